@@ -1,0 +1,474 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Runs frames: input snapshot, starts, updates, routines and the main-thread queue, late
+/// updates, layout, drawing, end-of-frame routines, deferred destroys, a pending scene load.
+/// One host is current per process; the window and headless hosts each drive one.
+/// </summary>
+public sealed class FrameHost : IDisposable
+{
+    private static FrameHost? current;
+
+    private long nextId;
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<Component> startBuffer = new();
+    private readonly UpdateList updates = new();
+    private readonly UpdateList lateUpdates = new();
+    private readonly List<SceneObject> destroyObjects = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly List<Component> batch = new();
+    private readonly List<Component> scratch = new();
+    private int batchDepth;
+    private bool quitting;
+
+    public FrameHost(IClock? clock = null, IInputSource? input = null)
+    {
+        current?.Dispose();
+        current = this;
+        Camera.ClearAll();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Time = new GameTime(clock ?? new SystemClock());
+        Input = new InputState();
+        InputSource = input ?? new ScriptedInput();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        MainThread = new MainThreadContext(MainThreadId);
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+    }
+
+    /// <summary>The running host, or null before one is made.</summary>
+    public static FrameHost? Current => current;
+
+    public static FrameHost RequireCurrent() =>
+        current ?? throw new InvalidOperationException("No frame host is running.");
+
+    public int MainThreadId { get; }
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+    public GameTime Time { get; }
+    public IInputSource InputSource
+    {
+        get => inputSource;
+        set { inputSource = value; Input.Attach(value); }
+    }
+    private IInputSource inputSource = null!;
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public MainThreadContext MainThread { get; }
+    public ScreenInfo Screen { get; } = new();
+    public RenderList Renderers { get; } = new();
+
+    /// <summary>Raised once a frame after late updates (UI layout listens).</summary>
+    public event Action? LayoutPhase;
+    /// <summary>Raised once a frame after layout; the window host draws here.</summary>
+    public event Action? DrawPhase;
+    /// <summary>Raised at the very end of a frame, after destroys and scene loads.</summary>
+    public event Action? FrameEnded;
+
+    public bool QuitRequested { get; private set; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Asks the host's loop to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    internal long NextId() => ++nextId;
+
+    /// <summary>Runs one frame of dt seconds (before time scaling).</summary>
+    public void Step(float dt)
+    {
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        Time.Advance(dt);
+        Input.BeginFrame(InputSource.Poll(Screen), Screen);
+
+        RunStarts();
+        updates.Run(this, static c => c.CallUpdate(), "Update");
+        Routines.RunPhase(RoutinePhase.Normal);
+        MainThread.Pump();
+        lateUpdates.Run(this, static c => c.CallLateUpdate(), "LateUpdate");
+        Raise(LayoutPhase, "layout");
+        Raise(DrawPhase, "draw");
+        Routines.RunPhase(RoutinePhase.EndOfFrame);
+        RunDestroys();
+        Scenes.RunPending();
+        Preferences.FlushIfDirty();
+        Raise(FrameEnded, "frame end");
+    }
+
+    /// <summary>Runs frames of a fixed dt.</summary>
+    public void Step(float dt, int frames)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Tells every live component the run is ending and flushes saved preferences.</summary>
+    public void Quit()
+    {
+        if (quitting) return;
+        quitting = true;
+        foreach (var c in AllComponents()) Invoke(c, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
+        Preferences.FlushIfDirty();
+    }
+
+    public void Dispose()
+    {
+        if (current == this) current = null;
+        Preferences.FlushIfDirty();
+    }
+
+    private void Raise(Action? a, string what)
+    {
+        if (a == null) return;
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, $"Exception in {what} phase"); }
+    }
+
+    // ---- roots ----
+
+    internal void AddRoot(SceneObject o) => roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
+    internal void SetRootIndex(SceneObject o, int i)
+    {
+        roots.Remove(o);
+        roots.Insert(Math.Clamp(i, 0, roots.Count), o);
+    }
+
+    /// <summary>First root object of that name (active or not).</summary>
+    public SceneObject? FindRoot(string name) => roots.FirstOrDefault(r => r.Name == name && !r.IsDestroyed);
+
+    /// <summary>Every live component of type T under any root, in hierarchy order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots.ToArray()) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in roots)
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    private List<Component> AllComponents()
+    {
+        var list = new List<Component>();
+        foreach (var r in roots.ToArray()) Collect(r, list);
+        return list;
+    }
+
+    private static void Collect(SceneObject o, List<Component> list)
+    {
+        foreach (var c in o.Components) if (!c.IsDestroyed) list.Add(c);
+        foreach (var ch in o.Children) Collect(ch, list);
+    }
+
+    // ---- activation ----
+
+    /// <summary>
+    /// Defers awakening of components made inside the scope until it ends; they then wake in
+    /// execution order, so a tree built piece by piece starts as a whole.
+    /// </summary>
+    public BatchScope BeginBatch()
+    {
+        batchDepth++;
+        return new BatchScope(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (--batchDepth > 0) return;
+        if (batch.Count == 0) return;
+        var list = batch.ToList();
+        batch.Clear();
+        StableSortByOrder(list);
+        foreach (var c in list)
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        if (batchDepth > 0) { batch.Add(c); return; }
+        Activate(c);
+    }
+
+    /// <summary>Awake once, then enable when enabled.</summary>
+    private void Activate(Component c)
+    {
+        if (!c.Awakened)
+        {
+            c.Awakened = true;
+            Invoke(c, static x => x.CallAwake(), "Awake");
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCalled) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.EnabledCalled = true;
+        Renderers.OnEnabled(c);
+        Invoke(c, static x => x.CallOnEnable(), "OnEnable");
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            pendingStarts.Add(c);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Routines.StopAll(c);
+        Renderers.OnDisabled(c);
+        Invoke(c, static x => x.CallOnDisable(), "OnDisable");
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.Enabled)
+        {
+            if (batchDepth > 0 && !c.Awakened) { batch.Add(c); return; }
+            Activate(c);
+        }
+        else Disable(c);
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive)
+    {
+        scratch.Clear();
+        CollectEffective(o, scratch);
+        var list = scratch.ToArray();
+        if (nowActive)
+        {
+            if (batchDepth > 0) { batch.AddRange(list); return; }
+            foreach (var c in list)
+                if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
+        }
+        else
+        {
+            foreach (var c in list) Disable(c);
+        }
+    }
+
+    // Components whose hierarchy state follows o: o's own, and those of descendants active by themselves.
+    private static void CollectEffective(SceneObject o, List<Component> list)
+    {
+        foreach (var c in o.Components) if (!c.IsDestroyed) list.Add(c);
+        foreach (var ch in o.Children) if (ch.ActiveSelf) CollectEffective(ch, list);
+    }
+
+    // ---- start / update ----
+
+    private void RunStarts()
+    {
+        if (pendingStarts.Count == 0) return;
+        startBuffer.Clear();
+        startBuffer.AddRange(pendingStarts);
+        pendingStarts.Clear();
+        StableSortByOrder(startBuffer);
+        for (int i = 0; i < startBuffer.Count; i++)
+        {
+            var c = startBuffer[i];
+            c.StartQueued = false;
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                // Starts when it is next enabled.
+                continue;
+            }
+            c.Started = true;
+            Invoke(c, static x => x.CallStart(), "Start");
+            if (c.IsDestroyed) continue;
+            if (Overrides.Has(c.GetType(), "Update")) updates.Add(c);
+            if (Overrides.Has(c.GetType(), "LateUpdate")) lateUpdates.Add(c);
+        }
+        startBuffer.Clear();
+    }
+
+    internal static void StableSortByOrder(List<Component> list)
+    {
+        // Insertion sort: stable, allocation free, and lists here are short.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    internal static int Compare(Component a, Component b)
+    {
+        int c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    }
+
+    internal void Invoke(Component c, Action<Component> call, string what)
+    {
+        try { call(c); }
+        catch (Exception e)
+        {
+            string name = c.IsDestroyed ? "(destroyed)" : SafeName(c);
+            Log.Exception(e, $"Exception in {c.GetType().Name}.{what} on '{name}'");
+        }
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.SceneObject.Name; } catch { return "?"; }
+    }
+
+    // ---- destroy ----
+
+    internal void QueueDestroy(SceneObject o)
+    {
+        if (o.IsDestroyed || o.DestroyQueued) return;
+        o.DestroyQueued = true;
+        destroyObjects.Add(o);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (c.IsDestroyed || c.DestroyQueued) return;
+        c.DestroyQueued = true;
+        destroyComponents.Add(c);
+    }
+
+    private void RunDestroys()
+    {
+        // Destroys queued by OnDestroy run in the same pass.
+        for (int i = 0; i < destroyComponents.Count; i++) DestroyComponentNow(destroyComponents[i]);
+        destroyComponents.Clear();
+        for (int i = 0; i < destroyObjects.Count; i++) DestroyNow(destroyObjects[i]);
+        destroyObjects.Clear();
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Disable(c);
+        if (c.Awakened) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
+        c.IsDestroyed = true;
+        Routines.StopAll(c);
+        updates.Remove(c);
+        lateUpdates.Remove(c);
+        if (c.StartQueued) { pendingStarts.Remove(c); c.StartQueued = false; }
+        batch.Remove(c);
+        c.SceneObject.RemoveComponentEntry(c);
+    }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        // Disable the whole subtree first, as a deactivation would, then destroy bottom-up.
+        if (o.ActiveInHierarchy)
+        {
+            scratch.Clear();
+            CollectEffective(o, scratch);
+            foreach (var c in scratch.ToArray()) Disable(c);
+        }
+        DestroyTree(o);
+        o.DetachFromParentForDestroy();
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        foreach (var child in o.Children.ToArray()) DestroyTree(child);
+        foreach (var c in o.Components.ToArray()) DestroyComponentNow(c);
+        o.IsDestroyed = true;
+    }
+
+    /// <summary>Destroys every non-persistent root now (scene unload).</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.IsPersistent) DestroyNow(r);
+    }
+
+    public readonly struct BatchScope(FrameHost host) : IDisposable
+    {
+        public void Dispose() => host.EndBatch();
+    }
+
+    // Update lists keep (order, creation) order; removal during a pass leaves a hole.
+    private sealed class UpdateList
+    {
+        private readonly List<Component?> items = new();
+        private readonly List<Component> pending = new();
+        private bool running;
+        private bool holes;
+
+        public void Add(Component c)
+        {
+            if (running) { pending.Add(c); return; }
+            Insert(c);
+        }
+
+        private void Insert(Component c)
+        {
+            int lo = 0, hi = items.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                var m = items[mid];
+                if (m == null || Compare(m, c) <= 0) lo = mid + 1; else hi = mid;
+            }
+            items.Insert(lo, c);
+        }
+
+        public void Remove(Component c)
+        {
+            int i = items.IndexOf(c);
+            if (i >= 0) { items[i] = null; holes = true; }
+            pending.Remove(c);
+        }
+
+        public void Run(FrameHost host, Action<Component> call, string what)
+        {
+            running = true;
+            try
+            {
+                for (int i = 0; i < items.Count; i++)
+                {
+                    var c = items[i];
+                    if (c != null && c.IsActiveAndEnabled) host.Invoke(c, call, what);
+                }
+            }
+            finally { running = false; }
+            if (holes) { items.RemoveAll(static x => x == null); holes = false; }
+            if (pending.Count > 0)
+            {
+                foreach (var c in pending) Insert(c);
+                pending.Clear();
+            }
+        }
+    }
+
+    private static class Overrides
+    {
+        private static readonly Dictionary<(Type, string), bool> cache = new();
+
+        public static bool Has(Type t, string method)
+        {
+            lock (cache)
+            {
+                if (cache.TryGetValue((t, method), out var v)) return v;
+                var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                v = m != null && m.DeclaringType != typeof(Component);
+                cache[(t, method)] = v;
+                return v;
+            }
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Engine;
+
+/// <summary>Size of the window or headless screen in pixels and its safe area (y up).</summary>
+public sealed class ScreenInfo
+{
+    private Rect? safeArea;
+
+    public int Width { get; private set; } = 1080;
+    public int Height { get; private set; } = 1920;
+    public float Dpi { get; set; } = 96f;
+
+    public Rect SafeArea
+    {
+        get => safeArea ?? new Rect(0, 0, Width, Height);
+        set => safeArea = value;
+    }
+
+    public event Action<ScreenInfo>? Resized;
+
+    public void SetSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Resized?.Invoke(this);
+    }
+
+    public void ResetSafeArea() => safeArea = null;
+}
+
+/// <summary>Static view of the current host's screen.</summary>
+public static class Screen
+{
+    private static ScreenInfo S => FrameHost.RequireCurrent().Screen;
+    public static int Width => S.Width;
+    public static int Height => S.Height;
+    public static Rect SafeArea => S.SafeArea;
+    public static float Dpi => S.Dpi;
+}

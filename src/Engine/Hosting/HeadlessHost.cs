@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs frames with no window: fixed dt, a manual clock, scripted input and a settable
+/// screen size. Everything runs but drawing.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(int width = 1080, int height = 1920, float dt = 1f / 60f)
+    {
+        Clock = new ManualClock();
+        Input = new ScriptedInput();
+        Host = new FrameHost(Clock, Input);
+        Host.Screen.SetSize(width, height);
+        Dt = dt;
+    }
+
+    public FrameHost Host { get; }
+    public ManualClock Clock { get; }
+    public ScriptedInput Input { get; }
+    public float Dt { get; set; }
+
+    public void SetScreen(int width, int height) => Host.Screen.SetSize(width, height);
+
+    /// <summary>Runs frames; the real-time clock moves with the game clock.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(Dt);
+            Host.Step(Dt);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds or the limit is reached; true when it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / Dt)));
+
+    /// <summary>A left click at a screen position: press on one frame, release on the next.</summary>
+    public void Click(Vector2 screen)
+    {
+        Input.MoveMouse(screen.X, screen.Y);
+        Input.Press();
+        Step();
+        Input.Release();
+        Step();
+    }
+
+    /// <summary>A left-button drag in a number of frames, ending released.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10, MouseButton button = MouseButton.Left)
+    {
+        Input.MoveMouse(from.X, from.Y);
+        Input.Press(button);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)frames);
+            Input.MoveMouse(p.X, p.Y);
+            Step();
+        }
+        Input.Release(button);
+        Step();
+    }
+
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public void TapKey(Key key)
+    {
+        Input.KeyDown(key);
+        Step();
+        Input.KeyUp(key);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Host.Quit();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Turns the mouse into fingers: the left button is finger 0; a wheel notch is a pinch of two
+/// synthetic fingers around the cursor (spreading for notches away from the user); a right-
+/// or middle-drag is two synthetic fingers moving together. Game code sees only touches.
+/// </summary>
+public sealed class DesktopTouchMapper
+{
+    /// <summary>Half the distance between the pinch fingers when a pinch starts, in pixels.</summary>
+    public float PinchStartHalfSpan { get; set; } = 150f;
+    /// <summary>Spread factor per wheel notch.</summary>
+    public float PinchStepPerNotch { get; set; } = 1.1f;
+    /// <summary>Frames without wheel after which a pinch lifts.</summary>
+    public int PinchIdleFrames { get; set; } = 8;
+    /// <summary>Half the distance between the two panning fingers, in pixels.</summary>
+    public float PanHalfSpan { get; set; } = 60f;
+
+    private enum Mode { None, Pointer, Pan, Pinch }
+
+    private Mode mode;
+    private Vector2 f0, f1;
+    private Vector2 pinchCenter;
+    private float pinchHalf;
+    private float pendingNotches;
+    private int idleFrames;
+    private int panButton;
+
+    public bool IsPinching => mode == Mode.Pinch;
+
+    public void Map(RawInput raw, List<Touch> output)
+    {
+        output.Clear();
+        var mouse = raw.MousePosition;
+        bool left = raw.MouseButtons[0];
+        bool right = raw.MouseButtons[1], middle = raw.MouseButtons[2];
+
+        switch (mode)
+        {
+            case Mode.Pointer:
+                if (left) Emit(output, 0, Moved(f0, mouse), mouse, false, ref f0);
+                else { Emit(output, 0, TouchPhase.Ended, mouse, false, ref f0); mode = Mode.None; }
+                return;
+
+            case Mode.Pan:
+                if (raw.MouseButtons[panButton] && !left)
+                {
+                    var n0 = mouse - new Vector2(PanHalfSpan, 0);
+                    var n1 = mouse + new Vector2(PanHalfSpan, 0);
+                    var ph = Moved(f0, n0);
+                    Emit(output, 0, ph, n0, true, ref f0);
+                    Emit(output, 1, ph, n1, true, ref f1);
+                }
+                else
+                {
+                    Emit(output, 0, TouchPhase.Ended, f0, true, ref f0);
+                    Emit(output, 1, TouchPhase.Ended, f1, true, ref f1);
+                    mode = Mode.None;
+                }
+                return;
+
+            case Mode.Pinch:
+                pendingNotches += raw.Wheel;
+                if (left || right || middle || (pendingNotches == 0 && ++idleFrames >= PinchIdleFrames))
+                {
+                    Emit(output, 0, TouchPhase.Ended, f0, true, ref f0);
+                    Emit(output, 1, TouchPhase.Ended, f1, true, ref f1);
+                    mode = Mode.None;
+                    pendingNotches = 0;
+                    return;
+                }
+                if (pendingNotches != 0)
+                {
+                    idleFrames = 0;
+                    pinchHalf = Math.Clamp(pinchHalf * MathF.Pow(PinchStepPerNotch, pendingNotches), 4f, 20000f);
+                    pendingNotches = 0;
+                    var n0 = pinchCenter - new Vector2(pinchHalf, 0);
+                    var n1 = pinchCenter + new Vector2(pinchHalf, 0);
+                    Emit(output, 0, TouchPhase.Moved, n0, true, ref f0);
+                    Emit(output, 1, TouchPhase.Moved, n1, true, ref f1);
+                }
+                else
+                {
+                    Emit(output, 0, TouchPhase.Stationary, f0, true, ref f0);
+                    Emit(output, 1, TouchPhase.Stationary, f1, true, ref f1);
+                }
+                return;
+        }
+
+        // Nothing down: start whatever the device asks for.
+        if (left)
+        {
+            mode = Mode.Pointer;
+            f0 = mouse;
+            output.Add(new Touch(0, TouchPhase.Began, mouse));
+        }
+        else if (right || middle)
+        {
+            mode = Mode.Pan;
+            panButton = right ? 1 : 2;
+            f0 = mouse - new Vector2(PanHalfSpan, 0);
+            f1 = mouse + new Vector2(PanHalfSpan, 0);
+            output.Add(new Touch(0, TouchPhase.Began, f0, default, true));
+            output.Add(new Touch(1, TouchPhase.Began, f1, default, true));
+        }
+        else if (raw.Wheel != 0)
+        {
+            // The fingers go down this frame; the notch moves them on the next.
+            mode = Mode.Pinch;
+            pinchCenter = mouse;
+            pinchHalf = PinchStartHalfSpan;
+            pendingNotches = raw.Wheel;
+            idleFrames = 0;
+            f0 = pinchCenter - new Vector2(pinchHalf, 0);
+            f1 = pinchCenter + new Vector2(pinchHalf, 0);
+            output.Add(new Touch(0, TouchPhase.Began, f0, default, true));
+            output.Add(new Touch(1, TouchPhase.Began, f1, default, true));
+        }
+    }
+
+    private static TouchPhase Moved(Vector2 from, Vector2 to) => from == to ? TouchPhase.Stationary : TouchPhase.Moved;
+
+    private static void Emit(List<Touch> output, int finger, TouchPhase phase, Vector2 pos, bool synthetic, ref Vector2 last)
+    {
+        output.Add(new Touch(finger, phase, pos, pos - last, synthetic));
+        last = pos;
+    }
+}

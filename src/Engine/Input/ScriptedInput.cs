@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Input for the headless host: the test sets the mouse, keys, wheel and typed text (or
+/// touches directly) before each frame. Wheel, typed text and touches last one frame.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly RawInput state = new();
+    private readonly RawInput frame = new();
+    private float wheel;
+    private string typed = "";
+    private List<Touch>? touches;
+    private string clipboard = "";
+
+    public Vector2 MousePosition { get => state.MousePosition; set => state.MousePosition = value; }
+
+    public void MoveMouse(float x, float y) => state.MousePosition = new Vector2(x, y);
+    public void SetButton(MouseButton b, bool held) => state.MouseButtons[(int)b] = held;
+    public void Press(MouseButton b = MouseButton.Left) => SetButton(b, true);
+    public void Release(MouseButton b = MouseButton.Left) => SetButton(b, false);
+    public void ScrollWheel(float notches) => wheel += notches;
+    public void KeyDown(Key k) => state.KeysHeld.Add(k);
+    public void KeyUp(Key k) => state.KeysHeld.Remove(k);
+    public void Type(string text) => typed += text;
+
+    /// <summary>Reports these touches on the next frame only (touch-screen mode).</summary>
+    public void SetTouches(params Touch[] t) => touches = t.ToList();
+
+    public RawInput Poll(ScreenInfo screen)
+    {
+        frame.MousePosition = state.MousePosition;
+        Array.Copy(state.MouseButtons, frame.MouseButtons, 3);
+        frame.KeysHeld.Clear();
+        frame.KeysHeld.UnionWith(state.KeysHeld);
+        frame.Wheel = wheel;
+        frame.TypedText = typed;
+        frame.Touches = touches;
+        wheel = 0;
+        typed = "";
+        touches = null;
+        return frame;
+    }
+
+    public string GetClipboard() => clipboard;
+    public void SetClipboard(string text) => clipboard = text ?? "";
+}

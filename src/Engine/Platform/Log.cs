@@ -1,0 +1,72 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The engine's log. Lines go to every sink; by default a console sink. Tests add a
+/// <see cref="LogCapture"/> to read what was written.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static readonly List<Action<LogEntry>> sinks = new() { ConsoleSink };
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An exception with its stack, as one error entry.</summary>
+    public static void Exception(Exception e, string? context = null) =>
+        Write(LogLevel.Error, context == null ? e.ToString() : context + ": " + e);
+
+    public static void Write(LogLevel level, string message)
+    {
+        Action<LogEntry>[] copy;
+        lock (gate) copy = sinks.ToArray();
+        var entry = new LogEntry(level, message);
+        foreach (var s in copy)
+        {
+            try { s(entry); } catch { /* a broken sink must not break the caller */ }
+        }
+    }
+
+    public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks.Add(sink); }
+    public static void RemoveSink(Action<LogEntry> sink) { lock (gate) sinks.Remove(sink); }
+
+    /// <summary>Whether lines also go to the console (tests and benchmarks keep it quiet).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    private static void ConsoleSink(LogEntry e)
+    {
+        if (!ConsoleEnabled) return;
+        var w = e.Level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(e.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" } + e.Message);
+    }
+}
+
+/// <summary>Collects log entries while alive; dispose to stop collecting.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> entries = new();
+    private readonly Action<LogEntry> sink;
+
+    public LogCapture()
+    {
+        sink = e => { lock (entries) entries.Add(e); };
+        Log.AddSink(sink);
+    }
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
+
+    public IEnumerable<string> Messages(LogLevel? level = null) =>
+        Entries.Where(e => level == null || e.Level == level).Select(e => e.Message);
+
+    public bool Contains(string fragment, LogLevel? level = null) =>
+        Messages(level).Any(m => m.Contains(fragment, StringComparison.Ordinal));
+
+    public void Clear() { lock (entries) entries.Clear(); }
+
+    public void Dispose() => Log.RemoveSink(sink);
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Configuration: the packaged "settings.json" with an optional "settings.json" in the data
+/// folder whose keys override it. Keys are flat names such as "zeldb.key.StaticArtEntity".
+/// </summary>
+public static class Settings
+{
+    public const string FileName = "settings.json";
+    private static readonly object gate = new();
+    private static Dictionary<string, JsonNode?>? values;
+
+    /// <summary>Loads from the packaged file and the data folder's override (or the given files).</summary>
+    public static void Load(string? packaged = null, string? overrideFile = null)
+    {
+        var dict = new Dictionary<string, JsonNode?>();
+        Merge(dict, packaged ?? PackagedResources.PathOf(FileName));
+        Merge(dict, overrideFile ?? Path.Combine(DataPaths.PersistentDataPath, FileName));
+        lock (gate) values = dict;
+    }
+
+    private static void Merge(Dictionary<string, JsonNode?> dict, string? file)
+    {
+        if (file == null || !File.Exists(file)) return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(file)) is not JsonObject obj) throw new JsonException("not an object");
+            foreach (var kv in obj) dict[kv.Key] = kv.Value?.DeepClone();
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            Log.Error($"[Settings] cannot read {file}: {e.Message}");
+        }
+    }
+
+    private static Dictionary<string, JsonNode?> Values
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (values == null) Load();
+                return values!;
+            }
+        }
+    }
+
+    /// <summary>Replaces or adds one value in memory (tests and tools).</summary>
+    public static void Set(string key, string? value)
+    {
+        var v = Values;
+        lock (gate) v[key] = value == null ? null : JsonValue.Create(value);
+    }
+
+    public static void Reset() { lock (gate) values = null; }
+
+    public static bool Has(string key) => Values.ContainsKey(key);
+
+    public static string GetString(string key, string fallback = "")
+    {
+        if (!Values.TryGetValue(key, out var n) || n == null) return fallback;
+        return n is JsonValue v && v.TryGetValue(out string? s) ? s : n.ToJsonString();
+    }
+
+    public static int GetInt(string key, int fallback = 0)
+    {
+        if (!Values.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
+        if (v.TryGetValue(out int i)) return i;
+        if (v.TryGetValue(out string? s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
+        return fallback;
+    }
+
+    public static float GetFloat(string key, float fallback = 0f)
+    {
+        if (!Values.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
+        if (v.TryGetValue(out double d)) return (float)d;
+        if (v.TryGetValue(out string? s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+        return fallback;
+    }
+
+    public static bool GetBool(string key, bool fallback = false)
+    {
+        if (!Values.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
+        if (v.TryGetValue(out bool b)) return b;
+        if (v.TryGetValue(out string? s) && bool.TryParse(s, out b)) return b;
+        return fallback;
+    }
+
+    public static IReadOnlyList<string> GetStringList(string key)
+    {
+        if (!Values.TryGetValue(key, out var n) || n is not JsonArray a) return Array.Empty<string>();
+        return a.Select(x => x is JsonValue v && v.TryGetValue(out string? s) ? s : x?.ToJsonString() ?? "").ToArray();
+    }
+}

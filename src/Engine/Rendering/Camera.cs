@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Orthographic camera: shows OrthographicSize world units above and below its position.
+/// Screen positions are pixels with the origin at the bottom-left, y up.
+/// </summary>
+public sealed class Camera : Component
+{
+    private static readonly List<Camera> all = new();
+
+    public float OrthographicSize { get; set; } = 960f;
+    public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    public bool IsMain { get; set; } = true;
+    /// <summary>Cameras with lower depth draw first.</summary>
+    public int Depth { get; set; }
+    /// <summary>Sorting layers this camera draws; null draws all.</summary>
+    public HashSet<string>? Layers { get; set; }
+
+    /// <summary>The first enabled main camera.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in all) if (c.IsMain && c.IsActiveAndEnabled) return c;
+            return null;
+        }
+    }
+
+    public static IReadOnlyList<Camera> All => all;
+
+    protected override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
+    protected override void OnDisable() => all.Remove(this);
+    protected override void OnDestroy() => all.Remove(this);
+
+    private ScreenInfo ScreenInfo => SceneObject.Host.Screen;
+
+    /// <summary>World units per pixel.</summary>
+    public float UnitsPerPixel => OrthographicSize * 2f / ScreenInfo.Height;
+
+    public float Aspect => (float)ScreenInfo.Width / ScreenInfo.Height;
+
+    public Vector3 ScreenToWorld(Vector3 screen)
+    {
+        var s = ScreenInfo;
+        float k = UnitsPerPixel;
+        var p = Transform.Position;
+        return new Vector3(p.X + (screen.X - s.Width * 0.5f) * k, p.Y + (screen.Y - s.Height * 0.5f) * k, screen.Z);
+    }
+
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        var w = ScreenToWorld(new Vector3(screen, 0));
+        return new Vector2(w.X, w.Y);
+    }
+
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var s = ScreenInfo;
+        float k = UnitsPerPixel;
+        var p = Transform.Position;
+        return new Vector3((world.X - p.X) / k + s.Width * 0.5f, (world.Y - p.Y) / k + s.Height * 0.5f, world.Z);
+    }
+
+    /// <summary>The world rectangle the camera shows.</summary>
+    public Rect VisibleRect
+    {
+        get
+        {
+            float h = OrthographicSize * 2f, w = h * Aspect;
+            var p = Transform.Position;
+            return new Rect(p.X - w * 0.5f, p.Y - h * 0.5f, w, h);
+        }
+    }
+
+    internal static void ClearAll() => all.Clear();
+}

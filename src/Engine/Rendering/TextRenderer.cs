@@ -1,0 +1,13 @@
+namespace Engine;
+
+public enum TextAlign { Left, Center, Right }
+public enum TextVerticalAlign { Top, Middle, Bottom }
+
+/// <summary>World text centred (by default) on its object; FontSize is the line height in world units.</summary>
+public sealed class TextRenderer : Renderer
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 48f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public TextVerticalAlign VerticalAlign { get; set; } = TextVerticalAlign.Middle;
+}

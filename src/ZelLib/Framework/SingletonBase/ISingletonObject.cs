@@ -1,0 +1,6 @@
+namespace ZelUtil.SingletonBase;
+
+public interface ISingletonObject
+{
+    void Initialize();
+}
