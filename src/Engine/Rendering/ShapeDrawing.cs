@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Tessellates code-drawn sprites into triangles of a draw context.</summary>
+public static class ShapeDrawing
+{
+    [ThreadStatic] private static List<Vector2>? outline;
+
+    /// <summary>Draws a sprite filling a local rect (centre-relative) under a world matrix.</summary>
+    public static void DrawSprite(IDrawContext ctx, Sprite sprite, Matrix3x2 world, Rect local, Color tint)
+    {
+        if (tint.A <= 0f) return;
+        var pts = outline ??= new List<Vector2>(64);
+        pts.Clear();
+        switch (sprite.Shape)
+        {
+            case SpriteShape.Box:
+                FillQuad(ctx, world, local, tint);
+                return;
+            case SpriteShape.RoundedBox:
+                RoundedOutline(pts, local, sprite.Radius * MathF.Min(local.Width / MathF.Max(1e-6f, sprite.Size.X), local.Height / MathF.Max(1e-6f, sprite.Size.Y)));
+                FanFill(ctx, world, local.Center, pts, tint);
+                return;
+            case SpriteShape.Circle:
+                EllipseOutline(pts, local, Segments(local));
+                FanFill(ctx, world, local.Center, pts, tint);
+                return;
+            case SpriteShape.Ring:
+            {
+                int n = Segments(local);
+                float t = sprite.Radius * local.Width / MathF.Max(1e-6f, sprite.Size.X);
+                var inner = new Rect(local.X + t, local.Y + t, MathF.Max(0, local.Width - 2 * t), MathF.Max(0, local.Height - 2 * t));
+                for (int i = 0; i < n; i++)
+                {
+                    float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+                    var o0 = OnEllipse(local, a0); var o1 = OnEllipse(local, a1);
+                    var i0 = OnEllipse(inner, a0); var i1 = OnEllipse(inner, a1);
+                    Tri(ctx, world, o0, o1, i1, tint);
+                    Tri(ctx, world, o0, i1, i0, tint);
+                }
+                return;
+            }
+            case SpriteShape.Star:
+            {
+                int n = Math.Max(2, sprite.Points);
+                for (int i = 0; i < n * 2; i++)
+                {
+                    float a = MathF.PI / 2 + i * MathF.PI / n;
+                    float k = i % 2 == 0 ? 1f : sprite.InnerRatio;
+                    pts.Add(local.Center + new Vector2(MathF.Cos(a) * local.Width * 0.5f * k, MathF.Sin(a) * local.Height * 0.5f * k));
+                }
+                FanFill(ctx, world, local.Center, pts, tint);
+                return;
+            }
+            case SpriteShape.Triangle:
+                Tri(ctx, world, new Vector2(local.X, local.Y), new Vector2(local.XMax, local.Y), new Vector2(local.Center.X, local.YMax), tint);
+                return;
+            case SpriteShape.Polygon:
+            {
+                int n = Math.Max(3, sprite.Points);
+                for (int i = 0; i < n; i++) pts.Add(OnEllipse(local, MathF.PI / 2 + i * MathF.Tau / n));
+                FanFill(ctx, world, local.Center, pts, tint);
+                return;
+            }
+            case SpriteShape.Custom:
+            {
+                // Polygons are in native units around the centre; scale them to the rect.
+                float sx = local.Width / MathF.Max(1e-6f, sprite.Size.X), sy = local.Height / MathF.Max(1e-6f, sprite.Size.Y);
+                foreach (var poly in sprite.Polygons)
+                {
+                    pts.Clear();
+                    foreach (var p in poly.Points) pts.Add(local.Center + new Vector2(p.X * sx, p.Y * sy));
+                    var c = poly.Color * tint;
+                    for (int i = 1; i + 1 < pts.Count; i++) Tri(ctx, world, pts[0], pts[i], pts[i + 1], c);
+                }
+                return;
+            }
+        }
+    }
+
+    public static void FillQuad(IDrawContext ctx, Matrix3x2 world, Rect r, Color c)
+    {
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), world);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), world);
+        var cc = Vector2.Transform(new Vector2(r.XMax, r.YMax), world);
+        var d = Vector2.Transform(new Vector2(r.X, r.YMax), world);
+        ctx.FillTriangle(a, b, cc, c);
+        ctx.FillTriangle(a, cc, d, c);
+    }
+
+    private static int Segments(Rect r) => Math.Clamp((int)(MathF.Max(r.Width, r.Height) / 4f), 16, 96);
+
+    private static Vector2 OnEllipse(Rect r, float a) =>
+        r.Center + new Vector2(MathF.Cos(a) * r.Width * 0.5f, MathF.Sin(a) * r.Height * 0.5f);
+
+    private static void EllipseOutline(List<Vector2> pts, Rect r, int n)
+    {
+        for (int i = 0; i < n; i++) pts.Add(OnEllipse(r, i * MathF.Tau / n));
+    }
+
+    private static void RoundedOutline(List<Vector2> pts, Rect r, float radius)
+    {
+        radius = MathF.Max(0, MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f));
+        const int steps = 6;
+        void Corner(Vector2 c, float start)
+        {
+            for (int i = 0; i <= steps; i++)
+            {
+                float a = start + i * (MathF.PI / 2) / steps;
+                pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+            }
+        }
+        Corner(new Vector2(r.XMax - radius, r.Y + radius), -MathF.PI / 2);
+        Corner(new Vector2(r.XMax - radius, r.YMax - radius), 0);
+        Corner(new Vector2(r.X + radius, r.YMax - radius), MathF.PI / 2);
+        Corner(new Vector2(r.X + radius, r.Y + radius), MathF.PI);
+    }
+
+    private static void FanFill(IDrawContext ctx, Matrix3x2 world, Vector2 center, List<Vector2> pts, Color c)
+    {
+        for (int i = 0; i < pts.Count; i++)
+            Tri(ctx, world, center, pts[i], pts[(i + 1) % pts.Count], c);
+    }
+
+    private static void Tri(IDrawContext ctx, Matrix3x2 m, Vector2 a, Vector2 b, Vector2 c, Color col) =>
+        ctx.FillTriangle(Vector2.Transform(a, m), Vector2.Transform(b, m), Vector2.Transform(c, m), col);
+}
