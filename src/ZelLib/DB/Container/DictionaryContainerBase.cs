@@ -12,7 +12,15 @@ namespace ZelDB.Container;
 /// </summary>
 public abstract class DictionaryContainerBase<T> : IDictionary<string, T>, IDataBase
 {
-    protected Dictionary<string, T> data = new();
+    protected Dictionary<string, T> data;
+
+    protected DictionaryContainerBase() { data = new Dictionary<string, T>(); }
+
+    /// <summary>For nodes with a known number of components.</summary>
+    protected DictionaryContainerBase(int capacity) { data = new Dictionary<string, T>(capacity); }
+
+    /// <summary>The entries themselves, for the writer's loop.</summary>
+    internal Dictionary<string, T> Entries => data;
 
     public virtual Action<string, T>? OnAddedRowActions => onAddedRowActions;
     public virtual Action<string, T>? OnRemovedRowActions => onRemovedRowActions;

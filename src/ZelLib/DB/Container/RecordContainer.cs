@@ -102,6 +102,9 @@ public class RecordContainer : IRecordContainer
 
     public virtual IVariable? AsVariable => null;
 
+    /// <summary>The columns themselves, for the writer's loop.</summary>
+    internal Dictionary<string, IDataBase> Columns => data;
+
     /// <summary>The column of a name given as a span of the text being read, without making a string.</summary>
     internal bool TryGetColumn(ReadOnlySpan<char> key, [MaybeNullWhen(false)] out IDataBase node) => lookup.TryGetValue(key, out node);
 
