@@ -110,7 +110,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
         else WriteObject(_record, _stringBuilder);
     }
 
-    private void WriteObject(Dictionary<string, IDataBase> members, StringBuilder sb)
+    private void WriteObject(OrderedMap<IDataBase> members, StringBuilder sb)
     {
         sb.Append('{');
         bool first = true;
