@@ -14,6 +14,7 @@ public class ScalarVariableTests
     [InlineData(0.0001f, "0.0001")]
     [InlineData(0.00001f, "1E-05")]
     [InlineData(-2.5f, "-2.5")]
+    [InlineData(-0f, "0")]
     [InlineData(float.NaN, "NaN")]
     [InlineData(float.PositiveInfinity, "Infinity")]
     [InlineData(float.NegativeInfinity, "-Infinity")]
