@@ -224,12 +224,12 @@ public class FileStorageTests
     }
 
     [Fact]
-    public void AsyncLoadReadsLikeTheCallbackLoad()
+    public async Task AsyncLoadReadsLikeTheCallbackLoad()
     {
         using var f = new DbFixture();
         Table("Async", new Entry("x", 2)).Save(null, new FileStorageParameter("asynckeyab"));
         var t = Table("Async");
-        var r = Task.Run(() => t.LoadAsync(new FileStorageParameter("asynckeyab"))).GetAwaiter().GetResult();
+        var r = await Task.Run(() => t.LoadAsync(new FileStorageParameter("asynckeyab")));
         Assert.Equal(0, r.Code);
         Assert.Equal(2, t[0].Grade.AsInt);
         Assert.NotEqual(0, r.HashCode);

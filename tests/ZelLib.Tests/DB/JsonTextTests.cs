@@ -14,7 +14,7 @@ public class JsonTextTests
     public sealed class Sample : RecordContainer
     {
         public StringVariable Id = new();
-        public IntVariable Count = new();
+        public IntVariable Counter = new();
         public FloatVariable Ratio = new();
         public BoolVariable Flag = new();
         public EnumVariable<Kind> Kind = new();
@@ -32,7 +32,7 @@ public class JsonTextTests
         public Sample()
         {
             AddManagedColumn("id", Id);
-            AddManagedColumn("count", Count);
+            AddManagedColumn("count", Counter);
             AddManagedColumn("ratio", Ratio);
             AddManagedColumn("flag", Flag);
             AddManagedColumn("kind", Kind);
@@ -53,7 +53,7 @@ public class JsonTextTests
     {
         var s = new Sample();
         s.Id.AsString = "a\"b\\c\nd\te/";
-        s.Count.AsInt = -42;
+        s.Counter.AsInt = -42;
         s.Ratio.AsFloat = 1.234568E+07f;
         s.Flag.AsBool = true;
         s.Kind.AsEnum = Kind.Ads;
@@ -184,10 +184,10 @@ public class JsonTextTests
     public void UnknownKeysAreKeptAndMissingKeysKeepDefaults()
     {
         var s = new Sample();
-        s.Count.AsInt = 9;
+        s.Counter.AsInt = 9;
         Assert.True(s.ParseJson("{ \"id\" : \"k\" , \"extra\": {\"deep\":[1,2]}, \"more\":1.5 }"));
         Assert.Equal("k", s.Id.AsString);
-        Assert.Equal(9, s.Count.AsInt);
+        Assert.Equal(9, s.Counter.AsInt);
         Assert.EndsWith(",\"extra\":{\"deep\":[1,2]},\"more\":1.5}", s.ToString());
         var again = new Sample();
         Assert.True(again.ParseJson(s.ToString()));

@@ -118,7 +118,7 @@ public class TableContainerTests
     }
 
     [Fact]
-    public void CallbackLoadsCompareTheHashButAwaitableLoadsDoNot()
+    public async Task CallbackLoadsCompareTheHashButAwaitableLoadsDoNot()
     {
         using var f = new DbFixture();
         var t = new TableContainer<Item>("Hashed");
@@ -129,7 +129,7 @@ public class TableContainerTests
         int saves = info.SaveCount.AsInt;
         File.WriteAllText(f.PathOf("Hashed"), "{\"data\":[{\"id\":\"changed\",\"grade\":1}]}");
 
-        t.LoadAsync().GetAwaiter().GetResult();
+        await t.LoadAsync();
         Assert.Equal(0, info.ErrorCount.AsInt);
 
         int hashErrors = 0;

@@ -167,12 +167,12 @@ public class TableLoaderTests
     [InlineData(0, 0, 1)]
     [InlineData(3, 0, 4)]
     [InlineData(4, 1, 4)]
-    public void AsyncLoadRunsAtMostRetriesPlusOnePasses(int failures, int code, int passes)
+    public async Task AsyncLoadRunsAtMostRetriesPlusOnePasses(int failures, int code, int passes)
     {
         using var f = new DbFixture();
         using var log = new LogCapture();
         var (loader, storage) = Loader(failures, 0, "A");
-        var r = loader.LoadAsync(3).GetAwaiter().GetResult();
+        var r = await loader.LoadAsync(3);
         Assert.Equal(code, r.Code);
         Assert.Equal("", r.Message);
         Assert.Equal(passes, storage.Loads.Count);
@@ -180,14 +180,14 @@ public class TableLoaderTests
     }
 
     [Fact]
-    public void AsyncLoadNeedsBothThePassCheckAndCodeZero()
+    public async Task AsyncLoadNeedsBothThePassCheckAndCodeZero()
     {
         using var f = new DbFixture();
         var storage = new ScriptedStorage(100);
         var loader = new TableLoader();
         int checks = 0;
         loader.AddTable(new TableContainer<Row>("Checked"), storage, null, _ => { checks++; return true; });
-        var r = loader.LoadAsync(3).GetAwaiter().GetResult();
+        var r = await loader.LoadAsync(3);
         Assert.Equal((1, 4), (r.Code, checks));
     }
 

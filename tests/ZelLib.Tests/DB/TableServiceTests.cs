@@ -77,14 +77,14 @@ public class TableServiceTests
     }
 
     [Fact]
-    public void AwaitableLoadAndRetriesCountOneSession()
+    public async Task AwaitableLoadAndRetriesCountOneSession()
     {
         using var f = new DbFixture();
         Assert.Equal(1, TableService.SessionCount);
         f.NextRun(beginLoading: false);
         // The query table fails twice, so the system table's pass check runs three times.
         File.WriteAllText(f.PathOf(TableService.QUERY_TABLENAME), "not a table!");
-        var r = Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        var r = await Task.Run(TableService.LoadAsync);
         Assert.Equal(1, r.Code);
         Assert.Equal(2, TableService.SessionCount);
     }
