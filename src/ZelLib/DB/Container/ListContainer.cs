@@ -16,9 +16,9 @@ public class ListContainer<T> : IListContainer<T> where T : class
     /// <summary>Called after <see cref="Clear"/> when set.</summary>
     public Action? OnClearedValueActions;
 
-    private OnChangedElementDelegator<int, T> onChangedElementActions;
+    private OnChangedElementDelegator<int, T>? onChangedElementActions;
 
-    public ListContainer() { onChangedElementActions = new OnChangedElementDelegator<int, T>(); }
+    public ListContainer() { }
 
     public ListContainer(IEnumerable<T> items) : this() { originData.AddRange(items); }
 
@@ -31,10 +31,10 @@ public class ListContainer<T> : IListContainer<T> where T : class
     public void UnsubscribeOnRemoved(Action<T> _callback) => onRemovedValueActions = CallbackList.RemoveLast(onRemovedValueActions, _callback);
 
     public void SubscribeOnChangedElementForAll(Action<int, T> _callback) =>
-        onChangedElementActions.OnChangedElementActionsAll += _callback;
+        OnChangedElementActions.OnChangedElementActionsAll += _callback;
 
     public void UnsubscribeOnChangedElementForAll(Action<int, T> _callback) =>
-        onChangedElementActions.OnChangedElementActionsAll -= _callback;
+        OnChangedElementActions.OnChangedElementActionsAll -= _callback;
 
     public virtual void BuildVariable(string _json, ref int _counter, IStringParser _parser) =>
         _parser.BuildListContainer<T>(this, _json, ref _counter);
@@ -52,7 +52,7 @@ public class ListContainer<T> : IListContainer<T> where T : class
         set
         {
             data[index] = value;
-            onChangedElementActions[index](index, data[index]);
+            OnChangedElementActions[index](index, data[index]);
         }
     }
 
@@ -111,9 +111,10 @@ public class ListContainer<T> : IListContainer<T> where T : class
 
     protected virtual List<T> data => originData;
 
+    /// <summary>Made on first use: most lists never replace an element.</summary>
     public virtual OnChangedElementDelegator<int, T> OnChangedElementActions
     {
-        get => onChangedElementActions;
+        get => onChangedElementActions ??= new OnChangedElementDelegator<int, T>();
         set => onChangedElementActions = value;
     }
 

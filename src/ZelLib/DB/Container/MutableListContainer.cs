@@ -15,7 +15,7 @@ public class MutableListContainer : IMutableListContainer
 
     public Action<IDataBase> OnAddedValueActions = sharedAdded;
     public Action OnClearedValueActions = sharedCleared;
-    private OnChangedElementDelegator<int, IDataBase> onChangedElementActions = new();
+    private OnChangedElementDelegator<int, IDataBase>? onChangedElementActions;
 
     public virtual void BuildVariable(string _json, ref int _counter, IStringParser _parser) =>
         _parser.BuildMutableListContainer(this, _json, ref _counter);
@@ -33,7 +33,7 @@ public class MutableListContainer : IMutableListContainer
         set
         {
             data[index] = value;
-            onChangedElementActions[index](index, data[index]);
+            OnChangedElementActions[index](index, data[index]);
         }
     }
 
@@ -75,7 +75,7 @@ public class MutableListContainer : IMutableListContainer
 
     public virtual OnChangedElementDelegator<int, IDataBase> OnChangedElementActions
     {
-        get => onChangedElementActions;
+        get => onChangedElementActions ??= new OnChangedElementDelegator<int, IDataBase>();
         set => onChangedElementActions = value;
     }
 }

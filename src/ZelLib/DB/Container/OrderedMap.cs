@@ -13,8 +13,13 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
 {
     private const int IndexFrom = 8;
 
-    private string?[] keys;
-    private TValue[] values;
+    private struct Entry
+    {
+        public string? Key;
+        public TValue Value;
+    }
+
+    private Entry[] entries;
     private int used;
     private int count;
     private int[] free = Array.Empty<int>();
@@ -24,8 +29,7 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
 
     public OrderedMap(int capacity = 4)
     {
-        keys = new string?[Math.Max(capacity, 1)];
-        values = new TValue[keys.Length];
+        entries = new Entry[Math.Max(capacity, 1)];
     }
 
     public int Count => count;
@@ -34,18 +38,21 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
     {
         ArgumentNullException.ThrowIfNull(key);
         if (index != null) return index.TryGetValue(key, out var i) ? i : -1;
-        var k = keys;
+        var e = entries;
         for (int i = 0; i < used; i++)
-            if ((object?)k[i] == key || (k[i] is { } s && s.Length == key.Length && string.Equals(s, key))) return i;
+        {
+            var k = e[i].Key;
+            if ((object?)k == key || (k != null && k.Length == key.Length && string.Equals(k, key))) return i;
+        }
         return -1;
     }
 
     public int Find(ReadOnlySpan<char> key)
     {
         if (index != null) return spanIndex.TryGetValue(key, out var i) ? i : -1;
-        var k = keys;
+        var e = entries;
         for (int i = 0; i < used; i++)
-            if (k[i] is { } s && key.SequenceEqual(s)) return i;
+            if (e[i].Key is { } k && key.SequenceEqual(k)) return i;
         return -1;
     }
 
@@ -53,7 +60,7 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
     {
         int i = Find(key);
         if (i < 0) { value = default; return false; }
-        value = values[i];
+        value = entries[i].Value;
         return true;
     }
 
@@ -61,7 +68,7 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
     {
         int i = Find(key);
         if (i < 0) { value = default; return false; }
-        value = values[i];
+        value = entries[i].Value;
         return true;
     }
 
@@ -73,12 +80,12 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
         {
             int i = Find(key);
             if (i < 0) throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
-            return values[i];
+            return entries[i].Value;
         }
         set
         {
             int i = Find(key);
-            if (i >= 0) values[i] = value;
+            if (i >= 0) entries[i].Value = value;
             else Insert(key, value);
         }
     }
@@ -93,8 +100,7 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
     {
         int i = Find(key);
         if (i < 0) return false;
-        keys[i] = null;
-        values[i] = default!;
+        entries[i] = default;
         if (freeCount == free.Length) Array.Resize(ref free, Math.Max(4, free.Length * 2));
         free[freeCount++] = i;
         count--;
@@ -104,8 +110,7 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
 
     public void Clear()
     {
-        Array.Clear(keys, 0, used);
-        Array.Clear(values, 0, used);
+        Array.Clear(entries, 0, used);
         used = count = freeCount = 0;
         index = null;
     }
@@ -130,15 +135,11 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
         if (freeCount > 0) slot = free[--freeCount];
         else
         {
-            if (used == keys.Length)
-            {
-                Array.Resize(ref keys, keys.Length * 2);
-                Array.Resize(ref values, keys.Length);
-            }
+            if (used == entries.Length) Array.Resize(ref entries, entries.Length * 2);
             slot = used++;
         }
-        keys[slot] = key;
-        values[slot] = value;
+        entries[slot].Key = key;
+        entries[slot].Value = value;
         count++;
         if (index != null) index[key] = slot;
         else if (count > IndexFrom) BuildIndex();
@@ -148,7 +149,7 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
     {
         index = new Dictionary<string, int>(used * 2);
         for (int i = 0; i < used; i++)
-            if (keys[i] is { } k) index[k] = i;
+            if (entries[i].Key is { } k) index[k] = i;
         spanIndex = index.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
@@ -169,14 +170,14 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
             i = -1;
         }
 
-        public KeyValuePair<string, TValue> Current => new(map.keys[i]!, map.values[i]);
+        public KeyValuePair<string, TValue> Current => new(map.entries[i].Key!, map.entries[i].Value);
 
         object IEnumerator.Current => Current;
 
         public bool MoveNext()
         {
             while (++i < map.used)
-                if (map.keys[i] != null) return true;
+                if (map.entries[i].Key != null) return true;
             return false;
         }
 
