@@ -7,13 +7,14 @@ namespace ZelDB.Container;
 /// The small name-to-node map behind records and dictionaries. Entries are enumerated in the
 /// order they were added; a key added after removals takes the most recently freed place;
 /// replacing an entry keeps its place (the order a hash dictionary gives, which stored texts
-/// rely on). Small maps are searched linearly, larger ones get an index.
+/// rely on). Small maps are searched linearly, larger ones get an index. A struct held in its
+/// container's field (one object less per record); never copy it to change it.
 /// </summary>
-internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TValue>>
+internal struct OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TValue>>
 {
     private const int IndexFrom = 8;
 
-    private struct Entry
+    internal struct Entry
     {
         public string? Key;
         public TValue Value;
@@ -27,7 +28,9 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
     private Dictionary<string, int>? index;
     private Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> spanIndex;
 
-    public OrderedMap(int capacity = 4)
+    public OrderedMap() : this(4) { }
+
+    public OrderedMap(int capacity)
     {
         entries = new Entry[Math.Max(capacity, 1)];
     }
@@ -153,7 +156,7 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
         spanIndex = index.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
-    public Enumerator GetEnumerator() => new(this);
+    public readonly Enumerator GetEnumerator() => new(entries, used);
 
     IEnumerator<KeyValuePair<string, TValue>> IEnumerable<KeyValuePair<string, TValue>>.GetEnumerator() => GetEnumerator();
 
@@ -161,23 +164,25 @@ internal sealed class OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TVal
 
     public struct Enumerator : IEnumerator<KeyValuePair<string, TValue>>
     {
-        private readonly OrderedMap<TValue> map;
+        private readonly Entry[] entries;
+        private readonly int used;
         private int i;
 
-        internal Enumerator(OrderedMap<TValue> map)
+        internal Enumerator(Entry[] entries, int used)
         {
-            this.map = map;
+            this.entries = entries;
+            this.used = used;
             i = -1;
         }
 
-        public KeyValuePair<string, TValue> Current => new(map.entries[i].Key!, map.entries[i].Value);
+        public readonly KeyValuePair<string, TValue> Current => new(entries[i].Key!, entries[i].Value);
 
-        object IEnumerator.Current => Current;
+        readonly object IEnumerator.Current => Current;
 
         public bool MoveNext()
         {
-            while (++i < map.used)
-                if (map.entries[i].Key != null) return true;
+            while (++i < used)
+                if (entries[i].Key != null) return true;
             return false;
         }
 
