@@ -8,14 +8,14 @@ public static class TimeFuncs
     /// <summary>The fixed step; the engine runs no physics, so this is the usual 50 Hz.</summary>
     public const float FixedDeltaTime = 0.02f;
 
-    private static readonly Func<float> scaled = ScaledTime;
+    internal static readonly Func<float> ScaledFunc = ScaledTime;
     private static readonly Func<float> unscaled = UnscaledTime;
     private static readonly Func<float> fixedStep = FixedTime;
     private static readonly Func<float> real = RealTime;
 
     public static Func<float>? GetFunc(TimeType _type) => _type switch
     {
-        TimeType.Scaled => scaled,
+        TimeType.Scaled => ScaledFunc,
         TimeType.Unscaled => unscaled,
         TimeType.Fixed => fixedStep,
         TimeType.Real => real,

@@ -333,6 +333,15 @@ public sealed class TweenModel : IEaseData, IUpdateData
         _ => singleStep ??= SingleStep,
     };
 
+    /// <summary>Runs the step action (chosen from the type when missing).</summary>
+    internal void RunStep()
+    {
+        var step = StepAction ??= StepFor(type);
+        // The built-in steps are called directly: one indirection less per tween per frame.
+        if (ReferenceEquals(step, singleStep)) SingleStep();
+        else step();
+    }
+
     /// <summary>Names the model by its id (the text is made when first read).</summary>
     internal void NameById() => name = null;
 
@@ -340,7 +349,8 @@ public sealed class TweenModel : IEaseData, IUpdateData
 
     private void SingleStep()
     {
-        float dt = TimeFunc();
+        var clock = timeFunc ?? TimeFunc;
+        float dt = ReferenceEquals(clock, TimeFuncs.ScaledFunc) ? TimeFuncs.ScaledTime() : clock();
         if (Rate == 0f && CurrentRepeatCount == 0)
         {
             LateSetValueFunc?.Invoke(this);
@@ -348,8 +358,12 @@ public sealed class TweenModel : IEaseData, IUpdateData
         }
         // A zero time reaches the end at the first step, whatever the frame's step (0/0 would be NaN).
         Rate = Time == 0f ? 1f : MathF.Min(1f, Rate + dt / Time);
-        CurrentValue = EaseFunc(this);
-        UpdateFunc(this);
+        var ease = easeFunc ?? EaseFunc;
+        CurrentValue = EaseFuncs.IsStandard(easeType, ease)
+            ? EaseFuncs.Evaluate(easeType, originValue, diffValue, Rate)
+            : ease(this);
+        var apply = updateFunc ?? UpdateFunc;
+        if (!ReferenceEquals(apply, UpdateFuncs.NoneFunc)) apply(this);
         OnUpdateCallback?.Invoke(CurrentValue);
         if (Rate == 1f)
         {

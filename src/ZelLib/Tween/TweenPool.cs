@@ -275,29 +275,42 @@ public sealed class TweenPool : Component
         {
             // Fixed for the pass: a model started beyond it waits for the next frame.
             int end = Math.Min(MaxPlayingIndex, list.Count - 1);
-            for (int i = 0; i <= end && i < list.Count; i++)
+            int i = 0;
+            while (true)
             {
-                var m = list[i];
-                if (m.IsPlaying)
+                // The handler sits outside the loop so the loop itself stays lean; a failure
+                // resumes with the next model.
+                try
                 {
-                    if (m.destoryCount > 0) continue;
-                    try
+                    for (; i <= end && i < list.Count; i++)
                     {
-                        var step = m.StepAction ??= m.StepFor(m.type);
-                        if (m.CreatedFrameCount != frame) step();
+                        var m = list[i];
+                        if (m.IsPlaying)
+                        {
+                            if (m.destoryCount > 0) continue;
+                            last = i;
+                            if (m.CreatedFrameCount != frame) m.RunStep();
+                            else m.StepAction ??= m.StepFor(m.type);
+                        }
+                        else if (m.destoryCount >= 2)
+                        {
+                            m.destoryCount--;
+                            if (m.destoryCount == TweenModel.DESTORY_READY_TO_RECYCLE && i < recycleHint) recycleHint = i;
+                            last = i;
+                        }
                     }
-                    catch (Exception e)
-                    {
-                        Log.Warning("[ZelTween] Error In Update /" + m.type + "/" + m.CallerInfo);
-                        error = ExceptionDispatchInfo.Capture(e);
-                    }
-                    last = i;
+                    break;
                 }
-                else if (m.destoryCount >= 2)
+                catch (Exception e)
                 {
-                    m.destoryCount--;
-                    if (m.destoryCount == TweenModel.DESTORY_READY_TO_RECYCLE && i < recycleHint) recycleHint = i;
+                    if (i < list.Count)
+                    {
+                        var m = list[i];
+                        Log.Warning("[ZelTween] Error In Update /" + m.type + "/" + m.CallerInfo);
+                    }
+                    error = ExceptionDispatchInfo.Capture(e);
                     last = i;
+                    i++;
                 }
             }
         }

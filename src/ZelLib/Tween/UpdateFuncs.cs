@@ -6,10 +6,13 @@ namespace ZelUtil.Tween;
 /// <summary>The appliers that write a tween's current value to its target, one per kind of property.</summary>
 public static class UpdateFuncs
 {
+    /// <summary>The empty applier, shared (the step skips calling it).</summary>
+    public static readonly Action<IUpdateData> NoneFunc = None;
+
     /// <summary>Chooses the applier from the tween's type (run at the first step of a model without one).</summary>
     public static void SetUpdateFunc(TweenModel _tween)
     {
-        _tween.UpdateFunc = None;
+        _tween.UpdateFunc = NoneFunc;
         switch (_tween.Type)
         {
             case TweenType.MoveLocal: _tween.UpdateFunc = MoveLocal; break;

@@ -108,6 +108,27 @@ public class EaseFuncsTests
         Assert.True(F(EaseType.OutBack, 0.7f) > 1f);
     }
 
+    [Fact]
+    public void TweenStepPathMatchesTheCurveFunctions()
+    {
+        var origin = new Vector4(1f, -2f, 3f, 0.5f);
+        var diff = new Vector4(-4f, 5f, 0.25f, 2f);
+        foreach (var type in Enum.GetValues<EaseType>())
+            for (float r = 0f; r <= 1f; r += 0.0625f)
+                Assert.Equal(EaseFuncs.GetFunc(type)!(new Ease(origin, diff, r)), EaseFuncs.Evaluate(type, origin, diff, r));
+    }
+
+    [Fact]
+    public void ATweenCanCarryItsOwnCurve()
+    {
+        using var h = new Engine.HeadlessHost(dt: 0.25f);
+        var values = new List<float>();
+        var m = ZelTween.Value(0f, 1f, 1f).SubscribeUpdate(v => values.Add(v.X));
+        m.EaseFunc = d => new Vector4(d.Rate > 0.5f ? 1f : 0f, 0, 0, 0);
+        h.Step(4);
+        Assert.Equal(new[] { 0f, 0f, 1f, 1f }, values);
+    }
+
     [Theory]
     [InlineData(32)]
     [InlineData(-1)]
