@@ -28,6 +28,9 @@ public sealed class WorldDrawer
     {
         switch (r)
         {
+            case ICustomDrawable custom:
+                custom.Draw(ctx);
+                break;
             case SpriteRenderer s when s.Sprite != null:
             {
                 var size = s.DrawSize;
