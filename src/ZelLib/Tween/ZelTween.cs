@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
+using ZelDB.Variable;
 
 namespace ZelUtil.Tween;
 
@@ -191,8 +192,13 @@ public static class ZelTween
 
     /// <summary>
     /// Cycles the colour of a UI graphic (or renderer) through six hue segments over
-    /// <paramref name="_time"/>, with the alpha read at every update.
+    /// <paramref name="_time"/>, yellow, red, magenta, blue, cyan, green and back, with the
+    /// alpha read from <paramref name="_alpha"/> at every update.
     /// </summary>
+    public static TweenModel Rainbow(Component _uigraphic, float _time, FloatVariable _alpha, TweenPool? _puller = null,
+        [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
+        Rainbow(_uigraphic, _time, () => _alpha.AsFloat, _puller, _memberName, _sourceFilePath, _sourceLineNumber);
+
     internal static TweenModel Rainbow(Component _uigraphic, float _time, Func<float> _alpha, TweenPool? _puller,
         string _memberName, string _sourceFilePath, int _sourceLineNumber)
     {

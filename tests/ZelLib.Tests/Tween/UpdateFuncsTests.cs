@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using ZelDB.Variable;
 using ZelUtil.Tween;
 
 namespace ZelLib.Tests.Tween;
@@ -218,12 +219,13 @@ public class UpdateFuncsTests
         using var h = new HeadlessHost(dt: 0.5f);
         var o = new SceneObject("G");
         var g = o.AddComponent<FakeGraphic>();
-        float alpha = 0.5f;
-        var m = ZelTween.Rainbow(g, 6f, () => alpha, null, "", "", 0).SetRepeatForever();
+        var alpha = new FloatVariable();
+        alpha.AsFloat = 0.5f;
+        var m = ZelTween.Rainbow(g, 6f, alpha).SetRepeatForever();
         Assert.Same(o, m.TargetObject);
         h.Step(); // v = 0.5
         Assert.Equal(new Color(1f, 0.5f, 0f, 0.5f), g.Color);
-        alpha = 1f;
+        alpha.AsFloat = 1f;
         h.Step(6); // v = 3.5
         Assert.Equal(new Color(0f, 0.5f, 1f, 1f), g.Color);
         Assert.Equal(ZelTween.RainbowColor(0f, 1f), ZelTween.RainbowColor(6f, 1f));
