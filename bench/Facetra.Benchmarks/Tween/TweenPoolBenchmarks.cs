@@ -47,6 +47,18 @@ public class TweenPoolBenchmarks
         StartAndComplete();
     }
 
+    private SceneObject[] targets = Array.Empty<SceneObject>();
+
+    [GlobalSetup(Targets = new[] { nameof(StartAndCompleteMoves) })]
+    public void SetupStartAndCompleteMoves()
+    {
+        host = new HeadlessHost();
+        pool = ZelTween.DefaultPool;
+        targets = new SceneObject[Count];
+        for (int i = 0; i < Count; i++) targets[i] = new SceneObject("O");
+        StartAndCompleteMoves();
+    }
+
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
@@ -63,6 +75,16 @@ public class TweenPoolBenchmarks
     public void StartAndComplete()
     {
         for (int i = 0; i < Count; i++) ZelTween.Value(0f, 1f, 0f).SubscribeComplete(onComplete);
+        host.Step(3);
+    }
+
+    /// <summary>The same with local moves of 10,000 objects, each a chain of fluent setters.</summary>
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void StartAndCompleteMoves()
+    {
+        var to = new Vector3(10, 20, 0);
+        for (int i = 0; i < Count; i++)
+            ZelTween.MoveLocal(targets[i], to, 0f).SetEase(EaseType.OutBack).SetRepeat(0).SubscribeComplete(onComplete);
         host.Step(3);
     }
 }
