@@ -132,6 +132,21 @@ public class DesignerGroupTests
     }
 
     [Fact]
+    public void SizeAndAlphaStatesWriteTheRectAndKeepTheColour()
+    {
+        using var s = new Stage();
+        var panel = new SceneObject("Card", rect: true);
+        new InitialInformation { TargetObject = panel, Type = InitialType.Size, Value = new Vector4(320, 80, 0, 0) }.Apply();
+        Assert.Equal(new Vector2(320, 80), panel.RectTransform!.Size);
+        s.Label.Color = new Color(0.1f, 0.2f, 0.3f, 1f);
+        new InitialInformation { TargetObject = s.Label.SceneObject, Type = InitialType.UIAlpha, Value = new Vector4(0.25f, 0, 0, 0) }.Apply();
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.25f), s.Label.Color);
+        // A state whose target lacks the part fails clearly.
+        Assert.Throws<InvalidOperationException>(() =>
+            new InitialInformation { TargetObject = s.Box, Type = InitialType.UIColor }.Apply());
+    }
+
+    [Fact]
     public void EnableStateShowsAboveZero()
     {
         using var s = new Stage();

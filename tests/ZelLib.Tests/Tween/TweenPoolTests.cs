@@ -107,6 +107,21 @@ public class TweenPoolTests
     }
 
     [Fact]
+    public void CompletionCallbacksSeeTheModelStoppedButIntact()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        bool? playing = null;
+        float time = -1f;
+        TweenModel? m = null;
+        m = ZelTween.Value(0f, 1f, 0.5f).SetRepeat(0).SubscribeComplete(() => { playing = m!.IsPlaying; time = m.Time; });
+        h.Step(2);
+        Assert.False(playing);
+        Assert.Equal(0.5f, time);
+        Assert.True(m.IsDestroyed);
+        Assert.Null(m.OnCompleteCallback);
+    }
+
+    [Fact]
     public void LockedPoolKeepsDestroyedModelsAndNeverHandsThemOut()
     {
         using var h = new HeadlessHost(dt: 0.25f);
