@@ -12,7 +12,7 @@ public class MainThreadQueueTests
         _ = ZelTween.DefaultPool;
         int mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<(int worker, int seq, int thread)>();
-        var workers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
+        var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
         {
             for (int i = 0; i < 50; i++)
             {
@@ -20,7 +20,8 @@ public class MainThreadQueueTests
                 ZelTween.RunOnMainThread(() => ran.Add((w, seq, Environment.CurrentManagedThreadId)));
             }
         })).ToArray();
-        Task.WaitAll(workers);
+        foreach (var t in workers) t.Start();
+        foreach (var t in workers) t.Join();
         Assert.Empty(ran);
         h.Step();
         Assert.Equal(200, ran.Count);
@@ -38,7 +39,9 @@ public class MainThreadQueueTests
         using var h = new HeadlessHost();
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
-        Task.Run(() => ZelTween.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId)).Wait();
+        var worker = new Thread(() => ZelTween.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
         Assert.True(h.StepUntil(() => ranOn != -1, 3));
         Assert.Equal(mainThread, ranOn);
     }
