@@ -39,7 +39,8 @@ public class Toggle : Selectable, IPointerClickHandler
 
     internal void Set(bool value, bool notify)
     {
-        if (isOn == value) return;
+        bool old = isOn;
+        if (old == value) return;
         isOn = value;
         if (group != null && group.IsActiveAndEnabled && IsActiveAndEnabled)
         {
@@ -50,7 +51,7 @@ public class Toggle : Selectable, IPointerClickHandler
             }
         }
         UpdateCheckmark();
-        if (notify) onValueChanged.Invoke(isOn);
+        if (notify && isOn != old) onValueChanged.Invoke(isOn);
     }
 
     protected override void Awake()

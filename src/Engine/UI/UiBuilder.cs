@@ -184,6 +184,7 @@ public static class UiBuilder
             var g = content.AddComponent<VerticalLayoutGroup>();
             g.ChildControlHeight = true;
             g.ChildControlWidth = true;
+            g.ChildForceExpandWidth = true;
             fitter.VerticalFit = FitMode.PreferredSize;
         }
         else
@@ -195,6 +196,7 @@ public static class UiBuilder
             var g = content.AddComponent<HorizontalLayoutGroup>();
             g.ChildControlHeight = true;
             g.ChildControlWidth = true;
+            g.ChildForceExpandHeight = true;
             fitter.HorizontalFit = FitMode.PreferredSize;
         }
         var sv = o.AddComponent<ScrollView>();
