@@ -45,7 +45,7 @@ public class Image : Graphic, ILayoutElement
     protected override void OnDraw(IDrawContext ctx, Color color)
     {
         var rect = DrawRect();
-        var m = Transform.WorldMatrix;
+        var m = WorldMatrix;
         if (Type == ImageType.Filled && fillAmount < 1f)
         {
             if (fillAmount <= 0f) return;
@@ -63,7 +63,7 @@ public class Image : Graphic, ILayoutElement
 
     private Rect DrawRect()
     {
-        var r = RectTransform.Rect;
+        var r = LocalRect;
         if (!PreserveAspect || sprite == null || sprite.Size.X <= 0 || sprite.Size.Y <= 0) return r;
         float k = MathF.Min(r.Width / sprite.Size.X, r.Height / sprite.Size.Y);
         var s = sprite.Size * k;

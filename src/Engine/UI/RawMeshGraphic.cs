@@ -4,7 +4,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// A UI graphic that draws triangles of its own geometry: subclasses fill the mesh in
-/// <see cref="FillMesh"/>, which runs before the first draw and again after
+/// <see cref="FillMesh"/>, which runs before the first draw, when the graphic is enabled,
+/// when its rect changes size, when <see cref="Source"/> is marked dirty, and after
 /// <see cref="SetVerticesDirty"/>. Vertices are in the rect's local space (pivot at the
 /// origin), vertex colours multiplied by Color. Without an override it shows <see cref="Source"/>.
 /// </summary>
@@ -13,6 +14,7 @@ public class RawMeshGraphic : Graphic
     [NonCopied] private Mesh mesh = new();
     private bool dirty = true;
     private int sourceVersion = -1;
+    private Vector2 filledSize = new(float.NaN);
     private Vector2[] points = new Vector2[96];
     private Color[] colors = new Color[96];
 
@@ -47,7 +49,7 @@ public class RawMeshGraphic : Graphic
         int n = tris.Count - tris.Count % 3;
         if (n == 0) return;
         if (points.Length < n) { points = new Vector2[n]; colors = new Color[n]; }
-        var m = Transform.WorldMatrix;
+        var m = WorldMatrix;
         var verts = mesh.Vertices;
         var cols = mesh.Colors;
         int count = 0;
@@ -71,6 +73,7 @@ public class RawMeshGraphic : Graphic
         base.OnCloned(source, map);
         mesh = new Mesh();
         dirty = true;
+        filledSize = new Vector2(float.NaN);
         points = new Vector2[96];
         colors = new Color[96];
     }
@@ -78,8 +81,11 @@ public class RawMeshGraphic : Graphic
     private void Refill()
     {
         if (Source != null && Source.Version != sourceVersion) dirty = true;
+        var size = LocalRect.Size;
+        if (size != filledSize) dirty = true;
         if (!dirty) return;
         dirty = false;
+        filledSize = size;
         sourceVersion = Source?.Version ?? -1;
         mesh.Vertices.Clear(); mesh.Colors.Clear(); mesh.Triangles.Clear();
         try { FillMesh(mesh); }

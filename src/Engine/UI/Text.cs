@@ -109,13 +109,13 @@ public class Text : Graphic, ILayoutElement
 
     protected override void OnDraw(IDrawContext ctx, Color color)
     {
-        var lines = GetLines(WrapWidth);
+        var rect = LocalRect;
+        var lines = GetLines(wrap ? rect.Width : float.PositiveInfinity);
         if (lines.Count == 0) return;
-        var rect = RectTransform.Rect;
-        float scale = Transform.LossyScale.Y;
+        var m = WorldMatrix;
+        float scale = new Vector2(m.M21, m.M22).Length();
         float top = BlockTop(rect, lines.Count);
         float lineH = fontSize * lineSpacing;
-        var m = Transform.WorldMatrix;
         for (int i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
@@ -130,10 +130,13 @@ public class Text : Graphic, ILayoutElement
         get
         {
             // Overflowing text still shows, so cull by the larger of the rect and the text block.
-            var r = RectTransform.WorldRect;
-            float s = Transform.LossyScale.Y;
-            float extraH = MathF.Max(0, PreferredHeight * s - r.Height);
-            float extraW = wrap ? 0 : MathF.Max(0, PreferredWidth * s - r.Width);
+            var r = WorldRect;
+            var local = LocalRect;
+            float s = local.Height > 0 ? r.Height / local.Height : 1f;
+            var lines = GetLines(wrap ? local.Width : float.PositiveInfinity);
+            float extraH = MathF.Max(0, BlockHeight(lines.Count) * s - r.Height);
+            float extraW = 0;
+            if (!wrap) foreach (var l in lines) extraW = MathF.Max(extraW, l.Width * s - r.Width);
             return new Rect(r.X - extraW, r.Y - extraH, r.Width + 2 * extraW, r.Height + 2 * extraH);
         }
     }

@@ -11,7 +11,7 @@ namespace Facetra.Desktop.Placeholder;
 /// </summary>
 public static class UiDemoPanel
 {
-    private static readonly Color PanelColor = new(0.12f, 0.13f, 0.18f, 0.94f);
+    private static readonly Color PanelColor = new(0.12f, 0.13f, 0.18f, 1f);
     private static readonly Color LightText = new(0.9f, 0.92f, 0.97f);
     private static readonly Color DimText = new(0.65f, 0.68f, 0.78f);
     private static readonly string[] Colours = { "Amber", "Coral", "Jade", "Sky", "Violet" };
