@@ -24,6 +24,8 @@ public class InputField : Selectable, IPointerClickHandler
     private Key repeatKey;
     private float repeatTimer;
     private Image? caretImage;
+    private Vector2? textHome;
+    private float textScroll;
     [NonCopied] private UiEvent<string> onValueChanged = new();
     [NonCopied] private UiEvent<string> onEndEdit = new();
     [NonCopied] private UiEvent<string> onSubmit = new();
@@ -208,6 +210,8 @@ public class InputField : Selectable, IPointerClickHandler
         onSubmit = s.onSubmit.CloneFor(map);
         caretImage = null;
         IsFocused = false;
+        textHome = null;
+        textScroll = 0;
     }
 
     private static readonly Key[] RepeatKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
@@ -264,6 +268,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     private void UpdateCaret()
     {
+        KeepCaretInView();
         if (!IsFocused || TextComponent == null || TextComponent.IsDestroyed) { SetCaretVisible(false); return; }
         var img = EnsureCaret();
         if (img == null) return;
@@ -277,6 +282,31 @@ public class InputField : Selectable, IPointerClickHandler
         var p = TextComponent.GetCaretLocalPosition(caret);
         var lp = new Vector3(p.X, p.Y, 0);
         if (rt.LocalPosition != lp) rt.LocalPosition = lp;
+    }
+
+    // A one-line text longer than its box slides left so the caret stays in view (the box's
+    // mask hides the rest); without focus it shows its start again.
+    private void KeepCaretInView()
+    {
+        var t = TextComponent;
+        if (t == null || t.IsDestroyed || MultiLine || t.Wrap || t.Align != TextAlign.Left) return;
+        var rt = t.RectTransform;
+        textHome ??= rt.AnchoredPosition;
+        float s = 0;
+        if (IsFocused)
+        {
+            string shown = DisplayText;
+            float width = rt.Rect.Width - CaretWidth;
+            float caretX = FontMetrics.Measure(shown[..Math.Clamp(caret, 0, shown.Length)], t.FontSize).X;
+            float total = FontMetrics.Measure(shown, t.FontSize).X;
+            s = textScroll;
+            if (caretX - s > width) s = caretX - width;
+            if (caretX - s < 0) s = caretX;
+            s = Math.Clamp(s, 0, MathF.Max(0, total - width));
+        }
+        textScroll = s;
+        var want = textHome.Value - new Vector2(s, 0);
+        if (rt.AnchoredPosition != want) rt.AnchoredPosition = want;
     }
 
     private Image? EnsureCaret()

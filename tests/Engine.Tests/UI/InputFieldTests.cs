@@ -132,4 +132,22 @@ public class InputFieldTests
         k.H.Step();
         Assert.InRange(f.Text.Length, 2, 7);
     }
+
+    [Fact]
+    public void A_long_line_slides_to_keep_the_caret_in_the_box_and_returns_when_editing_ends()
+    {
+        var (k, f) = Kit();
+        using var _ = k;
+        var area = (RectTransform)f.TextComponent!.Transform.Parent!;
+        k.Click(f.RectTransform);
+        Type(k, new string('w', 60)); // 60 × 22 units, far wider than the 552 of the box
+        var caret = f.TextComponent.SceneObject.Find("Caret")!.RectTransform!.WorldRect;
+        Assert.InRange(caret.Center.X, area.WorldRect.X, area.WorldRect.XMax);
+        k.H.TapKey(Key.Home);
+        caret = f.TextComponent.SceneObject.Find("Caret")!.RectTransform!.WorldRect;
+        Assert.Equal(area.WorldRect.X, caret.Center.X, 1);
+        k.H.TapKey(Key.End);
+        k.H.TapKey(Key.Enter);
+        Assert.Equal(area.WorldRect.X, f.TextComponent.RectTransform.WorldRect.X, 2);
+    }
 }
