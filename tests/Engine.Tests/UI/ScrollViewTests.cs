@@ -191,6 +191,27 @@ public class ScrollViewTests
         Assert.Equal(new[] { "begin", "end" }, sv.Calls);
     }
 
+    [Fact]
+    public void Horizontal_view_starts_at_the_left_and_drags_sideways_only()
+    {
+        using var k = new UiTestKit();
+        var sv = UiBuilder.ScrollView(k.Root, "Row", new Vector2(800, 200), vertical: false);
+        sv.MovementType = MovementType.Clamped;
+        sv.Inertia = false;
+        for (int i = 0; i < 10; i++) UiBuilder.Size(UiBuilder.Button(sv.Content!.SceneObject, "B" + i, "B" + i, new Vector2(200, 200)).SceneObject, 200);
+        k.H.Step(2);
+        Assert.Equal(2000, sv.Content!.Size.X, 3);
+        Assert.Equal(0f, sv.HorizontalNormalizedPosition, 4);
+        var at = UiTestKit.Screen(new Vector2(0, 0));
+        k.H.Drag(at, at + new Vector2(-600, 300), 10);
+        k.H.StepSeconds(1);
+        // The drag takes over where it passed the threshold, after the first step of 60.
+        Assert.Equal(-400 - 540, sv.Content.WorldRect.X, 1);
+        Assert.Equal(540f / 1200f, sv.HorizontalNormalizedPosition, 3);
+        Assert.Equal(200, sv.Content.WorldRect.Height, 3); // children fill the height
+        Assert.Equal(-100, sv.Content.WorldRect.Y, 3);
+    }
+
     private sealed class EventScroll : ScrollView
     {
         public List<string> Calls { get; } = new();
