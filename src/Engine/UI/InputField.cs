@@ -208,8 +208,7 @@ public class InputField : Selectable, IPointerClickHandler
         onValueChanged = s.onValueChanged.CloneFor(map);
         onEndEdit = s.onEndEdit.CloneFor(map);
         onSubmit = s.onSubmit.CloneFor(map);
-        caretImage = null;
-        IsFocused = false;
+        IsFocused = false; // the caret child came along with the tree and stays this field's caret
         textHome = null;
         textScroll = 0;
     }
