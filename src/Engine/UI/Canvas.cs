@@ -216,6 +216,7 @@ public sealed class Canvas : Renderer, ICustomDrawable
     private static void Prune()
     {
         var host = FrameHost.Current;
-        all.RemoveAll(c => c.IsDestroyed || c.SceneObject.Host != host);
+        for (int i = all.Count - 1; i >= 0; i--)
+            if (all[i].IsDestroyed || all[i].SceneObject.Host != host) all.RemoveAt(i);
     }
 }
