@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Facetra.Desktop.Placeholder;
 
@@ -20,28 +21,28 @@ public static class PlaceholderScene
         cam.BackgroundColor = new Color(0.08f, 0.09f, 0.13f);
 
         var picture = new SceneObject("Picture");
-        picture.Transform.LocalPosition = new Vector3(0, 200, 0);
+        picture.Transform.LocalPosition = new Vector3(0, 380, 0);
         var mesh = picture.AddComponent<MeshRenderer>();
-        mesh.Mesh = FacetedPicture(18, 12, 880f, 1100f);
+        mesh.Mesh = FacetedPicture(18, 12, 820f, 900f);
         picture.AddComponent<TwoFingerZoom>();
 
         var title = new SceneObject("Title");
-        title.Transform.LocalPosition = new Vector3(0, -560, 0);
+        title.Transform.LocalPosition = new Vector3(-200, -170, 0);
         var text = title.AddComponent<TextRenderer>();
         text.Text = "Facetra";
-        text.FontSize = 96f;
+        text.FontSize = 88f;
         text.SortingOrder = 10;
 
         var hint = new SceneObject("Hint");
-        hint.Transform.LocalPosition = new Vector3(0, -660, 0);
+        hint.Transform.LocalPosition = new Vector3(-200, -250, 0);
         var hintText = hint.AddComponent<TextRenderer>();
         hintText.Text = "wheel: zoom   right-drag: pan";
-        hintText.FontSize = 40f;
+        hintText.FontSize = 34f;
         hintText.Color = new Color(0.8f, 0.82f, 0.9f, 0.8f);
         hintText.SortingOrder = 10;
 
         var dot = new SceneObject("Pulse");
-        dot.Transform.LocalPosition = new Vector3(0, -800, 0);
+        dot.Transform.LocalPosition = new Vector3(330, -200, 0);
         var sprite = dot.AddComponent<SpriteRenderer>();
         sprite.Sprite = Sprite.Circle(90f);
         sprite.Color = new Color(1f, 0.78f, 0.25f);
@@ -122,7 +123,8 @@ public sealed class TwoFingerZoom : Component
         var mid = (wa + wb) * 0.5f;
         if (!active || a.Value.Phase == TouchPhase.Began || b.Value.Phase == TouchPhase.Began)
         {
-            active = dist > 0;
+            // A gesture that starts over the UI (the wheel over a list) belongs to the UI.
+            active = dist > 0 && !EventSystem.IsPointerOverUi(a.Value.FingerId);
             startDistance = dist;
             startMid = mid;
             startScale = Transform.LocalScale.X;

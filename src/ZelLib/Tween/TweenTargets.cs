@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace ZelUtil.Tween;
 
@@ -9,7 +10,8 @@ namespace ZelUtil.Tween;
 public static class TweenTargets
 {
     /// <summary>The object's UI graphic (a component with a colour), or none.</summary>
-    public static Component? FindUIGraphic(SceneObject _object) => _object.GetComponent<IUIGraphic>() as Component;
+    public static Component? FindUIGraphic(SceneObject _object) =>
+        (Component?)_object.GetComponent<Graphic>() ?? _object.GetComponent<IUIGraphic>() as Component;
 
     /// <summary>The object's sprite renderer, else any renderer it has, or none.</summary>
     public static Renderer? FindSprite(SceneObject _object) =>
@@ -17,10 +19,11 @@ public static class TweenTargets
 
     /// <summary>The object's UI text, else its text renderer, or none.</summary>
     public static object? FindUIText(SceneObject _object) =>
-        (object?)_object.GetComponent<IUIText>() ?? _object.GetComponent<TextRenderer>();
+        (object?)_object.GetComponent<Text>() ?? (object?)_object.GetComponent<IUIText>() ?? _object.GetComponent<TextRenderer>();
 
     public static Color GetColor(object _target) => _target switch
     {
+        Graphic g => g.Color,
         IUIGraphic g => g.Color,
         Renderer r => r.Color,
         _ => throw NotColoured(_target),
@@ -30,6 +33,7 @@ public static class TweenTargets
     {
         switch (_target)
         {
+            case Graphic g: g.Color = _color; break;
             case IUIGraphic g: g.Color = _color; break;
             case Renderer r: r.Color = _color; break;
             default: throw NotColoured(_target);
@@ -48,6 +52,7 @@ public static class TweenTargets
     {
         switch (_target)
         {
+            case Text t: t.Value = _text; break;
             case IUIText t: t.Text = _text; break;
             case TextRenderer r: r.Text = _text; break;
             default: throw new InvalidOperationException($"[ZelTween] {_target?.GetType().Name ?? "null"} shows no text.");

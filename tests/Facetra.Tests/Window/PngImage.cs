@@ -87,11 +87,18 @@ public sealed class PngImage
     }
 
     /// <summary>Number of distinct colours (capped), a cheap measure of "something was drawn".</summary>
-    public int DistinctColors(int cap = 10000)
+    public int DistinctColors(int cap = 10000) => DistinctColors(0, 0, Width, Height, cap);
+
+    /// <summary>Distinct colours inside a region (top-left origin).</summary>
+    public int DistinctColors(int x0, int y0, int w, int h, int cap = 10000)
     {
         var set = new HashSet<int>();
-        for (int i = 0; i < Pixels.Length && set.Count < cap; i += 4)
-            set.Add(Pixels[i] << 16 | Pixels[i + 1] << 8 | Pixels[i + 2]);
+        for (int y = y0; y < y0 + h && y < Height; y++)
+            for (int x = x0; x < x0 + w && x < Width && set.Count < cap; x++)
+            {
+                var (r, g, b, _) = this[x, y];
+                set.Add(r << 16 | g << 8 | b);
+            }
         return set.Count;
     }
 }

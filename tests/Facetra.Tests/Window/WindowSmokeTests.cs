@@ -19,6 +19,9 @@ public class WindowSmokeTests
             Assert.True(png.DistinctColors() > 50, $"only {png.DistinctColors()} colours in the screenshot");
             var centre = png[png.Width / 2, png.Height / 3];
             Assert.NotEqual(png[2, 2], centre);
+            // The UI demo panel along the bottom: a panel colour and anti-aliased labels.
+            Assert.NotEqual(png[2, 2], png[png.Width / 2, png.Height - 60]);
+            Assert.True(png.DistinctColors(0, png.Height * 2 / 3, png.Width, png.Height / 3) > 20, "the demo panel was not drawn");
         }
         finally
         {
