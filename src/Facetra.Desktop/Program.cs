@@ -1,1 +1,40 @@
-namespace Facetra.Desktop; public static class Program { public static int Main(string[] args) => 0; }
+using Engine;
+using Engine.Raylib;
+using Facetra.Desktop.Placeholder;
+
+namespace Facetra.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+
+        DataPaths.SetPersistentDataPath(DataPaths.Resolve(options.DataDir));
+        Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
+        Settings.Load();
+        Preferences.Open();
+
+        using var window = new WindowHost(new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        try { window.Open(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        window.Host.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        window.Host.Scenes.LoadNow(PlaceholderScene.Name);
+        window.Run();
+        Log.Info($"Ran {window.FramesRun} frames at {window.AverageFps:0.0} fps");
+        Preferences.Save();
+        return 0;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using ZelUtil.Tween;
+
+namespace Facetra.Benchmarks.Tween;
+
+/// <summary>
+/// The tween pool's two hot paths: one frame over many running tweens, and handing out pooled
+/// models that complete and come back. Figures are per tween (OperationsPerInvoke).
+/// </summary>
+[MemoryDiagnoser]
+public class TweenPoolBenchmarks
+{
+    private const int Count = 10_000;
+
+    private HeadlessHost host = null!;
+    private TweenPool pool = null!;
+    private static int completed;
+    private static readonly Action onComplete = () => completed++;
+
+    [GlobalSetup(Targets = new[] { nameof(AdvanceRunningFloatTweens) })]
+    public void SetupRunningFloats()
+    {
+        host = new HeadlessHost();
+        pool = ZelTween.DefaultPool;
+        for (int i = 0; i < Count; i++) ZelTween.Value(0f, 1f, 1f).SetEase(EaseType.OutQuad).SetRepeatForever();
+        host.Step(); // past the frame they were made in
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(AdvanceRunningMoves) })]
+    public void SetupRunningMoves()
+    {
+        host = new HeadlessHost();
+        pool = ZelTween.DefaultPool;
+        for (int i = 0; i < Count; i++)
+            ZelTween.MoveLocal(new SceneObject("O"), new Vector3(10, 20, 0), 1f).SetRepeatForever();
+        host.Step();
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(StartAndComplete) })]
+    public void SetupStartAndComplete()
+    {
+        host = new HeadlessHost();
+        pool = ZelTween.DefaultPool;
+        // Fill the pool once, so the measured rounds reuse models as a running game does.
+        StartAndComplete();
+    }
+
+    private SceneObject[] targets = Array.Empty<SceneObject>();
+
+    [GlobalSetup(Targets = new[] { nameof(StartAndCompleteMoves) })]
+    public void SetupStartAndCompleteMoves()
+    {
+        host = new HeadlessHost();
+        pool = ZelTween.DefaultPool;
+        targets = new SceneObject[Count];
+        for (int i = 0; i < Count; i++) targets[i] = new SceneObject("O");
+        StartAndCompleteMoves();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    /// <summary>One frame step of the pool over 10,000 running float tweens.</summary>
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void AdvanceRunningFloatTweens() => pool.StepFrame();
+
+    /// <summary>One frame step of the pool over 10,000 running local moves (transform writes).</summary>
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void AdvanceRunningMoves() => pool.StepFrame();
+
+    /// <summary>10,000 tweens started, completed in the next frame, and counted down for reuse.</summary>
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void StartAndComplete()
+    {
+        for (int i = 0; i < Count; i++) ZelTween.Value(0f, 1f, 0f).SubscribeComplete(onComplete);
+        host.Step(3);
+    }
+
+    /// <summary>The same with local moves of 10,000 objects, each a chain of fluent setters.</summary>
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void StartAndCompleteMoves()
+    {
+        var to = new Vector3(10, 20, 0);
+        for (int i = 0; i < Count; i++)
+            ZelTween.MoveLocal(targets[i], to, 0f).SetEase(EaseType.OutBack).SetRepeat(0).SubscribeComplete(onComplete);
+        host.Step(3);
+    }
+}

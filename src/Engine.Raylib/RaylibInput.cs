@@ -1,0 +1,59 @@
+using System.Numerics;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>Reads the window's mouse, keys and typed text once a frame.</summary>
+internal sealed class RaylibInput : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Ray)[] keyMap = BuildKeyMap();
+    private readonly RawInput raw = new();
+    private readonly System.Text.StringBuilder typed = new();
+
+    public RawInput Poll(ScreenInfo screen)
+    {
+        var m = R.GetMousePosition();
+        raw.MousePosition = new Vector2(m.X, screen.Height - m.Y);
+        raw.MouseButtons[0] = R.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        raw.MouseButtons[1] = R.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        raw.MouseButtons[2] = R.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        raw.Wheel = R.GetMouseWheelMove();
+        raw.KeysHeld.Clear();
+        foreach (var (key, ray) in keyMap)
+            if (R.IsKeyDown(ray)) raw.KeysHeld.Add(key);
+        typed.Clear();
+        for (int c = R.GetCharPressed(); c != 0; c = R.GetCharPressed())
+            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
+        raw.TypedText = typed.ToString();
+        raw.Touches = null;
+        return raw;
+    }
+
+    public string GetClipboard() => R.GetClipboardText_() ?? "";
+
+    public void SetClipboard(string text) => R.SetClipboardText(text ?? "");
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new (Key, KeyboardKey)[]
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+            (Key.Insert, KeyboardKey.Insert), (Key.Space, KeyboardKey.Space),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.LeftSuper, KeyboardKey.LeftSuper), (Key.RightSuper, KeyboardKey.RightSuper),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
+            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash),
+        });
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,122 @@
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Facetra";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>Quit after this many frames (automated runs); 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+    /// <summary>Write the last frame as PNG here.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int TargetFps { get; init; } = 60;
+}
+
+/// <summary>
+/// Runs the frame host in a resizable window: reads input, steps frames, draws the world
+/// and canvases in sorting order, and plays the synthesised sounds.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly WindowOptions options;
+    private readonly RaylibFonts fonts = new();
+    private readonly RaylibAudio audio = new();
+    private readonly WorldDrawer drawer = new();
+    private RaylibDrawContext? ctx;
+    private bool open;
+    private bool captureThisFrame;
+
+    public WindowHost(WindowOptions options)
+    {
+        this.options = options;
+        Host = new FrameHost(new SystemClock(), new RaylibInput());
+        Host.Screen.SetSize(options.Width, options.Height);
+    }
+
+    public FrameHost Host { get; }
+    public int FramesRun { get; private set; }
+    public double AverageFps { get; private set; }
+    public string FontSource => fonts.Source;
+
+    /// <summary>Opens the window; the scene may be built after this.</summary>
+    public void Open()
+    {
+        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        R.InitWindow(options.Width, options.Height, options.Title);
+        if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        open = true;
+        // Escape is the game's back key, not a way to close the window.
+        R.SetExitKey(KeyboardKey.Null);
+        R.SetTargetFPS(options.TargetFps);
+        fonts.Load();
+        FontMetrics.Current = fonts;
+        audio.Init();
+        Audio.Backend = audio;
+        ctx = new RaylibDrawContext(fonts);
+        Host.DrawPhase += Draw;
+        Log.Info($"Window open: {options.Width}x{options.Height}, font {fonts.Source}");
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        if (!open) Open();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!R.WindowShouldClose() && !Host.QuitRequested)
+        {
+            if (options.Frames > 0 && FramesRun >= options.Frames) break;
+            Host.Screen.SetSize(R.GetScreenWidth(), R.GetScreenHeight());
+            captureThisFrame = options.ScreenshotPath != null && options.Frames > 0 && FramesRun == options.Frames - 1;
+            float dt = Math.Clamp(R.GetFrameTime(), 0f, 0.1f);
+            Host.Step(dt);
+            audio.Tick();
+            FramesRun++;
+        }
+        AverageFps = FramesRun / Math.Max(1e-6, watch.Elapsed.TotalSeconds);
+        Host.Quit();
+    }
+
+    private void Draw()
+    {
+        var cam = Camera.Main;
+        R.BeginDrawing();
+        var bg = cam?.BackgroundColor ?? Color.Black;
+        R.ClearBackground(new Raylib_cs.Color(Color.ToByte(bg.R), Color.ToByte(bg.G), Color.ToByte(bg.B), (byte)255));
+        Rlgl.DisableBackfaceCulling();
+        ctx!.BeginFrame(cam, Host.Screen);
+        drawer.Draw(Host, ctx);
+        R.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        if (captureThisFrame) Capture(options.ScreenshotPath!);
+        R.EndDrawing();
+    }
+
+    private static void Capture(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = R.LoadImageFromScreen();
+        try
+        {
+            if (!R.ExportImage(image, full)) Log.Error($"Could not write screenshot {full}");
+            else Log.Info($"Screenshot written: {full}");
+        }
+        finally { R.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        Host.DrawPhase -= Draw;
+        audio.Dispose();
+        Audio.Backend = new RecordingAudio();
+        FontMetrics.Current = new ApproximateFontMetrics();
+        fonts.Dispose();
+        if (open) R.CloseWindow();
+        open = false;
+        Host.Dispose();
+    }
+}

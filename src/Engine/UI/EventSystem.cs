@@ -1,0 +1,337 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Dispatches the pointer to the UI once a frame, before game updates read input. Per real
+/// finger (synthetic fingers made from the mouse wheel or a two-finger drag are ignored):
+/// down, up and click go to the nearest handler up the hierarchy from the topmost raycast
+/// target; a movement past <see cref="DragThreshold"/> starts a drag on the nearest drag
+/// handler, which sends the pressed object its up and cancels its click (a drag that starts
+/// on a button inside a scroll view scrolls). The mouse wheel scrolls what is under the
+/// cursor. A canvas makes one of these on its own when none exists.
+/// </summary>
+[ExecutionOrder(-10000)]
+public sealed class EventSystem : Component
+{
+    /// <summary>Pointer id of the mouse cursor (wheel events).</summary>
+    public const int MousePointerId = -1;
+
+    private static EventSystem? current;
+    private static readonly List<Graphic> raycastScratch = new();
+    private static readonly Dictionary<int, bool> overCache = new();
+    private static int overCacheFrame = -1;
+    private static FrameHost? overCacheHost;
+
+    private readonly Dictionary<int, PointerEventData> pointers = new();
+    private readonly PointerEventData mouse = new() { PointerId = MousePointerId };
+    private readonly HashSet<int> seen = new();
+    private readonly List<int> stale = new();
+    private int processedFrame = -1;
+
+    /// <summary>Distance in pixels a finger moves before a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The selected object (an input field being edited, the last pressed selectable).</summary>
+    public SceneObject? Selected { get; private set; }
+
+    /// <summary>The event system of the running host, or null.</summary>
+    public static EventSystem? Current
+    {
+        get
+        {
+            var host = FrameHost.Current;
+            if (current != null && !current.IsDestroyed && current.SceneObject.Host == host) return current;
+            current = host?.FindFirst<EventSystem>();
+            return current;
+        }
+    }
+
+    /// <summary>
+    /// Whether finger f is over a raycast target of the UI this frame. A synthetic finger
+    /// (a wheel pinch or a two-finger pan) asks at the mouse cursor, its centre; an id with no
+    /// touch this frame asks at the mouse cursor for finger 0 and the mouse id, else false.
+    /// </summary>
+    public static bool IsPointerOverUi(int fingerId)
+    {
+        var host = FrameHost.Current;
+        if (host == null) return false;
+        int frame = host.Time.FrameCount;
+        if (overCacheFrame != frame || overCacheHost != host)
+        {
+            overCache.Clear();
+            overCacheFrame = frame;
+            overCacheHost = host;
+        }
+        if (overCache.TryGetValue(fingerId, out var cached)) return cached;
+        var input = host.Input;
+        Vector2? pos = null;
+        foreach (var t in input.Touches)
+            if (t.FingerId == fingerId) { pos = t.IsSynthetic ? input.MousePosition : t.Position; break; }
+        if (pos == null && (fingerId == 0 || fingerId == MousePointerId)) pos = input.MousePosition;
+        bool over = pos is Vector2 p && Canvas.RaycastScreen(p, raycastScratch).Count > 0;
+        raycastScratch.Clear();
+        overCache[fingerId] = over;
+        return over;
+    }
+
+    /// <summary>Whether any real finger, or the mouse cursor, is over the UI.</summary>
+    public static bool IsPointerOverUi()
+    {
+        var host = FrameHost.Current;
+        if (host == null) return false;
+        foreach (var t in host.Input.Touches)
+            if (!t.IsSynthetic && IsPointerOverUi(t.FingerId)) return true;
+        return IsPointerOverUi(MousePointerId);
+    }
+
+    /// <summary>The state of a finger while it is down (or the last state after it lifted).</summary>
+    public PointerEventData? GetPointer(int fingerId) => pointers.GetValueOrDefault(fingerId);
+
+    /// <summary>Selects an object: the old one hears it is deselected, the new one that it is selected.</summary>
+    public void SetSelected(SceneObject? o)
+    {
+        if (o != null && o.IsDestroyed) o = null;
+        if (Selected == o) return;
+        var old = Selected;
+        Selected = o;
+        if (old != null && !old.IsDestroyed) Execute<IDeselectHandler>(old, static (h, _) => h.OnDeselect(), null);
+        if (o != null) Execute<ISelectHandler>(o, static (h, _) => h.OnSelect(), null);
+    }
+
+    /// <summary>Runs this frame's dispatch now if it has not run yet (Update calls it).</summary>
+    public void Process()
+    {
+        var host = SceneObject.Host;
+        int frame = host.Time.FrameCount;
+        if (processedFrame == frame) return;
+        processedFrame = frame;
+        if (Current != this) return;
+        if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) SetSelected(null);
+
+        Canvas.UpdateAllRects();
+        var cam = Camera.Main;
+        var input = host.Input;
+        seen.Clear();
+        if (cam != null)
+        {
+            var touches = input.Touches.ToArray();
+            foreach (var t in touches)
+            {
+                if (t.IsSynthetic) continue;
+                seen.Add(t.FingerId);
+                ProcessTouch(t, cam);
+            }
+        }
+        // A finger that vanished without ending is released without a click.
+        stale.Clear();
+        foreach (var (id, p) in pointers) if (p.IsPressed && !seen.Contains(id)) stale.Add(id);
+        foreach (var id in stale) Release(pointers[id], true);
+
+        if (cam != null && input.MouseWheel != 0) ProcessWheel(input, cam);
+    }
+
+    protected override void Awake()
+    {
+        if (current == null || current.IsDestroyed || current.SceneObject.Host != SceneObject.Host) current = this;
+    }
+
+    protected override void Update() => Process();
+
+    protected override void OnDisable()
+    {
+        foreach (var p in pointers.Values) if (p.IsPressed) Release(p, true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    /// <summary>Makes a persistent event system for the host when it has none.</summary>
+    internal static void Ensure(FrameHost host)
+    {
+        if (current != null && !current.IsDestroyed && current.SceneObject.Host == host) return;
+        if (host.FindFirst<EventSystem>(true) is EventSystem existing) { current = existing; return; }
+        var o = new SceneObject("EventSystem");
+        o.MarkPersistent();
+        current = o.AddComponent<EventSystem>();
+    }
+
+    // ---- fingers ----
+
+    private void ProcessTouch(Touch t, Camera cam)
+    {
+        if (!pointers.TryGetValue(t.FingerId, out var p))
+        {
+            p = new PointerEventData { PointerId = t.FingerId };
+            pointers[t.FingerId] = p;
+        }
+        p.ResetUsed();
+        var world = cam.ScreenToWorld(t.Position);
+        bool began = t.Phase == TouchPhase.Began;
+        bool ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        if (began && p.IsPressed) Release(p, true); // a new down on a tracked finger restarts it
+        if (began || !p.IsPressed)
+        {
+            p.Delta = Vector2.Zero;
+            p.WorldDelta = Vector2.Zero;
+        }
+        else
+        {
+            p.Delta = t.Position - p.Position;
+            p.WorldDelta = world - p.WorldPosition;
+        }
+        p.Position = t.Position;
+        p.WorldPosition = world;
+        var hit = TopHit(world);
+        p.PointerCurrent = hit;
+
+        if (began) { Press(p, hit); return; }
+        if (!p.IsPressed) return;
+        HandleEnterExit(p, hit);
+        ProcessDrag(p);
+        if (ended) Release(p, t.Phase == TouchPhase.Canceled);
+    }
+
+    private void Press(PointerEventData p, SceneObject? hit)
+    {
+        p.IsPressed = true;
+        p.EligibleForClick = true;
+        p.Dragging = false;
+        p.UseDragThreshold = true;
+        p.PressPosition = p.Position;
+        p.PressWorldPosition = p.WorldPosition;
+        p.RawPointerPress = hit;
+        HandleEnterExit(p, hit);
+
+        var selectable = hit?.GetComponentInParent<Selectable>();
+        SetSelected(selectable != null && selectable.IsInteractable() ? selectable.SceneObject : null);
+
+        var down = ExecuteHierarchy<IPointerDownHandler>(hit, static (h, e) => h.OnPointerDown(e!), p);
+        p.PointerPress = down ?? FindHandler<IPointerClickHandler>(hit);
+        p.PointerDrag = FindHandler<IDragHandler>(hit);
+        if (p.PointerDrag != null)
+            Execute<IInitializePotentialDragHandler>(p.PointerDrag, static (h, e) => h.OnInitializePotentialDrag(e!), p);
+    }
+
+    private void ProcessDrag(PointerEventData p)
+    {
+        if (p.PointerDrag == null || p.PointerDrag.IsDestroyed) return;
+        bool began = false;
+        if (!p.Dragging)
+        {
+            float moved = Vector2.Distance(p.Position, p.PressPosition);
+            if (p.UseDragThreshold && moved < DragThreshold) return;
+            if (!p.UseDragThreshold && moved == 0) return;
+            Execute<IBeginDragHandler>(p.PointerDrag, static (h, e) => h.OnBeginDrag(e!), p);
+            p.Dragging = true;
+            began = true;
+            if (p.PointerPress != null && p.PointerPress != p.PointerDrag)
+            {
+                Execute<IPointerUpHandler>(p.PointerPress, static (h, e) => h.OnPointerUp(e!), p);
+                p.EligibleForClick = false;
+                p.PointerPress = null;
+                p.RawPointerPress = null;
+            }
+        }
+        if (p.PointerDrag != null && (began || p.Delta != Vector2.Zero))
+            Execute<IDragHandler>(p.PointerDrag, static (h, e) => h.OnDrag(e!), p);
+    }
+
+    private void Release(PointerEventData p, bool cancelled)
+    {
+        var press = p.PointerPress;
+        if (press != null) Execute<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e!), p);
+        var clickHandler = FindHandler<IPointerClickHandler>(p.PointerCurrent);
+        if (!cancelled && press != null && p.EligibleForClick && clickHandler == press)
+            Execute<IPointerClickHandler>(press, static (h, e) => h.OnPointerClick(e!), p);
+        if (p.PointerDrag != null && p.Dragging)
+            Execute<IEndDragHandler>(p.PointerDrag, static (h, e) => h.OnEndDrag(e!), p);
+        p.IsPressed = false;
+        p.Dragging = false;
+        p.EligibleForClick = false;
+        p.PointerPress = null;
+        p.RawPointerPress = null;
+        p.PointerDrag = null;
+        HandleEnterExit(p, null);
+    }
+
+    private void ProcessWheel(InputState input, Camera cam)
+    {
+        mouse.ResetUsed();
+        mouse.Position = input.MousePosition;
+        mouse.WorldPosition = cam.ScreenToWorld(input.MousePosition);
+        mouse.ScrollDelta = input.MouseWheel;
+        mouse.PointerCurrent = TopHit(mouse.WorldPosition);
+        ExecuteHierarchy<IScrollHandler>(mouse.PointerCurrent, static (h, e) => h.OnScroll(e!), mouse);
+    }
+
+    private void HandleEnterExit(PointerEventData p, SceneObject? target)
+    {
+        var old = p.PointerEnter;
+        if (old == target) return;
+        var common = CommonAncestor(old, target);
+        p.PointerEnter = target;
+        for (var o = old; o != null && o != common; o = o.Parent)
+            if (!o.IsDestroyed) Execute<IPointerExitHandler>(o, static (h, e) => h.OnPointerExit(e!), p);
+        for (var o = target; o != null && o != common; o = o.Parent)
+            Execute<IPointerEnterHandler>(o, static (h, e) => h.OnPointerEnter(e!), p);
+    }
+
+    private static SceneObject? CommonAncestor(SceneObject? a, SceneObject? b)
+    {
+        if (a == null || b == null) return null;
+        for (var x = a; x != null; x = x.Parent)
+            for (var y = b; y != null; y = y.Parent)
+                if (x == y) return x;
+        return null;
+    }
+
+    private static SceneObject? TopHit(Vector2 world)
+    {
+        var hits = Canvas.Raycast(world, raycastScratch);
+        var top = hits.Count > 0 ? hits[0].SceneObject : null;
+        hits.Clear();
+        return top;
+    }
+
+    // ---- event execution ----
+
+    /// <summary>The nearest object from start upwards with an active handler of type T.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject? start) where T : class, IEventHandler
+    {
+        for (var o = start; o != null; o = o.Parent)
+            if (HasHandler<T>(o)) return o;
+        return null;
+    }
+
+    private static bool HasHandler<T>(SceneObject o) where T : class
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        foreach (var c in o.Components) if (c is T && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Runs the handler on every active component of the object implementing T; false when there was none.</summary>
+    public static bool Execute<T>(SceneObject o, Action<T, PointerEventData?> call, PointerEventData? e) where T : class, IEventHandler
+    {
+        if (o.IsDestroyed) return false;
+        bool any = false;
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            any = true;
+            try { call(h, e); }
+            catch (Exception ex) { Log.Exception(ex, $"Exception in {c.GetType().Name}.{typeof(T).Name} on '{o.Name}'"); }
+        }
+        return any;
+    }
+
+    private static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T, PointerEventData?> call, PointerEventData? e) where T : class, IEventHandler
+    {
+        var target = FindHandler<T>(start);
+        if (target != null) Execute(target, call, e);
+        return target;
+    }
+}

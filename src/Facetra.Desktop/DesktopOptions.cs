@@ -1,0 +1,47 @@
+using System.Globalization;
+
+namespace Facetra.Desktop;
+
+/// <summary>Command-line options of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "usage: Facetra.Desktop [--data-dir DIR] [--frames N] [--screenshot PATH]\n" +
+        "  --data-dir DIR     keep saved data in DIR (else $FACETRA_DATA_DIR, else $XDG_DATA_HOME/Facetra)\n" +
+        "  --frames N         quit after N frames\n" +
+        "  --screenshot PATH  write the last frame as PNG (with --frames)";
+
+    /// <summary>Parses the arguments; throws ArgumentException with a readable message on bad input.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{args[i]} needs a value");
+                return args[++i];
+            }
+            switch (args[i])
+            {
+                case "--frames":
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new ArgumentException($"--frames needs a positive whole number, not '{v}'");
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "-h": case "--help": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{args[i]}'");
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == 0) o.Frames = 30;
+        return o;
+    }
+}

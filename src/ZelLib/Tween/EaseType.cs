@@ -1,0 +1,38 @@
+namespace ZelUtil.Tween;
+
+/// <summary>The ease curves of <see cref="EaseFuncs"/>, by name.</summary>
+public enum EaseType
+{
+    Linear = 0,
+    InQuad = 1,
+    OutQuad = 2,
+    InOutQuad = 3,
+    InBounce = 4,
+    OutBounce = 5,
+    InOutBounce = 6,
+    InBack = 7,
+    OutBack = 8,
+    InOutBack = 9,
+    InElastic = 10,
+    OutElastic = 11,
+    InOutElastic = 12,
+    InCubic = 13,
+    OutCubic = 14,
+    InOutCubic = 15,
+    InQuart = 16,
+    OutQuart = 17,
+    InOutQuart = 18,
+    InQuint = 19,
+    OutQuint = 20,
+    InOutQuint = 21,
+    InSine = 22,
+    OutSine = 23,
+    InOutSine = 24,
+    InExpo = 25,
+    OutExpo = 26,
+    InOutExpo = 27,
+    InCirc = 28,
+    OutCirc = 29,
+    InOutCirc = 30,
+    Spring = 31,
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine;
+
+namespace ZelUtil.Tween;
+
+/// <summary>The appliers that write a tween's current value to its target, one per kind of property.</summary>
+public static class UpdateFuncs
+{
+    /// <summary>The empty applier, shared (the step skips calling it).</summary>
+    public static readonly Action<IUpdateData> NoneFunc = None;
+
+    /// <summary>Chooses the applier from the tween's type (run at the first step of a model without one).</summary>
+    public static void SetUpdateFunc(TweenModel _tween)
+    {
+        _tween.UpdateFunc = NoneFunc;
+        switch (_tween.Type)
+        {
+            case TweenType.MoveLocal: _tween.UpdateFunc = MoveLocal; break;
+            case TweenType.Follow: _tween.UpdateFunc = Follow; break;
+            case TweenType.Active: _tween.UpdateFunc = Active; break;
+            case TweenType.Scale: _tween.UpdateFunc = Scale; break;
+            case TweenType.Rotate: _tween.UpdateFunc = Rotate; break;
+            case TweenType.Bezier: _tween.UpdateFunc = Bezier; break;
+            case TweenType.Size: _tween.UpdateFunc = Size; break;
+            case TweenType.Shake: _tween.UpdateFunc = Shake; break;
+            case TweenType.MoveWorld: _tween.UpdateFunc = MoveWorld; break;
+            case TweenType.AlphaSprite: _tween.UpdateFunc = AlphaSprite; break;
+            case TweenType.AlphaUIGraphic: _tween.UpdateFunc = AlphaUIGraphic; break;
+            case TweenType.Alpha:
+                var target = _tween.TargetObject;
+                if (target != null && TweenTargets.FindUIGraphic(target) != null) _tween.UpdateFunc = AlphaUIGraphic;
+                else if (target != null && TweenTargets.FindSprite(target) != null) _tween.UpdateFunc = AlphaSprite;
+                break;
+            case TweenType.TypeWriting:
+                _tween.OnRepeatCallback = TypeWriting;
+                break;
+        }
+    }
+
+    public static void None(IUpdateData _data) { }
+
+    public static void MoveLocal(IUpdateData _data) => Target(_data).Transform.LocalPosition = Xyz(_data.CurrentValue);
+
+    public static void MoveWorld(IUpdateData _data) => Target(_data).Transform.Position = Xyz(_data.CurrentValue);
+
+    public static void Scale(IUpdateData _data) => Target(_data).Transform.LocalScale = Xyz(_data.CurrentValue);
+
+    /// <summary>Rotation is about z only in this engine; x and y of the value are not used.</summary>
+    public static void Rotate(IUpdateData _data) => Target(_data).Transform.Rotation = _data.CurrentValue.Z;
+
+    public static void Follow(IUpdateData _data)
+    {
+        if (_data.Data is not Transform followed)
+            throw new InvalidOperationException("[ZelTween] A follow tween needs the transform to follow in its data.");
+        var o = _data.OriginValue;
+        var p = followed.Position;
+        // The value of this step was computed with the previous difference; the new one serves the next step.
+        _data.DiffValue = new Vector4(p.X - o.X, p.Y - o.Y, p.Z - o.Z, 0f);
+        Target(_data).Transform.Position = Xyz(_data.CurrentValue);
+    }
+
+    public static void Active(IUpdateData _data)
+    {
+        var diff = _data.DiffValue;
+        Target(_data).SetActive(_data.Rate < 1f ? diff.X >= 1f : diff.Y >= 1f);
+    }
+
+    public static void Size(IUpdateData _data)
+    {
+        if (_data.Data == null)
+            _data.Data = Target(_data).RectTransform
+                ?? throw new InvalidOperationException($"[ZelTween] '{Target(_data).Name}' has no rect transform.");
+        if (_data.Data is not RectTransform rect)
+            throw new InvalidOperationException("[ZelTween] A size tween's data is not a rect transform.");
+        var v = _data.CurrentValue;
+        rect.Size = new Vector2(v.X, v.Y);
+    }
+
+    public static void AlphaUIGraphic(IUpdateData _data)
+    {
+        _data.Data ??= TweenTargets.FindUIGraphic(Target(_data))
+            ?? throw new InvalidOperationException($"[ZelTween] '{Target(_data).Name}' has no UI graphic.");
+        TweenTargets.SetAlpha(_data.Data, _data.CurrentValue.W);
+    }
+
+    public static void AlphaSprite(IUpdateData _data)
+    {
+        _data.Data ??= TweenTargets.FindSprite(Target(_data))
+            ?? throw new InvalidOperationException($"[ZelTween] '{Target(_data).Name}' has no sprite renderer.");
+        TweenTargets.SetAlpha(_data.Data, _data.CurrentValue.W);
+    }
+
+    public static void Bezier(IUpdateData _data) => Target(_data).Transform.LocalPosition = PathPoint(_data);
+
+    public static void BezierWorld(IUpdateData _data) => Target(_data).Transform.Position = PathPoint(_data);
+
+    public static void Shake(IUpdateData _data)
+    {
+        var t = Target(_data).Transform;
+        _data.Data ??= t.LocalPosition;
+        if (_data.Data is not Vector3 rest)
+            throw new InvalidOperationException("[ZelTween] A shake tween's data is not its rest position.");
+        if (_data.Rate >= 1f)
+        {
+            t.LocalPosition = rest;
+            return;
+        }
+        var d = _data.DiffValue;
+        t.LocalPosition = rest + new Vector3(
+            RandomSource.Range(-d.X, d.X), RandomSource.Range(-d.Y, d.Y), RandomSource.Range(-d.Z, d.Z));
+    }
+
+    /// <summary>Repeat callback of a type-writing tween: shows the first <paramref name="_number"/> letters.</summary>
+    public static void TypeWriting(TweenModel _tween, int _number)
+    {
+        var text = _tween.StringData ?? "";
+        if (_tween.Data == null)
+        {
+            _tween.Data = TweenTargets.FindUIText(Target(_tween))
+                ?? throw new InvalidOperationException($"[ZelTween] '{Target(_tween).Name}' has no UI text.");
+            _tween.RepeatCount = text.Length;
+        }
+        TweenTargets.SetText(_tween.Data, text.Substring(0, Math.Clamp(_number, 0, text.Length)));
+    }
+
+    private static Vector3 PathPoint(IUpdateData _data)
+    {
+        _data.Data ??= new BezierPath(ZelTween.ChildDataToBezier(_data.ChildDataList).ToArray());
+        if (_data.Data is not BezierPath path)
+            throw new InvalidOperationException("[ZelTween] A Bezier tween's data is not a path.");
+        return path.point(_data.CurrentValue.X);
+    }
+
+    private static SceneObject Target(IUpdateData d) =>
+        d.TargetObject ?? throw new InvalidOperationException("[ZelTween] The tween has no target object.");
+
+    private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+}

@@ -1,0 +1,200 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public sealed class Recorder : Component
+{
+    public static List<string> Calls { get; } = new();
+    public string Tag = "";
+    public bool ThrowInUpdate;
+
+    private void Add(string what) => Calls.Add($"{Tag}.{what}");
+    protected override void Awake() => Add("Awake");
+    protected override void OnEnable() => Add("OnEnable");
+    protected override void Start() => Add("Start");
+    protected override void Update()
+    {
+        Add("Update");
+        if (ThrowInUpdate) throw new InvalidOperationException("boom");
+    }
+    protected override void LateUpdate() => Add("LateUpdate");
+    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDestroy() => Add("OnDestroy");
+}
+
+[ExecutionOrder(-100)]
+public sealed class EarlyRecorder : Component
+{
+    protected override void Awake() => Recorder.Calls.Add("early.Awake");
+    protected override void Start() => Recorder.Calls.Add("early.Start");
+    protected override void Update() => Recorder.Calls.Add("early.Update");
+}
+
+public class LifecycleTests
+{
+    public LifecycleTests() => Recorder.Calls.Clear();
+
+    private static Recorder Make(string name, string tag, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.SetParent(parent, false);
+        var r = o.AddComponent<Recorder>();
+        r.Tag = tag;
+        return r;
+    }
+
+    [Fact]
+    public void Callbacks_run_in_lifecycle_order_and_destroy_waits_for_the_end_of_the_frame()
+    {
+        using var h = new HeadlessHost();
+        var o = new SceneObject("a");
+        // Awake and OnEnable run inside AddComponent, before the tag is set.
+        var r = o.AddComponent<Recorder>();
+        r.Tag = "a";
+        h.Step();
+        o.Destroy();
+        Assert.False(o.IsDestroyed);
+        h.Step();
+        Assert.True(o.IsDestroyed);
+        Assert.Equal(new[] { ".Awake", ".OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void Inactive_parent_defers_awake_and_toggling_it_disables_and_reenables_descendants()
+    {
+        using var h = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child");
+        child.SetParent(parent, false);
+        var r = child.AddComponent<Recorder>();
+        r.Tag = "c";
+        h.Step();
+        Assert.Empty(Recorder.Calls);
+        Assert.False(child.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        h.Step();
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable", "c.Start", "c.Update", "c.LateUpdate" }, Recorder.Calls);
+
+        Recorder.Calls.Clear();
+        parent.SetActive(false);
+        h.Step();
+        parent.SetActive(true);
+        h.Step();
+        Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.Update", "c.LateUpdate" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void A_child_inactive_by_itself_stays_off_when_its_parent_is_activated()
+    {
+        using var h = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var r = Make("child", "c", parent);
+        r.SceneObject.SetActive(false);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        h.Step();
+        Assert.DoesNotContain("c.Update", Recorder.Calls);
+        Assert.Equal(new[] { ".Awake", ".OnEnable", "c.OnDisable" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void An_exception_in_one_update_is_logged_with_its_stack_and_the_others_still_run()
+    {
+        using var h = new HeadlessHost();
+        using var log = new LogCapture();
+        var bad = Make("bad", "bad");
+        bad.ThrowInUpdate = true;
+        Make("good", "good");
+        h.Step(2);
+        Assert.Equal(2, Recorder.Calls.Count(c => c == "good.Update"));
+        Assert.Equal(2, Recorder.Calls.Count(c => c == "bad.LateUpdate"));
+        var error = Assert.Single(log.Messages(LogLevel.Error).Where(m => m.Contains("Recorder.Update")).Take(1));
+        Assert.Contains("boom", error);
+        Assert.Contains("at ", error);
+    }
+
+    [Fact]
+    public void Execution_order_key_decides_awake_start_and_update_order_in_a_batch()
+    {
+        using var h = new HeadlessHost();
+        using (h.Host.BeginBatch())
+        {
+            Make("late", "late");
+            new SceneObject("early").AddComponent<EarlyRecorder>();
+        }
+        h.Step();
+        Assert.Equal(new[] { "early.Awake", "late.Awake", "late.OnEnable", "early.Start", "late.Start", "early.Update", "late.Update", "late.LateUpdate" },
+            Recorder.Calls.Select(c => c.StartsWith('.') ? "late" + c : c));
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_children_and_removes_it_from_the_tree()
+    {
+        using var h = new HeadlessHost();
+        var parent = new SceneObject("p");
+        var child = Make("c", "c", parent);
+        h.Step();
+        parent.Destroy();
+        h.Step();
+        Assert.True(child.IsDestroyed);
+        Assert.True(child.SceneObject.IsDestroyed);
+        Assert.DoesNotContain(parent, h.Host.Roots);
+        Assert.Contains("c.OnDestroy", Recorder.Calls);
+    }
+
+    [Fact]
+    public void Components_are_found_by_type_and_interface_in_component_order()
+    {
+        using var h = new HeadlessHost();
+        var o = new SceneObject("o");
+        var r1 = o.AddComponent<Recorder>();
+        var r2 = o.AddComponent<Recorder>();
+        var child = new SceneObject("child");
+        child.SetParent(o);
+        var cam = child.AddComponent<Camera>();
+        Assert.Same(r1, o.GetComponent<Recorder>());
+        Assert.Equal(new[] { r1, r2 }, o.GetComponents<Component>());
+        Assert.Same(cam, o.GetComponentInChildren<Camera>());
+        Assert.Same(r1, child.GetComponentInParent<Recorder>());
+        Assert.Same(child, o.Find("child"));
+    }
+
+    [Fact]
+    public void Instantiate_copies_components_and_children_and_remaps_inner_references()
+    {
+        using var h = new HeadlessHost();
+        var src = new SceneObject("src");
+        var child = new SceneObject("child");
+        child.SetParent(src, false);
+        child.Transform.LocalPosition = new System.Numerics.Vector3(5, 6, 0);
+        var holder = src.AddComponent<Holder>();
+        holder.Target = child;
+        holder.Outside = new SceneObject("outside");
+        holder.Numbers.Add(3);
+        holder.Label = "x";
+
+        var copy = Objects.Instantiate(src);
+        var ch = copy.GetComponent<Holder>()!;
+        Assert.NotSame(holder, ch);
+        Assert.Same(copy.Find("child"), ch.Target);
+        Assert.Same(holder.Outside, ch.Outside);
+        Assert.Equal("x", ch.Label);
+        Assert.NotSame(holder.Numbers, ch.Numbers);
+        Assert.Equal(new[] { 3 }, ch.Numbers);
+        Assert.Equal(new System.Numerics.Vector3(5, 6, 0), copy.Find("child")!.Transform.LocalPosition);
+        Assert.Equal(1, ch.Awakes);
+    }
+
+    public sealed class Holder : Component
+    {
+        public SceneObject? Target;
+        public SceneObject? Outside;
+        public List<int> Numbers = new();
+        public string Label = "";
+        public int Awakes;
+        // Wakes only once the copy is complete, so the remapped target is already there.
+        protected override void Awake() { if (Target != null) Awakes++; }
+    }
+}

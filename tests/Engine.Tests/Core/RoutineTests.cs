@@ -1,0 +1,89 @@
+using System.Collections;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private sealed class Runner : Component { }
+
+    private static IEnumerator Steps(List<string> log, float wait)
+    {
+        log.Add($"first@{Time.FrameCount}");
+        yield return null;
+        log.Add($"next@{Time.FrameCount}");
+        yield return new WaitSeconds(wait);
+        log.Add($"waited@{Time.FrameCount}");
+        yield return WaitEndOfFrame.Instance;
+        log.Add($"end@{Time.FrameCount}");
+    }
+
+    [Fact]
+    public void First_step_runs_inside_start_and_waits_follow_the_fixed_clock()
+    {
+        using var h = new HeadlessHost(dt: 0.1f);
+        var r = new SceneObject("r").AddComponent<Runner>();
+        h.Step();
+        var log = new List<string>();
+        var routine = r.StartRoutine(Steps(log, 0.35f));
+        Assert.Equal(new[] { "first@1" }, log);
+        h.Step(6);
+        // Frame 2 resumes after the null; 0.35 s from t = 0.2 ends at frame 6 (t = 0.6).
+        Assert.Equal(new[] { "first@1", "next@2", "waited@6", "end@6" }, log);
+        Assert.True(routine.IsDone);
+    }
+
+    private static IEnumerator Forever(List<int> ticks)
+    {
+        while (true) { ticks.Add(Time.FrameCount); yield return null; }
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    public void A_routine_stops_when_its_owner_is_disabled_or_destroyed(string how)
+    {
+        using var h = new HeadlessHost();
+        var r = new SceneObject("r").AddComponent<Runner>();
+        var ticks = new List<int>();
+        var routine = r.StartRoutine(Forever(ticks));
+        h.Step(2);
+        switch (how)
+        {
+            case "deactivate": r.SceneObject.SetActive(false); break;
+            case "disable": r.Enabled = false; break;
+            default: r.SceneObject.DestroyImmediate(); break;
+        }
+        int count = ticks.Count;
+        h.Step(3);
+        Assert.Equal(count, ticks.Count);
+        Assert.True(routine.IsDone);
+    }
+
+    private static IEnumerator Outer(List<string> log)
+    {
+        log.Add("outer");
+        yield return Inner(log);
+        log.Add("after");
+    }
+
+    private static IEnumerator Inner(List<string> log)
+    {
+        log.Add("inner");
+        yield return null;
+        log.Add("inner2");
+    }
+
+    [Fact]
+    public void A_nested_routine_runs_to_its_end_before_the_outer_goes_on()
+    {
+        using var h = new HeadlessHost();
+        var r = new SceneObject("r").AddComponent<Runner>();
+        var log = new List<string>();
+        r.StartRoutine(Outer(log));
+        Assert.Equal(new[] { "outer", "inner" }, log);
+        h.Step();
+        Assert.Equal(new[] { "outer", "inner", "inner2", "after" }, log);
+    }
+}

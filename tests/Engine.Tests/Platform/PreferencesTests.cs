@@ -1,0 +1,85 @@
+using Engine;
+
+namespace Engine.Tests.Platform;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "facetra-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public PreferencesTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        Preferences.Close();
+        Directory.Delete(dir, true);
+    }
+
+    private string FilePath => Path.Combine(dir, Preferences.FileName);
+
+    [Fact]
+    public void Values_of_each_kind_survive_a_save_and_reopen()
+    {
+        Preferences.Open(dir);
+        Preferences.SetString("name", "Zoë \"q\"");
+        Preferences.SetInt("count", -42);
+        Preferences.SetFloat("volume", 0.25f);
+        Preferences.SetInt("gone", 1);
+        Preferences.DeleteKey("gone");
+        Preferences.Save();
+        Preferences.Close();
+
+        Preferences.Open(dir);
+        Assert.Equal("Zoë \"q\"", Preferences.GetString("name"));
+        Assert.Equal(-42, Preferences.GetInt("count"));
+        Assert.Equal(0.25f, Preferences.GetFloat("volume"));
+        Assert.False(Preferences.HasKey("gone"));
+        Assert.Equal(7, Preferences.GetInt("missing", 7));
+        Assert.Equal("fallback", Preferences.GetString("count", "fallback"));
+    }
+
+    [Fact]
+    public void A_crash_between_writing_the_temporary_file_and_renaming_it_keeps_the_old_values()
+    {
+        Preferences.Open(dir);
+        Preferences.SetInt("level", 5);
+        Preferences.Save();
+        Preferences.Close();
+        // The crash: a new (even half-written) temporary file that never replaced the real one.
+        File.WriteAllText(AtomicFile.TempPathFor(FilePath), "{\"level\": 6, \"ha");
+
+        Preferences.Open(dir);
+        Assert.Equal(5, Preferences.GetInt("level"));
+        Preferences.SetInt("level", 7);
+        Preferences.Save();
+        Preferences.Close();
+        Preferences.Open(dir);
+        Assert.Equal(7, Preferences.GetInt("level"));
+        Assert.False(File.Exists(AtomicFile.TempPathFor(FilePath)));
+    }
+
+    [Fact]
+    public void A_corrupt_file_is_reported_and_kept_aside_instead_of_being_overwritten()
+    {
+        File.WriteAllText(FilePath, "{ not json");
+        using var log = new LogCapture();
+        Preferences.Open(dir);
+        Assert.True(log.Contains("cannot read", LogLevel.Error));
+        Assert.False(Preferences.HasKey("x"));
+        Preferences.SetInt("x", 1);
+        Preferences.Save();
+        var aside = Directory.GetFiles(dir, Preferences.FileName + ".corrupt-*");
+        Assert.Equal("{ not json", File.ReadAllText(Assert.Single(aside)));
+        Assert.Contains("\"x\"", File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void Changes_are_written_at_the_end_of_the_frame_they_happen_in()
+    {
+        Preferences.Open(dir);
+        using var h = new HeadlessHost();
+        Preferences.SetString("k", "v");
+        Assert.False(File.Exists(FilePath));
+        h.Step();
+        Assert.Contains("\"v\"", File.ReadAllText(FilePath));
+    }
+}

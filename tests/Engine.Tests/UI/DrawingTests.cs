@@ -1,0 +1,130 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class DrawingTests
+{
+    private static readonly Color A = new(1, 0, 0), B = new(0, 1, 0), C = new(0, 0, 1), D = new(1, 1, 0);
+
+    [Fact]
+    public void Canvases_draw_in_the_sorting_order_and_their_graphics_in_hierarchy_order()
+    {
+        using var k = new UiTestKit();
+        var parent = k.Box("parent", Vector2.Zero, new Vector2(100, 100));
+        parent.Color = A;
+        k.Box("child", Vector2.Zero, new Vector2(50, 50), parent.SceneObject).Color = B;
+        k.Box("sibling", Vector2.Zero, new Vector2(50, 50)).Color = C;
+        var front = UiBuilder.Canvas("Front", 10);
+        k.Box("front", Vector2.Zero, new Vector2(50, 50), front.SceneObject).Color = D;
+        var world = new SceneObject("World");
+        var sr = world.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Box(10, 10);
+        sr.Color = Color.Black;
+        sr.SortingOrder = 5; // between the two canvases
+        k.H.Step();
+
+        var ctx = new RecordingDrawContext();
+        new WorldDrawer().Draw(k.H.Host, ctx);
+        Assert.Equal(new[] { $"tri {A}", $"tri {B}", $"tri {C}", $"tri {Color.Black}", $"tri {D}" }, ctx.Calls);
+    }
+
+    [Fact]
+    public void Masks_clip_their_children_and_what_lies_outside_is_not_drawn()
+    {
+        using var k = new UiTestKit();
+        var view = k.Box("view", Vector2.Zero, new Vector2(200, 200));
+        view.Color = A;
+        view.SceneObject.AddComponent<RectMask>();
+        k.Box("inside", Vector2.Zero, new Vector2(50, 50), view.SceneObject).Color = B;
+        k.Box("outside", new Vector2(0, 500), new Vector2(50, 50), view.SceneObject).Color = C;
+        var text = UiBuilder.Text(view.SceneObject, "label", "hi", 40);
+        text.RectTransform.SizeDelta = new Vector2(100, 40);
+        var hidden = k.Box("faded", Vector2.Zero, new Vector2(50, 50));
+        hidden.Color = D;
+        hidden.SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
+        k.H.Step();
+
+        var ctx = new RecordingDrawContext();
+        k.Canvas.Draw(ctx);
+        Assert.Equal(new[] { $"tri {A}", "clip (x:-100, y:-100, w:200, h:200)", $"tri {B}", "text hi at -50,20", "unclip" }, ctx.Calls);
+    }
+
+    [Fact]
+    public void Raw_mesh_graphic_fills_its_geometry_and_refills_when_asked()
+    {
+        using var k = new UiTestKit();
+        var o = UiBuilder.Object("Mesh", k.Root);
+        var g = o.AddComponent<Triangle>();
+        g.Color = new Color(1, 1, 1, 0.5f);
+        k.H.Step();
+        var ctx = new RecordingDrawContext();
+        k.Canvas.Draw(ctx);
+        Assert.Equal(new[] { "tris 3" }, ctx.Calls);
+        Assert.All(ctx.TriangleColors, c => Assert.Equal(new Color(1, 0, 0, 0.5f), c));
+        Assert.Equal(1, g.Fills);
+        k.Canvas.Draw(ctx);
+        Assert.Equal(1, g.Fills);
+        g.SetVerticesDirty();
+        k.Canvas.Draw(ctx);
+        Assert.Equal(2, g.Fills);
+    }
+
+    private sealed class Triangle : RawMeshGraphic
+    {
+        public int Fills;
+        protected override void FillMesh(Mesh m)
+        {
+            Fills++;
+            m.Vertices.AddRange(new[] { new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(0, 10, 0) });
+            m.Colors.AddRange(new[] { Color.Red, Color.Red, Color.Red });
+            m.Triangles.AddRange(new[] { 0, 1, 2 });
+        }
+    }
+}
+
+public class ImageFillTests
+{
+    private sealed class Bounds : IDrawContext
+    {
+        public float MinX = float.MaxValue, MaxX = float.MinValue, MinY = float.MaxValue, MaxY = float.MinValue;
+        public int Triangles;
+        private void Add(Vector2 p) { MinX = MathF.Min(MinX, p.X); MaxX = MathF.Max(MaxX, p.X); MinY = MathF.Min(MinY, p.Y); MaxY = MathF.Max(MaxY, p.Y); }
+        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { foreach (var p in points) Add(p); Triangles += points.Length / 3; }
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { Add(a); Add(b); Add(c); Triangles++; }
+        public void Line(Vector2 a, Vector2 b, float width, Color color) { }
+        public void Text(string text, Vector2 topLeft, float size, Color color) { }
+        public void PushClip(Rect world) { }
+        public void PopClip() { }
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, false, 0.25f, -100f, -50f, -50f, 50f)]
+    [InlineData(FillMethod.Horizontal, true, 0.25f, 50f, 100f, -50f, 50f)]
+    [InlineData(FillMethod.Vertical, false, 0.5f, -100f, 100f, -50f, 0f)]
+    [InlineData(FillMethod.Vertical, true, 0.5f, -100f, 100f, 0f, 50f)]
+    [InlineData(FillMethod.Radial360, false, 0.25f, 0f, 100f, 0f, 50f)] // clockwise from the top: the top-right quarter
+    public void Filled_images_draw_the_filled_fraction(FillMethod method, bool fromEnd, float amount, float minX, float maxX, float minY, float maxY)
+    {
+        using var k = new UiTestKit();
+        var img = k.Box("fill", Vector2.Zero, new Vector2(200, 100));
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillFromEnd = fromEnd;
+        img.FillAmount = amount;
+        k.H.Step();
+        var b = new Bounds();
+        k.Canvas.Draw(b);
+        Assert.True(b.Triangles > 0);
+        Assert.Equal(minX, b.MinX, 2);
+        Assert.Equal(maxX, b.MaxX, 2);
+        Assert.Equal(minY, b.MinY, 2);
+        Assert.Equal(maxY, b.MaxY, 2);
+
+        img.FillAmount = 0;
+        var none = new Bounds();
+        k.Canvas.Draw(none);
+        Assert.Equal(0, none.Triangles);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class PointerDispatchTests
+{
+    private static (UiTestKit kit, HookButton button) KitWithButton()
+    {
+        var k = new UiTestKit();
+        var o = UiBuilder.Object("Hook", k.Root);
+        o.RectTransform!.SizeDelta = new Vector2(300, 120);
+        o.AddComponent<Image>();
+        var b = o.AddComponent<HookButton>();
+        UiBuilder.Text(o, "Label", "hook"); // a child under the pointer still reaches the button
+        k.H.Step();
+        return (k, b);
+    }
+
+    [Fact]
+    public void Press_and_release_on_a_button_clicks_once_with_its_hooks_in_order()
+    {
+        var (k, b) = KitWithButton();
+        using var _ = k;
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        k.Click(b.RectTransform);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "down", "up", "click", "exit" }, b.Calls);
+    }
+
+    [Fact]
+    public void Sliding_off_a_button_exits_it_and_the_release_is_not_a_click()
+    {
+        var (k, b) = KitWithButton();
+        using var _ = k;
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        var on = UiTestKit.Screen(b.RectTransform);
+        k.H.Drag(on, on + new Vector2(0, 400), 5);
+        Assert.Equal(0, clicks);
+        Assert.Equal(new[] { "down", "exit", "up" }, b.Calls);
+        Assert.False(b.IsPointerDown);
+    }
+
+    [Theory]
+    [InlineData(TouchPhase.Canceled)]
+    [InlineData(null)] // the finger vanishes without an end
+    public void A_cancelled_or_vanished_finger_ends_as_an_up_without_a_click(TouchPhase? last)
+    {
+        var (k, b) = KitWithButton();
+        using var _ = k;
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        var on = UiTestKit.Screen(b.RectTransform);
+        k.H.Input.SetTouches(new Touch(3, TouchPhase.Began, on));
+        k.H.Step();
+        if (last is TouchPhase p) k.H.Input.SetTouches(new Touch(3, p, on));
+        else k.H.Input.SetTouches();
+        k.H.Step();
+        Assert.Equal(0, clicks);
+        Assert.Equal(new[] { "down", "up", "exit" }, b.Calls);
+    }
+
+    [Fact]
+    public void Synthetic_fingers_and_non_interactable_buttons_do_not_click()
+    {
+        var (k, b) = KitWithButton();
+        using var _ = k;
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        var on = UiTestKit.Screen(b.RectTransform);
+        k.H.Input.SetTouches(new Touch(0, TouchPhase.Began, on, default, true));
+        k.H.Step();
+        k.H.Input.SetTouches(new Touch(0, TouchPhase.Ended, on, default, true));
+        k.H.Step();
+        Assert.Empty(b.Calls);
+
+        b.Interactable = false;
+        k.Click(b.RectTransform);
+        Assert.Equal(0, clicks);
+        b.Interactable = true;
+        k.Root.AddComponent<CanvasGroup>().Interactable = false;
+        k.Click(b.RectTransform);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Two_fingers_are_tracked_apart()
+    {
+        using var k = new UiTestKit();
+        var left = UiBuilder.Button(k.Root, "Left", "L", new Vector2(200, 200));
+        left.RectTransform.AnchoredPosition = new Vector2(-300, 0);
+        var right = UiBuilder.Button(k.Root, "Right", "R", new Vector2(200, 200));
+        right.RectTransform.AnchoredPosition = new Vector2(300, 0);
+        var clicks = new List<string>();
+        left.OnClick.AddListener(() => clicks.Add("L"));
+        right.OnClick.AddListener(() => clicks.Add("R"));
+        k.H.Step();
+        var l = UiTestKit.Screen(left.RectTransform);
+        var r = UiTestKit.Screen(right.RectTransform);
+        k.H.Input.SetTouches(new Touch(0, TouchPhase.Began, l), new Touch(1, TouchPhase.Began, r));
+        k.H.Step();
+        k.H.Input.SetTouches(new Touch(0, TouchPhase.Stationary, l), new Touch(1, TouchPhase.Ended, r));
+        k.H.Step();
+        Assert.Equal(new[] { "R" }, clicks);
+        k.H.Input.SetTouches(new Touch(0, TouchPhase.Ended, l));
+        k.H.Step();
+        Assert.Equal(new[] { "R", "L" }, clicks);
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class ScrollViewTests
+{
+    /// <summary>A 600 × 800 vertical scroll view at the centre with 20 buttons of 100 (content 2000 high).</summary>
+    private static (UiTestKit kit, ScrollView view, List<Button> buttons) Kit(MovementType type)
+    {
+        var k = new UiTestKit();
+        var sv = UiBuilder.ScrollView(k.Root, "Scroll", new Vector2(600, 800));
+        sv.MovementType = type;
+        var buttons = new List<Button>();
+        for (int i = 0; i < 20; i++)
+        {
+            var b = UiBuilder.Button(sv.Content!.SceneObject, "Item " + i, "Item " + i, new Vector2(600, 100));
+            UiBuilder.Size(b.SceneObject, -1, 100);
+            buttons.Add(b);
+        }
+        k.H.Step(2);
+        return (k, sv, buttons);
+    }
+
+    private static float ContentTop(ScrollView sv) => sv.Content!.WorldRect.YMax;
+
+    [Fact]
+    public void Content_starts_at_the_top_with_normalized_position_one()
+    {
+        var (k, sv, _) = Kit(MovementType.Elastic);
+        using var _k = k;
+        Assert.Equal(2000, sv.Content!.Size.Y, 3);
+        Assert.Equal(400, ContentTop(sv), 3);
+        Assert.Equal(1f, sv.VerticalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void A_tap_on_a_button_in_a_scroll_view_clicks_and_a_drag_scrolls_instead()
+    {
+        var (k, sv, buttons) = Kit(MovementType.Elastic);
+        using var _k = k;
+        int clicks = 0;
+        buttons[1].OnClick.AddListener(() => clicks++);
+        var on = UiTestKit.Screen(buttons[1].RectTransform);
+
+        k.H.Click(on);
+        Assert.Equal(1, clicks);
+
+        var changes = new List<Vector2>();
+        sv.OnValueChanged.AddListener(changes.Add);
+        k.H.Drag(on, on + new Vector2(0, 300), 10);
+        Assert.Equal(1, clicks);
+        Assert.False(buttons[1].IsPointerDown);
+        Assert.True(ContentTop(sv) > 600, $"content top {ContentTop(sv)}");
+        Assert.NotEmpty(changes);
+        Assert.True(changes[^1].Y < 1f);
+    }
+
+    [Fact]
+    public void A_small_wobble_under_the_threshold_is_still_a_click()
+    {
+        var (k, sv, buttons) = Kit(MovementType.Elastic);
+        using var _k = k;
+        int clicks = 0;
+        buttons[0].OnClick.AddListener(() => clicks++);
+        var on = UiTestKit.Screen(buttons[0].RectTransform);
+        k.H.Drag(on, on + new Vector2(0, 6), 3);
+        Assert.Equal(1, clicks);
+        Assert.Equal(400, ContentTop(sv), 3);
+    }
+
+    [Fact]
+    public void Clamped_content_never_passes_its_edges()
+    {
+        var (k, sv, _) = Kit(MovementType.Clamped);
+        using var _k = k;
+        var start = UiTestKit.Screen(new Vector2(0, 0));
+        k.H.Drag(start, start - new Vector2(0, 300), 10); // pull down past the top
+        Assert.Equal(400, ContentTop(sv), 3);
+        Assert.Equal(1f, sv.VerticalNormalizedPosition, 4);
+
+        k.H.Drag(start, start + new Vector2(0, 1500), 10); // push up past the bottom
+        k.H.StepSeconds(1);
+        Assert.Equal(-400, sv.Content!.WorldRect.Y, 2);
+        Assert.Equal(0f, sv.VerticalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void Elastic_content_stretches_past_the_top_and_springs_back()
+    {
+        var (k, sv, _) = Kit(MovementType.Elastic);
+        using var _k = k;
+        var changes = new List<float>();
+        sv.OnValueChanged.AddListener(v => changes.Add(v.Y));
+        var start = UiTestKit.Screen(new Vector2(0, 0));
+
+        k.H.Input.MoveMouse(start.X, start.Y);
+        k.H.Input.Press();
+        k.H.Step();
+        for (int i = 1; i <= 10; i++) { k.H.Input.MoveMouse(start.X, start.Y - 40 * i); k.H.Step(); }
+        float pulled = 400 - ContentTop(sv); // a gap opens above the first item
+        Assert.InRange(pulled, 1, 399); // follows the finger less than one to one
+        Assert.True(sv.VerticalNormalizedPosition > 1f);
+
+        k.H.Input.Release();
+        k.H.StepSeconds(1.5f);
+        Assert.Equal(400, ContentTop(sv), 1);
+        Assert.Equal(1f, sv.VerticalNormalizedPosition, 3);
+        Assert.True(changes.Count > 10, "raised during the drag and the return");
+        Assert.Equal(1f, changes[^1], 3);
+    }
+
+    [Fact]
+    public void Inertia_glides_after_a_fling_until_stopped()
+    {
+        var (k, sv, _) = Kit(MovementType.Elastic);
+        using var _k = k;
+        var start = UiTestKit.Screen(new Vector2(0, -300));
+        k.H.Drag(start, start + new Vector2(0, 400), 4);
+        float atRelease = ContentTop(sv);
+        k.H.Step(5);
+        float later = ContentTop(sv);
+        Assert.True(later > atRelease, $"{later} > {atRelease}");
+        Assert.True(sv.Velocity.Y > 0);
+        sv.StopMovement();
+        k.H.Step();
+        float stopped = ContentTop(sv);
+        k.H.Step(5);
+        Assert.Equal(stopped, ContentTop(sv), 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Normalized_position_set_from_code_moves_the_content_and_raises_the_change(float value)
+    {
+        var (k, sv, _) = Kit(MovementType.Elastic);
+        using var _k = k;
+        var changes = new List<Vector2>();
+        sv.OnValueChanged.AddListener(changes.Add);
+        sv.VerticalNormalizedPosition = 0.3f;
+        sv.VerticalNormalizedPosition = value;
+        // Hidden part 1200: value v leaves (1 - v) × 1200 above the view.
+        Assert.Equal(400 + (1 - value) * 1200, ContentTop(sv), 2);
+        Assert.Equal(value, sv.VerticalNormalizedPosition, 4);
+        Assert.Equal(value, changes[^1].Y, 4);
+        k.H.Step(30);
+        Assert.Equal(value, sv.VerticalNormalizedPosition, 4); // inside the limits: nothing springs
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_view_under_the_cursor_only()
+    {
+        var (k, sv, _) = Kit(MovementType.Clamped);
+        using var _k = k;
+        sv.ScrollSensitivity = 100;
+        var outside = UiTestKit.Screen(new Vector2(0, 800));
+        k.H.Input.MoveMouse(outside.X, outside.Y);
+        k.H.Input.ScrollWheel(-2);
+        k.H.Step();
+        Assert.Equal(400, ContentTop(sv), 3);
+
+        var inside = UiTestKit.Screen(new Vector2(0, 0));
+        k.H.Input.MoveMouse(inside.X, inside.Y);
+        k.H.Input.ScrollWheel(-2); // towards the user: further down the list
+        k.H.Step();
+        Assert.Equal(600, ContentTop(sv), 3);
+        k.H.Input.ScrollWheel(5);
+        k.H.Step();
+        Assert.Equal(400, ContentTop(sv), 3); // clamped at the top
+    }
+
+    [Fact]
+    public void Begin_and_end_drag_are_overridable()
+    {
+        using var k = new UiTestKit();
+        var o = UiBuilder.Object("Scroll", k.Root);
+        o.RectTransform!.SizeDelta = new Vector2(600, 800);
+        o.AddComponent<Image>();
+        var content = UiBuilder.Object("Content", o);
+        content.RectTransform!.SizeDelta = new Vector2(600, 2000);
+        content.RectTransform.Pivot = new Vector2(0.5f, 1);
+        content.RectTransform.AnchorMin = content.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        var sv = o.AddComponent<EventScroll>();
+        sv.Content = content.RectTransform;
+        k.H.Step();
+        var at = UiTestKit.Screen(new Vector2(0, 0));
+        k.H.Drag(at, at + new Vector2(0, 200), 5);
+        Assert.Equal(new[] { "begin", "end" }, sv.Calls);
+    }
+
+    [Fact]
+    public void Horizontal_view_starts_at_the_left_and_drags_sideways_only()
+    {
+        using var k = new UiTestKit();
+        var sv = UiBuilder.ScrollView(k.Root, "Row", new Vector2(800, 200), vertical: false);
+        sv.MovementType = MovementType.Clamped;
+        sv.Inertia = false;
+        for (int i = 0; i < 10; i++) UiBuilder.Size(UiBuilder.Button(sv.Content!.SceneObject, "B" + i, "B" + i, new Vector2(200, 200)).SceneObject, 200);
+        k.H.Step(2);
+        Assert.Equal(2000, sv.Content!.Size.X, 3);
+        Assert.Equal(0f, sv.HorizontalNormalizedPosition, 4);
+        var at = UiTestKit.Screen(new Vector2(0, 0));
+        k.H.Drag(at, at + new Vector2(-600, 300), 10);
+        k.H.StepSeconds(1);
+        // The drag takes over where it passed the threshold, after the first step of 60.
+        Assert.Equal(-400 - 540, sv.Content.WorldRect.X, 1);
+        Assert.Equal(540f / 1200f, sv.HorizontalNormalizedPosition, 3);
+        Assert.Equal(200, sv.Content.WorldRect.Height, 3); // children fill the height
+        Assert.Equal(-100, sv.Content.WorldRect.Y, 3);
+    }
+
+    private sealed class EventScroll : ScrollView
+    {
+        public List<string> Calls { get; } = new();
+        public override void OnBeginDrag(PointerEventData e) { base.OnBeginDrag(e); Calls.Add("begin"); }
+        public override void OnEndDrag(PointerEventData e) { base.OnEndDrag(e); Calls.Add("end"); }
+    }
+}

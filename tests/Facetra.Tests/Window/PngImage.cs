@@ -1,0 +1,104 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Facetra.Tests.Window;
+
+/// <summary>Reads 8-bit RGB or RGBA PNG files into pixels, enough to check screenshots.</summary>
+public sealed class PngImage
+{
+    public int Width { get; private init; }
+    public int Height { get; private init; }
+    /// <summary>RGBA bytes, row by row from the top.</summary>
+    public byte[] Pixels { get; private init; } = Array.Empty<byte>();
+
+    public (byte R, byte G, byte B, byte A) this[int x, int y]
+    {
+        get { int i = (y * Width + x) * 4; return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]); }
+    }
+
+    public static PngImage Read(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        if (data.Length < 8 || data[0] != 0x89 || data[1] != (byte)'P') throw new InvalidDataException("not a PNG file");
+        int pos = 8, width = 0, height = 0, colorType = 0;
+        using var idat = new MemoryStream();
+        while (pos + 8 <= data.Length)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
+            string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            var body = data.AsSpan(pos + 8, len);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(body);
+                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                if (body[8] != 8) throw new InvalidDataException("only 8-bit PNGs are read");
+                colorType = body[9];
+                if (body[12] != 0) throw new InvalidDataException("interlaced PNGs are not read");
+            }
+            else if (type == "IDAT") idat.Write(body);
+            else if (type == "IEND") break;
+            pos += 12 + len;
+        }
+        int bpp = colorType switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {colorType} is not read") };
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var bytes = raw.ToArray();
+        int stride = width * bpp;
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        var pixels = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * (stride + 1);
+            byte filter = bytes[row];
+            for (int i = 0; i < stride; i++)
+            {
+                byte x = bytes[row + 1 + i];
+                int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
+                cur[i] = filter switch
+                {
+                    0 => x,
+                    1 => (byte)(x + a),
+                    2 => (byte)(x + b),
+                    3 => (byte)(x + (a + b) / 2),
+                    4 => (byte)(x + Paeth(a, b, c)),
+                    _ => throw new InvalidDataException($"bad filter {filter}"),
+                };
+            }
+            for (int xPix = 0; xPix < width; xPix++)
+            {
+                int o = (y * width + xPix) * 4;
+                pixels[o] = cur[xPix * bpp];
+                pixels[o + 1] = cur[xPix * bpp + 1];
+                pixels[o + 2] = cur[xPix * bpp + 2];
+                pixels[o + 3] = bpp == 4 ? cur[xPix * bpp + 3] : (byte)255;
+            }
+            (prev, cur) = (cur, prev);
+        }
+        return new PngImage { Width = width, Height = height, Pixels = pixels };
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    /// <summary>Number of distinct colours (capped), a cheap measure of "something was drawn".</summary>
+    public int DistinctColors(int cap = 10000) => DistinctColors(0, 0, Width, Height, cap);
+
+    /// <summary>Distinct colours inside a region (top-left origin).</summary>
+    public int DistinctColors(int x0, int y0, int w, int h, int cap = 10000)
+    {
+        var set = new HashSet<int>();
+        for (int y = y0; y < y0 + h && y < Height; y++)
+            for (int x = x0; x < x0 + w && x < Width && set.Count < cap; x++)
+            {
+                var (r, g, b, _) = this[x, y];
+                set.Add(r << 16 | g << 8 | b);
+            }
+        return set.Count;
+    }
+}

@@ -1,0 +1,39 @@
+namespace Facetra.Tests.Window;
+
+public class WindowSmokeTests
+{
+    [Fact]
+    public void The_program_opens_a_window_runs_30_frames_and_writes_a_drawn_screenshot()
+    {
+        DesktopRun.RequireDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "facetra-smoke-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "shot.png");
+        try
+        {
+            var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", Path.Combine(dir, "data"), "--frames", "30", "--screenshot", shot);
+            Assert.True(code == 0, output);
+            Assert.Contains("Ran 30 frames", output);
+            var png = PngImage.Read(shot);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            // The faceted picture alone has dozens of shades; a blank frame has one.
+            Assert.True(png.DistinctColors() > 50, $"only {png.DistinctColors()} colours in the screenshot");
+            var centre = png[png.Width / 2, png.Height / 3];
+            Assert.NotEqual(png[2, 2], centre);
+            // The UI demo panel along the bottom: a panel colour and anti-aliased labels.
+            Assert.NotEqual(png[2, 2], png[png.Width / 2, png.Height - 60]);
+            Assert.True(png.DistinctColors(0, png.Height * 2 / 3, png.Width, png.Height / 3) > 20, "the demo panel was not drawn");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Bad_options_are_refused_with_a_message_and_no_window()
+    {
+        var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60), "--frames", "many");
+        Assert.Equal(2, code);
+        Assert.Contains("--frames needs a positive whole number", output);
+    }
+}

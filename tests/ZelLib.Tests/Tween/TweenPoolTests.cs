@@ -1,0 +1,215 @@
+using System.Numerics;
+using Engine;
+using ZelUtil.Tween;
+
+namespace ZelLib.Tests.Tween;
+
+public class TweenPoolTests
+{
+    [Fact]
+    public void TweenMadeInAFrameFirstStepsInTheNext()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var log = new EventLog();
+        var pool = ZelTween.DefaultPool;
+        h.Step();
+        TweenModel? late = null;
+        // Made during frame 2's update (inside the pass): not stepped until frame 3.
+        ZelTween.Value(0f, 1f, 1f).SubscribeStart(() => late = ZelTween.Value(0f, 1f, 1f).SubscribeStart(log.On("late")));
+        h.Step(); // frame 2: first tween starts and makes the second
+        Assert.NotNull(late);
+        Assert.Empty(log.Items);
+        h.Step();
+        Assert.Equal("3:late", log.ToString());
+        Assert.Same(pool, late!.Pool);
+    }
+
+    [Fact]
+    public void ValueRunsOverItsTimeAndCompletesOnTheTarget()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var log = new EventLog();
+        var values = new List<float>();
+        ZelTween.Value(2f, 4f, 1f).SubscribeUpdate(v => values.Add(v.X)).SubscribeStart(log.On("start")).SubscribeComplete(log.On("complete"));
+        h.Step(5);
+        Assert.Equal(new[] { 2.5f, 3f, 3.5f, 4f }, values);
+        Assert.Equal("1:start 4:complete", log.ToString());
+    }
+
+    [Fact]
+    public void ZeroTimeCompletesInItsFirstStepEvenInAFrameOfNoTime()
+    {
+        using var h = new HeadlessHost(dt: 0f);
+        var log = new EventLog();
+        var values = new List<float>();
+        ZelTween.Value(0f, 5f, 0f).SubscribeUpdate(v => values.Add(v.X)).SubscribeComplete(log.On("value"));
+        ZelTween.DelayOneFrame().SubscribeComplete(log.On("oneFrame"));
+        h.Step();
+        Assert.Equal(new[] { 5f }, values);
+        Assert.Equal("1:value 1:oneFrame", log.ToString());
+    }
+
+    [Theory]
+    [InlineData(0, "4:complete")]
+    [InlineData(2, "4:repeat1 8:repeat2 12:complete")]
+    public void RepeatsRunExtraCyclesAndStartOnce(int repeat, string expected)
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var log = new EventLog();
+        int starts = 0;
+        ZelTween.Value(0f, 1f, 1f).SetRepeat(repeat).SubscribeStart(() => starts++)
+            .SubscribeRepeat((m, n) => log.Add("repeat" + n)).SubscribeComplete(log.On("complete"));
+        h.Step(14);
+        Assert.Equal(expected, log.ToString());
+        Assert.Equal(1, starts);
+    }
+
+    [Fact]
+    public void RepeatForeverNeverCompletes()
+    {
+        using var h = new HeadlessHost(dt: 0.5f);
+        int last = 0;
+        bool done = false;
+        ZelTween.Interval(0.5f, -1).SubscribeRepeat((m, n) => last = n).SubscribeComplete(() => done = true);
+        h.Step(50);
+        Assert.Equal(50, last);
+        Assert.False(done);
+    }
+
+    [Fact]
+    public void IntervalRepeatsCountTimesThenCompletes()
+    {
+        using var h = new HeadlessHost(dt: 0.5f);
+        var log = new EventLog();
+        ZelTween.Interval(1f, 3).SubscribeRepeat((m, n) => log.Add("r" + n)).SubscribeComplete(log.On("done"));
+        h.Step(10);
+        Assert.Equal("2:r1 4:r2 6:r3 8:done", log.ToString());
+    }
+
+    [Fact]
+    public void CompletedModelIsRecycledAfterThreeFramesUnderANewIdWithNothingOld()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        int oldCalls = 0;
+        var first = ZelTween.Value(0f, 1f, 0.25f).SubscribeUpdate(_ => oldCalls++);
+        int firstId = first.Id;
+        h.Step(); // completes
+        Assert.True(first.IsDestroyed);
+        h.Step(); // countdown 3 -> 2
+        Assert.NotSame(first, ZelTween.Delay(1f)); // not ready yet: a new model
+        h.Step(); // 2 -> 1
+        var again = ZelTween.Delay(1f);
+        Assert.Same(first, again);
+        Assert.NotEqual(firstId, again.Id);
+        Assert.Equal(again.Id.ToString(), again.Name);
+        h.Step(5);
+        Assert.Equal(1, oldCalls);
+    }
+
+    [Fact]
+    public void CompletionCallbacksSeeTheModelStoppedButIntact()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        bool? playing = null;
+        float time = -1f;
+        TweenModel? m = null;
+        m = ZelTween.Value(0f, 1f, 0.5f).SetRepeat(0).SubscribeComplete(() => { playing = m!.IsPlaying; time = m.Time; });
+        h.Step(2);
+        Assert.False(playing);
+        Assert.Equal(0.5f, time);
+        Assert.True(m.IsDestroyed);
+        Assert.Null(m.OnCompleteCallback);
+    }
+
+    [Fact]
+    public void LockedPoolKeepsDestroyedModelsAndNeverHandsThemOut()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var pool = new SceneObject("Pool").AddComponent<TweenPool>();
+        pool.IsLocked = true;
+        int calls = 0;
+        var m = ZelTween.Value(0f, 1f, 0.25f, pool).SubscribeComplete(() => calls++);
+        h.Step(5);
+        Assert.True(m.IsDestroyed);
+        Assert.NotNull(m.OnCompleteCallback);
+        var next = ZelTween.Delay(1f, pool);
+        Assert.NotSame(m, next);
+        Assert.Equal(2, pool.TweenList!.Count);
+        m.Play();
+        h.Step();
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void PauseThenPlayStartsOverFromRateZero()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        int starts = 0;
+        var m = ZelTween.Value(0f, 1f, 1f).SetRepeat(3).SubscribeStart(() => starts++);
+        h.Step(6);
+        Assert.Equal(1, m.CurrentRepeatCount);
+        m.Pause();
+        h.Step(3);
+        Assert.Equal(0.5f, m.Rate);
+        m.Play();
+        Assert.Equal(0, m.CurrentRepeatCount);
+        h.Step();
+        Assert.Equal(0.25f, m.Rate);
+        Assert.Equal(2, starts);
+    }
+
+    [Fact]
+    public void FailingTweenIsReportedWithItsCallSiteAndOthersKeepStepping()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        using var log = new LogCapture();
+        int good = 0;
+        var bad = ZelTween.Value(0f, 1f, 1f).SubscribeUpdate(_ => throw new InvalidOperationException("boom"));
+        ZelTween.Value(0f, 1f, 1f).SubscribeUpdate(_ => good++);
+        bool queued = false;
+        ZelTween.RunOnMainThread(() => queued = true);
+        h.Step();
+        Assert.Equal(1, good);
+        Assert.True(queued);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("[ZelTween] Error In Update /Value/FailingTweenIsReportedWithItsCallSiteAndOthersKeepStepping,") && m.EndsWith(nameof(TweenPoolTests) + ".cs," + 
+            bad.CallerInfo.Split(',')[^1]));
+        // The pool's update rethrows, and the engine logs it.
+        Assert.True(log.Contains("boom"));
+        h.Step();
+        Assert.Equal(0.5f, bad.Rate);
+    }
+
+    [Fact]
+    public void ToStringListsTheModel()
+    {
+        using var h = new HeadlessHost();
+        var target = new SceneObject("Box");
+        var m = ZelTween.MoveLocal(target, new Vector3(1, 2, 3), 2f);
+        var text = m.ToString();
+        var lines = text.Split('\n');
+        var labels = new[] { "Name:", "Hash:", "Type:", "Id : ", "TargetObject:", "OriginValue:", "DiffValue:", "CurrentValue:",
+            "Time:", "IsPlaying:", "destoryCount:", "RepeatCount:", "CurrentRepeatCount:", "ChildCount:" };
+        Assert.Equal(labels.Length, lines.Length);
+        for (int i = 0; i < labels.Length; i++) Assert.StartsWith(labels[i], lines[i]);
+        Assert.Equal("Id : " + m.Id, lines[3]);
+        Assert.Equal("TargetObject:Box", lines[4]);
+        Assert.Equal("IsPlaying:True", lines[9]);
+        Assert.Equal("ChildCount:0", lines[^1]);
+        Assert.Equal("Type:MoveLocal", lines[2]);
+    }
+
+    [Fact]
+    public void LookupsReportMissingModels()
+    {
+        using var h = new HeadlessHost();
+        var pool = new SceneObject("P").AddComponent<TweenPool>();
+        var m = ZelTween.Delay(1f, pool);
+        Assert.Same(m, pool.GetTween(m.Id));
+        Assert.Same(m, pool.GetTween(m.Name));
+        Assert.Equal("not found tween. id = 999", Assert.Throws<InvalidOperationException>(() => pool.GetTween(999)).Message);
+        Assert.Equal($"not found tween. Name = x/P/{m.Name},", Assert.Throws<InvalidOperationException>(() => pool.GetTween("x")).Message);
+        pool.RemoveTween(m);
+        Assert.StartsWith("[ZelTween] Does not find tween " + m.Name + "(" + m.Id + ")",
+            Assert.Throws<InvalidOperationException>(() => m.Play()).Message);
+    }
+}
