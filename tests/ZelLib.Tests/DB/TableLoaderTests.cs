@@ -131,6 +131,24 @@ public class TableLoaderTests
     }
 
     [Fact]
+    public void ATimerTheTweenEngineCancelsStillCallsBackOnce()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        var (loader, _) = Loader(5, 0, "K");
+        var results = new List<Result>();
+        loader.Load(results.Add, 3);
+        h.Step(3);
+        ZelUtil.Tween.ZelTween.CancelAll();
+        h.Step(3);
+        var r = Assert.Single(results);
+        Assert.Equal(999, r.Code);
+        Assert.EndsWith("cancelled", r.Message);
+        h.StepSeconds(6);
+        Assert.Single(results);
+    }
+
+    [Fact]
     public void AKilledTimerStillCallsBackOnce()
     {
         using var f = new DbFixture();
