@@ -26,7 +26,8 @@ public class JsonConvertor : IStringParser, IStringFormatter
     /// <summary>The table's text with no option.</summary>
     public string ToFormattedString<T>(ITableContainer<T> _table) where T : RecordContainer, new()
     {
-        var sb = new StringBuilder(256 + _table.Count * 64);
+        // Default chunks: a presized buffer of a large table would land on the large-object heap.
+        var sb = new StringBuilder();
         BuildFormattedString(_table, sb, null);
         return sb.ToString();
     }
