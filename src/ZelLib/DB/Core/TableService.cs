@@ -124,6 +124,7 @@ public static class TableService
 
     public static string GetStringProperty(string key, string defaultValue)
     {
+        Init();
         if (hasProperty(key)) return getStringProperty(key);
         setStringProperty(key, defaultValue);
         return defaultValue;
