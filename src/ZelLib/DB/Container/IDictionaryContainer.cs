@@ -1,0 +1,4 @@
+namespace ZelDB.Container;
+
+/// <summary>Typed dictionary node.</summary>
+public interface IDictionaryContainer<T> : IDictionary<string, T>, IDataBase { }

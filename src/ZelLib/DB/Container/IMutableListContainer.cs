@@ -1,0 +1,4 @@
+namespace ZelDB.Container;
+
+/// <summary>Untyped list node.</summary>
+public interface IMutableListContainer : IList<IDataBase>, IDataBase { }

@@ -1,0 +1,20 @@
+namespace ZelDB.Core;
+
+/// <summary>
+/// The repeating timer the table loader waits on: ticks every <c>seconds</c>, <c>repeats</c>
+/// times, then completes one interval after the last tick.
+/// </summary>
+public interface ITableLoaderTimer
+{
+    /// <param name="onRepeat">Each tick.</param>
+    /// <param name="onComplete">One interval after the last tick, unless cancelled.</param>
+    /// <param name="onKilled">When the timer is stopped by anything but its handle (a scene change).</param>
+    ITableLoaderTimerHandle StartInterval(float seconds, int repeats, Action onRepeat, Action onComplete, Action onKilled);
+}
+
+/// <summary>A running interval; cancelling it calls neither completion nor the killed callback.</summary>
+public interface ITableLoaderTimerHandle
+{
+    bool IsComplete { get; }
+    void Cancel();
+}

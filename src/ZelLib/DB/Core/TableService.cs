@@ -1,0 +1,290 @@
+using System.Globalization;
+using System.Reflection;
+using Engine;
+using ZelDB.Container;
+using ZelDB.Storage;
+using ZelDB.Variable;
+
+namespace ZelDB.Core;
+
+/// <summary>
+/// Owns the system table "ZELSYSTEM" (one row per table, plus application-wide properties
+/// mirrored to saved preferences) and the query table "qa". Loading it decides whether this
+/// run is a first run, a run of a new version or a plain run. No table can be made before
+/// loading has begun.
+/// </summary>
+public static class TableService
+{
+    public const string TABLENAME = "ZELSYSTEM";
+    public const string QUERY_TABLENAME = "qa";
+
+    /// <summary>Setting holding the key text of the system and query tables.</summary>
+    public const string SYSTEM_KEY_SETTING = "zeldb.key.system";
+    /// <summary>Setting holding the application version (else the program's own version).</summary>
+    public const string VERSION_SETTING = "app.version";
+
+    private static bool isInit;
+    private static TableContainer<TableModel>? tableInfo;
+    private static TableContainer<QueryModel>? queryTable;
+    private static string lastVersion = "";
+    private static string currentVersion = "";
+    private static bool isSetup;
+    private static bool isUpdate;
+    private static Action? onSetup;
+    private static Action<string, string>? onUpdate;
+    private static bool setupRan;
+
+    /// <summary>The clock of the install hour (tests fix it).</summary>
+    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+
+    public static bool IsLoaded => isInit;
+    public static bool IsSetup => isSetup;
+    public static bool IsUpdate => isUpdate;
+
+    public static TableContainer<TableModel>? SystemTable => tableInfo;
+    public static TableContainer<QueryModel>? QueryTable => queryTable;
+
+    /// <summary>First-run event; a handler added after the first-run set-up runs at once.</summary>
+    public static event Action OnSetup
+    {
+        add
+        {
+            if (isInit && isSetup) value();
+            else onSetup += value;
+        }
+        remove { }
+    }
+
+    /// <summary>New-version event (last, current); a late handler runs at once.</summary>
+    public static event Action<string, string> OnUpdate
+    {
+        add
+        {
+            if (isInit && isUpdate && !isSetup) value(lastVersion, currentVersion);
+            else onUpdate += value;
+        }
+        remove { }
+    }
+
+    public static int SessionCount
+    {
+        get
+        {
+            Init();
+            return hasProperty("initCount") ? getIntProperty("initCount") : 0;
+        }
+    }
+
+    public static string UserId
+    {
+        get
+        {
+            Init();
+            return hasProperty("userId") ? getStringProperty("userId") : "0";
+        }
+    }
+
+    /// <summary>Raises "TableService Not Load" unless loading has begun.</summary>
+    public static void Init()
+    {
+        if (!isInit) throw new InvalidOperationException("TableService Not Load");
+    }
+
+    public static void Load(Action<Result>? callback)
+    {
+        init();
+        MakeLoader().Load(callback, 3);
+    }
+
+    public static async Task<Result> LoadAsync()
+    {
+        init();
+        return await MakeLoader().LoadAsync(3);
+    }
+
+    /// <summary>The system-table row of a table; with creation a missing row is appended (unsaved).</summary>
+    public static TableModel? GetTableInfo(string tableName, bool createIfNotExsit)
+    {
+        if (tableInfo == null) return null;
+        foreach (var row in tableInfo)
+            if (row.Name.AsString == tableName) return row;
+        if (!createIfNotExsit) return null;
+        var made = new TableModel { IsFirstSetup = true };
+        made.Name.AsString = tableName;
+        tableInfo.Add(made);
+        return made;
+    }
+
+    /// <summary>Saves the system table, then flushes the saved preferences.</summary>
+    public static void Save()
+    {
+        tableInfo?.Save(null, null);
+        Preferences.Save();
+    }
+
+    public static string GetStringProperty(string key, string defaultValue)
+    {
+        if (hasProperty(key)) return getStringProperty(key);
+        setStringProperty(key, defaultValue);
+        return defaultValue;
+    }
+
+    /// <summary>
+    /// The property as a live variable; an absent one is first made from the default's text
+    /// and saved. Without a default an absent property gives null.
+    /// </summary>
+    public static IVariable? GetProperty(string key, IVariable? defaultVariable)
+    {
+        Init();
+        if (!hasProperty(key))
+        {
+            if (defaultVariable == null) return null;
+            setStringProperty(key, defaultVariable.AsString);
+            Save();
+        }
+        try
+        {
+            var v = tableInfo!.Property[key].AsVariable;
+            if (v != null) return v;
+        }
+        catch (Exception) { }
+        return new StringVariable(Preferences.GetString(key, ""));
+    }
+
+    /// <summary>Forgets every static state (tests run many simulated runs in one process).</summary>
+    public static void ResetForTests()
+    {
+        isInit = false;
+        tableInfo = null;
+        queryTable = null;
+        lastVersion = currentVersion = "";
+        isSetup = isUpdate = false;
+        onSetup = null;
+        onUpdate = null;
+        setupRan = false;
+        FileStorage.ResetForTests();
+    }
+
+    // ---------------------------------------------------------------- private
+
+    private static void init()
+    {
+        if (isInit) return;
+        isInit = true;
+        tableInfo = new TableContainer<TableModel>(TABLENAME);
+        queryTable = new TableContainer<QueryModel>(QUERY_TABLENAME);
+        // Registered now, so a save before the first load is encrypted too.
+        var key = Settings.GetString(SYSTEM_KEY_SETTING, "");
+        FileStorage.GetInstance().SetEncryptKey(TABLENAME, key);
+        FileStorage.GetInstance().SetEncryptKey(QUERY_TABLENAME, key);
+        tableInfo.SetStorage(FileStorage.GetInstance());
+        queryTable.SetStorage(FileStorage.GetInstance());
+        currentVersion = ApplicationVersion();
+    }
+
+    private static TableLoader MakeLoader()
+    {
+        var key = Settings.GetString(SYSTEM_KEY_SETTING, "");
+        var loader = new TableLoader();
+        loader.AddTable(tableInfo!, FileStorage.GetInstance(), new FileStorageParameter(key), setupSysTable);
+        loader.AddTable(queryTable!, FileStorage.GetInstance(), new FileStorageParameter(key), null);
+        return loader;
+    }
+
+    private static string ApplicationVersion()
+    {
+        var v = Settings.GetString(VERSION_SETTING, "");
+        if (v.Length > 0) return v;
+        var asm = Assembly.GetEntryAssembly();
+        var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                   ?? asm?.GetName().Version?.ToString();
+        return string.IsNullOrEmpty(info) ? "0" : info;
+    }
+
+    private static void setStringProperty(string key, string value)
+    {
+        tableInfo!.Property[key] = new StringVariable(value);
+        Preferences.SetString(key, value);
+    }
+
+    private static void setIntProperty(string key, int value)
+    {
+        tableInfo!.Property[key] = new IntVariable(value);
+        Preferences.SetInt(key, value);
+    }
+
+    private static bool hasProperty(string key) => tableInfo!.Property.ContainsKey(key);
+
+    private static string getStringProperty(string key)
+    {
+        try { return tableInfo!.Property[key].AsVariable!.AsString; }
+        catch (Exception) { return Preferences.GetString(key, ""); }
+    }
+
+    private static int getIntProperty(string key)
+    {
+        try { return tableInfo!.Property[key].AsVariable!.AsInt; }
+        catch (Exception) { return Preferences.GetInt(key, 0); }
+    }
+
+    private static void increaseProperty(string key) => setIntProperty(key, getIntProperty(key) + 1);
+
+    private static void saveProperty(Action<Result>? callback)
+    {
+        tableInfo!.Save(callback, null);
+        Preferences.Save();
+    }
+
+    /// <summary>Pass check of the system table: the first-run, new-version or plain-run set-up.</summary>
+    private static bool setupSysTable(Result result)
+    {
+        if (result.Code == 2)
+        {
+            // The file may still be intact: never set up (and save) over a file that did not read.
+            Log.Error("[TableService] system table could not be read: " + result.Message);
+            return false;
+        }
+        // A retry of the load must not count a second session or set up twice.
+        if (setupRan) return true;
+        setupRan = true;
+        checkToSyncFileAndPrefs();
+        if (hasProperty("version")) lastVersion = getStringProperty("version");
+        if (!hasProperty("userId")) setStringProperty("userId", Guid.NewGuid().ToString());
+        if (hasProperty("isSetup"))
+        {
+            if (currentVersion == lastVersion)
+            {
+                increaseProperty("initCount");
+                saveProperty(null);
+                return true;
+            }
+            setStringProperty("version", currentVersion);
+            increaseProperty("initCount");
+            saveProperty(r =>
+            {
+                if (r.Code != 0) return;
+                onUpdate?.Invoke(lastVersion, currentVersion);
+                isUpdate = true;
+            });
+            return true;
+        }
+        setStringProperty("version", currentVersion);
+        setStringProperty("installVersion", currentVersion);
+        setStringProperty("installDateHour", UtcNow().ToString("yyMMddHH", CultureInfo.InvariantCulture));
+        setIntProperty("initCount", 1);
+        setStringProperty("isSetup", "true");
+        saveProperty(r =>
+        {
+            if (r.Code != 0) return;
+            onSetup?.Invoke();
+            isSetup = true;
+        });
+        return true;
+    }
+
+    private static void checkToSyncFileAndPrefs()
+    {
+        if (hasProperty("isSetup") != Preferences.HasKey("isSetup"))
+            Log.Warning("[TableService] Sync warning tableinfo.containskey(is_setup)");
+    }
+}

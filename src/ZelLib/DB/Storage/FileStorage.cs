@@ -1,0 +1,113 @@
+using Engine;
+using ZelDB.Container;
+
+namespace ZelDB.Storage;
+
+/// <summary>
+/// Keeps each table as one file in the persistent data folder, encrypted with the key text
+/// registered for its name (plain when the key text is empty).
+/// </summary>
+public class FileStorage : ITableStorage
+{
+    public const string FILE_NAME_PREFIX = "zdb_";
+
+    private static FileStorage? instance;
+
+    private readonly Dictionary<string, string> encryptKeys = new();
+    private readonly string encryptKey = "";
+    private bool isEncryptOnEditor;
+
+    // Tables whose last load did not read: their file is kept aside before the first overwrite.
+    private readonly HashSet<string> unreadTables = new();
+
+    public static FileStorage GetInstance() => instance ??= new FileStorage();
+
+    /// <summary>Forgets keys and state (tests).</summary>
+    public static void ResetForTests() => instance = null;
+
+    public string StorageType => "FileStorage";
+
+    /// <summary>Registers a key text: empty stays empty (plain files), others are padded with '_' to 16.</summary>
+    public void SetEncryptKey(string _tableName, string _key) =>
+        encryptKeys[_tableName] = string.IsNullOrEmpty(_key) ? "" : FileStorageUtil.PadKey(_key);
+
+    public string GetEncryptKey(string _tableName) => encryptKeys.TryGetValue(_tableName, out var k) ? k : "";
+
+    public void SetEncryptOnEditor(bool _isEncryptOnEditor) => isEncryptOnEditor = _isEncryptOnEditor;
+
+    public bool IsEncryptOnEditor => isEncryptOnEditor;
+
+    public void Save<T>(ITableContainer<T> _table, Action<Result>? _callback, object? _parameter) where T : RecordContainer, new()
+    {
+        var text = JsonConvertor.GetInstance().ToFormattedString(_table);
+        int hash = FileStorageUtil.TextHash(text);
+        // A key given with the save registers it too, so a keyed table is never written in plain text.
+        var key = _parameter is FileStorageParameter ? getEncryptKey(_table, _parameter) : RegisteredOrDefault(_table.Name);
+        var fileName = FileStorageUtil.GetFileName(_table.Name);
+        var path = FileStorageUtil.GetPath(fileName);
+        if (text.Length == 0)
+        {
+            _callback?.Invoke(new Result(1, path, hash, "string is empty"));
+            return;
+        }
+        Result result;
+        try
+        {
+            KeepUnreadFileAside(_table.Name, path);
+            FileStorageUtil.Write(text, fileName, key);
+            result = new Result(0, path, hash, "");
+        }
+        catch (Exception e)
+        {
+            Log.Error("[FileStorage] could not save " + _table.Name + ": " + e.Message);
+            result = new Result(2, path, hash, "");
+        }
+        _callback?.Invoke(result);
+    }
+
+    public void Load<T>(ITableContainer<T> _table, Action<Result>? _callback, object? _parameter) where T : RecordContainer, new()
+    {
+        _table.Clear();
+        var key = getEncryptKey(_table, _parameter);
+        FileStorageUtil.LoadByFile(_table, r =>
+        {
+            Track(_table.Name, r);
+            _callback?.Invoke(r);
+        }, key);
+    }
+
+    public async Task<Result> LoadAsync<T>(ITableContainer<T> _table, object? _parameter) where T : RecordContainer, new()
+    {
+        _table.Clear();
+        var key = getEncryptKey(_table, _parameter);
+        var r = await FileStorageUtil.LoadByFileAsync(_table, key);
+        Track(_table.Name, r);
+        return r;
+    }
+
+    /// <summary>The key text of a table; the first load with a key text fixes it for the run.</summary>
+    internal string getEncryptKey<T>(ITableContainer<T> _table, object? _parameter) where T : RecordContainer, new()
+    {
+        if (encryptKeys.TryGetValue(_table.Name, out var k)) return k;
+        if (_parameter is not FileStorageParameter p) return encryptKey;
+        if (string.IsNullOrEmpty(p.EncryptKey)) return encryptKey;
+        SetEncryptKey(_table.Name, p.EncryptKey);
+        return encryptKeys[_table.Name];
+    }
+
+    private string RegisteredOrDefault(string name) => encryptKeys.TryGetValue(name, out var k) ? k : encryptKey;
+
+    private void Track(string name, Result r)
+    {
+        if (r.Code == 1 || r.Code == 2) unreadTables.Add(name);
+        else unreadTables.Remove(name);
+    }
+
+    private void KeepUnreadFileAside(string name, string path)
+    {
+        if (!unreadTables.Remove(name) || !File.Exists(path)) return;
+        var aside = path + ".unread-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        File.Copy(path, aside, overwrite: true);
+        Log.Warning("[FileStorage] " + name + " did not load; its file is kept as " + aside);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using ZelDB.Container;
+using ZelDB.Core;
+
+namespace ZelDB.Storage;
+
+/// <summary>
+/// Table files: "zdb_" + table name in the persistent data folder; the table's JSON text,
+/// or, with a key, the Base64 of its AES-CBC/PKCS7 encryption under a zero IV.
+/// </summary>
+public static class FileStorageUtil
+{
+    private static readonly UTF8Encoding utf8 = new(false);
+
+    public static string GetFileName(string _tableName) => FileStorage.FILE_NAME_PREFIX + _tableName;
+
+    public static string GetPath(string _fileName) => DataPaths.PersistentDataPath + "/" + _fileName;
+
+    /// <summary>Encrypts when the key text is not empty, then writes atomically.</summary>
+    public static void Write(string _data, string _fileName, string _key)
+    {
+        var text = string.IsNullOrEmpty(_key) ? _data : AESEncrypt256(_data, _key);
+        WriteFile(text, GetPath(_fileName));
+    }
+
+    /// <summary>Replaces the file as a whole: a failed write leaves the old file intact.</summary>
+    public static void WriteFile(string _data, string _path) => AtomicFile.WriteAllText(_path, _data);
+
+    /// <summary>The whole file as text, or null when it does not exist.</summary>
+    public static string? ReadFile(string _path) => File.Exists(_path) ? File.ReadAllText(_path, Encoding.UTF8) : null;
+
+    public static async Task<string?> ReadFileAsync(string _path) =>
+        File.Exists(_path) ? await File.ReadAllTextAsync(_path, Encoding.UTF8) : null;
+
+    /// <summary>Right-pads a key text with '_' to 16 characters; longer texts stay as they are.</summary>
+    public static string PadKey(string key) => key.Length >= 16 ? key : key.PadRight(16, '_');
+
+    public static string AESEncrypt256(string Input, string key)
+    {
+        if (string.IsNullOrEmpty(Input)) return "";
+        using var aes = MakeCipher(key);
+        var cipher = aes.EncryptCbc(utf8.GetBytes(Input), new byte[16], PaddingMode.PKCS7);
+        return Convert.ToBase64String(cipher);
+    }
+
+    /// <summary>Fails with the platform's exception on bad Base64, a wrong key, bad padding or a refused key length.</summary>
+    public static string AESDecrypt256(string Input, string key)
+    {
+        if (string.IsNullOrEmpty(Input)) return "";
+        using var aes = MakeCipher(key);
+        var plain = aes.DecryptCbc(Convert.FromBase64String(Input.Trim()), new byte[16], PaddingMode.PKCS7);
+        return new UTF8Encoding(false, true).GetString(plain);
+    }
+
+    private static Aes MakeCipher(string key)
+    {
+        var aes = Aes.Create();
+        aes.KeySize = 256;
+        aes.BlockSize = 128;
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        try
+        {
+            // The key's own length (16, 24 or 32 bytes) replaces the configured size.
+            aes.Key = utf8.GetBytes(PadKey(key ?? ""));
+        }
+        catch
+        {
+            aes.Dispose();
+            throw;
+        }
+        aes.IV = new byte[16];
+        return aes;
+    }
+
+    /// <summary>The file's text, decrypted when it decrypts with the key; as read otherwise (plain files still load).</summary>
+    public static string? ReadAndDecrypt(string _path, string _key) => Decrypt(ReadFile(_path), _key);
+
+    public static async Task<string?> ReadAndDecryptAsync(string _path, string _key) => Decrypt(await ReadFileAsync(_path), _key);
+
+    private static string? Decrypt(string? text, string key)
+    {
+        if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(key)) return text;
+        try { return AESDecrypt256(text, key); }
+        catch (Exception) { return text; }
+    }
+
+    /// <summary>The table's text from its file, else from the paths it was saved to before (latest first).</summary>
+    public static string? GetFileDataWithPathList(string _tableName, string _encryptKey)
+    {
+        var text = ReadAndDecrypt(GetPath(GetFileName(_tableName)), _encryptKey);
+        if (!string.IsNullOrEmpty(text)) return text;
+        foreach (var path in FallbackPaths(_tableName))
+        {
+            text = ReadAndDecrypt(path, _encryptKey);
+            if (!string.IsNullOrEmpty(text)) break;
+        }
+        return text;
+    }
+
+    public static async Task<string?> GetFileDataWithPathListAsync(string _tableName, string _encryptKey)
+    {
+        var text = await ReadAndDecryptAsync(GetPath(GetFileName(_tableName)), _encryptKey);
+        if (!string.IsNullOrEmpty(text)) return text;
+        foreach (var path in FallbackPaths(_tableName))
+        {
+            text = await ReadAndDecryptAsync(path, _encryptKey);
+            if (!string.IsNullOrEmpty(text)) break;
+        }
+        return text;
+    }
+
+    /// <summary>
+    /// Earlier paths of a table, latest first: from its system-table row, or for the system table
+    /// from the saved preference. Only files named exactly "zdb_" + the table name are taken.
+    /// </summary>
+    private static IEnumerable<string> FallbackPaths(string tableName)
+    {
+        var expected = GetFileName(tableName);
+        if (tableName != TableService.TABLENAME)
+        {
+            var info = TableService.GetTableInfo(tableName, false);
+            if (info == null) yield break;
+            var list = info.PathList.Select(p => p.AsString).ToArray();
+            for (int i = list.Length - 1; i >= 0; i--)
+                if (Path.GetFileName(list[i]) == expected) yield return list[i];
+                else Log.Warning("[FileStorage] ignored stored path of " + tableName + " with another file name");
+        }
+        else if (Preferences.HasKey(TableService.TABLENAME))
+        {
+            var p = Preferences.GetString(TableService.TABLENAME, "");
+            Log.Info("[FileStorage] " + TableService.TABLENAME + " path " + p);
+            if (p.Length == 0) yield break;
+            if (Path.GetFileName(p) == expected) yield return p;
+            else Log.Warning("[FileStorage] ignored stored path of " + tableName + " with another file name");
+        }
+    }
+
+    public static void LoadByFile<T>(ITableContainer<T> _table, Action<Result>? _callback, string _encryptKey) where T : RecordContainer, new()
+    {
+        var result = new Result(0, GetPath(GetFileName(_table.Name)), 0, "");
+        string? text = null;
+        try { text = GetFileDataWithPathList(_table.Name, _encryptKey); }
+        catch (Exception e) { ReadFailed(result, e); }
+        Finish(_table, result, text);
+        _callback?.Invoke(result);
+    }
+
+    public static async Task<Result> LoadByFileAsync<T>(ITableContainer<T> _table, string _encryptKey) where T : RecordContainer, new()
+    {
+        var result = new Result(0, GetPath(GetFileName(_table.Name)), 0, "");
+        string? text = null;
+        try { text = await GetFileDataWithPathListAsync(_table.Name, _encryptKey); }
+        catch (Exception e) { ReadFailed(result, e); }
+        Finish(_table, result, text);
+        return result;
+    }
+
+    private static void ReadFailed(Result result, Exception e)
+    {
+        Log.Info("[Exception] " + e.Message + "/" + e);
+        result.Code = 2;
+        result.Message = e.Message;
+    }
+
+    private static void Finish<T>(ITableContainer<T> table, Result result, string? text) where T : RecordContainer, new()
+    {
+        // Ten characters or fewer carry no table.
+        if (result.Code != 0 || text == null || text.Length <= 10) return;
+        result.HashCode = TextHash(text);
+        BuildTable(table, text, result);
+    }
+
+    /// <summary>Parses the text into the table; a failure gives code 1. Rows read before it stay.</summary>
+    public static void BuildTable<T>(ITableContainer<T> _table, string _data, Result _result) where T : RecordContainer, new()
+    {
+        int counter = 0;
+        try
+        {
+            JsonConvertor.GetInstance().BuildTableContainer(_table, _data, ref counter, null);
+        }
+        catch (Exception e)
+        {
+            _result.Code = 1;
+            _result.Message = "FailedConvertJson some Error BuildTableContainer " + e.Message;
+            int at = e is JsonParseException p ? p.Position : counter;
+            Log.Error("[FileStorage] table " + _table.Name + " does not read: " + e.Message + " at character " + at + " of " + _data.Length);
+        }
+    }
+
+    /// <summary>
+    /// 32-bit hash of the text's UTF-16 units, fixed across runs and devices (it is stored):
+    /// two djb-style accumulators over alternating units, combined.
+    /// </summary>
+    public static int TextHash(string text)
+    {
+        unchecked
+        {
+            uint h1 = 5381, h2 = 5381;
+            for (int i = 0; i < text.Length; i += 2)
+            {
+                char a = text[i];
+                if (a == 0) break;
+                h1 = (h1 * 33) ^ a;
+                if (i + 1 >= text.Length) break;
+                char b = text[i + 1];
+                if (b == 0) break;
+                h2 = (h2 * 33) ^ b;
+            }
+            return (int)(h1 + h2 * 1566083941u);
+        }
+    }
+}

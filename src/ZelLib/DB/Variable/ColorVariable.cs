@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using ZelDB.Container;
+using ZelDB.Storage;
+
+namespace ZelDB.Variable;
+
+/// <summary>RGBA colour of four float components "r", "g", "b", "a"; text form "#RRGGBBAA".</summary>
+public class ColorVariable : DictionaryContainer<FloatVariable>, IVariable, IVariableReadOnly
+{
+    private static readonly Action<ColorVariable> sharedNoop = static _ => { };
+
+    private Action<ColorVariable>[] onChangedValueActions = { sharedNoop };
+
+    public ColorVariable()
+    {
+        Add("r", new FloatVariable(1f));
+        Add("g", new FloatVariable(1f));
+        Add("b", new FloatVariable(1f));
+        Add("a", new FloatVariable(1f));
+    }
+
+    public float R => Component("r");
+    public float G => Component("g");
+    public float B => Component("b");
+
+    public float A
+    {
+        get => Component("a");
+        set { Var("a").AsFloat = value; NotifyChanged(); }
+    }
+
+    public float RGBAverage => (R + G + B) / 3f;
+
+    public Color AsColor
+    {
+        get => new(R, G, B, A);
+        set
+        {
+            Var("r").AsFloat = value.R;
+            Var("g").AsFloat = value.G;
+            Var("b").AsFloat = value.B;
+            Var("a").AsFloat = value.A;
+            NotifyChanged();
+        }
+    }
+
+    public virtual string AsString
+    {
+        get => "#" + Hex(R) + Hex(G) + Hex(B) + Hex(A);
+        set
+        {
+            if (TryParse(value, out var c)) AsColor = c;
+        }
+    }
+
+    public virtual void Subscribe(Action<ColorVariable> _callback, bool _needFirstCall)
+    {
+        onChangedValueActions = CallbackList.Append(onChangedValueActions, _callback);
+        if (_needFirstCall) _callback(this);
+    }
+
+    /// <summary>Drops every colour callback; the components' own subscribers stay.</summary>
+    public virtual void UnsubscribeAll() => onChangedValueActions = new[] { sharedNoop };
+
+    public virtual void NotifyChanged()
+    {
+        var list = onChangedValueActions;
+        for (int i = 0; i < list.Length; i++) list[i](this);
+    }
+
+    public virtual int AsInt { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
+    public virtual float AsFloat => throw new NotImplementedException();
+    public virtual bool AsBool { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
+    void IVariableReadOnly.Subscribe(Action<IVariableReadOnly> _callback, bool _needFirstCall) => throw new NotImplementedException();
+    void IVariableReadOnly.Unsubscribe(Action<IVariableReadOnly> _callback) => throw new NotImplementedException();
+
+    public override void BuildVariable(string _json, ref int _counter, IStringParser _parser)
+    {
+        if (_counter < _json.Length && _json[_counter] == '"') _parser.BuildStringVariable(this, _json, ref _counter);
+        else _parser.BuildDictionaryContainer<FloatVariable>(this, _json, ref _counter);
+    }
+
+    public override void BuildFormattedString(StringBuilder _stringBuilder, IStringFormatter _formatter) =>
+        _formatter.BuildFormattedString((IVariable)this, _stringBuilder);
+
+    /// <summary>"#RRGGBBAA", "#RRGGBB" (opaque), with or without the "#".</summary>
+    public static bool TryParse(string? text, out Color color)
+    {
+        color = Color.White;
+        if (text == null) return false;
+        var t = text.AsSpan().Trim();
+        if (t.Length > 0 && t[0] == '#') t = t[1..];
+        if (t.Length != 8 && t.Length != 6) return false;
+        if (!uint.TryParse(t, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
+        if (t.Length == 6) v = (v << 8) | 0xFF;
+        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
+    }
+
+    private float Component(string key) => data.TryGetValue(key, out var v) ? v.AsFloat : 1f;
+
+    private FloatVariable Var(string key)
+    {
+        if (!data.TryGetValue(key, out var v))
+        {
+            v = new FloatVariable(1f);
+            data[key] = v;
+        }
+        return v;
+    }
+
+    private static string Hex(float c)
+    {
+        float scaled = c * 255f;
+        int i = float.IsNaN(scaled) ? 0 : (int)Math.Clamp(MathF.Round(scaled, MidpointRounding.ToEven), 0f, 255f);
+        return i.ToString("X2", CultureInfo.InvariantCulture);
+    }
+}

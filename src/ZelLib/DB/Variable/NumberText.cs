@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace ZelDB.Variable;
+
+/// <summary>Number and bool text forms of the variables, always in the invariant culture.</summary>
+internal static class NumberText
+{
+    private static readonly CultureInfo inv = CultureInfo.InvariantCulture;
+    private const NumberStyles floatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
+
+    public static string FormatInt(int v) => v.ToString(inv);
+
+    /// <summary>General form with at most seven significant digits (1E-05, 1.234568E+07).</summary>
+    public static string FormatFloat(float v) => v.ToString("G7", inv);
+
+    public static bool TryFormatFloat(float v, Span<char> dest, out int written) => v.TryFormat(dest, out written, "G7", inv);
+
+    /// <summary>Plain int reading, then by value (exponent forms), then stripped to digits, '.', '+', '-'.</summary>
+    public static int ParseInt(string text) => ParseInt(text.AsSpan());
+
+    public static int ParseInt(ReadOnlySpan<char> text)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, inv, out var i)) return i;
+        // Exponent forms ("1e3") read by value; junk falls through to the stripped reading.
+        if (double.TryParse(text, floatStyle, inv, out var d) && double.IsFinite(d)) return Saturate(d);
+        Span<char> buf = text.Length <= 128 ? stackalloc char[text.Length] : new char[text.Length];
+        int n = 0;
+        foreach (var c in text)
+            if ((c >= '0' && c <= '9') || c == '.' || c == '+' || c == '-') buf[n++] = c;
+        if (float.TryParse(buf[..n], floatStyle, inv, out var f)) return Saturate(f);
+        throw new FormatException($"The text '{text.ToString()}' is not a number.");
+    }
+
+    /// <summary>Float reading, then stripped to digits, '.', '+', '-'.</summary>
+    public static float ParseFloat(string text) => ParseFloat(text.AsSpan());
+
+    public static float ParseFloat(ReadOnlySpan<char> text)
+    {
+        if (float.TryParse(text, floatStyle, inv, out var f)) return f;
+        Span<char> buf = text.Length <= 128 ? stackalloc char[text.Length] : new char[text.Length];
+        int n = 0;
+        foreach (var c in text)
+            if ((c >= '0' && c <= '9') || c == '.' || c == '+' || c == '-') buf[n++] = c;
+        if (float.TryParse(buf[..n], floatStyle, inv, out f)) return f;
+        throw new FormatException($"The text '{text.ToString()}' is not a number.");
+    }
+
+    /// <summary>Plain int reading with no fallback.</summary>
+    public static int ParseIntStrict(string text) => int.Parse(text, NumberStyles.Integer, inv);
+
+    /// <summary>Plain double reading narrowed to float, no fallback.</summary>
+    public static float ParseFloatStrict(string text) => (float)double.Parse(text, floatStyle, inv);
+
+    /// <summary>"true" or "false" in any letter case, white space around ignored.</summary>
+    public static bool ParseBool(ReadOnlySpan<char> text)
+    {
+        var t = text.Trim();
+        if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+        if (t.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+        throw new FormatException($"The text '{text.ToString()}' is not a bool.");
+    }
+
+    public static bool TryParseIntPlain(ReadOnlySpan<char> text, out int v) => int.TryParse(text, NumberStyles.Integer, inv, out v);
+
+    public static bool TryParseFloatPlain(ReadOnlySpan<char> text, out float v) => float.TryParse(text, floatStyle, inv, out v);
+
+    private static int Saturate(double f)
+    {
+        if (double.IsNaN(f)) return 0;
+        if (f >= int.MaxValue) return int.MaxValue;
+        if (f <= int.MinValue) return int.MinValue;
+        return (int)f;
+    }
+}

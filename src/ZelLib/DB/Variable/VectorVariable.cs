@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Text;
+using ZelDB.Container;
+using ZelDB.Storage;
+
+namespace ZelDB.Variable;
+
+/// <summary>Float 2D vector of two float components "x", "y"; text form "x,y".</summary>
+public class VectorVariable : DictionaryContainer<FloatVariable>, IVariable, IVariableReadOnly
+{
+    /// <summary>Vector-change callback; called by <see cref="AsVector"/> set only.</summary>
+    public Action<VectorVariable>? OnChangedValueActions;
+
+    /// <summary>(0, 0); typed lists make their elements this way.</summary>
+    public VectorVariable() : this(0f, 0f) { }
+
+    public VectorVariable(float x, float y)
+    {
+        Add("x", new FloatVariable(x));
+        Add("y", new FloatVariable(y));
+    }
+
+    /// <summary>The component variable itself; changing it notifies only its own subscribers.</summary>
+    public FloatVariable X => Var("x");
+    public FloatVariable Y => Var("y");
+
+    public Vector2 AsVector
+    {
+        get => new(X.AsFloat, Y.AsFloat);
+        set
+        {
+            X.AsFloat = value.X;
+            Y.AsFloat = value.Y;
+            NotifyChanged();
+        }
+    }
+
+    public virtual string AsString
+    {
+        get => X.AsString + "," + Y.AsString;
+        set
+        {
+            var parts = (value ?? "").Split(',');
+            if (NumberText.TryParseFloatPlain(parts[0], out var x)) X.AsFloat = x;
+            if (NumberText.TryParseFloatPlain(parts[1], out var y)) Y.AsFloat = y;
+        }
+    }
+
+    public virtual void NotifyChanged() => OnChangedValueActions?.Invoke(this);
+
+    public virtual int AsInt { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
+    public virtual float AsFloat => throw new NotImplementedException();
+    public virtual bool AsBool { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
+    void IVariableReadOnly.Subscribe(Action<IVariableReadOnly> _callback, bool _needFirstCall) => throw new NotImplementedException();
+    void IVariableReadOnly.Unsubscribe(Action<IVariableReadOnly> _callback) => throw new NotImplementedException();
+
+    public override void BuildVariable(string _json, ref int _counter, IStringParser _parser)
+    {
+        if (_counter < _json.Length && _json[_counter] == '"') _parser.BuildStringVariable(this, _json, ref _counter);
+        else _parser.BuildDictionaryContainer<FloatVariable>(this, _json, ref _counter);
+    }
+
+    public override void BuildFormattedString(StringBuilder _stringBuilder, IStringFormatter _formatter) =>
+        _formatter.BuildFormattedString((IVariable)this, _stringBuilder);
+
+    private FloatVariable Var(string key)
+    {
+        if (!data.TryGetValue(key, out var v))
+        {
+            v = new FloatVariable();
+            data[key] = v;
+        }
+        return v;
+    }
+}
