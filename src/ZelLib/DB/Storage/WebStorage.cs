@@ -1,0 +1,274 @@
+using System.Collections;
+using Engine;
+using ZelDB.Container;
+using ZelDB.Variable;
+
+namespace ZelDB.Storage;
+
+/// <summary>
+/// Keeps a table on a web server. Every request is a POST of a form with one field "data"
+/// holding a JSON request record (encrypted with <see cref="AES256"/> when the header says so);
+/// replies are JSON. Addresses and the encryption flag are entries of the table's header.
+/// Replies are applied on the main thread by a routine of this component.
+/// </summary>
+public class WebStorage : Component, ITableStorage
+{
+    public const string LOAD_URL_KEY = "webstorageLoadURL";
+    public const string SEND_RECORD_URL = "sendRecordURL";
+    public const string SEND_RECORDS_URL = "sendRecordsURL";
+    public const string DELETE_RECORDS_URL = "deleteRecordsURL";
+    public const string ENCRYPT = "encrypt";
+
+    public enum ResultCode
+    {
+        Success = 0,
+        FailedConvertJson = 1,
+        ErrorNetwork = 2,
+        ServerRequestError = 3,
+        Crypto = 4,
+        Timeout = 999,
+    }
+
+    private static WebStorage? instance;
+    private static SceneObject? container;
+
+    public static ITableStorage GetInstance()
+    {
+        if (instance == null || instance.IsDestroyed || container == null || container.Host != FrameHost.Current)
+        {
+            container = new SceneObject("ZelDBWebStorage");
+            instance = container.AddComponent<WebStorage>();
+            container.MarkPersistent();
+        }
+        return instance;
+    }
+
+    public static WebStorage Instance => (WebStorage)GetInstance();
+
+    public string StorageType => "WebStorage";
+
+    /// <summary>Sends nothing.</summary>
+    public void Save<T>(ITableContainer<T> _table, Action<Result>? _callback, object? _parameter) where T : RecordContainer, new() =>
+        _callback?.Invoke(new Result(0, "", 0, ""));
+
+    public void Push<T>(ITableContainer<T> _table, Action<Result>? _callback) where T : RecordContainer, new() =>
+        _callback?.Invoke(new Result(0, "", 0, ""));
+
+    public void Load<T>(ITableContainer<T> _table, Action<Result>? _callback, object? _parameter) where T : RecordContainer, new()
+    {
+        _table.Clear();
+        Pull(_table, _callback, _parameter);
+    }
+
+    public Task<Result> LoadAsync<T>(ITableContainer<T> _table, object? _parameter) where T : RecordContainer, new() =>
+        throw new NotImplementedException();
+
+    /// <summary>The load request; the reply's rows are read into the table without clearing it.</summary>
+    public void Pull<T>(ITableContainer<T> _targetTable, Action<Result>? _callback, object? _parameter) where T : RecordContainer, new()
+    {
+        var url = headerText(_targetTable, LOAD_URL_KEY);
+        bool encrypt = headerBool(_targetTable, ENCRYPT);
+        var request = new RecordContainer();
+        request.AddManagedColumn("primaryKey", new StringVariable(_targetTable.PrimaryKey));
+        var p = _parameter as WebStorageParameter;
+        addExtra(request, p?.Param);
+        send(url, request, encrypt, r => onPulled(_targetTable, _callback, p, encrypt, r));
+    }
+
+    public void SendRecord<T>(ITableContainer<T> _table, T _record, Action<Result>? _callback) where T : RecordContainer, new() =>
+        SendRecord(_table, _record, null, _callback);
+
+    public void SendRecord<T>(ITableContainer<T> _targetTable, T _targetRecord, Dictionary<string, string>? _param, Action<Result>? _callback)
+        where T : RecordContainer, new()
+    {
+        var pk = requirePrimaryKey(_targetTable);
+        var url = headerText(_targetTable, SEND_RECORD_URL);
+        bool encrypt = headerBool(_targetTable, ENCRYPT);
+        var request = new RecordContainer();
+        request.AddManagedColumn("data", _targetRecord);
+        request.AddManagedColumn(pk, _targetRecord[pk]);
+        request.AddManagedColumn("primaryKey", new StringVariable(pk));
+        addExtra(request, _param);
+        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, false, reply =>
+        {
+            var key = reply[pk].AsVariable!.AsString;
+            var held = _targetRecord[pk].AsVariable!;
+            if (held.AsString.Length == 0) held.AsString = key;
+            _targetTable.AddWithoutDuplication(_targetRecord);
+        }, true));
+    }
+
+    public void SendRecords<T>(ITableContainer<T> _targetTable, ListContainer<T> _targetRecords, Dictionary<string, string>? _param, Action<Result>? _callback)
+        where T : RecordContainer, new()
+    {
+        var pk = requirePrimaryKey(_targetTable);
+        var url = headerText(_targetTable, SEND_RECORDS_URL);
+        bool encrypt = headerBool(_targetTable, ENCRYPT);
+        var request = new RecordContainer();
+        request.AddManagedColumn("data", _targetRecords);
+        request.AddManagedColumn("primaryKey", new StringVariable(pk));
+        addExtra(request, _param);
+        var sent = _targetRecords.ToArray();
+        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, reply =>
+        {
+            var keys = (ListContainer<StringVariable>)reply[pk];
+            for (int i = 0; i < sent.Length; i++)
+            {
+                var held = sent[i][pk].AsVariable!;
+                // A record without a key and no key left in the reply is kept as it is.
+                if (held.AsString.Length == 0 && i < keys.Count) held.AsString = keys[i].AsString;
+                _targetTable.AddWithoutDuplication(sent[i]);
+            }
+        }, true));
+    }
+
+    public void DeleteRecords<T>(ITableContainer<T> _targetTable, ListContainer<T> _targetRecords, Dictionary<string, string>? _param, Action<Result>? _callback)
+        where T : RecordContainer, new()
+    {
+        var pk = requirePrimaryKey(_targetTable);
+        var url = headerText(_targetTable, DELETE_RECORDS_URL);
+        bool encrypt = headerBool(_targetTable, ENCRYPT);
+        var keys = new ListContainer<StringVariable>();
+        foreach (var rec in _targetRecords) keys.Add(new StringVariable(rec[pk].AsVariable!.AsString));
+        var request = new RecordContainer();
+        request.AddManagedColumn("data", keys);
+        request.AddManagedColumn("primaryKey", new StringVariable(pk));
+        addExtra(request, _param);
+        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, reply =>
+        {
+            foreach (var key in (ListContainer<StringVariable>)reply[pk])
+            {
+                var text = key.AsString;
+                T? match = default;
+                foreach (var row in _targetTable)
+                    if (row.TryGetValue(pk, out var n) && n.AsVariable?.AsString == text) { match = row; break; }
+                if (match != null) _targetTable.Remove(match);
+            }
+        }, false));
+    }
+
+    /// <summary>Sends on a routine of this component and calls back on the main thread when done.</summary>
+    public void SendWebRequest(WebRequest _request, Action<WebRequest> _callback) => StartRoutine(run(_request, _callback));
+
+    private static IEnumerator run(WebRequest request, Action<WebRequest> callback)
+    {
+        yield return request.Send();
+        callback(request);
+    }
+
+    // ---------------------------------------------------------------- private
+
+    private void send(string url, RecordContainer request, bool encrypt, Action<WebRequest> handler)
+    {
+        var text = request.ToString();
+        if (encrypt) text = AES256.Encrypt(text);
+        var form = new Dictionary<string, string> { ["data"] = text };
+        SendWebRequest(WebRequest.Post(url, form), handler);
+    }
+
+    private static void onPulled<T>(ITableContainer<T> table, Action<Result>? callback, WebStorageParameter? p, bool encrypt, WebRequest r)
+        where T : RecordContainer, new()
+    {
+        var result = new Result(0, "", 0, "");
+        var text = r.Text;
+        if (r.Error.Length > 0)
+        {
+            result.Code = r.IsTimeout ? (int)ResultCode.Timeout : (int)ResultCode.ErrorNetwork;
+            result.Message = r.Error;
+            callback?.Invoke(result);
+            return;
+        }
+        if (encrypt)
+        {
+            try { text = AES256.Decrypt(text); }
+            catch (Exception)
+            {
+                callback?.Invoke(new Result((int)ResultCode.Crypto, "", 0, ""));
+                return;
+            }
+        }
+        if (p?.RequestConvertor != null) text = p.RequestConvertor(text);
+        int counter = 0;
+        try
+        {
+            JsonConvertor.GetInstance().BuildTableContainer(table, text, ref counter, null);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[WebStorage] reply of " + table.Name + " does not read: " + e.Message + " at character " + counter + " of " + text.Length);
+            result.Code = (int)ResultCode.FailedConvertJson;
+            result.Message = nameof(ResultCode.FailedConvertJson);
+        }
+        callback?.Invoke(result);
+    }
+
+    private static void onWritten<T>(ITableContainer<T> table, Action<Result>? callback, bool encrypt, WebRequest r, string pk,
+        bool keyList, Action<RecordContainer> apply, bool refusalCarriesReply) where T : RecordContainer, new()
+    {
+        if (r.Error.Length > 0)
+        {
+            callback?.Invoke(new Result(r.IsTimeout ? (int)ResultCode.Timeout : (int)ResultCode.ErrorNetwork, "", 0, r.Error));
+            return;
+        }
+        var text = r.Text;
+        if (encrypt)
+        {
+            try { text = AES256.Decrypt(text); }
+            catch (Exception)
+            {
+                callback?.Invoke(new Result((int)ResultCode.Crypto, "", 0, ""));
+                return;
+            }
+        }
+        var reply = new RecordContainer();
+        var code = new IntVariable(0);
+        reply.AddManagedColumn("result", code);
+        reply.AddManagedColumn(pk, keyList ? new ListContainer<StringVariable>() : new StringVariable());
+        if (!reply.ParseJson(text))
+        {
+            callback?.Invoke(new Result((int)ResultCode.FailedConvertJson, "", 0, ""));
+            return;
+        }
+        if (code.AsInt != 0)
+        {
+            callback?.Invoke(new Result((int)ResultCode.ServerRequestError, "", 0, refusalCarriesReply ? reply.ToString() : ""));
+            return;
+        }
+        try
+        {
+            apply(reply);
+        }
+        catch (Exception e)
+        {
+            // A reply of the wrong shape (a key list where a key was expected) changes nothing more.
+            Log.Error("[WebStorage] reply of " + table.Name + " does not fit the request: " + e.Message);
+            callback?.Invoke(new Result((int)ResultCode.FailedConvertJson, "", 0, ""));
+            return;
+        }
+        table.OnSave?.Invoke(new Result(0, "", 0, ""));
+        callback?.Invoke(new Result(0, "", 0, ""));
+    }
+
+    private static string requirePrimaryKey<T>(ITableContainer<T> table) where T : RecordContainer, new()
+    {
+        var pk = table.PrimaryKey;
+        if (pk.Length == 0) throw new InvalidOperationException("Need to set PrimaryKey");
+        return pk;
+    }
+
+    private static string headerText<T>(ITableContainer<T> table, string urlKey) where T : RecordContainer, new()
+    {
+        if (!table.Header.ContainsKey(urlKey)) throw new InvalidOperationException("not found Header " + urlKey);
+        if (!table.Header.ContainsKey(ENCRYPT)) throw new InvalidOperationException("not found Header " + ENCRYPT);
+        return table.Header[urlKey].AsVariable?.AsString ?? "";
+    }
+
+    private static bool headerBool<T>(ITableContainer<T> table, string key) where T : RecordContainer, new() =>
+        table.Header[key].AsVariable?.AsBool ?? false;
+
+    private static void addExtra(RecordContainer request, Dictionary<string, string>? extra)
+    {
+        if (extra == null) return;
+        foreach (var kv in extra) request.AddManagedColumn(kv.Key, new StringVariable(kv.Value));
+    }
+}
