@@ -175,6 +175,10 @@ public static class Arts
         new[] { (50, 50), (100, 50), (50, 100) },
         new[] { (50, 50), (50, 100), (0, 50) });
 
+    /// <summary>n separate small triangles in a row.</summary>
+    public static FacetraValue Strip(string id, int n) => Make(id,
+        Enumerable.Range(0, n).Select(i => new[] { (i * 20, 0), (i * 20 + 10, 0), (i * 20, 10) }).ToArray());
+
     /// <summary>A grid of w x h cells, 100 apart, each split along one diagonal: 2wh triangles, (w+1)(h+1) points.</summary>
     public static FacetraValue Grid(string id, int w, int h, int step = 100)
     {
