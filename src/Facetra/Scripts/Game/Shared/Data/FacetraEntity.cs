@@ -20,6 +20,8 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
     private float scaleForViewAll;
     private float scaleForLongLineMax;
 
+    private float shortestEdge, longestEdge;
+
     // Integer corners: a distance below 0.5 is the same position, so a lookup finds the first point there.
     private readonly Dictionary<Vector2Int, int> pointIndexByPosition = new();
 
@@ -65,6 +67,8 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
         pointIndexByPosition.Clear();
 
         var answers = Value.AnswerTriangleList;
+        shortestEdge = float.MaxValue;
+        longestEdge = 0f;
         for (int t = 0; t < answers.Count; t++)
         {
             var processed = buildProcessedTriangle(t, answers[t]);
@@ -81,15 +85,9 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
 
         facetraRect = computeRect();
 
-        float shortest = float.MaxValue, longest = 0f;
-        foreach (var t in answers)
-        {
-            shortest = MathF.Min(shortest, t.GetDistanceLineMin());
-            longest = MathF.Max(longest, t.GetDistanceLineMax());
-        }
-        scaleForMinLineView = finiteOr(MathF.Max(1f, 150f / shortest), 1f);
+        scaleForMinLineView = finiteOr(MathF.Max(1f, 150f / shortestEdge), 1f);
         scaleForViewAll = computeScaleForViewAll(facetraRect, boardSize);
-        scaleForLongLineMax = finiteOr(400f / longest, 1f);
+        scaleForLongLineMax = finiteOr(400f / longestEdge, 1f);
         return indices;
     }
 
@@ -101,11 +99,12 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
         var colors = new Color[3 * n];
         if (visibleType != VisibleType.ForcedHideAll)
         {
+            var pointPositions = readPointPositions();
             for (int i = 0; i < n; i++)
             {
                 var t = TriangleList[i];
                 if (visibleType != VisibleType.ForcedVisibleAll && t.IsHide.AsBool) continue;
-                writePositions(positions, i, t);
+                writePositions(positions, pointPositions, i, t);
                 var c = t.Color.AsColor;
                 var color = t.IsOverturn.AsBool ? new Color(c.R, c.G, c.B, 0f) : c;
                 colors[3 * i] = colors[3 * i + 1] = colors[3 * i + 2] = color;
@@ -120,11 +119,12 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
         int n = TriangleList.Count;
         var positions = new Vector3[3 * n];
         var colors = new Color[3 * n];
+        var pointPositions = readPointPositions();
         for (int i = 0; i < n; i++)
         {
             var t = TriangleList[i];
             if (t.IsHide.AsBool) continue;
-            writePositions(positions, i, t);
+            writePositions(positions, pointPositions, i, t);
             var c = t.Color.AsColor;
             Color color = type switch
             {
@@ -161,14 +161,36 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
 
     private ProcessedTriangle buildProcessedTriangle(int triangleIndex, TriangleAnswerData triangleAnswer)
     {
-        int i0 = addAnswerPoint(triangleAnswer[0].AsVector);
-        int i1 = addAnswerPoint(triangleAnswer[1].AsVector);
-        int i2 = addAnswerPoint(triangleAnswer[2].AsVector);
-        // These orders shape the number game's link lists.
-        PointList[i0].AddAnswerLinkedPoints(new[] { i1, i2 });
-        PointList[i1].AddAnswerLinkedPoints(new[] { i0, i2 });
-        PointList[i2].AddAnswerLinkedPoints(new[] { i1, i0 });
+        var c0 = triangleAnswer[0].AsVector;
+        var c1 = triangleAnswer[1].AsVector;
+        var c2 = triangleAnswer[2].AsVector;
+        // The same edge lengths as the triangle's own GetDistanceLineMin / Max, from corners read once.
+        float e01 = edge(c0, c1), e02 = edge(c0, c2), e12 = edge(c1, c2);
+        shortestEdge = MathF.Min(shortestEdge, MathF.Min(e01, MathF.Min(e02, e12)));
+        longestEdge = MathF.Max(longestEdge, MathF.Max(e01, MathF.Max(e02, e12)));
+        int i0 = addAnswerPoint(c0);
+        int i1 = addAnswerPoint(c1);
+        int i2 = addAnswerPoint(c2);
+        // These orders shape the number game's link lists. The points read the pair and keep nothing of it.
+        PointList[i0].AddAnswerLinkedPoints(pair(i1, i2));
+        PointList[i1].AddAnswerLinkedPoints(pair(i0, i2));
+        PointList[i2].AddAnswerLinkedPoints(pair(i1, i0));
         return new ProcessedTriangle(i0, i1, i2, triangleAnswer.Color, triangleIndex);
+    }
+
+    private readonly int[] linkPair = new int[2];
+
+    private int[] pair(int a, int b)
+    {
+        linkPair[0] = a;
+        linkPair[1] = b;
+        return linkPair;
+    }
+
+    private static float edge(Vector2Int a, Vector2Int b)
+    {
+        int dx = a.X - b.X, dy = a.Y - b.Y;
+        return MathF.Sqrt(dx * dx + dy * dy);
     }
 
     private Rect computeRect()
@@ -194,13 +216,21 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
 
     private static float finiteOr(float value, float fallback) => float.IsFinite(value) && value > 0f ? value : fallback;
 
-    private void writePositions(Vector3[] positions, int i, ProcessedTriangle t)
+    private void writePositions(Vector3[] positions, Vector3[] pointPositions, int i, ProcessedTriangle t)
     {
-        for (int k = 0; k < 3; k++)
+        for (int k = 0; k < 3; k++) positions[3 * i + k] = pointPositions[t[k]];
+    }
+
+    // Each point is read once per reload, not once per corner.
+    private Vector3[] readPointPositions()
+    {
+        var result = new Vector3[PointList.Count];
+        for (int i = 0; i < result.Length; i++)
         {
-            var p = PointList[t[k]].AsVector;
-            positions[3 * i + k] = new Vector3(p.X, p.Y, 0f);
+            var p = PointList[i].AsVector;
+            result[i] = new Vector3(p.X, p.Y, 0f);
         }
+        return result;
     }
 
     private void apply(Vector3[] positions, Color[] colors)

@@ -100,19 +100,13 @@ public partial class NumberPlayEntity
     /// <summary>Slot of the first drawn line that is no triangle edge. Throws <see cref="HintExceptoin"/> when there is none.</summary>
     public int GetWrongLineIndex()
     {
-        var triangles = FacetraEntity.TriangleList;
         for (int i = 0; i < DrewLineList.Count; i++)
         {
             var line = DrewLineList[i];
             if (line == null) continue;
-            int a = line.LowPoint.Index, b = line.HighPoint.Index;
-            bool isEdge = false;
-            for (int t = 0; t < triangles.Count && !isEdge; t++)
-            {
-                var ids = triangles[t].pointIndexList;
-                isEdge = Array.IndexOf(ids, a) >= 0 && Array.IndexOf(ids, b) >= 0;
-            }
-            if (!isEdge) return i;
+            // Answer links are exactly the corners sharing a triangle, so this is the triangle test
+            // without walking every triangle for every line.
+            if (!line.LowPoint.IsContainAnswerLinkedPoint(line.HighPoint.Index)) return i;
         }
         throw new HintExceptoin("Not Found Wrong Line");
     }
