@@ -20,7 +20,7 @@ public class LineValue : IDataBase
 
     public LineValue(LinkedPointValue point1, LinkedPointValue point2, int index)
     {
-        if (point1.Index == point2.Index) throw new Exception("Same Point " + point1 + "," + point2);
+        if (point1.Index == point2.Index) throw new Exception("Same Point " + point1.Describe() + "," + point2.Describe());
         State = new EnumVariable<LineState>(LineState.Linked);
         Index = index;
         if (point1.Index < point2.Index) { LowPoint = point1; HighPoint = point2; }

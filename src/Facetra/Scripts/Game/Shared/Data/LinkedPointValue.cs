@@ -98,5 +98,6 @@ public class LinkedPointValue : PointValueBase
         return -1;
     }
 
-    public override string ToString() => $"#{Index}({X},{Y})";
+    /// <summary>Index and position, for messages.</summary>
+    public string Describe() => $"#{Index}({X},{Y})";
 }

@@ -77,7 +77,7 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
         var point1 = points[pointIndex1];
         var point2 = points[pointIndex2];
         // Refused before anything is linked, so a bad call leaves the board as it was.
-        if (pointIndex1 == pointIndex2) throw new Exception("Same Point " + point1 + "," + point2);
+        if (pointIndex1 == pointIndex2) throw new Exception("Same Point " + point1.Describe() + "," + point2.Describe());
         point1.AddLinkedPoint(pointIndex2);
         point2.AddLinkedPoint(pointIndex1);
         var line = new LineValue(point1, point2, DrewLineList.Count);

@@ -21,6 +21,9 @@ public class PlayEntity : PlayEntityBase<PointValue>
     public StageSnapshot Snapshot;
     public PlayAssist PlayAssist;
 
+    // Which quest points have taken their position from a quest corner in the current build.
+    private readonly List<bool> questPlaced = new();
+
     public PlayEntity(FacetraValue facetraValue, ViewMode viewMode, PlayAssist playAssist)
     {
         StaticArtValue = facetraValue;
@@ -251,8 +254,6 @@ public class PlayEntity : PlayEntityBase<PointValue>
         }
         QuestTriangleList.Add(new ProcessedTriangle(answer[0], answer[1], answer[2], answer.Color, answer.triangleIndex));
     }
-
-    private readonly List<bool> questPlaced = new();
 
     private void clearQuest()
     {
