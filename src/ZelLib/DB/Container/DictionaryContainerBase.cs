@@ -12,7 +12,15 @@ namespace ZelDB.Container;
 /// </summary>
 public abstract class DictionaryContainerBase<T> : IDictionary<string, T>, IDataBase
 {
-    protected Dictionary<string, T> data = new();
+    private protected OrderedMap<T> data;
+
+    protected DictionaryContainerBase() { data = new OrderedMap<T>(); }
+
+    /// <summary>For nodes with a known number of components.</summary>
+    protected DictionaryContainerBase(int capacity) { data = new OrderedMap<T>(capacity); }
+
+    /// <summary>The entries themselves, for the writer's loop.</summary>
+    internal OrderedMap<T> Entries => data;
 
     public virtual Action<string, T>? OnAddedRowActions => onAddedRowActions;
     public virtual Action<string, T>? OnRemovedRowActions => onRemovedRowActions;
@@ -31,8 +39,8 @@ public abstract class DictionaryContainerBase<T> : IDictionary<string, T>, IData
         set => data[key] = value;
     }
 
-    public virtual ICollection<string> Keys => data.Keys;
-    public virtual ICollection<T> Values => data.Values;
+    public virtual ICollection<string> Keys => data.KeyList();
+    public virtual ICollection<T> Values => data.ValueList();
     public virtual bool ContainsKey(string key) => data.ContainsKey(key);
 
     public virtual void Add(string key, T value)
@@ -57,16 +65,23 @@ public abstract class DictionaryContainerBase<T> : IDictionary<string, T>, IData
     public virtual void Clear()
     {
         if (onRemovedRowActions != null)
-            foreach (var kv in data.ToArray()) onRemovedRowActions(kv.Key, kv.Value);
+            foreach (var kv in data.ToList()) onRemovedRowActions(kv.Key, kv.Value);
         data.Clear();
     }
 
-    public virtual bool Contains(KeyValuePair<string, T> item) => ((ICollection<KeyValuePair<string, T>>)data).Contains(item);
-    public virtual void CopyTo(KeyValuePair<string, T>[] array, int arrayIndex) => ((ICollection<KeyValuePair<string, T>>)data).CopyTo(array, arrayIndex);
+    public virtual bool Contains(KeyValuePair<string, T> item) =>
+        data.TryGetValue(item.Key, out var v) && EqualityComparer<T>.Default.Equals(v, item.Value);
+
+    public virtual void CopyTo(KeyValuePair<string, T>[] array, int arrayIndex)
+    {
+        foreach (var kv in data) array[arrayIndex++] = kv;
+    }
 
     /// <summary>Removes the pair's key; the pair's element is not compared.</summary>
     public virtual bool Remove(KeyValuePair<string, T> item) => Remove(item.Key);
 
     public virtual IEnumerator<KeyValuePair<string, T>> GetEnumerator() => data.GetEnumerator();
+
+    internal bool TryGetValue(ReadOnlySpan<char> key, [MaybeNullWhen(false)] out T value) => data.TryGetValue(key, out value);
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

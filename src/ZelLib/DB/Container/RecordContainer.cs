@@ -12,15 +12,13 @@ namespace ZelDB.Container;
 /// </summary>
 public class RecordContainer : IRecordContainer
 {
-    protected Dictionary<string, IDataBase> data;
-    private Dictionary<string, IDataBase>.AlternateLookup<ReadOnlySpan<char>> lookup;
+    private protected OrderedMap<IDataBase> data;
     private IRecordContainerParent? parent;
     private Action<IRecordContainer, string>? onChangedValueActions;
 
     public RecordContainer()
     {
-        data = new Dictionary<string, IDataBase>();
-        lookup = data.GetAlternateLookup<ReadOnlySpan<char>>();
+        data = new OrderedMap<IDataBase>();
     }
 
     public RecordContainer(IDictionary<string, IDataBase> _default) : this()
@@ -76,8 +74,8 @@ public class RecordContainer : IRecordContainer
         set => data[key] = value;
     }
 
-    public virtual ICollection<string> Keys => data.Keys;
-    public virtual ICollection<IDataBase> Values => data.Values;
+    public virtual ICollection<string> Keys => data.KeyList();
+    public virtual ICollection<IDataBase> Values => data.ValueList();
     public virtual bool ContainsKey(string key) => data.ContainsKey(key);
     public virtual void Add(string key, IDataBase value) => data.Add(key, value);
     public virtual bool Remove(string key) => data.Remove(key);
@@ -87,7 +85,10 @@ public class RecordContainer : IRecordContainer
     public virtual void Add(KeyValuePair<string, IDataBase> item) => data.Add(item.Key, item.Value);
     public virtual void Clear() => data.Clear();
     public virtual bool Contains(KeyValuePair<string, IDataBase> item) => data.TryGetValue(item.Key, out var v) && ReferenceEquals(v, item.Value);
-    public virtual void CopyTo(KeyValuePair<string, IDataBase>[] array, int arrayIndex) => ((ICollection<KeyValuePair<string, IDataBase>>)data).CopyTo(array, arrayIndex);
+    public virtual void CopyTo(KeyValuePair<string, IDataBase>[] array, int arrayIndex)
+    {
+        foreach (var kv in data) array[arrayIndex++] = kv;
+    }
     public virtual bool Remove(KeyValuePair<string, IDataBase> item) => Contains(item) && data.Remove(item.Key);
     public virtual IEnumerator<KeyValuePair<string, IDataBase>> GetEnumerator() => data.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -102,8 +103,11 @@ public class RecordContainer : IRecordContainer
 
     public virtual IVariable? AsVariable => null;
 
+    /// <summary>The columns themselves, for the writer's loop.</summary>
+    internal OrderedMap<IDataBase> Columns => data;
+
     /// <summary>The column of a name given as a span of the text being read, without making a string.</summary>
-    internal bool TryGetColumn(ReadOnlySpan<char> key, [MaybeNullWhen(false)] out IDataBase node) => lookup.TryGetValue(key, out node);
+    internal bool TryGetColumn(ReadOnlySpan<char> key, [MaybeNullWhen(false)] out IDataBase node) => data.TryGetValue(key, out node);
 
     /// <summary>The record's JSON text.</summary>
     public override string ToString()

@@ -29,10 +29,18 @@ public static class FileStorageUtil
     public static void WriteFile(string _data, string _path) => AtomicFile.WriteAllText(_path, _data);
 
     /// <summary>The whole file as text, or null when it does not exist.</summary>
-    public static string? ReadFile(string _path) => File.Exists(_path) ? File.ReadAllText(_path, Encoding.UTF8) : null;
+    public static string? ReadFile(string _path) => Exists(_path) ? File.ReadAllText(_path, Encoding.UTF8) : null;
 
     public static async Task<string?> ReadFileAsync(string _path) =>
-        File.Exists(_path) ? await File.ReadAllTextAsync(_path, Encoding.UTF8) : null;
+        Exists(_path) ? await File.ReadAllTextAsync(_path, Encoding.UTF8) : null;
+
+    // Something that is not a file where the table's file should be is a read failure, not a missing file.
+    private static bool Exists(string path)
+    {
+        if (File.Exists(path)) return true;
+        if (Directory.Exists(path)) throw new IOException("not a file: " + path);
+        return false;
+    }
 
     /// <summary>Right-pads a key text with '_' to 16 characters; longer texts stay as they are.</summary>
     public static string PadKey(string key) => key.Length >= 16 ? key : key.PadRight(16, '_');

@@ -69,11 +69,29 @@ public class JsonConvertor : IStringParser, IStringFormatter
         sb.Append(']');
     }
 
-    public void BuildFormattedString(IMutableDictionaryContainer _dictionary, StringBuilder _stringBuilder) => WriteObject(_dictionary, _stringBuilder);
+    public void BuildFormattedString(IMutableDictionaryContainer _dictionary, StringBuilder _stringBuilder)
+    {
+        if (_dictionary is MutableDictionaryContainer m) WriteObject(m.Entries, _stringBuilder);
+        else WriteObject(_dictionary, _stringBuilder);
+    }
 
     public void BuildFormattedString<T>(IDictionaryContainer<T> _dictionary, StringBuilder _stringBuilder) where T : class
     {
         var sb = _stringBuilder;
+        if (_dictionary is DictionaryContainerBase<T> typed)
+        {
+            sb.Append('{');
+            bool any = false;
+            foreach (var kv in typed.Entries)
+            {
+                if (any) sb.Append(',');
+                any = true;
+                AppendKey(sb, kv.Key);
+                WriteNode(kv.Value as IDataBase, sb);
+            }
+            sb.Append('}');
+            return;
+        }
         sb.Append('{');
         bool first = true;
         foreach (var kv in _dictionary)
@@ -86,7 +104,25 @@ public class JsonConvertor : IStringParser, IStringFormatter
         sb.Append('}');
     }
 
-    public void BuildFormattedString(IRecordContainer _record, StringBuilder _stringBuilder) => WriteObject(_record, _stringBuilder);
+    public void BuildFormattedString(IRecordContainer _record, StringBuilder _stringBuilder)
+    {
+        if (_record is RecordContainer r) WriteObject(r.Columns, _stringBuilder);
+        else WriteObject(_record, _stringBuilder);
+    }
+
+    private void WriteObject(OrderedMap<IDataBase> members, StringBuilder sb)
+    {
+        sb.Append('{');
+        bool first = true;
+        foreach (var kv in members)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            AppendKey(sb, kv.Key);
+            WriteNode(kv.Value, sb);
+        }
+        sb.Append('}');
+    }
 
     public void BuildFormattedString(IVariable _variable, StringBuilder _stringBuilder)
     {
@@ -95,6 +131,25 @@ public class JsonConvertor : IStringParser, IStringFormatter
         var t = _variable.GetType();
         if (t == typeof(IntVariable)) { AppendInt(sb, ((IntVariable)_variable).AsIntWithoutNotify); return; }
         if (t == typeof(FloatVariable)) { AppendFloat(sb, ((FloatVariable)_variable).AsFloat); return; }
+        if (t == typeof(StringVariable)) { AppendQuoted(sb, ((StringVariable)_variable).AsString); return; }
+        if (t == typeof(BoolVariable)) { sb.Append(((BoolVariable)_variable).AsBool ? "true" : "false"); return; }
+        if (t == typeof(VectorIntVariable))
+        {
+            var v = (VectorIntVariable)_variable;
+            sb.Append('"');
+            AppendInt(sb, v.X);
+            sb.Append(',');
+            AppendInt(sb, v.Y);
+            sb.Append('"');
+            return;
+        }
+        if (t == typeof(ColorVariable))
+        {
+            Span<char> buf = stackalloc char[9];
+            ((ColorVariable)_variable).WriteHex(buf);
+            sb.Append('"').Append(buf).Append('"');
+            return;
+        }
         var type = _variable.Type;
         if (type == DataType.String || type == DataType.Enum || type == DataType.Dictionary)
             AppendQuoted(sb, _variable.AsString);
@@ -224,6 +279,8 @@ public class JsonConvertor : IStringParser, IStringFormatter
     private static void skipWhitespace(string json, ref int counter)
     {
         if (counter >= json.Length) return;
+        char c = json[counter];
+        if (c != ' ' && c != '\t' && c != '\n') return;
         int i = json.AsSpan(counter).IndexOfAnyExcept(whitespace);
         counter = i < 0 ? json.Length : counter + i;
     }
@@ -366,6 +423,21 @@ public class JsonConvertor : IStringParser, IStringFormatter
             return;
         }
         _counter = probe + 1;
+        var t = _variable.GetType();
+        if (t == typeof(VectorIntVariable) || t == typeof(ColorVariable) || t == typeof(VectorVariable))
+        {
+            // Their texts never hold escapes; read them without making a string.
+            int end = _json.AsSpan(_counter).IndexOfAny(quoteOrBackslash);
+            if (end >= 0 && _json[_counter + end] == '"')
+            {
+                var body = _json.AsSpan(_counter, end);
+                _counter += end + 1;
+                if (t == typeof(VectorIntVariable)) ((VectorIntVariable)_variable).AssignText(body);
+                else if (t == typeof(ColorVariable)) ((ColorVariable)_variable).AssignText(body);
+                else ((VectorVariable)_variable).AssignText(body);
+                return;
+            }
+        }
         _variable.AsString = ReadQuotedBody(_json, ref _counter);
     }
 
@@ -644,38 +716,49 @@ public class JsonConvertor : IStringParser, IStringFormatter
     private sealed class RowMerger<T>(ITableContainer<T> table) where T : RecordContainer, new()
     {
         private readonly string primaryKey = table.PrimaryKey;
-        private Dictionary<string, T>? index;
+        private Dictionary<(bool, string), T>? index;
 
         public void addRowToTable(T row)
         {
             if (primaryKey.Length == 0) { table.Add(row); return; }
             index ??= BuildIndex();
             var key = KeyText(row);
-            if (key != null && index.TryGetValue(key, out var held))
+            if (key != null && index.TryGetValue(key.Value, out var held))
             {
                 held.MergeCopyBy(row);
                 return;
             }
             table.Add(row);
-            if (key != null) index.TryAdd(key, row);
+            if (key != null) index.TryAdd(key.Value, row);
         }
 
-        private Dictionary<string, T> BuildIndex()
+        private Dictionary<(bool, string), T> BuildIndex()
         {
-            var d = new Dictionary<string, T>(table.Count);
+            var d = new Dictionary<(bool, string), T>(table.Count);
             for (int i = 0; i < table.Count; i++)
             {
                 var k = KeyText(table[i]);
-                if (k != null) d.TryAdd(k, table[i]);
+                if (k != null) d.TryAdd(k.Value, table[i]);
             }
             return d;
         }
 
-        private string? KeyText(T row)
+        /// <summary>
+        /// Equal keys are equal JSON texts. A quoted text is the quoted kind's own text escaped,
+        /// so it is compared unescaped; every other node by its whole text.
+        /// </summary>
+        private (bool, string)? KeyText(T row)
         {
             try
             {
-                return row.TryGetValue(primaryKey, out var n) && n != null ? VariableUtil.TextOf(n) : null;
+                if (!row.TryGetValue(primaryKey, out var n) || n == null) return null;
+                if (n is IVariable v)
+                {
+                    var type = v.Type;
+                    bool quoted = type == DataType.String || type == DataType.Enum || type == DataType.Dictionary;
+                    return (quoted, v.AsString);
+                }
+                return (false, VariableUtil.TextOf(n));
             }
             catch (Exception)
             {

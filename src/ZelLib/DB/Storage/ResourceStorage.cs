@@ -45,9 +45,10 @@ public class ResourceStorage : ITableStorage
         var dir = Path.GetDirectoryName(name)?.Replace('\\', '/') ?? "";
         var file = Path.GetFileName(name);
         if (file.Length == 0) return null;
-        foreach (var candidate in PackagedResources.List(dir.Length == 0 ? "." : dir, file + ".*"))
-            return PackagedResources.LoadText(candidate);
-        return null;
+        var folder = dir.Length == 0 ? Path.GetFullPath(PackagedResources.Root) : PackagedResources.PathOf(dir);
+        if (folder == null || !Directory.Exists(folder)) return null;
+        var match = Directory.GetFiles(folder, file + ".*").OrderBy(x => x, StringComparer.Ordinal).FirstOrDefault();
+        return match == null ? null : File.ReadAllText(match);
     }
 
     public static Task<string?> ReadAssetAsync(string _filePath) => Task.FromResult(ReadAsset(_filePath));

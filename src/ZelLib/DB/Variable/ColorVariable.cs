@@ -11,9 +11,10 @@ public class ColorVariable : DictionaryContainer<FloatVariable>, IVariable, IVar
 {
     private static readonly Action<ColorVariable> sharedNoop = static _ => { };
 
-    private Action<ColorVariable>[] onChangedValueActions = { sharedNoop };
+    private static readonly Action<ColorVariable>[] initial = { sharedNoop };
+    private Action<ColorVariable>[] onChangedValueActions = initial;
 
-    public ColorVariable()
+    public ColorVariable() : base(4)
     {
         Add("r", new FloatVariable(1f));
         Add("g", new FloatVariable(1f));
@@ -48,11 +49,28 @@ public class ColorVariable : DictionaryContainer<FloatVariable>, IVariable, IVar
 
     public virtual string AsString
     {
-        get => "#" + Hex(R) + Hex(G) + Hex(B) + Hex(A);
-        set
+        get
         {
-            if (TryParse(value, out var c)) AsColor = c;
+            Span<char> buf = stackalloc char[9];
+            WriteHex(buf);
+            return new string(buf);
         }
+        set => AssignText((value ?? "").AsSpan());
+    }
+
+    internal void AssignText(ReadOnlySpan<char> text)
+    {
+        if (TryParse(text, out var c)) AsColor = c;
+    }
+
+    /// <summary>"#RRGGBBAA" into nine characters.</summary>
+    internal void WriteHex(Span<char> buf)
+    {
+        buf[0] = '#';
+        Hex(R, buf[1..]);
+        Hex(G, buf[3..]);
+        Hex(B, buf[5..]);
+        Hex(A, buf[7..]);
     }
 
     public virtual void Subscribe(Action<ColorVariable> _callback, bool _needFirstCall)
@@ -62,7 +80,7 @@ public class ColorVariable : DictionaryContainer<FloatVariable>, IVariable, IVar
     }
 
     /// <summary>Drops every colour callback; the components' own subscribers stay.</summary>
-    public virtual void UnsubscribeAll() => onChangedValueActions = new[] { sharedNoop };
+    public virtual void UnsubscribeAll() => onChangedValueActions = initial;
 
     public virtual void NotifyChanged()
     {
@@ -86,11 +104,12 @@ public class ColorVariable : DictionaryContainer<FloatVariable>, IVariable, IVar
         _formatter.BuildFormattedString((IVariable)this, _stringBuilder);
 
     /// <summary>"#RRGGBBAA", "#RRGGBB" (opaque), with or without the "#".</summary>
-    public static bool TryParse(string? text, out Color color)
+    public static bool TryParse(string? text, out Color color) => TryParse((text ?? "").AsSpan(), out color);
+
+    public static bool TryParse(ReadOnlySpan<char> text, out Color color)
     {
         color = Color.White;
-        if (text == null) return false;
-        var t = text.AsSpan().Trim();
+        var t = text.Trim();
         if (t.Length > 0 && t[0] == '#') t = t[1..];
         if (t.Length != 8 && t.Length != 6) return false;
         if (!uint.TryParse(t, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
@@ -111,10 +130,12 @@ public class ColorVariable : DictionaryContainer<FloatVariable>, IVariable, IVar
         return v;
     }
 
-    private static string Hex(float c)
+    private static void Hex(float c, Span<char> dest)
     {
+        const string digits = "0123456789ABCDEF";
         float scaled = c * 255f;
         int i = float.IsNaN(scaled) ? 0 : (int)Math.Clamp(MathF.Round(scaled, MidpointRounding.ToEven), 0f, 255f);
-        return i.ToString("X2", CultureInfo.InvariantCulture);
+        dest[0] = digits[i >> 4];
+        dest[1] = digits[i & 15];
     }
 }

@@ -13,7 +13,8 @@ public class EnumVariable<T> : VariableBase, IEnumVariable<T>, IVariable, IVaria
     private static readonly Action<IEnumVariable<T>> sharedNoop = static _ => { };
 
     private T value;
-    private new Action<IEnumVariable<T>>[] onChangedValueActions = { sharedNoop };
+    private static readonly Action<IEnumVariable<T>>[] initial = { sharedNoop };
+    private new Action<IEnumVariable<T>>[] onChangedValueActions = initial;
     private OnChangedValueToDelegator<T> onSetValueActions = new();
 
     public EnumVariable() { }

@@ -11,9 +11,10 @@ internal static class NumberText
     public static string FormatInt(int v) => v.ToString(inv);
 
     /// <summary>General form with at most seven significant digits (1E-05, 1.234568E+07).</summary>
-    public static string FormatFloat(float v) => v.ToString("G7", inv);
+    public static string FormatFloat(float v) => (v == 0f ? 0f : v).ToString("G7", inv);
 
-    public static bool TryFormatFloat(float v, Span<char> dest, out int written) => v.TryFormat(dest, out written, "G7", inv);
+    /// <summary>Negative zero is written as 0, as the stored texts have it.</summary>
+    public static bool TryFormatFloat(float v, Span<char> dest, out int written) => (v == 0f ? 0f : v).TryFormat(dest, out written, "G7", inv);
 
     /// <summary>Plain int reading, then by value (exponent forms), then stripped to digits, '.', '+', '-'.</summary>
     public static int ParseInt(string text) => ParseInt(text.AsSpan());

@@ -5,7 +5,7 @@ public class OnChangedElementDelegator<TKey, TValue> where TKey : notnull
 {
     private static readonly Action<TKey, TValue> sharedNoop = static (_, _) => { };
 
-    protected Dictionary<TKey, Action<TKey, TValue>> onChangedElementActions = new();
+    protected Dictionary<TKey, Action<TKey, TValue>>? onChangedElementActions;
 
     /// <summary>Called for every key when set.</summary>
     public Action<TKey, TValue>? OnChangedElementActionsAll;
@@ -16,6 +16,7 @@ public class OnChangedElementDelegator<TKey, TValue> where TKey : notnull
         get
         {
             if (OnChangedElementActionsAll != null) return OnChangedElementActionsAll;
+            onChangedElementActions ??= new Dictionary<TKey, Action<TKey, TValue>>();
             if (!onChangedElementActions.TryGetValue(key, out var a))
             {
                 a = sharedNoop;
@@ -26,5 +27,5 @@ public class OnChangedElementDelegator<TKey, TValue> where TKey : notnull
     }
 
     /// <summary>Whether a per-key entry exists (tests look at what a lookup left behind).</summary>
-    public bool HasEntry(TKey key) => onChangedElementActions.ContainsKey(key);
+    public bool HasEntry(TKey key) => onChangedElementActions?.ContainsKey(key) ?? false;
 }

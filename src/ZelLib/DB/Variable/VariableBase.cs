@@ -7,10 +7,12 @@ namespace ZelDB.Variable;
 public abstract class VariableBase
 {
     private static readonly Action<IVariableReadOnly> sharedNoop = static _ => { };
+    // Shared by every new variable: lists are replaced as a whole, never changed in place.
+    private static readonly Action<IVariableReadOnly>[] initial = { sharedNoop };
 
     protected Action<IVariableReadOnly>[] onChangedValueActions;
 
-    protected VariableBase() { onChangedValueActions = new[] { sharedNoop }; }
+    protected VariableBase() { onChangedValueActions = initial; }
 
     public virtual void Subscribe(Action<IVariableReadOnly> _callback, bool _needFirstCall)
     {

@@ -14,7 +14,7 @@ public class VectorIntVariable : DictionaryContainer<IntVariable>, IVariable, IV
 
     public VectorIntVariable() : this(0, 0) { }
 
-    public VectorIntVariable(int x, int y)
+    public VectorIntVariable(int x, int y) : base(2)
     {
         Add("x", new IntVariable(x));
         Add("y", new IntVariable(y));
@@ -43,16 +43,25 @@ public class VectorIntVariable : DictionaryContainer<IntVariable>, IVariable, IV
         }
     }
 
+    /// <summary>x and y joined by a comma, as the format "{0},{1}".</summary>
     public virtual string AsString
     {
-        get => string.Format(CultureInfo.InvariantCulture, "{0},{1}", X, Y);
-        set
-        {
-            // Each part that reads is applied on its own, with its own vector notification.
-            var parts = (value ?? "").Split(',');
-            if (NumberText.TryParseIntPlain(parts[0], out var x)) X = x;
-            if (NumberText.TryParseIntPlain(parts[1], out var y)) Y = y;
-        }
+        get => string.Create(CultureInfo.InvariantCulture, $"{X},{Y}");
+        set => AssignText((value ?? "").AsSpan());
+    }
+
+    /// <summary>
+    /// Each comma-separated part that reads is applied on its own, with its own vector
+    /// notification; a text without a second part fails after applying the first.
+    /// </summary>
+    internal void AssignText(ReadOnlySpan<char> text)
+    {
+        int comma = text.IndexOf(',');
+        if (NumberText.TryParseIntPlain(comma < 0 ? text : text[..comma], out var x)) X = x;
+        if (comma < 0) throw new IndexOutOfRangeException("[ZelDB] vector text has no second part");
+        var rest = text[(comma + 1)..];
+        int next = rest.IndexOf(',');
+        if (NumberText.TryParseIntPlain(next < 0 ? rest : rest[..next], out var y)) Y = y;
     }
 
     public bool Equals(Vector2Int _target) => X == _target.X && Y == _target.Y;

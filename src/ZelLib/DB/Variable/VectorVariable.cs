@@ -14,7 +14,7 @@ public class VectorVariable : DictionaryContainer<FloatVariable>, IVariable, IVa
     /// <summary>(0, 0); typed lists make their elements this way.</summary>
     public VectorVariable() : this(0f, 0f) { }
 
-    public VectorVariable(float x, float y)
+    public VectorVariable(float x, float y) : base(2)
     {
         Add("x", new FloatVariable(x));
         Add("y", new FloatVariable(y));
@@ -38,12 +38,18 @@ public class VectorVariable : DictionaryContainer<FloatVariable>, IVariable, IVa
     public virtual string AsString
     {
         get => X.AsString + "," + Y.AsString;
-        set
-        {
-            var parts = (value ?? "").Split(',');
-            if (NumberText.TryParseFloatPlain(parts[0], out var x)) X.AsFloat = x;
-            if (NumberText.TryParseFloatPlain(parts[1], out var y)) Y.AsFloat = y;
-        }
+        set => AssignText((value ?? "").AsSpan());
+    }
+
+    /// <summary>Each part that reads goes to its component; no vector notification.</summary>
+    internal void AssignText(ReadOnlySpan<char> text)
+    {
+        int comma = text.IndexOf(',');
+        if (NumberText.TryParseFloatPlain(comma < 0 ? text : text[..comma], out var x)) X.AsFloat = x;
+        if (comma < 0) throw new IndexOutOfRangeException("[ZelDB] vector text has no second part");
+        var rest = text[(comma + 1)..];
+        int next = rest.IndexOf(',');
+        if (NumberText.TryParseFloatPlain(next < 0 ? rest : rest[..next], out var y)) Y.AsFloat = y;
     }
 
     public virtual void NotifyChanged() => OnChangedValueActions?.Invoke(this);

@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using ZelDB.Container;
+using ZelDB.Core;
+using ZelDB.Storage;
+using ZelDB.Variable;
+
+namespace ZelLib.Tests.DB;
+
+public class FileStorageTests
+{
+    public sealed class Entry : RecordContainer
+    {
+        public StringVariable Id = new();
+        public IntVariable Grade = new();
+        public Entry() { AddManagedColumn("artId", Id); AddManagedColumn("GD", Grade); }
+        public Entry(string id, int grade) : this() { Id.AsString = id; Grade.AsInt = grade; }
+    }
+
+    private static TableContainer<Entry> Table(string name, params Entry[] rows)
+    {
+        var t = new TableContainer<Entry>(name) { PrimaryKey = "artId" };
+        t.SetStorage(FileStorage.GetInstance());
+        foreach (var r in rows) t.Add(r);
+        return t;
+    }
+
+    private static Result LoadInto(TableContainer<Entry> t, string? key)
+    {
+        Result? r = null;
+        t.Load(x => r = x, key == null ? null : new FileStorageParameter(key));
+        return r!;
+    }
+
+    [Theory]
+    [InlineData("", 371857150)]
+    [InlineData("abc", 1099313834)]
+    public void TextHashIsFixed(string text, int hash) => Assert.Equal(hash, FileStorageUtil.TextHash(text));
+
+    [Fact]
+    public void TextHashStopsAtAZeroUnit() =>
+        Assert.Equal(FileStorageUtil.TextHash("ab"), FileStorageUtil.TextHash("ab\0zzz"));
+
+    [Theory]
+    [InlineData("abc", "abc_____________", 128)]
+    [InlineData("qwertyuiop", "qwertyuiop______", 128)]
+    [InlineData("abcdefghijklmnop", "abcdefghijklmnop", 128)]
+    [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx", 192)]
+    [InlineData("abcdefghijklmnopqrstuvwxyz012345", "abcdefghijklmnopqrstuvwxyz012345", 256)]
+    public void KeysArePaddedAndTheirLengthPicksTheAesSize(string key, string padded, int bits)
+    {
+        using var f = new DbFixture();
+        FileStorage.GetInstance().SetEncryptKey("Keyed", key);
+        Assert.Equal(padded, FileStorage.GetInstance().GetEncryptKey("Keyed"));
+        var t = Table("Keyed", new Entry("a", 3));
+        Result? saved = null;
+        t.Save(r => saved = r);
+        Assert.Equal(0, saved!.Code);
+
+        var fileText = File.ReadAllText(f.PathOf("Keyed"));
+        Assert.DoesNotContain("\n", fileText);
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(padded);
+        Assert.Equal(bits, aes.KeySize);
+        var plain = Encoding.UTF8.GetString(aes.DecryptCbc(Convert.FromBase64String(fileText), new byte[16], PaddingMode.PKCS7));
+        Assert.Equal(t.ToString(), plain);
+
+        var back = Table("Keyed");
+        Assert.Equal(0, LoadInto(back, null).Code);
+        Assert.Equal(3, back[0].Grade.AsInt);
+    }
+
+    [Fact]
+    public void AKeyOfARefusedLengthFailsTheSaveAndLeavesTheOldFile()
+    {
+        using var f = new DbFixture();
+        File.WriteAllText(f.PathOf("Odd"), "{\"data\":[{\"artId\":\"old\",\"GD\":1}]}");
+        FileStorage.GetInstance().SetEncryptKey("Odd", "abcdefghijklmnopq");
+        var t = Table("Odd", new Entry("new", 2));
+        Result? r = null;
+        t.Save(x => r = x);
+        Assert.Equal(2, r!.Code);
+        Assert.Equal("", r.Message);
+        Assert.Contains("old", File.ReadAllText(f.PathOf("Odd")));
+        // Reading gives the text undecrypted, here plain JSON.
+        var back = Table("Odd");
+        Assert.Equal(0, LoadInto(back, null).Code);
+        Assert.Equal("old", back[0].Id.AsString);
+    }
+
+    [Fact]
+    public void EmptyKeysStorePlainJsonAndTheFirstLoadedKeyStays()
+    {
+        using var f = new DbFixture();
+        Assert.Equal("", FileStorage.GetInstance().GetEncryptKey("Nothing"));
+        var plain = Table("Plain", new Entry("p", 1));
+        plain.Save();
+        Assert.Equal(plain.ToString(), File.ReadAllText(f.PathOf("Plain")));
+
+        var t = Table("TwoKeys");
+        LoadInto(t, "firstkey");
+        LoadInto(t, "secondkey");
+        Assert.Equal("firstkey________", FileStorage.GetInstance().GetEncryptKey("TwoKeys"));
+    }
+
+    [Fact]
+    public void AKeyGivenWithTheSaveEncryptsBeforeTheFirstLoad()
+    {
+        using var f = new DbFixture();
+        var t = Table("Early", new Entry("e", 1));
+        t.Save(null, new FileStorageParameter("earlykey"));
+        Assert.DoesNotContain("artId", File.ReadAllText(f.PathOf("Early")));
+    }
+
+    [Fact]
+    public void APlainFileStillLoadsOnceAKeyIsIntroduced()
+    {
+        using var f = new DbFixture();
+        File.WriteAllText(f.PathOf("Legacy"), "{\"data\":[{\"artId\":\"l\",\"GD\":2}]}");
+        var t = Table("Legacy");
+        Assert.Equal(0, LoadInto(t, "newkeytext").Code);
+        Assert.Equal("l", t[0].Id.AsString);
+    }
+
+    [Fact]
+    public void AFileOfAnotherKeyFailsClearlyAndIsNeverLost()
+    {
+        using var f = new DbFixture();
+        var t = Table("Progress", new Entry("secret-art", 3));
+        t.Save(null, new FileStorageParameter("rightkeyxx"));
+        var original = File.ReadAllText(f.PathOf("Progress"));
+
+        f.NextRun();
+        using var log = new LogCapture();
+        var other = Table("Progress");
+        var r = LoadInto(other, "wrongkeyyy");
+        Assert.Equal(1, r.Code);
+        Assert.StartsWith("FailedConvertJson some Error BuildTableContainer ", r.Message);
+        Assert.Empty(other);
+        var line = Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("[FileStorage] table Progress does not read"));
+        Assert.Contains(" of " + original.Length, line);
+        Assert.DoesNotContain(log.Messages(), m => m.Contains("secret-art"));
+
+        // A save of the empty table keeps the unread file beside the new one.
+        other.Save();
+        var aside = Directory.GetFiles(f.Folder, "zdb_Progress.unread-*");
+        Assert.Equal(original, File.ReadAllText(Assert.Single(aside)));
+    }
+
+    [Theory]
+    [InlineData("0123456789", 0, 0)]
+    [InlineData("{\"data\":[]}", 0, 1)]
+    [InlineData("{\"data\":[{x", 1, 1)]
+    public void TextsOfTenCharactersOrFewerCarryNoTable(string text, int code, int hashed)
+    {
+        using var f = new DbFixture();
+        File.WriteAllText(f.PathOf("Short"), text);
+        var r = LoadInto(Table("Short"), null);
+        Assert.Equal(code, r.Code);
+        Assert.Equal(hashed == 1 ? FileStorageUtil.TextHash(text) : 0, r.HashCode);
+        Assert.Equal(f.PathOf("Short"), Path.GetFullPath(r.Path));
+    }
+
+    [Fact]
+    public void AMissingFileIsAnEmptySuccess()
+    {
+        using var f = new DbFixture();
+        var t = Table("Missing", new Entry("stale", 1));
+        var r = LoadInto(t, "somekeyabc");
+        Assert.Equal((0, 0), (r.Code, r.HashCode));
+        Assert.Empty(t);
+    }
+
+    [Fact]
+    public void EarlierPathsAreTriedLatestFirstAndOnlyWithTheTablesFileName()
+    {
+        using var f = new DbFixture();
+        var older = Path.Combine(f.Folder, "old1");
+        var newer = Path.Combine(f.Folder, "old2");
+        var wrongName = Path.Combine(f.Folder, "old3");
+        foreach (var d in new[] { older, newer, wrongName }) Directory.CreateDirectory(d);
+        File.WriteAllText(Path.Combine(older, "zdb_Moved"), "{\"data\":[{\"artId\":\"older\",\"GD\":1}]}");
+        File.WriteAllText(Path.Combine(newer, "zdb_Moved"), "{\"data\":[{\"artId\":\"newer\",\"GD\":1}]}");
+        File.WriteAllText(Path.Combine(wrongName, "elsewhere"), "{\"data\":[{\"artId\":\"wrong\",\"GD\":1}]}");
+        var info = TableService.GetTableInfo("Moved", true)!;
+        info.AddPath(Path.Combine(older, "zdb_Moved"));
+        info.AddPath(Path.Combine(newer, "zdb_Moved"));
+        info.AddPath(Path.Combine(wrongName, "elsewhere"));
+        info.AddPath(Path.Combine(newer, "zdb_Moved"));
+        info.AddPath("");
+        Assert.Equal(3, info.PathList.Count);
+
+        var t = Table("Moved");
+        var r = LoadInto(t, null);
+        Assert.Equal("newer", t[0].Id.AsString);
+        Assert.Equal(f.PathOf("Moved"), Path.GetFullPath(r.Path));
+    }
+
+    [Fact]
+    public void TheSystemTableFallsBackToThePathInThePreference()
+    {
+        using var f = new DbFixture();
+        var oldFolder = Path.Combine(f.Folder, "before");
+        Directory.CreateDirectory(oldFolder);
+        var key = FileStorage.GetInstance().GetEncryptKey(TableService.TABLENAME);
+        var userId = TableService.UserId;
+        File.Move(f.PathOf(TableService.TABLENAME), Path.Combine(oldFolder, "zdb_ZELSYSTEM"));
+        Preferences.SetString(TableService.TABLENAME, Path.Combine(oldFolder, "zdb_ZELSYSTEM"));
+        var text = FileStorageUtil.GetFileDataWithPathList(TableService.TABLENAME, key);
+        Assert.Contains(userId, text);
+    }
+
+    [Fact]
+    public void EncryptionHelpersRoundTripAndRefuseBadInput()
+    {
+        Assert.Equal("", FileStorageUtil.AESEncrypt256("", "k"));
+        Assert.Equal("", FileStorageUtil.AESDecrypt256("", "k"));
+        var c = FileStorageUtil.AESEncrypt256("héllo", "k");
+        Assert.Equal("héllo", FileStorageUtil.AESDecrypt256(c, "k"));
+        Assert.ThrowsAny<Exception>(() => FileStorageUtil.AESDecrypt256("not base64!", "k"));
+        Assert.ThrowsAny<CryptographicException>(() => FileStorageUtil.AESEncrypt256("x", "abcdefghijklmnopq"));
+    }
+
+    [Fact]
+    public async Task AsyncLoadReadsLikeTheCallbackLoad()
+    {
+        using var f = new DbFixture();
+        Table("Async", new Entry("x", 2)).Save(null, new FileStorageParameter("asynckeyab"));
+        var t = Table("Async");
+        var r = await Task.Run(() => t.LoadAsync(new FileStorageParameter("asynckeyab")));
+        Assert.Equal(0, r.Code);
+        Assert.Equal(2, t[0].Grade.AsInt);
+        Assert.NotEqual(0, r.HashCode);
+    }
+
+    [Fact]
+    public void OpensslDecryptsASavedFile()
+    {
+        string? openssl = FindOpenssl();
+        if (openssl == null) return; // nothing to compare against on this machine
+        using var f = new DbFixture();
+        var t = Table("Outside", new Entry("checked", 3));
+        t.Save(null, new FileStorageParameter("outsidekey"));
+        var padded = "outsidekey______";
+        var psi = new ProcessStartInfo(openssl, $"enc -d -aes-128-cbc -a -A -K {Convert.ToHexString(Encoding.ASCII.GetBytes(padded))} -iv {new string('0', 32)} -in \"{f.PathOf("Outside")}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal(t.ToString(), output);
+    }
+
+    private static string? FindOpenssl()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, "openssl");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,147 @@
+using Engine;
+using ZelDB.Container;
+using ZelDB.Core;
+using ZelDB.Storage;
+using ZelDB.Variable;
+
+namespace ZelLib.Tests.DB;
+
+public class KeyValueAndResourceTests
+{
+    public enum Goods { StarPoint = 0, Ads = 1 }
+
+    private static KeyValueService<Goods, EncryptedIntVariable> Goods1(out TableLoader loader)
+    {
+        var kv = new KeyValueService<Goods, EncryptedIntVariable>("BuildingGP");
+        kv.Setup(Goods.StarPoint, "0");
+        loader = new TableLoader();
+        return kv;
+    }
+
+    [Fact]
+    public void LoadingWithoutAFileAddsDefaultRowsInSetupOrder()
+    {
+        using var f = new DbFixture();
+        Settings.Set(KeyValueService<Goods, EncryptedIntVariable>.KEY_SETTING, "abcdefghijk");
+        var kv = Goods1(out var loader);
+        kv.Setup(Goods.Ads, "5");
+        loader.AddTable(kv.GetTableLoadData());
+        Result? r = null;
+        loader.Load(x => r = x, 3);
+        Assert.Equal(0, r!.Code);
+        Assert.Equal(new[] { "StarPoint", "Ads" }, kv.Table.Select(x => x.Key.AsString));
+        Assert.Equal(0, kv[Goods.StarPoint].AsInt);
+        Assert.Equal(5, kv[Goods.Ads].AsInt);
+
+        int notified = 0;
+        kv[Goods.StarPoint].Subscribe(_ => notified++, false);
+        kv.SaveValue(get => get(Goods.StarPoint).AsInt += 15, null);
+        Assert.Equal((15, 1), (kv[Goods.StarPoint].AsInt, notified));
+        Assert.DoesNotContain("StarPoint", File.ReadAllText(f.PathOf("BuildingGP")));
+
+        f.NextRun();
+        Settings.Set(KeyValueService<Goods, EncryptedIntVariable>.KEY_SETTING, "abcdefghijk");
+        var again = Goods1(out var loader2);
+        loader2.AddTable(again.GetTableLoadData());
+        loader2.Load(null, 3);
+        Assert.Equal(15, again[Goods.StarPoint].AsInt);
+        // Stored rows keep their values, also of types no longer set up.
+        Assert.Equal(5, again[Goods.Ads].AsInt);
+    }
+
+    [Fact]
+    public void TheFirstOfTwoRowsWithOneKeyIsUsed()
+    {
+        using var f = new DbFixture();
+        File.WriteAllText(f.PathOf("Dup"), "{\"data\":[{\"KEY\":\"Ads\",\"VALUE\":1},{\"KEY\":\"Ads\",\"VALUE\":2}]}");
+        var kv = new KeyValueService<Goods, IntVariable>("Dup");
+        var loader = new TableLoader();
+        loader.AddTable(kv.GetTableLoadData());
+        loader.Load(null, 3);
+        Assert.Equal(1, kv[Goods.Ads].AsInt);
+        Assert.Throws<KeyNotFoundException>(() => kv[Goods.StarPoint]);
+    }
+
+    public sealed class Translate : RecordContainer
+    {
+        public StringVariable Id = new();
+        public Translate() { AddManagedColumn("ID", Id); }
+    }
+
+    [Theory]
+    [InlineData(null, "ZelDB/zdb_translate.json")]
+    [InlineData("Data/StaticArtOrder.xml", "Data/StaticArtOrder.xml")]
+    [InlineData("Data/Order.v2/rows.xml", "Data/Order.v2/rows.xml")]
+    public void ResourcesAreNamedByThePathBeforeItsFirstDot(string? path, string reported)
+    {
+        using var f = new DbFixture();
+        using var res = new ResourceFolder();
+        res.Write("ZelDB/zdb_translate.json", "{\"data\":[[\"ID\"],[\"hello\"]]}");
+        res.Write("Data/StaticArtOrder.xml", "{\"data\":[{\"ID\":\"art\"}]}");
+        res.Write("Data/Order.json", "{\"data\":[{\"ID\":\"cut at the first dot\"}]}");
+        var t = new TableContainer<Translate>("translate");
+        t.Add(new Translate());
+        t.SetStorage(ResourceStorage.GetInstance());
+        Result? r = null;
+        t.Load(x => r = x, path == null ? null : new ResourceStorageParameter(path));
+        Assert.Equal(0, r!.Code);
+        Assert.Equal(reported, r.Path);
+        Assert.Single(t);
+        Result? saved = null;
+        t.Save(x => saved = x);
+        Assert.Equal((0, ""), (saved!.Code, saved.Path));
+    }
+
+    [Fact]
+    public void ResourceFailuresAreResults()
+    {
+        using var f = new DbFixture();
+        using var res = new ResourceFolder();
+        res.Write("ZelDB/zdb_bad.json", "{\"data\":[{\"ID\":\"x\"");
+        res.Write("ZelDB/zdb_empty.json", "");
+        var t = new TableContainer<Translate>("bad");
+        t.SetStorage(ResourceStorage.GetInstance());
+        Result? r = null;
+        t.Load(x => r = x);
+        Assert.Equal(1, r!.Code);
+        Assert.StartsWith("FailedConvertJson ", r.Message);
+        var missing = new TableContainer<Translate>("missing");
+        missing.SetStorage(ResourceStorage.GetInstance());
+        missing.Load(x => r = x);
+        Assert.Equal(2, r.Code);
+        var empty = new TableContainer<Translate>("empty");
+        empty.SetStorage(ResourceStorage.GetInstance());
+        empty.Add(new Translate());
+        empty.Load(x => r = x);
+        Assert.Equal(0, r.Code);
+        Assert.Empty(empty);
+    }
+
+    [Fact]
+    public void ReadRecordParsesOrFails()
+    {
+        using var res = new ResourceFolder();
+        res.Write("Data/Facetra/7.xml", "{\"ID\":\"seven\"}");
+        res.Write("Data/Facetra/8.xml", "[not a record");
+        Assert.Equal("seven", ResourceStorage.ReadRecord<Translate>("Data/Facetra/7.xml").Id.AsString);
+        Assert.Equal("facetra parse error", Assert.Throws<FormatException>(() => ResourceStorage.ReadRecord<Translate>("Data/Facetra/8.xml")).Message);
+        Assert.Throws<FileNotFoundException>(() => ResourceStorage.ReadRecord<Translate>("Data/Facetra/9.xml"));
+    }
+
+    private sealed class ResourceFolder : IDisposable
+    {
+        private readonly string root = Path.Combine(Path.GetTempPath(), "zeldb-res-" + Guid.NewGuid().ToString("N"));
+        public ResourceFolder() { Directory.CreateDirectory(root); PackagedResources.Root = root; }
+        public void Write(string rel, string text)
+        {
+            var p = Path.Combine(root, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+            File.WriteAllText(p, text);
+        }
+        public void Dispose()
+        {
+            PackagedResources.Root = null!;
+            Directory.Delete(root, true);
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace ZelLib.Tests.DB;
+
+/// <summary>
+/// A table server on 127.0.0.1 that speaks the web-table protocol: a POST form with one field
+/// "data" (a JSON request, optionally AES-encrypted), JSON replies with "result" and the keys.
+/// It reads requests with System.Text.Json, independently of the data store's own reader.
+/// Paths: /load /send /sends /delete /refuse /drop /slow /garbage /status500, and GET /sync.
+/// </summary>
+public sealed class LoopbackTableServer : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly Thread thread;
+    private readonly object gate = new();
+    private readonly List<(string Key, string Json)> rows = new();
+    private int nextId;
+
+    public LoopbackTableServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        listener.Start();
+        thread = new Thread(Serve) { IsBackground = true };
+        thread.Start();
+        StartDropper();
+    }
+
+    public int Port { get; }
+
+    /// <summary>The address of a path; "drop" goes to a socket that closes every connection unanswered.</summary>
+    public string Url(string path) => path == "drop" ? $"http://127.0.0.1:{dropPort}/drop" : $"http://127.0.0.1:{Port}/{path}";
+
+    private TcpListener? dropper;
+    private int dropPort;
+
+    private void StartDropper()
+    {
+        dropper = new TcpListener(IPAddress.Loopback, 0);
+        dropper.Start();
+        dropPort = ((IPEndPoint)dropper.LocalEndpoint).Port;
+        new Thread(() =>
+        {
+            while (true)
+            {
+                Socket s;
+                try { s = dropper.AcceptSocket(); }
+                catch (Exception) { return; }
+                lock (gate) Requests++;
+                try
+                {
+                    var buf = new byte[4096];
+                    s.ReceiveTimeout = 500;
+                    try { s.Receive(buf); } catch (SocketException) { }
+                    s.LingerState = new LingerOption(true, 0);
+                    s.Close();
+                }
+                catch (Exception) { }
+            }
+        }) { IsBackground = true }.Start();
+    }
+
+    /// <summary>Key and IV of the encrypted replies and requests; null for plain text.</summary>
+    public (string Key, string Iv)? Cipher { get; set; }
+
+    public string SyncReply { get; set; } = "{\"data\":[]}";
+
+    /// <summary>The decrypted "data" field of the last request.</summary>
+    public string LastRequest { get; private set; } = "";
+    public int Requests { get; private set; }
+
+    public void AddRow(string key, string json)
+    {
+        lock (gate) rows.Add((key, json));
+    }
+
+    public string[] Keys { get { lock (gate) return rows.Select(r => r.Key).ToArray(); } }
+
+    private void Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = listener.GetContext(); }
+            catch (Exception) { return; }
+            ThreadPool.QueueUserWorkItem(_ => Handle(ctx));
+        }
+    }
+
+    private void Handle(HttpListenerContext ctx)
+    {
+        try
+        {
+            var path = ctx.Request.Url!.AbsolutePath.Trim('/');
+            lock (gate) Requests++;
+            if (path == "slow") { Thread.Sleep(3000); Reply(ctx, "{\"result\":0}"); return; }
+            if (path == "status500") { ctx.Response.StatusCode = 500; Reply(ctx, "{}"); return; }
+            if (path == "sync") { Reply(ctx, SyncReply, plain: true); return; }
+            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+            var body = reader.ReadToEnd();
+            var field = body.Split('&').Select(p => p.Split('=', 2)).Single(p => p[0] == "data");
+            var data = WebUtility.UrlDecode(field[1]);
+            if (Cipher is { } c) data = Decrypt(data, c.Key, c.Iv);
+            LastRequest = data;
+            using var doc = JsonDocument.Parse(data);
+            var root = doc.RootElement;
+            var pk = root.GetProperty("primaryKey").GetString()!;
+            switch (path)
+            {
+                case "load":
+                    lock (gate) Reply(ctx, "{\"served\":" + rows.Count + ",\"data\":[" + string.Join(",", rows.Select(r => r.Json)) + "]}");
+                    break;
+                case "send":
+                    Reply(ctx, "{\"result\":0,\"" + pk + "\":\"" + Store(root.GetProperty("data"), pk) + "\"}");
+                    break;
+                case "sends":
+                {
+                    var keys = root.GetProperty("data").EnumerateArray().Select(r => Store(r, pk)).ToArray();
+                    Reply(ctx, "{\"result\":0,\"" + pk + "\":[" + string.Join(",", keys.Select(k => "\"" + k + "\"")) + "]}");
+                    break;
+                }
+                case "delete":
+                {
+                    var keys = root.GetProperty("data").EnumerateArray().Select(k => k.GetString()!).ToArray();
+                    lock (gate) rows.RemoveAll(r => keys.Contains(r.Key));
+                    Reply(ctx, "{\"result\":0,\"" + pk + "\":[" + string.Join(",", keys.Select(k => "\"" + k + "\"")) + "]}");
+                    break;
+                }
+                case "refuse":
+                    Reply(ctx, "{ \"result\" : 3 }");
+                    break;
+                case "garbage":
+                    Reply(ctx, "<html>oops</html>");
+                    break;
+                default:
+                    ctx.Response.StatusCode = 404;
+                    Reply(ctx, "");
+                    break;
+            }
+        }
+        catch (Exception)
+        {
+            try { ctx.Response.Abort(); } catch { }
+        }
+    }
+
+    private string Store(JsonElement record, string pk)
+    {
+        var key = record.GetProperty(pk).GetString();
+        lock (gate)
+        {
+            if (string.IsNullOrEmpty(key)) key = "srv-" + ++nextId;
+            var json = record.GetRawText();
+            json = json.Replace("\"" + pk + "\":\"\"", "\"" + pk + "\":\"" + key + "\"");
+            rows.RemoveAll(r => r.Key == key);
+            rows.Add((key, json));
+        }
+        return key;
+    }
+
+    private void Reply(HttpListenerContext ctx, string text, bool plain = false)
+    {
+        if (!plain && Cipher is { } c && text.Length > 0) text = Encrypt(text, c.Key, c.Iv);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        ctx.Response.ContentType = "application/json";
+        ctx.Response.ContentLength64 = bytes.Length;
+        ctx.Response.OutputStream.Write(bytes);
+        ctx.Response.Close();
+    }
+
+    public static string Encrypt(string text, string key, string iv)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(text), Encoding.UTF8.GetBytes(iv)));
+    }
+
+    public static string Decrypt(string text, string key, string iv)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        return Encoding.UTF8.GetString(aes.DecryptCbc(Convert.FromBase64String(text), Encoding.UTF8.GetBytes(iv)));
+    }
+
+    public void Dispose()
+    {
+        try { listener.Stop(); listener.Close(); } catch { }
+        try { dropper?.Stop(); } catch { }
+    }
+}

@@ -1,0 +1,166 @@
+using Engine;
+using ZelDB.Core;
+using ZelDB.Storage;
+using ZelDB.Variable;
+
+namespace ZelLib.Tests.DB;
+
+public class TableServiceTests
+{
+    private static Result LoadRun()
+    {
+        Result? r = null;
+        TableService.Load(x => r = x);
+        return r!;
+    }
+
+    private static string[] PropertyKeys() => TableService.SystemTable!.Property.Keys.ToArray();
+
+    [Fact]
+    public void ThreeRunsInstallCountSessionsAndNoticeAVersionChange()
+    {
+        using var f = new DbFixture(beginLoading: false);
+        TableService.UtcNow = () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        try
+        {
+            // Run 1: first install.
+            int setups = 0;
+            var updates = new List<(string, string)>();
+            TableService.OnSetup += () => setups++;
+            TableService.OnUpdate += (a, b) => updates.Add((a, b));
+            Assert.Equal(0, LoadRun().Code);
+            Assert.True(TableService.IsSetup);
+            Assert.False(TableService.IsUpdate);
+            Assert.Equal(1, setups);
+            Assert.Equal(new[] { "userId", "version", "installVersion", "installDateHour", "initCount", "isSetup" }, PropertyKeys());
+            Assert.Equal(1, TableService.SessionCount);
+            Assert.Equal("26030405", TableService.GetStringProperty("installDateHour", ""));
+            var userId = TableService.UserId;
+            Assert.Equal(36, userId.Length);
+            Assert.True(Guid.TryParse(userId, out _));
+            int late = 0;
+            TableService.OnSetup += () => late++;
+            Assert.Equal(1, late);
+            // Mirrored to the saved preferences.
+            Assert.Equal(userId, Preferences.GetString("userId"));
+            Assert.Equal(1, Preferences.GetInt("initCount"));
+            Assert.Equal("true", Preferences.GetString("isSetup"));
+
+            // Run 2: same version.
+            f.NextRun(beginLoading: false);
+            TableService.OnSetup += () => setups++;
+            TableService.OnUpdate += (a, b) => updates.Add((a, b));
+            Assert.Equal(0, LoadRun().Code);
+            Assert.Equal(2, TableService.SessionCount);
+            Assert.Equal(userId, TableService.UserId);
+            Assert.False(TableService.IsSetup);
+            Assert.False(TableService.IsUpdate);
+            Assert.Equal(1, setups);
+            Assert.Empty(updates);
+
+            // Run 3: a new version.
+            f.NextRun(beginLoading: false);
+            Settings.Set(TableService.VERSION_SETTING, "1.1.0");
+            TableService.OnUpdate += (a, b) => updates.Add((a, b));
+            Assert.Equal(0, LoadRun().Code);
+            Assert.Equal(new[] { ("1.0.0", "1.1.0") }, updates);
+            Assert.True(TableService.IsUpdate);
+            Assert.Equal(3, TableService.SessionCount);
+            Assert.Equal("1.1.0", TableService.GetStringProperty("version", ""));
+            Assert.Equal("1.0.0", TableService.GetStringProperty("installVersion", ""));
+            Assert.Equal("26030405", TableService.GetStringProperty("installDateHour", ""));
+            var lateUpdate = new List<(string, string)>();
+            TableService.OnUpdate += (a, b) => lateUpdate.Add((a, b));
+            Assert.Single(lateUpdate);
+        }
+        finally { TableService.UtcNow = () => DateTime.UtcNow; }
+    }
+
+    [Fact]
+    public async Task AwaitableLoadAndRetriesCountOneSession()
+    {
+        using var f = new DbFixture();
+        Assert.Equal(1, TableService.SessionCount);
+        f.NextRun(beginLoading: false);
+        // The query table fails twice, so the system table's pass check runs three times.
+        File.WriteAllText(f.PathOf(TableService.QUERY_TABLENAME), "not a table!");
+        var r = await Task.Run(TableService.LoadAsync);
+        Assert.Equal(1, r.Code);
+        Assert.Equal(2, TableService.SessionCount);
+    }
+
+    [Fact]
+    public void PreferencesWithoutTheTableWarnAndRunTheFirstRunSetUp()
+    {
+        using var f = new DbFixture(beginLoading: false);
+        Preferences.SetString("isSetup", "true");
+        using var log = new LogCapture();
+        LoadRun();
+        Assert.True(log.Contains("[TableService] Sync warning tableinfo.containskey(is_setup)", LogLevel.Warning));
+        Assert.True(TableService.IsSetup);
+    }
+
+    [Fact]
+    public void ACorruptSystemTableIsKeptAsideAndAFreshOneStarts()
+    {
+        using var f = new DbFixture();
+        var oldUser = TableService.UserId;
+        f.NextRun(beginLoading: false);
+        File.WriteAllText(f.PathOf(TableService.TABLENAME), "{\"userId\":\"broken");
+        Assert.Equal(0, LoadRun().Code);
+        Assert.True(TableService.IsSetup);
+        Assert.NotEqual(oldUser, TableService.UserId);
+        var aside = Assert.Single(Directory.GetFiles(f.Folder, "zdb_ZELSYSTEM.unread-*"));
+        Assert.Equal("{\"userId\":\"broken", File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void AnUnreadableSystemTableFileIsNeverSavedOver()
+    {
+        using var f = new DbFixture();
+        var path = f.PathOf(TableService.TABLENAME);
+        var before = File.ReadAllBytes(path);
+        f.NextRun(beginLoading: false);
+        // A folder where the file should be: reading it fails with an I/O error.
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        using var h = new HeadlessHost();
+        Result? r = null;
+        TableService.Load(x => r = x);
+        h.StepSeconds(5);
+        Assert.Equal(999, r!.Code);
+        Assert.False(TableService.IsSetup);
+        Assert.True(Directory.Exists(path));
+        Directory.Delete(path);
+        File.WriteAllBytes(path, before);
+    }
+
+    [Fact]
+    public void GetPropertyMakesAStringPropertyFromTheDefaultAndSaves()
+    {
+        using var f = new DbFixture();
+        Assert.Null(TableService.GetProperty("absent", null));
+        var v = TableService.GetProperty("reviewCount", new IntVariable(3))!;
+        Assert.IsType<StringVariable>(v);
+        Assert.Equal("3", v.AsString);
+        Assert.Equal("3", Preferences.GetString("reviewCount"));
+        v.AsString = "4";
+        TableService.Save();
+        f.NextRun();
+        Assert.Equal(4, TableService.GetProperty("reviewCount", new IntVariable(0))!.AsInt);
+        Assert.Equal("x", TableService.GetStringProperty("atDate", "x"));
+        Assert.Equal("x", Preferences.GetString("atDate"));
+    }
+
+    [Fact]
+    public void TableRowsAreCreatedOnceAndOnlyWhenAsked()
+    {
+        using var f = new DbFixture();
+        Assert.Null(TableService.GetTableInfo("Nope", false));
+        int rows = TableService.SystemTable!.Count;
+        var made = TableService.GetTableInfo("Yes", true);
+        Assert.Same(made, TableService.GetTableInfo("Yes", true));
+        Assert.Equal(rows + 1, TableService.SystemTable.Count);
+        Assert.True(made!.IsFirstSetup);
+    }
+}

@@ -1,0 +1,296 @@
+using System.Diagnostics;
+using Engine;
+using ZelDB.Container;
+using ZelDB.Storage;
+using ZelDB.Variable;
+
+namespace ZelLib.Tests.DB;
+
+public class WebStorageTests
+{
+    public sealed class Art : RecordContainer
+    {
+        public StringVariable Id = new();
+        public StringVariable Title = new();
+        public Art() { AddManagedColumn("id", Id); AddManagedColumn("TT", Title); }
+        public Art(string id, string title) : this() { Id.AsString = id; Title.AsString = title; }
+    }
+
+    private const string Key = "0123456789abcdefghijklmnopqrstuv";
+    private const string Iv = "5820417396254081";
+
+    private static TableContainer<Art> WebTable(LoopbackTableServer server, bool encrypt = false, string send = "send", string sends = "sends", string delete = "delete", string load = "load")
+    {
+        var t = new TableContainer<Art>("UserArt") { PrimaryKey = "id" };
+        t.Header[WebStorage.LOAD_URL_KEY] = new StringVariable(server.Url(load));
+        t.Header[WebStorage.SEND_RECORD_URL] = new StringVariable(server.Url(send));
+        t.Header[WebStorage.SEND_RECORDS_URL] = new StringVariable(server.Url(sends));
+        t.Header[WebStorage.DELETE_RECORDS_URL] = new StringVariable(server.Url(delete));
+        t.Header[WebStorage.ENCRYPT] = new BoolVariable(encrypt);
+        t.SetStorage(WebStorage.GetInstance());
+        return t;
+    }
+
+    /// <summary>Steps frames while real time passes, as the window loop would.</summary>
+    internal static Result Await(HeadlessHost h, Func<Result?> result, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (result() == null && sw.Elapsed.TotalSeconds < seconds)
+        {
+            h.Step();
+            Thread.Sleep(2);
+        }
+        return result() ?? throw new TimeoutException("no reply");
+    }
+
+    [Fact]
+    public void LoadFillsTheTableFromTheServer()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        server.AddRow("a", "{\"id\":\"a\",\"TT\":\"first\"}");
+        server.AddRow("b", "{\"id\":\"b\",\"TT\":\"second\"}");
+        var t = WebTable(server);
+        t.Add(new Art("stale", ""));
+        Result? r = null;
+        t.Load(x => r = x);
+        Assert.Empty(t);
+        Await(h, () => r);
+        Assert.Equal(0, r!.Code);
+        Assert.Equal(new[] { "a", "b" }, t.Select(x => x.Id.AsString));
+        Assert.Equal("{\"primaryKey\":\"id\"}", server.LastRequest);
+        Assert.Equal(2, t.Property["served"].AsVariable!.AsInt);
+    }
+
+    [Fact]
+    public void PullMergesIntoHeldRowsAndUsesTheParameter()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        server.AddRow("a", "{\"id\":\"a\",\"TT\":\"from server\"}");
+        var t = WebTable(server);
+        var held = new Art("a", "local");
+        t.Add(held);
+        var p = new WebStorageParameter
+        {
+            Param = new() { ["primaryKey"] = "id", ["page"] = "2" },
+            RequestConvertor = text => text.Replace("from server", "converted"),
+        };
+        Result? r = null;
+        WebStorage.Instance.Pull(t, x => r = x, p);
+        Await(h, () => r);
+        Assert.Single(t);
+        Assert.Equal("converted", held.Title.AsString);
+        Assert.Equal("{\"primaryKey\":\"id\",\"page\":\"2\"}", server.LastRequest);
+    }
+
+    [Fact]
+    public void SendRecordTakesTheServersKeyOnlyWhenItHasNone()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var t = WebTable(server);
+        int saves = 0;
+        t.SubscribeOnSave(_ => saves++, false);
+        var fresh = new Art("", "new art");
+        Result? r = null;
+        WebStorage.Instance.SendRecord(t, fresh, x => r = x);
+        Await(h, () => r);
+        Assert.Equal(0, r!.Code);
+        Assert.Equal("srv-1", fresh.Id.AsString);
+        Assert.Same(fresh, Assert.Single(t));
+        Assert.Equal(1, saves);
+        Assert.Equal("{\"data\":{\"id\":\"\",\"TT\":\"new art\"},\"id\":\"\",\"primaryKey\":\"id\"}", server.LastRequest);
+
+        var keyed = new Art("mine", "kept");
+        r = null;
+        WebStorage.Instance.SendRecord(t, keyed, new() { ["data"] = "replaced", ["extra"] = "x" }, x => r = x);
+        Await(h, () => r);
+        Assert.Equal("mine", keyed.Id.AsString);
+        Assert.Equal("{\"data\":\"replaced\",\"id\":\"mine\",\"primaryKey\":\"id\",\"extra\":\"x\"}", server.LastRequest);
+    }
+
+    [Fact]
+    public void SendRecordsFillsMissingKeysInOrder()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var t = WebTable(server);
+        t.Add(new Art("k1", "old"));
+        var list = new ListContainer<Art> { new Art("k1", "one"), new Art("", "two"), new Art("k3", "three") };
+        Result? r = null;
+        WebStorage.Instance.SendRecords(t, list, new() { ["password"] = "p" }, x => r = x);
+        Await(h, () => r);
+        Assert.Equal(0, r!.Code);
+        Assert.Equal(new[] { "k1", "srv-1", "k3" }, list.Select(x => x.Id.AsString));
+        Assert.Equal(new[] { "k1", "srv-1", "k3" }, t.Select(x => x.Id.AsString));
+        Assert.Equal("one", t[0].Title.AsString);
+        Assert.EndsWith(",\"primaryKey\":\"id\",\"password\":\"p\"}", server.LastRequest);
+    }
+
+    [Fact]
+    public void DeleteRecordsRemovesWhatTheServerListed()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        server.AddRow("a", "{}");
+        var t = WebTable(server);
+        t.Add(new Art("a", ""));
+        t.Add(new Art("b", ""));
+        t.Add(new Art("a", "twin"));
+        Result? r = null;
+        WebStorage.Instance.DeleteRecords(t, new ListContainer<Art> { new Art("a", ""), new Art("a", ""), new Art("zz", "") }, null, x => r = x);
+        Await(h, () => r);
+        Assert.Equal(0, r!.Code);
+        Assert.Equal(new[] { "b" }, t.Select(x => x.Id.AsString));
+        Assert.Equal("{\"data\":[\"a\",\"a\",\"zz\"],\"primaryKey\":\"id\"}", server.LastRequest);
+    }
+
+    [Theory]
+    // path, code, message part (null: empty)
+    [InlineData("refuse", 3, "{\"result\":3,\"id\":\"\"}")]
+    [InlineData("garbage", 1, null)]
+    [InlineData("drop", 2, "")]
+    [InlineData("status500", 2, "500")]
+    [InlineData("nowhere", 2, "404")]
+    public void WriteFailuresAreReportedAndChangeNothing(string path, int code, string? message)
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var t = WebTable(server, send: path);
+        int saves = 0;
+        t.SubscribeOnSave(_ => saves++, false);
+        var art = new Art("", "x");
+        Result? r = null;
+        WebStorage.Instance.SendRecord(t, art, x => r = x);
+        Await(h, () => r);
+        Assert.Equal(code, r!.Code);
+        if (message == null) Assert.Equal("", r.Message);
+        else Assert.Contains(message, r.Message);
+        if (code == 2) Assert.NotEqual("", r.Message);
+        Assert.Empty(t);
+        Assert.Equal("", art.Id.AsString);
+        Assert.Equal(0, saves);
+    }
+
+    [Fact]
+    public void ADeleteRefusalCarriesNoMessage()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var t = WebTable(server, delete: "refuse");
+        t.Add(new Art("a", ""));
+        Result? r = null;
+        WebStorage.Instance.DeleteRecords(t, new ListContainer<Art> { new Art("a", "") }, null, x => r = x);
+        Await(h, () => r);
+        Assert.Equal((3, ""), (r!.Code, r.Message));
+        Assert.Single(t);
+    }
+
+    [Fact]
+    public void ASlowServerTimesOut()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        Settings.Set(WebRequest.TIMEOUT_SETTING, "0.3");
+        var t = WebTable(server, load: "slow", send: "slow");
+        Result? load = null, send = null;
+        var sw = Stopwatch.StartNew();
+        t.Load(x => load = x);
+        WebStorage.Instance.SendRecord(t, new Art("", ""), x => send = x);
+        Await(h, () => load != null && send != null ? load : null);
+        Assert.True(sw.Elapsed.TotalSeconds < 2.5);
+        Assert.Equal(999, load!.Code);
+        Assert.Equal(999, send!.Code);
+    }
+
+    [Fact]
+    public void ALoadOfADroppedConnectionOrAnUnreadableReplyFails()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        Result? r = null;
+        WebTable(server, load: "drop").Load(x => r = x);
+        Await(h, () => r);
+        Assert.Equal(2, r!.Code);
+        r = null;
+        WebTable(server, load: "garbage").Load(x => r = x);
+        Await(h, () => r);
+        Assert.Equal((1, "FailedConvertJson"), (r!.Code, r.Message));
+    }
+
+    [Fact]
+    public void EncryptedRequestsAndRepliesRoundTrip()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer { Cipher = (Key, Iv) };
+        Settings.Set(AES256.KEY_SETTING, Key);
+        Settings.Set(AES256.IV_SETTING, Iv);
+        server.AddRow("a", "{\"id\":\"a\",\"TT\":\"secret\"}");
+        var t = WebTable(server, encrypt: true);
+        Result? r = null;
+        t.Load(x => r = x);
+        Await(h, () => r);
+        Assert.Equal(0, r!.Code);
+        Assert.Equal("secret", t[0].Title.AsString);
+        r = null;
+        WebStorage.Instance.SendRecord(t, new Art("", "b"), x => r = x);
+        Await(h, () => r);
+        Assert.Equal(0, r!.Code);
+        Assert.Equal(2, t.Count);
+
+        // A reply in plain text while the table expects encryption does not decrypt.
+        server.Cipher = null;
+        Settings.Set(AES256.KEY_SETTING, Key);
+        r = null;
+        var plainReply = WebTable(server, encrypt: false);
+        plainReply.Header[WebStorage.ENCRYPT] = new BoolVariable(true);
+        server.Cipher = (Key, Iv);
+        Settings.Set(AES256.IV_SETTING, "0000000000000000");
+        plainReply.Load(x => r = x);
+        Await(h, () => r);
+        Assert.Equal(4, r!.Code);
+    }
+
+    [Fact]
+    public void ChecksBeforeSendingRaise()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var noKey = new TableContainer<Art>("NoKey");
+        Assert.Equal("Need to set PrimaryKey", Assert.Throws<InvalidOperationException>(() => WebStorage.Instance.SendRecord(noKey, new Art(), null)).Message);
+        var noHeader = new TableContainer<Art>("NoHeader") { PrimaryKey = "id" };
+        Assert.Equal("not found Header sendRecordURL", Assert.Throws<InvalidOperationException>(() => WebStorage.Instance.SendRecord(noHeader, new Art(), null)).Message);
+        noHeader.Header[WebStorage.LOAD_URL_KEY] = new StringVariable(server.Url("load"));
+        Assert.Equal("not found Header encrypt", Assert.Throws<InvalidOperationException>(() => WebStorage.Instance.Pull(noHeader, null, null)).Message);
+        var encrypted = WebTable(server, encrypt: true);
+        Settings.Set(AES256.KEY_SETTING, "");
+        Assert.ThrowsAny<Exception>(() => encrypted.Load());
+        var file = WebTable(server);
+        file.Header[WebStorage.LOAD_URL_KEY] = new StringVariable("file:///etc/passwd");
+        Assert.Throws<ArgumentException>(() => file.Load());
+        Assert.Equal(0, server.Requests);
+        Assert.Throws<NotImplementedException>(() => { _ = WebStorage.Instance.LoadAsync(file, null); });
+    }
+
+    [Fact]
+    public void AES256LosesSurroundingWhiteSpace()
+    {
+        using var f = new DbFixture();
+        Settings.Set(AES256.KEY_SETTING, Key);
+        Settings.Set(AES256.IV_SETTING, Iv);
+        Assert.Equal("in between", AES256.Decrypt(AES256.Encrypt("  in between \n")));
+        Assert.Equal(LoopbackTableServer.Encrypt("abc", Key, Iv), AES256.Encrypt("abc"));
+    }
+}
