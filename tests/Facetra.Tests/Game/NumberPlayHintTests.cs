@@ -215,6 +215,17 @@ public class NumberPlayHintTests
         Assert.Same(wrong, stage.GetAroundLine(new Vector2(25, 80), 10, LineState.Wrong));
     }
 
+    [Fact]
+    public void Searches_NeverOfferAnswerLines()
+    {
+        using var fx = new GameFixture();
+        var stage = GameFixture.NewStage(GameFixture.Square);
+        NumberPlayStageTests.DrawAllAnswers(stage);
+        Assert.Null(stage.GetAroundLine(new Vector2(50, 0), 80, LineState.Answer));
+        Assert.Null(stage.GetAroundLineCenter(new Vector2(50, 0), 80, LineState.ALL));
+        Assert.Throws<HintExceptoin>(() => stage.GetPointsIndexThatShouldConnect());
+    }
+
     [Theory]
     [InlineData(5, 5, 5, 0, 5)]      // over the middle
     [InlineData(-3, 4, 0, 0, 5)]     // before the start
