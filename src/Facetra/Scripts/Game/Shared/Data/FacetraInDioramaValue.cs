@@ -1,0 +1,45 @@
+using Engine;
+using ZelDB.Container;
+using ZelDB.Variable;
+
+namespace Facetra.Game.Shared.Data;
+
+/// <summary>One art placed in a diorama.</summary>
+public class FacetraInDioramaValue : RecordContainer
+{
+    public StringVariable ArtId = new("");
+    public VectorIntVariable Position = new(0, 0);
+    public FloatVariable Scale = new(1f);
+    public IntVariable ZOrder = new(0);
+
+    /// <summary>Stored and loaded; nothing else reads it.</summary>
+    public BoolVariable IsEnvironment = new(false);
+
+    public FloatVariable Rotate = new(0f);
+    public BoolVariable IsFlipX = new(false);
+
+    /// <summary>The placed art's processed rectangle, filled by the diorama views; never stored.</summary>
+    public Rect LocalRect;
+
+    public FacetraInDioramaValue()
+    {
+        AddManagedColumn("AID", ArtId);
+        AddManagedColumn("PO", Position);
+        AddManagedColumn("SC", Scale);
+        AddManagedColumn("ZO", ZOrder);
+        AddManagedColumn("IE", IsEnvironment);
+        AddManagedColumn("IF", IsFlipX);
+        AddManagedColumn("RO", Rotate);
+    }
+
+    /// <summary>The art's rectangle in scene units, lower-left corner first; rotation and flip not applied.</summary>
+    public Rect RectInDiorama
+    {
+        get
+        {
+            float w = LocalRect.Width, h = LocalRect.Height, s = Scale.AsFloat;
+            var p = Position.AsVector;
+            return new Rect(p.X - w * 0.5f * s, p.Y - h * 0.5f * s, w * s, h * s);
+        }
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Engine;
+
+namespace Facetra.Game.Shared.Data;
+
+// Difficulty set-up, hint searches and the position searches of a stage. Positions are in art
+// units; search distances are in world units and are divided by the board scale.
+public partial class NumberPlayEntity
+{
+    /// <summary>3 changes nothing; 2 and 1 pre-draw from the outside and pre-load the mistake count.</summary>
+    public void SetDifficulty(int difficulty)
+    {
+        if (difficulty == 3) return;
+        int n = FacetraEntity.PointList.Count;
+        int k = difficulty switch
+        {
+            2 => (int)(n * 0.3f),
+            1 => (int)(n * 0.7f),
+            _ => 0,
+        };
+        DrawLineFromOutside(k);
+        EraseCount.AsInt = GetEraseCountForGrade(difficulty + 1) + 2;
+    }
+
+    /// <summary>Draws the missing answer lines of the drawCount - 1 points farthest from the centring offset.</summary>
+    public void DrawLineFromOutside(int drawCount)
+    {
+        if (drawCount < 1) return;
+        var c = FacetraEntity.MinScaleCenterPosition;
+        // OrderByDescending is stable: equal distances keep index order.
+        var ordered = FacetraEntity.PointList
+            .OrderByDescending(p => Vector2.Distance(new Vector2(p.X, p.Y), c))
+            .ToList();
+        for (int i = 0; i < drawCount - 1 && i < ordered.Count; i++)
+            drawAnswerLineAll(ordered[i]);
+    }
+
+    /// <summary>Draws the point's answer lines to neighbours that are not right yet.</summary>
+    public void drawAnswerLineAll(LinkedPointValue point)
+    {
+        var points = FacetraEntity.PointList;
+        var neighbours = point.AnswerLinkedPointList.Select(v => v.AsInt).ToArray();
+        foreach (var j in neighbours)
+        {
+            if (!points[j].IsRightAnswer.AsBool) AddLine(point.Index, j);
+        }
+    }
+
+    /// <summary>The next pair of points to join. Throws <see cref="HintExceptoin"/> when there is none.</summary>
+    public (int first, int second) GetPointsIndexThatShouldConnect()
+    {
+        var points = FacetraEntity.PointList;
+        LinkedPointValue? first = null;
+        if (DrewLineList.Count == 0)
+        {
+            for (int i = 0; i < points.Count; i++)
+            {
+                if (first == null || points[i].LinkedPointList.Count < first.LinkedPointList.Count) first = points[i];
+            }
+        }
+        else
+        {
+            for (int i = 0; i < points.Count; i++)
+            {
+                int current = points[i].CurrentNumber.AsInt;
+                if (current != 0 && current != points[i].FullNumber.AsInt) { first = points[i]; break; }
+            }
+        }
+        if (first == null) throw new HintExceptoin("Not Found Points Connect");
+
+        foreach (var neighbour in first.AnswerLinkedPointList)
+        {
+            int j = neighbour.AsInt;
+            if (!first.IsContainLinkedPoint(j) && !points[j].IsRightAnswer.AsBool) return (first.Index, j);
+        }
+        throw new HintExceptoin("Not Found Points Connect");
+    }
+
+    /// <summary>The tutorial's move: two neighbours that both still lack two or more lines; null when none.</summary>
+    public (int first, int second)? GetPointsIndexTahtShouldConnectNotCompelte()
+    {
+        var points = FacetraEntity.PointList;
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (points[i].CurrentNumber.AsInt <= 1) continue;
+            foreach (var neighbour in points[i].AnswerLinkedPointList)
+            {
+                int j = neighbour.AsInt;
+                if (points[j].CurrentNumber.AsInt > 1)
+                {
+                    Log.Info("draw one");
+                    return (i, j);
+                }
+            }
+        }
+        Log.Info("not find one");
+        return null;
+    }
+
+    /// <summary>Slot of the first drawn line that is no triangle edge. Throws <see cref="HintExceptoin"/> when there is none.</summary>
+    public int GetWrongLineIndex()
+    {
+        for (int i = 0; i < DrewLineList.Count; i++)
+        {
+            var line = DrewLineList[i];
+            if (line == null) continue;
+            // Answer links are exactly the corners sharing a triangle, so this is the triangle test
+            // without walking every triangle for every line.
+            if (!line.LowPoint.IsContainAnswerLinkedPoint(line.HighPoint.Index)) return i;
+        }
+        throw new HintExceptoin("Not Found Wrong Line");
+    }
+
+    /// <summary>Hint lines from the point to each answer neighbour that is not fully hinted.</summary>
+    public void DrawHintLineToPoint(int pointIndex)
+    {
+        var points = FacetraEntity.PointList;
+        var neighbours = points[pointIndex].AnswerLinkedPointList.Select(v => v.AsInt).ToArray();
+        foreach (var j in neighbours)
+        {
+            if (points[j].HintLineCount.AsInt != points[j].FullNumber.AsInt) AddHintLine(pointIndex, j);
+        }
+    }
+
+    /// <summary>The board scale at which the point's longest answer line is 350 long, at most 5.</summary>
+    public float GetScaleForMaxLineViewOfPoint(LinkedPointValue targetPoint)
+    {
+        var points = FacetraEntity.PointList;
+        float longest = float.MinValue;
+        foreach (var neighbour in targetPoint.AnswerLinkedPointList)
+        {
+            var other = points[neighbour.AsInt];
+            int dx = other.X - targetPoint.X, dy = other.Y - targetPoint.Y;
+            longest = MathF.Max(longest, MathF.Sqrt(dx * dx + dy * dy));
+        }
+        // A point without answer neighbours has nothing to show: the closest zoom.
+        if (!(longest > 0f)) return 5f;
+        return MathF.Min(5f, 350f / longest);
+    }
+
+    /// <summary>The nearest point that still lacks links (not the selected one) within magnetDistance / scale.</summary>
+    public LinkedPointValue? GetAvailablePointAroundPosition(Vector2 currentPosition, float magnetDistance)
+    {
+        var points = FacetraEntity.PointList;
+        LinkedPointValue? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            if (p.IsFullLink || ReferenceEquals(p, SelectedPoint)) continue;
+            float d = Vector2.Distance(new Vector2(p.X, p.Y), currentPosition);
+            if (d < bestDistance) { bestDistance = d; best = p; }
+        }
+        if (best == null) return null;
+        return bestDistance <= magnetDistance / Scale.AsFloat ? best : null;
+    }
+
+    /// <summary>The first removable line in slot order (of that state unless ALL) whose midpoint is within distance / scale.</summary>
+    public LineValue? GetAroundLineCenter(Vector2 targetPosition, float distance, LineState state)
+    {
+        float t = distance / Scale.AsFloat;
+        for (int i = 0; i < DrewLineList.Count; i++)
+        {
+            var line = DrewLineList[i];
+            if (line == null || !line.canRemove) continue;
+            if (state != LineState.ALL && line.State.AsEnum != state) continue;
+            var mid = (new Vector2(line.LowPoint.X, line.LowPoint.Y) + new Vector2(line.HighPoint.X, line.HighPoint.Y)) / 2f;
+            if (Vector2.Distance(mid, targetPosition) < t) return DrewLineList[line.Index];
+        }
+        return null;
+    }
+
+    /// <summary>Among removable lines within distance / scale of the segment, the first in directState, else the first met.</summary>
+    public LineValue? GetAroundLine(Vector2 targetPosition, float distance, LineState directState)
+    {
+        float t = distance / Scale.AsFloat;
+        var p = new Vector3(targetPosition, 0f);
+        LineValue? first = null;
+        for (int i = 0; i < DrewLineList.Count; i++)
+        {
+            var line = DrewLineList[i];
+            if (line == null || !line.canRemove) continue;
+            var a = new Vector3(line.LowPoint.X, line.LowPoint.Y, 0f);
+            var b = new Vector3(line.HighPoint.X, line.HighPoint.Y, 0f);
+            if (!(DistancePointLine(p, a, b) < t)) continue;
+            if (line.State.AsEnum == directState) return DrewLineList[line.Index];
+            first ??= line;
+        }
+        return first == null ? null : DrewLineList[first.Index];
+    }
+
+    public static float DistancePointLine(Vector3 point, Vector3 lineStart, Vector3 lineEnd) =>
+        (ProjectPointLine(point, lineStart, lineEnd) - point).Length();
+
+    /// <summary>The nearest point of the segment, its ends included.</summary>
+    public static Vector3 ProjectPointLine(Vector3 point, Vector3 lineStart, Vector3 lineEnd)
+    {
+        var v = lineEnd - lineStart;
+        float len = v.Length();
+        if (len > 1e-6f) v /= len;
+        float d = Vector3.Dot(v, point - lineStart);
+        d = d < 0f ? 0f : d > len ? len : d;
+        return lineStart + v * d;
+    }
+}

@@ -1,0 +1,62 @@
+using Engine;
+using ZelDB.Container;
+using ZelDB.Variable;
+
+namespace Facetra.Game.Shared.Data;
+
+/// <summary>One answer triangle: three integer corners and a colour whose alpha is the depth shade.</summary>
+public class TriangleAnswerData : RecordContainer
+{
+    public ListContainer<VectorIntVariable> pointList = new();
+    public ColorVariable Color = new();
+
+    public TriangleAnswerData()
+    {
+        AddManagedColumn("PL", pointList);
+        AddManagedColumn("CR", Color);
+    }
+
+    public TriangleAnswerData(Vector2Int p1, Vector2Int p2, Vector2Int p3, Color color) : this()
+    {
+        pointList.Add(new VectorIntVariable(p1.X, p1.Y));
+        pointList.Add(new VectorIntVariable(p2.X, p2.Y));
+        pointList.Add(new VectorIntVariable(p3.X, p3.Y));
+        Color.AsColor = color;
+    }
+
+    public VectorIntVariable this[int index] => pointList[index];
+
+    /// <summary>Every given point is some corner (a point given twice needs one corner); empty gives true.</summary>
+    public bool HasPoints(Vector2Int[] points)
+    {
+        int found = 0;
+        for (int i = 0; i < points.Length; i++)
+        {
+            for (int k = 0; k < pointList.Count; k++)
+            {
+                if (pointList[k].Equals(points[i])) { found++; break; }
+            }
+        }
+        return found == points.Length;
+    }
+
+    public float GetDistanceLineMin()
+    {
+        float a = EdgeLength(0, 1), b = EdgeLength(0, 2), c = EdgeLength(1, 2);
+        return MathF.Min(a, MathF.Min(b, c));
+    }
+
+    public float GetDistanceLineMax()
+    {
+        float a = EdgeLength(0, 1), b = EdgeLength(0, 2), c = EdgeLength(1, 2);
+        return MathF.Max(a, MathF.Max(b, c));
+    }
+
+    private float EdgeLength(int i, int j)
+    {
+        var p = pointList[i].AsVector;
+        var q = pointList[j].AsVector;
+        int dx = p.X - q.X, dy = p.Y - q.Y;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+}

@@ -1,0 +1,73 @@
+using Engine;
+using Facetra.Game.Shared.Data;
+using ZelDB.Container;
+using ZelDB.Core;
+using ZelDB.Storage;
+using ZelDB.Variable;
+using ZelUtil.SingletonBase;
+
+namespace Facetra.Shared.Data;
+
+/// <summary>
+/// The number game's data for the whole run: the art and diorama order tables, the saved
+/// progress table, the star-point goods and the floor locks. Tables are made by
+/// <see cref="GetTableLoader"/> and finished by <see cref="Setup"/> once they have loaded.
+/// </summary>
+public class GameService : SingletonBase<GameService>
+{
+    public const string STATIC_ART_ORDER_TABLE = "StaticArtOrder";
+    public const string STATIC_DIORAMA_ORDER_TABLE = "StaticDioramaOrder";
+    public const string STATIC_ART_ENTITY_TABLE = "StaticArtEntity";
+    public const string GOODS_TABLE = "BuildingGP";
+    public const string STATIC_ART_ORDER_PATH = "Data/StaticArtOrder.xml";
+    public const string STATIC_DIORAMA_ORDER_PATH = "Data/StaticDioramaOrder.xml";
+
+    private KeyValueService<GoodsType, EncryptedIntVariable> goods = null!;
+    public TableContainer<StaticArtEntity> StaticArtEntityTable = null!;
+    public TableContainer<ArtOrderValue> StaticArtOrderTable = null!;
+    public TableContainer<DioramaOrderValue> StaticDioramaOrderTable = null!;
+    public List<FloorLockModel> FloorLockList = new();
+
+    public override void Initialize() { }
+
+    /// <summary>The star-point store; values change through its SaveValue, which then saves the table.</summary>
+    public static KeyValueService<GoodsType, EncryptedIntVariable> Goods => Instance.goods;
+
+    /// <summary>Loads every table of the game together, with three further rounds for failures.</summary>
+    public async Task<Result> LoadTablesAsync()
+    {
+        var loader = GetTableLoader();
+        return await loader.LoadAsync(3);
+    }
+
+    /// <summary>Makes the game's tables anew and queues them on a new loader.</summary>
+    public TableLoader GetTableLoader()
+    {
+        // The progress table is made first: order rows link to it when they are constructed.
+        StaticArtEntityTable = new TableContainer<StaticArtEntity>(STATIC_ART_ENTITY_TABLE);
+        StaticArtOrderTable = new TableContainer<ArtOrderValue>(STATIC_ART_ORDER_TABLE);
+        StaticDioramaOrderTable = new TableContainer<DioramaOrderValue>(STATIC_DIORAMA_ORDER_TABLE);
+        FloorLockList = new List<FloorLockModel>();
+
+        goods = new KeyValueService<GoodsType, EncryptedIntVariable>(GOODS_TABLE);
+        goods.Setup(GoodsType.StarPoint, "0");
+
+        var fileKey = Settings.GetString(KeyValueService<GoodsType, EncryptedIntVariable>.KEY_SETTING, "");
+        // Registered now so that a save before the first load is encrypted as well.
+        if (fileKey.Length > 0) FileStorage.GetInstance().SetEncryptKey(STATIC_ART_ENTITY_TABLE, fileKey);
+
+        var loader = new TableLoader();
+        loader.AddTable(goods.GetTableLoadData());
+        loader.AddTable(StaticArtOrderTable, ResourceStorage.GetInstance(), new ResourceStorageParameter(STATIC_ART_ORDER_PATH), null);
+        loader.AddTable(StaticDioramaOrderTable, ResourceStorage.GetInstance(), new ResourceStorageParameter(STATIC_DIORAMA_ORDER_PATH), null);
+        loader.AddTable(StaticArtEntityTable, FileStorage.GetInstance(), new FileStorageParameter(fileKey), null);
+        return loader;
+    }
+
+    /// <summary>After a successful load: cleared levels follow every progress save, then the floor locks are built.</summary>
+    public void Setup()
+    {
+        StaticArtEntityTable.SubscribeOnSave(_ => StaticArtService.UpdateClearedLevelCount(), true);
+        FloorLockList = StaticArtService.BuildFloorLock();
+    }
+}

@@ -1,0 +1,27 @@
+namespace Facetra.Game.Shared.Controller;
+
+/// <summary>Size settings of the number point views.</summary>
+public class NumberPointFormatValue
+{
+    /// <summary>Base size of a point view: size = MinSize + 2 x full number.</summary>
+    public float MinSize = 40f;
+
+    /// <summary>Carried with the format; nothing reads it.</summary>
+    public float GlowSize = 60f;
+
+    /// <summary>Upper bound of the factor behind the point scale.</summary>
+    public float MaxScale = 1f;
+
+    /// <summary>Lower bound of that factor.</summary>
+    public float MinScale = 0.25f;
+
+    public NumberPointFormatValue() { }
+
+    public NumberPointFormatValue(float minSize, float glowSize, float maxScale, float minScale)
+    {
+        MinSize = minSize;
+        GlowSize = glowSize;
+        MaxScale = maxScale;
+        MinScale = minScale;
+    }
+}
