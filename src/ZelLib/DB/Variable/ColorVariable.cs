@@ -7,7 +7,7 @@ using ZelDB.Storage;
 namespace ZelDB.Variable;
 
 /// <summary>RGBA colour of four float components "r", "g", "b", "a"; text form "#RRGGBBAA".</summary>
-public class ColorVariable : DictionaryContainer<FloatVariable>, IVariable, IVariableReadOnly
+public class ColorVariable : ComposedVariable<FloatVariable>
 {
     private static readonly Action<ColorVariable> sharedNoop = static _ => { };
 
@@ -47,7 +47,7 @@ public class ColorVariable : DictionaryContainer<FloatVariable>, IVariable, IVar
         }
     }
 
-    public virtual string AsString
+    public override string AsString
     {
         get
         {
@@ -88,21 +88,6 @@ public class ColorVariable : DictionaryContainer<FloatVariable>, IVariable, IVar
         for (int i = 0; i < list.Length; i++) list[i](this);
     }
 
-    public virtual int AsInt { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
-    public virtual float AsFloat => throw new NotImplementedException();
-    public virtual bool AsBool { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
-    void IVariableReadOnly.Subscribe(Action<IVariableReadOnly> _callback, bool _needFirstCall) => throw new NotImplementedException();
-    void IVariableReadOnly.Unsubscribe(Action<IVariableReadOnly> _callback) => throw new NotImplementedException();
-
-    public override void BuildVariable(string _json, ref int _counter, IStringParser _parser)
-    {
-        if (_counter < _json.Length && _json[_counter] == '"') _parser.BuildStringVariable(this, _json, ref _counter);
-        else _parser.BuildDictionaryContainer<FloatVariable>(this, _json, ref _counter);
-    }
-
-    public override void BuildFormattedString(StringBuilder _stringBuilder, IStringFormatter _formatter) =>
-        _formatter.BuildFormattedString((IVariable)this, _stringBuilder);
-
     /// <summary>"#RRGGBBAA", "#RRGGBB" (opaque), with or without the "#".</summary>
     public static bool TryParse(string? text, out Color color) => TryParse((text ?? "").AsSpan(), out color);
 
@@ -120,15 +105,7 @@ public class ColorVariable : DictionaryContainer<FloatVariable>, IVariable, IVar
 
     private float Component(string key) => data.TryGetValue(key, out var v) ? v.AsFloat : 1f;
 
-    private FloatVariable Var(string key)
-    {
-        if (!data.TryGetValue(key, out var v))
-        {
-            v = new FloatVariable(1f);
-            data[key] = v;
-        }
-        return v;
-    }
+    protected override FloatVariable NewComponent() => new(1f);
 
     private static void Hex(float c, Span<char> dest)
     {

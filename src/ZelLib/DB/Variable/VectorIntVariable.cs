@@ -7,7 +7,7 @@ using ZelDB.Storage;
 namespace ZelDB.Variable;
 
 /// <summary>Integer 2D vector of two int components "x", "y"; text form "x,y".</summary>
-public class VectorIntVariable : DictionaryContainer<IntVariable>, IVariable, IVariableReadOnly
+public class VectorIntVariable : ComposedVariable<IntVariable>
 {
     /// <summary>Vector-change callbacks.</summary>
     public event Action<VectorIntVariable>? OnChangedValueActions;
@@ -44,7 +44,7 @@ public class VectorIntVariable : DictionaryContainer<IntVariable>, IVariable, IV
     }
 
     /// <summary>x and y joined by a comma, as the format "{0},{1}".</summary>
-    public virtual string AsString
+    public override string AsString
     {
         get => string.Create(CultureInfo.InvariantCulture, $"{X},{Y}");
         set => AssignText((value ?? "").AsSpan());
@@ -68,28 +68,5 @@ public class VectorIntVariable : DictionaryContainer<IntVariable>, IVariable, IV
 
     public virtual void NotifyChanged() => OnChangedValueActions?.Invoke(this);
 
-    public virtual int AsInt { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
-    public virtual float AsFloat => throw new NotImplementedException();
-    public virtual bool AsBool { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
-    void IVariableReadOnly.Subscribe(Action<IVariableReadOnly> _callback, bool _needFirstCall) => throw new NotImplementedException();
-    void IVariableReadOnly.Unsubscribe(Action<IVariableReadOnly> _callback) => throw new NotImplementedException();
-
-    public override void BuildVariable(string _json, ref int _counter, IStringParser _parser)
-    {
-        if (_counter < _json.Length && _json[_counter] == '"') _parser.BuildStringVariable(this, _json, ref _counter);
-        else _parser.BuildDictionaryContainer<IntVariable>(this, _json, ref _counter);
-    }
-
-    public override void BuildFormattedString(StringBuilder _stringBuilder, IStringFormatter _formatter) =>
-        _formatter.BuildFormattedString((IVariable)this, _stringBuilder);
-
-    private IntVariable Var(string key)
-    {
-        if (!data.TryGetValue(key, out var v))
-        {
-            v = new IntVariable();
-            data[key] = v;
-        }
-        return v;
-    }
+    protected override IntVariable NewComponent() => new();
 }

@@ -6,7 +6,7 @@ using ZelDB.Storage;
 namespace ZelDB.Variable;
 
 /// <summary>Float 2D vector of two float components "x", "y"; text form "x,y".</summary>
-public class VectorVariable : DictionaryContainer<FloatVariable>, IVariable, IVariableReadOnly
+public class VectorVariable : ComposedVariable<FloatVariable>
 {
     /// <summary>Vector-change callback; called by <see cref="AsVector"/> set only.</summary>
     public Action<VectorVariable>? OnChangedValueActions;
@@ -35,7 +35,7 @@ public class VectorVariable : DictionaryContainer<FloatVariable>, IVariable, IVa
         }
     }
 
-    public virtual string AsString
+    public override string AsString
     {
         get => X.AsString + "," + Y.AsString;
         set => AssignText((value ?? "").AsSpan());
@@ -54,28 +54,5 @@ public class VectorVariable : DictionaryContainer<FloatVariable>, IVariable, IVa
 
     public virtual void NotifyChanged() => OnChangedValueActions?.Invoke(this);
 
-    public virtual int AsInt { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
-    public virtual float AsFloat => throw new NotImplementedException();
-    public virtual bool AsBool { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
-    void IVariableReadOnly.Subscribe(Action<IVariableReadOnly> _callback, bool _needFirstCall) => throw new NotImplementedException();
-    void IVariableReadOnly.Unsubscribe(Action<IVariableReadOnly> _callback) => throw new NotImplementedException();
-
-    public override void BuildVariable(string _json, ref int _counter, IStringParser _parser)
-    {
-        if (_counter < _json.Length && _json[_counter] == '"') _parser.BuildStringVariable(this, _json, ref _counter);
-        else _parser.BuildDictionaryContainer<FloatVariable>(this, _json, ref _counter);
-    }
-
-    public override void BuildFormattedString(StringBuilder _stringBuilder, IStringFormatter _formatter) =>
-        _formatter.BuildFormattedString((IVariable)this, _stringBuilder);
-
-    private FloatVariable Var(string key)
-    {
-        if (!data.TryGetValue(key, out var v))
-        {
-            v = new FloatVariable();
-            data[key] = v;
-        }
-        return v;
-    }
+    protected override FloatVariable NewComponent() => new();
 }
