@@ -209,6 +209,20 @@ public class CatalogueTests
         Assert.Equal("bad", StaticArtService.LoadFacetraValueOnResource("bad").ArtId.AsString);
     }
 
+    [Theory]
+    [InlineData("{\"artId\":\"short\",\"Answer\":[{\"PL\":[\"0,0\",\"10,0\"]}]}")]
+    [InlineData("{\"artId\":\"short\",\"Answer\":[{\"PL\":[\"0,0\",\"10,0\",\"0,10\"]},{}]}")]
+    public void ArtWithATriangleShortOfCorners_ThrowsTheParseError_AndIsNotCached(string text)
+    {
+        using var fx = new GameFixture();
+        fx.WriteResource("Data/Facetra/short.xml", text);
+        var e = Assert.ThrowsAny<Exception>(() => StaticArtService.LoadFacetraValueOnResource("short"));
+        Assert.Equal("facetra parse error", e.Message);
+        fx.WriteArt(Arts.Square("short"));
+        var art = StaticArtService.LoadFacetraValueOnResource("short");
+        new FacetraEntity<LinkedPointValue>(art).CreateMesh(VisibleType.EachState, new System.Numerics.Vector2(600, 600));
+    }
+
     private static readonly string[] OpeningIds =
         { "IkGdDNNHtuWl4h5HKyjo", "Q4vcyHMxOz3eu3F5zAwi", "rmxPXEOMAZcME7vKEQxN", "sR6eNG0JJ8PgMCZN3GuB", "96958372-6431-47fb-a545-3f33aa835f63" };
 

@@ -36,11 +36,18 @@ public static partial class StaticArtService
 
     private const int OPENING_ART_RANDOM_FROM = 20;
 
-    /// <summary>The art record of the id from the packaged resources, cached; an unreadable one raises and is not cached.</summary>
+    /// <summary>
+    /// The art record of the id from the packaged resources, cached; an unreadable one, or one with
+    /// an answer triangle of fewer than three corners, raises and is not cached.
+    /// </summary>
     public static FacetraValue LoadFacetraValueOnResource(string artId)
     {
         if (facetraValueCache.TryGetValue(artId, out var cached)) return cached;
         var value = ResourceStorage.ReadRecord<FacetraValue>(FACETRA_RESOURCE_PATH + artId + ".xml");
+        // Every board and rule reads corners 0 to 2; such a record is no art, so it fails here
+        // with the unreadable-art error instead of later, out of range, in whatever shows it.
+        foreach (var t in value.AnswerTriangleList)
+            if (t.pointList.Count < 3) throw new FormatException("facetra parse error");
         facetraValueCache[artId] = value;
         return value;
     }
