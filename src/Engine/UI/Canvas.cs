@@ -50,7 +50,9 @@ public sealed class Canvas : Renderer, ICustomDrawable
     public static void UpdateAllRects()
     {
         Prune();
-        foreach (var c in all.ToArray()) c.UpdateRect();
+        // Runs several times a frame: walk by index instead of copying (a rect change that
+        // enables or disables a canvas cannot break an index walk).
+        for (int i = 0; i < all.Count; i++) all[i].UpdateRect();
     }
 
     /// <summary>Adds this canvas's raycast targets under the point, topmost first.</summary>
