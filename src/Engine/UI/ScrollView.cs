@@ -180,14 +180,11 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         var cur = content.AnchoredPosition;
         if (!Horizontal) position.X = cur.X;
         if (!Vertical) position.Y = cur.Y;
-        if (position != cur)
-        {
-            content.AnchoredPosition = position;
-            UpdateBounds();
-        }
+        if (position != cur) content.AnchoredPosition = position;
         RaiseIfChanged();
     }
 
+    // Measures the bounds afresh, so callers that just moved the content need not.
     private void RaiseIfChanged()
     {
         if (content == null) return;
@@ -224,7 +221,6 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         Set(ref velocity, axis, 0);
         // Programmatic sets move along the axis even when dragging along it is off.
         content.AnchoredPosition = p;
-        UpdateBounds();
         RaiseIfChanged();
     }
 
