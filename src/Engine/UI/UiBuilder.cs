@@ -175,30 +175,18 @@ public static class UiBuilder
         var content = Object("Content", viewport);
         var crt = content.RectTransform!;
         var fitter = content.AddComponent<ContentSizeFitter>();
-        if (vertical)
-        {
-            crt.AnchorMin = new Vector2(0, 1);
-            crt.AnchorMax = new Vector2(1, 1);
-            crt.Pivot = new Vector2(0.5f, 1);
-            crt.SizeDelta = Vector2.Zero;
-            var g = content.AddComponent<VerticalLayoutGroup>();
-            g.ChildControlHeight = true;
-            g.ChildControlWidth = true;
-            g.ChildForceExpandWidth = true;
-            fitter.VerticalFit = FitMode.PreferredSize;
-        }
-        else
-        {
-            crt.AnchorMin = new Vector2(0, 0);
-            crt.AnchorMax = new Vector2(0, 1);
-            crt.Pivot = new Vector2(0, 0.5f);
-            crt.SizeDelta = Vector2.Zero;
-            var g = content.AddComponent<HorizontalLayoutGroup>();
-            g.ChildControlHeight = true;
-            g.ChildControlWidth = true;
-            g.ChildForceExpandHeight = true;
-            fitter.HorizontalFit = FitMode.PreferredSize;
-        }
+        crt.AnchorMin = vertical ? new Vector2(0, 1) : new Vector2(0, 0);
+        crt.AnchorMax = vertical ? new Vector2(1, 1) : new Vector2(0, 1);
+        crt.Pivot = vertical ? new Vector2(0.5f, 1) : new Vector2(0, 0.5f);
+        crt.SizeDelta = Vector2.Zero;
+        // Children fill the cross axis; the fitter grows the content along the scrolling one.
+        HorizontalOrVerticalLayoutGroup g = vertical ? content.AddComponent<VerticalLayoutGroup>() : content.AddComponent<HorizontalLayoutGroup>();
+        g.ChildControlHeight = true;
+        g.ChildControlWidth = true;
+        g.ChildForceExpandWidth = vertical;
+        g.ChildForceExpandHeight = !vertical;
+        if (vertical) fitter.VerticalFit = FitMode.PreferredSize;
+        else fitter.HorizontalFit = FitMode.PreferredSize;
         var sv = o.AddComponent<ScrollView>();
         sv.Viewport = viewport.RectTransform;
         sv.Content = crt;
