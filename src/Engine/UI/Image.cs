@@ -85,28 +85,45 @@ public class Image : Graphic, ILayoutElement
     private void DrawPie(IDrawContext ctx, Matrix3x2 m, Rect r, Color color)
     {
         bool round = sprite != null && sprite.Shape is SpriteShape.Circle or SpriteShape.Ring;
+        var rim = PieRim(r, round);
+        var wc = Vector2.Transform(r.Center, m);
+        var prev = Vector2.Transform(rim[0], m);
+        for (int i = 1; i < rim.Count; i++)
+        {
+            var wp = Vector2.Transform(rim[i], m);
+            ctx.FillTriangle(wc, prev, wp, color);
+            prev = wp;
+        }
+    }
+
+    // The pie's rim in local space, kept until the rect, the fill or the shape changes: a
+    // radial fill is drawn every frame but changes far less often.
+    [NonCopied] private readonly List<Vector2> pieRim = new();
+    [NonCopied] private (Rect rect, float fill, bool fromEnd, bool round) pieKey;
+
+    private List<Vector2> PieRim(Rect r, bool round)
+    {
+        var key = (r, fillAmount, FillFromEnd, round);
+        if (pieRim.Count > 0 && pieKey == key) return pieRim;
+        pieKey = key;
+        pieRim.Clear();
         int steps = Math.Max(2, (int)MathF.Ceiling(64 * fillAmount));
         var c = r.Center;
-        var wc = Vector2.Transform(c, m);
-        Vector2 prev = default;
         for (int i = 0; i <= steps; i++)
         {
             float t = fillAmount * i / steps;
             float a = MathF.PI / 2 + (FillFromEnd ? 1 : -1) * t * MathF.Tau;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            Vector2 p;
-            if (round) p = c + new Vector2(dir.X * r.Width / 2, dir.Y * r.Height / 2);
+            if (round) pieRim.Add(c + new Vector2(dir.X * r.Width / 2, dir.Y * r.Height / 2));
             else
             {
                 // Where the ray from the centre leaves the rect.
                 float kx = MathF.Abs(dir.X) < 1e-6f ? float.MaxValue : (r.Width / 2) / MathF.Abs(dir.X);
                 float ky = MathF.Abs(dir.Y) < 1e-6f ? float.MaxValue : (r.Height / 2) / MathF.Abs(dir.Y);
-                p = c + dir * MathF.Min(kx, ky);
+                pieRim.Add(c + dir * MathF.Min(kx, ky));
             }
-            var wp = Vector2.Transform(p, m);
-            if (i > 0) ctx.FillTriangle(wc, prev, wp, color);
-            prev = wp;
         }
+        return pieRim;
     }
 
     private static Rect WorldBounds(Matrix3x2 m, Rect r)

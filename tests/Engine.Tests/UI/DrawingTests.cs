@@ -127,4 +127,30 @@ public class ImageFillTests
         k.Canvas.Draw(none);
         Assert.Equal(0, none.Triangles);
     }
+
+    [Fact]
+    public void Radial_fill_follows_changes_of_amount_and_size_between_draws()
+    {
+        using var k = new UiTestKit();
+        var img = k.Box("pie", Vector2.Zero, new Vector2(200, 100));
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Radial360;
+        img.FillAmount = 0.25f;
+        k.H.Step();
+        k.Canvas.Draw(new Bounds());
+
+        img.FillAmount = 0.5f; // the right half
+        var half = new Bounds();
+        k.Canvas.Draw(half);
+        Assert.Equal(0f, half.MinX, 2);
+        Assert.Equal(100f, half.MaxX, 2);
+        Assert.Equal(-50f, half.MinY, 2);
+        Assert.Equal(50f, half.MaxY, 2);
+
+        img.RectTransform.SizeDelta = new Vector2(400, 100);
+        k.H.Step();
+        var wide = new Bounds();
+        k.Canvas.Draw(wide);
+        Assert.Equal(200f, wide.MaxX, 2);
+    }
 }
