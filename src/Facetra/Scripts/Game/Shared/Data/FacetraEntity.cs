@@ -164,8 +164,8 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
         var c0 = triangleAnswer[0].AsVector;
         var c1 = triangleAnswer[1].AsVector;
         var c2 = triangleAnswer[2].AsVector;
-        // The same edge lengths as the triangle's own GetDistanceLineMin / Max, from corners read once.
-        float e01 = edge(c0, c1), e02 = edge(c0, c2), e12 = edge(c1, c2);
+        // The triangle's own GetDistanceLineMin / Max, from corners read once.
+        float e01 = TriangleAnswerData.EdgeLength(c0, c1), e02 = TriangleAnswerData.EdgeLength(c0, c2), e12 = TriangleAnswerData.EdgeLength(c1, c2);
         shortestEdge = MathF.Min(shortestEdge, MathF.Min(e01, MathF.Min(e02, e12)));
         longestEdge = MathF.Max(longestEdge, MathF.Max(e01, MathF.Max(e02, e12)));
         int i0 = addAnswerPoint(c0);
@@ -185,12 +185,6 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
         linkPair[0] = a;
         linkPair[1] = b;
         return linkPair;
-    }
-
-    private static float edge(Vector2Int a, Vector2Int b)
-    {
-        int dx = a.X - b.X, dy = a.Y - b.Y;
-        return MathF.Sqrt(dx * dx + dy * dy);
     }
 
     private Rect computeRect()

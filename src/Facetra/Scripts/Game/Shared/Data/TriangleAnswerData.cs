@@ -52,11 +52,12 @@ public class TriangleAnswerData : RecordContainer
         return MathF.Max(a, MathF.Max(b, c));
     }
 
-    private float EdgeLength(int i, int j)
+    /// <summary>Edge length of two integer corners: the single-precision root of the integer dx² + dy².</summary>
+    internal static float EdgeLength(Vector2Int p, Vector2Int q)
     {
-        var p = pointList[i].AsVector;
-        var q = pointList[j].AsVector;
         int dx = p.X - q.X, dy = p.Y - q.Y;
         return MathF.Sqrt(dx * dx + dy * dy);
     }
+
+    private float EdgeLength(int i, int j) => EdgeLength(pointList[i].AsVector, pointList[j].AsVector);
 }
