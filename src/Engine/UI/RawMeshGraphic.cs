@@ -17,6 +17,10 @@ public class RawMeshGraphic : Graphic
     private Vector2 filledSize = new(float.NaN);
     private Vector2[] points = new Vector2[96];
     private Color[] colors = new Color[96];
+    // The drawn world triangles remember the mesh version, matrix and colour they were made for.
+    private int drawnVersion = -1, drawnCount;
+    private Matrix3x2 drawnMatrix;
+    private Color drawnColor;
 
     /// <summary>A mesh shown as it is when FillMesh is not overridden; edits of it show after MarkDirty.</summary>
     public Mesh? Source { get; set; }
@@ -45,11 +49,25 @@ public class RawMeshGraphic : Graphic
     protected override void OnDraw(IDrawContext ctx, Color color)
     {
         Refill();
+        var m = WorldMatrix;
+        // The world triangles stay valid until the geometry, the place or the colour changes;
+        // most frames only hand them over again.
+        if (drawnVersion != mesh.Version || drawnMatrix != m || drawnColor != color) ToWorld(m, color);
+        if (drawnCount > 0) ctx.FillTriangles(points.AsSpan(0, drawnCount), colors.AsSpan(0, drawnCount));
+    }
+
+    protected override void OnEnable() => dirty = true;
+
+    private void ToWorld(Matrix3x2 m, Color color)
+    {
+        drawnVersion = mesh.Version;
+        drawnMatrix = m;
+        drawnColor = color;
+        drawnCount = 0;
         var tris = mesh.Triangles;
         int n = tris.Count - tris.Count % 3;
         if (n == 0) return;
         if (points.Length < n) { points = new Vector2[n]; colors = new Color[n]; }
-        var m = WorldMatrix;
         var verts = mesh.Vertices;
         var cols = mesh.Colors;
         int count = 0;
@@ -62,11 +80,8 @@ public class RawMeshGraphic : Graphic
             colors[i] = (vi < cols.Count ? cols[vi] : Color.White) * color;
             count = i + 1;
         }
-        count -= count % 3;
-        if (count > 0) ctx.FillTriangles(points.AsSpan(0, count), colors.AsSpan(0, count));
+        drawnCount = count - count % 3;
     }
-
-    protected override void OnEnable() => dirty = true;
 
     protected override void OnCloned(Component source, CloneMap map)
     {
@@ -76,6 +91,7 @@ public class RawMeshGraphic : Graphic
         filledSize = new Vector2(float.NaN);
         points = new Vector2[96];
         colors = new Color[96];
+        drawnVersion = -1;
     }
 
     private void Refill()

@@ -71,6 +71,29 @@ public class DrawingTests
         Assert.Equal(2, g.Fills);
     }
 
+    [Fact]
+    public void Raw_mesh_graphic_follows_moves_and_colour_changes_without_a_refill()
+    {
+        using var k = new UiTestKit();
+        var o = UiBuilder.Object("Mesh", k.Root);
+        var g = o.AddComponent<Triangle>();
+        k.H.Step();
+        var before = new ImageFillTests.Bounds();
+        k.Canvas.Draw(before);
+
+        o.RectTransform!.AnchoredPosition += new Vector2(100, 0);
+        g.Color = new Color(1, 1, 1, 0.25f);
+        k.H.Step();
+        var moved = new ImageFillTests.Bounds();
+        k.Canvas.Draw(moved);
+        Assert.Equal(before.MinX + 100, moved.MinX, 2);
+        Assert.Equal(before.MaxY, moved.MaxY, 2);
+        var ctx = new RecordingDrawContext();
+        k.Canvas.Draw(ctx);
+        Assert.All(ctx.TriangleColors, c => Assert.Equal(new Color(1, 0, 0, 0.25f), c));
+        Assert.Equal(1, g.Fills);
+    }
+
     private sealed class Triangle : RawMeshGraphic
     {
         public int Fills;
@@ -86,7 +109,7 @@ public class DrawingTests
 
 public class ImageFillTests
 {
-    private sealed class Bounds : IDrawContext
+    internal sealed class Bounds : IDrawContext
     {
         public float MinX = float.MaxValue, MaxX = float.MinValue, MinY = float.MaxValue, MaxY = float.MinValue;
         public int Triangles;
