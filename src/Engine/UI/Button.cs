@@ -10,11 +10,7 @@ public class Button : Selectable, IPointerClickHandler
 
     public UiEvent OnClick => onClick;
 
-    public virtual void OnPointerClick(PointerEventData e)
-    {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        Press();
-    }
+    public virtual void OnPointerClick(PointerEventData e) => Click();
 
     /// <summary>Clicks the button from code (a keyboard shortcut): raises OnClick when it is interactable.</summary>
     public void Click()
