@@ -87,6 +87,10 @@ public class NumberPlayStageTests
         Assert.Equal(3, stage.DrewLineList.Count);
         Assert.False(stage.FacetraEntity.PointList[a].IsWrongAnswer.AsBool);
         Assert.Equal(LineState.Wrong, across.State.AsEnum);
+        // Erasing the emptied slot again changes nothing.
+        stage.RemoveLine(across.Index);
+        Assert.Null(stage.DrewLineList[2]);
+        Assert.Equal(2, stage.FacetraEntity.PointList[a].LinkedPointList.Count);
 
         var toBottom = stage.AddLine(a, bottom);
         Assert.Equal(3, toBottom.Index);

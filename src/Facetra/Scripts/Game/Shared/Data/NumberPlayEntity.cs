@@ -98,10 +98,12 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
         return line;
     }
 
-    /// <summary>Unlinks the line's points and empties its slot; slots are never reused.</summary>
+    /// <summary>Unlinks the line's points and empties its slot; slots are never reused. An empty slot stays as it is.</summary>
     public void RemoveLine(int lineIndex)
     {
         var line = DrewLineList[lineIndex];
+        // A second erase of the same slot (two touches on one line) finds nothing left to take.
+        if (line == null) return;
         // Stop following first: unlinking may flag an endpoint wrong, and a line already taken
         // off the board must not count as a mistake.
         unfollowLine(line);
