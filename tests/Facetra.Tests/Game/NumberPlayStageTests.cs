@@ -28,6 +28,23 @@ public class NumberPlayStageTests
     private static int StarPoints => GameService.Goods[GoodsType.StarPoint].AsInt;
 
     [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void TriangleWithTwoCornersAtOnePlace_LinksNoPointToItself_AndCompletes(int difficulty)
+    {
+        using var fx = new GameFixture();
+        fx.WriteArt(Arts.Make("pinched", new[] { (0, 0), (100, 0), (0, 100) }, new[] { (100, 0), (100, 0), (100, 100) }));
+        var stage = GameFixture.NewStage("pinched", difficulty);
+        var points = stage.FacetraEntity.PointList;
+        Assert.Equal(4, points.Count);
+        Assert.All(points, p => Assert.DoesNotContain(p.AnswerLinkedPointList, v => v.AsInt == p.Index));
+        Assert.Equal(3, points[At(stage, 100, 0)].FullNumber.AsInt);
+
+        DrawAllAnswers(stage);
+        Assert.Equal(1f, stage.CompleteRate.AsFloat);
+    }
+
+    [Theory]
     [InlineData(GameFixture.Square, 4)]
     [InlineData(GameFixture.Diamond, 5)]
     [InlineData(GameFixture.Grid, 12)]

@@ -43,8 +43,11 @@ public class LinkedPointValue : PointValueBase
         CurrentNumber.Subscribe(_ => checkRightAnswer(), false);
     }
 
+    /// <summary>Adds an answer neighbour once; never the point itself (two corners of a triangle at one place join nothing).</summary>
     public void addAnswerLinkedPoint(int pointIndex)
     {
+        // A self link could never be drawn: the point's number would never reach 0 and the art never complete.
+        if (pointIndex == Index) return;
         if (indexOf(AnswerLinkedPointList, pointIndex) >= 0) return;
         AnswerLinkedPointList.Add(new IntVariable(pointIndex));
     }
