@@ -157,6 +157,11 @@ public class NumberPlayStageTests
         Assert.StartsWith("Same Point ", e.Message);
         Assert.Empty(stage.FacetraEntity.PointList[1].LinkedPointList);
         Assert.Empty(stage.DrewLineList);
+
+        e = Assert.Throws<Exception>(() => stage.AddHintLine(1, 1));
+        Assert.StartsWith("Same Point ", e.Message);
+        Assert.Equal(0, stage.FacetraEntity.PointList[1].HintLineCount.AsInt);
+        Assert.Empty(stage.HintLineList);
     }
 
     [Theory]

@@ -73,11 +73,7 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     /// <summary>Links both points, then appends a line whose index is its slot. No crossing or duplicate check.</summary>
     public LineValue AddLine(int pointIndex1, int pointIndex2)
     {
-        var points = FacetraEntity.PointList;
-        var point1 = points[pointIndex1];
-        var point2 = points[pointIndex2];
-        // Refused before anything is linked, so a bad call leaves the board as it was.
-        if (pointIndex1 == pointIndex2) throw new Exception("Same Point " + point1.Describe() + "," + point2.Describe());
+        var (point1, point2) = twoPoints(pointIndex1, pointIndex2);
         point1.AddLinkedPoint(pointIndex2);
         point2.AddLinkedPoint(pointIndex1);
         var line = new LineValue(point1, point2, DrewLineList.Count);
@@ -88,9 +84,7 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     /// <summary>A hint line: counts on both points, links nothing, counts no mistake.</summary>
     public LineValue AddHintLine(int pointIndex1, int pointIndex2)
     {
-        var points = FacetraEntity.PointList;
-        var point1 = points[pointIndex1];
-        var point2 = points[pointIndex2];
+        var (point1, point2) = twoPoints(pointIndex1, pointIndex2);
         point1.HintLineCount.AsInt += 1;
         point2.HintLineCount.AsInt += 1;
         var line = new LineValue(point1, point2, 0);
@@ -193,6 +187,16 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     }
 
     // ------------------------------------------------------------------ private
+
+    // Refused before anything is linked or counted, so a bad call leaves the board as it was.
+    private (LinkedPointValue, LinkedPointValue) twoPoints(int pointIndex1, int pointIndex2)
+    {
+        var points = FacetraEntity.PointList;
+        var point1 = points[pointIndex1];
+        var point2 = points[pointIndex2];
+        if (pointIndex1 == pointIndex2) throw new Exception("Same Point " + point1.Describe() + "," + point2.Describe());
+        return (point1, point2);
+    }
 
     private void onCompleteRate(IVariableReadOnly rate)
     {
