@@ -7,6 +7,8 @@ public class AnswerLineModel
 {
     public NumberPlayEntity playEntity;
     private List<AnswerLineValue> answerLineList = new();
+    // The lines already listed, by their equality: every line is met once from each end.
+    private readonly HashSet<AnswerLineValue> listedLines = new();
 
     public AnswerLineModel(NumberPlayEntity playEntity)
     {
@@ -42,8 +44,6 @@ public class AnswerLineModel
     private void addAnswerLine(int point1Index, Vector2Int point1, int point2Index, Vector2Int point2)
     {
         var line = new AnswerLineValue(point1Index, point1, point2Index, point2);
-        foreach (var held in answerLineList)
-            if (held.Equals(line)) return;
-        answerLineList.Add(line);
+        if (listedLines.Add(line)) answerLineList.Add(line);
     }
 }
