@@ -18,9 +18,7 @@ public static class UiBuilder
     /// <summary>A root object with a canvas that covers the main camera's view.</summary>
     public static Canvas Canvas(string name = "Canvas", int sortOrder = 0, SceneObject? parent = null)
     {
-        var o = new SceneObject(name, true);
-        if (parent != null) o.SetParent(parent, false);
-        var c = o.AddComponent<Canvas>();
+        var c = Object(name, parent).AddComponent<Canvas>();
         c.SortOrder = sortOrder;
         return c;
     }
