@@ -118,7 +118,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         UpdateBounds();
         float dt = SceneObject.Host.Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
-        if (!dragging && dt > 0 && (offset != Vector2.Zero || velocity != Vector2.Zero))
+        bool gliding = !dragging && dt > 0 && (offset != Vector2.Zero || velocity != Vector2.Zero);
+        if (gliding)
         {
             var position = content.AnchoredPosition;
             for (int axis = 0; axis < 2; axis++)
@@ -155,7 +156,9 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
             velocity = Vector2.Lerp(velocity, newVelocity, MathF.Min(1f, dt * 10f));
         }
         velocityPrevPosition = content.AnchoredPosition;
-        RaiseIfChanged();
+        // A still frame has not moved the content since the bounds were measured above.
+        if (gliding) RaiseIfChanged();
+        else RaiseIfBoundsChanged();
         scrolling = false;
     }
 
@@ -189,6 +192,12 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         if (content == null) return;
         UpdateBounds();
+        RaiseIfBoundsChanged();
+    }
+
+    private void RaiseIfBoundsChanged()
+    {
+        if (content == null) return;
         var pos = content.AnchoredPosition;
         if (hasPrev && pos == prevPosition && viewBounds == prevViewBounds && contentBounds == prevContentBounds) return;
         bool first = !hasPrev;
