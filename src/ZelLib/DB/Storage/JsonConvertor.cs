@@ -78,31 +78,8 @@ public class JsonConvertor : IStringParser, IStringFormatter
 
     public void BuildFormattedString<T>(IDictionaryContainer<T> _dictionary, StringBuilder _stringBuilder) where T : class
     {
-        var sb = _stringBuilder;
-        if (_dictionary is DictionaryContainerBase<T> typed)
-        {
-            sb.Append('{');
-            bool any = false;
-            foreach (var kv in typed.Entries)
-            {
-                if (any) sb.Append(',');
-                any = true;
-                AppendKey(sb, kv.Key);
-                WriteNode(kv.Value as IDataBase, sb);
-            }
-            sb.Append('}');
-            return;
-        }
-        sb.Append('{');
-        bool first = true;
-        foreach (var kv in _dictionary)
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            AppendKey(sb, kv.Key);
-            WriteNode(kv.Value as IDataBase, sb);
-        }
-        sb.Append('}');
+        if (_dictionary is DictionaryContainerBase<T> typed) WriteObject(typed.Entries, _stringBuilder);
+        else WriteObject(_dictionary, _stringBuilder);
     }
 
     public void BuildFormattedString(IRecordContainer _record, StringBuilder _stringBuilder)
@@ -111,7 +88,8 @@ public class JsonConvertor : IStringParser, IStringFormatter
         else WriteObject(_record, _stringBuilder);
     }
 
-    private void WriteObject(OrderedMap<IDataBase> members, StringBuilder sb)
+    // The map's own struct enumerator: records and dictionaries are written without an allocation per object.
+    private void WriteObject<TValue>(OrderedMap<TValue> members, StringBuilder sb) where TValue : class
     {
         sb.Append('{');
         bool first = true;
@@ -120,7 +98,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
             if (!first) sb.Append(',');
             first = false;
             AppendKey(sb, kv.Key);
-            WriteNode(kv.Value, sb);
+            WriteNode(kv.Value as IDataBase, sb);
         }
         sb.Append('}');
     }
@@ -158,7 +136,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
             sb.Append(_variable.AsString);
     }
 
-    private void WriteObject(IEnumerable<KeyValuePair<string, IDataBase>> members, StringBuilder sb)
+    private void WriteObject<TValue>(IEnumerable<KeyValuePair<string, TValue>> members, StringBuilder sb) where TValue : class
     {
         sb.Append('{');
         bool first = true;
@@ -167,7 +145,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
             if (!first) sb.Append(',');
             first = false;
             AppendKey(sb, kv.Key);
-            WriteNode(kv.Value, sb);
+            WriteNode(kv.Value as IDataBase, sb);
         }
         sb.Append('}');
     }
