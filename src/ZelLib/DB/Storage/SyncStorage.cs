@@ -78,17 +78,7 @@ public class SyncStorage : Component, ITableStorage
         if (p.Target != SyncTarget.WebStorageOnly)
         {
             var text = FileStorageUtil.ReadAndDecrypt(FileStorageUtil.GetPath(getFileName(_table.Name)), getEncryptKey(_table));
-            if (!string.IsNullOrEmpty(text))
-            {
-                int counter = 0;
-                try { JsonConvertor.GetInstance().BuildTableContainer(_table, text, ref counter, null); }
-                catch (Exception e)
-                {
-                    Log.Error("[SyncStorage] cached " + _table.Name + " does not read: " + e.Message + " at character " + counter + " of " + text.Length);
-                    result.Code = (int)ResultCode.FailedConvertJson;
-                    result.Message = nameof(ResultCode.FailedConvertJson);
-                }
-            }
+            if (!string.IsNullOrEmpty(text)) readTable(_table, text, result, "cached ");
         }
         if (p.Target == SyncTarget.FileStorageOnly || result.Code != 0)
         {
@@ -123,17 +113,20 @@ public class SyncStorage : Component, ITableStorage
             result.Code = request.IsTimeout ? (int)ResultCode.Timeout : (int)ResultCode.ErrorNetwork;
             result.Message = request.Error;
         }
-        else
-        {
-            int counter = 0;
-            try { JsonConvertor.GetInstance().BuildTableContainer(table, request.Text, ref counter, null); }
-            catch (Exception e)
-            {
-                Log.Error("[SyncStorage] reply of " + table.Name + " does not read: " + e.Message + " at character " + counter + " of " + request.Text.Length);
-                result.Code = (int)ResultCode.FailedConvertJson;
-                result.Message = nameof(ResultCode.FailedConvertJson);
-            }
-        }
+        else readTable(table, request.Text, result, "reply of ");
         callback?.Invoke(result);
+    }
+
+    /// <summary>Reads the text into the table (not cleared); a failure gives code 1 and logs its position, never the text.</summary>
+    private static void readTable<T>(ITableContainer<T> table, string text, Result result, string source) where T : RecordContainer, new()
+    {
+        int counter = 0;
+        try { JsonConvertor.GetInstance().BuildTableContainer(table, text, ref counter, null); }
+        catch (Exception e)
+        {
+            Log.Error("[SyncStorage] " + source + table.Name + " does not read: " + e.Message + " at character " + counter + " of " + text.Length);
+            result.Code = (int)ResultCode.FailedConvertJson;
+            result.Message = nameof(ResultCode.FailedConvertJson);
+        }
     }
 }
