@@ -149,6 +149,19 @@ public class FileStorageTests
         Assert.Equal(original, File.ReadAllText(Assert.Single(aside)));
     }
 
+    [Fact]
+    public void AValueTheColumnRefusesIsNotQuotedInTheLog()
+    {
+        using var f = new DbFixture();
+        // Decrypts fine, but the grade column cannot read its value.
+        FileStorageUtil.Write("{\"data\":[{\"artId\":\"a\",\"GD\":\"secret-grade\"}]}", "zdb_Progress", "rightkeyxx");
+        using var log = new LogCapture();
+        var r = LoadInto(Table("Progress"), "rightkeyxx");
+        Assert.Equal(1, r.Code);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("[FileStorage] table Progress does not read"));
+        Assert.DoesNotContain(log.Messages(), m => m.Contains("secret-grade"));
+    }
+
     [Theory]
     [InlineData("0123456789", 0, 0)]
     [InlineData("{\"data\":[]}", 0, 1)]

@@ -124,7 +124,7 @@ public class SyncStorage : Component, ITableStorage
         try { JsonConvertor.GetInstance().BuildTableContainer(table, text, ref counter, null); }
         catch (Exception e)
         {
-            Log.Error("[SyncStorage] " + source + table.Name + " does not read: " + e.Message + " at character " + counter + " of " + text.Length);
+            Log.Error("[SyncStorage] " + source + table.Name + " does not read: " + JsonParseException.LogText(e) + " at character " + counter + " of " + text.Length);
             result.Code = (int)ResultCode.FailedConvertJson;
             result.Message = nameof(ResultCode.FailedConvertJson);
         }

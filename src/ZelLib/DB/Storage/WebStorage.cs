@@ -179,7 +179,7 @@ public class WebStorage : Component, ITableStorage
         }
         catch (Exception e)
         {
-            Log.Error("[WebStorage] reply of " + table.Name + " does not read: " + e.Message + " at character " + counter + " of " + text.Length);
+            Log.Error("[WebStorage] reply of " + table.Name + " does not read: " + JsonParseException.LogText(e) + " at character " + counter + " of " + text.Length);
             result.Code = (int)ResultCode.FailedConvertJson;
             result.Message = nameof(ResultCode.FailedConvertJson);
         }
@@ -211,7 +211,7 @@ public class WebStorage : Component, ITableStorage
         catch (Exception e)
         {
             // A reply of the wrong shape (a key list where a key was expected) changes nothing more.
-            Log.Error("[WebStorage] reply of " + table.Name + " does not fit the request: " + e.Message);
+            Log.Error("[WebStorage] reply of " + table.Name + " does not fit the request: " + JsonParseException.LogText(e));
             callback?.Invoke(new Result((int)ResultCode.FailedConvertJson, "", 0, ""));
             return;
         }
