@@ -245,6 +245,20 @@ public class JsonTextTests
         Assert.False(new Sample().ParseJson(text));
     }
 
+    [Theory]
+    [InlineData("{\"unknown\":", "[")]
+    [InlineData("{\"unknown\":", "{\"a\":")]
+    [InlineData("", "{\"children\":[")]
+    public void DeeplyNestedValuesFailInsteadOfExhaustingTheStack(string start, string open)
+    {
+        // A damaged file or a hostile reply: nesting far beyond any stored form, untyped or through a record's own lists.
+        Assert.False(new Sample().ParseJson(start + string.Concat(Enumerable.Repeat(open, 200_000)) + "}"));
+        var nested = "[[[[1]]]]";
+        var s = new Sample();
+        Assert.True(s.ParseJson("{\"unknown\":" + nested + "}"));
+        Assert.Equal(nested, s["unknown"].ToJson());
+    }
+
     [Fact]
     public void AFailedReadKeepsWhatWasReadBefore()
     {

@@ -292,6 +292,18 @@ public class JsonConvertor : IStringParser, IStringFormatter
         return false;
     }
 
+    // Deeper than any stored form: a damaged or hostile text must fail, not exhaust the stack
+    // (here or when the nodes it made are written again).
+    private const int MaxNesting = 256;
+
+    [ThreadStatic] private static int nesting;
+
+    private static void enterNested(string json, int counter)
+    {
+        if (nesting >= MaxNesting) throw new JsonParseException("nested too deeply", counter, json.Length);
+        nesting++;
+    }
+
     private static void failFindBrace(string json, int counter, string message)
     {
         // Position and length only: the text may be a decrypted table.
@@ -476,33 +488,43 @@ public class JsonConvertor : IStringParser, IStringFormatter
 
     public void BuildMutableListContainer(IMutableListContainer _list, string _json, ref int _counter)
     {
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '[')) throw new JsonParseException("fail find [", _counter, _json.Length);
-        _counter++;
-        _list.Clear();
-        skipWhitespace(_json, ref _counter);
-        if (_counter < _json.Length && _json[_counter] == ']') { _counter++; return; }
-        while (true)
+        enterNested(_json, _counter);
+        try
         {
-            var node = BuildVariable(_json, ref _counter);
-            if (node != null) _list.Add(node);
-            if (!ListNext(_json, ref _counter)) return;
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '[')) throw new JsonParseException("fail find [", _counter, _json.Length);
+            _counter++;
+            _list.Clear();
+            skipWhitespace(_json, ref _counter);
+            if (_counter < _json.Length && _json[_counter] == ']') { _counter++; return; }
+            while (true)
+            {
+                var node = BuildVariable(_json, ref _counter);
+                if (node != null) _list.Add(node);
+                if (!ListNext(_json, ref _counter)) return;
+            }
         }
+        finally { nesting--; }
     }
 
     public void BuildListContainer<T>(IListContainer<T> _list, string _json, ref int _counter) where T : class
     {
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '[')) throw new JsonParseException("fail find [", _counter, _json.Length);
-        _counter++;
-        _list.Clear();
-        skipWhitespace(_json, ref _counter);
-        if (_counter < _json.Length && _json[_counter] == ']') { _counter++; return; }
-        while (true)
+        enterNested(_json, _counter);
+        try
         {
-            var item = NodeFactory<T>.Create();
-            ((IDataBase)item).BuildVariable(_json, ref _counter, this);
-            _list.Add(item);
-            if (!ListNext(_json, ref _counter)) return;
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '[')) throw new JsonParseException("fail find [", _counter, _json.Length);
+            _counter++;
+            _list.Clear();
+            skipWhitespace(_json, ref _counter);
+            if (_counter < _json.Length && _json[_counter] == ']') { _counter++; return; }
+            while (true)
+            {
+                var item = NodeFactory<T>.Create();
+                ((IDataBase)item).BuildVariable(_json, ref _counter, this);
+                _list.Add(item);
+                if (!ListNext(_json, ref _counter)) return;
+            }
         }
+        finally { nesting--; }
     }
 
     /// <summary>After an element: true past a ','; false past the closing ']' (or one other character, or at the end).</summary>
@@ -520,43 +542,53 @@ public class JsonConvertor : IStringParser, IStringFormatter
 
     public void BuildMutableDictionaryContainer(IMutableDictionaryContainer _dictionary, string _json, ref int _counter)
     {
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { BuildMutableDictionaryContainer");
-        _dictionary.Clear();
-        _counter++;
-        if (emptyObjectFollows(_json, ref _counter)) return;
-        while (true)
+        enterNested(_json, _counter);
+        try
         {
-            var key = getNextDictionaryKeyName(_json, ref _counter).ToString();
-            passColon(_json, ref _counter);
-            if (_dictionary.TryGetValue(key, out var held) && held != null) held.BuildVariable(_json, ref _counter, this);
-            else
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { BuildMutableDictionaryContainer");
+            _dictionary.Clear();
+            _counter++;
+            if (emptyObjectFollows(_json, ref _counter)) return;
+            while (true)
             {
-                var node = BuildVariable(_json, ref _counter);
-                if (node != null) _dictionary[key] = node;
+                var key = getNextDictionaryKeyName(_json, ref _counter).ToString();
+                passColon(_json, ref _counter);
+                if (_dictionary.TryGetValue(key, out var held) && held != null) held.BuildVariable(_json, ref _counter, this);
+                else
+                {
+                    var node = BuildVariable(_json, ref _counter);
+                    if (node != null) _dictionary[key] = node;
+                }
+                if (!ObjectNext(_json, ref _counter)) return;
             }
-            if (!ObjectNext(_json, ref _counter)) return;
         }
+        finally { nesting--; }
     }
 
     public void BuildDictionaryContainer<T>(IDictionaryContainer<T> _dictionary, string _json, ref int _counter) where T : class
     {
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { at BuildDictionaryContainer");
-        _dictionary.Clear();
-        _counter++;
-        if (emptyObjectFollows(_json, ref _counter)) return;
-        while (true)
+        enterNested(_json, _counter);
+        try
         {
-            var key = getNextDictionaryKeyName(_json, ref _counter).ToString();
-            passColon(_json, ref _counter);
-            if (_dictionary.TryGetValue(key, out var held) && held != null) ((IDataBase)held).BuildVariable(_json, ref _counter, this);
-            else
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { at BuildDictionaryContainer");
+            _dictionary.Clear();
+            _counter++;
+            if (emptyObjectFollows(_json, ref _counter)) return;
+            while (true)
             {
-                var item = NodeFactory<T>.Create();
-                ((IDataBase)item).BuildVariable(_json, ref _counter, this);
-                _dictionary.Add(key, item);
+                var key = getNextDictionaryKeyName(_json, ref _counter).ToString();
+                passColon(_json, ref _counter);
+                if (_dictionary.TryGetValue(key, out var held) && held != null) ((IDataBase)held).BuildVariable(_json, ref _counter, this);
+                else
+                {
+                    var item = NodeFactory<T>.Create();
+                    ((IDataBase)item).BuildVariable(_json, ref _counter, this);
+                    _dictionary.Add(key, item);
+                }
+                if (!ObjectNext(_json, ref _counter)) return;
             }
-            if (!ObjectNext(_json, ref _counter)) return;
         }
+        finally { nesting--; }
     }
 
     /// <summary>After a member: true past a ','; otherwise moves past the closing brace and gives false.</summary>
@@ -569,29 +601,34 @@ public class JsonConvertor : IStringParser, IStringFormatter
 
     public void BuildModelContainer(IRecordContainer _record, string _json, ref int _counter)
     {
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { at BuildModelContainer");
-        _counter++;
-        if (emptyObjectFollows(_json, ref _counter)) return;
-        var fast = _record as RecordContainer;
-        while (true)
+        enterNested(_json, _counter);
+        try
         {
-            var key = getNextDictionaryKeyName(_json, ref _counter);
-            int keyStart = _counter - 1 - key.Length;
-            passColon(_json, ref _counter);
-            IDataBase? held;
-            bool has = fast != null ? fast.TryGetColumn(key, out held) : _record.TryGetValue(key.ToString(), out held);
-            if (has && held != null) held.BuildVariable(_json, ref _counter, this);
-            else
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { at BuildModelContainer");
+            _counter++;
+            if (emptyObjectFollows(_json, ref _counter)) return;
+            var fast = _record as RecordContainer;
+            while (true)
             {
-                var name = _json.Substring(keyStart, key.Length);
-                var node = BuildVariable(_json, ref _counter);
-                if (node != null) _record.AddManagedColumn(name, node);
+                var key = getNextDictionaryKeyName(_json, ref _counter);
+                int keyStart = _counter - 1 - key.Length;
+                passColon(_json, ref _counter);
+                IDataBase? held;
+                bool has = fast != null ? fast.TryGetColumn(key, out held) : _record.TryGetValue(key.ToString(), out held);
+                if (has && held != null) held.BuildVariable(_json, ref _counter, this);
+                else
+                {
+                    var name = _json.Substring(keyStart, key.Length);
+                    var node = BuildVariable(_json, ref _counter);
+                    if (node != null) _record.AddManagedColumn(name, node);
+                }
+                if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref _counter, comma, whitespace)) break;
+                _counter++;
             }
-            if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref _counter, comma, whitespace)) break;
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '}')) throw new JsonParseException("fail find } at BuildModelContainer", _counter, _json.Length);
             _counter++;
         }
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '}')) throw new JsonParseException("fail find } at BuildModelContainer", _counter, _json.Length);
-        _counter++;
+        finally { nesting--; }
     }
 
     // ---------------------------------------------------------------- tables
