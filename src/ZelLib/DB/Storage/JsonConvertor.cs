@@ -217,6 +217,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
     private static readonly SearchValues<char> whitespaceAndComma = SearchValues.Create(" \t\n,");
     private static readonly SearchValues<char> comma = SearchValues.Create(",");
     private static readonly SearchValues<char> quoteOrBackslash = SearchValues.Create("\"\\");
+    private static readonly SearchValues<char> quote = SearchValues.Create("\"");
 
     private static bool increaseCounterUntilFoundChar(string json, ref int counter, char c)
     {
@@ -408,7 +409,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
     public void BuildStringVariable(IVariable _variable, string _json, ref int _counter)
     {
         int probe = _counter;
-        if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref probe, quoteOrBackslashQuote, whitespace))
+        if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref probe, quote, whitespace))
         {
             BuildNumberVariable(_variable, _json, ref _counter);
             return;
@@ -431,8 +432,6 @@ public class JsonConvertor : IStringParser, IStringFormatter
         }
         _variable.AsString = ReadQuotedBody(_json, ref _counter);
     }
-
-    private static readonly SearchValues<char> quoteOrBackslashQuote = SearchValues.Create("\"");
 
     /// <summary>Reads up to the closing quote, decoding escapes; leaves the counter after the quote.</summary>
     private static string ReadQuotedBody(string json, ref int counter)
