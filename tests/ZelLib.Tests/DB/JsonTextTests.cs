@@ -358,6 +358,30 @@ public class JsonTextTests
         Assert.Empty(t);
     }
 
+    [Theory]
+    [InlineData("{\"initCount\":3,")]
+    [InlineData("{\"initCount\":3")]
+    [InlineData("{\"initCount\":3,\"v\":\"1.0\",")]
+    public void ATableTextCutBeforeItsRowsFails(string text)
+    {
+        // Otherwise it reads as a table without rows, which the next save would write back.
+        using var f = new DbFixture();
+        var t = new TableContainer<Order>("O");
+        Assert.Equal("table text ends before its rows", Assert.Throws<JsonParseException>(() => ReadTable(t, text)).Message);
+    }
+
+    [Theory]
+    [InlineData("{\"initCount\":3}", 0)]
+    [InlineData("{\"data\":[{\"id\":\"7\"}]", 1)]
+    [InlineData("{\"data\":[{\"id\":\"7\"}],", 1)]
+    public void ATableTextMissingOnlyWhatFollowsItsRowsStillReads(string text, int rows)
+    {
+        using var f = new DbFixture();
+        var t = new TableContainer<Order>("O");
+        ReadTable(t, text);
+        Assert.Equal(rows, t.Count);
+    }
+
     [Fact]
     public void ATableTextWithoutABraceFailsAndLogsOnlyPositionAndLength()
     {

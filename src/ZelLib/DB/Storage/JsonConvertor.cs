@@ -644,10 +644,17 @@ public class JsonConvertor : IStringParser, IStringFormatter
         }
         var dataField = DataFieldName(_option);
         var merger = new RowMerger<T>(_table);
+        // The row array is written last: a text that stops before it and before the closing
+        // brace was cut short and would load as a table without its rows.
+        bool rowsRead = false;
         while (true)
         {
             _counter++;
-            if (_counter >= _json.Length) return;
+            if (_counter >= _json.Length)
+            {
+                if (rowsRead) return;
+                throw new JsonParseException("table text ends before its rows", _counter, _json.Length);
+            }
             var key = getNextDictionaryKeyName(_json, ref _counter);
             bool isData = key.SequenceEqual(dataField);
             string? name = isData ? null : key.ToString();
@@ -662,13 +669,18 @@ public class JsonConvertor : IStringParser, IStringFormatter
                 else makeModelByRegularJson(merger, _json, ref _counter);
                 if (!increaseCounterUntilFoundChar(_json, ref _counter, ']')) throw new JsonParseException("fail find ]", _counter, _json.Length);
                 _counter++;
+                rowsRead = true;
             }
             else
             {
                 var node = BuildVariable(_json, ref _counter);
                 if (node != null) _table.Property[name!] = node;
             }
-            if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref _counter, comma, whitespace)) return;
+            if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref _counter, comma, whitespace))
+            {
+                if (rowsRead || _counter < _json.Length) return;
+                throw new JsonParseException("table text ends before its rows", _counter, _json.Length);
+            }
         }
     }
 
