@@ -150,6 +150,32 @@ public class FileStorageTests
     }
 
     [Fact]
+    public void AnUnreadFileIsKeptAsideEvenWhenTheFirstCopyFailed()
+    {
+        using var f = new DbFixture();
+        Table("Progress", new Entry("kept-art", 3)).Save(null, new FileStorageParameter("rightkeyxx"));
+        var original = File.ReadAllText(f.PathOf("Progress"));
+        f.NextRun();
+        var other = Table("Progress");
+        Assert.Equal(1, LoadInto(other, "wrongkeyyy").Code);
+
+        // Folders in the way of the copy's name make the first save fail before it writes.
+        var blocked = Enumerable.Range(-1, 8)
+            .Select(s => f.PathOf("Progress") + ".unread-" + DateTime.UtcNow.AddSeconds(s).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
+        foreach (var d in blocked) Directory.CreateDirectory(d);
+        Result? first = null;
+        other.Save(r => first = r);
+        Assert.Equal(2, first!.Code);
+        Assert.Equal(original, File.ReadAllText(f.PathOf("Progress")));
+        foreach (var d in blocked) Directory.Delete(d);
+
+        other.Save();
+        var aside = Directory.GetFiles(f.Folder, "zdb_Progress.unread-*");
+        Assert.Equal(original, File.ReadAllText(Assert.Single(aside)));
+    }
+
+    [Fact]
     public void AValueTheColumnRefusesIsNotQuotedInTheLog()
     {
         using var f = new DbFixture();
