@@ -58,17 +58,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
 
     public void BuildFormattedString(IMutableListContainer _list, StringBuilder _stringBuilder) => WriteList(_list, _stringBuilder);
 
-    public void BuildFormattedString<T>(IListContainer<T> _list, StringBuilder _stringBuilder) where T : class
-    {
-        var sb = _stringBuilder;
-        sb.Append('[');
-        for (int i = 0; i < _list.Count; i++)
-        {
-            if (i > 0) sb.Append(',');
-            WriteNode(_list[i] as IDataBase, sb);
-        }
-        sb.Append(']');
-    }
+    public void BuildFormattedString<T>(IListContainer<T> _list, StringBuilder _stringBuilder) where T : class => WriteList(_list, _stringBuilder);
 
     public void BuildFormattedString(IMutableDictionaryContainer _dictionary, StringBuilder _stringBuilder)
     {
@@ -150,15 +140,14 @@ public class JsonConvertor : IStringParser, IStringFormatter
         sb.Append('}');
     }
 
-    private void WriteList(IEnumerable<IDataBase> items, StringBuilder sb)
+    // By index: no enumerator is made per list.
+    private void WriteList<TValue>(IList<TValue> items, StringBuilder sb) where TValue : class
     {
         sb.Append('[');
-        bool first = true;
-        foreach (var n in items)
+        for (int i = 0; i < items.Count; i++)
         {
-            if (!first) sb.Append(',');
-            first = false;
-            WriteNode(n, sb);
+            if (i > 0) sb.Append(',');
+            WriteNode(items[i] as IDataBase, sb);
         }
         sb.Append(']');
     }
