@@ -77,7 +77,15 @@ public class SyncStorage : Component, ITableStorage
         var result = new Result(0, "", 0, "");
         if (p.Target != SyncTarget.WebStorageOnly)
         {
-            var text = FileStorageUtil.ReadAndDecrypt(FileStorageUtil.GetPath(getFileName(_table.Name)), getEncryptKey(_table));
+            string? text = null;
+            try { text = FileStorageUtil.ReadAndDecrypt(FileStorageUtil.GetPath(getFileName(_table.Name)), getEncryptKey(_table)); }
+            catch (Exception e)
+            {
+                // Reported like a failed fetch; the server is not asked over a cache that could not be read.
+                Log.Error("[SyncStorage] cached " + _table.Name + " could not be read: " + e.Message);
+                result.Code = (int)ResultCode.ErrorNetwork;
+                result.Message = e.Message;
+            }
             if (!string.IsNullOrEmpty(text)) readTable(_table, text, result, "cached ");
         }
         if (p.Target == SyncTarget.FileStorageOnly || result.Code != 0)
