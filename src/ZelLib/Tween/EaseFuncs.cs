@@ -199,20 +199,9 @@ public static class EaseFuncs
     private static Vector4 InOutSineCore<T>(T d) where T : IEaseData => PerComponent(d, inOutSine);
 
     public static Vector4 InExpo(IEaseData d) => InExpoCore(d);
-
-    private static Vector4 InExpoCore<T>(T d) where T : IEaseData
-    {
-        var o = d.OriginValue; var df = d.DiffValue; float r = d.Rate;
-        return new Vector4(inExpo(o.X, df.X, r), inExpo(o.Y, df.Y, r), inExpo(o.Z, df.Z, r), inExpo(o.W, df.W, r));
-    }
-
+    private static Vector4 InExpoCore<T>(T d) where T : IEaseData => PerComponent(d, inExpo);
     public static Vector4 OutExpo(IEaseData d) => OutExpoCore(d);
-
-    private static Vector4 OutExpoCore<T>(T d) where T : IEaseData
-    {
-        var o = d.OriginValue; var df = d.DiffValue; float r = d.Rate;
-        return new Vector4(outExpo(o.X, df.X, r), outExpo(o.Y, df.Y, r), outExpo(o.Z, df.Z, r), outExpo(o.W, df.W, r));
-    }
+    private static Vector4 OutExpoCore<T>(T d) where T : IEaseData => PerComponent(d, outExpo);
 
     public static Vector4 InOutExpo(IEaseData d) => InOutExpoCore(d);
     private static Vector4 InOutExpoCore<T>(T d) where T : IEaseData => PerComponent(d, inOutExpo);

@@ -43,26 +43,14 @@ public sealed class TweenPool : Component
                 var m = list[i];
                 if (m.destoryCount != TweenModel.DESTORY_READY_TO_RECYCLE) continue;
                 recycleHint = i + 1;
-                m.Clear();
-                m.Id = NextId;
-                m.PlayingIndex = i;
-                m.NameById();
-                m.CreatedFrameCount = frame;
-                m.Play(true);
-                return m;
+                return HandOut(m, i, frame);
             }
             recycleHint = list.Count;
         }
 
         var model = new TweenModel(this);
-        model.Clear();
-        model.Id = NextId;
-        model.PlayingIndex = list.Count;
-        model.NameById();
-        model.CreatedFrameCount = frame;
         list.Add(model);
-        model.Play(true);
-        return model;
+        return HandOut(model, list.Count - 1, frame);
     }
 
     /// <summary>Widens the window of the frame step to <paramref name="_index"/> (kept for the next pass).</summary>
@@ -87,14 +75,7 @@ public sealed class TweenPool : Component
         throw new InvalidOperationException("[ZelTween] Does not find tween " + _tween.Name + "(" + _tween.Id + ")");
     }
 
-    public TweenModel GetTween(int _id)
-    {
-        var list = TweenList;
-        if (list != null)
-            for (int i = 0; i < list.Count; i++)
-                if (list[i].Id == _id) return list[i];
-        throw new InvalidOperationException("not found tween. id = " + _id);
-    }
+    public TweenModel GetTween(int _id) => TweenList![GetTweenIndex(_id)];
 
     public int GetTweenIndex(int _id)
     {
@@ -365,6 +346,17 @@ public sealed class TweenPool : Component
             recycleHintList = TweenList;
             recycleHint = 0;
         }
+    }
+
+    private TweenModel HandOut(TweenModel m, int index, int frame)
+    {
+        m.Clear();
+        m.Id = NextId;
+        m.PlayingIndex = index;
+        m.NameById();
+        m.CreatedFrameCount = frame;
+        m.Play(true);
+        return m;
     }
 
     private int FrameCount => SceneObject.Host.Time.FrameCount;

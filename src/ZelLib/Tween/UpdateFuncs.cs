@@ -27,9 +27,19 @@ public static class UpdateFuncs
             case TweenType.AlphaSprite: _tween.UpdateFunc = AlphaSprite; break;
             case TweenType.AlphaUIGraphic: _tween.UpdateFunc = AlphaUIGraphic; break;
             case TweenType.Alpha:
+                // What was found is kept for the applier, which would otherwise look it up again.
                 var target = _tween.TargetObject;
-                if (target != null && TweenTargets.FindUIGraphic(target) != null) _tween.UpdateFunc = AlphaUIGraphic;
-                else if (target != null && TweenTargets.FindSprite(target) != null) _tween.UpdateFunc = AlphaSprite;
+                if (target == null) break;
+                if (TweenTargets.FindUIGraphic(target) is { } graphic)
+                {
+                    _tween.UpdateFunc = AlphaUIGraphic;
+                    _tween.Data ??= graphic;
+                }
+                else if (TweenTargets.FindSprite(target) is { } sprite)
+                {
+                    _tween.UpdateFunc = AlphaSprite;
+                    _tween.Data ??= sprite;
+                }
                 break;
             case TweenType.TypeWriting:
                 _tween.OnRepeatCallback = TypeWriting;

@@ -100,14 +100,8 @@ public static class ZelTween
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
         var p = _object.Transform.LocalPosition;
-        var m = CreateModel(_pool);
-        m.TargetObject = _object;
-        m.OriginValue = new Vector4(_from, p.Y, p.Z, 0f);
-        m.DiffValue = new Vector4(_to - _from, 0f, 0f, 0f);
-        m.Time = _time;
-        m.Type = TweenType.MoveLocal;
-        m.UpdateFunc = UpdateFuncs.MoveLocal;
-        return m.SetCaller(_memberName, _sourceFilePath, _sourceLineNumber);
+        return TargetTween(_object, new Vector4(_from, p.Y, p.Z, 0f), new Vector4(_to - _from, 0f, 0f, 0f), _time,
+            TweenType.MoveLocal, UpdateFuncs.MoveLocal, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
     }
 
     /// <summary>Moves the local y only; x and z stay what they were when the tween was made.</summary>
@@ -115,29 +109,18 @@ public static class ZelTween
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
         var p = _object.Transform.LocalPosition;
-        var m = CreateModel(_pool);
-        m.TargetObject = _object;
-        m.OriginValue = new Vector4(p.X, _from, p.Z, 0f);
-        m.DiffValue = new Vector4(0f, _to - _from, 0f, 0f);
-        m.Time = _time;
-        m.Type = TweenType.MoveLocal;
-        m.UpdateFunc = UpdateFuncs.MoveLocal;
-        return m.SetCaller(_memberName, _sourceFilePath, _sourceLineNumber);
+        return TargetTween(_object, new Vector4(p.X, _from, p.Z, 0f), new Vector4(0f, _to - _from, 0f, 0f), _time,
+            TweenType.MoveLocal, UpdateFuncs.MoveLocal, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
     }
 
     /// <summary>Moves the world position along the Bezier path through <paramref name="_to"/>, evenly by arc length.</summary>
     public static TweenModel MoveWorldByBezier(SceneObject _object, Vector3[] _to, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
-        var m = CreateModel(_pool);
-        m.TargetObject = _object;
-        m.OriginValue = Vector4.Zero;
-        m.DiffValue = new Vector4(1f, 0f, 0f, 0f);
-        m.Time = _time;
-        m.Type = TweenType.BezierWorld;
-        m.UpdateFunc = UpdateFuncs.BezierWorld;
+        var m = TargetTween(_object, Vector4.Zero, new Vector4(1f, 0f, 0f, 0f), _time,
+            TweenType.BezierWorld, UpdateFuncs.BezierWorld, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
         m.ChildDataList = BezierToChildData(_to);
-        return m.SetCaller(_memberName, _sourceFilePath, _sourceLineNumber);
+        return m;
     }
 
     public static TweenModel MoveWorldByBezierWithSpeed(SceneObject _object, Vector3[] _to, float _distancePerSecond, TweenPool? _pool = null,
@@ -180,14 +163,8 @@ public static class ZelTween
     public static TweenModel RotateZ(SceneObject _object, float _fromZ, float _toZ, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
-        var m = CreateModel(_pool);
-        m.TargetObject = _object;
-        m.OriginValue = new Vector4(0f, 0f, _fromZ, 0f);
-        m.DiffValue = new Vector4(0f, 0f, _toZ - _fromZ, 0f);
-        m.Time = _time;
-        m.Type = TweenType.Rotate;
-        m.UpdateFunc = UpdateFuncs.Rotate;
-        return m.SetCaller(_memberName, _sourceFilePath, _sourceLineNumber);
+        return TargetTween(_object, new Vector4(0f, 0f, _fromZ, 0f), new Vector4(0f, 0f, _toZ - _fromZ, 0f), _time,
+            TweenType.Rotate, UpdateFuncs.Rotate, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
     }
 
     /// <summary>
@@ -353,12 +330,18 @@ public static class ZelTween
         pool != null && !pool.IsDestroyed && pool.SceneObject.Host == FrameHost.Current;
 
     private static TweenModel Vector3Tween(SceneObject _object, Vector3 _from, Vector3 _to, float _time, TweenType _type,
+        Action<IUpdateData> _applier, TweenPool? _pool, string _memberName, string _sourceFilePath, int _sourceLineNumber) =>
+        TargetTween(_object, new Vector4(_from, 0f), new Vector4(_to - _from, 0f), _time, _type, _applier,
+            _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+
+    /// <summary>A playing tween of an object, applied by <paramref name="_applier"/>.</summary>
+    private static TweenModel TargetTween(SceneObject _object, Vector4 _origin, Vector4 _diff, float _time, TweenType _type,
         Action<IUpdateData> _applier, TweenPool? _pool, string _memberName, string _sourceFilePath, int _sourceLineNumber)
     {
         var m = CreateModel(_pool);
         m.TargetObject = _object;
-        m.OriginValue = new Vector4(_from, 0f);
-        m.DiffValue = new Vector4(_to - _from, 0f);
+        m.OriginValue = _origin;
+        m.DiffValue = _diff;
         m.Time = _time;
         m.Type = _type;
         m.UpdateFunc = _applier;

@@ -149,6 +149,45 @@ public class FileStorageTests
         Assert.Equal(original, File.ReadAllText(Assert.Single(aside)));
     }
 
+    [Fact]
+    public void AnUnreadFileIsKeptAsideEvenWhenTheFirstCopyFailed()
+    {
+        using var f = new DbFixture();
+        Table("Progress", new Entry("kept-art", 3)).Save(null, new FileStorageParameter("rightkeyxx"));
+        var original = File.ReadAllText(f.PathOf("Progress"));
+        f.NextRun();
+        var other = Table("Progress");
+        Assert.Equal(1, LoadInto(other, "wrongkeyyy").Code);
+
+        // Folders in the way of the copy's name make the first save fail before it writes.
+        var blocked = Enumerable.Range(-1, 8)
+            .Select(s => f.PathOf("Progress") + ".unread-" + DateTime.UtcNow.AddSeconds(s).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
+        foreach (var d in blocked) Directory.CreateDirectory(d);
+        Result? first = null;
+        other.Save(r => first = r);
+        Assert.Equal(2, first!.Code);
+        Assert.Equal(original, File.ReadAllText(f.PathOf("Progress")));
+        foreach (var d in blocked) Directory.Delete(d);
+
+        other.Save();
+        var aside = Directory.GetFiles(f.Folder, "zdb_Progress.unread-*");
+        Assert.Equal(original, File.ReadAllText(Assert.Single(aside)));
+    }
+
+    [Fact]
+    public void AValueTheColumnRefusesIsNotQuotedInTheLog()
+    {
+        using var f = new DbFixture();
+        // Decrypts fine, but the grade column cannot read its value.
+        FileStorageUtil.Write("{\"data\":[{\"artId\":\"a\",\"GD\":\"secret-grade\"}]}", "zdb_Progress", "rightkeyxx");
+        using var log = new LogCapture();
+        var r = LoadInto(Table("Progress"), "rightkeyxx");
+        Assert.Equal(1, r.Code);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("[FileStorage] table Progress does not read"));
+        Assert.DoesNotContain(log.Messages(), m => m.Contains("secret-grade"));
+    }
+
     [Theory]
     [InlineData("0123456789", 0, 0)]
     [InlineData("{\"data\":[]}", 0, 1)]

@@ -245,6 +245,20 @@ public class JsonTextTests
         Assert.False(new Sample().ParseJson(text));
     }
 
+    [Theory]
+    [InlineData("{\"unknown\":", "[")]
+    [InlineData("{\"unknown\":", "{\"a\":")]
+    [InlineData("", "{\"children\":[")]
+    public void DeeplyNestedValuesFailInsteadOfExhaustingTheStack(string start, string open)
+    {
+        // A damaged file or a hostile reply: nesting far beyond any stored form, untyped or through a record's own lists.
+        Assert.False(new Sample().ParseJson(start + string.Concat(Enumerable.Repeat(open, 200_000)) + "}"));
+        var nested = "[[[[1]]]]";
+        var s = new Sample();
+        Assert.True(s.ParseJson("{\"unknown\":" + nested + "}"));
+        Assert.Equal(nested, s["unknown"].ToJson());
+    }
+
     [Fact]
     public void AFailedReadKeepsWhatWasReadBefore()
     {
@@ -342,6 +356,30 @@ public class JsonTextTests
         Assert.True(t.Property.ContainsKey("a"));
         Assert.False(t.Property.ContainsKey("b"));
         Assert.Empty(t);
+    }
+
+    [Theory]
+    [InlineData("{\"initCount\":3,")]
+    [InlineData("{\"initCount\":3")]
+    [InlineData("{\"initCount\":3,\"v\":\"1.0\",")]
+    public void ATableTextCutBeforeItsRowsFails(string text)
+    {
+        // Otherwise it reads as a table without rows, which the next save would write back.
+        using var f = new DbFixture();
+        var t = new TableContainer<Order>("O");
+        Assert.Equal("table text ends before its rows", Assert.Throws<JsonParseException>(() => ReadTable(t, text)).Message);
+    }
+
+    [Theory]
+    [InlineData("{\"initCount\":3}", 0)]
+    [InlineData("{\"data\":[{\"id\":\"7\"}]", 1)]
+    [InlineData("{\"data\":[{\"id\":\"7\"}],", 1)]
+    public void ATableTextMissingOnlyWhatFollowsItsRowsStillReads(string text, int rows)
+    {
+        using var f = new DbFixture();
+        var t = new TableContainer<Order>("O");
+        ReadTable(t, text);
+        Assert.Equal(rows, t.Count);
     }
 
     [Fact]

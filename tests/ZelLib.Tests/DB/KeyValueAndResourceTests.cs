@@ -127,21 +127,4 @@ public class KeyValueAndResourceTests
         Assert.Equal("facetra parse error", Assert.Throws<FormatException>(() => ResourceStorage.ReadRecord<Translate>("Data/Facetra/8.xml")).Message);
         Assert.Throws<FileNotFoundException>(() => ResourceStorage.ReadRecord<Translate>("Data/Facetra/9.xml"));
     }
-
-    private sealed class ResourceFolder : IDisposable
-    {
-        private readonly string root = Path.Combine(Path.GetTempPath(), "zeldb-res-" + Guid.NewGuid().ToString("N"));
-        public ResourceFolder() { Directory.CreateDirectory(root); PackagedResources.Root = root; }
-        public void Write(string rel, string text)
-        {
-            var p = Path.Combine(root, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-            File.WriteAllText(p, text);
-        }
-        public void Dispose()
-        {
-            PackagedResources.Root = null!;
-            Directory.Delete(root, true);
-        }
-    }
 }

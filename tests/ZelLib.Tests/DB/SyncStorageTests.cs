@@ -98,6 +98,21 @@ public class SyncStorageTests
         Assert.Equal(code, r.Code);
     }
 
+    [Theory]
+    [InlineData(SyncTarget.FileStorageOnly)]
+    [InlineData(SyncTarget.All)]
+    public void ACacheThatCannotBeReadIsReportedNotThrown(SyncTarget target)
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        // A folder where the cached file should be.
+        Directory.CreateDirectory(f.PathOf("Synced"));
+        var r = Load(h, SyncTable(server), target);
+        Assert.Equal(2, r!.Code);
+        Assert.Equal(0, server.Requests);
+    }
+
     [Fact]
     public void OverlappingPullsReportToTheirOwnCallbacks()
     {

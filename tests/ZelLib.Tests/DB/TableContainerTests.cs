@@ -165,15 +165,11 @@ public class TableContainerTests
         again.Load(null, new ResourceStorageParameter("missing.json"));
         // A failed load records nothing.
         Assert.Empty(migrations);
-        PackagedResources.Root = f.Folder;
-        try
-        {
-            File.WriteAllText(Path.Combine(f.Folder, "moving.json"), "{\"data\":[]}");
-            again.Load(null, new ResourceStorageParameter("moving.json"));
-            Assert.Equal(new[] { ("FileStorage", "ResourceStorage") }, migrations);
-            Assert.Equal(1, setups);
-        }
-        finally { PackagedResources.Root = null!; }
+        using var res = new ResourceFolder();
+        res.Write("moving.json", "{\"data\":[]}");
+        again.Load(null, new ResourceStorageParameter("moving.json"));
+        Assert.Equal(new[] { ("FileStorage", "ResourceStorage") }, migrations);
+        Assert.Equal(1, setups);
     }
 
     [Fact]

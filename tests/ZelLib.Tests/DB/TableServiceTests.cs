@@ -136,6 +136,34 @@ public class TableServiceTests
     }
 
     [Fact]
+    public void ASystemTableThatDidNotReadIsNotSavedOverOnceItsFileIsBack()
+    {
+        using var f = new DbFixture();
+        var path = f.PathOf(TableService.TABLENAME);
+        var before = File.ReadAllBytes(path);
+        f.NextRun(beginLoading: false);
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        using (var h = new HeadlessHost())
+        {
+            Result? r = null;
+            TableService.Load(x => r = x);
+            h.StepSeconds(5);
+            Assert.Equal(999, r!.Code);
+        }
+        // The read error passes (the file is readable again) while the run goes on.
+        Directory.Delete(path);
+        File.WriteAllBytes(path, before);
+        var other = new ZelDB.Container.TableContainer<TableContainerTests.Item>("Other");
+        other.SetStorage(FileStorage.GetInstance());
+        Result? saved = null;
+        other.Save(x => saved = x);
+        Assert.Equal(0, saved!.Code);
+        TableService.Save();
+        Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
+    [Fact]
     public void GetPropertyMakesAStringPropertyFromTheDefaultAndSaves()
     {
         using var f = new DbFixture();

@@ -212,6 +212,23 @@ public class WebStorageTests
         Assert.Equal(999, send!.Code);
     }
 
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("1e30")]
+    public void AnUnusableTimeOutSettingFallsBackToTheDefault(string seconds)
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        server.AddRow("a", "{\"id\":\"a\",\"TT\":\"first\"}");
+        Settings.Set(WebRequest.TIMEOUT_SETTING, seconds);
+        var t = WebTable(server);
+        Result? r = null;
+        t.Load(x => r = x);
+        Assert.Equal(0, Await(h, () => r).Code);
+        Assert.Single(t);
+    }
+
     [Fact]
     public void ALoadOfADroppedConnectionOrAnUnreadableReplyFails()
     {

@@ -33,6 +33,8 @@ public static class TableService
     private static Action? onSetup;
     private static Action<string, string>? onUpdate;
     private static bool setupRan;
+    // The system table's last read failed with an I/O error: what memory holds is not its content.
+    private static bool systemTableUnread;
 
     /// <summary>The clock of the install hour (tests fix it).</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
@@ -115,10 +117,13 @@ public static class TableService
         return made;
     }
 
-    /// <summary>Saves the system table, then flushes the saved preferences.</summary>
+    /// <summary>
+    /// Saves the system table, then flushes the saved preferences. A system table whose file did
+    /// not read is never written over that file.
+    /// </summary>
     public static void Save()
     {
-        tableInfo?.Save(null, null);
+        if (!systemTableUnread) tableInfo?.Save(null, null);
         Preferences.Save();
     }
 
@@ -163,6 +168,7 @@ public static class TableService
         onSetup = null;
         onUpdate = null;
         setupRan = false;
+        systemTableUnread = false;
         FileStorage.ResetForTests();
     }
 
@@ -243,8 +249,10 @@ public static class TableService
         {
             // The file may still be intact: never set up (and save) over a file that did not read.
             Log.Error("[TableService] system table could not be read: " + result.Message);
+            systemTableUnread = true;
             return false;
         }
+        systemTableUnread = false;
         // A retry of the load must not count a second session or set up twice.
         if (setupRan) return true;
         setupRan = true;

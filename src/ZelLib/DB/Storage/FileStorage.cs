@@ -103,11 +103,16 @@ public class FileStorage : ITableStorage
         else unreadTables.Remove(name);
     }
 
+    // Forgotten only once the copy is made: a save whose copy failed wrote nothing, and the next one must try again.
     private void KeepUnreadFileAside(string name, string path)
     {
-        if (!unreadTables.Remove(name) || !File.Exists(path)) return;
-        var aside = path + ".unread-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        File.Copy(path, aside, overwrite: true);
-        Log.Warning("[FileStorage] " + name + " did not load; its file is kept as " + aside);
+        if (!unreadTables.Contains(name)) return;
+        if (File.Exists(path))
+        {
+            var aside = path + ".unread-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Copy(path, aside, overwrite: true);
+            Log.Warning("[FileStorage] " + name + " did not load; its file is kept as " + aside);
+        }
+        unreadTables.Remove(name);
     }
 }

@@ -194,7 +194,7 @@ public static class FileStorageUtil
             _result.Code = 1;
             _result.Message = "FailedConvertJson some Error BuildTableContainer " + e.Message;
             int at = e is JsonParseException p ? p.Position : counter;
-            Log.Error("[FileStorage] table " + _table.Name + " does not read: " + e.Message + " at character " + at + " of " + _data.Length);
+            Log.Error("[FileStorage] table " + _table.Name + " does not read: " + JsonParseException.LogText(e) + " at character " + at + " of " + _data.Length);
         }
     }
 

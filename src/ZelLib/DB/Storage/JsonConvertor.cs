@@ -58,17 +58,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
 
     public void BuildFormattedString(IMutableListContainer _list, StringBuilder _stringBuilder) => WriteList(_list, _stringBuilder);
 
-    public void BuildFormattedString<T>(IListContainer<T> _list, StringBuilder _stringBuilder) where T : class
-    {
-        var sb = _stringBuilder;
-        sb.Append('[');
-        for (int i = 0; i < _list.Count; i++)
-        {
-            if (i > 0) sb.Append(',');
-            WriteNode(_list[i] as IDataBase, sb);
-        }
-        sb.Append(']');
-    }
+    public void BuildFormattedString<T>(IListContainer<T> _list, StringBuilder _stringBuilder) where T : class => WriteList(_list, _stringBuilder);
 
     public void BuildFormattedString(IMutableDictionaryContainer _dictionary, StringBuilder _stringBuilder)
     {
@@ -78,31 +68,8 @@ public class JsonConvertor : IStringParser, IStringFormatter
 
     public void BuildFormattedString<T>(IDictionaryContainer<T> _dictionary, StringBuilder _stringBuilder) where T : class
     {
-        var sb = _stringBuilder;
-        if (_dictionary is DictionaryContainerBase<T> typed)
-        {
-            sb.Append('{');
-            bool any = false;
-            foreach (var kv in typed.Entries)
-            {
-                if (any) sb.Append(',');
-                any = true;
-                AppendKey(sb, kv.Key);
-                WriteNode(kv.Value as IDataBase, sb);
-            }
-            sb.Append('}');
-            return;
-        }
-        sb.Append('{');
-        bool first = true;
-        foreach (var kv in _dictionary)
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            AppendKey(sb, kv.Key);
-            WriteNode(kv.Value as IDataBase, sb);
-        }
-        sb.Append('}');
+        if (_dictionary is DictionaryContainerBase<T> typed) WriteObject(typed.Entries, _stringBuilder);
+        else WriteObject(_dictionary, _stringBuilder);
     }
 
     public void BuildFormattedString(IRecordContainer _record, StringBuilder _stringBuilder)
@@ -111,7 +78,8 @@ public class JsonConvertor : IStringParser, IStringFormatter
         else WriteObject(_record, _stringBuilder);
     }
 
-    private void WriteObject(OrderedMap<IDataBase> members, StringBuilder sb)
+    // The map's own struct enumerator: records and dictionaries are written without an allocation per object.
+    private void WriteObject<TValue>(OrderedMap<TValue> members, StringBuilder sb) where TValue : class
     {
         sb.Append('{');
         bool first = true;
@@ -120,7 +88,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
             if (!first) sb.Append(',');
             first = false;
             AppendKey(sb, kv.Key);
-            WriteNode(kv.Value, sb);
+            WriteNode(kv.Value as IDataBase, sb);
         }
         sb.Append('}');
     }
@@ -158,7 +126,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
             sb.Append(_variable.AsString);
     }
 
-    private void WriteObject(IEnumerable<KeyValuePair<string, IDataBase>> members, StringBuilder sb)
+    private void WriteObject<TValue>(IEnumerable<KeyValuePair<string, TValue>> members, StringBuilder sb) where TValue : class
     {
         sb.Append('{');
         bool first = true;
@@ -167,20 +135,19 @@ public class JsonConvertor : IStringParser, IStringFormatter
             if (!first) sb.Append(',');
             first = false;
             AppendKey(sb, kv.Key);
-            WriteNode(kv.Value, sb);
+            WriteNode(kv.Value as IDataBase, sb);
         }
         sb.Append('}');
     }
 
-    private void WriteList(IEnumerable<IDataBase> items, StringBuilder sb)
+    // By index: no enumerator is made per list.
+    private void WriteList<TValue>(IList<TValue> items, StringBuilder sb) where TValue : class
     {
         sb.Append('[');
-        bool first = true;
-        foreach (var n in items)
+        for (int i = 0; i < items.Count; i++)
         {
-            if (!first) sb.Append(',');
-            first = false;
-            WriteNode(n, sb);
+            if (i > 0) sb.Append(',');
+            WriteNode(items[i] as IDataBase, sb);
         }
         sb.Append(']');
     }
@@ -239,6 +206,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
     private static readonly SearchValues<char> whitespaceAndComma = SearchValues.Create(" \t\n,");
     private static readonly SearchValues<char> comma = SearchValues.Create(",");
     private static readonly SearchValues<char> quoteOrBackslash = SearchValues.Create("\"\\");
+    private static readonly SearchValues<char> quote = SearchValues.Create("\"");
 
     private static bool increaseCounterUntilFoundChar(string json, ref int counter, char c)
     {
@@ -312,6 +280,18 @@ public class JsonConvertor : IStringParser, IStringFormatter
             return true;
         }
         return false;
+    }
+
+    // Deeper than any stored form: a damaged or hostile text must fail, not exhaust the stack
+    // (here or when the nodes it made are written again).
+    private const int MaxNesting = 256;
+
+    [ThreadStatic] private static int nesting;
+
+    private static void enterNested(string json, int counter)
+    {
+        if (nesting >= MaxNesting) throw new JsonParseException("nested too deeply", counter, json.Length);
+        nesting++;
     }
 
     private static void failFindBrace(string json, int counter, string message)
@@ -418,7 +398,7 @@ public class JsonConvertor : IStringParser, IStringFormatter
     public void BuildStringVariable(IVariable _variable, string _json, ref int _counter)
     {
         int probe = _counter;
-        if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref probe, quoteOrBackslashQuote, whitespace))
+        if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref probe, quote, whitespace))
         {
             BuildNumberVariable(_variable, _json, ref _counter);
             return;
@@ -441,8 +421,6 @@ public class JsonConvertor : IStringParser, IStringFormatter
         }
         _variable.AsString = ReadQuotedBody(_json, ref _counter);
     }
-
-    private static readonly SearchValues<char> quoteOrBackslashQuote = SearchValues.Create("\"");
 
     /// <summary>Reads up to the closing quote, decoding escapes; leaves the counter after the quote.</summary>
     private static string ReadQuotedBody(string json, ref int counter)
@@ -498,33 +476,43 @@ public class JsonConvertor : IStringParser, IStringFormatter
 
     public void BuildMutableListContainer(IMutableListContainer _list, string _json, ref int _counter)
     {
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '[')) throw new JsonParseException("fail find [", _counter, _json.Length);
-        _counter++;
-        _list.Clear();
-        skipWhitespace(_json, ref _counter);
-        if (_counter < _json.Length && _json[_counter] == ']') { _counter++; return; }
-        while (true)
+        enterNested(_json, _counter);
+        try
         {
-            var node = BuildVariable(_json, ref _counter);
-            if (node != null) _list.Add(node);
-            if (!ListNext(_json, ref _counter)) return;
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '[')) throw new JsonParseException("fail find [", _counter, _json.Length);
+            _counter++;
+            _list.Clear();
+            skipWhitespace(_json, ref _counter);
+            if (_counter < _json.Length && _json[_counter] == ']') { _counter++; return; }
+            while (true)
+            {
+                var node = BuildVariable(_json, ref _counter);
+                if (node != null) _list.Add(node);
+                if (!ListNext(_json, ref _counter)) return;
+            }
         }
+        finally { nesting--; }
     }
 
     public void BuildListContainer<T>(IListContainer<T> _list, string _json, ref int _counter) where T : class
     {
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '[')) throw new JsonParseException("fail find [", _counter, _json.Length);
-        _counter++;
-        _list.Clear();
-        skipWhitespace(_json, ref _counter);
-        if (_counter < _json.Length && _json[_counter] == ']') { _counter++; return; }
-        while (true)
+        enterNested(_json, _counter);
+        try
         {
-            var item = NodeFactory<T>.Create();
-            ((IDataBase)item).BuildVariable(_json, ref _counter, this);
-            _list.Add(item);
-            if (!ListNext(_json, ref _counter)) return;
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '[')) throw new JsonParseException("fail find [", _counter, _json.Length);
+            _counter++;
+            _list.Clear();
+            skipWhitespace(_json, ref _counter);
+            if (_counter < _json.Length && _json[_counter] == ']') { _counter++; return; }
+            while (true)
+            {
+                var item = NodeFactory<T>.Create();
+                ((IDataBase)item).BuildVariable(_json, ref _counter, this);
+                _list.Add(item);
+                if (!ListNext(_json, ref _counter)) return;
+            }
         }
+        finally { nesting--; }
     }
 
     /// <summary>After an element: true past a ','; false past the closing ']' (or one other character, or at the end).</summary>
@@ -542,43 +530,53 @@ public class JsonConvertor : IStringParser, IStringFormatter
 
     public void BuildMutableDictionaryContainer(IMutableDictionaryContainer _dictionary, string _json, ref int _counter)
     {
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { BuildMutableDictionaryContainer");
-        _dictionary.Clear();
-        _counter++;
-        if (emptyObjectFollows(_json, ref _counter)) return;
-        while (true)
+        enterNested(_json, _counter);
+        try
         {
-            var key = getNextDictionaryKeyName(_json, ref _counter).ToString();
-            passColon(_json, ref _counter);
-            if (_dictionary.TryGetValue(key, out var held) && held != null) held.BuildVariable(_json, ref _counter, this);
-            else
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { BuildMutableDictionaryContainer");
+            _dictionary.Clear();
+            _counter++;
+            if (emptyObjectFollows(_json, ref _counter)) return;
+            while (true)
             {
-                var node = BuildVariable(_json, ref _counter);
-                if (node != null) _dictionary[key] = node;
+                var key = getNextDictionaryKeyName(_json, ref _counter).ToString();
+                passColon(_json, ref _counter);
+                if (_dictionary.TryGetValue(key, out var held) && held != null) held.BuildVariable(_json, ref _counter, this);
+                else
+                {
+                    var node = BuildVariable(_json, ref _counter);
+                    if (node != null) _dictionary[key] = node;
+                }
+                if (!ObjectNext(_json, ref _counter)) return;
             }
-            if (!ObjectNext(_json, ref _counter)) return;
         }
+        finally { nesting--; }
     }
 
     public void BuildDictionaryContainer<T>(IDictionaryContainer<T> _dictionary, string _json, ref int _counter) where T : class
     {
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { at BuildDictionaryContainer");
-        _dictionary.Clear();
-        _counter++;
-        if (emptyObjectFollows(_json, ref _counter)) return;
-        while (true)
+        enterNested(_json, _counter);
+        try
         {
-            var key = getNextDictionaryKeyName(_json, ref _counter).ToString();
-            passColon(_json, ref _counter);
-            if (_dictionary.TryGetValue(key, out var held) && held != null) ((IDataBase)held).BuildVariable(_json, ref _counter, this);
-            else
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { at BuildDictionaryContainer");
+            _dictionary.Clear();
+            _counter++;
+            if (emptyObjectFollows(_json, ref _counter)) return;
+            while (true)
             {
-                var item = NodeFactory<T>.Create();
-                ((IDataBase)item).BuildVariable(_json, ref _counter, this);
-                _dictionary.Add(key, item);
+                var key = getNextDictionaryKeyName(_json, ref _counter).ToString();
+                passColon(_json, ref _counter);
+                if (_dictionary.TryGetValue(key, out var held) && held != null) ((IDataBase)held).BuildVariable(_json, ref _counter, this);
+                else
+                {
+                    var item = NodeFactory<T>.Create();
+                    ((IDataBase)item).BuildVariable(_json, ref _counter, this);
+                    _dictionary.Add(key, item);
+                }
+                if (!ObjectNext(_json, ref _counter)) return;
             }
-            if (!ObjectNext(_json, ref _counter)) return;
         }
+        finally { nesting--; }
     }
 
     /// <summary>After a member: true past a ','; otherwise moves past the closing brace and gives false.</summary>
@@ -591,29 +589,34 @@ public class JsonConvertor : IStringParser, IStringFormatter
 
     public void BuildModelContainer(IRecordContainer _record, string _json, ref int _counter)
     {
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { at BuildModelContainer");
-        _counter++;
-        if (emptyObjectFollows(_json, ref _counter)) return;
-        var fast = _record as RecordContainer;
-        while (true)
+        enterNested(_json, _counter);
+        try
         {
-            var key = getNextDictionaryKeyName(_json, ref _counter);
-            int keyStart = _counter - 1 - key.Length;
-            passColon(_json, ref _counter);
-            IDataBase? held;
-            bool has = fast != null ? fast.TryGetColumn(key, out held) : _record.TryGetValue(key.ToString(), out held);
-            if (has && held != null) held.BuildVariable(_json, ref _counter, this);
-            else
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '{')) failFindBrace(_json, _counter, "fail find { at BuildModelContainer");
+            _counter++;
+            if (emptyObjectFollows(_json, ref _counter)) return;
+            var fast = _record as RecordContainer;
+            while (true)
             {
-                var name = _json.Substring(keyStart, key.Length);
-                var node = BuildVariable(_json, ref _counter);
-                if (node != null) _record.AddManagedColumn(name, node);
+                var key = getNextDictionaryKeyName(_json, ref _counter);
+                int keyStart = _counter - 1 - key.Length;
+                passColon(_json, ref _counter);
+                IDataBase? held;
+                bool has = fast != null ? fast.TryGetColumn(key, out held) : _record.TryGetValue(key.ToString(), out held);
+                if (has && held != null) held.BuildVariable(_json, ref _counter, this);
+                else
+                {
+                    var name = _json.Substring(keyStart, key.Length);
+                    var node = BuildVariable(_json, ref _counter);
+                    if (node != null) _record.AddManagedColumn(name, node);
+                }
+                if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref _counter, comma, whitespace)) break;
+                _counter++;
             }
-            if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref _counter, comma, whitespace)) break;
+            if (!increaseCounterUntilFoundChar(_json, ref _counter, '}')) throw new JsonParseException("fail find } at BuildModelContainer", _counter, _json.Length);
             _counter++;
         }
-        if (!increaseCounterUntilFoundChar(_json, ref _counter, '}')) throw new JsonParseException("fail find } at BuildModelContainer", _counter, _json.Length);
-        _counter++;
+        finally { nesting--; }
     }
 
     // ---------------------------------------------------------------- tables
@@ -630,10 +633,17 @@ public class JsonConvertor : IStringParser, IStringFormatter
         }
         var dataField = DataFieldName(_option);
         var merger = new RowMerger<T>(_table);
+        // The row array is written last: a text that stops before it and before the closing
+        // brace was cut short and would load as a table without its rows.
+        bool rowsRead = false;
         while (true)
         {
             _counter++;
-            if (_counter >= _json.Length) return;
+            if (_counter >= _json.Length)
+            {
+                if (rowsRead) return;
+                throw new JsonParseException("table text ends before its rows", _counter, _json.Length);
+            }
             var key = getNextDictionaryKeyName(_json, ref _counter);
             bool isData = key.SequenceEqual(dataField);
             string? name = isData ? null : key.ToString();
@@ -648,13 +658,18 @@ public class JsonConvertor : IStringParser, IStringFormatter
                 else makeModelByRegularJson(merger, _json, ref _counter);
                 if (!increaseCounterUntilFoundChar(_json, ref _counter, ']')) throw new JsonParseException("fail find ]", _counter, _json.Length);
                 _counter++;
+                rowsRead = true;
             }
             else
             {
                 var node = BuildVariable(_json, ref _counter);
                 if (node != null) _table.Property[name!] = node;
             }
-            if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref _counter, comma, whitespace)) return;
+            if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref _counter, comma, whitespace))
+            {
+                if (rowsRead || _counter < _json.Length) return;
+                throw new JsonParseException("table text ends before its rows", _counter, _json.Length);
+            }
         }
     }
 

@@ -11,4 +11,10 @@ public class JsonParseException : FormatException
 
     public int Position { get; }
     public int Length { get; }
+
+    /// <summary>
+    /// What may be logged of a read failure: the reader's own messages, else only the kind of
+    /// error. Other errors (a value a variable refuses) quote the value, which may be decrypted data.
+    /// </summary>
+    public static string LogText(Exception e) => e is JsonParseException ? e.Message : e.GetType().Name;
 }

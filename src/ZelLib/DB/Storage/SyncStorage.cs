@@ -77,18 +77,16 @@ public class SyncStorage : Component, ITableStorage
         var result = new Result(0, "", 0, "");
         if (p.Target != SyncTarget.WebStorageOnly)
         {
-            var text = FileStorageUtil.ReadAndDecrypt(FileStorageUtil.GetPath(getFileName(_table.Name)), getEncryptKey(_table));
-            if (!string.IsNullOrEmpty(text))
+            string? text = null;
+            try { text = FileStorageUtil.ReadAndDecrypt(FileStorageUtil.GetPath(getFileName(_table.Name)), getEncryptKey(_table)); }
+            catch (Exception e)
             {
-                int counter = 0;
-                try { JsonConvertor.GetInstance().BuildTableContainer(_table, text, ref counter, null); }
-                catch (Exception e)
-                {
-                    Log.Error("[SyncStorage] cached " + _table.Name + " does not read: " + e.Message + " at character " + counter + " of " + text.Length);
-                    result.Code = (int)ResultCode.FailedConvertJson;
-                    result.Message = nameof(ResultCode.FailedConvertJson);
-                }
+                // Reported like a failed fetch; the server is not asked over a cache that could not be read.
+                Log.Error("[SyncStorage] cached " + _table.Name + " could not be read: " + e.Message);
+                result.Code = (int)ResultCode.ErrorNetwork;
+                result.Message = e.Message;
             }
+            if (!string.IsNullOrEmpty(text)) readTable(_table, text, result, "cached ");
         }
         if (p.Target == SyncTarget.FileStorageOnly || result.Code != 0)
         {
@@ -123,17 +121,20 @@ public class SyncStorage : Component, ITableStorage
             result.Code = request.IsTimeout ? (int)ResultCode.Timeout : (int)ResultCode.ErrorNetwork;
             result.Message = request.Error;
         }
-        else
-        {
-            int counter = 0;
-            try { JsonConvertor.GetInstance().BuildTableContainer(table, request.Text, ref counter, null); }
-            catch (Exception e)
-            {
-                Log.Error("[SyncStorage] reply of " + table.Name + " does not read: " + e.Message + " at character " + counter + " of " + request.Text.Length);
-                result.Code = (int)ResultCode.FailedConvertJson;
-                result.Message = nameof(ResultCode.FailedConvertJson);
-            }
-        }
+        else readTable(table, request.Text, result, "reply of ");
         callback?.Invoke(result);
+    }
+
+    /// <summary>Reads the text into the table (not cleared); a failure gives code 1 and logs its position, never the text.</summary>
+    private static void readTable<T>(ITableContainer<T> table, string text, Result result, string source) where T : RecordContainer, new()
+    {
+        int counter = 0;
+        try { JsonConvertor.GetInstance().BuildTableContainer(table, text, ref counter, null); }
+        catch (Exception e)
+        {
+            Log.Error("[SyncStorage] " + source + table.Name + " does not read: " + JsonParseException.LogText(e) + " at character " + counter + " of " + text.Length);
+            result.Code = (int)ResultCode.FailedConvertJson;
+            result.Message = nameof(ResultCode.FailedConvertJson);
+        }
     }
 }

@@ -48,9 +48,7 @@ public class WebRequest
     /// <summary>Sends the request; the task never faults, failures land in <see cref="Error"/>.</summary>
     public async Task Send()
     {
-        var seconds = Settings.GetFloat(TIMEOUT_SETTING, 10f);
-        if (seconds <= 0) seconds = 10f;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        using var cts = new CancellationTokenSource(TimeOut());
         try
         {
             using var msg = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, Url);
@@ -74,5 +72,14 @@ public class WebRequest
         {
             IsDone = true;
         }
+    }
+
+    /// <summary>The configured time-out; 10 s when the setting is not a usable number of seconds.</summary>
+    private static TimeSpan TimeOut()
+    {
+        var seconds = Settings.GetFloat(TIMEOUT_SETTING, 10f);
+        // A timer cannot wait longer than int.MaxValue milliseconds.
+        if (!(seconds > 0f) || seconds > int.MaxValue / 1000f) seconds = 10f;
+        return TimeSpan.FromSeconds(seconds);
     }
 }

@@ -169,24 +169,8 @@ public class WebStorage : Component, ITableStorage
     private static void onPulled<T>(ITableContainer<T> table, Action<Result>? callback, WebStorageParameter? p, bool encrypt, WebRequest r)
         where T : RecordContainer, new()
     {
+        if (!readReply(r, encrypt, callback, out var text)) return;
         var result = new Result(0, "", 0, "");
-        var text = r.Text;
-        if (r.Error.Length > 0)
-        {
-            result.Code = r.IsTimeout ? (int)ResultCode.Timeout : (int)ResultCode.ErrorNetwork;
-            result.Message = r.Error;
-            callback?.Invoke(result);
-            return;
-        }
-        if (encrypt)
-        {
-            try { text = AES256.Decrypt(text); }
-            catch (Exception)
-            {
-                callback?.Invoke(new Result((int)ResultCode.Crypto, "", 0, ""));
-                return;
-            }
-        }
         if (p?.RequestConvertor != null) text = p.RequestConvertor(text);
         int counter = 0;
         try
@@ -195,7 +179,7 @@ public class WebStorage : Component, ITableStorage
         }
         catch (Exception e)
         {
-            Log.Error("[WebStorage] reply of " + table.Name + " does not read: " + e.Message + " at character " + counter + " of " + text.Length);
+            Log.Error("[WebStorage] reply of " + table.Name + " does not read: " + JsonParseException.LogText(e) + " at character " + counter + " of " + text.Length);
             result.Code = (int)ResultCode.FailedConvertJson;
             result.Message = nameof(ResultCode.FailedConvertJson);
         }
@@ -205,21 +189,7 @@ public class WebStorage : Component, ITableStorage
     private static void onWritten<T>(ITableContainer<T> table, Action<Result>? callback, bool encrypt, WebRequest r, string pk,
         bool keyList, Action<RecordContainer> apply, bool refusalCarriesReply) where T : RecordContainer, new()
     {
-        if (r.Error.Length > 0)
-        {
-            callback?.Invoke(new Result(r.IsTimeout ? (int)ResultCode.Timeout : (int)ResultCode.ErrorNetwork, "", 0, r.Error));
-            return;
-        }
-        var text = r.Text;
-        if (encrypt)
-        {
-            try { text = AES256.Decrypt(text); }
-            catch (Exception)
-            {
-                callback?.Invoke(new Result((int)ResultCode.Crypto, "", 0, ""));
-                return;
-            }
-        }
+        if (!readReply(r, encrypt, callback, out var text)) return;
         var reply = new RecordContainer();
         var code = new IntVariable(0);
         reply.AddManagedColumn("result", code);
@@ -241,12 +211,34 @@ public class WebStorage : Component, ITableStorage
         catch (Exception e)
         {
             // A reply of the wrong shape (a key list where a key was expected) changes nothing more.
-            Log.Error("[WebStorage] reply of " + table.Name + " does not fit the request: " + e.Message);
+            Log.Error("[WebStorage] reply of " + table.Name + " does not fit the request: " + JsonParseException.LogText(e));
             callback?.Invoke(new Result((int)ResultCode.FailedConvertJson, "", 0, ""));
             return;
         }
         table.OnSave?.Invoke(new Result(0, "", 0, ""));
         callback?.Invoke(new Result(0, "", 0, ""));
+    }
+
+    /// <summary>The reply body, decrypted when asked; false once a network, time-out or cipher failure was reported.</summary>
+    private static bool readReply(WebRequest r, bool encrypt, Action<Result>? callback, out string text)
+    {
+        text = r.Text;
+        if (r.Error.Length > 0)
+        {
+            callback?.Invoke(new Result(r.IsTimeout ? (int)ResultCode.Timeout : (int)ResultCode.ErrorNetwork, "", 0, r.Error));
+            return false;
+        }
+        if (!encrypt) return true;
+        try
+        {
+            text = AES256.Decrypt(text);
+            return true;
+        }
+        catch (Exception)
+        {
+            callback?.Invoke(new Result((int)ResultCode.Crypto, "", 0, ""));
+            return false;
+        }
     }
 
     private static string requirePrimaryKey<T>(ITableContainer<T> table) where T : RecordContainer, new()
