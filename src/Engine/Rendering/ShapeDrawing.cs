@@ -31,11 +31,12 @@ public static class ShapeDrawing
                 int n = Segments(local);
                 float t = sprite.Radius * local.Width / MathF.Max(1e-6f, sprite.Size.X);
                 var inner = new Rect(local.X + t, local.Y + t, MathF.Max(0, local.Width - 2 * t), MathF.Max(0, local.Height - 2 * t));
+                var unit = UnitCircle(n);
                 for (int i = 0; i < n; i++)
                 {
-                    float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
-                    var o0 = OnEllipse(local, a0); var o1 = OnEllipse(local, a1);
-                    var i0 = OnEllipse(inner, a0); var i1 = OnEllipse(inner, a1);
+                    var u0 = unit[i]; var u1 = unit[(i + 1) % n];
+                    var o0 = OnEllipse(local, u0); var o1 = OnEllipse(local, u1);
+                    var i0 = OnEllipse(inner, u0); var i1 = OnEllipse(inner, u1);
                     Tri(ctx, world, o0, o1, i1, tint);
                     Tri(ctx, world, o0, i1, i0, tint);
                 }
@@ -94,9 +95,28 @@ public static class ShapeDrawing
     private static Vector2 OnEllipse(Rect r, float a) =>
         r.Center + new Vector2(MathF.Cos(a) * r.Width * 0.5f, MathF.Sin(a) * r.Height * 0.5f);
 
+    private static Vector2 OnEllipse(Rect r, Vector2 unit) =>
+        r.Center + new Vector2(unit.X * r.Width * 0.5f, unit.Y * r.Height * 0.5f);
+
     private static void EllipseOutline(List<Vector2> pts, Rect r, int n)
     {
-        for (int i = 0; i < n; i++) pts.Add(OnEllipse(r, i * MathF.Tau / n));
+        var unit = UnitCircle(n);
+        for (int i = 0; i < n; i++) pts.Add(OnEllipse(r, unit[i]));
+    }
+
+    // Circles and rings are drawn every frame; their corner directions depend only on the count.
+    private static readonly Dictionary<int, Vector2[]> unitCircles = new();
+
+    private static Vector2[] UnitCircle(int n)
+    {
+        lock (unitCircles)
+        {
+            if (unitCircles.TryGetValue(n, out var u)) return u;
+            u = new Vector2[n];
+            for (int i = 0; i < n; i++) u[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+            unitCircles[n] = u;
+            return u;
+        }
     }
 
     private static void RoundedOutline(List<Vector2> pts, Rect r, float radius)
