@@ -114,14 +114,15 @@ public class TableServiceTests
         Assert.Equal("{\"userId\":\"broken", File.ReadAllText(aside));
     }
 
-    [Fact]
-    public void AnUnreadableSystemTableFileIsNeverSavedOver()
+    /// <summary>
+    /// Starts a new run whose system table file cannot be read (a folder stands in its place,
+    /// an I/O error) and loads it; gives the file's path and its good bytes.
+    /// </summary>
+    private static (string Path, byte[] Before) LoadOverUnreadableSystemFile(DbFixture f)
     {
-        using var f = new DbFixture();
         var path = f.PathOf(TableService.TABLENAME);
         var before = File.ReadAllBytes(path);
         f.NextRun(beginLoading: false);
-        // A folder where the file should be: reading it fails with an I/O error.
         File.Delete(path);
         Directory.CreateDirectory(path);
         using var h = new HeadlessHost();
@@ -129,6 +130,14 @@ public class TableServiceTests
         TableService.Load(x => r = x);
         h.StepSeconds(5);
         Assert.Equal(999, r!.Code);
+        return (path, before);
+    }
+
+    [Fact]
+    public void AnUnreadableSystemTableFileIsNeverSavedOver()
+    {
+        using var f = new DbFixture();
+        var (path, before) = LoadOverUnreadableSystemFile(f);
         Assert.False(TableService.IsSetup);
         Assert.True(Directory.Exists(path));
         Directory.Delete(path);
@@ -139,18 +148,7 @@ public class TableServiceTests
     public void ASystemTableThatDidNotReadIsNotSavedOverOnceItsFileIsBack()
     {
         using var f = new DbFixture();
-        var path = f.PathOf(TableService.TABLENAME);
-        var before = File.ReadAllBytes(path);
-        f.NextRun(beginLoading: false);
-        File.Delete(path);
-        Directory.CreateDirectory(path);
-        using (var h = new HeadlessHost())
-        {
-            Result? r = null;
-            TableService.Load(x => r = x);
-            h.StepSeconds(5);
-            Assert.Equal(999, r!.Code);
-        }
+        var (path, before) = LoadOverUnreadableSystemFile(f);
         // The read error passes (the file is readable again) while the run goes on.
         Directory.Delete(path);
         File.WriteAllBytes(path, before);
