@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
-using ZelDB.Container;
 
 namespace Facetra.Tests.Game;
 

@@ -1,8 +1,8 @@
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
-using ZelUtil.TableView;
 using ZelDB.Core;
+using ZelUtil.TableView;
 
 namespace Facetra.Tests.Game;
 

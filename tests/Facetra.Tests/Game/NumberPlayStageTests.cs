@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Facetra.Game.Shared.Data;
-using ZelDB.Variable;
 
 namespace Facetra.Tests.Game;
 

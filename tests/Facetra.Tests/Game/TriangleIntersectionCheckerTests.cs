@@ -1,5 +1,4 @@
 using System.Numerics;
-using Facetra.Game.Shared.Data;
 using static Facetra.Game.Shared.Data.TriangleIntersectionChecker;
 
 namespace Facetra.Tests.Game;

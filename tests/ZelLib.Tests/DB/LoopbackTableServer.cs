@@ -46,7 +46,7 @@ public sealed class LoopbackTableServer : IDisposable
         dropper = new TcpListener(IPAddress.Loopback, 0);
         dropper.Start();
         dropPort = ((IPEndPoint)dropper.LocalEndpoint).Port;
-        new Thread(() =>
+        var thread = new Thread(() =>
         {
             while (true)
             {
@@ -64,7 +64,9 @@ public sealed class LoopbackTableServer : IDisposable
                 }
                 catch (Exception) { }
             }
-        }) { IsBackground = true }.Start();
+        });
+        thread.IsBackground = true;
+        thread.Start();
     }
 
     /// <summary>Key and IV of the encrypted replies and requests; null for plain text.</summary>

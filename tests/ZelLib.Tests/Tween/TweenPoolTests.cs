@@ -171,7 +171,7 @@ public class TweenPoolTests
         h.Step();
         Assert.Equal(1, good);
         Assert.True(queued);
-        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("[ZelTween] Error In Update /Value/FailingTweenIsReportedWithItsCallSiteAndOthersKeepStepping,") && m.EndsWith(nameof(TweenPoolTests) + ".cs," + 
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("[ZelTween] Error In Update /Value/FailingTweenIsReportedWithItsCallSiteAndOthersKeepStepping,") && m.EndsWith(nameof(TweenPoolTests) + ".cs," +
             bad.CallerInfo.Split(',')[^1]));
         // The pool's update rethrows, and the engine logs it.
         Assert.True(log.Contains("boom"));

@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Text;
 using Engine;
-using ZelDB.Container;
-using ZelDB.Storage;
 
 namespace ZelDB.Variable;
 

@@ -1,7 +1,4 @@
 using System.Numerics;
-using System.Text;
-using ZelDB.Container;
-using ZelDB.Storage;
 
 namespace ZelDB.Variable;
 

@@ -1,4 +1,3 @@
-using Engine;
 using Facetra.Shared.Data;
 using ZelDB.Storage;
 using ZelDB.Variable;

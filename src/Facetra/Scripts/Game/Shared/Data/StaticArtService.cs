@@ -2,7 +2,6 @@ using Engine;
 using Facetra.Shared.Data;
 using ZelDB.Core;
 using ZelDB.Storage;
-using ZelDB.Variable;
 using ZelUtil.TableView;
 
 namespace Facetra.Game.Shared.Data;
