@@ -3,18 +3,6 @@ using R = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-public sealed class WindowOptions
-{
-    public string Title { get; init; } = "Facetra";
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
-    /// <summary>Quit after this many frames (automated runs); 0 runs until the window closes.</summary>
-    public int Frames { get; init; }
-    /// <summary>Write the last frame as PNG here.</summary>
-    public string? ScreenshotPath { get; init; }
-    public int TargetFps { get; init; } = 60;
-}
-
 /// <summary>
 /// Runs the frame host in a resizable window: reads input, steps frames, draws the world
 /// and canvases in sorting order, and plays the synthesised sounds.

@@ -5,6 +5,10 @@ namespace Facetra.Desktop;
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed class DesktopOptions
 {
+    /// <summary>The application's name: the window title, the data folder's name and its environment variable's prefix.</summary>
+    public const string DefaultApplicationName = "Facetra";
+
+    public string ApplicationName { get; } = DefaultApplicationName;
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }

@@ -18,12 +18,12 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
 
-        DataPaths.SetPersistentDataPath(DataPaths.Resolve(options.DataDir));
+        DataPaths.SetPersistentDataPath(DataPaths.Resolve(options.ApplicationName, options.DataDir));
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
         Settings.Load();
         Preferences.Open();
 
-        using var window = new WindowHost(new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        using var window = new WindowHost(new WindowOptions { Title = options.ApplicationName, Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         try { window.Open(); }
         catch (InvalidOperationException e)
         {

@@ -1,38 +1,47 @@
 namespace Engine;
 
 /// <summary>
-/// Where the program keeps its data: <c>--data-dir</c>, else <c>FACETRA_DATA_DIR</c>, else
-/// <c>$XDG_DATA_HOME/Facetra</c> (<c>~/.local/share/Facetra</c>).
+/// Where the program keeps its data. The executable names the application; its folder is the
+/// command-line option, else the variable <c>APPNAME_DATA_DIR</c> (the name in capitals), else
+/// <c>$XDG_DATA_HOME/AppName</c> (<c>~/.local/share/AppName</c>).
 /// </summary>
 public static class DataPaths
 {
-    public const string EnvironmentVariable = "FACETRA_DATA_DIR";
     private static string? persistent;
 
-    /// <summary>The persistent data folder, created on first use.</summary>
+    /// <summary>The persistent data folder, created on first use; the executable sets it at start-up.</summary>
     public static string PersistentDataPath
     {
         get
         {
-            persistent ??= Resolve(null);
-            Directory.CreateDirectory(persistent);
-            return persistent;
+            var p = persistent ?? throw new InvalidOperationException("No data folder is set; the program sets it at start-up.");
+            Directory.CreateDirectory(p);
+            return p;
         }
     }
+
+    /// <summary>Whether the data folder has been set.</summary>
+    public static bool IsSet => persistent != null;
 
     /// <summary>Folder of packaged resources (copied next to the executable).</summary>
     public static string ResourcesPath => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public static void SetPersistentDataPath(string path) => persistent = Path.GetFullPath(path);
 
-    public static string Resolve(string? commandLine)
+    /// <summary>The environment variable that names the data folder of an application.</summary>
+    public static string EnvironmentVariableFor(string applicationName) =>
+        applicationName.ToUpperInvariant() + "_DATA_DIR";
+
+    /// <summary>The data folder of an application: the option, else its environment variable, else under XDG_DATA_HOME.</summary>
+    public static string Resolve(string applicationName, string? commandLine)
     {
+        if (string.IsNullOrWhiteSpace(applicationName)) throw new ArgumentException("An application name is needed.", nameof(applicationName));
         if (!string.IsNullOrWhiteSpace(commandLine)) return Path.GetFullPath(commandLine);
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariableFor(applicationName));
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrWhiteSpace(xdg))
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "Facetra");
+        return Path.Combine(xdg, applicationName);
     }
 }

@@ -14,12 +14,15 @@ public static class Settings
     private static readonly object gate = new();
     private static Dictionary<string, JsonNode?>? values;
 
-    /// <summary>Loads from the packaged file and the data folder's override (or the given files).</summary>
+    /// <summary>
+    /// Loads from the packaged file and the data folder's override (or the given files); with
+    /// no data folder set (tools, tests) there is no override.
+    /// </summary>
     public static void Load(string? packaged = null, string? overrideFile = null)
     {
         var dict = new Dictionary<string, JsonNode?>();
         Merge(dict, packaged ?? PackagedResources.PathOf(FileName));
-        Merge(dict, overrideFile ?? Path.Combine(DataPaths.PersistentDataPath, FileName));
+        Merge(dict, overrideFile ?? (DataPaths.IsSet ? Path.Combine(DataPaths.PersistentDataPath, FileName) : null));
         lock (gate) values = dict;
     }
 

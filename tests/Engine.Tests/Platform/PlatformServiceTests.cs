@@ -5,20 +5,22 @@ public class PlatformServiceTests
     [Theory]
     [InlineData("/from/option", "/from/env", "/xdg", "/from/option")]
     [InlineData(null, "/from/env", "/xdg", "/from/env")]
-    [InlineData(null, null, "/xdg", "/xdg/Facetra")]
+    [InlineData(null, null, "/xdg", "/xdg/Sample")]
     public void The_data_folder_comes_from_the_option_then_the_environment_then_xdg(string? option, string? env, string xdg, string expected)
     {
-        var oldEnv = Environment.GetEnvironmentVariable(DataPaths.EnvironmentVariable);
+        var variable = DataPaths.EnvironmentVariableFor("Sample");
+        Assert.Equal("SAMPLE_DATA_DIR", variable);
+        var oldEnv = Environment.GetEnvironmentVariable(variable);
         var oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
-            Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, env);
+            Environment.SetEnvironmentVariable(variable, env);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            Assert.Equal(expected, DataPaths.Resolve(option));
+            Assert.Equal(expected, DataPaths.Resolve("Sample", option));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, oldEnv);
+            Environment.SetEnvironmentVariable(variable, oldEnv);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
         }
     }

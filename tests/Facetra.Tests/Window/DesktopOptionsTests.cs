@@ -15,6 +15,15 @@ public class DesktopOptionsTests
         Assert.Equal((frames, shot, dir), (o.Frames, o.ScreenshotPath, o.DataDir));
     }
 
+    [Fact]
+    public void The_application_name_titles_the_window_and_names_the_data_folder()
+    {
+        var o = DesktopOptions.Parse(Array.Empty<string>());
+        Assert.Equal("Facetra", o.ApplicationName);
+        Assert.Equal("FACETRA_DATA_DIR", Engine.DataPaths.EnvironmentVariableFor(o.ApplicationName));
+        Assert.Contains("$FACETRA_DATA_DIR", DesktopOptions.Usage);
+    }
+
     [Theory]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "0" }, "positive whole number")]

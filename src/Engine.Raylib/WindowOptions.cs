@@ -1,0 +1,15 @@
+namespace Engine.Raylib;
+
+/// <summary>What the window host opens: title, size, frame limit, screenshot.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>The window title: the application's name.</summary>
+    public required string Title { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>Quit after this many frames (automated runs); 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+    /// <summary>Write the last frame as PNG here.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int TargetFps { get; init; } = 60;
+}
