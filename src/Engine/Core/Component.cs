@@ -3,16 +3,6 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>
-/// Sets when a component type runs relative to others: lower keys are awakened, started and
-/// updated first; equal keys keep creation order. Types without the attribute use 0.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class ExecutionOrderAttribute(int order) : Attribute
-{
-    public int Order { get; } = order;
-}
-
-/// <summary>
 /// Behaviour attached to a scene object. Lifecycle: Awake on first activation, OnEnable /
 /// OnDisable as it becomes active and enabled or stops being so, Start before its first
 /// Update, Update and LateUpdate every frame, OnDestroy at the end of the frame it is
@@ -98,21 +88,4 @@ public abstract class Component
     public void StopAllRoutines() => owner?.Host.Routines.StopAll(this);
 
     public override string ToString() => owner == null ? GetType().Name : $"{GetType().Name}({owner.Name})";
-}
-
-internal static class ExecutionOrders
-{
-    private static readonly Dictionary<Type, int> cache = new();
-
-    public static int Of(Type t)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue(t, out var o)) return o;
-            var attr = (ExecutionOrderAttribute?)Attribute.GetCustomAttribute(t, typeof(ExecutionOrderAttribute), true);
-            o = attr?.Order ?? 0;
-            cache[t] = o;
-            return o;
-        }
-    }
 }

@@ -1,35 +1,4 @@
-using System.Diagnostics;
-
 namespace Engine;
-
-/// <summary>Source of real time since start-up, replaceable in tests.</summary>
-public interface IClock
-{
-    double RealtimeSeconds { get; }
-    DateTime Now { get; }
-    DateTime UtcNow { get; }
-}
-
-public sealed class SystemClock : IClock
-{
-    private readonly Stopwatch watch = Stopwatch.StartNew();
-    public double RealtimeSeconds => watch.Elapsed.TotalSeconds;
-    public DateTime Now => DateTime.Now;
-    public DateTime UtcNow => DateTime.UtcNow;
-}
-
-/// <summary>A clock the test moves by hand.</summary>
-public sealed class ManualClock : IClock
-{
-    public double RealtimeSeconds { get; set; }
-    public DateTime UtcNow { get; set; } = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    public DateTime Now => UtcNow.ToLocalTime();
-    public void Advance(double seconds)
-    {
-        RealtimeSeconds += seconds;
-        UtcNow = UtcNow.AddSeconds(seconds);
-    }
-}
 
 /// <summary>Frame time of the current host.</summary>
 public sealed class GameTime
@@ -56,19 +25,4 @@ public sealed class GameTime
         UnscaledTime += dt;
         FrameCount++;
     }
-}
-
-/// <summary>Static view of the current host's time, for game code.</summary>
-public static class Time
-{
-    private static GameTime T => FrameHost.RequireCurrent().Time;
-    public static float DeltaTime => T.DeltaTime;
-    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
-    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
-    public static float Now => (float)T.Time;
-    public static float UnscaledNow => (float)T.UnscaledTime;
-    public static int FrameCount => T.FrameCount;
-    public static float Realtime => (float)T.Realtime;
-    public static DateTime LocalNow => T.Clock.Now;
-    public static DateTime UtcNow => T.Clock.UtcNow;
 }

@@ -1,9 +1,5 @@
 namespace Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
 /// <summary>
 /// The engine's log. Lines go to every sink; by default a console sink. Tests add a
 /// <see cref="LogCapture"/> to read what was written.
@@ -44,29 +40,4 @@ public static class Log
         var w = e.Level == LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine(e.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" } + e.Message);
     }
-}
-
-/// <summary>Collects log entries while alive; dispose to stop collecting.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<LogEntry> entries = new();
-    private readonly Action<LogEntry> sink;
-
-    public LogCapture()
-    {
-        sink = e => { lock (entries) entries.Add(e); };
-        Log.AddSink(sink);
-    }
-
-    public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
-
-    public IEnumerable<string> Messages(LogLevel? level = null) =>
-        Entries.Where(e => level == null || e.Level == level).Select(e => e.Message);
-
-    public bool Contains(string fragment, LogLevel? level = null) =>
-        Messages(level).Any(m => m.Contains(fragment, StringComparison.Ordinal));
-
-    public void Clear() { lock (entries) entries.Clear(); }
-
-    public void Dispose() => Log.RemoveSink(sink);
 }

@@ -18,23 +18,3 @@ public interface IDrawContext
     void PushClip(Rect world);
     void PopClip();
 }
-
-/// <summary>Measures text. Headless runs use a fixed-advance approximation; the window sets the real font's.</summary>
-public interface IFontMetrics
-{
-    /// <summary>Width and height of one line of text at a line height.</summary>
-    Vector2 Measure(string text, float size);
-}
-
-public static class FontMetrics
-{
-    public static IFontMetrics Current { get; set; } = new ApproximateFontMetrics();
-
-    public static Vector2 Measure(string text, float size) => Current.Measure(text, size);
-}
-
-/// <summary>Every character advances 0.55 of the line height; good enough for layout tests.</summary>
-public sealed class ApproximateFontMetrics : IFontMetrics
-{
-    public Vector2 Measure(string text, float size) => new(text.Length * size * 0.55f, size);
-}

@@ -36,9 +36,3 @@ public sealed class Mesh
         }
     }
 }
-
-/// <summary>Draws a mesh in its object's space, vertex colours multiplied by Color.</summary>
-public sealed class MeshRenderer : Renderer
-{
-    public Mesh? Mesh { get; set; }
-}

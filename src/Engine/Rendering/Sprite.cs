@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum SpriteShape { Box, RoundedBox, Circle, Ring, Star, Triangle, Polygon, Custom }
-
 /// <summary>
 /// A picture drawn by code: a shape of a native size in world units. Custom sprites draw a
 /// list of filled polygons (in native units around the centre) in their own colours.
@@ -29,6 +27,3 @@ public sealed class Sprite
 
     public override string ToString() => $"Sprite({Name})";
 }
-
-/// <summary>A filled convex or concave polygon of a custom sprite, triangulated as a fan.</summary>
-public sealed record SpritePolygon(Vector2[] Points, Color Color);

@@ -1,8 +1,5 @@
 namespace Engine;
 
-public enum TextAlign { Left, Center, Right }
-public enum TextVerticalAlign { Top, Middle, Bottom }
-
 /// <summary>World text centred (by default) on its object; FontSize is the line height in world units.</summary>
 public sealed class TextRenderer : Renderer
 {

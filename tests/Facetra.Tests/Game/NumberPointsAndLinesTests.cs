@@ -120,13 +120,3 @@ public class NumberPointsAndLinesTests
         Assert.Equal(new[] { (0, 2), (0, 1), (1, 2), (1, 3), (2, 3) }, model.List.Select(l => (l.LowPointIndex, l.HighPointIndex)));
     }
 }
-
-internal static class LineValueTestExtensions
-{
-    public static string ToStringNode(this LineValue line)
-    {
-        var sb = new System.Text.StringBuilder();
-        line.BuildFormattedString(sb, ZelDB.Storage.JsonConvertor.GetInstance());
-        return sb.ToString();
-    }
-}

@@ -420,8 +420,3 @@ public class JsonTextTests
         JsonConvertor.GetInstance().BuildTableContainer(t, text, ref c, null);
     }
 }
-
-internal static class JsonTestExtensions
-{
-    public static string ToJson(this IDataBase node) => CompositeVariableTests.Json(node);
-}

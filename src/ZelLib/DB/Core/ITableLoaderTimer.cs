@@ -13,10 +13,3 @@ public interface ITableLoaderTimer
     /// <param name="onKilled">When the timer is stopped by anything but its handle (a scene change).</param>
     ITableLoaderTimerHandle StartInterval(float seconds, int repeats, Action onRepeat, Action onComplete, Action onKilled);
 }
-
-/// <summary>A running interval; cancelling it calls neither completion nor the killed callback.</summary>
-public interface ITableLoaderTimerHandle
-{
-    bool IsComplete { get; }
-    void Cancel();
-}

@@ -1,0 +1,26 @@
+namespace Engine;
+
+/// <summary>A per-renderer bag of named float values (effect parameters).</summary>
+public sealed class MaterialValues
+{
+    private readonly Dictionary<string, float> values = new();
+
+    public int Version { get; private set; }
+
+    public float Get(string name, float fallback = 0f) => values.TryGetValue(name, out var v) ? v : fallback;
+
+    public void Set(string name, float value)
+    {
+        values[name] = value;
+        Version++;
+    }
+
+    public bool Has(string name) => values.ContainsKey(name);
+    public IReadOnlyDictionary<string, float> All => values;
+    public void CopyFrom(MaterialValues other)
+    {
+        values.Clear();
+        foreach (var kv in other.values) values[kv.Key] = kv.Value;
+        Version++;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public enum InputContentType { Standard, Password, IntegerNumber, DecimalNumber }
