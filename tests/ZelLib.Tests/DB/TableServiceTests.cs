@@ -1,10 +1,12 @@
 using Engine;
+using TestSupport;
 using ZelDB.Core;
 using ZelDB.Storage;
 using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
+[Collection(ProcessState.Collection)]
 public class TableServiceTests
 {
     private static Result LoadRun()
@@ -118,14 +120,14 @@ public class TableServiceTests
     /// Starts a new run whose system table file cannot be read (a folder stands in its place,
     /// an I/O error) and loads it; gives the file's path and its good bytes.
     /// </summary>
-    private static (string Path, byte[] Before) LoadOverUnreadableSystemFile(DbFixture f)
+    // The run's frames come from the test's host, which outlives this call.
+    private static (string Path, byte[] Before) LoadOverUnreadableSystemFile(DbFixture f, HeadlessHost h)
     {
         var path = f.PathOf(TableService.TABLENAME);
         var before = File.ReadAllBytes(path);
         f.NextRun(beginLoading: false);
         File.Delete(path);
         Directory.CreateDirectory(path);
-        using var h = new HeadlessHost();
         Result? r = null;
         TableService.Load(x => r = x);
         h.StepSeconds(5);
@@ -137,7 +139,8 @@ public class TableServiceTests
     public void AnUnreadableSystemTableFileIsNeverSavedOver()
     {
         using var f = new DbFixture();
-        var (path, before) = LoadOverUnreadableSystemFile(f);
+        using var h = new HeadlessHost();
+        var (path, before) = LoadOverUnreadableSystemFile(f, h);
         Assert.False(TableService.IsSetup);
         Assert.True(Directory.Exists(path));
         Directory.Delete(path);
@@ -148,7 +151,8 @@ public class TableServiceTests
     public void ASystemTableThatDidNotReadIsNotSavedOverOnceItsFileIsBack()
     {
         using var f = new DbFixture();
-        var (path, before) = LoadOverUnreadableSystemFile(f);
+        using var h = new HeadlessHost();
+        var (path, before) = LoadOverUnreadableSystemFile(f, h);
         // The read error passes (the file is readable again) while the run goes on.
         Directory.Delete(path);
         File.WriteAllBytes(path, before);
@@ -159,6 +163,17 @@ public class TableServiceTests
         Assert.Equal(0, saved!.Code);
         TableService.Save();
         Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void IsInitTurnsTrueWhenLoadingBeginsAsIsLoadedDoes()
+    {
+        using var f = new DbFixture(beginLoading: false);
+        Assert.False(TableService.isInit);
+        Assert.False(TableService.IsLoaded);
+        DbFixture.BeginLoading();
+        Assert.True(TableService.isInit);
+        Assert.True(TableService.IsLoaded);
     }
 
     [Fact]

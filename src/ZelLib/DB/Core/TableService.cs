@@ -23,7 +23,7 @@ public static class TableService
     /// <summary>Setting holding the application version (else the program's own version).</summary>
     public const string VERSION_SETTING = "app.version";
 
-    private static bool isInit;
+    private static bool loadBegun;
     private static TableContainer<TableModel>? tableInfo;
     private static TableContainer<QueryModel>? queryTable;
     private static string lastVersion = "";
@@ -39,7 +39,9 @@ public static class TableService
     /// <summary>The clock of the install hour (tests fix it).</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
-    public static bool IsLoaded => isInit;
+    /// <summary>True once the load has begun (tables can be made from then on).</summary>
+    public static bool isInit => loadBegun;
+    public static bool IsLoaded => loadBegun;
     public static bool IsSetup => isSetup;
     public static bool IsUpdate => isUpdate;
 
@@ -51,7 +53,7 @@ public static class TableService
     {
         add
         {
-            if (isInit && isSetup) value();
+            if (loadBegun && isSetup) value();
             else onSetup += value;
         }
         remove { }
@@ -62,7 +64,7 @@ public static class TableService
     {
         add
         {
-            if (isInit && isUpdate && !isSetup) value(lastVersion, currentVersion);
+            if (loadBegun && isUpdate && !isSetup) value(lastVersion, currentVersion);
             else onUpdate += value;
         }
         remove { }
@@ -89,7 +91,7 @@ public static class TableService
     /// <summary>Raises "TableService Not Load" unless loading has begun.</summary>
     public static void Init()
     {
-        if (!isInit) throw new InvalidOperationException("TableService Not Load");
+        if (!loadBegun) throw new InvalidOperationException("TableService Not Load");
     }
 
     public static void Load(Action<Result>? callback)
@@ -160,7 +162,7 @@ public static class TableService
     /// <summary>Forgets every static state (tests run many simulated runs in one process).</summary>
     public static void ResetForTests()
     {
-        isInit = false;
+        loadBegun = false;
         tableInfo = null;
         queryTable = null;
         lastVersion = currentVersion = "";
@@ -176,8 +178,8 @@ public static class TableService
 
     private static void init()
     {
-        if (isInit) return;
-        isInit = true;
+        if (loadBegun) return;
+        loadBegun = true;
         tableInfo = new TableContainer<TableModel>(TABLENAME);
         queryTable = new TableContainer<QueryModel>(QUERY_TABLENAME);
         // Registered now, so a save before the first load is encrypted too.
