@@ -21,9 +21,10 @@ public static class Program
         DataPaths.SetPersistentDataPath(DataPaths.Resolve(options.ApplicationName, options.DataDir));
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
         Settings.Load();
-        Preferences.Open();
 
         using var window = new WindowHost(new WindowOptions { Title = options.ApplicationName, Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        // Preferences belong to the host; open them before anything can read them.
+        window.Host.Preferences.Open();
         try { window.Open(); }
         catch (InvalidOperationException e)
         {
@@ -34,7 +35,7 @@ public static class Program
         window.Host.Scenes.LoadNow(PlaceholderScene.Name);
         window.Run();
         Log.Info($"Ran {window.FramesRun} frames at {window.AverageFps:0.0} fps");
-        Preferences.Save();
+        window.Host.Preferences.Save();
         return 0;
     }
 }

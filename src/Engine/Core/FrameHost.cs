@@ -5,11 +5,18 @@ namespace Engine;
 /// <summary>
 /// Runs frames: input snapshot, starts, updates, routines and the main-thread queue, late
 /// updates, layout, drawing, end-of-frame routines, deferred destroys, a pending scene load.
-/// One host is current per process; the window and headless hosts each drive one.
+/// A host owns what one run keeps: its objects, cameras, saved preferences and the services
+/// libraries add (<see cref="Services"/>). The window and headless hosts each drive one.
 /// </summary>
+/// <remarks>
+/// The current host follows the flow of control that made it: the thread that made it and the
+/// tasks and threads started from there (an async-local value). A program makes its host at the
+/// start of its main thread, so everything it runs sees that host; tests in parallel each see
+/// their own. Making a host replaces, and disposes, the one current in that flow.
+/// </remarks>
 public sealed class FrameHost : IDisposable
 {
-    private static FrameHost? current;
+    private static readonly AsyncLocal<FrameHost?> current = new();
 
     private long nextId;
     private readonly List<SceneObject> roots = new();
@@ -26,9 +33,8 @@ public sealed class FrameHost : IDisposable
 
     public FrameHost(IClock? clock = null, IInputSource? input = null)
     {
-        current?.Dispose();
-        current = this;
-        Camera.ClearAll();
+        current.Value?.Dispose();
+        current.Value = this;
         MainThreadId = Environment.CurrentManagedThreadId;
         Time = new GameTime(clock ?? new SystemClock());
         Input = new InputState();
@@ -39,11 +45,11 @@ public sealed class FrameHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
 
-    /// <summary>The running host, or null before one is made.</summary>
-    public static FrameHost? Current => current;
+    /// <summary>The running host of this flow of control, or null before one is made (or after it is disposed).</summary>
+    public static FrameHost? Current => current.Value is { IsDisposed: false } h ? h : null;
 
     public static FrameHost RequireCurrent() =>
-        current ?? throw new InvalidOperationException("No frame host is running.");
+        Current ?? throw new InvalidOperationException("No frame host is running.");
 
     public int MainThreadId { get; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
@@ -60,6 +66,14 @@ public sealed class FrameHost : IDisposable
     public MainThreadContext MainThread { get; }
     public ScreenInfo Screen { get; } = new();
     public RenderList Renderers { get; } = new();
+    /// <summary>The saved preferences of this run, flushed at the end of every frame.</summary>
+    public PreferenceStore Preferences { get; } = new();
+    /// <summary>Per-host objects of the libraries above the engine, disposed with the host.</summary>
+    public HostServices Services { get; } = new();
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    internal List<Camera> Cameras { get; } = new();
 
     /// <summary>Raised once a frame after late updates (UI layout listens).</summary>
     public event Action? LayoutPhase;
@@ -114,8 +128,11 @@ public sealed class FrameHost : IDisposable
 
     public void Dispose()
     {
-        if (current == this) current = null;
+        if (IsDisposed) return;
+        IsDisposed = true;
+        if (current.Value == this) current.Value = null;
         Preferences.FlushIfDirty();
+        Services.Dispose();
     }
 
     private void Raise(Action? a, string what)

@@ -73,6 +73,36 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>A world point's screen position (pixels, y up) through the host's main camera.</summary>
+    public Vector2 ToScreen(Vector2 world)
+    {
+        var cam = Camera.MainOf(Host) ?? throw new InvalidOperationException("The host has no main camera to aim through.");
+        var s = cam.WorldToScreen(new Vector3(world, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>
+    /// The screen position of a point of an element's world rect through the main camera: its
+    /// centre, or the point at <paramref name="normalized"/> (0 to 1 from the bottom-left corner).
+    /// </summary>
+    public Vector2 ScreenPointOf(RectTransform rt, Vector2? normalized = null)
+    {
+        var r = rt.WorldRect;
+        var at = normalized ?? new Vector2(0.5f, 0.5f);
+        return ToScreen(new Vector2(r.X + r.Width * at.X, r.Y + r.Height * at.Y));
+    }
+
+    /// <summary>A left click on the centre of an element, wherever the camera shows it.</summary>
+    public void Click(RectTransform rt) => Click(ScreenPointOf(rt));
+
+    /// <summary>A drag from the centre of an element by a distance in world units, ending released.</summary>
+    public void Drag(RectTransform rt, Vector2 worldOffset, int frames = 10, MouseButton button = MouseButton.Left)
+    {
+        var r = rt.WorldRect;
+        var from = ToScreen(r.Center);
+        Drag(from, ToScreen(r.Center + worldOffset), frames, button);
+    }
+
     /// <summary>Presses and releases a key over two frames.</summary>
     public void TapKey(Key key)
     {
@@ -82,6 +112,7 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Ends the run: quits (once) and disposes the host.</summary>
     public void Dispose()
     {
         Host.Quit();

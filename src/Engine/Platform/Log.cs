@@ -2,12 +2,15 @@ namespace Engine;
 
 /// <summary>
 /// The engine's log. Lines go to every sink; by default a console sink. Tests add a
-/// <see cref="LogCapture"/> to read what was written.
+/// <see cref="LogCapture"/> to read what their own code wrote.
 /// </summary>
 public static class Log
 {
     private static readonly object gate = new();
     private static readonly List<Action<LogEntry>> sinks = new() { ConsoleSink };
+    // Sinks that hear only the lines of the flow of control that added them: its thread and
+    // the tasks and threads started from there.
+    private static readonly AsyncLocal<Action<LogEntry>[]?> flowSinks = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -22,14 +25,28 @@ public static class Log
         Action<LogEntry>[] copy;
         lock (gate) copy = sinks.ToArray();
         var entry = new LogEntry(level, message);
-        foreach (var s in copy)
-        {
-            try { s(entry); } catch { /* a broken sink must not break the caller */ }
-        }
+        foreach (var s in copy) Deliver(s, entry);
+        if (flowSinks.Value is { } local)
+            foreach (var s in local) Deliver(s, entry);
+    }
+
+    private static void Deliver(Action<LogEntry> sink, LogEntry entry)
+    {
+        try { sink(entry); } catch { /* a broken sink must not break the caller */ }
     }
 
     public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(Action<LogEntry> sink) { lock (gate) sinks.Remove(sink); }
+
+    /// <summary>Adds a sink that hears the lines written in this flow of control from now on.</summary>
+    internal static void AddFlowSink(Action<LogEntry> sink) => flowSinks.Value = [.. flowSinks.Value ?? [], sink];
+
+    internal static void RemoveFlowSink(Action<LogEntry> sink)
+    {
+        if (flowSinks.Value is not { } local) return;
+        var rest = Array.FindAll(local, s => s != sink);
+        flowSinks.Value = rest.Length == 0 ? null : rest;
+    }
 
     /// <summary>Whether lines also go to the console (tests and benchmarks keep it quiet).</summary>
     public static bool ConsoleEnabled { get; set; } = true;

@@ -1,15 +1,25 @@
 namespace Engine;
 
-/// <summary>Collects log entries while alive; dispose to stop collecting.</summary>
+/// <summary>
+/// Collects the log entries written while it is alive by the flow of control that made it:
+/// its thread and the tasks and threads started from there. Lines of other flows (tests
+/// running beside it) are not seen. Dispose to stop collecting.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> entries = new();
     private readonly Action<LogEntry> sink;
+    private volatile bool closed;
 
     public LogCapture()
     {
-        sink = e => { lock (entries) entries.Add(e); };
-        Log.AddSink(sink);
+        sink = e =>
+        {
+            // A task started before the dispose may still carry this sink.
+            if (closed) return;
+            lock (entries) entries.Add(e);
+        };
+        Log.AddFlowSink(sink);
     }
 
     public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
@@ -22,5 +32,9 @@ public sealed class LogCapture : IDisposable
 
     public void Clear() { lock (entries) entries.Clear(); }
 
-    public void Dispose() => Log.RemoveSink(sink);
+    public void Dispose()
+    {
+        closed = true;
+        Log.RemoveFlowSink(sink);
+    }
 }

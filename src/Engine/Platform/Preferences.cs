@@ -1,159 +1,37 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Engine;
 
 /// <summary>
-/// Saved key-value preferences (strings, ints, floats) in "prefs.json" of the data folder.
-/// Changes are written atomically at the end of the frame they happen in, or on <see cref="Save"/>.
-/// A file that cannot be read is reported and moved aside before anything new is written,
-/// never overwritten.
+/// The saved preferences of the running frame host (<see cref="FrameHost.Preferences"/>):
+/// strings, ints and floats in "prefs.json" of the data folder, written at the end of the
+/// frame they change in. Preferences belong to a host; with none running they cannot be used.
 /// </summary>
 public static class Preferences
 {
-    public const string FileName = "prefs.json";
+    public const string FileName = PreferenceStore.FileName;
 
-    private static readonly object gate = new();
-    private static Dictionary<string, JsonNode?>? values;
-    private static string? path;
-    private static bool dirty;
-    private static bool keepAside;
+    private static PreferenceStore Store =>
+        FrameHost.Current?.Preferences ?? throw new InvalidOperationException("No frame host is running; preferences belong to one.");
 
     /// <summary>Opens the preferences of a folder (the data folder by default).</summary>
-    public static void Open(string? folder = null)
-    {
-        lock (gate)
-        {
-            path = Path.Combine(folder ?? DataPaths.PersistentDataPath, FileName);
-            values = Load(path, out keepAside);
-            dirty = false;
-        }
-    }
+    public static void Open(string? folder = null) => Store.Open(folder);
 
-    private static Dictionary<string, JsonNode?> Store
-    {
-        get
-        {
-            if (values == null) Open();
-            return values!;
-        }
-    }
+    public static string FilePath => Store.FilePath;
 
-    public static string FilePath { get { lock (gate) { _ = Store; return path!; } } }
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
 
-    public static bool HasKey(string key) { lock (gate) return Store.ContainsKey(key); }
+    public static string GetString(string key, string fallback = "") => Store.GetString(key, fallback);
+    public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);
+    public static float GetFloat(string key, float fallback = 0f) => Store.GetFloat(key, fallback);
 
-    public static void DeleteKey(string key) { lock (gate) { if (Store.Remove(key)) dirty = true; } }
-
-    public static void DeleteAll() { lock (gate) { Store.Clear(); dirty = true; } }
-
-    public static string GetString(string key, string fallback = "")
-    {
-        lock (gate)
-        {
-            if (!Store.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
-            return v.TryGetValue(out string? s) ? s : fallback;
-        }
-    }
-
-    public static int GetInt(string key, int fallback = 0)
-    {
-        lock (gate)
-        {
-            if (!Store.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
-            if (v.TryGetValue(out int i)) return i;
-            if (v.TryGetValue(out long l) && l >= int.MinValue && l <= int.MaxValue) return (int)l;
-            return fallback;
-        }
-    }
-
-    public static float GetFloat(string key, float fallback = 0f)
-    {
-        lock (gate)
-        {
-            if (!Store.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
-            if (v.TryGetValue(out double d)) return (float)d;
-            return fallback;
-        }
-    }
-
-    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
-    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
-
-    private static void Set(string key, JsonNode node)
-    {
-        lock (gate) { Store[key] = node; dirty = true; }
-    }
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
 
     /// <summary>Writes now if anything changed.</summary>
-    public static void Save()
-    {
-        lock (gate) { if (values != null) Write(); }
-    }
+    public static void Save() => Store.Save();
 
-    internal static void FlushIfDirty()
-    {
-        lock (gate) { if (dirty && values != null) Write(); }
-    }
-
-    /// <summary>Forgets the open file (tests switch folders).</summary>
-    public static void Close()
-    {
-        lock (gate) { FlushIfDirtyLocked(); values = null; path = null; dirty = false; }
-    }
-
-    private static void FlushIfDirtyLocked() { if (dirty && values != null) Write(); }
-
-    private static void Write()
-    {
-        try
-        {
-            if (keepAside && File.Exists(path!))
-            {
-                var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-                File.Move(path!, aside, overwrite: true);
-                Log.Warning($"[Preferences] unreadable preferences kept as {aside}");
-            }
-            keepAside = false;
-            var obj = new JsonObject();
-            foreach (var kv in values!.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
-            AtomicFile.WriteAllText(path!, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            dirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Keep the change in memory; the next frame tries again.
-            Log.Error($"[Preferences] could not save {path}: {e.Message}");
-        }
-    }
-
-    private static Dictionary<string, JsonNode?> Load(string file, out bool corrupt)
-    {
-        corrupt = false;
-        var source = file;
-        if (!File.Exists(source))
-        {
-            // A crash during the very first save can leave only the temporary file.
-            var tmp = AtomicFile.TempPathFor(file);
-            if (!File.Exists(tmp)) return new();
-            source = tmp;
-        }
-        try
-        {
-            var node = JsonNode.Parse(File.ReadAllText(source));
-            if (node is not JsonObject obj) throw new JsonException("not an object");
-            var dict = new Dictionary<string, JsonNode?>();
-            foreach (var kv in obj) dict[kv.Key] = kv.Value?.DeepClone();
-            return dict;
-        }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
-        {
-            if (source != file) return new(); // a half-written temporary file is not data
-            corrupt = true;
-            Log.Error($"[Preferences] cannot read {file}: {e.Message}");
-            return new();
-        }
-    }
+    /// <summary>Writes what changed and forgets the open file (tests switch folders).</summary>
+    public static void Close() => Store.Close();
 }

@@ -8,8 +8,6 @@ namespace Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> all = new();
-
     public float OrthographicSize { get; set; } = 960f;
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
     public bool IsMain { get; set; } = true;
@@ -18,21 +16,25 @@ public sealed class Camera : Component
     /// <summary>Sorting layers this camera draws; null draws all.</summary>
     public HashSet<string>? Layers { get; set; }
 
-    /// <summary>The first enabled main camera.</summary>
-    public static Camera? Main
+    /// <summary>The first enabled main camera of the running host.</summary>
+    public static Camera? Main => MainOf(FrameHost.Current);
+
+    /// <summary>Enabled cameras of the running host, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> All => (IReadOnlyList<Camera>?)FrameHost.Current?.Cameras ?? Array.Empty<Camera>();
+
+    /// <summary>The first enabled main camera of a host.</summary>
+    internal static Camera? MainOf(FrameHost? host)
     {
-        get
-        {
-            foreach (var c in all) if (c.IsMain && c.IsActiveAndEnabled) return c;
-            return null;
-        }
+        if (host == null) return null;
+        foreach (var c in host.Cameras) if (c.IsMain && c.IsActiveAndEnabled) return c;
+        return null;
     }
 
-    public static IReadOnlyList<Camera> All => all;
+    protected override void OnEnable() { if (!Cameras.Contains(this)) Cameras.Add(this); }
+    protected override void OnDisable() => Cameras.Remove(this);
+    protected override void OnDestroy() => Cameras.Remove(this);
 
-    protected override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
-    protected override void OnDisable() => all.Remove(this);
-    protected override void OnDestroy() => all.Remove(this);
+    private List<Camera> Cameras => SceneObject.Host.Cameras;
 
     private ScreenInfo ScreenInfo => SceneObject.Host.Screen;
 
@@ -73,6 +75,4 @@ public sealed class Camera : Component
             return new Rect(p.X - w * 0.5f, p.Y - h * 0.5f, w, h);
         }
     }
-
-    internal static void ClearAll() => all.Clear();
 }

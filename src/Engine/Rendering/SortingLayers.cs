@@ -1,17 +1,22 @@
 namespace Engine;
 
-/// <summary>Named draw layers in drawing order; "Default" is always first.</summary>
+/// <summary>
+/// Named draw layers in drawing order; "Default" is always first. One list for the program:
+/// the game defines it once at start-up, before any host draws.
+/// </summary>
 public static class SortingLayers
 {
-    private static readonly List<string> names = new() { "Default" };
+    private static readonly object gate = new();
+    // Replaced whole, never changed in place, so readers need no lock.
+    private static string[] names = { "Default" };
     private static readonly HashSet<string> warned = new();
 
     /// <summary>Defines the layers after "Default", in drawing order.</summary>
     public static void Define(params string[] layerNames)
     {
-        names.Clear();
-        names.Add("Default");
-        foreach (var n in layerNames) if (!names.Contains(n)) names.Add(n);
+        var list = new List<string> { "Default" };
+        foreach (var n in layerNames) if (!list.Contains(n)) list.Add(n);
+        lock (gate) names = list.ToArray();
     }
 
     public static IReadOnlyList<string> Names => names;
@@ -19,9 +24,11 @@ public static class SortingLayers
     public static int OrderOf(string? layer)
     {
         if (string.IsNullOrEmpty(layer)) return 0;
-        int i = names.IndexOf(layer);
+        int i = Array.IndexOf(names, layer);
         if (i >= 0) return i;
-        if (warned.Add(layer)) Log.Warning($"Unknown sorting layer '{layer}', drawn with Default.");
+        bool first;
+        lock (gate) first = warned.Add(layer);
+        if (first) Log.Warning($"Unknown sorting layer '{layer}', drawn with Default.");
         return 0;
     }
 }

@@ -218,14 +218,14 @@ public static class ZelTween
     public static void Cancel(SceneObject? _targetObject, TweenPool? _pool = null)
     {
         if (IsAlive(_pool)) _pool!.Cancel(_targetObject);
-        else if (IsAlive(defaultPool)) defaultPool!.Cancel(_targetObject);
+        else if (LiveDefaultPool() is TweenPool pool) pool.Cancel(_targetObject);
     }
 
     /// <summary>Cancels every playing tween of the pool, without completion.</summary>
     public static void CancelAll(TweenPool? _pool = null)
     {
         if (IsAlive(_pool)) _pool!.CancelAll();
-        else if (IsAlive(defaultPool)) defaultPool!.CancelAll();
+        else if (LiveDefaultPool() is TweenPool pool) pool.CancelAll();
     }
 
     /// <summary>
@@ -236,8 +236,7 @@ public static class ZelTween
     {
         if (_func == null) return;
         var host = FrameHost.Current ?? throw new InvalidOperationException("[ZelTween] No frame host is running.");
-        var pool = defaultPool;
-        if (IsAlive(pool)) { pool!.RunOnMainThread(_func); return; }
+        if (LiveDefaultPool() is TweenPool pool) { pool.RunOnMainThread(_func); return; }
         if (host.IsMainThread) { DefaultPool.RunOnMainThread(_func); return; }
         // No pool yet and engine objects can be made on the main thread only: make it there.
         host.MainThread.Post(static state => DefaultPool.RunOnMainThread((Action)state!), _func);
@@ -249,22 +248,14 @@ public static class ZelTween
     /// <summary>Step 1 of every creator: a model from the given pool, or from the default pool.</summary>
     public static TweenModel CreateModel(TweenPool? _pool) => (IsAlive(_pool) ? _pool! : DefaultPool).CreateModel();
 
-    /// <summary>The default pool, made on first use (and again after it was destroyed).</summary>
+    /// <summary>The running host's default pool, made on first use (and again after it was destroyed).</summary>
     public static TweenPool DefaultPool
     {
         get
         {
-            if (!IsAlive(defaultPool))
-            {
-                defaultPool = createPool();
-                var scenes = defaultPool.SceneObject.Host.Scenes;
-                if (hookedScenes != scenes)
-                {
-                    scenes.SceneChanged += sceneChanged;
-                    hookedScenes = scenes;
-                }
-            }
-            return defaultPool!;
+            var slot = DefaultPoolSlot.Of(FrameHost.RequireCurrent());
+            if (!IsAlive(slot.Pool)) slot.Pool = createPool();
+            return slot.Pool!;
         }
     }
 
@@ -302,9 +293,12 @@ public static class ZelTween
 
     // ---- private ----
 
-    private static TweenPool? defaultPool;
-    private static SceneManager? hookedScenes;
-    private static readonly Action<string, string> sceneChanged = OnActiveSceneChanged;
+    /// <summary>The running host's default pool when it has a live one; none is made.</summary>
+    private static TweenPool? LiveDefaultPool()
+    {
+        var pool = FrameHost.Current?.Services.Get<DefaultPoolSlot>()?.Pool;
+        return IsAlive(pool) ? pool : null;
+    }
 
     /// <summary>
     /// Leaving a scene that stays loaded cancels the default pool's tweens. A load that unloaded
@@ -314,7 +308,7 @@ public static class ZelTween
     {
         var host = FrameHost.Current;
         if (host == null || !IsSceneLoaded(host, _previous, _next)) return;
-        if (IsAlive(defaultPool)) defaultPool!.CancelAll();
+        LiveDefaultPool()?.CancelAll();
     }
 
     private static bool IsSceneLoaded(FrameHost host, string scene, string next)

@@ -1,5 +1,8 @@
+using TestSupport;
+
 namespace Engine.Tests.Platform;
 
+[Collection(ProcessState.Collection)]
 public class PlatformServiceTests
 {
     [Theory]
@@ -28,35 +31,24 @@ public class PlatformServiceTests
     [Fact]
     public void Resource_paths_cannot_leave_the_resources_folder()
     {
-        var root = Path.Combine(Path.GetTempPath(), "facetra-res-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "Data"));
-        File.WriteAllText(Path.Combine(root, "Data", "a.xml"), "{}");
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "outside-secret.txt"), "secret");
-        var old = PackagedResources.Root;
-        try
-        {
-            PackagedResources.Root = root;
-            Assert.Equal("{}", PackagedResources.LoadText("Data/a.xml"));
-            Assert.Null(PackagedResources.LoadText("../outside-secret.txt"));
-            Assert.Null(PackagedResources.LoadText("Data/missing.xml"));
-            Assert.Equal(new[] { "Data/a.xml" }, PackagedResources.List("Data"));
-        }
-        finally
-        {
-            PackagedResources.Root = old;
-            Directory.Delete(root, true);
-        }
+        using var res = new PackagedResourceFolder();
+        res.Write("Data/a.xml", "{}");
+        using var outside = new TempFolder();
+        outside.Write("outside-secret.txt", "secret");
+        var escape = Path.GetRelativePath(res.Path, outside.PathOf("outside-secret.txt"));
+        Assert.StartsWith("..", escape);
+        Assert.Equal("{}", PackagedResources.LoadText("Data/a.xml"));
+        Assert.Null(PackagedResources.LoadText(escape));
+        Assert.Null(PackagedResources.LoadText("Data/missing.xml"));
+        Assert.Equal(new[] { "Data/a.xml" }, PackagedResources.List("Data"));
     }
 
     [Fact]
     public void Settings_in_the_data_folder_override_the_packaged_ones()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "facetra-set-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var packaged = Path.Combine(dir, "packaged.json");
-        var overrides = Path.Combine(dir, "override.json");
-        File.WriteAllText(packaged, "{\"a\": \"one\", \"n\": 3, \"f\": 0.5, \"b\": true}");
-        File.WriteAllText(overrides, "{\"a\": \"two\"}");
+        using var dir = new TempFolder("facetra-set");
+        var packaged = dir.Write("packaged.json", "{\"a\": \"one\", \"n\": 3, \"f\": 0.5, \"b\": true}");
+        var overrides = dir.Write("override.json", "{\"a\": \"two\"}");
         try
         {
             Settings.Load(packaged, overrides);
@@ -66,11 +58,7 @@ public class PlatformServiceTests
             Assert.True(Settings.GetBool("b"));
             Assert.Equal("dflt", Settings.GetString("missing", "dflt"));
         }
-        finally
-        {
-            Settings.Reset();
-            Directory.Delete(dir, true);
-        }
+        finally { Settings.Reset(); }
     }
 
     [Fact]

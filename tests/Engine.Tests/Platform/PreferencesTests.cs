@@ -1,17 +1,20 @@
+using TestSupport;
+
 namespace Engine.Tests.Platform;
 
+// Preferences belong to a frame host: each test has its own host and folder, so nothing is shared.
 public sealed class PreferencesTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "facetra-prefs-" + Guid.NewGuid().ToString("N"));
-
-    public PreferencesTests() => Directory.CreateDirectory(dir);
+    private readonly TempFolder folder = new("facetra-prefs");
+    private readonly HeadlessHost host = new();
 
     public void Dispose()
     {
-        Preferences.Close();
-        Directory.Delete(dir, true);
+        host.Dispose();
+        folder.Dispose();
     }
 
+    private string dir => folder.Path;
     private string FilePath => Path.Combine(dir, Preferences.FileName);
 
     [Fact]
@@ -74,10 +77,28 @@ public sealed class PreferencesTests : IDisposable
     public void Changes_are_written_at_the_end_of_the_frame_they_happen_in()
     {
         Preferences.Open(dir);
-        using var h = new HeadlessHost();
         Preferences.SetString("k", "v");
         Assert.False(File.Exists(FilePath));
-        h.Step();
+        host.Step();
         Assert.Contains("\"v\"", File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void Each_host_keeps_its_own_preferences_and_none_without_a_host()
+    {
+        Preferences.Open(dir);
+        Preferences.SetInt("level", 3);
+        using var other = new TempFolder("facetra-prefs");
+        using (var second = new HeadlessHost())
+        {
+            // The second host has preferences of its own, in the folder it opened.
+            second.Host.Preferences.Open(other.Path);
+            Assert.False(Preferences.HasKey("level"));
+            Preferences.SetInt("level", 9);
+        }
+        Assert.Equal(3, host.Host.Preferences.GetInt("level"));
+        Assert.Contains("9", File.ReadAllText(other.PathOf(Preferences.FileName)));
+        Assert.Null(FrameHost.Current);
+        Assert.Throws<InvalidOperationException>(() => Preferences.GetInt("level"));
     }
 }

@@ -43,12 +43,12 @@ public class ControlTests
         k.H.Step();
         var handleArea = (RectTransform)s.HandleRect!.Parent!;
         var area = handleArea.WorldRect; // 540 wide: the handle's half width is kept free at both ends
-        k.H.Click(UiTestKit.Screen(new Vector2(area.X + area.Width * 0.3f, 0)));
+        k.H.Click(k.Screen(new Vector2(area.X + area.Width * 0.3f, 0)));
         Assert.Equal(3, s.Value);
         Assert.Equal(new Vector2(0.3f, 1), s.FillRect!.AnchorMax);
 
-        var from = UiTestKit.Screen(new Vector2(area.X + area.Width * 0.3f, 0));
-        k.H.Drag(from, from + new Vector2(area.Width * 0.5f, 0), 5);
+        var from = k.Screen(new Vector2(area.X + area.Width * 0.3f, 0));
+        k.H.Drag(from, k.Screen(new Vector2(area.X + area.Width * 0.8f, 0)), 5);
         Assert.Equal(8, s.Value);
         k.H.Drag(from, from + new Vector2(2000, 0), 5);
         Assert.Equal(10, s.Value);
@@ -68,7 +68,7 @@ public class ControlTests
         UiBuilder.Size(filler, 800, 2000);
         k.H.Step(2);
         float top = sv.Content.WorldRect.YMax;
-        var at = UiTestKit.Screen(s.RectTransform);
+        var at = k.Screen(s.RectTransform);
         k.H.Drag(at, at + new Vector2(200, 200), 5);
         Assert.True(s.Value > 0.5f);
         Assert.Equal(top, sv.Content.WorldRect.YMax, 3);
@@ -92,7 +92,7 @@ public class ControlTests
         Assert.True(d.IsExpanded);
         // Items are ItemHeight tall under the dropdown; the third one is over the other button.
         var third = new Vector2(0, d.RectTransform.WorldRect.Y - d.ItemHeight * 2.5f);
-        k.H.Click(UiTestKit.Screen(third));
+        k.H.Click(k.Screen(third));
         k.H.Step();
         Assert.False(d.IsExpanded);
         Assert.Equal(2, d.Value);
@@ -101,7 +101,7 @@ public class ControlTests
         Assert.Equal(0, belowClicks);
 
         k.Click(d.RectTransform);
-        k.H.Click(UiTestKit.Screen(new Vector2(400, 800))); // outside the list: closes, nothing chosen
+        k.H.Click(k.Screen(new Vector2(400, 800))); // outside the list: closes, nothing chosen
         k.H.Step();
         Assert.False(d.IsExpanded);
         Assert.Equal(new[] { 2 }, chosen);

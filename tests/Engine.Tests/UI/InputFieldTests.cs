@@ -73,7 +73,7 @@ public class InputFieldTests
         f.OnEndEdit.AddListener(ended.Add);
         k.Click(f.RectTransform);
         Type(k, "abc");
-        k.H.Click(UiTestKit.Screen(new Vector2(0, -700)));
+        k.H.Click(k.Screen(new Vector2(0, -700)));
         Assert.False(f.IsFocused);
         Assert.Equal(new[] { "abc" }, ended);
         Type(k, "more");

@@ -36,7 +36,7 @@ public class PointerDispatchTests
         using var _ = k;
         int clicks = 0;
         b.OnClick.AddListener(() => clicks++);
-        var on = UiTestKit.Screen(b.RectTransform);
+        var on = k.Screen(b.RectTransform);
         k.H.Drag(on, on + new Vector2(0, 400), 5);
         Assert.Equal(0, clicks);
         Assert.Equal(new[] { "down", "exit", "up" }, b.Calls);
@@ -52,7 +52,7 @@ public class PointerDispatchTests
         using var _ = k;
         int clicks = 0;
         b.OnClick.AddListener(() => clicks++);
-        var on = UiTestKit.Screen(b.RectTransform);
+        var on = k.Screen(b.RectTransform);
         k.H.Input.SetTouches(new Touch(3, TouchPhase.Began, on));
         k.H.Step();
         if (last is TouchPhase p) k.H.Input.SetTouches(new Touch(3, p, on));
@@ -69,7 +69,7 @@ public class PointerDispatchTests
         using var _ = k;
         int clicks = 0;
         b.OnClick.AddListener(() => clicks++);
-        var on = UiTestKit.Screen(b.RectTransform);
+        var on = k.Screen(b.RectTransform);
         k.H.Input.SetTouches(new Touch(0, TouchPhase.Began, on, default, true));
         k.H.Step();
         k.H.Input.SetTouches(new Touch(0, TouchPhase.Ended, on, default, true));
@@ -97,8 +97,8 @@ public class PointerDispatchTests
         left.OnClick.AddListener(() => clicks.Add("L"));
         right.OnClick.AddListener(() => clicks.Add("R"));
         k.H.Step();
-        var l = UiTestKit.Screen(left.RectTransform);
-        var r = UiTestKit.Screen(right.RectTransform);
+        var l = k.Screen(left.RectTransform);
+        var r = k.Screen(right.RectTransform);
         k.H.Input.SetTouches(new Touch(0, TouchPhase.Began, l), new Touch(1, TouchPhase.Began, r));
         k.H.Step();
         k.H.Input.SetTouches(new Touch(0, TouchPhase.Stationary, l), new Touch(1, TouchPhase.Ended, r));

@@ -74,8 +74,8 @@ public class RaycastTests
         using var k = new UiTestKit();
         k.Box("panel", new Vector2(0, 500), new Vector2(400, 400));
         k.H.Step();
-        var over = UiTestKit.Screen(new Vector2(0, 500));
-        var away = UiTestKit.Screen(new Vector2(0, -500));
+        var over = k.Screen(new Vector2(0, 500));
+        var away = k.Screen(new Vector2(0, -500));
 
         k.H.Input.SetTouches(new Touch(0, TouchPhase.Began, over), new Touch(1, TouchPhase.Began, away));
         k.H.Step();

@@ -41,7 +41,7 @@ public class ScrollViewTests
         using var _k = k;
         int clicks = 0;
         buttons[1].OnClick.AddListener(() => clicks++);
-        var on = UiTestKit.Screen(buttons[1].RectTransform);
+        var on = k.Screen(buttons[1].RectTransform);
 
         k.H.Click(on);
         Assert.Equal(1, clicks);
@@ -63,7 +63,7 @@ public class ScrollViewTests
         using var _k = k;
         int clicks = 0;
         buttons[0].OnClick.AddListener(() => clicks++);
-        var on = UiTestKit.Screen(buttons[0].RectTransform);
+        var on = k.Screen(buttons[0].RectTransform);
         k.H.Drag(on, on + new Vector2(0, 6), 3);
         Assert.Equal(1, clicks);
         Assert.Equal(400, ContentTop(sv), 3);
@@ -74,7 +74,7 @@ public class ScrollViewTests
     {
         var (k, sv, _) = Kit(MovementType.Clamped);
         using var _k = k;
-        var start = UiTestKit.Screen(new Vector2(0, 0));
+        var start = k.Screen(new Vector2(0, 0));
         k.H.Drag(start, start - new Vector2(0, 300), 10); // pull down past the top
         Assert.Equal(400, ContentTop(sv), 3);
         Assert.Equal(1f, sv.VerticalNormalizedPosition, 4);
@@ -92,7 +92,7 @@ public class ScrollViewTests
         using var _k = k;
         var changes = new List<float>();
         sv.OnValueChanged.AddListener(v => changes.Add(v.Y));
-        var start = UiTestKit.Screen(new Vector2(0, 0));
+        var start = k.Screen(new Vector2(0, 0));
 
         k.H.Input.MoveMouse(start.X, start.Y);
         k.H.Input.Press();
@@ -115,7 +115,7 @@ public class ScrollViewTests
     {
         var (k, sv, _) = Kit(MovementType.Elastic);
         using var _k = k;
-        var start = UiTestKit.Screen(new Vector2(0, -300));
+        var start = k.Screen(new Vector2(0, -300));
         k.H.Drag(start, start + new Vector2(0, 400), 4);
         float atRelease = ContentTop(sv);
         k.H.Step(5);
@@ -155,13 +155,13 @@ public class ScrollViewTests
         var (k, sv, _) = Kit(MovementType.Clamped);
         using var _k = k;
         sv.ScrollSensitivity = 100;
-        var outside = UiTestKit.Screen(new Vector2(0, 800));
+        var outside = k.Screen(new Vector2(0, 800));
         k.H.Input.MoveMouse(outside.X, outside.Y);
         k.H.Input.ScrollWheel(-2);
         k.H.Step();
         Assert.Equal(400, ContentTop(sv), 3);
 
-        var inside = UiTestKit.Screen(new Vector2(0, 0));
+        var inside = k.Screen(new Vector2(0, 0));
         k.H.Input.MoveMouse(inside.X, inside.Y);
         k.H.Input.ScrollWheel(-2); // towards the user: further down the list
         k.H.Step();
@@ -185,7 +185,7 @@ public class ScrollViewTests
         var sv = o.AddComponent<EventScroll>();
         sv.Content = content.RectTransform;
         k.H.Step();
-        var at = UiTestKit.Screen(new Vector2(0, 0));
+        var at = k.Screen(new Vector2(0, 0));
         k.H.Drag(at, at + new Vector2(0, 200), 5);
         Assert.Equal(new[] { "begin", "end" }, sv.Calls);
     }
@@ -201,7 +201,7 @@ public class ScrollViewTests
         k.H.Step(2);
         Assert.Equal(2000, sv.Content!.Size.X, 3);
         Assert.Equal(0f, sv.HorizontalNormalizedPosition, 4);
-        var at = UiTestKit.Screen(new Vector2(0, 0));
+        var at = k.Screen(new Vector2(0, 0));
         k.H.Drag(at, at + new Vector2(-600, 300), 10);
         k.H.StepSeconds(1);
         // The drag takes over where it passed the threshold, after the first step of 60.

@@ -4,8 +4,9 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>
-/// A headless host with a main camera showing the 1080 × 1920 reference at one pixel per
-/// unit, so world = screen − (540, 960), and a root canvas.
+/// A headless host with a main camera showing the 1080 × 1920 reference (one pixel per unit on
+/// the default screen) and a root canvas. <see cref="Screen(Vector2)"/> and <see cref="Click"/>
+/// aim through the camera, so they hit the same element on any screen size.
 /// </summary>
 public sealed class UiTestKit : IDisposable
 {
@@ -14,9 +15,9 @@ public sealed class UiTestKit : IDisposable
     public Canvas Canvas { get; }
     public SceneObject Root => Canvas.SceneObject;
 
-    public UiTestKit()
+    public UiTestKit(int width = 1080, int height = 1920)
     {
-        H = new HeadlessHost(1080, 1920);
+        H = new HeadlessHost(width, height);
         var cam = new SceneObject("Main Camera");
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);
         Camera = cam.AddComponent<Camera>();
@@ -25,8 +26,11 @@ public sealed class UiTestKit : IDisposable
         H.Step();
     }
 
-    public static Vector2 Screen(Vector2 world) => world + new Vector2(540, 960);
-    public static Vector2 Screen(RectTransform rt) => Screen(rt.WorldRect.Center);
+    /// <summary>A world point's screen position through the main camera.</summary>
+    public Vector2 Screen(Vector2 world) => H.ToScreen(world);
+
+    /// <summary>The screen position of an element's centre through the main camera.</summary>
+    public Vector2 Screen(RectTransform rt) => H.ScreenPointOf(rt);
 
     /// <summary>An image placed by its centre in canvas (world) coordinates.</summary>
     public Image Box(string name, Vector2 center, Vector2 size, SceneObject? parent = null)
@@ -37,7 +41,7 @@ public sealed class UiTestKit : IDisposable
         return img;
     }
 
-    public void Click(RectTransform rt) => H.Click(Screen(rt));
+    public void Click(RectTransform rt) => H.Click(rt);
 
     public void Dispose() => H.Dispose();
 }

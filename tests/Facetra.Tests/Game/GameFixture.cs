@@ -1,6 +1,7 @@
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
+using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
 
@@ -19,28 +20,21 @@ public sealed class GameFixture : IDisposable
     public const string DioramaWithDiamond = "dioB";
     public const string MissingDiorama = "dioMissing";
 
-    public string Folder { get; }
-    public string ResourceFolder { get; }
-    private readonly bool logWasOn;
-    private readonly string? rootBefore;
+    private readonly TestDataFolder data;
 
     public GameFixture(bool load = true)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "facetra-game-tests-" + Guid.NewGuid().ToString("N"));
-        ResourceFolder = Path.Combine(Folder, "res");
-        Directory.CreateDirectory(Path.Combine(ResourceFolder, "Data", "Facetra"));
-        Directory.CreateDirectory(Path.Combine(ResourceFolder, "Data", "Diorama"));
-        logWasOn = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        rootBefore = PackagedResources.Root;
-        PackagedResources.Root = ResourceFolder;
-        Settings.Reset();
-        Settings.Load(Path.Combine(Folder, "none.json"), Path.Combine(Folder, "none-override.json"));
-        Settings.Set(TableService.SYSTEM_KEY_SETTING, "qwertyuiop");
-        Settings.Set(TableService.VERSION_SETTING, "1.0.0");
-        Settings.Set("zeldb.key.keyvalue", "asdfghjklz");
-
-        resetMemory();
+        data = new TestDataFolder("facetra-game-tests", withResources: true, settings: new Dictionary<string, string>
+        {
+            [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
+            [TableService.VERSION_SETTING] = "1.0.0",
+            ["zeldb.key.keyvalue"] = "asdfghjklz",
+        }, resetMemory: () =>
+        {
+            TableService.ResetForTests();
+            StaticArtService.ResetForTests();
+        });
+        BeginLoading();
         WriteArt(Arts.Square(Square));
         WriteArt(Arts.Diamond(Diamond));
         WriteArt(Arts.Grid(Grid, 3, 2));
@@ -55,6 +49,9 @@ public sealed class GameFixture : IDisposable
         if (load) Load();
     }
 
+    public string Folder => data.Folder;
+    public string ResourceFolder => data.ResourceFolder;
+
     public static GameService Service => GameService.Instance;
 
     /// <summary>Loads the game's tables and finishes the set-up, as the splash screen does.</summary>
@@ -68,16 +65,12 @@ public sealed class GameFixture : IDisposable
     /// <summary>A new run over the same files: memory state is forgotten, files and preferences stay.</summary>
     public void NextRun(bool load = true)
     {
-        resetMemory();
+        data.NextRun();
+        BeginLoading();
         if (load) Load();
     }
 
-    public void WriteResource(string relative, string text)
-    {
-        var path = Path.Combine(ResourceFolder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    public void WriteResource(string relative, string text) => data.WriteResource(relative, text);
 
     public void WriteArt(FacetraValue art) => WriteResource("Data/Facetra/" + art.ArtId.AsString + ".xml", art.ToString());
 
@@ -126,24 +119,8 @@ public sealed class GameFixture : IDisposable
 
     public string TableFile(string table) => Path.Combine(Folder, "zdb_" + table);
 
-    private void resetMemory()
-    {
-        Preferences.Close();
-        DataPaths.SetPersistentDataPath(Folder);
-        Preferences.Open(Folder);
-        TableService.ResetForTests();
-        StaticArtService.ResetForTests();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-    }
+    // Tables can be made once the table service has begun loading.
+    private static void BeginLoading() => Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
 
-    public void Dispose()
-    {
-        Preferences.Close();
-        TableService.ResetForTests();
-        StaticArtService.ResetForTests();
-        Settings.Reset();
-        PackagedResources.Root = rootBefore!;
-        Log.ConsoleEnabled = logWasOn;
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
-    }
+    public void Dispose() => data.Dispose();
 }

@@ -1,7 +1,9 @@
 using Facetra.Game.Shared.Data;
+using TestSupport;
 
 namespace Facetra.Tests.Game;
 
+[Collection(ProcessState.Collection)]
 public class NumberPointsAndLinesTests
 {
     private static LinkedPointValue Point(int index, params int[] answers)

@@ -1,4 +1,4 @@
-using Engine;
+using TestSupport;
 using ZelDB.Core;
 
 namespace ZelLib.Tests.DB;
@@ -9,29 +9,24 @@ namespace ZelLib.Tests.DB;
 /// </summary>
 public sealed class DbFixture : IDisposable
 {
-    public string Folder { get; }
-    private readonly bool logWasOn;
+    private readonly TestDataFolder data;
 
     public DbFixture(bool beginLoading = true)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "zeldb-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        logWasOn = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        Settings.Reset();
-        Settings.Load(Path.Combine(Folder, "none.json"), Path.Combine(Folder, "none-override.json"));
-        Settings.Set(TableService.SYSTEM_KEY_SETTING, "qwertyuiop");
-        Settings.Set(TableService.VERSION_SETTING, "1.0.0");
-        NextRun(beginLoading);
+        data = new TestDataFolder("zeldb-tests", settings: new Dictionary<string, string>
+        {
+            [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
+            [TableService.VERSION_SETTING] = "1.0.0",
+        }, resetMemory: TableService.ResetForTests);
+        if (beginLoading) BeginLoading();
     }
+
+    public string Folder => data.Folder;
 
     /// <summary>A new run over the same folder: memory state is forgotten, files and preferences stay.</summary>
     public void NextRun(bool beginLoading = true)
     {
-        Preferences.Close();
-        DataPaths.SetPersistentDataPath(Folder);
-        Preferences.Open(Folder);
-        TableService.ResetForTests();
+        data.NextRun();
         if (beginLoading) BeginLoading();
     }
 
@@ -42,14 +37,7 @@ public sealed class DbFixture : IDisposable
         Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
     }
 
-    public string PathOf(string table) => Path.Combine(Folder, "zdb_" + table);
+    public string PathOf(string table) => data.PathOf("zdb_" + table);
 
-    public void Dispose()
-    {
-        Preferences.Close();
-        TableService.ResetForTests();
-        Settings.Reset();
-        Log.ConsoleEnabled = logWasOn;
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
-    }
+    public void Dispose() => data.Dispose();
 }

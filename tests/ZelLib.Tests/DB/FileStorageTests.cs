@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
@@ -9,6 +10,7 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
+[Collection(ProcessState.Collection)]
 public class FileStorageTests
 {
     public sealed class Entry : RecordContainer

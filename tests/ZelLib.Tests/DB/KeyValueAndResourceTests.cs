@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
@@ -6,6 +7,7 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
+[Collection(ProcessState.Collection)]
 public class KeyValueAndResourceTests
 {
     public enum Goods { StarPoint = 0, Ads = 1 }
@@ -75,7 +77,7 @@ public class KeyValueAndResourceTests
     public void ResourcesAreNamedByThePathBeforeItsFirstDot(string? path, string reported)
     {
         using var f = new DbFixture();
-        using var res = new ResourceFolder();
+        using var res = new PackagedResourceFolder();
         res.Write("ZelDB/zdb_translate.json", "{\"data\":[[\"ID\"],[\"hello\"]]}");
         res.Write("Data/StaticArtOrder.xml", "{\"data\":[{\"ID\":\"art\"}]}");
         res.Write("Data/Order.json", "{\"data\":[{\"ID\":\"cut at the first dot\"}]}");
@@ -96,7 +98,7 @@ public class KeyValueAndResourceTests
     public void ResourceFailuresAreResults()
     {
         using var f = new DbFixture();
-        using var res = new ResourceFolder();
+        using var res = new PackagedResourceFolder();
         res.Write("ZelDB/zdb_bad.json", "{\"data\":[{\"ID\":\"x\"");
         res.Write("ZelDB/zdb_empty.json", "");
         var t = new TableContainer<Translate>("bad");
@@ -120,7 +122,7 @@ public class KeyValueAndResourceTests
     [Fact]
     public void ReadRecordParsesOrFails()
     {
-        using var res = new ResourceFolder();
+        using var res = new PackagedResourceFolder();
         res.Write("Data/Facetra/7.xml", "{\"ID\":\"seven\"}");
         res.Write("Data/Facetra/8.xml", "[not a record");
         Assert.Equal("seven", ResourceStorage.ReadRecord<Translate>("Data/Facetra/7.xml").Id.AsString);

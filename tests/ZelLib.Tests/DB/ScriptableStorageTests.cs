@@ -1,10 +1,12 @@
 using Engine;
+using TestSupport;
 using ZelDB.Container;
 using ZelDB.Storage;
 using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
+[Collection(ProcessState.Collection)]
 public class ScriptableStorageTests
 {
     public sealed class SkinRow : ScriptableRecordContainer

@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
@@ -6,6 +7,7 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
+[Collection(ProcessState.Collection)]
 public class TableContainerTests
 {
     public sealed class Item : RecordContainer
@@ -165,7 +167,7 @@ public class TableContainerTests
         again.Load(null, new ResourceStorageParameter("missing.json"));
         // A failed load records nothing.
         Assert.Empty(migrations);
-        using var res = new ResourceFolder();
+        using var res = new PackagedResourceFolder();
         res.Write("moving.json", "{\"data\":[]}");
         again.Load(null, new ResourceStorageParameter("moving.json"));
         Assert.Equal(new[] { ("FileStorage", "ResourceStorage") }, migrations);

@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
@@ -6,6 +7,7 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
+[Collection(ProcessState.Collection)]
 public class TableLoaderTests
 {
     public sealed class Row : RecordContainer

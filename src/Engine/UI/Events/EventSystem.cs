@@ -17,12 +17,6 @@ public sealed class EventSystem : Component
     /// <summary>Pointer id of the mouse cursor (wheel events).</summary>
     public const int MousePointerId = -1;
 
-    private static EventSystem? current;
-    private static readonly List<Graphic> raycastScratch = new();
-    private static readonly Dictionary<int, bool> overCache = new();
-    private static int overCacheFrame = -1;
-    private static FrameHost? overCacheHost;
-
     private readonly Dictionary<int, PointerEventData> pointers = new();
     private readonly PointerEventData mouse = new() { PointerId = MousePointerId };
     private readonly HashSet<int> seen = new();
@@ -36,15 +30,14 @@ public sealed class EventSystem : Component
     public SceneObject? Selected { get; private set; }
 
     /// <summary>The event system of the running host, or null.</summary>
-    public static EventSystem? Current
+    public static EventSystem? Current => FrameHost.Current is FrameHost host ? CurrentOf(host) : null;
+
+    private static EventSystem? CurrentOf(FrameHost host)
     {
-        get
-        {
-            var host = FrameHost.Current;
-            if (current != null && !current.IsDestroyed && current.SceneObject.Host == host) return current;
-            current = host?.FindFirst<EventSystem>();
-            return current;
-        }
+        var st = EventSystemState.Of(host);
+        if (st.Current != null && !st.Current.IsDestroyed) return st.Current;
+        st.Current = host.FindFirst<EventSystem>();
+        return st.Current;
     }
 
     /// <summary>
@@ -56,22 +49,29 @@ public sealed class EventSystem : Component
     {
         var host = FrameHost.Current;
         if (host == null) return false;
+        var st = EventSystemState.Of(host);
         int frame = host.Time.FrameCount;
-        if (overCacheFrame != frame || overCacheHost != host)
+        if (st.OverCacheFrame != frame)
         {
-            overCache.Clear();
-            overCacheFrame = frame;
-            overCacheHost = host;
+            st.OverCache.Clear();
+            st.OverCacheFrame = frame;
         }
-        if (overCache.TryGetValue(fingerId, out var cached)) return cached;
+        if (st.OverCache.TryGetValue(fingerId, out var cached)) return cached;
         var input = host.Input;
         Vector2? pos = null;
         foreach (var t in input.Touches)
             if (t.FingerId == fingerId) { pos = t.IsSynthetic ? input.MousePosition : t.Position; break; }
         if (pos == null && (fingerId == 0 || fingerId == MousePointerId)) pos = input.MousePosition;
-        bool over = pos is Vector2 p && Canvas.RaycastScreen(p, raycastScratch).Count > 0;
-        raycastScratch.Clear();
-        overCache[fingerId] = over;
+        bool over = false;
+        if (pos is Vector2 p && Camera.MainOf(host) is Camera cam)
+        {
+            var hits = st.RaycastScratch;
+            hits.Clear();
+            CanvasList.Of(host).Raycast(cam.ScreenToWorld(p), hits);
+            over = hits.Count > 0;
+            hits.Clear();
+        }
+        st.OverCache[fingerId] = over;
         return over;
     }
 
@@ -106,11 +106,11 @@ public sealed class EventSystem : Component
         int frame = host.Time.FrameCount;
         if (processedFrame == frame) return;
         processedFrame = frame;
-        if (Current != this) return;
+        if (CurrentOf(host) != this) return;
         if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) SetSelected(null);
 
-        Canvas.UpdateAllRects();
-        var cam = Camera.Main;
+        CanvasList.Of(host).UpdateAllRects();
+        var cam = Camera.MainOf(host);
         var input = host.Input;
         seen.Clear();
         if (cam != null)
@@ -133,7 +133,8 @@ public sealed class EventSystem : Component
 
     protected override void Awake()
     {
-        if (current == null || current.IsDestroyed || current.SceneObject.Host != SceneObject.Host) current = this;
+        var st = EventSystemState.Of(SceneObject.Host);
+        if (st.Current == null || st.Current.IsDestroyed) st.Current = this;
     }
 
     protected override void Update() => Process();
@@ -145,17 +146,19 @@ public sealed class EventSystem : Component
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        var st = EventSystemState.Of(SceneObject.Host);
+        if (st.Current == this) st.Current = null;
     }
 
     /// <summary>Makes a persistent event system for the host when it has none.</summary>
     internal static void Ensure(FrameHost host)
     {
-        if (current != null && !current.IsDestroyed && current.SceneObject.Host == host) return;
-        if (host.FindFirst<EventSystem>(true) is EventSystem existing) { current = existing; return; }
+        var st = EventSystemState.Of(host);
+        if (st.Current != null && !st.Current.IsDestroyed) return;
+        if (host.FindFirst<EventSystem>(true) is EventSystem existing) { st.Current = existing; return; }
         var o = new SceneObject("EventSystem");
         o.MarkPersistent();
-        current = o.AddComponent<EventSystem>();
+        st.Current = o.AddComponent<EventSystem>();
     }
 
     // ---- fingers ----
@@ -288,9 +291,12 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    private static SceneObject? TopHit(Vector2 world)
+    private SceneObject? TopHit(Vector2 world)
     {
-        var hits = Canvas.Raycast(world, raycastScratch);
+        var host = SceneObject.Host;
+        var hits = EventSystemState.Of(host).RaycastScratch;
+        hits.Clear();
+        CanvasList.Of(host).Raycast(world, hits);
         var top = hits.Count > 0 ? hits[0].SceneObject : null;
         hits.Clear();
         return top;

@@ -11,9 +11,6 @@ namespace Engine.UI;
 [ExecutionOrder(-20000)]
 public sealed class Canvas : Renderer, ICustomDrawable
 {
-    private static readonly List<Canvas> all = new();
-    private static readonly List<Canvas> sortScratch = new();
-
     /// <summary>Order among canvases and world renderers of the same sorting layer.</summary>
     public int SortOrder { get => SortingOrder; set => SortingOrder = value; }
 
@@ -24,17 +21,18 @@ public sealed class Canvas : Renderer, ICustomDrawable
     public bool IsRoot => SceneObject.Parent?.GetComponentInParent<Canvas>() == null;
 
     /// <summary>Enabled canvases of the running host, in the order they were enabled.</summary>
-    public static IReadOnlyList<Canvas> All { get { Prune(); return all; } }
+    public static IReadOnlyList<Canvas> All =>
+        FrameHost.Current is FrameHost host ? CanvasList.Of(host).Enabled : Array.Empty<Canvas>();
 
     /// <summary>
-    /// The raycast-target graphics under a world point over every canvas, topmost first.
-    /// The list is cleared and filled; a new one is made when none is given.
+    /// The raycast-target graphics under a world point over every canvas of the running host,
+    /// topmost first. The list is cleared and filled; a new one is made when none is given.
     /// </summary>
     public static List<Graphic> Raycast(Vector2 worldPoint, List<Graphic>? results = null)
     {
         results ??= new List<Graphic>();
         results.Clear();
-        foreach (var c in TopmostFirst()) c.RaycastInto(worldPoint, results);
+        if (FrameHost.Current is FrameHost host) CanvasList.Of(host).Raycast(worldPoint, results);
         return results;
     }
 
@@ -46,13 +44,10 @@ public sealed class Canvas : Renderer, ICustomDrawable
         return Raycast(cam.ScreenToWorld(screenPoint), results);
     }
 
-    /// <summary>Fits every root canvas to the main camera now (the layout pass and the dispatcher call this).</summary>
+    /// <summary>Fits every root canvas of the running host to its main camera now (the layout pass and the dispatcher call this).</summary>
     public static void UpdateAllRects()
     {
-        Prune();
-        // Runs several times a frame: walk by index instead of copying (a rect change that
-        // enables or disables a canvas cannot break an index walk).
-        for (int i = 0; i < all.Count; i++) all[i].UpdateRect();
+        if (FrameHost.Current is FrameHost host) CanvasList.Of(host).UpdateAllRects();
     }
 
     /// <summary>Adds this canvas's raycast targets under the point, topmost first.</summary>
@@ -67,7 +62,7 @@ public sealed class Canvas : Renderer, ICustomDrawable
     {
         if (!FollowCamera || IsDestroyed || !IsRoot) return;
         var rt = SceneObject.RectTransform;
-        var cam = Camera.Main;
+        var cam = Camera.MainOf(SceneObject.Host);
         if (rt == null || cam == null) return;
         var r = cam.VisibleRect;
         var half = new Vector2(0.5f, 0.5f);
@@ -98,12 +93,12 @@ public sealed class Canvas : Renderer, ICustomDrawable
 
     protected override void OnEnable()
     {
-        if (!all.Contains(this)) all.Add(this);
+        CanvasList.Of(SceneObject.Host).Add(this);
         UpdateRect();
     }
 
-    protected override void OnDisable() => all.Remove(this);
-    protected override void OnDestroy() => all.Remove(this);
+    protected override void OnDisable() => CanvasList.Of(SceneObject.Host).Remove(this);
+    protected override void OnDestroy() => CanvasList.Of(SceneObject.Host).Remove(this);
 
     // ---- drawing ----
 
@@ -190,35 +185,5 @@ public sealed class Canvas : Renderer, ICustomDrawable
             if (comps[i] is Graphic g && !g.IsDestroyed && g.Enabled && g.RaycastTarget && g.HitTest(p))
                 results.Add(g);
         }
-    }
-
-    private static List<Canvas> TopmostFirst()
-    {
-        Prune();
-        sortScratch.Clear();
-        for (int i = all.Count - 1; i >= 0; i--) sortScratch.Add(all[i]);
-        // Stable: later-enabled canvases of equal order stay first (they draw last).
-        for (int i = 1; i < sortScratch.Count; i++)
-        {
-            var x = sortScratch[i];
-            int j = i - 1;
-            while (j >= 0 && Below(sortScratch[j], x)) { sortScratch[j + 1] = sortScratch[j]; j--; }
-            sortScratch[j + 1] = x;
-        }
-        return sortScratch;
-    }
-
-    private static bool Below(Canvas a, Canvas b)
-    {
-        int la = SortingLayers.OrderOf(a.SortingLayer), lb = SortingLayers.OrderOf(b.SortingLayer);
-        if (la != lb) return la < lb;
-        return a.SortingOrder < b.SortingOrder;
-    }
-
-    private static void Prune()
-    {
-        var host = FrameHost.Current;
-        for (int i = all.Count - 1; i >= 0; i--)
-            if (all[i].IsDestroyed || all[i].SceneObject.Host != host) all.RemoveAt(i);
     }
 }

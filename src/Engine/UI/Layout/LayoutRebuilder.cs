@@ -4,181 +4,35 @@ namespace Engine.UI;
 /// The lazy layout pass. Changes mark the affected layout root dirty; once a frame, in the
 /// host's layout phase, each dirty root is rebuilt: sizes are gathered children first and
 /// rects set parents first, horizontally and then vertically. Layout controllers also notice
-/// on their own when children are added, removed, shown, hidden or resized.
+/// on their own when children are added, removed, shown, hidden or resized. Each host keeps its
+/// own pass; these calls go to the host of the object they are given.
 /// </summary>
 public static class LayoutRebuilder
 {
-    private static FrameHost? host;
-    private static readonly HashSet<RectTransform> dirty = new();
-    private static readonly List<RectTransform> work = new();
-    private static readonly Dictionary<Component, int> controllers = new();
-    private static readonly List<Component> controllerScratch = new();
-
     /// <summary>Marks the layout that contains this rect for the next layout pass.</summary>
     public static void MarkLayoutForRebuild(RectTransform rt)
     {
         if (rt.SceneObject.IsDestroyed) return;
-        Attach(rt.SceneObject.Host);
-        var root = FindRoot(rt);
-        if (root != null) dirty.Add(root);
+        LayoutQueue.Of(rt.SceneObject.Host).MarkLayoutForRebuild(rt);
     }
 
     /// <summary>Lays out this rect's subtree now (and then the rest of a dirty layout next pass).</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rt)
     {
         if (rt.SceneObject.IsDestroyed) return;
-        Attach(rt.SceneObject.Host);
-        Rebuild(rt);
-        RefreshSignatures();
+        LayoutQueue.Of(rt.SceneObject.Host).ForceRebuildLayoutImmediate(rt);
     }
 
-    /// <summary>Runs the pass now: what the layout phase does once a frame.</summary>
+    /// <summary>Runs the running host's pass now: what its layout phase does once a frame.</summary>
     public static void RebuildDirty()
     {
-        Canvas.UpdateAllRects();
-        DetectChanges();
-        if (dirty.Count == 0) return;
-        work.Clear();
-        work.AddRange(dirty);
-        dirty.Clear();
-        foreach (var rt in work)
-        {
-            if (rt.SceneObject.IsDestroyed || !rt.SceneObject.ActiveInHierarchy) continue;
-            if (HasDirtyAncestor(rt)) continue;
-            Rebuild(rt);
-        }
-        work.Clear();
-        RefreshSignatures();
+        if (FrameHost.Current is FrameHost host) LayoutQueue.Of(host).RebuildDirty();
     }
 
     /// <summary>Hooks the pass into a host's layout phase (once per host).</summary>
-    internal static void Attach(FrameHost h)
-    {
-        if (host == h) return;
-        if (host != null) host.LayoutPhase -= RebuildDirty;
-        host = h;
-        dirty.Clear();
-        controllers.Clear();
-        h.LayoutPhase += RebuildDirty;
-    }
+    internal static void Attach(FrameHost host) => LayoutQueue.Of(host);
 
-    internal static void Register(Component controller)
-    {
-        Attach(controller.SceneObject.Host);
-        controllers[controller] = 0;
-        if (controller.SceneObject.RectTransform is RectTransform rt) MarkLayoutForRebuild(rt);
-    }
+    internal static void Register(Component controller) => LayoutQueue.Of(controller.SceneObject.Host).Register(controller);
 
-    internal static void Unregister(Component controller)
-    {
-        controllers.Remove(controller);
-        if (!controller.SceneObject.IsDestroyed && controller.SceneObject.RectTransform is RectTransform rt) MarkLayoutForRebuild(rt);
-    }
-
-    private static RectTransform? FindRoot(RectTransform rt)
-    {
-        var root = rt;
-        for (var p = rt.SceneObject.Parent; p != null && p.RectTransform is RectTransform prt && HasEnabled<ILayoutGroup>(p); p = p.Parent)
-            root = prt;
-        return HasEnabled<ILayoutController>(root.SceneObject) ? root : null;
-    }
-
-    private static bool HasDirtyAncestor(RectTransform rt)
-    {
-        for (var p = rt.SceneObject.Parent; p != null; p = p.Parent)
-            if (p.RectTransform is RectTransform prt && work.Contains(prt) && p.ActiveInHierarchy) return true;
-        return false;
-    }
-
-    private static bool HasEnabled<T>(SceneObject o) where T : class
-    {
-        foreach (var c in o.Components) if (c is T && !c.IsDestroyed && c.Enabled) return true;
-        return false;
-    }
-
-    private static void Rebuild(RectTransform root)
-    {
-        Calculate(root.SceneObject, true);
-        Control(root.SceneObject, true);
-        Calculate(root.SceneObject, false);
-        Control(root.SceneObject, false);
-    }
-
-    private static void Calculate(SceneObject o, bool horizontal)
-    {
-        if (!o.ActiveSelf) return;
-        foreach (var child in o.Children) Calculate(child, horizontal);
-        foreach (var c in o.Components.ToArray())
-        {
-            if (c is not ILayoutElement e || c.IsDestroyed || !c.Enabled) continue;
-            try
-            {
-                if (horizontal) e.CalculateLayoutInputHorizontal();
-                else e.CalculateLayoutInputVertical();
-            }
-            catch (Exception ex) { Log.Exception(ex, $"Exception in layout of '{o.Name}'"); }
-        }
-    }
-
-    private static void Control(SceneObject o, bool horizontal)
-    {
-        if (!o.ActiveSelf || o.RectTransform == null) return;
-        // Self-sizing first, so a group places its children inside its final size.
-        for (int pass = 0; pass < 2; pass++)
-            foreach (var c in o.Components.ToArray())
-            {
-                if (c is not ILayoutController lc || c.IsDestroyed || !c.Enabled) continue;
-                if ((c is ILayoutSelfController) != (pass == 0)) continue;
-                try
-                {
-                    if (horizontal) lc.SetLayoutHorizontal();
-                    else lc.SetLayoutVertical();
-                }
-                catch (Exception ex) { Log.Exception(ex, $"Exception in layout of '{o.Name}'"); }
-            }
-        foreach (var child in o.Children.ToArray()) Control(child, horizontal);
-    }
-
-    // ---- noticing structural changes ----
-
-    private static void DetectChanges()
-    {
-        if (controllers.Count == 0) return;
-        controllerScratch.Clear();
-        controllerScratch.AddRange(controllers.Keys);
-        foreach (var c in controllerScratch)
-        {
-            if (c.IsDestroyed) { controllers.Remove(c); continue; }
-            if (!c.IsActiveAndEnabled) continue;
-            int sig = Signature(c.SceneObject);
-            if (sig != controllers[c])
-            {
-                controllers[c] = sig;
-                if (c.SceneObject.RectTransform is RectTransform rt) MarkLayoutForRebuild(rt);
-            }
-        }
-    }
-
-    private static void RefreshSignatures()
-    {
-        controllerScratch.Clear();
-        controllerScratch.AddRange(controllers.Keys);
-        foreach (var c in controllerScratch)
-            if (!c.IsDestroyed && c.IsActiveAndEnabled) controllers[c] = Signature(c.SceneObject);
-    }
-
-    // Own size, and each child's identity, activity and size: what a layout depends on
-    // beyond explicit changes of layout elements and texts.
-    private static int Signature(SceneObject o)
-    {
-        var h = new HashCode();
-        if (o.RectTransform is RectTransform rt) h.Add(rt.Size);
-        foreach (var child in o.Children)
-        {
-            h.Add(child.GetHashCode());
-            h.Add(child.ActiveSelf);
-            if (child.RectTransform is RectTransform crt) h.Add(crt.Size);
-        }
-        return h.ToHashCode();
-    }
+    internal static void Unregister(Component controller) => LayoutQueue.Of(controller.SceneObject.Host).Unregister(controller);
 }

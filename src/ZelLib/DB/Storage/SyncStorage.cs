@@ -24,21 +24,26 @@ public class SyncStorage : Component, ITableStorage
         Timeout = 999,
     }
 
-    private static ITableStorage? instance;
-    private static SceneObject? container;
-
     /// <summary>The callback of the most recent pull (each pull still reports to its own).</summary>
     private Action<Result>? loadCallback;
 
+    /// <summary>The running host's storage, on its own persistent object, made on first use (and again after it was destroyed).</summary>
     public static ITableStorage GetInstance()
     {
-        if (instance is not SyncStorage s || s.IsDestroyed || container == null || container.Host != FrameHost.Current)
+        var slot = FrameHost.RequireCurrent().Services.GetOrAdd(() => new Slot());
+        if (slot.Storage == null || slot.Storage.IsDestroyed)
         {
-            container = new SceneObject("ZelDBSyncStorage");
-            instance = container.AddComponent<SyncStorage>();
+            var container = new SceneObject("ZelDBSyncStorage");
+            slot.Storage = container.AddComponent<SyncStorage>();
             container.MarkPersistent();
         }
-        return instance;
+        return slot.Storage;
+    }
+
+    // The host's instance: a component belongs to one host.
+    private sealed class Slot
+    {
+        public SyncStorage? Storage;
     }
 
     public string StorageType => "SyncStorage";

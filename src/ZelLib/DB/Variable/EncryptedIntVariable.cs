@@ -9,17 +9,15 @@ namespace ZelDB.Variable;
 /// </summary>
 public class EncryptedIntVariable : VariableBase, IVariable, IVariableReadOnly
 {
-    private static Random? random;
     private int data;
     private readonly int seed;
-
-    private static Random Random => random ??= new Random((int)DateTime.Now.Ticks);
 
     public EncryptedIntVariable() : this(0) { }
 
     public EncryptedIntVariable(int _value)
     {
-        seed = Random.Next(0, int.MaxValue);
+        // The shared generator: variables are made on any thread.
+        seed = Random.Shared.Next(0, int.MaxValue);
         data = _value ^ seed;
         NotifyChanged();
     }

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>One host's enabled canvases, in the order they were enabled, and the raycast over them.</summary>
+internal sealed class CanvasList
+{
+    private readonly List<Canvas> all = new();
+    private readonly List<Canvas> sortScratch = new();
+
+    /// <summary>The host's list, made on first use.</summary>
+    public static CanvasList Of(FrameHost host) => host.Services.GetOrAdd(() => new CanvasList());
+
+    public IReadOnlyList<Canvas> Enabled { get { Prune(); return all; } }
+
+    public void Add(Canvas c) { if (!all.Contains(c)) all.Add(c); }
+
+    public void Remove(Canvas c) => all.Remove(c);
+
+    /// <summary>Adds the raycast targets under a world point over every canvas, topmost first.</summary>
+    public void Raycast(Vector2 worldPoint, List<Graphic> results)
+    {
+        foreach (var c in TopmostFirst()) c.RaycastInto(worldPoint, results);
+    }
+
+    /// <summary>Fits every root canvas to the main camera now.</summary>
+    public void UpdateAllRects()
+    {
+        Prune();
+        // Runs several times a frame: walk by index instead of copying (a rect change that
+        // enables or disables a canvas cannot break an index walk).
+        for (int i = 0; i < all.Count; i++) all[i].UpdateRect();
+    }
+
+    private List<Canvas> TopmostFirst()
+    {
+        Prune();
+        sortScratch.Clear();
+        for (int i = all.Count - 1; i >= 0; i--) sortScratch.Add(all[i]);
+        // Stable: later-enabled canvases of equal order stay first (they draw last).
+        for (int i = 1; i < sortScratch.Count; i++)
+        {
+            var x = sortScratch[i];
+            int j = i - 1;
+            while (j >= 0 && Below(sortScratch[j], x)) { sortScratch[j + 1] = sortScratch[j]; j--; }
+            sortScratch[j + 1] = x;
+        }
+        return sortScratch;
+    }
+
+    private static bool Below(Canvas a, Canvas b)
+    {
+        int la = SortingLayers.OrderOf(a.SortingLayer), lb = SortingLayers.OrderOf(b.SortingLayer);
+        if (la != lb) return la < lb;
+        return a.SortingOrder < b.SortingOrder;
+    }
+
+    private void Prune()
+    {
+        for (int i = all.Count - 1; i >= 0; i--)
+            if (all[i].IsDestroyed) all.RemoveAt(i);
+    }
+}
