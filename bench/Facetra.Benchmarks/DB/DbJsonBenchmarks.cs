@@ -83,6 +83,7 @@ public class DbJsonBenchmarks
     private TableContainer<Progress> progressTable = null!;
     private Art art = null!;
     private string folder = "";
+    private HeadlessHost host = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -91,9 +92,12 @@ public class DbJsonBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "zeldb-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         DataPaths.SetPersistentDataPath(folder);
+        // Preferences belong to a frame host; this one is never stepped.
+        host = new HeadlessHost();
         Preferences.Open(folder);
         Settings.Load(Path.Combine(folder, "none.json"), Path.Combine(folder, "none2.json"));
-        TableService.LoadAsync().GetAwaiter().GetResult();
+        // Off this thread: the host's context here is never pumped.
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
 
         progressTable = new TableContainer<Progress>("StaticArtEntity") { PrimaryKey = "artId" };
         for (int i = 0; i < 1000; i++)
@@ -133,6 +137,7 @@ public class DbJsonBenchmarks
     public void Cleanup()
     {
         Preferences.Close();
+        host.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

@@ -20,6 +20,7 @@ public class ArtRulesBenchmarks
     private Vector2 newStart, newEnd;
     private NumberPlayEntity halfSolved = null!;
     private string folder = null!;
+    private HeadlessHost host = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -28,6 +29,8 @@ public class ArtRulesBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "facetra-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         DataPaths.SetPersistentDataPath(folder);
+        // Preferences belong to a frame host; this one is never stepped.
+        host = new HeadlessHost();
         Preferences.Open(folder);
         Settings.Set(TableService.SYSTEM_KEY_SETTING, "benchkey12");
         Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
@@ -60,6 +63,7 @@ public class ArtRulesBenchmarks
     public void Cleanup()
     {
         Preferences.Close();
+        host.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
