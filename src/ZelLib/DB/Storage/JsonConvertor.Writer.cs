@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Text;
+using ZelDB.Container;
+using ZelDB.Variable;
+
+namespace ZelDB.Storage;
+
+/// <summary>The writer: every node in the one canonical form, with no white space.</summary>
+public partial class JsonConvertor
+{
+    /// <summary>The table's text with no option.</summary>
+    public string ToFormattedString<T>(ITableContainer<T> _table) where T : RecordContainer, new()
+    {
+        // Default chunks: a presized buffer of a large table would land on the large-object heap.
+        var sb = new StringBuilder();
+        BuildFormattedString(_table, sb, null);
+        return sb.ToString();
+    }
+
+    /// <summary>Prints any node through its own writer.</summary>
+    public void BuildFormattedString(IDataBase _node, StringBuilder _stringBuilder) => _node.BuildFormattedString(_stringBuilder, this);
+
+    public void BuildFormattedString<T>(ITableContainer<T> _table, StringBuilder _stringBuilder, IMutableDictionaryContainer? _option)
+        where T : RecordContainer, new()
+    {
+        var sb = _stringBuilder;
+        sb.Append('{');
+        foreach (var kv in _table.Property)
+        {
+            AppendKey(sb, kv.Key);
+            WriteNode(kv.Value, sb);
+            sb.Append(',');
+        }
+        AppendKey(sb, DataFieldName(_option));
+        sb.Append('[');
+        for (int i = 0; i < _table.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            WriteNode(_table[i], sb);
+        }
+        sb.Append("]}");
+    }
+
+    public void BuildFormattedString(IMutableListContainer _list, StringBuilder _stringBuilder) => WriteList(_list, _stringBuilder);
+
+    public void BuildFormattedString<T>(IListContainer<T> _list, StringBuilder _stringBuilder) where T : class => WriteList(_list, _stringBuilder);
+
+    public void BuildFormattedString(IMutableDictionaryContainer _dictionary, StringBuilder _stringBuilder)
+    {
+        if (_dictionary is MutableDictionaryContainer m) WriteObject(m.Entries, _stringBuilder);
+        else WriteObject(_dictionary, _stringBuilder);
+    }
+
+    public void BuildFormattedString<T>(IDictionaryContainer<T> _dictionary, StringBuilder _stringBuilder) where T : class
+    {
+        if (_dictionary is DictionaryContainerBase<T> typed) WriteObject(typed.Entries, _stringBuilder);
+        else WriteObject(_dictionary, _stringBuilder);
+    }
+
+    public void BuildFormattedString(IRecordContainer _record, StringBuilder _stringBuilder)
+    {
+        if (_record is RecordContainer r) WriteObject(r.Columns, _stringBuilder);
+        else WriteObject(_record, _stringBuilder);
+    }
+
+    // The map's own struct enumerator: records and dictionaries are written without an allocation per object.
+    private void WriteObject<TValue>(OrderedMap<TValue> members, StringBuilder sb) where TValue : class
+    {
+        sb.Append('{');
+        bool first = true;
+        foreach (var kv in members)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            AppendKey(sb, kv.Key);
+            WriteNode(kv.Value as IDataBase, sb);
+        }
+        sb.Append('}');
+    }
+
+    public void BuildFormattedString(IVariable _variable, StringBuilder _stringBuilder)
+    {
+        var sb = _stringBuilder;
+        // Exact types only: a derived class may change how its text reads.
+        var t = _variable.GetType();
+        if (t == typeof(IntVariable)) { AppendInt(sb, ((IntVariable)_variable).AsIntWithoutNotify); return; }
+        if (t == typeof(FloatVariable)) { AppendFloat(sb, ((FloatVariable)_variable).AsFloat); return; }
+        if (t == typeof(StringVariable)) { AppendQuoted(sb, ((StringVariable)_variable).AsString); return; }
+        if (t == typeof(BoolVariable)) { sb.Append(((BoolVariable)_variable).AsBool ? "true" : "false"); return; }
+        if (t == typeof(VectorIntVariable))
+        {
+            var v = (VectorIntVariable)_variable;
+            sb.Append('"');
+            AppendInt(sb, v.X);
+            sb.Append(',');
+            AppendInt(sb, v.Y);
+            sb.Append('"');
+            return;
+        }
+        if (t == typeof(ColorVariable))
+        {
+            Span<char> buf = stackalloc char[9];
+            ((ColorVariable)_variable).WriteHex(buf);
+            sb.Append('"').Append(buf).Append('"');
+            return;
+        }
+        var type = _variable.Type;
+        if (type == DataType.String || type == DataType.Enum || type == DataType.Dictionary)
+            AppendQuoted(sb, _variable.AsString);
+        else
+            sb.Append(_variable.AsString);
+    }
+
+    private void WriteObject<TValue>(IEnumerable<KeyValuePair<string, TValue>> members, StringBuilder sb) where TValue : class
+    {
+        sb.Append('{');
+        bool first = true;
+        foreach (var kv in members)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            AppendKey(sb, kv.Key);
+            WriteNode(kv.Value as IDataBase, sb);
+        }
+        sb.Append('}');
+    }
+
+    // By index: no enumerator is made per list.
+    private void WriteList<TValue>(IList<TValue> items, StringBuilder sb) where TValue : class
+    {
+        sb.Append('[');
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            WriteNode(items[i] as IDataBase, sb);
+        }
+        sb.Append(']');
+    }
+
+    private void WriteNode(IDataBase? node, StringBuilder sb)
+    {
+        if (node == null) sb.Append("null");
+        else node.BuildFormattedString(sb, this);
+    }
+
+    private static void AppendKey(StringBuilder sb, string key)
+    {
+        sb.Append('"').Append(key).Append("\":");
+    }
+
+    private static void AppendQuoted(StringBuilder sb, string text)
+    {
+        sb.Append('"');
+        var span = text.AsSpan();
+        while (true)
+        {
+            int i = span.IndexOfAny('"', '\\');
+            if (i < 0) { sb.Append(span); break; }
+            sb.Append(span[..i]).Append('\\').Append(span[i]);
+            span = span[(i + 1)..];
+        }
+        sb.Append('"');
+    }
+
+    private static void AppendInt(StringBuilder sb, int v)
+    {
+        Span<char> buf = stackalloc char[12];
+        v.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture);
+        sb.Append(buf[..n]);
+    }
+
+    private static void AppendFloat(StringBuilder sb, float v)
+    {
+        Span<char> buf = stackalloc char[32];
+        if (NumberText.TryFormatFloat(v, buf, out int n)) sb.Append(buf[..n]);
+        else sb.Append(NumberText.FormatFloat(v));
+    }
+}
