@@ -16,7 +16,10 @@ namespace Engine;
 /// </remarks>
 public sealed class FrameHost : IDisposable
 {
-    private static readonly AsyncLocal<FrameHost?> current = new();
+    // The flow's host, mirrored into a thread-static field whenever the thread's flow changes,
+    // so reading it (every tween made, every frame-time read) costs a field read.
+    private static readonly AsyncLocal<FrameHost?> current = new(static change => threadCurrent = change.CurrentValue);
+    [ThreadStatic] private static FrameHost? threadCurrent;
 
     private long nextId;
     private readonly List<SceneObject> roots = new();
@@ -46,7 +49,7 @@ public sealed class FrameHost : IDisposable
     }
 
     /// <summary>The running host of this flow of control, or null before one is made (or after it is disposed).</summary>
-    public static FrameHost? Current => current.Value is { IsDisposed: false } h ? h : null;
+    public static FrameHost? Current => threadCurrent is { IsDisposed: false } h ? h : null;
 
     public static FrameHost RequireCurrent() =>
         Current ?? throw new InvalidOperationException("No frame host is running.");

@@ -9,30 +9,36 @@ namespace Engine;
 public sealed class HostServices : IDisposable
 {
     private readonly object gate = new();
-    private readonly Dictionary<Type, object> byType = new();
+    // Replaced whole under the lock, so a lookup needs none: lookups happen every frame.
+    private Dictionary<Type, object> byType = new();
     private readonly List<object> order = new();
     private bool disposed;
 
+    /// <summary>The object of type T, or null when none was added.</summary>
+    public T? Get<T>() where T : class =>
+        Volatile.Read(ref byType).TryGetValue(typeof(T), out var held) ? (T)held : null;
+
     /// <summary>The object of type T, made by <paramref name="make"/> when there is none yet.</summary>
-    public T GetOrAdd<T>(Func<T> make) where T : class
+    public T GetOrAdd<T>(Func<T> make) where T : class =>
+        Get<T>() ?? GetOrAdd(make, static m => m());
+
+    /// <summary>
+    /// The object of type T, made from <paramref name="state"/> when there is none yet; with a
+    /// static maker nothing is allocated once the object exists.
+    /// </summary>
+    public T GetOrAdd<T, TState>(TState state, Func<TState, T> make) where T : class
     {
+        if (Get<T>() is T found) return found;
         lock (gate)
         {
             if (byType.TryGetValue(typeof(T), out var held)) return (T)held;
             ObjectDisposedException.ThrowIf(disposed, this);
-            var made = make() ?? throw new InvalidOperationException($"The maker of {typeof(T).Name} gave nothing.");
+            var made = make(state) ?? throw new InvalidOperationException($"The maker of {typeof(T).Name} gave nothing.");
             // A maker that asked for the same service made it already; keep the first.
             if (byType.TryGetValue(typeof(T), out held)) return (T)held;
-            byType[typeof(T)] = made;
-            order.Add(made);
+            Put(typeof(T), made);
             return made;
         }
-    }
-
-    /// <summary>The object of type T, or null when none was added.</summary>
-    public T? Get<T>() where T : class
-    {
-        lock (gate) return byType.TryGetValue(typeof(T), out var held) ? (T)held : null;
     }
 
     /// <summary>Puts an object in place of the one of its type (which is not disposed).</summary>
@@ -43,8 +49,7 @@ public sealed class HostServices : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             if (byType.TryGetValue(typeof(T), out var old)) order.Remove(old);
-            byType[typeof(T)] = service;
-            order.Add(service);
+            Put(typeof(T), service);
         }
     }
 
@@ -53,7 +58,10 @@ public sealed class HostServices : IDisposable
     {
         lock (gate)
         {
-            if (!byType.Remove(typeof(T), out var old)) return false;
+            if (!byType.TryGetValue(typeof(T), out var old)) return false;
+            var next = new Dictionary<Type, object>(byType);
+            next.Remove(typeof(T));
+            Volatile.Write(ref byType, next);
             order.Remove(old);
             return true;
         }
@@ -77,5 +85,12 @@ public sealed class HostServices : IDisposable
             try { d.Dispose(); }
             catch (Exception e) { Log.Exception(e, $"Exception disposing {list[i].GetType().Name}"); }
         }
+    }
+
+    private void Put(Type type, object service)
+    {
+        var next = new Dictionary<Type, object>(byType) { [type] = service };
+        Volatile.Write(ref byType, next);
+        order.Add(service);
     }
 }

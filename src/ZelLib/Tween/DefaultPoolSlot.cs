@@ -8,12 +8,14 @@ namespace ZelUtil.Tween;
 /// </summary>
 internal sealed class DefaultPoolSlot
 {
+    public readonly FrameHost Host;
     public TweenPool? Pool;
 
     private DefaultPoolSlot(FrameHost host)
     {
+        Host = host;
         host.Scenes.SceneChanged += ZelTween.OnActiveSceneChanged;
     }
 
-    public static DefaultPoolSlot Of(FrameHost host) => host.Services.GetOrAdd(() => new DefaultPoolSlot(host));
+    public static DefaultPoolSlot Of(FrameHost host) => host.Services.GetOrAdd(host, static h => new DefaultPoolSlot(h));
 }

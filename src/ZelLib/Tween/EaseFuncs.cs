@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace ZelUtil.Tween;
 
@@ -36,11 +37,16 @@ public static class EaseFuncs
     internal static bool IsStandard(EaseType _type, Func<IEaseData, Vector4> _func) =>
         (uint)_type < (uint)funcs.Length && ReferenceEquals(funcs[(int)_type], _func);
 
-    /// <summary>The curve of <paramref name="_type"/> on plain values: no delegate and no interface calls.</summary>
+    /// <summary>
+    /// The curve of <paramref name="_type"/> on plain values: no delegate and no interface calls.
+    /// The tween step calls it for every playing tween each frame, so it is built into the step.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector4 Evaluate(EaseType _type, Vector4 _origin, Vector4 _diff, float _rate) =>
         _diff * Shape(_type, _rate) + _origin;
 
     /// <summary>f(rate) of a curve: the one place each curve is written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float Shape(EaseType _type, float r)
     {
         float t, u;
@@ -125,58 +131,62 @@ public static class EaseFuncs
         }
     }
 
+    // One shared copy of the curves for the public functions; only the tween step has its own.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static float ShapeOf(EaseType _type, float _rate) => Shape(_type, _rate);
+
     // ---- one function per curve ----
 
-    public static Vector4 Linear(IEaseData d) => Evaluate(EaseType.Linear, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InQuad(IEaseData d) => Evaluate(EaseType.InQuad, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 OutQuad(IEaseData d) => Evaluate(EaseType.OutQuad, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InOutQuad(IEaseData d) => Evaluate(EaseType.InOutQuad, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InBounce(IEaseData d) => Evaluate(EaseType.InBounce, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 OutBounce(IEaseData d) => Evaluate(EaseType.OutBounce, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InOutBounce(IEaseData d) => Evaluate(EaseType.InOutBounce, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InBack(IEaseData d) => Evaluate(EaseType.InBack, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 OutBack(IEaseData d) => Evaluate(EaseType.OutBack, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InOutBack(IEaseData d) => Evaluate(EaseType.InOutBack, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InElastic(IEaseData d) => Evaluate(EaseType.InElastic, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 OutElastic(IEaseData d) => Evaluate(EaseType.OutElastic, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InOutElastic(IEaseData d) => Evaluate(EaseType.InOutElastic, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InCubic(IEaseData d) => Evaluate(EaseType.InCubic, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 OutCubic(IEaseData d) => Evaluate(EaseType.OutCubic, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InOutCubic(IEaseData d) => Evaluate(EaseType.InOutCubic, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InQuart(IEaseData d) => Evaluate(EaseType.InQuart, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 OutQuart(IEaseData d) => Evaluate(EaseType.OutQuart, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InOutQuart(IEaseData d) => Evaluate(EaseType.InOutQuart, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InQuint(IEaseData d) => Evaluate(EaseType.InQuint, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 OutQuint(IEaseData d) => Evaluate(EaseType.OutQuint, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InOutQuint(IEaseData d) => Evaluate(EaseType.InOutQuint, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InSine(IEaseData d) => Evaluate(EaseType.InSine, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 OutSine(IEaseData d) => Evaluate(EaseType.OutSine, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InOutSine(IEaseData d) => Evaluate(EaseType.InOutSine, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InExpo(IEaseData d) => Evaluate(EaseType.InExpo, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 OutExpo(IEaseData d) => Evaluate(EaseType.OutExpo, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InOutExpo(IEaseData d) => Evaluate(EaseType.InOutExpo, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InCirc(IEaseData d) => Evaluate(EaseType.InCirc, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 OutCirc(IEaseData d) => Evaluate(EaseType.OutCirc, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 InOutCirc(IEaseData d) => Evaluate(EaseType.InOutCirc, d.OriginValue, d.DiffValue, d.Rate);
-    public static Vector4 Spring(IEaseData d) => Evaluate(EaseType.Spring, d.OriginValue, d.DiffValue, d.Rate);
+    public static Vector4 Linear(IEaseData d) => d.DiffValue * ShapeOf(EaseType.Linear, d.Rate) + d.OriginValue;
+    public static Vector4 InQuad(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InQuad, d.Rate) + d.OriginValue;
+    public static Vector4 OutQuad(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutQuad, d.Rate) + d.OriginValue;
+    public static Vector4 InOutQuad(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutQuad, d.Rate) + d.OriginValue;
+    public static Vector4 InBounce(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InBounce, d.Rate) + d.OriginValue;
+    public static Vector4 OutBounce(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutBounce, d.Rate) + d.OriginValue;
+    public static Vector4 InOutBounce(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutBounce, d.Rate) + d.OriginValue;
+    public static Vector4 InBack(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InBack, d.Rate) + d.OriginValue;
+    public static Vector4 OutBack(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutBack, d.Rate) + d.OriginValue;
+    public static Vector4 InOutBack(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutBack, d.Rate) + d.OriginValue;
+    public static Vector4 InElastic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InElastic, d.Rate) + d.OriginValue;
+    public static Vector4 OutElastic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutElastic, d.Rate) + d.OriginValue;
+    public static Vector4 InOutElastic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutElastic, d.Rate) + d.OriginValue;
+    public static Vector4 InCubic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InCubic, d.Rate) + d.OriginValue;
+    public static Vector4 OutCubic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutCubic, d.Rate) + d.OriginValue;
+    public static Vector4 InOutCubic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutCubic, d.Rate) + d.OriginValue;
+    public static Vector4 InQuart(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InQuart, d.Rate) + d.OriginValue;
+    public static Vector4 OutQuart(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutQuart, d.Rate) + d.OriginValue;
+    public static Vector4 InOutQuart(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutQuart, d.Rate) + d.OriginValue;
+    public static Vector4 InQuint(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InQuint, d.Rate) + d.OriginValue;
+    public static Vector4 OutQuint(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutQuint, d.Rate) + d.OriginValue;
+    public static Vector4 InOutQuint(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutQuint, d.Rate) + d.OriginValue;
+    public static Vector4 InSine(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InSine, d.Rate) + d.OriginValue;
+    public static Vector4 OutSine(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutSine, d.Rate) + d.OriginValue;
+    public static Vector4 InOutSine(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutSine, d.Rate) + d.OriginValue;
+    public static Vector4 InExpo(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InExpo, d.Rate) + d.OriginValue;
+    public static Vector4 OutExpo(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutExpo, d.Rate) + d.OriginValue;
+    public static Vector4 InOutExpo(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutExpo, d.Rate) + d.OriginValue;
+    public static Vector4 InCirc(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InCirc, d.Rate) + d.OriginValue;
+    public static Vector4 OutCirc(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutCirc, d.Rate) + d.OriginValue;
+    public static Vector4 InOutCirc(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutCirc, d.Rate) + d.OriginValue;
+    public static Vector4 Spring(IEaseData d) => d.DiffValue * ShapeOf(EaseType.Spring, d.Rate) + d.OriginValue;
 
     // ---- scalar and four-float forms of single curves ----
 
-    public static float inSine(float _originValue, float _diffValue, float _rate) => _diffValue * Shape(EaseType.InSine, _rate) + _originValue;
-    public static float outSine(float _originValue, float _diffValue, float _rate) => _diffValue * Shape(EaseType.OutSine, _rate) + _originValue;
-    public static float inOutSine(float _originValue, float _diffValue, float _rate) => _diffValue * Shape(EaseType.InOutSine, _rate) + _originValue;
-    public static float inCirc(float _originValue, float _diffValue, float _rate) => _diffValue * Shape(EaseType.InCirc, _rate) + _originValue;
-    public static float outCirc(float _originValue, float _diffValue, float _rate) => _diffValue * Shape(EaseType.OutCirc, _rate) + _originValue;
-    public static float inOutCirc(float _originValue, float _diffValue, float _rate) => _diffValue * Shape(EaseType.InOutCirc, _rate) + _originValue;
+    public static float inSine(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InSine, _rate) + _originValue;
+    public static float outSine(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.OutSine, _rate) + _originValue;
+    public static float inOutSine(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InOutSine, _rate) + _originValue;
+    public static float inCirc(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InCirc, _rate) + _originValue;
+    public static float outCirc(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.OutCirc, _rate) + _originValue;
+    public static float inOutCirc(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InOutCirc, _rate) + _originValue;
 
     /// <summary>No end-point special case: 2^-10 of the way at rate 0 (<paramref name="end"/> is the difference).</summary>
-    public static float inExpo(float start, float end, float val) => end * Shape(EaseType.InExpo, val) + start;
+    public static float inExpo(float start, float end, float val) => end * ShapeOf(EaseType.InExpo, val) + start;
 
     /// <summary>No end-point special case: ends 2^-10 short of the target (<paramref name="end"/> is the difference).</summary>
-    public static float outExpo(float start, float end, float val) => end * Shape(EaseType.OutExpo, val) + start;
+    public static float outExpo(float start, float end, float val) => end * ShapeOf(EaseType.OutExpo, val) + start;
 
-    public static float inOutExpo(float _originValue, float _diffValue, float _rate) => _diffValue * Shape(EaseType.InOutExpo, _rate) + _originValue;
-    public static float spring(float _originValue, float _diffValue, float _rate) => _diffValue * Shape(EaseType.Spring, _rate) + _originValue;
+    public static float inOutExpo(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InOutExpo, _rate) + _originValue;
+    public static float spring(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.Spring, _rate) + _originValue;
 
     public static float inElastic(float _start, float _diff, float _rate, float _overshoot, float _period) =>
         _diff * ElasticIn(_rate, _overshoot, _period) + _start;
@@ -187,8 +197,8 @@ public static class EaseFuncs
     public static float inOutElastic(float _start, float _diff, float _rate, float _overshoot, float _period) =>
         _diff * ElasticInOut(_rate, _overshoot, _period) + _start;
 
-    public static Vector4 outBounce(Vector4 _originValue, Vector4 _diffValue, float _rate) => _diffValue * Shape(EaseType.OutBounce, _rate) + _originValue;
-    public static Vector4 inBounce(Vector4 _originValue, Vector4 _diffValue, float _rate) => _diffValue * Shape(EaseType.InBounce, _rate) + _originValue;
+    public static Vector4 outBounce(Vector4 _originValue, Vector4 _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.OutBounce, _rate) + _originValue;
+    public static Vector4 inBounce(Vector4 _originValue, Vector4 _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InBounce, _rate) + _originValue;
 
     // ---- shapes with parameters ----
 

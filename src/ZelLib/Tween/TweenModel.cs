@@ -350,7 +350,8 @@ public sealed class TweenModel : IEaseData, IUpdateData
     private void SingleStep()
     {
         var clock = timeFunc ?? TimeFunc;
-        float dt = ReferenceEquals(clock, TimeFuncs.ScaledFunc) ? TimeFuncs.ScaledTime() : clock();
+        // The scaled step is the pool's host's frame time: what TimeFuncs.ScaledTime reads while it steps.
+        float dt = ReferenceEquals(clock, TimeFuncs.ScaledFunc) ? pool.ScaledDeltaTime : clock();
         if (Rate == 0f && CurrentRepeatCount == 0)
         {
             LateSetValueFunc?.Invoke(this);

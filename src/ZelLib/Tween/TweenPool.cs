@@ -359,7 +359,13 @@ public sealed class TweenPool : Component
         return m;
     }
 
-    private int FrameCount => SceneObject.Host.Time.FrameCount;
+    [NonCopied] private FrameHost? host;
+    private FrameHost Host => host ??= SceneObject.Host;
+
+    private int FrameCount => Host.Time.FrameCount;
+
+    /// <summary>The scaled frame time of the pool's host.</summary>
+    internal float ScaledDeltaTime => Host.Time.DeltaTime;
 
     private static string OwnSourcePath([CallerFilePath] string _path = "") => _path;
 }

@@ -253,9 +253,13 @@ public static class ZelTween
     {
         get
         {
-            var slot = DefaultPoolSlot.Of(FrameHost.RequireCurrent());
-            if (!IsAlive(slot.Pool)) slot.Pool = createPool();
-            return slot.Pool!;
+            var host = FrameHost.RequireCurrent();
+            // Every tween made without a pool comes here: the thread remembers the last host's slot.
+            var slot = lastSlot;
+            if (slot == null || slot.Host != host) lastSlot = slot = DefaultPoolSlot.Of(host);
+            var pool = slot.Pool;
+            if (pool == null || pool.IsDestroyed) slot.Pool = pool = createPool();
+            return pool;
         }
     }
 
@@ -292,6 +296,8 @@ public static class ZelTween
     }
 
     // ---- private ----
+
+    [ThreadStatic] private static DefaultPoolSlot? lastSlot;
 
     /// <summary>The running host's default pool when it has a live one; none is made.</summary>
     private static TweenPool? LiveDefaultPool()

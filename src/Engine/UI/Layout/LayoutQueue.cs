@@ -19,7 +19,7 @@ internal sealed class LayoutQueue
     }
 
     /// <summary>The host's queue, made (and hooked into its layout phase) on first use.</summary>
-    public static LayoutQueue Of(FrameHost host) => host.Services.GetOrAdd(() => new LayoutQueue(host));
+    public static LayoutQueue Of(FrameHost host) => host.Services.GetOrAdd(host, static h => new LayoutQueue(h));
 
     public void MarkLayoutForRebuild(RectTransform rt)
     {
