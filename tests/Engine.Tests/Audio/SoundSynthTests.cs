@@ -3,7 +3,7 @@ namespace Engine.Tests.Audio;
 public class SoundSynthTests
 {
     [Fact]
-    public void Every_sound_renders_audible_samples_as_long_as_its_notes()
+    public void EverySoundRendersAudibleSamplesAsLongAsItsNotes()
     {
         foreach (var (name, notes) in SoundSynth.Library)
         {
@@ -19,7 +19,7 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void Loud_overlapping_notes_are_clipped_not_wrapped()
+    public void LoudOverlappingNotesAreClippedNotWrapped()
     {
         var pcm = SoundSynth.Render(new[] { new SoundSynth.Note(440, 0, 0.2f, 3f), new SoundSynth.Note(440, 0, 0.2f, 3f) });
         Assert.Contains(pcm, s => s == short.MaxValue);

@@ -14,7 +14,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Callbacks_run_in_lifecycle_order_and_destroy_waits_for_the_end_of_the_frame()
+    public void CallbacksRunInLifecycleOrderAndDestroyWaitsForTheEndOfTheFrame()
     {
         using var h = new HeadlessHost();
         var o = new SceneObject("a");
@@ -30,7 +30,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Inactive_parent_defers_awake_and_toggling_it_disables_and_reenables_descendants()
+    public void InactiveParentDefersAwakeAndTogglingItDisablesAndReenablesDescendants()
     {
         using var h = new HeadlessHost();
         var parent = new SceneObject("parent");
@@ -56,7 +56,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_child_inactive_by_itself_stays_off_when_its_parent_is_activated()
+    public void AChildInactiveByItselfStaysOffWhenItsParentIsActivated()
     {
         using var h = new HeadlessHost();
         var parent = new SceneObject("parent");
@@ -70,7 +70,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void An_exception_in_one_update_is_logged_with_its_stack_and_the_others_still_run()
+    public void AnExceptionInOneUpdateIsLoggedWithItsStackAndTheOthersStillRun()
     {
         using var h = new HeadlessHost();
         using var log = new LogCapture();
@@ -86,7 +86,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Execution_order_key_decides_awake_start_and_update_order_in_a_batch()
+    public void ExecutionOrderKeyDecidesAwakeStartAndUpdateOrderInABatch()
     {
         using var h = new HeadlessHost();
         using (h.Host.BeginBatch())
@@ -100,7 +100,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroying_a_parent_destroys_children_and_removes_it_from_the_tree()
+    public void DestroyingAParentDestroysChildrenAndRemovesItFromTheTree()
     {
         using var h = new HeadlessHost();
         var parent = new SceneObject("p");
@@ -115,7 +115,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Components_are_found_by_type_and_interface_in_component_order()
+    public void ComponentsAreFoundByTypeAndInterfaceInComponentOrder()
     {
         using var h = new HeadlessHost();
         var o = new SceneObject("o");
@@ -132,7 +132,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Instantiate_copies_components_and_children_and_remaps_inner_references()
+    public void InstantiateCopiesComponentsAndChildrenAndRemapsInnerReferences()
     {
         using var h = new HeadlessHost();
         var src = new SceneObject("src");

@@ -18,7 +18,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void First_step_runs_inside_start_and_waits_follow_the_fixed_clock()
+    public void FirstStepRunsInsideStartAndWaitsFollowTheFixedClock()
     {
         using var h = new HeadlessHost(dt: 0.1f);
         var r = new SceneObject("r").AddComponent<Runner>();
@@ -41,7 +41,7 @@ public class RoutineTests
     [InlineData("deactivate")]
     [InlineData("disable")]
     [InlineData("destroy")]
-    public void A_routine_stops_when_its_owner_is_disabled_or_destroyed(string how)
+    public void ARoutineStopsWhenItsOwnerIsDisabledOrDestroyed(string how)
     {
         using var h = new HeadlessHost();
         var r = new SceneObject("r").AddComponent<Runner>();
@@ -75,7 +75,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void A_nested_routine_runs_to_its_end_before_the_outer_goes_on()
+    public void ANestedRoutineRunsToItsEndBeforeTheOuterGoesOn()
     {
         using var h = new HeadlessHost();
         var r = new SceneObject("r").AddComponent<Runner>();

@@ -5,7 +5,7 @@ public class SceneAndThreadTests
     private sealed class Marker : Component { }
 
     [Fact]
-    public void A_scene_load_at_the_end_of_the_frame_keeps_persistent_objects_and_reports_the_change()
+    public void ASceneLoadAtTheEndOfTheFrameKeepsPersistentObjectsAndReportsTheChange()
     {
         using var h = new HeadlessHost();
         var scenes = h.Host.Scenes;
@@ -30,7 +30,7 @@ public class SceneAndThreadTests
     }
 
     [Fact]
-    public void An_awaited_task_started_on_the_main_thread_resumes_on_the_main_thread_at_the_next_pump()
+    public void AnAwaitedTaskStartedOnTheMainThreadResumesOnTheMainThreadAtTheNextPump()
     {
         using var h = new HeadlessHost();
         int main = Environment.CurrentManagedThreadId;
@@ -55,7 +55,7 @@ public class SceneAndThreadTests
     }
 
     [Fact]
-    public void Posts_from_many_threads_all_run_once_on_the_main_thread()
+    public void PostsFromManyThreadsAllRunOnceOnTheMainThread()
     {
         using var h = new HeadlessHost();
         int main = Environment.CurrentManagedThreadId;

@@ -5,7 +5,7 @@ namespace Engine.Tests.Core;
 public class TransformTests
 {
     [Fact]
-    public void World_values_compose_through_parents_and_set_parent_keeps_world_when_asked()
+    public void WorldValuesComposeThroughParentsAndSetParentKeepsWorldWhenAsked()
     {
         using var h = new HeadlessHost();
         var parent = new SceneObject("p");
@@ -27,7 +27,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Rect_transform_places_by_anchors_pivot_and_size()
+    public void RectTransformPlacesByAnchorsPivotAndSize()
     {
         using var h = new HeadlessHost();
         var root = new SceneObject("root", rect: true);

@@ -14,7 +14,7 @@ public class DesktopMappingTests
     [Theory]
     [InlineData(1f, true)]
     [InlineData(-1f, false)]
-    public void A_wheel_notch_is_a_pinch_of_two_fingers_around_the_cursor(float notches, bool spreads)
+    public void AWheelNotchIsAPinchOfTwoFingersAroundTheCursor(float notches, bool spreads)
     {
         using var h = new HeadlessHost();
         var cursor = new Vector2(300, 700);
@@ -44,7 +44,7 @@ public class DesktopMappingTests
     [Theory]
     [InlineData(MouseButton.Right)]
     [InlineData(MouseButton.Middle)]
-    public void A_right_or_middle_drag_is_two_fingers_moving_together(MouseButton button)
+    public void ARightOrMiddleDragIsTwoFingersMovingTogether(MouseButton button)
     {
         using var h = new HeadlessHost();
         h.Input.MoveMouse(500, 500);
@@ -69,7 +69,7 @@ public class DesktopMappingTests
     }
 
     [Fact]
-    public void The_left_button_is_finger_zero_and_escape_is_the_back_key()
+    public void TheLeftButtonIsFingerZeroAndEscapeIsTheBackKey()
     {
         using var h = new HeadlessHost();
         h.Input.MoveMouse(10, 20);
@@ -95,7 +95,7 @@ public class DesktopMappingTests
     }
 
     [Fact]
-    public void Camera_converts_screen_pixels_to_reference_units_and_back()
+    public void CameraConvertsScreenPixelsToReferenceUnitsAndBack()
     {
         using var h = new HeadlessHost(540, 960);
         var cam = new SceneObject("cam").AddComponent<Camera>();

@@ -9,7 +9,7 @@ public class PlatformServiceTests
     [InlineData("/from/option", "/from/env", "/xdg", "/from/option")]
     [InlineData(null, "/from/env", "/xdg", "/from/env")]
     [InlineData(null, null, "/xdg", "/xdg/Sample")]
-    public void The_data_folder_comes_from_the_option_then_the_environment_then_xdg(string? option, string? env, string xdg, string expected)
+    public void TheDataFolderComesFromTheOptionThenTheEnvironmentThenXdg(string? option, string? env, string xdg, string expected)
     {
         var variable = DataPaths.EnvironmentVariableFor("Sample");
         Assert.Equal("SAMPLE_DATA_DIR", variable);
@@ -29,7 +29,7 @@ public class PlatformServiceTests
     }
 
     [Fact]
-    public void Resource_paths_cannot_leave_the_resources_folder()
+    public void ResourcePathsCannotLeaveTheResourcesFolder()
     {
         using var res = new PackagedResourceFolder();
         res.Write("Data/a.xml", "{}");
@@ -44,7 +44,7 @@ public class PlatformServiceTests
     }
 
     [Fact]
-    public void Settings_in_the_data_folder_override_the_packaged_ones()
+    public void SettingsInTheDataFolderOverrideThePackagedOnes()
     {
         using var dir = new TempFolder("facetra-set");
         var packaged = dir.Write("packaged.json", "{\"a\": \"one\", \"n\": 3, \"f\": 0.5, \"b\": true}");
@@ -62,7 +62,7 @@ public class PlatformServiceTests
     }
 
     [Fact]
-    public void Random_ints_stay_in_the_half_open_range_and_floats_reach_both_ends()
+    public void RandomIntsStayInTheHalfOpenRangeAndFloatsReachBothEnds()
     {
         RandomSource.Seed(1);
         var ints = Enumerable.Range(0, 2000).Select(_ => RandomSource.Range(3, 6)).ToHashSet();

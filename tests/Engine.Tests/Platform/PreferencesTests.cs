@@ -18,7 +18,7 @@ public sealed class PreferencesTests : IDisposable
     private string FilePath => Path.Combine(dir, Preferences.FileName);
 
     [Fact]
-    public void Values_of_each_kind_survive_a_save_and_reopen()
+    public void ValuesOfEachKindSurviveASaveAndReopen()
     {
         Preferences.Open(dir);
         Preferences.SetString("name", "Zoë \"q\"");
@@ -39,7 +39,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_crash_between_writing_the_temporary_file_and_renaming_it_keeps_the_old_values()
+    public void ACrashBetweenWritingTheTemporaryFileAndRenamingItKeepsTheOldValues()
     {
         Preferences.Open(dir);
         Preferences.SetInt("level", 5);
@@ -59,7 +59,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_corrupt_file_is_reported_and_kept_aside_instead_of_being_overwritten()
+    public void ACorruptFileIsReportedAndKeptAsideInsteadOfBeingOverwritten()
     {
         File.WriteAllText(FilePath, "{ not json");
         using var log = new LogCapture();
@@ -74,7 +74,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Changes_are_written_at_the_end_of_the_frame_they_happen_in()
+    public void ChangesAreWrittenAtTheEndOfTheFrameTheyHappenIn()
     {
         Preferences.Open(dir);
         Preferences.SetString("k", "v");
@@ -84,7 +84,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Each_host_keeps_its_own_preferences_and_none_without_a_host()
+    public void EachHostKeepsItsOwnPreferencesAndNoneWithoutAHost()
     {
         Preferences.Open(dir);
         Preferences.SetInt("level", 3);

@@ -10,7 +10,7 @@ public class AimingTests
     [InlineData(1080, 1920, 0f, 0f)]
     [InlineData(540, 960, 0f, 0f)]
     [InlineData(1920, 1080, 250f, -400f)]
-    public void Clicks_and_drags_by_element_hit_through_the_camera_at_any_screen_size(int width, int height, float camX, float camY)
+    public void ClicksAndDragsByElementHitThroughTheCameraAtAnyScreenSize(int width, int height, float camX, float camY)
     {
         using var k = new UiTestKit(width, height);
         k.Camera.Transform.LocalPosition = new Vector3(camX, camY, -10);
@@ -33,7 +33,7 @@ public class AimingTests
     }
 
     [Fact]
-    public void A_point_of_an_element_maps_to_the_pixel_the_camera_shows_it_at()
+    public void APointOfAnElementMapsToThePixelTheCameraShowsItAt()
     {
         using var k = new UiTestKit(540, 960);
         var box = k.Box("Box", new Vector2(100, -200), new Vector2(400, 300));

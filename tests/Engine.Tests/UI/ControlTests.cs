@@ -6,7 +6,7 @@ namespace Engine.Tests.UI;
 public class ControlTests
 {
     [Fact]
-    public void Toggle_group_keeps_one_on()
+    public void ToggleGroupKeepsOneOn()
     {
         using var k = new UiTestKit();
         var group = k.Root.AddComponent<ToggleGroup>();
@@ -33,7 +33,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Slider_follows_the_press_and_the_drag_and_fills_to_the_value()
+    public void SliderFollowsThePressAndTheDragAndFillsToTheValue()
     {
         using var k = new UiTestKit();
         var s = UiBuilder.Slider(k.Root, "Slider", 0, 10, 0, new Vector2(600, 60));
@@ -57,7 +57,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Slider_inside_a_scroll_view_keeps_its_drag()
+    public void SliderInsideAScrollViewKeepsItsDrag()
     {
         using var k = new UiTestKit();
         var sv = UiBuilder.ScrollView(k.Root, "Scroll", new Vector2(800, 800));
@@ -75,7 +75,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Dropdown_opens_a_list_over_everything_and_a_choice_closes_it()
+    public void DropdownOpensAListOverEverythingAndAChoiceClosesIt()
     {
         using var k = new UiTestKit();
         var d = UiBuilder.Dropdown(k.Root, "Dropdown", new[] { "Red", "Green", "Blue" }, new Vector2(400, 80));
@@ -108,7 +108,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Image_native_size_and_copies_keep_bound_listeners()
+    public void ImageNativeSizeAndCopiesKeepBoundListeners()
     {
         using var k = new UiTestKit();
         var b = UiBuilder.Button(k.Root, "Original", "A", new Vector2(200, 100));

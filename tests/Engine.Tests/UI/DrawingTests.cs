@@ -8,7 +8,7 @@ public class DrawingTests
     private static readonly Color A = new(1, 0, 0), B = new(0, 1, 0), C = new(0, 0, 1), D = new(1, 1, 0);
 
     [Fact]
-    public void Canvases_draw_in_the_sorting_order_and_their_graphics_in_hierarchy_order()
+    public void CanvasesDrawInTheSortingOrderAndTheirGraphicsInHierarchyOrder()
     {
         using var k = new UiTestKit();
         var parent = k.Box("parent", Vector2.Zero, new Vector2(100, 100));
@@ -30,7 +30,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void Masks_clip_their_children_and_what_lies_outside_is_not_drawn()
+    public void MasksClipTheirChildrenAndWhatLiesOutsideIsNotDrawn()
     {
         using var k = new UiTestKit();
         var view = k.Box("view", Vector2.Zero, new Vector2(200, 200));
@@ -51,7 +51,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void Raw_mesh_graphic_fills_its_geometry_and_refills_when_asked()
+    public void RawMeshGraphicFillsItsGeometryAndRefillsWhenAsked()
     {
         using var k = new UiTestKit();
         var o = UiBuilder.Object("Mesh", k.Root);
@@ -71,7 +71,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void Raw_mesh_graphic_follows_moves_and_colour_changes_without_a_refill()
+    public void RawMeshGraphicFollowsMovesAndColourChangesWithoutARefill()
     {
         using var k = new UiTestKit();
         var o = UiBuilder.Object("Mesh", k.Root);

@@ -24,7 +24,7 @@ public class ImageFillTests
     [InlineData(FillMethod.Vertical, false, 0.5f, -100f, 100f, -50f, 0f)]
     [InlineData(FillMethod.Vertical, true, 0.5f, -100f, 100f, 0f, 50f)]
     [InlineData(FillMethod.Radial360, false, 0.25f, 0f, 100f, 0f, 50f)] // clockwise from the top: the top-right quarter
-    public void Filled_images_draw_the_filled_fraction(FillMethod method, bool fromEnd, float amount, float minX, float maxX, float minY, float maxY)
+    public void FilledImagesDrawTheFilledFraction(FillMethod method, bool fromEnd, float amount, float minX, float maxX, float minY, float maxY)
     {
         using var k = new UiTestKit();
         var img = k.Box("fill", Vector2.Zero, new Vector2(200, 100));
@@ -48,7 +48,7 @@ public class ImageFillTests
     }
 
     [Fact]
-    public void Radial_fill_follows_changes_of_amount_and_size_between_draws()
+    public void RadialFillFollowsChangesOfAmountAndSizeBetweenDraws()
     {
         using var k = new UiTestKit();
         var img = k.Box("pie", Vector2.Zero, new Vector2(200, 100));

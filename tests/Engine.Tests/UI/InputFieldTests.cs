@@ -16,7 +16,7 @@ public class InputFieldTests
     private static void Type(UiTestKit k, string s) { k.H.Input.Type(s); k.H.Step(); }
 
     [Fact]
-    public void A_click_focuses_and_typing_edits_at_the_caret()
+    public void AClickFocusesAndTypingEditsAtTheCaret()
     {
         var (k, f) = Kit();
         using var _ = k;
@@ -44,7 +44,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void Paste_inserts_the_clipboard_on_one_line_and_enter_submits()
+    public void PasteInsertsTheClipboardOnOneLineAndEnterSubmits()
     {
         var (k, f) = Kit();
         using var _ = k;
@@ -65,7 +65,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void Pressing_elsewhere_ends_editing()
+    public void PressingElsewhereEndsEditing()
     {
         var (k, f) = Kit();
         using var _ = k;
@@ -81,7 +81,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void Password_fields_show_only_the_mask_and_never_copy()
+    public void PasswordFieldsShowOnlyTheMaskAndNeverCopy()
     {
         var (k, f) = Kit(password: true);
         using var _ = k;
@@ -103,7 +103,7 @@ public class InputFieldTests
     [InlineData(InputContentType.IntegerNumber, 0, "-12a3.5", "-1235")]
     [InlineData(InputContentType.DecimalNumber, 0, "-1.2.3x", "-1.23")]
     [InlineData(InputContentType.Standard, 4, "abcdef", "abcd")]
-    public void Content_types_and_the_limit_filter_what_is_typed(InputContentType type, int limit, string typed, string expected)
+    public void ContentTypesAndTheLimitFilterWhatIsTyped(InputContentType type, int limit, string typed, string expected)
     {
         var (k, f) = Kit();
         using var _ = k;
@@ -115,7 +115,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void Held_backspace_repeats_after_a_delay()
+    public void HeldBackspaceRepeatsAfterADelay()
     {
         var (k, f) = Kit();
         using var _ = k;
@@ -133,7 +133,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void A_long_line_slides_to_keep_the_caret_in_the_box_and_returns_when_editing_ends()
+    public void ALongLineSlidesToKeepTheCaretInTheBoxAndReturnsWhenEditingEnds()
     {
         var (k, f) = Kit();
         using var _ = k;

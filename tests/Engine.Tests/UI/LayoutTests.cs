@@ -42,7 +42,7 @@ public class LayoutTests
     [InlineData(Alignment.TopRight, 290f, 10f)]
     [InlineData(Alignment.Center, 155f, 195f)]
     [InlineData(Alignment.BottomRight, 290f, 380f)]
-    public void Vertical_group_places_children_by_padding_spacing_and_alignment(Alignment alignment, float left, float firstTop)
+    public void VerticalGroupPlacesChildrenByPaddingSpacingAndAlignment(Alignment alignment, float left, float firstTop)
     {
         var (k, g, children) = Kit<VerticalLayoutGroup>();
         using var _ = k;
@@ -65,7 +65,7 @@ public class LayoutTests
     [InlineData(Alignment.TopLeft, 10f, 5f)]
     [InlineData(Alignment.Center, 35f, 275f)]
     [InlineData(Alignment.BottomRight, 60f, 545f)]
-    public void Horizontal_group_places_children_left_to_right(Alignment alignment, float firstLeft, float top)
+    public void HorizontalGroupPlacesChildrenLeftToRight(Alignment alignment, float firstLeft, float top)
     {
         var (k, g, children) = Kit<HorizontalLayoutGroup>();
         using var _ = k;
@@ -83,7 +83,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Controlled_sizes_go_from_min_to_preferred_then_share_the_rest_by_flexibility()
+    public void ControlledSizesGoFromMinToPreferredThenShareTheRestByFlexibility()
     {
         var (k, g, children) = Kit<VerticalLayoutGroup>();
         using var _ = k;
@@ -107,7 +107,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Ignored_and_inactive_children_are_left_out_and_changes_are_noticed_next_pass()
+    public void IgnoredAndInactiveChildrenAreLeftOutAndChangesAreNoticedNextPass()
     {
         var (k, g, children) = Kit<VerticalLayoutGroup>();
         using var _ = k;
@@ -131,7 +131,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Content_size_fitter_grows_to_the_preferred_size_and_a_forced_rebuild_is_immediate()
+    public void ContentSizeFitterGrowsToThePreferredSizeAndAForcedRebuildIsImmediate()
     {
         var (k, g, children) = Kit<VerticalLayoutGroup>();
         using var _ = k;
@@ -150,7 +150,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Text_offers_its_measured_size_and_wraps_at_its_width()
+    public void TextOffersItsMeasuredSizeAndWrapsAtItsWidth()
     {
         using var k = new UiTestKit();
         var t = UiBuilder.Text(k.Root, "T", "aaaa bbbb cccc", 20);

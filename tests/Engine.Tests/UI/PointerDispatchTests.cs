@@ -18,7 +18,7 @@ public class PointerDispatchTests
     }
 
     [Fact]
-    public void Press_and_release_on_a_button_clicks_once_with_its_hooks_in_order()
+    public void PressAndReleaseOnAButtonClicksOnceWithItsHooksInOrder()
     {
         var (k, b) = KitWithButton();
         using var _ = k;
@@ -30,7 +30,7 @@ public class PointerDispatchTests
     }
 
     [Fact]
-    public void Sliding_off_a_button_exits_it_and_the_release_is_not_a_click()
+    public void SlidingOffAButtonExitsItAndTheReleaseIsNotAClick()
     {
         var (k, b) = KitWithButton();
         using var _ = k;
@@ -46,7 +46,7 @@ public class PointerDispatchTests
     [Theory]
     [InlineData(TouchPhase.Canceled)]
     [InlineData(null)] // the finger vanishes without an end
-    public void A_cancelled_or_vanished_finger_ends_as_an_up_without_a_click(TouchPhase? last)
+    public void ACancelledOrVanishedFingerEndsAsAnUpWithoutAClick(TouchPhase? last)
     {
         var (k, b) = KitWithButton();
         using var _ = k;
@@ -63,7 +63,7 @@ public class PointerDispatchTests
     }
 
     [Fact]
-    public void Synthetic_fingers_and_non_interactable_buttons_do_not_click()
+    public void SyntheticFingersAndNonInteractableButtonsDoNotClick()
     {
         var (k, b) = KitWithButton();
         using var _ = k;
@@ -86,7 +86,7 @@ public class PointerDispatchTests
     }
 
     [Fact]
-    public void Two_fingers_are_tracked_apart()
+    public void TwoFingersAreTrackedApart()
     {
         using var k = new UiTestKit();
         var left = UiBuilder.Button(k.Root, "Left", "L", new Vector2(200, 200));

@@ -6,7 +6,7 @@ namespace Engine.Tests.UI;
 public class RaycastTests
 {
     [Fact]
-    public void Raycast_lists_targets_topmost_first_by_hierarchy_and_canvas_order()
+    public void RaycastListsTargetsTopmostFirstByHierarchyAndCanvasOrder()
     {
         using var k = new UiTestKit();
         var back = k.Box("back", Vector2.Zero, new Vector2(400, 400));
@@ -26,7 +26,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Raycast_skips_non_targets_inactive_objects_masked_children_and_non_blocking_groups()
+    public void RaycastSkipsNonTargetsInactiveObjectsMaskedChildrenAndNonBlockingGroups()
     {
         using var k = new UiTestKit();
         var a = k.Box("a", Vector2.Zero, new Vector2(100, 100));
@@ -50,7 +50,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void An_invisible_raycast_target_above_a_button_takes_the_click()
+    public void AnInvisibleRaycastTargetAboveAButtonTakesTheClick()
     {
         using var k = new UiTestKit();
         var button = UiBuilder.Button(k.Root, "Button", "Go", new Vector2(300, 120));
@@ -69,7 +69,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Pointer_over_ui_is_answered_per_finger_and_synthetic_fingers_ask_at_the_cursor()
+    public void PointerOverUiIsAnsweredPerFingerAndSyntheticFingersAskAtTheCursor()
     {
         using var k = new UiTestKit();
         k.Box("panel", new Vector2(0, 500), new Vector2(400, 400));
@@ -92,7 +92,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Root_canvas_covers_the_cameras_visible_rectangle()
+    public void RootCanvasCoversTheCamerasVisibleRectangle()
     {
         using var k = new UiTestKit();
         Assert.Equal(new Rect(-540, -960, 1080, 1920), k.Canvas.RectTransform.WorldRect);

@@ -25,7 +25,7 @@ public class ScrollViewTests
     private static float ContentTop(ScrollView sv) => sv.Content!.WorldRect.YMax;
 
     [Fact]
-    public void Content_starts_at_the_top_with_normalized_position_one()
+    public void ContentStartsAtTheTopWithNormalizedPositionOne()
     {
         var (k, sv, _) = Kit(MovementType.Elastic);
         using var _k = k;
@@ -35,7 +35,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void A_tap_on_a_button_in_a_scroll_view_clicks_and_a_drag_scrolls_instead()
+    public void ATapOnAButtonInAScrollViewClicksAndADragScrollsInstead()
     {
         var (k, sv, buttons) = Kit(MovementType.Elastic);
         using var _k = k;
@@ -57,7 +57,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void A_small_wobble_under_the_threshold_is_still_a_click()
+    public void ASmallWobbleUnderTheThresholdIsStillAClick()
     {
         var (k, sv, buttons) = Kit(MovementType.Elastic);
         using var _k = k;
@@ -70,7 +70,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void Clamped_content_never_passes_its_edges()
+    public void ClampedContentNeverPassesItsEdges()
     {
         var (k, sv, _) = Kit(MovementType.Clamped);
         using var _k = k;
@@ -86,7 +86,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void Elastic_content_stretches_past_the_top_and_springs_back()
+    public void ElasticContentStretchesPastTheTopAndSpringsBack()
     {
         var (k, sv, _) = Kit(MovementType.Elastic);
         using var _k = k;
@@ -111,7 +111,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void Inertia_glides_after_a_fling_until_stopped()
+    public void InertiaGlidesAfterAFlingUntilStopped()
     {
         var (k, sv, _) = Kit(MovementType.Elastic);
         using var _k = k;
@@ -133,7 +133,7 @@ public class ScrollViewTests
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(1f)]
-    public void Normalized_position_set_from_code_moves_the_content_and_raises_the_change(float value)
+    public void NormalizedPositionSetFromCodeMovesTheContentAndRaisesTheChange(float value)
     {
         var (k, sv, _) = Kit(MovementType.Elastic);
         using var _k = k;
@@ -150,7 +150,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void The_wheel_scrolls_the_view_under_the_cursor_only()
+    public void TheWheelScrollsTheViewUnderTheCursorOnly()
     {
         var (k, sv, _) = Kit(MovementType.Clamped);
         using var _k = k;
@@ -172,7 +172,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void Begin_and_end_drag_are_overridable()
+    public void BeginAndEndDragAreOverridable()
     {
         using var k = new UiTestKit();
         var o = UiBuilder.Object("Scroll", k.Root);
@@ -191,7 +191,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void Horizontal_view_starts_at_the_left_and_drags_sideways_only()
+    public void HorizontalViewStartsAtTheLeftAndDragsSidewaysOnly()
     {
         using var k = new UiTestKit();
         var sv = UiBuilder.ScrollView(k.Root, "Row", new Vector2(800, 200), vertical: false);

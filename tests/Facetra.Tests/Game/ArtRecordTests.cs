@@ -7,7 +7,7 @@ namespace Facetra.Tests.Game;
 public class ArtRecordTests
 {
     [Fact]
-    public void NewRecord_WritesKeysInColumnOrderWithDefaults()
+    public void NewRecordWritesKeysInColumnOrderWithDefaults()
     {
         var text = new FacetraValue().ToString();
         var keys = new[] { "\"artId\"", "\"NO\"", "\"Answer\"", "\"Qeust\"", "\"TT\"", "\"UE\"", "\"UH\"", "\"UB\"", "\"UC\"", "\"US\"", "\"ct\"" };
@@ -27,7 +27,7 @@ public class ArtRecordTests
     }
 
     [Fact]
-    public void Triangle_WritesCornersAsTextAndColourAsHex_ShadeInSteps()
+    public void TriangleWritesCornersAsTextAndColourAsHexShadeInSteps()
     {
         var art = new FacetraValue();
         art.AddTriangle(new TriangleAnswerData(new Vector2Int(0, 0), new Vector2Int(10, 0), new Vector2Int(0, 10), new Color(1, 0, 0, 0.5f)));
@@ -44,7 +44,7 @@ public class ArtRecordTests
     }
 
     [Fact]
-    public void Reading_AcceptsObjectForms_KeepsUnknownKeys_LeavesMissingAtDefault()
+    public void ReadingAcceptsObjectFormsKeepsUnknownKeysLeavesMissingAtDefault()
     {
         var text = "{\"artId\":\"a1\",\"Answer\":[{\"PL\":[{\"x\":3,\"y\":4},\"5,6\",\"7,-8\"],\"CR\":{\"r\":1,\"g\":0,\"b\":0,\"a\":1}}],\"zz\":\"keep\"}";
         var art = new FacetraValue();
@@ -57,7 +57,7 @@ public class ArtRecordTests
     }
 
     [Fact]
-    public void PackagedText_ReadsAndWritesBackTheSameText()
+    public void PackagedTextReadsAndWritesBackTheSameText()
     {
         var original = Arts.Grid("g", 2, 1).ToString();
         var art = new FacetraValue();
@@ -70,7 +70,7 @@ public class ArtRecordTests
     [InlineData(5, 0, false)]        // edge midpoint
     [InlineData(3.33f, 3.33f, true)] // centroid
     [InlineData(9, 9, false)]        // outside
-    public void IsInTriangle_StrictInteriorEitherWinding(float x, float y, bool expected)
+    public void IsInTriangleStrictInteriorEitherWinding(float x, float y, bool expected)
     {
         var p = new Vector2(x, y);
         Assert.Equal(expected, FacetraValue.isInTriangle(p, new(0, 0), new(10, 0), new(0, 10)));
@@ -78,14 +78,14 @@ public class ArtRecordTests
     }
 
     [Fact]
-    public void IsInTriangle_CollinearHoldsNothing()
+    public void IsInTriangleCollinearHoldsNothing()
     {
         Assert.False(FacetraValue.isInTriangle(new(5, 5), new(0, 0), new(5, 5), new(10, 10)));
         Assert.False(FacetraValue.isInTriangle(new(3, 3), new(0, 0), new(5, 5), new(10, 10)));
     }
 
     [Fact]
-    public void Queries_OverlapsPickLowerIndex_CornerNearPosition_CountsByPoints()
+    public void QueriesOverlapsPickLowerIndexCornerNearPositionCountsByPoints()
     {
         var art = Arts.Make("q", new[] { (0, 0), (100, 0), (0, 100) }, new[] { (0, 0), (50, 0), (0, 50) }, new[] { (200, 200), (210, 200), (200, 210) });
         Assert.Equal(0, art.GetTriangleIndexHasPosition(new Vector2(10, 10)));
@@ -99,7 +99,7 @@ public class ArtRecordTests
     }
 
     [Fact]
-    public void SetAnswerPointAll_RefusesAnOccupiedTarget_MovesEveryCornerOtherwise()
+    public void SetAnswerPointAllRefusesAnOccupiedTargetMovesEveryCornerOtherwise()
     {
         var art = Arts.Square("s");
         var before = art.ToString();
@@ -116,7 +116,7 @@ public class ArtRecordTests
     }
 
     [Fact]
-    public void FillQuest_TrimsFromTheEnd_AndCopiesMissingAnswers()
+    public void FillQuestTrimsFromTheEndAndCopiesMissingAnswers()
     {
         var art = Arts.Grid("g", 2, 1); // 4 triangles
         art.QuestTriangleList[0][0].AsVector = new Vector2Int(-1, -1);
@@ -133,7 +133,7 @@ public class ArtRecordTests
     }
 
     [Fact]
-    public void GetAnswerRect_HoldsTruncatedCentre()
+    public void GetAnswerRectHoldsTruncatedCentre()
     {
         var art = Arts.Make("r", new[] { (-3, 0), (0, 0), (0, 4) });
         Assert.Equal(new Rect(-1, 2, 3, 4), art.GetAnswerRect());
@@ -149,7 +149,7 @@ public class ArtRecordTests
     }
 
     [Fact]
-    public void ApplySnapshot_ReplacesBothTriangleLists()
+    public void ApplySnapshotReplacesBothTriangleLists()
     {
         var art = Arts.Grid("g", 2, 1);
         var small = Arts.Square("s").ToString();

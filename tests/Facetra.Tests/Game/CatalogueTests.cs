@@ -26,7 +26,7 @@ public class CatalogueTests
         string.Concat(row.Data.Select(c => "[" + string.Join(",", c.Select(v => v.X + "x" + v.Y)) + "]"));
 
     [Fact]
-    public void FloorLocks_TenRowsOfThree_OpenFourRowsAtATime()
+    public void FloorLocksTenRowsOfThreeOpenFourRowsAtATime()
     {
         using var fx = new GameFixture();
         var rows = UseOrder(30);
@@ -45,7 +45,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void FloorLocks_BoughtArtsKeepTheirPrice_AndDoNotRaiseTheRequirement()
+    public void FloorLocksBoughtArtsKeepTheirPriceAndDoNotRaiseTheRequirement()
     {
         using var fx = new GameFixture();
         var rows = UseOrder(30, i => i < 3 ? UnlockType.StarPoint : i == 3 ? UnlockType.LevelCount : UnlockType.None);
@@ -57,7 +57,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void FloorLocks_ALastRowOnAFloorBoundary_StaysOpenFromTheStart()
+    public void FloorLocksALastRowOnAFloorBoundaryStaysOpenFromTheStart()
     {
         using var fx = new GameFixture();
         var rows = UseOrder(27); // 9 rows
@@ -99,7 +99,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void CollectionRow_FourPendingArtsAreAnError()
+    public void CollectionRowFourPendingArtsAreAnError()
     {
         using var fx = new GameFixture();
         var rows = UseOrder(4);
@@ -108,7 +108,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void CollectionRowData_Shapes()
+    public void CollectionRowDataShapes()
     {
         var three = new CollectionRowData(3);
         Assert.Equal(3, three.CellCount);
@@ -120,7 +120,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void OrderRow_DefaultsAndPlayable()
+    public void OrderRowDefaultsAndPlayable()
     {
         using var fx = new GameFixture();
         var row = new ArtOrderValue();
@@ -152,7 +152,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void ReadingPlayable_MakesAnUnsavedProgressRecord()
+    public void ReadingPlayableMakesAnUnsavedProgressRecord()
     {
         using var fx = new GameFixture();
         var rows = UseOrder(3);
@@ -166,7 +166,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void NextPlayable_StartsAtTheClearedLevelCount()
+    public void NextPlayableStartsAtTheClearedLevelCount()
     {
         using var fx = new GameFixture();
         var rows = UseOrder(10, i => i == 7 ? UnlockType.StarPoint : UnlockType.None);
@@ -200,7 +200,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void UnreadableArt_Throws_AndIsNotCached()
+    public void UnreadableArtThrowsAndIsNotCached()
     {
         using var fx = new GameFixture();
         fx.WriteResource("Data/Facetra/bad.xml", "not json at all");
@@ -214,7 +214,7 @@ public class CatalogueTests
     [Theory]
     [InlineData("{\"artId\":\"short\",\"Answer\":[{\"PL\":[\"0,0\",\"10,0\"]}]}")]
     [InlineData("{\"artId\":\"short\",\"Answer\":[{\"PL\":[\"0,0\",\"10,0\",\"0,10\"]},{}]}")]
-    public void ArtWithATriangleShortOfCorners_ThrowsTheParseError_AndIsNotCached(string text)
+    public void ArtWithATriangleShortOfCornersThrowsTheParseErrorAndIsNotCached(string text)
     {
         using var fx = new GameFixture();
         fx.WriteResource("Data/Facetra/short.xml", text);
@@ -229,7 +229,7 @@ public class CatalogueTests
         { "IkGdDNNHtuWl4h5HKyjo", "Q4vcyHMxOz3eu3F5zAwi", "rmxPXEOMAZcME7vKEQxN", "sR6eNG0JJ8PgMCZN3GuB", "96958372-6431-47fb-a545-3f33aa835f63" };
 
     [Fact]
-    public void OpeningArt_FirstInstallPicksAFixedArt_LaterRunsARowFrom20()
+    public void OpeningArtFirstInstallPicksAFixedArtLaterRunsARowFrom20()
     {
         using var fx = new GameFixture(load: false);
         var ids = OpeningIds.Concat(Enumerable.Range(5, 20).Select(i => "art" + i)).ToArray(); // 25 rows
@@ -253,7 +253,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void OpeningArt_OnAShortTable_PicksFromAllRows()
+    public void OpeningArtOnAShortTablePicksFromAllRows()
     {
         using var fx = new GameFixture();
         Assert.True(TableService.IsSetup); // but none of the fixed arts is in the table

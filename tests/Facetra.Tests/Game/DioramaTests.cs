@@ -9,7 +9,7 @@ namespace Facetra.Tests.Game;
 public class DioramaTests
 {
     [Fact]
-    public void UnlockInfo_DefaultsAndEditRule()
+    public void UnlockInfoDefaultsAndEditRule()
     {
         var info = new UnlockInfoInDiorama();
         Assert.Equal("{\"AI\":\"\",\"UT\":\"None\",\"UC\":0,\"IP\":true}", info.ToString());
@@ -20,7 +20,7 @@ public class DioramaTests
     }
 
     [Fact]
-    public void Records_WriteTheirKeysInOrder_AndReadBack()
+    public void RecordsWriteTheirKeysInOrderAndReadBack()
     {
         var dio = new DioramaValue();
         var keys = new[] { "\"dioId\"", "\"NO\"", "\"ct\"", "\"AL\"", "\"TT\"", "\"SZ\"" };
@@ -57,7 +57,7 @@ public class DioramaTests
     }
 
     [Fact]
-    public void RectInDiorama_IsCentredOnThePosition()
+    public void RectInDioramaIsCentredOnThePosition()
     {
         var placed = new FacetraInDioramaValue();
         placed.Position.AsVector = new Vector2Int(100, 50);
@@ -68,7 +68,7 @@ public class DioramaTests
     }
 
     [Fact]
-    public void ValueCache_RetriesAMissingDiorama_KeepsALoadedOne()
+    public void ValueCacheRetriesAMissingDioramaKeepsALoadedOne()
     {
         using var fx = new GameFixture();
         using var log = new LogCapture();
@@ -88,7 +88,7 @@ public class DioramaTests
     }
 
     [Fact]
-    public void Badge_MarksTheFirstDioramaHoldingTheArt_ElseNothing()
+    public void BadgeMarksTheFirstDioramaHoldingTheArtElseNothing()
     {
         using var fx = new GameFixture();
         Assert.Equal(2, GameService.Instance.StaticDioramaOrderTable.Count);

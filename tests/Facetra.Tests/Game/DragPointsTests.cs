@@ -29,7 +29,7 @@ public class DragPointsTests
     }
 
     [Fact]
-    public void QuestSide_FollowsTheProcessedArt()
+    public void QuestSideFollowsTheProcessedArt()
     {
         var e = Shifted();
         Assert.Equal(4, e.QuestPointList.Count);
@@ -46,7 +46,7 @@ public class DragPointsTests
     }
 
     [Fact]
-    public void Dragging_SnapsToAnswers_RefusesOverlaps_AndSolvesTriangles()
+    public void DraggingSnapsToAnswersRefusesOverlapsAndSolvesTriangles()
     {
         var e = Shifted();
         Assert.False(e.MoveSelectedPointWithoutOverlap(new Vector2(5, 5))); // nothing selected
@@ -79,7 +79,7 @@ public class DragPointsTests
     }
 
     [Fact]
-    public void PointAssist_DisablesPointsAlreadyInPlace_OnBothSides()
+    public void PointAssistDisablesPointsAlreadyInPlaceOnBothSides()
     {
         var e = Shifted();
         e.SelectedPointIndex = 2;
@@ -108,7 +108,7 @@ public class DragPointsTests
     }
 
     [Fact]
-    public void WrongTriangle_MarksOnlyTheLaterOfEachOverlap()
+    public void WrongTriangleMarksOnlyTheLaterOfEachOverlap()
     {
         var art = Arts.Make("w",
             new[] { (0, 0), (100, 0), (0, 100) },
@@ -132,7 +132,7 @@ public class DragPointsTests
     [Theory]
     [InlineData(1002, 1)]  // area 501 > 50 x 10
     [InlineData(1000, -1)] // area 500 = 50 x 10
-    public void WrongTriangle_FlagsASliverNextToAHugeTriangle(int longSide, int expected)
+    public void WrongTriangleFlagsASliverNextToAHugeTriangle(int longSide, int expected)
     {
         var art = Arts.Make("z", new[] { (0, 0), (longSide, 0), (0, 1) }, new[] { (2000, 2000), (2005, 2000), (2000, 2004) });
         var e = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);
@@ -141,7 +141,7 @@ public class DragPointsTests
     }
 
     [Fact]
-    public void UsedColors_AndAlignCenter()
+    public void UsedColorsAndAlignCenter()
     {
         var art = Arts.Make("a", new[] { (100, 100), (200, 100), (100, 150) }, new[] { (200, 100), (200, 150), (100, 150) });
         art.AnswerTriangleList[1].Color.AsColor = art.AnswerTriangleList[0].Color.AsColor;
@@ -155,7 +155,7 @@ public class DragPointsTests
     }
 
     [Fact]
-    public void Snapshots_UndoRedoAndBranching()
+    public void SnapshotsUndoRedoAndBranching()
     {
         var art = Arts.Square("s");
         var e = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);
@@ -190,7 +190,7 @@ public class DragPointsTests
     }
 
     [Fact]
-    public void Snapshots_HoldShadesInStoredSteps()
+    public void SnapshotsHoldShadesInStoredSteps()
     {
         var art = Arts.Square("s");
         var e = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);

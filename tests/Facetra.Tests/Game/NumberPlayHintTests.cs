@@ -10,7 +10,7 @@ namespace Facetra.Tests.Game;
 public class NumberPlayHintTests
 {
     [Fact]
-    public void Difficulty3_DrawsNothing()
+    public void Difficulty3DrawsNothing()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Grid, 3);
@@ -21,7 +21,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void Difficulty2_DrawsTheFarthestPointsAnswerLines_AndStartsAtGrade2()
+    public void Difficulty2DrawsTheFarthestPointsAnswerLinesAndStartsAtGrade2()
     {
         using var fx = new GameFixture();
         // 12 points: k = 3, so the 2 points farthest from the centring offset (-300, -200) are drawn:
@@ -39,7 +39,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void Difficulty1_DrawsMore_AndStartsAtGrade1_WithNoWrongLine()
+    public void Difficulty1DrawsMoreAndStartsAtGrade1WithNoWrongLine()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Grid, 1);
@@ -52,7 +52,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void DrawLineFromOutside_OfOneOrLess_DrawsNothing()
+    public void DrawLineFromOutsideOfOneOrLessDrawsNothing()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Square, 2); // 4 points: k = 1
@@ -64,7 +64,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void HintMove_StartsAtPointZero_ThenFollowsPartlyLinkedPoints()
+    public void HintMoveStartsAtPointZeroThenFollowsPartlyLinkedPoints()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Square);
@@ -78,7 +78,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void HintMove_AfterEverythingWasErased_DoesNotFallBackToPointZero()
+    public void HintMoveAfterEverythingWasErasedDoesNotFallBackToPointZero()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Square);
@@ -89,7 +89,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void HintMove_PicksTheLowestPartlyLinkedPoint_AndAMissingAnswerNeighbour()
+    public void HintMovePicksTheLowestPartlyLinkedPointAndAMissingAnswerNeighbour()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Diamond);
@@ -100,7 +100,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void WrongLineHint_FindsTheFirstNonEdgeSlot_ThenRunsOut()
+    public void WrongLineHintFindsTheFirstNonEdgeSlotThenRunsOut()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Diamond);
@@ -117,7 +117,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void TutorialMove_LogsWhatItFound()
+    public void TutorialMoveLogsWhatItFound()
     {
         using var fx = new GameFixture();
         using var log = new LogCapture();
@@ -130,7 +130,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void HintLines_GoToNeighboursNotFullyHinted_AndLinkNothing()
+    public void HintLinesGoToNeighboursNotFullyHintedAndLinkNothing()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Square);
@@ -152,7 +152,7 @@ public class NumberPlayHintTests
     [InlineData(70, 5f)]
     [InlineData(175, 2f)]
     [InlineData(35, 5f)]
-    public void ZoomForAPoint_ShowsItsLongestLineAt350(int length, float expected)
+    public void ZoomForAPointShowsItsLongestLineAt350(int length, float expected)
     {
         using var fx = new GameFixture();
         var stage = new NumberPlayEntity(Arts.Make("z" + length, new[] { (0, 0), (length, 0), (0, 10) }));
@@ -161,7 +161,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void PointUnderFinger_SkipsSelectedAndFullPoints_WithinMagnetOverScale()
+    public void PointUnderFingerSkipsSelectedAndFullPointsWithinMagnetOverScale()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Square);
@@ -184,7 +184,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void LineByMidpoint_TakesTheFirstSlot_NotTheNearest()
+    public void LineByMidpointTakesTheFirstSlotNotTheNearest()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Grid);
@@ -200,7 +200,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void LineBySegment_PrefersTheDirectState_ElseTheFirstMet()
+    public void LineBySegmentPrefersTheDirectStateElseTheFirstMet()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Diamond);
@@ -218,7 +218,7 @@ public class NumberPlayHintTests
     }
 
     [Fact]
-    public void Searches_NeverOfferAnswerLines()
+    public void SearchesNeverOfferAnswerLines()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Square);
@@ -232,7 +232,7 @@ public class NumberPlayHintTests
     [InlineData(5, 5, 5, 0, 5)]      // over the middle
     [InlineData(-3, 4, 0, 0, 5)]     // before the start
     [InlineData(14, 0, 10, 0, 4)]    // past the end
-    public void SegmentDistance_ClampsToTheEnds(float px, float py, float nx, float ny, float distance)
+    public void SegmentDistanceClampsToTheEnds(float px, float py, float nx, float ny, float distance)
     {
         var p = new Vector3(px, py, 0);
         var a = new Vector3(0, 0, 0);

@@ -31,7 +31,7 @@ public class NumberPlayStageTests
     [Theory]
     [InlineData(3)]
     [InlineData(1)]
-    public void TriangleWithTwoCornersAtOnePlace_LinksNoPointToItself_AndCompletes(int difficulty)
+    public void TriangleWithTwoCornersAtOnePlaceLinksNoPointToItselfAndCompletes(int difficulty)
     {
         using var fx = new GameFixture();
         fx.WriteArt(Arts.Make("pinched", new[] { (0, 0), (100, 0), (0, 100) }, new[] { (100, 0), (100, 0), (100, 100) }));
@@ -49,7 +49,7 @@ public class NumberPlayStageTests
     [InlineData(GameFixture.Square, 4)]
     [InlineData(GameFixture.Diamond, 5)]
     [InlineData(GameFixture.Grid, 12)]
-    public void DrawingEveryAnswerLine_Completes_PaysPoints_SavesGrade3Perfect(string artId, int points)
+    public void DrawingEveryAnswerLineCompletesPaysPointsSavesGrade3Perfect(string artId, int points)
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(artId);
@@ -79,7 +79,7 @@ public class NumberPlayStageTests
     }
 
     [Fact]
-    public void WrongLine_CountsOnce_StaysWrong_AndErasingRestoresThePoint()
+    public void WrongLineCountsOnceStaysWrongAndErasingRestoresThePoint()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Diamond);
@@ -120,7 +120,7 @@ public class NumberPlayStageTests
     }
 
     [Fact]
-    public void RemovedLines_NeverCountAsMistakes()
+    public void RemovedLinesNeverCountAsMistakes()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Grid);
@@ -150,7 +150,7 @@ public class NumberPlayStageTests
     }
 
     [Fact]
-    public void AddLine_OfOnePointTwice_ThrowsAndLinksNothing()
+    public void AddLineOfOnePointTwiceThrowsAndLinksNothing()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Square);
@@ -171,7 +171,7 @@ public class NumberPlayStageTests
     [InlineData(3, 2, 0.5f)]
     [InlineData(6, 2, 0f)]
     [InlineData(7, 1, 0f)]
-    public void Grade_FollowsTheMistakeCount(int mistakes, int grade, float rate)
+    public void GradeFollowsTheMistakeCount(int mistakes, int grade, float rate)
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Grid);
@@ -201,7 +201,7 @@ public class NumberPlayStageTests
     }
 
     [Fact]
-    public void Replay_BelowAPerfectThree_PaysButLeavesProgressUntouched()
+    public void ReplayBelowAPerfectThreePaysButLeavesProgressUntouched()
     {
         using var fx = new GameFixture();
         var record = StaticArtService.GetOrCrateStaticArtEntity(GameFixture.Diamond);
@@ -219,7 +219,7 @@ public class NumberPlayStageTests
     }
 
     [Fact]
-    public void Replay_AtTheSavedGrade_OverwritesThePerfectFlag()
+    public void ReplayAtTheSavedGradeOverwritesThePerfectFlag()
     {
         using var fx = new GameFixture();
         var record = StaticArtService.GetOrCrateStaticArtEntity(GameFixture.Square);
@@ -234,7 +234,7 @@ public class NumberPlayStageTests
     }
 
     [Fact]
-    public void FirstCompletion_MarksTheDiorama_SkippingAMissingOne_AndSaves()
+    public void FirstCompletionMarksTheDioramaSkippingAMissingOneAndSaves()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Diamond);
@@ -249,7 +249,7 @@ public class NumberPlayStageTests
     }
 
     [Fact]
-    public void Completion_SavesProgressEvenWithoutADioramaTable()
+    public void CompletionSavesProgressEvenWithoutADioramaTable()
     {
         using var fx = new GameFixture();
         File.Delete(Path.Combine(fx.ResourceFolder, "Data", "Diorama", GameFixture.DioramaWithDiamond + ".xml"));
@@ -261,7 +261,7 @@ public class NumberPlayStageTests
     }
 
     [Fact]
-    public void ArtWithoutPoints_NeverCompletes()
+    public void ArtWithoutPointsNeverCompletes()
     {
         using var fx = new GameFixture();
         var stage = new NumberPlayEntity(new FacetraValue());
@@ -273,7 +273,7 @@ public class NumberPlayStageTests
     }
 
     [Fact]
-    public void PointScale_FollowsTheBoardScale_WithinTheFormat()
+    public void PointScaleFollowsTheBoardScaleWithinTheFormat()
     {
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Grid);

@@ -19,7 +19,7 @@ public class NumberPointsAndLinesTests
     [InlineData(new[] { 2, 7 }, false, true, 0)]
     [InlineData(new[] { 2 }, false, false, 1)]
     [InlineData(new[] { 2, 5, 7 }, false, false, -1)]
-    public void Flags_FollowTheDrawnLinks(int[] drawn, bool right, bool wrong, int shown)
+    public void FlagsFollowTheDrawnLinks(int[] drawn, bool right, bool wrong, int shown)
     {
         var p = Point(0, 2, 5);
         foreach (var d in drawn) p.AddLinkedPoint(d);
@@ -30,7 +30,7 @@ public class NumberPointsAndLinesTests
     }
 
     [Fact]
-    public void Links_AreUnique_AndRemovedEverywhere()
+    public void LinksAreUniqueAndRemovedEverywhere()
     {
         var p = Point(0, 1, 1, 2);
         Assert.Equal(2, p.FullNumber.AsInt);
@@ -44,7 +44,7 @@ public class NumberPointsAndLinesTests
     }
 
     [Fact]
-    public void Line_StartsAnswerWhenAnEndIsRight_AndOtherLinesFollow()
+    public void LineStartsAnswerWhenAnEndIsRightAndOtherLinesFollow()
     {
         // a: answers {b, c}; line a-b exists, then a-c makes a right.
         var a = Point(0, 1, 2);
@@ -63,7 +63,7 @@ public class NumberPointsAndLinesTests
     }
 
     [Fact]
-    public void WrongLine_StaysWrongWhenItsEndRecovers()
+    public void WrongLineStaysWrongWhenItsEndRecovers()
     {
         // a: answers {b, c}; drawn a-b and a-x makes a wrong; a-b stays Linked (an answer link of a).
         var a = Point(0, 1, 2);
@@ -84,7 +84,7 @@ public class NumberPointsAndLinesTests
     }
 
     [Fact]
-    public void Line_OfTwoPlainPointsStaysLinked()
+    public void LineOfTwoPlainPointsStaysLinked()
     {
         var a = Point(0, 1, 2, 3);
         var b = Point(1, 0, 2, 3);
@@ -94,7 +94,7 @@ public class NumberPointsAndLinesTests
     }
 
     [Fact]
-    public void Line_OfOnePointTwiceThrows_AndIsNeverStored()
+    public void LineOfOnePointTwiceThrowsAndIsNeverStored()
     {
         var a = Point(4, 1, 2);
         var same = Point(4, 1, 2);
@@ -106,7 +106,7 @@ public class NumberPointsAndLinesTests
     }
 
     [Fact]
-    public void AnswerLines_AreListedOnce_AndSortByXIsStable()
+    public void AnswerLinesAreListedOnceAndSortByXIsStable()
     {
         Assert.Equal(new AnswerLineValue(3, default, 8, default), new AnswerLineValue(8, default, 3, default));
         Assert.NotEqual((object)new AnswerLineValue(3, default, 8, default), "3-8");

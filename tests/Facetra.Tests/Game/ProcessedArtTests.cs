@@ -9,7 +9,7 @@ public class ProcessedArtTests
     private static readonly Vector2 Board = new(600, 600);
 
     [Fact]
-    public void SharedEdge_GivesFourUniquePoints_WithLinkOrders()
+    public void SharedEdgeGivesFourUniquePointsWithLinkOrders()
     {
         var e = new FacetraEntity<LinkedPointValue>(Arts.Square("s"));
         int added = 0;
@@ -31,7 +31,7 @@ public class ProcessedArtTests
     }
 
     [Fact]
-    public void SameTriangleTwice_GivesTwoTrianglesOverTheSamePoints()
+    public void SameTriangleTwiceGivesTwoTrianglesOverTheSamePoints()
     {
         var e = new FacetraEntity<PointValue>(Arts.Make("d", new[] { (0, 0), (9, 0), (0, 9) }, new[] { (0, 0), (9, 0), (0, 9) }));
         e.BuildTriangles(VisibleType.EachState, Board);
@@ -41,7 +41,7 @@ public class ProcessedArtTests
     }
 
     [Fact]
-    public void Rebuild_ReplacesPointObjects()
+    public void RebuildReplacesPointObjects()
     {
         var e = new FacetraEntity<PointValue>(Arts.Square("s"));
         e.BuildTriangles(VisibleType.EachState, Board);
@@ -52,7 +52,7 @@ public class ProcessedArtTests
     }
 
     [Fact]
-    public void Mesh_VisibilityModes()
+    public void MeshVisibilityModes()
     {
         var e = new FacetraEntity<PointValue>(Arts.Square("s"));
         var mesh = e.CreateMesh(VisibleType.InitHide, Board);
@@ -80,7 +80,7 @@ public class ProcessedArtTests
     }
 
     [Fact]
-    public void Mesh_DrawTypeColours()
+    public void MeshDrawTypeColours()
     {
         var art = Arts.Make("c", new[] { (0, 0), (10, 0), (0, 10) });
         art.AnswerTriangleList[0].Color.AsColor = new Color(1f, 0.5f, 0.25f, 0.5f);
@@ -101,7 +101,7 @@ public class ProcessedArtTests
     [InlineData(300, 100, 2f)]
     [InlineData(100, 300, 2f)]
     [InlineData(600, 600, 1f)]
-    public void ScaleForViewAll_FitsByTheRelativelyWiderSide(int w, int h, float expected)
+    public void ScaleForViewAllFitsByTheRelativelyWiderSide(int w, int h, float expected)
     {
         var e = new FacetraEntity<PointValue>(Arts.Make("v", new[] { (0, 0), (w, 0), (0, h) }, new[] { (w, 0), (w, h), (0, h) }));
         e.BuildTriangles(VisibleType.EachState, Board);
@@ -111,7 +111,7 @@ public class ProcessedArtTests
     [Theory]
     [InlineData(300, 1f)]
     [InlineData(10, 15f)]
-    public void ScaleForMinLineView_NeverBelowOne(int edge, float expected)
+    public void ScaleForMinLineViewNeverBelowOne(int edge, float expected)
     {
         var e = new FacetraEntity<PointValue>(Arts.Make("m", new[] { (0, 0), (edge, 0), (0, edge) }));
         e.BuildTriangles(VisibleType.EachState, Board);
@@ -120,7 +120,7 @@ public class ProcessedArtTests
     }
 
     [Fact]
-    public void MinScaleCenterPosition_IsMinusCentreTimesFitScale()
+    public void MinScaleCenterPositionIsMinusCentreTimesFitScale()
     {
         var e = new FacetraEntity<PointValue>(Arts.Make("c", new[] { (0, 0), (100, 0), (0, 50) }, new[] { (100, 0), (100, 50), (0, 50) }));
         e.BuildTriangles(VisibleType.EachState, new Vector2(200, 200));
@@ -130,7 +130,7 @@ public class ProcessedArtTests
 
     [Theory]
     [MemberData(nameof(DegenerateArts))]
-    public void DegenerateArts_GiveFiniteScales(FacetraValue art)
+    public void DegenerateArtsGiveFiniteScales(FacetraValue art)
     {
         var e = new FacetraEntity<LinkedPointValue>(art);
         e.CreateMesh(VisibleType.EachState, Board);
@@ -149,7 +149,7 @@ public class ProcessedArtTests
     };
 
     [Fact]
-    public void ProcessedTriangle_IsContainPoints()
+    public void ProcessedTriangleIsContainPoints()
     {
         var t = new ProcessedTriangle(1, 4, 7, new ZelDB.Variable.ColorVariable(), 0);
         Assert.True(t.IsContainPoints(new[] { 7, 1, 4, 9 }));

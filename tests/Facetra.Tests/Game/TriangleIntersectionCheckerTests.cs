@@ -27,14 +27,14 @@ public class TriangleIntersectionCheckerTests
     [InlineData(6, -5, 5, 0, 4, -5, 0, 0, 10, 0, 0, 10, false)]
     // same triangle twice: no proper crossing, and corners are not "in"
     [InlineData(0, 0, 10, 0, 0, 10, 0, 0, 10, 0, 0, 10, false)]
-    public void IsIntersecting_Cases(float a1, float a2, float a3, float a4, float a5, float a6,
+    public void IsIntersectingCases(float a1, float a2, float a3, float a4, float a5, float a6,
         float b1, float b2, float b3, float b4, float b5, float b6, bool expected)
     {
         Assert.Equal(expected, IsIntersecting(T(a1, a2, a3, a4, a5, a6), T(b1, b2, b3, b4, b5, b6)));
     }
 
     [Fact]
-    public void Triangle_BuildsSegmentsInOrder()
+    public void TriangleBuildsSegmentsInOrder()
     {
         var t = T(0, 0, 1, 0, 0, 1);
         Assert.Equal(t.p1, t.lineSegments[0].p1); Assert.Equal(t.p2, t.lineSegments[0].p2);
@@ -51,14 +51,14 @@ public class TriangleIntersectionCheckerTests
     [InlineData(0, 0, 10, 0, 0, 1, 10, 1, false)]      // parallel
     [InlineData(0, 0, 10, 0, 11, -5, 11, 5, false)]    // would cross beyond an end
     [InlineData(0, 0, 10, 10, 0, 0, 10, 10, false)]    // the same segment
-    public void FasterLineSegmentIntersection_Cases(float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy, bool expected)
+    public void FasterLineSegmentIntersectionCases(float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy, bool expected)
     {
         Assert.Equal(expected, FasterLineSegmentIntersection(V(ax, ay), V(bx, by), V(cx, cy), V(dx, dy)));
         Assert.Equal(expected, FasterLineSegmentIntersection(V(cx, cy), V(dx, dy), V(ax, ay), V(bx, by)));
     }
 
     [Fact]
-    public void LineLineIntersection_GivesPointOrZero()
+    public void LineLineIntersectionGivesPointOrZero()
     {
         Assert.True(LineLineIntersection(out var p, new Vector3(0, 0, 0), new Vector3(10, 10, 0), new Vector3(0, 10, 0), new Vector3(10, 0, 0)));
         Assert.Equal(new Vector3(5, 5, 0), p);
@@ -73,7 +73,7 @@ public class TriangleIntersectionCheckerTests
     }
 
     [Fact]
-    public void LineLineIntersection_TinyCrossProductIsNotACrossing()
+    public void LineLineIntersectionTinyCrossProductIsNotACrossing()
     {
         // |dir1 x dir2|^2 = (0.01 * 0.01 * 2)^2 is far below the threshold although the segments cross.
         Assert.True(FasterLineSegmentIntersection(V(0, 0), V(0.01f, 0.01f), V(0, 0.01f), V(0.01f, 0)));
@@ -86,14 +86,14 @@ public class TriangleIntersectionCheckerTests
     [InlineData(5, 0, true)]        // edge midpoint
     [InlineData(2, 2, true)]        // inside
     [InlineData(8, 8, false)]       // outside
-    public void PointInTriangle_Cases(float x, float y, bool expected)
+    public void PointInTriangleCases(float x, float y, bool expected)
     {
         Assert.Equal(expected, PointInTriangle(V(x, y), V(0, 0), V(10, 0), V(0, 10)));
         Assert.Equal(expected, PointInTriangle(V(x, y), V(0, 10), V(10, 0), V(0, 0)));
     }
 
     [Fact]
-    public void PointInTriangle_CollinearCornersHoldTheirLine()
+    public void PointInTriangleCollinearCornersHoldTheirLine()
     {
         Assert.True(PointInTriangle(V(3, 3), V(0, 0), V(5, 5), V(10, 10)));
         Assert.False(PointInTriangle(V(5, 5), V(0, 0), V(5, 5), V(10, 10)));
@@ -101,7 +101,7 @@ public class TriangleIntersectionCheckerTests
     }
 
     [Fact]
-    public void GetArea_IsUnsigned()
+    public void GetAreaIsUnsigned()
     {
         Assert.Equal(6f, GetArea(T(0, 0, 4, 0, 0, 3)));
         Assert.Equal(6f, GetArea(T(0, 0, 0, 3, 4, 0)));

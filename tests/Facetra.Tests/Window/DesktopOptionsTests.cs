@@ -9,14 +9,14 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--screenshot", "a.png" }, 30, "a.png", null)]
     [InlineData(new[] { "--data-dir", "/tmp/x", "--frames", "2", "--screenshot", "b.png" }, 2, "b.png", "/tmp/x")]
     [InlineData(new string[0], 0, null, null)]
-    public void Options_are_read(string[] args, int frames, string? shot, string? dir)
+    public void OptionsAreRead(string[] args, int frames, string? shot, string? dir)
     {
         var o = DesktopOptions.Parse(args);
         Assert.Equal((frames, shot, dir), (o.Frames, o.ScreenshotPath, o.DataDir));
     }
 
     [Fact]
-    public void The_application_name_titles_the_window_and_names_the_data_folder()
+    public void TheApplicationNameTitlesTheWindowAndNamesTheDataFolder()
     {
         var o = DesktopOptions.Parse(Array.Empty<string>());
         Assert.Equal("Facetra", o.ApplicationName);
@@ -29,7 +29,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames", "0" }, "positive whole number")]
     [InlineData(new[] { "--frames", "-3" }, "positive whole number")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
-    public void Bad_options_say_what_is_wrong(string[] args, string message)
+    public void BadOptionsSayWhatIsWrong(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, e.Message);

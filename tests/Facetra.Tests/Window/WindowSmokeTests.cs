@@ -3,7 +3,7 @@ namespace Facetra.Tests.Window;
 public class WindowSmokeTests
 {
     [Fact]
-    public void The_program_opens_a_window_runs_30_frames_and_writes_a_drawn_screenshot()
+    public void TheProgramOpensAWindowRuns30FramesAndWritesADrawnScreenshot()
     {
         DesktopRun.RequireDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "facetra-smoke-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +30,7 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public void Bad_options_are_refused_with_a_message_and_no_window()
+    public void BadOptionsAreRefusedWithAMessageAndNoWindow()
     {
         var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60), "--frames", "many");
         Assert.Equal(2, code);

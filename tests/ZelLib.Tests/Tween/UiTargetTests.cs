@@ -6,7 +6,7 @@ namespace ZelLib.Tests.Tween;
 public class UiTargetTests
 {
     [Fact]
-    public void Fades_and_texts_write_the_engine_ui_graphics()
+    public void FadesAndTextsWriteTheEngineUiGraphics()
     {
         using var h = new HeadlessHost(dt: 0.25f);
         h.Step();
