@@ -65,4 +65,30 @@ public class SceneAndThreadTests
         Assert.Equal(200, seen.Count);
         Assert.All(seen, id => Assert.Equal(main, id));
     }
+
+    [Fact]
+    public void AHostIsCurrentInTheFlowThatMadeItAndTheThreadsItStartsOnly()
+    {
+        using var h = new HeadlessHost();
+        FrameHost? carried = null;
+        var started = new Thread(() => carried = FrameHost.Current);
+        started.Start();
+        started.Join();
+        Assert.Same(h.Host, carried);
+        FrameHost? seen = h.Host, own = null;
+        // A thread that does not carry this flow sees no host, and the host it makes replaces nothing here.
+        var other = new Thread(() =>
+        {
+            seen = FrameHost.Current;
+            using var o = new HeadlessHost();
+            own = FrameHost.Current;
+        });
+        other.UnsafeStart();
+        other.Join();
+        Assert.Null(seen);
+        Assert.NotNull(own);
+        Assert.NotSame(h.Host, own);
+        Assert.Same(h.Host, FrameHost.Current);
+        Assert.False(h.Host.IsDisposed);
+    }
 }

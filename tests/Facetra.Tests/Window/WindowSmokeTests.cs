@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Facetra.Tests.Window;
 
 public class WindowSmokeTests
@@ -6,27 +8,20 @@ public class WindowSmokeTests
     public void TheProgramOpensAWindowRuns30FramesAndWritesADrawnScreenshot()
     {
         DesktopRun.RequireDisplay();
-        var dir = Path.Combine(Path.GetTempPath(), "facetra-smoke-" + Guid.NewGuid().ToString("N"));
-        var shot = Path.Combine(dir, "shot.png");
-        try
-        {
-            var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", Path.Combine(dir, "data"), "--frames", "30", "--screenshot", shot);
-            Assert.True(code == 0, output);
-            Assert.Contains("Ran 30 frames", output);
-            var png = PngImage.Read(shot);
-            Assert.Equal((540, 960), (png.Width, png.Height));
-            // The faceted picture alone has dozens of shades; a blank frame has one.
-            Assert.True(png.DistinctColors() > 50, $"only {png.DistinctColors()} colours in the screenshot");
-            var centre = png[png.Width / 2, png.Height / 3];
-            Assert.NotEqual(png[2, 2], centre);
-            // The UI demo panel along the bottom: a panel colour and anti-aliased labels.
-            Assert.NotEqual(png[2, 2], png[png.Width / 2, png.Height - 60]);
-            Assert.True(png.DistinctColors(0, png.Height * 2 / 3, png.Width, png.Height / 3) > 20, "the demo panel was not drawn");
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        using var dir = new TempFolder("facetra-smoke");
+        var shot = dir.PathOf("shot.png");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--frames", "30", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.Contains("Ran 30 frames", output);
+        var png = PngImage.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The faceted picture alone has dozens of shades; a blank frame has one.
+        Assert.True(png.DistinctColors() > 50, $"only {png.DistinctColors()} colours in the screenshot");
+        var centre = png[png.Width / 2, png.Height / 3];
+        Assert.NotEqual(png[2, 2], centre);
+        // The UI demo panel along the bottom: a panel colour and anti-aliased labels.
+        Assert.NotEqual(png[2, 2], png[png.Width / 2, png.Height - 60]);
+        Assert.True(png.DistinctColors(0, png.Height * 2 / 3, png.Width, png.Height / 3) > 20, "the demo panel was not drawn");
     }
 
     [Fact]
