@@ -373,7 +373,6 @@ public class JsonTextTests
     }
 
     [Theory]
-    [InlineData("{\"initCount\":3}", 0)]
     [InlineData("{\"data\":[{\"id\":\"7\"}]", 1)]
     [InlineData("{\"data\":[{\"id\":\"7\"}],", 1)]
     public void ATableTextMissingOnlyWhatFollowsItsRowsStillReads(string text, int rows)
@@ -382,6 +381,84 @@ public class JsonTextTests
         var t = new TableContainer<Order>("O");
         ReadTable(t, text);
         Assert.Equal(rows, t.Count);
+    }
+
+    [Theory]
+    [InlineData("{\"initCount\":3}")]
+    [InlineData("<html><body><script>var page = {\"title\":\"Not found\"};</script></body></html>")]
+    public void ATextWithoutItsRowArrayIsNoTableAndChangesNothing(string text)
+    {
+        // An error page that happens to hold braces must not read as an empty table.
+        using var f = new DbFixture();
+        var t = new TableContainer<Order>("O");
+        t.Property["initCount"] = new IntVariable(1);
+        t.Add(new Order { Id = { AsString = "held" } });
+        var before = t.ToString();
+        Assert.Equal("table text has no data member", Assert.Throws<JsonParseException>(() => ReadTable(t, text)).Message);
+        Assert.Equal(before, t.ToString());
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void NonFiniteFloatsAreWrittenInAFormBothReadersTakeBack(float value)
+    {
+        using var f = new DbFixture();
+        var t = new TableContainer<Sample>("S");
+        t.Property["p"] = new FloatVariable(value);
+        var row = new Sample();
+        row.Id.AsString = "a";
+        row.Ratio.AsFloat = value;
+        row.Free.Add(new FloatVariable(value));
+        t.Add(row);
+        var text = t.ToString();
+        var back = new TableContainer<Sample>("S");
+        ReadTable(back, text);
+        Assert.Equal(text, back.ToString());
+        Assert.Equal(value, Assert.IsType<FloatVariable>(back.Property["p"]).AsFloat);
+        Assert.Equal(value, back[0].Ratio.AsFloat);
+        Assert.Equal(value, Assert.IsType<FloatVariable>(back[0].Free[0]).AsFloat);
+    }
+
+    [Fact]
+    public void AFloatBeyondItsRangeReadsBackAfterItIsWritten()
+    {
+        using var f = new DbFixture();
+        var t = new TableContainer<RecordContainer>("R");
+        ReadTable(t, "{\"p\":1e39,\"data\":[{\"id\":\"a\",\"v\":-1e39}]}");
+        var written = t.ToString();
+        Assert.Equal("{\"p\":Infinity,\"data\":[{\"id\":\"a\",\"v\":-Infinity}]}", written);
+        var back = new TableContainer<RecordContainer>("R");
+        ReadTable(back, written);
+        Assert.Equal(written, back.ToString());
+    }
+
+    [Theory]
+    [InlineData("a\"b")]
+    [InlineData("a\\b")]
+    [InlineData("ends\\")]
+    [InlineData("\"")]
+    public void ColumnNamesOfACompressedRowAreEscapedWhenWritten(string name)
+    {
+        using var f = new DbFixture();
+        var quoted = CompositeVariableTests.Json(new StringVariable(name));
+        var t = new TableContainer<RecordContainer>("R");
+        ReadTable(t, "{\"data\":[[" + quoted + ",\"n\"],[\"x\",1]]}");
+        var written = t.ToString();
+        var back = new TableContainer<RecordContainer>("R");
+        ReadTable(back, written);
+        Assert.Equal(written, back.ToString());
+        Assert.Equal("x", Assert.Single(back)[name].AsVariable!.AsString);
+        Assert.Equal(1, back[0]["n"].AsVariable!.AsInt);
+    }
+
+    [Fact]
+    public void KeysWithBackslashesWrittenBeforeTheyWereEscapedStillRead()
+    {
+        var d = new MutableDictionaryContainer();
+        Read(d, "{\"C:\\dir\\n\":1}");
+        Assert.Equal(1, d["C:\\dir\\n"].AsVariable!.AsInt);
     }
 
     [Fact]

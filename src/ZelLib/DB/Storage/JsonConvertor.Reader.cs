@@ -65,13 +65,19 @@ public partial class JsonConvertor
         }
     }
 
-    /// <summary>A number is a float when a '.', 'e' or 'E' comes before any other character than digits, '-' and white space.</summary>
+    /// <summary>
+    /// A number is a float when a '.', 'e' or 'E' comes before any other character than digits,
+    /// '-' and white space, and when it starts as the writer's NaN or Infinity.
+    /// </summary>
     private static bool IsInt(string json, int counter)
     {
+        bool digits = false;
         for (int i = counter; i < json.Length; i++)
         {
             char c = json[i];
-            if ((c >= '0' && c <= '9') || c == '-' || c == '+' || c == ' ' || c == '\t' || c == '\n') continue;
+            if (c >= '0' && c <= '9') { digits = true; continue; }
+            if (c == '-' || c == '+' || c == ' ' || c == '\t' || c == '\n') continue;
+            if (!digits && (c == 'N' || c == 'I')) return false;
             return !(c == '.' || c == 'e' || c == 'E');
         }
         return true;
@@ -91,8 +97,22 @@ public partial class JsonConvertor
             len = i < 0 ? _json.Length - start : i;
         }
         _counter = start + len;
-        AssignToken(_variable, _json.AsSpan(start, len));
+        try { AssignToken(_variable, _json.AsSpan(start, len)); }
+        catch (Exception e) when (IsRefusal(e)) { throw Refused(_variable, e, _json, start); }
     }
+
+    // What a variable throws for a text that does not fit it; reported as this reader's own parse error.
+    private static bool IsRefusal(Exception e) =>
+        e is not JsonParseException && (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException);
+
+    private static JsonParseException Refused(IVariable variable, Exception e, string json, int at) =>
+        new(variable.Type switch
+        {
+            DataType.Int or DataType.Float => "not a number",
+            DataType.Bool => "not a bool",
+            DataType.Enum => "not a value of the enumeration",
+            _ => "not a value of the column's kind",
+        }, at, json.Length, e);
 
     private static void AssignToken(IVariable variable, ReadOnlySpan<char> token)
     {
@@ -114,22 +134,27 @@ public partial class JsonConvertor
             return;
         }
         _counter = probe + 1;
-        var t = _variable.GetType();
-        if (t == typeof(VectorIntVariable) || t == typeof(ColorVariable) || t == typeof(VectorVariable))
+        int start = _counter;
+        try
         {
-            // Their texts never hold escapes; read them without making a string.
-            int end = _json.AsSpan(_counter).IndexOfAny(quoteOrBackslash);
-            if (end >= 0 && _json[_counter + end] == '"')
+            var t = _variable.GetType();
+            if (t == typeof(VectorIntVariable) || t == typeof(ColorVariable) || t == typeof(VectorVariable))
             {
-                var body = _json.AsSpan(_counter, end);
-                _counter += end + 1;
-                if (t == typeof(VectorIntVariable)) ((VectorIntVariable)_variable).AssignText(body);
-                else if (t == typeof(ColorVariable)) ((ColorVariable)_variable).AssignText(body);
-                else ((VectorVariable)_variable).AssignText(body);
-                return;
+                // Their texts never hold escapes; read them without making a string.
+                int end = _json.AsSpan(_counter).IndexOfAny(quoteOrBackslash);
+                if (end >= 0 && _json[_counter + end] == '"')
+                {
+                    var body = _json.AsSpan(_counter, end);
+                    _counter += end + 1;
+                    if (t == typeof(VectorIntVariable)) ((VectorIntVariable)_variable).AssignText(body);
+                    else if (t == typeof(ColorVariable)) ((ColorVariable)_variable).AssignText(body);
+                    else ((VectorVariable)_variable).AssignText(body);
+                    return;
+                }
             }
+            _variable.AsString = ReadQuotedBody(_json, ref _counter);
         }
-        _variable.AsString = ReadQuotedBody(_json, ref _counter);
+        catch (Exception e) when (IsRefusal(e)) { throw Refused(_variable, e, _json, start); }
     }
 
     /// <summary>Reads up to the closing quote, decoding escapes; leaves the counter after the quote.</summary>
@@ -350,14 +375,13 @@ public partial class JsonConvertor
             while (true)
             {
                 var key = getNextDictionaryKeyName(_json, ref _counter);
-                int keyStart = _counter - 1 - key.Length;
                 passColon(_json, ref _counter);
                 IDataBase? held;
                 bool has = fast != null ? fast.TryGetColumn(key, out held) : _record.TryGetValue(key.ToString(), out held);
                 if (has && held != null) held.BuildVariable(_json, ref _counter, this);
                 else
                 {
-                    var name = _json.Substring(keyStart, key.Length);
+                    var name = key.ToString();
                     var node = BuildVariable(_json, ref _counter);
                     if (node != null) _record.AddManagedColumn(name, node);
                 }
@@ -428,15 +452,42 @@ public partial class JsonConvertor
         counter = i < 0 ? json.Length : counter + i;
     }
 
-    /// <summary>The next quoted key, without escape handling; leaves the counter after its closing quote.</summary>
+    /// <summary>
+    /// The next quoted key; leaves the counter after its closing quote. A backslash escapes a
+    /// quote or a backslash, as the writer writes them; any other backslash stays as it is, as
+    /// keys were read before they were escaped.
+    /// </summary>
     private static ReadOnlySpan<char> getNextDictionaryKeyName(string json, ref int counter)
     {
         if (!increaseCounterUntilFoundChar(json, ref counter, '"')) throw new JsonParseException("not found start char", counter, json.Length);
         int start = ++counter;
-        if (!increaseCounterUntilFoundChar(json, ref counter, '"')) throw new JsonParseException("not found last \"", counter, json.Length);
-        var key = json.AsSpan(start, counter - start);
-        counter++;
-        return key;
+        int i = counter < json.Length ? json.AsSpan(counter).IndexOfAny(quoteOrBackslash) : -1;
+        if (i < 0) throw new JsonParseException("not found last \"", json.Length, json.Length);
+        if (json[counter + i] == '"')
+        {
+            counter += i + 1;
+            return json.AsSpan(start, i);
+        }
+        var sb = new StringBuilder();
+        int c = start;
+        while (c < json.Length)
+        {
+            char ch = json[c];
+            if (ch == '"')
+            {
+                counter = c + 1;
+                return sb.ToString();
+            }
+            if (ch == '\\' && c + 1 < json.Length && (json[c + 1] == '"' || json[c + 1] == '\\'))
+            {
+                sb.Append(json[c + 1]);
+                c += 2;
+                continue;
+            }
+            sb.Append(ch);
+            c++;
+        }
+        throw new JsonParseException("not found last \"", json.Length, json.Length);
     }
 
     private static void passColon(string json, ref int counter)

@@ -20,8 +20,10 @@ public partial class JsonConvertor
         var dataField = DataFieldName(_option);
         var merger = new RowMerger<T>(_table);
         // The row array is written last: a text that stops before it and before the closing
-        // brace was cut short and would load as a table without its rows.
+        // brace was cut short and would load as a table without its rows. A text without it is
+        // no table at all (an error page); properties wait for it, so such a text changes nothing.
         bool rowsRead = false;
+        List<KeyValuePair<string, IDataBase>>? waiting = null;
         while (true)
         {
             _counter++;
@@ -38,6 +40,11 @@ public partial class JsonConvertor
             {
                 if (!increaseCounterUntilFoundChar(_json, ref _counter, '[')) throw new JsonParseException("fail find [", _counter, _json.Length);
                 _counter++;
+                if (waiting != null)
+                {
+                    foreach (var (k, v) in waiting) _table.Property[k] = v;
+                    waiting = null;
+                }
                 skipWhitespace(_json, ref _counter);
                 if (_counter < _json.Length && _json[_counter] == ']') { _counter++; return; }
                 if (_counter < _json.Length && _json[_counter] == '[') makeModelByCompressJson(merger, _json, ref _counter);
@@ -49,11 +56,16 @@ public partial class JsonConvertor
             else
             {
                 var node = BuildVariable(_json, ref _counter);
-                if (node != null) _table.Property[name!] = node;
+                if (node != null)
+                {
+                    if (rowsRead) _table.Property[name!] = node;
+                    else (waiting ??= new()).Add(new(name!, node));
+                }
             }
             if (!increaseCounterUntilFoundCharsWithIgnoreChars(_json, ref _counter, comma, whitespace))
             {
-                if (rowsRead || _counter < _json.Length) return;
+                if (rowsRead) return;
+                if (_counter < _json.Length) throw new JsonParseException("table text has no " + dataField + " member", _counter, _json.Length);
                 throw new JsonParseException("table text ends before its rows", _counter, _json.Length);
             }
         }

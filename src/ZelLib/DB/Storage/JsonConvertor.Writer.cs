@@ -143,9 +143,11 @@ public partial class JsonConvertor
         else node.BuildFormattedString(sb, this);
     }
 
+    /// <summary>A key is quoted and escaped like a text value: a column name read from a compressed row may hold a quote.</summary>
     private static void AppendKey(StringBuilder sb, string key)
     {
-        sb.Append('"').Append(key).Append("\":");
+        AppendQuoted(sb, key);
+        sb.Append(':');
     }
 
     private static void AppendQuoted(StringBuilder sb, string text)
@@ -169,6 +171,7 @@ public partial class JsonConvertor
         sb.Append(buf[..n]);
     }
 
+    // NaN and the infinities come out as NaN, Infinity and -Infinity, which both readers take back as floats.
     private static void AppendFloat(StringBuilder sb, float v)
     {
         Span<char> buf = stackalloc char[32];

@@ -9,6 +9,13 @@ public class JsonParseException : FormatException
         Length = length;
     }
 
+    /// <summary>A value its variable refused; the refusal (which may quote the value) is kept as the inner exception.</summary>
+    public JsonParseException(string message, int position, int length, Exception inner) : base(message, inner)
+    {
+        Position = position;
+        Length = length;
+    }
+
     public int Position { get; }
     public int Length { get; }
 

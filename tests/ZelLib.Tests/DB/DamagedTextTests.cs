@@ -1,0 +1,120 @@
+using TestSupport;
+using ZelDB;
+using ZelDB.Container;
+using ZelDB.Storage;
+using ZelDB.Variable;
+
+namespace ZelLib.Tests.DB;
+
+/// <summary>
+/// Damaged texts, as a cut-off file or a broken reply brings them, through every reader: each
+/// either gives a value whose written text reads back to the same text, or fails with the
+/// reader's own parse error, never with another exception.
+/// </summary>
+[Collection(ProcessState.Collection)]
+public class DamagedTextTests
+{
+    private static readonly string[] seeds = MakeSeeds();
+
+    private static string[] MakeSeeds()
+    {
+        var s = new JsonTextTests.Sample();
+        s.Id.AsString = "a\"b\\c\nd";
+        s.Counter.AsInt = -42;
+        s.Ratio.AsFloat = 0.25f;
+        s.Flag.AsBool = true;
+        s.Kind.AsEnum = JsonTextTests.Kind.Ads;
+        s.Color.AsString = "#11223344";
+        s.Cell.AsString = "1,2";
+        s.Pos.AsString = "0.5,-3";
+        s.Points.Add(new VectorIntVariable(3, 4));
+        s.Tags.Add(new StringVariable("t"));
+        s.Scores["one"] = new IntVariable(1);
+        s.Free.Add(new FloatVariable(1.5f));
+        s.Free.Add(new StringVariable("x"));
+        s.Bag["k"] = new MutableListContainer { new IntVariable(1) };
+        s.Children.Add(new JsonTextTests.Sample());
+        var record = s.ToString();
+        return
+        [
+            "{\"initCount\":3,\"name\":\"n\",\"data\":[" + record + "]}",
+            "{\"data\":[[\"id\",\"count\",\"free\"],[\"7\",1,[1,\"a\"]],[\"9\",2]]}",
+            "{\"a\":[1,2.5,\"s\",true,null,{\"b\":{}}],\"c\":-1E-05}",
+        ];
+    }
+
+    public static TheoryData<string> Groups => new() { "truncations", "stray quotes", "stray backslashes", "deep nesting", "huge numbers", "surrogates" };
+
+    private static IEnumerable<string> Corpus(string group) => group switch
+    {
+        "truncations" => seeds.SelectMany(t => Enumerable.Range(0, t.Length).Select(n => t[..n])),
+        "stray quotes" => seeds.SelectMany(t => Enumerable.Range(0, t.Length).Select(i => t.Insert(i, "\""))),
+        "stray backslashes" => seeds.SelectMany(t => Enumerable.Range(0, t.Length).Select(i => t.Insert(i, "\\"))),
+        "deep nesting" => new[] { "[", "{\"a\":", "{\"data\":[", "{\"children\":[", "[[\"id\"],[" }
+            .SelectMany(open => new[] { 255, 256, 257, 5000 }.Select(n => string.Concat(Enumerable.Repeat(open, n)) + "1")),
+        "huge numbers" => new[] { "1e39", "-1e39", "1e400", "99999999999999999999999", "-2147483649", "1e-50", "NaN", "-Infinity", "Infinity", "1e", "--1", "0x10" }
+            .SelectMany(n => new[] { n, "{\"count\":" + n + "}", "{\"ratio\":" + n + "}", "{\"p\":" + n + ",\"data\":[{\"secret\":" + n + ",\"free\":[" + n + "]}]}" }),
+        "surrogates" => new[] { "\\uD800", "\\uDC00", "\uD800", "\uDC00", "\\uDBFF\\uDFFF", "\\u12", "\\uZZZZ" }
+            .SelectMany(u => new[] { "\"" + u + "\"", "{\"id\":\"" + u + "\"}", "{\"" + u + "\":1,\"data\":[[\"" + u + "\"],[\"v\"]]}" }),
+        _ => throw new ArgumentException(group),
+    };
+
+    // Each reader, from a fresh node each time.
+    private static readonly (string Name, Func<IDataBase> Make)[] readers =
+    [
+        ("untyped value", () => new MutableListContainer()),
+        ("record", () => new JsonTextTests.Sample()),
+        ("free record", () => new RecordContainer()),
+        ("typed list", () => new ListContainer<JsonTextTests.Sample>()),
+        ("untyped dictionary", () => new MutableDictionaryContainer()),
+        ("typed table", () => new TableContainer<JsonTextTests.Sample>("Damaged") { PrimaryKey = "id" }),
+        ("free table", () => new TableContainer<RecordContainer>("Damaged")),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Groups))]
+    public void EveryReaderGivesAValueThatReadsBackOrItsOwnParseError(string group)
+    {
+        using var f = new DbFixture();
+        var faults = new List<string>();
+        int read = 0, refused = 0;
+        foreach (var text in Corpus(group))
+        {
+            foreach (var (name, make) in readers)
+            {
+                try
+                {
+                    string written;
+                    try { written = Write(Read(name, make, text)); }
+                    catch (JsonParseException) { refused++; continue; }
+                    string again = Write(Read(name, make, written));
+                    if (again != written) faults.Add($"{name}: {Show(text)} wrote {Show(written)}, which reads back as {Show(again)}");
+                    read++;
+                }
+                catch (Exception e)
+                {
+                    faults.Add($"{name}: {Show(text)} threw {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, faults.Count + " faults, first ones:\n" + string.Join("\n", faults.Take(10)));
+        // The corpus exercises both outcomes.
+        Assert.True(refused > 0);
+        Assert.True(read > 0 || group == "deep nesting");
+    }
+
+    private static IDataBase? Read(string reader, Func<IDataBase> make, string text)
+    {
+        int c = 0;
+        var convertor = JsonConvertor.GetInstance();
+        if (reader == "untyped value") return convertor.BuildVariable(text, ref c);
+        var node = make();
+        node.BuildVariable(text, ref c, convertor);
+        return node;
+    }
+
+    private static string Write(IDataBase? node) => node == null ? "null" : CompositeVariableTests.Json(node);
+
+    private static string Show(string text) =>
+        (text.Length > 80 ? text[..80] + "…(" + text.Length + ")" : text).Replace("\n", "\\n");
+}
