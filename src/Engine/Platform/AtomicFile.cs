@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>
 /// Writes a file so a crash at any moment leaves either the old or the new content: the
 /// text goes to a temporary file in the same folder, is flushed to disk, then renamed over
-/// the target.
+/// the target. A write that fails removes its temporary file (a half-written one would hold
+/// the space a full disk lacks); a stale one left by a killed process is overwritten by the
+/// next write and is never read as the file's content.
 /// </summary>
 public static class AtomicFile
 {
@@ -18,11 +20,25 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = TempPathFor(path);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes, 0, bytes.Length);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            RemoveQuietly(tmp);
+            throw;
+        }
+    }
+
+    private static void RemoveQuietly(string tmp)
+    {
+        try { File.Delete(tmp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the write's own failure is what the caller hears */ }
     }
 }

@@ -205,6 +205,38 @@ public class FileStorageTests
     }
 
     [Fact]
+    public void ASaveThatRunsOutOfSpaceLeavesNoTemporaryFileAndTheNextSaveSucceeds()
+    {
+        using var f = new DbFixture();
+        var t = Table("Full", new Entry("a", 1));
+        t.Save();
+        var tmp = AtomicFile.TempPathFor(f.PathOf("Full"));
+        // The temporary file leads to a device that is always full.
+        File.CreateSymbolicLink(tmp, "/dev/full");
+        t.Add(new Entry("b", 2));
+        Result? r = null;
+        t.Save(x => r = x);
+        Assert.Equal(2, r!.Code);
+        Assert.False(File.Exists(tmp));
+        Assert.DoesNotContain("\"b\"", File.ReadAllText(f.PathOf("Full")));
+        t.Save(x => r = x);
+        Assert.Equal(0, r!.Code);
+        Assert.Contains("\"b\"", File.ReadAllText(f.PathOf("Full")));
+    }
+
+    [Fact]
+    public void AFileThatIsNotATableFailsToLoadAndIsKeptAside()
+    {
+        using var f = new DbFixture();
+        const string text = "<html><body>{\"title\":\"Not found\"}</body></html>";
+        File.WriteAllText(f.PathOf("Page"), text);
+        var t = Table("Page");
+        Assert.Equal(1, LoadInto(t, null).Code);
+        t.Save();
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(f.Folder, "zdb_Page.unread-*"))));
+    }
+
+    [Fact]
     public void AMissingFileIsAnEmptySuccess()
     {
         using var f = new DbFixture();

@@ -1,0 +1,45 @@
+using TestSupport;
+
+namespace Engine.Tests.Platform;
+
+public sealed class AtomicFileTests : IDisposable
+{
+    private readonly TempFolder folder = new("facetra-atomic");
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void AWriteThatRunsOutOfSpaceLeavesTheOldFileAndNoTemporaryFile()
+    {
+        var path = folder.Write("table", "old");
+        var tmp = AtomicFile.TempPathFor(path);
+        // The temporary file leads to a device that is always full.
+        File.CreateSymbolicLink(tmp, "/dev/full");
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new text"));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.False(File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null);
+
+        AtomicFile.WriteAllText(path, "new text");
+        Assert.Equal("new text", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void AWriteWhoseRenameFailsRemovesItsTemporaryFile()
+    {
+        // A folder in the file's place: the text is written, the rename over it fails.
+        var path = folder.PathOf("table");
+        Directory.CreateDirectory(path);
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "text"));
+        Assert.False(File.Exists(AtomicFile.TempPathFor(path)));
+    }
+
+    [Fact]
+    public void AStaleTemporaryFileIsOverwrittenByTheNextWrite()
+    {
+        var path = folder.Write("table", "old");
+        var tmp = folder.Write("table.tmp", new string('x', 100_000));
+        AtomicFile.WriteAllText(path, "new");
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.False(File.Exists(tmp));
+    }
+}
