@@ -126,7 +126,7 @@ public sealed class FrameHost : IDisposable
         if (quitting) return;
         quitting = true;
         foreach (var c in AllComponents()) Invoke(c, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
-        Preferences.FlushIfDirty();
+        Preferences.FlushIfDirty(evenAfterFailure: true);
     }
 
     public void Dispose()
@@ -134,7 +134,7 @@ public sealed class FrameHost : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         if (current.Value == this) current.Value = null;
-        Preferences.FlushIfDirty();
+        Preferences.FlushIfDirty(evenAfterFailure: true);
         Services.Dispose();
     }
 

@@ -7,8 +7,10 @@ namespace Engine;
 /// <summary>
 /// The saved key-value preferences of one frame host (strings, ints, floats) in "prefs.json"
 /// of a folder, the data folder unless opened elsewhere. Changes are written atomically at the
-/// end of the frame they happen in, or on <see cref="Save"/>. A file that cannot be read is
-/// reported and moved aside before anything new is written, never overwritten.
+/// end of the frame they happen in, or on <see cref="Save"/>. A file that cannot be read, or
+/// only in part (a key given twice, a text that is not valid UTF-16), is reported and moved
+/// aside before anything new is written, never overwritten. A save that fails is reported
+/// once and tried again at the next change or explicit save, not every frame.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -19,6 +21,9 @@ public sealed class PreferenceStore
     private string? path;
     private bool dirty;
     private bool keepAside;
+    // Set by a failed save: the frame's flush waits for a change instead of failing again each frame.
+    private bool failing;
+    private bool changedSinceFailure;
 
     /// <summary>Opens the preferences of a folder (the data folder by default).</summary>
     public void Open(string? folder = null)
@@ -28,6 +33,7 @@ public sealed class PreferenceStore
             path = Path.Combine(folder ?? DataPaths.PersistentDataPath, FileName);
             values = Load(path, out keepAside);
             dirty = false;
+            failing = false;
         }
     }
 
@@ -44,9 +50,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) { lock (gate) return Store.ContainsKey(key); }
 
-    public void DeleteKey(string key) { lock (gate) { if (Store.Remove(key)) dirty = true; } }
+    public void DeleteKey(string key) { lock (gate) { if (Store.Remove(key)) Changed(); } }
 
-    public void DeleteAll() { lock (gate) { Store.Clear(); dirty = true; } }
+    public void DeleteAll() { lock (gate) { Store.Clear(); Changed(); } }
 
     public string GetString(string key, string fallback = "")
     {
@@ -74,17 +80,35 @@ public sealed class PreferenceStore
         {
             if (!Store.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
             if (v.TryGetValue(out double d)) return (float)d;
+            if (v.TryGetValue(out string? s) && NonFinite(s) is float f) return f;
             return fallback;
         }
     }
 
     public void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-    public void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+
+    /// <summary>NaN and the infinities, which JSON numbers cannot hold, are kept as the texts "NaN", "Infinity" and "-Infinity".</summary>
+    public void SetFloat(string key, float value) =>
+        Set(key, float.IsFinite(value) ? JsonValue.Create((double)value) : JsonValue.Create(value.ToString(CultureInfo.InvariantCulture)));
+
+    private static float? NonFinite(string? text) => text switch
+    {
+        "NaN" => float.NaN,
+        "Infinity" => float.PositiveInfinity,
+        "-Infinity" => float.NegativeInfinity,
+        _ => null,
+    };
 
     private void Set(string key, JsonNode node)
     {
-        lock (gate) { Store[key] = node; dirty = true; }
+        lock (gate) { Store[key] = node; Changed(); }
+    }
+
+    private void Changed()
+    {
+        dirty = true;
+        changedSinceFailure = true;
     }
 
     /// <summary>Writes now if anything changed.</summary>
@@ -93,21 +117,22 @@ public sealed class PreferenceStore
         lock (gate) { if (values != null) Write(); }
     }
 
-    internal void FlushIfDirty()
+    /// <summary>The frame's flush: after a failed save only once something changed again (or at the end of the run).</summary>
+    internal void FlushIfDirty(bool evenAfterFailure = false)
     {
-        lock (gate) { if (dirty && values != null) Write(); }
+        lock (gate) { if (dirty && values != null && (!failing || changedSinceFailure || evenAfterFailure)) Write(); }
     }
 
-    /// <summary>Forgets the open file (tests switch folders).</summary>
+    /// <summary>Writes what changed and forgets the open file (tests switch folders).</summary>
     public void Close()
     {
-        lock (gate) { FlushIfDirtyLocked(); values = null; path = null; dirty = false; }
+        lock (gate) { if (dirty && values != null) Write(); values = null; path = null; dirty = false; failing = false; }
     }
 
-    private void FlushIfDirtyLocked() { if (dirty && values != null) Write(); }
-
+    /// <summary>Never throws: a failed save keeps the values in memory and is reported once until a save succeeds.</summary>
     private void Write()
     {
+        changedSinceFailure = false;
         try
         {
             if (keepAside && File.Exists(path!))
@@ -121,37 +146,34 @@ public sealed class PreferenceStore
             foreach (var kv in values!.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
             AtomicFile.WriteAllText(path!, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             dirty = false;
+            if (failing) Log.Info($"[Preferences] saving {path} works again");
+            failing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // Keep the change in memory; the next frame tries again.
-            Log.Error($"[Preferences] could not save {path}: {e.Message}");
+            // The values stay in memory; the next change or explicit save tries again.
+            if (!failing) Log.Error($"[Preferences] saving {path} fails: {e.Message}; tried again at the next change");
+            failing = true;
         }
     }
 
-    private static Dictionary<string, JsonNode?> Load(string file, out bool corrupt)
+    // A temporary file left by a killed save is never read: it may be cut short.
+    private static Dictionary<string, JsonNode?> Load(string file, out bool keepAside)
     {
-        corrupt = false;
-        var source = file;
-        if (!File.Exists(source))
-        {
-            // A crash during the very first save can leave only the temporary file.
-            var tmp = AtomicFile.TempPathFor(file);
-            if (!File.Exists(tmp)) return new();
-            source = tmp;
-        }
+        keepAside = false;
+        if (!File.Exists(file)) return new();
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(source));
-            if (node is not JsonObject obj) throw new JsonException("not an object");
-            var dict = new Dictionary<string, JsonNode?>();
-            foreach (var kv in obj) dict[kv.Key] = kv.Value?.DeepClone();
+            var problems = new List<string>();
+            var dict = JsonFileObject.Read(File.ReadAllText(file), problems);
+            foreach (var p in problems) Log.Error($"[Preferences] {file}: {p}");
+            // What was left out stays in the file kept aside.
+            keepAside = problems.Count > 0;
             return dict;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            if (source != file) return new(); // a half-written temporary file is not data
-            corrupt = true;
+            keepAside = true;
             Log.Error($"[Preferences] cannot read {file}: {e.Message}");
             return new();
         }

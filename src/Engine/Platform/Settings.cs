@@ -7,6 +7,8 @@ namespace Engine;
 /// <summary>
 /// Configuration: the packaged "settings.json" with an optional "settings.json" in the data
 /// folder whose keys override it. Keys are flat names such as "zeldb.key.StaticArtEntity".
+/// A file that does not read is reported and left out; a key given twice keeps its later value
+/// and a value that is not valid text is left out, each reported.
 /// </summary>
 public static class Settings
 {
@@ -31,10 +33,11 @@ public static class Settings
         if (file == null || !File.Exists(file)) return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(file)) is not JsonObject obj) throw new JsonException("not an object");
-            foreach (var kv in obj) dict[kv.Key] = kv.Value?.DeepClone();
+            var problems = new List<string>();
+            foreach (var kv in JsonFileObject.Read(File.ReadAllText(file), problems)) dict[kv.Key] = kv.Value;
+            foreach (var p in problems) Log.Error($"[Settings] {file}: {p}");
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"[Settings] cannot read {file}: {e.Message}");
         }

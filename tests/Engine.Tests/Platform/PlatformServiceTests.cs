@@ -62,6 +62,25 @@ public class PlatformServiceTests
     }
 
     [Fact]
+    public void ASettingsFileWithAKeyGivenTwiceOrTextThatIsNotValidStillLoads()
+    {
+        using var dir = new TempFolder("facetra-set");
+        var packaged = dir.Write("packaged.json", "{\"a\": \"one\", \"s\": \"kept\"}");
+        var overrides = dir.Write("override.json", "{\"a\": \"two\", \"a\": \"three\", \"s\": \"\\uD800\", \"l\": [\"x\", \"\\uDC00\"]}");
+        using var log = new LogCapture();
+        try
+        {
+            Settings.Load(packaged, overrides);
+            Assert.Equal("three", Settings.GetString("a"));
+            Assert.Equal("kept", Settings.GetString("s"));
+            Assert.Equal(new[] { "x" }, Settings.GetStringList("l"));
+            Assert.True(log.Contains("'a' appears more than once", LogLevel.Error));
+            Assert.True(log.Contains("'s' is not valid text", LogLevel.Error));
+        }
+        finally { Settings.Reset(); }
+    }
+
+    [Fact]
     public void RandomIntsStayInTheHalfOpenRangeAndFloatsReachBothEnds()
     {
         RandomSource.Seed(1);

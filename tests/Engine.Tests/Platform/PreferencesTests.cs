@@ -101,4 +101,107 @@ public sealed class PreferencesTests : IDisposable
         Assert.Null(FrameHost.Current);
         Assert.Throws<InvalidOperationException>(() => Preferences.GetInt("level"));
     }
+
+    [Fact]
+    public void AKeyGivenTwiceKeepsItsLaterValueAndTheFileIsKeptAside()
+    {
+        const string text = "{\"a\": 1, \"a\": 2, \"b\": \"x\"}";
+        File.WriteAllText(FilePath, text);
+        using var log = new LogCapture();
+        Preferences.Open(dir);
+        Assert.Equal(2, Preferences.GetInt("a"));
+        Assert.Equal("x", Preferences.GetString("b"));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("'a' appears more than once"));
+        Preferences.SetInt("c", 3);
+        host.Step();
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, Preferences.FileName + ".corrupt-*"))));
+        Preferences.Close();
+        Preferences.Open(dir);
+        Assert.Equal((2, "x", 3), (Preferences.GetInt("a"), Preferences.GetString("b"), Preferences.GetInt("c")));
+    }
+
+    [Fact]
+    public void AValueThatIsNotValidTextIsReportedOnceAndTreatedAsMissing()
+    {
+        File.WriteAllText(FilePath, "{\"k\": \"\\uDC00\", \"level\": 3}");
+        using var log = new LogCapture();
+        Preferences.Open(dir);
+        Assert.False(Preferences.HasKey("k"));
+        Assert.Equal("none", Preferences.GetString("k", "none"));
+        Assert.Equal(3, Preferences.GetInt("level"));
+        // Changes, frames, saves and the close all go on as usual.
+        Preferences.SetInt("x", 1);
+        host.Step(3);
+        Preferences.Save();
+        Preferences.Close();
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("'k'"));
+        Preferences.Open(dir);
+        Assert.Equal((1, 3), (Preferences.GetInt("x"), Preferences.GetInt("level")));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void NonFiniteFloatsAreSavedAndReadBackWithoutStoppingOtherSaves(float value)
+    {
+        Preferences.Open(dir);
+        Preferences.SetFloat("f", value);
+        Preferences.SetInt("other", 5);
+        host.Step();
+        Preferences.SetInt("later", 6);
+        host.Step();
+        Preferences.Close();
+        Preferences.Open(dir);
+        Assert.Equal(value, Preferences.GetFloat("f"));
+        Assert.Equal((5, 6), (Preferences.GetInt("other"), Preferences.GetInt("later")));
+    }
+
+    [Fact]
+    public void AFailingSaveIsReportedOnceAndTriedAgainAtTheNextChange()
+    {
+        // A folder where the file should be: every write fails when it replaces the file.
+        Directory.CreateDirectory(FilePath);
+        using var log = new LogCapture();
+        Preferences.Open(dir);
+        Preferences.SetInt("level", 4);
+        host.Step(60);
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("saving") && m.Contains("fails"));
+        Assert.False(File.Exists(AtomicFile.TempPathFor(FilePath)));
+
+        Directory.Delete(FilePath);
+        host.Step(5);
+        Assert.False(File.Exists(FilePath));
+        Preferences.SetInt("stars", 9);
+        host.Step();
+        Assert.True(log.Contains("works again", LogLevel.Info));
+        Preferences.Close();
+        Preferences.Open(dir);
+        Assert.Equal((4, 9), (Preferences.GetInt("level"), Preferences.GetInt("stars")));
+    }
+
+    [Fact]
+    public void AChangeKeptAfterAFailedSaveIsWrittenWhenTheRunEnds()
+    {
+        Directory.CreateDirectory(FilePath);
+        Preferences.Open(dir);
+        Preferences.SetInt("level", 4);
+        host.Step();
+        Directory.Delete(FilePath);
+        host.Host.Quit();
+        Assert.Contains("\"level\"", File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void AStaleTemporaryFileIsNeverReadAsThePreferences()
+    {
+        // A save killed before its rename, with no file of its own yet: the text may be cut short.
+        File.WriteAllText(AtomicFile.TempPathFor(FilePath), "{\"level\": 6}");
+        Preferences.Open(dir);
+        Assert.False(Preferences.HasKey("level"));
+        Preferences.SetInt("x", 1);
+        Preferences.Save();
+        Assert.False(File.Exists(AtomicFile.TempPathFor(FilePath)));
+        Assert.DoesNotContain("level", File.ReadAllText(FilePath));
+    }
 }
