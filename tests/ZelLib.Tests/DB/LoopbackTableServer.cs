@@ -10,7 +10,8 @@ namespace ZelLib.Tests.DB;
 /// A table server on 127.0.0.1 that speaks the web-table protocol: a POST form with one field
 /// "data" (a JSON request, optionally AES-encrypted), JSON replies with "result" and the keys.
 /// It reads requests with System.Text.Json, independently of the data store's own reader.
-/// Paths: /load /send /sends /delete /refuse /drop /slow /garbage /status500, and GET /sync.
+/// Paths: /load /send /sends /delete /refuse /drop /slow /garbage /page /status500, and GET /sync;
+/// /large and /largechunked answer <see cref="LargeReplyBytes"/> bytes, with and without a length.
 /// </summary>
 public sealed class LoopbackTableServer : IDisposable
 {
@@ -74,6 +75,11 @@ public sealed class LoopbackTableServer : IDisposable
 
     public string SyncReply { get; set; } = "{\"data\":[]}";
 
+    public long LargeReplyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Set once the client stopped taking a large reply before its end.</summary>
+    public ManualResetEventSlim LargeReplyCutShort { get; } = new();
+
     /// <summary>The decrypted "data" field of the last request.</summary>
     public string LastRequest { get; private set; } = "";
     public int Requests { get; private set; }
@@ -105,6 +111,7 @@ public sealed class LoopbackTableServer : IDisposable
             if (path == "slow") { Thread.Sleep(3000); Reply(ctx, "{\"result\":0}"); return; }
             if (path == "status500") { ctx.Response.StatusCode = 500; Reply(ctx, "{}"); return; }
             if (path == "sync") { Reply(ctx, SyncReply, plain: true); return; }
+            if (path == "large" || path == "largechunked") { ReplyLarge(ctx, chunked: path == "largechunked"); return; }
             using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
             var body = reader.ReadToEnd();
             var field = body.Split('&').Select(p => p.Split('=', 2)).Single(p => p[0] == "data");
@@ -141,6 +148,10 @@ public sealed class LoopbackTableServer : IDisposable
                 case "garbage":
                     Reply(ctx, "<html>oops</html>");
                     break;
+                case "page":
+                    // An error page whose script happens to hold an object.
+                    Reply(ctx, "<html><body><script>var page = {\"title\":\"Not found\"};</script></body></html>");
+                    break;
                 default:
                     ctx.Response.StatusCode = 404;
                     Reply(ctx, "");
@@ -175,6 +186,26 @@ public sealed class LoopbackTableServer : IDisposable
         ctx.Response.ContentLength64 = bytes.Length;
         ctx.Response.OutputStream.Write(bytes);
         ctx.Response.Close();
+    }
+
+    private void ReplyLarge(HttpListenerContext ctx, bool chunked)
+    {
+        var row = Encoding.UTF8.GetBytes("{\"id\":\"x\",\"TT\":\"" + new string('y', 1000) + "\"},");
+        ctx.Response.ContentType = "application/json";
+        if (chunked) ctx.Response.SendChunked = true;
+        else ctx.Response.ContentLength64 = LargeReplyBytes;
+        try
+        {
+            var output = ctx.Response.OutputStream;
+            for (long sent = 0; sent < LargeReplyBytes; sent += row.Length)
+                output.Write(row, 0, (int)Math.Min(row.Length, LargeReplyBytes - sent));
+            ctx.Response.Close();
+        }
+        catch (Exception)
+        {
+            LargeReplyCutShort.Set();
+            try { ctx.Response.Abort(); } catch { }
+        }
     }
 
     public static string Encrypt(string text, string key, string iv)

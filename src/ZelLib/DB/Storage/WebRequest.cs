@@ -1,14 +1,19 @@
+using System.Text;
 using Engine;
 
 namespace ZelDB.Storage;
 
 /// <summary>
 /// One HTTP request of the web storages, run off the main thread; its outcome is read on the
-/// main thread once <see cref="IsDone"/>. Every request has a time-out (a setting, 10 s by default).
+/// main thread once <see cref="IsDone"/>. Every request has a time-out (a setting, 10 s by
+/// default) and a reply no larger than a limit (a setting, 16 MB by default): a larger reply
+/// fails without being read whole.
 /// </summary>
 public class WebRequest
 {
     public const string TIMEOUT_SETTING = "zeldb.web.timeoutSeconds";
+    public const string MAX_REPLY_SETTING = "zeldb.web.maxReplyBytes";
+    public const int DEFAULT_MAX_REPLY_BYTES = 16 * 1024 * 1024;
 
     private static readonly HttpClient client = new() { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -52,10 +57,17 @@ public class WebRequest
         {
             using var msg = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, Url);
             if (Form != null) msg.Content = new FormUrlEncodedContent(Form);
-            using var reply = await client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            using var reply = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             StatusCode = (int)reply.StatusCode;
-            Text = await reply.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
             if (!reply.IsSuccessStatusCode) Error = "HTTP/" + reply.Version + " " + StatusCode + " " + reply.ReasonPhrase;
+            int limit = MaxReplyBytes();
+            var text = await ReadLimited(reply.Content, limit, cts.Token).ConfigureAwait(false);
+            if (text == null)
+            {
+                if (Error.Length == 0) Error = "[ZelDB] reply larger than " + limit + " bytes";
+                return;
+            }
+            Text = text;
         }
         catch (OperationCanceledException)
         {
@@ -71,6 +83,50 @@ public class WebRequest
         {
             IsDone = true;
         }
+    }
+
+    /// <summary>The body as text, or null when it is larger than the limit (read no further than that).</summary>
+    private static async Task<string?> ReadLimited(HttpContent content, int limit, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long declared && declared > limit) return null;
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[81920];
+        while (true)
+        {
+            int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (n == 0) break;
+            if (body.Length + n > limit) return null;
+            body.Write(buffer, 0, n);
+        }
+        return Decode(body.GetBuffer().AsSpan(0, (int)body.Length), content.Headers.ContentType?.CharSet);
+    }
+
+    /// <summary>As the HTTP client decodes a body: a byte-order mark, else the declared character set, else UTF-8.</summary>
+    private static string Decode(ReadOnlySpan<byte> bytes, string? charset)
+    {
+        foreach (var bom in boms)
+        {
+            var preamble = bom.Preamble;
+            if (bytes.StartsWith(preamble)) return bom.GetString(bytes[preamble.Length..]);
+        }
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim().Trim('"')); }
+            catch (ArgumentException) { /* an unknown character set reads as UTF-8 */ }
+        }
+        return encoding.GetString(bytes);
+    }
+
+    // UTF-32 before UTF-16: its little-endian mark starts with the UTF-16 one.
+    private static readonly Encoding[] boms = [Encoding.UTF8, Encoding.UTF32, Encoding.Unicode, Encoding.BigEndianUnicode];
+
+    /// <summary>The configured reply limit; the default when the setting is not a positive number of bytes.</summary>
+    private static int MaxReplyBytes()
+    {
+        int bytes = Settings.GetInt(MAX_REPLY_SETTING, DEFAULT_MAX_REPLY_BYTES);
+        return bytes > 0 ? bytes : DEFAULT_MAX_REPLY_BYTES;
     }
 
     /// <summary>The configured time-out; 10 s when the setting is not a usable number of seconds.</summary>
