@@ -29,13 +29,16 @@ public sealed class WindowHost : IDisposable
     public double AverageFps { get; private set; }
     public string FontSource => fonts.Source;
 
-    /// <summary>Opens the window; the scene may be built after this.</summary>
+    /// <summary>Opens the window; the scene may be built after this. Throws InvalidOperationException, with one line saying why, when it cannot.</summary>
     public void Open()
     {
+        // Checked first: the window library would crash on a missing display instead of failing.
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         R.InitWindow(options.Width, options.Height, options.Title);
-        if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        if (!R.IsWindowReady())
+            throw new InvalidOperationException("No window: the display did not open one. On a headless machine run the program under xvfb-run.");
         open = true;
         // Escape is the game's back key, not a way to close the window.
         R.SetExitKey(KeyboardKey.Null);

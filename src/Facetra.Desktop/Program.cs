@@ -17,6 +17,12 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        // Before the data folder is touched: a start that cannot show a window changes nothing.
+        if (DisplayCheck.Problem() is { } noWindow)
+        {
+            Console.Error.WriteLine(noWindow);
+            return 1;
+        }
 
         DataPaths.SetPersistentDataPath(DataPaths.Resolve(options.ApplicationName, options.DataDir));
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");

@@ -24,6 +24,36 @@ public class WindowSmokeTests
         Assert.True(png.DistinctColors(0, png.Height * 2 / 3, png.Width, png.Height / 3) > 20, "the demo panel was not drawn");
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    public void WithoutADisplayTheProgramSaysWhatIsMissingAndLeavesTheDataFolderAlone(string? display)
+    {
+        // As on a headless machine: no display at all, or one that nobody serves.
+        using var dir = new TempFolder("facetra-nodisplay");
+        var data = dir.PathOf("data");
+        dir.Write("data/prefs.json", "{ unreadable, which a start would move aside");
+        dir.Write("data/zdb_ZELSYSTEM", "{\"data\":[]}");
+        var before = Snapshot(data);
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60), environment, "--data-dir", data, "--frames", "3");
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(display == null ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : $"'{display}' named by DISPLAY cannot be opened", line);
+        Assert.Contains("xvfb-run", line);
+        Assert.Equal(before, Snapshot(data));
+
+        // A data folder that does not exist yet is not made either.
+        var fresh = dir.PathOf("fresh");
+        Assert.Equal(1, DesktopRun.Run(TimeSpan.FromSeconds(60), environment, "--data-dir", fresh).ExitCode);
+        Assert.False(Directory.Exists(fresh));
+    }
+
+    private static string[] Snapshot(string folder) =>
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(p => p + " " + File.GetLastWriteTimeUtc(p).Ticks + " " + (File.Exists(p) ? File.ReadAllText(p) : "<folder>"))
+            .ToArray();
+
     [Fact]
     public void BadOptionsAreRefusedWithAMessageAndNoWindow()
     {
