@@ -59,10 +59,10 @@ public class DamagedTextTests
         _ => throw new ArgumentException(group),
     };
 
-    // Each reader, from a fresh node each time.
-    private static readonly (string Name, Func<IDataBase> Make)[] readers =
+    // Each reader, into a fresh node each time; the untyped value reader makes its own.
+    private static readonly (string Name, Func<IDataBase>? Make)[] readers =
     [
-        ("untyped value", () => new MutableListContainer()),
+        ("untyped value", null),
         ("record", () => new JsonTextTests.Sample()),
         ("free record", () => new RecordContainer()),
         ("typed list", () => new ListContainer<JsonTextTests.Sample>()),
@@ -85,9 +85,9 @@ public class DamagedTextTests
                 try
                 {
                     string written;
-                    try { written = Write(Read(name, make, text)); }
+                    try { written = Write(Read(make, text)); }
                     catch (JsonParseException) { refused++; continue; }
-                    string again = Write(Read(name, make, written));
+                    string again = Write(Read(make, written));
                     if (again != written) faults.Add($"{name}: {Show(text)} wrote {Show(written)}, which reads back as {Show(again)}");
                     read++;
                 }
@@ -100,14 +100,14 @@ public class DamagedTextTests
         Assert.True(faults.Count == 0, faults.Count + " faults, first ones:\n" + string.Join("\n", faults.Take(10)));
         // The corpus exercises both outcomes.
         Assert.True(refused > 0);
-        Assert.True(read > 0 || group == "deep nesting");
+        Assert.True(read > 0);
     }
 
-    private static IDataBase? Read(string reader, Func<IDataBase> make, string text)
+    private static IDataBase? Read(Func<IDataBase>? make, string text)
     {
         int c = 0;
         var convertor = JsonConvertor.GetInstance();
-        if (reader == "untyped value") return convertor.BuildVariable(text, ref c);
+        if (make == null) return convertor.BuildVariable(text, ref c);
         var node = make();
         node.BuildVariable(text, ref c, convertor);
         return node;
