@@ -5,10 +5,17 @@ namespace Engine.Raylib;
 /// <summary>
 /// Whether the window can be opened, asked before the window library starts: on Linux the
 /// bundled library draws through X11 and, when it finds no display, fails inside its own
-/// start-up and takes the process down with it.
+/// start-up and takes the process down with it. The connection made to ask stays open until
+/// <see cref="Release"/> (once the window is open): an X server whose last client leaves
+/// resets, and refuses the window library's connection meanwhile.
 /// </summary>
 public static class DisplayCheck
 {
+    private static readonly object gate = new();
+    private static IntPtr library;
+    private static IntPtr connection;
+    private static IntPtr closeDisplay;
+
     private const string Headless = "On a headless machine run the program under xvfb-run (xvfb-run -a dotnet run --project src/Facetra.Desktop).";
 
     /// <summary>Null when a window can be opened; otherwise one line saying what is missing.</summary>
@@ -34,18 +41,27 @@ public static class DisplayCheck
         };
     }
 
-    // Opens and closes a connection to the display DISPLAY names, as the window library will.
+    /// <summary>Closes the connection the check made; call once the window holds its own.</summary>
+    public static unsafe void Release()
+    {
+        lock (gate)
+        {
+            if (connection != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)closeDisplay)(connection);
+            if (library != IntPtr.Zero) NativeLibrary.Free(library);
+            connection = library = closeDisplay = IntPtr.Zero;
+        }
+    }
+
+    // Connects to the display DISPLAY names, as the window library will, and keeps the connection.
     private static unsafe bool? CanOpenX11Display()
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        try
+        lock (gate)
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-            var connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (connection == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(connection);
-            return true;
+            if (connection != IntPtr.Zero) return true;
+            if (library == IntPtr.Zero && !NativeLibrary.TryLoad("libX11.so.6", out library)) return null;
+            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out closeDisplay)) return null;
+            connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            return connection != IntPtr.Zero;
         }
-        finally { NativeLibrary.Free(lib); }
     }
 }

@@ -37,6 +37,7 @@ public sealed class WindowHost : IDisposable
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         R.InitWindow(options.Width, options.Height, options.Title);
+        DisplayCheck.Release();
         if (!R.IsWindowReady())
             throw new InvalidOperationException("No window: the display did not open one. On a headless machine run the program under xvfb-run.");
         open = true;
