@@ -559,6 +559,8 @@ public class TableView : Component
             retry.Play()!.SubscribeComplete(() => isControlled = false);
             return;
         }
+        // Rows added this frame are placed by the layout pass, which has not run yet.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(Content);
         float p = m_scrollRect!.Transform.Position.X;
         int chosen = -1;
         foreach (var (index, row) in m_visibleRows)

@@ -53,13 +53,16 @@ public static class TableViewBuilder
     public static SceneObject TemplateHolder(TableView view) => view.SceneObject.Find("Templates")!;
 
     /// <summary>
-    /// A plain row template of <paramref name="cellCount"/> cells side by side; <paramref name="cellLook"/>
-    /// dresses the first cell (its copies take the same look). The first template added is the default.
+    /// A plain row template of <paramref name="cellCount"/> cells side by side, <paramref name="size"/>
+    /// long along the list's axis; <paramref name="cellLook"/> dresses the first cell (its copies take
+    /// the same look). The first template added is the default.
     /// </summary>
-    public static TableRow AddRowTemplate(TableView view, string reuseIdentifier, float height, int cellCount, Action<TableCell>? cellLook)
+    public static TableRow AddRowTemplate(TableView view, string reuseIdentifier, float size, int cellCount, Action<TableCell>? cellLook)
     {
         var row = UiBuilder.Object("Row " + reuseIdentifier, TemplateHolder(view));
-        row.RectTransform!.SizeDelta = new Vector2(view.RectTransform.Size.X, height);
+        bool vertical = view.SceneObject.Find("Viewport/Content")?.GetComponent<VerticalLayoutGroup>() != null;
+        var across = view.RectTransform.Size;
+        row.RectTransform!.SizeDelta = vertical ? new Vector2(across.X, size) : new Vector2(size, across.Y);
         var le = row.AddComponent<LayoutElement>();
         var g = row.AddComponent<HorizontalLayoutGroup>();
         g.ChildControlWidth = g.ChildControlHeight = true;
