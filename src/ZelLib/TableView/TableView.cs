@@ -327,6 +327,9 @@ public class TableView : Component
 
     private void setup()
     {
+        // A scene built in one go wakes its canvases before its camera: fit them now, so the
+        // templates (and collection rows, which measure the content) see their real sizes.
+        Canvas.UpdateAllRects();
         m_isVertical = true;
         isInit = true;
         isEmpty = true;
