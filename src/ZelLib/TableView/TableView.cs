@@ -506,7 +506,7 @@ public class TableView : Component
         else if (s.X != size) rt.Width = size;
     }
 
-    private void RefreshVisibleRows()
+    internal void RefreshVisibleRows()
     {
         m_requiresRefresh = false;
         if (isEmpty) return;
