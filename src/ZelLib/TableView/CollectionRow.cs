@@ -58,22 +58,7 @@ public class CollectionRow : TableRow
         }
         filled.Clear();
         for (int k = 0; k < Cells.Count; k++)
-        {
-            var cell = Cells[k];
-            if (k >= n)
-            {
-                cell.SceneObject.SetActive(false);
-                continue;
-            }
-            var record = cellDataFunc(startCellIndex + k, RowIndex, k);
-            if (record != null)
-            {
-                cell.SceneObject.SetActive(true);
-                cell.Model = record;
-                filled.Add(cell);
-            }
-            else cell.SceneObject.SetActive(false);
-        }
+            if (bindCell(k, n, startCellIndex, cellDataFunc)) filled.Add(Cells[k]);
         int next = 0;
         for (int c = 0; c < a.VerticalCount && c < verticals.Length; c++)
         {

@@ -30,23 +30,19 @@ public class TableRow : Component
     public virtual void SetData(int startCellIndex, Func<int, int, int, IRecordContainer?> cellDataFunc, ITableViewDataSource dataSource)
     {
         int n = dataSource.GetCellCountInRow(RowIndex);
-        for (int k = 0; k < Cells.Count; k++)
-        {
-            var cell = Cells[k];
-            if (k >= n)
-            {
-                cell.SceneObject.SetActive(false);
-                continue;
-            }
-            var record = cellDataFunc(startCellIndex + k, RowIndex, k);
-            if (record != null)
-            {
-                cell.SceneObject.SetActive(true);
-                cell.Model = record;
-            }
-            else cell.SceneObject.SetActive(false);
-        }
+        for (int k = 0; k < Cells.Count; k++) bindCell(k, n, startCellIndex, cellDataFunc);
         OnCreateFunction.Invoke(this);
+    }
+
+    /// <summary>Shows cell k with its record and answers true, or hides it (past the row's count, or no record).</summary>
+    protected bool bindCell(int k, int n, int startCellIndex, Func<int, int, int, IRecordContainer?> cellDataFunc)
+    {
+        var cell = Cells[k];
+        var record = k < n ? cellDataFunc(startCellIndex + k, RowIndex, k) : null;
+        cell.SceneObject.SetActive(record != null);
+        if (record == null) return false;
+        cell.Model = record;
+        return true;
     }
 
     /// <summary>The row leaves the view: its own event, then each cell's.</summary>

@@ -242,4 +242,19 @@ public class WidgetTests
         kit.H.TapKey(Key.S);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_copied_check_button_keeps_a_state_of_its_own()
+    {
+        using var kit = new UiKit();
+        var mark = new SceneObject("mark");
+        var original = Check(kit, "Original", new List<SceneObject>());
+        original.IsSelect.AsBool = true;
+        var copy = Objects.Instantiate(original, kit.Root);
+        Assert.True(copy.IsSelect.AsBool);
+        copy.targetButton!.Click();
+        Assert.False(copy.IsSelect.AsBool);
+        Assert.True(original.IsSelect.AsBool);
+        Assert.NotSame(original.targetButton, copy.targetButton);
+    }
 }

@@ -17,13 +17,13 @@ public class TouchNotifier : Component
     public const string BUTTON_ESC = "esc";
     public const int TOUCH_SIZE = 40;
 
-    public BackKeyEvent OnTouchBackKey = new();
-    public TouchEvent OnTouchDown = new();
-    public TouchEventWithStartingPosition OnTouchMove = new();
-    public TouchEventWithStartingPosition OnTouchUp = new();
+    [NonCopied] public BackKeyEvent OnTouchBackKey = new();
+    [NonCopied] public TouchEvent OnTouchDown = new();
+    [NonCopied] public TouchEventWithStartingPosition OnTouchMove = new();
+    [NonCopied] public TouchEventWithStartingPosition OnTouchUp = new();
 
-    private readonly Vector2[] startTouchPosition = new Vector2[TOUCH_SIZE];
-    private readonly bool[] isTouchIn = new bool[TOUCH_SIZE];
+    [NonCopied] private readonly Vector2[] startTouchPosition = new Vector2[TOUCH_SIZE];
+    [NonCopied] private readonly bool[] isTouchIn = new bool[TOUCH_SIZE];
     // Ups found during the poll, raised after it: finger and world position.
     private readonly List<(int finger, Vector2 position)> touchUpNotify = new(TOUCH_SIZE);
 
@@ -31,7 +31,7 @@ public class TouchNotifier : Component
     public Sprite? cursorNormal, cursorDown;
     public string cursorSortingLayer = "Top";
     public float cursorScale = 1f;
-    private SpriteRenderer? cursor;
+    [NonCopied] private SpriteRenderer? cursor;
 
     /// <summary>Tracked fingers among slots 0 to 10.</summary>
     public int TouchCount

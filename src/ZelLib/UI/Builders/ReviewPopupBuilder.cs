@@ -33,7 +33,7 @@ public static class ReviewPopupBuilder
 
     // A small figure standing at x: body, two arms hanging from the shoulders (they swing up
     // when turned by about 180°), a round head with eyes, and hair for the second one.
-    private static T Figure<T>(SceneObject stage, string name, float x, Color cloth, Color skin, bool hair) where T : Component, IDeveloper, new()
+    private static T Figure<T>(SceneObject stage, string name, float x, Color cloth, Color skin, bool hair) where T : DeveloperFigure, new()
     {
         var o = UiBuilder.Object(name, stage);
         var rt = o.RectTransform!;
@@ -56,11 +56,10 @@ public static class ReviewPopupBuilder
         }
         foreach (var i in o.GetComponentsInChildren<Image>(true)) i.RaycastTarget = false;
         var figure = o.AddComponent<T>();
-        switch (figure)
-        {
-            case BrumelController b: b.body = body; b.leftHand = left; b.rightHand = right; b.head = heads; break;
-            case WispController w: w.body = body; w.leftHand = left; w.rightHand = right; w.head = heads; break;
-        }
+        figure.body = body;
+        figure.leftHand = left;
+        figure.rightHand = right;
+        figure.head = heads;
         return figure;
     }
 

@@ -12,8 +12,8 @@ public class DeveloperController : Component
 {
     public BrumelController? brumel;
     public WispController? wisp;
-    private readonly TweenTracker _brumelDance = new();
-    private readonly TweenTracker _wispDance = new();
+    [NonCopied] private readonly TweenTracker _brumelDance = new();
+    [NonCopied] private readonly TweenTracker _wispDance = new();
 
     public bool IsDancing => !_brumelDance.IsComplete || !_wispDance.IsComplete;
 

@@ -17,7 +17,7 @@ public class DimmedManager : Component
 
     private int count;
     private int lastDimmedFrame;
-    private readonly TweenTracker tweenTracker = new();
+    [NonCopied] private readonly TweenTracker tweenTracker = new();
 
     /// <summary>The scene's layer; when none is stored, the first one among the loaded objects.</summary>
     public static DimmedManager? Instance

@@ -8,9 +8,12 @@ public class RadioButtonGroup : Component
 {
     public List<SceneObject> checkButtons = new();
     private readonly List<ICheckButton> buttons = new();
-    public IntVariable SelectedButtonIndex = new(0);
+    [NonCopied] public IntVariable SelectedButtonIndex = new(0);
 
     public IReadOnlyList<ICheckButton> Buttons => buttons;
+
+    protected override void OnCloned(Component source, CloneMap map) =>
+        SelectedButtonIndex.AsIntWithoutNotify = ((RadioButtonGroup)source).SelectedButtonIndex.AsInt;
 
     protected override void Awake()
     {

@@ -3,11 +3,8 @@ using Engine.UI;
 using Kovalu.Developer;
 using ZelDB.Core;
 using ZelDB.Variable;
-using ZelUtil.ClassInitializer;
 using ZelUtil.Translate;
-using ZelUtil.UIFlow;
 using Events = ZelUtil.Analytics.Analytics;
-using Flow = ZelUtil.UIFlow.UIFlow;
 using Publishing = ZelUtil.PublishingUtil.PublishingUtil;
 
 namespace ZelUtil.UI;
@@ -17,13 +14,13 @@ namespace ZelUtil.UI;
 /// feedback; if so, would you write a review) and remembers in two saved properties whether it
 /// may ask again: "isWriteReview" and "reviewCount". Opens at most once while its scene lives.
 /// </summary>
-public class ReviewPopup : Component, IClassInitializerObject, IUIFlowObject
+public class ReviewPopup : PopupScreen
 {
     public enum Mode { Enjoy = 0, Feedback = 1, Review = 2 }
 
     public Text? messageText, leftButtonText, rightButtonText;
     public DeveloperController? developer;
-    private readonly EnumVariable<Mode> mode = new(Mode.Enjoy);
+    [NonCopied] private readonly EnumVariable<Mode> mode = new(Mode.Enjoy);
     private string appId = "";
     private bool isOpend;
     private IVariable? reviewCounting;
@@ -32,21 +29,7 @@ public class ReviewPopup : Component, IClassInitializerObject, IUIFlowObject
     private bool isFastReviewReqeust;
     private Func<string, string>? translator;
 
-    public SceneObject gameObject => SceneObject;
-
     public Mode CurrentMode => mode.AsEnum;
-
-    public void Initialize()
-    {
-        SceneObject.SetActive(false);
-        Flow.Instance.RegisterUI(this);
-    }
-
-    public void Deinitialize() => Flow.Instance.UnregisterUI(this);
-
-    public void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter) => Open();
-
-    public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
 
     /// <summary>Keeps the settings and binds the two saved properties (made with their defaults when missing).</summary>
     public void Setup(int _firstReviewSession, string _iosAppId, string _androidAppId, bool _isFastReviewRequest)
@@ -80,7 +63,7 @@ public class ReviewPopup : Component, IClassInitializerObject, IUIFlowObject
         return answer;
     }
 
-    public void Open()
+    public override void Open()
     {
         translator ??= TranslateManager.Instance.GetText;
         if (appId.Length == 0) throw new InvalidOperationException("[ReviewPopup] Not Setup appid");
@@ -91,7 +74,7 @@ public class ReviewPopup : Component, IClassInitializerObject, IUIFlowObject
 
     public void Close()
     {
-        if (Flow.Instance.CurrentUI == this) Flow.Instance.Back(CloseMode.Disable);
+        backIfCurrent();
         developer?.StopDance();
         SceneObject.SetActive(false);
     }

@@ -7,7 +7,7 @@ namespace ZelUtil.UI;
 public class ActiveSelect : Component
 {
     public List<SceneObject> enableObjects = new();
-    public IntVariable SelectedIndex = new(0);
+    [NonCopied] public IntVariable SelectedIndex = new(0);
 
     /// <summary>The next index, 0 after the last (bound to a button).</summary>
     public void IncreaseIndex()
@@ -18,6 +18,9 @@ public class ActiveSelect : Component
     }
 
     protected override void Awake() => SelectedIndex.Subscribe(show, true);
+
+    protected override void OnCloned(Component source, CloneMap map) =>
+        SelectedIndex.AsIntWithoutNotify = ((ActiveSelect)source).SelectedIndex.AsInt;
 
     private void show(IVariableReadOnly v)
     {

@@ -11,13 +11,16 @@ public class NumberChange : Component
     public int minValue, maxValue, gapValue;
     public string valueFormat = "{0}";
     public Text? valueText;
-    public IntVariable Value = new(0);
+    [NonCopied] public IntVariable Value = new(0);
 
     public void Add() => Value.AsInt = ClampLow.Clamp(Value.AsInt + gapValue, minValue, maxValue);
 
     public void Sub() => Value.AsInt = ClampLow.Clamp(Value.AsInt - gapValue, minValue, maxValue);
 
     protected override void Awake() => Value.Subscribe(show, true);
+
+    protected override void OnCloned(Component source, CloneMap map) =>
+        Value.AsIntWithoutNotify = ((NumberChange)source).Value.AsInt;
 
     private void show(IVariableReadOnly v)
     {

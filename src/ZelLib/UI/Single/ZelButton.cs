@@ -21,7 +21,7 @@ public class ZelButton : Component, IPointerDownHandler, IPointerExitHandler
     public float onClickScaleDownTime = 0.1f;
     /// <summary>Seconds the button ignores touches after a click; 0 or less switches the lock off.</summary>
     public float disableTouchTimeAfterTouch = 0.5f;
-    private readonly TweenTracker scaleTracker = new();
+    [NonCopied] private readonly TweenTracker scaleTracker = new();
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
