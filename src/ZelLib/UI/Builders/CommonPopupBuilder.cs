@@ -35,15 +35,9 @@ public static class CommonPopupBuilder
 
         var row = PopupParts.Row(panel, "Buttons", 124);
         var (left, leftText) = PopupParts.TextButton(row, "LeftButton", new Vector2(380, 124), PopupParts.PrimaryColor, Color.White);
-        var leftIcon = UiBuilder.Image(left.SceneObject, "Icon", Color.White);
-        leftIcon.RaycastTarget = false;
-        leftIcon.PreserveAspect = true;
-        UiBuilder.Inset(leftIcon.RectTransform, 20, 20, 20, 20);
+        var leftIcon = Icon(left);
         var (right, rightText) = PopupParts.TextButton(row, "RightButton", new Vector2(380, 124), PopupParts.PrimaryColor, Color.White);
-        var rightIcon = UiBuilder.Image(right.SceneObject, "Icon", Color.White);
-        rightIcon.RaycastTarget = false;
-        rightIcon.PreserveAspect = true;
-        UiBuilder.Inset(rightIcon.RectTransform, 20, 20, 20, 20);
+        var rightIcon = Icon(right);
         left.OnClick.AddListener(popup, static p => p.OnClickLeftButton());
         right.OnClick.AddListener(popup, static p => p.OnClickRightButton());
 
@@ -70,5 +64,15 @@ public static class CommonPopupBuilder
         popup.Info("", null);
         root.SetActive(false);
         return popup;
+    }
+
+    // An icon over a button, kept to its sprite's shape; the layouts that use it show it.
+    private static Image Icon(Component button)
+    {
+        var icon = UiBuilder.Image(button.SceneObject, "Icon", Color.White);
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        UiBuilder.Inset(icon.RectTransform, 20, 20, 20, 20);
+        return icon;
     }
 }
