@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using ZelDB.Container;
+using ZelDB.Core;
 using ZelDB.Variable;
 using ZelUtil.CameraScaler;
 using ZelUtil.TableView;
@@ -18,8 +19,9 @@ public static class DeveloperScenes
 {
     public const string PopupInput = "dev-popup-input";
     public const string TableList = "dev-table-view";
+    public const string ReviewAsk = "dev-review-popup";
 
-    private static readonly string[] all = { PopupInput, TableList };
+    private static readonly string[] all = { PopupInput, TableList, ReviewAsk };
 
     public static string Names => string.Join(", ", all);
 
@@ -29,6 +31,7 @@ public static class DeveloperScenes
     {
         scenes.Register(PopupInput, BuildPopupInput);
         scenes.Register(TableList, BuildTableList);
+        scenes.Register(ReviewAsk, BuildReviewAsk);
     }
 
     /// <summary>The camera fitted to the reference and a canvas with a screen's title bar.</summary>
@@ -67,6 +70,29 @@ public static class DeveloperScenes
         popup.SetSubMessage("The password is typed hidden.");
         popup.Open();
         DimmedLayerBuilder.Build();
+    }
+
+    // The review popup at its last step, the makers' figures dancing. Its saved properties live in
+    // the system table, so the table service is loaded first (in the data folder of this run).
+    private static void BuildReviewAsk()
+    {
+        var canvas = Screen("Arts");
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        var texts = new Dictionary<string, string>
+        {
+            ["review_enjoy"] = "Are you enjoying Facetra?", ["review_not_really"] = "Not really", ["review_yes"] = "Yes!",
+            ["review_request"] = "Would you write us a review? It helps a lot.", ["review_later"] = "Later", ["review_ok"] = "Sure",
+        };
+        var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
+        var popup = ReviewPopupBuilder.Build(popupCanvas);
+        popup.SetTranslator(k => texts.TryGetValue(k, out var t) ? t : k);
+        popup.SceneObject.AddComponent<ShowcaseStarter>().Begin = () =>
+        {
+            popup.Setup(1, "", "com.example.facetra", false);
+            popup.Open();
+            popup.OnclickedRightButton();
+        };
+        _ = canvas;
     }
 
     private static void BuildTableList()

@@ -61,4 +61,16 @@ public class FrameworkScreenTests
         Assert.All(new[] { 180, 360 }, x => Assert.True(Brightness(png[x, y]) < 60, $"no gap at {x},{y}"));
         Assert.True(png.DistinctColors(0, 90, 540, 870) > 40, "the list is not drawn");
     }
+
+    [Fact]
+    public void The_review_popup_asks_for_a_review_with_the_two_figures_over_its_message()
+    {
+        var png = Shoot("dev-review-popup", "review-popup-dance.png");
+        bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 120 and < 190 && p.B < 100;
+        bool Blue((byte R, byte G, byte B, byte A) p) => p.B > 200 && p.R < 130;
+        var figures = Enumerable.Range(300, 200).SelectMany(y => Enumerable.Range(60, 420).Select(x => png[x, y])).ToList();
+        Assert.Contains(figures, Orange);
+        Assert.Contains(figures, Blue);
+        Assert.True(png.DistinctColors(60, 490, 420, 70) > 20, "no message under the figures");
+    }
 }
