@@ -18,7 +18,11 @@ public static class SegmentDigits
         var atlas = new SpriteAtlas("segment-digits");
         float w = height * 0.6f, t = height * 0.14f;
         for (int n = 0; n < 10; n++)
-            atlas.Add(Glyph(n.ToString(System.Globalization.CultureInfo.InvariantCulture), w, height, digits[n].Select(s => Segment(s, w, height, t))));
+        {
+            // The one is narrow, its two segments in the middle, so it does not leave a gap on its left.
+            float gw = n == 1 ? t * 1.6f : w, hw = n == 1 ? 0f : w / 2 - t / 2;
+            atlas.Add(Glyph(n.ToString(System.Globalization.CultureInfo.InvariantCulture), gw, height, digits[n].Select(s => Segment(s, hw, height, t))));
+        }
         atlas.Add(Glyph(":", height * 0.26f, height, new[] { Dot(0, height * 0.22f, t * 0.6f), Dot(0, -height * 0.22f, t * 0.6f) }));
         atlas.Add(Glyph("+", w, height, new[] { Bar(-w * 0.4f, 0, w * 0.4f, 0, t), Bar(0, -w * 0.4f, 0, w * 0.4f, t) }));
         atlas.Add(Glyph("-", w, height, new[] { Bar(-w * 0.4f, 0, w * 0.4f, 0, t) }));
@@ -35,9 +39,9 @@ public static class SegmentDigits
         new() { Name = name, Shape = SpriteShape.Custom, Size = new Vector2(w, h), Polygons = parts.ToArray() };
 
     // A segment as a long hexagon with pointed ends, a little short of the corners.
-    private static SpritePolygon Segment(char s, float w, float h, float t)
+    private static SpritePolygon Segment(char s, float hw, float h, float t)
     {
-        float hw = w / 2 - t / 2, hh = h / 2 - t / 2, gap = t * 0.12f;
+        float hh = h / 2 - t / 2, gap = t * 0.12f;
         return s switch
         {
             'a' => Horizontal(-hw, hw, hh, t, gap),
