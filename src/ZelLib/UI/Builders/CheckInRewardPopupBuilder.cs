@@ -43,20 +43,7 @@ public static class CheckInRewardPopupBuilder
 
         var today = UiBuilder.Object("Today", panel);
         UiBuilder.Size(today, -1, 300);
-        var todayBg = UiBuilder.Image(today, "Background", new Color(0.96f, 0.96f, 0.98f), Sprite.Rounded(PANEL_WIDTH - 112, 300, 36));
-        UiBuilder.Fill(todayBg.RectTransform);
-        todayBg.RaycastTarget = false;
-        var todayTitle = UiBuilder.Text(today, "TodayTitle", t("checkin_today"), 40, PopupParts.SubTextColor, TextAlign.Center, TextVerticalAlign.Middle);
-        todayTitle.Wrap = false;
-        Band(todayTitle.RectTransform, 1f, -24, 56);
-        var todayIcon = UiBuilder.Image(today, "TodayRewardIcon", Color.White);
-        todayIcon.RaycastTarget = false;
-        todayIcon.PreserveAspect = true;
-        todayIcon.RectTransform.SizeDelta = new Vector2(120, 120);
-        todayIcon.RectTransform.AnchoredPosition = new Vector2(0, 4);
-        var todayText = UiBuilder.Text(today, "TodayRewardText", "", 54, PopupParts.TextColor, TextAlign.Center, TextVerticalAlign.Middle);
-        todayText.Wrap = false;
-        Band(todayText.RectTransform, 0f, 20, 64);
+        var (_, todayTitle, todayIcon, todayText) = RewardCard(today, new Color(0.96f, 0.96f, 0.98f), Sprite.Rounded(PANEL_WIDTH - 112, 300, 36), t("checkin_today"), todayStyle);
         popup.todayRewardTitleText = todayTitle;
         popup.todayRewardIcon = todayIcon;
         popup.todayRewardText = todayText;
@@ -89,20 +76,7 @@ public static class CheckInRewardPopupBuilder
         rt.SizeDelta = dayIconSize;
         rt.AnchoredPosition = new Vector2(-rowWidth / 2 + dayIconSize.X / 2 + col * (dayIconSize.X + DAY_GAP), -row * (dayIconSize.Y + DAY_GAP));
 
-        var bg = UiBuilder.Image(o, "Background", NormalColor, Sprite.Rounded(dayIconSize.X, dayIconSize.Y, 28));
-        UiBuilder.Fill(bg.RectTransform);
-        bg.RaycastTarget = false;
-        var day = UiBuilder.Text(o, "DayText", dayLabel, 34, PopupParts.SubTextColor, TextAlign.Center, TextVerticalAlign.Middle);
-        day.Wrap = false;
-        Band(day.RectTransform, 1f, -10, 48);
-        var reward = UiBuilder.Image(o, "RewardIcon", Color.White);
-        reward.RaycastTarget = false;
-        reward.PreserveAspect = true;
-        reward.RectTransform.SizeDelta = new Vector2(90, 90);
-        reward.RectTransform.AnchoredPosition = new Vector2(0, 4);
-        var text = UiBuilder.Text(o, "RewardText", "", 38, PopupParts.TextColor, TextAlign.Center, TextVerticalAlign.Middle);
-        text.Wrap = false;
-        Band(text.RectTransform, 0f, 12, 50);
+        var (bg, day, reward, text) = RewardCard(o, NormalColor, Sprite.Rounded(dayIconSize.X, dayIconSize.Y, 28), dayLabel, dayStyle);
 
         var check = UiBuilder.Image(o, "Check", CheckColor, Sprite.Circle(64));
         check.RaycastTarget = false;
@@ -122,6 +96,31 @@ public static class CheckInRewardPopupBuilder
         icon.rewardText = text;
         icon.check = check.SceneObject;
         return icon;
+    }
+
+    // Sizes of a reward card's label on top, its picture in the middle and its text at the bottom.
+    private readonly record struct CardStyle(float LabelSize, float LabelOffset, float LabelHeight, float IconSize, float TextSize, float TextOffset, float TextHeight);
+
+    private static readonly CardStyle dayStyle = new(34, -10, 48, 90, 38, 12, 50);
+    private static readonly CardStyle todayStyle = new(40, -24, 56, 120, 54, 20, 64);
+
+    private static (Image background, Text label, Image icon, Text text) RewardCard(SceneObject o, Color color, Sprite shape, string label, CardStyle style)
+    {
+        var bg = UiBuilder.Image(o, "Background", color, shape);
+        UiBuilder.Fill(bg.RectTransform);
+        bg.RaycastTarget = false;
+        var title = UiBuilder.Text(o, "Label", label, style.LabelSize, PopupParts.SubTextColor, TextAlign.Center, TextVerticalAlign.Middle);
+        title.Wrap = false;
+        Band(title.RectTransform, 1f, style.LabelOffset, style.LabelHeight);
+        var icon = UiBuilder.Image(o, "RewardIcon", Color.White);
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        icon.RectTransform.SizeDelta = new Vector2(style.IconSize, style.IconSize);
+        icon.RectTransform.AnchoredPosition = new Vector2(0, 4);
+        var text = UiBuilder.Text(o, "RewardText", "", style.TextSize, PopupParts.TextColor, TextAlign.Center, TextVerticalAlign.Middle);
+        text.Wrap = false;
+        Band(text.RectTransform, 0f, style.TextOffset, style.TextHeight);
+        return (bg, title, icon, text);
     }
 
     // A full-width band of a height, its centre at an offset from the top (edge 1) or bottom (edge 0).
