@@ -16,7 +16,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
     private long timeDiff;
 
     /// <summary>The device's local time plus the offset of the last successful synchronisation.</summary>
-    public DateTime Now => DateTime.Now.AddSeconds(timeDiff);
+    public DateTime Now => deviceNow.AddSeconds(timeDiff);
 
     /// <summary>Whole seconds since 0001-01-01 of the local <see cref="Now"/>.</summary>
     public long Timestamp => Now.Ticks / TimeSpan.TicksPerSecond;
@@ -34,9 +34,12 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
     public void setDiff(DateTime _serverTime)
     {
         long server = _serverTime.ToLocalTime().Ticks;
-        long device = DateTime.Now.Ticks;
-        timeDiff = (server - device) / TimeSpan.TicksPerSecond;
+        var local = deviceNow;
+        timeDiff = (server - local.Ticks) / TimeSpan.TicksPerSecond;
         State.AsEnum = ServerTimeState.Available;
-        Engine.Log.Info("Server time = " + _serverTime.ToLocalTime() + "/ Local time = " + DateTime.Now);
+        Engine.Log.Info("Server time = " + _serverTime.ToLocalTime() + "/ Local time = " + local);
     }
+
+    // The host's clock: the device's in a real run, the test's hand-set one in tests.
+    private DateTime deviceNow => SceneObject.Host.Time.Clock.Now;
 }
