@@ -1,0 +1,202 @@
+using System.Numerics;
+using Engine;
+using Engine.Ads;
+using Engine.UI;
+using ZelLib.Tests.UI;
+using static ZelLib.Tests.Ads.AdNetworkFixture;
+
+namespace ZelLib.Tests.Ads;
+
+public sealed class SimulatedAdNetworkTests : IDisposable
+{
+    private readonly UiKit kit = new();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "facetra-simads-" + Guid.NewGuid().ToString("N"));
+
+    public SimulatedAdNetworkTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        kit.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    private SimulatedAdNetwork Network(bool scripted = true, float fill = 1f, float delay = 0f, float rewarded = 3f, float interstitial = 2f) =>
+        new(new SimulatedAdOptions
+        {
+            Scripted = scripted,
+            FillRate = fill,
+            LoadDelaySeconds = delay,
+            RewardedSeconds = rewarded,
+            InterstitialSeconds = interstitial,
+            LogPath = Path.Combine(folder, SimulatedAdNetwork.LogFileName),
+        });
+
+    private static T Loaded<T>(SimulatedAdNetwork net, T ad) where T : IFullScreenAd
+    {
+        ad.Load(new AdRequest());
+        net.CompleteLoad((SimulatedAd)(object)ad, true);
+        return ad;
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0f, false)]
+    public void A_load_answers_on_a_worker_thread_by_the_fill_rate(float fill, bool filled)
+    {
+        var net = Network(scripted: false, fill: fill);
+        var banner = net.CreateBanner("unit-b", BannerPosition.Bottom);
+        int thread = -1;
+        string? failure = null;
+        using var answered = new ManualResetEventSlim();
+        banner.Loaded += () => { thread = Environment.CurrentManagedThreadId; answered.Set(); };
+        banner.FailedToLoad += reason => { thread = Environment.CurrentManagedThreadId; failure = reason; answered.Set(); };
+        banner.Load(new AdRequest());
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(20)), "the load never answered");
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal(filled, failure == null);
+        Assert.Equal(filled ? SimulatedAdState.Loaded : SimulatedAdState.Empty, ((SimulatedAd)banner).State);
+    }
+
+    [Fact]
+    public void Every_request_and_notification_goes_to_the_ad_log_with_its_extras()
+    {
+        var net = Network();
+        var ad = net.CreateRewarded("unit-r");
+        ad.Load(new AdRequest().AddExtra("npa", "1"));
+        net.CompleteLoad((SimulatedAd)ad, false);
+        var lines = File.ReadAllLines(Path.Combine(folder, SimulatedAdNetwork.LogFileName))
+            .Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!).ToList();
+        Assert.Equal(new[] { "create", "load", "failedToLoad" }, lines.Select(l => (string?)l["event"]));
+        Assert.All(lines, l => Assert.Equal("unit-r", (string?)l["unit"]));
+        Assert.Equal("1", (string?)lines[1]["extras"]!["npa"]);
+        Assert.Equal("rewarded", (string?)lines[1]["format"]);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_covers_the_window_grants_its_reward_when_the_countdown_ends_and_closes_from_its_button()
+    {
+        var net = Network(rewarded: 3f);
+        var ad = Loaded(net, net.CreateRewarded("unit-r"));
+        int earned = 0, closed = 0;
+        ad.EarnedReward += () => earned++;
+        ad.Closed += () => closed++;
+        ad.Show();
+        kit.H.Step();
+        var screen = kit.H.Host.FindFirst<SimulatedAdScreen>()!;
+        Assert.Same(ad, net.Showing);
+        // Nothing under the ad is touched: the topmost graphic anywhere on screen is the ad's.
+        foreach (var p in new[] { new Vector2(540, 960), new Vector2(20, 1900), new Vector2(1060, 400) })
+            Assert.Same(screen.SceneObject, Canvas.RaycastScreen(p)[0].SceneObject.Root);
+        Assert.True(screen.IsCloseOffered);
+        Assert.Equal(3, screen.SecondsLeft);
+
+        kit.H.StepSeconds(2.5f);
+        Assert.Equal(0, earned);
+        Assert.Equal(1, screen.SecondsLeft);
+        kit.H.StepSeconds(0.6f);
+        Assert.Equal(1, earned);
+        kit.H.StepSeconds(2f);
+        Assert.Equal(1, earned);
+
+        kit.Click(screen.CloseButton!);
+        Assert.Equal(1, closed);
+        Assert.Null(net.Showing);
+        Assert.Null(kit.H.Host.FindFirst<SimulatedAdScreen>());
+        Assert.Equal(SimulatedAdState.Used, ((SimulatedAd)ad).State);
+    }
+
+    [Fact]
+    public void Closing_a_rewarded_ad_before_its_countdown_ends_grants_nothing()
+    {
+        var net = Network(rewarded: 3f);
+        var ad = Loaded(net, net.CreateRewarded("unit-r"));
+        int earned = 0, closed = 0;
+        ad.EarnedReward += () => earned++;
+        ad.Closed += () => closed++;
+        ad.Show();
+        kit.H.StepSeconds(1f);
+        kit.H.Host.FindFirst<SimulatedAdScreen>()!.CloseButton!.Click();
+        kit.H.StepSeconds(4f);
+        Assert.Equal((0, 1), (earned, closed));
+        Assert.False(((SimulatedRewardedAd)ad).HasEarned);
+    }
+
+    [Fact]
+    public void An_interstitial_offers_its_close_button_once_its_countdown_has_run()
+    {
+        var net = Network(interstitial: 2f);
+        var ad = Loaded(net, net.CreateInterstitial("unit-i"));
+        ad.Show();
+        kit.H.Step();
+        var screen = kit.H.Host.FindFirst<SimulatedAdScreen>()!;
+        Assert.False(screen.IsCloseOffered);
+        kit.H.StepSeconds(2.1f);
+        Assert.True(screen.IsCloseOffered);
+    }
+
+    [Fact]
+    public void A_show_that_cannot_happen_reports_failed_to_show_and_draws_nothing()
+    {
+        var net = Network();
+        var reasons = new List<string>();
+        var notLoaded = net.CreateInterstitial("unit-a");
+        notLoaded.FailedToShow += reasons.Add;
+        notLoaded.Show();
+
+        var first = Loaded(net, net.CreateInterstitial("unit-b"));
+        var second = Loaded(net, net.CreateRewarded("unit-c"));
+        second.FailedToShow += reasons.Add;
+        first.Show();
+        second.Show();
+
+        net.Close(first);
+        first.FailedToShow += reasons.Add;
+        first.Show();
+        Assert.Equal(new[] { "The ad is not loaded.", "Another ad is on screen.", "The ad was already shown." }, reasons);
+        kit.H.Step();
+        Assert.Null(kit.H.Host.FindFirst<SimulatedAdScreen>());
+    }
+
+    [Fact]
+    public void A_script_on_a_worker_thread_closes_the_ad_and_the_screen_goes_on_the_next_frame()
+    {
+        var net = Network();
+        var ad = Loaded(net, net.CreateRewarded("unit-r"));
+        ad.Show();
+        kit.H.Step();
+        int closedOn = -1;
+        ad.Closed += () => closedOn = Environment.CurrentManagedThreadId;
+        OnWorker(() => Assert.True(net.Close(ad)));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, closedOn);
+        kit.H.Step(2);
+        Assert.Null(kit.H.Host.FindFirst<SimulatedAdScreen>());
+    }
+
+    [Fact]
+    public void A_banner_is_drawn_at_its_edge_once_loaded_and_goes_with_hide_and_destroy()
+    {
+        var net = Network();
+        var banner = (SimulatedBannerView)net.CreateBanner("unit-b", BannerPosition.Top);
+        banner.Load(new AdRequest());
+        kit.H.Step();
+        Assert.False(banner.IsDrawn);
+        OnWorker(() => net.CompleteLoad(banner, true));
+        kit.H.Step(2);
+        Assert.True(banner.IsDrawn);
+        var strip = banner.Strip!.Find("Strip")!.RectTransform!;
+        Assert.True(strip.WorldRect.Center.Y > 0, "a top banner is not in the upper half");
+
+        banner.SetPosition(BannerPosition.Bottom);
+        kit.H.Step();
+        Assert.True(strip.WorldRect.Center.Y < 0, "a bottom banner is not in the lower half");
+        banner.Hide();
+        Assert.False(banner.IsDrawn);
+        banner.Show();
+        Assert.True(banner.IsDrawn);
+        var canvas = banner.Strip!;
+        banner.Destroy();
+        kit.H.Step();
+        Assert.True(canvas.IsDestroyed);
+        Assert.False(banner.IsDrawn);
+    }
+}
