@@ -21,7 +21,7 @@ public static class DeveloperScenes
     public const string TableList = "dev-table-view";
     public const string ReviewAsk = "dev-review-popup";
 
-    private static readonly string[] all = { PopupInput, TableList, ReviewAsk };
+    private static readonly string[] all = new[] { PopupInput, TableList, ReviewAsk }.Concat(AdScenes.Names).ToArray();
 
     public static string Names => string.Join(", ", all);
 
@@ -32,10 +32,11 @@ public static class DeveloperScenes
         scenes.Register(PopupInput, BuildPopupInput);
         scenes.Register(TableList, BuildTableList);
         scenes.Register(ReviewAsk, BuildReviewAsk);
+        AdScenes.Register(scenes);
     }
 
     /// <summary>The camera fitted to the reference and a canvas with a screen's title bar.</summary>
-    private static SceneObject Screen(string title)
+    internal static SceneObject Screen(string title)
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);

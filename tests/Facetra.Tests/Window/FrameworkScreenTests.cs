@@ -6,7 +6,7 @@ namespace Facetra.Tests.Window;
 /// </summary>
 public class FrameworkScreenTests
 {
-    private static PngImage Shoot(string scene, string file)
+    internal static PngImage Shoot(string scene, string file, int frames = 20)
     {
         DesktopRun.RequireDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "facetra-screens-" + Guid.NewGuid().ToString("N"));
@@ -15,7 +15,7 @@ public class FrameworkScreenTests
         var shot = Path.Combine(shots, file);
         try
         {
-            var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", Path.Combine(dir, "data"), "--scene", scene, "--frames", "20", "--screenshot", shot);
+            var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", Path.Combine(dir, "data"), "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
             Assert.True(code == 0, output);
             return PngImage.Read(shot);
         }
