@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Ads;
 using Engine.UI;
 using ZelLib.Tests.UI;
@@ -72,8 +71,13 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal("rewarded", (string?)lines[1]["format"]);
     }
 
-    [Fact]
-    public void A_rewarded_ad_covers_the_window_grants_its_reward_when_the_countdown_ends_and_closes_from_its_button()
+    // Closed from its button after some seconds of a 3-second countdown: the reward only at its end, once.
+    [Theory]
+    [InlineData(1f, 0)]
+    [InlineData(2.9f, 0)]
+    [InlineData(3.1f, 1)]
+    [InlineData(6f, 1)]
+    public void A_rewarded_ad_covers_the_window_and_grants_its_reward_only_when_its_countdown_ends(float closeAt, int rewards)
     {
         var net = Network(rewarded: 3f);
         var ad = Loaded(net, net.CreateRewarded("unit-r"));
@@ -90,35 +94,15 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.True(screen.IsCloseOffered);
         Assert.Equal(3, screen.SecondsLeft);
 
-        kit.H.StepSeconds(2.5f);
-        Assert.Equal(0, earned);
-        Assert.Equal(1, screen.SecondsLeft);
-        kit.H.StepSeconds(0.6f);
-        Assert.Equal(1, earned);
-        kit.H.StepSeconds(2f);
-        Assert.Equal(1, earned);
-
+        kit.H.StepSeconds(closeAt);
+        Assert.Equal(rewards, earned);
         kit.Click(screen.CloseButton!);
-        Assert.Equal(1, closed);
+        kit.H.StepSeconds(4f);
+        Assert.Equal((rewards, 1), (earned, closed));
+        Assert.Equal(rewards == 1, ((SimulatedRewardedAd)ad).HasEarned);
         Assert.Null(net.Showing);
         Assert.Null(kit.H.Host.FindFirst<SimulatedAdScreen>());
         Assert.Equal(SimulatedAdState.Used, ((SimulatedAd)ad).State);
-    }
-
-    [Fact]
-    public void Closing_a_rewarded_ad_before_its_countdown_ends_grants_nothing()
-    {
-        var net = Network(rewarded: 3f);
-        var ad = Loaded(net, net.CreateRewarded("unit-r"));
-        int earned = 0, closed = 0;
-        ad.EarnedReward += () => earned++;
-        ad.Closed += () => closed++;
-        ad.Show();
-        kit.H.StepSeconds(1f);
-        kit.H.Host.FindFirst<SimulatedAdScreen>()!.CloseButton!.Click();
-        kit.H.StepSeconds(4f);
-        Assert.Equal((0, 1), (earned, closed));
-        Assert.False(((SimulatedRewardedAd)ad).HasEarned);
     }
 
     [Fact]
