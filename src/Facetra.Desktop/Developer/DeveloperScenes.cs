@@ -21,7 +21,7 @@ public static class DeveloperScenes
     public const string TableList = "dev-table-view";
     public const string ReviewAsk = "dev-review-popup";
 
-    private static readonly string[] all = new[] { PopupInput, TableList, ReviewAsk }.Concat(PeripheryScenes.All).ToArray();
+    private static readonly string[] all = new[] { PopupInput, TableList, ReviewAsk }.Concat(PeripheryScenes.All).Concat(AdScenes.All).ToArray();
 
     public static string Names => string.Join(", ", all);
 
@@ -33,6 +33,7 @@ public static class DeveloperScenes
         scenes.Register(TableList, BuildTableList);
         scenes.Register(ReviewAsk, BuildReviewAsk);
         PeripheryScenes.Register(scenes);
+        AdScenes.Register(scenes);
     }
 
     /// <summary>The camera fitted to the reference and a canvas with a screen's title bar.</summary>
