@@ -203,20 +203,33 @@ public static class FirebaseUtil
         Sdks.RemoteConfig.SetDefaults(defaults);
     }
 
-    // The fetch may end on any thread; activation and the writes into the record go to the main thread.
-    private static async Task fetchBranch(IRecordContainer constants)
+    // The fetch may end on any thread; activation and the writes into the record go to the main
+    // thread. The branch ends when they are done, or with the first error on the way.
+    private static Task fetchBranch(IRecordContainer constants)
     {
-        var cacheExpiration = TableService.IsUpdate ? TimeSpan.Zero : TimeSpan.FromHours(12);
-        await Delay(TimeSpan.FromMilliseconds(20)).ConfigureAwait(false);
-        Task fetchTask;
-        try { fetchTask = Sdks.RemoteConfig.FetchAsync(cacheExpiration); }
-        catch (Exception e) { fetchTask = Task.FromException(e); }
-        try { await fetchTask.ConfigureAwait(false); }
-        catch (Exception) { /* told by FetchComplete */ }
-        await FetchComplete(fetchTask).ConfigureAwait(false);
-        var applied = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        ZelTween.RunOnMainThread(() => _ = applyFetched(constants, applied));
-        await applied.Task.ConfigureAwait(false);
+        var applied = new TaskCompletionSource();
+        _ = fetchThenHandOver(constants, applied);
+        return applied.Task;
+    }
+
+    private static async Task fetchThenHandOver(IRecordContainer constants, TaskCompletionSource applied)
+    {
+        try
+        {
+            var cacheExpiration = TableService.IsUpdate ? TimeSpan.Zero : TimeSpan.FromHours(12);
+            await Delay(TimeSpan.FromMilliseconds(20)).ConfigureAwait(false);
+            Task fetchTask;
+            try { fetchTask = Sdks.RemoteConfig.FetchAsync(cacheExpiration); }
+            catch (Exception e) { fetchTask = Task.FromException(e); }
+            try { await fetchTask.ConfigureAwait(false); }
+            catch (Exception) { /* told by FetchComplete */ }
+            await FetchComplete(fetchTask).ConfigureAwait(false);
+            ZelTween.RunOnMainThread(() => _ = applyFetched(constants, applied));
+        }
+        catch (Exception e)
+        {
+            applied.TrySetException(e);
+        }
     }
 
     private static async Task applyFetched(IRecordContainer constants, TaskCompletionSource applied)
@@ -226,11 +239,11 @@ public static class FirebaseUtil
             await Sdks.RemoteConfig.ActivateAsync();
             await Delay(TimeSpan.FromMilliseconds(20));
             updateConstant(constants);
-            applied.SetResult();
+            applied.TrySetResult();
         }
         catch (Exception e)
         {
-            applied.SetException(e);
+            applied.TrySetException(e);
         }
     }
 
@@ -254,8 +267,8 @@ public static class FirebaseUtil
         if (!constants.ContainsKey(AB_GROUP_COLUMN)) return;
         var group = constants[AB_GROUP_COLUMN].AsVariable;
         lock (FirebaseAnalytics.LOCK_CHECK) abTestName = group;
-        var text2 = group?.AsString ?? "";
-        if (!isNoGroup(text2)) Sdks.AnalyticsService.SetUserProperty("ABGroup", text2);
+        var groupName = group?.AsString ?? "";
+        if (!isNoGroup(groupName)) Sdks.AnalyticsService.SetUserProperty("ABGroup", groupName);
     }
 
     private static bool isNoGroup(string groupName) => groupName.Length == 0 || groupName.ToLowerInvariant() == "none";

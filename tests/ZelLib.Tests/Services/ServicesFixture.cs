@@ -78,6 +78,14 @@ public sealed class VirtualTimers
         return done.Task;
     }
 
+    /// <summary>Moves the clock on at once, for waits in which nothing is due.</summary>
+    public void Jump(double seconds)
+    {
+        lock (pending)
+            if (pending.Any(p => p.Due <= NowMs + (long)Math.Round(seconds * 1000))) throw new InvalidOperationException("a delay ends in the jump");
+        NowMs += (long)Math.Round(seconds * 1000);
+    }
+
     /// <summary>Moves the clock on in steps of 10 ms, ending what is due and running two frames after each step.</summary>
     public void Run(HeadlessHost host, double seconds)
     {
@@ -91,7 +99,17 @@ public sealed class VirtualTimers
                 due = pending.Where(p => p.Due <= NowMs).OrderBy(p => p.Due).Select(p => p.Done).ToList();
                 pending.RemoveAll(p => p.Due <= NowMs);
             }
-            foreach (var d in due) d.SetResult();
+            // Without a context, so what waits without one goes on here and now, not on the pool.
+            var context = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(null);
+            try
+            {
+                foreach (var d in due) d.SetResult();
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(context);
+            }
             host.Step();
             host.Step();
         }
