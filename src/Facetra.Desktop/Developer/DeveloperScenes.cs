@@ -108,6 +108,8 @@ public static class DeveloperScenes
         Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, "https://facetra.example.com/privacy_en.html");
         Settings.Set(ZelUtil.Analytics.FBAnalytics.TERMS_SETTING, "https://social.example.com/policy");
         Settings.Set(ZelUtil.Analytics.FirebaseAnalytics.TERMS_SETTING, "https://analytics.example.com/privacy");
+        Settings.Set(ZelUtil.Analytics.EngineAnalytics.TERMS_SETTING, "https://engine.example.com/privacy-policy");
+        Settings.Set(ZelUtil.Analytics.AdjustAnalytics.TERMS_SETTING, "https://attribution.example.com/terms");
         var texts = new Dictionary<string, string>
         {
             ["gdpr_title"] = "Your privacy",

@@ -152,10 +152,11 @@ public static class GdprPopupBuilder
 
     private static ZelUtil.TableView.TableView TermsList(SceneObject layer)
     {
-        const float rowHeight = 82;
-        var view = TableViewBuilder.Build(layer, "TermsList", new Vector2(inner, rowHeight * 4),
+        // Four and a half rows: the cut row shows that the list goes on.
+        const float rowHeight = 82, height = rowHeight * 4.5f;
+        var view = TableViewBuilder.Build(layer, "TermsList", new Vector2(inner, height),
             v => TableViewBuilder.AddRowTemplate(v, "tableRow", rowHeight, 1, TermsCell), movement: MovementType.Clamped);
-        UiBuilder.Size(view.SceneObject, -1, rowHeight * 4);
+        UiBuilder.Size(view.SceneObject, -1, height);
         if (view.SceneObject.GetComponent<Image>() is { } bg) bg.Color = new Color(0.95f, 0.95f, 0.97f);
         return view;
     }
