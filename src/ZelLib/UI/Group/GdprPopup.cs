@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 using ZelDB;
 using ZelDB.Container;
 using ZelDB.Core;
