@@ -160,7 +160,8 @@ public class GdprPopupTests : IDisposable
         popup.SubscribeOnClose(() => closed.Add("second"));
         popup.Open();
         Assert.Equal("1000", Layers(popup));
-        Assert.Equal("T:gdpr_title", popup.texts[0].Target!.Value);
+        Assert.Equal(GdprPopupBuilder.TextIds, popup.texts.Select(t => t.Id).Distinct());
+        Assert.All(popup.texts, t => Assert.Equal("T:" + t.Id, t.Target!.Value));
         popup.OpenOption();
         kit.H.Step();
         Assert.Equal("0010", Layers(popup));
