@@ -20,8 +20,11 @@ public static class DeveloperScenes
     public const string PopupInput = "dev-popup-input";
     public const string TableList = "dev-table-view";
     public const string ReviewAsk = "dev-review-popup";
+    public const string ConsentAsk = "dev-consent-popup";
+    public const string ConsentOptions = "dev-consent-options";
 
-    private static readonly string[] all = new[] { PopupInput, TableList, ReviewAsk }.Concat(PeripheryScenes.All).Concat(AdScenes.All).ToArray();
+    private static readonly string[] all = new[] { PopupInput, TableList, ReviewAsk, ConsentAsk, ConsentOptions }
+        .Concat(PeripheryScenes.All).Concat(AdScenes.All).ToArray();
 
     public static string Names => string.Join(", ", all);
 
@@ -32,6 +35,8 @@ public static class DeveloperScenes
         scenes.Register(PopupInput, BuildPopupInput);
         scenes.Register(TableList, BuildTableList);
         scenes.Register(ReviewAsk, BuildReviewAsk);
+        scenes.Register(ConsentAsk, () => BuildConsent(false));
+        scenes.Register(ConsentOptions, () => BuildConsent(true));
         PeripheryScenes.Register(scenes);
         AdScenes.Register(scenes);
     }
@@ -99,6 +104,44 @@ public static class DeveloperScenes
             popup.OnclickedRightButton();
         };
         _ = canvas;
+    }
+
+    // The consent popup at its question, or at its two choices with the terms list. Its answers
+    // live in the system table, so the table service is loaded first (in this run's data folder).
+    private static void BuildConsent(bool options)
+    {
+        Screen("Facetra");
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, "https://facetra.example.com/privacy_en.html");
+        Settings.Set(ZelUtil.Analytics.FBAnalytics.TERMS_SETTING, "https://social.example.com/policy");
+        Settings.Set(ZelUtil.Analytics.FirebaseAnalytics.TERMS_SETTING, "https://analytics.example.com/privacy");
+        Settings.Set(ZelUtil.Analytics.EngineAnalytics.TERMS_SETTING, "https://engine.example.com/privacy-policy");
+        Settings.Set(ZelUtil.Analytics.AdjustAnalytics.TERMS_SETTING, "https://attribution.example.com/terms");
+        var texts = new Dictionary<string, string>
+        {
+            ["gdpr_title"] = "Your privacy",
+            ["gdpr_start_message"] = "We and our partners use data from this device to show ads and to learn how the game is played. You can agree to all of it, or choose what you allow.",
+            ["gdpr_how_button"] = "How is my data used?",
+            ["gdpr_option_button"] = "Choose",
+            ["gdpr_agree_all"] = "Agree to all",
+            ["gdpr_option_title"] = "Your choices",
+            ["gdpr_analytics_consent"] = "Game analytics",
+            ["gdpr_ads_consent"] = "Personalised ads",
+            ["gdpr_terms"] = "Terms of the services we use:",
+            ["gdpr_back"] = "Back",
+            ["gdpr_apply"] = "Save",
+        };
+        var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
+        var popup = GdprPopupBuilder.Build(popupCanvas);
+        popup.SetTranslator(k => texts.TryGetValue(k, out var t) ? t : k);
+        popup.SceneObject.AddComponent<ShowcaseStarter>().Begin = () =>
+        {
+            popup.Setup();
+            popup.Open();
+            if (!options) return;
+            popup.OpenOption();
+            popup.adsSettingButton!.IsSelect.AsBool = false;
+        };
     }
 
     private static void BuildTableList()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using ZelUtil.PublishingUtil;
 using ZelUtil.Tween;
 
 namespace ZelUtil.Ads;
@@ -8,9 +7,6 @@ namespace ZelUtil.Ads;
 /// <summary>A house banner: advertises another app of ours and sends the player to its store page.</summary>
 public class LocalBannerController : Component, IAdsBanner
 {
-    /// <summary>The store link up to the campaign name.</summary>
-    public const string STORE_LINK_FORMAT = "market://details?id={0}&referrer=utm_source%3Dkovalu%26utm_campaign%3D{1}";
-
     public new void Destroy() => SceneObject.Destroy();
 
     public void Hide() => SceneObject.SetActive(false);
@@ -28,7 +24,7 @@ public class LocalBannerController : Component, IAdsBanner
 
     /// <summary>
     /// Reports the click to the engine's analytics service and opens the advertised app's store
-    /// page. The ids come from configuration, so they are escaped into the link.
+    /// page (<see cref="PublishingUtil.PublishingUtil.StoreLink"/> escapes the ids, which come from configuration).
     /// </summary>
     public void MoveToStore(string _iosId, string _androidId, string _campainName)
     {
@@ -38,12 +34,8 @@ public class LocalBannerController : Component, IAdsBanner
             ["id"] = _androidId,
             ["campaign"] = _campainName,
         });
-        AddressOpener.Open(StoreLink(_androidId, _campainName));
+        PublishingUtil.PublishingUtil.OpenStore(_androidId, _iosId, _campainName);
     }
-
-    public static string StoreLink(string _androidId, string _campainName) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, STORE_LINK_FORMAT,
-            Uri.EscapeDataString(_androidId), Uri.EscapeDataString(_campainName));
 
     protected override void OnDestroy()
     {

@@ -4,7 +4,8 @@ namespace ZelUtil.Analytics;
 
 /// <summary>
 /// Every analytics event goes through <see cref="Event"/>, which hands it to each adapter in
-/// turn. The facade is made on first use and lives for the run; it reports no failure.
+/// turn: the social SDK, the analytics service, the engine's analytics and the attribution
+/// service. The facade is made on first use and lives for the run; it reports no failure.
 /// </summary>
 public class Analytics : SingletonBase<Analytics>
 {
@@ -13,7 +14,10 @@ public class Analytics : SingletonBase<Analytics>
 
     public override void Initialize()
     {
+        addLib(new FBAnalytics());
+        addLib(new FirebaseAnalytics());
         addLib(new EngineAnalytics());
+        addLib(new AdjustAnalytics());
     }
 
     /// <summary>Sends the event name, its parameters (may be none) and the count to every adapter.</summary>

@@ -5,18 +5,27 @@ namespace ZelUtil.PublishingUtil;
 
 /// <summary>
 /// Opens web addresses in the desktop's browser: only absolute http and https addresses, handed
-/// to the opener as one argument, never through a shell. Anything else is logged and not opened.
+/// to the opener as one argument, never through a shell. Anything else is logged and not opened;
+/// so is a store link, as no app store runs on a desktop.
 /// </summary>
 public static class AddressOpener
 {
     /// <summary>What starts the browser with an address (tests replace it).</summary>
     internal static Action<string> Launcher = launch;
 
+    /// <summary>The scheme of the app store's links.</summary>
+    public const string StoreScheme = "market";
+
     /// <summary>True when the address was handed to the browser.</summary>
     public static bool Open(string? address)
     {
         if (!IsOpenable(address, out var uri))
         {
+            if (address != null && address.StartsWith(StoreScheme + "://", StringComparison.OrdinalIgnoreCase))
+            {
+                Log.Info("[PublishingUtil] no app store on this machine, store link not opened: " + address);
+                return false;
+            }
             Log.Warning("[PublishingUtil] not opened, not an http or https address: " + (address ?? "null"));
             return false;
         }

@@ -69,4 +69,25 @@ public class FrameworkScreenTests
         Assert.Contains(figures, Blue);
         Assert.True(png.DistinctColors(60, 490, 420, 70) > 20, "no message under the figures");
     }
+
+    [Fact]
+    public void TheConsentPopupAsksItsQuestionOverTwoButtonsAndItsChoicesShowTheTogglesAndTheTerms()
+    {
+        var ask = Shoot("dev-consent-popup", "consent-popup.png");
+        Assert.True(Brightness(ask[10, 900]) < 40, "the screen under the popup is not dimmed");
+        // Two buttons side by side low in the panel: grey on the left, blue on the right.
+        bool Blue((byte R, byte G, byte B, byte A) p) => p.B > 200 && p.R < 120;
+        int row = Enumerable.Range(400, 300).First(y => Blue(ask[380, y]));
+        Assert.True(Brightness(ask[160, row + 10]) is > 190 and < 235, "no grey button beside the blue one");
+        Assert.True(ask.DistinctColors(60, 330, 420, 150) > 20, "no message above the buttons");
+
+        var choices = Shoot("dev-consent-options", "consent-popup-choices.png");
+        // The analytics toggle is on (a blue box), the ads toggle off (a grey box) right below it.
+        var boxes = Enumerable.Range(250, 250).Where(y => Blue(choices[440, y])).ToList();
+        Assert.NotEmpty(boxes);
+        int off = boxes[^1] + 40;
+        Assert.True(Enumerable.Range(off, 80).Any(y => choices[440, y] is var p && p.R is > 160 and < 200 && p.B is > 180 and < 215), "no grey box for the ads toggle");
+        // The terms list: light rows carrying blue link text.
+        Assert.True(Enumerable.Range(470, 150).Count(y => Enumerable.Range(80, 300).Any(x => Blue(choices[x, y]))) > 20, "no links in the terms list");
+    }
 }

@@ -111,11 +111,11 @@ public sealed class BannerTests : IDisposable
             f.H.Step();
             banner.SceneObject.Find("GetButton")!.GetComponent<Engine.UI.Button>()!.Click();
 
-            Assert.Equal(link, LocalBannerController.StoreLink(androidId, campaign));
-            // The desktop opens only web pages: the store link is logged, not handed to the browser.
+            Assert.Equal(link, PublishingUtil.StoreLink(androidId, campaign));
+            // No app store runs on the desktop: the store link is logged, not handed to the browser.
             Assert.Empty(opened);
-            Assert.True(capture.Contains("market://details?id=", LogLevel.Warning));
-            var line = File.ReadAllLines(Path.Combine(f.Folder, ZelUtil.Analytics.EngineAnalytics.FILE_NAME)).Single();
+            Assert.True(capture.Contains("store link not opened: " + link, LogLevel.Info));
+            var line = File.ReadAllLines(Path.Combine(f.Folder, ZelUtil.Analytics.LocalEngineAnalyticsService.FILE_NAME)).Single();
             var e = System.Text.Json.Nodes.JsonNode.Parse(line)!;
             Assert.Equal("clickHouseAds", (string?)e["event"]);
             Assert.Equal(("houseAds", androidId, campaign), ((string?)e["data"]!["type"], (string?)e["data"]!["id"], (string?)e["data"]!["campaign"]));

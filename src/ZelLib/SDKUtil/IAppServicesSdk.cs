@@ -1,0 +1,14 @@
+namespace ZelUtil.SDKUtil;
+
+/// <summary>Whether the app-services SDK can be used.</summary>
+public enum DependencyStatus { Available = 0, NotChecked = 1, Unavailable = 2 }
+
+/// <summary>The app-services SDK under the analytics, crash-report and remote-configuration services.</summary>
+public interface IAppServicesSdk
+{
+    /// <summary>Checks the SDK's dependencies, mending what it can, and ends with its status.</summary>
+    Task<DependencyStatus> CheckAndFixDependenciesAsync();
+
+    /// <summary>The status as last found (<see cref="DependencyStatus.NotChecked"/> before any check).</summary>
+    DependencyStatus CheckDependencies();
+}
