@@ -1,0 +1,48 @@
+using Engine;
+using Facetra.Shared.Data;
+using ZelDB.Core;
+using ZelDB.Storage;
+
+namespace Facetra.Content.Check;
+
+/// <summary>
+/// A throw-away data folder with the table service and the game service's tables loaded over a
+/// resource folder, so the game's own loaders and rules can run on the packaged content.
+/// </summary>
+public sealed class GameEnvironment : IDisposable
+{
+    private readonly string folder;
+    private readonly string? rootBefore;
+
+    public GameEnvironment(string resourceRoot)
+    {
+        folder = Path.Combine(Path.GetTempPath(), "facetra-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        Log.ConsoleEnabled = false;
+        rootBefore = PackagedResources.Root;
+        PackagedResources.Root = resourceRoot;
+        Settings.Reset();
+        Settings.Load(Path.Combine(folder, "none.json"), Path.Combine(folder, "none-override.json"));
+        Settings.Set(TableService.SYSTEM_KEY_SETTING, "contenttoolkey");
+        Settings.Set(TableService.VERSION_SETTING, "1.0.0");
+        Settings.Set("zeldb.key.keyvalue", "contenttoolkv");
+        Preferences.Close();
+        DataPaths.SetPersistentDataPath(folder);
+        Preferences.Open(folder);
+        TableService.ResetForTests();
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        GameService.Instance.GetTableLoader();
+    }
+
+    /// <summary>Loads the packaged order tables and the (empty) saved tables as a start-up does.</summary>
+    public Result LoadGameTables() => Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+
+    public void Dispose()
+    {
+        Preferences.Close();
+        TableService.ResetForTests();
+        Settings.Reset();
+        PackagedResources.Root = rootBefore!;
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
