@@ -8,7 +8,7 @@ namespace Facetra.Content;
 /// <summary>Checks the packaged content as the game loads it and prints the list of arts.</summary>
 public static class ContentReport
 {
-    public static bool CheckAll(string resources, string? sheetPath)
+    public static bool CheckAll(string resources, string? sheetPath, IReadOnlyCollection<string>? only = null)
     {
         using var env = new GameEnvironment(resources);
         var problems = new List<string>();
@@ -44,9 +44,21 @@ public static class ContentReport
             Console.WriteLine($"  -  {id,-38} {art.Title.AsString,-22} {CatalogueChecker.PointCount(art),6} {art.AnswerTriangleList.Count,5}  (diorama only)");
             sheet.Add(new ContactSheet.Entry(art, $"{art.Title.AsString} ({CatalogueChecker.PointCount(art)}p/{art.AnswerTriangleList.Count}t) *"));
         }
+        foreach (var dio in GameService.Instance.StaticDioramaOrderTable)
+        {
+            var value = dio.ValueCache;
+            if (value == null) continue;
+            var scene = value.ArtList.OrderBy(a => a.ZOrder.AsInt)
+                .Select(a => (StaticArtService.LoadFacetraValueOnResource(a.ArtId.AsString), new System.Numerics.Vector2(a.Position.AsVector.X, a.Position.AsVector.Y), a.Scale.AsFloat, a.Rotate.AsFloat, a.IsFlipX.AsBool))
+                .ToList();
+            sheet.Add(new ContactSheet.Entry(null, $"diorama: {value.Title.AsString} ({value.ArtList.Count} arts)", scene));
+        }
         if (sheetPath != null)
         {
-            ContactSheet.Write(sheetPath, sheet);
+            if (only != null && only.Count > 0)
+                ContactSheet.Write(sheetPath, sheet.Where(e => only.Any(o => e.Label.Contains(o, StringComparison.OrdinalIgnoreCase))).ToList(), 3, 600);
+            else
+                ContactSheet.Write(sheetPath, sheet);
             Console.WriteLine("contact sheet: " + sheetPath);
         }
         foreach (var p in problems) Console.WriteLine("PROBLEM " + p);

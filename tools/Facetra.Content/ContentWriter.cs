@@ -18,13 +18,13 @@ public static class ContentWriter
         Directory.CreateDirectory(artDir);
         Directory.CreateDirectory(dioDir);
 
+        using var env = new GameEnvironment(resources);
         var written = new HashSet<string>();
         var order = Arts.Order;
-        for (int i = 0; i < order.Count; i++) written.Add(writeArt(artDir, order[i].Design, i + 1));
-        for (int i = 0; i < Arts.DioramaOnly.Count; i++) written.Add(writeArt(artDir, Arts.DioramaOnly[i], 1001 + i));
+        for (int i = 0; i < order.Count; i++) written.Add(writeArt(artDir, order[i].Design, i + 1, i == 1));
+        for (int i = 0; i < Arts.DioramaOnly.Count; i++) written.Add(writeArt(artDir, Arts.DioramaOnly[i], 1001 + i, false));
         removeStale(artDir, written);
 
-        using var env = new GameEnvironment(resources);
         var table = new TableContainer<ArtOrderValue>(GameService.STATIC_ART_ORDER_TABLE);
         for (int i = 0; i < order.Count; i++)
         {
@@ -38,7 +38,7 @@ public static class ContentWriter
             row.UnlockCount.AsInt = e.Price;
             table.Add(row);
         }
-        writeText(Path.Combine(resources, GameService.STATIC_ART_ORDER_PATH), rowsPerLine(table.ToString()));
+        writeText(Path.Combine(resources, GameService.STATIC_ART_ORDER_PATH), rowsPerLine(table));
 
         var dioWritten = new HashSet<string>();
         var dioTable = new TableContainer<DioramaOrderValue>(GameService.STATIC_DIORAMA_ORDER_TABLE);
@@ -63,18 +63,32 @@ public static class ContentWriter
             }
             dioTable.Add(row);
         }
-        writeText(Path.Combine(resources, GameService.STATIC_DIORAMA_ORDER_PATH), rowsPerLine(dioTable.ToString()));
+        writeText(Path.Combine(resources, GameService.STATIC_DIORAMA_ORDER_PATH), rowsPerLine(dioTable));
         removeStale(dioDir, dioWritten);
     }
 
     /// <summary>The art record of a built design.</summary>
-    public static FacetraValue ToRecord(BuiltArt built, int number)
+    /// <summary>
+    /// Orders of the triangles to try: the order decides the points' numbering, which some lessons of
+    /// the tutorial depend on. The first is top to bottom, left to right.
+    /// </summary>
+    private static readonly Func<(double X, double Y), double>[] triangleOrders =
     {
+        c => -c.Y * 10000 + c.X, c => c.Y * 10000 + c.X, c => c.X * 10000 - c.Y, c => -c.X * 10000 - c.Y,
+        c => c.X + c.Y, c => c.X - c.Y, c => -(c.X + c.Y), c => c.Y - c.X,
+        c => c.X * c.X + c.Y * c.Y, c => -(c.X * c.X + c.Y * c.Y),
+    };
+
+    public static FacetraValue ToRecord(BuiltArt built, int number, int orderIndex = 0)
+    {
+        var key = triangleOrders[orderIndex];
+        var p0 = built.Points;
+        var sorted = built.Triangles.OrderBy(t => key(((p0[t.A].X + p0[t.B].X + p0[t.C].X) / 3.0, (p0[t.A].Y + p0[t.B].Y + p0[t.C].Y) / 3.0))).ToList();
         var art = new FacetraValue();
         art.ArtId.AsString = built.Design.Id;
         art.No.AsInt = number;
         art.Title.AsString = built.Design.Title;
-        foreach (var t in built.Triangles)
+        foreach (var t in sorted)
         {
             var p = built.Points;
             art.AddTriangle(new TriangleAnswerData(
@@ -119,9 +133,13 @@ public static class ContentWriter
         return dio;
     }
 
-    private static string writeArt(string dir, ArtDesign design, int number)
+    private static string writeArt(string dir, ArtDesign design, int number, bool eraseLesson)
     {
-        var record = ToRecord(ArtBuilder.Build(design), number);
+        var built = ArtBuilder.Build(design);
+        var record = ToRecord(built, number);
+        // The second tutorial level teaches erasing: find a numbering of its points under which the lesson works.
+        for (int k = 1; eraseLesson && !CatalogueChecker.EraseLessonWorks(record) && k < triangleOrders.Length; k++)
+            record = ToRecord(built, number, k);
         writeText(Path.Combine(dir, design.Id + ".xml"), record.ToString());
         return design.Id + ".xml";
     }
@@ -139,8 +157,12 @@ public static class ContentWriter
             if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
     }
 
-    /// <summary>The table text with one row per line, so a change shows as a change of its row.</summary>
-    private static string rowsPerLine(string tableText) => tableText.Replace("\"data\":[{", "\"data\":[\n{").Replace("},{\"id\"", "},\n{\"id\"").Replace("}]}", "}\n]}");
+    /// <summary>
+    /// The table form of a table without properties, with one row per line so that a change shows as a
+    /// change of its row; the reader skips the white space.
+    /// </summary>
+    private static string rowsPerLine<T>(TableContainer<T> table) where T : ZelDB.Container.RecordContainer, new() =>
+        "{\"data\":[\n" + string.Join(",\n", table.Select(r => r.ToString())) + "\n]}";
 
     private static void writeText(string path, string text)
     {

@@ -29,28 +29,27 @@ public static partial class Arts
     private static ArtDesign Fish()
     {
         var a = new ArtDesign("fish", "Fish");
-        a.Poly("#FF9A3C", (-300, 120), (-170, 10), (-300, -120), (-240, 0)).WithRelief(0.2);
-        a.Poly("#FFB347", (280, 0), (150, 105), (0, 125), (-170, 10), (0, -125), (150, -105)).WithRelief(0.35);
-        a.Poly("#FFF4E0", (40, 124), (100, 116), (60, -120), (0, -125)).WithRelief(0.2);
-        a.Poly("#FF8A2A", (-20, 124), (-120, 185), (60, 140)).WithRelief(0.2);
-        a.Poly("#2B2340", (170, 50), (200, 30), (165, 20));
-        a.Crease((150, 105), (150, -105));
+        a.Poly("#FF9A3C", (-300, 130), (-170, 10), (-300, -110), (-250, 10)).WithRelief(0.2);
+        a.Poly("#FFB347", (280, 0), (150, 105), (90, 115), (30, 122), (-60, 110), (-170, 10), (-60, -100), (30, -122), (90, -115), (150, -105)).WithRelief(0.35);
+        a.Poly("#FFF4E0", (30, 122), (90, 115), (90, -115), (30, -122)).WithRelief(0.2);
+        a.Poly("#FF8A2A", (-60, 110), (-120, 190), (30, 122));
+        a.Poly("#2B2340", (175, 50), (205, 30), (170, 20));
         return a;
     }
 
-    /// <summary>Tutorial 3: a sailboat on the waves, with small parts worth zooming into.</summary>
+    /// <summary>A sailboat on the waves.</summary>
     private static ArtDesign Sailboat()
     {
         var a = new ArtDesign("sailboat", "Sailboat");
-        a.Poly("#2E86DE", (-300, -150), (-180, -120), (-60, -150), (60, -120), (180, -150), (300, -120), (300, -290), (-300, -290)).Lit(0, 1, 0.08);
+        a.Poly("#2E86DE", (-300, -150), (300, -150), (220, -290), (-220, -290)).Lit(0, 1, 0.08);
         a.Poly("#8E5B3A", (-240, -90), (240, -90), (170, -200), (-170, -200)).WithRelief(0.3);
-        a.Poly("#6B3F25", (-12, -90), (12, -90), (12, 260), (-12, 260));
-        a.Poly("#FFFFFF", (22, 240), (22, -60), (230, -60)).WithRelief(0.25);
-        a.Poly("#F3E6C8", (-22, 200), (-22, -60), (-200, -60)).WithRelief(0.25);
-        a.Poly("#E84545", (12, 260), (90, 240), (12, 220));
+        a.Poly("#6B3F25", (-20, -90), (20, -90), (20, 270), (-20, 270));
+        a.Poly("#F3E6C8", (20, 190), (20, -60), (-200, -60)).WithRelief(0.25);
+        a.Poly("#FFFFFF", (20, 250), (20, -60), (230, -60)).WithRelief(0.25);
         return a;
     }
 
+    /// <summary>Tutorial 3 (the zoom lesson): two snowy peaks.</summary>
     private static ArtDesign Mountain()
     {
         var a = new ArtDesign("mountain", "Mountain");
@@ -93,47 +92,44 @@ public static partial class Arts
         var a = new ArtDesign("sunset", "Sunset");
         a.Rect("#5B3A8C", -300, 30, 300, 120).Lit(0, 1, 0.06);
         a.Rect("#E0567A", -300, -20, 300, 30);
-        a.Circle("#FFD23F", 0, -20, 90, 10).WithRelief(0.3);
+        a.Circle("#FFD23F", 0, -20, 90, 8, 0).WithRelief(0.3);
         a.Rect("#1F4E8C", -300, -120, 300, -20).Lit(0, 1, 0.08);
-        a.Poly("#FFB347", (-110, -40), (110, -40), (70, -60), (-70, -60));
-        a.Poly("#FF9A3C", (-60, -85), (60, -85), (30, -100), (-30, -100));
-        a.Poly("#2A1B3D", (-230, 80), (-200, 65), (-170, 80), (-200, 72));
+        a.Poly("#FFB347", (-120, -45), (120, -45), (70, -75), (-70, -75));
+        a.Poly("#2A1B3D", (180, 80), (215, 60), (250, 80), (215, 68));
         return a;
     }
 
     private static ArtDesign Mushroom()
     {
         var a = new ArtDesign("mushroom", "Mushroom");
-        a.Sym("#F4E3C1", (0, 0), (80, 0), (100, -250), (0, -270)).WithRelief(0.3);
-        a.Sym("#E23B3B", (0, 260), (150, 220), (270, 90), (290, -10), (0, 20)).WithRelief(0.35);
-        a.Circle("#FFFFFF", -130, 120, 42, 6);
-        a.Circle("#FFFFFF", 40, 190, 36, 6);
-        a.Circle("#FFFFFF", 170, 80, 34, 5);
-        a.Poly("#3FA34D", (-280, -270), (-150, -200), (-40, -270));
-        a.Poly("#4BAE55", (40, -270), (170, -215), (280, -270));
+        a.Sym("#F4E3C1", (0, 0), (80, 0), (110, -280), (0, -290)).WithRelief(0.3);
+        a.Sym("#E23B3B", (0, 260), (150, 220), (260, 100), (290, -10), (0, 20)).WithRelief(0.35);
+        a.Circle("#FFFFFF", -130, 120, 42, 5);
+        a.Circle("#FFFFFF", 40, 190, 36, 5);
+        a.Circle("#FFFFFF", 170, 80, 34, 4);
         return a;
     }
 
     private static ArtDesign Balloon()
     {
         var a = new ArtDesign("balloon", "Hot Air Balloon");
-        a.Sym("#F25F5C", (0, 290), (130, 270), (220, 170), (230, 60), (170, -60), (70, -140), (0, -140)).WithRelief(0.25);
-        a.Poly("#FFE066", (0, 290), (70, 270), (95, 60), (60, -140), (-60, -140), (-95, 60), (-70, 270)).WithRelief(0.2);
-        a.Poly("#247BA0", (-30, 290), (30, 290), (30, -140), (-30, -140)).WithRelief(0.1);
-        a.Sym("#8E5B3A", (60, -200), (50, -280), (0, -280)).WithRelief(0.2);
-        a.Sym("#5A3A22", (45, -140), (60, -200), (0, -200));
+        a.Sym("#F25F5C", (45, 290), (125, 262), (195, 195), (230, 100), (220, 0), (170, -80), (95, -140), (45, -155)).WithRelief(0.25);
+        a.Poly("#FFE066", (-125, 262), (-45, 290), (45, 290), (125, 262), (95, -140), (45, -155), (-45, -155), (-95, -140)).WithRelief(0.2);
+        a.Poly("#247BA0", (-45, 290), (45, 290), (45, -155), (-45, -155)).WithRelief(0.15);
+        a.Sym("#5A3A22", (45, -155), (55, -205), (0, -205));
+        a.Sym("#8E5B3A", (70, -205), (55, -290), (0, -290)).WithRelief(0.2);
         return a;
     }
 
     private static ArtDesign Cherries()
     {
         var a = new ArtDesign("cherries", "Cherries");
-        a.Poly("#4E8A2E", (20, 270), (40, 250), (-90, -40), (-110, -30));
-        a.Poly("#4E8A2E", (20, 270), (40, 250), (130, -10), (105, -15));
-        a.Poly("#5CC160", (35, 262), (150, 290), (250, 210), (120, 200)).WithRelief(0.3);
-        a.Circle("#D7263D", -110, -130, 120, 9).WithRelief(0.5);
-        a.Circle("#C41E3A", 130, -110, 120, 9).WithRelief(0.5);
-        a.Poly("#FF8FA3", (-160, -80), (-130, -60), (-150, -110));
+        a.Poly("#4E8A2E", (15, 275), (45, 255), (-80, -30), (-115, -25));
+        a.Poly("#4E8A2E", (15, 275), (45, 255), (140, -10), (105, -15));
+        a.Poly("#5CC160", (40, 265), (150, 295), (255, 215), (130, 205)).WithRelief(0.3);
+        a.Circle("#D7263D", -110, -140, 120, 8, 0).WithRelief(0.5);
+        a.Circle("#C41E3A", 130, -120, 120, 8, 22.5).WithRelief(0.5);
+        a.Poly("#FF8FA3", (-170, -90), (-135, -65), (-150, -120));
         return a;
     }
 }

@@ -47,28 +47,27 @@ public static partial class Arts
     {
         var a = new ArtDesign(CatalogueIds.Opening2, "Mountain Lake");
         a.Rect("#87CEEB", -300, 0, 300, 150).Lit(0, 1, 0.08);
-        a.Poly("#7986CB", (-300, 0), (-300, 60), (-200, 130), (-90, 40), (-20, 110), (60, 30), (150, 140), (230, 70), (300, 110), (300, 0)).WithRelief(0.4);
+        a.Poly("#7986CB", (-300, 0), (-300, 60), (-200, 130), (-90, 40), (-20, 110), (60, 30), (150, 125), (230, 70), (300, 110), (300, 0)).WithRelief(0.4);
         a.Poly("#FFFFFF", (-200, 130), (-236, 105), (-210, 108), (-185, 95), (-165, 100));
-        a.Poly("#FFFFFF", (150, 140), (118, 110), (145, 115), (165, 100), (185, 108));
+        a.Poly("#FFFFFF", (150, 125), (120, 95), (145, 100), (165, 88), (182, 97));
         a.Poly("#4C8C4A", (-300, 0), (-300, 30), (-160, 10), (-60, 25), (60, 5), (180, 25), (300, 5), (300, 0)).WithRelief(0.2);
         a.Rect("#3D7CC9", -300, -150, 300, 0).Lit(0, -1, 0.08);
         a.Poly("#9FA8DA", (-300, -5), (-200, -70), (-90, -20), (-20, -55), (60, -15), (150, -70), (230, -35), (300, -55), (300, -5)).WithRelief(0.2);
         foreach (var x in new[] { -250, -130, 200 })
-            a.Poly("#2E5D34", (x, 90), (x + 30, 20), (x + 12, 20), (x + 12, 8), (x - 12, 8), (x - 12, 20), (x - 30, 20));
-        a.Circle("#FFF59D", 230, 125, 18, 6);
+            a.Poly("#2E5D34", (x, 90), (x + 32, 12), (x - 32, 12));
+        a.Circle("#FFF59D", 230, 105, 20, 6);
         return a;
     }
 
     private static ArtDesign Cat()
     {
         var a = new ArtDesign("cat", "Cat");
-        a.Sym("#90A4AE", (0, 150), (110, 160), (200, 280), (230, 120), (260, 0), (230, -130), (140, -220), (0, -250)).WithRelief(0.3);
-        a.Pair("#F8BBD0", (130, 170), (190, 240), (200, 150));
-        a.Sym("#ECEFF1", (0, -60), (90, -90), (120, -170), (60, -230), (0, -240)).WithRelief(0.2);
+        a.Sym("#90A4AE", (0, 150), (110, 160), (200, 280), (230, 120), (260, 0), (230, -130), (140, -220), (70, -238), (0, -250)).WithRelief(0.3);
+        a.Pair("#F8BBD0", (140, 178), (192, 245), (210, 160));
+        a.Sym("#ECEFF1", (0, -60), (90, -90), (125, -170), (70, -238), (0, -250)).WithRelief(0.2);
         a.Pair("#AED581", (50, 30), (100, 70), (150, 30), (100, -10));
         a.Pair("#263238", (88, 50), (112, 50), (112, 10), (88, 10));
         a.Sym("#F48FB1", (0, -70), (30, -55), (0, -100));
-        a.Pair("#78909C", (30, 140), (70, 100), (50, 150));
         return a;
     }
 
@@ -89,12 +88,13 @@ public static partial class Arts
     private static ArtDesign Saturn()
     {
         var a = new ArtDesign(CatalogueIds.Opening3, "Ringed Planet");
-        a.Circle("#F4A261", 0, 0, 200, 12, 0).WithRelief(0.5);
-        a.Poly("#E76F51", (-195, 45), (195, 45), (180, 90), (-180, 90));
-        a.Poly("#E9C46A", (-195, -40), (195, -40), (175, -95), (-175, -95));
-        a.Ellipse("#F1E3C8", 0, 0, 300, 80, 14, 12).WithRelief(0.2);
-        a.Ellipse("#F4A261", 0, 0, 215, 40, 10, 12).WithRelief(0.3);
-        a.Poly("#F4A261", (-194, 50), (-170, 100), (-100, 170), (0, 200), (100, 173), (173, 100), (200, 0), (205, 41), (-207, -45));
+        const double tilt = 14;
+        a.Poly("#F1E3C8", ArtDesign.Arc(0, 0, 300, 85, 0, 330, 12, tilt)).WithRelief(0.15);
+        a.Hole(ArtDesign.Arc(0, 0, 228, 52, 0, 315, 8, tilt));
+        a.Circle("#F4A261", 0, 0, 185, 9, 0).WithRelief(0.5);
+        a.Poly("#E76F51", (-180, 45), (180, 45), (150, 110), (-150, 110));
+        // The near half of the ring passes in front of the planet.
+        a.Poly("#E9D8B4", ArtDesign.Arc(0, 0, 300, 85, 180, 360, 7, tilt).Concat(ArtDesign.Arc(0, 0, 228, 52, 315, 225, 3, tilt)).ToArray()).WithRelief(0.15);
         a.Star("#FFF9C4", -230, 220, 40, 15, 4);
         a.Star("#FFF9C4", 240, -210, 30, 12, 4);
         return a;
@@ -103,17 +103,16 @@ public static partial class Arts
     private static ArtDesign Train()
     {
         var a = new ArtDesign("train", "Steam Train");
-        a.Rect("#5D4037", -300, -150, 300, -125);
         a.Poly("#C62828", (-60, -100), (-60, 60), (180, 60), (180, -100)).WithRelief(0.2);
         a.Poly("#1565C0", (-280, -100), (-280, 140), (-80, 140), (-80, -100)).WithRelief(0.2);
         a.Rect("#0D47A1", -300, 140, -60, 175);
         a.Rect("#B3E5FC", -240, 20, -120, 110);
         a.Poly("#C62828", (180, -100), (180, 40), (300, -40), (300, -100));
         a.Rect("#37474F", 60, 60, 120, 170);
-        a.Ellipse("#CFD8DC", 110, 220, 60, 40, 7).WithRelief(0.3);
-        a.Ellipse("#ECEFF1", 200, 260, 70, 40, 7).WithRelief(0.3);
+        a.Ellipse("#CFD8DC", 110, 220, 60, 40, 6).WithRelief(0.3);
+        a.Ellipse("#ECEFF1", 200, 260, 70, 40, 6).WithRelief(0.3);
         foreach (var x in new[] { -220, -120, 20, 140 })
-            a.Circle("#212121", x, -110, 45, 7);
+            a.Circle("#212121", x, -110, 45, 6);
         return a;
     }
 

@@ -43,6 +43,12 @@ public static class CatalogueChecker
             try { arts.Add(row.ValueCache); }
             catch (Exception e) { problems.Add(row.ArtId.AsString + " does not load: " + e.Message); return problems; }
         }
+        // Sizes grow along the order: small first arts, the largest last.
+        for (int i = 0; i < arts.Count; i++)
+        {
+            int points = PointCount(arts[i]), cap = i < 5 ? 25 : i < 10 ? 36 : i < 19 ? 55 : i < 28 ? 75 : 95;
+            if (points > cap) problems.Add($"art {i + 1} ({order[i].ArtId.AsString}) has {points} points; at this place at most {cap}");
+        }
         for (int i = 0; i < 3 && i < order.Count; i++)
             if (order[i].UnlockType.AsEnum != UnlockType.None) problems.Add($"tutorial level {i + 1} is not free");
         if (order.Count >= 3)
@@ -98,9 +104,22 @@ public static class CatalogueChecker
 
     private static List<string> checkSecondTutorial(FacetraValue art)
     {
-        // Two extra lines are drawn, which the hand then erases one after the other.
         var problems = new List<string>();
         var e = ArtChecker.NewStage(art);
+        problems.AddRange(eraseLesson(e));
+        if (problems.Count == 0) problems.AddRange(remaining(e, 3));
+        return problems;
+    }
+
+    /// <summary>
+    /// The erase lesson of the second tutorial level works on this art: after the outer lines are drawn,
+    /// two extra lines between different points are drawn, and the hand can erase both. Needs no loaded tables.
+    /// </summary>
+    public static bool EraseLessonWorks(FacetraValue art) => eraseLesson(ArtChecker.NewStage(art)).Count == 0;
+
+    private static List<string> eraseLesson(NumberPlayEntity e)
+    {
+        var problems = new List<string>();
         int n = e.FacetraEntity.PointList.Count;
         if (n < 7) problems.Add($"{n} points, fewer than 7");
         e.DrawLineFromOutside(n - 5);
@@ -109,18 +128,19 @@ public static class CatalogueChecker
             var pair = e.GetPointsIndexTahtShouldConnectNotCompelte();
             if (pair == null) { problems.Add("no line to draw for the erase lesson"); return problems; }
             e.AddLine(pair.Value.first, pair.Value.second);
-            e.calcCompleteRate(0, 0);
         }
         var linked = e.DrewLineList.Where(l => l != null && l.State.AsEnum == LineState.Linked).ToList();
         if (linked.Count < 2) { problems.Add($"{linked.Count} lines to erase, not 2"); return problems; }
         if (linked[0].LowPoint.Index == linked[1].LowPoint.Index && linked[0].HighPoint.Index == linked[1].HighPoint.Index)
+        {
             problems.Add("the two lines to erase join the same points");
+            return problems;
+        }
         for (int k = 0; k < 2; k++)
         {
             var first = e.DrewLineList.First(l => l != null && l.State.AsEnum == LineState.Linked);
             e.RemoveLine(first.Index);
         }
-        problems.AddRange(remaining(e, 3));
         return problems;
     }
 

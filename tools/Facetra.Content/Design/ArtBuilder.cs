@@ -163,7 +163,7 @@ public static class ArtBuilder
     public static int topShape(ArtDesign design, double x, double y)
     {
         for (int i = design.Shapes.Count - 1; i >= 0; i--)
-            if (design.Shapes[i].Contains(x, y)) return i;
+            if (design.Shapes[i].Contains(x, y)) return design.Shapes[i].IsHole ? -1 : i;
         return -1;
     }
 }

@@ -22,6 +22,23 @@ public sealed class ArtDesign
 
     public Shape Poly(Rgb color, params (double X, double Y)[] points) => add(new Shape(round(points), color));
 
+    /// <summary>Cuts a hole through the shapes drawn before it.</summary>
+    public Shape Hole(params (double X, double Y)[] points) => add(new Shape(round(points), new Rgb(0, 0, 0)) { IsHole = true });
+
+    /// <summary>Corners on an ellipse from one angle to another (degrees), the ellipse turned by tilt degrees.</summary>
+    public static (double X, double Y)[] Arc(double cx, double cy, double rx, double ry, double fromDegrees, double toDegrees, int corners, double tiltDegrees = 0)
+    {
+        var pts = new (double, double)[corners];
+        double tilt = tiltDegrees * Math.PI / 180;
+        for (int i = 0; i < corners; i++)
+        {
+            double a = (fromDegrees + (toDegrees - fromDegrees) * i / Math.Max(1, corners - 1)) * Math.PI / 180;
+            double x = rx * Math.Cos(a), y = ry * Math.Sin(a);
+            pts[i] = (cx + x * Math.Cos(tilt) - y * Math.Sin(tilt), cy + x * Math.Sin(tilt) + y * Math.Cos(tilt));
+        }
+        return pts;
+    }
+
     /// <summary>A left-right symmetric outline from its right half (x ≥ 0), listed from top to bottom.</summary>
     public Shape Sym(Rgb color, params (double X, double Y)[] half)
     {

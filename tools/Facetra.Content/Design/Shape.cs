@@ -14,6 +14,9 @@ public sealed class Shape
     public IReadOnlyList<P> Ring { get; }
     public Rgb Color { get; }
 
+    /// <summary>A hole cuts away what lies under it (the gap inside a ring).</summary>
+    public bool IsHole { get; init; }
+
     /// <summary>How high the inside rises above the outline, per unit of distance: the facets' relief.</summary>
     public double Relief { get; private set; } = 0.45;
 

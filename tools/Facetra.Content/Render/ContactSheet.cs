@@ -12,7 +12,8 @@ namespace Facetra.Content.Render;
 /// </summary>
 public static unsafe class ContactSheet
 {
-    public sealed record Entry(FacetraValue Art, string Label);
+    /// <summary>One picture of the sheet: an art, or a scene of placed arts (art, centre, scale, turn, mirrored).</summary>
+    public sealed record Entry(FacetraValue? Art, string Label, IReadOnlyList<(FacetraValue Art, System.Numerics.Vector2 At, float Scale, float Degrees, bool FlipX)>? Scene = null);
 
     public static void Write(string path, IReadOnlyList<Entry> entries, int columns = 6, int cell = 300)
     {
@@ -23,7 +24,7 @@ public static unsafe class ContactSheet
         for (int i = 0; i < entries.Count; i++)
         {
             int x0 = i % columns * cell, y0 = i / columns * (cell + labelHeight);
-            var art = DrawArt(entries[i].Art, cell - 16);
+            var art = entries[i].Scene != null ? DrawScene(entries[i].Scene!, cell - 16) : DrawArt(entries[i].Art!, cell - 16);
             R.ImageDraw(&sheet, art, new Rectangle(0, 0, art.Width, art.Height), new Rectangle(x0 + 8, y0 + 8, art.Width, art.Height), Color.White);
             R.UnloadImage(art);
             font?.Draw(&sheet, entries[i].Label, x0 + 10, y0 + cell + 4, new Color(230, 230, 240, 255));
@@ -34,23 +35,39 @@ public static unsafe class ContactSheet
     }
 
     /// <summary>One art fitted into a square of the given size, each facet its colour times its shade.</summary>
-    public static Image DrawArt(FacetraValue art, int size)
+    public static Image DrawArt(FacetraValue art, int size) => DrawScene(new[] { (art, Vector2.Zero, 1f, 0f, false) }, size);
+
+    /// <summary>Placed arts, in the given order (back first), fitted together into a square.</summary>
+    public static Image DrawScene(IReadOnlyList<(FacetraValue Art, Vector2 At, float Scale, float Degrees, bool FlipX)> scene, int size)
     {
         int big = size * 2;
         var img = R.GenImageColor(big, big, new Color(34, 37, 56, 255));
-        var list = art.AnswerTriangleList;
+        Vector2 place(int i, Engine.Vector2Int p)
+        {
+            var s = scene[i];
+            var v = new Vector2(s.FlipX ? -p.X : p.X, p.Y) * s.Scale;
+            float r = s.Degrees * MathF.PI / 180;
+            return s.At + new Vector2(v.X * MathF.Cos(r) - v.Y * MathF.Sin(r), v.X * MathF.Sin(r) + v.Y * MathF.Cos(r));
+        }
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var t in list)
-            for (int k = 0; k < 3; k++)
-            {
-                var p = t[k].AsVector;
-                minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X); minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y);
-            }
+        for (int i = 0; i < scene.Count; i++)
+            foreach (var t in scene[i].Art.AnswerTriangleList)
+                for (int k = 0; k < 3; k++)
+                {
+                    var p = place(i, t[k].AsVector);
+                    minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X); minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y);
+                }
         float scale = (big - 24) / Math.Max(1, Math.Max(maxX - minX, maxY - minY));
         float cx = (minX + maxX) / 2, cy = (minY + maxY) / 2;
-        Vector2 at(Engine.Vector2Int p) => new(big / 2f + (p.X - cx) * scale, big / 2f - (p.Y - cy) * scale);
-        foreach (var t in list)
+        for (int i = 0; i < scene.Count; i++)
+        foreach (var t in scene[i].Art.AnswerTriangleList)
         {
+            int index = i;
+            Vector2 at(Engine.Vector2Int p)
+            {
+                var q = place(index, p);
+                return new(big / 2f + (q.X - cx) * scale, big / 2f - (q.Y - cy) * scale);
+            }
             var c = t.Color.AsColor;
             var color = new Color((byte)Math.Round(255 * Math.Clamp(c.R * c.A, 0, 1)), (byte)Math.Round(255 * Math.Clamp(c.G * c.A, 0, 1)), (byte)Math.Round(255 * Math.Clamp(c.B * c.A, 0, 1)), (byte)255);
             Vector2 a = at(t[0].AsVector), b = at(t[1].AsVector), d = at(t[2].AsVector);
