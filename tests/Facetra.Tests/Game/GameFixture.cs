@@ -24,7 +24,8 @@ public sealed class GameFixture : IDisposable
     private readonly bool logWasOn;
     private readonly string? rootBefore;
 
-    public GameFixture(bool load = true)
+    /// <param name="packaged">Use the game's own packaged resources instead of the small hand-made arts.</param>
+    public GameFixture(bool load = true, bool packaged = false)
     {
         Folder = Path.Combine(Path.GetTempPath(), "facetra-game-tests-" + Guid.NewGuid().ToString("N"));
         ResourceFolder = Path.Combine(Folder, "res");
@@ -33,6 +34,7 @@ public sealed class GameFixture : IDisposable
         logWasOn = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         rootBefore = PackagedResources.Root;
+        if (packaged) ResourceFolder = DataPaths.ResourcesPath;
         PackagedResources.Root = ResourceFolder;
         Settings.Reset();
         Settings.Load(Path.Combine(Folder, "none.json"), Path.Combine(Folder, "none-override.json"));
@@ -41,6 +43,11 @@ public sealed class GameFixture : IDisposable
         Settings.Set("zeldb.key.keyvalue", "asdfghjklz");
 
         resetMemory();
+        if (packaged)
+        {
+            if (load) Load();
+            return;
+        }
         WriteArt(Arts.Square(Square));
         WriteArt(Arts.Diamond(Diamond));
         WriteArt(Arts.Grid(Grid, 3, 2));

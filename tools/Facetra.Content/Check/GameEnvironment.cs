@@ -13,11 +13,13 @@ public sealed class GameEnvironment : IDisposable
 {
     private readonly string folder;
     private readonly string? rootBefore;
+    private readonly bool logWasOn;
 
     public GameEnvironment(string resourceRoot)
     {
         folder = Path.Combine(Path.GetTempPath(), "facetra-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        logWasOn = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         rootBefore = PackagedResources.Root;
         PackagedResources.Root = resourceRoot;
@@ -43,6 +45,7 @@ public sealed class GameEnvironment : IDisposable
         TableService.ResetForTests();
         Settings.Reset();
         PackagedResources.Root = rootBefore!;
+        Log.ConsoleEnabled = logWasOn;
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }
