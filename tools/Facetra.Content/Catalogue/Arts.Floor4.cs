@@ -76,7 +76,7 @@ public static partial class Arts
     private static ArtDesign Volcano()
     {
         var a = new ArtDesign("volcano", "Volcano Island");
-        a.Rect("#FFB74D", -300, 20, 300, 150).Lit(0, 1, 0.1);
+        a.Rect("#FFB74D", -300, -60, 300, 150).Lit(0, 1, 0.1);
         a.Rect("#29B6F6", -300, -150, 300, -60).Lit(0, -1, 0.08);
         a.Poly("#795548", (-230, -70), (-60, 90), (-30, 80), (0, 100), (30, 80), (60, 90), (230, -70)).WithRelief(0.3);
         a.Poly("#FF5722", (-60, 90), (-30, 80), (0, 100), (30, 80), (60, 90), (20, 40), (30, -20), (0, 20), (-20, -40), (-30, 40)).WithRelief(0.2);
