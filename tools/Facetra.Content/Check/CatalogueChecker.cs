@@ -83,6 +83,9 @@ public static class CatalogueChecker
         }
         if (starArts < 2) problems.Add("fewer than two star-point arts");
         if (locks.Count != rows.Length) problems.Add("floor locks do not match the list rows");
+        // An art the floor build never reaches keeps floor 0, which is open from the start.
+        foreach (var row in order)
+            if (row.FloorIndex.AsInt == 0) problems.Add($"{row.ArtId.AsString} belongs to no floor");
 
         problems.AddRange(checkDioramas(ids));
         return problems;
