@@ -48,6 +48,14 @@ public class CheckInRewardPopupTests : IDisposable
         return p;
     }
 
+    [Fact]
+    public void ThePopupAsksForExactlyItsListedTranslationIds()
+    {
+        var asked = new HashSet<string>();
+        CheckInRewardPopupBuilder.Build(kit.Root, 7, id => { asked.Add(id); return id; });
+        Assert.Equal(CheckInRewardPopupBuilder.TextIds.Order(), asked.Order());
+    }
+
     /// <summary>Sets the clock to a local date and time, day 1 being 2026-03-01.</summary>
     private void At(int day, int hour = 10, int minute = 0) =>
         kit.H.Clock.UtcNow = new DateTime(2026, 3, 1, hour, minute, 0, DateTimeKind.Local).AddDays(day - 1).ToUniversalTime();

@@ -136,6 +136,31 @@ public class ExitAndReviewPopupTests : IDisposable
     }
 
     [Fact]
+    public void ThePopupsAskForExactlyTheirListedTranslationIdsOverAllTheirSteps()
+    {
+        var asked = new HashSet<string>();
+        string Record(string id) { asked.Add(id); return id; }
+        // Enjoy, then Feedback; and Enjoy, then Review.
+        var feedback = ReviewPopupBuilder.Build(kit.Root);
+        feedback.SetTranslator(Record);
+        feedback.Setup(1, "ios.id", "com.example.facetra", false);
+        feedback.Open();
+        feedback.OnClickedLeftButton();
+        var review = ReviewPopupBuilder.Build(kit.Root);
+        review.SetTranslator(Record);
+        review.Setup(1, "ios.id", "com.example.facetra", false);
+        review.Open();
+        review.OnclickedRightButton();
+        Assert.Equal(ReviewPopup.TextIds.Order(), asked.Order());
+
+        asked.Clear();
+        var exit = ExitPopupBuilder.Build(kit.Root);
+        exit.SetTranslator(Record);
+        exit.Open();
+        Assert.Equal(ExitPopup.TextIds.Order(), asked.Order());
+    }
+
+    [Fact]
     public void OpeningWithoutSetUpIsRefused()
     {
         var p = ReviewPopupBuilder.Build(kit.Root);

@@ -7,11 +7,14 @@ namespace ZelUtil.UI;
 
 /// <summary>
 /// Builds the check-in popup: a title and subtitle, the days in rows of four, today's reward
-/// large, and the take and take-twice buttons. Texts come from the translation ids
-/// "checkin_title", "checkin_subtitle", "checkin_day", "checkin_today" and "checkin_take".
+/// large, and the take and take-twice buttons. Texts come from the translation ids in
+/// <see cref="TextIds"/>; the take-twice text is the caller's.
 /// </summary>
 public static class CheckInRewardPopupBuilder
 {
+    /// <summary>Every translation id the popup uses.</summary>
+    public static readonly string[] TextIds = { "checkin_title", "checkin_subtitle", "checkin_day", "checkin_today", "checkin_take" };
+
     public static Color NormalColor { get; set; } = new(0.92f, 0.93f, 0.96f);
     public static Color TodayColor { get; set; } = new(1f, 0.84f, 0.42f);
     public static Color CheckedColor { get; set; } = new(0.76f, 0.9f, 0.79f);

@@ -8,6 +8,9 @@ namespace ZelUtil.UI;
 /// <summary>Asks whether to leave the application; while it is open the back key quits.</summary>
 public class ExitPopup : PopupScreen
 {
+    /// <summary>Every translation id the popup uses.</summary>
+    public static readonly string[] TextIds = { "exit", "exit_again" };
+
     public Text? titleText, messageText;
     private Func<string, string>? translator;
 

@@ -18,6 +18,12 @@ public class ReviewPopup : PopupScreen
 {
     public enum Mode { Enjoy = 0, Feedback = 1, Review = 2 }
 
+    /// <summary>Every translation id the popup uses, step by step.</summary>
+    public static readonly string[] TextIds =
+    {
+        "review_enjoy", "review_not_really", "review_yes", "review_feedback", "review_no", "review_request", "review_later", "review_ok",
+    };
+
     public Text? messageText, leftButtonText, rightButtonText;
     public DeveloperController? developer;
     [NonCopied] private readonly EnumVariable<Mode> mode = new(Mode.Enjoy);
