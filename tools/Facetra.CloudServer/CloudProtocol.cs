@@ -54,84 +54,75 @@ internal sealed class CloudProtocol
         await reply(ctx, StatusCodes.Status200OK, WireJson.Table(rows));
     }
 
-    public async Task Write(HttpContext ctx, CloudTable table)
+    public Task Write(HttpContext ctx, CloudTable table) => change(ctx, table, table.WritePath, writeReply: true, root =>
     {
-        var path = table.WritePath;
-        using var request = await readRequest(ctx, table);
-        if (request.Document == null)
-        {
-            await refuse(ctx, table, path, writeReply: true, request.Status, ReplyCode.BadRequest, request.Message);
-            return;
-        }
-        var root = request.Document.RootElement;
-        if (table.NeedsAdminPassword && !passwordAccepted(root))
-        {
-            await refuse(ctx, table, path, writeReply: true, StatusCodes.Status200OK, ReplyCode.PasswordRefused, "admin password refused");
-            return;
-        }
         var records = new List<IncomingRecord>();
-        string? problem = readRecords(root, table, records);
-        if (problem != null)
+        var problem = readRecords(root, table, records);
+        if (problem != null) return (problem, null);
+        return (null, () =>
         {
-            await refuse(ctx, table, path, writeReply: true, StatusCodes.Status200OK, ReplyCode.BadRequest, problem);
-            return;
-        }
-        string[] keys;
-        try
-        {
-            keys = store.Write(table, records);
-        }
-        catch (SqliteException e)
-        {
-            log.LogError("{Path}: the database failed: {Error}", path, e.Message);
-            await refuse(ctx, table, path, writeReply: true, StatusCodes.Status200OK, ReplyCode.StorageFailed, "the database failed");
-            return;
-        }
-        log.LogInformation("{Path}: stored {Count} records in {Table}", path, keys.Length, table.Name);
-        await reply(ctx, StatusCodes.Status200OK, table.WritesMany
-            ? WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, keys)
-            : WireJson.KeyReply(ReplyCode.Accepted, table.PrimaryKey, keys[0]));
-    }
+            var keys = store.Write(table, records);
+            log.LogInformation("{Path}: stored {Count} records in {Table}", table.WritePath, keys.Length, table.Name);
+            return table.WritesMany
+                ? WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, keys)
+                : WireJson.KeyReply(ReplyCode.Accepted, table.PrimaryKey, keys[0]);
+        });
+    });
 
-    public async Task Delete(HttpContext ctx, CloudTable table)
+    public Task Delete(HttpContext ctx, CloudTable table) => change(ctx, table, table.DeletePath, writeReply: false, root =>
     {
-        var path = table.DeletePath;
-        using var request = await readRequest(ctx, table);
-        if (request.Document == null)
-        {
-            await refuse(ctx, table, path, writeReply: false, request.Status, ReplyCode.BadRequest, request.Message);
-            return;
-        }
-        var root = request.Document.RootElement;
-        if (table.NeedsAdminPassword && !passwordAccepted(root))
-        {
-            await refuse(ctx, table, path, writeReply: false, StatusCodes.Status200OK, ReplyCode.PasswordRefused, "admin password refused");
-            return;
-        }
-        var keys = new List<string>();
         if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array
             || data.EnumerateArray().Any(k => k.ValueKind != JsonValueKind.String))
+            return ("\"data\" must be a list of key texts", null);
+        var keys = data.EnumerateArray().Select(k => k.GetString()!).ToList();
+        return (null, () =>
         {
-            await refuse(ctx, table, path, writeReply: false, StatusCodes.Status200OK, ReplyCode.BadRequest, "\"data\" must be a list of key texts");
+            var deleted = store.Delete(table, keys);
+            log.LogInformation("{Path}: deleted {Count} of {Asked} records of {Table}", table.DeletePath, deleted.Count, keys.Count, table.Name);
+            return WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, deleted);
+        });
+    });
+
+    // ---------------------------------------------------------------- private
+
+    /// <summary>
+    /// A write or delete: the request must read and, on the order tables, carry the admin password;
+    /// then <paramref name="read"/> checks its shape and gives the change, which runs and makes the reply.
+    /// </summary>
+    private async Task change(HttpContext ctx, CloudTable table, string path, bool writeReply,
+        Func<JsonElement, (string? Problem, Func<string>? Apply)> read)
+    {
+        using var request = await readRequest(ctx, table);
+        if (request.Document == null)
+        {
+            await refuse(ctx, table, path, writeReply, request.Status, ReplyCode.BadRequest, request.Message);
             return;
         }
-        foreach (var k in data.EnumerateArray()) keys.Add(k.GetString()!);
-        List<string> deleted;
+        var root = request.Document.RootElement;
+        if (table.NeedsAdminPassword && !passwordAccepted(root))
+        {
+            await refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.PasswordRefused, "admin password refused");
+            return;
+        }
+        var (problem, apply) = read(root);
+        if (apply == null)
+        {
+            await refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.BadRequest, problem ?? "the request does not fit");
+            return;
+        }
+        string text;
         try
         {
-            deleted = store.Delete(table, keys);
+            text = apply();
         }
         catch (SqliteException e)
         {
             log.LogError("{Path}: the database failed: {Error}", path, e.Message);
-            await refuse(ctx, table, path, writeReply: false, StatusCodes.Status200OK, ReplyCode.StorageFailed, "the database failed");
+            await refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.StorageFailed, "the database failed");
             return;
         }
-        log.LogInformation("{Path}: deleted {Count} of {Asked} records of {Table}", path, deleted.Count, keys.Count, table.Name);
-        await reply(ctx, StatusCodes.Status200OK, WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, deleted));
+        await reply(ctx, StatusCodes.Status200OK, text);
     }
-
-    // ---------------------------------------------------------------- private
 
     private bool passwordAccepted(JsonElement root)
     {
