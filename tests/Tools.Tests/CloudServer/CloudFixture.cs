@@ -70,12 +70,12 @@ public sealed class CloudFixture : IDisposable
     public string Url(string path) => Server.BaseAddress + path;
 
     /// <summary>A web table set up as the admin console sets up its four: three addresses, plain JSON.</summary>
-    public TableContainer<T> Table<T>(ServerTable spec) where T : RecordContainer, new()
+    public TableContainer<T> Table<T>(ServerTable target) where T : RecordContainer, new()
     {
-        var t = new TableContainer<T>(spec.Name) { PrimaryKey = spec.PrimaryKey };
-        t.Header[WebStorage.LOAD_URL_KEY] = new StringVariable(Url(spec.LoadPath));
-        t.Header[spec.SendKey] = new StringVariable(Url(spec.SendPath));
-        t.Header[WebStorage.DELETE_RECORDS_URL] = new StringVariable(Url(spec.DeletePath));
+        var t = new TableContainer<T>(target.Name) { PrimaryKey = target.PrimaryKey };
+        t.Header[WebStorage.LOAD_URL_KEY] = new StringVariable(Url(target.LoadPath));
+        t.Header[target.SendKey] = new StringVariable(Url(target.SendPath));
+        t.Header[WebStorage.DELETE_RECORDS_URL] = new StringVariable(Url(target.DeletePath));
         t.Header[WebStorage.ENCRYPT] = new BoolVariable(false);
         t.SetStorage(WebStorage.GetInstance());
         return t;

@@ -22,10 +22,10 @@ public class CloudTablesTests
             exerciseOrderTable(f, ServerTable.StaticDioramaOrder, dioramaOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
     }
 
-    private static void exerciseOrderTable<T>(CloudFixture f, ServerTable spec, Func<int, T> make, Func<T, string> id,
+    private static void exerciseOrderTable<T>(CloudFixture f, ServerTable target, Func<int, T> make, Func<T, string> id,
         Action<T, int> setOrder, Func<T, int> order) where T : RecordContainer, new()
     {
-        var table = f.Table<T>(spec);
+        var table = f.Table<T>(target);
         Assert.Equal(0, f.Load(table).Code);
         Assert.Empty(table);
 
@@ -37,7 +37,7 @@ public class CloudTablesTests
         Assert.Equal(3, ids.Distinct().Count());
         Assert.Equal(3, table.Count);
 
-        var reloaded = f.Table<T>(spec);
+        var reloaded = f.Table<T>(target);
         Assert.Equal(0, f.Load(reloaded).Code);
         Assert.Equal(new[] { 1, 2, 3 }, reloaded.Select(order));
         Assert.Equal(new[] { rows[1], rows[2], rows[0] }.Select(r => r.ToString()), reloaded.Select(r => r.ToString()));
@@ -52,7 +52,7 @@ public class CloudTablesTests
 
         // Deleting asks for one stored row and one that never was; only the stored one is listed back.
         var ghost = make(9);
-        var ghostId = ghost.TryGetValue(spec.PrimaryKey, out var n) ? n.AsVariable! : throw new InvalidOperationException();
+        var ghostId = ghost.TryGetValue(target.PrimaryKey, out var n) ? n.AsVariable! : throw new InvalidOperationException();
         ghostId.AsString = "never-stored";
         table.Add(ghost);
         Assert.Equal(0, f.DeleteRecords(table, new[] { rows[1], ghost }, CloudFixture.AdminPassword).Code);
@@ -73,10 +73,10 @@ public class CloudTablesTests
             exerciseUploadTable(f, ServerTable.DioramaOnServer, userDiorama, r => r.DioramaId.AsString, (r, t) => r.Title.AsString = t);
     }
 
-    private static void exerciseUploadTable<T>(CloudFixture f, ServerTable spec, Func<string, T> make, Func<T, string> id,
+    private static void exerciseUploadTable<T>(CloudFixture f, ServerTable target, Func<string, T> make, Func<T, string> id,
         Action<T, string> setTitle) where T : RecordContainer, new()
     {
-        var table = f.Table<T>(spec);
+        var table = f.Table<T>(target);
         var first = make(Awkward);
         var second = make("second");
         // Uploads carry no password.
@@ -92,7 +92,7 @@ public class CloudTablesTests
         Assert.Equal(firstId, id(first));
 
         f.Restart();
-        var reloaded = f.Table<T>(spec);
+        var reloaded = f.Table<T>(target);
         Assert.Equal(0, f.Load(reloaded).Code);
         Assert.Equal(new[] { first.ToString(), second.ToString() }, reloaded.Select(r => r.ToString()));
 
