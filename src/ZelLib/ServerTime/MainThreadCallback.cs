@@ -14,7 +14,8 @@ internal static class MainThreadCallback
             return;
         }
         // The host that asked is gone (its run or test ended): nobody waits for the answer.
-        if (FrameHost.Current != host) return;
-        ZelTween.RunOnMainThread(callback);
+        if (host.IsDisposed) return;
+        // Straight to that host: the thread the answer came on need not carry its flow.
+        ZelTween.RunOnMainThread(host, callback);
     }
 }
