@@ -6,6 +6,7 @@ using ZelDB.Core;
 using ZelDB.Variable;
 using ZelUtil.CameraScaler;
 using ZelUtil.TableView;
+using ZelUtil.Translate;
 using ZelUtil.UI;
 
 namespace Facetra.Desktop.Developer;
@@ -40,6 +41,12 @@ public static class DeveloperScenes
         PeripheryScenes.Register(scenes);
         AdScenes.Register(scenes);
     }
+
+    /// <summary>
+    /// The game's localisation over the packaged translation table, as a scene of the game has
+    /// it: the screens show the texts the game would, in the player's language.
+    /// </summary>
+    internal static void Localisation() => new SceneObject("Translate").AddComponent<TranslateManager>();
 
     /// <summary>The camera fitted to the reference and a canvas with a screen's title bar.</summary>
     internal static SceneObject Screen(string title)
@@ -85,18 +92,9 @@ public static class DeveloperScenes
     {
         var canvas = Screen("Arts");
         Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        var texts = new Dictionary<string, string>
-        {
-            ["review_enjoy"] = "Are you enjoying Facetra?",
-            ["review_not_really"] = "Not really",
-            ["review_yes"] = "Yes!",
-            ["review_request"] = "Would you write us a review? It helps a lot.",
-            ["review_later"] = "Later",
-            ["review_ok"] = "Sure",
-        };
+        Localisation();
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
         var popup = ReviewPopupBuilder.Build(popupCanvas);
-        popup.SetTranslator(k => texts.TryGetValue(k, out var t) ? t : k);
         popup.SceneObject.AddComponent<ShowcaseStarter>().Begin = () =>
         {
             popup.Setup(1, "", "com.example.facetra", false);
@@ -117,23 +115,9 @@ public static class DeveloperScenes
         Settings.Set(ZelUtil.Analytics.FirebaseAnalytics.TERMS_SETTING, "https://analytics.example.com/privacy");
         Settings.Set(ZelUtil.Analytics.EngineAnalytics.TERMS_SETTING, "https://engine.example.com/privacy-policy");
         Settings.Set(ZelUtil.Analytics.AdjustAnalytics.TERMS_SETTING, "https://attribution.example.com/terms");
-        var texts = new Dictionary<string, string>
-        {
-            ["gdpr_title"] = "Your privacy",
-            ["gdpr_start_message"] = "We and our partners use data from this device to show ads and to learn how the game is played. You can agree to all of it, or choose what you allow.",
-            ["gdpr_how_button"] = "How is my data used?",
-            ["gdpr_option_button"] = "Choose",
-            ["gdpr_agree_all"] = "Agree to all",
-            ["gdpr_option_title"] = "Your choices",
-            ["gdpr_analytics_consent"] = "Game analytics",
-            ["gdpr_ads_consent"] = "Personalised ads",
-            ["gdpr_terms"] = "Terms of the services we use:",
-            ["gdpr_back"] = "Back",
-            ["gdpr_apply"] = "Save",
-        };
+        Localisation();
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
         var popup = GdprPopupBuilder.Build(popupCanvas);
-        popup.SetTranslator(k => texts.TryGetValue(k, out var t) ? t : k);
         popup.SceneObject.AddComponent<ShowcaseStarter>().Begin = () =>
         {
             popup.Setup();

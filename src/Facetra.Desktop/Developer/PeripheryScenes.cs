@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using ZelDB.Core;
 using ZelUtil.SkinSystem;
+using ZelUtil.Translate;
 using ZelUtil.UI;
 
 namespace Facetra.Desktop.Developer;
@@ -22,17 +23,6 @@ internal static class PeripheryScenes
 
     public static readonly string[] All = { CheckIn, Digits, Spotlight, Skins };
 
-    // The texts the screens show, as the translation table gives them in English.
-    private static readonly Dictionary<string, string> english = new()
-    {
-        ["checkin_title"] = "Daily reward",
-        ["checkin_subtitle"] = "Come back every day for a bigger reward",
-        ["checkin_day"] = "Day",
-        ["checkin_today"] = "Today's reward",
-        ["checkin_take"] = "Take",
-        ["checkin_double"] = "Take twice",
-    };
-
     public static void Register(SceneManager scenes)
     {
         scenes.Register(CheckIn, BuildCheckIn);
@@ -41,19 +31,19 @@ internal static class PeripheryScenes
         scenes.Register(Skins, BuildSkins);
     }
 
-    private static string Text(string id) => english.TryGetValue(id, out var t) ? t : id;
-
     // The popup on the third day of a streak: two days taken, today's highlighted. The streak is
     // written into this run's data folder first, so the screen looks the same on every start.
     private static void BuildCheckIn()
     {
         DeveloperScenes.Screen("Arts");
+        DeveloperScenes.Localisation();
         Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
-        var popup = CheckInRewardPopupBuilder.Build(popupCanvas, 7, Text);
         var starter = popupCanvas.AddComponent<DeveloperScenes.ShowcaseStarter>();
         starter.Begin = () =>
         {
+            // Built once the localisation has read its table.
+            var popup = CheckInRewardPopupBuilder.Build(popupCanvas, 7);
             var yesterday = Time.LocalNow.AddDays(-1).ToString(CheckInRewardPopup.DATE_SAVE_FORMAT, CultureInfo.InvariantCulture);
             TableService.GetProperty("atDate", new ZelDB.Variable.StringVariable(yesterday))!.AsString = yesterday;
             TableService.GetProperty("atCount", new ZelDB.Variable.IntVariable(2))!.AsInt = 2;
@@ -64,7 +54,7 @@ internal static class PeripheryScenes
                 icon.SetRewardIcon(big ? Sprite.Star(size, 5, 0.45f, "chest") : Sprite.Star(size, 5, 0.45f, "star"), new Vector2(size, size));
                 icon.RewardIconImage!.Color = big ? new Color(0.95f, 0.45f, 0.3f) : new Color(0.98f, 0.7f, 0.15f);
                 icon.SetRewardText("×" + (i + 1) * 10);
-            }, Text("checkin_double"));
+            }, TranslateManager.Instance.GetText("checkin_double"));
             popup.Open((_, _) => { });
             popup.todayRewardIcon!.Color = new Color(0.98f, 0.7f, 0.15f);
         };
