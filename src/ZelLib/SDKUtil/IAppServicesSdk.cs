@@ -1,8 +1,5 @@
 namespace ZelUtil.SDKUtil;
 
-/// <summary>Whether the app-services SDK can be used.</summary>
-public enum DependencyStatus { Available = 0, NotChecked = 1, Unavailable = 2 }
-
 /// <summary>The app-services SDK under the analytics, crash-report and remote-configuration services.</summary>
 public interface IAppServicesSdk
 {

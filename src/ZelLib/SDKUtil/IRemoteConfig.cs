@@ -1,12 +1,5 @@
 namespace ZelUtil.SDKUtil;
 
-public enum LastFetchStatus { Success = 0, Failure = 1, Pending = 2 }
-
-public enum FetchFailureReason { Invalid = 0, Throttled = 1, Error = 2 }
-
-/// <summary>What the remote-configuration service knows of its last fetch.</summary>
-public readonly record struct ConfigInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime ThrottledEndTime, DateTime FetchTime);
-
 /// <summary>
 /// The remote-configuration service: defaults, a fetch that a recent enough earlier fetch
 /// serves from the cache, activation of what was fetched, and values as text.

@@ -2,43 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using TestSupport;
-using ZelDB.Container;
-using ZelDB.Variable;
 using ZelUtil.TableView;
 
 namespace ZelLib.Tests.TableView;
-
-/// <summary>A plain record for list tests: a name and a number.</summary>
-public sealed class Item : RecordContainer
-{
-    public StringVariable Name = new("");
-    public IntVariable No = new(0);
-
-    public Item() { AddManagedColumn("name", Name); AddManagedColumn("no", No); }
-
-    public Item(int no) : this() { No.AsIntWithoutNotify = no; Name.AsString = "Item " + no; }
-}
-
-/// <summary>A cell view that shows its record's name and counts its binds and unbinds.</summary>
-public sealed class ItemCellView : Component, ITableCellWithBinder
-{
-    public Text? Label;
-    public int Binds, Unbinds;
-    public IRecordContainer? Shown;
-
-    public void Bind(IRecordContainer? data, string msg)
-    {
-        Binds++;
-        Shown = data;
-        if (Label != null) Label.Value = ((Item)data!).Name.AsString;
-    }
-
-    public void Unbind(IRecordContainer? data, string msg)
-    {
-        Unbinds++;
-        Shown = null;
-    }
-}
 
 /// <summary>A table view of 1080 × 1000 on a headless host, rows of a given height and cells count.</summary>
 public sealed class TableFixture : IDisposable

@@ -2,11 +2,6 @@ using Facetra.Content.Geometry;
 
 namespace Facetra.Content.Design;
 
-/// <summary>The triangles of an art made from its description, each with its colour and depth shade.</summary>
-public sealed record BuiltArt(ArtDesign Design, IReadOnlyList<P> Points, IReadOnlyList<BuiltTriangle> Triangles);
-
-public readonly record struct BuiltTriangle(int A, int B, int C, int Shape, Rgb Color, double Shade);
-
 /// <summary>
 /// Outlines are noded into one plane graph and triangulated with their edges kept. Edges that end up
 /// with the same shape on both sides (hidden parts of lower shapes) are dropped, with the corners
