@@ -192,7 +192,7 @@ public class SkinTests : IDisposable
     [InlineData("Gone", null, "no skin data at Skins/Main/Gone/SkinData")]
     [InlineData("Broken", "{\"Colors\":[{\"Name\":\"panel\"", "unreadable skin data at Skins/Main/Broken/SkinData")]
     [InlineData("BadColour", "{\"Colors\":[{\"Name\":\"panel\",\"Color\":\"#nothex\"}]}", "unreadable skin data at Skins/Main/BadColour/SkinData")]
-    public void A_skin_whose_colour_table_is_missing_or_unreadable_still_changes_with_every_part_white(string skin, string? file, string error)
+    public void ASkinWhoseColourTableIsMissingOrUnreadableStillChangesWithEveryPartWhite(string skin, string? file, string error)
     {
         if (file != null) res.Write("Skins/Main/" + skin + "/SkinData.json", file);
         Manager(("Main", "Day"));

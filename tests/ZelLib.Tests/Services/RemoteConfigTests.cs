@@ -85,7 +85,7 @@ public class RemoteConfigTests : IDisposable
     [InlineData(null)]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    public void A_fetch_the_server_cannot_answer_fails_and_the_active_values_stay(string? served)
+    public void AFetchTheServerCannotAnswerFailsAndTheActiveValuesStay(string? served)
     {
         Serve("""{"v": "1"}""");
         var config = NewRun();

@@ -119,7 +119,7 @@ public class CheckInRewardPopupTests : IDisposable
     [InlineData(new[] { 1, 3 }, new[] { 1, 1 })]
     [InlineData(new[] { 1, 2, 4, 5, 6 }, new[] { 1, 2, 1, 2, 3 })]
     [InlineData(new[] { 1, 2, 10 }, new[] { 1, 2, 1 })]
-    public void Consecutive_calendar_days_grow_the_streak_and_a_missed_day_starts_it_again(int[] days, int[] counts)
+    public void ConsecutiveCalendarDaysGrowTheStreakAndAMissedDayStartsItAgain(int[] days, int[] counts)
     {
         var got = new List<int>();
         foreach (var d in days)

@@ -52,7 +52,7 @@ public class GdprPopupTests : IDisposable
     [InlineData("{" + RegionKey, true)]
     [InlineData("", true)]
     [InlineData(null, false)]
-    public void The_region_reply_is_the_region_unless_its_key_is_followed_by_false(string? reply, bool area) =>
+    public void TheRegionReplyIsTheRegionUnlessItsKeyIsFollowedByFalse(string? reply, bool area) =>
         Assert.Equal(area, GdprPopup.ParseIsGDPRArea(reply));
 
     [Theory]
@@ -61,7 +61,7 @@ public class GdprPopupTests : IDisposable
     [InlineData("200 OK", "{" + RegionKey + " false}", false)]
     [InlineData("500 Internal Server Error", "{" + RegionKey + "true}", false)]
     [InlineData("404 Not Found", "", false)]
-    public async Task The_lookup_stores_what_a_good_reply_says_and_nothing_after_an_error(string status, string body, bool area)
+    public async Task TheLookupStoresWhatAGoodReplySaysAndNothingAfterAnError(string status, string body, bool area)
     {
         using var server = new RawTcpServer(RawTcpServer.Http(status, body, "Content-Type: application/json"));
         Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url("/getconfig/pubvendors"));
