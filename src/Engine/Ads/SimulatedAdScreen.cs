@@ -92,23 +92,23 @@ public sealed class SimulatedAdScreen : Component
         var top = backdrop.SceneObject;
 
         var badge = UiBuilder.Image(top, "Badge", new Color(0.98f, 0.78f, 0.2f), Sprite.Rounded(110, 74, 16));
-        Corner(badge.RectTransform, new Vector2(0, 1), new Vector2(56, -64), new Vector2(110, 74));
+        UiBuilder.AnchorAt(badge.RectTransform, new Vector2(0, 1), new Vector2(56, -64), new Vector2(110, 74));
         var badgeText = UiBuilder.Text(badge.SceneObject, "Label", "Ad", 44, new Color(0.15f, 0.12f, 0.05f), TextAlign.Center, TextVerticalAlign.Middle);
         badgeText.Wrap = false;
         UiBuilder.Fill(badgeText.RectTransform);
         var sponsor = UiBuilder.Text(top, "Sponsor", "Simulated ad network", 38, new Color(0.7f, 0.74f, 0.84f));
         sponsor.Wrap = false;
-        Corner(sponsor.RectTransform, new Vector2(0, 1), new Vector2(196, -64), new Vector2(520, 74));
+        UiBuilder.AnchorAt(sponsor.RectTransform, new Vector2(0, 1), new Vector2(196, -64), new Vector2(520, 74));
 
         // The countdown sits left of the close button, which a rewarded ad shows from the start.
         var ring = UiBuilder.Image(top, "Countdown", new Color(1, 1, 1, 0.9f), Sprite.Ring(110, 8));
-        Corner(ring.RectTransform, new Vector2(1, 1), new Vector2(rewarded ? -300 : -56, -56), new Vector2(110, 110));
+        UiBuilder.AnchorAt(ring.RectTransform, new Vector2(1, 1), new Vector2(rewarded ? -300 : -56, -56), new Vector2(110, 110));
         countdown = UiBuilder.Text(ring.SceneObject, "Seconds", "", 50, Color.White, TextAlign.Center, TextVerticalAlign.Middle);
         countdown.Wrap = false;
         UiBuilder.Fill(countdown.RectTransform);
 
         closeButton = UiBuilder.Button(top, "Close", "Close", new Vector2(220, 96), new Color(0.93f, 0.94f, 0.97f), 42).SceneObject;
-        Corner(closeButton.RectTransform!, new Vector2(1, 1), new Vector2(-56, -63), new Vector2(220, 96));
+        UiBuilder.AnchorAt(closeButton.RectTransform!, new Vector2(1, 1), new Vector2(-56, -63), new Vector2(220, 96));
         closeButton.GetComponent<Engine.UI.Button>()!.OnClick.AddListener(() => { if (ad != null) ad.Network.CloseFromScreen(ad); });
 
         var card = UiBuilder.Image(top, "Card", new Color(0.22f, 0.4f, 0.9f), Sprite.Rounded(880, 1060, 60));
@@ -137,9 +137,9 @@ public sealed class SimulatedAdScreen : Component
 
         status = UiBuilder.Text(top, "Status", "", 44, Color.White, TextAlign.Center, TextVerticalAlign.Middle);
         status.Wrap = false;
-        Corner(status.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(1000, 70), new Vector2(0.5f, 0.5f));
+        UiBuilder.AnchorAt(status.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(1000, 70), new Vector2(0.5f, 0.5f));
         var track = UiBuilder.Image(top, "Track", new Color(1, 1, 1, 0.18f), Sprite.Rounded(880, 24, 12));
-        Corner(track.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(880, 24), new Vector2(0.5f, 0.5f));
+        UiBuilder.AnchorAt(track.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(880, 24), new Vector2(0.5f, 0.5f));
         progress = UiBuilder.Image(track.SceneObject, "Fill", new Color(0.98f, 0.78f, 0.2f), Sprite.Rounded(880, 24, 12));
         progress.Type = ImageType.Filled;
         progress.FillMethod = FillMethod.Horizontal;
@@ -147,15 +147,6 @@ public sealed class SimulatedAdScreen : Component
         UiBuilder.Fill(progress.RectTransform);
     }
 
-    // A rect anchored at one point of the parent, its pivot on the same point unless given.
-    private static void Corner(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = pivot ?? anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-    }
-
     private static void Centre(RectTransform rt, Vector2 position, Vector2 size) =>
-        Corner(rt, new Vector2(0.5f, 0.5f), position, size);
+        UiBuilder.AnchorAt(rt, new Vector2(0.5f, 0.5f), position, size);
 }

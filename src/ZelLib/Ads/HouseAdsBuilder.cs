@@ -21,7 +21,7 @@ public static class HouseAdsBuilder
         var o = card.SceneObject;
 
         var icon = UiBuilder.Image(o, "Icon", new Color(0.93f, 0.45f, 0.3f), Sprite.Rounded(140, 140, 34));
-        Place(icon.RectTransform, new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(140, 140));
+        UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(140, 140));
         var star = UiBuilder.Image(icon.SceneObject, "Star", new Color(1f, 0.9f, 0.5f), Sprite.Star(100, 5, 0.45f));
         star.RaycastTarget = false;
         UiBuilder.Inset(star.RectTransform, 20, 20, 20, 20);
@@ -38,7 +38,7 @@ public static class HouseAdsBuilder
 
         var (get, label) = PopupParts.TextButton(o, "GetButton", new Vector2(230, 100), PopupParts.PrimaryColor, Color.White, 42);
         label.Value = "Get";
-        Place(get.RectTransform, new Vector2(1, 0.5f), new Vector2(-35, -8), new Vector2(230, 100));
+        UiBuilder.AnchorAt(get.RectTransform, new Vector2(1, 0.5f), new Vector2(-35, -8), new Vector2(230, 100));
 
         var banner = o.AddComponent<LocalBannerController>();
         get.OnClick.AddListener(banner, b => b.MoveToStore(iosId, androidId, campaign));
@@ -53,28 +53,28 @@ public static class HouseAdsBuilder
         var o = root.SceneObject;
 
         var panel = UiBuilder.Image(o, "Panel", new Color(0.97f, 0.96f, 0.92f), Sprite.Rounded(880, 1180, 56));
-        Place(panel.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 1180));
+        UiBuilder.AnchorAt(panel.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 1180));
         var art = UiBuilder.Image(panel.SceneObject, "Art", new Color(0.93f, 0.45f, 0.3f), Sprite.Rounded(720, 620, 44));
-        Place(art.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(720, 620));
+        UiBuilder.AnchorAt(art.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(720, 620));
         var star = UiBuilder.Image(art.SceneObject, "Star", new Color(1f, 0.9f, 0.5f), Sprite.Star(380, 5, 0.45f));
-        Place(star.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380));
+        UiBuilder.AnchorAt(star.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380));
         var name = UiBuilder.Text(panel.SceneObject, "Title", title, 62, PopupParts.TextColor, TextAlign.Center);
         name.Wrap = false;
-        Place(name.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(800, 90));
+        UiBuilder.AnchorAt(name.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(800, 90));
         var body = PopupParts.Label(panel.SceneObject, "Message", 40, PopupParts.SubTextColor);
         body.Value = message;
-        Place(body.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(760, 180));
+        UiBuilder.AnchorAt(body.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(760, 180));
 
         // The ring sits on the number, so hiding the number hides both.
         var countText = UiBuilder.Text(o, "Countdown", "", 54, Color.White, TextAlign.Center);
         countText.Wrap = false;
-        Place(countText.RectTransform, new Vector2(1, 1), new Vector2(-60, -60), new Vector2(120, 120));
+        UiBuilder.AnchorAt(countText.RectTransform, new Vector2(1, 1), new Vector2(-60, -60), new Vector2(120, 120));
         var ring = UiBuilder.Image(countText.SceneObject, "Ring", new Color(1, 1, 1, 0.9f), Sprite.Ring(120, 8));
         ring.RaycastTarget = false;
         UiBuilder.Fill(ring.RectTransform);
 
         var (close, _) = PopupParts.IconButton(o, "CloseButton", new Vector2(120, 120), ZelSprites.Cross(120), PopupParts.SecondaryColor, PopupParts.TextColor);
-        Place(close.RectTransform, new Vector2(1, 1), new Vector2(-60, -60), new Vector2(120, 120));
+        UiBuilder.AnchorAt(close.RectTransform, new Vector2(1, 1), new Vector2(-60, -60), new Vector2(120, 120));
 
         var ad = o.AddComponent<LocalInterstitialController>();
         ad.timeCountText = countText;
@@ -83,14 +83,5 @@ public static class HouseAdsBuilder
         close.OnClick.AddListener(ad, static a => a.Close());
         o.SetActive(false);
         return ad;
-    }
-
-    // A rect anchored, and pivoted, at one point of its parent.
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
     }
 }
