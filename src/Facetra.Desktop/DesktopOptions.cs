@@ -1,4 +1,5 @@
 using System.Globalization;
+using Facetra.Desktop.Developer;
 
 namespace Facetra.Desktop;
 
@@ -12,13 +13,16 @@ public sealed class DesktopOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
+    /// <summary>A scene to start in instead of the start scene (developer screens).</summary>
+    public string? Scene { get; private set; }
     public bool Help { get; private set; }
 
-    public const string Usage =
-        "usage: Facetra.Desktop [--data-dir DIR] [--frames N] [--screenshot PATH]\n" +
+    public static readonly string Usage =
+        "usage: Facetra.Desktop [--data-dir DIR] [--frames N] [--screenshot PATH] [--scene NAME]\n" +
         "  --data-dir DIR     keep saved data in DIR (else $FACETRA_DATA_DIR, else $XDG_DATA_HOME/Facetra)\n" +
         "  --frames N         quit after N frames\n" +
-        "  --screenshot PATH  write the last frame as PNG (with --frames)";
+        "  --screenshot PATH  write the last frame as PNG (with --frames)\n" +
+        "  --scene NAME       start in a developer screen: " + DeveloperScenes.Names;
 
     /// <summary>Parses the arguments; throws ArgumentException with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -41,6 +45,11 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
+                case "--scene":
+                    var scene = Value();
+                    if (!DeveloperScenes.Has(scene)) throw new ArgumentException($"unknown scene '{scene}' (known: {DeveloperScenes.Names})");
+                    o.Scene = scene;
+                    break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Facetra.Desktop.Developer;
 using Facetra.Desktop.Placeholder;
 
 namespace Facetra.Desktop;
@@ -38,7 +39,8 @@ public static class Program
             return 1;
         }
         window.Host.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
-        window.Host.Scenes.LoadNow(PlaceholderScene.Name);
+        DeveloperScenes.Register(window.Host.Scenes);
+        window.Host.Scenes.LoadNow(options.Scene ?? PlaceholderScene.Name);
         window.Run();
         Log.Info($"Ran {window.FramesRun} frames at {window.AverageFps:0.0} fps");
         window.Host.Preferences.Save();

@@ -20,6 +20,8 @@ public sealed class FrameHost : IDisposable
     // so reading it (every tween made, every frame-time read) costs a field read.
     private static readonly AsyncLocal<FrameHost?> current = new(static change => threadCurrent = change.CurrentValue);
     [ThreadStatic] private static FrameHost? threadCurrent;
+    // Every host made and not yet disposed, for threads outside any host's flow.
+    private static readonly List<FrameHost> running = new();
 
     private long nextId;
     private readonly List<SceneObject> roots = new();
@@ -38,6 +40,7 @@ public sealed class FrameHost : IDisposable
     {
         current.Value?.Dispose();
         current.Value = this;
+        lock (running) running.Add(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Time = new GameTime(clock ?? new SystemClock());
         Input = new InputState();
@@ -50,6 +53,16 @@ public sealed class FrameHost : IDisposable
 
     /// <summary>The running host of this flow of control, or null before one is made (or after it is disposed).</summary>
     public static FrameHost? Current => threadCurrent is { IsDisposed: false } h ? h : null;
+
+    /// <summary>
+    /// The host running in this process when it is the only one, as in the program itself; null
+    /// when none or several run. For work on threads outside any host's flow (a network's own
+    /// threads, pool work queued without the flow) that must reach the main thread.
+    /// </summary>
+    public static FrameHost? OnlyRunning
+    {
+        get { lock (running) return running.Count == 1 ? running[0] : null; }
+    }
 
     public static FrameHost RequireCurrent() =>
         Current ?? throw new InvalidOperationException("No frame host is running.");
@@ -134,6 +147,7 @@ public sealed class FrameHost : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         if (current.Value == this) current.Value = null;
+        lock (running) running.Remove(this);
         Preferences.FlushIfDirty(evenAfterFailure: true);
         Services.Dispose();
     }

@@ -62,6 +62,14 @@ public static class Settings
         lock (gate) v[key] = value == null ? null : JsonValue.Create(value);
     }
 
+    /// <summary>Replaces or adds one list of texts in memory (tests and tools).</summary>
+    public static void SetList(string key, IEnumerable<string> list)
+    {
+        var v = Values;
+        var array = new JsonArray(list.Select(x => (JsonNode?)JsonValue.Create(x)).ToArray());
+        lock (gate) v[key] = array;
+    }
+
     public static void Reset() { lock (gate) values = null; }
 
     public static bool Has(string key) => Values.ContainsKey(key);

@@ -55,6 +55,19 @@ public static class UiBuilder
         return rt;
     }
 
+    /// <summary>
+    /// Places a rect of a fixed size at one point of its parent (0 to 1 from the bottom-left),
+    /// offset from it; its pivot sits on that point unless given.
+    /// </summary>
+    public static RectTransform AnchorAt(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
     /// <summary>A fixed size for the parent's layout group.</summary>
     public static LayoutElement Size(SceneObject o, float preferredWidth = -1, float preferredHeight = -1, float flexibleWidth = -1)
     {

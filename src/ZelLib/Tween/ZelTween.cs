@@ -230,16 +230,25 @@ public static class ZelTween
 
     /// <summary>
     /// Queues an action, from any thread, to run on the main thread at the end of the default
-    /// pool's next frame step.
+    /// pool's next frame step. A thread outside every host's flow of control (a network's own,
+    /// pool work queued without the flow) reaches the program's one running host.
     /// </summary>
     public static void RunOnMainThread(Action _func)
     {
         if (_func == null) return;
-        var host = FrameHost.Current ?? throw new InvalidOperationException("[ZelTween] No frame host is running.");
-        if (LiveDefaultPool() is TweenPool pool) { pool.RunOnMainThread(_func); return; }
-        if (host.IsMainThread) { DefaultPool.RunOnMainThread(_func); return; }
+        var host = FrameHost.Current ?? FrameHost.OnlyRunning ?? throw new InvalidOperationException(
+            "[ZelTween] No frame host is running on this thread and none is the only one: queue on a host's pool instead.");
+        RunOnMainThread(host, _func);
+    }
+
+    /// <summary>Queues an action, from any thread, to run on the given host's main thread.</summary>
+    internal static void RunOnMainThread(FrameHost _host, Action _func)
+    {
+        var pool = _host.Services.Get<DefaultPoolSlot>()?.Pool;
+        if (pool != null && !pool.IsDestroyed) { pool.RunOnMainThread(_func); return; }
+        if (_host.IsMainThread && FrameHost.Current == _host) { DefaultPool.RunOnMainThread(_func); return; }
         // No pool yet and engine objects can be made on the main thread only: make it there.
-        host.MainThread.Post(static state => DefaultPool.RunOnMainThread((Action)state!), _func);
+        _host.MainThread.Post(static state => DefaultPool.RunOnMainThread((Action)state!), _func);
     }
 
     /// <summary>Runs a step routine on the default pool's persistent object.</summary>

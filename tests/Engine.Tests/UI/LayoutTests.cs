@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using TestSupport;
 
 namespace Engine.Tests.UI;
 

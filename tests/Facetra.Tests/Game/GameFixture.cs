@@ -21,10 +21,14 @@ public sealed class GameFixture : IDisposable
     public const string MissingDiorama = "dioMissing";
 
     private readonly TestDataFolder data;
+    private readonly bool packaged;
 
-    public GameFixture(bool load = true)
+    /// <param name="load">Load the game's tables and finish the set-up.</param>
+    /// <param name="packaged">Use the game's own packaged resources instead of the small hand-made arts.</param>
+    public GameFixture(bool load = true, bool packaged = false)
     {
-        data = new TestDataFolder("facetra-game-tests", withResources: true, settings: new Dictionary<string, string>
+        this.packaged = packaged;
+        data = new TestDataFolder("facetra-game-tests", withResources: !packaged, settings: new Dictionary<string, string>
         {
             [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
             [TableService.VERSION_SETTING] = "1.0.0",
@@ -35,6 +39,11 @@ public sealed class GameFixture : IDisposable
             StaticArtService.ResetForTests();
         });
         BeginLoading();
+        if (packaged)
+        {
+            if (load) Load();
+            return;
+        }
         WriteArt(Arts.Square(Square));
         WriteArt(Arts.Diamond(Diamond));
         WriteArt(Arts.Grid(Grid, 3, 2));
@@ -50,7 +59,8 @@ public sealed class GameFixture : IDisposable
     }
 
     public string Folder => data.Folder;
-    public string ResourceFolder => data.ResourceFolder;
+    /// <summary>The packaged-resources folder: the fixture's own, or the game's when made with its packaged resources.</summary>
+    public string ResourceFolder => packaged ? PackagedResources.Root : data.ResourceFolder;
 
     public static GameService Service => GameService.Instance;
 

@@ -29,9 +29,17 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames", "0" }, "positive whole number")]
     [InlineData(new[] { "--frames", "-3" }, "positive whole number")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--scene", "Game" }, "unknown scene 'Game'")]
     public void BadOptionsSayWhatIsWrong(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void ADeveloperScreenCanBeChosenToStartIn()
+    {
+        Assert.Equal("dev-table-view", DesktopOptions.Parse(new[] { "--scene", "dev-table-view" }).Scene);
+        Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).Scene);
     }
 }

@@ -200,7 +200,8 @@ public static class TableService
         return loader;
     }
 
-    private static string ApplicationVersion()
+    /// <summary>The running application's version text: the setting, else the program's own, else "0".</summary>
+    public static string ApplicationVersion()
     {
         var v = Settings.GetString(VERSION_SETTING, "");
         if (v.Length > 0) return v;

@@ -3,37 +3,37 @@ using Engine;
 namespace ZelUtil.SingletonBase;
 
 /// <summary>
-/// A component a scene places itself; it registers when created. A read before that makes a
-/// stop-gap instance on a persistent object and warns once.
+/// A component a scene places itself; it registers when the engine creates it. A read before
+/// that warns once and makes a stop-gap instance on a persistent "TemporarySingleton" object;
+/// after the warning a read that finds nothing gives null. State is kept per frame host.
 /// </summary>
 public abstract class SoftSingletonBase<T> : Component where T : SoftSingletonBase<T>, new()
 {
-    private static T? instance;
-    private static bool isInit;
-
+    /// <summary>The registered component; the setter only stores the value.</summary>
     public static T Instance
     {
         get
         {
-            if (instance == null && !isInit)
+            var slot = FrameHost.RequireCurrent().Services.GetOrAdd(static () => new Slot());
+            if (slot.Instance == null && !slot.IsInit)
             {
                 Log.Warning("Need Config Script Execution Order for Singleton");
-                isInit = true;
+                slot.IsInit = true;
                 var o = new SceneObject("TemporarySingleton");
-                instance = o.AddComponent<T>();
+                slot.Instance = o.AddComponent<T>();
                 o.MarkPersistent();
             }
-            return instance!;
+            return slot.Instance!;
         }
-        protected set => instance = value;
+        protected set => FrameHost.RequireCurrent().Services.GetOrAdd(static () => new Slot()).Instance = value;
     }
 
-    /// <summary>Registers this component; a derived Awake calls the base first.</summary>
-    protected override void Awake() => instance = (T)this;
+    /// <summary>Registers this component, replacing whatever was there; a derived Awake calls the base first.</summary>
+    protected override void Awake() => SceneObject.Host.Services.GetOrAdd(static () => new Slot()).Instance = (T)this;
 
-    internal static void ResetForTests()
+    private sealed class Slot
     {
-        instance = null;
-        isInit = false;
+        public T? Instance;
+        public bool IsInit;
     }
 }

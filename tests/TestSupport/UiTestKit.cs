@@ -1,7 +1,8 @@
 using System.Numerics;
+using Engine;
 using Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace TestSupport;
 
 /// <summary>
 /// A headless host with a main camera showing the 1080 × 1920 reference (one pixel per unit on
@@ -42,6 +43,13 @@ public sealed class UiTestKit : IDisposable
     }
 
     public void Click(RectTransform rt) => H.Click(rt);
+
+    /// <summary>Runs a frame, so layout places what was just built, then clicks the element's centre.</summary>
+    public void ClickAfterLayout(Component c)
+    {
+        H.Step();
+        H.Click(c.RectTransform);
+    }
 
     public void Dispose() => H.Dispose();
 }

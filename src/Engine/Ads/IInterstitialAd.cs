@@ -1,0 +1,6 @@
+namespace Engine.Ads;
+
+/// <summary>A full-screen ad shown between two screens.</summary>
+public interface IInterstitialAd : IFullScreenAd
+{
+}

@@ -1,0 +1,46 @@
+using Engine;
+using ZelUtil.SDKUtil;
+
+namespace ZelUtil.Analytics;
+
+/// <summary>
+/// Events to the attribution service: not by name, but as the tokens registered for that name,
+/// each when it has no condition or its condition holds for the event's data. The count is not used.
+/// </summary>
+public class AdjustAnalytics : IAnalyticsLib
+{
+    public const string TERMS_SETTING = "analytics.attribution.termsUrl";
+
+    private static List<EventTokenInfo>? eventInfoList;
+
+    public void Event(string eventName, IReadOnlyDictionary<string, object>? eventData, int count)
+    {
+        var list = eventInfoList;
+        if (list == null) return;
+        foreach (var info in list)
+        {
+            if (info.EventName != eventName) continue;
+            if (info.ConditionFunc == null || info.ConditionFunc(eventData)) Sdks.Attribution.TrackEvent(info.EventToken);
+        }
+    }
+
+    public string TermsURL => Settings.GetString(TERMS_SETTING, "");
+
+    public void SetUserConsent(bool isEnabled) { }
+
+    /// <summary>Registers a token for an event; registrations last for the run.</summary>
+    public static void SetEventToken(string eventToken, string eventName, Func<IReadOnlyDictionary<string, object>?, bool>? conditionFunc)
+    {
+        (eventInfoList ??= new List<EventTokenInfo>()).Add(new EventTokenInfo(eventToken, eventName, conditionFunc));
+    }
+
+    /// <summary>This build runs the Android token; the iOS one is taken and not used.</summary>
+    public static void SetEventToken(string eventTokenForiOS, string eventTokenForAOS, string eventName, Func<IReadOnlyDictionary<string, object>?, bool>? conditionFunc) =>
+        SetEventToken(eventTokenForAOS, eventName, conditionFunc);
+
+    /// <summary>The registrations, in order (tests and tools).</summary>
+    public static IReadOnlyList<EventTokenInfo> EventTokens => eventInfoList ?? (IReadOnlyList<EventTokenInfo>)Array.Empty<EventTokenInfo>();
+
+    /// <summary>Forgets every registration (tests only).</summary>
+    internal static void ResetForTests() => eventInfoList = null;
+}

@@ -1,0 +1,3 @@
+namespace ZelUtil.Analytics;
+
+public enum AttributionEnvironment { Sandbox = 0, Production = 1 }

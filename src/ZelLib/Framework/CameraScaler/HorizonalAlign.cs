@@ -1,0 +1,3 @@
+namespace ZelUtil.CameraScaler;
+
+public enum HorizonalAlign { Left = 0, Center = 1, Right = 2 }

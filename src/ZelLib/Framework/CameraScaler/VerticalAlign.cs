@@ -1,0 +1,3 @@
+namespace ZelUtil.CameraScaler;
+
+public enum VerticalAlign { Top = 0, Center = 1, Bottom = 2 }

@@ -1,0 +1,6 @@
+using Engine;
+
+namespace ZelUtil.SkinSystem;
+
+/// <summary>The colour of one named part.</summary>
+public record SkinColor(string Name, Color Color);

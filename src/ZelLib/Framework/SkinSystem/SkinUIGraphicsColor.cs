@@ -1,0 +1,13 @@
+namespace ZelUtil.SkinSystem;
+
+/// <summary>Paints several UI graphics, each in the colour of its own part.</summary>
+public class SkinUIGraphicsColor : SkinBase
+{
+    public List<SkinUIGraphicInfo> skinedObjects = new();
+
+    protected override void applySkin(SkinConfig _config)
+    {
+        foreach (var info in skinedObjects)
+            if (info.Graphic != null) info.Graphic.Color = colorOf(_config, info.PartName);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace ZelUtil.SDKUtil;
+
+/// <summary>
+/// Remote configuration on the desktop. The server's values are the JSON object in
+/// "remote-config.json" in the data folder (name to value; a value's text is the string
+/// itself or the JSON text of anything else). A fetch reads it after the latency of the
+/// setting "remoteConfig.latencyMs", unless the last successful fetch is younger than the
+/// cache expiration; fetched values count only once activated. What was fetched and activated,
+/// and when, is kept in "remote-config-cache.json", so the cache outlives the run.
+/// </summary>
+public sealed class LocalRemoteConfig : IRemoteConfig
+{
+    public const string FILE_NAME = "remote-config.json";
+    public const string CACHE_FILE_NAME = "remote-config-cache.json";
+    public const string LATENCY_SETTING = "remoteConfig.latencyMs";
+
+    private readonly object gate = new();
+    private readonly Func<TimeSpan, Task> delay;
+    private readonly Func<DateTime> utcNow;
+    private readonly TimeSpan latency;
+    private Dictionary<string, string> defaults = new();
+    private Dictionary<string, string> fetched = new();
+    private Dictionary<string, string> active = new();
+    private DateTime? fetchedAt;
+    private ConfigInfo info = new(LastFetchStatus.Failure, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
+    private bool cacheRead;
+
+    public LocalRemoteConfig(Func<TimeSpan, Task>? delay = null, Func<DateTime>? utcNow = null, TimeSpan? latency = null)
+    {
+        this.delay = delay ?? (t => Task.Delay(t));
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        this.latency = latency ?? TimeSpan.FromMilliseconds(Math.Max(0, Settings.GetInt(LATENCY_SETTING, 200)));
+    }
+
+    public ConfigInfo Info { get { lock (gate) return info; } }
+
+    public void SetDefaults(IReadOnlyDictionary<string, string> values)
+    {
+        lock (gate) defaults = new Dictionary<string, string>(values);
+    }
+
+    public async Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        DateTime? last;
+        lock (gate)
+        {
+            readCache();
+            last = fetchedAt;
+            if (last is { } at && utcNow() - at < cacheExpiration)
+            {
+                info = info with { LastFetchStatus = LastFetchStatus.Success, FetchTime = at };
+                return;
+            }
+            info = info with { LastFetchStatus = LastFetchStatus.Pending };
+        }
+        if (latency > TimeSpan.Zero) await delay(latency).ConfigureAwait(false);
+        Dictionary<string, string> values;
+        try
+        {
+            values = readServer();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        {
+            lock (gate) info = info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
+            throw new InvalidOperationException("remote configuration not fetched: " + e.Message, e);
+        }
+        lock (gate)
+        {
+            fetched = values;
+            fetchedAt = utcNow();
+            info = info with { LastFetchStatus = LastFetchStatus.Success, FetchTime = fetchedAt.Value };
+            writeCache();
+        }
+    }
+
+    public Task<bool> ActivateAsync()
+    {
+        lock (gate)
+        {
+            readCache();
+            bool changed = !sameValues(active, fetched);
+            active = new Dictionary<string, string>(fetched);
+            if (changed) writeCache();
+            return Task.FromResult(changed);
+        }
+    }
+
+    public string GetValue(string key)
+    {
+        lock (gate)
+        {
+            readCache();
+            if (active.TryGetValue(key, out var v)) return v;
+            return defaults.TryGetValue(key, out var d) ? d : "";
+        }
+    }
+
+    private static string ServerPath => Path.Combine(DataPaths.PersistentDataPath, FILE_NAME);
+    private static string CachePath => Path.Combine(DataPaths.PersistentDataPath, CACHE_FILE_NAME);
+
+    private static Dictionary<string, string> readServer()
+    {
+        var path = ServerPath;
+        if (!File.Exists(path)) throw new FileNotFoundException("no " + FILE_NAME + " in the data folder");
+        if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new InvalidDataException(FILE_NAME + " is not a JSON object");
+        return textsOf(obj);
+    }
+
+    private static Dictionary<string, string> textsOf(JsonObject? obj)
+    {
+        var values = new Dictionary<string, string>();
+        if (obj == null) return values;
+        foreach (var (name, node) in obj)
+        {
+            if (node == null) continue;
+            values[name] = node is JsonValue v && v.TryGetValue(out string? s) ? s : node.ToJsonString();
+        }
+        return values;
+    }
+
+    private static bool sameValues(Dictionary<string, string> a, Dictionary<string, string> b) =>
+        a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && v == kv.Value);
+
+    // Called under the lock: the first use reads what an earlier run fetched and activated.
+    private void readCache()
+    {
+        if (cacheRead) return;
+        cacheRead = true;
+        var path = CachePath;
+        if (!File.Exists(path)) return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new InvalidDataException("not a JSON object");
+            fetched = textsOf(obj["fetched"] as JsonObject);
+            active = textsOf(obj["active"] as JsonObject);
+            if (obj["fetchTime"] is JsonValue t && t.TryGetValue(out string? text)
+                && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at))
+                fetchedAt = at.ToUniversalTime();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        {
+            // Only a cache: the next fetch goes to the server and writes a new one.
+            Log.Error("[RemoteConfig] cache " + CACHE_FILE_NAME + " not read, fetching again: " + e.Message);
+            fetched = new();
+            active = new();
+            fetchedAt = null;
+        }
+    }
+
+    private void writeCache()
+    {
+        var obj = new JsonObject
+        {
+            ["fetchTime"] = fetchedAt?.ToString("o", CultureInfo.InvariantCulture),
+            ["fetched"] = toJson(fetched),
+            ["active"] = toJson(active),
+        };
+        try
+        {
+            AtomicFile.WriteAllText(CachePath, obj.ToJsonString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[RemoteConfig] cache not written: " + e.Message);
+        }
+    }
+
+    private static JsonObject toJson(Dictionary<string, string> values)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in values) o[k] = v;
+        return o;
+    }
+}

@@ -1,0 +1,7 @@
+namespace ZelUtil.PublishingUtil;
+
+public interface IStoreReviewManager
+{
+    ReviewRequestOperation RequestReviewFlow();
+    ReviewOperation LaunchReviewFlow(object reviewInfo);
+}

@@ -1,0 +1,189 @@
+using Engine;
+using Engine.UI;
+
+namespace ZelUtil.UI;
+
+/// <summary>
+/// The one generic dialog: a message with up to three buttons, an optional header with a close
+/// button and an optional text input. A layout resets the popup, then shows its own parts and
+/// keeps its callbacks; additions come after a layout; <see cref="Open"/> shows it. Not a
+/// screen of the screen flow: opening and closing only show and hide its object.
+/// </summary>
+public class CommonPopup : Component
+{
+    public SceneObject? header;
+    public Text? titleText, mainMessageText, subMessageText;
+    public InputField? inputField;
+    public Text? placeholderText;
+    public Engine.UI.Button? closeButton, leftButton, rightButton, bottomButton;
+    public Text? leftButtonText, rightButtonText, bottomButtonText;
+    public Image? leftButtonIcon, rightButtonIcon;
+
+    private Action? onClickDimmed, onClickClose, onClickLeftButton, onClickRightButton, onClickBottomButton;
+
+    /// <summary>What the player has typed into the input field.</summary>
+    public string InputText => inputField?.Text ?? "";
+
+    /// <summary>Whether the input field masks what is typed (a password).</summary>
+    public bool IsInputMasked => inputField?.IsPassword ?? false;
+
+    // ---- click handlers, bound to the parts ----
+
+    public void OnClickDimmed() => onClickDimmed?.Invoke();
+    public void OnClickClose() => onClickClose?.Invoke();
+    public void OnClickLeftButton() => onClickLeftButton?.Invoke();
+    public void OnClickRightButton() => onClickRightButton?.Invoke();
+    public void OnClickBottomButton() => onClickBottomButton?.Invoke();
+
+    // ---- layouts ----
+
+    /// <summary>Header, message and close button.</summary>
+    public void Info(string _text, Action? _onClickClose)
+    {
+        diableAllUI();
+        Show(header);
+        SetMain(_text);
+        Show(closeButton);
+        onClickClose = _onClickClose;
+    }
+
+    /// <summary>Message and one button with a label.</summary>
+    public void Confirm(string _text, string _buttonText, Action? _onClickLeftButton)
+    {
+        diableAllUI();
+        SetMain(_text);
+        Show(leftButton);
+        SetLabel(leftButtonText, _buttonText);
+        onClickLeftButton = _onClickLeftButton;
+    }
+
+    /// <summary>Message and one button with an icon.</summary>
+    public void Confirm(string _text, Sprite? _buttonIcon, Action? _onClickLeftButton)
+    {
+        diableAllUI();
+        SetMain(_text);
+        Show(leftButton);
+        if (leftButtonIcon != null)
+        {
+            leftButtonIcon.Sprite = _buttonIcon;
+            Show(leftButtonIcon);
+        }
+        onClickLeftButton = _onClickLeftButton;
+    }
+
+    /// <summary>Message and two buttons with labels.</summary>
+    public void Select(string _text, string _leftButtonText, string _rightButtonText, Action? _onClickLeftButton, Action? _onClickRightButton)
+    {
+        diableAllUI();
+        SetMain(_text);
+        Show(leftButton);
+        SetLabel(leftButtonText, _leftButtonText);
+        Show(rightButton);
+        SetLabel(rightButtonText, _rightButtonText);
+        onClickLeftButton = _onClickLeftButton;
+        onClickRightButton = _onClickRightButton;
+    }
+
+    /// <summary>
+    /// Header, message, input field, one button and the close button. A masked input shows one
+    /// mask character per character and never copies its text out (for passwords).
+    /// </summary>
+    public void Input(string _text, string _buttonText, string _inputText, string _placeholderText, Action? _onClickLeftButton, Action? _onClickClose, bool _isMasked = false)
+    {
+        diableAllUI();
+        Show(header);
+        SetMain(_text);
+        Show(leftButton);
+        SetLabel(leftButtonText, _buttonText);
+        Show(closeButton);
+        if (inputField != null)
+        {
+            inputField.ContentType = _isMasked ? InputContentType.Password : InputContentType.Standard;
+            inputField.Text = _inputText ?? "";
+            Show(inputField);
+        }
+        if (placeholderText != null) placeholderText.Value = _placeholderText ?? "";
+        onClickLeftButton = _onClickLeftButton;
+        onClickClose = _onClickClose;
+    }
+
+    // ---- additions ----
+
+    public void SetSubMessage(string _text)
+    {
+        if (subMessageText == null) return;
+        subMessageText.Value = _text;
+        Show(subMessageText);
+    }
+
+    public void SetBottomButton(string _text, Action? _callback)
+    {
+        Show(bottomButton);
+        if (bottomButtonText != null) bottomButtonText.Value = _text;
+        onClickBottomButton = _callback;
+    }
+
+    public void SetCloseButton(Action? _callback)
+    {
+        Show(header);
+        Show(closeButton);
+        onClickClose = _callback;
+    }
+
+    /// <summary>What a tap on the dimmed background behind the dialog does; shows nothing.</summary>
+    public void SetDimmed(Action? _callback) => onClickDimmed = _callback;
+
+    /// <summary>Sets the title and shows it in the header.</summary>
+    public void SetTitle(string _text)
+    {
+        if (titleText == null) return;
+        titleText.Value = _text;
+        Show(titleText);
+        Show(header);
+    }
+
+    public void Open() => SceneObject.SetActive(true);
+
+    public void Close() => SceneObject.SetActive(false);
+
+    // ---- reset ----
+
+    /// <summary>Clears every callback and the title, and hides every optional part.</summary>
+    private void diableAllUI()
+    {
+        onClickDimmed = onClickClose = onClickLeftButton = onClickRightButton = onClickBottomButton = null;
+        if (titleText != null) titleText.Value = "";
+        Hide(header);
+        Hide(titleText);
+        Hide(mainMessageText);
+        Hide(subMessageText);
+        Hide(inputField);
+        Hide(closeButton);
+        Hide(leftButton);
+        Hide(leftButtonText);
+        Hide(rightButton);
+        Hide(bottomButton);
+        Hide(rightButtonIcon);
+        Hide(rightButtonText);
+        Hide(leftButtonIcon);
+    }
+
+    private void SetMain(string text)
+    {
+        if (mainMessageText == null) return;
+        mainMessageText.Value = text ?? "";
+        Show(mainMessageText);
+    }
+
+    private static void SetLabel(Text? label, string text)
+    {
+        if (label == null) return;
+        label.Value = text ?? "";
+        Show(label);
+    }
+
+    private static void Show(Component? c) => c?.SceneObject.SetActive(true);
+    private static void Hide(Component? c) => c?.SceneObject.SetActive(false);
+    private static void Show(SceneObject? o) => o?.SetActive(true);
+    private static void Hide(SceneObject? o) => o?.SetActive(false);
+}

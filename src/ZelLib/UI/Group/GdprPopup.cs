@@ -1,0 +1,320 @@
+using Engine;
+using ZelDB;
+using ZelDB.Container;
+using ZelDB.Core;
+using ZelDB.Storage;
+using ZelDB.Variable;
+using ZelUtil.ClassInitializer;
+using ZelUtil.PublishingUtil;
+using ZelUtil.Translate;
+using ZelUtil.UIFlow;
+using Events = ZelUtil.Analytics.Analytics;
+using Flow = ZelUtil.UIFlow.UIFlow;
+
+namespace ZelUtil.UI;
+
+/// <summary>
+/// Asks for consent to analytics and to personalised ads and keeps both answers as saved
+/// properties of the system table ("iaan", "iaad": 0 never answered, 1 yes, 2 no; only a no
+/// withholds consent). Every value, saved or changed, reaches the analytics and ads facades.
+/// A region lookup, once a run, tells whether the request comes from where consent must be asked.
+/// </summary>
+public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
+{
+    public const int GDPR_STATE_NONE = 0;
+    public const int GDPR_STATE_YES = 1;
+    public const int GDPR_STATE_NO = 2;
+
+    /// <summary>Setting: the ad network's consent-configuration address (https).</summary>
+    public const string QUERY_URL_SETTING = "consent.regionQueryUrl";
+    /// <summary>Setting: the makers' privacy-policy page.</summary>
+    public const string PRIVACY_POLICY_SETTING = "consent.privacyPolicyUrl";
+
+    public enum Mode { Start = 0, How = 1, Option = 2, Warning = 3 }
+
+    private const string ANALYTICS_KEY = "iaan";
+    private const string ADS_KEY = "iaad";
+    private const string REGION_KEY = "is_request_in_eea_or_unknown\":";
+
+    private static bool isGDPRArea;
+    private static bool isLoadGDPRArea;
+    private static readonly object locker = new();
+
+    /// <summary>The ads facade's side: its platforms' terms pages, and the consent it passes on.</summary>
+    public static Func<IReadOnlyList<string>> AdsTerms = () => Array.Empty<string>();
+    public static Action<bool> AdsSetUserConsent = _ => { };
+
+    public SceneObject? startLayer, howLayer, optionLayer, warningLayer;
+    public ZelUtil.TableView.TableView? tableView;
+    public CheckButtonWithChangeActive? analyticsSettingButton, adsSettingButton;
+    /// <summary>The popup's texts and their translation ids, filled when it opens.</summary>
+    public List<TextTranslateInfo> texts = new();
+
+    [NonCopied] private readonly EnumVariable<Mode> mode = new(Mode.Start);
+    private IVariable? isAgreedAnaltics;
+    private IVariable? isAgreedAds;
+    private bool isOpend;
+    private bool isSetup;
+    private Action? closeCallback;
+    private readonly List<RecordContainer> rows = new();
+    private Func<string, string>? translator;
+
+    public static string EU_QUERY_URL => Settings.GetString(QUERY_URL_SETTING, "");
+
+    /// <summary>Whether the lookup placed the request where consent must be asked (or could not tell).</summary>
+    public static bool IsGDPRArea { get { lock (locker) return isGDPRArea; } }
+
+    public Mode CurrentMode => mode.AsEnum;
+    public SceneObject gameObject => SceneObject;
+
+    // ---- region lookup ----
+
+    /// <summary>
+    /// The lookup as a task: once a run, only with the table service loaded and while the
+    /// analytics question was never answered. A failed request leaves the flag as it was.
+    /// </summary>
+    public static async Task LoadGDPRAreaAsync()
+    {
+        if (isLoadGDPRArea) return;
+        isLoadGDPRArea = true;
+        if (!TableService.IsLoaded)
+        {
+            Log.Error("Not load tableservice");
+            return;
+        }
+        if (state(ANALYTICS_KEY) != GDPR_STATE_NONE) return;
+        if (!request(out var web)) return;
+        await web!.Send();
+        bool area = ParseIsGDPRArea(web.Text);
+        if (web.Error.Length == 0) setArea(area);
+        else Log.Warning("[GdprPopup] region lookup failed: " + web.Error);
+    }
+
+    /// <summary>The lookup that starts its request and returns; it also runs before the table service is loaded.</summary>
+    public static void LoadGdprArea()
+    {
+        if (isLoadGDPRArea) return;
+        isLoadGDPRArea = true;
+        if (TableService.IsLoaded)
+        {
+            if (state(ANALYTICS_KEY) != GDPR_STATE_NONE) return;
+        }
+        else Log.Error("Not load tableservice");
+        if (!request(out var web))
+        {
+            setArea(false);
+            return;
+        }
+        _ = web!.Send().ContinueWith(_ =>
+        {
+            if (web.Error.Length == 0) setArea(ParseIsGDPRArea(web.Text));
+            else Log.Warning("[GdprPopup] region lookup failed: " + web.Error);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// False only when the region key is followed by false; a reply without the key, or ending
+    /// with it, counts as the region. No reply at all is not the region.
+    /// </summary>
+    public static bool ParseIsGDPRArea(string? response)
+    {
+        if (response == null) return false;
+        int at = response.IndexOf(REGION_KEY, StringComparison.Ordinal);
+        if (at < 0) return true;
+        var rest = response.Substring(at + REGION_KEY.Length);
+        if (rest.Length == 0) return true;
+        return !rest.TrimStart().StartsWith("false", StringComparison.Ordinal);
+    }
+
+    // ---- set-up and opening ----
+
+    /// <summary>Once: the lookup, the two saved answers bound to the toggles and the facades, the terms list.</summary>
+    public void Setup()
+    {
+        if (isSetup) return;
+        isSetup = true;
+        LoadGdprArea();
+        isAgreedAnaltics = TableService.GetProperty(ANALYTICS_KEY, new IntVariable(GDPR_STATE_NONE))!;
+        isAgreedAds = TableService.GetProperty(ADS_KEY, new IntVariable(GDPR_STATE_NONE))!;
+        if (adsSettingButton != null)
+        {
+            adsSettingButton.IsSelect.AsBool = isAgreedAds.AsInt != GDPR_STATE_NO;
+            adsSettingButton.IsSelect.Subscribe(v => isAgreedAds.AsInt = v.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO, false);
+        }
+        if (analyticsSettingButton != null)
+        {
+            analyticsSettingButton.IsSelect.AsBool = isAgreedAnaltics.AsInt != GDPR_STATE_NO;
+            analyticsSettingButton.IsSelect.Subscribe(v => isAgreedAnaltics.AsInt = v.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO, false);
+        }
+        rows.Clear();
+        addRow(Settings.GetString(PRIVACY_POLICY_SETTING, ""));
+        foreach (var url in Events.Instance.GetTerms()) addRow(url);
+        foreach (var url in AdsTerms()) addRow(url);
+        subscribe(isAgreedAds, v => AdsSetUserConsent(v.AsInt != GDPR_STATE_NO));
+        subscribe(isAgreedAnaltics, v => Events.Instance.SetUserConsent(v.AsInt != GDPR_STATE_NO));
+        tableView?.SetDBSource(rows, "", "", null);
+    }
+
+    /// <summary>Never once opened; otherwise when a question is unanswered and, if asked, the region requires it.</summary>
+    public bool ShouldOpen(bool shouldCheckCountry)
+    {
+        if (isOpend) return false;
+        bool unanswered = answer(ref isAgreedAnaltics, ANALYTICS_KEY) == GDPR_STATE_NONE || answer(ref isAgreedAds, ADS_KEY) == GDPR_STATE_NONE;
+        return unanswered && (!shouldCheckCountry || IsGDPRArea);
+    }
+
+    public void Open()
+    {
+        isOpend = true;
+        translate();
+        SceneObject.SetActive(true);
+        mode.AsEnum = Mode.Start;
+        Events.Event("GdprPopupOpen", new Dictionary<string, object> { ["sessionCount"] = TableService.SessionCount }, 1);
+    }
+
+    /// <summary>Runs after every close, in the order added; stays registered.</summary>
+    public void SubscribeOnClose(Action callback) => closeCallback += callback;
+
+    public void SetTranslator(Func<string, string> _translator) => translator = _translator;
+
+    // ---- controls ----
+
+    public void AgreeAll()
+    {
+        answer(ref isAgreedAds, ADS_KEY);
+        answer(ref isAgreedAnaltics, ANALYTICS_KEY);
+        isAgreedAds!.AsInt = GDPR_STATE_YES;
+        isAgreedAnaltics!.AsInt = GDPR_STATE_YES;
+        TableService.Save();
+        close();
+    }
+
+    public void CheckSetting()
+    {
+        bool adsOn = adsSettingButton?.IsSelect.AsBool ?? true;
+        bool analyticsOn = analyticsSettingButton?.IsSelect.AsBool ?? true;
+        if (adsOn && analyticsOn) ApplySetting();
+        else mode.AsEnum = Mode.Warning;
+    }
+
+    /// <summary>Unanswered questions become yes; answers already given stay.</summary>
+    public void ApplySetting()
+    {
+        if (answer(ref isAgreedAds, ADS_KEY) == GDPR_STATE_NONE) isAgreedAds!.AsInt = GDPR_STATE_YES;
+        if (answer(ref isAgreedAnaltics, ANALYTICS_KEY) == GDPR_STATE_NONE) isAgreedAnaltics!.AsInt = GDPR_STATE_YES;
+        TableService.Save();
+        close();
+    }
+
+    public void OpenHow() => mode.AsEnum = Mode.How;
+
+    public void OpenOption()
+    {
+        mode.AsEnum = Mode.Option;
+        tableView?.ReloadData();
+    }
+
+    public void OpenWarning() => mode.AsEnum = Mode.Warning;
+
+    public void ModeTo(int type) => mode.AsEnum = (Mode)type;
+
+    // ---- screen flow and class initializer ----
+
+    public void Initialize()
+    {
+        SceneObject.SetActive(false);
+        Flow.Instance.RegisterUI(this);
+        Setup();
+    }
+
+    public void Deinitialize() => Flow.Instance.UnregisterUI(this);
+
+    public void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter) => Open();
+
+    public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
+
+    /// <summary>Forgets the run's lookup (tests only).</summary>
+    internal static void ResetForTests()
+    {
+        lock (locker) isGDPRArea = false;
+        isLoadGDPRArea = false;
+        AdsTerms = () => Array.Empty<string>();
+        AdsSetUserConsent = _ => { };
+    }
+
+    protected override void Awake()
+    {
+        mode.Subscribe(v => showLayer(v.AsEnum), true);
+        tableView?.AddClickCellEvent("OpenTerms", record => AddressOpener.Open(record["url"].AsVariable?.AsString));
+    }
+
+    // ---- private ----
+
+    private void close()
+    {
+        // Opened through the screen flow it leaves the flow; opened directly it only hides.
+        if (Flow.HasInstance && Flow.Instance.CurrentUI == this) Flow.Instance.Back(CloseMode.Disable);
+        SceneObject.SetActive(false);
+        Events.Event("GdprPopupClose", new Dictionary<string, object>
+        {
+            ["analytics"] = isAgreedAnaltics!.AsInt,
+            ["ads"] = isAgreedAds!.AsInt,
+            ["session"] = TableService.SessionCount,
+        }, 1);
+        closeCallback?.Invoke();
+    }
+
+    private void showLayer(Mode m)
+    {
+        startLayer?.SetActive(false);
+        howLayer?.SetActive(false);
+        optionLayer?.SetActive(false);
+        warningLayer?.SetActive(false);
+        var shown = m switch { Mode.Start => startLayer, Mode.How => howLayer, Mode.Option => optionLayer, _ => warningLayer };
+        shown?.SetActive(true);
+    }
+
+    private void translate()
+    {
+        var t = translator ?? TranslateManager.Instance.GetText;
+        foreach (var info in texts)
+            if (info.Target != null) info.Target.Value = t(info.Id);
+    }
+
+    private void addRow(string url) =>
+        rows.Add(new RecordContainer(new Dictionary<string, IDataBase> { ["url"] = new StringVariable(url ?? "") }));
+
+    // The bound property, binding it first when the popup was not set up.
+    private static int answer(ref IVariable? bound, string key)
+    {
+        bound ??= TableService.GetProperty(key, new IntVariable(GDPR_STATE_NONE))!;
+        return bound.AsInt;
+    }
+
+    private static int state(string key) => TableService.GetProperty(key, new IntVariable(GDPR_STATE_NONE))!.AsInt;
+
+    private static void subscribe(IVariable variable, Action<IVariableReadOnly> push)
+    {
+        if (variable is VariableBase v) v.Subscribe(push, true);
+        else push((IVariableReadOnly)variable);
+    }
+
+    private static void setArea(bool area)
+    {
+        lock (locker) isGDPRArea = area;
+    }
+
+    // Consent is asked over https only (a loopback server excepted, for tests).
+    private static bool request(out WebRequest? web)
+    {
+        web = null;
+        var url = EU_QUERY_URL;
+        if (!HttpsPolicy.Allows(url))
+        {
+            Log.Warning("[GdprPopup] region lookup not made, not an https address: " + url);
+            return false;
+        }
+        web = WebRequest.Get(url);
+        return true;
+    }
+}

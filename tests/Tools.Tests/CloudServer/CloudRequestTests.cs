@@ -1,0 +1,146 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Facetra.CloudServer;
+using Facetra.Game.Shared.Data;
+using Microsoft.Data.Sqlite;
+using TestSupport;
+using ZelDB.Storage;
+
+namespace Tools.Tests.CloudServer;
+
+/// <summary>What the server does with requests the game would never send: bad forms, bad JSON, wrong shapes, too much.</summary>
+[Collection(ProcessState.Collection)]
+public class CloudRequestTests
+{
+    private const string Form = "application/x-www-form-urlencoded";
+    private const string Pw = CloudFixture.AdminPassword;
+
+    private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    private static string data(string json) => "data=" + Uri.EscapeDataString(json);
+
+    public static TheoryData<string, string, string, int> Garbage => new()
+    {
+        // Writes and deletes answer 200 with a non-zero "result"; loads have no "result", so they answer 400.
+        { "/WriteUserArt", Form, data("not json"), 200 },
+        { "/WriteUserArt", Form, "other=1", 200 },
+        { "/WriteUserArt", "text/plain", "{\"data\":{}}", 200 },
+        { "/WriteUserArt", Form, data("{\"data\":[1,2],\"primaryKey\":\"artId\"}"), 200 },
+        { "/WriteUserArt", Form, data("{\"data\":{\"artId\":5},\"primaryKey\":\"artId\"}"), 200 },
+        { "/WriteUserArt", Form, data("{\"data\":{\"artId\":\"\"},\"primaryKey\":\"id\"}"), 200 },
+        { "/WriteUserArt", Form, data("[]"), 200 },
+        { "/WriteUserDiorama", Form, data("{\"data\":{\"dioId\":\"\"},\"primaryKey\":\"dioId\"}") + "&" + data("{}"), 200 },
+        { "/WriteUserDiorama", Form, data("{\"data\":" + new string('[', 500) + new string(']', 500) + ",\"primaryKey\":\"dioId\"}"), 200 },
+        { "/WriteStaticArtOrders", Form, data("{\"data\":{\"id\":\"\"},\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
+        { "/WriteStaticArtOrders", Form, data("{\"data\":[{\"id\":\"\",\"order\":\"first\"}],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
+        { "/WriteStaticDioramaOrders", Form, data("{\"data\":[{\"id\":\"\",\"order\":1.5}],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
+        { "/DeleteUserArts", Form, data("{\"data\":[1],\"primaryKey\":\"artId\"}"), 200 },
+        { "/DeleteStaticArtOrders", Form, data("{\"data\":\"x\",\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
+        { "/GetStaticArtOrder", Form, data("{"), 400 },
+        { "/UserArtList", "text/plain", "hello", 400 },
+        { "/UserDioramaList", Form, data("{\"primaryKey\":\"artId\"}"), 400 },
+        { "/GetStaticDioramaOrder", Form, "data=%FF%FE%00", 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbage))]
+    public void GarbageGetsAnErrorReplyAndChangesNothing(string path, string contentType, string body, int status)
+    {
+        using var f = new CloudFixture();
+        var (code, text) = post(f.Url(path), contentType, body);
+        Assert.Equal(status, code);
+        using (var reply = JsonDocument.Parse(text))
+        {
+            Assert.Equal((int)ReplyCode.BadRequest, reply.RootElement.GetProperty("result").GetInt32());
+            Assert.True(reply.RootElement.GetProperty("message").GetString()!.Length > 0);
+        }
+
+        // The server goes on, and nothing was stored anywhere.
+        foreach (var (load, key) in new[] { ("/GetStaticArtOrder", "id"), ("/UserArtList", "artId"), ("/UserDioramaList", "dioId"), ("/GetStaticDioramaOrder", "id") })
+            Assert.Equal((200, "{\"data\":[]}"), post(f.Url(load), Form, data("{\"primaryKey\":\"" + key + "\"}")));
+    }
+
+    [Fact]
+    public void OnlyPostsToTheTwelvePathsUnderTheBasePathAreServed()
+    {
+        using var f = new CloudFixture();
+        var root = f.Server.BaseAddress[..^CloudFixture.BasePath.Length];
+        Assert.Equal(404, post(root + "/UserArtList", Form, data("{\"primaryKey\":\"artId\"}")).Status);
+        Assert.Equal(404, post(f.Url("/UserArts"), Form, data("{\"primaryKey\":\"artId\"}")).Status);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, getStatus(f.Url("/UserArtList")));
+    }
+
+    [Fact]
+    public void AnOversizedRequestIsRefusedAndTheServerGoesOn()
+    {
+        using var f = new CloudFixture(maxRequestBytes: 64 * 1024);
+        var arts = f.Table<FacetraValue>(ServerTable.ArtOnServer);
+        var huge = new FacetraValue();
+        huge.Title.AsString = new string('x', 100_000);
+        var r = f.SendRecord(arts, huge);
+        Assert.Equal((int)WebStorage.ResultCode.ErrorNetwork, r.Code);
+        Assert.Equal("", huge.ArtId.AsString);
+
+        var (status, text) = post(f.Url("/UserArtList"), Form, data("{\"primaryKey\":\"artId\",\"pad\":\"" + new string('y', 200_000) + "\"}"));
+        Assert.Equal(413, status);
+        Assert.Contains("\"result\":1", text);
+
+        var small = new FacetraValue();
+        small.Title.AsString = "small";
+        Assert.Equal(0, f.SendRecord(arts, small).Code);
+        Assert.Equal(0, f.Load(arts).Code);
+        Assert.Equal(new[] { "small" }, arts.Select(a => a.Title.AsString));
+    }
+
+    [Fact]
+    public void ThePasswordNeverReachesTheServersLog()
+    {
+        using var f = new CloudFixture();
+        var wrong = "wrong-" + Guid.NewGuid().ToString("N");
+        var orders = f.Table<ArtOrderValue>(ServerTable.StaticArtOrder);
+        var row = new ArtOrderValue();
+        row.Order.AsInt = 1;
+        Assert.Equal(3, f.SendRecords(orders, new[] { row }, wrong).Code);
+        Assert.Equal(0, f.SendRecords(orders, new[] { row }, Pw).Code);
+        Assert.Equal(0, f.DeleteRecords(orders, new[] { row }, Pw).Code);
+        post(f.Url("/WriteStaticArtOrders"), Form, data("{\"data\":[],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\""));
+        post(f.Url("/DeleteStaticArtOrders"), Form, data("{\"data\":[],\"primaryKey\":\"artId\",\"password\":\"" + wrong + "\"}"));
+        post(f.Url("/GetStaticArtOrder"), Form, data("{\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"));
+        post(f.Url("/GetStaticArtOrder"), Form, data("{\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}") + "&password=" + Pw);
+
+        var lines = f.ServerLog.Lines;
+        // The capture is wide open: the framework's own trace lines are in it too.
+        Assert.Contains(lines, l => l.Contains("Microsoft.AspNetCore", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("admin password refused", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains(Pw, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains(wrong, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ADatabaseThatDoesNotReadStopsTheStartAndIsKept()
+    {
+        using var folder = new TempFolder("facetra-cloud-corrupt");
+        var db = folder.PathOf("cloud.db");
+        var junk = Encoding.ASCII.GetBytes(new string('#', 4096));
+        File.WriteAllBytes(db, junk);
+        var options = new CloudServerOptions { Port = 0, DatabasePath = db, AdminPassword = Pw };
+        await Assert.ThrowsAsync<SqliteException>(() => Facetra.CloudServer.CloudServer.StartAsync(options, _ => { }));
+        Assert.Equal(junk, File.ReadAllBytes(db));
+    }
+
+    // Blocking on purpose: the frame host's main-thread context would hold an awaited reply until the next frame.
+    private static HttpStatusCode getStatus(string url)
+    {
+        using var reply = http.GetAsync(url).GetAwaiter().GetResult();
+        return reply.StatusCode;
+    }
+
+    private static (int Status, string Text) post(string url, string contentType, string body)
+    {
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        using var reply = http.PostAsync(url, content).GetAwaiter().GetResult();
+        return ((int)reply.StatusCode, reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+    }
+}

@@ -1,0 +1,54 @@
+using System.Net;
+using Facetra.CloudServer;
+using TestSupport;
+
+namespace Tools.Tests.CloudServer;
+
+public class CloudServerOptionsTests
+{
+    [Fact]
+    public void DefaultsListenOnLoopbackWithNoPassword()
+    {
+        var o = CloudServerOptions.Parse(Array.Empty<string>(), _ => null);
+        Assert.Equal(IPAddress.Loopback, o.Address);
+        Assert.Equal(5080, o.Port);
+        Assert.Equal("", o.BasePath);
+        Assert.Equal("", o.AdminPassword);
+        Assert.EndsWith(Path.Combine("Facetra", "CloudServer", "cloud.db"), o.DatabasePath);
+    }
+
+    [Fact]
+    public void OptionsAndThePasswordFromTheEnvironmentOrAFile()
+    {
+        var env = new Dictionary<string, string> { [CloudServerOptions.PasswordVariable] = "from-env" };
+        var o = CloudServerOptions.Parse(new[] { "--port", "0", "--address", "::1", "--db", "x.db", "--base-path", "/cf/", "--max-request-bytes", "4096" },
+            k => env.GetValueOrDefault(k));
+        Assert.Equal((IPAddress.IPv6Loopback, 0, "x.db", "/cf", 4096L, "from-env"), (o.Address, o.Port, o.DatabasePath, o.BasePath, o.MaxRequestBytes, o.AdminPassword));
+
+        using var folder = new TempFolder("facetra-cloud-options");
+        var file = folder.PathOf("password");
+        foreach (var (text, expected) in new[] { ("pw with spaces \n", "pw with spaces "), ("crlf\r\n", "crlf"), ("two\nlines\n", "two\nlines"), ("", "") })
+        {
+            File.WriteAllText(file, text);
+            Assert.Equal(expected, CloudServerOptions.Parse(new[] { "--admin-password-file", file }, k => env.GetValueOrDefault(k)).AdminPassword);
+        }
+    }
+
+    [Theory]
+    [InlineData("--port", "65536")]
+    [InlineData("--port", "-1")]
+    [InlineData("--port", "80x")]
+    [InlineData("--port")]
+    [InlineData("--address", "localhost")]
+    [InlineData("--base-path", "cf")]
+    [InlineData("--max-request-bytes", "10")]
+    [InlineData("--admin-password-file", "/nonexistent/facetra/password")]
+    [InlineData("--admin-password", "secret")]
+    [InlineData("--bogus")]
+    public void BadOptionsAreRefusedWithAMessage(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CloudServerOptions.Parse(args, _ => null));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+        Assert.DoesNotContain("secret", e.Message);
+    }
+}

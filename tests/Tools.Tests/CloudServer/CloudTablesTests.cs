@@ -1,0 +1,206 @@
+using Engine;
+using Facetra.Game.Shared.Data;
+using TestSupport;
+using ZelDB.Container;
+using ZelDB.Storage;
+
+namespace Tools.Tests.CloudServer;
+
+/// <summary>The four tables driven by the game's own web storage, as the admin console and the editors use them.</summary>
+[Collection(ProcessState.Collection)]
+public class CloudTablesTests
+{
+    private const string Awkward = "제목 \"quoted\"\tback\\slash\nsecond line";
+
+    [Theory]
+    [InlineData("art")]
+    [InlineData("diorama")]
+    public void OrderTablesTakeIdsAndComeBackSortedByOrder(string which)
+    {
+        using var f = new CloudFixture();
+        if (which == "art")
+            exerciseOrderTable(f, ServerTable.StaticArtOrder, artOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
+        else
+            exerciseOrderTable(f, ServerTable.StaticDioramaOrder, dioramaOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
+    }
+
+    private static void exerciseOrderTable<T>(CloudFixture f, ServerTable target, Func<int, T> make, Func<T, string> id,
+        Action<T, int> setOrder, Func<T, int> order) where T : RecordContainer, new()
+    {
+        var table = f.Table<T>(target);
+        Assert.Equal(0, f.Load(table).Code);
+        Assert.Empty(table);
+
+        // New rows (no id) sent out of order, as the renumbering sends them.
+        var rows = new[] { make(3), make(1), make(2) };
+        Assert.Equal(0, f.SendRecords(table, rows, CloudFixture.AdminPassword).Code);
+        var ids = rows.Select(id).ToArray();
+        Assert.All(ids, i => Assert.Matches("^[0-9a-f]{16}$", i));
+        Assert.Equal(3, ids.Distinct().Count());
+        Assert.Equal(3, table.Count);
+
+        var reloaded = f.Table<T>(target);
+        Assert.Equal(0, f.Load(reloaded).Code);
+        Assert.Equal(new[] { 1, 2, 3 }, reloaded.Select(order));
+        Assert.Equal(new[] { rows[1], rows[2], rows[0] }.Select(r => r.ToString()), reloaded.Select(r => r.ToString()));
+
+        // A known id is written over, not added; equal orders keep the order they were first stored in.
+        setOrder(rows[0], 1);
+        Assert.Equal(0, f.SendRecords(table, new[] { rows[0] }, CloudFixture.AdminPassword).Code);
+        Assert.Equal(ids[0], id(rows[0]));
+        Assert.Equal(0, f.Load(reloaded).Code);
+        Assert.Equal(new[] { ids[0], ids[1], ids[2] }, reloaded.Select(id));
+        Assert.Equal(new[] { 1, 1, 2 }, reloaded.Select(order));
+
+        // Deleting asks for one stored row and one that never was; only the stored one is listed back.
+        var ghost = make(9);
+        var ghostId = ghost.TryGetValue(target.PrimaryKey, out var n) ? n.AsVariable! : throw new InvalidOperationException();
+        ghostId.AsString = "never-stored";
+        table.Add(ghost);
+        Assert.Equal(0, f.DeleteRecords(table, new[] { rows[1], ghost }, CloudFixture.AdminPassword).Code);
+        Assert.Equal(new[] { ids[0], ids[2], "never-stored" }, table.Select(id));
+        Assert.Equal(0, f.Load(reloaded).Code);
+        Assert.Equal(new[] { ids[0], ids[2] }, reloaded.Select(id));
+    }
+
+    [Theory]
+    [InlineData("art")]
+    [InlineData("diorama")]
+    public void UploadsTakeIdsKeepThemOnAReuploadAndOutliveARestart(string which)
+    {
+        using var f = new CloudFixture();
+        if (which == "art")
+            exerciseUploadTable(f, ServerTable.ArtOnServer, userArt, r => r.ArtId.AsString, (r, t) => r.Title.AsString = t);
+        else
+            exerciseUploadTable(f, ServerTable.DioramaOnServer, userDiorama, r => r.DioramaId.AsString, (r, t) => r.Title.AsString = t);
+    }
+
+    private static void exerciseUploadTable<T>(CloudFixture f, ServerTable target, Func<string, T> make, Func<T, string> id,
+        Action<T, string> setTitle) where T : RecordContainer, new()
+    {
+        var table = f.Table<T>(target);
+        var first = make(Awkward);
+        var second = make("second");
+        // Uploads carry no password.
+        Assert.Equal(0, f.SendRecord(table, first).Code);
+        Assert.Equal(0, f.SendRecord(table, second).Code);
+        Assert.Matches("^[0-9a-f]{16}$", id(first));
+        Assert.NotEqual(id(first), id(second));
+        Assert.Equal(new[] { first, second }, table.ToArray());
+
+        var firstId = id(first);
+        setTitle(first, "renamed");
+        Assert.Equal(0, f.SendRecord(table, first).Code);
+        Assert.Equal(firstId, id(first));
+
+        f.Restart();
+        var reloaded = f.Table<T>(target);
+        Assert.Equal(0, f.Load(reloaded).Code);
+        Assert.Equal(new[] { first.ToString(), second.ToString() }, reloaded.Select(r => r.ToString()));
+
+        setTitle(first, Awkward);
+        Assert.Equal(0, f.SendRecord(reloaded, first).Code);
+        Assert.Equal(0, f.Load(reloaded).Code);
+        Assert.Equal(Awkward, reloaded[0]["TT"].AsVariable!.AsString);
+
+        // Deleting an upload needs no password either.
+        Assert.Equal(0, f.DeleteRecords(reloaded, new[] { reloaded[0] }, null).Code);
+        Assert.Equal(new[] { id(second) }, reloaded.Select(id));
+        Assert.Equal(0, f.Load(reloaded).Code);
+        Assert.Equal(new[] { id(second) }, reloaded.Select(id));
+    }
+
+    [Theory]
+    [InlineData(CloudFixture.AdminPassword, null)]
+    [InlineData(CloudFixture.AdminPassword, "")]
+    [InlineData(CloudFixture.AdminPassword, "qz7-orchid-41")]
+    [InlineData(CloudFixture.AdminPassword, CloudFixture.AdminPassword + " ")]
+    [InlineData(CloudFixture.AdminPassword, "Qz7-orchid-4")]
+    [InlineData("", "")]
+    [InlineData("", "anything")]
+    public void OrderWritesAndDeletesWithoutTheAdminPasswordAreRefused(string serverPassword, string? sent)
+    {
+        using var f = new CloudFixture(serverPassword);
+        var arts = f.Table<ArtOrderValue>(ServerTable.StaticArtOrder);
+        var dioramas = f.Table<DioramaOrderValue>(ServerTable.StaticDioramaOrder);
+        if (serverPassword.Length > 0)
+        {
+            Assert.Equal(0, f.SendRecords(arts, new[] { artOrder(1) }, serverPassword).Code);
+            Assert.Equal(0, f.SendRecords(dioramas, new[] { dioramaOrder(1) }, serverPassword).Code);
+        }
+        int held = arts.Count;
+
+        var refused = f.SendRecords(arts, new[] { artOrder(2) }, sent);
+        Assert.Equal((int)WebStorage.ResultCode.ServerRequestError, refused.Code);
+        Assert.Contains("\"result\":2", refused.Message);
+        Assert.Equal(3, f.SendRecords(dioramas, new[] { dioramaOrder(2) }, sent).Code);
+        if (held > 0)
+        {
+            Assert.Equal(3, f.DeleteRecords(arts, new[] { arts[0] }, sent).Code);
+            Assert.Equal(3, f.DeleteRecords(dioramas, new[] { dioramas[0] }, sent).Code);
+        }
+
+        Assert.Equal(0, f.Load(arts).Code);
+        Assert.Equal(0, f.Load(dioramas).Code);
+        Assert.Equal(held, arts.Count);
+        Assert.Equal(held, dioramas.Count);
+        Assert.Contains(f.ServerLog.Lines, l => l.Contains("admin password refused"));
+    }
+
+    // ---------------------------------------------------------------- records
+
+    private static ArtOrderValue artOrder(int order)
+    {
+        var row = new ArtOrderValue();
+        row.ArtId.AsString = "art" + order;
+        row.Order.AsInt = order;
+        row.UnitSize.AsVector = new Vector2Int(order % 2 + 1, 1);
+        row.UnlockType.AsEnum = UnlockType.StarPoint;
+        row.UnlockCount.AsInt = 10 * order;
+        return row;
+    }
+
+    private static DioramaOrderValue dioramaOrder(int order)
+    {
+        var row = new DioramaOrderValue();
+        row.DioramaId.AsString = "dio" + order;
+        row.Order.AsInt = order;
+        row.UnlockInfoList.Add(new UnlockInfoInDiorama("art" + order));
+        var ads = new UnlockInfoInDiorama("extra" + order);
+        ads.UnlockType.AsEnum = UnlockType.Ads;
+        ads.UnlockCount.AsInt = 2;
+        ads.IsPlayable.AsBool = false;
+        row.UnlockInfoList.Add(ads);
+        return row;
+    }
+
+    private static FacetraValue userArt(string title)
+    {
+        var art = new FacetraValue();
+        art.Title.AsString = title;
+        art.CreatedTimestamp.AsInt = 1700000000;
+        art.AddTriangle(new TriangleAnswerData(new Vector2Int(0, 0), new Vector2Int(100, 0), new Vector2Int(0, 100), new Color(0.25f, 0.5f, 0.8f, 0.6f)));
+        art.AddTriangle(new TriangleAnswerData(new Vector2Int(100, 0), new Vector2Int(100, 100), new Vector2Int(0, 100), new Color(1f / 3f, 0.1f, 0f, 1f)));
+        art.FillQuest();
+        return art;
+    }
+
+    private static DioramaValue userDiorama(string title)
+    {
+        var dio = new DioramaValue();
+        dio.Title.AsString = title;
+        dio.Size.AsVector = new System.Numerics.Vector2(640.5f, 0.0001f);
+        foreach (var (artId, z) in new[] { ("a", 1), ("b", 2) })
+        {
+            var placed = new FacetraInDioramaValue();
+            placed.ArtId.AsString = artId;
+            placed.Position.AsVector = new Vector2Int(-12 * z, 30);
+            placed.Scale.AsFloat = 1.25f;
+            placed.ZOrder.AsInt = z;
+            placed.Rotate.AsFloat = -45f;
+            placed.IsFlipX.AsBool = z == 2;
+            dio.ArtList.Add(placed);
+        }
+        return dio;
+    }
+}

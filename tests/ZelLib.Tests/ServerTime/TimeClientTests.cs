@@ -1,0 +1,287 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Engine;
+using TestSupport;
+using ZelLib.Tests.Services;
+using ZelUtil.ServerTime;
+
+namespace ZelLib.Tests.ServerTime;
+
+[Collection(ProcessState.Collection)]
+public class TimeClientTests : IDisposable
+{
+    private readonly ServicesFixture f = new();
+    private readonly HeadlessHost h = new();
+
+    public TimeClientTests() => h.Step();
+
+    public void Dispose()
+    {
+        h.Dispose();
+        f.Dispose();
+    }
+
+    /// <summary>Runs frames, with real time passing between them, until the condition holds.</summary>
+    public static bool StepUntil(HeadlessHost h, Func<bool> condition, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            h.Step();
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
+    private sealed class Answer
+    {
+        public int Calls;
+        public bool Success;
+        public DateTime Time;
+        public int Thread = -1;
+        public void On(bool success, DateTime time)
+        {
+            Calls++;
+            Success = success;
+            Time = time;
+            Thread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    private Answer Wait(Answer a, double seconds = 10)
+    {
+        Assert.True(StepUntil(h, () => a.Calls > 0, seconds), "no answer");
+        h.Step(3);
+        Assert.Equal(1, a.Calls);
+        Assert.Equal(Environment.CurrentManagedThreadId, a.Thread);
+        return a;
+    }
+
+    private static readonly DateTime newYear2024 = new(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    // ---- SNTP ----
+
+    /// <summary>A server's reply to a request: mode 4, stratum 2, the request's transmit time echoed.</summary>
+    private static byte[] NtpReply(byte[] request, uint seconds = 3_913_056_000, uint fraction = 0x8000_0000)
+    {
+        var r = new byte[48];
+        r[0] = 0x24;
+        r[1] = 2;
+        request.AsSpan(40, 8).CopyTo(r.AsSpan(24));
+        BinaryPrimitives.WriteUInt32BigEndian(r.AsSpan(40), seconds);
+        BinaryPrimitives.WriteUInt32BigEndian(r.AsSpan(44), fraction);
+        return r;
+    }
+
+    private static byte[] Spoil(byte[] reply, string fault)
+    {
+        switch (fault)
+        {
+            case "short": return reply[..47];
+            case "client mode": reply[0] = 0x23; break;
+            case "broadcast mode": reply[0] = 0x25; break;
+            case "leap 3": reply[0] = 0xE4; break;
+            case "stratum 0": reply[1] = 0; break;
+            case "stratum 16": reply[1] = 16; break;
+            case "no transmit time": reply.AsSpan(40, 8).Clear(); break;
+            case "other request": reply[31] ^= 1; break;
+        }
+        return reply;
+    }
+
+    [Fact]
+    public void ATransmitTimeReadsToTheMillisecondAndAfter2036InTheNextEra()
+    {
+        var request = NtpClient.MakeRequest(0x0123_4567_89AB_CDEF);
+        Assert.Equal(0x1B, request[0]);
+        Assert.Equal(newYear2024.AddMilliseconds(500), NtpClient.ReadReply(NtpReply(request), 0x0123_4567_89AB_CDEF));
+        // 2040-01-01 is past the 32-bit seconds of 1900's era.
+        var in2040 = new DateTime(2040, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        uint wrapped = (uint)((in2040 - new DateTime(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalSeconds - 4294967296d);
+        Assert.Equal(in2040, NtpClient.ReadReply(NtpReply(request, wrapped, 0), 0x0123_4567_89AB_CDEF));
+        Assert.Equal(0x78563412UL, NtpClient.SwapEndianness(0xAB_1234_5678UL));
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("client mode")]
+    [InlineData("broadcast mode")]
+    [InlineData("leap 3")]
+    [InlineData("stratum 0")]
+    [InlineData("stratum 16")]
+    [InlineData("no transmit time")]
+    [InlineData("other request")]
+    public void RepliesTheProtocolDoesNotAllowAreRefused(string fault)
+    {
+        var request = NtpClient.MakeRequest(42);
+        Assert.Throws<InvalidDataException>(() => NtpClient.ReadReply(Spoil(NtpReply(request), fault), 42));
+    }
+
+    [Fact]
+    public void AQueryToALoopbackServerGivesItsTimeAsLocalTimeOnTheMainThread()
+    {
+        using var server = new UdpReplyServer(req => NtpReply(req));
+        var a = Wait(Ask(new NtpClient(), server.Address, 2));
+        Assert.True(a.Success);
+        Assert.Equal(DateTimeKind.Local, a.Time.Kind);
+        Assert.Equal(newYear2024.AddMilliseconds(500), a.Time.ToUniversalTime());
+        // The same client serves the next query.
+        using var other = new UdpReplyServer(req => NtpReply(req, 3_913_056_001, 0));
+        Assert.Equal(newYear2024.AddSeconds(1), Wait(Ask(new NtpClient(), other.Address, 2)).Time.ToUniversalTime());
+    }
+
+    private static Answer Ask(NtpClient client, string server, int timeout)
+    {
+        var a = new Answer();
+        client.GetNetworkTime(server, timeout, a.On);
+        return a;
+    }
+
+    [Theory]
+    [InlineData("client mode")]
+    [InlineData("other request")]
+    [InlineData("short")]
+    public void ALoopbackServerWithABadReplyFailsTheQuery(string fault)
+    {
+        using var server = new UdpReplyServer(req => Spoil(NtpReply(req), fault));
+        var a = Wait(Ask(new NtpClient(), server.Address, 2));
+        Assert.False(a.Success);
+        Assert.Equal(1, server.Requests);
+    }
+
+    [Fact]
+    public void NoServerOrASilentOneFailsWithinTheLimit()
+    {
+        var closed = Wait(Ask(new NtpClient(), ClosedPorts.Udp(), 2));
+        Assert.False(closed.Success);
+
+        using var silent = new UdpReplyServer(_ => null);
+        var watch = Stopwatch.StartNew();
+        var a = Wait(Ask(new NtpClient(), silent.Address, 1), 8);
+        Assert.False(a.Success);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(6), "the limit did not hold");
+        Assert.False(Wait(Ask(new NtpClient(), "no-such-host.invalid", 2)).Success);
+    }
+
+    // ---- daytime ----
+
+    private const string GoodLine = "\n60310 24-01-01 00:00:00 00 0 0  50.0 UTC(NIST) * \n";
+
+    [Fact]
+    public void ADaytimeLineGivesItsTimeInUniversalTime()
+    {
+        Assert.Equal("UTC(NIST)", GoodLine.Substring(38, 9));
+        Assert.Equal(newYear2024, NistClient.ParseReply(GoodLine));
+        Assert.Equal(new DateTime(1999, 12, 31, 23, 59, 58, DateTimeKind.Utc), NistClient.ParseReply("\n51543 99-12-31 23:59:58 00 0 0  50.0 UTC(NIST) * \n"));
+    }
+
+    [Theory]
+    [InlineData("\n60310 24-01-01 00:00:00 00 0 0  50.0 UTC(NIST)")] // 47 characters
+    [InlineData("\n60310 24-01-01 00:00:00 00 0 0 50.0 UTC(NIST) * \n")] // "UTC(NIST)" one character early
+    [InlineData("\n60311 24-01-01 00:00:00 00 0 0  50.0 UTC(NIST) * \n")] // a day number of another date
+    [InlineData("\n60310 24/01/01 00:00:00 00 0 0  50.0 UTC(NIST) * \n")]
+    [InlineData("\n60310 24-01-01 0a:00:00 00 0 0  50.0 UTC(NIST) * \n")]
+    [InlineData("\n60310 24-01-01 24:00:00 00 0 0  50.0 UTC(NIST) * \n")]
+    [InlineData("\n6031+ 24-01-01 00:00:00 00 0 0  50.0 UTC(NIST) * \n")]
+    public void DaytimeLinesOfAnotherShapeAreRefused(string line)
+    {
+        var e = Assert.Throws<FormatException>(() => NistClient.ParseReply(line));
+        Assert.Equal("error", e.Message);
+    }
+
+    private Answer AskDaytime(int timeout, params string[] servers)
+    {
+        Settings.SetList(NistClient.SERVERS_SETTING, servers);
+        var a = new Answer();
+        new NistClient().GetNetworkTime(timeout, a.On);
+        return a;
+    }
+
+    [Fact]
+    public void DaytimeServersAreTriedUntilOneAnswersInTheFormat()
+    {
+        using var bad = new RawTcpServer(GoodLine[..47], readsRequest: false);
+        using var shifted = new RawTcpServer(GoodLine.Remove(30, 1) + " ", readsRequest: false);
+        using var good = new RawTcpServer(GoodLine, readsRequest: false);
+        var a = Wait(AskDaytime(2, bad.Address, good.Address, shifted.Address));
+        Assert.True(a.Success);
+        Assert.Equal(newYear2024, a.Time.ToUniversalTime());
+
+        var none = Wait(AskDaytime(2, bad.Address, shifted.Address, ClosedPorts.Tcp()));
+        Assert.False(none.Success);
+        Assert.Equal(new DateTime(1000, 1, 1), none.Time);
+        Assert.True(bad.Requests >= 1 && shifted.Requests >= 1);
+    }
+
+    [Fact]
+    public void ADaytimeServerThatNeverStopsOrNeverSpeaksFailsInBounds()
+    {
+        using var endless = new RawTcpServer(GoodLine, readsRequest: false, RawTcpServer.Behaviour.Endless);
+        using var silent = new RawTcpServer("", readsRequest: false, RawTcpServer.Behaviour.Silent);
+        var watch = Stopwatch.StartNew();
+        Assert.False(Wait(AskDaytime(1, endless.Address)).Success);
+        Assert.False(Wait(AskDaytime(1, silent.Address), 8).Success);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(6), "the limit did not hold");
+    }
+
+    // ---- web dates ----
+
+    private static RawTcpServer DateServer(string status, params string[] headers) => new(RawTcpServer.Http(status, "User-agent: *\n", headers));
+
+    /// <summary>A page's time, read off the main thread while its frames go on.</summary>
+    private Task<DateTime> PageTime(string page)
+    {
+        var task = Task.Run(() => InternetTime.GetCurrentTime(page, 2));
+        Assert.True(StepUntil(h, () => task.IsCompleted), "the page did not answer");
+        return task;
+    }
+
+    private static DateTime Ended(Task<DateTime> t) => t.GetAwaiter().GetResult();
+
+    [Fact]
+    public void APageDateInTheProtocolLayoutGivesTheTime()
+    {
+        using var server = DateServer("200 OK", "Date: Tue, 15 Nov 1994 08:12:31 GMT");
+        var t = Ended(PageTime(server.Url("/robots.txt")));
+        Assert.Equal(DateTimeKind.Local, t.Kind);
+        Assert.Equal(new DateTime(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc), t.ToUniversalTime());
+    }
+
+    [Theory]
+    [InlineData(false, "200 OK", "Date: Tue, 15 Nov 1994 08:12:31 +0000")]
+    [InlineData(false, "200 OK", "Date: Tuesday, 15-Nov-94 08:12:31 GMT")]
+    [InlineData(false, "200 OK", "Date: Tue, 15 Nov 1994 08:12:31 GMT", "Date: Tue, 15 Nov 1994 08:12:32 GMT")]
+    [InlineData(false, "200 OK")]
+    [InlineData(true, "500 Internal Server Error", "Date: Tue, 15 Nov 1994 08:12:31 GMT")]
+    public void PagesWithoutOneDateInThatLayoutFail(bool notFound, string status, params string[] headers)
+    {
+        using var server = DateServer(status, headers);
+        var error = PageTime(server.Url("/robots.txt")).Exception!.GetBaseException();
+        if (notFound) Assert.Equal("not found time", Assert.IsType<InvalidOperationException>(error).Message);
+        else Assert.IsType<FormatException>(error);
+        Assert.Equal(1, server.Requests);
+    }
+
+    [Fact]
+    public void WithEveryPageFailingTheAnswerComesOnceAfterAllWereTried()
+    {
+        using var a = DateServer("500 Internal Server Error");
+        using var b = DateServer("200 OK", "Date: 1994-11-15T08:12:31Z");
+        using var c = DateServer("404 Not Found");
+        Settings.SetList(InternetTime.PAGES_SETTING, new[] { a.Url("/robots.txt"), b.Url("/robots.txt"), c.Url("/robots.txt"), "http://" + ClosedPorts.Tcp() + "/robots.txt" });
+        var answer = new Answer();
+        InternetTime.GetTime(answer.On, 2);
+        Wait(answer);
+        Assert.False(answer.Success);
+        Assert.Equal((1, 1, 1), (a.Requests, b.Requests, c.Requests));
+    }
+
+    [Fact]
+    public void APageOverPlainHttpElsewhereThanThisMachineIsNotAsked()
+    {
+        var t = PageTime("http://time.example.com/robots.txt");
+        var e = Assert.IsType<InvalidOperationException>(t.Exception!.GetBaseException());
+        Assert.Equal("not found time", e.Message);
+    }
+}

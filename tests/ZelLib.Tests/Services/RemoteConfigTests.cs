@@ -1,0 +1,118 @@
+using Engine;
+using TestSupport;
+using ZelUtil.SDKUtil;
+
+namespace ZelLib.Tests.Services;
+
+[Collection(ProcessState.Collection)]
+public class RemoteConfigTests : IDisposable
+{
+    private readonly ServicesFixture f = new();
+    private readonly VirtualTimers timers = new();
+    private readonly HeadlessHost h = new();
+
+    public RemoteConfigTests() => h.Step();
+
+    public void Dispose()
+    {
+        h.Dispose();
+        f.Dispose();
+    }
+
+    private LocalRemoteConfig NewRun(double latencySeconds = 0.5) =>
+        new(timers.Delay, () => timers.UtcNow, TimeSpan.FromSeconds(latencySeconds));
+
+    private void Serve(string json) => File.WriteAllText(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME), json);
+
+    private Task Fetch(LocalRemoteConfig config, TimeSpan expiration)
+    {
+        var t = config.FetchAsync(expiration);
+        timers.Run(h, 0.6);
+        Assert.True(t.IsCompleted, "the fetch did not end");
+        return t;
+    }
+
+    [Fact]
+    public async Task FetchedValuesCountOnlyOnceActivatedAndDefaultsStandInUntilThen()
+    {
+        Serve("""{"QuickPlayLevelCount": 5, "ab_group": "B", "Flag": true, "Ratio": 0.25, "Nothing": null}""");
+        var config = NewRun();
+        config.SetDefaults(new Dictionary<string, string> { ["QuickPlayLevelCount"] = "3", ["Other"] = "x" });
+        var fetch = config.FetchAsync(TimeSpan.FromHours(12));
+        timers.Run(h, 0.4);
+        Assert.False(fetch.IsCompleted);
+        Assert.Equal(LastFetchStatus.Pending, config.Info.LastFetchStatus);
+        timers.Run(h, 0.2);
+        Assert.True(fetch.IsCompletedSuccessfully);
+        Assert.Equal(LastFetchStatus.Success, config.Info.LastFetchStatus);
+        Assert.Equal("3", config.GetValue("QuickPlayLevelCount"));
+
+        Assert.True(await config.ActivateAsync());
+        Assert.Equal(new[] { "5", "B", "true", "0.25", "x", "" }, new[] { "QuickPlayLevelCount", "ab_group", "Flag", "Ratio", "Other", "Nothing" }.Select(config.GetValue));
+        Assert.False(await config.ActivateAsync());
+    }
+
+    [Fact]
+    public void AFetchWithinTheExpirationIsServedFromTheCacheAlsoInALaterRun()
+    {
+        Serve("""{"v": "1"}""");
+        var first = NewRun();
+        Fetch(first, TimeSpan.FromHours(12));
+        first.ActivateAsync();
+        var fetchedAt = first.Info.FetchTime;
+
+        Serve("""{"v": "2"}""");
+        timers.Jump(3600);
+        var second = NewRun();
+        Assert.Equal("1", second.GetValue("v"));
+        Fetch(second, TimeSpan.FromHours(12));
+        second.ActivateAsync();
+        Assert.Equal("1", second.GetValue("v"));
+        Assert.Equal(fetchedAt, second.Info.FetchTime);
+
+        // No expiration goes to the server at once; so does an older cache.
+        Fetch(second, TimeSpan.Zero);
+        second.ActivateAsync();
+        Assert.Equal("2", second.GetValue("v"));
+        Serve("""{"v": "3"}""");
+        timers.Jump(12 * 3600);
+        Fetch(second, TimeSpan.FromHours(12));
+        second.ActivateAsync();
+        Assert.Equal("3", second.GetValue("v"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void AFetchTheServerCannotAnswerFailsAndTheActiveValuesStay(string? served)
+    {
+        Serve("""{"v": "1"}""");
+        var config = NewRun();
+        Fetch(config, TimeSpan.Zero);
+        config.ActivateAsync();
+        if (served == null) File.Delete(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME));
+        else Serve(served);
+
+        var t = Fetch(config, TimeSpan.Zero);
+        Assert.True(t.IsFaulted);
+        Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (config.Info.LastFetchStatus, config.Info.LastFetchFailureReason));
+        config.ActivateAsync();
+        Assert.Equal("1", config.GetValue("v"));
+    }
+
+    [Fact]
+    public void AnUnreadableCacheIsReportedAndTheNextFetchGoesToTheServer()
+    {
+        Serve("""{"v": "2"}""");
+        File.WriteAllText(Path.Combine(f.Folder, LocalRemoteConfig.CACHE_FILE_NAME), "{ broken");
+        using var log = new LogCapture();
+        var config = NewRun();
+        Assert.Equal("", config.GetValue("v"));
+        Assert.True(log.Contains("[RemoteConfig] cache", LogLevel.Error));
+        Fetch(config, TimeSpan.FromHours(12));
+        config.ActivateAsync();
+        Assert.Equal("2", config.GetValue("v"));
+        Assert.Equal("2", NewRun().GetValue("v"));
+    }
+}

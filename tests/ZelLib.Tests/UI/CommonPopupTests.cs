@@ -1,0 +1,107 @@
+using Engine;
+using TestSupport;
+using ZelUtil.UI;
+
+namespace ZelLib.Tests.UI;
+
+public class CommonPopupTests
+{
+    private static string Shown(CommonPopup p)
+    {
+        var parts = new (string, Component?)[]
+        {
+            ("title", p.titleText), ("main", p.mainMessageText), ("sub", p.subMessageText), ("input", p.inputField),
+            ("close", p.closeButton), ("left", p.leftButton), ("leftText", p.leftButtonText), ("leftIcon", p.leftButtonIcon),
+            ("right", p.rightButton), ("rightText", p.rightButtonText), ("bottom", p.bottomButton),
+        };
+        var shown = parts.Where(x => x.Item2!.SceneObject.ActiveSelf).Select(x => x.Item1).ToList();
+        if (p.header!.ActiveSelf) shown.Insert(0, "header");
+        return string.Join(" ", shown);
+    }
+
+    [Fact]
+    public void EachLayoutShowsExactlyItsOwnPartsWhateverWasShownBefore()
+    {
+        using var kit = new UiTestKit();
+        var p = CommonPopupBuilder.Build(kit.Root);
+        p.Select("Delete?", "No", "Yes", null, null);
+        p.SetSubMessage("It cannot be undone");
+        p.SetBottomButton("Later", null);
+        Assert.Equal("main sub left leftText right rightText bottom", Shown(p));
+
+        p.Info("Saved", null);
+        Assert.Equal("header main close", Shown(p));
+        p.Confirm("Failed", "OK", null);
+        Assert.Equal("main left leftText", Shown(p));
+        p.Confirm("Failed", ZelSprites.Check(40), null);
+        Assert.Equal("main left leftIcon", Shown(p));
+        p.Input("Password", "Send", "", "password", null, null);
+        Assert.Equal("header main input close left leftText", Shown(p));
+        p.SetTitle("Admin");
+        Assert.Equal("header title main input close left leftText", Shown(p));
+    }
+
+    [Fact]
+    public void ALayoutClearsTheCallbacksOfTheLastOne()
+    {
+        using var kit = new UiTestKit();
+        var p = CommonPopupBuilder.Build(kit.Root);
+        var calls = new List<string>();
+        p.Select("?", "No", "Yes", () => calls.Add("no"), () => calls.Add("yes"));
+        p.SetDimmed(() => calls.Add("dimmed"));
+        p.SetBottomButton("Later", () => calls.Add("later"));
+        p.OnClickLeftButton();
+        p.OnClickRightButton();
+        p.OnClickDimmed();
+        p.OnClickBottomButton();
+        p.Info("Done", () => calls.Add("close"));
+        p.OnClickLeftButton();
+        p.OnClickRightButton();
+        p.OnClickDimmed();
+        p.OnClickBottomButton();
+        p.OnClickClose();
+        Assert.Equal(new[] { "no", "yes", "dimmed", "later", "close" }, calls);
+    }
+
+    [Fact]
+    public void ThePartsTakeClicksAndTheBackdropClickIsItsOwn()
+    {
+        using var kit = new UiTestKit();
+        var p = CommonPopupBuilder.Build(kit.Root);
+        var calls = new List<string>();
+        p.Select("Keep the changes?", "No", "Yes", () => calls.Add("no"), () => calls.Add("yes"));
+        p.SetDimmed(() => { calls.Add("dimmed"); p.Close(); });
+        p.Open();
+        kit.ClickAfterLayout(p.rightButton!);
+        kit.ClickAfterLayout(p.mainMessageText!);
+        Assert.Equal(new[] { "yes" }, calls);
+        kit.H.Click(kit.Screen(new System.Numerics.Vector2(0, 860)));
+        Assert.Equal(new[] { "yes", "dimmed" }, calls);
+        Assert.False(p.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheInputLayoutShowsThePlaceholderUntilTypedAndMasksAPasswordWithoutCopyingIt()
+    {
+        using var kit = new UiTestKit();
+        var p = CommonPopupBuilder.Build(kit.Root);
+        p.Input("Admin password", "OK", "", "password", null, null, true);
+        p.Open();
+        kit.H.Step();
+        Assert.True(p.IsInputMasked);
+        Assert.True(p.inputField!.Placeholder!.Enabled);
+        kit.ClickAfterLayout(p.inputField);
+        kit.H.Input.Type("s3cret");
+        kit.H.Step();
+        Assert.Equal("s3cret", p.InputText);
+        Assert.Equal("******", p.inputField.TextComponent!.Value);
+        kit.H.Input.KeyDown(Key.LeftControl);
+        kit.H.TapKey(Key.C);
+        kit.H.Input.KeyUp(Key.LeftControl);
+        Assert.Equal("", kit.H.Host.Input.Clipboard);
+
+        p.Input("Name", "OK", "Kim", "name", null, null);
+        Assert.False(p.IsInputMasked);
+        Assert.Equal("Kim", p.InputText);
+    }
+}

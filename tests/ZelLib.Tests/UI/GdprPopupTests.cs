@@ -1,0 +1,257 @@
+using Engine;
+using TestSupport;
+using ZelDB.Core;
+using ZelDB.Variable;
+using ZelLib.Tests.Services;
+using ZelUtil.Analytics;
+using ZelUtil.PublishingUtil;
+using ZelUtil.UI;
+using Events = ZelUtil.Analytics.Analytics;
+
+namespace ZelLib.Tests.UI;
+
+[Collection(ProcessState.Collection)]
+public class GdprPopupTests : IDisposable
+{
+    private const string RegionKey = "\"is_request_in_eea_or_unknown\":";
+
+    private sealed class RecordingLib : IAnalyticsLib
+    {
+        public readonly List<string> Events = new();
+        public readonly List<bool> Consent = new();
+        public void Event(string eventName, IReadOnlyDictionary<string, object>? eventData, int count) =>
+            Events.Add(eventName + (eventData == null ? "" : "{" + string.Join(",", eventData.Select(kv => kv.Key + "=" + kv.Value)) + "}"));
+        public string TermsURL => "https://analytics.example/terms";
+        public void SetUserConsent(bool isEnabled) => Consent.Add(isEnabled);
+    }
+
+    private ServicesFixture f = new();
+    private readonly RecordingLib analytics = new();
+    private readonly List<bool> adsConsent = new();
+
+    public GdprPopupTests()
+    {
+        Events.Instance.addLib(analytics);
+        GdprPopup.AdsSetUserConsent = adsConsent.Add;
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private static Task Lookup() => Task.Run(GdprPopup.LoadGDPRAreaAsync);
+
+    private static void SetSaved(string key, int value) => TableService.GetProperty(key, new IntVariable(value))!.AsInt = value;
+
+    private static int Saved(string key) => TableService.GetProperty(key, null)!.AsInt;
+
+    [Theory]
+    [InlineData("{" + RegionKey + "false}", false)]
+    [InlineData("{" + RegionKey + "  \n false, \"x\": 1}", false)]
+    [InlineData("{" + RegionKey + "true}", true)]
+    [InlineData("{" + RegionKey + "\"false\"}", true)]
+    [InlineData("{\"other\": false}", true)]
+    [InlineData("{" + RegionKey, true)]
+    [InlineData("", true)]
+    [InlineData(null, false)]
+    public void TheRegionReplyIsTheRegionUnlessItsKeyIsFollowedByFalse(string? reply, bool area) =>
+        Assert.Equal(area, GdprPopup.ParseIsGDPRArea(reply));
+
+    [Theory]
+    [InlineData("200 OK", "{" + RegionKey + "true}", true)]
+    [InlineData("200 OK", "{\"vendors\": []}", true)]
+    [InlineData("200 OK", "{" + RegionKey + " false}", false)]
+    [InlineData("500 Internal Server Error", "{" + RegionKey + "true}", false)]
+    [InlineData("404 Not Found", "", false)]
+    public async Task TheLookupStoresWhatAGoodReplySaysAndNothingAfterAnError(string status, string body, bool area)
+    {
+        using var server = new RawTcpServer(RawTcpServer.Http(status, body, "Content-Type: application/json"));
+        Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url("/getconfig/pubvendors"));
+        await Lookup();
+        Assert.Equal(1, server.Requests);
+        Assert.Equal(area, GdprPopup.IsGDPRArea);
+
+        // One lookup a run.
+        await Lookup();
+        GdprPopup.LoadGdprArea();
+        Assert.Equal(1, server.Requests);
+    }
+
+    [Fact]
+    public async Task WithoutAServerTheLookupEndsAndTheRegionIsNotAssumed()
+    {
+        Settings.Set(GdprPopup.QUERY_URL_SETTING, "http://" + ClosedPorts.Tcp() + "/getconfig/pubvendors");
+        await Lookup();
+        Assert.False(GdprPopup.IsGDPRArea);
+    }
+
+    [Theory]
+    [InlineData("http://consent.example.com/getconfig/pubvendors")]
+    [InlineData("ftp://127.0.0.1/getconfig/pubvendors")]
+    [InlineData("")]
+    public async Task OnlyHttpsIsAskedForConsent(string address)
+    {
+        Settings.Set(GdprPopup.QUERY_URL_SETTING, address);
+        using var log = new LogCapture();
+        await Lookup();
+        Assert.False(GdprPopup.IsGDPRArea);
+        Assert.True(log.Contains("region lookup not made", LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task AnAnsweredAnalyticsQuestionMeansNoLookupAndThePopupOpensOnlyWithoutTheRegionCheck()
+    {
+        using var server = new RawTcpServer(RawTcpServer.Http("200 OK", "{}"));
+        Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url());
+        SetSaved("iaan", GdprPopup.GDPR_STATE_YES);
+        await Lookup();
+        Assert.Equal(0, server.Requests);
+        using var kit = new UiTestKit();
+        var popup = GdprPopupBuilder.Build(kit.Root);
+        popup.Setup();
+        Assert.Equal(0, server.Requests);
+        Assert.False(popup.ShouldOpen(true));
+        Assert.True(popup.ShouldOpen(false));
+        popup.SetTranslator(k => k);
+        popup.Open();
+        Assert.False(popup.ShouldOpen(false));
+    }
+
+    [Fact]
+    public async Task BeforeTheTableServiceIsLoadedTheAwaitedLookupAsksNothingAndTheOtherAsksAnyway()
+    {
+        f.Dispose();
+        f = new ServicesFixture(beginLoading: false);
+        Events.Instance.addLib(analytics);
+        using var server = new RawTcpServer(RawTcpServer.Http("200 OK", "{" + RegionKey + "true}"));
+        Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url());
+        using var log = new LogCapture();
+        await Lookup();
+        Assert.True(log.Contains("Not load tableservice", LogLevel.Error));
+        Assert.Equal(0, server.Requests);
+
+        GdprPopup.ResetForTests();
+        GdprPopup.LoadGdprArea();
+        Assert.True(SpinWait.SpinUntil(() => GdprPopup.IsGDPRArea, TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, server.Requests);
+    }
+
+    private static GdprPopup Popup(UiTestKit kit)
+    {
+        var popup = GdprPopupBuilder.Build(kit.Root);
+        popup.SetTranslator(k => "T:" + k);
+        return popup;
+    }
+
+    private static string Layers(GdprPopup p) => string.Concat(new[] { p.startLayer, p.howLayer, p.optionLayer, p.warningLayer }.Select(l => l!.ActiveSelf ? "1" : "0"));
+
+    [Fact]
+    public void BothUnansweredTheTogglesShowOnAndSavingThemUntouchedAgreesToBoth()
+    {
+        using var kit = new UiTestKit();
+        var popup = Popup(kit);
+        popup.Setup();
+        popup.Setup();
+        Assert.True(popup.adsSettingButton!.IsSelect.AsBool);
+        Assert.True(popup.analyticsSettingButton!.IsSelect.AsBool);
+        Assert.Equal(new[] { true }, adsConsent);
+        Assert.Equal(new[] { true }, analytics.Consent);
+        Assert.True(popup.ShouldOpen(false));
+        Assert.False(popup.ShouldOpen(true));
+
+        var closed = new List<string>();
+        popup.SubscribeOnClose(() => closed.Add("first"));
+        popup.SubscribeOnClose(() => closed.Add("second"));
+        popup.Open();
+        Assert.Equal("1000", Layers(popup));
+        Assert.Equal(GdprPopupBuilder.TextIds, popup.texts.Select(t => t.Id).Distinct());
+        Assert.All(popup.texts, t => Assert.Equal("T:" + t.Id, t.Target!.Value));
+        popup.OpenOption();
+        kit.H.Step();
+        Assert.Equal("0010", Layers(popup));
+        popup.CheckSetting();
+
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { "first", "second" }, closed);
+        Assert.Equal(new[] { "GdprPopupOpen{sessionCount=1}", "GdprPopupClose{analytics=1,ads=1,session=1}" }, analytics.Events);
+        f.Db.NextRun();
+        Assert.Equal((1, 1), (Saved("iaan"), Saved("iaad")));
+    }
+
+    [Fact]
+    public void TurningTheAdsToggleOffWarnsAndApplyingThenSavesNoForAdsAndYesForAnalytics()
+    {
+        using var kit = new UiTestKit();
+        var popup = Popup(kit);
+        popup.Setup();
+        popup.Open();
+        popup.OpenOption();
+        kit.ClickAfterLayout(popup.adsSettingButton!);
+        Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
+        Assert.Equal(new[] { true, false }, adsConsent);
+        popup.CheckSetting();
+        Assert.Equal(GdprPopup.Mode.Warning, popup.CurrentMode);
+        Assert.Equal("0001", Layers(popup));
+        Assert.True(popup.SceneObject.ActiveSelf);
+        popup.ApplySetting();
+        f.Db.NextRun();
+        Assert.Equal((1, 2), (Saved("iaan"), Saved("iaad")));
+    }
+
+    [Fact]
+    public void TheTermsListHoldsThePrivacyPageThenEveryAnalyticsAndAdsPageAndARowOpensItsPage()
+    {
+        Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, "https://makers.example/privacy_en.html");
+        Settings.Set(FBAnalytics.TERMS_SETTING, "https://social.example/policy");
+        Settings.Set(FirebaseAnalytics.TERMS_SETTING, "https://service.example/privacy");
+        Settings.Set(EngineAnalytics.TERMS_SETTING, "https://engine.example/privacy");
+        GdprPopup.AdsTerms = () => new[] { "https://ads.example/terms" };
+        var opened = new List<string>();
+        AddressOpener.Launcher = opened.Add;
+        try
+        {
+            using var kit = new UiTestKit();
+            var popup = Popup(kit);
+            popup.Setup();
+            popup.Open();
+            popup.OpenOption();
+            kit.H.Step(2);
+            var shown = Enumerable.Range(0, 4).Select(i => popup.tableView!.GetRow(i)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value).ToList();
+            Assert.Equal("https://makers.example/privacy_en.html", shown[0]);
+            Assert.Equal(new[] { "https://social.example/policy", "https://service.example/privacy", "https://engine.example/privacy" }, shown.Skip(1));
+            Assert.Equal(7, popup.tableView!.DataSource!.GetRowCount());
+
+            var row = popup.tableView.GetRow(0)!.Cells[0].SceneObject.Find("OpenTerms")!.GetComponent<Engine.UI.Button>()!;
+            kit.ClickAfterLayout(row);
+            Assert.Equal(new[] { "https://makers.example/privacy_en.html" }, opened);
+            popup.tableView.ScrollToRow(6, 0, true);
+            kit.H.Step(2);
+            Assert.Equal("https://ads.example/terms", popup.tableView.GetRow(6)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
+        }
+        finally
+        {
+            AddressOpener.Launcher = _ => throw new InvalidOperationException("no browser in tests");
+        }
+    }
+
+    [Fact]
+    public void AgreeingToAllSavesYesTwiceAndEachModeShowsOnlyItsLayer()
+    {
+        using var kit = new UiTestKit();
+        var popup = Popup(kit);
+        SetSaved("iaad", GdprPopup.GDPR_STATE_NO);
+        popup.Setup();
+        Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
+        Assert.Equal(new[] { false }, adsConsent);
+        popup.Open();
+        var shown = new List<string>();
+        for (int m = 3; m >= 0; m--)
+        {
+            popup.ModeTo(m);
+            shown.Add(Layers(popup));
+        }
+        Assert.Equal(new[] { "0001", "0010", "0100", "1000" }, shown);
+        popup.AgreeAll();
+        Assert.Equal(new[] { false, true }, adsConsent);
+        f.Db.NextRun();
+        Assert.Equal((1, 1), (Saved("iaan"), Saved("iaad")));
+    }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Net;
+
+namespace Facetra.CloudServer;
+
+/// <summary>
+/// Where the server listens, where it keeps its database and the admin password it checks.
+/// The password comes from a file or an environment variable, never from the command line
+/// (other users can read a process's arguments) and never from a built-in value.
+/// </summary>
+public sealed class CloudServerOptions
+{
+    public const int DefaultPort = 5080;
+    public const long DefaultMaxRequestBytes = 8 * 1024 * 1024;
+    public const string PasswordVariable = "FACETRA_ADMIN_PASSWORD";
+
+    public const string Usage =
+        "dotnet run --project tools/Facetra.CloudServer -- [options]\n" +
+        "  --port N                    port to listen on (default 5080; 0 picks a free one)\n" +
+        "  --address IP                address to listen on (default 127.0.0.1)\n" +
+        "  --db PATH                   database file (default: Facetra/CloudServer/cloud.db in the user's data folder)\n" +
+        "  --base-path /PATH           serve the cloud functions under this path (default: the root)\n" +
+        "  --admin-password-file PATH  file holding the admin password (else the variable " + PasswordVariable + ")\n" +
+        "  --max-request-bytes N       largest request body taken (default 8388608)\n" +
+        "  --help                      show this text";
+
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+    public int Port { get; init; } = DefaultPort;
+    public string DatabasePath { get; init; } = DefaultDatabasePath();
+    /// <summary>Empty, or a path starting with "/" and not ending with one.</summary>
+    public string BasePath { get; init; } = "";
+    /// <summary>Empty: none set, so every write and delete of the order tables is refused.</summary>
+    public string AdminPassword { get; init; } = "";
+    public long MaxRequestBytes { get; init; } = DefaultMaxRequestBytes;
+    public bool ShowHelp { get; init; }
+
+    public static string DefaultDatabasePath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            "Facetra", "CloudServer", "cloud.db");
+
+    /// <summary>Throws <see cref="ArgumentException"/> with a message for the user on a bad option.</summary>
+    public static CloudServerOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        IPAddress address = IPAddress.Loopback;
+        int port = DefaultPort;
+        string db = DefaultDatabasePath();
+        string basePath = "";
+        string? passwordFile = null;
+        long maxBytes = DefaultMaxRequestBytes;
+        bool help = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            string value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(name + " needs a value");
+            switch (name)
+            {
+                case "--port":
+                    var p = value();
+                    if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                        throw new ArgumentException("--port takes a number from 0 to 65535, not " + p);
+                    break;
+                case "--address":
+                    var a = value();
+                    if (!IPAddress.TryParse(a, out var parsed)) throw new ArgumentException("--address takes an IP address, not " + a);
+                    address = parsed;
+                    break;
+                case "--db":
+                    db = value();
+                    if (db.Length == 0) throw new ArgumentException("--db needs a file path");
+                    break;
+                case "--base-path":
+                    basePath = value().TrimEnd('/');
+                    if (basePath.Length > 0 && (basePath[0] != '/' || basePath.Contains('?') || basePath.Contains('#')))
+                        throw new ArgumentException("--base-path takes a path starting with /");
+                    break;
+                case "--admin-password-file":
+                    passwordFile = value();
+                    break;
+                case "--max-request-bytes":
+                    var m = value();
+                    if (!long.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out maxBytes) || maxBytes < 1024)
+                        throw new ArgumentException("--max-request-bytes takes a number of at least 1024, not " + m);
+                    break;
+                case "--help":
+                case "-h":
+                    help = true;
+                    break;
+                default:
+                    throw new ArgumentException("unknown option " + name);
+            }
+        }
+        return new CloudServerOptions
+        {
+            Address = address,
+            Port = port,
+            DatabasePath = db,
+            BasePath = basePath,
+            AdminPassword = passwordFile != null ? readPasswordFile(passwordFile) : environment(PasswordVariable) ?? "",
+            MaxRequestBytes = maxBytes,
+            ShowHelp = help,
+        };
+    }
+
+    /// <summary>The whole file but a final line break, so an editor's newline is not part of the password.</summary>
+    private static string readPasswordFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException("the admin password file " + path + " does not read: " + e.Message);
+        }
+        if (text.EndsWith("\r\n", StringComparison.Ordinal)) return text[..^2];
+        return text.EndsWith('\n') ? text[..^1] : text;
+    }
+}

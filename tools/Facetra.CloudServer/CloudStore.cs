@@ -1,0 +1,124 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Facetra.CloudServer;
+
+/// <summary>
+/// The four tables in one SQLite file: per row its key, its place in the order (order tables
+/// only) and its record text. Each write or delete is one transaction, so a failed request
+/// leaves the table as it was. One connection, used by one request at a time.
+/// </summary>
+internal sealed class CloudStore : IDisposable
+{
+    private readonly SqliteConnection connection;
+    private readonly object gate = new();
+
+    /// <summary>Opens or creates the database; a file that is not a database throws and is left alone.</summary>
+    public CloudStore(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var text = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        connection = new SqliteConnection(text);
+        try
+        {
+            connection.Open();
+            foreach (var table in CloudTable.All)
+            {
+                // An explicit sequence column keeps upload order stable (implicit row ids may change on VACUUM).
+                execute($"CREATE TABLE IF NOT EXISTS {table.SqlName} (" +
+                        "seq INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, ord INTEGER NOT NULL DEFAULT 0, body TEXT NOT NULL)");
+            }
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The record texts: order tables by "order" (equal orders in the order they were first written), others in upload order.</summary>
+    public List<string> Load(CloudTable table)
+    {
+        lock (gate)
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = $"SELECT body FROM {table.SqlName} ORDER BY " + (table.SortedByOrder ? "ord, seq" : "seq");
+            using var reader = cmd.ExecuteReader();
+            var rows = new List<string>();
+            while (reader.Read()) rows.Add(reader.GetString(0));
+            return rows;
+        }
+    }
+
+    /// <summary>Stores every record under its key, or a new key when it has none; returns the keys in the order given.</summary>
+    public string[] Write(CloudTable table, IReadOnlyList<IncomingRecord> records)
+    {
+        lock (gate)
+        {
+            using var tx = connection.BeginTransaction();
+            var keys = new string[records.Count];
+            for (int i = 0; i < records.Count; i++)
+            {
+                var r = records[i];
+                var key = r.Key.Length > 0 ? r.Key : newKey(table, tx);
+                using var cmd = connection.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = $"INSERT INTO {table.SqlName} (key, ord, body) VALUES ($key, $ord, $body) " +
+                                  "ON CONFLICT(key) DO UPDATE SET ord = excluded.ord, body = excluded.body";
+                cmd.Parameters.AddWithValue("$key", key);
+                cmd.Parameters.AddWithValue("$ord", r.Order);
+                cmd.Parameters.AddWithValue("$body", WireJson.WithKey(r.Record, table.PrimaryKey, key));
+                cmd.ExecuteNonQuery();
+                keys[i] = key;
+            }
+            tx.Commit();
+            return keys;
+        }
+    }
+
+    /// <summary>Deletes the rows of the given keys; returns the keys that were there, each once, in the order given.</summary>
+    public List<string> Delete(CloudTable table, IReadOnlyList<string> keys)
+    {
+        lock (gate)
+        {
+            using var tx = connection.BeginTransaction();
+            var deleted = new List<string>();
+            foreach (var key in keys)
+            {
+                using var cmd = connection.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = $"DELETE FROM {table.SqlName} WHERE key = $key";
+                cmd.Parameters.AddWithValue("$key", key);
+                if (cmd.ExecuteNonQuery() > 0) deleted.Add(key);
+            }
+            tx.Commit();
+            return deleted;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) connection.Dispose();
+    }
+
+    private string newKey(CloudTable table, SqliteTransaction tx)
+    {
+        while (true)
+        {
+            var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+            using var cmd = connection.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = $"SELECT 1 FROM {table.SqlName} WHERE key = $key";
+            cmd.Parameters.AddWithValue("$key", key);
+            if (cmd.ExecuteScalar() == null) return key;
+        }
+    }
+
+    private void execute(string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,38 @@
+namespace Facetra.CloudServer;
+
+/// <summary>
+/// One of the four tables the server keeps, with the paths that load, write and delete it.
+/// Only these fixed descriptors name SQL tables; nothing from a request ever does.
+/// </summary>
+public sealed record CloudTable(
+    string Name,
+    string SqlName,
+    string PrimaryKey,
+    bool SortedByOrder,
+    bool NeedsAdminPassword,
+    string LoadPath,
+    string WritePath,
+    bool WritesMany,
+    string DeletePath)
+{
+    /// <summary>The column the order tables are sorted by.</summary>
+    public const string OrderColumn = "order";
+
+    public static readonly CloudTable StaticArtOrder = new(
+        "StaticArtOrder", "static_art_order", "id", SortedByOrder: true, NeedsAdminPassword: true,
+        "/GetStaticArtOrder", "/WriteStaticArtOrders", WritesMany: true, "/DeleteStaticArtOrders");
+
+    public static readonly CloudTable UserArt = new(
+        "UserArt", "user_art", "artId", SortedByOrder: false, NeedsAdminPassword: false,
+        "/UserArtList", "/WriteUserArt", WritesMany: false, "/DeleteUserArts");
+
+    public static readonly CloudTable UserDiorama = new(
+        "UserDiorama", "user_diorama", "dioId", SortedByOrder: false, NeedsAdminPassword: false,
+        "/UserDioramaList", "/WriteUserDiorama", WritesMany: false, "/DeleteUserDioramas");
+
+    public static readonly CloudTable StaticDioramaOrder = new(
+        "StaticDioramaOrder", "static_diorama_order", "id", SortedByOrder: true, NeedsAdminPassword: true,
+        "/GetStaticDioramaOrder", "/WriteStaticDioramaOrders", WritesMany: true, "/DeleteStaticDioramaOrders");
+
+    public static IReadOnlyList<CloudTable> All { get; } = new[] { StaticArtOrder, UserArt, UserDiorama, StaticDioramaOrder };
+}

@@ -1,0 +1,13 @@
+namespace Facetra.CloudServer;
+
+/// <summary>The "result" of a write or delete reply; anything but <see cref="Accepted"/> changed nothing.</summary>
+public enum ReplyCode
+{
+    Accepted = 0,
+    /// <summary>The request does not read or does not have the shape its path expects.</summary>
+    BadRequest = 1,
+    /// <summary>The admin password is missing, wrong, or the server has none set.</summary>
+    PasswordRefused = 2,
+    /// <summary>The database could not be read or written.</summary>
+    StorageFailed = 3,
+}

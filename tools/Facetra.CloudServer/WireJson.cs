@@ -1,0 +1,110 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Facetra.CloudServer;
+
+/// <summary>
+/// Reading and writing the JSON of the web-table protocol. The game writes strings with raw line
+/// feeds and tabs inside (it escapes only quotes and backslashes), so those are escaped before a
+/// strict parse. Everything written is compact, the form the game's reader expects.
+/// </summary>
+internal static class WireJson
+{
+    private static readonly JsonDocumentOptions readOptions = new() { MaxDepth = 64 };
+    private static readonly JsonWriterOptions writeOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>Throws <see cref="JsonException"/> when the text is not one JSON value.</summary>
+    public static JsonDocument Parse(string text) => JsonDocument.Parse(EscapeRawControls(text), readOptions);
+
+    /// <summary>The record as compact text with its key member set to <paramref name="key"/> (added first when missing).</summary>
+    public static string WithKey(JsonElement record, string primaryKey, string key) => Write(w =>
+    {
+        w.WriteStartObject();
+        if (!record.TryGetProperty(primaryKey, out _)) w.WriteString(primaryKey, key);
+        foreach (var member in record.EnumerateObject())
+        {
+            if (member.NameEquals(primaryKey)) w.WriteString(primaryKey, key);
+            else member.WriteTo(w);
+        }
+        w.WriteEndObject();
+    });
+
+    /// <summary>The table form with no properties: {"data":[rows]}; the rows are texts this server wrote.</summary>
+    public static string Table(IEnumerable<string> rows) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteStartArray("data");
+        foreach (var row in rows) w.WriteRawValue(row);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    });
+
+    /// <summary>Reply of a one-record write: "result" and the key text.</summary>
+    public static string KeyReply(ReplyCode code, string primaryKey, string key, string? message = null) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteNumber("result", (int)code);
+        w.WriteString(primaryKey, key);
+        if (message != null) w.WriteString("message", message);
+        w.WriteEndObject();
+    });
+
+    /// <summary>Reply of a several-record write or a delete: "result" and a list of key texts.</summary>
+    public static string KeysReply(ReplyCode code, string primaryKey, IEnumerable<string> keys, string? message = null) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteNumber("result", (int)code);
+        w.WriteStartArray(primaryKey);
+        foreach (var key in keys) w.WriteStringValue(key);
+        w.WriteEndArray();
+        if (message != null) w.WriteString("message", message);
+        w.WriteEndObject();
+    });
+
+    /// <summary>A short error body for the replies that carry an HTTP error status.</summary>
+    public static string Error(ReplyCode code, string message) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteNumber("result", (int)code);
+        w.WriteString("message", message);
+        w.WriteEndObject();
+    });
+
+    /// <summary>Control characters inside strings become \u escapes; the rest of the text is unchanged.</summary>
+    internal static string EscapeRawControls(string text)
+    {
+        if (text.AsSpan().IndexOfAnyInRange('\0', '\u001f') < 0) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        bool inString = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (inString)
+            {
+                if (c == '\\' && i + 1 < text.Length)
+                {
+                    sb.Append(c).Append(text[++i]);
+                    continue;
+                }
+                if (c == '"') inString = false;
+                else if (c < ' ')
+                {
+                    sb.Append("\\u").Append(((int)c).ToString("x4"));
+                    continue;
+                }
+            }
+            else if (c == '"') inString = true;
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static string Write(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, writeOptions)) body(w);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}

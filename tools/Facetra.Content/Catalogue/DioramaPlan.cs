@@ -1,0 +1,3 @@
+namespace Facetra.Content.Catalogue;
+
+public sealed record DioramaPlan(string Id, string Title, IReadOnlyList<Placement> Arts, IReadOnlyList<Rule> Rules);

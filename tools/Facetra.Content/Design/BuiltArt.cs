@@ -1,0 +1,6 @@
+using Facetra.Content.Geometry;
+
+namespace Facetra.Content.Design;
+
+/// <summary>The triangles of an art made from its description, each with its colour and depth shade.</summary>
+public sealed record BuiltArt(ArtDesign Design, IReadOnlyList<P> Points, IReadOnlyList<BuiltTriangle> Triangles);

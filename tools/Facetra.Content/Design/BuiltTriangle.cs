@@ -1,0 +1,3 @@
+namespace Facetra.Content.Design;
+
+public readonly record struct BuiltTriangle(int A, int B, int C, int Shape, Rgb Color, double Shade);
