@@ -14,6 +14,7 @@ public static class Program
     public const string Usage = """
         usage: Facetra.DrawBench compare [--rounds N] [--frames N] [--warmup N] [--scenes a,b]
                Facetra.DrawBench run --scene S --loop engine|bare [--frames N] [--warmup N] [--screenshot PATH]
+               Facetra.DrawBench allocations --scene S [--frames N]
                Facetra.DrawBench diff A.png B.png
         scenes: placeholder, picture2000, picture10000, thumbnails
         """;
@@ -32,6 +33,10 @@ public static class Program
             case "compare":
                 var scenes = opts.TryGetValue("scenes", out var s) ? s.Split(',') : AllScenes;
                 Comparison.Run(scenes, Int("rounds", 5), frames, warmup);
+                return 0;
+            case "allocations":
+                Log.ConsoleEnabled = false;
+                AllocationProbe.Run(opts.GetValueOrDefault("scene", "placeholder"), Int("frames", 20000));
                 return 0;
             case "diff" when args.Length == 3:
                 Console.WriteLine(ScreenshotDiff.Describe(args[1], args[2]));

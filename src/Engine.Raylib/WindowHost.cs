@@ -33,7 +33,11 @@ public sealed class WindowHost : IDisposable
     public void Open()
     {
         R.SetTraceLogLevel(TraceLogLevel.Warning);
-        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // An uncapped loop must not wait for the display either.
+        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        R.SetConfigFlags(flags);
         R.InitWindow(options.Width, options.Height, options.Title);
         if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         open = true;
@@ -46,7 +50,7 @@ public sealed class WindowHost : IDisposable
         Audio.Backend = audio;
         ctx = new RaylibDrawContext(fonts);
         Host.DrawPhase += Draw;
-        Log.Info($"Window open: {options.Width}x{options.Height}, font {fonts.Source}");
+        Log.Info($"Window open: {options.Width}x{options.Height}, font {fonts.Source}, {(options.TargetFps > 0 ? options.TargetFps + " fps" : "uncapped")}{(options.Msaa ? ", multisampled" : "")}");
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached.</summary>
@@ -77,6 +81,7 @@ public sealed class WindowHost : IDisposable
         Rlgl.DisableBackfaceCulling();
         ctx!.BeginFrame(cam, Host.Screen);
         drawer.Draw(Host, ctx);
+        ctx.EndFrame();
         R.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         if (captureThisFrame) Capture(options.ScreenshotPath!);
@@ -102,6 +107,7 @@ public sealed class WindowHost : IDisposable
         audio.Dispose();
         Audio.Backend = new RecordingAudio();
         FontMetrics.Current = new ApproximateFontMetrics();
+        ctx?.Dispose();
         fonts.Dispose();
         if (open) R.CloseWindow();
         open = false;
