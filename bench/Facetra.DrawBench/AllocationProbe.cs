@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 
+using Facetra.BenchScenes;
+
 namespace Facetra.DrawBench;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Facetra.BenchScenes;
 using Facetra.Desktop.Placeholder;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;

@@ -1,5 +1,7 @@
 using Engine.Raylib;
 
+using Facetra.BenchScenes;
+
 namespace Facetra.DrawBench;
 
 /// <summary>Runs a scene in the game's window host, uncapped, and measures its frames.</summary>

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Facetra.Desktop.Placeholder;
 
-namespace Facetra.DrawBench;
+namespace Facetra.BenchScenes;
 
 /// <summary>The measured scenes, built with the engine as the game builds its screens.</summary>
 internal static class EngineScenes

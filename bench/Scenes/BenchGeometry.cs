@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Facetra.DrawBench;
+namespace Facetra.BenchScenes;
 
 /// <summary>
 /// What both loops draw: faceted pictures, their motion per frame, and the thumbnail grid.
