@@ -83,4 +83,27 @@ public class LineStripTests
         Assert.Equal(calls, ctx.Calls.Count);
         Assert.All(ctx.Points, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y)));
     }
+
+    [Fact]
+    public void ATrailIsOneStripThatNarrowsWithAgeAndDropsExpiredPoints()
+    {
+        using var h = new HeadlessHost(dt: 0.1f);
+        var trail = new SceneObject("Comet").AddComponent<TrailRenderer>();
+        trail.Lifetime = 0.35f;
+        trail.StartWidth = 20;
+        trail.EndWidth = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            trail.Transform.LocalPosition = new Vector3(i * 10, 0, 0);
+            h.Step();
+        }
+        // Points of the last 0.35 s remain: the newest four.
+        Assert.Equal(4, trail.Points.Count);
+        var ctx = new MeshRecordingContext();
+        new WorldDrawer().Draw(h.Host, ctx);
+        Assert.Equal(new[] { $"tris {3 * 6}" }, ctx.Calls);
+        // Widest at the newest point, narrowing towards the oldest.
+        Assert.Equal(10f, ctx.Points.Where(p => p.X == 90).Max(p => p.Y), 2);
+        Assert.True(ctx.Points.Where(p => p.X == 60).Max(p => p.Y) < 3f);
+    }
 }
