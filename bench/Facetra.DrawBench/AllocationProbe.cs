@@ -1,6 +1,5 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
-using System.Numerics;
 using Engine;
 
 using Facetra.BenchScenes;
@@ -20,7 +19,7 @@ internal static class AllocationProbe
         host.Host.Scenes.Register(scene, () => EngineScenes.Build(scene));
         host.Host.Scenes.LoadNow(scene);
         var drawer = new WorldDrawer();
-        var sink = new Sink();
+        var sink = new NullDrawContext();
         host.Host.DrawPhase += () => drawer.Draw(host.Host, sink);
         host.Step(120);
         sampler.Enabled = true;
@@ -33,16 +32,6 @@ internal static class AllocationProbe
             Console.WriteLine($"  {count,6} samples  {type}");
     }
 
-    private sealed class Sink : IDrawContext
-    {
-        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { }
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
-        public void Line(Vector2 a, Vector2 b, float width, Color color) { }
-        public void Text(string text, Vector2 topLeft, float size, Color color) { }
-        public void PushClip(Rect world) { }
-        public void PopClip() { }
-        public void DrawMesh(Mesh mesh, Matrix3x2 world, Color tint) { }
-    }
 
     private sealed class Sampler : EventListener
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Facetra.BenchScenes;
@@ -26,7 +25,7 @@ public class DrawFrameBenchmarks
         host.Host.Scenes.Register(Scene, () => EngineScenes.Build(Scene));
         host.Host.Scenes.LoadNow(Scene);
         var drawer = new WorldDrawer();
-        var sink = new NullContext();
+        var sink = new NullDrawContext();
         host.Host.DrawPhase += () => drawer.Draw(host.Host, sink);
         // Past start-up, first layouts and a whole scroll back and forth.
         host.Step(700);
@@ -38,14 +37,4 @@ public class DrawFrameBenchmarks
     [Benchmark]
     public void StepOneFrame() => host.Step();
 
-    private sealed class NullContext : IDrawContext
-    {
-        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { }
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
-        public void Line(Vector2 a, Vector2 b, float width, Color color) { }
-        public void Text(string text, Vector2 topLeft, float size, Color color) { }
-        public void PushClip(Rect world) { }
-        public void PopClip() { }
-        public void DrawMesh(Mesh mesh, Matrix3x2 world, Color tint) { }
-    }
 }

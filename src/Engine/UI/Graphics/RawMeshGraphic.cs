@@ -48,14 +48,8 @@ public class RawMeshGraphic : Graphic
             var b = Geometry.Bounds;
             var r = WorldRect;
             if (mesh.Vertices.Count == 0) return r;
-            var m = WorldMatrix;
-            var a = Vector2.Transform(b.Min, m);
-            var c = Vector2.Transform(b.Max, m);
-            var d = Vector2.Transform(new Vector2(b.X, b.YMax), m);
-            var e = Vector2.Transform(new Vector2(b.XMax, b.Y), m);
-            var min = Vector2.Min(Vector2.Min(a, c), Vector2.Min(d, e));
-            var max = Vector2.Max(Vector2.Max(a, c), Vector2.Max(d, e));
-            return Rect.FromMinMax(Vector2.Min(min, r.Min), Vector2.Max(max, r.Max));
+            var m = WorldDrawer.Bounds(b, WorldMatrix);
+            return Rect.FromMinMax(Vector2.Min(m.Min, r.Min), Vector2.Max(m.Max, r.Max));
         }
     }
 
