@@ -20,11 +20,12 @@ public class TweenPoolBenchmarks
     private static int completed;
     private static readonly Action onComplete = () => completed++;
 
-    /// <summary>A value animated by hand: its progress and the property the result goes to.</summary>
+    /// <summary>A value animated by hand: its progress and where the result goes.</summary>
     public sealed class PlainValue
     {
         public float Rate;
         public float Value { get; set; }
+        public Action<float> Setter = null!;
     }
 
     private PlainValue[] plain = Array.Empty<PlainValue>();
@@ -34,10 +35,15 @@ public class TweenPoolBenchmarks
     {
         host = new HeadlessHost();
         plain = new PlainValue[Count];
-        for (int i = 0; i < Count; i++) plain[i] = new PlainValue();
+        for (int i = 0; i < Count; i++)
+        {
+            var v = new PlainValue();
+            v.Setter = x => v.Value = x;
+            plain[i] = v;
+        }
     }
 
-    /// <summary>10,000 values advanced one frame, eased (out-quad) and handed to a setter, repeating.</summary>
+    /// <summary>10,000 values advanced one frame, eased (out-quad) and handed to their setters, repeating.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
     public void PlainLoopCallingASetter()
     {
@@ -49,7 +55,7 @@ public class TweenPoolBenchmarks
             float r = v.Rate + step;
             if (r >= 1f) r = 0f;
             v.Rate = r;
-            v.Value = 0f + 1f * (r * (2f - r));
+            v.Setter(0f + 1f * (r * (2f - r)));
         }
     }
 
