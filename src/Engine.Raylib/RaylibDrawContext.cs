@@ -1,20 +1,34 @@
 using System.Numerics;
 using Raylib_cs;
 using EColor = Engine.Color;
+using EMesh = Engine.Mesh;
+using R = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
 namespace Engine.Raylib;
 
-/// <summary>Draws world-unit primitives into the window through the main camera.</summary>
-internal sealed class RaylibDrawContext : IDrawContext
+/// <summary>
+/// Draws world-unit primitives into the window through the main camera. Loose triangles,
+/// lines and texts go into Raylib's batch; meshes stay uploaded and are drawn with their
+/// matrix, after the batch so far is sent, so the drawing order holds.
+/// </summary>
+internal sealed class RaylibDrawContext : IDrawContext, IDisposable
 {
     private readonly RaylibFonts fonts;
+    private readonly RaylibMeshes meshes = new();
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
+    private Material material;
+    private bool materialLoaded;
     private float k = 1f;
     private Vector2 cam;
     private float width, height;
+    // Whether the batch holds drawing not yet sent, and whether a run of triangles is open in it.
+    private bool batchPending, trianglesOpen;
 
     public RaylibDrawContext(RaylibFonts fonts) { this.fonts = fonts; }
+
+    /// <summary>Meshes held on the graphics card now.</summary>
+    public int UploadedMeshes => meshes.Count;
 
     /// <summary>Sets the world-to-pixel mapping for this frame.</summary>
     public void BeginFrame(Camera? camera, ScreenInfo screen)
@@ -33,7 +47,14 @@ internal sealed class RaylibDrawContext : IDrawContext
             cam = Vector2.Zero;
         }
         clips.Clear();
+        meshes.BeginFrame();
+        fonts.BeginFrame();
+        batchPending = false;
+        trianglesOpen = false;
     }
+
+    /// <summary>Closes what the frame left open; call before the batch is drawn.</summary>
+    public void EndFrame() => CloseTriangles();
 
     private Vector2 ToPixels(Vector2 w) => new((w.X - cam.X) * k + width * 0.5f, height * 0.5f - (w.Y - cam.Y) * k);
 
@@ -41,21 +62,15 @@ internal sealed class RaylibDrawContext : IDrawContext
 
     public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<EColor> colors)
     {
-        const int chunk = 3000;
-        for (int start = 0; start < points.Length; start += chunk)
+        int n = points.Length - points.Length % 3;
+        if (n == 0) return;
+        OpenTriangles(n);
+        for (int i = 0; i < n; i++)
         {
-            int n = Math.Min(chunk, points.Length - start);
-            n -= n % 3;
-            Rlgl.CheckRenderBatchLimit(n);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = start; i < start + n; i++)
-            {
-                var c = Rc(colors[i]);
-                var p = ToPixels(points[i]);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.Vertex2f(p.X, p.Y);
-            }
-            Rlgl.End();
+            var c = colors[i];
+            var p = ToPixels(points[i]);
+            Rlgl.Color4ub(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+            Rlgl.Vertex2f(p.X, p.Y);
         }
     }
 
@@ -63,36 +78,51 @@ internal sealed class RaylibDrawContext : IDrawContext
     {
         var rc = Rc(color);
         if (rc.A == 0) return;
-        Rlgl.CheckRenderBatchLimit(3);
-        Rlgl.Begin(DrawMode.Triangles);
+        OpenTriangles(3);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         var pa = ToPixels(a); var pb = ToPixels(b); var pc = ToPixels(c);
         Rlgl.Vertex2f(pa.X, pa.Y);
         Rlgl.Vertex2f(pb.X, pb.Y);
         Rlgl.Vertex2f(pc.X, pc.Y);
-        Rlgl.End();
     }
 
+    /// <summary>A straight stroke: one quad, square ends (round ones are the line renderer's to ask for).</summary>
     public void Line(Vector2 a, Vector2 b, float w, EColor color)
     {
         var rc = Rc(color);
         if (rc.A == 0) return;
-        float px = MathF.Max(1f, w * k);
         var pa = ToPixels(a); var pb = ToPixels(b);
-        Raylib_cs.Raylib.DrawLineEx(pa, pb, px, rc);
-        if (px > 3f)
-        {
-            // Round joints, so polylines and thick strokes close without notches.
-            Raylib_cs.Raylib.DrawCircleV(pa, px * 0.5f, rc);
-            Raylib_cs.Raylib.DrawCircleV(pb, px * 0.5f, rc);
-        }
+        var d = pb - pa;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var o = new Vector2(-d.Y, d.X) * (MathF.Max(1f, w * k) * 0.5f / len);
+        OpenTriangles(6);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Vertex(pa + o); Vertex(pa - o); Vertex(pb + o);
+        Vertex(pa - o); Vertex(pb - o); Vertex(pb + o);
     }
 
     public void Text(string text, Vector2 topLeft, float size, EColor color)
     {
         var rc = Rc(color);
         if (rc.A == 0 || string.IsNullOrEmpty(text)) return;
+        CloseTriangles();
         fonts.Draw(text, ToPixels(topLeft), size * k, rc);
+        batchPending = true;
+    }
+
+    public unsafe void DrawMesh(EMesh mesh, Matrix3x2 world, EColor tint)
+    {
+        var rc = Rc(tint);
+        if (rc.A == 0) return;
+        var entry = meshes.Get(mesh);
+        if (entry == null) return;
+        // The batch so far goes first: a mesh is drawn at once, not queued with it.
+        CloseTriangles();
+        if (batchPending) { Rlgl.DrawRenderBatchActive(); batchPending = false; }
+        if (!materialLoaded) { material = R.LoadMaterialDefault(); materialLoaded = true; }
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = rc;
+        R.DrawMesh(entry.Mesh, material, ToPixels(world));
     }
 
     public void PushClip(Rect world)
@@ -116,13 +146,54 @@ internal sealed class RaylibDrawContext : IDrawContext
     {
         if (clips.Count == 0) return;
         clips.Pop();
-        if (clips.Count == 0) Raylib_cs.Raylib.EndScissorMode();
+        CloseTriangles();
+        // Changing the scissor sends the batch.
+        batchPending = false;
+        if (clips.Count == 0) R.EndScissorMode();
         else Apply(clips.Peek());
     }
 
-    private static void Apply((int X, int Y, int W, int H) r)
+    public void Dispose()
     {
-        Raylib_cs.Raylib.EndScissorMode();
-        Raylib_cs.Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
+        meshes.Dispose();
+        // The default material's shader and texture stay: they are Raylib's own.
+        if (materialLoaded) { R.UnloadMaterial(material); materialLoaded = false; }
     }
+
+    private void Apply((int X, int Y, int W, int H) r)
+    {
+        CloseTriangles();
+        batchPending = false;
+        R.EndScissorMode();
+        R.BeginScissorMode(r.X, r.Y, r.W, r.H);
+    }
+
+    /// <summary>
+    /// Raylib's model matrix (column vectors) that takes a mesh's own space through the world
+    /// matrix and the camera to pixels; z is flattened to 0.
+    /// </summary>
+    private Matrix4x4 ToPixels(Matrix3x2 m) => new(
+        m.M11 * k, m.M21 * k, 0, (m.M31 - cam.X) * k + width * 0.5f,
+        -m.M12 * k, -m.M22 * k, 0, height * 0.5f - (m.M32 - cam.Y) * k,
+        0, 0, 0, 0,
+        0, 0, 0, 1);
+
+    private void OpenTriangles(int vertices)
+    {
+        // A full batch is sent and the open run goes on in the next one.
+        Rlgl.CheckRenderBatchLimit(vertices);
+        batchPending = true;
+        if (trianglesOpen) return;
+        Rlgl.Begin(DrawMode.Triangles);
+        trianglesOpen = true;
+    }
+
+    private void CloseTriangles()
+    {
+        if (!trianglesOpen) return;
+        Rlgl.End();
+        trianglesOpen = false;
+    }
+
+    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 }

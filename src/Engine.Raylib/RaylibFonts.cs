@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -12,8 +13,12 @@ namespace Engine.Raylib;
 internal sealed class RaylibFonts : IFontMetrics, IDisposable
 {
     private const int BaseSize = 64;
+    private readonly Dictionary<string, Utf8Text> utf8 = new(StringComparer.Ordinal);
     private Font font;
     private bool loaded;
+    private float[] advances = Array.Empty<float>();
+    private float fallbackAdvance;
+    private int frame;
 
     public string Source { get; private set; } = "built-in";
 
@@ -21,9 +26,12 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
     {
         var path = Settings.GetString("font.path");
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) path = FindSystemFont(Settings.GetString("font.family", "sans-serif"));
-        if (path != null && TryLoad(path)) return;
-        font = Raylib_cs.Raylib.GetFontDefault();
-        Source = "built-in";
+        if (path == null || !TryLoad(path))
+        {
+            font = Raylib_cs.Raylib.GetFontDefault();
+            Source = "built-in";
+        }
+        LoadAdvances();
     }
 
     private bool TryLoad(string path)
@@ -63,27 +71,120 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
         return File.Exists(dejavu) ? dejavu : null;
     }
 
-    public void Draw(string text, Vector2 topLeftPixels, float sizePixels, RColor color)
+    /// <summary>Draws text line by line ('\n' breaks), each line the text size below the last.</summary>
+    public unsafe void Draw(string text, Vector2 topLeftPixels, float sizePixels, RColor color)
     {
-        float y = topLeftPixels.Y;
-        foreach (var line in text.Split('\n'))
+        var t = Utf8Of(text);
+        float spacing = Spacing(sizePixels);
+        fixed (byte* bytes = t.Bytes)
         {
-            Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(topLeftPixels.X, y), sizePixels, Spacing(sizePixels), color);
-            y += sizePixels;
+            float y = topLeftPixels.Y;
+            foreach (int start in t.LineStarts)
+            {
+                if (bytes[start] != 0)
+                    Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)(bytes + start), new Vector2(topLeftPixels.X, y), sizePixels, spacing, color);
+                y += sizePixels;
+            }
         }
     }
 
+    /// <summary>Width of the widest line and the height of all lines, as Raylib measures them, without copying the text.</summary>
     public Vector2 Measure(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        float w = 0;
-        int lines = 0;
-        foreach (var line in text.Split('\n'))
+        float scale = size / font.BaseSize, spacing = Spacing(size);
+        float widest = 0, line = 0;
+        int glyphs = 0, lines = 1;
+        for (int i = 0; i < text.Length; i++)
         {
-            w = MathF.Max(w, Raylib_cs.Raylib.MeasureTextEx(font, line, size, Spacing(size)).X);
-            lines++;
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp == '\n')
+            {
+                widest = MathF.Max(widest, LineWidth(line, glyphs, scale, spacing));
+                line = 0;
+                glyphs = 0;
+                lines++;
+                continue;
+            }
+            line += Advance(cp);
+            glyphs++;
         }
-        return new Vector2(w, size * lines);
+        widest = MathF.Max(widest, LineWidth(line, glyphs, scale, spacing));
+        return new Vector2(widest, size * lines);
+    }
+
+    /// <summary>Forgets the encoded texts no frame has drawn for a while.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % 120 != 0) return;
+        foreach (var (text, t) in utf8)
+            if (frame - t.LastFrame > 300) utf8.Remove(text);
+    }
+
+    private static float LineWidth(float advance, int glyphs, float scale, float spacing) =>
+        glyphs == 0 ? 0 : advance * scale + (glyphs - 1) * spacing;
+
+    private float Advance(int codepoint)
+    {
+        if ((uint)codepoint < (uint)advances.Length && advances[codepoint] >= 0) return advances[codepoint];
+        return fallbackAdvance;
+    }
+
+    // The font's advances by codepoint, as Raylib takes them: the advance, else the glyph's width
+    // and offset; characters the font lacks take the advance of '?' (or of the first glyph).
+    private unsafe void LoadAdvances()
+    {
+        int max = 0;
+        for (int i = 0; i < font.GlyphCount; i++) max = Math.Max(max, font.Glyphs[i].Value);
+        advances = new float[max + 1];
+        Array.Fill(advances, -1f);
+        int fallback = 0;
+        for (int i = font.GlyphCount - 1; i >= 0; i--)
+        {
+            var g = font.Glyphs[i];
+            float a = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+            if (g.Value >= 0) advances[g.Value] = a;
+            if (g.Value == '?') fallback = i;
+        }
+        var f = font.Glyphs[fallback];
+        fallbackAdvance = f.AdvanceX != 0 ? f.AdvanceX : font.Recs[fallback].Width + f.OffsetX;
+    }
+
+    private Utf8Text Utf8Of(string text)
+    {
+        if (!utf8.TryGetValue(text, out var t))
+        {
+            t = new Utf8Text(text);
+            utf8[text] = t;
+        }
+        t.LastFrame = frame;
+        return t;
+    }
+
+    /// <summary>A text encoded once for Raylib: each line ends in a zero byte, starts listed.</summary>
+    private sealed class Utf8Text
+    {
+        public readonly byte[] Bytes;
+        public readonly int[] LineStarts;
+        public int LastFrame;
+
+        public Utf8Text(string text)
+        {
+            int n = Encoding.UTF8.GetByteCount(text);
+            Bytes = new byte[n + 1];
+            Encoding.UTF8.GetBytes(text, Bytes);
+            var starts = new List<int> { 0 };
+            for (int i = 0; i < n; i++)
+            {
+                if (Bytes[i] != (byte)'\n') continue;
+                Bytes[i] = 0;
+                starts.Add(i + 1);
+            }
+            LineStarts = starts.ToArray();
+        }
     }
 
     private float Spacing(float size) => loaded ? 0f : size / 10f;

@@ -35,7 +35,11 @@ public sealed class WindowHost : IDisposable
         // Checked first: the window library would crash on a missing display instead of failing.
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         R.SetTraceLogLevel(TraceLogLevel.Warning);
-        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // An uncapped loop must not wait for the display either.
+        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        R.SetConfigFlags(flags);
         R.InitWindow(options.Width, options.Height, options.Title);
         DisplayCheck.Release();
         if (!R.IsWindowReady())
@@ -50,7 +54,7 @@ public sealed class WindowHost : IDisposable
         Audio.Backend = audio;
         ctx = new RaylibDrawContext(fonts);
         Host.DrawPhase += Draw;
-        Log.Info($"Window open: {options.Width}x{options.Height}, font {fonts.Source}");
+        Log.Info($"Window open: {options.Width}x{options.Height}, font {fonts.Source}, {(options.TargetFps > 0 ? options.TargetFps + " fps" : "uncapped")}{(options.Msaa ? ", multisampled" : "")}");
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached.</summary>
@@ -81,6 +85,7 @@ public sealed class WindowHost : IDisposable
         Rlgl.DisableBackfaceCulling();
         ctx!.BeginFrame(cam, Host.Screen);
         drawer.Draw(Host, ctx);
+        ctx.EndFrame();
         R.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         if (captureThisFrame) Capture(options.ScreenshotPath!);
@@ -106,6 +111,7 @@ public sealed class WindowHost : IDisposable
         audio.Dispose();
         Audio.Backend = new RecordingAudio();
         FontMetrics.Current = new ApproximateFontMetrics();
+        ctx?.Dispose();
         fonts.Dispose();
         if (open) R.CloseWindow();
         open = false;

@@ -11,5 +11,8 @@ public sealed class WindowOptions
     public int Frames { get; init; }
     /// <summary>Write the last frame as PNG here.</summary>
     public string? ScreenshotPath { get; init; }
-    public int TargetFps { get; init; } = 60;
+    /// <summary>Frames per second the loop waits for (with vertical sync); 0 runs uncapped. Setting "window.targetFps".</summary>
+    public int TargetFps { get; init; } = Math.Max(0, Settings.GetInt("window.targetFps", 60));
+    /// <summary>Multisampled edges; a slow machine may turn them off. Setting "window.msaa".</summary>
+    public bool Msaa { get; init; } = Settings.GetBool("window.msaa", true);
 }

@@ -7,7 +7,8 @@ namespace Facetra.Benchmarks.Tween;
 
 /// <summary>
 /// The tween pool's two hot paths: one frame over many running tweens, and handing out pooled
-/// models that complete and come back. Figures are per tween (OperationsPerInvoke).
+/// models that complete and come back. Figures are per tween (OperationsPerInvoke). The
+/// baseline is a plain loop doing a running tween's work by hand: advance, ease, set.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenPoolBenchmarks
@@ -18,6 +19,45 @@ public class TweenPoolBenchmarks
     private TweenPool pool = null!;
     private static int completed;
     private static readonly Action onComplete = () => completed++;
+
+    /// <summary>A value animated by hand: its progress and where the result goes.</summary>
+    public sealed class PlainValue
+    {
+        public float Rate;
+        public float Value { get; set; }
+        public Action<float> Setter = null!;
+    }
+
+    private PlainValue[] plain = Array.Empty<PlainValue>();
+
+    [GlobalSetup(Targets = new[] { nameof(PlainLoopCallingASetter) })]
+    public void SetupPlain()
+    {
+        host = new HeadlessHost();
+        plain = new PlainValue[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            var v = new PlainValue();
+            v.Setter = x => v.Value = x;
+            plain[i] = v;
+        }
+    }
+
+    /// <summary>10,000 values advanced one frame, eased (out-quad) and handed to their setters, repeating.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
+    public void PlainLoopCallingASetter()
+    {
+        float step = (1f / 60f) / 1f;
+        var values = plain;
+        for (int i = 0; i < values.Length; i++)
+        {
+            var v = values[i];
+            float r = v.Rate + step;
+            if (r >= 1f) r = 0f;
+            v.Rate = r;
+            v.Setter(0f + 1f * (r * (2f - r)));
+        }
+    }
 
     [GlobalSetup(Targets = new[] { nameof(AdvanceRunningFloatTweens) })]
     public void SetupRunningFloats()

@@ -32,7 +32,7 @@ public sealed class FrameHost : IDisposable
     private readonly List<SceneObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
     private readonly List<Component> batch = new();
-    private readonly List<Component> scratch = new();
+    private readonly Stack<List<Component>> scratchPool = new();
     private int batchDepth;
     private bool quitting;
 
@@ -99,7 +99,8 @@ public sealed class FrameHost : IDisposable
     public event Action? FrameEnded;
 
     public bool QuitRequested { get; private set; }
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public ListView<SceneObject> Roots => rootView ??= new ListView<SceneObject>(roots);
+    private ListView<SceneObject>? rootView;
 
     /// <summary>Asks the host's loop to stop after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -280,19 +281,34 @@ public sealed class FrameHost : IDisposable
 
     internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive)
     {
-        scratch.Clear();
-        CollectEffective(o, scratch);
-        var list = scratch.ToArray();
-        if (nowActive)
+        // A callback may toggle another object, so each call walks a list of its own.
+        var list = RentScratch();
+        try
         {
-            if (batchDepth > 0) { batch.AddRange(list); return; }
-            foreach (var c in list)
-                if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
+            CollectEffective(o, list);
+            if (nowActive)
+            {
+                if (batchDepth > 0) { batch.AddRange(list); return; }
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
+                }
+            }
+            else
+            {
+                for (int i = 0; i < list.Count; i++) Disable(list[i]);
+            }
         }
-        else
-        {
-            foreach (var c in list) Disable(c);
-        }
+        finally { ReturnScratch(list); }
+    }
+
+    private List<Component> RentScratch() => scratchPool.Count > 0 ? scratchPool.Pop() : new List<Component>();
+
+    private void ReturnScratch(List<Component> list)
+    {
+        list.Clear();
+        scratchPool.Push(list);
     }
 
     // Components whose hierarchy state follows o: o's own, and those of descendants active by themselves.
@@ -408,9 +424,13 @@ public sealed class FrameHost : IDisposable
         // Disable the whole subtree first, as a deactivation would, then destroy bottom-up.
         if (o.ActiveInHierarchy)
         {
-            scratch.Clear();
-            CollectEffective(o, scratch);
-            foreach (var c in scratch.ToArray()) Disable(c);
+            var list = RentScratch();
+            try
+            {
+                CollectEffective(o, list);
+                for (int i = 0; i < list.Count; i++) Disable(list[i]);
+            }
+            finally { ReturnScratch(list); }
         }
         DestroyTree(o);
         o.DetachFromParentForDestroy();
@@ -418,8 +438,17 @@ public sealed class FrameHost : IDisposable
 
     private void DestroyTree(SceneObject o)
     {
-        foreach (var child in o.Children.ToArray()) DestroyTree(child);
-        foreach (var c in o.Components.ToArray()) DestroyComponentNow(c);
+        // Children stay in the list while destroyed; a callback that adds one is still reached.
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i]);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count;)
+        {
+            var c = comps[i];
+            DestroyComponentNow(c);
+            // A destroyed component leaves the list; one that stays is stepped over.
+            if (i < comps.Count && ReferenceEquals(comps[i], c)) i++;
+        }
         o.IsDestroyed = true;
     }
 

@@ -19,11 +19,15 @@ public sealed class RectTransform : Transform
 
     internal RectTransform(SceneObject owner) : base(owner) { }
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; MarkChanged(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; MarkChanged(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) SizeInputChanged(); anchorMin = value; MarkChanged(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) SizeInputChanged(); anchorMax = value; MarkChanged(); } }
     public Vector2 Pivot { get => pivot; set { pivot = value; MarkChanged(); } }
     public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; MarkChanged(); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; MarkChanged(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta != value) SizeInputChanged(); sizeDelta = value; MarkChanged(); } }
+
+    // A parent's layout places its children by their sizes, so it hears of size changes
+    // (moves are its own doing, or a scroll's, and change nothing it computes).
+    private void SizeInputChanged() => SceneObject.Parent?.TouchChildren();
 
     /// <summary>Raised after any change of this rect or a parent's (layout listens).</summary>
     public event Action<RectTransform>? Changed;
@@ -111,6 +115,7 @@ public sealed class RectTransform : Transform
     /// <summary>Stretches to fill the parent exactly.</summary>
     public void Stretch()
     {
+        SizeInputChanged();
         anchorMin = Vector2.Zero; anchorMax = Vector2.One;
         sizeDelta = Vector2.Zero; anchoredPosition = Vector2.Zero;
         MarkChanged();
@@ -127,6 +132,7 @@ public sealed class RectTransform : Transform
         {
             anchorMin = r.anchorMin; anchorMax = r.anchorMax; pivot = r.pivot;
             anchoredPosition = r.anchoredPosition; sizeDelta = r.sizeDelta; z = r.z;
+            MarkChanged();
         }
     }
 }

@@ -9,6 +9,8 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = new();
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    private ListView<SceneObject>? childView;
+    private ListView<Component>? componentView;
 
     public SceneObject(string name = "New Object", bool rect = false)
     {
@@ -27,7 +29,7 @@ public sealed class SceneObject
     public Transform Transform { get; private set; }
     public RectTransform? RectTransform => Transform as RectTransform;
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => children;
+    public ListView<SceneObject> Children => childView ??= new ListView<SceneObject>(children);
     public int ChildCount => children.Count;
     public SceneObject GetChild(int index) => children[index];
 
@@ -37,10 +39,18 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>
+    /// Bumped when a child is added, removed, moved, shown, hidden or given new size inputs:
+    /// what a layout over the children depends on beyond its own size.
+    /// </summary>
+    internal int ChildrenStamp { get; private set; }
+
+    internal void TouchChildren() => ChildrenStamp++;
+
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => componentView ??= new ListView<Component>(components);
 
     public SceneObject Root { get { var o = this; while (o.Parent != null) o = o.Parent; return o; } }
 
@@ -53,6 +63,7 @@ public sealed class SceneObject
         if (activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        Parent?.TouchChildren();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Host.OnHierarchyActiveChanged(this, nowActive);
     }
@@ -69,13 +80,14 @@ public sealed class SceneObject
         bool wasActive = ActiveInHierarchy;
         var world = keepWorld ? Transform.CaptureWorld() : default;
 
-        if (Parent != null) Parent.children.Remove(this);
+        if (Parent != null) { Parent.children.Remove(this); Parent.TouchChildren(); }
         else Host.RemoveRoot(this);
 
         Parent = parent;
         if (parent != null)
         {
             parent.children.Add(this);
+            parent.TouchChildren();
             if (!IsPersistent) Scene = parent.Scene;
         }
         else Host.AddRoot(this);
@@ -96,6 +108,7 @@ public sealed class SceneObject
             var list = Parent.children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Parent.TouchChildren();
         }
     }
 
@@ -238,7 +251,7 @@ public sealed class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
-        if (Parent != null) { Parent.children.Remove(this); Parent = null; }
+        if (Parent != null) { Parent.children.Remove(this); Parent.TouchChildren(); Parent = null; }
         else Host.RemoveRoot(this);
     }
 

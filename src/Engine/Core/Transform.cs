@@ -86,14 +86,21 @@ public class Transform
         }
     }
 
+    /// <summary>Local to world, kept until this transform or a parent changes (the version moves).</summary>
     public Matrix3x2 WorldMatrix
     {
         get
         {
+            if (worldVersion == Version) return world;
             var p = Parent;
-            return p == null ? LocalMatrix : LocalMatrix * p.WorldMatrix;
+            world = p == null ? LocalMatrix : LocalMatrix * p.WorldMatrix;
+            worldVersion = Version;
+            return world;
         }
     }
+
+    private Matrix3x2 world;
+    private int worldVersion = -1;
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -163,5 +170,6 @@ public class Transform
         localPosition = src.localPosition;
         localRotation = src.localRotation;
         localScale = src.localScale;
+        MarkChanged();
     }
 }

@@ -17,4 +17,11 @@ public interface IDrawContext
     /// <summary>Clips later drawing to a world rectangle (intersected with any current clip).</summary>
     void PushClip(Rect world);
     void PopClip();
+
+    /// <summary>
+    /// A mesh in its own space placed by a world matrix, vertex colours multiplied by tint.
+    /// A backend that keeps meshes uploaded draws it by identity and version; this fallback
+    /// hands its triangles, placed, to <see cref="FillTriangles"/>.
+    /// </summary>
+    void DrawMesh(Mesh mesh, Matrix3x2 world, Color tint) => MeshTriangles.Fill(this, mesh, world, tint);
 }

@@ -3,11 +3,63 @@ namespace Engine;
 /// <summary>Base of everything drawn in the world: colour, sorting layer and order, material values.</summary>
 public abstract class Renderer : Component
 {
-    public Color Color { get; set; } = Color.White;
-    public string SortingLayer { get; set; } = "Default";
-    public int SortingOrder { get; set; }
+    private string sortingLayer = "Default";
+    private int sortingOrder;
+    private int layerOrder;
+    private int layerOrderVersion = -1;
     [NonCopied] private MaterialValues material = new();
+
+    public Color Color { get; set; } = Color.White;
+
+    public string SortingLayer
+    {
+        get => sortingLayer;
+        set
+        {
+            if (sortingLayer == value) return;
+            sortingLayer = value;
+            layerOrderVersion = -1;
+            SortKeyChanged();
+        }
+    }
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            SortKeyChanged();
+        }
+    }
+
     public MaterialValues Material => material;
+
+    /// <summary>The sorting layer's place in the drawing order, looked up when the layer or the layer list changes.</summary>
+    internal int LayerOrder
+    {
+        get
+        {
+            int v = SortingLayers.Version;
+            if (layerOrderVersion != v)
+            {
+                layerOrder = SortingLayers.OrderOf(sortingLayer);
+                layerOrderVersion = v;
+            }
+            return layerOrder;
+        }
+    }
+
+    /// <summary>Place in the host's render list (-1 when not in it) and when it joined it.</summary>
+    internal int ListIndex { get => listIndex; set => listIndex = value; }
+    internal long EnableSeq { get; set; }
+    [NonCopied] private int listIndex = -1;
+
+    private void SortKeyChanged()
+    {
+        if (ListIndex >= 0) SceneObject.Host.Renderers.MarkDirty();
+    }
 
     protected override void OnCloned(Component source, CloneMap map)
     {

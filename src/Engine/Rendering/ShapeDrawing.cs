@@ -119,22 +119,33 @@ public static class ShapeDrawing
         }
     }
 
+    private const int CornerSteps = 6;
+
+    // The directions of a rounded corner's points, corner after corner (bottom-right first).
+    private static readonly Vector2[] cornerDirections = MakeCornerDirections();
+
+    private static Vector2[] MakeCornerDirections()
+    {
+        var d = new Vector2[4 * (CornerSteps + 1)];
+        for (int corner = 0; corner < 4; corner++)
+            for (int i = 0; i <= CornerSteps; i++)
+            {
+                float a = -MathF.PI / 2 + corner * (MathF.PI / 2) + i * (MathF.PI / 2) / CornerSteps;
+                d[corner * (CornerSteps + 1) + i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+        return d;
+    }
+
     private static void RoundedOutline(List<Vector2> pts, Rect r, float radius)
     {
         radius = MathF.Max(0, MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f));
-        const int steps = 6;
-        void Corner(Vector2 c, float start)
-        {
-            for (int i = 0; i <= steps; i++)
-            {
-                float a = start + i * (MathF.PI / 2) / steps;
-                pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
-            }
-        }
-        Corner(new Vector2(r.XMax - radius, r.Y + radius), -MathF.PI / 2);
-        Corner(new Vector2(r.XMax - radius, r.YMax - radius), 0);
-        Corner(new Vector2(r.X + radius, r.YMax - radius), MathF.PI / 2);
-        Corner(new Vector2(r.X + radius, r.Y + radius), MathF.PI);
+        Span<Vector2> centres =
+        [
+            new(r.XMax - radius, r.Y + radius), new(r.XMax - radius, r.YMax - radius),
+            new(r.X + radius, r.YMax - radius), new(r.X + radius, r.Y + radius),
+        ];
+        for (int i = 0; i < cornerDirections.Length; i++)
+            pts.Add(centres[i / (CornerSteps + 1)] + cornerDirections[i] * radius);
     }
 
     private static void FanFill(IDrawContext ctx, Matrix3x2 world, Vector2 center, List<Vector2> pts, Color c)

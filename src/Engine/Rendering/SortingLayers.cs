@@ -10,13 +10,21 @@ public static class SortingLayers
     // Replaced whole, never changed in place, so readers need no lock.
     private static string[] names = { "Default" };
     private static readonly HashSet<string> warned = new();
+    private static int version;
+
+    /// <summary>Bumped by every <see cref="Define"/>: renderers keep their layer's order until it moves.</summary>
+    public static int Version => Volatile.Read(ref version);
 
     /// <summary>Defines the layers after "Default", in drawing order.</summary>
     public static void Define(params string[] layerNames)
     {
         var list = new List<string> { "Default" };
         foreach (var n in layerNames) if (!list.Contains(n)) list.Add(n);
-        lock (gate) names = list.ToArray();
+        lock (gate)
+        {
+            names = list.ToArray();
+            Interlocked.Increment(ref version);
+        }
     }
 
     public static IReadOnlyList<string> Names => names;

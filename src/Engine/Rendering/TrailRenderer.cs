@@ -23,7 +23,10 @@ public sealed class TrailRenderer : Renderer
     protected override void LateUpdate()
     {
         float now = (float)SceneObject.Host.Time.Time;
-        points.RemoveAll(p => now - p.Time > Lifetime);
+        // Points age in order: the expired ones are at the front.
+        int expired = 0;
+        while (expired < points.Count && now - points[expired].Time > Lifetime) expired++;
+        if (expired > 0) points.RemoveRange(0, expired);
         if (!Emitting) return;
         var pos = Transform.Position;
         if (points.Count == 0 || Vector3.Distance(points[^1].Pos, pos) >= MinVertexDistance)

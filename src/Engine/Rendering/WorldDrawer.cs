@@ -2,11 +2,15 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Draws the world renderables of a host, in sorting order, through a draw context.</summary>
+/// <summary>
+/// Draws the world renderables of a host, in sorting order, through a draw context. What lies
+/// outside the main camera's view is skipped; meshes go to the context whole, with their matrix.
+/// </summary>
 public sealed class WorldDrawer
 {
-    private Vector2[] triPoints = new Vector2[192];
-    private Color[] triColors = new Color[192];
+    private Vector2[] linePoints = new Vector2[16];
+    private float[] lineWidths = new float[16];
+    private Color[] lineColors = new Color[16];
 
     /// <summary>Extra drawing after the world (the UI canvases hook in here).</summary>
     public event Action<IDrawContext>? AfterWorld;
@@ -14,17 +18,19 @@ public sealed class WorldDrawer
     public void Draw(FrameHost host, IDrawContext ctx)
     {
         var list = host.Renderers.Sorted();
+        var cam = Camera.MainOf(host);
+        var view = cam?.VisibleRect;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.IsActiveAndEnabled) continue;
-            try { DrawOne(r, ctx); }
+            try { DrawOne(r, ctx, view); }
             catch (Exception e) { Log.Exception(e, $"Exception drawing {r}"); }
         }
         AfterWorld?.Invoke(ctx);
     }
 
-    private void DrawOne(Renderer r, IDrawContext ctx)
+    private void DrawOne(Renderer r, IDrawContext ctx, Rect? view)
     {
         switch (r)
         {
@@ -36,92 +42,112 @@ public sealed class WorldDrawer
                 var size = s.DrawSize;
                 var m = r.Transform.WorldMatrix;
                 if (s.FlipX || s.FlipY) m = Matrix3x2.CreateScale(s.FlipX ? -1 : 1, s.FlipY ? -1 : 1) * m;
-                ShapeDrawing.DrawSprite(ctx, s.Sprite, m, new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y), s.Color);
+                var local = new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y);
+                if (view is Rect v && !v.Overlaps(Bounds(local, m))) return;
+                ShapeDrawing.DrawSprite(ctx, s.Sprite, m, local, s.Color);
                 break;
             }
             case MeshRenderer mr when mr.Mesh != null:
-                DrawMesh(mr, ctx);
+            {
+                var mesh = mr.Mesh;
+                if (mesh.Triangles.Count < 3 || mr.Color.A <= 0f) return;
+                var m = mr.Transform.WorldMatrix;
+                if (view is Rect v && !v.Overlaps(Bounds(mesh.Bounds, m))) return;
+                ctx.DrawMesh(mesh, m, mr.Color);
                 break;
+            }
             case LineRenderer lr:
-                DrawLine(lr, ctx);
+                DrawLine(lr, ctx, view);
                 break;
             case TrailRenderer tr:
-                DrawTrail(tr, ctx);
+                DrawTrail(tr, ctx, view);
                 break;
             case TextRenderer tx when tx.Text.Length > 0:
             {
                 var p = tx.Transform.Position;
                 float size = tx.FontSize * tx.Transform.LossyScale.Y;
-                var m = FontMetrics.Measure(tx.Text, size);
+                var m = tx.Measure(size);
                 float x = tx.Align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - m.X, _ => p.X - m.X / 2 };
                 float y = tx.VerticalAlign switch { TextVerticalAlign.Top => p.Y, TextVerticalAlign.Bottom => p.Y + m.Y, _ => p.Y + m.Y / 2 };
+                if (view is Rect v && !v.Overlaps(new Rect(x, y - m.Y, m.X, m.Y))) return;
                 ctx.Text(tx.Text, new Vector2(x, y), size, tx.Color);
                 break;
             }
         }
     }
 
-    private void DrawMesh(MeshRenderer mr, IDrawContext ctx)
+    private void DrawLine(LineRenderer lr, IDrawContext ctx, Rect? view)
     {
-        var mesh = mr.Mesh!;
-        var tris = mesh.Triangles;
-        int n = tris.Count - tris.Count % 3;
-        if (n == 0) return;
-        if (triPoints.Length < n)
-        {
-            triPoints = new Vector2[n];
-            triColors = new Color[n];
-        }
-        var m = mr.Transform.WorldMatrix;
-        var verts = mesh.Vertices;
-        var cols = mesh.Colors;
-        var tint = mr.Color;
-        for (int i = 0; i < n; i++)
-        {
-            int vi = tris[i];
-            var v = verts[vi];
-            triPoints[i] = Vector2.Transform(new Vector2(v.X, v.Y), m);
-            triColors[i] = (vi < cols.Count ? cols[vi] : Color.White) * tint;
-        }
-        ctx.FillTriangles(triPoints.AsSpan(0, n), triColors.AsSpan(0, n));
-    }
-
-    private static void DrawLine(LineRenderer lr, IDrawContext ctx)
-    {
-        int n = lr.Positions.Count;
+        var positions = lr.Positions;
+        int n = positions.Count;
         if (n < 2) return;
+        Reserve(n);
         var m = lr.Transform.WorldMatrix;
         float scale = lr.UseWorldSpace ? 1f : lr.Transform.LossyScale.X;
-        int segs = lr.Loop ? n : n - 1;
-        for (int i = 0; i < segs; i++)
+        var tint = lr.Color;
+        for (int i = 0; i < n; i++)
         {
-            var a = Point(lr, i, m);
-            var b = Point(lr, (i + 1) % n, m);
-            float t = segs == 1 ? 0f : i / (float)(segs - 1);
-            float w = (lr.StartWidth + (lr.EndWidth - lr.StartWidth) * t) * scale;
-            var c = Color.LerpUnclamped(lr.StartColor, lr.EndColor, t) * lr.Color;
-            ctx.Line(a, b, w, c);
+            var v = new Vector2(positions[i].X, positions[i].Y);
+            linePoints[i] = lr.UseWorldSpace ? v : Vector2.Transform(v, m);
+            float t = i / (float)(n - 1);
+            lineWidths[i] = (lr.StartWidth + (lr.EndWidth - lr.StartWidth) * t) * scale;
+            lineColors[i] = Color.LerpUnclamped(lr.StartColor, lr.EndColor, t) * tint;
         }
+        if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
+        LineStrip.Draw(ctx, linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded);
     }
 
-    private static Vector2 Point(LineRenderer lr, int i, Matrix3x2 m)
-    {
-        var p = lr.Positions[i];
-        var v = new Vector2(p.X, p.Y);
-        return lr.UseWorldSpace ? v : Vector2.Transform(v, m);
-    }
-
-    private static void DrawTrail(TrailRenderer tr, IDrawContext ctx)
+    private void DrawTrail(TrailRenderer tr, IDrawContext ctx, Rect? view)
     {
         var pts = tr.Points;
-        if (pts.Count < 2) return;
+        int n = pts.Count;
+        if (n < 2) return;
+        Reserve(n);
         float now = (float)tr.SceneObject.Host.Time.Time;
-        for (int i = 0; i + 1 < pts.Count; i++)
+        float life = MathF.Max(1e-5f, tr.Lifetime);
+        for (int i = 0; i < n; i++)
         {
-            float age = Math.Clamp((now - pts[i].Time) / MathF.Max(1e-5f, tr.Lifetime), 0f, 1f);
-            float w = tr.StartWidth + (tr.EndWidth - tr.StartWidth) * age;
-            var c = Color.LerpUnclamped(tr.StartColor, tr.EndColor, age) * tr.Color;
-            ctx.Line(new Vector2(pts[i].Pos.X, pts[i].Pos.Y), new Vector2(pts[i + 1].Pos.X, pts[i + 1].Pos.Y), w, c);
+            var (pos, time) = pts[i];
+            float age = Math.Clamp((now - time) / life, 0f, 1f);
+            linePoints[i] = new Vector2(pos.X, pos.Y);
+            lineWidths[i] = tr.StartWidth + (tr.EndWidth - tr.StartWidth) * age;
+            lineColors[i] = Color.LerpUnclamped(tr.StartColor, tr.EndColor, age) * tr.Color;
         }
+        if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
+        LineStrip.Draw(ctx, linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), false, false);
+    }
+
+    private void Reserve(int n)
+    {
+        if (linePoints.Length >= n) return;
+        int size = Math.Max(n, linePoints.Length * 2);
+        linePoints = new Vector2[size];
+        lineWidths = new float[size];
+        lineColors = new Color[size];
+    }
+
+    // The points' bounds grown by the widest half-width (mitres reach a little further; they are short).
+    private Rect PointBounds(int n)
+    {
+        Vector2 min = linePoints[0], max = linePoints[0];
+        float w = 0;
+        for (int i = 0; i < n; i++)
+        {
+            min = Vector2.Min(min, linePoints[i]);
+            max = Vector2.Max(max, linePoints[i]);
+            w = MathF.Max(w, lineWidths[i]);
+        }
+        var pad = new Vector2(w * 1.5f);
+        return Rect.FromMinMax(min - pad, max + pad);
+    }
+
+    /// <summary>World bounds of a local rectangle under a matrix.</summary>
+    internal static Rect Bounds(Rect local, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(local.Min, m);
+        var b = Vector2.Transform(local.Max, m);
+        var c = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+        var d = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 }

@@ -55,6 +55,34 @@ public class LifecycleTests
         Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.Update", "c.LateUpdate" }, Recorder.Calls);
     }
 
+    private sealed class Toggler : Component
+    {
+        public SceneObject? Other;
+        protected override void OnEnable() => Other?.SetActive(true);
+        protected override void OnDisable() => Other?.SetActive(false);
+    }
+
+    [Fact]
+    public void AnObjectToggledFromAnotherObjectsCallbacksFollowsItsOwnHierarchy()
+    {
+        using var h = new HeadlessHost();
+        var b = Make("b", "b");
+        var bChild = Make("b child", "bc", b.SceneObject);
+        var a = new SceneObject("a");
+        a.AddComponent<Toggler>().Other = b.SceneObject;
+        a.AddComponent<Recorder>().Tag = "a";
+        var aChild = Make("a child", "ac", a);
+        h.Step();
+        Recorder.Calls.Clear();
+
+        a.SetActive(false);
+        Assert.Equal(new[] { "b.OnDisable", "bc.OnDisable", "a.OnDisable", "ac.OnDisable" }, Recorder.Calls);
+        Recorder.Calls.Clear();
+        a.SetActive(true);
+        Assert.Equal(new[] { "b.OnEnable", "bc.OnEnable", "a.OnEnable", "ac.OnEnable" }, Recorder.Calls);
+        Assert.True(bChild.IsActiveAndEnabled && aChild.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void AChildInactiveByItselfStaysOffWhenItsParentIsActivated()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tests.Rendering;
 using Engine.UI;
 using TestSupport;
 
@@ -92,6 +93,69 @@ public class DrawingTests
         k.Canvas.Draw(ctx);
         Assert.All(ctx.TriangleColors, c => Assert.Equal(new Color(1, 0, 0, 0.25f), c));
         Assert.Equal(1, g.Fills);
+    }
+
+    [Fact]
+    public void ScrollingAUiMeshMovesItsMatrixAndKeepsItsGeometry()
+    {
+        using var k = new UiTestKit();
+        var list = UiBuilder.ScrollView(k.Root, "List", new Vector2(400, 400));
+        var cell = UiBuilder.Object("Cell", list.Content!.SceneObject);
+        UiBuilder.Size(cell, -1, 300);
+        var g = cell.AddComponent<RawMeshGraphic>();
+        g.Source = WorldDrawingTests.Square(100);
+        var below = UiBuilder.Object("Below", list.Content.SceneObject);
+        UiBuilder.Size(below, -1, 900);
+        k.H.Step();
+
+        var ctx = new MeshRecordingContext();
+        k.Canvas.Draw(ctx);
+        var geometry = Assert.Single(ctx.Meshes);
+        list.VerticalNormalizedPosition = 0.8f;
+        k.H.Step();
+        ctx.Clear();
+        k.Canvas.Draw(ctx);
+        var scrolled = Assert.Single(ctx.Meshes);
+
+        Assert.Same(geometry.Mesh, scrolled.Mesh);
+        Assert.Equal(geometry.Version, scrolled.Version);
+        Assert.True(scrolled.World.M32 > geometry.World.M32, "the content moved up");
+        // Scrolled out of the mask, it is not drawn at all.
+        list.VerticalNormalizedPosition = 0f;
+        k.H.Step();
+        ctx.Clear();
+        k.Canvas.Draw(ctx);
+        Assert.Empty(ctx.Meshes);
+    }
+
+    [Fact]
+    public void UiGraphicsOffTheScreenAreNotDrawn()
+    {
+        using var k = new UiTestKit();
+        k.Box("on", new Vector2(0, 0), new Vector2(50, 50));
+        k.Box("off", new Vector2(0, 3000), new Vector2(50, 50));
+        k.H.Step();
+        var ctx = new MeshRecordingContext();
+        k.Canvas.Draw(ctx);
+        Assert.Equal(new[] { "tri", "tri" }, ctx.Calls);
+        Assert.All(ctx.Points, p => Assert.InRange(p.Y, -25f, 25f));
+    }
+
+    [Fact]
+    public void ADestroyedMeshGraphicLetsItsGeometryGo()
+    {
+        using var k = new UiTestKit();
+        var g = UiBuilder.Object("Mesh", k.Root).AddComponent<RawMeshGraphic>();
+        g.Source = WorldDrawingTests.Square(10);
+        k.H.Step();
+        var geometry = g.Geometry;
+        Assert.False(geometry.IsDisposed);
+        g.SceneObject.Destroy();
+        k.H.Step();
+        Assert.True(geometry.IsDisposed);
+        var ctx = new MeshRecordingContext();
+        MeshTriangles.Fill(ctx, geometry, Matrix3x2.Identity, Color.White);
+        Assert.Empty(ctx.Calls);
     }
 
     private sealed class Triangle : RawMeshGraphic

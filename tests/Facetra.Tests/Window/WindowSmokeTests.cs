@@ -55,6 +55,22 @@ public class WindowSmokeTests
             .ToArray();
 
     [Fact]
+    public void AnUncappedWindowWithoutMultisamplingStillDrawsTheScene()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-smoke-uncapped");
+        dir.Write("data/settings.json", """{ "window.targetFps": 0, "window.msaa": false }""");
+        var shot = dir.PathOf("shot.png");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--frames", "30", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.Contains("uncapped", output);
+        Assert.DoesNotContain("multisampled", output);
+        var png = PngImage.Read(shot);
+        Assert.True(png.DistinctColors() > 50, $"only {png.DistinctColors()} colours in the screenshot");
+        Assert.True(png.DistinctColors(0, png.Height * 2 / 3, png.Width, png.Height / 3) > 20, "the demo panel was not drawn");
+    }
+
+    [Fact]
     public void BadOptionsAreRefusedWithAMessageAndNoWindow()
     {
         var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60), "--frames", "many");

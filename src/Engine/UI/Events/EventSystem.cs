@@ -21,6 +21,7 @@ public sealed class EventSystem : Component
     private readonly PointerEventData mouse = new() { PointerId = MousePointerId };
     private readonly HashSet<int> seen = new();
     private readonly List<int> stale = new();
+    private readonly List<Touch> touchScratch = new();
     private int processedFrame = -1;
 
     /// <summary>Distance in pixels a finger moves before a press becomes a drag.</summary>
@@ -59,8 +60,12 @@ public sealed class EventSystem : Component
         if (st.OverCache.TryGetValue(fingerId, out var cached)) return cached;
         var input = host.Input;
         Vector2? pos = null;
-        foreach (var t in input.Touches)
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
             if (t.FingerId == fingerId) { pos = t.IsSynthetic ? input.MousePosition : t.Position; break; }
+        }
         if (pos == null && (fingerId == 0 || fingerId == MousePointerId)) pos = input.MousePosition;
         bool over = false;
         if (pos is Vector2 p && Camera.MainOf(host) is Camera cam)
@@ -80,8 +85,9 @@ public sealed class EventSystem : Component
     {
         var host = FrameHost.Current;
         if (host == null) return false;
-        foreach (var t in host.Input.Touches)
-            if (!t.IsSynthetic && IsPointerOverUi(t.FingerId)) return true;
+        var touches = host.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (!touches[i].IsSynthetic && IsPointerOverUi(touches[i].FingerId)) return true;
         return IsPointerOverUi(MousePointerId);
     }
 
@@ -115,8 +121,10 @@ public sealed class EventSystem : Component
         seen.Clear();
         if (cam != null)
         {
-            var touches = input.Touches.ToArray();
-            foreach (var t in touches)
+            // A handler may end the frame's touches; the walk goes over this frame's copy.
+            touchScratch.Clear();
+            touchScratch.AddRange(input.Touches);
+            foreach (var t in touchScratch)
             {
                 if (t.IsSynthetic) continue;
                 seen.Add(t.FingerId);
@@ -324,8 +332,11 @@ public sealed class EventSystem : Component
     {
         if (o.IsDestroyed) return false;
         bool any = false;
-        foreach (var c in o.Components.ToArray())
+        // By index: a handler that adds or removes a component cannot break the walk.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not T h || !c.IsActiveAndEnabled) continue;
             any = true;
             try { call(h, e); }

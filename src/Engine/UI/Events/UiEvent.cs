@@ -6,27 +6,33 @@ namespace Engine.UI;
 /// follow a copied object tree to the copy of that component; plain listeners stay with the
 /// original, because a closure cannot be re-pointed.
 /// </summary>
+/// <remarks>
+/// The listeners are an array replaced whole on every change, so raising the event walks the
+/// array it started with (listeners added or removed meanwhile take effect next time) and
+/// allocates nothing: scroll views raise theirs every frame they move.
+/// </remarks>
 public sealed class UiEvent
 {
-    private readonly List<Entry> listeners = new();
+    private Entry[] listeners = Array.Empty<Entry>();
 
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => listeners.Length;
 
-    public void AddListener(Action action) => listeners.Add(new Entry(action, null, null));
+    public void AddListener(Action action) => listeners = [.. listeners, new Entry(action, null, null)];
 
     /// <summary>A listener that calls a method on a target; copies of the tree call the copied target.</summary>
     public void AddListener<T>(T target, Action<T> call) where T : class =>
-        listeners.Add(new Entry(null, target, o => call((T)o)));
+        listeners = [.. listeners, new Entry(null, target, o => call((T)o))];
 
-    public void RemoveListener(Action action) => listeners.RemoveAll(e => e.Plain == action);
+    public void RemoveListener(Action action) => listeners = Array.FindAll(listeners, e => e.Plain != action);
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners() => listeners = Array.Empty<Entry>();
 
     public void Invoke()
     {
-        if (listeners.Count == 0) return;
-        foreach (var e in listeners.ToArray())
+        var list = listeners;
+        for (int i = 0; i < list.Length; i++)
         {
+            var e = list[i];
             try
             {
                 if (e.Plain != null) e.Plain();
@@ -41,7 +47,7 @@ public sealed class UiEvent
     {
         var copy = new UiEvent();
         foreach (var e in listeners)
-            if (e.Target != null) copy.listeners.Add(new Entry(null, map.Remap(e.Target), e.Bound));
+            if (e.Target != null) copy.listeners = [.. copy.listeners, new Entry(null, map.Remap(e.Target), e.Bound)];
         return copy;
     }
 
@@ -51,24 +57,25 @@ public sealed class UiEvent
 /// <summary>A <see cref="UiEvent"/> that passes one value to its listeners.</summary>
 public sealed class UiEvent<TArg>
 {
-    private readonly List<Entry> listeners = new();
+    private Entry[] listeners = Array.Empty<Entry>();
 
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => listeners.Length;
 
-    public void AddListener(Action<TArg> action) => listeners.Add(new Entry(action, null, null));
+    public void AddListener(Action<TArg> action) => listeners = [.. listeners, new Entry(action, null, null)];
 
     public void AddListener<T>(T target, Action<T, TArg> call) where T : class =>
-        listeners.Add(new Entry(null, target, (o, a) => call((T)o, a)));
+        listeners = [.. listeners, new Entry(null, target, (o, a) => call((T)o, a))];
 
-    public void RemoveListener(Action<TArg> action) => listeners.RemoveAll(e => e.Plain == action);
+    public void RemoveListener(Action<TArg> action) => listeners = Array.FindAll(listeners, e => e.Plain != action);
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners() => listeners = Array.Empty<Entry>();
 
     public void Invoke(TArg arg)
     {
-        if (listeners.Count == 0) return;
-        foreach (var e in listeners.ToArray())
+        var list = listeners;
+        for (int i = 0; i < list.Length; i++)
         {
+            var e = list[i];
             try
             {
                 if (e.Plain != null) e.Plain(arg);
@@ -82,7 +89,7 @@ public sealed class UiEvent<TArg>
     {
         var copy = new UiEvent<TArg>();
         foreach (var e in listeners)
-            if (e.Target != null) copy.listeners.Add(new Entry(null, map.Remap(e.Target), e.Bound));
+            if (e.Target != null) copy.listeners = [.. copy.listeners, new Entry(null, map.Remap(e.Target), e.Bound)];
         return copy;
     }
 

@@ -77,7 +77,8 @@ public sealed class Canvas : Renderer, ICustomDrawable
     public void Draw(IDrawContext ctx)
     {
         UpdateRect();
-        var state = new DrawState(ctx);
+        // Graphics off the screen are skipped like those outside a mask (without clipping).
+        var state = new DrawState(ctx) { Clip = Camera.MainOf(SceneObject.Host)?.VisibleRect };
         DrawTree(SceneObject, 1f, ref state);
     }
 

@@ -50,7 +50,7 @@ internal sealed class CanvasList
 
     private static bool Below(Canvas a, Canvas b)
     {
-        int la = SortingLayers.OrderOf(a.SortingLayer), lb = SortingLayers.OrderOf(b.SortingLayer);
+        int la = a.LayerOrder, lb = b.LayerOrder;
         if (la != lb) return la < lb;
         return a.SortingOrder < b.SortingOrder;
     }

@@ -57,11 +57,7 @@ public abstract class Graphic : Component
         worldMatrix = t.WorldMatrix;
         localRect = t is RectTransform rt ? rt.Rect : default;
         var m = worldMatrix;
-        var a = Vector2.Transform(localRect.Min, m);
-        var b = Vector2.Transform(localRect.Max, m);
-        var c = Vector2.Transform(new Vector2(localRect.X, localRect.YMax), m);
-        var d = Vector2.Transform(new Vector2(localRect.XMax, localRect.Y), m);
-        worldRect = Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        worldRect = WorldDrawer.Bounds(localRect, m);
         axisAligned = m.M12 == 0 && m.M21 == 0;
     }
 

@@ -49,7 +49,7 @@ public class Image : Graphic, ILayoutElement
             if (FillMethod == FillMethod.Radial360) { DrawPie(ctx, m, rect, color); return; }
             var part = FillPart(rect);
             if (sprite == null || sprite.Shape == SpriteShape.Box) { ShapeDrawing.FillQuad(ctx, m, part, color); return; }
-            ctx.PushClip(WorldBounds(m, part));
+            ctx.PushClip(WorldDrawer.Bounds(part, m));
             ShapeDrawing.DrawSprite(ctx, sprite, m, rect, color);
             ctx.PopClip();
             return;
@@ -121,17 +121,6 @@ public class Image : Graphic, ILayoutElement
             }
         }
         return pieRim;
-    }
-
-    private static Rect WorldBounds(Matrix3x2 m, Rect r)
-    {
-        var a = Vector2.Transform(r.Min, m);
-        var b = Vector2.Transform(r.Max, m);
-        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return Rect.FromMinMax(min, max);
     }
 
     protected override void OnEnable() => SetLayoutDirty();

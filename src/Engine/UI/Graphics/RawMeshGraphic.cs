@@ -15,12 +15,6 @@ public class RawMeshGraphic : Graphic
     private bool dirty = true;
     private int sourceVersion = -1;
     private Vector2 filledSize = new(float.NaN);
-    private Vector2[] points = new Vector2[96];
-    private Color[] colors = new Color[96];
-    // The drawn world triangles remember the mesh version, matrix and colour they were made for.
-    private int drawnVersion = -1, drawnCount;
-    private Matrix3x2 drawnMatrix;
-    private Color drawnColor;
 
     /// <summary>A mesh shown as it is when FillMesh is not overridden; edits of it show after MarkDirty.</summary>
     public Mesh? Source { get; set; }
@@ -46,42 +40,30 @@ public class RawMeshGraphic : Graphic
         target.Triangles.AddRange(Source.Triangles);
     }
 
+    /// <summary>The geometry's bounds placed in the world, so a clipped-away mesh is not drawn.</summary>
+    public override Rect CullRect
+    {
+        get
+        {
+            var b = Geometry.Bounds;
+            var r = WorldRect;
+            if (mesh.Vertices.Count == 0) return r;
+            var m = WorldDrawer.Bounds(b, WorldMatrix);
+            return Rect.FromMinMax(Vector2.Min(m.Min, r.Min), Vector2.Max(m.Max, r.Max));
+        }
+    }
+
+    // The geometry stays in the backend between draws: moving, scaling or recolouring the
+    // graphic hands over only its matrix and colour.
     protected override void OnDraw(IDrawContext ctx, Color color)
     {
         Refill();
-        var m = WorldMatrix;
-        // The world triangles stay valid until the geometry, the place or the colour changes;
-        // most frames only hand them over again.
-        if (drawnVersion != mesh.Version || drawnMatrix != m || drawnColor != color) ToWorld(m, color);
-        if (drawnCount > 0) ctx.FillTriangles(points.AsSpan(0, drawnCount), colors.AsSpan(0, drawnCount));
+        if (mesh.Triangles.Count >= 3) ctx.DrawMesh(mesh, WorldMatrix, color);
     }
 
     protected override void OnEnable() => dirty = true;
 
-    private void ToWorld(Matrix3x2 m, Color color)
-    {
-        drawnVersion = mesh.Version;
-        drawnMatrix = m;
-        drawnColor = color;
-        drawnCount = 0;
-        var tris = mesh.Triangles;
-        int n = tris.Count - tris.Count % 3;
-        if (n == 0) return;
-        if (points.Length < n) { points = new Vector2[n]; colors = new Color[n]; }
-        var verts = mesh.Vertices;
-        var cols = mesh.Colors;
-        int count = 0;
-        for (int i = 0; i < n; i++)
-        {
-            int vi = tris[i];
-            if ((uint)vi >= (uint)verts.Count) { count = i - i % 3; break; }
-            var v = verts[vi];
-            points[i] = Vector2.Transform(new Vector2(v.X, v.Y), m);
-            colors[i] = (vi < cols.Count ? cols[vi] : Color.White) * color;
-            count = i + 1;
-        }
-        drawnCount = count - count % 3;
-    }
+    protected override void OnDestroy() => mesh.Dispose();
 
     protected override void OnCloned(Component source, CloneMap map)
     {
@@ -89,9 +71,6 @@ public class RawMeshGraphic : Graphic
         mesh = new Mesh();
         dirty = true;
         filledSize = new Vector2(float.NaN);
-        points = new Vector2[96];
-        colors = new Color[96];
-        drawnVersion = -1;
     }
 
     private void Refill()

@@ -17,7 +17,8 @@ public class Text : Graphic, ILayoutElement
     private TextVerticalAlign verticalAlign = TextVerticalAlign.Top;
     private bool wrap = true;
     private float lineSpacing = 1f;
-    [NonCopied] private LayoutCache cache = new();
+    // Two layouts are kept: unwrapped (what the preferred width reads) and at the rect's width.
+    [NonCopied] private LayoutCache wide = new(), wrapped = new();
 
     public string Value { get => value; set { value ??= ""; if (this.value != value) { this.value = value; Changed(); } } }
     /// <summary>Name of a font the backend may know; null uses the default font.</summary>
@@ -48,9 +49,8 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            float w = 0;
-            foreach (var line in GetLines(float.PositiveInfinity)) w = MathF.Max(w, line.Width);
-            return w;
+            GetLines(float.PositiveInfinity);
+            return wide.Widest;
         }
     }
 
@@ -135,8 +135,7 @@ public class Text : Graphic, ILayoutElement
             float s = local.Height > 0 ? r.Height / local.Height : 1f;
             var lines = GetLines(wrap ? local.Width : float.PositiveInfinity);
             float extraH = MathF.Max(0, BlockHeight(lines.Count) * s - r.Height);
-            float extraW = 0;
-            if (!wrap) foreach (var l in lines) extraW = MathF.Max(extraW, l.Width * s - r.Width);
+            float extraW = wrap ? 0 : MathF.Max(0, wide.Widest * s - r.Width);
             return new Rect(r.X - extraW, r.Y - extraH, r.Width + 2 * extraW, r.Height + 2 * extraH);
         }
     }
@@ -147,7 +146,8 @@ public class Text : Graphic, ILayoutElement
     protected override void OnCloned(Component source, CloneMap map)
     {
         base.OnCloned(source, map);
-        cache = new LayoutCache();
+        wide = new LayoutCache();
+        wrapped = new LayoutCache();
     }
 
     /// <summary>Call when <see cref="DisplayValue"/> changes for reasons of a subclass.</summary>
@@ -175,17 +175,21 @@ public class Text : Graphic, ILayoutElement
         _ => rect.Center.X - width * 0.5f,
     };
 
-    private IReadOnlyList<TextLine> GetLines(float width)
+    private List<TextLine> GetLines(float width)
     {
         var s = DisplayValue;
         var metrics = FontMetrics.Current;
-        if (cache.Lines != null && cache.Source == s && cache.Width == width && cache.Size == fontSize && cache.Metrics == metrics)
+        var cache = float.IsPositiveInfinity(width) ? wide : wrapped;
+        if (cache.Lines != null && string.Equals(cache.Source, s, StringComparison.Ordinal) && cache.Width == width && cache.Size == fontSize && cache.Metrics == metrics)
             return cache.Lines;
         cache.Lines = TextWrapper.Wrap(s, fontSize, width);
         cache.Source = s;
         cache.Width = width;
         cache.Size = fontSize;
         cache.Metrics = metrics;
+        float widest = 0;
+        foreach (var l in cache.Lines) widest = MathF.Max(widest, l.Width);
+        cache.Widest = widest;
         return cache.Lines;
     }
 
@@ -193,7 +197,7 @@ public class Text : Graphic, ILayoutElement
     {
         public List<TextLine>? Lines;
         public string? Source;
-        public float Width, Size;
+        public float Width, Size, Widest;
         public IFontMetrics? Metrics;
     }
 }

@@ -26,9 +26,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float totalMin = combinedPadding, totalPreferred = combinedPadding, totalFlexible = 0;
         bool alongOtherAxis = isVertical ^ (axis == 1);
         var children = RectChildren;
-        foreach (var child in children)
+        for (int i = 0; i < children.Count; i++)
         {
-            GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+            GetChildSizes(children[i], axis, control, expand, out float min, out float preferred, out float flexible);
             if (alongOtherAxis)
             {
                 totalMin = MathF.Max(min + combinedPadding, totalMin);
@@ -64,8 +64,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (alongOtherAxis)
         {
             float inner = size - combinedPadding;
-            foreach (var child in children)
+            for (int i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
                 float required = ClampLow(inner, min, flexible > 0 ? size : preferred);
                 float start = GetStartOffset(axis, required);
@@ -86,8 +87,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float lerp = 0;
         if (GetTotalMinSize(axis) != GetTotalPreferredSize(axis))
             lerp = Math.Clamp((size - GetTotalMinSize(axis)) / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)), 0f, 1f);
-        foreach (var child in children)
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
             float childSize = min + (preferred - min) * lerp + flexible * flexMultiplier;
             if (control) SetChildAlongAxis(child, axis, pos, childSize);

@@ -2,15 +2,17 @@ namespace Engine.UI;
 
 /// <summary>
 /// One host's layout pass: the dirty layout roots, the layout controllers and what each last
-/// saw of its children. Made with the host's first layout user; runs in its layout phase.
+/// saw of itself and its children. Made with the host's first layout user; runs in its layout
+/// phase. A frame where nothing changed costs a look at each controller's stamps, no more.
 /// </summary>
 internal sealed class LayoutQueue
 {
     private readonly FrameHost host;
     private readonly HashSet<RectTransform> dirty = new();
     private readonly List<RectTransform> work = new();
-    private readonly Dictionary<Component, int> controllers = new();
-    private readonly List<Component> controllerScratch = new();
+    private readonly HashSet<RectTransform> working = new();
+    private readonly Dictionary<Component, Watch> byController = new();
+    private readonly List<Watch> watches = new();
 
     private LayoutQueue(FrameHost host)
     {
@@ -30,7 +32,7 @@ internal sealed class LayoutQueue
     public void ForceRebuildLayoutImmediate(RectTransform rt)
     {
         Rebuild(rt);
-        RefreshSignatures();
+        RefreshWatches();
     }
 
     public void RebuildDirty()
@@ -39,27 +41,35 @@ internal sealed class LayoutQueue
         DetectChanges();
         if (dirty.Count == 0) return;
         work.Clear();
-        work.AddRange(dirty);
+        working.Clear();
+        foreach (var rt in dirty) { work.Add(rt); working.Add(rt); }
         dirty.Clear();
-        foreach (var rt in work)
+        for (int i = 0; i < work.Count; i++)
         {
+            var rt = work[i];
             if (rt.SceneObject.IsDestroyed || !rt.SceneObject.ActiveInHierarchy) continue;
             if (HasDirtyAncestor(rt)) continue;
             Rebuild(rt);
         }
         work.Clear();
-        RefreshSignatures();
+        working.Clear();
+        RefreshWatches();
     }
 
     public void Register(Component controller)
     {
-        controllers[controller] = 0;
+        if (!byController.ContainsKey(controller))
+        {
+            var w = new Watch(controller);
+            byController[controller] = w;
+            watches.Add(w);
+        }
         if (controller.SceneObject.RectTransform is RectTransform rt) MarkLayoutForRebuild(rt);
     }
 
     public void Unregister(Component controller)
     {
-        controllers.Remove(controller);
+        if (byController.Remove(controller, out var w)) watches.Remove(w);
         if (!controller.SceneObject.IsDestroyed && controller.SceneObject.RectTransform is RectTransform rt) MarkLayoutForRebuild(rt);
     }
 
@@ -74,13 +84,18 @@ internal sealed class LayoutQueue
     private bool HasDirtyAncestor(RectTransform rt)
     {
         for (var p = rt.SceneObject.Parent; p != null; p = p.Parent)
-            if (p.RectTransform is RectTransform prt && work.Contains(prt) && p.ActiveInHierarchy) return true;
+            if (p.RectTransform is RectTransform prt && working.Contains(prt) && p.ActiveInHierarchy) return true;
         return false;
     }
 
     private static bool HasEnabled<T>(SceneObject o) where T : class
     {
-        foreach (var c in o.Components) if (c is T && !c.IsDestroyed && c.Enabled) return true;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is T && !c.IsDestroyed && c.Enabled) return true;
+        }
         return false;
     }
 
@@ -92,12 +107,17 @@ internal sealed class LayoutQueue
         Control(root.SceneObject, false);
     }
 
+    // The walks go by index: a layout callback that adds or removes a component or a child
+    // cannot break them, and nothing is copied.
     private static void Calculate(SceneObject o, bool horizontal)
     {
         if (!o.ActiveSelf) return;
-        foreach (var child in o.Children) Calculate(child, horizontal);
-        foreach (var c in o.Components.ToArray())
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Calculate(children[i], horizontal);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not ILayoutElement e || c.IsDestroyed || !c.Enabled) continue;
             try
             {
@@ -112,9 +132,11 @@ internal sealed class LayoutQueue
     {
         if (!o.ActiveSelf || o.RectTransform == null) return;
         // Self-sizing first, so a group places its children inside its final size.
+        var comps = o.Components;
         for (int pass = 0; pass < 2; pass++)
-            foreach (var c in o.Components.ToArray())
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is not ILayoutController lc || c.IsDestroyed || !c.Enabled) continue;
                 if ((c is ILayoutSelfController) != (pass == 0)) continue;
                 try
@@ -124,49 +146,62 @@ internal sealed class LayoutQueue
                 }
                 catch (Exception ex) { Log.Exception(ex, $"Exception in layout of '{o.Name}'"); }
             }
-        foreach (var child in o.Children.ToArray()) Control(child, horizontal);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Control(children[i], horizontal);
     }
 
-    // ---- noticing structural changes ----
+    // ---- noticing changes nobody reported ----
 
     private void DetectChanges()
     {
-        if (controllers.Count == 0) return;
-        controllerScratch.Clear();
-        controllerScratch.AddRange(controllers.Keys);
-        foreach (var c in controllerScratch)
+        for (int i = watches.Count - 1; i >= 0; i--)
         {
-            if (c.IsDestroyed) { controllers.Remove(c); continue; }
-            if (!c.IsActiveAndEnabled) continue;
-            int sig = Signature(c.SceneObject);
-            if (sig != controllers[c])
+            var w = watches[i];
+            var c = w.Controller;
+            if (c.IsDestroyed)
             {
-                controllers[c] = sig;
-                if (c.SceneObject.RectTransform is RectTransform rt) MarkLayoutForRebuild(rt);
+                byController.Remove(c);
+                watches.RemoveAt(i);
+                continue;
             }
+            if (!c.IsActiveAndEnabled) continue;
+            if (w.Changed() && c.SceneObject.RectTransform is RectTransform rt) MarkLayoutForRebuild(rt);
         }
     }
 
-    private void RefreshSignatures()
+    private void RefreshWatches()
     {
-        controllerScratch.Clear();
-        controllerScratch.AddRange(controllers.Keys);
-        foreach (var c in controllerScratch)
-            if (!c.IsDestroyed && c.IsActiveAndEnabled) controllers[c] = Signature(c.SceneObject);
-    }
-
-    // Own size, and each child's identity, activity and size: what a layout depends on
-    // beyond explicit changes of layout elements and texts.
-    private static int Signature(SceneObject o)
-    {
-        var h = new HashCode();
-        if (o.RectTransform is RectTransform rt) h.Add(rt.Size);
-        foreach (var child in o.Children)
+        for (int i = 0; i < watches.Count; i++)
         {
-            h.Add(child.GetHashCode());
-            h.Add(child.ActiveSelf);
-            if (child.RectTransform is RectTransform crt) h.Add(crt.Size);
+            var w = watches[i];
+            if (!w.Controller.IsDestroyed && w.Controller.IsActiveAndEnabled) w.Changed();
         }
-        return h.ToHashCode();
+    }
+
+    /// <summary>
+    /// What a controller's layout depends on beyond explicit changes of layout elements and
+    /// texts: its own size, and its children (which, their activity and their size inputs).
+    /// The size is looked at only when the transform's version moved.
+    /// </summary>
+    private sealed class Watch(Component controller)
+    {
+        public readonly Component Controller = controller;
+        private int childrenStamp = -1, version = -1;
+        private System.Numerics.Vector2 size;
+
+        /// <summary>Takes in the present state; true when it differs from the last one seen.</summary>
+        public bool Changed()
+        {
+            var o = Controller.SceneObject;
+            bool changed = o.ChildrenStamp != childrenStamp;
+            childrenStamp = o.ChildrenStamp;
+            if (o.RectTransform is RectTransform rt && rt.Version != version)
+            {
+                version = rt.Version;
+                var s = rt.Size;
+                if (s != size) { size = s; changed = true; }
+            }
+            return changed;
+        }
     }
 }

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+
+namespace Facetra.DrawBench;
+
+/// <summary>The game's font atlas (same file, size, characters and filter), loaded the plain way.</summary>
+internal sealed class BareFont : IFontMetrics
+{
+    public Font Font { get; }
+
+    public BareFont()
+    {
+        var path = FindFont();
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Enumerable.Range(0x2010, 0x30))
+            .Concat(new[] { 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6 }).ToArray();
+        Font = path != null ? R.LoadFontEx(path, 64, codepoints, codepoints.Length) : R.GetFontDefault();
+        R.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Measures as the game's font does, so a recorded layout matches the game's.</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        float w = 0;
+        int lines = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            w = MathF.Max(w, R.MeasureTextEx(Font, line, size, 0).X);
+            lines++;
+        }
+        return new Vector2(w, size * lines);
+    }
+
+    private static string? FindFont()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add("--format=%{file}");
+            psi.ArgumentList.Add("sans-serif:style=Regular");
+            using var p = Process.Start(psi);
+            var file = p?.StandardOutput.ReadToEnd().Trim();
+            p?.WaitForExit(3000);
+            if (!string.IsNullOrEmpty(file) && File.Exists(file)) return file;
+        }
+        catch (System.ComponentModel.Win32Exception) { }
+        return null;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Engine;
+using Facetra.BenchScenes;
+using Facetra.Desktop.Placeholder;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Facetra.DrawBench;
+
+/// <summary>
+/// The baseline: a plain Raylib-cs program in the game's window (same size, hints and font)
+/// drawing the same geometry the simplest way: meshes uploaded once and drawn with a matrix,
+/// the rest straight into Raylib's batch. Its frames hold no scene, layout or engine at all.
+/// </summary>
+internal static unsafe class BareLoop
+{
+    public const int Width = 540, Height = 960;
+    private const float K = Height / BenchGeometry.ViewHeight;
+
+    public static FrameMeter Run(string scene, int warmup, int frames, string? screenshot)
+    {
+        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        R.InitWindow(Width, Height, "Facetra draw bench (bare)");
+        R.SetExitKey(KeyboardKey.Null);
+        R.SetTargetFPS(0);
+        var font = new BareFont();
+        var material = R.LoadMaterialDefault();
+        var bg = EngineScenes.Background;
+        var clear = new RColor(Engine.Color.ToByte(bg.R), Engine.Color.ToByte(bg.G), Engine.Color.ToByte(bg.B), (byte)255);
+        Action<int> draw = scene switch
+        {
+            "placeholder" => Placeholder(font, material),
+            "picture2000" => Picture(2000, material),
+            "picture10000" => Picture(10000, material),
+            "thumbnails" => Thumbnails(material),
+            _ => throw new ArgumentException("unknown scene " + scene),
+        };
+        var meter = new FrameMeter();
+        int total = warmup + frames;
+        for (int frame = 1; frame <= total && !R.WindowShouldClose(); frame++)
+        {
+            R.BeginDrawing();
+            R.ClearBackground(clear);
+            Rlgl.DisableBackfaceCulling();
+            draw(frame);
+            R.EndScissorMode();
+            Rlgl.DrawRenderBatchActive();
+            if (screenshot != null && frame == total) Capture(screenshot);
+            R.EndDrawing();
+            if (frame == warmup) meter.Start(frame);
+            else if (frame == total) meter.Stop(frame);
+        }
+        R.CloseWindow();
+        return meter;
+    }
+
+    private static Action<int> Picture(int triangles, Material material)
+    {
+        var mesh = Upload(BenchGeometry.Picture(triangles), Matrix3x2.Identity);
+        return frame => R.DrawMesh(mesh, material, ToPixels(BenchGeometry.PictureMotion(frame)));
+    }
+
+    private static Action<int> Thumbnails(Material material)
+    {
+        var meshes = BenchGeometry.Thumbnails().Select(m => Upload(m, Matrix3x2.Identity)).ToArray();
+        var panel = new RColor(255, 255, 255, 13);
+        float half = BenchGeometry.ThumbCell / 2, top = BenchGeometry.ViewHeight / 2;
+        return frame =>
+        {
+            float p = BenchGeometry.ScrollPosition(frame);
+            R.DrawRectangle(0, 0, Width, Height, panel);
+            R.BeginScissorMode(0, 0, Width, Height);
+            for (int i = 0; i < meshes.Length; i++)
+            {
+                var c = BenchGeometry.ThumbCentre(i, p);
+                if (c.Y - half > top || c.Y + half < -top) continue;
+                R.DrawMesh(meshes[i], material, ToPixels(Matrix3x2.CreateTranslation(c)));
+            }
+            R.EndScissorMode();
+        };
+    }
+
+    /// <summary>Records the placeholder once through the engine, then replays the calls.</summary>
+    private static Action<int> Placeholder(BareFont font, Material material)
+    {
+        DisplayList list;
+        var previous = FontMetrics.Current;
+        FontMetrics.Current = font;
+        using (var host = new HeadlessHost(Width, Height))
+        {
+            PlaceholderScene.Build();
+            host.Step(30);
+            list = new DisplayList(Camera.Main!, Width, Height);
+            new WorldDrawer().Draw(host.Host, list);
+        }
+        FontMetrics.Current = previous;
+
+        var points = list.Points.ToArray();
+        var colors = list.Colors.ToArray();
+        var meshes = new Dictionary<int, RMesh>();
+        foreach (var c in list.Commands)
+            if (c.Kind == DisplayList.Kind.Mesh) meshes[c.Start] = Upload(points.AsSpan(c.Start, c.Count), colors.AsSpan(c.Start, c.Count));
+        var commands = list.Commands.ToArray();
+        var identity = Matrix4x4.Identity;
+        return _ =>
+        {
+            foreach (var c in commands)
+            {
+                switch (c.Kind)
+                {
+                    case DisplayList.Kind.Triangles:
+                        Rlgl.CheckRenderBatchLimit(c.Count);
+                        Rlgl.Begin(DrawMode.Triangles);
+                        for (int i = c.Start; i < c.Start + c.Count; i++)
+                        {
+                            var col = colors[i];
+                            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                            Rlgl.Vertex2f(points[i].X, points[i].Y);
+                        }
+                        Rlgl.End();
+                        break;
+                    case DisplayList.Kind.Mesh:
+                        Rlgl.DrawRenderBatchActive();
+                        R.DrawMesh(meshes[c.Start], material, identity);
+                        break;
+                    case DisplayList.Kind.Text:
+                        R.DrawTextEx(font.Font, c.Text!, c.At, c.Size, 0, c.Color);
+                        break;
+                    case DisplayList.Kind.Line:
+                        R.DrawLineEx(c.At, c.To, c.Size, c.Color);
+                        break;
+                    case DisplayList.Kind.Clip:
+                        R.BeginScissorMode(c.Clip.X, c.Clip.Y, c.Clip.W, c.Clip.H);
+                        break;
+                    case DisplayList.Kind.Unclip:
+                        R.EndScissorMode();
+                        break;
+                }
+            }
+        };
+    }
+
+    /// <summary>Raylib's model matrix (column vectors) from a world matrix, through the camera to pixels.</summary>
+    private static Matrix4x4 ToPixels(Matrix3x2 m) => new(
+        m.M11 * K, m.M21 * K, 0, m.M31 * K + Width * 0.5f,
+        -m.M12 * K, -m.M22 * K, 0, Height * 0.5f - m.M32 * K,
+        0, 0, 0, 0,
+        0, 0, 0, 1);
+
+    private static RMesh Upload(Engine.Mesh source, Matrix3x2 m)
+    {
+        var tris = source.Triangles;
+        var points = new Vector2[tris.Count];
+        var colors = new RColor[tris.Count];
+        for (int i = 0; i < tris.Count; i++)
+        {
+            var v = source.Vertices[tris[i]];
+            points[i] = Vector2.Transform(new Vector2(v.X, v.Y), m);
+            var c = source.Colors[tris[i]];
+            colors[i] = new RColor(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
+        }
+        return Upload(points, colors);
+    }
+
+    private static RMesh Upload(ReadOnlySpan<Vector2> points, ReadOnlySpan<RColor> colors)
+    {
+        var mesh = new RMesh(points.Length, points.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocColors();
+        mesh.AllocTexCoords();
+        var v = mesh.VerticesAs<Vector3>();
+        for (int i = 0; i < points.Length; i++) v[i] = new Vector3(points[i], 0);
+        colors.CopyTo(mesh.ColorsAs<RColor>());
+        R.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static void Capture(string path)
+    {
+        var image = R.LoadImageFromScreen();
+        R.ExportImage(image, Path.GetFullPath(path));
+        R.UnloadImage(image);
+    }
+}

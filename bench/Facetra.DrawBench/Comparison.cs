@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Facetra.DrawBench;
+
+/// <summary>Runs each scene in both loops, alternating which goes first, and prints the table.</summary>
+internal static partial class Comparison
+{
+    private sealed record Sample(double Cpu, double Wall, double Bytes);
+
+    public static void Run(IReadOnlyList<string> scenes, int rounds, int frames, int warmup)
+    {
+        var results = new Dictionary<(string, string), List<Sample>>();
+        for (int round = 0; round < rounds; round++)
+            foreach (var scene in scenes)
+            {
+                var order = round % 2 == 0 ? new[] { "engine", "bare" } : new[] { "bare", "engine" };
+                foreach (var loop in order)
+                {
+                    var sample = RunChild(scene, loop, frames, warmup);
+                    if (!results.TryGetValue((scene, loop), out var list)) results[(scene, loop)] = list = new List<Sample>();
+                    list.Add(sample);
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"round {round + 1} {scene,-13} {loop,-6} cpu {sample.Cpu / 1000:0.0} us  wall {sample.Wall / 1000:0.0} us  {sample.Bytes:0.0} B"));
+                }
+            }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Render-thread CPU per frame, {rounds} rounds of {frames} frames after {warmup} (us; min / median)"));
+        Console.WriteLine("| scene | engine | bare loop | ratio (min) | ratio (median) | engine B/frame | bare B/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        foreach (var scene in scenes)
+        {
+            var e = results[(scene, "engine")];
+            var b = results[(scene, "bare")];
+            double eMin = e.Min(x => x.Cpu), eMed = Median(e.Select(x => x.Cpu)), bMin = b.Min(x => x.Cpu), bMed = Median(b.Select(x => x.Cpu));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {scene} | {eMin / 1000:0.0} / {eMed / 1000:0.0} | {bMin / 1000:0.0} / {bMed / 1000:0.0} | {eMin / bMin:0.00}x | {eMed / bMed:0.00}x | {e.Max(x => x.Bytes):0.0} | {b.Max(x => x.Bytes):0.0} |"));
+        }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    private static Sample RunChild(string scene, string loop, int frames, int warmup)
+    {
+        var self = typeof(Comparison).Assembly.Location;
+        var host = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(self);
+        foreach (var a in new[] { "run", "--scene", scene, "--loop", loop, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a run");
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var m = ResultPattern().Match(output);
+        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{scene}/{loop} failed ({p.ExitCode}): {output}{err.Result}");
+        double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return new Sample(D("cpu"), D("wall"), D("bytes"));
+    }
+
+    [GeneratedRegex(@"RESULT cpu_ns=(?<cpu>[0-9.]+) wall_ns=(?<wall>[0-9.]+) bytes=(?<bytes>[0-9.]+)")]
+    private static partial Regex ResultPattern();
+}

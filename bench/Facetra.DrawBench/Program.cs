@@ -1,0 +1,58 @@
+using System.Globalization;
+using Engine;
+
+namespace Facetra.DrawBench;
+
+/// <summary>
+/// Window frame costs of the engine against a bare Raylib-cs loop drawing the same geometry.
+/// <c>compare</c> runs every scene in both loops, interleaved, in fresh processes, and prints
+/// the render thread's CPU per frame (min and median of the rounds) and bytes per frame;
+/// <c>run</c> runs one scene in one loop.
+/// </summary>
+public static class Program
+{
+    public const string Usage = """
+        usage: Facetra.DrawBench compare [--rounds N] [--frames N] [--warmup N] [--scenes a,b]
+               Facetra.DrawBench run --scene S --loop engine|bare [--frames N] [--warmup N] [--screenshot PATH]
+               Facetra.DrawBench allocations --scene S [--frames N]
+               Facetra.DrawBench diff A.png B.png
+        scenes: placeholder, picture2000, picture10000, thumbnails
+        """;
+
+    public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails" };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
+        var opts = new Dictionary<string, string>();
+        for (int i = 1; i + 1 < args.Length; i += 2) opts[args[i].TrimStart('-')] = args[i + 1];
+        int Int(string key, int fallback) => opts.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+        int frames = Int("frames", 600), warmup = Int("warmup", 120);
+        switch (args[0])
+        {
+            case "compare":
+                var scenes = opts.TryGetValue("scenes", out var s) ? s.Split(',') : AllScenes;
+                Comparison.Run(scenes, Int("rounds", 5), frames, warmup);
+                return 0;
+            case "allocations":
+                Log.ConsoleEnabled = false;
+                AllocationProbe.Run(opts.GetValueOrDefault("scene", "placeholder"), Int("frames", 20000));
+                return 0;
+            case "diff" when args.Length == 3:
+                Console.WriteLine(ScreenshotDiff.Describe(args[1], args[2]));
+                return 0;
+            case "run":
+                Log.ConsoleEnabled = false;
+                var scene = opts.GetValueOrDefault("scene", "placeholder");
+                opts.TryGetValue("screenshot", out var shot);
+                var meter = opts.GetValueOrDefault("loop", "engine") == "bare"
+                    ? BareLoop.Run(scene, warmup, frames, shot)
+                    : EngineLoop.Run(scene, warmup, frames, shot);
+                Console.WriteLine(meter.ResultLine());
+                return 0;
+            default:
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.Desktop.Placeholder;
+
+namespace Facetra.BenchScenes;
+
+/// <summary>The measured scenes, built with the engine as the game builds its screens.</summary>
+internal static class EngineScenes
+{
+    public static readonly Color Background = new(0.08f, 0.09f, 0.13f);
+
+    public static void Build(string scene)
+    {
+        switch (scene)
+        {
+            case "placeholder": PlaceholderScene.Build(); break;
+            case "picture2000": Picture(2000); break;
+            case "picture10000": Picture(10000); break;
+            case "thumbnails": Thumbnails(); break;
+            default: throw new ArgumentException("unknown scene " + scene);
+        }
+    }
+
+    private static void MakeCamera()
+    {
+        var camObj = new SceneObject("Main Camera");
+        camObj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = BenchGeometry.ViewHeight / 2;
+        cam.BackgroundColor = Background;
+    }
+
+    private static void Picture(int triangles)
+    {
+        MakeCamera();
+        var picture = new SceneObject("Picture");
+        picture.AddComponent<MeshRenderer>().Mesh = BenchGeometry.Picture(triangles);
+        picture.AddComponent<Sway>();
+    }
+
+    private static void Thumbnails()
+    {
+        MakeCamera();
+        var canvas = UiBuilder.Canvas("Thumbnails");
+        var list = UiBuilder.ScrollView(canvas.SceneObject, "List", new Vector2(BenchGeometry.ViewWidth, BenchGeometry.ViewHeight), true, new Color(1, 1, 1, 0.05f));
+        UiBuilder.Fill(list.RectTransform);
+        var content = list.Content!.SceneObject;
+        var column = content.GetComponent<VerticalLayoutGroup>()!;
+        column.Padding = new Padding(0, 0, BenchGeometry.ThumbPadding, BenchGeometry.ThumbPadding);
+        column.Spacing = BenchGeometry.ThumbSpacing;
+        var meshes = BenchGeometry.Thumbnails();
+        for (int r = 0; r < BenchGeometry.ThumbRows; r++)
+        {
+            var row = UiBuilder.Object("Row " + r, content);
+            UiBuilder.Size(row, -1, BenchGeometry.ThumbCell);
+            var h = row.AddComponent<HorizontalLayoutGroup>();
+            h.Padding = new Padding(BenchGeometry.ThumbPadding, 0, 0, 0);
+            h.Spacing = BenchGeometry.ThumbSpacing;
+            h.ChildControlWidth = false;
+            h.ChildControlHeight = false;
+            for (int c = 0; c < BenchGeometry.ThumbColumns; c++)
+            {
+                var cell = UiBuilder.Object("Thumb", row);
+                cell.RectTransform!.SizeDelta = new Vector2(BenchGeometry.ThumbCell, BenchGeometry.ThumbCell);
+                var g = cell.AddComponent<RawMeshGraphic>();
+                g.Source = meshes[r * BenchGeometry.ThumbColumns + c];
+                g.RaycastTarget = false;
+            }
+        }
+        var driver = list.SceneObject.AddComponent<Scroller>();
+        driver.List = list;
+        // A list that follows its scroll position, as a recycling table view does.
+        list.OnValueChanged.AddListener(driver.Seen);
+    }
+
+    /// <summary>Zooms and pans its object by the frame number.</summary>
+    private sealed class Sway : Component
+    {
+        protected override void Update()
+        {
+            var m = BenchGeometry.PictureMotion(Time.FrameCount);
+            Transform.LocalScale = new Vector3(m.M11, m.M22, 1);
+            Transform.LocalPosition = new Vector3(m.M31, m.M32, 0);
+        }
+    }
+
+    /// <summary>Scrolls the list by the frame number.</summary>
+    private sealed class Scroller : Component
+    {
+        public ScrollView? List;
+        public float LastSeen;
+
+        public void Seen(Vector2 position) => LastSeen = position.Y;
+
+        protected override void Update()
+        {
+            if (List != null) List.VerticalNormalizedPosition = BenchGeometry.ScrollPosition(Time.FrameCount);
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using EColor = Engine.Color;
+using EMesh = Engine.Mesh;
+using R = Raylib_cs.Raylib;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The engine meshes uploaded to the graphics card, one vertex buffer each, by identity. A
+/// mesh is sent again only when its version moves; it is freed when it is disposed, when it
+/// has not been drawn for a while, and when the window closes.
+/// </summary>
+internal sealed unsafe class RaylibMeshes : IDisposable
+{
+    // Frames (half a minute) a mesh may go undrawn before its buffers are freed; it is
+    // uploaded again if drawn. Long enough that scrolling a list back and forth keeps its meshes.
+    private const int IdleFrames = 1800;
+    private const int SweepEvery = 60;
+
+    private readonly Dictionary<EMesh, Entry> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Entry> spare = new();
+    private int frame;
+
+    public int Count => uploaded.Count;
+
+    /// <summary>Counts frames and now and then frees the buffers of disposed and idle meshes.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % SweepEvery != 0) return;
+        foreach (var (mesh, entry) in uploaded)
+        {
+            if (!mesh.IsDisposed && frame - entry.LastFrame <= IdleFrames) continue;
+            entry.Free();
+            uploaded.Remove(mesh);
+            spare.Push(entry);
+        }
+    }
+
+    /// <summary>The uploaded copy of the mesh as it is now, or null when it has no triangles to draw.</summary>
+    public Entry? Get(EMesh mesh)
+    {
+        if (mesh.IsDisposed)
+        {
+            if (uploaded.Remove(mesh, out var gone)) { gone.Free(); spare.Push(gone); }
+            return null;
+        }
+        if (!uploaded.TryGetValue(mesh, out var e))
+        {
+            e = spare.Count > 0 ? spare.Pop() : new Entry();
+            uploaded[mesh] = e;
+        }
+        e.LastFrame = frame;
+        if (e.Version != mesh.Version || !e.Loaded) e.Upload(mesh);
+        return e.VertexCount > 0 ? e : null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in uploaded.Values) e.Free();
+        uploaded.Clear();
+    }
+
+    internal sealed class Entry
+    {
+        private RMesh gpu;
+        public int Version = -1;
+        public int LastFrame;
+        public int VertexCount;
+        public bool Loaded;
+
+        public RMesh Mesh => gpu;
+
+        /// <summary>Sends the triangles, one vertex per corner; the buffers are rewritten in place when the count is unchanged.</summary>
+        public void Upload(EMesh mesh)
+        {
+            Version = mesh.Version;
+            var tris = mesh.Triangles;
+            var verts = mesh.Vertices;
+            var cols = mesh.Colors;
+            int n = tris.Count - tris.Count % 3;
+            // A bad index ends the mesh, as everywhere else it is drawn.
+            for (int i = 0; i < n; i++)
+                if ((uint)tris[i] >= (uint)verts.Count) { n = i - i % 3; break; }
+            if (Loaded && n != VertexCount) Free();
+            VertexCount = n;
+            if (n == 0) return;
+            if (!Loaded)
+            {
+                gpu = new RMesh(n, n / 3);
+                gpu.AllocVertices();
+                gpu.AllocColors();
+                gpu.AllocTexCoords();
+            }
+            var pos = gpu.VerticesAs<Vector3>();
+            var rgba = gpu.ColorsAs<Raylib_cs.Color>();
+            for (int i = 0; i < n; i++)
+            {
+                int vi = tris[i];
+                var v = verts[vi];
+                pos[i] = new Vector3(v.X, v.Y, 0);
+                var c = vi < cols.Count ? cols[vi] : EColor.White;
+                rgba[i] = new Raylib_cs.Color(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+            }
+            if (!Loaded)
+            {
+                R.UploadMesh(ref gpu, false);
+                Loaded = true;
+                return;
+            }
+            R.UpdateMeshBuffer(gpu, RMesh.VboIdIndexVertices, gpu.Vertices, n * 3 * sizeof(float), 0);
+            R.UpdateMeshBuffer(gpu, RMesh.VboIdIndexColors, gpu.Colors, n * 4, 0);
+        }
+
+        public void Free()
+        {
+            if (Loaded) R.UnloadMesh(gpu);
+            gpu = default;
+            Loaded = false;
+            VertexCount = 0;
+            Version = -1;
+        }
+    }
+}

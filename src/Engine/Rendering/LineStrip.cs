@@ -1,0 +1,170 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Polylines as strips of quads, one per segment, sharing mitred corners (cut short where a
+/// corner is sharp). Rounded lines get round joints and caps instead; plain ones draw none.
+/// Width and colour are given per point and blend along each segment.
+/// </summary>
+public static class LineStrip
+{
+    // A mitre may reach this many widths from its point before it is cut short.
+    private const float MiterLimit = 2f;
+
+    [ThreadStatic] private static Vector2[]? dirs;
+    [ThreadStatic] private static Vector2[]? outPoints;
+    [ThreadStatic] private static Color[]? outColors;
+
+    /// <summary>Draws the line through the context's triangles, in one call.</summary>
+    public static void Draw(IDrawContext ctx, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors, bool loop, bool rounded)
+    {
+        int n = points.Length;
+        if (n < 2) return;
+        loop &= n > 2;
+        int segs = loop ? n : n - 1;
+        var d = Grow(ref dirs, segs);
+        if (!Directions(points, segs, d))
+        {
+            // Every point in one place: a dot when round, nothing otherwise.
+            if (rounded)
+            {
+                Begin(DiskTriangles(widths[0]));
+                int k = 0;
+                Disk(ref k, points[0], widths[0] * 0.5f, colors[0]);
+                End(ctx, k);
+            }
+            return;
+        }
+        if (rounded) DrawRounded(ctx, points, widths, colors, d, segs, loop);
+        else DrawMitred(ctx, points, widths, colors, d, segs, loop);
+    }
+
+    private static void DrawMitred(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop)
+    {
+        int n = p.Length;
+        Begin(segs * 6);
+        int k = 0;
+        // The first corner's offset is kept so a loop closes on it.
+        var first = Offset(0, w, d, segs, loop);
+        var prev = first;
+        for (int s = 0; s < segs; s++)
+        {
+            int b = (s + 1) % n;
+            var next = b == 0 ? first : Offset(b, w, d, segs, loop);
+            Quad(ref k, p[s] + prev, p[s] - prev, p[b] + next, p[b] - next, c[s], c[b]);
+            prev = next;
+        }
+        End(ctx, k);
+    }
+
+    private static void DrawRounded(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop)
+    {
+        int n = p.Length;
+        int count = segs * 6;
+        for (int i = 0; i < n; i++) count += DiskTriangles(w[i]);
+        Begin(count);
+        int k = 0;
+        for (int s = 0; s < segs; s++)
+        {
+            int b = (s + 1) % n;
+            var normal = Perp(d[s]);
+            var oa = normal * (w[s] * 0.5f);
+            var ob = normal * (w[b] * 0.5f);
+            Quad(ref k, p[s] + oa, p[s] - oa, p[b] + ob, p[b] - ob, c[s], c[b]);
+        }
+        for (int i = 0; i < n; i++) Disk(ref k, p[i], w[i] * 0.5f, c[i]);
+        End(ctx, k);
+    }
+
+    /// <summary>Unit directions of the segments; a zero-length one takes its neighbour's. False when all are zero.</summary>
+    private static bool Directions(ReadOnlySpan<Vector2> p, int segs, Vector2[] d)
+    {
+        int n = p.Length;
+        int firstGood = -1;
+        for (int s = 0; s < segs; s++)
+        {
+            var v = p[(s + 1) % n] - p[s];
+            float len = v.Length();
+            if (len > 1e-6f)
+            {
+                d[s] = v / len;
+                if (firstGood < 0) firstGood = s;
+            }
+            else d[s] = s > 0 && firstGood >= 0 ? d[s - 1] : Vector2.Zero;
+        }
+        if (firstGood < 0) return false;
+        for (int s = 0; s < firstGood; s++) d[s] = d[firstGood];
+        return true;
+    }
+
+    /// <summary>Half-width offset to the left of the line at point i: along the normal at an end, the mitre at a corner.</summary>
+    private static Vector2 Offset(int i, ReadOnlySpan<float> w, Vector2[] d, int segs, bool loop)
+    {
+        float half = w[i] * 0.5f;
+        bool hasIn = i > 0 || loop, hasOut = i < segs;
+        if (!hasIn) return Perp(d[0]) * half;
+        var nIn = Perp(d[i == 0 ? segs - 1 : i - 1]);
+        if (!hasOut) return nIn * half;
+        var nOut = Perp(d[i]);
+        var m = nIn + nOut;
+        float len = m.Length();
+        if (len < 1e-4f) return nIn * half; // the line turns straight back
+        m /= len;
+        float cos = Vector2.Dot(m, nIn);
+        float miter = MathF.Min(half / MathF.Max(cos, 1e-4f), w[i] * MiterLimit);
+        return m * miter;
+    }
+
+    private static Vector2 Perp(Vector2 v) => new(-v.Y, v.X);
+
+    private static int DiskSides(float width) => Math.Clamp((int)(width * 0.25f), 8, 32);
+
+    private static int DiskTriangles(float width) => DiskSides(width) * 3;
+
+    private static void Disk(ref int k, Vector2 centre, float radius, Color color)
+    {
+        int sides = DiskSides(radius * 2);
+        var prev = centre + new Vector2(radius, 0);
+        for (int i = 1; i <= sides; i++)
+        {
+            float a = i * MathF.Tau / sides;
+            var next = centre + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+            Put(ref k, centre, color);
+            Put(ref k, prev, color);
+            Put(ref k, next, color);
+            prev = next;
+        }
+    }
+
+    private static void Quad(ref int k, Vector2 la, Vector2 ra, Vector2 lb, Vector2 rb, Color ca, Color cb)
+    {
+        Put(ref k, la, ca); Put(ref k, ra, ca); Put(ref k, lb, cb);
+        Put(ref k, ra, ca); Put(ref k, rb, cb); Put(ref k, lb, cb);
+    }
+
+    private static int Begin(int vertices)
+    {
+        Grow(ref outPoints, vertices);
+        Grow(ref outColors, vertices);
+        return vertices;
+    }
+
+    private static void Put(ref int k, Vector2 p, Color c)
+    {
+        outPoints![k] = p;
+        outColors![k] = c;
+        k++;
+    }
+
+    private static void End(IDrawContext ctx, int k)
+    {
+        if (k > 0) ctx.FillTriangles(outPoints.AsSpan(0, k), outColors.AsSpan(0, k));
+    }
+
+    private static T[] Grow<T>(ref T[]? buffer, int size)
+    {
+        if (buffer == null || buffer.Length < size) buffer = new T[Math.Max(size, buffer == null ? 64 : buffer.Length * 2)];
+        return buffer;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Engine.Tests.Rendering;
+
+public class WorldDrawingTests
+{
+    /// <summary>A host with a main camera showing the 1080 × 1920 reference around the origin.</summary>
+    private static HeadlessHost World()
+    {
+        var h = new HeadlessHost();
+        var cam = new SceneObject("Main Camera");
+        cam.AddComponent<Camera>().OrthographicSize = 960;
+        return h;
+    }
+
+    internal static Mesh Square(float size)
+    {
+        var m = new Mesh();
+        m.Vertices.AddRange(new[] { new Vector3(0, 0, 0), new Vector3(size, 0, 0), new Vector3(size, size, 0), new Vector3(0, size, 0) });
+        m.Colors.AddRange(new[] { Color.Red, Color.Red, Color.Red, Color.Red });
+        m.Triangles.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+        m.MarkDirty();
+        return m;
+    }
+
+    private static MeshRecordingContext Draw(HeadlessHost h)
+    {
+        h.Step();
+        var ctx = new MeshRecordingContext();
+        new WorldDrawer().Draw(h.Host, ctx);
+        return ctx;
+    }
+
+    [Fact]
+    public void AMovedOrScaledMeshGoesToTheContextWholeWithItsMatrixAndTheSameVersion()
+    {
+        using var h = World();
+        var o = new SceneObject("Picture");
+        var mesh = Square(10);
+        o.AddComponent<MeshRenderer>().Mesh = mesh;
+
+        var first = Draw(h);
+        o.Transform.LocalPosition = new Vector3(100, 50, 0);
+        o.Transform.LocalScale = new Vector3(2, 2, 1);
+        var moved = Draw(h);
+
+        Assert.Equal(new[] { "mesh" }, first.Calls);
+        Assert.Equal(new[] { "mesh" }, moved.Calls);
+        Assert.Same(mesh, moved.Meshes[0].Mesh);
+        Assert.Equal(first.Meshes[0].Version, moved.Meshes[0].Version);
+        Assert.Equal(Matrix3x2.CreateScale(2) * Matrix3x2.CreateTranslation(100, 50), moved.Meshes[0].World);
+
+        mesh.Vertices[2] = new Vector3(20, 20, 0);
+        mesh.MarkDirty();
+        Assert.NotEqual(first.Meshes[0].Version, Draw(h).Meshes[0].Version);
+    }
+
+    [Theory]
+    // The camera shows x from -540 to 540 and y from -960 to 960.
+    [InlineData("mesh", 0f, 0f, true)]
+    [InlineData("mesh", 530f, 950f, true)] // a corner of it shows
+    [InlineData("mesh", 600f, 0f, false)]
+    [InlineData("mesh", 0f, -1000f, false)]
+    [InlineData("sprite", -560f, 0f, true)] // 50 wide around its centre: reaches -535
+    [InlineData("sprite", -600f, 0f, false)]
+    [InlineData("line", 0f, 1200f, false)]
+    [InlineData("line", 0f, 900f, true)]
+    [InlineData("text", 2000f, 0f, false)]
+    [InlineData("text", 0f, 0f, true)]
+    public void RenderersOutsideTheCameraViewAreNotDrawn(string kind, float x, float y, bool drawn)
+    {
+        using var h = World();
+        var o = new SceneObject(kind);
+        o.Transform.LocalPosition = new Vector3(x, y, 0);
+        switch (kind)
+        {
+            case "mesh": o.AddComponent<MeshRenderer>().Mesh = Square(20); break;
+            case "sprite": o.AddComponent<SpriteRenderer>().Sprite = Sprite.Circle(50); break;
+            case "line": o.AddComponent<LineRenderer>().SetPositions(new Vector3(-10, 0, 0), new Vector3(10, 0, 0)); break;
+            case "text": o.AddComponent<TextRenderer>().Text = "Facetra"; break;
+        }
+        Assert.Equal(drawn, Draw(h).Calls.Count > 0);
+    }
+
+    [Fact]
+    public void MeshesFollowTheCameraWhenItMoves()
+    {
+        using var h = World();
+        new SceneObject("Picture").AddComponent<MeshRenderer>().Mesh = Square(20);
+        Assert.Single(Draw(h).Meshes);
+        Camera.MainOf(h.Host)!.Transform.LocalPosition = new Vector3(2000, 0, -10);
+        Assert.Empty(Draw(h).Meshes);
+    }
+
+    [Fact]
+    public void RenderersAreSortedAgainWhenAnOrderChanges()
+    {
+        using var h = World();
+        var a = new SceneObject("A").AddComponent<MeshRenderer>();
+        a.Mesh = Square(1);
+        var b = new SceneObject("B").AddComponent<MeshRenderer>();
+        b.Mesh = Square(2);
+        b.SortingOrder = 1;
+        Assert.Equal(new[] { a.Mesh, b.Mesh }, Draw(h).Meshes.Select(m => m.Mesh));
+        a.SortingOrder = 2;
+        Assert.Equal(new[] { b.Mesh, a.Mesh }, Draw(h).Meshes.Select(m => m.Mesh));
+        a.Enabled = false;
+        a.Enabled = true;
+        b.SortingOrder = 2; // equal orders keep the order they were enabled in
+        Assert.Equal(new[] { b.Mesh, a.Mesh }, Draw(h).Meshes.Select(m => m.Mesh));
+        Assert.Equal(2, h.Host.Renderers.Count);
+    }
+}
