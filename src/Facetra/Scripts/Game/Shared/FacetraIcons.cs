@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine;
+
+namespace Facetra.Shared;
+
+/// <summary>
+/// The game's icons, drawn by code from convex pieces in their own colours (an image's colour
+/// tints them): the lock, the star-point and advertisement currencies and the winged star that
+/// stands for a perfect grade. Sizes are native sizes in UI units.
+/// </summary>
+public static class FacetraIcons
+{
+    private static readonly Color Gold = new(1f, 0.8f, 0.2f);
+    private static readonly Color LightGold = new(1f, 0.93f, 0.58f);
+
+    /// <summary>A padlock: a rounded shackle over a body with a keyhole.</summary>
+    public static Sprite Lock(float size = 100f)
+    {
+        float k = size / 100f;
+        var parts = new List<SpritePolygon>();
+        var shackle = new Color(0.82f, 0.84f, 0.88f);
+        parts.AddRange(Arc(new Vector2(0, 8) * k, 30 * k, 19 * k, 0f, MathF.PI, 12, shackle));
+        parts.Add(Box(-30 * k, -8 * k, -19 * k, 8 * k, shackle));
+        parts.Add(Box(19 * k, -8 * k, 30 * k, 8 * k, shackle));
+        parts.Add(Chamfered(-40 * k, -46 * k, 40 * k, -4 * k, 9 * k, Color.White));
+        var hole = new Color(0.28f, 0.3f, 0.36f);
+        parts.Add(Disc(new Vector2(0, -20) * k, 8 * k, 14, hole));
+        parts.Add(new SpritePolygon(new[] { new Vector2(-4, -22) * k, new Vector2(4, -22) * k, new Vector2(6, -37) * k, new Vector2(-6, -37) * k }, hole));
+        return Custom("lock", size, parts);
+    }
+
+    /// <summary>The star-point currency: a gold star with a lighter star inside.</summary>
+    public static Sprite StarPoint(float size = 100f)
+    {
+        float k = size / 100f;
+        return Custom("starPoint", size, new[]
+        {
+            StarPolygon(Vector2.Zero, 50 * k, 0.48f, Gold),
+            StarPolygon(new Vector2(0, 2) * k, 27 * k, 0.48f, LightGold),
+        });
+    }
+
+    /// <summary>The advertisement currency: a screen with a play mark.</summary>
+    public static Sprite Ads(float size = 100f)
+    {
+        float k = size / 100f;
+        var frame = new Color(0.36f, 0.62f, 1f);
+        var screen = new Color(0.16f, 0.3f, 0.62f);
+        return Custom("ads", size, new[]
+        {
+            Chamfered(-48 * k, -30 * k, 48 * k, 38 * k, 12 * k, frame),
+            Chamfered(-40 * k, -22 * k, 40 * k, 30 * k, 7 * k, screen),
+            new SpritePolygon(new[] { new Vector2(-11, -12) * k, new Vector2(17, 4) * k, new Vector2(-11, 20) * k }, Color.White),
+            Box(-20 * k, -42 * k, 20 * k, -35 * k, frame),
+            Box(-4 * k, -36 * k, 4 * k, -29 * k, frame),
+        });
+    }
+
+    /// <summary>
+    /// A gold star that stands for a perfect grade, with a white wing on either side or, with
+    /// neither, a ring of rays. The sprite is 1.9 stars wide whatever it carries, with the star
+    /// in its middle, so a row of them lines up with a row of plain stars.
+    /// </summary>
+    public static Sprite WingedStar(float size = 100f, bool leftWing = true, bool rightWing = true)
+    {
+        float k = size / 100f;
+        var parts = new List<SpritePolygon>();
+        var feather = new Color(0.96f, 0.97f, 1f);
+        var featherShade = new Color(0.8f, 0.86f, 0.98f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            if (side < 0 ? !leftWing : !rightWing) continue;
+            // Three feathers fanning out from the star's side, the lowest shaded.
+            for (int f = 0; f < 3; f++)
+            {
+                float y = 18 - f * 15;
+                float reach = 92 - f * 12;
+                parts.Add(new SpritePolygon(new[]
+                {
+                    new Vector2(side * 28, y + 6) * k,
+                    new Vector2(side * reach, y + 18) * k,
+                    new Vector2(side * (reach - 10), y + 2) * k,
+                    new Vector2(side * 30, y - 10) * k,
+                }, f == 2 ? featherShade : feather));
+            }
+        }
+        if (!leftWing && !rightWing)
+        {
+            // A ray out of each notch between the star's points.
+            for (int i = 0; i < 5; i++)
+            {
+                float a = MathF.PI / 2 + MathF.PI / 5 + i * MathF.Tau / 5;
+                var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var n = new Vector2(-d.Y, d.X);
+                parts.Add(new SpritePolygon(new[] { (d * 30 - n * 7) * k, d * 55 * k, (d * 30 + n * 7) * k }, feather));
+            }
+        }
+        parts.Add(StarPolygon(Vector2.Zero, 52 * k, 0.46f, Gold));
+        parts.Add(StarPolygon(new Vector2(0, 2) * k, 26 * k, 0.46f, LightGold));
+        return new Sprite { Name = "wingedStar", Shape = SpriteShape.Custom, Size = new Vector2(190 * k, 110 * k), Polygons = parts.ToArray() };
+    }
+
+    private static Sprite Custom(string name, float size, IEnumerable<SpritePolygon> parts) =>
+        new() { Name = name, Shape = SpriteShape.Custom, Size = new Vector2(size, size), Polygons = parts.ToArray() };
+
+    private static SpritePolygon Box(float x0, float y0, float x1, float y1, Color c) =>
+        new(new[] { new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1) }, c);
+
+    // A box with its corners cut off: convex, so a fan fills it.
+    private static SpritePolygon Chamfered(float x0, float y0, float x1, float y1, float cut, Color c) =>
+        new(new[]
+        {
+            new Vector2(x0 + cut, y0), new Vector2(x1 - cut, y0), new Vector2(x1, y0 + cut), new Vector2(x1, y1 - cut),
+            new Vector2(x1 - cut, y1), new Vector2(x0 + cut, y1), new Vector2(x0, y1 - cut), new Vector2(x0, y0 + cut),
+        }, c);
+
+    private static SpritePolygon Disc(Vector2 centre, float r, int n, Color c)
+    {
+        var pts = new Vector2[n];
+        for (int i = 0; i < n; i++) pts[i] = centre + r * new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return new SpritePolygon(pts, c);
+    }
+
+    // A ring segment as quads, each convex.
+    private static IEnumerable<SpritePolygon> Arc(Vector2 centre, float outer, float inner, float from, float to, int steps, Color c)
+    {
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = from + (to - from) * i / steps, a1 = from + (to - from) * (i + 1) / steps;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            yield return new SpritePolygon(new[] { centre + d0 * inner, centre + d0 * outer, centre + d1 * outer, centre + d1 * inner }, c);
+        }
+    }
+
+    // The centre comes first, so the fan from it fills the concave outline.
+    private static SpritePolygon StarPolygon(Vector2 centre, float r, float inner, Color c)
+    {
+        var pts = new Vector2[12];
+        pts[0] = centre;
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            float rr = i % 2 == 0 ? r : r * inner;
+            pts[i + 1] = centre + rr * new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        pts[11] = pts[1];
+        return new SpritePolygon(pts, c);
+    }
+}
