@@ -1,0 +1,92 @@
+namespace Facetra.Tests.Window;
+
+/// <summary>
+/// The number game's widgets drawn in the window: the grade widget at four stages and in two
+/// list cells, and built-in arts as constellations in cells of the list's sizes with the unlock
+/// icons. The screenshots stay in artifacts/screenshots.
+/// </summary>
+public class WidgetScreenTests
+{
+    private static readonly (int R, int G, int B) Gold = (255, 204, 51), PerfectGold = (255, 237, 148), Off = (76, 82, 102);
+
+    private static bool Near((byte R, byte G, byte B, byte A) p, (int R, int G, int B) c, int tolerance = 24) =>
+        Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
+
+    private static bool White((byte R, byte G, byte B, byte A) p) => p.R > 225 && p.G > 225 && p.B > 225;
+
+    private static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(png[x, y])) n++;
+        return n;
+    }
+
+    private static void Expect(PngImage png, int x, int y, (int R, int G, int B) c, string what) =>
+        Assert.True(Near(png[x, y], c), $"{what}: {png[x, y]} at {x},{y}");
+
+    [Fact]
+    public void TheGradeWidgetShowsWingsThenFewerStarsAndAShorterBarAsMistakesGrow()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-grade", "grade-widget.png");
+        int[] starX = { 208, 270, 331 };
+        // Rows of stars, one card each, 85 pixels apart; a star is gold, a lost one grey, a perfect one pale gold.
+        var rows = new (int y, (int, int, int)[] stars, bool bar)[]
+        {
+            (178, new[] { PerfectGold, PerfectGold, PerfectGold }, true),
+            (348, new[] { Gold, Gold, Gold }, true),
+            (518, new[] { Gold, Gold, Off }, true),
+            (688, new[] { Gold, Off, Off }, false),
+        };
+        foreach (var (y, stars, bar) in rows)
+        {
+            for (int i = 0; i < 3; i++) Expect(png, starX[i], y, stars[i], $"star {i + 1} of the row at {y}");
+            Assert.Equal(bar, Count(png, 175, y + 45, 365, y + 65, White) > 100);
+            Assert.True(png.DistinctColors(40, y - 65, 300, 30) > 10, $"no label above the row at {y}");
+        }
+        Assert.True(Count(png, 155, 160, 185, 195, White) > 20, "no wing left of the perfect stars");
+        Assert.True(Count(png, 355, 160, 385, 195, White) > 20, "no wing right of the perfect stars");
+        Assert.Equal(0, Count(png, 155, 330, 185, 365, White));
+        // The fill ends at the rate: full with no mistake, three quarters with 2, three eighths with 5.
+        Assert.True(White(png[355, 233]));
+        Assert.True(White(png[310, 403]) && !White(png[330, 403]));
+        Assert.True(White(png[240, 573]) && !White(png[260, 573]));
+        // The third star's mark five eighths along every bar.
+        Assert.All(new[] { 233, 403, 573 }, y => Expect(png, 293, y, Gold, "the third star's mark"));
+        // The list cells: a small saved 2 and a perfect 3 between wings, no bars.
+        Expect(png, 105, 882, Gold, "the saved grade's first star");
+        Expect(png, 184, 882, Off, "the saved grade's lost star");
+        Expect(png, 395, 882, PerfectGold, "the perfect cell's middle star");
+        Assert.Equal(0, Count(png, 60, 905, 480, 935, White));
+    }
+
+    [Fact]
+    public void ConstellationsFillTheirCellsAndTheUnlockIconsAreDrawn()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-constellation", "constellations.png");
+        var cells = new (string art, int x0, int y0, int x1, int y1)[]
+        {
+            ("butterfly", 5, 95, 355, 450), ("whale", 365, 95, 535, 270), ("rocket", 365, 280, 535, 450),
+            ("cat", 5, 460, 175, 630), ("house", 185, 460, 355, 630), ("fish", 365, 460, 535, 630),
+        };
+        foreach (var (art, x0, y0, x1, y1) in cells)
+        {
+            Assert.True(Count(png, x0, y0, x1, y1, White) > 60, $"no stars of the {art}");
+            // The stars keep away from the cell's edges, the art fitted inside it less 50 each way.
+            Assert.Equal(0, Count(png, x0, y0, x1, y0 + 2, White));
+        }
+        // Nothing strays between the cells and the icons, or below the icons' labels.
+        Assert.Equal(0, Count(png, 0, 636, 540, 650, White));
+        Assert.Equal(0, Count(png, 0, 790, 540, 960, White));
+        Expect(png, 450, 183, PerfectGold, "no star-point icon on the star-point cell");
+        Assert.True(White(png[450, 363]), "no ad icon on the ad cell");
+        Assert.True(Count(png, 70, 530, 110, 570, White) > 300, "no lock on the level-count cell");
+        // The icon row: lock, star points, ad, check, each over its label.
+        Assert.True(White(png[65, 705]) && White(png[100, 705]), "no lock body");
+        Expect(png, 207, 690, PerfectGold, "no star-point icon");
+        Expect(png, 300, 685, (92, 158, 255), "no ad frame");
+        Expect(png, 457, 700, (115, 230, 140), "no check");
+        Assert.True(png.DistinctColors(40, 730, 460, 30) > 10, "no icon labels");
+    }
+}
