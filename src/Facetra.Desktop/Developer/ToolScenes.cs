@@ -1,17 +1,55 @@
+using System.Numerics;
 using Engine;
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
 
 namespace Facetra.Desktop.Developer;
 
-/// <summary>Developer screens of the authoring tools: the admin console's picker of uploaded arts over packaged arts.</summary>
+/// <summary>
+/// Developer screens of the authoring tools: the admin console's picker of uploaded arts over
+/// packaged arts, and the magnifier over an art with the pointer placed on it.
+/// </summary>
 public static class ToolScenes
 {
     public const string ArtPicker = "dev-art-picker";
+    public const string Magnifier = "dev-magnifier";
 
-    public static readonly string[] All = { ArtPicker };
+    public static readonly string[] All = { ArtPicker, Magnifier };
 
-    public static void Register(SceneManager scenes) => scenes.Register(ArtPicker, BuildArtPicker);
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(ArtPicker, BuildArtPicker);
+        scenes.Register(Magnifier, BuildMagnifier);
+    }
+
+    // A packaged art in a world of the scale the magnifier is made for (a main camera 10 units
+    // high above and below its centre), its lines 0.2 units wide. The pointer stays where the
+    // desktop has it (under Xvfb the middle of the screen).
+    private static void BuildMagnifier()
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 10;
+        cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var art = StaticArtService.LoadFacetraValueOnResource("butterfly");
+        var entity = new FacetraEntity<PointValue>(art);
+        var mesh = entity.CreateMesh(VisibleType.ForcedVisibleAll, new Vector2(10, 10));
+        entity.LoadVertices(DrawType.Answer, -1);
+        var picture = new SceneObject("Art");
+        picture.AddComponent<MeshRenderer>().Mesh = mesh;
+        picture.Transform.LocalScale = new Vector3(entity.ScaleForViewAll, entity.ScaleForViewAll, 1);
+        var centre = entity.MinScaleCenterPosition;
+        picture.Transform.LocalPosition = new Vector3(centre.X + 1.2f, centre.Y + 0.8f, 0);
+        new SceneObject("Magnifier").AddComponent<MagnifyGlassController>();
+        new SceneObject("Pointer").AddComponent<PointerPlacer>();
+    }
+
+    // Puts the desktop's pointer at two fifths of the window's width and half its height, every frame.
+    private sealed class PointerPlacer : Component
+    {
+        protected override void Update() => Raylib_cs.Raylib.SetMousePosition(Engine.Screen.Width * 2 / 5, Engine.Screen.Height / 2);
+    }
 
     // Packaged arts stand in for uploaded ones, with made-up ids and creation times, sorted by title once.
     private static void BuildArtPicker()
