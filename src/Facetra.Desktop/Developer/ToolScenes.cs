@@ -8,18 +8,20 @@ namespace Facetra.Desktop.Developer;
 
 /// <summary>
 /// Developer screens of the authoring tools: the admin console's picker of uploaded arts over
-/// packaged arts, and the magnifier over an art with the pointer placed on it.
+/// packaged arts, its picker of uploaded dioramas over the packaged ones, and the magnifier over an art with the pointer placed on it.
 /// </summary>
 public static class ToolScenes
 {
     public const string ArtPicker = "dev-art-picker";
+    public const string DioramaPicker = "dev-diorama-picker";
     public const string Magnifier = "dev-magnifier";
 
-    public static readonly string[] All = { ArtPicker, Magnifier };
+    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier };
 
     public static void Register(SceneManager scenes)
     {
         scenes.Register(ArtPicker, BuildArtPicker);
+        scenes.Register(DioramaPicker, BuildDioramaPicker);
         scenes.Register(Magnifier, BuildMagnifier);
     }
 
@@ -72,6 +74,28 @@ public static class ToolScenes
             picker.Initialize();
             picker.Open(arts);
             picker.SortByName();
+        };
+    }
+
+    private static void BuildDioramaPicker()
+    {
+        var canvas = DeveloperScenes.Screen("Admin");
+        var picker = ServerPickerBuilder.BuildDioramaPicker(canvas);
+        var dioramas = new List<DioramaValue>();
+        var ids = new[] { "meadow", "seaside", "starrynight" };
+        for (int i = 0; i < ids.Length; i++)
+        {
+            var dio = new DioramaValue();
+            dio.MergeCopyBy(StaticArtService.LoadDioramaValueOnResource(ids[i]));
+            if (dio.Title.AsString.Length == 0) dio.Title.AsString = char.ToUpperInvariant(ids[i][0]) + ids[i][1..];
+            dio.DioramaId.AsString = "d" + (310 + i * 7);
+            dio.CreatedTimestamp.AsInt = 1765400000 + i * 86400 * 5;
+            dioramas.Add(dio);
+        }
+        picker.SceneObject.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        {
+            picker.Initialize();
+            picker.Open(dioramas);
         };
     }
 }

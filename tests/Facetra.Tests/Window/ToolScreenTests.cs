@@ -26,6 +26,20 @@ public class ToolScreenTests
     }
 
     [Fact]
+    public void TheDioramaPickerListsUploadedDioramasWithTextsAndSelectButtons()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-diorama-picker", "admin-diorama-picker.png");
+        for (int row = 0; row < 3; row++)
+        {
+            int y = 133 + row * 105;
+            Assert.True(Near(png[460, y], 51, 168, 112, 30), $"no select button on row {row}: {png[460, y]}");
+            Assert.True(png.DistinctColors(28, y - 36, 200, 30) > 6, $"no title on row {row}");
+            Assert.True(png.DistinctColors(28, y + 2, 160, 30) > 6, $"no details on row {row}");
+        }
+        Assert.Equal(1, png.DistinctColors(0, 420, 540, 500));
+    }
+
+    [Fact]
     public void TheMagnifierShowsThePointersSurroundingsEnlargedAboveItsRightAndAFrameAroundIt()
     {
         var png = FrameworkScreenTests.Shoot("dev-magnifier", "magnifier-over-art.png");

@@ -22,7 +22,8 @@ public class EditorService : SingletonBase<EditorService>
     public TableContainer<FacetraValue> CustomArtTable = null!;
     public TableContainer<DioramaValue> CustomDioramaTable = null!;
 
-    private bool artNumbering, dioramaNumbering;
+    // Tables whose numbering hook is attached: once for the run, at their first load.
+    private readonly HashSet<string> numbered = new();
     private bool loaded;
     // Rows read from the files keep their stored numbers; only rows added afterwards are numbered.
     private bool loading;
@@ -43,7 +44,8 @@ public class EditorService : SingletonBase<EditorService>
         // Arts never uploaded all have an empty id: each is its own record.
         CustomArtTable.Header[HeaderKey.KeepEmptyKeys] = new BoolVariable(true);
         CustomDioramaTable.Header[HeaderKey.KeepEmptyKeys] = new BoolVariable(true);
-        artNumbering = dioramaNumbering = loaded = loading = false;
+        numbered.Clear();
+        loaded = loading = false;
         LoadProblem = "";
         // Registered now, so a save before the first load is encrypted too.
         var key = FileKey;
@@ -60,26 +62,10 @@ public class EditorService : SingletonBase<EditorService>
         ensureTableService();
         var problems = new List<string>();
         var loader = new TableLoader();
-        loader.AddTable(CustomArtTable, FileStorage.GetInstance(), new FileStorageParameter(FileKey), r =>
-        {
-            note(ART_TABLE, r, problems);
-            if (!artNumbering)
-            {
-                artNumbering = true;
-                CustomArtTable.SubscribeOnAdded(row => { if (!loading) row.No.AsInt = GetNextStageValueIndex(); });
-            }
-            return true;
-        });
-        loader.AddTable(CustomDioramaTable, FileStorage.GetInstance(), new FileStorageParameter(FileKey), r =>
-        {
-            note(DIORAMA_TABLE, r, problems);
-            if (!dioramaNumbering)
-            {
-                dioramaNumbering = true;
-                CustomDioramaTable.SubscribeOnAdded(row => { if (!loading) row.No.AsInt = GetNextDioramaValueIndex(); });
-            }
-            return true;
-        });
+        loader.AddTable(CustomArtTable, FileStorage.GetInstance(), new FileStorageParameter(FileKey),
+            passCheck(CustomArtTable, problems, r => r.No, GetNextStageValueIndex));
+        loader.AddTable(CustomDioramaTable, FileStorage.GetInstance(), new FileStorageParameter(FileKey),
+            passCheck(CustomDioramaTable, problems, r => r.No, GetNextDioramaValueIndex));
         loading = true;
         try
         {
@@ -147,6 +133,15 @@ public class EditorService : SingletonBase<EditorService>
         Log.Info("success added");
         return true;
     }
+
+    // Every result passes: a missing or unreadable file leaves the table empty and is not retried.
+    private Func<Result, bool> passCheck<T>(TableContainer<T> table, List<string> problems, Func<T, IntVariable> no, Func<int> next)
+        where T : RecordContainer, new() => r =>
+        {
+            note(table.Name, r, problems);
+            if (numbered.Add(table.Name)) table.SubscribeOnAdded(row => { if (!loading) no(row).AsInt = next(); });
+            return true;
+        };
 
     private static void note(string table, Result r, List<string> problems)
     {
