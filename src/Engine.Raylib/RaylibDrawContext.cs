@@ -22,6 +22,8 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     private float k = 1f;
     private Vector2 cam;
     private float width, height;
+    // Where the camera's centre lands, in window pixels (y down).
+    private float centreX, centreY;
     // Whether the batch holds drawing not yet sent, and whether a run of triangles is open in it.
     private bool batchPending, trianglesOpen;
 
@@ -33,13 +35,44 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     /// <summary>Sets the world-to-pixel mapping for this frame.</summary>
     public void BeginFrame(Camera? camera, ScreenInfo screen)
     {
+        MapCamera(camera, screen);
+        meshes.BeginFrame();
+        fonts.BeginFrame();
+        batchPending = false;
+        trianglesOpen = false;
+    }
+
+    /// <summary>
+    /// Draws from here on through another camera, into its screen rectangle: clears that
+    /// rectangle with the camera's background and clips to it. Close it with <see cref="EndCamera"/>.
+    /// </summary>
+    public void BeginCamera(Camera camera, ScreenInfo screen)
+    {
+        CloseTriangles();
+        MapCamera(camera, screen);
+        var view = camera.VisibleRect;
+        PushClip(view);
+        var bg = camera.BackgroundColor;
+        FillTriangle(view.Min, new Vector2(view.XMax, view.Y), view.Max, bg);
+        FillTriangle(view.Min, view.Max, new Vector2(view.X, view.YMax), bg);
+    }
+
+    public void EndCamera() => PopClip();
+
+    private void MapCamera(Camera? camera, ScreenInfo screen)
+    {
         width = screen.Width;
         height = screen.Height;
+        centreX = width * 0.5f;
+        centreY = height * 0.5f;
         if (camera != null)
         {
             k = 1f / camera.UnitsPerPixel;
             var p = camera.Transform.Position;
             cam = new Vector2(p.X, p.Y);
+            var c = camera.Viewport.Center;
+            centreX = c.X;
+            centreY = height - c.Y;
         }
         else
         {
@@ -47,16 +80,12 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
             cam = Vector2.Zero;
         }
         clips.Clear();
-        meshes.BeginFrame();
-        fonts.BeginFrame();
-        batchPending = false;
-        trianglesOpen = false;
     }
 
     /// <summary>Closes what the frame left open; call before the batch is drawn.</summary>
     public void EndFrame() => CloseTriangles();
 
-    private Vector2 ToPixels(Vector2 w) => new((w.X - cam.X) * k + width * 0.5f, height * 0.5f - (w.Y - cam.Y) * k);
+    private Vector2 ToPixels(Vector2 w) => new((w.X - cam.X) * k + centreX, centreY - (w.Y - cam.Y) * k);
 
     private static RColor Rc(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
 
@@ -173,8 +202,8 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     /// matrix and the camera to pixels; z is flattened to 0.
     /// </summary>
     private Matrix4x4 ToPixels(Matrix3x2 m) => new(
-        m.M11 * k, m.M21 * k, 0, (m.M31 - cam.X) * k + width * 0.5f,
-        -m.M12 * k, -m.M22 * k, 0, height * 0.5f - (m.M32 - cam.Y) * k,
+        m.M11 * k, m.M21 * k, 0, (m.M31 - cam.X) * k + centreX,
+        -m.M12 * k, -m.M22 * k, 0, centreY - (m.M32 - cam.Y) * k,
         0, 0, 0, 0,
         0, 0, 0, 1);
 

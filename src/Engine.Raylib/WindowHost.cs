@@ -85,6 +85,12 @@ public sealed class WindowHost : IDisposable
         Rlgl.DisableBackfaceCulling();
         ctx!.BeginFrame(cam, Host.Screen);
         drawer.Draw(Host, ctx);
+        foreach (var extra in WorldDrawer.ExtraCameras(Host))
+        {
+            ctx.BeginCamera(extra, Host.Screen);
+            drawer.DrawCamera(Host, ctx, extra);
+            ctx.EndCamera();
+        }
         ctx.EndFrame();
         R.EndScissorMode();
         Rlgl.DrawRenderBatchActive();

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Orthographic camera: shows OrthographicSize world units above and below its position.
-/// Screen positions are pixels with the origin at the bottom-left, y up.
+/// Orthographic camera: shows OrthographicSize world units above and below its position, in
+/// the whole screen or in its <see cref="PixelRect"/>. Screen positions are pixels with the
+/// origin at the bottom-left, y up.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -15,6 +16,13 @@ public sealed class Camera : Component
     public int Depth { get; set; }
     /// <summary>Sorting layers this camera draws; null draws all.</summary>
     public HashSet<string>? Layers { get; set; }
+
+    /// <summary>
+    /// The screen rectangle (pixels, origin bottom-left) the camera draws into; null is the whole
+    /// screen. A camera that is not the main one draws the world again into its rectangle, over
+    /// what the main camera drew; the canvases that follow the main camera are not drawn again.
+    /// </summary>
+    public Rect? PixelRect { get; set; }
 
     /// <summary>The first enabled main camera of the running host.</summary>
     public static Camera? Main => MainOf(FrameHost.Current);
@@ -38,17 +46,27 @@ public sealed class Camera : Component
 
     private ScreenInfo ScreenInfo => SceneObject.Host.Screen;
 
-    /// <summary>World units per pixel.</summary>
-    public float UnitsPerPixel => OrthographicSize * 2f / ScreenInfo.Height;
+    /// <summary>The screen rectangle drawn into: <see cref="PixelRect"/>, else the whole screen.</summary>
+    public Rect Viewport => PixelRect ?? new Rect(0, 0, ScreenInfo.Width, ScreenInfo.Height);
 
-    public float Aspect => (float)ScreenInfo.Width / ScreenInfo.Height;
+    /// <summary>World units per pixel.</summary>
+    public float UnitsPerPixel => OrthographicSize * 2f / MathF.Max(1f, Viewport.Height);
+
+    public float Aspect
+    {
+        get
+        {
+            var v = Viewport;
+            return v.Width / MathF.Max(1f, v.Height);
+        }
+    }
 
     public Vector3 ScreenToWorld(Vector3 screen)
     {
-        var s = ScreenInfo;
+        var c = Viewport.Center;
         float k = UnitsPerPixel;
         var p = Transform.Position;
-        return new Vector3(p.X + (screen.X - s.Width * 0.5f) * k, p.Y + (screen.Y - s.Height * 0.5f) * k, screen.Z);
+        return new Vector3(p.X + (screen.X - c.X) * k, p.Y + (screen.Y - c.Y) * k, screen.Z);
     }
 
     public Vector2 ScreenToWorld(Vector2 screen)
@@ -59,10 +77,10 @@ public sealed class Camera : Component
 
     public Vector3 WorldToScreen(Vector3 world)
     {
-        var s = ScreenInfo;
+        var c = Viewport.Center;
         float k = UnitsPerPixel;
         var p = Transform.Position;
-        return new Vector3((world.X - p.X) / k + s.Width * 0.5f, (world.Y - p.Y) / k + s.Height * 0.5f, world.Z);
+        return new Vector3((world.X - p.X) / k + c.X, (world.Y - p.Y) / k + c.Y, world.Z);
     }
 
     /// <summary>The world rectangle the camera shows.</summary>

@@ -17,17 +17,47 @@ public sealed class WorldDrawer
 
     public void Draw(FrameHost host, IDrawContext ctx)
     {
+        DrawThrough(host, ctx, Camera.MainOf(host), false);
+        AfterWorld?.Invoke(ctx);
+    }
+
+    /// <summary>
+    /// The world once more as another camera sees it (a magnifier, a picture-in-picture): the
+    /// canvases that follow the main camera belong to the screen, not the world, and are left out.
+    /// </summary>
+    public void DrawCamera(FrameHost host, IDrawContext ctx, Camera camera) => DrawThrough(host, ctx, camera, true);
+
+    /// <summary>The enabled cameras other than the main one that draw into a rectangle of their own, lowest depth first.</summary>
+    public static List<Camera> ExtraCameras(FrameHost host)
+    {
+        var main = Camera.MainOf(host);
+        var list = new List<Camera>();
+        foreach (var c in host.Cameras)
+            if (c != main && c.IsActiveAndEnabled && c.PixelRect != null) list.Add(c);
+        // Stable: equal depths keep the order they were enabled in.
+        return list.OrderBy(c => c.Depth).ToList();
+    }
+
+    // A canvas is part of the screen when its topmost canvas follows the main camera.
+    private static bool OnScreen(UI.Canvas canvas)
+    {
+        var top = canvas;
+        while (top.SceneObject.Parent?.GetComponentInParent<UI.Canvas>() is { } above) top = above;
+        return top.FollowCamera;
+    }
+
+    private void DrawThrough(FrameHost host, IDrawContext ctx, Camera? cam, bool skipScreenCanvases)
+    {
         var list = host.Renderers.Sorted();
-        var cam = Camera.MainOf(host);
         var view = cam?.VisibleRect;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.IsActiveAndEnabled) continue;
+            if (skipScreenCanvases && r is UI.Canvas canvas && OnScreen(canvas)) continue;
             try { DrawOne(r, ctx, view); }
             catch (Exception e) { Log.Exception(e, $"Exception drawing {r}"); }
         }
-        AfterWorld?.Invoke(ctx);
     }
 
     private void DrawOne(Renderer r, IDrawContext ctx, Rect? view)

@@ -83,6 +83,52 @@ public class WorldDrawingTests
     }
 
     [Fact]
+    public void ACameraWithAPixelRectMapsItsCentreAndSizeToThatRectangle()
+    {
+        using var h = World();
+        var cam = new SceneObject("Inset").AddComponent<Camera>();
+        cam.IsMain = false;
+        cam.OrthographicSize = 50;
+        cam.PixelRect = new Rect(100, 300, 200, 100);
+        cam.Transform.Position = new Vector3(400, -200, 0);
+        Assert.Equal(1f, cam.UnitsPerPixel);
+        Assert.Equal(2f, cam.Aspect);
+        Assert.Equal(new Vector2(400, -200), cam.ScreenToWorld(new Vector2(200, 350)));
+        Assert.Equal(new Vector2(300, -250), cam.ScreenToWorld(new Vector2(100, 300)));
+        Assert.Equal(new Vector3(300, 400, 0), cam.WorldToScreen(new Vector3(500, -150, 0)));
+        Assert.Equal(new Rect(300, -250, 200, 100), cam.VisibleRect);
+        // The main camera keeps the whole screen.
+        Assert.Equal(new Rect(0, 0, 1080, 1920), Camera.MainOf(h.Host)!.Viewport);
+    }
+
+    [Fact]
+    public void AnExtraCameraDrawsTheWorldItSeesButNotTheScreensCanvases()
+    {
+        using var h = World();
+        var near = new SceneObject("Near");
+        near.Transform.LocalPosition = new Vector3(400, 400, 0);
+        near.AddComponent<MeshRenderer>().Mesh = Square(10);
+        var far = new SceneObject("Far");
+        far.AddComponent<MeshRenderer>().Mesh = Square(10);
+        var canvas = Engine.UI.UiBuilder.Canvas();
+        Engine.UI.UiBuilder.Image(canvas.SceneObject, "Panel", Color.White);
+        var inset = new SceneObject("Inset").AddComponent<Camera>();
+        inset.IsMain = false;
+        inset.OrthographicSize = 20;
+        inset.PixelRect = new Rect(0, 0, 100, 100);
+        inset.Transform.Position = new Vector3(405, 405, 0);
+        var unplaced = new SceneObject("Whole screen").AddComponent<Camera>();
+        unplaced.IsMain = false;
+        h.Step();
+
+        Assert.Equal(new[] { inset }, WorldDrawer.ExtraCameras(h.Host));
+        var ctx = new MeshRecordingContext();
+        new WorldDrawer().DrawCamera(h.Host, ctx, inset);
+        Assert.Equal(new[] { "mesh" }, ctx.Calls);
+        Assert.Equal(near.GetComponent<MeshRenderer>()!.Mesh, ctx.Meshes[0].Mesh);
+    }
+
+    [Fact]
     public void MeshesFollowTheCameraWhenItMoves()
     {
         using var h = World();

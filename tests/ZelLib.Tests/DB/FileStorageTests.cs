@@ -107,6 +107,22 @@ public class FileStorageTests
         Assert.Equal("firstkey________", FileStorage.GetInstance().GetEncryptKey("TwoKeys"));
     }
 
+    [Theory]
+    [InlineData(false, new[] { "", "b" })]
+    [InlineData(true, new[] { "", "", "b" })]
+    public void RowsWithoutAKeyMergeOnLoadUnlessTheTableKeepsThem(bool keep, string[] loadedIds)
+    {
+        using var f = new DbFixture();
+        var t = Table("NoKeys", new Entry("", 1), new Entry("", 2), new Entry("b", 3));
+        t.Save();
+        var back = Table("NoKeys");
+        back.Header[HeaderKey.KeepEmptyKeys] = new BoolVariable(keep);
+        Assert.Equal(0, LoadInto(back, null).Code);
+        Assert.Equal(loadedIds, back.Select(r => r.Id.AsString).ToArray());
+        // Kept rows stay distinct records with their own values.
+        if (keep) Assert.Equal(new[] { 1, 2, 3 }, back.Select(r => r.Grade.AsInt).ToArray());
+    }
+
     [Fact]
     public void AKeyGivenWithTheSaveEncryptsBeforeTheFirstLoad()
     {

@@ -130,6 +130,7 @@ public partial class JsonConvertor
     private sealed class RowMerger<T>(ITableContainer<T> table) where T : RecordContainer, new()
     {
         private readonly string primaryKey = table.PrimaryKey;
+        private readonly bool keepEmptyKeys = table.Header.TryGetValue(HeaderKey.KeepEmptyKeys, out var k) && k?.AsVariable?.AsBool == true;
         private Dictionary<(bool, string), T>? index;
 
         public void addRowToTable(T row)
@@ -137,6 +138,7 @@ public partial class JsonConvertor
             if (primaryKey.Length == 0) { table.Add(row); return; }
             index ??= BuildIndex();
             var key = KeyText(row);
+            if (keepEmptyKeys && key is { Item2.Length: 0 }) { table.Add(row); return; }
             if (key != null && index.TryGetValue(key.Value, out var held))
             {
                 held.MergeCopyBy(row);

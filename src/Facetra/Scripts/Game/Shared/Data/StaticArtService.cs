@@ -129,11 +129,14 @@ public static partial class StaticArtService
     }
 
     /// <summary>The art order table laid out in rows three units wide; rewrites unit sizes in memory.</summary>
-    public static CollectionRowData[] BuildCollectionArrange()
+    public static CollectionRowData[] BuildCollectionArrange() => BuildCollectionArrange(GameService.Instance.StaticArtOrderTable);
+
+    /// <summary>Any art order table laid out in rows three units wide; rewrites unit sizes in memory.</summary>
+    public static CollectionRowData[] BuildCollectionArrange(IEnumerable<ArtOrderValue> orderTable)
     {
         var rows = new List<CollectionRowData>();
         var pending = new List<ArtOrderValue>();
-        foreach (var row in GameService.Instance.StaticArtOrderTable)
+        foreach (var row in orderTable)
         {
             pending.Add(row);
             BuildCollectionRow(pending, rows);

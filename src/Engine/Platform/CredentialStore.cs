@@ -1,0 +1,114 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Secrets of this machine's user (the admin console's password), kept apart from the
+/// preferences in "credentials.json" of the data folder, readable and writable by the owner
+/// only. Values are never logged. Written atomically; a file that does not read is reported
+/// and set aside before the next write, never overwritten.
+/// </summary>
+public static class CredentialStore
+{
+    public const string FileName = "credentials.json";
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private static readonly object gate = new();
+
+    public static string FilePath => Path.Combine(DataPaths.PersistentDataPath, FileName);
+
+    /// <summary>The secret of a key; empty when none is stored or the file does not read.</summary>
+    public static string Get(string key)
+    {
+        lock (gate) return Read(out _).TryGetValue(key, out var v) ? v : "";
+    }
+
+    /// <summary>Stores a secret, replacing any earlier one of the key.</summary>
+    public static void Set(string key, string value)
+    {
+        lock (gate)
+        {
+            var values = Read(out bool unreadable);
+            values[key] = value;
+            Write(values, unreadable);
+        }
+    }
+
+    /// <summary>Forgets a secret.</summary>
+    public static void Delete(string key)
+    {
+        lock (gate)
+        {
+            var values = Read(out bool unreadable);
+            if (values.Remove(key)) Write(values, unreadable);
+        }
+    }
+
+    private static Dictionary<string, string> Read(out bool unreadable)
+    {
+        unreadable = false;
+        var values = new Dictionary<string, string>();
+        var path = FilePath;
+        if (!File.Exists(path)) return values;
+        try
+        {
+            TightenIfOpen(path);
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o) throw new JsonException("not an object");
+            foreach (var (k, v) in o)
+                if (v is JsonValue jv && jv.TryGetValue(out string? s)) values[k] = s;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // The message of a parse error may quote the file: only its kind is logged.
+            Log.Error("[CredentialStore] " + path + " does not read (" + e.GetType().Name + ")");
+            unreadable = true;
+            values.Clear();
+        }
+        return values;
+    }
+
+    private static void Write(Dictionary<string, string> values, bool unreadable)
+    {
+        var path = FilePath;
+        if (unreadable && File.Exists(path))
+        {
+            var aside = path + ".unread-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(path, aside, overwrite: true);
+            Log.Warning("[CredentialStore] the unreadable file is kept as " + aside);
+        }
+        var o = new JsonObject();
+        foreach (var (k, v) in values) o[k] = v;
+        var tmp = AtomicFile.TempPathFor(path);
+        try
+        {
+            // Made owner-only before the secret is written into it.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+            using (var fs = new FileStream(tmp, options))
+            {
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, OwnerOnly);
+                var bytes = System.Text.Encoding.UTF8.GetBytes(o.ToJsonString());
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the write's own failure is what the caller hears */ }
+            throw;
+        }
+    }
+
+    // A file others can read (copied in by hand) is closed to them before it is used.
+    private static void TightenIfOpen(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & ~OwnerOnly) == 0) return;
+        File.SetUnixFileMode(path, OwnerOnly);
+        Log.Warning("[CredentialStore] " + path + " was open to other users; it is now readable by its owner only");
+    }
+}

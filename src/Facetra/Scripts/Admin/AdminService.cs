@@ -1,0 +1,224 @@
+using System.Net;
+using Engine;
+using Facetra.Game.Shared.Data;
+using ZelDB.Container;
+using ZelDB.Core;
+using ZelDB.Storage;
+using ZelDB.Variable;
+using ZelUtil.SingletonBase;
+using ZelUtil.TableView;
+
+namespace Facetra.Admin;
+
+/// <summary>
+/// The admin console's link to the cloud functions, shared with the editors' uploads: four web
+/// tables (built-in art order, uploaded arts, built-in diorama order, uploaded dioramas), all
+/// plain JSON at fixed paths under one base address (a setting). Keeps the admin password in
+/// the credential store; it goes out only with the order tables' writes and deletes, and only
+/// over https or to this machine.
+/// </summary>
+public class AdminService : SingletonBase<AdminService>
+{
+    public const string BASE_URL_SETTING = "cloud.baseUrl";
+    public const string PASSWORD_KEY = "adminpw";
+    public const string PASSWORD_PARAM = "password";
+
+    public TableContainer<ArtOrderValue> StaticArtOrderTable = null!;
+    public TableContainer<FacetraValue> ArtOnServerTable = null!;
+    public TableContainer<DioramaOrderValue> StaticDioramaOrderTable = null!;
+    public TableContainer<DioramaValue> DioramaOnServerTable = null!;
+
+    /// <summary>The base address the paths were put under, without a final slash.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public override void Initialize()
+    {
+        if (!TableService.isInit) TableService.Load(r => Log.Info("TableService >>>> " + r));
+        BaseUrl = Settings.GetString(BASE_URL_SETTING, "").Trim().TrimEnd('/');
+        StaticArtOrderTable = make<ArtOrderValue>("StaticArtOrderTable", ArtOrderValue.ID,
+            "/GetStaticArtOrder", WebStorage.SEND_RECORDS_URL, "/WriteStaticArtOrders", "/DeleteStaticArtOrders");
+        ArtOnServerTable = make<FacetraValue>("ArtOnServerTable", FacetraValue.ART_ID,
+            "/UserArtList", WebStorage.SEND_RECORD_URL, "/WriteUserArt", "/DeleteUserArts");
+        StaticDioramaOrderTable = make<DioramaOrderValue>("StaticDioramaOrderTable", DioramaOrderValue.ID,
+            "/GetStaticDioramaOrder", WebStorage.SEND_RECORDS_URL, "/WriteStaticDioramaOrders", "/DeleteStaticDioramaOrders");
+        DioramaOnServerTable = make<DioramaValue>("DioramaOnServerTable", DioramaValue.DIORAMA_ID,
+            "/UserDioramaList", WebStorage.SEND_RECORD_URL, "/WriteUserDiorama", "/DeleteUserDioramas");
+    }
+
+    /// <summary>Loads all four tables from the server, then runs the callback once, whatever came of it.</summary>
+    public void Setup(Action? callback)
+    {
+        if (!IsUsableAddress(BaseUrl, out var problem))
+        {
+            // Nothing can be asked of such an address; the tables stay empty.
+            Log.Error("[AdminService] " + problem);
+            foreach (var name in new[] { ArtOnServerTable.Name, DioramaOnServerTable.Name, StaticArtOrderTable.Name, StaticDioramaOrderTable.Name })
+                Log.Info("Load " + name + " " + new Result(2, "", 0, problem) + "/ Count : 0");
+            Log.Info("result >>>> 2");
+            callback?.Invoke();
+            return;
+        }
+        var loader = new TableLoader();
+        addLogged(loader, ArtOnServerTable);
+        addLogged(loader, DioramaOnServerTable);
+        addLogged(loader, StaticArtOrderTable);
+        addLogged(loader, StaticDioramaOrderTable);
+        loader.Load(result =>
+        {
+            Log.Info("result >>>> " + result.Code);
+            callback?.Invoke();
+        }, 100);
+    }
+
+    /// <summary>The stored admin password; empty when none is stored.</summary>
+    public string GetAdminPassword() => CredentialStore.Get(PASSWORD_KEY);
+
+    /// <summary>Stores the admin password in the credential store, replacing an earlier one.</summary>
+    public void SetAdminPassword(string password)
+    {
+        try { CredentialStore.Set(PASSWORD_KEY, password ?? ""); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[AdminService] the admin password could not be stored (" + e.GetType().Name + ")");
+        }
+    }
+
+    /// <summary>Empties the art order table and loads it again; the action runs whatever the result.</summary>
+    public void ReorderStaticArtOrder(Action? resultAction) => reload(StaticArtOrderTable, resultAction);
+
+    /// <summary>Empties the diorama order table and loads it again; the action runs whatever the result.</summary>
+    public void ReorderStaticDioramaOrder(Action? resultAction) => reload(StaticDioramaOrderTable, resultAction);
+
+    /// <summary>The first uploaded art of the id (exact text), or none.</summary>
+    public FacetraValue? GetFacetraValueOnServer(string artId)
+    {
+        foreach (var row in ArtOnServerTable)
+            if (row.ArtId.AsString == artId) return row;
+        return null;
+    }
+
+    /// <summary>The list arrangement of the admin's art order table; unit sizes of a short last row become 1x1.</summary>
+    public static CollectionRowData[] BuildCollectionArrange()
+    {
+        var rows = StaticArtService.BuildCollectionArrange(Instance.StaticArtOrderTable);
+        Log.Info("build size " + rows.Length);
+        return rows;
+    }
+
+    // ---- the calls the console and the editors make on these tables
+
+    /// <summary>Writes changed art order rows, with the admin password.</summary>
+    public void WriteStaticArtOrders(IEnumerable<ArtOrderValue> rows, Action<Result>? callback) =>
+        guarded(StaticArtOrderTable, callback, p => WebStorage.Instance.SendRecords(StaticArtOrderTable, list(rows), p, callback));
+
+    /// <summary>Deletes art order rows, with the admin password.</summary>
+    public void DeleteStaticArtOrders(IEnumerable<ArtOrderValue> rows, Action<Result>? callback) =>
+        guarded(StaticArtOrderTable, callback, p => WebStorage.Instance.DeleteRecords(StaticArtOrderTable, list(rows), p, callback));
+
+    /// <summary>Writes changed diorama order rows, with the admin password.</summary>
+    public void WriteStaticDioramaOrders(IEnumerable<DioramaOrderValue> rows, Action<Result>? callback) =>
+        guarded(StaticDioramaOrderTable, callback, p => WebStorage.Instance.SendRecords(StaticDioramaOrderTable, list(rows), p, callback));
+
+    /// <summary>Deletes diorama order rows, with the admin password.</summary>
+    public void DeleteStaticDioramaOrders(IEnumerable<DioramaOrderValue> rows, Action<Result>? callback) =>
+        guarded(StaticDioramaOrderTable, callback, p => WebStorage.Instance.DeleteRecords(StaticDioramaOrderTable, list(rows), p, callback));
+
+    /// <summary>Uploads an art; one without an id takes the id the server gives it.</summary>
+    public void UploadArt(FacetraValue art, Action<Result>? callback) =>
+        plain(callback, () => WebStorage.Instance.SendRecord(ArtOnServerTable, art, null, callback));
+
+    /// <summary>Deletes uploaded arts from the server.</summary>
+    public void DeleteUserArts(IEnumerable<FacetraValue> arts, Action<Result>? callback) =>
+        plain(callback, () => WebStorage.Instance.DeleteRecords(ArtOnServerTable, list(arts), null, callback));
+
+    /// <summary>Uploads a diorama; one without an id takes the id the server gives it.</summary>
+    public void UploadDiorama(DioramaValue diorama, Action<Result>? callback) =>
+        plain(callback, () => WebStorage.Instance.SendRecord(DioramaOnServerTable, diorama, null, callback));
+
+    /// <summary>Whether the password may travel to an address: https, or plain http to this machine only.</summary>
+    public static bool MaySendPasswordTo(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        if (u.Scheme == Uri.UriSchemeHttps) return true;
+        if (u.Scheme != Uri.UriSchemeHttp) return false;
+        if (u.IsLoopback) return true;
+        return IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
+    }
+
+    /// <summary>Forgets the tables as a new run would (tests).</summary>
+    internal void ResetForTests() => Initialize();
+
+    // ---------------------------------------------------------------- private
+
+    private TableContainer<T> make<T>(string name, string primaryKey, string loadPath, string sendKey, string sendPath, string deletePath)
+        where T : RecordContainer, new()
+    {
+        var t = new TableContainer<T>(name) { PrimaryKey = primaryKey };
+        t.Header.Add(WebStorage.LOAD_URL_KEY, new StringVariable(BaseUrl + loadPath));
+        t.Header.Add(sendKey, new StringVariable(BaseUrl + sendPath));
+        t.Header.Add(WebStorage.DELETE_RECORDS_URL, new StringVariable(BaseUrl + deletePath));
+        t.Header.Add(WebStorage.ENCRYPT, new BoolVariable(false));
+        return t;
+    }
+
+    private static void addLogged<T>(TableLoader loader, TableContainer<T> table) where T : RecordContainer, new() =>
+        loader.AddTable(table, WebStorage.GetInstance(), null, r =>
+        {
+            Log.Info("Load " + table.Name + " " + r + "/ Count : " + table.Count);
+            return true;
+        });
+
+    private void reload<T>(TableContainer<T> table, Action? resultAction) where T : RecordContainer, new()
+    {
+        if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
+        if (!IsUsableAddress(BaseUrl, out var problem))
+        {
+            table.Clear();
+            Log.Info(">>>>>>" + new Result(2, "", 0, problem));
+            resultAction?.Invoke();
+            return;
+        }
+        table.Load(r =>
+        {
+            Log.Info(">>>>>>" + r);
+            resultAction?.Invoke();
+        });
+    }
+
+    private void guarded<T>(TableContainer<T> table, Action<Result>? callback, Action<Dictionary<string, string>> send) where T : RecordContainer, new()
+    {
+        if (!MaySendPasswordTo(BaseUrl))
+        {
+            Log.Warning("[AdminService] the admin password goes only over https or to this machine; nothing was sent to " + BaseUrl);
+            callback?.Invoke(new Result(2, "", 0, "The admin password is sent only over https."));
+            return;
+        }
+        plain(callback, () => send(new Dictionary<string, string> { [PASSWORD_PARAM] = GetAdminPassword() }));
+    }
+
+    private void plain(Action<Result>? callback, Action send)
+    {
+        if (!IsUsableAddress(BaseUrl, out var problem))
+        {
+            Log.Error("[AdminService] " + problem);
+            callback?.Invoke(new Result(2, "", 0, problem));
+            return;
+        }
+        send();
+    }
+
+    private static bool IsUsableAddress(string url, out string problem)
+    {
+        problem = "";
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return true;
+        problem = "the setting " + BASE_URL_SETTING + " is not an http or https address";
+        return false;
+    }
+
+    private static ListContainer<T> list<T>(IEnumerable<T> rows) where T : class
+    {
+        var l = new ListContainer<T>();
+        foreach (var r in rows) l.Add(r);
+        return l;
+    }
+}

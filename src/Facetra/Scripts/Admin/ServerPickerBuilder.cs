@@ -1,0 +1,133 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using ZelUtil.TableView;
+using ZelUtil.UI;
+
+namespace Facetra.Admin;
+
+/// <summary>Builds the admin scene's two server pickers: a title bar with a close button, the art picker's sort buttons, and the list.</summary>
+public static class ServerPickerBuilder
+{
+    /// <summary>The cell button whose press picks the cell's record.</summary>
+    public const string SELECT_BUTTON = "select";
+
+    private const float Width = 1080, Height = 1920, BarHeight = 150, SortHeight = 130, RowHeight = 210;
+    private static readonly Color Background = new(0.12f, 0.13f, 0.17f);
+    private static readonly Color CellColor = new(0.19f, 0.2f, 0.26f);
+    private static readonly Color Light = new(0.94f, 0.95f, 0.97f);
+    private static readonly Color Dim = new(0.64f, 0.67f, 0.74f);
+
+    public static ArtOnServerListController BuildArtPicker(SceneObject parent)
+    {
+        var root = frame(parent, "ArtOnServerList", "Uploaded arts");
+        var picker = root.AddComponent<ArtOnServerListController>();
+        var sorts = UiBuilder.Object("Sorts", root);
+        UiBuilder.TopLeft(sorts.RectTransform!, 30, BarHeight + 10, Width - 60, SortHeight - 20);
+        var row = sorts.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 24;
+        row.ChildControlWidth = row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
+        sortButton(sorts, "SortByName", "Title", picker.SortByName);
+        sortButton(sorts, "SortByDate", "Date", picker.SortByDate);
+        sortButton(sorts, "SortByCount", "Triangles", picker.SortByCount);
+        picker.table = list(root, BarHeight + SortHeight, true);
+        wireClose(root, picker.Close);
+        return picker;
+    }
+
+    public static DioramaOnServerListController BuildDioramaPicker(SceneObject parent)
+    {
+        var root = frame(parent, "DioramaOnServerList", "Uploaded dioramas");
+        var picker = root.AddComponent<DioramaOnServerListController>();
+        picker.table = list(root, BarHeight, false);
+        wireClose(root, picker.Close);
+        return picker;
+    }
+
+    // ---------------------------------------------------------------- private
+
+    private static SceneObject frame(SceneObject parent, string name, string title)
+    {
+        var root = UiBuilder.Object(name, parent);
+        UiBuilder.Fill(root.RectTransform!);
+        var bg = UiBuilder.Image(root, "Background", Background);
+        UiBuilder.Fill(bg.RectTransform);
+        var bar = UiBuilder.Image(root, "TitleBar", new Color(0.08f, 0.09f, 0.12f));
+        var brt = bar.RectTransform;
+        brt.AnchorMin = new Vector2(0, 1);
+        brt.AnchorMax = Vector2.One;
+        brt.Pivot = new Vector2(0.5f, 1);
+        brt.SizeDelta = new Vector2(0, BarHeight);
+        brt.AnchoredPosition = Vector2.Zero;
+        var text = UiBuilder.Text(bar.SceneObject, "Title", title, 56, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        text.Wrap = false;
+        UiBuilder.Inset(text.RectTransform, 40, 0, 300, 0);
+        var (close, label) = PopupParts.TextButton(bar.SceneObject, "Close", new Vector2(220, 100), new Color(0.3f, 0.32f, 0.4f), Light, 42);
+        label.Value = "Close";
+        UiBuilder.AnchorAt(close.RectTransform!, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 100));
+        return root;
+    }
+
+    private static void wireClose(SceneObject root, Action close)
+    {
+        var button = root.Find("TitleBar/Close")!.GetComponent<ZelUtil.UI.Button>()!;
+        button.OnClick.AddListener(close);
+    }
+
+    private static void sortButton(SceneObject parent, string name, string label, Action sort)
+    {
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(300, 110), new Color(0.26f, 0.52f, 0.96f), Color.White, 42);
+        text.Value = label;
+        b.OnClick.AddListener(sort);
+    }
+
+    private static ZelUtil.TableView.TableView list(SceneObject parent, float top, bool pictures)
+    {
+        var view = TableViewBuilder.Build(parent, "List", new Vector2(Width, Height - top), v =>
+            TableViewBuilder.AddRowTemplate(v, "tableRow", RowHeight, 1, cell => dressCell(cell, pictures)), movement: MovementType.Clamped);
+        var rt = view.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        UiBuilder.Inset(rt, 0, top, 0, 0);
+        var group = view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!;
+        group.Padding = new Padding(24, 24, 12, 24);
+        return view;
+    }
+
+    private static void dressCell(TableCell cell, bool pictures)
+    {
+        var o = cell.SceneObject;
+        var card = UiBuilder.Image(o, "Card", CellColor, Sprite.Rounded(Width - 48, RowHeight - 20, 28));
+        UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
+        var view = o.AddComponent<ServerRecordCell>();
+        float left = 36;
+        if (pictures)
+        {
+            var frameImage = UiBuilder.Image(card.SceneObject, "Picture", new Color(0.1f, 0.1f, 0.13f), Sprite.Rounded(170, 170, 20));
+            UiBuilder.AnchorAt(frameImage.RectTransform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(166, 166));
+            var thumb = UiBuilder.Object("Art", frameImage.SceneObject).AddComponent<ArtThumbnail>();
+            thumb.RaycastTarget = false;
+            UiBuilder.Inset(thumb.SceneObject.RectTransform!, 8, 8, 8, 8);
+            view.thumbnail = thumb;
+            left = 206;
+        }
+        // Text stops short of the select button at the right.
+        float width = Width - 48 - left - 270;
+        var title = UiBuilder.Text(card.SceneObject, "Title", "", 46, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        title.Wrap = false;
+        UiBuilder.TopLeft(title.RectTransform, left, 16, width, 62);
+        var detail = UiBuilder.Text(card.SceneObject, "Detail", "", 30, Dim, TextAlign.Left, TextVerticalAlign.Top);
+        detail.Wrap = false;
+        detail.LineSpacing = 1.25f;
+        UiBuilder.TopLeft(detail.RectTransform, left, 86, width, 90);
+        view.titleText = title;
+        view.detailText = detail;
+        var (select, label) = PopupParts.TextButton(card.SceneObject, SELECT_BUTTON,
+            new Vector2(220, 110), new Color(0.2f, 0.66f, 0.44f), Color.White, 40);
+        label.Value = "Select";
+        UiBuilder.AnchorAt(select.RectTransform!, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 110));
+        select.OnClick.AddListener(cell, static c => c.OnClicked(SELECT_BUTTON));
+    }
+}

@@ -1,0 +1,165 @@
+using Engine;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared.Data;
+using ZelDB.Container;
+using ZelDB.Core;
+using ZelDB.Storage;
+using ZelDB.Variable;
+using ZelUtil.SingletonBase;
+
+namespace Facetra.LevelEditor;
+
+/// <summary>
+/// The authoring tools' library on this machine: the arts and dioramas made, copied or
+/// downloaded in the editors, in two encrypted table files. One instance for the run, so the
+/// editor and the admin scene share the same tables.
+/// </summary>
+public class EditorService : SingletonBase<EditorService>
+{
+    public const string ART_TABLE = "StageValue";
+    public const string DIORAMA_TABLE = "CustomDioramaValue";
+
+    public TableContainer<FacetraValue> CustomArtTable = null!;
+    public TableContainer<DioramaValue> CustomDioramaTable = null!;
+
+    // Tables whose numbering hook is attached: once for the run, at their first load.
+    private readonly HashSet<string> numbered = new();
+    private bool loaded;
+    // Rows read from the files keep their stored numbers; only rows added afterwards are numbered.
+    private bool loading;
+
+    /// <summary>
+    /// Why a table file did not read at the last <see cref="Setup"/>; empty when both read. The
+    /// unreadable file is kept aside by the file storage before it is next written.
+    /// </summary>
+    public string LoadProblem { get; private set; } = "";
+
+    public override void Initialize()
+    {
+        // Tables need the table service; the editor scene may be the first to ask for it.
+        ensureTableService();
+        FileStorage.GetInstance().SetEncryptOnEditor(true);
+        CustomArtTable = new TableContainer<FacetraValue>(ART_TABLE) { PrimaryKey = FacetraValue.ART_ID };
+        CustomDioramaTable = new TableContainer<DioramaValue>(DIORAMA_TABLE) { PrimaryKey = DioramaValue.DIORAMA_ID };
+        // Arts never uploaded all have an empty id: each is its own record.
+        CustomArtTable.Header[HeaderKey.KeepEmptyKeys] = new BoolVariable(true);
+        CustomDioramaTable.Header[HeaderKey.KeepEmptyKeys] = new BoolVariable(true);
+        numbered.Clear();
+        loaded = loading = false;
+        LoadProblem = "";
+        // Registered now, so a save before the first load is encrypted too.
+        var key = FileKey;
+        if (key.Length > 0)
+        {
+            FileStorage.GetInstance().SetEncryptKey(ART_TABLE, key);
+            FileStorage.GetInstance().SetEncryptKey(DIORAMA_TABLE, key);
+        }
+    }
+
+    /// <summary>Reads both tables from their files again, then runs the callback, whatever came of it.</summary>
+    public void Setup(Action? callback)
+    {
+        ensureTableService();
+        var problems = new List<string>();
+        var loader = new TableLoader();
+        loader.AddTable(CustomArtTable, FileStorage.GetInstance(), new FileStorageParameter(FileKey),
+            passCheck(CustomArtTable, problems, r => r.No, GetNextStageValueIndex));
+        loader.AddTable(CustomDioramaTable, FileStorage.GetInstance(), new FileStorageParameter(FileKey),
+            passCheck(CustomDioramaTable, problems, r => r.No, GetNextDioramaValueIndex));
+        loading = true;
+        try
+        {
+            loader.Load(result =>
+            {
+                loading = false;
+                loaded = true;
+                LoadProblem = string.Join("\n", problems);
+                Log.Info("CustomArtTable >>>> " + CustomArtTable.Count);
+                Log.Info("GameService >>>> " + result.Code);
+                callback?.Invoke();
+            }, 10);
+        }
+        finally
+        {
+            loading = false;
+        }
+    }
+
+    public int GetNextStageValueIndex() => nextIndex(CustomArtTable.Select(r => r.No.AsInt));
+
+    public int GetNextDioramaValueIndex() => nextIndex(CustomDioramaTable.Select(r => r.No.AsInt));
+
+    /// <summary>Adds and saves the art unless an art of the same id is held; true when added.</summary>
+    public bool AddToCustomFacetra(FacetraValue facetraValue) =>
+        addTo(CustomArtTable, facetraValue, facetraValue.ArtId.AsString, r => r.ArtId.AsString);
+
+    /// <summary>Adds and saves the diorama unless a diorama of the same id is held; true when added.</summary>
+    public bool AddToCustomDiorama(DioramaValue dioramaValue) =>
+        addTo(CustomDioramaTable, dioramaValue, dioramaValue.DioramaId.AsString, r => r.DioramaId.AsString);
+
+    /// <summary>The first held art of the id (exact text), or none.</summary>
+    public FacetraValue? GetFacetraValue(string artId)
+    {
+        foreach (var row in CustomArtTable)
+            if (row.ArtId.AsString == artId) return row;
+        return null;
+    }
+
+    /// <summary>Forgets the tables and hooks as a new run would (tests).</summary>
+    internal void ResetForTests() => Initialize();
+
+    // ---------------------------------------------------------------- private
+
+    private static string FileKey => Settings.GetString(KeyValueService<GoodsType, EncryptedIntVariable>.KEY_SETTING, "");
+
+    private static void ensureTableService()
+    {
+        if (!TableService.isInit) TableService.Load(r => Log.Info("TableService >>>> " + r));
+    }
+
+    private bool addTo<T>(TableContainer<T> table, T record, string id, Func<T, string> idOf) where T : RecordContainer, new()
+    {
+        // The admin scene can add before the editor scene ever ran: the stored rows come first,
+        // or the save below would write a table without them.
+        if (!loaded) Setup(null);
+        foreach (var row in table)
+        {
+            if (idOf(row) != id) continue;
+            Log.Info("Already exsit");
+            return false;
+        }
+        table.Add(record);
+        table.Save();
+        Log.Info("success added");
+        return true;
+    }
+
+    // Every result passes: a missing or unreadable file leaves the table empty and is not retried.
+    private Func<Result, bool> passCheck<T>(TableContainer<T> table, List<string> problems, Func<T, IntVariable> no, Func<int> next)
+        where T : RecordContainer, new() => r =>
+        {
+            note(table.Name, r, problems);
+            if (numbered.Add(table.Name)) table.SubscribeOnAdded(row => { if (!loading) no(row).AsInt = next(); });
+            return true;
+        };
+
+    private static void note(string table, Result r, List<string> problems)
+    {
+        if (r.Code == 0) return;
+        var text = table + " could not be read (code " + r.Code + "); its file is kept and set aside before the next save";
+        Log.Error("[EditorService] " + text);
+        problems.Add(text);
+    }
+
+    private static int nextIndex(IEnumerable<int> numbers)
+    {
+        int max = 0;
+        bool any = false;
+        foreach (var n in numbers)
+        {
+            if (!any || n > max) max = n;
+            any = true;
+        }
+        return any ? max + 1 : 1;
+    }
+}

@@ -1,0 +1,56 @@
+using TestSupport;
+
+namespace Engine.Tests.Platform;
+
+[Collection(ProcessState.Collection)]
+public sealed class CredentialStoreTests : IDisposable
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private readonly TestDataFolder data = new("facetra-credentials");
+
+    public void Dispose() => data.Dispose();
+
+    [Fact]
+    public void ASecretIsKeptOwnerOnlyAndReplacedOrForgotten()
+    {
+        Assert.Equal("", CredentialStore.Get("adminpw"));
+        CredentialStore.Set("adminpw", "first \"secret\"");
+        CredentialStore.Set("adminpw", "second");
+        CredentialStore.Set("other", "kept");
+        Assert.Equal("second", CredentialStore.Get("adminpw"));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(OwnerOnly, File.GetUnixFileMode(CredentialStore.FilePath));
+        Assert.False(File.Exists(AtomicFile.TempPathFor(CredentialStore.FilePath)));
+        CredentialStore.Delete("adminpw");
+        Assert.Equal("", CredentialStore.Get("adminpw"));
+        Assert.Equal("kept", CredentialStore.Get("other"));
+    }
+
+    [Fact]
+    public void AFileOpenToOthersIsClosedBeforeItIsRead()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.WriteAllText(CredentialStore.FilePath, "{\"adminpw\":\"copied in\"}");
+        File.SetUnixFileMode(CredentialStore.FilePath, OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using var log = new LogCapture();
+        Assert.Equal("copied in", CredentialStore.Get("adminpw"));
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(CredentialStore.FilePath));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void AnUnreadableFileIsReportedWithoutItsTextAndSetAsideBeforeTheNextWrite()
+    {
+        var damaged = "{\"adminpw\":\"half-writ";
+        File.WriteAllText(CredentialStore.FilePath, damaged);
+        using var log = new LogCapture();
+        Assert.Equal("", CredentialStore.Get("adminpw"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("half-writ"));
+        Assert.Equal(damaged, File.ReadAllText(CredentialStore.FilePath));
+
+        CredentialStore.Set("adminpw", "fresh");
+        Assert.Equal("fresh", CredentialStore.Get("adminpw"));
+        var aside = Directory.GetFiles(data.Folder, CredentialStore.FileName + ".unread-*");
+        Assert.Equal(damaged, File.ReadAllText(Assert.Single(aside)));
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Engine;
+using Facetra.Admin;
+using Facetra.CloudServer;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared.Data;
+using TestSupport;
+using ZelDB.Container;
+using ZelDB.Core;
+using ZelDB.Storage;
+
+namespace Facetra.Tests.Admin;
+
+/// <summary>
+/// The development server on a free loopback port over a fresh database, and the game's side
+/// set up as a run would have it, with the cloud address pointed at the server and a headless
+/// host whose frames the web storage's replies and the loader's timer need.
+/// </summary>
+public sealed class AdminFixture : IDisposable
+{
+    public const string ServerPassword = "Lk4-heron-73";
+
+    private readonly TestDataFolder data;
+    private readonly CloudServerOptions options;
+    private string baseUrl;
+
+    public AdminFixture(string? baseUrl = null)
+    {
+        data = new TestDataFolder("facetra-admin-tests", settings: new Dictionary<string, string>
+        {
+            [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
+            [TableService.VERSION_SETTING] = "1.0.0",
+        }, resetMemory: TableService.ResetForTests);
+        Host = new HeadlessHost();
+        options = new CloudServerOptions
+        {
+            Port = 0,
+            DatabasePath = data.PathOf(Path.Combine("server", "cloud.db")),
+            AdminPassword = ServerPassword,
+        };
+        Server = Task.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, _ => { })).GetAwaiter().GetResult();
+        this.baseUrl = baseUrl ?? Server.BaseAddress;
+        NewRun();
+    }
+
+    public HeadlessHost Host { get; }
+    public Facetra.CloudServer.CloudServer Server { get; private set; }
+    public string Folder => data.Folder;
+    public static AdminService Service => AdminService.Instance;
+
+    /// <summary>A fresh admin service over the same server, as the next start of the program has it.</summary>
+    public void NewRun(string? url = null)
+    {
+        if (url != null) baseUrl = url;
+        TableService.ResetForTests();
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        // Order rows link to the progress table when they are made.
+        GameService.Instance.StaticArtEntityTable = new TableContainer<StaticArtEntity>(GameService.STATIC_ART_ENTITY_TABLE);
+        Settings.Set(AdminService.BASE_URL_SETTING, baseUrl);
+        Service.ResetForTests();
+    }
+
+    private bool stopped;
+
+    public void StopServer()
+    {
+        if (stopped) return;
+        stopped = true;
+        Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps frames while real time passes, as the window loop would, until the value came.</summary>
+    public T Await<T>(Func<T?> value, double seconds = 30) where T : class
+    {
+        var sw = Stopwatch.StartNew();
+        while (value() == null && sw.Elapsed.TotalSeconds < seconds)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return value() ?? throw new TimeoutException("no answer in time");
+    }
+
+    public Result Call(Action<Action<Result>> call)
+    {
+        Result? r = null;
+        call(x => r = x);
+        return Await(() => r);
+    }
+
+    public void Setup()
+    {
+        string? done = null;
+        Service.Setup(() => done = "done");
+        Await(() => done);
+    }
+
+    public void Dispose()
+    {
+        StopServer();
+        Host.Dispose();
+        data.Dispose();
+    }
+}

@@ -1,0 +1,265 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine;
+using Facetra.Admin;
+using Facetra.Game.Shared.Data;
+using TestSupport;
+using ZelDB.Core;
+
+namespace Facetra.Tests.Admin;
+
+[Collection(ProcessState.Collection)]
+public class AdminServiceTests
+{
+    private static AdminService Service => AdminFixture.Service;
+
+    private static ArtOrderValue Order(string artId, int order, int w = 1, int h = 1)
+    {
+        var row = new ArtOrderValue();
+        row.ArtId.AsString = artId;
+        row.Order.AsInt = order;
+        row.UnitSize.AsVector = new Vector2Int(w, h);
+        return row;
+    }
+
+    private static FacetraValue Art(string title, string id = "")
+    {
+        var art = new FacetraValue();
+        art.ArtId.AsString = id;
+        art.Title.AsString = title;
+        return art;
+    }
+
+    [Fact]
+    public void SetupLoadsTheFourTablesAndOrderWritesNeedThePassword()
+    {
+        using var f = new AdminFixture();
+        Service.SetAdminPassword(AdminFixture.ServerPassword);
+        var rows = new[] { Order("b", 2), Order("a", 1) };
+        Assert.Equal(0, f.Call(cb => Service.WriteStaticArtOrders(rows, cb)).Code);
+        Assert.All(rows, r => Assert.NotEqual("", r.Id.AsString));
+        var dio = new DioramaOrderValue();
+        dio.DioramaId.AsString = "dio1";
+        Assert.Equal(0, f.Call(cb => Service.WriteStaticDioramaOrders(new[] { dio }, cb)).Code);
+        Assert.Equal(0, f.Call(cb => Service.UploadArt(Art("kite"), cb)).Code);
+        var upDio = new DioramaValue();
+        upDio.Title.AsString = "bay";
+        Assert.Equal(0, f.Call(cb => Service.UploadDiorama(upDio, cb)).Code);
+
+        f.NewRun();
+        using (var log = new LogCapture())
+        {
+            f.Setup();
+            foreach (var name in new[] { "ArtOnServerTable", "DioramaOnServerTable", "StaticArtOrderTable", "StaticDioramaOrderTable" })
+                Assert.Contains(log.Messages(), m => m.StartsWith("Load " + name + " Code:0", StringComparison.Ordinal));
+            Assert.Contains("result >>>> 0", log.Messages());
+        }
+        Assert.Equal(new[] { "a", "b" }, Service.StaticArtOrderTable.Select(r => r.ArtId.AsString));
+        Assert.Equal("dio1", Assert.Single(Service.StaticDioramaOrderTable).DioramaId.AsString);
+        Assert.Equal("bay", Assert.Single(Service.DioramaOnServerTable).Title.AsString);
+        var kite = Assert.Single(Service.ArtOnServerTable);
+        Assert.Same(kite, Service.GetFacetraValueOnServer(kite.ArtId.AsString));
+        Assert.Null(Service.GetFacetraValueOnServer("nobody"));
+
+        // A wrong password is refused and changes nothing, on the server or here.
+        Service.SetAdminPassword("not-it");
+        var first = Service.StaticArtOrderTable[0];
+        Assert.Equal(3, f.Call(cb => Service.DeleteStaticArtOrders(new[] { first }, cb)).Code);
+        Assert.Equal(3, f.Call(cb => Service.WriteStaticArtOrders(new[] { Order("c", 3) }, cb)).Code);
+        Assert.Equal(2, Service.StaticArtOrderTable.Count);
+        string? reloaded = null;
+        Service.ReorderStaticArtOrder(() => reloaded = "done");
+        f.Await(() => reloaded);
+        Assert.Equal(new[] { "a", "b" }, Service.StaticArtOrderTable.Select(r => r.ArtId.AsString));
+
+        // The right one deletes.
+        Service.SetAdminPassword(AdminFixture.ServerPassword);
+        Assert.Equal(0, f.Call(cb => Service.DeleteStaticArtOrders(new[] { Service.StaticArtOrderTable[0] }, cb)).Code);
+        Assert.Equal("b", Assert.Single(Service.StaticArtOrderTable).ArtId.AsString);
+    }
+
+    [Fact]
+    public void AnUploadedArtTakesItsIdAndIsFoundByANewServiceAndCanBeDeleted()
+    {
+        using var f = new AdminFixture();
+        var art = Art("lantern");
+        Assert.Equal(0, f.Call(cb => Service.UploadArt(art, cb)).Code);
+        var id = art.ArtId.AsString;
+        Assert.NotEqual("", id);
+        Assert.Same(art, Service.GetFacetraValueOnServer(id));
+
+        f.NewRun();
+        Assert.Null(Service.GetFacetraValueOnServer(id));
+        f.Setup();
+        var back = Service.GetFacetraValueOnServer(id);
+        Assert.Equal("lantern", back!.Title.AsString);
+        Assert.Equal(0, f.Call(cb => Service.DeleteUserArts(new[] { back }, cb)).Code);
+        Assert.Empty(Service.ArtOnServerTable);
+    }
+
+    [Fact]
+    public void AServerThatIsDownGivesNetworkFailuresAndTheCallbackStillRuns()
+    {
+        using var f = new AdminFixture();
+        f.StopServer();
+        f.NewRun();
+        using var log = new LogCapture();
+        f.Setup();
+        var loads = log.Messages().Where(m => m.StartsWith("Load ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(4, loads.Length);
+        Assert.All(loads, m => Assert.Contains("Code:2", m));
+        Assert.All(loads, m => Assert.EndsWith("/ Count : 0", m));
+        Assert.Contains("result >>>> 0", log.Messages());
+        var art = Art("never sent");
+        Assert.Equal(2, f.Call(cb => Service.UploadArt(art, cb)).Code);
+        Assert.Equal("", art.ArtId.AsString);
+        Assert.Empty(Service.ArtOnServerTable);
+    }
+
+    [Fact]
+    public void AReplyThatIsNoTableOrRecordIsAFailure()
+    {
+        using var junk = new JunkServer("<html>an error page</html>");
+        using var f = new AdminFixture(junk.BaseUrl);
+        using var log = new LogCapture();
+        f.Setup();
+        var loads = log.Messages().Where(m => m.StartsWith("Load ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(4, loads.Length);
+        Assert.All(loads, m => Assert.Contains("Code:1", m));
+        var art = Art("kept");
+        Assert.Equal(1, f.Call(cb => Service.UploadArt(art, cb)).Code);
+        Assert.Equal("", art.ArtId.AsString);
+        Service.SetAdminPassword(AdminFixture.ServerPassword);
+        Assert.Equal(1, f.Call(cb => Service.WriteStaticArtOrders(new[] { Order("x", 1) }, cb)).Code);
+        Assert.Empty(Service.StaticArtOrderTable);
+    }
+
+    [Theory]
+    [InlineData("https://cloud.example.org", true)]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://localhost:5080/cf", true)]
+    [InlineData("http://[::1]:5080", true)]
+    [InlineData("http://192.168.1.20:5080", false)]
+    [InlineData("http://cloud.example.org", false)]
+    [InlineData("ftp://127.0.0.1", false)]
+    [InlineData("not an address", false)]
+    public void ThePasswordGoesOnlyOverHttpsOrToThisMachine(string url, bool allowed) =>
+        Assert.Equal(allowed, AdminService.MaySendPasswordTo(url));
+
+    [Fact]
+    public void ThePasswordIsNotSentOverPlainHttpToAnotherMachine()
+    {
+        // A listener on this machine that a non-loopback address of it would reach is not needed:
+        // the refusal comes before any request.
+        using var f = new AdminFixture("http://192.0.2.10:5080");
+        Service.SetAdminPassword(AdminFixture.ServerPassword);
+        var r = f.Call(cb => Service.WriteStaticArtOrders(new[] { Order("x", 1) }, cb));
+        Assert.Equal(2, r.Code);
+        Assert.DoesNotContain(AdminFixture.ServerPassword, r.Message);
+    }
+
+    [Fact]
+    public void ThePasswordIsKeptOwnerOnlyAndNeverReachesALogOrAnotherFile()
+    {
+        using var f = new AdminFixture();
+        using var log = new LogCapture();
+        Assert.Equal("", Service.GetAdminPassword());
+        Service.SetAdminPassword(AdminFixture.ServerPassword);
+        Assert.Equal(0, f.Call(cb => Service.WriteStaticArtOrders(new[] { Order("x", 1) }, cb)).Code);
+        Service.SetAdminPassword("wrong-" + AdminFixture.ServerPassword);
+        Assert.Equal(3, f.Call(cb => Service.DeleteStaticArtOrders(Service.StaticArtOrderTable.ToArray(), cb)).Code);
+        Service.SetAdminPassword(AdminFixture.ServerPassword);
+        Preferences.Save();
+        TableService.Save();
+
+        f.NewRun();
+        Assert.Equal(AdminFixture.ServerPassword, Service.GetAdminPassword());
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains(AdminFixture.ServerPassword));
+        var credentials = CredentialStore.FilePath;
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(credentials));
+        foreach (var file in Directory.GetFiles(f.Folder, "*", SearchOption.AllDirectories))
+        {
+            if (file == credentials || file.Contains(Path.DirectorySeparatorChar + "server" + Path.DirectorySeparatorChar)) continue;
+            Assert.DoesNotContain(AdminFixture.ServerPassword, File.ReadAllText(file));
+        }
+    }
+
+    [Fact]
+    public void TheArtOrderListLaysOutShortLastRowsAsSingleCells()
+    {
+        using var f = new AdminFixture();
+        using var log = new LogCapture();
+        Assert.Empty(AdminService.BuildCollectionArrange());
+        Assert.Contains("build size 0", log.Messages());
+
+        Service.StaticArtOrderTable.Add(Order("wide", 1, 3, 1));
+        Service.StaticArtOrderTable.Add(Order("p", 2, 2, 2));
+        Service.StaticArtOrderTable.Add(Order("q", 3, 2, 1));
+        var rows = AdminService.BuildCollectionArrange();
+        Assert.Equal(2, rows.Length);
+        Assert.Equal(new Vector2Int(1, 1), Service.StaticArtOrderTable[1].UnitSize.AsVector);
+        Assert.Equal(new Vector2Int(1, 1), Service.StaticArtOrderTable[2].UnitSize.AsVector);
+        Assert.Equal(new Vector2Int(3, 1), Service.StaticArtOrderTable[0].UnitSize.AsVector);
+        Assert.Contains("build size 2", log.Messages());
+    }
+
+    /// <summary>A loopback HTTP listener that answers every request with the same body.</summary>
+    private sealed class JunkServer : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource stop = new();
+
+        public JunkServer(string body)
+        {
+            listener.Start();
+            BaseUrl = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
+            _ = Task.Run(() => serve(body));
+        }
+
+        public string BaseUrl { get; }
+
+        private async Task serve(string body)
+        {
+            var bytes = Encoding.UTF8.GetBytes(body);
+            while (!stop.IsCancellationRequested)
+            {
+                TcpClient client;
+                try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+                catch (Exception) { return; }
+                _ = Task.Run(async () =>
+                {
+                    using (client)
+                    {
+                        var stream = client.GetStream();
+                        var buffer = new byte[65536];
+                        var seen = new StringBuilder();
+                        // Reads the head and as much body as it declares.
+                        while (true)
+                        {
+                            int n = await stream.ReadAsync(buffer);
+                            if (n == 0) return;
+                            seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                            var text = seen.ToString();
+                            int end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+                            if (end < 0) continue;
+                            var m = System.Text.RegularExpressions.Regex.Match(text, "Content-Length: *([0-9]+)", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+                            int length = m.Success ? int.Parse(m.Groups[1].Value) : 0;
+                            if (text.Length - end - 4 >= length) break;
+                        }
+                        var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: " + bytes.Length + "\r\nConnection: close\r\n\r\n");
+                        await stream.WriteAsync(head);
+                        await stream.WriteAsync(bytes);
+                    }
+                });
+            }
+        }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            listener.Stop();
+        }
+    }
+}
