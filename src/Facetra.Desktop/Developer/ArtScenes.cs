@@ -2,24 +2,42 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
+using Facetra.NumberGame;
 using Facetra.Shared;
+using ZelUtil.CameraScaler;
 
 namespace Facetra.Desktop.Developer;
 
 /// <summary>
 /// Developer screens of the art views: one built-in art drawn by the scene renderer, and the
-/// same art in three UI renderers (as drawn, in the list's locked look, and with its hue turned).
+/// same art in three UI renderers (as drawn, in the list's locked look, and with its hue turned);
+/// and the space background with its aurora fading in and a shooting star early in the run.
 /// </summary>
 internal static class ArtScenes
 {
     public const string Renderers = "dev-art-renderers";
+    public const string Space = "dev-space";
     public const string ShownArt = "butterfly";
 
-    public static readonly string[] All = { Renderers };
+    /// <summary>Makes the first shooting star wait 1.1 s, then cross from (-400, 461) to (594, 228) in 1.9 s.</summary>
+    public const int EarlyShootingStarSeed = 109955;
+
+    public static readonly string[] All = { Renderers, Space };
 
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Renderers, BuildRenderers);
+        scenes.Register(Space, BuildSpace);
+    }
+
+    private static void BuildSpace()
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.BackgroundColor = Color.Black;
+        new SceneObject("CameraScaler").AddComponent<CameraScaler>().referenceResolution = new Vector2(1080, 1920);
+        RandomSource.Seed(EarlyShootingStarSeed);
+        var space = SpaceBuilder.Build();
+        new SceneObject("Starter").AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = space.PlayEnableAuroaTween;
     }
 
     private static void BuildRenderers()
