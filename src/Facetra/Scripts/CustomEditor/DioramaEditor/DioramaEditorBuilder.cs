@@ -23,8 +23,8 @@ public static class DioramaEditorBuilder
 
     private const float Width = 1080, Height = 1920, BarHeight = 150, ToolbarHeight = 150, PanelHeight = 360, PickerTop = 860;
     private const float ListBarHeight = 280, CellHeight = 380, PreviewSize = 330;
-    private static readonly Color BarColor = new(0.08f, 0.09f, 0.12f, 0.96f);
-    private static readonly Color PanelColor = new(0.14f, 0.15f, 0.2f, 0.97f);
+    private static readonly Color BarColor = new(0.08f, 0.09f, 0.12f);
+    private static readonly Color PanelColor = new(0.14f, 0.15f, 0.2f);
     private static readonly Color CardColor = new(0.19f, 0.2f, 0.26f);
     private static readonly Color Light = new(0.94f, 0.95f, 0.97f);
     private static readonly Color Dim = new(0.64f, 0.67f, 0.74f);
