@@ -6,20 +6,26 @@ public class ToolScreenTests
     private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 24) =>
         Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
 
+    // Cards of arts 105 pixels apart from the middle of the first: a picture, a title, details and
+    // the green button at the right, the texts ending before it.
+    private static void ArtCards(PngImage png, int firstY, int rows)
+    {
+        for (int row = 0; row < rows; row++)
+        {
+            int y = firstY + row * 105;
+            Assert.True(Near(png[460, y], 51, 168, 112, 30), $"no button on row {row}: {png[460, y]}");
+            Assert.True(png.DistinctColors(20, y - 38, 78, 76) > 12, $"no picture of the art on row {row}");
+            Assert.True(png.DistinctColors(115, y - 36, 200, 30) > 6, $"no title on row {row}");
+            Assert.True(png.DistinctColors(115, y + 2, 150, 30) > 6, $"no details on row {row}");
+            Assert.True(Near(png[395, y], 48, 51, 66, 14), $"something between the texts and the button on row {row}: {png[395, y]}");
+        }
+    }
+
     [Fact]
     public void TheArtPickerListsUploadedArtsWithPicturesTextsAndSelectButtons()
     {
         var png = FrameworkScreenTests.Shoot("dev-art-picker", "admin-art-picker.png");
-        for (int row = 0; row < 4; row++)
-        {
-            int y = 198 + row * 105;
-            Assert.True(Near(png[460, y], 51, 168, 112, 30), $"no select button on row {row}: {png[460, y]}");
-            Assert.True(png.DistinctColors(20, y - 38, 78, 76) > 12, $"no picture of the art on row {row}");
-            Assert.True(png.DistinctColors(115, y - 36, 230, 30) > 6, $"no title on row {row}");
-            Assert.True(png.DistinctColors(115, y + 2, 160, 30) > 6, $"no details on row {row}");
-            // The texts end before the button.
-            Assert.True(Near(png[395, y], 48, 51, 66, 14), $"something between the texts and the button on row {row}: {png[395, y]}");
-        }
+        ArtCards(png, 198, 4);
         // Three sort buttons under the title bar, nothing below the last card.
         foreach (var x in new[] { 25, 200, 375 }) Assert.True(png[x, 107].B > 200 && png[x, 107].R < 110, "a sort button is missing");
         Assert.Equal(1, png.DistinctColors(0, 600, 540, 300));
@@ -108,13 +114,24 @@ public class ToolScreenTests
         Assert.True(png.DistinctColors(20, 445, 120, 34) > 6, "no title on the picker");
         foreach (var x in new[] { 237, 352 }) Assert.True(Near(png[x, 450], 66, 133, 245), $"no listing button at {x}: {png[x, 450]}");
         // Apple, balloon, butterfly and cactus; the art without an id is left out, the pine is next.
-        for (int row = 0; row < 4; row++)
+        ArtCards(png, 553, 4);
+    }
+
+    [Fact]
+    public void TheDioramaListShowsEachLocalDioramaWithItsPreviewTextsAndEditButton()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-diorama-list", "diorama-list.png");
+        Assert.True(Near(png[368, 37], 51, 168, 112, 30), $"no new-diorama button: {png[368, 37]}");
+        foreach (var x in new[] { 95, 270, 445 }) Assert.True(Near(png[x, 90], 77, 82, 102, 20), $"no scene button at {x}: {png[x, 90]}");
+        for (int row = 0; row < 3; row++)
         {
-            int y = 553 + row * 105;
-            Assert.True(Near(png[460, y], 51, 168, 112, 30), $"no add button on row {row}: {png[460, y]}");
-            Assert.True(png.DistinctColors(22, y - 38, 76, 76) > 12, $"no picture of the art on row {row}");
-            Assert.True(png.DistinctColors(115, y - 36, 200, 30) > 6, $"no title on row {row}");
-            Assert.True(png.DistinctColors(115, y + 2, 150, 40) > 6, $"no details on row {row}");
+            int y = 241 + row * 190;
+            Assert.True(Near(png[460, y], 66, 133, 245), $"no edit button on row {row}: {png[460, y]}");
+            Assert.True(png.DistinctColors(25, y - 75, 155, 150) > 20, $"no preview of the diorama on row {row}");
+            Assert.True(png.DistinctColors(200, y - 38, 180, 34) > 6, $"no title on row {row}");
+            Assert.True(png.DistinctColors(200, y + 8, 100, 28) > 6, $"no id on row {row}");
         }
+        // Nothing below the last card.
+        Assert.Equal(1, png.DistinctColors(0, 730, 540, 220));
     }
 }
