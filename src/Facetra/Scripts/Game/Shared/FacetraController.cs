@@ -4,42 +4,81 @@ using Facetra.Game.Shared.Data;
 
 namespace Facetra.Shared;
 
-/// <summary>Draws one art as a mesh of coloured triangles in the scene.</summary>
+/// <summary>
+/// Draws one art in the scene as a mesh of coloured triangles. The mesh is the processed art's
+/// own, so its vertex reloads show without another bind; the effect floats live on the mesh
+/// renderer's material and are read by <see cref="FacetraShader"/>.
+/// </summary>
 public class FacetraController : Component
 {
-    public MeshRenderer meshRenderer = null!;
+    /// <summary>Holds the art's mesh and draws it; found or added on the object when not set.</summary>
+    public MeshRenderer? meshRenderer;
     public string sortingLayerName = "";
-    [NonCopied] private IFacetraData? artData;
+    public IFacetraData? artData;
 
-    public void Bind(IFacetraData _artData, Vector2 _boardSize, VisibleType _visibleType)
+    public void Bind(IFacetraData artData, Vector2 boardSize, VisibleType visibleType)
     {
-        artData = _artData;
-        meshRenderer.Mesh = _artData.CreateMesh(_visibleType, _boardSize);
+        this.artData = artData;
+        var renderer = Renderer;
+        renderer.Mesh = artData.CreateMesh(visibleType, boardSize);
+        if (!string.IsNullOrEmpty(sortingLayerName)) SetSortingLayer(sortingLayerName);
     }
 
-    public void SetSortingLayer(string _layerName)
+    public void SetEffect(IFacetraEffect effect) => FacetraShader.WriteEffect(Renderer.Material, effect);
+    public void EnableEffect(bool isEnableEffect) => FacetraShader.Write(Renderer.Material, FacetraShader.UseHSBCName, isEnableEffect);
+    public void SetHue(float value) => FacetraShader.Write(Renderer.Material, FacetraShader.HueName, value);
+    public void SetBrightness(float value) => FacetraShader.Write(Renderer.Material, FacetraShader.BrightnessName, value);
+    public void SetContrast(float value) => FacetraShader.Write(Renderer.Material, FacetraShader.ContrastName, value);
+    public void SetSaturation(float value) => FacetraShader.Write(Renderer.Material, FacetraShader.SaturationName, value);
+    public void SetAlpha(float value) => FacetraShader.Write(Renderer.Material, FacetraShader.AlphaName, value);
+    public void EnableOverturn(bool isEnable) => FacetraShader.Write(Renderer.Material, FacetraShader.CheckOverturnName, isEnable);
+
+    /// <summary>Fits the art's rectangle, centred on the parent's origin, into the board size given to Bind.</summary>
+    public void SetRectToBoard() => FitToBoard(Transform, artData);
+
+    /// <summary>The art's rectangle in art coordinates; empty before the first Bind.</summary>
+    public Rect GetRect() => artData?.FacetraRect ?? default;
+
+    /// <summary>An empty name is ignored, so the last one set stays.</summary>
+    public void SetSortingLayer(string name)
     {
-        sortingLayerName = _layerName;
-        meshRenderer.SortingLayer = _layerName;
+        if (string.IsNullOrEmpty(name)) return;
+        Renderer.SortingLayer = name;
+        sortingLayerName = name;
     }
 
-    public void SetEffect(IFacetraEffect _effect)
+    public void SetZOrder(int order) => Renderer.SortingOrder = order;
+
+    /// <summary>The drawn mesh's world-space bounds.</summary>
+    public Rect Bounds
     {
-        EnableEffect(_effect.UseEffect.AsBool);
-        SetHue(_effect.EffectHue.AsFloat);
-        SetBrightness(_effect.EffectBrigtness.AsFloat);
-        SetContrast(_effect.EffectContrast.AsFloat);
-        SetSaturation(_effect.EffectSaturation.AsFloat);
-        SetAlpha(_effect.Alpha.AsFloat);
+        get
+        {
+            var mesh = Renderer.Mesh;
+            if (mesh == null) return new Rect(Transform.Position.X, Transform.Position.Y, 0, 0);
+            return WorldDrawer.Bounds(mesh.Bounds, Transform.WorldMatrix);
+        }
     }
 
-    public void EnableEffect(bool _isEnableEffect) => meshRenderer.Material.Set("_UseHSBC", _isEnableEffect ? 1f : 0f);
-    public void SetHue(float _value) => meshRenderer.Material.Set("_Hue", Math.Clamp(_value, 0f, 1f));
-    public void SetBrightness(float _value) => meshRenderer.Material.Set("_Brightness", Math.Clamp(_value, 0f, 1f));
-    public void SetContrast(float _value) => meshRenderer.Material.Set("_Contrast", Math.Clamp(_value, 0f, 1f));
-    public void SetSaturation(float _value) => meshRenderer.Material.Set("_Saturation", Math.Clamp(_value, 0f, 1f));
-    public void SetAlpha(float _value) => meshRenderer.Material.Set("_Alpha", Math.Clamp(_value, 0f, 1f));
-    public void EnableOverturn(bool _isEnabled) => meshRenderer.Material.Set("_CheckOverturn", _isEnabled ? 1f : 0f);
+    protected override void Awake() => _ = Renderer;
 
-    public void SetRectToBoard() { }
+    /// <summary>Scale by the art's fit-all scale, then the offset that centres it.</summary>
+    internal static void FitToBoard(Transform transform, IFacetraData? art)
+    {
+        if (art == null) return;
+        float s = art.ScaleForViewAll;
+        transform.LocalScale = new Vector3(s, s, 1f);
+        var p = art.MinScaleCenterPosition;
+        transform.LocalPosition = new Vector3(p.X, p.Y, 0f);
+    }
+
+    private MeshRenderer Renderer
+    {
+        get
+        {
+            meshRenderer ??= SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+            meshRenderer.ColorShader ??= FacetraShader.Instance;
+            return meshRenderer;
+        }
+    }
 }
