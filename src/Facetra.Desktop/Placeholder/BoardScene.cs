@@ -34,6 +34,8 @@ public static class BoardScene
             Message(problem);
             return null;
         }
+        // Music and effects by the player's preferences, which the game service has loaded now.
+        new SceneObject("SoundManager").AddComponent<SoundManager>();
         return BuildScreen(value, BoardSize);
     }
 

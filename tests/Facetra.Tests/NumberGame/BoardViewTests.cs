@@ -114,7 +114,7 @@ public class BoardViewTests
         var mesh = art.Mesh!;
         for (int i = 0; i < art.TriangleList.Count; i++) Assert.Equal(art.TriangleList[i].Color.AsColor, mesh.Colors[3 * i]);
         // One full turn: the hue ends where it began (0 and 1 are the same turn).
-        Assert.Equal(rig.Entity.StaticArtValue.EffectHue.AsFloat % 1f, rig.Board.facetra.meshRenderer.Material.Get("_Hue") % 1f, 3);
+        Assert.Equal(rig.Entity.StaticArtValue.EffectHue.AsFloat % 1f, rig.Board.facetra.meshRenderer!.Material.Get("_Hue") % 1f, 3);
     }
 
     private static void AssertInsidePanRange(BoardRig rig)

@@ -38,14 +38,8 @@ public static class NumberBoardBuilder
         board.numberLayer = Layer(boardObj, "NumberLayer");
         board.effectLayer = Layer(parent ?? boardObj, "EffectLayer");
 
-        var pointerObj = new SceneObject("Pointer");
-        pointerObj.SetParent(boardObj, false);
-        var pointerSprite = pointerObj.AddComponent<SpriteRenderer>();
-        pointerSprite.Sprite = Sprite.Ring(130f, 10f, "pointer");
-        pointerSprite.SortingOrder = PointerOrder;
-        board.pointer = pointerObj.AddComponent<PointerController>();
-        board.pointer.sprite = pointerSprite;
-        pointerObj.SetActive(false);
+        board.pointer = PointerController.Create(boardObj);
+        board.pointer.sprite.SortingOrder = PointerOrder;
 
         var templates = new SceneObject("Templates");
         templates.SetParent(boardObj, false);
@@ -95,23 +89,11 @@ public static class NumberBoardBuilder
 
     private static SceneObject Line(SceneObject parent)
     {
-        var o = new SceneObject("Line");
-        o.SetParent(parent, false);
-        var line = o.AddComponent<LineRenderer>();
-        line.Rounded = true;
-        line.SortingOrder = LineOrder;
-        line.SetPositions(Vector3.Zero, Vector3.Zero);
-        var view = o.AddComponent<LineController>();
-        view.line = line;
-        var cut = new SceneObject("CutIcon");
-        cut.SetParent(o, false);
-        var icon = cut.AddComponent<SpriteRenderer>();
-        icon.Sprite = Sprite.Circle(34f, "cut");
-        icon.Color = new Color(1f, 1f, 1f, 0.9f);
-        icon.SortingOrder = CutIconOrder;
-        cut.SetActive(false);
-        view.cutIcon = cut;
-        return o;
+        var view = LineController.Create(parent);
+        view.line.Rounded = true;
+        view.line.SortingOrder = LineOrder;
+        view.cutIcon.GetComponent<SpriteRenderer>()!.SortingOrder = CutIconOrder;
+        return view.SceneObject;
     }
 
     private static SceneObject HintLine(SceneObject parent)

@@ -5,22 +5,45 @@ using ZelUtil.Tween;
 
 namespace Facetra.NumberGame;
 
-/// <summary>The finger pointer of a stroke: keeps its screen size at any zoom and pulses on a snap.</summary>
+/// <summary>
+/// The finger pointer shown while a line is drawn: its colour tells whether the stroke is
+/// snapped to a point, its size stays the same on the screen at every zoom, 75 % while not
+/// snapped, with a short pulse to full size on a snap.
+/// </summary>
 public class PointerController : Component
 {
     public SpriteRenderer sprite = null!;
-    public Color normalPointerColor = new(1f, 1f, 1f, 0.6f);
-    public Color linkedPointerColor = new(0.35f, 1f, 0.65f, 0.8f);
-    [NonCopied] private FloatVariable scale = new(1f);
-    [NonCopied] private FloatVariable animationScale = new(1f);
-    [NonCopied] private TweenTracker tweenTracker = new();
+    public Color normalPointerColor = new(1f, 1f, 1f, 0.35f);
+    public Color linkedPointerColor = new(1f, 0.84f, 0.38f, 0.6f);
 
-    public void SetScale(float _scale) => scale.AsFloat = _scale;
+    [NonCopied] private readonly FloatVariable scale = new(1f);
+    [NonCopied] private readonly FloatVariable animationScale = new(1f);
+    [NonCopied] private readonly TweenTracker tweenTracker = new();
+    [NonCopied] private readonly Action<IVariableReadOnly> onRescale;
+    [NonCopied] private Action<Vector4>? onPulse;
+
+    /// <summary>Builds a pointer: a soft disc under the finger, hidden until a stroke shows it.</summary>
+    public static PointerController Create(SceneObject? parent = null)
+    {
+        var o = new SceneObject("Pointer");
+        if (parent != null) o.SetParent(parent, false);
+        var renderer = o.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Sprite.Circle(120, "pointer");
+        renderer.SortingOrder = 20;
+        var view = o.AddComponent<PointerController>();
+        view.sprite = renderer;
+        o.SetActive(false);
+        return view;
+    }
+
+    /// <summary>The board scale to compensate; the board sets it on every change of its scale.</summary>
+    public void SetScale(float scale) => this.scale.AsFloat = scale;
 
     public void SetColorNormal()
     {
         if (sprite.Color == normalPointerColor) return;
         sprite.Color = normalPointerColor;
+        // A pulse still running is left to end; the next change sets the size again.
         animationScale.AsFloat = 0.75f;
     }
 
@@ -29,25 +52,29 @@ public class PointerController : Component
         if (sprite.Color == linkedPointerColor) return;
         sprite.Color = linkedPointerColor;
         tweenTracker.Cancel();
-        ZelTween.Value(animationScale.AsFloat, 1f, 0.1f).SubscribeUpdate(v => animationScale.AsFloat = v.X).SetTracker(tweenTracker);
+        onPulse ??= v => animationScale.AsFloat = v.X;
+        var tween = ZelTween.Value(animationScale.AsFloat, 1f, 0.1f).SetEase(EaseType.Linear).SubscribeUpdate(onPulse);
+        tweenTracker.SetTween(tween);
     }
 
-    protected override void Awake()
+    public PointerController()
     {
-        scale.Subscribe(rescale, false);
-        animationScale.Subscribe(rescale, false);
-        rescale(scale);
+        // Subscribed when made, not when woken: a scene being built sets the scale before its objects wake.
+        onRescale = rescale;
+        scale.Subscribe(onRescale, false);
+        animationScale.Subscribe(onRescale, false);
     }
 
     protected override void OnDestroy()
     {
-        scale.Unsubscribe(rescale);
-        animationScale.Unsubscribe(rescale);
+        tweenTracker.Cancel();
+        scale.Unsubscribe(onRescale);
+        animationScale.Unsubscribe(onRescale);
     }
 
     private void rescale(IVariableReadOnly _)
     {
-        float s = animationScale.AsFloat / scale.AsFloat;
-        Transform.LocalScale = new Vector3(s, s, 0f);
+        float k = animationScale.AsFloat / scale.AsFloat;
+        Transform.LocalScale = new Vector3(k, k, 0);
     }
 }
