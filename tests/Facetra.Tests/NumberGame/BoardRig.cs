@@ -13,9 +13,10 @@ namespace Facetra.Tests.NumberGame;
 /// </summary>
 internal sealed class BoardRig : IDisposable
 {
-    public BoardRig(string artId, float boardSide = 300f)
+    public BoardRig(string artId, float boardSide = 300f, FacetraValue? extraArt = null)
     {
         Fx = new GameFixture();
+        if (extraArt != null) Fx.WriteArt(extraArt);
         H = new HeadlessHost();
         BoardScene.Camera();
         Screen = BoardScene.BuildScreen(Facetra.Game.Shared.Data.StaticArtService.LoadFacetraValueOnResource(artId), new Vector2(boardSide, boardSide));

@@ -117,6 +117,37 @@ public class BoardViewTests
         Assert.Equal(rig.Entity.StaticArtValue.EffectHue.AsFloat % 1f, rig.Board.facetra.meshRenderer!.Material.Get("_Hue") % 1f, 3);
     }
 
+    [Theory]
+    [InlineData("one-line", 1)]
+    [InlineData("one-triangle", 3)]
+    [InlineData(GameFixture.Grid, 23)]
+    public void TheAutoCompleteShowDrawsEveryAnswerLineAFewATickFillsTheArtAndEnds(string artId, int lines)
+    {
+        var extra = artId switch
+        {
+            "one-line" => Arts.Make(artId, new[] { (0, 0), (0, 0), (100, 0) }),
+            "one-triangle" => Arts.Make(artId, new[] { (0, 0), (100, 0), (0, 100) }),
+            _ => null,
+        };
+        using var rig = new BoardRig(artId, 300f, extra);
+        rig.Board.SoundManager = null;
+        var show = rig.Board.PlayAutoCompleteTween();
+        bool ended = false;
+        show.SubscribeComplete(() => ended = true);
+        int drawCount = Math.Max(1, lines / 3);
+        float length = (drawCount + 1) * 0.1f + 0.5f + 4f + 2f;
+
+        rig.H.StepSeconds(0.15f);
+        Assert.Equal(drawCount == 1 ? lines : lines / drawCount, rig.DrawnLines().Count);
+        rig.H.StepSeconds(length - 0.4f);
+        Assert.False(ended);
+        Assert.True(rig.H.StepUntil(() => ended, 30));
+        Assert.Equal(lines, rig.DrawnLines().Count);
+        Assert.All(rig.Entity.FacetraEntity.TriangleList, t => Assert.False(t.IsHide.AsBool));
+        Assert.All(rig.Board.PointControllerList, v => Assert.Equal(0f, v.backSprite.Color.A));
+        Assert.Null(rig.Board.SoundManager);
+    }
+
     private static void AssertInsidePanRange(BoardRig rig)
     {
         var (minX, maxX, minY, maxY) = rig.PanRange();
