@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Facetra.Game.Shared.Data;
 using Facetra.Tests.Game;
 using TestSupport;
 using ZelUtil.UI;
@@ -146,6 +147,38 @@ public class BoardViewTests
         Assert.All(rig.Entity.FacetraEntity.TriangleList, t => Assert.False(t.IsHide.AsBool));
         Assert.All(rig.Board.PointControllerList, v => Assert.Equal(0f, v.backSprite.Color.A));
         Assert.Null(rig.Board.SoundManager);
+    }
+
+    [Fact]
+    public void UnbindReturnsEveryViewToItsPoolAndASecondBindTakesThemAgain()
+    {
+        using var rig = new BoardRig(GameFixture.Grid);
+        var first = rig.Entity;
+        rig.Line(0, 0, 100, 0);
+        rig.Line(100, 0, 200, 0);
+        first.DrawHintLineToPoint(rig.At(300, 200));
+        rig.H.StepSeconds(1f);
+        var hintLayer = rig.Board.hintLineLayer.SceneObject;
+        int hints = hintLayer.Children.Count(c => c.ActiveSelf);
+        Assert.True(hints > 0);
+        var views = rig.Board.PointControllerList.ToList();
+
+        rig.Board.Unbind();
+        Assert.Empty(rig.Board.PointControllerList);
+        Assert.Empty(rig.Board.DrewLineControllers);
+        Assert.All(views, v => Assert.False(v.SceneObject.ActiveSelf));
+        Assert.DoesNotContain(hintLayer.Children, c => c.ActiveSelf);
+        // The scale bound stays on the old play state.
+        first.Scale.AsFloat = 100f;
+        Assert.Equal(first.FacetraEntity.ScaleForMinLineView * 2f, first.Scale.AsFloat);
+
+        var second = new NumberPlayEntity(first.StaticArtValue);
+        rig.Board.Bind(second);
+        Assert.Equal(12, rig.Board.PointControllerList.Count);
+        Assert.Equal(views.ToHashSet(), rig.Board.PointControllerList.ToHashSet());
+        Assert.Empty(rig.Board.DrewLineControllers);
+        second.AddLine(rig.At(0, 0), rig.At(0, 100));
+        Assert.Single(rig.Board.DrewLineControllers);
     }
 
     private static void AssertInsidePanRange(BoardRig rig)

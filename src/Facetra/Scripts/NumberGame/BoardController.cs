@@ -97,7 +97,7 @@ public partial class BoardController : Component, IBoardController
         facetra.Bind(art, BoardSize, VisibleType.InitHide);
         facetra.SetEffect(_playEntity.StaticArtValue);
 
-        _playEntity.Scale.Setter = boundScale;
+        _playEntity.Scale.Setter = v => boundScale(art, v);
         setEnableLineAndPoint(true);
         pointer.SceneObject.SetActive(false);
         _playEntity.Scale.AsFloat = art.ScaleForViewAll;
@@ -225,10 +225,9 @@ public partial class BoardController : Component, IBoardController
 
     // Between half the fit-all scale and twice the scale at which the shortest line is easy to
     // draw; a lower bound above the upper one wins, and nothing but a finite scale gets through.
-    private float boundScale(float value)
+    // The bound belongs to the art it was made for and stays on its play state after Unbind.
+    private static float boundScale(FacetraEntity<LinkedPointValue> art, float value)
     {
-        var art = playEntity?.FacetraEntity;
-        if (art == null) return value;
         float lo = art.ScaleForViewAll * 0.5f, hi = art.ScaleForMinLineView * 2f;
         if (lo > hi || float.IsNaN(value) || value < lo) return lo;
         return value > hi ? hi : value;
