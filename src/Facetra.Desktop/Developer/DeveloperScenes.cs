@@ -25,7 +25,7 @@ public static class DeveloperScenes
     public const string ConsentOptions = "dev-consent-options";
 
     private static readonly string[] all = new[] { PopupInput, TableList, ReviewAsk, ConsentAsk, ConsentOptions }
-        .Concat(PeripheryScenes.All).Concat(AdScenes.All).Concat(NumberGameScenes.All).Concat(BoardScenes.All).ToArray();
+        .Concat(PeripheryScenes.All).Concat(AdScenes.All).Concat(ArtScenes.All).Concat(NumberGameScenes.All).Concat(BoardScenes.All).ToArray();
 
     public static string Names => string.Join(", ", all);
 
@@ -40,6 +40,7 @@ public static class DeveloperScenes
         scenes.Register(ConsentOptions, () => BuildConsent(true));
         PeripheryScenes.Register(scenes);
         AdScenes.Register(scenes);
+        ArtScenes.Register(scenes);
         NumberGameScenes.Register(scenes);
         BoardScenes.Register(scenes);
     }
