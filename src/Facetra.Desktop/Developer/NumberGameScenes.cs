@@ -1,21 +1,54 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Shared.Data;
+using Facetra.UI;
+using ZelDB.Core;
 
 namespace Facetra.Desktop.Developer;
 
 /// <summary>
-/// Developer screens of the number board's small views: lines in each of their states on a
-/// zoomed board, with the finger pointer snapped on one stroke and free on another.
+/// Developer screens of the number game's small views: lines in each of their states on a
+/// zoomed board, with the finger pointer snapped on one stroke and free on another; and the
+/// stage's widgets: the difficulty panel as after three cleared levels, the repair button and
+/// the star-point balance.
 /// </summary>
 internal static class NumberGameScenes
 {
     public const string Lines = "dev-lines";
+    public const string StageWidgets = "dev-stage-widgets";
 
-    public static readonly string[] All = { Lines };
+    public static readonly string[] All = { Lines, StageWidgets };
 
-    public static void Register(SceneManager scenes) => scenes.Register(Lines, BuildLines);
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(Lines, BuildLines);
+        scenes.Register(StageWidgets, BuildStageWidgets);
+    }
+
+    private static void BuildStageWidgets()
+    {
+        var canvas = DeveloperScenes.Screen("Stage widgets");
+        // The balance is the player's own: the game's tables load from the data folder.
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        var load = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        if (!load.IsSuccess) Log.Warning("dev-stage-widgets: tables failed to load " + load);
+
+        var goods = GoodsView.Create(canvas);
+        UiBuilder.AnchorAt(goods.RectTransform, new Vector2(1, 1), new Vector2(-190, -250), new Vector2(300, 100));
+        goods.Bind();
+        goods.Open();
+
+        StaticArtService.ClearedLevelCount = 3;
+        var selector = DifficultySelectorController.Create(canvas);
+        selector.Open(4);
+
+        var repair = RepairButtonController.Create(canvas);
+        UiBuilder.AnchorAt(repair.RectTransform, new Vector2(0, 0), new Vector2(160, 220), new Vector2(180, 180));
+        repair.PlayShowTween();
+    }
 
     private static void BuildLines()
     {

@@ -115,15 +115,15 @@ public class DifficultySelectorController : Component
             {
                 var star = UiBuilder.Image(button.SceneObject, "Star" + s, Color.White, Sprite.Star(70));
                 star.RaycastTarget = false;
-                UiBuilder.AnchorAt(star.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((s - i * 0.5f) * 72, 40), new Vector2(70, 70));
+                UiBuilder.AnchorAt(star.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((s - i * 0.5f) * 72, 75), new Vector2(70, 70));
             }
-            var lockIcon = UiBuilder.Image(button.SceneObject, "Lock", new Color(0.2f, 0.22f, 0.3f), LockSprite);
+            var lockIcon = UiBuilder.Image(button.SceneObject, "Lock", new Color(0.95f, 0.96f, 1f), LockSprite);
             lockIcon.RaycastTarget = false;
-            UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(96, 96));
+            UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -25), new Vector2(80, 80));
             lockIcon.SceneObject.SetActive(false);
             // Under the lock icon, so it goes with it when the difficulty opens.
-            var lockText = UiBuilder.Text(lockIcon.SceneObject, "LockText", "", 44, new Color(0.2f, 0.22f, 0.3f), TextAlign.Center);
-            UiBuilder.AnchorAt(lockText.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(240, 60));
+            var lockText = UiBuilder.Text(lockIcon.SceneObject, "LockText", "", 42, new Color(0.95f, 0.96f, 1f), TextAlign.Center);
+            UiBuilder.AnchorAt(lockText.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(240, 60));
             int difficulty = i + 1;
             button.OnClick.AddListener(view, v => v.SelectDifficulty(difficulty));
             view.gradeButtons[i] = button;
@@ -135,7 +135,7 @@ public class DifficultySelectorController : Component
     }
 
     // A padlock: a shackle arch over a body, drawn as polygons.
-    private static readonly Sprite LockSprite = makeLockSprite(96);
+    private static readonly Sprite LockSprite = makeLockSprite(80);
 
     private static Sprite makeLockSprite(float size)
     {
