@@ -20,6 +20,8 @@ public sealed class BoardPlayScreen : GameManagerBase
 
     public BoardController board = null!;
     public Transform starTarget = null!;
+    /// <summary>The sky behind the board, when the scene has one.</summary>
+    public SpaceController? space;
 
     private enum Gesture { None, Draw, Move }
 
@@ -53,6 +55,8 @@ public sealed class BoardPlayScreen : GameManagerBase
         board.Bind(_entity);
         board.EnableOverturn(false);
         _entity.CompleteRate.Subscribe(onCompleteRate, false);
+        space?.Sunset();
+        space?.PlayEnableAuroaTween();
     }
 
     public override void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter) { }
@@ -129,6 +133,7 @@ public sealed class BoardPlayScreen : GameManagerBase
         var e = entity!;
         e.CompleteRate.Unsubscribe(onCompleteRate);
         DimmedManager.Instance?.Enable(Color.Clear);
+        space?.PlayDarkNightTween();
         int total = board.PointControllerList.Count;
         board.PlaySound(FXType.CompleteLevel);
         if (total == 0)

@@ -36,7 +36,8 @@ public static class BoardScene
         }
         // Music and effects by the player's preferences, which the game service has loaded now.
         new SceneObject("SoundManager").AddComponent<SoundManager>();
-        return BuildScreen(value, BoardSize);
+        var space = SpaceBuilder.Build();
+        return BuildScreen(value, BoardSize, space);
     }
 
     /// <summary>The camera fitted to the reference resolution.</summary>
@@ -54,7 +55,7 @@ public static class BoardScene
     }
 
     /// <summary>The board, the star counter, the dim layer and the screen playing a fresh play state of the art.</summary>
-    public static BoardPlayScreen BuildScreen(FacetraValue value, Vector2 boardSize)
+    public static BoardPlayScreen BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null)
     {
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
         var boardRoot = new SceneObject("BoardRoot");
@@ -75,6 +76,7 @@ public static class BoardScene
         screen.touchNotifier = touch;
         screen.board = board;
         screen.starTarget = star.Transform;
+        screen.space = space;
         screen.Initialize();
         screen.Bind(new NumberPlayEntity(value));
         UIFlow.Instance.SetBase(screen, OpenMode.Change);

@@ -20,7 +20,7 @@ public class BoardScreenTests
     }
 
     [Fact]
-    public void TheStartSceneShowsTheFirstArtsNumberPointsOverADarkBoard()
+    public void TheStartSceneShowsTheFirstArtsNumberPointsOverTheEveningSky()
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-start-board");
@@ -28,7 +28,8 @@ public class BoardScreenTests
         var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--frames", "40", "--screenshot", shot);
         Assert.True(code == 0, output);
         var png = PngImage.Read(shot);
-        Assert.True(Brightness(png[5, png.Height - 5]) < 40, "the background is not dark");
+        var bottom = png[5, png.Height - 5];
+        Assert.True(bottom.R > bottom.B + 40, $"no warm evening sky at the bottom: {bottom}");
         // The white backs of the points, and no picture yet: the art shows only once it is solved.
         int white = CountPixels(png, p => p.R > 235 && p.G > 235 && p.B > 235);
         Assert.True(white > 300, $"only {white} white pixels: no points drawn");
@@ -43,16 +44,17 @@ public class BoardScreenTests
         int light = CountPixels(png, p => Brightness(p) > 180);
         Assert.True(light > 4000, $"only {light} light pixels: lines missing");
         Assert.True(png.DistinctColors() > 60, "the board is flat");
-        Assert.True(Brightness(png[5, 5]) < 40, "the background is not dark");
+        Assert.True(Brightness(png[5, 5]) < 80, "the sky is not dark at the top");
     }
 
     [Fact]
     public void ACompletedArtIsFilledWithItsColoursWhileItsPointsFlyToTheStar()
     {
-        var png = FrameworkScreenTests.Shoot("dev-board-complete", "board-completed.png", 330);
+        var png = FrameworkScreenTests.Shoot("dev-board-complete", "board-completed.png", 400);
         // The filled picture covers the middle of the screen in many shades.
         Assert.True(Brightness(png[png.Width / 2, png.Height / 2]) > 60, "the middle of the art is not filled");
         Assert.True(png.DistinctColors(60, 300, 420, 360) > 6, "the art is not shaded");
-        Assert.True(Brightness(png[5, png.Height - 5]) < 40, "the background is not dark");
+        // The sky has turned to night.
+        Assert.True(Brightness(png[5, png.Height - 5]) < 40, "the sky did not darken");
     }
 }
