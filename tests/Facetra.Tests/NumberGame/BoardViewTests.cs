@@ -20,10 +20,13 @@ public class BoardViewTests
         // The cursor over a point: the wheel's fingers must not select it.
         rig.H.Input.MoveMouse(rig.ScreenOf(100, 100).X, rig.ScreenOf(100, 100).Y);
 
+        var cursor = rig.ScreenOf(100, 100);
         rig.H.Input.ScrollWheel(1);
         rig.H.Step(2);
         float once = rig.Scale;
         Assert.True(once > 1f && once < hi, $"one notch gave {once}");
+        // The art point under the cursor stays under it.
+        Assert.True(Vector2.Distance(cursor, rig.ScreenOf(100, 100)) < 0.5f, $"{cursor} moved to {rig.ScreenOf(100, 100)}");
         for (int i = 0; i < 40; i++)
         {
             rig.H.Input.ScrollWheel(1);

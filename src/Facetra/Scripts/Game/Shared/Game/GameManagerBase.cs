@@ -10,8 +10,10 @@ namespace Facetra.Shared.Game;
 /// <summary>
 /// Base of both game screens: hands finger 0 to the screen's single-touch handlers and turns a
 /// second finger into pinch zoom and pan of the board the screen shows. On the desktop the wheel
-/// and the right-drag make a pair of synthetic fingers; their finger 0 only anchors the pinch, so
-/// it never reaches the single-touch handlers (a wheel notch over a point must not select it).
+/// and the right-drag make a pair of synthetic fingers centred on the cursor: their finger 0 only
+/// anchors the pinch, so it never reaches the single-touch handlers (a wheel notch over a point
+/// must not select it), and the board follows the pair's midpoint, so the wheel zooms around the
+/// cursor.
 /// </summary>
 public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitializerObject
 {
@@ -23,6 +25,7 @@ public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitiali
     public float distanceBetweenTouches;
     public float lastBoardScale = 1f;
     public Vector2 multiTouchMidPosition = Vector2.Zero;
+    private Vector2 multiTouchStartMid;
 
     /// <summary>The board the screen moves.</summary>
     public abstract IBoardController boardTransform { get; }
@@ -105,7 +108,8 @@ public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitiali
         lastBoardScale = playEntity.Scale.AsFloat;
         var first = touchNotifier.GetTouch(0);
         distanceBetweenTouches = Vector2.Distance(currentPosition, first);
-        multiTouchMidPosition = ((currentPosition + first) * 0.5f - boardTransform.LocalPosition) / playEntity.Scale.AsFloat;
+        multiTouchStartMid = (currentPosition + first) * 0.5f;
+        multiTouchMidPosition = (multiTouchStartMid - boardTransform.LocalPosition) / playEntity.Scale.AsFloat;
     }
 
     private void onMultiTouchMove(Vector2 startPosition, Vector2 currentPosition)
@@ -116,6 +120,9 @@ public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitiali
         var first = touchNotifier.GetTouch(0);
         playEntity.Scale.AsFloat = Vector2.Distance(currentPosition, first) * lastBoardScale / distanceBetweenTouches;
         float scale = playEntity.Scale.AsFloat;
-        boardTransform.LocalPosition = lastBoardPosition - (startPosition - currentPosition) + (lastBoardScale - scale) * multiTouchMidPosition;
+        // Real fingers: the board moves with the second finger's travel. The mouse's pair: with
+        // the travel of its midpoint, the cursor.
+        var travel = touchNotifier.IsSyntheticTouch(1) ? (currentPosition + first) * 0.5f - multiTouchStartMid : currentPosition - startPosition;
+        boardTransform.LocalPosition = lastBoardPosition + travel + (lastBoardScale - scale) * multiTouchMidPosition;
     }
 }
