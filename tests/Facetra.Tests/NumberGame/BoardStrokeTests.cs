@@ -130,4 +130,27 @@ public class BoardStrokeTests
         rig.H.StepSeconds(0.3f);
         Assert.Equal(1.5f, rig.Scale, 4);
     }
+
+    [Theory]
+    [InlineData(1f, 70f, true)]
+    [InlineData(1f, 85f, false)]
+    [InlineData(2f, 35f, true)]
+    [InlineData(2f, 45f, false)]
+    public void TheSnapReachesEightyScreenUnitsWhateverTheZoom(float scale, float lift, bool joins)
+    {
+        using var rig = new BoardRig(GameFixture.Grid);
+        rig.Entity.Scale.AsFloat = scale;
+        // From (0, 100) towards (200, 100), lifted short of it; (100, 100) is already full.
+        rig.Line(100, 100, 100, 0);
+        rig.Line(100, 100, 200, 0);
+        rig.Line(100, 100, 0, 200);
+        rig.Line(100, 100, 100, 200);
+        rig.Line(100, 100, 200, 100);
+        rig.Line(100, 100, 0, 100);
+        Assert.True(rig.Entity.FacetraEntity.PointList[rig.At(100, 100)].IsFullLink);
+        int before = rig.DrawnLines().Count;
+        rig.H.Drag(rig.ScreenOf(200, 200), rig.ScreenOf(new Vector2(300 - lift, 200)), 12);
+        Assert.Equal(joins ? before + 1 : before, rig.DrawnLines().Count);
+        if (joins) Assert.Equal(((200, 200), (300, 200)), rig.DrawnLines()[^1]);
+    }
 }

@@ -184,6 +184,27 @@ public class BoardViewTests
         Assert.Single(rig.Board.DrewLineControllers);
     }
 
+    [Fact]
+    public void TheFocusMoveBringsAPointToTheOriginAtItsLineViewScaleAndTheOpeningBringsThePointsHome()
+    {
+        using var rig = new BoardRig(GameFixture.Grid);
+        var point = rig.Entity.FacetraEntity.PointList[rig.At(100, 100)];
+        float f = rig.Entity.GetScaleForMaxLineViewOfPoint(point);
+        rig.Board.PlayFocusPointTween(point);
+        rig.H.StepSeconds(1.1f);
+        Assert.Equal(Math.Min(f, rig.Entity.FacetraEntity.ScaleForMinLineView * 2f), rig.Scale, 4);
+        Assert.Equal(-new Vector2(100, 100) * f, rig.Board.LocalPosition);
+
+        var homes = rig.Board.PointControllerList.Select(v => v.Transform.Position).ToArray();
+        rig.Board.PlayOpeningTween();
+        rig.H.Step();
+        Assert.True(Vector3.Distance(homes[0], rig.Board.PointControllerList[0].Transform.Position) > 500f);
+        Assert.False(rig.Board.PointControllerList[0].text.SceneObject.ActiveSelf);
+        rig.H.StepSeconds(6f);
+        for (int i = 0; i < homes.Length; i++) Assert.True(Vector3.Distance(homes[i], rig.Board.PointControllerList[i].Transform.Position) < 0.01f);
+        Assert.All(rig.Board.PointControllerList, v => Assert.True(v.text.SceneObject.ActiveSelf));
+    }
+
     private static void AssertInsidePanRange(BoardRig rig)
     {
         var (minX, maxX, minY, maxY) = rig.PanRange();
