@@ -9,8 +9,10 @@ public sealed class MaterialValues
 
     public float Get(string name, float fallback = 0f) => values.TryGetValue(name, out var v) ? v : fallback;
 
+    /// <summary>Stores the value; the version moves only when it changes, so a shader's copy is kept.</summary>
     public void Set(string name, float value)
     {
+        if (values.TryGetValue(name, out var old) && old.Equals(value)) return;
         values[name] = value;
         Version++;
     }

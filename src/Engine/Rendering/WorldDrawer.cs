@@ -79,8 +79,8 @@ public sealed class WorldDrawer
             }
             case MeshRenderer mr when mr.Mesh != null:
             {
-                var mesh = mr.Mesh;
-                if (mesh.Triangles.Count < 3 || mr.Color.A <= 0f) return;
+                if (mr.Mesh.Triangles.Count < 3 || mr.Color.A <= 0f) return;
+                var mesh = mr.DrawnMesh!;
                 var m = mr.Transform.WorldMatrix;
                 if (view is Rect v && !v.Overlaps(Bounds(mesh.Bounds, m))) return;
                 ctx.DrawMesh(mesh, m, mr.Color);
@@ -172,7 +172,7 @@ public sealed class WorldDrawer
     }
 
     /// <summary>World bounds of a local rectangle under a matrix.</summary>
-    internal static Rect Bounds(Rect local, Matrix3x2 m)
+    public static Rect Bounds(Rect local, Matrix3x2 m)
     {
         var a = Vector2.Transform(local.Min, m);
         var b = Vector2.Transform(local.Max, m);

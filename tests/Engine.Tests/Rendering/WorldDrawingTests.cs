@@ -129,6 +129,49 @@ public class WorldDrawingTests
     }
 
     [Fact]
+    public void AColourShaderDrawsAShadedCopyMadeAgainOnlyWhenTheMeshOrTheMaterialChanges()
+    {
+        using var h = World();
+        var mesh = Square(20);
+        var r = new SceneObject("Picture").AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.ColorShader = new Invert();
+
+        var first = Draw(h).Meshes[0];
+        Assert.NotSame(mesh, first.Mesh);
+        Assert.All(first.Mesh.Colors, c => Assert.Equal(new Color(0, 1, 1, 1), c));
+        r.Transform.LocalPosition = new Vector3(5, 0, 0);
+        Assert.Equal(first.Version, Draw(h).Meshes[0].Version);
+
+        r.Material.Set("_Amount", 0.5f);
+        var shaded = Draw(h).Meshes[0];
+        Assert.NotEqual(first.Version, shaded.Version);
+        Assert.All(shaded.Mesh.Colors, c => Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), c));
+        r.Material.Set("_Amount", 0.5f); // the same value again changes nothing
+        Assert.Equal(shaded.Version, Draw(h).Meshes[0].Version);
+
+        mesh.Colors[0] = Color.Blue;
+        mesh.MarkDirty();
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), Draw(h).Meshes[0].Mesh.Colors[0]);
+        mesh.Colors[0] = Color.Black;
+        mesh.MarkDirty();
+        r.Material.Set("_Amount", 1f);
+        Assert.Equal(Color.White, Draw(h).Meshes[0].Mesh.Colors[0]);
+        Assert.Equal(Color.Red, mesh.Colors[1]);
+    }
+
+    // Blends each colour toward its inverse by the material's amount (1 when unset).
+    private sealed class Invert : IVertexColorShader
+    {
+        public void Shade(List<Color> colors, MaterialValues material)
+        {
+            float k = material.Get("_Amount", 1f);
+            for (int i = 0; i < colors.Count; i++)
+                colors[i] = Color.LerpUnclamped(colors[i], new Color(1 - colors[i].R, 1 - colors[i].G, 1 - colors[i].B, colors[i].A), k);
+        }
+    }
+
+    [Fact]
     public void MeshesFollowTheCameraWhenItMoves()
     {
         using var h = World();

@@ -8,6 +8,8 @@ namespace Engine.UI;
 /// when its rect changes size, when <see cref="Source"/> is marked dirty, and after
 /// <see cref="SetVerticesDirty"/>. Vertices are in the rect's local space (pivot at the
 /// origin), vertex colours multiplied by Color. Without an override it shows <see cref="Source"/>.
+/// A <see cref="ColorShader"/> recolours the filled vertices from <see cref="Graphic.Material"/>;
+/// a change of the material's values fills the geometry again.
 /// </summary>
 public class RawMeshGraphic : Graphic
 {
@@ -15,9 +17,14 @@ public class RawMeshGraphic : Graphic
     private bool dirty = true;
     private int sourceVersion = -1;
     private Vector2 filledSize = new(float.NaN);
+    private MaterialValues? shadedMaterial;
+    private int shadedMaterialVersion = -1;
 
     /// <summary>A mesh shown as it is when FillMesh is not overridden; edits of it show after MarkDirty.</summary>
     public Mesh? Source { get; set; }
+
+    /// <summary>Recolours the filled vertices from the material values; null leaves them as filled.</summary>
+    public IVertexColorShader? ColorShader { get; set; }
 
     /// <summary>The geometry as last filled.</summary>
     public Mesh Geometry
@@ -71,6 +78,7 @@ public class RawMeshGraphic : Graphic
         mesh = new Mesh();
         dirty = true;
         filledSize = new Vector2(float.NaN);
+        shadedMaterial = null;
     }
 
     private void Refill()
@@ -78,12 +86,24 @@ public class RawMeshGraphic : Graphic
         if (Source != null && Source.Version != sourceVersion) dirty = true;
         var size = LocalRect.Size;
         if (size != filledSize) dirty = true;
+        var shader = ColorShader;
+        if (shader != null ? !ReferenceEquals(shadedMaterial, Material) || Material.Version != shadedMaterialVersion : shadedMaterial != null) dirty = true;
         if (!dirty) return;
         dirty = false;
         filledSize = size;
         sourceVersion = Source?.Version ?? -1;
+        shadedMaterial = shader == null ? null : Material;
+        shadedMaterialVersion = shader == null ? -1 : Material.Version;
         mesh.Vertices.Clear(); mesh.Colors.Clear(); mesh.Triangles.Clear();
-        try { FillMesh(mesh); }
+        try
+        {
+            FillMesh(mesh);
+            if (shader != null)
+            {
+                while (mesh.Colors.Count < mesh.Vertices.Count) mesh.Colors.Add(Color.White);
+                shader.Shade(mesh.Colors, Material);
+            }
+        }
         catch (Exception e) { Log.Exception(e, $"Exception filling the mesh of {this}"); }
         mesh.MarkDirty();
     }

@@ -4,13 +4,15 @@ using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
 using ZelDB.Variable;
+using ZelUtil.Ads;
 using ZelUtil.SingletonBase;
 
 namespace Facetra.Shared.Data;
 
 /// <summary>
-/// The number game's data for the whole run: the art and diorama order tables, the saved
-/// progress table, the star-point goods and the floor locks. Tables are made by
+/// The number game's data for the whole run: the constants, the art and diorama order tables,
+/// the saved progress table, the star-point goods, the sound and vibration preferences and the
+/// floor locks. Tables are made by
 /// <see cref="GetTableLoader"/> and finished by <see cref="Setup"/> once they have loaded.
 /// </summary>
 public class GameService : SingletonBase<GameService>
@@ -19,10 +21,16 @@ public class GameService : SingletonBase<GameService>
     public const string STATIC_DIORAMA_ORDER_TABLE = "StaticDioramaOrder";
     public const string STATIC_ART_ENTITY_TABLE = "StaticArtEntity";
     public const string GOODS_TABLE = "BuildingGP";
+    public const string PREFS_TABLE = "Prefs";
     public const string STATIC_ART_ORDER_PATH = "Data/StaticArtOrder.xml";
     public const string STATIC_DIORAMA_ORDER_PATH = "Data/StaticDioramaOrder.xml";
 
+    /// <summary>Returning players get this art completed, as it was once played for them.</summary>
+    public const string FIXED_COMPLETED_ART_ID = "acQRMKfKWSatW9hN9gZW";
+
     private KeyValueService<GoodsType, EncryptedIntVariable> goods = null!;
+    private KeyValueService<PrefsType, StringVariable> prefs = null!;
+    private readonly Constant constant = new();
     public TableContainer<StaticArtEntity> StaticArtEntityTable = null!;
     public TableContainer<ArtOrderValue> StaticArtOrderTable = null!;
     public TableContainer<DioramaOrderValue> StaticDioramaOrderTable = null!;
@@ -32,6 +40,14 @@ public class GameService : SingletonBase<GameService>
 
     /// <summary>The star-point store; values change through its SaveValue, which then saves the table.</summary>
     public static KeyValueService<GoodsType, EncryptedIntVariable> Goods => Instance.goods;
+
+    /// <summary>Music, effects and vibration, each "true" or "false".</summary>
+    public static KeyValueService<PrefsType, StringVariable> Prefs => Instance.prefs;
+
+    /// <summary>The tunables; read a column when it is needed, remote configuration may change it.</summary>
+    public static Constant Constant => Instance.constant;
+
+    public static AdsManager AdsManager => AdsManager.Instance;
 
     /// <summary>Loads every table of the game together, with three further rounds for failures.</summary>
     public async Task<Result> LoadTablesAsync()
@@ -52,22 +68,51 @@ public class GameService : SingletonBase<GameService>
         goods = new KeyValueService<GoodsType, EncryptedIntVariable>(GOODS_TABLE);
         goods.Setup(GoodsType.StarPoint, "0");
 
+        prefs = new KeyValueService<PrefsType, StringVariable>(PREFS_TABLE);
+        prefs.Setup(PrefsType.Bgm, "true");
+        prefs.Setup(PrefsType.Fx, "true");
+        prefs.Setup(PrefsType.Haptic, "true");
+
         var fileKey = Settings.GetString(KeyValueService<GoodsType, EncryptedIntVariable>.KEY_SETTING, "");
         // Registered now so that a save before the first load is encrypted as well.
         if (fileKey.Length > 0) FileStorage.GetInstance().SetEncryptKey(STATIC_ART_ENTITY_TABLE, fileKey);
 
         var loader = new TableLoader();
         loader.AddTable(goods.GetTableLoadData());
+        loader.AddTable(prefs.GetTableLoadData());
         loader.AddTable(StaticArtOrderTable, ResourceStorage.GetInstance(), new ResourceStorageParameter(STATIC_ART_ORDER_PATH), null);
         loader.AddTable(StaticDioramaOrderTable, ResourceStorage.GetInstance(), new ResourceStorageParameter(STATIC_DIORAMA_ORDER_PATH), null);
         loader.AddTable(StaticArtEntityTable, FileStorage.GetInstance(), new FileStorageParameter(fileKey), null);
         return loader;
     }
 
-    /// <summary>After a successful load: cleared levels follow every progress save, then the floor locks are built.</summary>
+    /// <summary>
+    /// After a successful load: cleared levels follow every progress save, the floor locks are
+    /// built, and a returning player gets the fixed art completed.
+    /// </summary>
     public void Setup()
     {
         StaticArtEntityTable.SubscribeOnSave(_ => StaticArtService.UpdateClearedLevelCount(), true);
         FloorLockList = StaticArtService.BuildFloorLock();
+        completeFixedArt();
+    }
+
+    private void completeFixedArt()
+    {
+        if (StaticArtService.ClearedLevelCount <= 1) return;
+        // Only an art the game ships: a progress row for anything else would count as a cleared level.
+        if (!isInOrderTable(FIXED_COMPLETED_ART_ID)) return;
+        var entity = StaticArtService.GetOrCrateStaticArtEntity(FIXED_COMPLETED_ART_ID);
+        if (entity.IsCompleted) return;
+        entity.Grade.AsInt = 3;
+        entity.IsPerfact.AsBool = true;
+        StaticArtService.SaveStaticArtEntity();
+    }
+
+    private bool isInOrderTable(string artId)
+    {
+        foreach (var row in StaticArtOrderTable)
+            if (row.ArtId.AsString == artId) return true;
+        return false;
     }
 }

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared;
+
+namespace Facetra.Tests.Window;
+
+/// <summary>
+/// A built-in art drawn in the window by the scene renderer and by three UI renderers. Inside
+/// its largest triangles every picture shows the colour function's colour, drawn opaque. The
+/// screenshot stays in artifacts/screenshots.
+/// </summary>
+public class ArtScreenTests
+{
+    // The developer screen's layout, in reference units (1080 × 1920, the window half of it).
+    private static readonly Vector2 WorldBoard = new(740, 740), WorldCentre = new(0, 360);
+    private static readonly Vector2 UiBoard = new(260, 260);
+    private static Vector2 UiCentre(int column) => new(45 + column * 345 + 150 - 540, 960 - 1250);
+    private static readonly Color Cell = new(0.16f, 0.18f, 0.25f);
+
+    [Fact]
+    public void TheSceneAndTheUiRenderersDrawTheArtInTheColoursOfTheColourFunction()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-art-renderers", "art-renderers.png");
+        var record = new FacetraValue();
+        record.ApplySnapshot(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "Facetra", "butterfly.xml")));
+        var plain = FacetraShading.Default with { UseHSBC = record.UseEffect.AsBool };
+        var turned = FacetraShading.Default with { UseHSBC = true, Hue = 1f / 3f };
+        var locked = Color.Lerp(Cell, Color.Black, 0.5f);
+
+        foreach (var (centre, board, expect, what) in new (Vector2, Vector2, Func<Color, Color>, string)[]
+        {
+            (WorldCentre, WorldBoard, c => FacetraShader.Shade(c, plain), "scene"),
+            (UiCentre(0), UiBoard, c => FacetraShader.Shade(c, plain), "UI as drawn"),
+            (UiCentre(1), UiBoard, _ => locked, "UI locked"),
+            (UiCentre(2), UiBoard, c => FacetraShader.Shade(c, turned), "UI hue turned"),
+        })
+        {
+            var art = new FacetraEntity<PointValue>(record);
+            art.BuildTriangles(VisibleType.EachState, board);
+            foreach (int t in LargestTriangles(art, 6))
+            {
+                var p = centre + art.MinScaleCenterPosition + Centroid(art, t) * art.ScaleForViewAll;
+                int x = (int)MathF.Round((p.X + 540) / 2), y = (int)MathF.Round((960 - p.Y) / 2);
+                var want = expect(art.TriangleList[t].Color.AsColor);
+                var got = png[x, y];
+                Assert.True(Near(got, want), $"{what}, triangle {t} at {x},{y}: {got} instead of {want}");
+            }
+        }
+    }
+
+    private static IEnumerable<int> LargestTriangles(FacetraEntity<PointValue> art, int count) =>
+        Enumerable.Range(0, art.TriangleList.Count).OrderByDescending(t => Area(art, t)).Take(count);
+
+    private static float Area(FacetraEntity<PointValue> art, int t)
+    {
+        var a = art.GetPointPosition(t, 0);
+        var b = art.GetPointPosition(t, 1);
+        var c = art.GetPointPosition(t, 2);
+        return MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+    }
+
+    private static Vector2 Centroid(FacetraEntity<PointValue> art, int t) =>
+        (art.GetPointPosition(t, 0) + art.GetPointPosition(t, 1) + art.GetPointPosition(t, 2)) / 3;
+
+    private static bool Near((byte R, byte G, byte B, byte A) p, Color c, int tolerance = 6) =>
+        Math.Abs(p.R - Color.ToByte(c.R)) <= tolerance && Math.Abs(p.G - Color.ToByte(c.G)) <= tolerance && Math.Abs(p.B - Color.ToByte(c.B)) <= tolerance;
+}
