@@ -2,6 +2,7 @@ using Engine;
 using Engine.Ads;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
+using TestSupport;
 using ZelUtil.Ads;
 using ZelUtil.Analytics;
 using ZelUtil.SDKUtil;
@@ -82,19 +83,8 @@ public sealed class AdSetupFixture : IDisposable
     /// <summary>The full-screen ad on screen.</summary>
     public SimulatedFullScreenAd Showing => Network.Showing ?? throw new InvalidOperationException("no ad on screen");
 
-    /// <summary>Runs the action on a thread of its own, as the network's own threads would call, and waits for it.</summary>
-    public static void OnWorker(Action action)
-    {
-        Exception? failure = null;
-        var t = new Thread(() =>
-        {
-            try { action(); }
-            catch (Exception e) { failure = e; }
-        });
-        t.Start();
-        t.Join();
-        if (failure != null) throw new InvalidOperationException("the worker failed", failure);
-    }
+    /// <summary>Runs the action on a thread of its own and waits for it, as the network's own threads would call.</summary>
+    public static void OnWorker(Action action) => WorkerThread.Run(action);
 
     public void Dispose()
     {
