@@ -32,7 +32,8 @@ internal static unsafe class BareLoop
         var clear = new RColor(Engine.Color.ToByte(bg.R), Engine.Color.ToByte(bg.G), Engine.Color.ToByte(bg.B), (byte)255);
         Action<int> draw = scene switch
         {
-            "placeholder" => Placeholder(font, material),
+            "placeholder" => Recorded(font, material, PlaceholderScene.Build),
+            "board" => Recorded(font, material, () => BoardBenchScene.Build()),
             "picture2000" => Picture(2000, material),
             "picture10000" => Picture(10000, material),
             "thumbnails" => Thumbnails(material),
@@ -83,15 +84,15 @@ internal static unsafe class BareLoop
         };
     }
 
-    /// <summary>Records the placeholder once through the engine, then replays the calls.</summary>
-    private static Action<int> Placeholder(BareFont font, Material material)
+    /// <summary>Records a still scene once through the engine, then replays the calls.</summary>
+    private static Action<int> Recorded(BareFont font, Material material, Action build)
     {
         DisplayList list;
         var previous = FontMetrics.Current;
         FontMetrics.Current = font;
         using (var host = new HeadlessHost(Width, Height))
         {
-            PlaceholderScene.Build();
+            build();
             host.Step(30);
             list = new DisplayList(Camera.Main!, Width, Height);
             new WorldDrawer().Draw(host.Host, list);

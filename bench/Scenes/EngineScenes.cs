@@ -18,6 +18,7 @@ internal static class EngineScenes
             case "picture2000": Picture(2000); break;
             case "picture10000": Picture(10000); break;
             case "thumbnails": Thumbnails(); break;
+            case "board": BoardBenchScene.Build(); break;
             default: throw new ArgumentException("unknown scene " + scene);
         }
     }

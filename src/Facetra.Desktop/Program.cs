@@ -38,9 +38,9 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        window.Host.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        window.Host.Scenes.Register(BoardScene.Name, BoardScene.Build);
         DeveloperScenes.Register(window.Host.Scenes);
-        window.Host.Scenes.LoadNow(options.Scene ?? PlaceholderScene.Name);
+        window.Host.Scenes.LoadNow(options.Scene ?? BoardScene.Name);
         window.Run();
         Log.Info($"Ran {window.FramesRun} frames at {window.AverageFps:0.0} fps");
         window.Host.Preferences.Save();

@@ -11,23 +11,61 @@ namespace Facetra.Desktop.Developer;
 /// <summary>
 /// Developer screens of the art views: one built-in art drawn by the scene renderer, and the
 /// same art in three UI renderers (as drawn, in the list's locked look, and with its hue turned);
-/// and the space background with its aurora fading in and a shooting star early in the run.
+/// a built-in diorama in the scene and fitted into a rectangle of the UI; and the space
+/// background with its aurora fading in and a shooting star early in the run.
 /// </summary>
 internal static class ArtScenes
 {
     public const string Renderers = "dev-art-renderers";
+    public const string Diorama = "dev-diorama";
     public const string Space = "dev-space";
+    public const string ShownDiorama = "seaside";
     public const string ShownArt = "butterfly";
 
     /// <summary>Makes the first shooting star wait 1.1 s, then cross from (-400, 461) to (594, 228) in 1.9 s.</summary>
     public const int EarlyShootingStarSeed = 109955;
 
-    public static readonly string[] All = { Renderers, Space };
+    public static readonly string[] All = { Renderers, Diorama, Space };
 
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Renderers, BuildRenderers);
+        scenes.Register(Diorama, BuildDiorama);
         scenes.Register(Space, BuildSpace);
+    }
+
+    private static void BuildDiorama()
+    {
+        var canvas = DeveloperScenes.Screen("Diorama views");
+        var diorama = StaticArtService.LoadDioramaValueOnResource(ShownDiorama);
+        Label(canvas, "In the scene", 190);
+        var stage = new SceneObject("Stage");
+        stage.Transform.LocalPosition = new Vector3(0, 400, 0);
+        var size = diorama.Size.AsVector;
+        float fit = MathF.Min(1000f / size.X, 640f / size.Y);
+        stage.Transform.LocalScale = new Vector3(fit, fit, 1f);
+        var view = new SceneObject("Diorama");
+        view.SetParent(stage, false);
+        var sceneView = view.AddComponent<DioramaController>();
+        var template = new SceneObject("ArtTemplate");
+        sceneView.facetraTemplate = template.AddComponent<FacetraController>();
+        template.SetActive(false);
+        sceneView.Bind(diorama, StaticArtService.LoadFacetraValueOnResource);
+
+        Label(canvas, "In the UI, fitted", 1060);
+        var frame = UiBuilder.Image(canvas, "Frame", new Color(0.16f, 0.18f, 0.25f), Sprite.Rounded(980, 600, 28));
+        UiBuilder.TopLeft(frame.RectTransform, 50, 1150, 980, 600);
+        var area = UiBuilder.Object("Area", frame.SceneObject);
+        UiBuilder.Inset(area.RectTransform!, 30, 30, 30, 30);
+        var board = UiBuilder.Object("Board", area);
+        var uiTemplate = UiBuilder.Object("ArtTemplate", canvas);
+        var uiView = area.AddComponent<UIDioramaController>();
+        uiView.facetraTemplate = uiTemplate.AddComponent<UIFacetraController>();
+        uiTemplate.SetActive(false);
+        uiView.board = board.RectTransform;
+        uiView.rectTransform = area.RectTransform;
+        uiView.isEnableAutoSize = true;
+        uiView.Bind(StaticArtService.LoadDioramaValueOnResource(ShownDiorama), StaticArtService.LoadFacetraValueOnResource);
     }
 
     private static void BuildSpace()

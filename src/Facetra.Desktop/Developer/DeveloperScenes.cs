@@ -25,7 +25,14 @@ public static class DeveloperScenes
     public const string ConsentOptions = "dev-consent-options";
 
     private static readonly string[] all = new[] { PopupInput, TableList, ReviewAsk, ConsentAsk, ConsentOptions }
-        .Concat(PeripheryScenes.All).Concat(AdScenes.All).Concat(WidgetScenes.All).Concat(ToolScenes.All).Concat(ArtScenes.All).ToArray();
+        .Concat(PeripheryScenes.All)
+        .Concat(AdScenes.All)
+        .Concat(WidgetScenes.All)
+        .Concat(ToolScenes.All)
+        .Concat(ArtScenes.All)
+        .Concat(NumberGameScenes.All)
+        .Concat(BoardScenes.All)
+        .ToArray();
 
     public static string Names => string.Join(", ", all);
 
@@ -43,6 +50,8 @@ public static class DeveloperScenes
         WidgetScenes.Register(scenes);
         ToolScenes.Register(scenes);
         ArtScenes.Register(scenes);
+        NumberGameScenes.Register(scenes);
+        BoardScenes.Register(scenes);
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public class AdsManager : SingletonBase<AdsManager>
     private int selectedInterstitialPlatform = -1;
     private int selectedRewardBasedPlatform = -1;
     private readonly Dictionary<object, IAdsBanner> bannerList = new();
+    // The consent is known before the game adds its adapters (the consent popup is set up first).
+    private bool? userConsent;
 
     public bool IsShowingInterstital { get; private set; }
 
@@ -41,7 +43,12 @@ public class AdsManager : SingletonBase<AdsManager>
     /// <summary>Nothing to do; may be called again.</summary>
     public override void Initialize() { }
 
-    public virtual void AddAdsPlatform(IAdsPlatform _platform) => adsPlatforms.Add(_platform);
+    /// <summary>Appends the adapter; it gets the consent already given, if any.</summary>
+    public virtual void AddAdsPlatform(IAdsPlatform _platform)
+    {
+        adsPlatforms.Add(_platform);
+        if (userConsent is bool consent) _platform.SetUserConsent(consent);
+    }
 
     /// <summary>Registers the placement (or replaces its record) with a fixed interval, stamped now.</summary>
     public virtual void SetAdsSetting(object _placement, int _timeIntervalSec) =>
@@ -182,8 +189,10 @@ public class AdsManager : SingletonBase<AdsManager>
 
     public List<string> GetTerms() => adsPlatforms.Select(p => p.TermsURL).ToList();
 
+    /// <summary>Passes the flag to every adapter, and to those added later.</summary>
     public void SetUserConsent(bool _isEnabled)
     {
+        userConsent = _isEnabled;
         foreach (var p in adsPlatforms) p.SetUserConsent(_isEnabled);
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using ZelDB.Variable;
+using ZelUtil.Ads;
 using ZelUtil.SingletonBase;
 using ZelUtil.Tween;
 
@@ -22,8 +23,8 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
 
     private static readonly DateTime unixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    /// <summary>Whether an advertisement is on screen (the ads facade's answer, wired at start-up).</summary>
-    public static Func<bool> IsShowingAds = () => false;
+    /// <summary>Whether an advertisement is on screen: the ads facade's answer (tests replace it).</summary>
+    public static Func<bool> IsShowingAds = () => AdsManager.Instance.IsShowingAds;
 
     public EnumVariable<ServerTimeState> State = new(ServerTimeState.Ready);
     private long timeDiff;

@@ -147,6 +147,8 @@ public class WorldDrawingTests
         var shaded = Draw(h).Meshes[0];
         Assert.NotEqual(first.Version, shaded.Version);
         Assert.All(shaded.Mesh.Colors, c => Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), c));
+        r.Material.Set("_Amount", 0.5f); // the same value again changes nothing
+        Assert.Equal(shaded.Version, Draw(h).Meshes[0].Version);
 
         mesh.Colors[0] = Color.Blue;
         mesh.MarkDirty();

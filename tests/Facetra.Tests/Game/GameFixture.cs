@@ -1,9 +1,11 @@
 using Engine;
+using Engine.Ads;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
 using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
+using ZelUtil.Ads;
 
 namespace Facetra.Tests.Game;
 
@@ -22,6 +24,7 @@ public sealed class GameFixture : IDisposable
 
     private readonly TestDataFolder data;
     private readonly bool packaged;
+    private readonly Func<IAdNetwork> networkBefore;
 
     /// <param name="load">Load the game's tables and finish the set-up.</param>
     /// <param name="packaged">Use the game's own packaged resources instead of the small hand-made arts.</param>
@@ -37,7 +40,11 @@ public sealed class GameFixture : IDisposable
         {
             TableService.ResetForTests();
             StaticArtService.ResetForTests();
+            AdsManager.ResetForTests();
         });
+        // The game's ads set-up gets a network whose loads wait for the test.
+        networkBefore = GameService.AdNetworkFactory;
+        GameService.AdNetworkFactory = () => AdNetwork = new SimulatedAdNetwork(new SimulatedAdOptions { Scripted = true });
         BeginLoading();
         if (packaged)
         {
@@ -59,6 +66,9 @@ public sealed class GameFixture : IDisposable
     }
 
     public string Folder => data.Folder;
+
+    /// <summary>The scripted ad network of the latest set-up (its log is "ads.jsonl" in the data folder).</summary>
+    public SimulatedAdNetwork? AdNetwork { get; private set; }
     /// <summary>The packaged-resources folder: the fixture's own, or the game's when made with its packaged resources.</summary>
     public string ResourceFolder => packaged ? PackagedResources.Root : data.ResourceFolder;
 
@@ -132,5 +142,9 @@ public sealed class GameFixture : IDisposable
     // Tables can be made once the table service has begun loading.
     private static void BeginLoading() => Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
 
-    public void Dispose() => data.Dispose();
+    public void Dispose()
+    {
+        data.Dispose();
+        GameService.AdNetworkFactory = networkBefore;
+    }
 }

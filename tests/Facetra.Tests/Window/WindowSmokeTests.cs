@@ -10,7 +10,7 @@ public class WindowSmokeTests
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-smoke");
         var shot = dir.PathOf("shot.png");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--frames", "30", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-placeholder", "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.Contains("Ran 30 frames", output);
         var png = PngImage.Read(shot);
@@ -61,7 +61,7 @@ public class WindowSmokeTests
         using var dir = new TempFolder("facetra-smoke-uncapped");
         dir.Write("data/settings.json", """{ "window.targetFps": 0, "window.msaa": false }""");
         var shot = dir.PathOf("shot.png");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--frames", "30", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-placeholder", "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.Contains("uncapped", output);
         Assert.DoesNotContain("multisampled", output);

@@ -50,22 +50,8 @@ public sealed class AdNetworkFixture : IDisposable
         H.Step();
     }
 
-    /// <summary>
-    /// Runs the action on a thread of its own and waits for it, as the network's own threads
-    /// would call (a waited task may run inline on the waiting thread, so no task here).
-    /// </summary>
-    public static void OnWorker(Action action)
-    {
-        Exception? failure = null;
-        var t = new Thread(() =>
-        {
-            try { action(); }
-            catch (Exception e) { failure = e; }
-        });
-        t.Start();
-        t.Join();
-        if (failure != null) throw new InvalidOperationException("the worker failed", failure);
-    }
+    /// <summary>Runs the action on a thread of its own and waits for it, as the network's own threads would call.</summary>
+    public static void OnWorker(Action action) => WorkerThread.Run(action);
 
     /// <summary>The one load waiting for the unit (there must be exactly one).</summary>
     public SimulatedAd Pending(string unit) => Network.PendingLoads.Single(a => a.UnitId == unit);

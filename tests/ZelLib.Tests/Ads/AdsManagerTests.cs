@@ -311,6 +311,19 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnAdapterAddedAfterTheConsentWasGivenGetsItAndOneAddedBeforeAnyConsentGetsNone()
+    {
+        var early = Platform("early");
+        Assert.Null(early.Consent);
+        // The consent popup is set up before the game adds its network.
+        ads.SetUserConsent(false);
+        var late = Platform("late");
+        Assert.Equal((false, false), (early.Consent, late.Consent));
+        ads.SetUserConsent(true);
+        Assert.Equal((true, true), (early.Consent, late.Consent));
+    }
+
+    [Fact]
     public void LoadsAskEveryAdapterInOrder()
     {
         Platform("a");

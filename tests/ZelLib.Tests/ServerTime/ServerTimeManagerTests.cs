@@ -25,9 +25,11 @@ public class ServerTimeManagerTests : IDisposable
         manager = new SceneObject("ServerTime").AddComponent<ServerTimeManager>();
     }
 
+    private readonly Func<bool> isShowingAdsBefore = ServerTimeManager.IsShowingAds;
+
     public void Dispose()
     {
-        ServerTimeManager.IsShowingAds = () => false;
+        ServerTimeManager.IsShowingAds = isShowingAdsBefore;
         log.Dispose();
         h.Dispose();
         f.Dispose();

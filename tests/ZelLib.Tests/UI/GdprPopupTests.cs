@@ -2,7 +2,9 @@ using Engine;
 using TestSupport;
 using ZelDB.Core;
 using ZelDB.Variable;
+using ZelLib.Tests.Ads;
 using ZelLib.Tests.Services;
+using ZelUtil.Ads;
 using ZelUtil.Analytics;
 using ZelUtil.PublishingUtil;
 using ZelUtil.UI;
@@ -229,6 +231,31 @@ public class GdprPopupTests : IDisposable
         finally
         {
             AddressOpener.Launcher = _ => throw new InvalidOperationException("no browser in tests");
+        }
+    }
+
+    [Fact]
+    public void AnAdNetworkAddedAfterTheSetUpIsListedWhenThePopupOpens()
+    {
+        AdsManager.ResetForTests();
+        try
+        {
+            using var kit = new UiTestKit();
+            var popup = Popup(kit);
+            // The game adds its network after the popup is set up.
+            popup.Setup();
+            AdsManager.Instance.AddAdsPlatform(new FakePlatform("net", new List<string>()));
+            popup.Open();
+            popup.OpenOption();
+            kit.H.Step(2);
+            int last = popup.tableView!.DataSource!.GetRowCount() - 1;
+            popup.tableView.ScrollToRow(last, 0, true);
+            kit.H.Step(2);
+            Assert.Equal("https://terms.example/net", popup.tableView.GetRow(last)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
+        }
+        finally
+        {
+            AdsManager.ResetForTests();
         }
     }
 

@@ -1,16 +1,22 @@
 using Engine;
+using Engine.Ads;
 using Facetra.Game.Shared.Data;
 using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
 using ZelDB.Variable;
+using ZelUtil.Ads;
 using ZelUtil.SingletonBase;
+using ZelUtil.UI;
+using Events = ZelUtil.Analytics.Analytics;
+using Flow = ZelUtil.UIFlow.UIFlow;
 
 namespace Facetra.Shared.Data;
 
 /// <summary>
-/// The number game's data for the whole run: the art and diorama order tables, the saved
-/// progress table, the star-point goods and the floor locks. Tables are made by
+/// The number game's data for the whole run: the constants, the art and diorama order tables,
+/// the saved progress table, the star-point goods, the sound and vibration preferences, the
+/// floor locks and the advertisement set-up. Tables are made by
 /// <see cref="GetTableLoader"/> and finished by <see cref="Setup"/> once they have loaded.
 /// </summary>
 public class GameService : SingletonBase<GameService>
@@ -19,10 +25,32 @@ public class GameService : SingletonBase<GameService>
     public const string STATIC_DIORAMA_ORDER_TABLE = "StaticDioramaOrder";
     public const string STATIC_ART_ENTITY_TABLE = "StaticArtEntity";
     public const string GOODS_TABLE = "BuildingGP";
+    public const string PREFS_TABLE = "Prefs";
     public const string STATIC_ART_ORDER_PATH = "Data/StaticArtOrder.xml";
     public const string STATIC_DIORAMA_ORDER_PATH = "Data/StaticDioramaOrder.xml";
 
+    /// <summary>Returning players get this art completed, as it was once played for them.</summary>
+    public const string FIXED_COMPLETED_ART_ID = "acQRMKfKWSatW9hN9gZW";
+
+    /// <summary>Settings of the ad units, followed by the name of the first placement of each unit's group.</summary>
+    public const string ANDROID_UNIT_SETTING = "ads.unit.android.";
+    public const string IOS_UNIT_SETTING = "ads.unit.ios.";
+
+    /// <summary>The placements sharing one ad unit, in the order they are registered.</summary>
+    public static readonly AdsPlacement[][] AdUnitGroups =
+    {
+        new[] { AdsPlacement.CompleteLevel },
+        new[] { AdsPlacement.Hint, AdsPlacement.DoubleReward },
+        new[] { AdsPlacement.OpenLevel },
+        new[] { AdsPlacement.RepairCrown },
+    };
+
+    /// <summary>The ad network the set-up hands its adapter: the desktop's simulated one (tests script their own).</summary>
+    public static Func<IAdNetwork> AdNetworkFactory = () => new SimulatedAdNetwork();
+
     private KeyValueService<GoodsType, EncryptedIntVariable> goods = null!;
+    private KeyValueService<PrefsType, StringVariable> prefs = null!;
+    private readonly Constant constant = new();
     public TableContainer<StaticArtEntity> StaticArtEntityTable = null!;
     public TableContainer<ArtOrderValue> StaticArtOrderTable = null!;
     public TableContainer<DioramaOrderValue> StaticDioramaOrderTable = null!;
@@ -32,6 +60,14 @@ public class GameService : SingletonBase<GameService>
 
     /// <summary>The star-point store; values change through its SaveValue, which then saves the table.</summary>
     public static KeyValueService<GoodsType, EncryptedIntVariable> Goods => Instance.goods;
+
+    /// <summary>Music, effects and vibration, each "true" or "false".</summary>
+    public static KeyValueService<PrefsType, StringVariable> Prefs => Instance.prefs;
+
+    /// <summary>The tunables; read a column when it is needed, remote configuration may change it.</summary>
+    public static Constant Constant => Instance.constant;
+
+    public static AdsManager AdsManager => AdsManager.Instance;
 
     /// <summary>Loads every table of the game together, with three further rounds for failures.</summary>
     public async Task<Result> LoadTablesAsync()
@@ -52,22 +88,120 @@ public class GameService : SingletonBase<GameService>
         goods = new KeyValueService<GoodsType, EncryptedIntVariable>(GOODS_TABLE);
         goods.Setup(GoodsType.StarPoint, "0");
 
+        prefs = new KeyValueService<PrefsType, StringVariable>(PREFS_TABLE);
+        prefs.Setup(PrefsType.Bgm, "true");
+        prefs.Setup(PrefsType.Fx, "true");
+        prefs.Setup(PrefsType.Haptic, "true");
+
         var fileKey = Settings.GetString(KeyValueService<GoodsType, EncryptedIntVariable>.KEY_SETTING, "");
         // Registered now so that a save before the first load is encrypted as well.
         if (fileKey.Length > 0) FileStorage.GetInstance().SetEncryptKey(STATIC_ART_ENTITY_TABLE, fileKey);
 
         var loader = new TableLoader();
         loader.AddTable(goods.GetTableLoadData());
+        loader.AddTable(prefs.GetTableLoadData());
         loader.AddTable(StaticArtOrderTable, ResourceStorage.GetInstance(), new ResourceStorageParameter(STATIC_ART_ORDER_PATH), null);
         loader.AddTable(StaticDioramaOrderTable, ResourceStorage.GetInstance(), new ResourceStorageParameter(STATIC_DIORAMA_ORDER_PATH), null);
         loader.AddTable(StaticArtEntityTable, FileStorage.GetInstance(), new FileStorageParameter(fileKey), null);
         return loader;
     }
 
-    /// <summary>After a successful load: cleared levels follow every progress save, then the floor locks are built.</summary>
+    /// <summary>
+    /// After a successful load: cleared levels follow every progress save, the floor locks are
+    /// built, a returning player gets the fixed art completed, and the advertisements are set up.
+    /// </summary>
     public void Setup()
     {
         StaticArtEntityTable.SubscribeOnSave(_ => StaticArtService.UpdateClearedLevelCount(), true);
         FloorLockList = StaticArtService.BuildFloorLock();
+        completeFixedArt();
+        setupAds();
+    }
+
+    private void completeFixedArt()
+    {
+        if (StaticArtService.ClearedLevelCount <= 1) return;
+        // Only an art the game ships: a progress row for anything else would count as a cleared level.
+        if (!isInOrderTable(FIXED_COMPLETED_ART_ID)) return;
+        var entity = StaticArtService.GetOrCrateStaticArtEntity(FIXED_COMPLETED_ART_ID);
+        if (entity.IsCompleted) return;
+        entity.Grade.AsInt = 3;
+        entity.IsPerfact.AsBool = true;
+        StaticArtService.SaveStaticArtEntity();
+    }
+
+    private bool isInOrderTable(string artId)
+    {
+        foreach (var row in StaticArtOrderTable)
+            if (row.ArtId.AsString == artId) return true;
+        return false;
+    }
+
+    // ---- advertisements ----
+
+    private void setupAds()
+    {
+        var admob = new AdmobManager(AdNetworkFactory());
+        registerUnits(ANDROID_UNIT_SETTING, admob.SetAdsSettingAndroidOnly);
+        registerUnits(IOS_UNIT_SETTING, admob.SetAdsSettingIOSOnly);
+
+        var ads = AdsManager;
+        ads.AddAdsPlatform(admob);
+        ads.SubscribeAfterPlayedAds(onAfterPlayedAds);
+        ads.SubscribeBeforePlayAds(onBeforePlayAds);
+        ads.SetAdsSetting(AdsPlacement.CompleteLevel, constant.InterstitialTime);
+        ads.SetAdsSetting(AdsPlacement.Hint, 0);
+        ads.SetAdsSetting(AdsPlacement.RepairCrown, 0);
+        ads.SetAdsSetting(AdsPlacement.OpenLevel, 0);
+        ads.CustomReadyInterstitial(AdsPlacement.CompleteLevel, isPassedInterstitialGate);
+        ads.Initialize();
+        ads.LoadInterstitial(AdsPlacement.CompleteLevel);
+        ads.LoadRewardBased(AdsPlacement.Hint);
+
+        // The start-up has no other place for it yet: Escape must not act on the screen under an ad.
+        Flow.Instance.IsEnableBackKeyFunc = () => !AdsManager.IsShowingAds;
+    }
+
+    private static void registerUnits(string settingPrefix, Action<string, object[]> register)
+    {
+        foreach (var group in AdUnitGroups)
+        {
+            var key = settingPrefix + group[0];
+            var unitId = Settings.GetString(key, "");
+            // A unit with no id would still be asked for ads; without one the group simply has none.
+            if (unitId.Length == 0)
+            {
+                Log.Warning("[Ads] no ad unit in the setting " + key + "; its placements show no ads");
+                continue;
+            }
+            register(unitId, group.Cast<object>().ToArray());
+        }
+    }
+
+    // Early players are spared interstitials; every refusal is reported.
+    private bool isPassedInterstitialGate()
+    {
+        int cleared = StaticArtService.ClearedLevelCount;
+        if (cleared > constant.IntersititalPassCount.AsInt) return true;
+        // Events named "First..." belong to the run of the install only.
+        if (TableService.IsSetup) Events.Event("FirstOpenAdsPass", new Dictionary<string, object> { ["count"] = cleared }, 1);
+        return false;
+    }
+
+    private void onBeforePlayAds(object placement, AdsType type)
+    {
+        Log.Info("[Ads] Before Play " + placement);
+        DimmedManager.Instance?.Enable();
+        if (type == AdsType.Interstital) AdsManager.UpdateLastPlayedAdsTimeAll(0);
+    }
+
+    private void onAfterPlayedAds(object placement, AdsType type, AdsResult result)
+    {
+        // After a rewarded ad the next interstitial waits only the rewarded-ad interval.
+        if (type == AdsType.RewardBase)
+            AdsManager.UpdateLastPlayedAdsTimeAll((long)constant.RvInterstitialTime.AsInt - constant.InterstitialTime.AsInt);
+        Log.Info("[Ads] After Played /" + placement + "/" + result);
+        DimmedManager.Instance?.Disable();
+        Events.Event("play_ads_" + placement, new Dictionary<string, object> { ["result"] = result.ToString() }, 1);
     }
 }

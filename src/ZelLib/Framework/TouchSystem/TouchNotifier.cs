@@ -24,6 +24,7 @@ public class TouchNotifier : Component
 
     [NonCopied] private readonly Vector2[] startTouchPosition = new Vector2[TOUCH_SIZE];
     [NonCopied] private readonly bool[] isTouchIn = new bool[TOUCH_SIZE];
+    [NonCopied] private readonly bool[] isSynthetic = new bool[TOUCH_SIZE];
     // Ups found during the poll, raised after it: finger and world position.
     private readonly List<(int finger, Vector2 position)> touchUpNotify = new(TOUCH_SIZE);
 
@@ -60,6 +61,9 @@ public class TouchNotifier : Component
     public Vector2 GetStartPosition(int touchIndex) => startTouchPosition[touchIndex];
 
     public bool IsEnableTouch(int touchIndex) => isTouchIn[touchIndex];
+
+    /// <summary>Whether the finger, as it last went down, was made by the desktop mapping (wheel or two-button pan).</summary>
+    public bool IsSyntheticTouch(int touchIndex) => touchIndex >= 0 && touchIndex < TOUCH_SIZE && isSynthetic[touchIndex];
 
     /// <summary>Whether the UI rectangle holds the position, taken as a point in the rectangle's own space.</summary>
     public bool IsIn(RectTransform _rectTransform, Vector2 _worldPosition) => _rectTransform.ContainsWorldPoint(_worldPosition);
@@ -119,6 +123,7 @@ public class TouchNotifier : Component
             if (EventSystem.IsPointerOverUi(f)) return;
             line = 2;
             isTouchIn[f] = true;
+            isSynthetic[f] = touch.IsSynthetic;
             line = 3;
             startTouchPosition[f] = ToWorld(touch.Position);
             line = 4;
@@ -163,6 +168,7 @@ public class TouchNotifier : Component
         {
             if (EventSystem.IsPointerOverUi(touchIndex)) return;
             isTouchIn[touchIndex] = true;
+            isSynthetic[touchIndex] = false;
             startTouchPosition[touchIndex] = position;
             OnTouchDown.Invoke(position, touchIndex);
         }

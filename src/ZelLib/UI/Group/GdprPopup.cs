@@ -4,6 +4,7 @@ using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
 using ZelDB.Variable;
+using ZelUtil.Ads;
 using ZelUtil.ClassInitializer;
 using ZelUtil.PublishingUtil;
 using ZelUtil.Translate;
@@ -40,9 +41,9 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     private static bool isLoadGDPRArea;
     private static readonly object locker = new();
 
-    /// <summary>The ads facade's side: its platforms' terms pages, and the consent it passes on.</summary>
-    public static Func<IReadOnlyList<string>> AdsTerms = () => Array.Empty<string>();
-    public static Action<bool> AdsSetUserConsent = _ => { };
+    /// <summary>The ads facade's side: its platforms' terms pages, and the consent it passes on (tests replace them).</summary>
+    public static Func<IReadOnlyList<string>> AdsTerms = facadeTerms;
+    public static Action<bool> AdsSetUserConsent = facadeConsent;
 
     public SceneObject? startLayer, howLayer, optionLayer, warningLayer;
     public ZelUtil.TableView.TableView? tableView;
@@ -146,10 +147,7 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
             analyticsSettingButton.IsSelect.AsBool = isAgreedAnaltics.AsInt != GDPR_STATE_NO;
             analyticsSettingButton.IsSelect.Subscribe(v => isAgreedAnaltics.AsInt = v.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO, false);
         }
-        rows.Clear();
-        addRow(Settings.GetString(PRIVACY_POLICY_SETTING, ""));
-        foreach (var url in Events.Instance.GetTerms()) addRow(url);
-        foreach (var url in AdsTerms()) addRow(url);
+        fillTerms();
         subscribe(isAgreedAds, v => AdsSetUserConsent(v.AsInt != GDPR_STATE_NO));
         subscribe(isAgreedAnaltics, v => Events.Instance.SetUserConsent(v.AsInt != GDPR_STATE_NO));
         tableView?.SetDBSource(rows, "", "", null);
@@ -166,6 +164,8 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     public void Open()
     {
         isOpend = true;
+        // The game adds its ad network after this popup is set up: list the pages known now.
+        if (isSetup) fillTerms();
         translate();
         SceneObject.SetActive(true);
         mode.AsEnum = Mode.Start;
@@ -238,9 +238,13 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     {
         lock (locker) isGDPRArea = false;
         isLoadGDPRArea = false;
-        AdsTerms = () => Array.Empty<string>();
-        AdsSetUserConsent = _ => { };
+        AdsTerms = facadeTerms;
+        AdsSetUserConsent = facadeConsent;
     }
+
+    private static IReadOnlyList<string> facadeTerms() => AdsManager.Instance.GetTerms();
+
+    private static void facadeConsent(bool isEnabled) => AdsManager.Instance.SetUserConsent(isEnabled);
 
     protected override void Awake()
     {
@@ -279,6 +283,14 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
         var t = translator ?? TranslateManager.Instance.GetText;
         foreach (var info in texts)
             if (info.Target != null) info.Target.Value = t(info.Id);
+    }
+
+    private void fillTerms()
+    {
+        rows.Clear();
+        addRow(Settings.GetString(PRIVACY_POLICY_SETTING, ""));
+        foreach (var url in Events.Instance.GetTerms()) addRow(url);
+        foreach (var url in AdsTerms()) addRow(url);
     }
 
     private void addRow(string url) =>

@@ -94,23 +94,33 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
     /// <summary>Rewrites the held mesh for the art renderers and the number board; call <see cref="CreateMesh"/> first.</summary>
     public void LoadVertices(VisibleType visibleType)
     {
+        if (mesh == null) return;
+        // Written in place: the number board reloads in frames of its fill show, and a reload
+        // should not leave garbage behind.
         int n = TriangleList.Count;
-        var positions = new Vector3[3 * n];
-        var colors = new Color[3 * n];
-        if (visibleType != VisibleType.ForcedHideAll)
+        var positions = mesh.Vertices;
+        var colors = mesh.Colors;
+        resize(positions, 3 * n);
+        resize(colors, 3 * n);
+        var pointPositions = visibleType == VisibleType.ForcedHideAll ? null : readPointPositions();
+        for (int i = 0; i < n; i++)
         {
-            var pointPositions = readPointPositions();
-            for (int i = 0; i < n; i++)
+            var t = TriangleList[i];
+            if (pointPositions == null || (visibleType != VisibleType.ForcedVisibleAll && t.IsHide.AsBool))
             {
-                var t = TriangleList[i];
-                if (visibleType != VisibleType.ForcedVisibleAll && t.IsHide.AsBool) continue;
-                writePositions(positions, pointPositions, i, t);
-                var c = t.Color.AsColor;
-                var color = t.IsOverturn.AsBool ? new Color(c.R, c.G, c.B, 0f) : c;
-                colors[3 * i] = colors[3 * i + 1] = colors[3 * i + 2] = color;
+                for (int k = 3 * i; k < 3 * i + 3; k++)
+                {
+                    positions[k] = Vector3.Zero;
+                    colors[k] = default;
+                }
+                continue;
             }
+            for (int k = 0; k < 3; k++) positions[3 * i + k] = pointPositions[t[k]];
+            var c = t.Color.AsColor;
+            var color = t.IsOverturn.AsBool ? new Color(c.R, c.G, c.B, 0f) : c;
+            colors[3 * i] = colors[3 * i + 1] = colors[3 * i + 2] = color;
         }
-        apply(positions, colors);
+        mesh.MarkDirty();
     }
 
     /// <summary>Rewrites the held mesh for the drag-points board and the editor; selectedPointIndex is not used.</summary>
@@ -215,16 +225,25 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
         for (int k = 0; k < 3; k++) positions[3 * i + k] = pointPositions[t[k]];
     }
 
-    // Each point is read once per reload, not once per corner.
+    // Each point is read once per reload, not once per corner; the buffer is kept between reloads.
+    private Vector3[] pointPositionBuffer = Array.Empty<Vector3>();
+
     private Vector3[] readPointPositions()
     {
-        var result = new Vector3[PointList.Count];
+        if (pointPositionBuffer.Length != PointList.Count) pointPositionBuffer = new Vector3[PointList.Count];
+        var result = pointPositionBuffer;
         for (int i = 0; i < result.Length; i++)
         {
             var p = PointList[i].AsVector;
             result[i] = new Vector3(p.X, p.Y, 0f);
         }
         return result;
+    }
+
+    private static void resize<TItem>(List<TItem> list, int count)
+    {
+        if (list.Count > count) list.RemoveRange(count, list.Count - count);
+        while (list.Count < count) list.Add(default!);
     }
 
     private void apply(Vector3[] positions, Color[] colors)

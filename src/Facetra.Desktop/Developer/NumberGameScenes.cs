@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.Game.Shared.Data;
+using Facetra.NumberGame;
+using Facetra.Shared.Data;
+using Facetra.UI;
+using ZelDB.Core;
+
+namespace Facetra.Desktop.Developer;
+
+/// <summary>
+/// Developer screens of the number game's small views: lines in each of their states on a
+/// zoomed board, with the finger pointer snapped on one stroke and free on another; and the
+/// stage's widgets: the difficulty panel as after three cleared levels, the repair button and
+/// the star-point balance.
+/// </summary>
+internal static class NumberGameScenes
+{
+    public const string Lines = "dev-lines";
+    public const string StageWidgets = "dev-stage-widgets";
+
+    public static readonly string[] All = { Lines, StageWidgets };
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(Lines, BuildLines);
+        scenes.Register(StageWidgets, BuildStageWidgets);
+    }
+
+    private static void BuildStageWidgets()
+    {
+        var canvas = DeveloperScenes.Screen("Stage widgets");
+        // The balance is the player's own: the game's tables load from the data folder.
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        var load = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        if (!load.IsSuccess) Log.Warning("dev-stage-widgets: tables failed to load " + load);
+
+        var goods = GoodsView.Create(canvas);
+        UiBuilder.AnchorAt(goods.RectTransform, new Vector2(1, 1), new Vector2(-190, -250), new Vector2(300, 100));
+        goods.Bind();
+        goods.Open();
+
+        StaticArtService.ClearedLevelCount = 3;
+        var selector = DifficultySelectorController.Create(canvas);
+        selector.Open(4);
+
+        var repair = RepairButtonController.Create(canvas);
+        UiBuilder.AnchorAt(repair.RectTransform, new Vector2(0, 0), new Vector2(160, 220), new Vector2(180, 180));
+        repair.PlayShowTween();
+    }
+
+    private static void BuildLines()
+    {
+        DeveloperScenes.Screen("Lines and pointer");
+        const float boardScale = 1.5f;
+        var board = new SceneObject("Board");
+        board.Transform.LocalPosition = new Vector3(0, -80, 0);
+        board.Transform.LocalScale = new Vector3(boardScale, boardScale, 1);
+        var scale = new ZelDB.Variable.FloatVariable(boardScale);
+
+        Vector2[] points = { new(-250, 250), new(250, 250), new(-250, -150), new(250, -150), new(0, -380), new(-120, -330) };
+        void Line(int a, int b, LineState state) => Stroke(board, scale, points[a], points[b], state);
+        Line(0, 1, LineState.Answer);
+        Line(0, 2, LineState.Linked);
+        Line(2, 1, LineState.Wrong);
+        Line(1, 3, LineState.Erase);
+        Line(3, 4, LineState.Draw);
+        // A stroke still looking for its point: it ends under the finger.
+        Stroke(board, scale, points[2], new Vector2(-300, -400), LineState.Draw);
+
+        for (int i = 0; i < 5; i++)
+        {
+            var dot = new SceneObject("Point" + i);
+            dot.SetParent(board, false);
+            dot.Transform.LocalPosition = new Vector3(points[i], 0);
+            dot.Transform.LocalScale = new Vector3(1 / boardScale, 1 / boardScale, 1);
+            var r = dot.AddComponent<SpriteRenderer>();
+            r.Sprite = Sprite.Circle(64, "point");
+            r.Color = new Color(0.85f, 0.87f, 0.95f);
+            r.SortingOrder = 15;
+        }
+
+        var snapped = PointerController.Create(board);
+        snapped.Transform.LocalPosition = new Vector3(points[4], 0);
+        snapped.SceneObject.SetActive(true);
+        snapped.SetScale(boardScale);
+        snapped.SetColorLinked();
+        var free = PointerController.Create(board);
+        free.Transform.LocalPosition = new Vector3(-300, -400, 0);
+        free.SceneObject.SetActive(true);
+        free.SetScale(boardScale);
+        free.SetColorNormal();
+    }
+
+    private static void Stroke(SceneObject board, ZelDB.Variable.FloatVariable scale, Vector2 from, Vector2 to, LineState state)
+    {
+        var view = LineController.Create(board);
+        view.Init();
+        view.Bind(scale);
+        view.SetPosition(0, from);
+        view.SetPosition(1, to);
+        view.SetColor(state);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Engine;
+using Facetra.Game.Shared.Data;
+using ZelDB.Variable;
+using ZelUtil.MVCSystem;
+using ZelUtil.UI;
+
+namespace Facetra.NumberGame;
+
+/// <summary>
+/// The view of one line on the number board: a strip between two ends whose width keeps its
+/// screen size while the board is zoomed in, coloured by the line's state, with a cut icon at
+/// its middle while the line is wrong. Views are pooled: <see cref="Init"/> on take,
+/// <see cref="UnBind"/> on return.
+/// </summary>
+public class LineController : Component
+{
+    /// <summary>Screen width of a line at board scales of 1 and more; the most it is in art units.</summary>
+    public const float WIDTH = 40f;
+
+    /// <summary>Material value under which the renderer gets the glow factor.</summary>
+    public const string GLOW_MATERIAL = "glow";
+
+    public LineRenderer line = null!;
+    public Color rightAnswerColor = new(0.55f, 0.93f, 1f);
+    public Color linkedColor = new(0.93f, 0.95f, 1f);
+    public Color eraseColor = new(0.62f, 0.64f, 0.7f, 0.55f);
+    public Color wrongColor = new(1f, 0.36f, 0.42f);
+    public Color drawColor = new(1f, 0.84f, 0.38f);
+    public float lightScaleFactor = 1.5f;
+    public SceneObject cutIcon = null!;
+
+    [NonCopied] private ModelBinder binder = new();
+    [NonCopied] private LineValue? lineValue;
+    [NonCopied] private Action<IVariableReadOnly>? onScale;
+    [NonCopied] private Action<IEnumVariable<LineState>>? onState;
+
+    /// <summary>Builds a line view: the strip and, above it, the hidden cut icon.</summary>
+    public static LineController Create(SceneObject? parent = null)
+    {
+        var o = new SceneObject("Line");
+        if (parent != null) o.SetParent(parent, false);
+        var renderer = o.AddComponent<LineRenderer>();
+        renderer.SetPositions(Vector3.Zero, Vector3.Zero);
+        renderer.Width = WIDTH;
+        renderer.SortingOrder = 10;
+        var icon = new SceneObject("CutIcon");
+        icon.SetParent(o, false);
+        var iconRenderer = icon.AddComponent<SpriteRenderer>();
+        iconRenderer.Sprite = CutSprite;
+        iconRenderer.SortingOrder = 11;
+        icon.SetActive(false);
+        var view = o.AddComponent<LineController>();
+        view.line = renderer;
+        view.cutIcon = icon;
+        return view;
+    }
+
+    /// <summary>Index of the shown line in the drawn-line list; -1 when none is bound.</summary>
+    public int LineIndex { get; set; } = -1;
+
+    public float LineWidth
+    {
+        get => line.StartWidth;
+        set => line.Width = value;
+    }
+
+    /// <summary>Index 0 moves the start, any other the end; the cut icon stays at the middle.</summary>
+    public void SetPosition(int index, Vector2 position)
+    {
+        ensureEnds();
+        line.Positions[index == 0 ? 0 : 1] = new Vector3(position, 0);
+        cutIcon.Transform.LocalPosition = new Vector3(GetCenterPosition(), 0);
+    }
+
+    public Vector2 GetPosition(int index)
+    {
+        ensureEnds();
+        var p = line.Positions[index == 0 ? 0 : 1];
+        return new Vector2(p.X, p.Y);
+    }
+
+    public Vector2 GetCenterPosition() => (GetPosition(0) + GetPosition(1)) * 0.5f;
+
+    /// <summary>Follows the board scale: the width and the cut icon keep their screen size when zoomed in.</summary>
+    public void Bind(FloatVariable boardScale)
+    {
+        onScale ??= applyScale;
+        binder.BindModelToController(boardScale, onScale, true);
+    }
+
+    /// <summary>Shows a drawn line: its slot and, from now on, its state's colour.</summary>
+    public void Bind(LineValue lineValue)
+    {
+        this.lineValue = lineValue;
+        LineIndex = lineValue.Index;
+        onState ??= state => SetColor(state.AsEnum);
+        binder.BindModelToController(lineValue.State, onState, true);
+    }
+
+    public void SetColor(LineState lineState)
+    {
+        cutIcon.SetActive(false);
+        switch (lineState)
+        {
+            case LineState.Draw: setColor(drawColor); break;
+            case LineState.Linked: setColor(linkedColor); break;
+            case LineState.Answer: setColor(rightAnswerColor); break;
+            case LineState.Erase: setColor(eraseColor); break;
+            case LineState.Wrong:
+                setColor(wrongColor);
+                cutIcon.SetActive(true);
+                break;
+        }
+    }
+
+    /// <summary>A clean view as taken from the pool: linked colour at the origin, unscaled.</summary>
+    public void Init()
+    {
+        setLineColor(linkedColor);
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalScale = new Vector3(1, 1, 0);
+    }
+
+    public void UnBind()
+    {
+        binder.ClearBinding();
+        lineValue = null;
+        LineIndex = -1;
+    }
+
+    private void applyScale(IVariableReadOnly scale)
+    {
+        float s = scale.AsFloat;
+        LineWidth = MathF.Min(WIDTH / s, WIDTH);
+        cutIcon.Transform.LocalScale = new Vector3(1 / s, 1 / s, 0);
+    }
+
+    private void setColor(Color color)
+    {
+        setLineColor(color);
+        line.Material.Set(GLOW_MATERIAL, lightScaleFactor);
+    }
+
+    private void setLineColor(Color color)
+    {
+        line.StartColor = color;
+        line.EndColor = color;
+    }
+
+    private void ensureEnds()
+    {
+        while (line.Positions.Count < 2) line.Positions.Add(Vector3.Zero);
+    }
+
+    // A white disc with a red cross, standing out on the red of a wrong line: tap here to cut it.
+    private static readonly Sprite CutSprite = makeCutSprite(64);
+
+    private static Sprite makeCutSprite(float size)
+    {
+        const int sides = 28;
+        var disc = new Vector2[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * MathF.Tau / sides;
+            disc[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (size * 0.5f);
+        }
+        var cross = ZelSprites.Cross(size * 0.5f, 0.22f);
+        var polygons = new List<SpritePolygon> { new(disc, Color.White) };
+        foreach (var bar in cross.Polygons) polygons.Add(new SpritePolygon(bar.Points, new Color(0.86f, 0.2f, 0.27f)));
+        return new Sprite { Name = "cut", Shape = SpriteShape.Custom, Size = new Vector2(size, size), Polygons = polygons };
+    }
+}

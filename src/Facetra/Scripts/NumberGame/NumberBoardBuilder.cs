@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+using Facetra.Game.Shared.Controller;
+using Facetra.Shared;
+
+namespace Facetra.NumberGame;
+
+/// <summary>
+/// Builds the number board's objects as a scene holds them: the art, the layers of hint lines,
+/// lines and points, the pointer, and the inactive templates its pools copy.
+/// </summary>
+public static class NumberBoardBuilder
+{
+    // Draw order on the board: art, hint lines, lines, points, pointer.
+    public const int ArtOrder = 0, HintLineOrder = 5, LineOrder = 10, CutIconOrder = 11;
+    public const int GlowOrder = 20, BackOrder = 21, CompleteOrder = 22, TextOrder = 23, PointerOrder = 30;
+
+    public static readonly Color HintLineColor = new(1f, 0.95f, 0.6f, 0.55f);
+
+    /// <summary>A board of the given size under a parent; the effect layer, where points fly at completion, sits beside it.</summary>
+    public static BoardController Build(SceneObject? parent, Vector2 boardSize, string name = "Board")
+    {
+        var boardObj = new SceneObject(name, true);
+        if (parent != null) boardObj.SetParent(parent, false);
+        boardObj.RectTransform!.SizeDelta = boardSize;
+        var board = boardObj.AddComponent<BoardController>();
+        board.rectTransform = boardObj.RectTransform;
+
+        var art = new SceneObject("Facetra");
+        art.SetParent(boardObj, false);
+        var mesh = art.AddComponent<MeshRenderer>();
+        mesh.SortingOrder = ArtOrder;
+        board.facetra = art.AddComponent<FacetraController>();
+        board.facetra.meshRenderer = mesh;
+
+        board.hintLineLayer = Layer(boardObj, "HintLineLayer");
+        board.lineLayer = Layer(boardObj, "LineLayer");
+        board.numberLayer = Layer(boardObj, "NumberLayer");
+        board.effectLayer = Layer(parent ?? boardObj, "EffectLayer");
+
+        board.pointer = PointerController.Create(boardObj);
+        board.pointer.sprite.SortingOrder = PointerOrder;
+
+        var templates = new SceneObject("Templates");
+        templates.SetParent(boardObj, false);
+        templates.SetActive(false);
+        board.numberPointTemplate = NumberPoint(templates);
+        board.lineTemplate = Line(templates);
+        board.hintLineTemplate = HintLine(templates);
+        return board;
+    }
+
+    private static RectTransform Layer(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, true);
+        o.SetParent(parent, false);
+        o.RectTransform!.SizeDelta = Vector2.Zero;
+        return o.RectTransform;
+    }
+
+    private static SceneObject NumberPoint(SceneObject parent)
+    {
+        var o = new SceneObject("NumberPoint", true);
+        o.SetParent(parent, false);
+        var view = o.AddComponent<NumberPointController>();
+        view.rectTransform = o.RectTransform!;
+        view.glowSprite = Part(o, "Glow", Sprite.Circle(100f, "glow"), GlowOrder);
+        view.backSprite = Part(o, "Back", Sprite.Circle(100f, "point"), BackOrder);
+        view.completeSprite = Part(o, "Complete", Sprite.Star(44f, 5, 0.45f, "complete"), CompleteOrder);
+        view.completeSprite.Color = new Color(1f, 0.72f, 0.2f);
+        view.completeSprite.Enabled = false;
+        var textObj = new SceneObject("Text");
+        textObj.SetParent(o, false);
+        view.text = textObj.AddComponent<TextRenderer>();
+        view.text.FontSize = 24f;
+        view.text.SortingOrder = TextOrder;
+        return o;
+    }
+
+    private static SpriteRenderer Part(SceneObject parent, string name, Sprite sprite, int order)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, false);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    private static SceneObject Line(SceneObject parent)
+    {
+        var view = LineController.Create(parent);
+        view.line.Rounded = true;
+        view.line.SortingOrder = LineOrder;
+        view.cutIcon.GetComponent<SpriteRenderer>()!.SortingOrder = CutIconOrder;
+        return view.SceneObject;
+    }
+
+    private static SceneObject HintLine(SceneObject parent)
+    {
+        var o = new SceneObject("HintLine");
+        o.SetParent(parent, false);
+        var line = o.AddComponent<LineRenderer>();
+        line.Rounded = true;
+        line.Width = 10f;
+        line.StartColor = line.EndColor = HintLineColor;
+        line.SortingOrder = HintLineOrder;
+        line.SetPositions(Vector3.Zero, Vector3.Zero);
+        return o;
+    }
+}

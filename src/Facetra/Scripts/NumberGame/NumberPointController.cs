@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Facetra.Game.Shared.Data;
+using ZelDB.Variable;
+using ZelUtil.MVCSystem;
+using ZelUtil.Tween;
+
+namespace Facetra.Game.Shared.Controller;
+
+/// <summary>
+/// The view of one point of the number game: a back disc, a glow behind it, a complete mark and
+/// the number of lines still to start from the point. Bound to one point, it follows its
+/// position, numbers, the board's point scale and the right, selected and drawing-linked states.
+/// </summary>
+public class NumberPointController : Component
+{
+    public RectTransform rectTransform = null!;
+    public SpriteRenderer glowSprite = null!;
+    public SpriteRenderer backSprite = null!;
+    public SpriteRenderer completeSprite = null!;
+    public TextRenderer text = null!;
+    public Color normalColor = new(0.45f, 0.65f, 1f, 0.22f);
+    public Color rightAnswerColor = new(1f, 0.8f, 0.3f, 0.45f);
+    public Color selectedColor = new(0.35f, 1f, 0.65f, 0.55f);
+    public Color textNormalColor = new(0.1f, 0.12f, 0.2f);
+    public Color textSelectedColor = new(0.05f, 0.45f, 0.25f);
+
+    [NonCopied] private ModelBinder binder = new();
+    [NonCopied] private LinkedPointValue? pointValue;
+    [NonCopied] private NumberPointFormatValue formatValue = new();
+    private float size = 1f;
+
+    // The glow's own colour carries its translucency; fades scale it rather than replace it.
+    private Color glowColor;
+    private float alpha = 1f;
+
+    /// <summary>The bound point, none after <see cref="Unbind"/>.</summary>
+    public LinkedPointValue? PointValue => pointValue;
+
+    public Vector2 Size => new(size, size);
+
+    public void Bind(LinkedPointValue _pointValue, IFacetScaleData _scaleData, NumberPointFormatValue _formatValue)
+    {
+        setAlpha(1f);
+        pointValue = _pointValue;
+        formatValue = _formatValue;
+        binder.BindModelToController(_pointValue, p => Transform.LocalPosition = new Vector3(p.X, p.Y, 0f), true);
+        binder.BindModelToController(_pointValue.FullNumber, v => setNumberAndSize(v.AsInt), true);
+        binder.BindModelToController(_pointValue.CurrentNumber, v => setNumber(v.AsInt), true);
+        binder.BindModelToController(_scaleData.PointScale, v => Transform.LocalScale = new Vector3(v.AsFloat, v.AsFloat, 0f), true);
+        binder.BindModelToController(_pointValue.IsRightAnswer, onRightAnswer, true);
+        binder.BindModelToController(_pointValue.IsSelected, onSelected, false);
+        binder.BindModelToController(_pointValue.IsDrawingLinked, _ => SetColorAuto(), false);
+    }
+
+    public void Unbind()
+    {
+        binder.ClearBinding();
+        pointValue = null;
+    }
+
+    public void SetEnableText(bool _isEnabled) => text.SceneObject.SetActive(_isEnabled);
+
+    public void SetWhiteGlow()
+    {
+        setBackColor(rightAnswerColor);
+        glowSprite.Enabled = true;
+    }
+
+    /// <summary>Colours the view by the point's state; the first refresh that finds it right pops it.</summary>
+    public void SetColorAuto()
+    {
+        var point = pointValue!;
+        glowSprite.Enabled = true;
+        setBackColor(Color.White);
+        completeSprite.Enabled = false;
+        if (point.IsRightAnswer.AsBool)
+        {
+            if (glowColor != rightAnswerColor)
+            {
+                playScaleUpDownTween();
+                setGlowColor(rightAnswerColor);
+                completeSprite.Enabled = true;
+            }
+            return;
+        }
+        if (point.IsDrawingLinked.AsBool || !point.IsSelected.AsBool)
+        {
+            setGlowColor(normalColor);
+            setTextColor(textNormalColor);
+        }
+        else
+        {
+            setGlowColor(selectedColor);
+            setTextColor(textSelectedColor);
+        }
+    }
+
+    /// <summary>Back, glow, text and mark fade from full to none; the caller adds it to its own group.</summary>
+    public TweenModel PlayFadeOutTween(float _time) =>
+        ZelTween.Value(1f, 0f, _time).SubscribeUpdate(v => setAlpha(v.X));
+
+    public TweenModel PlayMoveWorldTween(Vector2 _graphPosition)
+    {
+        var p = Transform.Position;
+        return ZelTween.MoveWorldWithSpeed(SceneObject, p, new Vector3(_graphPosition, 0f), 300f);
+    }
+
+    // ------------------------------------------------------------------ private
+
+    private void onRightAnswer(IVariableReadOnly isRight)
+    {
+        SetEnableText(!isRight.AsBool);
+        SetColorAuto();
+    }
+
+    private void onSelected(IVariableReadOnly isSelected)
+    {
+        if (isSelected.AsBool) SetColorAuto();
+        else pointValue!.IsRightAnswer.NotifyChanged();
+    }
+
+    private void setNumberAndSize(int fullNumber)
+    {
+        setNumber(fullNumber);
+        size = formatValue.MinSize + 2f * fullNumber;
+        rectTransform.SizeDelta = new Vector2(size, size);
+        var back = new Vector2(size - 16f, size - 16f);
+        backSprite.Size = back;
+        glowSprite.Size = back * 4f;
+    }
+
+    private void setNumber(int number)
+    {
+        text.Text = number.ToString(CultureInfo.InvariantCulture);
+        if (text.Text == "0" && text.SceneObject.ActiveSelf)
+        {
+            setBackColor(new Color(1f, 0f, 0f, 1f));
+            setTextColor(Color.White);
+            playScaleUpDownTween();
+        }
+        else
+        {
+            setBackColor(Color.White);
+            playTwinkleTween(1.2f);
+        }
+    }
+
+    private TweenModel playTwinkleTween(float _size)
+    {
+        var glow = glowSprite.SceneObject;
+        var to = new Vector3(_size, _size, 0f);
+        var sequence = ZelTween.Sequance();
+        ZelTween.Scale(glow, to, 0.15f).AddTo(sequence);
+        ZelTween.Scale(glow, to, new Vector3(1f, 1f, 0f), 0.3f).SetEase(EaseType.OutBack).AddTo(sequence);
+        return sequence.Play(true);
+    }
+
+    private void playScaleUpDownTween()
+    {
+        var back = backSprite.SceneObject;
+        var big = new Vector3(1.5f, 1.5f, 0f);
+        var sequence = ZelTween.Sequance();
+        ZelTween.Scale(back, big, 0.15f).AddTo(sequence);
+        ZelTween.Scale(back, big, new Vector3(1f, 1f, 0f), 0.3f).SetEase(EaseType.OutBack).AddTo(sequence);
+        sequence.Play(true);
+
+        playTwinkleTween(2f);
+
+        var mark = completeSprite.SceneObject;
+        mark.Transform.LocalScale = Vector3.Zero;
+        var spawn = ZelTween.Spawn();
+        ZelTween.Scale(mark, Vector3.Zero, new Vector3(0.5f, 0.5f, 0f), 0.45f).SetEase(EaseType.OutBack).AddTo(spawn);
+        ZelTween.RotateZ(mark, 0f, 360f, 0.5f).AddTo(spawn);
+        spawn.Play(true);
+    }
+
+    private void setAlpha(float value)
+    {
+        alpha = value;
+        backSprite.Color = backSprite.Color.WithAlpha(value);
+        glowSprite.Color = glowColor.WithAlpha(glowColor.A * value);
+        text.Color = text.Color.WithAlpha(value);
+        completeSprite.Color = completeSprite.Color.WithAlpha(value);
+    }
+
+    private void setBackColor(Color c) => backSprite.Color = c.WithAlpha(c.A * alpha);
+
+    private void setTextColor(Color c) => text.Color = c.WithAlpha(c.A * alpha);
+
+    private void setGlowColor(Color c)
+    {
+        glowColor = c;
+        glowSprite.Color = c.WithAlpha(c.A * alpha);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.Shared.Data;
+using ZelUtil.Tween;
+
+namespace Facetra.NumberGame;
+
+/// <summary>
+/// The stage's repair-crown button: pops in when the perfect crown is lost, counts the seconds
+/// left to restore it with a rewarded advertisement, and pops out by itself when they are up.
+/// One tracker always holds the current phase, so cancelling it stops the whole chain.
+/// </summary>
+public class RepairButtonController : Component
+{
+    public Text countText = null!;
+    public Button button = null!;
+
+    [NonCopied] private readonly TweenTracker tracker = new();
+
+    /// <summary>Builds the hidden button; its press is wired by the stage.</summary>
+    public static RepairButtonController Create(SceneObject parent)
+    {
+        var button = UiBuilder.Button(parent, "RepairButton", "", new Vector2(180, 180), new Color(1f, 0.8f, 0.3f));
+        var label = button.SceneObject.GetComponentInChildren<Text>()!;
+        label.FontSize = 60;
+        label.Color = new Color(0.35f, 0.2f, 0.05f);
+        UiBuilder.AnchorAt(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(160, 70));
+        var crown = UiBuilder.Image(button.SceneObject, "Crown", new Color(0.35f, 0.2f, 0.05f), CrownSprite);
+        crown.RaycastTarget = false;
+        UiBuilder.AnchorAt(crown.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 35), new Vector2(100, 70));
+        label.Value = GameService.Constant.RepairCrownMaxTime.AsInt.ToString(CultureInfo.InvariantCulture);
+        var view = button.SceneObject.AddComponent<RepairButtonController>();
+        view.button = button;
+        view.countText = label;
+        button.SceneObject.SetActive(false);
+        return view;
+    }
+
+    /// <summary>Pops the button in, then counts down, then pops it out.</summary>
+    public TweenModel PlayShowTween()
+    {
+        // A chain still running would pop the button out a second time.
+        tracker.Cancel();
+        var o = SceneObject;
+        var tween = ZelTween.Scale(o, Vector3.Zero, new Vector3(1, 1, 0), 0.5f).SetEase(EaseType.OutBack)
+            .SubscribeStart(() =>
+            {
+                o.Transform.LocalScale = Vector3.Zero;
+                button.Interactable = true;
+                o.SetActive(true);
+            })
+            .SubscribeComplete(countDown);
+        tracker.SetTween(tween);
+        return tween;
+    }
+
+    /// <summary>Stops the current phase and pops the button out.</summary>
+    public TweenModel PlayHideTween()
+    {
+        tracker.Cancel();
+        var o = SceneObject;
+        var tween = ZelTween.Scale(o, o.Transform.LocalScale, Vector3.Zero, 0.5f).SetEase(EaseType.InBack)
+            .SubscribeStart(() => button.Interactable = false)
+            .SubscribeComplete(() => o.SetActive(false));
+        tracker.SetTween(tween);
+        return tween;
+    }
+
+    /// <summary>Stops the current phase and hides the button at once.</summary>
+    public void Hide()
+    {
+        tracker.Cancel();
+        SceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy() => tracker.Cancel();
+
+    private void countDown()
+    {
+        var tween = ZelTween.Interval(1f, GameService.Constant.RepairCrownMaxTime.AsInt)
+            .SubscribeRepeat((_, k) => countText.Value = (GameService.Constant.RepairCrownMaxTime.AsInt - k).ToString(CultureInfo.InvariantCulture))
+            .SubscribeComplete(() => PlayHideTween());
+        tracker.SetTween(tween);
+    }
+
+    // The crown the button gives back: a band with three points, each piece convex.
+    private static readonly Sprite CrownSprite = new()
+    {
+        Name = "crown",
+        Shape = SpriteShape.Custom,
+        Size = new Vector2(100, 70),
+        Polygons = new[]
+        {
+            new SpritePolygon(new[] { new Vector2(-45, -35), new Vector2(45, -35), new Vector2(45, -5), new Vector2(-45, -5) }, Color.White),
+            new SpritePolygon(new[] { new Vector2(-45, -5), new Vector2(-45, 30), new Vector2(-12, -5) }, Color.White),
+            new SpritePolygon(new[] { new Vector2(-24, -5), new Vector2(0, 35), new Vector2(24, -5) }, Color.White),
+            new SpritePolygon(new[] { new Vector2(12, -5), new Vector2(45, 30), new Vector2(45, -5) }, Color.White),
+        },
+    };
+}

@@ -1,0 +1,129 @@
+using Engine;
+using Facetra.NumberGame;
+using Facetra.Shared.Data;
+using Facetra.Tests.Game;
+using TestSupport;
+
+namespace Facetra.Tests.NumberGame;
+
+/// <summary>Music, effect sounds and vibrations by preference, read when each plays.</summary>
+[Collection(ProcessState.Collection)]
+public sealed class SoundManagerTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+    private readonly HeadlessHost h = new();
+    private readonly LogCapture log = new();
+    private readonly IAudioBackend audioBefore = Audio.Backend;
+    private readonly RecordingAudio audio = new();
+
+    public SoundManagerTests() => Audio.Backend = audio;
+
+    public void Dispose()
+    {
+        Audio.Backend = audioBefore;
+        log.Dispose();
+        h.Dispose();
+        fx.Dispose();
+    }
+
+    private static void SetPrefs(bool bgm, bool fx, bool haptic) => GameService.Prefs.SaveValue(get =>
+    {
+        get(PrefsType.Bgm).AsBool = bgm;
+        get(PrefsType.Fx).AsBool = fx;
+        get(PrefsType.Haptic).AsBool = haptic;
+    }, null);
+
+    private static SoundManager Make() => new SceneObject("sound").AddComponent<SoundManager>();
+
+    private string[] Vibrations() => log.Messages().Where(m => m.StartsWith("[Haptics]")).ToArray();
+
+    // effect, sounds on, vibration on: the sound played ("" none), the vibration ("" none)
+    [Theory]
+    [InlineData(FXType.CompleteLevel, true, true, "completeLevel", Haptics.VibrateLine)]
+    [InlineData(FXType.CompleteLevel, false, true, "", Haptics.VibrateLine)]
+    [InlineData(FXType.CompleteLevel, true, false, "completeLevel", "")]
+    [InlineData(FXType.CompletePoint, true, true, "completePoint", "")]
+    [InlineData(FXType.RemoveLine, true, true, "removeLine", "")]
+    [InlineData(FXType.RemoveLine, false, true, "", "")]
+    [InlineData(FXType.ConnectLine, true, true, "", Haptics.TickLine)]
+    [InlineData(FXType.SelectPoint, true, true, "", Haptics.TickLine)]
+    [InlineData(FXType.SelectPoint, true, false, "", "")]
+    [InlineData(FXType.Touch, true, true, "", "")]
+    public void EachEffectPlaysItsSoundAndVibrationWhenTheirPreferenceIsOn(FXType type, bool fxOn, bool hapticOn, string sound, string vibration)
+    {
+        SetPrefs(false, fxOn, hapticOn);
+        var manager = Make();
+        manager.PlayFx(type);
+        Assert.Equal(sound.Length == 0 ? [] : new[] { sound }, audio.Played);
+        Assert.Equal(vibration.Length == 0 ? [] : new[] { vibration }, Vibrations());
+    }
+
+    [Fact]
+    public void EveryPreferenceIsReadWhenTheEffectPlays()
+    {
+        var manager = Make();
+        manager.PlayFx(FXType.CompleteLevel);
+        SetPrefs(true, false, false);
+        manager.PlayFx(FXType.CompleteLevel);
+        SetPrefs(true, true, true);
+        manager.PlayFx(FXType.RemoveLine);
+        Assert.Equal(new[] { "completeLevel", "removeLine" }, audio.Played);
+        Assert.Single(Vibrations());
+    }
+
+    [Fact]
+    public void MusicStartsWithTheManagerFollowsThePreferenceAndEndsWithIt()
+    {
+        var manager = Make();
+        Assert.Same(manager, SoundManager.Instance);
+        Assert.Equal("bgm", audio.Music);
+        SetPrefs(false, true, true);
+        Assert.Null(audio.Music);
+        SetPrefs(true, true, true);
+        Assert.Equal("bgm", audio.Music);
+
+        manager.SceneObject.Destroy();
+        h.Step();
+        Assert.Null(audio.Music);
+        // Its subscription went with it.
+        SetPrefs(true, true, true);
+        Assert.Null(audio.Music);
+    }
+
+    [Fact]
+    public void MusicOffAtStartStaysSilent()
+    {
+        SetPrefs(false, true, true);
+        Make();
+        Assert.Null(audio.Music);
+    }
+
+    [Fact]
+    public void AManagerMadeLaterTakesOver()
+    {
+        var first = Make();
+        var second = Make();
+        Assert.NotSame(first, second);
+        Assert.Same(second, SoundManager.Instance);
+    }
+
+    private sealed class BrokenAudio : IAudioBackend
+    {
+        public void Play(string sound, float volume) => throw new InvalidOperationException("no device");
+        public void PlayMusic(string music, float volume, bool loop) => throw new InvalidOperationException("no device");
+        public void StopMusic() => throw new InvalidOperationException("no device");
+        public void SetMusicVolume(float volume) => throw new InvalidOperationException("no device");
+    }
+
+    [Fact]
+    public void AFailingAudioBackendNeverStopsTheGameAndIsReportedOnce()
+    {
+        Audio.Backend = new BrokenAudio();
+        var manager = Make();
+        manager.PlayFx(FXType.CompleteLevel);
+        manager.PlayFx(FXType.RemoveLine);
+        SetPrefs(false, true, true);
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.StartsWith("[SoundManager]"));
+        Assert.Equal(new[] { Haptics.VibrateLine }, Vibrations());
+    }
+}

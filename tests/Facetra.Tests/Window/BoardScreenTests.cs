@@ -1,0 +1,60 @@
+using TestSupport;
+
+namespace Facetra.Tests.Window;
+
+/// <summary>
+/// The number board in the window on the first art of the order table: the start scene, a
+/// half-solved board and a completed art. The screenshots stay in artifacts/screenshots.
+/// </summary>
+public class BoardScreenTests
+{
+    private static int Brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
+
+    private static int CountPixels(PngImage png, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int n = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+                if (match(png[x, y])) n++;
+        return n;
+    }
+
+    [Fact]
+    public void TheStartSceneShowsTheFirstArtsNumberPointsOverTheEveningSky()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-start-board");
+        var shot = dir.PathOf("shot.png");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--frames", "40", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        var png = PngImage.Read(shot);
+        var bottom = png[5, png.Height - 5];
+        Assert.True(bottom.R > bottom.B + 40, $"no warm evening sky at the bottom: {bottom}");
+        // The white backs of the points, and no picture yet: the art shows only once it is solved.
+        int white = CountPixels(png, p => p.R > 235 && p.G > 235 && p.B > 235);
+        Assert.True(white > 300, $"only {white} white pixels: no points drawn");
+        Assert.True(white < png.Width * png.Height / 20, "the board is covered in white");
+    }
+
+    [Fact]
+    public void AHalfSolvedBoardShowsItsLinesBetweenPointsAndTheRestStillNumbered()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-board-half", "board-half-solved.png", 60);
+        // Drawn lines: wide bands of light colour; right points: gold.
+        int light = CountPixels(png, p => Brightness(p) > 180);
+        Assert.True(light > 4000, $"only {light} light pixels: lines missing");
+        Assert.True(png.DistinctColors() > 60, "the board is flat");
+        Assert.True(Brightness(png[5, 5]) < 80, "the sky is not dark at the top");
+    }
+
+    [Fact]
+    public void ACompletedArtIsFilledWithItsColoursWhileItsPointsFlyToTheStar()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-board-complete", "board-completed.png", 400);
+        // The filled picture covers the middle of the screen in many shades.
+        Assert.True(Brightness(png[png.Width / 2, png.Height / 2]) > 60, "the middle of the art is not filled");
+        Assert.True(png.DistinctColors(60, 300, 420, 360) > 6, "the art is not shaded");
+        // The sky has turned to night.
+        Assert.True(Brightness(png[5, png.Height - 5]) < 40, "the sky did not darken");
+    }
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Engine;
+using TestSupport;
+using ZelDB.Core;
+using ZelDB.Storage;
+using ZelLib.Tests.Services;
+using ZelUtil.Analytics;
+using ZelUtil.Splash;
+using Events = ZelUtil.Analytics.Analytics;
+
+namespace ZelLib.Tests.Splash;
+
+[Collection(ProcessState.Collection)]
+public sealed class SplashBaseTests : IDisposable
+{
+    // What happened, in order: analytics events and the derived operations, with whether they ran on the main thread.
+    private static readonly List<string> happened = new();
+
+    private readonly ServicesFixture f = new(beginLoading: false);
+    private readonly HeadlessHost h = new();
+    private readonly LogCapture log = new();
+
+    public SplashBaseTests()
+    {
+        lock (happened) happened.Clear();
+        Events.Instance.addLib(new RecordingLib());
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        h.Dispose();
+        f.Dispose();
+    }
+
+    private static void Note(string what)
+    {
+        lock (happened) happened.Add(what);
+    }
+
+    private static string[] Happened()
+    {
+        lock (happened) return happened.ToArray();
+    }
+
+    private sealed class RecordingLib : IAnalyticsLib
+    {
+        public void Event(string eventName, IReadOnlyDictionary<string, object>? eventData, int count) =>
+            Note(eventName + (eventData == null ? "" : "{" + string.Join(",", eventData.Select(kv => kv.Key + "=" + kv.Value)) + "}"));
+        public string TermsURL => "";
+        public void SetUserConsent(bool isEnabled) { }
+    }
+
+    private sealed class CallbackSplash : SplashBase
+    {
+        protected override void OnLoadedTableService() => Note("loaded");
+        protected override void OnFailedToLoad(Result result) => Note("failed " + result.Code);
+    }
+
+    private sealed class AwaitedSplash : SplashBaseAsync
+    {
+        public bool Throws;
+        private int mainThread;
+
+        protected override void Awake() => mainThread = Environment.CurrentManagedThreadId;
+
+        protected override async Task OnLoadedTableServiceAsync()
+        {
+            Note("loaded" + (Environment.CurrentManagedThreadId == mainThread ? "" : " off the main thread"));
+            await Task.Delay(1);
+            if (Throws) throw new InvalidOperationException("the derived start-up broke");
+            Note("loaded done" + (Environment.CurrentManagedThreadId == mainThread ? "" : " off the main thread"));
+        }
+
+        protected override Task OnFailedToLoadAsync(Result result)
+        {
+            Note("failed " + result.Code);
+            return Task.CompletedTask;
+        }
+    }
+
+    // Frames until the splash has handed over (the loads and their waits take real time too).
+    private void RunUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            h.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "the splash did not hand over: " + string.Join(" | ", Happened()));
+    }
+
+    private Component StartSplash(bool awaited)
+    {
+        var o = new SceneObject("Splash");
+        Component splash = awaited ? o.AddComponent<AwaitedSplash>() : o.AddComponent<CallbackSplash>();
+        RunUntil(() => Happened().Any(e => e.StartsWith("loaded", StringComparison.Ordinal) || e.StartsWith("failed", StringComparison.Ordinal)));
+        if (splash is SplashBaseAsync a) RunUntil(() => a.StartUp?.IsCompleted == true);
+        return splash;
+    }
+
+    // A run of the program before this one, without a splash.
+    private void EarlierRun(string? newVersion)
+    {
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        if (newVersion != null) Settings.Set(TableService.VERSION_SETTING, newVersion);
+        f.Db.NextRun(beginLoading: false);
+    }
+
+    [Theory]
+    [InlineData(false, "first")]
+    [InlineData(true, "first")]
+    [InlineData(false, "upgrade")]
+    [InlineData(true, "upgrade")]
+    [InlineData(false, "same")]
+    [InlineData(true, "same")]
+    [InlineData(false, "unreadable")]
+    [InlineData(true, "unreadable")]
+    public void TheSplashReportsAnInstallOrAnUpdateThenHandsOverOnce(bool awaited, string run)
+    {
+        if (run == "upgrade") EarlierRun("1.1.0");
+        if (run == "same") EarlierRun(null);
+        // A folder where the system table's file should be: every read fails.
+        if (run == "unreadable") Directory.CreateDirectory(f.Db.PathOf(TableService.TABLENAME));
+        StartSplash(awaited);
+        h.Step(3);
+
+        string[] expected = run switch
+        {
+            "first" => new[] { "Install{version=1.0.0}", "loaded" },
+            "upgrade" => new[] { "Update{from=1.0.0,to=1.1.0}", "loaded" },
+            "same" => new[] { "loaded" },
+            // The callback form's loader runs out of checks; the awaited form runs out of rounds.
+            _ => new[] { awaited ? "failed 1" : "failed 999" },
+        };
+        if (awaited && run != "unreadable") expected = [.. expected, "loaded done"];
+        Assert.Equal(expected, Happened());
+        var lines = log.Messages().Where(m => m.StartsWith("[Install]", StringComparison.Ordinal) || m.StartsWith("[Update]", StringComparison.Ordinal));
+        Assert.Equal(run switch { "first" => new[] { "[Install] Version:1.0.0" }, "upgrade" => new[] { "[Update] From:1.0.0 ,To:1.1.0" }, _ => Array.Empty<string>() }, lines);
+    }
+
+    [Fact]
+    public void AnErrorOfTheDerivedStartUpEndsItInTheLogAndTheFramesGoOn()
+    {
+        var o = new SceneObject("Splash");
+        o.SetActive(false);
+        var splash = o.AddComponent<AwaitedSplash>();
+        splash.Throws = true;
+        o.SetActive(true);
+        RunUntil(() => splash.StartUp?.IsCompleted == true);
+        Assert.True(splash.StartUp!.IsCompletedSuccessfully);
+        Assert.Equal(new[] { "Install{version=1.0.0}", "loaded" }, Happened());
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("the derived start-up broke", StringComparison.Ordinal));
+        h.Step();
+    }
+}
