@@ -98,6 +98,28 @@ public class StageListTests
     }
 
     [Fact]
+    public void EasyPlayOpensTheArtOnTheNumberStageAtOnceAndTheBackKeyReturnsToTheList()
+    {
+        using var rig = new Rig();
+        rig.ClickCell(GameFixture.Grid, StageListController.PLAY_EASY);
+        var stage = UIFlow.Instance.GetUI<Facetra.NumberGame.GameManager>();
+        Assert.Same(stage, UIFlow.Instance.CurrentUI);
+        Assert.Single(UIFlow.Instance.Stack);
+        Assert.True(stage.SceneObject.ActiveSelf);
+        Assert.False(rig.List.SceneObject.ActiveSelf);
+        Assert.Equal(GameFixture.Grid, stage.NumberPlayEntity!.StaticArtValue.ArtId.AsString);
+        Assert.Same(rig.List, stage.NextUI);
+        // No transition: nothing holds the dim layer.
+        Assert.Equal(0, DimmedManager.Instance!.dimmedCount);
+        Assert.False(StaticArtService.GetOrCrateStaticArtEntity(GameFixture.Grid).IsUnlocked.AsBool);
+
+        rig.H.TapKey(Key.Escape);
+        Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
+        Assert.False(stage.SceneObject.ActiveSelf);
+        Assert.True(rig.List.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void TheReloadBuildsTheListAgainBehindTheDimLayerAndReleasesOnlyItsOwnHold()
     {
         using var rig = new Rig();
