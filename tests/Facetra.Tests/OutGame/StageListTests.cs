@@ -17,11 +17,12 @@ public class StageListTests
 {
     private sealed class Rig : IDisposable
     {
-        public readonly GameFixture Fx = new();
+        public readonly GameFixture Fx;
         public readonly HeadlessHost H = new();
 
-        public Rig(Action<GameFixture>? before = null)
+        public Rig(Action<GameFixture>? before = null, bool load = true)
         {
+            Fx = new GameFixture(load);
             before?.Invoke(Fx);
             H.Host.Scenes.Register(StageListScene.Name, () => StageListScene.Build(false));
             H.Host.Scenes.LoadNow(StageListScene.Name);
@@ -70,6 +71,15 @@ public class StageListTests
         Assert.Equal(new[] { GameFixture.Square, "dioOnly", "strip4", GameFixture.Diamond, GameFixture.Grid }, rig.Shown());
         Assert.Equal(5, rig.List.stageTable.VisibleRowRange.count);
         Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
+    }
+
+    [Fact]
+    public void WithoutTheGamesTablesTheListOpensEmpty()
+    {
+        using var rig = new Rig(load: false);
+        Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
+        Assert.Empty(rig.List.ShownList!);
+        Assert.Equal(0, rig.List.stageTable.VisibleRowRange.count);
     }
 
     [Fact]
