@@ -82,6 +82,10 @@ public class SharedBoardTests
         quest.IsEnable.AsBool = false;
         Assert.False(view.SceneObject.ActiveSelf);
 
+        // Zoomed down to nothing: no infinite scale reaches a view.
+        rig.Entity.Scale.AsFloat = 0f;
+        Assert.All(rig.Views(rig.Board.questLayer), v => Assert.Equal(0.5f, v.Transform.LocalScale.X));
+
         rig.Board.SetEnableAllPoints(false);
         Assert.False(rig.Board.questLayer.SceneObject.ActiveSelf || rig.Board.answerLayer.SceneObject.ActiveSelf || rig.Board.colorLayer.SceneObject.ActiveSelf);
     }
