@@ -1,5 +1,6 @@
 using System.Globalization;
 using Facetra.Desktop.Developer;
+using Facetra.Scenes;
 
 namespace Facetra.Desktop;
 
@@ -22,7 +23,7 @@ public sealed class DesktopOptions
         "  --data-dir DIR     keep saved data in DIR (else $FACETRA_DATA_DIR, else $XDG_DATA_HOME/Facetra)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot PATH  write the last frame as PNG (with --frames)\n" +
-        "  --scene NAME       start in a developer screen: " + DeveloperScenes.Names;
+        "  --scene NAME       start in a scene of the game (" + GameScenes.Names + ") or a developer screen: " + DeveloperScenes.Names;
 
     /// <summary>Parses the arguments; throws ArgumentException with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -47,7 +48,9 @@ public sealed class DesktopOptions
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--scene":
                     var scene = Value();
-                    if (!DeveloperScenes.Has(scene)) throw new ArgumentException($"unknown scene '{scene}' (known: {DeveloperScenes.Names})");
+                    if (GameScenes.Knows(scene) && !GameScenes.IsBuilt(scene)) throw new ArgumentException($"the scene '{scene}' is not built yet");
+                    if (!GameScenes.IsBuilt(scene) && !DeveloperScenes.Has(scene))
+                        throw new ArgumentException($"unknown scene '{scene}' (known: {GameScenes.Names}, {DeveloperScenes.Names})");
                     o.Scene = scene;
                     break;
                 case "-h": case "--help": o.Help = true; break;

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Raylib;
 using Facetra.Desktop.Developer;
 using Facetra.Desktop.Placeholder;
+using Facetra.Scenes;
 
 namespace Facetra.Desktop;
 
@@ -39,6 +40,7 @@ public static class Program
             return 1;
         }
         window.Host.Scenes.Register(BoardScene.Name, BoardScene.Build);
+        GameScenes.Register(window.Host.Scenes);
         DeveloperScenes.Register(window.Host.Scenes);
         window.Host.Scenes.LoadNow(options.Scene ?? BoardScene.Name);
         window.Run();

@@ -29,7 +29,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames", "0" }, "positive whole number")]
     [InlineData(new[] { "--frames", "-3" }, "positive whole number")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
-    [InlineData(new[] { "--scene", "Game" }, "unknown scene 'Game'")]
+    [InlineData(new[] { "--scene", "Games" }, "unknown scene 'Games'")]
+    [InlineData(new[] { "--scene", "Editor" }, "the scene 'Editor' is not built yet")]
     public void BadOptionsSayWhatIsWrong(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
@@ -40,6 +41,7 @@ public class DesktopOptionsTests
     public void ADeveloperScreenCanBeChosenToStartIn()
     {
         Assert.Equal("dev-table-view", DesktopOptions.Parse(new[] { "--scene", "dev-table-view" }).Scene);
+        Assert.Equal("StageList", DesktopOptions.Parse(new[] { "--scene", "StageList" }).Scene);
         Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).Scene);
     }
 }

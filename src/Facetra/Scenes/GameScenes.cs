@@ -1,0 +1,35 @@
+using Engine;
+
+namespace Facetra.Scenes;
+
+/// <summary>
+/// The game's own scenes by name, as the start option and the screen flow load them. A scene
+/// named here before its builder exists is known but not built, and says so.
+/// </summary>
+public static class GameScenes
+{
+    public const string Game = "Game";
+    public const string Editor = "Editor";
+    public const string Admin = "Admin";
+
+    private static readonly (string Name, Action? Build)[] all =
+    {
+        (StageListScene.Name, StageListScene.Build),
+        (Game, null),
+        (Editor, null),
+        (Admin, null),
+    };
+
+    /// <summary>The names, built or not.</summary>
+    public static string Names => string.Join(", ", all.Select(s => s.Name));
+
+    public static bool Knows(string name) => all.Any(s => s.Name == name);
+
+    public static bool IsBuilt(string name) => all.Any(s => s.Name == name && s.Build != null);
+
+    public static void Register(SceneManager scenes)
+    {
+        foreach (var (name, build) in all)
+            if (build != null) scenes.Register(name, build);
+    }
+}

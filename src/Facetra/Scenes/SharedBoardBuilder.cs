@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine;
+using Facetra.Game.Shared.Controller;
+using Facetra.Shared;
+
+namespace Facetra.Scenes;
+
+/// <summary>
+/// Builds the shared board of the drag-points mode and the level editor as a scene holds it:
+/// the art, the colour, answer and quest layers, a border, and the inactive templates of the
+/// answer points (hollow rings where points belong), the quest points (the discs a player
+/// drags) and the colour dots.
+/// </summary>
+public static class SharedBoardBuilder
+{
+    // Draw order on the board: art, border, colour dots, answer rings, quest discs.
+    public const int ArtOrder = 0, BorderOrder = 1, ColorOrder = 10, AnswerOrder = 20, QuestOrder = 30, TextOrder = 31;
+
+    public static readonly Color AnswerColor = new(0.78f, 0.84f, 1f, 0.6f);
+    public static readonly Color QuestColor = new(0.98f, 0.98f, 1f);
+    public static readonly Color QuestRimColor = new(0.13f, 0.15f, 0.24f);
+
+    public static BoardController Build(SceneObject? parent, Vector2 boardSize, string name = "Board")
+    {
+        var boardObj = new SceneObject(name, true);
+        if (parent != null) boardObj.SetParent(parent, false);
+        boardObj.RectTransform!.SizeDelta = boardSize;
+        var board = boardObj.AddComponent<BoardController>();
+        board.rectTransform = boardObj.RectTransform;
+
+        var art = new SceneObject("Facetra");
+        art.SetParent(boardObj, false);
+        var mesh = art.AddComponent<MeshRenderer>();
+        mesh.SortingOrder = ArtOrder;
+        board.facetra = art.AddComponent<FacetraController>();
+        board.facetra.meshRenderer = mesh;
+
+        var borderObj = new SceneObject("Border");
+        borderObj.SetParent(boardObj, false);
+        board.border = borderObj.AddComponent<SpriteRenderer>();
+        board.border.Sprite = Sprite.Rounded(boardSize.X, boardSize.Y, 24f, "border");
+        board.border.Color = new Color(1f, 1f, 1f, 0.05f);
+        board.border.SortingOrder = BorderOrder;
+        board.border.Enabled = false;
+
+        board.colorLayer = Layer(boardObj, "ColorLayer");
+        board.answerLayer = Layer(boardObj, "AnswerLayer");
+        board.questLayer = Layer(boardObj, "QuestLayer");
+
+        var templates = new SceneObject("Templates");
+        templates.SetParent(boardObj, false);
+        templates.SetActive(false);
+        board.answerPointTemplate = Point(templates, "AnswerPoint", Sprite.Ring(42f, 4f, "answerPoint"), AnswerColor, AnswerOrder, null);
+        board.questPointTemplate = Point(templates, "QuestPoint", Sprite.Circle(30f, "questPoint"), QuestColor, QuestOrder, QuestRimColor);
+        board.colorPointTemplate = ColorPoint(templates);
+        return board;
+    }
+
+    private static RectTransform Layer(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, true);
+        o.SetParent(parent, false);
+        o.RectTransform!.SizeDelta = Vector2.Zero;
+        return o.RectTransform;
+    }
+
+    private static SceneObject Point(SceneObject parent, string name, Sprite sprite, Color color, int order, Color? rim)
+    {
+        var o = new SceneObject(name, true);
+        o.SetParent(parent, false);
+        var view = o.AddComponent<PointController>();
+        if (rim is { } rimColor) Part(o, "Rim", Sprite.Circle(38f, name + "Rim"), rimColor, order - 1);
+        view.image = Part(o, "Image", sprite, color, order);
+        var textObj = new SceneObject("Text");
+        textObj.SetParent(o, false);
+        view.text = textObj.AddComponent<TextRenderer>();
+        view.text.FontSize = 20f;
+        view.text.Color = QuestRimColor;
+        view.text.SortingOrder = TextOrder;
+        return o;
+    }
+
+    private static SceneObject ColorPoint(SceneObject parent)
+    {
+        var o = new SceneObject("ColorPoint", true);
+        o.SetParent(parent, false);
+        var view = o.AddComponent<ColorPointController>();
+        view.outline = Part(o, "Outline", Sprite.Circle(26f, "colorOutline"), Color.White, ColorOrder);
+        view.image = Part(o, "Image", Sprite.Circle(20f, "colorDot"), Color.White, ColorOrder + 1);
+        view.checkIcon = ZelUtil.UI.ZelSprites.Check(17f);
+        var textObj = new SceneObject("Text");
+        textObj.SetParent(o, false);
+        view.text = textObj.AddComponent<TextRenderer>();
+        view.text.FontSize = 18f;
+        view.text.SortingOrder = ColorOrder + 2;
+        return o;
+    }
+
+    private static SpriteRenderer Part(SceneObject parent, string name, Sprite sprite, Color color, int order)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, false);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.Color = color;
+        r.SortingOrder = order;
+        return r;
+    }
+}

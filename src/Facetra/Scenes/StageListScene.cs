@@ -1,0 +1,159 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.OutGame;
+using Facetra.Shared.Data;
+using ZelDB.Core;
+using ZelUtil.CameraScaler;
+using ZelUtil.ClassInitializer;
+using ZelUtil.TableView;
+using ZelUtil.TouchSystem;
+using ZelUtil.UI;
+
+namespace Facetra.Scenes;
+
+/// <summary>
+/// The developers' scene: the stage list as its base screen, with the number-game stage and
+/// the drag-points screen it opens, over the game's own tables loaded from the data folder.
+/// </summary>
+public static class StageListScene
+{
+    public const string Name = "StageList";
+    private const float Width = 1080, Height = 1920, BarHeight = 170, ButtonsHeight = 150, RowHeight = 220;
+    private static readonly Color Background = new(0.1f, 0.11f, 0.15f);
+    private static readonly Color CellColor = new(0.18f, 0.2f, 0.26f);
+    private static readonly Color Light = new(0.95f, 0.96f, 0.98f);
+    private static readonly Color Dim = new(0.65f, 0.68f, 0.75f);
+    private static readonly Color EasyColor = new(0.22f, 0.62f, 0.42f);
+    private static readonly Color HardColor = new(0.86f, 0.45f, 0.2f);
+    private static readonly Color ToolColor = new(0.28f, 0.31f, 0.4f);
+
+    /// <summary>Builds the scene; the game's tables are loaded first (a failure leaves the list empty and is logged).</summary>
+    public static void Build() => Build(true);
+
+    /// <summary>Builds the scene, over tables already loaded when told not to load them.</summary>
+    public static void Build(bool loadTables)
+    {
+        if (loadTables) StageListScene.loadTables();
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        cam.OrthographicSize = Height / 2;
+        cam.BackgroundColor = Background;
+        var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
+        scaler.referenceResolution = new Vector2(Width, Height);
+        scaler.init(true);
+        var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
+
+        var list = buildList();
+        var drag = DragPointsScreenBuilder.Build(touch);
+        DimmedLayerBuilder.Build();
+        // The stage starts itself: its builder initialises and registers it.
+        StageBuilder.Build();
+
+        var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(drag.SceneObject, 0));
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(list.SceneObject, 10));
+    }
+
+    private static void loadTables()
+    {
+        try
+        {
+            var system = Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+            if (!system.IsSuccess) { Log.Error("[StageList] Failed to load table data " + system); return; }
+            var tables = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+            if (!tables.IsSuccess) { Log.Error("[StageList] Failed to load table data " + tables); return; }
+            GameService.Instance.Setup();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[StageList] Failed to load table data: " + e.Message);
+        }
+    }
+
+    private static StageListController buildList()
+    {
+        var canvas = UiBuilder.Canvas("StageListCanvas").SceneObject;
+        var root = UiBuilder.Object("StageList", canvas);
+        UiBuilder.Fill(root.RectTransform!);
+        var controller = root.AddComponent<StageListController>();
+        var bg = UiBuilder.Image(root, "Background", Background);
+        UiBuilder.Fill(bg.RectTransform);
+
+        var bar = UiBuilder.Image(root, "TitleBar", new Color(0.07f, 0.08f, 0.11f));
+        UiBuilder.TopLeft(bar.RectTransform, 0, 0, Width, BarHeight);
+        var title = UiBuilder.Text(bar.SceneObject, "Title", "Stages", 64, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        title.Wrap = false;
+        UiBuilder.Inset(title.RectTransform, 50, 0, 300, 0);
+        var (reload, reloadLabel) = PopupParts.TextButton(bar.SceneObject, "Reload", new Vector2(240, 100), ToolColor, Light, 40);
+        reloadLabel.Value = "Reload";
+        UiBuilder.AnchorAt(reload.RectTransform!, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(240, 100));
+        reload.OnClick.AddListener(controller.ReloadStage);
+
+        var tools = UiBuilder.Object("Scenes", root);
+        UiBuilder.TopLeft(tools.RectTransform!, 40, BarHeight + 20, Width - 80, ButtonsHeight - 40);
+        var row = tools.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 30;
+        row.ChildControlWidth = row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
+        toolButton(tools, "Editor", "Level editor", controller.MoveToEditor);
+        toolButton(tools, "Admin", "Admin console", controller.MoveToAdmin);
+
+        float top = BarHeight + ButtonsHeight;
+        var view = TableViewBuilder.Build(root, "StageTable", new Vector2(Width, Height - top), v =>
+            TableViewBuilder.AddRowTemplate(v, "tableRow", RowHeight, 1, dressCell), movement: MovementType.Clamped);
+        var rt = view.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        UiBuilder.Inset(rt, 0, top, 0, 0);
+        var group = view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!;
+        group.Padding = new Padding(24, 24, 12, 24);
+        controller.stageTable = view;
+        return controller;
+    }
+
+    private static void toolButton(SceneObject parent, string name, string label, Action action)
+    {
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(400, 110), ToolColor, Light, 42);
+        text.Value = label;
+        b.OnClick.AddListener(action);
+    }
+
+    private static void dressCell(TableCell cell)
+    {
+        var o = cell.SceneObject;
+        var card = UiBuilder.Image(o, "Card", CellColor, Sprite.Rounded(Width - 48, RowHeight - 20, 28));
+        UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
+        var view = o.AddComponent<StageListCell>();
+        var frame = UiBuilder.Image(card.SceneObject, "Picture", new Color(0.08f, 0.09f, 0.12f), Sprite.Rounded(180, 180, 20));
+        UiBuilder.AnchorAt(frame.RectTransform, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(176, 176), new Vector2(0, 0.5f));
+        var thumb = UiBuilder.Object("Art", frame.SceneObject).AddComponent<Facetra.Admin.ArtThumbnail>();
+        thumb.RaycastTarget = false;
+        UiBuilder.Inset(thumb.SceneObject.RectTransform!, 8, 8, 8, 8);
+        view.thumbnail = thumb;
+
+        const float left = 214, buttons = 2 * 190 + 30;
+        float width = Width - 48 - left - buttons - 20;
+        var title = UiBuilder.Text(card.SceneObject, "Title", "", 46, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        title.Wrap = false;
+        UiBuilder.TopLeft(title.RectTransform, left, 24, width, 64);
+        var detail = UiBuilder.Text(card.SceneObject, "Detail", "", 30, Dim, TextAlign.Left, TextVerticalAlign.Top);
+        detail.Wrap = false;
+        detail.LineSpacing = 1.2f;
+        UiBuilder.TopLeft(detail.RectTransform, left, 94, width, 90);
+        view.titleText = title;
+        view.detailText = detail;
+
+        cellButton(cell, card.SceneObject, StageListController.PLAY_EASY, "Easy", EasyColor, -24 - 190 - 20);
+        cellButton(cell, card.SceneObject, StageListController.PLAY_HARD, "Hard", HardColor, -24);
+    }
+
+    private static void cellButton(TableCell cell, SceneObject card, string name, string label, Color color, float right)
+    {
+        var (b, text) = PopupParts.TextButton(card, name, new Vector2(190, 110), color, Color.White, 40);
+        text.Value = label;
+        UiBuilder.AnchorAt(b.RectTransform!, new Vector2(1, 0.5f), new Vector2(right, 0), new Vector2(190, 110), new Vector2(1, 0.5f));
+        b.OnClick.AddListener(cell, c => c.OnClicked(name));
+    }
+}
