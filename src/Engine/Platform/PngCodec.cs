@@ -48,9 +48,9 @@ public static class PngCodec
         if (data.Length < 8 || !data[..8].SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
         int pos = 8, width = 0, height = 0, colorType = -1;
         using var idat = new MemoryStream();
-        while (pos + 12 <= data.Length)
+        while (pos < data.Length)
         {
-            int len = BinaryPrimitives.ReadInt32BigEndian(data[pos..]);
+            int len = pos + 12 <= data.Length ? BinaryPrimitives.ReadInt32BigEndian(data[pos..]) : -1;
             if (len < 0 || pos + 12 + len > data.Length) throw new InvalidDataException("the PNG file is cut short");
             string type = Encoding.ASCII.GetString(data.Slice(pos + 4, 4));
             var body = data.Slice(pos + 8, len);
