@@ -16,6 +16,8 @@ public class FileDialog : Component
 
     private readonly List<FolderEntry> entries = new();
     private readonly List<SceneObject> rows = new();
+    private readonly List<(FolderEntry Entry, Image Back)> rowImages = new();
+    private static readonly Color RowColor = new(1, 1, 1, 0.9f), RowAltColor = new(0.95f, 0.96f, 0.98f, 0.9f), ChosenRowColor = new(0.78f, 0.86f, 0.99f);
     private string folder = "";
     private string? pendingReplace;
     private string? lastPicked;
@@ -168,6 +170,17 @@ public class FileDialog : Component
         SetMessage(message);
     }
 
+    /// <summary>Shows the row of the file named in the field as chosen.</summary>
+    public void MarkChosenRow()
+    {
+        var name = FileName.Trim();
+        for (int i = 0; i < rowImages.Count; i++)
+        {
+            var (entry, back) = rowImages[i];
+            back.Color = !entry.IsFolder && entry.Name == name ? ChosenRowColor : i % 2 == 0 ? RowColor : RowAltColor;
+        }
+    }
+
     public void Cancel()
     {
         Close();
@@ -207,6 +220,7 @@ public class FileDialog : Component
     {
         foreach (var r in rows) { r.SetActive(false); r.Destroy(); }
         rows.Clear();
+        rowImages.Clear();
         if (ListContent == null) return;
         var parent = ListContent.SceneObject;
         int shown = Math.Min(entries.Count, MaxRows);
@@ -214,7 +228,7 @@ public class FileDialog : Component
         {
             var entry = entries[i];
             var b = UiBuilder.Button(parent, entry.IsFolder ? "Folder" : "File", entry.IsFolder ? entry.Name + "/" : entry.Name,
-                new System.Numerics.Vector2(100, RowHeight), i % 2 == 0 ? new Color(1, 1, 1, 0.9f) : new Color(0.95f, 0.96f, 0.98f, 0.9f), RowFontSize);
+                new System.Numerics.Vector2(100, RowHeight), null, RowFontSize);
             UiBuilder.Size(b.SceneObject, -1, RowHeight);
             var label = b.SceneObject.GetComponentInChildren<Text>()!;
             label.Align = TextAlign.Left;
@@ -222,7 +236,9 @@ public class FileDialog : Component
             if (entry.IsFolder) label.Color = new Color(0.14f, 0.36f, 0.72f);
             b.OnClick.AddListener(() => Pick(entry));
             rows.Add(b.SceneObject);
+            rowImages.Add((entry, b.SceneObject.GetComponent<Image>()!));
         }
+        MarkChosenRow();
         if (entries.Count == 0 || entries.Count > shown)
         {
             var t = UiBuilder.Text(parent, "Note", entries.Count == 0 ? $"No folders or {ExtensionList()} files here" : $"{entries.Count - shown} more not shown",

@@ -40,6 +40,8 @@ public static class FileDialogBuilder
 
         var nameLabel = UiBuilder.Text(p, "NameLabel", "File name", 32f, new Color(0.3f, 0.31f, 0.36f));
         UiBuilder.TopLeft(nameLabel.RectTransform, m, 1126, w, 44);
+        var filter = UiBuilder.Text(p, "Filter", "", 32f, new Color(0.3f, 0.31f, 0.36f), TextAlign.Right);
+        UiBuilder.TopLeft(filter.RectTransform, m, 1126, w, 44);
         var field = UiBuilder.InputField(p, "Name", mode == FileDialogMode.Open ? "a picture file" : "file name", new Vector2(w, 90), false, 38f);
         UiBuilder.TopLeft(field.RectTransform, m, 1172, w, 90);
         var fieldBg = field.SceneObject.GetComponent<Image>()!;
@@ -59,6 +61,7 @@ public static class FileDialogBuilder
         d.Mode = mode;
         if (extensions != null) d.Extensions = extensions;
         d.TitleText = titleText;
+        filter.Value = (mode == FileDialogMode.Open ? "Lists " : "Saves ") + string.Join(", ", d.Extensions.Select(e => "." + e)) + " files";
         d.FolderText = folderText;
         d.MessageText = message;
         d.NameField = field;
@@ -69,6 +72,7 @@ public static class FileDialogBuilder
         cancel.OnClick.AddListener(d, x => x.Cancel());
         confirm.OnClick.AddListener(d, x => x.Confirm());
         field.OnSubmit.AddListener(_ => d.Confirm());
+        field.OnValueChanged.AddListener(d, (x, _) => x.MarkChosenRow());
         root.SetActive(false);
         return d;
     }

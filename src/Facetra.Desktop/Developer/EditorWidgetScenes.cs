@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Facetra.Desktop.Developer;
+
+/// <summary>
+/// Developer screens of the level editor's desktop widgets: the open-file dialog on a folder of
+/// pictures made in the data folder, the colour picker with presets, and the PNG save dialog
+/// prefilled with a capture's name.
+/// </summary>
+internal static class EditorWidgetScenes
+{
+    public const string OpenFile = "dev-open-file";
+    public const string ColorPicking = "dev-color-picker";
+    public const string SaveFile = "dev-save-file";
+
+    public static readonly string[] All = { OpenFile, ColorPicking, SaveFile };
+
+    /// <summary>The capture's time on the save screen, fixed so the screen is the same on every run.</summary>
+    public static readonly DateTime CaptureTime = new(2026, 12, 18, 20, 15, 42, 125);
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(OpenFile, BuildOpenFile);
+        scenes.Register(ColorPicking, BuildColorPicker);
+        scenes.Register(SaveFile, BuildSaveFile);
+    }
+
+    /// <summary>The export's default file name for a local time.</summary>
+    public static string CaptureName(DateTime local) =>
+        string.Format(CultureInfo.InvariantCulture, "capture_{0}.png", local.ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture));
+
+    private static string PictureFolder()
+    {
+        var dir = Path.Combine(DataPaths.PersistentDataPath, "Pictures");
+        Directory.CreateDirectory(Path.Combine(dir, "Holiday"));
+        Directory.CreateDirectory(Path.Combine(dir, "Scans"));
+        var px = new Picture(2, 2, Enumerable.Repeat((byte)200, 16).ToArray());
+        foreach (var name in new[] { "beach_sunset.png", "mountain-lake.png", "portrait_sketch.jpg", "fox-reference.jpeg", "old_scan.bmp" })
+            PngCodec.Write(Path.Combine(dir, name), px);
+        File.WriteAllText(Path.Combine(dir, "notes.txt"), "left out of the listing");
+        return dir;
+    }
+
+    private static void BuildOpenFile()
+    {
+        var canvas = DeveloperScenes.Screen("Background picture");
+        var dialog = FileDialogBuilder.Build(canvas, FileDialogMode.Open, "Open a picture");
+        var picker = canvas.AddComponent<PicturePicker>();
+        picker.Dialog = dialog;
+        picker.Open(PictureFolder());
+        dialog.FileName = "mountain-lake.png";
+    }
+
+    private static void BuildSaveFile()
+    {
+        var canvas = DeveloperScenes.Screen("Export PNG");
+        PictureFolder();
+        var dialog = FileDialogBuilder.Build(canvas, FileDialogMode.Save, "save", new[] { "png" });
+        dialog.Open(Path.Combine(DataPaths.PersistentDataPath, "Pictures"), CaptureName(CaptureTime));
+    }
+
+    private static void BuildColorPicker()
+    {
+        var canvas = DeveloperScenes.Screen("Palette");
+        var panel = UiBuilder.Image(canvas, "Panel", new Color(0.97f, 0.97f, 0.98f), Sprite.Rounded(960, 1260, 28f));
+        UiBuilder.AnchorAt(panel.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(960, 1260));
+        var title = UiBuilder.Text(panel.SceneObject, "Title", "Triangle colour", 44f, null, TextAlign.Center);
+        UiBuilder.TopLeft(title.RectTransform, 50, 24, 860, 70);
+        var picker = ColorPickerBuilder.Build(panel.SceneObject);
+        UiBuilder.TopLeft(picker.RectTransform, 50, 120, ColorPickerBuilder.Width, ColorPickerBuilder.Height);
+        picker.SetPresets(new[]
+        {
+            new Color(0.91f, 0.3f, 0.24f), new Color(0.95f, 0.61f, 0.07f), new Color(0.98f, 0.85f, 0.3f), new Color(0.18f, 0.8f, 0.44f),
+            new Color(0.1f, 0.74f, 0.61f), new Color(0.2f, 0.6f, 0.86f), new Color(0.16f, 0.26f, 0.45f), new Color(0.61f, 0.35f, 0.71f),
+            new Color(0.93f, 0.93f, 0.93f), new Color(0.5f, 0.55f, 0.55f), new Color(0.2f, 0.2f, 0.2f), new Color(0.9f, 0.5f, 0.6f, 0.6f),
+        });
+        picker.SetColorWithoutNotify(new Color(0.2f, 0.6f, 0.86f, 0.75f));
+    }
+}
