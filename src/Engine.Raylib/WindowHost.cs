@@ -54,6 +54,8 @@ public sealed class WindowHost : IDisposable
         Audio.Backend = audio;
         ctx = new RaylibDrawContext(fonts);
         PictureFiles.Loader = new RaylibPictureLoader();
+        var renderer = new RaylibFrameRenderer(Host, ctx, drawer);
+        Host.Services.GetOrAdd<IFrameRenderer>(() => renderer);
         Host.DrawPhase += Draw;
         Log.Info($"Window open: {options.Width}x{options.Height}, font {fonts.Source}, {(options.TargetFps > 0 ? options.TargetFps + " fps" : "uncapped")}{(options.Msaa ? ", multisampled" : "")}");
     }

@@ -31,5 +31,29 @@ public static class TransparentCapture
     /// <summary>Composes the two renders and writes the PNG atomically, replacing any file there.</summary>
     public static void Write(string path, Picture overBlack, Picture overWhite) => PngCodec.Write(path, Compose(overBlack, overWhite));
 
+    /// <summary>
+    /// Renders the host's main camera over black and over white and writes the transparent PNG.
+    /// Without a window, or when the file cannot be written, nothing is written and the reason is given.
+    /// </summary>
+    public static bool Capture(FrameHost host, string path, out string error)
+    {
+        error = "";
+        if (host.Services.Get<IFrameRenderer>() is not { } renderer)
+        {
+            error = "there is no window to render the picture in";
+            return false;
+        }
+        try
+        {
+            Write(path, renderer.Render(Color.Black), renderer.Render(Color.White));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     private static byte Unmultiply(byte c, int a) => (byte)Math.Min(255, (c * 255 + a / 2) / a);
 }

@@ -15,8 +15,12 @@ internal static class EditorWidgetScenes
     public const string OpenFile = "dev-open-file";
     public const string ColorPicking = "dev-color-picker";
     public const string SaveFile = "dev-save-file";
+    public const string Export = "dev-transparent-export";
 
-    public static readonly string[] All = { OpenFile, ColorPicking, SaveFile };
+    /// <summary>The file the export screen writes in the data folder.</summary>
+    public const string ExportFile = "export.png";
+
+    public static readonly string[] All = { OpenFile, ColorPicking, SaveFile, Export };
 
     /// <summary>The capture's time on the save screen, fixed so the screen is the same on every run.</summary>
     public static readonly DateTime CaptureTime = new(2026, 12, 18, 20, 15, 42, 125);
@@ -26,6 +30,7 @@ internal static class EditorWidgetScenes
         scenes.Register(OpenFile, BuildOpenFile);
         scenes.Register(ColorPicking, BuildColorPicker);
         scenes.Register(SaveFile, BuildSaveFile);
+        scenes.Register(Export, BuildExport);
     }
 
     /// <summary>The export's default file name for a local time.</summary>
@@ -60,6 +65,26 @@ internal static class EditorWidgetScenes
         PictureFolder();
         var dialog = FileDialogBuilder.Build(canvas, FileDialogMode.Save, "save", new[] { "png" });
         dialog.Open(Path.Combine(DataPaths.PersistentDataPath, "Pictures"), CaptureName(CaptureTime));
+    }
+
+    // An opaque faceted picture with a half-transparent red disc over its edge, on a dark
+    // background that the export must leave out.
+    private static void BuildExport()
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
+        var scaler = new SceneObject("CameraScaler").AddComponent<ZelUtil.CameraScaler.CameraScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        var art = new SceneObject("Art");
+        art.AddComponent<MeshRenderer>().Mesh = Placeholder.PlaceholderScene.FacetedPicture(8, 6, 600f, 700f);
+        var disc = new SceneObject("Disc");
+        disc.Transform.LocalPosition = new Vector3(300, -350, 0);
+        var sr = disc.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Circle(300);
+        sr.Color = new Color(1, 0, 0, 0.5f);
+        sr.SortingOrder = 1;
+        var export = cam.SceneObject.AddComponent<ExportOnFrame>();
+        export.Path = Path.Combine(DataPaths.PersistentDataPath, ExportFile);
     }
 
     private static void BuildColorPicker()

@@ -47,4 +47,14 @@ public class TransparentCaptureTests
         var e = Assert.Throws<InvalidDataException>(() => PngCodec.Decode(data));
         Assert.Contains(message, e.Message);
     }
+
+    [Fact]
+    public void WithoutAWindowTheExportWritesNothingAndSaysWhy()
+    {
+        using var t = new TempFolder();
+        using var h = new HeadlessHost();
+        Assert.False(TransparentCapture.Capture(h.Host, t.PathOf("capture.png"), out var error));
+        Assert.Equal("there is no window to render the picture in", error);
+        Assert.False(File.Exists(t.PathOf("capture.png")));
+    }
 }

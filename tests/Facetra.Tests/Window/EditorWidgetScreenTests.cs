@@ -1,8 +1,11 @@
+using TestSupport;
+
 namespace Facetra.Tests.Window;
 
 /// <summary>
 /// The level editor's desktop widgets drawn in the window: the open-file dialog on a folder of
-/// pictures, the colour picker with presets, and the PNG save dialog with a capture's name.
+/// pictures, the colour picker with presets, the PNG save dialog with a capture's name, and the
+/// transparent export of a picture rendered over black and over white.
 /// The screenshots stay in artifacts/screenshots.
 /// </summary>
 public class EditorWidgetScreenTests
@@ -49,5 +52,27 @@ public class EditorWidgetScreenTests
         Expect(png, 75, 725, (232, 76, 61), "the first preset");
         Expect(png, 270, 800, Panel, "the panel under the two preset rows");
         Assert.True(png.DistinctColors(150, 655, 190, 25) > 6, "no hex text");
+    }
+
+    [Fact]
+    public void TheExportIsTransparentWhereNothingIsDrawnOpaqueOverTheArtAndHalfUnderTheDisc()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-export");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.Path, "--scene", "dev-transparent-export", "--frames", "8");
+        Assert.True(code == 0, output);
+        var file = dir.PathOf("export.png");
+        Assert.True(File.Exists(file), output);
+        var shots = Path.Combine(FrameworkScreenTests.RepoRoot(), "artifacts", "screenshots");
+        Directory.CreateDirectory(shots);
+        File.Copy(file, Path.Combine(shots, "transparent-export.png"), true);
+        var png = PngImage.Read(file);
+        foreach (var (x, y) in new[] { (0, 0), (png.Width - 1, 0), (0, png.Height - 1), (png.Width - 1, png.Height - 1) })
+            Assert.Equal(0, png[x, y].A);
+        var art = png[png.Width / 2, png.Height / 2];
+        Assert.Equal(255, art.A);
+        var disc = png[420, 700];
+        Assert.InRange(disc.A, 118, 138);
+        Assert.True(disc.R > 240 && disc.G < 15 && disc.B < 15, $"the disc exports as {disc}");
     }
 }
