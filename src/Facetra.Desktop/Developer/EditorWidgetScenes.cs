@@ -16,11 +16,12 @@ internal static class EditorWidgetScenes
     public const string ColorPicking = "dev-color-picker";
     public const string SaveFile = "dev-save-file";
     public const string Export = "dev-transparent-export";
+    public const string Background = "dev-background-picture";
 
     /// <summary>The file the export screen writes in the data folder.</summary>
     public const string ExportFile = "export.png";
 
-    public static readonly string[] All = { OpenFile, ColorPicking, SaveFile, Export };
+    public static readonly string[] All = { OpenFile, ColorPicking, SaveFile, Export, Background };
 
     /// <summary>The capture's time on the save screen, fixed so the screen is the same on every run.</summary>
     public static readonly DateTime CaptureTime = new(2026, 12, 18, 20, 15, 42, 125);
@@ -31,6 +32,7 @@ internal static class EditorWidgetScenes
         scenes.Register(ColorPicking, BuildColorPicker);
         scenes.Register(SaveFile, BuildSaveFile);
         scenes.Register(Export, BuildExport);
+        scenes.Register(Background, BuildBackground);
     }
 
     /// <summary>The export's default file name for a local time.</summary>
@@ -85,6 +87,53 @@ internal static class EditorWidgetScenes
         sr.SortingOrder = 1;
         var export = cam.SceneObject.AddComponent<ExportOnFrame>();
         export.Path = Path.Combine(DataPaths.PersistentDataPath, ExportFile);
+    }
+
+    // A BMP of four coloured quarters (red, green at the top; blue, white below), written here
+    // and loaded through the window's decoder, shown as a tracing picture at half opacity.
+    private static void BuildBackground()
+    {
+        var canvas = DeveloperScenes.Screen("Tracing picture");
+        var path = Path.Combine(DataPaths.PersistentDataPath, "quarters.bmp");
+        File.WriteAllBytes(path, QuartersBmp(40, 30));
+        var picture = PictureFiles.Load(path, out var error);
+        if (picture == null)
+        {
+            UiBuilder.Text(canvas, "Error", error, 40, Color.White, TextAlign.Center);
+            return;
+        }
+        var back = new SceneObject("Background");
+        back.Transform.LocalScale = new Vector3(20, 20, 1);
+        back.Transform.LocalPosition = new Vector3(0, -100, 0);
+        var sr = back.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.FromPicture(picture);
+        sr.Color = new Color(1, 1, 1, 0.5f);
+        var thumb = UiBuilder.Image(canvas, "Thumbnail", Color.White, Sprite.FromPicture(picture));
+        UiBuilder.TopLeft(thumb.RectTransform, 40, 210, 160, 120);
+    }
+
+    private static byte[] QuartersBmp(int w, int h)
+    {
+        int stride = (w * 3 + 3) & ~3, size = 54 + stride * h;
+        var b = new byte[size];
+        b[0] = (byte)'B'; b[1] = (byte)'M';
+        BitConverter.TryWriteBytes(b.AsSpan(2), size);
+        BitConverter.TryWriteBytes(b.AsSpan(10), 54);
+        BitConverter.TryWriteBytes(b.AsSpan(14), 40);
+        BitConverter.TryWriteBytes(b.AsSpan(18), w);
+        BitConverter.TryWriteBytes(b.AsSpan(22), h);
+        BitConverter.TryWriteBytes(b.AsSpan(26), (short)1);
+        BitConverter.TryWriteBytes(b.AsSpan(28), (short)24);
+        for (int row = 0; row < h; row++)
+            for (int x = 0; x < w; x++)
+            {
+                // Rows are stored bottom first; colours as blue, green, red.
+                bool top = row >= h / 2, left = x < w / 2;
+                (byte r, byte g, byte bl) = top ? (left ? ((byte)230, (byte)40, (byte)40) : ((byte)40, (byte)200, (byte)60)) : (left ? ((byte)40, (byte)80, (byte)230) : ((byte)250, (byte)250, (byte)250));
+                int o = 54 + row * stride + x * 3;
+                b[o] = bl; b[o + 1] = g; b[o + 2] = r;
+            }
+        return b;
     }
 
     private static void BuildColorPicker()

@@ -5,7 +5,8 @@ namespace Facetra.Tests.Window;
 /// <summary>
 /// The level editor's desktop widgets drawn in the window: the open-file dialog on a folder of
 /// pictures, the colour picker with presets, the PNG save dialog with a capture's name, and the
-/// transparent export of a picture rendered over black and over white.
+/// transparent export of a picture rendered over black and over white, and a BMP loaded through
+/// the window's decoder drawn as a tracing picture.
 /// The screenshots stay in artifacts/screenshots.
 /// </summary>
 public class EditorWidgetScreenTests
@@ -74,5 +75,18 @@ public class EditorWidgetScreenTests
         var disc = png[420, 700];
         Assert.InRange(disc.A, 118, 138);
         Assert.True(disc.R > 240 && disc.G < 15 && disc.B < 15, $"the disc exports as {disc}");
+    }
+
+    [Fact]
+    public void ALoadedPictureIsDrawnTheRightWayUpInTheUiAndHalfTransparentInTheWorld()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-background-picture", "background-picture.png", 10);
+        Expect(png, 40, 120, (230, 40, 40), "the thumbnail's red top-left");
+        Expect(png, 80, 120, (40, 200, 60), "the thumbnail's green top-right");
+        Expect(png, 40, 150, (40, 80, 230), "the thumbnail's blue bottom-left");
+        Expect(png, 80, 150, (250, 250, 250), "the thumbnail's white bottom-right");
+        // At half opacity over the dark background (23, 26, 36).
+        Expect(png, 160, 450, (126, 33, 38), "the tracing picture's red quarter");
+        Expect(png, 380, 610, (136, 138, 143), "the tracing picture's white quarter");
     }
 }
