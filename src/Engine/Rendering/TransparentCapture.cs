@@ -33,9 +33,11 @@ public static class TransparentCapture
 
     /// <summary>
     /// Renders the host's main camera over black and over white and writes the transparent PNG.
-    /// Without a window, or when the file cannot be written, nothing is written and the reason is given.
+    /// With <paramref name="layers"/>, the camera draws only those sorting layers for the two
+    /// renders and gets its own back afterwards, also when the export fails. Without a window, or
+    /// when the file cannot be written, nothing is written and the reason is given.
     /// </summary>
-    public static bool Capture(FrameHost host, string path, out string error)
+    public static bool Capture(FrameHost host, string path, out string error, IEnumerable<string>? layers = null)
     {
         error = "";
         if (host.Services.Get<IFrameRenderer>() is not { } renderer)
@@ -43,15 +45,25 @@ public static class TransparentCapture
             error = "there is no window to render the picture in";
             return false;
         }
+        var cam = Camera.Main;
+        var kept = cam?.Layers;
         try
         {
-            Write(path, renderer.Render(Color.Black), renderer.Render(Color.White));
+            if (cam != null && layers != null) cam.Layers = new HashSet<string>(layers);
+            var overBlack = renderer.Render(Color.Black);
+            var overWhite = renderer.Render(Color.White);
+            if (cam != null) cam.Layers = kept;
+            Write(path, overBlack, overWhite);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = e.Message;
             return false;
+        }
+        finally
+        {
+            if (cam != null) cam.Layers = kept;
         }
     }
 

@@ -57,4 +57,39 @@ public class TransparentCaptureTests
         Assert.Equal("there is no window to render the picture in", error);
         Assert.False(File.Exists(t.PathOf("capture.png")));
     }
+
+    private sealed class FakeRenderer : IFrameRenderer
+    {
+        public readonly List<string> Seen = new();
+
+        public Picture Render(Color background)
+        {
+            Seen.Add(string.Join(",", Camera.Main?.Layers ?? new HashSet<string> { "all" }));
+            byte v = Color.ToByte(background.R);
+            return new Picture(1, 1, new byte[] { v, v, v, 255 });
+        }
+    }
+
+    [Fact]
+    public void TheExportDrawsOnlyTheGivenLayersAndGivesTheCameraItsOwnBackEvenWhenTheWriteFails()
+    {
+        using var t = new TempFolder();
+        using var h = new HeadlessHost();
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        var own = new HashSet<string> { "Default", "Background" };
+        cam.Layers = own;
+        var renderer = new FakeRenderer();
+        h.Host.Services.GetOrAdd<IFrameRenderer>(() => renderer);
+        h.Step();
+
+        Assert.True(TransparentCapture.Capture(h.Host, t.PathOf("art.png"), out var error, new[] { "UI" }), error);
+        Assert.Equal(new[] { "UI", "UI" }, renderer.Seen);
+        Assert.Same(own, cam.Layers);
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, PngCodec.Decode(File.ReadAllBytes(t.PathOf("art.png"))).Pixels);
+
+        Directory.CreateDirectory(t.PathOf("taken.png"));
+        Assert.False(TransparentCapture.Capture(h.Host, t.PathOf("taken.png"), out error, new[] { "UI" }));
+        Assert.NotEqual("", error);
+        Assert.Same(own, cam.Layers);
+    }
 }

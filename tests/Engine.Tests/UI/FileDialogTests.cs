@@ -115,6 +115,18 @@ public class FileDialogTests
         d.Cancel();
         Assert.Equal(1, cancelled);
         Assert.Single(chosen);
+
+        // Escape in the name field only ends its editing; the next one cancels the dialog.
+        d.Open(t.Path);
+        k.H.Step();
+        k.Click(d.NameField!.RectTransform);
+        Assert.True(d.NameField.IsFocused);
+        k.H.TapKey(Key.Escape);
+        Assert.True(d.IsOpen);
+        k.H.TapKey(Key.Escape);
+        Assert.False(d.IsOpen);
+        Assert.Equal(2, cancelled);
+        Assert.Single(chosen);
     }
 
     [Fact]

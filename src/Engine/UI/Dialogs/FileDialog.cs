@@ -8,6 +8,7 @@ namespace Engine.UI;
 /// extension, a save a plain name in an existing folder (the first extension is added when the
 /// name has none) and a second press before it replaces a file. A listener of
 /// <see cref="OnFileChosen"/> may <see cref="Refuse"/> the path, which keeps the dialog open with a message.
+/// Escape cancels, as Cancel does.
 /// </summary>
 public class FileDialog : Component
 {
@@ -22,6 +23,7 @@ public class FileDialog : Component
     private string? pendingReplace;
     private string? lastPicked;
     private bool refused;
+    private bool nameEditedLastFrame;
     [NonCopied] private UiEvent<string> onFileChosen = new();
     [NonCopied] private UiEvent onCancelled = new();
 
@@ -192,6 +194,15 @@ public class FileDialog : Component
         Message = text ?? "";
         if (MessageText != null) MessageText.Value = Message;
     }
+
+    // Escape cancels, unless it ended the name field's editing (this frame or the last).
+    protected override void Update()
+    {
+        bool editing = NameField != null && NameField.IsFocused;
+        if (!editing && !nameEditedLastFrame && SceneObject.Host.Input.GetKeyDown(Key.Escape)) Cancel();
+    }
+
+    protected override void LateUpdate() => nameEditedLastFrame = NameField != null && NameField.IsFocused;
 
     protected override void OnCloned(Component source, CloneMap map)
     {
