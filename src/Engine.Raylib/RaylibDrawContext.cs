@@ -16,6 +16,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
 {
     private readonly RaylibFonts fonts;
     private readonly RaylibMeshes meshes = new();
+    private readonly RaylibPictures pictures = new();
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private Material material;
     private bool materialLoaded;
@@ -37,6 +38,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         MapCamera(camera, screen);
         meshes.BeginFrame();
+        pictures.BeginFrame();
         fonts.BeginFrame();
         batchPending = false;
         trianglesOpen = false;
@@ -84,6 +86,29 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
 
     /// <summary>Closes what the frame left open; call before the batch is drawn.</summary>
     public void EndFrame() => CloseTriangles();
+
+    // The picture's top row sits at the rect's top; the texture is drawn as one quad of its own.
+    public void DrawPicture(Picture picture, Matrix3x2 world, Rect local, EColor tint)
+    {
+        CloseTriangles();
+        var texture = pictures.Get(picture);
+        var tl = ToPixels(Vector2.Transform(new Vector2(local.X, local.YMax), world));
+        var bl = ToPixels(Vector2.Transform(new Vector2(local.X, local.Y), world));
+        var br = ToPixels(Vector2.Transform(new Vector2(local.XMax, local.Y), world));
+        var tr = ToPixels(Vector2.Transform(new Vector2(local.XMax, local.YMax), world));
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var c = Rc(tint);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); Vertex(tl);
+        Rlgl.TexCoord2f(0, 1); Vertex(bl);
+        Rlgl.TexCoord2f(1, 1); Vertex(br);
+        Rlgl.TexCoord2f(1, 0); Vertex(tr);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        batchPending = true;
+    }
 
     private Vector2 ToPixels(Vector2 w) => new((w.X - cam.X) * k + centreX, centreY - (w.Y - cam.Y) * k);
 
@@ -185,6 +210,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        pictures.Dispose();
         // The default material's shader and texture stay: they are Raylib's own.
         if (materialLoaded) { R.UnloadMaterial(material); materialLoaded = false; }
     }

@@ -24,4 +24,10 @@ public interface IDrawContext
     /// hands its triangles, placed, to <see cref="FillTriangles"/>.
     /// </summary>
     void DrawMesh(Mesh mesh, Matrix3x2 world, Color tint) => MeshTriangles.Fill(this, mesh, world, tint);
+
+    /// <summary>
+    /// A picture stretched over a local rect placed by a world matrix, its pixels multiplied by
+    /// tint. A backend with textures draws the pixels; this fallback fills the rect with the tint.
+    /// </summary>
+    void DrawPicture(Picture picture, Matrix3x2 world, Rect local, Color tint) => ShapeDrawing.FillQuad(this, world, local, tint);
 }

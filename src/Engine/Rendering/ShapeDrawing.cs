@@ -11,6 +11,7 @@ public static class ShapeDrawing
     public static void DrawSprite(IDrawContext ctx, Sprite sprite, Matrix3x2 world, Rect local, Color tint)
     {
         if (tint.A <= 0f) return;
+        if (sprite.Picture != null) { ctx.DrawPicture(sprite.Picture, world, local, tint); return; }
         var pts = outline ??= new List<Vector2>(64);
         pts.Clear();
         switch (sprite.Shape)

@@ -18,12 +18,17 @@ public sealed class Sprite
     /// <summary>Inner radius of a star as a fraction of the outer one.</summary>
     public float InnerRatio { get; init; } = 0.45f;
     public IReadOnlyList<SpritePolygon> Polygons { get; init; } = Array.Empty<SpritePolygon>();
+    /// <summary>A loaded picture drawn over the sprite's rect instead of its shape.</summary>
+    public Picture? Picture { get; init; }
 
     public static Sprite Box(float w, float h, string name = "box") => new() { Name = name, Shape = SpriteShape.Box, Size = new(w, h) };
     public static Sprite Rounded(float w, float h, float r, string name = "rounded") => new() { Name = name, Shape = SpriteShape.RoundedBox, Size = new(w, h), Radius = r };
     public static Sprite Circle(float d, string name = "circle") => new() { Name = name, Shape = SpriteShape.Circle, Size = new(d, d) };
     public static Sprite Ring(float d, float thickness, string name = "ring") => new() { Name = name, Shape = SpriteShape.Ring, Size = new(d, d), Radius = thickness };
     public static Sprite Star(float d, int points = 5, float inner = 0.45f, string name = "star") => new() { Name = name, Shape = SpriteShape.Star, Size = new(d, d), Points = points, InnerRatio = inner };
+
+    /// <summary>A loaded picture of one unit per pixel, its centre at the pivot.</summary>
+    public static Sprite FromPicture(Picture p, string name = "picture") => new() { Name = name, Shape = SpriteShape.Box, Size = new(p.Width, p.Height), Picture = p };
 
     public override string ToString() => $"Sprite({Name})";
 }

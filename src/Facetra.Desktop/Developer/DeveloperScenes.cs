@@ -33,6 +33,7 @@ public static class DeveloperScenes
         .Concat(NumberGameScenes.All)
         .Concat(BoardScenes.All)
         .Concat(PlayScenes.All)
+        .Concat(EditorWidgetScenes.All)
         .ToArray();
 
     public static string Names => string.Join(", ", all);
@@ -54,6 +55,7 @@ public static class DeveloperScenes
         NumberGameScenes.Register(scenes);
         BoardScenes.Register(scenes);
         PlayScenes.Register(scenes);
+        EditorWidgetScenes.Register(scenes);
     }
 
     /// <summary>
