@@ -67,8 +67,8 @@ public static class HandSprites
             foreach (var tip in new[] { index, thumb })
             {
                 var dir = Vector2.Normalize(tip - mid);
-                var at = tip + dir * 38f;
-                polygons.Add(Arrow(arrows > 0 ? at : at + dir * 30f, arrows > 0 ? dir : -dir));
+                var at = tip + dir * 52f;
+                polygons.Add(Arrow(arrows > 0 ? at : at - dir * 40f, arrows > 0 ? dir : -dir));
             }
         }
         return custom(name, polygons);
@@ -135,6 +135,6 @@ public static class HandSprites
     private static SpritePolygon Arrow(Vector2 point, Vector2 dir)
     {
         var n = new Vector2(-dir.Y, dir.X);
-        return new SpritePolygon(new[] { point, point - dir * 26f + n * 16f, point - dir * 26f - n * 16f }, Mark);
+        return new SpritePolygon(new[] { point, point - dir * 40f + n * 24f, point - dir * 40f - n * 24f }, Mark);
     }
 }

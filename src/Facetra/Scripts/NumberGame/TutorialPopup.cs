@@ -20,6 +20,8 @@ public class TutorialPopup : Component, IUIFlowObject, IClassInitializerObject
     public Text titleText = null!;
     public SceneObject closeButton = null!;
     public int currentPage;
+    /// <summary>The page texts and button labels, filled from the translation table whenever the popup opens.</summary>
+    public TextTranslateInfo[] texts = Array.Empty<TextTranslateInfo>();
 
     // The stage under the popup when it opened: closing goes back to it.
     [NonCopied] private IUIFlowObject? stage;
@@ -32,6 +34,7 @@ public class TutorialPopup : Component, IUIFlowObject, IClassInitializerObject
 
     public void Open(int openPage)
     {
+        foreach (var t in texts) TranslateManager.Instance.SetText(t.Id, t.Target);
         this.openPage(openPage);
         stage = UIFlow.Instance.CurrentUI;
         UIFlow.Instance.Replace(this, OpenMode.Overlap, CloseMode.None);

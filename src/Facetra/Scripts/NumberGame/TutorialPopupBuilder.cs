@@ -11,7 +11,7 @@ namespace Facetra.NumberGame;
 /// <summary>
 /// Builds the tips popup's objects: a backdrop over the stage, a panel with the title, one page
 /// per tip (a small picture over the tip's text), the previous and next buttons and the close
-/// button. Texts come from the packaged translation table.
+/// button. Its texts are listed for the popup, which fills them from the translation table.
 /// </summary>
 public static class TutorialPopupBuilder
 {
@@ -30,43 +30,44 @@ public static class TutorialPopupBuilder
 
         var popup = root.AddComponent<TutorialPopup>();
         popup.titleText = UiBuilder.Text(panel.SceneObject, "Title", "", 62, TitleColor, TextAlign.Center, TextVerticalAlign.Middle);
-        UiBuilder.AnchorAt(popup.titleText.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(840, 110));
+        UiBuilder.AnchorAt(popup.titleText.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(840, 110));
 
+        var texts = new List<TextTranslateInfo>();
         popup.tutorialLayers = new SceneObject[PageCount];
-        for (int i = 0; i < PageCount; i++) popup.tutorialLayers[i] = page(panel.SceneObject, i);
+        for (int i = 0; i < PageCount; i++) popup.tutorialLayers[i] = page(panel.SceneObject, i, texts);
 
         float rowY = -PanelSize.Y / 2 + 120;
-        var prev = pageButton(panel.SceneObject, "PrevButton", PrevId, new Vector2(-320, rowY));
+        var prev = pageButton(panel.SceneObject, "PrevButton", PrevId, new Vector2(-320, rowY), texts);
         prev.OnClick.AddListener(popup, static p => p.PrevPage());
-        var next = pageButton(panel.SceneObject, "NextButton", NextId, new Vector2(320, rowY));
+        var next = pageButton(panel.SceneObject, "NextButton", NextId, new Vector2(320, rowY), texts);
         next.OnClick.AddListener(popup, static p => p.NextPage());
-        var (close, closeLabel) = PopupParts.TextButton(panel.SceneObject, "CloseButton", new Vector2(380, 130), CloseColor, Color.White, 48f);
-        UiBuilder.AnchorAt(close.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, rowY), new Vector2(380, 130));
-        closeLabel.Value = text(CloseId);
+        var (close, closeLabel) = PopupParts.TextButton(panel.SceneObject, "CloseButton", new Vector2(340, 130), CloseColor, Color.White, 48f);
+        UiBuilder.AnchorAt(close.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, rowY), new Vector2(340, 130));
+        texts.Add(new TextTranslateInfo(CloseId, closeLabel));
         close.OnClick.AddListener(popup, static p => p.Close());
         popup.closeButton = close.SceneObject;
+        popup.texts = texts.ToArray();
         root.SetActive(false);
         return root;
     }
 
-    private static readonly Color PanelColor = new(0.14f, 0.16f, 0.24f, 0.98f), TitleColor = new(1f, 0.86f, 0.45f);
+    private static readonly Color PanelColor = new(0.14f, 0.16f, 0.24f), TitleColor = new(1f, 0.86f, 0.45f);
     private static readonly Color ButtonColor = new(0.3f, 0.36f, 0.52f), CloseColor = new(0.95f, 0.55f, 0.25f);
     private static readonly Color PictureColor = new(0.08f, 0.09f, 0.15f), PointColor = new(0.96f, 0.97f, 1f);
 
-    private static string text(string id) => TranslateManager.Instance.GetText(id);
-
-    private static SceneObject page(SceneObject panel, int index)
+    private static SceneObject page(SceneObject panel, int index, List<TextTranslateInfo> texts)
     {
         var layer = UiBuilder.Object("Page" + index.ToString(CultureInfo.InvariantCulture), panel);
         UiBuilder.Fill(layer.RectTransform!);
         var picture = UiBuilder.Image(layer, "Picture", PictureColor, Sprite.Rounded(760, 460, 36));
         picture.RaycastTarget = false;
-        UiBuilder.AnchorAt(picture.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(760, 460));
+        UiBuilder.AnchorAt(picture.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(760, 460));
         drawPicture(picture.SceneObject, index);
-        var body = UiBuilder.Text(layer, "Text", text(TextId + index.ToString(CultureInfo.InvariantCulture)), 44, Color.White, TextAlign.Center, TextVerticalAlign.Middle);
+        var body = UiBuilder.Text(layer, "Text", "", 44, Color.White, TextAlign.Center, TextVerticalAlign.Middle);
+        texts.Add(new TextTranslateInfo(TextId + index.ToString(CultureInfo.InvariantCulture), body));
         body.Wrap = true;
         body.LineSpacing = 1.25f;
-        UiBuilder.AnchorAt(body.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(820, 300));
+        UiBuilder.AnchorAt(body.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -245), new Vector2(820, 260));
         layer.SetActive(false);
         return layer;
     }
@@ -77,10 +78,11 @@ public static class TutorialPopupBuilder
         switch (index)
         {
             case 0:
-                line(picture, new Vector2(-220, -60), new Vector2(200, 60), Color.White);
+                // A line on its way from one point to the other, under the finger.
+                line(picture, new Vector2(-220, -60), new Vector2(80, 26), new Color(1f, 0.84f, 0.38f));
                 point(picture, new Vector2(-220, -60), "1");
-                point(picture, new Vector2(200, 60), "2");
-                hand(picture, HandSprites.Normal, new Vector2(200, 60));
+                point(picture, new Vector2(200, 60), "1");
+                hand(picture, HandSprites.Touch, new Vector2(80, 26));
                 break;
             case 1:
                 for (int k = 0; k < 3; k++)
@@ -97,7 +99,7 @@ public static class TutorialPopupBuilder
                 hand(picture, HandSprites.Touch, new Vector2(0, 10));
                 break;
             case 3:
-                hand(picture, HandSprites.ZoomIn, new Vector2(20, 40), 1.2f);
+                hand(picture, HandSprites.ZoomIn, new Vector2(-10, 110), 1f);
                 break;
             default:
                 line(picture, new Vector2(-200, -40), new Vector2(120, 60), NumberBoardBuilder.HintLineColor);
@@ -137,12 +139,12 @@ public static class TutorialPopupBuilder
         UiBuilder.AnchorAt(image.RectTransform, new Vector2(0.5f, 0.5f), tip, size, HandSprites.Pivot);
     }
 
-    private static Button pageButton(SceneObject panel, string name, string labelId, Vector2 at)
+    private static Button pageButton(SceneObject panel, string name, string labelId, Vector2 at, List<TextTranslateInfo> texts)
     {
-        var size = new Vector2(240, 120);
+        var size = new Vector2(220, 120);
         var (button, label) = PopupParts.TextButton(panel, name, size, ButtonColor, Color.White, 44f);
         UiBuilder.AnchorAt(button.RectTransform, new Vector2(0.5f, 0.5f), at, size);
-        label.Value = text(labelId);
+        texts.Add(new TextTranslateInfo(labelId, label));
         return button;
     }
 }
