@@ -52,12 +52,13 @@ internal static class TutorialScenes
         }).Play(true);
     }
 
-    // The stage on the first tutorial level with its outer lines drawn, as the stage starts it.
+    // The stage on the first tutorial level set up as a new player meets it: outer lines drawn, hint hidden.
     private static GameManager? firstLevel()
     {
         var stage = BoardScene.Build(null);
-        if (stage?.NumberPlayEntity is not { } entity) return null;
-        entity.DrawLineFromOutside(entity.FacetraEntity.PointList.Count - 2);
+        if (stage?.NumberPlayEntity == null) return null;
+        StaticArtService.ClearedLevelCount = 0;
+        stage.SetupTutorial();
         return stage;
     }
 }
