@@ -65,7 +65,6 @@ public static class StageBuilder
         stage.commonPopup = CommonPopupBuilder.Build(popups);
 
         stage.tutorialPlayer = TutorialPlayer.Create(touch, stage.board);
-        stage.tutorialPlayer.SceneObject.SetParent(root, false);
         stage.Initialize();
         return stage;
     }

@@ -219,6 +219,9 @@ public class TutorialPlayerTests
         Assert.True(entity.CompleteRate.AsFloat >= 1f);
         Assert.Equal(3, entity.Grade.AsInt);
         Assert.True(entity.StaticArtEntity.IsCompleted);
-        Assert.True(rig.H.StepUntil(() => !rig.Dim.IsEnabled, 1200), "the completion show keeps the dim layer");
+        // The show ends when every point has reached the star counter, and lets touches through again.
+        int points = entity.FacetraEntity.PointList.Count;
+        Assert.True(rig.H.StepUntil(() => entity.TakenPoint.AsInt == points, 1200));
+        Assert.True(rig.H.StepUntil(() => !rig.Dim.IsEnabled), "the completion show keeps the dim layer");
     }
 }
