@@ -34,6 +34,7 @@ public static class DeveloperScenes
         .Concat(BoardScenes.All)
         .Concat(PlayScenes.All)
         .Concat(EditorWidgetScenes.All)
+        .Concat(TutorialScenes.All)
         .ToArray();
 
     public static string Names => string.Join(", ", all);
@@ -56,6 +57,7 @@ public static class DeveloperScenes
         BoardScenes.Register(scenes);
         PlayScenes.Register(scenes);
         EditorWidgetScenes.Register(scenes);
+        TutorialScenes.Register(scenes);
     }
 
     /// <summary>

@@ -60,13 +60,11 @@ public static class StageBuilder
         stage.hideObjectsOnTutorial = new[] { stage.hintButton };
 
         var popups = UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject;
-        stage.tutorialPopup = UiBuilder.Object("TutorialPopup", popups).AddComponent<TutorialPopup>();
-        UiBuilder.Fill(stage.tutorialPopup.RectTransform);
+        stage.tutorialPopup = TutorialPopup.Create(popups);
         stage.tutorialPopup.Initialize();
         stage.commonPopup = CommonPopupBuilder.Build(popups);
 
-        stage.tutorialPlayer = new SceneObject("TutorialPlayer").AddComponent<TutorialPlayer>();
-        stage.tutorialPlayer.SceneObject.SetParent(root, false);
+        stage.tutorialPlayer = TutorialPlayer.Create(touch, stage.board);
         stage.Initialize();
         return stage;
     }

@@ -29,6 +29,8 @@ internal sealed class StageRig : IDisposable
         for (int i = 0; i < completedBefore; i++) StaticArtService.GetOrCrateStaticArtEntity("done" + i).Grade.AsInt = 3;
         if (completedBefore > 0) StaticArtService.SaveStaticArtEntity();
         StaticArtService.UpdateClearedLevelCount();
+        // A player who has seen the tips once: the popup would cover the board.
+        Preferences.SetInt(GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
         BoardScene.Camera();
         Stage = StageBuilder.Build();
         H.Step();

@@ -1,0 +1,64 @@
+using Engine;
+using Facetra.Desktop.Placeholder;
+using Facetra.Game.Shared.Data;
+using Facetra.NumberGame;
+using ZelUtil.Tween;
+
+namespace Facetra.Desktop.Developer;
+
+/// <summary>
+/// Developer screens of the tutorial on the first tutorial level, its outer lines drawn in
+/// advance: the hand drawing the next line again and again (the player's touches held back
+/// while it plays); and the tips popup over that stage at its first page.
+/// </summary>
+internal static class TutorialScenes
+{
+    public const string Hand = "dev-tutorial";
+    public const string Tips = "dev-tutorial-tips";
+
+    public static readonly string[] All = { Hand, Tips };
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(Hand, BuildHand);
+        scenes.Register(Tips, BuildTips);
+    }
+
+    private static void BuildHand()
+    {
+        if (firstLevel() is not { } stage) return;
+        // A moment for the board to settle before the hand comes in.
+        ZelTween.Delay(0.4f).SubscribeComplete(() => demonstrate(stage.tutorialPlayer, stage.NumberPlayEntity!)).Play(true);
+    }
+
+    // The same line over and over: once drawn it is taken away again, so the hand never runs out of work.
+    private static void demonstrate(TutorialPlayer player, NumberPlayEntity entity) =>
+        player.PlayDrawAnswerLine()?.SubscribeComplete(() =>
+        {
+            var drawn = entity.DrewLineList.LastOrDefault(l => l != null);
+            if (drawn != null) entity.RemoveLine(drawn.Index);
+            demonstrate(player, entity);
+        });
+
+    private static void BuildTips()
+    {
+        if (firstLevel() is not { } stage) return;
+        var popup = stage.tutorialPopup;
+        // Opened once the scene has started, as the stage opens it.
+        ZelTween.DelayOneFrame().SubscribeComplete(() =>
+        {
+            popup.HideCloseButton();
+            popup.Open(0);
+        }).Play(true);
+    }
+
+    // The stage on the first tutorial level set up as a new player meets it: outer lines drawn, hint hidden.
+    private static GameManager? firstLevel()
+    {
+        var stage = BoardScene.Build(null);
+        if (stage?.NumberPlayEntity == null) return null;
+        StaticArtService.ClearedLevelCount = 0;
+        stage.SetupTutorial();
+        return stage;
+    }
+}
