@@ -11,6 +11,7 @@ public class SpaceBackgroundTests
     private static (HeadlessHost Host, SpaceController Space) Sky(float dt, out ShootingStarController star)
     {
         var h = new HeadlessHost(dt: dt);
+        RandomSource.Seed(11);
         new SceneObject("Main Camera").AddComponent<Camera>().OrthographicSize = 960;
         var space = SpaceBuilder.Build(null, out star);
         h.Step();
