@@ -24,6 +24,25 @@ public static class BoardScene
 
     public static void Build() => Build(null);
 
+    /// <summary>
+    /// The scene "Game" until its home screen exists: the splash has loaded and set up the tables,
+    /// so the board opens on the next art to play (the order table's first when none is left).
+    /// </summary>
+    public static void BuildAfterSplash()
+    {
+        Camera();
+        var table = GameService.Instance.StaticArtOrderTable;
+        var row = StaticArtService.GetNextPlayableArtOrder() ?? table?.OrderBy(r => r.Order.AsInt).FirstOrDefault();
+        if (row == null)
+        {
+            Message("No art to play");
+            return;
+        }
+        new SceneObject("SoundManager").AddComponent<SoundManager>();
+        var space = SpaceBuilder.Build();
+        BuildScreen(row.ValueCache, BoardSize, space);
+    }
+
     /// <summary>Builds the scene on an art (the order table's first when none) and opens its screen.</summary>
     public static BoardPlayScreen? Build(string? artId)
     {
