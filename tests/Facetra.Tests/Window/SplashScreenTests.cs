@@ -1,0 +1,67 @@
+using System.Globalization;
+using TestSupport;
+
+namespace Facetra.Tests.Window;
+
+/// <summary>
+/// The program's start in the window, twice in one data folder: the first run while its opening
+/// art draws itself, the second at "TOUCH TO START". The screenshots stay in artifacts/screenshots.
+/// </summary>
+public class SplashScreenTests
+{
+    private static int Brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
+
+    // The loading line's band near the bottom: how many columns carry its white letters.
+    private static int TextWidth(PngImage png)
+    {
+        int columns = 0;
+        for (int x = 0; x < png.Width; x++)
+            if (Enumerable.Range(800, 70).Any(y => png[x, y] is { R: > 235, G: > 235, B: > 235 })) columns++;
+        return columns;
+    }
+
+    // Light-blue drawn lines of the art.
+    private static int LinePixels(PngImage png)
+    {
+        int n = 0;
+        for (int y = 100; y < 760; y++)
+            for (int x = 0; x < png.Width; x++)
+                if (png[x, y] is { B: > 200, G: > 180, R: < 190 }) n++;
+        return n;
+    }
+
+    private static PngImage Start(string data, string file, int frames)
+    {
+        var shot = FrameworkScreenTests.ShotPath(file);
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot);
+        Assert.True(code == 0, output);
+        return PngImage.Read(shot);
+    }
+
+    [Fact]
+    public void TheFirstStartDrawsItsOpeningArtAndALaterOneOffersTouchToStart()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-splash");
+        var data = dir.PathOf("data");
+
+        var first = Start(data, "splash-opening-art.png", 90);
+        Assert.True(first[5, first.Height - 5].R > first[5, first.Height - 5].B + 40, "no evening sky at the bottom");
+        Assert.True(LinePixels(first) > 2000, $"only {LinePixels(first)} line pixels: the art is not drawing itself");
+        int loading = TextWidth(first);
+        Assert.InRange(loading, 60, 200);
+
+        // The window runs in real time: a slow machine may still be bringing the services up.
+        PngImage later = null!;
+        foreach (int frames in new[] { 150, 220, 300 })
+        {
+            later = Start(data, "splash-touch-to-start.png", frames);
+            if (TextWidth(later) > loading + 40) break;
+        }
+        Assert.True(TextWidth(later) > loading + 40, $"no wider line than the loading dots ({TextWidth(later)} columns against {loading})");
+        Assert.InRange(TextWidth(later), 150, 420);
+        Assert.True(LinePixels(later) > 2000, "no opening art behind the line");
+        Assert.True(Brightness(later[270, 40]) < 90, "the top of the sky is not dark");
+    }
+}
