@@ -41,7 +41,7 @@ public static class Program
             return 1;
         }
         window.Host.Scenes.Register(SplashScene.Name, SplashScene.Build);
-        window.Host.Scenes.Register(SplashController.NEXT_SCENE, BoardScene.BuildAfterSplash);
+        window.Host.Scenes.Register(SplashController.NEXT_SCENE, BoardScene.BuildGame);
         window.Host.Scenes.Register(BoardScene.Name, BoardScene.Build);
         DeveloperScenes.Register(window.Host.Scenes);
         window.Host.Scenes.LoadNow(options.Scene ?? SplashScene.Name);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Scenes;
 using Facetra.Shared.Data;
 using ZelDB.Core;
 using ZelUtil.CameraScaler;
@@ -25,22 +26,23 @@ public static class BoardScene
     public static void Build() => Build(null);
 
     /// <summary>
-    /// The scene "Game" until its home screen exists: the splash has loaded and set up the tables,
-    /// so the board opens on the next art to play (the order table's first when none is left).
+    /// The scene "Game" until the stage and the art list are in the game: its home screen opens
+    /// this board on the art it routes to, and on the next art to play where it would show the list.
     /// </summary>
-    public static void BuildAfterSplash()
+    public static void BuildGame() => GameScene.Build(OpenStage, () =>
     {
-        Camera();
-        var table = GameService.Instance.StaticArtOrderTable;
-        var row = StaticArtService.GetNextPlayableArtOrder() ?? table?.OrderBy(r => r.Order.AsInt).FirstOrDefault();
-        if (row == null)
-        {
-            Message("No art to play");
-            return;
-        }
-        new SceneObject("SoundManager").AddComponent<SoundManager>();
-        var space = SpaceBuilder.Build();
-        BuildScreen(row.ValueCache, BoardSize, space);
+        var row = StaticArtService.GetNextPlayableArtOrder() ?? GameService.Instance.StaticArtOrderTable.OrderBy(r => r.Order.AsInt).FirstOrDefault();
+        if (row == null) Message("No art to play");
+        else OpenStage(new NumberPlayEntity(row.ValueCache));
+    });
+
+    /// <summary>The board on a play state, behind the half transition of the scene's dim layer.</summary>
+    public static void OpenStage(NumberPlayEntity entity)
+    {
+        var space = FrameHost.RequireCurrent().FindFirst<SpaceController>(true);
+        void build() => BuildScreen(entity, BoardSize, space, withDim: false);
+        if (DimmedManager.Instance is { } dim) dim.PlayHalfTransitionTween(build);
+        else build();
     }
 
     /// <summary>Builds the scene on an art (the order table's first when none) and opens its screen.</summary>
@@ -74,7 +76,11 @@ public static class BoardScene
     }
 
     /// <summary>The board, the star counter, the dim layer and the screen playing a fresh play state of the art.</summary>
-    public static BoardPlayScreen BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null)
+    public static BoardPlayScreen BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null) =>
+        BuildScreen(new NumberPlayEntity(value), boardSize, space);
+
+    /// <summary>The same on a play state made already; the scene may bring its own dim layer.</summary>
+    public static BoardPlayScreen BuildScreen(NumberPlayEntity entity, Vector2 boardSize, SpaceController? space = null, bool withDim = true)
     {
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
         var boardRoot = new SceneObject("BoardRoot");
@@ -88,7 +94,7 @@ public static class BoardScene
         starSprite.Color = new Color(1f, 0.8f, 0.3f);
         starSprite.SortingOrder = NumberBoardBuilder.PointerOrder;
 
-        DimmedLayerBuilder.Build();
+        if (withDim) DimmedLayerBuilder.Build();
 
         var screenObj = new SceneObject("BoardPlayScreen");
         var screen = screenObj.AddComponent<BoardPlayScreen>();
@@ -97,7 +103,7 @@ public static class BoardScene
         screen.starTarget = star.Transform;
         screen.space = space;
         screen.Initialize();
-        screen.Bind(new NumberPlayEntity(value));
+        screen.Bind(entity);
         UIFlow.Instance.SetBase(screen, OpenMode.Change);
         return screen;
     }

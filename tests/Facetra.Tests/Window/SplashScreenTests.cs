@@ -64,4 +64,21 @@ public class SplashScreenTests
         Assert.True(LinePixels(later) > 2000, "no opening art behind the line");
         Assert.True(Brightness(later[270, 40]) < 90, "the top of the sky is not dark");
     }
+
+    [Fact]
+    public void AFirstStartEndsOnTheFirstArtsBoardAfterTheSplashHasFadedOut()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-splash-home");
+        var png = Start(dir.PathOf("data"), "home-first-stage.png", 900);
+        // The splash is gone: no loading line, no drawn lines, no black of its fade.
+        Assert.Equal(0, TextWidth(png));
+        Assert.True(LinePixels(png) < 500, "lines drawn: still the opening art");
+        Assert.True(png[5, png.Height - 5].R > png[5, png.Height - 5].B + 40, "no evening sky at the bottom (still faded to black?)");
+        int white = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+                if (png[x, y] is { R: > 235, G: > 235, B: > 235 }) white++;
+        Assert.True(white > 300, $"only {white} white pixels: no numbered points");
+    }
 }
