@@ -5,7 +5,6 @@ using Facetra.NumberGame;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
 using ZelDB.Core;
-using ZelUtil.CameraScaler;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 using ZelUtil.UIFlow;
@@ -62,18 +61,7 @@ public static class BoardScene
     }
 
     /// <summary>The camera fitted to the reference resolution.</summary>
-    public static Camera Camera()
-    {
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-        cam.OrthographicSize = 960f;
-        cam.BackgroundColor = new Color(0.04f, 0.05f, 0.1f);
-        var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        // The scaler fits once as it wakes, before the reference is set here: fit again.
-        scaler.init(true);
-        return cam;
-    }
+    public static Camera Camera() => SplashScene.Camera();
 
     /// <summary>The board, the star counter, the dim layer and the screen playing a fresh play state of the art.</summary>
     public static BoardPlayScreen BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null) =>
