@@ -170,6 +170,20 @@ public sealed class SplashControllerTests : IDisposable
     }
 
     [Fact]
+    public void AnOpeningArtThatEndsBeforeTheServicesAreUpStillHandsOverToGame()
+    {
+        Launch();
+        // The services' check hangs and their time limit never comes: only the art can end the splash.
+        Settings.Set(LocalAppServices.LATENCY_SETTING, "600000");
+        Sdks.AppServices = new LocalAppServices();
+        FirebaseUtil.Delay = t => t.TotalSeconds >= SplashController.SERVICES_TIMEOUT ? new TaskCompletionSource().Task : Task.Delay(t);
+        Assert.True(Run(() => gameLoaded));
+        Assert.False(ServicesUp());
+        Assert.True(splash.IsMoveToGame);
+        Assert.DoesNotContain(SplashController.TOUCH_TO_START, loadingLines);
+    }
+
+    [Fact]
     public void UnloadableGameTablesShowTheErrorWithTheUserIdAndStayOnTheSplash()
     {
         Settings.Set(SplashController.SUPPORT_CONTACT_SETTING, "help@example.com");
