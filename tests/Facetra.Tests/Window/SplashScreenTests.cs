@@ -4,8 +4,9 @@ using TestSupport;
 namespace Facetra.Tests.Window;
 
 /// <summary>
-/// The program's start in the window, twice in one data folder: the first run while its opening
-/// art draws itself, the second at "TOUCH TO START". The screenshots stay in artifacts/screenshots.
+/// The program's start in the window: twice in one data folder (the first run while its opening
+/// art draws itself, the second at "TOUCH TO START"), a first start through to the first art's
+/// board, and one where the region needs consent. The screenshots stay in artifacts/screenshots.
 /// </summary>
 public class SplashScreenTests
 {
@@ -80,5 +81,23 @@ public class SplashScreenTests
             for (int x = 0; x < png.Width; x++)
                 if (png[x, y] is { R: > 235, G: > 235, B: > 235 }) white++;
         Assert.True(white > 300, $"only {white} white pixels: no numbered points");
+    }
+
+    [Fact]
+    public void WhereTheRegionNeedsConsentThePopupOpensOverTheFinishedOpeningArt()
+    {
+        DesktopRun.RequireDisplay();
+        using var server = new ZelLib.Tests.Services.RawTcpServer(ZelLib.Tests.Services.RawTcpServer.Http("200 OK",
+            "{\"is_request_in_eea_or_unknown\":true}", "Content-Type: application/json"));
+        using var dir = new TempFolder("facetra-splash-consent");
+        dir.Write("data/settings.json", "{ \"consent.regionQueryUrl\": \"" + server.Url("/getconfig/pubvendors") + "\" }");
+        var png = Start(dir.PathOf("data"), "splash-consent.png", 900);
+        Assert.Equal(1, server.Requests);
+        // The light panel in the middle, over the dimmed backdrop and the art filled with colour.
+        Assert.True(Brightness(png[270, 480]) > 220, $"no light panel in the middle: {png[270, 480]}");
+        Assert.True(png.DistinctColors(60, 300, 420, 360) > 20, "the panel carries no text");
+        // Still the splash, its loading line dimmed under the popup: the game waits for the answer.
+        int dimmedLetters = Enumerable.Range(0, png.Width).Count(x => Enumerable.Range(800, 70).Any(y => Brightness(png[x, y]) > Brightness(png[5, y]) + 25));
+        Assert.True(dimmedLetters > 60, $"no loading line under the popup ({dimmedLetters} columns)");
     }
 }
