@@ -5,50 +5,73 @@ using Facetra.NumberGame;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
 using ZelDB.Core;
-using ZelUtil.TouchSystem;
-using ZelUtil.UI;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Desktop.Placeholder;
 
 /// <summary>
-/// The start scene until the stage screen exists: the first art of the order table on the
-/// number board, played with the mouse (left button draws and pans, the wheel zooms, a
-/// right-drag pans).
+/// The stage on the first art of the order table without the splash and the home screen, played
+/// with the mouse (left button draws and pans, the wheel zooms, a right-drag pans); and the scene
+/// "Game" until the art list is in the game.
 /// </summary>
 public static class BoardScene
 {
     public const string Name = "Board";
-    public static readonly Vector2 BoardSize = new(900f, 1200f);
-    public static readonly Vector2 BoardPosition = new(0f, -80f);
+    public static readonly Vector2 BoardSize = StageBuilder.BoardSize;
+    public static readonly Vector2 BoardPosition = StageBuilder.BoardPosition;
 
-    public static void Build() => Build(null);
+    public static void Build()
+    {
+        var stage = BuildStage(null, out var value);
+        if (stage == null) return;
+        GameManager.Open(new NumberPlayEntity(value!), null, true);
+    }
 
     /// <summary>
-    /// The scene "Game" until the stage and the art list are in the game: its home screen opens
-    /// this board on the art it routes to, and on the next art to play where it would show the list.
+    /// The scene "Game" until the art list is in the game: where the home screen would show the
+    /// list, the stage opens on the next art to play (the order table's first when none is left).
     /// </summary>
-    public static void BuildGame() => GameScene.Build(OpenStage, () =>
+    public static void BuildGame() => GameScene.Build(() =>
     {
         var row = StaticArtService.GetNextPlayableArtOrder() ?? GameService.Instance.StaticArtOrderTable.OrderBy(r => r.Order.AsInt).FirstOrDefault();
         if (row == null) Message("No art to play");
-        else OpenStage(new NumberPlayEntity(row.ValueCache));
+        else GameManager.Open(new NumberPlayEntity(row.ValueCache), null, true);
     });
 
-    /// <summary>The board on a play state, behind the half transition of the scene's dim layer.</summary>
-    public static void OpenStage(NumberPlayEntity entity)
+    /// <summary>
+    /// The stage on an art (the order table's first when none) bound at once, without the
+    /// entry's transition, tutorial or difficulty step, as the developer screens want it.
+    /// </summary>
+    public static GameManager? Build(string? artId)
     {
-        var space = FrameHost.RequireCurrent().FindFirst<SpaceController>(true);
-        void build() => BuildScreen(entity, BoardSize, space, withDim: false);
-        if (DimmedManager.Instance is { } dim) dim.PlayHalfTransitionTween(build);
-        else build();
+        var stage = BuildStage(artId, out var value);
+        if (stage == null) return null;
+        Open(stage, new NumberPlayEntity(value!));
+        return stage;
     }
 
-    /// <summary>Builds the scene on an art (the order table's first when none) and opens its screen.</summary>
-    public static BoardPlayScreen? Build(string? artId)
+    /// <summary>The camera fitted to the reference resolution.</summary>
+    public static Camera Camera() => SplashScene.Camera();
+
+    /// <summary>The stage's objects with a board of the given size, a fresh play state of the art bound and shown.</summary>
+    public static GameManager BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null)
+    {
+        var stage = StageBuilder.Build(space, boardSize);
+        Open(stage, new NumberPlayEntity(value));
+        return stage;
+    }
+
+    private static void Open(GameManager stage, NumberPlayEntity entity)
+    {
+        stage.Bind(entity, null);
+        if (UIFlow.Instance.CurrentUI == null) UIFlow.Instance.SetBase(stage, OpenMode.Change);
+        else UIFlow.Instance.Replace(stage, OpenMode.Change, CloseMode.Disable);
+    }
+
+    private static GameManager? BuildStage(string? artId, out FacetraValue? value)
     {
         Camera();
-        var value = LoadArt(artId, out var problem);
+        value = LoadArt(artId, out var problem);
         if (value == null)
         {
             Message(problem);
@@ -56,44 +79,7 @@ public static class BoardScene
         }
         // Music and effects by the player's preferences, which the game service has loaded now.
         new SceneObject("SoundManager").AddComponent<SoundManager>();
-        var space = SpaceBuilder.Build();
-        return BuildScreen(value, BoardSize, space);
-    }
-
-    /// <summary>The camera fitted to the reference resolution.</summary>
-    public static Camera Camera() => SplashScene.Camera();
-
-    /// <summary>The board, the star counter, the dim layer and the screen playing a fresh play state of the art.</summary>
-    public static BoardPlayScreen BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null) =>
-        BuildScreen(new NumberPlayEntity(value), boardSize, space);
-
-    /// <summary>The same on a play state made already; the scene may bring its own dim layer.</summary>
-    public static BoardPlayScreen BuildScreen(NumberPlayEntity entity, Vector2 boardSize, SpaceController? space = null, bool withDim = true)
-    {
-        var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
-        var boardRoot = new SceneObject("BoardRoot");
-        var board = NumberBoardBuilder.Build(boardRoot, boardSize);
-        board.Transform.LocalPosition = new Vector3(BoardPosition, 0f);
-
-        var star = new SceneObject("StarTarget");
-        star.Transform.LocalPosition = new Vector3(380f, 860f, 0f);
-        var starSprite = star.AddComponent<SpriteRenderer>();
-        starSprite.Sprite = Sprite.Star(70f, 5, 0.45f, "star");
-        starSprite.Color = new Color(1f, 0.8f, 0.3f);
-        starSprite.SortingOrder = NumberBoardBuilder.PointerOrder;
-
-        if (withDim) DimmedLayerBuilder.Build();
-
-        var screenObj = new SceneObject("BoardPlayScreen");
-        var screen = screenObj.AddComponent<BoardPlayScreen>();
-        screen.touchNotifier = touch;
-        screen.board = board;
-        screen.starTarget = star.Transform;
-        screen.space = space;
-        screen.Initialize();
-        screen.Bind(entity);
-        UIFlow.Instance.SetBase(screen, OpenMode.Change);
-        return screen;
+        return StageBuilder.Build(SpaceBuilder.Build());
     }
 
     /// <summary>Loads the tables this run needs and the art; none with a reason when that fails.</summary>

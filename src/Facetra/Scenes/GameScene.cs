@@ -8,17 +8,24 @@ namespace Facetra.Scenes;
 
 /// <summary>
 /// Builds the scene "Game" around its home screen: the camera, the space background, the sound
-/// manager, the dim layer and the initializer that opens the home screen, which then routes the
-/// player through the two entries given.
+/// manager, the dim layer, the stage and the initializer that opens the home screen, which then
+/// routes the player into the stage or through the art list's entry.
 /// </summary>
 public static class GameScene
 {
-    public static HomeController Build(Action<NumberPlayEntity> openStage, Action enterArtList)
+    /// <param name="enterArtList">Enters the art list.</param>
+    /// <param name="openStage">Opens the stage; none builds the stage and enters it through its own entry.</param>
+    public static HomeController Build(Action enterArtList, Action<NumberPlayEntity>? openStage = null)
     {
         SplashScene.Camera();
-        SpaceBuilder.Build();
+        var space = SpaceBuilder.Build();
         new SceneObject("SoundManager").AddComponent<SoundManager>();
         DimmedLayerBuilder.Build();
+        if (openStage == null)
+        {
+            StageBuilder.Build(space);
+            openStage = entity => GameManager.Open(entity, null, true);
+        }
 
         var screens = new SceneObject("Screens");
         var homeObject = new SceneObject("HomeController");

@@ -43,11 +43,11 @@ public sealed class HomeControllerTests : IDisposable
     private HomeController Open()
     {
         var list = new SceneObject("ArtList").AddComponent<ListScreen>();
-        var home = GameScene.Build(e => opened = e.StaticArtValue.ArtId.AsString, () =>
+        var home = GameScene.Build(() =>
         {
             listEntered = true;
             ZelUtil.UIFlow.UIFlow.Instance.Enter(list, ZelUtil.UIFlow.OpenMode.Change);
-        });
+        }, e => opened = e.StaticArtValue.ArtId.AsString);
         h.Step();
         return home;
     }

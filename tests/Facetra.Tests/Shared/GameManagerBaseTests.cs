@@ -159,6 +159,11 @@ public class GameManagerBaseTests
         Assert.Equal(0, rig.TouchUps);
         Assert.Equal(new Vector2(50, 0), rig.S.board.LocalPosition);
         Assert.False(rig.S.isMultiTouch);
+
+        // Once the pair has ended, touches raised by code (the tutorial's hand) reach the screen again.
+        rig.S.touchNotifier.OnTouchDown.Invoke(new Vector2(70, 0), 0);
+        rig.S.touchNotifier.OnTouchUp.Invoke(new Vector2(70, 0), new Vector2(70, 0), 0);
+        Assert.Equal(["down 70", "up 70"], rig.S.calls);
     }
 
     [Fact]

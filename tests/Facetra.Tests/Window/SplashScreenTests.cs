@@ -5,8 +5,8 @@ namespace Facetra.Tests.Window;
 
 /// <summary>
 /// The program's start in the window: twice in one data folder (the first run while its opening
-/// art draws itself, the second at "TOUCH TO START"), a first start through to the first art's
-/// board, and one where the region needs consent. The screenshots stay in artifacts/screenshots.
+/// art draws itself, the second at "TOUCH TO START"), a first start through the home screen into
+/// the first art's stage, and one where the region needs consent. The screenshots stay in artifacts/screenshots.
 /// </summary>
 public class SplashScreenTests
 {
@@ -67,20 +67,27 @@ public class SplashScreenTests
     }
 
     [Fact]
-    public void AFirstStartEndsOnTheFirstArtsBoardAfterTheSplashHasFadedOut()
+    public void AFirstStartEndsInTheStageOfTheFirstArtAfterTheSplashHasFadedOut()
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-splash-home");
         var png = Start(dir.PathOf("data"), "home-first-stage.png", 900);
-        // The splash is gone: no loading line, no drawn lines, no black of its fade.
+        // The splash is gone: no loading line, nor the black of its fade.
         Assert.Equal(0, TextWidth(png));
-        Assert.True(LinePixels(png) < 500, "lines drawn: still the opening art");
-        Assert.True(png[5, png.Height - 5].R > png[5, png.Height - 5].B + 40, "no evening sky at the bottom (still faded to black?)");
-        int white = 0;
+        Assert.True(png[png.Width / 2, png.Height - 5].R > png[png.Width / 2, png.Height - 5].B + 40, "no evening sky at the bottom (still faded to black?)");
+        // The home screen sent the new player straight into the stage: the grade's gold stars at
+        // the top and the first art's board with its numbered points.
+        int gold = 0, white = 0;
         for (int y = 0; y < png.Height; y++)
             for (int x = 0; x < png.Width; x++)
-                if (png[x, y] is { R: > 235, G: > 235, B: > 235 }) white++;
-        Assert.True(white > 300, $"only {white} white pixels: no numbered points");
+            {
+                var p = png[x, y];
+                if (y < 120 && p is { R: > 220, G: > 170, B: < 110 }) gold++;
+                if (p is { R: > 235, G: > 235, B: > 235 }) white++;
+            }
+        Assert.True(gold > 300, $"only {gold} gold pixels at the top: no grade widget");
+        Assert.True(white > 50, $"only {white} white pixels: no numbered points");
+        Assert.True(LinePixels(png) > 2000, "no board drawn");
     }
 
     [Fact]

@@ -106,6 +106,8 @@ public class TouchNotifier : Component
                 var (f, p) = touchUpNotify[i];
                 finger = f;
                 OnTouchUp.Invoke(startTouchPosition[f], p, f);
+                // Its listeners have seen the up as synthetic; events raised by code later are not.
+                isSynthetic[f] = false;
             }
         }
         catch (Exception)

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine;
+
+namespace Facetra.NumberGame;
+
+/// <summary>
+/// The tutorial hand's five pictures, drawn from convex pieces: a pointing hand, the same hand
+/// pressing (with a ripple at the fingertip), and a thumb-and-index pinch that is closed, opening
+/// (arrows outward) or closing (arrows inward). Each piece gets a dark rim first, so the hand
+/// reads on light and dark arts alike. The pivot is the fingertip.
+/// </summary>
+public static class HandSprites
+{
+    public static readonly Vector2 Size = new(220f, 280f);
+
+    /// <summary>The fingertip in the picture's rectangle (0 to 1), where a touch lands.</summary>
+    public static readonly Vector2 Pivot = new((TipX + Size.X / 2) / Size.X, (TipY + Size.Y / 2) / Size.Y);
+
+    public static readonly Sprite Normal = pointing("hand_normal", false);
+    public static readonly Sprite Touch = pointing("hand_touch", true);
+    public static readonly Sprite ZoomReady = pinch("hand_zoom_ready", 0.25f, 0);
+    public static readonly Sprite ZoomIn = pinch("hand_zoom_in", 1f, 1);
+    public static readonly Sprite ZoomOut = pinch("hand_zoom_out", 0.55f, -1);
+
+    private const float TipX = -30f, TipY = 128f, Rim = 7f;
+    // Properties, not fields: the pictures above are made while the type's fields initialise.
+    private static Color Skin => new(1f, 0.87f, 0.74f);
+    private static Color RimColor => new(0.2f, 0.14f, 0.12f);
+    private static Color Mark => new(1f, 1f, 1f, 0.9f);
+
+    private static Sprite pointing(string name, bool pressed)
+    {
+        var shapes = new List<Func<float, Vector2[]>>
+        {
+            g => RoundedRect(-62, -128, 98, 14, 34, g),
+            g => Capsule(new(TipX, TipY - 22), new(TipX, -10), 23 + g),
+            g => Capsule(new(12, 26), new(12, -20), 21 + g),
+            g => Capsule(new(46, 14), new(46, -24), 20 + g),
+            g => Capsule(new(78, 2), new(78, -28), 18 + g),
+            g => Capsule(new(-60, -60), new(-92, -6), 19 + g),
+        };
+        var polygons = compose(shapes);
+        if (pressed)
+            for (int k = 0; k < 2; k++) polygons.AddRange(Ring(new(TipX, TipY), 26 + k * 18, 5f, new Color(1f, 1f, 1f, 0.9f - k * 0.35f)));
+        return custom(name, polygons);
+    }
+
+    // Thumb and index from one palm; spread 0 is closed, 1 wide open. Arrows: 1 outward, -1 inward.
+    private static Sprite pinch(string name, float spread, int arrows)
+    {
+        float angle = 0.12f + spread * 0.5f;
+        var baseJoint = new Vector2(-10, -20);
+        var index = baseJoint + new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * 140f;
+        var thumb = baseJoint + new Vector2(-MathF.Cos(angle * 0.6f), MathF.Sin(angle * 0.6f) - 0.2f) * 120f;
+        var shapes = new List<Func<float, Vector2[]>>
+        {
+            g => RoundedRect(-50, -128, 100, -10, 34, g),
+            g => Capsule(baseJoint + new Vector2(10, 0), index, 22 + g),
+            g => Capsule(new(-30, -50), thumb, 20 + g),
+            g => Capsule(new(34, -20), new(34, -60), 20 + g),
+            g => Capsule(new(70, -30), new(70, -66), 18 + g),
+        };
+        var polygons = compose(shapes);
+        if (arrows != 0)
+        {
+            var mid = (index + thumb) / 2;
+            foreach (var tip in new[] { index, thumb })
+            {
+                var dir = Vector2.Normalize(tip - mid);
+                var at = tip + dir * 52f;
+                polygons.Add(Arrow(arrows > 0 ? at : at - dir * 40f, arrows > 0 ? dir : -dir));
+            }
+        }
+        return custom(name, polygons);
+    }
+
+    private static List<SpritePolygon> compose(List<Func<float, Vector2[]>> shapes)
+    {
+        var polygons = new List<SpritePolygon>();
+        foreach (var s in shapes) polygons.Add(new SpritePolygon(s(Rim), RimColor));
+        foreach (var s in shapes) polygons.Add(new SpritePolygon(s(0), Skin));
+        return polygons;
+    }
+
+    private static Sprite custom(string name, List<SpritePolygon> polygons) =>
+        new() { Name = name, Shape = SpriteShape.Custom, Size = Size, Polygons = polygons };
+
+    private static Vector2[] Capsule(Vector2 a, Vector2 b, float r)
+    {
+        var axis = b - a;
+        var dir = axis.LengthSquared() > 0 ? Vector2.Normalize(axis) : Vector2.UnitY;
+        var normal = new Vector2(-dir.Y, dir.X);
+        const int steps = 10;
+        var pts = new List<Vector2>();
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = MathF.PI * i / steps;
+            pts.Add(b + (normal * MathF.Cos(t) + dir * MathF.Sin(t)) * r);
+        }
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = MathF.PI * i / steps;
+            pts.Add(a - (normal * MathF.Cos(t) + dir * MathF.Sin(t)) * r);
+        }
+        return pts.ToArray();
+    }
+
+    private static Vector2[] RoundedRect(float x0, float y0, float x1, float y1, float r, float grow)
+    {
+        x0 -= grow; y0 -= grow; x1 += grow; y1 += grow; r += grow;
+        var pts = new List<Vector2>();
+        var corners = new[] { (x1 - r, y1 - r, 0f), (x0 + r, y1 - r, 90f), (x0 + r, y0 + r, 180f), (x1 - r, y0 + r, 270f) };
+        foreach (var (cx, cy, start) in corners)
+            for (int i = 0; i <= 6; i++)
+            {
+                float a = (start + 15f * i) * MathF.PI / 180f;
+                pts.Add(new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r));
+            }
+        return pts.ToArray();
+    }
+
+    private static IEnumerable<SpritePolygon> Ring(Vector2 centre, float radius, float width, Color color)
+    {
+        const int steps = 24;
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = MathF.Tau * i / steps, a1 = MathF.Tau * (i + 1) / steps;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            yield return new SpritePolygon(new[] { centre + d0 * radius, centre + d0 * (radius + width), centre + d1 * (radius + width), centre + d1 * radius }, color);
+        }
+    }
+
+    // A small arrow whose point is at the given place, pointing along dir.
+    private static SpritePolygon Arrow(Vector2 point, Vector2 dir)
+    {
+        var n = new Vector2(-dir.Y, dir.X);
+        return new SpritePolygon(new[] { point, point - dir * 40f + n * 24f, point - dir * 40f - n * 24f }, Mark);
+    }
+}

@@ -1,0 +1,55 @@
+namespace Facetra.Tests.Window;
+
+/// <summary>
+/// The tutorial in the window on the first tutorial level: the hand drawing a line on the board,
+/// and the tips popup over the stage at its first page. The screenshots stay in artifacts/screenshots.
+/// </summary>
+public class TutorialScreenTests
+{
+    private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 24) =>
+        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
+
+    private static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(png.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(png.Width, x1); x++)
+                if (match(png[x, y])) n++;
+        return n;
+    }
+
+    [Fact]
+    public void TheHandDrawsOnTheBoardOverItsLines()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-tutorial", "tutorial-hand.png", 90);
+        // The hand's skin with its dark rim, inside the board's area.
+        int skin = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 255, 222, 189));
+        int rim = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 51, 36, 31, 16));
+        Assert.True(skin > 3000, $"only {skin} skin pixels: no hand");
+        Assert.True(rim > 400, $"only {rim} rim pixels: the hand has no outline");
+        Assert.True(skin < png.Width * png.Height / 10, "the hand covers the board");
+        // The pre-drawn lines stay in view (cyan answer lines).
+        int cyan = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 140, 237, 255, 40));
+        Assert.True(cyan > 5000, $"only {cyan} answer-line pixels");
+    }
+
+    [Fact]
+    public void TheTipsPopupShowsItsFirstPageWithTitlePictureTextAndPageButtons()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-tutorial-tips", "tutorial-tips.png", 40);
+        int w = png.Width, h = png.Height;
+        // The gold title in the panel's top part, the white text under the picture.
+        int title = Count(png, w / 5, h * 24 / 100, w * 4 / 5, h * 30 / 100, p => Near(p, 255, 219, 115, 40));
+        Assert.True(title > 300, $"only {title} title pixels");
+        int body = Count(png, w / 10, h * 58 / 100, w * 9 / 10, h * 66 / 100, p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.True(body > 800, $"only {body} text pixels");
+        // The picture: a dark box holding the yellow line being drawn and the hand.
+        Assert.True(Count(png, w / 5, h * 33 / 100, w * 4 / 5, h * 55 / 100, p => Near(p, 255, 214, 97, 40)) > 200, "no line in the picture");
+        Assert.True(Count(png, w / 5, h * 33 / 100, w * 4 / 5, h * 55 / 100, p => Near(p, 255, 222, 189)) > 1000, "no hand in the picture");
+        // Back and Next buttons at the panel's bottom corners; the close button hidden on this page.
+        int row = h * 744 / 1000;
+        Assert.True(Near(png[w * 13 / 100, row], 77, 92, 133, 30), $"no Back button: {png[w * 13 / 100, row]}");
+        Assert.True(Near(png[w * 87 / 100, row], 77, 92, 133, 30), $"no Next button: {png[w * 87 / 100, row]}");
+        Assert.True(Count(png, w * 35 / 100, row - 20, w * 65 / 100, row + 20, p => Near(p, 242, 140, 64, 30)) < 20, "the close button shows on the first page");
+    }
+}
