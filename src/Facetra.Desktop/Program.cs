@@ -2,6 +2,7 @@ using Engine;
 using Engine.Raylib;
 using Facetra.Desktop.Developer;
 using Facetra.Desktop.Placeholder;
+using Facetra.NumberGame;
 using Facetra.Scenes;
 
 namespace Facetra.Desktop;
@@ -39,10 +40,12 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        window.Host.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        window.Host.Scenes.Register(SplashController.NEXT_SCENE, BoardScene.BuildGame);
         window.Host.Scenes.Register(BoardScene.Name, BoardScene.Build);
         GameScenes.Register(window.Host.Scenes);
         DeveloperScenes.Register(window.Host.Scenes);
-        window.Host.Scenes.LoadNow(options.Scene ?? BoardScene.Name);
+        window.Host.Scenes.LoadNow(options.Scene ?? SplashScene.Name);
         window.Run();
         Log.Info($"Ran {window.FramesRun} frames at {window.AverageFps:0.0} fps");
         window.Host.Preferences.Save();

@@ -7,21 +7,24 @@ namespace Facetra.Desktop.Developer;
 /// <summary>
 /// Developer screens of the number board on the first art of the order table: half solved
 /// (the answer lines of its left half drawn), and completed, its completion show running.
-/// The former start picture stays reachable too.
+/// The former start picture and the bare board, without the splash, stay reachable too.
 /// </summary>
 internal static class BoardScenes
 {
     public const string Half = "dev-board-half";
     public const string Complete = "dev-board-complete";
     public const string Picture = "dev-placeholder";
+    /// <summary>The board played from the start, without the splash.</summary>
+    public const string Fresh = "dev-board";
 
-    public static readonly string[] All = { Half, Complete, Picture };
+    public static readonly string[] All = { Half, Complete, Picture, Fresh };
 
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Half, () => Build(0.5f));
         scenes.Register(Complete, () => Build(1f));
         scenes.Register(Picture, PlaceholderScene.Build);
+        scenes.Register(Fresh, BoardScene.Build);
     }
 
     // Lines are drawn from the left, as a player working across the art would.

@@ -5,15 +5,14 @@ using Facetra.NumberGame;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
 using ZelDB.Core;
-using ZelUtil.CameraScaler;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Desktop.Placeholder;
 
 /// <summary>
-/// The start scene until the home and list screens exist: the stage opens on the first art of
-/// the order table, played with the mouse (left button draws and pans, the wheel zooms, a
-/// right-drag pans).
+/// The stage on the first art of the order table without the splash and the home screen, played
+/// with the mouse (left button draws and pans, the wheel zooms, a right-drag pans); and the scene
+/// "Game" until the art list is in the game.
 /// </summary>
 public static class BoardScene
 {
@@ -29,6 +28,17 @@ public static class BoardScene
     }
 
     /// <summary>
+    /// The scene "Game" until the art list is in the game: where the home screen would show the
+    /// list, the stage opens on the next art to play (the order table's first when none is left).
+    /// </summary>
+    public static void BuildGame() => GameScene.Build(() =>
+    {
+        var row = StaticArtService.GetNextPlayableArtOrder() ?? GameService.Instance.StaticArtOrderTable.OrderBy(r => r.Order.AsInt).FirstOrDefault();
+        if (row == null) Message("No art to play");
+        else GameManager.Open(new NumberPlayEntity(row.ValueCache), null, true);
+    });
+
+    /// <summary>
     /// The stage on an art (the order table's first when none) bound at once, without the
     /// entry's transition, tutorial or difficulty step, as the developer screens want it.
     /// </summary>
@@ -41,18 +51,7 @@ public static class BoardScene
     }
 
     /// <summary>The camera fitted to the reference resolution.</summary>
-    public static Camera Camera()
-    {
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-        cam.OrthographicSize = 960f;
-        cam.BackgroundColor = new Color(0.04f, 0.05f, 0.1f);
-        var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        // The scaler fits once as it wakes, before the reference is set here: fit again.
-        scaler.init(true);
-        return cam;
-    }
+    public static Camera Camera() => SplashScene.Camera();
 
     /// <summary>The stage's objects with a board of the given size, a fresh play state of the art bound and shown.</summary>
     public static GameManager BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null)

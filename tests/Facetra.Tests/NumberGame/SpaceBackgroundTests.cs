@@ -135,6 +135,9 @@ public class SpaceBackgroundTests
         using var host = h;
         var trail = star.shootingStar!;
         var head = star.head!;
+        // Before its first flight the star is not seen resting in the middle of the sky.
+        h.Step();
+        Assert.Equal(0f, head.Color.A);
         var flights = new List<Flight>();
         Flight? current = null;
         var last = trail.Transform.Position;

@@ -3,7 +3,7 @@ using TestSupport;
 namespace Facetra.Tests.Window;
 
 /// <summary>
-/// The number board in the window on the first art of the order table: the start scene, a
+/// The number board in the window on the first art of the order table: played from the start, a
 /// half-solved board and a completed art. The screenshots stay in artifacts/screenshots.
 /// </summary>
 public class BoardScreenTests
@@ -20,13 +20,13 @@ public class BoardScreenTests
     }
 
     [Fact]
-    public void TheStartSceneShowsTheFirstArtsNumberPointsOverTheEveningSky()
+    public void TheBareBoardShowsTheFirstArtsNumberPointsOverTheEveningSky()
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-start-board");
         var shot = dir.PathOf("shot.png");
         // After the stage's entry has faded in from black.
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--frames", "90", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-board", "--frames", "90", "--screenshot", shot);
         Assert.True(code == 0, output);
         var png = PngImage.Read(shot);
         var bottom = png[png.Width / 2, png.Height - 5];

@@ -12,13 +12,19 @@ public class FrameworkScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-screens");
-        var shots = Path.Combine(RepoRoot(), "artifacts", "screenshots");
-        Directory.CreateDirectory(shots);
-        var shot = Path.Combine(shots, file);
+        var shot = ShotPath(file);
         var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", scene,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
         Assert.True(code == 0, output);
         return PngImage.Read(shot);
+    }
+
+    /// <summary>Where a screenshot of that name is kept (artifacts/screenshots, made when missing).</summary>
+    internal static string ShotPath(string file)
+    {
+        var shots = Path.Combine(RepoRoot(), "artifacts", "screenshots");
+        Directory.CreateDirectory(shots);
+        return Path.Combine(shots, file);
     }
 
     internal static string RepoRoot()

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.NumberGame;
+using ZelUtil.CameraScaler;
+using ZelUtil.UI;
+
+namespace Facetra.Scenes;
+
+/// <summary>
+/// Builds the first scene: the space background, the number board for the opening art, the
+/// loading line under it, the error message, a control over the whole screen that skips the art,
+/// the consent popup and the dim layer, and the splash that drives them.
+/// </summary>
+public static class SplashScene
+{
+    public const string Name = "Splash";
+    public static readonly Vector2 BoardSize = new(900f, 1100f);
+    public static readonly Vector2 BoardPosition = new(0f, 80f);
+    public static readonly Color TextColor = new(1f, 1f, 1f, 0.92f);
+
+    public static void Build() => BuildSplash();
+
+    public static SplashController BuildSplash()
+    {
+        Camera();
+        var space = SpaceBuilder.Build();
+
+        var boardRoot = new SceneObject("BoardRoot");
+        var board = NumberBoardBuilder.Build(boardRoot, BoardSize);
+        board.Transform.LocalPosition = new Vector3(BoardPosition, 0f);
+
+        var canvas = UiBuilder.Canvas("SplashCanvas", 10).SceneObject;
+        // Clear, but it takes every tap on the screen.
+        var cover = UiBuilder.Image(canvas, "SkipButton", Color.Clear);
+        UiBuilder.Fill(cover.RectTransform);
+        var skip = cover.SceneObject.AddComponent<Engine.UI.Button>();
+        skip.TargetGraphic = cover;
+
+        var loading = UiBuilder.Text(canvas, "LoadingText", "", 60f, TextColor, TextAlign.Center, TextVerticalAlign.Middle);
+        loading.Wrap = false;
+        UiBuilder.AnchorAt(loading.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(1000f, 110f));
+
+        var error = UiBuilder.Text(canvas, "ErrorText", "", 50f, TextColor, TextAlign.Center, TextVerticalAlign.Middle);
+        UiBuilder.AnchorAt(error.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 600f));
+
+        var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
+        var popup = GdprPopupBuilder.Build(popupCanvas);
+        popup.SceneObject.SetActive(false);
+
+        DimmedLayerBuilder.Build();
+
+        var splash = new SceneObject("Splash").AddComponent<SplashController>();
+        splash.board = board;
+        splash.space = space;
+        splash.loadingText = loading;
+        splash.errorText = error;
+        splash.gdprPopup = popup;
+        skip.OnClick.AddListener(splash, static s => s.Skip());
+        return splash;
+    }
+
+    /// <summary>The camera fitted to the portrait reference resolution.</summary>
+    public static Camera Camera()
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 960f;
+        cam.BackgroundColor = new Color(0.04f, 0.05f, 0.1f);
+        var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        // The scaler fits once as it wakes, before the reference is set here: fit again.
+        scaler.init(true);
+        return cam;
+    }
+}

@@ -1,0 +1,149 @@
+using Engine;
+using Engine.UI;
+using Facetra.Game.Shared.Controller;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared.Data;
+using ZelDB.Core;
+using ZelDB.Storage;
+using ZelUtil.SDKUtil;
+using ZelUtil.Splash;
+using ZelUtil.Tween;
+using ZelUtil.UI;
+using Flow = ZelUtil.UIFlow.UIFlow;
+
+namespace Facetra.NumberGame;
+
+/// <summary>
+/// The start of the first scene: loads the game's tables, lets an opening art draw itself on the
+/// number board while the consent region and the app services come up, offers returning players a
+/// tap to skip, then finishes the game's set-up, asks for consent where the region needs it and
+/// fades into the scene "Game".
+/// </summary>
+public class SplashController : SplashBaseAsync
+{
+    /// <summary>The scene the splash hands over to.</summary>
+    public const string NEXT_SCENE = "Game";
+    /// <summary>Setting: where players write when the tables do not load.</summary>
+    public const string SUPPORT_CONTACT_SETTING = "support.contact";
+    public const string TOUCH_TO_START = "TOUCH TO START";
+    /// <summary>The time limit of the app services' start-up, in seconds.</summary>
+    public const float SERVICES_TIMEOUT = 3f;
+
+    public SceneObject? errorPopup;
+    public Text? errorText;
+    public BoardController board = null!;
+    public Text? loadingText;
+    public SpaceController? space;
+    public GdprPopup? gdprPopup;
+
+    private bool canSkip;
+    private bool isMoveToGame;
+
+    /// <summary>Whether a tap would skip the opening art now.</summary>
+    public bool CanSkip => canSkip;
+
+    /// <summary>Whether the hand-over has begun.</summary>
+    public bool IsMoveToGame => isMoveToGame;
+
+    /// <summary>The opening art's play state, none until the game's tables have loaded.</summary>
+    public NumberPlayEntity? OpeningArt { get; private set; }
+
+    /// <summary>Bound to the control that covers the screen: only after "TOUCH TO START", and once.</summary>
+    public void Skip()
+    {
+        if (!canSkip || isMoveToGame) return;
+        ZelTween.CancelAll();
+        gdprCheck();
+    }
+
+    protected override Task OnFailedToLoadAsync(Result result)
+    {
+        Log.Error("OnFailedToLoadAsync " + result.Message);
+        setText(errorText, "Failed to load table data\nPlease reboot");
+        return Task.FromException(new InvalidOperationException("OnFailedToLoadAsyncException"));
+    }
+
+    protected override async Task OnLoadedTableServiceAsync()
+    {
+        space?.PlayEnableAuroaTween();
+        setText(loadingText, "LOADING.");
+        var result = await GameService.Instance.LoadTablesAsync();
+        setText(loadingText, "LOADING..");
+
+        if (result.IsSuccess) playOpeningArt();
+
+        await GdprPopup.LoadGDPRAreaAsync();
+        setText(loadingText, "LOADING...");
+        await FirebaseUtil.InitFirebaseAsync(GameService.Constant, SERVICES_TIMEOUT);
+        setText(loadingText, "LOADING....");
+
+        var userId = TableService.UserId;
+        try
+        {
+            Sdks.CrashReporter.SetLogBufferSize(20);
+            Sdks.CrashReporter.SetUserMetadata("UserId", userId);
+        }
+        catch (Exception)
+        {
+            Log.Warning("CrashReportHandler error");
+        }
+        Log.Info("user id = " + userId);
+
+        if (!result.IsSuccess)
+        {
+            setText(errorText, "Failed to load table data\nPlease reboot\n" + userId + " \nContact : " + Settings.GetString(SUPPORT_CONTACT_SETTING, ""));
+            Log.Error("OnLoadedTableServiceAsync error " + userId + "/" + result.Message);
+            throw new InvalidOperationException("OnLoadedTableServiceAsyncException");
+        }
+
+        // The opening art may have ended (or been skipped) while the services came up.
+        if (TableService.SessionCount > 1 && !isMoveToGame)
+        {
+            setText(loadingText, TOUCH_TO_START);
+            canSkip = true;
+        }
+    }
+
+    private void playOpeningArt()
+    {
+        var entity = new NumberPlayEntity(StaticArtService.GetOpeningArt());
+        entity.numberPointFormat = new NumberPointFormatValue(30f, 40f, 1f, 0.1f);
+        OpeningArt = entity;
+        board.Bind(entity);
+        board.EnableOverturn(false);
+        board.PlayAutoCompleteTween().SubscribeComplete(gdprCheck);
+    }
+
+    private void gdprCheck()
+    {
+        if (isMoveToGame || IsDestroyed) return;
+        canSkip = false;
+        isMoveToGame = true;
+        gdprPopup?.Setup();
+        GameService.Instance.Setup();
+        if (gdprPopup != null && gdprPopup.ShouldOpen(true))
+        {
+            gdprPopup.SubscribeOnClose(moveToGame);
+            gdprPopup.Open();
+        }
+        else moveToGame();
+    }
+
+    private void moveToGame()
+    {
+        var dim = DimmedManager.Instance;
+        if (dim == null)
+        {
+            Flow.Instance.LoadScene(NEXT_SCENE);
+            return;
+        }
+        dim.Enable();
+        dim.PlayAlphaTween(Color.Black, 0f, 1f, 1f).SubscribeComplete(() => Flow.Instance.LoadScene(NEXT_SCENE));
+    }
+
+    // The awaited steps resume after the scene may have been left: its texts are gone then.
+    private static void setText(Text? text, string value)
+    {
+        if (text != null && !text.IsDestroyed) text.Value = value;
+    }
+}

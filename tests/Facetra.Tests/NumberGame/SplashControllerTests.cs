@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using Engine;
+using Facetra.Game.Shared.Data;
+using Facetra.NumberGame;
+using Facetra.Scenes;
+using Facetra.Shared.Data;
+using Facetra.Tests.Game;
+using TestSupport;
+using ZelDB.Core;
+using ZelLib.Tests.Services;
+using ZelUtil.SDKUtil;
+using ZelUtil.UI;
+
+namespace Facetra.Tests.NumberGame;
+
+/// <summary>
+/// The splash over the game's packaged content, run after run in one data folder: the loading
+/// line, the opening art drawing itself, the services, the consent popup where the region lookup
+/// asks for it, "TOUCH TO START" and its skip for returning players, and the move to "Game".
+/// </summary>
+[Collection(ProcessState.Collection)]
+public sealed class SplashControllerTests : IDisposable
+{
+    private const string RegionKey = "\"is_request_in_eea_or_unknown\":";
+
+    private readonly GameFixture game = new(load: false, packaged: true);
+    private HeadlessHost h = null!;
+    private SplashController splash = null!;
+    private RecordingCrashReporter crash = null!;
+    private readonly List<string> loadingLines = new();
+    private readonly LogCapture log = new();
+    private bool gameLoaded;
+
+    public void Dispose()
+    {
+        log.Dispose();
+        resetRun();
+        h?.Dispose();
+        game.Dispose();
+    }
+
+    private static void resetRun()
+    {
+        Sdks.ResetForTests();
+        GdprPopup.ResetForTests();
+        FirebaseUtil.ResetForTests();
+        ZelUtil.Analytics.Analytics.ResetForTests();
+    }
+
+    // One start of the program: a fresh host, the splash scene, a stand-in for the scene "Game".
+    private void Launch()
+    {
+        h?.Dispose();
+        resetRun();
+        crash = new RecordingCrashReporter();
+        Sdks.CrashReporter = crash;
+        h = new HeadlessHost();
+        loadingLines.Clear();
+        gameLoaded = false;
+        h.Host.Scenes.Register(SplashController.NEXT_SCENE, () => gameLoaded = true);
+        h.Host.Scenes.Register(SplashScene.Name, () => splash = SplashScene.BuildSplash());
+        h.Host.Scenes.LoadNow(SplashScene.Name);
+    }
+
+    // Frames until the condition holds; the loads and the services take real time as well.
+    private bool Run(Func<bool> done, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            h.Step();
+            var text = splash.loadingText!.IsDestroyed ? null : splash.loadingText.Value;
+            if (text != null && (loadingLines.Count == 0 || loadingLines[^1] != text)) loadingLines.Add(text);
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    private bool ServicesUp() => log.Messages().Any(m => m.StartsWith("user id = ", StringComparison.Ordinal));
+
+    private RectTransform SkipButton => splash.loadingText!.SceneObject.Parent!.Find("SkipButton")!.RectTransform!;
+
+    [Fact]
+    public void AFirstRunDrawsAFixedOpeningArtToItsEndWithoutSkipAndThenLoadsGame()
+    {
+        Launch();
+        Assert.True(Run(() => splash.OpeningArt != null && ServicesUp()), string.Join(" | ", log.Messages()));
+        var art = splash.OpeningArt!;
+        // The install's art is remembered, and drawn with the splash's smaller points.
+        Assert.Equal(art.StaticArtValue.ArtId.AsString, Preferences.GetString(StaticArtService.OPENING_ART_PREFERENCE, ""));
+        Assert.Equal((30f, 40f, 1f, 0.1f), (art.numberPointFormat.MinSize, art.numberPointFormat.GlowSize, art.numberPointFormat.MaxScale, art.numberPointFormat.MinScale));
+        // Several steps may pass within one frame: the lines seen keep their order and end with four dots.
+        var steps = new[] { "LOADING.", "LOADING..", "LOADING...", "LOADING...." };
+        var seen = loadingLines.Where(l => l.Length > 0).Distinct().ToArray();
+        Assert.Equal(seen, steps.Where(seen.Contains));
+        Assert.Equal("LOADING....", seen[^1]);
+        Assert.Equal((20, TableService.UserId), (crash.BufferSize, crash.Metadata["UserId"]));
+        Assert.Contains("user id = " + TableService.UserId, log.Messages());
+
+        // A tap on the first run does nothing: the art draws itself to its end.
+        h.Click(SkipButton);
+        h.Step();
+        Assert.False(splash.CanSkip);
+        Assert.False(splash.IsMoveToGame);
+        Assert.True(Run(() => splash.IsMoveToGame));
+        Assert.All(art.FacetraEntity.TriangleList, t => Assert.False(t.IsHide.AsBool));
+        Assert.DoesNotContain(SplashController.TOUCH_TO_START, loadingLines);
+
+        // No region lookup address: no popup; the game is set up and the screen fades to black first.
+        Assert.False(splash.gdprPopup!.SceneObject.ActiveSelf);
+        Assert.NotNull(game.AdNetwork);
+        Assert.NotEmpty(GameService.Instance.FloorLockList);
+        Assert.False(gameLoaded);
+        Assert.True(Run(() => gameLoaded, 5));
+        Assert.True(DimmedManager.Instance == null || DimmedManager.Instance.IsDestroyed || DimmedManager.Instance.image!.Color.A > 0.95f);
+    }
+
+    [Fact]
+    public void AReturningPlayerGetsTouchToStartWhoseTapSkipsTheArtOnceAndTheFixedArtCompleted()
+    {
+        Launch();
+        Assert.True(Run(() => gameLoaded));
+        // Two levels cleared in the first run: the fixed art is completed for them on the next.
+        var rows = GameService.Instance.StaticArtOrderTable;
+        foreach (var row in rows.Where(r => r.ArtId.AsString != GameService.FIXED_COMPLETED_ART_ID).Take(2)) StaticArtService.GetOrCrateStaticArtEntity(row.ArtId.AsString).Grade.AsInt = 2;
+        StaticArtService.SaveStaticArtEntity();
+        var remembered = Preferences.GetString(StaticArtService.OPENING_ART_PREFERENCE, "");
+        game.NextRun(load: false);
+
+        Launch();
+        Assert.True(Run(() => splash.CanSkip), string.Join(" | ", loadingLines));
+        Assert.Equal(2, TableService.SessionCount);
+        Assert.Equal(SplashController.TOUCH_TO_START, splash.loadingText!.Value);
+        // A later run's art is a random one from the 21st row on; the install's choice stays.
+        int at = rows.ToList().FindIndex(r => r.ArtId.AsString == splash.OpeningArt!.StaticArtValue.ArtId.AsString);
+        Assert.True(at >= 20, $"opening art at row {at}");
+        Assert.Equal(remembered, Preferences.GetString(StaticArtService.OPENING_ART_PREFERENCE, ""));
+        Assert.Contains(splash.OpeningArt!.FacetraEntity.TriangleList, t => t.IsHide.AsBool);
+
+        h.Click(SkipButton);
+        h.Step();
+        Assert.True(splash.IsMoveToGame);
+        Assert.False(splash.CanSkip);
+        Assert.Equal(3, StaticArtService.GetEntity(GameService.FIXED_COMPLETED_ART_ID)!.Grade.AsInt);
+        // The skipped show never completes the hand-over twice; a second tap does nothing.
+        h.Click(SkipButton);
+        Assert.True(Run(() => gameLoaded, 5));
+        Assert.Contains(splash.OpeningArt!.FacetraEntity.TriangleList, t => t.IsHide.AsBool);
+    }
+
+    [Theory]
+    [InlineData("{" + RegionKey + "true}", true)]
+    [InlineData("{" + RegionKey + "false}", false)]
+    public void TheConsentPopupOpensOnlyWhereTheRegionNeedsItAndGameWaitsForItsClose(string reply, bool opens)
+    {
+        using var server = new RawTcpServer(RawTcpServer.Http("200 OK", reply, "Content-Type: application/json"));
+        Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url("/getconfig/pubvendors"));
+        Launch();
+        Assert.True(Run(() => splash.IsMoveToGame));
+        Assert.Equal(1, server.Requests);
+        var popup = splash.gdprPopup!;
+        Assert.Equal(opens, popup.SceneObject.ActiveSelf);
+        if (opens)
+        {
+            h.StepSeconds(3f);
+            Assert.False(gameLoaded);
+            popup.AgreeAll();
+        }
+        Assert.True(Run(() => gameLoaded, 5));
+    }
+
+    [Fact]
+    public void AnOpeningArtThatEndsBeforeTheServicesAreUpStillHandsOverToGame()
+    {
+        Launch();
+        // The services' check hangs and their time limit never comes: only the art can end the splash.
+        Settings.Set(LocalAppServices.LATENCY_SETTING, "600000");
+        Sdks.AppServices = new LocalAppServices();
+        FirebaseUtil.Delay = t => t.TotalSeconds >= SplashController.SERVICES_TIMEOUT ? new TaskCompletionSource().Task : Task.Delay(t);
+        Assert.True(Run(() => gameLoaded));
+        Assert.False(ServicesUp());
+        Assert.True(splash.IsMoveToGame);
+        Assert.DoesNotContain(SplashController.TOUCH_TO_START, loadingLines);
+    }
+
+    [Fact]
+    public void UnloadableGameTablesShowTheErrorWithTheUserIdAndStayOnTheSplash()
+    {
+        Settings.Set(SplashController.SUPPORT_CONTACT_SETTING, "help@example.com");
+        // A folder where the progress table's file should be: it cannot be read.
+        Directory.CreateDirectory(game.TableFile(GameService.STATIC_ART_ENTITY_TABLE));
+        Launch();
+        Assert.True(Run(() => splash.StartUp?.IsCompleted == true, 60));
+        Assert.Null(splash.OpeningArt);
+        Assert.Equal("Failed to load table data\nPlease reboot\n" + TableService.UserId + " \nContact : help@example.com", splash.errorText!.Value);
+        Assert.Contains(log.Messages(), m => m.StartsWith("OnLoadedTableServiceAsync error " + TableService.UserId + "/", StringComparison.Ordinal));
+        Assert.Equal("LOADING....", splash.loadingText!.Value);
+        h.StepSeconds(2f);
+        Assert.False(gameLoaded);
+        Assert.False(splash.IsMoveToGame);
+    }
+
+    private sealed class RecordingCrashReporter : ICrashReporter
+    {
+        public int BufferSize;
+        public readonly Dictionary<string, string> Metadata = new();
+        public void SetLogBufferSize(int size) => BufferSize = size;
+        public void SetUserMetadata(string key, string value) => Metadata[key] = value;
+        public void Log(string message) { }
+    }
+}
