@@ -32,6 +32,7 @@ public static class DeveloperScenes
         .Concat(ArtScenes.All)
         .Concat(NumberGameScenes.All)
         .Concat(BoardScenes.All)
+        .Concat(StageScenes.All)
         .Concat(TutorialScenes.All)
         .ToArray();
 
@@ -53,6 +54,7 @@ public static class DeveloperScenes
         ArtScenes.Register(scenes);
         NumberGameScenes.Register(scenes);
         BoardScenes.Register(scenes);
+        StageScenes.Register(scenes);
         TutorialScenes.Register(scenes);
     }
 

@@ -52,6 +52,8 @@ public static class SpaceBuilder
         var head = headObject.AddComponent<SpriteRenderer>();
         head.Sprite = Sprite.Star(120f, 4, 0.28f, "shootingStarHead");
         head.SortingOrder = SORT_ORDER + 2;
+        // Unseen until its first flight: it waits at the centre, over the board.
+        head.Color = Color.White.WithAlpha(0f);
         var shooter = shooting.AddComponent<ShootingStarController>();
         shooter.shootingStar = trail;
         shooter.head = head;
