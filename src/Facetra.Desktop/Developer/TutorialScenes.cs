@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 using Facetra.Desktop.Placeholder;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
@@ -27,11 +26,9 @@ internal static class TutorialScenes
 
     private static void BuildHand()
     {
-        if (firstLevel() is not { } screen) return;
-        var player = TutorialPlayer.Create(screen.touchNotifier, screen.board);
-        player.Bind(screen.NumberPlayEntity!);
+        if (firstLevel() is not { } stage) return;
         // A moment for the board to settle before the hand comes in.
-        ZelTween.Delay(0.4f).SubscribeComplete(() => demonstrate(player, screen.NumberPlayEntity!)).Play(true);
+        ZelTween.Delay(0.4f).SubscribeComplete(() => demonstrate(stage.tutorialPlayer, stage.NumberPlayEntity!)).Play(true);
     }
 
     // The same line over and over: once drawn it is taken away again, so the hand never runs out of work.
@@ -45,12 +42,8 @@ internal static class TutorialScenes
 
     private static void BuildTips()
     {
-        // The texts first: the board's scene reads the localisation as it is built.
-        DeveloperScenes.Localisation();
-        if (firstLevel() == null) return;
-        var canvas = UiBuilder.Canvas("Popups", 500);
-        var popup = TutorialPopup.Create(canvas.SceneObject);
-        popup.Initialize();
+        if (firstLevel() is not { } stage) return;
+        var popup = stage.tutorialPopup;
         // Opened once the scene has started, as the stage opens it.
         ZelTween.DelayOneFrame().SubscribeComplete(() =>
         {
@@ -59,12 +52,13 @@ internal static class TutorialScenes
         }).Play(true);
     }
 
-    // The first tutorial level with its outer lines drawn, as the stage starts it.
+    // The stage on the first tutorial level set up as a new player meets it: outer lines drawn, hint hidden.
     private static GameManager? firstLevel()
     {
-        var screen = BoardScene.Build(null);
-        if (screen?.NumberPlayEntity is not { } entity) return null;
-        entity.DrawLineFromOutside(entity.FacetraEntity.PointList.Count - 2);
-        return screen;
+        var stage = BoardScene.Build(null);
+        if (stage?.NumberPlayEntity == null) return null;
+        StaticArtService.ClearedLevelCount = 0;
+        stage.SetupTutorial();
+        return stage;
     }
 }

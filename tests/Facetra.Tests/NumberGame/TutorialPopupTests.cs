@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 using Facetra.NumberGame;
 using TestSupport;
 using ZelUtil.Translate;
@@ -25,8 +24,8 @@ public class TutorialPopupTests
     [MemberData(nameof(Paging))]
     public void PagesWrapAroundAndTheTitleFollowsThePageNumber(int open, string move, int shown, bool closeShown)
     {
-        using var rig = new TutorialRig(0, preDraw: false);
-        var popup = makePopup();
+        using var rig = new TutorialRig(0, enter: false);
+        var popup = rig.Stage.tutorialPopup;
         popup.HideCloseButton();
 
         popup.Open(open);
@@ -46,17 +45,17 @@ public class TutorialPopupTests
     [Fact]
     public void ThePopupLiesOverTheStageItsButtonsPageAndTheBackKeyOrCloseReturnToTheStage()
     {
-        using var rig = new TutorialRig(0, preDraw: false);
-        var popup = makePopup();
+        using var rig = new TutorialRig(0, enter: false);
+        var popup = rig.Stage.tutorialPopup;
         var flow = UIFlow.Instance;
-        Assert.Same(rig.Screen, flow.CurrentUI);
+        Assert.Same(rig.Stage, flow.CurrentUI);
 
         popup.HideCloseButton();
         popup.Open(0);
         rig.H.Step();
         Assert.Same(popup, flow.CurrentUI);
         Assert.True(popup.SceneObject.ActiveSelf);
-        Assert.True(rig.Screen.SceneObject.ActiveSelf);
+        Assert.True(rig.Stage.SceneObject.ActiveSelf);
         Assert.False(popup.closeButton.ActiveSelf);
 
         // The page buttons, clicked as a player would (each button rests half a second after a click).
@@ -73,9 +72,9 @@ public class TutorialPopupTests
         Assert.Equal(0, rig.DrawnLineCount);
 
         rig.H.TapKey(Key.Escape);
-        Assert.Same(rig.Screen, flow.CurrentUI);
+        Assert.Same(rig.Stage, flow.CurrentUI);
         Assert.False(popup.SceneObject.ActiveSelf);
-        Assert.True(rig.Screen.SceneObject.ActiveSelf);
+        Assert.True(rig.Stage.SceneObject.ActiveSelf);
 
         popup.Open(0);
         rig.H.Step();
@@ -86,16 +85,8 @@ public class TutorialPopupTests
         rig.H.Step();
         rig.H.Click(button(popup, "CloseButton"));
         rig.H.Step();
-        Assert.Same(rig.Screen, flow.CurrentUI);
+        Assert.Same(rig.Stage, flow.CurrentUI);
         Assert.False(popup.SceneObject.ActiveSelf);
-    }
-
-    private static TutorialPopup makePopup()
-    {
-        var canvas = UiBuilder.Canvas("Popups", 500);
-        var popup = TutorialPopup.Create(canvas.SceneObject);
-        popup.Initialize();
-        return popup;
     }
 
     private static RectTransform button(TutorialPopup popup, string name) => popup.SceneObject.FindDeep(name)!.RectTransform!;

@@ -3,47 +3,46 @@ using Engine;
 using Facetra.Desktop.Placeholder;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Scenes;
 using Facetra.Tests.Game;
-using ZelUtil.Translate;
 using ZelUtil.UI;
+using ZelUtil.UIFlow;
 
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>
-/// One of the packaged tutorial levels (order 0, 1 or 2) on the board screen in a headless host,
-/// with the tutorial hand bound to its play state and the lines the stage draws before the hand
-/// plays: from the outside in, and on the second level two further lines for the hand to erase.
+/// The stage on one of the packaged tutorial levels (order 0, 1 or 2) in a headless host. Entered,
+/// it opens as a player reaches it with that many cleared levels: the stage draws the level's lines
+/// in advance and plays the tutorial hand itself. Otherwise the stage is bound directly (no
+/// tutorial), for driving the hand step by step.
 /// </summary>
 internal sealed class TutorialRig : IDisposable
 {
-    public TutorialRig(int level, bool preDraw = true)
+    public TutorialRig(int level, bool enter)
     {
         Fx = new GameFixture(packaged: true);
         H = new HeadlessHost();
         BoardScene.Camera();
-        new SceneObject("Translate").AddComponent<TranslateManager>();
         var row = GameFixture.Service.StaticArtOrderTable.OrderBy(r => r.Order.AsInt).ElementAt(level);
-        Screen = BoardScene.BuildScreen(StaticArtService.LoadFacetraValueOnResource(row.ArtId.AsString), BoardScene.BoardSize);
-        Player = TutorialPlayer.Create(Screen.touchNotifier, Screen.board);
-        Player.Bind(Entity);
+        var art = StaticArtService.LoadFacetraValueOnResource(row.ArtId.AsString);
+        StaticArtService.ClearedLevelCount = level;
+        Stage = StageBuilder.Build(null, BoardScene.BoardSize);
         H.Step();
-        if (!preDraw) return;
-        int n = Entity.FacetraEntity.PointList.Count;
-        Entity.DrawLineFromOutside(level == 0 ? n - 2 : n - 5);
-        if (level == 1)
+        if (enter) GameManager.Open(new NumberPlayEntity(art), null, true);
+        else
         {
-            Board.DrawLineOnceNotComplete();
-            Board.DrawLineOnceNotComplete();
+            Stage.Bind(new NumberPlayEntity(art), null);
+            UIFlow.Instance.SetBase(Stage, OpenMode.Change);
         }
         H.Step();
     }
 
     public GameFixture Fx { get; }
     public HeadlessHost H { get; }
-    public GameManager Screen { get; }
-    public TutorialPlayer Player { get; }
-    public BoardController Board => Screen.board;
-    public NumberPlayEntity Entity => Screen.NumberPlayEntity!;
+    public GameManager Stage { get; }
+    public TutorialPlayer Player => Stage.tutorialPlayer;
+    public BoardController Board => Stage.board;
+    public NumberPlayEntity Entity => Stage.NumberPlayEntity!;
     public DimmedManager Dim => DimmedManager.Instance!;
 
     public Vector2 ScreenOf(Vector2 art) => H.ToScreen(Board.Transform.TransformPoint(art));
@@ -56,14 +55,18 @@ internal sealed class TutorialRig : IDisposable
 
     public int DrawnLineCount => Entity.DrewLineList.Count(l => l != null);
 
+    /// <summary>The answer lines not drawn yet, each as its two point indices, lower first.</summary>
+    public List<(int, int)> MissingAnswerLines() =>
+        new AnswerLineModel(Entity).List
+            .Where(l => !Entity.FacetraEntity.PointList[l.LowPointIndex].IsContainLinkedPoint(l.HighPointIndex))
+            .Select(l => (Math.Min(l.LowPointIndex, l.HighPointIndex), Math.Max(l.LowPointIndex, l.HighPointIndex))).ToList();
+
     /// <summary>Strokes every answer line still missing with the left button, as a player would.</summary>
     public void DrawTheRest()
     {
-        var left = new AnswerLineModel(Entity).List
-            .Where(l => !Entity.FacetraEntity.PointList[l.LowPointIndex].IsContainLinkedPoint(l.HighPointIndex)).ToList();
-        foreach (var l in left)
+        foreach (var (a, b) in MissingAnswerLines())
         {
-            H.Drag(ScreenOfPoint(l.LowPointIndex), ScreenOfPoint(l.HighPointIndex), 12);
+            H.Drag(ScreenOfPoint(a), ScreenOfPoint(b), 12);
             H.Step();
         }
     }

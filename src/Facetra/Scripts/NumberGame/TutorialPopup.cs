@@ -23,9 +23,6 @@ public class TutorialPopup : Component, IUIFlowObject, IClassInitializerObject
     /// <summary>The page texts and button labels, filled from the translation table whenever the popup opens.</summary>
     public TextTranslateInfo[] texts = Array.Empty<TextTranslateInfo>();
 
-    // The stage under the popup when it opened: closing goes back to it.
-    [NonCopied] private IUIFlowObject? stage;
-
     /// <summary>Builds the hidden popup under a parent: the translated pages, the page buttons and the close button.</summary>
     public static TutorialPopup Create(SceneObject parent, string name = "TutorialPopup") =>
         new Template(name, () => TutorialPopupBuilder.Build(parent, name)).Create().GetComponent<TutorialPopup>()!;
@@ -36,15 +33,10 @@ public class TutorialPopup : Component, IUIFlowObject, IClassInitializerObject
     {
         foreach (var t in texts) TranslateManager.Instance.SetText(t.Id, t.Target);
         this.openPage(openPage);
-        stage = UIFlow.Instance.CurrentUI;
         UIFlow.Instance.Replace(this, OpenMode.Overlap, CloseMode.None);
     }
 
-    public void Close()
-    {
-        if (stage == null || stage == (IUIFlowObject)this) return;
-        UIFlow.Instance.Replace(stage, OpenMode.Change, CloseMode.Disable);
-    }
+    public void Close() => UIFlow.Instance.Replace<GameManager>(OpenMode.Change, CloseMode.Disable);
 
     public void NextPage()
     {
