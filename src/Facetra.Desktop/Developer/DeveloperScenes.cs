@@ -34,6 +34,7 @@ public static class DeveloperScenes
         .Concat(BoardScenes.All)
         .Concat(PlayScenes.All)
         .Concat(EditorWidgetScenes.All)
+        .Concat(StageScenes.All)
         .Concat(TutorialScenes.All)
         .ToArray();
 
@@ -57,6 +58,7 @@ public static class DeveloperScenes
         BoardScenes.Register(scenes);
         PlayScenes.Register(scenes);
         EditorWidgetScenes.Register(scenes);
+        StageScenes.Register(scenes);
         TutorialScenes.Register(scenes);
     }
 

@@ -20,11 +20,19 @@ public static class BoardScene
     public static readonly Vector2 BoardSize = StageBuilder.BoardSize;
     public static readonly Vector2 BoardPosition = StageBuilder.BoardPosition;
 
-    public static void Build()
+    public static void Build() => BuildOpened();
+
+    /// <summary>
+    /// The stage entered on the order table's first art as the game enters it (half transition);
+    /// the action runs once the tables are loaded, before the entry.
+    /// </summary>
+    public static GameManager? BuildOpened(Action? beforeEntry = null)
     {
         var stage = BuildStage(null, out var value);
-        if (stage == null) return;
+        if (stage == null) return null;
+        beforeEntry?.Invoke();
         GameManager.Open(new NumberPlayEntity(value!), null, true);
+        return stage;
     }
 
     /// <summary>

@@ -111,6 +111,28 @@ public class StageTests
     }
 
     [Fact]
+    public void TheFirstLevelPastTheTutorialsOpensTheTipsOverTheStageOnceWithoutTheirCloseButton()
+    {
+        using var rig = new StageRig(completedBefore: 4);
+        Engine.Preferences.SetInt(Facetra.NumberGame.GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE, 0);
+        rig.Open(GameFixture.Grid);
+        var tips = rig.Stage.tutorialPopup;
+        Assert.True(tips.SceneObject.ActiveSelf);
+        Assert.Same(tips, ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
+        Assert.False(tips.closeButton.ActiveSelf);
+        Assert.Equal(1, Engine.Preferences.GetInt(Facetra.NumberGame.GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE));
+        // The stage stays shown under them.
+        Assert.True(rig.Stage.SceneObject.ActiveSelf);
+
+        tips.Close();
+        rig.H.Step();
+        Assert.Same(rig.Stage, ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
+        Facetra.NumberGame.GameManager.Open(new NumberPlayEntity(rig.Entity.StaticArtValue), Facetra.NumberGame.GameManager.KeepNextUI, false);
+        rig.Settle();
+        Assert.False(tips.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void TheHintButtonOnAnArtWithNothingLeftToHintFailsAndHidesItself()
     {
         using var rig = new StageRig(completedBefore: 4);

@@ -56,8 +56,14 @@ public partial class GameManager
             }
             if (GameService.Constant.OpenTutorialPopup.AsBool && Preferences.GetInt(OPEN_TUTORIAL_POPUP_PREFERENCE, 0) == 0)
             {
-                tutorialPopup.Open(0);
-                tutorialPopup.HideCloseButton();
+                // The entry puts the stage on screen after this: the tips go over it a frame later,
+                // else the stage's own opening would close them at once.
+                ZelTween.DelayOneFrame().SubscribeComplete(() =>
+                {
+                    if (numberPlayEntity != e) return;
+                    tutorialPopup.Open(0);
+                    tutorialPopup.HideCloseButton();
+                });
                 Preferences.SetInt(OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
                 Preferences.Save();
             }
