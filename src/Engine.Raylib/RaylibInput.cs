@@ -27,6 +27,8 @@ internal sealed class RaylibInput : IInputSource
             if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
         raw.TypedText = typed.ToString();
         raw.Touches = null;
+        raw.DroppedFiles.Clear();
+        if (R.IsFileDropped()) raw.DroppedFiles.AddRange(R.GetDroppedFiles());
         return raw;
     }
 

@@ -53,6 +53,7 @@ public sealed class WindowHost : IDisposable
         audio.Init();
         Audio.Backend = audio;
         ctx = new RaylibDrawContext(fonts);
+        PictureFiles.Loader = new RaylibPictureLoader();
         Host.DrawPhase += Draw;
         Log.Info($"Window open: {options.Width}x{options.Height}, font {fonts.Source}, {(options.TargetFps > 0 ? options.TargetFps + " fps" : "uncapped")}{(options.Msaa ? ", multisampled" : "")}");
     }
@@ -117,6 +118,7 @@ public sealed class WindowHost : IDisposable
         audio.Dispose();
         Audio.Backend = new RecordingAudio();
         FontMetrics.Current = new ApproximateFontMetrics();
+        PictureFiles.Loader = new PngPictureLoader();
         ctx?.Dispose();
         fonts.Dispose();
         if (open) R.CloseWindow();

@@ -11,6 +11,7 @@ public sealed class InputState
     private readonly bool[] buttons = new bool[3];
     private readonly bool[] previousButtons = new bool[3];
     private IInputSource? source;
+    private readonly List<string> droppedFiles = new();
 
     public DesktopTouchMapper Mapper { get; } = new();
 
@@ -21,6 +22,8 @@ public sealed class InputState
     public Vector2 MousePosition { get; private set; }
     public float MouseWheel { get; private set; }
     public string TypedText { get; private set; } = "";
+    /// <summary>Files dropped on the window this frame, in the order the desktop gave them.</summary>
+    public IReadOnlyList<string> DroppedFiles => droppedFiles;
 
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => held.Contains(k) && !previous.Contains(k);
@@ -55,6 +58,8 @@ public sealed class InputState
         MousePosition = raw.MousePosition;
         MouseWheel = raw.Wheel;
         TypedText = raw.TypedText ?? "";
+        droppedFiles.Clear();
+        droppedFiles.AddRange(raw.DroppedFiles);
         if (raw.Touches != null)
         {
             touches.Clear();

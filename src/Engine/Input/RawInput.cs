@@ -12,6 +12,8 @@ public sealed class RawInput
     public float Wheel;
     public readonly HashSet<Key> KeysHeld = new();
     public string TypedText = "";
+    /// <summary>Paths of files dropped on the window this frame.</summary>
+    public readonly List<string> DroppedFiles = new();
     /// <summary>Real touches of a touch screen; when set the mouse is not mapped to fingers.</summary>
     public List<Touch>? Touches;
 }

@@ -14,6 +14,7 @@ public sealed class ScriptedInput : IInputSource
     private string typed = "";
     private List<Touch>? touches;
     private string clipboard = "";
+    private readonly List<string> dropped = new();
 
     public Vector2 MousePosition { get => state.MousePosition; set => state.MousePosition = value; }
 
@@ -25,6 +26,8 @@ public sealed class ScriptedInput : IInputSource
     public void KeyDown(Key k) => state.KeysHeld.Add(k);
     public void KeyUp(Key k) => state.KeysHeld.Remove(k);
     public void Type(string text) => typed += text;
+    /// <summary>Drops files on the window on the next frame.</summary>
+    public void DropFiles(params string[] paths) => dropped.AddRange(paths);
 
     /// <summary>Reports these touches on the next frame only (touch-screen mode).</summary>
     public void SetTouches(params Touch[] t) => touches = t.ToList();
@@ -38,6 +41,9 @@ public sealed class ScriptedInput : IInputSource
         frame.Wheel = wheel;
         frame.TypedText = typed;
         frame.Touches = touches;
+        frame.DroppedFiles.Clear();
+        frame.DroppedFiles.AddRange(dropped);
+        dropped.Clear();
         wheel = 0;
         typed = "";
         touches = null;

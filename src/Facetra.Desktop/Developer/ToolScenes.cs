@@ -1,28 +1,140 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Facetra.Admin;
+using Facetra.DioramaEditor;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
+using ZelDB.Core;
+using ZelUtil.CameraScaler;
+using ZelUtil.TouchSystem;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
 
 namespace Facetra.Desktop.Developer;
 
 /// <summary>
 /// Developer screens of the authoring tools: the admin console's picker of uploaded arts over
-/// packaged arts, its picker of uploaded dioramas over the packaged ones, and the magnifier over an art with the pointer placed on it.
+/// packaged arts, its picker of uploaded dioramas over the packaged ones, and the magnifier over an art with the pointer placed on it;
+/// the diorama editor with three placed arts, one selected; its art picker over the local arts; the list of local dioramas.
+/// Packaged arts and dioramas stand in for the local store's, which is kept in memory only.
 /// </summary>
 public static class ToolScenes
 {
     public const string ArtPicker = "dev-art-picker";
     public const string DioramaPicker = "dev-diorama-picker";
     public const string Magnifier = "dev-magnifier";
+    public const string DioramaEditor = "dev-diorama-editor";
+    public const string DioramaArtPicker = "dev-diorama-art-picker";
+    public const string DioramaList = "dev-diorama-list";
 
-    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier };
+    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList };
 
     public static void Register(SceneManager scenes)
     {
         scenes.Register(ArtPicker, BuildArtPicker);
         scenes.Register(DioramaPicker, BuildDioramaPicker);
         scenes.Register(Magnifier, BuildMagnifier);
+        scenes.Register(DioramaEditor, () => BuildDioramaEditor(false));
+        scenes.Register(DioramaArtPicker, () => BuildDioramaEditor(true));
+        scenes.Register(DioramaList, BuildDioramaList);
+    }
+
+    // Pine, house and sailboat placed; the house selected, its frame and panel shown. With the
+    // picker, two placed arts and the picker open on the local arts (one without an id, not listed).
+    private static void BuildDioramaEditor(bool picking)
+    {
+        var (notifier, popup) = EditorScene();
+        LocalArts(picking ? new[] { "apple", "balloon", "butterfly", "cactus", "", "pine" } : new[] { "pine", "house", "sailboat" });
+        var editor = DioramaEditorBuilder.BuildEditor(notifier, popup);
+        var dio = new DioramaValue();
+        dio.Title.AsString = "Harbour";
+        if (picking)
+        {
+            dio.ArtList.Add(Placed("pine", -200, 120, 0.8f, 1));
+            dio.ArtList.Add(Placed("butterfly", 190, -60, 0.6f, 2));
+        }
+        else
+        {
+            dio.ArtList.Add(Placed("pine", -250, 80, 0.8f, 1));
+            dio.ArtList.Add(Placed("house", 110, -90, 0.7f, 2));
+            var boat = Placed("sailboat", 260, 230, 0.5f, 3);
+            boat.Rotate.AsFloat = -12;
+            boat.IsFlipX.AsBool = true;
+            dio.ArtList.Add(boat);
+        }
+        EditorService.Instance.CustomDioramaTable.Add(dio);
+        editor.SceneObject.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        {
+            editor.Initialize();
+            UIFlow.Instance.SetBase(editor, OpenMode.Change);
+            editor.Bind(dio);
+            if (picking) editor.addController!.Open();
+            else editor.transformEditor!.Open(dio.ArtList[1]);
+        };
+    }
+
+    // The three packaged dioramas with their arts in the local store, one of them never uploaded.
+    private static void BuildDioramaList()
+    {
+        var (_, popup) = EditorScene();
+        var canvas = UiBuilder.Canvas("ListCanvas", DioramaEditorBuilder.CanvasOrder).SceneObject;
+        var list = DioramaEditorBuilder.BuildList(canvas, popup);
+        var store = EditorService.Instance;
+        foreach (var id in new[] { "meadow", "seaside", "starrynight" })
+        {
+            var dio = new DioramaValue();
+            dio.MergeCopyBy(StaticArtService.LoadDioramaValueOnResource(id));
+            if (id == "seaside") dio.DioramaId.AsString = "";
+            LocalArts(dio.ArtList.Select(a => a.ArtId.AsString).Distinct().ToArray());
+            store.CustomDioramaTable.Add(dio);
+        }
+        list.SceneObject.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        {
+            list.Initialize();
+            UIFlow.Instance.SetBase(list, OpenMode.Change);
+        };
+    }
+
+    // The camera fitted to the reference, the touch notifier, a popup canvas and the dim layer,
+    // and the local store read (empty in a fresh data folder).
+    private static (TouchNotifier, CommonPopup) EditorScene()
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
+        new SceneObject("CameraScaler").AddComponent<CameraScaler>().referenceResolution = new Vector2(1080, 1920);
+        var notifier = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
+        var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DioramaEditorBuilder.CanvasOrder + 100).SceneObject);
+        DimmedLayerBuilder.Build();
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        EditorService.Instance.Setup(null);
+        return (notifier, popup);
+    }
+
+    // Packaged arts copied into the local store in memory; an empty id stands for an art never uploaded.
+    private static void LocalArts(string[] ids)
+    {
+        var store = EditorService.Instance;
+        foreach (var id in ids)
+        {
+            if (id.Length > 0 && store.GetFacetraValue(id) != null) continue;
+            var art = new FacetraValue();
+            art.MergeCopyBy(StaticArtService.LoadFacetraValueOnResource(id.Length > 0 ? id : "moon"));
+            if (art.Title.AsString.Length == 0) art.Title.AsString = id.Length > 0 ? char.ToUpperInvariant(id[0]) + id[1..] : "Moon";
+            art.ArtId.AsString = id;
+            art.CreatedTimestamp.AsInt = 1765000000 + store.CustomArtTable.Count * 86400;
+            store.CustomArtTable.Add(art);
+        }
+    }
+
+    private static FacetraInDioramaValue Placed(string id, int x, int y, float scale, int z)
+    {
+        var p = new FacetraInDioramaValue();
+        p.ArtId.AsString = id;
+        p.Position.AsVector = new Vector2Int(x, y);
+        p.Scale.AsFloat = scale;
+        p.ZOrder.AsInt = z;
+        return p;
     }
 
     // A packaged art in a world of the scale the magnifier is made for (a main camera 10 units

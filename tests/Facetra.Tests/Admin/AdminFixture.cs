@@ -24,14 +24,19 @@ public sealed class AdminFixture : IDisposable
     private readonly CloudServerOptions options;
     private string baseUrl;
 
-    public AdminFixture(string? baseUrl = null)
+    /// <param name="baseUrl">Where the game sends its requests; the server by default.</param>
+    /// <param name="ui">Runs on a UI test kit's host (camera and canvas), for the screens over these tables.</param>
+    public AdminFixture(string? baseUrl = null, bool ui = false)
     {
         data = new TestDataFolder("facetra-admin-tests", settings: new Dictionary<string, string>
         {
             [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
             [TableService.VERSION_SETTING] = "1.0.0",
+            // The editor store's file key.
+            ["zeldb.key.keyvalue"] = "asdfghjklzx",
         }, resetMemory: TableService.ResetForTests);
-        Host = new HeadlessHost();
+        Kit = ui ? new UiTestKit() : null;
+        Host = Kit?.H ?? new HeadlessHost();
         options = new CloudServerOptions
         {
             Port = 0,
@@ -44,11 +49,12 @@ public sealed class AdminFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public UiTestKit? Kit { get; }
     public Facetra.CloudServer.CloudServer Server { get; private set; }
     public string Folder => data.Folder;
     public static AdminService Service => AdminService.Instance;
 
-    /// <summary>A fresh admin service over the same server, as the next start of the program has it.</summary>
+    /// <summary>A fresh admin service and editor store over the same server and files, as the next start of the program has them.</summary>
     public void NewRun(string? url = null)
     {
         if (url != null) baseUrl = url;
@@ -58,6 +64,7 @@ public sealed class AdminFixture : IDisposable
         GameService.Instance.StaticArtEntityTable = new TableContainer<StaticArtEntity>(GameService.STATIC_ART_ENTITY_TABLE);
         Settings.Set(AdminService.BASE_URL_SETTING, baseUrl);
         Service.ResetForTests();
+        Facetra.LevelEditor.EditorService.Instance.ResetForTests();
     }
 
     private bool stopped;

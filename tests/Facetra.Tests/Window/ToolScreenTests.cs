@@ -6,20 +6,26 @@ public class ToolScreenTests
     private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 24) =>
         Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
 
+    // Cards of arts 105 pixels apart from the middle of the first: a picture, a title, details and
+    // the green button at the right, the texts ending before it.
+    private static void ArtCards(PngImage png, int firstY, int rows)
+    {
+        for (int row = 0; row < rows; row++)
+        {
+            int y = firstY + row * 105;
+            Assert.True(Near(png[460, y], 51, 168, 112, 30), $"no button on row {row}: {png[460, y]}");
+            Assert.True(png.DistinctColors(20, y - 38, 78, 76) > 12, $"no picture of the art on row {row}");
+            Assert.True(png.DistinctColors(115, y - 36, 200, 30) > 6, $"no title on row {row}");
+            Assert.True(png.DistinctColors(115, y + 2, 150, 30) > 6, $"no details on row {row}");
+            Assert.True(Near(png[395, y], 48, 51, 66, 14), $"something between the texts and the button on row {row}: {png[395, y]}");
+        }
+    }
+
     [Fact]
     public void TheArtPickerListsUploadedArtsWithPicturesTextsAndSelectButtons()
     {
         var png = FrameworkScreenTests.Shoot("dev-art-picker", "admin-art-picker.png");
-        for (int row = 0; row < 4; row++)
-        {
-            int y = 198 + row * 105;
-            Assert.True(Near(png[460, y], 51, 168, 112, 30), $"no select button on row {row}: {png[460, y]}");
-            Assert.True(png.DistinctColors(20, y - 38, 78, 76) > 12, $"no picture of the art on row {row}");
-            Assert.True(png.DistinctColors(115, y - 36, 230, 30) > 6, $"no title on row {row}");
-            Assert.True(png.DistinctColors(115, y + 2, 160, 30) > 6, $"no details on row {row}");
-            // The texts end before the button.
-            Assert.True(Near(png[395, y], 48, 51, 66, 14), $"something between the texts and the button on row {row}: {png[395, y]}");
-        }
+        ArtCards(png, 198, 4);
         // Three sort buttons under the title bar, nothing below the last card.
         foreach (var x in new[] { 25, 200, 375 }) Assert.True(png[x, 107].B > 200 && png[x, 107].R < 110, "a sort button is missing");
         Assert.Equal(1, png.DistinctColors(0, 600, 540, 300));
@@ -60,5 +66,72 @@ public class ToolScreenTests
             }
         Assert.True(same >= samples * 3 / 4, $"the glass does not show the pointer's surroundings ({same} of {samples} alike)");
         Assert.True(png.DistinctColors(px, py - side, side, side) > 3, "the glass is blank");
+    }
+
+    private static int Count(PngImage png, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+                if (match(png[x, y])) n++;
+        return n;
+    }
+
+    private static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 230 && p.G > 190 && p.B < 100;
+
+    [Fact]
+    public void TheDioramaEditorShowsThreePlacedArtsTheSelectedOneFramedAndItsPanel()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-diorama-editor", "diorama-editor.png");
+        // The title bar: back, the title field (white) with its text, save and upload.
+        Assert.True(Near(png[375, 37], 66, 133, 245), $"no save button: {png[375, 37]}");
+        Assert.True(Near(png[477, 20], 51, 168, 112, 30), $"no upload button: {png[477, 20]}");
+        Assert.True(png.DistinctColors(115, 20, 100, 34) > 6, "the title field shows no title");
+        // The three arts in the middle: the pine at the left, the house, the boat at the upper right.
+        Assert.True(png.DistinctColors(60, 240, 160, 220) > 15, "no pine at the left");
+        Assert.True(png.DistinctColors(240, 360, 170, 150) > 15, "no house in the middle");
+        Assert.True(png.DistinctColors(330, 210, 130, 130) > 15, "no boat at the upper right");
+        // One frame, around the house only: its four sides, nothing of it elsewhere.
+        Assert.True(Count(png, 210, 325, 10, 220, Yellow) > 150, "no left side of the frame");
+        Assert.True(Count(png, 426, 325, 10, 220, Yellow) > 150, "no right side of the frame");
+        Assert.True(Count(png, 210, 325, 230, 14, Yellow) > 150, "no top of the frame");
+        Assert.True(Count(png, 210, 528, 230, 14, Yellow) > 150, "no bottom of the frame");
+        Assert.Equal(0, Count(png, 0, 80, 200, 620, Yellow));
+        // The panel's texts and controls, and the toolbar below it.
+        Assert.True(png.DistinctColors(18, 718, 100, 24) > 6, "no art id in the panel");
+        Assert.True(png.DistinctColors(395, 718, 100, 24) > 6, "no rotation in the panel");
+        Assert.True(Near(png[320, 847], 255, 255, 255, 10), $"the rotation slider's handle is not in its middle: {png[320, 847]}");
+        Assert.True(Near(png[80, 922], 66, 133, 245), $"no add button: {png[80, 922]}");
+        Assert.True(Near(png[460, 922], 219, 84, 84), $"no remove button: {png[460, 922]}");
+    }
+
+    [Fact]
+    public void TheDioramaArtPickerListsTheLocalArtsWithIdsOverTheLowerPartOfTheEditor()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-diorama-art-picker", "diorama-art-picker.png");
+        // The diorama above the picker; the picker's head with its three buttons.
+        Assert.True(png.DistinctColors(80, 220, 180, 200) > 15, "no pine above the picker");
+        Assert.True(png.DistinctColors(20, 445, 120, 34) > 6, "no title on the picker");
+        foreach (var x in new[] { 237, 352 }) Assert.True(Near(png[x, 450], 66, 133, 245), $"no listing button at {x}: {png[x, 450]}");
+        // Apple, balloon, butterfly and cactus; the art without an id is left out, the pine is next.
+        ArtCards(png, 553, 4);
+    }
+
+    [Fact]
+    public void TheDioramaListShowsEachLocalDioramaWithItsPreviewTextsAndEditButton()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-diorama-list", "diorama-list.png");
+        Assert.True(Near(png[368, 37], 51, 168, 112, 30), $"no new-diorama button: {png[368, 37]}");
+        foreach (var x in new[] { 95, 270, 445 }) Assert.True(Near(png[x, 90], 77, 82, 102, 20), $"no scene button at {x}: {png[x, 90]}");
+        for (int row = 0; row < 3; row++)
+        {
+            int y = 241 + row * 190;
+            Assert.True(Near(png[460, y], 66, 133, 245), $"no edit button on row {row}: {png[460, y]}");
+            Assert.True(png.DistinctColors(25, y - 75, 155, 150) > 20, $"no preview of the diorama on row {row}");
+            Assert.True(png.DistinctColors(200, y - 38, 180, 34) > 6, $"no title on row {row}");
+            Assert.True(png.DistinctColors(200, y + 8, 100, 28) > 6, $"no id on row {row}");
+        }
+        // Nothing below the last card.
+        Assert.Equal(1, png.DistinctColors(0, 730, 540, 220));
     }
 }

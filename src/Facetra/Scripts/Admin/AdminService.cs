@@ -31,6 +31,9 @@ public class AdminService : SingletonBase<AdminService>
     /// <summary>The base address the paths were put under, without a final slash.</summary>
     public string BaseUrl { get; private set; } = "";
 
+    // What the last Setup's load of each table came to, by table name.
+    private readonly Dictionary<string, Result> loadResults = new();
+
     public override void Initialize()
     {
         if (!TableService.isInit) TableService.Load(r => Log.Info("TableService >>>> " + r));
@@ -48,12 +51,16 @@ public class AdminService : SingletonBase<AdminService>
     /// <summary>Loads all four tables from the server, then runs the callback once, whatever came of it.</summary>
     public void Setup(Action? callback)
     {
+        loadResults.Clear();
         if (!IsUsableAddress(BaseUrl, out var problem))
         {
             // Nothing can be asked of such an address; the tables stay empty.
             Log.Error("[AdminService] " + problem);
             foreach (var name in new[] { ArtOnServerTable.Name, DioramaOnServerTable.Name, StaticArtOrderTable.Name, StaticDioramaOrderTable.Name })
-                Log.Info("Load " + name + " " + new Result(2, "", 0, problem) + "/ Count : 0");
+            {
+                loadResults[name] = new Result(2, "", 0, problem);
+                Log.Info("Load " + name + " " + loadResults[name] + "/ Count : 0");
+            }
             Log.Info("result >>>> 2");
             callback?.Invoke();
             return;
@@ -69,6 +76,9 @@ public class AdminService : SingletonBase<AdminService>
             callback?.Invoke();
         }, 100);
     }
+
+    /// <summary>What the last <see cref="Setup"/> got when it loaded the named table; none before it answered.</summary>
+    public Result? LoadResultOf(string tableName) => loadResults.TryGetValue(tableName, out var r) ? r : null;
 
     /// <summary>The stored admin password; empty when none is stored.</summary>
     public string GetAdminPassword() => CredentialStore.Get(PASSWORD_KEY);
@@ -161,9 +171,10 @@ public class AdminService : SingletonBase<AdminService>
         return t;
     }
 
-    private static void addLogged<T>(TableLoader loader, TableContainer<T> table) where T : RecordContainer, new() =>
+    private void addLogged<T>(TableLoader loader, TableContainer<T> table) where T : RecordContainer, new() =>
         loader.AddTable(table, WebStorage.GetInstance(), null, r =>
         {
+            loadResults[table.Name] = r;
             Log.Info("Load " + table.Name + " " + r + "/ Count : " + table.Count);
             return true;
         });

@@ -31,7 +31,7 @@ public static class ServerPickerBuilder
         sortButton(sorts, "SortByName", "Title", picker.SortByName);
         sortButton(sorts, "SortByDate", "Date", picker.SortByDate);
         sortButton(sorts, "SortByCount", "Triangles", picker.SortByCount);
-        picker.table = list(root, BarHeight + SortHeight, true);
+        picker.table = List(root, BarHeight + SortHeight, true, SELECT_BUTTON, "Select");
         wireClose(root, picker.Close);
         return picker;
     }
@@ -40,7 +40,7 @@ public static class ServerPickerBuilder
     {
         var root = frame(parent, "DioramaOnServerList", "Uploaded dioramas");
         var picker = root.AddComponent<DioramaOnServerListController>();
-        picker.table = list(root, BarHeight, false);
+        picker.table = List(root, BarHeight, false, SELECT_BUTTON, "Select");
         wireClose(root, picker.Close);
         return picker;
     }
@@ -82,10 +82,14 @@ public static class ServerPickerBuilder
         b.OnClick.AddListener(sort);
     }
 
-    private static ZelUtil.TableView.TableView list(SceneObject parent, float top, bool pictures)
+    /// <summary>
+    /// A list of record cards filling the parent below <paramref name="top"/>: each shows the
+    /// record (an art with its picture) and one button of that name and label at its right.
+    /// </summary>
+    internal static ZelUtil.TableView.TableView List(SceneObject parent, float top, bool pictures, string buttonName, string buttonLabel)
     {
         var view = TableViewBuilder.Build(parent, "List", new Vector2(Width, Height - top), v =>
-            TableViewBuilder.AddRowTemplate(v, "tableRow", RowHeight, 1, cell => dressCell(cell, pictures)), movement: MovementType.Clamped);
+            TableViewBuilder.AddRowTemplate(v, "tableRow", RowHeight, 1, cell => dressCell(cell, pictures, buttonName, buttonLabel)), movement: MovementType.Clamped);
         var rt = view.RectTransform;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
@@ -96,7 +100,7 @@ public static class ServerPickerBuilder
         return view;
     }
 
-    private static void dressCell(TableCell cell, bool pictures)
+    private static void dressCell(TableCell cell, bool pictures, string buttonName, string buttonLabel)
     {
         var o = cell.SceneObject;
         var card = UiBuilder.Image(o, "Card", CellColor, Sprite.Rounded(Width - 48, RowHeight - 20, 28));
@@ -124,10 +128,10 @@ public static class ServerPickerBuilder
         UiBuilder.TopLeft(detail.RectTransform, left, 86, width, 90);
         view.titleText = title;
         view.detailText = detail;
-        var (select, label) = PopupParts.TextButton(card.SceneObject, SELECT_BUTTON,
+        var (select, label) = PopupParts.TextButton(card.SceneObject, buttonName,
             new Vector2(220, 110), new Color(0.2f, 0.66f, 0.44f), Color.White, 40);
-        label.Value = "Select";
+        label.Value = buttonLabel;
         UiBuilder.AnchorAt(select.RectTransform!, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 110));
-        select.OnClick.AddListener(cell, static c => c.OnClicked(SELECT_BUTTON));
+        select.OnClick.AddListener(cell, c => c.OnClicked(buttonName));
     }
 }

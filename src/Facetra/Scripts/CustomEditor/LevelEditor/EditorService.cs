@@ -85,6 +85,12 @@ public class EditorService : SingletonBase<EditorService>
         }
     }
 
+    /// <summary>Reads the tables unless a <see cref="Setup"/> already did in this run, so a save never writes a table without its stored rows.</summary>
+    public void EnsureLoaded()
+    {
+        if (!loaded) Setup(null);
+    }
+
     public int GetNextStageValueIndex() => nextIndex(CustomArtTable.Select(r => r.No.AsInt));
 
     public int GetNextDioramaValueIndex() => nextIndex(CustomDioramaTable.Select(r => r.No.AsInt));
@@ -121,7 +127,7 @@ public class EditorService : SingletonBase<EditorService>
     {
         // The admin scene can add before the editor scene ever ran: the stored rows come first,
         // or the save below would write a table without them.
-        if (!loaded) Setup(null);
+        EnsureLoaded();
         foreach (var row in table)
         {
             if (idOf(row) != id) continue;

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.Admin;
+using Facetra.Shared;
+using ZelUtil.TouchSystem;
+using ZelUtil.UI;
+
+namespace Facetra.DioramaEditor;
+
+/// <summary>
+/// Builds the editor scene's diorama screens: the diorama editor (a title bar, the diorama in
+/// the middle, the transform panel and a toolbar below, the art picker over the lower part) and
+/// the list of local dioramas. The screens are UI over a canvas drawn above the diorama's arts.
+/// </summary>
+public static class DioramaEditorBuilder
+{
+    /// <summary>Above every art's drawing order, so the panels cover arts dragged under them.</summary>
+    public const int CanvasOrder = 1000;
+
+    public const float RotateRange = 180f, ScaleStep = 0.1f;
+    public const int ZOrderStep = 1;
+
+    private const float Width = 1080, Height = 1920, BarHeight = 150, ToolbarHeight = 150, PanelHeight = 360, PickerTop = 860;
+    private const float ListBarHeight = 280, CellHeight = 380, PreviewSize = 330;
+    private static readonly Color BarColor = new(0.08f, 0.09f, 0.12f);
+    private static readonly Color PanelColor = new(0.14f, 0.15f, 0.2f);
+    private static readonly Color CardColor = new(0.19f, 0.2f, 0.26f);
+    private static readonly Color Light = new(0.94f, 0.95f, 0.97f);
+    private static readonly Color Dim = new(0.64f, 0.67f, 0.74f);
+    private static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
+    private static readonly Color Green = new(0.2f, 0.66f, 0.44f);
+    private static readonly Color Red = new(0.86f, 0.33f, 0.33f);
+    private static readonly Color Grey = new(0.3f, 0.32f, 0.4f);
+    private static readonly Color Selection = new(1f, 0.82f, 0.25f);
+
+    /// <summary>The diorama editor on its own canvas; the popup is the scene's common popup.</summary>
+    public static DioramaEditorManager BuildEditor(TouchNotifier touchNotifier, CommonPopup commonPopup)
+    {
+        var canvas = UiBuilder.Canvas("DioramaEditorCanvas", CanvasOrder).SceneObject;
+        var root = UiBuilder.Object("DioramaEditor", canvas);
+        UiBuilder.Fill(root.RectTransform!);
+        var editor = root.AddComponent<DioramaEditorManager>();
+        editor.touchNotifier = touchNotifier;
+        editor.commonPopup = commonPopup;
+
+        // The area between the bars holds the diorama, its origin in the middle. Nothing there takes the pointer.
+        var area = UiBuilder.Object("DioramaRect", root);
+        float areaHeight = Height - BarHeight - ToolbarHeight - PanelHeight;
+        UiBuilder.AnchorAt(area.RectTransform!, new Vector2(0.5f, 1), new Vector2(0, -(BarHeight + areaHeight / 2)), new Vector2(Width, areaHeight), new Vector2(0.5f, 0.5f));
+        editor.dioramaRect = area;
+        origin(area);
+        var template = new SceneObject("ArtTemplate");
+        template.SetParent(area, false);
+        template.SetActive(false);
+        var view = new SceneObject("Diorama");
+        view.SetParent(area, false);
+        editor.diorama = view.AddComponent<DioramaController>();
+        editor.diorama.facetraTemplate = template.AddComponent<FacetraController>();
+        var frame = new SceneObject("Selection");
+        frame.SetParent(area, false);
+        var line = frame.AddComponent<LineRenderer>();
+        line.Width = 6;
+        line.StartColor = line.EndColor = Selection;
+        line.SortingOrder = CanvasOrder - 1;
+        frame.SetActive(false);
+
+        var bar = panel(root, "TitleBar", 0, BarHeight, BarColor);
+        button(bar, "Back", "Back", 30, 25, 170, Grey, editor.MoveToList);
+        var title = UiBuilder.InputField(bar, "TitleField", "Title", new Vector2(420, 100), false, 42);
+        UiBuilder.TopLeft(title.RectTransform!, 220, 25, 420, 100);
+        editor.titleField = title;
+        button(bar, "Save", "Save", 660, 25, 180, Blue, editor.Save);
+        button(bar, "Upload", "Upload", 860, 25, 190, Green, editor.SaveOnServer);
+
+        editor.transformEditor = transformPanel(root, line);
+
+        var tools = panel(root, "Toolbar", Height - ToolbarHeight, ToolbarHeight, BarColor);
+        var picker = buildPicker(root, commonPopup);
+        editor.addController = picker;
+        button(tools, "AddArts", "Add arts", 30, 25, 270, Blue, picker.Open);
+        button(tools, "Prev", "Previous", 320, 25, 230, Grey, editor.SelectPrevFacetra);
+        button(tools, "Next", "Next", 570, 25, 210, Grey, editor.SelectNextFacetra);
+        button(tools, "Remove", "Remove", 800, 25, 250, Red, editor.RemoveSelectedFacetra);
+        return editor;
+    }
+
+    /// <summary>The list of local dioramas, full screen, on the given canvas.</summary>
+    public static CustomDioramaListController BuildList(SceneObject canvas, CommonPopup commonPopup)
+    {
+        var root = UiBuilder.Object("CustomDioramaList", canvas);
+        UiBuilder.Fill(root.RectTransform!);
+        var bg = UiBuilder.Image(root, "Background", new Color(0.12f, 0.13f, 0.17f));
+        UiBuilder.Fill(bg.RectTransform);
+        var list = root.AddComponent<CustomDioramaListController>();
+        list.commonPopup = commonPopup;
+        var bar = panel(root, "TitleBar", 0, ListBarHeight, BarColor);
+        var text = UiBuilder.Text(bar, "Title", "Dioramas", 56, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        text.Wrap = false;
+        UiBuilder.TopLeft(text.RectTransform, 40, 0, 600, 140);
+        button(bar, "New", "New diorama", 720, 25, 330, Green, list.CreateNewDiorama);
+        button(bar, "Arts", "Arts", 30, 155, 320, Grey, list.OpenCustomArtList);
+        button(bar, "Game", "Game", 380, 155, 320, Grey, list.MoveToGame);
+        button(bar, "Admin", "Admin", 730, 155, 320, Grey, list.MoveToAdmin);
+
+        var view = ZelUtil.TableView.TableViewBuilder.Build(root, "List", new Vector2(Width, Height - ListBarHeight), v =>
+            ZelUtil.TableView.TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressDioramaCell), movement: MovementType.Clamped);
+        var rt = view.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        UiBuilder.Inset(rt, 0, ListBarHeight, 0, 0);
+        view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(24, 24, 12, 24);
+        list.tableView = view;
+        return list;
+    }
+
+    // ---------------------------------------------------------------- private
+
+    private static SceneObject panel(SceneObject parent, string name, float top, float height, Color color)
+    {
+        var img = UiBuilder.Image(parent, name, color);
+        UiBuilder.TopLeft(img.RectTransform, 0, top, Width, height);
+        return img.SceneObject;
+    }
+
+    private static ZelUtil.UI.Button button(SceneObject parent, string name, string label, float x, float y, float width, Color color, Action click)
+    {
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(width, 100), color, Color.White, 40);
+        text.Value = label;
+        UiBuilder.TopLeft(b.RectTransform!, x, y, width, 100);
+        b.OnClick.AddListener(click);
+        return b;
+    }
+
+    private static Text label(SceneObject parent, string name, float x, float y, float width, float height, float size = 38)
+    {
+        var t = UiBuilder.Text(parent, name, "", size, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        t.Wrap = false;
+        UiBuilder.TopLeft(t.RectTransform, x, y, width, height);
+        return t;
+    }
+
+    // A faint cross on the diorama's origin, under every art: saving centres the arts on it.
+    private static void origin(SceneObject area)
+    {
+        var o = new SceneObject("Origin");
+        o.SetParent(area, false);
+        foreach (var (a, b) in new[] { (new Vector3(-60, 0, 0), new Vector3(60, 0, 0)), (new Vector3(0, -60, 0), new Vector3(0, 60, 0)) })
+        {
+            var l = new SceneObject("Line");
+            l.SetParent(o, false);
+            var r = l.AddComponent<LineRenderer>();
+            r.SetPositions(a, b);
+            r.Width = 3;
+            r.StartColor = r.EndColor = new Color(1, 1, 1, 0.25f);
+            r.SortingOrder = -CanvasOrder;
+        }
+    }
+
+    private static TransformEditorController transformPanel(SceneObject root, LineRenderer selection)
+    {
+        var p = panel(root, "TransformPanel", Height - ToolbarHeight - PanelHeight, PanelHeight, PanelColor);
+        // Made hidden: the panel wires its controls when it first shows, once they are set.
+        p.SetActive(false);
+        var t = p.AddComponent<TransformEditorController>();
+        t.artIdText = label(p, "ArtId", 40, 20, 250, 60);
+        t.zOrderText = label(p, "ZOrder", 300, 20, 230, 60);
+        t.scaleText = label(p, "Scale", 540, 20, 250, 60);
+        t.rotateText = label(p, "Rotate", 800, 20, 250, 60);
+        button(p, "ZOrderDown", "Z -", 40, 100, 160, Grey, () => t.ChangeZOrder(-ZOrderStep));
+        button(p, "ZOrderUp", "Z +", 225, 100, 160, Grey, () => t.ChangeZOrder(ZOrderStep));
+        button(p, "ScaleDown", "Size -", 410, 100, 160, Grey, () => t.ChangeScale(-ScaleStep));
+        button(p, "ScaleUp", "Size +", 595, 100, 160, Grey, () => t.ChangeScale(ScaleStep));
+        var flip = UiBuilder.Toggle(p, "FlipX", "Flip", false, new Vector2(250, 100));
+        UiBuilder.TopLeft(flip.RectTransform!, 800, 100, 250, 100);
+        flip.SceneObject.Find("Label")!.GetComponent<Text>()!.Color = Light;
+        t.flipXToggle = flip;
+        label(p, "RotateLabel", 40, 245, 200, 80).Value = "Rotation";
+        var slider = UiBuilder.Slider(p, "RotateSlider", -RotateRange, RotateRange, 0, new Vector2(780, 64));
+        UiBuilder.TopLeft(slider.RectTransform!, 250, 253, 780, 64);
+        slider.WholeNumbers = true;
+        t.rotateSlider = slider;
+        t.selectionRect = selection;
+        return t;
+    }
+
+    private static FacetraAddController buildPicker(SceneObject root, CommonPopup commonPopup)
+    {
+        var p = panel(root, "ArtPicker", PickerTop, Height - PickerTop, PanelColor);
+        var picker = p.AddComponent<FacetraAddController>();
+        picker.commonPopup = commonPopup;
+        label(p, "Title", 40, 15, 330, 100, 50).Value = "Add arts";
+        button(p, "Local", "Local", 370, 15, 210, Blue, picker.LoadLocalArt);
+        button(p, "Server", "Server", 600, 15, 210, Blue, picker.LoadServerArt);
+        button(p, "Close", "Close", 830, 15, 220, Grey, picker.Close);
+        picker.addTableView = ServerPickerBuilder.List(p, 130, true, FacetraAddController.ADD_BUTTON, "Add");
+        p.SetActive(false);
+        return picker;
+    }
+
+    private static void dressDioramaCell(ZelUtil.TableView.TableCell cell)
+    {
+        var o = cell.SceneObject;
+        var card = UiBuilder.Image(o, "Card", CardColor, Sprite.Rounded(Width - 48, CellHeight - 20, 28));
+        UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
+        var view = o.AddComponent<DioramaValueCellController>();
+        var box = UiBuilder.Image(card.SceneObject, "Preview", new Color(0.09f, 0.1f, 0.14f), Sprite.Rounded(PreviewSize, PreviewSize, 20));
+        UiBuilder.AnchorAt(box.RectTransform, new Vector2(0, 0.5f), new Vector2(15 + PreviewSize / 2, 0), new Vector2(PreviewSize, PreviewSize), new Vector2(0.5f, 0.5f));
+        box.SceneObject.AddComponent<RectMask>();
+        var template = UiBuilder.Object("ArtTemplate", box.SceneObject);
+        var art = template.AddComponent<UIFacetraController>();
+        art.RaycastTarget = false;
+        template.SetActive(false);
+        var board = UiBuilder.Object("Board", box.SceneObject);
+        board.RectTransform!.SizeDelta = Vector2.Zero;
+        var dio = box.SceneObject.AddComponent<UIDioramaController>();
+        dio.facetraTemplate = art;
+        dio.board = board.RectTransform;
+        // A little inside the box, so arts do not touch its edge.
+        var fit = UiBuilder.Object("Fit", box.SceneObject);
+        UiBuilder.Inset(fit.RectTransform!, 20, 20, 20, 20);
+        dio.rectTransform = fit.RectTransform;
+        dio.isEnableAutoSize = true;
+        view.diorama = dio;
+        float left = 15 + PreviewSize + 36, width = Width - 48 - left - 270;
+        view.titleText = label(card.SceneObject, "Title", left, 100, width, 70, 46);
+        view.idText = label(card.SceneObject, "Id", left, 190, width, 60, 34);
+        view.idText.Color = Dim;
+        var (edit, text) = PopupParts.TextButton(card.SceneObject, CustomDioramaListController.EDIT_BUTTON, new Vector2(220, 110), Blue, Color.White, 40);
+        text.Value = "Edit";
+        UiBuilder.AnchorAt(edit.RectTransform!, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 110));
+        edit.OnClick.AddListener(cell, static c => c.OnClicked(CustomDioramaListController.EDIT_BUTTON));
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.Admin;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using Facetra.Shared;
+using ZelDB.Storage;
+using ZelUtil.ClassInitializer;
+using ZelUtil.MVCSystem;
+using ZelUtil.TouchSystem;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+using Flow = ZelUtil.UIFlow.UIFlow;
+
+namespace Facetra.DioramaEditor;
+
+/// <summary>
+/// The screen that composes a diorama from local arts: a touch selects the top art under it and
+/// drags it, the transform panel edits the selected art, and the diorama is saved to the local
+/// store or uploaded. The diorama edited is the local table's own row, so edits show in the list
+/// at once and reach the file only when saved.
+/// </summary>
+public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerObject
+{
+    public TouchNotifier? touchNotifier;
+    public DioramaController? diorama;
+    /// <summary>Its world position is the diorama's origin.</summary>
+    public SceneObject? dioramaRect;
+    public TransformEditorController? transformEditor;
+    public FacetraAddController? addController;
+    public CommonPopup? commonPopup;
+    public InputField? titleField;
+
+    [NonCopied] public DataBinder<DioramaValue> binder = new();
+    public Vector2 touchOffset;
+
+    public SceneObject gameObject => SceneObject;
+
+    /// <summary>The diorama being edited; none before the first <see cref="Bind"/>.</summary>
+    public DioramaValue? Diorama => binder.Data;
+
+    public void Initialize()
+    {
+        SceneObject.SetActive(false);
+        Flow.Instance.RegisterUI(this);
+        if (touchNotifier != null)
+        {
+            touchNotifier.OnTouchDown.AddListener(onTouchDown);
+            touchNotifier.OnTouchMove.AddListener(onTouchMove);
+            touchNotifier.OnTouchUp.AddListener(onTouchUp);
+        }
+        addController?.Bind(addFacetra);
+    }
+
+    public void Deinitialize() { }
+
+    public void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter) { }
+
+    public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
+
+    /// <summary>Edits the diorama; the screen that entered the editor calls it right after entering.</summary>
+    public void Bind(DioramaValue dioramaValue)
+    {
+        binder.Bind(dioramaValue);
+        // An art still selected from another diorama would be dragged and saved with this one.
+        var selected = transformEditor?.SelectedValue;
+        if (selected != null && !dioramaValue.ArtList.Contains(selected)) transformEditor!.Close();
+        diorama?.Bind(dioramaValue, FindLocalArt);
+        if (titleField != null) titleField.Text = dioramaValue.Title.AsString;
+    }
+
+    /// <summary>
+    /// The local art of the id. An art missing from the local store (deleted since it was placed)
+    /// is drawn as an empty art, so the diorama still opens and the placement can be removed.
+    /// </summary>
+    public static FacetraValue FindLocalArt(string artId)
+    {
+        var art = EditorService.Instance.GetFacetraValue(artId);
+        if (art != null) return art;
+        Log.Warning("[DioramaEditor] the art " + artId + " is not in the local store; it is drawn empty");
+        var missing = new FacetraValue();
+        missing.ArtId.AsString = artId;
+        return missing;
+    }
+
+    /// <summary>Renumbers the drawing orders from 0, takes the title, centres the diorama and saves the local table.</summary>
+    public void Save()
+    {
+        var dio = binder.Data;
+        if (dio == null) return;
+        // A stable sort: equal orders keep their list order.
+        var byOrder = dio.ArtList.OrderBy(a => a.ZOrder.AsInt).ToList();
+        for (int i = 0; i < byOrder.Count; i++) byOrder[i].ZOrder.AsInt = i;
+        dio.Title.AsString = titleField?.Text ?? dio.Title.AsString;
+        if (diorama != null) dio.Size.AsVector = diorama.GetSizeAndAlignCenter();
+        saveLocal();
+    }
+
+    /// <summary>Saves the local table as it is, then uploads the diorama; a new one takes the server's id, saved locally too.</summary>
+    public void SaveOnServer()
+    {
+        var dio = binder.Data;
+        if (dio == null) return;
+        var dim = DimmedManager.Instance;
+        dim?.Enable();
+        saveLocal();
+        AdminService.Instance.UploadDiorama(dio, r =>
+        {
+            dim?.Disable();
+            if (r.IsSuccess) saveLocal();
+            else showError(r);
+        });
+    }
+
+    public void RemoveSelectedFacetra()
+    {
+        var selected = transformEditor?.SelectedValue;
+        if (selected != null) binder.Data?.ArtList.Remove(selected);
+        transformEditor?.Close();
+    }
+
+    public void SelectNextFacetra() => step(+1);
+
+    public void SelectPrevFacetra() => step(-1);
+
+    /// <summary>Back to the list that entered the editor; edits not saved stay in memory only.</summary>
+    public void MoveToList()
+    {
+        diorama?.Unbind();
+        Flow.Instance.Back(CloseMode.Disable);
+    }
+
+    /// <summary>The picker's action: places the art at the origin, over every art already placed.</summary>
+    public void addFacetra(FacetraValue record)
+    {
+        var dio = binder.Data;
+        if (dio == null) return;
+        int top = dio.ArtList.Count == 0 ? 0 : dio.ArtList.Max(a => a.ZOrder.AsInt);
+        var placed = new FacetraInDioramaValue();
+        placed.ArtId.AsString = record.ArtId.AsString;
+        placed.ZOrder.AsInt = top + 1;
+        dio.ArtList.Add(placed);
+    }
+
+    // ---------------------------------------------------------------- private
+
+    private bool isShown => SceneObject.ActiveInHierarchy;
+
+    private Vector2 toLocal(Vector2 world)
+    {
+        var origin = dioramaRect?.Transform.Position ?? Vector3.Zero;
+        return world - new Vector2(origin.X, origin.Y);
+    }
+
+    private static bool holds(FacetraInDioramaValue art, Vector2 p)
+    {
+        var r = art.RectInDiorama;
+        return p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
+    }
+
+    // Only the first finger edits: a second one (a pinch) must not grab another art mid-drag.
+    private void onTouchDown(Vector2 currentPosition, int touchIndex)
+    {
+        if (!isShown || touchIndex != 0 || binder.Data == null || transformEditor == null) return;
+        var local = toLocal(currentPosition);
+        var selected = transformEditor.SelectedValue;
+        if (selected == null || !holds(selected, local))
+        {
+            // Highest order first; a stable sort keeps the list order among equals.
+            selected = binder.Data.ArtList.OrderByDescending(a => a.ZOrder.AsInt).FirstOrDefault(a => holds(a, local));
+            if (selected == null)
+            {
+                transformEditor.Close();
+                return;
+            }
+            transformEditor.Open(selected);
+        }
+        var p = selected.Position.AsVector;
+        touchOffset = local - new Vector2(p.X, p.Y);
+    }
+
+    private void onTouchMove(Vector2 startPosition, Vector2 currentPosition, int touchIndex)
+    {
+        if (!isShown || touchIndex != 0 || transformEditor?.SelectedValue == null) return;
+        var p = toLocal(currentPosition) - touchOffset;
+        transformEditor.SetPosition(new Vector2Int((int)p.X, (int)p.Y));
+    }
+
+    private void onTouchUp(Vector2 startPosition, Vector2 currentPosition, int touchIndex) { }
+
+    private void step(int direction)
+    {
+        var list = binder.Data?.ArtList;
+        if (list == null || list.Count == 0 || transformEditor == null) return;
+        var selected = transformEditor.SelectedValue;
+        int i = selected == null ? -1 : list.IndexOf(selected);
+        int next = i + direction;
+        if (direction > 0 && next >= list.Count) next = 0;
+        if (direction < 0 && next < 0) next = list.Count - 1;
+        transformEditor.Open(list[next]);
+    }
+
+    private void saveLocal() => EditorService.Instance.CustomDioramaTable.Save(r => { if (!r.IsSuccess) showError(r); });
+
+    private void showError(Result r)
+    {
+        if (commonPopup == null) return;
+        var p = commonPopup;
+        p.Confirm("Error " + r.Code + "," + r.Message, "Confirm", p.Close);
+        p.SetDimmed(p.Close);
+        p.Open();
+    }
+}

@@ -1,0 +1,111 @@
+using Engine;
+using Facetra.Admin;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using ZelUtil.UI;
+
+namespace Facetra.DioramaEditor;
+
+/// <summary>
+/// The diorama editor's panel of arts to place: the uploaded arts of the local store or of the
+/// server. Only arts with an id can be placed, as a placed art refers to its art by id. A picked
+/// art from the server is copied into the local store first, where the diorama views find arts.
+/// </summary>
+public class FacetraAddController : Component
+{
+    /// <summary>The cell button whose press places the cell's art.</summary>
+    public const string ADD_BUTTON = "add";
+
+    /// <summary>The list; its cell template shows an art and carries a button named "add".</summary>
+    public ZelUtil.TableView.TableView? addTableView;
+    public CommonPopup? commonPopup;
+
+    /// <summary>The arts of the last listing, in the order shown.</summary>
+    public List<FacetraValue> listed = new();
+
+    private Action<FacetraValue>? onClickFacetra;
+    // Bumped by every listing, so a server load that answers late does not replace a newer one.
+    private int listing;
+    private bool loadingServer;
+
+    /// <summary>Keeps the action that places an art, run by every press of a cell's "add".</summary>
+    public void Bind(Action<FacetraValue> onClickFacetra)
+    {
+        this.onClickFacetra = onClickFacetra;
+        addTableView?.AddClickCellEvent(ADD_BUTTON, record => add((FacetraValue)record));
+    }
+
+    /// <summary>Shows the picker with the local arts.</summary>
+    public void Open()
+    {
+        SceneObject.SetActive(true);
+        LoadLocalArt();
+    }
+
+    public void Close() => SceneObject.SetActive(false);
+
+    /// <summary>Lists the local arts that have an id, in table order.</summary>
+    public void LoadLocalArt()
+    {
+        listing++;
+        show(EditorService.Instance.CustomArtTable);
+    }
+
+    /// <summary>
+    /// Lists the uploaded arts that have an id; the server is asked only while none are held. A
+    /// load that brings none shows why in the popup, and the next press asks again.
+    /// </summary>
+    public void LoadServerArt()
+    {
+        int mine = ++listing;
+        var admin = AdminService.Instance;
+        if (admin.ArtOnServerTable.Count > 0)
+        {
+            show(admin.ArtOnServerTable);
+            return;
+        }
+        // One load at a time; its answer lists the arts.
+        if (loadingServer) return;
+        loadingServer = true;
+        admin.Setup(() =>
+        {
+            loadingServer = false;
+            if (mine != listing) return;
+            show(admin.ArtOnServerTable);
+            var problem = admin.LoadResultOf(admin.ArtOnServerTable.Name);
+            if (problem is { IsSuccess: false }) popup("Error " + problem.Code + "," + problem.Message, "Confirm", true);
+        });
+    }
+
+    // ---------------------------------------------------------------- private
+
+    private void show(IEnumerable<FacetraValue> arts)
+    {
+        listed = arts.Where(a => a.ArtId.AsString.Length > 0).ToList();
+        if (addTableView == null) return;
+        addTableView.SetDBSource(listed, null);
+        addTableView.ReloadData();
+    }
+
+    private void add(FacetraValue record)
+    {
+        // A copy, so the server's table and the local one never share a row.
+        if (EditorService.Instance.GetFacetraValue(record.ArtId.AsString) == null)
+        {
+            var copy = new FacetraValue();
+            copy.MergeCopyBy(record);
+            EditorService.Instance.AddToCustomFacetra(copy);
+        }
+        onClickFacetra?.Invoke(record);
+        popup("Added", "OK", false);
+    }
+
+    private void popup(string text, string button, bool dimCloses)
+    {
+        if (commonPopup == null) return;
+        var p = commonPopup;
+        p.Confirm(text, button, p.Close);
+        if (dimCloses) p.SetDimmed(p.Close);
+        p.Open();
+    }
+}

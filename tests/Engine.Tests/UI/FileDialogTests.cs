@@ -1,0 +1,193 @@
+using Engine.UI;
+using TestSupport;
+
+namespace Engine.Tests.UI;
+
+public class FileDialogTests
+{
+    private static readonly byte[] RedPixelPng = PngCodec.Encode(new Picture(1, 1, new byte[] { 255, 0, 0, 255 }));
+
+    private static TempFolder Pictures()
+    {
+        var t = new TempFolder("facetra-dialog");
+        File.WriteAllBytes(t.PathOf("b.png"), RedPixelPng);
+        t.Write("A.JPG", "not decoded headless");
+        t.Write("c.jpeg", "x");
+        t.Write("d.bmp", "x");
+        t.Write("notes.txt", "x");
+        t.Write("picture.png.bak", "x");
+        t.Write(".hidden.png", "x");
+        t.Write("zoo/inner.png", "x");
+        t.Write("Albums/x.png", "x");
+        Directory.CreateDirectory(t.PathOf(".cache"));
+        return t;
+    }
+
+    private static (UiTestKit kit, FileDialog dialog) Kit(FileDialogMode mode)
+    {
+        var k = new UiTestKit();
+        var d = FileDialogBuilder.Build(k.Root, mode, mode == FileDialogMode.Open ? "Open a picture" : "save",
+            mode == FileDialogMode.Save ? new[] { "png" } : null);
+        k.H.Step();
+        return (k, d);
+    }
+
+    [Fact]
+    public void TheListingShowsFoldersFirstThenPictureFilesByNameAndLeavesOutHiddenAndOtherFiles()
+    {
+        using var t = Pictures();
+        var list = FolderListing.Read(t.Path, PictureFiles.OpenExtensions, out var error)!;
+        Assert.Equal("", error);
+        Assert.Equal(new[] { "Albums", "zoo", "A.JPG", "b.png", "c.jpeg", "d.bmp" }, list.Select(e => e.Name));
+        Assert.Equal(new[] { true, true, false, false, false, false }, list.Select(e => e.IsFolder));
+    }
+
+    [Fact]
+    public void ADialogEntersFoldersGoesUpAndKeepsItsListingWhenAFolderCannotBeRead()
+    {
+        using var t = Pictures();
+        var (k, d) = Kit(FileDialogMode.Open);
+        using var _ = k;
+        d.Open(t.Path);
+        Assert.True(d.IsOpen);
+        Assert.Equal(Path.GetFullPath(t.Path), d.Folder);
+        k.H.Step();
+        var rows = d.ListContent!.SceneObject.GetComponentsInChildren<Button>();
+        Assert.Equal(6, rows.Count);
+
+        k.Click(rows[1].RectTransform); // "zoo/"
+        Assert.Equal(t.PathOf("zoo"), d.Folder);
+        Assert.Equal(new[] { "inner.png" }, d.Entries.Select(e => e.Name));
+        d.Up();
+        Assert.Equal(Path.GetFullPath(t.Path), d.Folder);
+
+        Assert.False(d.ShowFolder(t.PathOf("missing")));
+        Assert.Contains("does not exist", d.Message);
+        Assert.Contains("missing", d.MessageText!.Value);
+        Assert.Equal(Path.GetFullPath(t.Path), d.Folder);
+        Assert.Equal(6, d.Entries.Count);
+
+        d.FileName = "zoo";
+        d.Confirm();
+        Assert.Equal(t.PathOf("zoo"), d.Folder);
+        Assert.Equal("", d.FileName);
+        Assert.True(d.IsOpen);
+    }
+
+    [Theory]
+    [InlineData("", "Choose a file to open")]
+    [InlineData("notes.txt", "Only png, jpg, jpeg, bmp files open here")]
+    [InlineData("gone.png", "Can't open gone.png: the file does not exist")]
+    public void AnOpenRefusesWhatIsNotAnExistingPictureFileAndStaysOpen(string name, string message)
+    {
+        using var t = Pictures();
+        var (k, d) = Kit(FileDialogMode.Open);
+        using var _ = k;
+        var chosen = new List<string>();
+        d.OnFileChosen.AddListener(chosen.Add);
+        d.Open(t.Path, name);
+        d.Confirm();
+        Assert.Empty(chosen);
+        Assert.Equal(message, d.Message);
+        Assert.True(d.IsOpen);
+    }
+
+    [Fact]
+    public void ClickingAFileTwiceChoosesItAndCancelClosesWithoutChoosing()
+    {
+        using var t = Pictures();
+        var (k, d) = Kit(FileDialogMode.Open);
+        using var _ = k;
+        var chosen = new List<string>();
+        int cancelled = 0;
+        d.OnFileChosen.AddListener(chosen.Add);
+        d.OnCancelled.AddListener(() => cancelled++);
+        d.Open(t.Path);
+        var b = d.Entries.First(e => e.Name == "b.png");
+        d.Pick(b);
+        Assert.Equal("b.png", d.FileName);
+        Assert.Empty(chosen);
+        d.Pick(b);
+        Assert.Equal(new[] { t.PathOf("b.png") }, chosen);
+        Assert.False(d.IsOpen);
+
+        d.Open(t.Path);
+        d.Cancel();
+        Assert.Equal(1, cancelled);
+        Assert.Single(chosen);
+    }
+
+    [Fact]
+    public void ASaveAddsTheExtensionAsksBeforeReplacingAndRefusesOtherTypesAndMissingFolders()
+    {
+        using var t = Pictures();
+        var (k, d) = Kit(FileDialogMode.Save);
+        using var _ = k;
+        var chosen = new List<string>();
+        d.OnFileChosen.AddListener(chosen.Add);
+
+        d.Open(t.Path, "capture");
+        Assert.Equal(new[] { "Albums", "zoo", "b.png" }, d.Entries.Select(e => e.Name));
+        d.Confirm();
+        Assert.Equal(new[] { t.PathOf("capture.png") }, chosen);
+
+        foreach (var (name, message) in new[] { ("shot.jpg", "Only png files are saved here"), ("nowhere/shot.png", "does not exist") })
+        {
+            d.Open(t.Path, name);
+            d.Confirm();
+            Assert.Contains(message, d.Message);
+            Assert.True(d.IsOpen);
+        }
+
+        chosen.Clear();
+        d.Open(t.Path, "b.png");
+        d.Confirm();
+        Assert.Empty(chosen);
+        Assert.Equal("b.png already exists. Press Save again to replace it", d.Message);
+        d.Confirm();
+        Assert.Equal(new[] { t.PathOf("b.png") }, chosen);
+    }
+
+    [Fact]
+    public void ADroppedFileAndAChosenFileReachTheSameLoaderAndAFileThatDoesNotLoadChangesNothing()
+    {
+        using var t = Pictures();
+        var (k, d) = Kit(FileDialogMode.Open);
+        using var _ = k;
+        using var log = new LogCapture();
+        var picker = k.Root.AddComponent<PicturePicker>();
+        picker.Dialog = d;
+        var loaded = new List<Picture>();
+        var failures = new List<string>();
+        picker.OnPictureLoaded.AddListener(loaded.Add);
+        picker.OnFailed.AddListener(failures.Add);
+
+        k.H.Input.DropFiles(t.PathOf("b.png"), t.PathOf("c.jpeg"));
+        k.H.Step();
+        var first = Assert.Single(loaded);
+        Assert.Equal(Color.Red, first.GetPixel(0, 0));
+        Assert.Equal(t.PathOf("b.png"), picker.LastPath);
+
+        // Headless, a JPEG does not decode: the same message as a broken file, and the last picture stays.
+        picker.Open(t.Path);
+        d.FileName = "c.jpeg";
+        d.Confirm();
+        Assert.True(d.IsOpen);
+        Assert.StartsWith("Couldn't load the picture c.jpeg: ", d.Message);
+        k.H.Input.DropFiles(t.PathOf("notes.txt"));
+        k.H.Step();
+        k.H.Input.DropFiles(t.PathOf("zoo"));
+        k.H.Step();
+        Assert.Single(loaded);
+        Assert.Same(first, picker.LastPicture);
+        Assert.Equal(t.PathOf("b.png"), picker.LastPath);
+        Assert.Equal(3, failures.Count);
+        Assert.Contains("it is a folder", failures[2]);
+        Assert.True(log.Contains("Couldn't load texture from " + t.PathOf("notes.txt"), LogLevel.Error));
+
+        k.H.Input.DropFiles(t.PathOf("b.png"));
+        k.H.Step();
+        Assert.Equal(2, loaded.Count);
+        Assert.False(d.IsOpen);
+    }
+}

@@ -1,0 +1,133 @@
+using Facetra.Admin;
+using Facetra.DioramaEditor;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using Facetra.Tests.Admin;
+using Facetra.Tests.Game;
+using TestSupport;
+using static Facetra.Tests.DioramaEditor.DioramaEditorFixture;
+
+namespace Facetra.Tests.DioramaEditor;
+
+[Collection(ProcessState.Collection)]
+public class ArtPickerTests
+{
+    private static string[] Shown(FacetraAddController picker)
+    {
+        var shown = new List<string>();
+        for (int i = 0; i < picker.addTableView!.GetTableSize(); i++)
+        {
+            var row = picker.addTableView.GetRow(i);
+            if (row == null) break;
+            shown.Add(((FacetraValue)row.Cells[0].Model!).ArtId.AsString);
+        }
+        return shown.ToArray();
+    }
+
+    private static void PressAdd(DioramaEditorFixture f, int row)
+    {
+        f.Kit.Click(f.Picker.addTableView!.GetRow(row)!.Cells[0].SceneObject.Find("Card/" + FacetraAddController.ADD_BUTTON)!.RectTransform!);
+        // A pressed button rests for half a second.
+        f.Kit.H.StepSeconds(0.6f);
+    }
+
+    private static FacetraValue Titled(FacetraValue art, string title)
+    {
+        art.Title.AsString = title;
+        return art;
+    }
+
+    [Fact]
+    public void TheLocalListingShowsTheArtsThatHaveAnIdAndAddPlacesThem()
+    {
+        using var f = new DioramaEditorFixture();
+        LocalArt(Arts.Square("sq"));
+        // An art never uploaded has no id, so nothing could refer to it.
+        Store.CustomArtTable.Add(Titled(Arts.Diamond(""), "draft"));
+        Store.CustomArtTable.Save();
+        LocalArt(Arts.Diamond("dia"));
+        var dio = f.Open();
+        f.Kit.Click(f.Editor.SceneObject.Find("Toolbar/AddArts")!.RectTransform!);
+        f.Kit.H.StepSeconds(0.6f);
+        Assert.True(f.Picker.SceneObject.ActiveInHierarchy);
+        Assert.Equal(new[] { "sq", "dia" }, Shown(f.Picker));
+        var card = f.Picker.addTableView!.GetRow(1)!.Cells[0].SceneObject.GetComponent<ServerRecordCell>()!;
+        Assert.StartsWith("4 triangles · id dia", card.detailText!.Value);
+
+        PressAdd(f, 1);
+        Assert.Equal("Added", f.PopupText);
+        Assert.Equal("OK", f.Popup.leftButtonText!.Value);
+        var placed = Assert.Single(dio.ArtList);
+        Assert.Equal(("dia", 1), (placed.ArtId.AsString, placed.ZOrder.AsInt));
+        Assert.Equal(3, Store.CustomArtTable.Count);
+        f.Popup.OnClickLeftButton();
+        Assert.False(f.Popup.SceneObject.ActiveSelf);
+        // The picker stays open for more; Close hides it.
+        Assert.True(f.Picker.SceneObject.ActiveSelf);
+        f.Kit.Click(f.Picker.SceneObject.Find("Close")!.RectTransform!);
+        Assert.False(f.Picker.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AServerArtPickedTwiceIsCopiedOnceIntoTheLocalStoreAndPlacedTwice()
+    {
+        using var f = new DioramaEditorFixture();
+        foreach (var art in new[] { Titled(Arts.Square(""), "kite"), Titled(Arts.Diamond(""), "gem") })
+            Assert.Equal(0, f.Admin.Call(cb => AdminService.Instance.UploadArt(art, cb)).Code);
+        // A new run: the server table is empty until the picker asks for it.
+        f.Admin.NewRun();
+        Store.Setup(null);
+        var dio = f.Open();
+        f.Picker.Open();
+        f.Picker.LoadServerArt();
+        f.Admin.Await(() => f.Picker.listed.Count > 0 ? "listed" : null);
+        f.Kit.H.Step();
+        var uploaded = AdminService.Instance.ArtOnServerTable.Select(a => a.ArtId.AsString).ToArray();
+        Assert.Equal(2, uploaded.Length);
+        Assert.Equal(uploaded, Shown(f.Picker));
+
+        PressAdd(f, 0);
+        f.Popup.OnClickLeftButton();
+        PressAdd(f, 0);
+        Assert.Equal(new[] { (uploaded[0], 1), (uploaded[0], 2) }, dio.ArtList.Select(a => (a.ArtId.AsString, a.ZOrder.AsInt)));
+        var local = Assert.Single(Store.CustomArtTable);
+        Assert.Equal(("kite", 2), (local.Title.AsString, local.AnswerTriangleList.Count));
+        // A copy: the server's table keeps its own row.
+        Assert.NotSame(local, AdminService.Instance.GetFacetraValueOnServer(uploaded[0]));
+        Assert.Equal(2, f.Editor.diorama!.controllers.Count);
+
+        // Held rows are listed at once, with no request: the server is gone by now.
+        f.Admin.StopServer();
+        f.Picker.LoadLocalArt();
+        Assert.Equal(new[] { uploaded[0] }, Shown(f.Picker));
+        f.Picker.LoadServerArt();
+        Assert.Equal(uploaded, Shown(f.Picker));
+
+        // The copy was saved.
+        f.Admin.NewRun();
+        Store.Setup(null);
+        Assert.Equal(uploaded[0], Assert.Single(EditorService.Instance.CustomArtTable).ArtId.AsString);
+    }
+
+    [Theory]
+    [InlineData(false, "Error 2,")]
+    [InlineData(true, "Error 1,")]
+    public void AServerThatIsDownOrAnswersJunkListsNothingSaysWhyAndLeavesTheLocalArts(bool junk, string error)
+    {
+        using var page = new JunkServer("<html>an error page</html>");
+        using var f = new DioramaEditorFixture(junk ? page.BaseUrl : null);
+        if (!junk) f.Admin.StopServer();
+        LocalArt(Arts.Square("sq"));
+        f.Open();
+        f.Picker.Open();
+        f.Picker.LoadServerArt();
+        f.Admin.Await(() => f.PopupText.Length > 0 ? f.PopupText : null);
+        Assert.StartsWith(error, f.PopupText);
+        Assert.Empty(Shown(f.Picker));
+        f.Popup.OnClickDimmed();
+        Assert.False(f.Popup.SceneObject.ActiveSelf);
+        f.Picker.LoadLocalArt();
+        Assert.Equal(new[] { "sq" }, Shown(f.Picker));
+        Assert.Single(Store.CustomArtTable);
+    }
+}
