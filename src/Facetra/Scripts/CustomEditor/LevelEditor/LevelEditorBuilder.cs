@@ -21,6 +21,7 @@ public static class LevelEditorBuilder
     private const float Width = 1080, Height = 1920, BarHeight = 150, PanelHeight = 170;
     private static readonly Color BarColor = new(0.08f, 0.09f, 0.13f, 0.92f);
     private static readonly Color Light = new(0.95f, 0.96f, 0.98f);
+    private static readonly Color Dim = new(0.65f, 0.68f, 0.75f);
     private static readonly Color Grey = new(0.28f, 0.31f, 0.4f);
     private static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
     private static readonly Color Green = new(0.2f, 0.66f, 0.44f);
@@ -54,7 +55,13 @@ public static class LevelEditorBuilder
         var canvas = UiBuilder.Canvas("UI", CanvasOrder, root).SceneObject;
         var bar = panel(canvas, "TitleBar", 0, BarHeight);
         button(bar, "Back", "Back", 20, 150, Grey, editor.OpenStageList);
-        editor.triangleCountText = label(bar, "TriangleCount", 185, 150);
+        var caption = label(bar, "TrianglesCaption", 190, 150);
+        caption.Value = "Triangles";
+        caption.FontSize = 26;
+        caption.Color = Dim;
+        UiBuilder.TopLeft(caption.RectTransform, 190, 22, 150, 40);
+        editor.triangleCountText = label(bar, "TriangleCount", 190, 150);
+        UiBuilder.TopLeft(editor.triangleCountText.RectTransform, 190, 62, 150, 60);
         editor.magnetText = buttonLabel(button(bar, "Magnet", "Magnet :1", 345, 240, Grey, editor.SetMagnet));
         button(bar, "Points", "Points", 600, 150, Grey, editor.EnablePoint);
         button(bar, "Undo", "Undo", 765, 140, Grey, editor.Undo);
