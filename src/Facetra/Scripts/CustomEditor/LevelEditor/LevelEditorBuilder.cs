@@ -67,7 +67,7 @@ public static class LevelEditorBuilder
         button(bar, "Undo", "Undo", 765, 140, Grey, editor.Undo);
         button(bar, "Redo", "Redo", 920, 140, Grey, editor.Redo);
 
-        var main = panel(canvas, "MainLayer", Height - PanelHeight, PanelHeight);
+        var main = panel(canvas, "MainLayer", Height - PanelHeight - 20, PanelHeight + 20);
         editor.mainLayer = main;
         var status = label(main, "Hint", 30, 360);
         status.Value = "Drag points, tap a triangle";
@@ -103,9 +103,16 @@ public static class LevelEditorBuilder
         button(quest, "Close", "Close", 770, 280, Grey, q.Close);
         editor.editQuestLayer = q;
 
-        // The main layer's own buttons sit above its hint, right-aligned.
-        button(main, "NewTriangle", "New triangle", 400, 320, Green, n.Open);
-        button(main, "Quest", "Quest", 740, 310, Blue, q.Open);
+        editor.depthLayer = depthPanel(canvas, board);
+        editor.effectLayer = effectPanel(canvas);
+
+        // The main layer's hint sits above its row of layer buttons.
+        status.RectTransform.SizeDelta = new Vector2(700, 50);
+        UiBuilder.TopLeft(status.RectTransform, 30, 8, 1000, 50);
+        button(main, "NewTriangle", "New triangle", 20, 270, Green, n.Open, 60);
+        button(main, "Quest", "Quest", 305, 220, Blue, q.Open, 60);
+        button(main, "Depth", "Depth", 540, 250, Blue, editor.depthLayer.Open, 60);
+        button(main, "Effect", "Effect", 805, 255, Blue, editor.effectLayer.Open, 60);
         return editor;
     }
 
@@ -133,11 +140,88 @@ public static class LevelEditorBuilder
         return img.SceneObject;
     }
 
-    private static ZelUtil.UI.Button button(SceneObject parent, string name, string text, float x, float width, Color color, Action click)
+    private static DepthEditorController depthPanel(SceneObject canvas, Game.Shared.Controller.BoardController board)
+    {
+        const float height = 290;
+        var p = panel(canvas, "DepthLayer", Height - height, height);
+        var d = p.AddComponent<DepthEditorController>();
+        d.board = board;
+        d.viewModeButton = choice(p, "ViewMode", 20, 20, 330, new[] { "View: depth", "View: normal", "View: colour" });
+        d.addModeButton = choice(p, "AddMode", 370, 20, 300, new[] { "Subtract", "Add", "Set" });
+        button(p, "Less", "−", 690, 90, Grey, () => d.depthValue.Sub(), 20);
+        var value = label(p, "DepthValue", 790, 110);
+        UiBuilder.TopLeft(value.RectTransform, 790, 20, 110, 100);
+        value.Align = TextAlign.Center;
+        button(p, "More", "+", 910, 90, Grey, () => d.depthValue.Add(), 20);
+        d.depthValue = p.AddComponent<NumberChange>();
+        d.depthValue.minValue = 0;
+        d.depthValue.maxValue = 100;
+        d.depthValue.gapValue = 1;
+        d.depthValue.Value.Subscribe(v => value.Value = v.AsInt.ToString(System.Globalization.CultureInfo.InvariantCulture), true);
+        button(p, "CopyDepth", "Depth from colour", 20, 420, Blue, d.CopyDepth, 150);
+        button(p, "Close", "Close", 770, 280, Grey, d.Close, 150);
+        return d;
+    }
+
+    private static EffectEditorController effectPanel(SceneObject canvas)
+    {
+        const float height = 560;
+        var p = panel(canvas, "EffectLayer", Height - height, height);
+        var fx = p.AddComponent<EffectEditorController>();
+        var check = p.AddComponent<CheckButtonWithChangeActive>();
+        var (b, t) = PopupParts.TextButton(p, "EffectSwitch", new Vector2(360, 100), Grey, Color.White, 38);
+        UiBuilder.TopLeft(b.RectTransform!, 20, 20, 360, 100);
+        b.OnClick.AddListener(() => check.IsSelect.AsBool = !check.IsSelect.AsBool);
+        check.IsSelect.Subscribe(v => t.Value = v.AsBool ? "Effect: on" : "Effect: off", true);
+        fx.isEnableEffect = check;
+        button(p, "Close", "Close", 770, 280, Grey, fx.Close, 20);
+        var sliders = UiBuilder.Object("Sliders", p);
+        UiBuilder.TopLeft(sliders.RectTransform!, 0, 140, Width, height - 140);
+        fx.sliderLayer = sliders;
+        fx.hueSlider = effectSlider(sliders, fx, "Hue", 0);
+        fx.saturationSlider = effectSlider(sliders, fx, "Saturation", 1);
+        fx.brightnessSlider = effectSlider(sliders, fx, "Brightness", 2);
+        fx.contrastSlider = effectSlider(sliders, fx, "Contrast", 3);
+        return fx;
+    }
+
+    private static Slider effectSlider(SceneObject parent, EffectEditorController fx, string name, int row)
+    {
+        float y = row * 100;
+        var caption = UiBuilder.Text(parent, name + "Label", name, 36, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        caption.Wrap = false;
+        UiBuilder.TopLeft(caption.RectTransform, 30, y, 250, 90);
+        var s = UiBuilder.Slider(parent, name, 0, 1, 0.5f, new Vector2(740, 56));
+        UiBuilder.TopLeft(s.RectTransform!, 300, y + 17, 740, 56);
+        s.OnValueChanged.AddListener(_ => fx.SetEffectValue(s));
+        return s;
+    }
+
+    // A button that cycles its labels, one shown at a time.
+    private static ActiveSelect choice(SceneObject parent, string name, float x, float y, float width, string[] options)
+    {
+        var (b, t) = PopupParts.TextButton(parent, name, new Vector2(width, 100), Grey, Color.White, 36);
+        UiBuilder.TopLeft(b.RectTransform!, x, y, width, 100);
+        var select = b.SceneObject.AddComponent<ActiveSelect>();
+        t.Value = options[0];
+        select.enableObjects.Add(t.SceneObject);
+        for (int i = 1; i < options.Length; i++)
+        {
+            var copy = UiBuilder.Text(b.SceneObject, "Option" + i, options[i], t.FontSize, Color.White, TextAlign.Center, TextVerticalAlign.Middle);
+            UiBuilder.Fill(copy.RectTransform);
+            copy.RaycastTarget = false;
+            select.enableObjects.Add(copy.SceneObject);
+        }
+        select.SelectedIndex.NotifyChanged();
+        b.OnClick.AddListener(select.IncreaseIndex);
+        return select;
+    }
+
+    private static ZelUtil.UI.Button button(SceneObject parent, string name, string text, float x, float width, Color color, Action click, float? top = null)
     {
         var (b, t) = PopupParts.TextButton(parent, name, new Vector2(width, 100), color, Color.White, 38);
         t.Value = text;
-        UiBuilder.TopLeft(b.RectTransform!, x, (parent.RectTransform!.SizeDelta.Y - 100) / 2, width, 100);
+        UiBuilder.TopLeft(b.RectTransform!, x, top ?? (parent.RectTransform!.SizeDelta.Y - 100) / 2, width, 100);
         b.OnClick.AddListener(click);
         return b;
     }

@@ -28,6 +28,8 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     public TriangleEditorController editTriangleLayer = null!;
     public QuestEditorController editQuestLayer = null!;
     public NewTriangleEditorController newTriangleLayer = null!;
+    public DepthEditorController depthLayer = null!;
+    public EffectEditorController effectLayer = null!;
     public Text? messageText;
     [NonCopied] public PlayEntity? playEntity;
     [NonCopied] public Vector2 lastBoardPosition;
@@ -55,6 +57,8 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         touchNotifier.OnTouchDown.AddListener(onTouchDown);
         touchNotifier.OnTouchMove.AddListener(onTouchMove);
         editTriangleLayer.Init(enableEditLayer);
+        depthLayer.Init(enableEditLayer);
+        effectLayer.Init(enableEditLayer);
         newTriangleLayer.enalbeLayerFunc = enableEditLayer;
         editQuestLayer.enalbeLayerFunc = enableEditLayer;
     }
@@ -72,6 +76,8 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         board.Bind(_playEntity, DrawType.Answer);
         board.EnableOverturn(true);
         editTriangleLayer.SetPlayEntity(_playEntity);
+        depthLayer.SetPlayEntity(_playEntity);
+        effectLayer.SetPlayEntity(_playEntity);
         newTriangleLayer.playEntity = _playEntity;
         editQuestLayer.playEntity = _playEntity;
         enableEditLayer(EditLayerType.Main);
@@ -139,11 +145,15 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         editTriangleLayer.SceneObject.SetActive(false);
         editQuestLayer.SceneObject.SetActive(false);
         newTriangleLayer.SceneObject.SetActive(false);
+        depthLayer.SceneObject.SetActive(false);
+        effectLayer.SceneObject.SetActive(false);
         switch (type)
         {
             case EditLayerType.Main: mainLayer?.SetActive(true); break;
             case EditLayerType.Triangle: editTriangleLayer.SceneObject.SetActive(true); break;
             case EditLayerType.Quest: editQuestLayer.SceneObject.SetActive(true); break;
+            case EditLayerType.Depth: depthLayer.SceneObject.SetActive(true); break;
+            case EditLayerType.Effect: effectLayer.SceneObject.SetActive(true); break;
             case EditLayerType.NewTriangle:
                 newTriangleLayer.SceneObject.SetActive(true);
                 editTriangleLayer.EnableNewTriangleControls(false);
@@ -167,6 +177,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
                 case EditLayerType.Triangle: editTriangleLayer.OnTouchDown(position, local); break;
                 case EditLayerType.Quest: editQuestLayer.OnTouchDown(position, local); break;
                 case EditLayerType.NewTriangle: newTriangleLayer.OnTouchDown(position, local); break;
+                case EditLayerType.Depth: depthLayer.OnTouchDown(position, local); break;
             }
         }
         else if (finger >= 1) setupScaleTouch(position);
@@ -195,6 +206,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
                     if (e.SelectedPointIndex >= 0) editQuestLayer.OnTouchMove(snapped);
                     break;
                 case EditLayerType.NewTriangle: newTriangleLayer.OnTouchMove(snapped); break;
+                case EditLayerType.Depth: depthLayer.OnTouchMove(snapped); break;
             }
         }
         else if (finger >= 1) setScaleTouch(startPosition, position);
@@ -225,6 +237,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
                 case EditLayerType.Quest:
                     if (e.SelectedPointIndex >= 0) editQuestLayer.OnTouchUp();
                     break;
+                case EditLayerType.Depth: depthLayer.OnTouchUp(Snap(local, magnetDistance)); break;
             }
         }
         e.SelectedPointIndex = -1;
@@ -281,6 +294,8 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             case EditLayerType.Triangle: editTriangleLayer.Close(); break;
             case EditLayerType.NewTriangle: newTriangleLayer.Close(); break;
             case EditLayerType.Quest: editQuestLayer.Close(); break;
+            case EditLayerType.Depth: depthLayer.Close(); break;
+            case EditLayerType.Effect: effectLayer.Close(); break;
         }
     }
 }
