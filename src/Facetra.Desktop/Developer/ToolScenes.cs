@@ -28,8 +28,10 @@ public static class ToolScenes
     public const string DioramaArtPicker = "dev-diorama-art-picker";
     public const string DioramaList = "dev-diorama-list";
     public const string LevelEditor = "dev-level-editor";
+    public const string LevelEditorDepth = "dev-level-editor-depth";
+    public const string LevelEditorEffect = "dev-level-editor-effect";
 
-    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor };
+    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect };
 
     public static void Register(SceneManager scenes)
     {
@@ -39,12 +41,15 @@ public static class ToolScenes
         scenes.Register(DioramaEditor, () => BuildDioramaEditor(false));
         scenes.Register(DioramaArtPicker, () => BuildDioramaEditor(true));
         scenes.Register(DioramaList, BuildDioramaList);
-        scenes.Register(LevelEditor, BuildLevelEditor);
+        scenes.Register(LevelEditor, () => BuildLevelEditor(EditLayerType.Triangle));
+        scenes.Register(LevelEditorDepth, () => BuildLevelEditor(EditLayerType.Depth));
+        scenes.Register(LevelEditorEffect, () => BuildLevelEditor(EditLayerType.Effect));
     }
 
-    // A local copy of a packaged art in the level editor, zoomed in, its largest triangle being
-    // edited: outline and edge handles shown, the magnet at 10.
-    private static void BuildLevelEditor()
+    // A local copy of a packaged art in the level editor, zoomed in, the magnet at 10, and one
+    // layer open: its largest triangle edited (outline and edge handles), the depth view, or the
+    // effect switched on with its sliders.
+    private static void BuildLevelEditor(EditLayerType layer)
     {
         var (notifier, _) = EditorScene();
         LocalArts(new[] { "house" });
@@ -58,8 +63,18 @@ public static class ToolScenes
             editor.Bind(entity);
             entity.Scale.AsFloat = 1.8f;
             editor.SetMagnet();
-            var largest = art.AnswerTriangleList.Select((t, i) => (area: Area(t), i)).Max().i;
-            editor.editTriangleLayer.EditTriangle(largest);
+            if (layer == EditLayerType.Depth) editor.depthLayer.Open();
+            else if (layer == EditLayerType.Effect)
+            {
+                editor.effectLayer.Open();
+                editor.effectLayer.isEnableEffect.IsSelect.AsBool = true;
+                editor.effectLayer.hueSlider.Value = 0.6f;
+            }
+            else
+            {
+                var largest = art.AnswerTriangleList.Select((t, i) => (area: Area(t), i)).Max().i;
+                editor.editTriangleLayer.EditTriangle(largest);
+            }
         };
     }
 

@@ -147,4 +147,14 @@ public class ToolScreenTests
         Assert.True(png.DistinctColors(180, 20, 100, 34) > 4, "no magnet label");
         Assert.True(Near(png[265, 905], 219, 84, 84, 30), $"no delete button: {png[265, 905]}");
     }
+
+    [Theory]
+    [InlineData("dev-level-editor-depth", "level-editor-depth.png")]
+    [InlineData("dev-level-editor-effect", "level-editor-effect.png")]
+    public void TheLevelEditorsDepthAndEffectLayersShowTheArtAndTheirPanel(string scene, string file)
+    {
+        var png = FrameworkScreenTests.Shoot(scene, file);
+        Assert.True(png.DistinctColors(80, 250, 380, 300) > 10, "no art in the middle");
+        Assert.True(png.DistinctColors(0, 830, 540, 120) > 4, "no panel at the bottom");
+    }
 }

@@ -148,7 +148,7 @@ public static class LevelEditorBuilder
         d.board = board;
         d.viewModeButton = choice(p, "ViewMode", 20, 20, 330, new[] { "View: depth", "View: normal", "View: colour" });
         d.addModeButton = choice(p, "AddMode", 370, 20, 300, new[] { "Subtract", "Add", "Set" });
-        button(p, "Less", "−", 690, 90, Grey, () => d.depthValue.Sub(), 20);
+        button(p, "Less", "-", 690, 90, Grey, () => d.depthValue.Sub(), 20);
         var value = label(p, "DepthValue", 790, 110);
         UiBuilder.TopLeft(value.RectTransform, 790, 20, 110, 100);
         value.Align = TextAlign.Center;
