@@ -27,8 +27,11 @@ public static class ToolScenes
     public const string DioramaEditor = "dev-diorama-editor";
     public const string DioramaArtPicker = "dev-diorama-art-picker";
     public const string DioramaList = "dev-diorama-list";
+    public const string LevelEditor = "dev-level-editor";
+    public const string LevelEditorDepth = "dev-level-editor-depth";
+    public const string LevelEditorEffect = "dev-level-editor-effect";
 
-    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList };
+    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect };
 
     public static void Register(SceneManager scenes)
     {
@@ -38,6 +41,41 @@ public static class ToolScenes
         scenes.Register(DioramaEditor, () => BuildDioramaEditor(false));
         scenes.Register(DioramaArtPicker, () => BuildDioramaEditor(true));
         scenes.Register(DioramaList, BuildDioramaList);
+        scenes.Register(LevelEditor, () => BuildLevelEditor(EditLayerType.Triangle));
+        scenes.Register(LevelEditorDepth, () => BuildLevelEditor(EditLayerType.Depth));
+        scenes.Register(LevelEditorEffect, () => BuildLevelEditor(EditLayerType.Effect));
+    }
+
+    // A local copy of a packaged art in the level editor, zoomed in, the magnet at 10, and one
+    // layer open: its largest triangle edited (outline and edge handles), the depth view, or the
+    // effect switched on with its sliders.
+    private static void BuildLevelEditor(EditLayerType layer)
+    {
+        var (notifier, _) = EditorScene();
+        LocalArts(new[] { "house" });
+        var editor = LevelEditorBuilder.Build(notifier);
+        var art = EditorService.Instance.GetFacetraValue("house")!;
+        editor.SceneObject.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        {
+            editor.Initialize();
+            UIFlow.Instance.SetBase(editor, OpenMode.Change);
+            var entity = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);
+            editor.Bind(entity);
+            entity.Scale.AsFloat = 1.8f;
+            editor.SetMagnet();
+            if (layer == EditLayerType.Depth) editor.depthLayer.Open();
+            else if (layer == EditLayerType.Effect)
+            {
+                editor.effectLayer.Open();
+                editor.effectLayer.isEnableEffect.IsSelect.AsBool = true;
+                editor.effectLayer.hueSlider.Value = 0.6f;
+            }
+            else
+            {
+                var largest = art.AnswerTriangleList.Select((t, i) => (area: Area(t), i)).Max().i;
+                editor.editTriangleLayer.EditTriangle(largest);
+            }
+        };
     }
 
     // Pine, house and sailboat placed; the house selected, its frame and panel shown. With the
@@ -125,6 +163,12 @@ public static class ToolScenes
             art.CreatedTimestamp.AsInt = 1765000000 + store.CustomArtTable.Count * 86400;
             store.CustomArtTable.Add(art);
         }
+    }
+
+    private static float Area(TriangleAnswerData t)
+    {
+        Vector2 a = new(t[0].X, t[0].Y), b = new(t[1].X, t[1].Y), c = new(t[2].X, t[2].Y);
+        return MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2f;
     }
 
     private static FacetraInDioramaValue Placed(string id, int x, int y, float scale, int z)

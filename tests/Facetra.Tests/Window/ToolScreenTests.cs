@@ -134,4 +134,27 @@ public class ToolScreenTests
         // Nothing below the last card.
         Assert.Equal(1, png.DistinctColors(0, 730, 540, 220));
     }
+
+    [Fact]
+    public void TheLevelEditorShowsTheArtWithItsPointsAndTheEditedTriangleOutlined()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-level-editor", "level-editor.png");
+        // The house fills the middle, zoomed in; its largest triangle, lower right, is outlined.
+        Assert.True(png.DistinctColors(80, 250, 380, 450) > 15, "no art in the middle");
+        Assert.True(Count(png, 305, 545, 175, 150, Yellow) > 150, "the edited triangle is not outlined");
+        Assert.True(Count(png, 0, 80, 540, 450, Yellow) < 20, "an outline away from the edited triangle");
+        // The bars: the magnet button's label over the top bar, the triangle layer's red delete below.
+        Assert.True(png.DistinctColors(180, 20, 100, 34) > 4, "no magnet label");
+        Assert.True(Near(png[265, 905], 219, 84, 84, 30), $"no delete button: {png[265, 905]}");
+    }
+
+    [Theory]
+    [InlineData("dev-level-editor-depth", "level-editor-depth.png")]
+    [InlineData("dev-level-editor-effect", "level-editor-effect.png")]
+    public void TheLevelEditorsDepthAndEffectLayersShowTheArtAndTheirPanel(string scene, string file)
+    {
+        var png = FrameworkScreenTests.Shoot(scene, file);
+        Assert.True(png.DistinctColors(80, 250, 380, 300) > 10, "no art in the middle");
+        Assert.True(png.DistinctColors(0, 830, 540, 120) > 4, "no panel at the bottom");
+    }
 }

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine;
+using Facetra.Game.Shared.Controller;
+using Facetra.Game.Shared.Data;
+using ZelUtil.UI;
+
+namespace Facetra.LevelEditor;
+
+/// <summary>
+/// The depth layer: strokes paint per-triangle depth, kept in the alpha of each answer
+/// triangle's colour; the board switches between depth, normal and colour-only views, and the
+/// depth can be derived from the triangles' brightness. One stroke is one snapshot.
+/// </summary>
+public class DepthEditorController : Component
+{
+    public const int ViewDepth = 0, ViewNormal = 1, ViewColor = 2;
+    public const int Subtract = 0, Add = 1, Set = 2;
+
+    public BoardController board = null!;
+    public ActiveSelect viewModeButton = null!;
+    public ActiveSelect addModeButton = null!;
+    public NumberChange depthValue = null!;
+    [NonCopied] public PlayEntity? playEntity;
+    [NonCopied] public Action<EditLayerType>? enalbeLayerFunc;
+    [NonCopied] public List<int> applyedTriangleIndexList = new();
+
+    public void Init(Action<EditLayerType> _enalbeLayerFunc)
+    {
+        enalbeLayerFunc = _enalbeLayerFunc;
+        viewModeButton.SelectedIndex.Subscribe(v => setViewMode(v.AsInt), false);
+    }
+
+    public void SetPlayEntity(PlayEntity _playEntity)
+    {
+        playEntity = _playEntity;
+        depthValue.Value.AsInt = 5;
+    }
+
+    public void Open()
+    {
+        viewModeButton.SelectedIndex.AsInt = ViewDepth;
+        enalbeLayerFunc?.Invoke(EditLayerType.Depth);
+    }
+
+    public void Close()
+    {
+        viewModeButton.SelectedIndex.AsInt = ViewNormal;
+        enalbeLayerFunc?.Invoke(EditLayerType.Main);
+    }
+
+    /// <summary>Depth from brightness: the brightest triangles get 1, the others less, never below 0.5.</summary>
+    public void CopyDepth()
+    {
+        var e = playEntity;
+        if (e == null) return;
+        viewModeButton.SelectedIndex.AsInt = ViewDepth;
+        e.Snapshot.SaveSnapshot();
+        var list = e.StaticArtValue.AnswerTriangleList;
+        float max = 0f;
+        foreach (var t in list) max = MathF.Max(max, average(t.Color.AsColor));
+        foreach (var t in list)
+        {
+            var c = t.Color.AsColor;
+            t.Color.AsColor = new Color(c.R, c.G, c.B, 0.5f + 0.5f * (1f - max + average(c)));
+        }
+        board.ReloadVerticesAuto();
+        e.Snapshot.SaveSnapshot();
+    }
+
+    public void OnTouchDown(Vector2 position, Vector2 localPosition) => applyedTriangleIndexList.Clear();
+
+    public void OnTouchMove(Vector2 localPosition) => applyDepth(localPosition);
+
+    public void OnTouchUp(Vector2 localPosition)
+    {
+        applyDepth(localPosition);
+        if (applyedTriangleIndexList.Count > 0) playEntity?.Snapshot.SaveSnapshot();
+        applyedTriangleIndexList.Clear();
+    }
+
+    // ---------------------------------------------------------------- private
+
+    private void setViewMode(int option)
+    {
+        var e = playEntity;
+        if (e == null) return;
+        switch (option)
+        {
+            case ViewDepth: e.DrawMode.AsEnum = DrawType.DepthOnly; break;
+            case ViewNormal: e.DrawMode.AsEnum = DrawType.Answer; break;
+            case ViewColor: e.DrawMode.AsEnum = DrawType.ColorOnly; break;
+            default: return;
+        }
+        board.ReloadVerticesAuto();
+    }
+
+    // Each triangle changes at most once a stroke; depth never goes below 0 but may exceed 1.
+    private void applyDepth(Vector2 position)
+    {
+        var e = playEntity;
+        if (e == null) return;
+        int t = e.StaticArtValue.GetTriangleIndexHasPosition(position);
+        if (t < 0 || applyedTriangleIndexList.Contains(t)) return;
+        var color = e.StaticArtValue.AnswerTriangleList[t].Color;
+        var c = color.AsColor;
+        float d = depthValue.Value.AsInt * 0.01f;
+        float a = addModeButton.SelectedIndex.AsInt switch
+        {
+            Subtract => c.A - d,
+            Add => c.A + d,
+            _ => (100 - depthValue.Value.AsInt) * 0.01f,
+        };
+        color.AsColor = new Color(c.R, c.G, c.B, MathF.Max(a, 0f));
+        setViewMode(viewModeButton.SelectedIndex.AsInt);
+        applyedTriangleIndexList.Add(t);
+    }
+
+    private static float average(Color c) => (c.R + c.G + c.B) / 3f;
+}

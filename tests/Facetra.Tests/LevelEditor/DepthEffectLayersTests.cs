@@ -1,0 +1,123 @@
+using System.Numerics;
+using Engine;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using TestSupport;
+
+namespace Facetra.Tests.LevelEditor;
+
+[Collection(ProcessState.Collection)]
+public class DepthEffectLayersTests
+{
+    private static void setAlpha(LevelEditorRig rig, int t, float a)
+    {
+        var c = rig.Art.AnswerTriangleList[t].Color;
+        c.AsColor = new Color(c.AsColor.R, c.AsColor.G, c.AsColor.B, a);
+    }
+
+    private static float alpha(LevelEditorRig rig, int t) => rig.Art.AnswerTriangleList[t].Color.AsColor.A;
+
+    // Subtract stops at 0, add has no upper bound, set is 100 − d hundredths.
+    [Theory]
+    [InlineData(DepthEditorController.Subtract, 5, 0.03f, 0f)]
+    [InlineData(DepthEditorController.Add, 5, 0.98f, 1.03f)]
+    [InlineData(DepthEditorController.Set, 30, 0.2f, 0.7f)]
+    public void AStrokeChangesTheDepthOfTheTriangleUnderIt(int mode, int step, float before, float after)
+    {
+        using var rig = new LevelEditorRig();
+        var depth = rig.Editor.depthLayer;
+        depth.Open();
+        Assert.Equal(DrawType.DepthOnly, rig.Entity.DrawMode.AsEnum);
+        depth.addModeButton.SelectedIndex.AsInt = mode;
+        depth.depthValue.Value.AsInt = step;
+        setAlpha(rig, 0, before);
+        rig.Tap(new Vector2(-50, 0));
+        Assert.Equal(after, alpha(rig, 0), 4);
+    }
+
+    // The finger crosses triangles 0 and 1 back and forth: each changes once, one snapshot.
+    [Fact]
+    public void AStrokeChangesEachTriangleOnceAndIsOneSnapshot()
+    {
+        using var rig = new LevelEditorRig();
+        var depth = rig.Editor.depthLayer;
+        depth.Open();
+        depth.addModeButton.SelectedIndex.AsInt = DepthEditorController.Add;
+        setAlpha(rig, 0, 0.5f);
+        setAlpha(rig, 1, 0.5f);
+        rig.Snapshot.SaveSnapshot();
+        int snapshots = rig.Snapshot.snapshotList.Count;
+        var h = rig.H;
+        var points = new[] { new Vector2(-60, -80), new Vector2(60, -80), new Vector2(-60, -80), new Vector2(60, -80), new Vector2(60, 0) };
+        var first = rig.ScreenOf(points[0]);
+        h.Input.MoveMouse(first.X, first.Y);
+        h.Input.Press();
+        h.Step();
+        foreach (var p in points)
+        {
+            var s = rig.ScreenOf(rig.FingerFor(p));
+            h.Input.MoveMouse(s.X, s.Y);
+            h.Step();
+        }
+        h.Input.Release();
+        h.Step();
+        Assert.Equal(0.55f, alpha(rig, 0), 4);
+        Assert.Equal(0.55f, alpha(rig, 1), 4);
+        Assert.Equal(snapshots + 1, rig.Snapshot.snapshotList.Count);
+        rig.Editor.Undo();
+        // Stored colours keep 8 bits a channel.
+        Assert.Equal(0.5f, alpha(rig, 0), 2);
+    }
+
+    [Fact]
+    public void AStrokeOverEmptySpaceSavesNoSnapshot()
+    {
+        using var rig = new LevelEditorRig();
+        rig.Editor.depthLayer.Open();
+        int snapshots = rig.Snapshot.snapshotList.Count;
+        rig.DragTo(new Vector2(-450, -450), new Vector2(-420, -300));
+        Assert.Equal(snapshots, rig.Snapshot.snapshotList.Count);
+    }
+
+    [Fact]
+    public void DepthFromColourGivesTheBrightestOneAndTheOthersLessAsTwoSnapshots()
+    {
+        using var rig = new LevelEditorRig();
+        var list = rig.Art.AnswerTriangleList;
+        list[0].Color.AsColor = new Color(1f, 1f, 1f, 0.3f);
+        list[1].Color.AsColor = new Color(0.4f, 0.4f, 0.4f, 0.3f);
+        list[2].Color.AsColor = new Color(0f, 0f, 0f, 0.3f);
+        int snapshots = rig.Snapshot.snapshotList.Count;
+        rig.Editor.depthLayer.CopyDepth();
+        Assert.Equal(new[] { 1f, 0.7f, 0.5f }, list.Select(t => MathF.Round(t.Color.AsColor.A, 4)));
+        Assert.Equal(0.4f, list[1].Color.AsColor.R, 4);
+        Assert.Equal(snapshots + 2, rig.Snapshot.snapshotList.Count);
+        Assert.Equal(DrawType.DepthOnly, rig.Entity.DrawMode.AsEnum);
+        rig.Editor.depthLayer.Close();
+        Assert.Equal(DrawType.Answer, rig.Entity.DrawMode.AsEnum);
+    }
+
+    [Fact]
+    public void TheEffectLayerLoadsWithoutWritingAndItsControlsWriteTheArt()
+    {
+        var art = LevelEditorRig.Pair();
+        art.UseEffect.AsBool = true;
+        art.EffectHue.AsFloat = 0.25f;
+        art.EffectContrast.AsFloat = 0.75f;
+        string stored = art.ToString();
+        using var rig = new LevelEditorRig(art);
+        var fx = rig.Editor.effectLayer;
+        Assert.Equal(stored, art.ToString());
+        Assert.Equal(0.25f, fx.hueSlider.Value);
+        fx.Open();
+        Assert.True(fx.sliderLayer.ActiveInHierarchy);
+        fx.saturationSlider.Value = 0.9f;
+        fx.brightnessSlider.Value = 0.1f;
+        Assert.Equal((0.9f, 0.1f), (art.EffectSaturation.AsFloat, art.EffectBrigtness.AsFloat));
+        fx.isEnableEffect.IsSelect.AsBool = false;
+        Assert.False(art.UseEffect.AsBool);
+        Assert.False(fx.sliderLayer.ActiveSelf);
+        rig.Key(Key.Escape);
+        Assert.Equal(EditLayerType.Main, rig.Editor.editMode);
+    }
+}
