@@ -60,6 +60,8 @@ public static class ArtListBuilder
         label.Value = "Editor";
         editorButton.OnClick.AddListener(screen.MoveToEditor);
         screen.editorButtonLayer = editor;
+        // Hidden until the screen flow opens it, so its first showing comes after its set-up.
+        root.SetActive(false);
         return screen;
     }
 
