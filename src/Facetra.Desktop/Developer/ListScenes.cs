@@ -1,28 +1,43 @@
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
+using Facetra.NumberGame;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
 using ZelDB.Core;
 using ZelUtil.CameraScaler;
+using ZelUtil.Tween;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Desktop.Developer;
 
 /// <summary>
 /// Developer screens of the list screens over the built-in content: the level list with the
-/// first fourteen arts completed (in memory only, nothing is saved), scrolled to the next art.
+/// first fourteen arts completed (in memory only, nothing is saved), scrolled to the next art;
+/// the diorama list; and the first diorama opened with the grid of its arts.
 /// </summary>
 internal static class ListScenes
 {
     public const string ArtList = "dev-art-list";
+    public const string DioramaList = "dev-diorama-list";
+    public const string DioramaSubLevels = "dev-diorama-sublevels";
     public const int CompletedArts = 14;
 
-    public static readonly string[] All = { ArtList };
+    public static readonly string[] All = { ArtList, DioramaList, DioramaSubLevels };
 
-    public static void Register(SceneManager scenes) => scenes.Register(ArtList, BuildArtList);
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(ArtList, () => Build(null));
+        scenes.Register(DioramaList, () => Build(p => p.DioramaList.Open()));
+        // The first diorama opened as by a tap on its cell, once the list has drawn its rows.
+        scenes.Register(DioramaSubLevels, () => Build(p =>
+        {
+            p.DioramaList.Open();
+            ZelTween.Delay(0.1f).SubscribeComplete(() => p.DioramaList.table?.GetRow(0)?.Cells[0].OnClicked(StaticDioramaListController.SELECT));
+        }));
+    }
 
-    private static void BuildArtList()
+    private static void Build(Action<ListScenePieces>? then)
     {
         Camera();
         LoadTables();
@@ -41,6 +56,7 @@ internal static class ListScenes
         {
             pieces.Initialize();
             UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
+            then?.Invoke(pieces);
         };
     }
 

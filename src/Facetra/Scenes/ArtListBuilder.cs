@@ -24,7 +24,8 @@ public static class ArtListBuilder
     public static readonly Color LockedColor = new(0.08f, 0.09f, 0.14f, 0.92f);
 
     /// <summary>The screen under a full-screen canvas object; its popup and the stars of its constellations are the scene's.</summary>
-    public static StaticArtListController Build(SceneObject parent, SpaceController? space, CommonPopup? popup, ConstellationStarPuller puller)
+    public static StaticArtListController Build(SceneObject parent, SpaceController? space, CommonPopup? popup, ConstellationStarPuller puller,
+        Action? openDioramaList = null)
     {
         var root = UiBuilder.Object("StaticArtList", parent);
         UiBuilder.Fill(root.RectTransform!);
@@ -49,7 +50,7 @@ public static class ArtListBuilder
         _ = arts;
         var (dioramas, badge) = TabButton(bar.SceneObject, "TabDioramas", DioramaIcon(70), false, new Vector2(260, -BarHeight / 2));
         screen.dioramaBadge = badge;
-        _ = dioramas;
+        if (openDioramaList != null) dioramas.OnClick.AddListener(openDioramaList);
 
         var goods = GoodsView.Create(bar.SceneObject);
         screen.goodsView = goods;

@@ -23,6 +23,7 @@ public sealed class ListScenePieces
     public DimmedManager Dimmed { get; }
     public ConstellationStarPuller Stars { get; }
     public StaticArtListController ArtList { get; }
+    public StaticDioramaListController DioramaList { get; }
 
     /// <summary>Builds the pieces under the camera already in the scene; nothing is initialised yet.</summary>
     public ListScenePieces()
@@ -36,7 +37,8 @@ public sealed class ListScenePieces
         ExitPopup = ExitPopupBuilder.Build(PopupCanvas);
         Dimmed = DimmedLayerBuilder.Build();
         new SceneObject("ResourceManager").AddComponent<ResourceManager>();
-        ArtList = ArtListBuilder.Build(ListCanvas, Space, CommonPopup, Stars);
+        ArtList = ArtListBuilder.Build(ListCanvas, Space, CommonPopup, Stars, () => DioramaList!.Open());
+        DioramaList = DioramaListBuilder.Build(ListCanvas, Space, CommonPopup, Stars, () => ArtList.Open());
     }
 
     /// <summary>Initialises the screens in the scene's order, as its class initializer does.</summary>
@@ -44,5 +46,8 @@ public sealed class ListScenePieces
     {
         ExitPopup.Initialize();
         ArtList.Initialize();
+        DioramaList.Initialize();
+        // The diorama list has a balance of its own in its header; it follows the balance for the scene.
+        DioramaList.goodsView?.Bind();
     }
 }
