@@ -66,6 +66,8 @@ public static class DioramaListBuilder
     private static DioramaSubLevelListController buildGrid(SceneObject root, CommonPopup? popup, ConstellationStarPuller puller)
     {
         var o = UiBuilder.Object("SubLevelList", root);
+        // Hidden before its cells are made, so each cell wakes with its view already attached.
+        o.SetActive(false);
         UiBuilder.Inset(o.RectTransform!, 0, ArtListBuilder.BarHeight + CellHeight, 0, 0);
         var viewport = UiBuilder.Object("Viewport", o);
         UiBuilder.Fill(viewport.RectTransform!);
@@ -98,7 +100,6 @@ public static class DioramaListBuilder
             ArtListBuilder.DressCell(cell, puller);
             grid.cells[i] = cell;
         }
-        o.SetActive(false);
         return grid;
     }
 

@@ -15,4 +15,18 @@ public class ListScreenTests
         // The list below the header carries many colours (completed arts) and is not blank.
         Assert.True(png.DistinctColors(0, 100, 540, 860) > 200, "the list shows no arts");
     }
+
+    [Fact]
+    public void TheDioramaListShowsEachDioramaWithItsProgressAndAnOpenDioramaItsGrid()
+    {
+        var list = FrameworkScreenTests.Shoot("dev-diorama-list", "diorama-list.png", 60);
+        Assert.True(list.DistinctColors(20, 100, 500, 280) > 100, "the first diorama is not drawn");
+        Assert.True(list.DistinctColors(400, 390, 80, 40) > 5, "no progress text");
+
+        var grid = FrameworkScreenTests.Shoot("dev-diorama-sublevels", "diorama-sublevels.png", 60);
+        // The back button replaces the tabs; the grid of arts stands under the one diorama cell.
+        var back = grid[70, 70];
+        Assert.True(back.B > 140 && back.R < 120, $"no back button: {back}");
+        Assert.True(grid.DistinctColors(0, 450, 540, 170) > 100, "no arts in the grid's first row");
+    }
 }
