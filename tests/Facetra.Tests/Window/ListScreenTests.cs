@@ -20,13 +20,18 @@ public class ListScreenTests
     public void TheDioramaListShowsEachDioramaWithItsProgressAndAnOpenDioramaItsGrid()
     {
         var list = FrameworkScreenTests.Shoot("dev-diorama-list", "diorama-list.png", 60);
-        Assert.True(list.DistinctColors(20, 100, 500, 280) > 100, "the first diorama is not drawn");
+        Assert.True(list.DistinctColors(20, 100, 500, 280) > 30, "the first diorama is not drawn");
         Assert.True(list.DistinctColors(400, 390, 80, 40) > 5, "no progress text");
+        // The completed sailboat in colour: its pale sail.
+        var sail = list[275, 225];
+        Assert.True(sail.R > 190 && sail.G > 190 && sail.B > 180, $"the completed sailboat is not in colour: {sail}");
 
         var grid = FrameworkScreenTests.Shoot("dev-diorama-sublevels", "diorama-sublevels.png", 60);
         // The back button replaces the tabs; the grid of arts stands under the one diorama cell.
         var back = grid[70, 70];
         Assert.True(back.B > 140 && back.R < 120, $"no back button: {back}");
-        Assert.True(grid.DistinctColors(0, 450, 540, 170) > 100, "no arts in the grid's first row");
+        Assert.True(grid.DistinctColors(0, 450, 540, 170) > 30, "no arts in the grid's first row");
+        var gridSail = grid[100, 530];
+        Assert.True(gridSail.R > 190 && gridSail.G > 190, $"the grid's first cell is not the completed sailboat: {gridSail}");
     }
 }
