@@ -40,7 +40,7 @@ public class StaticArtListController : Component, IUIFlowObject, IClassInitializ
     /// How a cell opens the stage: the play state, the screen the stage returns to (none for its
     /// default) and whether the transition is the half one.
     /// </summary>
-    public static Action<NumberPlayEntity, IUIFlowObject?, bool> StageOpener = openStageDefault;
+    public static Action<NumberPlayEntity, IUIFlowObject?, bool> StageOpener = GameManager.Open;
 
     [NonCopied] private Action<ZelDB.Variable.IVariableReadOnly>? onBadge;
     [NonCopied] private Action? onScreenSize;
@@ -190,8 +190,5 @@ public class StaticArtListController : Component, IUIFlowObject, IClassInitializ
         StageOpener(new NumberPlayEntity(row.ValueCache), nextUI, false);
     }
 
-    private static bool isStage(IUIFlowObject ui) => ui.GetType().FullName == "Facetra.NumberGame.GameManager";
-
-    private static void openStageDefault(NumberPlayEntity entity, IUIFlowObject? nextUI, bool isHalfTransition) =>
-        Log.Warning("[StaticArtList] no stage screen to open " + entity.StaticArtValue.ArtId.AsString);
+    private static bool isStage(IUIFlowObject ui) => ui is GameManager;
 }
