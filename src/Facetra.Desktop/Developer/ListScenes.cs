@@ -14,16 +14,17 @@ namespace Facetra.Desktop.Developer;
 /// <summary>
 /// Developer screens of the list screens over the built-in content: the level list with the
 /// first fourteen arts completed (in memory only, nothing is saved), scrolled to the next art;
-/// the diorama list; and the first diorama opened with the grid of its arts.
+/// the diorama list; the first diorama opened with the grid of its arts; and the settings popup over a stage.
 /// </summary>
 internal static class ListScenes
 {
     public const string ArtList = "dev-art-list";
     public const string DioramaList = "dev-diorama-list";
     public const string DioramaSubLevels = "dev-diorama-sublevels";
+    public const string Settings = "dev-settings";
     public const int CompletedArts = 14;
 
-    public static readonly string[] All = { ArtList, DioramaList, DioramaSubLevels };
+    public static readonly string[] All = { ArtList, DioramaList, DioramaSubLevels, Settings };
 
     public static void Register(SceneManager scenes)
     {
@@ -34,6 +35,18 @@ internal static class ListScenes
         {
             p.DioramaList.Open();
             ZelTween.Delay(0.1f).SubscribeComplete(() => p.DioramaList.table?.GetRow(0)?.Cells[0].OnClicked(StaticDioramaListController.SELECT));
+        }));
+        // The stage entered from the list on the next art, its settings opened once the stage shows.
+        scenes.Register(Settings, () => Build(p =>
+        {
+            var stage = StageBuilder.Build(p.Space);
+            var popup = SettingPopupBuilder.Build(p.PopupCanvas, stage.tutorialPopup);
+            popup.Initialize();
+            stage.settingPopup = popup;
+            var next = StaticArtService.GetNextPlayableArtOrder();
+            if (next == null) return;
+            GameManager.Open(new NumberPlayEntity(next.ValueCache), null, true);
+            ZelTween.Delay(1.5f).SubscribeComplete(stage.OpenSetting);
         }));
     }
 
