@@ -243,6 +243,31 @@ public sealed class ArtListTests : IDisposable
     }
 
     [Fact]
+    public void ScrollingTheWholeListRowByRowRaisesNoError()
+    {
+        var errors = new List<string>();
+        void sink(LogEntry e) { if (e.Level >= LogLevel.Error) lock (errors) errors.Add(e.Message); }
+        Log.AddSink(sink);
+        try
+        {
+            Open();
+            float unit = Table.GetDefaultRowHeight();
+            for (float d = 0; d <= Table.scrollableDistance + unit; d += unit / 2)
+            {
+                Table.scrollDistance = d;
+                kit.H.Step();
+            }
+            for (float d = Table.scrollableDistance; d >= 0; d -= unit)
+            {
+                Table.scrollDistance = d;
+                kit.H.Step();
+            }
+        }
+        finally { Log.RemoveSink(sink); }
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void EscapeOpensTheExitPopupOverTheList()
     {
         Open();
