@@ -36,6 +36,7 @@ public static class DeveloperScenes
         .Concat(EditorWidgetScenes.All)
         .Concat(StageScenes.All)
         .Concat(TutorialScenes.All)
+        .Concat(ListScenes.All)
         .ToArray();
 
     public static string Names => string.Join(", ", all);
@@ -60,6 +61,7 @@ public static class DeveloperScenes
         EditorWidgetScenes.Register(scenes);
         StageScenes.Register(scenes);
         TutorialScenes.Register(scenes);
+        ListScenes.Register(scenes);
     }
 
     /// <summary>

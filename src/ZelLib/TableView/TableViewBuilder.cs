@@ -80,7 +80,11 @@ public static class TableViewBuilder
     /// The default template of a collection list: a row of three columns, each stacking its cells;
     /// three cells to start with, all dressed by <paramref name="cellLook"/>.
     /// </summary>
-    public static CollectionRow AddCollectionRowTemplate(TableView view, Action<TableCell>? cellLook, string reuseIdentifier = "tableRow")
+    public static CollectionRow AddCollectionRowTemplate(TableView view, Action<TableCell>? cellLook, string reuseIdentifier = "tableRow") =>
+        AddCollectionRowTemplate<CollectionRow>(view, cellLook, reuseIdentifier);
+
+    /// <summary>The same template with a row view of its own kind, returned to be dressed further.</summary>
+    public static TRow AddCollectionRowTemplate<TRow>(TableView view, Action<TableCell>? cellLook, string reuseIdentifier = "tableRow") where TRow : CollectionRow, new()
     {
         var row = UiBuilder.Object("Row " + reuseIdentifier, TemplateHolder(view));
         row.RectTransform!.SizeDelta = new Vector2(view.RectTransform.Size.X, 100);
@@ -99,7 +103,7 @@ public static class TableViewBuilder
             columns[i] = v;
         }
         Cell(columns[0].SceneObject, cellLook);
-        var r = row.AddComponent<CollectionRow>();
+        var r = row.AddComponent<TRow>();
         r.ReuseIdentifier = reuseIdentifier;
         r.cellCount = 3;
         r.layoutElement = le;

@@ -4,7 +4,6 @@ using Facetra.Shared.Data;
 using Facetra.Tests.Game;
 using TestSupport;
 using ZelUtil.Ads;
-using ZelUtil.Analytics;
 using ZelUtil.SDKUtil;
 using ZelUtil.Tween;
 using ZelUtil.UI;
@@ -27,7 +26,7 @@ public sealed class AdSetupFixture : IDisposable
     /// <summary>A moment well inside a second of the clock, so half a second either way stays in it.</summary>
     public static readonly DateTime Start = new(2026, 5, 1, 12, 0, 0, 500, DateTimeKind.Local);
 
-    private readonly RecordingLib analytics = new();
+    private readonly RecordingAnalytics analytics = new();
 
     /// <param name="laterRun">Set up in the second run of the program, not in the run of the install.</param>
     /// <param name="beforeSetup">Runs once the tables have loaded, just before the game service's set-up.</param>
@@ -94,21 +93,5 @@ public sealed class AdSetupFixture : IDisposable
         GdprPopup.ResetForTests();
         Game.Dispose();
         H.Dispose();
-    }
-
-    private sealed class RecordingLib : IAnalyticsLib
-    {
-        private readonly List<string> events = new();
-
-        public IReadOnlyList<string> Events { get { lock (events) return events.ToArray(); } }
-
-        public void Event(string eventName, IReadOnlyDictionary<string, object>? eventData, int count)
-        {
-            var text = eventName + (eventData == null ? "" : "{" + string.Join(",", eventData.Select(kv => kv.Key + "=" + kv.Value)) + "}");
-            lock (events) events.Add(text);
-        }
-
-        public string TermsURL => "";
-        public void SetUserConsent(bool isEnabled) { }
     }
 }

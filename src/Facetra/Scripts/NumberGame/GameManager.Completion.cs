@@ -311,15 +311,7 @@ public partial class GameManager
         else dim.PlayTransitionTween(back, 2f);
     }
 
-    // The art list is not in the game yet: the stage goes on with the next playable art (the
-    // one just played when every art is done), as a player coming back from the list would.
-    private void openArtList(FacetraValue? played)
-    {
-        var next = newNextStage();
-        if (next == null && played != null) next = new NumberPlayEntity(played);
-        if (next == null) return;
-        enter(next, null);
-    }
+    private void openArtList(FacetraValue? played) => uiFlow.Replace<StaticArtListController>(OpenMode.Change, CloseMode.Disable);
 
     private static NumberPlayEntity? newNextStage()
     {

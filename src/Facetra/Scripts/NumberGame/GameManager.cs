@@ -42,6 +42,8 @@ public partial class GameManager : GameManagerBase
     public SceneObject hintButton = null!;
     public CommonPopup commonPopup = null!;
     public TutorialPopup tutorialPopup = null!;
+    /// <summary>Opened by the settings button and the back key; may be absent.</summary>
+    public SettingPopup? settingPopup;
     public SceneObject tutorialButton = null!;
     public RepairButtonController repairButton = null!;
     public DifficultySelectorController difficultySelector = null!;
@@ -143,8 +145,7 @@ public partial class GameManager : GameManagerBase
 
     public override void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter)
     {
-        // The settings popup is what the back key opens; until it exists the key does nothing here.
-        uiFlow.SetBackKeyAction(null);
+        uiFlow.SetBackKeyAction(OpenSetting);
     }
 
     public override OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) =>
@@ -153,6 +154,7 @@ public partial class GameManager : GameManagerBase
     public void OpenSetting()
     {
         if (TableService.IsSetup) Events.Event("FirstOpenSetting", clearedCount("clearedCount"), 1);
+        if (numberPlayEntity != null) settingPopup?.Open(numberPlayEntity.StaticArtValue);
     }
 
     public void OpenTutorial()

@@ -1,0 +1,86 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Facetra.Scenes;
+using Facetra.Shared.Data;
+using ZelDB.Core;
+using ZelUtil.UIFlow;
+
+namespace Facetra.Benchmarks.Lists;
+
+/// <summary>
+/// The level list over the built-in content scrolled by one unit row per frame, down to the end
+/// and back again and again (one operation = one frame): rows are recycled and a row coming in binds its cells.
+/// Beside it the same scroll with every visible cell bound again each frame, which rebuilds
+/// each cell's art mesh per frame.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
+public class ArtListScrollBenchmarks
+{
+    private HeadlessHost host = null!;
+    private ZelUtil.TableView.TableView table = null!;
+    private string folder = null!;
+    private const int Frames = 60;
+    private int rows, position, step = 1;
+    private float unit;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        folder = Path.Combine(Path.GetTempPath(), "facetra-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        DataPaths.SetPersistentDataPath(folder);
+        host = new HeadlessHost(1080, 1920);
+        Preferences.Open(folder);
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 960;
+        host.Step();
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        var load = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        if (load.Code != 0) throw new InvalidOperationException("tables did not load: " + load);
+        GameService.Instance.Setup();
+        var pieces = new ListScenePieces();
+        pieces.Initialize();
+        UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
+        host.Step(3);
+        table = pieces.ArtList.stageTable!;
+        if (table.RectTransform.Size.Y <= 0) throw new InvalidOperationException("the list has no height: " + table.RectTransform.Size);
+        unit = table.GetDefaultRowHeight();
+        rows = Math.Max(1, (int)(table.scrollableDistance / unit));
+        // One pass down and up fills the row pool.
+        Scroll();
+        Scroll();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>A whole frame of the host while the list moves one unit row.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
+    public void Scroll() => run(false);
+
+    /// <summary>The same frames with every visible cell bound again, its mesh made anew.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void ScrollRebindingEveryFrame() => run(true);
+
+    private void run(bool rebind)
+    {
+        for (int f = 0; f < Frames; f++)
+        {
+            if (position + step < 0 || position + step > rows) step = -step;
+            position += step;
+            table.scrollDistance = position * unit;
+            if (rebind)
+            {
+                var range = table.VisibleRowRange;
+                for (int r = range.from; r < range.from + range.count; r++) table.GetRow(r)?.ReloadCells();
+            }
+            host.Host.Step(1f / 60f);
+        }
+    }
+}

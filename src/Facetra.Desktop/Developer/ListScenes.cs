@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine;
+using Facetra.Game.Shared.Data;
+using Facetra.NumberGame;
+using Facetra.Scenes;
+using Facetra.Shared.Data;
+using ZelDB.Core;
+using ZelUtil.CameraScaler;
+using ZelUtil.Tween;
+using ZelUtil.UIFlow;
+
+namespace Facetra.Desktop.Developer;
+
+/// <summary>
+/// Developer screens of the list screens over the built-in content: the level list with the
+/// first fourteen arts completed (in memory only, nothing is saved), scrolled to the next art;
+/// the diorama list; the first diorama opened with the grid of its arts; and the settings popup over a stage.
+/// </summary>
+internal static class ListScenes
+{
+    public const string ArtList = "dev-art-list";
+    public const string DioramaList = "dev-diorama-list";
+    public const string DioramaSubLevels = "dev-diorama-sublevels";
+    public const string Settings = "dev-settings";
+    public const int CompletedArts = 14;
+
+    public static readonly string[] All = { ArtList, DioramaList, DioramaSubLevels, Settings };
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(ArtList, () => Build(null));
+        scenes.Register(DioramaList, () => Build(p => p.DioramaList.Open()));
+        // The first diorama opened as by a tap on its cell, once the list has drawn its rows.
+        scenes.Register(DioramaSubLevels, () => Build(p =>
+        {
+            p.DioramaList.Open();
+            ZelTween.Delay(0.1f).SubscribeComplete(() => p.DioramaList.table?.GetRow(0)?.Cells[0].OnClicked(StaticDioramaListController.SELECT));
+        }));
+        // The stage entered from the list on the next art, its settings opened once the stage shows.
+        scenes.Register(Settings, () => Build(p =>
+        {
+            var stage = StageBuilder.Build(p.Space);
+            var popup = SettingPopupBuilder.Build(p.PopupCanvas, stage.tutorialPopup);
+            popup.Initialize();
+            stage.settingPopup = popup;
+            var next = StaticArtService.GetNextPlayableArtOrder();
+            if (next == null) return;
+            GameManager.Open(new NumberPlayEntity(next.ValueCache), null, true);
+            ZelTween.Delay(1.5f).SubscribeComplete(stage.OpenSetting);
+        }));
+    }
+
+    private static void Build(Action<ListScenePieces>? then)
+    {
+        Camera();
+        LoadTables();
+        var table = GameService.Instance.StaticArtOrderTable;
+        for (int i = 0; i < CompletedArts && i < table.Count; i++)
+        {
+            var progress = StaticArtService.GetOrCrateStaticArtEntity(table[i].ArtId.AsString);
+            progress.Grade.AsInt = 1 + i % 3;
+            progress.IsPerfact.AsBool = i % 3 == 2;
+        }
+        StaticArtService.UpdateClearedLevelCount();
+        ((ZelDB.Variable.IVariable)GameService.Goods[GoodsType.StarPoint]).AsInt = 120;
+        var pieces = new ListScenePieces();
+        // The screens start once the camera has fitted the canvases, so the list measures its real width.
+        new SceneObject("Starter").AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        {
+            pieces.Initialize();
+            UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
+            then?.Invoke(pieces);
+        };
+    }
+
+    internal static void Camera()
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.03f, 0.04f, 0.1f);
+        var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+    }
+
+    internal static void LoadTables()
+    {
+        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        var result = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        if (result.Code != 0) Log.Error("[ListScenes] the game's tables did not load: " + result);
+        GameService.Instance.Setup();
+    }
+}

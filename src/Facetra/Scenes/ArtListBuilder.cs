@@ -1,0 +1,161 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.NumberGame;
+using Facetra.Shared;
+using Facetra.UI;
+using ZelUtil.TableView;
+using ZelUtil.UI;
+
+namespace Facetra.Scenes;
+
+/// <summary>
+/// Builds the level list screen: a header with the two list tabs and the balance, and the list of
+/// arts in rows of thirds with a floor header above each floor after the first.
+/// </summary>
+public static class ArtListBuilder
+{
+    public const float BarHeight = 170;
+    public static readonly Color HeaderColor = new(0.94f, 0.95f, 0.98f);
+    public static readonly Color[] CellColors =
+    {
+        new(0.17f, 0.2f, 0.32f, 0.92f), new(0.2f, 0.17f, 0.3f, 0.92f), new(0.15f, 0.22f, 0.3f, 0.92f),
+    };
+    public static readonly Color LockedColor = new(0.08f, 0.09f, 0.14f, 0.92f);
+
+    /// <summary>The screen under a full-screen canvas object; its popup and the stars of its constellations are the scene's.</summary>
+    public static StaticArtListController Build(SceneObject parent, SpaceController? space, CommonPopup? popup, ConstellationStarPuller puller,
+        Action? openDioramaList = null)
+    {
+        var root = UiBuilder.Object("StaticArtList", parent);
+        UiBuilder.Fill(root.RectTransform!);
+        var screen = root.AddComponent<StaticArtListController>();
+        screen.space = space;
+        screen.commonPopup = popup;
+
+        var table = ZelUtil.TableView.TableViewBuilder.Build(root, "StageTable", new Vector2(1080, 1920 - BarHeight), v =>
+        {
+            var row = ZelUtil.TableView.TableViewBuilder.AddCollectionRowTemplate<StaticArtRowController>(v, c => DressCell(c, puller));
+            dressRow(row);
+            ZelUtil.TableView.TableViewBuilder.AddRowTemplate(v, StaticArtListController.HEAD_ROW, StaticArtRowController.EndRowHeight, 0, null);
+            ZelUtil.TableView.TableViewBuilder.AddRowTemplate(v, StaticArtListController.FOOT_ROW, StaticArtRowController.EndRowHeight, 0, null);
+        }, movement: MovementType.Elastic);
+        table.SceneObject.GetComponent<Image>()!.Color = Color.Clear;
+        UiBuilder.Inset(table.RectTransform, 0, BarHeight, 0, 0);
+        screen.stageTable = table;
+
+        var bar = UiBuilder.Image(root, "TopBar", new Color(0.06f, 0.07f, 0.12f, 0.85f));
+        UiBuilder.TopLeft(bar.RectTransform, 0, 0, 1080, BarHeight);
+        var (arts, _) = TabButton(bar.SceneObject, "TabArts", FacetraIcons.StarPoint(70), true, new Vector2(110, -BarHeight / 2));
+        _ = arts;
+        var (dioramas, badge) = TabButton(bar.SceneObject, "TabDioramas", DioramaIcon(70), false, new Vector2(260, -BarHeight / 2));
+        screen.dioramaBadge = badge;
+        if (openDioramaList != null) dioramas.OnClick.AddListener(openDioramaList);
+
+        var goods = GoodsView.Create(bar.SceneObject);
+        screen.goodsView = goods;
+
+        var editor = UiBuilder.Object("EditorButtonLayer", root);
+        UiBuilder.AnchorAt(editor.RectTransform!, new Vector2(0, 0), new Vector2(120, 120), new Vector2(160, 160));
+        var (editorButton, label) = PopupParts.TextButton(editor, "Editor", new Vector2(160, 100), new Color(0.3f, 0.32f, 0.4f), Color.White, 36);
+        label.Value = "Editor";
+        editorButton.OnClick.AddListener(screen.MoveToEditor);
+        screen.editorButtonLayer = editor;
+        // Hidden until the screen flow opens it, so its first showing comes after its set-up.
+        root.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>A round tab with an icon; a small dot at its corner is returned as the badge, hidden.</summary>
+    public static (ZelUtil.UI.Button button, SceneObject badge) TabButton(SceneObject parent, string name, Sprite icon, bool selected, Vector2 position)
+    {
+        var o = UiBuilder.Object(name, parent);
+        UiBuilder.AnchorAt(o.RectTransform!, new Vector2(0, 1), position, new Vector2(130, 130));
+        var img = o.AddComponent<Image>();
+        img.Sprite = Sprite.Circle(130);
+        img.Color = selected ? new Color(0.3f, 0.36f, 0.6f) : new Color(0.16f, 0.18f, 0.28f);
+        var button = o.AddComponent<ZelUtil.UI.Button>();
+        var glyph = UiBuilder.Image(o, "Icon", Color.White, icon);
+        glyph.RaycastTarget = false;
+        UiBuilder.AnchorAt(glyph.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, icon.Size);
+        var badge = UiBuilder.Image(o, "Badge", new Color(1f, 0.3f, 0.35f), Sprite.Circle(34));
+        badge.RaycastTarget = false;
+        UiBuilder.AnchorAt(badge.RectTransform, new Vector2(1, 1), new Vector2(-14, -14), new Vector2(34, 34));
+        badge.SceneObject.SetActive(false);
+        return (button, badge.SceneObject);
+    }
+
+    /// <summary>Three small boxes standing in a scene, the dioramas' tab icon.</summary>
+    public static Sprite DioramaIcon(float size) => Sprite.Rounded(size, size * 0.7f, size * 0.12f, "diorama");
+
+    /// <summary>The look of one art cell: its plate, the art or its stars, number, grade, lock and the "playEasy" button.</summary>
+    public static void DressCell(TableCell cell, ConstellationStarPuller puller)
+    {
+        var o = cell.SceneObject;
+        var view = o.AddComponent<StaticArtCellController>();
+        var pad = UiBuilder.Object("Pad", o);
+        UiBuilder.Inset(pad.RectTransform!, 8, 8, 8, 8);
+        var plate = UiBuilder.Image(pad, StaticArtListController.PLAY_EASY, CellColors[0], Sprite.Rounded(344, 344, 30));
+        UiBuilder.Fill(plate.RectTransform);
+        var button = plate.SceneObject.AddComponent<ZelUtil.UI.Button>();
+        button.OnClick.AddListener(cell, static c => c.OnClicked(StaticArtListController.PLAY_EASY));
+        view.background = plate;
+        view.backgroundColors = CellColors;
+        view.unlockBackColor = LockedColor;
+
+        var board = UiBuilder.Object("Board", plate.SceneObject);
+        UiBuilder.Fill(board.RectTransform!);
+        var art = UiBuilder.Object("Art", board).AddComponent<UIFacetraController>();
+        art.RaycastTarget = false;
+        art.RectTransform.SizeDelta = Vector2.Zero;
+        view.facetra = art;
+        view.constellation = ConstellationBuilder.BuildView(plate.SceneObject, puller);
+
+        var number = UiBuilder.Text(plate.SceneObject, "LevelNo", "", 44, HeaderColor, TextAlign.Left, TextVerticalAlign.Top);
+        number.Wrap = false;
+        number.RaycastTarget = false;
+        UiBuilder.TopLeft(number.RectTransform, 22, 14, 160, 60);
+        view.levelNoText = number;
+
+        var grade = GradeWidgetBuilder.Build(plate.SceneObject, false, 48);
+        UiBuilder.AnchorAt(grade.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 12), grade.RectTransform.SizeDelta, new Vector2(0.5f, 0));
+        view.grade = grade;
+
+        var icon = UiBuilder.Image(plate.SceneObject, "UnlockType", Color.White, ResourceManagerIcons.Lock);
+        icon.RaycastTarget = false;
+        UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ResourceManager.IconSize, ResourceManager.IconSize));
+        view.unlockTypeImage = icon;
+        // The count follows the icon: four spaces from the icon's centre clear its right half.
+        var count = UiBuilder.Text(plate.SceneObject, "UnlockInfo", "", 52, Color.White, TextAlign.Left, TextVerticalAlign.Middle);
+        count.Wrap = false;
+        count.RaycastTarget = false;
+        UiBuilder.AnchorAt(count.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(220, 80), new Vector2(0, 0.5f));
+        view.unlockInfo = count;
+    }
+
+    private static void dressRow(StaticArtRowController row)
+    {
+        row.layout = row.SceneObject.GetComponent<HorizontalLayoutGroup>();
+        var header = UiBuilder.Object("FloorHeader", row.SceneObject);
+        var le = header.AddComponent<LayoutElement>();
+        le.IgnoreLayout = true;
+        UiBuilder.AnchorAt(header.RectTransform!, new Vector2(0.5f, 1), new Vector2(0, -StaticArtRowController.HeaderHeight / 2),
+            new Vector2(1000, StaticArtRowController.HeaderHeight));
+        var lockIcon = UiBuilder.Image(header, "Lock", HeaderColor, ResourceManagerIcons.SmallLock);
+        lockIcon.RaycastTarget = false;
+        UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-90, 0), new Vector2(38, 38));
+        var text = UiBuilder.Text(header, "Count", "", 38, HeaderColor, TextAlign.Left, TextVerticalAlign.Middle);
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        UiBuilder.AnchorAt(text.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-55, 0), new Vector2(300, 50), new Vector2(0, 0.5f));
+        row.unlockLayer = header;
+        row.unlockText = text;
+        header.SetActive(false);
+    }
+
+    private static class ResourceManagerIcons
+    {
+        public static readonly Sprite Lock = FacetraIcons.Lock(ResourceManager.IconSize);
+        public static readonly Sprite SmallLock = FacetraIcons.Lock(38);
+    }
+}

@@ -1,0 +1,53 @@
+using Engine;
+using Engine.UI;
+using Facetra.NumberGame;
+using Facetra.Shared;
+using ZelUtil.UI;
+
+namespace Facetra.Scenes;
+
+/// <summary>
+/// The list screens of the "Game" scene with what they stand on: the space background, the
+/// lists' canvas, the popups' canvas (common and exit popup), the dim layer and the star pool.
+/// </summary>
+public sealed class ListScenePieces
+{
+    public const int ListSortOrder = 10;
+    public const int PopupSortOrder = 100;
+
+    public SpaceController Space { get; }
+    public SceneObject ListCanvas { get; }
+    public SceneObject PopupCanvas { get; }
+    public CommonPopup CommonPopup { get; }
+    public ExitPopup ExitPopup { get; }
+    public DimmedManager Dimmed { get; }
+    public ConstellationStarPuller Stars { get; }
+    public StaticArtListController ArtList { get; }
+    public StaticDioramaListController DioramaList { get; }
+
+    /// <summary>Builds the pieces under the camera already in the scene; nothing is initialised yet.</summary>
+    public ListScenePieces()
+    {
+        Space = SpaceBuilder.Build();
+        ListCanvas = UiBuilder.Canvas("ListCanvas", ListSortOrder).SceneObject;
+        PopupCanvas = UiBuilder.Canvas("PopupCanvas", PopupSortOrder).SceneObject;
+        Stars = ConstellationBuilder.BuildPuller(ListCanvas);
+        CommonPopup = CommonPopupBuilder.Build(PopupCanvas);
+        CommonPopup.Close();
+        ExitPopup = ExitPopupBuilder.Build(PopupCanvas);
+        Dimmed = DimmedLayerBuilder.Build();
+        new SceneObject("ResourceManager").AddComponent<ResourceManager>();
+        ArtList = ArtListBuilder.Build(ListCanvas, Space, CommonPopup, Stars, () => DioramaList!.Open());
+        DioramaList = DioramaListBuilder.Build(ListCanvas, Space, CommonPopup, Stars, () => ArtList.Open());
+    }
+
+    /// <summary>Initialises the screens in the scene's order, as its class initializer does.</summary>
+    public void Initialize()
+    {
+        ExitPopup.Initialize();
+        ArtList.Initialize();
+        DioramaList.Initialize();
+        // The diorama list has a balance of its own in its header; it follows the balance for the scene.
+        DioramaList.goodsView?.Bind();
+    }
+}

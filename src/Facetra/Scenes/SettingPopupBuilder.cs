@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.NumberGame;
+using ZelUtil.UI;
+
+namespace Facetra.Scenes;
+
+/// <summary>
+/// Builds the settings popup: a panel with the music, effects and vibration switches, and the
+/// restart, level list and tips buttons; a tap beside the panel goes back to the stage.
+/// </summary>
+public static class SettingPopupBuilder
+{
+    private const float Width = 860, RowHeight = 120;
+    private static readonly Color OnColor = new(0.2f, 0.66f, 0.44f);
+
+    public static SettingPopup Build(SceneObject parent, TutorialPopup? tutorialPopup)
+    {
+        var (root, backdrop, panel) = PopupParts.Frame(parent, "SettingPopup", Width);
+        // Hidden first: the popup reads the preferences into its switches when it is first shown.
+        root.SetActive(false);
+        var popup = root.AddComponent<SettingPopup>();
+        popup.tutorialPopup = tutorialPopup;
+        backdrop.OnClick.AddListener(popup.Close);
+
+        var title = PopupParts.Label(panel, "Title", 64, PopupParts.TextColor);
+        title.Value = "Settings";
+        UiBuilder.Size(title.SceneObject, -1, 100);
+        popup.bgmButton = switchRow(panel, "Bgm", "Music");
+        popup.fxButton = switchRow(panel, "Fx", "Sound effects");
+        popup.vibrationButton = switchRow(panel, "Haptic", "Vibration");
+        button(panel, "Restart", "Restart", PopupParts.SecondaryColor, PopupParts.TextColor, popup.RestartGame);
+        button(panel, "MoveToList", "Level list", PopupParts.SecondaryColor, PopupParts.TextColor, popup.MoveToList);
+        button(panel, "Tutorial", "How to play", PopupParts.SecondaryColor, PopupParts.TextColor, popup.OpenTutorial);
+        button(panel, "Close", "Back to the game", PopupParts.PrimaryColor, Color.White, popup.Close);
+        return popup;
+    }
+
+    private static CheckButtonWithChangeSprite switchRow(SceneObject panel, string name, string label)
+    {
+        var row = UiBuilder.Object(name, panel);
+        UiBuilder.Size(row, -1, RowHeight);
+        var text = UiBuilder.Text(row, "Label", label, 50, PopupParts.TextColor, TextAlign.Left, TextVerticalAlign.Middle);
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        UiBuilder.Inset(text.RectTransform, 10, 0, 200, 0);
+        var knob = UiBuilder.Image(row, "Switch", OnColor, Sprite.Circle(110));
+        UiBuilder.AnchorAt(knob.RectTransform, new Vector2(1, 0.5f), new Vector2(-65, 0), new Vector2(110, 110));
+        var tap = knob.SceneObject.AddComponent<Engine.UI.Button>();
+        var icon = UiBuilder.Image(knob.SceneObject, "State", Color.White, ZelSprites.Check(64));
+        icon.RaycastTarget = false;
+        UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
+        var check = row.AddComponent<CheckButtonWithChangeSprite>();
+        check.targetButton = tap;
+        check.targetImage = icon;
+        check.onSprite = ZelSprites.Check(64);
+        check.offSprite = ZelSprites.Cross(64);
+        // The knob is green while on and grey while off.
+        check.IsSelect.Subscribe(v => knob.Color = v.AsBool ? OnColor : new Color(0.62f, 0.64f, 0.7f), true);
+        return check;
+    }
+
+    private static void button(SceneObject panel, string name, string label, Color color, Color textColor, Action click)
+    {
+        var (b, text) = PopupParts.TextButton(panel, name, new Vector2(Width - 112, 110), color, textColor, 46);
+        text.Value = label;
+        UiBuilder.Size(b.SceneObject, -1, 110);
+        b.OnClick.AddListener(click);
+    }
+}

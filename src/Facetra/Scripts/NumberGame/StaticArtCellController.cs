@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared.Data;
+using Facetra.Shared;
+using ZelDB.Container;
+using ZelUtil.MVCSystem;
+using ZelUtil.TableView;
+
+namespace Facetra.NumberGame;
+
+/// <summary>
+/// One art of the level list: in colour with its grade once completed, otherwise grey (or as a
+/// constellation), with the lock or the price of a locked art.
+/// </summary>
+public class StaticArtCellController : Component, ITableCellWithBinder
+{
+    public Color[] backgroundColors = { new(0.16f, 0.18f, 0.26f) };
+    public Color unlockBackColor = new(0.1f, 0.11f, 0.16f);
+    public Text? levelNoText;
+    public Image? unlockTypeImage;
+    public Text? unlockInfo;
+    public Image? background;
+    public UIFacetraController? facetra;
+    public ConstellationController? constellation;
+    public RectTransform? frame;
+    public GradeController? grade;
+    /// <summary>A shadow under the art; may be absent.</summary>
+    public SceneObject? facetraShadow;
+    [NonCopied] public DataBinder<ArtOrderValue> binder = new();
+    [NonCopied] public FacetraEntity<PointValue>? facetraEntity;
+
+    public void Bind(IRecordContainer? record, string message)
+    {
+        if (record == null)
+        {
+            blank();
+            return;
+        }
+        if (record is not ArtOrderValue row) return;
+        // A cell given a new record without an unbind first drops the earlier stars.
+        constellation?.Unbind();
+        facetraEntity = new FacetraEntity<PointValue>(row.ValueCache);
+        binder.Bind(row);
+        apply(row, facetraEntity);
+    }
+
+    public void Unbind(IRecordContainer? record, string message)
+    {
+        binder.ClearBinding();
+        constellation?.Unbind();
+        facetraEntity = null;
+    }
+
+    /// <summary>The cell's size by its unit size: a third of the list's width per unit.</summary>
+    public static Vector2 CellSize(Vector2Int unitSize)
+    {
+        float unit = CollectionRow.WIDTH / 3f;
+        return new Vector2(unit * unitSize.X, unit * unitSize.Y);
+    }
+
+    private void apply(ArtOrderValue row, FacetraEntity<PointValue> art)
+    {
+        reset();
+        var boardSize = CellSize(row.UnitSize.AsVector) - new Vector2(50, 50);
+        int order = row.Order.AsInt;
+        if (background != null && backgroundColors.Length > 0)
+            background.Color = backgroundColors[((order % backgroundColors.Length) + backgroundColors.Length) % backgroundColors.Length];
+        if (levelNoText != null) levelNoText.Value = order.ToString(CultureInfo.InvariantCulture);
+
+        var progress = row.StaticArtEntityCache.Record;
+        var type = row.UnlockType.AsEnum;
+        if (progress?.IsCompleted == true)
+        {
+            showGrade(progress.Grade.AsInt, progress.IsPerfact.AsBool);
+            if (facetra != null)
+            {
+                facetra.SceneObject.SetActive(true);
+                facetra.Bind(art, boardSize, VisibleType.ForcedVisibleAll);
+                facetra.EnableEffect(true);
+                facetra.SetRectToBoard();
+                facetra.SetEffect(row.ValueCache);
+            }
+            constellation?.SceneObject.SetActive(false);
+            facetraShadow?.SetActive(true);
+            return;
+        }
+        bool floorOpen = row.FloorLockInfo.IsOpen;
+        bool unlocked = progress?.IsUnlocked.AsBool == true;
+        if ((type == UnlockType.StarPoint || type == UnlockType.Ads) && floorOpen && !unlocked)
+        {
+            showIcon(ResourceManager.Instance.GetUnlockIcon(type));
+            if (unlockInfo != null && row.UnlockCount.AsInt > 1)
+                unlockInfo.Value = "    " + row.UnlockCount.AsInt.ToString(CultureInfo.InvariantCulture);
+            if (background != null) background.Color = unlockBackColor;
+        }
+        else if (!floorOpen)
+        {
+            showIcon(ResourceManager.Instance.IconLock);
+            levelNoText?.SceneObject.SetActive(order > 0);
+            if (background != null) background.Color = unlockBackColor;
+        }
+        else
+        {
+            showGrade(0, false);
+            grade?.SceneObject.SetActive(false);
+            levelNoText?.SceneObject.SetActive(order > 0);
+        }
+        notCompletedLook(art, boardSize);
+    }
+
+    private void notCompletedLook(FacetraEntity<PointValue> art, Vector2 boardSize)
+    {
+        if (GameService.Constant.DisplayConstellationOnList.AsBool)
+        {
+            facetra?.SceneObject.SetActive(false);
+            if (constellation != null)
+            {
+                constellation.SceneObject.SetActive(true);
+                constellation.Bind(art, boardSize);
+            }
+            return;
+        }
+        if (facetra != null)
+        {
+            facetra.SceneObject.SetActive(true);
+            facetra.Bind(art, boardSize, VisibleType.ForcedVisibleAll);
+            facetra.SetRectToBoard();
+            facetra.SetBrightness(0f);
+            facetra.SetSaturation(0f);
+            facetra.SetAlpha(0.5f);
+            facetra.EnableEffect(true);
+        }
+        constellation?.SceneObject.SetActive(false);
+        facetraShadow?.SetActive(false);
+    }
+
+    private void reset()
+    {
+        levelNoText?.SceneObject.SetActive(false);
+        unlockTypeImage?.SceneObject.SetActive(false);
+        facetra?.SceneObject.SetActive(false);
+        grade?.SceneObject.SetActive(false);
+        if (unlockInfo != null) unlockInfo.Value = "";
+    }
+
+    private void blank()
+    {
+        reset();
+        if (background != null) background.Color = new Color(0f, 0f, 0f, 0.5f);
+    }
+
+    private void showGrade(int value, bool perfect)
+    {
+        if (grade == null) return;
+        grade.SceneObject.SetActive(true);
+        grade.SetGrade(value, perfect);
+    }
+
+    private void showIcon(Sprite? icon)
+    {
+        if (unlockTypeImage == null) return;
+        unlockTypeImage.SceneObject.SetActive(true);
+        unlockTypeImage.Sprite = icon;
+        unlockTypeImage.SetNativeSize();
+    }
+}

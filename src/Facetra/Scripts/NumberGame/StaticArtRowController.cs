@@ -1,0 +1,68 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared.Data;
+using ZelDB.Container;
+using ZelUtil.TableView;
+
+namespace Facetra.NumberGame;
+
+/// <summary>
+/// A row of the level list. The first row of every floor after the first carries a header
+/// with how many of the levels that open the floor are cleared.
+/// </summary>
+public class StaticArtRowController : CollectionRow
+{
+    /// <summary>Room above a floor's first row for its header.</summary>
+    public const float HeaderHeight = 50;
+    /// <summary>The head and foot rows' height.</summary>
+    public const float EndRowHeight = 200;
+
+    public SceneObject? unlockLayer;
+    public Text? unlockText;
+    public HorizontalOrVerticalLayoutGroup? layout;
+
+    public override void SetData(int startCellIndex, Func<int, int, int, IRecordContainer?> cellDataFunc, ITableViewDataSource dataSource)
+    {
+        base.SetData(startCellIndex, cellDataFunc, dataSource);
+        int r = RowIndex - (dataSource.HasHeadRow ? 1 : 0);
+        int floor = StaticArtService.LOCK_GROUP_FLOOR;
+        if (r == 0 || r % floor != 0)
+        {
+            unlockLayer?.SetActive(false);
+            setTopPadding(0);
+            return;
+        }
+        unlockLayer?.SetActive(true);
+        setTopPadding(HeaderHeight);
+        if (unlockText != null) unlockText.Value = HeaderText(r / floor + 1);
+    }
+
+    /// <summary>"k / n" for the floor lock of the group: k cleared levels, at most n, of the n it needs; empty without that lock.</summary>
+    public static string HeaderText(int group)
+    {
+        var lockInfo = GameService.Instance.FloorLockList.FirstOrDefault(l => l.Group.AsInt == group);
+        if (lockInfo == null) return "";
+        int need = lockInfo.ClearLevelForOpen.AsInt;
+        int k = Math.Min(StaticArtService.ClearedLevelCount, need);
+        return k.ToString(CultureInfo.InvariantCulture) + " / " + need.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Head and foot rows are fixed; a content row is its unit height, plus the header's room on a floor's first row.</summary>
+    public static float GetRowHeight(TableView tableView, IList<ArtOrderValue> table, int rowIndex)
+    {
+        var source = tableView.DataSource!;
+        if (rowIndex == 0 || rowIndex + 1 == source.GetRowCount()) return EndRowHeight;
+        float height = tableView.GetDefaultRowHeight() * source.GetHeightUnit(rowIndex);
+        if (rowIndex == 1) return height;
+        return (rowIndex - 1) % StaticArtService.LOCK_GROUP_FLOOR == 0 ? height + HeaderHeight : height;
+    }
+
+    private void setTopPadding(float top)
+    {
+        if (layout == null) return;
+        var p = layout.Padding;
+        if (p.Top != top) layout.Padding = p with { Top = top };
+    }
+}

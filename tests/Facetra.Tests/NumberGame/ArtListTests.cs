@@ -1,0 +1,280 @@
+using Engine;
+using System.Numerics;
+using Facetra.Game.Shared.Data;
+using Facetra.NumberGame;
+using Facetra.Scenes;
+using Facetra.Shared;
+using Facetra.Shared.Data;
+using Facetra.Tests.Game;
+using TestSupport;
+using ZelDB.Container;
+using ZelUtil.TableView;
+using ZelUtil.Translate;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+
+namespace Facetra.Tests.NumberGame;
+
+/// <summary>
+/// The level list over a made-up order table of 25 arts in nine rows: floors of four rows, a
+/// wide and a big cell, and locked arts of each kind on the open first floor and the closed second.
+/// </summary>
+[Collection(ProcessState.Collection)]
+public sealed class ArtListTests : IDisposable
+{
+    // Order index → unlock type; every other art is free.
+    private const int OpenAds = 1, OpenStar = 2, ClosedAds = 13, ClosedStar = 14, Price = 30;
+    private const int ArtCount = 25;
+
+    private readonly GameFixture fx = new(load: false);
+    private readonly UiTestKit kit;
+    private readonly List<(NumberPlayEntity entity, IUIFlowObject? next)> opened = new();
+    private readonly Action<NumberPlayEntity, IUIFlowObject?, bool> openerBefore = StaticArtListController.StageOpener;
+    private ListScenePieces pieces = null!;
+
+    public ArtListTests()
+    {
+        var rows = new List<ArtOrderValue>();
+        fx.Load(false);
+        for (int i = 0; i < ArtCount; i++)
+        {
+            fx.WriteArt(Arts.Square(Id(i)));
+            var type = i is OpenAds or ClosedAds ? UnlockType.Ads : i is OpenStar or ClosedStar ? UnlockType.StarPoint : UnlockType.None;
+            var (w, h) = i == 15 ? (3, 1) : i == 16 ? (2, 2) : (1, 1);
+            var row = GameFixture.OrderRow(Id(i), i + 1, w, h, type);
+            row.UnlockCount.AsInt = type == UnlockType.StarPoint ? Price : 1;
+            rows.Add(row);
+        }
+        var table = new TableContainer<ArtOrderValue>(GameService.STATIC_ART_ORDER_TABLE);
+        foreach (var r in rows) table.Add(r);
+        fx.WriteResource(GameService.STATIC_ART_ORDER_PATH, table.ToString());
+        fx.WriteResource(TranslateManager.DEFAULT_RESOURCE_PATH, File.ReadAllText(Path.Combine(DataPaths.ResourcesPath, TranslateManager.DEFAULT_RESOURCE_PATH)));
+        fx.NextRun();
+        kit = new UiTestKit();
+        StaticArtListController.StageOpener = (entity, next, _) => opened.Add((entity, next));
+    }
+
+    public void Dispose()
+    {
+        StaticArtListController.StageOpener = openerBefore;
+        kit.Dispose();
+        fx.Dispose();
+    }
+
+    private static string Id(int i) => "art" + i;
+
+    private static ArtOrderValue Row(int i) => GameService.Instance.StaticArtOrderTable[i];
+
+    private static void Complete(params int[] indices)
+    {
+        foreach (int i in indices) StaticArtService.GetOrCrateStaticArtEntity(Id(i)).Grade.AsInt = 2;
+        StaticArtService.UpdateClearedLevelCount();
+    }
+
+    private static void SetBalance(int value) => GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt = value, null);
+
+    private StaticArtListController Open()
+    {
+        pieces = new ListScenePieces();
+        pieces.Initialize();
+        UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
+        kit.H.Step(3);
+        return pieces.ArtList;
+    }
+
+    private TableView Table => pieces.ArtList.stageTable!;
+
+    private StaticArtCellController Cell(int artIndex)
+    {
+        var row = Row(artIndex);
+        Table.ScrollTo<ArtOrderValue>(r => r == row, out int rowIndex, 0);
+        kit.H.Step(2);
+        var tableRow = Table.GetRow(rowIndex) ?? throw new InvalidOperationException("row " + rowIndex + " is not shown");
+        var cell = tableRow.Cells.First(c => c.Model == row);
+        return cell.SceneObject.GetComponent<StaticArtCellController>()!;
+    }
+
+    private void Click(int artIndex)
+    {
+        var cell = Cell(artIndex);
+        kit.Click(cell.background!.RectTransform);
+        kit.H.Step();
+    }
+
+    [Fact]
+    public void RowsFollowTheCollectionLayoutWithAHeaderAboveEachLaterFloor()
+    {
+        Complete(0, 3, 5);
+        Open();
+        var source = Table.DataSource!;
+        Assert.Equal(9 + 2, source.GetRowCount());
+        float unit = CollectionRow.WIDTH / 3;
+        Assert.Equal(360, unit, 0.01f);
+        float[] expected = { 200, unit, unit, unit, unit, unit + 50, unit, 2 * unit, unit, unit + 50, 200 };
+        for (int r = 0; r < expected.Length; r++)
+            Assert.Equal(expected[r], StaticArtRowController.GetRowHeight(Table, GameService.Instance.StaticArtOrderTable, r), 0.01f);
+        Assert.Equal(new[] { 3, 3, 3, 3, 3, 1, 3, 3, 3 }, Enumerable.Range(1, 9).Select(source.GetCellCountInRow).ToArray());
+
+        // Content rows 0 and 4 (table rows 1 and 5): no header on the first floor, "k / n" on the second.
+        Table.scrollDistance = 0;
+        kit.H.Step(2);
+        var first = (StaticArtRowController)Table.GetRow(1)!;
+        Assert.False(first.unlockLayer!.ActiveSelf);
+        Assert.Equal(0, first.layout!.Padding.Top);
+        var floor = (StaticArtRowController)Table.GetRow(5)!;
+        Assert.True(floor.unlockLayer!.ActiveSelf);
+        Assert.Equal(50, floor.layout!.Padding.Top);
+        // The second floor needs the ten free arts of the first (of its twelve, one is an ad and one for sale).
+        Assert.Equal("3 / 10", floor.unlockText!.Value);
+        Assert.Equal(new Vector2(2 * unit - 16, 2 * unit - 16), Cell(16).background!.RectTransform.Size);
+        Assert.Equal(new Vector2(3 * unit - 16, unit - 16), Cell(15).background!.RectTransform.Size);
+    }
+
+    [Fact]
+    public void CellsShowCompletionGradeAndLockByUnlockType()
+    {
+        StaticArtService.GetOrCrateStaticArtEntity(Id(0)).IsPerfact.AsBool = true;
+        Complete(0);
+        Open();
+        var done = Cell(0);
+        Assert.True(done.grade!.SceneObject.ActiveSelf);
+        Assert.True(done.facetra!.SceneObject.ActiveSelf);
+        Assert.False(done.levelNoText!.SceneObject.ActiveSelf);
+        Assert.False(done.unlockTypeImage!.SceneObject.ActiveSelf);
+
+        var icons = ResourceManager.Instance;
+        var cases = new (int art, Sprite? icon, string info, bool number)[]
+        {
+            (OpenAds, icons.GetUnlockIcon(UnlockType.Ads), "", false),
+            (OpenStar, icons.GetUnlockIcon(UnlockType.StarPoint), "    30", false),
+            (ClosedAds, icons.IconLock, "", true),
+            (ClosedStar, icons.IconLock, "", true),
+            (3, null, "", true),
+        };
+        foreach (var (art, icon, info, number) in cases)
+        {
+            var cell = Cell(art);
+            Assert.Equal(icon != null, cell.unlockTypeImage!.SceneObject.ActiveSelf);
+            if (icon != null) Assert.Same(icon, cell.unlockTypeImage.Sprite);
+            Assert.Equal(info, cell.unlockInfo!.Value);
+            Assert.Equal(number, cell.levelNoText!.SceneObject.ActiveSelf);
+            Assert.Equal((art + 1).ToString(), cell.levelNoText.Value);
+            Assert.False(cell.grade!.SceneObject.ActiveSelf);
+            // Not completed: grey at half alpha.
+            Assert.True(cell.facetra!.SceneObject.ActiveSelf);
+            Assert.Equal(0.5f, cell.facetra.Material.Get(FacetraShader.AlphaName), 0.001f);
+        }
+    }
+
+    [Theory]
+    [InlineData(OpenStar, 29)]
+    [InlineData(OpenStar, 30)]
+    [InlineData(ClosedStar, 29)]
+    [InlineData(ClosedStar, 45)]
+    public void AStarPointArtIsBoughtOnlyWithEnoughPointsEvenOnAClosedFloor(int art, int balance)
+    {
+        SetBalance(balance);
+        var list = Open();
+        Click(art);
+        var progressFile = fx.TableFile(GameService.STATIC_ART_ENTITY_TABLE);
+        bool enough = balance >= Price;
+        Assert.Equal(enough ? balance - Price : balance, GameService.Goods[GoodsType.StarPoint].AsInt);
+        if (!enough)
+        {
+            Assert.Empty(opened);
+            Assert.Equal(1f, pieces.ArtList.goodsView!.starPointBackground[0].Color.R);
+            Assert.False(StaticArtService.GetEntity(Id(art))?.IsUnlocked.AsBool ?? false);
+            return;
+        }
+        var (entity, next) = Assert.Single(opened);
+        Assert.Equal(Id(art), entity.StaticArtValue.ArtId.AsString);
+        Assert.Same(list, next);
+        // Both tables were saved: a new run reads the purchase back.
+        Assert.True(File.Exists(progressFile));
+        fx.NextRun();
+        Assert.Equal(balance - Price, GameService.Goods[GoodsType.StarPoint].AsInt);
+        Assert.True(StaticArtService.GetEntity(Id(art))!.IsUnlocked.AsBool);
+    }
+
+    [Fact]
+    public void AnAdsArtWithoutAnAdShowsFailAdAndAClosedFloorIgnoresClicks()
+    {
+        Open();
+        Click(ClosedAds);
+        Click(ClosedStar);
+        Assert.Empty(opened);
+        Assert.False(pieces.CommonPopup.SceneObject.ActiveSelf);
+
+        Click(OpenAds);
+        Assert.Empty(opened);
+        Assert.True(pieces.CommonPopup.SceneObject.ActiveSelf);
+        Assert.Equal(TranslateManager.Instance.GetText("fail_ad"), pieces.CommonPopup.mainMessageText!.Value);
+        Assert.Contains("could not be shown", pieces.CommonPopup.mainMessageText.Value);
+        Assert.Equal("OK", pieces.CommonPopup.leftButtonText!.Value);
+        Assert.False(StaticArtService.GetEntity(Id(OpenAds))?.IsUnlocked.AsBool ?? false);
+        pieces.CommonPopup.OnClickDimmed();
+        Assert.False(pieces.CommonPopup.SceneObject.ActiveSelf);
+
+        // A free art opens and is marked unlocked.
+        Click(3);
+        Assert.Equal(Id(3), Assert.Single(opened).entity.StaticArtValue.ArtId.AsString);
+        Assert.Null(Assert.Single(opened).next);
+        Assert.True(StaticArtService.GetEntity(Id(3))!.IsUnlocked.AsBool);
+    }
+
+    public static IEnumerable<object[]> NextArtCases() => new[]
+    {
+        // Completed arts → the table row of the next playable art (not completed, playable).
+        new object[] { Array.Empty<int>(), 1 },                                // art 0
+        new object[] { new[] { 0 }, 2 },                                       // arts 1 and 2 are locked: art 3
+        new object[] { Enumerable.Range(0, 12).ToArray(), 5 },                 // all of the first floor: art 12, under a header
+        new object[] { Enumerable.Range(0, ArtCount).ToArray(), -1 },          // nothing left: the top
+    };
+
+    [Theory]
+    [MemberData(nameof(NextArtCases))]
+    public void TheFirstShowingPutsTheNextPlayableArtsRow300BelowTheTop(int[] completed, int tableRow)
+    {
+        Complete(completed);
+        Open();
+        float expected = tableRow < 0 ? 0 : MathF.Max(0, Table.GetScrollYForRow(tableRow, true) - 300);
+        Assert.Equal(expected, Table.scrollDistance, 0.01f);
+        if (tableRow == 5) Assert.Equal(200 + 4 * 360 - 300, Table.scrollDistance, 0.01f);
+    }
+
+    [Fact]
+    public void ScrollingTheWholeListRowByRowRaisesNoError()
+    {
+        var errors = new List<string>();
+        void sink(LogEntry e) { if (e.Level >= LogLevel.Error) lock (errors) errors.Add(e.Message); }
+        Log.AddSink(sink);
+        try
+        {
+            Open();
+            float unit = Table.GetDefaultRowHeight();
+            for (float d = 0; d <= Table.scrollableDistance + unit; d += unit / 2)
+            {
+                Table.scrollDistance = d;
+                kit.H.Step();
+            }
+            for (float d = Table.scrollableDistance; d >= 0; d -= unit)
+            {
+                Table.scrollDistance = d;
+                kit.H.Step();
+            }
+        }
+        finally { Log.RemoveSink(sink); }
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void EscapeOpensTheExitPopupOverTheList()
+    {
+        Open();
+        kit.H.TapKey(Key.Escape);
+        kit.H.Step();
+        Assert.IsType<ExitPopup>(UIFlow.Instance.CurrentUI);
+        Assert.True(pieces.ExitPopup.SceneObject.ActiveSelf);
+        Assert.True(pieces.ArtList.SceneObject.ActiveSelf);
+    }
+}

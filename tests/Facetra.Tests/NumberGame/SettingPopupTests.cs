@@ -1,0 +1,125 @@
+using Facetra.Game.Shared.Data;
+using Facetra.NumberGame;
+using Facetra.Scenes;
+using Facetra.Shared.Data;
+using Facetra.Tests.Game;
+using TestSupport;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+
+namespace Facetra.Tests.NumberGame;
+
+/// <summary>The stage's settings popup over a stage of the square art, entered from the level list.</summary>
+[Collection(ProcessState.Collection)]
+public sealed class SettingPopupTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+    private readonly UiTestKit kit = new();
+    private ListScenePieces pieces = null!;
+    private GameManager stage = null!;
+    private SettingPopup popup = null!;
+
+    public void Dispose()
+    {
+        kit.Dispose();
+        fx.Dispose();
+    }
+
+    private static void SetPrefs(string bgm, string fx, string haptic) => GameService.Prefs.SaveValue(get =>
+    {
+        get(PrefsType.Bgm).AsString = bgm;
+        get(PrefsType.Fx).AsString = fx;
+        get(PrefsType.Haptic).AsString = haptic;
+    }, null);
+
+    private static string[] Prefs() => new[] { PrefsType.Bgm, PrefsType.Fx, PrefsType.Haptic }.Select(p => GameService.Prefs[p].AsString).ToArray();
+
+    private void OpenStageThenSettings(bool fromDioramaList = false)
+    {
+        pieces = new ListScenePieces();
+        pieces.Initialize();
+        stage = StageBuilder.Build(pieces.Space);
+        popup = SettingPopupBuilder.Build(pieces.PopupCanvas, stage.tutorialPopup);
+        popup.Initialize();
+        stage.settingPopup = popup;
+        UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
+        kit.H.Step(2);
+        GameManager.Open(new NumberPlayEntity(StaticArtService.LoadFacetraValueOnResource(GameFixture.Square)), fromDioramaList ? pieces.DioramaList : null, false);
+        kit.H.StepSeconds(2.5f);
+        Assert.Same(stage, UIFlow.Instance.CurrentUI);
+        stage.OpenSetting();
+        kit.H.Step(2);
+        Assert.Same(popup, UIFlow.Instance.CurrentUI);
+    }
+
+    [Fact]
+    public void TheSwitchesShowTheSavedPreferencesAndATapSavesOnlyItsOwnAtOnce()
+    {
+        SetPrefs("false", "true", "true");
+        OpenStageThenSettings();
+        Assert.Equal((false, true, true), (popup.bgmButton!.IsSelect.AsBool, popup.fxButton!.IsSelect.AsBool, popup.vibrationButton!.IsSelect.AsBool));
+        Assert.Equal(new[] { "false", "true", "true" }, Prefs());
+
+        kit.Click(popup.fxButton.targetButton!.RectTransform);
+        kit.H.Step();
+        Assert.Equal(new[] { "false", "false", "true" }, Prefs());
+        kit.Click(popup.bgmButton.targetButton!.RectTransform);
+        kit.Click(popup.vibrationButton.targetButton!.RectTransform);
+        kit.H.Step();
+        Assert.Equal(new[] { "true", "false", "false" }, Prefs());
+
+        // Saved at the tap: a new game service reads them back.
+        fx.NextRun();
+        Assert.Equal(new[] { "true", "false", "false" }, Prefs());
+    }
+
+    [Fact]
+    public void TheBackKeyOpensTheExitPopup()
+    {
+        OpenStageThenSettings();
+        kit.H.TapKey(Engine.Key.Escape);
+        kit.H.Step();
+        Assert.IsType<ExitPopup>(UIFlow.Instance.CurrentUI);
+    }
+
+    [Fact]
+    public void BackToTheListFadesThroughBlackToTheLevelList()
+    {
+        OpenStageThenSettings();
+        popup.MoveToList();
+        kit.H.Step();
+        Assert.Same(stage, UIFlow.Instance.CurrentUI);
+        kit.H.StepSeconds(2.5f);
+        Assert.Same(pieces.ArtList, UIFlow.Instance.CurrentUI);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.False(DimmedManager.Instance!.IsEnabled);
+    }
+
+    [Fact]
+    public void RestartPlaysTheSameArtAfreshAndKeepsTheScreenTheStageReturnsTo()
+    {
+        OpenStageThenSettings(fromDioramaList: true);
+        var before = stage.NumberPlayEntity!;
+        before.AddLine(0, 1);
+        var next = stage.NextUI;
+        Assert.Same(pieces.DioramaList, next);
+        popup.RestartGame();
+        kit.H.StepSeconds(2.5f);
+        Assert.Same(stage, UIFlow.Instance.CurrentUI);
+        var after = stage.NumberPlayEntity!;
+        Assert.NotSame(before, after);
+        Assert.Equal(GameFixture.Square, after.StaticArtValue.ArtId.AsString);
+        Assert.Same(next, stage.NextUI);
+    }
+
+    [Fact]
+    public void TheTipsOpenOverTheStage()
+    {
+        OpenStageThenSettings();
+        popup.OpenTutorial();
+        kit.H.Step(2);
+        Assert.Same(stage, UIFlow.Instance.CurrentUI);
+        Assert.True(stage.tutorialPopup.SceneObject.ActiveSelf);
+        Assert.False(popup.SceneObject.ActiveSelf);
+    }
+}

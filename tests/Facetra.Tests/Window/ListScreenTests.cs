@@ -1,0 +1,54 @@
+namespace Facetra.Tests.Window;
+
+/// <summary>The list screens drawn in the window over the built-in content.</summary>
+public class ListScreenTests
+{
+    [Fact]
+    public void TheArtListScrolledToTheNextArtShowsColouredCompletedArtsAndGreyOnesWithNumbers()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-art-list", "art-list.png", 30);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The header: the balance's star and digits.
+        var star = png[342, 67];
+        Assert.True(star.R > 230 && star.G > 190 && star.B < 90, $"no star beside the balance: {star}");
+        Assert.True(png.DistinctColors(380, 50, 50, 35) > 5, "no balance digits");
+        // The list below the header carries many colours (completed arts) and is not blank.
+        Assert.True(png.DistinctColors(0, 100, 540, 860) > 200, "the list shows no arts");
+    }
+
+    [Fact]
+    public void TheDioramaListShowsEachDioramaWithItsProgressAndAnOpenDioramaItsGrid()
+    {
+        var list = FrameworkScreenTests.Shoot("dev-diorama-list", "diorama-list.png", 60);
+        Assert.True(list.DistinctColors(20, 100, 500, 280) > 30, "the first diorama is not drawn");
+        Assert.True(list.DistinctColors(400, 390, 80, 40) > 5, "no progress text");
+        // The completed sailboat in colour: its pale sail.
+        var sail = list[275, 225];
+        Assert.True(sail.R > 190 && sail.G > 190 && sail.B > 180, $"the completed sailboat is not in colour: {sail}");
+
+        var grid = FrameworkScreenTests.Shoot("dev-diorama-sublevels", "diorama-sublevels.png", 60);
+        // The back button replaces the tabs; the grid of arts stands under the one diorama cell.
+        var back = grid[70, 70];
+        Assert.True(back.B > 140 && back.R < 120, $"no back button: {back}");
+        Assert.True(grid.DistinctColors(0, 450, 540, 170) > 30, "no arts in the grid's first row");
+        var gridSail = grid[100, 530];
+        Assert.True(gridSail.R > 190 && gridSail.G > 190, $"the grid's first cell is not the completed sailboat: {gridSail}");
+    }
+
+    [Fact]
+    public void TheSettingsPopupShowsItsThreeSwitchesAndButtonsOverTheDimmedStage()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-settings", "settings-popup.png", 150);
+        var panel = png[270, 250];
+        Assert.True(panel.R > 230 && panel.G > 230 && panel.B > 230, $"no light panel: {panel}");
+        // Each switch is on (green) in a fresh data folder.
+        foreach (int y in new[] { 289, 366, 443 })
+        {
+            var knob = png[380, y];
+            Assert.True(knob.G > 140 && knob.R < 100, $"the switch at {y} is not on: {knob}");
+        }
+        Assert.True(png.DistinctColors(90, 270, 200, 40) > 5, "no switch label");
+        var close = png[120, 734];
+        Assert.True(close.B > 200 && close.R < 120, $"no button back to the game: {close}");
+    }
+}
