@@ -45,6 +45,8 @@ internal static class ListScenes
             stage.settingPopup = popup;
             var next = StaticArtService.GetNextPlayableArtOrder();
             if (next == null) return;
+            // The tips a first stage shows would cover the settings.
+            Preferences.SetInt(GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
             GameManager.Open(new NumberPlayEntity(next.ValueCache), null, true);
             ZelTween.Delay(1.5f).SubscribeComplete(stage.OpenSetting);
         }));

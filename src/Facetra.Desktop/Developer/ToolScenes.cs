@@ -26,7 +26,7 @@ public static class ToolScenes
     public const string Magnifier = "dev-magnifier";
     public const string DioramaEditor = "dev-diorama-editor";
     public const string DioramaArtPicker = "dev-diorama-art-picker";
-    public const string DioramaList = "dev-diorama-list";
+    public const string DioramaList = "dev-local-dioramas";
     public const string LevelEditor = "dev-level-editor";
     public const string LevelEditorDepth = "dev-level-editor-depth";
     public const string LevelEditorEffect = "dev-level-editor-effect";

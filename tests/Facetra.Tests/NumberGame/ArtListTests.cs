@@ -1,5 +1,5 @@
-using Engine;
 using System.Numerics;
+using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Scenes;

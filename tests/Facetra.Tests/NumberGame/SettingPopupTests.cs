@@ -44,6 +44,9 @@ public sealed class SettingPopupTests : IDisposable
         stage.settingPopup = popup;
         UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
         kit.H.Step(2);
+        // Past the tutorial levels and their tips, so no demonstration holds the dim layer.
+        StaticArtService.ClearedLevelCount = 3;
+        Engine.Preferences.SetInt(GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
         GameManager.Open(new NumberPlayEntity(StaticArtService.LoadFacetraValueOnResource(GameFixture.Square)), fromDioramaList ? pieces.DioramaList : null, false);
         kit.H.StepSeconds(2.5f);
         Assert.Same(stage, UIFlow.Instance.CurrentUI);
@@ -118,7 +121,7 @@ public sealed class SettingPopupTests : IDisposable
         OpenStageThenSettings();
         popup.OpenTutorial();
         kit.H.Step(2);
-        Assert.Same(stage, UIFlow.Instance.CurrentUI);
+        Assert.Same(stage.tutorialPopup, UIFlow.Instance.CurrentUI);
         Assert.True(stage.tutorialPopup.SceneObject.ActiveSelf);
         Assert.False(popup.SceneObject.ActiveSelf);
     }

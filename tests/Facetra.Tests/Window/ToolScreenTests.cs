@@ -120,7 +120,7 @@ public class ToolScreenTests
     [Fact]
     public void TheDioramaListShowsEachLocalDioramaWithItsPreviewTextsAndEditButton()
     {
-        var png = FrameworkScreenTests.Shoot("dev-diorama-list", "diorama-list.png");
+        var png = FrameworkScreenTests.Shoot("dev-local-dioramas", "local-dioramas.png");
         Assert.True(Near(png[368, 37], 51, 168, 112, 30), $"no new-diorama button: {png[368, 37]}");
         foreach (var x in new[] { 95, 270, 445 }) Assert.True(Near(png[x, 90], 77, 82, 102, 20), $"no scene button at {x}: {png[x, 90]}");
         for (int row = 0; row < 3; row++)
