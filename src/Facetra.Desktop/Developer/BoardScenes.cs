@@ -28,7 +28,7 @@ internal static class BoardScenes
     private static void Build(float share)
     {
         var screen = BoardScene.Build(null);
-        if (screen?.Entity is not { } entity) return;
+        if (screen?.NumberPlayEntity is not { } entity) return;
         var model = new AnswerLineModel(entity);
         model.SortByX();
         int count = (int)MathF.Round(model.List.Count * share);

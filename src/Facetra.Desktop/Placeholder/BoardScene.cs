@@ -2,42 +2,42 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Scenes;
 using Facetra.Shared.Data;
 using ZelDB.Core;
 using ZelUtil.CameraScaler;
-using ZelUtil.TouchSystem;
-using ZelUtil.UI;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Desktop.Placeholder;
 
 /// <summary>
-/// The start scene until the stage screen exists: the first art of the order table on the
-/// number board, played with the mouse (left button draws and pans, the wheel zooms, a
+/// The start scene until the home and list screens exist: the stage opens on the first art of
+/// the order table, played with the mouse (left button draws and pans, the wheel zooms, a
 /// right-drag pans).
 /// </summary>
 public static class BoardScene
 {
     public const string Name = "Board";
-    public static readonly Vector2 BoardSize = new(900f, 1200f);
-    public static readonly Vector2 BoardPosition = new(0f, -80f);
+    public static readonly Vector2 BoardSize = StageBuilder.BoardSize;
+    public static readonly Vector2 BoardPosition = StageBuilder.BoardPosition;
 
-    public static void Build() => Build(null);
-
-    /// <summary>Builds the scene on an art (the order table's first when none) and opens its screen.</summary>
-    public static BoardPlayScreen? Build(string? artId)
+    public static void Build()
     {
-        Camera();
-        var value = LoadArt(artId, out var problem);
-        if (value == null)
-        {
-            Message(problem);
-            return null;
-        }
-        // Music and effects by the player's preferences, which the game service has loaded now.
-        new SceneObject("SoundManager").AddComponent<SoundManager>();
-        var space = SpaceBuilder.Build();
-        return BuildScreen(value, BoardSize, space);
+        var stage = BuildStage(null, out var value);
+        if (stage == null) return;
+        GameManager.Open(new NumberPlayEntity(value!), null, true);
+    }
+
+    /// <summary>
+    /// The stage on an art (the order table's first when none) bound at once, without the
+    /// entry's transition, tutorial or difficulty step, as the developer screens want it.
+    /// </summary>
+    public static GameManager? Build(string? artId)
+    {
+        var stage = BuildStage(artId, out var value);
+        if (stage == null) return null;
+        Open(stage, new NumberPlayEntity(value!));
+        return stage;
     }
 
     /// <summary>The camera fitted to the reference resolution.</summary>
@@ -54,33 +54,33 @@ public static class BoardScene
         return cam;
     }
 
-    /// <summary>The board, the star counter, the dim layer and the screen playing a fresh play state of the art.</summary>
-    public static BoardPlayScreen BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null)
+    /// <summary>The stage's objects with a board of the given size, a fresh play state of the art bound and shown.</summary>
+    public static GameManager BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null)
     {
-        var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
-        var boardRoot = new SceneObject("BoardRoot");
-        var board = NumberBoardBuilder.Build(boardRoot, boardSize);
-        board.Transform.LocalPosition = new Vector3(BoardPosition, 0f);
+        var stage = StageBuilder.Build(space, boardSize);
+        Open(stage, new NumberPlayEntity(value));
+        return stage;
+    }
 
-        var star = new SceneObject("StarTarget");
-        star.Transform.LocalPosition = new Vector3(380f, 860f, 0f);
-        var starSprite = star.AddComponent<SpriteRenderer>();
-        starSprite.Sprite = Sprite.Star(70f, 5, 0.45f, "star");
-        starSprite.Color = new Color(1f, 0.8f, 0.3f);
-        starSprite.SortingOrder = NumberBoardBuilder.PointerOrder;
+    private static void Open(GameManager stage, NumberPlayEntity entity)
+    {
+        stage.Bind(entity, null);
+        if (UIFlow.Instance.CurrentUI == null) UIFlow.Instance.SetBase(stage, OpenMode.Change);
+        else UIFlow.Instance.Replace(stage, OpenMode.Change, CloseMode.Disable);
+    }
 
-        DimmedLayerBuilder.Build();
-
-        var screenObj = new SceneObject("BoardPlayScreen");
-        var screen = screenObj.AddComponent<BoardPlayScreen>();
-        screen.touchNotifier = touch;
-        screen.board = board;
-        screen.starTarget = star.Transform;
-        screen.space = space;
-        screen.Initialize();
-        screen.Bind(new NumberPlayEntity(value));
-        UIFlow.Instance.SetBase(screen, OpenMode.Change);
-        return screen;
+    private static GameManager? BuildStage(string? artId, out FacetraValue? value)
+    {
+        Camera();
+        value = LoadArt(artId, out var problem);
+        if (value == null)
+        {
+            Message(problem);
+            return null;
+        }
+        // Music and effects by the player's preferences, which the game service has loaded now.
+        new SceneObject("SoundManager").AddComponent<SoundManager>();
+        return StageBuilder.Build(SpaceBuilder.Build());
     }
 
     /// <summary>Loads the tables this run needs and the art; none with a reason when that fails.</summary>

@@ -25,9 +25,9 @@ internal sealed class BoardRig : IDisposable
 
     public GameFixture Fx { get; }
     public HeadlessHost H { get; }
-    public BoardPlayScreen Screen { get; }
+    public GameManager Screen { get; }
     public BoardController Board => Screen.board;
-    public NumberPlayEntity Entity => Screen.Entity!;
+    public NumberPlayEntity Entity => Screen.NumberPlayEntity!;
     public float Scale => Entity.Scale.AsFloat;
 
     public int At(int x, int y) => NumberPlayStageTests.At(Entity, x, y);

@@ -123,12 +123,18 @@ public class BoardStrokeTests
         Assert.True(Vector2.Distance(tap, rig.ScreenOf(art)) < 0.5f, $"{tap} moved to {rig.ScreenOf(art)}");
         Assert.Empty(rig.DrawnLines());
 
+        // A third tap soon after the zoom, near the first tap, zooms again.
+        rig.H.Click(tap);
+        rig.H.StepSeconds(0.3f);
+        Assert.Equal(2.25f, rig.Scale, 4);
+
         // Taps slower than the double-tap time zoom nothing.
+        rig.H.StepSeconds(0.5f);
         rig.H.Click(tap);
         rig.H.StepSeconds(0.5f);
         rig.H.Click(tap);
         rig.H.StepSeconds(0.3f);
-        Assert.Equal(1.5f, rig.Scale, 4);
+        Assert.Equal(2.25f, rig.Scale, 4);
     }
 
     [Theory]

@@ -92,9 +92,6 @@ public class BoardViewTests
         // Zoomed in and moved away, so the show has a centring and a zoom to do.
         rig.Entity.Scale.AsFloat = 2f;
         rig.Board.LocalPosition += new Vector2(60, 40);
-        bool ended = false;
-        rig.Screen.CompletionShowEnded += () => ended = true;
-
         NumberPlayStageTests.DrawAllAnswers(rig.Entity);
         Assert.Equal(1f, rig.Entity.CompleteRate.AsFloat);
         var dim = DimmedManager.Instance!;
@@ -105,9 +102,10 @@ public class BoardViewTests
         Assert.Equal(art.ScaleForViewAll, rig.Scale, 4);
         Assert.Equal(art.MinScaleCenterPosition, rig.Board.LocalPosition);
 
-        Assert.True(rig.H.StepUntil(() => ended, 60 * 60), $"arrived {rig.Screen.ArrivedPoints} of 12");
+        // Every point reaching the star counter ends the show.
+        Assert.True(rig.H.StepUntil(() => rig.Entity.TakenPoint.AsInt == 12, 60 * 60), $"arrived {rig.Entity.TakenPoint.AsInt} of 12");
         Assert.False(dim.IsEnabled);
-        Assert.Equal(12, rig.Screen.ArrivedPoints);
+        Assert.Equal(12, rig.Entity.TakenPoint.AsInt);
         Assert.All(rig.Board.PointControllerList, v => Assert.False(v.SceneObject.ActiveSelf));
         Assert.False(rig.Board.lineLayer.SceneObject.ActiveSelf);
         Assert.False(rig.Board.hintLineLayer.SceneObject.ActiveSelf);

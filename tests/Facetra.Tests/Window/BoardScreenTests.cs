@@ -25,14 +25,18 @@ public class BoardScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-start-board");
         var shot = dir.PathOf("shot.png");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--frames", "40", "--screenshot", shot);
+        // After the stage's entry has faded in from black.
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--frames", "90", "--screenshot", shot);
         Assert.True(code == 0, output);
         var png = PngImage.Read(shot);
-        var bottom = png[5, png.Height - 5];
+        var bottom = png[png.Width / 2, png.Height - 5];
         Assert.True(bottom.R > bottom.B + 40, $"no warm evening sky at the bottom: {bottom}");
-        // The white backs of the points, and no picture yet: the art shows only once it is solved.
+        // A first run opens the first tutorial level: most lines already drawn, a few points
+        // still numbered, and no picture yet (the art shows only once it is solved).
+        int light = CountPixels(png, p => Brightness(p) > 180);
+        Assert.True(light > 3000, $"only {light} light pixels: no lines or points drawn");
         int white = CountPixels(png, p => p.R > 235 && p.G > 235 && p.B > 235);
-        Assert.True(white > 300, $"only {white} white pixels: no points drawn");
+        Assert.True(white > 50, $"only {white} white pixels: no numbered point left");
         Assert.True(white < png.Width * png.Height / 20, "the board is covered in white");
     }
 

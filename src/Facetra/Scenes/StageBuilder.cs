@@ -1,0 +1,182 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.NumberGame;
+using ZelUtil.CameraScaler;
+using ZelUtil.TouchSystem;
+using ZelUtil.Translate;
+using ZelUtil.UI;
+
+namespace Facetra.Scenes;
+
+/// <summary>
+/// Builds the stage screen's objects as the "Game" scene holds them: the board in the world, the
+/// head bar with the grade widget, the button bar (hint, tips), the bottom bar (star counter,
+/// double reward, next), the repair button, the difficulty panel, the fireworks, the popups
+/// and the dim layer. The bars sit by local positions from the screen's centre.
+/// </summary>
+public static class StageBuilder
+{
+    public const int StageCanvasOrder = 50;
+    public const int PopupCanvasOrder = 100;
+    public static readonly Vector2 BoardSize = new(900f, 1200f);
+    public static readonly Vector2 BoardPosition = new(0f, -80f);
+    public const float HeadHeight = 300f, UtilHeight = 340f, BottomHeight = 460f;
+
+    private static readonly Color BarTextColor = new(0.95f, 0.96f, 1f);
+    private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.38f, 0.92f);
+    private static readonly Color AccentColor = new(0.98f, 0.78f, 0.3f);
+
+    /// <summary>The stage, initialised and registered with the screen flow, hidden until it is opened.</summary>
+    public static GameManager Build(SpaceController? space = null, Vector2? boardSize = null)
+    {
+        if (FrameHost.Current?.FindFirst<TranslateManager>(true) == null) new SceneObject("Translate").AddComponent<TranslateManager>();
+        var touch = FrameHost.Current?.FindFirst<TouchNotifier>(true) ?? new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
+        if (DimmedManager.Instance == null) DimmedLayerBuilder.Build();
+
+        var root = new SceneObject("GameManager");
+        var stage = root.AddComponent<GameManager>();
+        stage.touchNotifier = touch;
+        stage.space = space;
+
+        var boardRoot = new SceneObject("BoardRoot");
+        boardRoot.SetParent(root, false);
+        stage.board = NumberBoardBuilder.Build(boardRoot, boardSize ?? BoardSize);
+        stage.board.Transform.LocalPosition = new Vector3(BoardPosition, 0f);
+
+        var canvas = UiBuilder.Canvas("StageCanvas", StageCanvasOrder, root).SceneObject;
+        var ui = UiBuilder.Object("SafeArea", canvas);
+        UiBuilder.AnchorAt(ui.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        fitToScreen(ui.RectTransform!);
+
+        buildHead(stage, ui);
+        buildUtil(stage, ui);
+        buildBottom(stage, ui);
+        stage.repairButton = RepairButtonController.Create(ui);
+        UiBuilder.AnchorAt(stage.repairButton.RectTransform, new Vector2(0f, 1f), new Vector2(140, -HeadHeight - 130), new Vector2(180, 180));
+        stage.repairButton.button.OnClick.AddListener(stage, static s => s.RepairCrown());
+        stage.fireworks = buildFireworks(ui);
+        stage.difficultySelector = DifficultySelectorController.Create(ui);
+        stage.hideObjectsOnTutorial = new[] { stage.hintButton };
+
+        var popups = UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject;
+        stage.tutorialPopup = UiBuilder.Object("TutorialPopup", popups).AddComponent<TutorialPopup>();
+        UiBuilder.Fill(stage.tutorialPopup.RectTransform);
+        stage.tutorialPopup.Initialize();
+        stage.commonPopup = CommonPopupBuilder.Build(popups);
+
+        stage.tutorialPlayer = new SceneObject("TutorialPlayer").AddComponent<TutorialPlayer>();
+        stage.tutorialPlayer.SceneObject.SetParent(root, false);
+        stage.Initialize();
+        return stage;
+    }
+
+    // The screen's own size in canvas units, so the bars find the screen's edges.
+    private static void fitToScreen(RectTransform rt)
+    {
+        var scaler = CameraScaler.Instance;
+        if (scaler == null) return;
+        scaler.manageFullSizeRect = new[] { rt };
+        scaler.init(true);
+    }
+
+    private static void buildHead(GameManager stage, SceneObject ui)
+    {
+        var head = UiBuilder.Object("HeadUILayer", ui);
+        UiBuilder.AnchorAt(head.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, HeadHeight));
+        head.RectTransform!.LocalPosition = new Vector3(0, ui.RectTransform!.Height / 2 - HeadHeight / 2, 0);
+        stage.headUILayer = head.RectTransform;
+        stage.grade = GradeWidgetBuilder.Build(head, true, 110);
+        UiBuilder.AnchorAt(stage.grade.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -10), stage.grade.RectTransform.SizeDelta);
+    }
+
+    private static void buildUtil(GameManager stage, SceneObject ui)
+    {
+        var util = UiBuilder.Object("UtilLayer", ui);
+        UiBuilder.AnchorAt(util.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, UtilHeight));
+        stage.utilLayer = util.RectTransform!;
+        // Only the bar's upper half shows while playing: the buttons sit there.
+        var hint = textButton(util, "HintButton", "stage_hint", new Vector2(260, 130), AccentColor, new Color(0.3f, 0.18f, 0.04f));
+        UiBuilder.AnchorAt(hint.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(360, UtilHeight / 4), new Vector2(260, 130));
+        hint.OnClick.AddListener(stage, static s => s.Hint());
+        stage.hintButton = hint.SceneObject;
+        var tips = textButton(util, "TutorialButton", "?", new Vector2(130, 130), ButtonColor, BarTextColor, 64);
+        UiBuilder.AnchorAt(tips.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-410, UtilHeight / 4), new Vector2(130, 130));
+        tips.OnClick.AddListener(stage, static s => s.OpenTutorial());
+        stage.tutorialButton = tips.SceneObject;
+    }
+
+    private static void buildBottom(GameManager stage, SceneObject ui)
+    {
+        var bottom = UiBuilder.Object("BottomUILayer", ui);
+        UiBuilder.AnchorAt(bottom.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, BottomHeight));
+        stage.bottomUILayer = bottom.RectTransform!;
+        var group = bottom.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new Padding(0, 15, 0, 0);
+        group.Spacing = 20;
+        group.ChildControlWidth = false;
+        group.ChildControlHeight = false;
+        group.ChildForceExpandWidth = false;
+        group.ChildForceExpandHeight = false;
+        group.ChildAlignment = Alignment.Top;
+
+        var row = UiBuilder.Object("TakenPoint", bottom);
+        row.RectTransform!.SizeDelta = new Vector2(1080, 200);
+        var plate = UiBuilder.Image(row, "Plate", new Color(0.1f, 0.11f, 0.2f, 0.85f), Sprite.Rounded(420, 150, 75));
+        plate.RaycastTarget = false;
+        UiBuilder.AnchorAt(plate.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(420, 150));
+        var icon = UiBuilder.Image(row, "TakenPointIcon", AccentColor, Sprite.Star(110, 5, 0.45f, "star"));
+        icon.RaycastTarget = false;
+        UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-330, 0), new Vector2(110, 110));
+        stage.takenPointIcon = icon.SceneObject;
+        var count = UiBuilder.Text(row, "TakenPointText", "0", 84, BarTextColor, TextAlign.Left, TextVerticalAlign.Middle);
+        count.Wrap = false;
+        UiBuilder.AnchorAt(count.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-130, 0), new Vector2(240, 120));
+        stage.takenPointText = count;
+        var twice = textButton(row, "DoubleRewardButton", "stage_double", new Vector2(400, 130), AccentColor, new Color(0.3f, 0.18f, 0.04f), 42);
+        UiBuilder.AnchorAt(twice.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(250, 0), new Vector2(400, 130));
+        twice.OnClick.AddListener(stage, static s => s.DoubleReward());
+        stage.doubleRewardButton = twice;
+
+        var gap = UiBuilder.Object("BottomGap", bottom);
+        gap.RectTransform!.SizeDelta = new Vector2(100, 500);
+        stage.bottomGap = gap.RectTransform;
+
+        var next = textButton(bottom, "NextButton", "stage_next", new Vector2(560, 170), new Color(0.36f, 0.78f, 0.52f), Color.White, 64);
+        next.OnClick.AddListener(stage, static s => s.MoveToStageList());
+    }
+
+    private static SceneObject buildFireworks(SceneObject ui)
+    {
+        var o = UiBuilder.Object("Fireworks", ui);
+        UiBuilder.Fill(o.RectTransform!);
+        var colours = new[] { new Color(1f, 0.45f, 0.5f), new Color(0.5f, 0.85f, 1f), new Color(1f, 0.85f, 0.35f), new Color(0.65f, 1f, 0.6f), new Color(0.85f, 0.6f, 1f) };
+        var places = new[] { new Vector2(-380, 480), new Vector2(330, 540), new Vector2(-60, 580), new Vector2(420, 300), new Vector2(-430, 220) };
+        for (int i = 0; i < places.Length; i++)
+        {
+            var burst = UiBuilder.Image(o, "Burst" + i, colours[i], Sprite.Star(90 + 20 * (i % 3), 8, 0.3f));
+            burst.RaycastTarget = false;
+            UiBuilder.AnchorAt(burst.RectTransform, new Vector2(0.5f, 0.5f), places[i], burst.Sprite!.Size);
+        }
+        o.SetActive(false);
+        return o;
+    }
+
+    private static Engine.UI.Button textButton(SceneObject parent, string name, string label, Vector2 size, Color color, Color textColor, float fontSize = 48)
+    {
+        var button = UiBuilder.Button(parent, name, label.StartsWith("stage_", StringComparison.Ordinal) ? "" : label, size, color, fontSize);
+        var t = button.SceneObject.GetComponentInChildren<Text>()!;
+        t.Color = textColor;
+        if (label.StartsWith("stage_", StringComparison.Ordinal)) translate(t, label);
+        return button;
+    }
+
+    // The localisation fills the label once its table is loaded (it loads as the scene starts).
+    private static void translate(Text label, string id)
+    {
+        var t = FrameHost.Current?.FindFirst<TranslateManager>(true);
+        if (t == null) return;
+        if (t.Table != null) label.Value = t.GetText(id);
+        else t.texts = [.. t.texts, new TextTranslateInfo(id, label)];
+    }
+}

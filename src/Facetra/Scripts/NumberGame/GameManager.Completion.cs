@@ -1,0 +1,360 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared.Data;
+using ZelDB.Variable;
+using ZelUtil.Ads;
+using ZelUtil.Tween;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+using Events = ZelUtil.Analytics.Analytics;
+using TranslateManager = ZelUtil.Translate.TranslateManager;
+
+namespace Facetra.NumberGame;
+
+// After the difficulty: the tutorial levels and the first free hint, hints paid by a rewarded
+// advertisement, free hints after a grade drop, the repair crown, the completion show, the
+// double reward and leaving the stage.
+public partial class GameManager
+{
+    public const int FOCUS_HINT_CANDIDATE_COUNT = 10;
+    public const float BAR_SPEED = 500f;
+    public const string OPEN_TUTORIAL_POPUP_PREFERENCE = "isOpenTutorialPopup";
+
+    [NonCopied] private Action<IVariableReadOnly>? onTakenPointForNext;
+    private bool isCompleteShown;
+
+    public void PlayTutorial()
+    {
+        var e = numberPlayEntity!;
+        bool completed = e.StaticArtEntity.IsCompleted;
+        if (!completed)
+        {
+            switch (StaticArtService.ClearedLevelCount)
+            {
+                case 2:
+                    dim?.Enable(Color.Clear);
+                    tutorialPlayer.ZoomInOut(() =>
+                    {
+                        dim?.Disable();
+                        playDrawHintLineToLowerPointOrNull(false, false);
+                    });
+                    return;
+                case 1:
+                    focusFirstOpenPoint(e, () => then(tutorialPlayer.PlayRemoveDrewLine(), () => then(tutorialPlayer.PlayRemoveDrewLine(), () =>
+                    {
+                        dim?.Disable();
+                        e.GradeRate.AsFloat = 1f;
+                        e.IsPerfact.AsBool = true;
+                    })));
+                    return;
+                case 0:
+                    focusFirstOpenPoint(e, () => then(tutorialPlayer.PlayDrawAnswerLine(), () => dim?.Disable()));
+                    return;
+            }
+            if (GameService.Constant.OpenTutorialPopup.AsBool && Preferences.GetInt(OPEN_TUTORIAL_POPUP_PREFERENCE, 0) == 0)
+            {
+                tutorialPopup.Open(0);
+                tutorialPopup.HideCloseButton();
+                Preferences.SetInt(OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
+                Preferences.Save();
+            }
+        }
+        ZelTween.Delay(0.5f).SubscribeComplete(() =>
+        {
+            if (numberPlayEntity == e) playDrawHintLineToLowerPointOrNull(true, true);
+        });
+    }
+
+    // ------------------------------------------------------------------ hints
+
+    public void Hint()
+    {
+        var tween = playDrawHintLineToLowerPointOrNull(false, true);
+        if (tween == null)
+        {
+            showFailPopup();
+            hintButton.SetActive(false);
+            return;
+        }
+        tween.Pause();
+        GameService.AdsManager.ShowRewardBasedIfReady(AdsPlacement.Hint, result =>
+        {
+            if (result == AdsResult.Finished)
+            {
+                tween.Play();
+                return;
+            }
+            dim?.Disable();
+            showFailPopup();
+        });
+    }
+
+    /// <summary>
+    /// Hints toward the point that lacks the most lines (the fewest when shouldLower); with more
+    /// than ten such points and focusing, the board first zooms to it. None when nothing is left.
+    /// </summary>
+    public TweenModel? playDrawHintLineToLowerPointOrNull(bool shouldLower, bool isFocusing)
+    {
+        var e = numberPlayEntity;
+        if (e == null) return null;
+        // OrderByDescending is stable: equal needs keep point order.
+        var candidates = e.FacetraEntity.PointList
+            .Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && need(p) > 0)
+            .OrderByDescending(need)
+            .ToList();
+        if (candidates.Count == 0) return null;
+        var target = shouldLower ? candidates[^1] : candidates[0];
+        if (candidates.Count > FOCUS_HINT_CANDIDATE_COUNT && isFocusing) return playDrawHintLine(target);
+        e.DrawHintLineToPoint(target.Index);
+        return ZelTween.DelayOneFrame();
+    }
+
+    private static int need(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
+
+    private TweenModel playDrawHintLine(LinkedPointValue target)
+    {
+        var e = numberPlayEntity!;
+        return board.PlayFocusPointTween(target)
+            .SubscribeStart(() => dim?.Enable(Color.Clear))
+            .SubscribeComplete(() =>
+            {
+                e.DrawHintLineToPoint(target.Index);
+                dim?.Disable();
+            });
+    }
+
+    private void drawHintLineWhenGradeIsDown(IVariableReadOnly value)
+    {
+        int count = value.AsInt switch { 2 => 2, 1 => 3, _ => 0 };
+        hintChain(count);
+    }
+
+    // One hint target, and the next once its tween is done; a search that finds nothing ends it.
+    private void hintChain(int left)
+    {
+        if (left <= 0) return;
+        playDrawHintLineToLowerPointOrNull(false, false)?.SubscribeComplete(() => hintChain(left - 1));
+    }
+
+    // ------------------------------------------------------------------ repair crown
+
+    private void showRepairButton(IVariableReadOnly isPerfact)
+    {
+        if (!isPerfact.AsBool) repairButton.PlayShowTween();
+    }
+
+    public void RepairCrown()
+    {
+        repairButton.Hide();
+        var e = numberPlayEntity;
+        GameService.AdsManager.ShowRewardBasedIfReady(AdsPlacement.RepairCrown, result =>
+        {
+            if (result == AdsResult.Finished && e != null)
+            {
+                e.GradeRate.AsFloat = 1f;
+                e.IsPerfact.AsBool = true;
+                e.EraseCount.AsIntWithoutNotify = 0;
+                return;
+            }
+            dim?.Disable();
+            showFailPopup();
+        });
+    }
+
+    // ------------------------------------------------------------------ completion
+
+    // The rate is recomputed at every added line and notifies even when it stays 1: the show
+    // runs once per bound play state.
+    private void checkComplete(IVariableReadOnly rate)
+    {
+        if (!(rate.AsFloat >= 1f) || isCompleteShown) return;
+        isCompleteShown = true;
+        complete();
+    }
+
+    private void complete()
+    {
+        var e = numberPlayEntity!;
+        repairButton.PlayHideTween();
+        space?.PlayDarkNightTween();
+        // Touches wait until every point has reached the counter.
+        dim?.Enable();
+        playShowTakenPoint();
+        playHideUtil();
+        board.PlayCompleteTween(takenPointIcon.Transform, increaseTakenPoint);
+        SoundManager.Instance?.PlayFx(FXType.CompleteLevel);
+        if (!fireworks.ActiveSelf) fireworks.SetActive(true);
+        int total = e.FacetraEntity.PointList.Count;
+        onTakenPointForNext = v =>
+        {
+            if (v.AsInt != total) return;
+            // Once: the counter's later changes must not release the dim layer again.
+            e.TakenPoint.Unsubscribe(onTakenPointForNext!);
+            dim?.Disable();
+            playShowNextButton();
+        };
+        e.TakenPoint.Subscribe(onTakenPointForNext, false);
+        Events.Event("CompleteLevel", levelData(e), 1);
+    }
+
+    private void increaseTakenPoint()
+    {
+        var e = numberPlayEntity;
+        if (e != null) e.TakenPoint.AsInt += 1;
+    }
+
+    private void setTakenPoint(IVariableReadOnly point)
+    {
+        if (point.AsInt > 0)
+        {
+            ZelTween.Cancel(takenPointIcon);
+            ZelTween.Scale(takenPointIcon, new Vector3(1.2f, 1.2f, 1f), Vector3.One, 0.2f);
+        }
+        takenPointText.Value = point.AsInt.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private TweenModel playShowTakenPoint()
+    {
+        doubleRewardButton.SceneObject.SetActive(StaticArtService.ClearedLevelCount >= GameService.Constant.EnableDoubleRewardLevel.AsInt);
+        return ZelTween.MoveLocalWithSpeed(bottomUILayer.SceneObject, new Vector3(0, -fullHeight / 2, 0), BAR_SPEED);
+    }
+
+    private TweenModel playHideUtil()
+    {
+        tutorialButton.SetActive(false);
+        return ZelTween.MoveLocalWithSpeed(utilLayer.SceneObject, new Vector3(0, -(bottomUILayer.Height / 2 + fullHeight / 2 + 200), 0), BAR_SPEED);
+    }
+
+    private TweenModel playShowNextButton()
+    {
+        var bar = bottomUILayer;
+        var to = new Vector3(0, -(fullHeight / 2 - bar.Height / 2), 0);
+        var move = ZelTween.MoveLocalWithSpeed(bar.SceneObject, to, BAR_SPEED);
+        ZelTween.Value(500f, 0f, move.Time).SubscribeUpdate(v =>
+        {
+            bottomGap.SizeDelta = new Vector2(100, v.X);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(bar);
+        });
+        return move;
+    }
+
+    // ------------------------------------------------------------------ leaving
+
+    public void DoubleReward()
+    {
+        var e = numberPlayEntity;
+        // The double reward plays under the hint's placement: it has no interval of its own.
+        GameService.AdsManager.ShowRewardBasedIfReady(AdsPlacement.Hint, result =>
+        {
+            if (result != AdsResult.Finished || e == null)
+            {
+                showFailPopup();
+                return;
+            }
+            int taken = e.TakenPoint.AsInt;
+            takenPointText.Value = (taken * 2).ToString(CultureInfo.InvariantCulture);
+            GameService.Goods.SaveValue(get =>
+            {
+                var star = get(GoodsType.StarPoint);
+                star.AsInt = star.AsInt + taken;
+            }, null);
+            Unbind();
+            StaticArtService.UpdateClearedLevelCount();
+            moveToStageListTransition();
+        });
+    }
+
+    /// <summary>The next button: the next art at once during quick play, else the interstitial gate and the way back.</summary>
+    public void MoveToStageList()
+    {
+        var played = numberPlayEntity?.StaticArtValue;
+        Unbind();
+        StaticArtService.UpdateClearedLevelCount();
+        if (StaticArtService.ClearedLevelCount <= GameService.Constant.QuickPlayLevelCount.AsInt)
+        {
+            var next = newNextStage();
+            if (next != null)
+            {
+                Open(next, nextUI, false);
+                return;
+            }
+            // Nothing left to play quickly: back to the list.
+            moveToStageListTransition(played);
+            return;
+        }
+        GameService.AdsManager.ShowInterstitialIfReady(AdsPlacement.CompleteLevel, _ => moveToStageListTransition(played));
+    }
+
+    private void moveToStageListTransition() => moveToStageListTransition(null);
+
+    private void moveToStageListTransition(FacetraValue? played)
+    {
+        void back()
+        {
+            if (nextUI != null)
+            {
+                uiFlow.Replace(nextUI, OpenMode.Change, CloseMode.Disable);
+                return;
+            }
+            openArtList(played);
+        }
+        if (dim == null) back();
+        else dim.PlayTransitionTween(back, 2f);
+    }
+
+    // The art list is not in the game yet: the stage goes on with the next playable art (the
+    // one just played when every art is done), as a player coming back from the list would.
+    private void openArtList(FacetraValue? played)
+    {
+        var next = newNextStage();
+        if (next == null && played != null) next = new NumberPlayEntity(played);
+        if (next == null) return;
+        enter(next, null);
+    }
+
+    private static NumberPlayEntity? newNextStage()
+    {
+        var row = StaticArtService.GetNextPlayableArtOrder();
+        if (row == null) return null;
+        var next = new NumberPlayEntity(row.ValueCache);
+        next.StaticArtEntity.IsUnlocked.AsBool = true;
+        StaticArtService.SaveStaticArtEntity();
+        return next;
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static DimmedManager? dim => DimmedManager.Instance;
+
+    private void showFailPopup()
+    {
+        var popup = commonPopup;
+        popup.Confirm(text("fail_ad"), text("confirm"), popup.Close);
+        popup.SetDimmed(popup.Close);
+        popup.Open();
+    }
+
+    private static string text(string id) => FrameHost.Current?.FindFirst<TranslateManager>(true) is { } t ? t.GetText(id) : id;
+
+    // The first point in point order that still lacks lines gets its hint lines and the focus;
+    // the dim layer holds from the focus's start until the demonstration that follows is done.
+    private void focusFirstOpenPoint(NumberPlayEntity e, Action onFocused)
+    {
+        var point = e.FacetraEntity.PointList.FirstOrDefault(p => !p.IsFullLink);
+        if (point == null) return;
+        e.DrawHintLineToPoint(point.Index);
+        board.PlayFocusPointTween(point)
+            .SubscribeStart(() => dim?.Enable(Color.Clear))
+            .SubscribeComplete(onFocused);
+    }
+
+    // Runs the action when the step's tween completes, or at once when the step found nothing to show.
+    private static void then(TweenModel? step, Action action)
+    {
+        if (step == null) action();
+        else step.SubscribeComplete(action);
+    }
+}

@@ -1,0 +1,364 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared.Data;
+using Facetra.Shared.Game;
+using ZelDB.Core;
+using ZelUtil.CameraScaler;
+using ZelUtil.MVCSystem;
+using ZelUtil.Tween;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+using Events = ZelUtil.Analytics.Analytics;
+
+namespace Facetra.NumberGame;
+
+/// <summary>
+/// The stage screen: one art played on the number board. Other screens enter it through
+/// <see cref="Open"/>; a finger on a point draws a line, elsewhere it pans, a tap erases and a
+/// double tap zooms. Completion, rewards, hints and leaving the stage are in the second half.
+/// </summary>
+public partial class GameManager : GameManagerBase
+{
+    public const float CONTROL_Y_OFFSET = 0f;
+    public const float MAGNET_DISTANCE = 80f;
+    public const float ERASE_DISTANCE = 56f;
+    public const float DOUBLE_TAP_TIME = 0.4f;
+    public const float DOUBLE_TAP_DISTANCE = 20f;
+    public const float TAP_DISTANCE = 10f;
+
+    public BoardController board = null!;
+    public SceneObject takenPointIcon = null!;
+    public Text takenPointText = null!;
+    public RectTransform bottomUILayer = null!;
+    public RectTransform headUILayer = null!;
+    public RectTransform utilLayer = null!;
+    public RectTransform bottomGap = null!;
+    public GradeController grade = null!;
+    public TutorialPlayer tutorialPlayer = null!;
+    public SpaceController? space;
+    public SceneObject fireworks = null!;
+    public SceneObject hintButton = null!;
+    public CommonPopup commonPopup = null!;
+    public TutorialPopup tutorialPopup = null!;
+    public SceneObject tutorialButton = null!;
+    public RepairButtonController repairButton = null!;
+    public DifficultySelectorController difficultySelector = null!;
+    public SceneObject[] hideObjectsOnTutorial = Array.Empty<SceneObject>();
+    public Engine.UI.Button doubleRewardButton = null!;
+
+    /// <summary>Passed to <see cref="Open"/> or <see cref="Bind"/>: the stage keeps the screen it returns to.</summary>
+    public static readonly KeepNextUIClass KeepNextUI = new();
+
+    [NonCopied] private IUIFlowObject? nextUI;
+    [NonCopied] private NumberPlayEntity? numberPlayEntity;
+    [NonCopied] private readonly ModelBinder binder = new();
+    private LineDrawingMode lineDrawingMode = LineDrawingMode.None;
+    private float lastJustTouchTime = float.NegativeInfinity;
+    private Vector2 lastJustTouchPosition = Vector2.Zero;
+    private bool largeSearchWrongLine;
+    [NonCopied] private LineValue? selectedLine;
+    private LineState selectedLineState = LineState.Linked;
+
+    public enum LineDrawingMode { Draw, Move, None }
+
+    /// <summary>The marker of <see cref="KeepNextUI"/>; never a screen of its own.</summary>
+    public sealed class KeepNextUIClass : IUIFlowObject
+    {
+        internal KeepNextUIClass() { }
+
+        public void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter) => throw new NotImplementedException();
+
+        public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => throw new NotImplementedException();
+
+        public SceneObject gameObject => throw new NotImplementedException();
+    }
+
+    public override IBoardController boardTransform => board;
+
+    /// <summary>The bound play state, none while unbound.</summary>
+    public NumberPlayEntity? NumberPlayEntity => numberPlayEntity;
+
+    /// <summary>The screen the stage returns to; none means the art list.</summary>
+    public IUIFlowObject? NextUI => nextUI;
+
+    public LineDrawingMode DrawingMode => lineDrawingMode;
+
+    /// <summary>Enters a stage on the play state behind a half (1 s) or full (2 s) transition.</summary>
+    public static void Open(NumberPlayEntity playEntity, IUIFlowObject? nextUI, bool isHalfTransition)
+    {
+        var stage = UIFlow.Instance.GetUI<GameManager>();
+        void entry() => stage.enter(playEntity, nextUI);
+        var dim = DimmedManager.Instance;
+        if (dim == null) entry();
+        else if (isHalfTransition) dim.PlayHalfTransitionTween(entry, 1f);
+        else dim.PlayTransitionTween(entry, 2f);
+    }
+
+    public void Bind(NumberPlayEntity playEntity, IUIFlowObject? _nextUI)
+    {
+        if (!ReferenceEquals(_nextUI, KeepNextUI)) nextUI = _nextUI;
+        Unbind();
+        repairButton.Hide();
+        fireworks.SetActive(false);
+        Init();
+
+        numberPlayEntity = playEntity;
+        this.playEntity = playEntity;
+        isCompleteShown = false;
+        board.Bind(playEntity);
+        board.EnableOverturn(false);
+        // Before the stage's own completion check: reward and saved grade come first.
+        playEntity.EnableCompleteCheck();
+        tutorialPlayer.Bind(playEntity);
+        binder.BindModelToController(playEntity.CompleteRate, checkComplete, true);
+        binder.BindModelToController(playEntity.TakenPoint, setTakenPoint, true);
+
+        hideBottomUI();
+        showUtil();
+        space?.Sunset();
+        space?.PlayEnableAuroaTween();
+        hintButton.SetActive(true);
+        tutorialButton.SetActive(StaticArtService.ClearedLevelCount < GameService.Constant.TutorialButtonHideLevelCount.AsInt);
+    }
+
+    public void Unbind()
+    {
+        fireworks.SetActive(false);
+        binder.ClearBinding();
+        numberPlayEntity = null;
+        playEntity = null!;
+        board.Unbind();
+        grade.Unbind();
+        tutorialPlayer.Unbind();
+        repairButton.Hide();
+    }
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        difficultySelector.SubscribeSelect(selectDifficulty);
+    }
+
+    public override void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter)
+    {
+        // The settings popup is what the back key opens; until it exists the key does nothing here.
+        uiFlow.SetBackKeyAction(null);
+    }
+
+    public override OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) =>
+        OnCloseUIResult.DoNotWait;
+
+    public void OpenSetting()
+    {
+        if (TableService.IsSetup) Events.Event("FirstOpenSetting", clearedCount("clearedCount"), 1);
+    }
+
+    public void OpenTutorial()
+    {
+        if (TableService.IsSetup) Events.Event("FirstOpenTutorial", clearedCount("clearedCount"), 1);
+        tutorialPopup.Open(0);
+    }
+
+    // ------------------------------------------------------------------ entry
+
+    // What runs at the black of the transition; the next art after the stage enters the same way.
+    private void enter(NumberPlayEntity playEntity, IUIFlowObject? _nextUI)
+    {
+        Bind(playEntity, _nextUI);
+        SetupTutorial();
+        Events.Event("StartLevel", levelData(playEntity), 1);
+        OpenDifficultySelector();
+        // The start scene has no screen under the stage until the home screen lands.
+        if (uiFlow.CurrentUI == null) uiFlow.SetBase(this, OpenMode.Change);
+        else uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);
+    }
+
+    public void SetupTutorial()
+    {
+        foreach (var o in hideObjectsOnTutorial) o.SetActive(true);
+        var e = numberPlayEntity!;
+        if (e.StaticArtEntity.IsCompleted) return;
+        int points = e.FacetraEntity.PointList.Count;
+        switch (StaticArtService.ClearedLevelCount)
+        {
+            case 0:
+                e.DrawLineFromOutside(points - 2);
+                break;
+            case 1:
+                e.DrawLineFromOutside(points - 5);
+                board.DrawLineOnceNotComplete();
+                board.DrawLineOnceNotComplete();
+                break;
+            case 2:
+                e.DrawLineFromOutside(points - 5);
+                break;
+            default:
+                return;
+        }
+        foreach (var o in hideObjectsOnTutorial) o.SetActive(false);
+    }
+
+    public void OpenDifficultySelector()
+    {
+        var c = GameService.Constant;
+        if (c.EnableDifficulty.AsBool) headUILayer.LocalPosition += new Vector3(0, 200, 0);
+        var e = numberPlayEntity!;
+        if (c.EnableDifficulty.AsBool && StaticArtService.ClearedLevelCount >= c.QuickPlayLevelCount.AsInt
+            && e.FacetraEntity.PointList.Count > c.FocedDifficulty3PointCount.AsInt)
+        {
+            difficultySelector.Open(StaticArtService.GetOrderInStaticArt(e.StaticArtValue.ArtId.AsString));
+            // 0.25 S - (0.5 S - 550) / 2 of the safe height S: the same for every screen.
+            board.LocalPosition = new Vector2(0, 275);
+            return;
+        }
+        selectDifficulty(3);
+    }
+
+    private void selectDifficulty(int difficulty)
+    {
+        var e = numberPlayEntity;
+        if (e == null) return;
+        if (GameService.Constant.EnableDifficulty.AsBool)
+        {
+            var head = headUILayer.SceneObject;
+            ZelTween.Delay(1f).SubscribeComplete(() =>
+                ZelTween.MoveLocal(head, head.Transform.LocalPosition - new Vector3(0, 200, 0), 0.3f).SetEase(EaseType.OutBack));
+        }
+        board.EnableLineAnimation(true);
+        e.SetDifficulty(difficulty);
+        board.EnableLineAnimation(false);
+        grade.Bind(e);
+        binder.BindModelToController(e.Grade, drawHintLineWhenGradeIsDown, false);
+        binder.BindModelToController(e.IsPerfact, showRepairButton, false);
+        PlayTutorial();
+    }
+
+    // ------------------------------------------------------------------ touches
+
+    protected override void onSingleTouchDown(Vector2 currentPosition)
+    {
+        var e = numberPlayEntity;
+        if (e == null) return;
+        var p = toArt(currentPosition);
+        largeSearchWrongLine = false;
+        if (e.GetAroundLineCenter(p, MAGNET_DISTANCE, LineState.Wrong) != null)
+        {
+            startMove();
+            largeSearchWrongLine = true;
+            return;
+        }
+        e.SelectedPoint = e.GetAvailablePointAroundPosition(p, MAGNET_DISTANCE);
+        if (e.SelectedPoint != null)
+        {
+            lineDrawingMode = LineDrawingMode.Draw;
+            board.MakeLineToSelected();
+            return;
+        }
+        startMove();
+        if (isMultiTouch) return;
+        var line = e.GetAroundLine(p, ERASE_DISTANCE, LineState.Wrong);
+        if (line == null) return;
+        selectedLine = line;
+        selectedLineState = line.State.AsEnum;
+        line.State.AsEnum = LineState.Erase;
+    }
+
+    protected override void onSingleTouchMove(Vector2 startPosition, Vector2 currentPosition)
+    {
+        var e = numberPlayEntity;
+        if (e == null) return;
+        var finger = currentPosition + new Vector2(0, CONTROL_Y_OFFSET);
+        switch (lineDrawingMode)
+        {
+            case LineDrawingMode.Move:
+                if (isMultiTouch) return;
+                board.LocalPosition = lastBoardPosition - (startPosition - finger);
+                if (!isJustTouch(startPosition, finger)) restoreSelectedLine();
+                break;
+            case LineDrawingMode.Draw:
+                board.DrawLineTo(toArt(finger), true, LineState.Draw, MAGNET_DISTANCE);
+                break;
+        }
+    }
+
+    protected override void onSingleTouchUp(Vector2 startPosition, Vector2 currentPosition)
+    {
+        var e = numberPlayEntity;
+        if (e == null) return;
+        restoreSelectedLine();
+        if (lineDrawingMode == LineDrawingMode.Move && !isMultiTouch && isJustTouch(startPosition, currentPosition))
+        {
+            float now = Time.Now;
+            if (now - lastJustTouchTime < DOUBLE_TAP_TIME && Vector2.Distance(currentPosition, lastJustTouchPosition) < DOUBLE_TAP_DISTANCE)
+            {
+                board.PlaySetScaleTween(startPosition, e.Scale.AsFloat * 1.5f);
+                lastJustTouchTime = now;
+            }
+            else if (board.RemoveAroundLine(toArt(currentPosition), largeSearchWrongLine ? MAGNET_DISTANCE : ERASE_DISTANCE))
+            {
+                SoundManager.Instance?.PlayFx(FXType.RemoveLine);
+            }
+            else
+            {
+                lastJustTouchTime = now;
+                lastJustTouchPosition = currentPosition;
+            }
+        }
+        else if (lineDrawingMode == LineDrawingMode.Draw)
+        {
+            board.FinishDrawLine();
+        }
+        lineDrawingMode = LineDrawingMode.None;
+        e.SelectedPoint = null;
+    }
+
+    private void startMove()
+    {
+        lineDrawingMode = LineDrawingMode.Move;
+        lastBoardPosition = board.LocalPosition;
+    }
+
+    private void restoreSelectedLine()
+    {
+        if (selectedLine == null) return;
+        selectedLine.State.AsEnum = selectedLineState;
+        selectedLine = null;
+    }
+
+    // A tap ends within 10 screen-sized units of where it began, whatever the zoom.
+    private bool isJustTouch(Vector2 start, Vector2 end) => Vector2.Distance(start, end) < TAP_DISTANCE / numberPlayEntity!.Scale.AsFloat;
+
+    // Touch positions are world positions; the board's parent sits at the world origin.
+    private Vector2 toArt(Vector2 position) => (position - board.LocalPosition) / numberPlayEntity!.Scale.AsFloat;
+
+    // ------------------------------------------------------------------ bars
+
+    private void hideBottomUI()
+    {
+        bottomGap.SizeDelta = new Vector2(100, 500);
+        bottomUILayer.LocalPosition = new Vector3(0, -(bottomUILayer.Height / 2 + fullHeight / 2 + 200), 0);
+    }
+
+    private void showUtil() => utilLayer.LocalPosition = new Vector3(0, -fullHeight / 2, 0);
+
+    /// <summary>The full screen height in canvas units.</summary>
+    private static float fullHeight
+    {
+        get
+        {
+            var scaler = CameraScaler.Instance;
+            if (scaler != null && scaler.manageFullSizeRect.Length > 0 && scaler.manageFullSizeRect[0] != null) return scaler.FullResolution.Y;
+            return Camera.Main != null ? Camera.Main.OrthographicSize * 2f : 1920f;
+        }
+    }
+
+    private static Dictionary<string, object> levelData(NumberPlayEntity e) => new()
+    {
+        ["No"] = e.StaticArtValue.No.AsInt,
+        ["ClearedLevel"] = StaticArtService.ClearedLevelCount,
+    };
+
+    private static Dictionary<string, object> clearedCount(string key) => new() { [key] = StaticArtService.ClearedLevelCount };
+}
