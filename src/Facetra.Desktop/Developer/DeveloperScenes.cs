@@ -32,6 +32,7 @@ public static class DeveloperScenes
         .Concat(ArtScenes.All)
         .Concat(NumberGameScenes.All)
         .Concat(BoardScenes.All)
+        .Concat(PlayScenes.All)
         .ToArray();
 
     public static string Names => string.Join(", ", all);
@@ -52,6 +53,7 @@ public static class DeveloperScenes
         ArtScenes.Register(scenes);
         NumberGameScenes.Register(scenes);
         BoardScenes.Register(scenes);
+        PlayScenes.Register(scenes);
     }
 
     /// <summary>

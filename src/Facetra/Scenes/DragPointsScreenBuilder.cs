@@ -26,6 +26,7 @@ public static class DragPointsScreenBuilder
         var screen = root.AddComponent<GameManager>();
         screen.touchNotifier = touchNotifier;
         screen.board = SharedBoardBuilder.Build(root, BoardSize);
+        screen.fitHeight = 1920f - BarHeight - ToolHeight;
 
         var marker = new SceneObject("StartPoint");
         marker.SetParent(screen.board.SceneObject, false);
@@ -57,7 +58,7 @@ public static class DragPointsScreenBuilder
         row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
         tool(tools.SceneObject, "Undo", "Undo", screen.Undo);
         tool(tools.SceneObject, "Redo", "Redo", screen.Redo);
-        tool(tools.SceneObject, "ScaleDown", "−", screen.ScaleDown);
+        tool(tools.SceneObject, "ScaleDown", "-", screen.ScaleDown);
         tool(tools.SceneObject, "ScaleUp", "+", screen.ScaleUp);
         return screen;
     }

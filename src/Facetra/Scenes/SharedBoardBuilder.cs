@@ -16,7 +16,7 @@ public static class SharedBoardBuilder
     // Draw order on the board: art, border, colour dots, answer rings, quest discs.
     public const int ArtOrder = 0, BorderOrder = 1, ColorOrder = 10, AnswerOrder = 20, QuestOrder = 30, TextOrder = 31;
 
-    public static readonly Color AnswerColor = new(1f, 1f, 1f, 0.75f);
+    public static readonly Color AnswerColor = new(0.78f, 0.84f, 1f, 0.6f);
     public static readonly Color QuestColor = new(0.98f, 0.98f, 1f);
     public static readonly Color QuestRimColor = new(0.13f, 0.15f, 0.24f);
 
@@ -50,7 +50,7 @@ public static class SharedBoardBuilder
         var templates = new SceneObject("Templates");
         templates.SetParent(boardObj, false);
         templates.SetActive(false);
-        board.answerPointTemplate = Point(templates, "AnswerPoint", Sprite.Ring(34f, 5f, "answerPoint"), AnswerColor, AnswerOrder, null);
+        board.answerPointTemplate = Point(templates, "AnswerPoint", Sprite.Ring(42f, 4f, "answerPoint"), AnswerColor, AnswerOrder, null);
         board.questPointTemplate = Point(templates, "QuestPoint", Sprite.Circle(30f, "questPoint"), QuestColor, QuestOrder, QuestRimColor);
         board.colorPointTemplate = ColorPoint(templates);
         return board;
@@ -85,8 +85,8 @@ public static class SharedBoardBuilder
         var o = new SceneObject("ColorPoint", true);
         o.SetParent(parent, false);
         var view = o.AddComponent<ColorPointController>();
-        view.outline = Part(o, "Outline", Sprite.Circle(24f, "colorOutline"), Color.White, ColorOrder);
-        view.image = Part(o, "Image", Sprite.Circle(17f, "colorDot"), Color.White, ColorOrder + 1);
+        view.outline = Part(o, "Outline", Sprite.Circle(26f, "colorOutline"), Color.White, ColorOrder);
+        view.image = Part(o, "Image", Sprite.Circle(20f, "colorDot"), Color.White, ColorOrder + 1);
         view.checkIcon = ZelUtil.UI.ZelSprites.Check(17f);
         var textObj = new SceneObject("Text");
         textObj.SetParent(o, false);

@@ -47,6 +47,8 @@ public static class StageListScene
         var list = buildList();
         var drag = DragPointsScreenBuilder.Build(touch);
         DimmedLayerBuilder.Build();
+        // The stage starts itself: its builder initialises and registers it.
+        StageBuilder.Build();
 
         var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();
         initializer.initObjects.Add(new ClassInitializerObjectInfo(drag.SceneObject, 0));

@@ -111,10 +111,19 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
         stageTable.ReloadData();
     }
 
+    // Straight in: no transition, tutorial, difficulty step or start event, and no unlock.
     private void playStageEasy(FacetraValue record)
     {
-        _ = new NumberPlayEntity(record);
-        Log.Warning("[StageList] the number stage is not in this build");
+        var entity = new NumberPlayEntity(record);
+        var stage = uiFlow.GetUI<Facetra.NumberGame.GameManager>();
+        // The stage comes back here from its next button, and at once with the back key.
+        stage.Bind(entity, this);
+        uiFlow.Replace(stage, OpenMode.Change, CloseMode.Disable);
+        uiFlow.SetBackKeyAction(() =>
+        {
+            stage.Unbind();
+            uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);
+        });
     }
 
     // The drag-points play writes its moves into the record's quest corners (its undo

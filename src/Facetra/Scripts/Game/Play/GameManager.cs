@@ -28,6 +28,12 @@ public partial class GameManager : GameManagerBase
     public SceneObject startPoint = null!;
     [NonCopied] public PlayEntity? playEntityObject;
 
+    /// <summary>
+    /// The height the art may take on screen between the screen's bars; 0 sets no bound. A tall
+    /// art fitted to the width alone would run under the bars.
+    /// </summary>
+    public float fitHeight;
+
     /// <summary>Shows the art's title and how many triangles are home; may be none.</summary>
     public Text? statusText;
 
@@ -49,9 +55,7 @@ public partial class GameManager : GameManagerBase
         if (entity.PlayAssist.HasFlag(PlayAssist.Triangle)) setupTriangleAssist(entity);
         if (entity.PlayAssist.HasFlag(PlayAssist.Point)) onTouchUpCallback += entity.CheckPointAssist;
 
-        float width = entity.StaticArtValue.GetAnswerRect().Width;
-        float reference = CameraScaler.Instance?.referenceResolution.X ?? 1080f;
-        entity.Scale.AsFloat = width > 0f ? (reference - 100f) / width : 1f;
+        entity.Scale.AsFloat = fitScale(entity.StaticArtValue.GetAnswerRect());
 
         foreach (var t in entity.QuestTriangleList) t.IsSuccess.Subscribe(_ => updateStatus(), false);
         updateStatus();
@@ -72,6 +76,18 @@ public partial class GameManager : GameManagerBase
 
     /// <summary>Back to the screen that opened this one.</summary>
     public void MoveToStageList() => uiFlow.Back(CloseMode.Disable);
+
+    /// <summary>Puts a quest point on its answer place as a finished drag would (developer screens).</summary>
+    public void PlaceHome(int pointIndex)
+    {
+        var e = playEntityObject!;
+        if (e.IsComplete.AsBool) return;
+        e.QuestPointList[pointIndex].AsVector = e.FacetraEntity.PointList[pointIndex].AsVector;
+        board.ReloadVerticesAuto();
+        e.CheckAnswer();
+        recordMove(e);
+        onTouchUpCallback?.Invoke();
+    }
 
     // ------------------------------------------------------------------ touches
 
@@ -100,6 +116,15 @@ public partial class GameManager : GameManagerBase
         e.CheckAnswer();
         if (movedThisTouch) recordMove(e);
         movedThisTouch = false;
+    }
+
+    // The art spans the reference width less 100, unless that makes it taller than the room it has.
+    private float fitScale(Rect answerRect)
+    {
+        float reference = CameraScaler.Instance?.referenceResolution.X ?? 1080f;
+        float scale = answerRect.Width > 0f ? (reference - 100f) / answerRect.Width : 1f;
+        if (fitHeight > 100f && answerRect.Height > 0f) scale = MathF.Min(scale, (fitHeight - 100f) / answerRect.Height);
+        return scale;
     }
 
     // Touch positions are world positions; the board's parent sits at the world origin.

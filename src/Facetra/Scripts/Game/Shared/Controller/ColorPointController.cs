@@ -46,8 +46,9 @@ public class ColorPointController : Component
         }, false);
         binder.BindModelToController(playEntity.Scale, v =>
         {
+            // A board zoomed down to nothing has no inverse: the view keeps its last size.
             float s = 1f / v.AsFloat;
-            Transform.LocalScale = new Vector3(s, s, 1f);
+            if (float.IsFinite(s)) Transform.LocalScale = new Vector3(s, s, 1f);
         }, true);
     }
 

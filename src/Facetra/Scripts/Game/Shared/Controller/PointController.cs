@@ -32,8 +32,9 @@ public class PointController : Component
         binder.BindModelToController(pointValue.IsEnable, v => SceneObject.SetActive(v.AsBool), true);
         binder.BindModelToController(boardScale, v =>
         {
+            // A board zoomed down to nothing has no inverse: the view keeps its last size.
             float s = 1f / v.AsFloat;
-            Transform.LocalScale = new Vector3(s, s, 1f);
+            if (float.IsFinite(s)) Transform.LocalScale = new Vector3(s, s, 1f);
         }, true);
         binder.BindModelToController(pointValue.IsRemoved, v =>
         {

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared.Data;
+using Facetra.Tests.Game;
+using TestSupport;
+
+namespace Facetra.Tests.NumberGame;
+
+/// <summary>
+/// The stage screen entered through its transition and played by scripted strokes and taps:
+/// mistakes and the grade, completion with its rewards and saved progress, hints without an
+/// advertisement, the repair and double-reward buttons, and the next button.
+/// </summary>
+[Collection(ProcessState.Collection)]
+public class StageTests
+{
+    private static int StarPoints => GameService.Goods[GoodsType.StarPoint].AsInt;
+
+    // On the grid, (0, 0) lacks two lines, to (100, 0) and (0, 100): with (100, 0) drawn, the
+    // diagonal to (100, 100) fills it wrongly. A tap on the wrong line's middle erases it.
+    private static void MakeMistakes(StageRig rig, int count)
+    {
+        rig.Stroke((0, 0), (100, 0));
+        for (int i = 0; i < count; i++)
+        {
+            rig.Stroke((0, 0), (100, 100));
+            Assert.Equal(LineState.Wrong, rig.Entity.DrewLineList[^1].State.AsEnum);
+            rig.H.StepSeconds(0.5f);
+            rig.Tap(new Vector2(50, 50));
+            Assert.Null(rig.Entity.DrewLineList[^1]);
+            rig.H.StepSeconds(0.5f);
+        }
+    }
+
+    [Theory]
+    [InlineData(3, 2)]
+    [InlineData(7, 1)]
+    public void AStageWithMistakesCompletesAtItsGradePaysItsPointsAndSavesItsProgress(int mistakes, int expectedGrade)
+    {
+        using var rig = new StageRig(completedBefore: 4);
+        int starsBefore = StarPoints;
+        rig.Open(GameFixture.Grid);
+        Assert.Same(rig.Stage, ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
+        Assert.True(rig.Stage.SceneObject.ActiveSelf);
+
+        MakeMistakes(rig, mistakes);
+        Assert.Equal(mistakes, rig.Entity.EraseCount.AsInt);
+        Assert.Equal(expectedGrade, rig.Entity.Grade.AsInt);
+        Assert.False(rig.Entity.IsPerfact.AsBool);
+        // The lost stars have blinked out; grade 1 hides the bar.
+        rig.H.StepSeconds(1.5f);
+        var stars = rig.Stage.grade.stars;
+        for (int i = 0; i < stars.Length; i++) Assert.Equal(i < expectedGrade ? rig.Stage.grade.colorOn : rig.Stage.grade.colorOff, stars[i].Color);
+        Assert.Equal(expectedGrade != 1, rig.Stage.grade.graph!.SceneObject.ActiveSelf);
+        // A grade drop hints for free: two targets at 2, three at 1 (more hint lines than targets).
+        Assert.True(rig.Entity.HintLineList.Count >= (expectedGrade == 2 ? 2 : 3) + 1);
+
+        rig.DrawRemainingAnswers();
+        Assert.Equal(1f, rig.Entity.CompleteRate.AsFloat);
+        Assert.True(rig.Dim.IsEnabled);
+        Assert.True(rig.H.StepUntil(() => rig.Entity.TakenPoint.AsInt == 12, 60 * 30), $"taken {rig.Entity.TakenPoint.AsInt} of 12");
+        Assert.False(rig.Dim.IsEnabled);
+        Assert.Equal("12", rig.Stage.takenPointText.Value);
+        Assert.True(rig.Stage.fireworks.ActiveSelf);
+        rig.H.StepSeconds(3f);
+        // The next button has slid into view at the bottom.
+        Assert.Equal(0f, rig.Stage.bottomGap.SizeDelta.Y, 2);
+        float h = rig.Stage.bottomUILayer.Height;
+        Assert.Equal(-(1920f / 2 - h / 2), rig.Stage.bottomUILayer.LocalPosition.Y, 1);
+        Assert.True(rig.NextButton.RectTransform!.WorldRect.Y > -960f);
+
+        var complete = rig.LoggedEvents().Single(e => e.Name == "CompleteLevel");
+        Assert.Equal("0", complete.Data["No"]);
+        Assert.Equal("5", complete.Data["ClearedLevel"]);
+        Assert.Equal("4", rig.LoggedEvents().Single(e => e.Name == "StartLevel").Data["ClearedLevel"]);
+
+        // What was saved is what the next run reads.
+        Assert.True(File.Exists(rig.Fx.TableFile(GameService.GOODS_TABLE)));
+        rig.Fx.NextRun();
+        Assert.Equal(starsBefore + 12, StarPoints);
+        var saved = StaticArtService.GetEntity(GameFixture.Grid)!;
+        Assert.Equal(expectedGrade, saved.Grade.AsInt);
+        Assert.False(saved.IsPerfact.AsBool);
+    }
+
+    [Theory]
+    [InlineData(GameFixture.Grid, false)]
+    [InlineData(GameFixture.Square, true)]
+    public void AHintWithoutAnAdShowsTheFailurePopupAndDrawsLinesOnlyWhenFewPointsAreLeft(string artId, bool drawsAtOnce)
+    {
+        using var rig = new StageRig(completedBefore: 4);
+        rig.Open(artId);
+        var candidates = rig.Entity.FacetraEntity.PointList.Count(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count > 0);
+        Assert.Equal(drawsAtOnce, candidates <= 10);
+        int hints = rig.Entity.HintLineList.Count;
+        var position = rig.Board.LocalPosition;
+
+        rig.Click(rig.Stage.hintButton.GetComponent<Engine.UI.Button>()!);
+        rig.H.StepSeconds(2f);
+
+        Assert.True(rig.Stage.commonPopup.SceneObject.ActiveSelf);
+        Assert.Equal("The video could not be shown.\nPlease try again later.", rig.PopupMessage);
+        Assert.Equal("OK", rig.Stage.commonPopup.leftButtonText!.Value);
+        Assert.Equal(drawsAtOnce, rig.Entity.HintLineList.Count > hints);
+        // Without an ad the board does not zoom to the hinted point either.
+        if (!drawsAtOnce) Assert.Equal(position, rig.Board.LocalPosition);
+        Assert.False(rig.Dim.IsEnabled);
+        rig.H.Click(rig.Stage.commonPopup.leftButton!.RectTransform!);
+        rig.H.Step();
+        Assert.False(rig.Stage.commonPopup.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheHintButtonOnAnArtWithNothingLeftToHintFailsAndHidesItself()
+    {
+        using var rig = new StageRig(completedBefore: 4);
+        rig.Open(GameFixture.Square);
+        foreach (var p in rig.Entity.FacetraEntity.PointList) rig.Entity.DrawHintLineToPoint(p.Index);
+        rig.Stage.Hint();
+        Assert.True(rig.Stage.commonPopup.SceneObject.ActiveSelf);
+        Assert.False(rig.Stage.hintButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRepairButtonPopsInAtTheFirstMistakeCountsDownAndPopsOutAndWithoutAnAdRepairsNothing()
+    {
+        using var rig = new StageRig(completedBefore: 4);
+        rig.Open(GameFixture.Grid);
+        var repair = rig.Stage.repairButton;
+        Assert.False(repair.SceneObject.ActiveSelf);
+        MakeMistakes(rig, 1);
+        Assert.True(repair.SceneObject.ActiveSelf);
+        // Half a second to pop in, then a second per count: 2.5 s of counting since the mistake.
+        rig.H.StepSeconds(2f);
+        Assert.Equal("7", repair.countText.Value);
+
+        rig.Click(repair.button);
+        rig.H.Step();
+        Assert.False(repair.SceneObject.ActiveSelf);
+        Assert.True(rig.Stage.commonPopup.SceneObject.ActiveSelf);
+        Assert.False(rig.Entity.IsPerfact.AsBool);
+        Assert.Equal(1, rig.Entity.EraseCount.AsInt);
+
+        // Shown again by a further loss of the perfect flag only; left alone it pops out by itself.
+        rig.Entity.IsPerfact.AsBool = true;
+        rig.Entity.IsPerfact.AsBool = false;
+        rig.H.Step();
+        Assert.True(repair.SceneObject.ActiveSelf);
+        rig.H.StepSeconds(12f);
+        Assert.False(repair.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(8, false)]
+    [InlineData(9, true)]
+    public void TheDoubleRewardButtonShowsFromTenClearedLevelsAndWithoutAnAdPaysNothingMore(int completedBefore, bool shown)
+    {
+        using var rig = new StageRig(completedBefore);
+        rig.Open(GameFixture.Grid);
+        rig.DrawRemainingAnswers();
+        Assert.True(rig.H.StepUntil(() => rig.Entity.TakenPoint.AsInt == 12, 60 * 30));
+        rig.H.StepSeconds(3f);
+        Assert.Equal(completedBefore + 1, StaticArtService.ClearedLevelCount);
+        Assert.Equal(shown, rig.Stage.doubleRewardButton.SceneObject.ActiveInHierarchy);
+        if (!shown) return;
+
+        int stars = StarPoints;
+        rig.Click(rig.Stage.doubleRewardButton);
+        rig.H.Step();
+        Assert.True(rig.Stage.commonPopup.SceneObject.ActiveSelf);
+        Assert.Equal(stars, StarPoints);
+        Assert.Equal("12", rig.Stage.takenPointText.Value);
+        Assert.NotNull(rig.Stage.NumberPlayEntity);
+    }
+
+    [Fact]
+    public void DuringQuickPlayTheNextButtonOpensTheNextArtAtOnceUnlockedAndSaved()
+    {
+        using var rig = new StageRig();
+        // The first level: lines drawn from the outside in, one point's lines left.
+        rig.Open(GameFixture.Square);
+        Assert.True(rig.Entity.DrewLineList.Count > 0);
+        rig.DrawRemainingAnswers();
+        Assert.True(rig.H.StepUntil(() => rig.Entity.TakenPoint.AsInt == 4, 60 * 30));
+        rig.H.StepSeconds(3f);
+        Assert.Equal(1, StaticArtService.ClearedLevelCount);
+
+        rig.Click(rig.NextButton);
+        rig.H.StepSeconds(1.2f);
+        Assert.Equal(GameFixture.Diamond, rig.Entity.StaticArtValue.ArtId.AsString);
+        rig.Settle();
+        Assert.False(rig.Stage.bottomUILayer.WorldRect.YMax > -960f);
+        rig.Fx.NextRun();
+        Assert.True(StaticArtService.GetEntity(GameFixture.Diamond)!.IsUnlocked.AsBool);
+        Assert.Equal(3, StaticArtService.GetEntity(GameFixture.Square)!.Grade.AsInt);
+    }
+
+    [Fact]
+    public void PastQuickPlayTheNextButtonPassesTheAdGateAndReturnsToTheScreenThatOpenedTheStageWhichARestartKeeps()
+    {
+        using var rig = new StageRig(completedBefore: 4);
+        var list = new Engine.SceneObject("List").AddComponent<ListScreen>();
+        ZelUtil.UIFlow.UIFlow.Instance.RegisterUI(list);
+        ZelUtil.UIFlow.UIFlow.Instance.SetBase(list, ZelUtil.UIFlow.OpenMode.Change);
+        rig.Open(GameFixture.Grid, list);
+        // A restart keeps the screen to return to.
+        Facetra.NumberGame.GameManager.Open(new NumberPlayEntity(rig.Entity.StaticArtValue), Facetra.NumberGame.GameManager.KeepNextUI, false);
+        rig.Settle();
+        Assert.Same(list, rig.Stage.NextUI);
+
+        rig.DrawRemainingAnswers();
+        Assert.True(rig.H.StepUntil(() => rig.Entity.TakenPoint.AsInt == 12, 60 * 30));
+        rig.H.StepSeconds(3f);
+        rig.Click(rig.NextButton);
+        rig.H.StepSeconds(2.5f);
+
+        Assert.Same(list, ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
+        Assert.False(rig.Stage.SceneObject.ActiveSelf);
+        Assert.Null(rig.Stage.NumberPlayEntity);
+        Assert.False(rig.Dim.IsEnabled);
+        // Five cleared levels are not past the interstitial pass count: the gate says so.
+        var pass = rig.LoggedEvents().Single(e => e.Name == "FirstOpenAdsPass");
+        Assert.Equal("5", pass.Data["count"]);
+        Assert.DoesNotContain(rig.LoggedEvents(), e => e.Name.StartsWith("play_ads_", StringComparison.Ordinal));
+    }
+
+    /// <summary>A screen the stage can return to.</summary>
+    private sealed class ListScreen : Engine.Component, ZelUtil.UIFlow.IUIFlowObject
+    {
+        public Engine.SceneObject gameObject => SceneObject;
+
+        public void OnOpenedUI(ZelUtil.UIFlow.IUIFlowObject? _fromUI, object? _paramter) { }
+
+        public ZelUtil.UIFlow.OnCloseUIResult OnClosedUI(ZelUtil.UIFlow.IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) =>
+            ZelUtil.UIFlow.OnCloseUIResult.DoNotWait;
+    }
+}
