@@ -4,6 +4,7 @@ using Facetra.Admin;
 using Facetra.CloudServer;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
+using Facetra.Tests.Game;
 using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
@@ -20,22 +21,26 @@ public sealed class AdminFixture : IDisposable
 {
     public const string ServerPassword = "Lk4-heron-73";
 
-    private readonly TestDataFolder data;
+    private readonly TestDataFolder? data;
     private readonly CloudServerOptions options;
     private string baseUrl;
 
-    public AdminFixture(string? baseUrl = null)
+    /// <param name="baseUrl">Where the game side sends its requests; the server's own address when none.</param>
+    /// <param name="withGame">Over the game's fixture (small packaged arts, the game's tables loaded), as the admin scene needs it.</param>
+    public AdminFixture(string? baseUrl = null, bool withGame = false)
     {
-        data = new TestDataFolder("facetra-admin-tests", settings: new Dictionary<string, string>
-        {
-            [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
-            [TableService.VERSION_SETTING] = "1.0.0",
-        }, resetMemory: TableService.ResetForTests);
+        if (withGame) Game = new GameFixture();
+        else
+            data = new TestDataFolder("facetra-admin-tests", settings: new Dictionary<string, string>
+            {
+                [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
+                [TableService.VERSION_SETTING] = "1.0.0",
+            }, resetMemory: TableService.ResetForTests);
         Host = new HeadlessHost();
         options = new CloudServerOptions
         {
             Port = 0,
-            DatabasePath = data.PathOf(Path.Combine("server", "cloud.db")),
+            DatabasePath = Path.Combine(Folder, "server", "cloud.db"),
             AdminPassword = ServerPassword,
         };
         Server = Task.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, _ => { })).GetAwaiter().GetResult();
@@ -45,17 +50,22 @@ public sealed class AdminFixture : IDisposable
 
     public HeadlessHost Host { get; }
     public Facetra.CloudServer.CloudServer Server { get; private set; }
-    public string Folder => data.Folder;
+    public string Folder => data?.Folder ?? Game!.Folder;
+    public GameFixture? Game { get; }
     public static AdminService Service => AdminService.Instance;
 
     /// <summary>A fresh admin service over the same server, as the next start of the program has it.</summary>
     public void NewRun(string? url = null)
     {
         if (url != null) baseUrl = url;
-        TableService.ResetForTests();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        // Order rows link to the progress table when they are made.
-        GameService.Instance.StaticArtEntityTable = new TableContainer<StaticArtEntity>(GameService.STATIC_ART_ENTITY_TABLE);
+        if (Game == null)
+        {
+            TableService.ResetForTests();
+            Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+            // Order rows link to the progress table when they are made.
+            GameService.Instance.StaticArtEntityTable = new TableContainer<StaticArtEntity>(GameService.STATIC_ART_ENTITY_TABLE);
+        }
+        else Facetra.LevelEditor.EditorService.Instance.ResetForTests();
         Settings.Set(AdminService.BASE_URL_SETTING, baseUrl);
         Service.ResetForTests();
     }
@@ -99,6 +109,7 @@ public sealed class AdminFixture : IDisposable
     {
         StopServer();
         Host.Dispose();
-        data.Dispose();
+        data?.Dispose();
+        Game?.Dispose();
     }
 }

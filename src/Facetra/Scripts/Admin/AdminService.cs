@@ -31,6 +31,12 @@ public class AdminService : SingletonBase<AdminService>
     /// <summary>The base address the paths were put under, without a final slash.</summary>
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>
+    /// Why tables did not load at the last <see cref="Setup"/> or reload, one line per table;
+    /// empty when all loaded. The screens show it, as the callbacks carry no result.
+    /// </summary>
+    public string LoadProblem { get; private set; } = "";
+
     public override void Initialize()
     {
         if (!TableService.isInit) TableService.Load(r => Log.Info("TableService >>>> " + r));
@@ -48,6 +54,7 @@ public class AdminService : SingletonBase<AdminService>
     /// <summary>Loads all four tables from the server, then runs the callback once, whatever came of it.</summary>
     public void Setup(Action? callback)
     {
+        LoadProblem = "";
         if (!IsUsableAddress(BaseUrl, out var problem))
         {
             // Nothing can be asked of such an address; the tables stay empty.
@@ -55,6 +62,7 @@ public class AdminService : SingletonBase<AdminService>
             foreach (var name in new[] { ArtOnServerTable.Name, DioramaOnServerTable.Name, StaticArtOrderTable.Name, StaticDioramaOrderTable.Name })
                 Log.Info("Load " + name + " " + new Result(2, "", 0, problem) + "/ Count : 0");
             Log.Info("result >>>> 2");
+            LoadProblem = problem;
             callback?.Invoke();
             return;
         }
@@ -161,19 +169,28 @@ public class AdminService : SingletonBase<AdminService>
         return t;
     }
 
-    private static void addLogged<T>(TableLoader loader, TableContainer<T> table) where T : RecordContainer, new() =>
+    private void addLogged<T>(TableLoader loader, TableContainer<T> table) where T : RecordContainer, new() =>
         loader.AddTable(table, WebStorage.GetInstance(), null, r =>
         {
             Log.Info("Load " + table.Name + " " + r + "/ Count : " + table.Count);
+            noteProblem(table.Name, r);
             return true;
         });
+
+    private void noteProblem(string table, Result r)
+    {
+        if (r.IsSuccess) return;
+        LoadProblem += (LoadProblem.Length > 0 ? "\n" : "") + table + ": " + r;
+    }
 
     private void reload<T>(TableContainer<T> table, Action? resultAction) where T : RecordContainer, new()
     {
         if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
+        LoadProblem = "";
         if (!IsUsableAddress(BaseUrl, out var problem))
         {
             table.Clear();
+            LoadProblem = problem;
             Log.Info(">>>>>>" + new Result(2, "", 0, problem));
             resultAction?.Invoke();
             return;
@@ -181,6 +198,7 @@ public class AdminService : SingletonBase<AdminService>
         table.Load(r =>
         {
             Log.Info(">>>>>>" + r);
+            noteProblem(table.Name, r);
             resultAction?.Invoke();
         });
     }
