@@ -8,21 +8,57 @@ namespace Facetra.Desktop.Developer;
 
 /// <summary>
 /// Developer screens of the authoring tools: the admin console's picker of uploaded arts over
-/// packaged arts, its picker of uploaded dioramas over the packaged ones, and the magnifier over an art with the pointer placed on it.
+/// packaged arts, its picker of uploaded dioramas over the packaged ones, the magnifier over an art with the pointer placed on it,
+/// and the admin scene (over the server of the settings) on its diorama order list or with a row open in a panel.
 /// </summary>
 public static class ToolScenes
 {
     public const string ArtPicker = "dev-art-picker";
     public const string DioramaPicker = "dev-diorama-picker";
     public const string Magnifier = "dev-magnifier";
+    public const string AdminDioramas = "dev-admin-dioramas";
+    public const string AdminArtPanel = "dev-admin-art-panel";
+    public const string AdminDioramaPanel = "dev-admin-diorama-panel";
 
-    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier };
+    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, AdminDioramas, AdminArtPanel, AdminDioramaPanel };
 
     public static void Register(SceneManager scenes)
     {
         scenes.Register(ArtPicker, BuildArtPicker);
         scenes.Register(DioramaPicker, BuildDioramaPicker);
         scenes.Register(Magnifier, BuildMagnifier);
+        scenes.Register(AdminDioramas, () => BuildAdmin(list => list.OpenDioramaOrderList()));
+        scenes.Register(AdminArtPanel, () => BuildAdmin(list =>
+        {
+            if (AdminService.Instance.StaticArtOrderTable.Count > 0) list.editor.Bind(AdminService.Instance.StaticArtOrderTable[0]);
+        }));
+        scenes.Register(AdminDioramaPanel, () => BuildAdmin(list =>
+        {
+            list.OpenDioramaOrderList();
+            var rows = AdminService.Instance.StaticDioramaOrderTable;
+            if (rows.Count > 0) FrameHost.Current!.FindFirst<StaticDioramaOrderListController>(true)!.editor.Bind(rows[0]);
+        }));
+    }
+
+    // The admin scene over the server of the settings, with one step done once its tables are in.
+    private static void BuildAdmin(Action<StaticArtOrderListController> then)
+    {
+        Facetra.Scenes.AdminScene.Build();
+        new SceneObject("Step").AddComponent<AfterAdminSetup>().Then = then;
+    }
+
+    private sealed class AfterAdminSetup : Component
+    {
+        public Action<StaticArtOrderListController>? Then;
+
+        protected override void Update()
+        {
+            var list = FrameHost.Current?.FindFirst<StaticArtOrderListController>(true);
+            if (list == null || list.stageTable.DataSource == null || Then == null) return;
+            var then = Then;
+            Then = null;
+            then(list);
+        }
     }
 
     // A packaged art in a world of the scale the magnifier is made for (a main camera 10 units

@@ -105,6 +105,8 @@ public static class AdminScene
 
         var frame = UiBuilder.Object("Board", card.SceneObject);
         UiBuilder.Inset(frame.RectTransform!, 20, 64, 20, 56);
+        // Clear of the title above and the numbers below.
+        view.boardMargin = new Vector2(56, 56 + 64 + 56);
         var art = UiBuilder.Object("Art", frame).AddComponent<UIFacetraController>();
         art.RaycastTarget = false;
         view.facetra = art;
@@ -153,11 +155,7 @@ public static class AdminScene
         panelView.unlockType = dropdown;
         panelView.unlockCount = field(body, "Unlock count", "count");
         panelView.Setup();
-        var buttons = buttonRow(body);
-        action(buttons, "Save", "Save", SaveColor, panelView.Save);
-        action(buttons, "Delete", "Delete", DeleteColor, panelView.Delete);
-        action(buttons, "Edit", "Edit", ToolColor, panelView.Edit);
-        action(buttons, "Close", "Close", ToolColor, panelView.Close);
+        panelButtons(body, panelView.Save, panelView.Delete, panelView.Edit, panelView.Close);
         root.SetActive(false);
         return panelView;
     }
@@ -248,11 +246,7 @@ public static class AdminScene
         padList(unlocks, 0);
         panelView.unlockTable = unlocks;
         panelView.Setup();
-        var buttons = buttonRow(body);
-        action(buttons, "Save", "Save", SaveColor, panelView.Save);
-        action(buttons, "Delete", "Delete", DeleteColor, panelView.Delete);
-        action(buttons, "Edit", "Edit", ToolColor, panelView.Edit);
-        action(buttons, "Close", "Close", ToolColor, panelView.Close);
+        panelButtons(body, panelView.Save, panelView.Delete, panelView.Edit, panelView.Close);
         root.SetActive(false);
         return panelView;
     }
@@ -270,23 +264,31 @@ public static class AdminScene
         var c = inner.SceneObject;
         var frame = UiBuilder.Image(c, "ArtFrame", ArtFrameColor, Sprite.Rounded(150, 150, 16));
         UiBuilder.AnchorAt(frame.RectTransform, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(150, 150), new Vector2(0, 0.5f));
-        var art = UiBuilder.Object("Art", frame.SceneObject).AddComponent<UIFacetraController>();
+        // The art is placed from its holder's pivot, the middle of the frame.
+        var holder = UiBuilder.Object("Board", frame.SceneObject);
+        UiBuilder.Inset(holder.RectTransform!, 10, 10, 10, 10);
+        var art = UiBuilder.Object("Art", holder).AddComponent<UIFacetraController>();
         art.RaycastTarget = false;
-        UiBuilder.Inset(art.RectTransform, 10, 10, 10, 10);
+        UiBuilder.Fill(art.RectTransform);
         view.facetra = art;
         var level = UiBuilder.Text(c, "Level", "", 40, Light, TextAlign.Center, TextVerticalAlign.Middle);
         level.Wrap = false;
         UiBuilder.AnchorAt(level.RectTransform, new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(70, 80), new Vector2(0, 0.5f));
         view.levelText = level;
-        var dropdown = UiBuilder.Dropdown(c, "UnlockType", StaticArtOrderEditController.UnlockTypeNames, new Vector2(250, 84), 32);
-        UiBuilder.AnchorAt(dropdown.RectTransform, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(250, 84), new Vector2(0, 0.5f));
+        var dropdown = UiBuilder.Dropdown(c, "UnlockType", StaticArtOrderEditController.UnlockTypeNames, new Vector2(230, 84), 30);
+        UiBuilder.AnchorAt(dropdown.RectTransform, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(230, 84), new Vector2(0, 0.5f));
         view.unlockType = dropdown;
-        var count = UiBuilder.InputField(c, "UnlockCount", "count", new Vector2(120, 84), false, 32);
-        UiBuilder.AnchorAt(count.RectTransform, new Vector2(0, 0.5f), new Vector2(514, 0), new Vector2(120, 84), new Vector2(0, 0.5f));
+        var count = UiBuilder.InputField(c, "UnlockCount", "count", new Vector2(100, 84), false, 30);
+        UiBuilder.AnchorAt(count.RectTransform, new Vector2(0, 0.5f), new Vector2(494, 0), new Vector2(100, 84), new Vector2(0, 0.5f));
         view.unlockCount = count;
-        var toggle = UiBuilder.Toggle(c, "IsPlayable", "Play", true, new Vector2(130, 84));
-        UiBuilder.AnchorAt(toggle.RectTransform, new Vector2(0, 0.5f), new Vector2(648, 0), new Vector2(130, 84), new Vector2(0, 0.5f));
-        foreach (var t in toggle.SceneObject.GetComponentsInChildren<Text>(true)) t.Color = Light;
+        var toggle = UiBuilder.Toggle(c, "IsPlayable", "Play", true, new Vector2(140, 64));
+        UiBuilder.AnchorAt(toggle.RectTransform, new Vector2(0, 0.5f), new Vector2(606, 0), new Vector2(140, 64), new Vector2(0, 0.5f));
+        foreach (var t in toggle.SceneObject.GetComponentsInChildren<Text>(true))
+        {
+            t.Color = Light;
+            t.FontSize = 28;
+            t.Wrap = false;
+        }
         view.isPlayable = toggle;
         arrow(cell, c, StaticDioramaOrderEditController.UP, "▲", -76);
         arrow(cell, c, StaticDioramaOrderEditController.DOWN, "▼", -8);
@@ -427,10 +429,13 @@ public static class AdminScene
     private static InputField field(SceneObject body, string label, string placeholder) =>
         input(labelled(body, label), label.Replace(" ", ""), placeholder, PanelWidth - 80 - 320);
 
-    private static SceneObject buttonRow(SceneObject body)
+    private static void panelButtons(SceneObject body, Action save, Action delete, Action edit, Action close)
     {
         var row = PopupParts.Row(body, "Buttons", 110, 20);
-        return row;
+        action(row, "Save", "Save", SaveColor, save);
+        action(row, "Delete", "Delete", DeleteColor, delete);
+        action(row, "Edit", "Edit", ToolColor, edit);
+        action(row, "Close", "Close", ToolColor, close);
     }
 
     private static void action(SceneObject row, string name, string label, Color color, Action act)

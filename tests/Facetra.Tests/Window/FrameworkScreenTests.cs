@@ -21,7 +21,7 @@ public class FrameworkScreenTests
         return PngImage.Read(shot);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d != null && !File.Exists(Path.Combine(d.FullName, "Facetra.sln"))) d = d.Parent;

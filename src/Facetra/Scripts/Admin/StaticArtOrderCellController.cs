@@ -28,6 +28,8 @@ public class StaticArtOrderCellController : Component, ITableCellWithBinder
     /// <summary>Drawn inside the UI so the list's mask clips it while it scrolls.</summary>
     public UIFacetraController? facetra;
     public bool ignoreDimmedArt;
+    /// <summary>What the art's board leaves of the cell; a template with text bands above and below leaves more.</summary>
+    public Vector2 boardMargin = new(50, 50);
 
     public void Bind(IRecordContainer? data, string msg)
     {
@@ -58,7 +60,7 @@ public class StaticArtOrderCellController : Component, ITableCellWithBinder
         if (facetra == null) return;
         facetra.SceneObject.SetActive(true);
         var entity = new FacetraEntity<PointValue>(art);
-        facetra.Bind(entity, Vector2.Max(cellSize - new Vector2(50, 50), Vector2.One), VisibleType.ForcedVisibleAll);
+        facetra.Bind(entity, Vector2.Max(cellSize - boardMargin, Vector2.One), VisibleType.ForcedVisibleAll);
         if (ignoreDimmedArt) facetra.SetEffect(art);
         else
         {
