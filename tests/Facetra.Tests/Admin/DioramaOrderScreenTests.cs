@@ -68,6 +68,14 @@ public class DioramaOrderScreenTests
         own.unlockCount.Text = "4";
         own.unlockCount.Text = "four";
         Assert.Equal((UnlockType.Ads, 4), (row.UnlockInfoList[1].UnlockType.AsEnum, row.UnlockInfoList[1].UnlockCount.AsInt));
+
+        // Back to the art order, which keeps its rows.
+        rig.Dioramas.OpenArtOrderList();
+        rig.F.Host.Step(2);
+        Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
+        Assert.True(rig.List.SceneObject.ActiveSelf);
+        Assert.False(rig.Dioramas.SceneObject.ActiveSelf);
+        Assert.Equal(A, rig.Cell(A).SceneObject.GetComponent<TableCell>()!.Model is ArtOrderValue v ? v.ArtId.AsString : "");
     }
 
     [Fact]
