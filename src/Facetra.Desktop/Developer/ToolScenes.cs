@@ -17,6 +17,7 @@ namespace Facetra.Desktop.Developer;
 /// Developer screens of the authoring tools: the admin console's picker of uploaded arts over
 /// packaged arts, its picker of uploaded dioramas over the packaged ones, and the magnifier over an art with the pointer placed on it;
 /// the diorama editor with three placed arts, one selected; its art picker over the local arts; the list of local dioramas.
+/// the admin scene (over the server of the settings) on its diorama order list or with a row open in a panel.
 /// Packaged arts and dioramas stand in for the local store's, which is kept in memory only.
 /// </summary>
 public static class ToolScenes
@@ -30,8 +31,11 @@ public static class ToolScenes
     public const string LevelEditor = "dev-level-editor";
     public const string LevelEditorDepth = "dev-level-editor-depth";
     public const string LevelEditorEffect = "dev-level-editor-effect";
+    public const string AdminDioramas = "dev-admin-dioramas";
+    public const string AdminArtPanel = "dev-admin-art-panel";
+    public const string AdminDioramaPanel = "dev-admin-diorama-panel";
 
-    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect };
+    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect, AdminDioramas, AdminArtPanel, AdminDioramaPanel };
 
     public static void Register(SceneManager scenes)
     {
@@ -44,6 +48,38 @@ public static class ToolScenes
         scenes.Register(LevelEditor, () => BuildLevelEditor(EditLayerType.Triangle));
         scenes.Register(LevelEditorDepth, () => BuildLevelEditor(EditLayerType.Depth));
         scenes.Register(LevelEditorEffect, () => BuildLevelEditor(EditLayerType.Effect));
+        scenes.Register(AdminDioramas, () => BuildAdmin(list => list.OpenDioramaOrderList()));
+        scenes.Register(AdminArtPanel, () => BuildAdmin(list =>
+        {
+            if (AdminService.Instance.StaticArtOrderTable.Count > 0) list.editor.Bind(AdminService.Instance.StaticArtOrderTable[0]);
+        }));
+        scenes.Register(AdminDioramaPanel, () => BuildAdmin(list =>
+        {
+            list.OpenDioramaOrderList();
+            var rows = AdminService.Instance.StaticDioramaOrderTable;
+            if (rows.Count > 0) FrameHost.Current!.FindFirst<StaticDioramaOrderListController>(true)!.editor.Bind(rows[0]);
+        }));
+    }
+
+    // The admin scene over the server of the settings, with one step done once its tables are in.
+    private static void BuildAdmin(Action<StaticArtOrderListController> then)
+    {
+        Facetra.Scenes.AdminScene.Build();
+        new SceneObject("Step").AddComponent<AfterAdminSetup>().Then = then;
+    }
+
+    private sealed class AfterAdminSetup : Component
+    {
+        public Action<StaticArtOrderListController>? Then;
+
+        protected override void Update()
+        {
+            var list = FrameHost.Current?.FindFirst<StaticArtOrderListController>(true);
+            if (list == null || list.stageTable.DataSource == null || Then == null) return;
+            var then = Then;
+            Then = null;
+            then(list);
+        }
     }
 
     // A local copy of a packaged art in the level editor, zoomed in, the magnet at 10, and one

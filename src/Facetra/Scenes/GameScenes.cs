@@ -17,7 +17,7 @@ public static class GameScenes
         (StageListScene.Name, StageListScene.Build),
         (Game, null),
         (Editor, null),
-        (Admin, null),
+        (Admin, AdminScene.Build),
     };
 
     /// <summary>The names, built or not.</summary>

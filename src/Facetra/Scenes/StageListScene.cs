@@ -34,7 +34,7 @@ public static class StageListScene
     /// <summary>Builds the scene, over tables already loaded when told not to load them.</summary>
     public static void Build(bool loadTables)
     {
-        if (loadTables) StageListScene.loadTables();
+        if (loadTables) LoadGameTables("[StageList]");
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);
         cam.OrthographicSize = Height / 2;
@@ -55,19 +55,20 @@ public static class StageListScene
         initializer.initObjects.Add(new ClassInitializerObjectInfo(list.SceneObject, 10));
     }
 
-    private static void loadTables()
+    /// <summary>Loads the game's own tables as the start scene would; a failure is logged with the tag and leaves them unloaded.</summary>
+    internal static void LoadGameTables(string tag)
     {
         try
         {
             var system = Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-            if (!system.IsSuccess) { Log.Error("[StageList] Failed to load table data " + system); return; }
+            if (!system.IsSuccess) { Log.Error(tag + " Failed to load table data " + system); return; }
             var tables = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
-            if (!tables.IsSuccess) { Log.Error("[StageList] Failed to load table data " + tables); return; }
+            if (!tables.IsSuccess) { Log.Error(tag + " Failed to load table data " + tables); return; }
             GameService.Instance.Setup();
         }
         catch (Exception e)
         {
-            Log.Error("[StageList] Failed to load table data: " + e.Message);
+            Log.Error(tag + " Failed to load table data: " + e.Message);
         }
     }
 

@@ -4,6 +4,7 @@ using Facetra.Admin;
 using Facetra.CloudServer;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
+using Facetra.Tests.Game;
 using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
@@ -20,27 +21,30 @@ public sealed class AdminFixture : IDisposable
 {
     public const string ServerPassword = "Lk4-heron-73";
 
-    private readonly TestDataFolder data;
+    private readonly TestDataFolder? data;
     private readonly CloudServerOptions options;
     private string baseUrl;
 
     /// <param name="baseUrl">Where the game sends its requests; the server by default.</param>
     /// <param name="ui">Runs on a UI test kit's host (camera and canvas), for the screens over these tables.</param>
-    public AdminFixture(string? baseUrl = null, bool ui = false)
+    /// <param name="withGame">Over the game's fixture (small packaged arts, the game's tables loaded), as the admin scene needs it.</param>
+    public AdminFixture(string? baseUrl = null, bool ui = false, bool withGame = false)
     {
-        data = new TestDataFolder("facetra-admin-tests", settings: new Dictionary<string, string>
-        {
-            [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
-            [TableService.VERSION_SETTING] = "1.0.0",
-            // The editor store's file key.
-            ["zeldb.key.keyvalue"] = "asdfghjklzx",
-        }, resetMemory: TableService.ResetForTests);
+        if (withGame) Game = new GameFixture();
+        else
+            data = new TestDataFolder("facetra-admin-tests", settings: new Dictionary<string, string>
+            {
+                [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
+                [TableService.VERSION_SETTING] = "1.0.0",
+                // The editor store's file key.
+                ["zeldb.key.keyvalue"] = "asdfghjklzx",
+            }, resetMemory: TableService.ResetForTests);
         Kit = ui ? new UiTestKit() : null;
         Host = Kit?.H ?? new HeadlessHost();
         options = new CloudServerOptions
         {
             Port = 0,
-            DatabasePath = data.PathOf(Path.Combine("server", "cloud.db")),
+            DatabasePath = Path.Combine(Folder, "server", "cloud.db"),
             AdminPassword = ServerPassword,
         };
         Server = Task.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, _ => { })).GetAwaiter().GetResult();
@@ -51,17 +55,22 @@ public sealed class AdminFixture : IDisposable
     public HeadlessHost Host { get; }
     public UiTestKit? Kit { get; }
     public Facetra.CloudServer.CloudServer Server { get; private set; }
-    public string Folder => data.Folder;
+    public string Folder => data?.Folder ?? Game!.Folder;
+    public GameFixture? Game { get; }
     public static AdminService Service => AdminService.Instance;
 
     /// <summary>A fresh admin service and editor store over the same server and files, as the next start of the program has them.</summary>
     public void NewRun(string? url = null)
     {
         if (url != null) baseUrl = url;
-        TableService.ResetForTests();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        // Order rows link to the progress table when they are made.
-        GameService.Instance.StaticArtEntityTable = new TableContainer<StaticArtEntity>(GameService.STATIC_ART_ENTITY_TABLE);
+        if (Game == null)
+        {
+            TableService.ResetForTests();
+            Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+            // Order rows link to the progress table when they are made.
+            GameService.Instance.StaticArtEntityTable = new TableContainer<StaticArtEntity>(GameService.STATIC_ART_ENTITY_TABLE);
+        }
+        else Facetra.LevelEditor.EditorService.Instance.ResetForTests();
         Settings.Set(AdminService.BASE_URL_SETTING, baseUrl);
         Service.ResetForTests();
         Facetra.LevelEditor.EditorService.Instance.ResetForTests();
@@ -106,6 +115,7 @@ public sealed class AdminFixture : IDisposable
     {
         StopServer();
         Host.Dispose();
-        data.Dispose();
+        data?.Dispose();
+        Game?.Dispose();
     }
 }

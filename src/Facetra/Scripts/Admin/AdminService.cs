@@ -33,6 +33,11 @@ public class AdminService : SingletonBase<AdminService>
 
     // What the last Setup's load of each table came to, by table name.
     private readonly Dictionary<string, Result> loadResults = new();
+    /// <summary>
+    /// Why tables did not load at the last <see cref="Setup"/> or reload, one line per table;
+    /// empty when all loaded. The screens show it, as the callbacks carry no result.
+    /// </summary>
+    public string LoadProblem { get; private set; } = "";
 
     public override void Initialize()
     {
@@ -52,6 +57,7 @@ public class AdminService : SingletonBase<AdminService>
     public void Setup(Action? callback)
     {
         loadResults.Clear();
+        LoadProblem = "";
         if (!IsUsableAddress(BaseUrl, out var problem))
         {
             // Nothing can be asked of such an address; the tables stay empty.
@@ -62,6 +68,7 @@ public class AdminService : SingletonBase<AdminService>
                 Log.Info("Load " + name + " " + loadResults[name] + "/ Count : 0");
             }
             Log.Info("result >>>> 2");
+            LoadProblem = problem;
             callback?.Invoke();
             return;
         }
@@ -176,15 +183,24 @@ public class AdminService : SingletonBase<AdminService>
         {
             loadResults[table.Name] = r;
             Log.Info("Load " + table.Name + " " + r + "/ Count : " + table.Count);
+            noteProblem(table.Name, r);
             return true;
         });
+
+    private void noteProblem(string table, Result r)
+    {
+        if (r.IsSuccess) return;
+        LoadProblem += (LoadProblem.Length > 0 ? "\n" : "") + table + ": " + r;
+    }
 
     private void reload<T>(TableContainer<T> table, Action? resultAction) where T : RecordContainer, new()
     {
         if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
+        LoadProblem = "";
         if (!IsUsableAddress(BaseUrl, out var problem))
         {
             table.Clear();
+            LoadProblem = problem;
             Log.Info(">>>>>>" + new Result(2, "", 0, problem));
             resultAction?.Invoke();
             return;
@@ -192,6 +208,7 @@ public class AdminService : SingletonBase<AdminService>
         table.Load(r =>
         {
             Log.Info(">>>>>>" + r);
+            noteProblem(table.Name, r);
             resultAction?.Invoke();
         });
     }

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared;
+using ZelDB.Container;
+using ZelUtil.TableView;
+
+namespace Facetra.Admin;
+
+/// <summary>
+/// A cell of the admin's art order list: the unlock rule, the title, the order with the triangle
+/// count, the art (grey unless told to show its own colours), and two lights: whether the art
+/// has its quest triangles, and whether it is off centre.
+/// </summary>
+public class StaticArtOrderCellController : Component, ITableCellWithBinder
+{
+    public static readonly Color QuestNone = new(1, 0, 0, 1);
+    public static readonly Color QuestFull = new(0, 1, 0, 1);
+    public static readonly Color QuestPart = new(1, 0.92f, 0.016f, 1);
+    public static readonly Color OffCentre = new(1, 0, 0, 1);
+
+    public Text unlockText = null!;
+    public Text titleText = null!;
+    public Text triangleCountText = null!;
+    public Image? questLight;
+    public Image? centerLight;
+    /// <summary>Drawn inside the UI so the list's mask clips it while it scrolls.</summary>
+    public UIFacetraController? facetra;
+    public bool ignoreDimmedArt;
+    /// <summary>What the art's board leaves of the cell; a template with text bands above and below leaves more.</summary>
+    public Vector2 boardMargin = new(50, 50);
+
+    public void Bind(IRecordContainer? data, string msg)
+    {
+        if (data is not ArtOrderValue row) return;
+        var art = StaticArtOrderEditController.ReadArt(row);
+        var type = row.UnlockType.AsEnum;
+        unlockText.SceneObject.SetActive(type != UnlockType.None);
+        unlockText.Value = type + "(" + row.UnlockCount.AsInt + ")";
+        if (art == null)
+        {
+            titleText.Value = "";
+            triangleCountText.Value = "";
+            if (questLight != null) questLight.Color = Color.Clear;
+            if (centerLight != null) centerLight.Color = Color.Clear;
+            facetra?.SceneObject.SetActive(false);
+            return;
+        }
+        titleText.Value = art.Title.AsString;
+        triangleCountText.Value = "NO." + row.Order.AsInt + "(" + art.AnswerTriangleList.Count + ")";
+        float unit = CollectionRow.WIDTH / 3f;
+        var u = row.UnitSize.AsVector;
+        var cellSize = new Vector2(unit * u.X, unit * u.Y);
+        if (questLight != null)
+        {
+            int quests = art.QuestTriangleList.Count;
+            questLight.Color = quests == 0 ? QuestNone : quests == art.AnswerTriangleList.Count ? QuestFull : QuestPart;
+        }
+        if (facetra == null) return;
+        facetra.SceneObject.SetActive(true);
+        var entity = new FacetraEntity<PointValue>(art);
+        facetra.Bind(entity, Vector2.Max(cellSize - boardMargin, Vector2.One), VisibleType.ForcedVisibleAll);
+        if (ignoreDimmedArt) facetra.SetEffect(art);
+        else
+        {
+            facetra.EnableEffect(true);
+            facetra.SetSaturation(0f);
+        }
+        facetra.SetRectToBoard();
+        if (centerLight != null) centerLight.Color = entity.MinScaleCenterPosition.Length() > 5f ? OffCentre : Color.Clear;
+    }
+
+    public void Unbind(IRecordContainer? data, string msg) { }
+}

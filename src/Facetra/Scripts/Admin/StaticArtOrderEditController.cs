@@ -1,0 +1,215 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using ZelDB.Storage;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+
+namespace Facetra.Admin;
+
+/// <summary>
+/// The panel that edits one art order row: its order, art, cell size and unlock rule. Saving
+/// renumbers the whole order 1 to N and sends the rows whose number changed, with the admin
+/// password; a refused or failed save is shown and the panel keeps what was typed.
+/// </summary>
+public class StaticArtOrderEditController : Component
+{
+    public const string SCENE_EDITOR = "Editor";
+
+    public InputField orderInput = null!;
+    public InputField artIdInput = null!;
+    public InputField unlockCount = null!;
+    public InputField unitSizeX = null!;
+    public InputField unitSizeY = null!;
+    public Dropdown unlockType = null!;
+    public Text infoText = null!;
+    public CommonPopup commonPopup = null!;
+
+    [NonCopied] public ArtOrderValue? artOrder;
+    [NonCopied] private Action? onEditArtOrder;
+
+    /// <summary>The unlock types' names in value order, so an option's index is its value.</summary>
+    public static IEnumerable<string> UnlockTypeNames => Enum.GetValues<UnlockType>().OrderBy(t => (int)t).Select(t => t.ToString());
+
+    /// <summary>Fills the unlock-type list; run once when the panel is made.</summary>
+    public void Setup()
+    {
+        unlockType.ClearOptions();
+        unlockType.AddOptions(UnlockTypeNames);
+    }
+
+    public void SubscribeOnEdit(Action action) => onEditArtOrder = action;
+
+    /// <summary>Shows the row; one whose art is neither uploaded nor packaged leaves the panel closed.</summary>
+    public void Bind(ArtOrderValue row)
+    {
+        var art = ReadArt(row);
+        if (art == null)
+        {
+            Log.Info("artOrder load failed");
+            return;
+        }
+        artOrder = row;
+        infoText.Value = "Triangle : " + art.AnswerTriangleList.Count;
+        orderInput.Text = row.Order.AsString;
+        artIdInput.Text = row.ArtId.AsString;
+        var size = row.UnitSize.AsVector;
+        unitSizeX.Text = size.X.ToString(CultureInfo.InvariantCulture);
+        unitSizeY.Text = size.Y.ToString(CultureInfo.InvariantCulture);
+        unlockCount.Text = row.UnlockCount.AsString;
+        unlockType.Value = (int)row.UnlockType.AsEnum;
+        SceneObject.SetActive(true);
+    }
+
+    public void Save()
+    {
+        var row = artOrder;
+        if (row == null) return;
+        if (!readInt(orderInput, out int order) || !readInt(unlockCount, out int count)
+            || !readInt(unitSizeX, out int x) || !readInt(unitSizeY, out int y))
+        {
+            Log.Warning("[Admin] order, unlock count and unit size must be whole numbers; nothing was saved");
+            return;
+        }
+        bool isMoveToFront = order < row.Order.AsInt;
+        row.Order.AsInt = order;
+        row.ArtId.AsString = artIdInput.Text.Trim();
+        row.UnlockCount.AsInt = count;
+        row.UnlockType.AsEnum = (UnlockType)Math.Clamp(unlockType.Value, 0, Enum.GetValues<UnlockType>().Length - 1);
+        row.UnitSize.AsVector = new Vector2Int(x, y);
+        DimmedManager.Instance?.Enable();
+        var service = AdminService.Instance;
+        var table = service.StaticArtOrderTable;
+        table.AddWithoutDuplication(row);
+        // After a reload the table holds the server's copy of the row, which took the new values.
+        row = artOrder = InTable(table, row, r => r.Id.AsString);
+        var send = Renumber(table.ToList(), row, isMoveToFront, r => r.Order);
+        service.WriteStaticArtOrders(send, result =>
+        {
+            Log.Info("save result " + result.Code);
+            DimmedManager.Instance?.Disable();
+            if (!result.IsSuccess)
+            {
+                // The typed values stay in the panel; the list shows the server's order again.
+                ShowError(commonPopup, "Error save art\n", result);
+                onEditArtOrder?.Invoke();
+                return;
+            }
+            SceneObject.SetActive(false);
+            onEditArtOrder?.Invoke();
+        });
+    }
+
+    public void Delete()
+    {
+        var row = artOrder;
+        if (row == null) return;
+        commonPopup.Select("Delete?", "YES", "NO", () =>
+        {
+            commonPopup.Close();
+            DimmedManager.Instance?.Enable();
+            AdminService.Instance.DeleteStaticArtOrders(new[] { row }, result =>
+            {
+                Log.Info("delete result " + result.Code);
+                DimmedManager.Instance?.Disable();
+                SceneObject.SetActive(false);
+                if (!result.IsSuccess) ShowError(commonPopup, "Error delete art\n", result);
+                onEditArtOrder?.Invoke();
+            });
+        }, commonPopup.Close);
+        commonPopup.SetDimmed(commonPopup.Close);
+        commonPopup.Open();
+    }
+
+    /// <summary>Copies the art into the editor's local store and opens it in the editor.</summary>
+    public void Edit()
+    {
+        var row = artOrder;
+        if (row == null) return;
+        var art = ReadArt(row);
+        if (art == null) return;
+        EditorService.Instance.AddToCustomFacetra(art);
+        LoadScene(SceneObject, SCENE_EDITOR, new DirectEditParam(art.ArtId.AsString, ArtType.Facetra));
+    }
+
+    public void Close() => SceneObject.SetActive(false);
+
+    // ---------------------------------------------------------------- shared with the diorama panel
+
+    /// <summary>
+    /// Sorts the rows stably by order × 10, the edited row one before its new number when it moves
+    /// to the front and one after otherwise, then numbers them 1 to N; returns the rows whose
+    /// number changed, and the edited row always, in their new order.
+    /// </summary>
+    public static List<T> Renumber<T>(IReadOnlyList<T> rows, T edited, bool isMoveToFront, Func<T, ZelDB.Variable.IntVariable> orderOf) where T : class
+    {
+        long key(T r) => orderOf(r).AsInt * 10L + (ReferenceEquals(r, edited) ? (isMoveToFront ? -1 : 1) : 0);
+        // OrderBy is stable: equal keys keep the table order.
+        var sorted = rows.OrderBy(key).ToList();
+        var send = new List<T>();
+        for (int p = 1; p <= sorted.Count; p++)
+        {
+            var r = sorted[p - 1];
+            if (orderOf(r).AsInt == p && !ReferenceEquals(r, edited)) continue;
+            orderOf(r).AsInt = p;
+            send.Add(r);
+        }
+        Log.Info("list count " + send.Count);
+        return send;
+    }
+
+    /// <summary>The row itself when the table holds it, else the table's row of the same key.</summary>
+    public static T InTable<T>(IEnumerable<T> table, T row, Func<T, string> keyOf) where T : class
+    {
+        T? same = null;
+        foreach (var r in table)
+        {
+            if (ReferenceEquals(r, row)) return row;
+            if (same == null && keyOf(row).Length > 0 && keyOf(r) == keyOf(row)) same = r;
+        }
+        return same ?? row;
+    }
+
+    /// <summary>The art of a row: the uploaded one when there is one, else the packaged one; none when neither reads.</summary>
+    public static FacetraValue? ReadArt(ArtOrderValue row)
+    {
+        var uploaded = AdminService.Instance.GetFacetraValueOnServer(row.ArtId.AsString);
+        if (uploaded != null)
+        {
+            row.ValueCache = uploaded;
+            return uploaded;
+        }
+        row.ValueCache = null!;
+        try { return row.ValueCache; }
+        catch (Exception e)
+        {
+            Log.Warning("[Admin] art " + row.ArtId.AsString + " not readable: " + e.Message);
+            row.ValueCache = null!;
+            return null;
+        }
+    }
+
+    /// <summary>Shows a failed answer of the server with its code and message.</summary>
+    public static void ShowError(CommonPopup popup, string what, Result result)
+    {
+        popup.Confirm(what + result, "OK", popup.Close);
+        popup.SetDimmed(popup.Close);
+        popup.Open();
+    }
+
+    /// <summary>Loads a scene of the build; one this build lacks is logged and the console stays.</summary>
+    public static void LoadScene(SceneObject from, string name, object? parameter)
+    {
+        if (!from.Host.Scenes.Has(name))
+        {
+            Log.Warning("[Admin] the scene " + name + " is not in this build");
+            return;
+        }
+        UIFlow.Instance.LoadScene(name, parameter);
+    }
+
+    private static bool readInt(InputField field, out int value) =>
+        int.TryParse(field.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+}

@@ -1,0 +1,166 @@
+using Engine;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using ZelUtil.ClassInitializer;
+using ZelUtil.TableView;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+using DragPoints = Facetra.Game.Play.GameManager;
+using Stage = Facetra.NumberGame.GameManager;
+
+namespace Facetra.Admin;
+
+/// <summary>
+/// The admin console's base screen: the server's built-in art order in the game's collection
+/// rows, one cell per row, whose "modify" button opens the row in the edit panel. From here the
+/// administrator enters the password, adds uploaded arts to the order, copies uploaded arts into
+/// the editor's local store, and goes to the diorama order or the editor.
+/// </summary>
+public class StaticArtOrderListController : Component, IUIFlowObject, IClassInitializerObject
+{
+    public const string MODIFY = "modify";
+
+    /// <summary>What a pick in the server-art picker does.</summary>
+    public enum SelectType { Add = 0, DownLoad = 1 }
+
+    public TableView stageTable = null!;
+    public StaticArtOrderEditController editor = null!;
+    public CommonPopup commonPopup = null!;
+    public ArtOnServerListController artOnServerController = null!;
+    public SelectType SelectMode;
+
+    public SceneObject gameObject => SceneObject;
+
+    private static UIFlow uiFlow => UIFlow.Instance;
+
+    public void Initialize()
+    {
+        SceneObject.SetActive(true);
+        uiFlow.RegisterUI(this);
+        stageTable.AddClickCellEvent(MODIFY, r => modifyArtOrder((ArtOrderValue)r));
+        artOnServerController.AddOnSelectEvent(onSelectArt);
+        editor.SubscribeOnEdit(() => AdminService.Instance.ReorderStaticArtOrder(() =>
+        {
+            stageTable.ReloadData();
+            showLoadProblem();
+        }));
+        uiFlow.SetBase(this, OpenMode.Overlap);
+    }
+
+    public void Deinitialize() { }
+
+    public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
+
+    public void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter)
+    {
+        if (stageTable.DataSource != null) return;
+        DimmedManager.Instance?.Enable();
+        AdminService.Instance.Setup(() =>
+        {
+            stageTable.SetDBSource(AdminService.Instance.StaticArtOrderTable, AdminService.BuildCollectionArrange, "", "", null);
+            stageTable.ReloadData();
+            DimmedManager.Instance?.Disable();
+            showLoadProblem();
+        });
+    }
+
+    // A list filled while the scene starts, before its layout sized it, is drawn again once it has.
+    protected override void Start() => StartRoutine(reloadAfterLayout());
+
+    private System.Collections.IEnumerator reloadAfterLayout()
+    {
+        yield return null;
+        if (stageTable.DataSource != null) stageTable.ReloadData();
+    }
+
+    /// <summary>Asks for the admin password in a masked field; "Confirm" stores it.</summary>
+    public void OpenPassword()
+    {
+        var service = AdminService.Instance;
+        commonPopup.Input("Password", "Confirm", service.GetAdminPassword(), "Enter Password", () =>
+        {
+            var typed = commonPopup.InputText;
+            commonPopup.Close();
+            service.SetAdminPassword(typed);
+        }, commonPopup.Close, true);
+        commonPopup.SetDimmed(commonPopup.Close);
+        commonPopup.Open();
+    }
+
+    /// <summary>The picker of uploaded arts not yet in the order; a pick adds one.</summary>
+    public void OpenArtOnServerForAdd()
+    {
+        var service = AdminService.Instance;
+        var ordered = new HashSet<string>(service.StaticArtOrderTable.Select(r => r.ArtId.AsString));
+        SelectMode = SelectType.Add;
+        artOnServerController.Open(service.ArtOnServerTable.Where(a => !ordered.Contains(a.ArtId.AsString)));
+    }
+
+    /// <summary>The picker of uploaded arts not yet in the editor's local store; a pick copies one there.</summary>
+    public void OpenArtOnServerForDown()
+    {
+        var editorService = EditorService.Instance;
+        var local = new HashSet<string>(editorService.CustomArtTable.Select(r => r.ArtId.AsString));
+        SelectMode = SelectType.DownLoad;
+        artOnServerController.Open(AdminService.Instance.ArtOnServerTable.Where(a => !local.Contains(a.ArtId.AsString)));
+    }
+
+    public void OpenDioramaOrderList() => uiFlow.Enter<StaticDioramaOrderListController>(OpenMode.Change);
+
+    public void MoveToEditor() => StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, null);
+
+    public void UpdateLocalResource() { }
+
+    // ---------------------------------------------------------------- private
+
+    private void modifyArtOrder(ArtOrderValue row) => editor.Bind(row);
+
+    private void onSelectArt(FacetraValue art)
+    {
+        if (SelectMode == SelectType.DownLoad) downloadArt(art);
+        else addArtOrder(art);
+        stageTable.SceneObject.SetActive(true);
+    }
+
+    private static void downloadArt(FacetraValue art) => EditorService.Instance.AddToCustomFacetra(art);
+
+    private void addArtOrder(FacetraValue art)
+    {
+        var row = new ArtOrderValue();
+        row.ArtId.AsString = art.ArtId.AsString;
+        row.Order.AsInt = AdminService.Instance.StaticArtOrderTable.Count + 1;
+        editor.Bind(row);
+    }
+
+    private void showLoadProblem()
+    {
+        var problem = AdminService.Instance.LoadProblem;
+        // A failed save or delete already says what went wrong.
+        if (problem.Length == 0 || commonPopup.SceneObject.ActiveSelf) return;
+        commonPopup.Confirm("The server did not answer as expected\n" + problem, "OK", commonPopup.Close);
+        commonPopup.SetDimmed(commonPopup.Close);
+        commonPopup.Open();
+    }
+
+    // Straight in, without the transition, tutorial set-up, difficulty step or start event; the
+    // stage comes back here from its next button, and at once with the back key.
+    internal void playStageEasy(FacetraValue record)
+    {
+        var stage = uiFlow.GetUI<Stage>();
+        stage.Bind(new NumberPlayEntity(record), this);
+        uiFlow.Replace(stage, OpenMode.Change, CloseMode.Disable);
+        uiFlow.SetBackKeyAction(() =>
+        {
+            stage.Unbind();
+            uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);
+        });
+    }
+
+    // The drag-points play writes its moves into the record it plays, so it plays a copy.
+    internal void playStageHard(FacetraValue record)
+    {
+        var copy = new FacetraValue();
+        copy.MergeCopyBy(record);
+        uiFlow.Enter<DragPoints>(OpenMode.Change, new PlayEntity(copy, ViewMode.Play, PlayAssist.Triangle | PlayAssist.Point));
+    }
+}

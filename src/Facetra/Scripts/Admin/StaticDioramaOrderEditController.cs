@@ -1,0 +1,205 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using ZelUtil.TableView;
+using ZelUtil.UI;
+
+namespace Facetra.Admin;
+
+/// <summary>
+/// The panel that edits one diorama order row: its order, its diorama and the unlock rule of each
+/// placed art, in the order the game lists the diorama's sub-levels. Arts the art list holds
+/// keep the art list's rule and are not editable here.
+/// </summary>
+public class StaticDioramaOrderEditController : Component
+{
+    public const string UP = "up";
+    public const string DOWN = "down";
+
+    public InputField orderInput = null!;
+    public InputField dioramaIdInput = null!;
+    public TableView unlockTable = null!;
+    public Text infoText = null!;
+    public CommonPopup commonPopup = null!;
+
+    [NonCopied] public DioramaOrderValue? dioramaOrder;
+    [NonCopied] private Action? onEditDioramaOrder;
+
+    /// <summary>Wires the unlock cells' buttons; run once when the panel is made.</summary>
+    public void Setup()
+    {
+        unlockTable.AddClickCellEvent(UP, r => orderUp((UnlockInfoInDiorama)r));
+        unlockTable.AddClickCellEvent(DOWN, r => orderDown((UnlockInfoInDiorama)r));
+    }
+
+    public void SubscribeOnEdit(Action action) => onEditDioramaOrder = action;
+
+    protected override void OnEnable()
+    {
+        if (unlockTable.DataSource != null) unlockTable.ReloadData();
+    }
+
+    /// <summary>Shows the row; one whose diorama is neither packaged nor uploaded leaves the panel closed.</summary>
+    public void Bind(DioramaOrderValue row)
+    {
+        var diorama = ReadDiorama(row);
+        if (diorama == null)
+        {
+            Log.Info("dioramaOrder load failed");
+            return;
+        }
+        dioramaOrder = row;
+        infoText.Value = diorama.Title.AsString;
+        orderInput.Text = row.Order.AsString;
+        dioramaIdInput.Text = row.DioramaId.AsString;
+        BuildUnlockInfo(row, diorama);
+        unlockTable.SetDBSource(row.UnlockInfoList, null);
+        if (SceneObject.ActiveSelf) unlockTable.ReloadData();
+        else SceneObject.SetActive(true);
+    }
+
+    public void Save()
+    {
+        var row = dioramaOrder;
+        if (row == null) return;
+        if (!int.TryParse(orderInput.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int order))
+        {
+            Log.Warning("[Admin] the order must be a whole number; nothing was saved");
+            return;
+        }
+        bool isMoveToFront = order < row.Order.AsInt;
+        row.Order.AsInt = order;
+        row.DioramaId.AsString = dioramaIdInput.Text.Trim();
+        DimmedManager.Instance?.Enable();
+        var service = AdminService.Instance;
+        service.StaticDioramaOrderTable.AddWithoutDuplication(row);
+        row = dioramaOrder = StaticArtOrderEditController.InTable(service.StaticDioramaOrderTable, row, r => r.Id.AsString);
+        var send = StaticArtOrderEditController.Renumber(service.StaticDioramaOrderTable.ToList(), row, isMoveToFront, r => r.Order);
+        service.WriteStaticDioramaOrders(send, result =>
+        {
+            DimmedManager.Instance?.Disable();
+            if (!result.IsSuccess)
+            {
+                StaticArtOrderEditController.ShowError(commonPopup, "Error save diorama\n", result);
+                return;
+            }
+            Log.Info("save result " + result.Code);
+            SceneObject.SetActive(false);
+            onEditDioramaOrder?.Invoke();
+        });
+    }
+
+    public void Delete()
+    {
+        var row = dioramaOrder;
+        if (row == null) return;
+        commonPopup.Select("Delete?", "YES", "NO", () =>
+        {
+            commonPopup.Close();
+            DimmedManager.Instance?.Enable();
+            AdminService.Instance.DeleteStaticDioramaOrders(new[] { row }, result =>
+            {
+                Log.Info("delete result " + result.Code);
+                DimmedManager.Instance?.Disable();
+                SceneObject.SetActive(false);
+                if (!result.IsSuccess) StaticArtOrderEditController.ShowError(commonPopup, "Error delete diorama\n", result);
+                onEditDioramaOrder?.Invoke();
+            });
+        }, commonPopup.Close);
+        commonPopup.SetDimmed(commonPopup.Close);
+        commonPopup.Open();
+    }
+
+    /// <summary>Copies the diorama and its uploaded arts into the editor's local store and opens it in the diorama editor.</summary>
+    public void Edit()
+    {
+        var row = dioramaOrder;
+        var diorama = row == null ? null : ReadDiorama(row);
+        if (diorama == null) return;
+        var editorService = EditorService.Instance;
+        editorService.AddToCustomDiorama(diorama);
+        foreach (var placed in diorama.ArtList)
+        {
+            var art = AdminService.Instance.GetFacetraValueOnServer(placed.ArtId.AsString);
+            if (art != null) editorService.AddToCustomFacetra(art);
+        }
+        StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, new DirectEditParam(diorama.DioramaId.AsString, ArtType.Diorama));
+    }
+
+    public void Close() => SceneObject.SetActive(false);
+
+    /// <summary>
+    /// One unlock info per placed art, in placing order, new arts at the end, infos of removed arts
+    /// dropped; arts the art list holds take its order and unlock rule.
+    /// </summary>
+    public static void BuildUnlockInfo(DioramaOrderValue row, DioramaValue diorama)
+    {
+        var infos = row.UnlockInfoList;
+        var placed = new HashSet<string>();
+        foreach (var art in diorama.ArtList)
+        {
+            var id = art.ArtId.AsString;
+            placed.Add(id);
+            bool has = false;
+            for (int i = 0; i < infos.Count && !has; i++) has = infos[i].ArtId.AsString == id;
+            if (!has) infos.Add(new UnlockInfoInDiorama(id));
+        }
+        if (infos.Count > diorama.ArtList.Count)
+            for (int i = infos.Count - 1; i >= 0; i--)
+                if (!placed.Contains(infos[i].ArtId.AsString)) infos.RemoveAt(i);
+        var orders = AdminService.Instance.StaticArtOrderTable;
+        for (int i = 0; i < infos.Count; i++)
+        {
+            var info = infos[i];
+            var listed = orders.FirstOrDefault(o => o.ArtId.AsString == info.ArtId.AsString);
+            if (listed == null) continue;
+            info.OrderInStaticArtList = listed.Order.AsInt;
+            info.UnlockType.AsEnum = listed.UnlockType.AsEnum;
+            info.UnlockCount.AsInt = listed.UnlockCount.AsInt;
+        }
+    }
+
+    /// <summary>The diorama of a row: cached or packaged, else the uploaded one of that id; none when neither.</summary>
+    public static DioramaValue? ReadDiorama(DioramaOrderValue row)
+    {
+        var diorama = row.ValueCache;
+        if (diorama != null) return diorama;
+        row.ValueCache = uploadedDiorama(row.DioramaId.AsString)!;
+        return row.ValueCache;
+    }
+
+    /// <summary>The art of a placed art: the uploaded one, else the packaged one, else an empty art so the preview stays drawable.</summary>
+    public static FacetraValue FindArt(string artId)
+    {
+        var uploaded = AdminService.Instance.GetFacetraValueOnServer(artId);
+        if (uploaded != null) return uploaded;
+        try { return StaticArtService.LoadFacetraValueOnResource(artId); }
+        catch (Exception e)
+        {
+            Log.Warning("[Admin] art " + artId + " is neither uploaded nor packaged: " + e.Message);
+            return new FacetraValue();
+        }
+    }
+
+    internal static DioramaValue? uploadedDiorama(string id) =>
+        AdminService.Instance.DioramaOnServerTable.FirstOrDefault(d => d.DioramaId.AsString == id);
+
+    // ---------------------------------------------------------------- private
+
+    private void orderUp(UnlockInfoInDiorama info) => move(info, -1);
+
+    private void orderDown(UnlockInfoInDiorama info) => move(info, +1);
+
+    private void move(UnlockInfoInDiorama info, int step)
+    {
+        var infos = dioramaOrder?.UnlockInfoList;
+        if (infos == null) return;
+        int i = infos.IndexOf(info);
+        if (i < 0) return;
+        infos.RemoveAt(i);
+        infos.Insert(step < 0 ? Math.Max(0, i - 1) : Math.Min(i + 1, infos.Count), info);
+        unlockTable.ReloadData();
+    }
+}

@@ -1,0 +1,77 @@
+using Engine;
+using Facetra.Game.Shared.Data;
+using ZelUtil.ClassInitializer;
+using ZelUtil.TableView;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+
+namespace Facetra.Admin;
+
+/// <summary>
+/// The admin console's second screen: the server's built-in diorama order, one row per diorama
+/// with a preview, whose "modify" button opens the row in the edit panel; a picker adds an
+/// uploaded diorama to the order. Its tables were loaded by the art order list.
+/// </summary>
+public class StaticDioramaOrderListController : Component, IUIFlowObject, IClassInitializerObject
+{
+    public const string MODIFY = "modify";
+
+    public TableView orderTable = null!;
+    public StaticDioramaOrderEditController editor = null!;
+    public DioramaOnServerListController dioramaOnServerController = null!;
+    public CommonPopup commonPopup = null!;
+
+    public SceneObject gameObject => SceneObject;
+
+    private static UIFlow uiFlow => UIFlow.Instance;
+
+    public void Initialize()
+    {
+        SceneObject.SetActive(false);
+        uiFlow.RegisterUI(this);
+        orderTable.AddClickCellEvent(MODIFY, r => modifyDioramaOrder((DioramaOrderValue)r));
+        dioramaOnServerController.AddOnSelectEvent(onSelectDiorama);
+        editor.SubscribeOnEdit(() => AdminService.Instance.ReorderStaticDioramaOrder(orderTable.ReloadData));
+    }
+
+    public void Deinitialize() { }
+
+    public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
+
+    public void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter)
+    {
+        if (orderTable.DataSource != null) return;
+        orderTable.SetDBSource(AdminService.Instance.StaticDioramaOrderTable, "", "", null);
+        orderTable.ReloadData();
+        // Shown for the first time in this frame: drawn again once the layout has sized the list.
+        StartRoutine(reloadAfterLayout());
+    }
+
+    private System.Collections.IEnumerator reloadAfterLayout()
+    {
+        yield return null;
+        orderTable.ReloadData();
+    }
+
+    /// <summary>The picker of uploaded dioramas not yet in the order.</summary>
+    public void OpenDioramaOnServerForAdd()
+    {
+        var service = AdminService.Instance;
+        var ordered = new HashSet<string>(service.StaticDioramaOrderTable.Select(r => r.DioramaId.AsString));
+        dioramaOnServerController.Open(service.DioramaOnServerTable.Where(d => !ordered.Contains(d.DioramaId.AsString)));
+    }
+
+    public void OpenArtOrderList() => uiFlow.Enter<StaticArtOrderListController>(OpenMode.Change);
+
+    // ---------------------------------------------------------------- private
+
+    private void modifyDioramaOrder(DioramaOrderValue row) => editor.Bind(row);
+
+    private void onSelectDiorama(DioramaValue diorama)
+    {
+        var row = new DioramaOrderValue();
+        row.DioramaId.AsString = diorama.DioramaId.AsString;
+        row.Order.AsInt = AdminService.Instance.StaticDioramaOrderTable.Count + 1;
+        editor.Bind(row);
+    }
+}

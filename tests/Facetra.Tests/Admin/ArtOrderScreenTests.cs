@@ -1,0 +1,259 @@
+using Engine;
+using Facetra.Admin;
+using Facetra.Game.Shared.Data;
+using Facetra.Tests.Game;
+using TestSupport;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+using Stage = Facetra.NumberGame.GameManager;
+
+namespace Facetra.Tests.Admin;
+
+/// <summary>The admin's art order list and its panel against the development server: list, edit and renumber, add, delete, refusals.</summary>
+[Collection(ProcessState.Collection)]
+public class ArtOrderScreenTests
+{
+    private const string A = GameFixture.Square, B = GameFixture.Diamond, C = GameFixture.Grid;
+
+    private static AdminSceneRig FourRows(string d = "d4") => new(r =>
+    {
+        r.F.Game!.WriteArt(Arts.Strip(d, 3));
+        r.SeedOrders((A, 1), (B, 2), (C, 3), (d, 4));
+    });
+
+    [Fact]
+    public void TheListShowsTheServersOrderInCollectionRowsAndAModifyOpensTheRowInThePanel()
+    {
+        using var rig = new AdminSceneRig(r =>
+        {
+            r.SeedOrders((B, 2), (A, 1), (C, 3));
+            // The uploaded version of an art is shown in place of the packaged one.
+            var up = Arts.Strip("", 5);
+            r.Upload(up);
+            r.SeedOrders((up.ArtId.AsString, 4));
+        });
+        Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
+        Assert.False(DimmedManager.Instance!.IsEnabled);
+        Assert.Equal(4, AdminSceneRig.Service.StaticArtOrderTable.Count);
+        var a = rig.Cell(A);
+        Assert.Equal("NO.1(2)", a.triangleCountText.Value);
+        Assert.False(a.unlockText.SceneObject.ActiveSelf);
+        // Three 1x1 cells fill a row, the fourth is alone in the next.
+        Assert.Equal(2, rig.List.stageTable.DataSource!.GetRowCount());
+        var uploaded = AdminSceneRig.Service.ArtOnServerTable.Single();
+        Assert.Equal("NO.4(5)", rig.Cell(uploaded.ArtId.AsString).triangleCountText.Value);
+
+        rig.Click(rig.Cell(B).SceneObject.FindDeep(StaticArtOrderListController.MODIFY)!.GetComponent<Engine.UI.Image>()!);
+        Assert.True(rig.Panel.SceneObject.ActiveSelf);
+        Assert.Equal("2", rig.Panel.orderInput.Text);
+        Assert.Equal(B, rig.Panel.artIdInput.Text);
+        Assert.Equal("Triangle : 4", rig.Panel.infoText.Value);
+        Assert.Equal(("1", "1"), (rig.Panel.unitSizeX.Text, rig.Panel.unitSizeY.Text));
+    }
+
+    [Theory]
+    // edited row, new order → the server's order after the save, and how many rows went out
+    [InlineData("d4", "2", "square2 d4 diamond4 grid12", 3)]
+    [InlineData("diamond4", "4", "square2 grid12 d4 diamond4", 3)]
+    [InlineData("d4", "1", "d4 square2 diamond4 grid12", 4)]
+    [InlineData("square2", "9", "diamond4 grid12 d4 square2", 4)]
+    [InlineData("grid12", "-3", "grid12 square2 diamond4 d4", 3)]
+    [InlineData("diamond4", "2", "square2 diamond4 grid12 d4", 1)]
+    public void SavingRenumbersTheWholeOrderAndSendsOnlyTheRowsWhoseNumberChanged(string edited, string order, string expected, int sent)
+    {
+        using var rig = FourRows();
+        rig.Panel.Bind(rig.Row(edited));
+        rig.Panel.orderInput.Text = order;
+        rig.AndAwait(">>>>>>", rig.Panel.Save);
+        Assert.Contains("list count " + sent, rig.Log.Messages());
+        Assert.Contains("save result 0", rig.Log.Messages());
+        var ids = expected.Split(' ');
+        Assert.Equal(ids.Select((id, i) => id + ":" + (i + 1)), rig.ServerOrder());
+        Assert.False(rig.Panel.SceneObject.ActiveSelf);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void GapsAndRepeatsAreNumberedOneToNAndTheOtherFieldsAreSavedWithTheRow()
+    {
+        using var rig = new AdminSceneRig(r => r.SeedOrders((A, 1), (B, 2), (C, 5), ("x", 5)));
+        rig.Panel.Bind(rig.Row(C));
+        rig.Panel.unlockType.Value = (int)UnlockType.StarPoint;
+        rig.Panel.unlockCount.Text = "30";
+        rig.Panel.unitSizeX.Text = "3";
+        rig.Panel.unitSizeY.Text = "1";
+        rig.AndAwait(">>>>>>", rig.Panel.Save);
+        // Kept at 5, the edited row goes after the other 5.
+        Assert.Equal(new[] { A + ":1", B + ":2", "x:3", C + ":4" }, rig.ServerOrder());
+        var c = rig.Row(C);
+        Assert.Equal((UnlockType.StarPoint, 30, new Vector2Int(3, 1)), (c.UnlockType.AsEnum, c.UnlockCount.AsInt, c.UnitSize.AsVector));
+        Assert.Equal("StarPoint(30)", rig.Cell(C).unlockText.Value);
+    }
+
+    [Theory]
+    [InlineData("two", "", "")]
+    [InlineData("", "1.5", "")]
+    [InlineData("", "", "x")]
+    public void TextThatIsNoWholeNumberStopsTheSaveAndSendsNothing(string order, string count, string width)
+    {
+        using var rig = FourRows();
+        rig.Panel.Bind(rig.Row(B));
+        if (order != "") rig.Panel.orderInput.Text = order;
+        if (count != "") rig.Panel.unlockCount.Text = count;
+        if (width != "") rig.Panel.unitSizeX.Text = width;
+        rig.Panel.Save();
+        rig.F.Host.Step(5);
+        Assert.DoesNotContain(rig.Log.Messages(), m => m.StartsWith("list count", StringComparison.Ordinal));
+        Assert.False(DimmedManager.Instance!.IsEnabled);
+        Assert.Equal(2, rig.Row(B).Order.AsInt);
+        Assert.True(rig.Panel.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheAddPickerListsOnlyArtsNotInTheOrderAndAPickedArtIsSavedAtTheEnd()
+    {
+        FacetraValue? inOrder = null, fresh = null;
+        using var rig = new AdminSceneRig(r =>
+        {
+            inOrder = r.Upload(Arts.Strip("", 3));
+            fresh = r.Upload(Arts.Strip("", 4));
+            r.SeedOrders((A, 1), (inOrder.ArtId.AsString, 2));
+        });
+        rig.List.OpenArtOnServerForAdd();
+        var picker = rig.List.artOnServerController;
+        Assert.Same(picker, UIFlow.Instance.CurrentUI);
+        var listed = Assert.Single(picker.tableSource);
+        Assert.Equal(fresh!.ArtId.AsString, listed.ArtId.AsString);
+        rig.F.Host.Step(2);
+        rig.ClickButton(picker.table!.SceneObject, Facetra.Admin.ServerPickerBuilder.SELECT_BUTTON);
+        // The picker stays open for more picks; the panel waits below it.
+        Assert.Same(picker, UIFlow.Instance.CurrentUI);
+        Assert.Equal("3", rig.Panel.orderInput.Text);
+        picker.Close();
+        Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
+        Assert.True(rig.Panel.SceneObject.ActiveSelf);
+        rig.AndAwait(">>>>>>", rig.Panel.Save);
+        Assert.Contains("list count 1", rig.Log.Messages());
+        Assert.Equal(new[] { A + ":1", inOrder!.ArtId.AsString + ":2", fresh.ArtId.AsString + ":3" }, rig.ServerOrder());
+        Assert.NotEqual("", rig.Row(fresh.ArtId.AsString).Id.AsString);
+    }
+
+    [Fact]
+    public void TheDownloadPickerCopiesAnUploadedArtIntoTheEditorsLocalStoreOnce()
+    {
+        FacetraValue? art = null;
+        using var rig = new AdminSceneRig(r => art = r.Upload(Arts.Strip("", 3)));
+        rig.List.OpenArtOnServerForDown();
+        Assert.Single(rig.List.artOnServerController.tableSource);
+        rig.F.Host.Step(2);
+        rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Admin.ServerPickerBuilder.SELECT_BUTTON);
+        Assert.Contains(Facetra.LevelEditor.EditorService.Instance.CustomArtTable, a => a.ArtId.AsString == art!.ArtId.AsString);
+        rig.List.artOnServerController.Close();
+        rig.List.OpenArtOnServerForDown();
+        Assert.Empty(rig.List.artOnServerController.tableSource);
+    }
+
+    [Fact]
+    public void DeleteAsksFirstAndYesRemovesTheRowOnTheServer()
+    {
+        using var rig = FourRows();
+        rig.Panel.Bind(rig.Row(B));
+        rig.Panel.Delete();
+        Assert.True(rig.Popup.SceneObject.ActiveSelf);
+        Assert.Equal("Delete?", rig.Popup.mainMessageText!.Value);
+        rig.Popup.OnClickRightButton();
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
+        Assert.Equal(4, rig.ServerOrder().Length);
+        rig.Panel.Delete();
+        rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
+        Assert.Contains("delete result 0", rig.Log.Messages());
+        Assert.Equal(new[] { A + ":1", C + ":3", "d4:4" }, rig.ServerOrder());
+        Assert.False(rig.Panel.SceneObject.ActiveSelf);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARefusedOrUnansweredSaveIsShownAsAFailureAndThePanelKeepsWhatWasTyped(bool serverGone)
+    {
+        using var rig = FourRows();
+        if (serverGone) rig.F.StopServer();
+        else AdminSceneRig.Service.SetAdminPassword("not-the-password");
+        rig.Panel.Bind(rig.Row(C));
+        rig.Panel.orderInput.Text = "1";
+        rig.AndAwait(">>>>>>", rig.Panel.Save);
+        var text = rig.Popup.mainMessageText!.Value;
+        Assert.True(text.StartsWith("Error save art\nCode:" + (serverGone ? "2" : "3"), StringComparison.Ordinal), text);
+        Assert.StartsWith("Error save art\nCode:" + (serverGone ? "2" : "3"), text);
+        Assert.DoesNotContain("save result 0", rig.Log.Messages());
+        Assert.True(rig.Panel.SceneObject.ActiveSelf);
+        Assert.Equal("1", rig.Panel.orderInput.Text);
+        Assert.DoesNotContain(rig.Log.Messages(), m => m.Contains(AdminFixture.ServerPassword) || m.Contains("not-the-password"));
+        if (serverGone) return;
+        // The list shows the server's unchanged order; a delete is refused the same way.
+        Assert.Equal(new[] { A + ":1", B + ":2", C + ":3", "d4:4" }, rig.ServerOrder());
+        rig.Popup.Close();
+        rig.Panel.Delete();
+        rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
+        Assert.StartsWith("Error delete art\nCode:3", rig.Popup.mainMessageText!.Value);
+        Assert.Equal(4, rig.ServerOrder().Length);
+        // With the right password, the row kept in the panel is saved after all.
+        rig.Popup.Close();
+        AdminSceneRig.Service.SetAdminPassword(AdminFixture.ServerPassword);
+        rig.Panel.Bind(rig.Row(C));
+        rig.Panel.orderInput.Text = "1";
+        rig.AndAwait(">>>>>>", rig.Panel.Save);
+        Assert.Equal(new[] { C + ":1", A + ":2", B + ":3", "d4:4" }, rig.ServerOrder());
+    }
+
+    [Fact]
+    public void ThePasswordIsTypedMaskedAndStoredOnlyOnConfirm()
+    {
+        using var rig = FourRows();
+        rig.List.OpenPassword();
+        Assert.True(rig.Popup.IsInputMasked);
+        Assert.Equal("Password", rig.Popup.mainMessageText!.Value);
+        rig.Popup.inputField!.Text = "typed-then-dropped";
+        rig.Popup.OnClickClose();
+        Assert.Equal(AdminFixture.ServerPassword, AdminSceneRig.Service.GetAdminPassword());
+        rig.List.OpenPassword();
+        rig.Popup.inputField!.Text = "a-new-one";
+        rig.Popup.OnClickLeftButton();
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
+        Assert.Equal("a-new-one", AdminSceneRig.Service.GetAdminPassword());
+        Assert.DoesNotContain(rig.Log.Messages(), m => m.Contains("a-new-one"));
+    }
+
+    [Fact]
+    public void AnArtOfTheListOpensStraightOnTheNumberStageAndInTheDragPointsModeAndTheBackKeyReturns()
+    {
+        using var rig = FourRows();
+        var art = StaticArtOrderEditController.ReadArt(rig.Row(B))!;
+        rig.List.playStageEasy(art);
+        var stage = UIFlow.Instance.GetUI<Stage>();
+        Assert.Same(stage, UIFlow.Instance.CurrentUI);
+        Assert.Equal(B, stage.NumberPlayEntity!.StaticArtValue.ArtId.AsString);
+        Assert.False(rig.List.SceneObject.ActiveSelf);
+        rig.F.Host.TapKey(Key.Escape);
+        Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
+        Assert.True(rig.List.SceneObject.ActiveSelf);
+
+        rig.List.playStageHard(art);
+        var drag = UIFlow.Instance.GetUI<Facetra.Game.Play.GameManager>();
+        Assert.Same(drag, UIFlow.Instance.CurrentUI);
+        Assert.NotSame(art, drag.playEntityObject!.StaticArtValue);
+        Assert.Equal(B, drag.playEntityObject!.StaticArtValue.ArtId.AsString);
+    }
+
+    [Fact]
+    public void WithNoServerTheListOpensEmptyAndSaysWhy()
+    {
+        using var rig = new AdminSceneRig(r => r.F.StopServer());
+        Assert.Empty(AdminSceneRig.Service.StaticArtOrderTable);
+        Assert.True(rig.Popup.SceneObject.ActiveSelf);
+        Assert.StartsWith("The server did not answer as expected\n", rig.Popup.mainMessageText!.Value);
+        Assert.Contains("Code:2", rig.Popup.mainMessageText!.Value);
+        Assert.False(DimmedManager.Instance!.IsEnabled);
+    }
+}

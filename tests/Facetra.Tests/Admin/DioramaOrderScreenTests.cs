@@ -1,0 +1,175 @@
+using Facetra.Admin;
+using Facetra.Game.Shared.Data;
+using Facetra.Tests.Game;
+using TestSupport;
+using ZelUtil.TableView;
+using ZelUtil.UIFlow;
+
+namespace Facetra.Tests.Admin;
+
+/// <summary>The admin's diorama order list and its panel against the development server: unlock infos, renumbering, refusals, the picker.</summary>
+[Collection(ProcessState.Collection)]
+public class DioramaOrderScreenTests
+{
+    private const string A = GameFixture.Square, B = GameFixture.Diamond, C = GameFixture.Grid;
+
+    /// <summary>Art A in the art order; an uploaded diorama placing A and C, and the packaged one placing B, in the diorama order.</summary>
+    private static AdminSceneRig Rig(out string bay, bool third = false)
+    {
+        string id = "";
+        var rig = new AdminSceneRig(r =>
+        {
+            r.SeedOrders((A, 7));
+            id = r.UploadDiorama("Bay", A, C).DioramaId.AsString;
+            if (third) r.SeedDioramaOrders((id, 1), (GameFixture.DioramaWithDiamond, 2), (r.UploadDiorama("Cove", C).DioramaId.AsString, 3));
+            else r.SeedDioramaOrders((id, 1), (GameFixture.DioramaWithDiamond, 2));
+        });
+        bay = id;
+        rig.List.OpenDioramaOrderList();
+        rig.F.Host.Step(3);
+        return rig;
+    }
+
+    private static DioramaOrderValue Row(string dioramaId) =>
+        AdminSceneRig.Service.StaticDioramaOrderTable.Single(r => r.DioramaId.AsString == dioramaId);
+
+    private static DioramaUnlockInfoCellController UnlockCell(AdminSceneRig rig, string artId) =>
+        rig.Dioramas.editor.unlockTable.SceneObject.GetComponentsInChildren<DioramaUnlockInfoCellController>()
+            .Single(c => c.unlockInfo?.ArtId.AsString == artId);
+
+    private static string[] Infos(DioramaOrderValue row) => row.UnlockInfoList.Select(i => i.ArtId.AsString).ToArray();
+
+    [Fact]
+    public void TheListShowsEachDioramaAndThePanelMergesTheUnlockRulesWithTheArtOrder()
+    {
+        using var rig = Rig(out var bay);
+        Assert.Same(rig.Dioramas, UIFlow.Instance.CurrentUI);
+        Assert.False(rig.List.SceneObject.ActiveSelf);
+        var cells = rig.Dioramas.orderTable.SceneObject.GetComponentsInChildren<StaticDioramaOrderCellController>();
+        Assert.Equal(2, cells.Count(c => c.SceneObject.ActiveInHierarchy));
+        // Both previews draw their arts: the uploaded diorama's and the packaged one's.
+        Assert.All(cells.Where(c => c.SceneObject.ActiveInHierarchy), c => Assert.NotEmpty(c.diorama.controllers));
+
+        var row = Row(bay);
+        rig.Dioramas.editor.Bind(row);
+        rig.F.Host.Step(3);
+        Assert.True(rig.Dioramas.editor.SceneObject.ActiveSelf);
+        Assert.Equal("Bay", rig.Dioramas.editor.infoText.Value);
+        Assert.Equal(new[] { A, C }, Infos(row));
+        var listed = UnlockCell(rig, A);
+        Assert.Equal(DioramaUnlockInfoCellController.Listed, listed.background.Color);
+        Assert.Equal("7", listed.levelText.Value);
+        Assert.False(listed.unlockType.Interactable);
+        var own = UnlockCell(rig, C);
+        Assert.Equal(DioramaUnlockInfoCellController.Editable, own.background.Color);
+        Assert.Equal("", own.levelText.Value);
+        Assert.True(own.unlockCount.Interactable);
+        own.unlockType.Value = (int)UnlockType.Ads;
+        own.unlockCount.Text = "4";
+        own.unlockCount.Text = "four";
+        Assert.Equal((UnlockType.Ads, 4), (row.UnlockInfoList[1].UnlockType.AsEnum, row.UnlockInfoList[1].UnlockCount.AsInt));
+
+        // Back to the art order, which keeps its rows.
+        rig.Dioramas.OpenArtOrderList();
+        rig.F.Host.Step(2);
+        Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
+        Assert.True(rig.List.SceneObject.ActiveSelf);
+        Assert.False(rig.Dioramas.SceneObject.ActiveSelf);
+        Assert.Equal(A, rig.Cell(A).SceneObject.GetComponent<TableCell>()!.Model is ArtOrderValue v ? v.ArtId.AsString : "");
+    }
+
+    [Fact]
+    public void UnlockInfosFollowThePlacedArtsNewOnesAtTheEndAndUpAndDownMoveThem()
+    {
+        using var rig = Rig(out var bay);
+        var row = Row(bay);
+        var diorama = StaticDioramaOrderEditController.ReadDiorama(row)!;
+        foreach (var id in new[] { C, B, A }) row.UnlockInfoList.Add(new UnlockInfoInDiorama(id));
+        var d = new FacetraInDioramaValue();
+        d.ArtId.AsString = "newArt";
+        diorama.ArtList.Add(d);
+        rig.Dioramas.editor.Bind(row);
+        rig.F.Host.Step(3);
+        // B is no longer placed; the new art comes last.
+        Assert.Equal(new[] { C, A, "newArt" }, Infos(row));
+
+        var cells = rig.Dioramas.editor.unlockTable.SceneObject.GetComponentsInChildren<TableCell>();
+        TableCell cellOf(string id) => cells.Single(c => c.Model is UnlockInfoInDiorama i && i.ArtId.AsString == id);
+        cellOf(C).OnClicked(StaticDioramaOrderEditController.UP);
+        Assert.Equal(new[] { C, A, "newArt" }, Infos(row));
+        cellOf("newArt").OnClicked(StaticDioramaOrderEditController.DOWN);
+        Assert.Equal(new[] { C, A, "newArt" }, Infos(row));
+        cellOf(C).OnClicked(StaticDioramaOrderEditController.DOWN);
+        Assert.Equal(new[] { A, C, "newArt" }, Infos(row));
+        cells = rig.Dioramas.editor.unlockTable.SceneObject.GetComponentsInChildren<TableCell>();
+        cellOf("newArt").OnClicked(StaticDioramaOrderEditController.UP);
+        Assert.Equal(new[] { A, "newArt", C }, Infos(row));
+    }
+
+    [Fact]
+    public void SavingRenumbersTheOrderAndSendsTheUnlockInfosWithTheRow()
+    {
+        using var rig = Rig(out var bay, third: true);
+        var last = AdminSceneRig.Service.StaticDioramaOrderTable.Single(r => r.Order.AsInt == 3).DioramaId.AsString;
+        rig.Dioramas.editor.Bind(Row(last));
+        rig.Dioramas.editor.orderInput.Text = "1";
+        rig.AndAwait(">>>>>>", rig.Dioramas.editor.Save);
+        Assert.Contains("list count 3", rig.Log.Messages());
+        Assert.Contains("save result 0", rig.Log.Messages());
+        Assert.False(rig.Dioramas.editor.SceneObject.ActiveSelf);
+        var order = AdminSceneRig.Service.StaticDioramaOrderTable.OrderBy(r => r.Order.AsInt).Select(r => r.DioramaId.AsString).ToArray();
+        Assert.Equal(new[] { last, bay, GameFixture.DioramaWithDiamond }, order);
+        Assert.Equal(new[] { C }, Infos(Row(last)));
+    }
+
+    [Fact]
+    public void ARefusedSaveShowsTheCodeAndKeepsThePanelOpenAndARefusedDeleteIsShownToo()
+    {
+        using var rig = Rig(out var bay);
+        AdminSceneRig.Service.SetAdminPassword("wrong");
+        rig.Dioramas.editor.Bind(Row(bay));
+        rig.Dioramas.editor.orderInput.Text = "2";
+        rig.AwaitPopup(rig.Dioramas.editor.Save);
+        Assert.StartsWith("Error save diorama\nCode:3", rig.Popup.mainMessageText!.Value);
+        Assert.True(rig.Dioramas.editor.SceneObject.ActiveSelf);
+        Assert.DoesNotContain("save result 0", rig.Log.Messages());
+        rig.Popup.Close();
+        rig.Dioramas.editor.Delete();
+        rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
+        Assert.StartsWith("Error delete diorama\nCode:3", rig.Popup.mainMessageText!.Value);
+        Assert.Equal(2, AdminSceneRig.Service.StaticDioramaOrderTable.Count);
+
+        AdminSceneRig.Service.SetAdminPassword(AdminFixture.ServerPassword);
+        rig.Popup.Close();
+        rig.Dioramas.editor.Bind(Row(bay));
+        rig.Dioramas.editor.Delete();
+        rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
+        Assert.Equal(GameFixture.DioramaWithDiamond, Assert.Single(AdminSceneRig.Service.StaticDioramaOrderTable).DioramaId.AsString);
+    }
+
+    [Fact]
+    public void ThePickerListsOnlyDioramasNotInTheOrderAndAPickClosesItIntoThePanel()
+    {
+        string fresh = "";
+        using var rig = new AdminSceneRig(r =>
+        {
+            var bay = r.UploadDiorama("Bay", A).DioramaId.AsString;
+            fresh = r.UploadDiorama("Cove", C).DioramaId.AsString;
+            r.SeedDioramaOrders((bay, 1));
+        });
+        rig.List.OpenDioramaOrderList();
+        rig.F.Host.Step(2);
+        rig.Dioramas.OpenDioramaOnServerForAdd();
+        var picker = rig.Dioramas.dioramaOnServerController;
+        Assert.Equal(fresh, Assert.Single(picker.tableSource).DioramaId.AsString);
+        rig.F.Host.Step(2);
+        rig.ClickButton(picker.table!.SceneObject, ServerPickerBuilder.SELECT_BUTTON);
+        Assert.Same(rig.Dioramas, UIFlow.Instance.CurrentUI);
+        Assert.True(rig.Dioramas.editor.SceneObject.ActiveSelf);
+        Assert.Equal("2", rig.Dioramas.editor.orderInput.Text);
+        Assert.Equal(fresh, rig.Dioramas.editor.dioramaIdInput.Text);
+        rig.AndAwait(">>>>>>", rig.Dioramas.editor.Save);
+        Assert.Equal(2, AdminSceneRig.Service.StaticDioramaOrderTable.Count);
+        Assert.Equal(new[] { C }, Infos(Row(fresh)));
+    }
+}
