@@ -2,7 +2,6 @@ using Engine;
 using Engine.Raylib;
 using Facetra.Desktop.Developer;
 using Facetra.Desktop.Placeholder;
-using Facetra.NumberGame;
 using Facetra.Scenes;
 
 namespace Facetra.Desktop;
@@ -41,7 +40,6 @@ public static class Program
             return 1;
         }
         window.Host.Scenes.Register(SplashScene.Name, SplashScene.Build);
-        window.Host.Scenes.Register(SplashController.NEXT_SCENE, BoardScene.BuildGame);
         window.Host.Scenes.Register(BoardScene.Name, BoardScene.Build);
         GameScenes.Register(window.Host.Scenes);
         DeveloperScenes.Register(window.Host.Scenes);

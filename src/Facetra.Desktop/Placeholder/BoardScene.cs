@@ -36,17 +36,6 @@ public static class BoardScene
     }
 
     /// <summary>
-    /// The scene "Game" until the art list is in the game: where the home screen would show the
-    /// list, the stage opens on the next art to play (the order table's first when none is left).
-    /// </summary>
-    public static void BuildGame() => GameScene.Build(() =>
-    {
-        var row = StaticArtService.GetNextPlayableArtOrder() ?? GameService.Instance.StaticArtOrderTable.OrderBy(r => r.Order.AsInt).FirstOrDefault();
-        if (row == null) Message("No art to play");
-        else GameManager.Open(new NumberPlayEntity(row.ValueCache), null, true);
-    });
-
-    /// <summary>
     /// The stage on an art (the order table's first when none) bound at once, without the
     /// entry's transition, tutorial or difficulty step, as the developer screens want it.
     /// </summary>

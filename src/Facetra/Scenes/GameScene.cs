@@ -2,7 +2,7 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using ZelUtil.ClassInitializer;
-using ZelUtil.UI;
+using ZelUtil.UIFlow;
 
 namespace Facetra.Scenes;
 
@@ -13,19 +13,24 @@ namespace Facetra.Scenes;
 /// </summary>
 public static class GameScene
 {
-    /// <param name="enterArtList">Enters the art list.</param>
+    /// <param name="enterArtList">Enters the art list; none enters the scene's own list.</param>
     /// <param name="openStage">Opens the stage; none builds the stage and enters it through its own entry.</param>
-    public static HomeController Build(Action enterArtList, Action<NumberPlayEntity>? openStage = null)
+    public static HomeController Build(Action? enterArtList = null, Action<NumberPlayEntity>? openStage = null)
     {
         SplashScene.Camera();
-        var space = SpaceBuilder.Build();
+        // The space background, the list and popup canvases, the dim layer and both lists.
+        var pieces = new ListScenePieces();
         new SceneObject("SoundManager").AddComponent<SoundManager>();
-        DimmedLayerBuilder.Build();
         if (openStage == null)
         {
-            StageBuilder.Build(space);
+            var stage = StageBuilder.Build(pieces.Space);
+            var settings = SettingPopupBuilder.Build(pieces.PopupCanvas, stage.tutorialPopup);
+            settings.Initialize();
+            stage.settingPopup = settings;
             openStage = entity => GameManager.Open(entity, null, true);
         }
+        pieces.Initialize();
+        enterArtList ??= () => UIFlow.Instance.Enter<StaticArtListController>(OpenMode.Change);
 
         var screens = new SceneObject("Screens");
         var homeObject = new SceneObject("HomeController");

@@ -15,7 +15,7 @@ public static class GameScenes
     private static readonly (string Name, Action? Build)[] all =
     {
         (StageListScene.Name, StageListScene.Build),
-        (Game, null),
+        (Game, () => GameScene.Build()),
         (Editor, null),
         (Admin, AdminScene.Build),
     };

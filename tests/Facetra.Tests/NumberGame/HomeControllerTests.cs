@@ -121,6 +121,17 @@ public sealed class HomeControllerTests : IDisposable
         Assert.Equal(2, analytics.Events.Count(e => e.StartsWith("UIFlow{CurrentUI=ArtList", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void APlayerPastQuickPlayLandsInTheScenesOwnLevelList()
+    {
+        game.Load();
+        Clear(GameFixture.Square, GameFixture.Diamond, GameFixture.Grid);
+        GameScene.Build();
+        h.StepSeconds(2f);
+        Assert.IsType<StaticArtListController>(ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
+        Assert.False(DimmedManager.Instance!.IsEnabled);
+    }
+
     private sealed class ListScreen : Component, ZelUtil.UIFlow.IUIFlowObject
     {
         public SceneObject gameObject => SceneObject;

@@ -42,6 +42,8 @@ public class DesktopOptionsTests
     {
         Assert.Equal("dev-table-view", DesktopOptions.Parse(new[] { "--scene", "dev-table-view" }).Scene);
         Assert.Equal("StageList", DesktopOptions.Parse(new[] { "--scene", "StageList" }).Scene);
+        Assert.Equal("Game", DesktopOptions.Parse(new[] { "--scene", "Game" }).Scene);
+        Assert.Equal("Admin", DesktopOptions.Parse(new[] { "--scene", "Admin" }).Scene);
         Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).Scene);
     }
 }
