@@ -31,11 +31,12 @@ public static class ToolScenes
     public const string LevelEditor = "dev-level-editor";
     public const string LevelEditorDepth = "dev-level-editor-depth";
     public const string LevelEditorEffect = "dev-level-editor-effect";
+    public const string LevelEditorPalette = "dev-level-editor-palette";
     public const string AdminDioramas = "dev-admin-dioramas";
     public const string AdminArtPanel = "dev-admin-art-panel";
     public const string AdminDioramaPanel = "dev-admin-diorama-panel";
 
-    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect, AdminDioramas, AdminArtPanel, AdminDioramaPanel };
+    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect, LevelEditorPalette, AdminDioramas, AdminArtPanel, AdminDioramaPanel };
 
     public static void Register(SceneManager scenes)
     {
@@ -48,6 +49,7 @@ public static class ToolScenes
         scenes.Register(LevelEditor, () => BuildLevelEditor(EditLayerType.Triangle));
         scenes.Register(LevelEditorDepth, () => BuildLevelEditor(EditLayerType.Depth));
         scenes.Register(LevelEditorEffect, () => BuildLevelEditor(EditLayerType.Effect));
+        scenes.Register(LevelEditorPalette, () => BuildLevelEditor(EditLayerType.Background));
         scenes.Register(AdminDioramas, () => BuildAdmin(list => list.OpenDioramaOrderList()));
         scenes.Register(AdminArtPanel, () => BuildAdmin(list =>
         {
@@ -84,7 +86,8 @@ public static class ToolScenes
 
     // A local copy of a packaged art in the level editor, zoomed in, the magnet at 10, and one
     // layer open: its largest triangle edited (outline and edge handles), the depth view, or the
-    // effect switched on with its sliders.
+    // effect switched on with its sliders; or, over a tracing picture at 70 % opacity, the largest
+    // triangle edited with the palette open.
     private static void BuildLevelEditor(EditLayerType layer)
     {
         var (notifier, _) = EditorScene();
@@ -108,8 +111,16 @@ public static class ToolScenes
             }
             else
             {
-                var largest = art.AnswerTriangleList.Select((t, i) => (area: Area(t), i)).Max().i;
+                if (layer == EditLayerType.Background)
+                {
+                    editor.backgroundLayer.LoadImage(TracingPicture());
+                    editor.backgroundLayer.alphaSlider.Value = 0.7f;
+                }
+                // Over the palette only the upper half of the art shows: the largest triangle there.
+                bool upper(TriangleAnswerData t) => layer != EditLayerType.Background || Enumerable.Range(0, 3).Average(k => t[k].Y) > 150;
+                var largest = art.AnswerTriangleList.Select((t, i) => (area: upper(t) ? Area(t) : 0f, i)).Max().i;
                 editor.editTriangleLayer.EditTriangle(largest);
+                if (layer == EditLayerType.Background) editor.editTriangleLayer.OpenColorPallet();
             }
         };
     }
@@ -199,6 +210,29 @@ public static class ToolScenes
             art.CreatedTimestamp.AsInt = 1765000000 + store.CustomArtTable.Count * 86400;
             store.CustomArtTable.Add(art);
         }
+    }
+
+    // A sky fading from blue to orange over a green hill with a dark roof: a picture to trace.
+    private static string TracingPicture()
+    {
+        const int w = 1000, h = 1300;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float t = y / (float)h;
+                var c = new Color(0.35f + 0.6f * t, 0.6f + 0.1f * t, 0.95f - 0.6f * t);
+                float hill = 900 - 160 * MathF.Sin(x / (float)w * MathF.PI);
+                if (y > hill) c = new Color(0.22f, 0.55f - 0.2f * (y - hill) / h, 0.25f);
+                if (x > 300 && x < 700 && y > 380 && y < 380 + (350 - Math.Abs(x - 500)) * 0.8f) c = new Color(0.45f, 0.2f, 0.18f);
+                int i = (y * w + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), 255);
+            }
+        var dir = Path.Combine(DataPaths.PersistentDataPath, "Pictures");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "house-reference.png");
+        PngCodec.Write(path, new Picture(w, h, px));
+        return path;
     }
 
     private static float Area(TriangleAnswerData t)

@@ -148,6 +148,17 @@ public class ToolScreenTests
         Assert.True(Near(png[265, 905], 219, 84, 84, 30), $"no delete button: {png[265, 905]}");
     }
 
+    [Fact]
+    public void TheLevelEditorShowsTheTracingPictureBehindTheArtAndThePaletteOverTheTriangleLayer()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-level-editor-palette", "level-editor-palette.png");
+        // The picture's sky shows beside the zoomed art, under the title bar.
+        Assert.True(png.DistinctColors(0, 80, 60, 150) > 3, "no tracing picture beside the art");
+        // The palette: its saturation / value square holds many colours, lower left.
+        Assert.True(png.DistinctColors(20, 520, 220, 200) > 40, "no colour square in the palette");
+        Assert.True(Count(png, 0, 80, 540, 410, Yellow) > 100, "the edited triangle is not outlined above the palette");
+    }
+
     [Theory]
     [InlineData("dev-level-editor-depth", "level-editor-depth.png")]
     [InlineData("dev-level-editor-effect", "level-editor-effect.png")]

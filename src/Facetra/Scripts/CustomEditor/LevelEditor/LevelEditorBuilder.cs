@@ -13,7 +13,7 @@ namespace Facetra.LevelEditor;
 /// triangle count, magnet step, display cycle, undo, redo) and one bottom panel per edit layer.
 /// The screen starts inactive once its scene's initializer has run it.
 /// </summary>
-public static class LevelEditorBuilder
+public static partial class LevelEditorBuilder
 {
     public static readonly Vector2 BoardSize = new(1080f, 1400f);
     public const int CanvasOrder = 50, OutlineOrder = SharedBoardBuilder.TextOrder + 2;
@@ -113,6 +113,7 @@ public static class LevelEditorBuilder
         button(main, "Quest", "Quest", 305, 220, Blue, q.Open, 60);
         button(main, "Depth", "Depth", 540, 250, Blue, editor.depthLayer.Open, 60);
         button(main, "Effect", "Effect", 805, 255, Blue, editor.effectLayer.Open, 60);
+        buildColorLayers(editor, root, canvas, main, triangle);
         return editor;
     }
 

@@ -30,6 +30,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     public NewTriangleEditorController newTriangleLayer = null!;
     public DepthEditorController depthLayer = null!;
     public EffectEditorController effectLayer = null!;
+    public BackgroundEditorController backgroundLayer = null!;
     public Text? messageText;
     [NonCopied] public PlayEntity? playEntity;
     [NonCopied] public Vector2 lastBoardPosition;
@@ -59,6 +60,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         editTriangleLayer.Init(enableEditLayer);
         depthLayer.Init(enableEditLayer);
         effectLayer.Init(enableEditLayer);
+        backgroundLayer.Init(enableEditLayer);
         newTriangleLayer.enalbeLayerFunc = enableEditLayer;
         editQuestLayer.enalbeLayerFunc = enableEditLayer;
     }
@@ -78,6 +80,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         editTriangleLayer.SetPlayEntity(_playEntity);
         depthLayer.SetPlayEntity(_playEntity);
         effectLayer.SetPlayEntity(_playEntity);
+        backgroundLayer.SetPlayEntity(_playEntity);
         newTriangleLayer.playEntity = _playEntity;
         editQuestLayer.playEntity = _playEntity;
         enableEditLayer(EditLayerType.Main);
@@ -96,10 +99,11 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         else Flow.Instance.Back(CloseMode.Disable);
     }
 
-    /// <summary>Cycles what is shown: points and colour dots, border (the background picture belongs to its layer).</summary>
+    /// <summary>Cycles what is shown: the background picture, points and colour dots, border.</summary>
     public void EnablePoint()
     {
         int s = enablePointCount;
+        backgroundLayer.EnableBackground(s != 1 && s != 4);
         board.SetEnableAllPoints(s != 2 && s != 4);
         board.EnableBorder(s == 0);
         enablePointCount = (s + 1) % 5;
@@ -147,6 +151,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         newTriangleLayer.SceneObject.SetActive(false);
         depthLayer.SceneObject.SetActive(false);
         effectLayer.SceneObject.SetActive(false);
+        backgroundLayer.SceneObject.SetActive(false);
         switch (type)
         {
             case EditLayerType.Main: mainLayer?.SetActive(true); break;
@@ -154,6 +159,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             case EditLayerType.Quest: editQuestLayer.SceneObject.SetActive(true); break;
             case EditLayerType.Depth: depthLayer.SceneObject.SetActive(true); break;
             case EditLayerType.Effect: effectLayer.SceneObject.SetActive(true); break;
+            case EditLayerType.Background: backgroundLayer.SceneObject.SetActive(true); break;
             case EditLayerType.NewTriangle:
                 newTriangleLayer.SceneObject.SetActive(true);
                 editTriangleLayer.EnableNewTriangleControls(false);
@@ -178,6 +184,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
                 case EditLayerType.Quest: editQuestLayer.OnTouchDown(position, local); break;
                 case EditLayerType.NewTriangle: newTriangleLayer.OnTouchDown(position, local); break;
                 case EditLayerType.Depth: depthLayer.OnTouchDown(position, local); break;
+                case EditLayerType.Background: backgroundLayer.OnTouchDown(position, local); break;
             }
         }
         else if (finger >= 1) setupScaleTouch(position);
@@ -207,6 +214,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
                     break;
                 case EditLayerType.NewTriangle: newTriangleLayer.OnTouchMove(snapped); break;
                 case EditLayerType.Depth: depthLayer.OnTouchMove(snapped); break;
+                case EditLayerType.Background: backgroundLayer.OnTouchMove(position, startPosition); break;
             }
         }
         else if (finger >= 1) setScaleTouch(startPosition, position);
@@ -238,6 +246,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
                     if (e.SelectedPointIndex >= 0) editQuestLayer.OnTouchUp();
                     break;
                 case EditLayerType.Depth: depthLayer.OnTouchUp(Snap(local, magnetDistance)); break;
+                case EditLayerType.Background: backgroundLayer.OnTouchUp(local); break;
             }
         }
         e.SelectedPointIndex = -1;
@@ -273,7 +282,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     // Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Delete removes the edited triangle, Escape closes the open layer.
     protected override void Update()
     {
-        if (playEntity == null || textFields.Any(f => f.IsFocused)) return;
+        if (playEntity == null || textFields.Any(f => f.IsFocused) || backgroundLayer.picker.Dialog?.IsOpen == true) return;
         var input = SceneObject.Host.Input;
         bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
@@ -289,6 +298,10 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
 
     private void closeOpenLayer()
     {
+        // The eyedropper, then the palette, close before their layer.
+        var palette = editTriangleLayer.colorPallet;
+        if (palette != null && palette.IsOpend && palette.IsOpendSpoid) { palette.spoid.Close(); return; }
+        if (palette != null && palette.IsOpend) { palette.Close(); return; }
         switch (editMode)
         {
             case EditLayerType.Triangle: editTriangleLayer.Close(); break;
@@ -296,6 +309,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             case EditLayerType.Quest: editQuestLayer.Close(); break;
             case EditLayerType.Depth: depthLayer.Close(); break;
             case EditLayerType.Effect: effectLayer.Close(); break;
+            case EditLayerType.Background: backgroundLayer.Close(); break;
         }
     }
 }

@@ -19,6 +19,7 @@ public class TriangleEditorController : Component
     public SceneObject[] newTriangleControls = Array.Empty<SceneObject>();
     public LineRenderer triangleBorder = null!;
     public NewTriangleEditorController newTriangleEditor = null!;
+    public ColorPalletController? colorPallet;
     [NonCopied] public IntVariable selectedTriangleIndex = new(-1);
     [NonCopied] public PlayEntity? playEntity;
     [NonCopied] public Action<EditLayerType>? enalbeLayerFunc;
@@ -28,6 +29,7 @@ public class TriangleEditorController : Component
         selectedTriangleIndex.Subscribe(v => selectTriangle(v.AsInt), true);
         triangleBorder.UseWorldSpace = false;
         enalbeLayerFunc = _enalbeLayerFunc;
+        if (colorPallet != null) colorPallet.OnSetColor += saveColorSnapshot;
     }
 
     public void SetPlayEntity(PlayEntity _playEntity)
@@ -51,6 +53,7 @@ public class TriangleEditorController : Component
         }
         enalbeLayerFunc?.Invoke(EditLayerType.Triangle);
         selectedTriangleIndex.AsInt = triangleIndex;
+        colorPallet?.Bind(playEntity.StaticArtValue.AnswerTriangleList[triangleIndex], playEntity);
     }
 
     public void OnTouchDown(Vector2 position, Vector2 localPosition)
@@ -62,6 +65,13 @@ public class TriangleEditorController : Component
         if (e.SelectedPointIndex >= 0) return;
         if (MakeNewTriangleByControls(position, localPosition)) return;
         int t = e.StaticArtValue.GetTriangleIndexHasPosition(localPosition);
+        if (colorPallet != null && colorPallet.IsOpend)
+        {
+            // With the palette open a touch on another triangle copies its colour.
+            if (t >= 0) colorPallet.SetColor(e.StaticArtValue.AnswerTriangleList[t].Color.AsColor);
+            else if (!colorPallet.IsOpendSpoid) Close();
+            return;
+        }
         if (t >= 0) EditTriangle(t);
         else Close();
     }
@@ -91,6 +101,7 @@ public class TriangleEditorController : Component
         var e = playEntity;
         int selected = selectedTriangleIndex.AsInt;
         if (e == null || selected < 0 || selected >= e.StaticArtValue.AnswerTriangleList.Count) return;
+        if (colorPallet != null && colorPallet.IsOpend) colorPallet.Close();
         e.StaticArtValue.DeleteAnswerTriangle(selected);
         board.ReloadMesh(DrawType.Answer);
         selectedTriangleIndex.AsInt = -1;
@@ -100,9 +111,12 @@ public class TriangleEditorController : Component
 
     public void Close()
     {
+        if (colorPallet != null && colorPallet.IsOpend) colorPallet.Close();
         selectedTriangleIndex.AsInt = -1;
         enalbeLayerFunc?.Invoke(EditLayerType.Main);
     }
+
+    public void OpenColorPallet() => colorPallet?.OpenWithAlpha(false);
 
     public void EditNextTriangle()
     {
@@ -149,6 +163,15 @@ public class TriangleEditorController : Component
     }
 
     // ---------------------------------------------------------------- private
+
+    // The palette reports on every close; an unchanged art adds no step to undo.
+    private void saveColorSnapshot()
+    {
+        var s = playEntity?.Snapshot;
+        if (s == null) return;
+        if (s.currentIndex < s.snapshotList.Count && s.snapshotList[s.currentIndex] == s.playEntity.StaticArtValue.ToString()) return;
+        s.SaveSnapshot();
+    }
 
     private int triangleCount => playEntity?.StaticArtValue.AnswerTriangleList.Count ?? 0;
 
