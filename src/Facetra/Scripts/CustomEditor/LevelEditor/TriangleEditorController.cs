@@ -116,7 +116,16 @@ public class TriangleEditorController : Component
         enalbeLayerFunc?.Invoke(EditLayerType.Main);
     }
 
-    public void OpenColorPallet() => colorPallet?.OpenWithAlpha(false);
+    /// <summary>Opens the palette on the edited triangle; closing it released the triangle, so it binds again.</summary>
+    public void OpenColorPallet()
+    {
+        if (colorPallet == null) return;
+        var e = playEntity;
+        int selected = selectedTriangleIndex.AsInt;
+        if (e != null && selected >= 0 && selected < e.StaticArtValue.AnswerTriangleList.Count && colorPallet.selectedTriangle == null)
+            colorPallet.Bind(e.StaticArtValue.AnswerTriangleList[selected], e);
+        colorPallet.OpenWithAlpha(false);
+    }
 
     public void EditNextTriangle()
     {
