@@ -30,6 +30,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     public NewTriangleEditorController newTriangleLayer = null!;
     public DepthEditorController depthLayer = null!;
     public EffectEditorController effectLayer = null!;
+    public SaveEditorController? saveLayer;
     public Text? messageText;
     [NonCopied] public PlayEntity? playEntity;
     [NonCopied] public Vector2 lastBoardPosition;
@@ -61,6 +62,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         effectLayer.Init(enableEditLayer);
         newTriangleLayer.enalbeLayerFunc = enableEditLayer;
         editQuestLayer.enalbeLayerFunc = enableEditLayer;
+        saveLayer?.Init(enableEditLayer);
     }
 
     public void Deinitialize() { }
@@ -80,6 +82,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         effectLayer.SetPlayEntity(_playEntity);
         newTriangleLayer.playEntity = _playEntity;
         editQuestLayer.playEntity = _playEntity;
+        saveLayer?.SetPlayEntity(_playEntity);
         enableEditLayer(EditLayerType.Main);
         var list = _playEntity.FacetraEntity.TriangleList;
         list.SubscribeOnAdded(_ => setTriangleCount(_playEntity));
@@ -147,6 +150,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         newTriangleLayer.SceneObject.SetActive(false);
         depthLayer.SceneObject.SetActive(false);
         effectLayer.SceneObject.SetActive(false);
+        saveLayer?.SceneObject.SetActive(false);
         switch (type)
         {
             case EditLayerType.Main: mainLayer?.SetActive(true); break;
@@ -154,6 +158,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             case EditLayerType.Quest: editQuestLayer.SceneObject.SetActive(true); break;
             case EditLayerType.Depth: depthLayer.SceneObject.SetActive(true); break;
             case EditLayerType.Effect: effectLayer.SceneObject.SetActive(true); break;
+            case EditLayerType.Save: saveLayer?.SceneObject.SetActive(true); break;
             case EditLayerType.NewTriangle:
                 newTriangleLayer.SceneObject.SetActive(true);
                 editTriangleLayer.EnableNewTriangleControls(false);
@@ -270,7 +275,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         if (triangleCountText != null && e == playEntity) triangleCountText.Value = e.FacetraEntity.TriangleList.Count.ToString();
     }
 
-    // Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Delete removes the edited triangle, Escape closes the open layer.
+    // Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save, Delete removes the edited triangle, Escape closes the open layer.
     protected override void Update()
     {
         if (playEntity == null || textFields.Any(f => f.IsFocused)) return;
@@ -283,6 +288,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             else Undo();
         }
         else if (ctrl && input.GetKeyDown(Key.Y)) Redo();
+        else if (ctrl && input.GetKeyDown(Key.S)) saveLayer?.Save();
         else if (input.GetKeyDown(Key.Delete) && editMode == EditLayerType.Triangle) editTriangleLayer.DeleteTriangle();
         else if (input.GetKeyDown(Key.Escape)) closeOpenLayer();
     }
@@ -296,6 +302,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             case EditLayerType.Quest: editQuestLayer.Close(); break;
             case EditLayerType.Depth: depthLayer.Close(); break;
             case EditLayerType.Effect: effectLayer.Close(); break;
+            case EditLayerType.Save: saveLayer?.Close(); break;
         }
     }
 }
