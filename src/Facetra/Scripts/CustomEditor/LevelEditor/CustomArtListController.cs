@@ -24,6 +24,7 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
     public CommonPopup? commonPopup;
 
     [NonCopied] private bool problemShown;
+    [NonCopied] private bool laidOut;
 
     public SceneObject gameObject => SceneObject;
 
@@ -43,6 +44,12 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
     public void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter)
     {
         if (stageTable.DataSource != null) stageTable.ReloadData();
+        if (!laidOut)
+        {
+            // The scene opens this screen before its first layout: the list fills its height only after it.
+            laidOut = true;
+            ZelTween.DelayOneFrame().SubscribeComplete(() => stageTable.ReloadData());
+        }
         showLoadProblem();
         if (_paramter is not DirectEditParam param) return;
         var store = EditorService.Instance;
