@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -36,8 +35,7 @@ internal static class EditorWidgetScenes
     }
 
     /// <summary>The export's default file name for a local time.</summary>
-    public static string CaptureName(DateTime local) =>
-        string.Format(CultureInfo.InvariantCulture, "capture_{0}.png", local.ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture));
+    public static string CaptureName(DateTime local) => Facetra.LevelEditor.SaveEditorController.CaptureName(local);
 
     private static string PictureFolder()
     {

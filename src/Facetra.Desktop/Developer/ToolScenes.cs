@@ -35,8 +35,13 @@ public static class ToolScenes
     public const string AdminDioramas = "dev-admin-dioramas";
     public const string AdminArtPanel = "dev-admin-art-panel";
     public const string AdminDioramaPanel = "dev-admin-diorama-panel";
+    public const string EditorArts = "dev-editor-arts";
+    public const string EditorExport = "dev-editor-export";
 
-    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect, LevelEditorPalette, AdminDioramas, AdminArtPanel, AdminDioramaPanel };
+    /// <summary>The file the editor's export screen writes in the data folder.</summary>
+    public const string EditorExportFile = "editor-export.png";
+
+    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect, LevelEditorPalette, AdminDioramas, AdminArtPanel, AdminDioramaPanel, EditorArts, EditorExport };
 
     public static void Register(SceneManager scenes)
     {
@@ -50,6 +55,8 @@ public static class ToolScenes
         scenes.Register(LevelEditorDepth, () => BuildLevelEditor(EditLayerType.Depth));
         scenes.Register(LevelEditorEffect, () => BuildLevelEditor(EditLayerType.Effect));
         scenes.Register(LevelEditorPalette, () => BuildLevelEditor(EditLayerType.Background));
+        scenes.Register(EditorArts, () => BuildEditorScene(false));
+        scenes.Register(EditorExport, () => BuildEditorScene(true));
         scenes.Register(AdminDioramas, () => BuildAdmin(list => list.OpenDioramaOrderList()));
         scenes.Register(AdminArtPanel, () => BuildAdmin(list =>
         {
@@ -122,6 +129,35 @@ public static class ToolScenes
                 editor.editTriangleLayer.EditTriangle(largest);
                 if (layer == EditLayerType.Background) editor.editTriangleLayer.OpenColorPallet();
             }
+        };
+    }
+
+    // The editor scene over four packaged arts saved into the local store of the data folder, one
+    // never uploaded and one off centre. With the export, the house opens in the editor and its
+    // save dialog writes the transparent PNG into the data folder.
+    private static void BuildEditorScene(bool export)
+    {
+        Facetra.Scenes.EditorScene.Build();
+        var store = EditorService.Instance;
+        store.EnsureLoaded();
+        store.CustomArtTable.Clear();
+        LocalArts(new[] { "house", "sailboat", "", "pine" });
+        var pine = store.GetFacetraValue("pine")!;
+        foreach (var t in pine.AnswerTriangleList)
+            for (int k = 0; k < 3; k++) t[k].AsVector = new Vector2Int(t[k].X + 40, t[k].Y);
+        store.CustomArtTable.Save();
+        if (!export) return;
+        new SceneObject("Export").AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        {
+            var house = store.GetFacetraValue("house")!;
+            var editor = UIFlow.Instance.GetUI<LevelEditorManager>();
+            UIFlow.Instance.Enter<LevelEditorManager>(OpenMode.Change);
+            editor.Bind(new PlayEntity(house, ViewMode.Edit, PlayAssist.None));
+            editor.saveLayer!.Open();
+            editor.saveLayer.SavePNG();
+            var dialog = editor.saveLayer.fileDialog!;
+            dialog.FileName = EditorExportFile;
+            dialog.Confirm();
         };
     }
 

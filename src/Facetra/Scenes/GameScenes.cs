@@ -16,7 +16,7 @@ public static class GameScenes
     {
         (StageListScene.Name, StageListScene.Build),
         (Game, () => GameScene.Build()),
-        (Editor, null),
+        (Editor, EditorScene.Build),
         (Admin, AdminScene.Build),
     };
 

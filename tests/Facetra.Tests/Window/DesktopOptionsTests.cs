@@ -30,7 +30,6 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames", "-3" }, "positive whole number")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--scene", "Games" }, "unknown scene 'Games'")]
-    [InlineData(new[] { "--scene", "Editor" }, "the scene 'Editor' is not built yet")]
     public void BadOptionsSayWhatIsWrong(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
@@ -43,6 +42,7 @@ public class DesktopOptionsTests
         Assert.Equal("dev-table-view", DesktopOptions.Parse(new[] { "--scene", "dev-table-view" }).Scene);
         Assert.Equal("StageList", DesktopOptions.Parse(new[] { "--scene", "StageList" }).Scene);
         Assert.Equal("Game", DesktopOptions.Parse(new[] { "--scene", "Game" }).Scene);
+        Assert.Equal("Editor", DesktopOptions.Parse(new[] { "--scene", "Editor" }).Scene);
         Assert.Equal("Admin", DesktopOptions.Parse(new[] { "--scene", "Admin" }).Scene);
         Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).Scene);
     }

@@ -168,4 +168,43 @@ public class ToolScreenTests
         Assert.True(png.DistinctColors(80, 250, 380, 300) > 10, "no art in the middle");
         Assert.True(png.DistinctColors(0, 830, 540, 120) > 4, "no panel at the bottom");
     }
+    [Fact]
+    public void TheEditorsArtListShowsEachLocalArtGreyWithItsTextsAndTheOffCentreLight()
+    {
+        var png = FrameworkScreenTests.Shoot("dev-editor-arts", "editor-art-list.png");
+        for (int row = 0; row < 4; row++)
+        {
+            int y = 240 + row * 190;
+            Assert.True(png.DistinctColors(25, y - 75, 155, 150) > 6, $"no preview on row {row}");
+            var p = png[60 + row % 2, y];
+            Assert.True(Math.Abs(p.R - p.G) < 8 && Math.Abs(p.G - p.B) < 12, $"the preview on row {row} is not grey: {p}");
+            Assert.True(png.DistinctColors(200, y - 55, 150, 30) > 4, $"no title on row {row}");
+            Assert.True(Near(png[460, y], 66, 133, 245, 30), $"no Edit button on row {row}: {png[460, y]}");
+        }
+        // Only the pine, moved off centre, shows the red light.
+        Assert.True(Near(png[32, 741], 255, 0, 0, 30), $"no light on the pine: {png[32, 741]}");
+        Assert.False(Near(png[32, 171], 255, 0, 0, 60), "a light on the centred house");
+        Assert.True(Near(png[270, 930], 40, 43, 54, 14), $"something below the last card: {png[270, 930]}");
+    }
+
+    [Fact]
+    public void TheEditorsPngHoldsOnlyTheArtWithTransparentCorners()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TestSupport.TempFolder("facetra-editor-export");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.Path, "--scene", "dev-editor-export", "--frames", "12");
+        Assert.True(code == 0, output);
+        var file = dir.PathOf("editor-export.png");
+        Assert.True(File.Exists(file), output);
+        var shots = Path.Combine(FrameworkScreenTests.RepoRoot(), "artifacts", "screenshots");
+        Directory.CreateDirectory(shots);
+        File.Copy(file, Path.Combine(shots, "editor-export.png"), true);
+        var png = PngImage.Read(file);
+        foreach (var (x, y) in new[] { (0, 0), (png.Width - 1, 0), (0, png.Height - 1), (png.Width - 1, png.Height - 1) })
+            Assert.Equal(0, png[x, y].A);
+        // The bars and panel of the editor are left out, the house's wall is opaque.
+        Assert.Equal(0, png[270, 20].A);
+        Assert.Equal(0, png[270, 900].A);
+        Assert.Equal(255, png[200, 560].A);
+    }
 }

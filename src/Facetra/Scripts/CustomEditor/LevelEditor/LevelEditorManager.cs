@@ -31,6 +31,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     public DepthEditorController depthLayer = null!;
     public EffectEditorController effectLayer = null!;
     public BackgroundEditorController backgroundLayer = null!;
+    public SaveEditorController? saveLayer;
     public Text? messageText;
     [NonCopied] public PlayEntity? playEntity;
     [NonCopied] public Vector2 lastBoardPosition;
@@ -63,6 +64,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         backgroundLayer.Init(enableEditLayer);
         newTriangleLayer.enalbeLayerFunc = enableEditLayer;
         editQuestLayer.enalbeLayerFunc = enableEditLayer;
+        saveLayer?.Init(enableEditLayer);
     }
 
     public void Deinitialize() { }
@@ -83,6 +85,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         backgroundLayer.SetPlayEntity(_playEntity);
         newTriangleLayer.playEntity = _playEntity;
         editQuestLayer.playEntity = _playEntity;
+        saveLayer?.SetPlayEntity(_playEntity);
         enableEditLayer(EditLayerType.Main);
         var list = _playEntity.FacetraEntity.TriangleList;
         list.SubscribeOnAdded(_ => setTriangleCount(_playEntity));
@@ -152,6 +155,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         depthLayer.SceneObject.SetActive(false);
         effectLayer.SceneObject.SetActive(false);
         backgroundLayer.SceneObject.SetActive(false);
+        saveLayer?.SceneObject.SetActive(false);
         switch (type)
         {
             case EditLayerType.Main: mainLayer?.SetActive(true); break;
@@ -160,6 +164,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             case EditLayerType.Depth: depthLayer.SceneObject.SetActive(true); break;
             case EditLayerType.Effect: effectLayer.SceneObject.SetActive(true); break;
             case EditLayerType.Background: backgroundLayer.SceneObject.SetActive(true); break;
+            case EditLayerType.Save: saveLayer?.SceneObject.SetActive(true); break;
             case EditLayerType.NewTriangle:
                 newTriangleLayer.SceneObject.SetActive(true);
                 editTriangleLayer.EnableNewTriangleControls(false);
@@ -279,7 +284,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         if (triangleCountText != null && e == playEntity) triangleCountText.Value = e.FacetraEntity.TriangleList.Count.ToString();
     }
 
-    // Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Delete removes the edited triangle, Escape closes the open layer.
+    // Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save, Delete removes the edited triangle, Escape closes the open layer.
     protected override void Update()
     {
         if (playEntity == null || textFields.Any(f => f.IsFocused) || backgroundLayer.picker.Dialog?.IsOpen == true) return;
@@ -292,6 +297,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             else Undo();
         }
         else if (ctrl && input.GetKeyDown(Key.Y)) Redo();
+        else if (ctrl && input.GetKeyDown(Key.S)) saveLayer?.Save();
         else if (input.GetKeyDown(Key.Delete) && editMode == EditLayerType.Triangle) editTriangleLayer.DeleteTriangle();
         else if (input.GetKeyDown(Key.Escape)) closeOpenLayer();
     }
@@ -310,6 +316,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             case EditLayerType.Depth: depthLayer.Close(); break;
             case EditLayerType.Effect: effectLayer.Close(); break;
             case EditLayerType.Background: backgroundLayer.Close(); break;
+            case EditLayerType.Save: saveLayer?.Close(); break;
         }
     }
 }

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Engine;
+using Facetra.DioramaEditor;
+using Facetra.LevelEditor;
+using Engine.UI;
+using ZelUtil.CameraScaler;
+using ZelUtil.ClassInitializer;
+using ZelUtil.TouchSystem;
+using ZelUtil.UI;
+
+namespace Facetra.Scenes;
+
+/// <summary>
+/// The "Editor" scene: the list of local arts as its first screen, the level editor with its
+/// save layer, the list of local dioramas and the diorama editor, the common popup and the dim
+/// layer. The game's tables are loaded first: the save layer keeps the game's levels from
+/// being deleted.
+/// </summary>
+public static class EditorScene
+{
+    public const string Name = GameScenes.Editor;
+    public const int ListCanvasOrder = DioramaEditorBuilder.CanvasOrder;
+
+    public static void Build() => Build(true);
+
+    /// <summary>Builds the scene, over game tables already loaded when told not to load them.</summary>
+    public static void Build(bool loadTables)
+    {
+        if (loadTables) StageListScene.LoadGameTables("[Editor]");
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 960;
+        cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
+        var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.init(true);
+        var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
+        var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", ListCanvasOrder + 300).SceneObject);
+        popup.Close();
+        DimmedLayerBuilder.Build();
+
+        var editor = LevelEditorBuilder.Build(touch);
+        SaveLayerBuilder.Build(editor, popup);
+        var dioramaEditor = DioramaEditorBuilder.BuildEditor(touch, popup);
+        var listCanvas = UiBuilder.Canvas("ListCanvas", ListCanvasOrder).SceneObject;
+        var dioramaList = DioramaEditorBuilder.BuildList(listCanvas, popup);
+        var artList = CustomArtListBuilder.Build(listCanvas, popup);
+        dioramaList.customArtList = artList;
+
+        var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(editor.SceneObject, 0));
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(dioramaEditor.SceneObject, 1));
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(dioramaList.SceneObject, 2));
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(artList.SceneObject, 10));
+    }
+}

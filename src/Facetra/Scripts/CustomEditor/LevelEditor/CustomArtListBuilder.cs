@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Facetra.Shared;
+using ZelUtil.TableView;
+using ZelUtil.UI;
+
+namespace Facetra.LevelEditor;
+
+/// <summary>
+/// Builds the editor scene's list of local arts, full screen: a title bar with the new-art and
+/// switch buttons, and one card per art with its grey preview, title, id, triangle count, the
+/// off-centre light and an Edit button.
+/// </summary>
+public static class CustomArtListBuilder
+{
+    private const float Width = 1080, Height = 1920, BarHeight = 280, CellHeight = 380, PreviewSize = 330;
+    private static readonly Color Background = new(0.12f, 0.13f, 0.17f);
+    private static readonly Color BarColor = new(0.08f, 0.09f, 0.12f);
+    private static readonly Color CardColor = new(0.19f, 0.2f, 0.26f);
+    private static readonly Color PreviewColor = new(0.09f, 0.1f, 0.14f);
+    private static readonly Color Light = new(0.94f, 0.95f, 0.97f);
+    private static readonly Color Dim = new(0.64f, 0.67f, 0.74f);
+    private static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
+    private static readonly Color Green = new(0.2f, 0.66f, 0.44f);
+    private static readonly Color Grey = new(0.3f, 0.32f, 0.4f);
+
+    public static CustomArtListController Build(SceneObject canvas, CommonPopup? commonPopup)
+    {
+        var root = UiBuilder.Object("CustomArtList", canvas);
+        UiBuilder.Fill(root.RectTransform!);
+        var bg = UiBuilder.Image(root, "Background", Background);
+        UiBuilder.Fill(bg.RectTransform);
+        var list = root.AddComponent<CustomArtListController>();
+        list.commonPopup = commonPopup;
+        var bar = UiBuilder.Image(root, "TitleBar", BarColor);
+        UiBuilder.TopLeft(bar.RectTransform, 0, 0, Width, BarHeight);
+        var b = bar.SceneObject;
+        var title = UiBuilder.Text(b, "Title", "Arts", 56, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        title.Wrap = false;
+        UiBuilder.TopLeft(title.RectTransform, 40, 0, 600, 140);
+        button(b, "New", "New art", 720, 25, 330, Green, list.CreateNewStage);
+        button(b, "Dioramas", "Dioramas", 30, 155, 320, Grey, list.OpenCustomDioramaList);
+        button(b, "Game", "Game", 380, 155, 320, Grey, list.MoveToGame);
+        button(b, "Admin", "Admin", 730, 155, 320, Grey, list.MoveToAdmin);
+
+        var view = TableViewBuilder.Build(root, "List", new Vector2(Width, Height - BarHeight), v =>
+            TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressCell), movement: MovementType.Clamped);
+        var rt = view.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        UiBuilder.Inset(rt, 0, BarHeight, 0, 0);
+        view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(24, 24, 12, 24);
+        list.stageTable = view;
+        return list;
+    }
+
+    private static void dressCell(TableCell cell)
+    {
+        var o = cell.SceneObject;
+        var card = UiBuilder.Image(o, "Card", CardColor, Sprite.Rounded(Width - 48, CellHeight - 20, 28));
+        UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
+        var view = o.AddComponent<StageValueCellController>();
+        var box = UiBuilder.Image(card.SceneObject, "Preview", PreviewColor, Sprite.Rounded(PreviewSize, PreviewSize, 20));
+        UiBuilder.AnchorAt(box.RectTransform, new Vector2(0, 0.5f), new Vector2(15 + PreviewSize / 2, 0), new Vector2(PreviewSize, PreviewSize), new Vector2(0.5f, 0.5f));
+        box.SceneObject.AddComponent<RectMask>();
+        // The art fits a board a little inside the box.
+        var board = UiBuilder.Object("Board", box.SceneObject);
+        UiBuilder.Inset(board.RectTransform!, 20, 20, 20, 20);
+        board.RectTransform!.SizeDelta = new Vector2(PreviewSize - 40, PreviewSize - 40);
+        board.RectTransform.AnchorMin = board.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        var art = UiBuilder.Object("Art", board).AddComponent<UIFacetraController>();
+        art.RaycastTarget = false;
+        view.facetra = art;
+        view.rectTransform = board.RectTransform;
+        float left = 15 + PreviewSize + 36, width = Width - 48 - left - 270;
+        view.titleText = label(card.SceneObject, "Title", left, 70, width, 70, 46, Light);
+        view.noText = label(card.SceneObject, "Id", left, 160, width, 60, 34, Dim);
+        view.triangleCountText = label(card.SceneObject, "TriangleCount", left + 60, 240, width - 60, 60, 34, Dim);
+        var caption = label(card.SceneObject, "TriangleIcon", left, 240, 60, 60, 34, Dim);
+        caption.Value = "▲";
+        var dot = UiBuilder.Image(card.SceneObject, "CenterLight", Color.Clear, Sprite.Circle(24));
+        dot.RaycastTarget = false;
+        UiBuilder.AnchorAt(dot.RectTransform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(24, 24), new Vector2(0.5f, 0.5f));
+        view.centerLight = dot;
+        var (edit, text) = PopupParts.TextButton(card.SceneObject, CustomArtListController.EDIT_BUTTON, new Vector2(220, 110), Blue, Color.White, 40);
+        text.Value = "Edit";
+        UiBuilder.AnchorAt(edit.RectTransform!, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 110));
+        edit.OnClick.AddListener(cell, static c => c.OnClicked(CustomArtListController.EDIT_BUTTON));
+    }
+
+    private static void button(SceneObject parent, string name, string label, float x, float y, float width, Color color, Action click)
+    {
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(width, 100), color, Color.White, 40);
+        text.Value = label;
+        UiBuilder.TopLeft(b.RectTransform!, x, y, width, 100);
+        b.OnClick.AddListener(click);
+    }
+
+    private static Text label(SceneObject parent, string name, float x, float y, float width, float height, float size, Color color)
+    {
+        var t = UiBuilder.Text(parent, name, "", size, color, TextAlign.Left, TextVerticalAlign.Middle);
+        t.Wrap = false;
+        t.RaycastTarget = false;
+        UiBuilder.TopLeft(t.RectTransform, x, y, width, height);
+        return t;
+    }
+}

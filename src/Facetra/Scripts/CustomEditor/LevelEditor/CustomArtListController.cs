@@ -1,0 +1,118 @@
+using Engine;
+using Facetra.DioramaEditor;
+using Facetra.Game.Shared.Data;
+using ZelUtil.ClassInitializer;
+using ZelUtil.Tween;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+using Flow = ZelUtil.UIFlow.UIFlow;
+
+namespace Facetra.LevelEditor;
+
+/// <summary>
+/// The editor scene's first screen: the local arts, each opened in the level editor by its
+/// cell's "edit" button; makes a new art, switches to the local dioramas, or leaves for the game
+/// or the admin console. Opened with a direct-edit parameter it opens that art or diorama itself.
+/// </summary>
+public class CustomArtListController : Component, IUIFlowObject, IClassInitializerObject
+{
+    public const string EDIT_BUTTON = "edit";
+    public const float DIRECT_EDIT_DELAY = 0.2f;
+
+    public ZelUtil.TableView.TableView stageTable = null!;
+    /// <summary>Tells why a table file did not read, once, when the list first shows.</summary>
+    public CommonPopup? commonPopup;
+
+    [NonCopied] private bool problemShown;
+    [NonCopied] private bool laidOut;
+
+    public SceneObject gameObject => SceneObject;
+
+    public void Initialize()
+    {
+        var store = EditorService.Instance;
+        stageTable.SetDBSource(store.CustomArtTable, null);
+        SceneObject.SetActive(true);
+        stageTable.AddClickCellEvent(EDIT_BUTTON, r => editFacetra((FacetraValue)r));
+        store.Setup(() => { });
+        Flow.Instance.RegisterUI(this);
+        Flow.Instance.SetBase(this, OpenMode.Overlap);
+    }
+
+    public void Deinitialize() { }
+
+    public void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter)
+    {
+        if (stageTable.DataSource != null) stageTable.ReloadData();
+        if (!laidOut)
+        {
+            // The scene opens this screen before its first layout: the list fills its height only after it.
+            laidOut = true;
+            ZelTween.DelayOneFrame().SubscribeComplete(() => stageTable.ReloadData());
+        }
+        showLoadProblem();
+        if (_paramter is not DirectEditParam param) return;
+        var store = EditorService.Instance;
+        Action? open = null;
+        if (param.ArtType == ArtType.Facetra)
+        {
+            var art = store.CustomArtTable.FirstOrDefault(r => r.ArtId.AsString == param.Id);
+            if (art != null) open = () => editFacetra(art);
+        }
+        else if (param.ArtType == ArtType.Diorama)
+        {
+            var dio = store.CustomDioramaTable.FirstOrDefault(r => r.DioramaId.AsString == param.Id);
+            if (dio != null) open = () => editDiorama(dio);
+        }
+        if (open == null)
+        {
+            Log.Warning("[CustomArtList] nothing of the id " + param.Id + " in the local store to open");
+            return;
+        }
+        ZelTween.Delay(DIRECT_EDIT_DELAY).SubscribeComplete(open);
+    }
+
+    public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
+
+    /// <summary>A new empty art, numbered in the table and opened; it reaches the file when the editor saves it.</summary>
+    public void CreateNewStage()
+    {
+        var art = new FacetraValue();
+        EditorService.Instance.CustomArtTable.Add(art);
+        editFacetra(art);
+    }
+
+    public void MoveToGame() => Flow.Instance.LoadScene("Game");
+
+    public void MoveToAdmin() => Flow.Instance.LoadScene("Admin");
+
+    public void OpenCustomDioramaList() => Flow.Instance.Replace<CustomDioramaListController>(OpenMode.Change, CloseMode.Disable);
+
+    // ---------------------------------------------------------------- private
+
+    private static void editFacetra(FacetraValue record)
+    {
+        var editor = Flow.Instance.GetUI<LevelEditorManager>();
+        var entity = new PlayEntity(record, ViewMode.Edit, PlayAssist.None);
+        Flow.Instance.Enter<LevelEditorManager>(OpenMode.Change, record.No.AsInt);
+        editor.Bind(entity);
+    }
+
+    private static void editDiorama(DioramaValue record)
+    {
+        var editor = Flow.Instance.GetUI<DioramaEditorManager>();
+        Flow.Instance.Enter<DioramaEditorManager>(OpenMode.Change);
+        editor.Bind(record);
+    }
+
+    private void showLoadProblem()
+    {
+        var problem = EditorService.Instance.LoadProblem;
+        if (problemShown || problem.Length == 0 || commonPopup == null) return;
+        problemShown = true;
+        var p = commonPopup;
+        p.Confirm(problem, "Confirm", p.Close);
+        p.SetDimmed(p.Close);
+        p.Open();
+    }
+}

@@ -1,0 +1,255 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Facetra.Admin;
+using Facetra.Game.Shared.Data;
+using Facetra.Shared.Data;
+using ZelDB.Container;
+using ZelUtil.Tween;
+using ZelUtil.UI;
+using BoardController = Facetra.Game.Shared.Controller.BoardController;
+
+namespace Facetra.LevelEditor;
+
+/// <summary>
+/// The level editor's layer for what leaves the editor: the triangle check, saving into the
+/// local store, a saved copy, the upload and deletion on the server, and the transparent PNG
+/// of the art. The edited record is a row of the store's art table.
+/// </summary>
+public class SaveEditorController : Component
+{
+    public const string NO_PROBLEM = "No Problem", WRONG_TRIANGLE = "Wrong Triangle ", SMALL_TRIANGLE = ", Small Trinagle";
+    public const string IN_LEVEL_LIST = "레벨목록에 들어있습니다.\n레벨목록에서 먼저 제거후 이용";
+    public const float MESSAGE_SECONDS = 5f;
+
+    public LevelEditorManager? levelEditor;
+    public BoardController board = null!;
+    public CommonPopup? commonPopup;
+    public Text? messageText;
+    public TriangleEditorController? editTriangleLayer;
+    public InputField? titleField;
+    /// <summary>The PNG save dialog, PNG only.</summary>
+    public FileDialog? fileDialog;
+    /// <summary>Hidden while the PNG renders, so only the art is drawn.</summary>
+    public SceneObject? editorCanvas;
+    [NonCopied] public PlayEntity? playEntity;
+    [NonCopied] public Action<EditLayerType>? enableLayerFunc;
+    /// <summary>Back to the art list; the scene sets it.</summary>
+    [NonCopied] public Action? openStageList;
+    /// <summary>The local time the export names its file after; the clock by default.</summary>
+    [NonCopied] public Func<DateTime> now = () => DateTime.Now;
+
+    private FacetraValue? record => playEntity?.StaticArtValue;
+    private static TableContainer<FacetraValue> table => EditorService.Instance.CustomArtTable;
+
+    public void Init(Action<EditLayerType> _enableLayerFunc) => enableLayerFunc = _enableLayerFunc;
+
+    public void SetPlayEntity(PlayEntity _playEntity)
+    {
+        playEntity = _playEntity;
+        if (titleField != null) titleField.Text = _playEntity.StaticArtValue.Title.AsString;
+    }
+
+    public void Open() => enableLayerFunc?.Invoke(EditLayerType.Save);
+
+    public void Close() => enableLayerFunc?.Invoke(EditLayerType.Main);
+
+    /// <summary>Reports crossing triangles and a suspiciously small one; refuses nothing.</summary>
+    public void CheckTriangle()
+    {
+        var e = playEntity;
+        if (e == null) return;
+        board.LocalPosition = System.Numerics.Vector2.Zero;
+        e.Scale.AsFloat = 1f;
+        var (n, small) = e.GetWrongTriangle();
+        var message = n <= 0 ? NO_PROBLEM : WRONG_TRIANGLE + n.ToString(CultureInfo.InvariantCulture);
+        if (small >= 0)
+        {
+            message += SMALL_TRIANGLE;
+            editTriangleLayer?.EditTriangle(small);
+        }
+        board.ReloadMesh(DrawType.Answer);
+        if (messageText == null) return;
+        messageText.Value = message;
+        var owner = messageText.SceneObject;
+        ZelTween.Cancel(owner);
+        ZelTween.Delay(MESSAGE_SECONDS).SetTargetObject(owner).SubscribeComplete(() => messageText.Value = "");
+    }
+
+    public void Save()
+    {
+        var r = record;
+        if (r == null) return;
+        CheckTriangle();
+        r.Title.AsString = titleText(r);
+        saveTable();
+        Close();
+    }
+
+    /// <summary>The edits go to a new local copy without an id; the edited art goes back to how it opened.</summary>
+    public void SaveAs()
+    {
+        var e = playEntity;
+        if (e == null) return;
+        var r = e.StaticArtValue;
+        var typed = titleText(r);
+        r.Title.AsString = r.Title.AsString == typed ? typed + "_copy" : typed;
+        var copy = new FacetraValue();
+        table.Add(copy);
+        copy.ApplySnapshot(r.ToString());
+        copy.ArtId.AsString = "";
+        copy.No.AsInt = EditorService.Instance.GetNextStageValueIndex();
+        e.Snapshot.BackToOrigin();
+        board.ReloadMesh(DrawType.Answer);
+        saveTable();
+        Close();
+    }
+
+    /// <summary>Centres the art on the origin at its fit-all scale; no snapshot.</summary>
+    public void SetCenter()
+    {
+        if (playEntity == null) return;
+        playEntity.AlignCenter();
+        board.ReloadMesh(DrawType.Answer);
+    }
+
+    /// <summary>Uploads the centred art; a new one takes the server's id, which the local table keeps.</summary>
+    public void SaveOnServer()
+    {
+        var r = record;
+        if (r == null) return;
+        CheckTriangle();
+        var dim = DimmedManager.Instance;
+        dim?.Enable();
+        r.Title.AsString = titleText(r);
+        SetCenter();
+        Log.Info("send data " + r);
+        AdminService.Instance.UploadArt(r, result =>
+        {
+            dim?.Disable();
+            if (result.IsSuccess)
+            {
+                saveTable();
+                return;
+            }
+            var p = commonPopup;
+            if (p == null) return;
+            p.Confirm("Error " + result.Code + "," + result.Message, "Confirm", p.Close);
+            p.SetDimmed(p.Close);
+            p.Open();
+        });
+    }
+
+    public void Delete()
+    {
+        var r = record;
+        var p = commonPopup;
+        if (r == null || p == null) return;
+        var id = r.ArtId.AsString;
+        var levels = GameService.Instance.StaticArtOrderTable;
+        if (levels != null && levels.Any(o => o.ArtId.AsString == id))
+        {
+            p.Info(IN_LEVEL_LIST, p.Close);
+        }
+        else
+        {
+            p.Select("Remove?", "Local Only", "Local And Server", () =>
+            {
+                delete();
+                p.Close();
+                moveToStageList();
+            }, () =>
+            {
+                delete();
+                p.Close();
+                moveToStageList();
+                if (id.Length == 0) return;
+                var dim = DimmedManager.Instance;
+                dim?.Enable();
+                AdminService.Instance.DeleteUserArts(new[] { r }, result =>
+                {
+                    dim?.Disable();
+                    if (!result.IsSuccess) Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
+                });
+            });
+            p.SetCloseButton(p.Close);
+        }
+        p.SetDimmed(p.Close);
+        p.Open();
+    }
+
+    /// <summary>Asks where to write the PNG: the data folder, a name from the local time, PNG only.</summary>
+    public void SavePNG()
+    {
+        var d = fileDialog;
+        if (d == null) return;
+        d.OnFileChosen.RemoveAllListeners();
+        d.OnFileChosen.AddListener(path => ZelTween.DelayOneFrame().SubscribeComplete(() => exportTo(path)));
+        d.Open(DataPaths.PersistentDataPath, CaptureName(now()));
+    }
+
+    /// <summary>The export's default file name for a local time.</summary>
+    public static string CaptureName(DateTime local) =>
+        string.Format(CultureInfo.InvariantCulture, "capture_{0}.png", local.ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture));
+
+    /// <summary>What the last export came to: the file written, or why none was.</summary>
+    public string LastExport { get; private set; } = "";
+
+    // ---------------------------------------------------------------- private
+
+    private string titleText(FacetraValue r) => titleField?.Text ?? r.Title.AsString;
+
+    private static void saveTable()
+    {
+        // A save must never write the table without the rows stored before.
+        EditorService.Instance.EnsureLoaded();
+        table.Save();
+    }
+
+    private void delete()
+    {
+        var r = record;
+        if (r == null) return;
+        table.Remove(r);
+        saveTable();
+    }
+
+    private void moveToStageList()
+    {
+        board.Unbind();
+        openStageList?.Invoke();
+    }
+
+    // The art alone: the editor's controls, points and border are hidden for the two renders.
+    private void exportTo(string path)
+    {
+        bool canvasShown = editorCanvas?.ActiveSelf ?? false;
+        editorCanvas?.SetActive(false);
+        board.SetEnableAllPoints(false);
+        board.EnableBorder(false);
+        bool ok;
+        string error;
+        try { ok = TransparentCapture.Capture(SceneObject.Host, path, out error); }
+        finally
+        {
+            if (canvasShown) editorCanvas?.SetActive(true);
+            if (levelEditor != null)
+            {
+                // Shows again what the display cycle showed.
+                levelEditor.enablePointCount = (levelEditor.enablePointCount + 4) % 5;
+                levelEditor.EnablePoint();
+            }
+        }
+        LastExport = ok ? path : error;
+        if (ok) Log.Info("[SaveEditor] exported " + path);
+        else
+        {
+            Log.Error("[SaveEditor] could not export " + path + ": " + error);
+            var p = commonPopup;
+            if (p == null) return;
+            p.Confirm("Could not export the picture: " + error, "Confirm", p.Close);
+            p.SetDimmed(p.Close);
+            p.Open();
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using ZelUtil.UI;
+
+namespace Facetra.LevelEditor;
+
+/// <summary>
+/// Builds the level editor's save layer: the title field, the check's message and the actions
+/// (check, save, save as, upload, centre, delete, PNG, close) in a bottom panel, the PNG save
+/// dialog over everything, and the main layer's Save button.
+/// </summary>
+public static class SaveLayerBuilder
+{
+    public const int DialogCanvasOrder = LevelEditorBuilder.CanvasOrder + 200;
+    private const float Width = 1080, Height = 1920, PanelHeight = 400;
+    private static readonly Color BarColor = new(0.08f, 0.09f, 0.13f, 0.92f);
+    private static readonly Color Light = new(0.95f, 0.96f, 0.98f);
+    private static readonly Color Grey = new(0.28f, 0.31f, 0.4f);
+    private static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
+    private static readonly Color Green = new(0.2f, 0.66f, 0.44f);
+    private static readonly Color Red = new(0.86f, 0.33f, 0.33f);
+
+    /// <summary>Adds the layer to an editor built by <see cref="LevelEditorBuilder"/>; the popup is the scene's.</summary>
+    public static SaveEditorController Build(LevelEditorManager editor, CommonPopup? commonPopup)
+    {
+        var canvas = editor.SceneObject.Find("UI")!;
+        var p = UiBuilder.Image(canvas, "SaveLayer", BarColor);
+        UiBuilder.TopLeft(p.RectTransform, 0, Height - PanelHeight, Width, PanelHeight);
+        var save = p.SceneObject.AddComponent<SaveEditorController>();
+        save.levelEditor = editor;
+        save.board = editor.board;
+        save.commonPopup = commonPopup;
+        save.editTriangleLayer = editor.editTriangleLayer;
+        save.editorCanvas = canvas;
+        save.openStageList = editor.OpenStageList;
+        var o = p.SceneObject;
+        var title = UiBuilder.InputField(o, "TitleField", "Title", new Vector2(620, 100), false, 40);
+        UiBuilder.TopLeft(title.RectTransform!, 20, 20, 620, 100);
+        save.titleField = title;
+        editor.textFields.Add(title);
+        var message = UiBuilder.Text(o, "Message", "", 34, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        message.Wrap = false;
+        UiBuilder.TopLeft(message.RectTransform, 660, 20, 400, 100);
+        save.messageText = message;
+        button(o, "Check", "Check", 20, 140, 240, Grey, save.CheckTriangle);
+        button(o, "Save", "Save", 280, 140, 240, Green, save.Save);
+        button(o, "SaveAs", "Save as", 540, 140, 240, Blue, save.SaveAs);
+        button(o, "Upload", "Upload", 800, 140, 260, Green, save.SaveOnServer);
+        button(o, "Center", "Centre", 20, 270, 240, Grey, save.SetCenter);
+        button(o, "Delete", "Delete", 280, 270, 240, Red, save.Delete);
+        button(o, "Png", "PNG", 540, 270, 240, Blue, save.SavePNG);
+        button(o, "Close", "Close", 800, 270, 260, Grey, save.Close);
+        editor.saveLayer = save;
+
+        // Drawn above the editor and left out of the export: the export hides the editor's canvas only.
+        var dialogCanvas = UiBuilder.Canvas("SaveDialogCanvas", DialogCanvasOrder, editor.SceneObject).SceneObject;
+        var dialog = FileDialogBuilder.Build(dialogCanvas, FileDialogMode.Save, "save", new[] { "png" });
+        dialog.Close();
+        save.fileDialog = dialog;
+
+        // Beside the main layer's hint, above its row of layer buttons.
+        var main = editor.mainLayer;
+        if (main != null) button(main, "Save", "Save", 820, 4, 240, Green, save.Open, 54);
+        p.SceneObject.SetActive(false);
+        return save;
+    }
+
+    private static void button(SceneObject parent, string name, string text, float x, float y, float width, Color color, Action click, float height = 110)
+    {
+        var (b, t) = PopupParts.TextButton(parent, name, new Vector2(width, height), color, Color.White, height < 80 ? 32 : 38);
+        t.Value = text;
+        UiBuilder.TopLeft(b.RectTransform!, x, y, width, height);
+        b.OnClick.AddListener(click);
+    }
+}

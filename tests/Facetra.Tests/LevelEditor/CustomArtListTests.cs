@@ -1,0 +1,96 @@
+using Facetra.DioramaEditor;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using Facetra.Tests.Game;
+using TestSupport;
+using ZelUtil.UIFlow;
+using static Facetra.Tests.LevelEditor.EditorSceneRig;
+
+namespace Facetra.Tests.LevelEditor;
+
+/// <summary>The editor scene's list of local arts: its cells, opening an art, the direct edit from the admin console, the switch to the dioramas.</summary>
+[Collection(ProcessState.Collection)]
+public class CustomArtListTests
+{
+    private static readonly Engine.Color Red = new(1, 0, 0, 1);
+
+    private static EditorSceneRig WithArts() => new(seed: _ =>
+    {
+        // Centred on the origin, and one off centre by (3, 0) after fitting.
+        Stored(Arts.Make("u1", new[] { (-100, -100), (100, -100), (-100, 100) }, new[] { (100, -100), (100, 100), (-100, 100) }), "Centred");
+        Stored(Arts.Make("", new[] { (-97, -100), (103, -100), (-97, 100) }), "Draft");
+    });
+
+    [Fact]
+    public void TheListShowsIdTitleCountAndTheOffCentreLightAndOpensAnArtInTheEditor()
+    {
+        using var r = WithArts();
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+        Assert.Equal(2, r.List.stageTable.GetTableSize());
+        Assert.Equal(("u1", "Centred", "2"), (r.Cell(0).noText.Value, r.Cell(0).titleText.Value, r.Cell(0).triangleCountText.Value));
+        Assert.Equal(("", "Draft", "1"), (r.Cell(1).noText.Value, r.Cell(1).titleText.Value, r.Cell(1).triangleCountText.Value));
+        Assert.Equal(Engine.Color.Clear, r.Cell(0).centerLight!.Color);
+        Assert.Equal(Red, r.Cell(1).centerLight!.Color);
+
+        var e = r.Edit(1);
+        Assert.Same(Store.CustomArtTable[1], e.StaticArtValue);
+        Assert.Equal(ViewMode.Edit, e.ViewMode);
+        Assert.False(r.List.SceneObject.ActiveSelf);
+        Assert.Equal("Draft", r.Save.titleField!.Text);
+        // Back: the list only reloads.
+        e.StaticArtValue.Title.AsString = "Kept in memory";
+        r.Editor.OpenStageList();
+        r.H.Step();
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+        Assert.Equal("Kept in memory", r.Cell(1).titleText.Value);
+    }
+
+    [Theory]
+    [InlineData("u1", ArtType.Facetra, true)]
+    [InlineData("nowhere", ArtType.Facetra, false)]
+    public void ADirectEditOpensTheArtShortlyAfterTheListAndAnUnknownIdOpensNothing(string id, ArtType type, bool opens)
+    {
+        using var r = WithArts();
+        r.Reenter(new DirectEditParam(id, type));
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+        r.H.StepSeconds(0.3f);
+        if (!opens)
+        {
+            Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+            return;
+        }
+        Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
+        Assert.Equal(id, r.Editor.playEntity!.StaticArtValue.ArtId.AsString);
+    }
+
+    [Fact]
+    public void ADirectEditOfADioramaOpensTheDioramaEditor()
+    {
+        using var r = new EditorSceneRig(seed: _ =>
+        {
+            var dio = new DioramaValue();
+            dio.DioramaId.AsString = "d5";
+            dio.Title.AsString = "Bay";
+            Assert.True(Store.AddToCustomDiorama(dio));
+        });
+        r.Reenter(new DirectEditParam("d5", ArtType.Diorama));
+        r.H.StepSeconds(0.3f);
+        var editor = Assert.IsType<DioramaEditorManager>(UIFlow.Instance.CurrentUI);
+        Assert.Equal("Bay", editor.Diorama!.Title.AsString);
+    }
+
+    [Fact]
+    public void TheDioramasButtonSwitchesToTheDioramaListAndItsArtsButtonBack()
+    {
+        using var r = WithArts();
+        r.List.OpenCustomDioramaList();
+        r.H.Step();
+        Assert.True(r.IsDioramaList);
+        Assert.False(r.List.SceneObject.ActiveSelf);
+        Assert.Single(UIFlow.Instance.Stack);
+        UIFlow.Instance.GetUI<CustomDioramaListController>().OpenCustomArtList();
+        r.H.Step();
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+        Assert.Equal(2, r.List.stageTable.GetTableSize());
+    }
+}

@@ -1,0 +1,224 @@
+using Engine;
+using Facetra.Admin;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using Facetra.Tests.Admin;
+using Facetra.Tests.Game;
+using TestSupport;
+using ZelUtil.UIFlow;
+using static Facetra.Tests.LevelEditor.EditorSceneRig;
+
+namespace Facetra.Tests.LevelEditor;
+
+/// <summary>The level editor's save layer in the editor scene: the triangle check, save, save as, upload and deletion.</summary>
+[Collection(ProcessState.Collection)]
+public class SaveLayerTests
+{
+    private static readonly (int, int)[] A = { (0, 0), (100, 0), (0, 100) };
+    private static readonly (int, int)[] B = { (20, 20), (120, 20), (20, 120) };
+    private static readonly (int, int)[] C = { (40, 40), (140, 40), (40, 140) };
+    private static readonly (int, int)[] D = { (200, 0), (300, 0), (200, 100) };
+    // Areas 1, 60 and 50, apart from each other.
+    private static readonly (int, int)[] Tiny = { (300, 0), (302, 0), (300, 1) };
+    private static readonly (int, int)[] Sixty = { (400, 0), (412, 0), (400, 10) };
+    private static readonly (int, int)[] Fifty = { (500, 0), (510, 0), (500, 10) };
+
+    public static TheoryData<string, (int, int)[][], string, int> Checks => new()
+    {
+        { "good", new[] { A, D }, "No Problem", -1 },
+        { "two crossing", new[] { A, B }, "Wrong Triangle 1", -1 },
+        { "three crossing each other", new[] { A, B, C }, "Wrong Triangle 3", -1 },
+        { "small beside 60", new[] { Sixty, Tiny }, "No Problem, Small Trinagle", 1 },
+        { "small beside 50", new[] { Tiny, Fifty }, "No Problem", -1 },
+        { "crossing and small", new[] { A, B, Tiny, Sixty }, "Wrong Triangle 1, Small Trinagle", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Checks))]
+    public void TheCheckNamesCrossingAndSmallTrianglesAndClearsItsMessageFiveSecondsLater(string _, (int, int)[][] triangles, string message, int small)
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(Arts.Make("", triangles)));
+        var e = r.Edit(0);
+        e.Scale.AsFloat = 2f;
+        r.Save.Open();
+        r.Save.CheckTriangle();
+        Assert.Equal(message, r.Save.messageText!.Value);
+        Assert.Equal(1f, e.Scale.AsFloat);
+        Assert.Equal(System.Numerics.Vector2.Zero, r.Editor.board.LocalPosition);
+        Assert.Equal(small >= 0 ? EditLayerType.Triangle : EditLayerType.Save, r.Editor.editMode);
+        Assert.Equal(small, small >= 0 ? r.Editor.editTriangleLayer.selectedTriangleIndex.AsInt : -1);
+        // The check refuses nothing and a new one restarts the five seconds.
+        r.H.StepSeconds(3f);
+        r.Save.CheckTriangle();
+        r.H.StepSeconds(3f);
+        Assert.Equal(message, r.Save.messageText.Value);
+        r.H.StepSeconds(2.2f);
+        Assert.Equal("", r.Save.messageText.Value);
+    }
+
+    [Theory]
+    [InlineData(false, "Pair_copy")]
+    [InlineData(true, "Renamed")]
+    public void SaveAsKeepsTheEditsInANewUnsentCopyAndPutsTheArtBackAsItOpened(bool retitle, string copyTitle)
+    {
+        using var r = new EditorSceneRig(seed: _ =>
+        {
+            var sent = Stored(LevelEditorRig.Pair(), "Pair");
+            sent.ArtId.AsString = "u7";
+            Store.CustomArtTable.Save();
+            Stored(Arts.Square("other"), "Other").No.AsInt = 9;
+            Store.CustomArtTable.Save();
+        });
+        var e = r.Edit(0);
+        var art = e.StaticArtValue;
+        var before = art.AnswerTriangleList[2][0].AsVector;
+        art.SetAnswerPointAll(before, new Vector2Int(333, 111));
+        e.Snapshot.SaveSnapshot();
+        if (retitle) r.Save.titleField!.Text = "Renamed";
+        r.Save.SaveAs();
+
+        Assert.Equal(3, Store.CustomArtTable.Count);
+        var copy = Store.CustomArtTable[2];
+        Assert.Equal((copyTitle, "", 10), (copy.Title.AsString, copy.ArtId.AsString, copy.No.AsInt));
+        Assert.Equal(new Vector2Int(333, 111), copy.AnswerTriangleList[2][0].AsVector);
+        Assert.Equal(("Pair", "u7", before), (art.Title.AsString, art.ArtId.AsString, art.AnswerTriangleList[2][0].AsVector));
+        Assert.Same(art, r.Editor.playEntity!.StaticArtValue);
+        Assert.Equal(EditLayerType.Main, r.Editor.editMode);
+
+        r.Reenter();
+        Assert.Equal(new[] { "Pair", "Other", copyTitle }, Store.CustomArtTable.Select(a => a.Title.AsString));
+    }
+
+    [Fact]
+    public void ANewArtSavedWithCtrlSIsListedAndOpensAgainAndAnUnsavedOneIsGone()
+    {
+        using var r = new EditorSceneRig();
+        r.List.CreateNewStage();
+        r.H.Step();
+        Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
+        var art = r.Editor.playEntity!.StaticArtValue;
+        Assert.Equal((1, "", ""), (art.No.AsInt, art.ArtId.AsString, art.Title.AsString));
+        art.AnswerTriangleList.Add(new TriangleAnswerData(new Vector2Int(0, 0), new Vector2Int(200, 0), new Vector2Int(0, 200), Color.White));
+        r.Save.titleField!.Text = "Sail";
+        r.H.Input.KeyDown(Key.LeftControl);
+        r.H.Input.KeyDown(Key.S);
+        r.H.Step();
+        r.H.Input.KeyUp(Key.S);
+        r.H.Input.KeyUp(Key.LeftControl);
+        r.H.Step();
+        Assert.Equal("No Problem", r.Save.messageText!.Value);
+        // A second new art, left without saving.
+        r.Editor.OpenStageList();
+        r.H.Step();
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+        r.List.CreateNewStage();
+        r.H.Step();
+        Assert.Equal(2, Store.CustomArtTable.Count);
+
+        r.Reenter();
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+        Assert.Equal(1, r.List.stageTable.GetTableSize());
+        Assert.Equal(("", "Sail", "1"), (r.Cell(0).noText.Value, r.Cell(0).titleText.Value, r.Cell(0).triangleCountText.Value));
+        var e = r.Edit(0);
+        Assert.Equal("Sail", e.StaticArtValue.Title.AsString);
+        Assert.Equal("Sail", r.Save.titleField.Text);
+        Assert.Equal(new Vector2Int(200, 0), e.StaticArtValue.AnswerTriangleList[0][1].AsVector);
+    }
+
+    [Fact]
+    public void AnUploadCentresTheArtTakesTheServerIdKeepsItLocallyAndTheServerDeleteRemovesIt()
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(Arts.Make("", new[] { (100, 100), (300, 100), (100, 300) }), "Kite"));
+        var e = r.Edit(0);
+        r.Save.titleField!.Text = "Kite 2";
+        r.Save.SaveOnServer();
+        Assert.True(r.Dimmed);
+        var art = e.StaticArtValue;
+        r.F.Await(() => art.ArtId.AsString.Length > 0 && !r.Dimmed ? "sent" : null);
+        Assert.Equal("", r.PopupText);
+        var id = art.ArtId.AsString;
+        // Centred on the origin.
+        var xs = Enumerable.Range(0, 3).Select(k => art.AnswerTriangleList[0][k].X).ToArray();
+        Assert.InRange(xs.Min() + xs.Max(), -1, 1);
+        Assert.True(xs.Min() < 0, "not moved to the origin");
+
+        r.Reenter();
+        Assert.Equal((id, "Kite 2"), (Store.CustomArtTable[0].ArtId.AsString, Store.CustomArtTable[0].Title.AsString));
+        r.F.Setup();
+        Assert.Equal("Kite 2", AdminService.Instance.GetFacetraValueOnServer(id)!.Title.AsString);
+
+        r.Edit(0);
+        r.Save.Delete();
+        Assert.Equal("Remove?", r.PopupText);
+        Assert.Equal(("Local Only", "Local And Server"), (r.Popup.leftButtonText!.Value, r.Popup.rightButtonText!.Value));
+        r.Popup.OnClickRightButton();
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+        Assert.Empty(Store.CustomArtTable);
+        r.F.Await(() => r.Dimmed ? null : "answered");
+        r.F.Setup();
+        Assert.Null(AdminService.Instance.GetFacetraValueOnServer(id));
+        r.Reenter();
+        Assert.Empty(Store.CustomArtTable);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailedUploadSaysWhyAndSavesNothingLocally(bool refused)
+    {
+        using var junk = new JunkServer("{\"result\":3,\"artId\":\"\",\"message\":\"the database failed\"}");
+        using var r = new EditorSceneRig(baseUrl: refused ? junk.BaseUrl : null, seed: _ => Stored(Unsent(LevelEditorRig.Pair()), "Pair"));
+        if (!refused) r.F.StopServer();
+        r.Edit(0);
+        r.Save.titleField!.Text = "Changed";
+        r.Save.SaveOnServer();
+        r.F.Await(() => r.PopupText.Length > 0 ? r.PopupText : null);
+        Assert.StartsWith(refused ? "Error 3," : "Error 2,", r.PopupText);
+        if (refused) Assert.Contains("the database failed", r.PopupText);
+        Assert.False(r.Dimmed);
+        Assert.Equal("Confirm", r.Popup.leftButtonText!.Value);
+        r.Popup.OnClickDimmed();
+        Assert.False(r.Popup.SceneObject.ActiveSelf);
+        Assert.Equal("", r.Editor.playEntity!.StaticArtValue.ArtId.AsString);
+
+        r.Reenter();
+        Assert.Equal(("Pair", ""), (Store.CustomArtTable[0].Title.AsString, Store.CustomArtTable[0].ArtId.AsString));
+    }
+
+    [Fact]
+    public void AGameLevelIsNotDeletedAndAnUnsentArtIsDeletedLocallyWithoutAsking()
+    {
+        using var r = new EditorSceneRig(seed: _ =>
+        {
+            Stored(Arts.Square(GameFixture.Square), "Level");
+            Stored(Unsent(LevelEditorRig.Pair()), "Draft");
+        });
+        r.Edit(0);
+        r.Save.Delete();
+        Assert.Contains("레벨목록", r.PopupText);
+        r.Popup.OnClickClose();
+        Assert.False(r.Popup.SceneObject.ActiveSelf);
+        Assert.Equal(2, Store.CustomArtTable.Count);
+
+        r.Editor.OpenStageList();
+        r.H.Step();
+        r.Edit(1);
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
+        // Never uploaded: nothing goes to the server, so the screen is not dimmed.
+        Assert.False(r.Dimmed);
+        Assert.Equal("Level", Assert.Single(Store.CustomArtTable).Title.AsString);
+        r.Reenter();
+        Assert.Equal("Level", Assert.Single(Store.CustomArtTable).Title.AsString);
+    }
+
+    private static FacetraValue Unsent(FacetraValue art)
+    {
+        art.ArtId.AsString = "";
+        return art;
+    }
+
+    [Fact]
+    public void TheExportsDefaultNameIsTheLocalTimeToTheMillisecond() =>
+        Assert.Equal("capture_2026-12-18_07-05-09-042.png", SaveEditorController.CaptureName(new DateTime(2026, 12, 18, 7, 5, 9, 42)));
+}
