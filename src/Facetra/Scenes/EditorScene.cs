@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Facetra.DioramaEditor;
 using Facetra.LevelEditor;
-using Engine.UI;
 using ZelUtil.CameraScaler;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TouchSystem;
