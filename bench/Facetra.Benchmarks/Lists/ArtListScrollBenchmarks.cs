@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Facetra.Game.Shared.Data;
+using Facetra.NumberGame;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
 using ZelDB.Core;
@@ -10,8 +12,9 @@ namespace Facetra.Benchmarks.Lists;
 /// <summary>
 /// The level list over the built-in content scrolled by one unit row per frame, down to the end
 /// and back again and again (one operation = one frame): rows are recycled and a row coming in binds its cells.
-/// Beside it the same scroll with every visible cell bound again each frame, which rebuilds
-/// each cell's art mesh per frame.
+/// Beside it the same scroll with every visible cell bound again each frame (its shared mesh
+/// bound again), and with every visible cell's art processed and its mesh built anew each frame,
+/// as the cells did before they shared one mesh per art.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -64,11 +67,15 @@ public class ArtListScrollBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public void Scroll() => run(false);
 
-    /// <summary>The same frames with every visible cell bound again, its mesh made anew.</summary>
+    /// <summary>The same frames with every visible cell bound again.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
     public void ScrollRebindingEveryFrame() => run(true);
 
-    private void run(bool rebind)
+    /// <summary>The same frames with every visible cell's art processed and its mesh built anew.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void ScrollRebuildingMeshesEveryFrame() => run(false, rebuild: true);
+
+    private void run(bool rebind, bool rebuild = false)
     {
         for (int f = 0; f < Frames; f++)
         {
@@ -80,7 +87,25 @@ public class ArtListScrollBenchmarks
                 var range = table.VisibleRowRange;
                 for (int r = range.from; r < range.from + range.count; r++) table.GetRow(r)?.ReloadCells();
             }
+            if (rebuild) rebuildMeshes();
             host.Host.Step(1f / 60f);
+        }
+    }
+
+    private void rebuildMeshes()
+    {
+        var range = table.VisibleRowRange;
+        for (int r = range.from; r < range.from + range.count; r++)
+        {
+            var row = table.GetRow(r);
+            if (row == null) continue;
+            foreach (var cell in row.Cells)
+            {
+                var view = cell.SceneObject.GetComponent<StaticArtCellController>();
+                if (view?.facetra == null || cell.Model is not ArtOrderValue order) continue;
+                view.facetra.Bind(new FacetraEntity<PointValue>(order.ValueCache), StaticArtCellController.BoardSize(order), VisibleType.ForcedVisibleAll);
+                view.facetra.SetAlpha(0.5f);
+            }
         }
     }
 }

@@ -17,6 +17,23 @@ public sealed class MaterialValues
         Version++;
     }
 
+    /// <summary>Forgets every value, as a fresh material; the version moves only when one was held.</summary>
+    public void Clear()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        Version++;
+    }
+
+    /// <summary>Whether both hold the same names with the same values.</summary>
+    public bool SameValues(MaterialValues other)
+    {
+        if (values.Count != other.values.Count) return false;
+        foreach (var kv in values)
+            if (!other.values.TryGetValue(kv.Key, out var v) || !v.Equals(kv.Value)) return false;
+        return true;
+    }
+
     public bool Has(string name) => values.ContainsKey(name);
     public IReadOnlyDictionary<string, float> All => values;
     public void CopyFrom(MaterialValues other)

@@ -96,6 +96,47 @@ public class DrawingTests
     }
 
     [Fact]
+    public void RawMeshGraphicRefillsForAnotherSourceOrOtherShadingOnly()
+    {
+        using var k = new UiTestKit();
+        var g = UiBuilder.Object("Mesh", k.Root).AddComponent<RawMeshGraphic>();
+        g.ColorShader = new Halve();
+        var a = WorldDrawingTests.Square(10);
+        g.Source = a;
+        g.Material.Set("_Half", 1f);
+        k.H.Step();
+        Assert.Equal(new Color(0.5f, 0, 0), g.Geometry.Colors[0]);
+        int version = g.Geometry.Version;
+
+        // Cleared and written back to the same values, as a list cell bound again does: kept.
+        g.Material.Clear();
+        g.Material.Set("_Half", 1f);
+        Assert.Equal(version, g.Geometry.Version);
+        g.Material.Clear();
+        Assert.NotEqual(version, g.Geometry.Version);
+        Assert.Equal(Color.Red, g.Geometry.Colors[0]);
+
+        // Another mesh at the same version number is still another mesh.
+        var b = WorldDrawingTests.Square(20);
+        Assert.Equal(a.Version, b.Version);
+        g.Source = b;
+        Assert.Equal(new Vector3(20, 0, 0), g.Geometry.Vertices[1]);
+        version = g.Geometry.Version;
+        g.Source = b;
+        Assert.Equal(version, g.Geometry.Version);
+    }
+
+    // Halves the colours while the material's "_Half" is 1.
+    private sealed class Halve : IVertexColorShader
+    {
+        public void Shade(List<Color> colors, MaterialValues material)
+        {
+            if (material.Get("_Half") != 1f) return;
+            for (int i = 0; i < colors.Count; i++) colors[i] = new Color(colors[i].R / 2, colors[i].G / 2, colors[i].B / 2, colors[i].A);
+        }
+    }
+
+    [Fact]
     public void ScrollingAUiMeshMovesItsMatrixAndKeepsItsGeometry()
     {
         using var k = new UiTestKit();

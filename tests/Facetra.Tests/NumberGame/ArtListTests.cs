@@ -84,10 +84,12 @@ public sealed class ArtListTests : IDisposable
 
     private TableView Table => pieces.ArtList.stageTable!;
 
-    private StaticArtCellController Cell(int artIndex)
+    private StaticArtCellController Cell(int artIndex) => Cell(artIndex, out _);
+
+    private StaticArtCellController Cell(int artIndex, out int rowIndex)
     {
         var row = Row(artIndex);
-        Table.ScrollTo<ArtOrderValue>(r => r == row, out int rowIndex, 0);
+        Table.ScrollTo<ArtOrderValue>(r => r == row, out rowIndex, 0);
         kit.H.Step(2);
         var tableRow = Table.GetRow(rowIndex) ?? throw new InvalidOperationException("row " + rowIndex + " is not shown");
         var cell = tableRow.Cells.First(c => c.Model == row);
@@ -164,6 +166,57 @@ public sealed class ArtListTests : IDisposable
             Assert.True(cell.facetra!.SceneObject.ActiveSelf);
             Assert.Equal(0.5f, cell.facetra.Material.Get(FacetraShader.AlphaName), 0.001f);
         }
+    }
+
+    // A cell's art in the look of its state, down to the shaded geometry it draws.
+    private static void AssertLook(StaticArtCellController cell, bool completed)
+    {
+        var view = cell.facetra!;
+        Assert.True(view.SceneObject.ActiveSelf);
+        Assert.Equal(completed, cell.grade!.SceneObject.ActiveSelf);
+        float alpha = completed ? 1f : 0.5f;
+        Assert.Equal(alpha, view.Material.Get(FacetraShader.AlphaName, 1f), 0.001f);
+        Assert.Equal(completed ? 0.5f : 0f, view.Material.Get(FacetraShader.SaturationName, 0.5f), 0.001f);
+        var geometry = view.Geometry;
+        Assert.Equal(view.mesh!.Vertices, geometry.Vertices);
+        Assert.All(geometry.Colors, c => Assert.Equal(alpha, c.A, 0.001f));
+        if (!completed) Assert.All(geometry.Colors, c => Assert.Equal(0f, c.R + c.G + c.B, 0.001f));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, false)]
+    [InlineData(OpenAds, false)]
+    [InlineData(ClosedStar, false)]
+    public void ACellBoundAgainOrARecycledRowBackAtItsArtReusesTheMeshInItsState(int art, bool completed)
+    {
+        Complete(0);
+        Open();
+        var cell = Cell(art, out int rowIndex);
+        var mesh = cell.facetra!.mesh;
+        AssertLook(cell, completed);
+        int version = cell.facetra.Geometry.Version;
+
+        // Bound again in place, as each opening of the list does: nothing is built or shaded anew.
+        Table.GetRow(rowIndex)!.ReloadCells();
+        Assert.Same(mesh, cell.facetra.mesh);
+        Assert.Equal(version, cell.facetra.Geometry.Version);
+        AssertLook(cell, completed);
+
+        // Scrolled away, the row goes back to the pool; coming back it shows the same mesh.
+        Table.scrollDistance = Table.GetScrollYForRow(rowIndex, true) < Table.scrollableDistance ? Table.scrollableDistance : 0;
+        kit.H.Step(2);
+        Assert.Null(Table.GetRow(rowIndex));
+        var back = Cell(art);
+        Assert.Same(mesh, back.facetra!.mesh);
+        AssertLook(back, completed);
+        if (completed) return;
+
+        // Completed on the stage: the same mesh, now in colour with its grade.
+        Complete(art);
+        Table.GetRow(rowIndex)!.ReloadCells();
+        Assert.Same(mesh, back.facetra.mesh);
+        AssertLook(back, true);
     }
 
     [Theory]

@@ -9,16 +9,21 @@ namespace Engine.UI;
 /// <see cref="SetVerticesDirty"/>. Vertices are in the rect's local space (pivot at the
 /// origin), vertex colours multiplied by Color. Without an override it shows <see cref="Source"/>.
 /// A <see cref="ColorShader"/> recolours the filled vertices from <see cref="Graphic.Material"/>;
-/// a change of the material's values fills the geometry again.
+/// a change of the material's values fills the geometry again, values written back to what
+/// they were do not. Another <see cref="Source"/> mesh is filled at once.
 /// </summary>
 public class RawMeshGraphic : Graphic
 {
     [NonCopied] private Mesh mesh = new();
     private bool dirty = true;
+    private Mesh? filledSource;
     private int sourceVersion = -1;
     private Vector2 filledSize = new(float.NaN);
+    private IVertexColorShader? shadedBy;
     private MaterialValues? shadedMaterial;
     private int shadedMaterialVersion = -1;
+    // The values last shaded with: a material cleared and set back to them keeps the geometry.
+    [NonCopied] private MaterialValues shadedValues = new();
 
     /// <summary>A mesh shown as it is when FillMesh is not overridden; edits of it show after MarkDirty.</summary>
     public Mesh? Source { get; set; }
@@ -78,22 +83,36 @@ public class RawMeshGraphic : Graphic
         mesh = new Mesh();
         dirty = true;
         filledSize = new Vector2(float.NaN);
+        filledSource = null;
+        shadedBy = null;
         shadedMaterial = null;
+        shadedValues = new MaterialValues();
     }
 
     private void Refill()
     {
-        if (Source != null && Source.Version != sourceVersion) dirty = true;
+        if (!ReferenceEquals(Source, filledSource) || (Source != null && Source.Version != sourceVersion)) dirty = true;
         var size = LocalRect.Size;
         if (size != filledSize) dirty = true;
         var shader = ColorShader;
-        if (shader != null ? !ReferenceEquals(shadedMaterial, Material) || Material.Version != shadedMaterialVersion : shadedMaterial != null) dirty = true;
+        if (!ReferenceEquals(shader, shadedBy)) dirty = true;
+        else if (shader != null && (!ReferenceEquals(shadedMaterial, Material) || Material.Version != shadedMaterialVersion))
+        {
+            if (Material.SameValues(shadedValues)) keepShadedMaterial();
+            else dirty = true;
+        }
         if (!dirty) return;
         dirty = false;
         filledSize = size;
+        filledSource = Source;
         sourceVersion = Source?.Version ?? -1;
-        shadedMaterial = shader == null ? null : Material;
-        shadedMaterialVersion = shader == null ? -1 : Material.Version;
+        shadedBy = shader;
+        if (shader == null) shadedMaterial = null;
+        else
+        {
+            keepShadedMaterial();
+            shadedValues.CopyFrom(Material);
+        }
         mesh.Vertices.Clear(); mesh.Colors.Clear(); mesh.Triangles.Clear();
         try
         {
@@ -106,5 +125,11 @@ public class RawMeshGraphic : Graphic
         }
         catch (Exception e) { Log.Exception(e, $"Exception filling the mesh of {this}"); }
         mesh.MarkDirty();
+    }
+
+    private void keepShadedMaterial()
+    {
+        shadedMaterial = Material;
+        shadedMaterialVersion = Material.Version;
     }
 }

@@ -42,7 +42,10 @@ public class StaticArtCellController : Component, ITableCellWithBinder
         if (record is not ArtOrderValue row) return;
         // A cell given a new record without an unbind first drops the earlier stars.
         constellation?.Unbind();
-        facetraEntity = new FacetraEntity<PointValue>(row.ValueCache);
+        // The stars rebuild the art's points as they bind, so they get an art of their own; the
+        // mesh of every other look is built once per art and shared by the cells.
+        bool stars = GameService.Constant.DisplayConstellationOnList.AsBool && row.StaticArtEntityCache.Record?.IsCompleted != true;
+        facetraEntity = stars ? new FacetraEntity<PointValue>(row.ValueCache) : ListArtMeshes.Get(row.ValueCache, BoardSize(row));
         binder.Bind(row);
         apply(row, facetraEntity);
     }
@@ -61,10 +64,13 @@ public class StaticArtCellController : Component, ITableCellWithBinder
         return new Vector2(unit * unitSize.X, unit * unitSize.Y);
     }
 
+    /// <summary>The board the row's art is fitted into: the cell less a margin of 25 on each side.</summary>
+    public static Vector2 BoardSize(ArtOrderValue row) => CellSize(row.UnitSize.AsVector) - new Vector2(50, 50);
+
     private void apply(ArtOrderValue row, FacetraEntity<PointValue> art)
     {
         reset();
-        var boardSize = CellSize(row.UnitSize.AsVector) - new Vector2(50, 50);
+        var boardSize = BoardSize(row);
         int order = row.Order.AsInt;
         if (background != null && backgroundColors.Length > 0)
             background.Color = backgroundColors[((order % backgroundColors.Length) + backgroundColors.Length) % backgroundColors.Length];
@@ -78,7 +84,7 @@ public class StaticArtCellController : Component, ITableCellWithBinder
             if (facetra != null)
             {
                 facetra.SceneObject.SetActive(true);
-                facetra.Bind(art, boardSize, VisibleType.ForcedVisibleAll);
+                bindArt(facetra, art, boardSize);
                 facetra.EnableEffect(true);
                 facetra.SetRectToBoard();
                 facetra.SetEffect(row.ValueCache);
@@ -126,7 +132,7 @@ public class StaticArtCellController : Component, ITableCellWithBinder
         if (facetra != null)
         {
             facetra.SceneObject.SetActive(true);
-            facetra.Bind(art, boardSize, VisibleType.ForcedVisibleAll);
+            bindArt(facetra, art, boardSize);
             facetra.SetRectToBoard();
             facetra.SetBrightness(0f);
             facetra.SetSaturation(0f);
@@ -137,18 +143,24 @@ public class StaticArtCellController : Component, ITableCellWithBinder
         facetraShadow?.SetActive(false);
     }
 
+    // The art renderer is left as it is here: every look shows or hides it, and hiding it only
+    // to show it again would fill its geometry anew at each bind.
     private void reset()
     {
         levelNoText?.SceneObject.SetActive(false);
         unlockTypeImage?.SceneObject.SetActive(false);
-        facetra?.SceneObject.SetActive(false);
         grade?.SceneObject.SetActive(false);
         if (unlockInfo != null) unlockInfo.Value = "";
     }
 
+    // The shared art comes with its mesh built; only an art of the cell's own is built here.
+    private static void bindArt(UIFacetraController view, FacetraEntity<PointValue> art, Vector2 boardSize) =>
+        view.Bind(art, art.Mesh ?? art.CreateMesh(VisibleType.ForcedVisibleAll, boardSize));
+
     private void blank()
     {
         reset();
+        facetra?.SceneObject.SetActive(false);
         if (background != null) background.Color = new Color(0f, 0f, 0f, 0.5f);
     }
 

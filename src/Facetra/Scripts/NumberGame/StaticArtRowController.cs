@@ -23,6 +23,8 @@ public class StaticArtRowController : CollectionRow
     public Text? unlockText;
     public HorizontalOrVerticalLayoutGroup? layout;
 
+    private static readonly Dictionary<(int cleared, int need), string> headerTexts = new();
+
     public override void SetData(int startCellIndex, Func<int, int, int, IRecordContainer?> cellDataFunc, ITableViewDataSource dataSource)
     {
         base.SetData(startCellIndex, cellDataFunc, dataSource);
@@ -42,11 +44,19 @@ public class StaticArtRowController : CollectionRow
     /// <summary>"k / n" for the floor lock of the group: k cleared levels, at most n, of the n it needs; empty without that lock.</summary>
     public static string HeaderText(int group)
     {
-        var lockInfo = GameService.Instance.FloorLockList.FirstOrDefault(l => l.Group.AsInt == group);
+        FloorLockModel? lockInfo = null;
+        foreach (var l in GameService.Instance.FloorLockList)
+            if (l.Group.AsInt == group) { lockInfo = l; break; }
         if (lockInfo == null) return "";
         int need = lockInfo.ClearLevelForOpen.AsInt;
         int k = Math.Min(StaticArtService.ClearedLevelCount, need);
-        return k.ToString(CultureInfo.InvariantCulture) + " / " + need.ToString(CultureInfo.InvariantCulture);
+        // Made once per pair: a recycled row coming back to a floor leaves no garbage.
+        if (!headerTexts.TryGetValue((k, need), out var text))
+        {
+            text = k.ToString(CultureInfo.InvariantCulture) + " / " + need.ToString(CultureInfo.InvariantCulture);
+            headerTexts[(k, need)] = text;
+        }
+        return text;
     }
 
     /// <summary>Head and foot rows are fixed; a content row is its unit height, plus the header's room on a floor's first row.</summary>

@@ -17,15 +17,22 @@ public class UIFacetraController : RawMeshGraphic
     public IFacetraData? artData;
     public Mesh? mesh;
 
-    public void Bind(IFacetraData artData, Vector2 boardSize, VisibleType visibleType)
+    public void Bind(IFacetraData artData, Vector2 boardSize, VisibleType visibleType) =>
+        Bind(artData, artData.CreateMesh(visibleType, boardSize));
+
+    /// <summary>
+    /// Binds an art whose mesh its owner built and keeps: nothing is rebuilt, and bound again to
+    /// the same mesh with the same effect the graphic keeps its shaded geometry.
+    /// </summary>
+    public void Bind(IFacetraData artData, Mesh builtMesh)
     {
         this.artData = artData;
-        Material = new MaterialValues();
+        // Cleared rather than made anew: a fresh material all the same, without garbage per bind.
+        Material.Clear();
         ColorShader = shader;
         EnableOverturn(false);
-        mesh = artData.CreateMesh(visibleType, boardSize);
+        mesh = builtMesh;
         Source = mesh;
-        SetVerticesDirty();
     }
 
     public void SetEffect(IFacetraEffect effect) => FacetraShader.WriteEffect(Material, effect);
