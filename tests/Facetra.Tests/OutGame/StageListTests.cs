@@ -23,6 +23,8 @@ public class StageListTests
         public Rig(Action<GameFixture>? before = null, bool load = true)
         {
             Fx = new GameFixture(load);
+            // The editor's store outlives hosts: start from this data folder's, not another test's.
+            Facetra.LevelEditor.EditorService.Instance.ResetForTests();
             before?.Invoke(Fx);
             H.Host.Scenes.Register(StageListScene.Name, () => StageListScene.Build(false));
             H.Host.Scenes.LoadNow(StageListScene.Name);
@@ -43,6 +45,7 @@ public class StageListTests
 
         public void Dispose()
         {
+            Facetra.LevelEditor.EditorService.Instance.ResetForTests();
             H.Dispose();
             Fx.Dispose();
         }
@@ -127,6 +130,28 @@ public class StageListTests
         Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
         Assert.False(stage.SceneObject.ActiveSelf);
         Assert.True(rig.List.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnArtSavedInTheEditorIsListedAndPlaysOnTheNumberStageWithoutLeavingProgress()
+    {
+        using var rig = new Rig(fx =>
+        {
+            var store = Facetra.LevelEditor.EditorService.Instance;
+            store.EnsureLoaded();
+            Assert.True(store.AddToCustomFacetra(Arts.Strip("mine", 3)));
+        });
+        Assert.Contains("mine", rig.Shown());
+        int cleared = StaticArtService.ClearedLevelCount;
+
+        rig.ClickCell("mine", StageListController.PLAY_EASY);
+        var stage = UIFlow.Instance.GetUI<Facetra.NumberGame.GameManager>();
+        Assert.Same(stage, UIFlow.Instance.CurrentUI);
+        Assert.Equal("mine", stage.NumberPlayEntity!.StaticArtValue.ArtId.AsString);
+        Assert.Null(StaticArtService.GetEntity("mine"));
+        StaticArtService.SaveStaticArtEntity();
+        Assert.Equal(cleared, StaticArtService.ClearedLevelCount);
+        Assert.Null(StaticArtService.GetEntity("mine"));
     }
 
     [Fact]

@@ -23,6 +23,8 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
     public TableView stageTable = null!;
 
     [NonCopied] private List<FacetraValue>? shownList;
+    // Arts saved in the level editor that the game's content does not hold.
+    [NonCopied] private readonly HashSet<FacetraValue> localArts = new(ReferenceEqualityComparer.Instance);
 
     public DimmedManager? dimmed => DimmedManager.Instance;
 
@@ -53,6 +55,14 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
                 foreach (var row in service.StaticDioramaOrderTable.OrderBy(r => r.Order.AsInt))
                     if (row.ValueCache is { } diorama)
                         foreach (var placed in diorama.ArtList) add(placed.ArtId.AsString);
+            localArts.Clear();
+            if (list.Count == 0) return list; // the game's tables are not loaded
+            foreach (var art in savedEditorArts())
+                if (art.ArtId.AsString.Length == 0 || !seen.Contains(art.ArtId.AsString))
+                {
+                    localArts.Add(art);
+                    list.Add(art);
+                }
             return list;
         }
     }
@@ -111,10 +121,30 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
         stageTable.ReloadData();
     }
 
+    // The arts the level editor saved on this machine; none when its store cannot be read.
+    private static IEnumerable<FacetraValue> savedEditorArts()
+    {
+        try
+        {
+            var editor = Facetra.LevelEditor.EditorService.Instance;
+            editor.EnsureLoaded();
+            return editor.CustomArtTable.ToList();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[StageList] the editor's arts are not shown: " + e.Message);
+            return Array.Empty<FacetraValue>();
+        }
+    }
+
     // Straight in: no transition, tutorial, difficulty step or start event, and no unlock.
     private void playStageEasy(FacetraValue record)
     {
+        bool hadProgress = StaticArtService.GetEntity(record.ArtId.AsString) != null;
         var entity = new NumberPlayEntity(record);
+        // An editor's art is tried, not played: it leaves no progress row, which would count
+        // as a cleared level of the game.
+        if (localArts.Contains(record) && !hadProgress) GameService.Instance.StaticArtEntityTable.Remove(entity.StaticArtEntity);
         var stage = uiFlow.GetUI<Facetra.NumberGame.GameManager>();
         // The stage comes back here from its next button, and at once with the back key.
         stage.Bind(entity, this);
