@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Facetra.Admin;
 using Facetra.Shared;
-using ZelUtil.CameraScaler;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TableView;
 using ZelUtil.TouchSystem;
@@ -39,13 +38,7 @@ public static class AdminScene
     public static void Build(bool loadTables)
     {
         if (loadTables) StageListScene.LoadGameTables("[Admin]");
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-        cam.OrthographicSize = Height / 2;
-        cam.BackgroundColor = Background;
-        var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
-        scaler.referenceResolution = new Vector2(Width, Height);
-        scaler.init(true);
+        var cam = SceneCamera.Build(Background);
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
 
         var canvas = UiBuilder.Canvas("AdminCanvas").SceneObject;

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.DioramaEditor;
 using Facetra.LevelEditor;
-using ZelUtil.CameraScaler;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
@@ -27,13 +25,7 @@ public static class EditorScene
     public static void Build(bool loadTables)
     {
         if (loadTables) StageListScene.LoadGameTables("[Editor]");
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-        cam.OrthographicSize = 960;
-        cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
-        var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        scaler.init(true);
+        var cam = SceneCamera.Build(new Color(0.09f, 0.1f, 0.14f));
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
         var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", ListCanvasOrder + 300).SceneObject);
         popup.Close();

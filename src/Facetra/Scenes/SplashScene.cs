@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
-using ZelUtil.CameraScaler;
 using ZelUtil.UI;
 
 namespace Facetra.Scenes;
@@ -63,14 +62,6 @@ public static class SplashScene
     /// <summary>The camera fitted to the portrait reference resolution.</summary>
     public static Camera Camera()
     {
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-        cam.OrthographicSize = 960f;
-        cam.BackgroundColor = new Color(0.04f, 0.05f, 0.1f);
-        var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        // The scaler fits once as it wakes, before the reference is set here: fit again.
-        scaler.init(true);
-        return cam;
+        return SceneCamera.Build(new Color(0.04f, 0.05f, 0.1f));
     }
 }

@@ -4,7 +4,6 @@ using Engine.UI;
 using Facetra.OutGame;
 using Facetra.Shared.Data;
 using ZelDB.Core;
-using ZelUtil.CameraScaler;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TableView;
 using ZelUtil.TouchSystem;
@@ -35,13 +34,7 @@ public static class StageListScene
     public static void Build(bool loadTables)
     {
         if (loadTables) LoadGameTables("[StageList]");
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-        cam.OrthographicSize = Height / 2;
-        cam.BackgroundColor = Background;
-        var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
-        scaler.referenceResolution = new Vector2(Width, Height);
-        scaler.init(true);
+        var cam = SceneCamera.Build(Background);
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
 
         var list = buildList();
