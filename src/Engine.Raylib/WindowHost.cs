@@ -15,12 +15,12 @@ public sealed class WindowHost : IDisposable
     private readonly WorldDrawer drawer = new();
     private RaylibDrawContext? ctx;
     private bool open;
-    private bool captureThisFrame;
+    private string? captureThisFrame;
 
     public WindowHost(WindowOptions options)
     {
         this.options = options;
-        Host = new FrameHost(new SystemClock(), new RaylibInput());
+        Host = new FrameHost(options.Clock ?? new SystemClock(), options.Input ?? new RaylibInput());
         Host.Screen.SetSize(options.Width, options.Height);
     }
 
@@ -28,6 +28,12 @@ public sealed class WindowHost : IDisposable
     public int FramesRun { get; private set; }
     public double AverageFps { get; private set; }
     public string FontSource => fonts.Source;
+
+    /// <summary>Raised before each frame is read and stepped (automated runs feed input here).</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>Writes the frame about to be drawn as PNG to this path.</summary>
+    public void CaptureNextFrame(string path) => captureThisFrame = path;
 
     /// <summary>Opens the window; the scene may be built after this. Throws InvalidOperationException, with one line saying why, when it cannot.</summary>
     public void Open()
@@ -69,8 +75,12 @@ public sealed class WindowHost : IDisposable
         {
             if (options.Frames > 0 && FramesRun >= options.Frames) break;
             Host.Screen.SetSize(R.GetScreenWidth(), R.GetScreenHeight());
-            captureThisFrame = options.ScreenshotPath != null && options.Frames > 0 && FramesRun == options.Frames - 1;
-            float dt = Math.Clamp(R.GetFrameTime(), 0f, 0.1f);
+            if (options.ScreenshotPath != null && options.Frames > 0 && FramesRun == options.Frames - 1)
+                captureThisFrame = options.ScreenshotPath;
+            FrameStarting?.Invoke();
+            if (Host.QuitRequested) break;
+            float dt = options.FixedStep > 0 ? options.FixedStep : Math.Clamp(R.GetFrameTime(), 0f, 0.1f);
+            if (options.Clock is ManualClock manual) manual.Advance(dt);
             Host.Step(dt);
             audio.Tick();
             FramesRun++;
@@ -97,7 +107,11 @@ public sealed class WindowHost : IDisposable
         ctx.EndFrame();
         R.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
-        if (captureThisFrame) Capture(options.ScreenshotPath!);
+        if (captureThisFrame is { } shot)
+        {
+            captureThisFrame = null;
+            Capture(shot);
+        }
         R.EndDrawing();
     }
 

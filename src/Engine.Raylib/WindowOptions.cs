@@ -15,4 +15,10 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = Math.Max(0, Settings.GetInt("window.targetFps", 60));
     /// <summary>Multisampled edges; a slow machine may turn them off. Setting "window.msaa".</summary>
     public bool Msaa { get; init; } = Settings.GetBool("window.msaa", true);
+    /// <summary>Where input comes from instead of the window's mouse and keys (automated runs).</summary>
+    public IInputSource? Input { get; init; }
+    /// <summary>The clock instead of the system's (automated runs keep it with the frames).</summary>
+    public IClock? Clock { get; init; }
+    /// <summary>Seconds each frame advances the game by; 0 uses the measured frame time.</summary>
+    public float FixedStep { get; init; }
 }

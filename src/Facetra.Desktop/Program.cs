@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Facetra.Desktop.Control;
 using Facetra.Desktop.Developer;
 using Facetra.Desktop.Placeholder;
 using Facetra.Scenes;
@@ -30,7 +31,18 @@ public static class Program
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
         Settings.Load();
 
-        using var window = new WindowHost(new WindowOptions { Title = options.ApplicationName, Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        var scripted = options.Control ? new ScriptedInput() : null;
+        using var window = new WindowHost(new WindowOptions
+        {
+            Title = options.ApplicationName,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Input = scripted,
+            // Controlled runs keep game time with the frames, not with the machine's speed.
+            Clock = scripted != null ? new ManualClock { UtcNow = DateTime.UtcNow } : null,
+            FixedStep = scripted != null ? ControlChannel.Step : 0,
+            TargetFps = scripted != null ? 0 : Math.Max(0, Settings.GetInt("window.targetFps", 60)),
+        });
         // Preferences belong to the host; open them before anything can read them.
         window.Host.Preferences.Open();
         try { window.Open(); }
@@ -44,6 +56,7 @@ public static class Program
         GameScenes.Register(window.Host.Scenes);
         DeveloperScenes.Register(window.Host.Scenes);
         window.Host.Scenes.LoadNow(options.Scene ?? SplashScene.Name);
+        if (scripted != null) _ = new ControlChannel(window, scripted, Console.In, Console.Out);
         window.Run();
         Log.Info($"Ran {window.FramesRun} frames at {window.AverageFps:0.0} fps");
         window.Host.Preferences.Save();

@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+
+namespace Facetra.Desktop.Control;
+
+/// <summary>
+/// Drives the program from standard input for automated runs (<c>--control</c>): one command a
+/// line, one reply a line starting with "@ ". The mouse and keys it sets go through the same
+/// mapping as the window's; the game advances a fixed step per frame on a clock of its own, so a
+/// run does the same on a fast and a slow machine. Between commands the loop waits.
+/// </summary>
+/// <remarks>
+/// Commands: <c>move X Y</c> (window pixels from the top left), <c>down|up [left|right|middle]</c>,
+/// <c>wheel N</c>, <c>key NAME down|up</c>, <c>type TEXT</c>, <c>drop PATH</c>, <c>frames N</c>
+/// (replies once N frames have run), <c>shot PATH</c> (runs one frame and writes it as PNG),
+/// <c>query NAME</c> (replies "@ json {...}", see <see cref="ControlQueries"/>), <c>quit</c>.
+/// Errors reply "@ error MESSAGE" and change nothing.
+/// </remarks>
+public sealed class ControlChannel
+{
+    /// <summary>Seconds of game time per frame.</summary>
+    public const float Step = 1f / 60f;
+
+    private readonly WindowHost window;
+    private readonly ScriptedInput input;
+    private readonly BlockingCollection<string?> lines = new();
+    private readonly TextWriter output;
+    private int framesLeft;
+    private string? replyAfterFrames;
+
+    public ControlChannel(WindowHost window, ScriptedInput input, TextReader commands, TextWriter output)
+    {
+        this.window = window;
+        this.input = input;
+        this.output = output;
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                for (string? line; (line = commands.ReadLine()) != null;) lines.Add(line);
+            }
+            catch (IOException) { }
+            lines.Add(null);
+        })
+        { IsBackground = true, Name = "control input" };
+        reader.Start();
+        window.FrameStarting += OnFrameStarting;
+    }
+
+    private void OnFrameStarting()
+    {
+        if (framesLeft > 0 && --framesLeft > 0) return;
+        if (replyAfterFrames != null)
+        {
+            Reply(replyAfterFrames);
+            replyAfterFrames = null;
+        }
+        // Commands run between frames until one asks for frames to pass.
+        while (framesLeft == 0)
+        {
+            var line = lines.Take();
+            if (line == null)
+            {
+                // The driver went away: nobody is left to read or close the window.
+                window.Host.RequestQuit();
+                return;
+            }
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            try { Run(line.Trim()); }
+            catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or IOException)
+            {
+                Reply("error " + e.Message.ReplaceLineEndings(" "));
+            }
+            if (window.Host.QuitRequested) return;
+        }
+    }
+
+    private void Run(string line)
+    {
+        var space = line.IndexOf(' ');
+        var verb = space < 0 ? line : line[..space];
+        var rest = space < 0 ? "" : line[(space + 1)..].Trim();
+        var args = rest.Length == 0 ? [] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        switch (verb)
+        {
+            case "move":
+                Need(args, 2, "move X Y");
+                input.MoveMouse(Number(args[0]), window.Host.Screen.Height - Number(args[1]));
+                Reply("ok");
+                break;
+            case "down":
+            case "up":
+                input.SetButton(args.Length == 0 ? MouseButton.Left : Parse<MouseButton>(args[0]), verb == "down");
+                Reply("ok");
+                break;
+            case "wheel":
+                Need(args, 1, "wheel N");
+                input.ScrollWheel(Number(args[0]));
+                Reply("ok");
+                break;
+            case "key":
+                Need(args, 2, "key NAME down|up");
+                var key = Parse<Key>(args[0]);
+                if (args[1] == "down") input.KeyDown(key);
+                else if (args[1] == "up") input.KeyUp(key);
+                else throw new ArgumentException("key NAME down|up");
+                Reply("ok");
+                break;
+            case "type":
+                input.Type(rest);
+                Reply("ok");
+                break;
+            case "drop":
+                if (rest.Length == 0) throw new ArgumentException("drop PATH");
+                input.DropFiles(rest);
+                Reply("ok");
+                break;
+            case "frames":
+                Need(args, 1, "frames N");
+                if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    throw new ArgumentException("frames needs a positive whole number");
+                framesLeft = n;
+                replyAfterFrames = "ok frame=" + (window.FramesRun + n).ToString(CultureInfo.InvariantCulture);
+                break;
+            case "shot":
+                if (rest.Length == 0) throw new ArgumentException("shot PATH");
+                window.CaptureNextFrame(rest);
+                framesLeft = 1;
+                replyAfterFrames = "ok " + Path.GetFullPath(rest);
+                break;
+            case "query":
+                Need(args, 1, "query NAME");
+                Reply("json " + ControlQueries.Answer(window.Host, args[0]));
+                break;
+            case "quit":
+                Reply("ok");
+                window.Host.RequestQuit();
+                break;
+            default:
+                throw new ArgumentException($"unknown command '{verb}'");
+        }
+    }
+
+    private void Reply(string text)
+    {
+        output.WriteLine("@ " + text);
+        output.Flush();
+    }
+
+    private static void Need(string[] args, int count, string usage)
+    {
+        if (args.Length < count) throw new ArgumentException("usage: " + usage);
+    }
+
+    private static float Number(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v : throw new ArgumentException($"not a number: '{s}'");
+
+    private static T Parse<T>(string s) where T : struct, Enum =>
+        Enum.TryParse<T>(s, ignoreCase: true, out var v) && Enum.IsDefined(v) ? v : throw new ArgumentException($"unknown {typeof(T).Name} '{s}'");
+
+    /// <summary>Converts a window position (pixels from the top left) to the screen's (y up).</summary>
+    public static Vector2 ToWindow(Vector2 screen, float height) => new(screen.X, height - screen.Y);
+}

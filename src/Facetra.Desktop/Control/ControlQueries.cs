@@ -1,0 +1,162 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Engine.UI;
+using Facetra.Game.Shared.Data;
+using Facetra.NumberGame;
+using ZelUtil.UIFlow;
+
+namespace Facetra.Desktop.Control;
+
+/// <summary>
+/// What an automated run may read of the running game, as one line of JSON: what a player sees
+/// (texts on screen and where), which scene and screens are open, and where the board's points
+/// are. Positions are window pixels from the top left, like the mouse commands take.
+/// </summary>
+public static class ControlQueries
+{
+    public const string Names = "scene, texts, board";
+
+    public static string Answer(FrameHost host, string name)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            switch (name)
+            {
+                case "scene": Scene(host, w); break;
+                case "texts": Texts(host, w); break;
+                case "board": Board(host, w); break;
+                default: throw new ArgumentException($"unknown query '{name}' (known: {Names})");
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void Scene(FrameHost host, Utf8JsonWriter w)
+    {
+        w.WriteString("scene", host.Scenes.ActiveScene);
+        w.WriteNumber("width", host.Screen.Width);
+        w.WriteNumber("height", host.Screen.Height);
+        w.WriteStartArray("screens");
+        // Read without creating the flow: a scene may have none.
+        if (host.FindFirst<UIFlow>() is { } flow)
+            foreach (var info in flow.Stack) w.WriteStringValue(info.UI.GetType().Name);
+        w.WriteEndArray();
+        w.WriteBoolean("moving", host.FindFirst<UIFlow>()?.IsMoving ?? false);
+    }
+
+    /// <summary>Every text drawn now: UI texts that are not fully transparent, and world texts.</summary>
+    private static void Texts(FrameHost host, Utf8JsonWriter w)
+    {
+        var cam = Camera.Main;
+        w.WriteStartArray("texts");
+        foreach (var t in host.FindAll<Text>())
+        {
+            if (!t.Enabled || string.IsNullOrEmpty(t.Value)) continue;
+            float alpha = t.Color.A * t.Tint.A * GroupAlpha(t.SceneObject);
+            if (alpha <= 0.01f || cam == null) continue;
+            var r = t.WorldRect;
+            var a = ToWindow(host, cam, new Vector2(r.X, r.YMax));
+            var b = ToWindow(host, cam, new Vector2(r.XMax, r.Y));
+            w.WriteStartObject();
+            w.WriteString("text", t.Value);
+            w.WriteNumber("x", MathF.Round((a.X + b.X) / 2));
+            w.WriteNumber("y", MathF.Round((a.Y + b.Y) / 2));
+            w.WriteNumber("w", MathF.Round(MathF.Abs(b.X - a.X)));
+            w.WriteNumber("h", MathF.Round(MathF.Abs(b.Y - a.Y)));
+            w.WriteNumber("alpha", MathF.Round(alpha, 2));
+            w.WriteEndObject();
+        }
+        foreach (var t in host.FindAll<TextRenderer>())
+        {
+            if (!t.Enabled || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.01f || cam == null) continue;
+            var p = ToWindow(host, cam, new Vector2(t.Transform.Position.X, t.Transform.Position.Y));
+            w.WriteStartObject();
+            w.WriteString("text", t.Text);
+            w.WriteNumber("x", MathF.Round(p.X));
+            w.WriteNumber("y", MathF.Round(p.Y));
+            w.WriteBoolean("world", true);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>The number board now on screen: its points with their numbers, the answer lines and the drawn ones.</summary>
+    private static void Board(FrameHost host, Utf8JsonWriter w)
+    {
+        var board = host.FindAll<BoardController>().FirstOrDefault(b => b.PlayEntity != null);
+        var cam = Camera.Main;
+        if (board?.PlayEntity is not { } play || cam == null)
+        {
+            w.WriteNull("board");
+            return;
+        }
+        w.WriteStartObject("board");
+        w.WriteString("art", play.StaticArtValue.ArtId.AsString);
+        w.WriteNumber("scale", play.Scale.AsFloat);
+        w.WriteNumber("completeRate", play.CompleteRate.AsFloat);
+        w.WriteStartArray("points");
+        var points = play.FacetraEntity.PointList;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var pt = points[i];
+            var world = board.Transform.TransformPoint(new Vector3(pt.X, pt.Y, 0));
+            var at = ToWindow(host, cam, new Vector2(world.X, world.Y));
+            w.WriteStartObject();
+            w.WriteNumber("x", MathF.Round(at.X, 1));
+            w.WriteNumber("y", MathF.Round(at.Y, 1));
+            w.WriteNumber("left", pt.CurrentNumber.AsInt);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("answers");
+        for (int i = 0; i < points.Count; i++)
+            foreach (var other in points[i].AnswerLinkedPointList)
+                if (other.AsInt > i) Pair(w, i, other.AsInt);
+        w.WriteEndArray();
+        Lines(w, "drawn", play.DrewLineList);
+        Lines(w, "hints", play.HintLineList);
+        w.WriteEndObject();
+    }
+
+    private static void Lines(Utf8JsonWriter w, string name, IEnumerable<LineValue?> lines)
+    {
+        w.WriteStartArray(name);
+        foreach (var line in lines)
+            if (line != null)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("a", line.LowPoint.Index);
+                w.WriteNumber("b", line.HighPoint.Index);
+                w.WriteString("state", line.State.AsEnum.ToString());
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+    }
+
+    private static void Pair(Utf8JsonWriter w, int a, int b)
+    {
+        w.WriteStartArray();
+        w.WriteNumberValue(a);
+        w.WriteNumberValue(b);
+        w.WriteEndArray();
+    }
+
+    private static float GroupAlpha(SceneObject o)
+    {
+        float alpha = 1f;
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<CanvasGroup>() is { Enabled: true } g) alpha *= g.Alpha;
+        return alpha;
+    }
+
+    private static Vector2 ToWindow(FrameHost host, Camera cam, Vector2 world)
+    {
+        var s = cam.WorldToScreen(new Vector3(world, 0));
+        return ControlChannel.ToWindow(new Vector2(s.X, s.Y), host.Screen.Height);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using TestSupport;
+
+namespace Facetra.Tests.Window;
+
+/// <summary>The program driven through its standard input: commands, replies, errors and the end of a run.</summary>
+public class ControlChannelTests
+{
+    [Fact]
+    public void CommandsDriveTheRunAndBadOnesAreRefusedWithoutEndingIt()
+    {
+        using var dir = new TempFolder("facetra-control");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene: "dev-placeholder");
+
+        var scene = app.Query("scene");
+        Assert.Equal("dev-placeholder", scene.GetProperty("scene").GetString());
+        Assert.Equal(540, scene.GetProperty("width").GetInt32());
+
+        app.Frames(30);
+        Assert.Equal(30, app.Frame);
+
+        // Refused with a reason; the program keeps answering.
+        var e = Assert.Throws<InvalidOperationException>(() => app.Send("jump 3"));
+        Assert.Contains("unknown command 'jump'", e.Message);
+        Assert.Throws<InvalidOperationException>(() => app.Send("move 10"));
+        Assert.Throws<InvalidOperationException>(() => app.Send("frames -2"));
+        Assert.Throws<InvalidOperationException>(() => app.Send("query nothing"));
+
+        app.Click(new Vector2(270, 480));
+        var png = app.Shot(Path.Combine(dir.Path, "shot.png"));
+        Assert.Equal(540, png.Width);
+        Assert.True(png.DistinctColors() > 4, "the screenshot is blank");
+
+        Assert.Equal(0, app.Quit());
+    }
+
+    [Fact]
+    public void TheRunEndsWhenItsDriverGoesAway()
+    {
+        using var dir = new TempFolder("facetra-control");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene: "dev-placeholder");
+        app.Frames(2);
+        Assert.True(app.CloseInput(TimeSpan.FromSeconds(20)), "the program kept running without its driver");
+    }
+}

@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Facetra.Tests.Window;
+
+/// <summary>
+/// The desktop program started with <c>--control</c>: the test moves the mouse, presses keys, lets
+/// frames pass, takes screenshots and reads what is on screen, through the program's standard
+/// input. Positions are window pixels from the top left. Lines the program logs are kept.
+/// </summary>
+public sealed class ControlledDesktop : IDisposable
+{
+    private readonly Process process;
+    private readonly Queue<string> replies = new();
+    private readonly List<string> log = new();
+    private readonly object gate = new();
+    private readonly TimeSpan replyTimeout;
+
+    public ControlledDesktop(string dataDir, string? scene = null, TimeSpan? replyTimeout = null)
+    {
+        DesktopRun.RequireDisplay();
+        this.replyTimeout = replyTimeout ?? TimeSpan.FromSeconds(60);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(DesktopRun.ProgramPath);
+        psi.ArgumentList.Add("--control");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        if (scene != null)
+        {
+            psi.ArgumentList.Add("--scene");
+            psi.ArgumentList.Add(scene);
+        }
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) => Received(e.Data, isError: false);
+        process.ErrorDataReceived += (_, e) => Received(e.Data, isError: true);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Every line the program wrote but the replies, in order.</summary>
+    public IReadOnlyList<string> Log
+    {
+        get { lock (gate) return log.ToList(); }
+    }
+
+    public int Frame { get; private set; }
+
+    /// <summary>Sends one command and returns its reply (without "@ "); an error reply throws.</summary>
+    public string Send(string command)
+    {
+        process.StandardInput.WriteLine(command);
+        process.StandardInput.Flush();
+        var deadline = DateTime.UtcNow + replyTimeout;
+        lock (gate)
+        {
+            while (replies.Count == 0)
+            {
+                if (process.HasExited) throw new InvalidOperationException($"the program ended (exit {process.ExitCode}) before answering '{command}':\n{Tail()}");
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) throw new TimeoutException($"no answer to '{command}':\n{Tail()}");
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(Math.Min(500, left.TotalMilliseconds)));
+            }
+            var reply = replies.Dequeue();
+            if (reply.StartsWith("error ", StringComparison.Ordinal))
+                throw new InvalidOperationException($"'{command}' failed: {reply[6..]}");
+            return reply;
+        }
+    }
+
+    public void Frames(int n)
+    {
+        var r = Send("frames " + n.ToString(CultureInfo.InvariantCulture));
+        Frame = int.Parse(r["ok frame=".Length..], CultureInfo.InvariantCulture);
+    }
+
+    public void Seconds(float s) => Frames(Math.Max(1, (int)MathF.Ceiling(s * 60)));
+
+    public void Move(Vector2 at) => Send(string.Create(CultureInfo.InvariantCulture, $"move {at.X:0.##} {at.Y:0.##}"));
+
+    public void Click(Vector2 at)
+    {
+        Move(at);
+        Frames(1);
+        Send("down");
+        Frames(2);
+        Send("up");
+        Frames(2);
+    }
+
+    /// <summary>A left-button drag in steps of one frame each, ending released.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 12, string button = "left")
+    {
+        Move(from);
+        Frames(1);
+        Send("down " + button);
+        Frames(1);
+        for (int i = 1; i <= steps; i++)
+        {
+            Move(Vector2.Lerp(from, to, i / (float)steps));
+            Frames(1);
+        }
+        Frames(1);
+        Send("up " + button);
+        Frames(2);
+    }
+
+    public void Key(string name)
+    {
+        Send($"key {name} down");
+        Frames(2);
+        Send($"key {name} up");
+        Frames(2);
+    }
+
+    /// <summary>Draws the next frame into a PNG and reads it back.</summary>
+    public PngImage Shot(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Send("shot " + Path.GetFullPath(path));
+        Frame++;
+        return PngImage.Read(path);
+    }
+
+    public JsonElement Query(string name)
+    {
+        var r = Send("query " + name);
+        using var doc = JsonDocument.Parse(r["json ".Length..]);
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>The texts on screen now.</summary>
+    public List<(string Text, Vector2 At)> Texts() =>
+        Query("texts").GetProperty("texts").EnumerateArray()
+            .Select(t => (t.GetProperty("text").GetString()!, new Vector2(t.GetProperty("x").GetSingle(), t.GetProperty("y").GetSingle())))
+            .ToList();
+
+    public bool Shows(string text) => Texts().Any(t => t.Text.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Lets frames pass until the condition holds; false when it never did within the limit.</summary>
+    public bool WaitFor(Func<bool> condition, float maxSeconds, int framesPerTry = 10)
+    {
+        int tries = Math.Max(1, (int)(maxSeconds * 60 / framesPerTry));
+        for (int i = 0; i < tries; i++)
+        {
+            if (condition()) return true;
+            Frames(framesPerTry);
+        }
+        return condition();
+    }
+
+    /// <summary>Quits and waits for the program to end; its exit code.</summary>
+    public int Quit()
+    {
+        if (!process.HasExited)
+        {
+            try { Send("quit"); }
+            catch (InvalidOperationException) { }
+            if (!process.WaitForExit(30_000)) process.Kill(entireProcessTree: true);
+        }
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Closes the program's standard input; whether it then ended by itself in time.</summary>
+    public bool CloseInput(TimeSpan wait)
+    {
+        process.StandardInput.Close();
+        return process.WaitForExit((int)wait.TotalMilliseconds);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            try { process.StandardInput.Close(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
+        }
+        process.Dispose();
+    }
+
+    private void Received(string? line, bool isError)
+    {
+        if (line == null) return;
+        lock (gate)
+        {
+            if (!isError && line.StartsWith("@ ", StringComparison.Ordinal)) replies.Enqueue(line[2..]);
+            else log.Add(line);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private string Tail()
+    {
+        lock (gate) return string.Join("\n", log.TakeLast(30));
+    }
+}
