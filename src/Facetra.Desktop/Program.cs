@@ -28,6 +28,7 @@ public static class Program
         }
 
         DataPaths.SetPersistentDataPath(DataPaths.Resolve(options.ApplicationName, options.DataDir));
+        using var logFile = new LogFile(DataPaths.PersistentDataPath);
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
         Settings.Load();
 

@@ -24,6 +24,23 @@ public class WindowSmokeTests
         Assert.True(png.DistinctColors(0, png.Height * 2 / 3, png.Width, png.Height / 3) > 20, "the demo panel was not drawn");
     }
 
+    [Fact]
+    public void EachRunKeepsItsLogInTheDataFolderAndTheRunBeforeItBeside()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-logfile");
+        var data = dir.PathOf("data");
+        for (int run = 1; run <= 2; run++)
+        {
+            var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", "dev-placeholder", "--frames", (run * 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(code == 0, output);
+        }
+        var log = File.ReadAllText(Path.Combine(data, "facetra.log"));
+        Assert.Contains("Data folder: " + data, log);
+        Assert.Contains("Ran 6 frames", log);
+        Assert.Contains("Ran 3 frames", File.ReadAllText(Path.Combine(data, "facetra.previous.log")));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4711")]
