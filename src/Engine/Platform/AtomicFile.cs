@@ -6,8 +6,8 @@ namespace Engine;
 /// Writes a file so a crash at any moment leaves either the old or the new content: the
 /// text goes to a temporary file in the same folder, is flushed to disk, then renamed over
 /// the target. A write that fails removes its temporary file (a half-written one would hold
-/// the space a full disk lacks); a stale one left by a killed process is overwritten by the
-/// next write and is never read as the file's content.
+/// the space a full disk lacks); a stale one left by a killed process is never read as the
+/// file's content: the file's loader removes it (<see cref="RemoveStaleTemp"/>).
 /// </summary>
 public static class AtomicFile
 {
@@ -33,6 +33,26 @@ public static class AtomicFile
         {
             RemoveQuietly(tmp);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary file a killed write left beside the file: it never replaced the file
+    /// and may be cut short. Loaders call it before reading, so nothing of a crash stays behind.
+    /// </summary>
+    public static void RemoveStaleTemp(string path)
+    {
+        var tmp = TempPathFor(path);
+        if (!File.Exists(tmp)) return;
+        try
+        {
+            File.Delete(tmp);
+            Log.Info("[AtomicFile] removed " + tmp + ", left by a save that did not finish");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file itself still loads; the next write replaces the temporary file anyway.
+            Log.Warning("[AtomicFile] cannot remove " + tmp + ": " + e.Message);
         }
     }
 

@@ -50,6 +50,8 @@ public static class CredentialStore
         unreadable = false;
         var values = new Dictionary<string, string>();
         var path = FilePath;
+        // A killed save's temporary file holds a secret too.
+        AtomicFile.RemoveStaleTemp(path);
         if (!File.Exists(path)) return values;
         try
         {

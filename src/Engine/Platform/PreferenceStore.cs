@@ -157,10 +157,11 @@ public sealed class PreferenceStore
         }
     }
 
-    // A temporary file left by a killed save is never read: it may be cut short.
+    // A temporary file left by a killed save is never read (it may be cut short), only removed.
     private static Dictionary<string, JsonNode?> Load(string file, out bool keepAside)
     {
         keepAside = false;
+        AtomicFile.RemoveStaleTemp(file);
         if (!File.Exists(file)) return new();
         try
         {

@@ -132,6 +132,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         if (cacheRead) return;
         cacheRead = true;
         var path = CachePath;
+        AtomicFile.RemoveStaleTemp(path);
         if (!File.Exists(path)) return;
         try
         {

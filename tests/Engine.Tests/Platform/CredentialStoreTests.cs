@@ -26,6 +26,16 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
+    public void ATemporaryFileLeftByAKilledSaveIsRemovedAtTheNextReadAndTheStoredSecretStays()
+    {
+        CredentialStore.Set("adminpw", "kept");
+        var tmp = AtomicFile.TempPathFor(CredentialStore.FilePath);
+        File.WriteAllText(tmp, "{\"adminpw\":\"newer but cu");
+        Assert.Equal("kept", CredentialStore.Get("adminpw"));
+        Assert.False(File.Exists(tmp));
+    }
+
+    [Fact]
     public void AFileOpenToOthersIsClosedBeforeItIsRead()
     {
         if (OperatingSystem.IsWindows()) return;

@@ -199,6 +199,8 @@ public sealed class PreferencesTests : IDisposable
         File.WriteAllText(AtomicFile.TempPathFor(FilePath), "{\"level\": 6}");
         Preferences.Open(dir);
         Assert.False(Preferences.HasKey("level"));
+        // Removed by the load itself: a run that never saves leaves nothing of the crash behind.
+        Assert.False(File.Exists(AtomicFile.TempPathFor(FilePath)));
         Preferences.SetInt("x", 1);
         Preferences.Save();
         Assert.False(File.Exists(AtomicFile.TempPathFor(FilePath)));

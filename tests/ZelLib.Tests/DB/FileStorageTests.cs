@@ -240,6 +240,27 @@ public class FileStorageTests
         Assert.Contains("\"b\"", File.ReadAllText(f.PathOf("Full")));
     }
 
+    // A save killed before its rename leaves its temporary file: the table's own file is what loads, and the temporary file goes.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public async Task ALoadReadsTheTableFileAndRemovesATemporaryFileLeftByAKilledSave(bool fileSaved, bool async)
+    {
+        using var f = new DbFixture();
+        if (fileSaved) Table("Killed", new Entry("old", 1)).Save();
+        var tmp = AtomicFile.TempPathFor(f.PathOf("Killed"));
+        File.WriteAllText(tmp, Table("Killed", new Entry("new", 2)).ToString()[..20]);
+
+        var back = Table("Killed");
+        var r = async ? await Task.Run(() => back.LoadAsync()) : LoadInto(back, null);
+        Assert.Equal(0, r.Code);
+        Assert.Equal(fileSaved ? new[] { "old" } : [], back.Select(e => e.Id.AsString).ToArray());
+        Assert.False(File.Exists(tmp));
+        Assert.Equal(fileSaved, File.Exists(f.PathOf("Killed")));
+    }
+
     [Fact]
     public void AFileThatIsNotATableFailsToLoadAndIsKeptAside()
     {

@@ -102,6 +102,19 @@ public class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void ATemporaryCacheLeftByAKilledSaveIsRemovedAndTheCacheStillServes()
+    {
+        Serve("""{"v": "1"}""");
+        var first = NewRun();
+        Fetch(first, TimeSpan.FromHours(12));
+        first.ActivateAsync();
+        var tmp = AtomicFile.TempPathFor(Path.Combine(f.Folder, LocalRemoteConfig.CACHE_FILE_NAME));
+        File.WriteAllText(tmp, "{ \"fetchTime\": \"cut");
+        Assert.Equal("1", NewRun().GetValue("v"));
+        Assert.False(File.Exists(tmp));
+    }
+
+    [Fact]
     public void AnUnreadableCacheIsReportedAndTheNextFetchGoesToTheServer()
     {
         Serve("""{"v": "2"}""");

@@ -150,6 +150,7 @@ public static class FileStorageUtil
     {
         var result = new Result(0, GetPath(GetFileName(_table.Name)), 0, "");
         string? text = null;
+        AtomicFile.RemoveStaleTemp(result.Path);
         try { text = GetFileDataWithPathList(_table.Name, _encryptKey); }
         catch (Exception e) { ReadFailed(result, e); }
         Finish(_table, result, text);
@@ -160,6 +161,7 @@ public static class FileStorageUtil
     {
         var result = new Result(0, GetPath(GetFileName(_table.Name)), 0, "");
         string? text = null;
+        AtomicFile.RemoveStaleTemp(result.Path);
         try { text = await GetFileDataWithPathListAsync(_table.Name, _encryptKey); }
         catch (Exception e) { ReadFailed(result, e); }
         Finish(_table, result, text);

@@ -1,0 +1,191 @@
+using System.Globalization;
+using Engine;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using Facetra.Shared.Data;
+using ZelDB.Container;
+using ZelDB.Core;
+using ZelDB.Storage;
+using ZelDB.Variable;
+
+namespace Facetra.SaveLoop;
+
+/// <summary>
+/// The game's saved tables and preferences, opened and written through the game's own services.
+/// Each table carries the generation it was written in as a property and every row's values follow
+/// from it, so a reader tells a whole generation from a cut or mixed one.
+/// </summary>
+public sealed class GameSaves
+{
+    /// <summary>The line the saving program prints once a generation is wholly written, before its number.</summary>
+    public const string SavedPrefix = "saved ";
+    public const string GenerationKey = "saveloop.generation";
+    public const int ProgressRows = 4000;
+    public const int LocalArts = 300;
+    public const int PreferenceKeys = 100;
+
+    private int systemCode;
+    private int gameCode;
+
+    private GameSaves() { }
+
+    /// <summary>Starts as the game does: the table service, the game's tables, the editor's local arts.</summary>
+    public static GameSaves Open()
+    {
+        var saves = new GameSaves();
+        saves.systemCode = TableService.LoadAsync().GetAwaiter().GetResult().Code;
+        saves.gameCode = GameService.Instance.LoadTablesAsync().GetAwaiter().GetResult().Code;
+        EditorService.Instance.Setup(null);
+        return saves;
+    }
+
+    /// <summary>The latest generation any saved thing holds whole; 0 when none.</summary>
+    public long Highest() => States().Where(s => s.Status == SavedState.Ok).Select(s => s.Generation).DefaultIfEmpty(0).Max();
+
+    /// <summary>Writes generation <paramref name="g"/>: each table through its own save, then the preferences.</summary>
+    public void Write(long g)
+    {
+        var progress = GameService.Instance.StaticArtEntityTable;
+        Stamp(progress, g);
+        var byId = progress.ToDictionary(r => r.ArtId.AsString);
+        for (int i = 0; i < ProgressRows; i++)
+        {
+            if (!byId.TryGetValue(ProgressId(i), out var row)) row = StaticArtService.GetOrCrateStaticArtEntity(ProgressId(i));
+            row.Grade.AsInt = (int)((g + i) % 4);
+            row.IsUnlocked.AsBool = (g + i) % 2 == 0;
+            row.IsPerfact.AsBool = (g + i) % 3 == 0;
+        }
+        StaticArtService.SaveStaticArtEntity();
+
+        var arts = EditorService.Instance.CustomArtTable;
+        Stamp(arts, g);
+        var artById = arts.ToDictionary(r => r.ArtId.AsString);
+        for (int i = 0; i < LocalArts; i++)
+        {
+            if (!artById.TryGetValue(LocalArtId(i), out var art))
+            {
+                art = new FacetraValue();
+                art.ArtId.AsString = LocalArtId(i);
+                arts.Add(art);
+            }
+            art.Title.AsString = LocalArtTitle(g, i);
+            art.CreatedTimestamp.AsInt = (int)(g % 1_000_000 * 1000 + i);
+        }
+        arts.Save();
+
+        Stamp(GameService.Goods.Table, g);
+        GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt = (int)(g % 1_000_000), null);
+
+        Stamp(GameService.Prefs.Table, g);
+        GameService.Prefs.SaveValue(get =>
+        {
+            get(PrefsType.Bgm).AsBool = g % 2 == 0;
+            get(PrefsType.Fx).AsBool = g % 3 == 0;
+            get(PrefsType.Haptic).AsBool = g % 5 == 0;
+        }, null);
+
+        Preferences.SetString(GenerationKey, Text(g));
+        for (int i = 0; i < PreferenceKeys; i++) Preferences.SetString(PreferenceKey(i), Text(g) + "/" + i);
+        Preferences.Save();
+    }
+
+    /// <summary>What was found: each saved thing as loaded by this start.</summary>
+    public LoadReport Report()
+    {
+        var report = new LoadReport { SystemLoadCode = systemCode, GameLoadCode = gameCode };
+        report.Saved.AddRange(States());
+        var system = TableService.SystemTable;
+        var expected = new[] { GameService.STATIC_ART_ENTITY_TABLE, EditorService.ART_TABLE, GameService.GOODS_TABLE, GameService.PREFS_TABLE };
+        var unlisted = expected.Where(n => TableService.GetTableInfo(n, false) == null).ToArray();
+        report.Saved.Add(new SavedState
+        {
+            Name = FileStorageUtil.GetFileName(TableService.TABLENAME),
+            Status = !File.Exists(TablePath(TableService.TABLENAME)) ? SavedState.Missing
+                : systemCode != 0 || system == null || unlisted.Length > 0 ? SavedState.Corrupt : SavedState.Ok,
+            Detail = unlisted.Length > 0 ? "no row for " + string.Join(", ", unlisted) : "load code " + systemCode,
+        });
+        if (EditorService.Instance.LoadProblem.Length > 0) report.Problems.Add(EditorService.Instance.LoadProblem);
+        return report;
+    }
+
+    private IEnumerable<SavedState> States()
+    {
+        yield return TableState(GameService.Instance.StaticArtEntityTable, g =>
+        {
+            var table = GameService.Instance.StaticArtEntityTable;
+            if (table.Count != ProgressRows) return table.Count + " rows";
+            var byId = table.ToDictionary(r => r.ArtId.AsString);
+            for (int i = 0; i < ProgressRows; i++)
+            {
+                if (!byId.TryGetValue(ProgressId(i), out var r)) return "no row " + ProgressId(i);
+                if (r.Grade.AsInt != (g + i) % 4 || r.IsUnlocked.AsBool != ((g + i) % 2 == 0) || r.IsPerfact.AsBool != ((g + i) % 3 == 0))
+                    return "row " + i + " belongs to another generation";
+            }
+            return null;
+        });
+        yield return TableState(EditorService.Instance.CustomArtTable, g =>
+        {
+            var table = EditorService.Instance.CustomArtTable;
+            if (table.Count != LocalArts) return table.Count + " rows";
+            var byId = table.ToDictionary(r => r.ArtId.AsString);
+            for (int i = 0; i < LocalArts; i++)
+            {
+                if (!byId.TryGetValue(LocalArtId(i), out var r)) return "no art " + LocalArtId(i);
+                if (r.Title.AsString != LocalArtTitle(g, i) || r.CreatedTimestamp.AsInt != (int)(g % 1_000_000 * 1000 + i))
+                    return "art " + i + " belongs to another generation";
+            }
+            return null;
+        });
+        yield return TableState(GameService.Goods.Table, g =>
+            GameService.Goods[GoodsType.StarPoint].AsInt == g % 1_000_000 ? null : "star points " + GameService.Goods[GoodsType.StarPoint].AsInt);
+        yield return TableState(GameService.Prefs.Table, g =>
+            GameService.Prefs[PrefsType.Bgm].AsBool == (g % 2 == 0)
+            && GameService.Prefs[PrefsType.Fx].AsBool == (g % 3 == 0)
+            && GameService.Prefs[PrefsType.Haptic].AsBool == (g % 5 == 0) ? null : "a preference belongs to another generation");
+        yield return PreferencesState();
+    }
+
+    private static SavedState TableState<T>(TableContainer<T> table, Func<long, string?> mismatch) where T : RecordContainer, new()
+    {
+        var state = new SavedState { Name = FileStorageUtil.GetFileName(table.Name) };
+        if (!File.Exists(TablePath(table.Name))) return Set(state, SavedState.Missing, "no file");
+        if (!table.Property.TryGetValue(GenerationKey, out var node) || !TryParse(node?.AsVariable?.AsString, out var g))
+            return Set(state, SavedState.Corrupt, "no generation; " + table.Count + " rows read");
+        state.Generation = g;
+        string? wrong;
+        try { wrong = mismatch(g); }
+        catch (KeyNotFoundException e) { wrong = e.Message; }
+        return wrong == null ? Set(state, SavedState.Ok, "") : Set(state, SavedState.Corrupt, "generation " + g + ": " + wrong);
+    }
+
+    private static SavedState PreferencesState()
+    {
+        var state = new SavedState { Name = PreferenceStore.FileName };
+        if (!File.Exists(Preferences.FilePath)) return Set(state, SavedState.Missing, "no file");
+        if (!Preferences.HasKey(GenerationKey)) return Set(state, SavedState.Missing, "no generation key");
+        if (!TryParse(Preferences.GetString(GenerationKey), out var g)) return Set(state, SavedState.Corrupt, "generation " + Preferences.GetString(GenerationKey));
+        state.Generation = g;
+        for (int i = 0; i < PreferenceKeys; i++)
+            if (Preferences.GetString(PreferenceKey(i)) != Text(g) + "/" + i)
+                return Set(state, SavedState.Corrupt, "generation " + g + ": " + PreferenceKey(i) + " is " + Preferences.GetString(PreferenceKey(i)));
+        return Set(state, SavedState.Ok, "");
+    }
+
+    private static SavedState Set(SavedState s, string status, string detail)
+    {
+        s.Status = status;
+        s.Detail = detail;
+        return s;
+    }
+
+    private static void Stamp<T>(TableContainer<T> table, long g) where T : RecordContainer, new() =>
+        table.Property[GenerationKey] = new StringVariable(Text(g));
+
+    private static string TablePath(string table) => FileStorageUtil.GetPath(FileStorageUtil.GetFileName(table));
+    private static string Text(long g) => g.ToString(CultureInfo.InvariantCulture);
+    private static bool TryParse(string? text, out long g) => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out g);
+    private static string ProgressId(int i) => "saveloop-art-" + i.ToString("D4", CultureInfo.InvariantCulture);
+    private static string LocalArtId(int i) => "saveloop-local-" + i.ToString(CultureInfo.InvariantCulture);
+    private static string LocalArtTitle(long g, int i) => "generation " + Text(g) + " art " + i.ToString(CultureInfo.InvariantCulture);
+    private static string PreferenceKey(int i) => "saveloop.key" + i.ToString(CultureInfo.InvariantCulture);
+}
