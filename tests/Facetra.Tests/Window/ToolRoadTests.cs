@@ -157,8 +157,8 @@ public class ToolRoadTests
             Assert.True(app.WaitFor(() => app.Texts().Any(t => t.Text == "Next" && t.At.Y < 930), 20), "no next button after the art completed");
             app.Frames(30);
             var solved = app.Shot(ShotPath("13-solved.png"));
-            Assert.True(Count(solved, 100, 350, 340, 300, p => Near(p, Red)) > 2000, "the solved art shows no red");
-            Assert.True(Count(solved, 100, 350, 340, 300, p => Near(p, Blue)) > 2000, "the solved art shows no blue");
+            Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, Red)) > 2000, "the solved art shows no red");
+            Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, Blue)) > 2000, "the solved art shows no blue");
             // The back key leaves the try for the list (Next would go on to the game's own next level).
             app.Key("Escape");
             WaitForScreen(app, "StageListController");
@@ -331,12 +331,4 @@ public class ToolRoadTests
     private static bool Near(Color p, (byte R, byte G, byte B) c) =>
         Near(((byte)MathF.Round(p.R * 255), (byte)MathF.Round(p.G * 255), (byte)MathF.Round(p.B * 255), (byte)MathF.Round(p.A * 255)), c);
 
-    private static int Count(PngImage png, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B, byte A), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-                if (match(png[x, y])) n++;
-        return n;
-    }
 }
