@@ -126,8 +126,11 @@ public class ToolRoadTests
         using (var app = new ControlledDesktop(data, "StageList"))
         {
             app.Frames(30);
-            app.Shot(ShotPath("10-developer-list-with-art.png"));
+            var listed = app.Shot(ShotPath("10-developer-list-with-art.png"));
             var title = At(app, "Two Flags");
+            Assert.True(title.Y < 230, "the two-triangle art is not the first row");
+            Assert.True(listed.Count(20, 180, 85, 85, p => Near(p, Red, 30)) > 300 && listed.Count(20, 180, 85, 85, p => Near(p, Blue, 30)) > 300,
+                "the first row's picture is not the art's red and blue");
             Assert.True(app.Texts().Any(t => t.Text.StartsWith("2 triangles", StringComparison.Ordinal)), "the list does not count the art's triangles");
             app.Click(At(app, "Easy", p => Math.Abs(p.Y - title.Y - 22) < 30));
             JsonElement board = default;
