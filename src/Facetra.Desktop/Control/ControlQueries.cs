@@ -4,6 +4,7 @@ using System.Text.Json;
 using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
 using Facetra.NumberGame;
 using ZelUtil.UIFlow;
 
@@ -11,12 +12,12 @@ namespace Facetra.Desktop.Control;
 
 /// <summary>
 /// What an automated run may read of the running game, as one line of JSON: what a player sees
-/// (texts on screen and where), which scene and screens are open, and where the board's points
-/// are. Positions are window pixels from the top left, like the mouse commands take.
+/// (texts on screen and where), which scene and screens are open, where the board's points
+/// are, and the triangles of the art open in the level editor. Positions are window pixels from the top left, like the mouse commands take.
 /// </summary>
 public static class ControlQueries
 {
-    public const string Names = "scene, texts, board";
+    public const string Names = "scene, texts, board, editor";
 
     public static string Answer(FrameHost host, string name)
     {
@@ -29,6 +30,7 @@ public static class ControlQueries
                 case "scene": Scene(host, w); break;
                 case "texts": Texts(host, w); break;
                 case "board": Board(host, w); break;
+                case "editor": Editor(host, w); break;
                 default: throw new ArgumentException($"unknown query '{name}' (known: {Names})");
             }
             w.WriteEndObject();
@@ -120,6 +122,42 @@ public static class ControlQueries
         w.WriteEndArray();
         Lines(w, "drawn", play.DrewLineList);
         Lines(w, "hints", play.HintLineList);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The art open in the level editor: its triangles with their corners and colours.</summary>
+    private static void Editor(FrameHost host, Utf8JsonWriter w)
+    {
+        var editor = host.FindAll<LevelEditorManager>().FirstOrDefault(e => e.playEntity != null && e.SceneObject.ActiveInHierarchy);
+        var cam = Camera.Main;
+        if (editor?.playEntity is not { } play || cam == null)
+        {
+            w.WriteNull("editor");
+            return;
+        }
+        w.WriteStartObject("editor");
+        w.WriteString("title", play.StaticArtValue.Title.AsString);
+        w.WriteStartArray("triangles");
+        foreach (var t in play.StaticArtValue.AnswerTriangleList)
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("corners");
+            for (int i = 0; i < 3; i++)
+            {
+                var p = t[i].AsVector;
+                var world = editor.board.Transform.TransformPoint(new Vector3(p.X, p.Y, 0));
+                var at = ToWindow(host, cam, new Vector2(world.X, world.Y));
+                w.WriteStartArray();
+                w.WriteNumberValue(MathF.Round(at.X, 1));
+                w.WriteNumberValue(MathF.Round(at.Y, 1));
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+            var c = t.Color.AsColor;
+            w.WriteString("color", $"#{Color.ToByte(c.R):X2}{Color.ToByte(c.G):X2}{Color.ToByte(c.B):X2}{Color.ToByte(c.A):X2}");
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 

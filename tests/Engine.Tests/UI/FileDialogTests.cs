@@ -75,6 +75,20 @@ public class FileDialogTests
     }
 
     [Theory]
+    // No pictures folder on this system comes as an empty path: the home folder, and no complaint.
+    [InlineData("")]
+    [InlineData("  ")]
+    public void ADialogOpenedWithoutAFolderShowsTheHomeFolderWithoutAnError(string start)
+    {
+        var (k, d) = Kit(FileDialogMode.Open);
+        using var _ = k;
+        d.Open(start);
+        Assert.True(d.IsOpen);
+        Assert.Equal(Path.GetFullPath(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), d.Folder);
+        Assert.Equal("", d.Message);
+    }
+
+    [Theory]
     [InlineData("", "Choose a file to open")]
     [InlineData("notes.txt", "Only png, jpg, jpeg, bmp files open here")]
     [InlineData("gone.png", "Can't open gone.png: the file does not exist")]

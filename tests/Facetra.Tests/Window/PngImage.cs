@@ -86,6 +86,16 @@ public sealed class PngImage
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
+    /// <summary>How many pixels of a region (top-left origin, width and height) match.</summary>
+    public int Count(int x0, int y0, int w, int h, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h && y < Height; y++)
+            for (int x = x0; x < x0 + w && x < Width; x++)
+                if (match(this[x, y])) n++;
+        return n;
+    }
+
     /// <summary>Number of distinct colours (capped), a cheap measure of "something was drawn".</summary>
     public int DistinctColors(int cap = 10000) => DistinctColors(0, 0, Width, Height, cap);
 

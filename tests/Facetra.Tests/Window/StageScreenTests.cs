@@ -9,15 +9,6 @@ public class StageScreenTests
 {
     private static int Brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
 
-    private static int Count(PngImage png, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B, byte A), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-                if (match(png[x, y])) n++;
-        return n;
-    }
-
     private static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G > 160 && p.B < 120;
 
     [Fact]
@@ -25,16 +16,16 @@ public class StageScreenTests
     {
         // Opened: three gold stars at the top, the numbered points, the hint button bottom right.
         var start = FrameworkScreenTests.Shoot("dev-stage", "stage-1-start.png", 90);
-        Assert.True(Count(start, 150, 20, 240, 80, Gold) > 1500, "no three gold stars at the top");
-        Assert.True(Count(start, 390, 890, 120, 55, Gold) > 3000, "no hint button");
-        Assert.True(Count(start, 0, 250, 540, 500, p => p.R > 235 && p.G > 235 && p.B > 235) > 100, "no numbered points");
+        Assert.True(start.Count(150, 20, 240, 80, Gold) > 1500, "no three gold stars at the top");
+        Assert.True(start.Count(390, 890, 120, 55, Gold) > 3000, "no hint button");
+        Assert.True(start.Count(0, 250, 540, 500, p => p.R > 235 && p.G > 235 && p.B > 235) > 100, "no numbered points");
 
         // A mistake too many: the third star is out, a red wrong line, the repair crown counting.
         var mistakes = FrameworkScreenTests.Shoot("dev-stage-mistakes", "stage-2-mistakes.png", 150);
-        Assert.True(Count(mistakes, 300, 30, 60, 60, Gold) < 50, "the third star is still gold");
-        Assert.True(Count(mistakes, 150, 30, 150, 60, Gold) > 800, "the first two stars are not gold");
-        Assert.True(Count(mistakes, 0, 250, 540, 500, p => p.R > 200 && p.G < 110 && p.B < 120) > 300, "no red wrong line");
-        Assert.True(Count(mistakes, 70, 215, 90, 90, Gold) > 3000, "no repair button");
+        Assert.True(mistakes.Count(300, 30, 60, 60, Gold) < 50, "the third star is still gold");
+        Assert.True(mistakes.Count(150, 30, 150, 60, Gold) > 800, "the first two stars are not gold");
+        Assert.True(mistakes.Count(0, 250, 540, 500, p => p.R > 200 && p.G < 110 && p.B < 120) > 300, "no red wrong line");
+        Assert.True(mistakes.Count(70, 215, 90, 90, Gold) > 3000, "no repair button");
 
         // Solved: the night falls, the art fills, the points fly to the star counter.
         var show = FrameworkScreenTests.Shoot("dev-stage-complete", "stage-3-completion.png", 240);
@@ -43,8 +34,8 @@ public class StageScreenTests
 
         // The show is over: the counter holds every point and the next button is in place.
         var end = FrameworkScreenTests.Shoot("dev-stage-complete", "stage-4-next.png", 700);
-        Assert.True(Count(end, 130, 855, 270, 75, p => p.G > p.R + 60 && p.G > 150) > 8000, "no next button");
-        Assert.True(Count(end, 70, 750, 60, 60, Gold) > 800, "no star counter");
-        Assert.True(Count(end, 300, 30, 60, 60, Gold) < 50, "the grade is not two stars");
+        Assert.True(end.Count(130, 855, 270, 75, p => p.G > p.R + 60 && p.G > 150) > 8000, "no next button");
+        Assert.True(end.Count(70, 750, 60, 60, Gold) > 800, "no star counter");
+        Assert.True(end.Count(300, 30, 60, 60, Gold) < 50, "the grade is not two stars");
     }
 }

@@ -68,15 +68,6 @@ public class ToolScreenTests
         Assert.True(png.DistinctColors(px, py - side, side, side) > 3, "the glass is blank");
     }
 
-    private static int Count(PngImage png, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B, byte A), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-                if (match(png[x, y])) n++;
-        return n;
-    }
-
     private static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 230 && p.G > 190 && p.B < 100;
 
     [Fact]
@@ -92,11 +83,11 @@ public class ToolScreenTests
         Assert.True(png.DistinctColors(240, 360, 170, 150) > 15, "no house in the middle");
         Assert.True(png.DistinctColors(330, 210, 130, 130) > 15, "no boat at the upper right");
         // One frame, around the house only: its four sides, nothing of it elsewhere.
-        Assert.True(Count(png, 210, 325, 10, 220, Yellow) > 150, "no left side of the frame");
-        Assert.True(Count(png, 426, 325, 10, 220, Yellow) > 150, "no right side of the frame");
-        Assert.True(Count(png, 210, 325, 230, 14, Yellow) > 150, "no top of the frame");
-        Assert.True(Count(png, 210, 528, 230, 14, Yellow) > 150, "no bottom of the frame");
-        Assert.Equal(0, Count(png, 0, 80, 200, 620, Yellow));
+        Assert.True(png.Count(210, 325, 10, 220, Yellow) > 150, "no left side of the frame");
+        Assert.True(png.Count(426, 325, 10, 220, Yellow) > 150, "no right side of the frame");
+        Assert.True(png.Count(210, 325, 230, 14, Yellow) > 150, "no top of the frame");
+        Assert.True(png.Count(210, 528, 230, 14, Yellow) > 150, "no bottom of the frame");
+        Assert.Equal(0, png.Count(0, 80, 200, 620, Yellow));
         // The panel's texts and controls, and the toolbar below it.
         Assert.True(png.DistinctColors(18, 718, 100, 24) > 6, "no art id in the panel");
         Assert.True(png.DistinctColors(395, 718, 100, 24) > 6, "no rotation in the panel");
@@ -141,8 +132,8 @@ public class ToolScreenTests
         var png = FrameworkScreenTests.Shoot("dev-level-editor", "level-editor.png");
         // The house fills the middle, zoomed in; its largest triangle, lower right, is outlined.
         Assert.True(png.DistinctColors(80, 250, 380, 450) > 15, "no art in the middle");
-        Assert.True(Count(png, 305, 545, 175, 150, Yellow) > 150, "the edited triangle is not outlined");
-        Assert.True(Count(png, 0, 80, 540, 450, Yellow) < 20, "an outline away from the edited triangle");
+        Assert.True(png.Count(305, 545, 175, 150, Yellow) > 150, "the edited triangle is not outlined");
+        Assert.True(png.Count(0, 80, 540, 450, Yellow) < 20, "an outline away from the edited triangle");
         // The bars: the magnet button's label over the top bar, the triangle layer's red delete below.
         Assert.True(png.DistinctColors(180, 20, 100, 34) > 4, "no magnet label");
         Assert.True(Near(png[265, 905], 219, 84, 84, 30), $"no delete button: {png[265, 905]}");
@@ -156,7 +147,7 @@ public class ToolScreenTests
         Assert.True(png.DistinctColors(0, 80, 60, 150) > 3, "no tracing picture beside the art");
         // The palette: its saturation / value square holds many colours, lower left.
         Assert.True(png.DistinctColors(20, 520, 220, 200) > 40, "no colour square in the palette");
-        Assert.True(Count(png, 0, 80, 540, 410, Yellow) > 100, "the edited triangle is not outlined above the palette");
+        Assert.True(png.Count(0, 80, 540, 410, Yellow) > 100, "the edited triangle is not outlined above the palette");
     }
 
     [Theory]

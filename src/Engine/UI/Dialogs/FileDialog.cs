@@ -56,7 +56,7 @@ public class FileDialog : Component
         set { if (NameField != null) NameField.Text = value ?? ""; }
     }
 
-    /// <summary>Shows the dialog on a folder with a file name in the field.</summary>
+    /// <summary>Shows the dialog on a folder with a file name in the field; without a folder, on the user's home.</summary>
     public void Open(string startFolder, string fileName = "")
     {
         SceneObject.SetActive(true);
@@ -64,10 +64,16 @@ public class FileDialog : Component
         pendingReplace = null;
         lastPicked = null;
         FileName = fileName;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // A special folder the system does not have comes as an empty path: that is no error to show.
+        if (string.IsNullOrWhiteSpace(startFolder))
+        {
+            if (!string.IsNullOrEmpty(home)) ShowFolder(home);
+            return;
+        }
         if (!ShowFolder(startFolder))
         {
             var kept = Message;
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             if (!string.IsNullOrEmpty(home) && ShowFolder(home)) SetMessage(kept);
         }
     }

@@ -220,13 +220,14 @@ public class SaveEditorController : Component
         openStageList?.Invoke();
     }
 
-    // The art alone: the editor's controls, points and border are hidden for the two renders.
+    // The art alone: the editor's controls, points, border and tracing picture are hidden for the two renders.
     private void exportTo(string path)
     {
         bool canvasShown = editorCanvas?.ActiveSelf ?? false;
         editorCanvas?.SetActive(false);
         board.SetEnableAllPoints(false);
         board.EnableBorder(false);
+        levelEditor?.backgroundLayer?.EnableBackground(false);
         bool ok;
         string error;
         try { ok = TransparentCapture.Capture(SceneObject.Host, path, out error); }

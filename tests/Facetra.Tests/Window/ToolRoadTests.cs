@@ -1,0 +1,337 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine;
+using TestSupport;
+
+namespace Facetra.Tests.Window;
+
+/// <summary>
+/// The authoring tools used the way a level designer uses them, in the window and by mouse and
+/// keyboard only: an art traced from a picture in the level editor, saved, exported and solved
+/// from the developer list; the admin console reordering the art order on the development
+/// server. Each step leaves a screenshot in artifacts/screenshots/tools.
+/// </summary>
+public class ToolRoadTests
+{
+    // The picture's quarters; the window shows it at half its size around the board's centre.
+    private static readonly (byte R, byte G, byte B) Red = (220, 60, 50), Blue = (60, 120, 220), Yellow = (240, 200, 40), Green = (50, 170, 90);
+    private const int PictureSide = 400;
+
+    [Fact]
+    public void AnArtTracedFromAPictureIsSavedExportedListedAndSolvedInTheNumberGame()
+    {
+        using var dir = new TempFolder("facetra-tool-road");
+        var data = dir.PathOf("data");
+        var picture = dir.PathOf(Path.Combine("pictures", "quarters.png"));
+        Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
+        PngCodec.Write(picture, Quarters());
+
+        using (var app = new ControlledDesktop(data, "StageList"))
+        {
+            app.Frames(30);
+            var list = app.Shot(ShotPath("01-developer-list.png"));
+            var rows = app.Texts().Where(t => t.Text == "Easy" && t.At.Y < 960).ToList();
+            Assert.True(rows.Count >= 5, "the developer list shows fewer than five arts");
+            Assert.True(app.Shows("Seagull") && app.Shows("Level editor") && app.Shows("Admin console"));
+            Assert.True(list.DistinctColors(20, 180, 85, 85) > 8, "no picture of the first art");
+
+            Tap(app, "Level editor");
+            WaitForScreen(app, "CustomArtListController");
+            app.Shot(ShotPath("02-editor-arts.png"));
+            Assert.False(app.Shows("Edit"), "a fresh data folder lists a local art");
+
+            Tap(app, "New art");
+            WaitForScreen(app, "LevelEditorManager");
+            Assert.Equal(0, TriangleCount(app));
+
+            // The tracing picture, typed into the open dialog.
+            Tap(app, "Background");
+            Tap(app, "Open");
+            Assert.True(app.WaitFor(() => app.Shows("Open a background picture"), 3), "no open dialog");
+            Assert.DoesNotContain(app.Texts(), t => t.Text.StartsWith("Can't", StringComparison.Ordinal));
+            Tap(app, "a picture file");
+            app.Send("type " + picture);
+            app.Frames(3);
+            app.Shot(ShotPath("03-open-dialog.png"));
+            Tap(app, "Open", p => p.X > 270);
+            Assert.True(app.WaitFor(() => app.Shows("quarters.png"), 3), "the picture did not load");
+            var traced = app.Shot(ShotPath("04-tracing-picture.png"));
+            int half = PictureSide / 4;
+            foreach (var (x, y, colour, what) in new[] { (-1, -1, Red, "red"), (1, -1, Blue, "blue"), (-1, 1, Yellow, "yellow"), (1, 1, Green, "green") })
+                Assert.True(Near(traced[270 + x * half / 2, 480 + y * half / 2], colour), $"no {what} quarter of the picture: {traced[270 + x * half / 2, 480 + y * half / 2]}");
+            Tap(app, "Close");
+
+            // Two triangles over the picture's upper half: three corners each, the last one dragged.
+            Vector2 a = new(180, 390), b = new(360, 390), c = new(180, 470), d = new(360, 470);
+            Tap(app, "New triangle");
+            PlaceTriangle(app, a, b, c);
+            Assert.Equal(1, TriangleCount(app));
+            PickColour(app, new Vector2(200, 410));
+            Tap(app, "Close");
+            Tap(app, "New triangle");
+            PlaceTriangle(app, b, c, d);
+            Assert.Equal(2, TriangleCount(app));
+            PickColour(app, new Vector2(340, 455));
+            var edited = app.Shot(ShotPath("05-two-triangles.png"));
+            Assert.True(Near(edited[215, 405], Red), $"the first triangle did not take the picture's red: {edited[215, 405]}");
+            Assert.True(Near(edited[330, 455], Blue), $"the second triangle did not take the picture's blue: {edited[330, 455]}");
+            Tap(app, "Close");
+
+            // The corners are where the mouse put them; the colours are the picture's own.
+            var triangles = app.Query("editor").GetProperty("editor").GetProperty("triangles").EnumerateArray().ToList();
+            var expected = new[] { (new[] { a, b, c }, "#DC3C32FF"), (new[] { b, c, d }, "#3C78DCFF") };
+            for (int i = 0; i < 2; i++)
+            {
+                var corners = triangles[i].GetProperty("corners").EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToList();
+                foreach (var corner in expected[i].Item1)
+                    Assert.True(corners.Any(p => Vector2.Distance(p, corner) < 2), $"triangle {i} has no corner at {corner}: {string.Join(" ", corners)}");
+                Assert.Equal(expected[i].Item2, triangles[i].GetProperty("color").GetString());
+            }
+
+            // Named and exported under the dialog's own name, in the data folder.
+            Tap(app, "Save");
+            Tap(app, "Title");
+            app.Send("type Two Flags");
+            Tap(app, "PNG");
+            Assert.True(app.WaitFor(() => app.Shows("capture_"), 3), "no save dialog with a capture name");
+            app.Shot(ShotPath("06-export-dialog.png"));
+            Tap(app, "Save", p => p.X > 270);
+            string? export = null;
+            Assert.True(app.WaitFor(() => (export = Directory.EnumerateFiles(data, "capture_*.png").FirstOrDefault()) != null, 3), "no PNG written");
+            File.Copy(export!, ShotPath("07-exported.png"), true);
+            var png = PngCodec.Decode(File.ReadAllBytes(export!));
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            // The art's two colours where it is drawn, and nothing of the tracing picture or the editor around it.
+            Assert.True(Near(png.GetPixel(215, 405), Red) && png.GetPixel(215, 405).A == 1f, $"no red triangle in the PNG: {png.GetPixel(215, 405)}");
+            Assert.True(Near(png.GetPixel(330, 455), Blue) && png.GetPixel(330, 455).A == 1f, $"no blue triangle in the PNG: {png.GetPixel(330, 455)}");
+            foreach (var (x, y, what) in new[] { (0, 0, "corner"), (220, 530, "tracing picture"), (320, 530, "tracing picture"), (270, 20, "top bar"), (270, 920, "bottom bar") })
+                Assert.True(png.GetPixel(x, y).A == 0f, $"the PNG holds the {what} at {x},{y}: {png.GetPixel(x, y)}");
+
+            // Checked, centred and saved.
+            Tap(app, "Check");
+            Assert.True(app.WaitFor(() => app.Shows("No Problem"), 2), "the check found a problem");
+            Tap(app, "Centre");
+            app.Shot(ShotPath("08-save-layer.png"));
+            Tap(app, "Save");
+            Assert.True(app.WaitFor(() => app.Shows("New triangle"), 2), "the save layer stayed open");
+
+            Tap(app, "Back");
+            WaitForScreen(app, "CustomArtListController");
+            Assert.True(app.WaitFor(() => app.Shows("Two Flags"), 2), "the saved art is not in the editor's list");
+            app.Shot(ShotPath("09-editor-arts-saved.png"));
+            Assert.Equal(0, app.Quit());
+        }
+
+        // A new run: the saved art is in the developer list and plays in the number game.
+        using (var app = new ControlledDesktop(data, "StageList"))
+        {
+            app.Frames(30);
+            var listed = app.Shot(ShotPath("10-developer-list-with-art.png"));
+            var title = At(app, "Two Flags");
+            Assert.True(title.Y < 230, "the two-triangle art is not the first row");
+            Assert.True(listed.Count(20, 180, 85, 85, p => Near(p, Red, 30)) > 300 && listed.Count(20, 180, 85, 85, p => Near(p, Blue, 30)) > 300,
+                "the first row's picture is not the art's red and blue");
+            Assert.True(app.Texts().Any(t => t.Text.StartsWith("2 triangles", StringComparison.Ordinal)), "the list does not count the art's triangles");
+            app.Click(At(app, "Easy", p => Math.Abs(p.Y - title.Y - 22) < 30));
+            JsonElement board = default;
+            Assert.True(app.WaitFor(() => (board = app.Query("board").GetProperty("board")).ValueKind == JsonValueKind.Object, 3), "no number board");
+            app.Frames(30);
+            board = app.Query("board").GetProperty("board");
+            var points = Points(board);
+            var answers = board.GetProperty("answers").EnumerateArray().Select(p => (p[0].GetInt32(), p[1].GetInt32())).ToList();
+            Assert.Equal(4, points.Count);
+            Assert.Equal(5, answers.Count);
+            app.Shot(ShotPath("11-number-game.png"));
+            // Every point shows how many lines start from it.
+            var numbers = app.Query("texts").GetProperty("texts").EnumerateArray().Where(t => t.TryGetProperty("world", out _)).ToList();
+            foreach (var (at, left) in points)
+                Assert.Contains(numbers, n => n.GetProperty("text").GetString() == left.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    && Vector2.Distance(new Vector2(n.GetProperty("x").GetSingle(), n.GetProperty("y").GetSingle()), at) < 3);
+
+            for (int i = 0; i < answers.Count; i++)
+            {
+                var (from, to) = answers[i];
+                app.Drag(points[from].At, points[to].At);
+                var drawn = app.Query("board").GetProperty("board").GetProperty("drawn").GetArrayLength();
+                if (i == 2) app.Shot(ShotPath("12-three-lines.png"));
+                if (i < answers.Count - 1) Assert.Equal(i + 1, drawn);
+            }
+            Assert.True(app.WaitFor(() => app.Query("board").GetProperty("board") is { ValueKind: JsonValueKind.Object } b && b.GetProperty("completeRate").GetSingle() == 1f, 3), "the art is not complete");
+            Assert.True(app.WaitFor(() => app.Texts().Any(t => t.Text == "Next" && t.At.Y < 930), 20), "no next button after the art completed");
+            app.Frames(30);
+            var solved = app.Shot(ShotPath("13-solved.png"));
+            Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, Red)) > 2000, "the solved art shows no red");
+            Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, Blue)) > 2000, "the solved art shows no blue");
+            // The back key leaves the try for the list (Next would go on to the game's own next level).
+            app.Key("Escape");
+            WaitForScreen(app, "StageListController");
+            Assert.True(app.WaitFor(() => app.Shows("Two Flags"), 3), "the list did not come back with the art");
+            app.Shot(ShotPath("14-back-in-the-list.png"));
+            Assert.Equal(0, app.Quit());
+        }
+    }
+
+    [Fact]
+    public void TheAdminConsoleMovesAnArtToTheFrontOfTheServersArtOrder()
+    {
+        const string password = "Road-7-kestrel";
+        using var dir = new TempFolder("facetra-admin-road");
+        using var server = new DevServerProcess(dir.PathOf("cloud.db"), password);
+        // Setup over the server's own protocol: three built-in arts in the order.
+        var seeded = server.Post("/WriteStaticArtOrders", JsonSerializer.Serialize(new
+        {
+            data = new[] { ("seagull", 1), ("fish", 2), ("tulip", 3) }.Select(r => new { id = "", artId = r.Item1, order = r.Item2 }),
+            primaryKey = "id",
+            password,
+        }));
+        Assert.Equal(0, seeded.GetProperty("result").GetInt32());
+        var data = dir.PathOf("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["cloud.baseUrl"] = server.BaseAddress }));
+
+        using var app = new ControlledDesktop(data, "StageList");
+        app.Frames(30);
+        Tap(app, "Admin console");
+        WaitForScreen(app, "StaticArtOrderListController");
+        Assert.True(app.WaitFor(() => app.Shows("Tulip"), 5), "the server's art order is not listed");
+        app.Shot(ShotPath("20-admin-art-order.png"));
+        Assert.Equal(new[] { "Seagull", "Fish", "Tulip" }, ShownOrder(app));
+
+        // Without the password the server refuses, and says so.
+        SetOrder(app, "Tulip", "1", "21-order-panel.png");
+        Assert.True(app.WaitFor(() => app.Shows("admin password refused"), 5), "the refused save was not reported");
+        app.Shot(ShotPath("22-save-refused.png"));
+        Assert.Equal(new[] { "seagull", "fish", "tulip" }, ServerOrder(server));
+        Tap(app, "OK");
+        Tap(app, "Close");
+
+        Tap(app, "Password");
+        Tap(app, "Enter Password");
+        app.Send("type " + password);
+        app.Frames(3);
+        app.Shot(ShotPath("23-password.png"));
+        Assert.DoesNotContain(app.Texts(), t => t.Text.Contains(password, StringComparison.Ordinal));
+        Tap(app, "Confirm");
+
+        SetOrder(app, "Tulip", "1");
+        Assert.True(app.WaitFor(() => ShownOrder(app).SequenceEqual(new[] { "Tulip", "Seagull", "Fish" }), 5),
+            "the list does not show the new order: " + string.Join(", ", ShownOrder(app)));
+        Assert.False(app.Shows("Edit art order"), "the panel stayed open after the save");
+        app.Shot(ShotPath("24-reordered.png"));
+        Assert.Equal(new[] { "tulip", "seagull", "fish" }, ServerOrder(server));
+        Assert.Equal(0, app.Quit());
+        Assert.DoesNotContain(app.Log, l => l.Contains(password, StringComparison.Ordinal));
+    }
+
+    // ---------------------------------------------------------------- the mouse's errands
+
+    private static string ShotPath(string file) => FrameworkScreenTests.ShotPath(Path.Combine("tools", file));
+
+    /// <summary>Where the one text shown as that is (and passes the filter); fails listing what is shown.</summary>
+    private static Vector2 At(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
+    {
+        var texts = app.Texts();
+        var hits = texts.Where(t => t.Text == text && t.At.Y < 960 && (where == null || where(t.At))).ToList();
+        Assert.True(hits.Count == 1, $"'{text}' is shown {hits.Count} times among: " + string.Join(" | ", texts.Select(t => $"{t.Text}@{t.At.X},{t.At.Y}")));
+        return hits[0].At;
+    }
+
+    private static void Tap(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
+    {
+        app.Click(At(app, text, where));
+        app.Frames(20);
+    }
+
+    private static void WaitForScreen(ControlledDesktop app, string screen) =>
+        Assert.True(app.WaitFor(() =>
+        {
+            var s = app.Query("scene");
+            return !s.GetProperty("moving").GetBoolean() && s.GetProperty("screens").EnumerateArray().Any(e => e.GetString() == screen);
+        }, 5), $"the screen {screen} did not open: {app.Query("scene")}");
+
+    /// <summary>The number under the editor's "Triangles" label.</summary>
+    private static int TriangleCount(ControlledDesktop app)
+    {
+        var label = At(app, "Triangles");
+        var texts = app.Texts();
+        var value = texts.Single(t => Math.Abs(t.At.X - label.X) < 10 && t.At.Y > label.Y && t.At.Y < label.Y + 40);
+        return int.Parse(value.Text, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // Two taps and a drag; a dragged corner is held 40 pixels above the pointer.
+    private static void PlaceTriangle(ControlledDesktop app, Vector2 a, Vector2 b, Vector2 c)
+    {
+        app.Click(a);
+        app.Click(b);
+        app.Drag(c + new Vector2(0, 20), c + new Vector2(0, 40), steps: 6);
+        app.Frames(10);
+    }
+
+    // The edited triangle takes the picture's colour under the eyedropper.
+    private static void PickColour(ControlledDesktop app, Vector2 onPicture)
+    {
+        Tap(app, "Colour");
+        Tap(app, "Eyedropper");
+        Assert.True(app.WaitFor(() => app.Shows("Click the picture"), 2), "the eyedropper did not open");
+        app.Click(onPicture);
+        Tap(app, "Use");
+        Tap(app, "Done");
+    }
+
+    private static List<(Vector2 At, int Left)> Points(JsonElement board) =>
+        board.GetProperty("points").EnumerateArray()
+            .Select(p => (new Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle()), p.GetProperty("left").GetInt32())).ToList();
+
+    private static readonly string[] ArtTitles = { "Seagull", "Fish", "Tulip" };
+
+    /// <summary>The admin list's titles from left to right.</summary>
+    private static List<string> ShownOrder(ControlledDesktop app) =>
+        app.Texts().Where(t => ArtTitles.Contains(t.Text) && t.At.Y < 200).OrderBy(t => t.At.X).Select(t => t.Text).ToList();
+
+    private static void SetOrder(ControlledDesktop app, string title, string order, string? shot = null)
+    {
+        app.Click(At(app, title) + new Vector2(0, 70));
+        Assert.True(app.WaitFor(() => app.Shows("Edit art order"), 3), "the row's panel did not open");
+        var label = At(app, "Order");
+        if (shot != null) app.Shot(ShotPath(shot));
+        var field = app.Texts().First(t => Math.Abs(t.At.Y - label.Y) < 10 && t.At.X > label.X + 100).At;
+        app.Click(field);
+        app.Key("End");
+        for (int i = 0; i < 3; i++) app.Key("Backspace");
+        app.Send("type " + order);
+        app.Frames(3);
+        Tap(app, "Save");
+    }
+
+    private static List<string> ServerOrder(DevServerProcess server) =>
+        server.Post("/GetStaticArtOrder", "{\"primaryKey\":\"id\"}").GetProperty("data").EnumerateArray()
+            .OrderBy(r => r.GetProperty("order").GetInt32()).Select(r => r.GetProperty("artId").GetString()!).ToList();
+
+    // ---------------------------------------------------------------- pictures
+
+    private static Picture Quarters()
+    {
+        var px = new byte[PictureSide * PictureSide * 4];
+        for (int y = 0; y < PictureSide; y++)
+            for (int x = 0; x < PictureSide; x++)
+            {
+                var (r, g, b) = (x < PictureSide / 2, y < PictureSide / 2) switch
+                {
+                    (true, true) => Red,
+                    (false, true) => Blue,
+                    (true, false) => Yellow,
+                    _ => Green,
+                };
+                int i = (y * PictureSide + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (r, g, b, 255);
+            }
+        return new Picture(PictureSide, PictureSide, px);
+    }
+
+    private static bool Near((byte R, byte G, byte B, byte A) p, (byte R, byte G, byte B) c, int tolerance = 12) =>
+        Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
+
+    private static bool Near(Color p, (byte R, byte G, byte B) c) =>
+        Near(((byte)MathF.Round(p.R * 255), (byte)MathF.Round(p.G * 255), (byte)MathF.Round(p.B * 255), (byte)MathF.Round(p.A * 255)), c);
+
+}
