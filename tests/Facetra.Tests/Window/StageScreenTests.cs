@@ -34,7 +34,7 @@ public class StageScreenTests
         Assert.True(Count(mistakes, 300, 30, 60, 60, Gold) < 50, "the third star is still gold");
         Assert.True(Count(mistakes, 150, 30, 150, 60, Gold) > 800, "the first two stars are not gold");
         Assert.True(Count(mistakes, 0, 250, 540, 500, p => p.R > 200 && p.G < 110 && p.B < 120) > 300, "no red wrong line");
-        Assert.True(Count(mistakes, 70, 215, 90, 90, Gold) > 3000, "no repair button");
+        Assert.True(Count(mistakes, 30, 30, 90, 90, Gold) > 3000, "no repair button beside the grade");
 
         // Solved: the night falls, the art fills, the points fly to the star counter.
         var show = FrameworkScreenTests.Shoot("dev-stage-complete", "stage-3-completion.png", 240);
