@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Scenes;
 using Facetra.Shared;
 using ZelUtil.CameraScaler;
 
@@ -75,7 +76,7 @@ internal static class ArtScenes
         new SceneObject("CameraScaler").AddComponent<CameraScaler>().referenceResolution = new Vector2(1080, 1920);
         RandomSource.Seed(EarlyShootingStarSeed);
         var space = SpaceBuilder.Build();
-        new SceneObject("Starter").AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = space.PlayEnableAuroaTween;
+        new SceneObject("Starter").AddComponent<SceneStarter>().Begin = space.PlayEnableAuroaTween;
     }
 
     private static void BuildRenderers()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Scenes;
 using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Variable;
@@ -117,7 +118,7 @@ public static class DeveloperScenes
         Localisation();
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
         var popup = ReviewPopupBuilder.Build(popupCanvas);
-        popup.SceneObject.AddComponent<ShowcaseStarter>().Begin = () =>
+        popup.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {
             popup.Setup(1, "", "com.example.facetra", false);
             popup.Open();
@@ -140,7 +141,7 @@ public static class DeveloperScenes
         Localisation();
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
         var popup = GdprPopupBuilder.Build(popupCanvas);
-        popup.SceneObject.AddComponent<ShowcaseStarter>().Begin = () =>
+        popup.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {
             popup.Setup();
             popup.Open();
@@ -171,7 +172,7 @@ public static class DeveloperScenes
         vrt.SizeDelta = new Vector2(0, 1750);
         var group = view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!;
         group.Padding = new Padding(0, 0, 0, 12);
-        view.SceneObject.AddComponent<ShowcaseStarter>().Begin = () =>
+        view.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {
             var arrangement = new List<CollectionRowData>();
             for (int cells = 0; cells < records.Count;)
@@ -245,12 +246,5 @@ public static class DeveloperScenes
                 _ => new Color(v, p, q),
             };
         }
-    }
-
-    /// <summary>Runs the list's first load once its rows and cells are awake.</summary>
-    internal sealed class ShowcaseStarter : Component
-    {
-        public Action? Begin;
-        protected override void Start() => Begin?.Invoke();
     }
 }

@@ -67,7 +67,7 @@ internal static class ListScenes
         ((ZelDB.Variable.IVariable)GameService.Goods[GoodsType.StarPoint]).AsInt = 120;
         var pieces = new ListScenePieces();
         // The screens start once the camera has fitted the canvases, so the list measures its real width.
-        new SceneObject("Starter").AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        new SceneObject("Starter").AddComponent<SceneStarter>().Begin = () =>
         {
             pieces.Initialize();
             UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);

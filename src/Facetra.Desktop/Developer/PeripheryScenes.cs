@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Scenes;
 using ZelDB.Core;
 using ZelUtil.SkinSystem;
 using ZelUtil.Translate;
@@ -39,7 +40,7 @@ internal static class PeripheryScenes
         DeveloperScenes.Localisation();
         Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
-        var starter = popupCanvas.AddComponent<DeveloperScenes.ShowcaseStarter>();
+        var starter = popupCanvas.AddComponent<SceneStarter>();
         starter.Begin = () =>
         {
             // Built once the localisation has read its table.
@@ -145,7 +146,7 @@ internal static class PeripheryScenes
         manager.SkinConfigList.Add(new SkinConfig { GroupName = "LowerCard", SkinPath = "Skins/Card", SkinName = "Day" });
         Card(canvas, "UpperCard", 240, "Day skin");
         Card(canvas, "LowerCard", 960, "Night skin");
-        manager.SceneObject.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () => SkinManager.Get("LowerCard").Load("Night");
+        manager.SceneObject.AddComponent<SceneStarter>().Begin = () => SkinManager.Get("LowerCard").Load("Night");
     }
 
     private static SkinScriptableData Table(params (string part, Color color)[] colors)

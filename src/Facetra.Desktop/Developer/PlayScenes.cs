@@ -22,7 +22,7 @@ internal static class PlayScenes
     private static void BuildHalf()
     {
         StageListScene.Build();
-        new SceneObject("Opener").AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        new SceneObject("Opener").AddComponent<SceneStarter>().Begin = () =>
         {
             var art = new FacetraValue();
             art.MergeCopyBy(StaticArtService.LoadFacetraValueOnResource(ArtId));

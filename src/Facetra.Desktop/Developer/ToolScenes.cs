@@ -5,6 +5,7 @@ using Facetra.Admin;
 using Facetra.DioramaEditor;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
+using Facetra.Scenes;
 using ZelDB.Core;
 using ZelUtil.CameraScaler;
 using ZelUtil.TouchSystem;
@@ -101,7 +102,7 @@ public static class ToolScenes
         LocalArts(new[] { "house" });
         var editor = LevelEditorBuilder.Build(notifier);
         var art = EditorService.Instance.GetFacetraValue("house")!;
-        editor.SceneObject.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        editor.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {
             editor.Initialize();
             UIFlow.Instance.SetBase(editor, OpenMode.Change);
@@ -147,7 +148,7 @@ public static class ToolScenes
             for (int k = 0; k < 3; k++) t[k].AsVector = new Vector2Int(t[k].X + 40, t[k].Y);
         store.CustomArtTable.Save();
         if (!export) return;
-        new SceneObject("Export").AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        new SceneObject("Export").AddComponent<SceneStarter>().Begin = () =>
         {
             var house = store.GetFacetraValue("house")!;
             var editor = UIFlow.Instance.GetUI<LevelEditorManager>();
@@ -185,7 +186,7 @@ public static class ToolScenes
             dio.ArtList.Add(boat);
         }
         EditorService.Instance.CustomDioramaTable.Add(dio);
-        editor.SceneObject.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        editor.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {
             editor.Initialize();
             UIFlow.Instance.SetBase(editor, OpenMode.Change);
@@ -210,7 +211,7 @@ public static class ToolScenes
             LocalArts(dio.ArtList.Select(a => a.ArtId.AsString).Distinct().ToArray());
             store.CustomDioramaTable.Add(dio);
         }
-        list.SceneObject.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        list.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {
             list.Initialize();
             UIFlow.Instance.SetBase(list, OpenMode.Change);
@@ -331,7 +332,7 @@ public static class ToolScenes
             art.CreatedTimestamp.AsInt = 1765000000 + i * 86400 * 3;
             arts.Add(art);
         }
-        picker.SceneObject.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        picker.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {
             picker.Initialize();
             picker.Open(arts);
@@ -354,7 +355,7 @@ public static class ToolScenes
             dio.CreatedTimestamp.AsInt = 1765400000 + i * 86400 * 5;
             dioramas.Add(dio);
         }
-        picker.SceneObject.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        picker.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {
             picker.Initialize();
             picker.Open(dioramas);

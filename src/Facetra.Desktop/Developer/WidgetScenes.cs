@@ -114,7 +114,7 @@ internal static class WidgetScenes
         }
         IconRow(canvas, resources, 190 + 3 * unit + 30);
         // Bound once the pool's object has woken with the rest of the screen.
-        canvas.AddComponent<DeveloperScenes.ShowcaseStarter>().Begin = () =>
+        canvas.AddComponent<SceneStarter>().Begin = () =>
         {
             RandomSource.Seed(7);
             foreach (var (view, art, board) in views)

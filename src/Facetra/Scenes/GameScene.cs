@@ -29,7 +29,6 @@ public static class GameScene
             stage.settingPopup = settings;
             openStage = entity => GameManager.Open(entity, null, true);
         }
-        pieces.Initialize();
         enterArtList ??= () => UIFlow.Instance.Enter<StaticArtListController>(OpenMode.Change);
 
         var screens = new SceneObject("Screens");
@@ -39,11 +38,16 @@ public static class GameScene
         home.openStage = openStage;
         home.enterArtList = enterArtList;
 
-        // Last, so that the home screen opens over everything the scene has made.
-        var initObject = new SceneObject("ClassInitializer");
-        initObject.SetActive(false);
-        initObject.AddComponent<ClassInitializer>().initObjectParent = screens.Transform;
-        initObject.SetActive(true);
+        // The level list's rows take a third of its width on their first load: the lists start
+        // once the canvases are fitted, and the home screen opens last, over everything.
+        new SceneObject("Starter").AddComponent<SceneStarter>().Begin = () =>
+        {
+            pieces.Initialize();
+            var initObject = new SceneObject("ClassInitializer");
+            initObject.SetActive(false);
+            initObject.AddComponent<ClassInitializer>().initObjectParent = screens.Transform;
+            initObject.SetActive(true);
+        };
         return home;
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using ZelDB.Core;
 
 namespace Facetra.Scenes;
 
@@ -15,7 +16,7 @@ public static class GameScenes
     private static readonly (string Name, Action? Build)[] all =
     {
         (StageListScene.Name, StageListScene.Build),
-        (Game, () => GameScene.Build()),
+        (Game, buildGame),
         (Editor, EditorScene.Build),
         (Admin, AdminScene.Build),
     };
@@ -31,5 +32,12 @@ public static class GameScenes
     {
         foreach (var (name, build) in all)
             if (build != null) scenes.Register(name, build);
+    }
+
+    // Started by name there was no splash to load the tables; after the splash they are loaded.
+    private static void buildGame()
+    {
+        if (!TableService.IsLoaded) StageListScene.LoadGameTables("[Game]");
+        GameScene.Build();
     }
 }

@@ -17,6 +17,8 @@ public static class SplashScene
     public static readonly Vector2 BoardSize = new(900f, 1100f);
     public static readonly Vector2 BoardPosition = new(0f, 80f);
     public static readonly Color TextColor = new(1f, 1f, 1f, 0.92f);
+    /// <summary>The opening art's lines: the stage's width would fill its small triangles and hide the picture.</summary>
+    public const float LineWidth = 14f;
 
     public static void Build() => BuildSplash();
 
@@ -28,6 +30,7 @@ public static class SplashScene
         var boardRoot = new SceneObject("BoardRoot");
         var board = NumberBoardBuilder.Build(boardRoot, BoardSize);
         board.Transform.LocalPosition = new Vector3(BoardPosition, 0f);
+        board.lineTemplate.GetComponent<LineController>()!.width = LineWidth;
 
         var canvas = UiBuilder.Canvas("SplashCanvas", 10).SceneObject;
         // Clear, but it takes every tap on the screen.

@@ -53,7 +53,8 @@ public static class StageBuilder
         buildUtil(stage, ui);
         buildBottom(stage, ui);
         stage.repairButton = RepairButtonController.Create(ui);
-        UiBuilder.AnchorAt(stage.repairButton.RectTransform, new Vector2(0f, 1f), new Vector2(140, -HeadHeight - 130), new Vector2(180, 180));
+        // In the head band beside the grade: over the board, a tap meant for a point there played an advertisement.
+        UiBuilder.AnchorAt(stage.repairButton.RectTransform, new Vector2(0f, 1f), new Vector2(60, -(HeadHeight - 180) / 2), new Vector2(180, 180));
         stage.repairButton.button.OnClick.AddListener(stage, static s => s.RepairCrown());
         stage.fireworks = buildFireworks(ui);
         stage.difficultySelector = DifficultySelectorController.Create(ui);

@@ -132,6 +132,33 @@ public sealed class HomeControllerTests : IDisposable
         Assert.False(DimmedManager.Instance!.IsEnabled);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public void TheLevelListTheSceneOpensHasItsFirstRowInThirdsBelowTheHeader(int width, int height)
+    {
+        // Every art cleared: the list opens at its top.
+        h.SetScreen(width, height);
+        game.Load();
+        Clear(GameFixture.Square, GameFixture.Diamond, GameFixture.Grid);
+        h.Host.Scenes.Register("Game", () => GameScene.Build());
+        h.Host.Scenes.LoadNow("Game");
+        h.StepSeconds(2f);
+        var list = Assert.IsType<StaticArtListController>(ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
+        var table = list.stageTable!;
+        var row = table.GetRow(1) ?? throw new InvalidOperationException("the first art row is not shown");
+        float third = table.RectTransform.Rect.Width / 3f;
+        float headerBottom = list.SceneObject.Find("TopBar")!.RectTransform!.WorldRect.Y;
+        var cells = row.Cells.Where(c => c.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(3, cells.Count);
+        foreach (var cell in cells)
+        {
+            Assert.Equal(third, cell.RectTransform!.Rect.Width, 1f);
+            var plate = cell.SceneObject.GetComponent<StaticArtCellController>()!.background!.RectTransform.WorldRect;
+            Assert.True(plate.YMax <= headerBottom, $"a cell's top {plate.YMax} stands over the header's bottom {headerBottom}");
+        }
+    }
+
     private sealed class ListScreen : Component, ZelUtil.UIFlow.IUIFlowObject
     {
         public SceneObject gameObject => SceneObject;

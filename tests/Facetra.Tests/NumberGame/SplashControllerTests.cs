@@ -89,6 +89,11 @@ public sealed class SplashControllerTests : IDisposable
         // The install's art is remembered, and drawn with the splash's smaller points.
         Assert.Equal(art.StaticArtValue.ArtId.AsString, Preferences.GetString(StaticArtService.OPENING_ART_PREFERENCE, ""));
         Assert.Equal((30f, 40f, 1f, 0.1f), (art.numberPointFormat.MinSize, art.numberPointFormat.GlowSize, art.numberPointFormat.MaxScale, art.numberPointFormat.MinScale));
+        // Its lines come out finer on the screen than the stage's, so its small triangles stay apart.
+        Assert.True(Run(() => splash.board.DrewLineControllers.Count > 0));
+        float s = art.Scale.AsFloat;
+        Assert.All(splash.board.DrewLineControllers, l => Assert.Equal(MathF.Min(SplashScene.LineWidth, SplashScene.LineWidth * s), l.LineWidth * s, 3));
+        Assert.True(SplashScene.LineWidth < LineController.WIDTH);
         // Several steps may pass within one frame: the lines seen keep their order and end with four dots.
         var steps = new[] { "LOADING.", "LOADING..", "LOADING...", "LOADING...." };
         var seen = loadingLines.Where(l => l.Length > 0).Distinct().ToArray();

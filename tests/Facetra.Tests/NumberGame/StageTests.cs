@@ -144,6 +144,20 @@ public class StageTests
     }
 
     [Fact]
+    public void TheRepairButtonStandsInTheHeadBandBesideTheGradeClearOfTheBoard()
+    {
+        using var rig = new StageRig(completedBefore: 4);
+        rig.Open(GameFixture.Grid);
+        MakeMistakes(rig, 1);
+        rig.H.StepSeconds(1f);
+        var repair = rig.Stage.repairButton.RectTransform.WorldRect;
+        var head = rig.Stage.headUILayer.WorldRect;
+        // A button over the board takes the taps meant for the points beneath it.
+        Assert.True(repair.Y >= head.Y && repair.YMax <= head.YMax, $"the button {repair.Y}..{repair.YMax} leaves the head band {head.Y}..{head.YMax}");
+        Assert.False(repair.Overlaps(rig.Stage.grade.RectTransform.WorldRect), "the button covers the grade");
+    }
+
+    [Fact]
     public void TheRepairButtonPopsInAtTheFirstMistakeCountsDownAndPopsOutAndWithoutAnAdRepairsNothing()
     {
         using var rig = new StageRig(completedBefore: 4);

@@ -8,12 +8,15 @@ namespace Facetra.Tests.Window;
 /// </summary>
 public class FrameworkScreenTests
 {
-    internal static PngImage Shoot(string scene, string file, int frames = 20)
+    internal static PngImage Shoot(string scene, string file, int frames = 20) => Shoot(scene, file, frames, out _);
+
+    /// <summary>The same, with what the run wrote to its output.</summary>
+    internal static PngImage Shoot(string scene, string file, int frames, out string output)
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-screens");
         var shot = ShotPath(file);
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", scene,
+        (int code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", scene,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
         Assert.True(code == 0, output);
         return PngImage.Read(shot);

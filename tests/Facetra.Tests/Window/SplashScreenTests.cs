@@ -21,6 +21,9 @@ public class SplashScreenTests
         return columns;
     }
 
+    // The opening art's lines are drawn finer than the stage's: the line pixels of a few lines.
+    private static readonly int SomeLines = (int)(2000 * Facetra.Scenes.SplashScene.LineWidth / Facetra.NumberGame.LineController.WIDTH);
+
     // Light-blue drawn lines of the art.
     private static int LinePixels(PngImage png)
     {
@@ -49,7 +52,7 @@ public class SplashScreenTests
 
         var first = Start(data, "splash-opening-art.png", 90);
         Assert.True(first[5, first.Height - 5].R > first[5, first.Height - 5].B + 40, "no evening sky at the bottom");
-        Assert.True(LinePixels(first) > 2000, $"only {LinePixels(first)} line pixels: the art is not drawing itself");
+        Assert.True(LinePixels(first) > SomeLines, $"only {LinePixels(first)} line pixels: the art is not drawing itself");
         int loading = TextWidth(first);
         Assert.InRange(loading, 60, 200);
 
@@ -62,7 +65,7 @@ public class SplashScreenTests
         }
         Assert.True(TextWidth(later) > loading + 40, $"no wider line than the loading dots ({TextWidth(later)} columns against {loading})");
         Assert.InRange(TextWidth(later), 150, 420);
-        Assert.True(LinePixels(later) > 2000, "no opening art behind the line");
+        Assert.True(LinePixels(later) > SomeLines, "no opening art behind the line");
         Assert.True(Brightness(later[270, 40]) < 90, "the top of the sky is not dark");
     }
 

@@ -41,6 +41,15 @@ public class WindowSmokeTests
         Assert.Contains("Ran 3 frames", File.ReadAllText(Path.Combine(data, "facetra.previous.log")));
     }
 
+    [Fact]
+    public void TheGameSceneStartedByNameLoadsItsTablesAndSendsANewPlayerIntoTheFirstStage()
+    {
+        var png = FrameworkScreenTests.Shoot("Game", "game-scene-first-stage.png", 200, out var output);
+        Assert.DoesNotContain("[error]", output);
+        // The tutorial's board: the art's lines and numbered points in many shades.
+        Assert.True(png.DistinctColors(0, 250, png.Width, 500) > 100, "no board in the middle of the window");
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4711")]

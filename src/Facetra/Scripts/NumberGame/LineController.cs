@@ -28,6 +28,8 @@ public class LineController : Component
     public Color wrongColor = new(1f, 0.36f, 0.42f);
     public Color drawColor = new(1f, 0.84f, 0.38f);
     public float lightScaleFactor = 1.5f;
+    /// <summary>This view's <see cref="WIDTH"/>: a board that shows its art as a picture (the splash) draws finer lines.</summary>
+    public float width = WIDTH;
     public SceneObject cutIcon = null!;
 
     [NonCopied] private ModelBinder binder = new();
@@ -132,7 +134,7 @@ public class LineController : Component
     private void applyScale(IVariableReadOnly scale)
     {
         float s = scale.AsFloat;
-        LineWidth = MathF.Min(WIDTH / s, WIDTH);
+        LineWidth = MathF.Min(width / s, width);
         cutIcon.Transform.LocalScale = new Vector3(1 / s, 1 / s, 0);
     }
 

@@ -72,7 +72,6 @@ public static class NumberBoardBuilder
         var textObj = new SceneObject("Text");
         textObj.SetParent(o, false);
         view.text = textObj.AddComponent<TextRenderer>();
-        view.text.FontSize = 24f;
         view.text.SortingOrder = TextOrder;
         return o;
     }

@@ -26,6 +26,10 @@ public class NumberPointController : Component
     public Color textNormalColor = new(0.1f, 0.12f, 0.2f);
     public Color textSelectedColor = new(0.05f, 0.45f, 0.25f);
 
+    /// <summary>Line height of the number over its disc's diameter; wider numbers shrink to fit.</summary>
+    public const float TEXT_TO_BACK = 1f;
+    public const float TEXT_WIDTH_TO_BACK = 0.87f;
+
     [NonCopied] private ModelBinder binder = new();
     [NonCopied] private LinkedPointValue? pointValue;
     [NonCopied] private NumberPointFormatValue formatValue = new();
@@ -129,6 +133,17 @@ public class NumberPointController : Component
         var back = new Vector2(size - 16f, size - 16f);
         backSprite.Size = back;
         glowSprite.Size = back * 4f;
+        fitText(back.X);
+    }
+
+    // The number fills its disc: a fixed text size left the digits small in every disc, and the
+    // disc cannot grow without crowding the neighbours of dense arts.
+    private void fitText(float back)
+    {
+        float font = back * TEXT_TO_BACK;
+        float width = text.Measure(font).X;
+        float room = back * TEXT_WIDTH_TO_BACK;
+        text.FontSize = width > room ? font * room / width : font;
     }
 
     private void setNumber(int number)

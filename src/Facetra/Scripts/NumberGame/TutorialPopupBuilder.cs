@@ -141,7 +141,7 @@ public static class TutorialPopupBuilder
 
     private static Button pageButton(SceneObject panel, string name, string labelId, Vector2 at, List<TextTranslateInfo> texts)
     {
-        var size = new Vector2(220, 120);
+        var size = new Vector2(260, 120);
         var (button, label) = PopupParts.TextButton(panel, name, size, ButtonColor, Color.White, 44f);
         UiBuilder.AnchorAt(button.RectTransform, new Vector2(0.5f, 0.5f), at, size);
         texts.Add(new TextTranslateInfo(labelId, label));
