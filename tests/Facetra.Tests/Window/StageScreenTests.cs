@@ -22,17 +22,10 @@ public class StageScreenTests
 
         // A mistake too many: the third star is out, a red wrong line, the repair crown counting.
         var mistakes = FrameworkScreenTests.Shoot("dev-stage-mistakes", "stage-2-mistakes.png", 150);
-<<<<<<< HEAD
         Assert.True(mistakes.Count(300, 30, 60, 60, Gold) < 50, "the third star is still gold");
         Assert.True(mistakes.Count(150, 30, 150, 60, Gold) > 800, "the first two stars are not gold");
         Assert.True(mistakes.Count(0, 250, 540, 500, p => p.R > 200 && p.G < 110 && p.B < 120) > 300, "no red wrong line");
-        Assert.True(mistakes.Count(70, 215, 90, 90, Gold) > 3000, "no repair button");
-=======
-        Assert.True(Count(mistakes, 300, 30, 60, 60, Gold) < 50, "the third star is still gold");
-        Assert.True(Count(mistakes, 150, 30, 150, 60, Gold) > 800, "the first two stars are not gold");
-        Assert.True(Count(mistakes, 0, 250, 540, 500, p => p.R > 200 && p.G < 110 && p.B < 120) > 300, "no red wrong line");
-        Assert.True(Count(mistakes, 30, 30, 90, 90, Gold) > 3000, "no repair button beside the grade");
->>>>>>> polish
+        Assert.True(mistakes.Count(30, 30, 90, 90, Gold) > 3000, "no repair button beside the grade");
 
         // Solved: the night falls, the art fills, the points fly to the star counter.
         var show = FrameworkScreenTests.Shoot("dev-stage-complete", "stage-3-completion.png", 240);
