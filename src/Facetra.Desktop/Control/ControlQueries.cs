@@ -16,7 +16,7 @@ namespace Facetra.Desktop.Control;
 /// </summary>
 public static class ControlQueries
 {
-    public const string Names = "scene, texts, board";
+    public const string Names = "scene, texts, board, cells";
 
     public static string Answer(FrameHost host, string name)
     {
@@ -29,6 +29,7 @@ public static class ControlQueries
                 case "scene": Scene(host, w); break;
                 case "texts": Texts(host, w); break;
                 case "board": Board(host, w); break;
+                case "cells": Cells(host, w); break;
                 default: throw new ArgumentException($"unknown query '{name}' (known: {Names})");
             }
             w.WriteEndObject();
@@ -121,6 +122,56 @@ public static class ControlQueries
         Lines(w, "drawn", play.DrewLineList);
         Lines(w, "hints", play.HintLineList);
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The level list's cells on screen, each with its art, order, state and price, and the open
+    /// diorama list's cells with their dioramas: what a player reads off the cells to pick one.
+    /// </summary>
+    private static void Cells(FrameHost host, Utf8JsonWriter w)
+    {
+        var cam = Camera.Main;
+        w.WriteStartArray("cells");
+        if (cam != null)
+        {
+            foreach (var cell in host.FindAll<StaticArtCellController>())
+            {
+                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !Cell(host, cam, w, cell.RectTransform)) continue;
+                var progress = row.StaticArtEntityCache.Record;
+                w.WriteString("art", row.ArtId.AsString);
+                w.WriteNumber("order", row.Order.AsInt);
+                w.WriteString("unlock", row.UnlockType.AsEnum.ToString());
+                w.WriteNumber("price", row.UnlockCount.AsInt);
+                w.WriteBoolean("floorOpen", row.FloorLockInfo.IsOpen);
+                w.WriteBoolean("unlocked", progress?.IsUnlocked.AsBool == true);
+                w.WriteBoolean("completed", progress?.IsCompleted == true);
+                w.WriteNumber("grade", progress?.Grade.AsInt ?? 0);
+                w.WriteEndObject();
+            }
+            foreach (var cell in host.FindAll<StaticDioramaCellController>())
+            {
+                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !Cell(host, cam, w, cell.RectTransform)) continue;
+                w.WriteString("diorama", row.DioramaId.AsString);
+                w.WriteNumber("order", row.Order.AsInt);
+                w.WriteEndObject();
+            }
+        }
+        w.WriteEndArray();
+    }
+
+    // Starts the cell's object with where it stands; false (nothing written) for a cell without a rectangle.
+    private static bool Cell(FrameHost host, Camera cam, Utf8JsonWriter w, RectTransform? rt)
+    {
+        if (rt == null) return false;
+        var r = rt.WorldRect;
+        var a = ToWindow(host, cam, new Vector2(r.X, r.YMax));
+        var b = ToWindow(host, cam, new Vector2(r.XMax, r.Y));
+        w.WriteStartObject();
+        w.WriteNumber("x", MathF.Round((a.X + b.X) / 2));
+        w.WriteNumber("y", MathF.Round((a.Y + b.Y) / 2));
+        w.WriteNumber("w", MathF.Round(MathF.Abs(b.X - a.X)));
+        w.WriteNumber("h", MathF.Round(MathF.Abs(b.Y - a.Y)));
+        return true;
     }
 
     private static void Lines(Utf8JsonWriter w, string name, IEnumerable<LineValue?> lines)

@@ -29,7 +29,9 @@ public static class GameScene
             stage.settingPopup = settings;
             openStage = entity => GameManager.Open(entity, null, true);
         }
-        pieces.Initialize();
+        // A scene loads in one batch: its camera and canvases start with it, so the lists measure
+        // their width once the objects made so far have woken.
+        WakeAction.Add("ListScreensStarter", pieces.Initialize);
         enterArtList ??= () => UIFlow.Instance.Enter<StaticArtListController>(OpenMode.Change);
 
         var screens = new SceneObject("Screens");

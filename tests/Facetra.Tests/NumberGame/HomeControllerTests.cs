@@ -8,6 +8,7 @@ using TestSupport;
 using ZelDB.Core;
 using ZelUtil.Analytics;
 using ZelUtil.SDKUtil;
+using ZelUtil.TableView;
 using ZelUtil.UI;
 using Facade = ZelUtil.Analytics.Analytics;
 
@@ -130,6 +131,23 @@ public sealed class HomeControllerTests : IDisposable
         h.StepSeconds(2f);
         Assert.IsType<StaticArtListController>(ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
         Assert.False(DimmedManager.Instance!.IsEnabled);
+    }
+
+    [Fact]
+    public void TheLevelListOfTheLoadedSceneLaysItsCellsOutOverTheScreensWidth()
+    {
+        game.Load();
+        Clear(GameFixture.Square, GameFixture.Diamond, GameFixture.Grid);
+        // A loaded scene wakes its objects together at the end of the load, its camera among them.
+        h.Host.Scenes.Register("Game", () => GameScene.Build());
+        h.Host.Scenes.LoadNow("Game");
+        h.StepSeconds(2f);
+        var list = Assert.IsType<StaticArtListController>(ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
+        float width = list.stageTable!.SceneObject.Find("Viewport/Content")!.RectTransform!.Rect.Width;
+        Assert.True(width > 1000, $"the list is {width} wide");
+        Assert.Equal(width, CollectionRow.WIDTH, 1);
+        var cell = h.Host.FindAll<StaticArtCellController>().First(c => c.binder.Data?.UnitSize.AsVector.X == 1 && c.SceneObject.ActiveInHierarchy);
+        Assert.Equal(width / 3f, cell.RectTransform!.Size.X, 1);
     }
 
     private sealed class ListScreen : Component, ZelUtil.UIFlow.IUIFlowObject
