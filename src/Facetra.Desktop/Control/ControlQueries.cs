@@ -5,18 +5,19 @@ using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Shared.Data;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Desktop.Control;
 
 /// <summary>
 /// What an automated run may read of the running game, as one line of JSON: what a player sees
-/// (texts on screen and where), which scene and screens are open, and where the board's points
-/// are. Positions are window pixels from the top left, like the mouse commands take.
+/// (texts on screen and where), which scene and screens are open, where the board's points and
+/// the lists' cells are, and the loaded progress and balance. Positions are window pixels from the top left, like the mouse commands take.
 /// </summary>
 public static class ControlQueries
 {
-    public const string Names = "scene, texts, board, cells";
+    public const string Names = "scene, texts, board, cells, progress, buttons";
 
     public static string Answer(FrameHost host, string name)
     {
@@ -30,6 +31,8 @@ public static class ControlQueries
                 case "texts": Texts(host, w); break;
                 case "board": Board(host, w); break;
                 case "cells": Cells(host, w); break;
+                case "progress": Progress(w); break;
+                case "buttons": Buttons(host, w); break;
                 default: throw new ArgumentException($"unknown query '{name}' (known: {Names})");
             }
             w.WriteEndObject();
@@ -48,6 +51,8 @@ public static class ControlQueries
             foreach (var info in flow.Stack) w.WriteStringValue(info.UI.GetType().Name);
         w.WriteEndArray();
         w.WriteBoolean("moving", host.FindFirst<UIFlow>()?.IsMoving ?? false);
+        // The dim layer takes every touch while it is on.
+        w.WriteBoolean("dimmed", ZelUtil.UI.DimmedManager.Instance?.IsEnabled ?? false);
     }
 
     /// <summary>Every text drawn now: UI texts that are not fully transparent, and world texts.</summary>
@@ -136,7 +141,7 @@ public static class ControlQueries
         {
             foreach (var cell in host.FindAll<StaticArtCellController>())
             {
-                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !Cell(host, cam, w, cell.RectTransform)) continue;
+                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !StartAt(host, cam, w, cell.RectTransform)) continue;
                 var progress = row.StaticArtEntityCache.Record;
                 w.WriteString("art", row.ArtId.AsString);
                 w.WriteNumber("order", row.Order.AsInt);
@@ -150,7 +155,7 @@ public static class ControlQueries
             }
             foreach (var cell in host.FindAll<StaticDioramaCellController>())
             {
-                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !Cell(host, cam, w, cell.RectTransform)) continue;
+                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !StartAt(host, cam, w, cell.RectTransform)) continue;
                 w.WriteString("diorama", row.DioramaId.AsString);
                 w.WriteNumber("order", row.Order.AsInt);
                 w.WriteEndObject();
@@ -159,8 +164,50 @@ public static class ControlQueries
         w.WriteEndArray();
     }
 
-    // Starts the cell's object with where it stands; false (nothing written) for a cell without a rectangle.
-    private static bool Cell(FrameHost host, Camera cam, Utf8JsonWriter w, RectTransform? rt)
+    /// <summary>The buttons on screen by their objects' names, for the ones that show an icon and no text.</summary>
+    private static void Buttons(FrameHost host, Utf8JsonWriter w)
+    {
+        var cam = Camera.Main;
+        w.WriteStartArray("buttons");
+        if (cam != null)
+            foreach (var b in host.FindAll<Engine.UI.Button>())
+            {
+                if (!b.IsActiveAndEnabled || GroupAlpha(b.SceneObject) <= 0.01f || !StartAt(host, cam, w, b.RectTransform)) continue;
+                w.WriteString("name", b.SceneObject.Name);
+                w.WriteBoolean("interactable", b.Interactable);
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+    }
+
+    /// <summary>The game's loaded tables: the star-point balance, the cleared level count and every progress row.</summary>
+    private static void Progress(Utf8JsonWriter w)
+    {
+        var table = GameService.Instance.StaticArtEntityTable;
+        if (table == null)
+        {
+            w.WriteNull("progress");
+            return;
+        }
+        w.WriteStartObject("progress");
+        w.WriteNumber("stars", GameService.Goods[GoodsType.StarPoint].AsInt);
+        w.WriteNumber("cleared", StaticArtService.ClearedLevelCount);
+        w.WriteStartArray("arts");
+        foreach (var row in table)
+        {
+            w.WriteStartObject();
+            w.WriteString("art", row.ArtId.AsString);
+            w.WriteNumber("grade", row.Grade.AsInt);
+            w.WriteBoolean("unlocked", row.IsUnlocked.AsBool);
+            w.WriteBoolean("perfect", row.IsPerfact.AsBool);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    // Starts an object with where the rectangle stands on screen; false (nothing written) without one.
+    private static bool StartAt(FrameHost host, Camera cam, Utf8JsonWriter w, RectTransform? rt)
     {
         if (rt == null) return false;
         var r = rt.WorldRect;
