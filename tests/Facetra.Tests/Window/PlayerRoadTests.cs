@@ -93,8 +93,7 @@ public class PlayerRoadTests
 
         // The second: the hand erases two lines that do not belong.
         Assert.True(app.WaitFor(() => board(app) is { } b && b.GetProperty("art").GetString() != first.GetProperty("art").GetString(), 10), "no second level");
-        app.Seconds(0.5f);
-        app.Shot(shotPath("05-tutorial-2-hand"));
+        Assert.True(app.WaitFor(() => count(app.Shot(shotPath("05-tutorial-2-hand")), 0, 150, Width, 700, skin) > 1000, 5, 5), "no erasing hand");
         Assert.True(app.WaitFor(() => wrongLines(board(app)!.Value).Count == 0, 10), "the hand left lines that do not belong");
         app.Seconds(1.5f);
         string second = board(app)!.Value.GetProperty("art").GetString()!;
@@ -111,6 +110,8 @@ public class PlayerRoadTests
 
         // The next level opens with the tips over the dimmed stage, their close button on the last page only.
         Assert.True(app.WaitFor(() => shows(app, "Draw the lines"), 10), "no tips popup: " + string.Join(" | ", onScreen(app)));
+        // The stage comes in from black behind them.
+        app.Seconds(1.5f);
         png = app.Shot(shotPath("09-tips"));
         Assert.True(goldStars(png) < 100, "the stage behind the tips is not dimmed");
         Assert.False(shows(app, "Let's play"));
