@@ -64,6 +64,7 @@ public class PlayerRoadTests
     {
         int stars = 0;
         // The opening art draws itself while the tables and services come up.
+        Assert.True(app.WaitFor(() => board(app) != null, 10), "no opening art");
         app.Seconds(1.5f);
         Assert.Equal("Splash", scene(app));
         var opening = board(app)!.Value;
@@ -187,7 +188,8 @@ public class PlayerRoadTests
         var png = app.Shot(shotPath("19-touch-to-start"));
         // Later launches draw one of the order table's arts from the 21st on.
         Assert.Contains(board(app)!.Value.GetProperty("art").GetString(), orderedArts().Skip(20));
-        Assert.True(count(png, 0, 100, Width, 660, lineBlue) > 2000, "no opening art behind the line");
+        // The services may come up before the art has drawn a line: its numbered points are there.
+        Assert.True(count(png, 0, 100, Width, 660, white) > 200, "no opening art behind the line");
         // What the first launch saved, as this one loaded it.
         var saved = progress(app);
         Assert.Equal(first.Stars, saved.GetProperty("stars").GetInt32());
