@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using TestSupport;
 using ZelLib.Tests.Services;
 
@@ -204,6 +205,14 @@ public class PlayerRoadTests
         Assert.Equal(4, cells.Count(c => c.GetProperty("completed").GetBoolean()));
         Assert.True(showsExactly(app, first.Stars.ToString(CultureInfo.InvariantCulture)), "the balance is not kept: " + string.Join(" | ", onScreen(app)));
         Assert.True(png.DistinctColors(0, 100, Width, 300) > 200, "the completed arts are not drawn in colour");
+
+        // A swipe up scrolls to the closed floors, whose headers count every art completed, the diorama's too.
+        app.Drag(new Vector2(Width / 2f, 800), new Vector2(Width / 2f, 300));
+        app.Seconds(2);
+        app.Shot(shotPath("21-art-list-scrolled"));
+        checkCellsTile(artCells(app));
+        Assert.Contains(onScreen(app), t => Regex.IsMatch(t.Text.Trim(), "^" + first.Completed + " / [0-9]+$"));
+        Assert.DoesNotContain(artCells(app), c => c.GetProperty("floorOpen").GetBoolean() && c.GetProperty("order").GetInt32() > 10);
     }
 
     private static List<string> orderedArts()
