@@ -318,6 +318,8 @@ public class PlayerRoadTests
     {
         // The completion show: the picture fills, its points fly to the counter, then the next button.
         Assert.True(app.WaitFor(() => shows(app, "Next"), 20), "no next button after the level");
+        // It slides in from the bottom edge.
+        app.Seconds(1);
         var png = app.Shot(shotPath(shot));
         Assert.True(png.DistinctColors(0, 150, Width, 600) > 12, "the solved picture is not filled with colour");
         Assert.True(goldStars(png) > 300, "no grade stars");
