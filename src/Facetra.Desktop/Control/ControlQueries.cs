@@ -6,18 +6,20 @@ using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
 using Facetra.NumberGame;
+using Facetra.Shared.Data;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Desktop.Control;
 
 /// <summary>
 /// What an automated run may read of the running game, as one line of JSON: what a player sees
-/// (texts on screen and where), which scene and screens are open, where the board's points
-/// are, and the triangles of the art open in the level editor. Positions are window pixels from the top left, like the mouse commands take.
+/// (texts on screen and where), which scene and screens are open, where the board's points and
+/// the lists' cells are, the loaded progress and balance, and the triangles of the art open in
+/// the level editor. Positions are window pixels from the top left, like the mouse commands take.
 /// </summary>
 public static class ControlQueries
 {
-    public const string Names = "scene, texts, board, editor";
+    public const string Names = "scene, texts, board, cells, progress, buttons, editor";
 
     public static string Answer(FrameHost host, string name)
     {
@@ -31,6 +33,9 @@ public static class ControlQueries
                 case "texts": Texts(host, w); break;
                 case "board": Board(host, w); break;
                 case "editor": Editor(host, w); break;
+                case "cells": Cells(host, w); break;
+                case "progress": Progress(w); break;
+                case "buttons": Buttons(host, w); break;
                 default: throw new ArgumentException($"unknown query '{name}' (known: {Names})");
             }
             w.WriteEndObject();
@@ -49,6 +54,8 @@ public static class ControlQueries
             foreach (var info in flow.Stack) w.WriteStringValue(info.UI.GetType().Name);
         w.WriteEndArray();
         w.WriteBoolean("moving", host.FindFirst<UIFlow>()?.IsMoving ?? false);
+        // The dim layer takes every touch while it is on.
+        w.WriteBoolean("dimmed", ZelUtil.UI.DimmedManager.Instance?.IsEnabled ?? false);
     }
 
     /// <summary>Every text drawn now: UI texts that are not fully transparent, and world texts.</summary>
@@ -125,6 +132,98 @@ public static class ControlQueries
         w.WriteEndObject();
     }
 
+    /// <summary>
+    /// The level list's cells on screen, each with its art, order, state and price, and the open
+    /// diorama list's cells with their dioramas: what a player reads off the cells to pick one.
+    /// </summary>
+    private static void Cells(FrameHost host, Utf8JsonWriter w)
+    {
+        var cam = Camera.Main;
+        w.WriteStartArray("cells");
+        if (cam != null)
+        {
+            foreach (var cell in host.FindAll<StaticArtCellController>())
+            {
+                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !StartAt(host, cam, w, cell.RectTransform)) continue;
+                var progress = row.StaticArtEntityCache.Record;
+                w.WriteString("art", row.ArtId.AsString);
+                w.WriteNumber("order", row.Order.AsInt);
+                w.WriteString("unlock", row.UnlockType.AsEnum.ToString());
+                w.WriteNumber("price", row.UnlockCount.AsInt);
+                w.WriteBoolean("floorOpen", row.FloorLockInfo.IsOpen);
+                w.WriteBoolean("unlocked", progress?.IsUnlocked.AsBool == true);
+                w.WriteBoolean("completed", progress?.IsCompleted == true);
+                w.WriteNumber("grade", progress?.Grade.AsInt ?? 0);
+                w.WriteEndObject();
+            }
+            foreach (var cell in host.FindAll<StaticDioramaCellController>())
+            {
+                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !StartAt(host, cam, w, cell.RectTransform)) continue;
+                w.WriteString("diorama", row.DioramaId.AsString);
+                w.WriteNumber("order", row.Order.AsInt);
+                w.WriteEndObject();
+            }
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>The buttons on screen by their objects' names, for the ones that show an icon and no text.</summary>
+    private static void Buttons(FrameHost host, Utf8JsonWriter w)
+    {
+        var cam = Camera.Main;
+        w.WriteStartArray("buttons");
+        if (cam != null)
+            foreach (var b in host.FindAll<Engine.UI.Button>())
+            {
+                if (!b.IsActiveAndEnabled || GroupAlpha(b.SceneObject) <= 0.01f || !StartAt(host, cam, w, b.RectTransform)) continue;
+                w.WriteString("name", b.SceneObject.Name);
+                w.WriteBoolean("interactable", b.Interactable);
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+    }
+
+    /// <summary>The game's loaded tables: the star-point balance, the cleared level count and every progress row.</summary>
+    private static void Progress(Utf8JsonWriter w)
+    {
+        var table = GameService.Instance.StaticArtEntityTable;
+        if (table == null)
+        {
+            w.WriteNull("progress");
+            return;
+        }
+        w.WriteStartObject("progress");
+        w.WriteNumber("stars", GameService.Goods[GoodsType.StarPoint].AsInt);
+        w.WriteNumber("cleared", StaticArtService.ClearedLevelCount);
+        w.WriteStartArray("arts");
+        foreach (var row in table)
+        {
+            w.WriteStartObject();
+            w.WriteString("art", row.ArtId.AsString);
+            w.WriteNumber("grade", row.Grade.AsInt);
+            w.WriteBoolean("unlocked", row.IsUnlocked.AsBool);
+            w.WriteBoolean("perfect", row.IsPerfact.AsBool);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    // Starts an object with where the rectangle stands on screen; false (nothing written) without one.
+    private static bool StartAt(FrameHost host, Camera cam, Utf8JsonWriter w, RectTransform? rt)
+    {
+        if (rt == null) return false;
+        var r = rt.WorldRect;
+        var a = ToWindow(host, cam, new Vector2(r.X, r.YMax));
+        var b = ToWindow(host, cam, new Vector2(r.XMax, r.Y));
+        w.WriteStartObject();
+        w.WriteNumber("x", MathF.Round((a.X + b.X) / 2));
+        w.WriteNumber("y", MathF.Round((a.Y + b.Y) / 2));
+        w.WriteNumber("w", MathF.Round(MathF.Abs(b.X - a.X)));
+        w.WriteNumber("h", MathF.Round(MathF.Abs(b.Y - a.Y)));
+        return true;
+    }
+
     /// <summary>The art open in the level editor: its triangles with their corners and colours.</summary>
     private static void Editor(FrameHost host, Utf8JsonWriter w)
     {
@@ -160,6 +259,7 @@ public static class ControlQueries
         w.WriteEndArray();
         w.WriteEndObject();
     }
+
 
     private static void Lines(Utf8JsonWriter w, string name, IEnumerable<LineValue?> lines)
     {
