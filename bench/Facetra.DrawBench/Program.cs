@@ -16,10 +16,10 @@ public static class Program
                Facetra.DrawBench run --scene S --loop engine|bare [--frames N] [--warmup N] [--screenshot PATH]
                Facetra.DrawBench allocations --scene S [--frames N]
                Facetra.DrawBench diff A.png B.png
-        scenes: placeholder, picture2000, picture10000, thumbnails, board
+        scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor
         """;
 
-    public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails", "board" };
+    public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails", "board", "stage", "artlist", "diorama", "editor" };
 
     public static int Main(string[] args)
     {
