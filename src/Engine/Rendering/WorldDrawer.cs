@@ -108,7 +108,9 @@ public sealed class WorldDrawer
                 break;
             case TextRenderer tx when tx.Text.Length > 0:
             {
-                var p = tx.Transform.Position;
+                // The kept world matrix holds the position; Position works it out up the parents.
+                var wm = tx.Transform.WorldMatrix;
+                var p = new Vector2(wm.M31, wm.M32);
                 float size = tx.FontSize * tx.Transform.LossyScale.Y;
                 var m = tx.Measure(size);
                 float x = tx.Align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - m.X, _ => p.X - m.X / 2 };
