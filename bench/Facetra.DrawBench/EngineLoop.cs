@@ -23,16 +23,28 @@ internal static class EngineLoop
             ScreenshotPath = screenshot,
             TargetFps = 0,
         };
+        int n = 0, start = -1;
         using var window = new WindowHost(options);
+        // Where the frame's CPU goes, for the error stream: before the drawing, the window's
+        // drawing (swap included), and after it.
+        long mark = ThreadCpu.Nanoseconds(), before = 0, drawing = 0;
+        window.Host.DrawPhase += () =>
+        {
+            long now = ThreadCpu.Nanoseconds();
+            if (start >= 0) before += now - mark;
+            mark = now;
+        };
         window.Open();
         window.Host.Scenes.Register(scene, () => EngineScenes.Build(scene));
         window.Host.Scenes.LoadNow(scene);
         var settle = screenshot != null ? TimeSpan.Zero : TimeSpan.FromSeconds(EngineScenes.SettleSeconds(scene));
         var clock = Stopwatch.StartNew();
         var meter = new FrameMeter();
-        int n = 0, start = -1;
         window.Host.FrameEnded += () =>
         {
+            long now = ThreadCpu.Nanoseconds();
+            if (start >= 0) drawing += now - mark;
+            mark = now;
             n++;
             if (start < 0 && n >= warmup && clock.Elapsed >= settle) meter.Start(start = n);
             else if (start >= 0 && n == start + frames)
@@ -42,6 +54,9 @@ internal static class EngineLoop
             }
         };
         window.Run();
+        if (meter.Frames > 0)
+            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"phases: update and layout {before / 1000.0 / meter.Frames:0.0} us, drawing and frame end {drawing / 1000.0 / meter.Frames:0.0} us"));
         return meter;
     }
 }
