@@ -41,6 +41,8 @@ internal static unsafe class BareLoop
             _ => throw new ArgumentException("unknown scene " + scene),
         };
         var meter = new FrameMeter();
+        // Warmed as long as the engine's run of the scene.
+        if (screenshot == null) warmup = Math.Max(warmup, EngineScenes.WarmupFrames(scene));
         int total = warmup + frames;
         for (int frame = 1; frame <= total && !R.WindowShouldClose(); frame++)
         {

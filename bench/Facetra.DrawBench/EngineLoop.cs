@@ -7,8 +7,8 @@ namespace Facetra.DrawBench;
 
 /// <summary>
 /// Runs a scene in the game's window host, uncapped, and measures its frames. A screen with an
-/// entry is measured once it has run as long as the recording lets it settle; with a
-/// screenshot the run is a fixed number of frames instead.
+/// entry is measured once it has run as long as the recording lets it settle (the level list
+/// also its warm-up passes); with a screenshot the run is a fixed number of frames instead.
 /// </summary>
 internal static class EngineLoop
 {
@@ -37,6 +37,7 @@ internal static class EngineLoop
         window.Open();
         window.Host.Scenes.Register(scene, () => EngineScenes.Build(scene));
         window.Host.Scenes.LoadNow(scene);
+        if (screenshot == null) warmup = Math.Max(warmup, EngineScenes.WarmupFrames(scene));
         var settle = screenshot != null ? TimeSpan.Zero : TimeSpan.FromSeconds(EngineScenes.SettleSeconds(scene));
         var clock = Stopwatch.StartNew();
         var meter = new FrameMeter();

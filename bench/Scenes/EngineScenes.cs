@@ -14,6 +14,12 @@ internal static class EngineScenes
     public const int SettleFrames = 300;
     public const int ScrollPeriod = ScreenScenes.ScrollPeriod;
 
+    /// <summary>
+    /// Frames the window runs a scene at the least before measuring it: the level list ten passes,
+    /// by which its recycled cells have grown their buffers to the largest art they show.
+    /// </summary>
+    public static int WarmupFrames(string scene) => scene == "artlist" ? 10 * ScrollPeriod : 0;
+
     /// <summary>Seconds the window runs a scene before measuring it: the screens as long as they settle when recorded.</summary>
     public static double SettleSeconds(string scene) => scene is "stage" or "artlist" or "diorama" or "editor" ? SettleFrames / 60.0 : 0;
 
