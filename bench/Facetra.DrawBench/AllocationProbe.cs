@@ -22,7 +22,7 @@ internal static class AllocationProbe
         var sink = new NullDrawContext();
         host.Host.DrawPhase += () => drawer.Draw(host.Host, sink);
         // A screen's entry and first tweens are over, as in the window run.
-        host.Step(Math.Max(120, (int)(EngineScenes.SettleSeconds(scene) * 60)));
+        host.Step(Math.Max(Math.Max(120, EngineScenes.WarmupFrames(scene)), (int)(EngineScenes.SettleSeconds(scene) * 60)));
         sampler.Enabled = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(frames);
