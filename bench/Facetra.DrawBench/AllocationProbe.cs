@@ -21,7 +21,8 @@ internal static class AllocationProbe
         var drawer = new WorldDrawer();
         var sink = new NullDrawContext();
         host.Host.DrawPhase += () => drawer.Draw(host.Host, sink);
-        host.Step(120);
+        // A screen's entry and first tweens are over, as in the window run.
+        host.Step(Math.Max(Math.Max(120, EngineScenes.WarmupFrames(scene)), (int)(EngineScenes.SettleSeconds(scene) * 60)));
         sampler.Enabled = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(frames);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Facetra.BenchScenes;
-using Facetra.Desktop.Placeholder;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -32,14 +31,18 @@ internal static unsafe class BareLoop
         var clear = new RColor(Engine.Color.ToByte(bg.R), Engine.Color.ToByte(bg.G), Engine.Color.ToByte(bg.B), (byte)255);
         Action<int> draw = scene switch
         {
-            "placeholder" => Recorded(font, material, PlaceholderScene.Build),
-            "board" => Recorded(font, material, () => BoardBenchScene.Build()),
+            "placeholder" or "board" => Recorded(font, material, () => EngineScenes.Build(scene), 30, 1),
+            // The screens settle (entry shows, layouts, first tweens) before they are recorded.
+            "stage" or "diorama" or "editor" => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, 120),
+            "artlist" => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, EngineScenes.ScrollPeriod),
             "picture2000" => Picture(2000, material),
             "picture10000" => Picture(10000, material),
             "thumbnails" => Thumbnails(material),
             _ => throw new ArgumentException("unknown scene " + scene),
         };
         var meter = new FrameMeter();
+        // Warmed as long as the engine's run of the scene.
+        if (screenshot == null) warmup = Math.Max(warmup, EngineScenes.WarmupFrames(scene));
         int total = warmup + frames;
         for (int frame = 1; frame <= total && !R.WindowShouldClose(); frame++)
         {
@@ -84,32 +87,80 @@ internal static unsafe class BareLoop
         };
     }
 
-    /// <summary>Records a still scene once through the engine, then replays the calls.</summary>
-    private static Action<int> Recorded(BareFont font, Material material, Action build)
+    /// <summary>
+    /// Runs the scene headless until it settles, records frames of it through the engine (a
+    /// still scene keeps one), then replays them in turn, lined up with the scene's frame count.
+    /// </summary>
+    private static Action<int> Recorded(BareFont font, Material material, Action build, int settle, int frames)
     {
-        DisplayList list;
+        var list = new DisplayList(Width, Height);
+        int first = 0;
         var previous = FontMetrics.Current;
         FontMetrics.Current = font;
         using (var host = new HeadlessHost(Width, Height))
         {
-            build();
-            host.Step(30);
-            list = new DisplayList(Camera.Main!, Width, Height);
-            new WorldDrawer().Draw(host.Host, list);
+            host.Host.Scenes.Register("recorded", build);
+            host.Host.Scenes.LoadNow("recorded");
+            host.Step(settle);
+            var drawer = new WorldDrawer();
+            bool recording = true;
+            host.Host.DrawPhase += () =>
+            {
+                if (!recording) return;
+                if (WorldDrawer.ExtraCameras(host.Host).Count > 0) throw new InvalidOperationException("a second camera is not recorded");
+                list.BeginFrame(Camera.Main!);
+                drawer.Draw(host.Host, list);
+                list.EndFrame();
+            };
+            first = Time.FrameCount + 1;
+            host.Step(frames);
+            recording = false;
         }
         FontMetrics.Current = previous;
+        Console.Error.WriteLine($"recorded {list.Frames.Count} frames, {list.Frames.Distinct().Count()} distinct, {list.Commands.Count} calls, {list.Points.Count} points, {list.Models.Count} meshes, {list.Pictures.Count} pictures");
+        return Replay(list, first, font, material);
+    }
 
+    private static Action<int> Replay(DisplayList list, int first, BareFont font, Material material)
+    {
         var points = list.Points.ToArray();
         var colors = list.Colors.ToArray();
-        var meshes = new Dictionary<int, RMesh>();
-        foreach (var c in list.Commands)
-            if (c.Kind == DisplayList.Kind.Mesh) meshes[c.Start] = Upload(points.AsSpan(c.Start, c.Count), colors.AsSpan(c.Start, c.Count));
         var commands = list.Commands.ToArray();
-        var identity = Matrix4x4.Identity;
-        return _ =>
+        var frames = list.Frames.ToArray();
+        var models = list.Models.Select(m => Upload(m.Points, m.Colors)).ToArray();
+        var textures = list.Pictures.Select(UploadPicture).ToArray();
+        // Batches of the same triangles in other frames share one upload.
+        var meshes = new Dictionary<int, RMesh>();
+        var byContent = new Dictionary<int, List<(int Start, int Count, RMesh Mesh)>>();
+        foreach (var c in commands)
         {
-            foreach (var c in commands)
+            if (c.Kind != DisplayList.Kind.Mesh || meshes.ContainsKey(c.Start)) continue;
+            var p = points.AsSpan(c.Start, c.Count);
+            var col = colors.AsSpan(c.Start, c.Count);
+            var hash = new HashCode();
+            hash.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(p));
+            int key = hash.ToHashCode();
+            if (!byContent.TryGetValue(key, out var same)) byContent[key] = same = new();
+            RMesh? found = null;
+            foreach (var m in same)
+                if (m.Count == c.Count && points.AsSpan(m.Start, m.Count).SequenceEqual(p) && colors.AsSpan(m.Start, m.Count).SequenceEqual(col))
+                    found = m.Mesh;
+            if (found == null)
             {
+                found = Upload(p, col);
+                same.Add((c.Start, c.Count, found.Value));
+            }
+            meshes[c.Start] = found.Value;
+        }
+        var identity = Matrix4x4.Identity;
+        var albedo = &material.Maps[(int)MaterialMapIndex.Albedo];
+        var white = new RColor(255, 255, 255, 255);
+        return frame =>
+        {
+            var (start, count) = frames[(int)((uint)(frame - first) % (uint)frames.Length)];
+            for (int n = start; n < start + count; n++)
+            {
+                var c = commands[n];
                 switch (c.Kind)
                 {
                     case DisplayList.Kind.Triangles:
@@ -125,7 +176,25 @@ internal static unsafe class BareLoop
                         break;
                     case DisplayList.Kind.Mesh:
                         Rlgl.DrawRenderBatchActive();
+                        albedo->Color = white;
                         R.DrawMesh(meshes[c.Start], material, identity);
+                        break;
+                    case DisplayList.Kind.Model:
+                        Rlgl.DrawRenderBatchActive();
+                        albedo->Color = c.Color;
+                        R.DrawMesh(models[c.Start], material, c.Matrix);
+                        break;
+                    case DisplayList.Kind.Picture:
+                        Rlgl.CheckRenderBatchLimit(4);
+                        Rlgl.SetTexture(textures[c.Count].Id);
+                        Rlgl.Begin(DrawMode.Quads);
+                        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+                        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(points[c.Start].X, points[c.Start].Y);
+                        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(points[c.Start + 1].X, points[c.Start + 1].Y);
+                        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(points[c.Start + 2].X, points[c.Start + 2].Y);
+                        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(points[c.Start + 3].X, points[c.Start + 3].Y);
+                        Rlgl.End();
+                        Rlgl.SetTexture(0);
                         break;
                     case DisplayList.Kind.Text:
                         R.DrawTextEx(font.Font, c.Text!, c.At, c.Size, 0, c.Color);
@@ -142,6 +211,16 @@ internal static unsafe class BareLoop
                 }
             }
         };
+    }
+
+    private static Texture2D UploadPicture(Picture picture)
+    {
+        Texture2D texture;
+        fixed (byte* p = picture.Pixels)
+            texture = R.LoadTextureFromImage(new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        R.SetTextureFilter(texture, TextureFilter.Bilinear);
+        R.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     /// <summary>Raylib's model matrix (column vectors) from a world matrix, through the camera to pixels.</summary>

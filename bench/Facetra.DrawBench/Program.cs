@@ -15,11 +15,12 @@ public static class Program
         usage: Facetra.DrawBench compare [--rounds N] [--frames N] [--warmup N] [--scenes a,b]
                Facetra.DrawBench run --scene S --loop engine|bare [--frames N] [--warmup N] [--screenshot PATH]
                Facetra.DrawBench allocations --scene S [--frames N]
+               Facetra.DrawBench phases --scene S [--frames N]
                Facetra.DrawBench diff A.png B.png
-        scenes: placeholder, picture2000, picture10000, thumbnails, board
+        scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor
         """;
 
-    public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails", "board" };
+    public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails", "board", "stage", "artlist", "diorama", "editor" };
 
     public static int Main(string[] args)
     {
@@ -37,6 +38,10 @@ public static class Program
             case "allocations":
                 Log.ConsoleEnabled = false;
                 AllocationProbe.Run(opts.GetValueOrDefault("scene", "placeholder"), Int("frames", 20000));
+                return 0;
+            case "phases":
+                Log.ConsoleEnabled = false;
+                PhaseProbe.Run(opts.GetValueOrDefault("scene", "placeholder"), Int("frames", 3000));
                 return 0;
             case "diff" when args.Length == 3:
                 Console.WriteLine(ScreenshotDiff.Describe(args[1], args[2]));

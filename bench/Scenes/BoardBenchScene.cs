@@ -15,6 +15,7 @@ namespace Facetra.BenchScenes;
 internal static class BoardBenchScene
 {
     private static FacetraValue? largest;
+    private static string? folder;
 
 
     public static BoardController Build()
@@ -30,15 +31,22 @@ internal static class BoardBenchScene
         return board;
     }
 
-    /// <summary>The built-in art of the most triangles.</summary>
-    public static FacetraValue Largest()
+    /// <summary>A data folder of the process's own, opened once.</summary>
+    public static void OpenDataFolder()
     {
-        if (largest != null) return largest;
-        var folder = Path.Combine(Path.GetTempPath(), "facetra-bench-board-" + Guid.NewGuid().ToString("N"));
+        if (folder != null) return;
+        folder = Path.Combine(Path.GetTempPath(), "facetra-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         DataPaths.SetPersistentDataPath(folder);
         Preferences.Open(folder);
         Settings.Set(TableService.SYSTEM_KEY_SETTING, "benchkey12");
+    }
+
+    /// <summary>The built-in art of the most triangles.</summary>
+    public static FacetraValue Largest()
+    {
+        if (largest != null) return largest;
+        OpenDataFolder();
         Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
         var loaded = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
         if (!loaded.IsSuccess) throw new InvalidOperationException("the game's tables did not load: " + loaded);

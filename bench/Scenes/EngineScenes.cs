@@ -10,6 +10,19 @@ internal static class EngineScenes
 {
     public static readonly Color Background = new(0.08f, 0.09f, 0.13f);
 
+    /// <summary>Frames at 60 a second a screen runs before it is measured or recorded: its entry and first tweens are over.</summary>
+    public const int SettleFrames = 300;
+    public const int ScrollPeriod = ScreenScenes.ScrollPeriod;
+
+    /// <summary>
+    /// Frames the window runs a scene at the least before measuring it: the level list ten passes,
+    /// by which its recycled cells have grown their buffers to the largest art they show.
+    /// </summary>
+    public static int WarmupFrames(string scene) => scene == "artlist" ? 10 * ScrollPeriod : 0;
+
+    /// <summary>Seconds the window runs a scene before measuring it: the screens as long as they settle when recorded.</summary>
+    public static double SettleSeconds(string scene) => scene is "stage" or "artlist" or "diorama" or "editor" ? SettleFrames / 60.0 : 0;
+
     public static void Build(string scene)
     {
         switch (scene)
@@ -19,6 +32,7 @@ internal static class EngineScenes
             case "picture10000": Picture(10000); break;
             case "thumbnails": Thumbnails(); break;
             case "board": BoardBenchScene.Build(); break;
+            case "stage" or "artlist" or "diorama" or "editor": ScreenScenes.Build(scene); break;
             default: throw new ArgumentException("unknown scene " + scene);
         }
     }

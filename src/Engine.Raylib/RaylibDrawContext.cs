@@ -9,11 +9,14 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws world-unit primitives into the window through the main camera. Loose triangles,
-/// lines and texts go into Raylib's batch; meshes stay uploaded and are drawn with their
-/// matrix, after the batch so far is sent, so the drawing order holds.
+/// lines, texts and small meshes go into Raylib's batch; bigger meshes stay uploaded and are
+/// drawn with their matrix, after the batch so far is sent, so the drawing order holds.
 /// </summary>
 internal sealed class RaylibDrawContext : IDrawContext, IDisposable
 {
+    // Meshes of fewer corners are drawn in the batch rather than kept uploaded.
+    private const int BatchedMeshCorners = 300;
+
     private readonly RaylibFonts fonts;
     private readonly RaylibMeshes meshes = new();
     private readonly RaylibPictures pictures = new();
@@ -169,6 +172,12 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         var rc = Rc(tint);
         if (rc.A == 0) return;
+        // A small mesh joins the batch: a draw call of its own costs more than placing its corners.
+        if (mesh.Triangles.Count < BatchedMeshCorners)
+        {
+            MeshTriangles.Fill(this, mesh, world, tint);
+            return;
+        }
         var entry = meshes.Get(mesh);
         if (entry == null) return;
         // The batch so far goes first: a mesh is drawn at once, not queued with it.

@@ -13,6 +13,9 @@ namespace Engine.Raylib;
 internal sealed class RaylibFonts : IFontMetrics, IDisposable
 {
     private const int BaseSize = 64;
+    // Frames an encoded text may go undrawn, as long as the meshes are kept: a list scrolled
+    // back and forth finds its texts encoded.
+    private const int IdleFrames = 1800;
     private readonly Dictionary<string, Utf8Text> utf8 = new(StringComparer.Ordinal);
     private Font font;
     private bool loaded;
@@ -121,7 +124,7 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
         frame++;
         if (frame % 120 != 0) return;
         foreach (var (text, t) in utf8)
-            if (frame - t.LastFrame > 300) utf8.Remove(text);
+            if (frame - t.LastFrame > IdleFrames) utf8.Remove(text);
     }
 
     private static float LineWidth(float advance, int glyphs, float scale, float spacing) =>
@@ -176,14 +179,13 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
             int n = Encoding.UTF8.GetByteCount(text);
             Bytes = new byte[n + 1];
             Encoding.UTF8.GetBytes(text, Bytes);
-            var starts = new List<int> { 0 };
-            for (int i = 0; i < n; i++)
+            LineStarts = new int[1 + Bytes.AsSpan(0, n).Count((byte)'\n')];
+            for (int i = 0, line = 1; i < n; i++)
             {
                 if (Bytes[i] != (byte)'\n') continue;
                 Bytes[i] = 0;
-                starts.Add(i + 1);
+                LineStarts[line++] = i + 1;
             }
-            LineStarts = starts.ToArray();
         }
     }
 

@@ -13,6 +13,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibFonts fonts = new();
     private readonly RaylibAudio audio = new();
     private readonly WorldDrawer drawer = new();
+    private readonly List<Camera> extraCameras = new();
     private RaylibDrawContext? ctx;
     private bool open;
     private string? captureThisFrame;
@@ -98,7 +99,8 @@ public sealed class WindowHost : IDisposable
         Rlgl.DisableBackfaceCulling();
         ctx!.BeginFrame(cam, Host.Screen);
         drawer.Draw(Host, ctx);
-        foreach (var extra in WorldDrawer.ExtraCameras(Host))
+        WorldDrawer.ExtraCameras(Host, extraCameras);
+        foreach (var extra in extraCameras)
         {
             ctx.BeginCamera(extra, Host.Screen);
             drawer.DrawCamera(Host, ctx, extra);

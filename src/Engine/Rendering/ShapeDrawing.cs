@@ -69,8 +69,11 @@ public static class ShapeDrawing
             {
                 // Polygons are in native units around the centre; scale them to the rect.
                 float sx = local.Width / MathF.Max(1e-6f, sprite.Size.X), sy = local.Height / MathF.Max(1e-6f, sprite.Size.Y);
-                foreach (var poly in sprite.Polygons)
+                // Indexed: a foreach over the list's interface boxes an enumerator every draw.
+                var polygons = sprite.Polygons;
+                for (int k = 0; k < polygons.Count; k++)
                 {
+                    var poly = polygons[k];
                     pts.Clear();
                     foreach (var p in poly.Points) pts.Add(local.Center + new Vector2(p.X * sx, p.Y * sy));
                     var c = poly.Color * tint;

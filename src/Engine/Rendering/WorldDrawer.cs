@@ -30,12 +30,26 @@ public sealed class WorldDrawer
     /// <summary>The enabled cameras other than the main one that draw into a rectangle of their own, lowest depth first.</summary>
     public static List<Camera> ExtraCameras(FrameHost host)
     {
-        var main = Camera.MainOf(host);
         var list = new List<Camera>();
-        foreach (var c in host.Cameras)
-            if (c != main && c.IsActiveAndEnabled && c.PixelRect != null) list.Add(c);
-        // Stable: equal depths keep the order they were enabled in.
-        return list.OrderBy(c => c.Depth).ToList();
+        ExtraCameras(host, list);
+        return list;
+    }
+
+    /// <summary>The same cameras into a list the caller keeps, so a frame allocates nothing.</summary>
+    public static void ExtraCameras(FrameHost host, List<Camera> into)
+    {
+        into.Clear();
+        var main = Camera.MainOf(host);
+        var cameras = host.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c == main || !c.IsActiveAndEnabled || c.PixelRect == null) continue;
+            // Insertion keeps it stable: equal depths stay in the order they were enabled in.
+            int at = into.Count;
+            while (at > 0 && into[at - 1].Depth > c.Depth) at--;
+            into.Insert(at, c);
+        }
     }
 
     // A canvas is part of the screen when its topmost canvas follows the main camera.
@@ -94,7 +108,9 @@ public sealed class WorldDrawer
                 break;
             case TextRenderer tx when tx.Text.Length > 0:
             {
-                var p = tx.Transform.Position;
+                // The kept world matrix holds the position; Position works it out up the parents.
+                var wm = tx.Transform.WorldMatrix;
+                var p = new Vector2(wm.M31, wm.M32);
                 float size = tx.FontSize * tx.Transform.LossyScale.Y;
                 var m = tx.Measure(size);
                 float x = tx.Align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - m.X, _ => p.X - m.X / 2 };

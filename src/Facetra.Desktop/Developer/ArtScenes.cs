@@ -35,7 +35,7 @@ internal static class ArtScenes
         scenes.Register(Space, BuildSpace);
     }
 
-    private static void BuildDiorama()
+    internal static void BuildDiorama()
     {
         var canvas = DeveloperScenes.Screen("Diorama views");
         var diorama = StaticArtService.LoadDioramaValueOnResource(ShownDiorama);

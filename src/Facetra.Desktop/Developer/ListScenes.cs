@@ -52,7 +52,7 @@ internal static class ListScenes
         }));
     }
 
-    private static void Build(Action<ListScenePieces>? then)
+    internal static void Build(Action<ListScenePieces>? then)
     {
         Camera();
         LoadTables();

@@ -27,14 +27,15 @@ internal static class StageScenes
         scenes.Register(Complete, () => Build(1f, true));
     }
 
-    private static void Build(float share, bool mistakes)
+    /// <summary>The stage on an art (the order table's first when none), a share of its lines drawn.</summary>
+    internal static void Build(float share, bool mistakes, string? artId = null)
     {
         // Five levels cleared, in memory only: no tutorial and no tips popup.
         var stage = BoardScene.BuildOpened(() =>
         {
             StaticArtService.ClearedLevelCount = 5;
             Preferences.SetInt(GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
-        });
+        }, artId);
         if (stage?.NumberPlayEntity is not { } entity) return;
         // One mistake past the third star's limit: two stars. The lines come first, the wrong
         // ones then fill a point that still lacks one answer, again and again.

@@ -96,7 +96,7 @@ public static class ToolScenes
     // layer open: its largest triangle edited (outline and edge handles), the depth view, or the
     // effect switched on with its sliders; or, over a tracing picture at 70 % opacity, the largest
     // triangle edited with the palette open.
-    private static void BuildLevelEditor(EditLayerType layer)
+    internal static void BuildLevelEditor(EditLayerType layer)
     {
         var (notifier, _) = EditorScene();
         LocalArts(new[] { "house" });

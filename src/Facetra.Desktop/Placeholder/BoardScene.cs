@@ -24,11 +24,11 @@ public static class BoardScene
 
     /// <summary>
     /// The stage entered on the order table's first art as the game enters it (half transition);
-    /// the action runs once the tables are loaded, before the entry.
+    /// the action runs once the tables are loaded, before the entry. Another art may be named.
     /// </summary>
-    public static GameManager? BuildOpened(Action? beforeEntry = null)
+    public static GameManager? BuildOpened(Action? beforeEntry = null, string? artId = null)
     {
-        var stage = BuildStage(null, out var value);
+        var stage = BuildStage(artId, out var value);
         if (stage == null) return null;
         beforeEntry?.Invoke();
         GameManager.Open(new NumberPlayEntity(value!), null, true);

@@ -28,7 +28,16 @@ public sealed class TweenModel : IEaseData, IUpdateData
     /// <summary>Progress of the current cycle; groups use 0 (not started), 0.5 (running) and 1 (done).</summary>
     public float Rate { get; set; }
     public int PlayingIndex { get; set; }
-    public bool IsPlaying { get; set; }
+    public bool IsPlaying
+    {
+        get => isPlaying;
+        set
+        {
+            isPlaying = value;
+            if (value) pool.Wake(this);
+        }
+    }
+    private bool isPlaying;
     /// <summary>When set, completion leaves the model alive (children of groups).</summary>
     public bool IsLockedComplete { get; set; }
     public int CreatedFrameCount { get; set; }
@@ -151,6 +160,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
         }
         Clear();
         destoryCount = DESTORY_WAIT_3FRAME;
+        pool.Wake(this);
     }
 
     public TweenModel SubscribeStart(Action? _callback, bool _clearSubscribe = false)
@@ -487,6 +497,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
         }
         if (!pool.IsLocked) Clear();
         destoryCount = DESTORY_WAIT_3FRAME;
+        pool.Wake(this);
     }
 
     internal void Clear()

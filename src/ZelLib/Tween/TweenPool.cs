@@ -263,9 +263,12 @@ public sealed class TweenPool : Component
                 // resumes with the next model.
                 try
                 {
+                    if (idleSeen.Length < list.Count) Array.Resize(ref idleSeen, Math.Max(list.Count, idleSeen.Length * 2));
+                    var seen = idleSeen;
                     for (; i <= end && i < list.Count; i++)
                     {
                         var m = list[i];
+                        if (ReferenceEquals(seen[i], m)) continue;
                         if (m.IsPlaying)
                         {
                             if (m.destoryCount > 0) continue;
@@ -279,6 +282,7 @@ public sealed class TweenPool : Component
                             if (m.destoryCount == TweenModel.DESTORY_READY_TO_RECYCLE && i < recycleHint) recycleHint = i;
                             last = i;
                         }
+                        else seen[i] = m;
                     }
                     break;
                 }
@@ -334,6 +338,22 @@ public sealed class TweenPool : Component
     private volatile bool useThreadDispather;
     private readonly List<Action> funcOnMainList = new();
     private readonly List<Action> drainList = new();
+
+    // The model each index held when the frame step last found it idle (neither playing nor
+    // counting down its destroy): the step passes it by untouched, so a long list of spent
+    // models costs a compare each a frame. Playing or destroying wakes it.
+    private TweenModel?[] idleSeen = Array.Empty<TweenModel?>();
+
+    /// <summary>The model plays or counts down its destroy: the frame step looks at it again.</summary>
+    internal void Wake(TweenModel m)
+    {
+        var list = TweenList;
+        if (list == null) return;
+        int i = m.PlayingIndex;
+        // Elsewhere only when the list was edited since hand-out.
+        if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], m)) i = list.IndexOf(m);
+        if ((uint)i < (uint)idleSeen.Length && ReferenceEquals(idleSeen[i], m)) idleSeen[i] = null;
+    }
 
     // No model below this index is ready for reuse, so hand-out need not rescan the front of the list.
     private int recycleHint;

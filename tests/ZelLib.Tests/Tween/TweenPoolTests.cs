@@ -107,6 +107,26 @@ public class TweenPoolTests
     }
 
     [Fact]
+    public void SpentModelsAheadOfPlayingOnesAreWokenByReuseAndByListEdits()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var pool = new SceneObject("Pool").AddComponent<TweenPool>();
+        var log = new EventLog();
+        var spent = Enumerable.Range(0, 40).Select(_ => ZelTween.Value(0f, 1f, 0.25f, pool)).ToList();
+        var values = new List<float>();
+        var last = ZelTween.Value(0f, 2f, 2f, pool).SubscribeUpdate(v => values.Add(v.X)).SubscribeComplete(log.On("last"));
+        h.Step(4); // the forty complete and count down while the last plays
+        Assert.All(spent, m => Assert.True(m.IsDestroyed));
+        // A spent model handed out again steps, and so does one moved by an edit of the list.
+        var reused = ZelTween.Delay(0.5f, pool).SubscribeComplete(log.On("reused"));
+        Assert.Same(spent[0], reused);
+        pool.RemoveTween(spent[5]);
+        h.Step(4);
+        Assert.Equal("6:reused 8:last", log.ToString());
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f, 1.25f, 1.5f, 1.75f, 2f }, values);
+    }
+
+    [Fact]
     public void CompletionCallbacksSeeTheModelStoppedButIntact()
     {
         using var h = new HeadlessHost(dt: 0.25f);

@@ -182,7 +182,8 @@ public class Text : Graphic, ILayoutElement
         var cache = float.IsPositiveInfinity(width) ? wide : wrapped;
         if (cache.Lines != null && string.Equals(cache.Source, s, StringComparison.Ordinal) && cache.Width == width && cache.Size == fontSize && cache.Metrics == metrics)
             return cache.Lines;
-        cache.Lines = TextWrapper.Wrap(s, fontSize, width);
+        cache.Lines ??= new List<TextLine>();
+        TextWrapper.Wrap(s, fontSize, width, cache.Lines);
         cache.Source = s;
         cache.Width = width;
         cache.Size = fontSize;

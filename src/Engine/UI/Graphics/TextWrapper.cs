@@ -6,6 +6,14 @@ public static class TextWrapper
     public static List<TextLine> Wrap(string s, float size, float maxWidth)
     {
         var lines = new List<TextLine>();
+        Wrap(s, size, maxWidth, lines);
+        return lines;
+    }
+
+    /// <summary>The lines into a list the caller keeps (cleared first): a text laid out again reuses it.</summary>
+    public static void Wrap(string s, float size, float maxWidth, List<TextLine> lines)
+    {
+        lines.Clear();
         int start = 0;
         while (true)
         {
@@ -15,7 +23,6 @@ public static class TextWrapper
             if (nl < 0) break;
             start = nl + 1;
         }
-        return lines;
     }
 
     private static void WrapParagraph(string s, int start, int end, float size, float maxWidth, List<TextLine> lines)

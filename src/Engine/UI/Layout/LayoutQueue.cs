@@ -13,6 +13,9 @@ internal sealed class LayoutQueue
     private readonly HashSet<RectTransform> working = new();
     private readonly Dictionary<Component, Watch> byController = new();
     private readonly List<Watch> watches = new();
+    // Watches of controllers gone or disabled, for the next to register: a pooled row enabled
+    // again leaves no garbage.
+    private readonly Stack<Watch> spare = new();
 
     private LayoutQueue(FrameHost host)
     {
@@ -60,7 +63,8 @@ internal sealed class LayoutQueue
     {
         if (!byController.ContainsKey(controller))
         {
-            var w = new Watch(controller);
+            var w = spare.Count > 0 ? spare.Pop() : new Watch();
+            w.Begin(controller);
             byController[controller] = w;
             watches.Add(w);
         }
@@ -69,7 +73,11 @@ internal sealed class LayoutQueue
 
     public void Unregister(Component controller)
     {
-        if (byController.Remove(controller, out var w)) watches.Remove(w);
+        if (byController.Remove(controller, out var w))
+        {
+            watches.Remove(w);
+            spare.Push(w.Release());
+        }
         if (!controller.SceneObject.IsDestroyed && controller.SceneObject.RectTransform is RectTransform rt) MarkLayoutForRebuild(rt);
     }
 
@@ -162,6 +170,7 @@ internal sealed class LayoutQueue
             {
                 byController.Remove(c);
                 watches.RemoveAt(i);
+                spare.Push(w.Release());
                 continue;
             }
             if (!c.IsActiveAndEnabled) continue;
@@ -183,11 +192,26 @@ internal sealed class LayoutQueue
     /// texts: its own size, and its children (which, their activity and their size inputs).
     /// The size is looked at only when the transform's version moved.
     /// </summary>
-    private sealed class Watch(Component controller)
+    private sealed class Watch
     {
-        public readonly Component Controller = controller;
+        public Component Controller { get; private set; } = null!;
         private int childrenStamp = -1, version = -1;
         private System.Numerics.Vector2 size;
+
+        /// <summary>Starts watching a controller, as if nothing of it had been seen.</summary>
+        public void Begin(Component controller)
+        {
+            Controller = controller;
+            childrenStamp = -1;
+            version = -1;
+            size = default;
+        }
+
+        public Watch Release()
+        {
+            Controller = null!;
+            return this;
+        }
 
         /// <summary>Takes in the present state; true when it differs from the last one seen.</summary>
         public bool Changed()

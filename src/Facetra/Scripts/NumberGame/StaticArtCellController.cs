@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -31,6 +32,8 @@ public class StaticArtCellController : Component, ITableCellWithBinder
     public SceneObject? facetraShadow;
     [NonCopied] public DataBinder<ArtOrderValue> binder = new();
     [NonCopied] public FacetraEntity<PointValue>? facetraEntity;
+
+    private static readonly ConcurrentDictionary<(int, bool), string> numberTexts = new();
 
     public void Bind(IRecordContainer? record, string message)
     {
@@ -74,7 +77,7 @@ public class StaticArtCellController : Component, ITableCellWithBinder
         int order = row.Order.AsInt;
         if (background != null && backgroundColors.Length > 0)
             background.Color = backgroundColors[((order % backgroundColors.Length) + backgroundColors.Length) % backgroundColors.Length];
-        if (levelNoText != null) levelNoText.Value = order.ToString(CultureInfo.InvariantCulture);
+        if (levelNoText != null) levelNoText.Value = NumberText(order, false);
 
         var progress = row.StaticArtEntityCache.Record;
         var type = row.UnlockType.AsEnum;
@@ -99,7 +102,7 @@ public class StaticArtCellController : Component, ITableCellWithBinder
         {
             showIcon(ResourceManager.Instance.GetUnlockIcon(type));
             if (unlockInfo != null && row.UnlockCount.AsInt > 1)
-                unlockInfo.Value = "    " + row.UnlockCount.AsInt.ToString(CultureInfo.InvariantCulture);
+                unlockInfo.Value = NumberText(row.UnlockCount.AsInt, true);
             if (background != null) background.Color = unlockBackColor;
         }
         else if (!floorOpen)
@@ -156,6 +159,13 @@ public class StaticArtCellController : Component, ITableCellWithBinder
     // The shared art comes with its mesh built; only an art of the cell's own is built here.
     private static void bindArt(UIFacetraController view, FacetraEntity<PointValue> art, Vector2 boardSize) =>
         view.Bind(art, art.Mesh ?? art.CreateMesh(VisibleType.ForcedVisibleAll, boardSize));
+
+    // Made once per number: a recycled cell coming back to an art leaves no garbage. The price
+    // stands after room for its icon.
+    private static string NumberText(int value, bool price)
+    {
+        return numberTexts.GetOrAdd((value, price), static k => (k.Item2 ? "    " : "") + k.Item1.ToString(CultureInfo.InvariantCulture));
+    }
 
     private void blank()
     {
