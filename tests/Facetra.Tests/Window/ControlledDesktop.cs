@@ -144,11 +144,16 @@ public sealed class ControlledDesktop : IDisposable
 
     public bool Shows(string text) => Texts().Any(t => t.Text.Contains(text, StringComparison.Ordinal));
 
-    /// <summary>Lets frames pass until the condition holds; false when it never did within the limit.</summary>
+    /// <summary>
+    /// Lets frames pass until the condition holds; false when it never did within the limit. The
+    /// limit is game time and, as well, as much time on the wall clock: work the game does on other
+    /// threads (loading, services) runs at the machine's pace, not the frames'.
+    /// </summary>
     public bool WaitFor(Func<bool> condition, float maxSeconds, int framesPerTry = 10)
     {
         int tries = Math.Max(1, (int)(maxSeconds * 60 / framesPerTry));
-        for (int i = 0; i < tries; i++)
+        var wallDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(maxSeconds);
+        for (int i = 0; i < tries || DateTime.UtcNow < wallDeadline; i++)
         {
             if (condition()) return true;
             Frames(framesPerTry);

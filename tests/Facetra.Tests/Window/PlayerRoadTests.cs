@@ -70,14 +70,15 @@ public class PlayerRoadTests
         Assert.Equal("Splash", scene(app));
         var opening = board(app)!.Value;
         string openingArt = opening.GetProperty("art").GetString()!;
-        var png = app.Shot(shotPath("01-opening-art"));
         Assert.True(shows(app, "LOADING"), "no loading line");
-        Assert.True(count(png, 0, 100, Width, 660, lineBlue) > 2000, "the opening art is not drawing itself");
+        // Its lines start once the tables are in, at the machine's pace.
+        Assert.True(app.WaitFor(() => count(app.Shot(shotPath("01-opening-art")), 0, 100, Width, 660, lineBlue) > 2000, 10, 15),
+            "the opening art is not drawing itself");
 
         // Consent, asked as the region needs it, once the art has drawn itself.
         Assert.True(app.WaitFor(() => shows(app, "Accept all"), 40), "no consent popup");
         Assert.Equal(1, region.Requests);
-        png = app.Shot(shotPath("02-consent"));
+        var png = app.Shot(shotPath("02-consent"));
         Assert.True(shows(app, "Your privacy") && shows(app, "Choose"), string.Join(" | ", onScreen(app)));
         Assert.True(brightness(png[270, 480]) > 220, "no light panel in the middle");
         Assert.True(brightness(png[270, 120]) < 60, "the splash behind the popup is not dimmed");
