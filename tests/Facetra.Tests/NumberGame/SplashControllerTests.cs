@@ -91,8 +91,14 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Equal((30f, 40f, 1f, 0.1f), (art.numberPointFormat.MinSize, art.numberPointFormat.GlowSize, art.numberPointFormat.MaxScale, art.numberPointFormat.MinScale));
         // Its lines come out finer on the screen than the stage's, so its small triangles stay apart.
         Assert.True(Run(() => splash.board.DrewLineControllers.Count > 0));
+        // While the opening zooms, a line may follow the scale a step behind: compare once it holds still.
         float s = art.Scale.AsFloat;
-        Assert.All(splash.board.DrewLineControllers, l => Assert.Equal(MathF.Min(SplashScene.LineWidth, SplashScene.LineWidth * s), l.LineWidth * s, 3));
+        Assert.True(Run(() =>
+        {
+            float before = s;
+            s = art.Scale.AsFloat;
+            return s == before && splash.board.DrewLineControllers.All(l => MathF.Abs(MathF.Min(SplashScene.LineWidth, SplashScene.LineWidth * s) - l.LineWidth * s) < 1e-3f);
+        }, 10), "the opening art's lines are not the splash's width on the screen");
         Assert.True(SplashScene.LineWidth < LineController.WIDTH);
         // Several steps may pass within one frame: the lines seen keep their order and end with four dots.
         var steps = new[] { "LOADING.", "LOADING..", "LOADING...", "LOADING...." };
