@@ -72,7 +72,7 @@ public class PlayerRoadTests
         string openingArt = opening.GetProperty("art").GetString()!;
         Assert.True(shows(app, "LOADING"), "no loading line");
         // Its lines start once the tables are in, at the machine's pace.
-        Assert.True(app.WaitFor(() => count(app.Shot(shotPath("01-opening-art")), 0, 100, Width, 660, lineBlue) > 2000, 10, 15),
+        Assert.True(app.WaitFor(() => app.Shot(shotPath("01-opening-art")).Count(0, 100, Width, 660, lineBlue) > 2000, 10, 15),
             "the opening art is not drawing itself");
 
         // Consent, asked as the region needs it, once the art has drawn itself.
@@ -88,7 +88,7 @@ public class PlayerRoadTests
         Assert.True(app.WaitFor(() => scene(app) == "Game" && board(app) != null, 20), "no stage after the splash");
         var first = board(app)!.Value;
         int drawnBefore = first.GetProperty("drawn").GetArrayLength();
-        Assert.True(app.WaitFor(() => count(app.Shot(shotPath("03-tutorial-hand")), 0, 200, Width, 600, skin) > 2000, 5, 5), "no tutorial hand");
+        Assert.True(app.WaitFor(() => app.Shot(shotPath("03-tutorial-hand")).Count(0, 200, Width, 600, skin) > 2000, 5, 5), "no tutorial hand");
         Assert.True(goldStars(app.Shot(shotPath("03-tutorial-hand"))) > 300, "no grade stars over the stage");
         Assert.True(app.WaitFor(() => board(app)!.Value.GetProperty("drawn").GetArrayLength() == drawnBefore + 1, 10), "the hand drew no line");
         app.Seconds(1);
@@ -96,7 +96,7 @@ public class PlayerRoadTests
 
         // The second: the hand erases two lines that do not belong.
         Assert.True(app.WaitFor(() => board(app) is { } b && b.GetProperty("art").GetString() != first.GetProperty("art").GetString(), 10), "no second level");
-        Assert.True(app.WaitFor(() => count(app.Shot(shotPath("05-tutorial-2-hand")), 0, 150, Width, 700, skin) > 1000, 5, 5), "no erasing hand");
+        Assert.True(app.WaitFor(() => app.Shot(shotPath("05-tutorial-2-hand")).Count(0, 150, Width, 700, skin) > 1000, 5, 5), "no erasing hand");
         Assert.True(app.WaitFor(() => wrongLines(board(app)!.Value).Count == 0, 10), "the hand left lines that do not belong");
         app.Seconds(1.5f);
         string second = board(app)!.Value.GetProperty("art").GetString()!;
@@ -106,7 +106,7 @@ public class PlayerRoadTests
         Assert.True(app.WaitFor(() => board(app) is { } b && b.GetProperty("art").GetString() != second, 10), "no third level");
         app.Seconds(2);
         var pinch = app.Shot(shotPath("07-tutorial-3-pinch"));
-        Assert.True(count(pinch, 0, 150, Width, 700, skin) > 1000, "no pinching hand");
+        Assert.True(pinch.Count(0, 150, Width, 700, skin) > 1000, "no pinching hand");
         waitForSteadyBoard(app, 10);
         string third = board(app)!.Value.GetProperty("art").GetString()!;
         stars += solveTutorialLevel(app, "08-tutorial-3-solved");
@@ -130,7 +130,7 @@ public class PlayerRoadTests
         fit(app);
         png = app.Shot(shotPath("11-level-4"));
         Assert.True(shows(app, "Hint"), "no hint button");
-        Assert.True(count(png, 0, 0, Width, Height, white) > 100, "no numbered points");
+        Assert.True(png.Count(0, 0, Width, Height, white) > 100, "no numbered points");
         int points = solve(app);
         waitForNext(app, "12-level-4-solved", points);
         stars += points;
@@ -191,7 +191,7 @@ public class PlayerRoadTests
         // Later launches draw one of the order table's arts from the 21st on.
         Assert.Contains(board(app)!.Value.GetProperty("art").GetString(), orderedArts().Skip(20));
         // The services may come up before the art has drawn a line: its numbered points are there.
-        Assert.True(count(png, 0, 100, Width, 660, white) > 200, "no opening art behind the line");
+        Assert.True(png.Count(0, 100, Width, 660, white) > 200, "no opening art behind the line");
         // What the first launch saved, as this one loaded it.
         var saved = progress(app);
         Assert.Equal(first.Stars, saved.GetProperty("stars").GetInt32());
@@ -422,14 +422,5 @@ public class PlayerRoadTests
 
     private static bool white((byte R, byte G, byte B, byte A) p) => p is { R: > 235, G: > 235, B: > 235 };
 
-    private static int goldStars(PngImage png) => count(png, 0, 0, Width, 120, p => p is { R: > 220, G: > 170, B: < 110 });
-
-    private static int count(PngImage png, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B, byte A), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h && y < png.Height; y++)
-            for (int x = x0; x < x0 + w && x < png.Width; x++)
-                if (match(png[x, y])) n++;
-        return n;
-    }
+    private static int goldStars(PngImage png) => png.Count(0, 0, Width, 120, p => p is { R: > 220, G: > 170, B: < 110 });
 }

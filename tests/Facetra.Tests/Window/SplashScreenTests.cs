@@ -25,14 +25,7 @@ public class SplashScreenTests
     private static readonly int SomeLines = (int)(2000 * Facetra.Scenes.SplashScene.LineWidth / Facetra.NumberGame.LineController.WIDTH);
 
     // Light-blue drawn lines of the art.
-    private static int LinePixels(PngImage png)
-    {
-        int n = 0;
-        for (int y = 100; y < 760; y++)
-            for (int x = 0; x < png.Width; x++)
-                if (png[x, y] is { B: > 200, G: > 180, R: < 190 }) n++;
-        return n;
-    }
+    private static int LinePixels(PngImage png) => png.Count(0, 100, png.Width, 660, p => p is { B: > 200, G: > 180, R: < 190 });
 
     private static PngImage Start(string data, string file, int frames)
     {
