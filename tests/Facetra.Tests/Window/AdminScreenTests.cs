@@ -49,9 +49,7 @@ public class AdminScreenTests
         var data = dir.PathOf("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"" + AdminService.BASE_URL_SETTING + "\": \"" + f.Server.BaseAddress + "\"}");
-        var shots = Path.Combine(FrameworkScreenTests.RepoRoot(), "artifacts", "screenshots");
-        Directory.CreateDirectory(shots);
-        var shot = Path.Combine(shots, file);
+        var shot = FrameworkScreenTests.ShotPath(file);
         // The server answers from this process while the program runs.
         var run = Task.Run(() => DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", scene,
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot));

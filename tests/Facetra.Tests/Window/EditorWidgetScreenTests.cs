@@ -64,12 +64,9 @@ public class EditorWidgetScreenTests
         Assert.True(code == 0, output);
         var file = dir.PathOf("export.png");
         Assert.True(File.Exists(file), output);
-        var shots = Path.Combine(FrameworkScreenTests.RepoRoot(), "artifacts", "screenshots");
-        Directory.CreateDirectory(shots);
-        File.Copy(file, Path.Combine(shots, "transparent-export.png"), true);
+        File.Copy(file, FrameworkScreenTests.ShotPath("transparent-export.png"), true);
         var png = PngImage.Read(file);
-        foreach (var (x, y) in new[] { (0, 0), (png.Width - 1, 0), (0, png.Height - 1), (png.Width - 1, png.Height - 1) })
-            Assert.Equal(0, png[x, y].A);
+        Assert.All(png.Corners(), p => Assert.Equal(0, p.A));
         var art = png[png.Width / 2, png.Height / 2];
         Assert.Equal(255, art.A);
         var disc = png[420, 700];

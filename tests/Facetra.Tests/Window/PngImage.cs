@@ -96,6 +96,10 @@ public sealed class PngImage
         return n;
     }
 
+    /// <summary>The four corner pixels: top left, top right, bottom left, bottom right.</summary>
+    public (byte R, byte G, byte B, byte A)[] Corners() =>
+        [this[0, 0], this[Width - 1, 0], this[0, Height - 1], this[Width - 1, Height - 1]];
+
     /// <summary>Number of distinct colours (capped), a cheap measure of "something was drawn".</summary>
     public int DistinctColors(int cap = 10000) => DistinctColors(0, 0, Width, Height, cap);
 

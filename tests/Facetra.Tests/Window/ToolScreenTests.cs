@@ -187,12 +187,9 @@ public class ToolScreenTests
         Assert.True(code == 0, output);
         var file = dir.PathOf("editor-export.png");
         Assert.True(File.Exists(file), output);
-        var shots = Path.Combine(FrameworkScreenTests.RepoRoot(), "artifacts", "screenshots");
-        Directory.CreateDirectory(shots);
-        File.Copy(file, Path.Combine(shots, "editor-export.png"), true);
+        File.Copy(file, FrameworkScreenTests.ShotPath("editor-export.png"), true);
         var png = PngImage.Read(file);
-        foreach (var (x, y) in new[] { (0, 0), (png.Width - 1, 0), (0, png.Height - 1), (png.Width - 1, png.Height - 1) })
-            Assert.Equal(0, png[x, y].A);
+        Assert.All(png.Corners(), p => Assert.Equal(0, p.A));
         // The bars and panel of the editor are left out, the house's wall is opaque.
         Assert.Equal(0, png[270, 20].A);
         Assert.Equal(0, png[270, 900].A);
