@@ -68,15 +68,8 @@ public static class ControlQueries
             if (!t.Enabled || string.IsNullOrEmpty(t.Value)) continue;
             float alpha = t.Color.A * t.Tint.A * GroupAlpha(t.SceneObject);
             if (alpha <= 0.01f || cam == null) continue;
-            var r = t.WorldRect;
-            var a = ToWindow(host, cam, new Vector2(r.X, r.YMax));
-            var b = ToWindow(host, cam, new Vector2(r.XMax, r.Y));
-            w.WriteStartObject();
+            StartAt(host, cam, w, t.WorldRect);
             w.WriteString("text", t.Value);
-            w.WriteNumber("x", MathF.Round((a.X + b.X) / 2));
-            w.WriteNumber("y", MathF.Round((a.Y + b.Y) / 2));
-            w.WriteNumber("w", MathF.Round(MathF.Abs(b.X - a.X)));
-            w.WriteNumber("h", MathF.Round(MathF.Abs(b.Y - a.Y)));
             w.WriteNumber("alpha", MathF.Round(alpha, 2));
             w.WriteEndObject();
         }
@@ -213,7 +206,12 @@ public static class ControlQueries
     private static bool StartAt(FrameHost host, Camera cam, Utf8JsonWriter w, RectTransform? rt)
     {
         if (rt == null) return false;
-        var r = rt.WorldRect;
+        StartAt(host, cam, w, rt.WorldRect);
+        return true;
+    }
+
+    private static void StartAt(FrameHost host, Camera cam, Utf8JsonWriter w, Rect r)
+    {
         var a = ToWindow(host, cam, new Vector2(r.X, r.YMax));
         var b = ToWindow(host, cam, new Vector2(r.XMax, r.Y));
         w.WriteStartObject();
@@ -221,7 +219,6 @@ public static class ControlQueries
         w.WriteNumber("y", MathF.Round((a.Y + b.Y) / 2));
         w.WriteNumber("w", MathF.Round(MathF.Abs(b.X - a.X)));
         w.WriteNumber("h", MathF.Round(MathF.Abs(b.Y - a.Y)));
-        return true;
     }
 
     /// <summary>The art open in the level editor: its triangles with their corners and colours.</summary>
