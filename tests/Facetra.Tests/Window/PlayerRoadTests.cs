@@ -148,20 +148,20 @@ public class PlayerRoadTests
         Assert.True(png.DistinctColors(0, 100, Width, 300) > 200, "the completed arts are not drawn in colour");
 
         // The dioramas, and in the first one an art sold for star points.
-        click(app, button(app, "TabDioramas"));
+        app.Click(button(app, "TabDioramas"));
         Assert.True(app.WaitFor(() => screens(app).Contains("StaticDioramaListController") && settled(app), 10), "no diorama list");
         app.Seconds(0.5f);
         app.Shot(shotPath("14-diorama-list"));
         var seaside = dioramaCells(app).First(c => c.GetProperty("order").GetInt32() == 1);
         Assert.True(app.Shows("0 / 5"), "no diorama progress");
-        click(app, at(seaside));
+        app.Click(at(seaside));
         app.Seconds(1);
         png = app.Shot(shotPath("15-diorama-open"));
         var forSale = artCells(app).First(c => c.GetProperty("unlock").GetString() == "StarPoint" && !c.GetProperty("unlocked").GetBoolean());
         int price = forSale.GetProperty("price").GetInt32();
         Assert.True(showsExactly(app, price.ToString(CultureInfo.InvariantCulture)), "the art's price is not shown");
         string bought = forSale.GetProperty("art").GetString()!;
-        click(app, at(forSale));
+        app.Click(at(forSale));
         Assert.True(app.WaitFor(() => board(app) is { } b && b.GetProperty("art").GetString() == bought, 10), "the bought art did not open");
         stars -= price;
         Assert.Equal(stars, progress(app).GetProperty("stars").GetInt32());
@@ -409,8 +409,6 @@ public class PlayerRoadTests
     }
 
     private static Vector2 at(JsonElement e) => new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle());
-
-    private static void click(ControlledDesktop app, Vector2 at) => app.Click(at);
 
     // ------------------------------------------------------------------ pixels
 
