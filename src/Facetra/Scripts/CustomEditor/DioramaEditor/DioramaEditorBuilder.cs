@@ -105,12 +105,8 @@ public static class DioramaEditorBuilder
 
         var view = ZelUtil.TableView.TableViewBuilder.Build(root, "List", new Vector2(Width, Height - ListBarHeight), v =>
             ZelUtil.TableView.TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressDioramaCell), movement: MovementType.Clamped);
-        var rt = view.RectTransform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        UiBuilder.Inset(rt, 0, ListBarHeight, 0, 0);
-        view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(24, 24, 12, 24);
+        ZelUtil.TableView.TableViewBuilder.FillBelow(view, ListBarHeight);
+        ZelUtil.TableView.TableViewBuilder.PadRows(view);
         list.tableView = view;
         return list;
     }

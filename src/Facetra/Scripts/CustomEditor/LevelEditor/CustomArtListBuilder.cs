@@ -46,12 +46,8 @@ public static class CustomArtListBuilder
 
         var view = TableViewBuilder.Build(root, "List", new Vector2(Width, Height - BarHeight), v =>
             TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressCell), movement: MovementType.Clamped);
-        var rt = view.RectTransform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        UiBuilder.Inset(rt, 0, BarHeight, 0, 0);
-        view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(24, 24, 12, 24);
+        TableViewBuilder.FillBelow(view, BarHeight);
+        TableViewBuilder.PadRows(view);
         list.stageTable = view;
         return list;
     }
