@@ -318,10 +318,7 @@ public static class AdminScene
     {
         var tools = UiBuilder.Object("Tools", root);
         UiBuilder.TopLeft(tools.RectTransform!, 24, BarHeight + 16, Width - 48, ToolsHeight - 32);
-        var row = tools.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 16;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
+        PopupParts.SpreadChildren(tools, 16);
         return tools;
     }
 

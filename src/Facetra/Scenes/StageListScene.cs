@@ -86,10 +86,7 @@ public static class StageListScene
 
         var tools = UiBuilder.Object("Scenes", root);
         UiBuilder.TopLeft(tools.RectTransform!, 40, BarHeight + 20, Width - 80, ButtonsHeight - 40);
-        var row = tools.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 30;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
+        PopupParts.SpreadChildren(tools, 30);
         toolButton(tools, "Editor", "Level editor", controller.MoveToEditor);
         toolButton(tools, "Admin", "Admin console", controller.MoveToAdmin);
 

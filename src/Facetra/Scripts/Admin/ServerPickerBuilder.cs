@@ -24,10 +24,7 @@ public static class ServerPickerBuilder
         var picker = root.AddComponent<ArtOnServerListController>();
         var sorts = UiBuilder.Object("Sorts", root);
         UiBuilder.TopLeft(sorts.RectTransform!, 30, BarHeight + 10, Width - 60, SortHeight - 20);
-        var row = sorts.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 24;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
+        PopupParts.SpreadChildren(sorts, 24);
         sortButton(sorts, "SortByName", "Title", picker.SortByName);
         sortButton(sorts, "SortByDate", "Date", picker.SortByDate);
         sortButton(sorts, "SortByCount", "Triangles", picker.SortByCount);
