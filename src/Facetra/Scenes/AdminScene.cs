@@ -79,7 +79,7 @@ public static class AdminScene
         float top = BarHeight + ToolsHeight;
         var view = TableViewBuilder.Build(root, "StageTable", new Vector2(Width, Height - top),
             v => TableViewBuilder.AddCollectionRowTemplate(v, dressArtCell), movement: MovementType.Clamped);
-        fillBelow(view.RectTransform, top);
+        TableViewBuilder.FillBelow(view, top);
         list.stageTable = view;
         list.editor = buildArtPanel(root, popup);
         return list;
@@ -168,8 +168,8 @@ public static class AdminScene
         float top = BarHeight + ToolsHeight;
         var view = TableViewBuilder.Build(root, "OrderTable", new Vector2(Width, Height - top),
             v => TableViewBuilder.AddRowTemplate(v, "tableRow", DioramaRowHeight, 1, dressDioramaCell), movement: MovementType.Clamped);
-        fillBelow(view.RectTransform, top);
-        padList(view);
+        TableViewBuilder.FillBelow(view, top);
+        TableViewBuilder.PadRows(view);
         list.orderTable = view;
         list.editor = buildDioramaPanel(root, popup);
         return list;
@@ -236,7 +236,7 @@ public static class AdminScene
         var unlocks = TableViewBuilder.Build(body, "UnlockTable", new Vector2(PanelWidth - 80, 4 * UnlockRowHeight),
             v => TableViewBuilder.AddRowTemplate(v, "tableRow", UnlockRowHeight, 1, dressUnlockCell), movement: MovementType.Clamped);
         UiBuilder.Size(unlocks.SceneObject, -1, 4 * UnlockRowHeight);
-        padList(unlocks, 0);
+        TableViewBuilder.PadRows(unlocks, 0);
         panelView.unlockTable = unlocks;
         panelView.Setup();
         panelButtons(body, panelView.Save, panelView.Delete, panelView.Edit, panelView.Close);
@@ -318,10 +318,7 @@ public static class AdminScene
     {
         var tools = UiBuilder.Object("Tools", root);
         UiBuilder.TopLeft(tools.RectTransform!, 24, BarHeight + 16, Width - 48, ToolsHeight - 32);
-        var row = tools.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 16;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
+        PopupParts.SpreadChildren(tools, 16);
         return tools;
     }
 
@@ -330,20 +327,6 @@ public static class AdminScene
         var (b, text) = PopupParts.TextButton(parent, name, new Vector2(190, 98), ToolColor, Light, 34);
         text.Value = label;
         b.OnClick.AddListener(act);
-    }
-
-    private static void fillBelow(RectTransform rt, float top)
-    {
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        UiBuilder.Inset(rt, 0, top, 0, 0);
-    }
-
-    private static void padList(ZelUtil.TableView.TableView view, float side = 24)
-    {
-        var group = view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!;
-        group.Padding = new Padding(side, side, 12, side);
     }
 
     private static void anchorTop(RectTransform rt, float left, float top, float right, float height)

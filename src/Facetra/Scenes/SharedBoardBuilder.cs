@@ -22,18 +22,9 @@ public static class SharedBoardBuilder
 
     public static BoardController Build(SceneObject? parent, Vector2 boardSize, string name = "Board")
     {
-        var boardObj = new SceneObject(name, true);
-        if (parent != null) boardObj.SetParent(parent, false);
-        boardObj.RectTransform!.SizeDelta = boardSize;
-        var board = boardObj.AddComponent<BoardController>();
-        board.rectTransform = boardObj.RectTransform;
-
-        var art = new SceneObject("Facetra");
-        art.SetParent(boardObj, false);
-        var mesh = art.AddComponent<MeshRenderer>();
-        mesh.SortingOrder = ArtOrder;
-        board.facetra = art.AddComponent<FacetraController>();
-        board.facetra.meshRenderer = mesh;
+        var (board, boardObj, art) = BoardParts.Board<BoardController>(parent, boardSize, name, ArtOrder);
+        board.rectTransform = boardObj.RectTransform!;
+        board.facetra = art;
 
         var borderObj = new SceneObject("Border");
         borderObj.SetParent(boardObj, false);
@@ -43,9 +34,9 @@ public static class SharedBoardBuilder
         board.border.SortingOrder = BorderOrder;
         board.border.Enabled = false;
 
-        board.colorLayer = Layer(boardObj, "ColorLayer");
-        board.answerLayer = Layer(boardObj, "AnswerLayer");
-        board.questLayer = Layer(boardObj, "QuestLayer");
+        board.colorLayer = BoardParts.Layer(boardObj, "ColorLayer");
+        board.answerLayer = BoardParts.Layer(boardObj, "AnswerLayer");
+        board.questLayer = BoardParts.Layer(boardObj, "QuestLayer");
 
         var templates = new SceneObject("Templates");
         templates.SetParent(boardObj, false);
@@ -54,14 +45,6 @@ public static class SharedBoardBuilder
         board.questPointTemplate = Point(templates, "QuestPoint", Sprite.Circle(30f, "questPoint"), QuestColor, QuestOrder, QuestRimColor);
         board.colorPointTemplate = ColorPoint(templates);
         return board;
-    }
-
-    private static RectTransform Layer(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name, true);
-        o.SetParent(parent, false);
-        o.RectTransform!.SizeDelta = Vector2.Zero;
-        return o.RectTransform;
     }
 
     private static SceneObject Point(SceneObject parent, string name, Sprite sprite, Color color, int order, Color? rim)

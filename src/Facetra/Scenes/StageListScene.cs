@@ -86,23 +86,15 @@ public static class StageListScene
 
         var tools = UiBuilder.Object("Scenes", root);
         UiBuilder.TopLeft(tools.RectTransform!, 40, BarHeight + 20, Width - 80, ButtonsHeight - 40);
-        var row = tools.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 30;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
+        PopupParts.SpreadChildren(tools, 30);
         toolButton(tools, "Editor", "Level editor", controller.MoveToEditor);
         toolButton(tools, "Admin", "Admin console", controller.MoveToAdmin);
 
         float top = BarHeight + ButtonsHeight;
         var view = TableViewBuilder.Build(root, "StageTable", new Vector2(Width, Height - top), v =>
             TableViewBuilder.AddRowTemplate(v, "tableRow", RowHeight, 1, dressCell), movement: MovementType.Clamped);
-        var rt = view.RectTransform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        UiBuilder.Inset(rt, 0, top, 0, 0);
-        var group = view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!;
-        group.Padding = new Padding(24, 24, 12, 24);
+        TableViewBuilder.FillBelow(view, top);
+        TableViewBuilder.PadRows(view);
         controller.stageTable = view;
         return controller;
     }

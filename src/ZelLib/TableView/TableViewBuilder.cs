@@ -49,6 +49,23 @@ public static class TableViewBuilder
         }
     }
 
+    /// <summary>Stretches a table over its parent below <paramref name="top"/> (a bar or a tool row above it).</summary>
+    public static void FillBelow(TableView view, float top)
+    {
+        var rt = view.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        UiBuilder.Inset(rt, 0, top, 0, 0);
+    }
+
+    /// <summary>Pads a vertical table's rows: <paramref name="side"/> at the sides and bottom, a narrower gap at the top.</summary>
+    public static void PadRows(TableView view, float side = 24)
+    {
+        var group = view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!;
+        group.Padding = new Padding(side, side, 12, side);
+    }
+
     /// <summary>Where a table's templates are kept (an inactive child).</summary>
     public static SceneObject TemplateHolder(TableView view) => view.SceneObject.Find("Templates")!;
 

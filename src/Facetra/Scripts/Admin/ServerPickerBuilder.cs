@@ -24,10 +24,7 @@ public static class ServerPickerBuilder
         var picker = root.AddComponent<ArtOnServerListController>();
         var sorts = UiBuilder.Object("Sorts", root);
         UiBuilder.TopLeft(sorts.RectTransform!, 30, BarHeight + 10, Width - 60, SortHeight - 20);
-        var row = sorts.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 24;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
+        PopupParts.SpreadChildren(sorts, 24);
         sortButton(sorts, "SortByName", "Title", picker.SortByName);
         sortButton(sorts, "SortByDate", "Date", picker.SortByDate);
         sortButton(sorts, "SortByCount", "Triangles", picker.SortByCount);
@@ -90,13 +87,8 @@ public static class ServerPickerBuilder
     {
         var view = TableViewBuilder.Build(parent, "List", new Vector2(Width, Height - top), v =>
             TableViewBuilder.AddRowTemplate(v, "tableRow", RowHeight, 1, cell => dressCell(cell, pictures, buttonName, buttonLabel)), movement: MovementType.Clamped);
-        var rt = view.RectTransform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        UiBuilder.Inset(rt, 0, top, 0, 0);
-        var group = view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!;
-        group.Padding = new Padding(24, 24, 12, 24);
+        TableViewBuilder.FillBelow(view, top);
+        TableViewBuilder.PadRows(view);
         return view;
     }
 

@@ -20,23 +20,14 @@ public static class NumberBoardBuilder
     /// <summary>A board of the given size under a parent; the effect layer, where points fly at completion, sits beside it.</summary>
     public static BoardController Build(SceneObject? parent, Vector2 boardSize, string name = "Board")
     {
-        var boardObj = new SceneObject(name, true);
-        if (parent != null) boardObj.SetParent(parent, false);
-        boardObj.RectTransform!.SizeDelta = boardSize;
-        var board = boardObj.AddComponent<BoardController>();
-        board.rectTransform = boardObj.RectTransform;
+        var (board, boardObj, art) = BoardParts.Board<BoardController>(parent, boardSize, name, ArtOrder);
+        board.rectTransform = boardObj.RectTransform!;
+        board.facetra = art;
 
-        var art = new SceneObject("Facetra");
-        art.SetParent(boardObj, false);
-        var mesh = art.AddComponent<MeshRenderer>();
-        mesh.SortingOrder = ArtOrder;
-        board.facetra = art.AddComponent<FacetraController>();
-        board.facetra.meshRenderer = mesh;
-
-        board.hintLineLayer = Layer(boardObj, "HintLineLayer");
-        board.lineLayer = Layer(boardObj, "LineLayer");
-        board.numberLayer = Layer(boardObj, "NumberLayer");
-        board.effectLayer = Layer(parent ?? boardObj, "EffectLayer");
+        board.hintLineLayer = BoardParts.Layer(boardObj, "HintLineLayer");
+        board.lineLayer = BoardParts.Layer(boardObj, "LineLayer");
+        board.numberLayer = BoardParts.Layer(boardObj, "NumberLayer");
+        board.effectLayer = BoardParts.Layer(parent ?? boardObj, "EffectLayer");
 
         board.pointer = PointerController.Create(boardObj);
         board.pointer.sprite.SortingOrder = PointerOrder;
@@ -48,14 +39,6 @@ public static class NumberBoardBuilder
         board.lineTemplate = Line(templates);
         board.hintLineTemplate = HintLine(templates);
         return board;
-    }
-
-    private static RectTransform Layer(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name, true);
-        o.SetParent(parent, false);
-        o.RectTransform!.SizeDelta = Vector2.Zero;
-        return o.RectTransform;
     }
 
     private static SceneObject NumberPoint(SceneObject parent)

@@ -87,12 +87,17 @@ public static class PopupParts
     {
         var row = UiBuilder.Object(name, parent);
         UiBuilder.Size(row, -1, height);
+        SpreadChildren(row, spacing);
+        return row;
+    }
+
+    /// <summary>Lays an object's children side by side, sharing its width and filling its height.</summary>
+    public static HorizontalLayoutGroup SpreadChildren(SceneObject row, float spacing)
+    {
         var g = row.AddComponent<HorizontalLayoutGroup>();
         g.Spacing = spacing;
-        g.ChildControlWidth = true;
-        g.ChildControlHeight = true;
-        g.ChildForceExpandWidth = true;
-        g.ChildForceExpandHeight = true;
-        return row;
+        g.ChildControlWidth = g.ChildControlHeight = true;
+        g.ChildForceExpandWidth = g.ChildForceExpandHeight = true;
+        return g;
     }
 }

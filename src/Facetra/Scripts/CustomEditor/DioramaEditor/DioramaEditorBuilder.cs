@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Admin;
+using Facetra.LevelEditor;
 using Facetra.Shared;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
@@ -22,7 +23,7 @@ public static class DioramaEditorBuilder
     public const int ZOrderStep = 1;
 
     private const float Width = 1080, Height = 1920, BarHeight = 150, ToolbarHeight = 150, PanelHeight = 360, PickerTop = 860;
-    private const float ListBarHeight = 280, CellHeight = 380, PreviewSize = 330;
+    private const float CellHeight = 380, PreviewSize = 330;
     private static readonly Color BarColor = new(0.08f, 0.09f, 0.12f);
     private static readonly Color PanelColor = new(0.14f, 0.15f, 0.2f);
     private static readonly Color CardColor = new(0.19f, 0.2f, 0.26f);
@@ -94,23 +95,13 @@ public static class DioramaEditorBuilder
         UiBuilder.Fill(bg.RectTransform);
         var list = root.AddComponent<CustomDioramaListController>();
         list.commonPopup = commonPopup;
-        var bar = panel(root, "TitleBar", 0, ListBarHeight, BarColor);
-        var text = UiBuilder.Text(bar, "Title", "Dioramas", 56, Light, TextAlign.Left, TextVerticalAlign.Middle);
-        text.Wrap = false;
-        UiBuilder.TopLeft(text.RectTransform, 40, 0, 600, 140);
-        button(bar, "New", "New diorama", 720, 25, 330, Green, list.CreateNewDiorama);
-        button(bar, "Arts", "Arts", 30, 155, 320, Grey, list.OpenCustomArtList);
-        button(bar, "Game", "Game", 380, 155, 320, Grey, list.MoveToGame);
-        button(bar, "Admin", "Admin", 730, 155, 320, Grey, list.MoveToAdmin);
+        EditorListBar.Build(root, "Dioramas", "New diorama", list.CreateNewDiorama,
+            "Arts", "Arts", list.OpenCustomArtList, list.MoveToGame, list.MoveToAdmin);
 
-        var view = ZelUtil.TableView.TableViewBuilder.Build(root, "List", new Vector2(Width, Height - ListBarHeight), v =>
+        var view = ZelUtil.TableView.TableViewBuilder.Build(root, "List", new Vector2(Width, Height - EditorListBar.Height), v =>
             ZelUtil.TableView.TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressDioramaCell), movement: MovementType.Clamped);
-        var rt = view.RectTransform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        UiBuilder.Inset(rt, 0, ListBarHeight, 0, 0);
-        view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(24, 24, 12, 24);
+        ZelUtil.TableView.TableViewBuilder.FillBelow(view, EditorListBar.Height);
+        ZelUtil.TableView.TableViewBuilder.PadRows(view);
         list.tableView = view;
         return list;
     }
@@ -124,14 +115,8 @@ public static class DioramaEditorBuilder
         return img.SceneObject;
     }
 
-    private static ZelUtil.UI.Button button(SceneObject parent, string name, string label, float x, float y, float width, Color color, Action click)
-    {
-        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(width, 100), color, Color.White, 40);
-        text.Value = label;
-        UiBuilder.TopLeft(b.RectTransform!, x, y, width, 100);
-        b.OnClick.AddListener(click);
-        return b;
-    }
+    private static ZelUtil.UI.Button button(SceneObject parent, string name, string label, float x, float y, float width, Color color, Action click) =>
+        EditorListBar.Button(parent, name, label, x, y, width, color, click);
 
     private static Text label(SceneObject parent, string name, float x, float y, float width, float height, float size = 38)
     {

@@ -14,16 +14,13 @@ namespace Facetra.LevelEditor;
 /// </summary>
 public static class CustomArtListBuilder
 {
-    private const float Width = 1080, Height = 1920, BarHeight = 280, CellHeight = 380, PreviewSize = 330;
+    private const float Width = 1080, Height = 1920, CellHeight = 380, PreviewSize = 330;
     private static readonly Color Background = new(0.12f, 0.13f, 0.17f);
-    private static readonly Color BarColor = new(0.08f, 0.09f, 0.12f);
     private static readonly Color CardColor = new(0.19f, 0.2f, 0.26f);
     private static readonly Color PreviewColor = new(0.09f, 0.1f, 0.14f);
     private static readonly Color Light = new(0.94f, 0.95f, 0.97f);
     private static readonly Color Dim = new(0.64f, 0.67f, 0.74f);
     private static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
-    private static readonly Color Green = new(0.2f, 0.66f, 0.44f);
-    private static readonly Color Grey = new(0.3f, 0.32f, 0.4f);
 
     public static CustomArtListController Build(SceneObject canvas, CommonPopup? commonPopup)
     {
@@ -33,25 +30,13 @@ public static class CustomArtListBuilder
         UiBuilder.Fill(bg.RectTransform);
         var list = root.AddComponent<CustomArtListController>();
         list.commonPopup = commonPopup;
-        var bar = UiBuilder.Image(root, "TitleBar", BarColor);
-        UiBuilder.TopLeft(bar.RectTransform, 0, 0, Width, BarHeight);
-        var b = bar.SceneObject;
-        var title = UiBuilder.Text(b, "Title", "Arts", 56, Light, TextAlign.Left, TextVerticalAlign.Middle);
-        title.Wrap = false;
-        UiBuilder.TopLeft(title.RectTransform, 40, 0, 600, 140);
-        button(b, "New", "New art", 720, 25, 330, Green, list.CreateNewStage);
-        button(b, "Dioramas", "Dioramas", 30, 155, 320, Grey, list.OpenCustomDioramaList);
-        button(b, "Game", "Game", 380, 155, 320, Grey, list.MoveToGame);
-        button(b, "Admin", "Admin", 730, 155, 320, Grey, list.MoveToAdmin);
+        EditorListBar.Build(root, "Arts", "New art", list.CreateNewStage,
+            "Dioramas", "Dioramas", list.OpenCustomDioramaList, list.MoveToGame, list.MoveToAdmin);
 
-        var view = TableViewBuilder.Build(root, "List", new Vector2(Width, Height - BarHeight), v =>
+        var view = TableViewBuilder.Build(root, "List", new Vector2(Width, Height - EditorListBar.Height), v =>
             TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressCell), movement: MovementType.Clamped);
-        var rt = view.RectTransform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        UiBuilder.Inset(rt, 0, BarHeight, 0, 0);
-        view.SceneObject.Find("Viewport/Content")!.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(24, 24, 12, 24);
+        TableViewBuilder.FillBelow(view, EditorListBar.Height);
+        TableViewBuilder.PadRows(view);
         list.stageTable = view;
         return list;
     }
@@ -88,14 +73,6 @@ public static class CustomArtListBuilder
         text.Value = "Edit";
         UiBuilder.AnchorAt(edit.RectTransform!, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 110));
         edit.OnClick.AddListener(cell, static c => c.OnClicked(CustomArtListController.EDIT_BUTTON));
-    }
-
-    private static void button(SceneObject parent, string name, string label, float x, float y, float width, Color color, Action click)
-    {
-        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(width, 100), color, Color.White, 40);
-        text.Value = label;
-        UiBuilder.TopLeft(b.RectTransform!, x, y, width, 100);
-        b.OnClick.AddListener(click);
     }
 
     private static Text label(SceneObject parent, string name, float x, float y, float width, float height, float size, Color color)

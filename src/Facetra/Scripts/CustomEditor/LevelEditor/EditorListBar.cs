@@ -1,0 +1,45 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using ZelUtil.UI;
+
+namespace Facetra.LevelEditor;
+
+/// <summary>
+/// The title bar over the editor's two local lists: the title, the new button, and the switches
+/// to the other list, the game and the admin scene.
+/// </summary>
+public static class EditorListBar
+{
+    public const float Height = 280;
+    private const float Width = 1080;
+    private static readonly Color BarColor = new(0.08f, 0.09f, 0.12f);
+    private static readonly Color Light = new(0.94f, 0.95f, 0.97f);
+    private static readonly Color Green = new(0.2f, 0.66f, 0.44f);
+    private static readonly Color Grey = new(0.3f, 0.32f, 0.4f);
+
+    public static void Build(SceneObject root, string title, string newLabel, Action create,
+        string otherName, string otherLabel, Action openOther, Action moveToGame, Action moveToAdmin)
+    {
+        var bar = UiBuilder.Image(root, "TitleBar", BarColor);
+        UiBuilder.TopLeft(bar.RectTransform, 0, 0, Width, Height);
+        var b = bar.SceneObject;
+        var text = UiBuilder.Text(b, "Title", title, 56, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        text.Wrap = false;
+        UiBuilder.TopLeft(text.RectTransform, 40, 0, 600, 140);
+        Button(b, "New", newLabel, 720, 25, 330, Green, create);
+        Button(b, otherName, otherLabel, 30, 155, 320, Grey, openOther);
+        Button(b, "Game", "Game", 380, 155, 320, Grey, moveToGame);
+        Button(b, "Admin", "Admin", 730, 155, 320, Grey, moveToAdmin);
+    }
+
+    /// <summary>A text button at a spot of its bar, the editors' bars being laid out by hand.</summary>
+    public static ZelUtil.UI.Button Button(SceneObject parent, string name, string label, float x, float y, float width, Color color, Action click)
+    {
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(width, 100), color, Color.White, 40);
+        text.Value = label;
+        UiBuilder.TopLeft(b.RectTransform!, x, y, width, 100);
+        b.OnClick.AddListener(click);
+        return b;
+    }
+}
