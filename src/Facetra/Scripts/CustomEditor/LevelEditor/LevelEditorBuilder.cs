@@ -160,6 +160,7 @@ public static partial class LevelEditorBuilder
         d.depthValue.gapValue = 1;
         d.depthValue.Value.Subscribe(v => value.Value = v.AsInt.ToString(System.Globalization.CultureInfo.InvariantCulture), true);
         button(p, "CopyDepth", "Depth from colour", 20, 420, Blue, d.CopyDepth, 150);
+        button(p, "Colour", "Paint colour", 460, 290, Blue, d.OpenColorPallet, 150);
         button(p, "Close", "Close", 770, 280, Grey, d.Close, 150);
         return d;
     }
