@@ -73,6 +73,12 @@ public static partial class LevelEditorBuilder
         status.Value = "Drag points, tap a triangle";
         status.FontSize = 34;
 
+        // The point layer's object: the editor hides it with every layer and never shows it.
+        var points = UiBuilder.Object("EditPointLayer", canvas);
+        points.AddComponent<PointEditorController>();
+        points.SetActive(false);
+        editor.editPointLayer = points;
+
         var triangle = panel(canvas, "TriangleLayer", Height - PanelHeight, PanelHeight);
         var t = triangle.AddComponent<TriangleEditorController>();
         t.board = board;
