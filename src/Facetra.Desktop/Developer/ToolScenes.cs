@@ -33,6 +33,7 @@ public static class ToolScenes
     public const string LevelEditorDepth = "dev-level-editor-depth";
     public const string LevelEditorEffect = "dev-level-editor-effect";
     public const string LevelEditorPalette = "dev-level-editor-palette";
+    public const string LevelEditorPaint = "dev-level-editor-paint";
     public const string AdminDioramas = "dev-admin-dioramas";
     public const string AdminArtPanel = "dev-admin-art-panel";
     public const string AdminDioramaPanel = "dev-admin-diorama-panel";
@@ -42,7 +43,7 @@ public static class ToolScenes
     /// <summary>The file the editor's export screen writes in the data folder.</summary>
     public const string EditorExportFile = "editor-export.png";
 
-    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect, LevelEditorPalette, AdminDioramas, AdminArtPanel, AdminDioramaPanel, EditorArts, EditorExport };
+    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect, LevelEditorPalette, LevelEditorPaint, AdminDioramas, AdminArtPanel, AdminDioramaPanel, EditorArts, EditorExport };
 
     public static void Register(SceneManager scenes)
     {
@@ -56,6 +57,7 @@ public static class ToolScenes
         scenes.Register(LevelEditorDepth, () => BuildLevelEditor(EditLayerType.Depth));
         scenes.Register(LevelEditorEffect, () => BuildLevelEditor(EditLayerType.Effect));
         scenes.Register(LevelEditorPalette, () => BuildLevelEditor(EditLayerType.Background));
+        scenes.Register(LevelEditorPaint, () => BuildLevelEditor(EditLayerType.Depth, paint: true));
         scenes.Register(EditorArts, () => BuildEditorScene(false));
         scenes.Register(EditorExport, () => BuildEditorScene(true));
         scenes.Register(AdminDioramas, () => BuildAdmin(list => list.OpenDioramaOrderList()));
@@ -95,8 +97,9 @@ public static class ToolScenes
     // A local copy of a packaged art in the level editor, zoomed in, the magnet at 10, and one
     // layer open: its largest triangle edited (outline and edge handles), the depth view, or the
     // effect switched on with its sliders; or, over a tracing picture at 70 % opacity, the largest
-    // triangle edited with the palette open.
-    internal static void BuildLevelEditor(EditLayerType layer)
+    // triangle edited with the palette open. Painting: the depth layer's palette open on a half-strength
+    // red, the upper triangles painted with it in one stroke.
+    internal static void BuildLevelEditor(EditLayerType layer, bool paint = false)
     {
         var (notifier, _) = EditorScene();
         LocalArts(new[] { "house" });
@@ -110,7 +113,11 @@ public static class ToolScenes
             editor.Bind(entity);
             entity.Scale.AsFloat = 1.8f;
             editor.SetMagnet();
-            if (layer == EditLayerType.Depth) editor.depthLayer.Open();
+            if (layer == EditLayerType.Depth)
+            {
+                editor.depthLayer.Open();
+                if (paint) PaintUpperTriangles(editor.depthLayer, art);
+            }
             else if (layer == EditLayerType.Effect)
             {
                 editor.effectLayer.Open();
@@ -131,6 +138,18 @@ public static class ToolScenes
                 if (layer == EditLayerType.Background) editor.editTriangleLayer.OpenColorPallet();
             }
         };
+    }
+
+    private static void PaintUpperTriangles(DepthEditorController depth, FacetraValue art)
+    {
+        depth.OpenColorPallet();
+        depth.colorPallet!.colorPicker.CurrentColor = new Color(0.9f, 0.1f, 0.1f, 0.5f);
+        var centres = art.AnswerTriangleList.Select(t => new Vector2((t[0].X + t[1].X + t[2].X) / 3f, (t[0].Y + t[1].Y + t[2].Y) / 3f))
+            .Where(c => c.Y > 150).ToList();
+        if (centres.Count == 0) return;
+        depth.OnTouchDown(Vector2.Zero, centres[0]);
+        foreach (var c in centres) depth.OnTouchMove(c);
+        depth.OnTouchUp(centres[^1]);
     }
 
     // The editor scene over four packaged arts saved into the local store of the data folder, one

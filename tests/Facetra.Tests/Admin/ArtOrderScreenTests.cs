@@ -153,6 +153,52 @@ public class ArtOrderScreenTests
         Assert.Empty(rig.List.artOnServerController.tableSource);
     }
 
+    // The picker's download, and the panel's Edit of an uploaded and of a packaged art: the local
+    // store gets a record of its own. A change to it stays local, and clearing the server's table
+    // (as every reload does) leaves it whole in the local table.
+    [Theory]
+    [InlineData("download")]
+    [InlineData("edit uploaded")]
+    [InlineData("edit packaged")]
+    public void AnArtTakenIntoTheLocalStoreIsACopyThatNoOtherTableHolds(string how)
+    {
+        string id = A;
+        using var rig = new AdminSceneRig(r =>
+        {
+            if (how == "edit packaged")
+            {
+                r.SeedOrders((A, 1));
+                return;
+            }
+            id = r.Upload(Arts.Strip("", 3)).ArtId.AsString;
+            r.SeedOrders((id, 1));
+        });
+        var service = AdminSceneRig.Service;
+        FacetraValue source;
+        if (how == "download")
+        {
+            source = service.ArtOnServerTable.Single();
+            rig.List.OpenArtOnServerForDown();
+            rig.F.Host.Step(2);
+            rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Admin.ServerPickerBuilder.SELECT_BUTTON);
+        }
+        else
+        {
+            rig.Panel.Bind(rig.Row(id));
+            source = rig.Row(id).ValueCache;
+            if (how == "edit uploaded") Assert.Same(service.ArtOnServerTable.Single(), source);
+            rig.Panel.Edit();
+        }
+        var local = Assert.Single(Facetra.LevelEditor.EditorService.Instance.CustomArtTable, a => a.ArtId.AsString == id);
+        Assert.NotSame(source, local);
+        Assert.Equal(source.AnswerTriangleList.Count, local.AnswerTriangleList.Count);
+        string title = source.Title.AsString;
+        local.Title.AsString = "Edited here";
+        Assert.Equal(title, source.Title.AsString);
+        service.ArtOnServerTable.Clear();
+        Assert.Same(Facetra.LevelEditor.EditorService.Instance.CustomArtTable, local.Parent);
+    }
+
     [Fact]
     public void DeleteAsksFirstAndYesRemovesTheRowOnTheServer()
     {

@@ -78,6 +78,41 @@ public class DioramaOrderScreenTests
         Assert.Equal(A, rig.Cell(A).SceneObject.GetComponent<TableCell>()!.Model is ArtOrderValue v ? v.ArtId.AsString : "");
     }
 
+    // Edit puts copies of the uploaded diorama and of its uploaded art into the local store: no
+    // row is shared with the server's tables, so their clearing orphans nothing the editor holds.
+    [Fact]
+    public void EditPutsCopiesOfTheDioramaAndItsArtsIntoTheLocalStore()
+    {
+        string art = "", bay = "";
+        using var rig = new AdminSceneRig(r =>
+        {
+            art = r.Upload(Arts.Strip("", 2)).ArtId.AsString;
+            bay = r.UploadDiorama("Bay", art, A).DioramaId.AsString;
+            r.SeedDioramaOrders((bay, 1));
+        });
+        rig.List.OpenDioramaOrderList();
+        rig.F.Host.Step(3);
+        var service = AdminSceneRig.Service;
+        var serverDiorama = service.DioramaOnServerTable.Single();
+        var serverArt = service.ArtOnServerTable.Single();
+        rig.Dioramas.editor.Bind(Row(bay));
+        rig.Dioramas.editor.Edit();
+
+        var store = Facetra.LevelEditor.EditorService.Instance;
+        var diorama = Assert.Single(store.CustomDioramaTable);
+        var local = Assert.Single(store.CustomArtTable);
+        Assert.Equal((bay, art), (diorama.DioramaId.AsString, local.ArtId.AsString));
+        Assert.NotSame(serverDiorama, diorama);
+        Assert.NotSame(serverArt, local);
+        Assert.Equal(2, diorama.ArtList.Count);
+        diorama.Title.AsString = "Edited here";
+        Assert.Equal("Bay", serverDiorama.Title.AsString);
+        service.DioramaOnServerTable.Clear();
+        service.ArtOnServerTable.Clear();
+        Assert.Same(store.CustomDioramaTable, diorama.Parent);
+        Assert.Same(store.CustomArtTable, local.Parent);
+    }
+
     [Fact]
     public void UnlockInfosFollowThePlacedArtsNewOnesAtTheEndAndUpAndDownMoveThem()
     {

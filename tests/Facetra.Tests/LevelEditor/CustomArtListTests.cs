@@ -45,6 +45,27 @@ public class CustomArtListTests
         Assert.Equal("Kept in memory", r.Cell(1).titleText.Value);
     }
 
+    // The off-centre art's cell reused for a diorama, then for nothing: no text, picture or light
+    // of the art is left; bound to an art again it shows that art.
+    [Fact]
+    public void ACellReusedForARecordThatIsNotAnArtShowsNothing()
+    {
+        using var r = WithArts();
+        var cell = r.Cell(1);
+        foreach (var other in new ZelDB.Container.IRecordContainer?[] { new DioramaValue(), null })
+        {
+            cell.Bind(Store.CustomArtTable[1], "");
+            Assert.True(cell.facetra!.SceneObject.ActiveSelf);
+            cell.Bind(other, "");
+            Assert.Equal(("", "", ""), (cell.noText.Value, cell.titleText.Value, cell.triangleCountText.Value));
+            Assert.False(cell.facetra.SceneObject.ActiveInHierarchy);
+            Assert.Equal(Engine.Color.Clear, cell.centerLight!.Color);
+        }
+        cell.Bind(Store.CustomArtTable[0], "");
+        Assert.Equal(("u1", "Centred", "2"), (cell.noText.Value, cell.titleText.Value, cell.triangleCountText.Value));
+        Assert.True(cell.facetra!.SceneObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("u1", ArtType.Facetra, true)]
     [InlineData("nowhere", ArtType.Facetra, false)]

@@ -69,6 +69,75 @@ public class DepthEffectLayersTests
         Assert.Equal(0.5f, alpha(rig, 0), 2);
     }
 
+    // Old and picked mixed by the picked alpha; a pure white triangle, or a full-strength brush,
+    // takes the picked colour as it is. The old alpha (the depth) always stays.
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0.6f, 0f, 0f, 1f, 0.5f, 0.5f, 0f, 0.5f)]
+    [InlineData(1f, 1f, 1f, 0.3f, 0f, 0f, 1f, 0.5f, 0f, 0f, 1f)]
+    [InlineData(1f, 1f, 0.99f, 0.3f, 0f, 0f, 1f, 0.5f, 0.5f, 0.5f, 0.995f)]
+    [InlineData(1f, 0f, 0f, 1.2f, 0f, 0f, 1f, 1f, 0f, 0f, 1f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0f, 0f, 1f, 0f, 0.25f, 0.375f, 0.625f, 0.375f)]
+    [InlineData(0.2f, 0.4f, 0.6f, 0.8f, 1f, 1f, 1f, 0f, 0.2f, 0.4f, 0.6f)]
+    public void PaintingMixesThePickedColourByItsAlphaAndKeepsTheDepth(
+        float r, float g, float b, float depth, float pr, float pg, float pb, float p, float er, float eg, float eb)
+    {
+        var c = DepthEditorController.PaintColor(new Color(r, g, b, depth), new Color(pr, pg, pb, p));
+        Assert.Equal((er, eg, eb, depth), (MathF.Round(c.R, 4), MathF.Round(c.G, 4), MathF.Round(c.B, 4), c.A));
+    }
+
+    // The panel's own button opens the palette over the normal view; while it is open a stroke
+    // paints each triangle it crosses once, as one undo step, and closing the layer closes it.
+    [Fact]
+    public void WithThePaletteOpenAStrokePaintsColourAndKeepsTheDepth()
+    {
+        using var rig = new LevelEditorRig();
+        var depth = rig.Editor.depthLayer;
+        var list = rig.Art.AnswerTriangleList;
+        list[0].Color.AsColor = new Color(1f, 0f, 0f, 0.6f);
+        list[1].Color.AsColor = new Color(1f, 1f, 1f, 0.8f);
+        rig.Snapshot.SaveSnapshot();
+        int snapshots = rig.Snapshot.snapshotList.Count;
+        depth.Open();
+        rig.H.Click(button(depth, "Colour"));
+        var palette = depth.colorPallet!;
+        Assert.True(palette.IsOpend);
+        Assert.Null(palette.selectedTriangle);
+        Assert.Equal(1f, palette.Color.A);
+        Assert.Equal(DrawType.Answer, rig.Entity.DrawMode.AsEnum);
+        palette.colorPicker.CurrentColor = new Color(0f, 0f, 1f, 0.5f);
+
+        var h = rig.H;
+        // Above the palette, which covers the lower half of the board.
+        var points = new[] { new Vector2(-30, 100), new Vector2(40, 100), new Vector2(-30, 100), new Vector2(40, 60) };
+        var first = rig.ScreenOf(points[0]);
+        h.Input.MoveMouse(first.X, first.Y);
+        h.Input.Press();
+        h.Step();
+        foreach (var pt in points)
+        {
+            var sp = rig.ScreenOf(rig.FingerFor(pt));
+            h.Input.MoveMouse(sp.X, sp.Y);
+            h.Step();
+        }
+        h.Input.Release();
+        h.Step();
+        Assert.Equal((0.5f, 0f, 0.5f, 0.6f), rounded(list[0].Color.AsColor));
+        Assert.Equal((0f, 0f, 1f, 0.8f), rounded(list[1].Color.AsColor));
+        Assert.Equal(snapshots + 1, rig.Snapshot.snapshotList.Count);
+
+        rig.Editor.Undo();
+        Assert.Equal((1f, 0f, 0f, 0.6f), rounded(list[0].Color.AsColor));
+        depth.Close();
+        Assert.False(palette.IsOpend);
+        Assert.Equal(snapshots + 1, rig.Snapshot.snapshotList.Count);
+    }
+
+    private static (float, float, float, float) rounded(Color c) =>
+        (MathF.Round(c.R, 2), MathF.Round(c.G, 2), MathF.Round(c.B, 2), MathF.Round(c.A, 2));
+
+    private static RectTransform button(Component layer, string name) =>
+        layer.SceneObject.FindDeep(name)!.RectTransform!;
+
     [Fact]
     public void AStrokeOverEmptySpaceSavesNoSnapshot()
     {

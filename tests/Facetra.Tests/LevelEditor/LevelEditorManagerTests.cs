@@ -54,6 +54,49 @@ public class LevelEditorManagerTests
         Assert.Equal(new[] { (0, -200), (200, 0), (0, 200) }, rig.Corners(1));
     }
 
+    // A press on a point inside triangle 0, the finger wandering by the given offsets before it
+    // lifts less than a unit from where it went down. Only a press that travelled a whole unit on
+    // the way moves the point, and then the lift is its one undo step, not a tap.
+    [Theory]
+    [InlineData(false, new[] { 0.4f })]
+    [InlineData(false, new[] { 0.3f, 0.6f, 0.9f, 0.4f })]
+    [InlineData(true, new[] { 0.4f, 30f, 0.4f })]
+    [InlineData(true, new[] { 1.5f, 0f })]
+    public void APressThatBarelyTravelsIsATapAndEveryMovedPointIsAnUndoStep(bool moves, float[] offsets)
+    {
+        using var rig = new LevelEditorRig();
+        var h = rig.H;
+        var start = new Vector2(-5, 185);
+        var original = rig.Corners(0);
+        int before = rig.Snapshot.snapshotList.Count;
+        var down = rig.ScreenOf(start);
+        h.Input.MoveMouse(down.X, down.Y);
+        h.Input.Press();
+        h.Step();
+        Assert.True(rig.Entity.SelectedPointIndex >= 0);
+        foreach (float dx in offsets)
+        {
+            var s = rig.ScreenOf(start + new Vector2(dx, 0));
+            h.Input.MoveMouse(s.X, s.Y);
+            h.Step();
+        }
+        h.Input.Release();
+        h.Step();
+        if (!moves)
+        {
+            Assert.Equal(original, rig.Corners(0));
+            Assert.Equal(before, rig.Snapshot.snapshotList.Count);
+            Assert.Equal(EditLayerType.Triangle, rig.Editor.editMode);
+            Assert.Equal(0, rig.Triangle.selectedTriangleIndex.AsInt);
+            return;
+        }
+        Assert.NotEqual(original, rig.Corners(0));
+        Assert.Equal(before + 1, rig.Snapshot.snapshotList.Count);
+        Assert.Equal(EditLayerType.Main, rig.Editor.editMode);
+        rig.Editor.Undo();
+        Assert.Equal(original, rig.Corners(0));
+    }
+
     [Fact]
     public void ATapOnATriangleOpensTheTriangleLayerAndATapOutsideDoesNothing()
     {

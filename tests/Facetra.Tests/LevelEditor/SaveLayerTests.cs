@@ -2,6 +2,7 @@ using Engine;
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
+using Facetra.Shared.Data;
 using Facetra.Tests.Admin;
 using Facetra.Tests.Game;
 using TestSupport;
@@ -209,6 +210,40 @@ public class SaveLayerTests
         Assert.False(r.Dimmed);
         Assert.Equal("Level", Assert.Single(Store.CustomArtTable).Title.AsString);
         r.Reenter();
+        Assert.Equal("Level", Assert.Single(Store.CustomArtTable).Title.AsString);
+    }
+
+    // The order table failed to load, so it is empty: neither the game's level nor a draft is
+    // deleted, and once the table loads the guard is back to the levels alone.
+    [Fact]
+    public void NoArtIsDeletedWhileTheGamesOrderTableIsNotLoaded()
+    {
+        using var r = new EditorSceneRig(seed: _ =>
+        {
+            Stored(Arts.Square(GameFixture.Square), "Level");
+            Stored(Unsent(LevelEditorRig.Pair()), "Draft");
+        });
+        var game = r.F.Game!;
+        var good = File.ReadAllText(Path.Combine(game.ResourceFolder, GameService.STATIC_ART_ORDER_PATH));
+        game.WriteResource(GameService.STATIC_ART_ORDER_PATH, "{\"data\": [ not a table at all");
+        Assert.Throws<InvalidOperationException>(() => game.Load(setup: false));
+        Assert.Empty(GameService.Instance.StaticArtOrderTable);
+        foreach (int row in new[] { 0, 1 })
+        {
+            r.Edit(row);
+            r.Save.Delete();
+            Assert.Equal(SaveEditorController.LEVEL_LIST_NOT_LOADED, r.PopupText);
+            r.Popup.OnClickClose();
+            r.Editor.OpenStageList();
+            r.H.Step();
+        }
+        Assert.Equal(2, Store.CustomArtTable.Count);
+
+        game.WriteResource(GameService.STATIC_ART_ORDER_PATH, good);
+        game.Load(setup: false);
+        r.Edit(1);
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
         Assert.Equal("Level", Assert.Single(Store.CustomArtTable).Title.AsString);
     }
 

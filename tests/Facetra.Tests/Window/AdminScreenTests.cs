@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
@@ -24,6 +25,40 @@ public class AdminScreenTests
     {
         DesktopRun.RequireDisplay();
         using var f = new AdminFixture();
+        using var dir = new TempFolder("facetra-admin-screens");
+        var data = Seed(f, dir);
+        var shot = FrameworkScreenTests.ShotPath(file);
+        // The server answers from this process while the program runs.
+        var run = Task.Run(() => DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", scene,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot));
+        while (!run.IsCompleted) f.Host.Step();
+        var (code, output) = run.Result;
+        Assert.True(code == 0, output);
+        return PngImage.Read(shot);
+    }
+
+    /// <summary>
+    /// The scene driven through the control channel once the panel's title shows: its screenshot,
+    /// then the texts and buttons on screen.
+    /// </summary>
+    private static (List<(string Text, Vector2 At)> Texts, List<(string Name, Vector2 At)> Buttons) Panel(string scene, string file, string title)
+    {
+        using var f = new AdminFixture();
+        using var dir = new TempFolder("facetra-admin-panels");
+        using var app = new ControlledDesktop(Seed(f, dir), scene);
+        Assert.True(app.WaitFor(() => app.Shows(title), 20), "the panel did not open: " + string.Join(", ", app.Texts().Select(t => t.Text)));
+        app.Frames(30);
+        app.Shot(FrameworkScreenTests.ShotPath(file));
+        var texts = app.Texts();
+        var buttons = app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Select(b => (b.GetProperty("name").GetString()!, new Vector2(b.GetProperty("x").GetSingle(), b.GetProperty("y").GetSingle()))).ToList();
+        Assert.Equal(0, app.Quit());
+        return (texts, buttons);
+    }
+
+    // The server holds the art order and the diorama order; the data folder points at it.
+    private static string Seed(AdminFixture f, TempFolder dir)
+    {
         AdminFixture.Service.SetAdminPassword(AdminFixture.ServerPassword);
         var rows = orders.Select((o, i) =>
         {
@@ -45,18 +80,21 @@ public class AdminScreenTests
         }).ToList();
         Assert.True(f.Call(cb => AdminFixture.Service.WriteStaticDioramaOrders(dioramas, cb)).IsSuccess);
 
-        using var dir = new TempFolder("facetra-admin-screens");
         var data = dir.PathOf("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"" + AdminService.BASE_URL_SETTING + "\": \"" + f.Server.BaseAddress + "\"}");
-        var shot = FrameworkScreenTests.ShotPath(file);
-        // The server answers from this process while the program runs.
-        var run = Task.Run(() => DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", scene,
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot));
-        while (!run.IsCompleted) f.Host.Step();
-        var (code, output) = run.Result;
-        Assert.True(code == 0, output);
-        return PngImage.Read(shot);
+        return data;
+    }
+
+    private static void Shows(List<(string Text, Vector2 At)> texts, string text) =>
+        Assert.True(texts.Any(t => t.Text == text), $"the panel shows no \"{text}\": " + string.Join(", ", texts.Select(t => t.Text)));
+
+    // The panel's row of actions, on one line.
+    private static void ActionRow(List<(string Name, Vector2 At)> buttons)
+    {
+        var row = new[] { "Save", "Delete", "Edit", "Close" }.Select(n => buttons.FirstOrDefault(b => b.Name == n)).ToList();
+        Assert.All(row, b => Assert.NotNull(b.Name));
+        Assert.All(row, b => Assert.Equal(row[0].At.Y, b.At.Y, 1));
     }
 
     [Fact]
@@ -75,17 +113,28 @@ public class AdminScreenTests
         Assert.True(png.DistinctColors(20, 150, 240, 140) > 12, "no preview of the first diorama");
     }
 
+    // The first row, the butterfly at order 1 in a 2x2 cell, free: its fields in the panel.
     [Fact]
     public void TheArtOrderPanelShowsTheRowsFields()
     {
-        var png = Shoot("dev-admin-art-panel", "admin-art-order-panel.png");
-        Assert.True(png.DistinctColors(60, 300, 420, 360) > 6, "no panel");
+        var (texts, buttons) = Panel("dev-admin-art-panel", "admin-art-order-panel.png", "Edit art order");
+        foreach (var t in new[] { "Order", "Art id", "Cell size", "Unlock type", "Unlock count", "1", "butterfly", "None", "0" }) Shows(texts, t);
+        Assert.Contains(texts, t => t.Text.StartsWith("Triangle : ", StringComparison.Ordinal) && t.Text.Length > "Triangle : ".Length);
+        Assert.True(texts.Count(t => t.Text == "2") >= 2, "the cell size does not show 2 by 2");
+        ActionRow(buttons);
     }
 
+    // Seaside places six packaged arts, none in the art order: editable rows with their rule and arrows.
     [Fact]
     public void TheDioramaOrderPanelListsThePlacedArtsWithTheirUnlockRules()
     {
-        var png = Shoot("dev-admin-diorama-panel", "admin-diorama-order-panel.png");
-        Assert.True(png.DistinctColors(60, 300, 420, 360) > 6, "no panel");
+        var (texts, buttons) = Panel("dev-admin-diorama-panel", "admin-diorama-order-panel.png", "Edit diorama order");
+        foreach (var t in new[] { "Order", "Diorama id", "Seaside", "seaside", "1", "Arts, in the order the game lists them" }) Shows(texts, t);
+        int rows = buttons.Count(b => b.Name == StaticDioramaOrderEditController.UP);
+        Assert.True(rows >= 3, "fewer than three unlock rows: " + rows);
+        Assert.Equal(rows, buttons.Count(b => b.Name == StaticDioramaOrderEditController.DOWN));
+        Assert.True(texts.Count(t => t.Text == "None") >= rows, "an unlock row shows no unlock type");
+        Assert.True(texts.Count(t => t.Text == "Play") >= rows, "an unlock row has no playable switch");
+        ActionRow(buttons);
     }
 }

@@ -150,14 +150,30 @@ public class ToolScreenTests
         Assert.True(png.Count(0, 80, 540, 410, Yellow) > 100, "the edited triangle is not outlined above the palette");
     }
 
+    // The panel's own texts and buttons, read through the control channel, each in the lower part
+    // of the window where the panel lies: with the panel closed none of them is on screen.
     [Theory]
-    [InlineData("dev-level-editor-depth", "level-editor-depth.png")]
-    [InlineData("dev-level-editor-effect", "level-editor-effect.png")]
-    public void TheLevelEditorsDepthAndEffectLayersShowTheArtAndTheirPanel(string scene, string file)
+    [InlineData("dev-level-editor-depth", "level-editor-depth.png", 800,
+        new[] { "View: depth", "Subtract", "5", "Depth from colour", "Paint colour" }, new[] { "ViewMode", "AddMode", "Less", "More", "CopyDepth", "Colour" })]
+    [InlineData("dev-level-editor-effect", "level-editor-effect.png", 650,
+        new[] { "Effect: on", "Hue", "Saturation", "Brightness", "Contrast" }, new[] { "EffectSwitch", "Close" })]
+    [InlineData("dev-level-editor-paint", "level-editor-paint.png", 490,
+        new[] { "View: normal", "Paint colour", "Triangle colour", "Eyedropper", "Done" }, new[] { "ViewMode", "Colour", "Eyedropper" })]
+    public void TheLevelEditorsDepthAndEffectLayersShowTheArtAndTheirPanel(string scene, string file, int panelTop, string[] texts, string[] buttons)
     {
-        var png = FrameworkScreenTests.Shoot(scene, file);
-        Assert.True(png.DistinctColors(80, 250, 380, 300) > 10, "no art in the middle");
-        Assert.True(png.DistinctColors(0, 830, 540, 120) > 4, "no panel at the bottom");
+        using var dir = new TestSupport.TempFolder("facetra-editor-layers");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene);
+        app.Frames(30);
+        var png = app.Shot(FrameworkScreenTests.ShotPath(file));
+        Assert.True(png.DistinctColors(80, 250, 380, 200) > 10, "no art in the middle");
+        var shown = app.Texts();
+        foreach (var t in texts)
+            Assert.True(shown.Any(s => s.Text == t && s.At.Y > panelTop), $"the panel shows no \"{t}\": " + string.Join(", ", shown.Select(s => s.Text)));
+        var named = app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Select(b => (Name: b.GetProperty("name").GetString()!, Y: b.GetProperty("y").GetSingle())).ToList();
+        foreach (var n in buttons)
+            Assert.True(named.Any(b => b.Name == n && b.Y > panelTop), $"no {n} button on the panel");
+        Assert.Equal(0, app.Quit());
     }
     [Fact]
     public void TheEditorsArtListShowsEachLocalArtGreyWithItsTextsAndTheOffCentreLight()

@@ -130,7 +130,7 @@ public class StaticArtOrderEditController : Component
         if (row == null) return;
         var art = ReadArt(row);
         if (art == null) return;
-        EditorService.Instance.AddToCustomFacetra(art);
+        EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(art));
         LoadScene(SceneObject, SCENE_EDITOR, new DirectEditParam(art.ArtId.AsString, ArtType.Facetra));
     }
 

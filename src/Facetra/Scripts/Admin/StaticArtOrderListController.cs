@@ -122,7 +122,7 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         stageTable.SceneObject.SetActive(true);
     }
 
-    private static void downloadArt(FacetraValue art) => EditorService.Instance.AddToCustomFacetra(art);
+    private static void downloadArt(FacetraValue art) => EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(art));
 
     private void addArtOrder(FacetraValue art)
     {

@@ -119,11 +119,11 @@ public class StaticDioramaOrderEditController : Component
         var diorama = row == null ? null : ReadDiorama(row);
         if (diorama == null) return;
         var editorService = EditorService.Instance;
-        editorService.AddToCustomDiorama(diorama);
+        editorService.AddToCustomDiorama(EditorService.CopyOf(diorama));
         foreach (var placed in diorama.ArtList)
         {
             var art = AdminService.Instance.GetFacetraValueOnServer(placed.ArtId.AsString);
-            if (art != null) editorService.AddToCustomFacetra(art);
+            if (art != null) editorService.AddToCustomFacetra(EditorService.CopyOf(art));
         }
         StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, new DirectEditParam(diorama.DioramaId.AsString, ArtType.Diorama));
     }

@@ -76,9 +76,13 @@ public class GameService : SingletonBase<GameService>
         return await loader.LoadAsync(3);
     }
 
+    /// <summary>Whether the art order table of the latest loader has loaded; until then it is empty, not the game's order.</summary>
+    public bool IsStaticArtOrderTableLoaded { get; private set; }
+
     /// <summary>Makes the game's tables anew and queues them on a new loader.</summary>
     public TableLoader GetTableLoader()
     {
+        IsStaticArtOrderTableLoaded = false;
         // The progress table is made first: order rows link to it when they are constructed.
         StaticArtEntityTable = new TableContainer<StaticArtEntity>(STATIC_ART_ENTITY_TABLE);
         StaticArtOrderTable = new TableContainer<ArtOrderValue>(STATIC_ART_ORDER_TABLE);
@@ -100,7 +104,13 @@ public class GameService : SingletonBase<GameService>
         var loader = new TableLoader();
         loader.AddTable(goods.GetTableLoadData());
         loader.AddTable(prefs.GetTableLoadData());
-        loader.AddTable(StaticArtOrderTable, ResourceStorage.GetInstance(), new ResourceStorageParameter(STATIC_ART_ORDER_PATH), null);
+        var orderTable = StaticArtOrderTable;
+        loader.AddTable(orderTable, ResourceStorage.GetInstance(), new ResourceStorageParameter(STATIC_ART_ORDER_PATH), r =>
+        {
+            bool loaded = r.Code == 0;
+            if (loaded && orderTable == StaticArtOrderTable) IsStaticArtOrderTableLoaded = true;
+            return loaded;
+        });
         loader.AddTable(StaticDioramaOrderTable, ResourceStorage.GetInstance(), new ResourceStorageParameter(STATIC_DIORAMA_ORDER_PATH), null);
         loader.AddTable(StaticArtEntityTable, FileStorage.GetInstance(), new FileStorageParameter(fileKey), null);
         return loader;

@@ -91,11 +91,7 @@ public class FacetraAddController : Component
     {
         // A copy, so the server's table and the local one never share a row.
         if (EditorService.Instance.GetFacetraValue(record.ArtId.AsString) == null)
-        {
-            var copy = new FacetraValue();
-            copy.MergeCopyBy(record);
-            EditorService.Instance.AddToCustomFacetra(copy);
-        }
+            EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(record));
         onClickFacetra?.Invoke(record);
         popup("Added", "OK", false);
     }

@@ -33,7 +33,10 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
         var store = EditorService.Instance;
         stageTable.SetDBSource(store.CustomArtTable, null);
         SceneObject.SetActive(true);
-        stageTable.AddClickCellEvent(EDIT_BUTTON, r => editFacetra((FacetraValue)r));
+        stageTable.AddClickCellEvent(EDIT_BUTTON, r =>
+        {
+            if (r is FacetraValue art) editFacetra(art);
+        });
         store.Setup(() => { });
         Flow.Instance.RegisterUI(this);
         Flow.Instance.SetBase(this, OpenMode.Overlap);

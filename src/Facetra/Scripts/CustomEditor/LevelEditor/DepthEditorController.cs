@@ -9,7 +9,8 @@ namespace Facetra.LevelEditor;
 /// <summary>
 /// The depth layer: strokes paint per-triangle depth, kept in the alpha of each answer
 /// triangle's colour; the board switches between depth, normal and colour-only views, and the
-/// depth can be derived from the triangles' brightness. One stroke is one snapshot.
+/// depth can be derived from the triangles' brightness. While the palette is open, strokes paint
+/// its colour instead, keeping each triangle's depth. One stroke is one snapshot.
 /// </summary>
 public class DepthEditorController : Component
 {
@@ -20,6 +21,7 @@ public class DepthEditorController : Component
     public ActiveSelect viewModeButton = null!;
     public ActiveSelect addModeButton = null!;
     public NumberChange depthValue = null!;
+    public ColorPalletController? colorPallet;
     [NonCopied] public PlayEntity? playEntity;
     [NonCopied] public Action<EditLayerType>? enalbeLayerFunc;
     [NonCopied] public List<int> applyedTriangleIndexList = new();
@@ -44,8 +46,21 @@ public class DepthEditorController : Component
 
     public void Close()
     {
+        // The palette is this layer's brush here; it would otherwise stay open over the main layer.
+        if (colorPallet != null && colorPallet.IsOpend) colorPallet.Close();
         viewModeButton.SelectedIndex.AsInt = ViewNormal;
         enalbeLayerFunc?.Invoke(EditLayerType.Main);
+    }
+
+    /// <summary>Opens the palette with no triangle bound: until it closes, strokes paint its colour.</summary>
+    public void OpenColorPallet()
+    {
+        var e = playEntity;
+        if (colorPallet == null || e == null) return;
+        // Colours do not show in the depth view.
+        if (viewModeButton.SelectedIndex.AsInt == ViewDepth) viewModeButton.SelectedIndex.AsInt = ViewNormal;
+        colorPallet.Bind(null, e);
+        colorPallet.OpenWithAlpha(true);
     }
 
     /// <summary>Depth from brightness: the brightest triangles get 1, the others less, never below 0.5.</summary>
@@ -69,13 +84,22 @@ public class DepthEditorController : Component
 
     public void OnTouchDown(Vector2 position, Vector2 localPosition) => applyedTriangleIndexList.Clear();
 
-    public void OnTouchMove(Vector2 localPosition) => applyDepth(localPosition);
+    public void OnTouchMove(Vector2 localPosition) => apply(localPosition);
 
     public void OnTouchUp(Vector2 localPosition)
     {
-        applyDepth(localPosition);
+        apply(localPosition);
         if (applyedTriangleIndexList.Count > 0) playEntity?.Snapshot.SaveSnapshot();
         applyedTriangleIndexList.Clear();
+    }
+
+    /// <summary>The colour a brush stroke leaves: old and picked mixed by the picked alpha, the old depth kept.</summary>
+    public static Color PaintColor(Color old, Color picked)
+    {
+        float p = picked.A;
+        bool white = old.R >= 1f && old.G >= 1f && old.B >= 1f;
+        if (white || p >= 1f) return new Color(picked.R, picked.G, picked.B, old.A);
+        return new Color(old.R * (1f - p) + picked.R * p, old.G * (1f - p) + picked.G * p, old.B * (1f - p) + picked.B * p, old.A);
     }
 
     // ---------------------------------------------------------------- private
@@ -92,6 +116,13 @@ public class DepthEditorController : Component
             default: return;
         }
         board.ReloadVerticesAuto();
+    }
+
+    private void apply(Vector2 position)
+    {
+        if (colorPallet == null || !colorPallet.IsOpend) applyDepth(position);
+        // The eyedropper hides the art and samples on every lift; nothing is painted meanwhile.
+        else if (!colorPallet.IsOpendSpoid) paintColor(position);
     }
 
     // Each triangle changes at most once a stroke; depth never goes below 0 but may exceed 1.
@@ -111,6 +142,19 @@ public class DepthEditorController : Component
             _ => (100 - depthValue.Value.AsInt) * 0.01f,
         };
         color.AsColor = new Color(c.R, c.G, c.B, MathF.Max(a, 0f));
+        setViewMode(viewModeButton.SelectedIndex.AsInt);
+        applyedTriangleIndexList.Add(t);
+    }
+
+    // The picked alpha is the brush's strength; a pure white triangle takes the colour as it is.
+    private void paintColor(Vector2 position)
+    {
+        var e = playEntity;
+        if (e == null || colorPallet == null) return;
+        int t = e.StaticArtValue.GetTriangleIndexHasPosition(position);
+        if (t < 0 || applyedTriangleIndexList.Contains(t)) return;
+        var color = e.StaticArtValue.AnswerTriangleList[t].Color;
+        color.AsColor = PaintColor(color.AsColor, colorPallet.Color);
         setViewMode(viewModeButton.SelectedIndex.AsInt);
         applyedTriangleIndexList.Add(t);
     }

@@ -103,6 +103,17 @@ public class EditorService : SingletonBase<EditorService>
     public bool AddToCustomDiorama(DioramaValue dioramaValue) =>
         addTo(CustomDioramaTable, dioramaValue, dioramaValue.DioramaId.AsString, r => r.DioramaId.AsString);
 
+    /// <summary>
+    /// A record of its own with the same values: what goes into the local tables from another
+    /// table or the packaged records, so that no two tables ever hold one row.
+    /// </summary>
+    public static T CopyOf<T>(T record) where T : RecordContainer, new()
+    {
+        var copy = new T();
+        copy.MergeCopyBy(record);
+        return copy;
+    }
+
     /// <summary>The first held art of the id (exact text), or none.</summary>
     public FacetraValue? GetFacetraValue(string artId)
     {

@@ -48,6 +48,7 @@ public static partial class LevelEditorBuilder
         var spoid = spoidBar(canvas, editor, sprite);
         var palette = paletteWindow(canvas, editor, sprite, spoid);
         editor.editTriangleLayer.colorPallet = palette;
+        editor.depthLayer.colorPallet = palette;
         // New triangles take their colour from the picture once there is one.
         picker.OnPictureLoaded.AddListener(_ => editor.newTriangleLayer.colorSampler = spoid.GetColorInTargetSprite);
 

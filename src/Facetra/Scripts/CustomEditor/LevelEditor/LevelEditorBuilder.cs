@@ -73,6 +73,12 @@ public static partial class LevelEditorBuilder
         status.Value = "Drag points, tap a triangle";
         status.FontSize = 34;
 
+        // The point layer's object: the editor hides it with every layer and never shows it.
+        var points = UiBuilder.Object("EditPointLayer", canvas);
+        points.AddComponent<PointEditorController>();
+        points.SetActive(false);
+        editor.editPointLayer = points;
+
         var triangle = panel(canvas, "TriangleLayer", Height - PanelHeight, PanelHeight);
         var t = triangle.AddComponent<TriangleEditorController>();
         t.board = board;
@@ -160,6 +166,7 @@ public static partial class LevelEditorBuilder
         d.depthValue.gapValue = 1;
         d.depthValue.Value.Subscribe(v => value.Value = v.AsInt.ToString(System.Globalization.CultureInfo.InvariantCulture), true);
         button(p, "CopyDepth", "Depth from colour", 20, 420, Blue, d.CopyDepth, 150);
+        button(p, "Colour", "Paint colour", 460, 290, Blue, d.OpenColorPallet, 150);
         button(p, "Close", "Close", 770, 280, Grey, d.Close, 150);
         return d;
     }

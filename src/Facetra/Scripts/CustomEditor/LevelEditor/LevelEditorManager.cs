@@ -40,6 +40,8 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     [NonCopied] public Vector2 multiTouchMidPosition;
     [NonCopied] private Vector2 multiTouchStartMid;
     [NonCopied] public EditLayerType editMode;
+    // Whether the press moved its picked point: then its lift is an edit, never a tap.
+    [NonCopied] private bool isDraggingPoint;
     [NonCopied] public int enablePointCount;
     public Text? magnetText;
     [NonCopied] public int magnetDistance = 1;
@@ -180,6 +182,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         {
             if (touchNotifier.IsSyntheticTouch(finger)) return;
             var local = toLocal(position);
+            isDraggingPoint = false;
             switch (editMode)
             {
                 case EditLayerType.Main:
@@ -207,6 +210,9 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             {
                 case EditLayerType.Main:
                     if (e.SelectedPointIndex < 0) break;
+                    // A press that has not yet travelled a whole unit is still a tap and moves nothing.
+                    if (!isDraggingPoint && Vector2.Distance(startPosition, position) < 1f) break;
+                    isDraggingPoint = true;
                     var from = e.FacetraEntity.PointList[e.SelectedPointIndex].AsVector;
                     e.StaticArtValue.SetAnswerPointAll(from, new Vector2Int((int)snapped.X, (int)snapped.Y));
                     board.ReloadMesh(DrawType.Answer);
@@ -232,7 +238,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         if (!isShown || e == null || touchNotifier.TouchCount > 1 || touchNotifier.IsSyntheticTouch(finger)) return;
         var local = toLocal(position);
         float travel = Vector2.Distance(startPosition, position);
-        if (travel < 1f && editMode == EditLayerType.Main)
+        if (travel < 1f && !isDraggingPoint && editMode == EditLayerType.Main)
         {
             int t = e.StaticArtValue.GetTriangleIndexHasPosition(local);
             if (t >= 0) editTriangleLayer.EditTriangle(t);
@@ -255,6 +261,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             }
         }
         e.SelectedPointIndex = -1;
+        isDraggingPoint = false;
         if (editMode == EditLayerType.NewTriangle) newTriangleLayer.OnTouchUp();
     }
 

@@ -20,6 +20,7 @@ public class SaveEditorController : Component
 {
     public const string NO_PROBLEM = "No Problem", WRONG_TRIANGLE = "Wrong Triangle ", SMALL_TRIANGLE = ", Small Trinagle";
     public const string IN_LEVEL_LIST = "레벨목록에 들어있습니다.\n레벨목록에서 먼저 제거후 이용";
+    public const string LEVEL_LIST_NOT_LOADED = "The game's level list did not load.\nNo art can be deleted until it does";
     public const float MESSAGE_SECONDS = 5f;
 
     public LevelEditorManager? levelEditor;
@@ -146,8 +147,14 @@ public class SaveEditorController : Component
         var p = commonPopup;
         if (r == null || p == null) return;
         var id = r.ArtId.AsString;
-        var levels = GameService.Instance.StaticArtOrderTable;
-        if (levels != null && levels.Any(o => o.ArtId.AsString == id))
+        var game = GameService.Instance;
+        var levels = game.StaticArtOrderTable;
+        // Without the loaded order there is no telling which arts are the game's levels.
+        if (levels == null || !game.IsStaticArtOrderTableLoaded)
+        {
+            p.Info(LEVEL_LIST_NOT_LOADED, p.Close);
+        }
+        else if (levels.Any(o => o.ArtId.AsString == id))
         {
             p.Info(IN_LEVEL_LIST, p.Close);
         }

@@ -8,7 +8,7 @@ using ZelUtil.TableView;
 
 namespace Facetra.LevelEditor;
 
-/// <summary>One local art in the editor's list: its id, title, triangle count, a preview, and a red light while it is off centre.</summary>
+/// <summary>One local art in the editor's list: its id, title, triangle count, a preview, and a red light while it is off centre; any other record shows nothing.</summary>
 public class StageValueCellController : Component, ITableCellWithBinder
 {
     public static readonly Color OffCentre = new(1, 0, 0, 1);
@@ -24,11 +24,19 @@ public class StageValueCellController : Component, ITableCellWithBinder
 
     public void Bind(IRecordContainer? data, string msg)
     {
-        if (data is not FacetraValue art) return;
+        if (data is not FacetraValue art)
+        {
+            // A reused cell keeps nothing of the art it showed before.
+            noText.Value = titleText.Value = triangleCountText.Value = "";
+            facetra?.SceneObject.SetActive(false);
+            if (centerLight != null) centerLight.Color = Color.Clear;
+            return;
+        }
         noText.Value = art.ArtId.AsString;
         titleText.Value = art.Title.AsString;
         triangleCountText.Value = art.AnswerTriangleList.Count.ToString(CultureInfo.InvariantCulture);
         if (facetra == null) return;
+        facetra.SceneObject.SetActive(true);
         var entity = new FacetraEntity<PointValue>(art);
         facetra.Bind(entity, rectTransform.SizeDelta, VisibleType.ForcedVisibleAll);
         if (ignoreDimmedArt) facetra.SetEffect(art);
