@@ -76,6 +76,8 @@ public sealed class WindowHost : IDisposable
         {
             if (options.Frames > 0 && FramesRun >= options.Frames) break;
             Host.Screen.SetSize(R.GetScreenWidth(), R.GetScreenHeight());
+            // An unfocused or minimised window is the program in the background.
+            Host.SetPaused(!R.IsWindowFocused() || R.IsWindowMinimized());
             if (options.ScreenshotPath != null && options.Frames > 0 && FramesRun == options.Frames - 1)
                 captureThisFrame = options.ScreenshotPath;
             FrameStarting?.Invoke();

@@ -6,7 +6,8 @@ namespace Engine;
 /// Behaviour attached to a scene object. Lifecycle: Awake on first activation, OnEnable /
 /// OnDisable as it becomes active and enabled or stops being so, Start before its first
 /// Update, Update and LateUpdate every frame, OnDestroy at the end of the frame it is
-/// destroyed in, OnApplicationQuit when the run ends.
+/// destroyed in, OnApplicationPause as the program goes to the background and comes back,
+/// OnApplicationQuit when the run ends.
 /// </summary>
 public abstract class Component
 {
@@ -57,6 +58,8 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationQuit() { }
+    /// <summary>The program went to the background (true) or came back to the front (false).</summary>
+    protected virtual void OnApplicationPause(bool pauseStatus) { }
 
     /// <summary>Called on a fresh copy made by Instantiate after its fields were copied.</summary>
     protected virtual void OnCloned(Component source, CloneMap map) { }
@@ -69,6 +72,7 @@ public abstract class Component
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnApplicationPause(bool pauseStatus) => OnApplicationPause(pauseStatus);
     internal void CallOnCloned(Component source, CloneMap map) => OnCloned(source, map);
 
     /// <summary>Destroys this component (not its object) at the end of the frame.</summary>

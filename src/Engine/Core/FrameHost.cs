@@ -134,6 +134,24 @@ public sealed class FrameHost : IDisposable
         for (int i = 0; i < frames; i++) Step(dt);
     }
 
+    /// <summary>True while the program is in the background: its window unfocused or minimised.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// The program went to the background or came back: every active component hears it once per
+    /// change (a repeated state is not told again), as a phone's pause and resume would tell it.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused || quitting) return;
+        IsPaused = paused;
+        foreach (var c in AllComponents())
+        {
+            if (!c.Awakened || !c.IsActiveAndEnabled) continue;
+            Invoke(c, paused ? static x => x.CallOnApplicationPause(true) : static x => x.CallOnApplicationPause(false), "OnApplicationPause");
+        }
+    }
+
     /// <summary>Tells every live component the run is ending and flushes saved preferences.</summary>
     public void Quit()
     {

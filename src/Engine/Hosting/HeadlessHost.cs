@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Runs frames with no window: fixed dt, a manual clock, scripted input and a settable
-/// screen size. Everything runs but drawing.
+/// Runs frames with no window: fixed dt, a manual clock, scripted input, a settable screen
+/// size and a settable background state. Everything runs but drawing.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -23,6 +23,9 @@ public sealed class HeadlessHost : IDisposable
     public float Dt { get; set; }
 
     public void SetScreen(int width, int height) => Host.Screen.SetSize(width, height);
+
+    /// <summary>Sends the program to the background (true) or brings it back, as a window losing or regaining focus would.</summary>
+    public void SetPaused(bool paused) => Host.SetPaused(paused);
 
     /// <summary>Runs frames; the real-time clock moves with the game clock.</summary>
     public void Step(int frames = 1)

@@ -14,7 +14,8 @@ namespace Facetra.Desktop.Developer;
 /// <summary>
 /// Developer screens of the list screens over the built-in content: the level list with the
 /// first fourteen arts completed (in memory only, nothing is saved), scrolled to the next art;
-/// the diorama list; the first diorama opened with the grid of its arts; and the settings popup over a stage.
+/// the diorama list; the first diorama opened with the grid of its arts; the stage entered from the
+/// list, with or without its settings popup opened over it.
 /// </summary>
 internal static class ListScenes
 {
@@ -22,9 +23,10 @@ internal static class ListScenes
     public const string DioramaList = "dev-diorama-list";
     public const string DioramaSubLevels = "dev-diorama-sublevels";
     public const string Settings = "dev-settings";
+    public const string Stage = "dev-list-stage";
     public const int CompletedArts = 14;
 
-    public static readonly string[] All = { ArtList, DioramaList, DioramaSubLevels, Settings };
+    public static readonly string[] All = { ArtList, DioramaList, DioramaSubLevels, Settings, Stage };
 
     public static void Register(SceneManager scenes)
     {
@@ -39,17 +41,24 @@ internal static class ListScenes
         // The stage entered from the list on the next art, its settings opened once the stage shows.
         scenes.Register(Settings, () => Build(p =>
         {
-            var stage = StageBuilder.Build(p.Space);
-            var popup = SettingPopupBuilder.Build(p.PopupCanvas, stage.tutorialPopup);
-            popup.Initialize();
-            stage.settingPopup = popup;
-            var next = StaticArtService.GetNextPlayableArtOrder();
-            if (next == null) return;
-            // The tips a first stage shows would cover the settings.
-            Preferences.SetInt(GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
-            GameManager.Open(new NumberPlayEntity(next.ValueCache), null, true);
-            ZelTween.Delay(1.5f).SubscribeComplete(stage.OpenSetting);
+            if (EnterStage(p) is { } stage) ZelTween.Delay(1.5f).SubscribeComplete(stage.OpenSetting);
         }));
+        scenes.Register(Stage, () => Build(p => EnterStage(p)));
+    }
+
+    // The stage with its settings popup, entered on the next art; none when every art is done.
+    private static GameManager? EnterStage(ListScenePieces p)
+    {
+        var stage = StageBuilder.Build(p.Space);
+        var popup = SettingPopupBuilder.Build(p.PopupCanvas, stage.tutorialPopup);
+        popup.Initialize();
+        stage.settingPopup = popup;
+        var next = StaticArtService.GetNextPlayableArtOrder();
+        if (next == null) return null;
+        // The tips a first stage shows would cover the settings.
+        Preferences.SetInt(GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
+        GameManager.Open(new NumberPlayEntity(next.ValueCache), null, true);
+        return stage;
     }
 
     internal static void Build(Action<ListScenePieces>? then)

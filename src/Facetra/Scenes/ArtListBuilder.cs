@@ -55,11 +55,17 @@ public static class ArtListBuilder
         var goods = GoodsView.Create(bar.SceneObject);
         screen.goodsView = goods;
 
+        // The developers' corner: the editor and a reload of the order table, hidden with its layer.
         var editor = UiBuilder.Object("EditorButtonLayer", root);
-        UiBuilder.AnchorAt(editor.RectTransform!, new Vector2(0, 0), new Vector2(120, 120), new Vector2(160, 160));
+        UiBuilder.AnchorAt(editor.RectTransform!, new Vector2(0, 0), new Vector2(120, 120), new Vector2(160, 230));
         var (editorButton, label) = PopupParts.TextButton(editor, "Editor", new Vector2(160, 100), new Color(0.3f, 0.32f, 0.4f), Color.White, 36);
         label.Value = "Editor";
+        UiBuilder.AnchorAt(editorButton.RectTransform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(160, 100));
         editorButton.OnClick.AddListener(screen.MoveToEditor);
+        var (reload, reloadLabel) = PopupParts.TextButton(editor, "Reload", new Vector2(160, 100), new Color(0.3f, 0.32f, 0.4f), Color.White, 36);
+        reloadLabel.Value = "Reload";
+        UiBuilder.AnchorAt(reload.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(160, 100));
+        reload.OnClick.AddListener(screen.ReloadStage);
         screen.editorButtonLayer = editor;
         // Hidden until the screen flow opens it, so its first showing comes after its set-up.
         root.SetActive(false);

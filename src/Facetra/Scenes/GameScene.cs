@@ -2,14 +2,15 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using ZelUtil.ClassInitializer;
+using ZelUtil.UI;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Scenes;
 
 /// <summary>
 /// Builds the scene "Game" around its home screen: the camera, the space background, the sound
-/// manager, the dim layer, the stage and the initializer that opens the home screen, which then
-/// routes the player into the stage or through the art list's entry.
+/// manager, the dim layer, the lists, the popups, the stage and the initializer that starts them
+/// and opens the home screen, which then routes the player into the stage or the art list.
 /// </summary>
 public static class GameScene
 {
@@ -21,19 +22,25 @@ public static class GameScene
         // The space background, the list and popup canvases, the dim layer and both lists.
         var pieces = new ListScenePieces();
         new SceneObject("SoundManager").AddComponent<SoundManager>();
+        // The scene's initializer starts these in this order and stops them when the scene is left.
+        var screens = new List<SceneObject>(pieces.Screens);
+        var review = ReviewPopupBuilder.Build(pieces.PopupCanvas);
+        review.SceneObject.SetActive(false);
+        pieces.ArtList.reviewPopup = review;
+        screens.Add(review.SceneObject);
         if (openStage == null)
         {
-            var stage = StageBuilder.Build(pieces.Space);
+            var stage = StageBuilder.Build(pieces.Space, initialize: false);
             var settings = SettingPopupBuilder.Build(pieces.PopupCanvas, stage.tutorialPopup);
-            settings.Initialize();
             stage.settingPopup = settings;
+            screens.AddRange(new[] { stage.tutorialPopup.SceneObject, settings.SceneObject, stage.SceneObject });
             openStage = entity => GameManager.Open(entity, null, true);
         }
         enterArtList ??= () => UIFlow.Instance.Enter<StaticArtListController>(OpenMode.Change);
 
-        var screens = new SceneObject("Screens");
+        var homeParent = new SceneObject("Screens");
         var homeObject = new SceneObject("HomeController");
-        homeObject.SetParent(screens, false);
+        homeObject.SetParent(homeParent, false);
         var home = homeObject.AddComponent<HomeController>();
         home.openStage = openStage;
         home.enterArtList = enterArtList;
@@ -42,10 +49,11 @@ public static class GameScene
         // once the canvases are fitted, and the home screen opens last, over everything.
         new SceneObject("Starter").AddComponent<SceneStarter>().Begin = () =>
         {
-            pieces.Initialize();
             var initObject = new SceneObject("ClassInitializer");
             initObject.SetActive(false);
-            initObject.AddComponent<ClassInitializer>().initObjectParent = screens.Transform;
+            var initializer = initObject.AddComponent<ClassInitializer>();
+            for (int i = 0; i < screens.Count; i++) initializer.initObjects.Add(new ClassInitializerObjectInfo(screens[i], i));
+            initializer.initObjectParent = homeParent.Transform;
             initObject.SetActive(true);
         };
         return home;

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
 using Facetra.Shared;
+using ZelUtil.ClassInitializer;
 using ZelUtil.UI;
 
 namespace Facetra.Scenes;
@@ -39,15 +40,20 @@ public sealed class ListScenePieces
         new SceneObject("ResourceManager").AddComponent<ResourceManager>();
         ArtList = ArtListBuilder.Build(ListCanvas, Space, CommonPopup, Stars, () => DioramaList!.Open());
         DioramaList = DioramaListBuilder.Build(ListCanvas, Space, CommonPopup, Stars, () => ArtList.Open());
+        // The diorama list has a balance of its own in its header; it follows the balance for the scene.
+        var binding = new SceneObject("DioramaGoodsBinding").AddComponent<GoodsViewBinding>();
+        binding.view = DioramaList.goodsView;
+        Screens = new[] { ExitPopup.SceneObject, ArtList.SceneObject, DioramaList.SceneObject, binding.SceneObject };
     }
+
+    /// <summary>The objects the scene's initializer starts, in their order, and stops when the scene is left.</summary>
+    public IReadOnlyList<SceneObject> Screens { get; }
 
     /// <summary>Initialises the screens in the scene's order, as its class initializer does.</summary>
     public void Initialize()
     {
-        ExitPopup.Initialize();
-        ArtList.Initialize();
-        DioramaList.Initialize();
-        // The diorama list has a balance of its own in its header; it follows the balance for the scene.
-        DioramaList.goodsView?.Bind();
+        foreach (var o in Screens)
+            foreach (var c in o.GetComponents<IClassInitializerObject>())
+                c.Initialize();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
+using Strandel.Mobile.jp;
 using ZelUtil.UI;
 
 namespace Facetra.Scenes;
@@ -9,7 +10,7 @@ namespace Facetra.Scenes;
 /// <summary>
 /// Builds the first scene: the space background, the number board for the opening art, the
 /// loading line under it, the error message, a control over the whole screen that skips the art,
-/// the consent popup and the dim layer, and the splash that drives them.
+/// the consent popup, the dim layer, the attribution set-up, and the splash that drives them.
 /// </summary>
 public static class SplashScene
 {
@@ -51,6 +52,8 @@ public static class SplashScene
         popup.SceneObject.SetActive(false);
 
         DimmedLayerBuilder.Build();
+        // The first scene of every run: the attribution tokens are registered once, before any event.
+        new SceneObject("SettingController").AddComponent<SettingController>();
 
         var splash = new SceneObject("Splash").AddComponent<SplashController>();
         splash.board = board;

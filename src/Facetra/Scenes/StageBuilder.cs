@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
+using Facetra.Shared;
 using ZelUtil.CameraScaler;
 using ZelUtil.TouchSystem;
 using ZelUtil.Translate;
@@ -11,7 +12,7 @@ namespace Facetra.Scenes;
 
 /// <summary>
 /// Builds the stage screen's objects as the "Game" scene holds them: the board in the world, the
-/// head bar with the grade widget, the button bar (hint, tips), the bottom bar (star counter,
+/// head bar with the grade widget, the button bar (hint, settings, tips), the bottom bar (star counter,
 /// double reward, next), the repair button, the difficulty panel, the fireworks, the popups
 /// and the dim layer. The bars sit by local positions from the screen's centre.
 /// </summary>
@@ -27,8 +28,11 @@ public static class StageBuilder
     private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.38f, 0.92f);
     private static readonly Color AccentColor = new(0.98f, 0.78f, 0.3f);
 
-    /// <summary>The stage, initialised and registered with the screen flow, hidden until it is opened.</summary>
-    public static GameManager Build(SpaceController? space = null, Vector2? boardSize = null)
+    /// <summary>
+    /// The stage, hidden until it is opened. Initialised and registered with the screen flow here,
+    /// or, with <paramref name="initialize"/> false, left (with its tips popup) for the scene's initializer.
+    /// </summary>
+    public static GameManager Build(SpaceController? space = null, Vector2? boardSize = null, bool initialize = true)
     {
         if (FrameHost.Current?.FindFirst<TranslateManager>(true) == null) new SceneObject("Translate").AddComponent<TranslateManager>();
         var touch = FrameHost.Current?.FindFirst<TouchNotifier>(true) ?? new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
@@ -62,11 +66,20 @@ public static class StageBuilder
 
         var popups = UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject;
         stage.tutorialPopup = TutorialPopup.Create(popups);
-        stage.tutorialPopup.Initialize();
         stage.commonPopup = CommonPopupBuilder.Build(popups);
 
         stage.tutorialPlayer = TutorialPlayer.Create(touch, stage.board);
-        stage.Initialize();
+        if (initialize)
+        {
+            stage.tutorialPopup.Initialize();
+            stage.Initialize();
+        }
+        else
+        {
+            // Hidden as their initialisation would hide them, so nothing shows before the scene starts them.
+            stage.tutorialPopup.SceneObject.SetActive(false);
+            root.SetActive(false);
+        }
         return stage;
     }
 
@@ -99,8 +112,15 @@ public static class StageBuilder
         UiBuilder.AnchorAt(hint.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(360, UtilHeight / 4), new Vector2(260, 130));
         hint.OnClick.AddListener(stage, static s => s.Hint());
         stage.hintButton = hint.SceneObject;
+        // The settings stay at the bar's edge; the tips beside them hide after the first levels.
+        var settings = textButton(util, "SettingButton", "", new Vector2(130, 130), ButtonColor, BarTextColor);
+        UiBuilder.AnchorAt(settings.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-410, UtilHeight / 4), new Vector2(130, 130));
+        var gear = UiBuilder.Image(settings.SceneObject, "Icon", BarTextColor, FacetraIcons.Gear(84));
+        gear.RaycastTarget = false;
+        UiBuilder.AnchorAt(gear.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+        settings.OnClick.AddListener(stage, static s => s.OpenSetting());
         var tips = textButton(util, "TutorialButton", "?", new Vector2(130, 130), ButtonColor, BarTextColor, 64);
-        UiBuilder.AnchorAt(tips.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-410, UtilHeight / 4), new Vector2(130, 130));
+        UiBuilder.AnchorAt(tips.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-260, UtilHeight / 4), new Vector2(130, 130));
         tips.OnClick.AddListener(stage, static s => s.OpenTutorial());
         stage.tutorialButton = tips.SceneObject;
     }

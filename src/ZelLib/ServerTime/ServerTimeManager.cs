@@ -57,7 +57,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
     }
 
     /// <summary>Back in the foreground, a synchronised clock is checked again (not while an advertisement shows).</summary>
-    public void OnApplicationPause(bool pauseStatus)
+    protected override void OnApplicationPause(bool pauseStatus)
     {
         if (pauseStatus) return;
         if (State.AsEnum == ServerTimeState.Available && !IsShowingAds()) Sync();

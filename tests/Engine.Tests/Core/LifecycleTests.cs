@@ -55,6 +55,34 @@ public class LifecycleTests
         Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.Update", "c.LateUpdate" }, Recorder.Calls);
     }
 
+    [Fact]
+    public void GoingToTheBackgroundAndBackIsToldOncePerChangeToActiveComponentsOnly()
+    {
+        using var h = new HeadlessHost();
+        var a = Make("a", "a");
+        var hidden = Make("hidden", "h");
+        hidden.SceneObject.SetActive(false);
+        var off = Make("off", "o");
+        off.Enabled = false;
+        Make("child", "c", a.SceneObject);
+        h.Step();
+        Recorder.Calls.Clear();
+
+        h.SetPaused(true);
+        h.SetPaused(true);
+        Assert.True(h.Host.IsPaused);
+        h.SetPaused(false);
+        h.SetPaused(false);
+        Assert.False(h.Host.IsPaused);
+        Assert.Equal(new[] { "a.Pause", "c.Pause", "a.Resume", "c.Resume" }, Recorder.Calls);
+
+        // One that is shown again hears the next change.
+        hidden.SceneObject.SetActive(true);
+        Recorder.Calls.Clear();
+        h.SetPaused(true);
+        Assert.Equal(new[] { "a.Pause", "c.Pause", "h.Pause" }, Recorder.Calls);
+    }
+
     private sealed class Toggler : Component
     {
         public SceneObject? Other;

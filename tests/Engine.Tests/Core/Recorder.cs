@@ -18,4 +18,5 @@ public sealed class Recorder : Component
     protected override void LateUpdate() => Add("LateUpdate");
     protected override void OnDisable() => Add("OnDisable");
     protected override void OnDestroy() => Add("OnDestroy");
+    protected override void OnApplicationPause(bool pauseStatus) => Add(pauseStatus ? "Pause" : "Resume");
 }

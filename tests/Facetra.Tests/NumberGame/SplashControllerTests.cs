@@ -8,6 +8,7 @@ using Facetra.Tests.Game;
 using TestSupport;
 using ZelDB.Core;
 using ZelLib.Tests.Services;
+using Strandel.Mobile.jp;
 using ZelUtil.SDKUtil;
 using ZelUtil.UI;
 
@@ -45,6 +46,7 @@ public sealed class SplashControllerTests : IDisposable
         GdprPopup.ResetForTests();
         FirebaseUtil.ResetForTests();
         ZelUtil.Analytics.Analytics.ResetForTests();
+        ZelUtil.Analytics.AdjustAnalytics.ResetForTests();
     }
 
     // One start of the program: a fresh host, the splash scene, a stand-in for the scene "Game".
@@ -79,6 +81,22 @@ public sealed class SplashControllerTests : IDisposable
     private bool ServicesUp() => log.Messages().Any(m => m.StartsWith("user id = ", StringComparison.Ordinal));
 
     private RectTransform SkipButton => splash.loadingText!.SceneObject.Parent!.Find("SkipButton")!.RectTransform!;
+
+    [Fact]
+    public void EveryRunRegistersTheAttributionTokensOnceAndStartsAttributionWhoseLogHearsTheHomeEvent()
+    {
+        Settings.Set(SettingController.APP_TOKEN_SETTING, "abcdefghijkl");
+        Settings.SetList(SettingController.ANDROID_TOKENS_SETTING, new[] { "hom001", "cl3aaa", "hint01", "crown1", "open01", "cl10aa", "cl25aa", "cl50aa", "compl1" });
+        Launch();
+        Assert.Equal(9, ZelUtil.Analytics.AdjustAnalytics.EventTokens.Count);
+        Assert.Equal("HomeController", ZelUtil.Analytics.AdjustAnalytics.EventTokens[0].EventName);
+        Assert.True(Run(ServicesUp), string.Join(" | ", log.Messages()));
+        ZelUtil.Analytics.Analytics.Event("HomeController", new Dictionary<string, object> { ["SessionCount"] = 1 }, 1);
+        var file = Path.Combine(DataPaths.PersistentDataPath, ZelUtil.Analytics.LocalAttributionSdk.FILE_NAME);
+        var lines = File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.Equal("Production", lines[0].GetProperty("start").GetProperty("environment").GetString());
+        Assert.Equal("hom001", lines[^1].GetProperty("event").GetString());
+    }
 
     [Fact]
     public void AFirstRunDrawsAFixedOpeningArtToItsEndWithoutSkipAndThenLoadsGame()

@@ -36,6 +36,34 @@ public class ListScreenTests
     }
 
     [Fact]
+    public void TheStagesSettingsButtonOpensTheSettingsPopupWithAMouseClick()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TestSupport.TempFolder("facetra-settings-button");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-list-stage");
+        System.Text.Json.JsonElement? settingButton() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
+        // The stage comes in from black; its button bar stands at the bottom.
+        Assert.True(app.WaitFor(() => settingButton() != null, 20), "no settings button on the stage");
+        app.Seconds(1.5f);
+        var at = settingButton()!.Value;
+        var before = app.Shot(FrameworkScreenTests.ShotPath("stage-settings-button.png"));
+        var (x, y) = ((int)at.GetProperty("x").GetSingle(), (int)at.GetProperty("y").GetSingle());
+        Assert.True(x < 270 && y > 800, $"the settings button is not at the bottom left: {x}, {y}");
+        Assert.True(before.Count(x - 20, y - 20, 40, 40, p => p.R > 220 && p.G > 220 && p.B > 220) > 200, "no light cog on the button");
+        Assert.False(app.Shows("Sound effects"));
+
+        app.Click(new System.Numerics.Vector2(x, y));
+        Assert.True(app.WaitFor(() => app.Shows("Sound effects"), 5), "the click opened no settings popup");
+        app.Seconds(0.5f);
+        var png = app.Shot(FrameworkScreenTests.ShotPath("stage-settings-clicked.png"));
+        var panel = png[270, 250];
+        Assert.True(panel.R > 230 && panel.G > 230 && panel.B > 230, $"no light panel: {panel}");
+        Assert.True(app.Shows("Music") && app.Shows("Back to the game"));
+        Assert.Equal(0, app.Quit());
+    }
+
+    [Fact]
     public void TheSettingsPopupShowsItsThreeSwitchesAndButtonsOverTheDimmedStage()
     {
         var png = FrameworkScreenTests.Shoot("dev-settings", "settings-popup.png", 150);

@@ -118,21 +118,29 @@ public class ServerTimeManagerTests : IDisposable
     [Fact]
     public void ComingBackToTheFrontChecksASynchronisedClockAgainUnlessAnAdvertisementShows()
     {
-        manager.OnApplicationPause(false);
+        // The host's background signal reaches the manager as the platform's pause and resume would.
+        h.SetPaused(true);
+        h.SetPaused(false);
         Assert.Equal(ServerTimeState.Ready, State);
         using var page = DateServer(DateTime.UtcNow);
         Settings.SetList(InternetTime.PAGES_SETTING, new[] { page.Url("/robots.txt") });
         manager.Sync();
         WaitFor(ServerTimeState.Available);
 
-        manager.OnApplicationPause(true);
-        ServerTimeManager.IsShowingAds = () => true;
-        manager.OnApplicationPause(false);
+        // Going to the background does nothing; coming back while an advertisement shows neither.
+        h.SetPaused(true);
         Assert.Equal(ServerTimeState.Available, State);
+        ServerTimeManager.IsShowingAds = () => true;
+        h.SetPaused(false);
+        Assert.Equal(ServerTimeState.Available, State);
+        h.SetPaused(true);
         ServerTimeManager.IsShowingAds = () => false;
-        manager.OnApplicationPause(false);
+        h.SetPaused(false);
         Assert.Equal(ServerTimeState.Connecting, State);
         WaitFor(ServerTimeState.Available);
+        // Staying in front is no second return.
+        h.SetPaused(false);
+        Assert.Equal(ServerTimeState.Available, State);
         Assert.Equal(2, page.Requests);
     }
 

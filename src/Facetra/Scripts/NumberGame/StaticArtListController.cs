@@ -55,8 +55,7 @@ public class StaticArtListController : Component, IUIFlowObject, IClassInitializ
         stageTable?.AddClickCellEvent(PLAY_EASY, playStageEasy);
         stageTable?.AddClickCellEvent(PLAY_HARD, playStageHard);
         goodsView?.Bind();
-        reviewPopup?.Setup(GameService.Constant.FirstReviewSession.AsInt, Settings.GetString(IOS_APP_ID_SETTING, ""),
-            Settings.GetString(ANDROID_APP_ID_SETTING, ""), GameService.Constant.IsFastReviewRequest.AsBool);
+        setupReview();
         stageTable?.SetDBSource(GameService.Instance.StaticArtOrderTable, StaticArtService.BuildCollectionArrange, HEAD_ROW, FOOT_ROW,
             StaticArtRowController.GetRowHeight);
         onBadge ??= id => dioramaBadge?.SetActive(id.AsString.Length > 0);
@@ -125,6 +124,21 @@ public class StaticArtListController : Component, IUIFlowObject, IClassInitializ
     protected override void OnDestroy()
     {
         if (onScreenSize != null) Scaler.Instance?.UnsubscribeChangedScreenSize(onScreenSize);
+    }
+
+    // Without a store app id the prompt could not open (it refuses to), so the list goes without it.
+    private void setupReview()
+    {
+        if (reviewPopup == null) return;
+        var androidAppId = Settings.GetString(ANDROID_APP_ID_SETTING, "");
+        if (androidAppId.Length == 0)
+        {
+            Log.Warning("[StaticArtList] no store app id in " + ANDROID_APP_ID_SETTING + ": the review prompt is off");
+            reviewPopup = null;
+            return;
+        }
+        reviewPopup.Setup(GameService.Constant.FirstReviewSession.AsInt, Settings.GetString(IOS_APP_ID_SETTING, ""), androidAppId,
+            GameService.Constant.IsFastReviewRequest.AsBool);
     }
 
     private static bool isNextPlayable(ArtOrderValue row) =>

@@ -23,6 +23,9 @@ public abstract class VariableBase
     public virtual void Unsubscribe(Action<IVariableReadOnly> _callback) =>
         onChangedValueActions = CallbackList.RemoveLast(onChangedValueActions, _callback);
 
+    /// <summary>How many callbacks are subscribed now (a view that forgot to unsubscribe shows here).</summary>
+    internal int SubscriberCount => onChangedValueActions.Length - 1;
+
     /// <summary>Calls every callback in subscription order, whether or not the value changed.</summary>
     public virtual void NotifyChanged()
     {

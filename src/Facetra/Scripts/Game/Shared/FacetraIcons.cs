@@ -5,7 +5,7 @@ namespace Facetra.Shared;
 
 /// <summary>
 /// The game's icons, drawn by code from convex pieces in their own colours (an image's colour
-/// tints them): the lock, the star-point and advertisement currencies and the winged star that
+/// tints them): the lock, the settings cog, the star-point and advertisement currencies and the winged star that
 /// stands for a perfect grade. Sizes are native sizes in UI units.
 /// </summary>
 public static class FacetraIcons
@@ -54,6 +54,26 @@ public static class FacetraIcons
             Box(-20 * k, -42 * k, 20 * k, -35 * k, frame),
             Box(-4 * k, -36 * k, 4 * k, -29 * k, frame),
         });
+    }
+
+    /// <summary>The settings: a white cog of eight teeth round a hole (the image's colour tints it).</summary>
+    public static Sprite Gear(float size = 100f)
+    {
+        float k = size / 100f;
+        var parts = new List<SpritePolygon>();
+        for (int t = 0; t < 8; t++)
+        {
+            float a = t * MathF.Tau / 8;
+            var along = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var across = new Vector2(-along.Y, along.X);
+            // A tooth narrows a little toward its tip.
+            parts.Add(new SpritePolygon(new[]
+            {
+                (along * 28 - across * 11) * k, (along * 48 - across * 8) * k, (along * 48 + across * 8) * k, (along * 28 + across * 11) * k,
+            }, Color.White));
+        }
+        parts.AddRange(Arc(Vector2.Zero, 38 * k, 15 * k, 0f, MathF.Tau, 24, Color.White));
+        return Custom("gear", size, parts);
     }
 
     /// <summary>
