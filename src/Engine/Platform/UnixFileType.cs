@@ -6,7 +6,7 @@ namespace Engine;
 /// Whether a path names a regular file, on Linux, where the library's file information cannot
 /// tell a file from a pipe, a device or a socket (opening a pipe to read waits for a writer).
 /// </summary>
-internal static class UnixFileType
+public static class UnixFileType
 {
     private const int AtCurrentFolder = -100;
     private const uint WantType = 0x1;
