@@ -49,7 +49,7 @@ public static class PictureFiles
         int maxSide = Settings.GetInt(MaxSideKey, DefaultMaxSide), maxPixels = Settings.GetInt(MaxPixelsKey, DefaultMaxPixels);
         if (header.Width > maxSide || header.Height > maxSide || header.Pixels > maxPixels)
         {
-            error = $"it is {header.Width} x {header.Height} pixels; pictures open up to {maxSide} pixels on a side and {maxPixels.ToString("N0", CultureInfo.InvariantCulture)} pixels in all";
+            error = $"it is {header.Width} x {header.Height} pixels; the largest picture that opens is {maxSide} a side, {maxPixels.ToString("N0", CultureInfo.InvariantCulture)} pixels in all";
             return false;
         }
         return true;

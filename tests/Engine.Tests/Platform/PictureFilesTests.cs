@@ -64,7 +64,7 @@ public class PictureFilesTests
         var loader = new CountingLoader();
 
         Assert.Null(LoadWith(loader, t.PathOf("huge.png"), out var error));
-        Assert.Equal("it is 16384 x 16384 pixels; pictures open up to 8192 pixels on a side and 40,000,000 pixels in all", error);
+        Assert.Equal("it is 16384 x 16384 pixels; the largest picture that opens is 8192 a side, 40,000,000 pixels in all", error);
         Assert.Null(LoadWith(loader, t.PathOf("wide.png"), out error));
         Assert.Null(LoadWith(loader, t.PathOf("many.png"), out error));
         Assert.StartsWith("it is 8000 x 6000 pixels", error);
@@ -90,7 +90,7 @@ public class PictureFilesTests
         {
             Settings.Set(PictureFiles.MaxSideKey, "4");
             Assert.Null(LoadWith(loader, t.PathOf("five.bmp"), out var error));
-            Assert.Equal("it is 5 x 5 pixels; pictures open up to 4 pixels on a side and 40,000,000 pixels in all", error);
+            Assert.Equal("it is 5 x 5 pixels; the largest picture that opens is 4 a side, 40,000,000 pixels in all", error);
             Assert.NotNull(LoadWith(loader, t.PathOf("four.bmp"), out _));
             Settings.Set(PictureFiles.MaxPixelsKey, "15");
             Assert.Null(LoadWith(loader, t.PathOf("four.bmp"), out _));
