@@ -33,8 +33,15 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised before each frame is read and stepped (automated runs feed input here).</summary>
     public event Action? FrameStarting;
 
-    /// <summary>Writes the frame about to be drawn as PNG to this path.</summary>
-    public void CaptureNextFrame(string path) => captureThisFrame = path;
+    /// <summary>Writes the frame about to be drawn as PNG to this path; <see cref="CaptureError"/> tells how it went.</summary>
+    public void CaptureNextFrame(string path)
+    {
+        captureThisFrame = path;
+        CaptureError = null;
+    }
+
+    /// <summary>After a capture: "" when the file was written, else why not; null while none has ended.</summary>
+    public string? CaptureError { get; private set; }
 
     /// <summary>Opens the window; the scene may be built after this. Throws InvalidOperationException, with one line saying why, when it cannot.</summary>
     public void Open()
@@ -114,22 +121,52 @@ public sealed class WindowHost : IDisposable
         if (captureThisFrame is { } shot)
         {
             captureThisFrame = null;
-            Capture(shot);
+            CaptureError = Capture(shot);
         }
         R.EndDrawing();
     }
 
-    private static void Capture(string path)
+    // "" when the file was written, else why not. Only a PNG file is written, and never over a
+    // folder, a pipe or a device (the temporary file's rename would replace a device's node).
+    private static unsafe string Capture(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = R.LoadImageFromScreen();
-        try
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{path} is not a path: {e.Message}"; }
+        string? problem = null;
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) problem = "a screenshot is a PNG file: the name must end in .png";
+        else if (Directory.Exists(full)) problem = "it is a folder";
+        else if (File.Exists(full) && UnixFileType.IsRegular(full) == false) problem = "it is not a regular file";
+        if (problem == null)
         {
-            if (!R.ExportImage(image, full)) Log.Error($"Could not write screenshot {full}");
-            else Log.Info($"Screenshot written: {full}");
+            var image = R.LoadImageFromScreen();
+            try
+            {
+                if (image.Data == null || image.Width <= 0 || image.Height <= 0) problem = "the frame could not be read back";
+                else
+                {
+                    R.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                    var bytes = new byte[image.Width * image.Height * 4];
+                    new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+                    PngCodec.Write(full, new Picture(image.Width, image.Height, bytes));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+            finally
+            {
+                if (image.Data != null) R.UnloadImage(image);
+            }
         }
-        finally { R.UnloadImage(image); }
+        if (problem != null)
+        {
+            Log.Error($"Could not write screenshot {full}: {problem}");
+            return problem;
+        }
+        Log.Info($"Screenshot written: {full}");
+        return "";
     }
 
     public void Dispose()

@@ -220,6 +220,11 @@ internal sealed class CloudProtocol
             doc.Dispose();
             return new ParsedRequest(bad, "\"data\" must be a JSON record");
         }
+        if (!WireJson.TextsDecode(root))
+        {
+            doc.Dispose();
+            return new ParsedRequest(bad, "\"data\" holds an escaped text that is not valid (a lone surrogate)");
+        }
         if (!root.TryGetProperty("primaryKey", out var pk) || pk.ValueKind != JsonValueKind.String || pk.GetString() != table.PrimaryKey)
         {
             doc.Dispose();

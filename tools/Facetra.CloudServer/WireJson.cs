@@ -18,6 +18,43 @@ internal static class WireJson
     /// <summary>Throws <see cref="JsonException"/> when the text is not one JSON value.</summary>
     public static JsonDocument Parse(string text) => JsonDocument.Parse(EscapeRawControls(text), readOptions);
 
+    /// <summary>
+    /// False when a text or member name anywhere in the value holds an escape that is not UTF-16
+    /// text (a lone surrogate such as "\udc00"); such a request is malformed, not a server fault.
+    /// </summary>
+    public static bool TextsDecode(JsonElement value)
+    {
+        try
+        {
+            visit(value);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static void visit(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var member in e.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        visit(member.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) visit(item);
+                    break;
+            }
+        }
+    }
+
     /// <summary>The record as compact text with its key member set to <paramref name="key"/> (added first when missing).</summary>
     public static string WithKey(JsonElement record, string primaryKey, string key) => Write(w =>
     {

@@ -16,15 +16,15 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>An exception with its stack, as one error entry.</summary>
+    /// <summary>An exception with its stack, as one exception entry (the stack also in its own field).</summary>
     public static void Exception(Exception e, string? context = null) =>
-        Write(LogLevel.Error, context == null ? e.ToString() : context + ": " + e);
+        Write(LogLevel.Exception, context == null ? e.ToString() : context + ": " + e, e.StackTrace ?? "");
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message, string stackTrace = "")
     {
         Action<LogEntry>[] copy;
         lock (gate) copy = sinks.ToArray();
-        var entry = new LogEntry(level, message);
+        var entry = new LogEntry(level, message, stackTrace);
         foreach (var s in copy) Deliver(s, entry);
         if (flowSinks.Value is { } local)
             foreach (var s in local) Deliver(s, entry);
@@ -55,6 +55,6 @@ public static class Log
     {
         if (!ConsoleEnabled) return;
         var w = e.Level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine(e.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" } + e.Message);
+        w.WriteLine(e.Prefix + e.Message);
     }
 }

@@ -24,8 +24,9 @@ public sealed class LogCapture : IDisposable
 
     public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
 
+    /// <summary>The messages of one level; <see cref="LogLevel.Error"/> also takes the assert and exception entries.</summary>
     public IEnumerable<string> Messages(LogLevel? level = null) =>
-        Entries.Where(e => level == null || e.Level == level).Select(e => e.Message);
+        Entries.Where(e => level == null || e.Level == level || (level == LogLevel.Error && e.IsError)).Select(e => e.Message);
 
     public bool Contains(string fragment, LogLevel? level = null) =>
         Messages(level).Any(m => m.Contains(fragment, StringComparison.Ordinal));

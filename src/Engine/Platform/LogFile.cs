@@ -35,8 +35,7 @@ public sealed class LogFile : IDisposable
 
     private void Write(LogEntry e)
     {
-        var prefix = e.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
-        lock (gate) writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {prefix}{e.Message}");
+        lock (gate) writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {e.Prefix}{e.Message}");
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
 namespace Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How grave a log entry is; <see cref="Assert"/> and <see cref="Exception"/> are errors too.</summary>
+public enum LogLevel { Info, Warning, Error, Assert, Exception }

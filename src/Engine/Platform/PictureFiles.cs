@@ -1,23 +1,34 @@
+using System.Globalization;
+
 namespace Engine;
 
 /// <summary>
 /// Where the program's picture loader is kept, and the checks every picture path passes: only
-/// an existing regular file is opened, never a folder.
+/// an existing regular file is opened (never a folder, a pipe or a device), and only a picture
+/// whose header declares a size within the limits is decoded.
 /// </summary>
 public static class PictureFiles
 {
     /// <summary>Extensions the open dialogs list, lower case, without the dot.</summary>
     public static readonly IReadOnlyList<string> OpenExtensions = new[] { "png", "jpg", "jpeg", "bmp" };
 
+    /// <summary>Settings: the largest side and the most pixels of a picture that is opened.</summary>
+    public const string MaxSideKey = "picture.maxSide", MaxPixelsKey = "picture.maxPixels";
+    public const int DefaultMaxSide = 8192, DefaultMaxPixels = 40_000_000;
+
     /// <summary>The loader in use; the window host puts its backend's here.</summary>
     public static IPictureLoader Loader { get; set; } = new PngPictureLoader();
 
-    /// <summary>Loads through <see cref="Loader"/>; a missing file, a folder or a file that does not decode gives null and a reason.</summary>
+    /// <summary>
+    /// Loads through <see cref="Loader"/>; a missing file, a folder, a file that is not a PNG, JPEG
+    /// or BMP, one larger than the limits or one that does not decode gives null and a reason.
+    /// </summary>
     public static Picture? Load(string path, out string error)
     {
         if (!IsRegularFile(path, out error)) return null;
         try
         {
+            if (!CheckHeader(path, out error)) return null;
             var p = Loader.Load(path, out error);
             if (p == null && string.IsNullOrEmpty(error)) error = "the file is not a picture this program can read";
             return p;
@@ -29,7 +40,22 @@ public static class PictureFiles
         }
     }
 
-    /// <summary>True for an existing file that is not a folder.</summary>
+    /// <summary>Reads the size the file declares and refuses it above the limits, before any decoding.</summary>
+    public static bool CheckHeader(string path, out string error)
+    {
+        PictureHeader header;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            if (!PictureHeader.TryRead(stream, out header, out error)) return false;
+        int maxSide = Settings.GetInt(MaxSideKey, DefaultMaxSide), maxPixels = Settings.GetInt(MaxPixelsKey, DefaultMaxPixels);
+        if (header.Width > maxSide || header.Height > maxSide || header.Pixels > maxPixels)
+        {
+            error = $"it is {header.Width} x {header.Height} pixels; the largest picture that opens is {maxSide} a side, {maxPixels.ToString("N0", CultureInfo.InvariantCulture)} pixels in all";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>True for an existing regular file: not a folder, a pipe, a device or a socket, and not empty.</summary>
     public static bool IsRegularFile(string path, out string error)
     {
         error = "";
@@ -39,6 +65,9 @@ public static class PictureFiles
             var info = new FileInfo(path);
             if (Directory.Exists(path)) { error = "it is a folder, not a file"; return false; }
             if (!info.Exists) { error = "the file does not exist"; return false; }
+            if (UnixFileType.IsRegular(path) == false) { error = "it is not a regular file (a pipe, a device or a socket)"; return false; }
+            // Pipes and devices also show as empty where the system cannot be asked.
+            if (info.Length == 0) { error = "the file is empty"; return false; }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

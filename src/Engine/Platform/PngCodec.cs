@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public static class PngCodec
 {
-    private static readonly byte[] Signature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
+    internal static readonly byte[] Signature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
 
     public static byte[] Encode(Picture picture)
     {

@@ -30,7 +30,13 @@ public static class Settings
 
     private static void Merge(Dictionary<string, JsonNode?> dict, string? file)
     {
-        if (file == null || !File.Exists(file)) return;
+        if (file == null) return;
+        if (Directory.Exists(file))
+        {
+            Log.Error($"[Settings] cannot read {file}: it is a folder, not a file");
+            return;
+        }
+        if (!File.Exists(file)) return;
         try
         {
             var problems = new List<string>();

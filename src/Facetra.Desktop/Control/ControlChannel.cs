@@ -15,9 +15,10 @@ namespace Facetra.Desktop.Control;
 /// <remarks>
 /// Commands: <c>move X Y</c> (window pixels from the top left), <c>down|up [left|right|middle]</c>,
 /// <c>wheel N</c>, <c>key NAME down|up</c>, <c>type TEXT</c>, <c>drop PATH</c>, <c>frames N</c>
-/// (replies once N frames have run), <c>shot PATH</c> (runs one frame and writes it as PNG),
+/// (replies once N frames have run), <c>shot PATH</c> (runs one frame and writes it as PNG; the
+/// reply says whether the file was written),
 /// <c>query NAME</c> (replies "@ json {...}", see <see cref="ControlQueries"/>), <c>quit</c>.
-/// Errors reply "@ error MESSAGE" and change nothing.
+/// Errors reply "@ error MESSAGE" and change nothing; a reply echoes at most 80 characters of a command.
 /// </remarks>
 public sealed class ControlChannel
 {
@@ -30,6 +31,7 @@ public sealed class ControlChannel
     private readonly TextWriter output;
     private int framesLeft;
     private string? replyAfterFrames;
+    private string? shotPath;
 
     public ControlChannel(WindowHost window, ScriptedInput input, TextReader commands, TextWriter output)
     {
@@ -53,7 +55,14 @@ public sealed class ControlChannel
     private void OnFrameStarting()
     {
         if (framesLeft > 0 && --framesLeft > 0) return;
-        if (replyAfterFrames != null)
+        if (shotPath != null)
+        {
+            // The frame has been drawn: say whether its file was written.
+            var error = window.CaptureError;
+            Reply(error == "" ? "ok " + shotPath : $"error {Cut(shotPath)} was not written: {error ?? "the frame was not drawn"}");
+            shotPath = null;
+        }
+        else if (replyAfterFrames != null)
         {
             Reply(replyAfterFrames);
             replyAfterFrames = null;
@@ -127,9 +136,10 @@ public sealed class ControlChannel
                 break;
             case "shot":
                 if (rest.Length == 0) throw new ArgumentException("shot PATH");
-                window.CaptureNextFrame(rest);
+                var shot = Path.GetFullPath(rest);
+                window.CaptureNextFrame(shot);
                 framesLeft = 1;
-                replyAfterFrames = "ok " + Path.GetFullPath(rest);
+                shotPath = shot;
                 break;
             case "query":
                 Need(args, 1, "query NAME");
@@ -140,7 +150,7 @@ public sealed class ControlChannel
                 window.Host.RequestQuit();
                 break;
             default:
-                throw new ArgumentException($"unknown command '{verb}'");
+                throw new ArgumentException($"unknown command '{Cut(verb)}'");
         }
     }
 
@@ -157,10 +167,13 @@ public sealed class ControlChannel
 
     private static float Number(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
-            ? v : throw new ArgumentException($"not a number: '{s}'");
+            ? v : throw new ArgumentException($"not a number: '{Cut(s)}'");
 
     private static T Parse<T>(string s) where T : struct, Enum =>
-        Enum.TryParse<T>(s, ignoreCase: true, out var v) && Enum.IsDefined(v) ? v : throw new ArgumentException($"unknown {typeof(T).Name} '{s}'");
+        Enum.TryParse<T>(s, ignoreCase: true, out var v) && Enum.IsDefined(v) ? v : throw new ArgumentException($"unknown {typeof(T).Name} '{Cut(s)}'");
+
+    /// <summary>What a reply echoes of a command: its first 80 characters, so a huge line gets a short answer.</summary>
+    internal static string Cut(string text) => text.Length <= 80 ? text : text[..80] + "…";
 
     /// <summary>Converts a window position (pixels from the top left) to the screen's (y up).</summary>
     public static Vector2 ToWindow(Vector2 screen, float height) => new(screen.X, height - screen.Y);

@@ -36,7 +36,7 @@ public static class ControlQueries
                 case "cells": Cells(host, w); break;
                 case "progress": Progress(w); break;
                 case "buttons": Buttons(host, w); break;
-                default: throw new ArgumentException($"unknown query '{name}' (known: {Names})");
+                default: throw new ArgumentException($"unknown query '{ControlChannel.Cut(name)}' (known: {Names})");
             }
             w.WriteEndObject();
         }

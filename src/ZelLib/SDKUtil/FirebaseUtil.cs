@@ -151,7 +151,7 @@ public static class FirebaseUtil
         // Once: a second listener would forward every line twice.
         if (logListener == null)
         {
-            logListener = e => log(e.Message, "", levelName(e.Level));
+            logListener = e => log(e.Message, e.StackTrace, levelName(e.Level));
             Engine.Log.AddSink(logListener);
         }
         try
@@ -296,6 +296,8 @@ public static class FirebaseUtil
     {
         LogLevel.Warning => "Warning",
         LogLevel.Error => "Error",
+        LogLevel.Assert => "Assert",
+        LogLevel.Exception => "Exception",
         _ => "Log",
     };
 

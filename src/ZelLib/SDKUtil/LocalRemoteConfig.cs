@@ -66,6 +66,8 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
+            // No file is the desktop's usual case; a file that is there but does not read is named, with why.
+            if (e is not FileNotFoundException) Log.Error($"[RemoteConfig] cannot read {ServerPath}: {e.Message}");
             lock (gate) info = info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
             throw new InvalidOperationException("remote configuration not fetched: " + e.Message, e);
         }
@@ -106,8 +108,9 @@ public sealed class LocalRemoteConfig : IRemoteConfig
     private static Dictionary<string, string> readServer()
     {
         var path = ServerPath;
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
         if (!File.Exists(path)) throw new FileNotFoundException("no " + FILE_NAME + " in the data folder");
-        if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new InvalidDataException(FILE_NAME + " is not a JSON object");
+        if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new InvalidDataException("it is not a JSON object");
         return textsOf(obj);
     }
 

@@ -81,6 +81,23 @@ public class PlatformServiceTests
     }
 
     [Fact]
+    public void AFolderInPlaceOfTheSettingsFileIsReportedAndThePackagedSettingsHold()
+    {
+        using var dir = new TempFolder("facetra-set");
+        var packaged = dir.Write("packaged.json", "{\"a\": \"one\"}");
+        var folder = dir.PathOf(Settings.FileName);
+        Directory.CreateDirectory(folder);
+        using var log = new LogCapture();
+        try
+        {
+            Settings.Load(packaged, folder);
+            Assert.Equal("one", Settings.GetString("a"));
+            Assert.True(log.Contains($"[Settings] cannot read {folder}: it is a folder, not a file", LogLevel.Error));
+        }
+        finally { Settings.Reset(); }
+    }
+
+    [Fact]
     public void RandomIntsStayInTheHalfOpenRangeAndFloatsReachBothEnds()
     {
         RandomSource.Seed(1);

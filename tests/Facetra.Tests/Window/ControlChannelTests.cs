@@ -35,6 +35,32 @@ public class ControlChannelTests
     }
 
     [Fact]
+    public void AShotSaysWhenItsFileWasNotWrittenAndAnUnknownCommandIsEchoedShort()
+    {
+        using var dir = new TempFolder("facetra-control");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene: "dev-placeholder");
+        File.WriteAllText(dir.PathOf("plain.txt"), "x");
+        Directory.CreateDirectory(dir.PathOf("folder.png"));
+        string Refusal(string command) => Assert.Throws<InvalidOperationException>(() => app.Send(command)).Message.Split(" failed: ")[1];
+
+        Assert.Contains("was not written: it is a folder", Refusal("shot " + dir.PathOf("folder.png")));
+        Assert.Contains("was not written: a screenshot is a PNG file", Refusal("shot /dev/null"));
+        Assert.Contains("was not written", Refusal("shot " + dir.PathOf("plain.txt/inside.png")));
+        Assert.Contains("was not written", Refusal("shot /proc/facetra-shot.png"));
+        Assert.False(File.Exists("/proc/facetra-shot.png"));
+        Assert.True(Directory.Exists(dir.PathOf("folder.png")));
+        Assert.Equal("x", File.ReadAllText(dir.PathOf("plain.txt")));
+
+        var huge = Refusal(new string('z', 100_000));
+        Assert.Equal("unknown command '" + new string('z', 80) + "…'", huge);
+        Assert.EndsWith("…'", Refusal("move 1 " + new string('9', 500) + "x"));
+
+        // The program goes on, and a shot to a good path still writes its file.
+        Assert.Equal(540, app.Shot(dir.PathOf("after.png")).Width);
+        Assert.Equal(0, app.Quit());
+    }
+
+    [Fact]
     public void TheRunEndsWhenItsDriverGoesAway()
     {
         using var dir = new TempFolder("facetra-control");

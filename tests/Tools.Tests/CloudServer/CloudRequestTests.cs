@@ -61,6 +61,77 @@ public class CloudRequestTests
             Assert.Equal((200, "{\"data\":[]}"), post(f.Url(load), Form, data("{\"primaryKey\":\"" + key + "\"}")));
     }
 
+    private const string Lone = "\\udc00";
+
+    /// <summary>Each of the twelve paths, with every text and member name of a request it takes.</summary>
+    public static TheoryData<string> TwelvePaths()
+    {
+        var paths = new TheoryData<string>();
+        foreach (var t in CloudTable.All)
+        {
+            paths.Add(t.LoadPath);
+            paths.Add(t.WritePath);
+            paths.Add(t.DeletePath);
+        }
+        return paths;
+    }
+
+    // A request the path would take, with the lone surrogate put into one of its texts or names.
+    private static IEnumerable<string> WithALoneSurrogate(CloudTable t, string path)
+    {
+        string pk = t.PrimaryKey;
+        string Request(string pkValue, string extraName, string passwordText, string dataText) =>
+            "{\"" + extraName + "\":1,\"primaryKey\":\"" + pkValue + "\""
+            + (t.NeedsAdminPassword ? ",\"password\":\"" + passwordText + "\"" : "")
+            + (dataText.Length > 0 ? ",\"data\":" + dataText : "") + "}";
+        string Record(string name, string value) => "{\"" + pk + "\":\"\",\"" + name + "\":\"" + value + "\"" + (t.SortedByOrder ? ",\"order\":1" : "") + "}";
+        string Body(string name, string value) =>
+            path == t.DeletePath ? "[\"" + value + "\"]"
+            : path == t.WritePath ? (t.WritesMany ? "[" + Record(name, value) + "]" : Record(name, value))
+            : "";
+        yield return Request(Lone, "extra", Pw, Body("title", "x"));
+        yield return Request(pk, "ex" + Lone, Pw, Body("title", "x"));
+        if (path == t.LoadPath) yield return "{\"primaryKey\":\"" + pk + "\",\"note\":[\"" + Lone + "\"]}";
+        else
+        {
+            yield return Request(pk, "extra", Pw, Body("title", Lone));
+            yield return Request(pk, "extra", Pw, Body("title", "a" + Lone + "b"));
+        }
+        if (path == t.WritePath) yield return Request(pk, "extra", Pw, Body("ti" + Lone + "tle", "x"));
+        if (t.NeedsAdminPassword) yield return Request(pk, "extra", Pw + Lone, Body("title", "x"));
+        if (path == t.WritePath && !t.WritesMany) yield return "{\"primaryKey\":\"" + pk + "\",\"" + pk + "\":\"" + Lone + "\",\"data\":{\"title\":\"x\"}}";
+    }
+
+    [Theory]
+    [MemberData(nameof(TwelvePaths))]
+    public void AnEscapedLoneSurrogateInAnyTextIsAMalformedRequest(string path)
+    {
+        using var f = new CloudFixture();
+        var table = CloudTable.All.Single(t => path == t.LoadPath || path == t.WritePath || path == t.DeletePath);
+        foreach (var json in WithALoneSurrogate(table, path))
+        {
+            var (code, text) = post(f.Url(path), Form, data(json));
+            Assert.True(code == (path == table.LoadPath ? 400 : 200), $"{json}: HTTP {code} {text}");
+            using var reply = JsonDocument.Parse(text);
+            Assert.Equal((int)ReplyCode.BadRequest, reply.RootElement.GetProperty("result").GetInt32());
+            Assert.Contains("not valid", reply.RootElement.GetProperty("message").GetString());
+        }
+        foreach (var (load, key) in new[] { ("/GetStaticArtOrder", "id"), ("/UserArtList", "artId"), ("/UserDioramaList", "dioId"), ("/GetStaticDioramaOrder", "id") })
+            Assert.Equal((200, "{\"data\":[]}"), post(f.Url(load), Form, data("{\"primaryKey\":\"" + key + "\"}")));
+    }
+
+    [Fact]
+    public void AnEscapedSurrogatePairIsTextAndIsStored()
+    {
+        using var f = new CloudFixture();
+        var (code, text) = post(f.Url("/WriteUserArt"), Form, data("{\"data\":{\"artId\":\"\",\"title\":\"\\ud83d\\ude00\"},\"primaryKey\":\"artId\"}"));
+        Assert.Equal(200, code);
+        using (var reply = JsonDocument.Parse(text)) Assert.Equal((int)ReplyCode.Accepted, reply.RootElement.GetProperty("result").GetInt32());
+        var (_, list) = post(f.Url("/UserArtList"), Form, data("{\"primaryKey\":\"artId\"}"));
+        using var table = JsonDocument.Parse(list);
+        Assert.Equal("\U0001F600", table.RootElement.GetProperty("data")[0].GetProperty("title").GetString());
+    }
+
     [Fact]
     public void OnlyPostsToTheTwelvePathsUnderTheBasePathAreServed()
     {

@@ -103,6 +103,98 @@ public class DamagedTextTests
         Assert.True(read > 0);
     }
 
+    // Random edits of the seeds: characters the readers treat specially put in, taken out and
+    // swapped, and pieces of the text repeated elsewhere (which nests it deeper).
+    private static IEnumerable<string> Mutations(int seed, int count)
+    {
+        const string alphabet = "{}[]\",:\\ \n\t0123456789-.eEnultrfaxd#uINTF\u00e9\ud800\r";
+        string[] texts =
+        [
+            .. seeds,
+            "{\"k\\\"ey\":{\"a\\\\\":[1,{\"\":2}]},\"data\":[[\"id\",\"n\\\"ame\",\"fr\\u0022ee\",\"x\\\\\"],[\"1\",\"q\",[[1]],{\"z\":[]}],[\"2\"]]}",
+            "{\"data\":[{\"id\":\"1\",\"free\":[[[[1]]],{\"a\":{\"b\":[2]}}],\"bag\":{\"k\":[{\"x\":null}]}}]}",
+        ];
+        var rnd = new Random(seed);
+        for (int k = 0; k < count; k++)
+        {
+            var sb = new System.Text.StringBuilder(texts[rnd.Next(texts.Length)]);
+            for (int edits = rnd.Next(1, 5); edits > 0; edits--)
+            {
+                int at = rnd.Next(sb.Length + 1);
+                switch (rnd.Next(5))
+                {
+                    case 4:
+                        // Deep nesting around a piece of the text, near the readers' limit.
+                        int end = rnd.Next(at, sb.Length + 1), depth = rnd.Next(2) == 0 ? rnd.Next(250, 260) : rnd.Next(1, 40);
+                        bool list = rnd.Next(2) == 0;
+                        sb.Insert(end, list ? new string(']', depth) : new string('}', depth));
+                        sb.Insert(at, list ? new string('[', depth) : string.Concat(Enumerable.Repeat("{\"d\":", depth)));
+                        break;
+                    case 0: sb.Insert(at, alphabet[rnd.Next(alphabet.Length)]); break;
+                    case 1: if (at < sb.Length) sb.Remove(at, 1); break;
+                    case 2: if (at < sb.Length) sb[at] = alphabet[rnd.Next(alphabet.Length)]; break;
+                    default:
+                        int from = rnd.Next(sb.Length), length = rnd.Next(1, Math.Min(400, sb.Length - from) + 1);
+                        var piece = sb.ToString(from, length);
+                        for (int n = rnd.Next(1, 4); n > 0; n--) sb.Insert(at, piece);
+                        break;
+                }
+            }
+            yield return sb.ToString();
+        }
+    }
+
+    [Fact]
+    public void WhatAReaderTakesFromRandomlyEditedTextsItsWriterWritesInAFormItTakesAgain()
+    {
+        using var f = new DbFixture();
+        var faults = new List<string>();
+        // A fixed seed: the same texts every run (wider runs found no other fault than the compressed rows' depth).
+        foreach (var text in Mutations(11, 3000))
+        {
+            foreach (var (name, make) in readers)
+            {
+                string written;
+                try { written = Write(Read(make, text)); }
+                catch (JsonParseException) { continue; }
+                catch (Exception e) { faults.Add($"{name}: {Show(text)} threw {e.GetType().Name}: {e.Message}"); continue; }
+                try
+                {
+                    string again = Write(Read(make, written));
+                    if (again != written) faults.Add($"{name}: {Show(text)} wrote {Show(written)}, which reads back as {Show(again)}");
+                }
+                catch (Exception e)
+                {
+                    faults.Add($"{name}: {Show(text)} wrote {Show(written)}, which fails: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, faults.Count + " faults, first ones:\n" + string.Join("\n", faults.Take(10)));
+    }
+
+    // A row's value nested this deep, in the compressed row form and in the record form it is written in.
+    [Theory]
+    [InlineData(true, 255, true)]
+    [InlineData(true, 256, false)]
+    [InlineData(false, 255, true)]
+    [InlineData(false, 256, false)]
+    public void ATableTakesAsDeepARowInTheCompressedFormAsInTheFormItIsWrittenIn(bool compressed, int depth, bool taken)
+    {
+        using var f = new DbFixture();
+        var value = new string('[', depth) + "1" + new string(']', depth);
+        var text = compressed ? "{\"data\":[[\"free\"],[" + value + "]]}" : "{\"data\":[{\"free\":" + value + "}]}";
+        foreach (var (name, make) in readers.Where(r => r.Name.EndsWith("table")))
+        {
+            if (!taken)
+            {
+                Assert.Equal("nested too deeply", Assert.Throws<JsonParseException>(() => Read(make, text)).Message);
+                continue;
+            }
+            var written = Write(Read(make, text));
+            Assert.Equal(written, Write(Read(make, written)));
+        }
+    }
+
     private static IDataBase? Read(Func<IDataBase>? make, string text)
     {
         int c = 0;

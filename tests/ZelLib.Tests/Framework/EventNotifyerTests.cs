@@ -25,6 +25,17 @@ public class EventNotifyerTests
         public virtual void Ping() => Calls.Add("ping");
     }
 
+    public class Failing
+    {
+        public readonly List<string> Calls = new();
+
+        [SubscribeEvent("esc")]
+        private void Throws() => throw new InvalidOperationException("handler broke");
+
+        [SubscribeEvent("esc")]
+        public void After() => Calls.Add("after");
+    }
+
     public class Derived : Handlers
     {
         // The base declaration's mark still holds for the override.
@@ -62,5 +73,14 @@ public class EventNotifyerTests
         Assert.True(EventNotifyer.Notify(o, "esc"));
         Assert.Equal(before + 1, EventNotifyer.ScanCount);
         Assert.Equal(new[] { "first", "second", "first", "second" }, o.Calls);
+    }
+
+    [Fact]
+    public void AHandlersOwnExceptionPropagatesAndTheHandlersAfterItDoNotRun()
+    {
+        var o = new Failing();
+        var e = Assert.Throws<InvalidOperationException>(() => EventNotifyer.Notify(o, "esc"));
+        Assert.Equal("handler broke", e.Message);
+        Assert.Empty(o.Calls);
     }
 }

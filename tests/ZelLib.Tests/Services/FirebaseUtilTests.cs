@@ -105,6 +105,20 @@ public class FirebaseUtilTests : IDisposable
         Assert.Equal("low memory\n[stack]\n[type]Warning", crash.BufferedLines[^1]);
         Log.Info("hello");
         Assert.Equal("hello\n[stack]\n[type]Log", crash.BufferedLines[^1]);
+        Log.Error("disk full");
+        Assert.Equal("disk full\n[stack]\n[type]Error", crash.BufferedLines[^1]);
+        Log.Write(LogLevel.Assert, "never here");
+        Assert.Equal("never here\n[stack]\n[type]Assert", crash.BufferedLines[^1]);
+        var thrown = ThrowAndCatch();
+        Log.Exception(thrown, "saving");
+        Assert.Contains(nameof(ThrowAndCatch), thrown.StackTrace);
+        Assert.Equal("saving: " + thrown + "\n[stack]" + thrown.StackTrace + "\n[type]Exception", crash.BufferedLines[^1]);
+    }
+
+    private static InvalidOperationException ThrowAndCatch()
+    {
+        try { throw new InvalidOperationException("broken"); }
+        catch (InvalidOperationException e) { return e; }
     }
 
     [Fact]

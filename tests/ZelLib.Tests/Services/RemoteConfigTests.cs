@@ -114,6 +114,31 @@ public class RemoteConfigTests : IDisposable
         Assert.False(File.Exists(tmp));
     }
 
+    [Theory]
+    [InlineData("{ \"v\": ", "LineNumber: 0")]
+    [InlineData("[1, 2]", "it is not a JSON object")]
+    [InlineData(null, "it is a folder, not a file")]
+    public void AnUnreadableServerFileIsNamedWithItsReasonAndTheFetchFails(string? text, string reason)
+    {
+        var path = Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME);
+        if (text == null) Directory.CreateDirectory(path);
+        else File.WriteAllText(path, text);
+        using var log = new LogCapture();
+        var fetch = Fetch(NewRun(), TimeSpan.Zero);
+        Assert.True(fetch.IsFaulted);
+        var line = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.StartsWith("[RemoteConfig] cannot read " + path + ": ", line);
+        Assert.Contains(reason, line);
+    }
+
+    [Fact]
+    public void AStartWithoutAServerFileFailsItsFetchWithoutAnError()
+    {
+        using var log = new LogCapture();
+        Assert.True(Fetch(NewRun(), TimeSpan.Zero).IsFaulted);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void AnUnreadableCacheIsReportedAndTheNextFetchGoesToTheServer()
     {

@@ -94,33 +94,41 @@ public partial class JsonConvertor
             if (!increaseCounterUntilFoundCharsWithIgnoreChars(json, ref counter, openOrClose, whitespaceAndComma))
                 throw new JsonParseException("fail find [", counter, json.Length);
             if (json[counter] == ']') return;
-            counter++;
-            var row = new T();
-            bool closed = false;
-            for (int i = 0; i < columns.Length; i++)
-            {
-                if (row.TryGetValue(columns[i], out var held) && held != null) held.BuildVariable(json, ref counter, this);
-                else
-                {
-                    var node = BuildVariable(json, ref counter);
-                    if (node != null) row.AddManagedColumn(columns[i], node);
-                }
-                if (increaseCounterUntilFoundCharsWithIgnoreChars(json, ref counter, commaOrClose, whitespace))
-                {
-                    bool close = json[counter] == ']';
-                    counter++;
-                    if (close) { closed = true; break; }
-                }
-            }
-            if (!closed)
-            {
-                // An empty column list, or a row longer than the column list.
-                skipWhitespace(json, ref counter);
-                if (counter < json.Length && json[counter] == ']') counter++;
-                else throw new JsonParseException("compressed row longer than its column names", counter, json.Length);
-            }
-            merger.addRowToTable(row);
+            // A compressed row is written back as a record, one level deep: it counts as one here.
+            enterNested(json, counter);
+            try { readCompressedRow(merger, columns, json, ref counter); }
+            finally { nesting--; }
         }
+    }
+
+    private void readCompressedRow<T>(RowMerger<T> merger, string[] columns, string json, ref int counter) where T : RecordContainer, new()
+    {
+        counter++;
+        var row = new T();
+        bool closed = false;
+        for (int i = 0; i < columns.Length; i++)
+        {
+            if (row.TryGetValue(columns[i], out var held) && held != null) held.BuildVariable(json, ref counter, this);
+            else
+            {
+                var node = BuildVariable(json, ref counter);
+                if (node != null) row.AddManagedColumn(columns[i], node);
+            }
+            if (increaseCounterUntilFoundCharsWithIgnoreChars(json, ref counter, commaOrClose, whitespace))
+            {
+                bool close = json[counter] == ']';
+                counter++;
+                if (close) { closed = true; break; }
+            }
+        }
+        if (!closed)
+        {
+            // An empty column list, or a row longer than the column list.
+            skipWhitespace(json, ref counter);
+            if (counter < json.Length && json[counter] == ']') counter++;
+            else throw new JsonParseException("compressed row longer than its column names", counter, json.Length);
+        }
+        merger.addRowToTable(row);
     }
 
     /// <summary>

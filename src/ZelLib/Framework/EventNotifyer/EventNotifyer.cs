@@ -44,7 +44,8 @@ public static class EventNotifyer
         {
             if (mark.TargetType != null) continue;
             var m = method;
-            addActionInCache(_object, mark.EventName, () => m.Invoke(_object, null));
+            // The handler's own exception reaches the caller, not a reflection wrapper of it.
+            addActionInCache(_object, mark.EventName, () => m.Invoke(_object, BindingFlags.DoNotWrapExceptions, null, null, null));
         }
         cachedSelfObjects.AddOrUpdate(_object, _object);
     }

@@ -24,8 +24,8 @@ public static partial class LevelEditorBuilder
         var p = panel(canvas, "BackgroundLayer", Height - PanelHeight - StripHeight, PanelHeight + StripHeight);
         var bg = p.AddComponent<BackgroundEditorController>();
         bg.background = sprite;
-        var message = UiBuilder.Text(p, "Message", "Open a picture or drop one on the window", 32, Dim, TextAlign.Left, TextVerticalAlign.Middle);
-        message.Wrap = false;
+        // Two lines: a refusal names the file and why.
+        var message = UiBuilder.Text(p, "Message", "Open a picture or drop one on the window", 28, Dim, TextAlign.Left, TextVerticalAlign.Middle);
         UiBuilder.TopLeft(message.RectTransform, 30, 10, 1020, 70);
         bg.messageText = message;
         var caption = UiBuilder.Text(p, "AlphaLabel", "Opacity", 36, Light, TextAlign.Left, TextVerticalAlign.Middle);

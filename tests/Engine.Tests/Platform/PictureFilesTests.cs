@@ -1,0 +1,102 @@
+using System.Runtime.InteropServices;
+using TestSupport;
+
+namespace Engine.Tests.Platform;
+
+// Replaces the process's picture loader and changes settings.
+[Collection(ProcessState.Collection)]
+public class PictureFilesTests
+{
+    private sealed class CountingLoader : IPictureLoader
+    {
+        public int Calls;
+
+        public Picture? Load(string path, out string error)
+        {
+            Calls++;
+            error = "";
+            return new Picture(1, 1, new byte[4]);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    private static Picture? LoadWith(CountingLoader loader, string path, out string error)
+    {
+        var held = PictureFiles.Loader;
+        PictureFiles.Loader = loader;
+        try { return PictureFiles.Load(path, out error); }
+        finally { PictureFiles.Loader = held; }
+    }
+
+    [Theory]
+    [InlineData("pipe.png", "not a regular file")]
+    [InlineData("/dev/null", "not a regular file")]
+    [InlineData("empty.png", "the file is empty")]
+    [InlineData("folder.png", "it is a folder")]
+    public void OnlyARegularFileWithContentIsOpened(string name, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var t = new TempFolder();
+        File.WriteAllBytes(t.PathOf("empty.png"), []);
+        Directory.CreateDirectory(t.PathOf("folder.png"));
+        Assert.Equal(0, MakeFifo(t.PathOf("pipe.png"), Convert.ToUInt32("600", 8)));
+        var loader = new CountingLoader();
+        // Asking about the pipe must not open it: opening a pipe to read waits for a writer.
+        Assert.False(PictureFiles.IsRegularFile(t.PathOf(name), out var error));
+        Assert.Contains(reason, error);
+        Assert.Null(LoadWith(loader, t.PathOf(name), out error));
+        Assert.Contains(reason, error);
+        Assert.Equal(0, loader.Calls);
+    }
+
+    [Fact]
+    public void APictureDeclaringMoreThanTheLimitsIsRefusedBeforeItIsDecoded()
+    {
+        using var t = new TempFolder();
+        File.WriteAllBytes(t.PathOf("huge.png"), PictureHeaderTests.PngHeader(16384, 16384));
+        File.WriteAllBytes(t.PathOf("wide.png"), PictureHeaderTests.PngHeader(8193, 2));
+        File.WriteAllBytes(t.PathOf("many.png"), PictureHeaderTests.PngHeader(8000, 6000));
+        File.WriteAllBytes(t.PathOf("limit.png"), PictureHeaderTests.PngHeader(8192, 4096));
+        File.WriteAllBytes(t.PathOf("bomb.bmp"), PictureHeaderTests.Bmp(20000, 20000, pixelBytes: 0));
+        File.WriteAllBytes(t.PathOf("short.bmp"), PictureHeaderTests.Bmp(3, 2, pixelBytes: 15));
+        var loader = new CountingLoader();
+
+        Assert.Null(LoadWith(loader, t.PathOf("huge.png"), out var error));
+        Assert.Equal("it is 16384 x 16384 pixels; the largest picture that opens is 8192 a side, 40,000,000 pixels in all", error);
+        Assert.Null(LoadWith(loader, t.PathOf("wide.png"), out error));
+        Assert.Null(LoadWith(loader, t.PathOf("many.png"), out error));
+        Assert.StartsWith("it is 8000 x 6000 pixels", error);
+        Assert.Null(LoadWith(loader, t.PathOf("bomb.bmp"), out error));
+        Assert.Contains("cut short", error);
+        Assert.Null(LoadWith(loader, t.PathOf("short.bmp"), out error));
+        Assert.Contains("cut short", error);
+        Assert.Equal(0, loader.Calls);
+
+        Assert.NotNull(LoadWith(loader, t.PathOf("limit.png"), out error));
+        Assert.Equal(1, loader.Calls);
+    }
+
+    [Fact]
+    public void TheLimitsAreSettings()
+    {
+        using var t = new TempFolder();
+        File.WriteAllBytes(t.PathOf("five.bmp"), PictureHeaderTests.Bmp(5, 5));
+        File.WriteAllBytes(t.PathOf("four.bmp"), PictureHeaderTests.Bmp(4, 4));
+        File.WriteAllBytes(t.PathOf("wide.bmp"), PictureHeaderTests.Bmp(4, 1));
+        var loader = new CountingLoader();
+        try
+        {
+            Settings.Set(PictureFiles.MaxSideKey, "4");
+            Assert.Null(LoadWith(loader, t.PathOf("five.bmp"), out var error));
+            Assert.Equal("it is 5 x 5 pixels; the largest picture that opens is 4 a side, 40,000,000 pixels in all", error);
+            Assert.NotNull(LoadWith(loader, t.PathOf("four.bmp"), out _));
+            Settings.Set(PictureFiles.MaxPixelsKey, "15");
+            Assert.Null(LoadWith(loader, t.PathOf("four.bmp"), out _));
+            Assert.NotNull(LoadWith(loader, t.PathOf("wide.bmp"), out _));
+            Assert.Equal(2, loader.Calls);
+        }
+        finally { Settings.Reset(); }
+    }
+}
