@@ -274,23 +274,18 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// The next button: back to the screen that opened a try; else the next art at once during quick
-    /// play, else the interstitial gate and the way back.
+    /// The next button: during quick play the next art at once (a try goes back to the screen that
+    /// opened it), else the interstitial gate and the way back.
     /// </summary>
     public void MoveToStageList()
     {
         var played = numberPlayEntity?.StaticArtValue;
         Unbind();
         StaticArtService.UpdateClearedLevelCount();
-        // An art tried from a developer's list goes back to that list, not on into the game's levels.
-        if (nextUI != null)
-        {
-            moveToStageListTransition(played);
-            return;
-        }
         if (StaticArtService.ClearedLevelCount <= GameService.Constant.QuickPlayLevelCount.AsInt)
         {
-            var next = newNextStage();
+            // An art tried from a developer's list goes back to that list, not on into the game's levels.
+            var next = nextUI == null ? newNextStage() : null;
             if (next != null)
             {
                 Open(next, nextUI, false);
