@@ -167,7 +167,10 @@ public class ToolRoadTests
             WaitForScreen(app, "StageListController");
             Assert.Equal(0, app.Query("progress").GetProperty("progress").GetProperty("cleared").GetInt32());
             Assert.True(app.WaitFor(() => app.Shows("Two Flags"), 3), "the list did not come back with the art");
-            app.Shot(ShotPath("14-back-in-the-list.png"));
+            // The fade through black ends before the list is looked at.
+            Assert.True(app.WaitFor(() => !app.Query("scene").GetProperty("dimmed").GetBoolean(), 5), "the dim layer stayed up");
+            var back = app.Shot(ShotPath("14-back-in-the-list.png"));
+            Assert.True(back.DistinctColors(0, 0, 540, 480) > 20, "the list is not shown after the fade");
             Assert.Equal(0, app.Quit());
         }
     }
