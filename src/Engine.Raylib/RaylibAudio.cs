@@ -14,8 +14,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Init()
     {
-        R.InitAudioDevice();
-        ready = R.IsAudioDeviceReady();
+        // Without a device the library's probe would only print its own failures before ours.
+        bool present = SoundDevice.Present();
+        if (present) R.InitAudioDevice();
+        ready = present && R.IsAudioDeviceReady();
         if (!ready)
         {
             Log.Warning("No audio device: sounds are off.");

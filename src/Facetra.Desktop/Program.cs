@@ -31,6 +31,7 @@ public static class Program
         using var logFile = new LogFile(DataPaths.PersistentDataPath);
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
         Settings.Load();
+        Log.ApplyConsoleSetting();
 
         var scripted = options.Control ? new ScriptedInput() : null;
         using var window = new WindowHost(new WindowOptions

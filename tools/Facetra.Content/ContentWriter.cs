@@ -2,6 +2,7 @@ using Engine;
 using Facetra.Content.Catalogue;
 using Facetra.Content.Check;
 using Facetra.Content.Design;
+using Facetra.Content.Geometry;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
 using ZelDB.Container;
@@ -133,10 +134,29 @@ public static class ContentWriter
         return dio;
     }
 
+    private const int MaxMergeRounds = 6;
+
     private static string writeArt(string dir, ArtDesign design, int number, bool eraseLesson)
     {
         var built = ArtBuilder.Build(design);
         var record = ToRecord(built, number);
+        // Corners whose point discs overlap at the fit are merged with their neighbours, spot by spot,
+        // so that only the crowded details of an art lose corners.
+        var crowded = new List<(P At, double Distance)>();
+        for (int round = 0; round < MaxMergeRounds; round++)
+        {
+            var overlaps = ArtChecker.DiscOverlaps(record);
+            if (overlaps.Count == 0) break;
+            foreach (var (a, b, needed) in overlaps)
+            {
+                crowded.Add((a - built.Shift, needed + 1));
+                crowded.Add((b - built.Shift, needed + 1));
+            }
+            var merged = ArtBuilder.Build(design, crowded);
+            built = merged;
+            record = ToRecord(merged, number);
+        }
+        if (crowded.Count > 0) Console.WriteLine($"{design.Id}: corners merged at {crowded.Count} crowded spots so that the point discs stand apart");
         // The second tutorial level teaches erasing: find a numbering of its points under which the lesson works.
         for (int k = 1; eraseLesson && !CatalogueChecker.EraseLessonWorks(record) && k < triangleOrders.Length; k++)
             record = ToRecord(built, number, k);

@@ -51,9 +51,30 @@ public static class Log
     /// <summary>Whether lines also go to the console (tests and benchmarks keep it quiet).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
+    /// <summary>
+    /// The lowest level the console shows. Warnings by default: the game's own debug lines would bury
+    /// them; every line still reaches the other sinks (the log file).
+    /// </summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>The setting naming the console's lowest level: "info", "warning" or "error".</summary>
+    public const string CONSOLE_LEVEL_SETTING = "log.console";
+
+    /// <summary>Takes the console's level from the settings; an unknown name keeps warnings and says so.</summary>
+    public static void ApplyConsoleSetting()
+    {
+        var name = Settings.GetString(CONSOLE_LEVEL_SETTING, "warning").Trim();
+        if (Enum.TryParse<LogLevel>(name, true, out var level) && Enum.IsDefined(level) && !int.TryParse(name, out _)) ConsoleLevel = level;
+        else
+        {
+            ConsoleLevel = LogLevel.Warning;
+            Warning($"The setting {CONSOLE_LEVEL_SETTING} is \"{name}\"; it takes info, warning or error. The console shows warnings and errors.");
+        }
+    }
+
     private static void ConsoleSink(LogEntry e)
     {
-        if (!ConsoleEnabled) return;
+        if (!ConsoleEnabled || e.Level < ConsoleLevel) return;
         var w = e.Level == LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine(e.Prefix + e.Message);
     }

@@ -87,7 +87,7 @@ public static class ControlQueries
         w.WriteEndArray();
     }
 
-    /// <summary>The number board now on screen: its points with their numbers, the answer lines and the drawn ones.</summary>
+    /// <summary>The number board now on screen: its points with their numbers and disc radii, the answer lines and the drawn ones.</summary>
     private static void Board(FrameHost host, Utf8JsonWriter w)
     {
         var board = host.FindAll<BoardController>().FirstOrDefault(b => b.PlayEntity != null);
@@ -108,10 +108,15 @@ public static class ControlQueries
             var pt = points[i];
             var world = board.Transform.TransformPoint(new Vector3(pt.X, pt.Y, 0));
             var at = ToWindow(host, cam, new Vector2(world.X, world.Y));
+            // The drawn disc: sized from the full number, scaled by the point scale inside the board.
+            float r = play.numberPointFormat.DiscSizeOf(pt.FullNumber.AsInt) / 2f * play.PointScale.AsFloat;
+            var rim = board.Transform.TransformPoint(new Vector3(pt.X + r, pt.Y, 0));
+            var rimAt = ToWindow(host, cam, new Vector2(rim.X, rim.Y));
             w.WriteStartObject();
             w.WriteNumber("x", MathF.Round(at.X, 1));
             w.WriteNumber("y", MathF.Round(at.Y, 1));
             w.WriteNumber("left", pt.CurrentNumber.AsInt);
+            w.WriteNumber("radius", MathF.Round(Vector2.Distance(at, rimAt), 1));
             w.WriteEndObject();
         }
         w.WriteEndArray();

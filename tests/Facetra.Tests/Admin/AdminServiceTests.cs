@@ -114,6 +114,25 @@ public class AdminServiceTests
         Assert.Empty(Service.ArtOnServerTable);
     }
 
+    [Theory]
+    [InlineData(2, "Connection refused (127.0.0.1:5080)", true)]
+    [InlineData(999, "Request timeout", true)]
+    [InlineData(2, "HTTP/1.1 500 Internal Server Error", false)]
+    [InlineData(1, "", false)]
+    [InlineData(3, "", false)]
+    public void OnlyAFailureWithoutAnyReplyMeansNoServerAnswers(int code, string message, bool unanswered) =>
+        Assert.Equal(unanswered, AdminService.IsUnanswered(new ZelDB.Storage.Result(code, "", 0, message)));
+
+    [Fact]
+    public void AServerThatAnswersWithJunkIsNotTakenForAnAbsentOne()
+    {
+        using var junk = new JunkServer("<html>an error page</html>");
+        using var f = new AdminFixture(junk.BaseUrl);
+        f.Setup();
+        Assert.False(Service.NoServerAnswered);
+        Assert.Contains("ArtOnServerTable: Code:1", Service.LoadProblem);
+    }
+
     [Fact]
     public void AReplyThatIsNoTableOrRecordIsAFailure()
     {

@@ -293,13 +293,17 @@ public class ArtOrderScreenTests
     }
 
     [Fact]
-    public void WithNoServerTheListOpensEmptyAndSaysWhy()
+    public void WithNoServerTheListOpensEmptyAndSaysOnceThatNoneAnswersAndHowToStartOne()
     {
         using var rig = new AdminSceneRig(r => r.F.StopServer());
         Assert.Empty(AdminSceneRig.Service.StaticArtOrderTable);
         Assert.True(rig.Popup.SceneObject.ActiveSelf);
-        Assert.StartsWith("The server did not answer as expected\n", rig.Popup.mainMessageText!.Value);
-        Assert.Contains("Code:2", rig.Popup.mainMessageText!.Value);
+        var text = rig.Popup.mainMessageText!.Value;
+        Assert.StartsWith("No server answers at " + AdminSceneRig.Service.BaseUrl + ".\n", text);
+        Assert.Contains("dotnet run --project tools/Facetra.CloudServer -- --port " + new Uri(AdminSceneRig.Service.BaseUrl).Port, text);
+        // Not the four tables' raw results.
+        Assert.DoesNotContain("Code:", text);
+        Assert.DoesNotContain("ArtOnServerTable", text);
         Assert.False(DimmedManager.Instance!.IsEnabled);
     }
 }

@@ -114,4 +114,22 @@ public class CustomArtListTests
         Assert.Same(r.List, UIFlow.Instance.CurrentUI);
         Assert.Equal(2, r.List.stageTable.GetTableSize());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDeveloperListButtonOfEitherListLoadsTheDeveloperList(bool fromDioramas)
+    {
+        using var r = WithArts();
+        r.H.Host.Scenes.Register(Facetra.Scenes.StageListScene.Name, () => Facetra.Scenes.StageListScene.Build(false));
+        if (fromDioramas)
+        {
+            r.List.OpenCustomDioramaList();
+            r.H.Step();
+        }
+        var list = fromDioramas ? UIFlow.Instance.GetUI<CustomDioramaListController>().SceneObject : r.List.SceneObject;
+        r.H.Click(list.FindDeep("StageList")!.RectTransform!);
+        r.H.Step(3);
+        Assert.Equal(Facetra.Scenes.StageListScene.Name, r.H.Host.Scenes.ActiveScene);
+    }
 }

@@ -36,16 +36,19 @@ public class SaveLayerTests
 
     [Theory]
     [MemberData(nameof(Checks))]
-    public void TheCheckNamesCrossingAndSmallTrianglesAndClearsItsMessageFiveSecondsLater(string _, (int, int)[][] triangles, string message, int small)
+    public void TheCheckNamesCrossingAndSmallTrianglesKeepsTheViewAndClearsItsMessageFiveSecondsLater(string _, (int, int)[][] triangles, string message, int small)
     {
         using var r = new EditorSceneRig(seed: _ => Stored(Arts.Make("", triangles)));
         var e = r.Edit(0);
+        // The designer's zoom and pan, which the tracing picture and the corner handles follow.
         e.Scale.AsFloat = 2f;
+        var pan = new System.Numerics.Vector2(30f, -40f);
+        r.Editor.board.LocalPosition = pan;
         r.Save.Open();
         r.Save.CheckTriangle();
         Assert.Equal(message, r.Save.messageText!.Value);
-        Assert.Equal(1f, e.Scale.AsFloat);
-        Assert.Equal(System.Numerics.Vector2.Zero, r.Editor.board.LocalPosition);
+        Assert.Equal(2f, e.Scale.AsFloat);
+        Assert.Equal(pan, r.Editor.board.LocalPosition);
         Assert.Equal(small >= 0 ? EditLayerType.Triangle : EditLayerType.Save, r.Editor.editMode);
         Assert.Equal(small, small >= 0 ? r.Editor.editTriangleLayer.selectedTriangleIndex.AsInt : -1);
         // The check refuses nothing and a new one restarts the five seconds.
@@ -55,6 +58,10 @@ public class SaveLayerTests
         Assert.Equal(message, r.Save.messageText.Value);
         r.H.StepSeconds(2.2f);
         Assert.Equal("", r.Save.messageText.Value);
+        // Saving checks again, and keeps the view too.
+        r.Save.Save();
+        Assert.Equal(2f, e.Scale.AsFloat);
+        Assert.Equal(pan, r.Editor.board.LocalPosition);
     }
 
     [Theory]

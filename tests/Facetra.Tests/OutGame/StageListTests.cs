@@ -2,6 +2,7 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.OutGame;
 using Facetra.Scenes;
+using Facetra.Shared.Data;
 using Facetra.Tests.Game;
 using TestSupport;
 using ZelUtil.TableView;
@@ -130,6 +131,25 @@ public class StageListTests
         Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
         Assert.False(stage.SceneObject.ActiveSelf);
         Assert.True(rig.List.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void NextAfterATriedArtGoesBackToTheListAndPlaysNoLevelOfTheGame()
+    {
+        using var rig = new Rig();
+        int cleared = StaticArtService.ClearedLevelCount;
+        Assert.True(cleared <= GameService.Constant.QuickPlayLevelCount.AsInt, "the fixture is past quick play");
+        rig.ClickCell(GameFixture.Grid, StageListController.PLAY_EASY);
+        var stage = UIFlow.Instance.GetUI<Facetra.NumberGame.GameManager>();
+
+        // The stage's next button.
+        stage.MoveToStageList();
+        for (int i = 0; i < 600 && !ReferenceEquals(UIFlow.Instance.CurrentUI, rig.List); i++) rig.H.Step();
+        Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
+        Assert.True(rig.List.SceneObject.ActiveSelf);
+        Assert.False(stage.SceneObject.ActiveSelf);
+        Assert.Null(stage.NumberPlayEntity);
+        Assert.Equal(cleared, StaticArtService.ClearedLevelCount);
     }
 
     [Fact]

@@ -162,11 +162,15 @@ public class ToolRoadTests
             var solved = app.Shot(ShotPath("13-solved.png"));
             Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, Red)) > 2000, "the solved art shows no red");
             Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, Blue)) > 2000, "the solved art shows no blue");
-            // The back key leaves the try for the list (Next would go on to the game's own next level).
-            app.Key("Escape");
+            // Next leaves the try for the list, not for the game's own next level.
+            app.Click(At(app, "Next", p => p.Y < 930));
             WaitForScreen(app, "StageListController");
+            Assert.Equal(0, app.Query("progress").GetProperty("progress").GetProperty("cleared").GetInt32());
             Assert.True(app.WaitFor(() => app.Shows("Two Flags"), 3), "the list did not come back with the art");
-            app.Shot(ShotPath("14-back-in-the-list.png"));
+            // The fade through black ends before the list is looked at.
+            Assert.True(app.WaitFor(() => !app.Query("scene").GetProperty("dimmed").GetBoolean(), 5), "the dim layer stayed up");
+            var back = app.Shot(ShotPath("14-back-in-the-list.png"));
+            Assert.True(back.DistinctColors(0, 0, 540, 480) > 20, "the list is not shown after the fade");
             Assert.Equal(0, app.Quit());
         }
     }

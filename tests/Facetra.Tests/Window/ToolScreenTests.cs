@@ -130,10 +130,10 @@ public class ToolScreenTests
     public void TheLevelEditorShowsTheArtWithItsPointsAndTheEditedTriangleOutlined()
     {
         var png = FrameworkScreenTests.Shoot("dev-level-editor", "level-editor.png");
-        // The house fills the middle, zoomed in; its largest triangle, lower right, is outlined.
+        // The house fills the middle, zoomed in; its largest triangle, under the eaves, is outlined.
         Assert.True(png.DistinctColors(80, 250, 380, 450) > 15, "no art in the middle");
-        Assert.True(png.Count(305, 545, 175, 150, Yellow) > 150, "the edited triangle is not outlined");
-        Assert.True(png.Count(0, 80, 540, 450, Yellow) < 20, "an outline away from the edited triangle");
+        Assert.True(png.Count(95, 400, 350, 85, Yellow) > 150, "the edited triangle is not outlined");
+        Assert.True(png.Count(0, 80, 540, 310, Yellow) + png.Count(0, 500, 540, 310, Yellow) < 20, "an outline away from the edited triangle");
         // The bars: the magnet button's label over the top bar, the triangle layer's red delete below.
         Assert.True(png.DistinctColors(180, 20, 100, 34) > 4, "no magnet label");
         Assert.True(Near(png[265, 905], 219, 84, 84, 30), $"no delete button: {png[265, 905]}");

@@ -12,7 +12,9 @@ public class WindowSmokeTests
         var shot = dir.PathOf("shot.png");
         var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-placeholder", "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
-        Assert.Contains("Ran 30 frames", output);
+        // The run's own lines are in its log file; the console shows only warnings and errors.
+        Assert.Contains("Ran 30 frames", File.ReadAllText(dir.PathOf(Path.Combine("data", "facetra.log"))));
+        Assert.DoesNotContain("Ran 30 frames", output);
         var png = PngImage.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         // The faceted picture alone has dozens of shades; a blank frame has one.
@@ -22,6 +24,20 @@ public class WindowSmokeTests
         // The UI demo panel along the bottom: a panel colour and anti-aliased labels.
         Assert.NotEqual(png[2, 2], png[png.Width / 2, png.Height - 60]);
         Assert.True(png.DistinctColors(0, png.Height * 2 / 3, png.Width, png.Height / 3) > 20, "the demo panel was not drawn");
+    }
+
+    [Fact]
+    public void AStartShowsOnlyWarningsAndErrorsOnTheConsoleAndTheAudioLibrarySaysNothing()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-quiet");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "Game", "--frames", "120");
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.All(lines, l => Assert.True(l.StartsWith("[warning] ", StringComparison.Ordinal) || l.StartsWith("[error] ", StringComparison.Ordinal), "on the console: " + l));
+        // Without a sound card the game says so once, before the audio library could.
+        if (!Engine.SoundDevice.Present()) Assert.Single(lines, l => l.Contains("No audio device", StringComparison.Ordinal));
+        Assert.Contains("Data folder: ", File.ReadAllText(dir.PathOf(Path.Combine("data", "facetra.log"))));
     }
 
     [Fact]
@@ -89,8 +105,9 @@ public class WindowSmokeTests
         var shot = dir.PathOf("shot.png");
         var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-placeholder", "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
-        Assert.Contains("uncapped", output);
-        Assert.DoesNotContain("multisampled", output);
+        var log = File.ReadAllText(dir.PathOf(Path.Combine("data", "facetra.log")));
+        Assert.Contains("uncapped", log);
+        Assert.DoesNotContain("multisampled", log);
         var png = PngImage.Read(shot);
         Assert.True(png.DistinctColors() > 50, $"only {png.DistinctColors()} colours in the screenshot");
         Assert.True(png.DistinctColors(0, png.Height * 2 / 3, png.Width, png.Height / 3) > 20, "the demo panel was not drawn");

@@ -90,10 +90,11 @@ public static partial class Arts
     private static ArtDesign Sunset()
     {
         var a = new ArtDesign("sunset", "Sunset");
-        a.Rect("#5B3A8C", -300, 30, 300, 120).Lit(0, 1, 0.06);
+        // An arched sky over a rounded sea: a plain rectangle would show as a blank block on a closed floor.
+        a.Poly("#5B3A8C", ArtDesign.Arc(0, 30, 300, 95, 0, 180, 9)).Lit(0, 1, 0.06);
         a.Rect("#E0567A", -300, -20, 300, 30);
         a.Circle("#FFD23F", 0, -20, 90, 8, 0).WithRelief(0.3);
-        a.Rect("#1F4E8C", -300, -120, 300, -20).Lit(0, 1, 0.08);
+        a.Poly("#1F4E8C", ArtDesign.Arc(0, -20, 300, 100, 180, 360, 9)).Lit(0, 1, 0.08);
         a.Poly("#FFB347", (-120, -45), (120, -45), (70, -75), (-70, -75));
         a.Poly("#2A1B3D", (180, 80), (215, 60), (250, 80), (215, 68));
         return a;

@@ -121,7 +121,8 @@ public static partial class Arts
         a.Rect("#6D4C41", -50, -240, 50, -90);
         a.Rect("#81D4FA", -180, -100, -90, -10);
         a.Rect("#81D4FA", 90, -100, 180, -10);
-        a.Circle("#81D4FA", 0, 110, 38, 6);
+        // Clear of the wall's top, so the window's point and the wall's keep their discs apart.
+        a.Circle("#81D4FA", 0, 125, 38, 6);
         return a;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Facetra.Content.Geometry;
 using Facetra.Game.Shared.Data;
+using Facetra.Scenes;
 
 namespace Facetra.Content.Check;
 
@@ -21,6 +22,9 @@ public static class ArtChecker
     /// <summary>Thinner triangles hardly show.</summary>
     public const double MinAngleDegrees = 6;
 
+    /// <summary>A silhouette filling this much of its bounding rectangle reads as a plain block.</summary>
+    public const double MaxFill = 0.97;
+
     private static readonly Regex cornerText = new("^-?\\d+,-?\\d+$");
 
     /// <summary>Problems of the stored text of an art (it is parsed here), empty when there is none.</summary>
@@ -38,6 +42,14 @@ public static class ArtChecker
 
     /// <summary>Problems of a parsed art; needs the game service's tables (the solve pays star points).</summary>
     public static List<string> Check(FacetraValue art)
+    {
+        var problems = CheckShape(art);
+        if (problems.Count == 0) problems.AddRange(Solve(art));
+        return problems;
+    }
+
+    /// <summary>Problems of the triangles, the outline, the place and size, and the point discs; the art is not played.</summary>
+    public static List<string> CheckShape(FacetraValue art)
     {
         var problems = new List<string>();
         var tris = new List<(P A, P B, P C)>();
@@ -84,8 +96,46 @@ public static class ArtChecker
         if (Math.Abs(rect.X) > MaxCentreOffset || Math.Abs(rect.Y) > MaxCentreOffset) problems.Add($"centre {rect.X},{rect.Y} is off the origin");
         float span = Math.Max(rect.Width, rect.Height);
         if (span < MinSpan || span > MaxSpan) problems.Add($"spans {span}, not about the 600 board");
-        if (problems.Count == 0) problems.AddRange(Solve(art));
+        long area2 = tris.Sum(t => Math.Abs(P.Cross(t.A, t.B, t.C)));
+        if (area2 >= MaxFill * 2 * rect.Width * rect.Height) problems.Add("the outline is its bounding rectangle: a closed floor shows it as a blank block");
+        if (problems.Count == 0) problems.AddRange(CheckDiscs(art));
         return problems;
+    }
+
+    /// <summary>
+    /// The drawn point discs, sized from each point's full number as the point views size them, at the
+    /// art's fit on the stage's board: two that overlap hide each other's numbers and share one touch.
+    /// </summary>
+    public static List<string> CheckDiscs(FacetraValue art)
+    {
+        return DiscOverlaps(art).Select(o => $"the discs of points {o.A} and {o.B} overlap at the fit: {P.Dist(o.A, o.B):0.#} apart, {o.Needed:0.#} needed").ToList();
+    }
+
+    /// <summary>The pairs of points whose discs overlap at the fit, with the distance they would need.</summary>
+    public static List<(P A, P B, double Needed)> DiscOverlaps(FacetraValue art)
+    {
+        var overlaps = new List<(P, P, double)>();
+        var discs = DiscsAtFit(art);
+        for (int i = 0; i < discs.Count; i++)
+            for (int j = i + 1; j < discs.Count; j++)
+            {
+                var (a, ra) = discs[i];
+                var (b, rb) = discs[j];
+                if (P.Dist(a, b) < ra + rb) overlaps.Add((a, b, ra + rb));
+            }
+        return overlaps;
+    }
+
+    /// <summary>Each point with its drawn disc's radius in art units, the board fitted to the art as a stage opens it.</summary>
+    public static List<(P At, double Radius)> DiscsAtFit(FacetraValue art)
+    {
+        var entity = new NumberPlayEntity(art);
+        entity.FacetraEntity.CreateMesh(VisibleType.EachState, StageBuilder.BoardSize);
+        entity.Scale.AsFloat = entity.FacetraEntity.ScaleForViewAll;
+        float pointScale = entity.PointScale.AsFloat;
+        return entity.FacetraEntity.PointList
+            .Select(pt => (new P(pt.X, pt.Y), (double)(pointScale * entity.numberPointFormat.DiscSizeOf(pt.FullNumber.AsInt) / 2f)))
+            .ToList();
     }
 
     /// <summary>Plays the art by drawing every answer line; it must end complete, graded 3, without a mistake.</summary>

@@ -9,14 +9,15 @@ namespace Facetra.Content.Design;
 /// </summary>
 public static class ArtBuilder
 {
-    public static BuiltArt Build(ArtDesign design)
+    /// <summary>Builds the art; a vertex at a crowded spot (design coordinates) merges with any other within the spot's distance.</summary>
+    public static BuiltArt Build(ArtDesign design, IReadOnlyList<(P At, double Distance)>? crowded = null)
     {
         var input = new List<Noder.Seg>();
         foreach (var s in design.Shapes)
             for (int i = 0; i < s.Ring.Count; i++)
                 input.Add(new Noder.Seg(s.Ring[i], s.Ring[(i + 1) % s.Ring.Count], false));
         foreach (var (a, b) in design.Creases) input.Add(new Noder.Seg(a, b, true));
-        var segs = Noder.Node(input, design.Points);
+        var segs = Noder.Node(input, design.Points, crowded);
 
         List<P> points;
         List<(int A, int B, int C)> tris;
@@ -75,7 +76,7 @@ public static class ArtBuilder
 
         var shades = Shading.Shade(design, finalPoints, finalTris, shift);
         var built = finalTris.Select((t, i) => new BuiltTriangle(t.A, t.B, t.C, t.S, design.Shapes[t.S].Color, shades[i])).ToList();
-        return new BuiltArt(design, finalPoints, built);
+        return new BuiltArt(design, finalPoints, built, shift);
     }
 
     /// <summary>Thinner triangles get their longest outline edge halved.</summary>

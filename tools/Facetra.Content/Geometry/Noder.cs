@@ -15,12 +15,16 @@ public static class Noder
     /// <summary>A vertex this close to a segment's inside splits it (so no vertex hugs an edge).</summary>
     public const double HugDistance = 5.0;
 
-    public static List<Seg> Node(IEnumerable<Seg> input, IReadOnlyCollection<P> extraPoints)
+    /// <summary>Within this distance of a crowded spot, a vertex merges with one up to the spot's distance away.</summary>
+    public const double SpotReach = 3.0;
+
+    public static List<Seg> Node(IEnumerable<Seg> input, IReadOnlyCollection<P> extraPoints, IReadOnlyList<(P At, double Distance)>? crowded = null)
     {
         var segs = normalise(input);
+        crowded ??= Array.Empty<(P, double)>();
         for (int round = 0; round < 40; round++)
         {
-            bool changed = mergeClose(segs, extraPoints);
+            bool changed = mergeClose(segs, extraPoints, crowded);
             changed |= splitAtVertices(segs, extraPoints);
             changed |= splitAtCrossings(segs);
             segs = normalise(segs);
@@ -50,17 +54,20 @@ public static class Noder
         return set.OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
     }
 
-    private static bool mergeClose(List<Seg> segs, IReadOnlyCollection<P> extra)
+    private static bool mergeClose(List<Seg> segs, IReadOnlyCollection<P> extra, IReadOnlyList<(P At, double Distance)> crowded)
     {
         var verts = vertices(segs, extra);
         var to = new Dictionary<P, P>();
+        double reach = crowded.Select(c => c.Distance).Append(MergeDistance).Max();
+        double distanceAt(P v) => crowded.Where(c => P.Dist(c.At, v) <= SpotReach).Select(c => c.Distance).Append(MergeDistance).Max();
         for (int i = 0; i < verts.Count; i++)
         {
             if (to.ContainsKey(verts[i])) continue;
             for (int j = i + 1; j < verts.Count; j++)
             {
-                if (verts[j].X - verts[i].X > MergeDistance) break;
-                if (!to.ContainsKey(verts[j]) && P.Dist(verts[i], verts[j]) < MergeDistance) to[verts[j]] = verts[i];
+                if (verts[j].X - verts[i].X > reach) break;
+                double d = Math.Max(distanceAt(verts[i]), distanceAt(verts[j]));
+                if (!to.ContainsKey(verts[j]) && P.Dist(verts[i], verts[j]) < d) to[verts[j]] = verts[i];
             }
         }
         if (to.Count == 0) return false;

@@ -39,6 +39,16 @@ public class AdminService : SingletonBase<AdminService>
     /// </summary>
     public string LoadProblem { get; private set; } = "";
 
+    /// <summary>
+    /// Whether the last load failed only because nothing answered at the address (refused, unreachable,
+    /// timed out); <see cref="LoadProblem"/> then says so once, with how to start the development server.
+    /// </summary>
+    public bool NoServerAnswered { get; private set; }
+
+    // The tables of the load under way that failed, and whether every failure had no reply at all.
+    private int failedLoads;
+    private bool failuresUnanswered;
+
     public override void Initialize()
     {
         if (!TableService.isInit) TableService.Load(r => Log.Info("TableService >>>> " + r));
@@ -57,7 +67,7 @@ public class AdminService : SingletonBase<AdminService>
     public void Setup(Action? callback)
     {
         loadResults.Clear();
-        LoadProblem = "";
+        startProblems();
         if (!IsUsableAddress(BaseUrl, out var problem))
         {
             // Nothing can be asked of such an address; the tables stay empty.
@@ -80,6 +90,7 @@ public class AdminService : SingletonBase<AdminService>
         loader.Load(result =>
         {
             Log.Info("result >>>> " + result.Code);
+            endProblems();
             callback?.Invoke();
         }, 100);
     }
@@ -191,12 +202,45 @@ public class AdminService : SingletonBase<AdminService>
     {
         if (r.IsSuccess) return;
         LoadProblem += (LoadProblem.Length > 0 ? "\n" : "") + table + ": " + r;
+        failedLoads++;
+        failuresUnanswered &= IsUnanswered(r);
+    }
+
+    /// <summary>A web result without any reply of a server: the connection failed or timed out (an HTTP error is a reply).</summary>
+    public static bool IsUnanswered(Result r) =>
+        r.Code == (int)WebStorage.ResultCode.Timeout
+        || (r.Code == (int)WebStorage.ResultCode.ErrorNetwork && !r.Message.StartsWith("HTTP/", StringComparison.Ordinal));
+
+    /// <summary>What the screens say when nothing answers at the address.</summary>
+    public static string NoServerText(string baseUrl)
+    {
+        var port = Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) ? uri.Port : 5080;
+        return "No server answers at " + baseUrl + ".\nStart the development server:\n"
+            + "dotnet run --project tools/Facetra.CloudServer -- --port " + port
+            + "\nwith FACETRA_ADMIN_PASSWORD set (see the README), or point cloud.baseUrl in settings.json at another server.";
+    }
+
+    private void startProblems()
+    {
+        LoadProblem = "";
+        NoServerAnswered = false;
+        failedLoads = 0;
+        failuresUnanswered = true;
+    }
+
+    // Four tables refused by the same absent server say one thing, once.
+    private void endProblems()
+    {
+        if (failedLoads == 0 || !failuresUnanswered) return;
+        NoServerAnswered = true;
+        LoadProblem = NoServerText(BaseUrl);
+        Log.Warning("[AdminService] no server answers at " + BaseUrl);
     }
 
     private void reload<T>(TableContainer<T> table, Action? resultAction) where T : RecordContainer, new()
     {
         if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
-        LoadProblem = "";
+        startProblems();
         if (!IsUsableAddress(BaseUrl, out var problem))
         {
             table.Clear();
@@ -209,6 +253,7 @@ public class AdminService : SingletonBase<AdminService>
         {
             Log.Info(">>>>>>" + r);
             noteProblem(table.Name, r);
+            endProblems();
             resultAction?.Invoke();
         });
     }

@@ -137,7 +137,8 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         var problem = AdminService.Instance.LoadProblem;
         // A failed save or delete already says what went wrong.
         if (problem.Length == 0 || commonPopup.SceneObject.ActiveSelf) return;
-        commonPopup.Confirm("The server did not answer as expected\n" + problem, "OK", commonPopup.Close);
+        var text = AdminService.Instance.NoServerAnswered ? problem : "The server did not answer as expected\n" + problem;
+        commonPopup.Confirm(text, "OK", commonPopup.Close);
         commonPopup.SetDimmed(commonPopup.Close);
         commonPopup.Open();
     }

@@ -273,7 +273,10 @@ public partial class GameManager
         });
     }
 
-    /// <summary>The next button: the next art at once during quick play, else the interstitial gate and the way back.</summary>
+    /// <summary>
+    /// The next button: during quick play the next art at once (a try goes back to the screen that
+    /// opened it), else the interstitial gate and the way back.
+    /// </summary>
     public void MoveToStageList()
     {
         var played = numberPlayEntity?.StaticArtValue;
@@ -281,7 +284,8 @@ public partial class GameManager
         StaticArtService.UpdateClearedLevelCount();
         if (StaticArtService.ClearedLevelCount <= GameService.Constant.QuickPlayLevelCount.AsInt)
         {
-            var next = newNextStage();
+            // An art tried from a developer's list goes back to that list, not on into the game's levels.
+            var next = nextUI == null ? newNextStage() : null;
             if (next != null)
             {
                 Open(next, nextUI, false);

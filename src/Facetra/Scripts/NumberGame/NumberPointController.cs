@@ -128,9 +128,9 @@ public class NumberPointController : Component
     private void setNumberAndSize(int fullNumber)
     {
         setNumber(fullNumber);
-        size = formatValue.MinSize + 2f * fullNumber;
+        size = formatValue.SizeOf(fullNumber);
         rectTransform.SizeDelta = new Vector2(size, size);
-        var back = new Vector2(size - 16f, size - 16f);
+        var back = new Vector2(formatValue.DiscSizeOf(fullNumber), formatValue.DiscSizeOf(fullNumber));
         backSprite.Size = back;
         glowSprite.Size = back * 4f;
         fitText(back.X);

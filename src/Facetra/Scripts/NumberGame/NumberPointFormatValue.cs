@@ -15,6 +15,9 @@ public class NumberPointFormatValue
     /// <summary>Lower bound of that factor.</summary>
     public float MinScale = 0.25f;
 
+    /// <summary>How much smaller the drawn disc (the back) is than the point view's rectangle.</summary>
+    public const float DiscInset = 16f;
+
     public NumberPointFormatValue() { }
 
     public NumberPointFormatValue(float minSize, float glowSize, float maxScale, float minScale)
@@ -24,4 +27,10 @@ public class NumberPointFormatValue
         MaxScale = maxScale;
         MinScale = minScale;
     }
+
+    /// <summary>Side of the point view's rectangle for a point of this full number.</summary>
+    public float SizeOf(int fullNumber) => MinSize + 2f * fullNumber;
+
+    /// <summary>Diameter of the drawn disc of a point of this full number, before the point scale.</summary>
+    public float DiscSizeOf(int fullNumber) => SizeOf(fullNumber) - DiscInset;
 }

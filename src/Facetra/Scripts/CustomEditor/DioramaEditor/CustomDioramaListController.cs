@@ -62,6 +62,9 @@ public class CustomDioramaListController : Component, IUIFlowObject, IClassIniti
         Flow.Instance.Replace(customArtList, OpenMode.Change, CloseMode.Disable);
     }
 
+    /// <summary>Back to the developer list of every art, where the editor is opened from.</summary>
+    public void MoveToStageList() => Flow.Instance.LoadScene("StageList");
+
     public void MoveToGame() => Flow.Instance.LoadScene("Game");
 
     public void MoveToAdmin() => Flow.Instance.LoadScene("Admin");

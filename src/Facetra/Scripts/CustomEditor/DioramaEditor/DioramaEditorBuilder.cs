@@ -96,7 +96,7 @@ public static class DioramaEditorBuilder
         var list = root.AddComponent<CustomDioramaListController>();
         list.commonPopup = commonPopup;
         EditorListBar.Build(root, "Dioramas", "New diorama", list.CreateNewDiorama,
-            "Arts", "Arts", list.OpenCustomArtList, list.MoveToGame, list.MoveToAdmin);
+            "Arts", "Arts", list.OpenCustomArtList, list.MoveToStageList, list.MoveToGame, list.MoveToAdmin);
 
         var view = ZelUtil.TableView.TableViewBuilder.Build(root, "List", new Vector2(Width, Height - EditorListBar.Height), v =>
             ZelUtil.TableView.TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressDioramaCell), movement: MovementType.Clamped);

@@ -31,7 +31,7 @@ public static class CustomArtListBuilder
         var list = root.AddComponent<CustomArtListController>();
         list.commonPopup = commonPopup;
         EditorListBar.Build(root, "Arts", "New art", list.CreateNewStage,
-            "Dioramas", "Dioramas", list.OpenCustomDioramaList, list.MoveToGame, list.MoveToAdmin);
+            "Dioramas", "Dioramas", list.OpenCustomDioramaList, list.MoveToStageList, list.MoveToGame, list.MoveToAdmin);
 
         var view = TableViewBuilder.Build(root, "List", new Vector2(Width, Height - EditorListBar.Height), v =>
             TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressCell), movement: MovementType.Clamped);

@@ -85,6 +85,9 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
         editFacetra(art);
     }
 
+    /// <summary>Back to the developer list of every art, where the editor is opened from.</summary>
+    public void MoveToStageList() => Flow.Instance.LoadScene("StageList");
+
     public void MoveToGame() => Flow.Instance.LoadScene("Game");
 
     public void MoveToAdmin() => Flow.Instance.LoadScene("Admin");

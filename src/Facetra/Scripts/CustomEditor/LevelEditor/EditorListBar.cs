@@ -7,7 +7,7 @@ namespace Facetra.LevelEditor;
 
 /// <summary>
 /// The title bar over the editor's two local lists: the title, the new button, and the switches
-/// to the other list, the game and the admin scene.
+/// to the other list, the developer list, the game and the admin scene.
 /// </summary>
 public static class EditorListBar
 {
@@ -19,7 +19,7 @@ public static class EditorListBar
     private static readonly Color Grey = new(0.3f, 0.32f, 0.4f);
 
     public static void Build(SceneObject root, string title, string newLabel, Action create,
-        string otherName, string otherLabel, Action openOther, Action moveToGame, Action moveToAdmin)
+        string otherName, string otherLabel, Action openOther, Action moveToStageList, Action moveToGame, Action moveToAdmin)
     {
         var bar = UiBuilder.Image(root, "TitleBar", BarColor);
         UiBuilder.TopLeft(bar.RectTransform, 0, 0, Width, Height);
@@ -28,9 +28,10 @@ public static class EditorListBar
         text.Wrap = false;
         UiBuilder.TopLeft(text.RectTransform, 40, 0, 600, 140);
         Button(b, "New", newLabel, 720, 25, 330, Green, create);
-        Button(b, otherName, otherLabel, 30, 155, 320, Grey, openOther);
-        Button(b, "Game", "Game", 380, 155, 320, Grey, moveToGame);
-        Button(b, "Admin", "Admin", 730, 155, 320, Grey, moveToAdmin);
+        Button(b, otherName, otherLabel, 30, 155, 220, Grey, openOther);
+        Button(b, "StageList", "Developer list", 270, 155, 300, Grey, moveToStageList);
+        Button(b, "Game", "Game", 590, 155, 220, Grey, moveToGame);
+        Button(b, "Admin", "Admin", 830, 155, 220, Grey, moveToAdmin);
     }
 
     /// <summary>A text button at a spot of its bar, the editors' bars being laid out by hand.</summary>

@@ -55,13 +55,14 @@ public class SaveEditorController : Component
 
     public void Close() => enableLayerFunc?.Invoke(EditLayerType.Main);
 
-    /// <summary>Reports crossing triangles and a suspiciously small one; refuses nothing.</summary>
+    /// <summary>
+    /// Reports crossing triangles and a suspiciously small one; refuses nothing. The view stays as the
+    /// designer zoomed it: a reset moved the art away from the tracing picture and cut handles off.
+    /// </summary>
     public void CheckTriangle()
     {
         var e = playEntity;
         if (e == null) return;
-        board.LocalPosition = System.Numerics.Vector2.Zero;
-        e.Scale.AsFloat = 1f;
         var (n, small) = e.GetWrongTriangle();
         var message = n <= 0 ? NO_PROBLEM : WRONG_TRIANGLE + n.ToString(CultureInfo.InvariantCulture);
         if (small >= 0)
