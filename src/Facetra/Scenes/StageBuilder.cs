@@ -50,6 +50,7 @@ public static class StageBuilder
         fitToScreen(ui.RectTransform!);
 
         buildHead(stage, ui);
+        BoardClip.Create(root, stage.headUILayer);
         buildUtil(stage, ui);
         buildBottom(stage, ui);
         stage.repairButton = RepairButtonController.Create(ui);
