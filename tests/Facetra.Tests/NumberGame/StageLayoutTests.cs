@@ -6,12 +6,52 @@ using TestSupport;
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>
-/// The board under the stage's bars: zoomed in on a point and panned under the head bar, the
-/// board's drawing is clipped at the bar's lower edge, and the bars are drawn after it.
+/// The board and the stage's bars: zoomed in on a point and panned under the head bar, the
+/// board's drawing is clipped at the bar's lower edge and the bars are drawn after it; at
+/// completion the refitted picture stands clear of the bottom bar, whose counter and next
+/// button stand centred.
 /// </summary>
 [Collection(ProcessState.Collection)]
-public class StageLayeringTests
+public class StageLayoutTests
 {
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(9, true)]
+    public void TheCompletedTallArtStandsClearOfTheBottomBarWhoseCounterAndNextButtonStandCentred(int completedBefore, bool doubleReward)
+    {
+        using var rig = new StageRig(completedBefore);
+        // As tall as the board, and few points enough for the first free hint not to zoom away.
+        rig.Fx.WriteArt(Arts.Grid("tall", 1, 4, 150));
+        rig.Open("tall");
+        rig.DrawRemainingAnswers();
+        int points = rig.Entity.FacetraEntity.PointList.Count;
+        Assert.True(rig.H.StepUntil(() => rig.Entity.TakenPoint.AsInt == points, 60 * 30), $"{rig.Entity.TakenPoint.AsInt} of {points} points taken");
+        rig.H.StepSeconds(3f);
+        Assert.Equal(doubleReward, rig.Stage.doubleRewardButton.SceneObject.ActiveInHierarchy);
+
+        var bar = rig.Stage.bottomUILayer.WorldRect;
+        var mesh = rig.Board.facetra.meshRenderer!;
+        var art = WorldDrawer.Bounds(mesh.Mesh!.Bounds, mesh.Transform.WorldMatrix);
+        Assert.True(art.Height > 1000f, $"the refitted art is {art.Height} high only");
+        Assert.True(art.Y > bar.YMax, $"the art reaches down to {art.Y}, into the bottom bar standing up to {bar.YMax}");
+        Assert.True(bar.Y >= -960.5f, $"the bottom bar reaches below the screen, to {bar.Y}");
+
+        var pill = rig.Stage.takenPointIcon.Parent!.RectTransform!.WorldRect;
+        var next = rig.NextButton.RectTransform!.WorldRect;
+        Assert.InRange(next.Center.X, -1f, 1f);
+        Assert.True(pill.Y > next.YMax, "the counter does not stand above the next button");
+        if (!doubleReward)
+        {
+            Assert.InRange(pill.Center.X, -1f, 1f);
+            return;
+        }
+        // Side by side, centred as a pair, inside the screen.
+        var twice = rig.Stage.doubleRewardButton.RectTransform!.WorldRect;
+        Assert.True(pill.XMax <= twice.X, "the counter and the double reward overlap");
+        Assert.InRange((pill.X + twice.XMax) / 2, -1f, 1f);
+        Assert.True(pill.X >= -540f && twice.XMax <= 540f, "the row reaches past the screen's sides");
+    }
+
     [Fact]
     public void AtFocusZoomEveryPointUnderTheHeadBarIsClippedAwayAndTheGradeIsDrawnOverTheBoard()
     {
