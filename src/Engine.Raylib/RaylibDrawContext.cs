@@ -28,6 +28,9 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     private float width, height;
     // Where the camera's centre lands, in window pixels (y down).
     private float centreX, centreY;
+    // The screen's place in the window, and the scissor that keeps drawing inside it when bars show.
+    private WindowView view = WindowView.Identity(1, 1);
+    private (int X, int Y, int W, int H)? viewClip;
     // Whether the batch holds drawing not yet sent, and whether a run of triangles is open in it.
     private bool batchPending, trianglesOpen;
 
@@ -36,9 +39,11 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     /// <summary>Meshes held on the graphics card now.</summary>
     public int UploadedMeshes => meshes.Count;
 
-    /// <summary>Sets the world-to-pixel mapping for this frame.</summary>
-    public void BeginFrame(Camera? camera, ScreenInfo screen)
+    /// <summary>Sets the world-to-pixel mapping for this frame, the screen shown in the window as <paramref name="window"/> places it.</summary>
+    public void BeginFrame(Camera? camera, ScreenInfo screen, WindowView window)
     {
+        view = window;
+        viewClip = window.IsIdentity ? null : window.Shown;
         MapCamera(camera, screen);
         meshes.BeginFrame();
         pictures.BeginFrame();
@@ -68,23 +73,25 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         width = screen.Width;
         height = screen.Height;
-        centreX = width * 0.5f;
-        centreY = height * 0.5f;
+        float s = view.Scale;
+        centreX = view.OffsetX + width * 0.5f * s;
+        centreY = view.OffsetY + height * 0.5f * s;
         if (camera != null)
         {
-            k = 1f / camera.UnitsPerPixel;
+            k = s / camera.UnitsPerPixel;
             var p = camera.Transform.Position;
             cam = new Vector2(p.X, p.Y);
             var c = camera.Viewport.Center;
-            centreX = c.X;
-            centreY = height - c.Y;
+            centreX = view.OffsetX + c.X * s;
+            centreY = view.OffsetY + (height - c.Y) * s;
         }
         else
         {
-            k = screen.Height / 1920f;
+            k = s * screen.Height / 1920f;
             cam = Vector2.Zero;
         }
         clips.Clear();
+        if (viewClip is { } v) Apply(v);
     }
 
     /// <summary>Closes what the frame left open; call before the batch is drawn.</summary>
@@ -194,9 +201,8 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         var b = ToPixels(new Vector2(world.XMax, world.Y));
         int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(a.Y);
         int x2 = (int)MathF.Ceiling(b.X), y2 = (int)MathF.Ceiling(b.Y);
-        if (clips.Count > 0)
+        if ((clips.Count > 0 ? clips.Peek() : viewClip) is { } c)
         {
-            var c = clips.Peek();
             x = Math.Max(x, c.X); y = Math.Max(y, c.Y);
             x2 = Math.Min(x2, c.X + c.W); y2 = Math.Min(y2, c.Y + c.H);
         }
@@ -212,8 +218,9 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         CloseTriangles();
         // Changing the scissor sends the batch.
         batchPending = false;
-        if (clips.Count == 0) R.EndScissorMode();
-        else Apply(clips.Peek());
+        if (clips.Count > 0) Apply(clips.Peek());
+        else if (viewClip is { } v) Apply(v);
+        else R.EndScissorMode();
     }
 
     public void Dispose()

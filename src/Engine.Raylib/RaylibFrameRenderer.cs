@@ -26,7 +26,8 @@ internal sealed class RaylibFrameRenderer : IFrameRenderer
             R.BeginTextureMode(target);
             R.ClearBackground(new Raylib_cs.Color(Color.ToByte(background.R), Color.ToByte(background.G), Color.ToByte(background.B), (byte)255));
             Rlgl.DisableBackfaceCulling();
-            ctx.BeginFrame(Camera.Main, host.Screen);
+            // The texture is the screen's own size: no bars, no scaling.
+            ctx.BeginFrame(Camera.Main, host.Screen, WindowView.Identity(host.Screen.Width, host.Screen.Height));
             drawer.Draw(host, ctx);
             ctx.EndFrame();
             R.EndScissorMode();

@@ -13,7 +13,8 @@ internal sealed class RaylibInput : IInputSource
 
     public RawInput Poll(ScreenInfo screen)
     {
-        var m = R.GetMousePosition();
+        // The window shows the screen scaled and centred: the pointer goes through the same mapping.
+        var m = screen.Window.ToView(R.GetMousePosition());
         raw.MousePosition = new Vector2(m.X, screen.Height - m.Y);
         raw.MouseButtons[0] = R.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         raw.MouseButtons[1] = R.IsMouseButtonDown(Raylib_cs.MouseButton.Right);

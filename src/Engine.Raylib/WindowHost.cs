@@ -5,7 +5,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Runs the frame host in a resizable window: reads input, steps frames, draws the world
-/// and canvases in sorting order, and plays the synthesised sounds.
+/// and canvases in sorting order, and plays the synthesised sounds. The host's screen is the
+/// game's view at the window's first size; any other size shows it scaled and centred.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -22,7 +23,10 @@ public sealed class WindowHost : IDisposable
     {
         this.options = options;
         Host = new FrameHost(options.Clock ?? new SystemClock(), options.Input ?? new RaylibInput());
-        Host.Screen.SetSize(options.Width, options.Height);
+        // The view keeps this size whatever the window does later: layouts never see a resize.
+        var (w, h) = WindowView.PortraitOf(options.Width, options.Height, options.WidestViewAspect);
+        Host.Screen.SetSize(w, h);
+        Host.Screen.Window = new WindowView(w, h, options.Width, options.Height);
     }
 
     public FrameHost Host { get; }
@@ -32,6 +36,12 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Raised before each frame is read and stepped (automated runs feed input here).</summary>
     public event Action? FrameStarting;
+
+    /// <summary>Asks the window for another size in pixels; the view follows it from the next frame.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        if (open) R.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+    }
 
     /// <summary>Writes the frame about to be drawn as PNG to this path; <see cref="CaptureError"/> tells how it went.</summary>
     public void CaptureNextFrame(string path)
@@ -71,7 +81,7 @@ public sealed class WindowHost : IDisposable
         var renderer = new RaylibFrameRenderer(Host, ctx, drawer);
         Host.Services.GetOrAdd<IFrameRenderer>(() => renderer);
         Host.DrawPhase += Draw;
-        Log.Info($"Window open: {options.Width}x{options.Height}, font {fonts.Source}, {(options.TargetFps > 0 ? options.TargetFps + " fps" : "uncapped")}{(options.Msaa ? ", multisampled" : "")}");
+        Log.Info($"Window open: {options.Width}x{options.Height}, view {Host.Screen.Width}x{Host.Screen.Height}, font {fonts.Source}, {(options.TargetFps > 0 ? options.TargetFps + " fps" : "uncapped")}{(options.Msaa ? ", multisampled" : "")}");
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached.</summary>
@@ -82,7 +92,7 @@ public sealed class WindowHost : IDisposable
         while (!R.WindowShouldClose() && !Host.QuitRequested)
         {
             if (options.Frames > 0 && FramesRun >= options.Frames) break;
-            Host.Screen.SetSize(R.GetScreenWidth(), R.GetScreenHeight());
+            Host.Screen.Window = new WindowView(Host.Screen.Width, Host.Screen.Height, R.GetScreenWidth(), R.GetScreenHeight());
             // An unfocused or minimised window is the program in the background.
             Host.SetPaused(!R.IsWindowFocused() || R.IsWindowMinimized());
             if (options.ScreenshotPath != null && options.Frames > 0 && FramesRun == options.Frames - 1)
@@ -106,7 +116,7 @@ public sealed class WindowHost : IDisposable
         var bg = cam?.BackgroundColor ?? Color.Black;
         R.ClearBackground(new Raylib_cs.Color(Color.ToByte(bg.R), Color.ToByte(bg.G), Color.ToByte(bg.B), (byte)255));
         Rlgl.DisableBackfaceCulling();
-        ctx!.BeginFrame(cam, Host.Screen);
+        ctx!.BeginFrame(cam, Host.Screen, Host.Screen.Window);
         drawer.Draw(Host, ctx);
         WorldDrawer.ExtraCameras(Host, extraCameras);
         foreach (var extra in extraCameras)

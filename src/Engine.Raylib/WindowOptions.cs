@@ -5,8 +5,11 @@ public sealed class WindowOptions
 {
     /// <summary>The window title: the application's name.</summary>
     public required string Title { get; init; }
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
+    /// <summary>The window's first size in pixels; it also fixes the game's view, which later sizes show scaled. Settings "window.width", "window.height".</summary>
+    public int Width { get; init; } = SizeSetting("window.width", 540);
+    public int Height { get; init; } = SizeSetting("window.height", 960);
+    /// <summary>The widest view (width over height) the game is laid out in: a wider first size shows this portrait with bars beside it.</summary>
+    public float WidestViewAspect { get; init; } = 9f / 16f;
     /// <summary>Quit after this many frames (automated runs); 0 runs until the window closes.</summary>
     public int Frames { get; init; }
     /// <summary>Write the last frame as PNG here.</summary>
@@ -21,4 +24,14 @@ public sealed class WindowOptions
     public IClock? Clock { get; init; }
     /// <summary>Seconds each frame advances the game by; 0 uses the measured frame time.</summary>
     public float FixedStep { get; init; }
+
+    private const int SmallestSize = 100, LargestSize = 16384;
+
+    private static int SizeSetting(string key, int fallback)
+    {
+        int v = Settings.GetInt(key, fallback);
+        if (v is >= SmallestSize and <= LargestSize) return v;
+        Log.Warning($"Setting {key} = {v} is not a window size from {SmallestSize} to {LargestSize} pixels: {fallback} is used");
+        return fallback;
+    }
 }

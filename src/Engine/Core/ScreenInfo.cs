@@ -4,6 +4,7 @@ namespace Engine;
 public sealed class ScreenInfo
 {
     private Rect? safeArea;
+    private WindowView? window;
 
     public int Width { get; private set; } = 1080;
     public int Height { get; private set; } = 1920;
@@ -13,6 +14,16 @@ public sealed class ScreenInfo
     {
         get => safeArea ?? new Rect(0, 0, Width, Height);
         set => safeArea = value;
+    }
+
+    /// <summary>
+    /// Where this screen is shown in the window: scaled and centred when the window has another
+    /// size than the screen. Without a window, the screen is its own window.
+    /// </summary>
+    public WindowView Window
+    {
+        get => window is { } w && w.ViewWidth == Width && w.ViewHeight == Height ? w : WindowView.Identity(Width, Height);
+        set => window = value;
     }
 
     public event Action<ScreenInfo>? Resized;

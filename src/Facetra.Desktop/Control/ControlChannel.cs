@@ -17,7 +17,8 @@ namespace Facetra.Desktop.Control;
 /// <c>wheel N</c>, <c>key NAME down|up</c>, <c>type TEXT</c>, <c>drop PATH</c>, <c>frames N</c>
 /// (replies once N frames have run), <c>shot PATH</c> (runs one frame and writes it as PNG; the
 /// reply says whether the file was written),
-/// <c>query NAME</c> (replies "@ json {...}", see <see cref="ControlQueries"/>), <c>quit</c>.
+/// <c>query NAME</c> (replies "@ json {...}", see <see cref="ControlQueries"/>), <c>resize W H</c>
+/// (asks the window for that size; the game's view shows scaled and centred in it), <c>quit</c>.
 /// Errors reply "@ error MESSAGE" and change nothing; a reply echoes at most 80 characters of a command.
 /// </remarks>
 public sealed class ControlChannel
@@ -97,7 +98,9 @@ public sealed class ControlChannel
         {
             case "move":
                 Need(args, 2, "move X Y");
-                input.MoveMouse(Number(args[0]), window.Host.Screen.Height - Number(args[1]));
+                var screen = window.Host.Screen;
+                var at = screen.Window.ToView(new Vector2(Number(args[0]), Number(args[1])));
+                input.MoveMouse(at.X, screen.Height - at.Y);
                 Reply("ok");
                 break;
             case "down":
@@ -145,6 +148,11 @@ public sealed class ControlChannel
                 Need(args, 1, "query NAME");
                 Reply("json " + ControlQueries.Answer(window.Host, args[0]));
                 break;
+            case "resize":
+                Need(args, 2, "resize W H");
+                window.ResizeWindow(Size(args[0]), Size(args[1]));
+                Reply("ok");
+                break;
             case "quit":
                 Reply("ok");
                 window.Host.RequestQuit();
@@ -169,12 +177,16 @@ public sealed class ControlChannel
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
             ? v : throw new ArgumentException($"not a number: '{Cut(s)}'");
 
+    private static int Size(string s) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 100 and <= 16384
+            ? v : throw new ArgumentException($"not a window size from 100 to 16384 pixels: '{Cut(s)}'");
+
     private static T Parse<T>(string s) where T : struct, Enum =>
         Enum.TryParse<T>(s, ignoreCase: true, out var v) && Enum.IsDefined(v) ? v : throw new ArgumentException($"unknown {typeof(T).Name} '{Cut(s)}'");
 
     /// <summary>What a reply echoes of a command: its first 80 characters, so a huge line gets a short answer.</summary>
     internal static string Cut(string text) => text.Length <= 80 ? text : text[..80] + "…";
 
-    /// <summary>Converts a window position (pixels from the top left) to the screen's (y up).</summary>
-    public static Vector2 ToWindow(Vector2 screen, float height) => new(screen.X, height - screen.Y);
+    /// <summary>Converts a screen position (y up) to the window's (pixels from the top left), through the view's place in the window.</summary>
+    public static Vector2 ToWindow(Vector2 screen, ScreenInfo info) => info.Window.ToWindow(new Vector2(screen.X, info.Height - screen.Y));
 }

@@ -48,6 +48,15 @@ public static class ControlQueries
         w.WriteString("scene", host.Scenes.ActiveScene);
         w.WriteNumber("width", host.Screen.Width);
         w.WriteNumber("height", host.Screen.Height);
+        var shown = host.Screen.Window.Shown;
+        w.WriteStartObject("window");
+        w.WriteNumber("width", host.Screen.Window.WindowWidth);
+        w.WriteNumber("height", host.Screen.Window.WindowHeight);
+        w.WriteNumber("viewX", shown.X);
+        w.WriteNumber("viewY", shown.Y);
+        w.WriteNumber("viewWidth", shown.Width);
+        w.WriteNumber("viewHeight", shown.Height);
+        w.WriteEndObject();
         w.WriteStartArray("screens");
         // Read without creating the flow: a scene may have none.
         if (host.FindFirst<UIFlow>() is { } flow)
@@ -297,6 +306,6 @@ public static class ControlQueries
     private static Vector2 ToWindow(FrameHost host, Camera cam, Vector2 world)
     {
         var s = cam.WorldToScreen(new Vector3(world, 0));
-        return ControlChannel.ToWindow(new Vector2(s.X, s.Y), host.Screen.Height);
+        return ControlChannel.ToWindow(new Vector2(s.X, s.Y), host.Screen);
     }
 }

@@ -9,19 +9,37 @@ namespace Facetra.Desktop.Developer;
 /// <summary>
 /// Developer screens of the tutorial on the first tutorial level, its outer lines drawn in
 /// advance: the hand drawing the next line again and again (the player's touches held back
-/// while it plays); and the tips popup over that stage at its first page.
+/// while it plays); the tips popup over that stage at its first page; and the third tutorial
+/// level's zoom, the hand rolling the mouse wheel in and out again and again.
 /// </summary>
 internal static class TutorialScenes
 {
     public const string Hand = "dev-tutorial";
     public const string Tips = "dev-tutorial-tips";
+    public const string Zoom = "dev-tutorial-zoom";
 
-    public static readonly string[] All = { Hand, Tips };
+    public static readonly string[] All = { Hand, Tips, Zoom };
 
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Hand, BuildHand);
         scenes.Register(Tips, BuildTips);
+        scenes.Register(Zoom, BuildZoom);
+    }
+
+    private static void BuildZoom()
+    {
+        if (tutorialLevel(2) is not { } stage) return;
+        var entity = stage.NumberPlayEntity!;
+        float start = entity.Scale.AsFloat;
+        ZelTween.Delay(0.4f).SubscribeComplete(() => zoom(stage.tutorialPlayer, entity, start)).Play(true);
+    }
+
+    // Each round starts from the first scale: the four steps end a little below it.
+    private static void zoom(TutorialPlayer player, NumberPlayEntity entity, float start)
+    {
+        entity.Scale.AsFloat = start;
+        player.ZoomInOut(() => zoom(player, entity, start));
     }
 
     private static void BuildHand()
@@ -53,11 +71,14 @@ internal static class TutorialScenes
     }
 
     // The stage on the first tutorial level set up as a new player meets it: outer lines drawn, hint hidden.
-    private static GameManager? firstLevel()
+    private static GameManager? firstLevel() => tutorialLevel(0);
+
+    // The stage on a tutorial level (the cleared level count before it) set up as a new player meets it.
+    private static GameManager? tutorialLevel(int cleared)
     {
         var stage = BoardScene.Build(null);
         if (stage?.NumberPlayEntity == null) return null;
-        StaticArtService.ClearedLevelCount = 0;
+        StaticArtService.ClearedLevelCount = cleared;
         stage.SetupTutorial();
         return stage;
     }

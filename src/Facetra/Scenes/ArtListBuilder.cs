@@ -91,8 +91,8 @@ public static class ArtListBuilder
         return (button, badge.SceneObject);
     }
 
-    /// <summary>Three small boxes standing in a scene, the dioramas' tab icon.</summary>
-    public static Sprite DioramaIcon(float size) => Sprite.Rounded(size, size * 0.7f, size * 0.12f, "diorama");
+    /// <summary>The dioramas' tab icon: faceted pieces standing in a little scene.</summary>
+    public static Sprite DioramaIcon(float size) => FacetraIcons.Diorama(size);
 
     /// <summary>The look of one art cell: its plate, the art or its stars, number, grade, lock and the "playEasy" button.</summary>
     public static void DressCell(TableCell cell, ConstellationStarPuller puller)

@@ -22,7 +22,9 @@ public static class StageBuilder
     public const int PopupCanvasOrder = 100;
     public static readonly Vector2 BoardSize = new(900f, 1200f);
     public static readonly Vector2 BoardPosition = new(0f, -80f);
-    public const float HeadHeight = 300f, UtilHeight = 340f, BottomHeight = 460f;
+    // The bottom bar stays low enough that a tall art refitted at completion (the board's
+    // height about the screen's centre) stands clear of it: padding, counter row, next button.
+    public const float HeadHeight = 300f, UtilHeight = 340f, BottomHeight = 330f, TakenPointRowHeight = 150f;
 
     private static readonly Color BarTextColor = new(0.95f, 0.96f, 1f);
     private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.38f, 0.92f);
@@ -54,6 +56,7 @@ public static class StageBuilder
         fitToScreen(ui.RectTransform!);
 
         buildHead(stage, ui);
+        BoardClip.Create(root, stage.headUILayer);
         buildUtil(stage, ui);
         buildBottom(stage, ui);
         stage.repairButton = RepairButtonController.Create(ui);
@@ -131,29 +134,39 @@ public static class StageBuilder
         UiBuilder.AnchorAt(bottom.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, BottomHeight));
         stage.bottomUILayer = bottom.RectTransform!;
         var group = bottom.AddComponent<VerticalLayoutGroup>();
-        group.Padding = new Padding(0, 15, 0, 0);
-        group.Spacing = 20;
+        group.Padding = new Padding(0, 0, 8, 0);
+        group.Spacing = 8;
         group.ChildControlWidth = false;
         group.ChildControlHeight = false;
         group.ChildForceExpandWidth = false;
         group.ChildForceExpandHeight = false;
         group.ChildAlignment = Alignment.Top;
 
+        // The counter's pill, and beside it the double reward when it shows: centred as a row.
         var row = UiBuilder.Object("TakenPoint", bottom);
-        row.RectTransform!.SizeDelta = new Vector2(1080, 200);
-        var plate = UiBuilder.Image(row, "Plate", new Color(0.1f, 0.11f, 0.2f, 0.85f), Sprite.Rounded(420, 150, 75));
+        row.RectTransform!.SizeDelta = new Vector2(1080, TakenPointRowHeight);
+        var rowGroup = row.AddComponent<HorizontalLayoutGroup>();
+        rowGroup.Spacing = 30;
+        rowGroup.ChildControlWidth = false;
+        rowGroup.ChildControlHeight = false;
+        rowGroup.ChildForceExpandWidth = false;
+        rowGroup.ChildForceExpandHeight = false;
+        rowGroup.ChildAlignment = Alignment.Center;
+        var pill = UiBuilder.Object("TakenPointPill", row);
+        pill.RectTransform!.SizeDelta = new Vector2(420, 150);
+        var plate = UiBuilder.Image(pill, "Plate", new Color(0.1f, 0.11f, 0.2f, 0.85f), Sprite.Rounded(420, 150, 75));
         plate.RaycastTarget = false;
-        UiBuilder.AnchorAt(plate.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(420, 150));
-        var icon = UiBuilder.Image(row, "TakenPointIcon", AccentColor, Sprite.Star(110, 5, 0.45f, "star"));
+        UiBuilder.Fill(plate.RectTransform);
+        var icon = UiBuilder.Image(pill, "TakenPointIcon", AccentColor, Sprite.Star(110, 5, 0.45f, "star"));
         icon.RaycastTarget = false;
-        UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-330, 0), new Vector2(110, 110));
+        UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-130, 0), new Vector2(110, 110));
         stage.takenPointIcon = icon.SceneObject;
-        var count = UiBuilder.Text(row, "TakenPointText", "0", 84, BarTextColor, TextAlign.Left, TextVerticalAlign.Middle);
+        var count = UiBuilder.Text(pill, "TakenPointText", "0", 84, BarTextColor, TextAlign.Left, TextVerticalAlign.Middle);
         count.Wrap = false;
-        UiBuilder.AnchorAt(count.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-130, 0), new Vector2(240, 120));
+        UiBuilder.AnchorAt(count.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(70, 0), new Vector2(240, 120));
         stage.takenPointText = count;
         var twice = textButton(row, "DoubleRewardButton", "stage_double", new Vector2(400, 130), AccentColor, new Color(0.3f, 0.18f, 0.04f), 42);
-        UiBuilder.AnchorAt(twice.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(250, 0), new Vector2(400, 130));
+        twice.RectTransform.SizeDelta = new Vector2(400, 130);
         twice.OnClick.AddListener(stage, static s => s.DoubleReward());
         stage.doubleRewardButton = twice;
 
@@ -161,7 +174,7 @@ public static class StageBuilder
         gap.RectTransform!.SizeDelta = new Vector2(100, 500);
         stage.bottomGap = gap.RectTransform;
 
-        var next = textButton(bottom, "NextButton", "stage_next", new Vector2(560, 170), new Color(0.36f, 0.78f, 0.52f), Color.White, 64);
+        var next = textButton(bottom, "NextButton", "stage_next", new Vector2(560, 140), new Color(0.36f, 0.78f, 0.52f), Color.White, 64);
         next.OnClick.AddListener(stage, static s => s.MoveToStageList());
     }
 

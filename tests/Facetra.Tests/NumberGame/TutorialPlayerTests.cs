@@ -80,7 +80,7 @@ public class TutorialPlayerTests
     }
 
     [Fact]
-    public void OnTheThirdLevelTheHandPinchesInTwiceAndOutTwiceAndThePlayerFinishes()
+    public void OnTheThirdLevelTheHandRollsTheMouseWheelInTwiceAndOutTwiceAndThePlayerFinishes()
     {
         using var rig = new TutorialRig(2, enter: true);
         var scale = rig.Entity.Scale;
@@ -89,7 +89,8 @@ public class TutorialPlayerTests
         foreach (var f in new[] { 1.3f, 1.3f, 0.7f, 0.7f }) expected = scale.Setter(expected * f);
         var raised = listen(rig);
         Assert.True(rig.Player.IsHandShown);
-        Assert.Same(HandSprites.ZoomReady, rig.Player.hand.Sprite);
+        // The desktop zooms with the wheel, not with a pinch a mouse cannot make.
+        Assert.Same(HandSprites.WheelReady, rig.Player.hand.Sprite);
         Assert.Equal(Vector2.Zero, rig.Player.HandPosition);
 
         var seen = new HashSet<Sprite?>();
@@ -103,7 +104,8 @@ public class TutorialPlayerTests
 
         Assert.Equal(scale.Setter(scale.Setter(s0 * 1.3f) * 1.3f), highest, 3);
         Assert.Equal(expected, scale.AsFloat, 3);
-        Assert.Superset(new HashSet<Sprite?> { HandSprites.ZoomReady, HandSprites.ZoomIn, HandSprites.ZoomOut }, seen);
+        Assert.Superset(new HashSet<Sprite?> { HandSprites.WheelReady, HandSprites.WheelIn, HandSprites.WheelOut }, seen);
+        Assert.DoesNotContain(HandSprites.ZoomIn, seen);
         Assert.Empty(raised.Downs);
         Assert.True(rig.H.StepUntil(() => !rig.Dim.IsEnabled));
 

@@ -14,6 +14,11 @@ public class ListScreenTests
         Assert.True(png.DistinctColors(380, 50, 50, 35) > 5, "no balance digits");
         // The list below the header carries many colours (completed arts) and is not blank.
         Assert.True(png.DistinctColors(0, 100, 540, 860) > 200, "the list shows no arts");
+        // The dioramas' tab carries a drawn picture (sky, ground, a red roof), not a plain white box.
+        int white = png.Count(146, 60, 33, 31, p => p.R > 235 && p.G > 235 && p.B > 235);
+        Assert.True(white < 100, $"{white} white pixels: the dioramas' tab shows a plain box");
+        Assert.True(png.Count(146, 60, 33, 31, p => p.G > 150 && p.R < 130 && p.B < 130) > 10, "no ground in the dioramas' tab");
+        Assert.True(png.Count(146, 60, 33, 31, p => p.R > 180 && p.G < 120 && p.B < 120) > 10, "no roof in the dioramas' tab");
     }
 
     [Fact]

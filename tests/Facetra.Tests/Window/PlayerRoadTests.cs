@@ -102,11 +102,12 @@ public class PlayerRoadTests
         string second = board(app)!.Value.GetProperty("art").GetString()!;
         stars += solveTutorialLevel(app, "06-tutorial-2-solved");
 
-        // The third: the hand pinches the board in and out.
+        // The third: the hand zooms the board in and out on the mouse wheel.
         Assert.True(app.WaitFor(() => board(app) is { } b && b.GetProperty("art").GetString() != second, 10), "no third level");
         app.Seconds(2);
-        var pinch = app.Shot(shotPath("07-tutorial-3-pinch"));
-        Assert.True(pinch.Count(0, 150, Width, 700, skin) > 1000, "no pinching hand");
+        var wheel = app.Shot(shotPath("07-tutorial-3-wheel"));
+        Assert.True(wheel.Count(0, 150, Width, 700, skin) > 1000, "no zooming hand");
+        Assert.True(wheel.Count(0, 150, Width, 700, p => p is { R: > 220 and < 240, G: > 225 and < 245, B: > 237 }) > 300, "no mouse beside the hand");
         waitForSteadyBoard(app, 10);
         string third = board(app)!.Value.GetProperty("art").GetString()!;
         stars += solveTutorialLevel(app, "08-tutorial-3-solved");

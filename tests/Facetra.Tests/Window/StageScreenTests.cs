@@ -34,8 +34,10 @@ public class StageScreenTests
 
         // The show is over: the counter holds every point and the next button is in place.
         var end = FrameworkScreenTests.Shoot("dev-stage-complete", "stage-4-next.png", 700);
-        Assert.True(end.Count(130, 855, 270, 75, p => p.G > p.R + 60 && p.G > 150) > 8000, "no next button");
-        Assert.True(end.Count(70, 750, 60, 60, Gold) > 800, "no star counter");
+        Assert.True(end.Count(130, 882, 280, 70, p => p.G > p.R + 60 && p.G > 150) > 12000, "no next button");
+        // The counter's pill stands centred above it, its star on the left of the middle.
+        Assert.True(end.Count(175, 805, 60, 60, Gold) > 800, "no star counter");
+        Assert.True(end.Count(350, 800, 100, 70, Gold) < 20, "the star counter is not centred");
         Assert.True(end.Count(300, 30, 60, 60, Gold) < 50, "the grade is not two stars");
     }
 }

@@ -1,8 +1,10 @@
+using TestSupport;
+
 namespace Facetra.Tests.Window;
 
 /// <summary>
 /// The tutorial in the window on the first tutorial level: the hand drawing a line on the board,
-/// and the tips popup over the stage at its first page. The screenshots stay in artifacts/screenshots.
+/// the third level's zoom shown on the mouse wheel, and the tips popup over the stage at its first page. The screenshots stay in artifacts/screenshots.
 /// </summary>
 public class TutorialScreenTests
 {
@@ -31,6 +33,25 @@ public class TutorialScreenTests
         // The pre-drawn lines stay in view (cyan answer lines).
         int cyan = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 140, 237, 255, 40));
         Assert.True(cyan > 5000, $"only {cyan} answer-line pixels");
+    }
+
+    [Fact]
+    public void OnTheThirdLevelTheHandShowsTheZoomOnAMouseWheelNotAPinch()
+    {
+        // On the game's own clock, a second into the first zoom-in step: the hand beside a
+        // mouse whose wheel turns gold under a blue arrow.
+        using var dir = new TempFolder("facetra-tutorial-zoom");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-tutorial-zoom");
+        app.Frames(80);
+        var png = app.Shot(FrameworkScreenTests.ShotPath("tutorial-zoom.png"));
+        int skin = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 255, 222, 189));
+        Assert.True(skin > 3000, $"only {skin} skin pixels: no hand");
+        int mouse = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 230, 235, 247, 10));
+        Assert.True(mouse > 300, $"only {mouse} pixels of the mouse beside the hand");
+        int wheel = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 255, 199, 56, 20));
+        Assert.True(wheel > 40, $"only {wheel} pixels of the rolling wheel");
+        int arrow = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 64, 140, 255, 30));
+        Assert.True(arrow > 60, $"only {arrow} pixels of the wheel's arrow");
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Facetra.NumberGame;
 /// <summary>
 /// The tutorial hand's five pictures, drawn from convex pieces: a pointing hand, the same hand
 /// pressing (with a ripple at the fingertip), and a thumb-and-index pinch that is closed, opening
-/// (arrows outward) or closing (arrows inward). Each piece gets a dark rim first, so the hand
+/// (arrows outward) or closing (arrows inward), and for the desktop the pointing hand holding a
+/// mouse whose wheel rests or rolls. Each piece gets a dark rim first, so the hand
 /// reads on light and dark arts alike. The pivot is the fingertip.
 /// </summary>
 public static class HandSprites
@@ -22,11 +23,19 @@ public static class HandSprites
     public static readonly Sprite ZoomIn = pinch("hand_zoom_in", 1f, 1);
     public static readonly Sprite ZoomOut = pinch("hand_zoom_out", 0.55f, -1);
 
+    // The desktop zooms with the mouse wheel: the pointing hand (its fingertip where the zoom
+    // centres) holds a mouse whose wheel rests (0), rolls forward to zoom in (1) or back (-1).
+    public static readonly Sprite WheelReady = wheel("hand_wheel_ready", 0);
+    public static readonly Sprite WheelIn = wheel("hand_wheel_in", 1);
+    public static readonly Sprite WheelOut = wheel("hand_wheel_out", -1);
+
     private const float TipX = -30f, TipY = 128f, Rim = 7f;
     // Properties, not fields: the pictures above are made while the type's fields initialise.
     private static Color Skin => new(1f, 0.87f, 0.74f);
     private static Color RimColor => new(0.2f, 0.14f, 0.12f);
     private static Color Mark => new(1f, 1f, 1f, 0.9f);
+    private static Color MouseColor => new(0.9f, 0.92f, 0.97f);
+    private static Color ArrowColor => new(0.25f, 0.55f, 1f);
 
     private static Sprite pointing(string name, bool pressed)
     {
@@ -72,6 +81,42 @@ public static class HandSprites
             }
         }
         return custom(name, polygons);
+    }
+
+    private static Sprite wheel(string name, int roll)
+    {
+        var mouse = new List<Func<float, Vector2[]>> { g => RoundedRect(14, 8, 106, 138, 42, g) };
+        var polygons = new List<SpritePolygon>();
+        foreach (var s in mouse) polygons.Add(new SpritePolygon(s(Rim), RimColor));
+        polygons.Add(new SpritePolygon(mouse[0](0), MouseColor));
+        polygons.Add(new SpritePolygon(RoundedRect(47, 96, 73, 134, 11, 0), RimColor));
+        var wheelColor = roll == 0 ? new Color(0.62f, 0.65f, 0.74f) : new Color(1f, 0.78f, 0.22f);
+        polygons.Add(new SpritePolygon(RoundedRect(51, 100, 69, 130, 8, 0), wheelColor));
+        // Ridges across the wheel, shifted the way it rolls.
+        float shift = roll * 3f;
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 106 + i * 8 + shift;
+            polygons.Add(new SpritePolygon(new[] { new Vector2(52, y), new Vector2(68, y), new Vector2(68, y + 3), new Vector2(52, y + 3) }, RimColor));
+        }
+        if (roll != 0)
+        {
+            // The way the wheel turns, on the mouse below it.
+            var dir = new Vector2(0, roll);
+            var at = new Vector2(60, roll > 0 ? 88 : 48);
+            polygons.Add(rimmed(Arrow(at, dir), 5f));
+            polygons.Add(new SpritePolygon(Arrow(at, dir).Points, ArrowColor));
+        }
+        polygons.AddRange(Normal.Polygons);
+        return custom(name, polygons);
+    }
+
+    private static SpritePolygon rimmed(SpritePolygon p, float grow)
+    {
+        var c = Vector2.Zero;
+        foreach (var v in p.Points) c += v;
+        c /= p.Points.Length;
+        return new SpritePolygon(p.Points.Select(v => v + Vector2.Normalize(v - c) * grow).ToArray(), RimColor);
     }
 
     private static List<SpritePolygon> compose(List<Func<float, Vector2[]>> shapes)

@@ -34,9 +34,10 @@ public class TutorialPlayer : Component
         player.board = board;
         player.handNormal = HandSprites.Normal;
         player.handTouch = HandSprites.Touch;
-        player.handZoomIn = HandSprites.ZoomIn;
-        player.handZoomOut = HandSprites.ZoomOut;
-        player.handZoomReady = HandSprites.ZoomReady;
+        // A mouse cannot pinch: the zoom is shown on the wheel that does it on the desktop.
+        player.handZoomIn = HandSprites.WheelIn;
+        player.handZoomOut = HandSprites.WheelOut;
+        player.handZoomReady = HandSprites.WheelReady;
         var image = UiBuilder.Image(canvas.SceneObject, "Hand", Color.White, HandSprites.Normal);
         // Never in the way of a raycast: the dim layer under it decides what a finger reaches.
         image.RaycastTarget = false;

@@ -5,8 +5,8 @@ namespace Facetra.Shared;
 
 /// <summary>
 /// The game's icons, drawn by code from convex pieces in their own colours (an image's colour
-/// tints them): the lock, the settings cog, the star-point and advertisement currencies and the winged star that
-/// stands for a perfect grade. Sizes are native sizes in UI units.
+/// tints them): the lock, the settings cog, the star-point and advertisement currencies, the dioramas' tab
+/// and the winged star that stands for a perfect grade. Sizes are native sizes in UI units.
 /// </summary>
 public static class FacetraIcons
 {
@@ -74,6 +74,34 @@ public static class FacetraIcons
         }
         parts.AddRange(Arc(Vector2.Zero, 38 * k, 15 * k, 0f, MathF.Tau, 24, Color.White));
         return Custom("gear", size, parts);
+    }
+
+    /// <summary>
+    /// A diorama: a little stage of faceted pieces, a tree, a house and a hill standing on the
+    /// ground before a sky with a sun.
+    /// </summary>
+    public static Sprite Diorama(float size = 100f)
+    {
+        float k = size / 100f;
+        Vector2 P(float x, float y) => new Vector2(x, y) * k;
+        SpritePolygon Tri(Vector2 a, Vector2 b, Vector2 c, Color col) => new(new[] { a, b, c }, col);
+        var parts = new List<SpritePolygon>
+        {
+            Chamfered(-48 * k, -30 * k, 48 * k, 44 * k, 12 * k, new Color(0.55f, 0.76f, 1f)),
+            Disc(P(-4, 28), 9 * k, 14, new Color(1f, 0.86f, 0.3f)),
+            // Each piece in two facets, a light and a shaded half.
+            Tri(P(6, -26), P(26, -26), P(26, 24), new Color(0.66f, 0.58f, 0.9f)),
+            Tri(P(26, -26), P(46, -26), P(26, 24), new Color(0.5f, 0.42f, 0.76f)),
+            Chamfered(-48 * k, -46 * k, 48 * k, -22 * k, 8 * k, new Color(0.4f, 0.78f, 0.5f)),
+            Box(-31 * k, -30 * k, -24 * k, -14 * k, new Color(0.55f, 0.36f, 0.22f)),
+            Tri(P(-43, -16), P(-27, -16), P(-27, 32), new Color(0.24f, 0.66f, 0.38f)),
+            Tri(P(-27, -16), P(-11, -16), P(-27, 32), new Color(0.15f, 0.5f, 0.3f)),
+            Box(-8 * k, -36 * k, 20 * k, -10 * k, new Color(1f, 0.88f, 0.6f)),
+            Box(3 * k, -36 * k, 11 * k, -22 * k, new Color(0.55f, 0.36f, 0.22f)),
+            Tri(P(-13, -10), P(6, -10), P(6, 12), new Color(0.96f, 0.42f, 0.36f)),
+            Tri(P(6, -10), P(25, -10), P(6, 12), new Color(0.78f, 0.3f, 0.28f)),
+        };
+        return Custom("diorama", size, parts);
     }
 
     /// <summary>
