@@ -27,6 +27,9 @@ public static class ShapeDrawing
                 EllipseOutline(pts, local, Segments(local));
                 FanFill(ctx, world, local.Center, pts, tint);
                 return;
+            case SpriteShape.Glow:
+                Glow(ctx, world, local, tint);
+                return;
             case SpriteShape.Ring:
             {
                 int n = Segments(local);
@@ -92,6 +95,36 @@ public static class ShapeDrawing
         var d = Vector2.Transform(new Vector2(r.X, r.YMax), world);
         ctx.FillTriangle(a, b, cc, c);
         ctx.FillTriangle(a, cc, d, c);
+    }
+
+    // The share of a glow's radius drawn at full strength; beyond it the glow fades out to its rim.
+    private const float GlowCore = 0.6f;
+
+    // A soft halo: a full-strength core, then a ring whose colour fades to nothing at the rim, so
+    // glows that meet blend into each other instead of reading as overlapping discs.
+    private static void Glow(IDrawContext ctx, Matrix3x2 world, Rect local, Color tint)
+    {
+        int n = Segments(local);
+        var unit = UnitCircle(n);
+        var core = new Rect(local.Center.X - local.Width * GlowCore * 0.5f, local.Center.Y - local.Height * GlowCore * 0.5f,
+            local.Width * GlowCore, local.Height * GlowCore);
+        var clear = tint.WithAlpha(0f);
+        Span<Vector2> p = stackalloc Vector2[n * 9];
+        Span<Color> c = stackalloc Color[n * 9];
+        var centre = Vector2.Transform(local.Center, world);
+        for (int i = 0; i < n; i++)
+        {
+            var u0 = unit[i]; var u1 = unit[(i + 1) % n];
+            var i0 = Vector2.Transform(OnEllipse(core, u0), world); var i1 = Vector2.Transform(OnEllipse(core, u1), world);
+            var o0 = Vector2.Transform(OnEllipse(local, u0), world); var o1 = Vector2.Transform(OnEllipse(local, u1), world);
+            int k = i * 9;
+            p[k] = centre; p[k + 1] = i0; p[k + 2] = i1;
+            p[k + 3] = i0; p[k + 4] = o0; p[k + 5] = o1;
+            p[k + 6] = i0; p[k + 7] = o1; p[k + 8] = i1;
+            c[k] = c[k + 1] = c[k + 2] = c[k + 3] = c[k + 6] = c[k + 8] = tint;
+            c[k + 4] = c[k + 5] = c[k + 7] = clear;
+        }
+        ctx.FillTriangles(p, c);
     }
 
     private static int Segments(Rect r) => Math.Clamp((int)(MathF.Max(r.Width, r.Height) / 4f), 16, 96);

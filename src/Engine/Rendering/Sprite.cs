@@ -24,6 +24,8 @@ public sealed class Sprite
     public static Sprite Box(float w, float h, string name = "box") => new() { Name = name, Shape = SpriteShape.Box, Size = new(w, h) };
     public static Sprite Rounded(float w, float h, float r, string name = "rounded") => new() { Name = name, Shape = SpriteShape.RoundedBox, Size = new(w, h), Radius = r };
     public static Sprite Circle(float d, string name = "circle") => new() { Name = name, Shape = SpriteShape.Circle, Size = new(d, d) };
+    /// <summary>A soft round halo: full strength near the centre, fading out to nothing at the rim.</summary>
+    public static Sprite Glow(float d, string name = "glow") => new() { Name = name, Shape = SpriteShape.Glow, Size = new(d, d) };
     public static Sprite Ring(float d, float thickness, string name = "ring") => new() { Name = name, Shape = SpriteShape.Ring, Size = new(d, d), Radius = thickness };
     public static Sprite Star(float d, int points = 5, float inner = 0.45f, string name = "star") => new() { Name = name, Shape = SpriteShape.Star, Size = new(d, d), Points = points, InnerRatio = inner };
 

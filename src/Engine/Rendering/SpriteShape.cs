@@ -1,3 +1,3 @@
 namespace Engine;
 
-public enum SpriteShape { Box, RoundedBox, Circle, Ring, Star, Triangle, Polygon, Custom }
+public enum SpriteShape { Box, RoundedBox, Circle, Ring, Star, Triangle, Polygon, Custom, Glow }

@@ -47,7 +47,7 @@ public static class NumberBoardBuilder
         o.SetParent(parent, false);
         var view = o.AddComponent<NumberPointController>();
         view.rectTransform = o.RectTransform!;
-        view.glowSprite = Part(o, "Glow", Sprite.Circle(100f, "glow"), GlowOrder);
+        view.glowSprite = Part(o, "Glow", Sprite.Glow(100f), GlowOrder);
         view.backSprite = Part(o, "Back", Sprite.Circle(100f, "point"), BackOrder);
         view.completeSprite = Part(o, "Complete", Sprite.Star(44f, 5, 0.45f, "complete"), CompleteOrder);
         view.completeSprite.Color = new Color(1f, 0.72f, 0.2f);
