@@ -5,19 +5,25 @@ namespace Engine;
 /// <summary>
 /// Polylines as strips of quads, one per segment, sharing mitred corners (cut short where a
 /// corner is sharp). Rounded lines get round joints and caps instead; plain ones draw none.
-/// Width and colour are given per point and blend along each segment.
+/// Width and colour are given per point and blend along each segment. A glowing line first
+/// lays a halo under itself, in the same call: 2.4 times its width, fading from the middle out.
 /// </summary>
 public static class LineStrip
 {
     // A mitre may reach this many widths from its point before it is cut short.
     private const float MiterLimit = 2f;
+    // The halo's width in line widths, its alpha at the middle per unit of glow, and the
+    // triangles of each of its round ends.
+    private const float HaloSpread = 2.4f;
+    private const float HaloAlpha = 0.4f;
+    private const int HaloCapSides = 6;
 
     [ThreadStatic] private static Vector2[]? dirs;
     [ThreadStatic] private static Vector2[]? outPoints;
     [ThreadStatic] private static Color[]? outColors;
 
-    /// <summary>Draws the line through the context's triangles, in one call.</summary>
-    public static void Draw(IDrawContext ctx, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors, bool loop, bool rounded)
+    /// <summary>Draws the line through the context's triangles, in one call; glow above 0 adds its halo.</summary>
+    public static void Draw(IDrawContext ctx, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors, bool loop, bool rounded, float glow = 0f)
     {
         int n = points.Length;
         if (n < 2) return;
@@ -36,15 +42,17 @@ public static class LineStrip
             }
             return;
         }
-        if (rounded) DrawRounded(ctx, points, widths, colors, d, segs, loop);
-        else DrawMitred(ctx, points, widths, colors, d, segs, loop);
+        float haloAlpha = glow > 0f ? MathF.Min(1f, glow * HaloAlpha) : 0f;
+        if (rounded) DrawRounded(ctx, points, widths, colors, d, segs, loop, haloAlpha);
+        else DrawMitred(ctx, points, widths, colors, d, segs, loop, haloAlpha);
     }
 
-    private static void DrawMitred(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop)
+    private static void DrawMitred(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         int n = p.Length;
-        Begin(segs * 6);
+        Begin(segs * 6 + HaloVertices(segs, loop, haloAlpha));
         int k = 0;
+        Halo(ref k, p, w, c, d, segs, loop, haloAlpha);
         // The first corner's offset is kept so a loop closes on it.
         var first = Offset(0, w, d, segs, loop);
         var prev = first;
@@ -58,13 +66,14 @@ public static class LineStrip
         End(ctx, k);
     }
 
-    private static void DrawRounded(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop)
+    private static void DrawRounded(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         int n = p.Length;
-        int count = segs * 6;
+        int count = segs * 6 + HaloVertices(segs, loop, haloAlpha);
         for (int i = 0; i < n; i++) count += DiskTriangles(w[i]);
         Begin(count);
         int k = 0;
+        Halo(ref k, p, w, c, d, segs, loop, haloAlpha);
         for (int s = 0; s < segs; s++)
         {
             int b = (s + 1) % n;
@@ -75,6 +84,52 @@ public static class LineStrip
         }
         for (int i = 0; i < n; i++) Disk(ref k, p[i], w[i] * 0.5f, c[i]);
         End(ctx, k);
+    }
+
+    private static int HaloVertices(int segs, bool loop, float haloAlpha) =>
+        haloAlpha <= 0f ? 0 : segs * 12 + (loop ? 0 : 2 * HaloCapSides * 3);
+
+    // Each segment's halo is two quads, from the line's middle (the glow's colour) out to either
+    // edge (transparent), on the line's own mitred corners; open ends get a fading half disc.
+    private static void Halo(ref int k, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
+    {
+        if (haloAlpha <= 0f) return;
+        int n = p.Length;
+        var first = Offset(0, w, d, segs, loop) * HaloSpread;
+        var prev = first;
+        for (int s = 0; s < segs; s++)
+        {
+            int b = (s + 1) % n;
+            var next = b == 0 ? first : Offset(b, w, d, segs, loop) * HaloSpread;
+            Color ca = c[s].WithAlpha(c[s].A * haloAlpha), cb = c[b].WithAlpha(c[b].A * haloAlpha);
+            Color ea = c[s].WithAlpha(0f), eb = c[b].WithAlpha(0f);
+            Put(ref k, p[s], ca); Put(ref k, p[s] + prev, ea); Put(ref k, p[b], cb);
+            Put(ref k, p[s] + prev, ea); Put(ref k, p[b] + next, eb); Put(ref k, p[b], cb);
+            Put(ref k, p[s], ca); Put(ref k, p[s] - prev, ea); Put(ref k, p[b], cb);
+            Put(ref k, p[s] - prev, ea); Put(ref k, p[b] - next, eb); Put(ref k, p[b], cb);
+            prev = next;
+        }
+        if (loop) return;
+        HaloCap(ref k, p[0], -d[0], w[0] * 0.5f * HaloSpread, c[0], haloAlpha);
+        HaloCap(ref k, p[n - 1], d[segs - 1], w[n - 1] * 0.5f * HaloSpread, c[n - 1], haloAlpha);
+    }
+
+    // The half disc beyond an end, facing outward.
+    private static void HaloCap(ref int k, Vector2 centre, Vector2 outward, float radius, Color color, float haloAlpha)
+    {
+        var middle = color.WithAlpha(color.A * haloAlpha);
+        var edge = color.WithAlpha(0f);
+        var normal = Perp(outward);
+        var prev = centre + normal * radius;
+        for (int i = 1; i <= HaloCapSides; i++)
+        {
+            float a = i * MathF.PI / HaloCapSides;
+            var next = centre + (normal * MathF.Cos(a) + outward * MathF.Sin(a)) * radius;
+            Put(ref k, centre, middle);
+            Put(ref k, prev, edge);
+            Put(ref k, next, edge);
+            prev = next;
+        }
     }
 
     /// <summary>Unit directions of the segments; a zero-length one takes its neighbour's. False when all are zero.</summary>
