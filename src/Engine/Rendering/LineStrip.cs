@@ -12,11 +12,9 @@ public static class LineStrip
 {
     // A mitre may reach this many widths from its point before it is cut short.
     private const float MiterLimit = 2f;
-    // The halo's width in line widths, its alpha at the middle per unit of glow, and the
-    // triangles of each of its round ends.
+    // The halo's width in line widths and its alpha at the middle per unit of glow.
     private const float HaloSpread = 2.4f;
     private const float HaloAlpha = 0.4f;
-    private const int HaloCapSides = 6;
 
     [ThreadStatic] private static Vector2[]? dirs;
     [ThreadStatic] private static Vector2[]? outPoints;
@@ -87,13 +85,16 @@ public static class LineStrip
     }
 
     private static int HaloVertices(int segs, bool loop, float haloAlpha) =>
-        haloAlpha <= 0f ? 0 : segs * 12 + (loop ? 0 : 2 * HaloCapSides * 3);
+        haloAlpha <= 0f ? 0 : segs * 12 + (loop ? 0 : 2 * 6);
 
     // Each segment's halo is two quads, from the line's middle (the glow's colour) out to either
-    // edge (transparent), on the line's own mitred corners; open ends get a fading half disc.
+    // edge (transparent), on the line's own mitred corners; open ends fade to a point beyond
+    // them. Few corners and plain array writes: a board draws hundreds of glowing lines.
     private static void Halo(ref int k, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         if (haloAlpha <= 0f) return;
+        var pts = outPoints!;
+        var cols = outColors!;
         int n = p.Length;
         var first = Offset(0, w, d, segs, loop) * HaloSpread;
         var prev = first;
@@ -103,33 +104,29 @@ public static class LineStrip
             var next = b == 0 ? first : Offset(b, w, d, segs, loop) * HaloSpread;
             Color ca = c[s].WithAlpha(c[s].A * haloAlpha), cb = c[b].WithAlpha(c[b].A * haloAlpha);
             Color ea = c[s].WithAlpha(0f), eb = c[b].WithAlpha(0f);
-            Put(ref k, p[s], ca); Put(ref k, p[s] + prev, ea); Put(ref k, p[b], cb);
-            Put(ref k, p[s] + prev, ea); Put(ref k, p[b] + next, eb); Put(ref k, p[b], cb);
-            Put(ref k, p[s], ca); Put(ref k, p[s] - prev, ea); Put(ref k, p[b], cb);
-            Put(ref k, p[s] - prev, ea); Put(ref k, p[b] - next, eb); Put(ref k, p[b], cb);
+            Vector2 a = p[s], z = p[b];
+            pts[k] = a; cols[k] = ca; pts[k + 1] = a + prev; cols[k + 1] = ea; pts[k + 2] = z; cols[k + 2] = cb;
+            pts[k + 3] = a + prev; cols[k + 3] = ea; pts[k + 4] = z + next; cols[k + 4] = eb; pts[k + 5] = z; cols[k + 5] = cb;
+            pts[k + 6] = a; cols[k + 6] = ca; pts[k + 7] = a - prev; cols[k + 7] = ea; pts[k + 8] = z; cols[k + 8] = cb;
+            pts[k + 9] = a - prev; cols[k + 9] = ea; pts[k + 10] = z - next; cols[k + 10] = eb; pts[k + 11] = z; cols[k + 11] = cb;
+            k += 12;
             prev = next;
         }
         if (loop) return;
-        HaloCap(ref k, p[0], -d[0], w[0] * 0.5f * HaloSpread, c[0], haloAlpha);
-        HaloCap(ref k, p[n - 1], d[segs - 1], w[n - 1] * 0.5f * HaloSpread, c[n - 1], haloAlpha);
+        HaloCap(pts, cols, ref k, p[0], -d[0], w[0] * 0.5f * HaloSpread, c[0], haloAlpha);
+        HaloCap(pts, cols, ref k, p[n - 1], d[segs - 1], w[n - 1] * 0.5f * HaloSpread, c[n - 1], haloAlpha);
     }
 
-    // The half disc beyond an end, facing outward.
-    private static void HaloCap(ref int k, Vector2 centre, Vector2 outward, float radius, Color color, float haloAlpha)
+    // Two triangles beyond an end, from the halo's edges to a point as far out as they are wide.
+    private static void HaloCap(Vector2[] pts, Color[] cols, ref int k, Vector2 centre, Vector2 outward, float radius, Color color, float haloAlpha)
     {
         var middle = color.WithAlpha(color.A * haloAlpha);
         var edge = color.WithAlpha(0f);
-        var normal = Perp(outward);
-        var prev = centre + normal * radius;
-        for (int i = 1; i <= HaloCapSides; i++)
-        {
-            float a = i * MathF.PI / HaloCapSides;
-            var next = centre + (normal * MathF.Cos(a) + outward * MathF.Sin(a)) * radius;
-            Put(ref k, centre, middle);
-            Put(ref k, prev, edge);
-            Put(ref k, next, edge);
-            prev = next;
-        }
+        var side = Perp(outward) * radius;
+        var tip = centre + outward * radius;
+        pts[k] = centre; cols[k] = middle; pts[k + 1] = centre + side; cols[k + 1] = edge; pts[k + 2] = tip; cols[k + 2] = edge;
+        pts[k + 3] = centre; cols[k + 3] = middle; pts[k + 4] = tip; cols[k + 4] = edge; pts[k + 5] = centre - side; cols[k + 5] = edge;
+        k += 6;
     }
 
     /// <summary>Unit directions of the segments; a zero-length one takes its neighbour's. False when all are zero.</summary>

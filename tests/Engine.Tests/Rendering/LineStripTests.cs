@@ -54,8 +54,8 @@ public class LineStripTests
         line.EndColor = colour;
         line.Material.Set(LineRenderer.GlowValue, glow);
         var ctx = Draw(line);
-        // Two quads along the segment and a half disc of six triangles at each end, then the line's quad.
-        const int halo = 12 + 2 * 6 * 3;
+        // Two quads along the segment and two triangles beyond each end, then the line's quad.
+        const int halo = 12 + 2 * 6;
         Assert.Equal(new[] { $"tris {halo + 6}" }, ctx.Calls);
         var points = ctx.Points.Take(halo).ToArray();
         var colours = ctx.Colors.Take(halo).ToArray();
