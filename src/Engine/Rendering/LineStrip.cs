@@ -48,7 +48,7 @@ public static class LineStrip
     private static void DrawMitred(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         int n = p.Length;
-        Begin(segs * 6 + HaloVertices(segs, loop, haloAlpha));
+        Begin(segs * 6 + HaloVertices(segs, haloAlpha));
         int k = 0;
         Halo(ref k, p, w, c, d, segs, loop, haloAlpha);
         // The first corner's offset is kept so a loop closes on it.
@@ -67,7 +67,7 @@ public static class LineStrip
     private static void DrawRounded(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         int n = p.Length;
-        int count = segs * 6 + HaloVertices(segs, loop, haloAlpha);
+        int count = segs * 6 + HaloVertices(segs, haloAlpha);
         for (int i = 0; i < n; i++) count += DiskTriangles(w[i]);
         Begin(count);
         int k = 0;
@@ -84,12 +84,12 @@ public static class LineStrip
         End(ctx, k);
     }
 
-    private static int HaloVertices(int segs, bool loop, float haloAlpha) =>
-        haloAlpha <= 0f ? 0 : segs * 12 + (loop ? 0 : 2 * 6);
+    private static int HaloVertices(int segs, float haloAlpha) =>
+        haloAlpha <= 0f ? 0 : segs * 12;
 
     // Each segment's halo is two quads, from the line's middle (the glow's colour) out to either
-    // edge (transparent), on the line's own mitred corners; open ends fade to a point beyond
-    // them. Few corners and plain array writes: a board draws hundreds of glowing lines.
+    // edge (transparent), on the line's own mitred corners, ending square with it. Few corners
+    // and plain array writes: a board draws hundreds of glowing lines.
     private static void Halo(ref int k, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         if (haloAlpha <= 0f) return;
@@ -112,21 +112,6 @@ public static class LineStrip
             k += 12;
             prev = next;
         }
-        if (loop) return;
-        HaloCap(pts, cols, ref k, p[0], -d[0], w[0] * 0.5f * HaloSpread, c[0], haloAlpha);
-        HaloCap(pts, cols, ref k, p[n - 1], d[segs - 1], w[n - 1] * 0.5f * HaloSpread, c[n - 1], haloAlpha);
-    }
-
-    // Two triangles beyond an end, from the halo's edges to a point as far out as they are wide.
-    private static void HaloCap(Vector2[] pts, Color[] cols, ref int k, Vector2 centre, Vector2 outward, float radius, Color color, float haloAlpha)
-    {
-        var middle = color.WithAlpha(color.A * haloAlpha);
-        var edge = color.WithAlpha(0f);
-        var side = Perp(outward) * radius;
-        var tip = centre + outward * radius;
-        pts[k] = centre; cols[k] = middle; pts[k + 1] = centre + side; cols[k + 1] = edge; pts[k + 2] = tip; cols[k + 2] = edge;
-        pts[k + 3] = centre; cols[k + 3] = middle; pts[k + 4] = tip; cols[k + 4] = edge; pts[k + 5] = centre - side; cols[k + 5] = edge;
-        k += 6;
     }
 
     /// <summary>Unit directions of the segments; a zero-length one takes its neighbour's. False when all are zero.</summary>

@@ -54,15 +54,15 @@ public class LineStripTests
         line.EndColor = colour;
         line.Material.Set(LineRenderer.GlowValue, glow);
         var ctx = Draw(line);
-        // Two quads along the segment and two triangles beyond each end, then the line's quad.
-        const int halo = 12 + 2 * 6;
+        // Two quads along the segment, then the line's quad.
+        const int halo = 12;
         Assert.Equal(new[] { $"tris {halo + 6}" }, ctx.Calls);
         var points = ctx.Points.Take(halo).ToArray();
         var colours = ctx.Colors.Take(halo).ToArray();
-        // 2.4 times the width of 10: it reaches 12 from the line's middle, ends included.
+        // 2.4 times the width of 10: it reaches 12 from the line's middle, ending square with the line.
         Assert.Equal(12f, points.Max(p => MathF.Abs(p.Y)), 3);
-        Assert.Equal(-12f, points.Min(p => p.X), 3);
-        Assert.Equal(112f, points.Max(p => p.X), 3);
+        Assert.Equal(0f, points.Min(p => p.X), 3);
+        Assert.Equal(100f, points.Max(p => p.X), 3);
         for (int i = 0; i < halo; i++)
         {
             float fromLine = Vector2.Distance(points[i], new Vector2(Math.Clamp(points[i].X, 0, 100), 0));
