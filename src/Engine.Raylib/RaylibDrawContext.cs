@@ -129,11 +129,19 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         int n = points.Length - points.Length % 3;
         if (n == 0) return;
         OpenTriangles(n);
+        // The batch keeps the colour for the vertices after it: sent again only when it changes
+        // (a strip's quad is one colour), and always at the start, as other drawing may have set it.
+        var last = colors[0];
+        Rlgl.Color4ub(EColor.ToByte(last.R), EColor.ToByte(last.G), EColor.ToByte(last.B), EColor.ToByte(last.A));
         for (int i = 0; i < n; i++)
         {
             var c = colors[i];
+            if (c != last)
+            {
+                Rlgl.Color4ub(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+                last = c;
+            }
             var p = ToPixels(points[i]);
-            Rlgl.Color4ub(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }

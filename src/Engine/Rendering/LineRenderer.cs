@@ -2,9 +2,15 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A polyline of a width, coloured from start to end.</summary>
+/// <summary>
+/// A polyline of a width, coloured from start to end. Its material value <see cref="GlowValue"/>
+/// makes it glow: a soft halo 2.4 times its width under it, brighter as the value grows (0: none).
+/// </summary>
 public sealed class LineRenderer : Renderer
 {
+    /// <summary>Name of the material value that sets how strongly the line glows.</summary>
+    public const string GlowValue = "glow";
+
     public List<Vector3> Positions { get; } = new();
     /// <summary>Points are world positions; otherwise local to the object.</summary>
     public bool UseWorldSpace { get; set; }

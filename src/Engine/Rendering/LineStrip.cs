@@ -5,19 +5,23 @@ namespace Engine;
 /// <summary>
 /// Polylines as strips of quads, one per segment, sharing mitred corners (cut short where a
 /// corner is sharp). Rounded lines get round joints and caps instead; plain ones draw none.
-/// Width and colour are given per point and blend along each segment.
+/// Width and colour are given per point and blend along each segment. A glowing line first
+/// lays a halo under itself, in the same call: 2.4 times its width, fading from the middle out.
 /// </summary>
 public static class LineStrip
 {
     // A mitre may reach this many widths from its point before it is cut short.
     private const float MiterLimit = 2f;
+    // The halo's width in line widths and its alpha at the middle per unit of glow.
+    private const float HaloSpread = 2.4f;
+    private const float HaloAlpha = 0.4f;
 
     [ThreadStatic] private static Vector2[]? dirs;
     [ThreadStatic] private static Vector2[]? outPoints;
     [ThreadStatic] private static Color[]? outColors;
 
-    /// <summary>Draws the line through the context's triangles, in one call.</summary>
-    public static void Draw(IDrawContext ctx, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors, bool loop, bool rounded)
+    /// <summary>Draws the line through the context's triangles, in one call; glow above 0 adds its halo.</summary>
+    public static void Draw(IDrawContext ctx, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors, bool loop, bool rounded, float glow = 0f)
     {
         int n = points.Length;
         if (n < 2) return;
@@ -36,15 +40,17 @@ public static class LineStrip
             }
             return;
         }
-        if (rounded) DrawRounded(ctx, points, widths, colors, d, segs, loop);
-        else DrawMitred(ctx, points, widths, colors, d, segs, loop);
+        float haloAlpha = glow > 0f ? MathF.Min(1f, glow * HaloAlpha) : 0f;
+        if (rounded) DrawRounded(ctx, points, widths, colors, d, segs, loop, haloAlpha);
+        else DrawMitred(ctx, points, widths, colors, d, segs, loop, haloAlpha);
     }
 
-    private static void DrawMitred(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop)
+    private static void DrawMitred(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         int n = p.Length;
-        Begin(segs * 6);
+        Begin(segs * 6 + HaloVertices(segs, haloAlpha));
         int k = 0;
+        Halo(ref k, p, w, c, d, segs, loop, haloAlpha);
         // The first corner's offset is kept so a loop closes on it.
         var first = Offset(0, w, d, segs, loop);
         var prev = first;
@@ -58,13 +64,14 @@ public static class LineStrip
         End(ctx, k);
     }
 
-    private static void DrawRounded(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop)
+    private static void DrawRounded(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         int n = p.Length;
-        int count = segs * 6;
+        int count = segs * 6 + HaloVertices(segs, haloAlpha);
         for (int i = 0; i < n; i++) count += DiskTriangles(w[i]);
         Begin(count);
         int k = 0;
+        Halo(ref k, p, w, c, d, segs, loop, haloAlpha);
         for (int s = 0; s < segs; s++)
         {
             int b = (s + 1) % n;
@@ -75,6 +82,36 @@ public static class LineStrip
         }
         for (int i = 0; i < n; i++) Disk(ref k, p[i], w[i] * 0.5f, c[i]);
         End(ctx, k);
+    }
+
+    private static int HaloVertices(int segs, float haloAlpha) =>
+        haloAlpha <= 0f ? 0 : segs * 12;
+
+    // Each segment's halo is two quads, from the line's middle (the glow's colour) out to either
+    // edge (transparent), on the line's own mitred corners, ending square with it. Few corners
+    // and plain array writes: a board draws hundreds of glowing lines.
+    private static void Halo(ref int k, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
+    {
+        if (haloAlpha <= 0f) return;
+        var pts = outPoints!;
+        var cols = outColors!;
+        int n = p.Length;
+        var first = Offset(0, w, d, segs, loop) * HaloSpread;
+        var prev = first;
+        for (int s = 0; s < segs; s++)
+        {
+            int b = (s + 1) % n;
+            var next = b == 0 ? first : Offset(b, w, d, segs, loop) * HaloSpread;
+            Color ca = c[s].WithAlpha(c[s].A * haloAlpha), cb = c[b].WithAlpha(c[b].A * haloAlpha);
+            Color ea = c[s].WithAlpha(0f), eb = c[b].WithAlpha(0f);
+            Vector2 a = p[s], z = p[b];
+            pts[k] = a; cols[k] = ca; pts[k + 1] = a + prev; cols[k + 1] = ea; pts[k + 2] = z; cols[k + 2] = cb;
+            pts[k + 3] = a + prev; cols[k + 3] = ea; pts[k + 4] = z + next; cols[k + 4] = eb; pts[k + 5] = z; cols[k + 5] = cb;
+            pts[k + 6] = a; cols[k + 6] = ca; pts[k + 7] = a - prev; cols[k + 7] = ea; pts[k + 8] = z; cols[k + 8] = cb;
+            pts[k + 9] = a - prev; cols[k + 9] = ea; pts[k + 10] = z - next; cols[k + 10] = eb; pts[k + 11] = z; cols[k + 11] = cb;
+            k += 12;
+            prev = next;
+        }
     }
 
     /// <summary>Unit directions of the segments; a zero-length one takes its neighbour's. False when all are zero.</summary>

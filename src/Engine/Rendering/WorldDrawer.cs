@@ -140,7 +140,7 @@ public sealed class WorldDrawer
             lineColors[i] = Color.LerpUnclamped(lr.StartColor, lr.EndColor, t) * tint;
         }
         if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
-        LineStrip.Draw(ctx, linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded);
+        LineStrip.Draw(ctx, linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded, lr.Material.Get(LineRenderer.GlowValue));
     }
 
     private void DrawTrail(TrailRenderer tr, IDrawContext ctx, Rect? view)

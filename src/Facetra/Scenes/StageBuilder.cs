@@ -183,13 +183,11 @@ public static class StageBuilder
         var o = UiBuilder.Object("Fireworks", ui);
         UiBuilder.Fill(o.RectTransform!);
         var colours = new[] { new Color(1f, 0.45f, 0.5f), new Color(0.5f, 0.85f, 1f), new Color(1f, 0.85f, 0.35f), new Color(0.65f, 1f, 0.6f), new Color(0.85f, 0.6f, 1f) };
-        var places = new[] { new Vector2(-380, 480), new Vector2(330, 540), new Vector2(-60, 580), new Vector2(420, 300), new Vector2(-430, 220) };
-        for (int i = 0; i < places.Length; i++)
-        {
-            var burst = UiBuilder.Image(o, "Burst" + i, colours[i], Sprite.Star(90 + 20 * (i % 3), 8, 0.3f));
-            burst.RaycastTarget = false;
-            UiBuilder.AnchorAt(burst.RectTransform, new Vector2(0.5f, 0.5f), places[i], burst.Sprite!.Size);
-        }
+        // Over the upper half, clear of the grade: a burst spreads about 160 and drifts up about 110.
+        var places = new[] { new Vector2(-330, 340), new Vector2(300, 380), new Vector2(-40, 420), new Vector2(360, 160), new Vector2(-380, 120) };
+        var graphic = o.AddComponent<FireworksGraphic>();
+        graphic.RaycastTarget = false;
+        graphic.Show = new FireworksShow(places, colours);
         o.SetActive(false);
         return o;
     }

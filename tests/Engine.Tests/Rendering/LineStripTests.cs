@@ -40,6 +40,48 @@ public class LineStripTests
         Assert.All(ctx.Points, p => Assert.InRange(p.Y, -reach, 100 + reach));
     }
 
+    [Theory]
+    // glow → the halo's alpha along the middle of a line of alpha 0.5
+    [InlineData(1f, 0.2f)]
+    [InlineData(1.5f, 0.3f)]
+    [InlineData(10f, 0.5f)]
+    public void AGlowingLineFirstLaysASoftHaloUnderItselfInTheSameCall(float glow, float middleAlpha)
+    {
+        using var h = new HeadlessHost();
+        var line = Line(false, false, new Vector3(0, 0, 0), new Vector3(100, 0, 0));
+        var colour = new Color(1f, 0.5f, 0.25f, 0.5f);
+        line.StartColor = colour;
+        line.EndColor = colour;
+        line.Material.Set(LineRenderer.GlowValue, glow);
+        var ctx = Draw(line);
+        // Two quads along the segment, then the line's quad.
+        const int halo = 12;
+        Assert.Equal(new[] { $"tris {halo + 6}" }, ctx.Calls);
+        var points = ctx.Points.Take(halo).ToArray();
+        var colours = ctx.Colors.Take(halo).ToArray();
+        // 2.4 times the width of 10: it reaches 12 from the line's middle, ending square with the line.
+        Assert.Equal(12f, points.Max(p => MathF.Abs(p.Y)), 3);
+        Assert.Equal(0f, points.Min(p => p.X), 3);
+        Assert.Equal(100f, points.Max(p => p.X), 3);
+        for (int i = 0; i < halo; i++)
+        {
+            float fromLine = Vector2.Distance(points[i], new Vector2(Math.Clamp(points[i].X, 0, 100), 0));
+            if (fromLine < 1e-3f) Assert.Equal(colour.WithAlpha(middleAlpha), colours[i]);
+            else
+            {
+                // Its rim is transparent: it fades from the middle out.
+                Assert.Equal(12f, fromLine, 3);
+                Assert.Equal(0f, colours[i].A);
+            }
+        }
+        // The line itself on top, unchanged.
+        Assert.All(ctx.Colors.Skip(halo), c => Assert.Equal(colour, c));
+        Assert.All(ctx.Points.Skip(halo), p => Assert.InRange(MathF.Abs(p.Y), 4.99f, 5.01f));
+
+        line.Material.Set(LineRenderer.GlowValue, 0f);
+        Assert.Equal(new[] { "tris 6" }, Draw(line).Calls);
+    }
+
     [Fact]
     public void APlainCornerIsMitredAndTheEndsAreSquare()
     {

@@ -10,6 +10,8 @@ public sealed class MeshRecordingContext : IDrawContext
     public List<MeshDraw> Meshes { get; } = new();
     public List<string> Calls { get; } = new();
     public List<Vector2> Points { get; } = new();
+    /// <summary>The colour of each of <see cref="Points"/>.</summary>
+    public List<Color> Colors { get; } = new();
 
     public void DrawMesh(Mesh mesh, Matrix3x2 world, Color tint)
     {
@@ -21,12 +23,14 @@ public sealed class MeshRecordingContext : IDrawContext
     {
         Calls.Add($"tris {points.Length}");
         foreach (var p in points) Points.Add(p);
+        foreach (var c in colors) Colors.Add(c);
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         Calls.Add("tri");
         Points.Add(a); Points.Add(b); Points.Add(c);
+        Colors.Add(color); Colors.Add(color); Colors.Add(color);
     }
 
     public void Line(Vector2 a, Vector2 b, float width, Color color) => Calls.Add("line");
@@ -39,5 +43,6 @@ public sealed class MeshRecordingContext : IDrawContext
         Meshes.Clear();
         Calls.Clear();
         Points.Clear();
+        Colors.Clear();
     }
 }

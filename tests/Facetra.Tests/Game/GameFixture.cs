@@ -28,19 +28,28 @@ public sealed class GameFixture : IDisposable
 
     /// <param name="load">Load the game's tables and finish the set-up.</param>
     /// <param name="packaged">Use the game's own packaged resources instead of the small hand-made arts.</param>
-    public GameFixture(bool load = true, bool packaged = false)
+    /// <param name="adUnits">
+    /// Give every placement its ad unit and the ads a clock of the test's (<see cref="AdClock"/>), so
+    /// that <see cref="RewardedAds"/> can play them; without, every placement has no ad.
+    /// </param>
+    public GameFixture(bool load = true, bool packaged = false, bool adUnits = false)
     {
         this.packaged = packaged;
-        data = new TestDataFolder("facetra-game-tests", withResources: !packaged, settings: new Dictionary<string, string>
+        var settings = new Dictionary<string, string>
         {
             [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
             [TableService.VERSION_SETTING] = "1.0.0",
             ["zeldb.key.keyvalue"] = "asdfghjklz",
-        }, resetMemory: () =>
+        };
+        if (adUnits)
+            foreach (var (group, unit) in RewardedAds.Units)
+                settings[GameService.ANDROID_UNIT_SETTING + group] = unit;
+        data = new TestDataFolder("facetra-game-tests", withResources: !packaged, settings: settings, resetMemory: () =>
         {
             TableService.ResetForTests();
             StaticArtService.ResetForTests();
             AdsManager.ResetForTests();
+            if (adUnits) AdsManager.Instance.Clock = () => AdClock;
         });
         // The game's ads set-up gets a network whose loads wait for the test.
         networkBefore = GameService.AdNetworkFactory;
@@ -66,6 +75,9 @@ public sealed class GameFixture : IDisposable
     }
 
     public string Folder => data.Folder;
+
+    /// <summary>The ads' clock when made with ad units; a placement played in one second waits for the next.</summary>
+    public DateTime AdClock { get; set; } = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Local);
 
     /// <summary>The scripted ad network of the latest set-up (its log is "ads.jsonl" in the data folder).</summary>
     public SimulatedAdNetwork? AdNetwork { get; private set; }

@@ -26,7 +26,7 @@ public sealed class ArtListTests : IDisposable
     private const int OpenAds = 1, OpenStar = 2, ClosedAds = 13, ClosedStar = 14, Price = 30;
     private const int ArtCount = 25;
 
-    private readonly GameFixture fx = new(load: false);
+    private readonly GameFixture fx = new(load: false, adUnits: true);
     private readonly UiTestKit kit;
     private readonly List<(NumberPlayEntity entity, IUIFlowObject? next)> opened = new();
     private readonly Action<NumberPlayEntity, IUIFlowObject?, bool> openerBefore = StaticArtListController.StageOpener;
@@ -273,6 +273,26 @@ public sealed class ArtListTests : IDisposable
         Assert.Equal(Id(3), Assert.Single(opened).entity.StaticArtValue.ArtId.AsString);
         Assert.Null(Assert.Single(opened).next);
         Assert.True(StaticArtService.GetEntity(Id(3))!.IsUnlocked.AsBool);
+    }
+
+    [Fact]
+    public void AnAdsArtWhoseAdIsWatchedToTheEndOpensUnlockedAndSaved()
+    {
+        var list = Open();
+        new RewardedAds(fx, kit.H).Fill(Facetra.Shared.Data.AdsPlacement.OpenLevel);
+        Click(OpenAds);
+        Assert.Empty(opened);
+        Assert.True(ZelUtil.UI.DimmedManager.Instance!.IsEnabled);
+        new RewardedAds(fx, kit.H).WatchToTheEnd();
+
+        var (entity, next) = Assert.Single(opened);
+        Assert.Equal(Id(OpenAds), entity.StaticArtValue.ArtId.AsString);
+        Assert.Null(next);
+        Assert.False(pieces.CommonPopup.SceneObject.ActiveSelf);
+        Assert.False(ZelUtil.UI.DimmedManager.Instance.IsEnabled);
+        Assert.Same(list, UIFlow.Instance.CurrentUI);
+        fx.NextRun();
+        Assert.True(StaticArtService.GetEntity(Id(OpenAds))!.IsUnlocked.AsBool);
     }
 
     public static IEnumerable<object[]> NextArtCases() => new[]

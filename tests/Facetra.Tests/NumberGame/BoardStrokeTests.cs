@@ -48,27 +48,37 @@ public class BoardStrokeTests
         Assert.Equal(1, rig.Board.DrewLineControllers[0].LineIndex);
     }
 
-    [Fact]
-    public void AStrokeCrossingAnAnswerLineIsRejectedAndStillErasesTheOtherLinesItCrosses()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStrokeCrossingAnAnswerLineIsRejectedAndStillErasesTheOtherLinesItCrosses(bool plainLinesFirst)
     {
         using var rig = new BoardRig(GameFixture.Grid);
+        // Two plain lines across the stroke's way, drawn before or after the answer lines: the walk
+        // goes newest first, so either order puts an answer line before a plain one somewhere.
+        void plainLines()
+        {
+            rig.Line(200, 0, 100, 100);
+            rig.Line(0, 100, 200, 0);
+        }
+        if (plainLinesFirst) plainLines();
         // Every answer link of (100, 0): the point turns right and its four lines become answer lines.
         rig.Line(100, 0, 0, 0);
         rig.Line(100, 0, 0, 100);
         rig.Line(100, 0, 100, 100);
         rig.Line(100, 0, 200, 0);
-        Assert.All(rig.Entity.DrewLineList, l => Assert.Equal(LineState.Answer, l.State.AsEnum));
-        // Two plain lines across the stroke's way.
-        rig.Line(200, 0, 100, 100);
-        rig.Line(0, 100, 200, 0);
+        if (!plainLinesFirst) plainLines();
+        int[] answerSlots = plainLinesFirst ? [2, 3, 4, 5] : [0, 1, 2, 3];
+        int[] plainSlots = plainLinesFirst ? [0, 1] : [4, 5];
+        Assert.All(answerSlots, i => Assert.Equal(LineState.Answer, rig.Entity.DrewLineList[i].State.AsEnum));
+        Assert.All(plainSlots, i => Assert.NotEqual(LineState.Answer, rig.Entity.DrewLineList[i].State.AsEnum));
         int mistakes = rig.Entity.EraseCount.AsInt;
 
         rig.Stroke((0, 0), (200, 100));
 
         Assert.Equal(4, rig.DrawnLines().Count);
-        Assert.All(rig.Entity.DrewLineList.Take(4), l => Assert.Equal(LineState.Answer, l.State.AsEnum));
-        Assert.Null(rig.Entity.DrewLineList[4]);
-        Assert.Null(rig.Entity.DrewLineList[5]);
+        Assert.All(answerSlots, i => Assert.Equal(LineState.Answer, rig.Entity.DrewLineList[i].State.AsEnum));
+        Assert.All(plainSlots, i => Assert.Null(rig.Entity.DrewLineList[i]));
         Assert.False(rig.Entity.FacetraEntity.PointList[rig.At(0, 0)].IsContainLinkedPoint(rig.At(200, 100)));
         Assert.Equal(4, rig.Board.DrewLineControllers.Count);
         Assert.Equal(mistakes, rig.Entity.EraseCount.AsInt);
@@ -106,6 +116,31 @@ public class BoardStrokeTests
         rig.H.StepSeconds(0.5f);
         rig.Tap(new Vector2(250, 4));
         Assert.Equal(3, rig.DrawnLines().Count);
+    }
+
+    [Theory]
+    // Zoomed to 3: the erase reach is 56 / 3 art units, the snap reach 80 / 3, and a touch that
+    // slides 10 / 3 world units or more is a pan, not a tap.
+    [InlineData(15f, 0f, true)]
+    [InlineData(22f, 0f, false)]
+    [InlineData(15f, 2f, true)]
+    [InlineData(15f, 8f, false)]
+    public void ATapErasesWithinFiftySixScreenUnitsAndATouchThatSlidesTenIsNoTap(float offLine, float slide, bool erases)
+    {
+        using var rig = new BoardRig(GameFixture.Grid);
+        rig.Line(0, 0, 100, 0);
+        Assert.Equal(LineState.Linked, rig.Entity.DrewLineList[0].State.AsEnum);
+        rig.Entity.Scale.AsFloat = 3f;
+        rig.H.StepSeconds(0.5f);
+        // Half-way along the line, out of the snap reach of both its ends.
+        var start = rig.Board.Transform.TransformPoint(new Vector2(50, offLine));
+        rig.H.Drag(rig.H.ToScreen(start), rig.H.ToScreen(start + new Vector2(slide, 0)), 4);
+        if (erases) Assert.Empty(rig.DrawnLines());
+        else
+        {
+            Assert.Equal([((0, 0), (100, 0))], rig.DrawnLines());
+            Assert.Equal(LineState.Linked, rig.Entity.DrewLineList[0].State.AsEnum);
+        }
     }
 
     [Fact]

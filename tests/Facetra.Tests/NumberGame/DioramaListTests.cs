@@ -21,7 +21,7 @@ public sealed class DioramaListTests : IDisposable
     private const string Dio = "dioFive", ForSale = "extraStar", ForAd = "extraAd";
     private const int Price = 7;
 
-    private readonly GameFixture fx = new(load: false);
+    private readonly GameFixture fx = new(load: false, adUnits: true);
     private readonly UiTestKit kit;
     private readonly RecordingAnalytics analytics = new();
     private readonly List<(NumberPlayEntity entity, IUIFlowObject? next)> opened = new();
@@ -160,6 +160,25 @@ public sealed class DioramaListTests : IDisposable
         Assert.Empty(opened);
         Assert.True(pieces.CommonPopup.SceneObject.ActiveSelf);
         Assert.False(StaticArtService.GetEntity(ForAd)?.IsUnlocked.AsBool ?? false);
+    }
+
+    [Fact]
+    public void AnAdInTheGridWatchedToTheEndOpensTheStageHereAndUnlocksTheArtEverywhere()
+    {
+        OpenDiorama();
+        var ads = new RewardedAds(fx, kit.H);
+        ads.Fill(Facetra.Shared.Data.AdsPlacement.OpenLevel);
+        ClickGrid(3);
+        Assert.Empty(opened);
+        ads.WatchToTheEnd();
+
+        var (entity, next) = Assert.Single(opened);
+        Assert.Equal(ForAd, entity.StaticArtValue.ArtId.AsString);
+        Assert.Same(List, next);
+        Assert.False(pieces.CommonPopup.SceneObject.ActiveSelf);
+        Assert.False(ZelUtil.UI.DimmedManager.Instance!.IsEnabled);
+        fx.NextRun();
+        Assert.True(StaticArtService.GetEntity(ForAd)!.IsUnlocked.AsBool);
     }
 
     [Fact]

@@ -19,9 +19,11 @@ namespace Facetra.Tests.NumberGame;
 /// </summary>
 internal sealed class StageRig : IDisposable
 {
-    public StageRig(int completedBefore = 0)
+    /// <param name="completedBefore">Cleared levels the player has before this stage.</param>
+    /// <param name="adUnits">Give the placements their ads, which <see cref="Ads"/> plays to their end.</param>
+    public StageRig(int completedBefore = 0, bool adUnits = false)
     {
-        Fx = new GameFixture();
+        Fx = new GameFixture(adUnits: adUnits);
         // The game's own texts, as the stage shows them.
         Fx.WriteResource(TranslateFile, File.ReadAllText(Path.Combine(DataPaths.ResourcesPath, TranslateFile)));
         H = new HeadlessHost();
@@ -34,7 +36,10 @@ internal sealed class StageRig : IDisposable
         BoardScene.Camera();
         Stage = StageBuilder.Build();
         H.Step();
+        Ads = new RewardedAds(Fx, H);
     }
+
+    public RewardedAds Ads { get; }
 
     private const string TranslateFile = "ZelDB/zdb_translate.json";
 

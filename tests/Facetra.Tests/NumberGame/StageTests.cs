@@ -8,8 +8,8 @@ namespace Facetra.Tests.NumberGame;
 
 /// <summary>
 /// The stage screen entered through its transition and played by scripted strokes and taps:
-/// mistakes and the grade, completion with its rewards and saved progress, hints without an
-/// advertisement, the repair and double-reward buttons, and the next button.
+/// mistakes and the grade, completion with its rewards and saved progress, the hint, repair and
+/// double-reward buttons with and without an advertisement watched to its end, and the next button.
 /// </summary>
 [Collection(ProcessState.Collection)]
 public class StageTests
@@ -207,6 +207,93 @@ public class StageTests
         Assert.Equal(stars, StarPoints);
         Assert.Equal("12", rig.Stage.takenPointText.Value);
         Assert.NotNull(rig.Stage.NumberPlayEntity);
+    }
+
+    [Fact]
+    public void AHintWhoseAdIsWatchedToTheEndZoomsToThePointThatLacksTheMostAndHintsIt()
+    {
+        using var rig = new StageRig(completedBefore: 4, adUnits: true);
+        rig.Open(GameFixture.Grid);
+        rig.Ads.Fill(Facetra.Shared.Data.AdsPlacement.Hint);
+        var points = rig.Entity.FacetraEntity.PointList;
+        int lacking(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
+        var candidates = points.Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && lacking(p) > 0).ToList();
+        Assert.True(candidates.Count > 10, "too few points left for the hint to zoom");
+        // Of the points lacking the most lines, the first.
+        var target = candidates.First(p => lacking(p) == candidates.Max(lacking));
+        int hints = rig.Entity.HintLineList.Count;
+
+        rig.Click(rig.Stage.hintButton.GetComponent<Engine.UI.Button>()!);
+        // Nothing moves while the ad is on screen.
+        Assert.True(rig.Dim.IsEnabled);
+        rig.H.StepSeconds(0.5f);
+        Assert.Equal(hints, rig.Entity.HintLineList.Count);
+        rig.Ads.WatchToTheEnd();
+        rig.H.StepSeconds(1.5f);
+
+        Assert.False(rig.Stage.commonPopup.SceneObject.ActiveSelf);
+        Assert.False(rig.Dim.IsEnabled);
+        Assert.True(target.IsFullHint, "the point lacking the most lines is not hinted");
+        Assert.True(rig.Entity.HintLineList.Count > hints);
+        // The board ends zoomed in with the hinted point in its middle.
+        Assert.True(rig.Entity.Scale.AsFloat > 1f);
+        var offset = rig.Board.LocalPosition + new Vector2(target.X, target.Y) * rig.Entity.Scale.AsFloat;
+        Assert.True(offset.Length() < 1f, $"the hinted point is {offset} from the middle");
+    }
+
+    [Fact]
+    public void TheRepairCrownWhoseAdIsWatchedToTheEndGivesTheCrownBack()
+    {
+        using var rig = new StageRig(completedBefore: 4, adUnits: true);
+        rig.Open(GameFixture.Grid);
+        MakeMistakes(rig, 1);
+        Assert.True(rig.Entity.GradeRate.AsFloat < 1f);
+        rig.Ads.Fill(Facetra.Shared.Data.AdsPlacement.RepairCrown);
+
+        rig.Click(rig.Stage.repairButton.button);
+        rig.H.Step();
+        Assert.True(rig.Dim.IsEnabled);
+        rig.Ads.WatchToTheEnd();
+
+        Assert.True(rig.Entity.IsPerfact.AsBool);
+        Assert.Equal(1f, rig.Entity.GradeRate.AsFloat);
+        Assert.Equal(0, rig.Entity.EraseCount.AsInt);
+        Assert.Equal(3, rig.Entity.Grade.AsInt);
+        Assert.False(rig.Stage.commonPopup.SceneObject.ActiveSelf);
+        Assert.False(rig.Dim.IsEnabled);
+        rig.H.Step();
+        Assert.False(rig.Stage.repairButton.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheDoubleRewardWhoseAdIsWatchedToTheEndPaysThePointsTwiceAndLeavesTheStage()
+    {
+        using var rig = new StageRig(completedBefore: 9, adUnits: true);
+        var list = new Engine.SceneObject("List").AddComponent<ListScreen>();
+        ZelUtil.UIFlow.UIFlow.Instance.RegisterUI(list);
+        ZelUtil.UIFlow.UIFlow.Instance.SetBase(list, ZelUtil.UIFlow.OpenMode.Change);
+        rig.Open(GameFixture.Grid, list);
+        rig.DrawRemainingAnswers();
+        Assert.True(rig.H.StepUntil(() => rig.Entity.TakenPoint.AsInt == 12, 60 * 30));
+        rig.H.StepSeconds(3f);
+        int stars = StarPoints;
+        rig.Ads.Fill(Facetra.Shared.Data.AdsPlacement.Hint);
+
+        rig.Click(rig.Stage.doubleRewardButton);
+        rig.H.Step();
+        rig.Ads.WatchToTheEnd();
+
+        Assert.Equal(stars + 12, StarPoints);
+        Assert.Equal("24", rig.Stage.takenPointText.Value);
+        Assert.False(rig.Stage.commonPopup.SceneObject.ActiveSelf);
+        Assert.Null(rig.Stage.NumberPlayEntity);
+        rig.H.StepSeconds(2.5f);
+        Assert.Same(list, ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
+        Assert.False(rig.Stage.SceneObject.ActiveSelf);
+        Assert.False(rig.Dim.IsEnabled);
+        // Paid once and saved: a new run reads the doubled balance back.
+        rig.Fx.NextRun();
+        Assert.Equal(stars + 12, StarPoints);
     }
 
     [Fact]

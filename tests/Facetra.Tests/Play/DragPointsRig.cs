@@ -21,6 +21,20 @@ internal sealed class DragPointsRig : IDisposable
         new[] { (0, 0), (200, 200), (-200, 200) },
         new[] { (0, 0), (-200, 200), (-200, -200) });
 
+    /// <summary>A grid of w x h cells 100 wide, centred on the origin, each cell split along one diagonal.</summary>
+    public static FacetraValue CentredGrid(int w, int h)
+    {
+        var list = new List<(int, int)[]>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = (x * 2 - w) * 50, y0 = (y * 2 - h) * 50, x1 = x0 + 100, y1 = y0 + 100;
+                list.Add(new[] { (x0, y0), (x1, y0), (x0, y1) });
+                list.Add(new[] { (x1, y0), (x1, y1), (x0, y1) });
+            }
+        return Arts.Make($"grid{w}x{h}", list.ToArray());
+    }
+
     public DragPointsRig(PlayAssist assist = PlayAssist.None, FacetraValue? art = null, bool open = true)
     {
         Fx = new GameFixture();

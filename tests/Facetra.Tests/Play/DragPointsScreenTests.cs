@@ -194,6 +194,35 @@ public class DragPointsScreenTests
     }
 
     [Theory]
+    [InlineData(5, 3)]
+    [InlineData(6, 4)]
+    [InlineData(8, 4)]
+    public void UnderTheHideAssistATriangleSolvedWhileHiddenIsShownAtOnceAndTheFinishedPictureHasNoHole(int w, int h)
+    {
+        using var rig = new DragPointsRig(PlayAssist.Hide, DragPointsRig.CentredGrid(w, h));
+        var e = rig.Entity;
+        var quests = e.QuestTriangleList;
+        var vertices = e.FacetraEntity.Mesh!.Vertices;
+        // Drag whatever can be dragged home, one point per lift, until the picture is finished.
+        for (int lift = 0; lift < 200 && !e.IsComplete.AsBool; lift++)
+        {
+            int p = Enumerable.Range(0, e.QuestPointList.Count)
+                .First(i => e.QuestPointList[i].IsEnable.AsBool && rig.Quest(i) != rig.Answer(i));
+            rig.DragHome(p);
+            for (int t = 0; t < quests.Count; t++)
+                if (quests[t].IsSuccess.AsBool)
+                {
+                    Assert.False(quests[t].IsHide.AsBool, $"triangle {t} solved but hidden after lifting point {p}");
+                    Assert.Equal(new Vector3(rig.Answer(quests[t][0]), 0), vertices[3 * t]);
+                }
+        }
+        Assert.True(e.IsComplete.AsBool);
+        for (int t = 0; t < quests.Count; t++)
+            for (int k = 0; k < 3; k++)
+                Assert.Equal(new Vector3(rig.Answer(quests[t][k]), 0), vertices[3 * t + k]);
+    }
+
+    [Theory]
     [InlineData(false, 4, -8)]
     [InlineData(true, 4, 8)]
     public void TheEquilateralPointLiesAwayFromTheDirectionPointOrOnItsSideInSinglePrecision(bool reverse, int x, int y)

@@ -209,7 +209,10 @@ public class TableViewTests
         f.View.AddClickCellEvent("Buy", r => bought = (Item)r);
         f.View.GetRow(2)!.Cells[1].OnClicked("Buy");
         Assert.Same(f.Items[5], bought);
-        f.View.GetRow(2)!.Cells[1].OnClicked("Sell");
+        // A button the table has no action for runs none, not even another button's.
+        bought = null;
+        Assert.Null(Record.Exception(() => f.View.GetRow(2)!.Cells[1].OnClicked("Sell")));
+        Assert.Null(bought);
     }
 
     [Fact]

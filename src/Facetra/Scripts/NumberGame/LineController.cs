@@ -19,7 +19,7 @@ public class LineController : Component
     public const float WIDTH = 40f;
 
     /// <summary>Material value under which the renderer gets the glow factor.</summary>
-    public const string GLOW_MATERIAL = "glow";
+    public const string GLOW_MATERIAL = LineRenderer.GlowValue;
 
     public LineRenderer line = null!;
     public Color rightAnswerColor = new(0.55f, 0.93f, 1f);

@@ -47,16 +47,23 @@ public partial class GameManager
             }, true);
             quests[t].IsSuccess.Subscribe(v =>
             {
-                if (v.AsBool) onHiddenAssistSuccess(e);
+                if (v.AsBool) onHiddenAssistSuccess(e, index);
             }, true);
         }
         e.CheckPointAssist();
         board.ReloadVerticesAuto();
     }
 
-    private void onHiddenAssistSuccess(PlayEntity e)
+    private void onHiddenAssistSuccess(PlayEntity e, int solved)
     {
         var quests = e.QuestTriangleList;
+        // A hidden triangle can be solved by the corners of its shown neighbours; left hidden, it
+        // would be a hole in the finished picture.
+        if (quests[solved].IsHide.AsBool)
+        {
+            quests[solved].IsHide.AsBool = false;
+            board.ReloadVerticesAuto();
+        }
         if (e.SuccessTriangleCount < e.EnableTriangleCount - RevealBudget) return;
         int budget = RevealBudget;
         for (int t = 0; t < quests.Count && budget > 0; t++)
