@@ -20,7 +20,7 @@ public static class Program
                Facetra.DrawBench scale [--rounds N] [--sizes 100,1000,5000]
                Facetra.DrawBench scale-one --triangles N [--frames N]
                Facetra.DrawBench diff A.png B.png
-        scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor
+        scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor, splash
         """;
 
     public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails", "board", "stage", "artlist", "diorama", "editor" };

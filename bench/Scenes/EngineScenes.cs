@@ -33,8 +33,20 @@ internal static class EngineScenes
             case "thumbnails": Thumbnails(); break;
             case "board": BoardBenchScene.Build(); break;
             case "stage" or "artlist" or "diorama" or "editor": ScreenScenes.Build(scene); break;
+            case "splash": Splash(); break;
             default: throw new ArgumentException("unknown scene " + scene);
         }
+    }
+
+    // The first scene as a first start shows it: the tables come up and the opening art draws
+    // itself; the scene it hands over to is an empty one.
+    private static void Splash()
+    {
+        BoardBenchScene.OpenDataFolder();
+        var scenes = FrameHost.RequireCurrent().Scenes;
+        if (!scenes.Has(Facetra.NumberGame.SplashController.NEXT_SCENE))
+            scenes.Register(Facetra.NumberGame.SplashController.NEXT_SCENE, MakeCamera);
+        Facetra.Scenes.SplashScene.Build();
     }
 
     private static void MakeCamera()
