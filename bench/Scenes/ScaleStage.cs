@@ -10,7 +10,7 @@ namespace Facetra.BenchScenes;
 /// <summary>
 /// The stage opened headless on a synthetic grid art of a chosen size, for the figures of how
 /// the stage's costs grow with the art: its opening (build, bind, first frame), a steady
-/// frame, a frame half solved and a hint. Each case is one method, so the scale benchmark and
+/// frame, a frame half solved and a hint (frames walk their drawing). Each case is one method, so the scale benchmark and
 /// the fresh-process timing share them; editor cases can sit beside these.
 /// </summary>
 internal sealed class ScaleStage : IDisposable
@@ -36,6 +36,10 @@ internal sealed class ScaleStage : IDisposable
     public static ScaleStage Open(int triangles)
     {
         var host = new HeadlessHost(1080, 1920);
+        // Frames walk what they draw, into a context that keeps nothing.
+        var drawer = new WorldDrawer();
+        var sink = new NullDrawContext();
+        host.Host.DrawPhase += () => drawer.Draw(host.Host, sink);
         BoardBenchScene.LoadTables();
         var art = ScaleArts.Grid(triangles);
         var clock = Stopwatch.StartNew();

@@ -114,7 +114,8 @@ public sealed class PreferenceStore
     /// <summary>Writes now if anything changed.</summary>
     public void Save()
     {
-        lock (gate) { if (values != null) Write(); }
+        // Every table save asks for this; an unchanged file is not written (and flushed) again.
+        lock (gate) { if (values != null && (dirty || failing)) Write(); }
     }
 
     /// <summary>The frame's flush: after a failed save only once something changed again (or at the end of the run).</summary>
@@ -137,6 +138,7 @@ public sealed class PreferenceStore
         {
             if (keepAside && File.Exists(path!))
             {
+                BackgroundFileWriter.WaitFor(path!);
                 var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
                 File.Move(path!, aside, overwrite: true);
                 Log.Warning($"[Preferences] unreadable preferences kept as {aside}");
@@ -144,7 +146,10 @@ public sealed class PreferenceStore
             keepAside = false;
             var obj = new JsonObject();
             foreach (var kv in values!.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
-            AtomicFile.WriteAllText(path!, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            var bytes = new System.Text.UTF8Encoding(false).GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            var target = path!;
+            // With the background writer on, a failure shows later: the values stay to be written again.
+            BackgroundFileWriter.Write(target, () => bytes, e => writeFailed(target, e));
             dirty = false;
             if (failing) Log.Info($"[Preferences] saving {path} works again");
             failing = false;
@@ -157,10 +162,22 @@ public sealed class PreferenceStore
         }
     }
 
+    private void writeFailed(string target, Exception e)
+    {
+        lock (gate)
+        {
+            if (target != path) return;
+            if (!failing) Log.Error($"[Preferences] saving {path} fails: {e.Message}; tried again at the next change");
+            failing = true;
+            dirty = true;
+        }
+    }
+
     // A temporary file left by a killed save is never read (it may be cut short), only removed.
     private static Dictionary<string, JsonNode?> Load(string file, out bool keepAside)
     {
         keepAside = false;
+        BackgroundFileWriter.WaitFor(file);
         AtomicFile.RemoveStaleTemp(file);
         if (!File.Exists(file)) return new();
         try
