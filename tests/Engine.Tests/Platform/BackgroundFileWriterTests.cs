@@ -95,4 +95,33 @@ public sealed class BackgroundFileWriterTests : IDisposable
         store.Open(folder.Path);
         Assert.Equal("8", store.GetString("level"));
     }
+
+    [Fact]
+    public void APreferencesWriteThatFailsOnTheWritersThreadIsReportedAndWrittenAgainAfterTheNextChange()
+    {
+        using var h = new HeadlessHost();
+        using var log = new LogCapture();
+        var store = h.Host.Preferences;
+        store.Open(folder.Path);
+        var path = Path.Combine(folder.Path, Preferences.FileName);
+        var tmp = AtomicFile.TempPathFor(path);
+        // The temporary file leads to a device that is always full.
+        File.CreateSymbolicLink(tmp, "/dev/full");
+        store.SetString("level", "7");
+        store.Save();
+        BackgroundFileWriter.Flush();
+        h.Step();
+        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("[Preferences] saving", StringComparison.Ordinal));
+        Assert.False(File.Exists(path));
+        File.Delete(tmp);
+        // Not again until something changes; then the values kept in memory are written.
+        h.Step();
+        BackgroundFileWriter.Flush();
+        Assert.False(File.Exists(path));
+        store.SetString("level", "8");
+        h.Step();
+        BackgroundFileWriter.Flush();
+        Assert.Contains("\"8\"", File.ReadAllText(path));
+        Assert.Single(log.Messages(LogLevel.Error));
+    }
 }
