@@ -22,7 +22,7 @@ public static class Program
                Facetra.DrawBench save [--rows N] [--saves N]
                Facetra.DrawBench bare-start
                Facetra.DrawBench diff A.png B.png
-        scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor, splash
+        scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor, splash, gridN (headless only)
         """;
 
     public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails", "board", "stage", "artlist", "diorama", "editor" };
