@@ -25,7 +25,10 @@ internal static class AllocationProbe
         host.Step(Math.Max(Math.Max(120, EngineScenes.WarmupFrames(scene)), (int)(EngineScenes.SettleSeconds(scene) * 60)));
         sampler.Enabled = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(frames);
+        if (Environment.GetEnvironmentVariable("PERFRAME") != null)
+            for (int i = 0; i < frames; i++) { long b = GC.GetAllocatedBytesForCurrentThread(); host.Step(); Console.Write((GC.GetAllocatedBytesForCurrentThread() - b) + " "); }
+        else
+            host.Step(frames);
         long after = GC.GetAllocatedBytesForCurrentThread();
         sampler.Enabled = false;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: {(after - before) / (double)frames:0.0} B per frame over {frames} frames"));

@@ -34,6 +34,8 @@ internal static unsafe class BareLoop
             "placeholder" or "board" => Recorded(font, material, () => EngineScenes.Build(scene), 30, 1),
             // The screens settle (entry shows, layouts, first tweens) before they are recorded.
             "stage" or "diorama" or "editor" => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, 120),
+            // The opening art drawing itself, from its first second on.
+            "splash" => Recorded(font, material, () => EngineScenes.Build(scene), 60, 120),
             "artlist" => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, EngineScenes.ScrollPeriod),
             "picture2000" => Picture(2000, material),
             "picture10000" => Picture(10000, material),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Facetra.BenchScenes;
 
 namespace Facetra.DrawBench;
 
@@ -16,13 +17,20 @@ public static class Program
                Facetra.DrawBench run --scene S --loop engine|bare [--frames N] [--warmup N] [--screenshot PATH]
                Facetra.DrawBench allocations --scene S [--frames N]
                Facetra.DrawBench phases --scene S [--frames N]
+               Facetra.DrawBench scale [--rounds N] [--sizes 100,1000,5000]
+               Facetra.DrawBench scale-one --triangles N [--frames N]
+               Facetra.DrawBench save [--rows N] [--saves N]
+               Facetra.DrawBench bare-start
                Facetra.DrawBench diff A.png B.png
-        scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor
+        scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor, splash, gridN (headless only)
         """;
 
     public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails", "board", "stage", "artlist", "diorama", "editor" };
 
-    public static int Main(string[] args)
+    // The bare start is dispatched before anything else is compiled, so it loads only Raylib-cs.
+    public static int Main(string[] args) => args is ["bare-start"] ? BareStart.Run() : Dispatch(args);
+
+    private static int Dispatch(string[] args)
     {
         if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
         var opts = new Dictionary<string, string>();
@@ -42,6 +50,18 @@ public static class Program
             case "phases":
                 Log.ConsoleEnabled = false;
                 PhaseProbe.Run(opts.GetValueOrDefault("scene", "placeholder"), Int("frames", 3000));
+                return 0;
+            case "scale":
+                var sizes = opts.TryGetValue("sizes", out var z) ? z.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToList() : ScaleArts.Sizes.ToList();
+                ScaleProbe.Run(sizes, Int("rounds", 3));
+                return 0;
+            case "scale-one":
+                Log.ConsoleEnabled = false;
+                ScaleProbe.RunOne(Int("triangles", 1000), Int("frames", 200));
+                return 0;
+            case "save":
+                Log.ConsoleEnabled = false;
+                SaveProbe.Run(Int("rows", 4000), Int("saves", 20));
                 return 0;
             case "diff" when args.Length == 3:
                 Console.WriteLine(ScreenshotDiff.Describe(args[1], args[2]));

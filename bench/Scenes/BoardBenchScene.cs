@@ -16,6 +16,7 @@ internal static class BoardBenchScene
 {
     private static FacetraValue? largest;
     private static string? folder;
+    private static bool tablesLoaded;
 
 
     public static BoardController Build()
@@ -42,15 +43,23 @@ internal static class BoardBenchScene
         Settings.Set(TableService.SYSTEM_KEY_SETTING, "benchkey12");
     }
 
-    /// <summary>The built-in art of the most triangles.</summary>
-    public static FacetraValue Largest()
+    /// <summary>The data folder opened and the game's tables loaded, once per process.</summary>
+    public static void LoadTables()
     {
-        if (largest != null) return largest;
+        if (tablesLoaded) return;
         OpenDataFolder();
         Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
         var loaded = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
         if (!loaded.IsSuccess) throw new InvalidOperationException("the game's tables did not load: " + loaded);
         GameService.Instance.Setup();
+        tablesLoaded = true;
+    }
+
+    /// <summary>The built-in art of the most triangles.</summary>
+    public static FacetraValue Largest()
+    {
+        if (largest != null) return largest;
+        LoadTables();
         foreach (var row in GameService.Instance.StaticArtOrderTable)
         {
             var value = StaticArtService.LoadFacetraValueOnResource(row.ArtId.AsString);

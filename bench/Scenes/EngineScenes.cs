@@ -33,8 +33,25 @@ internal static class EngineScenes
             case "thumbnails": Thumbnails(); break;
             case "board": BoardBenchScene.Build(); break;
             case "stage" or "artlist" or "diorama" or "editor": ScreenScenes.Build(scene); break;
+            case "splash": Splash(); break;
+            // The stage on a synthetic grid of about N triangles (grid100, grid1000, grid5000).
+            case var g when g.StartsWith("grid", StringComparison.Ordinal) && int.TryParse(g.AsSpan(4), out int n):
+                BoardBenchScene.LoadTables();
+                Facetra.Desktop.Placeholder.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.StageBuilder.BoardSize);
+                break;
             default: throw new ArgumentException("unknown scene " + scene);
         }
+    }
+
+    // The first scene as a first start shows it: the tables come up and the opening art draws
+    // itself; the scene it hands over to is an empty one.
+    private static void Splash()
+    {
+        BoardBenchScene.OpenDataFolder();
+        var scenes = FrameHost.RequireCurrent().Scenes;
+        if (!scenes.Has(Facetra.NumberGame.SplashController.NEXT_SCENE))
+            scenes.Register(Facetra.NumberGame.SplashController.NEXT_SCENE, MakeCamera);
+        Facetra.Scenes.SplashScene.Build();
     }
 
     private static void MakeCamera()

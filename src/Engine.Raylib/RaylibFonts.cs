@@ -25,10 +25,17 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
 
     public string Source { get; private set; } = "built-in";
 
-    public void Load()
+    /// <summary>The font file the settings name, else the system's; null when there is none. Needs no window.</summary>
+    public static string? FindPath()
     {
         var path = Settings.GetString("font.path");
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) path = FindSystemFont(Settings.GetString("font.family", "sans-serif"));
+        return path;
+    }
+
+    /// <summary>Loads the font file found by <see cref="FindPath"/> (the window must be open).</summary>
+    public void Load(string? path)
+    {
         if (path == null || !TryLoad(path))
         {
             font = Raylib_cs.Raylib.GetFontDefault();

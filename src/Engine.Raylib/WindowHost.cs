@@ -64,6 +64,8 @@ public sealed class WindowHost : IDisposable
         // An uncapped loop must not wait for the display either.
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         R.SetConfigFlags(flags);
+        // Finding the font asks fontconfig, a program of its own: it runs while the window opens.
+        var fontPath = Task.Run(RaylibFonts.FindPath);
         R.InitWindow(options.Width, options.Height, options.Title);
         DisplayCheck.Release();
         if (!R.IsWindowReady())
@@ -72,7 +74,7 @@ public sealed class WindowHost : IDisposable
         // Escape is the game's back key, not a way to close the window.
         R.SetExitKey(KeyboardKey.Null);
         R.SetTargetFPS(options.TargetFps);
-        fonts.Load();
+        fonts.Load(fontPath.GetAwaiter().GetResult());
         FontMetrics.Current = fonts;
         audio.Init();
         Audio.Backend = audio;

@@ -32,6 +32,8 @@ public static class Program
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
         Settings.Load();
         Log.ApplyConsoleSetting();
+        // Saves serialize on the main thread and are written and flushed on a thread of their own.
+        BackgroundFileWriter.Enabled = true;
 
         var scripted = options.Control ? new ScriptedInput() : null;
         using var window = new WindowHost(new WindowOptions
@@ -62,6 +64,7 @@ public static class Program
         window.Run();
         Log.Info($"Ran {window.FramesRun} frames at {window.AverageFps:0.0} fps");
         window.Host.Preferences.Save();
+        BackgroundFileWriter.Flush();
         return 0;
     }
 }

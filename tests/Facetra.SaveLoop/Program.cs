@@ -6,7 +6,7 @@ namespace Facetra.SaveLoop;
 /// <summary>
 /// The program the crash-safety test kills. "save DIR" starts as the game does over the data
 /// folder, then saves the game's tables and preferences generation after generation through the
-/// game's own code, printing "saved N" once generation N is wholly written. "load DIR" starts the
+/// game's own code, printing "saved N" once generation N is wholly written and flushed. "load DIR" starts the
 /// same way and prints a <see cref="LoadReport"/> as JSON of what it found.
 /// </summary>
 public static class Program
@@ -28,6 +28,8 @@ public static class Program
         });
         DataPaths.SetPersistentDataPath(args[1]);
         Settings.Load();
+        // As the game writes: in the background, in order; a generation is confirmed once on disk.
+        BackgroundFileWriter.Enabled = true;
         using var host = new HeadlessHost();
         // Loads continue on the thread pool: this host is never stepped.
         SynchronizationContext.SetSynchronizationContext(null);
@@ -45,6 +47,7 @@ public static class Program
         for (long g = saves.Highest() + 1; ; g++)
         {
             saves.Write(g);
+            BackgroundFileWriter.Flush();
             Console.Out.WriteLine(GameSaves.SavedPrefix + g);
             Console.Out.Flush();
         }

@@ -114,13 +114,14 @@ public sealed class PreferenceStore
     /// <summary>Writes now if anything changed.</summary>
     public void Save()
     {
-        lock (gate) { if (values != null) Write(); }
+        // Every table save asks for this; an unchanged file is not written (and flushed) again.
+        lock (gate) { takeBackgroundFailure(); if (values != null && (dirty || failing)) Write(); }
     }
 
     /// <summary>The frame's flush: after a failed save only once something changed again (or at the end of the run).</summary>
     internal void FlushIfDirty(bool evenAfterFailure = false)
     {
-        lock (gate) { if (dirty && values != null && (!failing || changedSinceFailure || evenAfterFailure)) Write(); }
+        lock (gate) { takeBackgroundFailure(); if (dirty && values != null && (!failing || changedSinceFailure || evenAfterFailure)) Write(); }
     }
 
     /// <summary>Writes what changed and forgets the open file (tests switch folders).</summary>
@@ -137,6 +138,7 @@ public sealed class PreferenceStore
         {
             if (keepAside && File.Exists(path!))
             {
+                BackgroundFileWriter.WaitFor(path!);
                 var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
                 File.Move(path!, aside, overwrite: true);
                 Log.Warning($"[Preferences] unreadable preferences kept as {aside}");
@@ -144,7 +146,10 @@ public sealed class PreferenceStore
             keepAside = false;
             var obj = new JsonObject();
             foreach (var kv in values!.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
-            AtomicFile.WriteAllText(path!, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            var bytes = new System.Text.UTF8Encoding(false).GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            var target = path!;
+            // With the background writer on, a failure shows later: the values stay to be written again.
+            BackgroundFileWriter.Write(target, () => bytes, e => writeFailed(target, e));
             dirty = false;
             if (failing) Log.Info($"[Preferences] saving {path} works again");
             failing = false;
@@ -157,10 +162,27 @@ public sealed class PreferenceStore
         }
     }
 
+    // Called on the writer's thread, which must not wait for the gate (a reader holding it may be
+    // waiting for the writer): the failure is taken up by the next save or flush.
+    private void writeFailed(string target, Exception e) => Volatile.Write(ref backgroundFailure, Tuple.Create(target, e));
+
+    private Tuple<string, Exception>? backgroundFailure;
+
+    // Under the gate: a write that failed on the writer's thread counts as a failed save of the values.
+    private void takeBackgroundFailure()
+    {
+        if (Interlocked.Exchange(ref backgroundFailure, null) is not { } f || f.Item1 != path) return;
+        if (!failing) Log.Error($"[Preferences] saving {path} fails: {f.Item2.Message}; tried again at the next change");
+        failing = true;
+        dirty = true;
+        changedSinceFailure = false;
+    }
+
     // A temporary file left by a killed save is never read (it may be cut short), only removed.
     private static Dictionary<string, JsonNode?> Load(string file, out bool keepAside)
     {
         keepAside = false;
+        BackgroundFileWriter.WaitFor(file);
         AtomicFile.RemoveStaleTemp(file);
         if (!File.Exists(file)) return new();
         try

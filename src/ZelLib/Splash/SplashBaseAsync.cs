@@ -5,7 +5,7 @@ using ZelDB.Storage;
 namespace ZelUtil.Splash;
 
 /// <summary>
-/// The start component of the first scene, in the awaited form: before its first frame it
+/// The start component of the first scene, in the awaited form: once its first frame is drawn it
 /// reports installs and version updates to analytics, awaits the table service's load and then
 /// awaits <see cref="OnLoadedTableServiceAsync"/> or <see cref="OnFailedToLoadAsync"/>. A derived
 /// class never loads the table service itself; an error it raises ends the start-up and is logged.
@@ -27,12 +27,30 @@ public abstract class SplashBaseAsync : Component
     {
         try
         {
+            // The window shows its first frame before the tables load: a start-up's loading
+            // runs in the frames after it, not inside it.
+            await firstFrameEnded();
+            if (IsDestroyed) return;
             await loadTableService();
         }
         catch (Exception e)
         {
             Log.Exception(e, "[Splash] the start-up stopped");
         }
+    }
+
+    private Task firstFrameEnded()
+    {
+        var host = SceneObject.Host;
+        // Continued through the main thread's queue, so the rest runs in the next frame.
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void onEnd()
+        {
+            host.FrameEnded -= onEnd;
+            ended.TrySetResult();
+        }
+        host.FrameEnded += onEnd;
+        return ended.Task;
     }
 
     private async Task loadTableService()

@@ -81,8 +81,28 @@ public sealed class TweenPool : Component
     {
         var list = TweenList;
         if (list != null)
+        {
+            // Groups look their children up by id every play, so the id is found through an
+            // index kept at hand-out; the entry is checked against the list (which callers may
+            // edit) and the list searched only when it does not hold.
+            if (!ReferenceEquals(byIdList, list))
+            {
+                byId.Clear();
+                byIdList = list;
+            }
+            if (byId.TryGetValue(_id, out var known) && known.Id == _id)
+            {
+                int at = IndexIn(list, known);
+                if (at >= 0) return at;
+            }
             for (int i = 0; i < list.Count; i++)
-                if (list[i].Id == _id) return i;
+                if (list[i].Id == _id)
+                {
+                    byId[_id] = list[i];
+                    return i;
+                }
+            byId.Remove(_id);
+        }
         throw new InvalidOperationException("not found tween. id = " + _id);
     }
 
@@ -155,6 +175,7 @@ public sealed class TweenPool : Component
     public void RemoveTween(TweenModel _tween)
     {
         TweenList?.Remove(_tween);
+        Forget(_tween);
         recycleHint = 0;
     }
 
@@ -355,6 +376,23 @@ public sealed class TweenPool : Component
         if ((uint)i < (uint)idleSeen.Length && ReferenceEquals(idleSeen[i], m)) idleSeen[i] = null;
     }
 
+    // Id to model of the tweens handed out from byIdList; a recycled model's old id leaves it.
+    private readonly Dictionary<int, TweenModel> byId = new();
+    private List<TweenModel>? byIdList;
+
+    private void Forget(TweenModel m)
+    {
+        if (byId.TryGetValue(m.Id, out var known) && ReferenceEquals(known, m)) byId.Remove(m.Id);
+    }
+
+    // The model's place: the one recorded at hand-out unless the list was edited since.
+    private static int IndexIn(List<TweenModel> list, TweenModel m)
+    {
+        int i = m.PlayingIndex;
+        if ((uint)i < (uint)list.Count && ReferenceEquals(list[i], m)) return i;
+        return list.IndexOf(m);
+    }
+
     // No model below this index is ready for reuse, so hand-out need not rescan the front of the list.
     private int recycleHint;
     private List<TweenModel>? recycleHintList;
@@ -371,7 +409,14 @@ public sealed class TweenPool : Component
     private TweenModel HandOut(TweenModel m, int index, int frame)
     {
         m.Clear();
+        Forget(m);
         m.Id = NextId;
+        if (!ReferenceEquals(byIdList, TweenList))
+        {
+            byId.Clear();
+            byIdList = TweenList;
+        }
+        byId[m.Id] = m;
         m.PlayingIndex = index;
         m.NameById();
         m.CreatedFrameCount = frame;

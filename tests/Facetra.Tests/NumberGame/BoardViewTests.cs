@@ -151,6 +151,33 @@ public class BoardViewTests
     }
 
     [Fact]
+    public void LineViewsMadeAheadServeTheWholeShowAndEveryDrawnLineFollowsTheZoom()
+    {
+        using var rig = new BoardRig(GameFixture.Grid);
+        rig.Board.SoundManager = null;
+        var template = rig.Board.lineTemplate;
+        int Copies() => template.Parent!.Children.Count(c => c != template) + rig.Board.lineLayer.SceneObject.Children.Count;
+        rig.Board.ReadyAnswerLineViews();
+        int made = Copies();
+        Assert.True(made >= 23, $"{made} views made ahead of 23 lines");
+        rig.Board.PlayAutoCompleteTween();
+        rig.H.StepSeconds(1.5f);
+        Assert.Equal(23, rig.DrawnLines().Count);
+        Assert.Equal(made, Copies());
+        // The board follows the scale for all its line views at once.
+        foreach (float scale in new[] { 2f, 0.75f })
+        {
+            rig.Entity.Scale.AsFloat = scale;
+            float s = rig.Scale;
+            Assert.All(rig.Board.DrewLineControllers, v =>
+            {
+                Assert.Equal(MathF.Min(v.width / s, v.width), v.LineWidth, 4);
+                Assert.Equal(1 / s, v.cutIcon.Transform.LocalScale.X, 4);
+            });
+        }
+    }
+
+    [Fact]
     public void UnbindReturnsEveryViewToItsPoolAndASecondBindTakesThemAgain()
     {
         using var rig = new BoardRig(GameFixture.Grid);

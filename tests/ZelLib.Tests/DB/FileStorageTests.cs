@@ -240,6 +240,43 @@ public class FileStorageTests
         Assert.Contains("\"b\"", File.ReadAllText(f.PathOf("Full")));
     }
 
+    [Fact]
+    public void SavesWrittenInTheBackgroundLoadBackAtOnceAndAFailureThereKeepsTheOldFile()
+    {
+        using var f = new DbFixture();
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            var t = Table("Later", new Entry("a", 1));
+            t.Save(null, new FileStorageParameter("laterkey12"));
+            t.Add(new Entry("b", 2));
+            t.Save();
+            // The load waits for the writes still queued; the last one is what it finds.
+            var back = Table("Later");
+            Assert.Equal(0, LoadInto(back, "laterkey12").Code);
+            Assert.Equal(new[] { "a", "b" }, back.Select(r => r.Id.AsString).ToArray());
+            Assert.DoesNotContain("artId", File.ReadAllText(f.PathOf("Later")));
+
+            // A write that fails on the writer's thread is logged and leaves the file as it was.
+            var tmp = AtomicFile.TempPathFor(f.PathOf("Later"));
+            File.CreateSymbolicLink(tmp, "/dev/full");
+            // The writer's thread carries no test's flow: its log goes to the process's sinks.
+            var errors = new List<string>();
+            Action<LogEntry> sink = e => { lock (errors) errors.Add(e.Message); };
+            Log.AddSink(sink);
+            t.Add(new Entry("c", 3));
+            t.Save();
+            BackgroundFileWriter.Flush();
+            Log.RemoveSink(sink);
+            Assert.Contains(errors, m => m.StartsWith("[FileStorage] could not save Later", StringComparison.Ordinal));
+            Assert.False(File.Exists(tmp));
+            var again = Table("Later");
+            Assert.Equal(0, LoadInto(again, "laterkey12").Code);
+            Assert.Equal(2, again.Count);
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
+    }
+
     // A save killed before its rename leaves its temporary file: the table's own file is what loads, and the temporary file goes.
     [Theory]
     [InlineData(true, false)]

@@ -498,4 +498,39 @@ public class JsonTextTests
         int c = 0;
         JsonConvertor.GetInstance().BuildTableContainer(t, text, ref c, null);
     }
+
+    /// <summary>A plain row of the progress table's kinds of columns.</summary>
+    public sealed class Progress : RecordContainer
+    {
+        public StringVariable Id = new();
+        public IntVariable Grade = new();
+        public BoolVariable Unlocked = new();
+        public FloatVariable Rate = new();
+        public Progress() { AddManagedColumn("artId", Id); AddManagedColumn("GD", Grade); AddManagedColumn("IO", Unlocked); AddManagedColumn("R", Rate); }
+    }
+
+    [Fact]
+    public void ATableWrittenAgainShowsEveryChangeOfItsRowsAsAFreshWriterWritesIt()
+    {
+        using var f = new DbFixture();
+        var table = new TableContainer<Progress>("Progress") { PrimaryKey = "artId" };
+        for (int i = 0; i < 5; i++) table.Add(new Progress { Id = { AsString = "art" + i }, Grade = { AsInt = i % 4 } });
+        var writer = new JsonConvertor();
+        writer.ToFormattedString(table);
+        Assert.Equal(new JsonConvertor().ToFormattedString(table), writer.ToFormattedString(table));
+
+        // Each kind of change: a value of each type, a replaced column, a new column, rows added and removed.
+        table[0].Grade.AsInt = 3;
+        table[1].Id.AsString = "renamed \"one\"";
+        table[2].Unlocked.AsBool = true;
+        table[3].Rate.AsFloat = 0.25f;
+        table[4].AddManagedColumn("GD", new IntVariable(7));
+        table[1].AddManagedColumn("extra", new IntVariable(1));
+        table.RemoveAt(2);
+        table.Add(new Progress { Id = { AsString = "art9" } });
+        var again = writer.ToFormattedString(table);
+        Assert.Equal(new JsonConvertor().ToFormattedString(table), again);
+        Assert.Contains("\"GD\":7", again);
+        Assert.Contains("\"R\":0.25", again);
+    }
 }

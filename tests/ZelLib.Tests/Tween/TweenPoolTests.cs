@@ -232,4 +232,40 @@ public class TweenPoolTests
         Assert.StartsWith("[ZelTween] Does not find tween " + m.Name + "(" + m.Id + ")",
             Assert.Throws<InvalidOperationException>(() => m.Play()).Message);
     }
+
+    [Fact]
+    public void IdLookupsFollowRecyclingAndEditsOfTheList()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var pool = new SceneObject("P").AddComponent<TweenPool>();
+        var spent = Enumerable.Range(0, 5).Select(_ => ZelTween.Delay(0f, pool)).ToList();
+        var oldIds = spent.Select(m => m.Id).ToList();
+        h.Step(3); // complete and count down to ready
+        var again = ZelTween.Delay(1f, pool);
+        Assert.Same(spent[0], again);
+        // The recycled model answers to its new id only, and the others keep theirs.
+        Assert.Same(again, pool.GetTween(again.Id));
+        Assert.Throws<InvalidOperationException>(() => pool.GetTween(oldIds[0]));
+        Assert.Same(spent[3], pool.GetTween(oldIds[3]));
+        // An edit shifts the places; a model put in by hand, and a replaced list, are found too.
+        pool.RemoveTween(spent[1]);
+        Assert.Throws<InvalidOperationException>(() => pool.GetTween(oldIds[1]));
+        Assert.Equal(2, pool.GetTweenIndex(oldIds[3]));
+        var outsider = new TweenModel(pool) { Id = 500 };
+        pool.TweenList!.Insert(0, outsider);
+        Assert.Equal(3, pool.GetTweenIndex(oldIds[3]));
+        Assert.Same(outsider, pool.GetTween(500));
+        pool.TweenList = new List<TweenModel> { spent[4] };
+        Assert.Throws<InvalidOperationException>(() => pool.GetTween(oldIds[3]));
+        Assert.Equal(0, pool.GetTweenIndex(oldIds[4]));
+        // A group still finds its children by id after its models moved.
+        var seq = ZelTween.Sequance(pool);
+        var log = new EventLog();
+        ZelTween.Delay(0.25f, pool).SubscribeComplete(log.On("a")).AddTo(seq);
+        ZelTween.Delay(0.25f, pool).SubscribeComplete(log.On("b")).AddTo(seq);
+        pool.TweenList.Insert(0, new TweenModel(pool) { Id = 501 });
+        seq.SubscribeComplete(log.On("seq")).Play();
+        h.Step(6);
+        Assert.Equal("4:a 5:b 7:seq", log.ToString());
+    }
 }

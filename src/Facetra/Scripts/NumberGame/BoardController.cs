@@ -86,6 +86,9 @@ public partial class BoardController : Component, IBoardController
         for (int i = 0; i < art.TriangleList.Count; i++) art.TriangleList[i].IsHide.AsBool = true;
 
         binder.BindModelToController(_playEntity.PointScale, setScale, true);
+        // One subscription scales every drawn line's view: one per view would copy the scale's
+        // callback list at each line drawn.
+        binder.BindModelToController(_playEntity.Scale, scaleLineViews, false);
         binder.BindModelToControllerOnAdd(art.PointList, makeNumberPoint, true);
         // A rebuild of the processed art replaces its points; their old views go back to the pool.
         binder.BindModelToControllerOnRemove(art.PointList, releaseNumberPoint);
@@ -114,6 +117,17 @@ public partial class BoardController : Component, IBoardController
         for (int i = 0; i < drewLineControllers.Count; i++) linePuller!.PullingObject(drewLineControllers[i]);
         drewLineControllers.Clear();
         hintLinePuller?.PullingAllObject();
+    }
+
+    /// <summary>
+    /// Makes the views of the bound art's answer lines ahead, so a show that draws them one after
+    /// another only takes them from the pool instead of copying the template in its frames.
+    /// </summary>
+    public void ReadyAnswerLineViews()
+    {
+        if (playEntity == null) return;
+        initPuller();
+        linePuller!.ReadyObjects(new AnswerLineModel(playEntity).List.Count - drewLineControllers.Count);
     }
 
     public void EnableOverturn(bool _isEnabled) => facetra.EnableOverturn(_isEnabled);
@@ -176,7 +190,7 @@ public partial class BoardController : Component, IBoardController
     private void addLineController(LineValue line)
     {
         var view = linePuller!.GetObject();
-        view.Bind(playEntity!.Scale);
+        view.ApplyScale(playEntity!.Scale.AsFloat);
         view.Bind(line);
         var (start, end) = lineEnds(line);
         view.SetPosition(0, start);
@@ -186,6 +200,12 @@ public partial class BoardController : Component, IBoardController
         if (isAddLineWithAnimation)
             ZelTween.ValueWithSpeed(new Vector4(start, 0f, 0f), new Vector4(end, 0f, 0f), 500f)
                 .SubscribeUpdate(v => view.SetPosition(1, new Vector2(v.X, v.Y)));
+    }
+
+    private void scaleLineViews(IVariableReadOnly scale)
+    {
+        float s = scale.AsFloat;
+        for (int i = 0; i < drewLineControllers.Count; i++) drewLineControllers[i].ApplyScale(s);
     }
 
     private (Vector2 Start, Vector2 End) lineEnds(LineValue line)

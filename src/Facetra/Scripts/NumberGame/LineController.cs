@@ -91,6 +91,13 @@ public class LineController : Component
         binder.BindModelToController(boardScale, onScale, true);
     }
 
+    /// <summary>Sets the width and the cut icon for a board scale, for a view whose board follows the scale for it.</summary>
+    public void ApplyScale(float boardScale)
+    {
+        LineWidth = MathF.Min(width / boardScale, width);
+        cutIcon.Transform.LocalScale = new Vector3(1 / boardScale, 1 / boardScale, 0);
+    }
+
     /// <summary>Shows a drawn line: its slot and, from now on, its state's colour.</summary>
     public void Bind(LineValue lineValue)
     {
@@ -131,12 +138,7 @@ public class LineController : Component
         LineIndex = -1;
     }
 
-    private void applyScale(IVariableReadOnly scale)
-    {
-        float s = scale.AsFloat;
-        LineWidth = MathF.Min(width / s, width);
-        cutIcon.Transform.LocalScale = new Vector3(1 / s, 1 / s, 0);
-    }
+    private void applyScale(IVariableReadOnly scale) => ApplyScale(scale.AsFloat);
 
     private void setColor(Color color)
     {

@@ -111,6 +111,7 @@ public class SplashController : SplashBaseAsync
         OpeningArt = entity;
         board.Bind(entity);
         board.EnableOverturn(false);
+        board.ReadyAnswerLineViews();
         board.PlayAutoCompleteTween().SubscribeComplete(gdprCheck);
     }
 

@@ -54,7 +54,8 @@ public class FileStorage : ITableStorage
         try
         {
             KeepUnreadFileAside(_table.Name, path);
-            FileStorageUtil.Write(text, fileName, key);
+            var name = _table.Name;
+            FileStorageUtil.Write(text, fileName, key, e => Log.Error("[FileStorage] could not save " + name + ": " + e.Message));
             result = new Result(0, path, hash, "");
         }
         catch (Exception e)
@@ -107,6 +108,7 @@ public class FileStorage : ITableStorage
     private void KeepUnreadFileAside(string name, string path)
     {
         if (!unreadTables.Contains(name)) return;
+        BackgroundFileWriter.WaitFor(path);
         if (File.Exists(path))
         {
             var aside = path + ".unread-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);

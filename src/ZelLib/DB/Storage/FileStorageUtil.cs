@@ -18,21 +18,36 @@ public static class FileStorageUtil
 
     public static string GetPath(string _fileName) => DataPaths.PersistentDataPath + "/" + _fileName;
 
-    /// <summary>Encrypts when the key text is not empty, then writes atomically.</summary>
-    public static void Write(string _data, string _fileName, string _key)
+    /// <summary>
+    /// Encrypts when the key text is not empty, then writes atomically; with the background writer
+    /// on, the write and its flush happen on its thread and a failure there goes to
+    /// <paramref name="_failed"/> (the old file stays whole).
+    /// </summary>
+    public static void Write(string _data, string _fileName, string _key, Action<Exception>? _failed = null)
     {
         var text = string.IsNullOrEmpty(_key) ? _data : AESEncrypt256(_data, _key);
-        WriteFile(text, GetPath(_fileName));
+        BackgroundFileWriter.Write(GetPath(_fileName), () => utf8.GetBytes(text), _failed);
     }
 
     /// <summary>Replaces the file as a whole: a failed write leaves the old file intact.</summary>
-    public static void WriteFile(string _data, string _path) => AtomicFile.WriteAllText(_path, _data);
+    public static void WriteFile(string _data, string _path)
+    {
+        BackgroundFileWriter.WaitFor(_path);
+        AtomicFile.WriteAllText(_path, _data);
+    }
 
-    /// <summary>The whole file as text, or null when it does not exist.</summary>
-    public static string? ReadFile(string _path) => Exists(_path) ? File.ReadAllText(_path, Encoding.UTF8) : null;
+    /// <summary>The whole file as text, or null when it does not exist; a write of it still under way finishes first.</summary>
+    public static string? ReadFile(string _path)
+    {
+        BackgroundFileWriter.WaitFor(_path);
+        return Exists(_path) ? File.ReadAllText(_path, Encoding.UTF8) : null;
+    }
 
-    public static async Task<string?> ReadFileAsync(string _path) =>
-        Exists(_path) ? await File.ReadAllTextAsync(_path, Encoding.UTF8) : null;
+    public static async Task<string?> ReadFileAsync(string _path)
+    {
+        BackgroundFileWriter.WaitFor(_path);
+        return Exists(_path) ? await File.ReadAllTextAsync(_path, Encoding.UTF8) : null;
+    }
 
     // Something that is not a file where the table's file should be is a read failure, not a missing file.
     private static bool Exists(string path)
@@ -150,6 +165,8 @@ public static class FileStorageUtil
     {
         var result = new Result(0, GetPath(GetFileName(_table.Name)), 0, "");
         string? text = null;
+        // A write still under way has its temporary file there: it is not stale.
+        BackgroundFileWriter.WaitFor(result.Path);
         AtomicFile.RemoveStaleTemp(result.Path);
         try { text = GetFileDataWithPathList(_table.Name, _encryptKey); }
         catch (Exception e) { ReadFailed(result, e); }
@@ -161,6 +178,8 @@ public static class FileStorageUtil
     {
         var result = new Result(0, GetPath(GetFileName(_table.Name)), 0, "");
         string? text = null;
+        // A write still under way has its temporary file there: it is not stale.
+        BackgroundFileWriter.WaitFor(result.Path);
         AtomicFile.RemoveStaleTemp(result.Path);
         try { text = await GetFileDataWithPathListAsync(_table.Name, _encryptKey); }
         catch (Exception e) { ReadFailed(result, e); }

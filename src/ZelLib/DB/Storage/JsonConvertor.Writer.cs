@@ -36,7 +36,12 @@ public partial class JsonConvertor
         for (int i = 0; i < _table.Count; i++)
         {
             if (i > 0) sb.Append(',');
-            WriteNode(_table[i], sb);
+            var row = _table[i];
+            if (row == null) { sb.Append("null"); continue; }
+            if (rowTexts.TryAppend(row, sb)) continue;
+            int start = sb.Length;
+            row.BuildFormattedString(sb, this);
+            rowTexts.Keep(row, sb, start);
         }
         sb.Append("]}");
     }
@@ -178,4 +183,7 @@ public partial class JsonConvertor
         if (NumberText.TryFormatFloat(v, buf, out int n)) sb.Append(buf[..n]);
         else sb.Append(NumberText.FormatFloat(v));
     }
+
+    // Rows of tables saved again that did not change are written from their kept text.
+    private readonly RowTextCache rowTexts = new();
 }

@@ -60,6 +60,13 @@ public class TemplatePuller<T> where T : class
         return o;
     }
 
+    /// <summary>Makes copies until at least <paramref name="count"/> are free, so later hand-outs only activate them.</summary>
+    public void ReadyObjects(int count)
+    {
+        if (template == null) return;
+        while (pullingObjects.Count < count) createReadyObject();
+    }
+
     /// <summary>Returns an object; none is ignored.</summary>
     public void PullingObject(T? _object)
     {

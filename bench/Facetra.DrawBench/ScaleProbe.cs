@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Facetra.BenchScenes;
+
+namespace Facetra.DrawBench;
+
+/// <summary>
+/// How the stage's costs grow with the art, headless: for each grid size a fresh process opens
+/// the stage (build, bind, first frame) and then times a steady frame, a frame half solved and
+/// a hint with its frame. Sizes are interleaved over the rounds; the table gives min / median
+/// and the ratios of each size to the one before it.
+/// </summary>
+internal static partial class ScaleProbe
+{
+    private static readonly string[] Cases = { "open", "steady", "half", "hint" };
+
+    public static void Run(IReadOnlyList<int> sizes, int rounds)
+    {
+        var results = new Dictionary<int, List<double[]>>();
+        for (int round = 0; round < rounds; round++)
+        {
+            var order = round % 2 == 0 ? sizes : sizes.Reverse().ToList();
+            foreach (var n in order)
+            {
+                var sample = RunChild(n);
+                if (!results.TryGetValue(n, out var list)) results[n] = list = new List<double[]>();
+                list.Add(sample);
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"round {round + 1} {n,5} triangles: open {sample[0]:0.0} ms, steady {sample[1]:0.0} us, half {sample[2]:0.0} us, hint {sample[3]:0.0} us"));
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Stage on grid arts, headless, {rounds} rounds in fresh processes (min / median)"));
+        Console.WriteLine("| triangles | opening (ms) | steady frame (us) | half-solved frame (us) | hint and its frame (us) |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var n in sizes)
+        {
+            var s = results[n];
+            var cells = Enumerable.Range(0, Cases.Length).Select(c => string.Create(CultureInfo.InvariantCulture,
+                $"{s.Min(x => x[c]):0.0} / {Median(s.Select(x => x[c])):0.0}"));
+            Console.WriteLine($"| {n} | {string.Join(" | ", cells)} |");
+        }
+        for (int i = 1; i < sizes.Count; i++)
+        {
+            var cells = Enumerable.Range(0, Cases.Length).Select(c => string.Create(CultureInfo.InvariantCulture,
+                $"{Median(results[sizes[i]].Select(x => x[c])) / Median(results[sizes[i - 1]].Select(x => x[c])):0.0}x"));
+            Console.WriteLine($"| {sizes[i]} / {sizes[i - 1]} | {string.Join(" | ", cells)} |");
+        }
+    }
+
+    /// <summary>One size in this process; prints one result line.</summary>
+    public static void RunOne(int triangles, int frames)
+    {
+        using var stage = ScaleStage.Open(triangles);
+        double open = stage.OpeningMs;
+        stage.Settle();
+        double steady = FrameCpu(stage.Frame, frames);
+        stage.DrawHalf();
+        stage.Settle();
+        double half = FrameCpu(stage.Frame, frames);
+        long hintNs = 0;
+        int hints = Math.Max(1, frames / 10);
+        for (int i = 0; i < hints; i++)
+        {
+            long t = ThreadCpu.Nanoseconds();
+            stage.Hint();
+            hintNs += ThreadCpu.Nanoseconds() - t;
+            stage.ClearHints();
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"SCALE triangles={stage.Triangles} open_ms={open:0.000} steady_us={steady:0.000} half_us={half:0.000} hint_us={hintNs / 1000.0 / hints:0.000}"));
+    }
+
+    private static double FrameCpu(Action frame, int frames)
+    {
+        long t = ThreadCpu.Nanoseconds();
+        for (int i = 0; i < frames; i++) frame();
+        return (ThreadCpu.Nanoseconds() - t) / 1000.0 / frames;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    private static double[] RunChild(int triangles)
+    {
+        var self = typeof(ScaleProbe).Assembly.Location;
+        var host = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(self);
+        foreach (var a in new[] { "scale-one", "--triangles", triangles.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a run");
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var m = ResultPattern().Match(output);
+        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{triangles} failed ({p.ExitCode}): {output}{err.Result}");
+        double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return new[] { D("open"), D("steady"), D("half"), D("hint") };
+    }
+
+    [GeneratedRegex(@"SCALE triangles=\d+ open_ms=(?<open>[0-9.]+) steady_us=(?<steady>[0-9.]+) half_us=(?<half>[0-9.]+) hint_us=(?<hint>[0-9.]+)")]
+    private static partial Regex ResultPattern();
+}

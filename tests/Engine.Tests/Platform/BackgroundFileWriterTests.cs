@@ -1,0 +1,127 @@
+using System.Text;
+using TestSupport;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>The writer thread of saves: order, the last write winning, waiting readers, failures, preferences.</summary>
+[Collection(ProcessState.Collection)]
+public sealed class BackgroundFileWriterTests : IDisposable
+{
+    private readonly TempFolder folder = new("facetra-writer");
+
+    public BackgroundFileWriterTests() => BackgroundFileWriter.Enabled = true;
+
+    public void Dispose()
+    {
+        BackgroundFileWriter.Enabled = false;
+        folder.Dispose();
+    }
+
+    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    [Fact]
+    public void WritesLandInTheOrderGivenAndAWaitingWriteOfAPathIsReplacedByTheLaterOne()
+    {
+        string a = folder.PathOf("a"), b = folder.PathOf("b"), c = folder.PathOf("c");
+        var order = new List<string>();
+        using var hold = new ManualResetEventSlim();
+        // The first write holds the writer while the others queue behind it.
+        BackgroundFileWriter.Write(a, () => { hold.Wait(); lock (order) order.Add("a"); return Utf8("a1"); });
+        BackgroundFileWriter.Write(b, () => { lock (order) order.Add("b1"); return Utf8("b1"); });
+        BackgroundFileWriter.Write(c, () => { lock (order) order.Add("c"); return Utf8("c1"); });
+        BackgroundFileWriter.Write(b, () => { lock (order) order.Add("b2"); return Utf8("b2"); });
+        Assert.False(File.Exists(b));
+        hold.Set();
+        BackgroundFileWriter.Flush();
+        Assert.Equal(new[] { "a", "b2", "c" }, order);
+        Assert.Equal(("a1", "b2", "c1"), (File.ReadAllText(a), File.ReadAllText(b), File.ReadAllText(c)));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void AReaderWaitsForTheWriteOfItsFileUnderWay()
+    {
+        var path = folder.Write("table", "old");
+        using var started = new ManualResetEventSlim();
+        BackgroundFileWriter.Write(path, () => { started.Set(); Thread.Sleep(50); return Utf8("new"); });
+        started.Wait();
+        BackgroundFileWriter.WaitFor(path);
+        Assert.Equal("new", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void AFailedWriteIsReportedLeavesTheOldFileAndLaterWritesStillLand()
+    {
+        var path = folder.Write("table", "old");
+        var other = folder.PathOf("other");
+        Exception? failure = null;
+        BackgroundFileWriter.Write(path, () => throw new IOException("disk gone"), e => failure = e);
+        BackgroundFileWriter.Write(other, () => Utf8("fine"));
+        BackgroundFileWriter.Flush();
+        Assert.Equal("disk gone", failure?.Message);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal("fine", File.ReadAllText(other));
+        Assert.False(File.Exists(AtomicFile.TempPathFor(path)));
+    }
+
+    [Fact]
+    public void TurnedOffItWritesAtOnceAndThrowsToTheCaller()
+    {
+        BackgroundFileWriter.Enabled = false;
+        var path = folder.PathOf("table");
+        BackgroundFileWriter.Write(path, () => Utf8("now"));
+        Assert.Equal("now", File.ReadAllText(path));
+        Assert.Throws<IOException>(() => BackgroundFileWriter.Write(path, () => throw new IOException("no")));
+        Assert.Equal("now", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void PreferencesSavedInTheBackgroundAreReadBackAndAnUnchangedSaveWritesNothing()
+    {
+        using var h = new HeadlessHost();
+        var store = h.Host.Preferences;
+        store.Open(folder.Path);
+        store.SetString("level", "7");
+        store.Save();
+        var path = Path.Combine(folder.Path, Preferences.FileName);
+        BackgroundFileWriter.Flush();
+        var written = File.GetLastWriteTimeUtc(path);
+        File.SetLastWriteTimeUtc(path, written.AddMinutes(-5));
+        store.Save();
+        BackgroundFileWriter.Flush();
+        Assert.Equal(written.AddMinutes(-5), File.GetLastWriteTimeUtc(path));
+        store.SetString("level", "8");
+        store.Close();
+        store.Open(folder.Path);
+        Assert.Equal("8", store.GetString("level"));
+    }
+
+    [Fact]
+    public void APreferencesWriteThatFailsOnTheWritersThreadIsReportedAndWrittenAgainAfterTheNextChange()
+    {
+        using var h = new HeadlessHost();
+        using var log = new LogCapture();
+        var store = h.Host.Preferences;
+        store.Open(folder.Path);
+        var path = Path.Combine(folder.Path, Preferences.FileName);
+        var tmp = AtomicFile.TempPathFor(path);
+        // The temporary file leads to a device that is always full.
+        File.CreateSymbolicLink(tmp, "/dev/full");
+        store.SetString("level", "7");
+        store.Save();
+        BackgroundFileWriter.Flush();
+        h.Step();
+        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("[Preferences] saving", StringComparison.Ordinal));
+        Assert.False(File.Exists(path));
+        File.Delete(tmp);
+        // Not again until something changes; then the values kept in memory are written.
+        h.Step();
+        BackgroundFileWriter.Flush();
+        Assert.False(File.Exists(path));
+        store.SetString("level", "8");
+        h.Step();
+        BackgroundFileWriter.Flush();
+        Assert.Contains("\"8\"", File.ReadAllText(path));
+        Assert.Single(log.Messages(LogLevel.Error));
+    }
+}
