@@ -244,6 +244,7 @@ public class FileStorageTests
     public void SavesWrittenInTheBackgroundLoadBackAtOnceAndAFailureThereKeepsTheOldFile()
     {
         using var f = new DbFixture();
+        using var h = new HeadlessHost();
         BackgroundFileWriter.Enabled = true;
         try
         {
@@ -264,11 +265,17 @@ public class FileStorageTests
             var errors = new List<string>();
             Action<LogEntry> sink = e => { lock (errors) errors.Add(e.Message); };
             Log.AddSink(sink);
+            var heard = new List<int>();
+            t.SubscribeOnSave(r => heard.Add(r.Code), false);
             t.Add(new Entry("c", 3));
             t.Save();
             BackgroundFileWriter.Flush();
             Log.RemoveSink(sink);
             Assert.Contains(errors, m => m.StartsWith("[FileStorage] could not save Later", StringComparison.Ordinal));
+            // The save was accepted at once; the failure reaches the table's save event on the main thread.
+            Assert.Equal(new[] { 0 }, heard);
+            for (int i = 0; i < 3 && heard.Count < 2; i++) h.Step();
+            Assert.Equal(new[] { 0, 2 }, heard);
             Assert.False(File.Exists(tmp));
             var again = Table("Later");
             Assert.Equal(0, LoadInto(again, "laterkey12").Code);

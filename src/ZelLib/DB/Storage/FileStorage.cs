@@ -1,5 +1,6 @@
 using Engine;
 using ZelDB.Container;
+using ZelUtil.Tween;
 
 namespace ZelDB.Storage;
 
@@ -55,7 +56,15 @@ public class FileStorage : ITableStorage
         {
             KeepUnreadFileAside(_table.Name, path);
             var name = _table.Name;
-            FileStorageUtil.Write(text, fileName, key, e => Log.Error("[FileStorage] could not save " + name + ": " + e.Message));
+            var host = FrameHost.Current;
+            FileStorageUtil.Write(text, fileName, key, e =>
+            {
+                Log.Error("[FileStorage] could not save " + name + ": " + e.Message);
+                // A write on the writer thread fails after the save was accepted: the table's save
+                // event hears the failure on the main thread, so it is never taken for a success.
+                if (host != null && !host.IsDisposed)
+                    ZelTween.RunOnMainThread(host, () => _table.OnSave?.Invoke(new Result(2, path, hash, e.Message)));
+            });
             result = new Result(0, path, hash, "");
         }
         catch (Exception e)
