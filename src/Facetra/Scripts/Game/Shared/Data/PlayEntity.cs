@@ -23,6 +23,7 @@ public class PlayEntity : PlayEntityBase<PointValue>
 
     // Which quest points have taken their position from a quest corner in the current build.
     private readonly List<bool> questPlaced = new();
+    private readonly List<bool> questSeen = new();
 
     public PlayEntity(FacetraValue facetraValue, ViewMode viewMode, PlayAssist playAssist)
     {
@@ -228,7 +229,81 @@ public class PlayEntity : PlayEntityBase<PointValue>
         }
     }
 
+    /// <summary>
+    /// After the record's answer corners moved as whole points (or colours changed) in the given
+    /// answer triangles (null: any), moves those points, places the quest points as a build
+    /// would (all of them when questChanged) and rewrites the vertices involved, see
+    /// <see cref="FacetraEntity{T}.TryFollowMovedPoints"/>. False, changing nothing, when the
+    /// mesh must be built anew.
+    /// </summary>
+    public bool TryFollowMovedPoints(IReadOnlyList<int>? changedTriangles, bool questChanged, VisibleType visibleType, Vector2 boardSize)
+    {
+        if (!questSideAsBuilt() || !FacetraEntity.TryFollowMovedPoints(changedTriangles, visibleType, boardSize)) return false;
+        if (questChanged) placeQuestPoints();
+        else foreach (var u in FacetraEntity.MovedPoints) placeQuestPoint(u);
+        return true;
+    }
+
+    /// <summary>
+    /// Moves a unique answer point with all its corners in the record, as
+    /// <see cref="FacetraValue.SetAnswerPointAll"/> and a new build would (see
+    /// <see cref="FacetraEntity{T}.TryMovePoint"/>). False, changing nothing, when that needs a build.
+    /// </summary>
+    public bool TryMoveAnswerPoint(int pointIndex, Vector2Int to, VisibleType visibleType, Vector2 boardSize)
+    {
+        if (!questSideAsBuilt() || !FacetraEntity.TryMovePoint(pointIndex, to, visibleType, boardSize)) return false;
+        foreach (var u in FacetraEntity.MovedPoints) placeQuestPoint(u);
+        return true;
+    }
+
+    // A build makes the quest side anew, one point and one triangle for each answer one, flags clear.
+    private bool questSideAsBuilt()
+    {
+        var art = FacetraEntity;
+        if (QuestPointList.Count != art.PointList.Count || QuestTriangleList.Count != art.TriangleList.Count) return false;
+        foreach (var p in art.PointList)
+            if (!p.IsEnable.AsBool) return false;
+        foreach (var p in QuestPointList)
+            if (!p.IsEnable.AsBool) return false;
+        foreach (var t in QuestTriangleList)
+            if (t.IsSuccess.AsBool || t.IsHide.AsBool || t.IsOverturn.AsBool) return false;
+        return true;
+    }
+
     // ------------------------------------------------------------------ quest side
+
+    // Where a build puts a quest point: at the quest corner of its first answer corner, else at its answer position.
+    private void placeQuestPoint(int pointIndex)
+    {
+        int first = FacetraEntity.FirstCornerOf(pointIndex);
+        var answer = FacetraEntity.TriangleList[first / 3];
+        var records = StaticArtValue.QuestTriangleList;
+        var quest = answer.triangleIndex < records.Count ? records[answer.triangleIndex] : null;
+        var target = quest != null && first % 3 < quest.pointList.Count ? quest[first % 3].AsVector : FacetraEntity.PointList[pointIndex].AsVector;
+        if (!QuestPointList[pointIndex].Equals(target)) QuestPointList[pointIndex].AsVector = target;
+    }
+
+    // Where a build puts each quest point: the first quest corner met for it, else its answer position.
+    private void placeQuestPoints()
+    {
+        var answers = FacetraEntity.TriangleList;
+        var records = StaticArtValue.QuestTriangleList;
+        questSeen.Clear();
+        for (int i = 0; i < QuestPointList.Count; i++) questSeen.Add(false);
+        for (int t = 0; t < answers.Count; t++)
+        {
+            var answer = answers[t];
+            var quest = answer.triangleIndex < records.Count ? records[answer.triangleIndex] : null;
+            for (int k = 0; k < 3; k++)
+            {
+                int p = answer[k];
+                if (questSeen[p]) continue;
+                questSeen[p] = true;
+                var target = quest != null && k < quest.pointList.Count ? quest[k].AsVector : FacetraEntity.PointList[p].AsVector;
+                if (!QuestPointList[p].Equals(target)) QuestPointList[p].AsVector = target;
+            }
+        }
+    }
 
     private void onAnswerTriangleAdded(ProcessedTriangle answer)
     {
