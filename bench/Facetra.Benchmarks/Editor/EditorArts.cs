@@ -24,7 +24,8 @@ public static class EditorArts
             for (int x = 0; x < w; x++)
             {
                 int x0 = x * step, y0 = y * step, x1 = x0 + step, y1 = y0 + step;
-                var c = new Color(x / (float)w, y / (float)h, 0.5f, 0.7f);
+                // Channels on the stored steps of 1/255, as in an art read from its text.
+                var c = new Color(x * 255 / w / 255f, y * 255 / h / 255f, 128 / 255f, 179 / 255f);
                 value.AddTriangle(new TriangleAnswerData(new Vector2Int(x0, y0), new Vector2Int(x1, y0), new Vector2Int(x0, y1), c));
                 value.AddTriangle(new TriangleAnswerData(new Vector2Int(x1, y0), new Vector2Int(x1, y1), new Vector2Int(x0, y1), c));
             }

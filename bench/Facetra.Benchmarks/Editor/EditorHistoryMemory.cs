@@ -18,27 +18,32 @@ public static class EditorHistoryMemory
         Log.ConsoleEnabled = false;
         int[] sizes = { 100, 1000, 3000 };
         var perEdit = new double[sizes.Length];
-        Console.WriteLine($"Undo history after {Edits} point moves, each saved as an edit:");
+        Console.WriteLine($"Undo history after {Edits} point moves, each saved as an edit (the next {Edits} give the memory per edit):");
         Console.WriteLine("| triangles | history after the edits | per edit | ratio to smallest | save, mean |");
         Console.WriteLine("|---|---|---|---|---|");
         for (int s = 0; s < sizes.Length; s++)
         {
-            var (bytes, saveMs) = Measure(sizes[s]);
-            perEdit[s] = bytes / (double)Edits;
+            var (bytes, slope, saveMs) = Measure(sizes[s]);
+            perEdit[s] = slope / (double)Edits;
             Console.WriteLine($"| {sizes[s]} | {bytes / 1024.0:0.0} KB | {perEdit[s] / 1024.0:0.00} KB | {perEdit[s] / perEdit[0]:0.00}x | {saveMs:0.000} ms |");
         }
     }
 
-    /// <summary>The bytes the history holds beyond its first state after the edits, and the mean time of one save.</summary>
-    public static (long bytes, double saveMs) Measure(int triangles)
+    /// <summary>
+    /// The bytes the history holds beyond its first state after the edits, the bytes the next as
+    /// many edits add, and the mean time of one save.
+    /// </summary>
+    public static (long bytes, long nextBytes, double saveMs) Measure(int triangles)
     {
         var art = EditorArts.Grid(triangles);
         var entity = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);
         int columns = art.AnswerTriangleList.Max(t => t[1].X) / 100;
         long before = settled();
         var clock = new Stopwatch();
-        for (int j = 0; j < Edits; j++)
+        long mid = 0;
+        for (int j = 0; j < 2 * Edits; j++)
         {
+            if (j == Edits) mid = settled();
             // Each inner point of the first row in turn, out by 20 and back.
             int x = 100 * (1 + (j / 2) % Math.Max(1, columns - 1));
             var home = new Vector2Int(x, 100);
@@ -51,7 +56,7 @@ public static class EditorHistoryMemory
         }
         long after = settled();
         GC.KeepAlive(entity);
-        return (after - before, clock.Elapsed.TotalMilliseconds / Edits);
+        return (mid - before, after - mid, clock.Elapsed.TotalMilliseconds / (2 * Edits));
     }
 
     private static long settled()

@@ -145,6 +145,51 @@ public class EditSnapshotTests
         assertBoardAsBuilt(rig);
     }
 
+    private static readonly Dictionary<string, Action<FacetraValue>> unsaved = new()
+    {
+        ["colour"] = a => a.AnswerTriangleList[5].Color.AsColor = new Color(0.1f, 0.2f, 0.3f, 0.4f),
+        ["depth"] = a => a.AnswerTriangleList[2].Color.A = 0.123f,
+        ["corner"] = a => a.AnswerTriangleList[7][2].AsVector = new Vector2Int(-40, 330),
+        ["quest"] = a => a.QuestTriangleList[3][0].AsVector = new Vector2Int(9, 9),
+        ["removed"] = a => a.AnswerTriangleList.RemoveAt(6),
+        ["replaced"] = a => a.AnswerTriangleList[4] = new TriangleAnswerData(new Vector2Int(1, 1), new Vector2Int(50, 1), new Vector2Int(1, 50), Color.White),
+    };
+
+    // A change made without saving is dropped by the next undo or redo, and taken by the next save.
+    [Theory]
+    [InlineData("colour")]
+    [InlineData("depth")]
+    [InlineData("corner")]
+    [InlineData("quest")]
+    [InlineData("removed")]
+    [InlineData("replaced")]
+    public void AChangeMadeWithoutSavingIsDroppedByUndoAndRedoAndKeptBySaving(string kind)
+    {
+        using var rig = new LevelEditorRig(grid());
+        string origin = rig.Art.ToString();
+        edits["move"](rig);
+        string moved = rig.Art.ToString();
+        rig.Editor.Undo();
+        unsaved[kind](rig.Art);
+        rig.Editor.Redo();
+        Assert.Equal(moved, rig.Art.ToString());
+        assertBoardAsBuilt(rig);
+        unsaved[kind](rig.Art);
+        rig.Editor.Undo();
+        Assert.Equal(origin, rig.Art.ToString());
+        assertBoardAsBuilt(rig);
+        unsaved[kind](rig.Art);
+        string changed = rig.Art.ToString();
+        Assert.NotEqual(origin, changed);
+        rig.Snapshot.SaveSnapshot();
+        rig.Editor.Undo();
+        Assert.Equal(origin, rig.Art.ToString());
+        rig.Editor.Redo();
+        Assert.Equal(changed, rig.Art.ToString());
+        assertReadsAs(changed, rig.Art);
+        assertBoardAsBuilt(rig);
+    }
+
     // Each step of a drag moves the point's views and vertices in place; what shows is what a rebuild shows.
     [Theory]
     [InlineData(100, 100, 140, 130)]

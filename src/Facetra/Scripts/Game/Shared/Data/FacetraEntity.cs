@@ -194,8 +194,8 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
     /// <see cref="CreateMesh"/> would make of the record (the same points in the same order).
     /// changedTriangles names the only answer triangles that changed since the mesh last showed
     /// the record (null: any of them). False, changing nothing, when the record changed otherwise
-    /// (a corner apart from its point, triangles added, removed or replaced, points meeting) or a
-    /// flag that a build clears is set; then build the mesh anew.
+    /// (a corner apart from its point, triangles added, removed or replaced, points meeting); then
+    /// build the mesh anew. The caller makes sure that no flag a build clears is set.
     /// </summary>
     public bool TryFollowMovedPoints(IReadOnlyList<int>? changedTriangles, VisibleType visibleType, Vector2 boardSize)
     {
@@ -281,17 +281,12 @@ public class FacetraEntity<T> : IFacetraData where T : PointValueBase, new()
     /// <summary>The first corner (3 × triangle + corner) of a point in triangle order, as a build met it.</summary>
     public int FirstCornerOf(int pointIndex) => cornerSlots[cornerStart[pointIndex]];
 
-    // A build would clear the flags and make every triangle over the record's own colour.
+    // The caller knows that no flag a build clears is set (a build would clear them).
     private bool canFollow(VisibleType visibleType)
     {
         int n = TriangleList.Count;
-        if (visibleType == VisibleType.ForcedHideAll || mesh == null || Value.AnswerTriangleList.Count != n || cornerStart.Length != PointList.Count + 1 || mesh.Vertices.Count != 3 * n) return false;
-        for (int t = 0; t < n; t++)
-        {
-            var processed = TriangleList[t];
-            if (processed.IsOverturn.AsBool || processed.IsHide.AsBool || processed.IsSuccess.AsBool) return false;
-        }
-        return true;
+        return visibleType != VisibleType.ForcedHideAll && mesh != null && Value.AnswerTriangleList.Count == n
+            && cornerStart.Length == PointList.Count + 1 && mesh.Vertices.Count == 3 * n;
     }
 
     private bool placesAreFree()

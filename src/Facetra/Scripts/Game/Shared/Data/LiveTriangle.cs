@@ -19,7 +19,12 @@ internal sealed class LiveTriangle
     private readonly ColorVariable? color;
     private readonly FloatVariable[] rgba = Array.Empty<FloatVariable>();
 
-    public LiveTriangle(RecordContainer triangle)
+    /// <summary>Its index in the live list when last looked at.</summary>
+    public int Index;
+
+    /// <param name="triangle">An answer or quest triangle of the record.</param>
+    /// <param name="onChange">Called with this view whenever a corner or colour component of the triangle is set.</param>
+    public LiveTriangle(RecordContainer triangle, Action<LiveTriangle>? onChange)
     {
         Triangle = triangle;
         IsAnswer = triangle is TriangleAnswerData;
@@ -42,6 +47,10 @@ internal sealed class LiveTriangle
             color = answer.Color;
             rgba = new[] { color["r"], color["g"], color["b"], color["a"] };
         }
+        if (onChange == null) return;
+        Action<IVariableReadOnly> changed = _ => onChange(this);
+        foreach (var c in xy) c.Subscribe(changed, false);
+        foreach (var c in rgba) c.Subscribe(changed, false);
     }
 
     /// <summary>Still this triangle as it was taken: the same corner objects and colour, no column added.</summary>

@@ -24,6 +24,8 @@ public class PlayEntity : PlayEntityBase<PointValue>
     // Which quest points have taken their position from a quest corner in the current build.
     private readonly List<bool> questPlaced = new();
     private readonly List<bool> questSeen = new();
+    // A check has set some flag of a point or triangle since the processed art was last built.
+    private bool flagsMaySet;
 
     public PlayEntity(FacetraValue facetraValue, ViewMode viewMode, PlayAssist playAssist)
     {
@@ -140,7 +142,11 @@ public class PlayEntity : PlayEntityBase<PointValue>
                 bool same = true;
                 for (int k = 0; k < 3 && same; k++)
                     same = GetPointPosition(answers[t], k, DrawType.Answer) == GetPointPosition(quest, k, DrawType.Quest);
-                if (same) quest.IsSuccess.AsBool = true;
+                if (same)
+                {
+                    quest.IsSuccess.AsBool = true;
+                    flagsMaySet = true;
+                }
             }
             all = all && quest.IsSuccess.AsBool;
         }
@@ -154,6 +160,7 @@ public class PlayEntity : PlayEntityBase<PointValue>
         for (int i = 0; i < answers.Count; i++)
         {
             if (!answers[i].Equals(QuestPointList[i].AsVector)) continue;
+            flagsMaySet = true;
             answers[i].IsEnable.AsBool = false;
             QuestPointList[i].IsEnable.AsBool = false;
         }
@@ -193,6 +200,7 @@ public class PlayEntity : PlayEntityBase<PointValue>
             {
                 if (!TriangleIntersectionChecker.IsIntersecting(shapes[i], shapes[k])) continue;
                 list[i].IsOverturn.AsBool = true;
+                flagsMaySet = true;
                 overlaps++;
             }
         }
@@ -256,18 +264,13 @@ public class PlayEntity : PlayEntityBase<PointValue>
         return true;
     }
 
-    // A build makes the quest side anew, one point and one triangle for each answer one, flags clear.
+    // A build makes both sides anew with every flag clear. In the editor the flags are set only
+    // by this entity's checks, so none is set while none of them has run since the last build.
     private bool questSideAsBuilt()
     {
         var art = FacetraEntity;
-        if (QuestPointList.Count != art.PointList.Count || QuestTriangleList.Count != art.TriangleList.Count) return false;
-        foreach (var p in art.PointList)
-            if (!p.IsEnable.AsBool) return false;
-        foreach (var p in QuestPointList)
-            if (!p.IsEnable.AsBool) return false;
-        foreach (var t in QuestTriangleList)
-            if (t.IsSuccess.AsBool || t.IsHide.AsBool || t.IsOverturn.AsBool) return false;
-        return true;
+        return ViewMode == ViewMode.Edit && !flagsMaySet
+            && QuestPointList.Count == art.PointList.Count && QuestTriangleList.Count == art.TriangleList.Count;
     }
 
     // ------------------------------------------------------------------ quest side
@@ -332,6 +335,7 @@ public class PlayEntity : PlayEntityBase<PointValue>
 
     private void clearQuest()
     {
+        flagsMaySet = false;
         questPlaced.Clear();
         QuestTriangleList.Clear();
         QuestPointList.Clear();
