@@ -29,6 +29,7 @@ public class EditorScaleBenchmarks
         rig = new EditorBenchRig(EditorArts.Grid(Triangles));
         rig.BeginDrag(point, targetA);
         atA = true;
+        assertMoved();
     }
 
     [GlobalSetup(Target = nameof(UndoOrRedoStep))]
@@ -38,6 +39,15 @@ public class EditorScaleBenchmarks
         rig.BeginDrag(point, targetA);
         rig.EndDrag();
         atA = true;
+        assertMoved();
+    }
+
+    // A case that moved nothing would measure nothing.
+    private void assertMoved()
+    {
+        var home = new global::Engine.Vector2Int((int)point.X, (int)point.Y);
+        if (rig.Entity.StaticArtValue.AnswerTriangleList.Any(t => t.pointList.Any(c => c.Equals(home))))
+            throw new InvalidOperationException("The drag did not move the point away from " + home + ".");
     }
 
     [GlobalCleanup]
