@@ -37,15 +37,23 @@ internal sealed class LiveTriangle
         };
         corners = list.ToArray();
         xy = new IntVariable[2 * corners.Length];
+        // A component missing (read from an odd text) leaves the triangle to be compared by its text.
         for (int k = 0; k < corners.Length; k++)
         {
-            xy[2 * k] = corners[k]["x"];
-            xy[2 * k + 1] = corners[k]["y"];
+            complete &= corners[k].TryGetValue("x", out var x) & corners[k].TryGetValue("y", out var y);
+            xy[2 * k] = x ?? new IntVariable(0);
+            xy[2 * k + 1] = y ?? new IntVariable(0);
         }
         if (triangle is TriangleAnswerData answer)
         {
             color = answer.Color;
-            rgba = new[] { color["r"], color["g"], color["b"], color["a"] };
+            rgba = new FloatVariable[4];
+            string[] names = { "r", "g", "b", "a" };
+            for (int i = 0; i < 4; i++)
+            {
+                complete &= color.TryGetValue(names[i], out var c);
+                rgba[i] = c ?? new FloatVariable(1f);
+            }
         }
         if (onChange == null) return;
         Action<IVariableReadOnly> changed = _ => onChange(this);
@@ -63,7 +71,9 @@ internal sealed class LiveTriangle
     }
 
     /// <summary>Only its own columns (corners, and the colour of an answer triangle).</summary>
-    public bool IsPlain => columns == (IsAnswer ? 2 : 1);
+    public bool IsPlain => complete && columns == (IsAnswer ? 2 : 1);
+
+    private readonly bool complete = true;
 
     public int CornerCount => corners.Length;
 
