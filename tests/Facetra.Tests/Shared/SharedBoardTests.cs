@@ -108,8 +108,10 @@ public class SharedBoardTests
         Assert.Equal(new Vector3(7, 9, 0), view.Transform.LocalPosition);
     }
 
+    // An undo that only puts corners back moves the point views it needs; one that changes the
+    // triangles rebuilds the mesh and every point view.
     [Fact]
-    public void InEditViewNoDotsAreMadeAndAnUndoRebuildsTheMeshAndItsPointViews()
+    public void InEditViewNoDotsAreMadeAndAnUndoShowsTheRestoredArtOnTheMeshAndItsPointViews()
     {
         var art = Arts.Diamond("d");
         using var rig = new Rig(art, ViewMode.Edit, DrawType.Answer);
@@ -121,10 +123,18 @@ public class SharedBoardTests
         rig.Entity.Snapshot.SaveSnapshot();
         rig.Entity.Snapshot.Undo();
         rig.H.Step();
-        Assert.All(before, v => Assert.True(v.SceneObject.IsDestroyed));
         var after = rig.Views(rig.Board.answerLayer);
         Assert.Equal(5, after.Count);
         Assert.Contains(after, v => v.Transform.LocalPosition == new Vector3(0, 50, 0));
+        Assert.DoesNotContain(after, v => v.Transform.LocalPosition == new Vector3(-20, 50, 0));
         Assert.Equal(DrawType.Answer, rig.Entity.DrawMode.AsEnum);
+
+        art.DeleteAnswerTriangle(3);
+        rig.Entity.Snapshot.SaveSnapshot();
+        rig.Entity.Snapshot.Undo();
+        rig.H.Step();
+        Assert.All(after, v => Assert.True(v.SceneObject.IsDestroyed));
+        Assert.Equal(5, rig.Views(rig.Board.answerLayer).Count);
+        Assert.Equal(12, rig.Entity.FacetraEntity.Mesh!.Vertices.Count);
     }
 }

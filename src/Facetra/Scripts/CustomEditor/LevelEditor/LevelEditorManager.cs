@@ -213,9 +213,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
                     // A press that has not yet travelled a whole unit is still a tap and moves nothing.
                     if (!isDraggingPoint && Vector2.Distance(startPosition, position) < 1f) break;
                     isDraggingPoint = true;
-                    var from = e.FacetraEntity.PointList[e.SelectedPointIndex].AsVector;
-                    e.StaticArtValue.SetAnswerPointAll(from, new Vector2Int((int)snapped.X, (int)snapped.Y));
-                    board.ReloadMesh(DrawType.Answer);
+                    board.MoveAnswerPoint(e.SelectedPointIndex, new Vector2Int((int)snapped.X, (int)snapped.Y));
                     break;
                 case EditLayerType.Triangle:
                     if (e.SelectedPointIndex >= 0) editTriangleLayer.OnTouchMove(snapped);

@@ -87,7 +87,7 @@ public class TriangleEditorController : Component
             ? e.FacetraEntity.PointList[near].AsVector
             : new Vector2Int((int)localPosition.X, (int)localPosition.Y);
         e.StaticArtValue.AnswerTriangleList[selected][e.SelectedPointIndex].AsVector = target;
-        board.ReloadMesh(DrawType.Answer);
+        board.RefreshMesh(DrawType.Answer, new[] { selected });
         selectedTriangleIndex.NotifyChanged();
     }
 
@@ -178,7 +178,7 @@ public class TriangleEditorController : Component
     {
         var s = playEntity?.Snapshot;
         if (s == null) return;
-        if (s.currentIndex < s.snapshotList.Count && s.snapshotList[s.currentIndex] == s.playEntity.StaticArtValue.ToString()) return;
+        if (s.IsRecordAtCurrentState()) return;
         s.SaveSnapshot();
     }
 

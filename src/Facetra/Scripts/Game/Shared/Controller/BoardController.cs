@@ -49,7 +49,7 @@ public class BoardController : Component, IBoardController
         art.PointList.SubscribeOnRemoved(p => p.IsRemoved.AsBool = true);
         _playEntity.QuestPointList.SubscribeOnAdded(p => makeQuestPoint(p, -1));
         _playEntity.QuestPointList.SubscribeOnRemoved(p => p.IsRemoved.AsBool = true);
-        if (_playEntity.ViewMode == ViewMode.Edit) _playEntity.Snapshot.OnApply += ReloadMesh;
+        if (_playEntity.ViewMode == ViewMode.Edit) _playEntity.Snapshot.OnApply += showAppliedState;
 
         var record = _playEntity.StaticArtValue;
         binder.BindModelToController(record.UseEffect, v => facetra.EnableEffect(v.AsBool), false);
@@ -109,6 +109,44 @@ public class BoardController : Component, IBoardController
         var e = playEntity!;
         e.DrawMode.AsEnum = mode;
         facetra.Bind(e.FacetraEntity, rectTransform.Size, VisibleType.ForcedVisibleAll);
+    }
+
+    /// <summary>
+    /// Sets the view and shows the record's corners as <see cref="ReloadMesh(DrawType)"/> would: when
+    /// they moved only as whole points, and only in changedTriangles (null: anywhere), by moving
+    /// those points (their views follow) and rewriting their vertices in place; otherwise by
+    /// building the mesh anew.
+    /// </summary>
+    public void RefreshMesh(DrawType mode, IReadOnlyList<int>? changedTriangles)
+    {
+        var e = playEntity!;
+        e.DrawMode.AsEnum = mode;
+        if (e.TryFollowMovedPoints(changedTriangles, false, VisibleType.ForcedVisibleAll, rectTransform.Size)) return;
+        facetra.Bind(e.FacetraEntity, rectTransform.Size, VisibleType.ForcedVisibleAll);
+    }
+
+    /// <summary>
+    /// The editor's drag of a unique answer point: every answer corner at it goes to the place,
+    /// unless some corner lies there already (<see cref="FacetraValue.SetAnswerPointAll"/>), and the
+    /// answer view shows it; only that point, its view and its triangles' vertices change.
+    /// </summary>
+    public void MoveAnswerPoint(int pointIndex, Vector2Int to)
+    {
+        var e = playEntity!;
+        e.DrawMode.AsEnum = DrawType.Answer;
+        if (e.TryMoveAnswerPoint(pointIndex, to, VisibleType.ForcedVisibleAll, rectTransform.Size)) return;
+        e.StaticArtValue.SetAnswerPointAll(e.FacetraEntity.PointList[pointIndex].AsVector, to);
+        ReloadMesh(DrawType.Answer);
+    }
+
+    // An undo or redo changed the triangles it names; a replaced list or a flagged view needs a build.
+    private void showAppliedState()
+    {
+        var e = playEntity!;
+        var change = e.Snapshot.LastChange;
+        if (!change.AnswerListReplaced
+            && e.TryFollowMovedPoints(change.AnswerTriangles, change.QuestChanged, VisibleType.ForcedVisibleAll, rectTransform.Size)) return;
+        ReloadMesh();
     }
 
     public void SetEnableAllPoints(bool isEnabled)

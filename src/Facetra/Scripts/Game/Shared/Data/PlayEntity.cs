@@ -23,6 +23,9 @@ public class PlayEntity : PlayEntityBase<PointValue>
 
     // Which quest points have taken their position from a quest corner in the current build.
     private readonly List<bool> questPlaced = new();
+    private readonly List<bool> questSeen = new();
+    // A check has set some flag of a point or triangle since the processed art was last built.
+    private bool flagsMaySet;
 
     public PlayEntity(FacetraValue facetraValue, ViewMode viewMode, PlayAssist playAssist)
     {
@@ -139,7 +142,11 @@ public class PlayEntity : PlayEntityBase<PointValue>
                 bool same = true;
                 for (int k = 0; k < 3 && same; k++)
                     same = GetPointPosition(answers[t], k, DrawType.Answer) == GetPointPosition(quest, k, DrawType.Quest);
-                if (same) quest.IsSuccess.AsBool = true;
+                if (same)
+                {
+                    quest.IsSuccess.AsBool = true;
+                    flagsMaySet = true;
+                }
             }
             all = all && quest.IsSuccess.AsBool;
         }
@@ -153,6 +160,7 @@ public class PlayEntity : PlayEntityBase<PointValue>
         for (int i = 0; i < answers.Count; i++)
         {
             if (!answers[i].Equals(QuestPointList[i].AsVector)) continue;
+            flagsMaySet = true;
             answers[i].IsEnable.AsBool = false;
             QuestPointList[i].IsEnable.AsBool = false;
         }
@@ -192,6 +200,7 @@ public class PlayEntity : PlayEntityBase<PointValue>
             {
                 if (!TriangleIntersectionChecker.IsIntersecting(shapes[i], shapes[k])) continue;
                 list[i].IsOverturn.AsBool = true;
+                flagsMaySet = true;
                 overlaps++;
             }
         }
@@ -228,7 +237,76 @@ public class PlayEntity : PlayEntityBase<PointValue>
         }
     }
 
+    /// <summary>
+    /// After the record's answer corners moved as whole points (or colours changed) in the given
+    /// answer triangles (null: any), moves those points, places the quest points as a build
+    /// would (all of them when questChanged) and rewrites the vertices involved, see
+    /// <see cref="FacetraEntity{T}.TryFollowMovedPoints"/>. False, changing nothing, when the
+    /// mesh must be built anew.
+    /// </summary>
+    public bool TryFollowMovedPoints(IReadOnlyList<int>? changedTriangles, bool questChanged, VisibleType visibleType, Vector2 boardSize)
+    {
+        if (!questSideAsBuilt() || !FacetraEntity.TryFollowMovedPoints(changedTriangles, visibleType, boardSize)) return false;
+        if (questChanged) placeQuestPoints();
+        else foreach (var u in FacetraEntity.MovedPoints) placeQuestPoint(u);
+        return true;
+    }
+
+    /// <summary>
+    /// Moves a unique answer point with all its corners in the record, as
+    /// <see cref="FacetraValue.SetAnswerPointAll"/> and a new build would (see
+    /// <see cref="FacetraEntity{T}.TryMovePoint"/>). False, changing nothing, when that needs a build.
+    /// </summary>
+    public bool TryMoveAnswerPoint(int pointIndex, Vector2Int to, VisibleType visibleType, Vector2 boardSize)
+    {
+        if (!questSideAsBuilt() || !FacetraEntity.TryMovePoint(pointIndex, to, visibleType, boardSize)) return false;
+        foreach (var u in FacetraEntity.MovedPoints) placeQuestPoint(u);
+        return true;
+    }
+
+    // A build makes both sides anew with every flag clear. In the editor the flags are set only
+    // by this entity's checks, so none is set while none of them has run since the last build.
+    private bool questSideAsBuilt()
+    {
+        var art = FacetraEntity;
+        return ViewMode == ViewMode.Edit && !flagsMaySet
+            && QuestPointList.Count == art.PointList.Count && QuestTriangleList.Count == art.TriangleList.Count;
+    }
+
     // ------------------------------------------------------------------ quest side
+
+    // Where a build puts a quest point: at the quest corner of its first answer corner, else at its answer position.
+    private void placeQuestPoint(int pointIndex)
+    {
+        int first = FacetraEntity.FirstCornerOf(pointIndex);
+        var answer = FacetraEntity.TriangleList[first / 3];
+        var records = StaticArtValue.QuestTriangleList;
+        var quest = answer.triangleIndex < records.Count ? records[answer.triangleIndex] : null;
+        var target = quest != null && first % 3 < quest.pointList.Count ? quest[first % 3].AsVector : FacetraEntity.PointList[pointIndex].AsVector;
+        if (!QuestPointList[pointIndex].Equals(target)) QuestPointList[pointIndex].AsVector = target;
+    }
+
+    // Where a build puts each quest point: the first quest corner met for it, else its answer position.
+    private void placeQuestPoints()
+    {
+        var answers = FacetraEntity.TriangleList;
+        var records = StaticArtValue.QuestTriangleList;
+        questSeen.Clear();
+        for (int i = 0; i < QuestPointList.Count; i++) questSeen.Add(false);
+        for (int t = 0; t < answers.Count; t++)
+        {
+            var answer = answers[t];
+            var quest = answer.triangleIndex < records.Count ? records[answer.triangleIndex] : null;
+            for (int k = 0; k < 3; k++)
+            {
+                int p = answer[k];
+                if (questSeen[p]) continue;
+                questSeen[p] = true;
+                var target = quest != null && k < quest.pointList.Count ? quest[k].AsVector : FacetraEntity.PointList[p].AsVector;
+                if (!QuestPointList[p].Equals(target)) QuestPointList[p].AsVector = target;
+            }
+        }
+    }
 
     private void onAnswerTriangleAdded(ProcessedTriangle answer)
     {
@@ -257,6 +335,7 @@ public class PlayEntity : PlayEntityBase<PointValue>
 
     private void clearQuest()
     {
+        flagsMaySet = false;
         questPlaced.Clear();
         QuestTriangleList.Clear();
         QuestPointList.Clear();

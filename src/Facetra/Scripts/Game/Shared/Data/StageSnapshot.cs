@@ -1,27 +1,58 @@
+using ZelDB.Container;
+
 namespace Facetra.Game.Shared.Data;
 
-/// <summary>Undo history of an art record as stored texts, oldest first; unbounded, dropped with its entity.</summary>
+/// <summary>
+/// Undo history of an art record, oldest first; unbounded, dropped with its entity. Every state
+/// is the record as its stored text reads back, but a state keeps only the triangles that
+/// changed from the one before; the history holds one model of the state it last moved to
+/// and steps it back and forth.
+/// </summary>
 public class StageSnapshot
 {
     public PlayEntity playEntity;
-    public List<string> snapshotList = new();
+    /// <summary>The saved states, oldest first.</summary>
+    public List<EditStep> snapshotList = new();
     public int currentIndex;
 
-    /// <summary>Called after every applied state (the editor's board reloads here).</summary>
+    /// <summary>Called after every applied state (the editor's board shows the restored art here).</summary>
     public Action? OnApply;
+
+    /// <summary>What the last applied state changed, read by the OnApply subscribers.</summary>
+    public SnapshotChange LastChange { get; } = new();
+
+    // The stored form of state modelIndex (which BackToOrigin can leave apart from currentIndex).
+    private readonly List<StoredTriangle> answers = new();
+    private readonly List<StoredTriangle> quests = new();
+    private string rest = "";
+    private int modelIndex = -1;
+    // The record's two lists, with what may differ from the model.
+    private readonly LiveTriangleList<TriangleAnswerData> liveAnswers;
+    private readonly LiveTriangleList<TriangleQuestData> liveQuests;
 
     public StageSnapshot(PlayEntity playEntity)
     {
         this.playEntity = playEntity;
+        // The editor's record is watched; in play the few moves are compared in full.
+        bool tracking = playEntity.ViewMode == ViewMode.Edit;
+        liveAnswers = new LiveTriangleList<TriangleAnswerData>(playEntity.StaticArtValue.AnswerTriangleList, tracking);
+        liveQuests = new LiveTriangleList<TriangleQuestData>(playEntity.StaticArtValue.QuestTriangleList, tracking);
         SaveSnapshot();
     }
 
-    /// <summary>Drops every state after the current one, then appends the record's text and makes it current.</summary>
+    /// <summary>Drops every state after the current one, then appends the record's state and makes it current.</summary>
     public void SaveSnapshot()
     {
+        // The first save starts from an empty model: its step holds the whole art.
+        if (snapshotList.Count > 0) moveModelTo(currentIndex);
         if (currentIndex + 1 < snapshotList.Count) snapshotList.RemoveRange(currentIndex + 1, snapshotList.Count - currentIndex - 1);
-        snapshotList.Add(playEntity.StaticArtValue.ToString());
-        currentIndex = snapshotList.Count - 1;
+        var record = playEntity.StaticArtValue;
+        var answer = liveAnswers.Diff(answers);
+        var quest = liveQuests.Diff(quests);
+        var text = restText(record);
+        if (text != rest) rest = text;
+        snapshotList.Add(new EditStep(answer, quest, rest));
+        currentIndex = modelIndex = snapshotList.Count - 1;
     }
 
     public void Undo()
@@ -39,10 +70,70 @@ public class StageSnapshot
     /// <summary>Shows the first state; the current index stays, so Undo and Redo move from where they were.</summary>
     public void BackToOrigin() => apply(0);
 
+    /// <summary>The record holds exactly the current state (nothing to save).</summary>
+    public bool IsRecordAtCurrentState()
+    {
+        if (currentIndex < 0 || currentIndex >= snapshotList.Count) return false;
+        moveModelTo(currentIndex);
+        var record = playEntity.StaticArtValue;
+        return liveAnswers.Same(answers) && liveQuests.Same(quests) && restText(record) == rest;
+    }
+
     private void apply(int index)
     {
         if (index < 0 || index >= snapshotList.Count) return;
-        playEntity.StaticArtValue.ApplySnapshot(snapshotList[index]);
+        moveModelTo(index);
+        var record = playEntity.StaticArtValue;
+        LastChange.Clear();
+        LastChange.AnswerListReplaced = liveAnswers.Restore(answers, LastChange.AnswerTriangles);
+        questChanged.Clear();
+        LastChange.QuestChanged = liveQuests.Restore(quests, questChanged) || questChanged.Count > 0;
+        restColumns(record).ParseJson(rest);
         OnApply?.Invoke();
     }
+
+    private void moveModelTo(int index)
+    {
+        while (modelIndex > index)
+        {
+            var step = snapshotList[modelIndex];
+            walk(step.Answer, answers, liveAnswers.ModelChangedAt, liveAnswers.ModelSpliced, false);
+            walk(step.Quest, quests, liveQuests.ModelChangedAt, liveQuests.ModelSpliced, false);
+            modelIndex--;
+            rest = snapshotList[modelIndex].Rest;
+        }
+        while (modelIndex < index)
+        {
+            var step = snapshotList[++modelIndex];
+            walk(step.Answer, answers, liveAnswers.ModelChangedAt, liveAnswers.ModelSpliced, true);
+            walk(step.Quest, quests, liveQuests.ModelChangedAt, liveQuests.ModelSpliced, true);
+            rest = step.Rest;
+        }
+    }
+
+    // A model step back or forth; the live list hears where the model changed.
+    private static void walk(EditStep.ListDelta? delta, List<StoredTriangle> model, Action<int> changedAt, Action spliced, bool forward)
+    {
+        if (delta == null) return;
+        if (forward) delta.Redo(model);
+        else delta.Undo(model);
+        if (delta.Indices == null) spliced();
+        else foreach (int i in delta.Indices) changedAt(i);
+    }
+
+    // The record's columns other than its two triangle lists, as one small record over the same nodes.
+    private static RecordContainer restColumns(FacetraValue record)
+    {
+        var columns = new RecordContainer();
+        foreach (var kv in record)
+        {
+            if (ReferenceEquals(kv.Value, record.AnswerTriangleList) || ReferenceEquals(kv.Value, record.QuestTriangleList)) continue;
+            columns.AddManagedColumn(kv.Key, kv.Value);
+        }
+        return columns;
+    }
+
+    private static string restText(FacetraValue record) => restColumns(record).ToString();
+
+    private readonly List<int> questChanged = new();
 }
