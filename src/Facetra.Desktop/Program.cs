@@ -2,7 +2,6 @@ using Engine;
 using Engine.Raylib;
 using Facetra.Desktop.Control;
 using Facetra.Desktop.Developer;
-using Facetra.Desktop.Placeholder;
 using Facetra.Scenes;
 
 namespace Facetra.Desktop;
