@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
@@ -20,7 +19,7 @@ public class AdminScreenTests
         ("cactus", 1, 1, UnlockType.None, 0), ("car", 1, 1, UnlockType.Ads, 1), ("castle", 1, 1, UnlockType.LevelCount, 6),
     };
 
-    private static PngImage Shoot(string scene, string file, int frames = 240)
+    private static PngImage Shoot(string scene, string file, Func<PngImage, bool> ready)
     {
         DesktopRun.RequireDisplay();
         using var f = new AdminFixture();
@@ -49,20 +48,20 @@ public class AdminScreenTests
         var data = dir.PathOf("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"" + AdminService.BASE_URL_SETTING + "\": \"" + f.Server.BaseAddress + "\"}");
-        var shot = FrameworkScreenTests.ShotPath(file);
-        // The server answers from this process while the program runs.
-        var run = Task.Run(() => DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", scene,
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot));
-        while (!run.IsCompleted) f.Host.Step();
-        var (code, output) = run.Result;
-        Assert.True(code == 0, output);
-        return PngImage.Read(shot);
+        using var app = new ControlledDesktop(data, scene);
+        // The rows come from the server at the machine's pace; this process keeps its host stepping meanwhile.
+        var png = FrameworkScreenTests.ShotWhen(app, file, ready, 60, () => f.Host.Step());
+        Assert.Equal(0, app.Quit());
+        return png;
     }
+
+    private static bool Panel(PngImage p) => p.DistinctColors(60, 300, 420, 360) > 6;
 
     [Fact]
     public void TheArtOrderListShowsTheServersRowsInCollectionRows()
     {
-        var png = Shoot("Admin", "admin-art-order.png");
+        static bool Cells(PngImage p) => p.DistinctColors(20, 160, 330, 300) > 12 && p.DistinctColors(380, 160, 140, 140) > 8;
+        var png = Shoot("Admin", "admin-art-order.png", Cells);
         // The 2x2 cell of the first art, then the 1x1 cells: each shows a picture.
         Assert.True(png.DistinctColors(20, 160, 330, 300) > 12, "no art in the large cell");
         Assert.True(png.DistinctColors(380, 160, 140, 140) > 8, "no art in the first small cell");
@@ -71,21 +70,21 @@ public class AdminScreenTests
     [Fact]
     public void TheDioramaOrderListShowsEachDioramaWithAPreview()
     {
-        var png = Shoot("dev-admin-dioramas", "admin-diorama-order.png");
+        var png = Shoot("dev-admin-dioramas", "admin-diorama-order.png", p => p.DistinctColors(20, 150, 240, 140) > 12);
         Assert.True(png.DistinctColors(20, 150, 240, 140) > 12, "no preview of the first diorama");
     }
 
     [Fact]
     public void TheArtOrderPanelShowsTheRowsFields()
     {
-        var png = Shoot("dev-admin-art-panel", "admin-art-order-panel.png");
+        var png = Shoot("dev-admin-art-panel", "admin-art-order-panel.png", Panel);
         Assert.True(png.DistinctColors(60, 300, 420, 360) > 6, "no panel");
     }
 
     [Fact]
     public void TheDioramaOrderPanelListsThePlacedArtsWithTheirUnlockRules()
     {
-        var png = Shoot("dev-admin-diorama-panel", "admin-diorama-order-panel.png");
+        var png = Shoot("dev-admin-diorama-panel", "admin-diorama-order-panel.png", Panel);
         Assert.True(png.DistinctColors(60, 300, 420, 360) > 6, "no panel");
     }
 }
