@@ -2,7 +2,6 @@ using Engine;
 using Engine.Raylib;
 using Facetra.Desktop.Control;
 using Facetra.Desktop.Developer;
-using Facetra.Desktop.Placeholder;
 using Facetra.Scenes;
 
 namespace Facetra.Desktop;
@@ -36,15 +35,17 @@ public static class Program
         BackgroundFileWriter.Enabled = true;
 
         var scripted = options.Control ? new ScriptedInput() : null;
+        // Controlled runs and runs of a set number of frames keep game time with the frames, not
+        // with the machine's speed: the picture after N frames is the same on a busy machine.
+        bool stepped = scripted != null || options.Frames > 0;
         using var window = new WindowHost(new WindowOptions
         {
             Title = options.ApplicationName,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Input = scripted,
-            // Controlled runs keep game time with the frames, not with the machine's speed.
-            Clock = scripted != null ? new ManualClock { UtcNow = DateTime.UtcNow } : null,
-            FixedStep = scripted != null ? ControlChannel.Step : 0,
+            Clock = stepped ? new ManualClock { UtcNow = DateTime.UtcNow } : null,
+            FixedStep = stepped ? ControlChannel.Step : 0,
             TargetFps = scripted != null ? 0 : Math.Max(0, Settings.GetInt("window.targetFps", 60)),
         });
         // Preferences belong to the host; open them before anything can read them.

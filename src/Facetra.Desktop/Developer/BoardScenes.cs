@@ -1,6 +1,7 @@
 using Engine;
 using Facetra.Desktop.Placeholder;
 using Facetra.Game.Shared.Data;
+using Facetra.Scenes;
 
 namespace Facetra.Desktop.Developer;
 

@@ -1,7 +1,7 @@
 using Engine;
-using Facetra.Desktop.Placeholder;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Scenes;
 using ZelUtil.Tween;
 
 namespace Facetra.Desktop.Developer;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Facetra.Desktop.Placeholder;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Scenes;
 using Facetra.Tests.Game;
 
 namespace Facetra.Tests.NumberGame;

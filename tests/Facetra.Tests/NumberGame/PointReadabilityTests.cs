@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Facetra.Desktop.Placeholder;
 using Facetra.Game.Shared.Data;
 using Facetra.Scenes;
 using Facetra.Shared.Data;

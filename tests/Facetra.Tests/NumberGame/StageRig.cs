@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
-using Facetra.Desktop.Placeholder;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Scenes;

@@ -22,6 +22,22 @@ public class FrameworkScreenTests
         return PngImage.Read(shot);
     }
 
+    /// <summary>
+    /// Shots of the controlled program, frames apart, until one shows what the check looks for (work
+    /// on other threads, loading and the network, runs at the machine's pace); the last one taken.
+    /// </summary>
+    internal static PngImage ShotWhen(ControlledDesktop app, string file, Func<PngImage, bool> ready, float maxSeconds, Action? eachTry = null)
+    {
+        var shot = ShotPath(file);
+        PngImage png = null!;
+        app.WaitFor(() =>
+        {
+            eachTry?.Invoke();
+            return ready(png = app.Shot(shot));
+        }, maxSeconds, 15);
+        return png;
+    }
+
     /// <summary>Where a screenshot of that name is kept (artifacts/screenshots, made when missing).</summary>
     internal static string ShotPath(string file)
     {

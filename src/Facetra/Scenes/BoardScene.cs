@@ -2,12 +2,11 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
-using Facetra.Scenes;
 using Facetra.Shared.Data;
 using ZelDB.Core;
 using ZelUtil.UIFlow;
 
-namespace Facetra.Desktop.Placeholder;
+namespace Facetra.Scenes;
 
 /// <summary>
 /// The stage on the first art of the order table without the splash and the home screen, played

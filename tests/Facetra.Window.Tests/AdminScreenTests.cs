@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Facetra.Admin;
@@ -21,20 +20,16 @@ public class AdminScreenTests
         ("cactus", 1, 1, UnlockType.None, 0), ("car", 1, 1, UnlockType.Ads, 1), ("castle", 1, 1, UnlockType.LevelCount, 6),
     };
 
-    private static PngImage Shoot(string scene, string file, int frames = 240)
+    private static PngImage Shoot(string scene, string file, Func<PngImage, bool> ready)
     {
         DesktopRun.RequireDisplay();
         using var f = new AdminFixture();
         using var dir = new TempFolder("facetra-admin-screens");
-        var data = Seed(f, dir);
-        var shot = FrameworkScreenTests.ShotPath(file);
-        // The server answers from this process while the program runs.
-        var run = Task.Run(() => DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", scene,
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot));
-        while (!run.IsCompleted) f.Host.Step();
-        var (code, output) = run.Result;
-        Assert.True(code == 0, output);
-        return PngImage.Read(shot);
+        using var app = new ControlledDesktop(Seed(f, dir), scene);
+        // The rows come from the server at the machine's pace; this process keeps its host stepping meanwhile.
+        var png = FrameworkScreenTests.ShotWhen(app, file, ready, 60, () => f.Host.Step());
+        Assert.Equal(0, app.Quit());
+        return png;
     }
 
     /// <summary>
@@ -46,7 +41,7 @@ public class AdminScreenTests
         using var f = new AdminFixture();
         using var dir = new TempFolder("facetra-admin-panels");
         using var app = new ControlledDesktop(Seed(f, dir), scene);
-        Assert.True(app.WaitFor(() => app.Shows(title), 20), "the panel did not open: " + string.Join(", ", app.Texts().Select(t => t.Text)));
+        Assert.True(app.WaitFor(() => { f.Host.Step(); return app.Shows(title); }, 20), "the panel did not open: " + string.Join(", ", app.Texts().Select(t => t.Text)));
         app.Frames(30);
         app.Shot(FrameworkScreenTests.ShotPath(file));
         var texts = app.Texts();
@@ -100,7 +95,8 @@ public class AdminScreenTests
     [Fact]
     public void TheArtOrderListShowsTheServersRowsInCollectionRows()
     {
-        var png = Shoot("Admin", "admin-art-order.png");
+        static bool Cells(PngImage p) => p.DistinctColors(20, 160, 330, 300) > 12 && p.DistinctColors(380, 160, 140, 140) > 8;
+        var png = Shoot("Admin", "admin-art-order.png", Cells);
         // The 2x2 cell of the first art, then the 1x1 cells: each shows a picture.
         Assert.True(png.DistinctColors(20, 160, 330, 300) > 12, "no art in the large cell");
         Assert.True(png.DistinctColors(380, 160, 140, 140) > 8, "no art in the first small cell");
@@ -109,7 +105,7 @@ public class AdminScreenTests
     [Fact]
     public void TheDioramaOrderListShowsEachDioramaWithAPreview()
     {
-        var png = Shoot("dev-admin-dioramas", "admin-diorama-order.png");
+        var png = Shoot("dev-admin-dioramas", "admin-diorama-order.png", p => p.DistinctColors(20, 150, 240, 140) > 12);
         Assert.True(png.DistinctColors(20, 150, 240, 140) > 12, "no preview of the first diorama");
     }
 

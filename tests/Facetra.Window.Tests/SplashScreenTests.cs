@@ -1,4 +1,3 @@
-using System.Globalization;
 using TestSupport;
 
 namespace Facetra.Tests.Window;
@@ -24,17 +23,14 @@ public class SplashScreenTests
     // The opening art's lines are drawn finer than the stage's: the line pixels of a few lines.
     private static readonly int SomeLines = (int)(2000 * Facetra.Scenes.SplashScene.LineWidth / Facetra.NumberGame.LineController.WIDTH);
 
+    // The grade's gold stars at the top.
+    private static int GoldAtTheTop(PngImage png) => png.Count(0, 0, png.Width, 120, p => p is { R: > 220, G: > 170, B: < 110 });
+
+    // The numbered points' white.
+    private static int WhitePoints(PngImage png) => png.Count(0, 0, png.Width, png.Height, p => p is { R: > 235, G: > 235, B: > 235 });
+
     // Light-blue drawn lines of the art.
     private static int LinePixels(PngImage png) => png.Count(0, 100, png.Width, 660, p => p is { B: > 200, G: > 180, R: < 190 });
-
-    private static PngImage Start(string data, string file, int frames)
-    {
-        var shot = FrameworkScreenTests.ShotPath(file);
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data,
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot);
-        Assert.True(code == 0, output);
-        return PngImage.Read(shot);
-    }
 
     [Fact]
     public void TheFirstStartDrawsItsOpeningArtAndALaterOneOffersTouchToStart()
@@ -43,18 +39,22 @@ public class SplashScreenTests
         using var dir = new TempFolder("facetra-splash");
         var data = dir.PathOf("data");
 
-        var first = Start(data, "splash-opening-art.png", 90);
-        Assert.True(first[5, first.Height - 5].R > first[5, first.Height - 5].B + 40, "no evening sky at the bottom");
-        Assert.True(LinePixels(first) > SomeLines, $"only {LinePixels(first)} line pixels: the art is not drawing itself");
-        int loading = TextWidth(first);
-        Assert.InRange(loading, 60, 200);
-
-        // The window runs in real time: a slow machine may still be bringing the services up.
-        PngImage later = null!;
-        foreach (int frames in new[] { 150, 220, 300 })
+        int loading;
+        using (var app = new ControlledDesktop(data))
         {
-            later = Start(data, "splash-touch-to-start.png", frames);
-            if (TextWidth(later) > loading + 40) break;
+            var first = FrameworkScreenTests.ShotWhen(app, "splash-opening-art.png", png => LinePixels(png) > SomeLines, 30);
+            Assert.True(first[5, first.Height - 5].R > first[5, first.Height - 5].B + 40, "no evening sky at the bottom");
+            Assert.True(LinePixels(first) > SomeLines, $"only {LinePixels(first)} line pixels: the art is not drawing itself");
+            loading = TextWidth(first);
+            Assert.InRange(loading, 60, 200);
+            Assert.Equal(0, app.Quit());
+        }
+
+        PngImage later;
+        using (var app = new ControlledDesktop(data))
+        {
+            later = FrameworkScreenTests.ShotWhen(app, "splash-touch-to-start.png", png => TextWidth(png) > loading + 40 && LinePixels(png) > SomeLines, 40);
+            Assert.Equal(0, app.Quit());
         }
         Assert.True(TextWidth(later) > loading + 40, $"no wider line than the loading dots ({TextWidth(later)} columns against {loading})");
         Assert.InRange(TextWidth(later), 150, 420);
@@ -67,20 +67,15 @@ public class SplashScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-splash-home");
-        var png = Start(dir.PathOf("data"), "home-first-stage.png", 900);
+        using var app = new ControlledDesktop(dir.PathOf("data"));
+        // The splash fades out once the services are up; the stage then fades in with its grade.
+        var png = FrameworkScreenTests.ShotWhen(app, "home-first-stage.png", p => TextWidth(p) == 0 && GoldAtTheTop(p) > 300 && WhitePoints(p) > 50 && LinePixels(p) > 2000, 60);
         // The splash is gone: no loading line, nor the black of its fade.
         Assert.Equal(0, TextWidth(png));
         Assert.True(png[png.Width / 2, png.Height - 5].R > png[png.Width / 2, png.Height - 5].B + 40, "no evening sky at the bottom (still faded to black?)");
         // The home screen sent the new player straight into the stage: the grade's gold stars at
         // the top and the first art's board with its numbered points.
-        int gold = 0, white = 0;
-        for (int y = 0; y < png.Height; y++)
-            for (int x = 0; x < png.Width; x++)
-            {
-                var p = png[x, y];
-                if (y < 120 && p is { R: > 220, G: > 170, B: < 110 }) gold++;
-                if (p is { R: > 235, G: > 235, B: > 235 }) white++;
-            }
+        int gold = GoldAtTheTop(png), white = WhitePoints(png);
         Assert.True(gold > 300, $"only {gold} gold pixels at the top: no grade widget");
         Assert.True(white > 50, $"only {white} white pixels: no numbered points");
         Assert.True(LinePixels(png) > 2000, "no board drawn");
@@ -94,7 +89,11 @@ public class SplashScreenTests
             "{\"is_request_in_eea_or_unknown\":true}", "Content-Type: application/json"));
         using var dir = new TempFolder("facetra-splash-consent");
         dir.Write("data/settings.json", "{ \"consent.regionQueryUrl\": \"" + server.Url("/getconfig/pubvendors") + "\" }");
-        var png = Start(dir.PathOf("data"), "splash-consent.png", 900);
+        using var app = new ControlledDesktop(dir.PathOf("data"));
+        // The popup opens once the region has answered and the art has drawn itself.
+        Assert.True(app.WaitFor(() => app.Shows("Accept all"), 60), "no consent popup");
+        app.Seconds(1);
+        var png = app.Shot(FrameworkScreenTests.ShotPath("splash-consent.png"));
         Assert.Equal(1, server.Requests);
         // The light panel in the middle, over the dimmed backdrop and the art filled with colour.
         Assert.True(Brightness(png[270, 480]) > 220, $"no light panel in the middle: {png[270, 480]}");

@@ -66,6 +66,7 @@ public class ControlChannelTests
         using var dir = new TempFolder("facetra-control");
         using var app = new ControlledDesktop(dir.PathOf("data"), scene: "dev-placeholder");
         app.Frames(2);
-        Assert.True(app.CloseInput(TimeSpan.FromSeconds(20)), "the program kept running without its driver");
+        // Only ends a hung program: a busy machine may take a while to wind it down.
+        Assert.True(app.CloseInput(TimeSpan.FromSeconds(60)), "the program kept running without its driver");
     }
 }

@@ -5,7 +5,7 @@ using Facetra.SaveLoop;
 using TestSupport;
 using Xunit.Abstractions;
 
-namespace Facetra.Tests.Saving;
+namespace Facetra.SaveKill.Tests;
 
 /// <summary>
 /// Saving killed at random moments: a child program saves the game's tables and preferences

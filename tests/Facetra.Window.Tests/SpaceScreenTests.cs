@@ -34,13 +34,8 @@ public class SpaceScreenTests
     public void AShootingStarCrossesTheEveningSkyAndTheAuroraAndGlowFadeIn()
     {
         var late = FrameworkScreenTests.Shoot("dev-space", "space-aurora.png", 420);
-        // The window runs in real time: a slow machine reaches the star's flight in fewer frames.
-        PngImage early = null!;
-        foreach (int frames in new[] { 80, 60, 110 })
-        {
-            early = FrameworkScreenTests.Shoot("dev-space", "space-shooting-star.png", frames);
-            if (LitOnPath(early) >= LitOnPath(late) + 5) break;
-        }
+        // Game time runs with the frames: the seeded star is in flight at the 80th on any machine.
+        var early = FrameworkScreenTests.Shoot("dev-space", "space-shooting-star.png", 80);
 
         // The sky runs from deep blue at the top to a warm sunset at the bottom.
         Assert.True(early[270, 20].B > early[270, 20].R && Brightness(early[270, 20]) < 60, $"no night at the top: {early[270, 20]}");

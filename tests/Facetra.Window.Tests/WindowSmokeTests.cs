@@ -60,10 +60,14 @@ public class WindowSmokeTests
     [Fact]
     public void TheGameSceneStartedByNameLoadsItsTablesAndSendsANewPlayerIntoTheFirstStage()
     {
-        var png = FrameworkScreenTests.Shoot("Game", "game-scene-first-stage.png", 200, out var output);
-        Assert.DoesNotContain("[error]", output);
-        // The tutorial's board: the art's lines and numbered points in many shades.
-        Assert.True(png.DistinctColors(0, 250, png.Width, 500) > 100, "no board in the middle of the window");
+        using var dir = new TempFolder("facetra-game-scene");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "Game");
+        // The tutorial's board: the art's lines and numbered points in many shades, once the tables are in.
+        static bool Board(PngImage p) => p.DistinctColors(0, 250, p.Width, 500) > 100;
+        var png = FrameworkScreenTests.ShotWhen(app, "game-scene-first-stage.png", Board, 30);
+        Assert.Equal(0, app.Quit());
+        Assert.DoesNotContain("[error]", string.Join("\n", app.Log));
+        Assert.True(Board(png), "no board in the middle of the window");
     }
 
     [Theory]
