@@ -64,11 +64,14 @@ public sealed class SplashControllerTests : IDisposable
         h.Host.Scenes.LoadNow(SplashScene.Name);
     }
 
-    // Frames until the condition holds; the loads and the services take real time as well.
+    // Frames until the condition holds. The loads and the services take real time as well, so the
+    // wait lasts both that many seconds of the game's clock and that many of the machine's: a busy
+    // machine that steps slowly still gets every frame the game needs.
     private bool Run(Func<bool> done, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(seconds))
+        double gameStart = h.Host.Time.UnscaledTime;
+        while (!done() && (clock.Elapsed < TimeSpan.FromSeconds(seconds) || h.Host.Time.UnscaledTime - gameStart < seconds))
         {
             h.Step();
             var text = splash.loadingText!.IsDestroyed ? null : splash.loadingText.Value;
@@ -116,7 +119,8 @@ public sealed class SplashControllerTests : IDisposable
             float before = s;
             s = art.Scale.AsFloat;
             return s == before && splash.board.DrewLineControllers.All(l => MathF.Abs(MathF.Min(SplashScene.LineWidth, SplashScene.LineWidth * s) - l.LineWidth * s) < 1e-3f);
-        }, 10), "the opening art's lines are not the splash's width on the screen");
+        }, 10), "the opening art's lines are not the splash's width on the screen: scale " + s + ", widths "
+            + string.Join(", ", splash.board.DrewLineControllers.Select(l => l.LineWidth * s)));
         Assert.True(SplashScene.LineWidth < LineController.WIDTH);
         // Several steps may pass within one frame: the lines seen keep their order and end with four dots.
         var steps = new[] { "LOADING.", "LOADING..", "LOADING...", "LOADING...." };
