@@ -14,29 +14,20 @@ namespace Facetra.Scenes;
 /// </summary>
 internal static class AdminParts
 {
-    public const float Width = 1080, Height = 1920, BarHeight = 150, ToolsHeight = 130, PanelWidth = 980;
-    public static readonly Color Background = new(0.1f, 0.11f, 0.15f);
-    public static readonly Color BarColor = new(0.07f, 0.08f, 0.11f);
-    public static readonly Color CellColor = new(0.18f, 0.2f, 0.26f);
-    public static readonly Color ArtFrameColor = new(0.1f, 0.11f, 0.15f);
-    public static readonly Color Light = new(0.95f, 0.96f, 0.98f);
-    public static readonly Color Dim = new(0.65f, 0.68f, 0.75f);
-    public static readonly Color ToolColor = new(0.28f, 0.31f, 0.4f);
-    public static readonly Color SaveColor = new(0.22f, 0.62f, 0.42f);
+    public const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 150, ToolsHeight = 130, PanelWidth = 980;
     public static readonly Color DeleteColor = new(0.82f, 0.3f, 0.28f);
     public static readonly Color PanelColor = new(0.15f, 0.16f, 0.21f);
-    public static readonly Color Unlock = new(0.98f, 0.78f, 0.3f);
 
     /// <summary>A full-canvas screen with its title bar and a row of tool buttons under it.</summary>
     public static (SceneObject root, SceneObject tools) Screen(SceneObject canvas, string name, string titleText)
     {
         var root = UiBuilder.Object(name, canvas);
         UiBuilder.Fill(root.RectTransform!);
-        var bg = UiBuilder.Image(root, "Background", Background);
+        var bg = UiBuilder.Image(root, "Background", ToolPalette.Background);
         UiBuilder.Fill(bg.RectTransform);
-        var bar = UiBuilder.Image(root, "TitleBar", BarColor);
+        var bar = UiBuilder.Image(root, "TitleBar", ToolPalette.Bar);
         UiBuilder.TopLeft(bar.RectTransform, 0, 0, Width, BarHeight);
-        var title = UiBuilder.Text(bar.SceneObject, "Title", titleText, 60, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var title = UiBuilder.Text(bar.SceneObject, "Title", titleText, 60, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         title.Wrap = false;
         UiBuilder.Inset(title.RectTransform, 40, 0, 40, 0);
         var tools = UiBuilder.Object("Tools", root);
@@ -47,7 +38,7 @@ internal static class AdminParts
 
     public static void Tool(SceneObject parent, string name, string label, Action act)
     {
-        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(190, 98), ToolColor, Light, 34);
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(190, 98), ToolPalette.Button, ToolPalette.Text, 34);
         text.Value = label;
         b.OnClick.AddListener(act);
     }
@@ -64,7 +55,7 @@ internal static class AdminParts
     /// <summary>A row's card; tapping it tells the cell to open the row's panel.</summary>
     public static Image ModifyCard(TableCell cell, string modify, Sprite sprite)
     {
-        var card = UiBuilder.Image(cell.SceneObject, "Card", CellColor, sprite);
+        var card = UiBuilder.Image(cell.SceneObject, "Card", ToolPalette.Cell, sprite);
         var button = card.SceneObject.AddComponent<Engine.UI.Button>();
         button.TargetGraphic = card;
         button.OnClick.AddListener(cell, c => c.OnClicked(modify));
@@ -130,11 +121,11 @@ internal static class AdminParts
         group.ChildForceExpandWidth = true;
         group.ChildForceExpandHeight = false;
         card.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var title = UiBuilder.Text(card.SceneObject, "Title", titleText, 50, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var title = UiBuilder.Text(card.SceneObject, "Title", titleText, 50, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         title.Wrap = false;
         UiBuilder.Size(title.SceneObject, -1, 70);
         var body = card.SceneObject;
-        var info = UiBuilder.Text(body, "Info", "", 36, Dim, TextAlign.Left, TextVerticalAlign.Middle);
+        var info = UiBuilder.Text(body, "Info", "", 36, ToolPalette.Dim, TextAlign.Left, TextVerticalAlign.Middle);
         info.Wrap = false;
         UiBuilder.Size(info.SceneObject, -1, 56);
         return (root, body, info, Field(body, "Order", "order"));
@@ -145,10 +136,10 @@ internal static class AdminParts
     {
         setup();
         var row = PopupParts.Row(body, "Buttons", 110, 20);
-        action(row, "Save", "Save", SaveColor, save);
+        action(row, "Save", "Save", ToolPalette.SoftGreen, save);
         action(row, "Delete", "Delete", DeleteColor, delete);
-        action(row, "Edit", "Edit", ToolColor, edit);
-        action(row, "Close", "Close", ToolColor, close);
+        action(row, "Edit", "Edit", ToolPalette.Button, edit);
+        action(row, "Close", "Close", ToolPalette.Button, close);
         root.SetActive(false);
     }
 
@@ -161,7 +152,7 @@ internal static class AdminParts
         g.ChildControlWidth = g.ChildControlHeight = true;
         g.ChildForceExpandWidth = false;
         g.ChildForceExpandHeight = true;
-        var text = UiBuilder.Text(row, "Label", label, 38, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var text = UiBuilder.Text(row, "Label", label, 38, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         UiBuilder.Size(text.SceneObject, 300, 96);
         return row;

@@ -23,7 +23,7 @@ public static class AdminScene
     public static void Build(bool loadTables)
     {
         if (loadTables) StageListScene.LoadGameTables("[Admin]");
-        var cam = SceneCamera.Build(AdminParts.Background);
+        var cam = SceneCamera.Build(ToolPalette.Background);
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
 
         var canvas = UiBuilder.Canvas("AdminCanvas").SceneObject;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Admin;
+using Facetra.Shared;
 using ZelUtil.TableView;
 using ZelUtil.UI;
 using static Facetra.Scenes.AdminParts;
@@ -36,11 +37,11 @@ internal static class ArtOrderScreenBuilder
         view.facetra = ArtIn(card.SceneObject, 20, 64, 20, 56);
         view.boardMargin = new Vector2(56, 56 + 64 + 56);
 
-        var title = Label(card.SceneObject, "Title", 32, Light, TextAlign.Left);
+        var title = Label(card.SceneObject, "Title", 32, ToolPalette.Text, TextAlign.Left);
         AnchorTop(title.RectTransform, 22, 10, 60, 52);
-        var unlock = Label(card.SceneObject, "Unlock", 26, Unlock, TextAlign.Right);
+        var unlock = Label(card.SceneObject, "Unlock", 26, GamePalette.Amber, TextAlign.Right);
         AnchorBottom(unlock.RectTransform, 20, 10, 20, 46);
-        var count = Label(card.SceneObject, "TriangleCount", 28, Dim, TextAlign.Left);
+        var count = Label(card.SceneObject, "TriangleCount", 28, ToolPalette.Dim, TextAlign.Left);
         AnchorBottom(count.RectTransform, 22, 10, 20, 46);
         view.titleText = title;
         view.unlockText = unlock;

@@ -35,15 +35,15 @@ internal static class DioramaOrderScreenBuilder
         UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
         var view = cell.SceneObject.AddComponent<StaticDioramaOrderCellController>();
         const float previewWidth = 480, previewHeight = RowHeight - 60;
-        var frame = UiBuilder.Image(card.SceneObject, "Preview", ArtFrameColor, Sprite.Rounded(previewWidth, previewHeight, 20));
+        var frame = UiBuilder.Image(card.SceneObject, "Preview", ToolPalette.Background, Sprite.Rounded(previewWidth, previewHeight, 20));
         frame.RaycastTarget = false;
         UiBuilder.AnchorAt(frame.RectTransform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(previewWidth, previewHeight), new Vector2(0, 0.5f));
         view.diorama = dioramaView(frame.SceneObject, 12);
 
         float left = 16 + previewWidth + 30, width = Width - 48 - left - 24;
-        var title = Label(card.SceneObject, "Title", 44, Light, TextAlign.Left);
+        var title = Label(card.SceneObject, "Title", 44, ToolPalette.Text, TextAlign.Left);
         UiBuilder.TopLeft(title.RectTransform, left, 60, width, 64);
-        var detail = UiBuilder.Text(card.SceneObject, "Detail", "", 30, Dim, TextAlign.Left, TextVerticalAlign.Top);
+        var detail = UiBuilder.Text(card.SceneObject, "Detail", "", 30, ToolPalette.Dim, TextAlign.Left, TextVerticalAlign.Top);
         detail.Wrap = true;
         detail.LineSpacing = 1.2f;
         detail.RaycastTarget = false;
@@ -77,7 +77,7 @@ internal static class DioramaOrderScreenBuilder
         panelView.infoText = info;
         panelView.orderInput = order;
         panelView.dioramaIdInput = Field(body, "Diorama id", "diorama id");
-        var caption = UiBuilder.Text(body, "UnlockCaption", "Arts, in the order the game lists them", 32, Dim, TextAlign.Left, TextVerticalAlign.Middle);
+        var caption = UiBuilder.Text(body, "UnlockCaption", "Arts, in the order the game lists them", 32, ToolPalette.Dim, TextAlign.Left, TextVerticalAlign.Middle);
         caption.Wrap = false;
         UiBuilder.Size(caption.SceneObject, -1, 50);
         var unlocks = TableViewBuilder.Build(body, "UnlockTable", new Vector2(PanelWidth - 80, 4 * UnlockRowHeight),
@@ -97,15 +97,15 @@ internal static class DioramaOrderScreenBuilder
         UiBuilder.Inset(bg.RectTransform, 0, 7, 0, 7);
         var view = o.AddComponent<DioramaUnlockInfoCellController>();
         view.background = bg;
-        var inner = UiBuilder.Image(bg.SceneObject, "Inner", CellColor, Sprite.Rounded(w - 12, h - 12, 16));
+        var inner = UiBuilder.Image(bg.SceneObject, "Inner", ToolPalette.Cell, Sprite.Rounded(w - 12, h - 12, 16));
         UiBuilder.Inset(inner.RectTransform, 6, 6, 6, 6);
         var c = inner.SceneObject;
-        var frame = UiBuilder.Image(c, "ArtFrame", ArtFrameColor, Sprite.Rounded(150, 150, 16));
+        var frame = UiBuilder.Image(c, "ArtFrame", ToolPalette.Background, Sprite.Rounded(150, 150, 16));
         UiBuilder.AnchorAt(frame.RectTransform, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(150, 150), new Vector2(0, 0.5f));
         var art = ArtIn(frame.SceneObject, 10, 10, 10, 10);
         UiBuilder.Fill(art.RectTransform);
         view.facetra = art;
-        var level = UiBuilder.Text(c, "Level", "", 40, Light, TextAlign.Center, TextVerticalAlign.Middle);
+        var level = UiBuilder.Text(c, "Level", "", 40, ToolPalette.Text, TextAlign.Center, TextVerticalAlign.Middle);
         level.Wrap = false;
         UiBuilder.AnchorAt(level.RectTransform, new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(70, 80), new Vector2(0, 0.5f));
         view.levelText = level;
@@ -119,7 +119,7 @@ internal static class DioramaOrderScreenBuilder
         UiBuilder.AnchorAt(toggle.RectTransform, new Vector2(0, 0.5f), new Vector2(606, 0), new Vector2(140, 64), new Vector2(0, 0.5f));
         foreach (var t in toggle.SceneObject.GetComponentsInChildren<Text>(true))
         {
-            t.Color = Light;
+            t.Color = ToolPalette.Text;
             t.FontSize = 28;
             t.Wrap = false;
         }
@@ -131,7 +131,7 @@ internal static class DioramaOrderScreenBuilder
 
     private static void arrow(TableCell cell, SceneObject parent, string name, string label, float right)
     {
-        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(60, 84), ToolColor, Light, 30);
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(60, 84), ToolPalette.Button, ToolPalette.Text, 30);
         text.Value = label;
         UiBuilder.AnchorAt(b.RectTransform!, new Vector2(1, 0.5f), new Vector2(right, 0), new Vector2(60, 84), new Vector2(1, 0.5f));
         b.OnClick.AddListener(cell, c => c.OnClicked(name));

@@ -352,7 +352,7 @@ public partial class GameManager : GameManagerBase
         {
             var scaler = CameraScaler.Instance;
             if (scaler != null && scaler.manageFullSizeRect.Length > 0 && scaler.manageFullSizeRect[0] != null) return scaler.FullResolution.Y;
-            return Camera.Main != null ? Camera.Main.OrthographicSize * 2f : 1920f;
+            return Camera.Main != null ? Camera.Main.OrthographicSize * 2f : ScreenInfo.ReferenceHeight;
         }
     }
 
