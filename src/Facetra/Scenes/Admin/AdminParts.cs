@@ -56,7 +56,7 @@ internal static class AdminParts
     public static Image ModifyCard(TableCell cell, string modify, Sprite sprite)
     {
         var card = UiBuilder.Image(cell.SceneObject, "Card", ToolPalette.Cell, sprite);
-        var button = card.SceneObject.AddComponent<Engine.UI.Button>();
+        var button = card.SceneObject.AddComponent<PressButton>();
         button.TargetGraphic = card;
         button.OnClick.AddListener(cell, c => c.OnClicked(modify));
         card.SceneObject.Name = modify;

@@ -46,7 +46,7 @@ public static class SettingPopupBuilder
         UiBuilder.Inset(text.RectTransform, 10, 0, 200, 0);
         var knob = UiBuilder.Image(row, "Switch", ToolPalette.Green, Sprite.Circle(110));
         UiBuilder.AnchorAt(knob.RectTransform, new Vector2(1, 0.5f), new Vector2(-65, 0), new Vector2(110, 110));
-        var tap = knob.SceneObject.AddComponent<Engine.UI.Button>();
+        var tap = knob.SceneObject.AddComponent<PressButton>();
         var icon = UiBuilder.Image(knob.SceneObject, "State", Color.White, ZelSprites.Check(64));
         icon.RaycastTarget = false;
         UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));

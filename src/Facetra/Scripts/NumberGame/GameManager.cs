@@ -48,7 +48,7 @@ public partial class GameManager : GameManagerBase
     public RepairButtonController repairButton = null!;
     public DifficultySelectorController difficultySelector = null!;
     public SceneObject[] hideObjectsOnTutorial = Array.Empty<SceneObject>();
-    public Engine.UI.Button doubleRewardButton = null!;
+    public PressButton doubleRewardButton = null!;
 
     /// <summary>Passed to <see cref="Open"/> or <see cref="Bind"/>: the stage keeps the screen it returns to.</summary>
     public static readonly KeepNextUIClass KeepNextUI = new();
