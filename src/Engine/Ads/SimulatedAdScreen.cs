@@ -33,7 +33,7 @@ public sealed class SimulatedAdScreen : Component
     public bool IsCloseOffered => closeButton != null && closeButton.ActiveSelf;
 
     /// <summary>The close button, as the player finds it.</summary>
-    public Engine.UI.Button? CloseButton => closeButton?.GetComponent<Engine.UI.Button>();
+    public PressButton? CloseButton => closeButton?.GetComponent<PressButton>();
 
     /// <summary>Builds the screen of an ad on the main thread; it stays across scene loads until the ad closes.</summary>
     internal static SimulatedAdScreen Open(SimulatedFullScreenAd ad)
@@ -109,7 +109,7 @@ public sealed class SimulatedAdScreen : Component
 
         closeButton = UiBuilder.Button(top, "Close", "Close", new Vector2(220, 96), new Color(0.93f, 0.94f, 0.97f), 42).SceneObject;
         UiBuilder.AnchorAt(closeButton.RectTransform!, new Vector2(1, 1), new Vector2(-56, -63), new Vector2(220, 96));
-        closeButton.GetComponent<Engine.UI.Button>()!.OnClick.AddListener(() => { if (ad != null) ad.Network.CloseFromScreen(ad); });
+        closeButton.GetComponent<PressButton>()!.OnClick.AddListener(() => { if (ad != null) ad.Network.CloseFromScreen(ad); });
 
         var card = UiBuilder.Image(top, "Card", new Color(0.22f, 0.4f, 0.9f), Sprite.Rounded(880, 1060, 60));
         var crt = card.RectTransform;

@@ -1,13 +1,20 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>Size of the window or headless screen in pixels and its safe area (y up).</summary>
 public sealed class ScreenInfo
 {
+    /// <summary>The portrait screen the game is laid out on; other screens are fitted to it.</summary>
+    public const int ReferenceWidth = 1080, ReferenceHeight = 1920;
+
+    public static Vector2 ReferenceSize => new(ReferenceWidth, ReferenceHeight);
+
     private Rect? safeArea;
     private WindowView? window;
 
-    public int Width { get; private set; } = 1080;
-    public int Height { get; private set; } = 1920;
+    public int Width { get; private set; } = ReferenceWidth;
+    public int Height { get; private set; } = ReferenceHeight;
     public float Dpi { get; set; } = 96f;
 
     public Rect SafeArea

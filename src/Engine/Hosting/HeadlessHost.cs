@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(int width = 1080, int height = 1920, float dt = 1f / 60f)
+    public HeadlessHost(int width = ScreenInfo.ReferenceWidth, int height = ScreenInfo.ReferenceHeight, float dt = 1f / 60f)
     {
         Clock = new ManualClock();
         Input = new ScriptedInput();

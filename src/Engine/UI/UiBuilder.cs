@@ -102,14 +102,14 @@ public static class UiBuilder
     }
 
     /// <summary>A rounded button with a centred label filling it.</summary>
-    public static Button Button(SceneObject parent, string name, string label, Vector2 size, Color? color = null, float? fontSize = null)
+    public static PressButton Button(SceneObject parent, string name, string label, Vector2 size, Color? color = null, float? fontSize = null)
     {
         var o = Object(name, parent);
         o.RectTransform!.SizeDelta = size;
         var img = o.AddComponent<Image>();
         img.Sprite = Sprite.Rounded(size.X, size.Y, MathF.Min(24f, size.Y * 0.3f));
         img.Color = color ?? ControlColor;
-        var b = o.AddComponent<Button>();
+        var b = o.AddComponent<PressButton>();
         b.TargetGraphic = img;
         var t = Text(o, "Text", label, fontSize, null, TextAlign.Center, TextVerticalAlign.Middle);
         t.Wrap = false;

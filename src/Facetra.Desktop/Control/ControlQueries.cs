@@ -180,7 +180,7 @@ public static class ControlQueries
         var cam = Camera.Main;
         w.WriteStartArray("buttons");
         if (cam != null)
-            foreach (var b in host.FindAll<Engine.UI.Button>())
+            foreach (var b in host.FindAll<PressButton>())
             {
                 if (!b.IsActiveAndEnabled || GroupAlpha(b.SceneObject) <= 0.01f || !StartAt(host, cam, w, b.RectTransform)) continue;
                 w.WriteString("name", b.SceneObject.Name);

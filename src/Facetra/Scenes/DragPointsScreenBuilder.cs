@@ -14,11 +14,9 @@ namespace Facetra.Scenes;
 /// </summary>
 public static class DragPointsScreenBuilder
 {
-    public static readonly Vector2 BoardSize = new(1080f, 1400f);
+    public static readonly Vector2 BoardSize = new(ScreenInfo.ReferenceWidth, 1400f);
     public const float BarHeight = 150f, ToolHeight = 170f;
-    private static readonly Color BarColor = new(0.08f, 0.09f, 0.13f, 0.92f);
     private static readonly Color ButtonColor = new(0.26f, 0.29f, 0.38f);
-    private static readonly Color Light = new(0.95f, 0.96f, 0.98f);
 
     public static GameManager Build(TouchNotifier touchNotifier, string name = "DragPointsGame")
     {
@@ -26,7 +24,7 @@ public static class DragPointsScreenBuilder
         var screen = root.AddComponent<GameManager>();
         screen.touchNotifier = touchNotifier;
         screen.board = SharedBoardBuilder.Build(root, BoardSize);
-        screen.fitHeight = 1920f - BarHeight - ToolHeight;
+        screen.fitHeight = ScreenInfo.ReferenceHeight - BarHeight - ToolHeight;
 
         var marker = new SceneObject("StartPoint");
         marker.SetParent(screen.board.SceneObject, false);
@@ -38,18 +36,18 @@ public static class DragPointsScreenBuilder
         screen.startPoint = marker;
 
         var canvas = UiBuilder.Canvas("UI", 50, root).SceneObject;
-        var top = UiBuilder.Image(canvas, "TitleBar", BarColor);
+        var top = UiBuilder.Image(canvas, "TitleBar", ToolPalette.OverlayBar);
         stretchTo(top.RectTransform, 1f, BarHeight);
-        var (back, backLabel) = PopupParts.TextButton(top.SceneObject, "Back", new Vector2(200, 100), ButtonColor, Light, 40);
+        var (back, backLabel) = PopupParts.TextButton(top.SceneObject, "Back", new Vector2(200, 100), ButtonColor, ToolPalette.Text, 40);
         backLabel.Value = "Back";
         UiBuilder.AnchorAt(back.RectTransform!, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(200, 100));
         back.OnClick.AddListener(screen.MoveToStageList);
-        var status = UiBuilder.Text(top.SceneObject, "Status", "", 48, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var status = UiBuilder.Text(top.SceneObject, "Status", "", 48, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         status.Wrap = false;
         UiBuilder.Inset(status.RectTransform, 260, 0, 40, 0);
         screen.statusText = status;
 
-        var tools = UiBuilder.Image(canvas, "ToolBar", BarColor);
+        var tools = UiBuilder.Image(canvas, "ToolBar", ToolPalette.OverlayBar);
         stretchTo(tools.RectTransform, 0f, ToolHeight);
         var row = tools.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.Padding = new Padding(40, 40, 30, 30);
@@ -75,7 +73,7 @@ public static class DragPointsScreenBuilder
 
     private static void tool(SceneObject parent, string name, string label, Action action)
     {
-        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(200, 110), ButtonColor, Light, 44);
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(200, 110), ButtonColor, ToolPalette.Text, 44);
         text.Value = label;
         b.OnClick.AddListener(action);
     }

@@ -192,7 +192,7 @@ public static class StageBuilder
         return o;
     }
 
-    private static Engine.UI.Button textButton(SceneObject parent, string name, string label, Vector2 size, Color color, Color textColor, float fontSize = 48)
+    private static PressButton textButton(SceneObject parent, string name, string label, Vector2 size, Color color, Color textColor, float fontSize = 48)
     {
         var button = UiBuilder.Button(parent, name, label.StartsWith("stage_", StringComparison.Ordinal) ? "" : label, size, color, fontSize);
         var t = button.SceneObject.GetComponentInChildren<Text>()!;

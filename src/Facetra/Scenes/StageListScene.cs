@@ -18,14 +18,8 @@ namespace Facetra.Scenes;
 public static class StageListScene
 {
     public const string Name = "StageList";
-    private const float Width = 1080, Height = 1920, BarHeight = 170, ButtonsHeight = 150, RowHeight = 220;
-    private static readonly Color Background = new(0.1f, 0.11f, 0.15f);
-    private static readonly Color CellColor = new(0.18f, 0.2f, 0.26f);
-    private static readonly Color Light = new(0.95f, 0.96f, 0.98f);
-    private static readonly Color Dim = new(0.65f, 0.68f, 0.75f);
-    private static readonly Color EasyColor = new(0.22f, 0.62f, 0.42f);
+    private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 170, ButtonsHeight = 150, RowHeight = 220;
     private static readonly Color HardColor = new(0.86f, 0.45f, 0.2f);
-    private static readonly Color ToolColor = new(0.28f, 0.31f, 0.4f);
 
     /// <summary>Builds the scene; the game's tables are loaded first (a failure leaves the list empty and is logged).</summary>
     public static void Build() => Build(true);
@@ -34,7 +28,7 @@ public static class StageListScene
     public static void Build(bool loadTables)
     {
         if (loadTables) LoadGameTables("[StageList]");
-        var cam = SceneCamera.Build(Background);
+        var cam = SceneCamera.Build(ToolPalette.Background);
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
 
         var list = buildList();
@@ -71,15 +65,15 @@ public static class StageListScene
         var root = UiBuilder.Object("StageList", canvas);
         UiBuilder.Fill(root.RectTransform!);
         var controller = root.AddComponent<StageListController>();
-        var bg = UiBuilder.Image(root, "Background", Background);
+        var bg = UiBuilder.Image(root, "Background", ToolPalette.Background);
         UiBuilder.Fill(bg.RectTransform);
 
-        var bar = UiBuilder.Image(root, "TitleBar", new Color(0.07f, 0.08f, 0.11f));
+        var bar = UiBuilder.Image(root, "TitleBar", ToolPalette.Bar);
         UiBuilder.TopLeft(bar.RectTransform, 0, 0, Width, BarHeight);
-        var title = UiBuilder.Text(bar.SceneObject, "Title", "Stages", 64, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var title = UiBuilder.Text(bar.SceneObject, "Title", "Stages", 64, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         title.Wrap = false;
         UiBuilder.Inset(title.RectTransform, 50, 0, 300, 0);
-        var (reload, reloadLabel) = PopupParts.TextButton(bar.SceneObject, "Reload", new Vector2(240, 100), ToolColor, Light, 40);
+        var (reload, reloadLabel) = PopupParts.TextButton(bar.SceneObject, "Reload", new Vector2(240, 100), ToolPalette.Button, ToolPalette.Text, 40);
         reloadLabel.Value = "Reload";
         UiBuilder.AnchorAt(reload.RectTransform!, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(240, 100));
         reload.OnClick.AddListener(controller.ReloadStage);
@@ -101,7 +95,7 @@ public static class StageListScene
 
     private static void toolButton(SceneObject parent, string name, string label, Action action)
     {
-        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(400, 110), ToolColor, Light, 42);
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(400, 110), ToolPalette.Button, ToolPalette.Text, 42);
         text.Value = label;
         b.OnClick.AddListener(action);
     }
@@ -109,7 +103,7 @@ public static class StageListScene
     private static void dressCell(TableCell cell)
     {
         var o = cell.SceneObject;
-        var card = UiBuilder.Image(o, "Card", CellColor, Sprite.Rounded(Width - 48, RowHeight - 20, 28));
+        var card = UiBuilder.Image(o, "Card", ToolPalette.Cell, Sprite.Rounded(Width - 48, RowHeight - 20, 28));
         UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
         var view = o.AddComponent<StageListCell>();
         var frame = UiBuilder.Image(card.SceneObject, "Picture", new Color(0.08f, 0.09f, 0.12f), Sprite.Rounded(180, 180, 20));
@@ -121,17 +115,17 @@ public static class StageListScene
 
         const float left = 214, buttons = 2 * 190 + 30;
         float width = Width - 48 - left - buttons - 20;
-        var title = UiBuilder.Text(card.SceneObject, "Title", "", 46, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var title = UiBuilder.Text(card.SceneObject, "Title", "", 46, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         title.Wrap = false;
         UiBuilder.TopLeft(title.RectTransform, left, 24, width, 64);
-        var detail = UiBuilder.Text(card.SceneObject, "Detail", "", 30, Dim, TextAlign.Left, TextVerticalAlign.Top);
+        var detail = UiBuilder.Text(card.SceneObject, "Detail", "", 30, ToolPalette.Dim, TextAlign.Left, TextVerticalAlign.Top);
         detail.Wrap = false;
         detail.LineSpacing = 1.2f;
         UiBuilder.TopLeft(detail.RectTransform, left, 94, width, 90);
         view.titleText = title;
         view.detailText = detail;
 
-        cellButton(cell, card.SceneObject, StageListController.PLAY_EASY, "Easy", EasyColor, -24 - 190 - 20);
+        cellButton(cell, card.SceneObject, StageListController.PLAY_EASY, "Easy", ToolPalette.SoftGreen, -24 - 190 - 20);
         cellButton(cell, card.SceneObject, StageListController.PLAY_HARD, "Hard", HardColor, -24);
     }
 

@@ -8,7 +8,7 @@ namespace ZelUtil.Ads;
 public class LocalInterstitialController : Component
 {
     public Text? timeCountText;
-    public Engine.UI.Button? closeButton;
+    public PressButton? closeButton;
     public Action? OnClose;
     /// <summary>Seconds of the countdown.</summary>
     public int time;

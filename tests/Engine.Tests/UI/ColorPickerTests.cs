@@ -108,7 +108,7 @@ public class ColorPickerTests
         var colors = new[] { Color.Red, new Color(0.2f, 0.4f, 0.6f, 0.5f), Color.Black };
         p.SetPresets(colors);
         k.H.Step();
-        var swatches = p.PresetArea!.SceneObject.GetComponentsInChildren<Button>();
+        var swatches = p.PresetArea!.SceneObject.GetComponentsInChildren<PressButton>();
         Assert.Equal(3, swatches.Count);
         k.Click(swatches[1].RectTransform);
         Assert.Equal(Bytes(colors[1]), Bytes(Assert.Single(chosen)));
@@ -116,7 +116,7 @@ public class ColorPickerTests
 
         p.SetPresets(new[] { Color.White });
         k.H.Step();
-        Assert.Single(p.PresetArea.SceneObject.GetComponentsInChildren<Button>());
+        Assert.Single(p.PresetArea.SceneObject.GetComponentsInChildren<PressButton>());
         p.ShowAlpha = false;
         Assert.False(p.AlphaArea!.SceneObject.ActiveSelf);
     }

@@ -117,7 +117,7 @@ public class ControlTests
         b.OnClick.AddListener(probe, static p => p.Count++);
         int plain = 0;
         b.OnClick.AddListener(() => plain++);
-        var copy = Objects.Instantiate(b.SceneObject, k.Root).GetComponent<Button>()!;
+        var copy = Objects.Instantiate(b.SceneObject, k.Root).GetComponent<PressButton>()!;
         copy.RectTransform.AnchoredPosition = new Vector2(0, 400);
         k.H.Step();
         k.Click(copy.RectTransform);

@@ -52,7 +52,7 @@ public class FileDialogTests
         Assert.True(d.IsOpen);
         Assert.Equal(Path.GetFullPath(t.Path), d.Folder);
         k.H.Step();
-        var rows = d.ListContent!.SceneObject.GetComponentsInChildren<Button>();
+        var rows = d.ListContent!.SceneObject.GetComponentsInChildren<PressButton>();
         Assert.Equal(6, rows.Count);
 
         k.Click(rows[1].RectTransform); // "zoo/"

@@ -3,7 +3,7 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>Counts the events a button subclass sees through its hooks.</summary>
-public sealed class HookButton : Button
+public sealed class HookButton : PressButton
 {
     public List<string> Calls { get; } = new();
     public override void OnPointerDown(PointerEventData e) { base.OnPointerDown(e); Calls.Add("down"); }

@@ -7,12 +7,12 @@ namespace Engine.Tests.UI;
 public class ScrollViewTests
 {
     /// <summary>A 600 × 800 vertical scroll view at the centre with 20 buttons of 100 (content 2000 high).</summary>
-    private static (UiTestKit kit, ScrollView view, List<Button> buttons) Kit(MovementType type)
+    private static (UiTestKit kit, ScrollView view, List<PressButton> buttons) Kit(MovementType type)
     {
         var k = new UiTestKit();
         var sv = UiBuilder.ScrollView(k.Root, "Scroll", new Vector2(600, 800));
         sv.MovementType = type;
-        var buttons = new List<Button>();
+        var buttons = new List<PressButton>();
         for (int i = 0; i < 20; i++)
         {
             var b = UiBuilder.Button(sv.Content!.SceneObject, "Item " + i, "Item " + i, new Vector2(600, 100));

@@ -60,7 +60,7 @@ internal sealed class EditorSceneRig : IDisposable
     {
         List.OnOpenedUI(null, null);
         H.Step();
-        List.stageTable.GetRow(row)!.Cells[0].SceneObject.Find("Card/" + CustomArtListController.EDIT_BUTTON)!.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        List.stageTable.GetRow(row)!.Cells[0].SceneObject.Find("Card/" + CustomArtListController.EDIT_BUTTON)!.GetComponent<Engine.UI.PressButton>()!.OnClick.Invoke();
         H.Step();
         Assert.Same(Editor, UIFlow.Instance.CurrentUI);
         return Editor.playEntity!;

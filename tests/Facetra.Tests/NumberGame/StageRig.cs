@@ -92,7 +92,7 @@ internal sealed class StageRig : IDisposable
     /// <summary>Clicks a UI button of the stage through the camera.</summary>
     public void Click(Component button) => H.Click(button.RectTransform!);
 
-    public Engine.UI.Button NextButton => Stage.bottomUILayer.SceneObject.Find("NextButton")!.GetComponent<Engine.UI.Button>()!;
+    public Engine.UI.PressButton NextButton => Stage.bottomUILayer.SceneObject.Find("NextButton")!.GetComponent<Engine.UI.PressButton>()!;
 
     /// <summary>The events of the engine's analytics log, as "name{key=value,...}".</summary>
     public List<(string Name, Dictionary<string, string> Data)> LoggedEvents()

@@ -95,7 +95,7 @@ public class StageTests
         int hints = rig.Entity.HintLineList.Count;
         var position = rig.Board.LocalPosition;
 
-        rig.Click(rig.Stage.hintButton.GetComponent<Engine.UI.Button>()!);
+        rig.Click(rig.Stage.hintButton.GetComponent<Engine.UI.PressButton>()!);
         rig.H.StepSeconds(2f);
 
         Assert.True(rig.Stage.commonPopup.SceneObject.ActiveSelf);

@@ -109,7 +109,7 @@ public sealed class BannerTests : IDisposable
             var canvas = UiBuilder.Canvas();
             var banner = HouseAdsBuilder.Banner(canvas.SceneObject, "Stars", "Join the stars", "ios-id", androidId, campaign);
             f.H.Step();
-            banner.SceneObject.Find("GetButton")!.GetComponent<Engine.UI.Button>()!.Click();
+            banner.SceneObject.Find("GetButton")!.GetComponent<PressButton>()!.Click();
 
             Assert.Equal(link, PublishingUtil.StoreLink(androidId, campaign));
             // No app store runs on the desktop: the store link is logged, not handed to the browser.

@@ -237,7 +237,7 @@ public class CheckInRewardPopupTests : IDisposable
     {
         CheckIn(1);
         kit.H.Step();
-        kit.ClickAfterLayout(popup.doubleButton!.GetComponent<Engine.UI.Button>()!);
+        kit.ClickAfterLayout(popup.doubleButton!.GetComponent<Engine.UI.PressButton>()!);
         Assert.Equal((0, true), Assert.Single(taken));
         Assert.False(popup.SceneObject.ActiveSelf);
     }

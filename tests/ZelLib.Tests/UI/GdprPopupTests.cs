@@ -221,7 +221,7 @@ public class GdprPopupTests : IDisposable
             Assert.Equal(new[] { "https://social.example/policy", "https://service.example/privacy", "https://engine.example/privacy" }, shown.Skip(1));
             Assert.Equal(7, popup.tableView!.DataSource!.GetRowCount());
 
-            var row = popup.tableView.GetRow(0)!.Cells[0].SceneObject.Find("OpenTerms")!.GetComponent<Engine.UI.Button>()!;
+            var row = popup.tableView.GetRow(0)!.Cells[0].SceneObject.Find("OpenTerms")!.GetComponent<Engine.UI.PressButton>()!;
             kit.ClickAfterLayout(row);
             Assert.Equal(new[] { "https://makers.example/privacy_en.html" }, opened);
             popup.tableView.ScrollToRow(6, 0, true);

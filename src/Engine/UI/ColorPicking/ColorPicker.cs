@@ -15,7 +15,7 @@ public class ColorPicker : Component
     private float hue, saturation, value, alpha = 1f;
     private bool showAlpha = true;
     private readonly List<Color> presets = new();
-    private readonly List<Button> presetButtons = new();
+    private readonly List<PressButton> presetButtons = new();
     [NonCopied] private UiEvent<Color> onColorChanged = new();
     [NonCopied] private UiEvent<Color> onPresetChosen = new();
 
@@ -172,7 +172,7 @@ public class ColorPicker : Component
             var fill = UiBuilder.Image(o, "Color", presets[i], Sprite.Rounded(PresetSize - 8, PresetSize - 8, 11f));
             UiBuilder.Inset(fill.RectTransform, 4, 4, 4, 4);
             fill.RaycastTarget = false;
-            var b = o.AddComponent<Button>();
+            var b = o.AddComponent<PressButton>();
             b.TargetGraphic = frame;
             int index = i;
             b.OnClick.AddListener(() => ChoosePreset(index));

@@ -76,7 +76,7 @@ public class Dropdown : Selectable, IPointerClickHandler
 
         var blocker = UiBuilder.Image(list, "Blocker", Color.Clear);
         UiBuilder.Fill(blocker.RectTransform);
-        blocker.SceneObject.AddComponent<Button>().OnClick.AddListener(Hide);
+        blocker.SceneObject.AddComponent<PressButton>().OnClick.AddListener(Hide);
 
         // Place the panel in world units under the dropdown, or above it when it would leave the view.
         var me = RectTransform.WorldRect;

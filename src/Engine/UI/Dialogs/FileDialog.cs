@@ -46,7 +46,7 @@ public class FileDialog : Component
     public InputField? NameField { get; set; }
     public RectTransform? ListContent { get; set; }
     public ScrollView? List { get; set; }
-    public Button? ConfirmButton { get; set; }
+    public PressButton? ConfirmButton { get; set; }
     public float RowHeight { get; set; } = 76f;
     public float RowFontSize { get; set; } = 36f;
 

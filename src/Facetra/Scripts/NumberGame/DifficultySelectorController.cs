@@ -17,7 +17,7 @@ public class DifficultySelectorController : Component
 {
     private const string LEVEL_TEXT = "Level ";
 
-    public Button[] gradeButtons = Array.Empty<Button>();
+    public PressButton[] gradeButtons = Array.Empty<PressButton>();
     public Image[] gradeLockIcon = Array.Empty<Image>();
     public Text[] gradeLockConditionText = Array.Empty<Text>();
     public SceneObject background = null!;
@@ -104,7 +104,7 @@ public class DifficultySelectorController : Component
         var view = root.AddComponent<DifficultySelectorController>();
         view.background = panel.SceneObject;
         view.levelText = title;
-        view.gradeButtons = new Button[3];
+        view.gradeButtons = new PressButton[3];
         view.gradeLockIcon = new Image[3];
         view.gradeLockConditionText = new Text[3];
         for (int i = 0; i < 3; i++)

@@ -48,7 +48,7 @@ public partial class GameManager : GameManagerBase
     public RepairButtonController repairButton = null!;
     public DifficultySelectorController difficultySelector = null!;
     public SceneObject[] hideObjectsOnTutorial = Array.Empty<SceneObject>();
-    public Engine.UI.Button doubleRewardButton = null!;
+    public PressButton doubleRewardButton = null!;
 
     /// <summary>Passed to <see cref="Open"/> or <see cref="Bind"/>: the stage keeps the screen it returns to.</summary>
     public static readonly KeepNextUIClass KeepNextUI = new();
@@ -352,7 +352,7 @@ public partial class GameManager : GameManagerBase
         {
             var scaler = CameraScaler.Instance;
             if (scaler != null && scaler.manageFullSizeRect.Length > 0 && scaler.manageFullSizeRect[0] != null) return scaler.FullResolution.Y;
-            return Camera.Main != null ? Camera.Main.OrthographicSize * 2f : 1920f;
+            return Camera.Main != null ? Camera.Main.OrthographicSize * 2f : ScreenInfo.ReferenceHeight;
         }
     }
 

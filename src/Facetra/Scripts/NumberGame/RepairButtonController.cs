@@ -15,7 +15,7 @@ namespace Facetra.NumberGame;
 public class RepairButtonController : Component
 {
     public Text countText = null!;
-    public Button button = null!;
+    public PressButton button = null!;
 
     [NonCopied] private readonly TweenTracker tracker = new();
 

@@ -20,8 +20,6 @@ public class TableContainer<T> : ITableContainer<T>, IRecordContainerParent, ITa
     protected MutableDictionaryContainer header;
     protected MutableDictionaryContainer property;
     private Action<T>? onAddedRowActions;
-    private readonly Action<T>? onRemovedRowActions = null;
-    private readonly Action? onChangeCountActions = null;
     private Action<Result>? onSave;
 
     /// <summary>Raised by a callback-style load while the table's system-table row was made during this run.</summary>
@@ -126,9 +124,11 @@ public class TableContainer<T> : ITableContainer<T>, IRecordContainerParent, ITa
         set => onAddedRowActions = value;
     }
 
-    public virtual Action<T>? OnRemovedRowActions => onRemovedRowActions;
+    /// <summary>Called for each removed row. The table offers no way to fill it, so it is empty unless a derived table overrides it.</summary>
+    public virtual Action<T>? OnRemovedRowActions => null;
 
-    public virtual Action? OnChangeCountActions => onChangeCountActions;
+    /// <summary>Called when the row count changed; empty like <see cref="OnRemovedRowActions"/>.</summary>
+    public virtual Action? OnChangeCountActions => null;
 
     private ITableStorage RequireStorage() =>
         storage ?? throw new InvalidOperationException("[ZelDB] Not Set Storage " + Name);
@@ -227,15 +227,15 @@ public class TableContainer<T> : ITableContainer<T>, IRecordContainerParent, ITa
         item.Parent = this;
         rows.Insert(index, item);
         onAddedRowActions?.Invoke(item);
-        onChangeCountActions?.Invoke();
+        OnChangeCountActions?.Invoke();
     }
 
     public virtual void RemoveAt(int index)
     {
         var row = rows[index];
         row.Parent = null;
-        onRemovedRowActions?.Invoke(row);
-        onChangeCountActions?.Invoke();
+        OnRemovedRowActions?.Invoke(row);
+        OnChangeCountActions?.Invoke();
         rows.RemoveAt(index);
     }
 
@@ -248,7 +248,7 @@ public class TableContainer<T> : ITableContainer<T>, IRecordContainerParent, ITa
         item.Parent = this;
         rows.Add(item);
         onAddedRowActions?.Invoke(item);
-        onChangeCountActions?.Invoke();
+        OnChangeCountActions?.Invoke();
     }
 
     public virtual void Clear()
@@ -256,10 +256,10 @@ public class TableContainer<T> : ITableContainer<T>, IRecordContainerParent, ITa
         foreach (var row in rows)
         {
             row.Parent = null;
-            onRemovedRowActions?.Invoke(row);
+            OnRemovedRowActions?.Invoke(row);
         }
         rows.Clear();
-        onChangeCountActions?.Invoke();
+        OnChangeCountActions?.Invoke();
     }
 
     public virtual bool Contains(T item) => rows.Contains(item);
@@ -272,8 +272,8 @@ public class TableContainer<T> : ITableContainer<T>, IRecordContainerParent, ITa
         if (i < 0) return false;
         rows.RemoveAt(i);
         item.Parent = null;
-        onRemovedRowActions?.Invoke(item);
-        onChangeCountActions?.Invoke();
+        OnRemovedRowActions?.Invoke(item);
+        OnChangeCountActions?.Invoke();
         return true;
     }
 

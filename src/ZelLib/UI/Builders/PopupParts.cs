@@ -15,13 +15,13 @@ public static class PopupParts
     public static Color BackdropColor { get; set; } = new(0.02f, 0.03f, 0.06f, 0.62f);
 
     /// <summary>A full-screen object over its parent with a backdrop that takes taps, and a panel in its middle.</summary>
-    public static (SceneObject root, Engine.UI.Button backdrop, SceneObject panel) Frame(SceneObject parent, string name, float width)
+    public static (SceneObject root, PressButton backdrop, SceneObject panel) Frame(SceneObject parent, string name, float width)
     {
         var root = UiBuilder.Object(name, parent);
         UiBuilder.Fill(root.RectTransform!);
         var dim = UiBuilder.Image(root, "Dimmed", BackdropColor);
         UiBuilder.Fill(dim.RectTransform);
-        var backdrop = dim.SceneObject.AddComponent<Engine.UI.Button>();
+        var backdrop = dim.SceneObject.AddComponent<PressButton>();
         backdrop.Colors = new StateColors(Color.White, Color.White, Color.White, Color.White, Color.White);
         // The panel is the backdrop's sibling, so a tap on the panel is not a tap on the backdrop.
         var panel = UiBuilder.Object("Panel", root);

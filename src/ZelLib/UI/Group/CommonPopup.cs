@@ -15,7 +15,7 @@ public class CommonPopup : Component
     public Text? titleText, mainMessageText, subMessageText;
     public InputField? inputField;
     public Text? placeholderText;
-    public Engine.UI.Button? closeButton, leftButton, rightButton, bottomButton;
+    public PressButton? closeButton, leftButton, rightButton, bottomButton;
     public Text? leftButtonText, rightButtonText, bottomButtonText;
     public Image? leftButtonIcon, rightButtonIcon;
 

@@ -9,7 +9,7 @@ namespace ZelUtil.UI;
 /// The toolkit's button that swells while pressed (back at once when released or left) and
 /// ignores touches for a moment after each click. Skins colour it through <see cref="SetUIColor"/>.
 /// </summary>
-public class Button : Engine.UI.Button
+public class Button : PressButton
 {
     /// <summary>Keeps the designer's colour against skins.</summary>
     public bool UseCustomColor;

@@ -8,7 +8,7 @@ namespace ZelUtil.UI;
 /// <summary>The in-house button's swell and touch lock, for a plain toolkit button next to it.</summary>
 public class ButtonReactionController : Component, IPointerDownHandler, IPointerExitHandler, IPointerUpHandler
 {
-    public Engine.UI.Button? targetButton;
+    public PressButton? targetButton;
     public float onClickScaleUpRate = 1.05f;
     public float disableTouchTimeAfterTouch = 0.5f;
 

@@ -6,7 +6,7 @@ namespace ZelUtil.UI;
 /// <summary>What the two check buttons share: the state, the tap that toggles it, the view that follows it.</summary>
 public abstract class CheckButtonBase : Component, ICheckButton
 {
-    public Engine.UI.Button? targetButton;
+    public Engine.UI.PressButton? targetButton;
 
     [field: NonCopied] public virtual BoolVariable IsSelect { get; set; } = new(false);
     /// <summary>An on button ignores the tap that would switch it off.</summary>

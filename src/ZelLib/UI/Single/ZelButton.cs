@@ -15,7 +15,7 @@ public class ZelButton : Component, IPointerDownHandler, IPointerExitHandler
     public static event Action<string>? OnClicked;
 
     public string buttonName = "";
-    public Engine.UI.Button? button;
+    public PressButton? button;
     /// <summary>Scale while pressed and at the start of the bounce; 1 switches scaling off.</summary>
     public float onClickScaleUpRate = 1.1f;
     public float onClickScaleDownTime = 0.1f;
@@ -37,7 +37,7 @@ public class ZelButton : Component, IPointerDownHandler, IPointerExitHandler
 
     protected override void Awake()
     {
-        button ??= SceneObject.GetComponent<Engine.UI.Button>();
+        button ??= SceneObject.GetComponent<PressButton>();
         if (button == null) return;
         button.OnClick.AddListener(bounce);
         button.OnClick.AddListener(lockTouch);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Scenes;
 using ZelUtil.UI;
 
 namespace Facetra.LevelEditor;
@@ -12,26 +13,22 @@ namespace Facetra.LevelEditor;
 public static class EditorListBar
 {
     public const float Height = 280;
-    private const float Width = 1080;
-    private static readonly Color BarColor = new(0.08f, 0.09f, 0.12f);
-    private static readonly Color Light = new(0.94f, 0.95f, 0.97f);
-    private static readonly Color Green = new(0.2f, 0.66f, 0.44f);
-    private static readonly Color Grey = new(0.3f, 0.32f, 0.4f);
+    private const float Width = ScreenInfo.ReferenceWidth;
 
     public static void Build(SceneObject root, string title, string newLabel, Action create,
         string otherName, string otherLabel, Action openOther, Action moveToStageList, Action moveToGame, Action moveToAdmin)
     {
-        var bar = UiBuilder.Image(root, "TitleBar", BarColor);
+        var bar = UiBuilder.Image(root, "TitleBar", ToolPalette.Lists.Bar);
         UiBuilder.TopLeft(bar.RectTransform, 0, 0, Width, Height);
         var b = bar.SceneObject;
-        var text = UiBuilder.Text(b, "Title", title, 56, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var text = UiBuilder.Text(b, "Title", title, 56, ToolPalette.Lists.Text, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         UiBuilder.TopLeft(text.RectTransform, 40, 0, 600, 140);
-        Button(b, "New", newLabel, 720, 25, 330, Green, create);
-        Button(b, otherName, otherLabel, 30, 155, 220, Grey, openOther);
-        Button(b, "StageList", "Developer list", 270, 155, 300, Grey, moveToStageList);
-        Button(b, "Game", "Game", 590, 155, 220, Grey, moveToGame);
-        Button(b, "Admin", "Admin", 830, 155, 220, Grey, moveToAdmin);
+        Button(b, "New", newLabel, 720, 25, 330, ToolPalette.Green, create);
+        Button(b, otherName, otherLabel, 30, 155, 220, ToolPalette.Lists.Button, openOther);
+        Button(b, "StageList", "Developer list", 270, 155, 300, ToolPalette.Lists.Button, moveToStageList);
+        Button(b, "Game", "Game", 590, 155, 220, ToolPalette.Lists.Button, moveToGame);
+        Button(b, "Admin", "Admin", 830, 155, 220, ToolPalette.Lists.Button, moveToAdmin);
     }
 
     /// <summary>A text button at a spot of its bar, the editors' bars being laid out by hand.</summary>

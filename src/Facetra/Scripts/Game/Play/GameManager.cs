@@ -121,7 +121,7 @@ public partial class GameManager : GameManagerBase
     // The art spans the reference width less 100, unless that makes it taller than the room it has.
     private float fitScale(Rect answerRect)
     {
-        float reference = CameraScaler.Instance?.referenceResolution.X ?? 1080f;
+        float reference = CameraScaler.Instance?.referenceResolution.X ?? ScreenInfo.ReferenceWidth;
         float scale = answerRect.Width > 0f ? (reference - 100f) / answerRect.Width : 1f;
         if (fitHeight > 100f && answerRect.Height > 0f) scale = MathF.Min(scale, (fitHeight - 100f) / answerRect.Height);
         return scale;

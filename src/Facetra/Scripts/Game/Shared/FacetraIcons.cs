@@ -10,7 +10,6 @@ namespace Facetra.Shared;
 /// </summary>
 public static class FacetraIcons
 {
-    private static readonly Color Gold = new(1f, 0.8f, 0.2f);
     private static readonly Color LightGold = new(1f, 0.93f, 0.58f);
 
     /// <summary>A padlock: a rounded shackle over a body with a keyhole.</summary>
@@ -35,7 +34,7 @@ public static class FacetraIcons
         float k = size / 100f;
         return Custom("starPoint", size, new[]
         {
-            StarPolygon(Vector2.Zero, 50 * k, 0.48f, Gold),
+            StarPolygon(Vector2.Zero, 50 * k, 0.48f, GamePalette.Gold),
             StarPolygon(new Vector2(0, 2) * k, 27 * k, 0.48f, LightGold),
         });
     }
@@ -143,7 +142,7 @@ public static class FacetraIcons
                 parts.Add(new SpritePolygon(new[] { (d * 30 - n * 7) * k, d * 55 * k, (d * 30 + n * 7) * k }, feather));
             }
         }
-        parts.Add(StarPolygon(Vector2.Zero, 52 * k, 0.46f, Gold));
+        parts.Add(StarPolygon(Vector2.Zero, 52 * k, 0.46f, GamePalette.Gold));
         parts.Add(StarPolygon(new Vector2(0, 2) * k, 26 * k, 0.46f, LightGold));
         return new Sprite { Name = "wingedStar", Shape = SpriteShape.Custom, Size = new Vector2(190 * k, 110 * k), Polygons = parts.ToArray() };
     }

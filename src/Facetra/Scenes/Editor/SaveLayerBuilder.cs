@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Scenes;
 using ZelUtil.UI;
 
 namespace Facetra.LevelEditor;
@@ -13,19 +14,13 @@ namespace Facetra.LevelEditor;
 public static class SaveLayerBuilder
 {
     public const int DialogCanvasOrder = LevelEditorBuilder.CanvasOrder + 200;
-    private const float Width = 1080, Height = 1920, PanelHeight = 400;
-    private static readonly Color BarColor = new(0.08f, 0.09f, 0.13f, 0.92f);
-    private static readonly Color Light = new(0.95f, 0.96f, 0.98f);
-    private static readonly Color Grey = new(0.28f, 0.31f, 0.4f);
-    private static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
-    private static readonly Color Green = new(0.2f, 0.66f, 0.44f);
-    private static readonly Color Red = new(0.86f, 0.33f, 0.33f);
+    private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, PanelHeight = 400;
 
     /// <summary>Adds the layer to an editor built by <see cref="LevelEditorBuilder"/>; the popup is the scene's.</summary>
     public static SaveEditorController Build(LevelEditorManager editor, CommonPopup? commonPopup)
     {
         var canvas = editor.SceneObject.Find("UI")!;
-        var p = UiBuilder.Image(canvas, "SaveLayer", BarColor);
+        var p = UiBuilder.Image(canvas, "SaveLayer", ToolPalette.OverlayBar);
         UiBuilder.TopLeft(p.RectTransform, 0, Height - PanelHeight, Width, PanelHeight);
         var save = p.SceneObject.AddComponent<SaveEditorController>();
         save.levelEditor = editor;
@@ -39,18 +34,18 @@ public static class SaveLayerBuilder
         UiBuilder.TopLeft(title.RectTransform!, 20, 20, 620, 100);
         save.titleField = title;
         editor.textFields.Add(title);
-        var message = UiBuilder.Text(o, "Message", "", 34, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var message = UiBuilder.Text(o, "Message", "", 34, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         message.Wrap = false;
         UiBuilder.TopLeft(message.RectTransform, 660, 20, 400, 100);
         save.messageText = message;
-        button(o, "Check", "Check", 20, 140, 240, Grey, save.CheckTriangle);
-        button(o, "Save", "Save", 280, 140, 240, Green, save.Save);
-        button(o, "SaveAs", "Save as", 540, 140, 240, Blue, save.SaveAs);
-        button(o, "Upload", "Upload", 800, 140, 260, Green, save.SaveOnServer);
-        button(o, "Center", "Centre", 20, 270, 240, Grey, save.SetCenter);
-        button(o, "Delete", "Delete", 280, 270, 240, Red, save.Delete);
-        button(o, "Png", "PNG", 540, 270, 240, Blue, save.SavePNG);
-        button(o, "Close", "Close", 800, 270, 260, Grey, save.Close);
+        button(o, "Check", "Check", 20, 140, 240, ToolPalette.Button, save.CheckTriangle);
+        button(o, "Save", "Save", 280, 140, 240, ToolPalette.Green, save.Save);
+        button(o, "SaveAs", "Save as", 540, 140, 240, ToolPalette.Blue, save.SaveAs);
+        button(o, "Upload", "Upload", 800, 140, 260, ToolPalette.Green, save.SaveOnServer);
+        button(o, "Center", "Centre", 20, 270, 240, ToolPalette.Button, save.SetCenter);
+        button(o, "Delete", "Delete", 280, 270, 240, ToolPalette.Red, save.Delete);
+        button(o, "Png", "PNG", 540, 270, 240, ToolPalette.Blue, save.SavePNG);
+        button(o, "Close", "Close", 800, 270, 260, ToolPalette.Button, save.Close);
         editor.saveLayer = save;
 
         // Drawn above the editor and left out of the export: the export hides the editor's canvas only.
@@ -61,7 +56,7 @@ public static class SaveLayerBuilder
 
         // Beside the main layer's hint, above its row of layer buttons.
         var main = editor.mainLayer;
-        if (main != null) button(main, "Save", "Save", 820, 4, 240, Green, save.Open, 54);
+        if (main != null) button(main, "Save", "Save", 820, 4, 240, ToolPalette.Green, save.Open, 54);
         p.SceneObject.SetActive(false);
         return save;
     }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Facetra.Admin;
 using Facetra.LevelEditor;
+using Facetra.Scenes;
 using Facetra.Shared;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
@@ -22,18 +23,9 @@ public static class DioramaEditorBuilder
     public const float RotateRange = 180f, ScaleStep = 0.1f;
     public const int ZOrderStep = 1;
 
-    private const float Width = 1080, Height = 1920, BarHeight = 150, ToolbarHeight = 150, PanelHeight = 360, PickerTop = 860;
+    private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 150, ToolbarHeight = 150, PanelHeight = 360, PickerTop = 860;
     private const float CellHeight = 380, PreviewSize = 330;
-    private static readonly Color BarColor = new(0.08f, 0.09f, 0.12f);
     private static readonly Color PanelColor = new(0.14f, 0.15f, 0.2f);
-    private static readonly Color CardColor = new(0.19f, 0.2f, 0.26f);
-    private static readonly Color Light = new(0.94f, 0.95f, 0.97f);
-    private static readonly Color Dim = new(0.64f, 0.67f, 0.74f);
-    private static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
-    private static readonly Color Green = new(0.2f, 0.66f, 0.44f);
-    private static readonly Color Red = new(0.86f, 0.33f, 0.33f);
-    private static readonly Color Grey = new(0.3f, 0.32f, 0.4f);
-    private static readonly Color Selection = new(1f, 0.82f, 0.25f);
 
     /// <summary>The diorama editor on its own canvas; the popup is the scene's common popup.</summary>
     public static DioramaEditorManager BuildEditor(TouchNotifier touchNotifier, CommonPopup commonPopup)
@@ -62,27 +54,27 @@ public static class DioramaEditorBuilder
         frame.SetParent(area, false);
         var line = frame.AddComponent<LineRenderer>();
         line.Width = 6;
-        line.StartColor = line.EndColor = Selection;
+        line.StartColor = line.EndColor = ToolPalette.Selection;
         line.SortingOrder = CanvasOrder - 1;
         frame.SetActive(false);
 
-        var bar = panel(root, "TitleBar", 0, BarHeight, BarColor);
-        button(bar, "Back", "Back", 30, 25, 170, Grey, editor.MoveToList);
+        var bar = panel(root, "TitleBar", 0, BarHeight, ToolPalette.Lists.Bar);
+        button(bar, "Back", "Back", 30, 25, 170, ToolPalette.Lists.Button, editor.MoveToList);
         var title = UiBuilder.InputField(bar, "TitleField", "Title", new Vector2(420, 100), false, 42);
         UiBuilder.TopLeft(title.RectTransform!, 220, 25, 420, 100);
         editor.titleField = title;
-        button(bar, "Save", "Save", 660, 25, 180, Blue, editor.Save);
-        button(bar, "Upload", "Upload", 860, 25, 190, Green, editor.SaveOnServer);
+        button(bar, "Save", "Save", 660, 25, 180, ToolPalette.Blue, editor.Save);
+        button(bar, "Upload", "Upload", 860, 25, 190, ToolPalette.Green, editor.SaveOnServer);
 
         editor.transformEditor = transformPanel(root, line);
 
-        var tools = panel(root, "Toolbar", Height - ToolbarHeight, ToolbarHeight, BarColor);
+        var tools = panel(root, "Toolbar", Height - ToolbarHeight, ToolbarHeight, ToolPalette.Lists.Bar);
         var picker = buildPicker(root, commonPopup);
         editor.addController = picker;
-        button(tools, "AddArts", "Add arts", 30, 25, 270, Blue, picker.Open);
-        button(tools, "Prev", "Previous", 320, 25, 230, Grey, editor.SelectPrevFacetra);
-        button(tools, "Next", "Next", 570, 25, 210, Grey, editor.SelectNextFacetra);
-        button(tools, "Remove", "Remove", 800, 25, 250, Red, editor.RemoveSelectedFacetra);
+        button(tools, "AddArts", "Add arts", 30, 25, 270, ToolPalette.Blue, picker.Open);
+        button(tools, "Prev", "Previous", 320, 25, 230, ToolPalette.Lists.Button, editor.SelectPrevFacetra);
+        button(tools, "Next", "Next", 570, 25, 210, ToolPalette.Lists.Button, editor.SelectNextFacetra);
+        button(tools, "Remove", "Remove", 800, 25, 250, ToolPalette.Red, editor.RemoveSelectedFacetra);
         return editor;
     }
 
@@ -120,7 +112,7 @@ public static class DioramaEditorBuilder
 
     private static Text label(SceneObject parent, string name, float x, float y, float width, float height, float size = 38)
     {
-        var t = UiBuilder.Text(parent, name, "", size, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var t = UiBuilder.Text(parent, name, "", size, ToolPalette.Lists.Text, TextAlign.Left, TextVerticalAlign.Middle);
         t.Wrap = false;
         UiBuilder.TopLeft(t.RectTransform, x, y, width, height);
         return t;
@@ -153,13 +145,13 @@ public static class DioramaEditorBuilder
         t.zOrderText = label(p, "ZOrder", 300, 20, 230, 60);
         t.scaleText = label(p, "Scale", 540, 20, 250, 60);
         t.rotateText = label(p, "Rotate", 800, 20, 250, 60);
-        button(p, "ZOrderDown", "Z -", 40, 100, 160, Grey, () => t.ChangeZOrder(-ZOrderStep));
-        button(p, "ZOrderUp", "Z +", 225, 100, 160, Grey, () => t.ChangeZOrder(ZOrderStep));
-        button(p, "ScaleDown", "Size -", 410, 100, 160, Grey, () => t.ChangeScale(-ScaleStep));
-        button(p, "ScaleUp", "Size +", 595, 100, 160, Grey, () => t.ChangeScale(ScaleStep));
+        button(p, "ZOrderDown", "Z -", 40, 100, 160, ToolPalette.Lists.Button, () => t.ChangeZOrder(-ZOrderStep));
+        button(p, "ZOrderUp", "Z +", 225, 100, 160, ToolPalette.Lists.Button, () => t.ChangeZOrder(ZOrderStep));
+        button(p, "ScaleDown", "Size -", 410, 100, 160, ToolPalette.Lists.Button, () => t.ChangeScale(-ScaleStep));
+        button(p, "ScaleUp", "Size +", 595, 100, 160, ToolPalette.Lists.Button, () => t.ChangeScale(ScaleStep));
         var flip = UiBuilder.Toggle(p, "FlipX", "Flip", false, new Vector2(250, 100));
         UiBuilder.TopLeft(flip.RectTransform!, 800, 100, 250, 100);
-        flip.SceneObject.Find("Label")!.GetComponent<Text>()!.Color = Light;
+        flip.SceneObject.Find("Label")!.GetComponent<Text>()!.Color = ToolPalette.Lists.Text;
         t.flipXToggle = flip;
         label(p, "RotateLabel", 40, 245, 200, 80).Value = "Rotation";
         var slider = UiBuilder.Slider(p, "RotateSlider", -RotateRange, RotateRange, 0, new Vector2(780, 64));
@@ -176,9 +168,9 @@ public static class DioramaEditorBuilder
         var picker = p.AddComponent<FacetraAddController>();
         picker.commonPopup = commonPopup;
         label(p, "Title", 40, 15, 330, 100, 50).Value = "Add arts";
-        button(p, "Local", "Local", 370, 15, 210, Blue, picker.LoadLocalArt);
-        button(p, "Server", "Server", 600, 15, 210, Blue, picker.LoadServerArt);
-        button(p, "Close", "Close", 830, 15, 220, Grey, picker.Close);
+        button(p, "Local", "Local", 370, 15, 210, ToolPalette.Blue, picker.LoadLocalArt);
+        button(p, "Server", "Server", 600, 15, 210, ToolPalette.Blue, picker.LoadServerArt);
+        button(p, "Close", "Close", 830, 15, 220, ToolPalette.Lists.Button, picker.Close);
         picker.addTableView = ServerPickerBuilder.List(p, 130, true, FacetraAddController.ADD_BUTTON, "Add");
         p.SetActive(false);
         return picker;
@@ -187,7 +179,7 @@ public static class DioramaEditorBuilder
     private static void dressDioramaCell(ZelUtil.TableView.TableCell cell)
     {
         var o = cell.SceneObject;
-        var card = UiBuilder.Image(o, "Card", CardColor, Sprite.Rounded(Width - 48, CellHeight - 20, 28));
+        var card = UiBuilder.Image(o, "Card", ToolPalette.Lists.Card, Sprite.Rounded(Width - 48, CellHeight - 20, 28));
         UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
         var view = o.AddComponent<DioramaValueCellController>();
         var box = UiBuilder.Image(card.SceneObject, "Preview", new Color(0.09f, 0.1f, 0.14f), Sprite.Rounded(PreviewSize, PreviewSize, 20));
@@ -211,8 +203,8 @@ public static class DioramaEditorBuilder
         float left = 15 + PreviewSize + 36, width = Width - 48 - left - 270;
         view.titleText = label(card.SceneObject, "Title", left, 100, width, 70, 46);
         view.idText = label(card.SceneObject, "Id", left, 190, width, 60, 34);
-        view.idText.Color = Dim;
-        var (edit, text) = PopupParts.TextButton(card.SceneObject, CustomDioramaListController.EDIT_BUTTON, new Vector2(220, 110), Blue, Color.White, 40);
+        view.idText.Color = ToolPalette.Lists.Dim;
+        var (edit, text) = PopupParts.TextButton(card.SceneObject, CustomDioramaListController.EDIT_BUTTON, new Vector2(220, 110), ToolPalette.Blue, Color.White, 40);
         text.Value = "Edit";
         UiBuilder.AnchorAt(edit.RectTransform!, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 110));
         edit.OnClick.AddListener(cell, static c => c.OnClicked(CustomDioramaListController.EDIT_BUTTON));

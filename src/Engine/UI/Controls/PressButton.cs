@@ -4,7 +4,7 @@ namespace Engine.UI;
 /// A selectable that raises <see cref="OnClick"/> when pressed and released on it while
 /// interactable. Subclasses extend the pointer hooks (down, up, exit, click) and call base.
 /// </summary>
-public class Button : Selectable, IPointerClickHandler
+public class PressButton : Selectable, IPointerClickHandler
 {
     [NonCopied] private UiEvent onClick = new();
 
@@ -22,5 +22,5 @@ public class Button : Selectable, IPointerClickHandler
     /// <summary>What a click does; raises OnClick.</summary>
     protected virtual void Press() => onClick.Invoke();
 
-    protected override void OnCloned(Component source, CloneMap map) => onClick = ((Button)source).onClick.CloneFor(map);
+    protected override void OnCloned(Component source, CloneMap map) => onClick = ((PressButton)source).onClick.CloneFor(map);
 }

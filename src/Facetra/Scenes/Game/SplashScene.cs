@@ -37,7 +37,7 @@ public static class SplashScene
         // Clear, but it takes every tap on the screen.
         var cover = UiBuilder.Image(canvas, "SkipButton", Color.Clear);
         UiBuilder.Fill(cover.RectTransform);
-        var skip = cover.SceneObject.AddComponent<Engine.UI.Button>();
+        var skip = cover.SceneObject.AddComponent<PressButton>();
         skip.TargetGraphic = cover;
 
         var loading = UiBuilder.Text(canvas, "LoadingText", "", 60f, TextColor, TextAlign.Center, TextVerticalAlign.Middle);

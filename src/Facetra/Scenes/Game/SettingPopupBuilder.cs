@@ -13,7 +13,6 @@ namespace Facetra.Scenes;
 public static class SettingPopupBuilder
 {
     private const float Width = 860, RowHeight = 120;
-    private static readonly Color OnColor = new(0.2f, 0.66f, 0.44f);
 
     public static SettingPopup Build(SceneObject parent, TutorialPopup? tutorialPopup)
     {
@@ -45,9 +44,9 @@ public static class SettingPopupBuilder
         text.Wrap = false;
         text.RaycastTarget = false;
         UiBuilder.Inset(text.RectTransform, 10, 0, 200, 0);
-        var knob = UiBuilder.Image(row, "Switch", OnColor, Sprite.Circle(110));
+        var knob = UiBuilder.Image(row, "Switch", ToolPalette.Green, Sprite.Circle(110));
         UiBuilder.AnchorAt(knob.RectTransform, new Vector2(1, 0.5f), new Vector2(-65, 0), new Vector2(110, 110));
-        var tap = knob.SceneObject.AddComponent<Engine.UI.Button>();
+        var tap = knob.SceneObject.AddComponent<PressButton>();
         var icon = UiBuilder.Image(knob.SceneObject, "State", Color.White, ZelSprites.Check(64));
         icon.RaycastTarget = false;
         UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
@@ -57,7 +56,7 @@ public static class SettingPopupBuilder
         check.onSprite = ZelSprites.Check(64);
         check.offSprite = ZelSprites.Cross(64);
         // The knob is green while on and grey while off.
-        check.IsSelect.Subscribe(v => knob.Color = v.AsBool ? OnColor : new Color(0.62f, 0.64f, 0.7f), true);
+        check.IsSelect.Subscribe(v => knob.Color = v.AsBool ? ToolPalette.Green : new Color(0.62f, 0.64f, 0.7f), true);
         return check;
     }
 

@@ -15,18 +15,10 @@ namespace Facetra.LevelEditor;
 /// </summary>
 public static partial class LevelEditorBuilder
 {
-    public static readonly Vector2 BoardSize = new(1080f, 1400f);
+    public static readonly Vector2 BoardSize = new(ScreenInfo.ReferenceWidth, 1400f);
     public const int CanvasOrder = 50, OutlineOrder = SharedBoardBuilder.TextOrder + 2;
 
-    private const float Width = 1080, Height = 1920, BarHeight = 150, PanelHeight = 170;
-    private static readonly Color BarColor = new(0.08f, 0.09f, 0.13f, 0.92f);
-    private static readonly Color Light = new(0.95f, 0.96f, 0.98f);
-    private static readonly Color Dim = new(0.65f, 0.68f, 0.75f);
-    private static readonly Color Grey = new(0.28f, 0.31f, 0.4f);
-    private static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
-    private static readonly Color Green = new(0.2f, 0.66f, 0.44f);
-    private static readonly Color Red = new(0.86f, 0.33f, 0.33f);
-    private static readonly Color Selection = new(1f, 0.82f, 0.25f);
+    private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 150, PanelHeight = 170;
     private static readonly Color Placing = new(0.4f, 0.9f, 1f);
 
     public static LevelEditorManager Build(TouchNotifier touchNotifier, string name = "LevelEditor")
@@ -37,7 +29,7 @@ public static partial class LevelEditorBuilder
         var board = SharedBoardBuilder.Build(root, BoardSize);
         editor.board = board;
 
-        var selectedOutline = outline(board.SceneObject, "SelectedTriangle", Selection);
+        var selectedOutline = outline(board.SceneObject, "SelectedTriangle", ToolPalette.Selection);
         var placingOutline = outline(board.SceneObject, "NewTriangle", Placing);
         var handles = new SceneObject[3];
         for (int i = 0; i < 3; i++)
@@ -46,7 +38,7 @@ public static partial class LevelEditorBuilder
             h.SetParent(board.SceneObject, false);
             var r = h.AddComponent<SpriteRenderer>();
             r.Sprite = Sprite.Circle(22f, "edgeHandle");
-            r.Color = Selection;
+            r.Color = ToolPalette.Selection;
             r.SortingOrder = OutlineOrder + 1;
             h.SetActive(false);
             handles[i] = h;
@@ -54,18 +46,18 @@ public static partial class LevelEditorBuilder
 
         var canvas = UiBuilder.Canvas("UI", CanvasOrder, root).SceneObject;
         var bar = panel(canvas, "TitleBar", 0, BarHeight);
-        button(bar, "Back", "Back", 20, 150, Grey, editor.OpenStageList);
+        button(bar, "Back", "Back", 20, 150, ToolPalette.Button, editor.OpenStageList);
         var caption = label(bar, "TrianglesCaption", 190, 150);
         caption.Value = "Triangles";
         caption.FontSize = 26;
-        caption.Color = Dim;
+        caption.Color = ToolPalette.Dim;
         UiBuilder.TopLeft(caption.RectTransform, 190, 22, 150, 40);
         editor.triangleCountText = label(bar, "TriangleCount", 190, 150);
         UiBuilder.TopLeft(editor.triangleCountText.RectTransform, 190, 62, 150, 60);
-        editor.magnetText = buttonLabel(button(bar, "Magnet", "Magnet :1", 345, 240, Grey, editor.SetMagnet));
-        button(bar, "Points", "Points", 600, 150, Grey, editor.EnablePoint);
-        button(bar, "Undo", "Undo", 765, 140, Grey, editor.Undo);
-        button(bar, "Redo", "Redo", 920, 140, Grey, editor.Redo);
+        editor.magnetText = buttonLabel(button(bar, "Magnet", "Magnet :1", 345, 240, ToolPalette.Button, editor.SetMagnet));
+        button(bar, "Points", "Points", 600, 150, ToolPalette.Button, editor.EnablePoint);
+        button(bar, "Undo", "Undo", 765, 140, ToolPalette.Button, editor.Undo);
+        button(bar, "Redo", "Redo", 920, 140, ToolPalette.Button, editor.Redo);
 
         var main = panel(canvas, "MainLayer", Height - PanelHeight - 20, PanelHeight + 20);
         editor.mainLayer = main;
@@ -84,10 +76,10 @@ public static partial class LevelEditorBuilder
         t.board = board;
         t.triangleBorder = selectedOutline;
         t.newTriangleControls = handles;
-        button(triangle, "Prev", "Previous", 30, 230, Grey, t.EditPrevTriangle);
-        button(triangle, "Next", "Next", 280, 200, Grey, t.EditNextTriangle);
-        button(triangle, "Delete", "Delete", 500, 250, Red, t.DeleteTriangle);
-        button(triangle, "Close", "Close", 770, 280, Grey, t.Close);
+        button(triangle, "Prev", "Previous", 30, 230, ToolPalette.Button, t.EditPrevTriangle);
+        button(triangle, "Next", "Next", 280, 200, ToolPalette.Button, t.EditNextTriangle);
+        button(triangle, "Delete", "Delete", 500, 250, ToolPalette.Red, t.DeleteTriangle);
+        button(triangle, "Close", "Close", 770, 280, ToolPalette.Button, t.Close);
         editor.editTriangleLayer = t;
 
         var placing = panel(canvas, "NewTriangleLayer", Height - PanelHeight, PanelHeight);
@@ -99,14 +91,14 @@ public static partial class LevelEditorBuilder
         var hint = label(placing, "Hint", 30, 700);
         hint.Value = "Place three corners; drag the last one";
         hint.FontSize = 34;
-        button(placing, "Cancel", "Cancel", 770, 280, Grey, n.Close);
+        button(placing, "Cancel", "Cancel", 770, 280, ToolPalette.Button, n.Close);
         editor.newTriangleLayer = n;
 
         var quest = panel(canvas, "QuestLayer", Height - PanelHeight, PanelHeight);
         var q = quest.AddComponent<QuestEditorController>();
         q.board = board;
-        button(quest, "Reset", "Reset quest", 30, 330, Blue, q.Reset);
-        button(quest, "Close", "Close", 770, 280, Grey, q.Close);
+        button(quest, "Reset", "Reset quest", 30, 330, ToolPalette.Blue, q.Reset);
+        button(quest, "Close", "Close", 770, 280, ToolPalette.Button, q.Close);
         editor.editQuestLayer = q;
 
         editor.depthLayer = depthPanel(canvas, board);
@@ -115,10 +107,10 @@ public static partial class LevelEditorBuilder
         // The main layer's hint sits above its row of layer buttons.
         status.RectTransform.SizeDelta = new Vector2(700, 50);
         UiBuilder.TopLeft(status.RectTransform, 30, 8, 1000, 50);
-        button(main, "NewTriangle", "New triangle", 20, 270, Green, n.Open, 60);
-        button(main, "Quest", "Quest", 305, 220, Blue, q.Open, 60);
-        button(main, "Depth", "Depth", 540, 250, Blue, editor.depthLayer.Open, 60);
-        button(main, "Effect", "Effect", 805, 255, Blue, editor.effectLayer.Open, 60);
+        button(main, "NewTriangle", "New triangle", 20, 270, ToolPalette.Green, n.Open, 60);
+        button(main, "Quest", "Quest", 305, 220, ToolPalette.Blue, q.Open, 60);
+        button(main, "Depth", "Depth", 540, 250, ToolPalette.Blue, editor.depthLayer.Open, 60);
+        button(main, "Effect", "Effect", 805, 255, ToolPalette.Blue, editor.effectLayer.Open, 60);
         buildColorLayers(editor, root, canvas, main, triangle);
         return editor;
     }
@@ -142,7 +134,7 @@ public static partial class LevelEditorBuilder
 
     private static SceneObject panel(SceneObject parent, string name, float top, float height)
     {
-        var img = UiBuilder.Image(parent, name, BarColor);
+        var img = UiBuilder.Image(parent, name, ToolPalette.OverlayBar);
         UiBuilder.TopLeft(img.RectTransform, 0, top, Width, height);
         return img.SceneObject;
     }
@@ -155,19 +147,19 @@ public static partial class LevelEditorBuilder
         d.board = board;
         d.viewModeButton = choice(p, "ViewMode", 20, 20, 330, new[] { "View: depth", "View: normal", "View: colour" });
         d.addModeButton = choice(p, "AddMode", 370, 20, 300, new[] { "Subtract", "Add", "Set" });
-        button(p, "Less", "-", 690, 90, Grey, () => d.depthValue.Sub(), 20);
+        button(p, "Less", "-", 690, 90, ToolPalette.Button, () => d.depthValue.Sub(), 20);
         var value = label(p, "DepthValue", 790, 110);
         UiBuilder.TopLeft(value.RectTransform, 790, 20, 110, 100);
         value.Align = TextAlign.Center;
-        button(p, "More", "+", 910, 90, Grey, () => d.depthValue.Add(), 20);
+        button(p, "More", "+", 910, 90, ToolPalette.Button, () => d.depthValue.Add(), 20);
         d.depthValue = p.AddComponent<NumberChange>();
         d.depthValue.minValue = 0;
         d.depthValue.maxValue = 100;
         d.depthValue.gapValue = 1;
         d.depthValue.Value.Subscribe(v => value.Value = v.AsInt.ToString(System.Globalization.CultureInfo.InvariantCulture), true);
-        button(p, "CopyDepth", "Depth from colour", 20, 420, Blue, d.CopyDepth, 150);
-        button(p, "Colour", "Paint colour", 460, 290, Blue, d.OpenColorPallet, 150);
-        button(p, "Close", "Close", 770, 280, Grey, d.Close, 150);
+        button(p, "CopyDepth", "Depth from colour", 20, 420, ToolPalette.Blue, d.CopyDepth, 150);
+        button(p, "Colour", "Paint colour", 460, 290, ToolPalette.Blue, d.OpenColorPallet, 150);
+        button(p, "Close", "Close", 770, 280, ToolPalette.Button, d.Close, 150);
         return d;
     }
 
@@ -177,12 +169,12 @@ public static partial class LevelEditorBuilder
         var p = panel(canvas, "EffectLayer", Height - height, height);
         var fx = p.AddComponent<EffectEditorController>();
         var check = p.AddComponent<CheckButtonWithChangeActive>();
-        var (b, t) = PopupParts.TextButton(p, "EffectSwitch", new Vector2(360, 100), Grey, Color.White, 38);
+        var (b, t) = PopupParts.TextButton(p, "EffectSwitch", new Vector2(360, 100), ToolPalette.Button, Color.White, 38);
         UiBuilder.TopLeft(b.RectTransform!, 20, 20, 360, 100);
         b.OnClick.AddListener(() => check.IsSelect.AsBool = !check.IsSelect.AsBool);
         check.IsSelect.Subscribe(v => t.Value = v.AsBool ? "Effect: on" : "Effect: off", true);
         fx.isEnableEffect = check;
-        button(p, "Close", "Close", 770, 280, Grey, fx.Close, 20);
+        button(p, "Close", "Close", 770, 280, ToolPalette.Button, fx.Close, 20);
         var sliders = UiBuilder.Object("Sliders", p);
         UiBuilder.TopLeft(sliders.RectTransform!, 0, 140, Width, height - 140);
         fx.sliderLayer = sliders;
@@ -196,7 +188,7 @@ public static partial class LevelEditorBuilder
     private static Slider effectSlider(SceneObject parent, EffectEditorController fx, string name, int row)
     {
         float y = row * 100;
-        var caption = UiBuilder.Text(parent, name + "Label", name, 36, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var caption = UiBuilder.Text(parent, name + "Label", name, 36, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         caption.Wrap = false;
         UiBuilder.TopLeft(caption.RectTransform, 30, y, 250, 90);
         var s = UiBuilder.Slider(parent, name, 0, 1, 0.5f, new Vector2(740, 56));
@@ -208,7 +200,7 @@ public static partial class LevelEditorBuilder
     // A button that cycles its labels, one shown at a time.
     private static ActiveSelect choice(SceneObject parent, string name, float x, float y, float width, string[] options)
     {
-        var (b, t) = PopupParts.TextButton(parent, name, new Vector2(width, 100), Grey, Color.White, 36);
+        var (b, t) = PopupParts.TextButton(parent, name, new Vector2(width, 100), ToolPalette.Button, Color.White, 36);
         UiBuilder.TopLeft(b.RectTransform!, x, y, width, 100);
         var select = b.SceneObject.AddComponent<ActiveSelect>();
         t.Value = options[0];
@@ -238,7 +230,7 @@ public static partial class LevelEditorBuilder
 
     private static Text label(SceneObject parent, string name, float x, float width)
     {
-        var t = UiBuilder.Text(parent, name, "", 40, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var t = UiBuilder.Text(parent, name, "", 40, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         t.Wrap = false;
         UiBuilder.TopLeft(t.RectTransform, x, 0, width, parent.RectTransform!.SizeDelta.Y);
         return t;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Scenes;
 using ZelUtil.TableView;
 using ZelUtil.UI;
 
@@ -12,11 +13,7 @@ public static class ServerPickerBuilder
     /// <summary>The cell button whose press picks the cell's record.</summary>
     public const string SELECT_BUTTON = "select";
 
-    private const float Width = 1080, Height = 1920, BarHeight = 150, SortHeight = 130, RowHeight = 210;
-    private static readonly Color Background = new(0.12f, 0.13f, 0.17f);
-    private static readonly Color CellColor = new(0.19f, 0.2f, 0.26f);
-    private static readonly Color Light = new(0.94f, 0.95f, 0.97f);
-    private static readonly Color Dim = new(0.64f, 0.67f, 0.74f);
+    private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 150, SortHeight = 130, RowHeight = 210;
 
     public static ArtOnServerListController BuildArtPicker(SceneObject parent)
     {
@@ -48,7 +45,7 @@ public static class ServerPickerBuilder
     {
         var root = UiBuilder.Object(name, parent);
         UiBuilder.Fill(root.RectTransform!);
-        var bg = UiBuilder.Image(root, "Background", Background);
+        var bg = UiBuilder.Image(root, "Background", ToolPalette.Lists.Background);
         UiBuilder.Fill(bg.RectTransform);
         var bar = UiBuilder.Image(root, "TitleBar", new Color(0.08f, 0.09f, 0.12f));
         var brt = bar.RectTransform;
@@ -57,10 +54,10 @@ public static class ServerPickerBuilder
         brt.Pivot = new Vector2(0.5f, 1);
         brt.SizeDelta = new Vector2(0, BarHeight);
         brt.AnchoredPosition = Vector2.Zero;
-        var text = UiBuilder.Text(bar.SceneObject, "Title", title, 56, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var text = UiBuilder.Text(bar.SceneObject, "Title", title, 56, ToolPalette.Lists.Text, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         UiBuilder.Inset(text.RectTransform, 40, 0, 300, 0);
-        var (close, label) = PopupParts.TextButton(bar.SceneObject, "Close", new Vector2(220, 100), new Color(0.3f, 0.32f, 0.4f), Light, 42);
+        var (close, label) = PopupParts.TextButton(bar.SceneObject, "Close", new Vector2(220, 100), new Color(0.3f, 0.32f, 0.4f), ToolPalette.Lists.Text, 42);
         label.Value = "Close";
         UiBuilder.AnchorAt(close.RectTransform!, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 100));
         return root;
@@ -95,7 +92,7 @@ public static class ServerPickerBuilder
     private static void dressCell(TableCell cell, bool pictures, string buttonName, string buttonLabel)
     {
         var o = cell.SceneObject;
-        var card = UiBuilder.Image(o, "Card", CellColor, Sprite.Rounded(Width - 48, RowHeight - 20, 28));
+        var card = UiBuilder.Image(o, "Card", ToolPalette.Lists.Card, Sprite.Rounded(Width - 48, RowHeight - 20, 28));
         UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
         var view = o.AddComponent<ServerRecordCell>();
         float left = 36;
@@ -111,10 +108,10 @@ public static class ServerPickerBuilder
         }
         // Text stops short of the select button at the right.
         float width = Width - 48 - left - 270;
-        var title = UiBuilder.Text(card.SceneObject, "Title", "", 46, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var title = UiBuilder.Text(card.SceneObject, "Title", "", 46, ToolPalette.Lists.Text, TextAlign.Left, TextVerticalAlign.Middle);
         title.Wrap = false;
         UiBuilder.TopLeft(title.RectTransform, left, 16, width, 62);
-        var detail = UiBuilder.Text(card.SceneObject, "Detail", "", 30, Dim, TextAlign.Left, TextVerticalAlign.Top);
+        var detail = UiBuilder.Text(card.SceneObject, "Detail", "", 30, ToolPalette.Lists.Dim, TextAlign.Left, TextVerticalAlign.Top);
         detail.Wrap = false;
         detail.LineSpacing = 1.25f;
         UiBuilder.TopLeft(detail.RectTransform, left, 86, width, 90);

@@ -35,16 +35,16 @@ public static class DioramaListBuilder
         var grid = buildGrid(root, popup, puller);
         screen.subLevelList = grid;
 
-        var table = ZelUtil.TableView.TableViewBuilder.Build(root, "DioramaTable", new Vector2(1080, 1920 - ArtListBuilder.BarHeight),
+        var table = ZelUtil.TableView.TableViewBuilder.Build(root, "DioramaTable", new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight - ArtListBuilder.BarHeight),
             v => ZelUtil.TableView.TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressCell), movement: MovementType.Elastic);
         table.SceneObject.GetComponent<Image>()!.Color = new Color(0.03f, 0.04f, 0.1f, 0.6f);
         UiBuilder.AnchorAt(table.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -ArtListBuilder.BarHeight),
-            new Vector2(1080, 1920 - ArtListBuilder.BarHeight), new Vector2(0.5f, 1));
+            new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight - ArtListBuilder.BarHeight), new Vector2(0.5f, 1));
         screen.table = table;
         screen.tableRectTrasnform = table.RectTransform;
 
         var bar = UiBuilder.Image(root, "TopBar", new Color(0.06f, 0.07f, 0.12f, 0.85f));
-        UiBuilder.TopLeft(bar.RectTransform, 0, 0, 1080, ArtListBuilder.BarHeight);
+        UiBuilder.TopLeft(bar.RectTransform, 0, 0, ScreenInfo.ReferenceWidth, ArtListBuilder.BarHeight);
         var (arts, _) = ArtListBuilder.TabButton(bar.SceneObject, "TabArts", FacetraIcons.StarPoint(70), false, new Vector2(110, -ArtListBuilder.BarHeight / 2));
         arts.OnClick.AddListener(openArtList);
         var (dioramas, _) = ArtListBuilder.TabButton(bar.SceneObject, "TabDioramas", ArtListBuilder.DioramaIcon(70), true, new Vector2(260, -ArtListBuilder.BarHeight / 2));

@@ -33,7 +33,7 @@ public static class ArtListBuilder
         screen.space = space;
         screen.commonPopup = popup;
 
-        var table = ZelUtil.TableView.TableViewBuilder.Build(root, "StageTable", new Vector2(1080, 1920 - BarHeight), v =>
+        var table = ZelUtil.TableView.TableViewBuilder.Build(root, "StageTable", new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight - BarHeight), v =>
         {
             var row = ZelUtil.TableView.TableViewBuilder.AddCollectionRowTemplate<StaticArtRowController>(v, c => DressCell(c, puller));
             dressRow(row);
@@ -45,7 +45,7 @@ public static class ArtListBuilder
         screen.stageTable = table;
 
         var bar = UiBuilder.Image(root, "TopBar", new Color(0.06f, 0.07f, 0.12f, 0.85f));
-        UiBuilder.TopLeft(bar.RectTransform, 0, 0, 1080, BarHeight);
+        UiBuilder.TopLeft(bar.RectTransform, 0, 0, ScreenInfo.ReferenceWidth, BarHeight);
         var (arts, _) = TabButton(bar.SceneObject, "TabArts", FacetraIcons.StarPoint(70), true, new Vector2(110, -BarHeight / 2));
         _ = arts;
         var (dioramas, badge) = TabButton(bar.SceneObject, "TabDioramas", DioramaIcon(70), false, new Vector2(260, -BarHeight / 2));

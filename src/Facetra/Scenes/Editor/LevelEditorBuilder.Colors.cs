@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Scenes;
 
 namespace Facetra.LevelEditor;
 
@@ -25,25 +26,25 @@ public static partial class LevelEditorBuilder
         var bg = p.AddComponent<BackgroundEditorController>();
         bg.background = sprite;
         // Two lines: a refusal names the file and why.
-        var message = UiBuilder.Text(p, "Message", "Open a picture or drop one on the window", 28, Dim, TextAlign.Left, TextVerticalAlign.Middle);
+        var message = UiBuilder.Text(p, "Message", "Open a picture or drop one on the window", 28, ToolPalette.Dim, TextAlign.Left, TextVerticalAlign.Middle);
         UiBuilder.TopLeft(message.RectTransform, 30, 10, 1020, 70);
         bg.messageText = message;
-        var caption = UiBuilder.Text(p, "AlphaLabel", "Opacity", 36, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var caption = UiBuilder.Text(p, "AlphaLabel", "Opacity", 36, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         caption.Wrap = false;
         UiBuilder.TopLeft(caption.RectTransform, 30, 95, 170, 80);
         bg.alphaSlider = UiBuilder.Slider(p, "Alpha", 0, 1, 1, new Vector2(500, 56));
         UiBuilder.TopLeft(bg.alphaSlider.RectTransform!, 200, 107, 500, 56);
-        button(p, "Open", "Open", 30, 330, Blue, bg.LoadImage, 180);
-        button(p, "Close", "Close", 770, 280, Grey, bg.Close, 180);
+        button(p, "Open", "Open", 30, 330, ToolPalette.Blue, bg.LoadImage, 180);
+        button(p, "Close", "Close", 770, 280, ToolPalette.Button, bg.Close, 180);
         var picker = canvas.AddComponent<PicturePicker>();
         bg.picker = picker;
         editor.backgroundLayer = bg;
 
         // One more row over the main layer and over the triangle layer.
         var mainStrip = panel(main, "MoreTools", -StripHeight, StripHeight);
-        button(mainStrip, "Background", "Background", 20, 330, Blue, bg.Open, 5);
+        button(mainStrip, "Background", "Background", 20, 330, ToolPalette.Blue, bg.Open, 5);
         var triangleStrip = panel(triangle, "MoreTools", -StripHeight, StripHeight);
-        button(triangleStrip, "Colour", "Colour", 30, 330, Blue, editor.editTriangleLayer.OpenColorPallet, 5);
+        button(triangleStrip, "Colour", "Colour", 30, 330, ToolPalette.Blue, editor.editTriangleLayer.OpenColorPallet, 5);
 
         var spoid = spoidBar(canvas, editor, sprite);
         var palette = paletteWindow(canvas, editor, sprite, spoid);
@@ -64,7 +65,7 @@ public static partial class LevelEditorBuilder
         float height = pickerHeight + 2 * PalettePadding;
         var p = panel(canvas, "Palette", Height - PanelHeight - StripHeight - height, height);
         // Opaque: the art's points behind would read as part of the picker.
-        p.GetComponent<Image>()!.Color = new Color(BarColor.R, BarColor.G, BarColor.B, 1f);
+        p.GetComponent<Image>()!.Color = new Color(ToolPalette.OverlayBar.R, ToolPalette.OverlayBar.G, ToolPalette.OverlayBar.B, 1f);
         var palette = p.AddComponent<ColorPalletController>();
         palette.board = editor.board;
         palette.targetSprite = sprite;
@@ -76,14 +77,14 @@ public static partial class LevelEditorBuilder
         picker.OnPresetChosen.AddListener(palette.SetSwatchColor);
         palette.colorPicker = picker;
         float x = pickerWidth + 2 * PalettePadding, width = Width - x - PalettePadding;
-        var title = UiBuilder.Text(p, "Title", "Triangle colour", 38, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var title = UiBuilder.Text(p, "Title", "Triangle colour", 38, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         title.Wrap = false;
         UiBuilder.TopLeft(title.RectTransform, x, PalettePadding, width, 70);
-        var presets = UiBuilder.Text(p, "PresetsHint", "Below: the art's colours", 28, Dim, TextAlign.Left, TextVerticalAlign.Middle);
+        var presets = UiBuilder.Text(p, "PresetsHint", "Below: the art's colours", 28, ToolPalette.Dim, TextAlign.Left, TextVerticalAlign.Middle);
         presets.Wrap = false;
         UiBuilder.TopLeft(presets.RectTransform, x, PalettePadding + 70, width, 50);
-        button(p, "Eyedropper", "Eyedropper", x, width, Blue, palette.SpoidColor, PalettePadding + 150);
-        button(p, "Close", "Done", x, width, Grey, palette.Close, pickerHeight + PalettePadding - 100);
+        button(p, "Eyedropper", "Eyedropper", x, width, ToolPalette.Blue, palette.SpoidColor, PalettePadding + 150);
+        button(p, "Close", "Done", x, width, ToolPalette.Button, palette.Close, pickerHeight + PalettePadding - 100);
         p.SetActive(false);
         return palette;
     }
@@ -98,18 +99,18 @@ public static partial class LevelEditorBuilder
         spoid.board = editor.board;
         spoid.currentColor = swatch(p, "Current", 20);
         spoid.selectedColor = swatch(p, "Selected", 150);
-        var hint = UiBuilder.Text(p, "Hint", "Click the picture", 32, Light, TextAlign.Left, TextVerticalAlign.Middle);
+        var hint = UiBuilder.Text(p, "Hint", "Click the picture", 32, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);
         hint.Wrap = false;
         UiBuilder.TopLeft(hint.RectTransform, 280, 0, 300, 140);
-        button(p, "Cancel", "Cancel", 590, 210, Grey, spoid.Close);
-        button(p, "Confirm", "Use", 820, 240, Green, spoid.Confirm);
+        button(p, "Cancel", "Cancel", 590, 210, ToolPalette.Button, spoid.Close);
+        button(p, "Confirm", "Use", 820, 240, ToolPalette.Green, spoid.Confirm);
         p.SetActive(false);
         return spoid;
     }
 
     private static Image swatch(SceneObject parent, string name, float x)
     {
-        var frame = UiBuilder.Image(parent, name + "Frame", Dim, Sprite.Rounded(110, 100, 14f));
+        var frame = UiBuilder.Image(parent, name + "Frame", ToolPalette.Dim, Sprite.Rounded(110, 100, 14f));
         UiBuilder.TopLeft(frame.RectTransform, x, 20, 110, 100);
         var inner = UiBuilder.Image(frame.SceneObject, name, Color.White, Sprite.Rounded(102, 92, 11f));
         UiBuilder.Inset(inner.RectTransform, 4, 4, 4, 4);

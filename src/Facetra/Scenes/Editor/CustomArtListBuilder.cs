@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Scenes;
 using Facetra.Shared;
 using ZelUtil.TableView;
 using ZelUtil.UI;
@@ -14,19 +15,14 @@ namespace Facetra.LevelEditor;
 /// </summary>
 public static class CustomArtListBuilder
 {
-    private const float Width = 1080, Height = 1920, CellHeight = 380, PreviewSize = 330;
-    private static readonly Color Background = new(0.12f, 0.13f, 0.17f);
-    private static readonly Color CardColor = new(0.19f, 0.2f, 0.26f);
+    private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, CellHeight = 380, PreviewSize = 330;
     private static readonly Color PreviewColor = new(0.09f, 0.1f, 0.14f);
-    private static readonly Color Light = new(0.94f, 0.95f, 0.97f);
-    private static readonly Color Dim = new(0.64f, 0.67f, 0.74f);
-    private static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
 
     public static CustomArtListController Build(SceneObject canvas, CommonPopup? commonPopup)
     {
         var root = UiBuilder.Object("CustomArtList", canvas);
         UiBuilder.Fill(root.RectTransform!);
-        var bg = UiBuilder.Image(root, "Background", Background);
+        var bg = UiBuilder.Image(root, "Background", ToolPalette.Lists.Background);
         UiBuilder.Fill(bg.RectTransform);
         var list = root.AddComponent<CustomArtListController>();
         list.commonPopup = commonPopup;
@@ -44,7 +40,7 @@ public static class CustomArtListBuilder
     private static void dressCell(TableCell cell)
     {
         var o = cell.SceneObject;
-        var card = UiBuilder.Image(o, "Card", CardColor, Sprite.Rounded(Width - 48, CellHeight - 20, 28));
+        var card = UiBuilder.Image(o, "Card", ToolPalette.Lists.Card, Sprite.Rounded(Width - 48, CellHeight - 20, 28));
         UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
         var view = o.AddComponent<StageValueCellController>();
         var box = UiBuilder.Image(card.SceneObject, "Preview", PreviewColor, Sprite.Rounded(PreviewSize, PreviewSize, 20));
@@ -60,16 +56,16 @@ public static class CustomArtListBuilder
         view.facetra = art;
         view.rectTransform = board.RectTransform;
         float left = 15 + PreviewSize + 36, width = Width - 48 - left - 270;
-        view.titleText = label(card.SceneObject, "Title", left, 70, width, 70, 46, Light);
-        view.noText = label(card.SceneObject, "Id", left, 160, width, 60, 34, Dim);
-        view.triangleCountText = label(card.SceneObject, "TriangleCount", left + 60, 240, width - 60, 60, 34, Dim);
-        var caption = label(card.SceneObject, "TriangleIcon", left, 240, 60, 60, 34, Dim);
+        view.titleText = label(card.SceneObject, "Title", left, 70, width, 70, 46, ToolPalette.Lists.Text);
+        view.noText = label(card.SceneObject, "Id", left, 160, width, 60, 34, ToolPalette.Lists.Dim);
+        view.triangleCountText = label(card.SceneObject, "TriangleCount", left + 60, 240, width - 60, 60, 34, ToolPalette.Lists.Dim);
+        var caption = label(card.SceneObject, "TriangleIcon", left, 240, 60, 60, 34, ToolPalette.Lists.Dim);
         caption.Value = "▲";
         var dot = UiBuilder.Image(card.SceneObject, "CenterLight", Color.Clear, Sprite.Circle(24));
         dot.RaycastTarget = false;
         UiBuilder.AnchorAt(dot.RectTransform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(24, 24), new Vector2(0.5f, 0.5f));
         view.centerLight = dot;
-        var (edit, text) = PopupParts.TextButton(card.SceneObject, CustomArtListController.EDIT_BUTTON, new Vector2(220, 110), Blue, Color.White, 40);
+        var (edit, text) = PopupParts.TextButton(card.SceneObject, CustomArtListController.EDIT_BUTTON, new Vector2(220, 110), ToolPalette.Blue, Color.White, 40);
         text.Value = "Edit";
         UiBuilder.AnchorAt(edit.RectTransform!, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 110));
         edit.OnClick.AddListener(cell, static c => c.OnClicked(CustomArtListController.EDIT_BUTTON));

@@ -1,0 +1,48 @@
+using Engine;
+using Engine.UI;
+using Facetra.Admin;
+using ZelUtil.ClassInitializer;
+using ZelUtil.TouchSystem;
+using ZelUtil.UI;
+
+namespace Facetra.Scenes;
+
+/// <summary>
+/// The "Admin" scene: the art order list as its base screen with its edit panel, the diorama
+/// order list with its panel, the two server pickers, the common popup and the dim layer, and the
+/// stage and drag-points screens an art opens in. The game's own tables are loaded first, as the
+/// order rows link to the progress table and the stage saves into it.
+/// </summary>
+public static class AdminScene
+{
+    public const string Name = GameScenes.Admin;
+
+    public static void Build() => Build(true);
+
+    /// <summary>Builds the scene, over game tables already loaded when told not to load them.</summary>
+    public static void Build(bool loadTables)
+    {
+        if (loadTables) StageListScene.LoadGameTables("[Admin]");
+        var cam = SceneCamera.Build(ToolPalette.Background);
+        var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
+
+        var canvas = UiBuilder.Canvas("AdminCanvas").SceneObject;
+        var popupCanvas = UiBuilder.Canvas("AdminPopupCanvas", StageBuilder.PopupCanvasOrder + 10).SceneObject;
+        var popup = CommonPopupBuilder.Build(popupCanvas);
+        var artPicker = ServerPickerBuilder.BuildArtPicker(canvas);
+        var dioramaPicker = ServerPickerBuilder.BuildDioramaPicker(canvas);
+        var artList = ArtOrderScreenBuilder.Build(canvas, popup, artPicker);
+        var dioramaList = DioramaOrderScreenBuilder.Build(canvas, popup, dioramaPicker);
+        var drag = DragPointsScreenBuilder.Build(touch);
+        DimmedLayerBuilder.Build();
+        // The stage starts itself: its builder initialises and registers it.
+        StageBuilder.Build();
+
+        var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(drag.SceneObject, 0));
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(artPicker.SceneObject, 1));
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(dioramaPicker.SceneObject, 2));
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(dioramaList.SceneObject, 3));
+        initializer.initObjects.Add(new ClassInitializerObjectInfo(artList.SceneObject, 10));
+    }
+}
