@@ -223,7 +223,7 @@ public class StageTests
         var target = candidates.First(p => lacking(p) == candidates.Max(lacking));
         int hints = rig.Entity.HintLineList.Count;
 
-        rig.Click(rig.Stage.hintButton.GetComponent<Engine.UI.Button>()!);
+        rig.Click(rig.Stage.hintButton.GetComponent<Engine.UI.PressButton>()!);
         // Nothing moves while the ad is on screen.
         Assert.True(rig.Dim.IsEnabled);
         rig.H.StepSeconds(0.5f);
