@@ -97,6 +97,8 @@ public partial class BoardController
         var model = new AnswerLineModel(entity);
         model.SortByX();
         var lines = model.List;
+        // Each tick draws a few lines: made now, the ticks make nothing new.
+        entity.ReadyLines(lines);
         int count = lines.Count;
         // Fewer than three answer lines still draw, all at one tick.
         int drawCount = count == 0 ? 0 : Math.Max(1, count / 3);

@@ -35,6 +35,8 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     // most once, also when the stage puts a wrong line's state back after showing it as erasing.
     private readonly Dictionary<LineValue, Action<IEnumVariable<LineState>>> followedLines = new();
     private readonly HashSet<LineValue> countedLines = new();
+    // Lines made ahead by their point indices (low, high), taken as they are drawn.
+    private Dictionary<(int, int), LineValue>? readyLines;
 
     public NumberPlayEntity(FacetraValue value)
     {
@@ -76,10 +78,44 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
         var (point1, point2) = twoPoints(pointIndex1, pointIndex2);
         point1.AddLinkedPoint(pointIndex2);
         point2.AddLinkedPoint(pointIndex1);
-        var line = new LineValue(point1, point2, DrewLineList.Count);
+        LineValue line;
+        if (readyLines != null && readyLines.Remove(lineKey(pointIndex1, pointIndex2), out var ready))
+        {
+            line = ready;
+            line.Wake(point1, point2, DrewLineList.Count);
+        }
+        else line = new LineValue(point1, point2, DrewLineList.Count);
         DrewLineList.Add(line);
         return line;
     }
+
+    /// <summary>
+    /// Makes the lines between these point pairs ahead of a show that draws them (the splash's
+    /// opening art), with room for them in the line list, so drawing them makes nothing new.
+    /// A line made ahead stays plain and uncounted until <see cref="AddLine"/> draws it.
+    /// </summary>
+    public void ReadyLines(IReadOnlyList<AnswerLineValue> lines)
+    {
+        readyLines ??= new Dictionary<(int, int), LineValue>(lines.Count);
+        var points = FacetraEntity.PointList;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            int low = lines[i].LowPointIndex, high = lines[i].HighPointIndex;
+            var key = lineKey(low, high);
+            if (low == high || readyLines.ContainsKey(key)) continue;
+            var line = LineValue.MakeAhead(points[low], points[high]);
+            // Its mistake follower listens already; drawing the line only gives it the first call.
+            Action<IEnumVariable<LineState>> follower = state => eraseCouting(line, state.AsEnum);
+            line.ReadyFollower = follower;
+            line.State.Subscribe(follower, false);
+            readyLines[key] = line;
+        }
+        DrewLineList.EnsureCapacity(DrewLineList.Count + lines.Count);
+        followedLines.EnsureCapacity(followedLines.Count + lines.Count);
+    }
+
+    private static (int, int) lineKey(int pointIndex1, int pointIndex2) =>
+        pointIndex1 < pointIndex2 ? (pointIndex1, pointIndex2) : (pointIndex2, pointIndex1);
 
     /// <summary>A hint line: counts on both points, links nothing, counts no mistake.</summary>
     public LineValue AddHintLine(int pointIndex1, int pointIndex2)
@@ -208,6 +244,13 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     private void followLine(LineValue line)
     {
         if (line == null || followedLines.ContainsKey(line)) return;
+        if (line.ReadyFollower is { } ready)
+        {
+            line.ReadyFollower = null;
+            followedLines[line] = ready;
+            ready(line.State);
+            return;
+        }
         Action<IEnumVariable<LineState>> follower = state => eraseCouting(line, state.AsEnum);
         followedLines[line] = follower;
         line.State.Subscribe(follower, true);
