@@ -35,8 +35,10 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     // most once, also when the stage puts a wrong line's state back after showing it as erasing.
     private readonly Dictionary<LineValue, Action<IEnumVariable<LineState>>> followedLines = new();
     private readonly HashSet<LineValue> countedLines = new();
-    // Lines made ahead by their point indices (low, high), taken as they are drawn.
-    private Dictionary<(int, int), LineValue>? readyLines;
+    // Lines made ahead by their point indices (low, high), taken as they are drawn; each with the
+    // entry its low point links (holding the high index) and the one its high point links.
+    private readonly record struct ReadyLine(LineValue Line, IntVariable LowEntry, IntVariable HighEntry);
+    private Dictionary<(int, int), ReadyLine>? readyLines;
 
     public NumberPlayEntity(FacetraValue value)
     {
@@ -76,39 +78,48 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     public LineValue AddLine(int pointIndex1, int pointIndex2)
     {
         var (point1, point2) = twoPoints(pointIndex1, pointIndex2);
-        point1.AddLinkedPoint(pointIndex2);
-        point2.AddLinkedPoint(pointIndex1);
         LineValue line;
         if (readyLines != null && readyLines.Remove(lineKey(pointIndex1, pointIndex2), out var ready))
         {
-            line = ready;
+            bool lowFirst = pointIndex1 < pointIndex2;
+            point1.AddLinkedPoint(lowFirst ? ready.LowEntry : ready.HighEntry);
+            point2.AddLinkedPoint(lowFirst ? ready.HighEntry : ready.LowEntry);
+            line = ready.Line;
             line.Wake(point1, point2, DrewLineList.Count);
         }
-        else line = new LineValue(point1, point2, DrewLineList.Count);
+        else
+        {
+            point1.AddLinkedPoint(pointIndex2);
+            point2.AddLinkedPoint(pointIndex1);
+            line = new LineValue(point1, point2, DrewLineList.Count);
+        }
         DrewLineList.Add(line);
         return line;
     }
 
     /// <summary>
     /// Makes the lines between these point pairs ahead of a show that draws them (the splash's
-    /// opening art), with room for them in the line list, so drawing them makes nothing new.
-    /// A line made ahead stays plain and uncounted until <see cref="AddLine"/> draws it.
+    /// opening art), with their points' link entries and room for them in the lists, so drawing
+    /// them makes nothing new. A line made ahead stays plain and uncounted until
+    /// <see cref="AddLine"/> draws it.
     /// </summary>
     public void ReadyLines(IReadOnlyList<AnswerLineValue> lines)
     {
-        readyLines ??= new Dictionary<(int, int), LineValue>(lines.Count);
+        readyLines ??= new Dictionary<(int, int), ReadyLine>(lines.Count);
         var points = FacetraEntity.PointList;
         for (int i = 0; i < lines.Count; i++)
         {
-            int low = lines[i].LowPointIndex, high = lines[i].HighPointIndex;
-            var key = lineKey(low, high);
+            int low = Math.Min(lines[i].LowPointIndex, lines[i].HighPointIndex), high = Math.Max(lines[i].LowPointIndex, lines[i].HighPointIndex);
+            var key = (low, high);
             if (low == high || readyLines.ContainsKey(key)) continue;
             var line = LineValue.MakeAhead(points[low], points[high]);
             // Its mistake follower listens already; drawing the line only gives it the first call.
             Action<IEnumVariable<LineState>> follower = state => eraseCouting(line, state.AsEnum);
             line.ReadyFollower = follower;
             line.State.Subscribe(follower, false);
-            readyLines[key] = line;
+            readyLines[key] = new ReadyLine(line, new IntVariable(high), new IntVariable(low));
+            points[low].LinkedPointList.EnsureCapacity(points[low].AnswerLinkedPointList.Count);
+            points[high].LinkedPointList.EnsureCapacity(points[high].AnswerLinkedPointList.Count);
         }
         DrewLineList.EnsureCapacity(DrewLineList.Count + lines.Count);
         followedLines.EnsureCapacity(followedLines.Count + lines.Count);
