@@ -146,10 +146,12 @@ public sealed class PreferenceStore
             keepAside = false;
             var obj = new JsonObject();
             foreach (var kv in values!.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
-            var bytes = new System.Text.UTF8Encoding(false).GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             var target = path!;
-            // With the background writer on, a failure shows later: the values stay to be written again.
-            BackgroundFileWriter.Write(target, () => bytes, e => writeFailed(target, e));
+            // The copy is the writer's alone: its text is made on the writer's thread. With the
+            // background writer on, a failure shows later: the values stay to be written again.
+            BackgroundFileWriter.Write(target,
+                () => new System.Text.UTF8Encoding(false).GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })),
+                e => writeFailed(target, e));
             dirty = false;
             if (failing) Log.Info($"[Preferences] saving {path} works again");
             failing = false;

@@ -17,6 +17,9 @@ public sealed class MaterialValues
         Version++;
     }
 
+    /// <summary>Makes room for this many values, so setting them first makes nothing new.</summary>
+    public void EnsureCapacity(int count) => values.EnsureCapacity(count);
+
     /// <summary>Forgets every value, as a fresh material; the version moves only when one was held.</summary>
     public void Clear()
     {

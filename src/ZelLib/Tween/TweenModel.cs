@@ -336,6 +336,18 @@ public sealed class TweenModel : IEaseData, IUpdateData
     // The group's child list for one cycle; reused so replays make no new list.
     private List<TweenModel>? childList;
 
+    // The child id list this model holds whenever it is a group, kept across its uses from the
+    // pool: a group made of a recycled model makes no new list.
+    private List<int>? ownChildDataList;
+
+    /// <summary>This model's own child id list, emptied.</summary>
+    internal List<int> OwnChildDataList()
+    {
+        var list = ownChildDataList ??= new List<int>();
+        list.Clear();
+        return list;
+    }
+
     internal Action StepFor(TweenType t) => t switch
     {
         TweenType.Sequance or TweenType.Virtual => sequenceStep ??= SequenceStep,

@@ -366,7 +366,7 @@ public static class ZelTween
         m.Type = _type;
         m.easeFunc = null;
         m.IsPlaying = false;
-        m.ChildDataList = new List<int>();
+        m.ChildDataList = m.OwnChildDataList();
         return m.SetCaller(_memberName, _sourceFilePath, _sourceLineNumber);
     }
 

@@ -201,6 +201,40 @@ public class NumberPlayStageTests
     }
 
     [Fact]
+    public void LinesMadeAheadStayPlainUntilDrawnAndThenFollowTheirPointsAsNewLinesDo()
+    {
+        using var fx = new GameFixture();
+        var ahead = GameFixture.NewStage(GameFixture.Diamond);
+        var plain = GameFixture.NewStage(GameFixture.Diamond);
+        var answers = new AnswerLineModel(ahead).List;
+        var points = ahead.FacetraEntity.PointList;
+        // A pair that is no answer line: drawing it is a mistake.
+        var (a, b) = Enumerable.Range(0, points.Count).SelectMany(i => Enumerable.Range(i + 1, points.Count - i - 1).Select(j => (i, j)))
+            .First(p => !points[p.i].IsContainAnswerLinkedPoint(p.j));
+        var wrong = new AnswerLineValue(a, new(points[a].X, points[a].Y), b, new(points[b].X, points[b].Y));
+        ahead.ReadyLines(answers.Append(wrong).ToList());
+        // Made ahead, the lines leave the play state as it was.
+        Assert.Empty(ahead.DrewLineList);
+        Assert.Equal(0, ahead.EraseCount.AsInt);
+
+        var steps = new List<Action<NumberPlayEntity>> { e => e.AddLine(a, b) };
+        foreach (var line in answers.Take(answers.Count / 2)) steps.Add(e => e.AddLine(line.HighPointIndex, line.LowPointIndex));
+        steps.Add(e => e.RemoveLine(0));
+        steps.Add(e => e.AddLine(b, a));
+        foreach (var line in answers.Skip(answers.Count / 2)) steps.Add(e => e.AddLine(line.LowPointIndex, line.HighPointIndex));
+        foreach (var step in steps)
+        {
+            step(ahead);
+            step(plain);
+            Assert.Equal(plain.DrewLineList.Select(l => l == null ? "-" : $"{l.Index}:{l.LowPoint.Index}-{l.HighPoint.Index}:{l.State.AsEnum}"),
+                ahead.DrewLineList.Select(l => l == null ? "-" : $"{l.Index}:{l.LowPoint.Index}-{l.HighPoint.Index}:{l.State.AsEnum}"));
+            Assert.Equal(plain.EraseCount.AsInt, ahead.EraseCount.AsInt);
+        }
+        Assert.True(ahead.EraseCount.AsInt > 0);
+        Assert.Equal(LineState.Answer, ahead.DrewLineList[^1].State.AsEnum);
+    }
+
+    [Fact]
     public void ReplayBelowAPerfectThreePaysButLeavesProgressUntouched()
     {
         using var fx = new GameFixture();

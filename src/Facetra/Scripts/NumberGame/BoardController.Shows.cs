@@ -51,6 +51,17 @@ public partial class BoardController
         var order = Enumerable.Range(0, n).OrderBy(i => art.GetPointPosition(i, 0).X).ToArray();
         var reveal = revealAlpha = new float[n];
         Array.Fill(reveal, 1f);
+        // Each triangle's fade-in is made now, so the reveal's steps make nothing new.
+        var fadeIns = new Action<Vector4>[n];
+        for (int i = 0; i < n; i++)
+        {
+            int triangle = i;
+            fadeIns[i] = v =>
+            {
+                reveal[triangle] = v.X;
+                reloadVerticesFrameCount = true;
+            };
+        }
 
         var builder = ZelTween.Multi();
         builder.Spawn(() =>
@@ -65,7 +76,7 @@ public partial class BoardController
                 .SubscribeComplete(() => lineLayer.SceneObject.SetActive(false))
                 .AddTo(builder);
             if (n > 0)
-                ZelTween.Interval(2f / n, n).SubscribeRepeat((_, k) => revealTriangle(art, reveal, order[k - 1])).AddTo(builder);
+                ZelTween.Interval(2f / n, n).SubscribeRepeat((_, k) => revealTriangle(art, reveal, order[k - 1], fadeIns[order[k - 1]])).AddTo(builder);
             PlayHueAnimation().AddTo(builder);
         });
         return builder.Play()!;
@@ -97,6 +108,8 @@ public partial class BoardController
         var model = new AnswerLineModel(entity);
         model.SortByX();
         var lines = model.List;
+        // Each tick draws a few lines: made now, the ticks make nothing new.
+        entity.ReadyLines(lines);
         int count = lines.Count;
         // Fewer than three answer lines still draw, all at one tick.
         int drawCount = count == 0 ? 0 : Math.Max(1, count / 3);
@@ -170,16 +183,12 @@ public partial class BoardController
 
     // ------------------------------------------------------------------ private
 
-    private void revealTriangle(FacetraEntity<LinkedPointValue> art, float[] reveal, int triangle)
+    private void revealTriangle(FacetraEntity<LinkedPointValue> art, float[] reveal, int triangle, Action<Vector4> fadeIn)
     {
         art.TriangleList[triangle].IsHide.AsBool = false;
         reveal[triangle] = 0f;
         reloadVerticesFrameCount = true;
-        ZelTween.Value(0f, 1f, 0.5f).SubscribeUpdate(v =>
-        {
-            reveal[triangle] = v.X;
-            reloadVerticesFrameCount = true;
-        });
+        ZelTween.Value(0f, 1f, 0.5f).SubscribeUpdate(fadeIn);
     }
 
     // One point view circles the point layer's origin on a pulsing ring, then flies to the target

@@ -127,7 +127,9 @@ public partial class BoardController : Component, IBoardController
     {
         if (playEntity == null) return;
         initPuller();
-        linePuller!.ReadyObjects(new AnswerLineModel(playEntity).List.Count - drewLineControllers.Count);
+        int lines = new AnswerLineModel(playEntity).List.Count;
+        linePuller!.ReadyObjects(lines - drewLineControllers.Count);
+        drewLineControllers.EnsureCapacity(lines);
     }
 
     public void EnableOverturn(bool _isEnabled) => facetra.EnableOverturn(_isEnabled);
@@ -199,7 +201,7 @@ public partial class BoardController : Component, IBoardController
         playEntity.calcCompleteRate(line.LowPoint.Index, line.HighPoint.Index);
         if (isAddLineWithAnimation)
             ZelTween.ValueWithSpeed(new Vector4(start, 0f, 0f), new Vector4(end, 0f, 0f), 500f)
-                .SubscribeUpdate(v => view.SetPosition(1, new Vector2(v.X, v.Y)));
+                .SubscribeUpdate(view.EndFollower);
     }
 
     private void scaleLineViews(IVariableReadOnly scale)

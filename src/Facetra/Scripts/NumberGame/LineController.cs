@@ -3,6 +3,7 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using ZelDB.Variable;
 using ZelUtil.MVCSystem;
+using ZelUtil.ObjectPuller;
 using ZelUtil.UI;
 
 namespace Facetra.NumberGame;
@@ -13,7 +14,7 @@ namespace Facetra.NumberGame;
 /// its middle while the line is wrong. Views are pooled: <see cref="Init"/> on take,
 /// <see cref="UnBind"/> on return.
 /// </summary>
-public class LineController : Component
+public class LineController : Component, IPullingObject
 {
     /// <summary>Screen width of a line at board scales of 1 and more; the most it is in art units.</summary>
     public const float WIDTH = 40f;
@@ -35,7 +36,18 @@ public class LineController : Component
     [NonCopied] private ModelBinder binder = new();
     [NonCopied] private LineValue? lineValue;
     [NonCopied] private Action<IVariableReadOnly>? onScale;
-    [NonCopied] private Action<IEnumVariable<LineState>>? onState;
+    // Made with the view (a pooled view is made ahead), so showing a line makes none of them.
+    [NonCopied] private readonly Action<IEnumVariable<LineState>> onState;
+    [NonCopied] private readonly Action<Vector4> onEnd;
+
+    public LineController()
+    {
+        onState = state => SetColor(state.AsEnum);
+        onEnd = v => SetPosition(1, new Vector2(v.X, v.Y));
+    }
+
+    /// <summary>Moves the end to a tween's value (x, y): a line that draws itself out.</summary>
+    public Action<Vector4> EndFollower => onEnd;
 
     /// <summary>Builds a line view: the strip and, above it, the hidden cut icon.</summary>
     public static LineController Create(SceneObject? parent = null)
@@ -101,10 +113,11 @@ public class LineController : Component
     /// <summary>Shows a drawn line: its slot and, from now on, its state's colour.</summary>
     public void Bind(LineValue lineValue)
     {
+        // One line at a time; its state is followed directly, which keeps no undo record to make.
+        this.lineValue?.State.Unsubscribe(onState);
         this.lineValue = lineValue;
         LineIndex = lineValue.Index;
-        onState ??= state => SetColor(state.AsEnum);
-        binder.BindModelToController(lineValue.State, onState, true);
+        lineValue.State.Subscribe(onState, true);
     }
 
     public void SetColor(LineState lineState)
@@ -131,9 +144,15 @@ public class LineController : Component
         Transform.LocalScale = new Vector3(1, 1, 0);
     }
 
+    /// <summary>A view in the pool keeps room for its glow value, so showing a line later makes nothing new.</summary>
+    public void ReadyPulling() => line.Material.EnsureCapacity(1);
+
+    public void ReadyUsing() { }
+
     public void UnBind()
     {
         binder.ClearBinding();
+        lineValue?.State.Unsubscribe(onState);
         lineValue = null;
         LineIndex = -1;
     }

@@ -75,6 +75,9 @@ public class ListContainer<T> : IListContainer<T> where T : class
 
     public virtual bool IsReadOnly => false;
 
+    /// <summary>Makes room for at least this many items, so adding up to them allocates nothing.</summary>
+    public void EnsureCapacity(int capacity) => data.EnsureCapacity(capacity);
+
     public virtual void Add(T item)
     {
         data.Add(item);

@@ -65,6 +65,8 @@ public class TemplatePuller<T> where T : class
     {
         if (template == null) return;
         while (pullingObjects.Count < count) createReadyObject();
+        // They can all be handed out without the list of those in use growing.
+        usingObjects.EnsureCapacity(usingObjects.Count + pullingObjects.Count);
     }
 
     /// <summary>Returns an object; none is ignored.</summary>

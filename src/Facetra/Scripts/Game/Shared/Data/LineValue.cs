@@ -18,29 +18,60 @@ public class LineValue : IDataBase
     /// <summary>Slot in the drawn-line list; 0 for hint lines.</summary>
     public int Index;
 
-    public LineValue(LinkedPointValue point1, LinkedPointValue point2, int index)
+    // A line made ahead of its drawing already listens to its points but follows them only once drawn.
+    private bool asleep;
+
+    public LineValue(LinkedPointValue point1, LinkedPointValue point2, int index) : this(point1, point2, index, false) { }
+
+    private LineValue(LinkedPointValue point1, LinkedPointValue point2, int index, bool asleep)
     {
         if (point1.Index == point2.Index) throw new Exception("Same Point " + point1.Describe() + "," + point2.Describe());
         State = new EnumVariable<LineState>(LineState.Linked);
         Index = index;
+        this.asleep = asleep;
         if (point1.Index < point2.Index) { LowPoint = point1; HighPoint = point2; }
         else { LowPoint = point2; HighPoint = point1; }
-        point1.IsRightAnswer.Subscribe(rightCheck, true);
-        point2.IsRightAnswer.Subscribe(rightCheck, true);
-        point1.IsWrongAnswer.Subscribe(setWrong, true);
-        point2.IsWrongAnswer.Subscribe(setWrong, true);
+        point1.IsRightAnswer.Subscribe(rightCheck, !asleep);
+        point2.IsRightAnswer.Subscribe(rightCheck, !asleep);
+        point1.IsWrongAnswer.Subscribe(setWrong, !asleep);
+        point2.IsWrongAnswer.Subscribe(setWrong, !asleep);
     }
+
+    /// <summary>A line between two points made before it is drawn: it stays plain, whatever its points do, until <see cref="Wake"/>.</summary>
+    internal static LineValue MakeAhead(LinkedPointValue point1, LinkedPointValue point2) => new(point1, point2, 0, true);
+
+    /// <summary>Whether the line was made ahead and is not drawn yet.</summary>
+    internal bool IsAsleep => asleep;
+
+    /// <summary>
+    /// Draws a line made ahead into slot <paramref name="index"/>: from here on it is what a line
+    /// made now between <paramref name="point1"/> and <paramref name="point2"/> would be.
+    /// </summary>
+    internal void Wake(LinkedPointValue point1, LinkedPointValue point2, int index)
+    {
+        asleep = false;
+        Index = index;
+        rightCheck(point1.IsRightAnswer);
+        rightCheck(point2.IsRightAnswer);
+        setWrong(point1.IsWrongAnswer);
+        setWrong(point2.IsWrongAnswer);
+    }
+
+    /// <summary>The mistake follower its play state made ahead with it, already listening to <see cref="State"/>.</summary>
+    internal Action<IEnumVariable<LineState>>? ReadyFollower;
 
     /// <summary>Only plain and wrong lines can be erased; an answer line stays.</summary>
     public bool canRemove => State.AsEnum == LineState.Linked || State.AsEnum == LineState.Wrong;
 
     public void rightCheck(IVariableReadOnly isRightAnswerPoint)
     {
+        if (asleep) return;
         if (isRightAnswerPoint.AsBool) State.AsEnum = LineState.Answer;
     }
 
     public void setWrong(IVariableReadOnly isWrong)
     {
+        if (asleep) return;
         var state = State.AsEnum;
         if (state == LineState.Answer || state == LineState.Wrong) return;
         LinkedPointValue wrong, other;

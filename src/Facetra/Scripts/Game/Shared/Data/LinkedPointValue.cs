@@ -58,6 +58,13 @@ public class LinkedPointValue : PointValueBase
         LinkedPointList.Add(new IntVariable(pointIndex));
     }
 
+    /// <summary>As <see cref="AddLinkedPoint(int)"/>, with an entry made ahead that holds the other point's index.</summary>
+    internal void AddLinkedPoint(IntVariable entry)
+    {
+        if (indexOf(LinkedPointList, entry.AsIntWithoutNotify) >= 0) return;
+        LinkedPointList.Add(entry);
+    }
+
     public void RemoveLinkedPoint(int pointIndex)
     {
         for (int i = LinkedPointList.Count - 1; i >= 0; i--)

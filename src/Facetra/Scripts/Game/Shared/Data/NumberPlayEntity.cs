@@ -35,6 +35,10 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     // most once, also when the stage puts a wrong line's state back after showing it as erasing.
     private readonly Dictionary<LineValue, Action<IEnumVariable<LineState>>> followedLines = new();
     private readonly HashSet<LineValue> countedLines = new();
+    // Lines made ahead by their point indices (low, high), taken as they are drawn; each with the
+    // entry its low point links (holding the high index) and the one its high point links.
+    private readonly record struct ReadyLine(LineValue Line, IntVariable LowEntry, IntVariable HighEntry);
+    private Dictionary<(int, int), ReadyLine>? readyLines;
 
     public NumberPlayEntity(FacetraValue value)
     {
@@ -74,12 +78,55 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     public LineValue AddLine(int pointIndex1, int pointIndex2)
     {
         var (point1, point2) = twoPoints(pointIndex1, pointIndex2);
-        point1.AddLinkedPoint(pointIndex2);
-        point2.AddLinkedPoint(pointIndex1);
-        var line = new LineValue(point1, point2, DrewLineList.Count);
+        LineValue line;
+        if (readyLines != null && readyLines.Remove(lineKey(pointIndex1, pointIndex2), out var ready))
+        {
+            bool lowFirst = pointIndex1 < pointIndex2;
+            point1.AddLinkedPoint(lowFirst ? ready.LowEntry : ready.HighEntry);
+            point2.AddLinkedPoint(lowFirst ? ready.HighEntry : ready.LowEntry);
+            line = ready.Line;
+            line.Wake(point1, point2, DrewLineList.Count);
+        }
+        else
+        {
+            point1.AddLinkedPoint(pointIndex2);
+            point2.AddLinkedPoint(pointIndex1);
+            line = new LineValue(point1, point2, DrewLineList.Count);
+        }
         DrewLineList.Add(line);
         return line;
     }
+
+    /// <summary>
+    /// Makes the lines between these point pairs ahead of a show that draws them (the splash's
+    /// opening art), with their points' link entries and room for them in the lists, so drawing
+    /// them makes nothing new. A line made ahead stays plain and uncounted until
+    /// <see cref="AddLine"/> draws it.
+    /// </summary>
+    public void ReadyLines(IReadOnlyList<AnswerLineValue> lines)
+    {
+        readyLines ??= new Dictionary<(int, int), ReadyLine>(lines.Count);
+        var points = FacetraEntity.PointList;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            int low = Math.Min(lines[i].LowPointIndex, lines[i].HighPointIndex), high = Math.Max(lines[i].LowPointIndex, lines[i].HighPointIndex);
+            var key = (low, high);
+            if (low == high || readyLines.ContainsKey(key)) continue;
+            var line = LineValue.MakeAhead(points[low], points[high]);
+            // Its mistake follower listens already; drawing the line only gives it the first call.
+            Action<IEnumVariable<LineState>> follower = state => eraseCouting(line, state.AsEnum);
+            line.ReadyFollower = follower;
+            line.State.Subscribe(follower, false);
+            readyLines[key] = new ReadyLine(line, new IntVariable(high), new IntVariable(low));
+            points[low].LinkedPointList.EnsureCapacity(points[low].AnswerLinkedPointList.Count);
+            points[high].LinkedPointList.EnsureCapacity(points[high].AnswerLinkedPointList.Count);
+        }
+        DrewLineList.EnsureCapacity(DrewLineList.Count + lines.Count);
+        followedLines.EnsureCapacity(followedLines.Count + lines.Count);
+    }
+
+    private static (int, int) lineKey(int pointIndex1, int pointIndex2) =>
+        pointIndex1 < pointIndex2 ? (pointIndex1, pointIndex2) : (pointIndex2, pointIndex1);
 
     /// <summary>A hint line: counts on both points, links nothing, counts no mistake.</summary>
     public LineValue AddHintLine(int pointIndex1, int pointIndex2)
@@ -208,6 +255,13 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     private void followLine(LineValue line)
     {
         if (line == null || followedLines.ContainsKey(line)) return;
+        if (line.ReadyFollower is { } ready)
+        {
+            line.ReadyFollower = null;
+            followedLines[line] = ready;
+            ready(line.State);
+            return;
+        }
         Action<IEnumVariable<LineState>> follower = state => eraseCouting(line, state.AsEnum);
         followedLines[line] = follower;
         line.State.Subscribe(follower, true);
