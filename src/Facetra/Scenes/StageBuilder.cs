@@ -56,22 +56,22 @@ public static class StageBuilder
         fitToScreen(ui.RectTransform!);
 
         buildHead(stage, ui);
-        BoardClip.Create(root, stage.headUILayer);
+        StagePartsBuilder.BoardClipEdges(root, stage.headUILayer);
         buildUtil(stage, ui);
         buildBottom(stage, ui);
-        stage.repairButton = RepairButtonController.Create(ui);
+        stage.repairButton = StagePartsBuilder.RepairButton(ui);
         // In the head band beside the grade: over the board, a tap meant for a point there played an advertisement.
         UiBuilder.AnchorAt(stage.repairButton.RectTransform, new Vector2(0f, 1f), new Vector2(60, -(HeadHeight - 180) / 2), new Vector2(180, 180));
         stage.repairButton.button.OnClick.AddListener(stage, static s => s.RepairCrown());
         stage.fireworks = buildFireworks(ui);
-        stage.difficultySelector = DifficultySelectorController.Create(ui);
+        stage.difficultySelector = StagePartsBuilder.DifficultySelector(ui);
         stage.hideObjectsOnTutorial = new[] { stage.hintButton };
 
         var popups = UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject;
-        stage.tutorialPopup = TutorialPopup.Create(popups);
+        stage.tutorialPopup = TutorialPopupBuilder.Popup(popups);
         stage.commonPopup = CommonPopupBuilder.Build(popups);
 
-        stage.tutorialPlayer = TutorialPlayer.Create(touch, stage.board);
+        stage.tutorialPlayer = StagePartsBuilder.TutorialPlayer(touch, stage.board);
         if (initialize)
         {
             stage.tutorialPopup.Initialize();
