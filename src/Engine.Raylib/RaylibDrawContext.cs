@@ -87,7 +87,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         }
         else
         {
-            k = s * screen.Height / 1920f;
+            k = s * screen.Height / ScreenInfo.ReferenceHeight;
             cam = Vector2.Zero;
         }
         clips.Clear();

@@ -1,4 +1,4 @@
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The simulated ad network in the window: a rewarded advertisement playing over the game, and

@@ -5,7 +5,7 @@ using Facetra.Game.Shared.Data;
 using Facetra.Tests.Admin;
 using TestSupport;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The admin console in the window, over the development server run by the test and seeded with

@@ -3,7 +3,7 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// A built-in art drawn in the window by the scene renderer and by three UI renderers. Inside

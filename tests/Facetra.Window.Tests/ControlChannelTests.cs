@@ -1,7 +1,7 @@
 using System.Numerics;
 using TestSupport;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>The program driven through its standard input: commands, replies, errors and the end of a run.</summary>
 public class ControlChannelTests

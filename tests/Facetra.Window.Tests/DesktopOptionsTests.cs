@@ -1,6 +1,6 @@
 using Facetra.Desktop;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 public class DesktopOptionsTests
 {

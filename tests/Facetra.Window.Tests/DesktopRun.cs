@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>Runs the desktop program as a child process, the way a player starts it.</summary>
 public static class DesktopRun

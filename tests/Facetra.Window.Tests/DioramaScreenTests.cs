@@ -1,7 +1,7 @@
 using System.Numerics;
 using Facetra.Game.Shared.Data;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// A built-in diorama drawn by the scene view and, fitted into a rectangle, by the UI view: at

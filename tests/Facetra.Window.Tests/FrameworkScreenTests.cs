@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The in-house UI drawn in the window: the common popup asking for a password, and a long

@@ -1,4 +1,4 @@
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>The list screens drawn in the window over the built-in content.</summary>
 public class ListScreenTests

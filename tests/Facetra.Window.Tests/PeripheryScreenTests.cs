@@ -1,4 +1,4 @@
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The smaller in-house screens drawn in the window: the check-in calendar, sprite-drawn digits,

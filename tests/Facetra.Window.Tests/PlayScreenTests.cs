@@ -1,4 +1,4 @@
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The developer list and the drag-points mode in the window: the list of built-in arts with

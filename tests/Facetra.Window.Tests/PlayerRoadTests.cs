@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 using TestSupport;
 using ZelLib.Tests.Services;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>The long window runs: alone, so that no other program shares the machine with them.</summary>
 [CollectionDefinition(PlayerRoadTests.Collection, DisableParallelization = true)]

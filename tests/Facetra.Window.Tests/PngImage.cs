@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>Reads 8-bit RGB or RGBA PNG files into pixels, enough to check screenshots.</summary>
 public sealed class PngImage

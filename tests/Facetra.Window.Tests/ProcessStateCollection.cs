@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>The tests that change process-wide state run one at a time, after the others.</summary>
 [CollectionDefinition(ProcessState.Collection, DisableParallelization = true)]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The space background in the window, seeded so that the first shooting star flies early:

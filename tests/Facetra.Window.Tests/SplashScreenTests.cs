@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The program's start in the window: twice in one data folder (the first run while its opening

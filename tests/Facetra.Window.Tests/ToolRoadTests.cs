@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine;
 using TestSupport;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The authoring tools used the way a level designer uses them, in the window and by mouse and

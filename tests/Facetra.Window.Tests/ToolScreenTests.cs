@@ -1,4 +1,4 @@
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>The authoring tools' screens drawn in the window. The screenshots stay in artifacts/screenshots.</summary>
 public class ToolScreenTests

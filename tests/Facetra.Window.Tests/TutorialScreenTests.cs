@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The tutorial in the window on the first tutorial level: the hand drawing a line on the board,

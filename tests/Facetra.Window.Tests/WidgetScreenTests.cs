@@ -1,4 +1,4 @@
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The number game's widgets drawn in the window: the grade widget at four stages and in two

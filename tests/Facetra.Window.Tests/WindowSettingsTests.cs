@@ -2,7 +2,7 @@ using Engine;
 using Engine.Raylib;
 using TestSupport;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 [Collection(ProcessState.Collection)]
 public sealed class WindowSettingsTests : IDisposable

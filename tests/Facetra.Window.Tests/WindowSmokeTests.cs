@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 public class WindowSmokeTests
 {

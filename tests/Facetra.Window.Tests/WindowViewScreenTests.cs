@@ -1,7 +1,7 @@
 using System.Numerics;
 using TestSupport;
 
-namespace Facetra.Tests.Window;
+namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The window at sizes other than the view's: the game's portrait view shows whole, scaled and

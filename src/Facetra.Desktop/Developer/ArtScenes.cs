@@ -73,7 +73,7 @@ internal static class ArtScenes
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = Color.Black;
-        new SceneObject("CameraScaler").AddComponent<CameraScaler>().referenceResolution = new Vector2(1080, 1920);
+        new SceneObject("CameraScaler").AddComponent<CameraScaler>().referenceResolution = ScreenInfo.ReferenceSize;
         RandomSource.Seed(EarlyShootingStarSeed);
         var space = SpaceBuilder.Build();
         new SceneObject("Starter").AddComponent<SceneStarter>().Begin = space.PlayEnableAuroaTween;
@@ -128,6 +128,6 @@ internal static class ArtScenes
     private static void Label(SceneObject canvas, string value, float y)
     {
         var text = UiBuilder.Text(canvas, value, value, 48, new Color(0.9f, 0.91f, 0.96f), TextAlign.Center, TextVerticalAlign.Middle);
-        UiBuilder.TopLeft(text.RectTransform, 0, y, 1080, 70);
+        UiBuilder.TopLeft(text.RectTransform, 0, y, ScreenInfo.ReferenceWidth, 70);
     }
 }

@@ -77,7 +77,7 @@ public static class DeveloperScenes
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
         var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.referenceResolution = ScreenInfo.ReferenceSize;
         var canvas = UiBuilder.Canvas("Canvas").SceneObject;
         var bar = UiBuilder.Image(canvas, "TitleBar", new Color(0.15f, 0.17f, 0.24f));
         var rt = bar.RectTransform;
@@ -164,7 +164,7 @@ public static class DeveloperScenes
             new CollectionRowData(new[] { one }, new[] { new Vector2Int(2, 1) }),
             new CollectionRowData(new[] { new Vector2Int(3, 1) }),
         };
-        var view = TableViewBuilder.Build(canvas, "ArtList", new Vector2(1080, 1750), v => TableViewBuilder.AddCollectionRowTemplate(v, ShowcaseCell.Dress));
+        var view = TableViewBuilder.Build(canvas, "ArtList", new Vector2(ScreenInfo.ReferenceWidth, 1750), v => TableViewBuilder.AddCollectionRowTemplate(v, ShowcaseCell.Dress));
         var vrt = view.RectTransform;
         vrt.AnchorMin = Vector2.Zero;
         vrt.AnchorMax = new Vector2(1, 0);

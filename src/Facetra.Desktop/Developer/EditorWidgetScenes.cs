@@ -74,7 +74,7 @@ internal static class EditorWidgetScenes
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
         var scaler = new SceneObject("CameraScaler").AddComponent<ZelUtil.CameraScaler.CameraScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.referenceResolution = ScreenInfo.ReferenceSize;
         var art = new SceneObject("Art");
         art.AddComponent<MeshRenderer>().Mesh = Placeholder.PlaceholderScene.FacetedPicture(8, 6, 600f, 700f);
         var disc = new SceneObject("Disc");

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
@@ -89,7 +88,7 @@ internal static class ListScenes
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.03f, 0.04f, 0.1f);
         var scaler = new SceneObject("CameraScaler").AddComponent<CameraScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.referenceResolution = ScreenInfo.ReferenceSize;
     }
 
     internal static void LoadTables()

@@ -36,16 +36,16 @@ internal static class NumberGameScenes
         var load = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
         if (!load.IsSuccess) Log.Warning("dev-stage-widgets: tables failed to load " + load);
 
-        var goods = GoodsView.Create(canvas);
+        var goods = GoodsViewBuilder.Build(canvas);
         UiBuilder.AnchorAt(goods.RectTransform, new Vector2(1, 1), new Vector2(-190, -250), new Vector2(300, 100));
         goods.Bind();
         goods.Open();
 
         StaticArtService.ClearedLevelCount = 3;
-        var selector = DifficultySelectorController.Create(canvas);
+        var selector = StagePartsBuilder.DifficultySelector(canvas);
         selector.Open(4);
 
-        var repair = RepairButtonController.Create(canvas);
+        var repair = StagePartsBuilder.RepairButton(canvas);
         UiBuilder.AnchorAt(repair.RectTransform, new Vector2(0, 0), new Vector2(160, 220), new Vector2(180, 180));
         repair.PlayShowTween();
     }
@@ -81,12 +81,12 @@ internal static class NumberGameScenes
             r.SortingOrder = 15;
         }
 
-        var snapped = PointerController.Create(board);
+        var snapped = NumberBoardBuilder.Pointer(board);
         snapped.Transform.LocalPosition = new Vector3(points[4], 0);
         snapped.SceneObject.SetActive(true);
         snapped.SetScale(boardScale);
         snapped.SetColorLinked();
-        var free = PointerController.Create(board);
+        var free = NumberBoardBuilder.Pointer(board);
         free.Transform.LocalPosition = new Vector3(-300, -400, 0);
         free.SceneObject.SetActive(true);
         free.SetScale(boardScale);
@@ -95,7 +95,7 @@ internal static class NumberGameScenes
 
     private static void Stroke(SceneObject board, ZelDB.Variable.FloatVariable scale, Vector2 from, Vector2 to, LineState state)
     {
-        var view = LineController.Create(board);
+        var view = NumberBoardBuilder.LineView(board);
         view.Init();
         view.Bind(scale);
         view.SetPosition(0, from);

@@ -243,7 +243,7 @@ public static class ToolScenes
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
-        new SceneObject("CameraScaler").AddComponent<CameraScaler>().referenceResolution = new Vector2(1080, 1920);
+        new SceneObject("CameraScaler").AddComponent<CameraScaler>().referenceResolution = ScreenInfo.ReferenceSize;
         var notifier = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
         var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DioramaEditorBuilder.CanvasOrder + 100).SceneObject);
         DimmedLayerBuilder.Build();

@@ -9,9 +9,10 @@ using ZelUtil.UIFlow;
 namespace Facetra.Scenes;
 
 /// <summary>
-/// The stage on the first art of the order table without the splash and the home screen, played
-/// with the mouse (left button draws and pans, the wheel zooms, a right-drag pans); and the scene
-/// "Game" until the art list is in the game.
+/// The bare number board: the stage on an art (the order table's first unless one is named)
+/// without the splash and the home screen, played with the mouse (left button draws and pans,
+/// the wheel zooms, a right-drag pans). The scene "Board", the developer screens, the benchmarks
+/// and the test rigs build their stages through it.
 /// </summary>
 public static class BoardScene
 {

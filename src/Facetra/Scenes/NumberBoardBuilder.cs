@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Controller;
 using Facetra.Shared;
+using ZelUtil.UI;
 
 namespace Facetra.NumberGame;
 
@@ -29,7 +30,7 @@ public static class NumberBoardBuilder
         board.numberLayer = BoardParts.Layer(boardObj, "NumberLayer");
         board.effectLayer = BoardParts.Layer(parent ?? boardObj, "EffectLayer");
 
-        board.pointer = PointerController.Create(boardObj);
+        board.pointer = Pointer(boardObj);
         board.pointer.sprite.SortingOrder = PointerOrder;
 
         var templates = new SceneObject("Templates");
@@ -39,6 +40,41 @@ public static class NumberBoardBuilder
         board.lineTemplate = Line(templates);
         board.hintLineTemplate = HintLine(templates);
         return board;
+    }
+
+    /// <summary>A pointer: a soft disc under the finger, hidden until a stroke shows it.</summary>
+    public static PointerController Pointer(SceneObject? parent = null)
+    {
+        var o = new SceneObject("Pointer");
+        if (parent != null) o.SetParent(parent, false);
+        var renderer = o.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Sprite.Circle(120, "pointer");
+        renderer.SortingOrder = 20;
+        var view = o.AddComponent<PointerController>();
+        view.sprite = renderer;
+        o.SetActive(false);
+        return view;
+    }
+
+    /// <summary>A line view: the strip and, above it, the hidden cut icon.</summary>
+    public static LineController LineView(SceneObject? parent = null)
+    {
+        var o = new SceneObject("Line");
+        if (parent != null) o.SetParent(parent, false);
+        var renderer = o.AddComponent<LineRenderer>();
+        renderer.SetPositions(Vector3.Zero, Vector3.Zero);
+        renderer.Width = LineController.WIDTH;
+        renderer.SortingOrder = 10;
+        var icon = new SceneObject("CutIcon");
+        icon.SetParent(o, false);
+        var iconRenderer = icon.AddComponent<SpriteRenderer>();
+        iconRenderer.Sprite = CutSprite;
+        iconRenderer.SortingOrder = 11;
+        icon.SetActive(false);
+        var view = o.AddComponent<LineController>();
+        view.line = renderer;
+        view.cutIcon = icon;
+        return view;
     }
 
     private static SceneObject NumberPoint(SceneObject parent)
@@ -71,7 +107,7 @@ public static class NumberBoardBuilder
 
     private static SceneObject Line(SceneObject parent)
     {
-        var view = LineController.Create(parent);
+        var view = LineView(parent);
         view.line.Rounded = true;
         view.line.SortingOrder = LineOrder;
         view.cutIcon.GetComponent<SpriteRenderer>()!.SortingOrder = CutIconOrder;
@@ -89,5 +125,23 @@ public static class NumberBoardBuilder
         line.SortingOrder = HintLineOrder;
         line.SetPositions(Vector3.Zero, Vector3.Zero);
         return o;
+    }
+
+    // A white disc with a red cross, standing out on the red of a wrong line: tap here to cut it.
+    private static readonly Sprite CutSprite = MakeCutSprite(64);
+
+    private static Sprite MakeCutSprite(float size)
+    {
+        const int sides = 28;
+        var disc = new Vector2[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * MathF.Tau / sides;
+            disc[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (size * 0.5f);
+        }
+        var cross = ZelSprites.Cross(size * 0.5f, 0.22f);
+        var polygons = new List<SpritePolygon> { new(disc, Color.White) };
+        foreach (var bar in cross.Polygons) polygons.Add(new SpritePolygon(bar.Points, new Color(0.86f, 0.2f, 0.27f)));
+        return new Sprite { Name = "cut", Shape = SpriteShape.Custom, Size = new Vector2(size, size), Polygons = polygons };
     }
 }

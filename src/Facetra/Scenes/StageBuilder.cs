@@ -28,7 +28,6 @@ public static class StageBuilder
 
     private static readonly Color BarTextColor = new(0.95f, 0.96f, 1f);
     private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.38f, 0.92f);
-    private static readonly Color AccentColor = new(0.98f, 0.78f, 0.3f);
 
     /// <summary>
     /// The stage, hidden until it is opened. Initialised and registered with the screen flow here,
@@ -52,26 +51,26 @@ public static class StageBuilder
 
         var canvas = UiBuilder.Canvas("StageCanvas", StageCanvasOrder, root).SceneObject;
         var ui = UiBuilder.Object("SafeArea", canvas);
-        UiBuilder.AnchorAt(ui.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        UiBuilder.AnchorAt(ui.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, ScreenInfo.ReferenceSize);
         fitToScreen(ui.RectTransform!);
 
         buildHead(stage, ui);
-        BoardClip.Create(root, stage.headUILayer);
+        StagePartsBuilder.BoardClipEdges(root, stage.headUILayer);
         buildUtil(stage, ui);
         buildBottom(stage, ui);
-        stage.repairButton = RepairButtonController.Create(ui);
+        stage.repairButton = StagePartsBuilder.RepairButton(ui);
         // In the head band beside the grade: over the board, a tap meant for a point there played an advertisement.
         UiBuilder.AnchorAt(stage.repairButton.RectTransform, new Vector2(0f, 1f), new Vector2(60, -(HeadHeight - 180) / 2), new Vector2(180, 180));
         stage.repairButton.button.OnClick.AddListener(stage, static s => s.RepairCrown());
         stage.fireworks = buildFireworks(ui);
-        stage.difficultySelector = DifficultySelectorController.Create(ui);
+        stage.difficultySelector = StagePartsBuilder.DifficultySelector(ui);
         stage.hideObjectsOnTutorial = new[] { stage.hintButton };
 
         var popups = UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject;
-        stage.tutorialPopup = TutorialPopup.Create(popups);
+        stage.tutorialPopup = TutorialPopupBuilder.Popup(popups);
         stage.commonPopup = CommonPopupBuilder.Build(popups);
 
-        stage.tutorialPlayer = TutorialPlayer.Create(touch, stage.board);
+        stage.tutorialPlayer = StagePartsBuilder.TutorialPlayer(touch, stage.board);
         if (initialize)
         {
             stage.tutorialPopup.Initialize();
@@ -98,7 +97,7 @@ public static class StageBuilder
     private static void buildHead(GameManager stage, SceneObject ui)
     {
         var head = UiBuilder.Object("HeadUILayer", ui);
-        UiBuilder.AnchorAt(head.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, HeadHeight));
+        UiBuilder.AnchorAt(head.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, HeadHeight));
         head.RectTransform!.LocalPosition = new Vector3(0, ui.RectTransform!.Height / 2 - HeadHeight / 2, 0);
         stage.headUILayer = head.RectTransform;
         stage.grade = GradeWidgetBuilder.Build(head, true, 110);
@@ -108,10 +107,10 @@ public static class StageBuilder
     private static void buildUtil(GameManager stage, SceneObject ui)
     {
         var util = UiBuilder.Object("UtilLayer", ui);
-        UiBuilder.AnchorAt(util.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, UtilHeight));
+        UiBuilder.AnchorAt(util.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, UtilHeight));
         stage.utilLayer = util.RectTransform!;
         // Only the bar's upper half shows while playing: the buttons sit there.
-        var hint = textButton(util, "HintButton", "stage_hint", new Vector2(260, 130), AccentColor, new Color(0.3f, 0.18f, 0.04f));
+        var hint = textButton(util, "HintButton", "stage_hint", new Vector2(260, 130), GamePalette.Amber, new Color(0.3f, 0.18f, 0.04f));
         UiBuilder.AnchorAt(hint.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(360, UtilHeight / 4), new Vector2(260, 130));
         hint.OnClick.AddListener(stage, static s => s.Hint());
         stage.hintButton = hint.SceneObject;
@@ -131,7 +130,7 @@ public static class StageBuilder
     private static void buildBottom(GameManager stage, SceneObject ui)
     {
         var bottom = UiBuilder.Object("BottomUILayer", ui);
-        UiBuilder.AnchorAt(bottom.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, BottomHeight));
+        UiBuilder.AnchorAt(bottom.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, BottomHeight));
         stage.bottomUILayer = bottom.RectTransform!;
         var group = bottom.AddComponent<VerticalLayoutGroup>();
         group.Padding = new Padding(0, 0, 8, 0);
@@ -144,7 +143,7 @@ public static class StageBuilder
 
         // The counter's pill, and beside it the double reward when it shows: centred as a row.
         var row = UiBuilder.Object("TakenPoint", bottom);
-        row.RectTransform!.SizeDelta = new Vector2(1080, TakenPointRowHeight);
+        row.RectTransform!.SizeDelta = new Vector2(ScreenInfo.ReferenceWidth, TakenPointRowHeight);
         var rowGroup = row.AddComponent<HorizontalLayoutGroup>();
         rowGroup.Spacing = 30;
         rowGroup.ChildControlWidth = false;
@@ -157,7 +156,7 @@ public static class StageBuilder
         var plate = UiBuilder.Image(pill, "Plate", new Color(0.1f, 0.11f, 0.2f, 0.85f), Sprite.Rounded(420, 150, 75));
         plate.RaycastTarget = false;
         UiBuilder.Fill(plate.RectTransform);
-        var icon = UiBuilder.Image(pill, "TakenPointIcon", AccentColor, Sprite.Star(110, 5, 0.45f, "star"));
+        var icon = UiBuilder.Image(pill, "TakenPointIcon", GamePalette.Amber, Sprite.Star(110, 5, 0.45f, "star"));
         icon.RaycastTarget = false;
         UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-130, 0), new Vector2(110, 110));
         stage.takenPointIcon = icon.SceneObject;
@@ -165,13 +164,13 @@ public static class StageBuilder
         count.Wrap = false;
         UiBuilder.AnchorAt(count.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(70, 0), new Vector2(240, 120));
         stage.takenPointText = count;
-        var twice = textButton(row, "DoubleRewardButton", "stage_double", new Vector2(400, 130), AccentColor, new Color(0.3f, 0.18f, 0.04f), 42);
+        var twice = textButton(row, "DoubleRewardButton", "stage_double", new Vector2(400, 130), GamePalette.Amber, new Color(0.3f, 0.18f, 0.04f), 42);
         twice.RectTransform.SizeDelta = new Vector2(400, 130);
         twice.OnClick.AddListener(stage, static s => s.DoubleReward());
         stage.doubleRewardButton = twice;
 
         var gap = UiBuilder.Object("BottomGap", bottom);
-        gap.RectTransform!.SizeDelta = new Vector2(100, 500);
+        gap.RectTransform!.SizeDelta = new Vector2(GameManager.BottomGapWidth, GameManager.BottomGapHeight);
         stage.bottomGap = gap.RectTransform;
 
         var next = textButton(bottom, "NextButton", "stage_next", new Vector2(560, 140), new Color(0.36f, 0.78f, 0.52f), Color.White, 64);

@@ -20,7 +20,7 @@ public sealed class DifficultySelectorTests : IDisposable
 
     public DifficultySelectorTests()
     {
-        selector = DifficultySelectorController.Create(UiBuilder.Canvas().SceneObject);
+        selector = StagePartsBuilder.DifficultySelector(UiBuilder.Canvas().SceneObject);
         selector.SubscribeSelect(chosen.Add);
     }
 

@@ -25,7 +25,7 @@ public sealed class LineViewTests : IDisposable
     {
         var stage = GameFixture.NewStage(GameFixture.Square);
         var line = stage.AddLine(0, 1);
-        var view = LineController.Create();
+        var view = NumberBoardBuilder.LineView();
         view.Init();
         view.Bind(scale ?? stage.Scale);
         view.Bind(line);
@@ -99,7 +99,7 @@ public sealed class LineViewTests : IDisposable
     [InlineData(LineState.ALL)]
     public void EachStateHasItsOwnColourAndALLOnlyHidesTheIcon(LineState state)
     {
-        var view = LineController.Create();
+        var view = NumberBoardBuilder.LineView();
         view.SetColor(LineState.Wrong);
         view.line.Material.Set(LineController.GLOW_MATERIAL, -1);
         view.SetColor(state);
@@ -142,7 +142,7 @@ public sealed class LineViewTests : IDisposable
     [Fact]
     public void ACopyOfTheTemplateDrawsItsOwnLineAndKeepsItsOwnBindings()
     {
-        var template = LineController.Create();
+        var template = NumberBoardBuilder.LineView();
         var copy = Objects.Instantiate(template);
         Assert.NotSame(template.line, copy.line);
         Assert.Same(copy.SceneObject, copy.line.SceneObject);
@@ -163,7 +163,7 @@ public sealed class LineViewTests : IDisposable
         board.Transform.LocalScale = new Vector3(2, 2, 1);
         board.Transform.LocalPosition = new Vector3(10, 0, 0);
         var scale = new FloatVariable(2f);
-        var view = LineController.Create(board);
+        var view = NumberBoardBuilder.LineView(board);
         view.Init();
         view.Bind(scale);
         view.SetPosition(0, new Vector2(0, 0));

@@ -12,7 +12,7 @@ public sealed class PointerViewTests : IDisposable
 
     public PointerViewTests()
     {
-        pointer = PointerController.Create();
+        pointer = NumberBoardBuilder.Pointer();
         pointer.SceneObject.SetActive(true);
     }
 
@@ -82,7 +82,7 @@ public sealed class PointerViewTests : IDisposable
         PointerController built = null!;
         new Template("board", () =>
         {
-            built = PointerController.Create();
+            built = NumberBoardBuilder.Pointer();
             built.SetScale(2f);
             return built.SceneObject;
         }).Create();

@@ -17,7 +17,7 @@ public sealed class RepairButtonTests : IDisposable
     public RepairButtonTests()
     {
         var canvas = UiBuilder.Canvas().SceneObject;
-        repair = RepairButtonController.Create(canvas);
+        repair = StagePartsBuilder.RepairButton(canvas);
         repair.countText.Value = "start";
     }
 

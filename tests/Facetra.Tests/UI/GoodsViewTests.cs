@@ -15,7 +15,7 @@ public sealed class GoodsViewTests : IDisposable
     private readonly HeadlessHost h = new(dt: 0.05f);
     private readonly GoodsView view;
 
-    public GoodsViewTests() => view = GoodsView.Create(UiBuilder.Canvas().SceneObject);
+    public GoodsViewTests() => view = GoodsViewBuilder.Build(UiBuilder.Canvas().SceneObject);
 
     public void Dispose()
     {

@@ -52,7 +52,7 @@ public static class ArtListBuilder
         screen.dioramaBadge = badge;
         if (openDioramaList != null) dioramas.OnClick.AddListener(openDioramaList);
 
-        var goods = GoodsView.Create(bar.SceneObject);
+        var goods = GoodsViewBuilder.Build(bar.SceneObject);
         screen.goodsView = goods;
 
         // The developers' corner: the editor and a reload of the order table, hidden with its layer.

@@ -56,7 +56,7 @@ public static class DioramaListBuilder
         back.OnClick.AddListener(screen.CloseDiorama);
         screen.tapButtonBack = back.SceneObject;
 
-        var goods = GoodsView.Create(bar.SceneObject);
+        var goods = GoodsViewBuilder.Build(bar.SceneObject);
         screen.goodsView = goods;
         grid.goodsView = goods;
         root.SetActive(false);

@@ -19,6 +19,10 @@ public static class TutorialPopupBuilder
     public const string TextId = "tipText", PrevId = "tip_prev", NextId = "tip_next", CloseId = "tip_close";
     public static readonly Vector2 PanelSize = new(940f, 1180f);
 
+    /// <summary>The hidden popup under a parent: the translated pages, the page buttons and the close button.</summary>
+    public static TutorialPopup Popup(SceneObject parent, string name = "TutorialPopup") =>
+        new Template(name, () => Build(parent, name)).Create().GetComponent<TutorialPopup>()!;
+
     public static SceneObject Build(SceneObject parent, string name)
     {
         var root = UiBuilder.Object(name, parent);

@@ -16,12 +16,6 @@ public sealed class BoardClip : Renderer, ICustomDrawable
     public RectTransform? headBar;
     public bool isEnd;
 
-    /// <summary>Both edges of the clip under a parent, below the given head bar.</summary>
-    public static (BoardClip Begin, BoardClip End) Create(SceneObject parent, RectTransform headBar)
-    {
-        return (edge(parent, "BoardClipBegin", headBar, false, FirstOrder - 1), edge(parent, "BoardClipEnd", headBar, true, LastOrder + 1));
-    }
-
     /// <summary>The world rectangle the board is drawn in now: the camera's view below the head bar.</summary>
     public Rect Area
     {
@@ -39,16 +33,5 @@ public sealed class BoardClip : Renderer, ICustomDrawable
     {
         if (isEnd) ctx.PopClip();
         else ctx.PushClip(Area);
-    }
-
-    private static BoardClip edge(SceneObject parent, string name, RectTransform headBar, bool isEnd, int order)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent, false);
-        var clip = o.AddComponent<BoardClip>();
-        clip.headBar = headBar;
-        clip.isEnd = isEnd;
-        clip.SortingOrder = order;
-        return clip;
     }
 }

@@ -239,9 +239,9 @@ public partial class GameManager
         var bar = bottomUILayer;
         var to = new Vector3(0, -(fullHeight / 2 - bar.Height / 2), 0);
         var move = ZelTween.MoveLocalWithSpeed(bar.SceneObject, to, BAR_SPEED);
-        ZelTween.Value(500f, 0f, move.Time).SubscribeUpdate(v =>
+        ZelTween.Value(BottomGapHeight, 0f, move.Time).SubscribeUpdate(v =>
         {
-            bottomGap.SizeDelta = new Vector2(100, v.X);
+            bottomGap.SizeDelta = new Vector2(BottomGapWidth, v.X);
             LayoutRebuilder.ForceRebuildLayoutImmediate(bar);
         });
         return move;

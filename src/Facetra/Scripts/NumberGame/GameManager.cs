@@ -27,6 +27,8 @@ public partial class GameManager : GameManagerBase
     public const float DOUBLE_TAP_TIME = 0.4f;
     public const float DOUBLE_TAP_DISTANCE = 20f;
     public const float TAP_DISTANCE = 10f;
+    /// <summary>The spacer between the bottom bar's counter row and its next button: tall while the button waits below the screen, shrinking to nothing as it slides in.</summary>
+    public const float BottomGapWidth = 100f, BottomGapHeight = 500f;
 
     public BoardController board = null!;
     public SceneObject takenPointIcon = null!;
@@ -339,7 +341,7 @@ public partial class GameManager : GameManagerBase
 
     private void hideBottomUI()
     {
-        bottomGap.SizeDelta = new Vector2(100, 500);
+        bottomGap.SizeDelta = new Vector2(BottomGapWidth, BottomGapHeight);
         bottomUILayer.LocalPosition = new Vector3(0, -(bottomUILayer.Height / 2 + fullHeight / 2 + 200), 0);
     }
 

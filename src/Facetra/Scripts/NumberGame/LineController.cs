@@ -4,7 +4,6 @@ using Facetra.Game.Shared.Data;
 using ZelDB.Variable;
 using ZelUtil.MVCSystem;
 using ZelUtil.ObjectPuller;
-using ZelUtil.UI;
 
 namespace Facetra.NumberGame;
 
@@ -48,27 +47,6 @@ public class LineController : Component, IPullingObject
 
     /// <summary>Moves the end to a tween's value (x, y): a line that draws itself out.</summary>
     public Action<Vector4> EndFollower => onEnd;
-
-    /// <summary>Builds a line view: the strip and, above it, the hidden cut icon.</summary>
-    public static LineController Create(SceneObject? parent = null)
-    {
-        var o = new SceneObject("Line");
-        if (parent != null) o.SetParent(parent, false);
-        var renderer = o.AddComponent<LineRenderer>();
-        renderer.SetPositions(Vector3.Zero, Vector3.Zero);
-        renderer.Width = WIDTH;
-        renderer.SortingOrder = 10;
-        var icon = new SceneObject("CutIcon");
-        icon.SetParent(o, false);
-        var iconRenderer = icon.AddComponent<SpriteRenderer>();
-        iconRenderer.Sprite = CutSprite;
-        iconRenderer.SortingOrder = 11;
-        icon.SetActive(false);
-        var view = o.AddComponent<LineController>();
-        view.line = renderer;
-        view.cutIcon = icon;
-        return view;
-    }
 
     /// <summary>Index of the shown line in the drawn-line list; -1 when none is bound.</summary>
     public int LineIndex { get; set; } = -1;
@@ -174,23 +152,5 @@ public class LineController : Component, IPullingObject
     private void ensureEnds()
     {
         while (line.Positions.Count < 2) line.Positions.Add(Vector3.Zero);
-    }
-
-    // A white disc with a red cross, standing out on the red of a wrong line: tap here to cut it.
-    private static readonly Sprite CutSprite = makeCutSprite(64);
-
-    private static Sprite makeCutSprite(float size)
-    {
-        const int sides = 28;
-        var disc = new Vector2[sides];
-        for (int i = 0; i < sides; i++)
-        {
-            float a = i * MathF.Tau / sides;
-            disc[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (size * 0.5f);
-        }
-        var cross = ZelSprites.Cross(size * 0.5f, 0.22f);
-        var polygons = new List<SpritePolygon> { new(disc, Color.White) };
-        foreach (var bar in cross.Polygons) polygons.Add(new SpritePolygon(bar.Points, new Color(0.86f, 0.2f, 0.27f)));
-        return new Sprite { Name = "cut", Shape = SpriteShape.Custom, Size = new Vector2(size, size), Polygons = polygons };
     }
 }

@@ -22,20 +22,6 @@ public class PointerController : Component
     [NonCopied] private readonly Action<IVariableReadOnly> onRescale;
     [NonCopied] private Action<Vector4>? onPulse;
 
-    /// <summary>Builds a pointer: a soft disc under the finger, hidden until a stroke shows it.</summary>
-    public static PointerController Create(SceneObject? parent = null)
-    {
-        var o = new SceneObject("Pointer");
-        if (parent != null) o.SetParent(parent, false);
-        var renderer = o.AddComponent<SpriteRenderer>();
-        renderer.Sprite = Sprite.Circle(120, "pointer");
-        renderer.SortingOrder = 20;
-        var view = o.AddComponent<PointerController>();
-        view.sprite = renderer;
-        o.SetActive(false);
-        return view;
-    }
-
     /// <summary>The board scale to compensate; the board sets it on every change of its scale.</summary>
     public void SetScale(float scale) => this.scale.AsFloat = scale;
 

@@ -19,25 +19,6 @@ public class RepairButtonController : Component
 
     [NonCopied] private readonly TweenTracker tracker = new();
 
-    /// <summary>Builds the hidden button; its press is wired by the stage.</summary>
-    public static RepairButtonController Create(SceneObject parent)
-    {
-        var button = UiBuilder.Button(parent, "RepairButton", "", new Vector2(180, 180), new Color(1f, 0.8f, 0.3f));
-        var label = button.SceneObject.GetComponentInChildren<Text>()!;
-        label.FontSize = 60;
-        label.Color = new Color(0.35f, 0.2f, 0.05f);
-        UiBuilder.AnchorAt(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(160, 70));
-        var crown = UiBuilder.Image(button.SceneObject, "Crown", new Color(0.35f, 0.2f, 0.05f), CrownSprite);
-        crown.RaycastTarget = false;
-        UiBuilder.AnchorAt(crown.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 35), new Vector2(100, 70));
-        label.Value = GameService.Constant.RepairCrownMaxTime.AsInt.ToString(CultureInfo.InvariantCulture);
-        var view = button.SceneObject.AddComponent<RepairButtonController>();
-        view.button = button;
-        view.countText = label;
-        button.SceneObject.SetActive(false);
-        return view;
-    }
-
     /// <summary>Pops the button in, then counts down, then pops it out.</summary>
     public TweenModel PlayShowTween()
     {
@@ -84,19 +65,4 @@ public class RepairButtonController : Component
             .SubscribeComplete(() => PlayHideTween());
         tracker.SetTween(tween);
     }
-
-    // The crown the button gives back: a band with three points, each piece convex.
-    private static readonly Sprite CrownSprite = new()
-    {
-        Name = "crown",
-        Shape = SpriteShape.Custom,
-        Size = new Vector2(100, 70),
-        Polygons = new[]
-        {
-            new SpritePolygon(new[] { new Vector2(-45, -35), new Vector2(45, -35), new Vector2(45, -5), new Vector2(-45, -5) }, Color.White),
-            new SpritePolygon(new[] { new Vector2(-45, -5), new Vector2(-45, 30), new Vector2(-12, -5) }, Color.White),
-            new SpritePolygon(new[] { new Vector2(-24, -5), new Vector2(0, 35), new Vector2(24, -5) }, Color.White),
-            new SpritePolygon(new[] { new Vector2(12, -5), new Vector2(45, 30), new Vector2(45, -5) }, Color.White),
-        },
-    };
 }

@@ -25,31 +25,6 @@ public class TutorialPlayer : Component
     public BoardController board = null!;
     [NonCopied] public DataBinder<NumberPlayEntity> binder = new();
 
-    /// <summary>Builds the hidden hand on a canvas of its own above the dim layer, for a board and the scene's touch notifier.</summary>
-    public static TutorialPlayer Create(TouchNotifier touchNotifier, BoardController board, string name = "TutorialPlayer")
-    {
-        var canvas = UiBuilder.Canvas(name, DimmedLayerBuilder.SortOrder + 1);
-        var player = canvas.SceneObject.AddComponent<TutorialPlayer>();
-        player.touchNotifier = touchNotifier;
-        player.board = board;
-        player.handNormal = HandSprites.Normal;
-        player.handTouch = HandSprites.Touch;
-        // A mouse cannot pinch: the zoom is shown on the wheel that does it on the desktop.
-        player.handZoomIn = HandSprites.WheelIn;
-        player.handZoomOut = HandSprites.WheelOut;
-        player.handZoomReady = HandSprites.WheelReady;
-        var image = UiBuilder.Image(canvas.SceneObject, "Hand", Color.White, HandSprites.Normal);
-        // Never in the way of a raycast: the dim layer under it decides what a finger reaches.
-        image.RaycastTarget = false;
-        var rt = image.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.Pivot = HandSprites.Pivot;
-        rt.SizeDelta = HandSprites.Size;
-        player.hand = image;
-        image.SceneObject.SetActive(false);
-        return player;
-    }
-
     /// <summary>The hand's world position.</summary>
     public Vector2 HandPosition
     {

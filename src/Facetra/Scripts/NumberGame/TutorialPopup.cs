@@ -23,10 +23,6 @@ public class TutorialPopup : Component, IUIFlowObject, IClassInitializerObject
     /// <summary>The page texts and button labels, filled from the translation table whenever the popup opens.</summary>
     public TextTranslateInfo[] texts = Array.Empty<TextTranslateInfo>();
 
-    /// <summary>Builds the hidden popup under a parent: the translated pages, the page buttons and the close button.</summary>
-    public static TutorialPopup Create(SceneObject parent, string name = "TutorialPopup") =>
-        new Template(name, () => TutorialPopupBuilder.Build(parent, name)).Create().GetComponent<TutorialPopup>()!;
-
     public SceneObject gameObject => SceneObject;
 
     public void Open(int openPage)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Shared.Data;
@@ -20,10 +19,6 @@ public class GoodsView : Component
     [NonCopied] private IVariableReadOnly? balance;
     [NonCopied] private Action<IVariableReadOnly>? onBalance;
     [NonCopied] private Action<TweenModel, int>? onBlink;
-
-    /// <summary>Builds the closed view: a rounded plate with a star and the balance.</summary>
-    public static GoodsView Create(SceneObject parent) =>
-        new Template("GoodsView", () => build(parent)).Create().GetComponent<GoodsView>()!;
 
     public void Bind()
     {
@@ -77,22 +72,5 @@ public class GoodsView : Component
             var c = image.Color;
             image.Color = new Color(red, c.G, c.B, c.A);
         }
-    }
-
-    private static SceneObject build(SceneObject parent)
-    {
-        var plate = UiBuilder.Image(parent, "GoodsView", new Color(0.2f, 0.23f, 0.34f), Sprite.Rounded(300, 100, 50));
-        UiBuilder.AnchorAt(plate.RectTransform, new Vector2(1, 1), new Vector2(-190, -85), new Vector2(300, 100));
-        var star = UiBuilder.Image(plate.SceneObject, "Star", new Color(1f, 0.84f, 0.3f), Sprite.Star(70));
-        star.RaycastTarget = false;
-        UiBuilder.AnchorAt(star.RectTransform, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(70, 70));
-        var shadow = UiBuilder.Text(plate.SceneObject, "Shadow", "0", 54, new Color(0, 0, 0, 0.4f), TextAlign.Right);
-        UiBuilder.Inset(shadow.RectTransform, 110, 3, 27, -3);
-        var text = UiBuilder.Text(plate.SceneObject, "Balance", "0", 54, Color.White, TextAlign.Right);
-        UiBuilder.Inset(text.RectTransform, 105, 0, 30, 0);
-        var view = plate.SceneObject.AddComponent<GoodsView>();
-        view.starPointBackground = new[] { plate };
-        view.starPointText = new[] { shadow, text };
-        return plate.SceneObject;
     }
 }

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Facetra.UI;
+
+/// <summary>Builds the list screens' star-point balance view, which their builders place in the header.</summary>
+public static class GoodsViewBuilder
+{
+    /// <summary>The closed view: a rounded plate with a star and the balance.</summary>
+    public static GoodsView Build(SceneObject parent) =>
+        new Template("GoodsView", () => BuildView(parent)).Create().GetComponent<GoodsView>()!;
+
+    private static SceneObject BuildView(SceneObject parent)
+    {
+        var plate = UiBuilder.Image(parent, "GoodsView", new Color(0.2f, 0.23f, 0.34f), Sprite.Rounded(300, 100, 50));
+        UiBuilder.AnchorAt(plate.RectTransform, new Vector2(1, 1), new Vector2(-190, -85), new Vector2(300, 100));
+        var star = UiBuilder.Image(plate.SceneObject, "Star", new Color(1f, 0.84f, 0.3f), Sprite.Star(70));
+        star.RaycastTarget = false;
+        UiBuilder.AnchorAt(star.RectTransform, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(70, 70));
+        var shadow = UiBuilder.Text(plate.SceneObject, "Shadow", "0", 54, new Color(0, 0, 0, 0.4f), TextAlign.Right);
+        UiBuilder.Inset(shadow.RectTransform, 110, 3, 27, -3);
+        var text = UiBuilder.Text(plate.SceneObject, "Balance", "0", 54, Color.White, TextAlign.Right);
+        UiBuilder.Inset(text.RectTransform, 105, 0, 30, 0);
+        var view = plate.SceneObject.AddComponent<GoodsView>();
+        view.starPointBackground = new[] { plate };
+        view.starPointText = new[] { shadow, text };
+        return plate.SceneObject;
+    }
+}
