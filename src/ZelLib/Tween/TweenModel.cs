@@ -293,9 +293,9 @@ public sealed class TweenModel : IEaseData, IUpdateData
         sb.Append("Type:").Append(type.ToString()).Append('\n');
         sb.Append("Id : ").Append(Id.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("TargetObject:").Append(targetObject?.Name ?? "null").Append('\n');
-        sb.Append("OriginValue:").Append(Format(originValue)).Append('\n');
-        sb.Append("DiffValue:").Append(Format(diffValue)).Append('\n');
-        sb.Append("CurrentValue:").Append(Format(CurrentValue)).Append('\n');
+        sb.Append("OriginValue:").Append(format(originValue)).Append('\n');
+        sb.Append("DiffValue:").Append(format(diffValue)).Append('\n');
+        sb.Append("CurrentValue:").Append(format(CurrentValue)).Append('\n');
         sb.Append("Time:").Append(Time.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("IsPlaying:").Append(IsPlaying ? "True" : "False").Append('\n');
         sb.Append("destoryCount:").Append(destoryCount.ToString(CultureInfo.InvariantCulture)).Append('\n');
@@ -411,7 +411,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
             return;
         }
 
-        var children = RunningChildren();
+        var children = runningChildren();
         if (sequanceIndex < children.Count)
         {
             if (!children[sequanceIndex].IsPlaying)
@@ -421,7 +421,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
             }
             OnUpdateCallback?.Invoke(CurrentValue);
         }
-        else CycleDone();
+        else cycleDone();
     }
 
     private void SpawnStep()
@@ -436,10 +436,10 @@ public sealed class TweenModel : IEaseData, IUpdateData
             Data = list;
         }
 
-        var children = RunningChildren();
+        var children = runningChildren();
         if (children.Count == 0)
         {
-            CycleDone();
+            cycleDone();
             return;
         }
         for (int i = children.Count - 1; i >= 0; i--)
@@ -447,7 +447,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
         OnUpdateCallback?.Invoke(CurrentValue);
     }
 
-    private void CycleDone()
+    private void cycleDone()
     {
         if (RepeatCount == CurrentRepeatCount)
         {
@@ -464,7 +464,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
         }
     }
 
-    private List<TweenModel> RunningChildren() =>
+    private List<TweenModel> runningChildren() =>
         Data as List<TweenModel> ?? throw new InvalidOperationException("[ZelTween] Group " + Name + " lost its child list.");
 
     /// <summary>The models of the child ids, in order; empty for paths, whose list holds points.</summary>
@@ -526,5 +526,5 @@ public sealed class TweenModel : IEaseData, IUpdateData
         callerInfo = "";
     }
 
-    private static string Format(Vector4 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X}, {v.Y}, {v.Z}, {v.W})");
+    private static string format(Vector4 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X}, {v.Y}, {v.Z}, {v.W})");
 }

@@ -23,12 +23,12 @@ internal static class NumberText
     {
         if (int.TryParse(text, NumberStyles.Integer, inv, out var i)) return i;
         // Exponent forms ("1e3") read by value; junk falls through to the stripped reading.
-        if (double.TryParse(text, floatStyle, inv, out var d) && double.IsFinite(d)) return Saturate(d);
+        if (double.TryParse(text, floatStyle, inv, out var d) && double.IsFinite(d)) return saturate(d);
         Span<char> buf = text.Length <= 128 ? stackalloc char[text.Length] : new char[text.Length];
         int n = 0;
         foreach (var c in text)
             if ((c >= '0' && c <= '9') || c == '.' || c == '+' || c == '-') buf[n++] = c;
-        if (float.TryParse(buf[..n], floatStyle, inv, out var f)) return Saturate(f);
+        if (float.TryParse(buf[..n], floatStyle, inv, out var f)) return saturate(f);
         throw new FormatException($"The text '{text.ToString()}' is not a number.");
     }
 
@@ -65,7 +65,7 @@ internal static class NumberText
 
     public static bool TryParseFloatPlain(ReadOnlySpan<char> text, out float v) => float.TryParse(text, floatStyle, inv, out v);
 
-    private static int Saturate(double f)
+    private static int saturate(double f)
     {
         if (double.IsNaN(f)) return 0;
         if (f >= int.MaxValue) return int.MaxValue;

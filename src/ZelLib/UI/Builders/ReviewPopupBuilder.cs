@@ -40,18 +40,18 @@ public static class ReviewPopupBuilder
         rt.SizeDelta = new Vector2(220, 300);
         rt.AnchoredPosition = new Vector2(x, 0);
         var body = UiBuilder.Image(o, "Body", cloth, Sprite.Rounded(120, 140, 40));
-        Place(body, 0, -70, 120, 140);
+        place(body, 0, -70, 120, 140);
         var left = Arm(o, "LeftHand", -72, -20, cloth);
         var right = Arm(o, "RightHand", 72, -20, cloth);
         var head = UiBuilder.Image(o, "Head", skin, Sprite.Circle(110));
-        Place(head, 0, 60, 110, 110);
+        place(head, 0, 60, 110, 110);
         var eyes = UiBuilder.Image(o, "Eyes", new Color(0.15f, 0.15f, 0.2f), Eyes());
-        Place(eyes, 0, 66, 60, 20);
+        place(eyes, 0, 66, 60, 20);
         var heads = new List<Image> { head, eyes };
         if (hair)
         {
             var h = UiBuilder.Image(o, "Hair", new Color(0.3f, 0.2f, 0.16f), Sprite.Rounded(116, 40, 18));
-            Place(h, 0, 108, 116, 40);
+            place(h, 0, 108, 116, 40);
             heads.Add(h);
         }
         foreach (var i in o.GetComponentsInChildren<Image>(true)) i.RaycastTarget = false;
@@ -74,7 +74,7 @@ public static class ReviewPopupBuilder
         return arm;
     }
 
-    private static void Place(Image i, float x, float y, float w, float h)
+    private static void place(Image i, float x, float y, float w, float h)
     {
         i.RectTransform.SizeDelta = new Vector2(w, h);
         i.RectTransform.AnchoredPosition = new Vector2(x, y);
