@@ -36,7 +36,7 @@ public static class NumberBoardBuilder
         templates.SetParent(boardObj, false);
         templates.SetActive(false);
         board.numberPointTemplate = numberPoint(templates);
-        board.lineTemplate = Line(templates);
+        board.lineTemplate = makeLine(templates);
         board.hintLineTemplate = hintLine(templates);
         return board;
     }
@@ -69,7 +69,7 @@ public static class NumberBoardBuilder
         return r;
     }
 
-    private static SceneObject Line(SceneObject parent)
+    private static SceneObject makeLine(SceneObject parent)
     {
         var view = LineController.Create(parent);
         view.line.Rounded = true;

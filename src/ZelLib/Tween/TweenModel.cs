@@ -260,7 +260,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
     public void RemoveChild(TweenModel _tween)
     {
         if (!IsGrouped) return;
-        foreach (var child in ChildList(new List<TweenModel>())) child.RemoveChild(_tween);
+        foreach (var child in childListOf(new List<TweenModel>())) child.RemoveChild(_tween);
         childDataList?.Remove(_tween.Id);
     }
 
@@ -269,7 +269,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
     {
         pool.RemoveTween(this);
         if (!IsGrouped) return;
-        foreach (var child in ChildList(new List<TweenModel>())) child.Remove();
+        foreach (var child in childListOf(new List<TweenModel>())) child.Remove();
     }
 
     public TweenModel SetTargetObject(SceneObject? _target)
@@ -338,9 +338,9 @@ public sealed class TweenModel : IEaseData, IUpdateData
 
     internal Action StepFor(TweenType t) => t switch
     {
-        TweenType.Sequance or TweenType.Virtual => sequenceStep ??= SequenceStep,
-        TweenType.Spawn => spawnStep ??= SpawnStep,
-        _ => singleStep ??= SingleStep,
+        TweenType.Sequance or TweenType.Virtual => sequenceStep ??= runSequenceStep,
+        TweenType.Spawn => spawnStep ??= runSpawnStep,
+        _ => singleStep ??= runSingleStep,
     };
 
     /// <summary>Runs the step action (chosen from the type when missing).</summary>
@@ -348,7 +348,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
     {
         var step = StepAction ??= StepFor(type);
         // The built-in steps are called directly: one indirection less per tween per frame.
-        if (ReferenceEquals(step, singleStep)) SingleStep();
+        if (ReferenceEquals(step, singleStep)) runSingleStep();
         else step();
     }
 
@@ -357,7 +357,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
 
     // ---- steps ----
 
-    private void SingleStep()
+    private void runSingleStep()
     {
         var clock = timeFunc ?? TimeFunc;
         // The scaled step is the pool's host's frame time: what TimeFuncs.ScaledTime reads while it steps.
@@ -392,14 +392,14 @@ public sealed class TweenModel : IEaseData, IUpdateData
         }
     }
 
-    private void SequenceStep()
+    private void runSequenceStep()
     {
         if (Rate == 0f)
         {
             LateSetValueFunc?.Invoke(this);
             OnStartCallback?.Invoke();
             Rate = 0.5f;
-            var list = ChildList();
+            var list = childListOf();
             Data = list;
             sequanceIndex = 0;
             if (list.Count == 0)
@@ -424,14 +424,14 @@ public sealed class TweenModel : IEaseData, IUpdateData
         else cycleDone();
     }
 
-    private void SpawnStep()
+    private void runSpawnStep()
     {
         if (Rate == 0f)
         {
             LateSetValueFunc?.Invoke(this);
             OnStartCallback?.Invoke();
             Rate = 0.5f;
-            var list = ChildList();
+            var list = childListOf();
             for (int i = 0; i < list.Count; i++) list[i].Play(false);
             Data = list;
         }
@@ -468,10 +468,10 @@ public sealed class TweenModel : IEaseData, IUpdateData
         Data as List<TweenModel> ?? throw new InvalidOperationException("[ZelTween] Group " + Name + " lost its child list.");
 
     /// <summary>The models of the child ids, in order; empty for paths, whose list holds points.</summary>
-    internal List<TweenModel> ChildList() => ChildList(childList ??= new List<TweenModel>());
+    internal List<TweenModel> childListOf() => childListOf(childList ??= new List<TweenModel>());
 
     // Designer edits get their own list: the kept one may be a running group's Data.
-    private List<TweenModel> ChildList(List<TweenModel> list)
+    private List<TweenModel> childListOf(List<TweenModel> list)
     {
         list.Clear();
         if (childDataList == null || type is TweenType.Bezier or TweenType.BezierWorld) return list;

@@ -32,7 +32,7 @@ public static class ArtBuilder
             points = points.OrderBy(p => -p.Y).ThenBy(p => p.X).ToList();
             var index = points.Select((p, i) => (p, i)).ToDictionary(x => x.p, x => x.i);
             tris = Triangulator.Triangulate(points, segs.Select(s => (index[s.A], index[s.B])));
-            labels = tris.Select(t => label(design, points, t)).ToArray();
+            labels = tris.Select(t => Label(design, points, t)).ToArray();
 
             var sides = new Dictionary<long, List<int>>();
             for (int t = 0; t < tris.Count; t++)
@@ -53,7 +53,7 @@ public static class ArtBuilder
             }).ToList();
             if (kept.Count != segs.Count) { segs = kept; continue; }
             if (refinements++ >= MaxRefinements) break;
-            var split = splitForSlivers(design, points, tris, labels, segs, steiner);
+            var split = SplitForSlivers(design, points, tris, labels, segs, steiner);
             if (split == null) break;
             segs = split;
         }
@@ -88,7 +88,7 @@ public static class ArtBuilder
     /// circle, unless that corner would crowd an outline edge, which is then halved instead. Null when
     /// there is nothing left to mend.
     /// </summary>
-    private static List<Noder.Seg>? splitForSlivers(ArtDesign design, List<P> points, List<(int A, int B, int C)> tris, int[] labels, List<Noder.Seg> segs, List<P> steiner)
+    private static List<Noder.Seg>? SplitForSlivers(ArtDesign design, List<P> points, List<(int A, int B, int C)> tris, int[] labels, List<Noder.Seg> segs, List<P> steiner)
     {
         var toSplit = new HashSet<int>();
         bool added = false;
@@ -98,7 +98,7 @@ public static class ArtBuilder
         foreach (int t in bad)
         {
             var (a, b, c) = tris[t];
-            if (!circumcentre(points[a], points[b], points[c], out double cx, out double cy)) continue;
+            if (!Circumcentre(points[a], points[b], points[c], out double cx, out double cy)) continue;
             int encroached = -1;
             for (int i = 0; i < segs.Count; i++)
             {
@@ -139,7 +139,7 @@ public static class ArtBuilder
         return result;
     }
 
-    private static bool circumcentre(P a, P b, P c, out double x, out double y)
+    private static bool Circumcentre(P a, P b, P c, out double x, out double y)
     {
         double d = 2.0 * (a.X * (b.Y - c.Y) + b.X * (c.Y - a.Y) + c.X * (a.Y - b.Y));
         x = y = 0;
@@ -150,7 +150,7 @@ public static class ArtBuilder
         return true;
     }
 
-    private static int label(ArtDesign design, List<P> points, (int A, int B, int C) t)
+    private static int Label(ArtDesign design, List<P> points, (int A, int B, int C) t)
     {
         double x = (points[t.A].X + points[t.B].X + points[t.C].X) / 3.0, y = (points[t.A].Y + points[t.B].Y + points[t.C].Y) / 3.0;
         return topShape(design, x, y);

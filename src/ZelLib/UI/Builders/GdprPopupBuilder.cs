@@ -13,8 +13,8 @@ namespace ZelUtil.UI;
 /// </summary>
 public static class GdprPopupBuilder
 {
-    private const float width = 940;
-    private const float inner = width - 112;
+    private const float Width = 940;
+    private const float Inner = Width - 112;
 
     /// <summary>Every translation id the popup uses, in layer order.</summary>
     public static readonly string[] TextIds =
@@ -28,10 +28,10 @@ public static class GdprPopupBuilder
     public static GdprPopup Build(SceneObject parent, string name = "GdprPopup")
     {
         using var batch = parent.Host.BeginBatch();
-        var (root, _, panel) = PopupParts.Frame(parent, name, width);
+        var (root, _, panel) = PopupParts.Frame(parent, name, Width);
         var popup = root.AddComponent<GdprPopup>();
 
-        var start = Layer(panel, "StartLayer");
+        var start = makeLayer(panel, "StartLayer");
         Title(popup, start, "gdpr_title");
         Message(popup, start, "gdpr_start_message");
         var how = wide(popup, start, "HowButton", "gdpr_how_button");
@@ -40,14 +40,14 @@ public static class GdprPopupBuilder
         choice(popup, startRow, "OptionButton", "gdpr_option_button", false).OnClick.AddListener(popup, static p => p.OpenOption());
         choice(popup, startRow, "AgreeButton", "gdpr_agree_all", true).OnClick.AddListener(popup, static p => p.AgreeAll());
 
-        var howLayer = Layer(panel, "HowLayer");
+        var howLayer = makeLayer(panel, "HowLayer");
         Title(popup, howLayer, "gdpr_how_title");
         Message(popup, howLayer, "gdpr_how_message");
         var howRow = PopupParts.Row(howLayer, "Buttons", 124);
         choice(popup, howRow, "BackButton", "gdpr_back", false).OnClick.AddListener(popup, static p => p.ModeTo(0));
         choice(popup, howRow, "AgreeButton", "gdpr_agree_all", true).OnClick.AddListener(popup, static p => p.AgreeAll());
 
-        var option = Layer(panel, "OptionLayer");
+        var option = makeLayer(panel, "OptionLayer");
         Title(popup, option, "gdpr_option_title");
         popup.analyticsSettingButton = toggle(popup, option, "AnalyticsToggle", "gdpr_analytics_consent");
         popup.adsSettingButton = toggle(popup, option, "AdsToggle", "gdpr_ads_consent");
@@ -58,7 +58,7 @@ public static class GdprPopupBuilder
         choice(popup, optionRow, "BackButton", "gdpr_back", false).OnClick.AddListener(popup, static p => p.ModeTo(0));
         choice(popup, optionRow, "ApplyButton", "gdpr_apply", true).OnClick.AddListener(popup, static p => p.CheckSetting());
 
-        var warning = Layer(panel, "WarningLayer");
+        var warning = makeLayer(panel, "WarningLayer");
         Title(popup, warning, "gdpr_warning_title");
         Message(popup, warning, "gdpr_warning_message");
         var warningRow = PopupParts.Row(warning, "Buttons", 124);
@@ -73,7 +73,7 @@ public static class GdprPopupBuilder
     }
 
     // A layer stacks its parts like the panel does; only the layer of the popup's mode is active.
-    private static SceneObject Layer(SceneObject panel, string name)
+    private static SceneObject makeLayer(SceneObject panel, string name)
     {
         var layer = UiBuilder.Object(name, panel);
         var g = layer.AddComponent<VerticalLayoutGroup>();
@@ -108,7 +108,7 @@ public static class GdprPopupBuilder
 
     private static Button wide(GdprPopup popup, SceneObject layer, string name, string id)
     {
-        var (b, label) = PopupParts.TextButton(layer, name, new Vector2(inner, 100), PopupParts.PanelColor, PopupParts.PrimaryColor, 38);
+        var (b, label) = PopupParts.TextButton(layer, name, new Vector2(Inner, 100), PopupParts.PanelColor, PopupParts.PrimaryColor, 38);
         UiBuilder.Size(b.SceneObject, -1, 100);
         popup.texts.Add(new TextTranslateInfo(id, label));
         return b;
@@ -120,7 +120,7 @@ public static class GdprPopupBuilder
         var card = UiBuilder.Object(name, layer);
         UiBuilder.Size(card, -1, 120);
         var bg = card.AddComponent<Image>();
-        bg.Sprite = Sprite.Rounded(inner, 120, 28);
+        bg.Sprite = Sprite.Rounded(Inner, 120, 28);
         bg.Color = new Color(0.93f, 0.94f, 0.97f);
         var button = card.AddComponent<Button>();
         button.TargetGraphic = bg;
@@ -154,7 +154,7 @@ public static class GdprPopupBuilder
     {
         // Four and a half rows: the cut row shows that the list goes on.
         const float rowHeight = 82, height = rowHeight * 4.5f;
-        var view = TableViewBuilder.Build(layer, "TermsList", new Vector2(inner, height),
+        var view = TableViewBuilder.Build(layer, "TermsList", new Vector2(Inner, height),
             v => TableViewBuilder.AddRowTemplate(v, "tableRow", rowHeight, 1, termsCell), movement: MovementType.Clamped);
         UiBuilder.Size(view.SceneObject, -1, height);
         if (view.SceneObject.GetComponent<Image>() is { } bg) bg.Color = new Color(0.95f, 0.95f, 0.97f);
@@ -167,7 +167,7 @@ public static class GdprPopupBuilder
         var o = UiBuilder.Object("OpenTerms", cell.SceneObject);
         UiBuilder.Inset(o.RectTransform!, 0, 4, 0, 4);
         var img = o.AddComponent<Image>();
-        img.Sprite = Sprite.Rounded(inner, 74, 16);
+        img.Sprite = Sprite.Rounded(Inner, 74, 16);
         img.Color = Color.White;
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
