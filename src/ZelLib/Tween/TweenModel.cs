@@ -399,7 +399,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
             LateSetValueFunc?.Invoke(this);
             OnStartCallback?.Invoke();
             Rate = 0.5f;
-            var list = childListOf();
+            var list = ChildList();
             Data = list;
             sequanceIndex = 0;
             if (list.Count == 0)
@@ -431,7 +431,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
             LateSetValueFunc?.Invoke(this);
             OnStartCallback?.Invoke();
             Rate = 0.5f;
-            var list = childListOf();
+            var list = ChildList();
             for (int i = 0; i < list.Count; i++) list[i].Play(false);
             Data = list;
         }
@@ -468,7 +468,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
         Data as List<TweenModel> ?? throw new InvalidOperationException("[ZelTween] Group " + Name + " lost its child list.");
 
     /// <summary>The models of the child ids, in order; empty for paths, whose list holds points.</summary>
-    internal List<TweenModel> childListOf() => childListOf(childList ??= new List<TweenModel>());
+    internal List<TweenModel> ChildList() => childListOf(childList ??= new List<TweenModel>());
 
     // Designer edits get their own list: the kept one may be a running group's Data.
     private List<TweenModel> childListOf(List<TweenModel> list)
