@@ -71,9 +71,9 @@ public static class Shading
 
     private static IEnumerable<long> EdgeKeys((int A, int B, int C, int S) t)
     {
-        yield return Triangulator.key(t.A, t.B);
-        yield return Triangulator.key(t.B, t.C);
-        yield return Triangulator.key(t.C, t.A);
+        yield return Triangulator.Key(t.A, t.B);
+        yield return Triangulator.Key(t.B, t.C);
+        yield return Triangulator.Key(t.C, t.A);
     }
 
     /// <summary>A stable value in 0..1 from the triangle's corners, whatever their order.</summary>

@@ -25,7 +25,7 @@ public static class Triangulator
         foreach (var (a, b) in constraints)
         {
             if (a == b || adjacent[a].Contains(b)) continue;
-            fixedEdges.Add(key(a, b));
+            fixedEdges.Add(Key(a, b));
             add(a, b);
         }
 
@@ -58,7 +58,7 @@ public static class Triangulator
         return triangles;
     }
 
-    public static long key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+    public static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private static bool Blocked(IReadOnlyList<P> p, List<(int, int)> edges, int a, int b)
     {
@@ -105,7 +105,7 @@ public static class Triangulator
             for (int t = 0; t < tris.Count; t++)
             {
                 var (a, b, c) = tris[t];
-                foreach (var k in new[] { key(a, b), key(b, c), key(c, a) })
+                foreach (var k in new[] { Key(a, b), Key(b, c), Key(c, a) })
                 {
                     if (!byEdge.TryGetValue(k, out var list)) byEdge[k] = list = new List<int>(2);
                     list.Add(t);
