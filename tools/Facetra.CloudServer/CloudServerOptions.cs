@@ -95,14 +95,14 @@ public sealed class CloudServerOptions
             Port = port,
             DatabasePath = db,
             BasePath = basePath,
-            AdminPassword = passwordFile != null ? readPasswordFile(passwordFile) : environment(PasswordVariable) ?? "",
+            AdminPassword = passwordFile != null ? ReadPasswordFile(passwordFile) : environment(PasswordVariable) ?? "",
             MaxRequestBytes = maxBytes,
             ShowHelp = help,
         };
     }
 
     /// <summary>The whole file but a final line break, so an editor's newline is not part of the password.</summary>
-    private static string readPasswordFile(string path)
+    private static string ReadPasswordFile(string path)
     {
         string text;
         try

@@ -26,7 +26,7 @@ internal sealed class CloudStore : IDisposable
             foreach (var table in CloudTable.All)
             {
                 // An explicit sequence column keeps upload order stable (implicit row ids may change on VACUUM).
-                execute($"CREATE TABLE IF NOT EXISTS {table.SqlName} (" +
+                Execute($"CREATE TABLE IF NOT EXISTS {table.SqlName} (" +
                         "seq INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, ord INTEGER NOT NULL DEFAULT 0, body TEXT NOT NULL)");
             }
         }
@@ -61,7 +61,7 @@ internal sealed class CloudStore : IDisposable
             for (int i = 0; i < records.Count; i++)
             {
                 var r = records[i];
-                var key = r.Key.Length > 0 ? r.Key : newKey(table, tx);
+                var key = r.Key.Length > 0 ? r.Key : NewKey(table, tx);
                 using var cmd = connection.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = $"INSERT INTO {table.SqlName} (key, ord, body) VALUES ($key, $ord, $body) " +
@@ -102,7 +102,7 @@ internal sealed class CloudStore : IDisposable
         lock (gate) connection.Dispose();
     }
 
-    private string newKey(CloudTable table, SqliteTransaction tx)
+    private string NewKey(CloudTable table, SqliteTransaction tx)
     {
         while (true)
         {
@@ -115,7 +115,7 @@ internal sealed class CloudStore : IDisposable
         }
     }
 
-    private void execute(string sql)
+    private void Execute(string sql)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;

@@ -29,7 +29,7 @@ public class EditorScaleBenchmarks
         rig = new EditorBenchRig(EditorArts.Grid(Triangles));
         rig.BeginDrag(point, targetA);
         atA = true;
-        assertMoved();
+        AssertMoved();
     }
 
     [GlobalSetup(Target = nameof(UndoOrRedoStep))]
@@ -39,11 +39,11 @@ public class EditorScaleBenchmarks
         rig.BeginDrag(point, targetA);
         rig.EndDrag();
         atA = true;
-        assertMoved();
+        AssertMoved();
     }
 
     // A case that moved nothing would measure nothing.
-    private void assertMoved()
+    private void AssertMoved()
     {
         var home = new global::Engine.Vector2Int((int)point.X, (int)point.Y);
         if (rig.Entity.StaticArtValue.AnswerTriangleList.Any(t => t.pointList.Any(c => c.Equals(home))))

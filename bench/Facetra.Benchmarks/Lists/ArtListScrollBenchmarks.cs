@@ -65,17 +65,17 @@ public class ArtListScrollBenchmarks
 
     /// <summary>A whole frame of the host while the list moves one unit row.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
-    public void Scroll() => run(false);
+    public void Scroll() => Run(false);
 
     /// <summary>The same frames with every visible cell bound again.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void ScrollRebindingEveryFrame() => run(true);
+    public void ScrollRebindingEveryFrame() => Run(true);
 
     /// <summary>The same frames with every visible cell's art processed and its mesh built anew.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void ScrollRebuildingMeshesEveryFrame() => run(false, rebuild: true);
+    public void ScrollRebuildingMeshesEveryFrame() => Run(false, rebuild: true);
 
-    private void run(bool rebind, bool rebuild = false)
+    private void Run(bool rebind, bool rebuild = false)
     {
         for (int f = 0; f < Frames; f++)
         {
@@ -87,12 +87,12 @@ public class ArtListScrollBenchmarks
                 var range = table.VisibleRowRange;
                 for (int r = range.from; r < range.from + range.count; r++) table.GetRow(r)?.ReloadCells();
             }
-            if (rebuild) rebuildMeshes();
+            if (rebuild) RebuildMeshes();
             host.Host.Step(1f / 60f);
         }
     }
 
-    private void rebuildMeshes()
+    private void RebuildMeshes()
     {
         var range = table.VisibleRowRange;
         for (int r = range.from; r < range.from + range.count; r++)

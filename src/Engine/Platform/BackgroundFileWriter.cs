@@ -34,11 +34,11 @@ public static class BackgroundFileWriter
             if (!value) Flush();
             enabled = value;
             // An ending run, also one ended by an exception nobody handles, writes what is queued.
-            AppDomain.CurrentDomain.ProcessExit -= flushAtExit;
-            AppDomain.CurrentDomain.UnhandledException -= flushAtCrash;
+            AppDomain.CurrentDomain.ProcessExit -= FlushAtExit;
+            AppDomain.CurrentDomain.UnhandledException -= FlushAtCrash;
             if (!value) return;
-            AppDomain.CurrentDomain.ProcessExit += flushAtExit;
-            AppDomain.CurrentDomain.UnhandledException += flushAtCrash;
+            AppDomain.CurrentDomain.ProcessExit += FlushAtExit;
+            AppDomain.CurrentDomain.UnhandledException += FlushAtCrash;
         }
     }
 
@@ -62,7 +62,7 @@ public static class BackgroundFileWriter
             else waiting[full] = queue.AddLast(job);
             if (worker == null)
             {
-                worker = new Thread(run) { IsBackground = true, Name = "File writer" };
+                worker = new Thread(Run) { IsBackground = true, Name = "File writer" };
                 // Without the caller's flow: the thread outlives whichever host started it.
                 worker.UnsafeStart();
             }
@@ -89,11 +89,11 @@ public static class BackgroundFileWriter
                 Monitor.Wait(gate);
     }
 
-    private static void flushAtExit(object? sender, EventArgs e) => Flush();
+    private static void FlushAtExit(object? sender, EventArgs e) => Flush();
 
-    private static void flushAtCrash(object? sender, UnhandledExceptionEventArgs e) => Flush();
+    private static void FlushAtCrash(object? sender, UnhandledExceptionEventArgs e) => Flush();
 
-    private static void run()
+    private static void Run()
     {
         while (true)
         {

@@ -58,17 +58,17 @@ public static class Log
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
 
     /// <summary>The setting naming the console's lowest level: "info", "warning" or "error".</summary>
-    public const string CONSOLE_LEVEL_SETTING = "log.console";
+    public const string ConsoleLevelSetting = "log.console";
 
     /// <summary>Takes the console's level from the settings; an unknown name keeps warnings and says so.</summary>
     public static void ApplyConsoleSetting()
     {
-        var name = Settings.GetString(CONSOLE_LEVEL_SETTING, "warning").Trim();
+        var name = Settings.GetString(ConsoleLevelSetting, "warning").Trim();
         if (Enum.TryParse<LogLevel>(name, true, out var level) && Enum.IsDefined(level) && !int.TryParse(name, out _)) ConsoleLevel = level;
         else
         {
             ConsoleLevel = LogLevel.Warning;
-            Warning($"The setting {CONSOLE_LEVEL_SETTING} is \"{name}\"; it takes info, warning or error. The console shows warnings and errors.");
+            Warning($"The setting {ConsoleLevelSetting} is \"{name}\"; it takes info, warning or error. The console shows warnings and errors.");
         }
     }
 

@@ -115,13 +115,13 @@ public sealed class PreferenceStore
     public void Save()
     {
         // Every table save asks for this; an unchanged file is not written (and flushed) again.
-        lock (gate) { takeBackgroundFailure(); if (values != null && (dirty || failing)) Write(); }
+        lock (gate) { TakeBackgroundFailure(); if (values != null && (dirty || failing)) Write(); }
     }
 
     /// <summary>The frame's flush: after a failed save only once something changed again (or at the end of the run).</summary>
     internal void FlushIfDirty(bool evenAfterFailure = false)
     {
-        lock (gate) { takeBackgroundFailure(); if (dirty && values != null && (!failing || changedSinceFailure || evenAfterFailure)) Write(); }
+        lock (gate) { TakeBackgroundFailure(); if (dirty && values != null && (!failing || changedSinceFailure || evenAfterFailure)) Write(); }
     }
 
     /// <summary>Writes what changed and forgets the open file (tests switch folders).</summary>
@@ -151,7 +151,7 @@ public sealed class PreferenceStore
             // background writer on, a failure shows later: the values stay to be written again.
             BackgroundFileWriter.Write(target,
                 () => new System.Text.UTF8Encoding(false).GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })),
-                e => writeFailed(target, e));
+                e => WriteFailed(target, e));
             dirty = false;
             if (failing) Log.Info($"[Preferences] saving {path} works again");
             failing = false;
@@ -166,12 +166,12 @@ public sealed class PreferenceStore
 
     // Called on the writer's thread, which must not wait for the gate (a reader holding it may be
     // waiting for the writer): the failure is taken up by the next save or flush.
-    private void writeFailed(string target, Exception e) => Volatile.Write(ref backgroundFailure, Tuple.Create(target, e));
+    private void WriteFailed(string target, Exception e) => Volatile.Write(ref backgroundFailure, Tuple.Create(target, e));
 
     private Tuple<string, Exception>? backgroundFailure;
 
     // Under the gate: a write that failed on the writer's thread counts as a failed save of the values.
-    private void takeBackgroundFailure()
+    private void TakeBackgroundFailure()
     {
         if (Interlocked.Exchange(ref backgroundFailure, null) is not { } f || f.Item1 != path) return;
         if (!failing) Log.Error($"[Preferences] saving {path} fails: {f.Item2.Message}; tried again at the next change");

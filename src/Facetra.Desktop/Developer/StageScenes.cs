@@ -55,9 +55,9 @@ internal static class StageScenes
     private static void MakeMistakes(NumberPlayEntity entity, int count, bool eraseLast)
     {
         var points = entity.FacetraEntity.PointList;
-        var p = points.FirstOrDefault(v => v.FullNumber.AsInt - v.LinkedPointList.Count == 1 && nearestWrong(entity, v) != null);
+        var p = points.FirstOrDefault(v => v.FullNumber.AsInt - v.LinkedPointList.Count == 1 && NearestWrong(entity, v) != null);
         if (p == null) return;
-        var q = nearestWrong(entity, p)!;
+        var q = NearestWrong(entity, p)!;
         for (int i = 0; i < count; i++)
         {
             var line = entity.AddLine(p.Index, q.Index);
@@ -65,7 +65,7 @@ internal static class StageScenes
         }
     }
 
-    private static LinkedPointValue? nearestWrong(NumberPlayEntity entity, LinkedPointValue p) =>
+    private static LinkedPointValue? NearestWrong(NumberPlayEntity entity, LinkedPointValue p) =>
         entity.FacetraEntity.PointList
             .Where(q => q.Index != p.Index && !p.IsContainAnswerLinkedPoint(q.Index) && !p.IsContainLinkedPoint(q.Index) && !q.IsFullLink)
             .OrderBy(q => (q.X - p.X) * (q.X - p.X) + (q.Y - p.Y) * (q.Y - p.Y)).FirstOrDefault();

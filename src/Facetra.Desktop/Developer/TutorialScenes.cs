@@ -29,38 +29,38 @@ internal static class TutorialScenes
 
     private static void BuildZoom()
     {
-        if (tutorialLevel(2) is not { } stage) return;
+        if (TutorialLevel(2) is not { } stage) return;
         var entity = stage.NumberPlayEntity!;
         float start = entity.Scale.AsFloat;
-        ZelTween.Delay(0.4f).SubscribeComplete(() => zoom(stage.tutorialPlayer, entity, start)).Play(true);
+        ZelTween.Delay(0.4f).SubscribeComplete(() => LoopZoom(stage.tutorialPlayer, entity, start)).Play(true);
     }
 
     // Each round starts from the first scale: the four steps end a little below it.
-    private static void zoom(TutorialPlayer player, NumberPlayEntity entity, float start)
+    private static void LoopZoom(TutorialPlayer player, NumberPlayEntity entity, float start)
     {
         entity.Scale.AsFloat = start;
-        player.ZoomInOut(() => zoom(player, entity, start));
+        player.ZoomInOut(() => LoopZoom(player, entity, start));
     }
 
     private static void BuildHand()
     {
-        if (firstLevel() is not { } stage) return;
+        if (FirstLevel() is not { } stage) return;
         // A moment for the board to settle before the hand comes in.
-        ZelTween.Delay(0.4f).SubscribeComplete(() => demonstrate(stage.tutorialPlayer, stage.NumberPlayEntity!)).Play(true);
+        ZelTween.Delay(0.4f).SubscribeComplete(() => Demonstrate(stage.tutorialPlayer, stage.NumberPlayEntity!)).Play(true);
     }
 
     // The same line over and over: once drawn it is taken away again, so the hand never runs out of work.
-    private static void demonstrate(TutorialPlayer player, NumberPlayEntity entity) =>
+    private static void Demonstrate(TutorialPlayer player, NumberPlayEntity entity) =>
         player.PlayDrawAnswerLine()?.SubscribeComplete(() =>
         {
             var drawn = entity.DrewLineList.LastOrDefault(l => l != null);
             if (drawn != null) entity.RemoveLine(drawn.Index);
-            demonstrate(player, entity);
+            Demonstrate(player, entity);
         });
 
     private static void BuildTips()
     {
-        if (firstLevel() is not { } stage) return;
+        if (FirstLevel() is not { } stage) return;
         var popup = stage.tutorialPopup;
         // Opened once the scene has started, as the stage opens it.
         ZelTween.DelayOneFrame().SubscribeComplete(() =>
@@ -71,10 +71,10 @@ internal static class TutorialScenes
     }
 
     // The stage on the first tutorial level set up as a new player meets it: outer lines drawn, hint hidden.
-    private static GameManager? firstLevel() => tutorialLevel(0);
+    private static GameManager? FirstLevel() => TutorialLevel(0);
 
     // The stage on a tutorial level (the cleared level count before it) set up as a new player meets it.
-    private static GameManager? tutorialLevel(int cleared)
+    private static GameManager? TutorialLevel(int cleared)
     {
         var stage = BoardScene.Build(null);
         if (stage?.NumberPlayEntity == null) return null;

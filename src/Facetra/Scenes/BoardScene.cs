@@ -28,7 +28,7 @@ public static class BoardScene
     /// </summary>
     public static GameManager? BuildOpened(Action? beforeEntry = null, string? artId = null)
     {
-        var stage = BuildStage(artId, out var value);
+        var stage = buildStage(artId, out var value);
         if (stage == null) return null;
         beforeEntry?.Invoke();
         GameManager.Open(new NumberPlayEntity(value!), null, true);
@@ -41,7 +41,7 @@ public static class BoardScene
     /// </summary>
     public static GameManager? Build(string? artId)
     {
-        var stage = BuildStage(artId, out var value);
+        var stage = buildStage(artId, out var value);
         if (stage == null) return null;
         Open(stage, new NumberPlayEntity(value!));
         return stage;
@@ -65,7 +65,7 @@ public static class BoardScene
         else UIFlow.Instance.Replace(stage, OpenMode.Change, CloseMode.Disable);
     }
 
-    private static GameManager? BuildStage(string? artId, out FacetraValue? value)
+    private static GameManager? buildStage(string? artId, out FacetraValue? value)
     {
         Camera();
         value = LoadArt(artId, out var problem);

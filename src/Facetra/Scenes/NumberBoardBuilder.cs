@@ -36,9 +36,9 @@ public static class NumberBoardBuilder
         var templates = new SceneObject("Templates");
         templates.SetParent(boardObj, false);
         templates.SetActive(false);
-        board.numberPointTemplate = NumberPoint(templates);
-        board.lineTemplate = Line(templates);
-        board.hintLineTemplate = HintLine(templates);
+        board.numberPointTemplate = numberPoint(templates);
+        board.lineTemplate = makeLine(templates);
+        board.hintLineTemplate = hintLine(templates);
         return board;
     }
 
@@ -77,15 +77,15 @@ public static class NumberBoardBuilder
         return view;
     }
 
-    private static SceneObject NumberPoint(SceneObject parent)
+    private static SceneObject numberPoint(SceneObject parent)
     {
         var o = new SceneObject("NumberPoint", true);
         o.SetParent(parent, false);
         var view = o.AddComponent<NumberPointController>();
         view.rectTransform = o.RectTransform!;
-        view.glowSprite = Part(o, "Glow", Sprite.Glow(100f), GlowOrder);
-        view.backSprite = Part(o, "Back", Sprite.Circle(100f, "point"), BackOrder);
-        view.completeSprite = Part(o, "Complete", Sprite.Star(44f, 5, 0.45f, "complete"), CompleteOrder);
+        view.glowSprite = part(o, "Glow", Sprite.Glow(100f), GlowOrder);
+        view.backSprite = part(o, "Back", Sprite.Circle(100f, "point"), BackOrder);
+        view.completeSprite = part(o, "Complete", Sprite.Star(44f, 5, 0.45f, "complete"), CompleteOrder);
         view.completeSprite.Color = new Color(1f, 0.72f, 0.2f);
         view.completeSprite.Enabled = false;
         var textObj = new SceneObject("Text");
@@ -95,7 +95,7 @@ public static class NumberBoardBuilder
         return o;
     }
 
-    private static SpriteRenderer Part(SceneObject parent, string name, Sprite sprite, int order)
+    private static SpriteRenderer part(SceneObject parent, string name, Sprite sprite, int order)
     {
         var o = new SceneObject(name);
         o.SetParent(parent, false);
@@ -105,7 +105,7 @@ public static class NumberBoardBuilder
         return r;
     }
 
-    private static SceneObject Line(SceneObject parent)
+    private static SceneObject makeLine(SceneObject parent)
     {
         var view = LineView(parent);
         view.line.Rounded = true;
@@ -114,7 +114,7 @@ public static class NumberBoardBuilder
         return view.SceneObject;
     }
 
-    private static SceneObject HintLine(SceneObject parent)
+    private static SceneObject hintLine(SceneObject parent)
     {
         var o = new SceneObject("HintLine");
         o.SetParent(parent, false);
@@ -128,9 +128,9 @@ public static class NumberBoardBuilder
     }
 
     // A white disc with a red cross, standing out on the red of a wrong line: tap here to cut it.
-    private static readonly Sprite CutSprite = MakeCutSprite(64);
+    private static readonly Sprite CutSprite = makeCutSprite(64);
 
-    private static Sprite MakeCutSprite(float size)
+    private static Sprite makeCutSprite(float size)
     {
         const int sides = 28;
         var disc = new Vector2[sides];

@@ -43,7 +43,7 @@ public static class SharedBoardBuilder
         templates.SetActive(false);
         board.answerPointTemplate = Point(templates, "AnswerPoint", Sprite.Ring(42f, 4f, "answerPoint"), AnswerColor, AnswerOrder, null);
         board.questPointTemplate = Point(templates, "QuestPoint", Sprite.Circle(30f, "questPoint"), QuestColor, QuestOrder, QuestRimColor);
-        board.colorPointTemplate = ColorPoint(templates);
+        board.colorPointTemplate = colorPoint(templates);
         return board;
     }
 
@@ -52,8 +52,8 @@ public static class SharedBoardBuilder
         var o = new SceneObject(name, true);
         o.SetParent(parent, false);
         var view = o.AddComponent<PointController>();
-        if (rim is { } rimColor) Part(o, "Rim", Sprite.Circle(38f, name + "Rim"), rimColor, order - 1);
-        view.image = Part(o, "Image", sprite, color, order);
+        if (rim is { } rimColor) part(o, "Rim", Sprite.Circle(38f, name + "Rim"), rimColor, order - 1);
+        view.image = part(o, "Image", sprite, color, order);
         var textObj = new SceneObject("Text");
         textObj.SetParent(o, false);
         view.text = textObj.AddComponent<TextRenderer>();
@@ -63,13 +63,13 @@ public static class SharedBoardBuilder
         return o;
     }
 
-    private static SceneObject ColorPoint(SceneObject parent)
+    private static SceneObject colorPoint(SceneObject parent)
     {
         var o = new SceneObject("ColorPoint", true);
         o.SetParent(parent, false);
         var view = o.AddComponent<ColorPointController>();
-        view.outline = Part(o, "Outline", Sprite.Circle(26f, "colorOutline"), Color.White, ColorOrder);
-        view.image = Part(o, "Image", Sprite.Circle(20f, "colorDot"), Color.White, ColorOrder + 1);
+        view.outline = part(o, "Outline", Sprite.Circle(26f, "colorOutline"), Color.White, ColorOrder);
+        view.image = part(o, "Image", Sprite.Circle(20f, "colorDot"), Color.White, ColorOrder + 1);
         view.checkIcon = ZelUtil.UI.ZelSprites.Check(17f);
         var textObj = new SceneObject("Text");
         textObj.SetParent(o, false);
@@ -79,7 +79,7 @@ public static class SharedBoardBuilder
         return o;
     }
 
-    private static SpriteRenderer Part(SceneObject parent, string name, Sprite sprite, Color color, int order)
+    private static SpriteRenderer part(SceneObject parent, string name, Sprite sprite, Color color, int order)
     {
         var o = new SceneObject(name);
         o.SetParent(parent, false);

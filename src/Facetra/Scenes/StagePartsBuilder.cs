@@ -18,7 +18,7 @@ public static class StagePartsBuilder
     /// <summary>Both edges of the clip under a parent, below the given head bar.</summary>
     public static (BoardClip Begin, BoardClip End) BoardClipEdges(SceneObject parent, RectTransform headBar)
     {
-        return (ClipEdge(parent, "BoardClipBegin", headBar, false, BoardClip.FirstOrder - 1), ClipEdge(parent, "BoardClipEnd", headBar, true, BoardClip.LastOrder + 1));
+        return (clipEdge(parent, "BoardClipBegin", headBar, false, BoardClip.FirstOrder - 1), clipEdge(parent, "BoardClipEnd", headBar, true, BoardClip.LastOrder + 1));
     }
 
     /// <summary>The hidden repair-crown button; its press is wired by the stage.</summary>
@@ -42,7 +42,7 @@ public static class StagePartsBuilder
 
     /// <summary>The hidden difficulty panel over the parent: a title and one button of one to three stars per difficulty.</summary>
     public static DifficultySelectorController DifficultySelector(SceneObject parent) =>
-        new Template("DifficultySelector", () => BuildDifficultySelector(parent)).Create().GetComponent<DifficultySelectorController>()!;
+        new Template("DifficultySelector", () => buildDifficultySelector(parent)).Create().GetComponent<DifficultySelectorController>()!;
 
     /// <summary>The tutorial's hidden hand on a canvas of its own above the dim layer, for a board and the scene's touch notifier.</summary>
     public static TutorialPlayer TutorialPlayer(TouchNotifier touchNotifier, BoardController board, string name = "TutorialPlayer")
@@ -69,7 +69,7 @@ public static class StagePartsBuilder
         return player;
     }
 
-    private static BoardClip ClipEdge(SceneObject parent, string name, RectTransform headBar, bool isEnd, int order)
+    private static BoardClip clipEdge(SceneObject parent, string name, RectTransform headBar, bool isEnd, int order)
     {
         var o = new SceneObject(name);
         o.SetParent(parent, false);
@@ -80,7 +80,7 @@ public static class StagePartsBuilder
         return clip;
     }
 
-    private static SceneObject BuildDifficultySelector(SceneObject parent)
+    private static SceneObject buildDifficultySelector(SceneObject parent)
     {
         var root = UiBuilder.Object("DifficultySelector", parent);
         UiBuilder.Fill(root.RectTransform!);
@@ -138,9 +138,9 @@ public static class StagePartsBuilder
     };
 
     // A padlock: a shackle arch over a body, drawn as polygons.
-    private static readonly Sprite LockSprite = MakeLockSprite(80);
+    private static readonly Sprite LockSprite = makeLockSprite(80);
 
-    private static Sprite MakeLockSprite(float size)
+    private static Sprite makeLockSprite(float size)
     {
         float h = size * 0.5f;
         var body = new[] { new Vector2(-h * 0.8f, -h), new Vector2(h * 0.8f, -h), new Vector2(h * 0.8f, h * 0.1f), new Vector2(-h * 0.8f, h * 0.1f) };

@@ -23,13 +23,13 @@ public sealed class LocalSocialSdk : ISocialSdk
 
     public void ActivateApp()
     {
-        RequireInitialized();
+        requireInitialized();
         file.Append(new Dictionary<string, object?> { ["activateApp"] = true });
     }
 
     public void LogAppEvent(string logEvent, float? valueToSum, IReadOnlyDictionary<string, object>? parameters)
     {
-        RequireInitialized();
+        requireInitialized();
         file.Append(new Dictionary<string, object?>
         {
             ["event"] = logEvent,
@@ -38,7 +38,7 @@ public sealed class LocalSocialSdk : ISocialSdk
         });
     }
 
-    private void RequireInitialized()
+    private void requireInitialized()
     {
         if (!initialized) throw new InvalidOperationException("the social SDK is not initialised");
     }

@@ -45,8 +45,8 @@ public class TableDataSourceAuto<T> : ITableViewDataSource where T : class, IRec
     private int F => HasFootRow ? 1 : 0;
     private int D => Math.Max(1, tableView.CellCountInRowDefault);
 
-    private bool IsHead(int row) => HasHeadRow && row == 0;
-    private bool IsFoot(int row) => HasFootRow && row == GetRowCount() - 1;
+    private bool isHead(int row) => HasHeadRow && row == 0;
+    private bool isFoot(int row) => HasFootRow && row == GetRowCount() - 1;
 
     public int GetNumberOfCellsForTableView() => table.Count + H + F;
 
@@ -54,13 +54,13 @@ public class TableDataSourceAuto<T> : ITableViewDataSource where T : class, IRec
 
     public int GetCellCountInRow(int rowIndex)
     {
-        if (IsHead(rowIndex) || IsFoot(rowIndex)) return 0;
+        if (isHead(rowIndex) || isFoot(rowIndex)) return 0;
         return arrangeInfo != null ? arrangeInfo[rowIndex - H].CellCount : D;
     }
 
     public int GetStartDataIndex(int rowIndex)
     {
-        if (IsHead(rowIndex) || IsFoot(rowIndex)) return -1;
+        if (isHead(rowIndex) || isFoot(rowIndex)) return -1;
         int r = rowIndex - H;
         if (arrangeInfoBuilder == null) return r * D;
         return arrangeStart[r];
@@ -69,13 +69,13 @@ public class TableDataSourceAuto<T> : ITableViewDataSource where T : class, IRec
     /// <summary>The record of a data index; none for the head and foot rows and past the list.</summary>
     public IRecordContainer? GetCellData(int index, int rowIndex, int cellOrder)
     {
-        if (IsHead(rowIndex) || IsFoot(rowIndex)) return null;
+        if (isHead(rowIndex) || isFoot(rowIndex)) return null;
         return index >= 0 && index < table.Count ? table[index] : null;
     }
 
     public TableRow GetCellForRowInTableView(int row)
     {
-        var id = IsHead(row) ? headRowName : IsFoot(row) ? footRowName : tableView.defaultReusableRowId;
+        var id = isHead(row) ? headRowName : isFoot(row) ? footRowName : tableView.defaultReusableRowId;
         var made = tableView.CreateTableRow(id);
         made.RowIndex = row;
         return made;
@@ -84,8 +84,8 @@ public class TableDataSourceAuto<T> : ITableViewDataSource where T : class, IRec
     public float GetHeightForRowInTableView(int row)
     {
         if (getRowHeightFunc != null) return getRowHeightFunc(tableView, table, row);
-        if (IsHead(row)) return tableView.GetRowHeight(headRowName);
-        if (IsFoot(row)) return tableView.GetRowHeight(footRowName);
+        if (isHead(row)) return tableView.GetRowHeight(headRowName);
+        if (isFoot(row)) return tableView.GetRowHeight(footRowName);
         return tableView.GetDefaultRowHeight() * GetHeightUnit(row);
     }
 

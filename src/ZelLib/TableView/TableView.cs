@@ -478,18 +478,18 @@ public class TableView : Component
         if (m_topPadding == null || m_bottomPadding == null) return;
         if (isEmpty || m_visibleRowRange.count == 0)
         {
-            SetPadding(m_topPadding, 0);
-            SetPadding(m_bottomPadding, 0);
+            setPadding(m_topPadding, 0);
+            setPadding(m_bottomPadding, 0);
             return;
         }
         float before = m_visibleRowRange.from > 0 ? GetCumulativeRowHeight(m_visibleRowRange.from - 1) : 0;
-        SetPadding(m_topPadding, before);
+        setPadding(m_topPadding, before);
         float through = GetCumulativeRowHeight(m_visibleRowRange.Last());
         float after = ContentSize - through - Spacing - PadStart - PadEnd;
-        SetPadding(m_bottomPadding, after);
+        setPadding(m_bottomPadding, after);
     }
 
-    private void SetPadding(LayoutElement le, float size)
+    private void setPadding(LayoutElement le, float size)
     {
         if (m_isVertical) le.PreferredHeight = size;
         else le.PreferredWidth = size;

@@ -88,7 +88,7 @@ public static class TableViewBuilder
         r.ReuseIdentifier = reuseIdentifier;
         r.cellCount = cellCount;
         r.layoutElement = le;
-        if (cellCount > 0) Cell(row, cellLook);
+        if (cellCount > 0) makeCell(row, cellLook);
         view.tableRows.Add(r);
         return r;
     }
@@ -119,7 +119,7 @@ public static class TableViewBuilder
             v.ChildForceExpandWidth = v.ChildForceExpandHeight = true;
             columns[i] = v;
         }
-        Cell(columns[0].SceneObject, cellLook);
+        makeCell(columns[0].SceneObject, cellLook);
         var r = row.AddComponent<TRow>();
         r.ReuseIdentifier = reuseIdentifier;
         r.cellCount = 3;
@@ -130,7 +130,7 @@ public static class TableViewBuilder
         return r;
     }
 
-    private static TableCell Cell(SceneObject parent, Action<TableCell>? look)
+    private static TableCell makeCell(SceneObject parent, Action<TableCell>? look)
     {
         var o = UiBuilder.Object("Cell", parent);
         var cell = o.AddComponent<TableCell>();

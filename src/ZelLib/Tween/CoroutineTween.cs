@@ -27,7 +27,7 @@ public sealed class CoroutineTween : HardSingletonBase<CoroutineTween>
         {
             // A zero time arrives at once (dt × 1/0 would be NaN in a frame of no time).
             float step = _param.Time == 0f ? float.PositiveInfinity : Engine.Time.UnscaledDeltaTime * (1f / _param.Time);
-            alpha = MoveTowards(alpha, _param.EndAlpha, step);
+            alpha = moveTowards(alpha, _param.EndAlpha, step);
             // Red, green and blue are read again each step, so someone else's colour change survives.
             TweenTargets.SetAlpha(_param.Image, alpha);
             yield return WaitEndOfFrame.Instance;
@@ -35,7 +35,7 @@ public sealed class CoroutineTween : HardSingletonBase<CoroutineTween>
         _param.Callback?.Invoke();
     }
 
-    private static float MoveTowards(float current, float target, float maxDelta)
+    private static float moveTowards(float current, float target, float maxDelta)
     {
         if (MathF.Abs(target - current) <= maxDelta) return target;
         return current + MathF.Sign(target - current) * maxDelta;

@@ -116,14 +116,14 @@ public static class EaseFuncs
                 if (t < 1f) return 0.5f * (t * t * ((BackInOutS + 1f) * t - BackInOutS));
                 u = t - 2f;
                 return 0.5f * (u * u * ((BackInOutS + 1f) * u + BackInOutS) + 2f);
-            case EaseType.OutBounce: return Bounce(r);
-            case EaseType.InBounce: return 1f - Bounce(1f - r);
+            case EaseType.OutBounce: return bounce(r);
+            case EaseType.InBounce: return 1f - bounce(1f - r);
             case EaseType.InOutBounce:
-                if (r < 0.5f) return (1f - Bounce(1f - r * 2f)) * 0.5f;
-                return Bounce(r * 2f - 1f) * 0.5f + 0.5f;
-            case EaseType.InElastic: return ElasticIn(r, 1f, ElasticPeriod);
-            case EaseType.OutElastic: return ElasticOut(r, 1f, ElasticPeriod);
-            case EaseType.InOutElastic: return ElasticInOut(r, 1f, ElasticPeriod);
+                if (r < 0.5f) return (1f - bounce(1f - r * 2f)) * 0.5f;
+                return bounce(r * 2f - 1f) * 0.5f + 0.5f;
+            case EaseType.InElastic: return elasticIn(r, 1f, ElasticPeriod);
+            case EaseType.OutElastic: return elasticOut(r, 1f, ElasticPeriod);
+            case EaseType.InOutElastic: return elasticInOut(r, 1f, ElasticPeriod);
             case EaseType.Spring:
                 float c = Math.Clamp(r, 0f, 1f);
                 return (MathF.Sin(c * Pi * (0.2f + 2.5f * c * c * c)) * MathF.Pow(1f - c, 2.2f) + c) * (1f + 1.2f * (1f - c));
@@ -133,78 +133,78 @@ public static class EaseFuncs
 
     // One shared copy of the curves for the public functions; only the tween step has its own.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static float ShapeOf(EaseType _type, float _rate) => Shape(_type, _rate);
+    private static float shapeOf(EaseType _type, float _rate) => Shape(_type, _rate);
 
     // ---- one function per curve ----
 
-    public static Vector4 Linear(IEaseData d) => d.DiffValue * ShapeOf(EaseType.Linear, d.Rate) + d.OriginValue;
-    public static Vector4 InQuad(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InQuad, d.Rate) + d.OriginValue;
-    public static Vector4 OutQuad(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutQuad, d.Rate) + d.OriginValue;
-    public static Vector4 InOutQuad(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutQuad, d.Rate) + d.OriginValue;
-    public static Vector4 InBounce(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InBounce, d.Rate) + d.OriginValue;
-    public static Vector4 OutBounce(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutBounce, d.Rate) + d.OriginValue;
-    public static Vector4 InOutBounce(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutBounce, d.Rate) + d.OriginValue;
-    public static Vector4 InBack(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InBack, d.Rate) + d.OriginValue;
-    public static Vector4 OutBack(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutBack, d.Rate) + d.OriginValue;
-    public static Vector4 InOutBack(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutBack, d.Rate) + d.OriginValue;
-    public static Vector4 InElastic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InElastic, d.Rate) + d.OriginValue;
-    public static Vector4 OutElastic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutElastic, d.Rate) + d.OriginValue;
-    public static Vector4 InOutElastic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutElastic, d.Rate) + d.OriginValue;
-    public static Vector4 InCubic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InCubic, d.Rate) + d.OriginValue;
-    public static Vector4 OutCubic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutCubic, d.Rate) + d.OriginValue;
-    public static Vector4 InOutCubic(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutCubic, d.Rate) + d.OriginValue;
-    public static Vector4 InQuart(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InQuart, d.Rate) + d.OriginValue;
-    public static Vector4 OutQuart(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutQuart, d.Rate) + d.OriginValue;
-    public static Vector4 InOutQuart(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutQuart, d.Rate) + d.OriginValue;
-    public static Vector4 InQuint(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InQuint, d.Rate) + d.OriginValue;
-    public static Vector4 OutQuint(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutQuint, d.Rate) + d.OriginValue;
-    public static Vector4 InOutQuint(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutQuint, d.Rate) + d.OriginValue;
-    public static Vector4 InSine(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InSine, d.Rate) + d.OriginValue;
-    public static Vector4 OutSine(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutSine, d.Rate) + d.OriginValue;
-    public static Vector4 InOutSine(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutSine, d.Rate) + d.OriginValue;
-    public static Vector4 InExpo(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InExpo, d.Rate) + d.OriginValue;
-    public static Vector4 OutExpo(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutExpo, d.Rate) + d.OriginValue;
-    public static Vector4 InOutExpo(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutExpo, d.Rate) + d.OriginValue;
-    public static Vector4 InCirc(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InCirc, d.Rate) + d.OriginValue;
-    public static Vector4 OutCirc(IEaseData d) => d.DiffValue * ShapeOf(EaseType.OutCirc, d.Rate) + d.OriginValue;
-    public static Vector4 InOutCirc(IEaseData d) => d.DiffValue * ShapeOf(EaseType.InOutCirc, d.Rate) + d.OriginValue;
-    public static Vector4 Spring(IEaseData d) => d.DiffValue * ShapeOf(EaseType.Spring, d.Rate) + d.OriginValue;
+    public static Vector4 Linear(IEaseData d) => d.DiffValue * shapeOf(EaseType.Linear, d.Rate) + d.OriginValue;
+    public static Vector4 InQuad(IEaseData d) => d.DiffValue * shapeOf(EaseType.InQuad, d.Rate) + d.OriginValue;
+    public static Vector4 OutQuad(IEaseData d) => d.DiffValue * shapeOf(EaseType.OutQuad, d.Rate) + d.OriginValue;
+    public static Vector4 InOutQuad(IEaseData d) => d.DiffValue * shapeOf(EaseType.InOutQuad, d.Rate) + d.OriginValue;
+    public static Vector4 InBounce(IEaseData d) => d.DiffValue * shapeOf(EaseType.InBounce, d.Rate) + d.OriginValue;
+    public static Vector4 OutBounce(IEaseData d) => d.DiffValue * shapeOf(EaseType.OutBounce, d.Rate) + d.OriginValue;
+    public static Vector4 InOutBounce(IEaseData d) => d.DiffValue * shapeOf(EaseType.InOutBounce, d.Rate) + d.OriginValue;
+    public static Vector4 InBack(IEaseData d) => d.DiffValue * shapeOf(EaseType.InBack, d.Rate) + d.OriginValue;
+    public static Vector4 OutBack(IEaseData d) => d.DiffValue * shapeOf(EaseType.OutBack, d.Rate) + d.OriginValue;
+    public static Vector4 InOutBack(IEaseData d) => d.DiffValue * shapeOf(EaseType.InOutBack, d.Rate) + d.OriginValue;
+    public static Vector4 InElastic(IEaseData d) => d.DiffValue * shapeOf(EaseType.InElastic, d.Rate) + d.OriginValue;
+    public static Vector4 OutElastic(IEaseData d) => d.DiffValue * shapeOf(EaseType.OutElastic, d.Rate) + d.OriginValue;
+    public static Vector4 InOutElastic(IEaseData d) => d.DiffValue * shapeOf(EaseType.InOutElastic, d.Rate) + d.OriginValue;
+    public static Vector4 InCubic(IEaseData d) => d.DiffValue * shapeOf(EaseType.InCubic, d.Rate) + d.OriginValue;
+    public static Vector4 OutCubic(IEaseData d) => d.DiffValue * shapeOf(EaseType.OutCubic, d.Rate) + d.OriginValue;
+    public static Vector4 InOutCubic(IEaseData d) => d.DiffValue * shapeOf(EaseType.InOutCubic, d.Rate) + d.OriginValue;
+    public static Vector4 InQuart(IEaseData d) => d.DiffValue * shapeOf(EaseType.InQuart, d.Rate) + d.OriginValue;
+    public static Vector4 OutQuart(IEaseData d) => d.DiffValue * shapeOf(EaseType.OutQuart, d.Rate) + d.OriginValue;
+    public static Vector4 InOutQuart(IEaseData d) => d.DiffValue * shapeOf(EaseType.InOutQuart, d.Rate) + d.OriginValue;
+    public static Vector4 InQuint(IEaseData d) => d.DiffValue * shapeOf(EaseType.InQuint, d.Rate) + d.OriginValue;
+    public static Vector4 OutQuint(IEaseData d) => d.DiffValue * shapeOf(EaseType.OutQuint, d.Rate) + d.OriginValue;
+    public static Vector4 InOutQuint(IEaseData d) => d.DiffValue * shapeOf(EaseType.InOutQuint, d.Rate) + d.OriginValue;
+    public static Vector4 InSine(IEaseData d) => d.DiffValue * shapeOf(EaseType.InSine, d.Rate) + d.OriginValue;
+    public static Vector4 OutSine(IEaseData d) => d.DiffValue * shapeOf(EaseType.OutSine, d.Rate) + d.OriginValue;
+    public static Vector4 InOutSine(IEaseData d) => d.DiffValue * shapeOf(EaseType.InOutSine, d.Rate) + d.OriginValue;
+    public static Vector4 InExpo(IEaseData d) => d.DiffValue * shapeOf(EaseType.InExpo, d.Rate) + d.OriginValue;
+    public static Vector4 OutExpo(IEaseData d) => d.DiffValue * shapeOf(EaseType.OutExpo, d.Rate) + d.OriginValue;
+    public static Vector4 InOutExpo(IEaseData d) => d.DiffValue * shapeOf(EaseType.InOutExpo, d.Rate) + d.OriginValue;
+    public static Vector4 InCirc(IEaseData d) => d.DiffValue * shapeOf(EaseType.InCirc, d.Rate) + d.OriginValue;
+    public static Vector4 OutCirc(IEaseData d) => d.DiffValue * shapeOf(EaseType.OutCirc, d.Rate) + d.OriginValue;
+    public static Vector4 InOutCirc(IEaseData d) => d.DiffValue * shapeOf(EaseType.InOutCirc, d.Rate) + d.OriginValue;
+    public static Vector4 Spring(IEaseData d) => d.DiffValue * shapeOf(EaseType.Spring, d.Rate) + d.OriginValue;
 
     // ---- scalar and four-float forms of single curves ----
 
-    public static float inSine(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InSine, _rate) + _originValue;
-    public static float outSine(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.OutSine, _rate) + _originValue;
-    public static float inOutSine(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InOutSine, _rate) + _originValue;
-    public static float inCirc(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InCirc, _rate) + _originValue;
-    public static float outCirc(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.OutCirc, _rate) + _originValue;
-    public static float inOutCirc(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InOutCirc, _rate) + _originValue;
+    public static float inSine(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InSine, _rate) + _originValue;
+    public static float outSine(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.OutSine, _rate) + _originValue;
+    public static float inOutSine(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InOutSine, _rate) + _originValue;
+    public static float inCirc(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InCirc, _rate) + _originValue;
+    public static float outCirc(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.OutCirc, _rate) + _originValue;
+    public static float inOutCirc(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InOutCirc, _rate) + _originValue;
 
     /// <summary>No end-point special case: 2^-10 of the way at rate 0 (<paramref name="end"/> is the difference).</summary>
-    public static float inExpo(float start, float end, float val) => end * ShapeOf(EaseType.InExpo, val) + start;
+    public static float inExpo(float start, float end, float val) => end * shapeOf(EaseType.InExpo, val) + start;
 
     /// <summary>No end-point special case: ends 2^-10 short of the target (<paramref name="end"/> is the difference).</summary>
-    public static float outExpo(float start, float end, float val) => end * ShapeOf(EaseType.OutExpo, val) + start;
+    public static float outExpo(float start, float end, float val) => end * shapeOf(EaseType.OutExpo, val) + start;
 
-    public static float inOutExpo(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InOutExpo, _rate) + _originValue;
-    public static float spring(float _originValue, float _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.Spring, _rate) + _originValue;
+    public static float inOutExpo(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InOutExpo, _rate) + _originValue;
+    public static float spring(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.Spring, _rate) + _originValue;
 
     public static float inElastic(float _start, float _diff, float _rate, float _overshoot, float _period) =>
-        _diff * ElasticIn(_rate, _overshoot, _period) + _start;
+        _diff * elasticIn(_rate, _overshoot, _period) + _start;
 
     public static float outElastic(float _start, float _diff, float _rate, float _overshoot, float _period) =>
-        _diff * ElasticOut(_rate, _overshoot, _period) + _start;
+        _diff * elasticOut(_rate, _overshoot, _period) + _start;
 
     public static float inOutElastic(float _start, float _diff, float _rate, float _overshoot, float _period) =>
-        _diff * ElasticInOut(_rate, _overshoot, _period) + _start;
+        _diff * elasticInOut(_rate, _overshoot, _period) + _start;
 
-    public static Vector4 outBounce(Vector4 _originValue, Vector4 _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.OutBounce, _rate) + _originValue;
-    public static Vector4 inBounce(Vector4 _originValue, Vector4 _diffValue, float _rate) => _diffValue * ShapeOf(EaseType.InBounce, _rate) + _originValue;
+    public static Vector4 outBounce(Vector4 _originValue, Vector4 _diffValue, float _rate) => _diffValue * shapeOf(EaseType.OutBounce, _rate) + _originValue;
+    public static Vector4 inBounce(Vector4 _originValue, Vector4 _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InBounce, _rate) + _originValue;
 
     // ---- shapes with parameters ----
 
     // The elastic shapes give exactly 0 at the start and 1 at the end; an overshoot above 1 is
     // tapered back toward 1 near the end of the motion.
-    private static float ElasticIn(float r, float overshoot, float period)
+    private static float elasticIn(float r, float overshoot, float period)
     {
         if (r == 0f) return 0f;
         if (r == 1f) return 1f;
@@ -214,7 +214,7 @@ public static class EaseFuncs
         return -(MathF.Pow(2f, 10f * t) * MathF.Sin((t - s) * TwoPi / period) * overshoot);
     }
 
-    private static float ElasticOut(float r, float overshoot, float period)
+    private static float elasticOut(float r, float overshoot, float period)
     {
         if (r == 0f) return 0f;
         if (r == 1f) return 1f;
@@ -223,7 +223,7 @@ public static class EaseFuncs
         return 1f + MathF.Pow(2f, -10f * r) * MathF.Sin((r - s) * TwoPi / period) * overshoot;
     }
 
-    private static float ElasticInOut(float r, float overshoot, float period)
+    private static float elasticInOut(float r, float overshoot, float period)
     {
         if (r == 0f) return 0f;
         float t = r * 2f;
@@ -240,7 +240,7 @@ public static class EaseFuncs
     }
 
     // Out-bounce shape; the third step compares in double, as the curve always has.
-    private static float Bounce(float x)
+    private static float bounce(float x)
     {
         if (x < 1f / 2.75f) return 7.5625f * x * x;
         if (x < 2f / 2.75f) { x -= 1.5f / 2.75f; return 7.5625f * x * x + 0.75f; }

@@ -260,7 +260,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
     public void RemoveChild(TweenModel _tween)
     {
         if (!IsGrouped) return;
-        foreach (var child in ChildList(new List<TweenModel>())) child.RemoveChild(_tween);
+        foreach (var child in childListOf(new List<TweenModel>())) child.RemoveChild(_tween);
         childDataList?.Remove(_tween.Id);
     }
 
@@ -269,7 +269,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
     {
         pool.RemoveTween(this);
         if (!IsGrouped) return;
-        foreach (var child in ChildList(new List<TweenModel>())) child.Remove();
+        foreach (var child in childListOf(new List<TweenModel>())) child.Remove();
     }
 
     public TweenModel SetTargetObject(SceneObject? _target)
@@ -293,9 +293,9 @@ public sealed class TweenModel : IEaseData, IUpdateData
         sb.Append("Type:").Append(type.ToString()).Append('\n');
         sb.Append("Id : ").Append(Id.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("TargetObject:").Append(targetObject?.Name ?? "null").Append('\n');
-        sb.Append("OriginValue:").Append(Format(originValue)).Append('\n');
-        sb.Append("DiffValue:").Append(Format(diffValue)).Append('\n');
-        sb.Append("CurrentValue:").Append(Format(CurrentValue)).Append('\n');
+        sb.Append("OriginValue:").Append(format(originValue)).Append('\n');
+        sb.Append("DiffValue:").Append(format(diffValue)).Append('\n');
+        sb.Append("CurrentValue:").Append(format(CurrentValue)).Append('\n');
         sb.Append("Time:").Append(Time.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("IsPlaying:").Append(IsPlaying ? "True" : "False").Append('\n');
         sb.Append("destoryCount:").Append(destoryCount.ToString(CultureInfo.InvariantCulture)).Append('\n');
@@ -350,9 +350,9 @@ public sealed class TweenModel : IEaseData, IUpdateData
 
     internal Action StepFor(TweenType t) => t switch
     {
-        TweenType.Sequance or TweenType.Virtual => sequenceStep ??= SequenceStep,
-        TweenType.Spawn => spawnStep ??= SpawnStep,
-        _ => singleStep ??= SingleStep,
+        TweenType.Sequance or TweenType.Virtual => sequenceStep ??= runSequenceStep,
+        TweenType.Spawn => spawnStep ??= runSpawnStep,
+        _ => singleStep ??= runSingleStep,
     };
 
     /// <summary>Runs the step action (chosen from the type when missing).</summary>
@@ -360,7 +360,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
     {
         var step = StepAction ??= StepFor(type);
         // The built-in steps are called directly: one indirection less per tween per frame.
-        if (ReferenceEquals(step, singleStep)) SingleStep();
+        if (ReferenceEquals(step, singleStep)) runSingleStep();
         else step();
     }
 
@@ -369,7 +369,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
 
     // ---- steps ----
 
-    private void SingleStep()
+    private void runSingleStep()
     {
         var clock = timeFunc ?? TimeFunc;
         // The scaled step is the pool's host's frame time: what TimeFuncs.ScaledTime reads while it steps.
@@ -404,7 +404,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
         }
     }
 
-    private void SequenceStep()
+    private void runSequenceStep()
     {
         if (Rate == 0f)
         {
@@ -423,7 +423,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
             return;
         }
 
-        var children = RunningChildren();
+        var children = runningChildren();
         if (sequanceIndex < children.Count)
         {
             if (!children[sequanceIndex].IsPlaying)
@@ -433,10 +433,10 @@ public sealed class TweenModel : IEaseData, IUpdateData
             }
             OnUpdateCallback?.Invoke(CurrentValue);
         }
-        else CycleDone();
+        else cycleDone();
     }
 
-    private void SpawnStep()
+    private void runSpawnStep()
     {
         if (Rate == 0f)
         {
@@ -448,10 +448,10 @@ public sealed class TweenModel : IEaseData, IUpdateData
             Data = list;
         }
 
-        var children = RunningChildren();
+        var children = runningChildren();
         if (children.Count == 0)
         {
-            CycleDone();
+            cycleDone();
             return;
         }
         for (int i = children.Count - 1; i >= 0; i--)
@@ -459,7 +459,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
         OnUpdateCallback?.Invoke(CurrentValue);
     }
 
-    private void CycleDone()
+    private void cycleDone()
     {
         if (RepeatCount == CurrentRepeatCount)
         {
@@ -476,14 +476,14 @@ public sealed class TweenModel : IEaseData, IUpdateData
         }
     }
 
-    private List<TweenModel> RunningChildren() =>
+    private List<TweenModel> runningChildren() =>
         Data as List<TweenModel> ?? throw new InvalidOperationException("[ZelTween] Group " + Name + " lost its child list.");
 
     /// <summary>The models of the child ids, in order; empty for paths, whose list holds points.</summary>
-    internal List<TweenModel> ChildList() => ChildList(childList ??= new List<TweenModel>());
+    internal List<TweenModel> ChildList() => childListOf(childList ??= new List<TweenModel>());
 
     // Designer edits get their own list: the kept one may be a running group's Data.
-    private List<TweenModel> ChildList(List<TweenModel> list)
+    private List<TweenModel> childListOf(List<TweenModel> list)
     {
         list.Clear();
         if (childDataList == null || type is TweenType.Bezier or TweenType.BezierWorld) return list;
@@ -538,5 +538,5 @@ public sealed class TweenModel : IEaseData, IUpdateData
         callerInfo = "";
     }
 
-    private static string Format(Vector4 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X}, {v.Y}, {v.Z}, {v.W})");
+    private static string format(Vector4 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X}, {v.Y}, {v.Z}, {v.W})");
 }

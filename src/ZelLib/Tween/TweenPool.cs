@@ -37,20 +37,20 @@ public sealed class TweenPool : Component
 
         if (!IsLocked)
         {
-            SyncRecycleHint();
+            syncRecycleHint();
             for (int i = recycleHint; i < list.Count; i++)
             {
                 var m = list[i];
                 if (m.destoryCount != TweenModel.DESTORY_READY_TO_RECYCLE) continue;
                 recycleHint = i + 1;
-                return HandOut(m, i, frame);
+                return handOut(m, i, frame);
             }
             recycleHint = list.Count;
         }
 
         var model = new TweenModel(this);
         list.Add(model);
-        return HandOut(model, list.Count - 1, frame);
+        return handOut(model, list.Count - 1, frame);
     }
 
     /// <summary>Widens the window of the frame step to <paramref name="_index"/> (kept for the next pass).</summary>
@@ -92,7 +92,7 @@ public sealed class TweenPool : Component
             }
             if (byId.TryGetValue(_id, out var known) && known.Id == _id)
             {
-                int at = IndexIn(list, known);
+                int at = indexIn(list, known);
                 if (at >= 0) return at;
             }
             for (int i = 0; i < list.Count; i++)
@@ -175,7 +175,7 @@ public sealed class TweenPool : Component
     public void RemoveTween(TweenModel _tween)
     {
         TweenList?.Remove(_tween);
-        Forget(_tween);
+        forget(_tween);
         recycleHint = 0;
     }
 
@@ -196,7 +196,7 @@ public sealed class TweenPool : Component
 
     public void AddGroup()
     {
-        var group = ZelTween.Sequance(this, "AddGroup", OwnSourcePath(), 99);
+        var group = ZelTween.Sequance(this, "AddGroup", ownSourcePath(), 99);
         group.Name = "Group" + group.Id;
         (GroupIdList ??= new List<int>()).Add(group.Id);
     }
@@ -324,13 +324,13 @@ public sealed class TweenPool : Component
         if (!isUpdatedPlayingMax) MaxPlayingIndex = last;
         isUpdatedPlayingMax = false;
 
-        DrainMainThreadQueue();
+        drainMainThreadQueue();
         error?.Throw();
     }
 
     // Runs the queued actions outside the lock: an action may queue more (they run next frame),
     // and one that throws is logged without stopping or repeating the others.
-    private void DrainMainThreadQueue()
+    private void drainMainThreadQueue()
     {
         if (!useThreadDispather) return;
         Thread.MemoryBarrier();
@@ -380,13 +380,13 @@ public sealed class TweenPool : Component
     private readonly Dictionary<int, TweenModel> byId = new();
     private List<TweenModel>? byIdList;
 
-    private void Forget(TweenModel m)
+    private void forget(TweenModel m)
     {
         if (byId.TryGetValue(m.Id, out var known) && ReferenceEquals(known, m)) byId.Remove(m.Id);
     }
 
     // The model's place: the one recorded at hand-out unless the list was edited since.
-    private static int IndexIn(List<TweenModel> list, TweenModel m)
+    private static int indexIn(List<TweenModel> list, TweenModel m)
     {
         int i = m.PlayingIndex;
         if ((uint)i < (uint)list.Count && ReferenceEquals(list[i], m)) return i;
@@ -397,7 +397,7 @@ public sealed class TweenPool : Component
     private int recycleHint;
     private List<TweenModel>? recycleHintList;
 
-    private void SyncRecycleHint()
+    private void syncRecycleHint()
     {
         if (!ReferenceEquals(recycleHintList, TweenList) || recycleHint > TweenList!.Count)
         {
@@ -406,10 +406,10 @@ public sealed class TweenPool : Component
         }
     }
 
-    private TweenModel HandOut(TweenModel m, int index, int frame)
+    private TweenModel handOut(TweenModel m, int index, int frame)
     {
         m.Clear();
-        Forget(m);
+        forget(m);
         m.Id = NextId;
         if (!ReferenceEquals(byIdList, TweenList))
         {
@@ -432,5 +432,5 @@ public sealed class TweenPool : Component
     /// <summary>The scaled frame time of the pool's host.</summary>
     internal float ScaledDeltaTime => Host.Time.DeltaTime;
 
-    private static string OwnSourcePath([CallerFilePath] string _path = "") => _path;
+    private static string ownSourcePath([CallerFilePath] string _path = "") => _path;
 }

@@ -26,7 +26,7 @@ public static class TweenTargets
         Graphic g => g.Color,
         IUIGraphic g => g.Color,
         Renderer r => r.Color,
-        _ => throw NotColoured(_target),
+        _ => throw notColoured(_target),
     };
 
     public static void SetColor(object _target, Color _color)
@@ -36,7 +36,7 @@ public static class TweenTargets
             case Graphic g: g.Color = _color; break;
             case IUIGraphic g: g.Color = _color; break;
             case Renderer r: r.Color = _color; break;
-            default: throw NotColoured(_target);
+            default: throw notColoured(_target);
         }
     }
 
@@ -59,6 +59,6 @@ public static class TweenTargets
         }
     }
 
-    private static InvalidOperationException NotColoured(object? target) =>
+    private static InvalidOperationException notColoured(object? target) =>
         new($"[ZelTween] {target?.GetType().Name ?? "null"} has no colour.");
 }

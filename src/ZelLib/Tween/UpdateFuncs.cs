@@ -49,11 +49,11 @@ public static class UpdateFuncs
 
     public static void None(IUpdateData _data) { }
 
-    public static void MoveLocal(IUpdateData _data) => Target(_data).Transform.LocalPosition = Xyz(_data.CurrentValue);
+    public static void MoveLocal(IUpdateData _data) => Target(_data).Transform.LocalPosition = xyz(_data.CurrentValue);
 
-    public static void MoveWorld(IUpdateData _data) => Target(_data).Transform.Position = Xyz(_data.CurrentValue);
+    public static void MoveWorld(IUpdateData _data) => Target(_data).Transform.Position = xyz(_data.CurrentValue);
 
-    public static void Scale(IUpdateData _data) => Target(_data).Transform.LocalScale = Xyz(_data.CurrentValue);
+    public static void Scale(IUpdateData _data) => Target(_data).Transform.LocalScale = xyz(_data.CurrentValue);
 
     /// <summary>Rotation is about z only in this engine; x and y of the value are not used.</summary>
     public static void Rotate(IUpdateData _data) => Target(_data).Transform.Rotation = _data.CurrentValue.Z;
@@ -66,7 +66,7 @@ public static class UpdateFuncs
         var p = followed.Position;
         // The value of this step was computed with the previous difference; the new one serves the next step.
         _data.DiffValue = new Vector4(p.X - o.X, p.Y - o.Y, p.Z - o.Z, 0f);
-        Target(_data).Transform.Position = Xyz(_data.CurrentValue);
+        Target(_data).Transform.Position = xyz(_data.CurrentValue);
     }
 
     public static void Active(IUpdateData _data)
@@ -100,9 +100,9 @@ public static class UpdateFuncs
         TweenTargets.SetAlpha(_data.Data, _data.CurrentValue.W);
     }
 
-    public static void Bezier(IUpdateData _data) => Target(_data).Transform.LocalPosition = PathPoint(_data);
+    public static void Bezier(IUpdateData _data) => Target(_data).Transform.LocalPosition = pathPoint(_data);
 
-    public static void BezierWorld(IUpdateData _data) => Target(_data).Transform.Position = PathPoint(_data);
+    public static void BezierWorld(IUpdateData _data) => Target(_data).Transform.Position = pathPoint(_data);
 
     public static void Shake(IUpdateData _data)
     {
@@ -133,7 +133,7 @@ public static class UpdateFuncs
         TweenTargets.SetText(_tween.Data, text.Substring(0, Math.Clamp(_number, 0, text.Length)));
     }
 
-    private static Vector3 PathPoint(IUpdateData _data)
+    private static Vector3 pathPoint(IUpdateData _data)
     {
         _data.Data ??= new BezierPath(ZelTween.ChildDataToBezier(_data.ChildDataList).ToArray());
         if (_data.Data is not BezierPath path)
@@ -144,5 +144,5 @@ public static class UpdateFuncs
     private static SceneObject Target(IUpdateData d) =>
         d.TargetObject ?? throw new InvalidOperationException("[ZelTween] The tween has no target object.");
 
-    private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+    private static Vector3 xyz(Vector4 v) => new(v.X, v.Y, v.Z);
 }

@@ -64,9 +64,9 @@ public static class ZelTween
     public static TweenModel ValueWithSpeed(Vector4 _from, Vector4 _to, float _distancePerSecond, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
-        float distance = Vector3.Distance(Xyz(_from), Xyz(_to));
+        float distance = Vector3.Distance(xyz(_from), xyz(_to));
         // Labelled as made here, whoever called.
-        return Value(_from, _to, distance / _distancePerSecond, _pool, "ValueWithSpeed", OwnSourcePath(), 868);
+        return Value(_from, _to, distance / _distancePerSecond, _pool, "ValueWithSpeed", ownSourcePath(), 868);
     }
 
     // ---- moves ----
@@ -77,11 +77,11 @@ public static class ZelTween
 
     public static TweenModel MoveLocal(SceneObject _object, Vector3 _from, Vector3 _to, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
-        Vector3Tween(_object, _from, _to, _time, TweenType.MoveLocal, UpdateFuncs.MoveLocal, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+        vector3Tween(_object, _from, _to, _time, TweenType.MoveLocal, UpdateFuncs.MoveLocal, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
 
     public static TweenModel MoveWorld(SceneObject _object, Vector3 _from, Vector3 _to, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
-        Vector3Tween(_object, _from, _to, _time, TweenType.MoveWorld, UpdateFuncs.MoveWorld, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+        vector3Tween(_object, _from, _to, _time, TweenType.MoveWorld, UpdateFuncs.MoveWorld, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
 
     public static TweenModel MoveLocalWithSpeed(SceneObject _object, Vector3 _from, Vector3 _to, float _distancePerSecond, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
@@ -100,7 +100,7 @@ public static class ZelTween
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
         var p = _object.Transform.LocalPosition;
-        return TargetTween(_object, new Vector4(_from, p.Y, p.Z, 0f), new Vector4(_to - _from, 0f, 0f, 0f), _time,
+        return targetTween(_object, new Vector4(_from, p.Y, p.Z, 0f), new Vector4(_to - _from, 0f, 0f, 0f), _time,
             TweenType.MoveLocal, UpdateFuncs.MoveLocal, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
     }
 
@@ -109,7 +109,7 @@ public static class ZelTween
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
         var p = _object.Transform.LocalPosition;
-        return TargetTween(_object, new Vector4(p.X, _from, p.Z, 0f), new Vector4(0f, _to - _from, 0f, 0f), _time,
+        return targetTween(_object, new Vector4(p.X, _from, p.Z, 0f), new Vector4(0f, _to - _from, 0f, 0f), _time,
             TweenType.MoveLocal, UpdateFuncs.MoveLocal, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
     }
 
@@ -117,7 +117,7 @@ public static class ZelTween
     public static TweenModel MoveWorldByBezier(SceneObject _object, Vector3[] _to, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
-        var m = TargetTween(_object, Vector4.Zero, new Vector4(1f, 0f, 0f, 0f), _time,
+        var m = targetTween(_object, Vector4.Zero, new Vector4(1f, 0f, 0f, 0f), _time,
             TweenType.BezierWorld, UpdateFuncs.BezierWorld, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
         m.ChildDataList = BezierToChildData(_to);
         return m;
@@ -141,13 +141,13 @@ public static class ZelTween
 
     public static TweenModel Scale(SceneObject _object, Vector3 _from, Vector3 _to, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
-        Vector3Tween(_object, _from, _to, _time, TweenType.Scale, UpdateFuncs.Scale, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+        vector3Tween(_object, _from, _to, _time, TweenType.Scale, UpdateFuncs.Scale, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
 
     /// <summary>Animates the width and height (x, y) of a rect transform.</summary>
     public static TweenModel Size(RectTransform _object, Vector3 _from, Vector3 _to, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
-        var m = Vector3Tween(_object.SceneObject, _from, _to, _time, TweenType.Size, UpdateFuncs.Size, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+        var m = vector3Tween(_object.SceneObject, _from, _to, _time, TweenType.Size, UpdateFuncs.Size, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
         m.Data = _object;
         return m;
     }
@@ -163,7 +163,7 @@ public static class ZelTween
     public static TweenModel RotateZ(SceneObject _object, float _fromZ, float _toZ, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
-        return TargetTween(_object, new Vector4(0f, 0f, _fromZ, 0f), new Vector4(0f, 0f, _toZ - _fromZ, 0f), _time,
+        return targetTween(_object, new Vector4(0f, 0f, _fromZ, 0f), new Vector4(0f, 0f, _toZ - _fromZ, 0f), _time,
             TweenType.Rotate, UpdateFuncs.Rotate, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
     }
 
@@ -218,14 +218,14 @@ public static class ZelTween
     public static void Cancel(SceneObject? _targetObject, TweenPool? _pool = null)
     {
         if (IsAlive(_pool)) _pool!.Cancel(_targetObject);
-        else if (LiveDefaultPool() is TweenPool pool) pool.Cancel(_targetObject);
+        else if (liveDefaultPool() is TweenPool pool) pool.Cancel(_targetObject);
     }
 
     /// <summary>Cancels every playing tween of the pool, without completion.</summary>
     public static void CancelAll(TweenPool? _pool = null)
     {
         if (IsAlive(_pool)) _pool!.CancelAll();
-        else if (LiveDefaultPool() is TweenPool pool) pool.CancelAll();
+        else if (liveDefaultPool() is TweenPool pool) pool.CancelAll();
     }
 
     /// <summary>
@@ -309,7 +309,7 @@ public static class ZelTween
     [ThreadStatic] private static DefaultPoolSlot? lastSlot;
 
     /// <summary>The running host's default pool when it has a live one; none is made.</summary>
-    private static TweenPool? LiveDefaultPool()
+    private static TweenPool? liveDefaultPool()
     {
         var pool = FrameHost.Current?.Services.Get<DefaultPoolSlot>()?.Pool;
         return IsAlive(pool) ? pool : null;
@@ -322,11 +322,11 @@ public static class ZelTween
     internal static void OnActiveSceneChanged(string _previous, string _next)
     {
         var host = FrameHost.Current;
-        if (host == null || !IsSceneLoaded(host, _previous, _next)) return;
-        LiveDefaultPool()?.CancelAll();
+        if (host == null || !isSceneLoaded(host, _previous, _next)) return;
+        liveDefaultPool()?.CancelAll();
     }
 
-    private static bool IsSceneLoaded(FrameHost host, string scene, string next)
+    private static bool isSceneLoaded(FrameHost host, string scene, string next)
     {
         // A reload of the same scene has unloaded it; its name now belongs to the new objects.
         if (string.IsNullOrEmpty(scene) || scene == next) return false;
@@ -338,13 +338,13 @@ public static class ZelTween
     internal static bool IsAlive(TweenPool? pool) =>
         pool != null && !pool.IsDestroyed && pool.SceneObject.Host == FrameHost.Current;
 
-    private static TweenModel Vector3Tween(SceneObject _object, Vector3 _from, Vector3 _to, float _time, TweenType _type,
+    private static TweenModel vector3Tween(SceneObject _object, Vector3 _from, Vector3 _to, float _time, TweenType _type,
         Action<IUpdateData> _applier, TweenPool? _pool, string _memberName, string _sourceFilePath, int _sourceLineNumber) =>
-        TargetTween(_object, new Vector4(_from, 0f), new Vector4(_to - _from, 0f), _time, _type, _applier,
+        targetTween(_object, new Vector4(_from, 0f), new Vector4(_to - _from, 0f), _time, _type, _applier,
             _pool, _memberName, _sourceFilePath, _sourceLineNumber);
 
     /// <summary>A playing tween of an object, applied by <paramref name="_applier"/>.</summary>
-    private static TweenModel TargetTween(SceneObject _object, Vector4 _origin, Vector4 _diff, float _time, TweenType _type,
+    private static TweenModel targetTween(SceneObject _object, Vector4 _origin, Vector4 _diff, float _time, TweenType _type,
         Action<IUpdateData> _applier, TweenPool? _pool, string _memberName, string _sourceFilePath, int _sourceLineNumber)
     {
         var m = CreateModel(_pool);
@@ -370,7 +370,7 @@ public static class ZelTween
         return m.SetCaller(_memberName, _sourceFilePath, _sourceLineNumber);
     }
 
-    private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+    private static Vector3 xyz(Vector4 v) => new(v.X, v.Y, v.Z);
 
-    private static string OwnSourcePath([CallerFilePath] string _path = "") => _path;
+    private static string ownSourcePath([CallerFilePath] string _path = "") => _path;
 }

@@ -27,7 +27,7 @@ public class ConsoleLogTests
         {
             Settings.Reset();
             Settings.Load(dir.PathOf("none.json"), dir.PathOf("none-override.json"));
-            if (setting != null) Settings.Set(Log.CONSOLE_LEVEL_SETTING, setting);
+            if (setting != null) Settings.Set(Log.ConsoleLevelSetting, setting);
             Console.SetOut(console);
             Console.SetError(console);
             Log.ConsoleEnabled = true;

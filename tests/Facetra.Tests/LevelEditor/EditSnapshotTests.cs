@@ -13,7 +13,7 @@ namespace Facetra.Tests.LevelEditor;
 public class EditSnapshotTests
 {
     // A 3 x 2 grid of split cells, 100 apart: inner points (100, 100) and (200, 100) are shared by six triangles.
-    private static FacetraValue grid() => Arts.Grid("grid", 3, 2);
+    private static FacetraValue Grid() => Arts.Grid("grid", 3, 2);
 
     private static readonly Dictionary<string, Action<LevelEditorRig>> edits = new()
     {
@@ -89,7 +89,7 @@ public class EditSnapshotTests
     [InlineData("effectThenMove", "colour", "delete", "depth")]
     public void UndoAndRedoOfEachEditLeaveTheRecordAsItsStoredTextReadsBack(params string[] sequence)
     {
-        using var rig = new LevelEditorRig(grid());
+        using var rig = new LevelEditorRig(Grid());
         var saved = new Dictionary<int, string> { [0] = rig.Art.ToString() };
         foreach (var e in sequence)
         {
@@ -106,15 +106,15 @@ public class EditSnapshotTests
             rig.Key(Key.LeftControl, Key.Z);
             walked[i] = rig.Art.ToString();
             if (saved.TryGetValue(i, out var text)) Assert.Equal(text, walked[i]);
-            assertReadsAs(walked[i], rig.Art);
-            assertBoardAsBuilt(rig);
+            AssertReadsAs(walked[i], rig.Art);
+            AssertBoardAsBuilt(rig);
         }
         for (int i = 1; i <= last; i++)
         {
             rig.Key(Key.LeftControl, Key.Y);
             Assert.Equal(walked[i], rig.Art.ToString());
-            assertReadsAs(walked[i], rig.Art);
-            assertBoardAsBuilt(rig);
+            AssertReadsAs(walked[i], rig.Art);
+            AssertBoardAsBuilt(rig);
         }
     }
 
@@ -122,7 +122,7 @@ public class EditSnapshotTests
     [Fact]
     public void BackToOriginThenUndoAndANewEditKeepTheStatesExact()
     {
-        using var rig = new LevelEditorRig(grid());
+        using var rig = new LevelEditorRig(Grid());
         string origin = rig.Art.ToString();
         edits["move"](rig);
         edits["colour"](rig);
@@ -130,10 +130,10 @@ public class EditSnapshotTests
         edits["delete"](rig);
         rig.Snapshot.BackToOrigin();
         Assert.Equal(origin, rig.Art.ToString());
-        assertBoardAsBuilt(rig);
+        AssertBoardAsBuilt(rig);
         rig.Editor.Undo();
         Assert.Equal(second, rig.Art.ToString());
-        assertReadsAs(second, rig.Art);
+        AssertReadsAs(second, rig.Art);
         edits["move"](rig);
         string moved = rig.Art.ToString();
         rig.Editor.Undo();
@@ -142,7 +142,7 @@ public class EditSnapshotTests
         Assert.Equal(moved, rig.Art.ToString());
         rig.Editor.Redo();
         Assert.Equal(moved, rig.Art.ToString());
-        assertBoardAsBuilt(rig);
+        AssertBoardAsBuilt(rig);
     }
 
     private static readonly Dictionary<string, Action<FacetraValue>> unsaved = new()
@@ -165,7 +165,7 @@ public class EditSnapshotTests
     [InlineData("replaced")]
     public void AChangeMadeWithoutSavingIsDroppedByUndoAndRedoAndKeptBySaving(string kind)
     {
-        using var rig = new LevelEditorRig(grid());
+        using var rig = new LevelEditorRig(Grid());
         string origin = rig.Art.ToString();
         edits["move"](rig);
         string moved = rig.Art.ToString();
@@ -173,11 +173,11 @@ public class EditSnapshotTests
         unsaved[kind](rig.Art);
         rig.Editor.Redo();
         Assert.Equal(moved, rig.Art.ToString());
-        assertBoardAsBuilt(rig);
+        AssertBoardAsBuilt(rig);
         unsaved[kind](rig.Art);
         rig.Editor.Undo();
         Assert.Equal(origin, rig.Art.ToString());
-        assertBoardAsBuilt(rig);
+        AssertBoardAsBuilt(rig);
         unsaved[kind](rig.Art);
         string changed = rig.Art.ToString();
         Assert.NotEqual(origin, changed);
@@ -186,8 +186,8 @@ public class EditSnapshotTests
         Assert.Equal(origin, rig.Art.ToString());
         rig.Editor.Redo();
         Assert.Equal(changed, rig.Art.ToString());
-        assertReadsAs(changed, rig.Art);
-        assertBoardAsBuilt(rig);
+        AssertReadsAs(changed, rig.Art);
+        AssertBoardAsBuilt(rig);
     }
 
     // Each step of a drag moves the point's views and vertices in place; what shows is what a rebuild shows.
@@ -198,7 +198,7 @@ public class EditSnapshotTests
     [InlineData(300, 200, 200, 100)]
     public void EveryStepOfADragShowsWhatARebuildWouldShow(int x, int y, int toX, int toY)
     {
-        using var rig = new LevelEditorRig(grid());
+        using var rig = new LevelEditorRig(Grid());
         var h = rig.H;
         var from = rig.ScreenOf(new Vector2(x, y));
         var to = rig.ScreenOf(rig.FingerFor(new Vector2(toX, toY)));
@@ -210,13 +210,13 @@ public class EditSnapshotTests
             var p = Vector2.Lerp(from, to, i / 4f);
             h.Input.MoveMouse(p.X, p.Y);
             h.Step();
-            assertBoardAsBuilt(rig);
+            AssertBoardAsBuilt(rig);
         }
         h.Input.Release();
         h.Step();
         rig.Editor.Undo();
         h.Step();
-        assertBoardAsBuilt(rig);
+        AssertBoardAsBuilt(rig);
     }
 
     // The overlap marks are cleared by a rebuild, so a drag after a check still clears them.
@@ -230,13 +230,13 @@ public class EditSnapshotTests
         Assert.True(overlaps > 0);
         rig.DragTo(new Vector2(200, 0), new Vector2(220, 20));
         Assert.DoesNotContain(rig.Entity.FacetraEntity.TriangleList, t => t.IsOverturn.AsBool);
-        assertBoardAsBuilt(rig);
+        AssertBoardAsBuilt(rig);
     }
 
     // ---------------------------------------------------------------- checks
 
     // Every value equals what reading the text into a fresh record gives, not only the text.
-    private static void assertReadsAs(string text, FacetraValue art)
+    private static void AssertReadsAs(string text, FacetraValue art)
     {
         var read = new FacetraValue();
         read.ApplySnapshot(text);
@@ -254,17 +254,17 @@ public class EditSnapshotTests
         Assert.Equal(read.UseEffect.AsBool, art.UseEffect.AsBool);
     }
 
-    private static void assertBoardAsBuilt(LevelEditorRig rig)
+    private static void AssertBoardAsBuilt(LevelEditorRig rig)
     {
         rig.H.Step();
-        string shown = describeBoard(rig);
+        string shown = DescribeBoard(rig);
         rig.Editor.board.ReloadMesh();
         rig.H.Step();
-        Assert.Equal(describeBoard(rig), shown);
+        Assert.Equal(DescribeBoard(rig), shown);
     }
 
     // Points in order, triangles by point, the mesh, the rectangle and scales, and the live point views.
-    private static string describeBoard(LevelEditorRig rig)
+    private static string DescribeBoard(LevelEditorRig rig)
     {
         var e = rig.Entity;
         var art = e.FacetraEntity;

@@ -35,12 +35,12 @@ public sealed class SplashControllerTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        resetRun();
+        ResetRun();
         h?.Dispose();
         game.Dispose();
     }
 
-    private static void resetRun()
+    private static void ResetRun()
     {
         Sdks.ResetForTests();
         GdprPopup.ResetForTests();
@@ -53,7 +53,7 @@ public sealed class SplashControllerTests : IDisposable
     private void Launch()
     {
         h?.Dispose();
-        resetRun();
+        ResetRun();
         crash = new RecordingCrashReporter();
         Sdks.CrashReporter = crash;
         h = new HeadlessHost();

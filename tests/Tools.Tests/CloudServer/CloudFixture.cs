@@ -53,14 +53,14 @@ public sealed class CloudFixture : IDisposable
             AdminPassword = adminPassword,
             MaxRequestBytes = maxRequestBytes,
         };
-        Server = start();
+        Server = Start();
     }
 
     /// <summary>Stops the server and starts a new one over the same database (on another port).</summary>
     public void Restart()
     {
         Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
-        Server = start();
+        Server = Start();
     }
 
     public string Url(string path) => Server.BaseAddress + path;
@@ -132,7 +132,7 @@ public sealed class CloudFixture : IDisposable
         data.Dispose();
     }
 
-    private Facetra.CloudServer.CloudServer start() =>
+    private Facetra.CloudServer.CloudServer Start() =>
         Task.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, logging =>
         {
             logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);

@@ -19,12 +19,12 @@ public class CloudTablesTests
     {
         using var f = new CloudFixture();
         if (which == "art")
-            exerciseOrderTable(f, ServerTable.StaticArtOrder, artOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
+            ExerciseOrderTable(f, ServerTable.StaticArtOrder, ArtOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
         else
-            exerciseOrderTable(f, ServerTable.StaticDioramaOrder, dioramaOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
+            ExerciseOrderTable(f, ServerTable.StaticDioramaOrder, DioramaOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
     }
 
-    private static void exerciseOrderTable<T>(CloudFixture f, ServerTable target, Func<int, T> make, Func<T, string> id,
+    private static void ExerciseOrderTable<T>(CloudFixture f, ServerTable target, Func<int, T> make, Func<T, string> id,
         Action<T, int> setOrder, Func<T, int> order) where T : RecordContainer, new()
     {
         var table = f.Table<T>(target);
@@ -70,12 +70,12 @@ public class CloudTablesTests
     {
         using var f = new CloudFixture();
         if (which == "art")
-            exerciseUploadTable(f, ServerTable.ArtOnServer, userArt, r => r.ArtId.AsString, (r, t) => r.Title.AsString = t);
+            ExerciseUploadTable(f, ServerTable.ArtOnServer, UserArt, r => r.ArtId.AsString, (r, t) => r.Title.AsString = t);
         else
-            exerciseUploadTable(f, ServerTable.DioramaOnServer, userDiorama, r => r.DioramaId.AsString, (r, t) => r.Title.AsString = t);
+            ExerciseUploadTable(f, ServerTable.DioramaOnServer, UserDiorama, r => r.DioramaId.AsString, (r, t) => r.Title.AsString = t);
     }
 
-    private static void exerciseUploadTable<T>(CloudFixture f, ServerTable target, Func<string, T> make, Func<T, string> id,
+    private static void ExerciseUploadTable<T>(CloudFixture f, ServerTable target, Func<string, T> make, Func<T, string> id,
         Action<T, string> setTitle) where T : RecordContainer, new()
     {
         var table = f.Table<T>(target);
@@ -125,15 +125,15 @@ public class CloudTablesTests
         var dioramas = f.Table<DioramaOrderValue>(ServerTable.StaticDioramaOrder);
         if (serverPassword.Length > 0)
         {
-            Assert.Equal(0, f.SendRecords(arts, new[] { artOrder(1) }, serverPassword).Code);
-            Assert.Equal(0, f.SendRecords(dioramas, new[] { dioramaOrder(1) }, serverPassword).Code);
+            Assert.Equal(0, f.SendRecords(arts, new[] { ArtOrder(1) }, serverPassword).Code);
+            Assert.Equal(0, f.SendRecords(dioramas, new[] { DioramaOrder(1) }, serverPassword).Code);
         }
         int held = arts.Count;
 
-        var refused = f.SendRecords(arts, new[] { artOrder(2) }, sent);
+        var refused = f.SendRecords(arts, new[] { ArtOrder(2) }, sent);
         Assert.Equal((int)WebStorage.ResultCode.ServerRequestError, refused.Code);
         Assert.Contains("\"result\":2", refused.Message);
-        Assert.Equal(3, f.SendRecords(dioramas, new[] { dioramaOrder(2) }, sent).Code);
+        Assert.Equal(3, f.SendRecords(dioramas, new[] { DioramaOrder(2) }, sent).Code);
         if (held > 0)
         {
             Assert.Equal(3, f.DeleteRecords(arts, new[] { arts[0] }, sent).Code);
@@ -149,7 +149,7 @@ public class CloudTablesTests
 
     // ---------------------------------------------------------------- records
 
-    private static ArtOrderValue artOrder(int order)
+    private static ArtOrderValue ArtOrder(int order)
     {
         var row = new ArtOrderValue();
         row.ArtId.AsString = "art" + order;
@@ -160,7 +160,7 @@ public class CloudTablesTests
         return row;
     }
 
-    private static DioramaOrderValue dioramaOrder(int order)
+    private static DioramaOrderValue DioramaOrder(int order)
     {
         var row = new DioramaOrderValue();
         row.DioramaId.AsString = "dio" + order;
@@ -174,7 +174,7 @@ public class CloudTablesTests
         return row;
     }
 
-    private static FacetraValue userArt(string title)
+    private static FacetraValue UserArt(string title)
     {
         var art = new FacetraValue();
         art.Title.AsString = title;
@@ -185,7 +185,7 @@ public class CloudTablesTests
         return art;
     }
 
-    private static DioramaValue userDiorama(string title)
+    private static DioramaValue UserDiorama(string title)
     {
         var dio = new DioramaValue();
         dio.Title.AsString = title;

@@ -28,17 +28,17 @@ public static class ArtBuilder
         {
             points = segs.SelectMany(s => new[] { s.A, s.B }).Distinct().ToList();
             foreach (var d in design.Points.Concat(steiner))
-                if (!points.Any(p => P.Dist(p, d) < Noder.MergeDistance) && topShape(design, d.X, d.Y) >= 0) points.Add(d);
+                if (!points.Any(p => P.Dist(p, d) < Noder.MergeDistance) && TopShape(design, d.X, d.Y) >= 0) points.Add(d);
             points = points.OrderBy(p => -p.Y).ThenBy(p => p.X).ToList();
             var index = points.Select((p, i) => (p, i)).ToDictionary(x => x.p, x => x.i);
             tris = Triangulator.Triangulate(points, segs.Select(s => (index[s.A], index[s.B])));
-            labels = tris.Select(t => label(design, points, t)).ToArray();
+            labels = tris.Select(t => Label(design, points, t)).ToArray();
 
             var sides = new Dictionary<long, List<int>>();
             for (int t = 0; t < tris.Count; t++)
             {
                 var (a, b, c) = tris[t];
-                foreach (var k in new[] { Triangulator.key(a, b), Triangulator.key(b, c), Triangulator.key(c, a) })
+                foreach (var k in new[] { Triangulator.Key(a, b), Triangulator.Key(b, c), Triangulator.Key(c, a) })
                 {
                     if (!sides.TryGetValue(k, out var l)) sides[k] = l = new List<int>(2);
                     l.Add(labels[t]);
@@ -46,14 +46,14 @@ public static class ArtBuilder
             }
             var kept = segs.Where(s =>
             {
-                var l = sides.TryGetValue(Triangulator.key(index[s.A], index[s.B]), out var found) ? found : new List<int>();
+                var l = sides.TryGetValue(Triangulator.Key(index[s.A], index[s.B]), out var found) ? found : new List<int>();
                 int left = l.Count > 0 ? l[0] : -1, right = l.Count > 1 ? l[1] : -1;
                 if (left == -1 && right == -1) return false;
                 return s.Kept || left != right;
             }).ToList();
             if (kept.Count != segs.Count) { segs = kept; continue; }
             if (refinements++ >= MaxRefinements) break;
-            var split = splitForSlivers(design, points, tris, labels, segs, steiner);
+            var split = SplitForSlivers(design, points, tris, labels, segs, steiner);
             if (split == null) break;
             segs = split;
         }
@@ -88,7 +88,7 @@ public static class ArtBuilder
     /// circle, unless that corner would crowd an outline edge, which is then halved instead. Null when
     /// there is nothing left to mend.
     /// </summary>
-    private static List<Noder.Seg>? splitForSlivers(ArtDesign design, List<P> points, List<(int A, int B, int C)> tris, int[] labels, List<Noder.Seg> segs, List<P> steiner)
+    private static List<Noder.Seg>? SplitForSlivers(ArtDesign design, List<P> points, List<(int A, int B, int C)> tris, int[] labels, List<Noder.Seg> segs, List<P> steiner)
     {
         var toSplit = new HashSet<int>();
         bool added = false;
@@ -98,7 +98,7 @@ public static class ArtBuilder
         foreach (int t in bad)
         {
             var (a, b, c) = tris[t];
-            if (!circumcentre(points[a], points[b], points[c], out double cx, out double cy)) continue;
+            if (!Circumcentre(points[a], points[b], points[c], out double cx, out double cy)) continue;
             int encroached = -1;
             for (int i = 0; i < segs.Count; i++)
             {
@@ -114,7 +114,7 @@ public static class ArtBuilder
                 if (P.Dist(e.A, e.B) >= 2 * Noder.MergeDistance && roomFor(em)) toSplit.Add(encroached);
                 continue;
             }
-            bool fits(P q) => topShape(design, q.X, q.Y) >= 0
+            bool fits(P q) => TopShape(design, q.X, q.Y) >= 0
                 && !points.Concat(steiner).Any(o => P.Dist(o, q) < 1.5 * Noder.MergeDistance)
                 && !segs.Any(sg => P.SegmentDistance(q, sg.A, sg.B) < Noder.MergeDistance);
             var centre = new P((int)Math.Round(cx), (int)Math.Round(cy));
@@ -139,7 +139,7 @@ public static class ArtBuilder
         return result;
     }
 
-    private static bool circumcentre(P a, P b, P c, out double x, out double y)
+    private static bool Circumcentre(P a, P b, P c, out double x, out double y)
     {
         double d = 2.0 * (a.X * (b.Y - c.Y) + b.X * (c.Y - a.Y) + c.X * (a.Y - b.Y));
         x = y = 0;
@@ -150,13 +150,13 @@ public static class ArtBuilder
         return true;
     }
 
-    private static int label(ArtDesign design, List<P> points, (int A, int B, int C) t)
+    private static int Label(ArtDesign design, List<P> points, (int A, int B, int C) t)
     {
         double x = (points[t.A].X + points[t.B].X + points[t.C].X) / 3.0, y = (points[t.A].Y + points[t.B].Y + points[t.C].Y) / 3.0;
-        return topShape(design, x, y);
+        return TopShape(design, x, y);
     }
 
-    public static int topShape(ArtDesign design, double x, double y)
+    public static int TopShape(ArtDesign design, double x, double y)
     {
         for (int i = design.Shapes.Count - 1; i >= 0; i--)
             if (design.Shapes[i].Contains(x, y)) return design.Shapes[i].IsHole ? -1 : i;

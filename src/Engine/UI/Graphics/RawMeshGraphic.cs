@@ -98,7 +98,7 @@ public class RawMeshGraphic : Graphic
         if (!ReferenceEquals(shader, shadedBy)) dirty = true;
         else if (shader != null && (!ReferenceEquals(shadedMaterial, Material) || Material.Version != shadedMaterialVersion))
         {
-            if (Material.SameValues(shadedValues)) keepShadedMaterial();
+            if (Material.SameValues(shadedValues)) KeepShadedMaterial();
             else dirty = true;
         }
         if (!dirty) return;
@@ -110,7 +110,7 @@ public class RawMeshGraphic : Graphic
         if (shader == null) shadedMaterial = null;
         else
         {
-            keepShadedMaterial();
+            KeepShadedMaterial();
             shadedValues.CopyFrom(Material);
         }
         mesh.Vertices.Clear(); mesh.Colors.Clear(); mesh.Triangles.Clear();
@@ -127,7 +127,7 @@ public class RawMeshGraphic : Graphic
         mesh.MarkDirty();
     }
 
-    private void keepShadedMaterial()
+    private void KeepShadedMaterial()
     {
         shadedMaterial = Material;
         shadedMaterialVersion = Material.Version;

@@ -9,9 +9,9 @@ public static class GoodsViewBuilder
 {
     /// <summary>The closed view: a rounded plate with a star and the balance.</summary>
     public static GoodsView Build(SceneObject parent) =>
-        new Template("GoodsView", () => BuildView(parent)).Create().GetComponent<GoodsView>()!;
+        new Template("GoodsView", () => buildView(parent)).Create().GetComponent<GoodsView>()!;
 
-    private static SceneObject BuildView(SceneObject parent)
+    private static SceneObject buildView(SceneObject parent)
     {
         var plate = UiBuilder.Image(parent, "GoodsView", new Color(0.2f, 0.23f, 0.34f), Sprite.Rounded(300, 100, 50));
         UiBuilder.AnchorAt(plate.RectTransform, new Vector2(1, 1), new Vector2(-190, -85), new Vector2(300, 100));

@@ -49,11 +49,11 @@ public static class GradeWidgetBuilder
         // The middle star's rays go behind its neighbours' wings.
         grade.wings[1].SiblingIndex = 0;
 
-        if (withBar) BuildBar(grade, root, 3.4f * s, barHeight, markHeight);
+        if (withBar) buildBar(grade, root, 3.4f * s, barHeight, markHeight);
         return grade;
     }
 
-    private static void BuildBar(GradeController grade, SceneObject root, float width, float height, float markHeight)
+    private static void buildBar(GradeController grade, SceneObject root, float width, float height, float markHeight)
     {
         var bar = UiBuilder.Object("Graph", root);
         UiBuilder.AnchorAt(bar.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0, markHeight / 2), new Vector2(width, height), new Vector2(0.5f, 0.5f));

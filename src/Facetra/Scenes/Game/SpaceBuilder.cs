@@ -31,9 +31,9 @@ public static class SpaceBuilder
         };
         UiBuilder.Fill(space.RectTransform);
 
-        var star = Picture(canvas.SceneObject, "Star", StarField(1250f, 460, 11), Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var overay = Picture(canvas.SceneObject, "Overay", Aurora(1500f, 760f), OverayColor, new Vector2(0.5f, 1f), new Vector2(0, -620));
-        var glow = Picture(canvas.SceneObject, "Glow", Glow(820f, 460f, 48), GlowColor, new Vector2(0.5f, 0f), Vector2.Zero);
+        var star = picture(canvas.SceneObject, "Star", StarField(1250f, 460, 11), Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var overay = picture(canvas.SceneObject, "Overay", Aurora(1500f, 760f), OverayColor, new Vector2(0.5f, 1f), new Vector2(0, -620));
+        var glow = picture(canvas.SceneObject, "Glow", Glow(820f, 460f, 48), GlowColor, new Vector2(0.5f, 0f), Vector2.Zero);
 
         var controller = canvas.SceneObject.AddComponent<SpaceController>();
         controller.star = star.SceneObject;
@@ -61,7 +61,7 @@ public static class SpaceBuilder
         return controller;
     }
 
-    private static RawMeshGraphic Picture(SceneObject parent, string name, Mesh mesh, Color color, Vector2 anchor, Vector2 position)
+    private static RawMeshGraphic picture(SceneObject parent, string name, Mesh mesh, Color color, Vector2 anchor, Vector2 position)
     {
         var g = UiBuilder.Object(name, parent).AddComponent<RawMeshGraphic>();
         g.Source = mesh;

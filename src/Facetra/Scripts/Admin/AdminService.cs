@@ -68,7 +68,7 @@ public class AdminService : SingletonBase<AdminService>
     {
         loadResults.Clear();
         startProblems();
-        if (!IsUsableAddress(BaseUrl, out var problem))
+        if (!isUsableAddress(BaseUrl, out var problem))
         {
             // Nothing can be asked of such an address; the tables stay empty.
             Log.Error("[AdminService] " + problem);
@@ -241,7 +241,7 @@ public class AdminService : SingletonBase<AdminService>
     {
         if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
         startProblems();
-        if (!IsUsableAddress(BaseUrl, out var problem))
+        if (!isUsableAddress(BaseUrl, out var problem))
         {
             table.Clear();
             LoadProblem = problem;
@@ -271,7 +271,7 @@ public class AdminService : SingletonBase<AdminService>
 
     private void plain(Action<Result>? callback, Action send)
     {
-        if (!IsUsableAddress(BaseUrl, out var problem))
+        if (!isUsableAddress(BaseUrl, out var problem))
         {
             Log.Error("[AdminService] " + problem);
             callback?.Invoke(new Result(2, "", 0, problem));
@@ -280,7 +280,7 @@ public class AdminService : SingletonBase<AdminService>
         send();
     }
 
-    private static bool IsUsableAddress(string url, out string problem)
+    private static bool isUsableAddress(string url, out string problem)
     {
         problem = "";
         if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return true;

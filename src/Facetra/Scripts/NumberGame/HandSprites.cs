@@ -41,16 +41,16 @@ public static class HandSprites
     {
         var shapes = new List<Func<float, Vector2[]>>
         {
-            g => RoundedRect(-62, -128, 98, 14, 34, g),
-            g => Capsule(new(TipX, TipY - 22), new(TipX, -10), 23 + g),
-            g => Capsule(new(12, 26), new(12, -20), 21 + g),
-            g => Capsule(new(46, 14), new(46, -24), 20 + g),
-            g => Capsule(new(78, 2), new(78, -28), 18 + g),
-            g => Capsule(new(-60, -60), new(-92, -6), 19 + g),
+            g => roundedRect(-62, -128, 98, 14, 34, g),
+            g => capsule(new(TipX, TipY - 22), new(TipX, -10), 23 + g),
+            g => capsule(new(12, 26), new(12, -20), 21 + g),
+            g => capsule(new(46, 14), new(46, -24), 20 + g),
+            g => capsule(new(78, 2), new(78, -28), 18 + g),
+            g => capsule(new(-60, -60), new(-92, -6), 19 + g),
         };
         var polygons = compose(shapes);
         if (pressed)
-            for (int k = 0; k < 2; k++) polygons.AddRange(Ring(new(TipX, TipY), 26 + k * 18, 5f, new Color(1f, 1f, 1f, 0.9f - k * 0.35f)));
+            for (int k = 0; k < 2; k++) polygons.AddRange(ring(new(TipX, TipY), 26 + k * 18, 5f, new Color(1f, 1f, 1f, 0.9f - k * 0.35f)));
         return custom(name, polygons);
     }
 
@@ -63,11 +63,11 @@ public static class HandSprites
         var thumb = baseJoint + new Vector2(-MathF.Cos(angle * 0.6f), MathF.Sin(angle * 0.6f) - 0.2f) * 120f;
         var shapes = new List<Func<float, Vector2[]>>
         {
-            g => RoundedRect(-50, -128, 100, -10, 34, g),
-            g => Capsule(baseJoint + new Vector2(10, 0), index, 22 + g),
-            g => Capsule(new(-30, -50), thumb, 20 + g),
-            g => Capsule(new(34, -20), new(34, -60), 20 + g),
-            g => Capsule(new(70, -30), new(70, -66), 18 + g),
+            g => roundedRect(-50, -128, 100, -10, 34, g),
+            g => capsule(baseJoint + new Vector2(10, 0), index, 22 + g),
+            g => capsule(new(-30, -50), thumb, 20 + g),
+            g => capsule(new(34, -20), new(34, -60), 20 + g),
+            g => capsule(new(70, -30), new(70, -66), 18 + g),
         };
         var polygons = compose(shapes);
         if (arrows != 0)
@@ -77,7 +77,7 @@ public static class HandSprites
             {
                 var dir = Vector2.Normalize(tip - mid);
                 var at = tip + dir * 52f;
-                polygons.Add(Arrow(arrows > 0 ? at : at - dir * 40f, arrows > 0 ? dir : -dir));
+                polygons.Add(arrow(arrows > 0 ? at : at - dir * 40f, arrows > 0 ? dir : -dir));
             }
         }
         return custom(name, polygons);
@@ -85,13 +85,13 @@ public static class HandSprites
 
     private static Sprite wheel(string name, int roll)
     {
-        var mouse = new List<Func<float, Vector2[]>> { g => RoundedRect(14, 8, 106, 138, 42, g) };
+        var mouse = new List<Func<float, Vector2[]>> { g => roundedRect(14, 8, 106, 138, 42, g) };
         var polygons = new List<SpritePolygon>();
         foreach (var s in mouse) polygons.Add(new SpritePolygon(s(Rim), RimColor));
         polygons.Add(new SpritePolygon(mouse[0](0), MouseColor));
-        polygons.Add(new SpritePolygon(RoundedRect(47, 96, 73, 134, 11, 0), RimColor));
+        polygons.Add(new SpritePolygon(roundedRect(47, 96, 73, 134, 11, 0), RimColor));
         var wheelColor = roll == 0 ? new Color(0.62f, 0.65f, 0.74f) : new Color(1f, 0.78f, 0.22f);
-        polygons.Add(new SpritePolygon(RoundedRect(51, 100, 69, 130, 8, 0), wheelColor));
+        polygons.Add(new SpritePolygon(roundedRect(51, 100, 69, 130, 8, 0), wheelColor));
         // Ridges across the wheel, shifted the way it rolls.
         float shift = roll * 3f;
         for (int i = 0; i < 3; i++)
@@ -104,8 +104,8 @@ public static class HandSprites
             // The way the wheel turns, on the mouse below it.
             var dir = new Vector2(0, roll);
             var at = new Vector2(60, roll > 0 ? 88 : 48);
-            polygons.Add(rimmed(Arrow(at, dir), 5f));
-            polygons.Add(new SpritePolygon(Arrow(at, dir).Points, ArrowColor));
+            polygons.Add(rimmed(arrow(at, dir), 5f));
+            polygons.Add(new SpritePolygon(arrow(at, dir).Points, ArrowColor));
         }
         polygons.AddRange(Normal.Polygons);
         return custom(name, polygons);
@@ -130,7 +130,7 @@ public static class HandSprites
     private static Sprite custom(string name, List<SpritePolygon> polygons) =>
         new() { Name = name, Shape = SpriteShape.Custom, Size = Size, Polygons = polygons };
 
-    private static Vector2[] Capsule(Vector2 a, Vector2 b, float r)
+    private static Vector2[] capsule(Vector2 a, Vector2 b, float r)
     {
         var axis = b - a;
         var dir = axis.LengthSquared() > 0 ? Vector2.Normalize(axis) : Vector2.UnitY;
@@ -150,7 +150,7 @@ public static class HandSprites
         return pts.ToArray();
     }
 
-    private static Vector2[] RoundedRect(float x0, float y0, float x1, float y1, float r, float grow)
+    private static Vector2[] roundedRect(float x0, float y0, float x1, float y1, float r, float grow)
     {
         x0 -= grow; y0 -= grow; x1 += grow; y1 += grow; r += grow;
         var pts = new List<Vector2>();
@@ -164,7 +164,7 @@ public static class HandSprites
         return pts.ToArray();
     }
 
-    private static IEnumerable<SpritePolygon> Ring(Vector2 centre, float radius, float width, Color color)
+    private static IEnumerable<SpritePolygon> ring(Vector2 centre, float radius, float width, Color color)
     {
         const int steps = 24;
         for (int i = 0; i < steps; i++)
@@ -177,7 +177,7 @@ public static class HandSprites
     }
 
     // A small arrow whose point is at the given place, pointing along dir.
-    private static SpritePolygon Arrow(Vector2 point, Vector2 dir)
+    private static SpritePolygon arrow(Vector2 point, Vector2 dir)
     {
         var n = new Vector2(-dir.Y, dir.X);
         return new SpritePolygon(new[] { point, point - dir * 40f + n * 24f, point - dir * 40f - n * 24f }, Mark);

@@ -17,16 +17,16 @@ public class ShootingStarController : Component
     public SpriteRenderer? head;
     [NonCopied] public TweenTracker tracker = new();
 
-    protected override void Start() => Wait();
+    protected override void Start() => wait();
 
     protected override void OnDestroy() => tracker.Cancel();
 
-    private void Wait()
+    private void wait()
     {
-        ZelTween.Delay(RandomSource.Range(1f, 60f)).SetTracker(tracker).SubscribeComplete(Shoot);
+        ZelTween.Delay(RandomSource.Range(1f, 60f)).SetTracker(tracker).SubscribeComplete(shoot);
     }
 
-    private void Shoot()
+    private void shoot()
     {
         var start = new Vector3(-400f, RandomSource.Range(-200, 800), 0f);
         var end = new Vector3(RandomSource.Range(-100, 600), start.Y - RandomSource.Range(200, 250), 0f);
@@ -34,7 +34,7 @@ public class ShootingStarController : Component
         float width = RandomSource.Range(1f, 5f);
         if (shootingStar == null || head == null)
         {
-            Wait();
+            wait();
             return;
         }
 
@@ -57,7 +57,7 @@ public class ShootingStarController : Component
         var flight = ZelTween.Spawn();
         move.AddTo(flight);
         fade.AddTo(flight);
-        flight.SetTracker(tracker).SubscribeComplete(Wait);
+        flight.SetTracker(tracker).SubscribeComplete(wait);
         flight.Play();
     }
 }

@@ -77,7 +77,7 @@ public class StaticArtCellController : Component, ITableCellWithBinder
         int order = row.Order.AsInt;
         if (background != null && backgroundColors.Length > 0)
             background.Color = backgroundColors[((order % backgroundColors.Length) + backgroundColors.Length) % backgroundColors.Length];
-        if (levelNoText != null) levelNoText.Value = NumberText(order, false);
+        if (levelNoText != null) levelNoText.Value = numberText(order, false);
 
         var progress = row.StaticArtEntityCache.Record;
         var type = row.UnlockType.AsEnum;
@@ -102,7 +102,7 @@ public class StaticArtCellController : Component, ITableCellWithBinder
         {
             showIcon(ResourceManager.Instance.GetUnlockIcon(type));
             if (unlockInfo != null && row.UnlockCount.AsInt > 1)
-                unlockInfo.Value = NumberText(row.UnlockCount.AsInt, true);
+                unlockInfo.Value = numberText(row.UnlockCount.AsInt, true);
             if (background != null) background.Color = unlockBackColor;
         }
         else if (!floorOpen)
@@ -162,7 +162,7 @@ public class StaticArtCellController : Component, ITableCellWithBinder
 
     // Made once per number: a recycled cell coming back to an art leaves no garbage. The price
     // stands after room for its icon.
-    private static string NumberText(int value, bool price)
+    private static string numberText(int value, bool price)
     {
         return numberTexts.GetOrAdd((value, price), static k => (k.Item2 ? "    " : "") + k.Item1.ToString(CultureInfo.InvariantCulture));
     }

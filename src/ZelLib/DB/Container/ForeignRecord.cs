@@ -5,12 +5,12 @@ namespace ZelDB.Container;
 /// <summary>Cached reference to the row of another table whose column equals an id.</summary>
 public class ForeignRecord<T> where T : RecordContainer, new()
 {
-    private const string noneSentinel = "_-_n_o-n_e_-_";
+    private const string NoneSentinel = "_-_n_o-n_e_-_";
 
     private readonly ITableContainer<T> targetTable;
     private readonly string targetFieldName;
     private readonly IVariableReadOnly idVariable;
-    private string lastIdValue = noneSentinel;
+    private string lastIdValue = NoneSentinel;
     private T? cached;
     private readonly Func<IVariableReadOnly, T>? defaultFunc;
 

@@ -61,14 +61,14 @@ public class ListContainer<T> : IListContainer<T> where T : class
     public virtual void Insert(int index, T item)
     {
         data.Insert(index, item);
-        Fire(onAddedValueActions, item);
+        fire(onAddedValueActions, item);
     }
 
     public virtual void RemoveAt(int index)
     {
         var item = data[index];
         data.RemoveAt(index);
-        Fire(onRemovedValueActions, item);
+        fire(onRemovedValueActions, item);
     }
 
     public virtual int Count => data.Count;
@@ -81,7 +81,7 @@ public class ListContainer<T> : IListContainer<T> where T : class
     public virtual void Add(T item)
     {
         data.Add(item);
-        Fire(onAddedValueActions, item);
+        fire(onAddedValueActions, item);
     }
 
     public virtual void Clear()
@@ -91,7 +91,7 @@ public class ListContainer<T> : IListContainer<T> where T : class
         {
             Log.Warning("[ZelDB] 콜백순서 확인 필요");
             // Called while the list still holds every element.
-            for (int i = 0; i < data.Count; i++) Fire(removed, data[i]);
+            for (int i = 0; i < data.Count; i++) fire(removed, data[i]);
         }
         data.Clear();
         OnClearedValueActions?.Invoke();
@@ -104,7 +104,7 @@ public class ListContainer<T> : IListContainer<T> where T : class
     public virtual bool Remove(T item)
     {
         if (!data.Remove(item)) return false;
-        Fire(onRemovedValueActions, item);
+        fire(onRemovedValueActions, item);
         return true;
     }
 
@@ -128,7 +128,7 @@ public class ListContainer<T> : IListContainer<T> where T : class
         return sb.ToString();
     }
 
-    private static void Fire(Action<T>[] list, T item)
+    private static void fire(Action<T>[] list, T item)
     {
         for (int i = 0; i < list.Length; i++) list[i](item);
     }

@@ -145,10 +145,10 @@ internal struct OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TValue>>
         entries[slot].Value = value;
         count++;
         if (index != null) index[key] = slot;
-        else if (count > IndexFrom) BuildIndex();
+        else if (count > IndexFrom) buildIndex();
     }
 
-    private void BuildIndex()
+    private void buildIndex()
     {
         index = new Dictionary<string, int>(used * 2);
         for (int i = 0; i < used; i++)

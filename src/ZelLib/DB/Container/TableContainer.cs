@@ -93,13 +93,13 @@ public class TableContainer<T> : ITableContainer<T>, IRecordContainerParent, ITa
 
     public virtual void Save(Action<Result>? _callback = null, object? _parameter = null)
     {
-        var s = RequireStorage();
+        var s = requireStorage();
         s.Save(this, r => onSaved(s, r, _callback), _parameter);
     }
 
     public virtual void Load(Action<Result>? _callback = null, object? _parameter = null)
     {
-        var s = RequireStorage();
+        var s = requireStorage();
         s.Load(this, r => onLoaded(s, r, _callback), _parameter);
     }
 
@@ -130,7 +130,7 @@ public class TableContainer<T> : ITableContainer<T>, IRecordContainerParent, ITa
     /// <summary>Called when the row count changed; empty like <see cref="OnRemovedRowActions"/>.</summary>
     public virtual Action? OnChangeCountActions => null;
 
-    private ITableStorage RequireStorage() =>
+    private ITableStorage requireStorage() =>
         storage ?? throw new InvalidOperationException("[ZelDB] Not Set Storage " + Name);
 
     private bool IsSystemTable => Name == TableService.TABLENAME;

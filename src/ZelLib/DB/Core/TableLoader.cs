@@ -56,14 +56,14 @@ public class TableLoader
         {
             var entries = tableList.ToArray();
             var tasks = new Task<Result>[entries.Length];
-            for (int i = 0; i < entries.Length; i++) tasks[i] = Loadable(entries[i]).LoadAsync(entries[i].Parameter);
+            for (int i = 0; i < entries.Length; i++) tasks[i] = loadable(entries[i]).LoadAsync(entries[i].Parameter);
             var results = await Task.WhenAll(tasks);
             for (int i = entries.Length - 1; i >= 0; i--)
             {
                 var e = entries[i];
                 bool pass1 = e.PassCallback?.Invoke(results[i]) ?? true;
                 if (pass1 && results[i].Code == 0) tableList.RemoveAt(i);
-                else Log.Info("Task failed load table " + NameOf(e) + "/ task.id " + i + "/code " + results[i].Code);
+                else Log.Info("Task failed load table " + nameOf(e) + "/ task.id " + i + "/code " + results[i].Code);
             }
             if (tableList.Count == 0) return new Result(0, "", 0, "");
             pass++;
@@ -97,7 +97,7 @@ public class TableLoader
         foreach (var entry in pass)
         {
             var e = entry;
-            Loadable(e).Load(r => onEntryLoaded(e, r), e.Parameter);
+            loadable(e).Load(r => onEntryLoaded(e, r), e.Parameter);
         }
     }
 
@@ -107,16 +107,16 @@ public class TableLoader
         if (failed)
         {
             tableList.Add(entry);
-            var name = NameOf(entry);
+            var name = nameOf(entry);
             errorMasssage.Append(name).Append("/ leftCount : ").Append(leftCount).Append('/')
                 .Append(result.Message).Append('/').Append(result.Code).Append('\n');
-            errorMasssage.Append(FileReport(name));
+            errorMasssage.Append(fileReport(name));
         }
         leftCount--;
     }
 
     /// <summary>What the table's file holds, by size only: its text may be decrypted table data.</summary>
-    private static string FileReport(string name)
+    private static string fileReport(string name)
     {
         try
         {
@@ -137,8 +137,8 @@ public class TableLoader
         callback?.Invoke(result);
     }
 
-    private static IStorageSuppoter Loadable(TableLoadData e) =>
+    private static IStorageSuppoter loadable(TableLoadData e) =>
         e.Table as IStorageSuppoter ?? throw new InvalidOperationException("[ZelDB] table cannot load");
 
-    private static string NameOf(TableLoadData e) => (e.Table as IRecordContainerParent)?.Name ?? "";
+    private static string nameOf(TableLoadData e) => (e.Table as IRecordContainerParent)?.Name ?? "";
 }

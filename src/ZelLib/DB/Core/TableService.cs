@@ -97,13 +97,13 @@ public static class TableService
     public static void Load(Action<Result>? callback)
     {
         init();
-        MakeLoader().Load(callback, 3);
+        makeLoader().Load(callback, 3);
     }
 
     public static async Task<Result> LoadAsync()
     {
         init();
-        return await MakeLoader().LoadAsync(3);
+        return await makeLoader().LoadAsync(3);
     }
 
     /// <summary>The system-table row of a table; with creation a missing row is appended (unsaved).</summary>
@@ -191,7 +191,7 @@ public static class TableService
         currentVersion = ApplicationVersion();
     }
 
-    private static TableLoader MakeLoader()
+    private static TableLoader makeLoader()
     {
         var key = Settings.GetString(SYSTEM_KEY_SETTING, "");
         var loader = new TableLoader();

@@ -18,7 +18,7 @@ public static class AES256
 
     public static string Encrypt(string _text)
     {
-        using var aes = MakeCipher();
+        using var aes = makeCipher();
         var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(_text ?? ""), aes.IV, PaddingMode.PKCS7);
         return Convert.ToBase64String(cipher).Trim();
     }
@@ -26,12 +26,12 @@ public static class AES256
     /// <summary>Leading and trailing white space of the encrypted text is not kept.</summary>
     public static string Decrypt(string _base64Text)
     {
-        using var aes = MakeCipher();
+        using var aes = makeCipher();
         var plain = aes.DecryptCbc(Convert.FromBase64String(_base64Text ?? ""), aes.IV, PaddingMode.PKCS7);
         return new UTF8Encoding(false, true).GetString(plain).Trim();
     }
 
-    private static Aes MakeCipher()
+    private static Aes makeCipher()
     {
         var aes = Aes.Create();
         try

@@ -43,7 +43,7 @@ public class FileStorage : ITableStorage
         var text = JsonConvertor.GetInstance().ToFormattedString(_table);
         int hash = FileStorageUtil.TextHash(text);
         // A key given with the save registers it too, so a keyed table is never written in plain text.
-        var key = _parameter is FileStorageParameter ? getEncryptKey(_table, _parameter) : RegisteredOrDefault(_table.Name);
+        var key = _parameter is FileStorageParameter ? getEncryptKey(_table, _parameter) : registeredOrDefault(_table.Name);
         var fileName = FileStorageUtil.GetFileName(_table.Name);
         var path = FileStorageUtil.GetPath(fileName);
         if (text.Length == 0)
@@ -54,7 +54,7 @@ public class FileStorage : ITableStorage
         Result result;
         try
         {
-            KeepUnreadFileAside(_table.Name, path);
+            keepUnreadFileAside(_table.Name, path);
             var name = _table.Name;
             var host = FrameHost.Current;
             FileStorageUtil.Write(text, fileName, key, e =>
@@ -81,7 +81,7 @@ public class FileStorage : ITableStorage
         var key = getEncryptKey(_table, _parameter);
         FileStorageUtil.LoadByFile(_table, r =>
         {
-            Track(_table.Name, r);
+            track(_table.Name, r);
             _callback?.Invoke(r);
         }, key);
     }
@@ -91,7 +91,7 @@ public class FileStorage : ITableStorage
         _table.Clear();
         var key = getEncryptKey(_table, _parameter);
         var r = await FileStorageUtil.LoadByFileAsync(_table, key);
-        Track(_table.Name, r);
+        track(_table.Name, r);
         return r;
     }
 
@@ -105,16 +105,16 @@ public class FileStorage : ITableStorage
         return encryptKeys[_table.Name];
     }
 
-    private string RegisteredOrDefault(string name) => encryptKeys.TryGetValue(name, out var k) ? k : encryptKey;
+    private string registeredOrDefault(string name) => encryptKeys.TryGetValue(name, out var k) ? k : encryptKey;
 
-    private void Track(string name, Result r)
+    private void track(string name, Result r)
     {
         if (r.Code == 1 || r.Code == 2) unreadTables.Add(name);
         else unreadTables.Remove(name);
     }
 
     // Forgotten only once the copy is made: a save whose copy failed wrote nothing, and the next one must try again.
-    private void KeepUnreadFileAside(string name, string path)
+    private void keepUnreadFileAside(string name, string path)
     {
         if (!unreadTables.Contains(name)) return;
         BackgroundFileWriter.WaitFor(path);

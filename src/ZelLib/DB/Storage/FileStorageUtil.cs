@@ -41,17 +41,17 @@ public static class FileStorageUtil
     public static string? ReadFile(string _path)
     {
         BackgroundFileWriter.WaitFor(_path);
-        return Exists(_path) ? File.ReadAllText(_path, Encoding.UTF8) : null;
+        return exists(_path) ? File.ReadAllText(_path, Encoding.UTF8) : null;
     }
 
     public static async Task<string?> ReadFileAsync(string _path)
     {
         BackgroundFileWriter.WaitFor(_path);
-        return Exists(_path) ? await File.ReadAllTextAsync(_path, Encoding.UTF8) : null;
+        return exists(_path) ? await File.ReadAllTextAsync(_path, Encoding.UTF8) : null;
     }
 
     // Something that is not a file where the table's file should be is a read failure, not a missing file.
-    private static bool Exists(string path)
+    private static bool exists(string path)
     {
         if (File.Exists(path)) return true;
         if (Directory.Exists(path)) throw new IOException("not a file: " + path);
@@ -64,7 +64,7 @@ public static class FileStorageUtil
     public static string AESEncrypt256(string Input, string key)
     {
         if (string.IsNullOrEmpty(Input)) return "";
-        using var aes = MakeCipher(key);
+        using var aes = makeCipher(key);
         var cipher = aes.EncryptCbc(utf8.GetBytes(Input), new byte[16], PaddingMode.PKCS7);
         return Convert.ToBase64String(cipher);
     }
@@ -73,12 +73,12 @@ public static class FileStorageUtil
     public static string AESDecrypt256(string Input, string key)
     {
         if (string.IsNullOrEmpty(Input)) return "";
-        using var aes = MakeCipher(key);
+        using var aes = makeCipher(key);
         var plain = aes.DecryptCbc(Convert.FromBase64String(Input.Trim()), new byte[16], PaddingMode.PKCS7);
         return new UTF8Encoding(false, true).GetString(plain);
     }
 
-    private static Aes MakeCipher(string key)
+    private static Aes makeCipher(string key)
     {
         var aes = Aes.Create();
         aes.KeySize = 256;
@@ -116,7 +116,7 @@ public static class FileStorageUtil
     {
         var text = ReadAndDecrypt(GetPath(GetFileName(_tableName)), _encryptKey);
         if (!string.IsNullOrEmpty(text)) return text;
-        foreach (var path in FallbackPaths(_tableName))
+        foreach (var path in fallbackPaths(_tableName))
         {
             text = ReadAndDecrypt(path, _encryptKey);
             if (!string.IsNullOrEmpty(text)) break;
@@ -128,7 +128,7 @@ public static class FileStorageUtil
     {
         var text = await ReadAndDecryptAsync(GetPath(GetFileName(_tableName)), _encryptKey);
         if (!string.IsNullOrEmpty(text)) return text;
-        foreach (var path in FallbackPaths(_tableName))
+        foreach (var path in fallbackPaths(_tableName))
         {
             text = await ReadAndDecryptAsync(path, _encryptKey);
             if (!string.IsNullOrEmpty(text)) break;
@@ -140,7 +140,7 @@ public static class FileStorageUtil
     /// Earlier paths of a table, latest first: from its system-table row, or for the system table
     /// from the saved preference. Only files named exactly "zdb_" + the table name are taken.
     /// </summary>
-    private static IEnumerable<string> FallbackPaths(string tableName)
+    private static IEnumerable<string> fallbackPaths(string tableName)
     {
         var expected = GetFileName(tableName);
         if (tableName != TableService.TABLENAME)
@@ -170,8 +170,8 @@ public static class FileStorageUtil
         BackgroundFileWriter.WaitFor(result.Path);
         AtomicFile.RemoveStaleTemp(result.Path);
         try { text = GetFileDataWithPathList(_table.Name, _encryptKey); }
-        catch (Exception e) { ReadFailed(result, e); }
-        Finish(_table, result, text);
+        catch (Exception e) { readFailed(result, e); }
+        finish(_table, result, text);
         _callback?.Invoke(result);
     }
 
@@ -183,19 +183,19 @@ public static class FileStorageUtil
         BackgroundFileWriter.WaitFor(result.Path);
         AtomicFile.RemoveStaleTemp(result.Path);
         try { text = await GetFileDataWithPathListAsync(_table.Name, _encryptKey); }
-        catch (Exception e) { ReadFailed(result, e); }
-        Finish(_table, result, text);
+        catch (Exception e) { readFailed(result, e); }
+        finish(_table, result, text);
         return result;
     }
 
-    private static void ReadFailed(Result result, Exception e)
+    private static void readFailed(Result result, Exception e)
     {
         Log.Info("[Exception] " + e.Message + "/" + e);
         result.Code = 2;
         result.Message = e.Message;
     }
 
-    private static void Finish<T>(ITableContainer<T> table, Result result, string? text) where T : RecordContainer, new()
+    private static void finish<T>(ITableContainer<T> table, Result result, string? text) where T : RecordContainer, new()
     {
         // Ten characters or fewer carry no table.
         if (result.Code != 0 || text == null || text.Length <= 10) return;

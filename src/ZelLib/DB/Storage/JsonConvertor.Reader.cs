@@ -97,15 +97,15 @@ public partial class JsonConvertor
             len = i < 0 ? _json.Length - start : i;
         }
         _counter = start + len;
-        try { AssignToken(_variable, _json.AsSpan(start, len)); }
-        catch (Exception e) when (IsRefusal(e)) { throw Refused(_variable, e, _json, start); }
+        try { assignToken(_variable, _json.AsSpan(start, len)); }
+        catch (Exception e) when (isRefusal(e)) { throw refused(_variable, e, _json, start); }
     }
 
     // What a variable throws for a text that does not fit it; reported as this reader's own parse error.
-    private static bool IsRefusal(Exception e) =>
+    private static bool isRefusal(Exception e) =>
         e is not JsonParseException && (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException);
 
-    private static JsonParseException Refused(IVariable variable, Exception e, string json, int at) =>
+    private static JsonParseException refused(IVariable variable, Exception e, string json, int at) =>
         new(variable.Type switch
         {
             DataType.Int or DataType.Float => "not a number",
@@ -114,7 +114,7 @@ public partial class JsonConvertor
             _ => "not a value of the column's kind",
         }, at, json.Length, e);
 
-    private static void AssignToken(IVariable variable, ReadOnlySpan<char> token)
+    private static void assignToken(IVariable variable, ReadOnlySpan<char> token)
     {
         // Exact types read the token without making a string; everything else goes through its text setter.
         var t = variable.GetType();
@@ -152,13 +152,13 @@ public partial class JsonConvertor
                     return;
                 }
             }
-            _variable.AsString = ReadQuotedBody(_json, ref _counter);
+            _variable.AsString = readQuotedBody(_json, ref _counter);
         }
-        catch (Exception e) when (IsRefusal(e)) { throw Refused(_variable, e, _json, start); }
+        catch (Exception e) when (isRefusal(e)) { throw refused(_variable, e, _json, start); }
     }
 
     /// <summary>Reads up to the closing quote, decoding escapes; leaves the counter after the quote.</summary>
-    private static string ReadQuotedBody(string json, ref int counter)
+    private static string readQuotedBody(string json, ref int counter)
     {
         var rest = json.AsSpan(counter);
         int i = rest.IndexOfAny(quoteOrBackslash);
@@ -213,18 +213,18 @@ public partial class JsonConvertor
     // element is made and kept, untyped or typed.
 
     public void BuildMutableListContainer(IMutableListContainer _list, string _json, ref int _counter) =>
-        ReadList(new UntypedList(_list), _json, ref _counter);
+        readList(new UntypedList(_list), _json, ref _counter);
 
     public void BuildListContainer<T>(IListContainer<T> _list, string _json, ref int _counter) where T : class =>
-        ReadList(new TypedList<T>(_list), _json, ref _counter);
+        readList(new TypedList<T>(_list), _json, ref _counter);
 
     public void BuildMutableDictionaryContainer(IMutableDictionaryContainer _dictionary, string _json, ref int _counter) =>
-        ReadMembers(new UntypedMembers(_dictionary), _json, ref _counter, "fail find { BuildMutableDictionaryContainer");
+        readMembers(new UntypedMembers(_dictionary), _json, ref _counter, "fail find { BuildMutableDictionaryContainer");
 
     public void BuildDictionaryContainer<T>(IDictionaryContainer<T> _dictionary, string _json, ref int _counter) where T : class =>
-        ReadMembers(new TypedMembers<T>(_dictionary), _json, ref _counter, "fail find { at BuildDictionaryContainer");
+        readMembers(new TypedMembers<T>(_dictionary), _json, ref _counter, "fail find { at BuildDictionaryContainer");
 
-    private void ReadList<TFill>(TFill fill, string json, ref int counter) where TFill : struct, IListFill
+    private void readList<TFill>(TFill fill, string json, ref int counter) where TFill : struct, IListFill
     {
         enterNested(json, counter);
         try
@@ -237,14 +237,14 @@ public partial class JsonConvertor
             while (true)
             {
                 fill.ReadElement(this, json, ref counter);
-                if (!ListNext(json, ref counter)) return;
+                if (!listNext(json, ref counter)) return;
             }
         }
         finally { nesting--; }
     }
 
     /// <summary>After an element: true past a ','; false past the closing ']' (or one other character, or at the end).</summary>
-    private static bool ListNext(string json, ref int counter)
+    private static bool listNext(string json, ref int counter)
     {
         if (increaseCounterUntilFoundCharsWithIgnoreChars(json, ref counter, commaOrClose, whitespace))
         {
@@ -257,7 +257,7 @@ public partial class JsonConvertor
     }
 
     /// <summary>A dictionary's members; a key the dictionary holds already (repeated in the text) is read in place.</summary>
-    private void ReadMembers<TFill>(TFill fill, string json, ref int counter, string noBrace) where TFill : struct, IMemberFill
+    private void readMembers<TFill>(TFill fill, string json, ref int counter, string noBrace) where TFill : struct, IMemberFill
     {
         enterNested(json, counter);
         try
@@ -272,7 +272,7 @@ public partial class JsonConvertor
                 passColon(json, ref counter);
                 if (fill.TryGetHeld(key, out var held)) held.BuildVariable(json, ref counter, this);
                 else fill.ReadNew(this, key, json, ref counter);
-                if (!ObjectNext(json, ref counter)) return;
+                if (!objectNext(json, ref counter)) return;
             }
         }
         finally { nesting--; }
@@ -356,7 +356,7 @@ public partial class JsonConvertor
     }
 
     /// <summary>After a member: true past a ','; otherwise moves past the closing brace and gives false.</summary>
-    private static bool ObjectNext(string json, ref int counter)
+    private static bool objectNext(string json, ref int counter)
     {
         bool more = increaseCounterUntilFoundCharsWithIgnoreChars(json, ref counter, comma, whitespace);
         if (counter < json.Length) counter++;

@@ -17,7 +17,7 @@ public partial class JsonConvertor
             Log.Info("_json = (" + _json.Length + " characters, not shown)");
             throw new JsonParseException("fail find { at BuildTableContainer", _counter, _json.Length);
         }
-        var dataField = DataFieldName(_option);
+        var dataField = dataFieldName(_option);
         var merger = new RowMerger<T>(_table);
         // The row array is written last: a text that stops before it and before the closing
         // brace was cut short and would load as a table without its rows. A text without it is
@@ -144,8 +144,8 @@ public partial class JsonConvertor
         public void addRowToTable(T row)
         {
             if (primaryKey.Length == 0) { table.Add(row); return; }
-            index ??= BuildIndex();
-            var key = KeyText(row);
+            index ??= buildIndex();
+            var key = keyText(row);
             if (keepEmptyKeys && key is { Item2.Length: 0 }) { table.Add(row); return; }
             if (key != null && index.TryGetValue(key.Value, out var held))
             {
@@ -156,12 +156,12 @@ public partial class JsonConvertor
             if (key != null) index.TryAdd(key.Value, row);
         }
 
-        private Dictionary<(bool, string), T> BuildIndex()
+        private Dictionary<(bool, string), T> buildIndex()
         {
             var d = new Dictionary<(bool, string), T>(table.Count);
             for (int i = 0; i < table.Count; i++)
             {
-                var k = KeyText(table[i]);
+                var k = keyText(table[i]);
                 if (k != null) d.TryAdd(k.Value, table[i]);
             }
             return d;
@@ -171,7 +171,7 @@ public partial class JsonConvertor
         /// Equal keys are equal JSON texts. A quoted text is the quoted kind's own text escaped,
         /// so it is compared unescaped; every other node by its whole text.
         /// </summary>
-        private (bool, string)? KeyText(T row)
+        private (bool, string)? keyText(T row)
         {
             try
             {

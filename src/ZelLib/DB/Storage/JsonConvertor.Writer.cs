@@ -27,11 +27,11 @@ public partial class JsonConvertor
         sb.Append('{');
         foreach (var kv in _table.Property)
         {
-            AppendKey(sb, kv.Key);
-            WriteNode(kv.Value, sb);
+            appendKey(sb, kv.Key);
+            writeNode(kv.Value, sb);
             sb.Append(',');
         }
-        AppendKey(sb, DataFieldName(_option));
+        appendKey(sb, dataFieldName(_option));
         sb.Append('[');
         for (int i = 0; i < _table.Count; i++)
         {
@@ -46,30 +46,30 @@ public partial class JsonConvertor
         sb.Append("]}");
     }
 
-    public void BuildFormattedString(IMutableListContainer _list, StringBuilder _stringBuilder) => WriteList(_list, _stringBuilder);
+    public void BuildFormattedString(IMutableListContainer _list, StringBuilder _stringBuilder) => writeList(_list, _stringBuilder);
 
-    public void BuildFormattedString<T>(IListContainer<T> _list, StringBuilder _stringBuilder) where T : class => WriteList(_list, _stringBuilder);
+    public void BuildFormattedString<T>(IListContainer<T> _list, StringBuilder _stringBuilder) where T : class => writeList(_list, _stringBuilder);
 
     public void BuildFormattedString(IMutableDictionaryContainer _dictionary, StringBuilder _stringBuilder)
     {
-        if (_dictionary is MutableDictionaryContainer m) WriteObject(m.Entries, _stringBuilder);
-        else WriteObject(_dictionary, _stringBuilder);
+        if (_dictionary is MutableDictionaryContainer m) writeObject(m.Entries, _stringBuilder);
+        else writeObject(_dictionary, _stringBuilder);
     }
 
     public void BuildFormattedString<T>(IDictionaryContainer<T> _dictionary, StringBuilder _stringBuilder) where T : class
     {
-        if (_dictionary is DictionaryContainerBase<T> typed) WriteObject(typed.Entries, _stringBuilder);
-        else WriteObject(_dictionary, _stringBuilder);
+        if (_dictionary is DictionaryContainerBase<T> typed) writeObject(typed.Entries, _stringBuilder);
+        else writeObject(_dictionary, _stringBuilder);
     }
 
     public void BuildFormattedString(IRecordContainer _record, StringBuilder _stringBuilder)
     {
-        if (_record is RecordContainer r) WriteObject(r.Columns, _stringBuilder);
-        else WriteObject(_record, _stringBuilder);
+        if (_record is RecordContainer r) writeObject(r.Columns, _stringBuilder);
+        else writeObject(_record, _stringBuilder);
     }
 
     // The map's own struct enumerator: records and dictionaries are written without an allocation per object.
-    private void WriteObject<TValue>(OrderedMap<TValue> members, StringBuilder sb) where TValue : class
+    private void writeObject<TValue>(OrderedMap<TValue> members, StringBuilder sb) where TValue : class
     {
         sb.Append('{');
         bool first = true;
@@ -77,8 +77,8 @@ public partial class JsonConvertor
         {
             if (!first) sb.Append(',');
             first = false;
-            AppendKey(sb, kv.Key);
-            WriteNode(kv.Value as IDataBase, sb);
+            appendKey(sb, kv.Key);
+            writeNode(kv.Value as IDataBase, sb);
         }
         sb.Append('}');
     }
@@ -88,17 +88,17 @@ public partial class JsonConvertor
         var sb = _stringBuilder;
         // Exact types only: a derived class may change how its text reads.
         var t = _variable.GetType();
-        if (t == typeof(IntVariable)) { AppendInt(sb, ((IntVariable)_variable).AsIntWithoutNotify); return; }
-        if (t == typeof(FloatVariable)) { AppendFloat(sb, ((FloatVariable)_variable).AsFloat); return; }
-        if (t == typeof(StringVariable)) { AppendQuoted(sb, ((StringVariable)_variable).AsString); return; }
+        if (t == typeof(IntVariable)) { appendInt(sb, ((IntVariable)_variable).AsIntWithoutNotify); return; }
+        if (t == typeof(FloatVariable)) { appendFloat(sb, ((FloatVariable)_variable).AsFloat); return; }
+        if (t == typeof(StringVariable)) { appendQuoted(sb, ((StringVariable)_variable).AsString); return; }
         if (t == typeof(BoolVariable)) { sb.Append(((BoolVariable)_variable).AsBool ? "true" : "false"); return; }
         if (t == typeof(VectorIntVariable))
         {
             var v = (VectorIntVariable)_variable;
             sb.Append('"');
-            AppendInt(sb, v.X);
+            appendInt(sb, v.X);
             sb.Append(',');
-            AppendInt(sb, v.Y);
+            appendInt(sb, v.Y);
             sb.Append('"');
             return;
         }
@@ -111,12 +111,12 @@ public partial class JsonConvertor
         }
         var type = _variable.Type;
         if (type == DataType.String || type == DataType.Enum || type == DataType.Dictionary)
-            AppendQuoted(sb, _variable.AsString);
+            appendQuoted(sb, _variable.AsString);
         else
             sb.Append(_variable.AsString);
     }
 
-    private void WriteObject<TValue>(IEnumerable<KeyValuePair<string, TValue>> members, StringBuilder sb) where TValue : class
+    private void writeObject<TValue>(IEnumerable<KeyValuePair<string, TValue>> members, StringBuilder sb) where TValue : class
     {
         sb.Append('{');
         bool first = true;
@@ -124,38 +124,38 @@ public partial class JsonConvertor
         {
             if (!first) sb.Append(',');
             first = false;
-            AppendKey(sb, kv.Key);
-            WriteNode(kv.Value as IDataBase, sb);
+            appendKey(sb, kv.Key);
+            writeNode(kv.Value as IDataBase, sb);
         }
         sb.Append('}');
     }
 
     // By index: no enumerator is made per list.
-    private void WriteList<TValue>(IList<TValue> items, StringBuilder sb) where TValue : class
+    private void writeList<TValue>(IList<TValue> items, StringBuilder sb) where TValue : class
     {
         sb.Append('[');
         for (int i = 0; i < items.Count; i++)
         {
             if (i > 0) sb.Append(',');
-            WriteNode(items[i] as IDataBase, sb);
+            writeNode(items[i] as IDataBase, sb);
         }
         sb.Append(']');
     }
 
-    private void WriteNode(IDataBase? node, StringBuilder sb)
+    private void writeNode(IDataBase? node, StringBuilder sb)
     {
         if (node == null) sb.Append("null");
         else node.BuildFormattedString(sb, this);
     }
 
     /// <summary>A key is quoted and escaped like a text value: a column name read from a compressed row may hold a quote.</summary>
-    private static void AppendKey(StringBuilder sb, string key)
+    private static void appendKey(StringBuilder sb, string key)
     {
-        AppendQuoted(sb, key);
+        appendQuoted(sb, key);
         sb.Append(':');
     }
 
-    private static void AppendQuoted(StringBuilder sb, string text)
+    private static void appendQuoted(StringBuilder sb, string text)
     {
         sb.Append('"');
         var span = text.AsSpan();
@@ -169,7 +169,7 @@ public partial class JsonConvertor
         sb.Append('"');
     }
 
-    private static void AppendInt(StringBuilder sb, int v)
+    private static void appendInt(StringBuilder sb, int v)
     {
         Span<char> buf = stackalloc char[12];
         v.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture);
@@ -177,7 +177,7 @@ public partial class JsonConvertor
     }
 
     // NaN and the infinities come out as NaN, Infinity and -Infinity, which both readers take back as floats.
-    private static void AppendFloat(StringBuilder sb, float v)
+    private static void appendFloat(StringBuilder sb, float v)
     {
         Span<char> buf = stackalloc char[32];
         if (NumberText.TryFormatFloat(v, buf, out int n)) sb.Append(buf[..n]);

@@ -18,7 +18,7 @@ public partial class JsonConvertor : IStringParser, IStringFormatter
 
     public static JsonConvertor GetInstance() => instance ??= new JsonConvertor();
 
-    private static string DataFieldName(IMutableDictionaryContainer? option)
+    private static string dataFieldName(IMutableDictionaryContainer? option)
     {
         if (option != null && option.TryGetValue(OPTION_DATA_FIELD_NAME, out var n) && n?.AsVariable is { } v) return v.AsString;
         return OPTION_DATA_FIELD_NAME_DEFAULT;

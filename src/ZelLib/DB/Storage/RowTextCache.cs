@@ -31,7 +31,7 @@ internal sealed class RowTextCache
     /// <summary>Appends the record's kept text when it still holds; false when the record must be formatted.</summary>
     public bool TryAppend(RecordContainer record, StringBuilder sb)
     {
-        if (!rows.TryGetValue(record, out var row) || !Holds(row, record)) return false;
+        if (!rows.TryGetValue(record, out var row) || !holds(row, record)) return false;
         sb.Append(row.Text);
         return true;
     }
@@ -39,13 +39,13 @@ internal sealed class RowTextCache
     /// <summary>Keeps the text a record was just written as, when it is a plain record.</summary>
     public void Keep(RecordContainer record, StringBuilder sb, int start)
     {
-        if (!plainTypes.GetOrAdd(record.GetType(), WritesAsPlainRecord)) return;
+        if (!plainTypes.GetOrAdd(record.GetType(), writesAsPlainRecord)) return;
         var columns = record.Columns;
         int n = columns.Count, i = 0;
         var row = new Row { Keys = new string[n], Columns = new IDataBase[n], Numbers = new long[n], Texts = new string?[n], Text = "" };
         foreach (var kv in columns)
         {
-            if (i >= n || !Read(kv.Value, out row.Numbers[i], out row.Texts[i])) return;
+            if (i >= n || !read(kv.Value, out row.Numbers[i], out row.Texts[i])) return;
             row.Keys[i] = kv.Key;
             row.Columns[i] = kv.Value;
             i++;
@@ -55,7 +55,7 @@ internal sealed class RowTextCache
         rows.AddOrUpdate(record, row);
     }
 
-    private static bool Holds(Row row, RecordContainer record)
+    private static bool holds(Row row, RecordContainer record)
     {
         var columns = record.Columns;
         if (columns.Count != row.Keys.Length) return false;
@@ -63,14 +63,14 @@ internal sealed class RowTextCache
         foreach (var kv in columns)
         {
             if (!ReferenceEquals(kv.Value, row.Columns[i]) || !string.Equals(kv.Key, row.Keys[i], StringComparison.Ordinal)) return false;
-            if (!Read(kv.Value, out long number, out string? text) || number != row.Numbers[i] || !string.Equals(text, row.Texts[i], StringComparison.Ordinal)) return false;
+            if (!read(kv.Value, out long number, out string? text) || number != row.Numbers[i] || !string.Equals(text, row.Texts[i], StringComparison.Ordinal)) return false;
             i++;
         }
         return true;
     }
 
     // The value a column is written from, for the exact types the writer prints by value.
-    private static bool Read(IDataBase? node, out long number, out string? text)
+    private static bool read(IDataBase? node, out long number, out string? text)
     {
         number = 0;
         text = null;
@@ -85,6 +85,6 @@ internal sealed class RowTextCache
     }
 
     // A type that writes itself another way than as its columns is never kept.
-    private static bool WritesAsPlainRecord(Type type) =>
+    private static bool writesAsPlainRecord(Type type) =>
         type.GetMethod(nameof(RecordContainer.BuildFormattedString), new[] { typeof(StringBuilder), typeof(IStringFormatter) })?.DeclaringType == typeof(RecordContainer);
 }

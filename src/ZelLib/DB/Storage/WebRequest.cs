@@ -37,12 +37,12 @@ public class WebRequest
     }
 
     /// <summary>A POST of a URL-encoded form (UTF-8).</summary>
-    public static WebRequest Post(string url, IReadOnlyDictionary<string, string> form) => new(CheckUrl(url), "POST", form);
+    public static WebRequest Post(string url, IReadOnlyDictionary<string, string> form) => new(checkUrl(url), "POST", form);
 
-    public static WebRequest Get(string url) => new(CheckUrl(url), "GET", null);
+    public static WebRequest Get(string url) => new(checkUrl(url), "GET", null);
 
     /// <summary>Only http and https addresses are requested.</summary>
-    private static string CheckUrl(string url)
+    private static string checkUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException("[ZelDB] not an http or https address");
@@ -52,7 +52,7 @@ public class WebRequest
     /// <summary>Sends the request; the task never faults, failures land in <see cref="Error"/>.</summary>
     public async Task Send()
     {
-        using var cts = new CancellationTokenSource(TimeOut());
+        using var cts = new CancellationTokenSource(timeOut());
         try
         {
             using var msg = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, Url);
@@ -60,8 +60,8 @@ public class WebRequest
             using var reply = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             StatusCode = (int)reply.StatusCode;
             if (!reply.IsSuccessStatusCode) Error = "HTTP/" + reply.Version + " " + StatusCode + " " + reply.ReasonPhrase;
-            int limit = MaxReplyBytes();
-            var text = await ReadLimited(reply.Content, limit, cts.Token).ConfigureAwait(false);
+            int limit = maxReplyBytes();
+            var text = await readLimited(reply.Content, limit, cts.Token).ConfigureAwait(false);
             if (text == null)
             {
                 if (Error.Length == 0) Error = "[ZelDB] reply larger than " + limit + " bytes";
@@ -86,7 +86,7 @@ public class WebRequest
     }
 
     /// <summary>The body as text, or null when it is larger than the limit (read no further than that).</summary>
-    private static async Task<string?> ReadLimited(HttpContent content, int limit, CancellationToken token)
+    private static async Task<string?> readLimited(HttpContent content, int limit, CancellationToken token)
     {
         if (content.Headers.ContentLength is long declared && declared > limit) return null;
         using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -99,11 +99,11 @@ public class WebRequest
             if (body.Length + n > limit) return null;
             body.Write(buffer, 0, n);
         }
-        return Decode(body.GetBuffer().AsSpan(0, (int)body.Length), content.Headers.ContentType?.CharSet);
+        return decode(body.GetBuffer().AsSpan(0, (int)body.Length), content.Headers.ContentType?.CharSet);
     }
 
     /// <summary>As the HTTP client decodes a body: a byte-order mark, else the declared character set, else UTF-8.</summary>
-    private static string Decode(ReadOnlySpan<byte> bytes, string? charset)
+    private static string decode(ReadOnlySpan<byte> bytes, string? charset)
     {
         foreach (var bom in boms)
         {
@@ -123,14 +123,14 @@ public class WebRequest
     private static readonly Encoding[] boms = [Encoding.UTF8, Encoding.UTF32, Encoding.Unicode, Encoding.BigEndianUnicode];
 
     /// <summary>The configured reply limit; the default when the setting is not a positive number of bytes.</summary>
-    private static int MaxReplyBytes()
+    private static int maxReplyBytes()
     {
         int bytes = Settings.GetInt(MAX_REPLY_SETTING, DEFAULT_MAX_REPLY_BYTES);
         return bytes > 0 ? bytes : DEFAULT_MAX_REPLY_BYTES;
     }
 
     /// <summary>The configured time-out; 10 s when the setting is not a usable number of seconds.</summary>
-    private static TimeSpan TimeOut()
+    private static TimeSpan timeOut()
     {
         var seconds = Settings.GetFloat(TIMEOUT_SETTING, 10f);
         // A timer cannot wait longer than int.MaxValue milliseconds.

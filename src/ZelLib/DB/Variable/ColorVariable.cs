@@ -19,13 +19,13 @@ public class ColorVariable : ComposedVariable<FloatVariable>
         Add("a", new FloatVariable(1f));
     }
 
-    public float R => Component("r");
-    public float G => Component("g");
-    public float B => Component("b");
+    public float R => component("r");
+    public float G => component("g");
+    public float B => component("b");
 
     public float A
     {
-        get => Component("a");
+        get => component("a");
         set { Var("a").AsFloat = value; NotifyChanged(); }
     }
 
@@ -64,10 +64,10 @@ public class ColorVariable : ComposedVariable<FloatVariable>
     internal void WriteHex(Span<char> buf)
     {
         buf[0] = '#';
-        Hex(R, buf[1..]);
-        Hex(G, buf[3..]);
-        Hex(B, buf[5..]);
-        Hex(A, buf[7..]);
+        hex(R, buf[1..]);
+        hex(G, buf[3..]);
+        hex(B, buf[5..]);
+        hex(A, buf[7..]);
     }
 
     public virtual void Subscribe(Action<ColorVariable> _callback, bool _needFirstCall)
@@ -100,11 +100,11 @@ public class ColorVariable : ComposedVariable<FloatVariable>
         return true;
     }
 
-    private float Component(string key) => data.TryGetValue(key, out var v) ? v.AsFloat : 1f;
+    private float component(string key) => data.TryGetValue(key, out var v) ? v.AsFloat : 1f;
 
     protected override FloatVariable NewComponent() => new(1f);
 
-    private static void Hex(float c, Span<char> dest)
+    private static void hex(float c, Span<char> dest)
     {
         const string digits = "0123456789ABCDEF";
         float scaled = c * 255f;

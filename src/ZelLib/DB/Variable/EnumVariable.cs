@@ -38,22 +38,22 @@ public class EnumVariable<T> : VariableBase, IEnumVariable<T>, IVariable, IVaria
 
     public virtual int AsInt
     {
-        get => ToInt(data);
-        set { data = FromInt(value); NotifyChanged(); }
+        get => toInt(data);
+        set { data = fromInt(value); NotifyChanged(); }
     }
 
     /// <summary>The declared name, or the decimal number for a value without one.</summary>
     public virtual string AsString
     {
         get => data.ToString();
-        set => AsEnum = Parse(value);
+        set => AsEnum = parse(value);
     }
 
-    public virtual float AsFloat => ToInt(data);
+    public virtual float AsFloat => toInt(data);
 
     public virtual bool AsBool
     {
-        get => ToInt(data) != 0;
+        get => toInt(data) != 0;
         set => AsInt = value ? 1 : 0;
     }
 
@@ -93,7 +93,7 @@ public class EnumVariable<T> : VariableBase, IEnumVariable<T>, IVariable, IVaria
     public override string ToString() => AsString;
 
     /// <summary>A declared name (exact case) or a decimal number, white space around allowed.</summary>
-    private static T Parse(string text)
+    private static T parse(string text)
     {
         var t = (text ?? "").Trim();
         if (long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return (T)Enum.ToObject(typeof(T), n);
@@ -101,7 +101,7 @@ public class EnumVariable<T> : VariableBase, IEnumVariable<T>, IVariable, IVaria
         throw new ArgumentException($"'{text}' is not a value of {typeof(T).Name}.");
     }
 
-    private static int ToInt(T v) => Convert.ToInt32(v, CultureInfo.InvariantCulture);
+    private static int toInt(T v) => Convert.ToInt32(v, CultureInfo.InvariantCulture);
 
-    private static T FromInt(int i) => (T)Enum.ToObject(typeof(T), i);
+    private static T fromInt(int i) => (T)Enum.ToObject(typeof(T), i);
 }

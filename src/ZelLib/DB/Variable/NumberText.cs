@@ -6,7 +6,7 @@ namespace ZelDB.Variable;
 internal static class NumberText
 {
     private static readonly CultureInfo inv = CultureInfo.InvariantCulture;
-    private const NumberStyles floatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
+    private const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
 
     public static string FormatInt(int v) => v.ToString(inv);
 
@@ -23,12 +23,12 @@ internal static class NumberText
     {
         if (int.TryParse(text, NumberStyles.Integer, inv, out var i)) return i;
         // Exponent forms ("1e3") read by value; junk falls through to the stripped reading.
-        if (double.TryParse(text, floatStyle, inv, out var d) && double.IsFinite(d)) return Saturate(d);
+        if (double.TryParse(text, FloatStyle, inv, out var d) && double.IsFinite(d)) return saturate(d);
         Span<char> buf = text.Length <= 128 ? stackalloc char[text.Length] : new char[text.Length];
         int n = 0;
         foreach (var c in text)
             if ((c >= '0' && c <= '9') || c == '.' || c == '+' || c == '-') buf[n++] = c;
-        if (float.TryParse(buf[..n], floatStyle, inv, out var f)) return Saturate(f);
+        if (float.TryParse(buf[..n], FloatStyle, inv, out var f)) return saturate(f);
         throw new FormatException($"The text '{text.ToString()}' is not a number.");
     }
 
@@ -37,12 +37,12 @@ internal static class NumberText
 
     public static float ParseFloat(ReadOnlySpan<char> text)
     {
-        if (float.TryParse(text, floatStyle, inv, out var f)) return f;
+        if (float.TryParse(text, FloatStyle, inv, out var f)) return f;
         Span<char> buf = text.Length <= 128 ? stackalloc char[text.Length] : new char[text.Length];
         int n = 0;
         foreach (var c in text)
             if ((c >= '0' && c <= '9') || c == '.' || c == '+' || c == '-') buf[n++] = c;
-        if (float.TryParse(buf[..n], floatStyle, inv, out f)) return f;
+        if (float.TryParse(buf[..n], FloatStyle, inv, out f)) return f;
         throw new FormatException($"The text '{text.ToString()}' is not a number.");
     }
 
@@ -50,7 +50,7 @@ internal static class NumberText
     public static int ParseIntStrict(string text) => int.Parse(text, NumberStyles.Integer, inv);
 
     /// <summary>Plain double reading narrowed to float, no fallback.</summary>
-    public static float ParseFloatStrict(string text) => (float)double.Parse(text, floatStyle, inv);
+    public static float ParseFloatStrict(string text) => (float)double.Parse(text, FloatStyle, inv);
 
     /// <summary>"true" or "false" in any letter case, white space around ignored.</summary>
     public static bool ParseBool(ReadOnlySpan<char> text)
@@ -63,9 +63,9 @@ internal static class NumberText
 
     public static bool TryParseIntPlain(ReadOnlySpan<char> text, out int v) => int.TryParse(text, NumberStyles.Integer, inv, out v);
 
-    public static bool TryParseFloatPlain(ReadOnlySpan<char> text, out float v) => float.TryParse(text, floatStyle, inv, out v);
+    public static bool TryParseFloatPlain(ReadOnlySpan<char> text, out float v) => float.TryParse(text, FloatStyle, inv, out v);
 
-    private static int Saturate(double f)
+    private static int saturate(double f)
     {
         if (double.IsNaN(f)) return 0;
         if (f >= int.MaxValue) return int.MaxValue;

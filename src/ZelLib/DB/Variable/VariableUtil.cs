@@ -15,12 +15,12 @@ public static class VariableUtil
 
     internal static string TextOf(IDataBase node)
     {
-        if (node is StringVariable s && s.GetType() == typeof(StringVariable) && !NeedsEscape(s.AsString))
+        if (node is StringVariable s && s.GetType() == typeof(StringVariable) && !needsEscape(s.AsString))
             return string.Concat("\"", s.AsString, "\"");
         var sb = new StringBuilder();
         JsonConvertor.GetInstance().BuildFormattedString(node, sb);
         return sb.ToString();
     }
 
-    private static bool NeedsEscape(string s) => s.AsSpan().IndexOfAny('"', '\\') >= 0;
+    private static bool needsEscape(string s) => s.AsSpan().IndexOfAny('"', '\\') >= 0;
 }

@@ -99,7 +99,7 @@ public class CameraScaler : Component
             float spare = w * k - r.X;
             x = horizonalAlign switch { HorizonalAlign.Right => spare * 0.5f, HorizonalAlign.Left => spare * -0.5f, _ => 0 };
             y = o.Y == 0 ? 0 : verticalAlign switch { VerticalAlign.Top => o.Y * 0.5f, VerticalAlign.Bottom => o.Y * -0.5f, _ => 0 };
-            SizeManaged(k, safe);
+            sizeManaged(k, safe);
         }
         else
         {
@@ -108,7 +108,7 @@ public class CameraScaler : Component
             cam.OrthographicSize = k * h * 0.5f;
             if (manageFullSizeRect.Length > 0)
             {
-                SizeManaged(k, safe);
+                sizeManaged(k, safe);
                 y = verticalAlign switch { VerticalAlign.Top => o.Y * 0.5f, VerticalAlign.Bottom => o.Y * -0.5f, _ => 0 };
             }
             else
@@ -120,7 +120,7 @@ public class CameraScaler : Component
         cam.Transform.Position = new Vector3(x, y, -10);
     }
 
-    private void SizeManaged(float k, Rect safe)
+    private void sizeManaged(float k, Rect safe)
     {
         foreach (var rt in manageFullSizeRect)
             if (rt != null) rt.Size = new Vector2(k * safe.Width + manageFullSizeOffset.X, k * safe.Height + manageFullSizeOffset.Y);

@@ -34,7 +34,7 @@ public class ClassInitializer : Component
     {
         Instance = null;
         if (isDeinitialize) return;
-        foreach (var info in Sorted())
+        foreach (var info in sorted())
             foreach (var c in info.Target.GetComponents<IClassInitializerObject>())
                 c.Deinitialize();
         isDeinitialize = true;
@@ -63,13 +63,13 @@ public class ClassInitializer : Component
                 initObjects.Add(new ClassInitializerObjectInfo(child, size + i));
             }
         }
-        foreach (var info in Sorted())
+        foreach (var info in sorted())
             foreach (var c in info.Target.GetComponents<IClassInitializerObject>())
                 c.Initialize();
     }
 
     // Stable by order; the list itself keeps its order.
-    private List<ClassInitializerObjectInfo> Sorted() => initObjects.OrderBy(x => x.Order).ToList();
+    private List<ClassInitializerObjectInfo> sorted() => initObjects.OrderBy(x => x.Order).ToList();
 
     private sealed class Slot
     {

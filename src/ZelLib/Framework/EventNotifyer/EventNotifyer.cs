@@ -40,7 +40,7 @@ public static class EventNotifyer
         if (_object == null) throw new SystemException("[EventNotifyer] target object is null, check to set object on editor");
         if (cachedSelfObjects.TryGetValue(_object, out _)) return;
         ScanCount++;
-        foreach (var (method, mark) in MarkedMethods(_object.GetType()))
+        foreach (var (method, mark) in markedMethods(_object.GetType()))
         {
             if (mark.TargetType != null) continue;
             var m = method;
@@ -67,7 +67,7 @@ public static class EventNotifyer
 
     // Instance methods the class can see, its own first in declaration order, then its bases';
     // an override stands for the base declaration it replaces (whose marks it inherits).
-    private static IEnumerable<(MethodInfo, SubscribeEventAttribute)> MarkedMethods(Type type)
+    private static IEnumerable<(MethodInfo, SubscribeEventAttribute)> markedMethods(Type type)
     {
         var seen = new HashSet<MethodInfo>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)

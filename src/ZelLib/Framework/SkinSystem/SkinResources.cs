@@ -73,7 +73,7 @@ public static class SkinResources
             {
                 Name = path[(path.LastIndexOf('/') + 1)..],
                 Shape = Enum.Parse<SpriteShape>(r.GetProperty("Shape").GetString() ?? "", ignoreCase: false),
-                Size = VectorOf(r.GetProperty("Size").GetString() ?? ""),
+                Size = vectorOf(r.GetProperty("Size").GetString() ?? ""),
                 Radius = r.TryGetProperty("Radius", out var rad) ? rad.GetSingle() : 0f,
                 Points = r.TryGetProperty("Points", out var pts) ? pts.GetInt32() : 5,
                 InnerRatio = r.TryGetProperty("InnerRatio", out var inner) ? inner.GetSingle() : 0.45f,
@@ -86,7 +86,7 @@ public static class SkinResources
         }
     }
 
-    private static Vector2 VectorOf(string text)
+    private static Vector2 vectorOf(string text)
     {
         var parts = text.Split(',');
         if (parts.Length != 2) throw new FormatException("size \"" + text + "\"");

@@ -52,7 +52,7 @@ public class TouchNotifier : Component
         {
             var touches = SceneObject.Host.Input.Touches;
             for (int i = 0; i < touches.Count; i++)
-                if (touches[i].FingerId == touchIndex) return ToWorld(touches[i].Position);
+                if (touches[i].FingerId == touchIndex) return toWorld(touches[i].Position);
         }
         catch (Exception) { /* an unreadable touch list answers with the start */ }
         return startTouchPosition[touchIndex];
@@ -97,7 +97,7 @@ public class TouchNotifier : Component
                 else if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled && isTouchIn[finger])
                 {
                     isTouchIn[finger] = false;
-                    touchUpNotify.Add((finger, ToWorld(touch.Position)));
+                    touchUpNotify.Add((finger, toWorld(touch.Position)));
                 }
                 else if (isTouchIn[finger]) notifyOnTouchMove(finger, touch);
             }
@@ -127,7 +127,7 @@ public class TouchNotifier : Component
             isTouchIn[f] = true;
             isSynthetic[f] = touch.IsSynthetic;
             line = 3;
-            startTouchPosition[f] = ToWorld(touch.Position);
+            startTouchPosition[f] = toWorld(touch.Position);
             line = 4;
             OnTouchDown.Invoke(startTouchPosition[f], f);
         }
@@ -140,7 +140,7 @@ public class TouchNotifier : Component
 
     private void notifyOnTouchMove(int f, Touch touch)
     {
-        var p = ToWorld(touch.Position);
+        var p = toWorld(touch.Position);
         // Compared with the start, not the last frame: a finger held away from it moves every frame.
         if (Vector2.DistanceSquared(p, startTouchPosition[f]) >= 1e-10f) OnTouchMove.Invoke(startTouchPosition[f], p, f);
     }
@@ -152,13 +152,13 @@ public class TouchNotifier : Component
         Notifyer.Notify(this, BUTTON_ESC);
     }
 
-    private static Vector2 ToWorld(Vector2 screen)
+    private static Vector2 toWorld(Vector2 screen)
     {
         var cam = Camera.Main;
         return cam == null ? screen : cam.ScreenToWorld(screen);
     }
 
-    private Vector2 MouseWorld => ToWorld(SceneObject.Host.Input.MousePosition);
+    private Vector2 MouseWorld => toWorld(SceneObject.Host.Input.MousePosition);
 
     // ---- mouse emulation of fingers, for a build without the engine's own mapping ----
 

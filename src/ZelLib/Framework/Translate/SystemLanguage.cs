@@ -65,7 +65,7 @@ public static class SystemLanguage
         get
         {
             var forced = Settings.GetString(LANGUAGE_SETTING, "").Trim();
-            if (forced.Length > 0) return FromName(forced);
+            if (forced.Length > 0) return fromName(forced);
             return FromLocale(Environment.GetEnvironmentVariable);
         }
     }
@@ -99,7 +99,7 @@ public static class SystemLanguage
     }
 
     // A setting may give a language name or a locale code.
-    private static string FromName(string value)
+    private static string fromName(string value)
     {
         foreach (var name in names.Values) if (name.Equals(value, StringComparison.OrdinalIgnoreCase)) return name;
         if (value.Equals("ChineseSimplified", StringComparison.OrdinalIgnoreCase)) return "ChineseSimplified";

@@ -42,11 +42,11 @@ public static class CheckInRewardPopupBuilder
         var grid = UiBuilder.Object("Days", panel);
         int rows = (days + PER_ROW - 1) / PER_ROW;
         UiBuilder.Size(grid, -1, rows * dayIconSize.Y + (rows - 1) * DAY_GAP);
-        for (int d = 0; d < days; d++) popup.checkInRewardIcons.Add(DayIcon(grid, d, days, t("checkin_day") + " " + (d + 1)));
+        for (int d = 0; d < days; d++) popup.checkInRewardIcons.Add(dayIcon(grid, d, days, t("checkin_day") + " " + (d + 1)));
 
         var today = UiBuilder.Object("Today", panel);
         UiBuilder.Size(today, -1, 300);
-        var (_, todayTitle, todayIcon, todayText) = RewardCard(today, new Color(0.96f, 0.96f, 0.98f), Sprite.Rounded(PANEL_WIDTH - 112, 300, 36), t("checkin_today"), todayStyle);
+        var (_, todayTitle, todayIcon, todayText) = rewardCard(today, new Color(0.96f, 0.96f, 0.98f), Sprite.Rounded(PANEL_WIDTH - 112, 300, 36), t("checkin_today"), todayStyle);
         popup.todayRewardTitleText = todayTitle;
         popup.todayRewardIcon = todayIcon;
         popup.todayRewardText = todayText;
@@ -67,7 +67,7 @@ public static class CheckInRewardPopupBuilder
 
     // One day: a coloured card with its day label on top, the reward picture, its text, and a
     // round tick over the top-right corner once taken.
-    private static CheckInRewardIcon DayIcon(SceneObject grid, int d, int days, string dayLabel)
+    private static CheckInRewardIcon dayIcon(SceneObject grid, int d, int days, string dayLabel)
     {
         int row = d / PER_ROW, col = d % PER_ROW;
         int inRow = Math.Min(PER_ROW, days - row * PER_ROW);
@@ -79,7 +79,7 @@ public static class CheckInRewardPopupBuilder
         rt.SizeDelta = dayIconSize;
         rt.AnchoredPosition = new Vector2(-rowWidth / 2 + dayIconSize.X / 2 + col * (dayIconSize.X + DAY_GAP), -row * (dayIconSize.Y + DAY_GAP));
 
-        var (bg, day, reward, text) = RewardCard(o, NormalColor, Sprite.Rounded(dayIconSize.X, dayIconSize.Y, 28), dayLabel, dayStyle);
+        var (bg, day, reward, text) = rewardCard(o, NormalColor, Sprite.Rounded(dayIconSize.X, dayIconSize.Y, 28), dayLabel, dayStyle);
 
         var check = UiBuilder.Image(o, "Check", CheckColor, Sprite.Circle(64));
         check.RaycastTarget = false;
@@ -107,14 +107,14 @@ public static class CheckInRewardPopupBuilder
     private static readonly CardStyle dayStyle = new(34, -10, 48, 90, 38, 12, 50);
     private static readonly CardStyle todayStyle = new(40, -24, 56, 120, 54, 20, 64);
 
-    private static (Image background, Text label, Image icon, Text text) RewardCard(SceneObject o, Color color, Sprite shape, string label, CardStyle style)
+    private static (Image background, Text label, Image icon, Text text) rewardCard(SceneObject o, Color color, Sprite shape, string label, CardStyle style)
     {
         var bg = UiBuilder.Image(o, "Background", color, shape);
         UiBuilder.Fill(bg.RectTransform);
         bg.RaycastTarget = false;
         var title = UiBuilder.Text(o, "Label", label, style.LabelSize, PopupParts.SubTextColor, TextAlign.Center, TextVerticalAlign.Middle);
         title.Wrap = false;
-        Band(title.RectTransform, 1f, style.LabelOffset, style.LabelHeight);
+        band(title.RectTransform, 1f, style.LabelOffset, style.LabelHeight);
         var icon = UiBuilder.Image(o, "RewardIcon", Color.White);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
@@ -122,12 +122,12 @@ public static class CheckInRewardPopupBuilder
         icon.RectTransform.AnchoredPosition = new Vector2(0, 4);
         var text = UiBuilder.Text(o, "RewardText", "", style.TextSize, PopupParts.TextColor, TextAlign.Center, TextVerticalAlign.Middle);
         text.Wrap = false;
-        Band(text.RectTransform, 0f, style.TextOffset, style.TextHeight);
+        band(text.RectTransform, 0f, style.TextOffset, style.TextHeight);
         return (bg, title, icon, text);
     }
 
     // A full-width band of a height, its centre at an offset from the top (edge 1) or bottom (edge 0).
-    private static void Band(RectTransform rt, float edge, float offset, float height)
+    private static void band(RectTransform rt, float edge, float offset, float height)
     {
         rt.AnchorMin = new Vector2(0, edge);
         rt.AnchorMax = new Vector2(1, edge);

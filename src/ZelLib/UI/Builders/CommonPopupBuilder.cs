@@ -35,9 +35,9 @@ public static class CommonPopupBuilder
 
         var row = PopupParts.Row(panel, "Buttons", 124);
         var (left, leftText) = PopupParts.TextButton(row, "LeftButton", new Vector2(380, 124), PopupParts.PrimaryColor, Color.White);
-        var leftIcon = Icon(left);
+        var leftIcon = iconOf(left);
         var (right, rightText) = PopupParts.TextButton(row, "RightButton", new Vector2(380, 124), PopupParts.PrimaryColor, Color.White);
-        var rightIcon = Icon(right);
+        var rightIcon = iconOf(right);
         left.OnClick.AddListener(popup, static p => p.OnClickLeftButton());
         right.OnClick.AddListener(popup, static p => p.OnClickRightButton());
 
@@ -67,7 +67,7 @@ public static class CommonPopupBuilder
     }
 
     // An icon over a button, kept to its sprite's shape; the layouts that use it show it.
-    private static Image Icon(Component button)
+    private static Image iconOf(Component button)
     {
         var icon = UiBuilder.Image(button.SceneObject, "Icon", Color.White);
         icon.RaycastTarget = false;

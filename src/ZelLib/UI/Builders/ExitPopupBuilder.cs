@@ -15,14 +15,14 @@ public static class ExitPopupBuilder
         popup.titleText = PopupParts.Label(panel, "Title", 54, PopupParts.TextColor);
         popup.messageText = PopupParts.Label(panel, "Message", 42, PopupParts.SubTextColor);
         var row = PopupParts.Row(panel, "Buttons", 124);
-        var no = IconTextButton(row, "NoButton", ZelSprites.Cross(72), PopupParts.SecondaryColor, PopupParts.TextColor);
+        var no = iconTextButton(row, "NoButton", ZelSprites.Cross(72), PopupParts.SecondaryColor, PopupParts.TextColor);
         no.OnClick.AddListener(popup, static p => p.Close());
-        var yes = IconTextButton(row, "YesButton", ZelSprites.Check(72), PopupParts.PrimaryColor, Color.White);
+        var yes = iconTextButton(row, "YesButton", ZelSprites.Check(72), PopupParts.PrimaryColor, Color.White);
         yes.OnClick.AddListener(popup, static p => p.Exit());
         return popup;
     }
 
-    private static Button IconTextButton(SceneObject row, string name, Sprite icon, Color color, Color iconColor)
+    private static Button iconTextButton(SceneObject row, string name, Sprite icon, Color color, Color iconColor)
     {
         var (b, label) = PopupParts.TextButton(row, name, new Vector2(360, 124), color, iconColor);
         label.SceneObject.SetActive(false);

@@ -13,8 +13,8 @@ namespace ZelUtil.UI;
 /// </summary>
 public static class GdprPopupBuilder
 {
-    private const float width = 940;
-    private const float inner = width - 112;
+    private const float Width = 940;
+    private const float Inner = Width - 112;
 
     /// <summary>Every translation id the popup uses, in layer order.</summary>
     public static readonly string[] TextIds =
@@ -28,42 +28,42 @@ public static class GdprPopupBuilder
     public static GdprPopup Build(SceneObject parent, string name = "GdprPopup")
     {
         using var batch = parent.Host.BeginBatch();
-        var (root, _, panel) = PopupParts.Frame(parent, name, width);
+        var (root, _, panel) = PopupParts.Frame(parent, name, Width);
         var popup = root.AddComponent<GdprPopup>();
 
-        var start = Layer(panel, "StartLayer");
+        var start = makeLayer(panel, "StartLayer");
         Title(popup, start, "gdpr_title");
         Message(popup, start, "gdpr_start_message");
-        var how = Wide(popup, start, "HowButton", "gdpr_how_button");
+        var how = wide(popup, start, "HowButton", "gdpr_how_button");
         how.OnClick.AddListener(popup, static p => p.OpenHow());
         var startRow = PopupParts.Row(start, "Buttons", 124);
-        Choice(popup, startRow, "OptionButton", "gdpr_option_button", false).OnClick.AddListener(popup, static p => p.OpenOption());
-        Choice(popup, startRow, "AgreeButton", "gdpr_agree_all", true).OnClick.AddListener(popup, static p => p.AgreeAll());
+        choice(popup, startRow, "OptionButton", "gdpr_option_button", false).OnClick.AddListener(popup, static p => p.OpenOption());
+        choice(popup, startRow, "AgreeButton", "gdpr_agree_all", true).OnClick.AddListener(popup, static p => p.AgreeAll());
 
-        var howLayer = Layer(panel, "HowLayer");
+        var howLayer = makeLayer(panel, "HowLayer");
         Title(popup, howLayer, "gdpr_how_title");
         Message(popup, howLayer, "gdpr_how_message");
         var howRow = PopupParts.Row(howLayer, "Buttons", 124);
-        Choice(popup, howRow, "BackButton", "gdpr_back", false).OnClick.AddListener(popup, static p => p.ModeTo(0));
-        Choice(popup, howRow, "AgreeButton", "gdpr_agree_all", true).OnClick.AddListener(popup, static p => p.AgreeAll());
+        choice(popup, howRow, "BackButton", "gdpr_back", false).OnClick.AddListener(popup, static p => p.ModeTo(0));
+        choice(popup, howRow, "AgreeButton", "gdpr_agree_all", true).OnClick.AddListener(popup, static p => p.AgreeAll());
 
-        var option = Layer(panel, "OptionLayer");
+        var option = makeLayer(panel, "OptionLayer");
         Title(popup, option, "gdpr_option_title");
-        popup.analyticsSettingButton = Toggle(popup, option, "AnalyticsToggle", "gdpr_analytics_consent");
-        popup.adsSettingButton = Toggle(popup, option, "AdsToggle", "gdpr_ads_consent");
+        popup.analyticsSettingButton = toggle(popup, option, "AnalyticsToggle", "gdpr_analytics_consent");
+        popup.adsSettingButton = toggle(popup, option, "AdsToggle", "gdpr_ads_consent");
         var terms = PopupParts.Label(option, "TermsLabel", 34, PopupParts.SubTextColor, TextAlign.Left);
         popup.texts.Add(new TextTranslateInfo("gdpr_terms", terms));
-        popup.tableView = TermsList(option);
+        popup.tableView = termsList(option);
         var optionRow = PopupParts.Row(option, "Buttons", 124);
-        Choice(popup, optionRow, "BackButton", "gdpr_back", false).OnClick.AddListener(popup, static p => p.ModeTo(0));
-        Choice(popup, optionRow, "ApplyButton", "gdpr_apply", true).OnClick.AddListener(popup, static p => p.CheckSetting());
+        choice(popup, optionRow, "BackButton", "gdpr_back", false).OnClick.AddListener(popup, static p => p.ModeTo(0));
+        choice(popup, optionRow, "ApplyButton", "gdpr_apply", true).OnClick.AddListener(popup, static p => p.CheckSetting());
 
-        var warning = Layer(panel, "WarningLayer");
+        var warning = makeLayer(panel, "WarningLayer");
         Title(popup, warning, "gdpr_warning_title");
         Message(popup, warning, "gdpr_warning_message");
         var warningRow = PopupParts.Row(warning, "Buttons", 124);
-        Choice(popup, warningRow, "BackButton", "gdpr_back_to_option", false).OnClick.AddListener(popup, static p => p.OpenOption());
-        Choice(popup, warningRow, "ConfirmButton", "gdpr_confirm", true).OnClick.AddListener(popup, static p => p.ApplySetting());
+        choice(popup, warningRow, "BackButton", "gdpr_back_to_option", false).OnClick.AddListener(popup, static p => p.OpenOption());
+        choice(popup, warningRow, "ConfirmButton", "gdpr_confirm", true).OnClick.AddListener(popup, static p => p.ApplySetting());
 
         popup.startLayer = start;
         popup.howLayer = howLayer;
@@ -73,7 +73,7 @@ public static class GdprPopupBuilder
     }
 
     // A layer stacks its parts like the panel does; only the layer of the popup's mode is active.
-    private static SceneObject Layer(SceneObject panel, string name)
+    private static SceneObject makeLayer(SceneObject panel, string name)
     {
         var layer = UiBuilder.Object(name, panel);
         var g = layer.AddComponent<VerticalLayoutGroup>();
@@ -97,7 +97,7 @@ public static class GdprPopupBuilder
         popup.texts.Add(new TextTranslateInfo(id, t));
     }
 
-    private static Button Choice(GdprPopup popup, SceneObject row, string name, string id, bool primary)
+    private static Button choice(GdprPopup popup, SceneObject row, string name, string id, bool primary)
     {
         var (b, label) = primary
             ? PopupParts.TextButton(row, name, new Vector2(380, 124), PopupParts.PrimaryColor, Color.White, 40)
@@ -106,21 +106,21 @@ public static class GdprPopupBuilder
         return b;
     }
 
-    private static Button Wide(GdprPopup popup, SceneObject layer, string name, string id)
+    private static Button wide(GdprPopup popup, SceneObject layer, string name, string id)
     {
-        var (b, label) = PopupParts.TextButton(layer, name, new Vector2(inner, 100), PopupParts.PanelColor, PopupParts.PrimaryColor, 38);
+        var (b, label) = PopupParts.TextButton(layer, name, new Vector2(Inner, 100), PopupParts.PanelColor, PopupParts.PrimaryColor, 38);
         UiBuilder.Size(b.SceneObject, -1, 100);
         popup.texts.Add(new TextTranslateInfo(id, label));
         return b;
     }
 
     // A card with its label on the left and a check box on the right; a tap anywhere toggles it.
-    private static CheckButtonWithChangeActive Toggle(GdprPopup popup, SceneObject layer, string name, string id)
+    private static CheckButtonWithChangeActive toggle(GdprPopup popup, SceneObject layer, string name, string id)
     {
         var card = UiBuilder.Object(name, layer);
         UiBuilder.Size(card, -1, 120);
         var bg = card.AddComponent<Image>();
-        bg.Sprite = Sprite.Rounded(inner, 120, 28);
+        bg.Sprite = Sprite.Rounded(Inner, 120, 28);
         bg.Color = new Color(0.93f, 0.94f, 0.97f);
         var button = card.AddComponent<Button>();
         button.TargetGraphic = bg;
@@ -150,24 +150,24 @@ public static class GdprPopupBuilder
         return check;
     }
 
-    private static ZelUtil.TableView.TableView TermsList(SceneObject layer)
+    private static ZelUtil.TableView.TableView termsList(SceneObject layer)
     {
         // Four and a half rows: the cut row shows that the list goes on.
         const float rowHeight = 82, height = rowHeight * 4.5f;
-        var view = TableViewBuilder.Build(layer, "TermsList", new Vector2(inner, height),
-            v => TableViewBuilder.AddRowTemplate(v, "tableRow", rowHeight, 1, TermsCell), movement: MovementType.Clamped);
+        var view = TableViewBuilder.Build(layer, "TermsList", new Vector2(Inner, height),
+            v => TableViewBuilder.AddRowTemplate(v, "tableRow", rowHeight, 1, termsCell), movement: MovementType.Clamped);
         UiBuilder.Size(view.SceneObject, -1, height);
         if (view.SceneObject.GetComponent<Image>() is { } bg) bg.Color = new Color(0.95f, 0.95f, 0.97f);
         return view;
     }
 
     // The cell is one button named "OpenTerms" showing the page's address.
-    private static void TermsCell(TableCell cell)
+    private static void termsCell(TableCell cell)
     {
         var o = UiBuilder.Object("OpenTerms", cell.SceneObject);
         UiBuilder.Inset(o.RectTransform!, 0, 4, 0, 4);
         var img = o.AddComponent<Image>();
-        img.Sprite = Sprite.Rounded(inner, 74, 16);
+        img.Sprite = Sprite.Rounded(Inner, 74, 16);
         img.Color = Color.White;
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;

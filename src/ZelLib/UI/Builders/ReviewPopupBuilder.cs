@@ -16,8 +16,8 @@ public static class ReviewPopupBuilder
         var stage = UiBuilder.Object("Developer", panel);
         UiBuilder.Size(stage, -1, 330);
         var developer = stage.AddComponent<DeveloperController>();
-        developer.brumel = Figure<BrumelController>(stage, "Brumel", -150, new Color(0.96f, 0.62f, 0.25f), new Color(0.99f, 0.86f, 0.7f), false);
-        developer.wisp = Figure<WispController>(stage, "Wisp", 150, new Color(0.38f, 0.55f, 0.95f), new Color(0.98f, 0.84f, 0.74f), true);
+        developer.brumel = makeFigure<BrumelController>(stage, "Brumel", -150, new Color(0.96f, 0.62f, 0.25f), new Color(0.99f, 0.86f, 0.7f), false);
+        developer.wisp = makeFigure<WispController>(stage, "Wisp", 150, new Color(0.38f, 0.55f, 0.95f), new Color(0.98f, 0.84f, 0.74f), true);
         popup.developer = developer;
 
         popup.messageText = PopupParts.Label(panel, "Message", 46, PopupParts.TextColor);
@@ -33,25 +33,25 @@ public static class ReviewPopupBuilder
 
     // A small figure standing at x: body, two arms hanging from the shoulders (they swing up
     // when turned by about 180°), a round head with eyes, and hair for the second one.
-    private static T Figure<T>(SceneObject stage, string name, float x, Color cloth, Color skin, bool hair) where T : DeveloperFigure, new()
+    private static T makeFigure<T>(SceneObject stage, string name, float x, Color cloth, Color skin, bool hair) where T : DeveloperFigure, new()
     {
         var o = UiBuilder.Object(name, stage);
         var rt = o.RectTransform!;
         rt.SizeDelta = new Vector2(220, 300);
         rt.AnchoredPosition = new Vector2(x, 0);
         var body = UiBuilder.Image(o, "Body", cloth, Sprite.Rounded(120, 140, 40));
-        Place(body, 0, -70, 120, 140);
-        var left = Arm(o, "LeftHand", -72, -20, cloth);
-        var right = Arm(o, "RightHand", 72, -20, cloth);
+        place(body, 0, -70, 120, 140);
+        var left = makeArm(o, "LeftHand", -72, -20, cloth);
+        var right = makeArm(o, "RightHand", 72, -20, cloth);
         var head = UiBuilder.Image(o, "Head", skin, Sprite.Circle(110));
-        Place(head, 0, 60, 110, 110);
-        var eyes = UiBuilder.Image(o, "Eyes", new Color(0.15f, 0.15f, 0.2f), Eyes());
-        Place(eyes, 0, 66, 60, 20);
+        place(head, 0, 60, 110, 110);
+        var eyes = UiBuilder.Image(o, "Eyes", new Color(0.15f, 0.15f, 0.2f), makeEyes());
+        place(eyes, 0, 66, 60, 20);
         var heads = new List<Image> { head, eyes };
         if (hair)
         {
             var h = UiBuilder.Image(o, "Hair", new Color(0.3f, 0.2f, 0.16f), Sprite.Rounded(116, 40, 18));
-            Place(h, 0, 108, 116, 40);
+            place(h, 0, 108, 116, 40);
             heads.Add(h);
         }
         foreach (var i in o.GetComponentsInChildren<Image>(true)) i.RaycastTarget = false;
@@ -63,7 +63,7 @@ public static class ReviewPopupBuilder
         return figure;
     }
 
-    private static Image Arm(SceneObject figure, string name, float x, float y, Color color)
+    private static Image makeArm(SceneObject figure, string name, float x, float y, Color color)
     {
         var arm = UiBuilder.Image(figure, name, color, Sprite.Rounded(30, 96, 15));
         var rt = arm.RectTransform;
@@ -74,13 +74,13 @@ public static class ReviewPopupBuilder
         return arm;
     }
 
-    private static void Place(Image i, float x, float y, float w, float h)
+    private static void place(Image i, float x, float y, float w, float h)
     {
         i.RectTransform.SizeDelta = new Vector2(w, h);
         i.RectTransform.AnchoredPosition = new Vector2(x, y);
     }
 
-    private static Sprite Eyes()
+    private static Sprite makeEyes()
     {
         static SpritePolygon Dot(float cx)
         {

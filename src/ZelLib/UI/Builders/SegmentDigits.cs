@@ -21,40 +21,40 @@ public static class SegmentDigits
         {
             // The one is narrow, its two segments in the middle, so it does not leave a gap on its left.
             float gw = n == 1 ? t * 1.6f : w, hw = n == 1 ? 0f : w / 2 - t / 2;
-            atlas.Add(Glyph(n.ToString(System.Globalization.CultureInfo.InvariantCulture), gw, height, digits[n].Select(s => Segment(s, hw, height, t))));
+            atlas.Add(glyph(n.ToString(System.Globalization.CultureInfo.InvariantCulture), gw, height, digits[n].Select(s => segment(s, hw, height, t))));
         }
-        atlas.Add(Glyph(":", height * 0.26f, height, new[] { Dot(0, height * 0.22f, t * 0.6f), Dot(0, -height * 0.22f, t * 0.6f) }));
-        atlas.Add(Glyph("+", w, height, new[] { Bar(-w * 0.4f, 0, w * 0.4f, 0, t), Bar(0, -w * 0.4f, 0, w * 0.4f, t) }));
-        atlas.Add(Glyph("-", w, height, new[] { Bar(-w * 0.4f, 0, w * 0.4f, 0, t) }));
+        atlas.Add(glyph(":", height * 0.26f, height, new[] { dot(0, height * 0.22f, t * 0.6f), dot(0, -height * 0.22f, t * 0.6f) }));
+        atlas.Add(glyph("+", w, height, new[] { bar(-w * 0.4f, 0, w * 0.4f, 0, t), bar(0, -w * 0.4f, 0, w * 0.4f, t) }));
+        atlas.Add(glyph("-", w, height, new[] { bar(-w * 0.4f, 0, w * 0.4f, 0, t) }));
         float cy = -height / 2 + t * 0.7f;
-        atlas.Add(Glyph("comma", height * 0.26f, height, new[]
+        atlas.Add(glyph("comma", height * 0.26f, height, new[]
         {
-            Dot(0, cy, t * 0.6f),
+            dot(0, cy, t * 0.6f),
             new SpritePolygon(new[] { new Vector2(t * 0.6f, cy), new Vector2(-t * 0.5f, cy - t * 1.4f), new Vector2(0, cy) }, Color.White),
         }));
         return atlas;
     }
 
-    private static Sprite Glyph(string name, float w, float h, IEnumerable<SpritePolygon> parts) =>
+    private static Sprite glyph(string name, float w, float h, IEnumerable<SpritePolygon> parts) =>
         new() { Name = name, Shape = SpriteShape.Custom, Size = new Vector2(w, h), Polygons = parts.ToArray() };
 
     // A segment as a long hexagon with pointed ends, a little short of the corners.
-    private static SpritePolygon Segment(char s, float hw, float h, float t)
+    private static SpritePolygon segment(char s, float hw, float h, float t)
     {
         float hh = h / 2 - t / 2, gap = t * 0.12f;
         return s switch
         {
-            'a' => Horizontal(-hw, hw, hh, t, gap),
-            'g' => Horizontal(-hw, hw, 0, t, gap),
-            'd' => Horizontal(-hw, hw, -hh, t, gap),
-            'b' => Vertical(hw, 0, hh, t, gap),
-            'c' => Vertical(hw, -hh, 0, t, gap),
-            'e' => Vertical(-hw, -hh, 0, t, gap),
-            _ => Vertical(-hw, 0, hh, t, gap),
+            'a' => horizontal(-hw, hw, hh, t, gap),
+            'g' => horizontal(-hw, hw, 0, t, gap),
+            'd' => horizontal(-hw, hw, -hh, t, gap),
+            'b' => vertical(hw, 0, hh, t, gap),
+            'c' => vertical(hw, -hh, 0, t, gap),
+            'e' => vertical(-hw, -hh, 0, t, gap),
+            _ => vertical(-hw, 0, hh, t, gap),
         };
     }
 
-    private static SpritePolygon Horizontal(float x0, float x1, float y, float t, float gap)
+    private static SpritePolygon horizontal(float x0, float x1, float y, float t, float gap)
     {
         x0 += gap; x1 -= gap;
         float k = t / 2;
@@ -65,7 +65,7 @@ public static class SegmentDigits
         }, Color.White);
     }
 
-    private static SpritePolygon Vertical(float x, float y0, float y1, float t, float gap)
+    private static SpritePolygon vertical(float x, float y0, float y1, float t, float gap)
     {
         y0 += gap; y1 -= gap;
         float k = t / 2;
@@ -76,14 +76,14 @@ public static class SegmentDigits
         }, Color.White);
     }
 
-    private static SpritePolygon Dot(float x, float y, float r)
+    private static SpritePolygon dot(float x, float y, float r)
     {
         var pts = new Vector2[12];
         for (int i = 0; i < 12; i++) pts[i] = new Vector2(x + MathF.Cos(i * MathF.Tau / 12) * r, y + MathF.Sin(i * MathF.Tau / 12) * r);
         return new SpritePolygon(pts, Color.White);
     }
 
-    private static SpritePolygon Bar(float x0, float y0, float x1, float y1, float t)
+    private static SpritePolygon bar(float x0, float y0, float x1, float y1, float t)
     {
         var a = new Vector2(x0, y0);
         var b = new Vector2(x1, y1);

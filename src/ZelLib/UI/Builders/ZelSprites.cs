@@ -15,7 +15,7 @@ public static class ZelSprites
             Name = "cross",
             Shape = SpriteShape.Custom,
             Size = new Vector2(size, size),
-            Polygons = new[] { Bar(-h, -h, h, h, t), Bar(-h, h, h, -h, t) },
+            Polygons = new[] { bar(-h, -h, h, h, t), bar(-h, h, h, -h, t) },
         };
     }
 
@@ -28,12 +28,12 @@ public static class ZelSprites
             Name = "check",
             Shape = SpriteShape.Custom,
             Size = new Vector2(size, size),
-            Polygons = new[] { Bar(-s * 0.75f, 0, -s * 0.2f, -s * 0.6f, t), Bar(-s * 0.2f, -s * 0.6f, s * 0.8f, s * 0.65f, t) },
+            Polygons = new[] { bar(-s * 0.75f, 0, -s * 0.2f, -s * 0.6f, t), bar(-s * 0.2f, -s * 0.6f, s * 0.8f, s * 0.65f, t) },
         };
     }
 
     // A bar of half thickness t from (x0, y0) to (x1, y1), as a quad.
-    private static SpritePolygon Bar(float x0, float y0, float x1, float y1, float t)
+    private static SpritePolygon bar(float x0, float y0, float x1, float y1, float t)
     {
         var a = new Vector2(x0, y0);
         var b = new Vector2(x1, y1);

@@ -42,7 +42,7 @@ public class CommonPopup : Component
     {
         diableAllUI();
         Show(header);
-        SetMain(_text);
+        setMain(_text);
         Show(closeButton);
         onClickClose = _onClickClose;
     }
@@ -51,9 +51,9 @@ public class CommonPopup : Component
     public void Confirm(string _text, string _buttonText, Action? _onClickLeftButton)
     {
         diableAllUI();
-        SetMain(_text);
+        setMain(_text);
         Show(leftButton);
-        SetLabel(leftButtonText, _buttonText);
+        setLabel(leftButtonText, _buttonText);
         onClickLeftButton = _onClickLeftButton;
     }
 
@@ -61,7 +61,7 @@ public class CommonPopup : Component
     public void Confirm(string _text, Sprite? _buttonIcon, Action? _onClickLeftButton)
     {
         diableAllUI();
-        SetMain(_text);
+        setMain(_text);
         Show(leftButton);
         if (leftButtonIcon != null)
         {
@@ -75,11 +75,11 @@ public class CommonPopup : Component
     public void Select(string _text, string _leftButtonText, string _rightButtonText, Action? _onClickLeftButton, Action? _onClickRightButton)
     {
         diableAllUI();
-        SetMain(_text);
+        setMain(_text);
         Show(leftButton);
-        SetLabel(leftButtonText, _leftButtonText);
+        setLabel(leftButtonText, _leftButtonText);
         Show(rightButton);
-        SetLabel(rightButtonText, _rightButtonText);
+        setLabel(rightButtonText, _rightButtonText);
         onClickLeftButton = _onClickLeftButton;
         onClickRightButton = _onClickRightButton;
     }
@@ -92,9 +92,9 @@ public class CommonPopup : Component
     {
         diableAllUI();
         Show(header);
-        SetMain(_text);
+        setMain(_text);
         Show(leftButton);
-        SetLabel(leftButtonText, _buttonText);
+        setLabel(leftButtonText, _buttonText);
         Show(closeButton);
         if (inputField != null)
         {
@@ -168,14 +168,14 @@ public class CommonPopup : Component
         Hide(leftButtonIcon);
     }
 
-    private void SetMain(string text)
+    private void setMain(string text)
     {
         if (mainMessageText == null) return;
         mainMessageText.Value = text ?? "";
         Show(mainMessageText);
     }
 
-    private static void SetLabel(Text? label, string text)
+    private static void setLabel(Text? label, string text)
     {
         if (label == null) return;
         label.Value = text ?? "";

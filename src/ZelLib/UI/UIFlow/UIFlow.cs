@@ -62,10 +62,10 @@ public class UIFlow : HardSingletonBase<UIFlow>
     {
         if (!CanMove)
         {
-            Log.Info("[UIFLOW] Failed OPEN " + TextOf(_ui) + " because closing other UI, and Reservation, Param : " + TextOf(_parameter));
+            Log.Info("[UIFLOW] Failed OPEN " + textOf(_ui) + " because closing other UI, and Reservation, Param : " + textOf(_parameter));
             return;
         }
-        Log.Info("[UIFLOW] OPEN " + TextOf(_ui) + "(mode:" + _openMode + "stack:" + uiStack.Count + ", Param : " + TextOf(_parameter) + ")");
+        Log.Info("[UIFLOW] OPEN " + textOf(_ui) + "(mode:" + _openMode + "stack:" + uiStack.Count + ", Param : " + textOf(_parameter) + ")");
         if (uiStack.Count == 0 || _openMode == OpenMode.Overlap)
         {
             isWait.AsBool = true;
@@ -78,22 +78,22 @@ public class UIFlow : HardSingletonBase<UIFlow>
         close(uiStack[^1].UI, _ui, CloseMode.Disable, () => open(_ui, _openMode, _parameter), _parameter, false);
     }
 
-    public void Enter<T>(OpenMode _openMode, object? _parameter = null) => Enter(Registered<T>(), _openMode, _parameter);
+    public void Enter<T>(OpenMode _openMode, object? _parameter = null) => Enter(registered<T>(), _openMode, _parameter);
 
     public void Enter(string _objectName, OpenMode _openMode, object? _parameter = null) =>
-        Enter(FindByName(_objectName), _openMode, _parameter);
+        Enter(findByName(_objectName), _openMode, _parameter);
 
     /// <summary>Closes and pops the top screen and shows the one under it again.</summary>
     public void Back(CloseMode _closeMode, object? _parameter = null)
     {
         if (!CanMove)
         {
-            Log.Info("[UIFLOW] Failed Back because closing other UI, and Reservation, Param : " + TextOf(_parameter));
+            Log.Info("[UIFLOW] Failed Back because closing other UI, and Reservation, Param : " + textOf(_parameter));
             return;
         }
         var top = uiStack[^1];
         var under = uiStack.Count >= 2 ? uiStack[^2].UI : null;
-        Log.Info("[UIFLOW] Back " + TextOf(top.UI) + "(mode:" + top.OpenMode + "stack:" + uiStack.Count + ", Param : " + TextOf(_parameter) + ")");
+        Log.Info("[UIFLOW] Back " + textOf(top.UI) + "(mode:" + top.OpenMode + "stack:" + uiStack.Count + ", Param : " + textOf(_parameter) + ")");
         close(top.UI, under, _closeMode, () => afterBack(top), _parameter, true);
     }
 
@@ -102,21 +102,21 @@ public class UIFlow : HardSingletonBase<UIFlow>
     {
         if (!CanMove)
         {
-            Log.Warning("[UIFLOW] Failed Replace " + TextOf(_ui) + "(mode:" + _openMode + "stack:" + uiStack.Count + ") Wating, OpenParam : " + TextOf(_openParameter) + ",CloseParam : " + TextOf(_closeParameter));
+            Log.Warning("[UIFLOW] Failed Replace " + textOf(_ui) + "(mode:" + _openMode + "stack:" + uiStack.Count + ") Wating, OpenParam : " + textOf(_openParameter) + ",CloseParam : " + textOf(_closeParameter));
             return;
         }
-        Log.Info("[UIFLOW] Replace " + TextOf(_ui) + "(mode:" + _openMode + "stack:" + uiStack.Count + "), OpenParam : " + TextOf(_openParameter) + ",CloseParam : " + TextOf(_closeParameter));
+        Log.Info("[UIFLOW] Replace " + textOf(_ui) + "(mode:" + _openMode + "stack:" + uiStack.Count + "), OpenParam : " + textOf(_openParameter) + ",CloseParam : " + textOf(_closeParameter));
         var old = uiStack[^1].UI;
         close(old, _ui, _closeMode, () => open(_ui, _openMode, _openParameter, old), _closeParameter, true);
     }
 
     public void Replace<T>(OpenMode _openMode, CloseMode _closeMode, object? _openParameter = null, object? _closeParameter = null) =>
-        Replace(Registered<T>(), _openMode, _closeMode, _openParameter, _closeParameter);
+        Replace(registered<T>(), _openMode, _closeMode, _openParameter, _closeParameter);
 
     public void Replace(string _objectName, OpenMode _openMode, CloseMode _closeMode, object? _openParameter = null, object? _closeParameter = null)
     {
         if (!CanMove) return;
-        Replace(FindByName(_objectName), _openMode, _closeMode, _openParameter, _closeParameter);
+        Replace(findByName(_objectName), _openMode, _closeMode, _openParameter, _closeParameter);
     }
 
     /// <summary>
@@ -125,9 +125,9 @@ public class UIFlow : HardSingletonBase<UIFlow>
     /// </summary>
     public void BackTo(IUIFlowObject _ui, Action? _callback)
     {
-        if (!IsOnStack(_ui))
+        if (!isOnStack(_ui))
         {
-            Log.Warning("[UIFlow] BackTo " + TextOf(_ui) + " is not open");
+            Log.Warning("[UIFlow] BackTo " + textOf(_ui) + " is not open");
             return;
         }
         StartRoutine(backToCourutine(new BackToParam(_ui, _callback)));
@@ -266,9 +266,9 @@ public class UIFlow : HardSingletonBase<UIFlow>
                 p.Callback?.Invoke();
                 yield break;
             }
-            if (!IsOnStack(p.UI))
+            if (!isOnStack(p.UI))
             {
-                Log.Warning("[UIFlow] BackTo " + TextOf(p.UI) + " is not open");
+                Log.Warning("[UIFlow] BackTo " + textOf(p.UI) + " is not open");
                 yield break;
             }
             Back(CloseMode.Disable);
@@ -287,16 +287,16 @@ public class UIFlow : HardSingletonBase<UIFlow>
         Initializer.Instance?.Deinitialize();
     }
 
-    private bool IsOnStack(IUIFlowObject ui)
+    private bool isOnStack(IUIFlowObject ui)
     {
         foreach (var e in uiStack) if (e.UI == ui) return true;
         return false;
     }
 
-    private IUIFlowObject Registered<T>() =>
+    private IUIFlowObject registered<T>() =>
         uiObjects.TryGetValue(typeof(T), out var ui) ? ui : throw new InvalidOperationException("[UIFLOW] not found object " + typeof(T).FullName);
 
-    private IUIFlowObject FindByName(string name)
+    private IUIFlowObject findByName(string name)
     {
         SceneObject? found = null;
         foreach (var root in SceneObject.Host.Roots)
@@ -308,7 +308,7 @@ public class UIFlow : HardSingletonBase<UIFlow>
         return found?.GetComponent<IUIFlowObject>() ?? throw new InvalidOperationException("not found object " + name);
     }
 
-    private static string TextOf(IUIFlowObject? ui) => ui == null ? "null" : ui.gameObject.Name;
+    private static string textOf(IUIFlowObject? ui) => ui == null ? "null" : ui.gameObject.Name;
 
-    private static string TextOf(object? parameter) => parameter?.ToString() ?? "null";
+    private static string textOf(object? parameter) => parameter?.ToString() ?? "null";
 }

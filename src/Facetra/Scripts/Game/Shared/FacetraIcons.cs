@@ -18,24 +18,24 @@ public static class FacetraIcons
         float k = size / 100f;
         var parts = new List<SpritePolygon>();
         var shackle = new Color(0.82f, 0.84f, 0.88f);
-        parts.AddRange(Arc(new Vector2(0, 8) * k, 30 * k, 19 * k, 0f, MathF.PI, 12, shackle));
-        parts.Add(Box(-30 * k, -8 * k, -19 * k, 8 * k, shackle));
-        parts.Add(Box(19 * k, -8 * k, 30 * k, 8 * k, shackle));
-        parts.Add(Chamfered(-40 * k, -46 * k, 40 * k, -4 * k, 9 * k, Color.White));
+        parts.AddRange(arc(new Vector2(0, 8) * k, 30 * k, 19 * k, 0f, MathF.PI, 12, shackle));
+        parts.Add(box(-30 * k, -8 * k, -19 * k, 8 * k, shackle));
+        parts.Add(box(19 * k, -8 * k, 30 * k, 8 * k, shackle));
+        parts.Add(chamfered(-40 * k, -46 * k, 40 * k, -4 * k, 9 * k, Color.White));
         var hole = new Color(0.28f, 0.3f, 0.36f);
-        parts.Add(Disc(new Vector2(0, -20) * k, 8 * k, 14, hole));
+        parts.Add(disc(new Vector2(0, -20) * k, 8 * k, 14, hole));
         parts.Add(new SpritePolygon(new[] { new Vector2(-4, -22) * k, new Vector2(4, -22) * k, new Vector2(6, -37) * k, new Vector2(-6, -37) * k }, hole));
-        return Custom("lock", size, parts);
+        return custom("lock", size, parts);
     }
 
     /// <summary>The star-point currency: a gold star with a lighter star inside.</summary>
     public static Sprite StarPoint(float size = 100f)
     {
         float k = size / 100f;
-        return Custom("starPoint", size, new[]
+        return custom("starPoint", size, new[]
         {
-            StarPolygon(Vector2.Zero, 50 * k, 0.48f, GamePalette.Gold),
-            StarPolygon(new Vector2(0, 2) * k, 27 * k, 0.48f, LightGold),
+            starPolygon(Vector2.Zero, 50 * k, 0.48f, GamePalette.Gold),
+            starPolygon(new Vector2(0, 2) * k, 27 * k, 0.48f, LightGold),
         });
     }
 
@@ -45,13 +45,13 @@ public static class FacetraIcons
         float k = size / 100f;
         var frame = new Color(0.36f, 0.62f, 1f);
         var screen = new Color(0.16f, 0.3f, 0.62f);
-        return Custom("ads", size, new[]
+        return custom("ads", size, new[]
         {
-            Chamfered(-48 * k, -30 * k, 48 * k, 38 * k, 12 * k, frame),
-            Chamfered(-40 * k, -22 * k, 40 * k, 30 * k, 7 * k, screen),
+            chamfered(-48 * k, -30 * k, 48 * k, 38 * k, 12 * k, frame),
+            chamfered(-40 * k, -22 * k, 40 * k, 30 * k, 7 * k, screen),
             new SpritePolygon(new[] { new Vector2(-11, -12) * k, new Vector2(17, 4) * k, new Vector2(-11, 20) * k }, Color.White),
-            Box(-20 * k, -42 * k, 20 * k, -35 * k, frame),
-            Box(-4 * k, -36 * k, 4 * k, -29 * k, frame),
+            box(-20 * k, -42 * k, 20 * k, -35 * k, frame),
+            box(-4 * k, -36 * k, 4 * k, -29 * k, frame),
         });
     }
 
@@ -71,8 +71,8 @@ public static class FacetraIcons
                 (along * 28 - across * 11) * k, (along * 48 - across * 8) * k, (along * 48 + across * 8) * k, (along * 28 + across * 11) * k,
             }, Color.White));
         }
-        parts.AddRange(Arc(Vector2.Zero, 38 * k, 15 * k, 0f, MathF.Tau, 24, Color.White));
-        return Custom("gear", size, parts);
+        parts.AddRange(arc(Vector2.Zero, 38 * k, 15 * k, 0f, MathF.Tau, 24, Color.White));
+        return custom("gear", size, parts);
     }
 
     /// <summary>
@@ -86,21 +86,21 @@ public static class FacetraIcons
         SpritePolygon Tri(Vector2 a, Vector2 b, Vector2 c, Color col) => new(new[] { a, b, c }, col);
         var parts = new List<SpritePolygon>
         {
-            Chamfered(-48 * k, -30 * k, 48 * k, 44 * k, 12 * k, new Color(0.55f, 0.76f, 1f)),
-            Disc(P(-4, 28), 9 * k, 14, new Color(1f, 0.86f, 0.3f)),
+            chamfered(-48 * k, -30 * k, 48 * k, 44 * k, 12 * k, new Color(0.55f, 0.76f, 1f)),
+            disc(P(-4, 28), 9 * k, 14, new Color(1f, 0.86f, 0.3f)),
             // Each piece in two facets, a light and a shaded half.
             Tri(P(6, -26), P(26, -26), P(26, 24), new Color(0.66f, 0.58f, 0.9f)),
             Tri(P(26, -26), P(46, -26), P(26, 24), new Color(0.5f, 0.42f, 0.76f)),
-            Chamfered(-48 * k, -46 * k, 48 * k, -22 * k, 8 * k, new Color(0.4f, 0.78f, 0.5f)),
-            Box(-31 * k, -30 * k, -24 * k, -14 * k, new Color(0.55f, 0.36f, 0.22f)),
+            chamfered(-48 * k, -46 * k, 48 * k, -22 * k, 8 * k, new Color(0.4f, 0.78f, 0.5f)),
+            box(-31 * k, -30 * k, -24 * k, -14 * k, new Color(0.55f, 0.36f, 0.22f)),
             Tri(P(-43, -16), P(-27, -16), P(-27, 32), new Color(0.24f, 0.66f, 0.38f)),
             Tri(P(-27, -16), P(-11, -16), P(-27, 32), new Color(0.15f, 0.5f, 0.3f)),
-            Box(-8 * k, -36 * k, 20 * k, -10 * k, new Color(1f, 0.88f, 0.6f)),
-            Box(3 * k, -36 * k, 11 * k, -22 * k, new Color(0.55f, 0.36f, 0.22f)),
+            box(-8 * k, -36 * k, 20 * k, -10 * k, new Color(1f, 0.88f, 0.6f)),
+            box(3 * k, -36 * k, 11 * k, -22 * k, new Color(0.55f, 0.36f, 0.22f)),
             Tri(P(-13, -10), P(6, -10), P(6, 12), new Color(0.96f, 0.42f, 0.36f)),
             Tri(P(6, -10), P(25, -10), P(6, 12), new Color(0.78f, 0.3f, 0.28f)),
         };
-        return Custom("diorama", size, parts);
+        return custom("diorama", size, parts);
     }
 
     /// <summary>
@@ -142,26 +142,26 @@ public static class FacetraIcons
                 parts.Add(new SpritePolygon(new[] { (d * 30 - n * 7) * k, d * 55 * k, (d * 30 + n * 7) * k }, feather));
             }
         }
-        parts.Add(StarPolygon(Vector2.Zero, 52 * k, 0.46f, GamePalette.Gold));
-        parts.Add(StarPolygon(new Vector2(0, 2) * k, 26 * k, 0.46f, LightGold));
+        parts.Add(starPolygon(Vector2.Zero, 52 * k, 0.46f, GamePalette.Gold));
+        parts.Add(starPolygon(new Vector2(0, 2) * k, 26 * k, 0.46f, LightGold));
         return new Sprite { Name = "wingedStar", Shape = SpriteShape.Custom, Size = new Vector2(190 * k, 110 * k), Polygons = parts.ToArray() };
     }
 
-    private static Sprite Custom(string name, float size, IEnumerable<SpritePolygon> parts) =>
+    private static Sprite custom(string name, float size, IEnumerable<SpritePolygon> parts) =>
         new() { Name = name, Shape = SpriteShape.Custom, Size = new Vector2(size, size), Polygons = parts.ToArray() };
 
-    private static SpritePolygon Box(float x0, float y0, float x1, float y1, Color c) =>
+    private static SpritePolygon box(float x0, float y0, float x1, float y1, Color c) =>
         new(new[] { new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1) }, c);
 
     // A box with its corners cut off: convex, so a fan fills it.
-    private static SpritePolygon Chamfered(float x0, float y0, float x1, float y1, float cut, Color c) =>
+    private static SpritePolygon chamfered(float x0, float y0, float x1, float y1, float cut, Color c) =>
         new(new[]
         {
             new Vector2(x0 + cut, y0), new Vector2(x1 - cut, y0), new Vector2(x1, y0 + cut), new Vector2(x1, y1 - cut),
             new Vector2(x1 - cut, y1), new Vector2(x0 + cut, y1), new Vector2(x0, y1 - cut), new Vector2(x0, y0 + cut),
         }, c);
 
-    private static SpritePolygon Disc(Vector2 centre, float r, int n, Color c)
+    private static SpritePolygon disc(Vector2 centre, float r, int n, Color c)
     {
         var pts = new Vector2[n];
         for (int i = 0; i < n; i++) pts[i] = centre + r * new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
@@ -169,7 +169,7 @@ public static class FacetraIcons
     }
 
     // A ring segment as quads, each convex.
-    private static IEnumerable<SpritePolygon> Arc(Vector2 centre, float outer, float inner, float from, float to, int steps, Color c)
+    private static IEnumerable<SpritePolygon> arc(Vector2 centre, float outer, float inner, float from, float to, int steps, Color c)
     {
         for (int i = 0; i < steps; i++)
         {
@@ -181,7 +181,7 @@ public static class FacetraIcons
     }
 
     // The centre comes first, so the fan from it fills the concave outline.
-    private static SpritePolygon StarPolygon(Vector2 centre, float r, float inner, Color c)
+    private static SpritePolygon starPolygon(Vector2 centre, float r, float inner, Color c)
     {
         var pts = new Vector2[12];
         pts[0] = centre;

@@ -36,8 +36,8 @@ public class UIDioramaController : Component
         binder.Bind(value);
         binder.BindModelToControllerOnAdd(value.ArtList, addFacetra, true);
         binder.BindModelToControllerOnRemove(value.ArtList, removeFacetra);
-        Watch();
-        Fit();
+        watch();
+        fit();
     }
 
     public void Unbind()
@@ -56,32 +56,32 @@ public class UIDioramaController : Component
 
     protected override void OnDestroy()
     {
-        if (watched != null) watched.Changed -= OnRectChanged;
+        if (watched != null) watched.Changed -= onRectChanged;
         binder.ClearBinding();
     }
 
     private RectTransform Board => board ?? RectTransform;
 
     // The fit runs again whenever the view's rectangle changes size in the world.
-    private void Watch()
+    private void watch()
     {
         var rt = rectTransform ?? SceneObject.RectTransform;
         if (ReferenceEquals(rt, watched)) return;
-        if (watched != null) watched.Changed -= OnRectChanged;
+        if (watched != null) watched.Changed -= onRectChanged;
         watched = rt;
-        if (watched != null) watched.Changed += OnRectChanged;
+        if (watched != null) watched.Changed += onRectChanged;
     }
 
-    private void OnRectChanged(RectTransform rt)
+    private void onRectChanged(RectTransform rt)
     {
-        if (rt.CalculateSize() != fittedSize) Fit();
+        if (rt.CalculateSize() != fittedSize) fit();
     }
 
     /// <summary>
     /// Scales the board by the fit of the diorama's size into the view's rectangle. A diorama or a
     /// rectangle without an area has no fit: the board keeps its scale rather than an infinite one.
     /// </summary>
-    private void Fit()
+    private void fit()
     {
         var rt = rectTransform ?? SceneObject.RectTransform;
         if (!isEnableAutoSize || binder.Data == null || rt == null) return;

@@ -125,9 +125,9 @@ public class FacetraValue : RecordContainer, IFacetraEffect
     public void DeleteAnswerTriangle(int triangleIndex) => AnswerTriangleList.RemoveAt(triangleIndex);
 
     /// <summary>Moves every answer corner at from to to; refuses when some corner already sits at to.</summary>
-    public bool SetAnswerPointAll(Vector2Int from, Vector2Int to) => SetPointAll(AnswerTriangleList.Select(t => t.pointList), from, to);
+    public bool SetAnswerPointAll(Vector2Int from, Vector2Int to) => setPointAll(AnswerTriangleList.Select(t => t.pointList), from, to);
 
-    public bool SetQuestPointAll(Vector2Int from, Vector2Int to) => SetPointAll(QuestTriangleList.Select(t => t.pointList), from, to);
+    public bool SetQuestPointAll(Vector2Int from, Vector2Int to) => setPointAll(QuestTriangleList.Select(t => t.pointList), from, to);
 
     /// <summary>Makes the quest list exactly as long as the answer list.</summary>
     public void FillQuest()
@@ -149,7 +149,7 @@ public class FacetraValue : RecordContainer, IFacetraEffect
         ParseJson(data);
     }
 
-    private static bool SetPointAll(IEnumerable<ListContainer<VectorIntVariable>> triangles, Vector2Int from, Vector2Int to)
+    private static bool setPointAll(IEnumerable<ListContainer<VectorIntVariable>> triangles, Vector2Int from, Vector2Int to)
     {
         foreach (var corners in triangles)
             foreach (var c in corners)

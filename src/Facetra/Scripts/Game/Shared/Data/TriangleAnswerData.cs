@@ -42,13 +42,13 @@ public class TriangleAnswerData : RecordContainer
 
     public float GetDistanceLineMin()
     {
-        float a = EdgeLength(0, 1), b = EdgeLength(0, 2), c = EdgeLength(1, 2);
+        float a = edgeLengthAt(0, 1), b = edgeLengthAt(0, 2), c = edgeLengthAt(1, 2);
         return MathF.Min(a, MathF.Min(b, c));
     }
 
     public float GetDistanceLineMax()
     {
-        float a = EdgeLength(0, 1), b = EdgeLength(0, 2), c = EdgeLength(1, 2);
+        float a = edgeLengthAt(0, 1), b = edgeLengthAt(0, 2), c = edgeLengthAt(1, 2);
         return MathF.Max(a, MathF.Max(b, c));
     }
 
@@ -59,5 +59,5 @@ public class TriangleAnswerData : RecordContainer
         return MathF.Sqrt(dx * dx + dy * dy);
     }
 
-    private float EdgeLength(int i, int j) => EdgeLength(pointList[i].AsVector, pointList[j].AsVector);
+    private float edgeLengthAt(int i, int j) => EdgeLength(pointList[i].AsVector, pointList[j].AsVector);
 }

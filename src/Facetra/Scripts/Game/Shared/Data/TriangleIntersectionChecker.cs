@@ -87,14 +87,14 @@ public static class TriangleIntersectionChecker
     /// </summary>
     public static bool AreCornersIntersecting(Triangle t1, Triangle t2)
     {
-        if (PointInTriangle(XY(t1.p1), XY(t2.p1), XY(t2.p2), XY(t2.p3))) return true;
-        return PointInTriangle(XY(t2.p1), XY(t1.p1), XY(t1.p2), XY(t1.p3));
+        if (PointInTriangle(xy(t1.p1), xy(t2.p1), xy(t2.p2), xy(t2.p3))) return true;
+        return PointInTriangle(xy(t2.p1), xy(t1.p1), xy(t1.p2), xy(t1.p3));
     }
 
     /// <summary>A corner is outside; a point on an edge is inside; winding does not matter.</summary>
     public static bool PointInTriangle(Vector2 pt, Vector2 v1, Vector2 v2, Vector2 v3)
     {
-        if (IsSamePoint(pt, v1) || IsSamePoint(pt, v2) || IsSamePoint(pt, v3)) return false;
+        if (isSamePoint(pt, v1) || isSamePoint(pt, v2) || isSamePoint(pt, v3)) return false;
         float d1 = sign(pt, v1, v2);
         float d2 = sign(pt, v2, v3);
         float d3 = sign(pt, v3, v1);
@@ -125,7 +125,7 @@ public static class TriangleIntersectionChecker
     /// <summary>The crossing point of two properly crossing segments; false and zero otherwise.</summary>
     public static bool LineLineIntersection(out Vector3 intersection, Vector3 linePoint1, Vector3 linePoint1_2, Vector3 linePoint2, Vector3 linePoint2_2)
     {
-        if (!FasterLineSegmentIntersection(XY(linePoint1), XY(linePoint1_2), XY(linePoint2), XY(linePoint2_2)))
+        if (!FasterLineSegmentIntersection(xy(linePoint1), xy(linePoint1_2), xy(linePoint2), xy(linePoint2_2)))
         {
             intersection = Vector3.Zero;
             return false;
@@ -147,7 +147,7 @@ public static class TriangleIntersectionChecker
         return false;
     }
 
-    private static bool IsSamePoint(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
+    private static bool isSamePoint(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
 
-    private static Vector2 XY(Vector3 v) => new(v.X, v.Y);
+    private static Vector2 xy(Vector3 v) => new(v.X, v.Y);
 }
