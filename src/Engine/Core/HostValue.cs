@@ -5,7 +5,7 @@ namespace Engine;
 /// for that host only; read where the current host set none, or where no host is current, it is
 /// the process's value (set outside every host). So a test that swaps a hook on its own host
 /// does not reach the tests running beside it, and a program that sets it before making its
-/// host sees it everywhere.
+/// host sees it everywhere. A host made in place of the current one keeps what that one held.
 /// </summary>
 public sealed class HostValue<T>(T initial) where T : class
 {

@@ -9,6 +9,13 @@ internal sealed class HostValueTable
 
     public object? Find(object key) => Volatile.Read(ref values).TryGetValue(key, out var v) ? v : null;
 
+    public HostValueTable Copy()
+    {
+        var copy = new HostValueTable();
+        copy.values = new Dictionary<object, object>(Volatile.Read(ref values), ReferenceEqualityComparer.Instance);
+        return copy;
+    }
+
     public void Put(object key, object value)
     {
         lock (gate)
