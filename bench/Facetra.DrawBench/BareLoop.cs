@@ -97,10 +97,10 @@ internal static unsafe class BareLoop
     {
         var list = new DisplayList(Width, Height);
         int first = 0;
-        var previous = FontMetrics.Current;
-        FontMetrics.Current = font;
         using (var host = new HeadlessHost(Width, Height))
         {
+            // The host's own metrics, gone with it.
+            FontMetrics.Current = font;
             host.Host.Scenes.Register("recorded", build);
             host.Host.Scenes.LoadNow("recorded");
             host.Step(settle);
@@ -118,7 +118,6 @@ internal static unsafe class BareLoop
             host.Step(frames);
             recording = false;
         }
-        FontMetrics.Current = previous;
         Console.Error.WriteLine($"recorded {list.Frames.Count} frames, {list.Frames.Distinct().Count()} distinct, {list.Commands.Count} calls, {list.Points.Count} points, {list.Models.Count} meshes, {list.Pictures.Count} pictures");
         return Replay(list, first, font, material);
     }

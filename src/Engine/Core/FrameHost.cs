@@ -12,7 +12,8 @@ namespace Engine;
 /// The current host follows the flow of control that made it: the thread that made it and the
 /// tasks and threads started from there (an async-local value). A program makes its host at the
 /// start of its main thread, so everything it runs sees that host; tests in parallel each see
-/// their own. Making a host replaces, and disposes, the one current in that flow.
+/// their own. Making a host replaces, and disposes, the one current in that flow; the new one
+/// keeps the <see cref="HostValue{T}"/>s set on the old (a test's hooks outlive the scene it rebuilds).
 /// </remarks>
 public sealed class FrameHost : IDisposable
 {
@@ -38,7 +39,10 @@ public sealed class FrameHost : IDisposable
 
     public FrameHost(IClock? clock = null, IInputSource? input = null)
     {
-        current.Value?.Dispose();
+        var replaced = current.Value;
+        var kept = replaced?.Services.Get<HostValueTable>()?.Copy();
+        replaced?.Dispose();
+        if (kept != null) Services.Set(kept);
         current.Value = this;
         lock (running) running.Add(this);
         MainThreadId = Environment.CurrentManagedThreadId;

@@ -16,8 +16,14 @@ public static class PictureFiles
     public const string MaxSideKey = "picture.maxSide", MaxPixelsKey = "picture.maxPixels";
     public const int DefaultMaxSide = 8192, DefaultMaxPixels = 40_000_000;
 
-    /// <summary>The loader in use; the window host puts its backend's here.</summary>
-    public static IPictureLoader Loader { get; set; } = new PngPictureLoader();
+    private static readonly HostValue<IPictureLoader> loader = new(new PngPictureLoader());
+
+    /// <summary>The current host's loader (the window host puts its backend's here); set outside every host, the one of hosts that set none.</summary>
+    public static IPictureLoader Loader
+    {
+        get => loader.Value;
+        set => loader.Value = value;
+    }
 
     /// <summary>
     /// Loads through <see cref="Loader"/>; a missing file, a folder, a file that is not a PNG, JPEG

@@ -10,8 +10,14 @@ namespace ZelUtil.PublishingUtil;
 /// </summary>
 public static class AddressOpener
 {
-    /// <summary>What starts the browser with an address (tests replace it).</summary>
-    internal static Action<string> Launcher = launch;
+    private static readonly HostValue<Action<string>> launcher = new(launch);
+
+    /// <summary>What starts the browser with an address (tests replace it on their hosts).</summary>
+    internal static Action<string> Launcher
+    {
+        get => launcher.Value;
+        set => launcher.Value = value;
+    }
 
     /// <summary>The scheme of the app store's links.</summary>
     public const string StoreScheme = "market";

@@ -5,9 +5,8 @@ using TestSupport;
 
 namespace Engine.Tests.UI;
 
-/// <summary>Font metrics are process-wide; these tests put in a counting one.</summary>
-[Collection(ProcessState.Collection)]
-public sealed class TextLayoutCacheTests : IDisposable
+/// <summary>Each test puts counting font metrics on its own host.</summary>
+public sealed class TextLayoutCacheTests
 {
     private sealed class CountingMetrics : IFontMetrics
     {
@@ -19,12 +18,7 @@ public sealed class TextLayoutCacheTests : IDisposable
         }
     }
 
-    private readonly IFontMetrics previous = FontMetrics.Current;
     private readonly CountingMetrics metrics = new();
-
-    public TextLayoutCacheTests() => FontMetrics.Current = metrics;
-
-    public void Dispose() => FontMetrics.Current = previous;
 
     [Theory]
     [InlineData("same")]
@@ -35,6 +29,7 @@ public sealed class TextLayoutCacheTests : IDisposable
     public void ATextIsLaidOutAgainOnlyWhenItsTextSizeOrWidthChanges(string change)
     {
         using var k = new UiTestKit();
+        FontMetrics.Current = metrics;
         var t = UiBuilder.Text(k.Root, "Label", "one two three four", 40);
         t.RectTransform.SizeDelta = new Vector2(300, 200);
         var ctx = new MeshRecordingContext();
@@ -61,6 +56,7 @@ public sealed class TextLayoutCacheTests : IDisposable
     public void AWorldTextIsMeasuredOnceUntilItsTextOrSizeChanges()
     {
         using var h = new HeadlessHost();
+        FontMetrics.Current = metrics;
         new SceneObject("Main Camera").AddComponent<Camera>();
         var text = new SceneObject("Title").AddComponent<TextRenderer>();
         text.Text = "Facetra";

@@ -24,7 +24,6 @@ public sealed class GameFixture : IDisposable
 
     private readonly TestDataFolder data;
     private readonly bool packaged;
-    private readonly Func<IAdNetwork> networkBefore;
 
     /// <param name="load">Load the game's tables and finish the set-up.</param>
     /// <param name="packaged">Use the game's own packaged resources instead of the small hand-made arts.</param>
@@ -50,10 +49,9 @@ public sealed class GameFixture : IDisposable
             StaticArtService.ResetForTests();
             AdsManager.ResetForTests();
             if (adUnits) AdsManager.Instance.Clock = () => AdClock;
+            // Each run's host gives the game's ads set-up a network whose loads wait for the test.
+            if (FrameHost.Current != null) GameService.AdNetworkFactory = ScriptedNetwork;
         });
-        // The game's ads set-up gets a network whose loads wait for the test.
-        networkBefore = GameService.AdNetworkFactory;
-        GameService.AdNetworkFactory = () => AdNetwork = new SimulatedAdNetwork(new SimulatedAdOptions { Scripted = true });
         BeginLoading();
         if (packaged)
         {
@@ -75,6 +73,8 @@ public sealed class GameFixture : IDisposable
     }
 
     public string Folder => data.Folder;
+
+    private IAdNetwork ScriptedNetwork() => AdNetwork = new SimulatedAdNetwork(new SimulatedAdOptions { Scripted = true });
 
     /// <summary>The ads' clock when made with ad units; a placement played in one second waits for the next.</summary>
     public DateTime AdClock { get; set; } = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Local);
@@ -154,9 +154,5 @@ public sealed class GameFixture : IDisposable
     // Tables can be made once the table service has begun loading.
     private static void BeginLoading() => Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
 
-    public void Dispose()
-    {
-        data.Dispose();
-        GameService.AdNetworkFactory = networkBefore;
-    }
+    public void Dispose() => data.Dispose();
 }

@@ -45,8 +45,14 @@ public class GameService : SingletonBase<GameService>
         new[] { AdsPlacement.RepairCrown },
     };
 
-    /// <summary>The ad network the set-up hands its adapter: the desktop's simulated one (tests script their own).</summary>
-    public static Func<IAdNetwork> AdNetworkFactory = () => new SimulatedAdNetwork();
+    private static readonly HostValue<Func<IAdNetwork>> adNetworkFactory = new(() => new SimulatedAdNetwork());
+
+    /// <summary>The ad network the set-up hands its adapter: the desktop's simulated one (tests script their own), kept by the current host.</summary>
+    public static Func<IAdNetwork> AdNetworkFactory
+    {
+        get => adNetworkFactory.Value;
+        set => adNetworkFactory.Value = value;
+    }
 
     private KeyValueService<GoodsType, EncryptedIntVariable> goods = null!;
     private KeyValueService<PrefsType, StringVariable> prefs = null!;

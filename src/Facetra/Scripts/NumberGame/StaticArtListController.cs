@@ -36,11 +36,17 @@ public class StaticArtListController : Component, IUIFlowObject, IClassInitializ
     public SceneObject? dioramaBadge;
     public SceneObject? editorButtonLayer;
 
+    private static readonly HostValue<Action<NumberPlayEntity, IUIFlowObject?, bool>> stageOpener = new(GameManager.Open);
+
     /// <summary>
     /// How a cell opens the stage: the play state, the screen the stage returns to (none for its
-    /// default) and whether the transition is the half one.
+    /// default) and whether the transition is the half one. Kept by the current host (tests put theirs on their own).
     /// </summary>
-    public static Action<NumberPlayEntity, IUIFlowObject?, bool> StageOpener = GameManager.Open;
+    public static Action<NumberPlayEntity, IUIFlowObject?, bool> StageOpener
+    {
+        get => stageOpener.Value;
+        set => stageOpener.Value = value;
+    }
 
     [NonCopied] private Action<ZelDB.Variable.IVariableReadOnly>? onBadge;
     [NonCopied] private Action? onScreenSize;

@@ -41,9 +41,21 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     private static bool isLoadGDPRArea;
     private static readonly object locker = new();
 
-    /// <summary>The ads facade's side: its platforms' terms pages, and the consent it passes on (tests replace them).</summary>
-    public static Func<IReadOnlyList<string>> AdsTerms = facadeTerms;
-    public static Action<bool> AdsSetUserConsent = facadeConsent;
+    private static readonly HostValue<Func<IReadOnlyList<string>>> adsTerms = new(facadeTerms);
+    private static readonly HostValue<Action<bool>> adsSetUserConsent = new(facadeConsent);
+
+    /// <summary>The ads facade's side: its platforms' terms pages, and the consent it passes on (tests replace them on their hosts).</summary>
+    public static Func<IReadOnlyList<string>> AdsTerms
+    {
+        get => adsTerms.Value;
+        set => adsTerms.Value = value;
+    }
+
+    public static Action<bool> AdsSetUserConsent
+    {
+        get => adsSetUserConsent.Value;
+        set => adsSetUserConsent.Value = value;
+    }
 
     public SceneObject? startLayer, howLayer, optionLayer, warningLayer;
     public ZelUtil.TableView.TableView? tableView;

@@ -1,0 +1,27 @@
+namespace Engine;
+
+/// <summary>The values one host holds for its <see cref="HostValue{T}"/>s, kept in its services.</summary>
+internal sealed class HostValueTable
+{
+    private readonly object gate = new();
+    // Replaced whole under the lock, so a lookup needs none.
+    private Dictionary<object, object> values = new(ReferenceEqualityComparer.Instance);
+
+    public object? Find(object key) => Volatile.Read(ref values).TryGetValue(key, out var v) ? v : null;
+
+    public HostValueTable Copy()
+    {
+        var copy = new HostValueTable();
+        copy.values = new Dictionary<object, object>(Volatile.Read(ref values), ReferenceEqualityComparer.Instance);
+        return copy;
+    }
+
+    public void Put(object key, object value)
+    {
+        lock (gate)
+        {
+            var next = new Dictionary<object, object>(values, ReferenceEqualityComparer.Instance) { [key] = value };
+            Volatile.Write(ref values, next);
+        }
+    }
+}
