@@ -105,7 +105,9 @@ public sealed class SplashControllerTests : IDisposable
     public void AFirstRunDrawsAFixedOpeningArtToItsEndWithoutSkipAndThenLoadsGame()
     {
         Launch();
-        Assert.True(Run(() => splash.OpeningArt != null && ServicesUp()), string.Join(" | ", log.Messages()));
+        // The art draws on the game's clock while the services come up on the machine's: its lines are
+        // looked at while it draws, whichever comes first on a busy machine.
+        Assert.True(Run(() => splash.OpeningArt != null), string.Join(" | ", log.Messages()));
         var art = splash.OpeningArt!;
         // The install's art is remembered, and drawn with the splash's smaller points.
         Assert.Equal(art.StaticArtValue.ArtId.AsString, Preferences.GetString(StaticArtService.OPENING_ART_PREFERENCE, ""));
@@ -122,6 +124,7 @@ public sealed class SplashControllerTests : IDisposable
         }, 10), "the opening art's lines are not the splash's width on the screen: scale " + s + ", widths "
             + string.Join(", ", splash.board.DrewLineControllers.Select(l => l.LineWidth * s)));
         Assert.True(SplashScene.LineWidth < LineController.WIDTH);
+        Assert.True(Run(ServicesUp), string.Join(" | ", log.Messages()));
         // Several steps may pass within one frame: the lines seen keep their order and end with four dots.
         var steps = new[] { "LOADING.", "LOADING..", "LOADING...", "LOADING...." };
         var seen = loadingLines.Where(l => l.Length > 0).Distinct().ToArray();
