@@ -83,6 +83,45 @@ public class StageTests
         Assert.False(saved.IsPerfact.AsBool);
     }
 
+    // A tap on the wrong diagonal of a wide grid's first cell at scale 1, placed by its distance
+    // along the line from its middle and across it: far from the middle a tap erases within 56,
+    // near the middle within 80. No point stands within 80 of any tap.
+    [Theory]
+    [InlineData(120f, 50f, true)]
+    [InlineData(120f, 64f, false)]
+    [InlineData(120f, -54f, true)]
+    [InlineData(120f, 70f, false)]
+    [InlineData(0f, 70f, true)]
+    [InlineData(30f, -72f, true)]
+    [InlineData(0f, 85f, false)]
+    public void ATapErasesAWrongLineWithin56OfItOrWithin80NearItsMiddle(float along, float across, bool erases)
+    {
+        using var rig = new StageRig(completedBefore: 4);
+        rig.Fx.WriteArt(Arts.Grid("wide", 3, 2, 400));
+        rig.Open("wide");
+        rig.Entity.Scale.AsFloat = 1f;
+        rig.H.Step();
+        Assert.Equal(1f, rig.Board.Transform.LocalScale.X);
+        rig.Stroke((0, 0), (400, 0));
+        rig.Stroke((0, 0), (400, 400));
+        var wrong = rig.Entity.DrewLineList[^1]!;
+        Assert.Equal(LineState.Wrong, wrong.State.AsEnum);
+        int slot = wrong.Index;
+        rig.H.StepSeconds(0.5f);
+
+        var middle = new Vector2(200, 200);
+        var alongLine = Vector2.Normalize(new Vector2(1, 1));
+        var acrossLine = new Vector2(alongLine.X, -alongLine.Y);
+        var tap = middle + alongLine * along + acrossLine * across;
+        Assert.All(rig.Entity.FacetraEntity.PointList, p => Assert.True(Vector2.Distance(new Vector2(p.X, p.Y), tap) > 80f));
+        rig.Tap(tap);
+        rig.H.StepSeconds(0.5f);
+
+        if (erases) Assert.Null(rig.Entity.DrewLineList[slot]);
+        else Assert.Equal(LineState.Wrong, rig.Entity.DrewLineList[slot]!.State.AsEnum);
+        Assert.Equal(2, rig.Entity.DrewLineList.Count(l => l != null) + (erases ? 1 : 0));
+    }
+
     [Theory]
     [InlineData(GameFixture.Grid, false)]
     [InlineData(GameFixture.Square, true)]
