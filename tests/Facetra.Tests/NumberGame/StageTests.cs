@@ -3,6 +3,7 @@ using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
 using TestSupport;
+using ZelUtil.Ads;
 
 namespace Facetra.Tests.NumberGame;
 
@@ -333,6 +334,59 @@ public class StageTests
         // Paid once and saved: a new run reads the doubled balance back.
         rig.Fx.NextRun();
         Assert.Equal(stars + 12, StarPoints);
+    }
+
+    public static TheoryData<string, AdsResult> StageRewardsShortOfTheirAd()
+    {
+        var cases = new TheoryData<string, AdsResult>();
+        foreach (var path in new[] { "hint", "repair", "double" })
+            foreach (var result in RewardedAds.Unrewarded) cases.Add(path, result);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(StageRewardsShortOfTheirAd))]
+    public void AnAdThatEndsShortOfItsRewardHintsRepairsAndPaysNothing(string path, AdsResult result)
+    {
+        using var rig = new StageRig(completedBefore: 9, adUnits: true);
+        rig.Open(GameFixture.Grid);
+        Engine.Component button;
+        if (path == "double")
+        {
+            rig.DrawRemainingAnswers();
+            Assert.True(rig.H.StepUntil(() => rig.Entity.TakenPoint.AsInt == 12, 60 * 30));
+            rig.H.StepSeconds(3f);
+            button = rig.Stage.doubleRewardButton;
+        }
+        else if (path == "repair")
+        {
+            MakeMistakes(rig, 1);
+            button = rig.Stage.repairButton.button;
+        }
+        else button = rig.Stage.hintButton.GetComponent<Engine.UI.PressButton>()!;
+        int stars = StarPoints, hints = rig.Entity.HintLineList.Count, erased = rig.Entity.EraseCount.AsInt;
+        float scale = rig.Entity.Scale.AsFloat, gradeRate = rig.Entity.GradeRate.AsFloat;
+        bool perfect = rig.Entity.IsPerfact.AsBool;
+        rig.Ads.Prepare(path == "repair" ? Facetra.Shared.Data.AdsPlacement.RepairCrown : Facetra.Shared.Data.AdsPlacement.Hint, result);
+
+        rig.Click(button);
+        rig.H.Step();
+        Assert.True(rig.Dim.IsEnabled, "no ad is on screen");
+        rig.Ads.End(result);
+        rig.H.StepSeconds(2f);
+
+        Assert.True(rig.Stage.commonPopup.SceneObject.ActiveSelf);
+        Assert.False(rig.Dim.IsEnabled);
+        Assert.Equal(hints, rig.Entity.HintLineList.Count);
+        Assert.Equal(scale, rig.Entity.Scale.AsFloat);
+        Assert.Equal(perfect, rig.Entity.IsPerfact.AsBool);
+        Assert.Equal(gradeRate, rig.Entity.GradeRate.AsFloat);
+        Assert.Equal(erased, rig.Entity.EraseCount.AsInt);
+        Assert.Equal(stars, StarPoints);
+        Assert.Same(rig.Stage, ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
+        if (path == "double") Assert.Equal("12", rig.Stage.takenPointText.Value);
+        rig.Fx.NextRun();
+        Assert.Equal(stars, StarPoints);
     }
 
     [Fact]
