@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
 using TestSupport;
 
 namespace Engine.Tests.Platform;
@@ -44,51 +42,6 @@ public class PictureBodyTests
         }
     }
 
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static void Chunk(Stream s, string type, byte[] body)
-    {
-        var b = new byte[12 + body.Length];
-        BinaryPrimitives.WriteInt32BigEndian(b, body.Length);
-        Encoding.ASCII.GetBytes(type).CopyTo(b, 4);
-        body.CopyTo(b, 8);
-        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8 + body.Length), Crc(b.AsSpan(4, 4 + body.Length)));
-        s.Write(b);
-    }
-
-    /// <summary>An RGBA PNG declaring the size, whose image data inflates to <paramref name="rawBytes"/> zero bytes, split in chunks of at most 8 KB.</summary>
-    internal static byte[] Png(int width, int height, long rawBytes, bool end = true, byte bitDepth = 8, byte colorType = 6, byte interlace = 0)
-    {
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            var zeros = new byte[64 * 1024];
-            for (long left = rawBytes; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
-        }
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = bitDepth;
-        ihdr[9] = colorType;
-        ihdr[12] = interlace;
-        using var file = new MemoryStream();
-        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(file, "IHDR", ihdr);
-        var data = raw.ToArray();
-        for (int at = 0; at < data.Length; at += 8192) Chunk(file, "IDAT", data[at..Math.Min(data.Length, at + 8192)]);
-        if (end) Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
     // 16 x 16 RGBA: a filter byte and 64 bytes a row.
     private const long Rows16 = 16 * (1 + 16 * 4);
 
@@ -113,18 +66,18 @@ public class PictureBodyTests
 
     public static TheoryData<string, byte[], string?> Pictures => new()
     {
-        { "a PNG whose data fits its size", Png(16, 16, Rows16), null },
-        { "a PNG whose data inflates past its size", Png(16, 16, 64L << 20), "runs past the picture its header declares" },
-        { "a PNG whose data inflates one byte past its size", Png(16, 16, Rows16 + 1), "runs past" },
-        { "a PNG whose data ends a row early", Png(16, 16, Rows16 - 65), "ends before the picture its header declares" },
-        { "a PNG cut in the middle of its data", Png(64, 64, 64 * 257)[..60], "cut short" },
-        { "a PNG without its end", Png(16, 16, Rows16, end: false), "cut short" },
-        { "a PNG without image data", Png(16, 16, 0)[..33].Concat(Png(1, 1, 0)[^12..]).ToArray(), "no image data" },
-        { "a PNG of 16-bit grey and alpha", Png(5, 3, 3 * (1 + 5 * 4), bitDepth: 16, colorType: 4), null },
-        { "a PNG of 1-bit grey", Png(9, 2, 2 * (1 + 2), bitDepth: 1, colorType: 0), null },
+        { "a PNG whose data fits its size", PngFiles.Make(16, 16, Rows16), null },
+        { "a PNG whose data inflates past its size", PngFiles.Make(16, 16, 64L << 20), "runs past the picture its header declares" },
+        { "a PNG whose data inflates one byte past its size", PngFiles.Make(16, 16, Rows16 + 1), "runs past" },
+        { "a PNG whose data ends a row early", PngFiles.Make(16, 16, Rows16 - 65), "ends before the picture its header declares" },
+        { "a PNG cut in the middle of its data", PngFiles.Make(64, 64, 64 * 257)[..60], "cut short" },
+        { "a PNG without its end", PngFiles.Make(16, 16, Rows16, end: false), "cut short" },
+        { "a PNG without image data", PngFiles.Make(16, 16, 0)[..33].Concat(PngFiles.Make(1, 1, 0)[^12..]).ToArray(), "no image data" },
+        { "a PNG of 16-bit grey and alpha", PngFiles.Make(5, 3, 3 * (1 + 5 * 4), bitDepth: 16, colorType: 4), null },
+        { "a PNG of 1-bit grey", PngFiles.Make(9, 2, 2 * (1 + 2), bitDepth: 1, colorType: 0), null },
         // Seven passes of a 3 x 3 picture: 1x1, none, none, 1x1, 2x1, 1x2, 3x1 (palette, a byte a sample).
-        { "an interlaced PNG", Png(3, 3, 2 + 2 + 3 + 4 + 4, colorType: 3, interlace: 1), null },
-        { "a PNG of a bit depth no PNG has", Png(4, 4, 4 * 17, bitDepth: 3), "no PNG has" },
+        { "an interlaced PNG", PngFiles.Make(3, 3, 2 + 2 + 3 + 4 + 4, colorType: 3, interlace: 1), null },
+        { "a PNG of a bit depth no PNG has", PngFiles.Make(4, 4, 4 * 17, bitDepth: 3), "no PNG has" },
         { "a JPEG declaring 8000 x 5000 without image data", Jpeg(8000, 5000, [0xFF, 0xD9]), "no image data" },
         { "a JPEG whose scan ends at once", Jpeg(8, 8, [.. Scan, 0xFF, 0xD9]), "no image data" },
         { "a JPEG cut short in its scan", Jpeg(8, 8, [.. Scan, 1, 2, 3, 0xFF, 0x00, 4]), "cut short" },
@@ -162,7 +115,7 @@ public class PictureBodyTests
     public void ABombIsRefusedAfterInflatingLittleMoreThanThePictureItDeclares()
     {
         // 256 MB of zeros in some 256 KB: inflating all of it would read the whole file.
-        var bomb = Png(16, 16, 256L << 20);
+        var bomb = PngFiles.Make(16, 16, 256L << 20);
         var stream = new CountingStream(bomb);
         Assert.True(PictureHeader.TryRead(stream, out var header, out _));
         stream.BytesRead = 0;

@@ -59,7 +59,7 @@ public class PictureFilesTests
         File.WriteAllBytes(t.PathOf("wide.png"), PictureHeaderTests.PngHeader(8193, 2));
         File.WriteAllBytes(t.PathOf("many.png"), PictureHeaderTests.PngHeader(8000, 6000));
         // At the limits, with the image data its size needs (1-bit grey keeps the fixture small).
-        File.WriteAllBytes(t.PathOf("limit.png"), PictureBodyTests.Png(8192, 4096, 4096L * (1 + 8192 / 8), bitDepth: 1, colorType: 0));
+        File.WriteAllBytes(t.PathOf("limit.png"), PngFiles.Make(8192, 4096, 4096L * (1 + 8192 / 8), bitDepth: 1, colorType: 0));
         File.WriteAllBytes(t.PathOf("bomb.bmp"), PictureHeaderTests.Bmp(20000, 20000, pixelBytes: 0));
         File.WriteAllBytes(t.PathOf("short.bmp"), PictureHeaderTests.Bmp(3, 2, pixelBytes: 15));
         var loader = new CountingLoader();
