@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using TestSupport;
 
 namespace Engine.Tests.Platform;
@@ -7,18 +6,6 @@ namespace Engine.Tests.Platform;
 [Collection(ProcessState.Collection)]
 public class PictureBodyTests
 {
-    private sealed class CountingLoader : IPictureLoader
-    {
-        public int Calls;
-
-        public Picture? Load(string path, out string error)
-        {
-            Calls++;
-            error = "";
-            return new Picture(1, 1, new byte[4]);
-        }
-    }
-
     /// <summary>Counts the bytes read through it.</summary>
     private sealed class CountingStream(byte[] data) : MemoryStream(data, writable: false)
     {
@@ -45,24 +32,14 @@ public class PictureBodyTests
     // 16 x 16 RGBA: a filter byte and 64 bytes a row.
     private const long Rows16 = 16 * (1 + 16 * 4);
 
-    private static byte[] Segment(byte marker, params byte[] body)
-    {
-        var b = new byte[4 + body.Length];
-        b[0] = 0xFF;
-        b[1] = marker;
-        BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(2), (ushort)(body.Length + 2));
-        body.CopyTo(b, 4);
-        return b;
-    }
-
     private static byte[] Jpeg(ushort width, ushort height, byte[] afterFrame) =>
     [
         0xFF, 0xD8,
-        .. Segment(0xC0, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 1, 1, 0x11, 0),
+        .. PictureHeaderTests.Segment(0xC0, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 1, 1, 0x11, 0),
         .. afterFrame,
     ];
 
-    private static readonly byte[] Scan = Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
+    private static readonly byte[] Scan = PictureHeaderTests.Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
 
     public static TheoryData<string, byte[], string?> Pictures => new()
     {
@@ -92,23 +69,17 @@ public class PictureBodyTests
         using var t = new TempFolder();
         var path = t.PathOf("picture");
         File.WriteAllBytes(path, file);
-        var loader = new CountingLoader();
-        var held = PictureFiles.Loader;
-        PictureFiles.Loader = loader;
-        try
+        var loader = new PictureFilesTests.CountingLoader();
+        var picture = PictureFilesTests.LoadWith(loader, path, out var error);
+        if (reason == null)
         {
-            var picture = PictureFiles.Load(path, out var error);
-            if (reason == null)
-            {
-                Assert.True(picture != null, what + ": " + error);
-                Assert.Equal(1, loader.Calls);
-                return;
-            }
-            Assert.Null(picture);
-            Assert.Contains(reason, error);
-            Assert.Equal(0, loader.Calls);
+            Assert.True(picture != null, what + ": " + error);
+            Assert.Equal(1, loader.Calls);
+            return;
         }
-        finally { PictureFiles.Loader = held; }
+        Assert.Null(picture);
+        Assert.Contains(reason, error);
+        Assert.Equal(0, loader.Calls);
     }
 
     [Fact]

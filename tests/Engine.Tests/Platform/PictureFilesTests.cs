@@ -7,7 +7,7 @@ namespace Engine.Tests.Platform;
 [Collection(ProcessState.Collection)]
 public class PictureFilesTests
 {
-    private sealed class CountingLoader : IPictureLoader
+    internal sealed class CountingLoader : IPictureLoader
     {
         public int Calls;
 
@@ -22,7 +22,7 @@ public class PictureFilesTests
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
-    private static Picture? LoadWith(CountingLoader loader, string path, out string error)
+    internal static Picture? LoadWith(CountingLoader loader, string path, out string error)
     {
         var held = PictureFiles.Loader;
         PictureFiles.Loader = loader;
