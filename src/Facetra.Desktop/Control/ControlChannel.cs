@@ -30,8 +30,9 @@ public sealed class ControlChannel
 
     private readonly WindowHost window;
     private readonly ScriptedInput input;
-    // A null text is the end of the input; an over-long line comes as its flag alone.
-    private readonly BlockingCollection<(string? Text, bool TooLong)> lines = new();
+    // A null text is the end of the input; an over-long line comes as its flag alone. Bounded, so
+    // a driver far ahead of the frames waits on its pipe instead of filling memory.
+    private readonly BlockingCollection<(string? Text, bool TooLong)> lines = new(boundedCapacity: 1024);
     private readonly TextWriter output;
     private int framesLeft;
     private string? replyAfterFrames;
