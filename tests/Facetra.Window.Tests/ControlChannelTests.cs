@@ -51,9 +51,15 @@ public class ControlChannelTests
         Assert.True(Directory.Exists(dir.PathOf("folder.png")));
         Assert.Equal("x", File.ReadAllText(dir.PathOf("plain.txt")));
 
-        var huge = Refusal(new string('z', 100_000));
+        var huge = Refusal(new string('z', 60_000));
         Assert.Equal("unknown command '" + new string('z', 80) + "…'", huge);
         Assert.EndsWith("…'", Refusal("move 1 " + new string('9', 500) + "x"));
+        // A line over 64 KB is dropped whole; commands with words to spare do nothing.
+        Assert.Equal("the command is longer than 65536 characters; nothing was done", Refusal("resize 200 200 " + new string('9', 3_000_000)));
+        Assert.Equal("usage: resize W H", Refusal("resize 200 200 junk"));
+        Assert.Equal("usage: frames N", Refusal("frames 1 2"));
+        app.Frames(5);
+        Assert.Equal(540, app.Query("scene").GetProperty("window").GetProperty("width").GetInt32());
 
         // The program goes on, and a shot to a good path still writes its file.
         Assert.Equal(540, app.Shot(dir.PathOf("after.png")).Width);

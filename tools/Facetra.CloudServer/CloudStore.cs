@@ -17,7 +17,7 @@ internal sealed class CloudStore : IDisposable
     public CloudStore(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        CreateForOwner(full);
         var text = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
         connection = new SqliteConnection(text);
         try
@@ -34,6 +34,39 @@ internal sealed class CloudStore : IDisposable
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Makes a missing folder (0700) and database file (0600) readable by their owner only, before
+    /// SQLite opens the file: SQLite gives its journal and write-ahead files the database's mode.
+    /// A folder or file that is there already keeps the mode its owner gave it.
+    /// </summary>
+    private static void CreateForOwner(string full)
+    {
+        var folder = Path.GetDirectoryName(full)!;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        // Each missing level on its own: the library gives the mode to the last one only.
+        var missing = new Stack<string>();
+        for (var f = folder; !string.IsNullOrEmpty(f) && !Directory.Exists(f); f = Path.GetDirectoryName(f)) missing.Push(f);
+        while (missing.Count > 0) Directory.CreateDirectory(missing.Pop(), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (File.Exists(full)) return;
+        try
+        {
+            using var created = new FileStream(full, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(full))
+        {
+            // Made by someone else in the meantime: theirs stands.
         }
     }
 

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Where the program's picture loader is kept, and the checks every picture path passes: only
 /// an existing regular file is opened (never a folder, a pipe or a device), and only a picture
-/// whose header declares a size within the limits is decoded.
+/// whose header declares a size within the limits, and whose data fits that size, is decoded.
 /// </summary>
 public static class PictureFiles
 {
@@ -46,19 +46,19 @@ public static class PictureFiles
         }
     }
 
-    /// <summary>Reads the size the file declares and refuses it above the limits, before any decoding.</summary>
+    /// <summary>Reads the size the file declares and refuses it above the limits or with data that does not fit it, before any decoding.</summary>
     public static bool CheckHeader(string path, out string error)
     {
-        PictureHeader header;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            if (!PictureHeader.TryRead(stream, out header, out error)) return false;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (!PictureHeader.TryRead(stream, out var header, out error)) return false;
         int maxSide = Settings.GetInt(MaxSideKey, DefaultMaxSide), maxPixels = Settings.GetInt(MaxPixelsKey, DefaultMaxPixels);
         if (header.Width > maxSide || header.Height > maxSide || header.Pixels > maxPixels)
         {
             error = $"it is {header.Width} x {header.Height} pixels; the largest picture that opens is {maxSide} a side, {maxPixels.ToString("N0", CultureInfo.InvariantCulture)} pixels in all";
             return false;
         }
-        return true;
+        // The window's decoder trusts the data to fit the size; a file whose data does not is refused here.
+        return PictureBody.Check(stream, header, out error);
     }
 
     /// <summary>True for an existing regular file: not a folder, a pipe, a device or a socket, and not empty.</summary>

@@ -15,6 +15,7 @@ public static class Settings
     public const string FileName = "settings.json";
     private static readonly object gate = new();
     private static Dictionary<string, JsonNode?>? values;
+    private static readonly HashSet<string> warned = new();
 
     /// <summary>
     /// Loads from the packaged file and the data folder's override (or the given files); with
@@ -25,7 +26,11 @@ public static class Settings
         var dict = new Dictionary<string, JsonNode?>();
         Merge(dict, packaged ?? PackagedResources.PathOf(FileName));
         Merge(dict, overrideFile ?? (DataPaths.IsSet ? Path.Combine(DataPaths.PersistentDataPath, FileName) : null));
-        lock (gate) values = dict;
+        lock (gate)
+        {
+            values = dict;
+            warned.Clear();
+        }
     }
 
     private static void Merge(Dictionary<string, JsonNode?> dict, string? file)
@@ -65,7 +70,11 @@ public static class Settings
     public static void Set(string key, string? value)
     {
         var v = Values;
-        lock (gate) v[key] = value == null ? null : JsonValue.Create(value);
+        lock (gate)
+        {
+            v[key] = value == null ? null : JsonValue.Create(value);
+            warned.Remove(key);
+        }
     }
 
     /// <summary>Replaces or adds one list of texts in memory (tests and tools).</summary>
@@ -76,7 +85,14 @@ public static class Settings
         lock (gate) v[key] = array;
     }
 
-    public static void Reset() { lock (gate) values = null; }
+    public static void Reset()
+    {
+        lock (gate)
+        {
+            values = null;
+            warned.Clear();
+        }
+    }
 
     public static bool Has(string key) => Values.ContainsKey(key);
 
@@ -86,19 +102,43 @@ public static class Settings
         return n is JsonValue v && v.TryGetValue(out string? s) ? s : n.ToJsonString();
     }
 
+    /// <summary>A whole number (or its text); a value given that is not one falls back with a warning.</summary>
     public static int GetInt(string key, int fallback = 0)
     {
-        if (!Values.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
-        if (v.TryGetValue(out int i)) return i;
-        if (v.TryGetValue(out string? s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
-        return fallback;
+        if (!Values.TryGetValue(key, out var n)) return fallback;
+        if (n is JsonValue v)
+        {
+            if (v.TryGetValue(out int i)) return i;
+            if (v.TryGetValue(out string? s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
+        }
+        return NotUsable(key, n, "a whole number", fallback.ToString(CultureInfo.InvariantCulture), fallback);
     }
 
+    /// <summary>A finite number (or its text); a value given that is not one falls back with a warning.</summary>
     public static float GetFloat(string key, float fallback = 0f)
     {
-        if (!Values.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
-        if (v.TryGetValue(out double d)) return (float)d;
-        if (v.TryGetValue(out string? s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+        if (!Values.TryGetValue(key, out var n)) return fallback;
+        float f = float.NaN;
+        if (n is JsonValue v)
+        {
+            if (v.TryGetValue(out double d)) f = (float)d;
+            else if (v.TryGetValue(out string? s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)) f = parsed;
+        }
+        if (float.IsFinite(f)) return f;
+        return NotUsable(key, n, "a number", fallback.ToString(CultureInfo.InvariantCulture), fallback);
+    }
+
+    // Said once per key and load, in the words the callers use for values out of their range.
+    private static T NotUsable<T>(string key, JsonNode? node, string what, string shown, T fallback)
+    {
+        bool first;
+        lock (gate) first = warned.Add(key);
+        if (first)
+        {
+            var text = node?.ToJsonString() ?? "null";
+            if (text.Length > 80) text = text[..80] + "…";
+            Log.Warning($"Setting {key} = {text} is not {what}: {shown} is used");
+        }
         return fallback;
     }
 

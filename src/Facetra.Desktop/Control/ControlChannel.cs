@@ -19,7 +19,9 @@ namespace Facetra.Desktop.Control;
 /// reply says whether the file was written),
 /// <c>query NAME</c> (replies "@ json {...}", see <see cref="ControlQueries"/>), <c>resize W H</c>
 /// (asks the window for that size; the game's view shows scaled and centred in it), <c>quit</c>.
-/// Errors reply "@ error MESSAGE" and change nothing; a reply echoes at most 80 characters of a command.
+/// Errors reply "@ error MESSAGE" and change nothing: an unknown command, one with too few or
+/// too many words, and a line over <see cref="ControlLineReader.MaxLength"/> characters (read to
+/// its end and dropped). A reply echoes at most 80 characters of a command.
 /// </remarks>
 public sealed class ControlChannel
 {
@@ -28,7 +30,9 @@ public sealed class ControlChannel
 
     private readonly WindowHost window;
     private readonly ScriptedInput input;
-    private readonly BlockingCollection<string?> lines = new();
+    // A null text is the end of the input; an over-long line comes as its flag alone. Bounded, so
+    // a driver far ahead of the frames waits on its pipe instead of filling memory.
+    private readonly BlockingCollection<(string? Text, bool TooLong)> lines = new(boundedCapacity: 1024);
     private readonly TextWriter output;
     private int framesLeft;
     private string? replyAfterFrames;
@@ -43,10 +47,11 @@ public sealed class ControlChannel
         {
             try
             {
-                for (string? line; (line = commands.ReadLine()) != null;) lines.Add(line);
+                var bounded = new ControlLineReader(commands);
+                for (string? line; (line = bounded.ReadLine(out var tooLong)) != null;) lines.Add((line, tooLong));
             }
             catch (IOException) { }
-            lines.Add(null);
+            lines.Add((null, false));
         })
         { IsBackground = true, Name = "control input" };
         reader.Start();
@@ -71,7 +76,12 @@ public sealed class ControlChannel
         // Commands run between frames until one asks for frames to pass.
         while (framesLeft == 0)
         {
-            var line = lines.Take();
+            var (line, tooLong) = lines.Take();
+            if (tooLong)
+            {
+                Reply($"error the command is longer than {ControlLineReader.MaxLength} characters; nothing was done");
+                continue;
+            }
             if (line == null)
             {
                 // The driver went away: nobody is left to read or close the window.
@@ -79,7 +89,7 @@ public sealed class ControlChannel
                 return;
             }
             if (string.IsNullOrWhiteSpace(line)) continue;
-            try { Run(line.Trim()); }
+            try { Run(ControlCommand.Parse(line)); }
             catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or IOException)
             {
                 Reply("error " + e.Message.ReplaceLineEndings(" "));
@@ -88,16 +98,12 @@ public sealed class ControlChannel
         }
     }
 
-    private void Run(string line)
+    private void Run(ControlCommand command)
     {
-        var space = line.IndexOf(' ');
-        var verb = space < 0 ? line : line[..space];
-        var rest = space < 0 ? "" : line[(space + 1)..].Trim();
-        var args = rest.Length == 0 ? [] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var (verb, args, rest) = command;
         switch (verb)
         {
             case "move":
-                Need(args, 2, "move X Y");
                 var screen = window.Host.Screen;
                 var at = screen.Window.ToView(new Vector2(Number(args[0]), Number(args[1])));
                 input.MoveMouse(at.X, screen.Height - at.Y);
@@ -109,12 +115,10 @@ public sealed class ControlChannel
                 Reply("ok");
                 break;
             case "wheel":
-                Need(args, 1, "wheel N");
                 input.ScrollWheel(Number(args[0]));
                 Reply("ok");
                 break;
             case "key":
-                Need(args, 2, "key NAME down|up");
                 var key = Parse<Key>(args[0]);
                 if (args[1] == "down") input.KeyDown(key);
                 else if (args[1] == "up") input.KeyUp(key);
@@ -126,30 +130,25 @@ public sealed class ControlChannel
                 Reply("ok");
                 break;
             case "drop":
-                if (rest.Length == 0) throw new ArgumentException("drop PATH");
                 input.DropFiles(rest);
                 Reply("ok");
                 break;
             case "frames":
-                Need(args, 1, "frames N");
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                     throw new ArgumentException("frames needs a positive whole number");
                 framesLeft = n;
                 replyAfterFrames = "ok frame=" + (window.FramesRun + n).ToString(CultureInfo.InvariantCulture);
                 break;
             case "shot":
-                if (rest.Length == 0) throw new ArgumentException("shot PATH");
                 var shot = Path.GetFullPath(rest);
                 window.CaptureNextFrame(shot);
                 framesLeft = 1;
                 shotPath = shot;
                 break;
             case "query":
-                Need(args, 1, "query NAME");
                 Reply("json " + ControlQueries.Answer(window.Host, args[0]));
                 break;
             case "resize":
-                Need(args, 2, "resize W H");
                 window.ResizeWindow(Size(args[0]), Size(args[1]));
                 Reply("ok");
                 break;
@@ -166,11 +165,6 @@ public sealed class ControlChannel
     {
         output.WriteLine("@ " + text);
         output.Flush();
-    }
-
-    private static void Need(string[] args, int count, string usage)
-    {
-        if (args.Length < count) throw new ArgumentException("usage: " + usage);
     }
 
     private static float Number(string s) =>

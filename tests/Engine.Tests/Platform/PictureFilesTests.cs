@@ -7,7 +7,7 @@ namespace Engine.Tests.Platform;
 [Collection(ProcessState.Collection)]
 public class PictureFilesTests
 {
-    private sealed class CountingLoader : IPictureLoader
+    internal sealed class CountingLoader : IPictureLoader
     {
         public int Calls;
 
@@ -22,7 +22,7 @@ public class PictureFilesTests
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
-    private static Picture? LoadWith(CountingLoader loader, string path, out string error)
+    internal static Picture? LoadWith(CountingLoader loader, string path, out string error)
     {
         var held = PictureFiles.Loader;
         PictureFiles.Loader = loader;
@@ -58,7 +58,8 @@ public class PictureFilesTests
         File.WriteAllBytes(t.PathOf("huge.png"), PictureHeaderTests.PngHeader(16384, 16384));
         File.WriteAllBytes(t.PathOf("wide.png"), PictureHeaderTests.PngHeader(8193, 2));
         File.WriteAllBytes(t.PathOf("many.png"), PictureHeaderTests.PngHeader(8000, 6000));
-        File.WriteAllBytes(t.PathOf("limit.png"), PictureHeaderTests.PngHeader(8192, 4096));
+        // At the limits, with the image data its size needs (1-bit grey keeps the fixture small).
+        File.WriteAllBytes(t.PathOf("limit.png"), PngFiles.Make(8192, 4096, 4096L * (1 + 8192 / 8), bitDepth: 1, colorType: 0));
         File.WriteAllBytes(t.PathOf("bomb.bmp"), PictureHeaderTests.Bmp(20000, 20000, pixelBytes: 0));
         File.WriteAllBytes(t.PathOf("short.bmp"), PictureHeaderTests.Bmp(3, 2, pixelBytes: 15));
         var loader = new CountingLoader();

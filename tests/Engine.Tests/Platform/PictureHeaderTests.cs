@@ -51,7 +51,7 @@ public class PictureHeaderTests
         return b;
     }
 
-    private static byte[] Segment(byte marker, params byte[] body)
+    internal static byte[] Segment(byte marker, params byte[] body)
     {
         var b = new byte[4 + body.Length];
         b[0] = 0xFF;

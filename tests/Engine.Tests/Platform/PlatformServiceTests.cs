@@ -80,6 +80,53 @@ public class PlatformServiceTests
         finally { Settings.Reset(); }
     }
 
+    // Each case: the JSON text of the value, whether it is read as a whole number or as a number,
+    // and what the read gives with the fallback 7 (null: the fallback, said once as a warning).
+    [Theory]
+    [InlineData("\"abc\"", true, null)]
+    [InlineData("\"NaN\"", true, null)]
+    [InlineData("\"NaN\"", false, null)]
+    [InlineData("\"Infinity\"", false, null)]
+    [InlineData("1e309", true, null)]
+    [InlineData("1e309", false, null)]
+    [InlineData("1e39", false, null)]
+    [InlineData("100.5", true, null)]
+    [InlineData("null", true, null)]
+    [InlineData("null", false, null)]
+    [InlineData("[]", true, null)]
+    [InlineData("{\"n\": 1}", false, null)]
+    [InlineData("true", true, null)]
+    [InlineData("42", true, 42f)]
+    [InlineData("\"42\"", true, 42f)]
+    [InlineData("100.5", false, 100.5f)]
+    [InlineData("\"-2.5\"", false, -2.5f)]
+    public void ANumberSettingThatIsNotANumberFallsBackWithAWarning(string json, bool whole, float? expected)
+    {
+        using var dir = new TempFolder("facetra-set");
+        var packaged = dir.Write("packaged.json", "{\"n\": " + json + "}");
+        using var log = new LogCapture();
+        try
+        {
+            Settings.Load(packaged, dir.PathOf("none.json"));
+            float Read() => whole ? Settings.GetInt("n", 7) : Settings.GetFloat("n", 7f);
+            Assert.Equal(expected ?? 7f, Read());
+            Assert.Equal(expected ?? 7f, Read());
+            var warnings = log.Messages(LogLevel.Warning).ToList();
+            if (expected != null)
+            {
+                Assert.Empty(warnings);
+                return;
+            }
+            // Once, in the form the window's size settings use for a value out of range.
+            var warning = Assert.Single(warnings);
+            Assert.Equal($"Setting n = {json.Replace(" ", "")} is not {(whole ? "a whole number" : "a number")}: 7 is used", warning);
+            // A key nobody gave says nothing.
+            Assert.Equal(3, Settings.GetInt("missing", 3));
+            Assert.Single(log.Messages(LogLevel.Warning));
+        }
+        finally { Settings.Reset(); }
+    }
+
     [Fact]
     public void AFolderInPlaceOfTheSettingsFileIsReportedAndThePackagedSettingsHold()
     {

@@ -42,6 +42,7 @@ public class ColorLayersTests
     [InlineData("notes.txt")]
     [InlineData("missing.png")]
     [InlineData("folder")]
+    [InlineData("bomb.png")]
     public void APictureLoadsFromTheDialogOrADropAndOneThatDoesNotLoadChangesNothing(string bad)
     {
         using var t = new TempFolder("facetra-background");
@@ -49,6 +50,8 @@ public class ColorLayersTests
         File.WriteAllText(t.PathOf("broken.png"), "not a picture");
         File.WriteAllText(t.PathOf("notes.txt"), "x");
         Directory.CreateDirectory(t.PathOf("folder"));
+        // 16 x 16 declared, 16 MB of image data.
+        File.WriteAllBytes(t.PathOf("bomb.png"), PngFiles.Make(16, 16, 16L << 20));
         using var rig = new LevelEditorRig();
         var bg = rig.Editor.backgroundLayer;
         bg.Open();

@@ -275,6 +275,30 @@ public sealed class ArtListTests : IDisposable
         Assert.True(StaticArtService.GetEntity(Id(3))!.IsUnlocked.AsBool);
     }
 
+    [Theory]
+    [MemberData(nameof(RewardedAds.Unrewarded), MemberType = typeof(RewardedAds))]
+    public void AnAdsArtWhoseAdEndsShortOfItsRewardOpensAndUnlocksNothing(ZelUtil.Ads.AdsResult result)
+    {
+        var list = Open();
+        SetBalance(50);
+        var ads = new RewardedAds(fx, kit.H);
+        ads.Prepare(Facetra.Shared.Data.AdsPlacement.OpenLevel, result);
+        Click(OpenAds);
+        Assert.True(DimmedManager.Instance!.IsEnabled, "no ad is on screen");
+        ads.End(result);
+        kit.H.Step(3);
+
+        Assert.Empty(opened);
+        Assert.True(pieces.CommonPopup.SceneObject.ActiveSelf);
+        Assert.False(DimmedManager.Instance.IsEnabled);
+        Assert.Same(list, UIFlow.Instance.CurrentUI);
+        Assert.Equal(50, GameService.Goods[GoodsType.StarPoint].AsInt);
+        Assert.False(StaticArtService.GetEntity(Id(OpenAds))?.IsUnlocked.AsBool ?? false);
+        fx.NextRun();
+        Assert.False(StaticArtService.GetEntity(Id(OpenAds))?.IsUnlocked.AsBool ?? false);
+        Assert.Equal(50, GameService.Goods[GoodsType.StarPoint].AsInt);
+    }
+
     [Fact]
     public void AnAdsArtWhoseAdIsWatchedToTheEndOpensUnlockedAndSaved()
     {

@@ -162,6 +162,28 @@ public sealed class DioramaListTests : IDisposable
         Assert.False(StaticArtService.GetEntity(ForAd)?.IsUnlocked.AsBool ?? false);
     }
 
+    [Theory]
+    [MemberData(nameof(RewardedAds.Unrewarded), MemberType = typeof(RewardedAds))]
+    public void AnAdInTheGridThatEndsShortOfItsRewardOpensAndUnlocksNothing(ZelUtil.Ads.AdsResult result)
+    {
+        OpenDiorama();
+        int balance = GameService.Goods[GoodsType.StarPoint].AsInt;
+        var ads = new RewardedAds(fx, kit.H);
+        ads.Prepare(Facetra.Shared.Data.AdsPlacement.OpenLevel, result);
+        ClickGrid(3);
+        Assert.True(ZelUtil.UI.DimmedManager.Instance!.IsEnabled, "no ad is on screen");
+        ads.End(result);
+        kit.H.Step(3);
+
+        Assert.Empty(opened);
+        Assert.True(pieces.CommonPopup.SceneObject.ActiveSelf);
+        Assert.False(ZelUtil.UI.DimmedManager.Instance.IsEnabled);
+        Assert.Equal(balance, GameService.Goods[GoodsType.StarPoint].AsInt);
+        Assert.False(StaticArtService.GetEntity(ForAd)?.IsUnlocked.AsBool ?? false);
+        fx.NextRun();
+        Assert.False(StaticArtService.GetEntity(ForAd)?.IsUnlocked.AsBool ?? false);
+    }
+
     [Fact]
     public void AnAdInTheGridWatchedToTheEndOpensTheStageHereAndUnlocksTheArtEverywhere()
     {

@@ -3,6 +3,7 @@ using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
 using TestSupport;
+using ZelUtil.Ads;
 
 namespace Facetra.Tests.NumberGame;
 
@@ -81,6 +82,45 @@ public class StageTests
         var saved = StaticArtService.GetEntity(GameFixture.Grid)!;
         Assert.Equal(expectedGrade, saved.Grade.AsInt);
         Assert.False(saved.IsPerfact.AsBool);
+    }
+
+    // A tap on the wrong diagonal of a wide grid's first cell at scale 1, placed by its distance
+    // along the line from its middle and across it: far from the middle a tap erases within 56,
+    // near the middle within 80. No point stands within 80 of any tap.
+    [Theory]
+    [InlineData(120f, 50f, true)]
+    [InlineData(120f, 64f, false)]
+    [InlineData(120f, -54f, true)]
+    [InlineData(120f, 70f, false)]
+    [InlineData(0f, 70f, true)]
+    [InlineData(30f, -72f, true)]
+    [InlineData(0f, 85f, false)]
+    public void ATapErasesAWrongLineWithin56OfItOrWithin80NearItsMiddle(float along, float across, bool erases)
+    {
+        using var rig = new StageRig(completedBefore: 4);
+        rig.Fx.WriteArt(Arts.Grid("wide", 3, 2, 400));
+        rig.Open("wide");
+        rig.Entity.Scale.AsFloat = 1f;
+        rig.H.Step();
+        Assert.Equal(1f, rig.Board.Transform.LocalScale.X);
+        rig.Stroke((0, 0), (400, 0));
+        rig.Stroke((0, 0), (400, 400));
+        var wrong = rig.Entity.DrewLineList[^1]!;
+        Assert.Equal(LineState.Wrong, wrong.State.AsEnum);
+        int slot = wrong.Index;
+        rig.H.StepSeconds(0.5f);
+
+        var middle = new Vector2(200, 200);
+        var alongLine = Vector2.Normalize(new Vector2(1, 1));
+        var acrossLine = new Vector2(alongLine.X, -alongLine.Y);
+        var tap = middle + alongLine * along + acrossLine * across;
+        Assert.All(rig.Entity.FacetraEntity.PointList, p => Assert.True(Vector2.Distance(new Vector2(p.X, p.Y), tap) > 80f));
+        rig.Tap(tap);
+        rig.H.StepSeconds(0.5f);
+
+        if (erases) Assert.Null(rig.Entity.DrewLineList[slot]);
+        else Assert.Equal(LineState.Wrong, rig.Entity.DrewLineList[slot]!.State.AsEnum);
+        Assert.Equal(2, rig.Entity.DrewLineList.Count(l => l != null) + (erases ? 1 : 0));
     }
 
     [Theory]
@@ -294,6 +334,59 @@ public class StageTests
         // Paid once and saved: a new run reads the doubled balance back.
         rig.Fx.NextRun();
         Assert.Equal(stars + 12, StarPoints);
+    }
+
+    public static TheoryData<string, AdsResult> StageRewardsShortOfTheirAd()
+    {
+        var cases = new TheoryData<string, AdsResult>();
+        foreach (var path in new[] { "hint", "repair", "double" })
+            foreach (var result in RewardedAds.Unrewarded) cases.Add(path, result);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(StageRewardsShortOfTheirAd))]
+    public void AnAdThatEndsShortOfItsRewardHintsRepairsAndPaysNothing(string path, AdsResult result)
+    {
+        using var rig = new StageRig(completedBefore: 9, adUnits: true);
+        rig.Open(GameFixture.Grid);
+        Engine.Component button;
+        if (path == "double")
+        {
+            rig.DrawRemainingAnswers();
+            Assert.True(rig.H.StepUntil(() => rig.Entity.TakenPoint.AsInt == 12, 60 * 30));
+            rig.H.StepSeconds(3f);
+            button = rig.Stage.doubleRewardButton;
+        }
+        else if (path == "repair")
+        {
+            MakeMistakes(rig, 1);
+            button = rig.Stage.repairButton.button;
+        }
+        else button = rig.Stage.hintButton.GetComponent<Engine.UI.PressButton>()!;
+        int stars = StarPoints, hints = rig.Entity.HintLineList.Count, erased = rig.Entity.EraseCount.AsInt;
+        float scale = rig.Entity.Scale.AsFloat, gradeRate = rig.Entity.GradeRate.AsFloat;
+        bool perfect = rig.Entity.IsPerfact.AsBool;
+        rig.Ads.Prepare(path == "repair" ? Facetra.Shared.Data.AdsPlacement.RepairCrown : Facetra.Shared.Data.AdsPlacement.Hint, result);
+
+        rig.Click(button);
+        rig.H.Step();
+        Assert.True(rig.Dim.IsEnabled, "no ad is on screen");
+        rig.Ads.End(result);
+        rig.H.StepSeconds(2f);
+
+        Assert.True(rig.Stage.commonPopup.SceneObject.ActiveSelf);
+        Assert.False(rig.Dim.IsEnabled);
+        Assert.Equal(hints, rig.Entity.HintLineList.Count);
+        Assert.Equal(scale, rig.Entity.Scale.AsFloat);
+        Assert.Equal(perfect, rig.Entity.IsPerfact.AsBool);
+        Assert.Equal(gradeRate, rig.Entity.GradeRate.AsFloat);
+        Assert.Equal(erased, rig.Entity.EraseCount.AsInt);
+        Assert.Equal(stars, StarPoints);
+        Assert.Same(rig.Stage, ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
+        if (path == "double") Assert.Equal("12", rig.Stage.takenPointText.Value);
+        rig.Fx.NextRun();
+        Assert.Equal(stars, StarPoints);
     }
 
     [Fact]

@@ -24,6 +24,55 @@ public class TweenPoolTests
         Assert.Same(pool, late!.Pool);
     }
 
+    /// <summary>Makes one tween in the update of a chosen frame, from before or after the pool's update.</summary>
+    private abstract class TweenMaker : Component
+    {
+        public TweenPool Pool = null!;
+        public int InFrame;
+        public EventLog Log = null!;
+        public List<float> Values = null!;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount != InFrame) return;
+            Log.Add("made");
+            ZelTween.Value(0f, 1f, 1f, Pool).SubscribeStart(Log.On("start")).SubscribeUpdate(v => Values.Add(v.X));
+        }
+    }
+
+    [ExecutionOrder(-100)]
+    private sealed class MakerBeforePool : TweenMaker;
+
+    [ExecutionOrder(100)]
+    private sealed class MakerAfterPool : TweenMaker;
+
+    // Whichever side of the pool it is made on in frame 2, its first step is in frame 3.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void ATweenMadeInAFrameByAnotherComponentFirstStepsInTheNextFrame(bool beforePool, bool reused)
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var pool = new SceneObject("Pool").AddComponent<TweenPool>();
+        // Two spent models ahead of a playing one: a reused model sits inside the pool's pass.
+        var spent = new[] { ZelTween.Value(0f, 1f, 0.25f, pool), ZelTween.Value(0f, 1f, 0.25f, pool) };
+        ZelTween.Delay(10f, pool);
+        if (reused) h.Step(4);
+        var log = new EventLog();
+        var values = new List<float>();
+        var owner = new SceneObject("Maker");
+        TweenMaker maker = beforePool ? owner.AddComponent<MakerBeforePool>() : owner.AddComponent<MakerAfterPool>();
+        (maker.Pool, maker.InFrame, maker.Log, maker.Values) = (pool, Time.FrameCount + 2, log, values);
+
+        int made = maker.InFrame;
+        h.Step(3);
+        Assert.Equal($"{made}:made {made + 1}:start", log.ToString());
+        Assert.Equal(new[] { 0.25f }, values);
+        Assert.Equal(reused, spent.Any(m => !m.IsDestroyed));
+    }
+
     [Fact]
     public void ValueRunsOverItsTimeAndCompletesOnTheTarget()
     {
