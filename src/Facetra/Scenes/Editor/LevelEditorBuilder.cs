@@ -194,6 +194,7 @@ public static partial class LevelEditorBuilder
         var s = UiBuilder.Slider(parent, name, 0, 1, 0.5f, new Vector2(740, 56));
         UiBuilder.TopLeft(s.RectTransform!, 300, y + 17, 740, 56);
         s.OnValueChanged.AddListener(_ => fx.SetEffectValue(s));
+        s.OnReleased.AddListener(_ => fx.CommitEffectValue());
         return s;
     }
 
