@@ -95,6 +95,7 @@ public static class DioramaEditorBuilder
         ZelUtil.TableView.TableViewBuilder.FillBelow(view, EditorListBar.Height);
         ZelUtil.TableView.TableViewBuilder.PadRows(view);
         list.tableView = view;
+        EmptyListNoteBuilder.Add(view, ToolPalette.Lists.Dim, () => CustomDioramaListController.EMPTY);
         return list;
     }
 
@@ -172,6 +173,7 @@ public static class DioramaEditorBuilder
         button(p, "Server", "Server", 600, 15, 210, ToolPalette.Blue, picker.LoadServerArt);
         button(p, "Close", "Close", 830, 15, 220, ToolPalette.Lists.Button, picker.Close);
         picker.addTableView = ServerPickerBuilder.List(p, 130, true, FacetraAddController.ADD_BUTTON, "Add");
+        EmptyListNoteBuilder.Add(picker.addTableView, ToolPalette.Lists.Dim, () => picker.EmptyReason);
         p.SetActive(false);
         return picker;
     }
