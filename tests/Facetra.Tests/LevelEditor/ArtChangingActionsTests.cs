@@ -45,6 +45,17 @@ public class ArtChangingActionsTests
             t.colorPallet.Close();
         }
         ),
+        // A press on the open palette's picker is a step when it ends; the palette stays open.
+        ["pickerPress"] = (null, (h, _) =>
+        {
+            var t = h.Editor.editTriangleLayer;
+            t.EditTriangle(1);
+            t.OpenColorPallet();
+            var square = t.colorPallet!.colorPicker.SquareArea!.RectTransform;
+            h.H.Drag(h.H.ScreenPointOf(square, new Vector2(0.2f, 0.9f)), h.H.ScreenPointOf(square, new Vector2(0.7f, 0.4f)), 5);
+            Assert.True(t.colorPallet.IsOpend);
+        }
+        ),
         ["swatch"] = (null, (h, _) =>
         {
             var t = h.Editor.editTriangleLayer;
