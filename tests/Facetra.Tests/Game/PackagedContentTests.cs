@@ -2,8 +2,8 @@ using Engine;
 using Facetra.Content;
 using Facetra.Content.Check;
 using Facetra.Game.Shared.Data;
-using TestSupport;
 using Facetra.UI;
+using TestSupport;
 using ZelUtil.Translate;
 using ZelUtil.UI;
 

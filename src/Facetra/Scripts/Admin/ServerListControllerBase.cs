@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
-using ZelUtil.Tween;
 using ZelUtil.ClassInitializer;
+using ZelUtil.Tween;
 using ZelUtil.UIFlow;
 using Flow = ZelUtil.UIFlow.UIFlow;
 
