@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Facetra.LevelEditor;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
@@ -37,6 +38,7 @@ public class ToolRoadTests
 
             Tap(app, "Level editor");
             WaitForScreen(app, "CustomArtListController");
+            Assert.True(app.WaitFor(() => app.Shows(CustomArtListController.EMPTY), 2), "the empty list does not say how to make an art");
             app.Shot(ShotPath("02-editor-arts.png"));
             Assert.False(app.Shows("Edit"), "a fresh data folder lists a local art");
 
@@ -225,6 +227,99 @@ public class ToolRoadTests
         Assert.Equal(new[] { "tulip", "seagull", "fish" }, ServerOrder(server));
         Assert.Equal(0, app.Quit());
         Assert.DoesNotContain(app.Log, l => l.Contains(password, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnUploadIsConfirmedInTheEditorAndTheConsolesEmptyListsAndPicksSayWhatHappened()
+    {
+        using var dir = new TempFolder("facetra-upload-road");
+        using var server = new DevServerProcess(dir.PathOf("cloud.db"), "Road-9-plover");
+        // An art uploaded from elsewhere, not in this data folder.
+        var sent = server.Post("/WriteUserArt", "{\"data\":" + Sail() + ",\"primaryKey\":\"artId\"}");
+        Assert.Equal(0, sent.GetProperty("result").GetInt32());
+        var data = dir.PathOf("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["cloud.baseUrl"] = server.BaseAddress }));
+
+        using (var app = new ControlledDesktop(data, "StageList"))
+        {
+            app.Frames(30);
+            Tap(app, "Level editor");
+            WaitForScreen(app, "CustomArtListController");
+            Tap(app, "New art");
+            WaitForScreen(app, "LevelEditorManager");
+            // A small triangle off the middle: the upload centres it and enlarges it to fill the board.
+            Tap(app, "New triangle");
+            PlaceTriangle(app, new Vector2(120, 330), new Vector2(200, 330), new Vector2(120, 390));
+            Assert.Equal(1, TriangleCount(app));
+            Tap(app, "Close");
+            var main = app.Shot(ShotPath("30-main-layer.png"));
+            int save = ButtonHeight(main, At(app, "Save") - new Vector2(34, 0)), effect = ButtonHeight(main, At(app, "Effect") - new Vector2(45, 0));
+            Assert.True(effect > 40 && save >= effect, $"the Save button is {save} pixels high, the Effect button beside it {effect}");
+
+            Tap(app, "Save");
+            Tap(app, "Title");
+            app.Send("type Kite");
+            app.Frames(3);
+            Tap(app, "Upload");
+            Assert.True(app.WaitFor(() => app.Shows("Centred, uploaded"), 5), "the upload said nothing: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+            var uploaded = app.Shot(ShotPath("31-uploaded.png"));
+            // Shown at once centred and enlarged: the art, placed left of x 200, now covers the board's middle.
+            var board = uploaded[300, 200];
+            Assert.False(Near(uploaded[300, 420], (board.R, board.G, board.B), 6), $"the centred art is not shown across the board: {uploaded[300, 420]}");
+            Tap(app, "Save", p => p.Y > 700);
+            Assert.Equal(0, app.Quit());
+        }
+
+        using (var app = new ControlledDesktop(data, "StageList"))
+        {
+            app.Frames(30);
+            Tap(app, "Admin console");
+            WaitForScreen(app, "StaticArtOrderListController");
+            Assert.True(app.WaitFor(() => app.Shows("No art is in the order yet."), 5), "the empty art order says nothing");
+            app.Shot(ShotPath("32-admin-empty-order.png"));
+
+            // Kite is local already: only Sail can be copied, and the pick says so at once.
+            Tap(app, "Download");
+            Assert.True(app.WaitFor(() => app.Shows("Sail"), 3), "the uploaded art is not listed");
+            Assert.False(app.Shows("Kite"), "an art held locally is offered for copying");
+            Assert.True(app.Shows("1 triangle · id"), "the card does not count one triangle");
+            app.Shot(ShotPath("33-download-picker.png"));
+            Tap(app, "Select");
+            Assert.True(app.WaitFor(() => app.Shows("Copied “Sail” into the editor's arts"), 2), "the copy said nothing");
+            Assert.True(app.Shows("Every uploaded art is in the editor's arts already."), "the emptied picker says nothing");
+            app.Shot(ShotPath("34-copied.png"));
+            Tap(app, "Close");
+
+            // Adding closes the picker onto the panel with the new order row.
+            Tap(app, "Add art");
+            Assert.True(app.WaitFor(() => app.Shows("Kite") && app.Shows("Sail"), 3), "the add picker does not list both uploads");
+            var kite = At(app, "Kite");
+            Tap(app, "Select", p => Math.Abs(p.Y - kite.Y) < 60);
+            Assert.True(app.WaitFor(() => app.Shows("Edit art order"), 2), "the pick did not open the order row's panel");
+            Assert.False(app.Shows("Uploaded arts"), "the picker stayed open");
+            app.Shot(ShotPath("35-added.png"));
+            Assert.Equal(0, app.Quit());
+        }
+    }
+
+    private static string Sail()
+    {
+        var art = new Facetra.Game.Shared.Data.FacetraValue();
+        art.Title.AsString = "Sail";
+        art.AddTriangle(new Facetra.Game.Shared.Data.TriangleAnswerData(new Vector2Int(-150, -150), new Vector2Int(150, -150), new Vector2Int(-150, 150), new Color(0.9f, 0.5f, 0.2f, 1f)));
+        art.FillQuest();
+        return art.ToString();
+    }
+
+    // The height in pixels of the button under a point: the run of its colour up and down from there.
+    private static int ButtonHeight(PngImage png, Vector2 inside)
+    {
+        int x = (int)inside.X, top = (int)inside.Y, bottom = top;
+        var c = png[x, top];
+        while (top > 0 && Near(png[x, top - 1], (c.R, c.G, c.B), 8)) top--;
+        while (bottom < png.Height - 1 && Near(png[x, bottom + 1], (c.R, c.G, c.B), 8)) bottom++;
+        return bottom - top + 1;
     }
 
     // ---------------------------------------------------------------- the mouse's errands

@@ -89,9 +89,12 @@ public class ToolScreenTests
         Assert.True(png.Count(210, 528, 230, 14, Yellow) > 150, "no bottom of the frame");
         Assert.Equal(0, png.Count(0, 80, 200, 620, Yellow));
         // The panel's texts and controls, and the toolbar below it.
-        Assert.True(png.DistinctColors(18, 718, 100, 24) > 6, "no art id in the panel");
-        Assert.True(png.DistinctColors(395, 718, 100, 24) > 6, "no rotation in the panel");
-        Assert.True(Near(png[320, 847], 255, 255, 255, 10), $"the rotation slider's handle is not in its middle: {png[320, 847]}");
+        // The id on a row of its own, the z order, scale and rotation on the next: none runs into another.
+        Assert.True(png.DistinctColors(18, 712, 100, 22) > 6, "no art id in the panel");
+        Assert.Equal(1, png.DistinctColors(18, 734, 500, 4));
+        Assert.True(png.DistinctColors(18, 740, 100, 22) > 6, "no z order in the panel");
+        Assert.True(png.DistinctColors(365, 740, 100, 22) > 6, "no rotation in the panel");
+        Assert.True(Near(png[320, 855], 255, 255, 255, 10), $"the rotation slider's handle is not in its middle: {png[320, 855]}");
         Assert.True(Near(png[80, 922], 66, 133, 245), $"no add button: {png[80, 922]}");
         Assert.True(Near(png[460, 922], 219, 84, 84), $"no remove button: {png[460, 922]}");
     }

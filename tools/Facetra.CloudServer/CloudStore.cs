@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
 namespace Facetra.CloudServer;
@@ -6,7 +7,8 @@ namespace Facetra.CloudServer;
 /// <summary>
 /// The four tables in one SQLite file: per row its key, its place in the order (order tables
 /// only) and its record text. Each write or delete is one transaction, so a failed request
-/// leaves the table as it was. One connection, used by one request at a time.
+/// leaves the table as it was. One connection, used by one request at a time. The upload tables
+/// stamp a record's creation time on its first write and keep that one on later writes.
 /// </summary>
 internal sealed class CloudStore : IDisposable
 {
@@ -95,13 +97,16 @@ internal sealed class CloudStore : IDisposable
             {
                 var r = records[i];
                 var key = r.Key.Length > 0 ? r.Key : NewKey(table, tx);
+                var body = table.StampsCreationTime
+                    ? WireJson.WithKey(r.Record, table.PrimaryKey, key, CloudTable.CreationTimeColumn, CreationTime(table, tx, key))
+                    : WireJson.WithKey(r.Record, table.PrimaryKey, key);
                 using var cmd = connection.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = $"INSERT INTO {table.SqlName} (key, ord, body) VALUES ($key, $ord, $body) " +
                                   "ON CONFLICT(key) DO UPDATE SET ord = excluded.ord, body = excluded.body";
                 cmd.Parameters.AddWithValue("$key", key);
                 cmd.Parameters.AddWithValue("$ord", r.Order);
-                cmd.Parameters.AddWithValue("$body", WireJson.WithKey(r.Record, table.PrimaryKey, key));
+                cmd.Parameters.AddWithValue("$body", body);
                 cmd.ExecuteNonQuery();
                 keys[i] = key;
             }
@@ -133,6 +138,29 @@ internal sealed class CloudStore : IDisposable
     public void Dispose()
     {
         lock (gate) connection.Dispose();
+    }
+
+    // A new row is stamped now; a stored row keeps its own time, or stays without one (null).
+    private long? CreationTime(CloudTable table, SqliteTransaction tx, string key)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = $"SELECT body FROM {table.SqlName} WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        if (cmd.ExecuteScalar() is not string stored) return DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        try
+        {
+            using var doc = WireJson.Parse(stored);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty(CloudTable.CreationTimeColumn, out var ct)
+                   && ct.ValueKind == JsonValueKind.Number && ct.TryGetInt64(out var seconds) && seconds > 0
+                ? seconds
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private string NewKey(CloudTable table, SqliteTransaction tx)

@@ -13,8 +13,12 @@ public sealed record CloudTable(
     string LoadPath,
     string WritePath,
     bool WritesMany,
-    string DeletePath)
+    string DeletePath,
+    bool StampsCreationTime = false)
 {
+    /// <summary>The member holding a record's creation time, in seconds since 1970, on the tables that stamp it.</summary>
+    public const string CreationTimeColumn = "ct";
+
     /// <summary>The column the order tables are sorted by.</summary>
     public const string OrderColumn = "order";
 
@@ -24,11 +28,11 @@ public sealed record CloudTable(
 
     public static readonly CloudTable UserArt = new(
         "UserArt", "user_art", "artId", SortedByOrder: false, NeedsAdminPassword: false,
-        "/UserArtList", "/WriteUserArt", WritesMany: false, "/DeleteUserArts");
+        "/UserArtList", "/WriteUserArt", WritesMany: false, "/DeleteUserArts", StampsCreationTime: true);
 
     public static readonly CloudTable UserDiorama = new(
         "UserDiorama", "user_diorama", "dioId", SortedByOrder: false, NeedsAdminPassword: false,
-        "/UserDioramaList", "/WriteUserDiorama", WritesMany: false, "/DeleteUserDioramas");
+        "/UserDioramaList", "/WriteUserDiorama", WritesMany: false, "/DeleteUserDioramas", StampsCreationTime: true);
 
     public static readonly CloudTable StaticDioramaOrder = new(
         "StaticDioramaOrder", "static_diorama_order", "id", SortedByOrder: true, NeedsAdminPassword: true,

@@ -56,15 +56,28 @@ internal static class WireJson
     }
 
     /// <summary>The record as compact text with its key member set to <paramref name="key"/> (added first when missing).</summary>
-    public static string WithKey(JsonElement record, string primaryKey, string key) => Write(w =>
+    public static string WithKey(JsonElement record, string primaryKey, string key) => WithKey(record, primaryKey, key, null, null);
+
+    /// <summary>
+    /// As <see cref="WithKey(JsonElement, string, string)"/>, and with the member <paramref name="timeColumn"/> set to
+    /// <paramref name="time"/> (added last when missing), or left out when the time is null.
+    /// </summary>
+    public static string WithKey(JsonElement record, string primaryKey, string key, string? timeColumn, long? time) => Write(w =>
     {
         w.WriteStartObject();
         if (!record.TryGetProperty(primaryKey, out _)) w.WriteString(primaryKey, key);
+        bool timed = false;
         foreach (var member in record.EnumerateObject())
         {
             if (member.NameEquals(primaryKey)) w.WriteString(primaryKey, key);
+            else if (timeColumn != null && member.NameEquals(timeColumn))
+            {
+                if (time is { } t && !timed) w.WriteNumber(timeColumn, t);
+                timed = true;
+            }
             else member.WriteTo(w);
         }
+        if (timeColumn != null && !timed && time is { } late) w.WriteNumber(timeColumn, late);
         w.WriteEndObject();
     });
 

@@ -62,6 +62,9 @@ public class ColorPickerTests
         using var _ = k;
         var seen = new List<Color>();
         p.OnColorChanged.AddListener(seen.Add);
+        // Each press on an area, and each applied hex, ends one edit with the colour it left.
+        var ended = new List<Color>();
+        p.OnEditEnded.AddListener(ended.Add);
 
         p.SetColorWithoutNotify(Color.Red);
         Assert.Empty(seen);
@@ -80,6 +83,8 @@ public class ColorPickerTests
         k.H.Click(k.H.ScreenPointOf(p.AlphaArea!.RectTransform, new Vector2(0.5f, 0.5f)));
         Assert.InRange(seen[^1].A, 0.48f, 0.52f);
         Assert.Equal(0, Color.ToByte(seen[^1].R));
+        Assert.Equal(3, ended.Count);
+        Assert.Equal(seen[^1], ended[^1]);
 
         // The hex field: a readable colour is taken on end of edit, junk puts the current colour back.
         seen.Clear();
@@ -88,6 +93,7 @@ public class ColorPickerTests
         p.ApplyHex("nonsense");
         Assert.Single(seen);
         Assert.Equal("#3366CCFF", p.HexField!.Text);
+        Assert.Equal(5, ended.Count);
     }
 
     [Fact]

@@ -41,6 +41,9 @@ public class ControlTests
         s.WholeNumbers = true;
         var values = new List<float>();
         s.OnValueChanged.AddListener(values.Add);
+        // Each press tells its end once, with the value it left.
+        var released = new List<float>();
+        s.OnReleased.AddListener(released.Add);
         k.H.Step();
         var handleArea = (RectTransform)s.HandleRect!.Parent!;
         var area = handleArea.WorldRect; // 540 wide: the handle's half width is kept free at both ends
@@ -54,6 +57,7 @@ public class ControlTests
         k.H.Drag(from, from + new Vector2(2000, 0), 5);
         Assert.Equal(10, s.Value);
         Assert.Equal(10, values[^1]);
+        Assert.Equal(new float[] { 3, 8, 10 }, released);
         Assert.Equal(1f, s.HandleRect.AnchorMin.X);
     }
 

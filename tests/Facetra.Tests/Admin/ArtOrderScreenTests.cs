@@ -126,12 +126,11 @@ public class ArtOrderScreenTests
         Assert.Equal(fresh!.ArtId.AsString, listed.ArtId.AsString);
         rig.F.Host.Step(2);
         rig.ClickButton(picker.table!.SceneObject, Facetra.Admin.ServerPickerBuilder.SELECT_BUTTON);
-        // The picker stays open for more picks; the panel waits below it.
-        Assert.Same(picker, UIFlow.Instance.CurrentUI);
-        Assert.Equal("3", rig.Panel.orderInput.Text);
-        picker.Close();
+        // The pick shows at once: the picker closes onto the panel holding the new order row.
         Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
-        Assert.True(rig.Panel.SceneObject.ActiveSelf);
+        Assert.False(picker.SceneObject.ActiveSelf);
+        Assert.True(rig.Panel.SceneObject.ActiveInHierarchy);
+        Assert.Equal(("3", fresh.ArtId.AsString), (rig.Panel.orderInput.Text, rig.Panel.artIdInput.Text));
         rig.AndAwait(">>>>>>", rig.Panel.Save);
         Assert.Contains("list count 1", rig.Log.Messages());
         Assert.Equal(new[] { A + ":1", inOrder!.ArtId.AsString + ":2", fresh.ArtId.AsString + ":3" }, rig.ServerOrder());
@@ -146,11 +145,22 @@ public class ArtOrderScreenTests
         rig.List.OpenArtOnServerForDown();
         Assert.Single(rig.List.artOnServerController.tableSource);
         rig.F.Host.Step(2);
-        rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Admin.ServerPickerBuilder.SELECT_BUTTON);
+        var picker = rig.List.artOnServerController;
+        rig.ClickButton(picker.table!.SceneObject, Facetra.Admin.ServerPickerBuilder.SELECT_BUTTON);
         Assert.Contains(Facetra.LevelEditor.EditorService.Instance.CustomArtTable, a => a.ArtId.AsString == art!.ArtId.AsString);
-        rig.List.artOnServerController.Close();
+        // Said at once, the picker staying open for more: the copied art leaves the list and a line tells where it went.
+        Assert.Same(picker, UIFlow.Instance.CurrentUI);
+        Assert.Equal(0, picker.table.GetTableSize());
+        Assert.Equal("Copied “" + art!.ArtId.AsString + "” into the editor's arts", picker.noticeText!.Value);
+        Assert.True(picker.noticeText.SceneObject.ActiveInHierarchy);
+        rig.F.Host.Step();
+        var note = picker.table.SceneObject.GetComponent<Facetra.UI.EmptyListNote>()!;
+        Assert.Equal("Every uploaded art is in the editor's arts already.", note.Shown);
+        rig.F.Host.StepSeconds(ArtOnServerListController.NOTICE_SECONDS + 0.2f);
+        Assert.False(picker.noticeText.SceneObject.ActiveInHierarchy);
+        picker.Close();
         rig.List.OpenArtOnServerForDown();
-        Assert.Empty(rig.List.artOnServerController.tableSource);
+        Assert.Empty(picker.tableSource);
     }
 
     // The picker's download, and the panel's Edit of an uploaded and of a packaged art: the local

@@ -130,4 +130,45 @@ public class ArtPickerTests
         Assert.Equal(new[] { "sq" }, Shown(f.Picker));
         Assert.Single(Store.CustomArtTable);
     }
+
+    // The picker and the diorama list say in one line why they are empty and what to do.
+    [Theory]
+    [InlineData("no local art", "No local arts yet. Make one in the level editor and upload it.")]
+    [InlineData("no local art with an id", "No local art is uploaded yet. Upload one in the level editor to place it here.")]
+    [InlineData("a local art with an id", "")]
+    [InlineData("nothing uploaded", "No art is uploaded yet. Upload one from the level editor.")]
+    [InlineData("no server", "The server's arts did not load. Start the server and press “Server” again.")]
+    [InlineData("no diorama", CustomDioramaListController.EMPTY)]
+    public void AnEmptyListSaysWhyInOneLine(string which, string line)
+    {
+        using var f = new DioramaEditorFixture();
+        if (which == "no local art with an id")
+        {
+            Store.CustomArtTable.Add(Titled(Arts.Diamond(""), "draft"));
+            Store.CustomArtTable.Save();
+        }
+        if (which == "a local art with an id") LocalArt(Arts.Square("sq"));
+        ZelUtil.TableView.TableView table;
+        if (which == "no diorama")
+        {
+            f.List.OnOpenedUI(null, null);
+            table = f.List.tableView!;
+        }
+        else
+        {
+            f.Open();
+            f.Picker.Open();
+            if (which is "nothing uploaded" or "no server")
+            {
+                if (which == "no server") f.Admin.StopServer();
+                f.Picker.LoadServerArt();
+                f.Admin.Await(() => NoteOf(f.Picker.addTableView!).Shown is { Length: > 0 } s && !s.StartsWith("Asking", StringComparison.Ordinal) ? s : null);
+            }
+            table = f.Picker.addTableView!;
+        }
+        f.Kit.H.Step(2);
+        Assert.Equal(line, NoteOf(table).Shown);
+    }
+
+    private static Facetra.UI.EmptyListNote NoteOf(ZelUtil.TableView.TableView table) => table.SceneObject.GetComponent<Facetra.UI.EmptyListNote>()!;
 }

@@ -2,6 +2,7 @@ using Engine;
 using Facetra.Content;
 using Facetra.Content.Check;
 using Facetra.Game.Shared.Data;
+using Facetra.UI;
 using TestSupport;
 using ZelUtil.Translate;
 using ZelUtil.UI;
@@ -120,7 +121,7 @@ public class PackagedContentTests
     public static TheoryData<string> UsedTextIds()
     {
         var data = new TheoryData<string>();
-        string[] game = { "fail_ad", "confirm", "tipTitle0" };
+        string[] game = { "fail_ad", "confirm", "tipTitle0", TriangleCountText.ONE_ID, TriangleCountText.MANY_ID };
         foreach (var id in game.Concat(ExitPopup.TextIds).Concat(ReviewPopup.TextIds).Concat(CheckInRewardPopupBuilder.TextIds)
             .Concat(GdprPopupBuilder.TextIds).Distinct())
             data.Add(id);
@@ -142,6 +143,26 @@ public class PackagedContentTests
             Assert.NotEqual("", t.GetText(id));
             Assert.Empty(log.Messages(LogLevel.Warning));
         }
+    }
+
+    // One triangle is singular and every other count plural, in each language; without the table, English.
+    [Theory]
+    [InlineData("English", 1, "1 triangle")]
+    [InlineData("English", 2, "2 triangles")]
+    [InlineData("English", 0, "0 triangles")]
+    [InlineData("Spanish", 1, "1 triángulo")]
+    [InlineData("Spanish", 21, "21 triángulos")]
+    [InlineData("French", 1, "1 triangle")]
+    [InlineData("French", 2, "2 triangles")]
+    [InlineData("German", 1, "1 Dreieck")]
+    [InlineData("German", 2, "2 Dreiecke")]
+    [InlineData("", 1, "1 triangle")]
+    [InlineData("", 1000, "1000 triangles")]
+    public void TriangleCountsReadSingularForOneAndPluralOtherwise(string language, int count, string expected)
+    {
+        using var f = new GameFixture(packaged: true);
+        if (language.Length > 0) Localisation(language);
+        Assert.Equal(expected, TriangleCountText.Of(count));
     }
 
     [Theory]

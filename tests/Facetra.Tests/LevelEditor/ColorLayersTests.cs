@@ -154,7 +154,7 @@ public class ColorLayersTests
 
     // Corners whose centroid and two half-way points fall on the white half, one on the black.
     [Fact]
-    public void ANewTriangleTakesTheMeanOfFourSamplesOfThePictureAndWithoutOneARandomOpaqueColour()
+    public void ANewTriangleTakesTheMeanOfThePicturesSamplesOffItThePalettesColourAndWithoutOneARandomOpaqueColour()
     {
         using var t = new TempFolder("facetra-background");
         using var rig = new LevelEditorRig();
@@ -164,8 +164,9 @@ public class ColorLayersTests
         Assert.Equal(1f, rig.Art.AnswerTriangleList[^1].Color.AsColor.A);
 
         Assert.True(rig.Editor.backgroundLayer.LoadImage(Halves(t)));
+        // Ten units down: one sample on the black half, three on the white one.
         var board = rig.Editor.board.Transform.Position;
-        rig.Editor.backgroundLayer.background.Transform.LocalPosition = new Vector3(board.X, board.Y, 0);
+        rig.Editor.backgroundLayer.background.Transform.LocalPosition = new Vector3(board.X, board.Y + 10, 0);
         int count = rig.Art.AnswerTriangleList.Count;
         n.SetNewTrianglePoint(new Vector2Int(-160, 0), new Vector2Int(200, 90), new Vector2Int(200, -90));
         n.CreateNewTriangle();
@@ -173,6 +174,16 @@ public class ColorLayersTests
         AssertColor(new Color(0.75f, 0.75f, 0.75f, 1f), rig.Art.AnswerTriangleList[^1].Color.AsColor);
         rig.Editor.Undo();
         Assert.Equal(count, rig.Art.AnswerTriangleList.Count);
+
+        // Over the clear quarter, and beside the picture: no pixel under it, the palette's colour.
+        var picked = new Color(0.2f, 0.6f, 0.4f, 1f);
+        Palette(rig).colorPicker.SetColorWithoutNotify(picked);
+        foreach (var (a, b, c) in new[] { ((-190, 30), (-20, 30), (-190, 200)), ((260, 0), (400, 0), (260, 150)) })
+        {
+            n.SetNewTrianglePoint(new Vector2Int(a.Item1, a.Item2), new Vector2Int(b.Item1, b.Item2), new Vector2Int(c.Item1, c.Item2));
+            n.CreateNewTriangle();
+            AssertColor(picked, rig.Art.AnswerTriangleList[^1].Color.AsColor);
+        }
     }
 
     [Fact]

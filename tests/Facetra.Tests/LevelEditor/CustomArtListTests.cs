@@ -132,4 +132,21 @@ public class CustomArtListTests
         r.H.Step(3);
         Assert.Equal(Facetra.Scenes.StageListScene.Name, r.H.Host.Scenes.ActiveScene);
     }
+
+    // An empty list says why and what to do; deleting the last art brings the line back.
+    [Fact]
+    public void AnEmptyListSaysHowToMakeAnArtAndTheLineLeavesWithTheFirstArt()
+    {
+        using var r = new EditorSceneRig();
+        r.H.Step();
+        var note = r.List.stageTable.SceneObject.GetComponent<Facetra.UI.EmptyListNote>()!;
+        Assert.Equal(CustomArtListController.EMPTY, note.Shown);
+        r.List.CreateNewStage();
+        r.H.Step();
+        r.Save.Save();
+        r.Editor.OpenStageList();
+        r.H.Step(2);
+        Assert.Equal(1, r.List.stageTable.GetTableSize());
+        Assert.Equal("", note.Shown);
+    }
 }

@@ -166,8 +166,10 @@ public class DepthEffectLayersTests
         Assert.Equal(DrawType.Answer, rig.Entity.DrawMode.AsEnum);
     }
 
+    // The controls write the art at once; the switch and each slider's release are one undo step,
+    // and the controls show what an undo or redo restores, open or opened later.
     [Fact]
-    public void TheEffectLayerLoadsWithoutWritingAndItsControlsWriteTheArt()
+    public void TheEffectLayerLoadsWithoutWritingItsControlsWriteTheArtAsUndoStepsAndShowWhatUndoRestores()
     {
         var art = LevelEditorRig.Pair();
         art.UseEffect.AsBool = true;
@@ -176,17 +178,61 @@ public class DepthEffectLayersTests
         string stored = art.ToString();
         using var rig = new LevelEditorRig(art);
         var fx = rig.Editor.effectLayer;
+        var history = rig.Snapshot;
         Assert.Equal(stored, art.ToString());
         Assert.Equal(0.25f, fx.hueSlider.Value);
+        Assert.Single(history.snapshotList);
         fx.Open();
         Assert.True(fx.sliderLayer.ActiveInHierarchy);
-        fx.saturationSlider.Value = 0.9f;
-        fx.brightnessSlider.Value = 0.1f;
-        Assert.Equal((0.9f, 0.1f), (art.EffectSaturation.AsFloat, art.EffectBrigtness.AsFloat));
-        fx.isEnableEffect.IsSelect.AsBool = false;
+
+        // A drag recolours as it goes; its release is the step.
+        var saturation = fx.saturationSlider;
+        var area = (RectTransform)saturation.HandleRect!.Parent!;
+        var h = rig.H;
+        var from = h.ScreenPointOf(area, new Vector2(0.2f, 0.5f));
+        h.Input.MoveMouse(from.X, from.Y);
+        h.Input.Press();
+        h.Step();
+        var to = h.ScreenPointOf(area, new Vector2(0.9f, 0.5f));
+        h.Input.MoveMouse(to.X, to.Y);
+        h.Step();
+        Assert.Equal(0.9f, art.EffectSaturation.AsFloat, 2);
+        Assert.Single(history.snapshotList);
+        h.Input.Release();
+        h.Step();
+        Assert.Equal(2, history.snapshotList.Count);
+        string saturated = art.ToString();
+        rig.Hands.Slide(fx.brightnessSlider, 0.5f, 0.1f);
+        Assert.Equal(0.1f, art.EffectBrigtness.AsFloat, 2);
+        Assert.Equal(3, history.snapshotList.Count);
+        rig.Hands.Click(fx, "EffectSwitch");
         Assert.False(art.UseEffect.AsBool);
         Assert.False(fx.sliderLayer.ActiveSelf);
+        Assert.Equal(4, history.snapshotList.Count);
+
+        // Undone while open: the switch and the sliders show the restored values.
+        rig.Editor.Undo();
+        Assert.True(art.UseEffect.AsBool);
+        Assert.True(fx.isEnableEffect.IsSelect.AsBool);
+        Assert.True(fx.sliderLayer.ActiveSelf);
+        rig.Editor.Undo();
+        Assert.Equal(saturated, art.ToString());
+        Assert.Equal((0.9f, 0.5f), (MathF.Round(fx.saturationSlider.Value, 2), fx.brightnessSlider.Value));
+        // Undone and redone while closed: opening shows what the art holds.
         rig.Key(Key.Escape);
         Assert.Equal(EditLayerType.Main, rig.Editor.editMode);
+        rig.Editor.Undo();
+        Assert.Equal(stored, art.ToString());
+        rig.Editor.Redo();
+        rig.Editor.Redo();
+        rig.Editor.Redo();
+        fx.Open();
+        Assert.False(fx.isEnableEffect.IsSelect.AsBool);
+        Assert.False(fx.sliderLayer.ActiveSelf);
+        Assert.Equal(0.1f, fx.brightnessSlider.Value, 2);
+        Assert.Equal(art.EffectBrigtness.AsFloat, fx.brightnessSlider.Value);
+        // Loading the controls wrote nothing and saved no step.
+        Assert.Equal(4, history.snapshotList.Count);
+        Assert.True(history.IsRecordAtCurrentState());
     }
 }

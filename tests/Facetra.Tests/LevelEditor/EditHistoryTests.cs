@@ -32,6 +32,13 @@ public class EditHistoryTests
             r.Tap(new Vector2(-300, 400));
             r.DragTo(new Vector2(-500, 550), new Vector2(-450, 600), frames: 4);
         },
+        // Two deletions and a creation leave the quest list longer than the answers: opening the
+        // quest layer trims it, a step of its own.
+        ["questTrim"] = r =>
+        {
+            r.Editor.editQuestLayer.Open();
+            r.Editor.editQuestLayer.Close();
+        },
         ["quest"] = r =>
         {
             r.Art.QuestTriangleList[0][1].AsVector = new Vector2Int(77, 77);
@@ -46,7 +53,7 @@ public class EditHistoryTests
     [InlineData("move", "delete", "create")]
     [InlineData("create", "corner", "move")]
     [InlineData("corner", "create", "delete", "move")]
-    [InlineData("delete", "delete", "create", "quest")]
+    [InlineData("delete", "delete", "create", "questTrim", "quest")]
     public void UndoWalksBackThroughEveryEditAndRedoReplaysThem(params string[] sequence)
     {
         using var rig = new LevelEditorRig();

@@ -71,11 +71,14 @@ public class EditSnapshotTests
             r.Editor.editQuestLayer.Reset();
             r.Editor.editQuestLayer.Close();
         },
-        // The effect values save no state of their own; the next edit's state holds them.
+        // The effect's switch and a slider's release are states of their own, before the move's.
         ["effectThenMove"] = r =>
         {
-            r.Art.EffectHue.AsFloat = 0.123456789f;
-            r.Art.UseEffect.AsBool = true;
+            var fx = r.Editor.effectLayer;
+            fx.Open();
+            r.Hands.Click(fx, "EffectSwitch");
+            r.Hands.Slide(fx.hueSlider, 0.1f, 0.123456789f);
+            fx.Close();
             r.DragTo(new Vector2(200, 100), new Vector2(230, 70));
         },
     };

@@ -56,30 +56,21 @@ internal sealed class LevelEditorRig : IDisposable
     public NewTriangleEditorController NewTriangle => Editor.newTriangleLayer;
     public StageSnapshot Snapshot => Entity.Snapshot;
 
+    public EditorHands Hands => hands ??= new EditorHands(H, Editor);
+    private EditorHands? hands;
+
     /// <summary>The screen position of a board-local position.</summary>
-    public Vector2 ScreenOf(Vector2 local)
-    {
-        var w = Editor.board.Transform.TransformPoint(new Vector3(local, 0));
-        return H.ToScreen(new Vector2(w.X, w.Y));
-    }
+    public Vector2 ScreenOf(Vector2 local) => Hands.ScreenOf(local);
 
     /// <summary>A finger position (board-local) whose lifted form is the given board-local position.</summary>
-    public Vector2 FingerFor(Vector2 liftedLocal) =>
-        liftedLocal - new Vector2(0, LevelEditorManager.LiftY / Entity.Scale.AsFloat);
+    public Vector2 FingerFor(Vector2 liftedLocal) => Hands.FingerFor(liftedLocal);
 
-    public void Tap(Vector2 local) => H.Click(ScreenOf(local));
+    public void Tap(Vector2 local) => Hands.Tap(local);
 
     /// <summary>A drag from a finger-down position to the finger position that lifts onto the target.</summary>
-    public void DragTo(Vector2 fromLocal, Vector2 liftedTarget, int frames = 6) =>
-        H.Drag(ScreenOf(fromLocal), ScreenOf(FingerFor(liftedTarget)), frames);
+    public void DragTo(Vector2 fromLocal, Vector2 liftedTarget, int frames = 6) => Hands.DragTo(fromLocal, liftedTarget, frames);
 
-    public void Key(params Key[] keys)
-    {
-        foreach (var k in keys) H.Input.KeyDown(k);
-        H.Step();
-        foreach (var k in keys) H.Input.KeyUp(k);
-        H.Step();
-    }
+    public void Key(params Key[] keys) => Hands.Key(keys);
 
     public (int x, int y)[] Corners(int triangle) =>
         Enumerable.Range(0, 3).Select(k => (Art.AnswerTriangleList[triangle][k].X, Art.AnswerTriangleList[triangle][k].Y)).ToArray();

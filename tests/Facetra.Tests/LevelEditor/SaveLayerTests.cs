@@ -145,10 +145,20 @@ public class SaveLayerTests
         r.F.Await(() => art.ArtId.AsString.Length > 0 && !r.Dimmed ? "sent" : null);
         Assert.Equal("", r.PopupText);
         var id = art.ArtId.AsString;
-        // Centred on the origin.
+        // Centred on the origin, said in the layer, and shown whole at once.
+        Assert.Equal(SaveEditorController.UPLOADED_CENTRED + id, r.Save.messageText!.Value);
         var xs = Enumerable.Range(0, 3).Select(k => art.AnswerTriangleList[0][k].X).ToArray();
         Assert.InRange(xs.Min() + xs.Max(), -1, 1);
         Assert.True(xs.Min() < 0, "not moved to the origin");
+        Assert.Equal((1f, System.Numerics.Vector2.Zero), (e.Scale.AsFloat, r.Editor.board.LocalPosition));
+        // The title and the centring are one step; the server's id stays, so a second upload writes over the first.
+        r.Editor.Undo();
+        Assert.Equal((100, "Kite", id), (art.AnswerTriangleList[0][0].X, art.Title.AsString, art.ArtId.AsString));
+        r.Editor.Redo();
+        Assert.Equal("Kite 2", art.Title.AsString);
+        Assert.Equal(xs.Min(), Enumerable.Range(0, 3).Min(k => art.AnswerTriangleList[0][k].X));
+        r.H.StepSeconds(SaveEditorController.MESSAGE_SECONDS + 0.2f);
+        Assert.Equal("", r.Save.messageText.Value);
 
         r.Reenter();
         Assert.Equal((id, "Kite 2"), (Store.CustomArtTable[0].ArtId.AsString, Store.CustomArtTable[0].Title.AsString));
@@ -184,6 +194,7 @@ public class SaveLayerTests
         Assert.StartsWith(refused ? "Error 3," : "Error 2,", r.PopupText);
         if (refused) Assert.Contains("the database failed", r.PopupText);
         Assert.False(r.Dimmed);
+        Assert.Equal(SaveEditorController.UPLOAD_FAILED, r.Save.messageText!.Value);
         Assert.Equal("Confirm", r.Popup.leftButtonText!.Value);
         r.Popup.OnClickDimmed();
         Assert.False(r.Popup.SceneObject.ActiveSelf);

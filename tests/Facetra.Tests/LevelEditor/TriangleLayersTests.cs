@@ -112,21 +112,48 @@ public class TriangleLayersTests
         Assert.Equal("4", rig.Editor.triangleCountText!.Value);
     }
 
-    [Fact]
-    public void TheNewTrianglesColourIsTheMeanOfFourSamplesOfTheBackground()
+    // The four samples (centroid first, then halfway to each corner) as "r,g,b,a"; off the picture
+    // a sample is clear and does not count, and with none on it the palette's colour is taken.
+    [Theory]
+    [InlineData("0,1,0.5,0.2", "1,0,0.5,1", "0,1,0.5,0.2", "1,0,0.5,1", "0.5,0.5,0.5,1")]
+    [InlineData("0,1,0.5,0.2", "0,0,0,0", "1,0,0.5,1", "0,0,0,0", "0.5,0.5,0.5,1")]
+    [InlineData("0,0,0,0", "0,0,0,0", "0,0,0,0", "0.6,0.3,0.9,1", "0.6,0.3,0.9,1")]
+    [InlineData("0,0,0,0", "0,0,0,0", "0,0,0,0", "0,0,0,0", "palette")]
+    public void TheNewTrianglesColourIsTheMeanOfTheSamplesOnThePictureElseThePalettesColour(string s0, string s1, string s2, string s3, string expected)
     {
         using var rig = new LevelEditorRig();
+        var samples = new[] { s0, s1, s2, s3 }.Select(ColorOf).ToArray();
         var seen = new List<Vector2>();
         rig.NewTriangle.colorSampler = w =>
         {
             seen.Add(w);
-            return seen.Count % 2 == 0 ? new Color(1f, 0f, 0.5f, 0f) : new Color(0f, 1f, 0.5f, 0.2f);
+            return samples[(seen.Count - 1) % 4];
         };
+        var palette = rig.Triangle.colorPallet!;
+        palette.colorPicker.SetColorWithoutNotify(new Color(0.2f, 0.4f, 0.8f, 1f));
         rig.NewTriangle.SetNewTrianglePoint(new Vector2Int(-600, 0), new Vector2Int(-300, 0), new Vector2Int(-600, 300));
         rig.NewTriangle.CreateNewTriangle();
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), rig.Art.AnswerTriangleList[3].Color.AsColor);
+        var want = expected == "palette" ? new Color(0.2f, 0.4f, 0.8f, 1f) : ColorOf(expected);
+        var got = rig.Art.AnswerTriangleList[3].Color.AsColor;
+        // The stored colour keeps 255 steps a channel.
+        Assert.Equal((want.R, want.G, want.B, want.A), (got.R, got.G, got.B, got.A), new ColorNear());
         Assert.Equal(new Vector2(-500, 100), seen[0]);
         Assert.Equal(new Vector2(-550, 50), seen[1]);
+    }
+
+    private static Color ColorOf(string text)
+    {
+        var v = text.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new Color(v[0], v[1], v[2], v[3]);
+    }
+
+    private sealed class ColorNear : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 0.003f && MathF.Abs(a.Item2 - b.Item2) < 0.003f
+            && MathF.Abs(a.Item3 - b.Item3) < 0.003f && MathF.Abs(a.Item4 - b.Item4) < 0.003f;
+
+        public int GetHashCode((float, float, float, float) c) => 0;
     }
 
     [Fact]

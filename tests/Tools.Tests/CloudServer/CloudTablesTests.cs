@@ -3,6 +3,7 @@ using Facetra.Game.Shared.Data;
 using TestSupport;
 using ZelDB.Container;
 using ZelDB.Storage;
+using ZelDB.Variable;
 
 namespace Tools.Tests.CloudServer;
 
@@ -96,6 +97,8 @@ public class CloudTablesTests
         f.Restart();
         var reloaded = f.Table<T>(target);
         Assert.Equal(0, f.Load(reloaded).Code);
+        // The server's own creation times replace the ones sent; everything else comes back as sent.
+        for (int i = 0; i < 2; i++) CreationTime(new[] { first, second }[i]).AsInt = CreationTime(reloaded[i]).AsInt;
         Assert.Equal(new[] { first.ToString(), second.ToString() }, reloaded.Select(r => r.ToString()));
 
         setTitle(first, Awkward);
@@ -146,6 +149,72 @@ public class CloudTablesTests
         Assert.Equal(held, dioramas.Count);
         Assert.Contains(f.ServerLog.Lines, l => l.Contains("admin password refused"));
     }
+
+    // The first write stamps the server's time whatever the upload carries; later writes keep it,
+    // and a row stored before the server stamped keeps having none.
+    [Theory]
+    [InlineData("art", 0)]
+    [InlineData("art", 1700000000)]
+    [InlineData("diorama", 0)]
+    [InlineData("diorama", 1600000000)]
+    public void UploadsTakeTheServersCreationTimeOnTheirFirstWriteAndKeepItAfter(string which, int sent)
+    {
+        using var f = new CloudFixture();
+        if (which == "art")
+            ExerciseCreationTime(f, ServerTable.ArtOnServer, "user_art", "artId", UserArt, (r, t) => r.Title.AsString = t, sent);
+        else
+            ExerciseCreationTime(f, ServerTable.DioramaOnServer, "user_diorama", "dioId", UserDiorama, (r, t) => r.Title.AsString = t, sent);
+    }
+
+    private static void ExerciseCreationTime<T>(CloudFixture f, ServerTable target, string sqlTable, string key, Func<string, T> make,
+        Action<T, string> setTitle, int sent) where T : RecordContainer, new()
+    {
+        var table = f.Table<T>(target);
+        var row = make("first");
+        CreationTime(row).AsInt = sent;
+        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        Assert.Equal(0, f.SendRecord(table, row).Code);
+        long after = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var reloaded = f.Table<T>(target);
+        Assert.Equal(0, f.Load(reloaded).Code);
+        int stamped = CreationTime(Assert.Single(reloaded)).AsInt;
+        Assert.InRange(stamped, before, after);
+
+        // A later write sends another time (the old one, none, or a made-up one): the first stays.
+        foreach (int again in new[] { sent, 0, 42 })
+        {
+            CreationTime(row).AsInt = again;
+            setTitle(row, "again " + again);
+            Assert.Equal(0, f.SendRecord(table, row).Code);
+            Assert.Equal(0, f.Load(reloaded).Code);
+            Assert.Equal(stamped, CreationTime(Assert.Single(reloaded)).AsInt);
+        }
+
+        // A row from before the stamping, stored without a time, is written again and still has none.
+        var old = make("old");
+        old.Remove("ct");
+        old[key].AsVariable!.AsString = "stored-before";
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + f.DatabasePath + ";Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = $"INSERT INTO {sqlTable} (key, ord, body) VALUES ('stored-before', 0, $body)";
+            cmd.Parameters.AddWithValue("$body", old.ToString());
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Equal(0, f.Load(reloaded).Code);
+        var stored = reloaded.Single(r => r[key].AsVariable!.AsString == "stored-before");
+        Assert.Equal(0, CreationTime(stored).AsInt);
+        CreationTime(stored).AsInt = 1234;
+        setTitle(stored, "old again");
+        Assert.Equal(0, f.SendRecord(reloaded, stored).Code);
+        var third = f.Table<T>(target);
+        Assert.Equal(0, f.Load(third).Code);
+        var written = third.Single(r => r[key].AsVariable!.AsString == "stored-before");
+        Assert.Equal(("old again", 0), (written["TT"].AsVariable!.AsString, CreationTime(written).AsInt));
+    }
+
+    private static IVariable CreationTime(RecordContainer r) => r["ct"].AsVariable!;
 
     // ---------------------------------------------------------------- records
 

@@ -18,6 +18,7 @@ public class ColorPicker : Component
     private readonly List<PressButton> presetButtons = new();
     [NonCopied] private UiEvent<Color> onColorChanged = new();
     [NonCopied] private UiEvent<Color> onPresetChosen = new();
+    [NonCopied] private UiEvent<Color> onEditEnded = new();
 
     public float Hue => hue;
     public float Saturation => saturation;
@@ -34,6 +35,8 @@ public class ColorPicker : Component
     public UiEvent<Color> OnColorChanged => onColorChanged;
     /// <summary>Raised with the colour of a preset swatch that was clicked, after OnColorChanged.</summary>
     public UiEvent<Color> OnPresetChosen => onPresetChosen;
+    /// <summary>A press on one of the areas has ended, or the hex field was applied: one edit is done.</summary>
+    public UiEvent<Color> OnEditEnded => onEditEnded;
 
     public bool ShowAlpha
     {
@@ -103,7 +106,11 @@ public class ColorPicker : Component
     {
         if (TryParseHex(text, alpha, out var c)) Set(c, true);
         else Refresh();
+        EndEdit();
     }
+
+    /// <summary>Tells <see cref="OnEditEnded"/> that an edit is done (the areas call it when their press ends).</summary>
+    public void EndEdit() => onEditEnded.Invoke(CurrentColor);
 
     protected override void Awake() => Refresh();
 
@@ -112,6 +119,7 @@ public class ColorPicker : Component
         var s = (ColorPicker)source;
         onColorChanged = s.onColorChanged.CloneFor(map);
         onPresetChosen = s.onPresetChosen.CloneFor(map);
+        onEditEnded = s.onEditEnded.CloneFor(map);
     }
 
     private void Set(Color c, bool notify)

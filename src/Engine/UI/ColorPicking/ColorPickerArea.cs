@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// current hue, the hue bar, or the alpha bar over a checker board. Pressing or dragging on it
 /// moves the picker's value; drags start at once, so a picker inside a scroll view keeps them.
 /// </summary>
-public class ColorPickerArea : RawMeshGraphic, IPointerDownHandler, IDragHandler, IInitializePotentialDragHandler
+public class ColorPickerArea : RawMeshGraphic, IPointerDownHandler, IPointerUpHandler, IDragHandler, IInitializePotentialDragHandler
 {
     private const int Grid = 16, Checks = 24;
     private static readonly Color CheckLight = new(0.93f, 0.93f, 0.95f), CheckDark = new(0.7f, 0.71f, 0.75f);
@@ -17,6 +17,7 @@ public class ColorPickerArea : RawMeshGraphic, IPointerDownHandler, IDragHandler
 
     public void OnPointerDown(PointerEventData e) => Follow(e);
     public void OnDrag(PointerEventData e) => Follow(e);
+    public void OnPointerUp(PointerEventData e) => Picker?.EndEdit();
     public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
 
     /// <summary>Where a world position falls in the area, each axis clamped to 0..1 from the bottom-left.</summary>

@@ -14,6 +14,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private bool wholeNumbers;
     private RectTransform? fillRect, handleRect;
     [NonCopied] private UiEvent<float> onValueChanged = new();
+    [NonCopied] private UiEvent<float> onReleased = new();
 
     public RectTransform? FillRect { get => fillRect; set { fillRect = value; UpdateVisuals(); } }
     public RectTransform? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
@@ -22,6 +23,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, false); UpdateVisuals(); } }
     public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; Set(this.value, false); UpdateVisuals(); } }
     public UiEvent<float> OnValueChanged => onValueChanged;
+    /// <summary>The press that moved the value has ended (also a press without a change), with the value it left.</summary>
+    public UiEvent<float> OnReleased => onReleased;
 
     public float Value { get => value; set => Set(value, true); }
 
@@ -39,6 +42,13 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (IsInteractable()) UpdateDrag(e);
     }
 
+    public override void OnPointerUp(PointerEventData e)
+    {
+        bool pressed = IsPointerDown;
+        base.OnPointerUp(e);
+        if (pressed) onReleased.Invoke(value);
+    }
+
     public virtual void OnDrag(PointerEventData e)
     {
         if (IsActiveAndEnabled && IsInteractable()) UpdateDrag(e);
@@ -52,7 +62,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateVisuals();
     }
 
-    protected override void OnCloned(Component source, CloneMap map) => onValueChanged = ((Slider)source).onValueChanged.CloneFor(map);
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        onValueChanged = ((Slider)source).onValueChanged.CloneFor(map);
+        onReleased = ((Slider)source).onReleased.CloneFor(map);
+    }
 
     private int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
     private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;

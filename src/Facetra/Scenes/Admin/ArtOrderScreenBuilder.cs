@@ -24,6 +24,7 @@ internal static class ArtOrderScreenBuilder
         Tool(tools, "Dioramas", "Dioramas", list.OpenDioramaOrderList);
         Tool(tools, "Editor", "Editor", list.MoveToEditor);
         list.stageTable = Table(root, "StageTable", v => TableViewBuilder.AddCollectionRowTemplate(v, dressCell));
+        EmptyListNoteBuilder.Add(list.stageTable, ToolPalette.Dim, () => StaticArtOrderListController.EmptyReason);
         list.editor = buildPanel(root, popup);
         return list;
     }

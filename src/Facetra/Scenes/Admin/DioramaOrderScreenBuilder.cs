@@ -25,6 +25,7 @@ internal static class DioramaOrderScreenBuilder
         var view = Table(root, "OrderTable", v => TableViewBuilder.AddRowTemplate(v, "tableRow", RowHeight, 1, dressCell));
         TableViewBuilder.PadRows(view);
         list.orderTable = view;
+        EmptyListNoteBuilder.Add(view, ToolPalette.Dim, () => StaticDioramaOrderListController.EmptyReason);
         list.editor = buildPanel(root, popup);
         return list;
     }
@@ -85,6 +86,7 @@ internal static class DioramaOrderScreenBuilder
         UiBuilder.Size(unlocks.SceneObject, -1, 4 * UnlockRowHeight);
         TableViewBuilder.PadRows(unlocks, 0);
         panelView.unlockTable = unlocks;
+        EmptyListNoteBuilder.Add(unlocks, ToolPalette.Dim, () => StaticDioramaOrderEditController.NO_UNLOCKS, 32);
         FinishPanel(root, body, panelView.Setup, panelView.Save, panelView.Delete, panelView.Edit, panelView.Close);
         return panelView;
     }

@@ -26,6 +26,8 @@ public static class ServerPickerBuilder
         sortButton(sorts, "SortByDate", "Date", picker.SortByDate);
         sortButton(sorts, "SortByCount", "Triangles", picker.SortByCount);
         picker.table = List(root, BarHeight + SortHeight, true, SELECT_BUTTON, "Select");
+        EmptyListNoteBuilder.Add(picker.table, ToolPalette.Lists.Dim, () => picker.emptyReason);
+        picker.noticeText = notice(root);
         wireClose(root, picker.Close);
         return picker;
     }
@@ -35,6 +37,7 @@ public static class ServerPickerBuilder
         var root = frame(parent, "DioramaOnServerList", "Uploaded dioramas");
         var picker = root.AddComponent<DioramaOnServerListController>();
         picker.table = List(root, BarHeight, false, SELECT_BUTTON, "Select");
+        EmptyListNoteBuilder.Add(picker.table, ToolPalette.Lists.Dim, () => picker.emptyReason);
         wireClose(root, picker.Close);
         return picker;
     }
@@ -61,6 +64,25 @@ public static class ServerPickerBuilder
         label.Value = "Close";
         UiBuilder.AnchorAt(close.RectTransform!, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 100));
         return root;
+    }
+
+    // A bar over the bottom of the list, hidden until a pick is told.
+    private static Text notice(SceneObject root)
+    {
+        var bar = UiBuilder.Image(root, "Notice", new Color(0.08f, 0.09f, 0.12f, 0.94f));
+        bar.RaycastTarget = false;
+        var rt = bar.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.SizeDelta = new Vector2(0, 130);
+        rt.AnchoredPosition = Vector2.Zero;
+        var text = UiBuilder.Text(bar.SceneObject, "Text", "", 40, ToolPalette.Lists.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        text.Wrap = true;
+        text.RaycastTarget = false;
+        UiBuilder.Inset(text.RectTransform, 40, 0, 40, 0);
+        bar.SceneObject.SetActive(false);
+        return text;
     }
 
     private static void wireClose(SceneObject root, Action close)

@@ -34,6 +34,7 @@ public static class CustomArtListBuilder
         TableViewBuilder.FillBelow(view, EditorListBar.Height);
         TableViewBuilder.PadRows(view);
         list.stageTable = view;
+        EmptyListNoteBuilder.Add(view, ToolPalette.Lists.Dim, () => CustomArtListController.EMPTY);
         return list;
     }
 

@@ -95,6 +95,7 @@ public static class DioramaEditorBuilder
         ZelUtil.TableView.TableViewBuilder.FillBelow(view, EditorListBar.Height);
         ZelUtil.TableView.TableViewBuilder.PadRows(view);
         list.tableView = view;
+        EmptyListNoteBuilder.Add(view, ToolPalette.Lists.Dim, () => CustomDioramaListController.EMPTY);
         return list;
     }
 
@@ -141,21 +142,22 @@ public static class DioramaEditorBuilder
         // Made hidden: the panel wires its controls when it first shows, once they are set.
         p.SetActive(false);
         var t = p.AddComponent<TransformEditorController>();
-        t.artIdText = label(p, "ArtId", 40, 20, 250, 60);
-        t.zOrderText = label(p, "ZOrder", 300, 20, 230, 60);
-        t.scaleText = label(p, "Scale", 540, 20, 250, 60);
-        t.rotateText = label(p, "Rotate", 800, 20, 250, 60);
-        button(p, "ZOrderDown", "Z -", 40, 100, 160, ToolPalette.Lists.Button, () => t.ChangeZOrder(-ZOrderStep));
-        button(p, "ZOrderUp", "Z +", 225, 100, 160, ToolPalette.Lists.Button, () => t.ChangeZOrder(ZOrderStep));
-        button(p, "ScaleDown", "Size -", 410, 100, 160, ToolPalette.Lists.Button, () => t.ChangeScale(-ScaleStep));
-        button(p, "ScaleUp", "Size +", 595, 100, 160, ToolPalette.Lists.Button, () => t.ChangeScale(ScaleStep));
+        // Ids are long: the id has a row of its own, the three values share the next.
+        t.artIdText = label(p, "ArtId", 40, 12, 1000, 52, 34);
+        t.zOrderText = label(p, "ZOrder", 40, 66, 300, 52, 34);
+        t.scaleText = label(p, "Scale", 370, 66, 330, 52, 34);
+        t.rotateText = label(p, "Rotate", 730, 66, 320, 52, 34);
+        button(p, "ZOrderDown", "Z -", 40, 132, 160, ToolPalette.Lists.Button, () => t.ChangeZOrder(-ZOrderStep));
+        button(p, "ZOrderUp", "Z +", 225, 132, 160, ToolPalette.Lists.Button, () => t.ChangeZOrder(ZOrderStep));
+        button(p, "ScaleDown", "Size -", 410, 132, 160, ToolPalette.Lists.Button, () => t.ChangeScale(-ScaleStep));
+        button(p, "ScaleUp", "Size +", 595, 132, 160, ToolPalette.Lists.Button, () => t.ChangeScale(ScaleStep));
         var flip = UiBuilder.Toggle(p, "FlipX", "Flip", false, new Vector2(250, 100));
-        UiBuilder.TopLeft(flip.RectTransform!, 800, 100, 250, 100);
+        UiBuilder.TopLeft(flip.RectTransform!, 800, 132, 250, 100);
         flip.SceneObject.Find("Label")!.GetComponent<Text>()!.Color = ToolPalette.Lists.Text;
         t.flipXToggle = flip;
-        label(p, "RotateLabel", 40, 245, 200, 80).Value = "Rotation";
+        label(p, "RotateLabel", 40, 260, 200, 80).Value = "Rotation";
         var slider = UiBuilder.Slider(p, "RotateSlider", -RotateRange, RotateRange, 0, new Vector2(780, 64));
-        UiBuilder.TopLeft(slider.RectTransform!, 250, 253, 780, 64);
+        UiBuilder.TopLeft(slider.RectTransform!, 250, 268, 780, 64);
         slider.WholeNumbers = true;
         t.rotateSlider = slider;
         t.selectionRect = selection;
@@ -172,6 +174,7 @@ public static class DioramaEditorBuilder
         button(p, "Server", "Server", 600, 15, 210, ToolPalette.Blue, picker.LoadServerArt);
         button(p, "Close", "Close", 830, 15, 220, ToolPalette.Lists.Button, picker.Close);
         picker.addTableView = ServerPickerBuilder.List(p, 130, true, FacetraAddController.ADD_BUTTON, "Add");
+        EmptyListNoteBuilder.Add(picker.addTableView, ToolPalette.Lists.Dim, () => picker.EmptyReason);
         p.SetActive(false);
         return picker;
     }

@@ -75,6 +75,7 @@ public static partial class LevelEditorBuilder
         picker.Transform.LocalScale = new Vector3(PaletteScale, PaletteScale, 1f);
         picker.OnColorChanged.AddListener(palette.SetColor);
         picker.OnPresetChosen.AddListener(palette.SetSwatchColor);
+        picker.OnEditEnded.AddListener(_ => palette.CommitColor());
         palette.colorPicker = picker;
         float x = pickerWidth + 2 * PalettePadding, width = Width - x - PalettePadding;
         var title = UiBuilder.Text(p, "Title", "Triangle colour", 38, ToolPalette.Text, TextAlign.Left, TextVerticalAlign.Middle);

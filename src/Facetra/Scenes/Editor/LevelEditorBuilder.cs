@@ -19,6 +19,8 @@ public static partial class LevelEditorBuilder
     public const int CanvasOrder = 50, OutlineOrder = SharedBoardBuilder.TextOrder + 2;
 
     private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 150, PanelHeight = 170;
+    /// <summary>The main layer: a row with the hint and the Save button over the row of layer buttons, both rows buttons' height.</summary>
+    public const float MainHeight = 240, MainButtonsTop = 125;
     private static readonly Color Placing = new(0.4f, 0.9f, 1f);
 
     public static LevelEditorManager Build(TouchNotifier touchNotifier, string name = "LevelEditor")
@@ -59,7 +61,7 @@ public static partial class LevelEditorBuilder
         button(bar, "Undo", "Undo", 765, 140, ToolPalette.Button, editor.Undo);
         button(bar, "Redo", "Redo", 920, 140, ToolPalette.Button, editor.Redo);
 
-        var main = panel(canvas, "MainLayer", Height - PanelHeight - 20, PanelHeight + 20);
+        var main = panel(canvas, "MainLayer", Height - MainHeight, MainHeight);
         editor.mainLayer = main;
         var status = label(main, "Hint", 30, 360);
         status.Value = "Drag points, tap a triangle";
@@ -104,13 +106,12 @@ public static partial class LevelEditorBuilder
         editor.depthLayer = depthPanel(canvas, board);
         editor.effectLayer = effectPanel(canvas);
 
-        // The main layer's hint sits above its row of layer buttons.
-        status.RectTransform.SizeDelta = new Vector2(700, 50);
-        UiBuilder.TopLeft(status.RectTransform, 30, 8, 1000, 50);
-        button(main, "NewTriangle", "New triangle", 20, 270, ToolPalette.Green, n.Open, 60);
-        button(main, "Quest", "Quest", 305, 220, ToolPalette.Blue, q.Open, 60);
-        button(main, "Depth", "Depth", 540, 250, ToolPalette.Blue, editor.depthLayer.Open, 60);
-        button(main, "Effect", "Effect", 805, 255, ToolPalette.Blue, editor.effectLayer.Open, 60);
+        // The main layer's hint (and the save layer's Save button) sit above its row of layer buttons.
+        UiBuilder.TopLeft(status.RectTransform, 30, 12, 760, 100);
+        button(main, "NewTriangle", "New triangle", 20, 270, ToolPalette.Green, n.Open, MainButtonsTop);
+        button(main, "Quest", "Quest", 305, 220, ToolPalette.Blue, q.Open, MainButtonsTop);
+        button(main, "Depth", "Depth", 540, 250, ToolPalette.Blue, editor.depthLayer.Open, MainButtonsTop);
+        button(main, "Effect", "Effect", 805, 255, ToolPalette.Blue, editor.effectLayer.Open, MainButtonsTop);
         buildColorLayers(editor, root, canvas, main, triangle);
         return editor;
     }
@@ -194,6 +195,7 @@ public static partial class LevelEditorBuilder
         var s = UiBuilder.Slider(parent, name, 0, 1, 0.5f, new Vector2(740, 56));
         UiBuilder.TopLeft(s.RectTransform!, 300, y + 17, 740, 56);
         s.OnValueChanged.AddListener(_ => fx.SetEffectValue(s));
+        s.OnReleased.AddListener(_ => fx.CommitEffectValue());
         return s;
     }
 

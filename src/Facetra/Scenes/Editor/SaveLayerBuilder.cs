@@ -54,9 +54,9 @@ public static class SaveLayerBuilder
         dialog.Close();
         save.fileDialog = dialog;
 
-        // Beside the main layer's hint, above its row of layer buttons.
+        // Beside the main layer's hint, above its row of layer buttons and as tall as they are.
         var main = editor.mainLayer;
-        if (main != null) button(main, "Save", "Save", 820, 4, 240, ToolPalette.Green, save.Open, 54);
+        if (main != null) button(main, "Save", "Save", 820, 12, 240, ToolPalette.Green, save.Open, 100);
         p.SceneObject.SetActive(false);
         return save;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
+using Facetra.UI;
 using ZelDB.Container;
 using ZelUtil.TableView;
 
@@ -19,7 +20,7 @@ public class ServerRecordCell : Engine.Component, ITableCellWithBinder
         {
             case FacetraValue art:
                 if (thumbnail != null) thumbnail.Art = art;
-                set(art.Title.AsString, art.AnswerTriangleList.Count + " triangles · " + idText(art.ArtId.AsString) + "\n" + when(art.CreatedTimestamp.AsInt));
+                set(art.Title.AsString, TriangleCountText.Of(art.AnswerTriangleList.Count) + " · " + idText(art.ArtId.AsString) + "\n" + when(art.CreatedTimestamp.AsInt));
                 break;
             case DioramaValue dio:
                 set(dio.Title.AsString, dio.ArtList.Count + " arts · " + idText(dio.DioramaId.AsString) + "\n" + when(dio.CreatedTimestamp.AsInt));

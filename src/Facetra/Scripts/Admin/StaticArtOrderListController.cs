@@ -19,6 +19,11 @@ namespace Facetra.Admin;
 public class StaticArtOrderListController : Component, IUIFlowObject, IClassInitializerObject
 {
     public const string MODIFY = "modify";
+    public const string NO_ART_UPLOADED = "No art is uploaded yet. Upload one from the level editor.";
+
+    /// <summary>Why the order list is empty: its load failed, or no art is in the order yet.</summary>
+    public static string EmptyReason =>
+        ServerListControllerBase<FacetraValue>.EmptyBecause("No art is in the order yet. Press “Add art” to add an uploaded one.");
 
     /// <summary>What a pick in the server-art picker does.</summary>
     public enum SelectType { Add = 0, DownLoad = 1 }
@@ -93,16 +98,21 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         var service = AdminService.Instance;
         var ordered = new HashSet<string>(service.StaticArtOrderTable.Select(r => r.ArtId.AsString));
         SelectMode = SelectType.Add;
-        artOnServerController.Open(service.ArtOnServerTable.Where(a => !ordered.Contains(a.ArtId.AsString)));
+        artOnServerController.Open(service.ArtOnServerTable.Where(a => !ordered.Contains(a.ArtId.AsString)),
+            ArtOnServerListController.EmptyBecause(service.ArtOnServerTable.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the order already."));
     }
 
     /// <summary>The picker of uploaded arts not yet in the editor's local store; a pick copies one there.</summary>
     public void OpenArtOnServerForDown()
     {
         var editorService = EditorService.Instance;
+        // A fresh run of the console has not read the local arts yet.
+        editorService.EnsureLoaded();
         var local = new HashSet<string>(editorService.CustomArtTable.Select(r => r.ArtId.AsString));
         SelectMode = SelectType.DownLoad;
-        artOnServerController.Open(AdminService.Instance.ArtOnServerTable.Where(a => !local.Contains(a.ArtId.AsString)));
+        var uploaded = AdminService.Instance.ArtOnServerTable;
+        artOnServerController.Open(uploaded.Where(a => !local.Contains(a.ArtId.AsString)),
+            ArtOnServerListController.EmptyBecause(uploaded.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the editor's arts already."));
     }
 
     public void OpenDioramaOrderList() => uiFlow.Enter<StaticDioramaOrderListController>(OpenMode.Change);
@@ -115,6 +125,8 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
 
     private void modifyArtOrder(ArtOrderValue row) => editor.Bind(row);
 
+    // Said at once: a copied art leaves the picker with a line saying where it went (more can be
+    // copied); an added one closes the picker onto the panel holding its new order row.
     private void onSelectArt(FacetraValue art)
     {
         if (SelectMode == SelectType.DownLoad) downloadArt(art);
@@ -122,7 +134,13 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         stageTable.SceneObject.SetActive(true);
     }
 
-    private static void downloadArt(FacetraValue art) => EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(art));
+    private void downloadArt(FacetraValue art)
+    {
+        var title = art.Title.AsString.Length > 0 ? art.Title.AsString : art.ArtId.AsString;
+        bool copied = EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(art));
+        artOnServerController.Drop(art);
+        artOnServerController.Notice(copied ? "Copied “" + title + "” into the editor's arts" : "“" + title + "” is in the editor's arts already");
+    }
 
     private void addArtOrder(FacetraValue art)
     {
@@ -130,6 +148,7 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         row.ArtId.AsString = art.ArtId.AsString;
         row.Order.AsInt = AdminService.Instance.StaticArtOrderTable.Count + 1;
         editor.Bind(row);
+        if (UIFlow.Instance.CurrentUI == artOnServerController) artOnServerController.Close();
     }
 
     private void showLoadProblem()

@@ -15,6 +15,7 @@ namespace Facetra.Admin;
 /// </summary>
 public class StaticDioramaOrderEditController : Component
 {
+    public const string NO_UNLOCKS = "This diorama places no arts yet. Place arts in the diorama editor and upload it again.";
     public const string UP = "up";
     public const string DOWN = "down";
 

@@ -16,6 +16,12 @@ public class StaticDioramaOrderListController : Component, IUIFlowObject, IClass
 {
     public const string MODIFY = "modify";
 
+    /// <summary>Why the order list is empty: its load failed, or no diorama is in the order yet.</summary>
+    public const string NO_DIORAMA_UPLOADED = "No diorama is uploaded yet. Upload one from the diorama editor.";
+
+    public static string EmptyReason =>
+        ServerListControllerBase<DioramaValue>.EmptyBecause("No diorama is in the order yet. Press “Add diorama” to add an uploaded one.");
+
     public TableView orderTable = null!;
     public StaticDioramaOrderEditController editor = null!;
     public DioramaOnServerListController dioramaOnServerController = null!;
@@ -58,7 +64,8 @@ public class StaticDioramaOrderListController : Component, IUIFlowObject, IClass
     {
         var service = AdminService.Instance;
         var ordered = new HashSet<string>(service.StaticDioramaOrderTable.Select(r => r.DioramaId.AsString));
-        dioramaOnServerController.Open(service.DioramaOnServerTable.Where(d => !ordered.Contains(d.DioramaId.AsString)));
+        dioramaOnServerController.Open(service.DioramaOnServerTable.Where(d => !ordered.Contains(d.DioramaId.AsString)),
+            DioramaOnServerListController.EmptyBecause(service.DioramaOnServerTable.Count == 0 ? NO_DIORAMA_UPLOADED : "Every uploaded diorama is in the order already."));
     }
 
     public void OpenArtOrderList() => uiFlow.Enter<StaticArtOrderListController>(OpenMode.Change);

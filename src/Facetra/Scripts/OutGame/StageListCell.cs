@@ -1,6 +1,7 @@
 using Engine.UI;
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
+using Facetra.UI;
 using ZelDB.Container;
 using ZelUtil.TableView;
 
@@ -19,7 +20,7 @@ public class StageListCell : Engine.Component, ITableCellWithBinder
         if (thumbnail != null) thumbnail.Art = art;
         string id = art.ArtId.AsString;
         if (titleText != null) titleText.Value = art.Title.AsString.Length > 0 ? art.Title.AsString : id;
-        if (detailText != null) detailText.Value = art.AnswerTriangleList.Count + " triangles\n" + shortId(id);
+        if (detailText != null) detailText.Value = TriangleCountText.Of(art.AnswerTriangleList.Count) + "\n" + shortId(id);
     }
 
     // Long generated ids would run under the buttons.

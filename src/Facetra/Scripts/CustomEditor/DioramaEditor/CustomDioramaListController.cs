@@ -17,6 +17,8 @@ namespace Facetra.DioramaEditor;
 public class CustomDioramaListController : Component, IUIFlowObject, IClassInitializerObject
 {
     public const string EDIT_BUTTON = "edit";
+    /// <summary>The line an empty list shows.</summary>
+    public const string EMPTY = "No dioramas yet. Press “New diorama” to make one.";
 
     public ZelUtil.TableView.TableView? tableView;
     /// <summary>The screen <see cref="OpenCustomArtList"/> switches to, set with the scene.</summary>

@@ -23,7 +23,25 @@ public class FacetraAddController : Component
     /// <summary>The arts of the last listing, in the order shown.</summary>
     public List<FacetraValue> listed = new();
 
+    /// <summary>Why the list is empty: what it lists, and what to do to have an art in it.</summary>
+    public string EmptyReason
+    {
+        get
+        {
+            if (!fromServer)
+                return EditorService.Instance.CustomArtTable.Count == 0
+                    ? "No local arts yet. Make one in the level editor and upload it."
+                    : "No local art is uploaded yet. Upload one in the level editor to place it here.";
+            if (loadingServer) return "Asking the server for its arts…";
+            return AdminService.Instance.LoadResultOf(AdminService.Instance.ArtOnServerTable.Name) is { IsSuccess: false }
+                ? "The server's arts did not load. Start the server and press “Server” again."
+                : "No art is uploaded yet. Upload one from the level editor.";
+        }
+    }
+
     private Action<FacetraValue>? onClickFacetra;
+    // Which list the last listing asked for.
+    private bool fromServer;
     // Bumped by every listing, so a server load that answers late does not replace a newer one.
     private int listing;
     private bool loadingServer;
@@ -48,6 +66,7 @@ public class FacetraAddController : Component
     public void LoadLocalArt()
     {
         listing++;
+        fromServer = false;
         show(EditorService.Instance.CustomArtTable);
     }
 
@@ -58,6 +77,7 @@ public class FacetraAddController : Component
     public void LoadServerArt()
     {
         int mine = ++listing;
+        fromServer = true;
         var admin = AdminService.Instance;
         if (admin.ArtOnServerTable.Count > 0)
         {

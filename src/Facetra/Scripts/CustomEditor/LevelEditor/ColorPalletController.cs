@@ -8,8 +8,9 @@ namespace Facetra.LevelEditor;
 /// <summary>
 /// The palette: a colour picker bound to the edited triangle, with the art's own colours as
 /// presets and the eyedropper over the background picture. The picker's changes reach
-/// <see cref="SetColor(Color)"/> through the builder's wiring; a swatch, an eyedropper colour and
-/// closing run <see cref="OnSetColor"/>, where the triangle layer saves its snapshot.
+/// <see cref="SetColor(Color)"/> through the builder's wiring; the end of each press on the picker,
+/// a swatch, an eyedropper colour and closing run <see cref="OnSetColor"/>, where the triangle
+/// layer saves its snapshot (when the art changed).
 /// </summary>
 public class ColorPalletController : Component
 {
@@ -54,6 +55,12 @@ public class ColorPalletController : Component
             selectedTriangle.Color.AsColor = color;
         }
         colorPicker.SetColorWithoutNotify(color);
+    }
+
+    /// <summary>A press on the picker ended (or its hex was applied): what it set is one undo step.</summary>
+    public void CommitColor()
+    {
+        if (!IsOpendSpoid) OnSetColor?.Invoke();
     }
 
     /// <summary>A preset swatch was chosen.</summary>

@@ -17,6 +17,8 @@ namespace Facetra.LevelEditor;
 public class CustomArtListController : Component, IUIFlowObject, IClassInitializerObject
 {
     public const string EDIT_BUTTON = "edit";
+    /// <summary>The line an empty list shows.</summary>
+    public const string EMPTY = "No arts yet. Press “New art” to make one.";
     public const float DIRECT_EDIT_DELAY = 0.2f;
 
     public ZelUtil.TableView.TableView stageTable = null!;

@@ -69,7 +69,8 @@ public class DepthEditorController : Component
         var e = playEntity;
         if (e == null) return;
         viewModeButton.SelectedIndex.AsInt = ViewDepth;
-        e.Snapshot.SaveSnapshot();
+        // An unsaved change before it stays a step of its own; otherwise the copy is the one step.
+        if (!e.Snapshot.IsRecordAtCurrentState()) e.Snapshot.SaveSnapshot();
         var list = e.StaticArtValue.AnswerTriangleList;
         float max = 0f;
         foreach (var t in list) max = MathF.Max(max, average(t.Color.AsColor));

@@ -7,7 +7,8 @@ namespace Facetra.LevelEditor;
 
 /// <summary>
 /// The effect layer: the art's colour effect switch and its hue, saturation, brightness and
-/// contrast, which the board redraws at once. Effect changes are not undo steps.
+/// contrast, which the board redraws at once. A toggle of the switch and a slider's release are
+/// undo steps; an undo or redo puts the restored values back into the controls.
 /// </summary>
 public class EffectEditorController : Component
 {
@@ -27,18 +28,18 @@ public class EffectEditorController : Component
     /// <summary>Loads the controls from the art without writing back to it.</summary>
     public void SetPlayEntity(PlayEntity _playEntity)
     {
-        playEntity = null;
-        var art = _playEntity.StaticArtValue;
-        hueSlider.Value = art.EffectHue.AsFloat;
-        contrastSlider.Value = art.EffectContrast.AsFloat;
-        brightnessSlider.Value = art.EffectBrigtness.AsFloat;
-        saturationSlider.Value = art.EffectSaturation.AsFloat;
-        isEnableEffect.IsSelect.AsBool = art.UseEffect.AsBool;
-        sliderLayer.SetActive(art.UseEffect.AsBool);
-        playEntity = _playEntity;
+        showValues(_playEntity);
+        _playEntity.Snapshot.OnApply += () =>
+        {
+            if (playEntity == _playEntity) showValues(_playEntity);
+        };
     }
 
-    public void Open() => enalbeLayerFunc?.Invoke(EditLayerType.Effect);
+    public void Open()
+    {
+        if (playEntity != null) showValues(playEntity);
+        enalbeLayerFunc?.Invoke(EditLayerType.Effect);
+    }
 
     public void Close() => enalbeLayerFunc?.Invoke(EditLayerType.Main);
 
@@ -56,8 +57,37 @@ public class EffectEditorController : Component
         }
     }
 
+    /// <summary>A slider was let go: what its drag wrote is one undo step.</summary>
+    public void CommitEffectValue() => saveStep();
+
+    // ---------------------------------------------------------------- private
+
+    // Unbound while the controls load, so loading writes nothing and saves no step.
+    private void showValues(PlayEntity e)
+    {
+        playEntity = null;
+        var art = e.StaticArtValue;
+        hueSlider.Value = art.EffectHue.AsFloat;
+        contrastSlider.Value = art.EffectContrast.AsFloat;
+        brightnessSlider.Value = art.EffectBrigtness.AsFloat;
+        saturationSlider.Value = art.EffectSaturation.AsFloat;
+        isEnableEffect.IsSelect.AsBool = art.UseEffect.AsBool;
+        sliderLayer.SetActive(art.UseEffect.AsBool);
+        playEntity = e;
+    }
+
     private void setEnableEffect(bool on)
     {
-        if (playEntity != null) playEntity.StaticArtValue.UseEffect.AsBool = on;
+        if (playEntity == null) return;
+        playEntity.StaticArtValue.UseEffect.AsBool = on;
+        saveStep();
+    }
+
+    // A release that changed nothing adds no step.
+    private void saveStep()
+    {
+        var s = playEntity?.Snapshot;
+        if (s == null || s.IsRecordAtCurrentState()) return;
+        s.SaveSnapshot();
     }
 }

@@ -8,7 +8,7 @@ namespace Facetra.LevelEditor;
 /// <summary>
 /// The new-triangle layer: three touches place the corners, snapped to near answer points, and
 /// the third one must drag (more than two moves) for the triangle to be made; its colour is
-/// sampled from the background picture under it.
+/// sampled from the background picture under it, or is the palette's when no pixel lies under it.
 /// </summary>
 public class NewTriangleEditorController : Component
 {
@@ -118,25 +118,32 @@ public class NewTriangleEditorController : Component
         triangleBorder.SceneObject.SetActive(true);
     }
 
-    // The mean of the centroid and the three points halfway to the corners; the samples' alpha is ignored.
+    // The mean of the centroid and the three points halfway to the corners, over the samples that
+    // fall on the picture's pixels (transparent ones would read as black); off the picture the
+    // palette's current colour.
     private Color getColorInTargetSprite(Vector2Int[] corners)
     {
-        if (colorSampler == null)
-            return Color.FromHsv((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
+        if (colorSampler == null) return randomColor();
         var c = new Vector2(corners[0].X + corners[1].X + corners[2].X, corners[0].Y + corners[1].Y + corners[2].Y) / 3f;
         var samples = new[] { c, (c + toVector(corners[0])) / 2f, (c + toVector(corners[1])) / 2f, (c + toVector(corners[2])) / 2f };
         float scale = board.Transform.LocalScale.X;
         var origin = board.Transform.Position;
         float r = 0f, g = 0f, b = 0f;
+        int n = 0;
         foreach (var s in samples)
         {
             var color = colorSampler(s * scale + new Vector2(origin.X, origin.Y));
+            if (color.A <= 0f) continue;
             r += color.R;
             g += color.G;
             b += color.B;
+            n++;
         }
-        return new Color(r * 0.25f, g * 0.25f, b * 0.25f, 1f);
+        if (n == 0) return triangleEditor.colorPallet?.Color ?? randomColor();
+        return new Color(r / n, g / n, b / n, 1f);
     }
+
+    private Color randomColor() => Color.FromHsv((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
 
     private static Vector2 toVector(Vector2Int v) => new(v.X, v.Y);
 }

@@ -16,10 +16,17 @@ public class QuestEditorController : Component
 
     public void SetPlayEntity(PlayEntity _playEntity) => playEntity = _playEntity;
 
+    /// <summary>Opens the layer; a quest list that had to be filled or trimmed to the answer list is an undo step.</summary>
     public void Open()
     {
         enalbeLayerFunc?.Invoke(EditLayerType.Quest);
-        playEntity?.StaticArtValue.FillQuest();
+        if (playEntity is { } e)
+        {
+            var quests = e.StaticArtValue.QuestTriangleList;
+            int before = quests.Count;
+            e.StaticArtValue.FillQuest();
+            if (quests.Count != before) e.Snapshot.SaveSnapshot();
+        }
         board.ReloadMesh(DrawType.Quest);
     }
 

@@ -21,6 +21,7 @@ public class SaveEditorController : Component
     public const string NO_PROBLEM = "No Problem", WRONG_TRIANGLE = "Wrong Triangle ", SMALL_TRIANGLE = ", Small Trinagle";
     public const string IN_LEVEL_LIST = "레벨목록에 들어있습니다.\n레벨목록에서 먼저 제거후 이용";
     public const string LEVEL_LIST_NOT_LOADED = "The game's level list did not load.\nNo art can be deleted until it does";
+    public const string UPLOADED = "Uploaded\nid ", UPLOADED_CENTRED = "Centred, uploaded\nid ", UPLOAD_FAILED = "Not uploaded";
     public const float MESSAGE_SECONDS = 5f;
 
     public LevelEditorManager? levelEditor;
@@ -71,19 +72,17 @@ public class SaveEditorController : Component
             editTriangleLayer?.EditTriangle(small);
         }
         board.ReloadMesh(DrawType.Answer);
-        if (messageText == null) return;
-        messageText.Value = message;
-        var owner = messageText.SceneObject;
-        ZelTween.Cancel(owner);
-        ZelTween.Delay(MESSAGE_SECONDS).SetTargetObject(owner).SubscribeComplete(() => messageText.Value = "");
+        showMessage(message);
     }
 
+    /// <summary>Saves the art; a new title is an undo step of its own.</summary>
     public void Save()
     {
         var r = record;
         if (r == null) return;
         CheckTriangle();
         r.Title.AsString = titleText(r);
+        saveStep();
         saveTable();
         Close();
     }
@@ -107,15 +106,19 @@ public class SaveEditorController : Component
         Close();
     }
 
-    /// <summary>Centres the art on the origin at its fit-all scale; no snapshot.</summary>
+    /// <summary>Centres the art on the origin at its fit-all scale, as one undo step.</summary>
     public void SetCenter()
     {
         if (playEntity == null) return;
-        playEntity.AlignCenter();
-        board.ReloadMesh(DrawType.Answer);
+        center();
+        saveStep();
     }
 
-    /// <summary>Uploads the centred art; a new one takes the server's id, which the local table keeps.</summary>
+    /// <summary>
+    /// Uploads the centred art (the title and the centring are one undo step) and says how it went:
+    /// a line in the layer, or the popup with the reason. A new art takes the server's id, which
+    /// the local table keeps.
+    /// </summary>
     public void SaveOnServer()
     {
         var r = record;
@@ -124,7 +127,8 @@ public class SaveEditorController : Component
         var dim = DimmedManager.Instance;
         dim?.Enable();
         r.Title.AsString = titleText(r);
-        SetCenter();
+        bool moved = center();
+        saveStep();
         Log.Info("send data " + r);
         AdminService.Instance.UploadArt(r, result =>
         {
@@ -132,8 +136,10 @@ public class SaveEditorController : Component
             if (result.IsSuccess)
             {
                 saveTable();
+                showMessage((moved ? UPLOADED_CENTRED : UPLOADED) + r.ArtId.AsString);
                 return;
             }
+            showMessage(UPLOAD_FAILED);
             var p = commonPopup;
             if (p == null) return;
             p.Confirm("Error " + result.Code + "," + result.Message, "Confirm", p.Close);
@@ -206,6 +212,38 @@ public class SaveEditorController : Component
     // ---------------------------------------------------------------- private
 
     private string titleText(FacetraValue r) => titleField?.Text ?? r.Title.AsString;
+
+    // Shown for five seconds; a new message restarts them.
+    private void showMessage(string message)
+    {
+        var text = messageText;
+        if (text == null) return;
+        text.Value = message;
+        var owner = text.SceneObject;
+        ZelTween.Cancel(owner);
+        ZelTween.Delay(MESSAGE_SECONDS).SetTargetObject(owner).SubscribeComplete(() => text.Value = "");
+    }
+
+    // Centres the art and shows the result, the whole art in view; true when a point moved.
+    private bool center()
+    {
+        var e = playEntity!;
+        string before = e.StaticArtValue.ToString();
+        e.AlignCenter();
+        if (e.StaticArtValue.ToString() == before) return false;
+        board.LocalPosition = System.Numerics.Vector2.Zero;
+        e.Scale.AsFloat = 1f;
+        board.ReloadMesh(DrawType.Answer);
+        return true;
+    }
+
+    // An action that changed the art is one undo step; one that changed nothing adds none.
+    private void saveStep()
+    {
+        var s = playEntity?.Snapshot;
+        if (s == null || s.IsRecordAtCurrentState()) return;
+        s.SaveSnapshot();
+    }
 
     private static void saveTable()
     {

@@ -4,7 +4,8 @@ namespace Facetra.Game.Shared.Data;
 
 /// <summary>
 /// Undo history of an art record, oldest first; unbounded, dropped with its entity. Every state
-/// is the record as its stored text reads back, but a state keeps only the triangles that
+/// is the record as its stored text reads back (all but the server's id, which no state holds and
+/// no undo changes), but a state keeps only the triangles that
 /// changed from the one before; the history holds one model of the state it last moved to
 /// and steps it back and forth.
 /// </summary>
@@ -122,12 +123,14 @@ public class StageSnapshot
     }
 
     // The record's columns other than its two triangle lists, as one small record over the same nodes.
+    // The server's id is no edit: an undo past an upload must not make the art unsent again.
     private static RecordContainer restColumns(FacetraValue record)
     {
         var columns = new RecordContainer();
         foreach (var kv in record)
         {
-            if (ReferenceEquals(kv.Value, record.AnswerTriangleList) || ReferenceEquals(kv.Value, record.QuestTriangleList)) continue;
+            if (ReferenceEquals(kv.Value, record.AnswerTriangleList) || ReferenceEquals(kv.Value, record.QuestTriangleList)
+                || ReferenceEquals(kv.Value, record.ArtId)) continue;
             columns.AddManagedColumn(kv.Key, kv.Value);
         }
         return columns;
