@@ -12,15 +12,19 @@ public static class ChildProgram
 
     /// <summary>Runs the program's assembly (next to the tests) to its end; a run past the limit is killed and fails.</summary>
     public static (int ExitCode, string Output, string Error) Run(string assemblyPath, TimeSpan timeout,
-        IReadOnlyDictionary<string, string?>? environment, IEnumerable<string> args)
+        IReadOnlyDictionary<string, string?>? environment, IEnumerable<string> args) =>
+        RunCommand("dotnet", timeout, environment, args.Prepend(assemblyPath).ToArray());
+
+    /// <summary>Runs a command with these arguments to its end; a run past the limit is killed and fails.</summary>
+    public static (int ExitCode, string Output, string Error) RunCommand(string command, TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
-        psi.ArgumentList.Add(assemblyPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -28,7 +32,7 @@ public static class ChildProgram
         if (!p.WaitForExit((int)timeout.TotalMilliseconds))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException(Path.GetFileName(assemblyPath) + " did not finish in time");
+            throw new TimeoutException(string.Join(' ', args.Prepend(command)) + " did not finish in time");
         }
         p.WaitForExit();
         return (p.ExitCode, stdout.Result, stderr.Result);
