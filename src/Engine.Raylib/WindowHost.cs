@@ -23,10 +23,20 @@ public sealed class WindowHost : IDisposable
     {
         this.options = options;
         Host = new FrameHost(options.Clock ?? new SystemClock(), options.Input ?? new RaylibInput());
-        // The view keeps this size whatever the window does later: layouts never see a resize.
-        var (w, h) = WindowView.PortraitOf(options.Width, options.Height, options.WidestViewAspect);
+        // Until the window opens on a monitor: the size set, or the one for an unknown monitor.
+        SetFirstSize(options.SizeOn(0, 0));
+    }
+
+    /// <summary>The window's first size in pixels; the view is fixed by it.</summary>
+    public (int Width, int Height) FirstSize { get; private set; }
+
+    // The view keeps this size whatever the window does later: layouts never see a resize.
+    private void SetFirstSize((int Width, int Height) size)
+    {
+        FirstSize = size;
+        var (w, h) = WindowView.PortraitOf(size.Width, size.Height, options.WidestViewAspect);
         Host.Screen.SetSize(w, h);
-        Host.Screen.Window = new WindowView(w, h, options.Width, options.Height);
+        Host.Screen.Window = new WindowView(w, h, size.Width, size.Height);
     }
 
     public FrameHost Host { get; }
@@ -66,11 +76,23 @@ public sealed class WindowHost : IDisposable
         R.SetConfigFlags(flags);
         // Finding the font asks fontconfig, a program of its own: it runs while the window opens.
         var fontPath = Task.Run(RaylibFonts.FindPath);
-        R.InitWindow(options.Width, options.Height, options.Title);
+        R.InitWindow(FirstSize.Width, FirstSize.Height, options.Title);
         DisplayCheck.Release();
         if (!R.IsWindowReady())
             throw new InvalidOperationException("No window: the display did not open one. On a headless machine run the program under xvfb-run.");
         open = true;
+        // The monitor is known only once the window library is up: fit the window to it.
+        int monitor = R.GetCurrentMonitor();
+        int monitorWidth = R.GetMonitorWidth(monitor), monitorHeight = R.GetMonitorHeight(monitor);
+        var size = options.SizeOn(monitorWidth, monitorHeight);
+        if (size != FirstSize)
+        {
+            SetFirstSize(size);
+            R.SetWindowSize(size.Width, size.Height);
+            var origin = R.GetMonitorPosition(monitor);
+            R.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - size.Width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - size.Height) / 2));
+        }
+        if (options.Icons is { Count: > 0 } icons) SetIcons(icons);
         // Escape is the game's back key, not a way to close the window.
         R.SetExitKey(KeyboardKey.Null);
         R.SetTargetFPS(options.TargetFps);
@@ -83,7 +105,7 @@ public sealed class WindowHost : IDisposable
         var renderer = new RaylibFrameRenderer(Host, ctx, drawer);
         Host.Services.GetOrAdd<IFrameRenderer>(() => renderer);
         Host.DrawPhase += Draw;
-        Log.Info($"Window open: {options.Width}x{options.Height}, view {Host.Screen.Width}x{Host.Screen.Height}, font {fonts.Source}, {(options.TargetFps > 0 ? options.TargetFps + " fps" : "uncapped")}{(options.Msaa ? ", multisampled" : "")}");
+        Log.Info($"Window open: {FirstSize.Width}x{FirstSize.Height} on a {monitorWidth}x{monitorHeight} monitor, view {Host.Screen.Width}x{Host.Screen.Height}, font {fonts.Source}, {(options.TargetFps > 0 ? options.TargetFps + " fps" : "uncapped")}{(options.Msaa ? ", multisampled" : "")}");
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached.</summary>
@@ -109,6 +131,30 @@ public sealed class WindowHost : IDisposable
         }
         AverageFps = FramesRun / Math.Max(1e-6, watch.Elapsed.TotalSeconds);
         Host.Quit();
+    }
+
+    // The window library copies the pictures: they need to stay put only for the call.
+    private static unsafe void SetIcons(IReadOnlyList<(int Size, byte[] Rgba)> icons)
+    {
+        var handles = icons.Select(i => System.Runtime.InteropServices.GCHandle.Alloc(i.Rgba, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[icons.Count];
+            for (int i = 0; i < icons.Count; i++)
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = icons[i].Size,
+                    Height = icons[i].Size,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            fixed (Image* first = images) R.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
     }
 
     private void Draw()

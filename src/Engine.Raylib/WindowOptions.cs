@@ -5,9 +5,13 @@ public sealed class WindowOptions
 {
     /// <summary>The window title: the application's name.</summary>
     public required string Title { get; init; }
-    /// <summary>The window's first size in pixels; it also fixes the game's view, which later sizes show scaled. Settings "window.width", "window.height".</summary>
-    public int Width { get; init; } = SizeSetting("window.width", 540);
-    public int Height { get; init; } = SizeSetting("window.height", 960);
+    /// <summary>
+    /// The window's first size in pixels; it also fixes the game's view, which later sizes show
+    /// scaled. Settings "window.width", "window.height"; null fits the monitor
+    /// (<see cref="WindowView.FirstWindowOn"/>).
+    /// </summary>
+    public int? Width { get; init; } = SizeSetting("window.width");
+    public int? Height { get; init; } = SizeSetting("window.height");
     /// <summary>The widest view (width over height) the game is laid out in: a wider first size shows this portrait with bars beside it.</summary>
     public float WidestViewAspect { get; init; } = 9f / 16f;
     /// <summary>Quit after this many frames (automated runs); 0 runs until the window closes.</summary>
@@ -24,14 +28,25 @@ public sealed class WindowOptions
     public IClock? Clock { get; init; }
     /// <summary>Seconds each frame advances the game by; 0 uses the measured frame time.</summary>
     public float FixedStep { get; init; }
+    /// <summary>The window's icon at several sizes, square RGBA pictures (rows top down); none keeps the desktop's default.</summary>
+    public IReadOnlyList<(int Size, byte[] Rgba)>? Icons { get; init; }
+
+    /// <summary>The first size on a monitor of this size: the size set, else the one that fits the monitor, per side.</summary>
+    public (int Width, int Height) SizeOn(int monitorWidth, int monitorHeight)
+    {
+        if (Width is { } w && Height is { } h) return (w, h);
+        var fit = WindowView.FirstWindowOn(monitorWidth, monitorHeight);
+        return (Width ?? fit.Width, Height ?? fit.Height);
+    }
 
     private const int SmallestSize = 100, LargestSize = 16384;
 
-    private static int SizeSetting(string key, int fallback)
+    private static int? SizeSetting(string key)
     {
-        int v = Settings.GetInt(key, fallback);
+        if (!Settings.Has(key)) return null;
+        int v = Settings.GetInt(key, 0);
         if (v is >= SmallestSize and <= LargestSize) return v;
-        Log.Warning($"Setting {key} = {v} is not a window size from {SmallestSize} to {LargestSize} pixels: {fallback} is used");
-        return fallback;
+        Log.Warning($"Setting {key} = {Settings.GetString(key)} is not a window size from {SmallestSize} to {LargestSize} pixels: the size that fits the monitor is used");
+        return null;
     }
 }

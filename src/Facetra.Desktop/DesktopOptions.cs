@@ -17,16 +17,19 @@ public sealed class DesktopOptions
     /// <summary>A scene to start in instead of the start scene (developer screens).</summary>
     public string? Scene { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     /// <summary>Commands on standard input drive the run (automated play), see ControlChannel.</summary>
     public bool Control { get; private set; }
 
     public static readonly string Usage =
-        "usage: Facetra.Desktop [--data-dir DIR] [--frames N] [--screenshot PATH] [--scene NAME] [--control]\n" +
+        "usage: Facetra.Desktop [--data-dir DIR] [--frames N] [--screenshot PATH] [--scene NAME] [--control] [--help] [--version]\n" +
         "  --data-dir DIR     keep saved data in DIR (else $FACETRA_DATA_DIR, else $XDG_DATA_HOME/Facetra)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot PATH  write the last frame as PNG (with --frames)\n" +
         "  --scene NAME       start in a scene of the game (" + GameScenes.Names + ") or a developer screen: " + DeveloperScenes.Names + "\n" +
-        "  --control          read commands from standard input (automated runs; one frame is 1/60 s of game time)";
+        "  --control          read commands from standard input (automated runs; one frame is 1/60 s of game time)\n" +
+        "  --help             show this text\n" +
+        "  --version          show the program's version";
 
     /// <summary>Parses the arguments; throws ArgumentException with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -58,6 +61,7 @@ public sealed class DesktopOptions
                     break;
                 case "--control": o.Control = true; break;
                 case "-h": case "--help": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }

@@ -1,13 +1,19 @@
+using System.Reflection;
 using Engine;
 using Engine.Raylib;
 using Facetra.Desktop.Control;
 using Facetra.Desktop.Developer;
+using Facetra.Game.Shared.Data;
 using Facetra.Scenes;
 
 namespace Facetra.Desktop;
 
 public static class Program
 {
+    /// <summary>The version the build gave the program.</summary>
+    public static string VersionText =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+
     public static int Main(string[] args)
     {
         DesktopOptions options;
@@ -19,6 +25,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (options.Version) { Console.WriteLine(options.ApplicationName + " " + VersionText); return 0; }
         // Before the data folder is touched: a start that cannot show a window changes nothing.
         if (DisplayCheck.Problem() is { } noWindow)
         {
@@ -47,6 +54,7 @@ public static class Program
             Clock = stepped ? new ManualClock { UtcNow = DateTime.UtcNow } : null,
             FixedStep = stepped ? ControlChannel.Step : 0,
             TargetFps = scripted != null ? 0 : Math.Max(0, Settings.GetInt("window.targetFps", 60)),
+            Icons = Icons(),
         });
         // Preferences belong to the host; open them before anything can read them.
         window.Host.Preferences.Open();
@@ -67,5 +75,19 @@ public static class Program
         window.Host.Preferences.Save();
         BackgroundFileWriter.Flush();
         return 0;
+    }
+
+    private static IReadOnlyList<(int Size, byte[] Rgba)>? Icons()
+    {
+        try
+        {
+            return WindowIcon.Make(StaticArtService.LoadFacetraValueOnResource(WindowIcon.ArtId));
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            // Only the icon is missing: the desktop shows its own.
+            Log.Warning($"No window icon: the art {WindowIcon.ArtId} does not read: {e.Message}");
+            return null;
+        }
     }
 }

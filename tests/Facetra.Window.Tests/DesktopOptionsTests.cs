@@ -1,4 +1,5 @@
 using Facetra.Desktop;
+using TestSupport;
 
 namespace Facetra.Window.Tests;
 
@@ -45,5 +46,19 @@ public class DesktopOptionsTests
         Assert.Equal("Editor", DesktopOptions.Parse(new[] { "--scene", "Editor" }).Scene);
         Assert.Equal("Admin", DesktopOptions.Parse(new[] { "--scene", "Admin" }).Scene);
         Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).Scene);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--version")]
+    public void HelpAndVersionAnswerWithoutAWindowOrADataFolder(string option)
+    {
+        using var dir = new TempFolder("facetra-version");
+        var data = dir.PathOf("data");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["FACETRA_DATA_DIR"] = data }, option);
+        Assert.Equal(0, code);
+        Assert.Equal(option == "--help" ? DesktopOptions.Usage + "\n" : "Facetra " + ChildProgram.BuildVersion + "\n", output);
+        Assert.False(Directory.Exists(data), "the data folder was made");
     }
 }

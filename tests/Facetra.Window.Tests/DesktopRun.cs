@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using TestSupport;
 
 namespace Facetra.Window.Tests;
 
@@ -21,22 +21,7 @@ public static class DesktopRun
     /// <summary>Runs the program with its environment changed first (a variable set to null is removed).</summary>
     public static (int ExitCode, string Output) Run(TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
-        {
-            if (value == null) psi.Environment.Remove(name);
-            else psi.Environment[name] = value;
-        }
-        psi.ArgumentList.Add(ProgramPath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit((int)timeout.TotalMilliseconds))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the desktop program did not finish in time");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var (code, stdout, stderr) = ChildProgram.Run(ProgramPath, timeout, environment, args);
+        return (code, stdout + stderr);
     }
 }

@@ -58,6 +58,74 @@ public class PlayerRoadTests
         Assert.Equal(1, region.Requests);
     }
 
+    // Without an audio device the game says so once; it is the only line a normal start prints.
+    private const string AudioLine = "[warning] No audio device: sounds are off.";
+    // The consent lookup's note on a missing address is the consent code's to quiet.
+    private const string RegionLookupLine = "[warning] [GdprPopup] region lookup not made, not an https address: ";
+
+    [Fact]
+    public void ANormalFirstAndSecondStartPrintNoLineButTheAudioOneAndTheLogFileKeepsEveryLine()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-quiet-start");
+        var data = dir.PathOf("data");
+        using (var app = new ControlledDesktop(data))
+        {
+            // The splash and its opening art; the consent popup where the region asks for it.
+            Assert.True(app.WaitFor(() => AnswerConsentIfAsked(app) && Scene(app) == "Game" && Board(app) != null, 60), "no stage after the splash");
+            // The three tutorial levels, the tips, the next level, then the level list.
+            string? art = null;
+            for (int level = 1; level <= 3; level++)
+            {
+                Assert.True(app.WaitFor(() => AnswerConsentIfAsked(app) && Board(app) is { } b && b.GetProperty("art").GetString() != art, 10), $"no tutorial level {level}");
+                art = Board(app)!.Value.GetProperty("art").GetString();
+                // The hand shows its move first.
+                WaitForSteadyBoard(app, 10);
+                app.Seconds(2);
+                SolveTutorialLevel(app, $"quiet-tutorial-{level}");
+            }
+            Assert.True(app.WaitFor(() => Shows(app, "Draw the lines"), 10), "no tips popup");
+            app.Seconds(1.5f);
+            for (int page = 0; page < 6 && !app.WaitFor(() => Shows(app, "Let's play"), 1); page++) ClickText(app, "Next");
+            ClickText(app, "Let's play");
+            WaitForSteadyBoard(app, 10);
+            Fit(app);
+            WaitForNext(app, "quiet-level-4", Solve(app));
+            ClickText(app, "Next");
+            Assert.True(app.WaitFor(() => Screens(app).Contains("StaticArtListController") && Settled(app), 15), "no level list");
+            Assert.Equal(0, app.Quit());
+            AssertQuietConsole(app, "the first start");
+        }
+        var firstLog = File.ReadAllText(Path.Combine(data, "facetra.log"));
+        // Every board empties its point list as it builds its mesh, and no remote configuration is the usual case.
+        Assert.Contains("[ZelDB] 콜백순서 확인 필요", firstLog);
+        Assert.Contains("[RemoteConfig] no remote-config.json in the data folder", firstLog);
+
+        using (var app = new ControlledDesktop(data))
+        {
+            Assert.True(app.WaitFor(() => Shows(app, "TOUCH TO START"), 30), "no TOUCH TO START");
+            app.Click(new Vector2(Width / 2f, Height / 2f));
+            Assert.True(app.WaitFor(() => Screens(app).Contains("StaticArtListController") && Settled(app), 15), "home did not lead to the level list");
+            Assert.Equal(0, app.Quit());
+            AssertQuietConsole(app, "the second start");
+        }
+        Assert.Contains("[ZelDB] 콜백순서 확인 필요", File.ReadAllText(Path.Combine(data, "facetra.log")));
+    }
+
+    // True once no consent question is open: answered here when it was.
+    private static bool AnswerConsentIfAsked(ControlledDesktop app)
+    {
+        if (!Shows(app, "Accept all")) return true;
+        ClickText(app, "Accept all");
+        return false;
+    }
+
+    private static void AssertQuietConsole(ControlledDesktop app, string run)
+    {
+        var printed = app.Log.Where(l => l != AudioLine && l != RegionLookupLine).ToList();
+        Assert.True(printed.Count == 0, run + " printed on the console:\n" + string.Join("\n", printed));
+    }
+
     // What the first launch leaves: its opening art, the balance and the arts completed.
     private sealed record Road(string OpeningArt, int Stars, int Completed);
 

@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Facetra.Window.Tests;
 
-/// <summary>Reads 8-bit RGB or RGBA PNG files into pixels, enough to check screenshots.</summary>
+/// <summary>Reads 8-bit RGB or RGBA PNG files into pixels, enough to check screenshots; writes RGBA pictures made without a window.</summary>
 public sealed class PngImage
 {
     public int Width { get; private init; }
@@ -78,6 +78,49 @@ public sealed class PngImage
             (prev, cur) = (cur, prev);
         }
         return new PngImage { Width = width, Height = height, Pixels = pixels };
+    }
+
+    public static PngImage FromRgba(int width, int height, byte[] rgba) => new() { Width = width, Height = height, Pixels = rgba };
+
+    /// <summary>Writes the pixels as an 8-bit RGBA PNG, rows unfiltered.</summary>
+    public void Write(string path)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+            for (int y = 0; y < Height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(Pixels, y * Width * 4, Width * 4);
+            }
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
+        header[8] = 8;
+        header[9] = 6;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using var file = File.Create(path);
+        file.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 });
+        WriteChunk(file, "IHDR", header);
+        WriteChunk(file, "IDAT", raw.ToArray());
+        WriteChunk(file, "IEND", Array.Empty<byte>());
+    }
+
+    private static void WriteChunk(Stream to, string type, byte[] body)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        to.Write(head);
+        to.Write(body);
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in head.AsSpan(4).ToArray().Concat(body))
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        var tail = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(tail, ~crc);
+        to.Write(tail);
     }
 
     private static int Paeth(int a, int b, int c)

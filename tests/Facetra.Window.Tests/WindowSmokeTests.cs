@@ -118,6 +118,35 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void TheFirstWindowFitsTheMonitorItOpensOnUnlessTheSettingsGiveItsSize()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-first-window");
+        // screen, settings → the window and its view, the screenshot's size
+        var cases = new (int W, int H, string? Settings, int Width, int Height)[]
+        {
+            (1920, 1200, null, 603, 1072),
+            (1280, 1024, null, 540, 960),
+            (1024, 768, null, 387, 688),
+            (1920, 1200, """{ "window.width": 450, "window.height": 800 }""", 450, 800),
+        };
+        foreach (var (w, h, settings, width, height) in cases)
+        {
+            var data = dir.PathOf($"data-{w}-{h}-{settings != null}");
+            if (settings != null) dir.Write(Path.Combine(Path.GetFileName(data), "settings.json"), settings);
+            var shot = Path.Combine(data, "shot.png");
+            // A display of its own with a screen of that size.
+            var (code, output, error) = ChildProgram.RunCommand("xvfb-run", TimeSpan.FromMinutes(2), null,
+                new[] { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", DesktopRun.ProgramPath, "--data-dir", data, "--scene", "dev-placeholder", "--frames", "3", "--screenshot", shot });
+            Assert.True(code == 0, output + error);
+            Assert.Contains($"Window open: {width}x{height} on a {w}x{h} monitor, view {width}x{height}", File.ReadAllText(Path.Combine(data, "facetra.log")));
+            var png = PngImage.Read(shot);
+            Assert.Equal((width, height), (png.Width, png.Height));
+            Assert.True(png.DistinctColors() > 50, $"only {png.DistinctColors()} colours in the screenshot on {w}x{h}");
+        }
+    }
+
+    [Fact]
     public void BadOptionsAreRefusedWithAMessageAndNoWindow()
     {
         var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60), "--frames", "many");

@@ -22,7 +22,8 @@ public sealed class CloudServerOptions
         "  --base-path /PATH           serve the cloud functions under this path (default: the root)\n" +
         "  --admin-password-file PATH  file holding the admin password (else the variable " + PasswordVariable + ")\n" +
         "  --max-request-bytes N       largest request body taken (default 8388608)\n" +
-        "  --help                      show this text";
+        "  --help                      show this text\n" +
+        "  --version                   show the server's version";
 
     public IPAddress Address { get; init; } = IPAddress.Loopback;
     public int Port { get; init; } = DefaultPort;
@@ -33,6 +34,7 @@ public sealed class CloudServerOptions
     public string AdminPassword { get; init; } = "";
     public long MaxRequestBytes { get; init; } = DefaultMaxRequestBytes;
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
 
     public static string DefaultDatabasePath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
@@ -47,7 +49,7 @@ public sealed class CloudServerOptions
         string basePath = "";
         string? passwordFile = null;
         long maxBytes = DefaultMaxRequestBytes;
-        bool help = false;
+        bool help = false, version = false;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -85,6 +87,9 @@ public sealed class CloudServerOptions
                 case "-h":
                     help = true;
                     break;
+                case "--version":
+                    version = true;
+                    break;
                 default:
                     throw new ArgumentException("unknown option " + name);
             }
@@ -98,6 +103,7 @@ public sealed class CloudServerOptions
             AdminPassword = passwordFile != null ? ReadPasswordFile(passwordFile) : environment(PasswordVariable) ?? "",
             MaxRequestBytes = maxBytes,
             ShowHelp = help,
+            ShowVersion = version,
         };
     }
 

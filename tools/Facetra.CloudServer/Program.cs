@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Facetra.CloudServer;
 
@@ -15,6 +16,11 @@ catch (ArgumentException e)
 if (options.ShowHelp)
 {
     Console.WriteLine(CloudServerOptions.Usage);
+    return 0;
+}
+if (options.ShowVersion)
+{
+    Console.WriteLine("Facetra.CloudServer " + typeof(CloudServerOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
     return 0;
 }
 

@@ -1,28 +1,35 @@
+using System.Reflection;
 using Facetra.Content;
+using Raylib_cs;
 
-// Makes the built-in content from its descriptions and checks it:
-//   build [--resources DIR] [--sheet FILE]   write arts, tables and dioramas, check them, draw the contact sheet
-//   check [--resources DIR]                  check the packaged content only
-//   --only A,B                               draw only the pictures whose label holds A or B, large
-var command = args.Length > 0 ? args[0] : "build";
-string? option(string name)
+// Makes the built-in content from its descriptions and checks it; --help lists the commands.
+ContentOptions options;
+try
 {
-    int i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    options = ContentOptions.Parse(args);
 }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(ContentOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(ContentOptions.Usage);
+    return 0;
+}
+if (options.Version)
+{
+    Console.WriteLine("Facetra.Content " + typeof(ContentOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+    return 0;
+}
+// The picture library reports every file it writes; only its warnings and errors are worth a line.
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
 var root = ContentPaths.RepositoryRoot();
-var resources = option("--resources") ?? Path.Combine(root, "src", "Facetra", "Resources");
-var sheet = option("--sheet") ?? Path.Combine(root, "artifacts", "content", "contact-sheet.png");
-var only = option("--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
-
-switch (command)
-{
-    case "build":
-        ContentWriter.Write(resources);
-        return ContentReport.CheckAll(resources, sheet, only) ? 0 : 1;
-    case "check":
-        return ContentReport.CheckAll(resources, null) ? 0 : 1;
-    default:
-        Console.Error.WriteLine("usage: build [--resources DIR] [--sheet FILE] [--only A,B] | check [--resources DIR]");
-        return 2;
-}
+var resources = options.Resources ?? Path.Combine(root, "src", "Facetra", "Resources");
+if (options.Command == "check") return ContentReport.CheckAll(resources, null) ? 0 : 1;
+ContentWriter.Write(resources);
+var sheet = options.Sheet ?? Path.Combine(root, "artifacts", "content", "contact-sheet.png");
+return ContentReport.CheckAll(resources, sheet, options.Only) ? 0 : 1;

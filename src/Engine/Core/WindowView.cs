@@ -62,4 +62,25 @@ public readonly record struct WindowView
         if (width <= height * widestAspect) return (width, height);
         return (Math.Max(1, (int)MathF.Round(height * widestAspect)), height);
     }
+
+    /// <summary>The game's first window where the monitor's size is not known, and the smallest it opens at where that fits.</summary>
+    public const int FirstWidth = 540, FirstHeight = 960;
+
+    /// <summary>
+    /// The first window on a monitor of this size: the 9:16 portrait, in whole sixteenths of its
+    /// height so the view is exactly 9:16, as tall as fits within 90% of the monitor (room for its
+    /// panels and the title bar); never smaller than <see cref="FirstWidth"/> ×
+    /// <see cref="FirstHeight"/> where that fits the monitor, and that size when the monitor's is
+    /// not known.
+    /// </summary>
+    public static (int Width, int Height) FirstWindowOn(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (FirstWidth, FirstHeight);
+        const int unitsWide = 9, unitsHigh = 16;
+        int unit = Math.Min((int)(monitorWidth * 0.9 / unitsWide), (int)(monitorHeight * 0.9 / unitsHigh));
+        int smallest = FirstHeight / unitsHigh;
+        if (unit < smallest && monitorWidth >= FirstWidth && monitorHeight >= FirstHeight) unit = smallest;
+        unit = Math.Max(1, unit);
+        return (unit * unitsWide, unit * unitsHigh);
+    }
 }

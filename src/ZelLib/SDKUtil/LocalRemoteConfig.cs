@@ -10,7 +10,7 @@ namespace ZelUtil.SDKUtil;
 /// "remote-config.json" in the data folder (name to value; a value's text is the string
 /// itself or the JSON text of anything else). A fetch reads it after the latency of the
 /// setting "remoteConfig.latencyMs", unless the last successful fetch is younger than the
-/// cache expiration; fetched values count only once activated. What was fetched and activated,
+/// cache expiration; no file is a server that sets nothing, so the defaults hold; fetched values count only once activated. What was fetched and activated,
 /// and when, is kept in "remote-config-cache.json", so the cache outlives the run.
 /// </summary>
 public sealed class LocalRemoteConfig : IRemoteConfig
@@ -66,8 +66,8 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
-            // No file is the desktop's usual case; a file that is there but does not read is named, with why.
-            if (e is not FileNotFoundException) Log.Error($"[RemoteConfig] cannot read {ServerPath}: {e.Message}");
+            // A file that is there but does not read is named, with why.
+            Log.Error($"[RemoteConfig] cannot read {ServerPath}: {e.Message}");
             lock (gate) info = info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
             throw new InvalidOperationException("remote configuration not fetched: " + e.Message, e);
         }
@@ -109,7 +109,12 @@ public sealed class LocalRemoteConfig : IRemoteConfig
     {
         var path = ServerPath;
         if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
-        if (!File.Exists(path)) throw new FileNotFoundException("no " + FILE_NAME + " in the data folder");
+        if (!File.Exists(path))
+        {
+            // The desktop's usual case: the server sets nothing, so the defaults hold.
+            Log.Info("[RemoteConfig] no " + FILE_NAME + " in the data folder: the defaults are used");
+            return new Dictionary<string, string>();
+        }
         if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new InvalidDataException("it is not a JSON object");
         return textsOf(obj);
     }

@@ -55,6 +55,39 @@ public class WindowViewTests
         Assert.Equal((vw, vh), WindowView.PortraitOf(width, height, 9f / 16f));
     }
 
+    [Theory]
+    // monitor → first window
+    [InlineData(1920, 1080, 540, 960)]   // 90% is 972 high: the 9:16 below it is 540 x 960 exactly
+    [InlineData(2560, 1440, 729, 1296)]
+    [InlineData(3840, 2160, 1089, 1936)]
+    [InlineData(2560, 1600, 810, 1440)]
+    [InlineData(1280, 1024, 540, 960)]   // 90% would be 918: not smaller than 540 x 960, which fits
+    [InlineData(1366, 768, 387, 688)]    // 960 does not fit: 9:16 within 90% of 768
+    [InlineData(1024, 600, 297, 528)]
+    [InlineData(1080, 1920, 972, 1728)]  // a portrait monitor
+    [InlineData(600, 4000, 540, 960)]    // narrow: 90% of the width is 540
+    [InlineData(500, 4000, 450, 800)]    // narrower than 540: the width decides, below 540 x 960
+    [InlineData(0, 0, 540, 960)]         // no monitor known
+    [InlineData(-1, 1080, 540, 960)]
+    [InlineData(10, 10, 9, 16)]          // never nothing, even on a tiny one
+    public void TheFirstWindowIsTheTallestPortraitWithinNinetyPercentOfTheMonitor(int mw, int mh, int w, int h)
+    {
+        var size = WindowView.FirstWindowOn(mw, mh);
+        Assert.Equal((w, h), size);
+        Assert.Equal(w * 16, h * 9);
+        if (mw > 0 && mh > 0 && size.Height > 16)
+        {
+            Assert.True(size.Width <= mw && size.Height <= mh, "larger than the monitor");
+            bool minimumFits = mw >= 540 && mh >= 960;
+            if (minimumFits) Assert.True(size.Height >= 960, "smaller than 540 x 960 where that fits");
+            if (size.Height > 960 || !minimumFits)
+            {
+                Assert.True(size.Width <= mw * 0.9 && size.Height <= mh * 0.9, "past 90% of the monitor");
+                Assert.True(size.Width + 9 > mw * 0.9 || size.Height + 16 > mh * 0.9, "not the tallest within 90%");
+            }
+        }
+    }
+
     [Fact]
     public void AScreenWithoutAWindowIsItsOwnWindowAndAResizeDropsAStaleView()
     {

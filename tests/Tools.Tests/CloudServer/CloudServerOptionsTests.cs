@@ -51,4 +51,14 @@ public class CloudServerOptionsTests
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
         Assert.DoesNotContain("secret", e.Message);
     }
+
+    [Fact]
+    public void TheProgramAnswersHelpAndVersionAndRefusesAnUnknownOptionWithExitTwo()
+    {
+        Assert.Equal((0, CloudServerOptions.Usage + "\n", ""), ChildProgram.Run("Facetra.CloudServer", "--help"));
+        Assert.Equal((0, "Facetra.CloudServer " + ChildProgram.BuildVersion + "\n", ""), ChildProgram.Run("Facetra.CloudServer", "--version"));
+        var (code, output, error) = ChildProgram.Run("Facetra.CloudServer", "--bogus");
+        Assert.Equal((2, ""), (code, output));
+        Assert.StartsWith("unknown option --bogus\n", error);
+    }
 }

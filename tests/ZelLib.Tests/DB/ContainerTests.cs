@@ -26,7 +26,7 @@ public class ContainerTests
     }
 
     [Fact]
-    public void TypedListClearCallsRemovedWhileFullAndWarnsOnce()
+    public void TypedListClearCallsRemovedWhileFullAndNotesItOnceInTheLogOnly()
     {
         using var log = new LogCapture();
         var list = new ListContainer<IntVariable> { new IntVariable(1), new IntVariable(2), new IntVariable(3) };
@@ -37,11 +37,14 @@ public class ContainerTests
         list.Clear();
         Assert.Equal(new[] { (1, 3), (2, 3), (3, 3) }, seen);
         Assert.True(cleared);
-        Assert.Single(log.Messages(LogLevel.Warning), "[ZelDB] 콜백순서 확인 필요");
+        // The order is the meant one: a line for the log file, none for the console.
+        Assert.Single(log.Messages(LogLevel.Info), "[ZelDB] 콜백순서 확인 필요");
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.Empty(log.Messages(LogLevel.Error));
 
         log.Clear();
         new ListContainer<IntVariable> { new IntVariable(1) }.Clear();
-        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.Empty(log.Messages(LogLevel.Info));
     }
 
     [Fact]

@@ -115,6 +115,22 @@ public class FirebaseUtilTests : IDisposable
         Assert.Equal("saving: " + thrown + "\n[stack]" + thrown.StackTrace + "\n[type]Exception", crash.BufferedLines[^1]);
     }
 
+    [Fact]
+    public void AStartWithoutARemoteFileKeepsTheDefaultsWithoutAWarning()
+    {
+        var c = new Constants();
+        var defaults = Values(c);
+        var init = FirebaseUtil.InitFirebaseAsync(c, 3);
+        timers.Run(h, 0.5);
+
+        Assert.True(init.IsCompleted);
+        Assert.Equal(0, Ended(init).Code);
+        Assert.Equal(defaults, Values(c));
+        Assert.True(log.Contains("Remoteconfig Remote data loaded and ready", LogLevel.Info));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
     private static InvalidOperationException ThrowAndCatch()
     {
         try { throw new InvalidOperationException("broken"); }

@@ -82,17 +82,15 @@ public class RemoteConfigTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    public void AFetchTheServerCannotAnswerFailsAndTheActiveValuesStay(string? served)
+    public void AFetchTheServerCannotAnswerFailsAndTheActiveValuesStay(string served)
     {
         Serve("""{"v": "1"}""");
         var config = NewRun();
         Fetch(config, TimeSpan.Zero);
         config.ActivateAsync();
-        if (served == null) File.Delete(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME));
-        else Serve(served);
+        Serve(served);
 
         var t = Fetch(config, TimeSpan.Zero);
         Assert.True(t.IsFaulted);
@@ -132,11 +130,29 @@ public class RemoteConfigTests : IDisposable
     }
 
     [Fact]
-    public void AStartWithoutAServerFileFailsItsFetchWithoutAnError()
+    public async Task WithoutAServerFileTheFetchSucceedsQuietlyAndTheDefaultsHold()
     {
+        var config = NewRun();
+        config.SetDefaults(new Dictionary<string, string> { ["v"] = "default" });
         using var log = new LogCapture();
-        Assert.True(Fetch(NewRun(), TimeSpan.Zero).IsFaulted);
+        var fetch = Fetch(config, TimeSpan.Zero);
+        Assert.True(fetch.IsCompletedSuccessfully);
+        Assert.Equal(LastFetchStatus.Success, config.Info.LastFetchStatus);
+        await config.ActivateAsync();
+        Assert.Equal("default", config.GetValue("v"));
+        Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("[RemoteConfig] no " + LocalRemoteConfig.FILE_NAME, StringComparison.Ordinal));
+        Assert.Empty(log.Messages(LogLevel.Warning));
         Assert.Empty(log.Messages(LogLevel.Error));
+
+        // A file taken away later is a server that sets nothing again.
+        Serve("""{"v": "1"}""");
+        Assert.True(Fetch(config, TimeSpan.Zero).IsCompletedSuccessfully);
+        await config.ActivateAsync();
+        Assert.Equal("1", config.GetValue("v"));
+        File.Delete(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME));
+        Assert.True(Fetch(config, TimeSpan.Zero).IsCompletedSuccessfully);
+        await config.ActivateAsync();
+        Assert.Equal("default", config.GetValue("v"));
     }
 
     [Fact]

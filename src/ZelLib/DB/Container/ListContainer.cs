@@ -89,7 +89,9 @@ public class ListContainer<T> : IListContainer<T> where T : class
         var removed = onRemovedValueActions;
         if (removed.Length > 0)
         {
-            Log.Warning("[ZelDB] 콜백순서 확인 필요");
+            // Every board empties its point list, removal callbacks attached, each time it builds
+            // its mesh: the order is meant, so this is a note for the log file, not the console.
+            Log.Info("[ZelDB] 콜백순서 확인 필요");
             // Called while the list still holds every element.
             for (int i = 0; i < data.Count; i++) fire(removed, data[i]);
         }
