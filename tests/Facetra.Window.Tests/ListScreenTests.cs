@@ -41,6 +41,39 @@ public class ListScreenTests
     }
 
     [Fact]
+    public void AClosedDioramasGridNeitherShowsNorTakesClicks()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TestSupport.TempFolder("facetra-diorama-close");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-diorama-list");
+        List<System.Text.Json.JsonElement> Cells(string kind) => app.Query("cells").GetProperty("cells").EnumerateArray()
+            .Where(c => c.TryGetProperty(kind, out _)).ToList();
+        List<string> Grid() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Select(b => b.GetProperty("name").GetString()!).Where(n => n == "playEasy").ToList();
+        Assert.True(app.WaitFor(() => Cells("diorama").Count > 0, 20), "no diorama list");
+        app.Seconds(1);
+        Assert.Empty(Cells("art"));
+        var first = Cells("diorama").OrderBy(c => c.GetProperty("y").GetSingle()).First();
+        app.Click(new System.Numerics.Vector2(first.GetProperty("x").GetSingle(), first.GetProperty("y").GetSingle()));
+        Assert.True(app.WaitFor(() => Cells("art").Count > 0, 5), "the diorama opened no grid");
+        app.Seconds(1);
+        app.Shot(FrameworkScreenTests.ShotPath("diorama-open.png"));
+        Assert.NotEmpty(Grid());
+
+        var back = app.Texts().Single(t => t.Text.Trim() == "<");
+        app.Click(back.At);
+        app.Seconds(2);
+        var png = app.Shot(FrameworkScreenTests.ShotPath("diorama-closed.png"));
+        // The list is whole again, and nothing of the grid is left on screen or under the mouse.
+        Assert.True(Cells("diorama").Count >= 2, "the list did not grow back");
+        Assert.Empty(Cells("art"));
+        Assert.Empty(Grid());
+        // The grid's gold grade stars and order numbers on their plates do not show through.
+        Assert.True(png.Count(0, 500, 540, 460, p => p is { R: > 220, G: > 170, B: < 110 }) < 50, "gold stars of the grid show through the list");
+        Assert.Equal(0, app.Quit());
+    }
+
+    [Fact]
     public void TheStagesSettingsButtonOpensTheSettingsPopupWithAMouseClick()
     {
         DesktopRun.RequireDisplay();
