@@ -69,11 +69,14 @@ public static class StageBuilder
         var popups = UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject;
         stage.tutorialPopup = TutorialPopupBuilder.Popup(popups);
         stage.commonPopup = CommonPopupBuilder.Build(popups);
+        // Every scene that shows the stage has its settings: the cog never does nothing.
+        stage.settingPopup = SettingPopupBuilder.Build(popups, stage.tutorialPopup);
 
         stage.tutorialPlayer = StagePartsBuilder.TutorialPlayer(touch, stage.board);
         if (initialize)
         {
             stage.tutorialPopup.Initialize();
+            stage.settingPopup.Initialize();
             stage.Initialize();
         }
         else
