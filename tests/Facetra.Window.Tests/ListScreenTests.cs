@@ -101,6 +101,58 @@ public class ListScreenTests
         Assert.Equal(0, app.Quit());
     }
 
+    // The developer list tries an art and its list button leads back there; a developer screen's
+    // bare stage has no list, so its popup shows no list button, and back to the game works.
+    [Theory]
+    [InlineData("StageList", "Stages")]
+    [InlineData("dev-stage", null)]
+    public void TheCogOpensWorkingSettingsWhereverTheStageIsShown(string scene, string? listTitle)
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TestSupport.TempFolder("facetra-cog");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene);
+        System.Text.Json.JsonElement? cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
+        void Tap(string text)
+        {
+            var at = app.Texts().Where(t => t.Text.Trim() == text && t.At.Y is > 0 and < 960).ToList();
+            Assert.True(at.Count >= 1, $"no '{text}' on screen: {string.Join(" | ", app.Texts())}");
+            app.Click(at[0].At);
+        }
+        if (listTitle != null)
+        {
+            Assert.True(app.WaitFor(() => app.Shows("Easy"), 20), "no list");
+            app.Frames(30);
+            Tap("Easy");
+            app.Frames(10);
+            app.Shot(FrameworkScreenTests.ShotPath("cog-" + scene + "-tried.png"));
+        }
+        Assert.True(app.WaitFor(() => cog() != null, 20), "no settings button on the stage");
+        app.Seconds(1.5f);
+        var at = cog()!.Value;
+        app.Click(new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("y").GetSingle()));
+        Assert.True(app.WaitFor(() => app.Shows("Back to the game"), 5), "the cog opened no settings popup");
+        app.Seconds(0.5f);
+        app.Shot(FrameworkScreenTests.ShotPath("cog-" + scene + ".png"));
+        Assert.True(app.Shows("Restart") && app.Shows("How to play") && app.Shows("Music"));
+        Assert.Equal(listTitle != null, app.Shows("Level list"));
+
+        Tap("Back to the game");
+        Assert.True(app.WaitFor(() => !app.Shows("Back to the game"), 5), "the popup stayed open");
+        Assert.NotNull(cog());
+        if (listTitle != null)
+        {
+            at = cog()!.Value;
+            app.Click(new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("y").GetSingle()));
+            Assert.True(app.WaitFor(() => app.Shows("Level list"), 5), "the cog opened no settings popup again");
+            app.Seconds(0.5f);
+            Tap("Level list");
+            Assert.True(app.WaitFor(() => app.Shows(listTitle) && app.Shows("Easy") && cog() == null, 10), "the list button did not lead back to the list");
+            app.Shot(FrameworkScreenTests.ShotPath("cog-" + scene + "-back.png"));
+        }
+        Assert.Equal(0, app.Quit());
+    }
+
     [Fact]
     public void TheSettingsPopupShowsItsThreeSwitchesAndButtonsOverTheDimmedStage()
     {
