@@ -55,7 +55,7 @@ public static class StageBuilder
         fitToScreen(ui.RectTransform!);
 
         buildHead(stage, ui);
-        StagePartsBuilder.BoardClipEdges(root, stage.headUILayer);
+        StagePartsBuilder.BoardClipEdges(root, stage.headUILayer, stage.board);
         buildUtil(stage, ui);
         buildBottom(stage, ui);
         stage.repairButton = StagePartsBuilder.RepairButton(ui);
