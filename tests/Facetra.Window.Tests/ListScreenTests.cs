@@ -9,16 +9,16 @@ public class ListScreenTests
         var png = FrameworkScreenTests.Shoot("dev-art-list", "art-list.png", 30);
         Assert.Equal((540, 960), (png.Width, png.Height));
         // The header: the balance's star and digits.
-        var star = png[342, 67];
+        var star = png[342, 42];
         Assert.True(star.R > 230 && star.G > 190 && star.B < 90, $"no star beside the balance: {star}");
-        Assert.True(png.DistinctColors(380, 50, 50, 35) > 5, "no balance digits");
+        Assert.True(png.DistinctColors(380, 25, 50, 35) > 5, "no balance digits");
         // The list below the header carries many colours (completed arts) and is not blank.
         Assert.True(png.DistinctColors(0, 100, 540, 860) > 200, "the list shows no arts");
         // The dioramas' tab carries a drawn picture (sky, ground, a red roof), not a plain white box.
-        int white = png.Count(146, 60, 33, 31, p => p.R > 235 && p.G > 235 && p.B > 235);
+        int white = png.Count(146, 27, 33, 31, p => p.R > 235 && p.G > 235 && p.B > 235);
         Assert.True(white < 100, $"{white} white pixels: the dioramas' tab shows a plain box");
-        Assert.True(png.Count(146, 60, 33, 31, p => p.G > 150 && p.R < 130 && p.B < 130) > 10, "no ground in the dioramas' tab");
-        Assert.True(png.Count(146, 60, 33, 31, p => p.R > 180 && p.G < 120 && p.B < 120) > 10, "no roof in the dioramas' tab");
+        Assert.True(png.Count(146, 27, 33, 31, p => p.G > 150 && p.R < 130 && p.B < 130) > 10, "no ground in the dioramas' tab");
+        Assert.True(png.Count(146, 27, 33, 31, p => p.R > 180 && p.G < 120 && p.B < 120) > 10, "no roof in the dioramas' tab");
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public class ListScreenTests
 
         var grid = FrameworkScreenTests.Shoot("dev-diorama-sublevels", "diorama-sublevels.png", 60);
         // The back button replaces the tabs; the grid of arts stands under the one diorama cell.
-        var back = grid[70, 70];
+        var back = grid[90, 42];
         Assert.True(back.B > 140 && back.R < 120, $"no back button: {back}");
         Assert.True(grid.DistinctColors(0, 450, 540, 170) > 30, "no arts in the grid's first row");
         var gridSail = grid[100, 530];
