@@ -163,6 +163,17 @@ public class GdprPopupTests : IDisposable
         return popup;
     }
 
+    // Set up, opened and on its choices with the terms list laid out.
+    private static GdprPopup OpenOptions(UiTestKit kit)
+    {
+        var popup = Popup(kit);
+        popup.Setup();
+        popup.Open();
+        popup.OpenOption();
+        kit.H.Step(2);
+        return popup;
+    }
+
     private static string Layers(GdprPopup p) => string.Concat(new[] { p.startLayer, p.howLayer, p.optionLayer, p.warningLayer }.Select(l => l!.ActiveSelf ? "1" : "0"));
 
     [Fact]
@@ -232,11 +243,7 @@ public class GdprPopupTests : IDisposable
         try
         {
             using var kit = new UiTestKit();
-            var popup = Popup(kit);
-            popup.Setup();
-            popup.Open();
-            popup.OpenOption();
-            kit.H.Step(2);
+            var popup = OpenOptions(kit);
             var shown = Enumerable.Range(0, 4).Select(i => popup.tableView!.GetRow(i)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value).ToList();
             Assert.Equal("https://makers.example/privacy_en.html", shown[0]);
             Assert.Equal(new[] { "https://social.example/policy", "https://service.example/privacy", "https://engine.example/privacy" }, shown.Skip(1));
@@ -266,11 +273,7 @@ public class GdprPopupTests : IDisposable
         Events.Instance.removeLib(analytics);
         GdprPopup.AdsTerms = () => new[] { "", " " };
         using var kit = new UiTestKit();
-        var popup = Popup(kit);
-        popup.Setup();
-        popup.Open();
-        popup.OpenOption();
-        kit.H.Step(2);
+        var popup = OpenOptions(kit);
         int rows = popup.tableView!.DataSource!.GetRowCount();
         Assert.Equal(privacy == null ? 0 : 1, rows);
         var shown = Enumerable.Range(0, rows).Select(i => popup.tableView.GetRow(i)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value).ToList();
