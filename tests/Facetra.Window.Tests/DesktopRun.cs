@@ -16,6 +16,18 @@ public static class DesktopRun
             "No display: run the tests with ./run-tests (it starts Xvfb) or under xvfb-run.");
     }
 
+    /// <summary>
+    /// Makes a data folder whose player has answered the consent question (yes to both) and has
+    /// nothing else saved: its next start is still a first start, without the consent popup.
+    /// </summary>
+    public static string ConsentAnswered(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        // A plain system table with only the two answers: the start reads it as a saved one.
+        File.WriteAllText(Path.Combine(dataDir, "zdb_ZELSYSTEM"), "{\"iaan\": 1, \"iaad\": 1, \"data\": []}");
+        return dataDir;
+    }
+
     public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
 
     /// <summary>Runs the program with its environment changed first (a variable set to null is removed).</summary>

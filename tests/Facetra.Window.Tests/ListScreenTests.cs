@@ -9,16 +9,16 @@ public class ListScreenTests
         var png = FrameworkScreenTests.Shoot("dev-art-list", "art-list.png", 30);
         Assert.Equal((540, 960), (png.Width, png.Height));
         // The header: the balance's star and digits.
-        var star = png[342, 67];
+        var star = png[342, 42];
         Assert.True(star.R > 230 && star.G > 190 && star.B < 90, $"no star beside the balance: {star}");
-        Assert.True(png.DistinctColors(380, 50, 50, 35) > 5, "no balance digits");
+        Assert.True(png.DistinctColors(380, 25, 50, 35) > 5, "no balance digits");
         // The list below the header carries many colours (completed arts) and is not blank.
         Assert.True(png.DistinctColors(0, 100, 540, 860) > 200, "the list shows no arts");
         // The dioramas' tab carries a drawn picture (sky, ground, a red roof), not a plain white box.
-        int white = png.Count(146, 60, 33, 31, p => p.R > 235 && p.G > 235 && p.B > 235);
+        int white = png.Count(146, 27, 33, 31, p => p.R > 235 && p.G > 235 && p.B > 235);
         Assert.True(white < 100, $"{white} white pixels: the dioramas' tab shows a plain box");
-        Assert.True(png.Count(146, 60, 33, 31, p => p.G > 150 && p.R < 130 && p.B < 130) > 10, "no ground in the dioramas' tab");
-        Assert.True(png.Count(146, 60, 33, 31, p => p.R > 180 && p.G < 120 && p.B < 120) > 10, "no roof in the dioramas' tab");
+        Assert.True(png.Count(146, 27, 33, 31, p => p.G > 150 && p.R < 130 && p.B < 130) > 10, "no ground in the dioramas' tab");
+        Assert.True(png.Count(146, 27, 33, 31, p => p.R > 180 && p.G < 120 && p.B < 120) > 10, "no roof in the dioramas' tab");
     }
 
     [Fact]
@@ -33,11 +33,44 @@ public class ListScreenTests
 
         var grid = FrameworkScreenTests.Shoot("dev-diorama-sublevels", "diorama-sublevels.png", 60);
         // The back button replaces the tabs; the grid of arts stands under the one diorama cell.
-        var back = grid[70, 70];
+        var back = grid[90, 42];
         Assert.True(back.B > 140 && back.R < 120, $"no back button: {back}");
         Assert.True(grid.DistinctColors(0, 450, 540, 170) > 30, "no arts in the grid's first row");
         var gridSail = grid[100, 530];
         Assert.True(gridSail.R > 190 && gridSail.G > 190, $"the grid's first cell is not the completed sailboat: {gridSail}");
+    }
+
+    [Fact]
+    public void AClosedDioramasGridNeitherShowsNorTakesClicks()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TestSupport.TempFolder("facetra-diorama-close");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-diorama-list");
+        List<System.Text.Json.JsonElement> Cells(string kind) => app.Query("cells").GetProperty("cells").EnumerateArray()
+            .Where(c => c.TryGetProperty(kind, out _)).ToList();
+        List<string> Grid() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Select(b => b.GetProperty("name").GetString()!).Where(n => n == "playEasy").ToList();
+        Assert.True(app.WaitFor(() => Cells("diorama").Count > 0, 20), "no diorama list");
+        app.Seconds(1);
+        Assert.Empty(Cells("art"));
+        var first = Cells("diorama").OrderBy(c => c.GetProperty("y").GetSingle()).First();
+        app.Click(new System.Numerics.Vector2(first.GetProperty("x").GetSingle(), first.GetProperty("y").GetSingle()));
+        Assert.True(app.WaitFor(() => Cells("art").Count > 0, 5), "the diorama opened no grid");
+        app.Seconds(1);
+        app.Shot(FrameworkScreenTests.ShotPath("diorama-open.png"));
+        Assert.NotEmpty(Grid());
+
+        var back = app.Texts().Single(t => t.Text.Trim() == "<");
+        app.Click(back.At);
+        app.Seconds(2);
+        var png = app.Shot(FrameworkScreenTests.ShotPath("diorama-closed.png"));
+        // The list is whole again, and nothing of the grid is left on screen or under the mouse.
+        Assert.True(Cells("diorama").Count >= 2, "the list did not grow back");
+        Assert.Empty(Cells("art"));
+        Assert.Empty(Grid());
+        // The grid's gold grade stars and order numbers on their plates do not show through.
+        Assert.True(png.Count(0, 500, 540, 460, p => p is { R: > 220, G: > 170, B: < 110 }) < 50, "gold stars of the grid show through the list");
+        Assert.Equal(0, app.Quit());
     }
 
     [Fact]
@@ -65,6 +98,58 @@ public class ListScreenTests
         var panel = png[270, 250];
         Assert.True(panel.R > 230 && panel.G > 230 && panel.B > 230, $"no light panel: {panel}");
         Assert.True(app.Shows("Music") && app.Shows("Back to the game"));
+        Assert.Equal(0, app.Quit());
+    }
+
+    // The developer list tries an art and its list button leads back there; a developer screen's
+    // bare stage has no list, so its popup shows no list button, and back to the game works.
+    [Theory]
+    [InlineData("StageList", "Stages")]
+    [InlineData("dev-stage", null)]
+    public void TheCogOpensWorkingSettingsWhereverTheStageIsShown(string scene, string? listTitle)
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TestSupport.TempFolder("facetra-cog");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene);
+        System.Text.Json.JsonElement? cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
+        void Tap(string text)
+        {
+            var at = app.Texts().Where(t => t.Text.Trim() == text && t.At.Y is > 0 and < 960).ToList();
+            Assert.True(at.Count >= 1, $"no '{text}' on screen: {string.Join(" | ", app.Texts())}");
+            app.Click(at[0].At);
+        }
+        if (listTitle != null)
+        {
+            Assert.True(app.WaitFor(() => app.Shows("Easy"), 20), "no list");
+            app.Frames(30);
+            Tap("Easy");
+            app.Frames(10);
+            app.Shot(FrameworkScreenTests.ShotPath("cog-" + scene + "-tried.png"));
+        }
+        Assert.True(app.WaitFor(() => cog() != null, 20), "no settings button on the stage");
+        app.Seconds(1.5f);
+        var at = cog()!.Value;
+        app.Click(new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("y").GetSingle()));
+        Assert.True(app.WaitFor(() => app.Shows("Back to the game"), 5), "the cog opened no settings popup");
+        app.Seconds(0.5f);
+        app.Shot(FrameworkScreenTests.ShotPath("cog-" + scene + ".png"));
+        Assert.True(app.Shows("Restart") && app.Shows("How to play") && app.Shows("Music"));
+        Assert.Equal(listTitle != null, app.Shows("Level list"));
+
+        Tap("Back to the game");
+        Assert.True(app.WaitFor(() => !app.Shows("Back to the game"), 5), "the popup stayed open");
+        Assert.NotNull(cog());
+        if (listTitle != null)
+        {
+            at = cog()!.Value;
+            app.Click(new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("y").GetSingle()));
+            Assert.True(app.WaitFor(() => app.Shows("Level list"), 5), "the cog opened no settings popup again");
+            app.Seconds(0.5f);
+            Tap("Level list");
+            Assert.True(app.WaitFor(() => app.Shows(listTitle) && app.Shows("Easy") && cog() == null, 10), "the list button did not lead back to the list");
+            app.Shot(FrameworkScreenTests.ShotPath("cog-" + scene + "-back.png"));
+        }
         Assert.Equal(0, app.Quit());
     }
 

@@ -60,8 +60,6 @@ public class PlayerRoadTests
 
     // Without an audio device the game says so once; it is the only line a normal start prints.
     private const string AudioLine = "[warning] No audio device: sounds are off.";
-    // The consent lookup's note on a missing address is the consent code's to quiet.
-    private const string RegionLookupLine = "[warning] [GdprPopup] region lookup not made, not an https address: ";
 
     [Fact]
     public void ANormalFirstAndSecondStartPrintNoLineButTheAudioOneAndTheLogFileKeepsEveryLine()
@@ -122,7 +120,7 @@ public class PlayerRoadTests
 
     private static void AssertQuietConsole(ControlledDesktop app, string run)
     {
-        var printed = app.Log.Where(l => l != AudioLine && l != RegionLookupLine).ToList();
+        var printed = app.Log.Where(l => l != AudioLine).ToList();
         Assert.True(printed.Count == 0, run + " printed on the console:\n" + string.Join("\n", printed));
     }
 
@@ -211,6 +209,7 @@ public class PlayerRoadTests
         png = app.Shot(ShotPath("13-art-list"));
         var cells = ArtCells(app);
         CheckCellsTile(cells);
+        CheckHeaderClear(app);
         Assert.Equal(4, cells.Count(c => c.GetProperty("completed").GetBoolean() && c.GetProperty("grade").GetInt32() == 3));
         // A point pays a star point.
         Assert.True(ShowsExactly(app, stars.ToString(CultureInfo.InvariantCulture)), $"the balance is not {stars}: " + string.Join(" | ", OnScreen(app)));
@@ -455,6 +454,28 @@ public class PlayerRoadTests
                 bool apart = MathF.Abs(a.x - b.x) * 2 >= a.w + b.w - 1 || MathF.Abs(a.y - b.y) * 2 >= a.h + b.h - 1;
                 Assert.True(apart, $"the cells of {a.Item1} and {b.Item1} lie over each other");
             }
+    }
+
+    // The header's tabs and balance stay inside its bar, and the list's top row starts below the
+    // bar whole: no row of the list is under the header.
+    private static void CheckHeaderClear(ControlledDesktop app)
+    {
+        float barBottom = Facetra.Scenes.ArtListBuilder.BarHeight * Height / Engine.ScreenInfo.ReferenceHeight;
+        foreach (var c in ArtCells(app))
+        {
+            float y = c.GetProperty("y").GetSingle(), h = c.GetProperty("h").GetSingle();
+            if (y + h / 2 > barBottom) Assert.True(y - h / 2 >= barBottom - 1, $"the cell of {c.GetProperty("art").GetString()} stands half under the header: {c}");
+        }
+        float bar = barBottom;
+        var header = app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Where(b => b.GetProperty("name").GetString() is "TabArts" or "TabDioramas").ToList();
+        Assert.Equal(2, header.Count);
+        foreach (var b in header)
+            Assert.True(b.GetProperty("y").GetSingle() + b.GetProperty("h").GetSingle() / 2 <= bar + 1,
+                $"the tab {b.GetProperty("name").GetString()} reaches below the header's bar ({bar} px) over the list: {b}");
+        var balance = OnScreen(app).Where(t => t.At.X > Width / 2f && t.At.Y < bar * 2 && int.TryParse(t.Text.Trim(), out _)).ToList();
+        Assert.NotEmpty(balance);
+        Assert.All(balance, t => Assert.True(t.At.Y > 0 && t.At.Y < bar * 0.75f, $"the balance stands at {t.At.Y}, low in the {bar} px bar"));
     }
 
     private static List<(string Text, Vector2 At)> OnScreen(ControlledDesktop app) =>

@@ -37,7 +37,8 @@ public class SplashScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-splash");
-        var data = dir.PathOf("data");
+        // Consent is not what this looks at: answered before, the popup never covers the art.
+        var data = DesktopRun.ConsentAnswered(dir.PathOf("data"));
 
         int loading;
         using (var app = new ControlledDesktop(data))
@@ -68,6 +69,10 @@ public class SplashScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-splash-home");
         using var app = new ControlledDesktop(dir.PathOf("data"));
+        // The packaged settings make no region lookup: the region is unknown and the popup asks,
+        // once the opening art has drawn itself. The player accepts with the mouse.
+        Assert.True(app.WaitFor(() => app.Shows("Accept all"), 60), "no consent popup");
+        Click(app, "Accept all");
         // The splash fades out once the services are up; the stage then fades in with its grade.
         var png = FrameworkScreenTests.ShotWhen(app, "home-first-stage.png", p => TextWidth(p) == 0 && GoldAtTheTop(p) > 300 && WhitePoints(p) > 50 && LinePixels(p) > 2000, 60);
         // The splash is gone: no loading line, nor the black of its fade.
@@ -81,25 +86,59 @@ public class SplashScreenTests
         Assert.True(LinePixels(png) > 2000, "no board drawn");
     }
 
-    [Fact]
-    public void WhereTheRegionNeedsConsentThePopupOpensOverTheFinishedOpeningArt()
+    // A region said to need consent, and the packaged settings, which make no lookup: the region is
+    // unknown, which asks too. Once answered, the next start neither looks it up nor asks again.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhereTheRegionNeedsConsentOrIsUnknownThePopupOpensOverTheFinishedOpeningArtOnce(bool regionServer)
     {
         DesktopRun.RequireDisplay();
         using var server = new ZelLib.Tests.Services.RawTcpServer(ZelLib.Tests.Services.RawTcpServer.Http("200 OK",
             "{\"is_request_in_eea_or_unknown\":true}", "Content-Type: application/json"));
         using var dir = new TempFolder("facetra-splash-consent");
-        dir.Write("data/settings.json", "{ \"consent.regionQueryUrl\": \"" + server.Url("/getconfig/pubvendors") + "\" }");
-        using var app = new ControlledDesktop(dir.PathOf("data"));
-        // The popup opens once the region has answered and the art has drawn itself.
-        Assert.True(app.WaitFor(() => app.Shows("Accept all"), 60), "no consent popup");
-        app.Seconds(1);
-        var png = app.Shot(FrameworkScreenTests.ShotPath("splash-consent.png"));
-        Assert.Equal(1, server.Requests);
-        // The light panel in the middle, over the dimmed backdrop and the art filled with colour.
-        Assert.True(Brightness(png[270, 480]) > 220, $"no light panel in the middle: {png[270, 480]}");
-        Assert.True(png.DistinctColors(60, 300, 420, 360) > 20, "the panel carries no text");
-        // Still the splash, its loading line dimmed under the popup: the game waits for the answer.
-        int dimmedLetters = Enumerable.Range(0, png.Width).Count(x => Enumerable.Range(800, 70).Any(y => Brightness(png[x, y]) > Brightness(png[5, y]) + 25));
-        Assert.True(dimmedLetters > 60, $"no loading line under the popup ({dimmedLetters} columns)");
+        if (regionServer) dir.Write("data/settings.json", "{ \"consent.regionQueryUrl\": \"" + server.Url("/getconfig/pubvendors") + "\" }");
+        var data = dir.PathOf("data");
+        using (var app = new ControlledDesktop(data))
+        {
+            // The popup opens once the region has answered (or no lookup was made) and the art has drawn itself.
+            Assert.True(app.WaitFor(() => app.Shows("Accept all"), 60), "no consent popup");
+            app.Seconds(1);
+            var png = app.Shot(FrameworkScreenTests.ShotPath(regionServer ? "splash-consent.png" : "splash-consent-unknown-region.png"));
+            Assert.Equal(regionServer ? 1 : 0, server.Requests);
+            // The light panel in the middle, over the dimmed backdrop and the art filled with colour.
+            Assert.True(Brightness(png[270, 480]) > 220, $"no light panel in the middle: {png[270, 480]}");
+            Assert.True(png.DistinctColors(60, 300, 420, 360) > 20, "the panel carries no text");
+            // Still the splash, its loading line dimmed under the popup: the game waits for the answer.
+            int dimmedLetters = Enumerable.Range(0, png.Width).Count(x => Enumerable.Range(800, 70).Any(y => Brightness(png[x, y]) > Brightness(png[5, y]) + 25));
+            Assert.True(dimmedLetters > 60, $"no loading line under the popup ({dimmedLetters} columns)");
+            Assert.Equal("Splash", app.Query("scene").GetProperty("scene").GetString());
+
+            // Its choices: the packaged settings name no terms page, so no list of blank rows nor its heading.
+            Click(app, "Choose");
+            app.Seconds(0.5f);
+            app.Shot(FrameworkScreenTests.ShotPath(regionServer ? "splash-consent-options.png" : "splash-consent-options-unknown-region.png"));
+            Assert.True(app.Shows("Game analytics") && app.Shows("Ads chosen for you"), string.Join(" | ", app.Texts()));
+            Assert.False(app.Shows("Privacy policies"));
+            Click(app, "Save");
+            Assert.True(app.WaitFor(() => app.Query("scene").GetProperty("scene").GetString() == "Game", 20), "the answer did not lead into the game");
+            Assert.Equal(0, app.Quit());
+        }
+        using (var app = new ControlledDesktop(data))
+        {
+            Assert.True(app.WaitFor(() => app.Shows("TOUCH TO START"), 40), "no TOUCH TO START");
+            app.Click(new System.Numerics.Vector2(270, 480));
+            Assert.True(app.WaitFor(() => app.Query("scene").GetProperty("scene").GetString() == "Game", 20), "the second start did not lead into the game");
+            Assert.False(app.Shows("Accept all"));
+            Assert.Equal(0, app.Quit());
+        }
+        Assert.Equal(regionServer ? 1 : 0, server.Requests);
+    }
+
+    private static void Click(ControlledDesktop app, string text)
+    {
+        var found = app.Texts().Where(t => t.Text.Trim() == text).ToList();
+        Assert.True(found.Count == 1, $"'{text}' is on screen {found.Count} times: {string.Join(" | ", app.Texts())}");
+        app.Click(found[0].At);
     }
 }

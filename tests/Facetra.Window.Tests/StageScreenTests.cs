@@ -40,4 +40,41 @@ public class StageScreenTests
         Assert.True(end.Count(350, 800, 100, 70, Gold) < 20, "the star counter is not centred");
         Assert.True(end.Count(300, 30, 60, 60, Gold) < 50, "the grade is not two stars");
     }
+
+    // The board is clipped at the head bar's lower edge. A point panned towards it fades out
+    // first: across the edge, above its points, the picture steps by no more than a few shades,
+    // where a hard cut through a glow (or a disc) would leave a line along the bar.
+    [Fact]
+    public void APointPannedUnderTheHeadBarFadesOutWithoutALineAtTheBarsEdge()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TestSupport.TempFolder("facetra-clip-edge");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-stage");
+        List<System.Numerics.Vector2> Points() => app.Query("board").GetProperty("board").GetProperty("points").EnumerateArray()
+            .Select(p => new System.Numerics.Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle())).ToList();
+        Assert.True(app.WaitFor(() => app.Query("board").GetProperty("board").ValueKind != System.Text.Json.JsonValueKind.Null, 20), "no board");
+        app.Seconds(2);
+        // The head bar's height in window pixels: the reference screen is drawn at half its size.
+        int edge = (int)(Facetra.Scenes.StageBuilder.HeadHeight / 2);
+        var worst = new List<string>();
+        foreach (int below in new[] { 4, 12, 18, 24, 32 })
+        {
+            float top = Points().Min(p => p.Y);
+            app.Drag(new System.Numerics.Vector2(270, 600), new System.Numerics.Vector2(270, 600 - (top - edge - below)), button: "right");
+            app.Seconds(0.5f);
+            var row = Points().Where(p => MathF.Abs(p.Y - Points().Min(q => q.Y)) < 2).ToList();
+            Assert.InRange(row[0].Y, edge + below - 2, edge + below + 2);
+            var png = app.Shot(FrameworkScreenTests.ShotPath($"clip-edge-{below}.png"));
+            foreach (var p in row.Where(p => p.X is > 20 and < 520))
+            {
+                // The median over the point's columns: a star of the sky on either row does not count.
+                var steps = Enumerable.Range((int)p.X - 15, 31)
+                    .Select(x => Math.Abs(Brightness(png[x, edge + 1]) - Brightness(png[x, edge - 2]))).Order().ToList();
+                int step = steps[steps.Count / 2];
+                if (step > 5) worst.Add($"{step} shades at {p.X:0} with the point {below} px below the edge");
+            }
+        }
+        Assert.True(worst.Count == 0, "a line along the head bar: " + string.Join("; ", worst));
+    }
 }
+

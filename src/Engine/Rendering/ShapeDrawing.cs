@@ -97,8 +97,8 @@ public static class ShapeDrawing
         ctx.FillTriangle(a, cc, d, c);
     }
 
-    // The share of a glow's radius drawn at full strength; beyond it the glow fades out to its rim.
-    private const float GlowCore = 0.6f;
+    /// <summary>The share of a glow's radius drawn at full strength; beyond it the glow fades out to its rim.</summary>
+    public const float GlowCore = 0.6f;
 
     // A soft halo: a full-strength core, then a ring whose colour fades to nothing at the rim, so
     // glows that meet blend into each other instead of reading as overlapping discs.

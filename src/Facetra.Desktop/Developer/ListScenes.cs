@@ -49,9 +49,6 @@ internal static class ListScenes
     private static GameManager? EnterStage(ListScenePieces p)
     {
         var stage = StageBuilder.Build(p.Space);
-        var popup = SettingPopupBuilder.Build(p.PopupCanvas, stage.tutorialPopup);
-        popup.Initialize();
-        stage.settingPopup = popup;
         var next = StaticArtService.GetNextPlayableArtOrder();
         if (next == null) return null;
         // The tips a first stage shows would cover the settings.

@@ -55,7 +55,7 @@ public static class StageBuilder
         fitToScreen(ui.RectTransform!);
 
         buildHead(stage, ui);
-        StagePartsBuilder.BoardClipEdges(root, stage.headUILayer);
+        StagePartsBuilder.BoardClipEdges(root, stage.headUILayer, stage.board);
         buildUtil(stage, ui);
         buildBottom(stage, ui);
         stage.repairButton = StagePartsBuilder.RepairButton(ui);
@@ -69,11 +69,14 @@ public static class StageBuilder
         var popups = UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject;
         stage.tutorialPopup = TutorialPopupBuilder.Popup(popups);
         stage.commonPopup = CommonPopupBuilder.Build(popups);
+        // Every scene that shows the stage has its settings: the cog never does nothing.
+        stage.settingPopup = SettingPopupBuilder.Build(popups, stage.tutorialPopup);
 
         stage.tutorialPlayer = StagePartsBuilder.TutorialPlayer(touch, stage.board);
         if (initialize)
         {
             stage.tutorialPopup.Initialize();
+            stage.settingPopup.Initialize();
             stage.Initialize();
         }
         else

@@ -34,8 +34,11 @@ public static class StageListScene
         var list = buildList();
         var drag = DragPointsScreenBuilder.Build(touch);
         DimmedLayerBuilder.Build();
-        // The stage starts itself: its builder initialises and registers it.
-        StageBuilder.Build();
+        // The stage starts itself: its builder initialises and registers it. Its settings lead
+        // back to this list and restart an art as the list opens it.
+        var settings = StageBuilder.Build().settingPopup!;
+        settings.moveToList = list.returnFromStage;
+        settings.restartGame = list.playStageEasy;
 
         var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();
         initializer.initObjects.Add(new ClassInitializerObjectInfo(drag.SceneObject, 0));

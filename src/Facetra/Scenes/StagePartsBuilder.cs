@@ -16,9 +16,11 @@ namespace Facetra.NumberGame;
 public static class StagePartsBuilder
 {
     /// <summary>Both edges of the clip under a parent, below the given head bar.</summary>
-    public static (BoardClip Begin, BoardClip End) BoardClipEdges(SceneObject parent, RectTransform headBar)
+    public static (BoardClip Begin, BoardClip End) BoardClipEdges(SceneObject parent, RectTransform headBar, BoardController? board = null)
     {
-        return (clipEdge(parent, "BoardClipBegin", headBar, false, BoardClip.FirstOrder - 1), clipEdge(parent, "BoardClipEnd", headBar, true, BoardClip.LastOrder + 1));
+        var begin = clipEdge(parent, "BoardClipBegin", headBar, false, BoardClip.FirstOrder - 1);
+        begin.board = board;
+        return (begin, clipEdge(parent, "BoardClipEnd", headBar, true, BoardClip.LastOrder + 1));
     }
 
     /// <summary>The hidden repair-crown button; its press is wired by the stage.</summary>

@@ -303,6 +303,14 @@ public class ArtOrderScreenTests
     }
 
     [Fact]
+    public void TheCogOnATriedArtOpensWorkingSettingsWhoseListButtonReturnsToTheOrderList()
+    {
+        using var rig = FourRows();
+        rig.List.playStageEasy(StaticArtOrderEditController.ReadArt(rig.Row(B))!);
+        Facetra.Tests.NumberGame.StageSettingsRound.Play(rig.F.Host, UIFlow.Instance.GetUI<Stage>(), rig.List);
+    }
+
+    [Fact]
     public void WithNoServerTheListOpensEmptyAndSaysOnceThatNoneAnswersAndHowToStartOne()
     {
         using var rig = new AdminSceneRig(r => r.F.StopServer());

@@ -328,15 +328,26 @@ public sealed class ArtListTests : IDisposable
         new object[] { Enumerable.Range(0, ArtCount).ToArray(), -1 },          // nothing left: the top
     };
 
+    // The row 300 above the next art's would be cut by the view's top, half under the header:
+    // the list shows that row whole instead, the next art a little lower.
     [Theory]
     [MemberData(nameof(NextArtCases))]
-    public void TheFirstShowingPutsTheNextPlayableArtsRow300BelowTheTop(int[] completed, int tableRow)
+    public void TheFirstShowingPutsTheNextPlayableArtsRow300BelowTheTopWithTheTopRowWhole(int[] completed, int tableRow)
     {
         Complete(completed);
         Open();
-        float expected = tableRow < 0 ? 0 : MathF.Max(0, Table.GetScrollYForRow(tableRow, true) - 300);
-        Assert.Equal(expected, Table.scrollDistance, 0.01f);
-        if (tableRow == 5) Assert.Equal(200 + 4 * 360 - 300, Table.scrollDistance, 0.01f);
+        if (tableRow < 0)
+        {
+            Assert.Equal(0, Table.scrollDistance, 0.01f);
+            return;
+        }
+        float next = Table.GetScrollYForRow(tableRow, true), target = MathF.Max(0, next - 300);
+        int top = Enumerable.Range(0, tableRow + 1).Single(r => Table.GetScrollYForRow(r, true) <= target && target < Table.GetScrollYForRow(r, false));
+        Assert.Equal(Table.GetScrollYForRow(top, true), Table.scrollDistance, 0.01f);
+        Assert.True(next - Table.scrollDistance >= MathF.Min(300, next));
+        Assert.True(Table.GetScrollYForRow(tableRow, false) - Table.scrollDistance <= Table.RectTransform.Size.Y, "the next art is not on screen");
+        // All of the first floor completed: art 12 under its floor's header, the floor's last row whole above.
+        if (tableRow == 5) Assert.Equal(200 + 3 * 360, Table.scrollDistance, 0.01f);
     }
 
     [Fact]

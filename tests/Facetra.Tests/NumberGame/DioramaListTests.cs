@@ -233,8 +233,18 @@ public sealed class DioramaListTests : IDisposable
         Assert.Same(List, UIFlow.Instance.CurrentUI);
         Assert.False(List.tapButtonBack.ActiveSelf);
         Assert.Equal(List.artListRectTrasnform!.Size.Y, List.tableRectTrasnform.Size.Y, 0.5f);
+        // The grid goes with the diorama (nothing of it drawn under the list or taking a click) and keeps its row.
+        Assert.False(Grid.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(Grid.currentOrderValue);
         kit.H.TapKey(Engine.Key.Escape);
         kit.H.Step(2);
         Assert.Same(pieces.ArtList, UIFlow.Instance.CurrentUI);
+        // Coming back to the list rebuilds the grid for that row, still closed.
+        List.Open();
+        kit.H.StepSeconds(0.5f);
+        Assert.Same(List, UIFlow.Instance.CurrentUI);
+        Assert.False(Grid.SceneObject.ActiveInHierarchy);
+        OpenDiorama();
+        Assert.True(Grid.SceneObject.ActiveInHierarchy);
     }
 }

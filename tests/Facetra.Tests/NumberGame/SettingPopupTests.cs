@@ -39,9 +39,7 @@ public sealed class SettingPopupTests : IDisposable
         pieces = new ListScenePieces();
         pieces.Initialize();
         stage = StageBuilder.Build(pieces.Space);
-        popup = SettingPopupBuilder.Build(pieces.PopupCanvas, stage.tutorialPopup);
-        popup.Initialize();
-        stage.settingPopup = popup;
+        popup = stage.settingPopup!;
         UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
         kit.H.Step(2);
         // Past the tutorial levels and their tips, so no demonstration holds the dim layer.
@@ -124,5 +122,28 @@ public sealed class SettingPopupTests : IDisposable
         Assert.Same(stage.tutorialPopup, UIFlow.Instance.CurrentUI);
         Assert.True(stage.tutorialPopup.SceneObject.ActiveSelf);
         Assert.False(popup.SceneObject.ActiveSelf);
+    }
+
+    // The game's lists, and a developer screen's bare stage (no list there: its button is not shown).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCogOpensWorkingSettingsWhereverTheStageIsShown(bool gameLists)
+    {
+        StaticArtService.ClearedLevelCount = 3;
+        Engine.Preferences.SetInt(GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
+        var art = StaticArtService.LoadFacetraValueOnResource(GameFixture.Square);
+        if (gameLists)
+        {
+            pieces = new ListScenePieces();
+            pieces.Initialize();
+            stage = StageBuilder.Build(pieces.Space);
+            UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
+            kit.H.Step(2);
+            GameManager.Open(new NumberPlayEntity(art), null, false);
+            kit.H.StepSeconds(2.5f);
+        }
+        else stage = BoardScene.BuildScreen(art, StageBuilder.BoardSize);
+        StageSettingsRound.Play(kit.H, stage, gameLists ? pieces.ArtList : null);
     }
 }

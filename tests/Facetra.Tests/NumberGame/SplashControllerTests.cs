@@ -81,6 +81,24 @@ public sealed class SplashControllerTests : IDisposable
         return done();
     }
 
+    // A new player's answer where the consent popup asks (no lookup address counts as the
+    // region): "Accept all" clicked, once its layout has run. False while it does not ask.
+    private bool AcceptConsentWhenAsked()
+    {
+        var popup = splash.gdprPopup;
+        if (popup == null || !popup.SceneObject.ActiveInHierarchy) return false;
+        h.Step();
+        h.Click(popup.startLayer!.Find("Buttons")!.Find("AgreeButton")!.RectTransform!);
+        Assert.False(popup.SceneObject.ActiveInHierarchy);
+        return true;
+    }
+
+    private bool GameLoadedAnsweringConsent()
+    {
+        AcceptConsentWhenAsked();
+        return gameLoaded;
+    }
+
     private bool ServicesUp() => log.Messages().Any(m => m.StartsWith("user id = ", StringComparison.Ordinal));
 
     private RectTransform SkipButton => splash.loadingText!.SceneObject.Parent!.Find("SkipButton")!.RectTransform!;
@@ -142,11 +160,14 @@ public sealed class SplashControllerTests : IDisposable
         Assert.All(art.FacetraEntity.TriangleList, t => Assert.False(t.IsHide.AsBool));
         Assert.DoesNotContain(SplashController.TOUCH_TO_START, loadingLines);
 
-        // No region lookup address: no popup; the game is set up and the screen fades to black first.
-        Assert.False(splash.gdprPopup!.SceneObject.ActiveSelf);
+        // No region lookup address: the region is unknown and the popup asks; the game is set up
+        // first, and once it is answered the screen fades to black.
+        Assert.True(splash.gdprPopup!.SceneObject.ActiveSelf);
         Assert.NotNull(game.AdNetwork);
         Assert.NotEmpty(GameService.Instance.FloorLockList);
+        h.StepSeconds(2f);
         Assert.False(gameLoaded);
+        Assert.True(AcceptConsentWhenAsked());
         Assert.True(Run(() => gameLoaded, 5));
         Assert.True(DimmedManager.Instance == null || DimmedManager.Instance.IsDestroyed || DimmedManager.Instance.image!.Color.A > 0.95f);
     }
@@ -155,7 +176,7 @@ public sealed class SplashControllerTests : IDisposable
     public void AReturningPlayerGetsTouchToStartWhoseTapSkipsTheArtOnceAndTheFixedArtCompleted()
     {
         Launch();
-        Assert.True(Run(() => gameLoaded));
+        Assert.True(Run(GameLoadedAnsweringConsent));
         // Two levels cleared in the first run: the fixed art is completed for them on the next.
         var rows = GameService.Instance.StaticArtOrderTable;
         foreach (var row in rows.Where(r => r.ArtId.AsString != GameService.FIXED_COMPLETED_ART_ID).Take(2)) StaticArtService.GetOrCrateStaticArtEntity(row.ArtId.AsString).Grade.AsInt = 2;
@@ -184,25 +205,38 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Contains(splash.OpeningArt!.FacetraEntity.TriangleList, t => t.IsHide.AsBool);
     }
 
+    // The popup opens unless a reply that came through says "not the region": no lookup
+    // address, an error reply and an empty one leave the region unknown. Once answered, a later
+    // run neither looks the region up nor asks again.
     [Theory]
-    [InlineData("{" + RegionKey + "true}", true)]
-    [InlineData("{" + RegionKey + "false}", false)]
-    public void TheConsentPopupOpensOnlyWhereTheRegionNeedsItAndGameWaitsForItsClose(string reply, bool opens)
+    [InlineData("200 OK", "{" + RegionKey + "true}", true)]
+    [InlineData("200 OK", "{" + RegionKey + "false}", false)]
+    [InlineData("500 Internal Server Error", "{" + RegionKey + "false}", true)]
+    [InlineData("200 OK", "", true)]
+    [InlineData(null, null, true)]
+    public void TheConsentPopupOpensUnlessTheRegionIsKnownNotToNeedItAndGameWaitsForItsClose(string? status, string? reply, bool opens)
     {
-        using var server = new RawTcpServer(RawTcpServer.Http("200 OK", reply, "Content-Type: application/json"));
-        Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url("/getconfig/pubvendors"));
+        using var server = status == null ? null : new RawTcpServer(RawTcpServer.Http(status, reply!, "Content-Type: application/json"));
+        if (server != null) Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url("/getconfig/pubvendors"));
         Launch();
         Assert.True(Run(() => splash.IsMoveToGame));
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(server == null ? 0 : 1, server?.Requests ?? 0);
         var popup = splash.gdprPopup!;
         Assert.Equal(opens, popup.SceneObject.ActiveSelf);
         if (opens)
         {
             h.StepSeconds(3f);
             Assert.False(gameLoaded);
-            popup.AgreeAll();
+            Assert.True(AcceptConsentWhenAsked());
         }
         Assert.True(Run(() => gameLoaded, 5));
+        if (!opens) return;
+
+        game.NextRun(load: false);
+        Launch();
+        Assert.True(Run(() => gameLoaded));
+        Assert.False(splash.gdprPopup!.SceneObject.ActiveSelf);
+        Assert.Equal(server == null ? 0 : 1, server?.Requests ?? 0);
     }
 
     [Fact]
@@ -213,7 +247,7 @@ public sealed class SplashControllerTests : IDisposable
         Settings.Set(LocalAppServices.LATENCY_SETTING, "600000");
         Sdks.AppServices = new LocalAppServices();
         FirebaseUtil.Delay = t => t.TotalSeconds >= SplashController.SERVICES_TIMEOUT ? new TaskCompletionSource().Task : Task.Delay(t);
-        Assert.True(Run(() => gameLoaded));
+        Assert.True(Run(GameLoadedAnsweringConsent));
         Assert.False(ServicesUp());
         Assert.True(splash.IsMoveToGame);
         Assert.DoesNotContain(SplashController.TOUCH_TO_START, loadingLines);

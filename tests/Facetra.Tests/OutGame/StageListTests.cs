@@ -134,6 +134,18 @@ public class StageListTests
     }
 
     [Fact]
+    public void TheCogOnATriedArtOpensWorkingSettingsWhoseListButtonReturnsHere()
+    {
+        using var rig = new Rig();
+        rig.ClickCell(GameFixture.Grid, StageListController.PLAY_EASY);
+        var stage = UIFlow.Instance.GetUI<Facetra.NumberGame.GameManager>();
+        Facetra.Tests.NumberGame.StageSettingsRound.Play(rig.H, stage, rig.List);
+        // Restarted as the list opens an art: straight in, still coming back here.
+        Assert.Equal(0, DimmedManager.Instance!.dimmedCount);
+        Assert.Null(stage.NumberPlayEntity);
+    }
+
+    [Fact]
     public void NextAfterATriedArtGoesBackToTheListAndPlaysNoLevelOfTheGame()
     {
         using var rig = new Rig();

@@ -57,45 +57,65 @@ public class GdprPopupTests : IDisposable
     public void TheRegionReplyIsTheRegionUnlessItsKeyIsFollowedByFalse(string? reply, bool area) =>
         Assert.Equal(area, GdprPopup.ParseIsGDPRArea(reply));
 
+    // Only a reply that came through may say "not the region"; an error reply, an empty one and
+    // no server at all leave the region unknown, which asks for consent.
     [Theory]
     [InlineData("200 OK", "{" + RegionKey + "true}", true)]
     [InlineData("200 OK", "{\"vendors\": []}", true)]
     [InlineData("200 OK", "{" + RegionKey + " false}", false)]
-    [InlineData("500 Internal Server Error", "{" + RegionKey + "true}", false)]
-    [InlineData("404 Not Found", "", false)]
-    public async Task TheLookupStoresWhatAGoodReplySaysAndNothingAfterAnError(string status, string body, bool area)
+    [InlineData("200 OK", "", true)]
+    [InlineData("500 Internal Server Error", "{" + RegionKey + " false}", true)]
+    [InlineData("404 Not Found", "", true)]
+    public async Task TheLookupStoresWhatAGoodReplySaysAndCountsEveryOtherEndAsTheRegion(string status, string body, bool area)
     {
-        using var server = new RawTcpServer(RawTcpServer.Http(status, body, "Content-Type: application/json"));
-        Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url("/getconfig/pubvendors"));
-        await Lookup();
-        Assert.Equal(1, server.Requests);
-        Assert.Equal(area, GdprPopup.IsGDPRArea);
+        foreach (bool awaited in new[] { true, false })
+        {
+            GdprPopup.ResetForTests();
+            using var server = new RawTcpServer(RawTcpServer.Http(status, body, "Content-Type: application/json"));
+            Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url("/getconfig/pubvendors"));
+            if (awaited) await Lookup();
+            else
+            {
+                GdprPopup.LoadGdprArea();
+                // The started form answers on a worker: the flag is unknown (the region) until the reply.
+                Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(10)));
+                if (!area) Assert.True(SpinWait.SpinUntil(() => !GdprPopup.IsGDPRArea, TimeSpan.FromSeconds(10)));
+            }
+            Assert.Equal(1, server.Requests);
+            Assert.Equal(area, GdprPopup.IsGDPRArea);
 
-        // One lookup a run.
-        await Lookup();
-        GdprPopup.LoadGdprArea();
-        Assert.Equal(1, server.Requests);
+            // One lookup a run.
+            await Lookup();
+            GdprPopup.LoadGdprArea();
+            Assert.Equal(1, server.Requests);
+        }
     }
 
     [Fact]
-    public async Task WithoutAServerTheLookupEndsAndTheRegionIsNotAssumed()
+    public async Task WithoutAServerTheLookupEndsAndTheRegionCountsAsUnknown()
     {
         Settings.Set(GdprPopup.QUERY_URL_SETTING, "http://" + ClosedPorts.Tcp() + "/getconfig/pubvendors");
         await Lookup();
-        Assert.False(GdprPopup.IsGDPRArea);
+        Assert.True(GdprPopup.IsGDPRArea);
     }
 
     [Theory]
-    [InlineData("http://consent.example.com/getconfig/pubvendors")]
-    [InlineData("ftp://127.0.0.1/getconfig/pubvendors")]
-    [InlineData("")]
-    public async Task OnlyHttpsIsAskedForConsent(string address)
+    [InlineData("http://consent.example.com/getconfig/pubvendors", LogLevel.Warning, "region lookup not made")]
+    [InlineData("ftp://127.0.0.1/getconfig/pubvendors", LogLevel.Warning, "region lookup not made")]
+    // No address is the desktop's normal case: said, but not as a problem.
+    [InlineData("", LogLevel.Info, "no region lookup address")]
+    public async Task OnlyHttpsIsAskedForConsentAndALookupNotMadeAsksThePlayer(string address, LogLevel level, string said)
     {
         Settings.Set(GdprPopup.QUERY_URL_SETTING, address);
         using var log = new LogCapture();
         await Lookup();
-        Assert.False(GdprPopup.IsGDPRArea);
-        Assert.True(log.Contains("region lookup not made", LogLevel.Warning));
+        Assert.True(GdprPopup.IsGDPRArea);
+        Assert.True(log.Contains(said, level), string.Join(" | ", log.Messages()));
+        if (level == LogLevel.Info) Assert.False(log.Contains("region", LogLevel.Warning));
+        using var kit = new UiTestKit();
+        var popup = GdprPopupBuilder.Build(kit.Root);
+        popup.Setup();
+        Assert.True(popup.ShouldOpen(true));
     }
 
     [Fact]
@@ -132,14 +152,25 @@ public class GdprPopupTests : IDisposable
 
         GdprPopup.ResetForTests();
         GdprPopup.LoadGdprArea();
-        Assert.True(SpinWait.SpinUntil(() => GdprPopup.IsGDPRArea, TimeSpan.FromSeconds(10)));
-        Assert.Equal(1, server.Requests);
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(GdprPopup.IsGDPRArea);
     }
 
     private static GdprPopup Popup(UiTestKit kit)
     {
         var popup = GdprPopupBuilder.Build(kit.Root);
         popup.SetTranslator(k => "T:" + k);
+        return popup;
+    }
+
+    // Set up, opened and on its choices with the terms list laid out.
+    private static GdprPopup OpenOptions(UiTestKit kit)
+    {
+        var popup = Popup(kit);
+        popup.Setup();
+        popup.Open();
+        popup.OpenOption();
+        kit.H.Step(2);
         return popup;
     }
 
@@ -157,7 +188,8 @@ public class GdprPopupTests : IDisposable
         Assert.Equal(new[] { true }, adsConsent);
         Assert.Equal(new[] { true }, analytics.Consent);
         Assert.True(popup.ShouldOpen(false));
-        Assert.False(popup.ShouldOpen(true));
+        // No lookup address: the region is unknown, which asks.
+        Assert.True(popup.ShouldOpen(true));
 
         var closed = new List<string>();
         popup.SubscribeOnClose(() => closed.Add("first"));
@@ -211,27 +243,43 @@ public class GdprPopupTests : IDisposable
         try
         {
             using var kit = new UiTestKit();
-            var popup = Popup(kit);
-            popup.Setup();
-            popup.Open();
-            popup.OpenOption();
-            kit.H.Step(2);
+            var popup = OpenOptions(kit);
             var shown = Enumerable.Range(0, 4).Select(i => popup.tableView!.GetRow(i)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value).ToList();
             Assert.Equal("https://makers.example/privacy_en.html", shown[0]);
             Assert.Equal(new[] { "https://social.example/policy", "https://service.example/privacy", "https://engine.example/privacy" }, shown.Skip(1));
-            Assert.Equal(7, popup.tableView!.DataSource!.GetRowCount());
+            // The attribution service has no page here: it gets no blank row.
+            Assert.Equal(6, popup.tableView!.DataSource!.GetRowCount());
 
             var row = popup.tableView.GetRow(0)!.Cells[0].SceneObject.Find("OpenTerms")!.GetComponent<Engine.UI.PressButton>()!;
             kit.ClickAfterLayout(row);
             Assert.Equal(new[] { "https://makers.example/privacy_en.html" }, opened);
-            popup.tableView.ScrollToRow(6, 0, true);
+            popup.tableView.ScrollToRow(5, 0, true);
             kit.H.Step(2);
-            Assert.Equal("https://ads.example/terms", popup.tableView.GetRow(6)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
+            Assert.Equal("https://ads.example/terms", popup.tableView.GetRow(5)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
         }
         finally
         {
             AddressOpener.Launcher = _ => throw new InvalidOperationException("no browser in tests");
         }
+    }
+
+    // As packaged for the desktop: no service has a terms page but the one given here, if any.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("https://makers.example/privacy_en.html")]
+    public void TheTermsListShowsNoRowWithoutAnAddressAndNoHeadingWithoutRows(string? privacy)
+    {
+        if (privacy != null) Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, privacy);
+        Events.Instance.removeLib(analytics);
+        GdprPopup.AdsTerms = () => new[] { "", " " };
+        using var kit = new UiTestKit();
+        var popup = OpenOptions(kit);
+        int rows = popup.tableView!.DataSource!.GetRowCount();
+        Assert.Equal(privacy == null ? 0 : 1, rows);
+        var shown = Enumerable.Range(0, rows).Select(i => popup.tableView.GetRow(i)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value).ToList();
+        Assert.All(shown, t => Assert.False(string.IsNullOrWhiteSpace(t)));
+        Assert.Equal(rows > 0, popup.tableView.SceneObject.ActiveInHierarchy);
+        Assert.Equal(rows > 0, popup.termsLabel!.ActiveInHierarchy);
     }
 
     [Fact]

@@ -35,8 +35,11 @@ public static class AdminScene
         var dioramaList = DioramaOrderScreenBuilder.Build(canvas, popup, dioramaPicker);
         var drag = DragPointsScreenBuilder.Build(touch);
         DimmedLayerBuilder.Build();
-        // The stage starts itself: its builder initialises and registers it.
-        StageBuilder.Build();
+        // The stage starts itself: its builder initialises and registers it. Its settings lead
+        // back to the art order list, which tries arts on it.
+        var settings = StageBuilder.Build().settingPopup!;
+        settings.moveToList = artList.returnFromStage;
+        settings.restartGame = artList.playStageEasy;
 
         var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();
         initializer.initObjects.Add(new ClassInitializerObjectInfo(drag.SceneObject, 0));

@@ -76,7 +76,9 @@ public static class ArtListBuilder
     public static (ZelUtil.UI.Button button, SceneObject badge) TabButton(SceneObject parent, string name, Sprite icon, bool selected, Vector2 position)
     {
         var o = UiBuilder.Object(name, parent);
-        UiBuilder.AnchorAt(o.RectTransform!, new Vector2(0, 1), position, new Vector2(130, 130));
+        // Its left edge at the position's x, its middle at the position's height: a tab centred in
+        // the bar leaves the list below the bar free.
+        UiBuilder.AnchorAt(o.RectTransform!, new Vector2(0, 1), position, new Vector2(130, 130), new Vector2(0, 0.5f));
         var img = o.AddComponent<Image>();
         img.Sprite = Sprite.Circle(130);
         img.Color = selected ? new Color(0.3f, 0.36f, 0.6f) : new Color(0.16f, 0.18f, 0.28f);

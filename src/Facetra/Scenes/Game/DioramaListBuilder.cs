@@ -52,7 +52,7 @@ public static class DioramaListBuilder
         screen.tapButtonDiorama = dioramas.SceneObject;
         var (back, label) = PopupParts.TextButton(bar.SceneObject, "Back", new Vector2(200, 110), new Color(0.3f, 0.36f, 0.6f), Color.White, 56);
         label.Value = "<";
-        UiBuilder.AnchorAt(back.RectTransform!, new Vector2(0, 1), new Vector2(130, -ArtListBuilder.BarHeight / 2), new Vector2(200, 110));
+        UiBuilder.AnchorAt(back.RectTransform!, new Vector2(0, 1), new Vector2(130, -ArtListBuilder.BarHeight / 2), new Vector2(200, 110), new Vector2(0, 0.5f));
         back.OnClick.AddListener(screen.CloseDiorama);
         screen.tapButtonBack = back.SceneObject;
 

@@ -31,9 +31,7 @@ public static class GameScene
         if (openStage == null)
         {
             var stage = StageBuilder.Build(pieces.Space, initialize: false);
-            var settings = SettingPopupBuilder.Build(pieces.PopupCanvas, stage.tutorialPopup);
-            stage.settingPopup = settings;
-            screens.AddRange(new[] { stage.tutorialPopup.SceneObject, settings.SceneObject, stage.SceneObject });
+            screens.AddRange(new[] { stage.tutorialPopup.SceneObject, stage.settingPopup!.SceneObject, stage.SceneObject });
             openStage = entity => GameManager.Open(entity, null, true);
         }
         enterArtList ??= () => UIFlow.Instance.Enter<StaticArtListController>(OpenMode.Change);

@@ -14,7 +14,8 @@ public static class GoodsViewBuilder
     private static SceneObject buildView(SceneObject parent)
     {
         var plate = UiBuilder.Image(parent, "GoodsView", new Color(0.2f, 0.23f, 0.34f), Sprite.Rounded(300, 100, 50));
-        UiBuilder.AnchorAt(plate.RectTransform, new Vector2(1, 1), new Vector2(-190, -85), new Vector2(300, 100));
+        // Centred in the header's bar, whose height is twice 85.
+        UiBuilder.AnchorAt(plate.RectTransform, new Vector2(1, 1), new Vector2(-190, -85), new Vector2(300, 100), new Vector2(1, 0.5f));
         var star = UiBuilder.Image(plate.SceneObject, "Star", new Color(1f, 0.84f, 0.3f), Sprite.Star(70));
         star.RaycastTarget = false;
         UiBuilder.AnchorAt(star.RectTransform, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(70, 70));

@@ -30,7 +30,7 @@ public static class SettingPopupBuilder
         popup.fxButton = switchRow(panel, "Fx", "Sound effects");
         popup.vibrationButton = switchRow(panel, "Haptic", "Vibration");
         button(panel, "Restart", "Restart", PopupParts.SecondaryColor, PopupParts.TextColor, popup.RestartGame);
-        button(panel, "MoveToList", "Level list", PopupParts.SecondaryColor, PopupParts.TextColor, popup.MoveToList);
+        popup.listButton = button(panel, "MoveToList", "Level list", PopupParts.SecondaryColor, PopupParts.TextColor, popup.MoveToList);
         button(panel, "Tutorial", "How to play", PopupParts.SecondaryColor, PopupParts.TextColor, popup.OpenTutorial);
         button(panel, "Close", "Back to the game", PopupParts.PrimaryColor, Color.White, popup.Close);
         return popup;
@@ -60,11 +60,12 @@ public static class SettingPopupBuilder
         return check;
     }
 
-    private static void button(SceneObject panel, string name, string label, Color color, Color textColor, Action click)
+    private static SceneObject button(SceneObject panel, string name, string label, Color color, Color textColor, Action click)
     {
         var (b, text) = PopupParts.TextButton(panel, name, new Vector2(Width - 112, 110), color, textColor, 46);
         text.Value = label;
         UiBuilder.Size(b.SceneObject, -1, 110);
         b.OnClick.AddListener(click);
+        return b.SceneObject;
     }
 }

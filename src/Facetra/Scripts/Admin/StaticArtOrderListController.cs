@@ -169,11 +169,14 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         var stage = uiFlow.GetUI<Stage>();
         stage.Bind(new NumberPlayEntity(record), this);
         uiFlow.Replace(stage, OpenMode.Change, CloseMode.Disable);
-        uiFlow.SetBackKeyAction(() =>
-        {
-            stage.Unbind();
-            uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);
-        });
+        uiFlow.SetBackKeyAction(returnFromStage);
+    }
+
+    /// <summary>Back from the stage to this list, by the back key or the stage's settings.</summary>
+    internal void returnFromStage()
+    {
+        uiFlow.GetUI<Stage>().Unbind();
+        uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);
     }
 
     // The drag-points play writes its moves into the record it plays, so it plays a copy.

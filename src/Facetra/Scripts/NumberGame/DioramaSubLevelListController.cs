@@ -58,10 +58,20 @@ public class DioramaSubLevelListController : Component
         }
     }
 
+    /// <summary>Fills the grid again for the current row; a closed grid stays closed.</summary>
     public void Reload()
     {
-        if (currentOrderValue != null) Open(currentOrderValue);
+        if (currentOrderValue == null) return;
+        bool shown = SceneObject.ActiveSelf;
+        Open(currentOrderValue);
+        if (!shown) Close();
     }
+
+    /// <summary>
+    /// Hides the grid with the diorama: the list grows back over its place, and a grid left
+    /// showing through it would still be drawn and take clicks. Its row and cells are kept.
+    /// </summary>
+    public void Close() => SceneObject.SetActive(false);
 
     /// <summary>
     /// The order row a sub-level plays by: the art order table's row of the placed art when there

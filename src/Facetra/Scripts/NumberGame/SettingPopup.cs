@@ -20,6 +20,15 @@ public class SettingPopup : Component, IUIFlowObject, IClassInitializerObject
     public CheckButtonWithChangeSprite? fxButton;
     public CheckButtonWithChangeSprite? vibrationButton;
     public TutorialPopup? tutorialPopup;
+    /// <summary>The level list's button, hidden where the scene has no list to go back to.</summary>
+    public SceneObject? listButton;
+    /// <summary>
+    /// The way back to the list of a scene without the game's level list (the tools try arts from
+    /// their own lists); none there hides the list button.
+    /// </summary>
+    [NonCopied] public Action? moveToList;
+    /// <summary>How a scene that enters its stage straight in (no transition, tutorial or start event) plays the art again.</summary>
+    [NonCopied] public Action<FacetraValue>? restartGame;
     [NonCopied] public FacetraValue? currentFacetraValue;
 
     public SceneObject gameObject => SceneObject;
@@ -32,8 +41,13 @@ public class SettingPopup : Component, IUIFlowObject, IClassInitializerObject
 
     public void Deinitialize() { }
 
+    // The exit question lives with the game's lists; elsewhere the back key goes back to the stage.
     public void OnOpenedUI(IUIFlowObject? fromUI, object? parameter) =>
-        Flow.Instance.SetBackKeyAction(() => Flow.Instance.Enter<ExitPopup>(OpenMode.Change));
+        Flow.Instance.SetBackKeyAction(() =>
+        {
+            if (Flow.Instance.HasUI<ExitPopup>()) Flow.Instance.Enter<ExitPopup>(OpenMode.Change);
+            else Close();
+        });
 
     public OnCloseUIResult OnClosedUI(IUIFlowObject? fromUI, Action finishCallback, object? parameter) => OnCloseUIResult.DoNotWait;
 
@@ -41,14 +55,25 @@ public class SettingPopup : Component, IUIFlowObject, IClassInitializerObject
     public void Open(FacetraValue facetraValue)
     {
         currentFacetraValue = facetraValue;
+        listButton?.SetActive(HasList);
         Flow.Instance.Replace(this, OpenMode.Overlap, CloseMode.None);
     }
+
+    /// <summary>The scene has a list to go back to: its own, or the game's level list.</summary>
+    public bool HasList => moveToList != null || Flow.Instance.HasUI<StaticArtListController>();
 
     public void Close() => Flow.Instance.Replace<GameManager>(OpenMode.Change, CloseMode.Disable);
 
     /// <summary>Back to the level list under the black of the transition; the popup gives way to the stage at once.</summary>
     public void MoveToList()
     {
+        if (moveToList != null)
+        {
+            Close();
+            moveToList();
+            return;
+        }
+        if (!HasList) return;
         var dim = DimmedManager.Instance;
         void toList() => Flow.Instance.Replace<StaticArtListController>(OpenMode.Change, CloseMode.Disable);
         if (dim != null) dim.PlayTransitionTween(toList, LIST_TRANSITION_TIME);
@@ -60,6 +85,12 @@ public class SettingPopup : Component, IUIFlowObject, IClassInitializerObject
     public void RestartGame()
     {
         if (currentFacetraValue == null) return;
+        // Such a scene's entry replaces this popup with the stage itself.
+        if (restartGame != null)
+        {
+            restartGame(currentFacetraValue);
+            return;
+        }
         GameManager.Open(new NumberPlayEntity(currentFacetraValue), GameManager.KeepNextUI, false);
         Close();
     }

@@ -117,7 +117,7 @@ public class StaticArtListController : Component, IUIFlowObject, IClassInitializ
         if (stageTable != null)
         {
             if (stageTable.isEmpty) stageTable.ReloadData();
-            stageTable.ScrollTo<ArtOrderValue>(isNextPlayable, out _, NEXT_ART_OFFSET);
+            scrollToNextArt(stageTable);
         }
         onScreenSize ??= () =>
         {
@@ -130,6 +130,18 @@ public class StaticArtListController : Component, IUIFlowObject, IClassInitializ
     protected override void OnDestroy()
     {
         if (onScreenSize != null) Scaler.Instance?.UnsubscribeChangedScreenSize(onScreenSize);
+    }
+
+    // The next art's row at least NEXT_ART_OFFSET below the top, and the view's top on the leading
+    // edge of a row: a row cut there would stand half under the header.
+    private static void scrollToNextArt(ZelUtil.TableView.TableView table)
+    {
+        int row = table.DataSource!.GetRowIndex<ArtOrderValue>(isNextPlayable);
+        if (row < 0) return;
+        float target = MathF.Max(0, table.GetScrollYForRow(row, true) - NEXT_ART_OFFSET);
+        int top = row;
+        while (top > 0 && table.GetScrollYForRow(top, true) > target) top--;
+        table.scrollDistance = table.GetScrollYForRow(top, true);
     }
 
     // Without a store app id the prompt could not open (it refuses to), so the list goes without it.

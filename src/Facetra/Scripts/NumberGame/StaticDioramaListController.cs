@@ -83,6 +83,7 @@ public class StaticDioramaListController : Component, IUIFlowObject, IClassIniti
         tapButtonFacetra?.SetActive(true);
         tapButtonDiorama?.SetActive(true);
         tapButtonBack?.SetActive(false);
+        subLevelList?.Close();
     }
 
     protected override void Start()

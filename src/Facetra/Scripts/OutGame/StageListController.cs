@@ -138,7 +138,7 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
     }
 
     // Straight in: no transition, tutorial, difficulty step or start event, and no unlock.
-    private void playStageEasy(FacetraValue record)
+    internal void playStageEasy(FacetraValue record)
     {
         bool hadProgress = StaticArtService.GetEntity(record.ArtId.AsString) != null;
         var entity = new NumberPlayEntity(record);
@@ -149,11 +149,14 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
         // The stage comes back here from its next button, and at once with the back key.
         stage.Bind(entity, this);
         uiFlow.Replace(stage, OpenMode.Change, CloseMode.Disable);
-        uiFlow.SetBackKeyAction(() =>
-        {
-            stage.Unbind();
-            uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);
-        });
+        uiFlow.SetBackKeyAction(returnFromStage);
+    }
+
+    /// <summary>Back from the stage to this list, by the back key or the stage's settings.</summary>
+    internal void returnFromStage()
+    {
+        uiFlow.GetUI<Facetra.NumberGame.GameManager>().Unbind();
+        uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);
     }
 
     // The drag-points play writes its moves into the record's quest corners (its undo

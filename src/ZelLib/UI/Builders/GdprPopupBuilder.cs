@@ -53,6 +53,7 @@ public static class GdprPopupBuilder
         popup.adsSettingButton = toggle(popup, option, "AdsToggle", "gdpr_ads_consent");
         var terms = PopupParts.Label(option, "TermsLabel", 34, PopupParts.SubTextColor, TextAlign.Left);
         popup.texts.Add(new TextTranslateInfo("gdpr_terms", terms));
+        popup.termsLabel = terms.SceneObject;
         popup.tableView = termsList(option);
         var optionRow = PopupParts.Row(option, "Buttons", 124);
         choice(popup, optionRow, "BackButton", "gdpr_back", false).OnClick.AddListener(popup, static p => p.ModeTo(0));

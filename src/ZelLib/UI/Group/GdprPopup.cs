@@ -60,6 +60,8 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     public SceneObject? startLayer, howLayer, optionLayer, warningLayer;
     public ZelUtil.TableView.TableView? tableView;
     public CheckButtonWithChangeActive? analyticsSettingButton, adsSettingButton;
+    /// <summary>The heading over the terms list.</summary>
+    public SceneObject? termsLabel;
     /// <summary>The popup's texts and their translation ids, filled when it opens.</summary>
     public List<TextTranslateInfo> texts = new();
 
@@ -84,7 +86,8 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
 
     /// <summary>
     /// The lookup as a task: once a run, only with the table service loaded and while the
-    /// analytics question was never answered. A failed request leaves the flag as it was.
+    /// analytics question was never answered. Until a reply says otherwise the region is unknown,
+    /// and unknown counts as the region: a lookup not made, failed or unanswered asks for consent.
     /// </summary>
     public static async Task LoadGDPRAreaAsync()
     {
@@ -96,11 +99,10 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
             return;
         }
         if (state(ANALYTICS_KEY) != GDPR_STATE_NONE) return;
+        setArea(true);
         if (!request(out var web)) return;
         await web!.Send();
-        bool area = ParseIsGDPRArea(web.Text);
-        if (web.Error.Length == 0) setArea(area);
-        else Log.Warning("[GdprPopup] region lookup failed: " + web.Error);
+        answered(web);
     }
 
     /// <summary>The lookup that starts its request and returns; it also runs before the table service is loaded.</summary>
@@ -113,16 +115,9 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
             if (state(ANALYTICS_KEY) != GDPR_STATE_NONE) return;
         }
         else Log.Error("Not load tableservice");
-        if (!request(out var web))
-        {
-            setArea(false);
-            return;
-        }
-        _ = web!.Send().ContinueWith(_ =>
-        {
-            if (web.Error.Length == 0) setArea(ParseIsGDPRArea(web.Text));
-            else Log.Warning("[GdprPopup] region lookup failed: " + web.Error);
-        }, TaskScheduler.Default);
+        setArea(true);
+        if (!request(out var web)) return;
+        _ = web!.Send().ContinueWith(_ => answered(web), TaskScheduler.Default);
     }
 
     /// <summary>
@@ -303,10 +298,17 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
         addRow(Settings.GetString(PRIVACY_POLICY_SETTING, ""));
         foreach (var url in Events.Instance.GetTerms()) addRow(url);
         foreach (var url in AdsTerms()) addRow(url);
+        // Without a page to list, neither the list nor its heading shows.
+        termsLabel?.SetActive(rows.Count > 0);
+        tableView?.SceneObject.SetActive(rows.Count > 0);
     }
 
-    private void addRow(string url) =>
-        rows.Add(new RecordContainer(new Dictionary<string, IDataBase> { ["url"] = new StringVariable(url ?? "") }));
+    // A service without a terms page has no row: a row is something to open.
+    private void addRow(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return;
+        rows.Add(new RecordContainer(new Dictionary<string, IDataBase> { ["url"] = new StringVariable(url) }));
+    }
 
     // The bound property, binding it first when the popup was not set up.
     private static int answer(ref IVariable? bound, string key)
@@ -328,11 +330,25 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
         lock (locker) isGDPRArea = area;
     }
 
+    // Only a reply that came through says where the request is; anything else leaves it unknown.
+    private static void answered(WebRequest web)
+    {
+        if (web.Error.Length > 0) Log.Warning("[GdprPopup] region lookup failed, consent is asked: " + web.Error);
+        else if (string.IsNullOrEmpty(web.Text)) Log.Warning("[GdprPopup] region lookup gave no answer, consent is asked");
+        else setArea(ParseIsGDPRArea(web.Text));
+    }
+
     // Consent is asked over https only (a loopback server excepted, for tests).
     private static bool request(out WebRequest? web)
     {
         web = null;
         var url = EU_QUERY_URL;
+        // The desktop's usual case: no lookup configured.
+        if (url.Length == 0)
+        {
+            Log.Info("[GdprPopup] no region lookup address: consent is asked");
+            return false;
+        }
         if (!HttpsPolicy.Allows(url))
         {
             Log.Warning("[GdprPopup] region lookup not made, not an https address: " + url);

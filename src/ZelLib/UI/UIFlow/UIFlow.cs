@@ -53,6 +53,9 @@ public class UIFlow : HardSingletonBase<UIFlow>
 
     public T GetUI<T>() where T : class => (T)GetUI(typeof(T));
 
+    /// <summary>Whether a screen of the type is registered (scenes hold different screens).</summary>
+    public bool HasUI<T>() => uiObjects.ContainsKey(typeof(T));
+
     public void ClearRegisteredUI() => uiObjects.Clear();
 
     // ---- moves ----

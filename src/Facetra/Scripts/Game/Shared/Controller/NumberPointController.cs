@@ -38,11 +38,25 @@ public class NumberPointController : Component
     // The glow's own colour carries its translucency; fades scale it rather than replace it.
     private Color glowColor;
     private float alpha = 1f;
+    // A fade of the stage's clip edge, over the view's own.
+    private float edgeFade = 1f;
 
     /// <summary>The bound point, none after <see cref="Unbind"/>.</summary>
     public LinkedPointValue? PointValue => pointValue;
 
     public Vector2 Size => new(size, size);
+
+    /// <summary>The glow's diameter in the view's own units (its scale not applied).</summary>
+    public float GlowSize => glowSprite.DrawSize.Y;
+
+    /// <summary>Fades the whole view by the stage's clip edge, on top of its own fades; 1 shows it as it is.</summary>
+    public void SetEdgeFade(float fade)
+    {
+        fade = Math.Clamp(fade, 0f, 1f);
+        if (fade == edgeFade) return;
+        edgeFade = fade;
+        setAlpha(alpha);
+    }
 
     public void Bind(LinkedPointValue _pointValue, IFacetScaleData _scaleData, NumberPointFormatValue _formatValue)
     {
@@ -194,19 +208,20 @@ public class NumberPointController : Component
     private void setAlpha(float value)
     {
         alpha = value;
-        backSprite.Color = backSprite.Color.WithAlpha(value);
-        glowSprite.Color = glowColor.WithAlpha(glowColor.A * value);
-        text.Color = text.Color.WithAlpha(value);
-        completeSprite.Color = completeSprite.Color.WithAlpha(value);
+        float shown = value * edgeFade;
+        backSprite.Color = backSprite.Color.WithAlpha(shown);
+        glowSprite.Color = glowColor.WithAlpha(glowColor.A * shown);
+        text.Color = text.Color.WithAlpha(shown);
+        completeSprite.Color = completeSprite.Color.WithAlpha(shown);
     }
 
-    private void setBackColor(Color c) => backSprite.Color = c.WithAlpha(c.A * alpha);
+    private void setBackColor(Color c) => backSprite.Color = c.WithAlpha(c.A * alpha * edgeFade);
 
-    private void setTextColor(Color c) => text.Color = c.WithAlpha(c.A * alpha);
+    private void setTextColor(Color c) => text.Color = c.WithAlpha(c.A * alpha * edgeFade);
 
     private void setGlowColor(Color c)
     {
         glowColor = c;
-        glowSprite.Color = c.WithAlpha(c.A * alpha);
+        glowSprite.Color = c.WithAlpha(c.A * alpha * edgeFade);
     }
 }
