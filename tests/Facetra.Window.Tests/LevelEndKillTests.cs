@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -32,7 +30,7 @@ public class LevelEndKillTests(ITestOutputHelper output)
         var template = dir.PathOf("template");
         using (var app = new ControlledDesktop(template, "Game"))
         {
-            Assert.True(app.WaitFor(() => Board(app) != null, 20), "no stage");
+            Assert.True(app.WaitFor(() => StagePlay.Board(app) != null, 20), "no stage");
             Assert.Equal(0, app.Quit());
         }
         int midWrite = 0, before = 0, after = 0;
@@ -51,12 +49,12 @@ public class LevelEndKillTests(ITestOutputHelper output)
             int stars, points;
             using (var app = new ControlledDesktop(data, "Game"))
             {
-                Assert.True(app.WaitFor(() => Board(app) != null && Settled(app), 20), context + ": no stage");
-                var board = Board(app)!.Value;
+                Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app), 20), context + ": no stage");
+                var board = StagePlay.Board(app)!.Value;
                 art = board.GetProperty("art").GetString()!;
                 points = board.GetProperty("points").GetArrayLength();
-                stars = Progress(app).GetProperty("stars").GetInt32();
-                Assert.False(Completed(Progress(app), art), context + ": the level is completed before it is played");
+                stars = StagePlay.Progress(app)!.Value.GetProperty("stars").GetInt32();
+                Assert.False(StagePlay.Completed(StagePlay.Progress(app)!.Value, art), context + ": the level is completed before it is played");
                 SolveAndKill(app, () => WaitToKill(data, onTemp, delay));
             }
             var left = Directory.GetFiles(data).Select(f => Path.GetFileName(f)!)
@@ -66,10 +64,10 @@ public class LevelEndKillTests(ITestOutputHelper output)
 
             using (var app = new ControlledDesktop(data, "Game"))
             {
-                Assert.True(app.WaitFor(() => app.Query("progress").GetProperty("progress").ValueKind == JsonValueKind.Object, 20), context + ": no progress after the restart");
-                var progress = Progress(app);
+                Assert.True(app.WaitFor(() => StagePlay.Progress(app) != null, 20), context + ": no progress after the restart");
+                var progress = StagePlay.Progress(app)!.Value;
                 int found = progress.GetProperty("stars").GetInt32();
-                bool completed = Completed(progress, art);
+                bool completed = StagePlay.Completed(progress, art);
                 Assert.True((found == stars && !completed) || (found == stars + points && completed),
                     $"{context}: the restart finds {found} stars (before {stars}, the level pays {points}) and the level {(completed ? "completed" : "still to play")}");
                 if (completed) after++;
@@ -86,43 +84,19 @@ public class LevelEndKillTests(ITestOutputHelper output)
             $"rounds {Rounds}, kills mid-write {midWrite}, restarts before the level's end {before}, after it {after}, {watch.Elapsed.TotalSeconds:0} s"));
     }
 
-    // Draws every answer line; the last stroke's release solves the level and the kill follows.
-    private static void SolveAndKill(ControlledDesktop app, Action wait)
-    {
-        for (int step = 0; step < 200; step++)
+    // Draws every answer line; the stroke reaching the last one's point solves the level, and the
+    // rest of it runs while the test waits to kill.
+    private static void SolveAndKill(ControlledDesktop app, Action wait) =>
+        StagePlay.Solve(app, (from, to) =>
         {
-            var b = Board(app)!.Value;
-            var points = b.GetProperty("points").EnumerateArray().Select(p => new Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle())).ToList();
-            var drawn = b.GetProperty("drawn").EnumerateArray().Select(l => (l.GetProperty("a").GetInt32(), l.GetProperty("b").GetInt32())).ToHashSet();
-            var missing = b.GetProperty("answers").EnumerateArray().Select(l => (A: l[0].GetInt32(), B: l[1].GetInt32())).Where(l => !drawn.Contains(l)).ToList();
-            Assert.NotEmpty(missing);
-            var (i, j) = missing[0];
-            if (missing.Count > 1)
-            {
-                app.Drag(points[i], points[j]);
-                continue;
-            }
-            app.Move(points[i]);
+            app.Move(from);
             app.Frames(1);
             app.Send("down left");
             app.Frames(1);
-            // The stroke reaching its point solves the level: the rest of it runs while the test waits to kill.
-            var stroke = new List<string>();
-            for (int k = 1; k <= 12; k++)
-            {
-                var at = Vector2.Lerp(points[i], points[j], k / 12f);
-                stroke.Add(string.Create(CultureInfo.InvariantCulture, $"move {at.X:0.##} {at.Y:0.##}"));
-                stroke.Add("frames 1");
-            }
-            stroke.Add("up left");
-            stroke.Add("frames 6");
-            app.Post([.. stroke]);
+            app.Post([.. StagePlay.StrokeCommands(from, to), "frames 6"]);
             wait();
             app.Kill();
-            return;
-        }
-        Assert.Fail("the level was not solved in 200 strokes");
-    }
+        });
 
     private static void WaitToKill(string data, bool onTemp, double delayMs)
     {
@@ -141,21 +115,4 @@ public class LevelEndKillTests(ITestOutputHelper output)
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
     }
-
-    private static bool Completed(JsonElement progress, string art) =>
-        progress.GetProperty("arts").EnumerateArray().Any(a => a.GetProperty("art").GetString() == art && a.GetProperty("grade").GetInt32() > 0);
-
-    private static bool Settled(ControlledDesktop app)
-    {
-        var s = app.Query("scene");
-        return !s.GetProperty("moving").GetBoolean() && !s.GetProperty("dimmed").GetBoolean();
-    }
-
-    private static JsonElement? Board(ControlledDesktop app)
-    {
-        var b = app.Query("board").GetProperty("board");
-        return b.ValueKind == JsonValueKind.Null ? null : b;
-    }
-
-    private static JsonElement Progress(ControlledDesktop app) => app.Query("progress").GetProperty("progress");
 }
