@@ -19,7 +19,10 @@ public static class SaveFailures
     public static void Report(FrameHost? host, string reason)
     {
         if (host == null || host.IsDisposed) return;
-        var state = host.Services.GetOrAdd(static () => new State());
+        State state;
+        // The run may be ending on another thread: nobody is left to tell.
+        try { state = host.Services.GetOrAdd(static () => new State()); }
+        catch (ObjectDisposedException) { return; }
         host.MainThread.Post(static s =>
         {
             var (st, why) = ((State, string))s!;
