@@ -14,9 +14,10 @@ namespace Facetra.Window.Tests;
 public class LevelEndKillTests(ITestOutputHelper output)
 {
     private const int Rounds = 24;
-    // The release's frame saves the level's end, written on the writer thread a few milliseconds later.
+    // The last stroke's frames run within about a tenth of a second, the level's end among them;
+    // its files are written on the writer thread within a few milliseconds.
     private const int MaxKillDelayMs = 150;
-    private const double MaxDelayAfterTempMs = 8;
+    private const double MaxDelayAfterTempMs = 30;
 
     [Fact]
     public void AKillRightAfterALevelIsSolvedLeavesTheLevelUnpaidOrPaidAndCompletedNeverAMix()
@@ -37,10 +38,11 @@ public class LevelEndKillTests(ITestOutputHelper output)
         var watch = Stopwatch.StartNew();
         for (int round = 1; round <= Rounds; round++)
         {
-            // Half the kills come at a moment after the last stroke, half a moment after the
-            // first temporary file of the save shows, in the few milliseconds of its writes.
-            bool onTemp = round % 2 == 0;
-            double delay = onTemp ? random.NextDouble() * MaxDelayAfterTempMs : random.Next(MaxKillDelayMs + 1);
+            // A kill in four comes at a moment after the last stroke; the others a moment after the
+            // first temporary file of the save shows, most within the first milliseconds of its
+            // writes, some once they are done (a busy machine writes slower).
+            bool onTemp = round % 4 != 1;
+            double delay = onTemp ? Math.Pow(random.NextDouble(), 2) * MaxDelayAfterTempMs : random.Next(MaxKillDelayMs + 1);
             var data = dir.PathOf("round" + round.ToString(CultureInfo.InvariantCulture));
             var context = string.Create(CultureInfo.InvariantCulture,
                 $"seed {seed}, round {round}, kill {delay:0.00} ms after {(onTemp ? "the first temporary file" : "the last stroke")}");
@@ -57,14 +59,14 @@ public class LevelEndKillTests(ITestOutputHelper output)
                 Assert.False(StagePlay.Completed(StagePlay.Progress(app)!.Value, art), context + ": the level is completed before it is played");
                 SolveAndKill(app, () => WaitToKill(data, onTemp, delay));
             }
-            var left = Directory.GetFiles(data).Select(f => Path.GetFileName(f)!)
-                .Where(n => n.EndsWith(".tmp", StringComparison.Ordinal) || n.StartsWith("save-group", StringComparison.Ordinal)).ToArray();
+            var left = Leftovers(data);
             if (left.Length > 0) midWrite++;
             context += ", left by the kill: " + (left.Length > 0 ? string.Join(" ", left) : "nothing");
 
             using (var app = new ControlledDesktop(data, "Game"))
             {
-                Assert.True(app.WaitFor(() => StagePlay.Progress(app) != null, 20), context + ": no progress after the restart");
+                // The stage shows once the game's tables are loaded.
+                Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Progress(app) != null, 20), context + ": no stage after the restart");
                 var progress = StagePlay.Progress(app)!.Value;
                 int found = progress.GetProperty("stars").GetInt32();
                 bool completed = StagePlay.Completed(progress, art);
@@ -75,8 +77,7 @@ public class LevelEndKillTests(ITestOutputHelper output)
                 output.WriteLine($"{context}: {(completed ? "after" : "before")}");
                 app.Kill();
             }
-            var stray = Directory.GetFiles(data).Select(f => Path.GetFileName(f)!)
-                .Where(n => n.EndsWith(".tmp", StringComparison.Ordinal) || n.StartsWith("save-group", StringComparison.Ordinal)).ToArray();
+            var stray = Leftovers(data);
             Assert.True(stray.Length == 0, $"{context}: left after the restart: {string.Join(" ", stray)}");
             Directory.Delete(data, true);
         }
@@ -97,6 +98,11 @@ public class LevelEndKillTests(ITestOutputHelper output)
             wait();
             app.Kill();
         });
+
+    // The temporary files and the journal of a save under way.
+    private static string[] Leftovers(string data) =>
+        Directory.GetFiles(data).Select(f => Path.GetFileName(f)!)
+            .Where(n => n.EndsWith(".tmp", StringComparison.Ordinal) || n.StartsWith("save-group", StringComparison.Ordinal)).ToArray();
 
     private static void WaitToKill(string data, bool onTemp, double delayMs)
     {
