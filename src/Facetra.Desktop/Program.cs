@@ -36,6 +36,8 @@ public static class Program
         DataPaths.SetPersistentDataPath(DataPaths.Resolve(options.ApplicationName, options.DataDir));
         using var logFile = new LogFile(DataPaths.PersistentDataPath);
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
+        // Before anything is read: files a stop cut off in the middle of saving them together land.
+        SaveJournal.Recover(DataPaths.PersistentDataPath);
         Settings.Load();
         Log.ApplyConsoleSetting();
         // Saves serialize on the main thread and are written and flushed on a thread of their own.

@@ -27,6 +27,7 @@ public static class Program
             if (e.Level != LogLevel.Info) lock (problems) problems.Add(e.Message);
         });
         DataPaths.SetPersistentDataPath(args[1]);
+        SaveJournal.Recover(DataPaths.PersistentDataPath);
         Settings.Load();
         // As the game writes: in the background, in order; a generation is confirmed once on disk.
         BackgroundFileWriter.Enabled = true;

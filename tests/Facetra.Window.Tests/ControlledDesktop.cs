@@ -174,6 +174,21 @@ public sealed class ControlledDesktop : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Sends commands without waiting for their replies (the test means to kill the program while they run).</summary>
+    public void Post(params string[] commands)
+    {
+        foreach (var c in commands) process.StandardInput.WriteLine(c);
+        process.StandardInput.Flush();
+    }
+
+    /// <summary>Ends the program at once, without warning, as a crash or a power cut would.</summary>
+    public void Kill()
+    {
+        // The program alone, which it is: looking for children first would delay the signal.
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+    }
+
     /// <summary>Closes the program's standard input; whether it then ended by itself in time.</summary>
     public bool CloseInput(TimeSpan wait)
     {

@@ -52,6 +52,7 @@ public sealed class FrameHost : IDisposable
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         MainThread = new MainThreadContext(MainThreadId);
+        Preferences = new PreferenceStore(this);
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
 
@@ -87,7 +88,7 @@ public sealed class FrameHost : IDisposable
     public ScreenInfo Screen { get; } = new();
     public RenderList Renderers { get; } = new();
     /// <summary>The saved preferences of this run, flushed at the end of every frame.</summary>
-    public PreferenceStore Preferences { get; } = new();
+    public PreferenceStore Preferences { get; }
     /// <summary>Per-host objects of the libraries above the engine, disposed with the host.</summary>
     public HostServices Services { get; } = new();
     public bool IsDisposed { get; private set; }

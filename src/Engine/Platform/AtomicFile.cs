@@ -17,23 +17,37 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
+        var tmp = WriteTemp(path, bytes);
+        try { File.Move(tmp, path, overwrite: true); }
+        catch
+        {
+            RemoveQuietly(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The first half of a write: the bytes in the temporary file beside <paramref name="path"/>,
+    /// flushed to disk; its path. A failure removes the temporary file. Renaming it over the file
+    /// is the caller's.
+    /// </summary>
+    public static string WriteTemp(string path, byte[] bytes)
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = TempPathFor(path);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+            fs.Write(bytes, 0, bytes.Length);
+            fs.Flush(flushToDisk: true);
         }
         catch
         {
             RemoveQuietly(tmp);
             throw;
         }
+        return tmp;
     }
 
     /// <summary>
@@ -56,7 +70,7 @@ public static class AtomicFile
         }
     }
 
-    private static void RemoveQuietly(string tmp)
+    internal static void RemoveQuietly(string tmp)
     {
         try { File.Delete(tmp); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the write's own failure is what the caller hears */ }

@@ -8,22 +8,51 @@ namespace Engine;
 /// last one wins). Anything that reads such a file first waits for its writes
 /// (<see cref="WaitFor"/>), and the run ends with <see cref="Flush"/>. Off unless the program turns
 /// it on (<see cref="Enabled"/>); then every write runs at once on the caller's thread.
+/// The writes a thread makes inside <see cref="Together"/> land together or not at all.
 /// </summary>
 public static class BackgroundFileWriter
 {
-    private sealed class Job
+    private sealed class Entry
     {
         public required string Path;
         public required Func<byte[]> Bytes;
         public Action<Exception>? Failed;
     }
 
+    // One file, or a group of them saved together (two or more).
+    private sealed class Job
+    {
+        public required List<Entry> Entries;
+        public bool IsGroup => Entries.Count > 1;
+    }
+
+    // The writes of one thread's open group, in the order first given; a later write of a path replaces its entry.
+    private sealed class OpenGroup
+    {
+        public int Depth;
+        public readonly List<Entry> Entries = new();
+    }
+
+    /// <summary>Ends a group: what was written inside it is handed over as one.</summary>
+    public readonly struct GroupScope : IDisposable
+    {
+        public void Dispose() => EndGroup();
+    }
+
     private static readonly object gate = new();
     private static readonly LinkedList<Job> queue = new();
-    private static readonly Dictionary<string, LinkedListNode<Job>> waiting = new(StringComparer.Ordinal);
-    private static string? writingPath;
+    // Single writes still waiting, which a later write of their path replaces.
+    private static readonly Dictionary<string, LinkedListNode<Job>> replaceable = new(StringComparer.Ordinal);
+    // How many waiting jobs name each path.
+    private static readonly Dictionary<string, int> pending = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> writingPaths = new(StringComparer.Ordinal);
+    private static bool writing;
     private static Thread? worker;
     private static volatile bool enabled;
+    [ThreadStatic] private static OpenGroup? openGroup;
+
+    /// <summary>Called before each step of a group's write with its name (tests look at the files there).</summary>
+    internal static Action<string>? GroupStep;
 
     /// <summary>Whether writes go to the writer thread; turning it off first finishes what is queued.</summary>
     public static bool Enabled
@@ -43,23 +72,72 @@ public static class BackgroundFileWriter
     }
 
     /// <summary>
+    /// Opens a group on this thread until the scope ends: every write made in it is kept back and
+    /// then written as one, all the temporary files first, then a <see cref="SaveJournal"/>, then the
+    /// renames, so a kill leaves all its files old or all new (the next start finishes what the
+    /// journal names). A failure in any of them writes none and is handed to each write's failure
+    /// report; nothing is thrown, also while the writer is off. Groups opened inside one join it.
+    /// A file read inside the group still shows its content from before the group.
+    /// </summary>
+    public static GroupScope Together()
+    {
+        (openGroup ??= new OpenGroup()).Depth++;
+        return new GroupScope();
+    }
+
+    private static void EndGroup()
+    {
+        var group = openGroup;
+        if (group == null || --group.Depth > 0) return;
+        openGroup = null;
+        if (group.Entries.Count == 0) return;
+        if (!enabled) WriteJob(new Job { Entries = group.Entries });
+        else Enqueue(group.Entries);
+    }
+
+    /// <summary>
     /// Writes <paramref name="path"/> with the bytes <paramref name="bytes"/> makes (on the writer
     /// thread when enabled, so it must use only what it captured). A failure is handed to
-    /// <paramref name="failed"/> (the old file stays whole); while disabled it is thrown to the caller.
+    /// <paramref name="failed"/> (the old file stays whole); while disabled it is thrown to the caller,
+    /// unless the write is part of a group.
     /// </summary>
     public static void Write(string path, Func<byte[]> bytes, Action<Exception>? failed = null)
     {
+        var full = System.IO.Path.GetFullPath(path);
+        var entry = new Entry { Path = full, Bytes = bytes, Failed = failed };
+        if (openGroup is { } group)
+        {
+            int at = group.Entries.FindIndex(e => e.Path == full);
+            if (at >= 0) group.Entries[at] = entry;
+            else group.Entries.Add(entry);
+            return;
+        }
         if (!enabled)
         {
             AtomicFile.WriteAllBytes(path, bytes());
             return;
         }
-        var full = System.IO.Path.GetFullPath(path);
+        Enqueue([entry]);
+    }
+
+    private static void Enqueue(List<Entry> entries)
+    {
         lock (gate)
         {
-            var job = new Job { Path = full, Bytes = bytes, Failed = failed };
-            if (waiting.TryGetValue(full, out var node)) node.Value = job;
-            else waiting[full] = queue.AddLast(job);
+            if (entries.Count == 1 && replaceable.TryGetValue(entries[0].Path, out var node))
+                node.Value = new Job { Entries = entries };
+            else
+            {
+                var added = queue.AddLast(new Job { Entries = entries });
+                foreach (var e in entries)
+                {
+                    pending[e.Path] = pending.GetValueOrDefault(e.Path) + 1;
+                    // A single write waiting before a group is not replaced by a later one: it
+                    // would land before the group and be written over by it.
+                    if (entries.Count == 1) replaceable[e.Path] = added;
+                    else replaceable.Remove(e.Path);
+                }
+            }
             if (worker == null)
             {
                 worker = new Thread(Run) { IsBackground = true, Name = "File writer" };
@@ -76,7 +154,7 @@ public static class BackgroundFileWriter
         if (worker == null) return;
         var full = System.IO.Path.GetFullPath(path);
         lock (gate)
-            while (waiting.ContainsKey(full) || string.Equals(writingPath, full, StringComparison.Ordinal))
+            while (pending.ContainsKey(full) || writingPaths.Contains(full))
                 Monitor.Wait(gate);
     }
 
@@ -85,7 +163,7 @@ public static class BackgroundFileWriter
     {
         if (worker == null) return;
         lock (gate)
-            while (queue.Count > 0 || writingPath != null)
+            while (queue.Count > 0 || writing)
                 Monitor.Wait(gate);
     }
 
@@ -101,29 +179,87 @@ public static class BackgroundFileWriter
             lock (gate)
             {
                 while (queue.Count == 0) Monitor.Wait(gate);
-                job = queue.First!.Value;
+                var node = queue.First!;
+                job = node.Value;
                 queue.RemoveFirst();
-                waiting.Remove(job.Path);
-                writingPath = job.Path;
-            }
-            try { AtomicFile.WriteAllBytes(job.Path, job.Bytes()); }
-            catch (Exception e)
-            {
-                try
+                foreach (var e in job.Entries)
                 {
-                    if (job.Failed != null) job.Failed(e);
-                    else Log.Error("[BackgroundFileWriter] could not write " + job.Path + ": " + e.Message);
+                    if (replaceable.TryGetValue(e.Path, out var r) && r == node) replaceable.Remove(e.Path);
+                    if (--pending[e.Path] == 0) pending.Remove(e.Path);
+                    writingPaths.Add(e.Path);
                 }
-                catch (Exception inner) { Log.Exception(inner, "[BackgroundFileWriter] failure report"); }
+                writing = true;
             }
+            try { WriteJob(job); }
             finally
             {
                 lock (gate)
                 {
-                    writingPath = null;
+                    writingPaths.Clear();
+                    writing = false;
                     Monitor.PulseAll(gate);
                 }
             }
         }
+    }
+
+    // On the writer thread, or the caller's for a group while the writer is off: failures go to the reports.
+    private static void WriteJob(Job job)
+    {
+        if (!job.IsGroup)
+        {
+            var e = job.Entries[0];
+            try { AtomicFile.WriteAllBytes(e.Path, e.Bytes()); }
+            catch (Exception ex) { Report(e, ex); }
+            return;
+        }
+        var temps = new List<string>();
+        try
+        {
+            foreach (var e in job.Entries)
+            {
+                GroupStep?.Invoke("temp " + e.Path);
+                temps.Add(AtomicFile.WriteTemp(e.Path, e.Bytes()));
+            }
+            GroupStep?.Invoke("journal");
+            SaveJournal.Write(JournalFolder(job), job.Entries.Select(e => e.Path));
+        }
+        catch (Exception ex)
+        {
+            // Nothing was renamed: every old file stays whole, and no temporary file is left.
+            foreach (var t in temps) AtomicFile.RemoveQuietly(t);
+            foreach (var e in job.Entries) Report(e, ex);
+            return;
+        }
+        foreach (var e in job.Entries)
+        {
+            GroupStep?.Invoke("rename " + e.Path);
+            try { File.Move(AtomicFile.TempPathFor(e.Path), e.Path, overwrite: true); }
+            catch (Exception ex)
+            {
+                // Not left for the journal: a later write of the file reuses the temporary name.
+                AtomicFile.RemoveQuietly(AtomicFile.TempPathFor(e.Path));
+                Report(e, ex);
+            }
+        }
+        GroupStep?.Invoke("done");
+        try { File.Delete(SaveJournal.PathIn(JournalFolder(job))); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[BackgroundFileWriter] cannot remove the save journal: " + ex.Message);
+        }
+    }
+
+    // Beside the group's first file; the game's groups keep all their files in the data folder.
+    private static string JournalFolder(Job job) => System.IO.Path.GetDirectoryName(job.Entries[0].Path)!;
+
+    private static void Report(Entry e, Exception ex)
+    {
+        try
+        {
+            if (e.Failed != null) e.Failed(ex);
+            else Log.Error("[BackgroundFileWriter] could not write " + e.Path + ": " + ex.Message);
+        }
+        catch (Exception inner) { Log.Exception(inner, "[BackgroundFileWriter] failure report"); }
     }
 }

@@ -28,6 +28,19 @@ public static class DataPaths
 
     public static void SetPersistentDataPath(string path) => persistent = Path.GetFullPath(path);
 
+    /// <summary>
+    /// Whether <paramref name="path"/> (made full against the working folder, ".." resolved) lies
+    /// inside <paramref name="folder"/>: "/data/Facetra2/x" is not inside "/data/Facetra".
+    /// </summary>
+    public static bool IsInside(string folder, string path)
+    {
+        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(path)) return false;
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(path);
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return full.Length > root.Length && full.StartsWith(root, comparison);
+    }
+
     /// <summary>The environment variable that names the data folder of an application.</summary>
     public static string EnvironmentVariableFor(string applicationName) =>
         applicationName.ToUpperInvariant() + "_DATA_DIR";

@@ -17,6 +17,8 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
 
     private readonly object gate = new();
+    // Told of a failed save, to say it to the player.
+    private readonly FrameHost? host;
     private Dictionary<string, JsonNode?>? values;
     private string? path;
     private bool dirty;
@@ -24,6 +26,8 @@ public sealed class PreferenceStore
     // Set by a failed save: the frame's flush waits for a change instead of failing again each frame.
     private bool failing;
     private bool changedSinceFailure;
+
+    public PreferenceStore(FrameHost? host = null) => this.host = host;
 
     /// <summary>Opens the preferences of a folder (the data folder by default).</summary>
     public void Open(string? folder = null)
@@ -159,9 +163,15 @@ public sealed class PreferenceStore
         catch (Exception e)
         {
             // The values stay in memory; the next change or explicit save tries again.
-            if (!failing) Log.Error($"[Preferences] saving {path} fails: {e.Message}; tried again at the next change");
+            if (!failing) Failed(e);
             failing = true;
         }
+    }
+
+    private void Failed(Exception e)
+    {
+        Log.Error($"[Preferences] saving {path} fails: {e.Message}; tried again at the next change");
+        SaveFailures.Report(host, e.Message);
     }
 
     // Called on the writer's thread, which must not wait for the gate (a reader holding it may be
@@ -174,7 +184,7 @@ public sealed class PreferenceStore
     private void TakeBackgroundFailure()
     {
         if (Interlocked.Exchange(ref backgroundFailure, null) is not { } f || f.Item1 != path) return;
-        if (!failing) Log.Error($"[Preferences] saving {path} fails: {f.Item2.Message}; tried again at the next change");
+        if (!failing) Failed(f.Item2);
         failing = true;
         dirty = true;
         changedSinceFailure = false;

@@ -34,6 +34,7 @@ public static class StageListScene
         var list = buildList();
         var drag = DragPointsScreenBuilder.Build(touch);
         DimmedLayerBuilder.Build();
+        SaveFailureNotice.Build();
         // The stage starts itself: its builder initialises and registers it. Its settings lead
         // back to this list and restart an art as the list opens it.
         var settings = StageBuilder.Build().settingPopup!;

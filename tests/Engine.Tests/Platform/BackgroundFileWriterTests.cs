@@ -124,4 +124,30 @@ public sealed class BackgroundFileWriterTests : IDisposable
         Assert.Contains("\"8\"", File.ReadAllText(path));
         Assert.Single(log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void FailedPreferenceSavesAreSaidToThePlayerOnceARunAlsoWhenTheNoticeComesLater()
+    {
+        using var h = new HeadlessHost();
+        var store = h.Host.Preferences;
+        store.Open(folder.Path);
+        var tmp = AtomicFile.TempPathFor(Path.Combine(folder.Path, Preferences.FileName));
+        // A folder where the temporary file must go: every save fails.
+        Directory.CreateDirectory(tmp);
+        var said = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            store.SetString("level", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            store.Save();
+            BackgroundFileWriter.Flush();
+            h.Step();
+            store.Save();
+            h.Step();
+            // The scene's notice is set after the first failure: it hears of that one.
+            if (i == 0) SaveFailures.SetNotice(h.Host, said.Add);
+        }
+        var reason = Assert.Single(said);
+        Assert.Contains(Preferences.FileName + ".tmp", reason);
+        Assert.True(SaveFailures.Said(h.Host));
+    }
 }

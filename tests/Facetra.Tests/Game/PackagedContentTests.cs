@@ -123,7 +123,7 @@ public class PackagedContentTests
         var data = new TheoryData<string>();
         string[] game = { "fail_ad", "confirm", "tipTitle0", TriangleCountText.ONE_ID, TriangleCountText.MANY_ID };
         foreach (var id in game.Concat(ExitPopup.TextIds).Concat(ReviewPopup.TextIds).Concat(CheckInRewardPopupBuilder.TextIds)
-            .Concat(GdprPopupBuilder.TextIds).Distinct())
+            .Concat(GdprPopupBuilder.TextIds).Concat(SaveFailureNotice.TextIds).Distinct())
             data.Add(id);
         return data;
     }

@@ -352,6 +352,62 @@ public class FileStorageTests
         Assert.Equal(f.PathOf("Moved"), Path.GetFullPath(r.Path));
     }
 
+    [Theory]
+    [InlineData("DATA/zdb_Moved", true)]
+    [InlineData("DATA/old/zdb_Moved", true)]
+    [InlineData("DATA/old/../zdb_Moved", true)]
+    [InlineData("DATA2/zdb_Moved", false)]
+    [InlineData("DATA-copy/old/zdb_Moved", false)]
+    [InlineData("DATA/../zdb_Moved", false)]
+    [InlineData("DATA/old/../../other/zdb_Moved", false)]
+    [InlineData("/etc/zdb_Moved", false)]
+    [InlineData("../zdb_Moved", false)]
+    [InlineData("zdb_Moved", false)]
+    public void AStoredPathIsFollowedOnlyInsideTheDataFolder(string stored, bool followed)
+    {
+        using var f = new DbFixture();
+        using var log = new LogCapture();
+        var path = stored.Replace("DATA", f.Folder, StringComparison.Ordinal);
+        var found = FileStorageUtil.FollowedStoredPath("Moved", path);
+        Assert.Equal(followed ? Path.GetFullPath(path) : null, found);
+        Assert.Equal(!followed, log.Messages(LogLevel.Warning).Any(m => m.Contains("outside the data folder", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ACopiedDataFolderDoesNotReadTheOriginalsTablesThroughTheirStoredPaths()
+    {
+        using var f = new DbFixture();
+        Table("Moved", new Entry("theirs", 3)).Save(null, null);
+        var theirUser = TableService.UserId;
+        TableService.Save();
+        FrameHost.Current!.Preferences.Close();
+        using var copy = new TempFolder("zeldb-copy");
+        foreach (var file in Directory.GetFiles(f.Folder)) File.Copy(file, Path.Combine(copy.Path, Path.GetFileName(file)));
+        Assert.Contains(f.Folder, File.ReadAllText(Path.Combine(copy.Path, Preferences.FileName)));
+        // The copy lost its table files; the system table's rows and the preferences still name the original's.
+        File.Delete(Path.Combine(copy.Path, "zdb_Moved"));
+        var systemRow = File.ReadAllText(f.PathOf(TableService.TABLENAME));
+
+        DataPaths.SetPersistentDataPath(copy.Path);
+        FrameHost.Current!.Preferences.Open(copy.Path);
+        TableService.ResetForTests();
+        DbFixture.BeginLoading();
+        using (var log = new LogCapture())
+        {
+            var t = Table("Moved");
+            Assert.Equal(0, LoadInto(t, null).Code);
+            Assert.Empty(t);
+            Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("outside the data folder", StringComparison.Ordinal));
+        }
+
+        File.Delete(Path.Combine(copy.Path, "zdb_" + TableService.TABLENAME));
+        TableService.ResetForTests();
+        DbFixture.BeginLoading();
+        Assert.NotEqual(theirUser, TableService.UserId);
+        Assert.Equal(systemRow, File.ReadAllText(f.PathOf(TableService.TABLENAME)));
+        FrameHost.Current!.Preferences.Close();
+    }
+
     [Fact]
     public void TheSystemTableFallsBackToThePathInThePreference()
     {

@@ -21,6 +21,7 @@ public static class GameScene
         SplashScene.Camera();
         // The space background, the list and popup canvases, the dim layer and both lists.
         var pieces = new ListScenePieces();
+        SaveFailureNotice.Build();
         new SceneObject("SoundManager").AddComponent<SoundManager>();
         // The scene's initializer starts these in this order and stops them when the scene is left.
         var screens = new List<SceneObject>(pieces.Screens);

@@ -26,6 +26,8 @@ public static class SplashScene
     public static SplashController BuildSplash()
     {
         Camera();
+        // The first run's set-up saves already.
+        SaveFailureNotice.Build();
         var space = SpaceBuilder.Build();
 
         var boardRoot = new SceneObject("BoardRoot");

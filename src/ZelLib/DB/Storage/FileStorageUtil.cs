@@ -138,28 +138,43 @@ public static class FileStorageUtil
 
     /// <summary>
     /// Earlier paths of a table, latest first: from its system-table row, or for the system table
-    /// from the saved preference. Only files named exactly "zdb_" + the table name are taken.
+    /// from the saved preference. Only files named exactly "zdb_" + the table name inside the
+    /// current data folder are taken: a copied data folder must not read the original's tables.
     /// </summary>
     private static IEnumerable<string> fallbackPaths(string tableName)
     {
-        var expected = GetFileName(tableName);
         if (tableName != TableService.TABLENAME)
         {
             var info = TableService.GetTableInfo(tableName, false);
             if (info == null) yield break;
             var list = info.PathList.Select(p => p.AsString).ToArray();
             for (int i = list.Length - 1; i >= 0; i--)
-                if (Path.GetFileName(list[i]) == expected) yield return list[i];
-                else Log.Warning("[FileStorage] ignored stored path of " + tableName + " with another file name");
+                if (FollowedStoredPath(tableName, list[i]) is { } path) yield return path;
         }
         else if (Preferences.HasKey(TableService.TABLENAME))
         {
             var p = Preferences.GetString(TableService.TABLENAME, "");
             Log.Info("[FileStorage] " + TableService.TABLENAME + " path " + p);
             if (p.Length == 0) yield break;
-            if (Path.GetFileName(p) == expected) yield return p;
-            else Log.Warning("[FileStorage] ignored stored path of " + tableName + " with another file name");
+            if (FollowedStoredPath(tableName, p) is { } path) yield return path;
         }
+    }
+
+    /// <summary>The full path a stored path of the table leads to, or null (with a warning) when it is not to be read.</summary>
+    internal static string? FollowedStoredPath(string tableName, string stored)
+    {
+        if (Path.GetFileName(stored) != GetFileName(tableName))
+        {
+            Log.Warning("[FileStorage] ignored stored path of " + tableName + " with another file name");
+            return null;
+        }
+        var folder = DataPaths.PersistentDataPath;
+        if (!DataPaths.IsInside(folder, stored))
+        {
+            Log.Warning("[FileStorage] ignored stored path " + stored + " of " + tableName + ": it lies outside the data folder " + folder + "; the table is taken as missing");
+            return null;
+        }
+        return Path.GetFullPath(stored);
     }
 
     public static void LoadByFile<T>(ITableContainer<T> _table, Action<Result>? _callback, string _encryptKey) where T : RecordContainer, new()

@@ -248,8 +248,13 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     private void onCompleteRate(IVariableReadOnly rate)
     {
         if (!(rate.AsFloat >= 1f)) return;
-        takeReward();
-        saveCompleteGrade();
+        // The reward and the completed level land together: a stop in between must not leave
+        // the stars paid on a level still to play (which would pay again).
+        using (BackgroundFileWriter.Together())
+        {
+            takeReward();
+            saveCompleteGrade();
+        }
     }
 
     private void followLine(LineValue line)

@@ -1,0 +1,55 @@
+using Engine;
+using Engine.UI;
+using ZelUtil.Translate;
+
+namespace ZelUtil.UI;
+
+/// <summary>
+/// Tells the player, with the common popup over everything, that progress could not be saved and
+/// why; once per run (<see cref="SaveFailures"/>), and playing goes on once it is closed. A scene
+/// that saves progress builds one.
+/// </summary>
+public class SaveFailureNotice : Component
+{
+    /// <summary>Over the dim layer too: the notice can come during a screen's show.</summary>
+    public const int SortOrder = DimmedLayerBuilder.SortOrder + 10;
+
+    /// <summary>Every translation id the notice uses.</summary>
+    public static readonly string[] TextIds = { "fail_save", "confirm" };
+
+    public CommonPopup? popup;
+    private Action<string>? notice;
+
+    /// <summary>Builds the notice's canvas and its closed popup in the scene being built.</summary>
+    public static SaveFailureNotice Build()
+    {
+        var canvas = UiBuilder.Canvas("SaveFailureCanvas", SortOrder).SceneObject;
+        var popup = CommonPopupBuilder.Build(canvas, "SaveFailurePopup");
+        popup.Close();
+        var n = canvas.AddComponent<SaveFailureNotice>();
+        n.popup = popup;
+        return n;
+    }
+
+    protected override void Start()
+    {
+        notice = Show;
+        SaveFailures.SetNotice(SceneObject.Host, notice);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (notice != null) SaveFailures.SetNotice(SceneObject.Host, null, notice);
+    }
+
+    /// <summary>Opens the popup with the reason under the message.</summary>
+    public void Show(string reason)
+    {
+        if (popup == null) return;
+        var translate = TranslateManager.Instance;
+        popup.Confirm(translate.GetText("fail_save"), translate.GetText("confirm"), popup.Close);
+        popup.SetSubMessage(reason);
+        popup.SetDimmed(popup.Close);
+        popup.Open();
+    }
+}

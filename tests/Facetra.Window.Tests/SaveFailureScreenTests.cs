@@ -1,0 +1,91 @@
+using System.Numerics;
+using System.Text.Json;
+using TestSupport;
+
+namespace Facetra.Window.Tests;
+
+/// <summary>A save that fails: said once on screen, over the stage, with why; playing goes on and the old files stay whole.</summary>
+public class SaveFailureScreenTests
+{
+    private const string Message = "could not be saved";
+
+    [Fact]
+    public void ASaveThatFailsIsSaidOnceOnScreenWhilePlayingGoesOnAndTheOldFilesStayWhole()
+    {
+        using var dir = new TempFolder("facetra-save-fault");
+        var data = dir.PathOf("data");
+        // A data folder past its first run, its settings saved once, on the stage of the first level.
+        using (var first = new ControlledDesktop(data, "Game"))
+        {
+            SwitchMusic(first);
+            Click(first, "Back to the game");
+            Assert.Equal(0, first.Quit());
+        }
+        // Folders where the settings' and the balance's temporary files must go: their saves fail,
+        // as on a full disk, and go on failing.
+        Directory.CreateDirectory(Path.Combine(data, "zdb_Prefs.tmp"));
+        Directory.CreateDirectory(Path.Combine(data, "zdb_BuildingGP.tmp"));
+        // The start saves the system table; the level's end saves the progress together with the balance.
+        var saved = new[] { "zdb_Prefs", "zdb_BuildingGP", "zdb_StaticArtEntity" }.Select(n => Path.Combine(data, n)).ToDictionary(f => f, Read);
+
+        using var app = new ControlledDesktop(data, "Game");
+        SwitchMusic(app);
+
+        Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        app.Seconds(0.5f);
+        app.Shot(FrameworkScreenTests.ShotPath("save-failure.png"));
+        // Why, under the message: the file the save could not write.
+        Assert.True(app.Shows("zdb_Prefs.tmp"), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.Contains(app.Log, l => l.Contains("could not save Prefs", StringComparison.Ordinal));
+        Click(app, "OK");
+        Assert.False(app.Shows(Message), "the popup stays after OK");
+        Click(app, "Back to the game");
+        Assert.True(app.WaitFor(() => !app.Shows("Music") && StagePlay.Settled(app), 5), "the settings stay open");
+
+        // Playing goes on: the level is solved, and the failing save of its end is not said again.
+        StagePlay.Solve(app);
+        Assert.True(app.WaitFor(() => app.Shows("Next"), 20), "no next button after the level");
+        Assert.Contains(app.Log, l => l.Contains("could not save BuildingGP", StringComparison.Ordinal));
+        // The failure reaches the main thread from the writer's within a frame or two.
+        app.Seconds(1);
+        Assert.False(app.Shows(Message), "the failed save is said a second time");
+        app.Shot(FrameworkScreenTests.ShotPath("save-failure-second.png"));
+        Assert.Equal(0, app.Quit());
+
+        Assert.NotNull(saved[Path.Combine(data, "zdb_Prefs")]);
+        foreach (var (file, bytes) in saved)
+            Assert.True(bytes == null ? !File.Exists(file) : bytes.AsSpan().SequenceEqual(Read(file)), Path.GetFileName(file) + " changed although its save failed");
+    }
+
+    // Opens the stage's settings and turns the music over, which saves the settings' table.
+    private static void SwitchMusic(ControlledDesktop app)
+    {
+        Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app) && Button(app, "SettingButton") != null, 20), "no stage");
+        app.Seconds(1.5f);
+        app.Click(At(Button(app, "SettingButton")!.Value));
+        Assert.True(app.WaitFor(() => app.Shows("Music"), 5), "no settings popup");
+        app.Seconds(0.5f);
+        // The switch is the button on the label's row.
+        var music = app.Texts().Single(t => t.Text == "Music").At;
+        var toggle = app.Query("buttons").GetProperty("buttons").EnumerateArray().Select(At)
+            .Where(b => MathF.Abs(b.Y - music.Y) < 30 && b.X > music.X).ToList();
+        Assert.True(toggle.Count == 1, $"{toggle.Count} buttons on the music row");
+        app.Click(toggle[0]);
+    }
+
+    // A file that is not there reads as null.
+    private static byte[]? Read(string file) => File.Exists(file) ? File.ReadAllBytes(file) : null;
+
+    private static JsonElement? Button(ControlledDesktop app, string name) =>
+        app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Where(b => b.GetProperty("name").GetString() == name).Select(b => (JsonElement?)b).FirstOrDefault();
+
+    private static Vector2 At(JsonElement e) => new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle());
+
+    private static void Click(ControlledDesktop app, string label)
+    {
+        var found = app.Texts().Where(t => t.Text.Trim() == label).ToList();
+        Assert.True(found.Count == 1, $"'{label}' is on screen {found.Count} times");
+        app.Click(found[0].At);
+    }
+}
