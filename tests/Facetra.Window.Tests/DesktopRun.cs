@@ -1,3 +1,4 @@
+using Engine;
 using System.Diagnostics;
 
 namespace Facetra.Window.Tests;
@@ -37,6 +38,6 @@ public static class DesktopRun
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the desktop program did not finish in time");
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return (p.ExitCode, Blocking.Result(stdout) + Blocking.Result(stderr));
     }
 }

@@ -114,7 +114,7 @@ public static class DeveloperScenes
     private static void BuildReviewAsk()
     {
         var canvas = Screen("Arts");
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         Localisation();
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
         var popup = ReviewPopupBuilder.Build(popupCanvas);
@@ -132,7 +132,7 @@ public static class DeveloperScenes
     private static void BuildConsent(bool options)
     {
         Screen("Facetra");
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, "https://facetra.example.com/privacy_en.html");
         Settings.Set(ZelUtil.Analytics.FBAnalytics.TERMS_SETTING, "https://social.example.com/policy");
         Settings.Set(ZelUtil.Analytics.FirebaseAnalytics.TERMS_SETTING, "https://analytics.example.com/privacy");

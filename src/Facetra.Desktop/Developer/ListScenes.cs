@@ -93,8 +93,8 @@ internal static class ListScenes
 
     internal static void LoadTables()
     {
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        var result = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
+        var result = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
         if (result.Code != 0) Log.Error("[ListScenes] the game's tables did not load: " + result);
         GameService.Instance.Setup();
     }

@@ -32,8 +32,8 @@ internal static class NumberGameScenes
     {
         var canvas = DeveloperScenes.Screen("Stage widgets");
         // The balance is the player's own: the game's tables load from the data folder.
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        var load = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
+        var load = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
         if (!load.IsSuccess) Log.Warning("dev-stage-widgets: tables failed to load " + load);
 
         var goods = GoodsViewBuilder.Build(canvas);

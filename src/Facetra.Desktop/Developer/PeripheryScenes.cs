@@ -38,7 +38,7 @@ internal static class PeripheryScenes
     {
         DeveloperScenes.Screen("Arts");
         DeveloperScenes.Localisation();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
         var starter = popupCanvas.AddComponent<SceneStarter>();
         starter.Begin = () =>

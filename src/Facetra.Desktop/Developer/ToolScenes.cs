@@ -247,7 +247,7 @@ public static class ToolScenes
         var notifier = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
         var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DioramaEditorBuilder.CanvasOrder + 100).SceneObject);
         DimmedLayerBuilder.Build();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         EditorService.Instance.Setup(null);
         return (notifier, popup);
     }

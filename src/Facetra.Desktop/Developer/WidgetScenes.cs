@@ -147,8 +147,8 @@ internal static class WidgetScenes
     // splash screen loads them: a play state needs the progress table.
     private static void LoadGameTables()
     {
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        var result = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
+        var result = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
         if (result.Code != 0) Log.Error("[WidgetScenes] the game's tables did not load: " + result);
         GameService.Instance.Setup();
     }

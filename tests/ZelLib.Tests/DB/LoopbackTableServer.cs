@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -108,7 +109,7 @@ public sealed class LoopbackTableServer : IDisposable
         {
             var path = ctx.Request.Url!.AbsolutePath.Trim('/');
             lock (gate) Requests++;
-            if (path == "slow") { Thread.Sleep(3000); Reply(ctx, "{\"result\":0}"); return; }
+            if (path == "slow") { RealTime.Pause(3000); Reply(ctx, "{\"result\":0}"); return; }
             if (path == "status500") { ctx.Response.StatusCode = 500; Reply(ctx, "{}"); return; }
             if (path == "sync") { Reply(ctx, SyncReply, plain: true); return; }
             if (path == "large" || path == "largechunked") { ReplyLarge(ctx, chunked: path == "largechunked"); return; }
