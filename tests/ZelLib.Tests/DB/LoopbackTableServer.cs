@@ -64,7 +64,8 @@ public sealed class LoopbackTableServer : IDisposable
                     s.LingerState = new LingerOption(true, 0);
                     s.Close();
                 }
-                catch (Exception) { }
+                // The client may already have gone.
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
             }
         });
         thread.IsBackground = true;
@@ -161,7 +162,7 @@ public sealed class LoopbackTableServer : IDisposable
         }
         catch (Exception)
         {
-            try { ctx.Response.Abort(); } catch { }
+            try { ctx.Response.Abort(); } catch (Exception e) when (Gone(e)) { }
         }
     }
 
@@ -205,7 +206,7 @@ public sealed class LoopbackTableServer : IDisposable
         catch (Exception)
         {
             LargeReplyCutShort.Set();
-            try { ctx.Response.Abort(); } catch { }
+            try { ctx.Response.Abort(); } catch (Exception e) when (Gone(e)) { }
         }
     }
 
@@ -225,7 +226,10 @@ public sealed class LoopbackTableServer : IDisposable
 
     public void Dispose()
     {
-        try { listener.Stop(); listener.Close(); } catch { }
-        try { dropper?.Stop(); } catch { }
+        try { listener.Stop(); listener.Close(); } catch (Exception e) when (Gone(e)) { }
+        try { dropper?.Stop(); } catch (Exception e) when (Gone(e)) { }
     }
+
+    // A connection or listener that is closed already: nothing is left to end.
+    private static bool Gone(Exception e) => e is HttpListenerException or SocketException or ObjectDisposedException or InvalidOperationException;
 }
