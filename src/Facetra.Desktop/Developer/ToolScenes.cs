@@ -332,7 +332,7 @@ public static class ToolScenes
     // Puts the desktop's pointer at two fifths of the window's width and half its height, every frame.
     private sealed class PointerPlacer : Component
     {
-        protected override void Update() => Raylib_cs.Raylib.SetMousePosition(Engine.Screen.Width * 2 / 5, Engine.Screen.Height / 2);
+        protected override void Update() => Input.MovePointer(new Vector2(Engine.Screen.Width * 2 / 5, Engine.Screen.Height / 2));
     }
 
     // Packaged arts stand in for uploaded ones, with made-up ids and creation times, sorted by title once.
