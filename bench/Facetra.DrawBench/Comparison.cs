@@ -1,7 +1,7 @@
-using Engine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Engine;
 
 namespace Facetra.DrawBench;
 

@@ -1,7 +1,7 @@
-using Engine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Engine;
 using Facetra.SaveLoop;
 using TestSupport;
 using Xunit.Abstractions;

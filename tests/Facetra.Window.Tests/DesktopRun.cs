@@ -1,5 +1,5 @@
-using Engine;
 using System.Diagnostics;
+using Engine;
 
 namespace Facetra.Window.Tests;
 

@@ -1,7 +1,7 @@
-using TestSupport;
-using Engine;
 using System.Diagnostics;
 using System.Text.Json;
+using Engine;
+using TestSupport;
 
 namespace Facetra.Window.Tests;
 

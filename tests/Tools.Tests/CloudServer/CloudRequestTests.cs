@@ -1,7 +1,7 @@
-using Engine;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Engine;
 using Facetra.CloudServer;
 using Facetra.Game.Shared.Data;
 using Microsoft.Data.Sqlite;

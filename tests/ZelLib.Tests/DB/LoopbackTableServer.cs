@@ -1,9 +1,9 @@
-using TestSupport;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using TestSupport;
 
 namespace ZelLib.Tests.DB;
 
