@@ -323,8 +323,8 @@ public static class ToolScenes
     }
 
     // A packaged art in a world of the scale the magnifier is made for (a main camera 10 units
-    // high above and below its centre), its lines 0.2 units wide. The pointer stays where the
-    // desktop has it (under Xvfb the middle of the screen).
+    // high above and below its centre), its lines 0.2 units wide. The pointer is held at one place
+    // of the screen (see PointerPlacer).
     [DeveloperScreen(Magnifier, "the authoring tools' magnifier over a built-in art")]
     private static void BuildMagnifier()
     {
@@ -345,7 +345,7 @@ public static class ToolScenes
         new SceneObject("Pointer").AddComponent<PointerPlacer>();
     }
 
-    // Puts the desktop's pointer at two fifths of the window's width and half its height, every frame.
+    // Puts the pointer at two fifths of the screen's width and half its height, every frame, through the input source.
     private sealed class PointerPlacer : Component
     {
         protected override void Update() => Input.MovePointer(new Vector2(Engine.Screen.Width * 2 / 5, Engine.Screen.Height / 2));
