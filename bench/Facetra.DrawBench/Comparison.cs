@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Engine;
 
 namespace Facetra.DrawBench;
 
@@ -59,7 +60,7 @@ internal static partial class Comparison
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var m = ResultPattern().Match(output);
-        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{scene}/{loop} failed ({p.ExitCode}): {output}{err.Result}");
+        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{scene}/{loop} failed ({p.ExitCode}): {output}{Blocking.Result(err)}");
         double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return new Sample(D("cpu"), D("wall"), D("bytes"));
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Engine;
 using Facetra.BenchScenes;
 
 namespace Facetra.DrawBench;
@@ -96,7 +97,7 @@ internal static partial class ScaleProbe
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var m = ResultPattern().Match(output);
-        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{triangles} failed ({p.ExitCode}): {output}{err.Result}");
+        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{triangles} failed ({p.ExitCode}): {output}{Blocking.Result(err)}");
         double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return new[] { D("open"), D("steady"), D("half"), D("hint") };
     }

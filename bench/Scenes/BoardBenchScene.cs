@@ -48,8 +48,8 @@ internal static class BoardBenchScene
     {
         if (tablesLoaded) return;
         OpenDataFolder();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        var loaded = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
+        var loaded = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
         if (!loaded.IsSuccess) throw new InvalidOperationException("the game's tables did not load: " + loaded);
         GameService.Instance.Setup();
         tablesLoaded = true;

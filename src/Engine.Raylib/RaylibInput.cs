@@ -37,6 +37,13 @@ internal sealed class RaylibInput : IInputSource
 
     public void SetClipboard(string text) => R.SetClipboardText(text ?? "");
 
+    public void MovePointer(Vector2 position, ScreenInfo screen)
+    {
+        // Back through the window's mapping that Poll reads the pointer with.
+        var w = screen.Window.ToWindow(new Vector2(position.X, screen.Height - position.Y));
+        R.SetMousePosition((int)MathF.Round(w.X), (int)MathF.Round(w.Y));
+    }
+
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var list = new List<(Key, KeyboardKey)>();

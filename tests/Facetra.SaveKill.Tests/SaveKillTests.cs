@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Engine;
 using Facetra.SaveLoop;
 using TestSupport;
 using Xunit.Abstractions;
@@ -65,18 +66,18 @@ public class SaveKillTests(ITestOutputHelper output)
         using var p = Start("save", folder);
         var stderr = p.StandardError.ReadToEndAsync();
         var first = p.StandardOutput.ReadLineAsync();
-        if (!first.Wait(Patience) || first.Result == null)
+        if (!RealTime.EndsWithin(first, Patience) || Blocking.Result(first) == null)
         {
             if (!p.HasExited) p.Kill();
-            Assert.Fail($"{context}: the saving program confirmed nothing: {stderr.Result}");
+            Assert.Fail($"{context}: the saving program confirmed nothing: {Blocking.Result(stderr)}");
         }
-        Thread.Sleep(delayMs);
-        if (p.HasExited) Assert.Fail($"{context}: the saving program stopped by itself with {p.ExitCode}: {stderr.Result}");
+        RealTime.Pause(delayMs);
+        if (p.HasExited) Assert.Fail($"{context}: the saving program stopped by itself with {p.ExitCode}: {Blocking.Result(stderr)}");
         p.Kill();
         p.WaitForExit();
         var temp = Directory.GetFiles(folder, "*.tmp").Select(f => Path.GetFileName(f)!).ToArray();
         // What it printed before the kill is still in the pipe.
-        var lines = new[] { first.Result! }.Concat(p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var lines = new[] { Blocking.Result(first)! }.Concat(p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var last = lines.Where(l => l.StartsWith(GameSaves.SavedPrefix, StringComparison.Ordinal)).Last();
         return (long.Parse(last[GameSaves.SavedPrefix.Length..], CultureInfo.InvariantCulture), temp);
     }
@@ -91,9 +92,9 @@ public class SaveKillTests(ITestOutputHelper output)
             p.Kill();
             Assert.Fail($"{context}: the loading program did not finish");
         }
-        Assert.True(p.ExitCode == 0, $"{context}: the loading program exited with {p.ExitCode}: {stderr.Result}");
-        return JsonSerializer.Deserialize<LoadReport>(stdout.Result)
-            ?? throw new InvalidOperationException(context + ": no report: " + stdout.Result);
+        Assert.True(p.ExitCode == 0, $"{context}: the loading program exited with {p.ExitCode}: {Blocking.Result(stderr)}");
+        return JsonSerializer.Deserialize<LoadReport>(Blocking.Result(stdout))
+            ?? throw new InvalidOperationException(context + ": no report: " + Blocking.Result(stdout));
     }
 
     private static Process Start(string mode, string folder)

@@ -33,8 +33,8 @@ public sealed class GameSaves
     public static GameSaves Open()
     {
         var saves = new GameSaves();
-        saves.systemCode = TableService.LoadAsync().GetAwaiter().GetResult().Code;
-        saves.gameCode = GameService.Instance.LoadTablesAsync().GetAwaiter().GetResult().Code;
+        saves.systemCode = Blocking.Run(TableService.LoadAsync).Code;
+        saves.gameCode = Blocking.Run(() => GameService.Instance.LoadTablesAsync()).Code;
         EditorService.Instance.Setup(null);
         return saves;
     }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Engine;
+using TestSupport;
 
 namespace Facetra.Window.Tests;
 
@@ -34,8 +36,8 @@ public sealed class DevServerProcess : IDisposable
         process.BeginErrorReadLine();
         process.EnableRaisingEvents = true;
         process.Exited += (_, _) => address.TrySetException(new InvalidOperationException("the server ended:\n" + Output));
-        if (!address.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the server did not start:\n" + Output);
-        BaseAddress = address.Task.Result;
+        if (!RealTime.EndsWithin(address.Task, TimeSpan.FromSeconds(60))) throw new TimeoutException("the server did not start:\n" + Output);
+        BaseAddress = Blocking.Result(address.Task);
     }
 
     /// <summary>Where its cloud functions answer, as it said when it started.</summary>
@@ -50,8 +52,8 @@ public sealed class DevServerProcess : IDisposable
     public JsonElement Post(string function, string requestJson)
     {
         using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = requestJson });
-        using var reply = http.PostAsync(BaseAddress + function, form).GetAwaiter().GetResult();
-        var text = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        using var reply = Blocking.Run(() => http.PostAsync(BaseAddress + function, form));
+        var text = Blocking.Run(() => reply.Content.ReadAsStringAsync());
         Assert.True(reply.IsSuccessStatusCode, $"{function} answered {(int)reply.StatusCode}: {text}");
         using var doc = JsonDocument.Parse(text);
         return doc.RootElement.Clone();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Engine;
 
 namespace TestSupport;
 
@@ -35,7 +36,7 @@ public static class ChildProgram
             throw new TimeoutException(string.Join(' ', args.Prepend(command)) + " did not finish in time");
         }
         p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return (p.ExitCode, Blocking.Result(stdout), Blocking.Result(stderr));
     }
 
     public static (int ExitCode, string Output, string Error) Run(string assemblyName, params string[] args) =>

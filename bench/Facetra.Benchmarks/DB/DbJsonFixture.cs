@@ -92,7 +92,7 @@ public sealed class DbJsonFixture : IDisposable
         Preferences.Open(folder);
         Settings.Load(Path.Combine(folder, "none.json"), Path.Combine(folder, "none2.json"));
         // Off this thread: the host's context here is never pumped.
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
 
         ProgressTable = new TableContainer<Progress>("StaticArtEntity") { PrimaryKey = "artId" };
         for (int i = 0; i < 1000; i++)

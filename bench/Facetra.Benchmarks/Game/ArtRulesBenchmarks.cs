@@ -33,7 +33,7 @@ public class ArtRulesBenchmarks
         host = new HeadlessHost();
         Preferences.Open(folder);
         Settings.Set(TableService.SYSTEM_KEY_SETTING, "benchkey12");
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         GameService.Instance.GetTableLoader(); // the progress table the play state links to
 
         art = Grid(15, 10); // 300 triangles, 176 points

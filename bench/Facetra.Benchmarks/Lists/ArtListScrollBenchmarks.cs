@@ -39,8 +39,8 @@ public class ArtListScrollBenchmarks
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.OrthographicSize = 960;
         host.Step();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        var load = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
+        var load = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
         if (load.Code != 0) throw new InvalidOperationException("tables did not load: " + load);
         GameService.Instance.Setup();
         var pieces = new ListScenePieces();

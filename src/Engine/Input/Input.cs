@@ -17,4 +17,11 @@ public static class Input
     public static bool GetMouseButton(MouseButton b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(MouseButton b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(MouseButton b) => S.GetMouseButtonUp(b);
+
+    /// <summary>Puts the pointer at a point of the screen (y up), as the next frame reads it.</summary>
+    public static void MovePointer(Vector2 position)
+    {
+        var host = FrameHost.RequireCurrent();
+        host.InputSource.MovePointer(position, host.Screen);
+    }
 }

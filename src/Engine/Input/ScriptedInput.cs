@@ -52,4 +52,5 @@ public sealed class ScriptedInput : IInputSource
 
     public string GetClipboard() => clipboard;
     public void SetClipboard(string text) => clipboard = text ?? "";
+    public void MovePointer(Vector2 position, ScreenInfo screen) => state.MousePosition = position;
 }

@@ -50,6 +50,7 @@ public sealed class ControlChannel
                 var bounded = new ControlLineReader(commands);
                 for (string? line; (line = bounded.ReadLine(out var tooLong)) != null;) lines.Add((line, tooLong));
             }
+            // A broken pipe ends the commands as their end does.
             catch (IOException) { }
             lines.Add((null, false));
         })

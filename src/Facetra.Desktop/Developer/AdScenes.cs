@@ -16,14 +16,6 @@ public static class AdScenes
     public const string Rewarded = "dev-ad-rewarded";
     public const string Banners = "dev-ad-banner";
 
-    public static readonly string[] All = { Rewarded, Banners };
-
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Rewarded, BuildRewarded);
-        scenes.Register(Banners, BuildBanners);
-    }
-
     private enum Placement { Hint, Banner }
 
     // The configured network, except that loads answer at once and always find an ad.
@@ -42,6 +34,7 @@ public static class AdScenes
         return adapter;
     }
 
+    [DeveloperScreen(Rewarded, "a rewarded advertisement of the simulated ad network playing")]
     private static void BuildRewarded()
     {
         var canvas = DeveloperScenes.Screen("Stage");
@@ -56,6 +49,7 @@ public static class AdScenes
         canvas.AddComponent<RewardedStarter>().Placement = Placement.Hint;
     }
 
+    [DeveloperScreen(Banners, "a house banner and the network's banner strip")]
     private static void BuildBanners()
     {
         var canvas = DeveloperScenes.Screen("Arts");

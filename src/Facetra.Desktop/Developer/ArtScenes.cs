@@ -26,15 +26,7 @@ internal static class ArtScenes
     /// <summary>Makes the first shooting star wait 1.1 s, then cross from (-400, 461) to (594, 228) in 1.9 s.</summary>
     public const int EarlyShootingStarSeed = 109955;
 
-    public static readonly string[] All = { Renderers, Diorama, Space };
-
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Renderers, BuildRenderers);
-        scenes.Register(Diorama, BuildDiorama);
-        scenes.Register(Space, BuildSpace);
-    }
-
+    [DeveloperScreen(Diorama, "a built-in diorama in the scene and fitted into a UI frame")]
     internal static void BuildDiorama()
     {
         var canvas = DeveloperScenes.Screen("Diorama views");
@@ -69,6 +61,7 @@ internal static class ArtScenes
         uiView.Bind(StaticArtService.LoadDioramaValueOnResource(ShownDiorama), StaticArtService.LoadFacetraValueOnResource);
     }
 
+    [DeveloperScreen(Space, "the space background: the evening sky, its aurora and a shooting star")]
     private static void BuildSpace()
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
@@ -79,6 +72,7 @@ internal static class ArtScenes
         new SceneObject("Starter").AddComponent<SceneStarter>().Begin = space.PlayEnableAuroaTween;
     }
 
+    [DeveloperScreen(Renderers, "a built-in art in the scene and in three UI renderers (as drawn, locked, hue turned)")]
     private static void BuildRenderers()
     {
         var canvas = DeveloperScenes.Screen("Art renderers");

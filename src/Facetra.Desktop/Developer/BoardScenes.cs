@@ -1,4 +1,3 @@
-using Engine;
 using Facetra.Desktop.Placeholder;
 using Facetra.Game.Shared.Data;
 using Facetra.Scenes;
@@ -18,15 +17,17 @@ internal static class BoardScenes
     /// <summary>The board played from the start, without the splash.</summary>
     public const string Fresh = "dev-board";
 
-    public static readonly string[] All = { Half, Complete, Picture, Fresh };
+    [DeveloperScreen(Half, "the number board on the first art with half of its lines drawn")]
+    private static void HalfScreen() => Build(0.5f);
 
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Half, () => Build(0.5f));
-        scenes.Register(Complete, () => Build(1f));
-        scenes.Register(Picture, PlaceholderScene.Build);
-        scenes.Register(Fresh, BoardScene.Build);
-    }
+    [DeveloperScreen(Complete, "the first art completed, its points flying to the star counter")]
+    private static void CompleteScreen() => Build(1f);
+
+    [DeveloperScreen(Picture, "the former start picture: a faceted picture, a title and a demo panel of the UI toolkit")]
+    private static void PictureScreen() => PlaceholderScene.Build();
+
+    [DeveloperScreen(Fresh, "the stage on the first art, without the splash")]
+    private static void FreshScreen() => BoardScene.Build();
 
     // Lines are drawn from the left, as a player working across the art would.
     private static void Build(float share)

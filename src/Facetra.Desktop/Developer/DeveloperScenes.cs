@@ -14,8 +14,9 @@ namespace Facetra.Desktop.Developer;
 
 /// <summary>
 /// Screens a developer (and the window tests) can start in with --scene, to look at parts of
-/// the in-house UI on their own: the common popup asking for a password, and a long list
-/// scrolled into its middle.
+/// the in-house UI on their own. Each is found where its builder is marked with
+/// <see cref="DeveloperScreenAttribute"/>; here the common popup asking for a password, the
+/// review and consent popups, and a long list scrolled into its middle.
 /// </summary>
 public static class DeveloperScenes
 {
@@ -25,44 +26,18 @@ public static class DeveloperScenes
     public const string ConsentAsk = "dev-consent-popup";
     public const string ConsentOptions = "dev-consent-options";
 
-    private static readonly string[] all = new[] { PopupInput, TableList, ReviewAsk, ConsentAsk, ConsentOptions }
-        .Concat(PeripheryScenes.All)
-        .Concat(AdScenes.All)
-        .Concat(WidgetScenes.All)
-        .Concat(ToolScenes.All)
-        .Concat(ArtScenes.All)
-        .Concat(NumberGameScenes.All)
-        .Concat(BoardScenes.All)
-        .Concat(PlayScenes.All)
-        .Concat(EditorWidgetScenes.All)
-        .Concat(StageScenes.All)
-        .Concat(TutorialScenes.All)
-        .Concat(ListScenes.All)
-        .ToArray();
+    private static readonly Lazy<IReadOnlyList<DeveloperScreen>> screens = new(DeveloperScreen.FindAll);
 
-    public static string Names => string.Join(", ", all);
+    /// <summary>Every developer screen, found once where its builder is marked.</summary>
+    public static IReadOnlyList<DeveloperScreen> Screens => screens.Value;
 
-    public static bool Has(string name) => all.Contains(name);
+    public static string Names => string.Join(", ", Screens.Select(s => s.Name));
+
+    public static bool Has(string name) => Screens.Any(s => s.Name == name);
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(PopupInput, BuildPopupInput);
-        scenes.Register(TableList, BuildTableList);
-        scenes.Register(ReviewAsk, BuildReviewAsk);
-        scenes.Register(ConsentAsk, () => BuildConsent(false));
-        scenes.Register(ConsentOptions, () => BuildConsent(true));
-        PeripheryScenes.Register(scenes);
-        AdScenes.Register(scenes);
-        WidgetScenes.Register(scenes);
-        ToolScenes.Register(scenes);
-        ArtScenes.Register(scenes);
-        NumberGameScenes.Register(scenes);
-        BoardScenes.Register(scenes);
-        PlayScenes.Register(scenes);
-        EditorWidgetScenes.Register(scenes);
-        StageScenes.Register(scenes);
-        TutorialScenes.Register(scenes);
-        ListScenes.Register(scenes);
+        foreach (var screen in Screens) scenes.Register(screen.Name, screen.Build);
     }
 
     /// <summary>
@@ -90,6 +65,7 @@ public static class DeveloperScenes
         return canvas;
     }
 
+    [DeveloperScreen(PopupInput, "the common popup asking for a password (typed hidden)")]
     private static void BuildPopupInput()
     {
         var canvas = Screen("Admin console");
@@ -111,10 +87,11 @@ public static class DeveloperScenes
 
     // The review popup at its last step, the makers' figures dancing. Its saved properties live in
     // the system table, so the table service is loaded first (in the data folder of this run).
+    [DeveloperScreen(ReviewAsk, "the review popup at its last step, the makers' two figures dancing")]
     private static void BuildReviewAsk()
     {
         var canvas = Screen("Arts");
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         Localisation();
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
         var popup = ReviewPopupBuilder.Build(popupCanvas);
@@ -127,12 +104,18 @@ public static class DeveloperScenes
         _ = canvas;
     }
 
+    [DeveloperScreen(ConsentAsk, "the consent popup's question")]
+    private static void ConsentAskScreen() => BuildConsent(false);
+
+    [DeveloperScreen(ConsentOptions, "the consent popup's choices with the terms list")]
+    private static void ConsentOptionsScreen() => BuildConsent(true);
+
     // The consent popup at its question, or at its two choices with the terms list. Its answers
     // live in the system table, so the table service is loaded first (in this run's data folder).
     private static void BuildConsent(bool options)
     {
         Screen("Facetra");
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, "https://facetra.example.com/privacy_en.html");
         Settings.Set(ZelUtil.Analytics.FBAnalytics.TERMS_SETTING, "https://social.example.com/policy");
         Settings.Set(ZelUtil.Analytics.FirebaseAnalytics.TERMS_SETTING, "https://analytics.example.com/privacy");
@@ -151,6 +134,7 @@ public static class DeveloperScenes
         };
     }
 
+    [DeveloperScreen(TableList, "a list of a thousand tiles in rows of thirds, scrolled into its middle")]
     private static void BuildTableList()
     {
         var canvas = Screen("Arts");

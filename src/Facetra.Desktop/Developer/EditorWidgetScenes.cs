@@ -20,19 +20,8 @@ internal static class EditorWidgetScenes
     /// <summary>The file the export screen writes in the data folder.</summary>
     public const string ExportFile = "export.png";
 
-    public static readonly string[] All = { OpenFile, ColorPicking, SaveFile, Export, Background };
-
     /// <summary>The capture's time on the save screen, fixed so the screen is the same on every run.</summary>
     public static readonly DateTime CaptureTime = new(2026, 12, 18, 20, 15, 42, 125);
-
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(OpenFile, BuildOpenFile);
-        scenes.Register(ColorPicking, BuildColorPicker);
-        scenes.Register(SaveFile, BuildSaveFile);
-        scenes.Register(Export, BuildExport);
-        scenes.Register(Background, BuildBackground);
-    }
 
     /// <summary>The export's default file name for a local time.</summary>
     public static string CaptureName(DateTime local) => Facetra.LevelEditor.SaveEditorController.CaptureName(local);
@@ -49,6 +38,7 @@ internal static class EditorWidgetScenes
         return dir;
     }
 
+    [DeveloperScreen(OpenFile, "the open-file dialog on a folder of pictures, one chosen")]
     private static void BuildOpenFile()
     {
         var canvas = DeveloperScenes.Screen("Background picture");
@@ -59,6 +49,7 @@ internal static class EditorWidgetScenes
         dialog.FileName = "mountain-lake.png";
     }
 
+    [DeveloperScreen(SaveFile, "the PNG save dialog prefilled with a capture's name")]
     private static void BuildSaveFile()
     {
         var canvas = DeveloperScenes.Screen("Export PNG");
@@ -69,6 +60,7 @@ internal static class EditorWidgetScenes
 
     // An opaque faceted picture with a half-transparent red disc over its edge, on a dark
     // background that the export must leave out.
+    [DeveloperScreen(Export, "writes export.png (an art with a half-transparent disc) into the data folder")]
     private static void BuildExport()
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
@@ -89,6 +81,7 @@ internal static class EditorWidgetScenes
 
     // A BMP of four coloured quarters (red, green at the top; blue, white below), written here
     // and loaded through the window's decoder, shown as a tracing picture at half opacity.
+    [DeveloperScreen(Background, "a BMP decoded by the window, as a thumbnail and as a half-transparent tracing picture")]
     private static void BuildBackground()
     {
         var canvas = DeveloperScenes.Screen("Tracing picture");
@@ -134,6 +127,7 @@ internal static class EditorWidgetScenes
         return b;
     }
 
+    [DeveloperScreen(ColorPicking, "the colour picker with presets")]
     private static void BuildColorPicker()
     {
         var canvas = DeveloperScenes.Screen("Palette");

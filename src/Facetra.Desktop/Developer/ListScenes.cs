@@ -25,25 +25,29 @@ internal static class ListScenes
     public const string Stage = "dev-list-stage";
     public const int CompletedArts = 14;
 
-    public static readonly string[] All = { ArtList, DioramaList, DioramaSubLevels, Settings, Stage };
+    [DeveloperScreen(ArtList, "the level list over the built-in content, the first arts completed, the balance at 120")]
+    private static void ArtListScreen() => Build(null);
 
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(ArtList, () => Build(null));
-        scenes.Register(DioramaList, () => Build(p => p.DioramaList.Open()));
-        // The first diorama opened as by a tap on its cell, once the list has drawn its rows.
-        scenes.Register(DioramaSubLevels, () => Build(p =>
+    [DeveloperScreen(DioramaList, "the diorama list with each diorama's progress")]
+    private static void DioramaListScreen() => Build(p => p.DioramaList.Open());
+
+    // The first diorama opened as by a tap on its cell, once the list has drawn its rows.
+    [DeveloperScreen(DioramaSubLevels, "an open diorama's grid of arts: completed, free, bought with star points, by an ad")]
+    private static void DioramaSubLevelsScreen() => Build(p =>
         {
             p.DioramaList.Open();
             ZelTween.Delay(0.1f).SubscribeComplete(() => p.DioramaList.table?.GetRow(0)?.Cells[0].OnClicked(StaticDioramaListController.SELECT));
-        }));
-        // The stage entered from the list on the next art, its settings opened once the stage shows.
-        scenes.Register(Settings, () => Build(p =>
+        });
+
+    // The stage entered from the list on the next art, its settings opened once the stage shows.
+    [DeveloperScreen(Settings, "the stage's settings popup over the dimmed stage")]
+    private static void SettingsScreen() => Build(p =>
         {
             if (EnterStage(p) is { } stage) ZelTween.Delay(1.5f).SubscribeComplete(stage.OpenSetting);
-        }));
-        scenes.Register(Stage, () => Build(p => EnterStage(p)));
-    }
+        });
+
+    [DeveloperScreen(Stage, "the stage entered from the level list on the next art, its settings button at the bottom left")]
+    private static void StageScreen() => Build(p => EnterStage(p));
 
     // The stage with its settings popup, entered on the next art; none when every art is done.
     private static GameManager? EnterStage(ListScenePieces p)
@@ -90,8 +94,8 @@ internal static class ListScenes
 
     internal static void LoadTables()
     {
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        var result = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
+        var result = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
         if (result.Code != 0) Log.Error("[ListScenes] the game's tables did not load: " + result);
         GameService.Instance.Setup();
     }

@@ -20,20 +20,13 @@ internal static class NumberGameScenes
     public const string Lines = "dev-lines";
     public const string StageWidgets = "dev-stage-widgets";
 
-    public static readonly string[] All = { Lines, StageWidgets };
-
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Lines, BuildLines);
-        scenes.Register(StageWidgets, BuildStageWidgets);
-    }
-
+    [DeveloperScreen(StageWidgets, "the difficulty panel after three cleared levels, the repair button and the star-point balance")]
     private static void BuildStageWidgets()
     {
         var canvas = DeveloperScenes.Screen("Stage widgets");
         // The balance is the player's own: the game's tables load from the data folder.
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        var load = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
+        var load = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
         if (!load.IsSuccess) Log.Warning("dev-stage-widgets: tables failed to load " + load);
 
         var goods = GoodsViewBuilder.Build(canvas);
@@ -50,6 +43,7 @@ internal static class NumberGameScenes
         repair.PlayShowTween();
     }
 
+    [DeveloperScreen(Lines, "the board's lines in each state, with the finger pointer snapped and free")]
     private static void BuildLines()
     {
         DeveloperScenes.Screen("Lines and pointer");

@@ -22,23 +22,14 @@ internal static class PeripheryScenes
     public const string Spotlight = "dev-spotlight";
     public const string Skins = "dev-skins";
 
-    public static readonly string[] All = { CheckIn, Digits, Spotlight, Skins };
-
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(CheckIn, BuildCheckIn);
-        scenes.Register(Digits, BuildDigits);
-        scenes.Register(Spotlight, BuildSpotlight);
-        scenes.Register(Skins, BuildSkins);
-    }
-
     // The popup on the third day of a streak: two days taken, today's highlighted. The streak is
     // written into this run's data folder first, so the screen looks the same on every start.
+    [DeveloperScreen(CheckIn, "the daily check-in on its third day (writes that streak into the data folder)")]
     private static void BuildCheckIn()
     {
         DeveloperScenes.Screen("Arts");
         DeveloperScenes.Localisation();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
         var starter = popupCanvas.AddComponent<SceneStarter>();
         starter.Begin = () =>
@@ -62,6 +53,7 @@ internal static class PeripheryScenes
     }
 
     // Rows of sprite texts drawn from the seven-segment atlas, each under a system-font label.
+    [DeveloperScreen(Digits, "numbers drawn from code-drawn digit sprites")]
     private static void BuildDigits()
     {
         var canvas = DeveloperScenes.Screen("Scores");
@@ -92,6 +84,7 @@ internal static class PeripheryScenes
     }
 
     // A home screen with a play button and a list of arts; the spotlight marks the button and one art.
+    [DeveloperScreen(Spotlight, "the dim overlay marking a button and an art")]
     private static void BuildSpotlight()
     {
         var canvas = DeveloperScenes.Screen("Home");
@@ -132,6 +125,7 @@ internal static class PeripheryScenes
 
     // The same card twice: the upper one in the day skin, the lower one loaded in the day skin
     // and changed to the night skin when the screen starts.
+    [DeveloperScreen(Skins, "one card in a day and in a night skin")]
     private static void BuildSkins()
     {
         var canvas = DeveloperScenes.Screen("Skins");

@@ -15,10 +15,7 @@ internal static class PlayScenes
     public const string DragHalf = "dev-drag-points-half";
     public const string ArtId = "tulip";
 
-    public static readonly string[] All = { DragHalf };
-
-    public static void Register(SceneManager scenes) => scenes.Register(DragHalf, BuildHalf);
-
+    [DeveloperScreen(DragHalf, "the tulip in drag-points mode, its left half dragged home")]
     private static void BuildHalf()
     {
         StageListScene.Build();

@@ -18,14 +18,14 @@ internal static class StageScenes
     public const string Mistakes = "dev-stage-mistakes";
     public const string Complete = "dev-stage-complete";
 
-    public static readonly string[] All = { Start, Mistakes, Complete };
+    [DeveloperScreen(Start, "one level of the stage just opened: grade stars, numbered points, the settings, tips and hint buttons")]
+    private static void StartScreen() => Build(0f, false);
 
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Start, () => Build(0f, false));
-        scenes.Register(Mistakes, () => Build(0.5f, true));
-        scenes.Register(Complete, () => Build(1f, true));
-    }
+    [DeveloperScreen(Mistakes, "the stage half solved with a mistake too many: a star lost, a wrong line, the repair crown")]
+    private static void MistakesScreen() => Build(0.5f, true);
+
+    [DeveloperScreen(Complete, "the completion show: the art filling, points flying to the star counter, fireworks")]
+    private static void CompleteScreen() => Build(1f, true);
 
     /// <summary>The stage on an art (the order table's first when none), a share of its lines drawn.</summary>
     internal static void Build(float share, bool mistakes, string? artId = null)

@@ -43,35 +43,49 @@ public static class ToolScenes
     /// <summary>The file the editor's export screen writes in the data folder.</summary>
     public const string EditorExportFile = "editor-export.png";
 
-    public static readonly string[] All = { ArtPicker, DioramaPicker, Magnifier, DioramaEditor, DioramaArtPicker, DioramaList, LevelEditor, LevelEditorDepth, LevelEditorEffect, LevelEditorPalette, LevelEditorPaint, AdminDioramas, AdminArtPanel, AdminDioramaPanel, EditorArts, EditorExport };
+    [DeveloperScreen(DioramaEditor, "the diorama editor with three placed arts, one selected")]
+    private static void DioramaEditorScreen() => BuildDioramaEditor(false);
 
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(ArtPicker, BuildArtPicker);
-        scenes.Register(DioramaPicker, BuildDioramaPicker);
-        scenes.Register(Magnifier, BuildMagnifier);
-        scenes.Register(DioramaEditor, () => BuildDioramaEditor(false));
-        scenes.Register(DioramaArtPicker, () => BuildDioramaEditor(true));
-        scenes.Register(DioramaList, BuildDioramaList);
-        scenes.Register(LevelEditor, () => BuildLevelEditor(EditLayerType.Triangle));
-        scenes.Register(LevelEditorDepth, () => BuildLevelEditor(EditLayerType.Depth));
-        scenes.Register(LevelEditorEffect, () => BuildLevelEditor(EditLayerType.Effect));
-        scenes.Register(LevelEditorPalette, () => BuildLevelEditor(EditLayerType.Background));
-        scenes.Register(LevelEditorPaint, () => BuildLevelEditor(EditLayerType.Depth, paint: true));
-        scenes.Register(EditorArts, () => BuildEditorScene(false));
-        scenes.Register(EditorExport, () => BuildEditorScene(true));
-        scenes.Register(AdminDioramas, () => BuildAdmin(list => list.OpenDioramaOrderList()));
-        scenes.Register(AdminArtPanel, () => BuildAdmin(list =>
+    [DeveloperScreen(DioramaArtPicker, "the diorama editor's art picker over the local arts")]
+    private static void DioramaArtPickerScreen() => BuildDioramaEditor(true);
+
+    [DeveloperScreen(LevelEditor, "the level editor on a local art, its largest triangle edited")]
+    private static void LevelEditorScreen() => BuildLevelEditor(EditLayerType.Triangle);
+
+    [DeveloperScreen(LevelEditorDepth, "the level editor in the depth view with the depth panel")]
+    private static void LevelEditorDepthScreen() => BuildLevelEditor(EditLayerType.Depth);
+
+    [DeveloperScreen(LevelEditorEffect, "the level editor with the effect on and its sliders")]
+    private static void LevelEditorEffectScreen() => BuildLevelEditor(EditLayerType.Effect);
+
+    [DeveloperScreen(LevelEditorPalette, "the level editor with a tracing picture behind the art and the palette open")]
+    private static void LevelEditorPaletteScreen() => BuildLevelEditor(EditLayerType.Background);
+
+    [DeveloperScreen(LevelEditorPaint, "the level editor's depth layer painting colour: its palette open, the upper triangles painted")]
+    private static void LevelEditorPaintScreen() => BuildLevelEditor(EditLayerType.Depth, paint: true);
+
+    [DeveloperScreen(EditorArts, "the editor's list of local arts, one without an id, one off centre")]
+    private static void EditorArtsScreen() => BuildEditorScene(false);
+
+    [DeveloperScreen(EditorExport, "the level editor's PNG export of the house, written to editor-export.png in the data folder")]
+    private static void EditorExportScreen() => BuildEditorScene(true);
+
+    [DeveloperScreen(AdminDioramas, "the admin console on its diorama order list (over `cloud.baseUrl`)")]
+    private static void AdminDioramasScreen() => BuildAdmin(list => list.OpenDioramaOrderList());
+
+    [DeveloperScreen(AdminArtPanel, "the admin console with an art order row open in its panel")]
+    private static void AdminArtPanelScreen() => BuildAdmin(list =>
         {
             if (AdminService.Instance.StaticArtOrderTable.Count > 0) list.editor.Bind(AdminService.Instance.StaticArtOrderTable[0]);
-        }));
-        scenes.Register(AdminDioramaPanel, () => BuildAdmin(list =>
+        });
+
+    [DeveloperScreen(AdminDioramaPanel, "the admin console with a diorama order row open in its panel")]
+    private static void AdminDioramaPanelScreen() => BuildAdmin(list =>
         {
             list.OpenDioramaOrderList();
             var rows = AdminService.Instance.StaticDioramaOrderTable;
             if (rows.Count > 0) FrameHost.Current!.FindFirst<StaticDioramaOrderListController>(true)!.editor.Bind(rows[0]);
-        }));
-    }
+        });
 
     // The admin scene over the server of the settings, with one step done once its tables are in.
     private static void BuildAdmin(Action<StaticArtOrderListController> then)
@@ -216,6 +230,7 @@ public static class ToolScenes
     }
 
     // The three packaged dioramas with their arts in the local store, one of them never uploaded.
+    [DeveloperScreen(DioramaList, "the diorama editor's list of local dioramas with previews")]
     private static void BuildDioramaList()
     {
         var (_, popup) = EditorScene();
@@ -247,7 +262,7 @@ public static class ToolScenes
         var notifier = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
         var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DioramaEditorBuilder.CanvasOrder + 100).SceneObject);
         DimmedLayerBuilder.Build();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         EditorService.Instance.Setup(null);
         return (notifier, popup);
     }
@@ -308,8 +323,9 @@ public static class ToolScenes
     }
 
     // A packaged art in a world of the scale the magnifier is made for (a main camera 10 units
-    // high above and below its centre), its lines 0.2 units wide. The pointer stays where the
-    // desktop has it (under Xvfb the middle of the screen).
+    // high above and below its centre), its lines 0.2 units wide. The pointer is held at one place
+    // of the screen (see PointerPlacer).
+    [DeveloperScreen(Magnifier, "the authoring tools' magnifier over a built-in art")]
     private static void BuildMagnifier()
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
@@ -329,13 +345,14 @@ public static class ToolScenes
         new SceneObject("Pointer").AddComponent<PointerPlacer>();
     }
 
-    // Puts the desktop's pointer at two fifths of the window's width and half its height, every frame.
+    // Puts the pointer at two fifths of the screen's width and half its height, every frame, through the input source.
     private sealed class PointerPlacer : Component
     {
-        protected override void Update() => Raylib_cs.Raylib.SetMousePosition(Engine.Screen.Width * 2 / 5, Engine.Screen.Height / 2);
+        protected override void Update() => Input.MovePointer(new Vector2(Engine.Screen.Width * 2 / 5, Engine.Screen.Height / 2));
     }
 
     // Packaged arts stand in for uploaded ones, with made-up ids and creation times, sorted by title once.
+    [DeveloperScreen(ArtPicker, "the admin console's picker of uploaded arts with its three sorts")]
     private static void BuildArtPicker()
     {
         var canvas = DeveloperScenes.Screen("Admin");
@@ -359,6 +376,7 @@ public static class ToolScenes
         };
     }
 
+    [DeveloperScreen(DioramaPicker, "the admin console's picker of uploaded dioramas")]
     private static void BuildDioramaPicker()
     {
         var canvas = DeveloperScenes.Screen("Admin");

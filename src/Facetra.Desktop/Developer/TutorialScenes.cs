@@ -1,4 +1,3 @@
-using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Scenes;
@@ -18,15 +17,7 @@ internal static class TutorialScenes
     public const string Tips = "dev-tutorial-tips";
     public const string Zoom = "dev-tutorial-zoom";
 
-    public static readonly string[] All = { Hand, Tips, Zoom };
-
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Hand, BuildHand);
-        scenes.Register(Tips, BuildTips);
-        scenes.Register(Zoom, BuildZoom);
-    }
-
+    [DeveloperScreen(Zoom, "the third tutorial level with the hand rolling the mouse wheel to zoom in and out again and again")]
     private static void BuildZoom()
     {
         if (TutorialLevel(2) is not { } stage) return;
@@ -42,6 +33,7 @@ internal static class TutorialScenes
         player.ZoomInOut(() => LoopZoom(player, entity, start));
     }
 
+    [DeveloperScreen(Hand, "the first tutorial level with the hand drawing its line again and again")]
     private static void BuildHand()
     {
         if (FirstLevel() is not { } stage) return;
@@ -58,6 +50,7 @@ internal static class TutorialScenes
             Demonstrate(player, entity);
         });
 
+    [DeveloperScreen(Tips, "the tips popup over the stage at its first page")]
     private static void BuildTips()
     {
         if (FirstLevel() is not { } stage) return;

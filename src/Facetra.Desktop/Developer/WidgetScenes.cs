@@ -20,22 +20,15 @@ internal static class WidgetScenes
     public const string Grades = "dev-grade";
     public const string Constellations = "dev-constellation";
 
-    public static readonly string[] All = { Grades, Constellations };
-
     /// <summary>The art the grade screen plays: 17 triangles, so a third star goes after 3 mistakes, the second after 8.</summary>
     public const string GradeArt = "fish";
 
     private static readonly Color CardColor = new(0.15f, 0.17f, 0.25f);
     private static readonly Color LabelColor = new(0.8f, 0.82f, 0.9f);
 
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Grades, BuildGrades);
-        scenes.Register(Constellations, BuildConstellations);
-    }
-
     // One card per stage, each with its mistakes made before the widget binds, so the screen is
     // the same on every start; the last card shows saved grades as the art list's cells do.
+    [DeveloperScreen(Grades, "the grade widget after 0, 2, 5 and 9 mistakes, and two list cells")]
     private static void BuildGrades()
     {
         var canvas = DeveloperScenes.Screen("Grades");
@@ -82,6 +75,7 @@ internal static class WidgetScenes
 
     // Cells as the art list lays them out on the reference width: a third of it per unit, the
     // constellation fitted to the cell less 50 each way.
+    [DeveloperScreen(Constellations, "six built-in arts as constellations in list cells, with the unlock icons")]
     private static void BuildConstellations()
     {
         var canvas = DeveloperScenes.Screen("Constellations");
@@ -147,8 +141,8 @@ internal static class WidgetScenes
     // splash screen loads them: a play state needs the progress table.
     private static void LoadGameTables()
     {
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
-        var result = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
+        var result = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
         if (result.Code != 0) Log.Error("[WidgetScenes] the game's tables did not load: " + result);
         GameService.Instance.Setup();
     }

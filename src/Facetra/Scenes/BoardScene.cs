@@ -85,13 +85,13 @@ public static class BoardScene
         problem = "";
         try
         {
-            var system = Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+            var system = Blocking.Run(TableService.LoadAsync);
             if (!system.IsSuccess)
             {
                 problem = "Failed to load table data\nPlease reboot";
                 return null;
             }
-            var tables = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+            var tables = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
             if (!tables.IsSuccess)
             {
                 problem = "Failed to load table data\nPlease reboot";

@@ -51,9 +51,9 @@ public static class StageListScene
     {
         try
         {
-            var system = Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+            var system = Blocking.Run(TableService.LoadAsync);
             if (!system.IsSuccess) { Log.Error(tag + " Failed to load table data " + system); return; }
-            var tables = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+            var tables = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
             if (!tables.IsSuccess) { Log.Error(tag + " Failed to load table data " + tables); return; }
             GameService.Instance.Setup();
         }

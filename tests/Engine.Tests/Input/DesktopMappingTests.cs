@@ -105,4 +105,20 @@ public class DesktopMappingTests
         var back = cam.WorldToScreen(new Vector3(100, -200, 0));
         Assert.Equal(new Vector3(320, 380, 0), back);
     }
+
+    // A screen that places the pointer (the magnifier's developer screen) does so through the
+    // host's input source, so the frames after read it there and the mouse's touch follows it.
+    [Fact]
+    public void APointerMovedByCodeIsReadThereFromTheNextFrame()
+    {
+        using var h = new HeadlessHost();
+        h.Input.MoveMouse(10, 20);
+        h.Step();
+        Engine.Input.MovePointer(new Vector2(216, 480));
+        Assert.Equal(new Vector2(10, 20), h.Host.Input.MousePosition);
+        h.Input.Press();
+        h.Step();
+        Assert.Equal(new Vector2(216, 480), h.Host.Input.MousePosition);
+        Assert.Equal(new Vector2(216, 480), Assert.Single(h.Host.Input.Touches).Position);
+    }
 }

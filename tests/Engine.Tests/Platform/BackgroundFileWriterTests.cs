@@ -43,7 +43,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
     {
         var path = folder.Write("table", "old");
         using var started = new ManualResetEventSlim();
-        BackgroundFileWriter.Write(path, () => { started.Set(); Thread.Sleep(50); return Utf8("new"); });
+        BackgroundFileWriter.Write(path, () => { started.Set(); RealTime.Pause(50); return Utf8("new"); });
         started.Wait();
         BackgroundFileWriter.WaitFor(path);
         Assert.Equal("new", File.ReadAllText(path));

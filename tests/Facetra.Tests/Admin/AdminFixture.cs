@@ -47,7 +47,7 @@ public sealed class AdminFixture : IDisposable
             DatabasePath = Path.Combine(Folder, "server", "cloud.db"),
             AdminPassword = ServerPassword,
         };
-        Server = Task.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, _ => { })).GetAwaiter().GetResult();
+        Server = Blocking.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, _ => { }));
         this.baseUrl = baseUrl ?? Server.BaseAddress;
         NewRun();
     }
@@ -66,7 +66,7 @@ public sealed class AdminFixture : IDisposable
         if (Game == null)
         {
             TableService.ResetForTests();
-            Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+            Blocking.Run(TableService.LoadAsync);
             // Order rows link to the progress table when they are made.
             GameService.Instance.StaticArtEntityTable = new TableContainer<StaticArtEntity>(GameService.STATIC_ART_ENTITY_TABLE);
         }
@@ -82,7 +82,7 @@ public sealed class AdminFixture : IDisposable
     {
         if (stopped) return;
         stopped = true;
-        Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
+        Blocking.Run(async () => await Server.DisposeAsync());
     }
 
     /// <summary>Steps frames while real time passes, as the window loop would, until the value came.</summary>
@@ -92,7 +92,7 @@ public sealed class AdminFixture : IDisposable
         while (value() == null && sw.Elapsed.TotalSeconds < seconds)
         {
             Host.Step();
-            Thread.Sleep(1);
+            RealTime.Pause(1);
         }
         return value() ?? throw new TimeoutException("no answer in time");
     }

@@ -89,7 +89,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>Loads the game's tables and finishes the set-up, as the splash screen does.</summary>
     public void Load(bool setup = true)
     {
-        var result = Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+        var result = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
         if (result.Code != 0) throw new InvalidOperationException("fixture tables failed to load: " + result);
         if (setup) GameService.Instance.Setup();
     }
@@ -152,7 +152,7 @@ public sealed class GameFixture : IDisposable
     public string TableFile(string table) => Path.Combine(Folder, "zdb_" + table);
 
     // Tables can be made once the table service has begun loading.
-    private static void BeginLoading() => Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+    private static void BeginLoading() => Blocking.Run(TableService.LoadAsync);
 
     public void Dispose() => data.Dispose();
 }

@@ -23,7 +23,7 @@ public class EditorServiceTests : IDisposable
         TableService.ResetForTests();
         // At the end only forgotten: no run follows.
         if (FrameHost.Current == null) return;
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         EditorService.Instance.ResetForTests();
     }
 

@@ -76,7 +76,7 @@ public sealed class SplashControllerTests : IDisposable
             h.Step();
             var text = splash.loadingText!.IsDestroyed ? null : splash.loadingText.Value;
             if (text != null && (loadingLines.Count == 0 || loadingLines[^1] != text)) loadingLines.Add(text);
-            Thread.Sleep(1);
+            RealTime.Pause(1);
         }
         return done();
     }

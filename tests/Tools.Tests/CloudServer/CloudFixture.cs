@@ -41,7 +41,7 @@ public sealed class CloudFixture : IDisposable
         }, resetMemory: TableService.ResetForTests);
         DatabasePath = data.PathOf(Path.Combine("server", "cloud.db"));
         Host = new HeadlessHost();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         // Order rows link to the progress table when they are made.
         GameService.Instance.StaticArtEntityTable = new TableContainer<StaticArtEntity>(GameService.STATIC_ART_ENTITY_TABLE);
 
@@ -59,7 +59,7 @@ public sealed class CloudFixture : IDisposable
     /// <summary>Stops the server and starts a new one over the same database (on another port).</summary>
     public void Restart()
     {
-        Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
+        Blocking.Run(async () => await Server.DisposeAsync());
         Server = Start();
     }
 
@@ -84,7 +84,7 @@ public sealed class CloudFixture : IDisposable
         while (result() == null && sw.Elapsed.TotalSeconds < seconds)
         {
             Host.Step();
-            Thread.Sleep(2);
+            RealTime.Pause(2);
         }
         return result() ?? throw new TimeoutException("no reply from the server");
     }
@@ -127,15 +127,15 @@ public sealed class CloudFixture : IDisposable
 
     public void Dispose()
     {
-        Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
+        Blocking.Run(async () => await Server.DisposeAsync());
         Host.Dispose();
         data.Dispose();
     }
 
     private Facetra.CloudServer.CloudServer Start() =>
-        Task.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, logging =>
+        Blocking.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, logging =>
         {
             logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
             logging.AddProvider(ServerLog);
-        })).GetAwaiter().GetResult();
+        }));
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Engine;
 using Facetra.CloudServer;
 using Facetra.Game.Shared.Data;
 using Microsoft.Data.Sqlite;
@@ -203,7 +204,7 @@ public class CloudRequestTests
     // Blocking on purpose: the frame host's main-thread context would hold an awaited reply until the next frame.
     private static HttpStatusCode GetStatus(string url)
     {
-        using var reply = http.GetAsync(url).GetAwaiter().GetResult();
+        using var reply = Blocking.Run(() => http.GetAsync(url));
         return reply.StatusCode;
     }
 
@@ -211,7 +212,7 @@ public class CloudRequestTests
     {
         using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
         content.Headers.TryAddWithoutValidation("Content-Type", contentType);
-        using var reply = http.PostAsync(url, content).GetAwaiter().GetResult();
-        return ((int)reply.StatusCode, reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        using var reply = Blocking.Run(() => http.PostAsync(url, content));
+        return ((int)reply.StatusCode, Blocking.Run(() => reply.Content.ReadAsStringAsync()));
     }
 }

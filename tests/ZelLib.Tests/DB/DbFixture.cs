@@ -1,3 +1,4 @@
+using Engine;
 using TestSupport;
 using ZelDB.Core;
 
@@ -34,7 +35,7 @@ public sealed class DbFixture : IDisposable
     public static void BeginLoading()
     {
         // Off the test thread: file reads may resume on the pool, never on a blocked context.
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
     }
 
     public string PathOf(string table) => data.PathOf("zdb_" + table);

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using TestSupport;
 
 namespace ZelLib.Tests.DB;
 
@@ -63,7 +64,8 @@ public sealed class LoopbackTableServer : IDisposable
                     s.LingerState = new LingerOption(true, 0);
                     s.Close();
                 }
-                catch (Exception) { }
+                // The client may already have gone.
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
             }
         });
         thread.IsBackground = true;
@@ -108,7 +110,7 @@ public sealed class LoopbackTableServer : IDisposable
         {
             var path = ctx.Request.Url!.AbsolutePath.Trim('/');
             lock (gate) Requests++;
-            if (path == "slow") { Thread.Sleep(3000); Reply(ctx, "{\"result\":0}"); return; }
+            if (path == "slow") { RealTime.Pause(3000); Reply(ctx, "{\"result\":0}"); return; }
             if (path == "status500") { ctx.Response.StatusCode = 500; Reply(ctx, "{}"); return; }
             if (path == "sync") { Reply(ctx, SyncReply, plain: true); return; }
             if (path == "large" || path == "largechunked") { ReplyLarge(ctx, chunked: path == "largechunked"); return; }
@@ -160,7 +162,7 @@ public sealed class LoopbackTableServer : IDisposable
         }
         catch (Exception)
         {
-            try { ctx.Response.Abort(); } catch { }
+            try { ctx.Response.Abort(); } catch (Exception e) when (Gone(e)) { }
         }
     }
 
@@ -204,7 +206,7 @@ public sealed class LoopbackTableServer : IDisposable
         catch (Exception)
         {
             LargeReplyCutShort.Set();
-            try { ctx.Response.Abort(); } catch { }
+            try { ctx.Response.Abort(); } catch (Exception e) when (Gone(e)) { }
         }
     }
 
@@ -224,7 +226,10 @@ public sealed class LoopbackTableServer : IDisposable
 
     public void Dispose()
     {
-        try { listener.Stop(); listener.Close(); } catch { }
-        try { dropper?.Stop(); } catch { }
+        try { listener.Stop(); listener.Close(); } catch (Exception e) when (Gone(e)) { }
+        try { dropper?.Stop(); } catch (Exception e) when (Gone(e)) { }
     }
+
+    // A connection or listener that is closed already: nothing is left to end.
+    private static bool Gone(Exception e) => e is HttpListenerException or SocketException or ObjectDisposedException or InvalidOperationException;
 }

@@ -1,5 +1,7 @@
 using Engine;
 using TestSupport;
+using ZelDB;
+using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
 using ZelDB.Variable;
@@ -203,5 +205,30 @@ public class TableServiceTests
         Assert.Same(made, TableService.GetTableInfo("Yes", true));
         Assert.Equal(rows + 1, TableService.SystemTable.Count);
         Assert.True(made!.IsFirstSetup);
+    }
+
+    public static TheoryData<string, Func<IDataBase>> PropertiesOfNoNumber => new()
+    {
+        { "text", () => new StringVariable("many") },
+        { "too large", () => new StringVariable("99999999999") },
+        { "a vector", () => new VectorVariable() },
+        { "no value", () => new MutableDictionaryContainer() },
+    };
+
+    // A property the system table holds in a form it cannot read as asked is read from the
+    // saved preferences instead, and reading it never throws.
+    [Theory]
+    [MemberData(nameof(PropertiesOfNoNumber))]
+    public void APropertyOfTheWrongFormReadsAsItsSavedPreference(string form, Func<IDataBase> held)
+    {
+        using var f = new DbFixture();
+        TableService.SystemTable!.Property["initCount"] = held();
+        Preferences.SetInt("initCount", 7);
+        Assert.True(TableService.SessionCount == 7, form);
+        if (held().AsVariable != null) return;
+        TableService.SystemTable.Property["atDate"] = held();
+        Preferences.SetString("atDate", "yesterday");
+        Assert.Equal("yesterday", TableService.GetStringProperty("atDate", "x"));
+        Assert.Equal("yesterday", TableService.GetProperty("atDate", null)!.AsString);
     }
 }

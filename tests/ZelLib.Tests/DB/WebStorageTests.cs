@@ -40,7 +40,7 @@ public class WebStorageTests
         while (result() == null && sw.Elapsed.TotalSeconds < seconds)
         {
             h.Step();
-            Thread.Sleep(2);
+            RealTime.Pause(2);
         }
         return result() ?? throw new TimeoutException("no reply");
     }

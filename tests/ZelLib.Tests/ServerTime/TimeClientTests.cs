@@ -29,7 +29,7 @@ public class TimeClientTests : IDisposable
         {
             h.Step();
             if (condition()) return true;
-            Thread.Sleep(5);
+            RealTime.Pause(5);
         }
         return condition();
     }
@@ -237,7 +237,7 @@ public class TimeClientTests : IDisposable
         return task;
     }
 
-    private static DateTime Ended(Task<DateTime> t) => t.GetAwaiter().GetResult();
+    private static DateTime Ended(Task<DateTime> t) => Blocking.Result(t);
 
     [Fact]
     public void APageDateInTheProtocolLayoutGivesTheTime()

@@ -86,7 +86,7 @@ public sealed class SplashBaseTests : IDisposable
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             h.Step();
-            Thread.Sleep(1);
+            RealTime.Pause(1);
         }
         Assert.True(done(), "the splash did not hand over: " + string.Join(" | ", Happened()));
     }
@@ -103,7 +103,7 @@ public sealed class SplashBaseTests : IDisposable
     // A run of the program before this one, without a splash.
     private void EarlierRun(string? newVersion)
     {
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         if (newVersion != null) Settings.Set(TableService.VERSION_SETTING, newVersion);
         f.Db.NextRun(beginLoading: false);
     }

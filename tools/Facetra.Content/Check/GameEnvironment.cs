@@ -39,12 +39,12 @@ public sealed class GameEnvironment : IDisposable
         DataPaths.SetPersistentDataPath(folder);
         Preferences.Open(folder);
         TableService.ResetForTests();
-        Task.Run(TableService.LoadAsync).GetAwaiter().GetResult();
+        Blocking.Run(TableService.LoadAsync);
         GameService.Instance.GetTableLoader();
     }
 
     /// <summary>Loads the packaged order tables and the (empty) saved tables as a start-up does.</summary>
-    public Result LoadGameTables() => Task.Run(() => GameService.Instance.LoadTablesAsync()).GetAwaiter().GetResult();
+    public Result LoadGameTables() => Blocking.Run(() => GameService.Instance.LoadTablesAsync());
 
     public void Dispose()
     {

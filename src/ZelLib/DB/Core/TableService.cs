@@ -150,12 +150,7 @@ public static class TableService
             setStringProperty(key, defaultVariable.AsString);
             Save();
         }
-        try
-        {
-            var v = tableInfo!.Property[key].AsVariable;
-            if (v != null) return v;
-        }
-        catch (Exception) { }
+        if (tableInfo!.Property.TryGetValue(key, out var held) && held.AsVariable is { } v) return v;
         return new StringVariable(Preferences.GetString(key, ""));
     }
 
@@ -225,16 +220,19 @@ public static class TableService
 
     private static bool hasProperty(string key) => tableInfo!.Property.ContainsKey(key);
 
-    private static string getStringProperty(string key)
-    {
-        try { return tableInfo!.Property[key].AsVariable!.AsString; }
-        catch (Exception) { return Preferences.GetString(key, ""); }
-    }
+    // A property that is no value (or no number) reads as its saved preference.
+    private static string getStringProperty(string key) =>
+        tableInfo!.Property.TryGetValue(key, out var held) && held.AsVariable is { } v ? v.AsString : Preferences.GetString(key, "");
 
     private static int getIntProperty(string key)
     {
-        try { return tableInfo!.Property[key].AsVariable!.AsInt; }
-        catch (Exception) { return Preferences.GetInt(key, 0); }
+        if (!tableInfo!.Property.TryGetValue(key, out var held) || held.AsVariable is not { } v) return Preferences.GetInt(key, 0);
+        try { return v.AsInt; }
+        catch (Exception e) when (e is FormatException or OverflowException or NotImplementedException)
+        {
+            Log.Warning($"[TableService] the property {key} holds no number ({e.Message}); its saved preference is used");
+            return Preferences.GetInt(key, 0);
+        }
     }
 
     private static void increaseProperty(string key) => setIntProperty(key, getIntProperty(key) + 1);
