@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
 using Facetra.Shared;
+using Facetra.UI;
 using ZelUtil.ClassInitializer;
 using ZelUtil.UI;
 
