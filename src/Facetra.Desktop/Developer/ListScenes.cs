@@ -48,7 +48,7 @@ internal static class ListScenes
     // The stage with its settings popup, entered on the next art; none when every art is done.
     private static GameManager? EnterStage(ListScenePieces p)
     {
-        var stage = StageBuilder.Build(p.Space);
+        var stage = NumberGameBuilder.Build(p.Space);
         var popup = SettingPopupBuilder.Build(p.PopupCanvas, stage.tutorialPopup);
         popup.Initialize();
         stage.settingPopup = popup;

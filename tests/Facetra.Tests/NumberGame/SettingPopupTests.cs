@@ -38,7 +38,7 @@ public sealed class SettingPopupTests : IDisposable
     {
         pieces = new ListScenePieces();
         pieces.Initialize();
-        stage = StageBuilder.Build(pieces.Space);
+        stage = NumberGameBuilder.Build(pieces.Space);
         popup = SettingPopupBuilder.Build(pieces.PopupCanvas, stage.tutorialPopup);
         popup.Initialize();
         stage.settingPopup = popup;

@@ -30,7 +30,7 @@ public static class GameScene
         screens.Add(review.SceneObject);
         if (openStage == null)
         {
-            var stage = StageBuilder.Build(pieces.Space, initialize: false);
+            var stage = NumberGameBuilder.Build(pieces.Space, initialize: false);
             var settings = SettingPopupBuilder.Build(pieces.PopupCanvas, stage.tutorialPopup);
             stage.settingPopup = settings;
             screens.AddRange(new[] { stage.tutorialPopup.SceneObject, settings.SceneObject, stage.SceneObject });

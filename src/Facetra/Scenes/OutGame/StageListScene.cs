@@ -32,10 +32,10 @@ public static class StageListScene
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
 
         var list = buildList();
-        var drag = DragPointsScreenBuilder.Build(touch);
+        var drag = DragPointsGameBuilder.Build(touch);
         DimmedLayerBuilder.Build();
         // The stage starts itself: its builder initialises and registers it.
-        StageBuilder.Build();
+        NumberGameBuilder.Build();
 
         var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();
         initializer.initObjects.Add(new ClassInitializerObjectInfo(drag.SceneObject, 0));
