@@ -37,7 +37,7 @@ internal static class EngineScenes
             // The stage on a synthetic grid of about N triangles (grid100, grid1000, grid5000).
             case var g when g.StartsWith("grid", StringComparison.Ordinal) && int.TryParse(g.AsSpan(4), out int n):
                 BoardBenchScene.LoadTables();
-                Facetra.Scenes.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.StageBuilder.BoardSize);
+                Facetra.Scenes.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.NumberGameBuilder.BoardSize);
                 break;
             default: throw new ArgumentException("unknown scene " + scene);
         }

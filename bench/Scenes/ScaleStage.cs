@@ -42,7 +42,7 @@ internal sealed class ScaleStage : IDisposable
         BoardBenchScene.LoadTables();
         var art = ScaleArts.Grid(triangles);
         var clock = Stopwatch.StartNew();
-        var stage = BoardScene.BuildScreen(art, StageBuilder.BoardSize);
+        var stage = BoardScene.BuildScreen(art, NumberGameBuilder.BoardSize);
         host.Step();
         double ms = clock.Elapsed.TotalMilliseconds;
         return new ScaleStage(host, stage, art.AnswerTriangleList.Count, ms);

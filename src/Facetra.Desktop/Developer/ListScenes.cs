@@ -52,7 +52,7 @@ internal static class ListScenes
     // The stage with its settings popup, entered on the next art; none when every art is done.
     private static GameManager? EnterStage(ListScenePieces p)
     {
-        var stage = StageBuilder.Build(p.Space);
+        var stage = NumberGameBuilder.Build(p.Space);
         var next = StaticArtService.GetNextPlayableArtOrder();
         if (next == null) return null;
         // The tips a first stage shows would cover the settings.

@@ -356,7 +356,7 @@ public static class ToolScenes
     private static void BuildArtPicker()
     {
         var canvas = DeveloperScenes.Screen("Admin");
-        var picker = ServerPickerBuilder.BuildArtPicker(canvas);
+        var picker = ServerListBuilder.BuildArtPicker(canvas);
         var arts = new List<FacetraValue>();
         var ids = new[] { "apple", "balloon", "butterfly", "cactus" };
         for (int i = 0; i < ids.Length; i++)
@@ -380,7 +380,7 @@ public static class ToolScenes
     private static void BuildDioramaPicker()
     {
         var canvas = DeveloperScenes.Screen("Admin");
-        var picker = ServerPickerBuilder.BuildDioramaPicker(canvas);
+        var picker = ServerListBuilder.BuildDioramaPicker(canvas);
         var dioramas = new List<DioramaValue>();
         var ids = new[] { "meadow", "seaside", "starrynight" };
         for (int i = 0; i < ids.Length; i++)

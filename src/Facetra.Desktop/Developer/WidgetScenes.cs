@@ -41,7 +41,7 @@ internal static class WidgetScenes
             stage.EnableCompleteCheck();
             stage.EraseCount.AsInt = mistakes[i];
             var card = Card(canvas, i, Describe(mistakes[i], stage));
-            var grade = GradeWidgetBuilder.Build(card, true, 110);
+            var grade = GradeBuilder.Build(card, true, 110);
             UiBuilder.AnchorAt(grade.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 30), grade.RectTransform.SizeDelta);
             grade.Bind(stage);
         }
@@ -49,7 +49,7 @@ internal static class WidgetScenes
         var saved = new[] { (2, false), (3, true) };
         for (int i = 0; i < saved.Length; i++)
         {
-            var grade = GradeWidgetBuilder.Build(listCard, false, 70);
+            var grade = GradeBuilder.Build(listCard, false, 70);
             UiBuilder.AnchorAt(grade.RectTransform, new Vector2(0.25f + 0.5f * i, 0), new Vector2(0, 75), grade.RectTransform.SizeDelta, new Vector2(0.5f, 0));
             grade.SetGrade(saved[i].Item1, saved[i].Item2);
         }

@@ -198,7 +198,7 @@ public class DioramaOrderScreenTests
         var picker = rig.Dioramas.dioramaOnServerController;
         Assert.Equal(fresh, Assert.Single(picker.tableSource).DioramaId.AsString);
         rig.F.Host.Step(2);
-        rig.ClickButton(picker.table!.SceneObject, ServerPickerBuilder.SELECT_BUTTON);
+        rig.ClickButton(picker.table!.SceneObject, ServerListBuilder.SELECT_BUTTON);
         Assert.Same(rig.Dioramas, UIFlow.Instance.CurrentUI);
         Assert.True(rig.Dioramas.editor.SceneObject.ActiveSelf);
         Assert.Equal("2", rig.Dioramas.editor.orderInput.Text);

@@ -55,7 +55,7 @@ public class ServerPickerTests : IDisposable
 
     private ArtOnServerListController OpenArtPicker()
     {
-        var picker = ServerPickerBuilder.BuildArtPicker(kit.Root);
+        var picker = ServerListBuilder.BuildArtPicker(kit.Root);
         picker.Initialize();
         picker.Open(arts);
         kit.H.Step(2);
@@ -128,7 +128,7 @@ public class ServerPickerTests : IDisposable
     [Fact]
     public void PickingADioramaClosesThePickerAndAnEmptyListOpensEmpty()
     {
-        var picker = ServerPickerBuilder.BuildDioramaPicker(kit.Root);
+        var picker = ServerListBuilder.BuildDioramaPicker(kit.Root);
         picker.Initialize();
         picker.Open(Array.Empty<DioramaValue>());
         kit.H.Step(2);

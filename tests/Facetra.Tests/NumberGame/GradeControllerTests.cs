@@ -28,7 +28,7 @@ public class GradeControllerTests
         {
             Kit.H.Dt = Dt;
             Play = GameFixture.NewStage(artId);
-            Grade = GradeWidgetBuilder.Build(Kit.Root, withBar);
+            Grade = GradeBuilder.Build(Kit.Root, withBar);
             Kit.H.Step();
         }
 
@@ -43,7 +43,7 @@ public class GradeControllerTests
         }
     }
 
-    private static bool[] On(int grade) => Enumerable.Range(0, GradeWidgetBuilder.StarCount).Select(i => i < grade).ToArray();
+    private static bool[] On(int grade) => Enumerable.Range(0, GradeBuilder.StarCount).Select(i => i < grade).ToArray();
 
     [Theory]
     [InlineData(0, 3, true, 1f)]
@@ -182,7 +182,7 @@ public class GradeControllerTests
     public void AListCellShowsASavedGradeWithoutABar(int grade, bool perfect)
     {
         using var kit = new UiTestKit();
-        var widget = GradeWidgetBuilder.Build(kit.Root, false, 70);
+        var widget = GradeBuilder.Build(kit.Root, false, 70);
         Assert.Null(widget.graph);
         widget.SetGrade(3, true);
         widget.SetGrade(grade, perfect);

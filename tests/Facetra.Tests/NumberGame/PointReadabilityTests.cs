@@ -31,7 +31,7 @@ public class PointReadabilityTests
         using var fx = new GameFixture(packaged: true);
         using var h = new HeadlessHost(540, 960);
         BoardScene.Camera();
-        var screen = BoardScene.BuildScreen(PickArt(pick), StageBuilder.BoardSize);
+        var screen = BoardScene.BuildScreen(PickArt(pick), NumberGameBuilder.BoardSize);
         h.Step();
 
         var entity = screen.NumberPlayEntity!;
@@ -70,7 +70,7 @@ public class PointReadabilityTests
     private static ListContainer<LinkedPointValue> Points(FacetraValue art)
     {
         var entity = new FacetraEntity<LinkedPointValue>(art);
-        entity.BuildTriangles(VisibleType.InitHide, StageBuilder.BoardSize);
+        entity.BuildTriangles(VisibleType.InitHide, NumberGameBuilder.BoardSize);
         return entity.PointList;
     }
 

@@ -38,7 +38,7 @@ public sealed class SettingPopupTests : IDisposable
     {
         pieces = new ListScenePieces();
         pieces.Initialize();
-        stage = StageBuilder.Build(pieces.Space);
+        stage = NumberGameBuilder.Build(pieces.Space);
         popup = stage.settingPopup!;
         UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
         kit.H.Step(2);
@@ -137,13 +137,13 @@ public sealed class SettingPopupTests : IDisposable
         {
             pieces = new ListScenePieces();
             pieces.Initialize();
-            stage = StageBuilder.Build(pieces.Space);
+            stage = NumberGameBuilder.Build(pieces.Space);
             UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
             kit.H.Step(2);
             GameManager.Open(new NumberPlayEntity(art), null, false);
             kit.H.StepSeconds(2.5f);
         }
-        else stage = BoardScene.BuildScreen(art, StageBuilder.BoardSize);
+        else stage = BoardScene.BuildScreen(art, NumberGameBuilder.BoardSize);
         StageSettingsRound.Play(kit.H, stage, gameLists ? pieces.ArtList : null);
     }
 }

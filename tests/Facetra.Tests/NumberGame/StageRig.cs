@@ -33,7 +33,7 @@ internal sealed class StageRig : IDisposable
         // A player who has seen the tips once: the popup would cover the board.
         Preferences.SetInt(GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
         BoardScene.Camera();
-        Stage = StageBuilder.Build();
+        Stage = NumberGameBuilder.Build();
         H.Step();
         Ads = new RewardedAds(Fx, H);
     }

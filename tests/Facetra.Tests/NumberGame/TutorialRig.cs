@@ -25,7 +25,7 @@ internal sealed class TutorialRig : IDisposable
         var row = GameFixture.Service.StaticArtOrderTable.OrderBy(r => r.Order.AsInt).ElementAt(level);
         var art = StaticArtService.LoadFacetraValueOnResource(row.ArtId.AsString);
         StaticArtService.ClearedLevelCount = level;
-        Stage = StageBuilder.Build(null, BoardScene.BoardSize);
+        Stage = NumberGameBuilder.Build(null, BoardScene.BoardSize);
         H.Step();
         if (enter) GameManager.Open(new NumberPlayEntity(art), null, true);
         else

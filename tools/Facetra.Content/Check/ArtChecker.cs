@@ -130,7 +130,7 @@ public static class ArtChecker
     public static List<(P At, double Radius)> DiscsAtFit(FacetraValue art)
     {
         var entity = new NumberPlayEntity(art);
-        entity.FacetraEntity.CreateMesh(VisibleType.EachState, StageBuilder.BoardSize);
+        entity.FacetraEntity.CreateMesh(VisibleType.EachState, NumberGameBuilder.BoardSize);
         entity.Scale.AsFloat = entity.FacetraEntity.ScaleForViewAll;
         float pointScale = entity.PointScale.AsFloat;
         return entity.FacetraEntity.PointList

@@ -27,17 +27,17 @@ public static class AdminScene
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
 
         var canvas = UiBuilder.Canvas("AdminCanvas").SceneObject;
-        var popupCanvas = UiBuilder.Canvas("AdminPopupCanvas", StageBuilder.PopupCanvasOrder + 10).SceneObject;
+        var popupCanvas = UiBuilder.Canvas("AdminPopupCanvas", NumberGameBuilder.PopupCanvasOrder + 10).SceneObject;
         var popup = CommonPopupBuilder.Build(popupCanvas);
-        var artPicker = ServerPickerBuilder.BuildArtPicker(canvas);
-        var dioramaPicker = ServerPickerBuilder.BuildDioramaPicker(canvas);
-        var artList = ArtOrderScreenBuilder.Build(canvas, popup, artPicker);
-        var dioramaList = DioramaOrderScreenBuilder.Build(canvas, popup, dioramaPicker);
-        var drag = DragPointsScreenBuilder.Build(touch);
+        var artPicker = ServerListBuilder.BuildArtPicker(canvas);
+        var dioramaPicker = ServerListBuilder.BuildDioramaPicker(canvas);
+        var artList = StaticArtOrderListBuilder.Build(canvas, popup, artPicker);
+        var dioramaList = StaticDioramaOrderListBuilder.Build(canvas, popup, dioramaPicker);
+        var drag = DragPointsGameBuilder.Build(touch);
         DimmedLayerBuilder.Build();
         // The stage starts itself: its builder initialises and registers it. Its settings lead
         // back to the art order list, which tries arts on it.
-        var settings = StageBuilder.Build().settingPopup!;
+        var settings = NumberGameBuilder.Build().settingPopup!;
         settings.moveToList = artList.returnFromStage;
         settings.restartGame = artList.playStageEasy;
 

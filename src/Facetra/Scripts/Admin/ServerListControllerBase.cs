@@ -87,7 +87,7 @@ public abstract class ServerListControllerBase<T> : Component, IUIFlowObject, IC
 
     /// <summary>What a press of a cell's "select" button does with its record.</summary>
     public void AddOnSelectEvent(Action<T> action) =>
-        table?.AddClickCellEvent(ServerPickerBuilder.SELECT_BUTTON, record =>
+        table?.AddClickCellEvent(ServerListBuilder.SELECT_BUTTON, record =>
         {
             action((T)record);
             afterSelect();

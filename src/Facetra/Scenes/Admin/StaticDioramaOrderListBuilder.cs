@@ -10,7 +10,7 @@ using static Facetra.Scenes.AdminParts;
 namespace Facetra.Scenes;
 
 /// <summary>The admin console's diorama order list, its cards and its edit panel with the arts it unlocks.</summary>
-internal static class DioramaOrderScreenBuilder
+internal static class StaticDioramaOrderListBuilder
 {
     private const float RowHeight = 340, UnlockRowHeight = 190;
 

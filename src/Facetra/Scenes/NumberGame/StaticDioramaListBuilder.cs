@@ -13,7 +13,7 @@ namespace Facetra.Scenes;
 /// Builds the diorama list screen: the header with the list tabs (or the back button while a
 /// diorama is open) and the balance, the list of dioramas, and the grid of the open diorama's arts.
 /// </summary>
-public static class DioramaListBuilder
+public static class StaticDioramaListBuilder
 {
     public const int GridCellCount = 12;
     public const float CellHeight = 720;
@@ -29,30 +29,30 @@ public static class DioramaListBuilder
 
         // The list's full size: everything under the header.
         var area = UiBuilder.Object("ListArea", root);
-        UiBuilder.Inset(area.RectTransform!, 0, ArtListBuilder.BarHeight, 0, 0);
+        UiBuilder.Inset(area.RectTransform!, 0, StaticArtListBuilder.BarHeight, 0, 0);
         screen.artListRectTrasnform = area.RectTransform;
 
         var grid = buildGrid(root, popup, puller);
         screen.subLevelList = grid;
 
-        var table = ZelUtil.TableView.TableViewBuilder.Build(root, "DioramaTable", new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight - ArtListBuilder.BarHeight),
+        var table = ZelUtil.TableView.TableViewBuilder.Build(root, "DioramaTable", new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight - StaticArtListBuilder.BarHeight),
             v => ZelUtil.TableView.TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressCell), movement: MovementType.Elastic);
         table.SceneObject.GetComponent<Image>()!.Color = new Color(0.03f, 0.04f, 0.1f, 0.6f);
-        UiBuilder.AnchorAt(table.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -ArtListBuilder.BarHeight),
-            new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight - ArtListBuilder.BarHeight), new Vector2(0.5f, 1));
+        UiBuilder.AnchorAt(table.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -StaticArtListBuilder.BarHeight),
+            new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight - StaticArtListBuilder.BarHeight), new Vector2(0.5f, 1));
         screen.table = table;
         screen.tableRectTrasnform = table.RectTransform;
 
         var bar = UiBuilder.Image(root, "TopBar", new Color(0.06f, 0.07f, 0.12f, 0.85f));
-        UiBuilder.TopLeft(bar.RectTransform, 0, 0, ScreenInfo.ReferenceWidth, ArtListBuilder.BarHeight);
-        var (arts, _) = ArtListBuilder.TabButton(bar.SceneObject, "TabArts", FacetraIcons.StarPoint(70), false, new Vector2(110, -ArtListBuilder.BarHeight / 2));
+        UiBuilder.TopLeft(bar.RectTransform, 0, 0, ScreenInfo.ReferenceWidth, StaticArtListBuilder.BarHeight);
+        var (arts, _) = StaticArtListBuilder.TabButton(bar.SceneObject, "TabArts", FacetraIcons.StarPoint(70), false, new Vector2(110, -StaticArtListBuilder.BarHeight / 2));
         arts.OnClick.AddListener(openArtList);
-        var (dioramas, _) = ArtListBuilder.TabButton(bar.SceneObject, "TabDioramas", ArtListBuilder.DioramaIcon(70), true, new Vector2(260, -ArtListBuilder.BarHeight / 2));
+        var (dioramas, _) = StaticArtListBuilder.TabButton(bar.SceneObject, "TabDioramas", StaticArtListBuilder.DioramaIcon(70), true, new Vector2(260, -StaticArtListBuilder.BarHeight / 2));
         screen.tapButtonFacetra = arts.SceneObject;
         screen.tapButtonDiorama = dioramas.SceneObject;
         var (back, label) = PopupParts.TextButton(bar.SceneObject, "Back", new Vector2(200, 110), new Color(0.3f, 0.36f, 0.6f), Color.White, 56);
         label.Value = "<";
-        UiBuilder.AnchorAt(back.RectTransform!, new Vector2(0, 1), new Vector2(130, -ArtListBuilder.BarHeight / 2), new Vector2(200, 110), new Vector2(0, 0.5f));
+        UiBuilder.AnchorAt(back.RectTransform!, new Vector2(0, 1), new Vector2(130, -StaticArtListBuilder.BarHeight / 2), new Vector2(200, 110), new Vector2(0, 0.5f));
         back.OnClick.AddListener(screen.CloseDiorama);
         screen.tapButtonBack = back.SceneObject;
 
@@ -68,7 +68,7 @@ public static class DioramaListBuilder
         var o = UiBuilder.Object("SubLevelList", root);
         // Hidden before its cells are made, so each cell wakes with its view already attached.
         o.SetActive(false);
-        UiBuilder.Inset(o.RectTransform!, 0, ArtListBuilder.BarHeight + CellHeight, 0, 0);
+        UiBuilder.Inset(o.RectTransform!, 0, StaticArtListBuilder.BarHeight + CellHeight, 0, 0);
         var viewport = UiBuilder.Object("Viewport", o);
         UiBuilder.Fill(viewport.RectTransform!);
         viewport.AddComponent<RectMask>();
@@ -97,7 +97,7 @@ public static class DioramaListBuilder
             c.RectTransform!.SizeDelta = new Vector2(360, 360);
             var cell = c.AddComponent<TableCell>();
             cell.rectTransform = c.RectTransform;
-            ArtListBuilder.DressCell(cell, puller);
+            StaticArtListBuilder.DressCell(cell, puller);
             grid.cells[i] = cell;
         }
         return grid;
@@ -107,7 +107,7 @@ public static class DioramaListBuilder
     {
         var o = cell.SceneObject;
         var view = o.AddComponent<StaticDioramaCellController>();
-        var plate = UiBuilder.Image(o, StaticDioramaListController.SELECT, ArtListBuilder.CellColors[0], Sprite.Rounded(1040, 690, 36));
+        var plate = UiBuilder.Image(o, StaticDioramaListController.SELECT, StaticArtListBuilder.CellColors[0], Sprite.Rounded(1040, 690, 36));
         UiBuilder.Inset(plate.RectTransform, 20, 15, 20, 15);
         var button = plate.SceneObject.AddComponent<ZelUtil.UI.Button>();
         button.OnClick.AddListener(cell, static c => c.OnClicked(StaticDioramaListController.SELECT));
@@ -131,7 +131,7 @@ public static class DioramaListBuilder
         slider.SceneObject.Find("Handle Area")?.SetActive(false);
         UiBuilder.AnchorAt(slider.RectTransform, new Vector2(0.5f, 0), new Vector2(-80, 55), new Vector2(700, 36));
         view.graph = slider;
-        var text = UiBuilder.Text(plate.SceneObject, "ProgressText", "", 46, ArtListBuilder.HeaderColor, TextAlign.Left, TextVerticalAlign.Middle);
+        var text = UiBuilder.Text(plate.SceneObject, "ProgressText", "", 46, StaticArtListBuilder.HeaderColor, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         text.RaycastTarget = false;
         UiBuilder.AnchorAt(text.RectTransform, new Vector2(0.5f, 0), new Vector2(300, 55), new Vector2(200, 60), new Vector2(0, 0.5f));

@@ -10,7 +10,7 @@ using static Facetra.Scenes.AdminParts;
 namespace Facetra.Scenes;
 
 /// <summary>The admin console's art order list, its cards and its edit panel.</summary>
-internal static class ArtOrderScreenBuilder
+internal static class StaticArtOrderListBuilder
 {
     public static StaticArtOrderListController Build(SceneObject canvas, CommonPopup popup, ArtOnServerListController picker)
     {

@@ -16,7 +16,7 @@ namespace Facetra.Scenes;
 /// double reward, next), the repair button, the difficulty panel, the fireworks, the popups
 /// and the dim layer. The bars sit by local positions from the screen's centre.
 /// </summary>
-public static class StageBuilder
+public static class NumberGameBuilder
 {
     public const int StageCanvasOrder = 50;
     public const int PopupCanvasOrder = 100;
@@ -103,7 +103,7 @@ public static class StageBuilder
         UiBuilder.AnchorAt(head.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, HeadHeight));
         head.RectTransform!.LocalPosition = new Vector3(0, ui.RectTransform!.Height / 2 - HeadHeight / 2, 0);
         stage.headUILayer = head.RectTransform;
-        stage.grade = GradeWidgetBuilder.Build(head, true, 110);
+        stage.grade = GradeBuilder.Build(head, true, 110);
         UiBuilder.AnchorAt(stage.grade.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -10), stage.grade.RectTransform.SizeDelta);
     }
 

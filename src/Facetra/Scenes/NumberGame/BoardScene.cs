@@ -17,8 +17,8 @@ namespace Facetra.Scenes;
 public static class BoardScene
 {
     public const string Name = "Board";
-    public static readonly Vector2 BoardSize = StageBuilder.BoardSize;
-    public static readonly Vector2 BoardPosition = StageBuilder.BoardPosition;
+    public static readonly Vector2 BoardSize = NumberGameBuilder.BoardSize;
+    public static readonly Vector2 BoardPosition = NumberGameBuilder.BoardPosition;
 
     public static void Build() => BuildOpened();
 
@@ -53,7 +53,7 @@ public static class BoardScene
     /// <summary>The stage's objects with a board of the given size, a fresh play state of the art bound and shown.</summary>
     public static GameManager BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null)
     {
-        var stage = StageBuilder.Build(space, boardSize);
+        var stage = NumberGameBuilder.Build(space, boardSize);
         Open(stage, new NumberPlayEntity(value));
         return stage;
     }
@@ -76,7 +76,7 @@ public static class BoardScene
         }
         // Music and effects by the player's preferences, which the game service has loaded now.
         new SceneObject("SoundManager").AddComponent<SoundManager>();
-        return StageBuilder.Build(SpaceBuilder.Build());
+        return NumberGameBuilder.Build(SpaceBuilder.Build());
     }
 
     /// <summary>Loads the tables this run needs and the art; none with a reason when that fails.</summary>

@@ -32,7 +32,7 @@ public static class EditorScene
         DimmedLayerBuilder.Build();
 
         var editor = LevelEditorBuilder.Build(touch);
-        SaveLayerBuilder.Build(editor, popup);
+        SaveEditorBuilder.Build(editor, popup);
         var dioramaEditor = DioramaEditorBuilder.BuildEditor(touch, popup);
         var listCanvas = UiBuilder.Canvas("ListCanvas", ListCanvasOrder).SceneObject;
         var dioramaList = DioramaEditorBuilder.BuildList(listCanvas, popup);

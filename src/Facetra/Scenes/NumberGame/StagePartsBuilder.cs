@@ -9,7 +9,7 @@ using ZelUtil.UI;
 namespace Facetra.NumberGame;
 
 /// <summary>
-/// Builds the stage's own widgets, which <see cref="Scenes.StageBuilder"/> places: the board's
+/// Builds the stage's own widgets, which <see cref="Scenes.NumberGameBuilder"/> places: the board's
 /// clip below the head bar, the repair-crown button, the difficulty panel and the tutorial's hand.
 /// The components keep their behaviour; this class only puts their objects together.
 /// </summary>

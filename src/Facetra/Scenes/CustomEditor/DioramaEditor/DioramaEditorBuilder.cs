@@ -173,7 +173,7 @@ public static class DioramaEditorBuilder
         button(p, "Local", "Local", 370, 15, 210, ToolPalette.Blue, picker.LoadLocalArt);
         button(p, "Server", "Server", 600, 15, 210, ToolPalette.Blue, picker.LoadServerArt);
         button(p, "Close", "Close", 830, 15, 220, ToolPalette.Lists.Button, picker.Close);
-        picker.addTableView = ServerPickerBuilder.List(p, 130, true, FacetraAddController.ADD_BUTTON, "Add");
+        picker.addTableView = ServerListBuilder.List(p, 130, true, FacetraAddController.ADD_BUTTON, "Add");
         EmptyListNoteBuilder.Add(picker.addTableView, ToolPalette.Lists.Dim, () => picker.EmptyReason);
         p.SetActive(false);
         return picker;

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
 using Facetra.Shared;
+using Facetra.UI;
 using ZelUtil.ClassInitializer;
 using ZelUtil.UI;
 
@@ -38,8 +39,8 @@ public sealed class ListScenePieces
         ExitPopup = ExitPopupBuilder.Build(PopupCanvas);
         Dimmed = DimmedLayerBuilder.Build();
         new SceneObject("ResourceManager").AddComponent<ResourceManager>();
-        ArtList = ArtListBuilder.Build(ListCanvas, Space, CommonPopup, Stars, () => DioramaList!.Open());
-        DioramaList = DioramaListBuilder.Build(ListCanvas, Space, CommonPopup, Stars, () => ArtList.Open());
+        ArtList = StaticArtListBuilder.Build(ListCanvas, Space, CommonPopup, Stars, () => DioramaList!.Open());
+        DioramaList = StaticDioramaListBuilder.Build(ListCanvas, Space, CommonPopup, Stars, () => ArtList.Open());
         // The diorama list has a balance of its own in its header; it follows the balance for the scene.
         var binding = new SceneObject("DioramaGoodsBinding").AddComponent<GoodsViewBinding>();
         binding.view = DioramaList.goodsView;

@@ -12,7 +12,7 @@ namespace Facetra.Scenes;
 /// bar below with the mark where the third star is lost. Nothing in it takes touches, so the
 /// board under a stage's header still gets them.
 /// </summary>
-public static class GradeWidgetBuilder
+public static class GradeBuilder
 {
     public const int StarCount = 3;
     public static readonly Color TrackColor = new(0.2f, 0.22f, 0.32f, 0.95f);

@@ -31,7 +31,7 @@ public static class GameScene
         screens.Add(review.SceneObject);
         if (openStage == null)
         {
-            var stage = StageBuilder.Build(pieces.Space, initialize: false);
+            var stage = NumberGameBuilder.Build(pieces.Space, initialize: false);
             screens.AddRange(new[] { stage.tutorialPopup.SceneObject, stage.settingPopup!.SceneObject, stage.SceneObject });
             openStage = entity => GameManager.Open(entity, null, true);
         }

@@ -8,7 +8,7 @@ using ZelUtil.UI;
 namespace Facetra.Admin;
 
 /// <summary>Builds the admin scene's two server pickers: a title bar with a close button, the art picker's sort buttons, and the list.</summary>
-public static class ServerPickerBuilder
+public static class ServerListBuilder
 {
     /// <summary>The cell button whose press picks the cell's record.</summary>
     public const string SELECT_BUTTON = "select";

@@ -1,8 +1,7 @@
 using Engine;
-using Facetra.UI;
 using ZelUtil.ClassInitializer;
 
-namespace Facetra.Scenes;
+namespace Facetra.UI;
 
 /// <summary>
 /// Keeps a balance view that no screen binds itself bound while its scene runs: the scene's

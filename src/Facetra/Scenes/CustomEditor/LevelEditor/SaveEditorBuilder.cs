@@ -11,7 +11,7 @@ namespace Facetra.LevelEditor;
 /// (check, save, save as, upload, centre, delete, PNG, close) in a bottom panel, the PNG save
 /// dialog over everything, and the main layer's Save button.
 /// </summary>
-public static class SaveLayerBuilder
+public static class SaveEditorBuilder
 {
     public const int DialogCanvasOrder = LevelEditorBuilder.CanvasOrder + 200;
     private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, PanelHeight = 400;

@@ -13,7 +13,7 @@ namespace Facetra.Scenes;
 /// Builds the level list screen: a header with the two list tabs and the balance, and the list of
 /// arts in rows of thirds with a floor header above each floor after the first.
 /// </summary>
-public static class ArtListBuilder
+public static class StaticArtListBuilder
 {
     public const float BarHeight = 170;
     public static readonly Color HeaderColor = new(0.94f, 0.95f, 0.98f);
@@ -125,7 +125,7 @@ public static class ArtListBuilder
         UiBuilder.TopLeft(number.RectTransform, 22, 14, 160, 60);
         view.levelNoText = number;
 
-        var grade = GradeWidgetBuilder.Build(plate.SceneObject, false, 48);
+        var grade = GradeBuilder.Build(plate.SceneObject, false, 48);
         UiBuilder.AnchorAt(grade.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 12), grade.RectTransform.SizeDelta, new Vector2(0.5f, 0));
         view.grade = grade;
 

@@ -12,7 +12,7 @@ namespace Facetra.Scenes;
 /// bar (back, the art's title with its solved count) and a bar of undo, redo and zoom buttons.
 /// The screen starts inactive once its scene's initializer has run it.
 /// </summary>
-public static class DragPointsScreenBuilder
+public static class DragPointsGameBuilder
 {
     public static readonly Vector2 BoardSize = new(ScreenInfo.ReferenceWidth, 1400f);
     public const float BarHeight = 150f, ToolHeight = 170f;

@@ -32,12 +32,12 @@ public static class StageListScene
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
 
         var list = buildList();
-        var drag = DragPointsScreenBuilder.Build(touch);
+        var drag = DragPointsGameBuilder.Build(touch);
         DimmedLayerBuilder.Build();
         SaveFailureNotice.Build();
         // The stage starts itself: its builder initialises and registers it. Its settings lead
         // back to this list and restart an art as the list opens it.
-        var settings = StageBuilder.Build().settingPopup!;
+        var settings = NumberGameBuilder.Build().settingPopup!;
         settings.moveToList = list.returnFromStage;
         settings.restartGame = list.playStageEasy;
 
