@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
 using Strandel.Mobile.jp;
+using ZelUtil.Translate;
 using ZelUtil.UI;
 
 namespace Facetra.Scenes;
@@ -49,6 +50,10 @@ public static class SplashScene
         var error = UiBuilder.Text(canvas, "ErrorText", "", 50f, TextColor, TextAlign.Center, TextVerticalAlign.Middle);
         UiBuilder.AnchorAt(error.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 600f));
 
+        // The consent popup reads its texts through them once the splash turns them on.
+        var translations = new SceneObject("Translate");
+        translations.SetActive(false);
+        translations.AddComponent<TranslateManager>();
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
         var popup = GdprPopupBuilder.Build(popupCanvas);
         popup.SceneObject.SetActive(false);
@@ -63,6 +68,7 @@ public static class SplashScene
         splash.loadingText = loading;
         splash.errorText = error;
         splash.gdprPopup = popup;
+        splash.translations = translations;
         skip.OnClick.AddListener(splash, static s => s.Skip());
         return splash;
     }

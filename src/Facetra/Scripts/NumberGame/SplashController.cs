@@ -35,6 +35,8 @@ public class SplashController : SplashBaseAsync
     public Text? loadingText;
     public SpaceController? space;
     public GdprPopup? gdprPopup;
+    /// <summary>The translations, off until the tables are up: they load through the table service.</summary>
+    public SceneObject? translations;
 
     private bool canSkip;
     private bool isMoveToGame;
@@ -120,6 +122,7 @@ public class SplashController : SplashBaseAsync
         if (isMoveToGame || IsDestroyed) return;
         canSkip = false;
         isMoveToGame = true;
+        translations?.SetActive(true);
         gdprPopup?.Setup();
         GameService.Instance.Setup();
         if (gdprPopup != null && gdprPopup.ShouldOpen(true))
