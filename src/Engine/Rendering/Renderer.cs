@@ -62,6 +62,10 @@ public abstract class Renderer : Component
     internal bool SortPending { get => sortPending; set => sortPending = value; }
     internal RenderList.SortKey PlacedKey { get => placedKey; set => placedKey = value; }
 
+    /// <summary>The drawer's kept triangles of this renderer, made when first drawn.</summary>
+    internal KeptShape Kept => kept ??= new KeptShape();
+    [NonCopied] private KeptShape? kept;
+
     private void SortKeyChanged()
     {
         if (Listed) SceneObject.Host.Renderers.MarkDirty(this);

@@ -88,7 +88,14 @@ public sealed class WorldDrawer
                 if (s.FlipX || s.FlipY) m = Matrix3x2.CreateScale(s.FlipX ? -1 : 1, s.FlipY ? -1 : 1) * m;
                 var local = new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y);
                 if (view is Rect v && !v.Overlaps(Bounds(local, m))) return;
-                ShapeDrawing.DrawSprite(ctx, s.Sprite, m, local, s.Color);
+                // Pictures are textures; every other sprite is triangles kept until its inputs move.
+                if (s.Sprite.Picture != null || s.Color.A <= 0f) ShapeDrawing.DrawSprite(ctx, s.Sprite, m, local, s.Color);
+                else
+                {
+                    var kept = s.Kept;
+                    kept.Sprite(s.Sprite, m, local, s.Color);
+                    Fill(ctx, kept);
+                }
                 break;
             }
             case MeshRenderer mr when mr.Mesh != null:
@@ -140,7 +147,14 @@ public sealed class WorldDrawer
             lineColors[i] = Color.LerpUnclamped(lr.StartColor, lr.EndColor, t) * tint;
         }
         if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
-        LineStrip.Draw(ctx, linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded, lr.Material.Get(LineRenderer.GlowValue));
+        var kept = lr.Kept;
+        kept.Line(linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded, lr.Material.Get(LineRenderer.GlowValue));
+        Fill(ctx, kept);
+    }
+
+    private static void Fill(IDrawContext ctx, KeptShape kept)
+    {
+        if (kept.Points.Length > 0) ctx.FillTriangles(kept.Points, kept.Colors);
     }
 
     private void DrawTrail(TrailRenderer tr, IDrawContext ctx, Rect? view)

@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Engine.Tests.Rendering;
+
+public class KeptShapeTests
+{
+    private static readonly Sprite Disc = Sprite.Circle(40), Halo = Sprite.Glow(100), Point = Sprite.Star(60), Square = Sprite.Box(30, 30);
+
+    /// <summary>A shape on the board, under a parent, drawn by one renderer.</summary>
+    private sealed class Scene
+    {
+        public SceneObject Parent = null!;
+        public SceneObject Self = null!;
+        public SpriteRenderer? Sprite;
+        public LineRenderer? Line;
+    }
+
+    private static Scene Build(string kind)
+    {
+        var cam = new SceneObject("Main Camera");
+        cam.AddComponent<Camera>().OrthographicSize = 960;
+        var s = new Scene { Parent = new SceneObject("Parent") };
+        s.Self = new SceneObject("Shape");
+        s.Self.SetParent(s.Parent, false);
+        s.Self.Transform.LocalPosition = new Vector3(30, -20, 0);
+        if (kind == "line")
+        {
+            s.Line = s.Self.AddComponent<LineRenderer>();
+            s.Line.SetPositions(new Vector3(0, 0, 0), new Vector3(200, 50, 0), new Vector3(260, 180, 0));
+            s.Line.Width = 12;
+            s.Line.Color = new Color(0.2f, 0.6f, 1f);
+        }
+        else
+        {
+            s.Sprite = s.Self.AddComponent<SpriteRenderer>();
+            s.Sprite.Sprite = kind switch { "disc" => Disc, "glow" => Halo, "star" => Point, _ => Square };
+            s.Sprite.Color = new Color(1f, 0.8f, 0.3f);
+        }
+        return s;
+    }
+
+    private static readonly Dictionary<string, Action<Scene>> Changes = new()
+    {
+        ["nothing"] = _ => { },
+        ["moved"] = s => s.Self.Transform.LocalPosition = new Vector3(-70, 45, 0),
+        ["parent moved"] = s => s.Parent.Transform.LocalPosition = new Vector3(5, 300, 0),
+        ["scaled"] = s => s.Self.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1),
+        ["turned"] = s => s.Parent.Transform.LocalRotation = 25f,
+        ["recoloured"] = s => { if (s.Sprite != null) s.Sprite.Color = new Color(0.1f, 0.9f, 0.4f, 0.5f); else s.Line!.Color = new Color(1f, 0f, 0f, 0.7f); },
+        ["resized"] = s => { if (s.Sprite != null) s.Sprite.Size = new Vector2(90, 70); else s.Line!.StartWidth = 30; },
+        ["reshaped"] = s => { if (s.Sprite != null) s.Sprite.Sprite = Sprite.Ring(40, 6); else s.Line!.Positions[1] = new Vector3(120, -90, 0); },
+        ["flipped or looped"] = s => { if (s.Sprite != null) s.Sprite.FlipY = true; else s.Line!.Loop = true; },
+        ["end colour or glow"] = s => { if (s.Sprite != null) s.Sprite.Color = new Color(1f, 0.8f, 0.3f, 0.2f); else s.Line!.Material.Set(LineRenderer.GlowValue, 1f); },
+    };
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in new[] { "disc", "glow", "star", "box", "line" })
+            foreach (var change in Changes.Keys) data.Add(kind, change);
+        return data;
+    }
+
+    /// <summary>
+    /// Drawn, changed and drawn again, a shape gives the triangles a fresh one in its new state
+    /// gives, in the same frame; left alone, it is not tessellated again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void AChangedShapeShowsAtOnceAndAnUnchangedOneIsKept(string kind, string change)
+    {
+        MeshRecordingContext before, after;
+        int stampBefore, stampAfter;
+        using (var h = new HeadlessHost())
+        {
+            var s = Build(kind);
+            var drawer = new WorldDrawer();
+            before = Draw(h, drawer);
+            stampBefore = Kept(s).Stamp;
+            Changes[change](s);
+            after = Draw(h, drawer);
+            stampAfter = Kept(s).Stamp;
+        }
+        MeshRecordingContext fresh;
+        using (var h = new HeadlessHost())
+        {
+            Changes[change](Build(kind));
+            fresh = Draw(h, new WorldDrawer());
+        }
+
+        Assert.NotEmpty(after.Points);
+        Assert.Equal(fresh.Points, after.Points);
+        Assert.Equal(fresh.Colors, after.Colors);
+        if (change == "nothing")
+        {
+            Assert.Equal(stampBefore, stampAfter);
+            Assert.Equal(before.Points, after.Points);
+        }
+        else Assert.False(before.Points.SequenceEqual(after.Points) && before.Colors.SequenceEqual(after.Colors), "the change did not show");
+    }
+
+    private static KeptShape Kept(Scene s) => ((Renderer?)s.Sprite ?? s.Line!).Kept;
+
+    private static MeshRecordingContext Draw(HeadlessHost h, WorldDrawer drawer)
+    {
+        h.Step();
+        var ctx = new MeshRecordingContext();
+        drawer.Draw(h.Host, ctx);
+        return ctx;
+    }
+}
