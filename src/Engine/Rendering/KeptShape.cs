@@ -9,9 +9,7 @@ namespace Engine;
 /// </summary>
 internal sealed class KeptShape
 {
-    private Vector2[] points = new Vector2[48];
-    private Color[] colors = new Color[48];
-    private int count;
+    private readonly KeptTriangles triangles = new();
     private bool made;
 
     // A sprite's key.
@@ -28,9 +26,9 @@ internal sealed class KeptShape
     private bool loop, rounded;
     private float glow;
 
-    public int Stamp { get; private set; }
-    public ReadOnlySpan<Vector2> Points => points.AsSpan(0, count);
-    public ReadOnlySpan<Color> Colors => colors.AsSpan(0, count);
+    public int Stamp => triangles.Version;
+    public ReadOnlySpan<Vector2> Points => triangles.Points;
+    public ReadOnlySpan<Color> Colors => triangles.Colors;
 
     /// <summary>The sprite's triangles, made again only when one of its inputs moved.</summary>
     public void Sprite(Sprite s, Matrix3x2 m, Rect r, Color c)
@@ -71,23 +69,8 @@ internal sealed class KeptShape
 
     private void Begin()
     {
-        count = 0;
+        triangles.Clear();
         made = true;
-        Stamp++;
-    }
-
-    private void Add(ReadOnlySpan<Vector2> p, ReadOnlySpan<Color> c)
-    {
-        int n = count + p.Length;
-        if (n > points.Length)
-        {
-            int size = Math.Max(n, points.Length * 2);
-            Array.Resize(ref points, size);
-            Array.Resize(ref colors, size);
-        }
-        p.CopyTo(points.AsSpan(count));
-        c.CopyTo(colors.AsSpan(count));
-        count = n;
     }
 
     /// <summary>Takes the triangles the tessellators hand out; shapes draw nothing else.</summary>
@@ -103,13 +86,13 @@ internal sealed class KeptShape
             return r;
         }
 
-        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) => into.Add(points, colors);
+        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) => into.triangles.Add(points, colors);
 
         public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
         {
             Span<Vector2> p = [a, b, c];
             Span<Color> k = [color, color, color];
-            into.Add(p, k);
+            into.triangles.Add(p, k);
         }
 
         public void Line(Vector2 a, Vector2 b, float width, Color color) => throw new NotSupportedException();

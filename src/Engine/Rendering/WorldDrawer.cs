@@ -11,12 +11,14 @@ public sealed class WorldDrawer
     private Vector2[] linePoints = new Vector2[16];
     private float[] lineWidths = new float[16];
     private Color[] lineColors = new Color[16];
+    private readonly KeptRuns runs = new();
 
     /// <summary>Extra drawing after the world (the UI canvases hook in here).</summary>
     public event Action<IDrawContext>? AfterWorld;
 
     public void Draw(FrameHost host, IDrawContext ctx)
     {
+        runs.BeginFrame();
         DrawThrough(host, ctx, Camera.MainOf(host), false);
         AfterWorld?.Invoke(ctx);
     }
@@ -64,6 +66,7 @@ public sealed class WorldDrawer
     {
         var list = host.Renderers.Sorted();
         var view = cam?.VisibleRect;
+        runs.BeginPass(skipScreenCanvases ? cam : null);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -72,6 +75,7 @@ public sealed class WorldDrawer
             try { DrawOne(r, ctx, view); }
             catch (Exception e) { Log.Exception(e, $"Exception drawing {r}"); }
         }
+        runs.Flush(ctx);
     }
 
     private void DrawOne(Renderer r, IDrawContext ctx, Rect? view)
@@ -79,6 +83,7 @@ public sealed class WorldDrawer
         switch (r)
         {
             case ICustomDrawable custom:
+                runs.Flush(ctx);
                 custom.Draw(ctx);
                 break;
             case SpriteRenderer s when s.Sprite != null:
@@ -89,12 +94,17 @@ public sealed class WorldDrawer
                 var local = new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y);
                 if (view is Rect v && !v.Overlaps(Bounds(local, m))) return;
                 // Pictures are textures; every other sprite is triangles kept until its inputs move.
-                if (s.Sprite.Picture != null || s.Color.A <= 0f) ShapeDrawing.DrawSprite(ctx, s.Sprite, m, local, s.Color);
+                if (s.Color.A <= 0f) return;
+                if (s.Sprite.Picture != null)
+                {
+                    runs.Flush(ctx);
+                    ShapeDrawing.DrawSprite(ctx, s.Sprite, m, local, s.Color);
+                }
                 else
                 {
                     var kept = s.Kept;
                     kept.Sprite(s.Sprite, m, local, s.Color);
-                    Fill(ctx, kept);
+                    runs.Add(ctx, kept);
                 }
                 break;
             }
@@ -104,6 +114,7 @@ public sealed class WorldDrawer
                 var mesh = mr.DrawnMesh!;
                 var m = mr.Transform.WorldMatrix;
                 if (view is Rect v && !v.Overlaps(Bounds(mesh.Bounds, m))) return;
+                runs.Flush(ctx);
                 ctx.DrawMesh(mesh, m, mr.Color);
                 break;
             }
@@ -123,6 +134,7 @@ public sealed class WorldDrawer
                 float x = tx.Align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - m.X, _ => p.X - m.X / 2 };
                 float y = tx.VerticalAlign switch { TextVerticalAlign.Top => p.Y, TextVerticalAlign.Bottom => p.Y + m.Y, _ => p.Y + m.Y / 2 };
                 if (view is Rect v && !v.Overlaps(new Rect(x, y - m.Y, m.X, m.Y))) return;
+                runs.Flush(ctx);
                 ctx.Text(tx.Text, new Vector2(x, y), size, tx.Color);
                 break;
             }
@@ -149,12 +161,7 @@ public sealed class WorldDrawer
         if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
         var kept = lr.Kept;
         kept.Line(linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded, lr.Material.Get(LineRenderer.GlowValue));
-        Fill(ctx, kept);
-    }
-
-    private static void Fill(IDrawContext ctx, KeptShape kept)
-    {
-        if (kept.Points.Length > 0) ctx.FillTriangles(kept.Points, kept.Colors);
+        runs.Add(ctx, kept);
     }
 
     private void DrawTrail(TrailRenderer tr, IDrawContext ctx, Rect? view)
@@ -174,6 +181,7 @@ public sealed class WorldDrawer
             lineColors[i] = Color.LerpUnclamped(tr.StartColor, tr.EndColor, age) * tr.Color;
         }
         if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
+        runs.Flush(ctx);
         LineStrip.Draw(ctx, linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), false, false);
     }
 

@@ -99,6 +99,75 @@ public class KeptShapeTests
         else Assert.False(before.Points.SequenceEqual(after.Points) && before.Colors.SequenceEqual(after.Colors), "the change did not show");
     }
 
+    /// <summary>
+    /// Many discs in a row go to the context as a few kept runs holding their triangles in the
+    /// drawing order; a frame with nothing changed hands the same runs at the same versions, and
+    /// a recoloured or added disc moves only the run it falls in.
+    /// </summary>
+    [Theory]
+    [InlineData("recolour")]
+    [InlineData("add")]
+    [InlineData("remove")]
+    public void RowsOfShapesGoAsFewRunsAndAChangeMovesOnlyItsOwnRun(string change)
+    {
+        using var h = new HeadlessHost();
+        var cam = new SceneObject("Main Camera");
+        cam.AddComponent<Camera>().OrthographicSize = 960;
+        var discs = new List<SpriteRenderer>();
+        SpriteRenderer AddDisc(int i)
+        {
+            var o = new SceneObject($"Disc{i}");
+            o.Transform.LocalPosition = new Vector3(-500 + i % 40 * 25, -900 + i / 40 * 25, 0);
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = Disc;
+            r.Color = new Color(i % 7 / 7f, 0.5f, 1f);
+            return r;
+        }
+        for (int i = 0; i < 2000; i++) discs.Add(AddDisc(i));
+        var drawer = new WorldDrawer();
+
+        var first = DrawRuns(h, drawer);
+        Assert.InRange(first.Count, 2, 20);
+        Assert.Equal(discs.SelectMany(d => d.Kept.Points.ToArray()), first.SelectMany(r => r.Points));
+        var again = DrawRuns(h, drawer);
+        Assert.Equal(first.Select(r => (r.Run, r.Version)), again.Select(r => (r.Run, r.Version)));
+
+        switch (change)
+        {
+            case "recolour": discs[1000].Color = Color.Red; break;
+            case "add": AddDisc(2000).SortingOrder = 0; break;
+            case "remove": discs[1000].Enabled = false; break;
+        }
+        var after = DrawRuns(h, drawer);
+        var listed = h.Host.Renderers.Sorted().OfType<SpriteRenderer>().ToList();
+        Assert.Equal(listed.SelectMany(d => d.Kept.Colors.ToArray()), after.SelectMany(r => r.Colors));
+        Assert.Equal(listed.SelectMany(d => d.Kept.Points.ToArray()), after.SelectMany(r => r.Points));
+        int moved = after.Count(a => !first.Any(f => f.Run == a.Run && f.Version == a.Version));
+        Assert.Equal(1, moved);
+    }
+
+    private sealed record RunDraw(KeptTriangles Run, int Version, Vector2[] Points, Color[] Colors);
+
+    private static List<RunDraw> DrawRuns(HeadlessHost h, WorldDrawer drawer)
+    {
+        h.Step();
+        var ctx = new RunRecorder();
+        drawer.Draw(h.Host, ctx);
+        return ctx.Runs;
+    }
+
+    private sealed class RunRecorder : IDrawContext
+    {
+        public List<RunDraw> Runs { get; } = new();
+        public void FillKept(KeptTriangles run) => Runs.Add(new RunDraw(run, run.Version, run.Points.ToArray(), run.Colors.ToArray()));
+        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) => throw new InvalidOperationException("kept shapes come in runs");
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => throw new InvalidOperationException("kept shapes come in runs");
+        public void Line(Vector2 a, Vector2 b, float width, Color color) { }
+        public void Text(string text, Vector2 topLeft, float size, Color color) { }
+        public void PushClip(Rect world) { }
+        public void PopClip() { }
+    }
+
     private static KeptShape Kept(Scene s) => ((Renderer?)s.Sprite ?? s.Line!).Kept;
 
     private static MeshRecordingContext Draw(HeadlessHost h, WorldDrawer drawer)

@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A run of world triangles the drawer keeps from frame to frame: the kept shapes of renderers
+/// that follow one another in the drawing order, one after the other. <see cref="Version"/>
+/// moves whenever the triangles do, so a backend may keep them uploaded until then.
+/// </summary>
+public sealed class KeptTriangles
+{
+    private Vector2[] points = new Vector2[48];
+    private Color[] colors = new Color[48];
+
+    public int Count { get; private set; }
+    public int Version { get; private set; }
+    public ReadOnlySpan<Vector2> Points => points.AsSpan(0, Count);
+    public ReadOnlySpan<Color> Colors => colors.AsSpan(0, Count);
+
+    internal void Clear()
+    {
+        Count = 0;
+        Version++;
+    }
+
+    internal void Add(ReadOnlySpan<Vector2> p, ReadOnlySpan<Color> c)
+    {
+        int n = Count + p.Length;
+        if (n > points.Length)
+        {
+            int size = Math.Max(n, points.Length * 2);
+            Array.Resize(ref points, size);
+            Array.Resize(ref colors, size);
+        }
+        p.CopyTo(points.AsSpan(Count));
+        c.CopyTo(colors.AsSpan(Count));
+        Count = n;
+    }
+}
