@@ -39,7 +39,7 @@ internal sealed class KeptRuns
 
     public void Add(IDrawContext ctx, KeptShape shape)
     {
-        if (shape.Points.Length == 0) return;
+        if (shape.Corners == 0) return;
         if (open == null)
         {
             var key = (shape, pass);
@@ -84,7 +84,7 @@ internal sealed class KeptRuns
             if (!changed && cursor < count && ReferenceEquals(shapes[cursor], shape) && stamps[cursor] == shape.Stamp)
             {
                 cursor++;
-                Corners += shape.Points.Length;
+                Corners += shape.Corners;
                 return;
             }
             changed = true;
@@ -96,7 +96,7 @@ internal sealed class KeptRuns
             shapes[cursor] = shape;
             stamps[cursor] = shape.Stamp;
             cursor++;
-            Corners += shape.Points.Length;
+            Corners += shape.Corners;
         }
 
         public KeptTriangles Finish()

@@ -11,6 +11,8 @@ internal sealed class KeptShape
 {
     private readonly KeptTriangles triangles = new();
     private bool made;
+    // The count and version of the triangles, kept here too: a frame reads them for every shape.
+    private int corners, stamp;
 
     // A sprite's key.
     private Sprite? sprite;
@@ -18,15 +20,18 @@ internal sealed class KeptShape
     private Rect local;
     private Color tint;
 
-    // A line's key: its points, widths and colours as drawn, and its flags.
-    private Vector2[] linePoints = Array.Empty<Vector2>();
-    private float[] lineWidths = Array.Empty<float>();
-    private Color[] lineColors = Array.Empty<Color>();
+    // A line's key: its points, widths and colours as drawn (a board's two-point lines in place,
+    // longer ones in arrays), its flags and the glow, read again only when its material moves.
+    private LineCorner first, second;
+    private LineCorner[] more = Array.Empty<LineCorner>();
     private int lineCount;
     private bool loop, rounded;
     private float glow;
+    private MaterialValues? material;
+    private int materialVersion;
 
-    public int Stamp => triangles.Version;
+    public int Stamp => stamp;
+    public int Corners => corners;
     public ReadOnlySpan<Vector2> Points => triangles.Points;
     public ReadOnlySpan<Color> Colors => triangles.Colors;
 
@@ -40,37 +45,58 @@ internal sealed class KeptShape
         tint = c;
         Begin();
         ShapeDrawing.DrawSprite(Recorder.For(this), s, m, r, c);
+        End();
     }
 
-    /// <summary>The line's triangles, made again only when a point, width, colour or flag moved.</summary>
-    public void Line(ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, bool isLoop, bool isRounded, float glowValue)
+    /// <summary>The line's triangles, made again only when a point, width, colour, flag or the glow moved.</summary>
+    public void Line(ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, bool isLoop, bool isRounded, MaterialValues values)
     {
-        if (made && sprite == null && isLoop == loop && isRounded == rounded && glowValue == glow && p.Length == lineCount
-            && p.SequenceEqual(linePoints.AsSpan(0, lineCount)) && w.SequenceEqual(lineWidths.AsSpan(0, lineCount))
-            && c.SequenceEqual(lineColors.AsSpan(0, lineCount)))
-            return;
+        bool sameGlow = ReferenceEquals(values, material) && values.Version == materialVersion;
+        if (made && sprite == null && sameGlow && isLoop == loop && isRounded == rounded && SameCorners(p, w, c)) return;
+        if (!sameGlow)
+        {
+            material = values;
+            materialVersion = values.Version;
+            glow = values.Get(LineRenderer.GlowValue);
+        }
         sprite = null;
         loop = isLoop;
         rounded = isRounded;
-        glow = glowValue;
         lineCount = p.Length;
-        if (linePoints.Length < lineCount)
-        {
-            linePoints = new Vector2[lineCount];
-            lineWidths = new float[lineCount];
-            lineColors = new Color[lineCount];
-        }
-        p.CopyTo(linePoints);
-        w.CopyTo(lineWidths);
-        c.CopyTo(lineColors);
+        if (lineCount > 2 && more.Length < lineCount) more = new LineCorner[lineCount];
+        for (int i = 0; i < lineCount; i++) Corner(i) = new LineCorner(p[i], w[i], c[i]);
         Begin();
-        LineStrip.Draw(Recorder.For(this), p, w, c, isLoop, isRounded, glowValue);
+        LineStrip.Draw(Recorder.For(this), p, w, c, isLoop, isRounded, glow);
+        End();
     }
+
+    private bool SameCorners(ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c)
+    {
+        if (p.Length != lineCount) return false;
+        for (int i = 0; i < lineCount; i++)
+            if (!Corner(i).Equals(new LineCorner(p[i], w[i], c[i]))) return false;
+        return true;
+    }
+
+    private ref LineCorner Corner(int i)
+    {
+        if (lineCount > 2) return ref more[i];
+        if (i == 0) return ref first;
+        return ref second;
+    }
+
+    private readonly record struct LineCorner(Vector2 Point, float Width, Color Color);
 
     private void Begin()
     {
         triangles.Clear();
         made = true;
+    }
+
+    private void End()
+    {
+        corners = triangles.Count;
+        stamp = triangles.Version;
     }
 
     /// <summary>Takes the triangles the tessellators hand out; shapes draw nothing else.</summary>

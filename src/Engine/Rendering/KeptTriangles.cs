@@ -9,8 +9,8 @@ namespace Engine;
 /// </summary>
 public sealed class KeptTriangles
 {
-    private Vector2[] points = new Vector2[48];
-    private Color[] colors = new Color[48];
+    private Vector2[] points = Array.Empty<Vector2>();
+    private Color[] colors = Array.Empty<Color>();
 
     public int Count { get; private set; }
     public int Version { get; private set; }
@@ -28,7 +28,7 @@ public sealed class KeptTriangles
         int n = Count + p.Length;
         if (n > points.Length)
         {
-            int size = Math.Max(n, points.Length * 2);
+            int size = Math.Max(Math.Max(n, 48), points.Length * 2);
             Array.Resize(ref points, size);
             Array.Resize(ref colors, size);
         }

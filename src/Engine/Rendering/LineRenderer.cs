@@ -8,6 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
+    public LineRenderer() : base(keepsShape: true) { }
+
     /// <summary>Name of the material value that sets how strongly the line glows.</summary>
     public const string GlowValue = "glow";
 

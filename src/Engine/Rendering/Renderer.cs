@@ -62,9 +62,20 @@ public abstract class Renderer : Component
     internal bool SortPending { get => sortPending; set => sortPending = value; }
     internal RenderList.SortKey PlacedKey { get => placedKey; set => placedKey = value; }
 
-    /// <summary>The drawer's kept triangles of this renderer, made when first drawn.</summary>
+    /// <summary>The drawer's kept triangles of this renderer.</summary>
     internal KeptShape Kept => kept ??= new KeptShape();
     [NonCopied] private KeptShape? kept;
+
+    protected Renderer() { }
+
+    /// <summary>
+    /// Renderers drawn from kept shapes make theirs at once: made beside the renderer, it is read
+    /// with it every frame without a trip elsewhere in memory.
+    /// </summary>
+    private protected Renderer(bool keepsShape)
+    {
+        if (keepsShape) kept = new KeptShape();
+    }
 
     private void SortKeyChanged()
     {

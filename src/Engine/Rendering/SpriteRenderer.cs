@@ -5,6 +5,8 @@ namespace Engine;
 /// <summary>Draws a code-made sprite centred on its object, tinted by Color.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    public SpriteRenderer() : base(keepsShape: true) { }
+
     public Sprite? Sprite { get; set; }
     /// <summary>Drawn size in local units; the sprite's native size when null.</summary>
     public Vector2? Size { get; set; }

@@ -82,10 +82,6 @@ public sealed class WorldDrawer
     {
         switch (r)
         {
-            case ICustomDrawable custom:
-                runs.Flush(ctx);
-                custom.Draw(ctx);
-                break;
             case SpriteRenderer s when s.Sprite != null:
             {
                 var size = s.DrawSize;
@@ -138,6 +134,11 @@ public sealed class WorldDrawer
                 ctx.Text(tx.Text, new Vector2(x, y), size, tx.Color);
                 break;
             }
+            // Last: the sealed renderers above are told apart faster than an interface.
+            case ICustomDrawable custom:
+                runs.Flush(ctx);
+                custom.Draw(ctx);
+                break;
         }
     }
 
@@ -160,7 +161,7 @@ public sealed class WorldDrawer
         }
         if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
         var kept = lr.Kept;
-        kept.Line(linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded, lr.Material.Get(LineRenderer.GlowValue));
+        kept.Line(linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded, lr.Material);
         runs.Add(ctx, kept);
     }
 

@@ -23,10 +23,11 @@ public class KeptShapeTests
         s.Self = new SceneObject("Shape");
         s.Self.SetParent(s.Parent, false);
         s.Self.Transform.LocalPosition = new Vector3(30, -20, 0);
-        if (kind == "line")
+        if (kind is "line" or "segment")
         {
             s.Line = s.Self.AddComponent<LineRenderer>();
-            s.Line.SetPositions(new Vector3(0, 0, 0), new Vector3(200, 50, 0), new Vector3(260, 180, 0));
+            if (kind == "segment") s.Line.SetPositions(new Vector3(0, 0, 0), new Vector3(200, 50, 0));
+            else s.Line.SetPositions(new Vector3(0, 0, 0), new Vector3(200, 50, 0), new Vector3(260, 180, 0));
             s.Line.Width = 12;
             s.Line.Color = new Color(0.2f, 0.6f, 1f);
         }
@@ -49,14 +50,20 @@ public class KeptShapeTests
         ["recoloured"] = s => { if (s.Sprite != null) s.Sprite.Color = new Color(0.1f, 0.9f, 0.4f, 0.5f); else s.Line!.Color = new Color(1f, 0f, 0f, 0.7f); },
         ["resized"] = s => { if (s.Sprite != null) s.Sprite.Size = new Vector2(90, 70); else s.Line!.StartWidth = 30; },
         ["reshaped"] = s => { if (s.Sprite != null) s.Sprite.Sprite = Sprite.Ring(40, 6); else s.Line!.Positions[1] = new Vector3(120, -90, 0); },
-        ["flipped or looped"] = s => { if (s.Sprite != null) s.Sprite.FlipY = true; else s.Line!.Loop = true; },
+        // A line of two points cannot loop: it gets round ends instead.
+        ["flipped, looped or rounded"] = s =>
+        {
+            if (s.Sprite != null) s.Sprite.FlipY = true;
+            else if (s.Line!.Positions.Count > 2) s.Line.Loop = true;
+            else s.Line.Rounded = true;
+        },
         ["end colour or glow"] = s => { if (s.Sprite != null) s.Sprite.Color = new Color(1f, 0.8f, 0.3f, 0.2f); else s.Line!.Material.Set(LineRenderer.GlowValue, 1f); },
     };
 
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var kind in new[] { "disc", "glow", "star", "box", "line" })
+        foreach (var kind in new[] { "disc", "glow", "star", "box", "line", "segment" })
             foreach (var change in Changes.Keys) data.Add(kind, change);
         return data;
     }
