@@ -206,7 +206,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         if (run.Count < BatchedMeshCorners)
         {
-            if (run.Count > 0) FillTriangles(run.Points, run.Colors);
+            for (int i = 0; i < run.Parts; i++) FillTriangles(run.PartPoints(i), run.PartColors(i));
             return;
         }
         // Placed in pixels already: the batch's own projection, nothing else.

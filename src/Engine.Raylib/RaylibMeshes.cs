@@ -132,20 +132,25 @@ internal sealed unsafe class RaylibMeshes : IDisposable
         /// <summary>Sends kept triangles already placed in window pixels, as the batch would place them corner by corner.</summary>
         public void Upload(KeptTriangles run, PixelMapping mapping)
         {
-            int n = run.Count - run.Count % 3;
+            // Every part is whole triangles.
+            int n = run.Count;
             bool any = Prepare(n);
             Version = run.Version;
             Mapping = mapping;
             if (!any) return;
             var pos = gpu.VerticesAs<Vector3>();
             var rgba = gpu.ColorsAs<Raylib_cs.Color>();
-            var points = run.Points;
-            var colors = run.Colors;
-            for (int i = 0; i < n; i++)
+            int k = 0;
+            for (int part = 0; part < run.Parts; part++)
             {
-                var p = mapping.ToPixels(points[i]);
-                pos[i] = new Vector3(p.X, p.Y, 0);
-                rgba[i] = Rgba(colors[i]);
+                var points = run.PartPoints(part);
+                var colors = run.PartColors(part);
+                for (int i = 0; i < points.Length; i++, k++)
+                {
+                    var p = mapping.ToPixels(points[i]);
+                    pos[k] = new Vector3(p.X, p.Y, 0);
+                    rgba[k] = Rgba(colors[i]);
+                }
             }
             Send(n);
         }

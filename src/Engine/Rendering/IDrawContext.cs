@@ -27,11 +27,11 @@ public interface IDrawContext
 
     /// <summary>
     /// World triangles the drawer keeps between frames, unchanged while their version is. A
-    /// backend may keep them uploaded; this fallback hands them to <see cref="FillTriangles"/>.
+    /// backend may keep them uploaded; this fallback hands each part to <see cref="FillTriangles"/>.
     /// </summary>
     void FillKept(KeptTriangles run)
     {
-        if (run.Count > 0) FillTriangles(run.Points, run.Colors);
+        for (int i = 0; i < run.Parts; i++) FillTriangles(run.PartPoints(i), run.PartColors(i));
     }
 
     /// <summary>

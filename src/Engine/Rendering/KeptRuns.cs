@@ -17,9 +17,9 @@ internal sealed class KeptRuns
     private const int CutEvery = 16;
     private const int IdleFrames = 120, SweepEvery = 60;
 
-    private readonly Dictionary<(KeptShape First, object? Pass), Run> runs = new(PassComparer.Instance);
+    private readonly Dictionary<(KeptShape First, object? Pass), KeptTriangles> runs = new(PassComparer.Instance);
     private readonly List<(KeptShape First, object? Pass)> idle = new();
-    private Run? open;
+    private KeptTriangles? open;
     private object? pass;
     private int frame;
 
@@ -43,7 +43,7 @@ internal sealed class KeptRuns
         if (open == null)
         {
             var key = (shape, pass);
-            if (!runs.TryGetValue(key, out open)) runs[key] = open = new Run();
+            if (!runs.TryGetValue(key, out open)) runs[key] = open = new KeptTriangles();
             open.Start(frame);
         }
         open.Add(shape);
@@ -57,62 +57,8 @@ internal sealed class KeptRuns
         if (open == null) return;
         var run = open;
         open = null;
-        ctx.FillKept(run.Finish());
-    }
-
-    private sealed class Run
-    {
-        private readonly KeptTriangles triangles = new();
-        private KeptShape[] shapes = new KeptShape[16];
-        private int[] stamps = new int[16];
-        private int count, cursor;
-        private bool changed;
-
-        public int LastFrame { get; private set; }
-        public int Corners { get; private set; }
-
-        public void Start(int frame)
-        {
-            changed = false;
-            LastFrame = frame;
-            cursor = 0;
-            Corners = 0;
-        }
-
-        public void Add(KeptShape shape)
-        {
-            if (!changed && cursor < count && ReferenceEquals(shapes[cursor], shape) && stamps[cursor] == shape.Stamp)
-            {
-                cursor++;
-                Corners += shape.Corners;
-                return;
-            }
-            changed = true;
-            if (cursor == shapes.Length)
-            {
-                Array.Resize(ref shapes, shapes.Length * 2);
-                Array.Resize(ref stamps, stamps.Length * 2);
-            }
-            shapes[cursor] = shape;
-            stamps[cursor] = shape.Stamp;
-            cursor++;
-            Corners += shape.Corners;
-        }
-
-        public KeptTriangles Finish()
-        {
-            if (cursor != count) changed = true;
-            if (changed)
-            {
-                // Shapes beyond the new end are let go.
-                Array.Clear(shapes, cursor, Math.Max(0, count - cursor));
-                count = cursor;
-                triangles.Clear();
-                for (int i = 0; i < count; i++) triangles.Add(shapes[i].Points, shapes[i].Colors);
-                changed = false;
-            }
-            return triangles;
-        }
+        run.Finish();
+        ctx.FillKept(run);
     }
 
     private sealed class PassComparer : IEqualityComparer<(KeptShape First, object? Pass)>

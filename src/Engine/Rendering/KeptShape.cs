@@ -9,9 +9,9 @@ namespace Engine;
 /// </summary>
 internal sealed class KeptShape
 {
-    private readonly KeptTriangles triangles = new();
+    private Vector2[] points;
+    private Color[] colors;
     private bool made;
-    // The count and version of the triangles, kept here too: a frame reads them for every shape.
     private int corners, stamp;
 
     // A sprite's key.
@@ -30,10 +30,17 @@ internal sealed class KeptShape
     private MaterialValues? material;
     private int materialVersion;
 
+    /// <summary>Room for this many corners from the start, so a first drawing in the middle of a show makes nothing new.</summary>
+    public KeptShape(int corners = 0)
+    {
+        points = corners > 0 ? new Vector2[corners] : Array.Empty<Vector2>();
+        colors = corners > 0 ? new Color[corners] : Array.Empty<Color>();
+    }
+
     public int Stamp => stamp;
     public int Corners => corners;
-    public ReadOnlySpan<Vector2> Points => triangles.Points;
-    public ReadOnlySpan<Color> Colors => triangles.Colors;
+    public ReadOnlySpan<Vector2> Points => points.AsSpan(0, corners);
+    public ReadOnlySpan<Color> Colors => colors.AsSpan(0, corners);
 
     /// <summary>The sprite's triangles, made again only when one of its inputs moved.</summary>
     public void Sprite(Sprite s, Matrix3x2 m, Rect r, Color c)
@@ -45,7 +52,6 @@ internal sealed class KeptShape
         tint = c;
         Begin();
         ShapeDrawing.DrawSprite(Recorder.For(this), s, m, r, c);
-        End();
     }
 
     /// <summary>The line's triangles, made again only when a point, width, colour, flag or the glow moved.</summary>
@@ -67,7 +73,6 @@ internal sealed class KeptShape
         for (int i = 0; i < lineCount; i++) Corner(i) = new LineCorner(p[i], w[i], c[i]);
         Begin();
         LineStrip.Draw(Recorder.For(this), p, w, c, isLoop, isRounded, glow);
-        End();
     }
 
     private bool SameCorners(ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c)
@@ -89,14 +94,23 @@ internal sealed class KeptShape
 
     private void Begin()
     {
-        triangles.Clear();
+        corners = 0;
         made = true;
+        stamp++;
     }
 
-    private void End()
+    private void Add(ReadOnlySpan<Vector2> p, ReadOnlySpan<Color> c)
     {
-        corners = triangles.Count;
-        stamp = triangles.Version;
+        int n = corners + p.Length;
+        if (n > points.Length)
+        {
+            int size = Math.Max(Math.Max(n, 48), points.Length * 2);
+            Array.Resize(ref points, size);
+            Array.Resize(ref colors, size);
+        }
+        p.CopyTo(points.AsSpan(corners));
+        c.CopyTo(colors.AsSpan(corners));
+        corners = n;
     }
 
     /// <summary>Takes the triangles the tessellators hand out; shapes draw nothing else.</summary>
@@ -112,13 +126,13 @@ internal sealed class KeptShape
             return r;
         }
 
-        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) => into.triangles.Add(points, colors);
+        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) => into.Add(points, colors);
 
         public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
         {
             Span<Vector2> p = [a, b, c];
             Span<Color> k = [color, color, color];
-            into.triangles.Add(p, k);
+            into.Add(p, k);
         }
 
         public void Line(Vector2 a, Vector2 b, float width, Color color) => throw new NotSupportedException();

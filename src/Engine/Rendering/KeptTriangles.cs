@@ -4,36 +4,62 @@ namespace Engine;
 
 /// <summary>
 /// A run of world triangles the drawer keeps from frame to frame: the kept shapes of renderers
-/// that follow one another in the drawing order, one after the other. <see cref="Version"/>
-/// moves whenever the triangles do, so a backend may keep them uploaded until then.
+/// that follow one another in the drawing order, as parts one after the other. <see cref="Version"/>
+/// moves whenever the run's triangles do, so a backend may keep them uploaded until then.
 /// </summary>
 public sealed class KeptTriangles
 {
-    private Vector2[] points = Array.Empty<Vector2>();
-    private Color[] colors = Array.Empty<Color>();
+    private KeptShape[] parts = new KeptShape[16];
+    private int[] stamps = new int[16];
+    private int count, cursor;
+    private bool changed;
 
+    /// <summary>Corners in all the parts.</summary>
     public int Count { get; private set; }
     public int Version { get; private set; }
-    public ReadOnlySpan<Vector2> Points => points.AsSpan(0, Count);
-    public ReadOnlySpan<Color> Colors => colors.AsSpan(0, Count);
+    public int Parts => count;
+    public ReadOnlySpan<Vector2> PartPoints(int i) => parts[i].Points;
+    public ReadOnlySpan<Color> PartColors(int i) => parts[i].Colors;
 
-    internal void Clear()
+    internal int LastFrame { get; private set; }
+    /// <summary>Corners added since <see cref="Start"/>.</summary>
+    internal int Corners { get; private set; }
+
+    internal void Start(int frame)
     {
-        Count = 0;
-        Version++;
+        changed = false;
+        LastFrame = frame;
+        cursor = 0;
+        Corners = 0;
     }
 
-    internal void Add(ReadOnlySpan<Vector2> p, ReadOnlySpan<Color> c)
+    /// <summary>The next part: the run changes unless it is the shape, unchanged, that stood here last time.</summary>
+    internal void Add(KeptShape shape)
     {
-        int n = Count + p.Length;
-        if (n > points.Length)
+        Corners += shape.Corners;
+        if (!changed && cursor < count && ReferenceEquals(parts[cursor], shape) && stamps[cursor] == shape.Stamp)
         {
-            int size = Math.Max(Math.Max(n, 48), points.Length * 2);
-            Array.Resize(ref points, size);
-            Array.Resize(ref colors, size);
+            cursor++;
+            return;
         }
-        p.CopyTo(points.AsSpan(Count));
-        c.CopyTo(colors.AsSpan(Count));
-        Count = n;
+        changed = true;
+        if (cursor == parts.Length)
+        {
+            Array.Resize(ref parts, parts.Length * 2);
+            Array.Resize(ref stamps, stamps.Length * 2);
+        }
+        parts[cursor] = shape;
+        stamps[cursor] = shape.Stamp;
+        cursor++;
+    }
+
+    internal void Finish()
+    {
+        if (!changed && cursor == count) return;
+        // Shapes beyond the new end are let go.
+        Array.Clear(parts, cursor, Math.Max(0, count - cursor));
+        count = cursor;
+        Count = Corners;
+        Version++;
     }
 }

@@ -69,13 +69,11 @@ public abstract class Renderer : Component
     protected Renderer() { }
 
     /// <summary>
-    /// Renderers drawn from kept shapes make theirs at once: made beside the renderer, it is read
-    /// with it every frame without a trip elsewhere in memory.
+    /// Renderers drawn from kept shapes make theirs at once, with room for a common shape's
+    /// corners: made beside the renderer, it is read with it every frame without a trip
+    /// elsewhere in memory, and a first drawing in the middle of a show makes nothing new.
     /// </summary>
-    private protected Renderer(bool keepsShape)
-    {
-        if (keepsShape) kept = new KeptShape();
-    }
+    private protected Renderer(int keptCorners) => kept = new KeptShape(keptCorners);
 
     private void SortKeyChanged()
     {

@@ -5,7 +5,10 @@ namespace Engine;
 /// <summary>Draws a code-made sprite centred on its object, tinted by Color.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public SpriteRenderer() : base(keepsShape: true) { }
+    public SpriteRenderer() : base(KeptCorners) { }
+
+    // A small disc.
+    private const int KeptCorners = 48;
 
     public Sprite? Sprite { get; set; }
     /// <summary>Drawn size in local units; the sprite's native size when null.</summary>

@@ -166,7 +166,18 @@ public class KeptShapeTests
     private sealed class RunRecorder : IDrawContext
     {
         public List<RunDraw> Runs { get; } = new();
-        public void FillKept(KeptTriangles run) => Runs.Add(new RunDraw(run, run.Version, run.Points.ToArray(), run.Colors.ToArray()));
+        public void FillKept(KeptTriangles run)
+        {
+            var points = new List<Vector2>();
+            var colors = new List<Color>();
+            for (int i = 0; i < run.Parts; i++)
+            {
+                points.AddRange(run.PartPoints(i).ToArray());
+                colors.AddRange(run.PartColors(i).ToArray());
+            }
+            Assert.Equal(run.Count, points.Count);
+            Runs.Add(new RunDraw(run, run.Version, points.ToArray(), colors.ToArray()));
+        }
         public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) => throw new InvalidOperationException("kept shapes come in runs");
         public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => throw new InvalidOperationException("kept shapes come in runs");
         public void Line(Vector2 a, Vector2 b, float width, Color color) { }
