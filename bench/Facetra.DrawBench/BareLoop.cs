@@ -33,7 +33,7 @@ internal static unsafe class BareLoop
         {
             "placeholder" or "board" => Recorded(font, material, () => EngineScenes.Build(scene), 30, 1),
             // The screens settle (entry shows, layouts, first tweens) before they are recorded.
-            "stage" or "diorama" or "editor" => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, 120),
+            "stage" or "diorama" or "editor" or ['h', 'a', 'l', 'f', ..] => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, 120),
             // The opening art drawing itself, from its first second on.
             "splash" => Recorded(font, material, () => EngineScenes.Build(scene), 60, 120),
             "artlist" => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, EngineScenes.ScrollPeriod),
@@ -214,7 +214,7 @@ internal static unsafe class BareLoop
         };
     }
 
-    private static Texture2D UploadPicture(Picture picture)
+    internal static Texture2D UploadPicture(Picture picture)
     {
         Texture2D texture;
         fixed (byte* p = picture.Pixels)
@@ -231,7 +231,7 @@ internal static unsafe class BareLoop
         0, 0, 0, 0,
         0, 0, 0, 1);
 
-    private static RMesh Upload(Engine.Mesh source, Matrix3x2 m)
+    internal static RMesh Upload(Engine.Mesh source, Matrix3x2 m)
     {
         var tris = source.Triangles;
         var points = new Vector2[tris.Count];

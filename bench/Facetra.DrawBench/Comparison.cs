@@ -15,7 +15,9 @@ internal static partial class Comparison
         for (int round = 0; round < rounds; round++)
             foreach (var scene in scenes)
             {
-                var order = round % 2 == 0 ? new[] { "engine", "bare" } : new[] { "bare", "engine" };
+                // A half-solved stage is also drawn the naive way, one call per shape.
+                var loops = Facetra.BenchScenes.EngineScenes.IsHalf(scene) ? new[] { "engine", "bare", "naive" } : new[] { "engine", "bare" };
+                var order = round % 2 == 0 ? loops : loops.Reverse().ToArray();
                 foreach (var loop in order)
                 {
                     var sample = RunChild(scene, loop, frames, warmup);
@@ -37,6 +39,18 @@ internal static partial class Comparison
             double eMin = e.Min(x => x.Cpu), eMed = Median(e.Select(x => x.Cpu)), bMin = b.Min(x => x.Cpu), bMed = Median(b.Select(x => x.Cpu));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {scene} | {eMin / 1000:0.0} / {eMed / 1000:0.0} | {bMin / 1000:0.0} / {bMed / 1000:0.0} | {eMin / bMin:0.00}x | {eMed / bMed:0.00}x | {e.Max(x => x.Bytes):0.0} | {b.Max(x => x.Bytes):0.0} |"));
+        }
+        var naive = scenes.Where(x => results.ContainsKey((x, "naive"))).ToList();
+        if (naive.Count == 0) return;
+        Console.WriteLine("| scene | engine | naive loop (one call per shape) | ratio (min) | ratio (median) |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var scene in naive)
+        {
+            var e = results[(scene, "engine")];
+            var n = results[(scene, "naive")];
+            double eMin = e.Min(x => x.Cpu), eMed = Median(e.Select(x => x.Cpu)), nMin = n.Min(x => x.Cpu), nMed = Median(n.Select(x => x.Cpu));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {scene} | {eMin / 1000:0.0} / {eMed / 1000:0.0} | {nMin / 1000:0.0} / {nMed / 1000:0.0} | {eMin / nMin:0.00}x | {eMed / nMed:0.00}x |"));
         }
     }
 
