@@ -37,6 +37,14 @@ internal sealed class KeptShape
         colors = corners > 0 ? new Color[corners] : Array.Empty<Color>();
     }
 
+    /// <summary>Makes room for this many corners now rather than when first drawn.</summary>
+    public void Reserve(int n)
+    {
+        if (n <= points.Length) return;
+        Array.Resize(ref points, n);
+        Array.Resize(ref colors, n);
+    }
+
     public int Stamp => stamp;
     public int Corners => corners;
     public ReadOnlySpan<Vector2> Points => points.AsSpan(0, corners);

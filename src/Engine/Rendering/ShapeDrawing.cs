@@ -87,6 +87,32 @@ public static class ShapeDrawing
         }
     }
 
+    /// <summary>How many triangle corners <see cref="DrawSprite"/> makes for the sprite drawn at a size (0 for a picture).</summary>
+    public static int Corners(Sprite sprite, Vector2 size)
+    {
+        if (sprite.Picture != null) return 0;
+        int segments = Segments(new Rect(0, 0, size.X, size.Y));
+        switch (sprite.Shape)
+        {
+            case SpriteShape.Box: return 6;
+            case SpriteShape.RoundedBox: return cornerDirections.Length * 3;
+            case SpriteShape.Circle: return segments * 3;
+            case SpriteShape.Glow: return segments * 9;
+            case SpriteShape.Ring: return segments * 6;
+            case SpriteShape.Star: return Math.Max(2, sprite.Points) * 6;
+            case SpriteShape.Triangle: return 3;
+            case SpriteShape.Polygon: return Math.Max(3, sprite.Points) * 3;
+            case SpriteShape.Custom:
+            {
+                int n = 0;
+                var polygons = sprite.Polygons;
+                for (int k = 0; k < polygons.Count; k++) n += Math.Max(0, polygons[k].Points.Length - 2) * 3;
+                return n;
+            }
+            default: return 0;
+        }
+    }
+
     public static void FillQuad(IDrawContext ctx, Matrix3x2 world, Rect r, Color c)
     {
         var a = Vector2.Transform(new Vector2(r.X, r.Y), world);
