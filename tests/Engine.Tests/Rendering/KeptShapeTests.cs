@@ -109,7 +109,8 @@ public class KeptShapeTests
     /// <summary>
     /// Many discs in a row go to the context as a few kept runs holding their triangles in the
     /// drawing order; a frame with nothing changed hands the same runs at the same versions, and
-    /// a recoloured or added disc moves only the run it falls in.
+    /// a recoloured, added or removed disc moves only the run it falls in (a removed one that
+    /// ended its run, that run and the next).
     /// </summary>
     [Theory]
     [InlineData("recolour")]
@@ -150,7 +151,8 @@ public class KeptShapeTests
         Assert.Equal(listed.SelectMany(d => d.Kept.Colors.ToArray()), after.SelectMany(r => r.Colors));
         Assert.Equal(listed.SelectMany(d => d.Kept.Points.ToArray()), after.SelectMany(r => r.Points));
         int moved = after.Count(a => !first.Any(f => f.Run == a.Run && f.Version == a.Version));
-        Assert.Equal(1, moved);
+        // A removed shape that ended its chunk joins that chunk to the next one.
+        Assert.InRange(moved, 1, change == "remove" ? 2 : 1);
     }
 
     private sealed record RunDraw(KeptTriangles Run, int Version, Vector2[] Points, Color[] Colors);
@@ -184,6 +186,26 @@ public class KeptShapeTests
         public void Text(string text, Vector2 topLeft, float size, Color color) { }
         public void PushClip(Rect world) { }
         public void PopClip() { }
+    }
+
+    public static TheoryData<Sprite, float> Sprites() => new()
+    {
+        { Sprite.Box(30, 20), 1f }, { Sprite.Rounded(80, 40, 12), 1f }, { Sprite.Circle(40), 1f }, { Sprite.Circle(40), 9f },
+        { Sprite.Glow(100), 1f }, { Sprite.Glow(100), 0.3f }, { Sprite.Ring(60, 8), 2f }, { Sprite.Star(60), 1f },
+        { Sprite.Star(60, 7, 0.3f), 1f }, { new Sprite { Shape = SpriteShape.Polygon, Points = 6 }, 1f },
+        { new Sprite { Shape = SpriteShape.Triangle }, 1f },
+        { new Sprite { Shape = SpriteShape.Custom, Polygons = [new SpritePolygon([new(0, 0), new(10, 0), new(10, 10), new(0, 10)], Color.Red), new SpritePolygon([new(0, 0), new(5, 5), new(0, 5)], Color.Blue)] }, 1f },
+    };
+
+    /// <summary>The room a renderer makes for its sprite is the count of corners the sprite is drawn with.</summary>
+    [Theory]
+    [MemberData(nameof(Sprites))]
+    public void TheCornersASpriteIsCountedToMakeAreTheOnesItIsDrawnWith(Sprite sprite, float scale)
+    {
+        var size = sprite.Size * scale;
+        var ctx = new MeshRecordingContext();
+        ShapeDrawing.DrawSprite(ctx, sprite, Matrix3x2.Identity, new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y), Color.White);
+        Assert.Equal(ctx.Points.Count, ShapeDrawing.Corners(sprite, size));
     }
 
     private static KeptShape Kept(Scene s) => ((Renderer?)s.Sprite ?? s.Line!).Kept;
