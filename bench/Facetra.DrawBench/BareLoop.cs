@@ -20,11 +20,7 @@ internal static unsafe class BareLoop
 
     public static FrameMeter Run(string scene, int warmup, int frames, string? screenshot)
     {
-        R.SetTraceLogLevel(TraceLogLevel.Warning);
-        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        R.InitWindow(Width, Height, "Facetra draw bench (bare)");
-        R.SetExitKey(KeyboardKey.Null);
-        R.SetTargetFPS(0);
+        OpenWindow("Facetra draw bench (bare)");
         var font = new BareFont();
         var material = R.LoadMaterialDefault();
         var bg = EngineScenes.Background;
@@ -61,6 +57,23 @@ internal static unsafe class BareLoop
         }
         R.CloseWindow();
         return meter;
+    }
+
+    /// <summary>The game's window size and hints, uncapped.</summary>
+    internal static void OpenWindow(string title)
+    {
+        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        R.InitWindow(Width, Height, title);
+        R.SetExitKey(KeyboardKey.Null);
+        R.SetTargetFPS(0);
+    }
+
+    internal static void Capture(string path)
+    {
+        var image = R.LoadImageFromScreen();
+        R.ExportImage(image, Path.GetFullPath(path));
+        R.UnloadImage(image);
     }
 
     private static Action<int> Picture(int triangles, Material material)
@@ -257,12 +270,5 @@ internal static unsafe class BareLoop
         colors.CopyTo(mesh.ColorsAs<RColor>());
         R.UploadMesh(ref mesh, false);
         return mesh;
-    }
-
-    private static void Capture(string path)
-    {
-        var image = R.LoadImageFromScreen();
-        R.ExportImage(image, Path.GetFullPath(path));
-        R.UnloadImage(image);
     }
 }

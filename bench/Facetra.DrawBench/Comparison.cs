@@ -33,25 +33,20 @@ internal static partial class Comparison
         Console.WriteLine("| scene | engine | bare loop | ratio (min) | ratio (median) | engine B/frame | bare B/frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var scene in scenes)
-        {
-            var e = results[(scene, "engine")];
-            var b = results[(scene, "bare")];
-            double eMin = e.Min(x => x.Cpu), eMed = Median(e.Select(x => x.Cpu)), bMin = b.Min(x => x.Cpu), bMed = Median(b.Select(x => x.Cpu));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {scene} | {eMin / 1000:0.0} / {eMed / 1000:0.0} | {bMin / 1000:0.0} / {bMed / 1000:0.0} | {eMin / bMin:0.00}x | {eMed / bMed:0.00}x | {e.Max(x => x.Bytes):0.0} | {b.Max(x => x.Bytes):0.0} |"));
-        }
+            Console.WriteLine($"{Row(scene, results[(scene, "engine")], results[(scene, "bare")])} {results[(scene, "engine")].Max(x => x.Bytes):0.0} | {results[(scene, "bare")].Max(x => x.Bytes):0.0} |");
         var naive = scenes.Where(x => results.ContainsKey((x, "naive"))).ToList();
         if (naive.Count == 0) return;
         Console.WriteLine("| scene | engine | naive loop (one call per shape) | ratio (min) | ratio (median) |");
         Console.WriteLine("|---|---|---|---|---|");
-        foreach (var scene in naive)
-        {
-            var e = results[(scene, "engine")];
-            var n = results[(scene, "naive")];
-            double eMin = e.Min(x => x.Cpu), eMed = Median(e.Select(x => x.Cpu)), nMin = n.Min(x => x.Cpu), nMed = Median(n.Select(x => x.Cpu));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {scene} | {eMin / 1000:0.0} / {eMed / 1000:0.0} | {nMin / 1000:0.0} / {nMed / 1000:0.0} | {eMin / nMin:0.00}x | {eMed / nMed:0.00}x |"));
-        }
+        foreach (var scene in naive) Console.WriteLine(Row(scene, results[(scene, "engine")], results[(scene, "naive")]));
+    }
+
+    // The scene's engine and other loop, min / median each and their ratios.
+    private static string Row(string scene, List<Sample> e, List<Sample> other)
+    {
+        double eMin = e.Min(x => x.Cpu), eMed = Median(e.Select(x => x.Cpu)), oMin = other.Min(x => x.Cpu), oMed = Median(other.Select(x => x.Cpu));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"| {scene} | {eMin / 1000:0.0} / {eMed / 1000:0.0} | {oMin / 1000:0.0} / {oMed / 1000:0.0} | {eMin / oMin:0.00}x | {eMed / oMed:0.00}x |");
     }
 
     private static double Median(IEnumerable<double> values)

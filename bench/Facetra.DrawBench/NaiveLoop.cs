@@ -23,11 +23,7 @@ internal static unsafe class NaiveLoop
     public static FrameMeter Run(string scene, int warmup, int frames, string? screenshot)
     {
         if (!EngineScenes.IsHalf(scene)) throw new ArgumentException("the naive loop draws the half-solved stages only (halfN)");
-        R.SetTraceLogLevel(TraceLogLevel.Warning);
-        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        R.InitWindow(BareLoop.Width, BareLoop.Height, "Facetra draw bench (naive)");
-        R.SetExitKey(KeyboardKey.Null);
-        R.SetTargetFPS(0);
+        BareLoop.OpenWindow("Facetra draw bench (naive)");
         var font = new BareFont();
         var material = R.LoadMaterialDefault();
         var (shapes, meshes) = Collect(scene, font);
@@ -60,12 +56,7 @@ internal static unsafe class NaiveLoop
                 }
             }
             Rlgl.DrawRenderBatchActive();
-            if (screenshot != null && frame == total)
-            {
-                var image = R.LoadImageFromScreen();
-                R.ExportImage(image, Path.GetFullPath(screenshot));
-                R.UnloadImage(image);
-            }
+            if (screenshot != null && frame == total) BareLoop.Capture(screenshot);
             R.EndDrawing();
             if (frame == warmup) meter.Start(frame);
             else if (frame == total) meter.Stop(frame);
