@@ -32,6 +32,7 @@ internal static unsafe class NaiveLoop
         var clear = new RColor(Engine.Color.ToByte(bg.R), Engine.Color.ToByte(bg.G), Engine.Color.ToByte(bg.B), (byte)255);
         var albedo = &material.Maps[(int)MaterialMapIndex.Albedo];
         var meter = new FrameMeter();
+        if (screenshot == null) warmup = Math.Max(warmup, EngineScenes.WarmupFrames(scene));
         int total = warmup + frames;
         for (int frame = 1; frame <= total && !R.WindowShouldClose(); frame++)
         {

@@ -17,8 +17,9 @@ internal static class EngineScenes
     /// <summary>
     /// Frames the window runs a scene at the least before measuring it: the level list ten passes,
     /// by which its recycled cells have grown their buffers to the largest art they show.
+    /// A half-solved stage as many frames as it is recorded after: its lines are drawn two seconds in.
     /// </summary>
-    public static int WarmupFrames(string scene) => scene == "artlist" ? 10 * ScrollPeriod : 0;
+    public static int WarmupFrames(string scene) => scene == "artlist" ? 10 * ScrollPeriod : IsHalf(scene) ? SettleFrames : 0;
 
     /// <summary>Seconds the window runs a scene before measuring it: the screens as long as they settle when recorded.</summary>
     public static double SettleSeconds(string scene) => scene is "stage" or "artlist" or "diorama" or "editor" || IsHalf(scene) ? SettleFrames / 60.0 : 0;
