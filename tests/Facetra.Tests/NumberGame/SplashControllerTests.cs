@@ -5,10 +5,10 @@ using Facetra.NumberGame;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
+using Strandel.Mobile.jp;
 using TestSupport;
 using ZelDB.Core;
 using ZelLib.Tests.Services;
-using Strandel.Mobile.jp;
 using ZelUtil.SDKUtil;
 using ZelUtil.UI;
 
