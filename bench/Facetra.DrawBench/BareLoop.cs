@@ -23,8 +23,6 @@ internal static unsafe class BareLoop
         OpenWindow("Facetra draw bench (bare)");
         var font = new BareFont();
         var material = R.LoadMaterialDefault();
-        var bg = EngineScenes.Background;
-        var clear = new RColor(Engine.Color.ToByte(bg.R), Engine.Color.ToByte(bg.G), Engine.Color.ToByte(bg.B), (byte)255);
         Action<int> draw = scene switch
         {
             "placeholder" or "board" => Recorded(font, material, () => EngineScenes.Build(scene), 30, 1),
@@ -38,8 +36,18 @@ internal static unsafe class BareLoop
             "thumbnails" => Thumbnails(material),
             _ => throw new ArgumentException("unknown scene " + scene),
         };
+        return Frames(scene, warmup, frames, screenshot, draw);
+    }
+
+    /// <summary>
+    /// Runs the window's frames, each cleared to the scenes' background and drawn by the callback,
+    /// measuring them after the warm-up (as long as the engine's run of the scene), then closes it.
+    /// </summary>
+    internal static FrameMeter Frames(string scene, int warmup, int frames, string? screenshot, Action<int> draw)
+    {
+        var bg = EngineScenes.Background;
+        var clear = new RColor(Engine.Color.ToByte(bg.R), Engine.Color.ToByte(bg.G), Engine.Color.ToByte(bg.B), (byte)255);
         var meter = new FrameMeter();
-        // Warmed as long as the engine's run of the scene.
         if (screenshot == null) warmup = Math.Max(warmup, EngineScenes.WarmupFrames(scene));
         int total = warmup + frames;
         for (int frame = 1; frame <= total && !R.WindowShouldClose(); frame++)

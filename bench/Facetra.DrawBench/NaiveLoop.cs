@@ -28,17 +28,9 @@ internal static unsafe class NaiveLoop
         var material = R.LoadMaterialDefault();
         var (shapes, meshes) = Collect(scene, font);
         Console.Error.WriteLine($"naive: {shapes.Length} shapes, {meshes.Length} meshes");
-        var bg = EngineScenes.Background;
-        var clear = new RColor(Engine.Color.ToByte(bg.R), Engine.Color.ToByte(bg.G), Engine.Color.ToByte(bg.B), (byte)255);
         var albedo = &material.Maps[(int)MaterialMapIndex.Albedo];
-        var meter = new FrameMeter();
-        if (screenshot == null) warmup = Math.Max(warmup, EngineScenes.WarmupFrames(scene));
-        int total = warmup + frames;
-        for (int frame = 1; frame <= total && !R.WindowShouldClose(); frame++)
+        return BareLoop.Frames(scene, warmup, frames, screenshot, _ =>
         {
-            R.BeginDrawing();
-            R.ClearBackground(clear);
-            Rlgl.DisableBackfaceCulling();
             foreach (var s in shapes)
             {
                 switch (s.Kind)
@@ -56,14 +48,7 @@ internal static unsafe class NaiveLoop
                     case Kind.Text: R.DrawTextEx(font.Font, s.Text!, s.At, s.Size, 0, s.Color); break;
                 }
             }
-            Rlgl.DrawRenderBatchActive();
-            if (screenshot != null && frame == total) BareLoop.Capture(screenshot);
-            R.EndDrawing();
-            if (frame == warmup) meter.Start(frame);
-            else if (frame == total) meter.Stop(frame);
-        }
-        R.CloseWindow();
-        return meter;
+        });
     }
 
     /// <summary>Settles the scene headless and takes its world shapes in drawing order, in window pixels.</summary>
