@@ -20,20 +20,14 @@ internal static unsafe class BareLoop
 
     public static FrameMeter Run(string scene, int warmup, int frames, string? screenshot)
     {
-        R.SetTraceLogLevel(TraceLogLevel.Warning);
-        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        R.InitWindow(Width, Height, "Facetra draw bench (bare)");
-        R.SetExitKey(KeyboardKey.Null);
-        R.SetTargetFPS(0);
+        OpenWindow("Facetra draw bench (bare)");
         var font = new BareFont();
         var material = R.LoadMaterialDefault();
-        var bg = EngineScenes.Background;
-        var clear = new RColor(Engine.Color.ToByte(bg.R), Engine.Color.ToByte(bg.G), Engine.Color.ToByte(bg.B), (byte)255);
         Action<int> draw = scene switch
         {
             "placeholder" or "board" => Recorded(font, material, () => EngineScenes.Build(scene), 30, 1),
             // The screens settle (entry shows, layouts, first tweens) before they are recorded.
-            "stage" or "diorama" or "editor" => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, 120),
+            "stage" or "diorama" or "editor" or ['h', 'a', 'l', 'f', ..] => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, 120),
             // The opening art drawing itself, from its first second on.
             "splash" => Recorded(font, material, () => EngineScenes.Build(scene), 60, 120),
             "artlist" => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, EngineScenes.ScrollPeriod),
@@ -42,8 +36,18 @@ internal static unsafe class BareLoop
             "thumbnails" => Thumbnails(material),
             _ => throw new ArgumentException("unknown scene " + scene),
         };
+        return Frames(scene, warmup, frames, screenshot, draw);
+    }
+
+    /// <summary>
+    /// Runs the window's frames, each cleared to the scenes' background and drawn by the callback,
+    /// measuring them after the warm-up (as long as the engine's run of the scene), then closes it.
+    /// </summary>
+    internal static FrameMeter Frames(string scene, int warmup, int frames, string? screenshot, Action<int> draw)
+    {
+        var bg = EngineScenes.Background;
+        var clear = new RColor(Engine.Color.ToByte(bg.R), Engine.Color.ToByte(bg.G), Engine.Color.ToByte(bg.B), (byte)255);
         var meter = new FrameMeter();
-        // Warmed as long as the engine's run of the scene.
         if (screenshot == null) warmup = Math.Max(warmup, EngineScenes.WarmupFrames(scene));
         int total = warmup + frames;
         for (int frame = 1; frame <= total && !R.WindowShouldClose(); frame++)
@@ -61,6 +65,23 @@ internal static unsafe class BareLoop
         }
         R.CloseWindow();
         return meter;
+    }
+
+    /// <summary>The game's window size and hints, uncapped.</summary>
+    internal static void OpenWindow(string title)
+    {
+        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        R.InitWindow(Width, Height, title);
+        R.SetExitKey(KeyboardKey.Null);
+        R.SetTargetFPS(0);
+    }
+
+    internal static void Capture(string path)
+    {
+        var image = R.LoadImageFromScreen();
+        R.ExportImage(image, Path.GetFullPath(path));
+        R.UnloadImage(image);
     }
 
     private static Action<int> Picture(int triangles, Material material)
@@ -214,7 +235,7 @@ internal static unsafe class BareLoop
         };
     }
 
-    private static Texture2D UploadPicture(Picture picture)
+    internal static Texture2D UploadPicture(Picture picture)
     {
         Texture2D texture;
         fixed (byte* p = picture.Pixels)
@@ -231,7 +252,7 @@ internal static unsafe class BareLoop
         0, 0, 0, 0,
         0, 0, 0, 1);
 
-    private static RMesh Upload(Engine.Mesh source, Matrix3x2 m)
+    internal static RMesh Upload(Engine.Mesh source, Matrix3x2 m)
     {
         var tris = source.Triangles;
         var points = new Vector2[tris.Count];
@@ -257,12 +278,5 @@ internal static unsafe class BareLoop
         colors.CopyTo(mesh.ColorsAs<RColor>());
         R.UploadMesh(ref mesh, false);
         return mesh;
-    }
-
-    private static void Capture(string path)
-    {
-        var image = R.LoadImageFromScreen();
-        R.ExportImage(image, Path.GetFullPath(path));
-        R.UnloadImage(image);
     }
 }

@@ -16,7 +16,9 @@ internal static partial class Comparison
         for (int round = 0; round < rounds; round++)
             foreach (var scene in scenes)
             {
-                var order = round % 2 == 0 ? new[] { "engine", "bare" } : new[] { "bare", "engine" };
+                // A half-solved stage is also drawn the naive way, one call per shape.
+                var loops = Facetra.BenchScenes.EngineScenes.IsHalf(scene) ? new[] { "engine", "bare", "naive" } : new[] { "engine", "bare" };
+                var order = round % 2 == 0 ? loops : loops.Reverse().ToArray();
                 foreach (var loop in order)
                 {
                     var sample = RunChild(scene, loop, frames, warmup);
@@ -32,13 +34,20 @@ internal static partial class Comparison
         Console.WriteLine("| scene | engine | bare loop | ratio (min) | ratio (median) | engine B/frame | bare B/frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var scene in scenes)
-        {
-            var e = results[(scene, "engine")];
-            var b = results[(scene, "bare")];
-            double eMin = e.Min(x => x.Cpu), eMed = Median(e.Select(x => x.Cpu)), bMin = b.Min(x => x.Cpu), bMed = Median(b.Select(x => x.Cpu));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {scene} | {eMin / 1000:0.0} / {eMed / 1000:0.0} | {bMin / 1000:0.0} / {bMed / 1000:0.0} | {eMin / bMin:0.00}x | {eMed / bMed:0.00}x | {e.Max(x => x.Bytes):0.0} | {b.Max(x => x.Bytes):0.0} |"));
-        }
+            Console.WriteLine($"{Row(scene, results[(scene, "engine")], results[(scene, "bare")])} {results[(scene, "engine")].Max(x => x.Bytes):0.0} | {results[(scene, "bare")].Max(x => x.Bytes):0.0} |");
+        var naive = scenes.Where(x => results.ContainsKey((x, "naive"))).ToList();
+        if (naive.Count == 0) return;
+        Console.WriteLine("| scene | engine | naive loop (one call per shape) | ratio (min) | ratio (median) |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var scene in naive) Console.WriteLine(Row(scene, results[(scene, "engine")], results[(scene, "naive")]));
+    }
+
+    // The scene's engine and other loop, min / median each and their ratios.
+    private static string Row(string scene, List<Sample> e, List<Sample> other)
+    {
+        double eMin = e.Min(x => x.Cpu), eMed = Median(e.Select(x => x.Cpu)), oMin = other.Min(x => x.Cpu), oMed = Median(other.Select(x => x.Cpu));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"| {scene} | {eMin / 1000:0.0} / {eMed / 1000:0.0} | {oMin / 1000:0.0} / {oMed / 1000:0.0} | {eMin / oMin:0.00}x | {eMed / oMed:0.00}x |");
     }
 
     private static double Median(IEnumerable<double> values)

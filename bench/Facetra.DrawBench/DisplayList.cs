@@ -120,6 +120,28 @@ internal sealed class DisplayList : IDrawContext
         Append(mesh ? Kind.Mesh : Kind.Triangles, start, Points.Count - start);
     }
 
+    /// <summary>A kept run as the window draws it: big ones as one uploaded batch, small ones in the batch part by part.</summary>
+    public void FillKept(KeptTriangles run)
+    {
+        if (run.Count < MeshPoints)
+        {
+            for (int i = 0; i < run.Parts; i++) FillTriangles(run.PartPoints(i), run.PartColors(i));
+            return;
+        }
+        int start = Points.Count;
+        for (int part = 0; part < run.Parts; part++)
+        {
+            var points = run.PartPoints(part);
+            var colors = run.PartColors(part);
+            for (int i = 0; i < points.Length; i++)
+            {
+                Points.Add(Px(points[i]));
+                Colors.Add(Rc(colors[i]));
+            }
+        }
+        Append(Kind.Mesh, start, Points.Count - start);
+    }
+
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, EColor color)
     {
         var rc = Rc(color);

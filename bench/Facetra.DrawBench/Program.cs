@@ -14,7 +14,7 @@ public static class Program
 {
     public const string Usage = """
         usage: Facetra.DrawBench compare [--rounds N] [--frames N] [--warmup N] [--scenes a,b]
-               Facetra.DrawBench run --scene S --loop engine|bare [--frames N] [--warmup N] [--screenshot PATH]
+               Facetra.DrawBench run --scene S --loop engine|bare|naive [--frames N] [--warmup N] [--screenshot PATH]
                Facetra.DrawBench allocations --scene S [--frames N]
                Facetra.DrawBench phases --scene S [--frames N]
                Facetra.DrawBench scale [--rounds N] [--sizes 100,1000,5000]
@@ -22,7 +22,8 @@ public static class Program
                Facetra.DrawBench save [--rows N] [--saves N]
                Facetra.DrawBench bare-start
                Facetra.DrawBench diff A.png B.png
-        scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor, splash, gridN (headless only)
+        scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor, splash, halfN, gridN (headless only)
+        the naive loop (halfN only) draws the scene's own shapes with one Raylib-cs call each
         """;
 
     public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails", "board", "stage", "artlist", "diorama", "editor" };
@@ -70,9 +71,12 @@ public static class Program
                 Log.ConsoleEnabled = false;
                 var scene = opts.GetValueOrDefault("scene", "placeholder");
                 opts.TryGetValue("screenshot", out var shot);
-                var meter = opts.GetValueOrDefault("loop", "engine") == "bare"
-                    ? BareLoop.Run(scene, warmup, frames, shot)
-                    : EngineLoop.Run(scene, warmup, frames, shot);
+                var meter = opts.GetValueOrDefault("loop", "engine") switch
+                {
+                    "bare" => BareLoop.Run(scene, warmup, frames, shot),
+                    "naive" => NaiveLoop.Run(scene, warmup, frames, shot),
+                    _ => EngineLoop.Run(scene, warmup, frames, shot),
+                };
                 Console.WriteLine(meter.ResultLine());
                 return 0;
             default:

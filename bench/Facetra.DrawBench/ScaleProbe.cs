@@ -9,12 +9,12 @@ namespace Facetra.DrawBench;
 /// <summary>
 /// How the stage's costs grow with the art, headless: for each grid size a fresh process opens
 /// the stage (build, bind, first frame) and then times a steady frame, a frame half solved and
-/// a hint with its frame. Sizes are interleaved over the rounds; the table gives min / median
+/// a hint with its frame (and apart: the frame showing it and the one after). Sizes are interleaved over the rounds; the table gives min / median
 /// and the ratios of each size to the one before it.
 /// </summary>
 internal static partial class ScaleProbe
 {
-    private static readonly string[] Cases = { "open", "steady", "half", "hint" };
+    private static readonly string[] Cases = { "open", "steady", "half", "hint", "shown", "after" };
 
     public static void Run(IReadOnlyList<int> sizes, int rounds)
     {
@@ -28,12 +28,12 @@ internal static partial class ScaleProbe
                 if (!results.TryGetValue(n, out var list)) results[n] = list = new List<double[]>();
                 list.Add(sample);
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"round {round + 1} {n,5} triangles: open {sample[0]:0.0} ms, steady {sample[1]:0.0} us, half {sample[2]:0.0} us, hint {sample[3]:0.0} us"));
+                    $"round {round + 1} {n,5} triangles: open {sample[0]:0.0} ms, steady {sample[1]:0.0} us, half {sample[2]:0.0} us, hint {sample[3]:0.0} us (its frame {sample[4]:0.0} us, the next {sample[5]:0.0} us)"));
             }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Stage on grid arts, headless, {rounds} rounds in fresh processes (min / median)"));
-        Console.WriteLine("| triangles | opening (ms) | steady frame (us) | half-solved frame (us) | hint and its frame (us) |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| triangles | opening (ms) | steady frame (us) | half-solved frame (us) | hint and its frame (us) | the frame showing it (us) | the frame after (us) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var n in sizes)
         {
             var s = results[n];
@@ -47,6 +47,13 @@ internal static partial class ScaleProbe
                 $"{Median(results[sizes[i]].Select(x => x[c])) / Median(results[sizes[i - 1]].Select(x => x[c])):0.0}x"));
             Console.WriteLine($"| {sizes[i]} / {sizes[i - 1]} | {string.Join(" | ", cells)} |");
         }
+        foreach (var n in sizes)
+        {
+            // Each round's own pair: the frame showing a hint over the frame after it.
+            var s = results[n];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{n} triangles: the frame showing a hint over the one after it {Median(s.Select(x => x[4] / x[5])):0.00}x, the hint with its frame over it {Median(s.Select(x => x[3] / x[5])):0.00}x (medians)"));
+        }
     }
 
     /// <summary>One size in this process; prints one result line.</summary>
@@ -59,17 +66,25 @@ internal static partial class ScaleProbe
         stage.DrawHalf();
         stage.Settle();
         double half = FrameCpu(stage.Frame, frames);
-        long hintNs = 0;
+        long hintNs = 0, shownNs = 0, afterNs = 0;
         int hints = Math.Max(1, frames / 10);
         for (int i = 0; i < hints; i++)
         {
             long t = ThreadCpu.Nanoseconds();
-            stage.Hint();
-            hintNs += ThreadCpu.Nanoseconds() - t;
+            stage.AskHint();
+            long shown = ThreadCpu.Nanoseconds();
+            stage.Frame();
+            long after = ThreadCpu.Nanoseconds();
+            stage.Frame();
+            long end = ThreadCpu.Nanoseconds();
+            hintNs += after - t;
+            shownNs += after - shown;
+            afterNs += end - after;
             stage.ClearHints();
         }
+        double Us(long ns) => ns / 1000.0 / hints;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"SCALE triangles={stage.Triangles} open_ms={open:0.000} steady_us={steady:0.000} half_us={half:0.000} hint_us={hintNs / 1000.0 / hints:0.000}"));
+            $"SCALE triangles={stage.Triangles} open_ms={open:0.000} steady_us={steady:0.000} half_us={half:0.000} hint_us={Us(hintNs):0.000} shown_us={Us(shownNs):0.000} after_us={Us(afterNs):0.000}"));
     }
 
     private static double FrameCpu(Action frame, int frames)
@@ -99,9 +114,9 @@ internal static partial class ScaleProbe
         var m = ResultPattern().Match(output);
         if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{triangles} failed ({p.ExitCode}): {output}{Blocking.Result(err)}");
         double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-        return new[] { D("open"), D("steady"), D("half"), D("hint") };
+        return new[] { D("open"), D("steady"), D("half"), D("hint"), D("shown"), D("after") };
     }
 
-    [GeneratedRegex(@"SCALE triangles=\d+ open_ms=(?<open>[0-9.]+) steady_us=(?<steady>[0-9.]+) half_us=(?<half>[0-9.]+) hint_us=(?<hint>[0-9.]+)")]
+    [GeneratedRegex(@"SCALE triangles=\d+ open_ms=(?<open>[0-9.]+) steady_us=(?<steady>[0-9.]+) half_us=(?<half>[0-9.]+) hint_us=(?<hint>[0-9.]+) shown_us=(?<shown>[0-9.]+) after_us=(?<after>[0-9.]+)")]
     private static partial Regex ResultPattern();
 }

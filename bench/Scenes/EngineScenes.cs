@@ -17,11 +17,15 @@ internal static class EngineScenes
     /// <summary>
     /// Frames the window runs a scene at the least before measuring it: the level list ten passes,
     /// by which its recycled cells have grown their buffers to the largest art they show.
+    /// A half-solved stage as many frames as it is recorded after: its lines are drawn two seconds in.
     /// </summary>
-    public static int WarmupFrames(string scene) => scene == "artlist" ? 10 * ScrollPeriod : 0;
+    public static int WarmupFrames(string scene) => scene == "artlist" ? 10 * ScrollPeriod : IsHalf(scene) ? SettleFrames : 0;
 
     /// <summary>Seconds the window runs a scene before measuring it: the screens as long as they settle when recorded.</summary>
-    public static double SettleSeconds(string scene) => scene is "stage" or "artlist" or "diorama" or "editor" ? SettleFrames / 60.0 : 0;
+    public static double SettleSeconds(string scene) => scene is "stage" or "artlist" or "diorama" or "editor" || IsHalf(scene) ? SettleFrames / 60.0 : 0;
+
+    /// <summary>The stage on a grid art of about N triangles with half its answer lines drawn (halfN).</summary>
+    public static bool IsHalf(string scene) => scene.StartsWith("half", StringComparison.Ordinal);
 
     public static void Build(string scene)
     {
@@ -38,6 +42,13 @@ internal static class EngineScenes
             case var g when g.StartsWith("grid", StringComparison.Ordinal) && int.TryParse(g.AsSpan(4), out int n):
                 BoardBenchScene.LoadTables();
                 Facetra.Scenes.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.NumberGameBuilder.BoardSize);
+                break;
+            // The same stage half solved: half of its answer lines drawn once its entry is over.
+            case var g when IsHalf(g) && int.TryParse(g.AsSpan(4), out int n):
+                BoardBenchScene.LoadTables();
+                Facetra.Scenes.BoardScene.Camera().BackgroundColor = Background;
+                var stage = Facetra.Scenes.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.StageBuilder.BoardSize);
+                new SceneObject("Half").AddComponent<HalfSolver>().Stage = stage;
                 break;
             default: throw new ArgumentException("unknown scene " + scene);
         }
@@ -114,6 +125,21 @@ internal static class EngineScenes
             var m = BenchGeometry.PictureMotion(Time.FrameCount);
             Transform.LocalScale = new Vector3(m.M11, m.M22, 1);
             Transform.LocalPosition = new Vector3(m.M31, m.M32, 0);
+        }
+    }
+
+    /// <summary>Draws half of the stage's answer lines (by x, as a player halfway through) two seconds in.</summary>
+    private sealed class HalfSolver : Component
+    {
+        public Facetra.NumberGame.GameManager? Stage;
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames != 120 || Stage?.NumberPlayEntity is not { } entity) return;
+            var model = new Facetra.Game.Shared.Data.AnswerLineModel(entity);
+            model.SortByX();
+            for (int i = 0; i < model.List.Count / 2; i++) entity.AddLine(model.List[i].LowPointIndex, model.List[i].HighPointIndex);
         }
     }
 

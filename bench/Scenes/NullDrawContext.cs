@@ -13,4 +13,6 @@ internal sealed class NullDrawContext : IDrawContext
     public void PushClip(Rect world) { }
     public void PopClip() { }
     public void DrawMesh(Mesh mesh, Matrix3x2 world, Color tint) { }
+    // A window keeps an unchanged run uploaded and draws it in one call.
+    public void FillKept(KeptTriangles run) { }
 }

@@ -64,9 +64,12 @@ internal sealed class ScaleStage : IDisposable
     /// <summary>A hint toward the point lacking the most lines, and the frame that shows it.</summary>
     public void Hint()
     {
-        Stage.playDrawHintLineToLowerPointOrNull(false, false);
+        AskHint();
         Host.Step();
     }
+
+    /// <summary>A hint toward the point lacking the most lines, shown by the next frame.</summary>
+    public void AskHint() => Stage.playDrawHintLineToLowerPointOrNull(false, false);
 
     /// <summary>Takes the hint lines back, so hints can be asked again and again.</summary>
     public void ClearHints()

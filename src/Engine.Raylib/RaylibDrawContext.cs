@@ -28,6 +28,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     private float width, height;
     // Where the camera's centre lands, in window pixels (y down).
     private float centreX, centreY;
+    private PixelMapping mapping;
     // The screen's place in the window, and the scissor that keeps drawing inside it when bars show.
     private WindowView view = WindowView.Identity(1, 1);
     private (int X, int Y, int W, int H)? viewClip;
@@ -90,6 +91,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
             k = s * screen.Height / ScreenInfo.ReferenceHeight;
             cam = Vector2.Zero;
         }
+        mapping = new PixelMapping(k, cam, centreX, centreY);
         clips.Clear();
         if (viewClip is { } v) Apply(v);
     }
@@ -120,7 +122,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         batchPending = true;
     }
 
-    private Vector2 ToPixels(Vector2 w) => new((w.X - cam.X) * k + centreX, centreY - (w.Y - cam.Y) * k);
+    private Vector2 ToPixels(Vector2 w) => mapping.ToPixels(w);
 
     private static RColor Rc(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
 
@@ -183,7 +185,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         batchPending = true;
     }
 
-    public unsafe void DrawMesh(EMesh mesh, Matrix3x2 world, EColor tint)
+    public void DrawMesh(EMesh mesh, Matrix3x2 world, EColor tint)
     {
         var rc = Rc(tint);
         if (rc.A == 0) return;
@@ -193,14 +195,32 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
             MeshTriangles.Fill(this, mesh, world, tint);
             return;
         }
-        var entry = meshes.Get(mesh);
-        if (entry == null) return;
-        // The batch so far goes first: a mesh is drawn at once, not queued with it.
+        if (meshes.Get(mesh) is { } entry) DrawUploaded(entry, rc, ToPixels(world));
+    }
+
+    /// <summary>
+    /// Kept triangles: a few stay in the batch; more are kept uploaded already in window pixels,
+    /// corner for corner what the batch would get, and drawn in one call until they change.
+    /// </summary>
+    public void FillKept(KeptTriangles run)
+    {
+        if (run.Count < BatchedMeshCorners)
+        {
+            for (int i = 0; i < run.Parts; i++) FillTriangles(run.PartPoints(i), run.PartColors(i));
+            return;
+        }
+        // Placed in pixels already: the batch's own projection, nothing else.
+        if (meshes.GetKept(run, mapping) is { } entry) DrawUploaded(entry, new RColor(255, 255, 255, 255), Matrix4x4.Identity);
+    }
+
+    // The batch so far goes first: an uploaded mesh is drawn at once, not queued with it.
+    private unsafe void DrawUploaded(RaylibMeshes.Entry entry, RColor tint, Matrix4x4 model)
+    {
         CloseTriangles();
         if (batchPending) { Rlgl.DrawRenderBatchActive(); batchPending = false; }
         if (!materialLoaded) { material = R.LoadMaterialDefault(); materialLoaded = true; }
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = rc;
-        R.DrawMesh(entry.Mesh, material, ToPixels(world));
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+        R.DrawMesh(entry.Mesh, material, model);
     }
 
     public void PushClip(Rect world)

@@ -19,10 +19,12 @@ internal sealed unsafe class RaylibMeshes : IDisposable
     private const int SweepEvery = 60;
 
     private readonly Dictionary<EMesh, Entry> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<KeptTriangles, Entry> kept = new(ReferenceEqualityComparer.Instance);
+    private readonly List<KeptTriangles> idleKept = new();
     private readonly Stack<Entry> spare = new();
     private int frame;
 
-    public int Count => uploaded.Count;
+    public int Count => uploaded.Count + kept.Count;
 
     /// <summary>Counts frames and now and then frees the buffers of disposed and idle meshes.</summary>
     public void BeginFrame()
@@ -36,6 +38,31 @@ internal sealed unsafe class RaylibMeshes : IDisposable
             uploaded.Remove(mesh);
             spare.Push(entry);
         }
+        foreach (var (run, entry) in kept)
+            if (frame - entry.LastFrame > IdleFrames) idleKept.Add(run);
+        foreach (var run in idleKept)
+        {
+            kept.Remove(run, out var entry);
+            entry!.Free();
+            spare.Push(entry);
+        }
+        idleKept.Clear();
+    }
+
+    /// <summary>
+    /// The uploaded copy of kept triangles in window pixels, placed by the mapping given; sent
+    /// again when their version or the mapping moves.
+    /// </summary>
+    public Entry? GetKept(KeptTriangles run, PixelMapping mapping)
+    {
+        if (!kept.TryGetValue(run, out var e))
+        {
+            e = spare.Count > 0 ? spare.Pop() : new Entry();
+            kept[run] = e;
+        }
+        e.LastFrame = frame;
+        if (e.Version != run.Version || e.Mapping != mapping || !e.Loaded) e.Upload(run, mapping);
+        return e.VertexCount > 0 ? e : null;
     }
 
     /// <summary>The uploaded copy of the mesh as it is now, or null when it has no triangles to draw.</summary>
@@ -60,6 +87,8 @@ internal sealed unsafe class RaylibMeshes : IDisposable
     {
         foreach (var e in uploaded.Values) e.Free();
         uploaded.Clear();
+        foreach (var e in kept.Values) e.Free();
+        kept.Clear();
     }
 
     internal sealed class Entry
@@ -72,10 +101,11 @@ internal sealed unsafe class RaylibMeshes : IDisposable
 
         public RMesh Mesh => gpu;
 
+        public PixelMapping Mapping;
+
         /// <summary>Sends the triangles, one vertex per corner; the buffers are rewritten in place when the count is unchanged.</summary>
         public void Upload(EMesh mesh)
         {
-            Version = mesh.Version;
             var tris = mesh.Triangles;
             var verts = mesh.Vertices;
             var cols = mesh.Colors;
@@ -83,16 +113,10 @@ internal sealed unsafe class RaylibMeshes : IDisposable
             // A bad index ends the mesh, as everywhere else it is drawn.
             for (int i = 0; i < n; i++)
                 if ((uint)tris[i] >= (uint)verts.Count) { n = i - i % 3; break; }
-            if (Loaded && n != VertexCount) Free();
-            VertexCount = n;
-            if (n == 0) return;
-            if (!Loaded)
-            {
-                gpu = new RMesh(n, n / 3);
-                gpu.AllocVertices();
-                gpu.AllocColors();
-                gpu.AllocTexCoords();
-            }
+            bool any = Prepare(n);
+            Version = mesh.Version;
+            Mapping = default;
+            if (!any) return;
             var pos = gpu.VerticesAs<Vector3>();
             var rgba = gpu.ColorsAs<Raylib_cs.Color>();
             for (int i = 0; i < n; i++)
@@ -100,9 +124,57 @@ internal sealed unsafe class RaylibMeshes : IDisposable
                 int vi = tris[i];
                 var v = verts[vi];
                 pos[i] = new Vector3(v.X, v.Y, 0);
-                var c = vi < cols.Count ? cols[vi] : EColor.White;
-                rgba[i] = new Raylib_cs.Color(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+                rgba[i] = Rgba(vi < cols.Count ? cols[vi] : EColor.White);
             }
+            Send(n);
+        }
+
+        /// <summary>Sends kept triangles already placed in window pixels, as the batch would place them corner by corner.</summary>
+        public void Upload(KeptTriangles run, PixelMapping mapping)
+        {
+            // Every part is whole triangles.
+            int n = run.Count;
+            bool any = Prepare(n);
+            Version = run.Version;
+            Mapping = mapping;
+            if (!any) return;
+            var pos = gpu.VerticesAs<Vector3>();
+            var rgba = gpu.ColorsAs<Raylib_cs.Color>();
+            int k = 0;
+            for (int part = 0; part < run.Parts; part++)
+            {
+                var points = run.PartPoints(part);
+                var colors = run.PartColors(part);
+                for (int i = 0; i < points.Length; i++, k++)
+                {
+                    var p = mapping.ToPixels(points[i]);
+                    pos[k] = new Vector3(p.X, p.Y, 0);
+                    rgba[k] = Rgba(colors[i]);
+                }
+            }
+            Send(n);
+        }
+
+        private static Raylib_cs.Color Rgba(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+
+        // Buffers for n corners, kept when the count is unchanged; false when there is nothing to send.
+        private bool Prepare(int n)
+        {
+            if (Loaded && n != VertexCount) Free();
+            VertexCount = n;
+            if (n == 0) return false;
+            if (!Loaded)
+            {
+                gpu = new RMesh(n, n / 3);
+                gpu.AllocVertices();
+                gpu.AllocColors();
+                gpu.AllocTexCoords();
+            }
+            return true;
+        }
+
+        private void Send(int n)
+        {
             if (!Loaded)
             {
                 R.UploadMesh(ref gpu, false);

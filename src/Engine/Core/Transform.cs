@@ -69,10 +69,17 @@ public class Transform
     {
         get
         {
+            // Kept like the world matrix: drawing asks for it every frame.
+            if (lossyVersion == Version) return lossy;
             var p = Parent;
-            return p == null ? localScale : p.LossyScale * localScale;
+            lossy = p == null ? localScale : p.LossyScale * localScale;
+            lossyVersion = Version;
+            return lossy;
         }
     }
+
+    private Vector3 lossy;
+    private int lossyVersion = -1;
 
     /// <summary>Local 2D matrix: scale, then rotate, then translate.</summary>
     public Matrix3x2 LocalMatrix

@@ -26,6 +26,15 @@ public interface IDrawContext
     void DrawMesh(Mesh mesh, Matrix3x2 world, Color tint) => MeshTriangles.Fill(this, mesh, world, tint);
 
     /// <summary>
+    /// World triangles the drawer keeps between frames, unchanged while their version is. A
+    /// backend may keep them uploaded; this fallback hands each part to <see cref="FillTriangles"/>.
+    /// </summary>
+    void FillKept(KeptTriangles run)
+    {
+        for (int i = 0; i < run.Parts; i++) FillTriangles(run.PartPoints(i), run.PartColors(i));
+    }
+
+    /// <summary>
     /// A picture stretched over a local rect placed by a world matrix, its pixels multiplied by
     /// tint. A backend with textures draws the pixels; this fallback fills the rect with the tint.
     /// </summary>

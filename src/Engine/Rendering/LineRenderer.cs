@@ -8,6 +8,11 @@ namespace Engine;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
+    public LineRenderer() : base(KeptCorners) { }
+
+    // A straight line with its halo.
+    private const int KeptCorners = 24;
+
     /// <summary>Name of the material value that sets how strongly the line glows.</summary>
     public const string GlowValue = "glow";
 

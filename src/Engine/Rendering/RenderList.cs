@@ -1,81 +1,145 @@
 namespace Engine;
 
 /// <summary>
-/// Enabled renderers of the host, for the backend to draw in sorting order. The order is
-/// worked out again only when a renderer joins or leaves, changes its sorting layer or order,
-/// or the layer list is redefined; other frames get the kept list.
+/// Enabled renderers of the host, for the backend to draw in sorting order. The sorted list is
+/// kept between frames: a renderer that joins, leaves or changes its sorting layer or order is
+/// taken out and put back in its place, so a change costs what it touches, not a sort of all.
+/// Only a redefined layer list, or changes to a large share of the list, sort everything again.
 /// </summary>
 public sealed class RenderList
 {
-    // In the order enabled; a renderer that leaves leaves a hole until the next sort.
-    private readonly List<Renderer?> items = new();
     private readonly List<Renderer> sorted = new();
-    private int holes;
+    // Renderers that joined, left or changed their key since the last Sorted(), each once.
+    private readonly List<Renderer> changed = new();
+    private int count;
     private long nextSeq;
-    private bool dirty;
     private int layersVersion = -1;
 
-    public int Count => items.Count - holes;
+    public int Count => count;
 
     internal void OnEnabled(Component c)
     {
-        if (c is not Renderer r || r.ListIndex >= 0) return;
-        r.ListIndex = items.Count;
+        if (c is not Renderer r || r.Listed) return;
+        r.Listed = true;
         r.EnableSeq = nextSeq++;
-        items.Add(r);
-        dirty = true;
+        count++;
+        Changed(r);
     }
 
     internal void OnDisabled(Component c)
     {
-        if (c is not Renderer r || r.ListIndex < 0) return;
-        items[r.ListIndex] = null;
-        r.ListIndex = -1;
-        holes++;
-        dirty = true;
+        if (c is not Renderer r || !r.Listed) return;
+        r.Listed = false;
+        count--;
+        Changed(r);
     }
 
     /// <summary>A renderer's sorting key changed.</summary>
-    internal void MarkDirty() => dirty = true;
+    internal void MarkDirty(Renderer r) => Changed(r);
 
     /// <summary>Renderers by sorting layer, then order, then the order they were enabled in.</summary>
     public IReadOnlyList<Renderer> Sorted()
     {
         int v = SortingLayers.Version;
-        if (v != layersVersion) { layersVersion = v; dirty = true; }
-        if (!dirty) return sorted;
-        dirty = false;
-        if (holes > 0) Compact();
-        sorted.Clear();
-        for (int i = 0; i < items.Count; i++) sorted.Add(items[i]!);
-        sorted.Sort(DrawOrder.Instance);
+        if (v != layersVersion)
+        {
+            layersVersion = v;
+            SortAll();
+        }
+        else if (changed.Count > 0)
+        {
+            // Each change is a search and a move of the list's tail; past a share of the list a
+            // sort of everything is cheaper.
+            if (changed.Count > 64 + sorted.Count / 8) SortAll();
+            else Update();
+        }
         return sorted;
     }
 
-    private void Compact()
+    private void Changed(Renderer r)
+    {
+        if (r.SortPending) return;
+        r.SortPending = true;
+        changed.Add(r);
+    }
+
+    private void Update()
+    {
+        // Out first, with the key each was placed by, so every search sees a sorted list.
+        foreach (var r in changed)
+        {
+            if (!r.InSorted) continue;
+            int at = Search(r.PlacedKey);
+            sorted.RemoveAt(at);
+            r.InSorted = false;
+        }
+        foreach (var r in changed)
+        {
+            r.SortPending = false;
+            if (!r.Listed) continue;
+            r.PlacedKey = KeyOf(r);
+            sorted.Insert(~Search(r.PlacedKey), r);
+            r.InSorted = true;
+        }
+        changed.Clear();
+    }
+
+    private void SortAll()
     {
         int w = 0;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < sorted.Count; i++)
         {
-            var r = items[i];
-            if (r == null) continue;
-            r.ListIndex = w;
-            items[w++] = r;
+            var r = sorted[i];
+            if (r.SortPending) { r.InSorted = false; continue; }
+            r.PlacedKey = KeyOf(r);
+            sorted[w++] = r;
         }
-        items.RemoveRange(w, items.Count - w);
-        holes = 0;
+        sorted.RemoveRange(w, sorted.Count - w);
+        foreach (var r in changed)
+        {
+            r.SortPending = false;
+            if (!r.Listed) continue;
+            r.PlacedKey = KeyOf(r);
+            r.InSorted = true;
+            sorted.Add(r);
+        }
+        changed.Clear();
+        sorted.Sort(DrawOrder.Instance);
+    }
+
+    private static SortKey KeyOf(Renderer r) => new(r.LayerOrder, r.SortingOrder, r.EnableSeq);
+
+    /// <summary>The index of the renderer placed by the key, or the complement of where it goes.</summary>
+    private int Search(SortKey key)
+    {
+        int lo = 0, hi = sorted.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = lo + ((hi - lo) >> 1);
+            int c = sorted[mid].PlacedKey.CompareTo(key);
+            if (c == 0) return mid;
+            if (c < 0) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return ~lo;
+    }
+
+    /// <summary>Where a renderer was placed: the enabling sequence makes every key unique, so equal orders stay as enabled.</summary>
+    internal readonly record struct SortKey(int Layer, int Order, long Seq) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            int c = Layer.CompareTo(other.Layer);
+            if (c != 0) return c;
+            c = Order.CompareTo(other.Order);
+            return c != 0 ? c : Seq.CompareTo(other.Seq);
+        }
     }
 
     private sealed class DrawOrder : IComparer<Renderer>
     {
         public static readonly DrawOrder Instance = new();
 
-        public int Compare(Renderer? a, Renderer? b)
-        {
-            int c = a!.LayerOrder.CompareTo(b!.LayerOrder);
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            return c != 0 ? c : a.EnableSeq.CompareTo(b.EnableSeq);
-        }
+        public int Compare(Renderer? a, Renderer? b) => a!.PlacedKey.CompareTo(b!.PlacedKey);
     }
 }

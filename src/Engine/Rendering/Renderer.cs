@@ -51,14 +51,33 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>Place in the host's render list (-1 when not in it) and when it joined it.</summary>
-    internal int ListIndex { get => listIndex; set => listIndex = value; }
+    /// <summary>Whether it is in the host's render list, and when it joined it.</summary>
+    internal bool Listed { get => listed; set => listed = value; }
     internal long EnableSeq { get; set; }
-    [NonCopied] private int listIndex = -1;
+    [NonCopied] private bool listed;
+    // The render list's bookkeeping: in its sorted list (under the key it was placed by), or waiting to be placed again.
+    [NonCopied] private bool inSorted, sortPending;
+    [NonCopied] private RenderList.SortKey placedKey;
+    internal bool InSorted { get => inSorted; set => inSorted = value; }
+    internal bool SortPending { get => sortPending; set => sortPending = value; }
+    internal RenderList.SortKey PlacedKey { get => placedKey; set => placedKey = value; }
+
+    /// <summary>The drawer's kept triangles of this renderer.</summary>
+    internal KeptShape Kept => kept ??= new KeptShape();
+    [NonCopied] private KeptShape? kept;
+
+    protected Renderer() { }
+
+    /// <summary>
+    /// Renderers drawn from kept shapes make theirs at once, with room for a common shape's
+    /// corners: made beside the renderer, it is read with it every frame without a trip
+    /// elsewhere in memory, and a first drawing in the middle of a show makes nothing new.
+    /// </summary>
+    private protected Renderer(int keptCorners) => kept = new KeptShape(keptCorners);
 
     private void SortKeyChanged()
     {
-        if (ListIndex >= 0) SceneObject.Host.Renderers.MarkDirty();
+        if (Listed) SceneObject.Host.Renderers.MarkDirty(this);
     }
 
     protected override void OnCloned(Component source, CloneMap map)

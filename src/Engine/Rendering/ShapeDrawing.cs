@@ -87,6 +87,32 @@ public static class ShapeDrawing
         }
     }
 
+    /// <summary>How many triangle corners <see cref="DrawSprite"/> makes for the sprite drawn at a size (0 for a picture).</summary>
+    public static int Corners(Sprite sprite, Vector2 size)
+    {
+        if (sprite.Picture != null) return 0;
+        int segments = Segments(new Rect(0, 0, size.X, size.Y));
+        switch (sprite.Shape)
+        {
+            case SpriteShape.Box: return 6;
+            case SpriteShape.RoundedBox: return cornerDirections.Length * 3;
+            case SpriteShape.Circle: return segments * 3;
+            case SpriteShape.Glow: return segments * 9;
+            case SpriteShape.Ring: return segments * 6;
+            case SpriteShape.Star: return Math.Max(2, sprite.Points) * 6;
+            case SpriteShape.Triangle: return 3;
+            case SpriteShape.Polygon: return Math.Max(3, sprite.Points) * 3;
+            case SpriteShape.Custom:
+            {
+                int n = 0;
+                var polygons = sprite.Polygons;
+                for (int k = 0; k < polygons.Count; k++) n += Math.Max(0, polygons[k].Points.Length - 2) * 3;
+                return n;
+            }
+            default: return 0;
+        }
+    }
+
     public static void FillQuad(IDrawContext ctx, Matrix3x2 world, Rect r, Color c)
     {
         var a = Vector2.Transform(new Vector2(r.X, r.Y), world);
@@ -127,7 +153,9 @@ public static class ShapeDrawing
         ctx.FillTriangles(p, c);
     }
 
-    private static int Segments(Rect r) => Math.Clamp((int)(MathF.Max(r.Width, r.Height) / 4f), 16, 96);
+    private const int MinSegments = 16, MaxSegments = 96;
+
+    private static int Segments(Rect r) => Math.Clamp((int)(MathF.Max(r.Width, r.Height) / 4f), MinSegments, MaxSegments);
 
     private static Vector2 OnEllipse(Rect r, float a) =>
         r.Center + new Vector2(MathF.Cos(a) * r.Width * 0.5f, MathF.Sin(a) * r.Height * 0.5f);
@@ -141,20 +169,23 @@ public static class ShapeDrawing
         for (int i = 0; i < n; i++) pts.Add(OnEllipse(r, unit[i]));
     }
 
-    // Circles and rings are drawn every frame; their corner directions depend only on the count.
-    private static readonly Dictionary<int, Vector2[]> unitCircles = new();
+    // Circles and rings are drawn every frame; their corner directions depend only on the count,
+    // which Segments keeps within a small range: all of them are made once, so readers take no lock.
+    private static readonly Vector2[][] unitCircles = MakeUnitCircles();
 
-    private static Vector2[] UnitCircle(int n)
+    private static Vector2[][] MakeUnitCircles()
     {
-        lock (unitCircles)
+        var all = new Vector2[MaxSegments + 1][];
+        for (int n = MinSegments; n <= MaxSegments; n++)
         {
-            if (unitCircles.TryGetValue(n, out var u)) return u;
-            u = new Vector2[n];
+            var u = new Vector2[n];
             for (int i = 0; i < n; i++) u[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
-            unitCircles[n] = u;
-            return u;
+            all[n] = u;
         }
+        return all;
     }
+
+    private static Vector2[] UnitCircle(int n) => unitCircles[n];
 
     private const int CornerSteps = 6;
 

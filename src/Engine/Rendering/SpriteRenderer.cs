@@ -5,11 +5,48 @@ namespace Engine;
 /// <summary>Draws a code-made sprite centred on its object, tinted by Color.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
+    public SpriteRenderer() : base(KeptCorners) { }
+
+    // A small disc.
+    private const int KeptCorners = 48;
+
+    private Sprite? sprite;
+    private Vector2? size;
+
+    /// <summary>Setting it makes room for the sprite's triangles, so its first drawing makes nothing new.</summary>
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            ReserveKept();
+        }
+    }
+
     /// <summary>Drawn size in local units; the sprite's native size when null.</summary>
-    public Vector2? Size { get; set; }
+    public Vector2? Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ReserveKept();
+        }
+    }
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 
     public Vector2 DrawSize => Size ?? Sprite?.Size ?? Vector2.Zero;
+
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        ReserveKept();
+    }
+
+    private void ReserveKept()
+    {
+        if (sprite != null) Kept.Reserve(ShapeDrawing.Corners(sprite, DrawSize));
+    }
 }

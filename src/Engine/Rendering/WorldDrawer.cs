@@ -11,12 +11,14 @@ public sealed class WorldDrawer
     private Vector2[] linePoints = new Vector2[16];
     private float[] lineWidths = new float[16];
     private Color[] lineColors = new Color[16];
+    private readonly KeptRuns runs = new();
 
     /// <summary>Extra drawing after the world (the UI canvases hook in here).</summary>
     public event Action<IDrawContext>? AfterWorld;
 
     public void Draw(FrameHost host, IDrawContext ctx)
     {
+        runs.BeginFrame();
         DrawThrough(host, ctx, Camera.MainOf(host), false);
         AfterWorld?.Invoke(ctx);
     }
@@ -64,6 +66,7 @@ public sealed class WorldDrawer
     {
         var list = host.Renderers.Sorted();
         var view = cam?.VisibleRect;
+        runs.BeginPass(skipScreenCanvases ? cam : null);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -72,15 +75,13 @@ public sealed class WorldDrawer
             try { DrawOne(r, ctx, view); }
             catch (Exception e) { Log.Exception(e, $"Exception drawing {r}"); }
         }
+        runs.Flush(ctx);
     }
 
     private void DrawOne(Renderer r, IDrawContext ctx, Rect? view)
     {
         switch (r)
         {
-            case ICustomDrawable custom:
-                custom.Draw(ctx);
-                break;
             case SpriteRenderer s when s.Sprite != null:
             {
                 var size = s.DrawSize;
@@ -88,7 +89,19 @@ public sealed class WorldDrawer
                 if (s.FlipX || s.FlipY) m = Matrix3x2.CreateScale(s.FlipX ? -1 : 1, s.FlipY ? -1 : 1) * m;
                 var local = new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y);
                 if (view is Rect v && !v.Overlaps(Bounds(local, m))) return;
-                ShapeDrawing.DrawSprite(ctx, s.Sprite, m, local, s.Color);
+                // Pictures are textures; every other sprite is triangles kept until its inputs move.
+                if (s.Color.A <= 0f) return;
+                if (s.Sprite.Picture != null)
+                {
+                    runs.Flush(ctx);
+                    ShapeDrawing.DrawSprite(ctx, s.Sprite, m, local, s.Color);
+                }
+                else
+                {
+                    var kept = s.Kept;
+                    kept.Sprite(s.Sprite, m, local, s.Color);
+                    runs.Add(ctx, kept);
+                }
                 break;
             }
             case MeshRenderer mr when mr.Mesh != null:
@@ -97,6 +110,7 @@ public sealed class WorldDrawer
                 var mesh = mr.DrawnMesh!;
                 var m = mr.Transform.WorldMatrix;
                 if (view is Rect v && !v.Overlaps(Bounds(mesh.Bounds, m))) return;
+                runs.Flush(ctx);
                 ctx.DrawMesh(mesh, m, mr.Color);
                 break;
             }
@@ -116,9 +130,15 @@ public sealed class WorldDrawer
                 float x = tx.Align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - m.X, _ => p.X - m.X / 2 };
                 float y = tx.VerticalAlign switch { TextVerticalAlign.Top => p.Y, TextVerticalAlign.Bottom => p.Y + m.Y, _ => p.Y + m.Y / 2 };
                 if (view is Rect v && !v.Overlaps(new Rect(x, y - m.Y, m.X, m.Y))) return;
+                runs.Flush(ctx);
                 ctx.Text(tx.Text, new Vector2(x, y), size, tx.Color);
                 break;
             }
+            // Last: the sealed renderers above are told apart faster than an interface.
+            case ICustomDrawable custom:
+                runs.Flush(ctx);
+                custom.Draw(ctx);
+                break;
         }
     }
 
@@ -140,7 +160,9 @@ public sealed class WorldDrawer
             lineColors[i] = Color.LerpUnclamped(lr.StartColor, lr.EndColor, t) * tint;
         }
         if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
-        LineStrip.Draw(ctx, linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded, lr.Material.Get(LineRenderer.GlowValue));
+        var kept = lr.Kept;
+        kept.Line(linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded, lr.Material);
+        runs.Add(ctx, kept);
     }
 
     private void DrawTrail(TrailRenderer tr, IDrawContext ctx, Rect? view)
@@ -160,6 +182,7 @@ public sealed class WorldDrawer
             lineColors[i] = Color.LerpUnclamped(tr.StartColor, tr.EndColor, age) * tr.Color;
         }
         if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
+        runs.Flush(ctx);
         LineStrip.Draw(ctx, linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), false, false);
     }
 

@@ -28,7 +28,9 @@ public class DrawingTests
 
         var ctx = new RecordingDrawContext();
         new WorldDrawer().Draw(k.H.Host, ctx);
-        Assert.Equal(new[] { $"tri {A}", $"tri {B}", $"tri {C}", $"tri {Color.Black}", $"tri {D}" }, ctx.Calls);
+        // The world sprite's two triangles come kept, in one call.
+        Assert.Equal(new[] { $"tri {A}", $"tri {B}", $"tri {C}", "tris 6", $"tri {D}" }, ctx.Calls);
+        Assert.Equal(6, ctx.TriangleColors.Count(c => c == Color.Black));
     }
 
     [Fact]

@@ -185,8 +185,15 @@ public sealed class LineViewTests : IDisposable
         h.Step();
         ctx.Batches.Clear();
         new WorldDrawer().Draw(h.Host, ctx);
-        Assert.True(ctx.Batches.Count > 1);
-        var icon = ctx.Batches.Skip(1).SelectMany(b => b).ToArray();
+        // The strip comes first, the icon's triangles after it (in the same run of kept shapes).
+        var drawn = ctx.Batches.SelectMany(b => b).ToArray();
+        board.FindDeep("CutIcon")!.SetActive(false);
+        h.Step();
+        ctx.Batches.Clear();
+        new WorldDrawer().Draw(h.Host, ctx);
+        int strip = ctx.Batches.Sum(b => b.Length);
+        Assert.True(drawn.Length > strip);
+        var icon = drawn.Skip(strip).ToArray();
         Assert.Equal(110f, (icon.Min(p => p.X) + icon.Max(p => p.X)) / 2, 1);
         Assert.Equal(0f, (icon.Min(p => p.Y) + icon.Max(p => p.Y)) / 2, 1);
     }

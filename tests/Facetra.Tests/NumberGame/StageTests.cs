@@ -249,6 +249,38 @@ public class StageTests
         Assert.NotNull(rig.Stage.NumberPlayEntity);
     }
 
+    /// <summary>Of the points lacking lines, a hint goes to the first of those lacking the most, or the last of those lacking the fewest.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHintGoesToTheFirstPointLackingTheMostOrTheLastLackingTheFewest(bool lower)
+    {
+        using var rig = new StageRig(completedBefore: 4);
+        rig.Open(GameFixture.Grid);
+        var points = rig.Entity.FacetraEntity.PointList;
+        int lacking(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
+        List<LinkedPointValue> Candidates() => points.Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && lacking(p) > 0).ToList();
+        int Extreme(List<LinkedPointValue> c) => lower ? c.Min(lacking) : c.Max(lacking);
+        // Lines drawn one by one until points tie at the extreme, so the pick among equals shows.
+        var model = new AnswerLineModel(rig.Entity);
+        model.SortByX();
+        var candidates = Candidates();
+        for (int i = 0; i < model.List.Count && candidates.Count(p => lacking(p) == Extreme(candidates)) < 2; i++)
+        {
+            rig.Entity.AddLine(model.List[i].LowPointIndex, model.List[i].HighPointIndex);
+            candidates = Candidates();
+        }
+        int extreme = Extreme(candidates);
+        Assert.True(candidates.Count(p => lacking(p) == extreme) > 1, "no points tie");
+        var target = lower ? candidates.Last(p => lacking(p) == extreme) : candidates.First(p => lacking(p) == extreme);
+
+        Assert.NotNull(rig.Stage.playDrawHintLineToLowerPointOrNull(lower, false));
+        rig.H.Step();
+
+        Assert.True(target.IsFullHint, "the expected point is not hinted");
+        Assert.Single(candidates, p => p.IsFullHint);
+    }
+
     [Fact]
     public void AHintWhoseAdIsWatchedToTheEndZoomsToThePointThatLacksTheMostAndHintsIt()
     {

@@ -106,14 +106,24 @@ public partial class GameManager
     {
         var e = numberPlayEntity;
         if (e == null) return null;
-        // OrderByDescending is stable: equal needs keep point order.
-        var candidates = e.FacetraEntity.PointList
-            .Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && need(p) > 0)
-            .OrderByDescending(need)
-            .ToList();
-        if (candidates.Count == 0) return null;
-        var target = shouldLower ? candidates[^1] : candidates[0];
-        if (candidates.Count > FOCUS_HINT_CANDIDATE_COUNT && isFocusing) return playDrawHintLine(target);
+        // One pass, as a stable sort by need (most first) would give them: the first of the
+        // most in need, or the last of the least; a big art's hint sorts nothing.
+        LinkedPointValue? most = null, least = null;
+        int candidates = 0, mostNeed = 0, leastNeed = 0;
+        var points = e.FacetraEntity.PointList;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            if (p.IsRightAnswer.AsBool || p.IsFullHint) continue;
+            int n = need(p);
+            if (n <= 0) continue;
+            candidates++;
+            if (most == null || n > mostNeed) { most = p; mostNeed = n; }
+            if (least == null || n <= leastNeed) { least = p; leastNeed = n; }
+        }
+        if (candidates == 0) return null;
+        var target = shouldLower ? least! : most!;
+        if (candidates > FOCUS_HINT_CANDIDATE_COUNT && isFocusing) return playDrawHintLine(target);
         e.DrawHintLineToPoint(target.Index);
         return ZelTween.DelayOneFrame();
     }
