@@ -47,7 +47,7 @@ internal static class EngineScenes
             case var g when IsHalf(g) && int.TryParse(g.AsSpan(4), out int n):
                 BoardBenchScene.LoadTables();
                 Facetra.Scenes.BoardScene.Camera().BackgroundColor = Background;
-                var stage = Facetra.Scenes.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.StageBuilder.BoardSize);
+                var stage = Facetra.Scenes.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.NumberGameBuilder.BoardSize);
                 new SceneObject("Half").AddComponent<HalfSolver>().Stage = stage;
                 break;
             default: throw new ArgumentException("unknown scene " + scene);

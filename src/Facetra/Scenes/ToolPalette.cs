@@ -4,9 +4,8 @@ namespace Facetra.Scenes;
 
 /// <summary>
 /// The authoring tools' dark colours, named once. The admin console, the stage list and the level
-/// editor use the shades here; the editor's list screens, the server pickers and the diorama
-/// editor were drawn with a second set a touch apart, kept in <see cref="Lists"/> so no screen
-/// changes colour.
+/// editor use the shades here; the list screens (the editor's lists, the server pickers, the
+/// diorama editor) are drawn with their own set, a touch lighter, in <see cref="Lists"/>.
 /// </summary>
 public static class ToolPalette
 {
@@ -23,8 +22,18 @@ public static class ToolPalette
     public static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
     public static readonly Color Red = new(0.86f, 0.33f, 0.33f);
     public static readonly Color Selection = new(1f, 0.82f, 0.25f);
+    /// <summary>The drag-points screen's buttons, a shade darker than <see cref="Button"/>.</summary>
+    public static readonly Color DarkButton = new(0.26f, 0.29f, 0.38f);
+    /// <summary>The outline of a triangle being placed.</summary>
+    public static readonly Color Placing = new(0.4f, 0.9f, 1f);
+    /// <summary>A stage marked hard in the stage list.</summary>
+    public static readonly Color Hard = new(0.86f, 0.45f, 0.2f);
+    /// <summary>Behind a picture in the stage list.</summary>
+    public static readonly Color PictureFrame = new(0.08f, 0.09f, 0.12f);
+    /// <summary>Laid over a screen under a panel that asks for something.</summary>
+    public static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 0.7f);
 
-    /// <summary>The second set of shades (see the class summary).</summary>
+    /// <summary>The list screens' shades (see the class summary).</summary>
     public static class Lists
     {
         public static readonly Color Background = new(0.12f, 0.13f, 0.17f);
@@ -33,5 +42,11 @@ public static class ToolPalette
         public static readonly Color Text = new(0.94f, 0.95f, 0.97f);
         public static readonly Color Dim = new(0.64f, 0.67f, 0.74f);
         public static readonly Color Button = new(0.3f, 0.32f, 0.4f);
+        /// <summary>The diorama editor's panels.</summary>
+        public static readonly Color Panel = new(0.14f, 0.15f, 0.2f);
+        /// <summary>Behind a preview; the editor's camera clears to it too.</summary>
+        public static readonly Color Preview = new(0.09f, 0.1f, 0.14f);
+        /// <summary>Behind a picture on a server picker's card.</summary>
+        public static readonly Color PictureFrame = new(0.1f, 0.1f, 0.13f);
     }
 }

@@ -20,7 +20,7 @@ public static class TableViewBuilder
             var o = UiBuilder.Object(name, parent);
             o.RectTransform!.SizeDelta = size;
             var bg = o.AddComponent<Image>();
-            bg.Color = new Color(1, 1, 1, 0.04f);
+            bg.Color = Color.White.WithAlpha(0.04f);
             var viewport = UiBuilder.Object("Viewport", o);
             UiBuilder.Fill(viewport.RectTransform!);
             viewport.AddComponent<RectMask>();

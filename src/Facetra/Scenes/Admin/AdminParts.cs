@@ -107,7 +107,7 @@ internal static class AdminParts
     {
         var root = UiBuilder.Object(name, screenRoot);
         UiBuilder.Fill(root.RectTransform!);
-        var backdrop = UiBuilder.Image(root, "Backdrop", new Color(0.02f, 0.03f, 0.06f, 0.7f));
+        var backdrop = UiBuilder.Image(root, "Backdrop", ToolPalette.Backdrop);
         UiBuilder.Fill(backdrop.RectTransform);
         var card = UiBuilder.Image(root, "Card", PanelColor, Sprite.Rounded(PanelWidth, 400, 36));
         var crt = card.RectTransform;

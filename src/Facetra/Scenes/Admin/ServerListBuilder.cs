@@ -50,7 +50,7 @@ public static class ServerListBuilder
         UiBuilder.Fill(root.RectTransform!);
         var bg = UiBuilder.Image(root, "Background", ToolPalette.Lists.Background);
         UiBuilder.Fill(bg.RectTransform);
-        var bar = UiBuilder.Image(root, "TitleBar", new Color(0.08f, 0.09f, 0.12f));
+        var bar = UiBuilder.Image(root, "TitleBar", ToolPalette.Lists.Bar);
         var brt = bar.RectTransform;
         brt.AnchorMin = new Vector2(0, 1);
         brt.AnchorMax = Vector2.One;
@@ -60,7 +60,7 @@ public static class ServerListBuilder
         var text = UiBuilder.Text(bar.SceneObject, "Title", title, 56, ToolPalette.Lists.Text, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         UiBuilder.Inset(text.RectTransform, 40, 0, 300, 0);
-        var (close, label) = PopupParts.TextButton(bar.SceneObject, "Close", new Vector2(220, 100), new Color(0.3f, 0.32f, 0.4f), ToolPalette.Lists.Text, 42);
+        var (close, label) = PopupParts.TextButton(bar.SceneObject, "Close", new Vector2(220, 100), ToolPalette.Lists.Button, ToolPalette.Lists.Text, 42);
         label.Value = "Close";
         UiBuilder.AnchorAt(close.RectTransform!, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 100));
         return root;
@@ -69,7 +69,7 @@ public static class ServerListBuilder
     // A bar over the bottom of the list, hidden until a pick is told.
     private static Text notice(SceneObject root)
     {
-        var bar = UiBuilder.Image(root, "Notice", new Color(0.08f, 0.09f, 0.12f, 0.94f));
+        var bar = UiBuilder.Image(root, "Notice", ToolPalette.Lists.Bar.WithAlpha(0.94f));
         bar.RaycastTarget = false;
         var rt = bar.RectTransform;
         rt.AnchorMin = Vector2.Zero;
@@ -93,7 +93,7 @@ public static class ServerListBuilder
 
     private static void sortButton(SceneObject parent, string name, string label, Action sort)
     {
-        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(300, 110), new Color(0.26f, 0.52f, 0.96f), Color.White, 42);
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(300, 110), ToolPalette.Blue, Color.White, 42);
         text.Value = label;
         b.OnClick.AddListener(sort);
     }
@@ -120,7 +120,7 @@ public static class ServerListBuilder
         float left = 36;
         if (pictures)
         {
-            var frameImage = UiBuilder.Image(card.SceneObject, "Picture", new Color(0.1f, 0.1f, 0.13f), Sprite.Rounded(170, 170, 20));
+            var frameImage = UiBuilder.Image(card.SceneObject, "Picture", ToolPalette.Lists.PictureFrame, Sprite.Rounded(170, 170, 20));
             UiBuilder.AnchorAt(frameImage.RectTransform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(166, 166));
             var thumb = UiBuilder.Object("Art", frameImage.SceneObject).AddComponent<ArtThumbnail>();
             thumb.RaycastTarget = false;
@@ -140,7 +140,7 @@ public static class ServerListBuilder
         view.titleText = title;
         view.detailText = detail;
         var (select, label) = PopupParts.TextButton(card.SceneObject, buttonName,
-            new Vector2(220, 110), new Color(0.2f, 0.66f, 0.44f), Color.White, 40);
+            new Vector2(220, 110), ToolPalette.Green, Color.White, 40);
         label.Value = buttonLabel;
         UiBuilder.AnchorAt(select.RectTransform!, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 110));
         select.OnClick.AddListener(cell, c => c.OnClicked(buttonName));

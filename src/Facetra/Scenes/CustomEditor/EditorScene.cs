@@ -17,7 +17,7 @@ namespace Facetra.Scenes;
 public static class EditorScene
 {
     public const string Name = GameScenes.Editor;
-    public const int ListCanvasOrder = DioramaEditorBuilder.CanvasOrder;
+    public const int ListCanvasOrder = DioramaEditorBuilder.CanvasOrder, PopupCanvasOrder = ListCanvasOrder + 300;
 
     public static void Build() => Build(true);
 
@@ -25,9 +25,9 @@ public static class EditorScene
     public static void Build(bool loadTables)
     {
         if (loadTables) StageListScene.LoadGameTables("[Editor]");
-        var cam = SceneCamera.Build(new Color(0.09f, 0.1f, 0.14f));
+        var cam = SceneCamera.Build(ToolPalette.Lists.Preview);
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
-        var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", ListCanvasOrder + 300).SceneObject);
+        var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject);
         popup.Close();
         DimmedLayerBuilder.Build();
 

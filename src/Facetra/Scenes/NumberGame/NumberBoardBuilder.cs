@@ -31,7 +31,6 @@ public static class NumberBoardBuilder
         board.effectLayer = BoardParts.Layer(parent ?? boardObj, "EffectLayer");
 
         board.pointer = Pointer(boardObj);
-        board.pointer.sprite.SortingOrder = PointerOrder;
 
         var templates = new SceneObject("Templates");
         templates.SetParent(boardObj, false);
@@ -49,7 +48,7 @@ public static class NumberBoardBuilder
         if (parent != null) o.SetParent(parent, false);
         var renderer = o.AddComponent<SpriteRenderer>();
         renderer.Sprite = Sprite.Circle(120, "pointer");
-        renderer.SortingOrder = 20;
+        renderer.SortingOrder = PointerOrder;
         var view = o.AddComponent<PointerController>();
         view.sprite = renderer;
         o.SetActive(false);
@@ -64,12 +63,12 @@ public static class NumberBoardBuilder
         var renderer = o.AddComponent<LineRenderer>();
         renderer.SetPositions(Vector3.Zero, Vector3.Zero);
         renderer.Width = LineController.WIDTH;
-        renderer.SortingOrder = 10;
+        renderer.SortingOrder = LineOrder;
         var icon = new SceneObject("CutIcon");
         icon.SetParent(o, false);
         var iconRenderer = icon.AddComponent<SpriteRenderer>();
         iconRenderer.Sprite = CutSprite;
-        iconRenderer.SortingOrder = 11;
+        iconRenderer.SortingOrder = CutIconOrder;
         icon.SetActive(false);
         var view = o.AddComponent<LineController>();
         view.line = renderer;
@@ -86,7 +85,7 @@ public static class NumberBoardBuilder
         view.glowSprite = part(o, "Glow", Sprite.Glow(100f), GlowOrder);
         view.backSprite = part(o, "Back", Sprite.Circle(100f, "point"), BackOrder);
         view.completeSprite = part(o, "Complete", Sprite.Star(44f, 5, 0.45f, "complete"), CompleteOrder);
-        view.completeSprite.Color = new Color(1f, 0.72f, 0.2f);
+        view.completeSprite.Color = GamePalette.Completed;
         view.completeSprite.Enabled = false;
         var textObj = new SceneObject("Text");
         textObj.SetParent(o, false);
@@ -109,8 +108,6 @@ public static class NumberBoardBuilder
     {
         var view = LineView(parent);
         view.line.Rounded = true;
-        view.line.SortingOrder = LineOrder;
-        view.cutIcon.GetComponent<SpriteRenderer>()!.SortingOrder = CutIconOrder;
         return view.SceneObject;
     }
 
@@ -141,7 +138,7 @@ public static class NumberBoardBuilder
         }
         var cross = ZelSprites.Cross(size * 0.5f, 0.22f);
         var polygons = new List<SpritePolygon> { new(disc, Color.White) };
-        foreach (var bar in cross.Polygons) polygons.Add(new SpritePolygon(bar.Points, new Color(0.86f, 0.2f, 0.27f)));
+        foreach (var bar in cross.Polygons) polygons.Add(new SpritePolygon(bar.Points, GamePalette.Cut));
         return new Sprite { Name = "cut", Shape = SpriteShape.Custom, Size = new Vector2(size, size), Polygons = polygons };
     }
 }

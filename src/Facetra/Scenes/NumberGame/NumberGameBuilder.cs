@@ -26,8 +26,6 @@ public static class NumberGameBuilder
     // height about the screen's centre) stands clear of it: padding, counter row, next button.
     public const float HeadHeight = 300f, UtilHeight = 340f, BottomHeight = 330f, TakenPointRowHeight = 150f;
 
-    private static readonly Color BarTextColor = new(0.95f, 0.96f, 1f);
-    private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.38f, 0.92f);
 
     /// <summary>
     /// The stage, hidden until it is opened. Initialised and registered with the screen flow here,
@@ -113,18 +111,18 @@ public static class NumberGameBuilder
         UiBuilder.AnchorAt(util.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, UtilHeight));
         stage.utilLayer = util.RectTransform!;
         // Only the bar's upper half shows while playing: the buttons sit there.
-        var hint = textButton(util, "HintButton", "stage_hint", new Vector2(260, 130), GamePalette.Amber, new Color(0.3f, 0.18f, 0.04f));
+        var hint = textButton(util, "HintButton", "stage_hint", new Vector2(260, 130), GamePalette.Amber, GamePalette.InkOnAmber);
         UiBuilder.AnchorAt(hint.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(360, UtilHeight / 4), new Vector2(260, 130));
         hint.OnClick.AddListener(stage, static s => s.Hint());
         stage.hintButton = hint.SceneObject;
         // The settings stay at the bar's edge; the tips beside them hide after the first levels.
-        var settings = textButton(util, "SettingButton", "", new Vector2(130, 130), ButtonColor, BarTextColor);
+        var settings = textButton(util, "SettingButton", "", new Vector2(130, 130), GamePalette.StageButton, GamePalette.Light);
         UiBuilder.AnchorAt(settings.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-410, UtilHeight / 4), new Vector2(130, 130));
-        var gear = UiBuilder.Image(settings.SceneObject, "Icon", BarTextColor, FacetraIcons.Gear(84));
+        var gear = UiBuilder.Image(settings.SceneObject, "Icon", GamePalette.Light, FacetraIcons.Gear(84));
         gear.RaycastTarget = false;
         UiBuilder.AnchorAt(gear.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
         settings.OnClick.AddListener(stage, static s => s.OpenSetting());
-        var tips = textButton(util, "TutorialButton", "?", new Vector2(130, 130), ButtonColor, BarTextColor, 64);
+        var tips = textButton(util, "TutorialButton", "?", new Vector2(130, 130), GamePalette.StageButton, GamePalette.Light, 64);
         UiBuilder.AnchorAt(tips.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-260, UtilHeight / 4), new Vector2(130, 130));
         tips.OnClick.AddListener(stage, static s => s.OpenTutorial());
         stage.tutorialButton = tips.SceneObject;
@@ -156,18 +154,18 @@ public static class NumberGameBuilder
         rowGroup.ChildAlignment = Alignment.Center;
         var pill = UiBuilder.Object("TakenPointPill", row);
         pill.RectTransform!.SizeDelta = new Vector2(420, 150);
-        var plate = UiBuilder.Image(pill, "Plate", new Color(0.1f, 0.11f, 0.2f, 0.85f), Sprite.Rounded(420, 150, 75));
+        var plate = UiBuilder.Image(pill, "Plate", GamePalette.Plate, Sprite.Rounded(420, 150, 75));
         plate.RaycastTarget = false;
         UiBuilder.Fill(plate.RectTransform);
         var icon = UiBuilder.Image(pill, "TakenPointIcon", GamePalette.Amber, Sprite.Star(110, 5, 0.45f, "star"));
         icon.RaycastTarget = false;
         UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-130, 0), new Vector2(110, 110));
         stage.takenPointIcon = icon.SceneObject;
-        var count = UiBuilder.Text(pill, "TakenPointText", "0", 84, BarTextColor, TextAlign.Left, TextVerticalAlign.Middle);
+        var count = UiBuilder.Text(pill, "TakenPointText", "0", 84, GamePalette.Light, TextAlign.Left, TextVerticalAlign.Middle);
         count.Wrap = false;
         UiBuilder.AnchorAt(count.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(70, 0), new Vector2(240, 120));
         stage.takenPointText = count;
-        var twice = textButton(row, "DoubleRewardButton", "stage_double", new Vector2(400, 130), GamePalette.Amber, new Color(0.3f, 0.18f, 0.04f), 42);
+        var twice = textButton(row, "DoubleRewardButton", "stage_double", new Vector2(400, 130), GamePalette.Amber, GamePalette.InkOnAmber, 42);
         twice.RectTransform.SizeDelta = new Vector2(400, 130);
         twice.OnClick.AddListener(stage, static s => s.DoubleReward());
         stage.doubleRewardButton = twice;
@@ -176,7 +174,7 @@ public static class NumberGameBuilder
         gap.RectTransform!.SizeDelta = new Vector2(GameManager.BottomGapWidth, GameManager.BottomGapHeight);
         stage.bottomGap = gap.RectTransform;
 
-        var next = textButton(bottom, "NextButton", "stage_next", new Vector2(560, 140), new Color(0.36f, 0.78f, 0.52f), Color.White, 64);
+        var next = textButton(bottom, "NextButton", "stage_next", new Vector2(560, 140), GamePalette.Next, Color.White, 64);
         next.OnClick.AddListener(stage, static s => s.MoveToStageList());
     }
 
@@ -184,7 +182,7 @@ public static class NumberGameBuilder
     {
         var o = UiBuilder.Object("Fireworks", ui);
         UiBuilder.Fill(o.RectTransform!);
-        var colours = new[] { new Color(1f, 0.45f, 0.5f), new Color(0.5f, 0.85f, 1f), new Color(1f, 0.85f, 0.35f), new Color(0.65f, 1f, 0.6f), new Color(0.85f, 0.6f, 1f) };
+        Color[] colours = [.. GamePalette.Fireworks];
         // Over the upper half, clear of the grade: a burst spreads about 160 and drifts up about 110.
         var places = new[] { new Vector2(-330, 340), new Vector2(300, 380), new Vector2(-40, 420), new Vector2(360, 160), new Vector2(-380, 120) };
         var graphic = o.AddComponent<FireworksGraphic>();

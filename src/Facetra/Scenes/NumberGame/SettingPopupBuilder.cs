@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
+using Facetra.Shared;
 using ZelUtil.UI;
 
 namespace Facetra.Scenes;
@@ -56,7 +57,7 @@ public static class SettingPopupBuilder
         check.onSprite = ZelSprites.Check(64);
         check.offSprite = ZelSprites.Cross(64);
         // The knob is green while on and grey while off.
-        check.IsSelect.Subscribe(v => knob.Color = v.AsBool ? ToolPalette.Green : new Color(0.62f, 0.64f, 0.7f), true);
+        check.IsSelect.Subscribe(v => knob.Color = v.AsBool ? ToolPalette.Green : GamePalette.Off, true);
         return check;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Shared;
 
 namespace Facetra.NumberGame;
 
@@ -12,6 +13,8 @@ public static class SpaceBuilder
 {
     /// <summary>Under every world renderer and canvas of the screens.</summary>
     public const int SORT_ORDER = -1000;
+    /// <summary>The shooting star's trail and its head, just over the sky.</summary>
+    public const int TrailOrder = SORT_ORDER + 1, HeadOrder = SORT_ORDER + 2;
 
     public static readonly Color OverayColor = new(1f, 1f, 1f, 0.4f);
     public static readonly Color GlowColor = new(1f, 0.88f, 0.72f, 0.6f);
@@ -24,11 +27,7 @@ public static class SpaceBuilder
 
         var space = UiBuilder.Object("Space", canvas.SceneObject).AddComponent<SkyGradient>();
         space.RaycastTarget = false;
-        space.stops = new[]
-        {
-            new Color(0.03f, 0.04f, 0.13f), new Color(0.07f, 0.07f, 0.22f), new Color(0.16f, 0.11f, 0.33f),
-            new Color(0.42f, 0.2f, 0.42f), new Color(0.86f, 0.45f, 0.42f), new Color(0.99f, 0.7f, 0.45f),
-        };
+        space.stops = [.. GamePalette.Sky];
         UiBuilder.Fill(space.RectTransform);
 
         var star = picture(canvas.SceneObject, "Star", StarField(1250f, 460, 11), Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero);
@@ -44,14 +43,14 @@ public static class SpaceBuilder
         var shooting = new SceneObject("ShootingStar");
         if (parent != null) shooting.SetParent(parent, false);
         var trail = shooting.AddComponent<TrailRenderer>();
-        trail.SortingOrder = SORT_ORDER + 1;
+        trail.SortingOrder = TrailOrder;
         trail.Lifetime = 0.45f;
         trail.EndColor = Color.White.WithAlpha(0f);
         var headObject = new SceneObject("Head");
         headObject.SetParent(shooting, false);
         var head = headObject.AddComponent<SpriteRenderer>();
         head.Sprite = Sprite.Star(120f, 4, 0.28f, "shootingStarHead");
-        head.SortingOrder = SORT_ORDER + 2;
+        head.SortingOrder = HeadOrder;
         // Unseen until its first flight, which gives it its colour: it waits in the middle of the sky.
         head.Color = Color.White.WithAlpha(0f);
         var shooter = shooting.AddComponent<ShootingStarController>();

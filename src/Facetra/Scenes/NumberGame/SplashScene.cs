@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
+using Facetra.Shared;
 using Strandel.Mobile.jp;
 using ZelUtil.Translate;
 using ZelUtil.UI;
@@ -16,6 +17,7 @@ namespace Facetra.Scenes;
 public static class SplashScene
 {
     public const string Name = "Splash";
+    public const int CanvasOrder = 10, PopupCanvasOrder = 100;
     public static readonly Vector2 BoardSize = new(900f, 1100f);
     public static readonly Vector2 BoardPosition = new(0f, 80f);
     public static readonly Color TextColor = new(1f, 1f, 1f, 0.92f);
@@ -36,7 +38,7 @@ public static class SplashScene
         board.Transform.LocalPosition = new Vector3(BoardPosition, 0f);
         board.lineTemplate.GetComponent<LineController>()!.width = LineWidth;
 
-        var canvas = UiBuilder.Canvas("SplashCanvas", 10).SceneObject;
+        var canvas = UiBuilder.Canvas("SplashCanvas", CanvasOrder).SceneObject;
         // Clear, but it takes every tap on the screen.
         var cover = UiBuilder.Image(canvas, "SkipButton", Color.Clear);
         UiBuilder.Fill(cover.RectTransform);
@@ -54,7 +56,7 @@ public static class SplashScene
         var translations = new SceneObject("Translate");
         translations.SetActive(false);
         translations.AddComponent<TranslateManager>();
-        var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
+        var popupCanvas = UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject;
         var popup = GdprPopupBuilder.Build(popupCanvas);
         popup.SceneObject.SetActive(false);
 
@@ -76,6 +78,6 @@ public static class SplashScene
     /// <summary>The camera fitted to the portrait reference resolution.</summary>
     public static Camera Camera()
     {
-        return SceneCamera.Build(new Color(0.04f, 0.05f, 0.1f));
+        return SceneCamera.Build(GamePalette.Night);
     }
 }

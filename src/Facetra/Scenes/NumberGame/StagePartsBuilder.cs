@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Shared;
 using Facetra.Shared.Data;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
@@ -26,12 +27,12 @@ public static class StagePartsBuilder
     /// <summary>The hidden repair-crown button; its press is wired by the stage.</summary>
     public static RepairButtonController RepairButton(SceneObject parent)
     {
-        var button = UiBuilder.Button(parent, "RepairButton", "", new Vector2(180, 180), new Color(1f, 0.8f, 0.3f));
+        var button = UiBuilder.Button(parent, "RepairButton", "", new Vector2(180, 180), GamePalette.Yellow);
         var label = button.SceneObject.GetComponentInChildren<Text>()!;
         label.FontSize = 60;
-        label.Color = new Color(0.35f, 0.2f, 0.05f);
+        label.Color = GamePalette.InkOnYellow;
         UiBuilder.AnchorAt(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(160, 70));
-        var crown = UiBuilder.Image(button.SceneObject, "Crown", new Color(0.35f, 0.2f, 0.05f), CrownSprite);
+        var crown = UiBuilder.Image(button.SceneObject, "Crown", GamePalette.InkOnYellow, CrownSprite);
         crown.RaycastTarget = false;
         UiBuilder.AnchorAt(crown.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 35), new Vector2(100, 70));
         label.Value = GameService.Constant.RepairCrownMaxTime.AsInt.ToString(CultureInfo.InvariantCulture);
@@ -86,7 +87,7 @@ public static class StagePartsBuilder
     {
         var root = UiBuilder.Object("DifficultySelector", parent);
         UiBuilder.Fill(root.RectTransform!);
-        var panel = UiBuilder.Image(root, "Background", new Color(0.14f, 0.16f, 0.24f, 0.96f), Sprite.Rounded(900, 620, 40));
+        var panel = UiBuilder.Image(root, "Background", GamePalette.Panel.WithAlpha(0.96f), Sprite.Rounded(900, 620, 40));
         UiBuilder.AnchorAt(panel.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620));
         var title = UiBuilder.Text(panel.SceneObject, "Level", "", 64, Color.White, TextAlign.Center);
         UiBuilder.AnchorAt(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(800, 90));
@@ -99,7 +100,7 @@ public static class StagePartsBuilder
         view.gradeLockConditionText = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            var button = UiBuilder.Button(panel.SceneObject, "Grade" + (i + 1), "", new Vector2(250, 330), new Color(0.98f, 0.78f, 0.3f));
+            var button = UiBuilder.Button(panel.SceneObject, "Grade" + (i + 1), "", new Vector2(250, 330), GamePalette.Amber);
             UiBuilder.AnchorAt(button.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 280, -60), new Vector2(250, 330));
             for (int s = 0; s <= i; s++)
             {
@@ -107,12 +108,12 @@ public static class StagePartsBuilder
                 star.RaycastTarget = false;
                 UiBuilder.AnchorAt(star.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((s - i * 0.5f) * 72, 75), new Vector2(70, 70));
             }
-            var lockIcon = UiBuilder.Image(button.SceneObject, "Lock", new Color(0.95f, 0.96f, 1f), LockSprite);
+            var lockIcon = UiBuilder.Image(button.SceneObject, "Lock", GamePalette.Light, LockSprite);
             lockIcon.RaycastTarget = false;
             UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -25), new Vector2(80, 80));
             lockIcon.SceneObject.SetActive(false);
             // Under the lock icon, so it goes with it when the difficulty opens.
-            var lockText = UiBuilder.Text(lockIcon.SceneObject, "LockText", "", 42, new Color(0.95f, 0.96f, 1f), TextAlign.Center);
+            var lockText = UiBuilder.Text(lockIcon.SceneObject, "LockText", "", 42, GamePalette.Light, TextAlign.Center);
             UiBuilder.AnchorAt(lockText.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(240, 60));
             int difficulty = i + 1;
             button.OnClick.AddListener(view, v => v.SelectDifficulty(difficulty));

@@ -44,7 +44,7 @@ public static class StaticArtListBuilder
         UiBuilder.Inset(table.RectTransform, 0, BarHeight, 0, 0);
         screen.stageTable = table;
 
-        var bar = UiBuilder.Image(root, "TopBar", new Color(0.06f, 0.07f, 0.12f, 0.85f));
+        var bar = UiBuilder.Image(root, "TopBar", GamePalette.TopBar);
         UiBuilder.TopLeft(bar.RectTransform, 0, 0, ScreenInfo.ReferenceWidth, BarHeight);
         var (arts, _) = TabButton(bar.SceneObject, "TabArts", FacetraIcons.StarPoint(70), true, new Vector2(110, -BarHeight / 2));
         _ = arts;
@@ -58,11 +58,11 @@ public static class StaticArtListBuilder
         // The developers' corner: the editor and a reload of the order table, hidden with its layer.
         var editor = UiBuilder.Object("EditorButtonLayer", root);
         UiBuilder.AnchorAt(editor.RectTransform!, new Vector2(0, 0), new Vector2(120, 120), new Vector2(160, 230));
-        var (editorButton, label) = PopupParts.TextButton(editor, "Editor", new Vector2(160, 100), new Color(0.3f, 0.32f, 0.4f), Color.White, 36);
+        var (editorButton, label) = PopupParts.TextButton(editor, "Editor", new Vector2(160, 100), ToolPalette.Lists.Button, Color.White, 36);
         label.Value = "Editor";
         UiBuilder.AnchorAt(editorButton.RectTransform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(160, 100));
         editorButton.OnClick.AddListener(screen.MoveToEditor);
-        var (reload, reloadLabel) = PopupParts.TextButton(editor, "Reload", new Vector2(160, 100), new Color(0.3f, 0.32f, 0.4f), Color.White, 36);
+        var (reload, reloadLabel) = PopupParts.TextButton(editor, "Reload", new Vector2(160, 100), ToolPalette.Lists.Button, Color.White, 36);
         reloadLabel.Value = "Reload";
         UiBuilder.AnchorAt(reload.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(160, 100));
         reload.OnClick.AddListener(screen.ReloadStage);
@@ -81,12 +81,12 @@ public static class StaticArtListBuilder
         UiBuilder.AnchorAt(o.RectTransform!, new Vector2(0, 1), position, new Vector2(130, 130), new Vector2(0, 0.5f));
         var img = o.AddComponent<Image>();
         img.Sprite = Sprite.Circle(130);
-        img.Color = selected ? new Color(0.3f, 0.36f, 0.6f) : new Color(0.16f, 0.18f, 0.28f);
+        img.Color = selected ? GamePalette.SelectedCell : GamePalette.Cell;
         var button = o.AddComponent<ZelUtil.UI.Button>();
         var glyph = UiBuilder.Image(o, "Icon", Color.White, icon);
         glyph.RaycastTarget = false;
         UiBuilder.AnchorAt(glyph.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, icon.Size);
-        var badge = UiBuilder.Image(o, "Badge", new Color(1f, 0.3f, 0.35f), Sprite.Circle(34));
+        var badge = UiBuilder.Image(o, "Badge", GamePalette.Badge, Sprite.Circle(34));
         badge.RaycastTarget = false;
         UiBuilder.AnchorAt(badge.RectTransform, new Vector2(1, 1), new Vector2(-14, -14), new Vector2(34, 34));
         badge.SceneObject.SetActive(false);

@@ -37,20 +37,20 @@ public static class StaticDioramaListBuilder
 
         var table = ZelUtil.TableView.TableViewBuilder.Build(root, "DioramaTable", new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight - StaticArtListBuilder.BarHeight),
             v => ZelUtil.TableView.TableViewBuilder.AddRowTemplate(v, "tableRow", CellHeight, 1, dressCell), movement: MovementType.Elastic);
-        table.SceneObject.GetComponent<Image>()!.Color = new Color(0.03f, 0.04f, 0.1f, 0.6f);
+        table.SceneObject.GetComponent<Image>()!.Color = GamePalette.Veil;
         UiBuilder.AnchorAt(table.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -StaticArtListBuilder.BarHeight),
             new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight - StaticArtListBuilder.BarHeight), new Vector2(0.5f, 1));
         screen.table = table;
         screen.tableRectTrasnform = table.RectTransform;
 
-        var bar = UiBuilder.Image(root, "TopBar", new Color(0.06f, 0.07f, 0.12f, 0.85f));
+        var bar = UiBuilder.Image(root, "TopBar", GamePalette.TopBar);
         UiBuilder.TopLeft(bar.RectTransform, 0, 0, ScreenInfo.ReferenceWidth, StaticArtListBuilder.BarHeight);
         var (arts, _) = StaticArtListBuilder.TabButton(bar.SceneObject, "TabArts", FacetraIcons.StarPoint(70), false, new Vector2(110, -StaticArtListBuilder.BarHeight / 2));
         arts.OnClick.AddListener(openArtList);
         var (dioramas, _) = StaticArtListBuilder.TabButton(bar.SceneObject, "TabDioramas", StaticArtListBuilder.DioramaIcon(70), true, new Vector2(260, -StaticArtListBuilder.BarHeight / 2));
         screen.tapButtonFacetra = arts.SceneObject;
         screen.tapButtonDiorama = dioramas.SceneObject;
-        var (back, label) = PopupParts.TextButton(bar.SceneObject, "Back", new Vector2(200, 110), new Color(0.3f, 0.36f, 0.6f), Color.White, 56);
+        var (back, label) = PopupParts.TextButton(bar.SceneObject, "Back", new Vector2(200, 110), GamePalette.SelectedCell, Color.White, 56);
         label.Value = "<";
         UiBuilder.AnchorAt(back.RectTransform!, new Vector2(0, 1), new Vector2(130, -StaticArtListBuilder.BarHeight / 2), new Vector2(200, 110), new Vector2(0, 0.5f));
         back.OnClick.AddListener(screen.CloseDiorama);
@@ -136,7 +136,7 @@ public static class StaticDioramaListBuilder
         text.RaycastTarget = false;
         UiBuilder.AnchorAt(text.RectTransform, new Vector2(0.5f, 0), new Vector2(300, 55), new Vector2(200, 60), new Vector2(0, 0.5f));
         view.graphText = text;
-        var badge = UiBuilder.Image(plate.SceneObject, "Badge", new Color(1f, 0.3f, 0.35f), Sprite.Circle(50));
+        var badge = UiBuilder.Image(plate.SceneObject, "Badge", GamePalette.Badge, Sprite.Circle(50));
         badge.RaycastTarget = false;
         UiBuilder.AnchorAt(badge.RectTransform, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(50, 50));
         badge.SceneObject.SetActive(false);

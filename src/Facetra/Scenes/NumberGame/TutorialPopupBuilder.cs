@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Shared;
 using ZelUtil.Translate;
 using ZelUtil.UI;
 using Button = ZelUtil.UI.Button;
@@ -29,11 +30,11 @@ public static class TutorialPopupBuilder
         UiBuilder.Fill(root.RectTransform!);
         var backdrop = UiBuilder.Image(root, "Dimmed", PopupParts.BackdropColor);
         UiBuilder.Fill(backdrop.RectTransform);
-        var panel = UiBuilder.Image(root, "Panel", PanelColor, Sprite.Rounded(PanelSize.X, PanelSize.Y, 44f));
+        var panel = UiBuilder.Image(root, "Panel", GamePalette.Panel, Sprite.Rounded(PanelSize.X, PanelSize.Y, 44f));
         UiBuilder.AnchorAt(panel.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, PanelSize);
 
         var popup = root.AddComponent<TutorialPopup>();
-        popup.titleText = UiBuilder.Text(panel.SceneObject, "Title", "", 62, TitleColor, TextAlign.Center, TextVerticalAlign.Middle);
+        popup.titleText = UiBuilder.Text(panel.SceneObject, "Title", "", 62, GamePalette.Title, TextAlign.Center, TextVerticalAlign.Middle);
         UiBuilder.AnchorAt(popup.titleText.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(840, 110));
 
         var texts = new List<TextTranslateInfo>();
@@ -45,7 +46,7 @@ public static class TutorialPopupBuilder
         prev.OnClick.AddListener(popup, static p => p.PrevPage());
         var next = pageButton(panel.SceneObject, "NextButton", NextId, new Vector2(320, rowY), texts);
         next.OnClick.AddListener(popup, static p => p.NextPage());
-        var (close, closeLabel) = PopupParts.TextButton(panel.SceneObject, "CloseButton", new Vector2(340, 130), CloseColor, Color.White, 48f);
+        var (close, closeLabel) = PopupParts.TextButton(panel.SceneObject, "CloseButton", new Vector2(340, 130), GamePalette.Close, Color.White, 48f);
         UiBuilder.AnchorAt(close.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, rowY), new Vector2(340, 130));
         texts.Add(new TextTranslateInfo(CloseId, closeLabel));
         close.OnClick.AddListener(popup, static p => p.Close());
@@ -55,15 +56,12 @@ public static class TutorialPopupBuilder
         return root;
     }
 
-    private static readonly Color PanelColor = new(0.14f, 0.16f, 0.24f), TitleColor = new(1f, 0.86f, 0.45f);
-    private static readonly Color ButtonColor = new(0.3f, 0.36f, 0.52f), CloseColor = new(0.95f, 0.55f, 0.25f);
-    private static readonly Color PictureColor = new(0.08f, 0.09f, 0.15f), PointColor = new(0.96f, 0.97f, 1f);
 
     private static SceneObject page(SceneObject panel, int index, List<TextTranslateInfo> texts)
     {
         var layer = UiBuilder.Object("Page" + index.ToString(CultureInfo.InvariantCulture), panel);
         UiBuilder.Fill(layer.RectTransform!);
-        var picture = UiBuilder.Image(layer, "Picture", PictureColor, Sprite.Rounded(760, 460, 36));
+        var picture = UiBuilder.Image(layer, "Picture", GamePalette.Picture, Sprite.Rounded(760, 460, 36));
         picture.RaycastTarget = false;
         UiBuilder.AnchorAt(picture.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(760, 460));
         drawPicture(picture.SceneObject, index);
@@ -83,7 +81,7 @@ public static class TutorialPopupBuilder
         {
             case 0:
                 // A line on its way from one point to the other, under the finger.
-                line(picture, new Vector2(-220, -60), new Vector2(80, 26), new Color(1f, 0.84f, 0.38f));
+                line(picture, new Vector2(-220, -60), new Vector2(80, 26), GamePalette.Stroke);
                 point(picture, new Vector2(-220, -60), "1");
                 point(picture, new Vector2(200, 60), "1");
                 hand(picture, HandSprites.Touch, new Vector2(80, 26));
@@ -92,7 +90,7 @@ public static class TutorialPopupBuilder
                 for (int k = 0; k < 3; k++)
                 {
                     float a = MathF.PI * (0.25f + 0.75f * k);
-                    line(picture, Vector2.Zero, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 170f, new Color(1f, 1f, 1f, 0.45f));
+                    line(picture, Vector2.Zero, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 170f, Color.White.WithAlpha(0.45f));
                 }
                 point(picture, Vector2.Zero, "3", 150);
                 break;
@@ -108,7 +106,7 @@ public static class TutorialPopupBuilder
             default:
                 line(picture, new Vector2(-200, -40), new Vector2(120, 60), NumberBoardBuilder.HintLineColor);
                 point(picture, new Vector2(-200, -40), "2");
-                var star = UiBuilder.Image(picture, "Star", new Color(1f, 0.8f, 0.3f), Sprite.Star(180));
+                var star = UiBuilder.Image(picture, "Star", GamePalette.Yellow, Sprite.Star(180));
                 star.RaycastTarget = false;
                 UiBuilder.AnchorAt(star.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(210, 40), new Vector2(180, 180));
                 break;
@@ -128,10 +126,10 @@ public static class TutorialPopupBuilder
 
     private static void point(SceneObject parent, Vector2 at, string number, float size = 96)
     {
-        var dot = UiBuilder.Image(parent, "Point", PointColor, Sprite.Circle(size));
+        var dot = UiBuilder.Image(parent, "Point", GamePalette.Point, Sprite.Circle(size));
         dot.RaycastTarget = false;
         UiBuilder.AnchorAt(dot.RectTransform, new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
-        var label = UiBuilder.Text(dot.SceneObject, "Number", number, size * 0.55f, PictureColor, TextAlign.Center, TextVerticalAlign.Middle);
+        var label = UiBuilder.Text(dot.SceneObject, "Number", number, size * 0.55f, GamePalette.Picture, TextAlign.Center, TextVerticalAlign.Middle);
         UiBuilder.Fill(label.RectTransform);
     }
 
@@ -146,7 +144,7 @@ public static class TutorialPopupBuilder
     private static Button pageButton(SceneObject panel, string name, string labelId, Vector2 at, List<TextTranslateInfo> texts)
     {
         var size = new Vector2(260, 120);
-        var (button, label) = PopupParts.TextButton(panel, name, size, ButtonColor, Color.White, 44f);
+        var (button, label) = PopupParts.TextButton(panel, name, size, GamePalette.PopupButton, Color.White, 44f);
         UiBuilder.AnchorAt(button.RectTransform, new Vector2(0.5f, 0.5f), at, size);
         texts.Add(new TextTranslateInfo(labelId, label));
         return button;

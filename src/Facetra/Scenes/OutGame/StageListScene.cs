@@ -19,7 +19,6 @@ public static class StageListScene
 {
     public const string Name = "StageList";
     private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 170, ButtonsHeight = 150, RowHeight = 220;
-    private static readonly Color HardColor = new(0.86f, 0.45f, 0.2f);
 
     /// <summary>Builds the scene; the game's tables are loaded first (a failure leaves the list empty and is logged).</summary>
     public static void Build() => Build(true);
@@ -110,7 +109,7 @@ public static class StageListScene
         var card = UiBuilder.Image(o, "Card", ToolPalette.Cell, Sprite.Rounded(Width - 48, RowHeight - 20, 28));
         UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
         var view = o.AddComponent<StageListCell>();
-        var frame = UiBuilder.Image(card.SceneObject, "Picture", new Color(0.08f, 0.09f, 0.12f), Sprite.Rounded(180, 180, 20));
+        var frame = UiBuilder.Image(card.SceneObject, "Picture", ToolPalette.PictureFrame, Sprite.Rounded(180, 180, 20));
         UiBuilder.AnchorAt(frame.RectTransform, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(176, 176), new Vector2(0, 0.5f));
         var thumb = UiBuilder.Object("Art", frame.SceneObject).AddComponent<Facetra.Admin.ArtThumbnail>();
         thumb.RaycastTarget = false;
@@ -130,7 +129,7 @@ public static class StageListScene
         view.detailText = detail;
 
         cellButton(cell, card.SceneObject, StageListController.PLAY_EASY, "Easy", ToolPalette.SoftGreen, -24 - 190 - 20);
-        cellButton(cell, card.SceneObject, StageListController.PLAY_HARD, "Hard", HardColor, -24);
+        cellButton(cell, card.SceneObject, StageListController.PLAY_HARD, "Hard", ToolPalette.Hard, -24);
     }
 
     private static void cellButton(TableCell cell, SceneObject card, string name, string label, Color color, float right)

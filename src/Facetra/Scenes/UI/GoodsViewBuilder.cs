@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Shared;
 
 namespace Facetra.UI;
 
@@ -13,13 +14,13 @@ public static class GoodsViewBuilder
 
     private static SceneObject buildView(SceneObject parent)
     {
-        var plate = UiBuilder.Image(parent, "GoodsView", new Color(0.2f, 0.23f, 0.34f), Sprite.Rounded(300, 100, 50));
+        var plate = UiBuilder.Image(parent, "GoodsView", GamePalette.GoodsPlate, Sprite.Rounded(300, 100, 50));
         // Centred in the header's bar, whose height is twice 85.
         UiBuilder.AnchorAt(plate.RectTransform, new Vector2(1, 1), new Vector2(-190, -85), new Vector2(300, 100), new Vector2(1, 0.5f));
-        var star = UiBuilder.Image(plate.SceneObject, "Star", new Color(1f, 0.84f, 0.3f), Sprite.Star(70));
+        var star = UiBuilder.Image(plate.SceneObject, "Star", GamePalette.GoodsStar, Sprite.Star(70));
         star.RaycastTarget = false;
         UiBuilder.AnchorAt(star.RectTransform, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(70, 70));
-        var shadow = UiBuilder.Text(plate.SceneObject, "Shadow", "0", 54, new Color(0, 0, 0, 0.4f), TextAlign.Right);
+        var shadow = UiBuilder.Text(plate.SceneObject, "Shadow", "0", 54, GamePalette.TextShadow, TextAlign.Right);
         UiBuilder.Inset(shadow.RectTransform, 110, 3, 27, -3);
         var text = UiBuilder.Text(plate.SceneObject, "Balance", "0", 54, Color.White, TextAlign.Right);
         UiBuilder.Inset(text.RectTransform, 105, 0, 30, 0);

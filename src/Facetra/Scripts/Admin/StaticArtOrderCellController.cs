@@ -18,7 +18,7 @@ public class StaticArtOrderCellController : Component, ITableCellWithBinder
     public static readonly Color QuestNone = new(1, 0, 0, 1);
     public static readonly Color QuestFull = new(0, 1, 0, 1);
     public static readonly Color QuestPart = new(1, 0.92f, 0.016f, 1);
-    public static readonly Color OffCentre = GamePalette.OffCentre;
+    public static readonly Color OffCentre = GamePalette.Alarm;
 
     public Text unlockText = null!;
     public Text titleText = null!;

@@ -53,7 +53,7 @@ public class DifficultySelectorController : Component
     public void Close()
     {
         isDisable = true;
-        ZelTween.Value(1f, 0f, 0.3f).SubscribeUpdate(v => levelText.Color = new Color(1, 1, 1, v.X));
+        ZelTween.Value(1f, 0f, 0.3f).SubscribeUpdate(v => levelText.Color = Color.White.WithAlpha(v.X));
         var panel = background;
         ZelTween.MoveLocal(panel, new Vector3(initialPosition + new Vector2(0, -600), 0), 0.3f)
             .SubscribeComplete(() =>

@@ -36,6 +36,8 @@ public static class HandSprites
     private static Color Mark => new(1f, 1f, 1f, 0.9f);
     private static Color MouseColor => new(0.9f, 0.92f, 0.97f);
     private static Color ArrowColor => new(0.25f, 0.55f, 1f);
+    private static Color WheelColor => new(0.62f, 0.65f, 0.74f);
+    private static Color RollingWheelColor => new(1f, 0.78f, 0.22f);
 
     private static Sprite pointing(string name, bool pressed)
     {
@@ -50,7 +52,7 @@ public static class HandSprites
         };
         var polygons = compose(shapes);
         if (pressed)
-            for (int k = 0; k < 2; k++) polygons.AddRange(ring(new(TipX, TipY), 26 + k * 18, 5f, new Color(1f, 1f, 1f, 0.9f - k * 0.35f)));
+            for (int k = 0; k < 2; k++) polygons.AddRange(ring(new(TipX, TipY), 26 + k * 18, 5f, Mark.WithAlpha(Mark.A - k * 0.35f)));
         return custom(name, polygons);
     }
 
@@ -90,7 +92,7 @@ public static class HandSprites
         foreach (var s in mouse) polygons.Add(new SpritePolygon(s(Rim), RimColor));
         polygons.Add(new SpritePolygon(mouse[0](0), MouseColor));
         polygons.Add(new SpritePolygon(roundedRect(47, 96, 73, 134, 11, 0), RimColor));
-        var wheelColor = roll == 0 ? new Color(0.62f, 0.65f, 0.74f) : new Color(1f, 0.78f, 0.22f);
+        var wheelColor = roll == 0 ? WheelColor : RollingWheelColor;
         polygons.Add(new SpritePolygon(roundedRect(51, 100, 69, 130, 8, 0), wheelColor));
         // Ridges across the wheel, shifted the way it rolls.
         float shift = roll * 3f;

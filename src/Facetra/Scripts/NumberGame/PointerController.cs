@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Facetra.Shared;
 using ZelDB.Variable;
 using ZelUtil.Tween;
 
@@ -14,7 +15,7 @@ public class PointerController : Component
 {
     public SpriteRenderer sprite = null!;
     public Color normalPointerColor = new(1f, 1f, 1f, 0.35f);
-    public Color linkedPointerColor = new(1f, 0.84f, 0.38f, 0.6f);
+    public Color linkedPointerColor = GamePalette.Stroke.WithAlpha(0.6f);
 
     [NonCopied] private readonly FloatVariable scale = new(1f);
     [NonCopied] private readonly FloatVariable animationScale = new(1f);

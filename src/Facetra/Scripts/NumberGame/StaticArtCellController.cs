@@ -171,7 +171,7 @@ public class StaticArtCellController : Component, ITableCellWithBinder
     {
         reset();
         facetra?.SceneObject.SetActive(false);
-        if (background != null) background.Color = new Color(0f, 0f, 0f, 0.5f);
+        if (background != null) background.Color = GamePalette.Blank;
     }
 
     private void showGrade(int value, bool perfect)

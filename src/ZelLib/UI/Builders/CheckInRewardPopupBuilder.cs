@@ -19,6 +19,7 @@ public static class CheckInRewardPopupBuilder
     public static Color TodayColor { get; set; } = new(1f, 0.84f, 0.42f);
     public static Color CheckedColor { get; set; } = new(0.76f, 0.9f, 0.79f);
     public static Color CheckColor { get; set; } = new(0.22f, 0.66f, 0.38f);
+    public static Color TodayCardColor { get; set; } = new(0.96f, 0.96f, 0.98f);
 
     private const float PANEL_WIDTH = 960;
     private const int PER_ROW = 4;
@@ -46,7 +47,7 @@ public static class CheckInRewardPopupBuilder
 
         var today = UiBuilder.Object("Today", panel);
         UiBuilder.Size(today, -1, 300);
-        var (_, todayTitle, todayIcon, todayText) = rewardCard(today, new Color(0.96f, 0.96f, 0.98f), Sprite.Rounded(PANEL_WIDTH - 112, 300, 36), t("checkin_today"), todayStyle);
+        var (_, todayTitle, todayIcon, todayText) = rewardCard(today, TodayCardColor, Sprite.Rounded(PANEL_WIDTH - 112, 300, 36), t("checkin_today"), todayStyle);
         popup.todayRewardTitleText = todayTitle;
         popup.todayRewardIcon = todayIcon;
         popup.todayRewardText = todayText;

@@ -31,7 +31,7 @@ public static class CommonPopupBuilder
 
         var field = UiBuilder.InputField(panel, "InputField", "", new Vector2(width - 112, 112), false, 44);
         UiBuilder.Size(field.SceneObject, -1, 112);
-        if (field.TargetGraphic is Image fieldBg) fieldBg.Color = new Color(0.92f, 0.93f, 0.96f);
+        if (field.TargetGraphic is Image fieldBg) fieldBg.Color = PopupParts.FieldColor;
 
         var row = PopupParts.Row(panel, "Buttons", 124);
         var (left, leftText) = PopupParts.TextButton(row, "LeftButton", new Vector2(380, 124), PopupParts.PrimaryColor, Color.White);

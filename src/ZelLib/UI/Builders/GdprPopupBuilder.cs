@@ -122,7 +122,7 @@ public static class GdprPopupBuilder
         UiBuilder.Size(card, -1, 120);
         var bg = card.AddComponent<Image>();
         bg.Sprite = Sprite.Rounded(Inner, 120, 28);
-        bg.Color = new Color(0.93f, 0.94f, 0.97f);
+        bg.Color = PopupParts.CardColor;
         var button = card.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.onClickScaleUpRate = 1f;
@@ -131,7 +131,7 @@ public static class GdprPopupBuilder
         UiBuilder.Inset(label.RectTransform, 36, 0, 150, 0);
         popup.texts.Add(new TextTranslateInfo(id, label));
 
-        var box = UiBuilder.Image(card, "Box", new Color(0.72f, 0.74f, 0.8f), Sprite.Rounded(76, 76, 18));
+        var box = UiBuilder.Image(card, "Box", PopupParts.BoxColor, Sprite.Rounded(76, 76, 18));
         box.RaycastTarget = false;
         var brt = box.RectTransform;
         brt.AnchorMin = brt.AnchorMax = new Vector2(1, 0.5f);
@@ -158,7 +158,7 @@ public static class GdprPopupBuilder
         var view = TableViewBuilder.Build(layer, "TermsList", new Vector2(Inner, height),
             v => TableViewBuilder.AddRowTemplate(v, "tableRow", rowHeight, 1, termsCell), movement: MovementType.Clamped);
         UiBuilder.Size(view.SceneObject, -1, height);
-        if (view.SceneObject.GetComponent<Image>() is { } bg) bg.Color = new Color(0.95f, 0.95f, 0.97f);
+        if (view.SceneObject.GetComponent<Image>() is { } bg) bg.Color = PopupParts.ListColor;
         return view;
     }
 

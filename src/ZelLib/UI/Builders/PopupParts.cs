@@ -13,6 +13,13 @@ public static class PopupParts
     public static Color PrimaryColor { get; set; } = new(0.26f, 0.52f, 0.96f);
     public static Color SecondaryColor { get; set; } = new(0.86f, 0.87f, 0.91f);
     public static Color BackdropColor { get; set; } = new(0.02f, 0.03f, 0.06f, 0.62f);
+    /// <summary>An input field on a panel.</summary>
+    public static Color FieldColor { get; set; } = new(0.92f, 0.93f, 0.96f);
+    /// <summary>A card on a panel (a consent toggle's row) and a list set in a panel.</summary>
+    public static Color CardColor { get; set; } = new(0.93f, 0.94f, 0.97f);
+    public static Color ListColor { get; set; } = new(0.95f, 0.95f, 0.97f);
+    /// <summary>A check box that is not ticked.</summary>
+    public static Color BoxColor { get; set; } = new(0.72f, 0.74f, 0.8f);
 
     /// <summary>A full-screen object over its parent with a backdrop that takes taps, and a panel in its middle.</summary>
     public static (SceneObject root, PressButton backdrop, SceneObject panel) Frame(SceneObject parent, string name, float width)

@@ -17,7 +17,7 @@ public static class SpotlightViewBuilder
         var root = UiBuilder.Object(name, parent);
         UiBuilder.Fill(root.RectTransform!);
         var back = UiBuilder.Object("Back", root).AddComponent<SpotlightBackImage>();
-        back.Color = new Color(0, 0, 0, 0);
+        back.Color = Color.Clear;
         UiBuilder.Fill(back.RectTransform);
         var ring = UiBuilder.Image(root, "Mask", RingColor, Sprite.Ring(200, 12));
         ring.RaycastTarget = false;

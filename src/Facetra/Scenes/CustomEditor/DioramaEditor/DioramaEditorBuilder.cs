@@ -25,7 +25,6 @@ public static class DioramaEditorBuilder
 
     private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 150, ToolbarHeight = 150, PanelHeight = 360, PickerTop = 860;
     private const float CellHeight = 380, PreviewSize = 330;
-    private static readonly Color PanelColor = new(0.14f, 0.15f, 0.2f);
 
     /// <summary>The diorama editor on its own canvas; the popup is the scene's common popup.</summary>
     public static DioramaEditorManager BuildEditor(TouchNotifier touchNotifier, CommonPopup commonPopup)
@@ -83,7 +82,7 @@ public static class DioramaEditorBuilder
     {
         var root = UiBuilder.Object("CustomDioramaList", canvas);
         UiBuilder.Fill(root.RectTransform!);
-        var bg = UiBuilder.Image(root, "Background", new Color(0.12f, 0.13f, 0.17f));
+        var bg = UiBuilder.Image(root, "Background", ToolPalette.Lists.Background);
         UiBuilder.Fill(bg.RectTransform);
         var list = root.AddComponent<CustomDioramaListController>();
         list.commonPopup = commonPopup;
@@ -131,14 +130,14 @@ public static class DioramaEditorBuilder
             var r = l.AddComponent<LineRenderer>();
             r.SetPositions(a, b);
             r.Width = 3;
-            r.StartColor = r.EndColor = new Color(1, 1, 1, 0.25f);
+            r.StartColor = r.EndColor = Color.White.WithAlpha(0.25f);
             r.SortingOrder = -CanvasOrder;
         }
     }
 
     private static TransformEditorController transformPanel(SceneObject root, LineRenderer selection)
     {
-        var p = panel(root, "TransformPanel", Height - ToolbarHeight - PanelHeight, PanelHeight, PanelColor);
+        var p = panel(root, "TransformPanel", Height - ToolbarHeight - PanelHeight, PanelHeight, ToolPalette.Lists.Panel);
         // Made hidden: the panel wires its controls when it first shows, once they are set.
         p.SetActive(false);
         var t = p.AddComponent<TransformEditorController>();
@@ -166,7 +165,7 @@ public static class DioramaEditorBuilder
 
     private static FacetraAddController buildPicker(SceneObject root, CommonPopup commonPopup)
     {
-        var p = panel(root, "ArtPicker", PickerTop, Height - PickerTop, PanelColor);
+        var p = panel(root, "ArtPicker", PickerTop, Height - PickerTop, ToolPalette.Lists.Panel);
         var picker = p.AddComponent<FacetraAddController>();
         picker.commonPopup = commonPopup;
         label(p, "Title", 40, 15, 330, 100, 50).Value = "Add arts";
@@ -185,7 +184,7 @@ public static class DioramaEditorBuilder
         var card = UiBuilder.Image(o, "Card", ToolPalette.Lists.Card, Sprite.Rounded(Width - 48, CellHeight - 20, 28));
         UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
         var view = o.AddComponent<DioramaValueCellController>();
-        var box = UiBuilder.Image(card.SceneObject, "Preview", new Color(0.09f, 0.1f, 0.14f), Sprite.Rounded(PreviewSize, PreviewSize, 20));
+        var box = UiBuilder.Image(card.SceneObject, "Preview", ToolPalette.Lists.Preview, Sprite.Rounded(PreviewSize, PreviewSize, 20));
         UiBuilder.AnchorAt(box.RectTransform, new Vector2(0, 0.5f), new Vector2(15 + PreviewSize / 2, 0), new Vector2(PreviewSize, PreviewSize), new Vector2(0.5f, 0.5f));
         box.SceneObject.AddComponent<RectMask>();
         var template = UiBuilder.Object("ArtTemplate", box.SceneObject);

@@ -16,7 +16,6 @@ namespace Facetra.LevelEditor;
 public static class CustomArtListBuilder
 {
     private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, CellHeight = 380, PreviewSize = 330;
-    private static readonly Color PreviewColor = new(0.09f, 0.1f, 0.14f);
 
     public static CustomArtListController Build(SceneObject canvas, CommonPopup? commonPopup)
     {
@@ -44,7 +43,7 @@ public static class CustomArtListBuilder
         var card = UiBuilder.Image(o, "Card", ToolPalette.Lists.Card, Sprite.Rounded(Width - 48, CellHeight - 20, 28));
         UiBuilder.Inset(card.RectTransform, 0, 10, 0, 10);
         var view = o.AddComponent<StageValueCellController>();
-        var box = UiBuilder.Image(card.SceneObject, "Preview", PreviewColor, Sprite.Rounded(PreviewSize, PreviewSize, 20));
+        var box = UiBuilder.Image(card.SceneObject, "Preview", ToolPalette.Lists.Preview, Sprite.Rounded(PreviewSize, PreviewSize, 20));
         UiBuilder.AnchorAt(box.RectTransform, new Vector2(0, 0.5f), new Vector2(15 + PreviewSize / 2, 0), new Vector2(PreviewSize, PreviewSize), new Vector2(0.5f, 0.5f));
         box.SceneObject.AddComponent<RectMask>();
         // The art fits a board a little inside the box.

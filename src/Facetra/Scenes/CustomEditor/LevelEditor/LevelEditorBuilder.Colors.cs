@@ -65,7 +65,7 @@ public static partial class LevelEditorBuilder
         float height = pickerHeight + 2 * PalettePadding;
         var p = panel(canvas, "Palette", Height - PanelHeight - StripHeight - height, height);
         // Opaque: the art's points behind would read as part of the picker.
-        p.GetComponent<Image>()!.Color = new Color(ToolPalette.OverlayBar.R, ToolPalette.OverlayBar.G, ToolPalette.OverlayBar.B, 1f);
+        p.GetComponent<Image>()!.Color = ToolPalette.OverlayBar.WithAlpha(1f);
         var palette = p.AddComponent<ColorPalletController>();
         palette.board = editor.board;
         palette.targetSprite = sprite;

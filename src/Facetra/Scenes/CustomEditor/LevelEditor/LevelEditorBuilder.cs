@@ -16,12 +16,11 @@ namespace Facetra.LevelEditor;
 public static partial class LevelEditorBuilder
 {
     public static readonly Vector2 BoardSize = new(ScreenInfo.ReferenceWidth, 1400f);
-    public const int CanvasOrder = 50, OutlineOrder = SharedBoardBuilder.TextOrder + 2;
+    public const int CanvasOrder = 50, OutlineOrder = SharedBoardBuilder.TextOrder + 2, HandleOrder = OutlineOrder + 1;
 
     private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 150, PanelHeight = 170;
     /// <summary>The main layer: a row with the hint and the Save button over the row of layer buttons, both rows buttons' height.</summary>
     public const float MainHeight = 240, MainButtonsTop = 125;
-    private static readonly Color Placing = new(0.4f, 0.9f, 1f);
 
     public static LevelEditorManager Build(TouchNotifier touchNotifier, string name = "LevelEditor")
     {
@@ -32,7 +31,7 @@ public static partial class LevelEditorBuilder
         editor.board = board;
 
         var selectedOutline = outline(board.SceneObject, "SelectedTriangle", ToolPalette.Selection);
-        var placingOutline = outline(board.SceneObject, "NewTriangle", Placing);
+        var placingOutline = outline(board.SceneObject, "NewTriangle", ToolPalette.Placing);
         var handles = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
@@ -41,7 +40,7 @@ public static partial class LevelEditorBuilder
             var r = h.AddComponent<SpriteRenderer>();
             r.Sprite = Sprite.Circle(22f, "edgeHandle");
             r.Color = ToolPalette.Selection;
-            r.SortingOrder = OutlineOrder + 1;
+            r.SortingOrder = HandleOrder;
             h.SetActive(false);
             handles[i] = h;
         }

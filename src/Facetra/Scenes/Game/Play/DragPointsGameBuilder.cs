@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Game.Play;
+using Facetra.Shared;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
@@ -16,7 +17,8 @@ public static class DragPointsGameBuilder
 {
     public static readonly Vector2 BoardSize = new(ScreenInfo.ReferenceWidth, 1400f);
     public const float BarHeight = 150f, ToolHeight = 170f;
-    private static readonly Color ButtonColor = new(0.26f, 0.29f, 0.38f);
+    /// <summary>The start marker sits over the quest discs; the tool bars' canvas over the board.</summary>
+    public const int MarkerOrder = SharedBoardBuilder.QuestOrder + 5, CanvasOrder = 50;
 
     public static GameManager Build(TouchNotifier touchNotifier, string name = "DragPointsGame")
     {
@@ -30,15 +32,15 @@ public static class DragPointsGameBuilder
         marker.SetParent(screen.board.SceneObject, false);
         var markerSprite = marker.AddComponent<SpriteRenderer>();
         markerSprite.Sprite = Sprite.Ring(60f, 6f, "startPoint");
-        markerSprite.Color = new Color(1f, 0.8f, 0.3f);
-        markerSprite.SortingOrder = SharedBoardBuilder.QuestOrder + 5;
+        markerSprite.Color = GamePalette.Yellow;
+        markerSprite.SortingOrder = MarkerOrder;
         marker.SetActive(false);
         screen.startPoint = marker;
 
-        var canvas = UiBuilder.Canvas("UI", 50, root).SceneObject;
+        var canvas = UiBuilder.Canvas("UI", CanvasOrder, root).SceneObject;
         var top = UiBuilder.Image(canvas, "TitleBar", ToolPalette.OverlayBar);
         stretchTo(top.RectTransform, 1f, BarHeight);
-        var (back, backLabel) = PopupParts.TextButton(top.SceneObject, "Back", new Vector2(200, 100), ButtonColor, ToolPalette.Text, 40);
+        var (back, backLabel) = PopupParts.TextButton(top.SceneObject, "Back", new Vector2(200, 100), ToolPalette.DarkButton, ToolPalette.Text, 40);
         backLabel.Value = "Back";
         UiBuilder.AnchorAt(back.RectTransform!, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(200, 100));
         back.OnClick.AddListener(screen.MoveToStageList);
@@ -73,7 +75,7 @@ public static class DragPointsGameBuilder
 
     private static void tool(SceneObject parent, string name, string label, Action action)
     {
-        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(200, 110), ButtonColor, ToolPalette.Text, 44);
+        var (b, text) = PopupParts.TextButton(parent, name, new Vector2(200, 110), ToolPalette.DarkButton, ToolPalette.Text, 44);
         text.Value = label;
         b.OnClick.AddListener(action);
     }

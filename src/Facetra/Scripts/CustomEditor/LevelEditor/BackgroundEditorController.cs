@@ -72,7 +72,7 @@ public class BackgroundEditorController : Component
 
     private static Vector2 truncate(Vector2 v) => new((int)v.X, (int)v.Y);
 
-    private void setAlpha(float value) => background.Color = new Color(1f, 1f, 1f, value);
+    private void setAlpha(float value) => background.Color = Color.White.WithAlpha(value);
 
     private void showPicture(Picture picture)
     {

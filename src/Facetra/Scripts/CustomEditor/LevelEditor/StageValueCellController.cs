@@ -11,7 +11,7 @@ namespace Facetra.LevelEditor;
 /// <summary>One local art in the editor's list: its id, title, triangle count, a preview, and a red light while it is off centre; any other record shows nothing.</summary>
 public class StageValueCellController : Component, ITableCellWithBinder
 {
-    public static readonly Color OffCentre = GamePalette.OffCentre;
+    public static readonly Color OffCentre = GamePalette.Alarm;
     public const float OFF_CENTRE_LENGTH = 2f;
 
     public Text noText = null!;

@@ -54,7 +54,7 @@ public class ConstellationController : Component
     {
         var star = (puller ?? throw new InvalidOperationException("[ConstellationController] no star pool")).Get();
         pointControllerList.Add(star);
-        star.Color = new Color(1f, 1f, 1f, RandomSource.Range(MinAlpha, MaxAlpha));
+        star.Color = Color.White.WithAlpha(RandomSource.Range(MinAlpha, MaxAlpha));
         star.SceneObject.SetParent(SceneObject, false);
         // Divided by the view's own scale, so a star's size on screen does not follow the art's.
         float r = RandomSource.Range(MinStarScale, MaxStarScale) * pointScale;

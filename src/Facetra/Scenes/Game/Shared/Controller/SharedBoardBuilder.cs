@@ -15,6 +15,8 @@ public static class SharedBoardBuilder
 {
     // Draw order on the board: art, border, colour dots, answer rings, quest discs.
     public const int ArtOrder = 0, BorderOrder = 1, ColorOrder = 10, AnswerOrder = 20, QuestOrder = 30, TextOrder = 31;
+    /// <summary>A colour point's dot and its number, over its outline.</summary>
+    public const int ColorDotOrder = ColorOrder + 1, ColorTextOrder = ColorOrder + 2;
 
     public static readonly Color AnswerColor = new(0.78f, 0.84f, 1f, 0.6f);
     public static readonly Color QuestColor = new(0.98f, 0.98f, 1f);
@@ -30,7 +32,7 @@ public static class SharedBoardBuilder
         borderObj.SetParent(boardObj, false);
         board.border = borderObj.AddComponent<SpriteRenderer>();
         board.border.Sprite = Sprite.Rounded(boardSize.X, boardSize.Y, 24f, "border");
-        board.border.Color = new Color(1f, 1f, 1f, 0.05f);
+        board.border.Color = Color.White.WithAlpha(0.05f);
         board.border.SortingOrder = BorderOrder;
         board.border.Enabled = false;
 
@@ -69,13 +71,13 @@ public static class SharedBoardBuilder
         o.SetParent(parent, false);
         var view = o.AddComponent<ColorPointController>();
         view.outline = part(o, "Outline", Sprite.Circle(26f, "colorOutline"), Color.White, ColorOrder);
-        view.image = part(o, "Image", Sprite.Circle(20f, "colorDot"), Color.White, ColorOrder + 1);
+        view.image = part(o, "Image", Sprite.Circle(20f, "colorDot"), Color.White, ColorDotOrder);
         view.checkIcon = ZelUtil.UI.ZelSprites.Check(17f);
         var textObj = new SceneObject("Text");
         textObj.SetParent(o, false);
         view.text = textObj.AddComponent<TextRenderer>();
         view.text.FontSize = 18f;
-        view.text.SortingOrder = ColorOrder + 2;
+        view.text.SortingOrder = ColorTextOrder;
         return o;
     }
 

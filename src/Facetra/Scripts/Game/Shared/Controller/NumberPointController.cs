@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
+using Facetra.Shared;
 using ZelDB.Variable;
 using ZelUtil.MVCSystem;
 using ZelUtil.Tween;
@@ -165,7 +166,7 @@ public class NumberPointController : Component
         text.Text = number.ToString(CultureInfo.InvariantCulture);
         if (text.Text == "0" && text.SceneObject.ActiveSelf)
         {
-            setBackColor(new Color(1f, 0f, 0f, 1f));
+            setBackColor(GamePalette.Alarm);
             setTextColor(Color.White);
             playScaleUpDownTween();
         }
