@@ -30,11 +30,23 @@ public sealed class TestDataFolder : IDisposable
         this.resetMemory = resetMemory;
         logWasOn = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
+        this.settings = settings?.ToList() ?? [];
+        // The host first: what follows is set on it, not on the whole process.
+        MakeHost();
         if (withResources) resources = new PackagedResourceFolder(prefix + "-res");
+        SetUp();
+        StartRun();
+    }
+
+    private readonly List<KeyValuePair<string, string>> settings;
+
+    // The settings and folders of the run, on the current host.
+    private void SetUp()
+    {
+        if (resources != null) PackagedResources.Root = resources.Path;
         Settings.Reset();
         Settings.Load(folder.PathOf("none.json"), folder.PathOf("none-override.json"));
-        foreach (var (key, value) in settings ?? []) Settings.Set(key, value);
-        StartRun();
+        foreach (var (key, value) in settings) Settings.Set(key, value);
     }
 
     /// <summary>The data folder.</summary>
@@ -59,19 +71,44 @@ public sealed class TestDataFolder : IDisposable
     /// <summary>A new run over the same folder: memory state is forgotten, files and preferences stay.</summary>
     public void NextRun()
     {
-        EndRun();
+        // Written out and forgotten: the next run reads them from the file.
+        FrameHost.Current?.Preferences.Close();
+        // The fixture's host is replaced, not ended first, so the new one keeps its settings and folders.
+        if (own != null && FrameHost.Current == own.Host)
+        {
+            var ended = own;
+            ended.Host.Quit();
+            own = NewHost();
+            ended.Dispose();
+        }
+        else
+        {
+            own?.Dispose();
+            own = null;
+        }
         StartRun();
+    }
+
+    private bool MakeHost()
+    {
+        if (FrameHost.Current != null) return false;
+        own = NewHost();
+        return true;
+    }
+
+    private static HeadlessHost NewHost()
+    {
+        // The test thread keeps its context: the fixture's host is never pumped.
+        var context = SynchronizationContext.Current;
+        var host = new HeadlessHost();
+        SynchronizationContext.SetSynchronizationContext(context);
+        return host;
     }
 
     private void StartRun()
     {
-        if (FrameHost.Current == null)
-        {
-            // The test thread keeps its context: the fixture's host is never pumped.
-            var context = SynchronizationContext.Current;
-            own = new HeadlessHost();
-            SynchronizationContext.SetSynchronizationContext(context);
-        }
+        // A host made after the test's own one ended starts with nothing set.
+        if (MakeHost()) SetUp();
         DataPaths.SetPersistentDataPath(Folder);
         Host.Preferences.Open(Folder);
         resetMemory?.Invoke();
@@ -87,9 +124,14 @@ public sealed class TestDataFolder : IDisposable
 
     public void Dispose()
     {
+        // What the run set lives on its host and ends with it; with no host left the process's
+        // own are not touched, as tests beside this one may be reading them.
         EndRun();
-        resetMemory?.Invoke();
-        Settings.Reset();
+        if (FrameHost.Current != null)
+        {
+            resetMemory?.Invoke();
+            Settings.Reset();
+        }
         resources?.Dispose();
         Log.ConsoleEnabled = logWasOn;
         folder.Dispose();

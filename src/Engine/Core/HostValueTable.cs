@@ -16,6 +16,21 @@ internal sealed class HostValueTable
         return copy;
     }
 
+    /// <summary>The value held for the key, made and kept when there is none.</summary>
+    public object FindOrAdd<T>(object key, Func<T> make) where T : class
+    {
+        if (Find(key) is { } found) return found;
+        var made = make();
+        lock (gate)
+        {
+            // Another thread may have made one meanwhile; the first kept stays.
+            if (values.TryGetValue(key, out var held)) return held;
+            var next = new Dictionary<object, object>(values, ReferenceEqualityComparer.Instance) { [key] = made };
+            Volatile.Write(ref values, next);
+            return made;
+        }
+    }
+
     public void Put(object key, object value)
     {
         lock (gate)

@@ -1,3 +1,4 @@
+using Engine;
 namespace ZelDB.Core;
 
 /// <summary>
@@ -6,5 +7,12 @@ namespace ZelDB.Core;
 /// </summary>
 public static class TableLoaderTimer
 {
-    public static ITableLoaderTimer Current { get; set; } = new TweenLoaderTimer();
+    private static readonly HostValue<ITableLoaderTimer> current = new(new TweenLoaderTimer());
+
+    /// <summary>Set while a host is current, it holds for that host only.</summary>
+    public static ITableLoaderTimer Current
+    {
+        get => current.Value;
+        set => current.Value = value;
+    }
 }

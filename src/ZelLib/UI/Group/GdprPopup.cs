@@ -37,8 +37,14 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     private const string ADS_KEY = "iaad";
     private const string REGION_KEY = "is_request_in_eea_or_unknown\":";
 
-    private static bool isGDPRArea;
-    private static bool isLoadGDPRArea;
+    // The run's region lookup, each frame host its own.
+    private static readonly HostState<Lookup> lookup = new(static () => new Lookup());
+
+    private sealed class Lookup
+    {
+        public bool IsArea;
+        public bool Begun;
+    }
     private static readonly object locker = new();
 
     private static readonly HostValue<Func<IReadOnlyList<string>>> adsTerms = new(facadeTerms);
@@ -75,7 +81,7 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     public static string EU_QUERY_URL => Settings.GetString(QUERY_URL_SETTING, "");
 
     /// <summary>Whether the lookup placed the request where consent must be asked (or could not tell).</summary>
-    public static bool IsGDPRArea { get { lock (locker) return isGDPRArea; } }
+    public static bool IsGDPRArea { get { lock (locker) return lookup.Value.IsArea; } }
 
     public Mode CurrentMode => mode.AsEnum;
     public SceneObject gameObject => SceneObject;
@@ -88,8 +94,8 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     /// </summary>
     public static async Task LoadGDPRAreaAsync()
     {
-        if (isLoadGDPRArea) return;
-        isLoadGDPRArea = true;
+        if (lookup.Value.Begun) return;
+        lookup.Value.Begun = true;
         if (!TableService.IsLoaded)
         {
             Log.Error("Not load tableservice");
@@ -106,8 +112,8 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     /// <summary>The lookup that starts its request and returns; it also runs before the table service is loaded.</summary>
     public static void LoadGdprArea()
     {
-        if (isLoadGDPRArea) return;
-        isLoadGDPRArea = true;
+        if (lookup.Value.Begun) return;
+        lookup.Value.Begun = true;
         if (TableService.IsLoaded)
         {
             if (state(ANALYTICS_KEY) != GDPR_STATE_NONE) return;
@@ -248,8 +254,7 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     /// <summary>Forgets the run's lookup (tests only).</summary>
     internal static void ResetForTests()
     {
-        lock (locker) isGDPRArea = false;
-        isLoadGDPRArea = false;
+        lock (locker) lookup.Renew();
         AdsTerms = facadeTerms;
         AdsSetUserConsent = facadeConsent;
     }
@@ -325,7 +330,7 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
 
     private static void setArea(bool area)
     {
-        lock (locker) isGDPRArea = area;
+        lock (locker) lookup.Value.IsArea = area;
     }
 
     // Consent is asked over https only (a loopback server excepted, for tests).
