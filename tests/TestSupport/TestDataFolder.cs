@@ -8,7 +8,8 @@ namespace TestSupport;
 /// given values), a quiet console and, when asked, a folder of packaged resources. The library
 /// above the engine hands in what it must forget between runs (<c>resetMemory</c>).
 /// <see cref="NextRun"/> keeps the files and forgets memory, as a new start of the program
-/// would; dispose puts the process-wide state back.
+/// would; dispose puts the state back. What it sets belongs to the test's run (its flow's
+/// hosts), so tests beside it keep theirs.
 /// </summary>
 /// <remarks>
 /// The fixture never steps its host, and the test thread keeps its own synchronization context,
@@ -30,23 +31,13 @@ public sealed class TestDataFolder : IDisposable
         this.resetMemory = resetMemory;
         logWasOn = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
-        this.settings = settings?.ToList() ?? [];
-        // The host first: what follows is set on it, not on the whole process.
+        // The host first: it begins the run, which keeps what follows instead of the whole process.
         MakeHost();
         if (withResources) resources = new PackagedResourceFolder(prefix + "-res");
-        SetUp();
-        StartRun();
-    }
-
-    private readonly List<KeyValuePair<string, string>> settings;
-
-    // The settings and folders of the run, on the current host.
-    private void SetUp()
-    {
-        if (resources != null) PackagedResources.Root = resources.Path;
         Settings.Reset();
         Settings.Load(folder.PathOf("none.json"), folder.PathOf("none-override.json"));
-        foreach (var (key, value) in settings) Settings.Set(key, value);
+        foreach (var (key, value) in settings ?? []) Settings.Set(key, value);
+        StartRun();
     }
 
     /// <summary>The data folder.</summary>
@@ -71,44 +62,22 @@ public sealed class TestDataFolder : IDisposable
     /// <summary>A new run over the same folder: memory state is forgotten, files and preferences stay.</summary>
     public void NextRun()
     {
-        // Written out and forgotten: the next run reads them from the file.
-        FrameHost.Current?.Preferences.Close();
-        // The fixture's host is replaced, not ended first, so the new one keeps its settings and folders.
-        if (own != null && FrameHost.Current == own.Host)
-        {
-            var ended = own;
-            ended.Host.Quit();
-            own = NewHost();
-            ended.Dispose();
-        }
-        else
-        {
-            own?.Dispose();
-            own = null;
-        }
+        EndRun();
         StartRun();
     }
 
-    private bool MakeHost()
+    private void MakeHost()
     {
-        if (FrameHost.Current != null) return false;
-        own = NewHost();
-        return true;
-    }
-
-    private static HeadlessHost NewHost()
-    {
+        if (FrameHost.Current != null) return;
         // The test thread keeps its context: the fixture's host is never pumped.
         var context = SynchronizationContext.Current;
-        var host = new HeadlessHost();
+        own = new HeadlessHost();
         SynchronizationContext.SetSynchronizationContext(context);
-        return host;
     }
 
     private void StartRun()
     {
-        // A host made after the test's own one ended starts with nothing set.
-        if (MakeHost()) SetUp();
+        MakeHost();
         DataPaths.SetPersistentDataPath(Folder);
         Host.Preferences.Open(Folder);
         resetMemory?.Invoke();
@@ -124,14 +93,9 @@ public sealed class TestDataFolder : IDisposable
 
     public void Dispose()
     {
-        // What the run set lives on its host and ends with it; with no host left the process's
-        // own are not touched, as tests beside this one may be reading them.
         EndRun();
-        if (FrameHost.Current != null)
-        {
-            resetMemory?.Invoke();
-            Settings.Reset();
-        }
+        resetMemory?.Invoke();
+        Settings.Reset();
         resources?.Dispose();
         Log.ConsoleEnabled = logWasOn;
         folder.Dispose();

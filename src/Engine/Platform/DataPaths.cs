@@ -8,7 +8,7 @@ namespace Engine;
 public static class DataPaths
 {
     // Set while a host is current, the folder is that host's (a test's own); the program sets it before its host.
-    private static readonly HostValue<string> persistent = new("");
+    private static readonly RunValue<string> persistent = new("");
 
     /// <summary>The persistent data folder, created on first use; the executable sets it at start-up.</summary>
     public static string PersistentDataPath

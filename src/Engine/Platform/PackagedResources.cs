@@ -4,7 +4,7 @@ namespace Engine;
 public static class PackagedResources
 {
     // Empty: the folder next to the executable. Set while a host is current, it holds for that host.
-    private static readonly HostValue<string> root = new("");
+    private static readonly RunValue<string> root = new("");
 
     /// <summary>The resources folder; tests may point it elsewhere.</summary>
     public static string Root

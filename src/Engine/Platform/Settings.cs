@@ -14,13 +14,13 @@ public static class Settings
 {
     public const string FileName = "settings.json";
     private static readonly object gate = new();
-    // Loaded, reset or changed while a host is current, the values are that host's own (a change
-    // copies what the host read first); the program sets them before its host and shares them.
-    private static readonly HostValue<State> state = new(new State(null));
+    // Loaded, reset or changed in a run, the values are that run's own (a change copies what the
+    // run read first); the program loads them before its host and shares them.
+    private static readonly RunValue<State> state = new(new State(null));
 
-    private sealed class State(FrameHost? owner)
+    private sealed class State(object? owner)
     {
-        public readonly FrameHost? Owner = owner;
+        public readonly object? Owner = owner;
         public Dictionary<string, JsonNode?>? Values;
         public readonly HashSet<string> Warned = new();
     }
@@ -34,7 +34,7 @@ public static class Settings
         var dict = new Dictionary<string, JsonNode?>();
         Merge(dict, packaged ?? PackagedResources.PathOf(FileName));
         Merge(dict, overrideFile ?? (DataPaths.IsSet ? Path.Combine(DataPaths.PersistentDataPath, FileName) : null));
-        lock (gate) state.Value = new State(FrameHost.Current) { Values = dict };
+        lock (gate) state.Value = new State(FrameHost.FlowRun) { Values = dict };
     }
 
     private static void Merge(Dictionary<string, JsonNode?> dict, string? file)
@@ -89,14 +89,14 @@ public static class Settings
         lock (gate) Own().Values![key] = array;
     }
 
-    // The values a change may write: the current host's own, copied from what it read until now.
+    // The values a change may write: the run's own, copied from what it read until now.
     private static State Own()
     {
         _ = Values;
         var s = state.Value;
-        var host = FrameHost.Current;
-        if (host == null || s.Owner == host) return s;
-        var copy = new State(host) { Values = new Dictionary<string, JsonNode?>(s.Values!) };
+        var run = FrameHost.FlowRun;
+        if (s.Owner == run) return s;
+        var copy = new State(run) { Values = new Dictionary<string, JsonNode?>(s.Values!) };
         copy.Warned.UnionWith(s.Warned);
         state.Value = copy;
         return copy;
@@ -104,7 +104,7 @@ public static class Settings
 
     public static void Reset()
     {
-        lock (gate) state.Value = new State(FrameHost.Current);
+        lock (gate) state.Value = new State(FrameHost.FlowRun);
     }
 
     public static bool Has(string key) => Values.ContainsKey(key);

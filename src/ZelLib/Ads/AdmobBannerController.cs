@@ -23,7 +23,7 @@ public class AdmobBannerController : Component, IAdsBanner
 
     private static readonly object reloadTimeGate = new();
     // Each frame host has its own wait (the program's one host, also for the network's threads).
-    private static readonly HostState<Wait> reload = new(static () => new Wait());
+    private static readonly RunState<Wait> reload = new(static () => new Wait());
 
     private sealed class Wait
     {

@@ -12,7 +12,7 @@ public class AdjustAnalytics : IAnalyticsLib
     public const string TERMS_SETTING = "analytics.attribution.termsUrl";
 
     // Registrations of the run: each frame host its own.
-    private static readonly HostState<List<EventTokenInfo>> registered = new(static () => new List<EventTokenInfo>());
+    private static readonly RunState<List<EventTokenInfo>> registered = new(static () => new List<EventTokenInfo>());
 
     public void Event(string eventName, IReadOnlyDictionary<string, object>? eventData, int count)
     {

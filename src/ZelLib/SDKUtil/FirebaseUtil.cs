@@ -20,7 +20,7 @@ public static class FirebaseUtil
     public const string AB_GROUP_COLUMN = "ab_group";
 
     // The run's A/B report, each frame host its own.
-    private static readonly HostState<AbReport> ab = new(static () => new AbReport());
+    private static readonly RunState<AbReport> ab = new(static () => new AbReport());
 
     private sealed class AbReport
     {
@@ -33,8 +33,8 @@ public static class FirebaseUtil
     private static Action<LogEntry>? logListener;
     [ThreadStatic] private static bool forwarding;
 
-    private static readonly HostValue<Func<TimeSpan, Task>> delay = new(static t => Task.Delay(t));
-    private static readonly HostValue<Func<DateTime>> utcNow = new(static () => DateTime.UtcNow);
+    private static readonly RunValue<Func<TimeSpan, Task>> delay = new(static t => Task.Delay(t));
+    private static readonly RunValue<Func<DateTime>> utcNow = new(static () => DateTime.UtcNow);
 
     /// <summary>The timers and short waits (tests run them on a clock of their own, on their host).</summary>
     internal static Func<TimeSpan, Task> Delay

@@ -12,7 +12,7 @@ public static class Sdks
 {
     private static readonly object gate = new();
     // Each frame host uses its own (the program's one host, a test's own); tools without a host share one set.
-    private static readonly HostState<Set> sets = new(static () => new Set());
+    private static readonly RunState<Set> sets = new(static () => new Set());
 
     private sealed class Set
     {

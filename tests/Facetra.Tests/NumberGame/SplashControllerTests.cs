@@ -51,16 +51,13 @@ public sealed class SplashControllerTests : IDisposable
     }
 
     // One start of the program: a fresh host, the splash scene, a stand-in for the scene "Game".
-    // The new host is made in place of the last one, so it keeps the fixture's settings and folders.
     private void Launch()
     {
-        var ended = h;
-        ended?.Host.Quit();
-        h = new HeadlessHost();
-        ended?.Dispose();
+        h?.Dispose();
         ResetRun();
         crash = new RecordingCrashReporter();
         Sdks.CrashReporter = crash;
+        h = new HeadlessHost();
         loadingLines.Clear();
         gameLoaded = false;
         h.Host.Scenes.Register(SplashController.NEXT_SCENE, () => gameLoaded = true);

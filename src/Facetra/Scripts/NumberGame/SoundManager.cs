@@ -12,7 +12,7 @@ namespace Facetra.NumberGame;
 public class SoundManager : Component
 {
     // Each frame host has its own (the program's one host, a test's own).
-    private static readonly HostState<Slot> slot = new(static () => new Slot());
+    private static readonly RunState<Slot> slot = new(static () => new Slot());
 
     private sealed class Slot
     {

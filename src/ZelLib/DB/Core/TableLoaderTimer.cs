@@ -7,7 +7,7 @@ namespace ZelDB.Core;
 /// </summary>
 public static class TableLoaderTimer
 {
-    private static readonly HostValue<ITableLoaderTimer> current = new(new TweenLoaderTimer());
+    private static readonly RunValue<ITableLoaderTimer> current = new(new TweenLoaderTimer());
 
     /// <summary>Set while a host is current, it holds for that host only.</summary>
     public static ITableLoaderTimer Current

@@ -24,7 +24,7 @@ public static class TableService
     public const string VERSION_SETTING = "app.version";
 
     // What one run of the program holds: each frame host its own (tests run many simulated runs in one process).
-    private static readonly HostState<State> state = new(static () => new State());
+    private static readonly RunState<State> state = new(static () => new State());
     private static State S => state.Value;
 
     private sealed class State
@@ -43,7 +43,7 @@ public static class TableService
         public bool systemTableUnread;
     }
 
-    private static readonly HostValue<Func<DateTime>> utcNow = new(static () => DateTime.UtcNow);
+    private static readonly RunValue<Func<DateTime>> utcNow = new(static () => DateTime.UtcNow);
 
     /// <summary>The clock of the install hour (tests fix it, on their host).</summary>
     internal static Func<DateTime> UtcNow
@@ -267,7 +267,7 @@ public static class TableService
         checkToSyncFileAndPrefs();
         if (hasProperty("version")) S.lastVersion = getStringProperty("version");
         if (!hasProperty("userId")) setStringProperty("userId", Guid.NewGuid().ToString());
-        if (hasProperty("S.isSetup"))
+        if (hasProperty("isSetup"))
         {
             if (S.currentVersion == S.lastVersion)
             {
@@ -289,7 +289,7 @@ public static class TableService
         setStringProperty("installVersion", S.currentVersion);
         setStringProperty("installDateHour", UtcNow().ToString("yyMMddHH", CultureInfo.InvariantCulture));
         setIntProperty("initCount", 1);
-        setStringProperty("S.isSetup", "true");
+        setStringProperty("isSetup", "true");
         saveProperty(r =>
         {
             if (r.Code != 0) return;
@@ -301,7 +301,7 @@ public static class TableService
 
     private static void checkToSyncFileAndPrefs()
     {
-        if (hasProperty("S.isSetup") != Preferences.HasKey("S.isSetup"))
+        if (hasProperty("isSetup") != Preferences.HasKey("isSetup"))
             Log.Warning("[TableService] Sync warning tableinfo.containskey(is_setup)");
     }
 }

@@ -13,7 +13,7 @@ public class FileStorage : ITableStorage
     public const string FILE_NAME_PREFIX = "zdb_";
 
     // Each frame host keeps its own keys and state (the program's one host, a test's own).
-    private static readonly HostState<FileStorage> instance = new(static () => new FileStorage());
+    private static readonly RunState<FileStorage> instance = new(static () => new FileStorage());
 
     private readonly Dictionary<string, string> encryptKeys = new();
     private readonly string encryptKey = "";

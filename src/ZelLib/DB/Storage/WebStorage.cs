@@ -30,7 +30,7 @@ public class WebStorage : Component, ITableStorage
     }
 
     // The component lives on each host's own persistent object.
-    private static readonly HostState<Slot> slot = new(static () => new Slot());
+    private static readonly RunState<Slot> slot = new(static () => new Slot());
 
     private sealed class Slot
     {

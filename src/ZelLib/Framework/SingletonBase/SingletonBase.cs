@@ -8,7 +8,7 @@ namespace ZelUtil.SingletonBase;
 /// </summary>
 public abstract class SingletonBase<T> : ISingletonObject where T : SingletonBase<T>, new()
 {
-    private static readonly HostState<Slot> slot = new(static () => new Slot());
+    private static readonly RunState<Slot> slot = new(static () => new Slot());
 
     public static T Instance
     {

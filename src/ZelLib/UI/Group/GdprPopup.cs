@@ -38,7 +38,7 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     private const string REGION_KEY = "is_request_in_eea_or_unknown\":";
 
     // The run's region lookup, each frame host its own.
-    private static readonly HostState<Lookup> lookup = new(static () => new Lookup());
+    private static readonly RunState<Lookup> lookup = new(static () => new Lookup());
 
     private sealed class Lookup
     {

@@ -17,7 +17,7 @@ public static partial class StaticArtService
     public const string FACETRA_RESOURCE_PATH = "Data/Facetra/";
 
     // What one run holds: each frame host its own (the program's one host, a test's own).
-    private static readonly HostState<Run> run = new(static () => new Run());
+    private static readonly RunState<Run> run = new(static () => new Run());
 
     private sealed class Run
     {
