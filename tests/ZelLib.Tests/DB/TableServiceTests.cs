@@ -1,12 +1,10 @@
 using Engine;
-using TestSupport;
 using ZelDB.Core;
 using ZelDB.Storage;
 using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
-[Collection(ProcessState.Collection)]
 public class TableServiceTests
 {
     private static Result LoadRun()

@@ -1,13 +1,11 @@
 using System.Diagnostics;
 using Engine;
-using TestSupport;
 using ZelDB.Container;
 using ZelDB.Storage;
 using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
-[Collection(ProcessState.Collection)]
 public class WebStorageTests
 {
     public sealed class Art : RecordContainer
