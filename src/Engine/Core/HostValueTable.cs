@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>The values one host holds for its <see cref="HostValue{T}"/>s, kept in its services.</summary>
+/// <summary>The values one host holds for its <see cref="HostValue{T}"/>s (kept in its services), or one run for its <see cref="RunValue{T}"/>s and <see cref="RunState{T}"/>s.</summary>
 internal sealed class HostValueTable
 {
     private readonly object gate = new();

@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public static class DataPaths
 {
-    // Set while a host is current, the folder is that host's (a test's own); the program sets it before its host.
+    // Set in a run, the folder is that run's (a test's own); the program sets it before its host, for all.
     private static readonly RunValue<string> persistent = new("");
 
     /// <summary>The persistent data folder, created on first use; the executable sets it at start-up.</summary>

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Read-only data packaged with the program, by path relative to the resources folder.</summary>
 public static class PackagedResources
 {
-    // Empty: the folder next to the executable. Set while a host is current, it holds for that host.
+    // Empty: the folder next to the executable. Set in a run, it holds for that run.
     private static readonly RunValue<string> root = new("");
 
     /// <summary>The resources folder; tests may point it elsewhere.</summary>

@@ -22,7 +22,7 @@ public class AdmobBannerController : Component, IAdsBanner
     public const float LOAD_DELAY = 0.1f;
 
     private static readonly object reloadTimeGate = new();
-    // Each frame host has its own wait (the program's one host, also for the network's threads).
+    // Each run has its own wait; the network's threads see the program's.
     private static readonly RunState<Wait> reload = new(static () => new Wait());
 
     private sealed class Wait

@@ -11,7 +11,7 @@ public class AdjustAnalytics : IAnalyticsLib
 {
     public const string TERMS_SETTING = "analytics.attribution.termsUrl";
 
-    // Registrations of the run: each frame host its own.
+    // The registrations of the run (the program's; each test its own).
     private static readonly RunState<List<EventTokenInfo>> registered = new(static () => new List<EventTokenInfo>());
 
     public void Event(string eventName, IReadOnlyDictionary<string, object>? eventData, int count)

@@ -19,7 +19,7 @@ public static class FirebaseUtil
 {
     public const string AB_GROUP_COLUMN = "ab_group";
 
-    // The run's A/B report, each frame host its own.
+    // The A/B report of the run (the program's; each test its own).
     private static readonly RunState<AbReport> ab = new(static () => new AbReport());
 
     private sealed class AbReport
@@ -36,7 +36,7 @@ public static class FirebaseUtil
     private static readonly RunValue<Func<TimeSpan, Task>> delay = new(static t => Task.Delay(t));
     private static readonly RunValue<Func<DateTime>> utcNow = new(static () => DateTime.UtcNow);
 
-    /// <summary>The timers and short waits (tests run them on a clock of their own, on their host).</summary>
+    /// <summary>The timers and short waits (tests run them on a clock of their own, for their run).</summary>
     internal static Func<TimeSpan, Task> Delay
     {
         get => delay.Value;

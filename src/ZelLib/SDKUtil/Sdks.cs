@@ -11,7 +11,7 @@ namespace ZelUtil.SDKUtil;
 public static class Sdks
 {
     private static readonly object gate = new();
-    // Each frame host uses its own (the program's one host, a test's own); tools without a host share one set.
+    // Each run uses its own (the program has one; each test its own); tools without a host share one set.
     private static readonly RunState<Set> sets = new(static () => new Set());
 
     private sealed class Set

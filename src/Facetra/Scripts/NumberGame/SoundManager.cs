@@ -11,7 +11,7 @@ namespace Facetra.NumberGame;
 /// </summary>
 public class SoundManager : Component
 {
-    // Each frame host has its own (the program's one host, a test's own).
+    // Each run has its own (the program has one; each test its own).
     private static readonly RunState<Slot> slot = new(static () => new Slot());
 
     private sealed class Slot

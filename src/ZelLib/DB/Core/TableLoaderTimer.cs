@@ -9,7 +9,7 @@ public static class TableLoaderTimer
 {
     private static readonly RunValue<ITableLoaderTimer> current = new(new TweenLoaderTimer());
 
-    /// <summary>Set while a host is current, it holds for that host only.</summary>
+    /// <summary>Set in a run (a test's), it holds for that run only.</summary>
     public static ITableLoaderTimer Current
     {
         get => current.Value;

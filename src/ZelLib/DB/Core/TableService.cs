@@ -23,7 +23,7 @@ public static class TableService
     /// <summary>Setting holding the application version (else the program's own version).</summary>
     public const string VERSION_SETTING = "app.version";
 
-    // What one run of the program holds: each frame host its own (tests run many simulated runs in one process).
+    // What one run of the program holds (tests run many runs in one process, side by side).
     private static readonly RunState<State> state = new(static () => new State());
     private static State S => state.Value;
 
@@ -45,7 +45,7 @@ public static class TableService
 
     private static readonly RunValue<Func<DateTime>> utcNow = new(static () => DateTime.UtcNow);
 
-    /// <summary>The clock of the install hour (tests fix it, on their host).</summary>
+    /// <summary>The clock of the install hour (tests fix it, for their run).</summary>
     internal static Func<DateTime> UtcNow
     {
         get => utcNow.Value;

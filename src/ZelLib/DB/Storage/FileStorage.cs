@@ -12,7 +12,7 @@ public class FileStorage : ITableStorage
 {
     public const string FILE_NAME_PREFIX = "zdb_";
 
-    // Each frame host keeps its own keys and state (the program's one host, a test's own).
+    // Each run keeps its own keys and state (the program has one; each test its own).
     private static readonly RunState<FileStorage> instance = new(static () => new FileStorage());
 
     private readonly Dictionary<string, string> encryptKeys = new();

@@ -29,7 +29,7 @@ public class WebStorage : Component, ITableStorage
         Timeout = 999,
     }
 
-    // The component lives on each host's own persistent object.
+    // The component of the run, on a persistent object of its current host.
     private static readonly RunState<Slot> slot = new(static () => new Slot());
 
     private sealed class Slot

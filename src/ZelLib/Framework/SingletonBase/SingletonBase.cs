@@ -3,8 +3,8 @@ using Engine;
 namespace ZelUtil.SingletonBase;
 
 /// <summary>
-/// A plain instance, made and initialised on the first read. It belongs to the frame host it
-/// was read under (the program's one host, or each test's own), and to the process outside any host.
+/// A plain instance, made and initialised on the first read. It belongs to the run it was read
+/// in (the program has one; each test its own), and to the process outside every run.
 /// </summary>
 public abstract class SingletonBase<T> : ISingletonObject where T : SingletonBase<T>, new()
 {

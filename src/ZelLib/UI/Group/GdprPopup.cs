@@ -37,7 +37,7 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     private const string ADS_KEY = "iaad";
     private const string REGION_KEY = "is_request_in_eea_or_unknown\":";
 
-    // The run's region lookup, each frame host its own.
+    // The region lookup of the run (the program's; each test its own).
     private static readonly RunState<Lookup> lookup = new(static () => new Lookup());
 
     private sealed class Lookup

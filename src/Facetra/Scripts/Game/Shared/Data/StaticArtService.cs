@@ -16,7 +16,7 @@ public static partial class StaticArtService
     public const string OPENING_ART_PREFERENCE = "openingArt";
     public const string FACETRA_RESOURCE_PATH = "Data/Facetra/";
 
-    // What one run holds: each frame host its own (the program's one host, a test's own).
+    // What one run holds (the program has one; each test its own).
     private static readonly RunState<Run> run = new(static () => new Run());
 
     private sealed class Run
