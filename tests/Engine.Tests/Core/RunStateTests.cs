@@ -1,28 +1,10 @@
+using TestSupport;
+
 namespace Engine.Tests.Core;
 
 /// <summary>What a run keeps: the hosts one flow makes in turn share it, also after they end; other flows have theirs.</summary>
 public class RunStateTests
 {
-    // Runs on a thread of its own that does not inherit this flow, so it is outside every run.
-    private static T OutsideEveryRun<T>(Func<T> read)
-    {
-        T result = default!;
-        Exception? failure = null;
-        Thread thread;
-        using (ExecutionContext.SuppressFlow())
-        {
-            thread = new Thread(() =>
-            {
-                try { result = read(); }
-                catch (Exception e) { failure = e; }
-            });
-            thread.Start();
-        }
-        thread.Join();
-        if (failure != null) throw failure;
-        return result;
-    }
-
     private sealed class Counter
     {
         public int Count;
@@ -42,7 +24,7 @@ public class RunStateTests
         Assert.Equal(2, state.Value.Count);
 
         // Another run, on its own thread, starts from nothing and leaves this one alone.
-        Assert.Equal((0, 5), OutsideEveryRun(() =>
+        Assert.Equal((0, 5), WorkerThread.RunOutsideFlow(() =>
         {
             using var other = new HeadlessHost();
             int before = state.Value.Count;
@@ -59,12 +41,12 @@ public class RunStateTests
     public void AValueSetInARunHoldsForItsHostsWhileOtherRunsAndThreadsOutsideSeeTheProcesssValue()
     {
         var value = new RunValue<string>("process");
-        Assert.Equal("process", OutsideEveryRun(() => value.Value));
+        Assert.Equal("process", WorkerThread.RunOutsideFlow(() => value.Value));
         using (new HeadlessHost()) value.Value = "run";
         Assert.Equal("run", value.Value);
         using var later = new HeadlessHost();
         Assert.Equal("run", value.Value);
-        Assert.Equal(("process", "other"), OutsideEveryRun(() =>
+        Assert.Equal(("process", "other"), WorkerThread.RunOutsideFlow(() =>
         {
             using var other = new HeadlessHost();
             string before = value.Value;

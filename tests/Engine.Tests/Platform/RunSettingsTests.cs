@@ -9,28 +9,11 @@ namespace Engine.Tests.Platform;
 public class RunSettingsTests
 {
     // A run of its own, on a thread that does not inherit this flow.
-    private static T InRunOfItsOwn<T>(Func<T> body)
+    private static T InRunOfItsOwn<T>(Func<T> body) => WorkerThread.RunOutsideFlow(() =>
     {
-        T result = default!;
-        Exception? failure = null;
-        Thread thread;
-        using (ExecutionContext.SuppressFlow())
-        {
-            thread = new Thread(() =>
-            {
-                try
-                {
-                    using var h = new HeadlessHost();
-                    result = body();
-                }
-                catch (Exception e) { failure = e; }
-            });
-            thread.Start();
-        }
-        thread.Join();
-        if (failure != null) throw failure;
-        return result;
-    }
+        using var h = new HeadlessHost();
+        return body();
+    });
 
     [Fact]
     public void ARunsSettingsAndFoldersStayItsOwnAndAChangeKeepsWhatTheRunHadLoaded()
