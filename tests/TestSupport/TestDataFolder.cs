@@ -8,7 +8,8 @@ namespace TestSupport;
 /// given values), a quiet console and, when asked, a folder of packaged resources. The library
 /// above the engine hands in what it must forget between runs (<c>resetMemory</c>).
 /// <see cref="NextRun"/> keeps the files and forgets memory, as a new start of the program
-/// would; dispose puts the process-wide state back.
+/// would; dispose puts the state back. What it sets belongs to the test's run (its flow's
+/// hosts), so tests beside it keep theirs.
 /// </summary>
 /// <remarks>
 /// The fixture never steps its host, and the test thread keeps its own synchronization context,
@@ -30,6 +31,8 @@ public sealed class TestDataFolder : IDisposable
         this.resetMemory = resetMemory;
         logWasOn = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
+        // The host first: it begins the run, which keeps what follows instead of the whole process.
+        MakeHost();
         if (withResources) resources = new PackagedResourceFolder(prefix + "-res");
         Settings.Reset();
         Settings.Load(folder.PathOf("none.json"), folder.PathOf("none-override.json"));
@@ -63,15 +66,18 @@ public sealed class TestDataFolder : IDisposable
         StartRun();
     }
 
+    private void MakeHost()
+    {
+        if (FrameHost.Current != null) return;
+        // The test thread keeps its context: the fixture's host is never pumped.
+        var context = SynchronizationContext.Current;
+        own = new HeadlessHost();
+        SynchronizationContext.SetSynchronizationContext(context);
+    }
+
     private void StartRun()
     {
-        if (FrameHost.Current == null)
-        {
-            // The test thread keeps its context: the fixture's host is never pumped.
-            var context = SynchronizationContext.Current;
-            own = new HeadlessHost();
-            SynchronizationContext.SetSynchronizationContext(context);
-        }
+        MakeHost();
         DataPaths.SetPersistentDataPath(Folder);
         Host.Preferences.Open(Folder);
         resetMemory?.Invoke();

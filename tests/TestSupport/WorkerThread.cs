@@ -7,16 +7,33 @@ public static class WorkerThread
     /// Runs the action on a thread of its own and waits for it; its failure is thrown here. A
     /// waited task may run inline on the waiting thread, so this is a thread, not a task.
     /// </summary>
-    public static void Run(Action action)
+    public static void Run(Action action) => Start(() =>
     {
+        action();
+        return 0;
+    }, inheritFlow: true, wrap: true);
+
+    /// <summary>
+    /// Runs the function on a thread that does not inherit the caller's flow (no host is current
+    /// there, nor the caller's run) and gives its result; its failure is thrown here as it was.
+    /// </summary>
+    public static T RunOutsideFlow<T>(Func<T> body) => Start(body, inheritFlow: false, wrap: false);
+
+    private static T Start<T>(Func<T> body, bool inheritFlow, bool wrap)
+    {
+        T result = default!;
         Exception? failure = null;
         var t = new Thread(() =>
         {
-            try { action(); }
+            try { result = body(); }
             catch (Exception e) { failure = e; }
         });
-        t.Start();
+        if (inheritFlow) t.Start();
+        else
+            using (ExecutionContext.SuppressFlow())
+                t.Start();
         t.Join();
-        if (failure != null) throw new InvalidOperationException("the worker failed", failure);
+        if (failure != null) throw wrap ? new InvalidOperationException("the worker failed", failure) : failure;
+        return result;
     }
 }

@@ -14,6 +14,8 @@ namespace Engine;
 /// start of its main thread, so everything it runs sees that host; tests in parallel each see
 /// their own. Making a host replaces, and disposes, the one current in that flow; the new one
 /// keeps the <see cref="HostValue{T}"/>s set on the old (a test's hooks outlive the scene it rebuilds).
+/// The hosts one flow makes one after another form a run (the program's one host, a test's
+/// hosts): <see cref="RunValue{T}"/>s and <see cref="RunState{T}"/>s belong to it.
 /// </remarks>
 public sealed class FrameHost : IDisposable
 {
@@ -23,6 +25,9 @@ public sealed class FrameHost : IDisposable
     [ThreadStatic] private static FrameHost? threadCurrent;
     // Every host made and not yet disposed, for threads outside any host's flow.
     private static readonly List<FrameHost> running = new();
+    // What the run of this flow keeps (RunValue, RunState): made with the flow's first host and
+    // kept by every host the flow makes after it, also once they are disposed.
+    private static readonly AsyncLocal<HostValueTable?> run = new();
 
     private long nextId;
     private readonly List<SceneObject> roots = new();
@@ -44,6 +49,7 @@ public sealed class FrameHost : IDisposable
         replaced?.Dispose();
         if (kept != null) Services.Set(kept);
         current.Value = this;
+        Run = run.Value ??= new HostValueTable();
         lock (running) running.Add(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Time = new GameTime(clock ?? new SystemClock());
@@ -68,6 +74,15 @@ public sealed class FrameHost : IDisposable
     {
         get { lock (running) return running.Count == 1 ? running[0] : null; }
     }
+
+    /// <summary>The run of this flow of control, or null where the flow never made a host.</summary>
+    internal static HostValueTable? FlowRun => run.Value;
+
+    /// <summary>The run a read sees: this flow's, else the one running host's (the program's, for its other threads).</summary>
+    internal static HostValueTable? VisibleRun => run.Value ?? OnlyRunning?.Run;
+
+    /// <summary>What the run this host belongs to keeps.</summary>
+    internal HostValueTable Run { get; }
 
     public static FrameHost RequireCurrent() =>
         Current ?? throw new InvalidOperationException("No frame host is running.");

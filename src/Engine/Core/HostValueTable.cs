@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>The values one host holds for its <see cref="HostValue{T}"/>s, kept in its services.</summary>
+/// <summary>The values one host holds for its <see cref="HostValue{T}"/>s (kept in its services), or one run for its <see cref="RunValue{T}"/>s and <see cref="RunState{T}"/>s.</summary>
 internal sealed class HostValueTable
 {
     private readonly object gate = new();
@@ -14,6 +14,21 @@ internal sealed class HostValueTable
         var copy = new HostValueTable();
         copy.values = new Dictionary<object, object>(Volatile.Read(ref values), ReferenceEqualityComparer.Instance);
         return copy;
+    }
+
+    /// <summary>The value held for the key, made and kept when there is none.</summary>
+    public object FindOrAdd<T>(object key, Func<T> make) where T : class
+    {
+        if (Find(key) is { } found) return found;
+        var made = make();
+        lock (gate)
+        {
+            // Another thread may have made one meanwhile; the first kept stays.
+            if (values.TryGetValue(key, out var held)) return held;
+            var next = new Dictionary<object, object>(values, ReferenceEqualityComparer.Instance) { [key] = made };
+            Volatile.Write(ref values, next);
+            return made;
+        }
     }
 
     public void Put(object key, object value)

@@ -7,26 +7,27 @@ namespace Engine;
 /// </summary>
 public static class DataPaths
 {
-    private static string? persistent;
+    // Set in a run, the folder is that run's (a test's own); the program sets it before its host, for all.
+    private static readonly RunValue<string> persistent = new("");
 
     /// <summary>The persistent data folder, created on first use; the executable sets it at start-up.</summary>
     public static string PersistentDataPath
     {
         get
         {
-            var p = persistent ?? throw new InvalidOperationException("No data folder is set; the program sets it at start-up.");
+            var p = persistent.Value is { Length: > 0 } set ? set : throw new InvalidOperationException("No data folder is set; the program sets it at start-up.");
             Directory.CreateDirectory(p);
             return p;
         }
     }
 
     /// <summary>Whether the data folder has been set.</summary>
-    public static bool IsSet => persistent != null;
+    public static bool IsSet => persistent.Value.Length > 0;
 
     /// <summary>Folder of packaged resources (copied next to the executable).</summary>
     public static string ResourcesPath => Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    public static void SetPersistentDataPath(string path) => persistent = Path.GetFullPath(path);
+    public static void SetPersistentDataPath(string path) => persistent.Value = Path.GetFullPath(path);
 
     /// <summary>
     /// Whether <paramref name="path"/> (made full against the working folder, ".." resolved) lies

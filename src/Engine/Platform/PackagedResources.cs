@@ -3,13 +3,14 @@ namespace Engine;
 /// <summary>Read-only data packaged with the program, by path relative to the resources folder.</summary>
 public static class PackagedResources
 {
-    private static string? root;
+    // Empty: the folder next to the executable. Set in a run, it holds for that run.
+    private static readonly RunValue<string> root = new("");
 
     /// <summary>The resources folder; tests may point it elsewhere.</summary>
     public static string Root
     {
-        get => root ?? DataPaths.ResourcesPath;
-        set => root = value;
+        get => root.Value is { Length: > 0 } set ? set : DataPaths.ResourcesPath;
+        set => root.Value = value;
     }
 
     /// <summary>Full path of a resource, or null when the path leaves the folder.</summary>

@@ -14,8 +14,16 @@ public static class Settings
 {
     public const string FileName = "settings.json";
     private static readonly object gate = new();
-    private static Dictionary<string, JsonNode?>? values;
-    private static readonly HashSet<string> warned = new();
+    // Loaded, reset or changed in a run, the values are that run's own (a change copies what the
+    // run read first); the program loads them before its host and shares them.
+    private static readonly RunValue<State> state = new(new State(null));
+
+    private sealed class State(object? owner)
+    {
+        public readonly object? Owner = owner;
+        public Dictionary<string, JsonNode?>? Values;
+        public readonly HashSet<string> Warned = new();
+    }
 
     /// <summary>
     /// Loads from the packaged file and the data folder's override (or the given files); with
@@ -26,11 +34,7 @@ public static class Settings
         var dict = new Dictionary<string, JsonNode?>();
         Merge(dict, packaged ?? PackagedResources.PathOf(FileName));
         Merge(dict, overrideFile ?? (DataPaths.IsSet ? Path.Combine(DataPaths.PersistentDataPath, FileName) : null));
-        lock (gate)
-        {
-            values = dict;
-            warned.Clear();
-        }
+        lock (gate) state.Value = new State(FrameHost.FlowRun) { Values = dict };
     }
 
     private static void Merge(Dictionary<string, JsonNode?> dict, string? file)
@@ -60,8 +64,9 @@ public static class Settings
         {
             lock (gate)
             {
-                if (values == null) Load();
-                return values!;
+                var s = state.Value;
+                if (s.Values == null) Load();
+                return state.Value.Values!;
             }
         }
     }
@@ -69,29 +74,37 @@ public static class Settings
     /// <summary>Replaces or adds one value in memory (tests and tools).</summary>
     public static void Set(string key, string? value)
     {
-        var v = Values;
         lock (gate)
         {
-            v[key] = value == null ? null : JsonValue.Create(value);
-            warned.Remove(key);
+            var s = Own();
+            s.Values![key] = value == null ? null : JsonValue.Create(value);
+            s.Warned.Remove(key);
         }
     }
 
     /// <summary>Replaces or adds one list of texts in memory (tests and tools).</summary>
     public static void SetList(string key, IEnumerable<string> list)
     {
-        var v = Values;
         var array = new JsonArray(list.Select(x => (JsonNode?)JsonValue.Create(x)).ToArray());
-        lock (gate) v[key] = array;
+        lock (gate) Own().Values![key] = array;
+    }
+
+    // The values a change may write: the run's own, copied from what it read until now.
+    private static State Own()
+    {
+        _ = Values;
+        var s = state.Value;
+        var run = FrameHost.FlowRun;
+        if (s.Owner == run) return s;
+        var copy = new State(run) { Values = new Dictionary<string, JsonNode?>(s.Values!) };
+        copy.Warned.UnionWith(s.Warned);
+        state.Value = copy;
+        return copy;
     }
 
     public static void Reset()
     {
-        lock (gate)
-        {
-            values = null;
-            warned.Clear();
-        }
+        lock (gate) state.Value = new State(FrameHost.FlowRun);
     }
 
     public static bool Has(string key) => Values.ContainsKey(key);
@@ -132,7 +145,7 @@ public static class Settings
     private static T NotUsable<T>(string key, JsonNode? node, string what, string shown, T fallback)
     {
         bool first;
-        lock (gate) first = warned.Add(key);
+        lock (gate) first = state.Value.Warned.Add(key);
         if (first)
         {
             var text = node?.ToJsonString() ?? "null";

@@ -22,7 +22,13 @@ public class AdmobBannerController : Component, IAdsBanner
     public const float LOAD_DELAY = 0.1f;
 
     private static readonly object reloadTimeGate = new();
-    private static float reloadTime = FIRST_RELOAD_TIME;
+    // Each run has its own wait; the network's threads see the program's.
+    private static readonly RunState<Wait> reload = new(static () => new Wait());
+
+    private sealed class Wait
+    {
+        public float Seconds = FIRST_RELOAD_TIME;
+    }
 
     private IBannerView? bannerView;
     private object? adsPlacement;
@@ -33,8 +39,8 @@ public class AdmobBannerController : Component, IAdsBanner
     /// <summary>The wait before the next replacement, shared by every banner; written from the network's threads too.</summary>
     public static float ReloadTime
     {
-        get { lock (reloadTimeGate) return reloadTime; }
-        internal set { lock (reloadTimeGate) reloadTime = value; }
+        get { lock (reloadTimeGate) return reload.Value.Seconds; }
+        internal set { lock (reloadTimeGate) reload.Value.Seconds = value; }
     }
 
     /// <summary>The placement it serves.</summary>
@@ -105,8 +111,9 @@ public class AdmobBannerController : Component, IAdsBanner
         float wait;
         lock (reloadTimeGate)
         {
-            reloadTime = Math.Min(reloadTime * 2f, MAX_RELOAD_TIME);
-            wait = reloadTime;
+            var r = reload.Value;
+            r.Seconds = Math.Min(r.Seconds * 2f, MAX_RELOAD_TIME);
+            wait = r.Seconds;
         }
         ZelTween.Delay(wait).SetTargetObject(SceneObject).SubscribeComplete(() => replace(wait));
     }

@@ -11,13 +11,12 @@ public class AdjustAnalytics : IAnalyticsLib
 {
     public const string TERMS_SETTING = "analytics.attribution.termsUrl";
 
-    private static List<EventTokenInfo>? eventInfoList;
+    // The registrations of the run (the program's; each test its own).
+    private static readonly RunState<List<EventTokenInfo>> registered = new(static () => new List<EventTokenInfo>());
 
     public void Event(string eventName, IReadOnlyDictionary<string, object>? eventData, int count)
     {
-        var list = eventInfoList;
-        if (list == null) return;
-        foreach (var info in list)
+        foreach (var info in registered.Value)
         {
             if (info.EventName != eventName) continue;
             if (info.ConditionFunc == null || info.ConditionFunc(eventData)) Sdks.Attribution.TrackEvent(info.EventToken);
@@ -31,7 +30,7 @@ public class AdjustAnalytics : IAnalyticsLib
     /// <summary>Registers a token for an event; registrations last for the run.</summary>
     public static void SetEventToken(string eventToken, string eventName, Func<IReadOnlyDictionary<string, object>?, bool>? conditionFunc)
     {
-        (eventInfoList ??= new List<EventTokenInfo>()).Add(new EventTokenInfo(eventToken, eventName, conditionFunc));
+        registered.Value.Add(new EventTokenInfo(eventToken, eventName, conditionFunc));
     }
 
     /// <summary>This build runs the Android token; the iOS one is taken and not used.</summary>
@@ -39,8 +38,8 @@ public class AdjustAnalytics : IAnalyticsLib
         SetEventToken(eventTokenForAOS, eventName, conditionFunc);
 
     /// <summary>The registrations, in order (tests and tools).</summary>
-    public static IReadOnlyList<EventTokenInfo> EventTokens => eventInfoList ?? (IReadOnlyList<EventTokenInfo>)Array.Empty<EventTokenInfo>();
+    public static IReadOnlyList<EventTokenInfo> EventTokens => registered.Value;
 
     /// <summary>Forgets every registration (tests only).</summary>
-    internal static void ResetForTests() => eventInfoList = null;
+    internal static void ResetForTests() => registered.Renew();
 }

@@ -19,16 +19,36 @@ public static class FirebaseUtil
 {
     public const string AB_GROUP_COLUMN = "ab_group";
 
-    private static int sendABTestEventCount;
-    private static bool isSendABTestEvent;
-    private static IVariable? abTestName;
+    // The A/B report of the run (the program's; each test its own).
+    private static readonly RunState<AbReport> ab = new(static () => new AbReport());
+
+    private sealed class AbReport
+    {
+        public int Count;
+        public bool Sent;
+        public IVariable? Group;
+    }
+
+    // The log is the process's, so its forwarding is too.
     private static Action<LogEntry>? logListener;
     [ThreadStatic] private static bool forwarding;
 
-    /// <summary>The timers and short waits (tests run them on a clock of their own).</summary>
-    internal static Func<TimeSpan, Task> Delay = t => Task.Delay(t);
+    private static readonly RunValue<Func<TimeSpan, Task>> delay = new(static t => Task.Delay(t));
+    private static readonly RunValue<Func<DateTime>> utcNow = new(static () => DateTime.UtcNow);
+
+    /// <summary>The timers and short waits (tests run them on a clock of their own, for their run).</summary>
+    internal static Func<TimeSpan, Task> Delay
+    {
+        get => delay.Value;
+        set => delay.Value = value;
+    }
+
     /// <summary>The clock of the install hour.</summary>
-    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    internal static Func<DateTime> UtcNow
+    {
+        get => utcNow.Value;
+        set => utcNow.Value = value;
+    }
 
     /// <summary>
     /// Races the SDK check (with everything that follows it) against a timer of
@@ -66,12 +86,13 @@ public static class FirebaseUtil
     {
         lock (FirebaseAnalytics.LOCK_CHECK)
         {
-            if (isSendABTestEvent || abTestName == null) return;
-            sendABTestEventCount++;
-            var groupName = abTestName.AsString;
-            if (!isNoGroup(groupName) || sendABTestEventCount > 3)
+            var report = ab.Value;
+            if (report.Sent || report.Group == null) return;
+            report.Count++;
+            var groupName = report.Group.AsString;
+            if (!isNoGroup(groupName) || report.Count > 3)
             {
-                isSendABTestEvent = true;
+                report.Sent = true;
                 Events.Event("ABGroup", new Dictionary<string, object>
                 {
                     ["GroupName"] = groupName,
@@ -133,9 +154,7 @@ public static class FirebaseUtil
     {
         lock (FirebaseAnalytics.LOCK_CHECK)
         {
-            sendABTestEventCount = 0;
-            isSendABTestEvent = false;
-            abTestName = null;
+            ab.Renew();
         }
         if (logListener != null) Engine.Log.RemoveSink(logListener);
         logListener = null;
@@ -266,7 +285,7 @@ public static class FirebaseUtil
         }
         if (!constants.ContainsKey(AB_GROUP_COLUMN)) return;
         var group = constants[AB_GROUP_COLUMN].AsVariable;
-        lock (FirebaseAnalytics.LOCK_CHECK) abTestName = group;
+        lock (FirebaseAnalytics.LOCK_CHECK) ab.Value.Group = group;
         var groupName = group?.AsString ?? "";
         if (!isNoGroup(groupName)) Sdks.AnalyticsService.SetUserProperty("ABGroup", groupName);
     }

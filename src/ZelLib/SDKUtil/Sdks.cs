@@ -1,3 +1,4 @@
+using Engine;
 using ZelUtil.Analytics;
 using ZelUtil.PublishingUtil;
 
@@ -10,38 +11,34 @@ namespace ZelUtil.SDKUtil;
 public static class Sdks
 {
     private static readonly object gate = new();
-    private static IAppServicesSdk? appServices;
-    private static IAnalyticsService? analyticsService;
-    private static IRemoteConfig? remoteConfig;
-    private static ICrashReporter? crashReporter;
-    private static ISocialSdk? social;
-    private static IEngineAnalyticsService? engineAnalytics;
-    private static IAttributionSdk? attribution;
-    private static IStoreReview? storeReview;
+    // Each run uses its own (the program has one; each test its own); tools without a host share one set.
+    private static readonly RunState<Set> sets = new(static () => new Set());
 
-    public static IAppServicesSdk AppServices { get => get(ref appServices, () => new LocalAppServices()); set => set(ref appServices, value); }
-    public static IAnalyticsService AnalyticsService { get => get(ref analyticsService, () => new LocalAnalyticsService()); set => set(ref analyticsService, value); }
-    public static IRemoteConfig RemoteConfig { get => get(ref remoteConfig, () => new LocalRemoteConfig()); set => set(ref remoteConfig, value); }
-    public static ICrashReporter CrashReporter { get => get(ref crashReporter, () => new LocalCrashReporter(watchProcess: true)); set => set(ref crashReporter, value); }
-    public static ISocialSdk Social { get => get(ref social, () => new LocalSocialSdk()); set => set(ref social, value); }
-    public static IEngineAnalyticsService EngineAnalytics { get => get(ref engineAnalytics, () => new LocalEngineAnalyticsService()); set => set(ref engineAnalytics, value); }
-    public static IAttributionSdk Attribution { get => get(ref attribution, () => new LocalAttributionSdk()); set => set(ref attribution, value); }
-    public static IStoreReview StoreReview { get => get(ref storeReview, () => new LocalStoreReview()); set => set(ref storeReview, value); }
+    private sealed class Set
+    {
+        public IAppServicesSdk? appServices;
+        public IAnalyticsService? analyticsService;
+        public IRemoteConfig? remoteConfig;
+        public ICrashReporter? crashReporter;
+        public ISocialSdk? social;
+        public IEngineAnalyticsService? engineAnalytics;
+        public IAttributionSdk? attribution;
+        public IStoreReview? storeReview;
+    }
+
+    public static IAppServicesSdk AppServices { get => get(ref sets.Value.appServices, () => new LocalAppServices()); set => set(ref sets.Value.appServices, value); }
+    public static IAnalyticsService AnalyticsService { get => get(ref sets.Value.analyticsService, () => new LocalAnalyticsService()); set => set(ref sets.Value.analyticsService, value); }
+    public static IRemoteConfig RemoteConfig { get => get(ref sets.Value.remoteConfig, () => new LocalRemoteConfig()); set => set(ref sets.Value.remoteConfig, value); }
+    public static ICrashReporter CrashReporter { get => get(ref sets.Value.crashReporter, () => new LocalCrashReporter(watchProcess: true)); set => set(ref sets.Value.crashReporter, value); }
+    public static ISocialSdk Social { get => get(ref sets.Value.social, () => new LocalSocialSdk()); set => set(ref sets.Value.social, value); }
+    public static IEngineAnalyticsService EngineAnalytics { get => get(ref sets.Value.engineAnalytics, () => new LocalEngineAnalyticsService()); set => set(ref sets.Value.engineAnalytics, value); }
+    public static IAttributionSdk Attribution { get => get(ref sets.Value.attribution, () => new LocalAttributionSdk()); set => set(ref sets.Value.attribution, value); }
+    public static IStoreReview StoreReview { get => get(ref sets.Value.storeReview, () => new LocalStoreReview()); set => set(ref sets.Value.storeReview, value); }
 
     /// <summary>Forgets every SDK, so the next use makes fresh desktop forms (tests only).</summary>
     internal static void ResetForTests()
     {
-        lock (gate)
-        {
-            appServices = null;
-            analyticsService = null;
-            remoteConfig = null;
-            crashReporter = null;
-            social = null;
-            engineAnalytics = null;
-            attribution = null;
-            storeReview = null;
-        }
+        lock (gate) sets.Renew();
     }
 
     private static T get<T>(ref T? slot, Func<T> make) where T : class

@@ -1,28 +1,10 @@
+using TestSupport;
+
 namespace Engine.Tests.Core;
 
 /// <summary>Hooks kept per host: the host that set one, the host made in its place, and everyone else.</summary>
 public class HostValueTests
 {
-    // Runs on a thread of its own that does not inherit this flow, so no host is current there.
-    private static T InFlowOfItsOwn<T>(Func<T> read)
-    {
-        T result = default!;
-        Exception? failure = null;
-        Thread thread;
-        using (ExecutionContext.SuppressFlow())
-        {
-            thread = new Thread(() =>
-            {
-                try { result = read(); }
-                catch (Exception e) { failure = e; }
-            });
-            thread.Start();
-        }
-        thread.Join();
-        if (failure != null) throw failure;
-        return result;
-    }
-
     [Fact]
     public void AValueSetOnAHostStaysWithItAndTheHostMadeInItsPlaceWhileOtherFlowsSeeTheProcesssValue()
     {
@@ -30,8 +12,8 @@ public class HostValueTests
         var first = new HeadlessHost();
         value.Value = "first";
         Assert.Equal("first", value.Value);
-        Assert.Equal("process", InFlowOfItsOwn(() => value.Value));
-        Assert.Equal(("process", "other"), InFlowOfItsOwn(() =>
+        Assert.Equal("process", WorkerThread.RunOutsideFlow(() => value.Value));
+        Assert.Equal(("process", "other"), WorkerThread.RunOutsideFlow(() =>
         {
             var other = new HeadlessHost();
             try

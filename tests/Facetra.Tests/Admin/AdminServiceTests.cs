@@ -1,12 +1,10 @@
 using Engine;
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
-using TestSupport;
 using ZelDB.Core;
 
 namespace Facetra.Tests.Admin;
 
-[Collection(ProcessState.Collection)]
 public class AdminServiceTests
 {
     private static AdminService Service => AdminFixture.Service;

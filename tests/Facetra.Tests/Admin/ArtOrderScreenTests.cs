@@ -2,7 +2,6 @@ using Engine;
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelUtil.UI;
 using ZelUtil.UIFlow;
 using Stage = Facetra.NumberGame.GameManager;
@@ -10,7 +9,6 @@ using Stage = Facetra.NumberGame.GameManager;
 namespace Facetra.Tests.Admin;
 
 /// <summary>The admin's art order list and its panel against the development server: list, edit and renumber, add, delete, refusals.</summary>
-[Collection(ProcessState.Collection)]
 public class ArtOrderScreenTests
 {
     private const string A = GameFixture.Square, B = GameFixture.Diamond, C = GameFixture.Grid;

@@ -1,14 +1,12 @@
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelUtil.TableView;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Tests.Admin;
 
 /// <summary>The admin's diorama order list and its panel against the development server: unlock infos, renumbering, refusals, the picker.</summary>
-[Collection(ProcessState.Collection)]
 public class DioramaOrderScreenTests
 {
     private const string A = GameFixture.Square, B = GameFixture.Diamond, C = GameFixture.Grid;

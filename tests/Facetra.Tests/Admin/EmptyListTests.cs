@@ -2,12 +2,10 @@ using Facetra.Admin;
 using Facetra.LevelEditor;
 using Facetra.Tests.Game;
 using Facetra.UI;
-using TestSupport;
 
 namespace Facetra.Tests.Admin;
 
 // Every admin list that can be empty says in one line why, and what to do; a list with rows says nothing.
-[Collection(ProcessState.Collection)]
 public class EmptyListTests
 {
     private const string InOrder = "Every uploaded art is in the order already.";

@@ -4,12 +4,10 @@ using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
 using Facetra.Tests.Admin;
 using Facetra.Tests.Game;
-using TestSupport;
 using static Facetra.Tests.DioramaEditor.DioramaEditorFixture;
 
 namespace Facetra.Tests.DioramaEditor;
 
-[Collection(ProcessState.Collection)]
 public class ArtPickerTests
 {
     private static string[] Shown(FacetraAddController picker)

@@ -2,13 +2,11 @@ using System.Numerics;
 using Engine;
 using Facetra.LevelEditor;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelUtil.UIFlow;
 using static Facetra.Tests.DioramaEditor.DioramaEditorFixture;
 
 namespace Facetra.Tests.DioramaEditor;
 
-[Collection(ProcessState.Collection)]
 public class DioramaEditorTests
 {
     // Squares are 100 × 100: a placed square covers its position ± 50 at scale 1.

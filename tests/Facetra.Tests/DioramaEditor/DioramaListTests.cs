@@ -3,14 +3,12 @@ using Facetra.DioramaEditor;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelUtil.ClassInitializer;
 using ZelUtil.UIFlow;
 using static Facetra.Tests.DioramaEditor.DioramaEditorFixture;
 
 namespace Facetra.Tests.DioramaEditor;
 
-[Collection(ProcessState.Collection)]
 public class DioramaListTests
 {
     private static DioramaValue Saved(string id, string title, params string[] arts)

@@ -1,12 +1,10 @@
 using Facetra.Content;
 using Facetra.Content.Check;
 using Facetra.Content.Design;
-using TestSupport;
 
 namespace Facetra.Tests.Game;
 
 /// <summary>The content tool's checker on small arts made for it: what it refuses and what it lets through.</summary>
-[Collection(ProcessState.Collection)]
 public class ArtCheckerTests
 {
     private static ArtDesign Diamond(string id)

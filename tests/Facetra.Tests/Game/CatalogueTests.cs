@@ -1,14 +1,12 @@
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
-using TestSupport;
 using ZelDB.Core;
 using ZelUtil.TableView;
 
 namespace Facetra.Tests.Game;
 
 /// <summary>Floors, locks, the list layout, the opening art and the next playable art over synthetic order tables.</summary>
-[Collection(ProcessState.Collection)]
 public class CatalogueTests
 {
     private static List<ArtOrderValue> UseOrder(IEnumerable<ArtOrderValue> rows)

@@ -1,11 +1,9 @@
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
-using TestSupport;
 
 namespace Facetra.Tests.Game;
 
-[Collection(ProcessState.Collection)]
 public class DioramaTests
 {
     [Fact]

@@ -1,12 +1,10 @@
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
-using TestSupport;
 using static Facetra.Tests.Game.NumberPlayStageTests;
 
 namespace Facetra.Tests.Game;
 
-[Collection(ProcessState.Collection)]
 public class NumberPlayHintTests
 {
     [Fact]

@@ -1,12 +1,10 @@
 using System.Numerics;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
-using TestSupport;
 
 namespace Facetra.Tests.Game;
 
 /// <summary>Whole stages driven through the number play state over the fixture's packaged arts.</summary>
-[Collection(ProcessState.Collection)]
 public class NumberPlayStageTests
 {
     internal static int At(NumberPlayEntity e, int x, int y)

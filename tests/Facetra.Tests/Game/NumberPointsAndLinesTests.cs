@@ -1,9 +1,7 @@
 using Facetra.Game.Shared.Data;
-using TestSupport;
 
 namespace Facetra.Tests.Game;
 
-[Collection(ProcessState.Collection)]
 public class NumberPointsAndLinesTests
 {
     private static LinkedPointValue Point(int index, params int[] answers)

@@ -10,7 +10,6 @@ using ZelUtil.UI;
 namespace Facetra.Tests.Game;
 
 /// <summary>The content the game ships with, read through the game's own loaders.</summary>
-[Collection(ProcessState.Collection)]
 public class PackagedContentTests
 {
     private static readonly string[] languages = { "English", "Spanish", "French", "German" };

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Engine;
-using TestSupport;
 using static Facetra.Tests.LevelEditor.EditorSceneRig;
 
 namespace Facetra.Tests.LevelEditor;
 
 // Whatever the designer does to the art in the editor, by mouse or key, is one undo step: Undo
 // gives back the text the store saved before it and Redo the text after it, exactly.
-[Collection(ProcessState.Collection)]
 public class ArtChangingActionsTests
 {
     private static readonly Color Picked = new(0.9f, 0.3f, 0.1f, 0.6f);

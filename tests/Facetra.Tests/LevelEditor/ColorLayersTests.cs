@@ -5,7 +5,6 @@ using TestSupport;
 
 namespace Facetra.Tests.LevelEditor;
 
-[Collection(ProcessState.Collection)]
 public class ColorLayersTests
 {
     private static readonly Color Black = new(0, 0, 0, 1), White = new(1, 1, 1, 1);

@@ -2,14 +2,12 @@ using Facetra.DioramaEditor;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelUtil.UIFlow;
 using static Facetra.Tests.LevelEditor.EditorSceneRig;
 
 namespace Facetra.Tests.LevelEditor;
 
 /// <summary>The editor scene's list of local arts: its cells, opening an art, the direct edit from the admin console, the switch to the dioramas.</summary>
-[Collection(ProcessState.Collection)]
 public class CustomArtListTests
 {
     private static readonly Engine.Color Red = new(1, 0, 0, 1);

@@ -2,11 +2,9 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
-using TestSupport;
 
 namespace Facetra.Tests.LevelEditor;
 
-[Collection(ProcessState.Collection)]
 public class DepthEffectLayersTests
 {
     private static void SetAlpha(LevelEditorRig rig, int t, float a)

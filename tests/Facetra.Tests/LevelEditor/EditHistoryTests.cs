@@ -1,11 +1,9 @@
 using System.Numerics;
 using Engine;
 using Facetra.LevelEditor;
-using TestSupport;
 
 namespace Facetra.Tests.LevelEditor;
 
-[Collection(ProcessState.Collection)]
 public class EditHistoryTests
 {
     private static readonly Dictionary<string, Action<LevelEditorRig>> edits = new()

@@ -3,13 +3,11 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
 using Facetra.Tests.Game;
-using TestSupport;
 
 namespace Facetra.Tests.LevelEditor;
 
 // The history keeps what each edit changed; every undo and redo must still leave the record as
 // reading that state's whole text would, and the board as building it anew would.
-[Collection(ProcessState.Collection)]
 public class EditSnapshotTests
 {
     // A 3 x 2 grid of split cells, 100 apart: inner points (100, 100) and (200, 100) are shared by six triangles.

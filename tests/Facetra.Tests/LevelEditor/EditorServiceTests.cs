@@ -6,7 +6,6 @@ using ZelDB.Core;
 
 namespace Facetra.Tests.LevelEditor;
 
-[Collection(ProcessState.Collection)]
 public class EditorServiceTests : IDisposable
 {
     private readonly TestDataFolder data = new("facetra-editor-tests", settings: new Dictionary<string, string>

@@ -1,11 +1,9 @@
 using System.Numerics;
 using Engine;
 using Facetra.LevelEditor;
-using TestSupport;
 
 namespace Facetra.Tests.LevelEditor;
 
-[Collection(ProcessState.Collection)]
 public class LevelEditorManagerTests
 {
     [Theory]

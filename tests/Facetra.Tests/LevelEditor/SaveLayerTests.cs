@@ -5,14 +5,12 @@ using Facetra.LevelEditor;
 using Facetra.Shared.Data;
 using Facetra.Tests.Admin;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelUtil.UIFlow;
 using static Facetra.Tests.LevelEditor.EditorSceneRig;
 
 namespace Facetra.Tests.LevelEditor;
 
 /// <summary>The level editor's save layer in the editor scene: the triangle check, save, save as, upload and deletion.</summary>
-[Collection(ProcessState.Collection)]
 public class SaveLayerTests
 {
     private static readonly (int, int)[] A = { (0, 0), (100, 0), (0, 100) };

@@ -19,7 +19,6 @@ namespace Facetra.Tests.NumberGame;
 /// The level list over a made-up order table of 25 arts in nine rows: floors of four rows, a
 /// wide and a big cell, and locked arts of each kind on the open first floor and the closed second.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public sealed class ArtListTests : IDisposable
 {
     // Order index → unlock type; every other art is free.
@@ -353,26 +352,21 @@ public sealed class ArtListTests : IDisposable
     [Fact]
     public void ScrollingTheWholeListRowByRowRaisesNoError()
     {
-        var errors = new List<string>();
-        void sink(LogEntry e) { if (e.Level >= LogLevel.Error) lock (errors) errors.Add(e.Message); }
-        Log.AddSink(sink);
-        try
+        // The lines of this test only: tests beside it log errors on purpose.
+        using var log = new LogCapture();
+        Open();
+        float unit = Table.GetDefaultRowHeight();
+        for (float d = 0; d <= Table.scrollableDistance + unit; d += unit / 2)
         {
-            Open();
-            float unit = Table.GetDefaultRowHeight();
-            for (float d = 0; d <= Table.scrollableDistance + unit; d += unit / 2)
-            {
-                Table.scrollDistance = d;
-                kit.H.Step();
-            }
-            for (float d = Table.scrollableDistance; d >= 0; d -= unit)
-            {
-                Table.scrollDistance = d;
-                kit.H.Step();
-            }
+            Table.scrollDistance = d;
+            kit.H.Step();
         }
-        finally { Log.RemoveSink(sink); }
-        Assert.Empty(errors);
+        for (float d = Table.scrollableDistance; d >= 0; d -= unit)
+        {
+            Table.scrollDistance = d;
+            kit.H.Step();
+        }
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Facetra.Game.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 
 namespace Facetra.Tests.NumberGame;
 
@@ -9,7 +8,6 @@ namespace Facetra.Tests.NumberGame;
 /// The number board played with scripted touches on the 3 x 2 grid art (points 100 apart,
 /// shown at scale 1): strokes, crossings, tap erase and the double-tap zoom.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public class BoardStrokeTests
 {
     [Fact]

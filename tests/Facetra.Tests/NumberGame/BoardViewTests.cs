@@ -2,13 +2,11 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelUtil.UI;
 
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>The board's pinch and pan through the desktop mouse, its bounds, and the completion show.</summary>
-[Collection(ProcessState.Collection)]
 public class BoardViewTests
 {
     [Fact]

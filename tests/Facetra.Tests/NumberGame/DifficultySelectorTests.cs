@@ -4,12 +4,10 @@ using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Shared.Data;
-using TestSupport;
 
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>The difficulty panel: locks by cleared levels against the constants, the title, one choice per opening, the slide away.</summary>
-[Collection(ProcessState.Collection)]
 public sealed class DifficultySelectorTests : IDisposable
 {
     private readonly HeadlessHost h = new(dt: 0.05f);

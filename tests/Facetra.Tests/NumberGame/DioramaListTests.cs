@@ -15,7 +15,6 @@ namespace Facetra.Tests.NumberGame;
 /// The diorama list and its grid over a diorama of five rules: a free listed art, a listed art
 /// that is not playable, another listed art, and two arts the order table lacks (one for sale, one for an ad).
 /// </summary>
-[Collection(ProcessState.Collection)]
 public sealed class DioramaListTests : IDisposable
 {
     private const string Dio = "dioFive", ForSale = "extraStar", ForAd = "extraAd";

@@ -5,7 +5,6 @@ using Facetra.NumberGame;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelDB.Core;
 using ZelDB.Variable;
 using ZelUtil.ClassInitializer;
@@ -20,7 +19,6 @@ namespace Facetra.Tests.NumberGame;
 /// The scene "Game" as a whole over the three small arts, every one cleared: what its initializer
 /// starts and stops, and the review prompt of its level list after a stage.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public sealed class GameSceneTests : IDisposable
 {
     private const string Other = "Other";

@@ -3,7 +3,6 @@ using Engine.Ads;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
-using TestSupport;
 using ZelDB.Core;
 using ZelDB.Variable;
 using ZelUtil.Ads;
@@ -15,7 +14,6 @@ using Flow = ZelUtil.UIFlow.UIFlow;
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>The game's ads set-up: units, intervals, the interstitial gate, the callbacks and the hooks that wait for an ad.</summary>
-[Collection(ProcessState.Collection)]
 public sealed class GameServiceAdsTests : IDisposable
 {
     private AdSetupFixture f = new();

@@ -1,12 +1,10 @@
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>The game service's preferences, the constants it holds and the set-up after loading.</summary>
-[Collection(ProcessState.Collection)]
 public class GameServiceTests
 {
     private const string Fixed = GameService.FIXED_COMPLETED_ART_ID;

@@ -12,7 +12,6 @@ namespace Facetra.Tests.NumberGame;
 /// flash and its third-star mark, the perfect wings, and the bar-less widget of the list cells.
 /// The fixture's 12-triangle grid keeps 3 stars up to 2 mistakes and 2 stars up to 6.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public class GradeControllerTests
 {
     private const float Dt = 0.02f;

@@ -4,7 +4,6 @@ using Facetra.NumberGame;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelDB.Core;
 using ZelUtil.Analytics;
 using ZelUtil.SDKUtil;
@@ -14,7 +13,6 @@ using Facade = ZelUtil.Analytics.Analytics;
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>The home screen over the three small arts: where it sends the player, and what it reports.</summary>
-[Collection(ProcessState.Collection)]
 public sealed class HomeControllerTests : IDisposable
 {
     private readonly HeadlessHost h = new();

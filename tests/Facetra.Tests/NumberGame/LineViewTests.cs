@@ -3,13 +3,11 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelDB.Variable;
 
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>The line view: width against the board scale, colours by state, the cut icon, pooling and what it draws.</summary>
-[Collection(ProcessState.Collection)]
 public sealed class LineViewTests : IDisposable
 {
     private readonly GameFixture fx = new();

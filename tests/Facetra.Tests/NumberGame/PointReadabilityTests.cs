@@ -4,7 +4,6 @@ using Facetra.Game.Shared.Data;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelDB.Container;
 
 namespace Facetra.Tests.NumberGame;
@@ -13,7 +12,6 @@ namespace Facetra.Tests.NumberGame;
 /// The numbers on the stage's board at the start scale in the default window (540 x 960), over
 /// the packaged arts: the first level, the art with the most points and one with a two-digit number.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public class PointReadabilityTests
 {
     public enum Pick { FirstLevel, MostPoints, TwoDigits }

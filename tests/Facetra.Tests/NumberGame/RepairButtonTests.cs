@@ -2,12 +2,10 @@ using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
 using Facetra.Shared.Data;
-using TestSupport;
 
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>The repair button's pop-in, countdown and pop-out, and how pressing or completing cuts them short.</summary>
-[Collection(ProcessState.Collection)]
 public sealed class RepairButtonTests : IDisposable
 {
     private readonly HeadlessHost h = new(dt: 0.05f);

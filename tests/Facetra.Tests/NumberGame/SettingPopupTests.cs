@@ -10,7 +10,6 @@ using ZelUtil.UIFlow;
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>The stage's settings popup over a stage of the square art, entered from the level list.</summary>
-[Collection(ProcessState.Collection)]
 public sealed class SettingPopupTests : IDisposable
 {
     private readonly GameFixture fx = new();

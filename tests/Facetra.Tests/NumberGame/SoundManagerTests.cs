@@ -2,12 +2,10 @@ using Engine;
 using Facetra.NumberGame;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>Music, effect sounds and vibrations by preference, read when each plays.</summary>
-[Collection(ProcessState.Collection)]
 public sealed class SoundManagerTests : IDisposable
 {
     private readonly GameFixture fx = new();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Facetra.Tests.Game;
-using TestSupport;
 
 namespace Facetra.Tests.NumberGame;
 
@@ -11,7 +10,6 @@ namespace Facetra.Tests.NumberGame;
 /// completion the refitted picture stands clear of the bottom bar, whose counter and next
 /// button stand centred.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public class StageLayoutTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using System.Numerics;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelUtil.Ads;
 
 namespace Facetra.Tests.NumberGame;
@@ -12,7 +11,6 @@ namespace Facetra.Tests.NumberGame;
 /// mistakes and the grade, completion with its rewards and saved progress, the hint, repair and
 /// double-reward buttons with and without an advertisement watched to its end, and the next button.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public class StageTests
 {
     private static int StarPoints => GameService.Goods[GoodsType.StarPoint].AsInt;

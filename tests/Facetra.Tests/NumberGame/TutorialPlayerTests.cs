@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
-using TestSupport;
 
 namespace Facetra.Tests.NumberGame;
 
@@ -11,7 +10,6 @@ namespace Facetra.Tests.NumberGame;
 /// finished by scripted strokes: the hand's line on the first, its two erasing taps on the second,
 /// its pinch on the third, each ending in the completion show. The hand's steps on their own too.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public class TutorialPlayerTests
 {
     [Fact]

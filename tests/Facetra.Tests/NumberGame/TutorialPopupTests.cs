@@ -1,13 +1,11 @@
 using Engine;
 using Facetra.NumberGame;
-using TestSupport;
 using ZelUtil.Translate;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Tests.NumberGame;
 
 /// <summary>The tips popup over the board screen: paging with wrap-around, the title by page number, the close button, and back to the stage.</summary>
-[Collection(ProcessState.Collection)]
 public class TutorialPopupTests
 {
     public static TheoryData<int, string, int, bool> Paging() => new()

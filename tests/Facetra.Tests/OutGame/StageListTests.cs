@@ -4,7 +4,6 @@ using Facetra.OutGame;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
-using TestSupport;
 using ZelUtil.TableView;
 using ZelUtil.UI;
 using ZelUtil.UIFlow;
@@ -13,7 +12,6 @@ using DragScreen = Facetra.Game.Play.GameManager;
 namespace Facetra.Tests.OutGame;
 
 /// <summary>The developer list over the fixture's arts: its order, opening an art in the drag-points mode, the reload and the scene buttons.</summary>
-[Collection(ProcessState.Collection)]
 public class StageListTests
 {
     private sealed class Rig : IDisposable
@@ -210,17 +208,13 @@ public class StageListTests
     public void TheSceneButtonsLoadTheEditorAndTheAdminSceneAndSayWhenOneIsNotBuilt()
     {
         using var rig = new Rig();
-        var log = new List<string>();
-        void capture(LogEntry entry) { if (entry.Level == LogLevel.Warning) lock (log) log.Add(entry.Message); }
-        Log.AddSink(capture);
-        try
+        using (var log = new LogCapture())
         {
             rig.List.MoveToEditor();
             rig.H.Step();
-            Assert.Contains("[StageList] the scene Editor is not in this build", log);
+            Assert.Contains("[StageList] the scene Editor is not in this build", log.Messages(LogLevel.Warning));
             Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
         }
-        finally { Log.RemoveSink(capture); }
 
         bool built = false;
         rig.H.Host.Scenes.Register(GameScenes.Admin, () => built = true);

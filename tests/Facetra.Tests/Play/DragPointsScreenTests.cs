@@ -2,14 +2,12 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Controller;
 using Facetra.Game.Shared.Data;
-using TestSupport;
 using ZelUtil.UIFlow;
 using DragScreen = Facetra.Game.Play.GameManager;
 
 namespace Facetra.Tests.Play;
 
 /// <summary>The drag-points screen played with scripted drags: the answer check, completion, undo and redo, the assists.</summary>
-[Collection(ProcessState.Collection)]
 public class DragPointsScreenTests
 {
     private static readonly int[] AllPoints = { 0, 1, 2, 3, 4 };

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Game;
-using TestSupport;
 using ZelDB.Variable;
 using ZelUtil.TouchSystem;
 using ZelUtil.UIFlow;
@@ -13,7 +12,6 @@ namespace Facetra.Tests.Shared;
 /// The game screen base with scripted touches (no camera, so world positions are screen pixels):
 /// which finger reaches the screen, and how a second finger zooms and pans the board.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public class GameManagerBaseTests
 {
     private sealed class Board : IBoardController

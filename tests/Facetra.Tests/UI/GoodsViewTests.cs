@@ -3,12 +3,10 @@ using Engine.UI;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
 using Facetra.UI;
-using TestSupport;
 
 namespace Facetra.Tests.UI;
 
 /// <summary>The star-point view: the balance in every text, also while closed, and the red blink.</summary>
-[Collection(ProcessState.Collection)]
 public sealed class GoodsViewTests : IDisposable
 {
     private readonly GameFixture fx = new();

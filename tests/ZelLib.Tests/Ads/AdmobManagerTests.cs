@@ -1,11 +1,9 @@
 using Engine.Ads;
-using TestSupport;
 using ZelUtil.Ads;
 using static ZelLib.Tests.Ads.AdNetworkFixture;
 
 namespace ZelLib.Tests.Ads;
 
-[Collection(ProcessState.Collection)]
 public sealed class AdmobManagerTests : IDisposable
 {
     private AdNetworkFixture f = new();

@@ -1,11 +1,9 @@
 using Engine;
-using TestSupport;
 using ZelDB.Variable;
 using ZelUtil.Ads;
 
 namespace ZelLib.Tests.Ads;
 
-[Collection(ProcessState.Collection)]
 public sealed class AdsManagerTests : IDisposable
 {
     private enum Place { Hint, RepairCrown, OpenLevel, CompleteLevel, DoubleReward }

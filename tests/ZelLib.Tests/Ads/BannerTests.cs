@@ -2,14 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.Ads;
 using Engine.UI;
-using TestSupport;
 using ZelUtil.Ads;
 using ZelUtil.PublishingUtil;
 using static ZelLib.Tests.Ads.AdNetworkFixture;
 
 namespace ZelLib.Tests.Ads;
 
-[Collection(ProcessState.Collection)]
 public sealed class BannerTests : IDisposable
 {
     private const string BannerUnit = "unit-banner";

@@ -1,4 +1,3 @@
-using TestSupport;
 using ZelDB;
 using ZelDB.Container;
 using ZelDB.Storage;
@@ -11,7 +10,6 @@ namespace ZelLib.Tests.DB;
 /// either gives a value whose written text reads back to the same text, or fails with the
 /// reader's own parse error, never with another exception.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public class DamagedTextTests
 {
     private static readonly string[] seeds = MakeSeeds();

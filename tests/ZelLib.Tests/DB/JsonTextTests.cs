@@ -1,5 +1,4 @@
 using Engine;
-using TestSupport;
 using ZelDB;
 using ZelDB.Container;
 using ZelDB.Storage;
@@ -7,7 +6,6 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
-[Collection(ProcessState.Collection)]
 public class JsonTextTests
 {
     public enum Kind { None = 0, StarPoint = 1, Ads = 2 }

@@ -7,7 +7,6 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
-[Collection(ProcessState.Collection)]
 public class KeyValueAndResourceTests
 {
     public enum Goods { StarPoint = 0, Ads = 1 }
@@ -122,6 +121,8 @@ public class KeyValueAndResourceTests
     [Fact]
     public void ReadRecordParsesOrFails()
     {
+        // The host begins the test's run, which keeps the resources folder.
+        using var h = new HeadlessHost();
         using var res = new PackagedResourceFolder();
         res.Write("Data/Facetra/7.xml", "{\"ID\":\"seven\"}");
         res.Write("Data/Facetra/8.xml", "[not a record");

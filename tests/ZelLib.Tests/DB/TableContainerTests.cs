@@ -7,7 +7,6 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
-[Collection(ProcessState.Collection)]
 public class TableContainerTests
 {
     public sealed class Item : RecordContainer

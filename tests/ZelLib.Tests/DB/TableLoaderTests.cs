@@ -1,5 +1,4 @@
 using Engine;
-using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
@@ -7,7 +6,6 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
-[Collection(ProcessState.Collection)]
 public class TableLoaderTests
 {
     public sealed class Row : RecordContainer

@@ -1,5 +1,4 @@
 using Engine;
-using TestSupport;
 using ZelDB;
 using ZelDB.Container;
 using ZelDB.Core;
@@ -8,7 +7,6 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
-[Collection(ProcessState.Collection)]
 public class TableServiceTests
 {
     private static Result LoadRun()

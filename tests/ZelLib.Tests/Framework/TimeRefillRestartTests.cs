@@ -9,7 +9,6 @@ using ZelUtil.TimeRefill;
 namespace ZelLib.Tests.Framework;
 
 /// <summary>The saved count and time read back by a new run credit the intervals that passed while the game was closed.</summary>
-[Collection(ProcessState.Collection)]
 public class TimeRefillRestartTests : IDisposable
 {
     private static readonly DateTime start = new(2026, 5, 4, 12, 0, 0, DateTimeKind.Utc);

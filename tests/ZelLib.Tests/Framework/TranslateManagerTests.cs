@@ -6,7 +6,6 @@ using ZelUtil.Translate;
 
 namespace ZelLib.Tests.Framework;
 
-[Collection(ProcessState.Collection)]
 public class TranslateManagerTests : IDisposable
 {
     private const string Table = """

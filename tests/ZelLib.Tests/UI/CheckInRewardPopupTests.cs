@@ -7,7 +7,6 @@ using ZelUtil.UI;
 
 namespace ZelLib.Tests.UI;
 
-[Collection(ProcessState.Collection)]
 public class CheckInRewardPopupTests : IDisposable
 {
     private sealed class EventLog : IAnalyticsLib

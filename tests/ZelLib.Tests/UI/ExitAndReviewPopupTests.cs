@@ -9,7 +9,6 @@ using ZelUtil.UIFlow;
 
 namespace ZelLib.Tests.UI;
 
-[Collection(ProcessState.Collection)]
 public class ExitAndReviewPopupTests : IDisposable
 {
     private sealed class RecordingLib : IAnalyticsLib

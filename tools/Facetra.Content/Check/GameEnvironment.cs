@@ -22,6 +22,13 @@ public sealed class GameEnvironment : IDisposable
         folder = Path.Combine(Path.GetTempPath(), "facetra-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         logWasOn = Log.ConsoleEnabled;
+        // The host first: the settings and folders below then belong to its run, not to the whole process.
+        if (FrameHost.Current == null)
+        {
+            var context = SynchronizationContext.Current;
+            own = new HeadlessHost();
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
         rootBefore = PackagedResources.Root;
         PackagedResources.Root = resourceRoot;
         Settings.Reset();
@@ -29,12 +36,6 @@ public sealed class GameEnvironment : IDisposable
         Settings.Set(TableService.SYSTEM_KEY_SETTING, "contenttoolkey");
         Settings.Set(TableService.VERSION_SETTING, "1.0.0");
         Settings.Set("zeldb.key.keyvalue", "contenttoolkv");
-        if (FrameHost.Current == null)
-        {
-            var context = SynchronizationContext.Current;
-            own = new HeadlessHost();
-            SynchronizationContext.SetSynchronizationContext(context);
-        }
         Preferences.Close();
         DataPaths.SetPersistentDataPath(folder);
         Preferences.Open(folder);

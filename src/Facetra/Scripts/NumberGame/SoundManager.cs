@@ -11,8 +11,20 @@ namespace Facetra.NumberGame;
 /// </summary>
 public class SoundManager : Component
 {
+    // Each run has its own (the program has one; each test its own).
+    private static readonly RunState<Slot> slot = new(static () => new Slot());
+
+    private sealed class Slot
+    {
+        public SoundManager? Made;
+    }
+
     /// <summary>The sound manager made last.</summary>
-    public static SoundManager? Instance { get; private set; }
+    public static SoundManager? Instance
+    {
+        get => slot.Value.Made;
+        private set => slot.Value.Made = value;
+    }
 
     // Names of the synthesised sounds each source plays.
     public string bgm = "bgm";

@@ -1,3 +1,4 @@
+using Engine;
 namespace ZelDB.Core;
 
 /// <summary>
@@ -6,5 +7,12 @@ namespace ZelDB.Core;
 /// </summary>
 public static class TableLoaderTimer
 {
-    public static ITableLoaderTimer Current { get; set; } = new TweenLoaderTimer();
+    private static readonly RunValue<ITableLoaderTimer> current = new(new TweenLoaderTimer());
+
+    /// <summary>Set in a run (a test's), it holds for that run only.</summary>
+    public static ITableLoaderTimer Current
+    {
+        get => current.Value;
+        set => current.Value = value;
+    }
 }

@@ -23,38 +23,51 @@ public static class TableService
     /// <summary>Setting holding the application version (else the program's own version).</summary>
     public const string VERSION_SETTING = "app.version";
 
-    private static bool loadBegun;
-    private static TableContainer<TableModel>? tableInfo;
-    private static TableContainer<QueryModel>? queryTable;
-    private static string lastVersion = "";
-    private static string currentVersion = "";
-    private static bool isSetup;
-    private static bool isUpdate;
-    private static Action? onSetup;
-    private static Action<string, string>? onUpdate;
-    private static bool setupRan;
-    // The system table's last read failed with an I/O error: what memory holds is not its content.
-    private static bool systemTableUnread;
+    // What one run of the program holds (tests run many runs in one process, side by side).
+    private static readonly RunState<State> state = new(static () => new State());
+    private static State S => state.Value;
 
-    /// <summary>The clock of the install hour (tests fix it).</summary>
-    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    private sealed class State
+    {
+        public bool loadBegun;
+        public TableContainer<TableModel>? tableInfo;
+        public TableContainer<QueryModel>? queryTable;
+        public string lastVersion = "";
+        public string currentVersion = "";
+        public bool isSetup;
+        public bool isUpdate;
+        public Action? onSetup;
+        public Action<string, string>? onUpdate;
+        public bool setupRan;
+        // The system table's last read failed with an I/O error: what memory holds is not its content.
+        public bool systemTableUnread;
+    }
+
+    private static readonly RunValue<Func<DateTime>> utcNow = new(static () => DateTime.UtcNow);
+
+    /// <summary>The clock of the install hour (tests fix it, for their run).</summary>
+    internal static Func<DateTime> UtcNow
+    {
+        get => utcNow.Value;
+        set => utcNow.Value = value;
+    }
 
     /// <summary>True once the load has begun (tables can be made from then on).</summary>
-    public static bool isInit => loadBegun;
-    public static bool IsLoaded => loadBegun;
-    public static bool IsSetup => isSetup;
-    public static bool IsUpdate => isUpdate;
+    public static bool isInit => S.loadBegun;
+    public static bool IsLoaded => S.loadBegun;
+    public static bool IsSetup => S.isSetup;
+    public static bool IsUpdate => S.isUpdate;
 
-    public static TableContainer<TableModel>? SystemTable => tableInfo;
-    public static TableContainer<QueryModel>? QueryTable => queryTable;
+    public static TableContainer<TableModel>? SystemTable => S.tableInfo;
+    public static TableContainer<QueryModel>? QueryTable => S.queryTable;
 
     /// <summary>First-run event; a handler added after the first-run set-up runs at once.</summary>
     public static event Action OnSetup
     {
         add
         {
-            if (loadBegun && isSetup) value();
-            else onSetup += value;
+            if (S.loadBegun && S.isSetup) value();
+            else S.onSetup += value;
         }
         remove { }
     }
@@ -64,8 +77,8 @@ public static class TableService
     {
         add
         {
-            if (loadBegun && isUpdate && !isSetup) value(lastVersion, currentVersion);
-            else onUpdate += value;
+            if (S.loadBegun && S.isUpdate && !S.isSetup) value(S.lastVersion, S.currentVersion);
+            else S.onUpdate += value;
         }
         remove { }
     }
@@ -91,7 +104,7 @@ public static class TableService
     /// <summary>Raises "TableService Not Load" unless loading has begun.</summary>
     public static void Init()
     {
-        if (!loadBegun) throw new InvalidOperationException("TableService Not Load");
+        if (!S.loadBegun) throw new InvalidOperationException("TableService Not Load");
     }
 
     public static void Load(Action<Result>? callback)
@@ -109,13 +122,13 @@ public static class TableService
     /// <summary>The system-table row of a table; with creation a missing row is appended (unsaved).</summary>
     public static TableModel? GetTableInfo(string tableName, bool createIfNotExsit)
     {
-        if (tableInfo == null) return null;
-        foreach (var row in tableInfo)
+        if (S.tableInfo == null) return null;
+        foreach (var row in S.tableInfo)
             if (row.Name.AsString == tableName) return row;
         if (!createIfNotExsit) return null;
         var made = new TableModel { IsFirstSetup = true };
         made.Name.AsString = tableName;
-        tableInfo.Add(made);
+        S.tableInfo.Add(made);
         return made;
     }
 
@@ -125,7 +138,7 @@ public static class TableService
     /// </summary>
     public static void Save()
     {
-        if (!systemTableUnread) tableInfo?.Save(null, null);
+        if (!S.systemTableUnread) S.tableInfo?.Save(null, null);
         Preferences.Save();
     }
 
@@ -150,22 +163,14 @@ public static class TableService
             setStringProperty(key, defaultVariable.AsString);
             Save();
         }
-        if (tableInfo!.Property.TryGetValue(key, out var held) && held.AsVariable is { } v) return v;
+        if (S.tableInfo!.Property.TryGetValue(key, out var held) && held.AsVariable is { } v) return v;
         return new StringVariable(Preferences.GetString(key, ""));
     }
 
     /// <summary>Forgets every static state (tests run many simulated runs in one process).</summary>
     public static void ResetForTests()
     {
-        loadBegun = false;
-        tableInfo = null;
-        queryTable = null;
-        lastVersion = currentVersion = "";
-        isSetup = isUpdate = false;
-        onSetup = null;
-        onUpdate = null;
-        setupRan = false;
-        systemTableUnread = false;
+        state.Renew();
         FileStorage.ResetForTests();
     }
 
@@ -173,25 +178,25 @@ public static class TableService
 
     private static void init()
     {
-        if (loadBegun) return;
-        loadBegun = true;
-        tableInfo = new TableContainer<TableModel>(TABLENAME);
-        queryTable = new TableContainer<QueryModel>(QUERY_TABLENAME);
+        if (S.loadBegun) return;
+        S.loadBegun = true;
+        S.tableInfo = new TableContainer<TableModel>(TABLENAME);
+        S.queryTable = new TableContainer<QueryModel>(QUERY_TABLENAME);
         // Registered now, so a save before the first load is encrypted too.
         var key = Settings.GetString(SYSTEM_KEY_SETTING, "");
         FileStorage.GetInstance().SetEncryptKey(TABLENAME, key);
         FileStorage.GetInstance().SetEncryptKey(QUERY_TABLENAME, key);
-        tableInfo.SetStorage(FileStorage.GetInstance());
-        queryTable.SetStorage(FileStorage.GetInstance());
-        currentVersion = ApplicationVersion();
+        S.tableInfo.SetStorage(FileStorage.GetInstance());
+        S.queryTable.SetStorage(FileStorage.GetInstance());
+        S.currentVersion = ApplicationVersion();
     }
 
     private static TableLoader makeLoader()
     {
         var key = Settings.GetString(SYSTEM_KEY_SETTING, "");
         var loader = new TableLoader();
-        loader.AddTable(tableInfo!, FileStorage.GetInstance(), new FileStorageParameter(key), setupSysTable);
-        loader.AddTable(queryTable!, FileStorage.GetInstance(), new FileStorageParameter(key), null);
+        loader.AddTable(S.tableInfo!, FileStorage.GetInstance(), new FileStorageParameter(key), setupSysTable);
+        loader.AddTable(S.queryTable!, FileStorage.GetInstance(), new FileStorageParameter(key), null);
         return loader;
     }
 
@@ -208,25 +213,25 @@ public static class TableService
 
     private static void setStringProperty(string key, string value)
     {
-        tableInfo!.Property[key] = new StringVariable(value);
+        S.tableInfo!.Property[key] = new StringVariable(value);
         Preferences.SetString(key, value);
     }
 
     private static void setIntProperty(string key, int value)
     {
-        tableInfo!.Property[key] = new IntVariable(value);
+        S.tableInfo!.Property[key] = new IntVariable(value);
         Preferences.SetInt(key, value);
     }
 
-    private static bool hasProperty(string key) => tableInfo!.Property.ContainsKey(key);
+    private static bool hasProperty(string key) => S.tableInfo!.Property.ContainsKey(key);
 
     // A property that is no value (or no number) reads as its saved preference.
     private static string getStringProperty(string key) =>
-        tableInfo!.Property.TryGetValue(key, out var held) && held.AsVariable is { } v ? v.AsString : Preferences.GetString(key, "");
+        S.tableInfo!.Property.TryGetValue(key, out var held) && held.AsVariable is { } v ? v.AsString : Preferences.GetString(key, "");
 
     private static int getIntProperty(string key)
     {
-        if (!tableInfo!.Property.TryGetValue(key, out var held) || held.AsVariable is not { } v) return Preferences.GetInt(key, 0);
+        if (!S.tableInfo!.Property.TryGetValue(key, out var held) || held.AsVariable is not { } v) return Preferences.GetInt(key, 0);
         try { return v.AsInt; }
         catch (Exception e) when (e is FormatException or OverflowException or NotImplementedException)
         {
@@ -239,7 +244,7 @@ public static class TableService
 
     private static void saveProperty(Action<Result>? callback)
     {
-        tableInfo!.Save(callback, null);
+        S.tableInfo!.Save(callback, null);
         Preferences.Save();
     }
 
@@ -250,44 +255,44 @@ public static class TableService
         {
             // The file may still be intact: never set up (and save) over a file that did not read.
             Log.Error("[TableService] system table could not be read: " + result.Message);
-            systemTableUnread = true;
+            S.systemTableUnread = true;
             return false;
         }
-        systemTableUnread = false;
+        S.systemTableUnread = false;
         // A retry of the load must not count a second session or set up twice.
-        if (setupRan) return true;
-        setupRan = true;
+        if (S.setupRan) return true;
+        S.setupRan = true;
         checkToSyncFileAndPrefs();
-        if (hasProperty("version")) lastVersion = getStringProperty("version");
+        if (hasProperty("version")) S.lastVersion = getStringProperty("version");
         if (!hasProperty("userId")) setStringProperty("userId", Guid.NewGuid().ToString());
         if (hasProperty("isSetup"))
         {
-            if (currentVersion == lastVersion)
+            if (S.currentVersion == S.lastVersion)
             {
                 increaseProperty("initCount");
                 saveProperty(null);
                 return true;
             }
-            setStringProperty("version", currentVersion);
+            setStringProperty("version", S.currentVersion);
             increaseProperty("initCount");
             saveProperty(r =>
             {
                 if (r.Code != 0) return;
-                onUpdate?.Invoke(lastVersion, currentVersion);
-                isUpdate = true;
+                S.onUpdate?.Invoke(S.lastVersion, S.currentVersion);
+                S.isUpdate = true;
             });
             return true;
         }
-        setStringProperty("version", currentVersion);
-        setStringProperty("installVersion", currentVersion);
+        setStringProperty("version", S.currentVersion);
+        setStringProperty("installVersion", S.currentVersion);
         setStringProperty("installDateHour", UtcNow().ToString("yyMMddHH", CultureInfo.InvariantCulture));
         setIntProperty("initCount", 1);
         setStringProperty("isSetup", "true");
         saveProperty(r =>
         {
             if (r.Code != 0) return;
-            onSetup?.Invoke();
-            isSetup = true;
+            S.onSetup?.Invoke();
+            S.isSetup = true;
         });
         return true;
     }

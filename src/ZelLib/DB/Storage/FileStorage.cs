@@ -12,7 +12,8 @@ public class FileStorage : ITableStorage
 {
     public const string FILE_NAME_PREFIX = "zdb_";
 
-    private static FileStorage? instance;
+    // Each run keeps its own keys and state (the program has one; each test its own).
+    private static readonly RunState<FileStorage> instance = new(static () => new FileStorage());
 
     private readonly Dictionary<string, string> encryptKeys = new();
     private readonly string encryptKey = "";
@@ -21,10 +22,10 @@ public class FileStorage : ITableStorage
     // Tables whose last load did not read: their file is kept aside before the first overwrite.
     private readonly HashSet<string> unreadTables = new();
 
-    public static FileStorage GetInstance() => instance ??= new FileStorage();
+    public static FileStorage GetInstance() => instance.Value;
 
     /// <summary>Forgets keys and state (tests).</summary>
-    public static void ResetForTests() => instance = null;
+    public static void ResetForTests() => instance.Renew();
 
     public string StorageType => "FileStorage";
 

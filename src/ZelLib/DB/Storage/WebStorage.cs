@@ -29,18 +29,25 @@ public class WebStorage : Component, ITableStorage
         Timeout = 999,
     }
 
-    private static WebStorage? instance;
-    private static SceneObject? container;
+    // The component of the run, on a persistent object of its current host.
+    private static readonly RunState<Slot> slot = new(static () => new Slot());
+
+    private sealed class Slot
+    {
+        public WebStorage? Instance;
+    }
 
     public static ITableStorage GetInstance()
     {
-        if (instance == null || instance.IsDestroyed || container == null || container.Host != FrameHost.Current)
+        var s = slot.Value;
+        var current = s.Instance;
+        if (current == null || current.IsDestroyed || current.SceneObject.Host != FrameHost.Current)
         {
-            container = new SceneObject("ZelDBWebStorage");
-            instance = container.AddComponent<WebStorage>();
+            var container = new SceneObject("ZelDBWebStorage");
+            current = s.Instance = container.AddComponent<WebStorage>();
             container.MarkPersistent();
         }
-        return instance;
+        return current;
     }
 
     public static WebStorage Instance => (WebStorage)GetInstance();

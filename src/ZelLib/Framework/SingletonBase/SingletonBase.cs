@@ -1,32 +1,39 @@
+using Engine;
+
 namespace ZelUtil.SingletonBase;
 
-/// <summary>A plain process-wide instance, made and initialised on the first read.</summary>
+/// <summary>
+/// A plain instance, made and initialised on the first read. It belongs to the run it was read
+/// in (the program has one; each test its own), and to the process outside every run.
+/// </summary>
 public abstract class SingletonBase<T> : ISingletonObject where T : SingletonBase<T>, new()
 {
-    private static T? instance;
-    private static bool isInit;
+    private static readonly RunState<Slot> slot = new(static () => new Slot());
 
     public static T Instance
     {
         get
         {
-            if (instance == null && !isInit)
+            var s = slot.Value;
+            if (s.Instance == null && !s.IsInit)
             {
                 // Set first, so a read from the constructor sees none instead of recursing.
-                isInit = true;
-                instance = new T();
-                ((ISingletonObject)instance).Initialize();
+                s.IsInit = true;
+                s.Instance = new T();
+                ((ISingletonObject)s.Instance).Initialize();
             }
-            return instance!;
+            return s.Instance!;
         }
     }
 
     public abstract void Initialize();
 
     /// <summary>Forgets the instance so the next read makes a fresh one (tests only).</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => slot.Renew();
+
+    private sealed class Slot
     {
-        instance = null;
-        isInit = false;
+        public T? Instance;
+        public bool IsInit;
     }
 }

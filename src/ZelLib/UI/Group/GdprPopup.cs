@@ -37,8 +37,14 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     private const string ADS_KEY = "iaad";
     private const string REGION_KEY = "is_request_in_eea_or_unknown\":";
 
-    private static bool isGDPRArea;
-    private static bool isLoadGDPRArea;
+    // The region lookup of the run (the program's; each test its own).
+    private static readonly RunState<Lookup> lookup = new(static () => new Lookup());
+
+    private sealed class Lookup
+    {
+        public bool IsArea;
+        public bool Begun;
+    }
     private static readonly object locker = new();
 
     private static readonly HostValue<Func<IReadOnlyList<string>>> adsTerms = new(facadeTerms);
@@ -77,7 +83,7 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     public static string EU_QUERY_URL => Settings.GetString(QUERY_URL_SETTING, "");
 
     /// <summary>Whether the lookup placed the request where consent must be asked (or could not tell).</summary>
-    public static bool IsGDPRArea { get { lock (locker) return isGDPRArea; } }
+    public static bool IsGDPRArea { get { lock (locker) return lookup.Value.IsArea; } }
 
     public Mode CurrentMode => mode.AsEnum;
     public SceneObject gameObject => SceneObject;
@@ -91,8 +97,8 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     /// </summary>
     public static async Task LoadGDPRAreaAsync()
     {
-        if (isLoadGDPRArea) return;
-        isLoadGDPRArea = true;
+        if (lookup.Value.Begun) return;
+        lookup.Value.Begun = true;
         if (!TableService.IsLoaded)
         {
             Log.Error("Not load tableservice");
@@ -108,8 +114,8 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     /// <summary>The lookup that starts its request and returns; it also runs before the table service is loaded.</summary>
     public static void LoadGdprArea()
     {
-        if (isLoadGDPRArea) return;
-        isLoadGDPRArea = true;
+        if (lookup.Value.Begun) return;
+        lookup.Value.Begun = true;
         if (TableService.IsLoaded)
         {
             if (state(ANALYTICS_KEY) != GDPR_STATE_NONE) return;
@@ -243,8 +249,7 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     /// <summary>Forgets the run's lookup (tests only).</summary>
     internal static void ResetForTests()
     {
-        lock (locker) isGDPRArea = false;
-        isLoadGDPRArea = false;
+        lock (locker) lookup.Renew();
         AdsTerms = facadeTerms;
         AdsSetUserConsent = facadeConsent;
     }
@@ -327,7 +332,7 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
 
     private static void setArea(bool area)
     {
-        lock (locker) isGDPRArea = area;
+        lock (locker) lookup.Value.IsArea = area;
     }
 
     // Only a reply that came through says where the request is; anything else leaves it unknown.

@@ -9,7 +9,7 @@ public static partial class StaticArtService
     public const string DIORAMA_RESOURCE_PATH = "Data/Diorama/";
 
     /// <summary>Id of the diorama holding the art just completed for the first time; the diorama list clears it.</summary>
-    public static StringVariable NewCompleteDioramaId = new("");
+    public static StringVariable NewCompleteDioramaId => run.Value.NewCompleteDioramaId;
 
     /// <summary>The packaged diorama record, read each time (no cache); an unreadable one raises.</summary>
     public static DioramaValue LoadDioramaValueOnResource(string dioramaId) =>

@@ -2,6 +2,7 @@ using Engine;
 using Facetra.Shared.Data;
 using ZelDB.Core;
 using ZelDB.Storage;
+using ZelDB.Variable;
 using ZelUtil.TableView;
 
 namespace Facetra.Game.Shared.Data;
@@ -15,13 +16,28 @@ public static partial class StaticArtService
     public const string OPENING_ART_PREFERENCE = "openingArt";
     public const string FACETRA_RESOURCE_PATH = "Data/Facetra/";
 
+    // What one run holds (the program has one; each test its own).
+    private static readonly RunState<Run> run = new(static () => new Run());
+
+    private sealed class Run
+    {
+        public int ClearedLevelCount;
+        // Packaged arts by id, as read from this run's resources folder.
+        public readonly Dictionary<string, FacetraValue> Cache = new();
+        public readonly StringVariable NewCompleteDioramaId = new("");
+    }
+
     /// <summary>Number of completed progress records at the last recount.</summary>
-    public static int ClearedLevelCount = 0;
+    public static int ClearedLevelCount
+    {
+        get => run.Value.ClearedLevelCount;
+        set => run.Value.ClearedLevelCount = value;
+    }
 
     /// <summary>Rows of the art list per floor group.</summary>
     public static int LOCK_GROUP_FLOOR = 4;
 
-    private static readonly Dictionary<string, FacetraValue> facetraValueCache = new();
+    private static Dictionary<string, FacetraValue> facetraValueCache => run.Value.Cache;
 
     // Shown on a first-install run, one of them at random.
     private static readonly string[] openingArtIds =
@@ -265,9 +281,7 @@ public static partial class StaticArtService
     /// <summary>Forgets the cache and counts (tests run many simulated runs in one process).</summary>
     internal static void ResetForTests()
     {
-        facetraValueCache.Clear();
-        ClearedLevelCount = 0;
-        NewCompleteDioramaId.AsString = "";
+        run.Renew();
     }
 
     private static readonly Vector2Int one = new(1, 1);

@@ -1,0 +1,58 @@
+using TestSupport;
+
+namespace Engine.Tests.Core;
+
+/// <summary>What a run keeps: the hosts one flow makes in turn share it, also after they end; other flows have theirs.</summary>
+public class RunStateTests
+{
+    private sealed class Counter
+    {
+        public int Count;
+    }
+
+    [Fact]
+    public void TheHostsOfOneFlowShareTheStateEvenAfterTheyEndWhileAnotherRunMakesItsOwn()
+    {
+        var state = new RunState<Counter>(() => new Counter());
+        using (new HeadlessHost()) state.Value.Count = 1;
+        var next = new HeadlessHost();
+        Assert.Equal(1, state.Value.Count);
+        var inPlace = new HeadlessHost();
+        Assert.True(next.Host.IsDisposed);
+        state.Value.Count++;
+        inPlace.Dispose();
+        Assert.Equal(2, state.Value.Count);
+
+        // Another run, on its own thread, starts from nothing and leaves this one alone.
+        Assert.Equal((0, 5), WorkerThread.RunOutsideFlow(() =>
+        {
+            using var other = new HeadlessHost();
+            int before = state.Value.Count;
+            state.Value.Count = 5;
+            return (before, state.Value.Count);
+        }));
+        Assert.Equal(2, state.Value.Count);
+
+        Assert.Equal(0, state.Renew().Count);
+        Assert.Equal(0, state.Value.Count);
+    }
+
+    [Fact]
+    public void AValueSetInARunHoldsForItsHostsWhileOtherRunsAndThreadsOutsideSeeTheProcesssValue()
+    {
+        var value = new RunValue<string>("process");
+        Assert.Equal("process", WorkerThread.RunOutsideFlow(() => value.Value));
+        using (new HeadlessHost()) value.Value = "run";
+        Assert.Equal("run", value.Value);
+        using var later = new HeadlessHost();
+        Assert.Equal("run", value.Value);
+        Assert.Equal(("process", "other"), WorkerThread.RunOutsideFlow(() =>
+        {
+            using var other = new HeadlessHost();
+            string before = value.Value;
+            value.Value = "other";
+            return (before, value.Value);
+        }));
+        Assert.Equal("run", value.Value);
+    }
+}
