@@ -1,10 +1,14 @@
+using System.Numerics;
+using System.Text.Json;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
 
 /// <summary>
 /// The tutorial in the window on the first tutorial level: the hand drawing a line on the board,
-/// the third level's zoom shown on the mouse wheel, and the tips popup over the stage at its first page. The screenshots stay in artifacts/screenshots.
+/// the third level's zoom shown on the mouse wheel, and the tips popup over the stage at its first page;
+/// and a first start played through the three tutorial levels, each handed back to the player after
+/// its hand is done. The screenshots stay in artifacts/screenshots.
 /// </summary>
 public class TutorialScreenTests
 {
@@ -73,4 +77,69 @@ public class TutorialScreenTests
         Assert.True(Near(png[w * 87 / 100, row], 77, 92, 133, 30), $"no Next button: {png[w * 87 / 100, row]}");
         Assert.True(Count(png, w * 35 / 100, row - 20, w * 65 / 100, row + 20, p => Near(p, 242, 140, 64, 30)) < 20, "the close button shows on the first page");
     }
+
+    // What each tutorial level's hand leaves on the board: lines added (the first draws one, the
+    // second erases two) and whether the board's scale moves (the third zooms in and out).
+    public static readonly (int Level, int LinesAdded, bool Zooms)[] TutorialHands = [(1, 1, false), (2, -2, false), (3, 0, true)];
+
+    [Fact]
+    public void AFirstStartInTheGameSceneHandsEachTutorialLevelBackToThePlayerOnceItsHandIsDone()
+    {
+        using var dir = new TempFolder("facetra-tutorial-road");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "Game");
+        string? art = null;
+        foreach (var (level, linesAdded, zooms) in TutorialHands)
+        {
+            Assert.True(app.WaitFor(() => StagePlay.Board(app) is { } b && b.GetProperty("art").GetString() != art, 20), $"no tutorial level {level}");
+            var before = StagePlay.Board(app)!.Value;
+            art = before.GetProperty("art").GetString();
+            int drawn = Drawn(before);
+            float scale = before.GetProperty("scale").GetSingle();
+            // The hand is shown while the dim layer keeps the player's touches away.
+            Assert.True(GameSecondsUntil(app, () => app.Shot(ShotPath($"tutorial-road-{level}-hand.png")).Count(0, 150, 540, 700, Skin) > 1000, 5),
+                $"no hand on tutorial level {level}");
+            Assert.True(GameSecondsUntil(app, () => StagePlay.Settled(app), 10), $"tutorial level {level} still holds the dim layer 10 s after it opened");
+            var after = StagePlay.Board(app)!.Value;
+            Assert.Equal(drawn + linesAdded, Drawn(after));
+            if (zooms) Assert.NotEqual(scale, after.GetProperty("scale").GetSingle());
+            app.Shot(ShotPath($"tutorial-road-{level}-played.png"));
+
+            // The player's own stroke now draws a line.
+            var points = StagePlay.Points(after);
+            var (i, j) = StagePlay.MissingAnswers(after).First(l => OnScreen(points[l.A]) && OnScreen(points[l.B]));
+            app.Drag(points[i], points[j]);
+            Assert.True(GameSecondsUntil(app, () => Drawn(StagePlay.Board(app)!.Value) == Drawn(after) + 1, 1), $"a stroke drew no line on tutorial level {level}");
+
+            StagePlay.Solve(app);
+            Assert.True(GameSecondsUntil(app, () => StagePlay.Settled(app) && NextButton(app) != null, 20), $"no next button after tutorial level {level}");
+            app.Click(NextButton(app)!.Value);
+        }
+        // The level after them opens with the tips.
+        Assert.True(app.WaitFor(() => app.Shows("Draw the lines"), 10), "no tips after the tutorial levels");
+        Assert.NotEqual(art, StagePlay.Board(app)!.Value.GetProperty("art").GetString());
+    }
+
+    private static string ShotPath(string file) => FrameworkScreenTests.ShotPath(file);
+
+    private static int Drawn(JsonElement board) => board.GetProperty("drawn").GetArrayLength();
+
+    // Waits on the game's clock alone: the tutorial runs on it, whatever the machine's pace.
+    private static bool GameSecondsUntil(ControlledDesktop app, Func<bool> condition, float seconds)
+    {
+        for (int frames = 0; frames < seconds * 60; frames += 10)
+        {
+            if (condition()) return true;
+            app.Frames(10);
+        }
+        return condition();
+    }
+
+    private static bool OnScreen(Vector2 p) => p.X is > 10 and < 530 && p.Y is > 150 and < 850;
+
+    private static Vector2? NextButton(ControlledDesktop app) =>
+        app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Where(b => b.GetProperty("name").GetString() == "NextButton" && b.GetProperty("y").GetSingle() < 960)
+            .Select(b => (Vector2?)new Vector2(b.GetProperty("x").GetSingle(), b.GetProperty("y").GetSingle())).FirstOrDefault();
+
+    private static bool Skin((byte R, byte G, byte B, byte A) p) => p is { R: > 235, G: > 195 and < 240, B: > 150 and < 215 };
 }
