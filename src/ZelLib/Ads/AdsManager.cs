@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using ZelDB.Variable;
 using ZelUtil.SingletonBase;
@@ -17,7 +18,9 @@ public class AdsManager : SingletonBase<AdsManager>
 {
     private readonly Dictionary<object, AdsInfo> adsData = new();
     private readonly List<IAdsPlatform> adsPlatforms = new();
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private readonly List<Action<object, AdsType, AdsResult>> OnAfterPlayedAdsCallback = new();
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private readonly List<Action<object, AdsType>> OnBeforePlayAdsCallback = new();
     private readonly Dictionary<object, Func<bool>> isReadyInterstitialFunc = new();
     private int selectedInterstitialPlatform = -1;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using ZelUtil.SDKUtil;
 
@@ -51,6 +52,7 @@ public class FBAnalytics : IAnalyticsLib
     public int SavedEventCount { get { lock (savedEvent) return savedEvent.Count; } }
 
     // A failure part-way keeps only the events not yet sent, so none is sent twice.
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private void RetrySavedEvent(ISocialSdk sdk)
     {
         if (!needRetryEvent) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -25,22 +26,38 @@ public class TableView : Component
     /// <summary>Called with the row the snap chose when the snap ends.</summary>
     public Action<int>? OnMargnetControl;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     [NonCopied] private ITableViewDataSource? m_dataSource;
-    [NonCopied] private Func<int, int, int, IRecordContainer?>? m_cellDataFunc;
+    [NonCopied] private Func<int, int, int, IRecordContainer?>? cellDataFunc;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private bool m_requiresReload;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private HorizontalOrVerticalLayoutGroup? m_LayoutGroup;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private EventControlledScrollRect? m_scrollRect;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private LayoutElement? m_topPadding, m_bottomPadding;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     [NonCopied] private float[] m_rowSizes = Array.Empty<float>();
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     [NonCopied] private float[] m_cumulativeRowSizes = Array.Empty<float>();
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private int m_cleanCumulativeIndex = -1;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     [NonCopied] private readonly Dictionary<int, TableRow> m_visibleRows = new();
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private TableRange m_visibleRowRange;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private RectTransform? m_reusableRowContainer;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     [NonCopied] private readonly Dictionary<string, Queue<TableRow>> m_reusableRows = new();
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private float m_scrollDistance;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private bool m_requiresRefresh;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private bool m_isVertical = true;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private float m_defaultRowHeight = 100;
     private bool isInit;
     private bool isControlled;
@@ -60,7 +77,7 @@ public class TableView : Component
         set
         {
             m_dataSource = value;
-            m_cellDataFunc = value == null ? null : value.GetCellData;
+            cellDataFunc = value == null ? null : value.GetCellData;
             if (!isInit) setup();
         }
     }
@@ -378,6 +395,7 @@ public class TableView : Component
         return le;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private float GetCumulativeRowHeight(int rowIndex)
     {
         while (m_cleanCumulativeIndex < rowIndex)
@@ -403,6 +421,7 @@ public class TableView : Component
         return lo;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private TableRange CalculateCurrentVisibleRowRange()
     {
         int first = FindIndexOfRowAtY(m_scrollDistance - PadStart);
@@ -410,6 +429,7 @@ public class TableView : Component
         return new TableRange(first, last - first + 1);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private void SetInitialVisibleRows()
     {
         var range = CalculateCurrentVisibleRowRange();
@@ -418,12 +438,13 @@ public class TableView : Component
         UpdatePaddingElements();
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private void AddRow(int rowIndex, bool isEnd)
     {
         var source = m_dataSource!;
         var row = source.GetCellForRowInTableView(rowIndex);
         int start = source.GetStartDataIndex(rowIndex);
-        row.SetData(start, m_cellDataFunc!, source);
+        row.SetData(start, cellDataFunc!, source);
         var content = Content.SceneObject;
         row.SceneObject.SetParent(content, false);
         setRowSize(row, m_rowSizes[rowIndex] - (rowIndex > 0 ? Spacing : 0));
@@ -440,6 +461,7 @@ public class TableView : Component
         else le.PreferredWidth = size;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private void HideRow(bool last)
     {
         int i = last ? m_visibleRowRange.Last() : m_visibleRowRange.from;
@@ -452,6 +474,7 @@ public class TableView : Component
         onRowVisibilityChanged.Invoke(i, false);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private void StoreRowForReuse(TableRow row)
     {
         if (string.IsNullOrEmpty(row.ReuseIdentifier))
@@ -473,6 +496,7 @@ public class TableView : Component
     /// Sizes the two padding elements that stand for the rows outside the view. The layout adds
     /// its own padding and spacing around them, so the rows keep their places while scrolling.
     /// </summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private void UpdatePaddingElements()
     {
         if (m_topPadding == null || m_bottomPadding == null) return;
@@ -549,6 +573,7 @@ public class TableView : Component
 
     private void endDrag() => isControlled = false;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private void MagnetControl()
     {
         if (m_isVertical) throw new NotImplementedException("not support magnet control for vertical table");

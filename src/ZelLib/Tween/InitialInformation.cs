@@ -36,8 +36,8 @@ public sealed class InitialInformation
             case InitialType.Rotate: Target.Transform.Rotation = v.Z; break;
             case InitialType.Scale: Target.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
             case InitialType.Enable: Target.SetActive(v.X > 0f); break;
-            case InitialType.UIColor: TweenTargets.SetColor(Graphic(), new Color(v.X, v.Y, v.Z, v.W)); break;
-            case InitialType.UIAlpha: TweenTargets.SetAlpha(Graphic(), v.X); break;
+            case InitialType.UIColor: TweenTargets.SetColor(graphic(), new Color(v.X, v.Y, v.Z, v.W)); break;
+            case InitialType.UIAlpha: TweenTargets.SetAlpha(graphic(), v.X); break;
             case InitialType.UIText:
                 data ??= TweenTargets.FindUIText(Target);
                 TweenTargets.SetText(data ?? throw new InvalidOperationException($"[ZelTween] '{Target.Name}' has no UI text."), StringValue);
@@ -47,7 +47,7 @@ public sealed class InitialInformation
 
     private SceneObject Target => TargetObject ?? throw new InvalidOperationException("[ZelTween] The initial state has no target object.");
 
-    private object Graphic()
+    private object graphic()
     {
         data ??= TweenTargets.FindUIGraphic(Target);
         return data ?? throw new InvalidOperationException($"[ZelTween] '{Target.Name}' has no UI graphic.");

@@ -17,7 +17,7 @@ public sealed class MultiTween
 
     public void StartSequance(TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
-        Open(ZelTween.Sequance(_pool, _memberName, _sourceFilePath, _sourceLineNumber));
+        open(ZelTween.Sequance(_pool, _memberName, _sourceFilePath, _sourceLineNumber));
 
     /// <summary>Opens a sequence, runs <paramref name="_sequance"/> to fill it, and closes it.</summary>
     public void Sequance(Action _sequance, TweenPool? _pool = null,
@@ -36,7 +36,7 @@ public sealed class MultiTween
 
     public void StartSpwan(TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
-        Open(ZelTween.Spawn(_pool, _memberName, _sourceFilePath, _sourceLineNumber));
+        open(ZelTween.Spawn(_pool, _memberName, _sourceFilePath, _sourceLineNumber));
 
     /// <summary>Opens a spawn, runs <paramref name="_spawn"/> to fill it, and closes it.</summary>
     public void Spawn(Action _spawn, TweenPool? _pool = null,
@@ -69,7 +69,7 @@ public sealed class MultiTween
     /// <summary>Makes and plays the outermost group; none when no group was opened.</summary>
     public TweenModel? Play() => Make()?.Play(true);
 
-    private void Open(TweenModel group)
+    private void open(TweenModel group)
     {
         mother ??= group;
         groupTween.Add(group);

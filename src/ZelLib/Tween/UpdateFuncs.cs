@@ -49,14 +49,14 @@ public static class UpdateFuncs
 
     public static void None(IUpdateData _data) { }
 
-    public static void MoveLocal(IUpdateData _data) => Target(_data).Transform.LocalPosition = xyz(_data.CurrentValue);
+    public static void MoveLocal(IUpdateData _data) => target(_data).Transform.LocalPosition = xyz(_data.CurrentValue);
 
-    public static void MoveWorld(IUpdateData _data) => Target(_data).Transform.Position = xyz(_data.CurrentValue);
+    public static void MoveWorld(IUpdateData _data) => target(_data).Transform.Position = xyz(_data.CurrentValue);
 
-    public static void Scale(IUpdateData _data) => Target(_data).Transform.LocalScale = xyz(_data.CurrentValue);
+    public static void Scale(IUpdateData _data) => target(_data).Transform.LocalScale = xyz(_data.CurrentValue);
 
     /// <summary>Rotation is about z only in this engine; x and y of the value are not used.</summary>
-    public static void Rotate(IUpdateData _data) => Target(_data).Transform.Rotation = _data.CurrentValue.Z;
+    public static void Rotate(IUpdateData _data) => target(_data).Transform.Rotation = _data.CurrentValue.Z;
 
     public static void Follow(IUpdateData _data)
     {
@@ -66,20 +66,20 @@ public static class UpdateFuncs
         var p = followed.Position;
         // The value of this step was computed with the previous difference; the new one serves the next step.
         _data.DiffValue = new Vector4(p.X - o.X, p.Y - o.Y, p.Z - o.Z, 0f);
-        Target(_data).Transform.Position = xyz(_data.CurrentValue);
+        target(_data).Transform.Position = xyz(_data.CurrentValue);
     }
 
     public static void Active(IUpdateData _data)
     {
         var diff = _data.DiffValue;
-        Target(_data).SetActive(_data.Rate < 1f ? diff.X >= 1f : diff.Y >= 1f);
+        target(_data).SetActive(_data.Rate < 1f ? diff.X >= 1f : diff.Y >= 1f);
     }
 
     public static void Size(IUpdateData _data)
     {
         if (_data.Data == null)
-            _data.Data = Target(_data).RectTransform
-                ?? throw new InvalidOperationException($"[ZelTween] '{Target(_data).Name}' has no rect transform.");
+            _data.Data = target(_data).RectTransform
+                ?? throw new InvalidOperationException($"[ZelTween] '{target(_data).Name}' has no rect transform.");
         if (_data.Data is not RectTransform rect)
             throw new InvalidOperationException("[ZelTween] A size tween's data is not a rect transform.");
         var v = _data.CurrentValue;
@@ -88,25 +88,25 @@ public static class UpdateFuncs
 
     public static void AlphaUIGraphic(IUpdateData _data)
     {
-        _data.Data ??= TweenTargets.FindUIGraphic(Target(_data))
-            ?? throw new InvalidOperationException($"[ZelTween] '{Target(_data).Name}' has no UI graphic.");
+        _data.Data ??= TweenTargets.FindUIGraphic(target(_data))
+            ?? throw new InvalidOperationException($"[ZelTween] '{target(_data).Name}' has no UI graphic.");
         TweenTargets.SetAlpha(_data.Data, _data.CurrentValue.W);
     }
 
     public static void AlphaSprite(IUpdateData _data)
     {
-        _data.Data ??= TweenTargets.FindSprite(Target(_data))
-            ?? throw new InvalidOperationException($"[ZelTween] '{Target(_data).Name}' has no sprite renderer.");
+        _data.Data ??= TweenTargets.FindSprite(target(_data))
+            ?? throw new InvalidOperationException($"[ZelTween] '{target(_data).Name}' has no sprite renderer.");
         TweenTargets.SetAlpha(_data.Data, _data.CurrentValue.W);
     }
 
-    public static void Bezier(IUpdateData _data) => Target(_data).Transform.LocalPosition = pathPoint(_data);
+    public static void Bezier(IUpdateData _data) => target(_data).Transform.LocalPosition = pathPoint(_data);
 
-    public static void BezierWorld(IUpdateData _data) => Target(_data).Transform.Position = pathPoint(_data);
+    public static void BezierWorld(IUpdateData _data) => target(_data).Transform.Position = pathPoint(_data);
 
     public static void Shake(IUpdateData _data)
     {
-        var t = Target(_data).Transform;
+        var t = target(_data).Transform;
         _data.Data ??= t.LocalPosition;
         if (_data.Data is not Vector3 rest)
             throw new InvalidOperationException("[ZelTween] A shake tween's data is not its rest position.");
@@ -126,8 +126,8 @@ public static class UpdateFuncs
         var text = _tween.StringData ?? "";
         if (_tween.Data == null)
         {
-            _tween.Data = TweenTargets.FindUIText(Target(_tween))
-                ?? throw new InvalidOperationException($"[ZelTween] '{Target(_tween).Name}' has no UI text.");
+            _tween.Data = TweenTargets.FindUIText(target(_tween))
+                ?? throw new InvalidOperationException($"[ZelTween] '{target(_tween).Name}' has no UI text.");
             _tween.RepeatCount = text.Length;
         }
         TweenTargets.SetText(_tween.Data, text.Substring(0, Math.Clamp(_number, 0, text.Length)));
@@ -141,7 +141,7 @@ public static class UpdateFuncs
         return path.point(_data.CurrentValue.X);
     }
 
-    private static SceneObject Target(IUpdateData d) =>
+    private static SceneObject target(IUpdateData d) =>
         d.TargetObject ?? throw new InvalidOperationException("[ZelTween] The tween has no target object.");
 
     private static Vector3 xyz(Vector4 v) => new(v.X, v.Y, v.Z);

@@ -201,12 +201,12 @@ public static class ZelTween
     /// <summary>An empty, stopped group whose children run one after another; play it once they are added.</summary>
     public static TweenModel Sequance(TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
-        Group(TweenType.Sequance, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+        group(TweenType.Sequance, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
 
     /// <summary>An empty, stopped group whose children run together; play it once they are added.</summary>
     public static TweenModel Spawn(TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
-        Group(TweenType.Spawn, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+        group(TweenType.Spawn, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
 
     public static MultiTween Multi() => new();
 
@@ -357,7 +357,7 @@ public static class ZelTween
         return m.SetCaller(_memberName, _sourceFilePath, _sourceLineNumber);
     }
 
-    private static TweenModel Group(TweenType _type, TweenPool? _pool, string _memberName, string _sourceFilePath, int _sourceLineNumber)
+    private static TweenModel group(TweenType _type, TweenPool? _pool, string _memberName, string _sourceFilePath, int _sourceLineNumber)
     {
         var m = CreateModel(_pool);
         m.OriginValue = Vector4.Zero;

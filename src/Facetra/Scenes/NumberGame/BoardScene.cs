@@ -43,7 +43,7 @@ public static class BoardScene
     {
         var stage = buildStage(artId, out var value);
         if (stage == null) return null;
-        Open(stage, new NumberPlayEntity(value!));
+        open(stage, new NumberPlayEntity(value!));
         return stage;
     }
 
@@ -54,11 +54,11 @@ public static class BoardScene
     public static GameManager BuildScreen(FacetraValue value, Vector2 boardSize, SpaceController? space = null)
     {
         var stage = NumberGameBuilder.Build(space, boardSize);
-        Open(stage, new NumberPlayEntity(value));
+        open(stage, new NumberPlayEntity(value));
         return stage;
     }
 
-    private static void Open(GameManager stage, NumberPlayEntity entity)
+    private static void open(GameManager stage, NumberPlayEntity entity)
     {
         stage.Bind(entity, null);
         if (UIFlow.Instance.CurrentUI == null) UIFlow.Instance.SetBase(stage, OpenMode.Change);
@@ -71,7 +71,7 @@ public static class BoardScene
         value = LoadArt(artId, out var problem);
         if (value == null)
         {
-            Message(problem);
+            message(problem);
             return null;
         }
         // Music and effects by the player's preferences, which the game service has loaded now.
@@ -114,7 +114,7 @@ public static class BoardScene
         }
     }
 
-    private static void Message(string text)
+    private static void message(string text)
     {
         var o = new SceneObject("Message");
         var t = o.AddComponent<TextRenderer>();

@@ -89,14 +89,14 @@ internal struct OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TValue>>
         {
             int i = Find(key);
             if (i >= 0) entries[i].Value = value;
-            else Insert(key, value);
+            else insert(key, value);
         }
     }
 
     public void Add(string key, TValue value)
     {
         if (Find(key) >= 0) throw new ArgumentException($"An item with the same key has already been added. Key: {key}");
-        Insert(key, value);
+        insert(key, value);
     }
 
     public bool Remove(string key)
@@ -132,7 +132,7 @@ internal struct OrderedMap<TValue> : IEnumerable<KeyValuePair<string, TValue>>
         return l;
     }
 
-    private void Insert(string key, TValue value)
+    private void insert(string key, TValue value)
     {
         int slot;
         if (freeCount > 0) slot = free[--freeCount];

@@ -100,11 +100,11 @@ public static class FileStorageUtil
     }
 
     /// <summary>The file's text, decrypted when it decrypts with the key; as read otherwise (plain files still load).</summary>
-    public static string? ReadAndDecrypt(string _path, string _key) => Decrypt(ReadFile(_path), _key);
+    public static string? ReadAndDecrypt(string _path, string _key) => decrypt(ReadFile(_path), _key);
 
-    public static async Task<string?> ReadAndDecryptAsync(string _path, string _key) => Decrypt(await ReadFileAsync(_path), _key);
+    public static async Task<string?> ReadAndDecryptAsync(string _path, string _key) => decrypt(await ReadFileAsync(_path), _key);
 
-    private static string? Decrypt(string? text, string key)
+    private static string? decrypt(string? text, string key)
     {
         if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(key)) return text;
         try { return AESDecrypt256(text, key); }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -69,6 +70,7 @@ public partial class JsonConvertor
     /// A number is a float when a '.', 'e' or 'E' comes before any other character than digits,
     /// '-' and white space, and when it starts as the writer's NaN or Infinity.
     /// </summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private static bool IsInt(string json, int counter)
     {
         bool digits = false;

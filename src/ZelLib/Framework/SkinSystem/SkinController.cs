@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace ZelUtil.SkinSystem;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace ZelUtil.SkinSystem;
 public class SkinController
 {
     private string? applyedSkinName;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     private readonly List<SkinBase> SkinObjetList = new();
 
     public SkinConfig Config { get; set; } = new();

@@ -32,8 +32,8 @@ public static class GdprPopupBuilder
         var popup = root.AddComponent<GdprPopup>();
 
         var start = makeLayer(panel, "StartLayer");
-        Title(popup, start, "gdpr_title");
-        Message(popup, start, "gdpr_start_message");
+        title(popup, start, "gdpr_title");
+        message(popup, start, "gdpr_start_message");
         var how = wide(popup, start, "HowButton", "gdpr_how_button");
         how.OnClick.AddListener(popup, static p => p.OpenHow());
         var startRow = PopupParts.Row(start, "Buttons", 124);
@@ -41,14 +41,14 @@ public static class GdprPopupBuilder
         choice(popup, startRow, "AgreeButton", "gdpr_agree_all", true).OnClick.AddListener(popup, static p => p.AgreeAll());
 
         var howLayer = makeLayer(panel, "HowLayer");
-        Title(popup, howLayer, "gdpr_how_title");
-        Message(popup, howLayer, "gdpr_how_message");
+        title(popup, howLayer, "gdpr_how_title");
+        message(popup, howLayer, "gdpr_how_message");
         var howRow = PopupParts.Row(howLayer, "Buttons", 124);
         choice(popup, howRow, "BackButton", "gdpr_back", false).OnClick.AddListener(popup, static p => p.ModeTo(0));
         choice(popup, howRow, "AgreeButton", "gdpr_agree_all", true).OnClick.AddListener(popup, static p => p.AgreeAll());
 
         var option = makeLayer(panel, "OptionLayer");
-        Title(popup, option, "gdpr_option_title");
+        title(popup, option, "gdpr_option_title");
         popup.analyticsSettingButton = toggle(popup, option, "AnalyticsToggle", "gdpr_analytics_consent");
         popup.adsSettingButton = toggle(popup, option, "AdsToggle", "gdpr_ads_consent");
         var terms = PopupParts.Label(option, "TermsLabel", 34, PopupParts.SubTextColor, TextAlign.Left);
@@ -60,8 +60,8 @@ public static class GdprPopupBuilder
         choice(popup, optionRow, "ApplyButton", "gdpr_apply", true).OnClick.AddListener(popup, static p => p.CheckSetting());
 
         var warning = makeLayer(panel, "WarningLayer");
-        Title(popup, warning, "gdpr_warning_title");
-        Message(popup, warning, "gdpr_warning_message");
+        title(popup, warning, "gdpr_warning_title");
+        message(popup, warning, "gdpr_warning_message");
         var warningRow = PopupParts.Row(warning, "Buttons", 124);
         choice(popup, warningRow, "BackButton", "gdpr_back_to_option", false).OnClick.AddListener(popup, static p => p.OpenOption());
         choice(popup, warningRow, "ConfirmButton", "gdpr_confirm", true).OnClick.AddListener(popup, static p => p.ApplySetting());
@@ -86,13 +86,13 @@ public static class GdprPopupBuilder
         return layer;
     }
 
-    private static void Title(GdprPopup popup, SceneObject layer, string id)
+    private static void title(GdprPopup popup, SceneObject layer, string id)
     {
         var t = PopupParts.Label(layer, "Title", 54, PopupParts.TextColor);
         popup.texts.Add(new TextTranslateInfo(id, t));
     }
 
-    private static void Message(GdprPopup popup, SceneObject layer, string id)
+    private static void message(GdprPopup popup, SceneObject layer, string id)
     {
         var t = PopupParts.Label(layer, "Message", 40, PopupParts.TextColor, TextAlign.Left);
         popup.texts.Add(new TextTranslateInfo(id, t));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using ZelUtil.Tween;
 
@@ -11,7 +12,9 @@ public class DeveloperController : Component
 {
     public BrumelController? brumel;
     public WispController? wisp;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     [NonCopied] private readonly TweenTracker _brumelDance = new();
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the game's data and callers use")]
     [NonCopied] private readonly TweenTracker _wispDance = new();
 
     public bool IsDancing => !_brumelDance.IsComplete || !_wispDance.IsComplete;

@@ -41,9 +41,9 @@ public class CommonPopup : Component
     public void Info(string _text, Action? _onClickClose)
     {
         diableAllUI();
-        Show(header);
+        show(header);
         setMain(_text);
-        Show(closeButton);
+        show(closeButton);
         onClickClose = _onClickClose;
     }
 
@@ -52,7 +52,7 @@ public class CommonPopup : Component
     {
         diableAllUI();
         setMain(_text);
-        Show(leftButton);
+        show(leftButton);
         setLabel(leftButtonText, _buttonText);
         onClickLeftButton = _onClickLeftButton;
     }
@@ -62,11 +62,11 @@ public class CommonPopup : Component
     {
         diableAllUI();
         setMain(_text);
-        Show(leftButton);
+        show(leftButton);
         if (leftButtonIcon != null)
         {
             leftButtonIcon.Sprite = _buttonIcon;
-            Show(leftButtonIcon);
+            show(leftButtonIcon);
         }
         onClickLeftButton = _onClickLeftButton;
     }
@@ -76,9 +76,9 @@ public class CommonPopup : Component
     {
         diableAllUI();
         setMain(_text);
-        Show(leftButton);
+        show(leftButton);
         setLabel(leftButtonText, _leftButtonText);
-        Show(rightButton);
+        show(rightButton);
         setLabel(rightButtonText, _rightButtonText);
         onClickLeftButton = _onClickLeftButton;
         onClickRightButton = _onClickRightButton;
@@ -91,16 +91,16 @@ public class CommonPopup : Component
     public void Input(string _text, string _buttonText, string _inputText, string _placeholderText, Action? _onClickLeftButton, Action? _onClickClose, bool _isMasked = false)
     {
         diableAllUI();
-        Show(header);
+        show(header);
         setMain(_text);
-        Show(leftButton);
+        show(leftButton);
         setLabel(leftButtonText, _buttonText);
-        Show(closeButton);
+        show(closeButton);
         if (inputField != null)
         {
             inputField.ContentType = _isMasked ? InputContentType.Password : InputContentType.Standard;
             inputField.Text = _inputText ?? "";
-            Show(inputField);
+            show(inputField);
         }
         if (placeholderText != null) placeholderText.Value = _placeholderText ?? "";
         onClickLeftButton = _onClickLeftButton;
@@ -113,20 +113,20 @@ public class CommonPopup : Component
     {
         if (subMessageText == null) return;
         subMessageText.Value = _text;
-        Show(subMessageText);
+        show(subMessageText);
     }
 
     public void SetBottomButton(string _text, Action? _callback)
     {
-        Show(bottomButton);
+        show(bottomButton);
         if (bottomButtonText != null) bottomButtonText.Value = _text;
         onClickBottomButton = _callback;
     }
 
     public void SetCloseButton(Action? _callback)
     {
-        Show(header);
-        Show(closeButton);
+        show(header);
+        show(closeButton);
         onClickClose = _callback;
     }
 
@@ -138,8 +138,8 @@ public class CommonPopup : Component
     {
         if (titleText == null) return;
         titleText.Value = _text;
-        Show(titleText);
-        Show(header);
+        show(titleText);
+        show(header);
     }
 
     public void Open() => SceneObject.SetActive(true);
@@ -153,37 +153,37 @@ public class CommonPopup : Component
     {
         onClickDimmed = onClickClose = onClickLeftButton = onClickRightButton = onClickBottomButton = null;
         if (titleText != null) titleText.Value = "";
-        Hide(header);
-        Hide(titleText);
-        Hide(mainMessageText);
-        Hide(subMessageText);
-        Hide(inputField);
-        Hide(closeButton);
-        Hide(leftButton);
-        Hide(leftButtonText);
-        Hide(rightButton);
-        Hide(bottomButton);
-        Hide(rightButtonIcon);
-        Hide(rightButtonText);
-        Hide(leftButtonIcon);
+        hide(header);
+        hide(titleText);
+        hide(mainMessageText);
+        hide(subMessageText);
+        hide(inputField);
+        hide(closeButton);
+        hide(leftButton);
+        hide(leftButtonText);
+        hide(rightButton);
+        hide(bottomButton);
+        hide(rightButtonIcon);
+        hide(rightButtonText);
+        hide(leftButtonIcon);
     }
 
     private void setMain(string text)
     {
         if (mainMessageText == null) return;
         mainMessageText.Value = text ?? "";
-        Show(mainMessageText);
+        show(mainMessageText);
     }
 
     private static void setLabel(Text? label, string text)
     {
         if (label == null) return;
         label.Value = text ?? "";
-        Show(label);
+        show(label);
     }
 
-    private static void Show(Component? c) => c?.SceneObject.SetActive(true);
-    private static void Hide(Component? c) => c?.SceneObject.SetActive(false);
-    private static void Show(SceneObject? o) => o?.SetActive(true);
-    private static void Hide(SceneObject? o) => o?.SetActive(false);
+    private static void show(Component? c) => c?.SceneObject.SetActive(true);
+    private static void hide(Component? c) => c?.SceneObject.SetActive(false);
+    private static void show(SceneObject? o) => o?.SetActive(true);
+    private static void hide(SceneObject? o) => o?.SetActive(false);
 }

@@ -43,13 +43,13 @@ public static class SharedBoardBuilder
         var templates = new SceneObject("Templates");
         templates.SetParent(boardObj, false);
         templates.SetActive(false);
-        board.answerPointTemplate = Point(templates, "AnswerPoint", Sprite.Ring(42f, 4f, "answerPoint"), AnswerColor, AnswerOrder, null);
-        board.questPointTemplate = Point(templates, "QuestPoint", Sprite.Circle(30f, "questPoint"), QuestColor, QuestOrder, QuestRimColor);
+        board.answerPointTemplate = point(templates, "AnswerPoint", Sprite.Ring(42f, 4f, "answerPoint"), AnswerColor, AnswerOrder, null);
+        board.questPointTemplate = point(templates, "QuestPoint", Sprite.Circle(30f, "questPoint"), QuestColor, QuestOrder, QuestRimColor);
         board.colorPointTemplate = colorPoint(templates);
         return board;
     }
 
-    private static SceneObject Point(SceneObject parent, string name, Sprite sprite, Color color, int order, Color? rim)
+    private static SceneObject point(SceneObject parent, string name, Sprite sprite, Color color, int order, Color? rim)
     {
         var o = new SceneObject(name, true);
         o.SetParent(parent, false);
