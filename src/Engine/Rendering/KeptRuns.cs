@@ -18,7 +18,10 @@ internal sealed class KeptRuns
     private const int IdleFrames = 120, SweepEvery = 60;
 
     private readonly Dictionary<(KeptShape First, object? Pass), KeptTriangles> runs = new(PassComparer.Instance);
-    private readonly List<(KeptShape First, object? Pass)> idle = new();
+    private readonly List<(KeptShape First, object? Pass)> idle = new(16);
+    // Runs let go, emptied, for the next run that starts: a shape drawn now and then (a shooting
+    // star between its flights) takes one back instead of making one in its frame.
+    private readonly Stack<KeptTriangles> spare = new(16);
     private KeptTriangles? open;
     private object? pass;
     private int frame;
@@ -30,7 +33,12 @@ internal sealed class KeptRuns
         if (frame % SweepEvery != 0) return;
         foreach (var (key, run) in runs)
             if (frame - run.LastFrame > IdleFrames) idle.Add(key);
-        foreach (var key in idle) runs.Remove(key);
+        foreach (var key in idle)
+        {
+            runs.Remove(key, out var run);
+            run!.Release();
+            spare.Push(run);
+        }
         idle.Clear();
     }
 
@@ -43,7 +51,7 @@ internal sealed class KeptRuns
         if (open == null)
         {
             var key = (shape, pass);
-            if (!runs.TryGetValue(key, out open)) runs[key] = open = new KeptTriangles();
+            if (!runs.TryGetValue(key, out open)) runs[key] = open = spare.Count > 0 ? spare.Pop() : new KeptTriangles();
             open.Start(frame);
         }
         open.Add(shape);

@@ -53,6 +53,15 @@ public sealed class KeptTriangles
         cursor++;
     }
 
+    /// <summary>Lets go of the shapes, for the run to be taken up again by others; its next triangles move its version.</summary>
+    internal void Release()
+    {
+        Array.Clear(parts, 0, count);
+        count = 0;
+        Count = 0;
+        Version++;
+    }
+
     internal void Finish()
     {
         if (!changed && cursor == count) return;

@@ -24,8 +24,28 @@ public sealed class LineRenderer : Renderer
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
     public bool Loop { get; set; }
-    /// <summary>Round joints and caps.</summary>
-    public bool Rounded { get; set; }
+    /// <summary>Round joints and caps; setting it makes room for a straight rounded line's triangles, so its first drawing makes nothing new.</summary>
+    public bool Rounded
+    {
+        get => rounded;
+        set
+        {
+            rounded = value;
+            ReserveKept();
+        }
+    }
+    private bool rounded;
+
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        ReserveKept();
+    }
+
+    private void ReserveKept()
+    {
+        if (rounded) Kept.Reserve(LineStrip.RoundedCorners(2, StartWidth, true));
+    }
 
     public float Width { set { StartWidth = value; EndWidth = value; } }
 

@@ -84,6 +84,10 @@ public static class LineStrip
         End(ctx, k);
     }
 
+    /// <summary>Corners of an open rounded line of so many points drawn at a width, with or without its halo.</summary>
+    internal static int RoundedCorners(int points, float width, bool halo) =>
+        (points - 1) * 6 + (halo ? HaloVertices(points - 1, 1f) : 0) + points * DiskTriangles(width);
+
     private static int HaloVertices(int segs, float haloAlpha) =>
         haloAlpha <= 0f ? 0 : segs * 12;
 
@@ -199,9 +203,12 @@ public static class LineStrip
         if (k > 0) ctx.FillTriangles(outPoints.AsSpan(0, k), outColors.AsSpan(0, k));
     }
 
+    // Room at first for a trail's worth of rounded segments, so a shooting star's first flight makes nothing new.
+    private const int FirstBuffer = 512;
+
     private static T[] Grow<T>(ref T[]? buffer, int size)
     {
-        if (buffer == null || buffer.Length < size) buffer = new T[Math.Max(size, buffer == null ? 64 : buffer.Length * 2)];
+        if (buffer == null || buffer.Length < size) buffer = new T[Math.Max(size, buffer == null ? FirstBuffer : buffer.Length * 2)];
         return buffer;
     }
 }

@@ -5,10 +5,24 @@ namespace Engine;
 /// <summary>Leaves a fading line behind its moving object.</summary>
 public sealed class TrailRenderer : Renderer
 {
-    private readonly List<(Vector3 Pos, float Time)> points = new();
+    // Points a lifetime holds at 60 frames a second.
+    private const float FramesPerSecond = 60f;
 
-    /// <summary>Seconds a point stays.</summary>
-    public float Lifetime { get; set; } = 0.5f;
+    private readonly List<(Vector3 Pos, float Time)> points = new(Capacity(0.5f));
+    private float lifetime = 0.5f;
+
+    /// <summary>Seconds a point stays; room for that many seconds of points is made now, not in the first flight.</summary>
+    public float Lifetime
+    {
+        get => lifetime;
+        set
+        {
+            lifetime = value;
+            points.EnsureCapacity(Capacity(value));
+        }
+    }
+
+    private static int Capacity(float seconds) => seconds > 0 && seconds < 10 ? (int)MathF.Ceiling(seconds * FramesPerSecond) + 2 : 0;
     public float StartWidth { get; set; } = 8f;
     public float EndWidth { get; set; }
     public Color StartColor { get; set; } = Color.White;

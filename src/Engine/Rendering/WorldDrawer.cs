@@ -8,9 +8,11 @@ namespace Engine;
 /// </summary>
 public sealed class WorldDrawer
 {
-    private Vector2[] linePoints = new Vector2[16];
-    private float[] lineWidths = new float[16];
-    private Color[] lineColors = new Color[16];
+    // Room for a trail's points at 60 frames a second from the start, so a first flight makes nothing new.
+    private const int LinePoints = 64;
+    private Vector2[] linePoints = new Vector2[LinePoints];
+    private float[] lineWidths = new float[LinePoints];
+    private Color[] lineColors = new Color[LinePoints];
     private readonly KeptRuns runs = new();
 
     /// <summary>Extra drawing after the world (the UI canvases hook in here).</summary>

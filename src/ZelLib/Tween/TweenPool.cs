@@ -357,8 +357,9 @@ public sealed class TweenPool : Component
     private bool isUpdatedPlayingMax;
     private readonly Dictionary<string, TweenTracker> trackers = new();
     private volatile bool useThreadDispather;
-    private readonly List<Action> funcOnMainList = new();
-    private readonly List<Action> drainList = new();
+    // Room from the start, so the first actions queued make nothing new in a frame.
+    private readonly List<Action> funcOnMainList = new(16);
+    private readonly List<Action> drainList = new(16);
 
     // The model each index held when the frame step last found it idle (neither playing nor
     // counting down its destroy): the step passes it by untouched, so a long list of spent

@@ -155,6 +155,49 @@ public class KeptShapeTests
         Assert.InRange(moved, 1, change == "remove" ? 2 : 1);
     }
 
+    /// <summary>
+    /// A run let go after its shapes stopped showing is taken up by the next shapes that start a
+    /// run: it holds their triangles, at a version it never had with the old ones, so a backend
+    /// keeping the old triangles uploaded sends the new ones.
+    /// </summary>
+    [Fact]
+    public void ARunLetGoAndTakenUpAgainHoldsItsNewShapesAtANewVersion()
+    {
+        using var h = new HeadlessHost();
+        var cam = new SceneObject("Main Camera");
+        cam.AddComponent<Camera>().OrthographicSize = 960;
+        SceneObject Row(string name, float y, Color color)
+        {
+            var row = new SceneObject(name);
+            for (int i = 0; i < 30; i++)
+            {
+                var o = new SceneObject($"{name}{i}");
+                o.SetParent(row, false);
+                o.Transform.LocalPosition = new Vector3(-500 + i * 30, y, 0);
+                var r = o.AddComponent<SpriteRenderer>();
+                r.Sprite = Disc;
+                r.Color = color;
+            }
+            return row;
+        }
+        var old = Row("Old", -300, Color.Red);
+        var fresh = Row("New", 300, Color.Blue);
+        fresh.SetActive(false);
+        var drawer = new WorldDrawer();
+        var before = Assert.Single(DrawRuns(h, drawer));
+
+        old.SetActive(false);
+        for (int i = 0; i < 300; i++) Assert.Empty(DrawRuns(h, drawer));
+        fresh.SetActive(true);
+        var after = Assert.Single(DrawRuns(h, drawer));
+
+        Assert.Same(before.Run, after.Run);
+        Assert.NotEqual(before.Version, after.Version);
+        var shown = h.Host.Renderers.Sorted().OfType<SpriteRenderer>().Where(r => r.IsActiveAndEnabled).ToList();
+        Assert.Equal(shown.SelectMany(d => d.Kept.Points.ToArray()), after.Points);
+        Assert.All(after.Colors, c => Assert.Equal(Color.Blue, c));
+    }
+
     private sealed record RunDraw(KeptTriangles Run, int Version, Vector2[] Points, Color[] Colors);
 
     private static List<RunDraw> DrawRuns(HeadlessHost h, WorldDrawer drawer)
@@ -206,6 +249,23 @@ public class KeptShapeTests
         var ctx = new MeshRecordingContext();
         ShapeDrawing.DrawSprite(ctx, sprite, Matrix3x2.Identity, new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y), Color.White);
         Assert.Equal(ctx.Points.Count, ShapeDrawing.Corners(sprite, size));
+    }
+
+    /// <summary>The room a rounded line makes is the count of corners a straight rounded line is drawn with.</summary>
+    [Theory]
+    [InlineData(2, 4f, true)]
+    [InlineData(2, 4f, false)]
+    [InlineData(2, 60f, true)]
+    [InlineData(3, 200f, true)]
+    [InlineData(5, 12f, false)]
+    public void TheCornersARoundedLineIsCountedToMakeAreTheOnesItIsDrawnWith(int points, float width, bool halo)
+    {
+        var p = Enumerable.Range(0, points).Select(i => new Vector2(i * 100, i % 2 * 40)).ToArray();
+        var w = Enumerable.Repeat(width, points).ToArray();
+        var c = Enumerable.Repeat(Color.White, points).ToArray();
+        var ctx = new MeshRecordingContext();
+        LineStrip.Draw(ctx, p, w, c, false, true, halo ? 1f : 0f);
+        Assert.Equal(ctx.Points.Count, LineStrip.RoundedCorners(points, width, halo));
     }
 
     private static KeptShape Kept(Scene s) => ((Renderer?)s.Sprite ?? s.Line!).Kept;
