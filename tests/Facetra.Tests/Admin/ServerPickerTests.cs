@@ -138,11 +138,14 @@ public class ServerPickerTests : IDisposable
         var dio = new DioramaValue();
         dio.DioramaId.AsString = "d7";
         dio.Title.AsString = "Harbour";
+        dio.ArtList.Add(new FacetraInDioramaValue());
         DioramaValue? picked = null;
         picker.AddOnSelectEvent(d => picked = d);
         picker.Open(new[] { dio });
         kit.H.Step(2);
         Assert.Equal(new[] { "d7" }, Shown(picker));
+        // One art is counted in the singular.
+        Assert.StartsWith("1 art · ", picker.table!.GetRow(0)!.Cells[0].SceneObject.GetComponent<ServerRecordCell>()!.detailText!.Value);
         kit.Click(picker.table!.GetRow(0)!.Cells[0].SceneObject.Find("Card/select")!.RectTransform!);
         Assert.Same(dio, picked);
         Assert.Same(below, UIFlow.Instance.CurrentUI);

@@ -23,7 +23,7 @@ public class ServerRecordCell : Engine.Component, ITableCellWithBinder
                 set(art.Title.AsString, TriangleCountText.Of(art.AnswerTriangleList.Count) + " · " + idText(art.ArtId.AsString) + "\n" + when(art.CreatedTimestamp.AsInt));
                 break;
             case DioramaValue dio:
-                set(dio.Title.AsString, dio.ArtList.Count + " arts · " + idText(dio.DioramaId.AsString) + "\n" + when(dio.CreatedTimestamp.AsInt));
+                set(dio.Title.AsString, ArtCountText.Of(dio.ArtList.Count) + " · " + idText(dio.DioramaId.AsString) + "\n" + when(dio.CreatedTimestamp.AsInt));
                 break;
         }
     }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared;
+using Facetra.UI;
 using ZelDB.Container;
 using ZelUtil.TableView;
 
@@ -22,7 +23,7 @@ public class StaticDioramaOrderCellController : Component, ITableCellWithBinder
         var value = row.ValueCache;
         if (titleText != null) titleText.Value = value == null ? "(" + row.DioramaId.AsString + " not found)" : value.Title.AsString;
         if (detailText != null)
-            detailText.Value = "NO." + row.Order.AsInt + " · " + (value?.ArtList.Count ?? 0) + " arts · id " + row.DioramaId.AsString
+            detailText.Value = "NO." + row.Order.AsInt + " · " + ArtCountText.Of(value?.ArtList.Count ?? 0) + " · id " + row.DioramaId.AsString
                 + (uploaded != null ? " · uploaded" : "");
         if (value == null)
         {

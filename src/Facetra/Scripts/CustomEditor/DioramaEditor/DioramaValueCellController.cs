@@ -1,6 +1,7 @@
 using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared;
+using Facetra.UI;
 using ZelDB.Container;
 using ZelUtil.TableView;
 
@@ -18,7 +19,7 @@ public class DioramaValueCellController : Engine.Component, ITableCellWithBinder
         if (data is not DioramaValue dio) return;
         if (idText != null) idText.Value = dio.DioramaId.AsString.Length > 0 ? dio.DioramaId.AsString : "not uploaded";
         if (titleText != null)
-            titleText.Value = (dio.Title.AsString.Length > 0 ? dio.Title.AsString : "(untitled)") + " · " + dio.ArtList.Count + (dio.ArtList.Count == 1 ? " art" : " arts");
+            titleText.Value = (dio.Title.AsString.Length > 0 ? dio.Title.AsString : "(untitled)") + " · " + ArtCountText.Of(dio.ArtList.Count);
         diorama?.Bind(dio, DioramaEditorManager.FindLocalArt);
     }
 
