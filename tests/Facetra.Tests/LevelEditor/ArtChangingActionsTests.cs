@@ -189,4 +189,19 @@ public class ArtChangingActionsTests
         h.Key(Key.LeftControl, Key.Y);
         Assert.Equal(after, h.Art.ToString());
     }
+
+    [Fact]
+    public void TheTitleFieldShowsTheTitleAnUndoOrRedoOfARetitlingGivesBack()
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(LevelEditorRig.Pair(), "Pair"));
+        r.Edit(0);
+        var h = new EditorHands(r.H, r.Editor);
+        actions["retitledSave"].act(h, r);
+        Assert.Equal("Renamed", h.Art.Title.AsString);
+
+        h.Key(Key.LeftControl, Key.Z);
+        Assert.Equal(("Pair", "Pair"), (h.Art.Title.AsString, r.Save.titleField!.Text));
+        h.Key(Key.LeftControl, Key.Y);
+        Assert.Equal(("Renamed", "Renamed"), (h.Art.Title.AsString, r.Save.titleField.Text));
+    }
 }

@@ -49,7 +49,17 @@ public class SaveEditorController : Component
     public void SetPlayEntity(PlayEntity _playEntity)
     {
         playEntity = _playEntity;
-        if (titleField != null) titleField.Text = _playEntity.StaticArtValue.Title.AsString;
+        showTitle(_playEntity);
+        // An undo or redo of a retitling shows its title in the field.
+        _playEntity.Snapshot.OnApply += () =>
+        {
+            if (playEntity == _playEntity) showTitle(_playEntity);
+        };
+    }
+
+    private void showTitle(PlayEntity e)
+    {
+        if (titleField != null) titleField.Text = e.StaticArtValue.Title.AsString;
     }
 
     public void Open() => enableLayerFunc?.Invoke(EditLayerType.Save);
