@@ -143,8 +143,8 @@ public class Transform
     internal void MarkChanged()
     {
         Version++;
-        var children = SceneObject.Children;
-        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkChanged();
+        // By index, not through SceneObject.Children: that view is made on first use.
+        for (int i = 0; i < ChildCount; i++) GetChild(i).MarkChanged();
         OnChanged();
     }
 

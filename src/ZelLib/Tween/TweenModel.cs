@@ -50,7 +50,12 @@ public sealed class TweenModel : IEaseData, IUpdateData
     }
 
     /// <summary>The per-frame step, chosen from the type.</summary>
-    public Action? StepAction { get; set; }
+    public Action? StepAction
+    {
+        // The built-in steps run without a delegate; one is made only when asked for.
+        get => stepAction ?? stepFor(type);
+        set => stepAction = value;
+    }
 
     public string Name
     {
@@ -79,7 +84,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
     public TweenType Type
     {
         get => type;
-        set { type = value; StepAction = StepFor(value); }
+        set { type = value; stepAction = null; }
     }
 
     public EaseType EaseType
@@ -329,39 +334,53 @@ public sealed class TweenModel : IEaseData, IUpdateData
     private string callerPath = "";
     private int callerLine;
 
-    // One delegate per step kind, made once per model object and kept across recycling.
+    // A step set from outside; null runs the built-in step of the type.
+    private Action? stepAction;
+    // One delegate per step kind, made when StepAction is read and kept across recycling.
     private Action? singleStep;
     private Action? sequenceStep;
     private Action? spawnStep;
     // The group's child list for one cycle; reused so replays make no new list.
     private List<TweenModel>? childList;
 
-    // The child id list this model holds whenever it is a group, kept across its uses from the
-    // pool: a group made of a recycled model makes no new list.
+    // The child id list this model holds while it is a group. Both lists go back to the pool
+    // when the model is cleared and serve its next group, whichever model that is: a model made
+    // a group for the first time late in a screen takes them instead of making its own.
     private List<int>? ownChildDataList;
 
     /// <summary>This model's own child id list, emptied.</summary>
     internal List<int> OwnChildDataList()
     {
-        var list = ownChildDataList ??= new List<int>();
+        var list = ownChildDataList ??= pool.TakeIdList();
         list.Clear();
         return list;
     }
 
-    internal Action StepFor(TweenType t) => t switch
+    private Action stepFor(TweenType t) => t switch
     {
         TweenType.Sequance or TweenType.Virtual => sequenceStep ??= runSequenceStep,
         TweenType.Spawn => spawnStep ??= runSpawnStep,
         _ => singleStep ??= runSingleStep,
     };
 
-    /// <summary>Runs the step action (chosen from the type when missing).</summary>
+    /// <summary>Runs the step action (the type's built-in step when none was set).</summary>
     internal void RunStep()
     {
-        var step = StepAction ??= StepFor(type);
-        // The built-in steps are called directly: one indirection less per tween per frame.
-        if (ReferenceEquals(step, singleStep)) runSingleStep();
+        var step = stepAction;
+        // The built-in steps are called directly, so a model in a new role makes no delegate.
+        if (step == null) runBuiltInStep();
+        else if (ReferenceEquals(step, singleStep)) runSingleStep();
         else step();
+    }
+
+    private void runBuiltInStep()
+    {
+        switch (type)
+        {
+            case TweenType.Sequance or TweenType.Virtual: runSequenceStep(); break;
+            case TweenType.Spawn: runSpawnStep(); break;
+            default: runSingleStep(); break;
+        }
     }
 
     /// <summary>Names the model by its id (the text is made when first read).</summary>
@@ -480,7 +499,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
         Data as List<TweenModel> ?? throw new InvalidOperationException("[ZelTween] Group " + Name + " lost its child list.");
 
     /// <summary>The models of the child ids, in order; empty for paths, whose list holds points.</summary>
-    internal List<TweenModel> ChildList() => childListOf(childList ??= new List<TweenModel>());
+    internal List<TweenModel> ChildList() => childListOf(childList ??= pool.TakeChildList());
 
     // Designer edits get their own list: the kept one may be a running group's Data.
     private List<TweenModel> childListOf(List<TweenModel> list)
@@ -531,6 +550,8 @@ public sealed class TweenModel : IEaseData, IUpdateData
         destoryCount = DESTORY_NOT;
         CurrentRepeatCount = 0;
         childDataList = null;
+        if (ownChildDataList != null) { pool.GiveBack(ownChildDataList); ownChildDataList = null; }
+        if (childList != null) { pool.GiveBack(childList); childList = null; }
         Type = TweenType.None;
         IsLockedComplete = false;
         targetObject = null;

@@ -295,7 +295,6 @@ public sealed class TweenPool : Component
                             if (m.destoryCount > 0) continue;
                             last = i;
                             if (m.CreatedFrameCount != frame) m.RunStep();
-                            else m.StepAction ??= m.StepFor(m.type);
                         }
                         else if (m.destoryCount >= 2)
                         {
@@ -375,6 +374,23 @@ public sealed class TweenPool : Component
         // Elsewhere only when the list was edited since hand-out.
         if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], m)) i = list.IndexOf(m);
         if ((uint)i < (uint)idleSeen.Length && ReferenceEquals(idleSeen[i], m)) idleSeen[i] = null;
+    }
+
+    // The lists of groups cleared, for the next groups (see TweenModel.OwnChildDataList); room
+    // from the start, so the first groups handing theirs back make nothing new.
+    [NonCopied] private readonly Stack<List<int>> spareIdLists = new(16);
+    [NonCopied] private readonly Stack<List<TweenModel>> spareChildLists = new(16);
+
+    internal List<int> TakeIdList() => spareIdLists.TryPop(out var list) ? list : new List<int>();
+
+    internal List<TweenModel> TakeChildList() => spareChildLists.TryPop(out var list) ? list : new List<TweenModel>();
+
+    internal void GiveBack(List<int> _list) => spareIdLists.Push(_list);
+
+    internal void GiveBack(List<TweenModel> _list)
+    {
+        _list.Clear();
+        spareChildLists.Push(_list);
     }
 
     // Id to model of the tweens handed out from byIdList; a recycled model's old id leaves it.

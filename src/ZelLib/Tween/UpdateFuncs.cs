@@ -9,40 +9,56 @@ public static class UpdateFuncs
     /// <summary>The empty applier, shared (the step skips calling it).</summary>
     public static readonly Action<IUpdateData> NoneFunc = None;
 
+    // One delegate per applier, made with the class before the first tween steps: a kind of
+    // tween first made late in a screen (a shooting star's first flight) makes none then.
+    internal static readonly Action<IUpdateData> MoveLocalFunc = MoveLocal;
+    internal static readonly Action<IUpdateData> MoveWorldFunc = MoveWorld;
+    internal static readonly Action<IUpdateData> FollowFunc = Follow;
+    internal static readonly Action<IUpdateData> ActiveFunc = Active;
+    internal static readonly Action<IUpdateData> ScaleFunc = Scale;
+    internal static readonly Action<IUpdateData> RotateFunc = Rotate;
+    internal static readonly Action<IUpdateData> BezierFunc = Bezier;
+    internal static readonly Action<IUpdateData> BezierWorldFunc = BezierWorld;
+    internal static readonly Action<IUpdateData> SizeFunc = Size;
+    internal static readonly Action<IUpdateData> ShakeFunc = Shake;
+    internal static readonly Action<IUpdateData> AlphaSpriteFunc = AlphaSprite;
+    internal static readonly Action<IUpdateData> AlphaUIGraphicFunc = AlphaUIGraphic;
+    private static readonly Action<TweenModel, int> typeWritingFunc = TypeWriting;
+
     /// <summary>Chooses the applier from the tween's type (run at the first step of a model without one).</summary>
     public static void SetUpdateFunc(TweenModel _tween)
     {
         _tween.UpdateFunc = NoneFunc;
         switch (_tween.Type)
         {
-            case TweenType.MoveLocal: _tween.UpdateFunc = MoveLocal; break;
-            case TweenType.Follow: _tween.UpdateFunc = Follow; break;
-            case TweenType.Active: _tween.UpdateFunc = Active; break;
-            case TweenType.Scale: _tween.UpdateFunc = Scale; break;
-            case TweenType.Rotate: _tween.UpdateFunc = Rotate; break;
-            case TweenType.Bezier: _tween.UpdateFunc = Bezier; break;
-            case TweenType.Size: _tween.UpdateFunc = Size; break;
-            case TweenType.Shake: _tween.UpdateFunc = Shake; break;
-            case TweenType.MoveWorld: _tween.UpdateFunc = MoveWorld; break;
-            case TweenType.AlphaSprite: _tween.UpdateFunc = AlphaSprite; break;
-            case TweenType.AlphaUIGraphic: _tween.UpdateFunc = AlphaUIGraphic; break;
+            case TweenType.MoveLocal: _tween.UpdateFunc = MoveLocalFunc; break;
+            case TweenType.Follow: _tween.UpdateFunc = FollowFunc; break;
+            case TweenType.Active: _tween.UpdateFunc = ActiveFunc; break;
+            case TweenType.Scale: _tween.UpdateFunc = ScaleFunc; break;
+            case TweenType.Rotate: _tween.UpdateFunc = RotateFunc; break;
+            case TweenType.Bezier: _tween.UpdateFunc = BezierFunc; break;
+            case TweenType.Size: _tween.UpdateFunc = SizeFunc; break;
+            case TweenType.Shake: _tween.UpdateFunc = ShakeFunc; break;
+            case TweenType.MoveWorld: _tween.UpdateFunc = MoveWorldFunc; break;
+            case TweenType.AlphaSprite: _tween.UpdateFunc = AlphaSpriteFunc; break;
+            case TweenType.AlphaUIGraphic: _tween.UpdateFunc = AlphaUIGraphicFunc; break;
             case TweenType.Alpha:
                 // What was found is kept for the applier, which would otherwise look it up again.
                 var target = _tween.TargetObject;
                 if (target == null) break;
                 if (TweenTargets.FindUIGraphic(target) is { } graphic)
                 {
-                    _tween.UpdateFunc = AlphaUIGraphic;
+                    _tween.UpdateFunc = AlphaUIGraphicFunc;
                     _tween.Data ??= graphic;
                 }
                 else if (TweenTargets.FindSprite(target) is { } sprite)
                 {
-                    _tween.UpdateFunc = AlphaSprite;
+                    _tween.UpdateFunc = AlphaSpriteFunc;
                     _tween.Data ??= sprite;
                 }
                 break;
             case TweenType.TypeWriting:
-                _tween.OnRepeatCallback = TypeWriting;
+                _tween.OnRepeatCallback = typeWritingFunc;
                 break;
         }
     }

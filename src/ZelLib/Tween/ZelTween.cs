@@ -77,11 +77,11 @@ public static class ZelTween
 
     public static TweenModel MoveLocal(SceneObject _object, Vector3 _from, Vector3 _to, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
-        vector3Tween(_object, _from, _to, _time, TweenType.MoveLocal, UpdateFuncs.MoveLocal, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+        vector3Tween(_object, _from, _to, _time, TweenType.MoveLocal, UpdateFuncs.MoveLocalFunc, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
 
     public static TweenModel MoveWorld(SceneObject _object, Vector3 _from, Vector3 _to, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
-        vector3Tween(_object, _from, _to, _time, TweenType.MoveWorld, UpdateFuncs.MoveWorld, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+        vector3Tween(_object, _from, _to, _time, TweenType.MoveWorld, UpdateFuncs.MoveWorldFunc, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
 
     public static TweenModel MoveLocalWithSpeed(SceneObject _object, Vector3 _from, Vector3 _to, float _distancePerSecond, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
@@ -101,7 +101,7 @@ public static class ZelTween
     {
         var p = _object.Transform.LocalPosition;
         return targetTween(_object, new Vector4(_from, p.Y, p.Z, 0f), new Vector4(_to - _from, 0f, 0f, 0f), _time,
-            TweenType.MoveLocal, UpdateFuncs.MoveLocal, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+            TweenType.MoveLocal, UpdateFuncs.MoveLocalFunc, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
     }
 
     /// <summary>Moves the local y only; x and z stay what they were when the tween was made.</summary>
@@ -110,7 +110,7 @@ public static class ZelTween
     {
         var p = _object.Transform.LocalPosition;
         return targetTween(_object, new Vector4(p.X, _from, p.Z, 0f), new Vector4(0f, _to - _from, 0f, 0f), _time,
-            TweenType.MoveLocal, UpdateFuncs.MoveLocal, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+            TweenType.MoveLocal, UpdateFuncs.MoveLocalFunc, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
     }
 
     /// <summary>Moves the world position along the Bezier path through <paramref name="_to"/>, evenly by arc length.</summary>
@@ -118,7 +118,7 @@ public static class ZelTween
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
         var m = targetTween(_object, Vector4.Zero, new Vector4(1f, 0f, 0f, 0f), _time,
-            TweenType.BezierWorld, UpdateFuncs.BezierWorld, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+            TweenType.BezierWorld, UpdateFuncs.BezierWorldFunc, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
         m.ChildDataList = BezierToChildData(_to);
         return m;
     }
@@ -141,13 +141,13 @@ public static class ZelTween
 
     public static TweenModel Scale(SceneObject _object, Vector3 _from, Vector3 _to, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0) =>
-        vector3Tween(_object, _from, _to, _time, TweenType.Scale, UpdateFuncs.Scale, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+        vector3Tween(_object, _from, _to, _time, TweenType.Scale, UpdateFuncs.ScaleFunc, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
 
     /// <summary>Animates the width and height (x, y) of a rect transform.</summary>
     public static TweenModel Size(RectTransform _object, Vector3 _from, Vector3 _to, float _time, TweenPool? _pool = null,
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
-        var m = vector3Tween(_object.SceneObject, _from, _to, _time, TweenType.Size, UpdateFuncs.Size, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+        var m = vector3Tween(_object.SceneObject, _from, _to, _time, TweenType.Size, UpdateFuncs.SizeFunc, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
         m.Data = _object;
         return m;
     }
@@ -164,7 +164,7 @@ public static class ZelTween
         [CallerMemberName] string _memberName = "", [CallerFilePath] string _sourceFilePath = "", [CallerLineNumber] int _sourceLineNumber = 0)
     {
         return targetTween(_object, new Vector4(0f, 0f, _fromZ, 0f), new Vector4(0f, 0f, _toZ - _fromZ, 0f), _time,
-            TweenType.Rotate, UpdateFuncs.Rotate, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
+            TweenType.Rotate, UpdateFuncs.RotateFunc, _pool, _memberName, _sourceFilePath, _sourceLineNumber);
     }
 
     /// <summary>

@@ -163,4 +163,43 @@ public class TweenGroupTests
         // The target stays where the last step left it.
         Assert.Equal(x, box.Transform.LocalPosition.X);
     }
+
+    // Groups that ended, done or cancelled, hand their child lists to the pool's next groups.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GroupsMadeAfterOthersEndedPlayOnlyTheirOwnChildren(bool othersEnded)
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var log = new EventLog();
+        List<int>? handedBack = null;
+        if (othersEnded)
+        {
+            var done = ZelTween.Spawn();
+            handedBack = done.ChildDataList;
+            Child(log, "x", 0.25f).AddTo(done);
+            Child(log, "y", 0.25f).AddTo(done);
+            done.Play();
+            var cancelled = ZelTween.Sequance();
+            Child(log, "z", 1f).AddTo(cancelled);
+            cancelled.Play();
+            h.Step(2);
+            cancelled.Cancel(cancelled.Id);
+            h.Step(4);
+            log.Items.Clear();
+        }
+        int start = Time.FrameCount;
+        var seq = ZelTween.Sequance().SubscribeComplete(log.On("seq-"));
+        Child(log, "a", 0.25f).AddTo(seq);
+        Child(log, "b", 0.25f).AddTo(seq);
+        var spawn = ZelTween.Spawn().SubscribeComplete(log.On("spawn-"));
+        Child(log, "c", 0.5f).AddTo(spawn);
+        Assert.NotSame(seq.ChildDataList, spawn.ChildDataList);
+        if (othersEnded) Assert.True(ReferenceEquals(handedBack, seq.ChildDataList) || ReferenceEquals(handedBack, spawn.ChildDataList));
+        seq.Play();
+        spawn.Play();
+        h.Step(10);
+        var relative = log.Items.Select(e => e.Split(':') is [var f, var what] ? $"{int.Parse(f) - start}:{what}" : e);
+        Assert.Equal("1:a+ 1:a- 1:c+ 2:b+ 2:b- 2:c- 4:seq- 4:spawn-", string.Join(" ", relative));
+    }
 }

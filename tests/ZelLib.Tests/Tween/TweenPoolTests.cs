@@ -317,4 +317,22 @@ public class TweenPoolTests
         h.Step(6);
         Assert.Equal("4:a 5:b 7:seq", log.ToString());
     }
+
+    [Fact]
+    public void AStepSetFromOutsideRunsInsteadOfTheTypesUntilTheTypeIsSetAgain()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var m = ZelTween.Value(0f, 1f, 1f);
+        h.Step();
+        // Read, the step is the type's own.
+        m.StepAction!();
+        Assert.Equal(0.5f, m.Rate);
+        int custom = 0;
+        m.StepAction = () => custom++;
+        h.Step(2);
+        Assert.Equal((2, 0.5f), (custom, m.Rate));
+        m.Type = TweenType.Value;
+        h.Step();
+        Assert.Equal((2, 0.75f), (custom, m.Rate));
+    }
 }

@@ -17,13 +17,26 @@ public class ShootingStarController : Component
     public SpriteRenderer? head;
     [NonCopied] public TweenTracker tracker = new();
 
+    // Made with the component: each wait and flight hands the tweens these, not callbacks of its own.
+    private readonly Action onWaited, onLanded;
+    private readonly Action<Vector4> onFade;
+    // The trail of the flight under way, which its fade dims.
+    [NonCopied] private TrailRenderer? flightTrail;
+
+    public ShootingStarController()
+    {
+        onWaited = shoot;
+        onLanded = wait;
+        onFade = fadeOut;
+    }
+
     protected override void Start() => wait();
 
     protected override void OnDestroy() => tracker.Cancel();
 
     private void wait()
     {
-        ZelTween.Delay(RandomSource.Range(1f, 60f)).SetTracker(tracker).SubscribeComplete(shoot);
+        ZelTween.Delay(RandomSource.Range(1f, 60f)).SetTracker(tracker).SubscribeComplete(onWaited);
     }
 
     private void shoot()
@@ -49,15 +62,18 @@ public class ShootingStarController : Component
         trail.Clear();
 
         var move = ZelTween.MoveWorldWithSpeed(trail.SceneObject, start, end, speed).SetEase(EaseType.OutQuad);
-        var fade = ZelTween.Value(1f, 0f, move.Time).SubscribeUpdate(v =>
-        {
-            trail.StartColor = trail.StartColor.WithAlpha(TRAIL_ALPHA * v.X);
-            head.Color = head.Color.WithAlpha(HEAD_ALPHA * v.X);
-        });
+        flightTrail = trail;
+        var fade = ZelTween.Value(1f, 0f, move.Time).SubscribeUpdate(onFade);
         var flight = ZelTween.Spawn();
         move.AddTo(flight);
         fade.AddTo(flight);
-        flight.SetTracker(tracker).SubscribeComplete(wait);
+        flight.SetTracker(tracker).SubscribeComplete(onLanded);
         flight.Play();
+    }
+
+    private void fadeOut(Vector4 v)
+    {
+        flightTrail!.StartColor = flightTrail.StartColor.WithAlpha(TRAIL_ALPHA * v.X);
+        head!.Color = head.Color.WithAlpha(HEAD_ALPHA * v.X);
     }
 }
