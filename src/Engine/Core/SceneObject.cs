@@ -31,6 +31,9 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public ListView<SceneObject> Children => childView ??= new ListView<SceneObject>(children);
     public int ChildCount => children.Count;
+
+    /// <summary>Makes room for this many children, so parenting up to them here allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
     public SceneObject GetChild(int index) => children[index];
 
     /// <summary>Name of the scene that owns this object ("" for persistent objects).</summary>

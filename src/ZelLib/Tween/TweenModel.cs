@@ -16,7 +16,16 @@ public sealed class TweenModel : IEaseData, IUpdateData
     public const int DESTORY_READY_TO_RECYCLE = 1;
     public const int DESTORY_NOT = 0;
 
-    internal TweenModel(TweenPool _pool) { pool = _pool; }
+    // A model is made whole: reused in any role (a tween, a group) it makes nothing new.
+    internal TweenModel(TweenPool _pool)
+    {
+        pool = _pool;
+        childList = new List<TweenModel>(GroupRoom);
+        ownChildDataList = new List<int>(GroupRoom);
+    }
+
+    // Children a group has room for from the start: the usual groups hold two or three.
+    private const int GroupRoom = 4;
 
     // ---- state ----
 
@@ -49,8 +58,14 @@ public sealed class TweenModel : IEaseData, IUpdateData
         set => callerInfo = value;
     }
 
-    /// <summary>The per-frame step, chosen from the type.</summary>
-    public Action? StepAction { get; set; }
+    /// <summary>The per-frame step: the type's own unless one is set.</summary>
+    public Action? StepAction
+    {
+        get => stepAction ?? StepFor(type);
+        set => stepAction = value;
+    }
+    // Set only to replace the type's step, which is run without a delegate.
+    private Action? stepAction;
 
     public string Name
     {
@@ -79,7 +94,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
     public TweenType Type
     {
         get => type;
-        set { type = value; StepAction = StepFor(value); }
+        set { type = value; stepAction = null; }
     }
 
     public EaseType EaseType
@@ -239,6 +254,8 @@ public sealed class TweenModel : IEaseData, IUpdateData
         if (type == TweenType.Sequance) Time += _tween.Time;
         else if (type == TweenType.Spawn) Time = MathF.Max(_tween.Time, Time);
         ids.Add(_tween.Id);
+        // The group's running list takes every child at its first step: room now, not then.
+        childList.EnsureCapacity(ids.Count);
         return this;
     }
 
@@ -329,23 +346,22 @@ public sealed class TweenModel : IEaseData, IUpdateData
     private string callerPath = "";
     private int callerLine;
 
-    // One delegate per step kind, made once per model object and kept across recycling.
+    // One delegate per step kind, made only when the step is asked for as a delegate.
     private Action? singleStep;
     private Action? sequenceStep;
     private Action? spawnStep;
     // The group's child list for one cycle; reused so replays make no new list.
-    private List<TweenModel>? childList;
+    private readonly List<TweenModel> childList;
 
     // The child id list this model holds whenever it is a group, kept across its uses from the
     // pool: a group made of a recycled model makes no new list.
-    private List<int>? ownChildDataList;
+    private readonly List<int> ownChildDataList;
 
     /// <summary>This model's own child id list, emptied.</summary>
     internal List<int> OwnChildDataList()
     {
-        var list = ownChildDataList ??= new List<int>();
-        list.Clear();
-        return list;
+        ownChildDataList.Clear();
+        return ownChildDataList;
     }
 
     internal Action StepFor(TweenType t) => t switch
@@ -355,13 +371,21 @@ public sealed class TweenModel : IEaseData, IUpdateData
         _ => singleStep ??= runSingleStep,
     };
 
-    /// <summary>Runs the step action (chosen from the type when missing).</summary>
+    /// <summary>Runs the step action (the type's own when none is set).</summary>
     internal void RunStep()
     {
-        var step = StepAction ??= StepFor(type);
-        // The built-in steps are called directly: one indirection less per tween per frame.
-        if (ReferenceEquals(step, singleStep)) runSingleStep();
-        else step();
+        if (stepAction != null)
+        {
+            stepAction();
+            return;
+        }
+        // The built-in steps are called directly: a model that changes role makes no delegate.
+        switch (type)
+        {
+            case TweenType.Sequance or TweenType.Virtual: runSequenceStep(); break;
+            case TweenType.Spawn: runSpawnStep(); break;
+            default: runSingleStep(); break;
+        }
     }
 
     /// <summary>Names the model by its id (the text is made when first read).</summary>
@@ -480,7 +504,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
         Data as List<TweenModel> ?? throw new InvalidOperationException("[ZelTween] Group " + Name + " lost its child list.");
 
     /// <summary>The models of the child ids, in order; empty for paths, whose list holds points.</summary>
-    internal List<TweenModel> ChildList() => childListOf(childList ??= new List<TweenModel>());
+    internal List<TweenModel> ChildList() => childListOf(childList);
 
     // Designer edits get their own list: the kept one may be a running group's Data.
     private List<TweenModel> childListOf(List<TweenModel> list)

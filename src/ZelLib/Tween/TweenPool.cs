@@ -53,6 +53,25 @@ public sealed class TweenPool : Component
         return handOut(model, list.Count - 1, frame);
     }
 
+    /// <summary>
+    /// Makes models until at least <paramref name="_count"/> are free to hand out, with room for
+    /// them in the pool's own lists, so a show that starts that many tweens in its frames makes
+    /// nothing new. A locked pool hands out no free model and gets none.
+    /// </summary>
+    public void ReadyModels(int _count)
+    {
+        if (IsLocked) return;
+        TweenList ??= new List<TweenModel>(100);
+        var list = TweenList;
+        int free = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].destoryCount == TweenModel.DESTORY_READY_TO_RECYCLE) free++;
+        if (free < _count) list.EnsureCapacity(list.Count + _count - free);
+        for (; free < _count; free++) list.Add(new TweenModel(this) { destoryCount = TweenModel.DESTORY_READY_TO_RECYCLE });
+        if (idleSeen.Length < list.Count) Array.Resize(ref idleSeen, list.Count);
+        byId.EnsureCapacity(list.Count);
+    }
+
     /// <summary>Widens the window of the frame step to <paramref name="_index"/> (kept for the next pass).</summary>
     public void UpdateMaxPlayingIndex(int _index)
     {
@@ -295,7 +314,6 @@ public sealed class TweenPool : Component
                             if (m.destoryCount > 0) continue;
                             last = i;
                             if (m.CreatedFrameCount != frame) m.RunStep();
-                            else m.StepAction ??= m.StepFor(m.type);
                         }
                         else if (m.destoryCount >= 2)
                         {
