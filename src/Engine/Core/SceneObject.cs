@@ -55,6 +55,10 @@ public sealed class SceneObject
 
     public ListView<Component> Components => componentView ??= new ListView<Component>(components);
 
+    // The lists themselves, for the host's walks: an object never asked for its views makes none.
+    internal List<Component> ComponentList => components;
+    internal List<SceneObject> ChildList => children;
+
     public SceneObject Root { get { var o = this; while (o.Parent != null) o = o.Parent; return o; } }
 
     /// <summary>
@@ -173,6 +177,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         c.Bind(this);
         components.Add(c);
+        Host.OnComponentMade(c);
         if (runAwake) Host.OnComponentAdded(c);
         return c;
     }
