@@ -41,6 +41,15 @@ public sealed class FrameHost : IDisposable
     private readonly Stack<List<Component>> scratchPool = new();
     private int batchDepth;
     private bool quitting;
+    // Live components (those that update, late-update, draw) and the room the frame's lists keep
+    // for them: those lists grow when a component is made, never when one made ahead is first
+    // enabled, started or drawn in the middle of a show.
+    private int liveComponents, liveUpdating, liveLateUpdating, liveRenderers;
+    private int componentRoom, updatingRoom, lateUpdatingRoom, rendererRoom;
+    // Made with the type, not at the first call of each (the first disable may come in a show).
+    private static readonly Action<Component> callUpdate = static c => c.CallUpdate(), callLateUpdate = static c => c.CallLateUpdate(),
+        callAwake = static c => c.CallAwake(), callOnEnable = static c => c.CallOnEnable(), callOnDisable = static c => c.CallOnDisable(),
+        callStart = static c => c.CallStart(), callOnDestroy = static c => c.CallOnDestroy();
 
     public FrameHost(IClock? clock = null, IInputSource? input = null)
     {
@@ -135,10 +144,10 @@ public sealed class FrameHost : IDisposable
         Input.BeginFrame(InputSource.Poll(Screen), Screen);
 
         RunStarts();
-        updates.Run(this, static c => c.CallUpdate(), "Update");
+        updates.Run(this, callUpdate, "Update");
         Routines.RunPhase(RoutinePhase.Normal);
         MainThread.Pump();
-        lateUpdates.Run(this, static c => c.CallLateUpdate(), "LateUpdate");
+        lateUpdates.Run(this, callLateUpdate, "LateUpdate");
         Raise(LayoutPhase, "layout");
         Raise(DrawPhase, "draw");
         Routines.RunPhase(RoutinePhase.EndOfFrame);
@@ -266,6 +275,41 @@ public sealed class FrameHost : IDisposable
             if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
     }
 
+    /// <summary>A component joined an object of this host: the frame's lists make room for it now.</summary>
+    internal void OnComponentMade(Component c)
+    {
+        if (Grown(++liveComponents, ref componentRoom))
+        {
+            pendingStarts.EnsureCapacity(componentRoom);
+            startBuffer.EnsureCapacity(componentRoom);
+            // The walk of a (de)activation: the list it takes first.
+            if (scratchPool.Count == 0) scratchPool.Push(new List<Component>(componentRoom));
+            else scratchPool.Peek().EnsureCapacity(componentRoom);
+        }
+        // Looked up now, not at its start.
+        var type = c.GetType();
+        if (Overrides.Has(type, "Update") && Grown(++liveUpdating, ref updatingRoom)) updates.EnsureCapacity(updatingRoom);
+        if (Overrides.Has(type, "LateUpdate") && Grown(++liveLateUpdating, ref lateUpdatingRoom)) lateUpdates.EnsureCapacity(lateUpdatingRoom);
+        if (c is Renderer && Grown(++liveRenderers, ref rendererRoom)) Renderers.EnsureCapacity(rendererRoom);
+    }
+
+    private void OnComponentGone(Component c)
+    {
+        liveComponents--;
+        var type = c.GetType();
+        if (Overrides.Has(type, "Update")) liveUpdating--;
+        if (Overrides.Has(type, "LateUpdate")) liveLateUpdating--;
+        if (c is Renderer) liveRenderers--;
+    }
+
+    // Doubling, so making many components one by one stays linear.
+    private static bool Grown(int live, ref int room)
+    {
+        if (live <= room) return false;
+        room = Math.Max(live, room * 2);
+        return true;
+    }
+
     internal void OnComponentAdded(Component c)
     {
         if (!c.SceneObject.ActiveInHierarchy) return;
@@ -279,7 +323,7 @@ public sealed class FrameHost : IDisposable
         if (!c.Awakened)
         {
             c.Awakened = true;
-            Invoke(c, static x => x.CallAwake(), "Awake");
+            Invoke(c, callAwake, "Awake");
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled) Enable(c);
@@ -289,7 +333,7 @@ public sealed class FrameHost : IDisposable
     {
         c.EnabledCalled = true;
         Renderers.OnEnabled(c);
-        Invoke(c, static x => x.CallOnEnable(), "OnEnable");
+        Invoke(c, callOnEnable, "OnEnable");
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -303,7 +347,7 @@ public sealed class FrameHost : IDisposable
         c.EnabledCalled = false;
         Routines.StopAll(c);
         Renderers.OnDisabled(c);
-        Invoke(c, static x => x.CallOnDisable(), "OnDisable");
+        Invoke(c, callOnDisable, "OnDisable");
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -352,8 +396,10 @@ public sealed class FrameHost : IDisposable
     // Components whose hierarchy state follows o: o's own, and those of descendants active by themselves.
     private static void CollectEffective(SceneObject o, List<Component> list)
     {
-        foreach (var c in o.Components) if (!c.IsDestroyed) list.Add(c);
-        foreach (var ch in o.Children) if (ch.ActiveSelf) CollectEffective(ch, list);
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++) if (!components[i].IsDestroyed) list.Add(components[i]);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf) CollectEffective(children[i], list);
     }
 
     // ---- start / update ----
@@ -376,7 +422,7 @@ public sealed class FrameHost : IDisposable
                 continue;
             }
             c.Started = true;
-            Invoke(c, static x => x.CallStart(), "Start");
+            Invoke(c, callStart, "Start");
             if (c.IsDestroyed) continue;
             if (Overrides.Has(c.GetType(), "Update")) updates.Add(c);
             if (Overrides.Has(c.GetType(), "LateUpdate")) lateUpdates.Add(c);
@@ -446,7 +492,7 @@ public sealed class FrameHost : IDisposable
     {
         if (c.IsDestroyed) return;
         Disable(c);
-        if (c.Awakened) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
+        if (c.Awakened) Invoke(c, callOnDestroy, "OnDestroy");
         c.IsDestroyed = true;
         Routines.StopAll(c);
         updates.Remove(c);
@@ -454,6 +500,7 @@ public sealed class FrameHost : IDisposable
         if (c.StartQueued) { pendingStarts.Remove(c); c.StartQueued = false; }
         batch.Remove(c);
         c.SceneObject.RemoveComponentEntry(c);
+        OnComponentGone(c);
     }
 
     internal void DestroyNow(SceneObject o)
@@ -515,6 +562,8 @@ public sealed class FrameHost : IDisposable
             if (running) { pending.Add(c); return; }
             Insert(c);
         }
+
+        public void EnsureCapacity(int count) => items.EnsureCapacity(count);
 
         private void Insert(Component c)
         {

@@ -31,6 +31,9 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public ListView<SceneObject> Children => childView ??= new ListView<SceneObject>(children);
     public int ChildCount => children.Count;
+
+    /// <summary>Makes room for this many children, so parenting up to them here allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
     public SceneObject GetChild(int index) => children[index];
 
     /// <summary>Name of the scene that owns this object ("" for persistent objects).</summary>
@@ -51,6 +54,10 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
 
     public ListView<Component> Components => componentView ??= new ListView<Component>(components);
+
+    // The lists themselves, for the host's walks: an object never asked for its views makes none.
+    internal List<Component> ComponentList => components;
+    internal List<SceneObject> ChildList => children;
 
     public SceneObject Root { get { var o = this; while (o.Parent != null) o = o.Parent; return o; } }
 
@@ -170,6 +177,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         c.Bind(this);
         components.Add(c);
+        Host.OnComponentMade(c);
         if (runAwake) Host.OnComponentAdded(c);
         return c;
     }

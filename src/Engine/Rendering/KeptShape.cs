@@ -45,6 +45,13 @@ internal sealed class KeptShape
         Array.Resize(ref colors, n);
     }
 
+    /// <summary>Makes what shapes are recorded through on this thread, and the line tessellator's buffers, now rather than at the first shape drawn.</summary>
+    internal static void ReadyThread()
+    {
+        Recorder.Ready();
+        LineStrip.ReadyBuffers();
+    }
+
     public int Stamp => stamp;
     public int Corners => corners;
     public ReadOnlySpan<Vector2> Points => points.AsSpan(0, corners);
@@ -126,6 +133,9 @@ internal sealed class KeptShape
     {
         [ThreadStatic] private static Recorder? current;
         private KeptShape into = null!;
+
+        /// <summary>Makes this thread's recorder now rather than at its first shape.</summary>
+        public static void Ready() => current ??= new Recorder();
 
         public static Recorder For(KeptShape shape)
         {

@@ -20,6 +20,14 @@ public static class LineStrip
     [ThreadStatic] private static Vector2[]? outPoints;
     [ThreadStatic] private static Color[]? outColors;
 
+    /// <summary>Makes this thread's buffers now rather than at its first line.</summary>
+    internal static void ReadyBuffers()
+    {
+        Grow(ref dirs, FirstBuffer);
+        Grow(ref outPoints, FirstBuffer);
+        Grow(ref outColors, FirstBuffer);
+    }
+
     /// <summary>Draws the line through the context's triangles, in one call; glow above 0 adds its halo.</summary>
     public static void Draw(IDrawContext ctx, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors, bool loop, bool rounded, float glow = 0f)
     {

@@ -17,6 +17,13 @@ public sealed class RenderList
 
     public int Count => count;
 
+    /// <summary>Room for this many renderers listed at once, so enabling up to them allocates nothing.</summary>
+    internal void EnsureCapacity(int renderers)
+    {
+        sorted.EnsureCapacity(renderers);
+        changed.EnsureCapacity(renderers);
+    }
+
     internal void OnEnabled(Component c)
     {
         if (c is not Renderer r || r.Listed) return;
@@ -104,7 +111,7 @@ public sealed class RenderList
             sorted.Add(r);
         }
         changed.Clear();
-        sorted.Sort(DrawOrder.Instance);
+        sorted.Sort(drawOrder);
     }
 
     private static SortKey KeyOf(Renderer r) => new(r.LayerOrder, r.SortingOrder, r.EnableSeq);
@@ -136,10 +143,6 @@ public sealed class RenderList
         }
     }
 
-    private sealed class DrawOrder : IComparer<Renderer>
-    {
-        public static readonly DrawOrder Instance = new();
-
-        public int Compare(Renderer? a, Renderer? b) => a!.PlacedKey.CompareTo(b!.PlacedKey);
-    }
+    // A comparison, not a comparer: sorting through a comparer makes a delegate of it each time.
+    private static readonly Comparison<Renderer> drawOrder = static (a, b) => a.PlacedKey.CompareTo(b.PlacedKey);
 }

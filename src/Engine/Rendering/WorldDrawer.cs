@@ -15,6 +15,9 @@ public sealed class WorldDrawer
     private Color[] lineColors = new Color[LinePoints];
     private readonly KeptRuns runs = new();
 
+    // Made on the thread that draws: the first line of a show then makes nothing new.
+    public WorldDrawer() => KeptShape.ReadyThread();
+
     /// <summary>Extra drawing after the world (the UI canvases hook in here).</summary>
     public event Action<IDrawContext>? AfterWorld;
 

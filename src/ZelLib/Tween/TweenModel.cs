@@ -16,7 +16,16 @@ public sealed class TweenModel : IEaseData, IUpdateData
     public const int DESTORY_READY_TO_RECYCLE = 1;
     public const int DESTORY_NOT = 0;
 
-    internal TweenModel(TweenPool _pool) { pool = _pool; }
+    // A model is made whole: reused in any role (a tween, a group) it makes nothing new.
+    internal TweenModel(TweenPool _pool)
+    {
+        pool = _pool;
+        childList = new List<TweenModel>(GroupRoom);
+        ownChildDataList = new List<int>(GroupRoom);
+    }
+
+    // Children a group has room for from the start: the usual groups hold two or three.
+    private const int GroupRoom = 4;
 
     // ---- state ----
 
@@ -49,13 +58,14 @@ public sealed class TweenModel : IEaseData, IUpdateData
         set => callerInfo = value;
     }
 
-    /// <summary>The per-frame step, chosen from the type.</summary>
+    /// <summary>The per-frame step: the type's own unless one is set.</summary>
     public Action? StepAction
     {
-        // The built-in steps run without a delegate; one is made only when asked for.
-        get => stepAction ?? stepFor(type);
+        get => stepAction ?? StepFor(type);
         set => stepAction = value;
     }
+    // Set only to replace the type's step, which is run without a delegate.
+    private Action? stepAction;
 
     public string Name
     {
@@ -244,6 +254,8 @@ public sealed class TweenModel : IEaseData, IUpdateData
         if (type == TweenType.Sequance) Time += _tween.Time;
         else if (type == TweenType.Spawn) Time = MathF.Max(_tween.Time, Time);
         ids.Add(_tween.Id);
+        // The group's running list takes every child at its first step: room now, not then.
+        childList.EnsureCapacity(ids.Count);
         return this;
     }
 
@@ -334,47 +346,40 @@ public sealed class TweenModel : IEaseData, IUpdateData
     private string callerPath = "";
     private int callerLine;
 
-    // A step set from outside; null runs the built-in step of the type.
-    private Action? stepAction;
-    // One delegate per step kind, made when StepAction is read and kept across recycling.
+    // One delegate per step kind, made only when the step is asked for as a delegate.
     private Action? singleStep;
     private Action? sequenceStep;
     private Action? spawnStep;
     // The group's child list for one cycle; reused so replays make no new list.
-    private List<TweenModel>? childList;
+    private readonly List<TweenModel> childList;
 
-    // The child id list this model holds while it is a group. Both lists go back to the pool
-    // when the model is cleared and serve its next group, whichever model that is: a model made
-    // a group for the first time late in a screen takes them instead of making its own.
-    private List<int>? ownChildDataList;
+    // The child id list this model holds whenever it is a group, kept across its uses from the
+    // pool: a group made of a recycled model makes no new list.
+    private readonly List<int> ownChildDataList;
 
     /// <summary>This model's own child id list, emptied.</summary>
     internal List<int> OwnChildDataList()
     {
-        var list = ownChildDataList ??= pool.TakeIdList();
-        list.Clear();
-        return list;
+        ownChildDataList.Clear();
+        return ownChildDataList;
     }
 
-    private Action stepFor(TweenType t) => t switch
+    internal Action StepFor(TweenType t) => t switch
     {
         TweenType.Sequance or TweenType.Virtual => sequenceStep ??= runSequenceStep,
         TweenType.Spawn => spawnStep ??= runSpawnStep,
         _ => singleStep ??= runSingleStep,
     };
 
-    /// <summary>Runs the step action (the type's built-in step when none was set).</summary>
+    /// <summary>Runs the step action (the type's own when none is set).</summary>
     internal void RunStep()
     {
-        var step = stepAction;
-        // The built-in steps are called directly, so a model in a new role makes no delegate.
-        if (step == null) runBuiltInStep();
-        else if (ReferenceEquals(step, singleStep)) runSingleStep();
-        else step();
-    }
-
-    private void runBuiltInStep()
-    {
+        if (stepAction != null)
+        {
+            stepAction();
+            return;
+        }
+        // The built-in steps are called directly: a model that changes role makes no delegate.
         switch (type)
         {
             case TweenType.Sequance or TweenType.Virtual: runSequenceStep(); break;
@@ -499,7 +504,7 @@ public sealed class TweenModel : IEaseData, IUpdateData
         Data as List<TweenModel> ?? throw new InvalidOperationException("[ZelTween] Group " + Name + " lost its child list.");
 
     /// <summary>The models of the child ids, in order; empty for paths, whose list holds points.</summary>
-    internal List<TweenModel> ChildList() => childListOf(childList ??= pool.TakeChildList());
+    internal List<TweenModel> ChildList() => childListOf(childList);
 
     // Designer edits get their own list: the kept one may be a running group's Data.
     private List<TweenModel> childListOf(List<TweenModel> list)
@@ -550,8 +555,6 @@ public sealed class TweenModel : IEaseData, IUpdateData
         destoryCount = DESTORY_NOT;
         CurrentRepeatCount = 0;
         childDataList = null;
-        if (ownChildDataList != null) { pool.GiveBack(ownChildDataList); ownChildDataList = null; }
-        if (childList != null) { pool.GiveBack(childList); childList = null; }
         Type = TweenType.None;
         IsLockedComplete = false;
         targetObject = null;

@@ -53,6 +53,25 @@ public sealed class TweenPool : Component
         return handOut(model, list.Count - 1, frame);
     }
 
+    /// <summary>
+    /// Makes models until at least <paramref name="_count"/> are free to hand out, with room for
+    /// them in the pool's own lists, so a show that starts that many tweens in its frames makes
+    /// nothing new. A locked pool hands out no free model and gets none.
+    /// </summary>
+    public void ReadyModels(int _count)
+    {
+        if (IsLocked) return;
+        TweenList ??= new List<TweenModel>(100);
+        var list = TweenList;
+        int free = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].destoryCount == TweenModel.DESTORY_READY_TO_RECYCLE) free++;
+        if (free < _count) list.EnsureCapacity(list.Count + _count - free);
+        for (; free < _count; free++) list.Add(new TweenModel(this) { destoryCount = TweenModel.DESTORY_READY_TO_RECYCLE });
+        if (idleSeen.Length < list.Count) Array.Resize(ref idleSeen, list.Count);
+        byId.EnsureCapacity(list.Count);
+    }
+
     /// <summary>Widens the window of the frame step to <paramref name="_index"/> (kept for the next pass).</summary>
     public void UpdateMaxPlayingIndex(int _index)
     {
@@ -374,23 +393,6 @@ public sealed class TweenPool : Component
         // Elsewhere only when the list was edited since hand-out.
         if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], m)) i = list.IndexOf(m);
         if ((uint)i < (uint)idleSeen.Length && ReferenceEquals(idleSeen[i], m)) idleSeen[i] = null;
-    }
-
-    // The lists of groups cleared, for the next groups (see TweenModel.OwnChildDataList); room
-    // from the start, so the first groups handing theirs back make nothing new.
-    [NonCopied] private readonly Stack<List<int>> spareIdLists = new(16);
-    [NonCopied] private readonly Stack<List<TweenModel>> spareChildLists = new(16);
-
-    internal List<int> TakeIdList() => spareIdLists.TryPop(out var list) ? list : new List<int>();
-
-    internal List<TweenModel> TakeChildList() => spareChildLists.TryPop(out var list) ? list : new List<TweenModel>();
-
-    internal void GiveBack(List<int> _list) => spareIdLists.Push(_list);
-
-    internal void GiveBack(List<TweenModel> _list)
-    {
-        _list.Clear();
-        spareChildLists.Push(_list);
     }
 
     // Id to model of the tweens handed out from byIdList; a recycled model's old id leaves it.

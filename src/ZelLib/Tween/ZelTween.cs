@@ -254,6 +254,9 @@ public static class ZelTween
     /// <summary>Runs a step routine on the default pool's persistent object.</summary>
     public static Routine StartCoroutine(IEnumerator _func) => DefaultPool.StartRoutine(_func);
 
+    /// <summary>Makes models ahead until the pool has <paramref name="_count"/> free (<see cref="TweenPool.ReadyModels"/>).</summary>
+    public static void ReadyModels(int _count, TweenPool? _pool = null) => (IsAlive(_pool) ? _pool! : DefaultPool).ReadyModels(_count);
+
     /// <summary>Step 1 of every creator: a model from the given pool, or from the default pool.</summary>
     public static TweenModel CreateModel(TweenPool? _pool) => (IsAlive(_pool) ? _pool! : DefaultPool).CreateModel();
 

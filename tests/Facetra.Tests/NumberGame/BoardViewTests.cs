@@ -117,6 +117,43 @@ public class BoardViewTests
         Assert.Equal(rig.Entity.StaticArtValue.EffectHue.AsFloat % 1f, rig.Board.facetra.meshRenderer!.Material.Get("_Hue") % 1f, 3);
     }
 
+    // A view follows the state of the line it shows, made ahead for the splash's show or drawn
+    // on the stage, and lets go of it when the line is erased and the view goes back to the pool.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALineViewFollowsItsLineUntilTheLineIsErased(bool madeAhead)
+    {
+        using var rig = new BoardRig(GameFixture.Grid);
+        rig.Board.SoundManager = null;
+        LineValue line;
+        if (madeAhead)
+        {
+            rig.Board.ReadyAnswerLineViews();
+            rig.Board.PlayAutoCompleteTween();
+            rig.H.StepSeconds(0.15f);
+            line = rig.Entity.DrewLineList[0];
+        }
+        else line = rig.Line(0, 0, 100, 0);
+        var view = rig.Board.DrewLineControllers.Single(v => v.LineIndex == line.Index);
+        var shown = line.State.AsEnum == LineState.Answer ? view.rightAnswerColor : view.linkedColor;
+        Assert.Equal(shown, view.line.StartColor);
+
+        line.State.AsEnum = LineState.Wrong;
+        Assert.True(view.cutIcon.ActiveSelf);
+        Assert.Equal(view.wrongColor, view.line.StartColor);
+        line.State.AsEnum = LineState.Linked;
+        Assert.False(view.cutIcon.ActiveSelf);
+        Assert.Equal(view.linkedColor, view.line.StartColor);
+
+        rig.Entity.RemoveLine(line.Index);
+        Assert.DoesNotContain(view, rig.Board.DrewLineControllers);
+        Assert.Equal(-1, view.LineIndex);
+        line.State.AsEnum = LineState.Wrong;
+        Assert.False(view.cutIcon.ActiveSelf);
+        Assert.NotEqual(view.wrongColor, view.line.StartColor);
+    }
+
     [Theory]
     [InlineData("one-line", 1)]
     [InlineData("one-triangle", 3)]

@@ -10,6 +10,7 @@ using TestSupport;
 using ZelDB.Core;
 using ZelLib.Tests.Services;
 using ZelUtil.SDKUtil;
+using ZelUtil.Translate;
 using ZelUtil.UI;
 
 namespace Facetra.Tests.NumberGame;
@@ -128,6 +129,11 @@ public sealed class SplashControllerTests : IDisposable
         // looked at while it draws, whichever comes first on a busy machine.
         Assert.True(Run(() => splash.OpeningArt != null), string.Join(" | ", log.Messages()));
         var art = splash.OpeningArt!;
+        // Made ready before the show: the translations are on and the consent popup has its list.
+        Assert.True(splash.translations!.ActiveSelf);
+        Assert.Same(splash.translations, TranslateManager.Instance.SceneObject);
+        Assert.NotNull(splash.gdprPopup!.tableView!.DataSource);
+        Assert.False(splash.IsMoveToGame);
         // The install's art is remembered, and drawn with the splash's smaller points.
         Assert.Equal(art.StaticArtValue.ArtId.AsString, Preferences.GetString(StaticArtService.OPENING_ART_PREFERENCE, ""));
         Assert.Equal((30f, 40f, 1f, 0.1f), (art.numberPointFormat.MinSize, art.numberPointFormat.GlowSize, art.numberPointFormat.MaxScale, art.numberPointFormat.MinScale));
@@ -164,6 +170,13 @@ public sealed class SplashControllerTests : IDisposable
         // No region lookup address: the region is unknown and the popup asks; the game is set up
         // first, and once it is answered the screen fades to black.
         Assert.True(splash.gdprPopup!.SceneObject.ActiveSelf);
+        // It shows the packaged translations of its texts.
+        Assert.NotEmpty(splash.gdprPopup.texts);
+        Assert.All(splash.gdprPopup.texts, t =>
+        {
+            Assert.NotEqual("", t.Target!.Value);
+            Assert.Equal(TranslateManager.Instance.GetText(t.Id), t.Target.Value);
+        });
         Assert.NotNull(game.AdNetwork);
         Assert.NotEmpty(GameService.Instance.FloorLockList);
         h.StepSeconds(2f);
@@ -263,6 +276,7 @@ public sealed class SplashControllerTests : IDisposable
         Launch();
         Assert.True(Run(() => splash.StartUp?.IsCompleted == true, 60));
         Assert.Null(splash.OpeningArt);
+        Assert.False(splash.translations!.ActiveSelf);
         Assert.Equal("Failed to load table data\nPlease reboot\n" + TableService.UserId + " \nContact : help@example.com", splash.errorText!.Value);
         Assert.Contains(log.Messages(), m => m.StartsWith("OnLoadedTableServiceAsync error " + TableService.UserId + "/", StringComparison.Ordinal));
         Assert.Equal("LOADING....", splash.loadingText!.Value);

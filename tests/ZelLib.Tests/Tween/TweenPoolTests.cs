@@ -176,6 +176,42 @@ public class TweenPoolTests
     }
 
     [Fact]
+    public void ModelsMadeAheadAreHandedOutAsTweensAndGroupsWithoutTheListGrowing()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var pool = new SceneObject("Pool").AddComponent<TweenPool>();
+        var log = new EventLog();
+        ZelTween.Value(0f, 1f, 2f, pool).SubscribeComplete(log.On("playing"));
+        pool.ReadyModels(4);
+        Assert.Equal(5, pool.TweenList!.Count);
+        // Four are free already.
+        pool.ReadyModels(3);
+        Assert.Equal(5, pool.TweenList.Count);
+
+        var sequence = ZelTween.Sequance(pool);
+        ZelTween.Delay(0.25f, pool).SubscribeComplete(log.On("a")).AddTo(sequence);
+        ZelTween.Delay(0.25f, pool).SubscribeComplete(log.On("b")).AddTo(sequence);
+        sequence.SubscribeComplete(log.On("sequence")).Play();
+        var values = new List<float>();
+        ZelTween.Value(0f, 1f, 0.5f, pool).SubscribeUpdate(v => values.Add(v.X));
+        Assert.Equal(5, pool.TweenList.Count);
+        h.Step(10);
+        Assert.Equal("1:a 2:b 4:sequence 8:playing", log.ToString());
+        Assert.Equal(new[] { 0.5f, 1f }, values);
+    }
+
+    [Fact]
+    public void ALockedPoolGetsNoModelsAhead()
+    {
+        using var h = new HeadlessHost(dt: 0.25f);
+        var pool = new SceneObject("Pool").AddComponent<TweenPool>();
+        pool.IsLocked = true;
+        ZelTween.Delay(1f, pool);
+        pool.ReadyModels(3);
+        Assert.Single(pool.TweenList!);
+    }
+
+    [Fact]
     public void CompletionCallbacksSeeTheModelStoppedButIntact()
     {
         using var h = new HeadlessHost(dt: 0.25f);

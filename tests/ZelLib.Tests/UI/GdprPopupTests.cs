@@ -307,6 +307,55 @@ public class GdprPopupTests : IDisposable
         }
     }
 
+    // Prepared before the region lookup and before an answer is saved, as the splash does ahead
+    // of its show: the set-up still binds the answers saved by then, the popup asks by the
+    // lookup's reply, and opening lists the pages known then.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APopupPreparedAheadTakesTheAnswersAndTheRegionOfItsSetUp(bool region)
+    {
+        using var server = new RawTcpServer(RawTcpServer.Http("200 OK", "{" + RegionKey + (region ? "true}" : "false}")));
+        Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url());
+        Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, "https://makers.example/privacy_en.html");
+        AdsManager.ResetForTests();
+        try
+        {
+            using var kit = new UiTestKit();
+            var popup = Popup(kit);
+            popup.Prepare();
+            Assert.Empty(adsConsent);
+            Assert.Empty(analytics.Consent);
+            // The splash's lookup, its reply in before the hand-over.
+            GdprPopup.LoadGdprArea();
+            Assert.True(SpinWait.SpinUntil(() => server.Requests == 1 && GdprPopup.IsGDPRArea == region, TimeSpan.FromSeconds(10)));
+            SetSaved("iaad", GdprPopup.GDPR_STATE_NO);
+            popup.Setup();
+            Assert.Equal(1, server.Requests);
+            Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
+            Assert.True(popup.analyticsSettingButton!.IsSelect.AsBool);
+            Assert.Equal(new[] { false }, adsConsent);
+            Assert.Equal(new[] { true }, analytics.Consent);
+            Assert.Equal(region, popup.ShouldOpen(true));
+            Assert.True(popup.ShouldOpen(false));
+
+            AdsManager.Instance.AddAdsPlatform(new FakePlatform("net", new List<string>()));
+            popup.Open();
+            popup.OpenOption();
+            kit.H.Step(2);
+            Assert.All(popup.texts, t => Assert.Equal("T:" + t.Id, t.Target!.Value));
+            int last = popup.tableView!.DataSource!.GetRowCount() - 1;
+            Assert.Equal("https://makers.example/privacy_en.html", popup.tableView.GetRow(0)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
+            popup.tableView.ScrollToRow(last, 0, true);
+            kit.H.Step(2);
+            Assert.Equal("https://terms.example/net", popup.tableView.GetRow(last)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
+        }
+        finally
+        {
+            AdsManager.ResetForTests();
+        }
+    }
+
     [Fact]
     public void AgreeingToAllSavesYesTwiceAndEachModeShowsOnlyItsLayer()
     {

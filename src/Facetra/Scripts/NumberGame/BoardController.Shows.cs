@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Facetra.Game.Shared.Controller;
 using Facetra.Game.Shared.Data;
 using ZelUtil.Tween;
 
@@ -100,6 +101,9 @@ public partial class BoardController
         return builder.Play()!;
     }
 
+    // Seconds between the auto-complete's ticks.
+    private const float AutoCompleteTick = 0.1f;
+
     /// <summary>The splash art draws itself a few lines a tick, its points fade and it fills. Silent from here on.</summary>
     public TweenModel PlayAutoCompleteTween()
     {
@@ -118,7 +122,7 @@ public partial class BoardController
         var builder = ZelTween.Multi();
         builder.Sequance(() =>
         {
-            ZelTween.Interval(0.1f, drawCount).SubscribeRepeat((_, k) =>
+            ZelTween.Interval(AutoCompleteTick, drawCount).SubscribeRepeat((_, k) =>
             {
                 int end = k == drawCount ? count : k * perTick;
                 for (int i = (k - 1) * perTick; i < end; i++)
@@ -132,7 +136,10 @@ public partial class BoardController
             PlayFillColorTween().AddTo(builder);
             ZelTween.Delay(2f).AddTo(builder);
         });
-        return builder.Play()!;
+        var show = builder.Play()!;
+        // After the show's own groups took theirs.
+        ZelTween.ReadyModels(firstTicksTweens(entity, lines, perTick, drawCount));
+        return show;
     }
 
     /// <summary>The point views come in from far outside along their rays and pop to their size.</summary>
@@ -182,6 +189,26 @@ public partial class BoardController
     }
 
     // ------------------------------------------------------------------ private
+
+    // Tween models the auto-complete's first ticks start while the points' own entry pops still
+    // hold theirs: each line's draw-out and, at both ends, the number's twinkle, or at a point's
+    // last line its zero and complete pops. Later ticks take the models the entry gave back.
+    private static int firstTicksTweens(NumberPlayEntity entity, IReadOnlyList<AnswerLineValue> lines, int perTick, int drawCount)
+    {
+        // The pops end, then the pool waits three frames before handing their models out again.
+        int ticks = (int)MathF.Ceiling((NumberPointController.POP_SECONDS + 0.05f) / AutoCompleteTick);
+        int first = drawCount <= ticks ? lines.Count : ticks * perTick;
+        var points = entity.FacetraEntity.PointList;
+        var left = new int[points.Count];
+        for (int i = 0; i < left.Length; i++) left[i] = points[i].CurrentNumber.AsInt;
+        int models = 0;
+        for (int i = 0; i < first; i++)
+            models += 1 + endTweens(left, lines[i].LowPointIndex) + endTweens(left, lines[i].HighPointIndex);
+        return models;
+    }
+
+    private static int endTweens(int[] left, int point) =>
+        --left[point] == 0 ? NumberPointController.COMPLETE_TWEENS : NumberPointController.NUMBER_TWEENS;
 
     private void revealTriangle(FacetraEntity<LinkedPointValue> art, float[] reveal, int triangle, Action<Vector4> fadeIn)
     {

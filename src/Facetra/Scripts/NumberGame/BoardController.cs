@@ -130,6 +130,8 @@ public partial class BoardController : Component, IBoardController
         int lines = new AnswerLineModel(playEntity).List.Count;
         linePuller!.ReadyObjects(lines - drewLineControllers.Count);
         drewLineControllers.EnsureCapacity(lines);
+        // Each view taken moves into the line layer.
+        lineLayer.SceneObject.EnsureChildCapacity(lineLayer.SceneObject.ChildCount + lines - drewLineControllers.Count);
     }
 
     public void EnableOverturn(bool _isEnabled) => facetra.EnableOverturn(_isEnabled);

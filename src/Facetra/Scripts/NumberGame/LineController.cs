@@ -93,10 +93,10 @@ public class LineController : Component, IPullingObject
     public void Bind(LineValue lineValue)
     {
         // One line at a time; its state is followed directly, which keeps no undo record to make.
-        this.lineValue?.State.Unsubscribe(onState);
+        this.lineValue?.StopFollowAsView(onState);
         this.lineValue = lineValue;
         LineIndex = lineValue.Index;
-        lineValue.State.Subscribe(onState, true);
+        lineValue.FollowAsView(onState);
     }
 
     public void SetColor(LineState lineState)
@@ -131,7 +131,7 @@ public class LineController : Component, IPullingObject
     public void UnBind()
     {
         binder.ClearBinding();
-        lineValue?.State.Unsubscribe(onState);
+        lineValue?.StopFollowAsView(onState);
         lineValue = null;
         LineIndex = -1;
     }

@@ -35,7 +35,7 @@ public class SplashController : SplashBaseAsync
     public Text? loadingText;
     public SpaceController? space;
     public GdprPopup? gdprPopup;
-    /// <summary>The translations, off until the tables are up: they load through the table service.</summary>
+    /// <summary>The translations, off until the game's tables are up: they load through the table service.</summary>
     public SceneObject? translations;
 
     private bool canSkip;
@@ -72,7 +72,13 @@ public class SplashController : SplashBaseAsync
         var result = await GameService.Instance.LoadTablesAsync();
         setText(loadingText, "LOADING..");
 
-        if (result.IsSuccess) playOpeningArt();
+        if (result.IsSuccess)
+        {
+            // Ready before the show, so the hand-over only binds the answers and opens.
+            translations?.SetActive(true);
+            gdprPopup?.Prepare();
+            playOpeningArt();
+        }
 
         await GdprPopup.LoadGDPRAreaAsync();
         setText(loadingText, "LOADING...");
@@ -122,7 +128,6 @@ public class SplashController : SplashBaseAsync
         if (isMoveToGame || IsDestroyed) return;
         canSkip = false;
         isMoveToGame = true;
-        translations?.SetActive(true);
         gdprPopup?.Setup();
         GameService.Instance.Setup();
         if (gdprPopup != null && gdprPopup.ShouldOpen(true))

@@ -76,6 +76,7 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     private IVariable? isAgreedAds;
     private bool isOpend;
     private bool isSetup;
+    private bool isPrepared;
     private Action? closeCallback;
     private readonly List<RecordContainer> rows = new();
     private Func<string, string>? translator;
@@ -142,7 +143,20 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
 
     // ---- set-up and opening ----
 
-    /// <summary>Once: the lookup, the two saved answers bound to the toggles and the facades, the terms list.</summary>
+    /// <summary>
+    /// Builds ahead, once, what depends neither on the region nor on the saved answers: the terms
+    /// list and the table view's source. <see cref="Setup"/> then only binds the answers; the list
+    /// is filled again when the popup opens.
+    /// </summary>
+    public void Prepare()
+    {
+        if (isPrepared || isSetup) return;
+        isPrepared = true;
+        fillTerms();
+        tableView?.SetDBSource(rows, "", "", null);
+    }
+
+    /// <summary>Once: the lookup, the two saved answers bound to the toggles and the facades, the terms list (unless prepared).</summary>
     public void Setup()
     {
         if (isSetup) return;
@@ -160,10 +174,10 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
             analyticsSettingButton.IsSelect.AsBool = isAgreedAnaltics.AsInt != GDPR_STATE_NO;
             analyticsSettingButton.IsSelect.Subscribe(v => isAgreedAnaltics.AsInt = v.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO, false);
         }
-        fillTerms();
+        if (!isPrepared) fillTerms();
         subscribe(isAgreedAds, v => AdsSetUserConsent(v.AsInt != GDPR_STATE_NO));
         subscribe(isAgreedAnaltics, v => Events.Instance.SetUserConsent(v.AsInt != GDPR_STATE_NO));
-        tableView?.SetDBSource(rows, "", "", null);
+        if (!isPrepared) tableView?.SetDBSource(rows, "", "", null);
     }
 
     /// <summary>Never once opened; otherwise when a question is unanswered and, if asked, the region requires it.</summary>

@@ -31,6 +31,13 @@ public class NumberPointController : Component
     public const float TEXT_TO_BACK = 1f;
     public const float TEXT_WIDTH_TO_BACK = 0.87f;
 
+    /// <summary>Tween models a change of the number starts: its twinkle (a sequence of two).</summary>
+    public const int NUMBER_TWEENS = 3;
+    /// <summary>The most tween models the change to 0 starts: the zero pop, then the complete pop (each a twinkle and two groups of two).</summary>
+    public const int COMPLETE_TWEENS = 18;
+    /// <summary>The longest pop or twinkle, in seconds.</summary>
+    public const float POP_SECONDS = 0.5f;
+
     [NonCopied] private ModelBinder binder = new();
     [NonCopied] private LinkedPointValue? pointValue;
     [NonCopied] private NumberPointFormatValue formatValue = new();

@@ -60,6 +60,38 @@ public class LineValue : IDataBase
     /// <summary>The mistake follower its play state made ahead with it, already listening to <see cref="State"/>.</summary>
     internal Action<IEnumVariable<LineState>>? ReadyFollower;
 
+    // A line made ahead keeps its view a place among the state's followers, so showing the line
+    // subscribes nothing new; the place passes the state on to the view that holds it.
+    private bool hasViewPlace;
+    private Action<IEnumVariable<LineState>>? viewFollower;
+
+    /// <summary>Keeps the view's place after the followers subscribed so far.</summary>
+    internal void KeepViewPlace()
+    {
+        if (hasViewPlace) return;
+        hasViewPlace = true;
+        State.Subscribe(s => viewFollower?.Invoke(s), false);
+    }
+
+    /// <summary>Follows <see cref="State"/> for the line's view, with a first call: in the kept place while it is free.</summary>
+    internal void FollowAsView(Action<IEnumVariable<LineState>> follower)
+    {
+        if (!hasViewPlace || viewFollower != null)
+        {
+            State.Subscribe(follower, true);
+            return;
+        }
+        viewFollower = follower;
+        follower(State);
+    }
+
+    /// <summary>Ends what <see cref="FollowAsView"/> began.</summary>
+    internal void StopFollowAsView(Action<IEnumVariable<LineState>> follower)
+    {
+        if (viewFollower != null && viewFollower.Equals(follower)) viewFollower = null;
+        else State.Unsubscribe(follower);
+    }
+
     /// <summary>Only plain and wrong lines can be erased; an answer line stays.</summary>
     public bool canRemove => State.AsEnum == LineState.Linked || State.AsEnum == LineState.Wrong;
 

@@ -117,6 +117,7 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
             Action<IEnumVariable<LineState>> follower = state => eraseCouting(line, state.AsEnum);
             line.ReadyFollower = follower;
             line.State.Subscribe(follower, false);
+            line.KeepViewPlace();
             readyLines[key] = new ReadyLine(line, new IntVariable(high), new IntVariable(low));
             points[low].LinkedPointList.EnsureCapacity(points[low].AnswerLinkedPointList.Count);
             points[high].LinkedPointList.EnsureCapacity(points[high].AnswerLinkedPointList.Count);
@@ -267,6 +268,12 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
             ready(line.State);
             return;
         }
+        followNew(line);
+    }
+
+    // Apart from followLine: the closure over the line is made on entry to the method that holds it.
+    private void followNew(LineValue line)
+    {
         Action<IEnumVariable<LineState>> follower = state => eraseCouting(line, state.AsEnum);
         followedLines[line] = follower;
         line.State.Subscribe(follower, true);
