@@ -11,12 +11,13 @@ namespace Facetra.DrawBench;
 /// <summary>
 /// The loop a first port would write: the scene's own shapes, each drawn with one Raylib-cs call
 /// every frame and no batching of our own. Meshes are uploaded once and drawn with their
-/// matrix, discs and glows are circles, stars polygons, lines thick segments and numbers texts.
+/// matrix, discs and glows are circles, stars polygons, lines thick segments (with the game's
+/// glow strip under them and its round ends) and numbers texts.
 /// The shapes are taken from the settled scene once; the screen's UI is left out.
 /// </summary>
 internal static unsafe class NaiveLoop
 {
-    private enum Kind { Mesh, Circle, Glow, Star, Box, Line, Text }
+    private enum Kind { Mesh, Circle, Glow, Star, Box, Line, Cap, Text }
 
     private readonly record struct Shape(Kind Kind, Vector2 At, Vector2 To, float Size, RColor Color, int Mesh = -1, Matrix4x4 Matrix = default, string? Text = null, int Sides = 0);
 
@@ -45,6 +46,7 @@ internal static unsafe class NaiveLoop
                     case Kind.Star: R.DrawPoly(s.At, s.Sides, s.Size, -90, s.Color); break;
                     case Kind.Box: R.DrawRectangleV(s.At, s.To, s.Color); break;
                     case Kind.Line: R.DrawLineEx(s.At, s.To, s.Size, s.Color); break;
+                    case Kind.Cap: R.DrawCircleSector(s.At, s.Size, 0, 360, s.Sides, s.Color); break;
                     case Kind.Text: R.DrawTextEx(font.Font, s.Text!, s.At, s.Size, 0, s.Color); break;
                 }
             }
@@ -103,12 +105,26 @@ internal static unsafe class NaiveLoop
                 case LineRenderer lr when lr.Positions.Count >= 2:
                 {
                     float scale = lr.UseWorldSpace ? 1f : lr.Transform.LossyScale.X;
+                    float width = lr.StartWidth * scale;
+                    var color = Rc(lr.StartColor * lr.Color);
+                    // As the game's lines: a glowing one lays a strip 2.4 times its width under
+                    // itself (flat here, at the middle of the game's fading alpha), a rounded one
+                    // ends in discs of as many sides as the game's.
+                    float glow = lr.Material.Get(LineRenderer.GlowValue);
+                    var halo = new RColor(color.R, color.G, color.B, (byte)(color.A * MathF.Min(1f, glow * 0.4f) * 0.5f));
+                    int sides = Math.Clamp((int)(width * 0.25f), 8, 32);
                     for (int i = 0; i + 1 < lr.Positions.Count; i++)
                     {
                         var a = new Vector2(lr.Positions[i].X, lr.Positions[i].Y);
                         var b = new Vector2(lr.Positions[i + 1].X, lr.Positions[i + 1].Y);
                         if (!lr.UseWorldSpace) { a = Vector2.Transform(a, m); b = Vector2.Transform(b, m); }
-                        shapes.Add(new Shape(Kind.Line, Px(a), Px(b), lr.StartWidth * scale * k, Rc(lr.StartColor * lr.Color)));
+                        if (glow > 0f) shapes.Add(new Shape(Kind.Line, Px(a), Px(b), width * 2.4f * k, halo));
+                        shapes.Add(new Shape(Kind.Line, Px(a), Px(b), width * k, color));
+                        if (lr.Rounded)
+                        {
+                            if (i == 0) shapes.Add(new Shape(Kind.Cap, Px(a), default, width * 0.5f * k, color, Sides: sides));
+                            shapes.Add(new Shape(Kind.Cap, Px(b), default, width * 0.5f * k, color, Sides: sides));
+                        }
                     }
                     break;
                 }

@@ -218,9 +218,43 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         CloseTriangles();
         if (batchPending) { Rlgl.DrawRenderBatchActive(); batchPending = false; }
-        if (!materialLoaded) { material = R.LoadMaterialDefault(); materialLoaded = true; }
+        if (!materialLoaded) { material = LoadUploadedMaterial(); materialLoaded = true; }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         R.DrawMesh(entry.Mesh, material, model);
+    }
+
+    // Raylib's default shader without its texture: that is white, so its colours come out the same,
+    // and a software rasteriser sets up one varying less for each of the many uploaded triangles.
+    private const string UploadedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp*vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string UploadedFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse*fragColor;
+        }
+        """;
+
+    // A shader that does not compile leaves Raylib's default one in the material.
+    private static Material LoadUploadedMaterial()
+    {
+        var m = R.LoadMaterialDefault();
+        m.Shader = R.LoadShaderFromMemory(UploadedVertexShader, UploadedFragmentShader);
+        return m;
     }
 
     public void PushClip(Rect world)
@@ -255,7 +289,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         meshes.Dispose();
         pictures.Dispose();
-        // The default material's shader and texture stay: they are Raylib's own.
+        // Unloading the material frees its own shader; the default texture stays, it is Raylib's.
         if (materialLoaded) { R.UnloadMaterial(material); materialLoaded = false; }
     }
 
