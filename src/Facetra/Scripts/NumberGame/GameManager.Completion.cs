@@ -114,8 +114,12 @@ public partial class GameManager
         for (int i = 0; i < points.Count; i++)
         {
             var p = points[i];
-            if (p.IsRightAnswer.AsBool || p.IsFullHint) continue;
-            int n = need(p);
+            // The counts read straight from the point's lists: a big art's search is one of
+            // few reads a point, not of every derived number.
+            if (p.IsRightAnswer.AsBool) continue;
+            int full = p.AnswerLinkedPointList.Count, hinted = p.HintLineCount.AsInt;
+            if (hinted == full) continue;
+            int n = full - hinted - p.LinkedPointList.Count;
             if (n <= 0) continue;
             candidates++;
             if (most == null || n > mostNeed) { most = p; mostNeed = n; }
@@ -127,8 +131,6 @@ public partial class GameManager
         e.DrawHintLineToPoint(target.Index);
         return ZelTween.DelayOneFrame();
     }
-
-    private static int need(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
 
     private TweenModel playDrawHintLine(LinkedPointValue target)
     {
