@@ -146,6 +146,39 @@ public class NumberPlayHintTests
         Assert.Equal(4, stage.HintLineList.Count);
     }
 
+    [Fact]
+    public void TheKeptHintNeedsFollowEveryDrawEraseHintAndRebuild()
+    {
+        using var fx = new GameFixture();
+        var stage = GameFixture.NewStage(GameFixture.Grid);
+        var points = stage.FacetraEntity.PointList;
+        void check(string after)
+        {
+            var kept = stage.HintNeeds.ToArray();
+            Assert.True(kept.Length == points.Count, after);
+            for (int i = 0; i < points.Count; i++)
+                Assert.True(NumberPlayEntity.HintNeedOf(points[i]) == kept[i], $"point {i} after {after}");
+        }
+        check("opening");
+        var random = new Random(7);
+        for (int step = 0; step < 60; step++)
+        {
+            int a = random.Next(points.Count), b = random.Next(points.Count);
+            switch (random.Next(3))
+            {
+                case 0 when a != b && !points[a].IsContainLinkedPoint(b): stage.AddLine(a, b); break;
+                case 1 when stage.DrewLineList.Count > 0: stage.RemoveLine(random.Next(stage.DrewLineList.Count)); break;
+                case 2: stage.DrawHintLineToPoint(a); break;
+            }
+            check("step " + step);
+        }
+        // The art built again makes new points: the needs follow them.
+        stage.FacetraEntity.BuildTriangles(VisibleType.EachState, new Vector2(600, 600));
+        check("rebuild");
+        stage.AddLine(0, 1);
+        check("a line on the rebuilt art");
+    }
+
     [Theory]
     [InlineData(70, 5f)]
     [InlineData(175, 2f)]

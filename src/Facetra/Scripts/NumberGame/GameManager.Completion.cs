@@ -111,16 +111,13 @@ public partial class GameManager
         LinkedPointValue? most = null, least = null;
         int candidates = 0, mostNeed = 0, leastNeed = 0;
         var points = e.FacetraEntity.PointList;
-        for (int i = 0; i < points.Count; i++)
+        var needs = e.HintNeeds;
+        for (int i = 0; i < needs.Length; i++)
         {
-            var p = points[i];
-            // The counts read straight from the point's lists: a big art's search is one of
-            // few reads a point, not of every derived number.
-            if (p.IsRightAnswer.AsBool) continue;
-            int full = p.AnswerLinkedPointList.Count, hinted = p.HintLineCount.AsInt;
-            if (hinted == full) continue;
-            int n = full - hinted - p.LinkedPointList.Count;
+            int n = needs[i];
+            // Right, fully hinted (-1) or nothing left to draw.
             if (n <= 0) continue;
+            var p = points[i];
             candidates++;
             if (most == null || n > mostNeed) { most = p; mostNeed = n; }
             if (least == null || n <= leastNeed) { least = p; leastNeed = n; }

@@ -113,6 +113,7 @@ public partial class GameManager : GameManagerBase
         isCompleteShown = false;
         board.Bind(playEntity);
         board.EnableOverturn(false);
+        playEntity.ReadyHintNeeds();
         // Before the stage's own completion check: reward and saved grade come first.
         playEntity.EnableCompleteCheck();
         tutorialPlayer.Bind(playEntity);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using ZelDB.Variable;
 
 namespace Facetra.Game.Shared.Data;
 
@@ -120,6 +121,57 @@ public partial class NumberPlayEntity
         {
             if (points[j].HintLineCount.AsInt != points[j].FullNumber.AsInt) AddHintLine(pointIndex, j);
         }
+    }
+
+    // What a hint would still draw to each point, kept as the points' counts change, so a big
+    // art's hint search reads one array instead of every point's lists and numbers.
+    private int[]? hintNeeds;
+    private bool hintNeedsFollowPoints;
+
+    /// <summary>
+    /// Each point's need of hint lines, by index: its answer links less its hint lines and drawn
+    /// links; -1 for a point that is right or fully hinted. Made on first use and kept up to date.
+    /// </summary>
+    public ReadOnlySpan<int> HintNeeds => hintNeeds ??= makeHintNeeds();
+
+    /// <summary>Makes <see cref="HintNeeds"/> now, so the first hint does not pay for it.</summary>
+    public void ReadyHintNeeds() => hintNeeds ??= makeHintNeeds();
+
+    /// <summary>The need a hint sees in the point, as <see cref="HintNeeds"/> keeps it.</summary>
+    public static int HintNeedOf(LinkedPointValue p)
+    {
+        if (p.IsRightAnswer.AsBool) return -1;
+        int full = p.AnswerLinkedPointList.Count, hinted = p.HintLineCount.AsInt;
+        return hinted == full ? -1 : full - hinted - p.LinkedPointList.Count;
+    }
+
+    private int[] makeHintNeeds()
+    {
+        var points = FacetraEntity.PointList;
+        if (!hintNeedsFollowPoints)
+        {
+            // Points made anew (a rebuilt art) are followed by a new array.
+            hintNeedsFollowPoints = true;
+            points.SubscribeOnAdded(_ => hintNeeds = null);
+            points.SubscribeOnRemoved(_ => hintNeeds = null);
+            points.OnClearedValueActions += () => hintNeeds = null;
+        }
+        var needs = new int[points.Count];
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            int at = i;
+            needs[at] = HintNeedOf(p);
+            Action<IVariableReadOnly> follow = _ => needs[at] = HintNeedOf(p);
+            Action<IntVariable> followList = _ => needs[at] = HintNeedOf(p);
+            p.HintLineCount.Subscribe(follow, false);
+            p.IsRightAnswer.Subscribe(follow, false);
+            p.LinkedPointList.SubscribeOnAdded(followList);
+            p.LinkedPointList.SubscribeOnRemoved(followList);
+            p.AnswerLinkedPointList.SubscribeOnAdded(followList);
+            p.LinkedPointList.OnClearedValueActions += () => needs[at] = HintNeedOf(p);
+        }
+        return needs;
     }
 
     /// <summary>The board scale at which the point's longest answer line is 350 long, at most 5.</summary>
