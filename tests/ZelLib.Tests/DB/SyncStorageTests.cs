@@ -84,16 +84,18 @@ public class SyncStorageTests
         Assert.Equal(t.ToString(), FileStorageUtil.AESDecrypt256(File.ReadAllText(f.PathOf("Synced")), new string('_', 16)));
     }
 
+    // The time limit is short only where the server holds its reply past it (3 s): a dropped or
+    // garbled reply must come back as itself also on a busy machine, not as a timeout.
     [Theory]
-    [InlineData("drop", 2)]
-    [InlineData("garbage", 1)]
-    [InlineData("slow", 999)]
-    public void ServerFailuresAreResults(string path, int code)
+    [InlineData("drop", 2, "30")]
+    [InlineData("garbage", 1, "30")]
+    [InlineData("slow", 999, "0.3")]
+    public void ServerFailuresAreResults(string path, int code, string timeout)
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
-        Settings.Set(WebRequest.TIMEOUT_SETTING, "0.3");
+        Settings.Set(WebRequest.TIMEOUT_SETTING, timeout);
         var r = Load(h, SyncTable(server, path), SyncTarget.WebStorageOnly)!;
         Assert.Equal(code, r.Code);
     }
