@@ -3,14 +3,15 @@ namespace Engine;
 /// <summary>
 /// Keeps the log of this run in a file (and the run before it beside), so a player can send what
 /// happened after the window is gone. Lines are written as they come; a file that cannot be
-/// written leaves the console log alone.
+/// written leaves the console log alone, and one that stops taking lines (a full disk) is given
+/// up: the run, and its quitting, go on without it.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
     public const string FileName = "facetra.log";
     public const string PreviousFileName = "facetra.previous.log";
 
-    private readonly StreamWriter? writer;
+    private StreamWriter? writer;
     private readonly object gate = new();
     private readonly Action<LogEntry> sink;
 
@@ -31,16 +32,53 @@ public sealed class LogFile : IDisposable
         if (writer != null) Log.AddSink(sink);
     }
 
+    /// <summary>A log written to a stream of the caller's (tests give one that fails).</summary>
+    internal LogFile(string path, Stream stream)
+    {
+        Path = path;
+        writer = new StreamWriter(stream) { AutoFlush = true };
+        sink = Write;
+        Log.AddSink(sink);
+    }
+
     public string Path { get; }
+
+    /// <summary>Whether lines still go to the file.</summary>
+    public bool Writing { get { lock (gate) return writer != null; } }
 
     private void Write(LogEntry e)
     {
-        lock (gate) writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {e.Prefix}{e.Message}");
+        string? failure = null;
+        lock (gate)
+        {
+            if (writer == null) return;
+            try { writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {e.Prefix}{e.Message}"); }
+            catch (Exception x) when (IsWriteFailure(x))
+            {
+                failure = x.Message;
+                Close();
+            }
+        }
+        // Said after the gate is left: the warning comes back through this sink, now closed.
+        if (failure != null) Log.Warning($"The log file {Path} cannot be written ({failure}); the log goes to the console only.");
     }
 
     public void Dispose()
     {
         Log.RemoveSink(sink);
-        lock (gate) writer?.Dispose();
+        lock (gate) Close();
     }
+
+    // Under the gate. Whatever the writer still holds cannot be written either: closing never fails.
+    private void Close()
+    {
+        var w = writer;
+        writer = null;
+        if (w == null) return;
+        try { w.Dispose(); }
+        catch (Exception x) when (IsWriteFailure(x)) { /* the stream is closed all the same */ }
+    }
+
+    private static bool IsWriteFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
 }
