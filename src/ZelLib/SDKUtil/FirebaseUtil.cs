@@ -129,7 +129,8 @@ public static class FirebaseUtil
     public static Task FetchComplete(Task fetchTask)
     {
         if (fetchTask.IsCanceled) Log.Warning("Remoteconfig Fetch canceled.");
-        else if (fetchTask.IsFaulted) Log.Warning("Remoteconfig Fetch encountered an error.");
+        // The reason names the file and why it does not read: the same line comes at every start.
+        else if (fetchTask.IsFaulted) Log.Warning("Remoteconfig Fetch encountered an error. " + (fetchTask.Exception?.InnerException ?? fetchTask.Exception)?.Message);
         var info = Sdks.RemoteConfig.Info;
         switch (info.LastFetchStatus)
         {

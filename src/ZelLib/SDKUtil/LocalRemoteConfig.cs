@@ -69,7 +69,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
             // A file that is there but does not read is named, with why.
             Log.Error($"[RemoteConfig] cannot read {ServerPath}: {e.Message}");
             lock (gate) info = info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
-            throw new InvalidOperationException("remote configuration not fetched: " + e.Message, e);
+            throw new InvalidOperationException($"{ServerPath} does not read: {e.Message}", e);
         }
         lock (gate)
         {
@@ -115,8 +115,22 @@ public sealed class LocalRemoteConfig : IRemoteConfig
             Log.Info("[RemoteConfig] no " + FILE_NAME + " in the data folder: the defaults are used");
             return new Dictionary<string, string>();
         }
-        if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new InvalidDataException("it is not a JSON object");
-        return textsOf(obj);
+        return readObject(path, "it is not a JSON object", obj => textsOf(obj));
+    }
+
+    // Parsed JSON can still fail as it is read (a name given twice, half a surrogate pair): that
+    // is a file that does not read, like broken JSON.
+    private static T readObject<T>(string path, string notAnObject, Func<JsonObject, T> read)
+    {
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new InvalidDataException(notAnObject);
+            return read(obj);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
     }
 
     private static Dictionary<string, string> textsOf(JsonObject? obj)
@@ -144,12 +158,14 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         if (!File.Exists(path)) return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new InvalidDataException("not a JSON object");
-            fetched = textsOf(obj["fetched"] as JsonObject);
-            active = textsOf(obj["active"] as JsonObject);
-            if (obj["fetchTime"] is JsonValue t && t.TryGetValue(out string? text)
-                && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at))
-                fetchedAt = at.ToUniversalTime();
+            (fetched, active, fetchedAt) = readObject(path, "not a JSON object", obj =>
+            {
+                DateTime? time = null;
+                if (obj["fetchTime"] is JsonValue t && t.TryGetValue(out string? text)
+                    && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at))
+                    time = at.ToUniversalTime();
+                return (textsOf(obj["fetched"] as JsonObject), textsOf(obj["active"] as JsonObject), time);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {

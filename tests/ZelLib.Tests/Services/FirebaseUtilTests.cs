@@ -131,6 +131,25 @@ public class FirebaseUtilTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("{\"HintPrice\": 5, \"HintPrice\": 6}", "Key: HintPrice")]
+    [InlineData("{\"ab_group\": \"\\ud83d\"}", "surrogate")]
+    public void AStartWhoseRemoteFileDoesNotReadSaysWhichFileAndWhyAndKeepsTheDefaults(string served, string reason)
+    {
+        Serve(served);
+        var c = new Constants();
+        var defaults = Values(c);
+        var init = FirebaseUtil.InitFirebaseAsync(c, 3);
+        timers.Run(h, 0.5);
+
+        Assert.True(init.IsCompleted);
+        Assert.Equal(defaults, Values(c));
+        var line = Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("Fetch encountered an error"));
+        Assert.StartsWith("Remoteconfig Fetch encountered an error. ", line);
+        Assert.Contains(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME), line);
+        Assert.Contains(reason, line);
+    }
+
     private static InvalidOperationException ThrowAndCatch()
     {
         try { throw new InvalidOperationException("broken"); }

@@ -116,6 +116,9 @@ public class RemoteConfigTests : IDisposable
     [InlineData("{ \"v\": ", "LineNumber: 0")]
     [InlineData("[1, 2]", "it is not a JSON object")]
     [InlineData(null, "it is a folder, not a file")]
+    [InlineData("{ \"v\": \"1\", \"v\": \"2\" }", "Key: v")]
+    [InlineData("{ \"v\": \"\\ud800\" }", "surrogate")]
+    [InlineData("{ \"\\udc00\": \"1\" }", "surrogate")]
     public void AnUnreadableServerFileIsNamedWithItsReasonAndTheFetchFails(string? text, string reason)
     {
         var path = Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME);
@@ -155,11 +158,14 @@ public class RemoteConfigTests : IDisposable
         Assert.Equal("default", config.GetValue("v"));
     }
 
-    [Fact]
-    public void AnUnreadableCacheIsReportedAndTheNextFetchGoesToTheServer()
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("{ \"fetched\": {}, \"fetched\": {} }")]
+    [InlineData("{ \"active\": { \"v\": \"\\ud800\" } }")]
+    public void AnUnreadableCacheIsReportedAndTheNextFetchGoesToTheServer(string cache)
     {
         Serve("""{"v": "2"}""");
-        File.WriteAllText(Path.Combine(f.Folder, LocalRemoteConfig.CACHE_FILE_NAME), "{ broken");
+        File.WriteAllText(Path.Combine(f.Folder, LocalRemoteConfig.CACHE_FILE_NAME), cache);
         using var log = new LogCapture();
         var config = NewRun();
         Assert.Equal("", config.GetValue("v"));
