@@ -26,14 +26,20 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
         if (options.Version) { Console.WriteLine(options.ApplicationName + " " + VersionText); return 0; }
-        // Before the data folder is touched: a start that cannot show a window changes nothing.
+        // Before anything is touched: a start that cannot keep its data or show a window changes nothing.
+        var dataFolder = DataPaths.Resolve(options.ApplicationName, options.DataDir);
+        if (DataFolderProblem(options, dataFolder) is { } noFolder)
+        {
+            Console.Error.WriteLine(noFolder);
+            return 1;
+        }
         if (DisplayCheck.Problem() is { } noWindow)
         {
             Console.Error.WriteLine(noWindow);
             return 1;
         }
 
-        DataPaths.SetPersistentDataPath(DataPaths.Resolve(options.ApplicationName, options.DataDir));
+        DataPaths.SetPersistentDataPath(dataFolder);
         using var logFile = new LogFile(DataPaths.PersistentDataPath);
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
         // Before anything is read: files a stop cut off in the middle of saving them together land.
@@ -77,6 +83,16 @@ public static class Program
         window.Host.Preferences.Save();
         BackgroundFileWriter.Flush();
         return 0;
+    }
+
+    /// <summary>One line saying why the data folder cannot be used and where its name came from; null when it can.</summary>
+    internal static string? DataFolderProblem(DesktopOptions options, string dataFolder)
+    {
+        if (DataPaths.Problem(dataFolder) is not { } why) return null;
+        var variable = DataPaths.EnvironmentVariableFor(options.ApplicationName);
+        var namedBy = !string.IsNullOrWhiteSpace(options.DataDir) ? " named by --data-dir"
+            : !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(variable)) ? " named by " + variable : "";
+        return $"No data folder: {DataPaths.Shown(dataFolder)}{namedBy} cannot be used: {why}. Name a folder with --data-dir DIR or {variable}.";
     }
 
     private static IReadOnlyList<(int Size, byte[] Rgba)>? Icons()

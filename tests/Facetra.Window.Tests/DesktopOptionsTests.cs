@@ -61,4 +61,50 @@ public class DesktopOptionsTests
         Assert.Equal(option == "--help" ? DesktopOptions.Usage + "\n" : "Facetra " + ChildProgram.BuildVersion + "\n", output);
         Assert.False(Directory.Exists(data), "the data folder was made");
     }
+
+    [Theory]
+    [InlineData("file", "--data-dir", "it is a file, not a folder")]
+    [InlineData("file", "FACETRA_DATA_DIR", "it is a file, not a folder")]
+    [InlineData("fifo", "--data-dir", "it is a named pipe, not a folder")]
+    [InlineData("loop", "--data-dir", "its symbolic links lead round in a loop")]
+    [InlineData("loop", "FACETRA_DATA_DIR", "its symbolic links lead round in a loop")]
+    [InlineData("/dev/null", "--data-dir", "it is a device, not a folder")]
+    [InlineData("long", "--data-dir", "its path is 5")]
+    [InlineData("under-a-file", "FACETRA_DATA_DIR", "a part of its path is a file, not a folder")]
+    public void ADataFolderThatCannotBeAFolderIsSaidInOneLineAndNothingIsTouched(string kind, string namedBy, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder("facetra-bad-data");
+        dir.Write("saved.txt", "kept");
+        var data = kind switch
+        {
+            "file" => dir.Write("data", "a file where the folder should be"),
+            "fifo" => HostileFiles.Fifo(dir.PathOf("data")),
+            "loop" => HostileFiles.LinkLoop(dir.PathOf("data")),
+            "long" => dir.PathOf(string.Join("/", Enumerable.Repeat(new string('d', 99), 50))),
+            "under-a-file" => Path.Combine(dir.Write("data", "a file"), "inner"),
+            _ => kind,
+        };
+        var before = Snapshot(dir.Path);
+        // No display either: the data folder is looked at first, and a test needs no window for it.
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["FACETRA_DATA_DIR"] = null };
+        string[] args = ["--frames", "3"];
+        if (namedBy == "--data-dir") args = [.. args, "--data-dir", data];
+        else environment["FACETRA_DATA_DIR"] = data;
+
+        var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60), environment, args);
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("No data folder: '", line);
+        Assert.Contains($"named by {namedBy} cannot be used: ", line);
+        Assert.Contains(reason, line);
+        Assert.True(line.Length < 400, line);
+        Assert.Equal(before, Snapshot(dir.Path));
+    }
+
+    // Names and kinds only: a pipe or a loop is never opened.
+    private static string[] Snapshot(string folder) =>
+        new DirectoryInfo(folder).EnumerateFileSystemInfos("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+            .Select(i => i.FullName + " " + i.Attributes + " " + i.LastWriteTimeUtc.Ticks + " " + (i is FileInfo { LinkTarget: null } f ? f.Length : -1))
+            .Order(StringComparer.Ordinal).ToArray();
 }

@@ -42,6 +42,32 @@ public static class DataPaths
         return full.Length > root.Length && full.StartsWith(root, comparison);
     }
 
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be the data folder, in a few words ("it is a file"), or
+    /// null when it is a folder or can be made one. Asks without making or changing anything.
+    /// </summary>
+    public static string? Problem(string path)
+    {
+        // Missing is a folder still to be made: everything before its missing part is a folder.
+        return UnixFileType.Of(path) switch
+        {
+            UnixFileType.Kind.Folder or UnixFileType.Kind.Missing => null,
+            UnixFileType.Kind.Unknown when !File.Exists(path) => null,
+            UnixFileType.Kind.Regular or UnixFileType.Kind.Unknown => "it is a file, not a folder",
+            UnixFileType.Kind.Pipe => "it is a named pipe, not a folder",
+            UnixFileType.Kind.Device => "it is a device, not a folder",
+            UnixFileType.Kind.Socket => "it is a socket, not a folder",
+            UnixFileType.Kind.FileOnTheWay => "a part of its path is a file, not a folder",
+            UnixFileType.Kind.LinkLoop => "its symbolic links lead round in a loop",
+            UnixFileType.Kind.NameTooLong => $"its path is {path.Length} characters long, longer than the system takes",
+            UnixFileType.Kind.NoPermission => "a folder on its path may not be entered (permission denied)",
+            _ => null,
+        };
+    }
+
+    /// <summary>A path as a message shows it: quoted, a very long one cut in the middle.</summary>
+    public static string Shown(string path) => "'" + (path.Length <= 120 ? path : path[..60] + "…" + path[^40..]) + "'";
+
     /// <summary>The environment variable that names the data folder of an application.</summary>
     public static string EnvironmentVariableFor(string applicationName) =>
         applicationName.ToUpperInvariant() + "_DATA_DIR";
