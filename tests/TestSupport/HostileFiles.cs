@@ -8,6 +8,41 @@ public static class HostileFiles
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int fd);
+
+    /// <summary>
+    /// Runs a read that must not wait on a pipe, on the caller's thread. A read still waiting after
+    /// a minute is let go (a writer opens the pipe and leaves, so the reader sees its end) and
+    /// the run fails instead of hanging.
+    /// </summary>
+    public static T Guarded<T>(string path, Func<T> read)
+    {
+        int done = 0, freed = 0;
+        using var cancel = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        using var watch = cancel.Token.Register(() => Task.Run(async () =>
+        {
+            Volatile.Write(ref freed, 1);
+            while (Volatile.Read(ref done) == 0)
+            {
+                // Non-blocking: with no reader waiting there is nothing to let go.
+                int fd = Open(path, 0x1 | 0x800);
+                if (fd >= 0) Close(fd);
+                await Task.Delay(100);
+            }
+        }));
+        T result;
+        try { result = read(); }
+        finally { Volatile.Write(ref done, 1); }
+        if (Volatile.Read(ref freed) != 0) throw new TimeoutException($"reading {path} waited for a writer");
+        return result;
+    }
+
+    public static void Guarded(string path, Action read) => Guarded(path, () => { read(); return 0; });
+
     /// <summary>A named pipe no one writes to: opening it to read waits forever.</summary>
     public static string Fifo(string path)
     {

@@ -12,6 +12,8 @@ namespace Engine;
 public static class CredentialStore
 {
     public const string FileName = "credentials.json";
+    /// <summary>The most the credential file may hold: a password or two.</summary>
+    public const long MaxFileBytes = 64 * BoundedFile.KiB;
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private static readonly object gate = new();
@@ -52,18 +54,20 @@ public static class CredentialStore
         var path = FilePath;
         // A killed save's temporary file holds a secret too.
         AtomicFile.RemoveStaleTemp(path);
-        if (!File.Exists(path)) return values;
+        if (!BoundedFile.Exists(path)) return values;
         try
         {
+            // Read first: a link to a device is refused before its mode could be changed.
+            var text = BoundedFile.ReadAllText(path, MaxFileBytes);
             TightenIfOpen(path);
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o) throw new JsonException("not an object");
+            if (JsonNode.Parse(text) is not JsonObject o) throw new JsonException("not an object");
             foreach (var (k, v) in o)
                 if (v is JsonValue jv && jv.TryGetValue(out string? s)) values[k] = s;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            // The message of a parse error may quote the file: only its kind is logged.
-            Log.Error("[CredentialStore] " + path + " does not read (" + e.GetType().Name + ")");
+            // The message of a parse error may quote the file: only its kind is logged, or why it was not read.
+            Log.Error("[CredentialStore] " + path + " does not read (" + (e is IOException ? e.Message : e.GetType().Name) + ")");
             unreadable = true;
             values.Clear();
         }

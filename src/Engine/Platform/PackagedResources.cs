@@ -22,6 +22,9 @@ public static class PackagedResources
         return full.StartsWith(baseDir, StringComparison.Ordinal) ? full : null;
     }
 
+    /// <summary>The most one packaged file may hold; the largest shipped is a few tens of KB.</summary>
+    public const long MaxFileBytes = 64 * BoundedFile.MiB;
+
     public static bool Exists(string relative) => PathOf(relative) is { } p && File.Exists(p);
 
     /// <summary>The text of a resource, or null when it is missing.</summary>
@@ -29,14 +32,14 @@ public static class PackagedResources
     {
         var p = PathOf(relative);
         if (p == null || !File.Exists(p)) return null;
-        return File.ReadAllText(p);
+        return BoundedFile.ReadAllText(p, MaxFileBytes);
     }
 
     public static byte[]? LoadBytes(string relative)
     {
         var p = PathOf(relative);
         if (p == null || !File.Exists(p)) return null;
-        return File.ReadAllBytes(p);
+        return BoundedFile.ReadAllBytes(p, MaxFileBytes);
     }
 
     /// <summary>Files of a resource folder, as relative paths.</summary>

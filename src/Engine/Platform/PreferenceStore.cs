@@ -15,6 +15,8 @@ namespace Engine;
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
+    /// <summary>The most a preferences file may hold: a few hundred short values in use.</summary>
+    public const long MaxFileBytes = 4 * BoundedFile.MiB;
 
     private readonly object gate = new();
     // Told of a failed save, to say it to the player.
@@ -196,11 +198,11 @@ public sealed class PreferenceStore
         keepAside = false;
         BackgroundFileWriter.WaitFor(file);
         AtomicFile.RemoveStaleTemp(file);
-        if (!File.Exists(file)) return new();
+        if (!BoundedFile.Exists(file)) return new();
         try
         {
             var problems = new List<string>();
-            var dict = JsonFileObject.Read(File.ReadAllText(file), problems);
+            var dict = JsonFileObject.Read(BoundedFile.ReadAllText(file, MaxFileBytes), problems);
             foreach (var p in problems) Log.Error($"[Preferences] {file}: {p}");
             // What was left out stays in the file kept aside.
             keepAside = problems.Count > 0;

@@ -13,6 +13,8 @@ namespace Engine;
 public static class Settings
 {
     public const string FileName = "settings.json";
+    /// <summary>The most a settings file may hold: keys, addresses and short lists, a few KiB in use.</summary>
+    public const long MaxFileBytes = 512 * BoundedFile.KiB;
     private static readonly object gate = new();
     // Loaded, reset or changed in a run, the values are that run's own (a change copies what the
     // run read first); the program loads them before its host and shares them.
@@ -45,11 +47,11 @@ public static class Settings
             Log.Error($"[Settings] cannot read {file}: it is a folder, not a file");
             return;
         }
-        if (!File.Exists(file)) return;
+        if (!BoundedFile.Exists(file)) return;
         try
         {
             var problems = new List<string>();
-            foreach (var kv in JsonFileObject.Read(File.ReadAllText(file), problems)) dict[kv.Key] = kv.Value;
+            foreach (var kv in JsonFileObject.Read(BoundedFile.ReadAllText(file, MaxFileBytes), problems)) dict[kv.Key] = kv.Value;
             foreach (var p in problems) Log.Error($"[Settings] {file}: {p}");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -18,6 +18,8 @@ public sealed class LocalRemoteConfig : IRemoteConfig
     public const string FILE_NAME = "remote-config.json";
     public const string CACHE_FILE_NAME = "remote-config-cache.json";
     public const string LATENCY_SETTING = "remoteConfig.latencyMs";
+    /// <summary>The most the server's values may take; the cache holds them twice (fetched and active), quoted.</summary>
+    public const long MAX_FILE_BYTES = 2 * BoundedFile.MiB, MAX_CACHE_BYTES = 4 * MAX_FILE_BYTES;
 
     private readonly object gate = new();
     private readonly Func<TimeSpan, Task> delay;
@@ -115,16 +117,16 @@ public sealed class LocalRemoteConfig : IRemoteConfig
             Log.Info("[RemoteConfig] no " + FILE_NAME + " in the data folder: the defaults are used");
             return new Dictionary<string, string>();
         }
-        return readObject(path, "it is not a JSON object", obj => textsOf(obj));
+        return readObject(path, MAX_FILE_BYTES, "it is not a JSON object", obj => textsOf(obj));
     }
 
     // Parsed JSON can still fail as it is read (a name given twice, half a surrogate pair): that
     // is a file that does not read, like broken JSON.
-    private static T readObject<T>(string path, string notAnObject, Func<JsonObject, T> read)
+    private static T readObject<T>(string path, long maxBytes, string notAnObject, Func<JsonObject, T> read)
     {
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new InvalidDataException(notAnObject);
+            if (JsonNode.Parse(BoundedFile.ReadAllText(path, maxBytes)) is not JsonObject obj) throw new InvalidDataException(notAnObject);
             return read(obj);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -155,10 +157,10 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         cacheRead = true;
         var path = CachePath;
         AtomicFile.RemoveStaleTemp(path);
-        if (!File.Exists(path)) return;
+        if (!BoundedFile.Exists(path)) return;
         try
         {
-            (fetched, active, fetchedAt) = readObject(path, "not a JSON object", obj =>
+            (fetched, active, fetchedAt) = readObject(path, MAX_CACHE_BYTES, "not a JSON object", obj =>
             {
                 DateTime? time = null;
                 if (obj["fetchTime"] is JsonValue t && t.TryGetValue(out string? text)

@@ -167,6 +167,41 @@ public class FileStorageTests
         Assert.Equal(original, File.ReadAllText(Assert.Single(aside)));
     }
 
+    [Theory]
+    [InlineData("fifo", 2, "it is not a regular file")]
+    [InlineData("folder", 2, "not a file")]
+    [InlineData("zero", 2, "it is not a regular file")]
+    [InlineData("loop", 2, "its symbolic links lead round in a loop")]
+    [InlineData("oversize", 2, "bytes such a file may hold")]
+    [InlineData("truncated", 1, "FailedConvertJson")]
+    public async Task ATableFileThatIsNotARegularFileWithinItsBoundDoesNotReadAndIsKeptAsideBeforeTheNextSave(string kind, int code, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var f = new DbFixture();
+        Table("Progress", Enumerable.Range(0, 20).Select(i => new Entry("art-" + i, i)).ToArray()).Save();
+        var path = f.PathOf("Progress");
+        var good = File.ReadAllText(path);
+        File.Delete(path);
+        HostileFiles.Make(kind, path, FileStorageUtil.MAX_FILE_BYTES, good);
+
+        f.NextRun();
+        var t = Table("Progress");
+        var r = HostileFiles.Guarded(path, () => LoadInto(t, null));
+        Assert.Equal(code, r.Code);
+        Assert.Contains(reason, r.Message);
+        // A file cut short keeps the rows read before the cut, as a damaged one does.
+        if (code == 2) Assert.Empty(t);
+        var again = HostileFiles.Guarded(path, () => Blocking.Result(Table("Progress").LoadAsync()));
+        Assert.Equal((code, r.Message), (again.Code, again.Message));
+
+        if (kind == "folder") return; // nothing to keep aside: the save fails and says so
+        t.Add(new Entry("new-art", 1));
+        t.Save();
+        Assert.Single(Directory.GetFileSystemEntries(f.Folder, "zdb_Progress.unread-*"));
+        Assert.Equal(true, UnixFileType.IsRegular(path));
+        Assert.Contains("new-art", File.ReadAllText(path));
+    }
+
     [Fact]
     public void AnUnreadFileIsKeptAsideEvenWhenTheFirstCopyFailed()
     {

@@ -132,6 +132,56 @@ public class RemoteConfigTests : IDisposable
         Assert.Contains(reason, line);
     }
 
+    [Theory]
+    [InlineData("fifo", "it is not a regular file")]
+    [InlineData("zero", "it is not a regular file")]
+    [InlineData("loop", "its symbolic links lead round in a loop")]
+    [InlineData("oversize", "bytes such a file may hold")]
+    [InlineData("truncated", "LineNumber: 0")]
+    public void AServerFileThatIsNotARegularFileWithinItsBoundFailsTheFetchAndTheActiveValuesStay(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Serve("""{"v": "1"}""");
+        var config = NewRun();
+        Fetch(config, TimeSpan.Zero);
+        config.ActivateAsync();
+        var path = Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME);
+        File.Delete(path);
+        HostileFiles.Make(kind, path, LocalRemoteConfig.MAX_FILE_BYTES, """{"v": "2", "w": "3"}""");
+
+        using var log = new LogCapture();
+        var t = HostileFiles.Guarded(path, () => Fetch(config, TimeSpan.Zero));
+        Assert.True(t.IsFaulted);
+        var line = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.StartsWith("[RemoteConfig] cannot read " + path + ": ", line);
+        Assert.Contains(reason, line);
+        config.ActivateAsync();
+        Assert.Equal("1", config.GetValue("v"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("zero")]
+    [InlineData("loop")]
+    [InlineData("oversize")]
+    [InlineData("truncated")]
+    public void ACacheThatIsNotARegularFileWithinItsBoundIsReportedAndTheNextFetchGoesToTheServer(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Serve("""{"v": "2"}""");
+        var path = Path.Combine(f.Folder, LocalRemoteConfig.CACHE_FILE_NAME);
+        HostileFiles.Make(kind, path, LocalRemoteConfig.MAX_CACHE_BYTES,
+            """{"fetchTime": "2020-01-01T00:00:00.0000000Z", "fetched": {"v": "1"}, "active": {"v": "1"}}""");
+        using var log = new LogCapture();
+        var config = NewRun();
+        Assert.Equal("", HostileFiles.Guarded(path, () => config.GetValue("v")));
+        Assert.True(log.Contains("[RemoteConfig] cache " + LocalRemoteConfig.CACHE_FILE_NAME + " not read", LogLevel.Error));
+        Fetch(config, TimeSpan.FromHours(12));
+        config.ActivateAsync();
+        Assert.Equal("2", config.GetValue("v"));
+    }
+
     [Fact]
     public async Task WithoutAServerFileTheFetchSucceedsQuietlyAndTheDefaultsHold()
     {

@@ -121,10 +121,14 @@ public class FileStorage : ITableStorage
     {
         if (!unreadTables.Contains(name)) return;
         BackgroundFileWriter.WaitFor(path);
-        if (File.Exists(path))
+        if (BoundedFile.Exists(path) && !Directory.Exists(path))
         {
             var aside = path + ".unread-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            File.Copy(path, aside, overwrite: true);
+            // A pipe, a device, a loop of links or a file past the bound is never read: it is moved aside, not copied.
+            bool readable = UnixFileType.Of(path) is UnixFileType.Kind.Regular or UnixFileType.Kind.Unknown
+                && new FileInfo(path).Length <= FileStorageUtil.MAX_FILE_BYTES;
+            if (readable) File.Copy(path, aside, overwrite: true);
+            else File.Move(path, aside, overwrite: true);
             Log.Warning("[FileStorage] " + name + " did not load; its file is kept as " + aside);
         }
         unreadTables.Remove(name);

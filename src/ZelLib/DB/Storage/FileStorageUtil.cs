@@ -14,6 +14,12 @@ public static class FileStorageUtil
 {
     private static readonly UTF8Encoding utf8 = new(false);
 
+    /// <summary>
+    /// The most a table file may hold: the largest, the arts, is about 10 KB an art, a third more
+    /// encrypted; this leaves room for ten thousand.
+    /// </summary>
+    public const long MAX_FILE_BYTES = 128 * BoundedFile.MiB;
+
     public static string GetFileName(string _tableName) => FileStorage.FILE_NAME_PREFIX + _tableName;
 
     public static string GetPath(string _fileName) => DataPaths.PersistentDataPath + "/" + _fileName;
@@ -41,13 +47,13 @@ public static class FileStorageUtil
     public static string? ReadFile(string _path)
     {
         BackgroundFileWriter.WaitFor(_path);
-        return exists(_path) ? File.ReadAllText(_path, Encoding.UTF8) : null;
+        return exists(_path) ? BoundedFile.ReadAllText(_path, MAX_FILE_BYTES, Encoding.UTF8) : null;
     }
 
     public static async Task<string?> ReadFileAsync(string _path)
     {
         BackgroundFileWriter.WaitFor(_path);
-        return exists(_path) ? await File.ReadAllTextAsync(_path, Encoding.UTF8) : null;
+        return exists(_path) ? await BoundedFile.ReadAllTextAsync(_path, MAX_FILE_BYTES, Encoding.UTF8) : null;
     }
 
     // Something that is not a file where the table's file should be is a read failure, not a missing file.

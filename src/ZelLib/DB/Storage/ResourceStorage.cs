@@ -48,7 +48,7 @@ public class ResourceStorage : ITableStorage
         var folder = dir.Length == 0 ? Path.GetFullPath(PackagedResources.Root) : PackagedResources.PathOf(dir);
         if (folder == null || !Directory.Exists(folder)) return null;
         var match = Directory.GetFiles(folder, file + ".*").OrderBy(x => x, StringComparer.Ordinal).FirstOrDefault();
-        return match == null ? null : File.ReadAllText(match);
+        return match == null ? null : BoundedFile.ReadAllText(match, PackagedResources.MaxFileBytes);
     }
 
     public static Task<string?> ReadAssetAsync(string _filePath) => Task.FromResult(ReadAsset(_filePath));

@@ -1,0 +1,91 @@
+using TestSupport;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>
+/// What stands where a file the program reads whole should be: a pipe (which would hold the start),
+/// a folder, a link to an endless device, a loop of links, a file past its bound, a file cut short.
+/// Each reader reports it and goes on as with a damaged file.
+/// </summary>
+[Collection(ProcessState.Collection)]
+public sealed class HostileFileTests : IDisposable
+{
+    private readonly TempFolder folder = new("facetra-hostile");
+
+    public void Dispose()
+    {
+        Settings.Reset();
+        folder.Dispose();
+    }
+
+    public static TheoryData<string> Kinds() => new() { "fifo", "folder", "zero", "loop", "oversize", "truncated" };
+
+    [Theory]
+    [InlineData("fifo", "it is not a regular file (a pipe, a device or a socket)")]
+    [InlineData("folder", "it is a folder, not a file")]
+    [InlineData("zero", "it is not a regular file (a pipe, a device or a socket)")]
+    [InlineData("loop", "its symbolic links lead round in a loop")]
+    [InlineData("oversize", "it is 101 bytes, more than the 100 bytes such a file may hold")]
+    public void OnlyARegularFileWithinItsBoundIsRead(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = HostileFiles.Make(kind, folder.PathOf("file.json"), 100, "{}");
+        var e = Assert.Throws<IOException>(() => HostileFiles.Guarded(path, () => BoundedFile.ReadAllText(path, 100)));
+        Assert.Equal($"{path} is not read: {reason}", e.Message);
+        Assert.True(BoundedFile.Exists(path));
+
+        var good = folder.Write("good.json", "\uFEFF{\"a\": \"Zoë\"}");
+        Assert.Equal("{\"a\": \"Zoë\"}", BoundedFile.ReadAllText(good, 100));
+        Assert.Throws<FileNotFoundException>(() => BoundedFile.ReadAllText(folder.PathOf("none.json"), 100));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void ASettingsOverrideThatDoesNotReadIsReportedAndThePackagedValuesHold(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var packaged = folder.Write("packaged.json", "{\"a\": \"packaged\", \"b\": \"packaged\"}");
+        var path = HostileFiles.Make(kind, folder.PathOf("data/settings.json"), Settings.MaxFileBytes, "{\"a\": \"override\"}");
+        using var log = new LogCapture();
+        HostileFiles.Guarded(path, () => Settings.Load(packaged, path));
+        Assert.Equal("packaged", Settings.GetString("a"));
+        Assert.Equal("packaged", Settings.GetString("b"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("[Settings] cannot read " + path + ": ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void PreferencesThatDoNotReadAreReportedStartFromDefaultsAndAreKeptAsideAtTheNextSave(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = new HeadlessHost();
+        var path = HostileFiles.Make(kind, folder.PathOf(Preferences.FileName), PreferenceStore.MaxFileBytes, "{\"x\": 5}");
+        using var log = new LogCapture();
+        HostileFiles.Guarded(path, () => Preferences.Open(folder.Path));
+        Assert.True(log.Contains("[Preferences] cannot read " + path, LogLevel.Error));
+        Assert.False(Preferences.HasKey("x"));
+
+        Preferences.SetInt("y", 1);
+        Preferences.Save();
+        if (kind == "folder") return; // a folder is not moved: the save fails and says so
+        Assert.Single(Directory.GetFileSystemEntries(folder.Path, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(true, UnixFileType.IsRegular(path));
+        Assert.Contains("\"y\"", File.ReadAllText(path));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void ACredentialFileThatDoesNotReadIsReportedAndSetAsideBeforeTheNextWrite(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TestDataFolder("facetra-hostile-credentials");
+        var path = HostileFiles.Make(kind, CredentialStore.FilePath, CredentialStore.MaxFileBytes, "{\"adminpw\": \"kept\"}");
+        using var log = new LogCapture();
+        Assert.Equal("", HostileFiles.Guarded(path, () => CredentialStore.Get("adminpw")));
+        Assert.True(log.Contains("[CredentialStore] " + path + " does not read", LogLevel.Error));
+        if (kind == "folder") return;
+        CredentialStore.Set("adminpw", "fresh");
+        Assert.Equal("fresh", CredentialStore.Get("adminpw"));
+        Assert.Single(Directory.GetFileSystemEntries(data.Folder, CredentialStore.FileName + ".unread-*"));
+    }
+}
