@@ -25,18 +25,45 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
 
     public string Source { get; private set; } = "built-in";
 
-    /// <summary>The font file the settings name, else the system's; null when there is none. Needs no window.</summary>
-    public static string? FindPath()
+    /// <summary>A font file read and checked, whose bytes the window library loads.</summary>
+    internal sealed record CheckedFont(string Path, byte[] Data);
+
+    /// <summary>
+    /// The font file the settings name, else the system's, read and checked; null when there is
+    /// none that reads. Needs no window. A damaged file is passed over with a warning.
+    /// </summary>
+    public static CheckedFont? Find()
     {
-        var path = Settings.GetString("font.path");
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) path = FindSystemFont(Settings.GetString("font.family", "sans-serif"));
-        return path;
+        var named = Settings.GetString("font.path");
+        if (!string.IsNullOrEmpty(named) && File.Exists(named) && Checked(named, "font.path names", "the system's font") is { } font) return font;
+        var system = FindSystemFont(Settings.GetString("font.family", "sans-serif"));
+        return system == null ? null : Checked(system, "the system's font", "the built-in font");
     }
 
-    /// <summary>Loads the font file found by <see cref="FindPath"/> (the window must be open).</summary>
-    public void Load(string? path)
+    // The bytes checked are the bytes loaded: the file is not read a second time.
+    private static CheckedFont? Checked(string path, string what, string instead)
     {
-        if (path == null || !TryLoad(path))
+        byte[] data;
+        string? problem;
+        try
+        {
+            data = BoundedFile.ReadAllBytes(path, FontFile.MaxFileBytes);
+            problem = FontFile.IsCollection(data) ? "it is a collection of fonts; name one font (.ttf or .otf)" : FontFile.Problem(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            data = Array.Empty<byte>();
+            problem = e.Message;
+        }
+        if (problem == null) return new CheckedFont(path, data);
+        Log.Warning($"The font {path} ({what}) is not used: {problem}. {char.ToUpperInvariant(instead[0])}{instead[1..]} is used instead.");
+        return null;
+    }
+
+    /// <summary>Loads the font found by <see cref="Find"/> (the window must be open).</summary>
+    public void Load(CheckedFont? checkedFont)
+    {
+        if (checkedFont == null || !TryLoad(checkedFont))
         {
             font = Raylib_cs.Raylib.GetFontDefault();
             Source = "built-in";
@@ -44,17 +71,18 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
         LoadAdvances();
     }
 
-    private bool TryLoad(string path)
+    private bool TryLoad(CheckedFont checkedFont)
     {
         // Latin, Latin-1, general punctuation and a few symbols the game draws.
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Enumerable.Range(0x2010, 0x30))
             .Concat(new[] { 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6 }).ToArray();
-        var f = Raylib_cs.Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var type = checkedFont.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+        var f = Raylib_cs.Raylib.LoadFontFromMemory(type, checkedFont.Data, BaseSize, codepoints, codepoints.Length);
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return false;
         Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         font = f;
         loaded = true;
-        Source = path;
+        Source = checkedFont.Path;
         return true;
     }
 

@@ -75,7 +75,7 @@ public sealed class WindowHost : IDisposable
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         R.SetConfigFlags(flags);
         // Finding the font asks fontconfig, a program of its own: it runs while the window opens.
-        var fontPath = Task.Run(RaylibFonts.FindPath);
+        var fontFile = Task.Run(RaylibFonts.Find);
         R.InitWindow(FirstSize.Width, FirstSize.Height, options.Title);
         DisplayCheck.Release();
         if (!R.IsWindowReady())
@@ -96,7 +96,7 @@ public sealed class WindowHost : IDisposable
         // Escape is the game's back key, not a way to close the window.
         R.SetExitKey(KeyboardKey.Null);
         R.SetTargetFPS(options.TargetFps);
-        fonts.Load(Blocking.Result(fontPath));
+        fonts.Load(Blocking.Result(fontFile));
         FontMetrics.Current = fonts;
         audio.Init();
         Audio.Backend = audio;

@@ -26,6 +26,28 @@ public class WindowSmokeTests
         Assert.True(png.DistinctColors(0, png.Height * 2 / 3, png.Width, png.Height / 3) > 20, "the demo panel was not drawn");
     }
 
+    [Theory]
+    [InlineData("cut to half")]
+    [InlineData("cmap filled")]
+    [InlineData("cmap format 4 search fields filled")]
+    [InlineData("a glyph past the glyf table")]
+    [InlineData("a composite glyph made of itself")]
+    [InlineData("top bit of every offset flipped")]
+    public void ADamagedFontNamedByTheSettingsIsPassedOverWithAWarningAndTheWindowDrawsWithTheNext(string damage)
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-bad-font");
+        var font = dir.PathOf("damaged.ttf");
+        File.WriteAllBytes(font, DamagedFonts.Make(damage));
+        dir.Write("data/settings.json", "{ \"font.path\": " + System.Text.Json.JsonSerializer.Serialize(font) + " }");
+        var shot = dir.PathOf("shot.png");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-placeholder", "--frames", "3", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.Contains($"[warning] The font {font} (font.path names) is not used: ", output);
+        Assert.Contains("The system's font is used instead.", output);
+        Assert.True(PngImage.Read(shot).DistinctColors() > 50, "the frame was not drawn");
+    }
+
     [Fact]
     public void AStartShowsOnlyWarningsAndErrorsOnTheConsoleAndTheAudioLibrarySaysNothing()
     {
