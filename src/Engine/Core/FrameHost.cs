@@ -27,7 +27,7 @@ public sealed class FrameHost : IDisposable
     private static readonly List<FrameHost> running = new();
     // What the run of this flow keeps (RunValue, RunState): made with the flow's first host and
     // kept by every host the flow makes after it, also once they are disposed.
-    private static readonly AsyncLocal<HostValueTable?> run = new();
+    private static readonly AsyncLocal<RunTable?> run = new();
 
     private long nextId;
     private readonly List<SceneObject> roots = new();
@@ -54,11 +54,11 @@ public sealed class FrameHost : IDisposable
     public FrameHost(IClock? clock = null, IInputSource? input = null)
     {
         var replaced = current.Value;
-        var kept = replaced?.Services.Get<HostValueTable>()?.Copy();
+        var kept = replaced?.Services.Get<RunTable>()?.Copy();
         replaced?.Dispose();
         if (kept != null) Services.Set(kept);
         current.Value = this;
-        Run = run.Value ??= new HostValueTable();
+        Run = run.Value ??= new RunTable();
         lock (running) running.Add(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Time = new GameTime(clock ?? new SystemClock());
@@ -85,13 +85,13 @@ public sealed class FrameHost : IDisposable
     }
 
     /// <summary>The run of this flow of control, or null where the flow never made a host.</summary>
-    internal static HostValueTable? FlowRun => run.Value;
+    internal static RunTable? FlowRun => run.Value;
 
     /// <summary>The run a read sees: this flow's, else the one running host's (the program's, for its other threads).</summary>
-    internal static HostValueTable? VisibleRun => run.Value ?? OnlyRunning?.Run;
+    internal static RunTable? VisibleRun => run.Value ?? OnlyRunning?.Run;
 
     /// <summary>What the run this host belongs to keeps.</summary>
-    internal HostValueTable Run { get; }
+    internal RunTable Run { get; }
 
     public static FrameHost RequireCurrent() =>
         Current ?? throw new InvalidOperationException("No frame host is running.");

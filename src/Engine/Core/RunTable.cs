@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>The values one host holds for its <see cref="HostValue{T}"/>s (kept in its services), or one run for its <see cref="RunValue{T}"/>s and <see cref="RunState{T}"/>s.</summary>
-internal sealed class HostValueTable
+internal sealed class RunTable
 {
     private readonly object gate = new();
     // Replaced whole under the lock, so a lookup needs none.
@@ -9,9 +9,9 @@ internal sealed class HostValueTable
 
     public object? Find(object key) => Volatile.Read(ref values).TryGetValue(key, out var v) ? v : null;
 
-    public HostValueTable Copy()
+    public RunTable Copy()
     {
-        var copy = new HostValueTable();
+        var copy = new RunTable();
         copy.values = new Dictionary<object, object>(Volatile.Read(ref values), ReferenceEqualityComparer.Instance);
         return copy;
     }
