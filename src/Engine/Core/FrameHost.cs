@@ -12,10 +12,10 @@ namespace Engine;
 /// The current host follows the flow of control that made it: the thread that made it and the
 /// tasks and threads started from there (an async-local value). A program makes its host at the
 /// start of its main thread, so everything it runs sees that host; tests in parallel each see
-/// their own. Making a host replaces, and disposes, the one current in that flow; the new one
-/// keeps the <see cref="HostValue{T}"/>s set on the old (a test's hooks outlive the scene it rebuilds).
-/// The hosts one flow makes one after another form a run (the program's one host, a test's
-/// hosts): <see cref="RunValue{T}"/>s and <see cref="RunState{T}"/>s belong to it.
+/// their own. Making a host replaces, and disposes, the one current in that flow. The hosts one
+/// flow makes one after another form a run (the program's one host, a test's hosts): every
+/// <see cref="RunValue{T}"/> and <see cref="RunState{T}"/> belongs to it, hooks included, so a
+/// test's hooks outlive the hosts it rebuilds.
 /// </remarks>
 public sealed class FrameHost : IDisposable
 {
@@ -53,10 +53,7 @@ public sealed class FrameHost : IDisposable
 
     public FrameHost(IClock? clock = null, IInputSource? input = null)
     {
-        var replaced = current.Value;
-        var kept = replaced?.Services.Get<RunTable>()?.Copy();
-        replaced?.Dispose();
-        if (kept != null) Services.Set(kept);
+        current.Value?.Dispose();
         current.Value = this;
         Run = run.Value ??= new RunTable();
         lock (running) running.Add(this);
