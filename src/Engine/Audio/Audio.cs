@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Plays through the current host's backend (the window host puts its device's there).</summary>
 public static class Audio
 {
-    private static readonly HostValue<IAudioBackend> backend = new(new RecordingAudio());
+    private static readonly RunValue<IAudioBackend> backend = new(new RecordingAudio());
 
     /// <summary>The current host's backend; set outside every host, the one of hosts that set none.</summary>
     public static IAudioBackend Backend

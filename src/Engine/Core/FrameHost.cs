@@ -12,10 +12,10 @@ namespace Engine;
 /// The current host follows the flow of control that made it: the thread that made it and the
 /// tasks and threads started from there (an async-local value). A program makes its host at the
 /// start of its main thread, so everything it runs sees that host; tests in parallel each see
-/// their own. Making a host replaces, and disposes, the one current in that flow; the new one
-/// keeps the <see cref="HostValue{T}"/>s set on the old (a test's hooks outlive the scene it rebuilds).
-/// The hosts one flow makes one after another form a run (the program's one host, a test's
-/// hosts): <see cref="RunValue{T}"/>s and <see cref="RunState{T}"/>s belong to it.
+/// their own. Making a host replaces, and disposes, the one current in that flow. The hosts one
+/// flow makes one after another form a run (the program's one host, a test's hosts): every
+/// <see cref="RunValue{T}"/> and <see cref="RunState{T}"/> belongs to it, hooks included, so a
+/// test's hooks outlive the hosts it rebuilds.
 /// </remarks>
 public sealed class FrameHost : IDisposable
 {
@@ -27,7 +27,7 @@ public sealed class FrameHost : IDisposable
     private static readonly List<FrameHost> running = new();
     // What the run of this flow keeps (RunValue, RunState): made with the flow's first host and
     // kept by every host the flow makes after it, also once they are disposed.
-    private static readonly AsyncLocal<HostValueTable?> run = new();
+    private static readonly AsyncLocal<RunTable?> run = new();
 
     private long nextId;
     private readonly List<SceneObject> roots = new();
@@ -53,12 +53,9 @@ public sealed class FrameHost : IDisposable
 
     public FrameHost(IClock? clock = null, IInputSource? input = null)
     {
-        var replaced = current.Value;
-        var kept = replaced?.Services.Get<HostValueTable>()?.Copy();
-        replaced?.Dispose();
-        if (kept != null) Services.Set(kept);
+        current.Value?.Dispose();
         current.Value = this;
-        Run = run.Value ??= new HostValueTable();
+        Run = run.Value ??= new RunTable();
         lock (running) running.Add(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Time = new GameTime(clock ?? new SystemClock());
@@ -85,13 +82,13 @@ public sealed class FrameHost : IDisposable
     }
 
     /// <summary>The run of this flow of control, or null where the flow never made a host.</summary>
-    internal static HostValueTable? FlowRun => run.Value;
+    internal static RunTable? FlowRun => run.Value;
 
     /// <summary>The run a read sees: this flow's, else the one running host's (the program's, for its other threads).</summary>
-    internal static HostValueTable? VisibleRun => run.Value ?? OnlyRunning?.Run;
+    internal static RunTable? VisibleRun => run.Value ?? OnlyRunning?.Run;
 
     /// <summary>What the run this host belongs to keeps.</summary>
-    internal HostValueTable Run { get; }
+    internal RunTable Run { get; }
 
     public static FrameHost RequireCurrent() =>
         Current ?? throw new InvalidOperationException("No frame host is running.");

@@ -16,7 +16,7 @@ public static class PictureFiles
     public const string MaxSideKey = "picture.maxSide", MaxPixelsKey = "picture.maxPixels";
     public const int DefaultMaxSide = 8192, DefaultMaxPixels = 40_000_000;
 
-    private static readonly HostValue<IPictureLoader> loader = new(new PngPictureLoader());
+    private static readonly RunValue<IPictureLoader> loader = new(new PngPictureLoader());
 
     /// <summary>The current host's loader (the window host puts its backend's here); set outside every host, the one of hosts that set none.</summary>
     public static IPictureLoader Loader

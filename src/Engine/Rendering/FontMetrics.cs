@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>Measures texts with the current host's metrics (the window host puts its font's there).</summary>
 public static class FontMetrics
 {
-    private static readonly HostValue<IFontMetrics> current = new(new ApproximateFontMetrics());
+    private static readonly RunValue<IFontMetrics> current = new(new ApproximateFontMetrics());
 
     /// <summary>The current host's metrics; set outside every host, the ones of hosts that set none.</summary>
     public static IFontMetrics Current

@@ -9,7 +9,7 @@ public static class SortingLayers
 {
     private static readonly object gate = new();
     // Each list is replaced whole, never changed in place, so readers need no lock.
-    private static readonly HostValue<string[]> names = new(new[] { "Default" });
+    private static readonly RunValue<string[]> names = new(new[] { "Default" });
     private static readonly HashSet<string> warned = new();
     private static int version;
 

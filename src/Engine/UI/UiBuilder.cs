@@ -9,11 +9,11 @@ namespace Engine.UI;
 /// </summary>
 public static class UiBuilder
 {
-    public static float DefaultFontSize { get; set; } = 40f;
-    public static Color TextColor { get; set; } = new(0.12f, 0.12f, 0.14f);
-    public static Color ControlColor { get; set; } = new(0.93f, 0.93f, 0.95f);
-    public static Color AccentColor { get; set; } = new(0.26f, 0.55f, 0.96f);
-    public static Color TrackColor { get; set; } = new(0.72f, 0.74f, 0.8f);
+    public static float DefaultFontSize { get; } = 40f;
+    public static Color TextColor { get; } = new(0.12f, 0.12f, 0.14f);
+    public static Color ControlColor { get; } = new(0.93f, 0.93f, 0.95f);
+    public static Color AccentColor { get; } = new(0.26f, 0.55f, 0.96f);
+    public static Color TrackColor { get; } = new(0.72f, 0.74f, 0.8f);
 
     /// <summary>A root object with a canvas that covers the main camera's view.</summary>
     public static Canvas Canvas(string name = "Canvas", int sortOrder = 0, SceneObject? parent = null)

@@ -10,7 +10,7 @@ namespace ZelUtil.PublishingUtil;
 /// </summary>
 public static class AddressOpener
 {
-    private static readonly HostValue<Action<string>> launcher = new(launch);
+    private static readonly RunValue<Action<string>> launcher = new(launch);
 
     /// <summary>What starts the browser with an address (tests replace it on their hosts).</summary>
     internal static Action<string> Launcher

@@ -23,8 +23,14 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
 
     private static readonly DateTime unixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    /// <summary>Whether an advertisement is on screen: the ads facade's answer (tests replace it).</summary>
-    public static Func<bool> IsShowingAds = () => AdsManager.Instance.IsShowingAds;
+    /// <summary>Whether an advertisement is on screen: the ads facade's answer (a test replaces it for its run).</summary>
+    public static Func<bool> IsShowingAds
+    {
+        get => isShowingAds.Value;
+        set => isShowingAds.Value = value;
+    }
+
+    private static readonly RunValue<Func<bool>> isShowingAds = new(static () => AdsManager.Instance.IsShowingAds);
 
     public EnumVariable<ServerTimeState> State = new(ServerTimeState.Ready);
     private long timeDiff;

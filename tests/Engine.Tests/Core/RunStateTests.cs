@@ -55,4 +55,19 @@ public class RunStateTests
         }));
         Assert.Equal("run", value.Value);
     }
+
+    [Fact]
+    public void AHookSetOnAHostOutlivesItWhetherTheNextHostReplacesItOrComesAfterItsDisposal()
+    {
+        var hook = new RunValue<string>("process");
+        var first = new HeadlessHost();
+        hook.Value = "fake";
+        var inPlace = new HeadlessHost();
+        Assert.True(first.Host.IsDisposed);
+        Assert.Equal("fake", hook.Value);
+        inPlace.Dispose();
+        Assert.Equal("fake", hook.Value);
+        using var afterDisposal = new HeadlessHost();
+        Assert.Equal("fake", hook.Value);
+    }
 }

@@ -25,11 +25,8 @@ public class ServerTimeManagerTests : IDisposable
         manager = new SceneObject("ServerTime").AddComponent<ServerTimeManager>();
     }
 
-    private readonly Func<bool> isShowingAdsBefore = ServerTimeManager.IsShowingAds;
-
     public void Dispose()
     {
-        ServerTimeManager.IsShowingAds = isShowingAdsBefore;
         log.Dispose();
         h.Dispose();
         f.Dispose();

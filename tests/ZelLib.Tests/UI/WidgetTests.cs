@@ -8,7 +8,6 @@ using ZelButtonT = ZelUtil.UI.ZelButton;
 
 namespace ZelLib.Tests.UI;
 
-[Collection(ProcessState.Collection)]
 public class WidgetTests
 {
     private static ZelButtonT Bouncy(UiTestKit kit, string name, string buttonName = "")

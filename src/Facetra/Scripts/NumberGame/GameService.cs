@@ -45,7 +45,7 @@ public class GameService : SingletonBase<GameService>
         new[] { AdsPlacement.RepairCrown },
     };
 
-    private static readonly HostValue<Func<IAdNetwork>> adNetworkFactory = new(() => new SimulatedAdNetwork());
+    private static readonly RunValue<Func<IAdNetwork>> adNetworkFactory = new(() => new SimulatedAdNetwork());
 
     /// <summary>The ad network the set-up hands its adapter: the desktop's simulated one (tests script their own), kept by the current host.</summary>
     public static Func<IAdNetwork> AdNetworkFactory

@@ -36,7 +36,7 @@ public class StaticArtListController : Component, IUIFlowObject, IClassInitializ
     public SceneObject? dioramaBadge;
     public SceneObject? editorButtonLayer;
 
-    private static readonly HostValue<Action<NumberPlayEntity, IUIFlowObject?, bool>> stageOpener = new(GameManager.Open);
+    private static readonly RunValue<Action<NumberPlayEntity, IUIFlowObject?, bool>> stageOpener = new(GameManager.Open);
 
     /// <summary>
     /// How a cell opens the stage: the play state, the screen the stage returns to (none for its

@@ -15,11 +15,11 @@ public static class CheckInRewardPopupBuilder
     /// <summary>Every translation id the popup uses.</summary>
     public static readonly string[] TextIds = { "checkin_title", "checkin_subtitle", "checkin_day", "checkin_today", "checkin_take" };
 
-    public static Color NormalColor { get; set; } = new(0.92f, 0.93f, 0.96f);
-    public static Color TodayColor { get; set; } = new(1f, 0.84f, 0.42f);
-    public static Color CheckedColor { get; set; } = new(0.76f, 0.9f, 0.79f);
-    public static Color CheckColor { get; set; } = new(0.22f, 0.66f, 0.38f);
-    public static Color TodayCardColor { get; set; } = new(0.96f, 0.96f, 0.98f);
+    public static Color NormalColor { get; } = new(0.92f, 0.93f, 0.96f);
+    public static Color TodayColor { get; } = new(1f, 0.84f, 0.42f);
+    public static Color CheckedColor { get; } = new(0.76f, 0.9f, 0.79f);
+    public static Color CheckColor { get; } = new(0.22f, 0.66f, 0.38f);
+    public static Color TodayCardColor { get; } = new(0.96f, 0.96f, 0.98f);
 
     private const float PANEL_WIDTH = 960;
     private const int PER_ROW = 4;

@@ -7,19 +7,19 @@ namespace ZelUtil.UI;
 /// <summary>The shared look of the in-house popups: a dimmed backdrop, a rounded panel, labels and buttons.</summary>
 public static class PopupParts
 {
-    public static Color PanelColor { get; set; } = new(0.98f, 0.98f, 0.99f);
-    public static Color TextColor { get; set; } = new(0.13f, 0.14f, 0.18f);
-    public static Color SubTextColor { get; set; } = new(0.42f, 0.44f, 0.5f);
-    public static Color PrimaryColor { get; set; } = new(0.26f, 0.52f, 0.96f);
-    public static Color SecondaryColor { get; set; } = new(0.86f, 0.87f, 0.91f);
-    public static Color BackdropColor { get; set; } = new(0.02f, 0.03f, 0.06f, 0.62f);
+    public static Color PanelColor { get; } = new(0.98f, 0.98f, 0.99f);
+    public static Color TextColor { get; } = new(0.13f, 0.14f, 0.18f);
+    public static Color SubTextColor { get; } = new(0.42f, 0.44f, 0.5f);
+    public static Color PrimaryColor { get; } = new(0.26f, 0.52f, 0.96f);
+    public static Color SecondaryColor { get; } = new(0.86f, 0.87f, 0.91f);
+    public static Color BackdropColor { get; } = new(0.02f, 0.03f, 0.06f, 0.62f);
     /// <summary>An input field on a panel.</summary>
-    public static Color FieldColor { get; set; } = new(0.92f, 0.93f, 0.96f);
+    public static Color FieldColor { get; } = new(0.92f, 0.93f, 0.96f);
     /// <summary>A card on a panel (a consent toggle's row) and a list set in a panel.</summary>
-    public static Color CardColor { get; set; } = new(0.93f, 0.94f, 0.97f);
-    public static Color ListColor { get; set; } = new(0.95f, 0.95f, 0.97f);
+    public static Color CardColor { get; } = new(0.93f, 0.94f, 0.97f);
+    public static Color ListColor { get; } = new(0.95f, 0.95f, 0.97f);
     /// <summary>A check box that is not ticked.</summary>
-    public static Color BoxColor { get; set; } = new(0.72f, 0.74f, 0.8f);
+    public static Color BoxColor { get; } = new(0.72f, 0.74f, 0.8f);
 
     /// <summary>A full-screen object over its parent with a backdrop that takes taps, and a panel in its middle.</summary>
     public static (SceneObject root, PressButton backdrop, SceneObject panel) Frame(SceneObject parent, string name, float width)

@@ -10,7 +10,7 @@ namespace ZelUtil.UI;
 /// </summary>
 public static class SpotlightViewBuilder
 {
-    public static Color RingColor { get; set; } = new(1f, 0.93f, 0.55f, 0.95f);
+    public static Color RingColor { get; } = new(1f, 0.93f, 0.55f, 0.95f);
 
     public static SpotlightView Build(SceneObject parent, string name = "SpotlightView")
     {

@@ -47,8 +47,8 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     }
     private static readonly object locker = new();
 
-    private static readonly HostValue<Func<IReadOnlyList<string>>> adsTerms = new(facadeTerms);
-    private static readonly HostValue<Action<bool>> adsSetUserConsent = new(facadeConsent);
+    private static readonly RunValue<Func<IReadOnlyList<string>>> adsTerms = new(facadeTerms);
+    private static readonly RunValue<Action<bool>> adsSetUserConsent = new(facadeConsent);
 
     /// <summary>The ads facade's side: its platforms' terms pages, and the consent it passes on (tests replace them on their hosts).</summary>
     public static Func<IReadOnlyList<string>> AdsTerms

@@ -11,8 +11,12 @@ namespace ZelUtil.UI;
 /// </summary>
 public class ZelButton : Component, IPointerDownHandler, IPointerExitHandler
 {
-    /// <summary>Raised after every click of any such button, with the button's name.</summary>
-    public static event Action<string>? OnClicked;
+    /// <summary>Raised after every click of any such button in this run, with the button's name.</summary>
+    public static event Action<string>? OnClicked
+    {
+        add => listeners.Value.Heard += value;
+        remove => listeners.Value.Heard -= value;
+    }
 
     public string buttonName = "";
     public PressButton? button;
@@ -68,8 +72,14 @@ public class ZelButton : Component, IPointerDownHandler, IPointerExitHandler
 
     private void announce()
     {
-        var listeners = OnClicked;
-        if (listeners == null) return;
-        listeners(buttonName.Length > 0 ? buttonName : SceneObject.Name);
+        listeners.Value.Heard?.Invoke(buttonName.Length > 0 ? buttonName : SceneObject.Name);
+    }
+
+    // Kept by the run, so tests beside each other hear only their own clicks.
+    private static readonly RunState<ClickListeners> listeners = new(static () => new ClickListeners());
+
+    private sealed class ClickListeners
+    {
+        public Action<string>? Heard;
     }
 }

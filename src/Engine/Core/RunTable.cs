@@ -1,20 +1,13 @@
 namespace Engine;
 
-/// <summary>The values one host holds for its <see cref="HostValue{T}"/>s (kept in its services), or one run for its <see cref="RunValue{T}"/>s and <see cref="RunState{T}"/>s.</summary>
-internal sealed class HostValueTable
+/// <summary>The values one run holds for its <see cref="RunValue{T}"/>s and <see cref="RunState{T}"/>s.</summary>
+internal sealed class RunTable
 {
     private readonly object gate = new();
     // Replaced whole under the lock, so a lookup needs none.
     private Dictionary<object, object> values = new(ReferenceEqualityComparer.Instance);
 
     public object? Find(object key) => Volatile.Read(ref values).TryGetValue(key, out var v) ? v : null;
-
-    public HostValueTable Copy()
-    {
-        var copy = new HostValueTable();
-        copy.values = new Dictionary<object, object>(Volatile.Read(ref values), ReferenceEqualityComparer.Instance);
-        return copy;
-    }
 
     /// <summary>The value held for the key, made and kept when there is none.</summary>
     public object FindOrAdd<T>(object key, Func<T> make) where T : class
