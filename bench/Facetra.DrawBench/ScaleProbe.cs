@@ -14,6 +14,8 @@ namespace Facetra.DrawBench;
 /// </summary>
 internal static partial class ScaleProbe
 {
+    private static readonly TimeSpan ChildLimit = TimeSpan.FromMinutes(15);
+
     private static readonly string[] Cases = { "open", "steady", "half", "hint", "shown", "after" };
 
     public static void Run(IReadOnlyList<int> sizes, int rounds)
@@ -109,10 +111,16 @@ internal static partial class ScaleProbe
         foreach (var a in new[] { "scale-one", "--triangles", triangles.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a run");
         var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var reading = p.StandardOutput.ReadToEndAsync();
+        // A run measures for a few minutes at most; one that hangs is ended.
+        if (!p.WaitForExit(ChildLimit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"a run did not finish within {ChildLimit.TotalMinutes} minutes");
+        }
+        var output = Blocking.Run(() => reading);
         var m = ResultPattern().Match(output);
-        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{triangles} failed ({p.ExitCode}): {output}{Blocking.Result(err)}");
+        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{triangles} failed ({p.ExitCode}): {output}{Blocking.Run(() => err)}");
         double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return new[] { D("open"), D("steady"), D("half"), D("hint"), D("shown"), D("after") };
     }

@@ -116,7 +116,7 @@ public sealed class SaveGroupTests : IDisposable
         BackgroundFileWriter.Enabled = true;
         string a = folder.PathOf("a"), b = folder.PathOf("b"), hold = folder.PathOf("hold");
         using var release = new ManualResetEventSlim();
-        BackgroundFileWriter.Write(hold, () => { release.Wait(); return Utf8("h"); });
+        BackgroundFileWriter.Write(hold, () => { Assert.True(release.Wait(Blocking.Limit)); return Utf8("h"); });
         BackgroundFileWriter.Write(b, () => Utf8("b1"));
         using (BackgroundFileWriter.Together())
         {
