@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// </summary>
 public class ColorPickerArea : RawMeshGraphic, IPointerDownHandler, IPointerUpHandler, IDragHandler, IInitializePotentialDragHandler
 {
-    private const int Grid = 16, Checks = 24;
+    private const int Grid = 16;
     private static readonly Color CheckLight = new(0.93f, 0.93f, 0.95f), CheckDark = new(0.7f, 0.71f, 0.75f);
 
     public ColorPickerAreaKind Kind { get; set; }
