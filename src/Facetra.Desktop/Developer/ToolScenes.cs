@@ -234,7 +234,7 @@ public static class ToolScenes
     private static void BuildDioramaList()
     {
         var (_, popup) = EditorScene();
-        var canvas = UiBuilder.Canvas("ListCanvas", DioramaEditorBuilder.CanvasOrder).SceneObject;
+        var canvas = UiBuilder.Canvas("ListCanvas", DrawOrders.Tools).SceneObject;
         var list = DioramaEditorBuilder.BuildList(canvas, popup);
         var store = EditorService.Instance;
         foreach (var id in new[] { "meadow", "seaside", "starrynight" })
@@ -260,7 +260,7 @@ public static class ToolScenes
         cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
         new SceneObject("CameraScaler").AddComponent<CameraScaler>().referenceResolution = ScreenInfo.ReferenceSize;
         var notifier = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
-        var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DioramaEditorBuilder.CanvasOrder + 100).SceneObject);
+        var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DrawOrders.ToolPopups).SceneObject);
         DimmedLayerBuilder.Build();
         Blocking.Run(TableService.LoadAsync);
         EditorService.Instance.Setup(null);
