@@ -6,7 +6,6 @@ using Facetra.Game.Shared.Data;
 using Facetra.Scenes;
 using Facetra.Shared;
 using Facetra.Shared.Data;
-using ZelDB.Core;
 
 namespace Facetra.Desktop.Developer;
 
@@ -141,9 +140,7 @@ internal static class WidgetScenes
     // splash screen loads them: a play state needs the progress table.
     private static void LoadGameTables()
     {
-        Blocking.Run(TableService.LoadAsync);
-        var result = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
-        if (result.Code != 0) Log.Error("[WidgetScenes] the game's tables did not load: " + result);
-        GameService.Instance.Setup();
+        var result = GameTables.LoadNow();
+        if (!result.IsSuccess) Log.Error("[WidgetScenes] the game's tables did not load: " + result);
     }
 }
