@@ -8,7 +8,7 @@ namespace Facetra.DrawBench;
 /// <summary>Runs each scene in both loops, alternating which goes first, and prints the table.</summary>
 internal static partial class Comparison
 {
-    private static readonly TimeSpan ChildLimit = TimeSpan.FromMinutes(15);
+    private static readonly TimeSpan childLimit = TimeSpan.FromMinutes(15);
 
     private sealed record Sample(double Cpu, double Wall, double Bytes);
 
@@ -70,10 +70,10 @@ internal static partial class Comparison
         var err = p.StandardError.ReadToEndAsync();
         var reading = p.StandardOutput.ReadToEndAsync();
         // A run measures for a few minutes at most; one that hangs is ended.
-        if (!p.WaitForExit(ChildLimit))
+        if (!p.WaitForExit(childLimit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"a run did not finish within {ChildLimit.TotalMinutes} minutes");
+            throw new TimeoutException($"a run did not finish within {childLimit.TotalMinutes} minutes");
         }
         var output = Blocking.Run(() => reading);
         var m = ResultPattern().Match(output);

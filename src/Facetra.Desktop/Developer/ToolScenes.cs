@@ -146,8 +146,8 @@ public static class ToolScenes
                     editor.backgroundLayer.alphaSlider.Value = 0.7f;
                 }
                 // Over the palette only the upper half of the art shows: the largest triangle there.
-                bool upper(TriangleAnswerData t) => layer != EditLayerType.Background || Enumerable.Range(0, 3).Average(k => t[k].Y) > 150;
-                var largest = art.AnswerTriangleList.Select((t, i) => (area: upper(t) ? Area(t) : 0f, i)).Max().i;
+                bool Upper(TriangleAnswerData t) => layer != EditLayerType.Background || Enumerable.Range(0, 3).Average(k => t[k].Y) > 150;
+                var largest = art.AnswerTriangleList.Select((t, i) => (area: Upper(t) ? Area(t) : 0f, i)).Max().i;
                 editor.editTriangleLayer.EditTriangle(largest);
                 if (layer == EditLayerType.Background) editor.editTriangleLayer.OpenColorPallet();
             }

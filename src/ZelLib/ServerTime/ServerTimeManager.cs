@@ -32,7 +32,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
     private readonly NtpClient ntpClient = new();
 
     /// <summary>The device's local time plus the offset of the last successful synchronisation.</summary>
-    public DateTime Now => deviceNow.AddSeconds(timeDiff);
+    public DateTime Now => DeviceNow.AddSeconds(timeDiff);
 
     /// <summary>Whole seconds since 0001-01-01 of the local <see cref="Now"/>.</summary>
     public long Timestamp => Now.Ticks / TimeSpan.TicksPerSecond;
@@ -102,7 +102,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
     public void setDiff(DateTime _serverTime)
     {
         var server = _serverTime.ToLocalTime();
-        var device = deviceNow;
+        var device = DeviceNow;
         timeDiff = (server.Ticks - device.Ticks) / TimeSpan.TicksPerSecond;
         State.AsEnum = ServerTimeState.Available;
         timeout = FIRST_TIMEOUT;
@@ -121,5 +121,5 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
     }
 
     // The host's clock: the device's in a real run, the test's hand-set one in tests.
-    private DateTime deviceNow => SceneObject.Host.Time.Clock.Now;
+    private DateTime DeviceNow => SceneObject.Host.Time.Clock.Now;
 }

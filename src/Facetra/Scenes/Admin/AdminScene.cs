@@ -38,7 +38,7 @@ public static class AdminScene
         // The stage starts itself: its builder initialises and registers it. Its settings lead
         // back to the art order list, which tries arts on it.
         var settings = NumberGameBuilder.Build().settingPopup!;
-        settings.moveToList = artList.returnFromStage;
+        settings.moveToList = artList.ReturnFromStage;
         settings.restartGame = artList.playStageEasy;
 
         var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();

@@ -35,7 +35,7 @@ public static class StageListScene
         // The stage starts itself: its builder initialises and registers it. Its settings lead
         // back to this list and restart an art as the list opens it.
         var settings = NumberGameBuilder.Build().settingPopup!;
-        settings.moveToList = list.returnFromStage;
+        settings.moveToList = list.ReturnFromStage;
         settings.restartGame = list.playStageEasy;
 
         var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();

@@ -169,11 +169,11 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         var stage = uiFlow.GetUI<Stage>();
         stage.Bind(new NumberPlayEntity(record), this);
         uiFlow.Replace(stage, OpenMode.Change, CloseMode.Disable);
-        uiFlow.SetBackKeyAction(returnFromStage);
+        uiFlow.SetBackKeyAction(ReturnFromStage);
     }
 
     /// <summary>Back from the stage to this list, by the back key or the stage's settings.</summary>
-    internal void returnFromStage()
+    internal void ReturnFromStage()
     {
         uiFlow.GetUI<Stage>().Unbind();
         uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);

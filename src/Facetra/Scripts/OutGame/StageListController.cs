@@ -149,11 +149,11 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
         // The stage comes back here from its next button, and at once with the back key.
         stage.Bind(entity, this);
         uiFlow.Replace(stage, OpenMode.Change, CloseMode.Disable);
-        uiFlow.SetBackKeyAction(returnFromStage);
+        uiFlow.SetBackKeyAction(ReturnFromStage);
     }
 
     /// <summary>Back from the stage to this list, by the back key or the stage's settings.</summary>
-    internal void returnFromStage()
+    internal void ReturnFromStage()
     {
         uiFlow.GetUI<Facetra.NumberGame.GameManager>().Unbind();
         uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);

@@ -46,7 +46,7 @@ public abstract class SkinBase : Component
     protected abstract void applySkin(SkinConfig _config);
 
     /// <summary>The colour of this component's part in the skin.</summary>
-    protected Color colorOf(SkinConfig _config, string _partsName) =>
+    protected Color ColorOf(SkinConfig _config, string _partsName) =>
         _config.SkinData?.GetColor(_partsName) ?? new Color(1, 1, 1, 1);
 
     protected override void Awake()

@@ -145,7 +145,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
 
     // ---------------------------------------------------------------- private
 
-    private bool isShown => SceneObject.ActiveInHierarchy;
+    private bool IsShown => SceneObject.ActiveInHierarchy;
 
     private Vector2 toLocal(Vector2 world)
     {
@@ -162,7 +162,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
     // Only the first finger edits: a second one (a pinch) must not grab another art mid-drag.
     private void onTouchDown(Vector2 currentPosition, int touchIndex)
     {
-        if (!isShown || touchIndex != 0 || binder.Data == null || transformEditor == null) return;
+        if (!IsShown || touchIndex != 0 || binder.Data == null || transformEditor == null) return;
         var local = toLocal(currentPosition);
         var selected = transformEditor.SelectedValue;
         if (selected == null || !holds(selected, local))
@@ -182,7 +182,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
 
     private void onTouchMove(Vector2 startPosition, Vector2 currentPosition, int touchIndex)
     {
-        if (!isShown || touchIndex != 0 || transformEditor?.SelectedValue == null) return;
+        if (!IsShown || touchIndex != 0 || transformEditor?.SelectedValue == null) return;
         var p = toLocal(currentPosition) - touchOffset;
         transformEditor.SetPosition(new Vector2Int((int)p.X, (int)p.Y));
     }

@@ -68,11 +68,11 @@ public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitiali
 
     // ------------------------------------------------------------------ touches
 
-    private bool isRouted => SceneObject.ActiveInHierarchy;
+    private bool IsRouted => SceneObject.ActiveInHierarchy;
 
     private void onTouchDown(Vector2 currentPosition, int touchIndex)
     {
-        if (!isRouted) return;
+        if (!IsRouted) return;
         if (touchNotifier.TouchCount < 2)
         {
             if (touchIndex == 0 && !touchNotifier.IsSyntheticTouch(0)) onSingleTouchDown(currentPosition);
@@ -82,7 +82,7 @@ public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitiali
 
     private void onTouchMove(Vector2 startPosition, Vector2 currentPosition, int touchIndex)
     {
-        if (!isRouted) return;
+        if (!IsRouted) return;
         if (touchNotifier.TouchCount > 1 && playEntity.SelectedPointIndex < 0)
         {
             if (touchIndex == 1) onMultiTouchMove(startPosition, currentPosition);
@@ -92,7 +92,7 @@ public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitiali
 
     private void onTouchUp(Vector2 startPosition, Vector2 currentPosition, int touchIndex)
     {
-        if (!isRouted) return;
+        if (!IsRouted) return;
         if (touchIndex == 0 && !touchNotifier.IsSyntheticTouch(0))
         {
             onSingleTouchUp(startPosition, currentPosition);
