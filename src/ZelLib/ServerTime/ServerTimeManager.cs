@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using ZelDB.Variable;
 using ZelUtil.Ads;
@@ -63,6 +64,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
         if (State.AsEnum == ServerTimeState.Available && !IsShowingAds()) Sync();
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setTimeByInternet(bool success, DateTime time)
     {
         if (IsDestroyed) return;
@@ -70,6 +72,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
         else ntpClient.GetNetworkTime(Settings.GetString(NTP_PRIMARY_SETTING, ""), timeout, setTimeByNtpPrimary);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setTimeByNtpPrimary(bool success, DateTime time)
     {
         if (IsDestroyed) return;
@@ -77,6 +80,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
         else ntpClient.GetNetworkTime(Settings.GetString(NTP_SECONDARY_SETTING, ""), timeout, setTimeByNtpSecondary);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setTimeByNtpSecondary(bool success, DateTime time)
     {
         if (IsDestroyed) return;
@@ -84,6 +88,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
         else new NistClient().GetNetworkTime(timeout, setTimeByNist);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setTimeByNist(bool success, DateTime time)
     {
         if (IsDestroyed) return;
@@ -99,6 +104,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
     }
 
     /// <summary>Takes the offset from a network time: whole seconds, truncated toward zero.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setDiff(DateTime _serverTime)
     {
         var server = _serverTime.ToLocalTime();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -102,6 +103,7 @@ public partial class GameManager
     /// Hints toward the point that lacks the most lines (the fewest when shouldLower); with more
     /// than ten such points and focusing, the board first zooms to it. None when nothing is left.
     /// </summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public TweenModel? playDrawHintLineToLowerPointOrNull(bool shouldLower, bool isFocusing)
     {
         var e = numberPlayEntity;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -70,6 +71,7 @@ public class GradeController : Component
         showGraphFor(grade);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setGraph(float gradeRate)
     {
         if (graph != null) graph.Value = gradeRate;

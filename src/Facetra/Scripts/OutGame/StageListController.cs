@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
@@ -26,8 +27,10 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
     // Arts saved in the level editor that the game's content does not hold.
     [NonCopied] private readonly HashSet<FacetraValue> localArts = new(ReferenceEqualityComparer.Instance);
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public DimmedManager? dimmed => DimmedManager.Instance;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public UIFlow uiFlow => UIFlow.Instance;
 
     public SceneObject gameObject => SceneObject;
@@ -138,6 +141,7 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
     }
 
     // Straight in: no transition, tutorial, difficulty step or start event, and no unlock.
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     internal void playStageEasy(FacetraValue record)
     {
         bool hadProgress = StaticArtService.GetEntity(record.ArtId.AsString) != null;

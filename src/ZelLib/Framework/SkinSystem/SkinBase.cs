@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace ZelUtil.SkinSystem;
@@ -43,6 +44,7 @@ public abstract class SkinBase : Component
         isInit = true;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected abstract void applySkin(SkinConfig _config);
 
     /// <summary>The colour of this component's part in the skin.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -132,6 +133,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
     }
 
     /// <summary>The picker's action: places the art at the origin, over every art already placed.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void addFacetra(FacetraValue record)
     {
         var dio = binder.Data;

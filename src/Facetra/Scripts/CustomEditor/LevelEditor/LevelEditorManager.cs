@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -136,6 +137,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
 
     private bool IsShown => SceneObject.ActiveInHierarchy;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private float scale => playEntity?.Scale.AsFloat ?? 1f;
 
     private Vector2 toLocal(Vector2 world)
