@@ -38,15 +38,13 @@ internal sealed class BareFont : IFontMetrics
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("fc-match");
             psi.ArgumentList.Add("--format=%{file}");
             psi.ArgumentList.Add("sans-serif:style=Regular");
-            using var p = Process.Start(psi);
-            var file = p?.StandardOutput.ReadToEnd().Trim();
-            p?.WaitForExit(3000);
+            var file = ChildProcess.Output(psi, TimeSpan.FromSeconds(3))?.Trim();
             if (!string.IsNullOrEmpty(file) && File.Exists(file)) return file;
         }
-        catch (System.ComponentModel.Win32Exception) { }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or TimeoutException) { }
         return null;
     }
 }

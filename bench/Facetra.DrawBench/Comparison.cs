@@ -8,6 +8,8 @@ namespace Facetra.DrawBench;
 /// <summary>Runs each scene in both loops, alternating which goes first, and prints the table.</summary>
 internal static partial class Comparison
 {
+    private static readonly TimeSpan childLimit = TimeSpan.FromMinutes(15);
+
     private sealed record Sample(double Cpu, double Wall, double Bytes);
 
     public static void Run(IReadOnlyList<string> scenes, int rounds, int frames, int warmup)
@@ -66,10 +68,16 @@ internal static partial class Comparison
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a run");
         var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var reading = p.StandardOutput.ReadToEndAsync();
+        // A run measures for a few minutes at most; one that hangs is ended.
+        if (!p.WaitForExit(childLimit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"a run did not finish within {childLimit.TotalMinutes} minutes");
+        }
+        var output = Blocking.Run(() => reading);
         var m = ResultPattern().Match(output);
-        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{scene}/{loop} failed ({p.ExitCode}): {output}{Blocking.Result(err)}");
+        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{scene}/{loop} failed ({p.ExitCode}): {output}{Blocking.Run(() => err)}");
         double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return new Sample(D("cpu"), D("wall"), D("bytes"));
     }

@@ -14,7 +14,9 @@ namespace Facetra.DrawBench;
 /// </summary>
 internal static partial class ScaleProbe
 {
-    private static readonly string[] Cases = { "open", "steady", "half", "hint", "shown", "after" };
+    private static readonly TimeSpan childLimit = TimeSpan.FromMinutes(15);
+
+    private static readonly string[] cases = { "open", "steady", "half", "hint", "shown", "after" };
 
     public static void Run(IReadOnlyList<int> sizes, int rounds)
     {
@@ -37,13 +39,13 @@ internal static partial class ScaleProbe
         foreach (var n in sizes)
         {
             var s = results[n];
-            var cells = Enumerable.Range(0, Cases.Length).Select(c => string.Create(CultureInfo.InvariantCulture,
+            var cells = Enumerable.Range(0, cases.Length).Select(c => string.Create(CultureInfo.InvariantCulture,
                 $"{s.Min(x => x[c]):0.0} / {Median(s.Select(x => x[c])):0.0}"));
             Console.WriteLine($"| {n} | {string.Join(" | ", cells)} |");
         }
         for (int i = 1; i < sizes.Count; i++)
         {
-            var cells = Enumerable.Range(0, Cases.Length).Select(c => string.Create(CultureInfo.InvariantCulture,
+            var cells = Enumerable.Range(0, cases.Length).Select(c => string.Create(CultureInfo.InvariantCulture,
                 $"{Median(results[sizes[i]].Select(x => x[c])) / Median(results[sizes[i - 1]].Select(x => x[c])):0.0}x"));
             Console.WriteLine($"| {sizes[i]} / {sizes[i - 1]} | {string.Join(" | ", cells)} |");
         }
@@ -109,10 +111,16 @@ internal static partial class ScaleProbe
         foreach (var a in new[] { "scale-one", "--triangles", triangles.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a run");
         var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var reading = p.StandardOutput.ReadToEndAsync();
+        // A run measures for a few minutes at most; one that hangs is ended.
+        if (!p.WaitForExit(childLimit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"a run did not finish within {childLimit.TotalMinutes} minutes");
+        }
+        var output = Blocking.Run(() => reading);
         var m = ResultPattern().Match(output);
-        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{triangles} failed ({p.ExitCode}): {output}{Blocking.Result(err)}");
+        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{triangles} failed ({p.ExitCode}): {output}{Blocking.Run(() => err)}");
         double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return new[] { D("open"), D("steady"), D("half"), D("hint"), D("shown"), D("after") };
     }

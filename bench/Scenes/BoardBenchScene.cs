@@ -48,10 +48,8 @@ internal static class BoardBenchScene
     {
         if (tablesLoaded) return;
         OpenDataFolder();
-        Blocking.Run(TableService.LoadAsync);
-        var loaded = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
+        var loaded = GameTables.LoadNow();
         if (!loaded.IsSuccess) throw new InvalidOperationException("the game's tables did not load: " + loaded);
-        GameService.Instance.Setup();
         tablesLoaded = true;
     }
 

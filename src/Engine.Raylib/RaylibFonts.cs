@@ -91,17 +91,14 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("fc-match");
             psi.ArgumentList.Add("--format=%{file}");
             psi.ArgumentList.Add(family + ":style=Regular");
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
+            var file = ChildProcess.Output(psi, TimeSpan.FromSeconds(3))?.Trim() ?? "";
             if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
                 return file;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or TimeoutException)
         {
             Log.Warning($"fontconfig is not available: {e.Message}");
         }

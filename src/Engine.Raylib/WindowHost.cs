@@ -96,7 +96,7 @@ public sealed class WindowHost : IDisposable
         // Escape is the game's back key, not a way to close the window.
         R.SetExitKey(KeyboardKey.Null);
         R.SetTargetFPS(options.TargetFps);
-        fonts.Load(Blocking.Result(fontFile));
+        fonts.Load(Blocking.Run(() => fontFile));
         FontMetrics.Current = fonts;
         audio.Init();
         Audio.Backend = audio;

@@ -42,13 +42,13 @@ public static class WindowIcon
         float scale = (n - 2 * margin) / Math.Max(1f, Math.Max(maxX - minX, maxY - minY));
         float cx = (minX + maxX) / 2, cy = (minY + maxY) / 2;
         // Art y points up, picture rows go down.
-        (float X, float Y) at(Vector2Int p) => (n / 2f + (p.X - cx) * scale, n / 2f - (p.Y - cy) * scale);
+        (float X, float Y) At(Vector2Int p) => (n / 2f + (p.X - cx) * scale, n / 2f - (p.Y - cy) * scale);
 
         foreach (var t in art.AnswerTriangleList)
         {
             var c = t.Color.AsColor;
             var color = new Color(Math.Clamp(c.R * c.A, 0, 1), Math.Clamp(c.G * c.A, 0, 1), Math.Clamp(c.B * c.A, 0, 1), 1f);
-            Fill(samples, n, at(t[0].AsVector), at(t[1].AsVector), at(t[2].AsVector), color);
+            Fill(samples, n, At(t[0].AsVector), At(t[1].AsVector), At(t[2].AsVector), color);
         }
 
         const int perPixel = Samples * Samples;

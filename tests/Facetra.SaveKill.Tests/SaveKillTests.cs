@@ -19,7 +19,7 @@ public class SaveKillTests(ITestOutputHelper output)
     private const int Rounds = 36;
     // Up to a few generations of writing after the first confirmed one.
     private const int MaxKillDelayMs = 90;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(60);
 
     private static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Facetra.SaveLoop.dll");
 
@@ -66,18 +66,18 @@ public class SaveKillTests(ITestOutputHelper output)
         using var p = Start("save", folder);
         var stderr = p.StandardError.ReadToEndAsync();
         var first = p.StandardOutput.ReadLineAsync();
-        if (!RealTime.EndsWithin(first, Patience) || Blocking.Result(first) == null)
+        if (!RealTime.EndsWithin(first, patience) || Blocking.Run(() => first) == null)
         {
             if (!p.HasExited) p.Kill();
-            Assert.Fail($"{context}: the saving program confirmed nothing: {Blocking.Result(stderr)}");
+            Assert.Fail($"{context}: the saving program confirmed nothing: {Blocking.Run(() => stderr)}");
         }
         RealTime.Pause(delayMs);
-        if (p.HasExited) Assert.Fail($"{context}: the saving program stopped by itself with {p.ExitCode}: {Blocking.Result(stderr)}");
+        if (p.HasExited) Assert.Fail($"{context}: the saving program stopped by itself with {p.ExitCode}: {Blocking.Run(() => stderr)}");
         p.Kill();
-        p.WaitForExit();
+        Assert.True(p.WaitForExit(patience), $"{context}: the killed saving program did not end");
         var temp = Directory.GetFiles(folder, "*.tmp").Select(f => Path.GetFileName(f)!).ToArray();
         // What it printed before the kill is still in the pipe.
-        var lines = new[] { Blocking.Result(first)! }.Concat(p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var lines = new[] { Blocking.Run(() => first)! }.Concat(Blocking.Run(() => p.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var last = lines.Where(l => l.StartsWith(GameSaves.SavedPrefix, StringComparison.Ordinal)).Last();
         return (long.Parse(last[GameSaves.SavedPrefix.Length..], CultureInfo.InvariantCulture), temp);
     }
@@ -87,14 +87,14 @@ public class SaveKillTests(ITestOutputHelper output)
         using var p = Start("load", folder);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Patience))
+        if (!p.WaitForExit(patience))
         {
             p.Kill();
             Assert.Fail($"{context}: the loading program did not finish");
         }
-        Assert.True(p.ExitCode == 0, $"{context}: the loading program exited with {p.ExitCode}: {Blocking.Result(stderr)}");
-        return JsonSerializer.Deserialize<LoadReport>(Blocking.Result(stdout))
-            ?? throw new InvalidOperationException(context + ": no report: " + Blocking.Result(stdout));
+        Assert.True(p.ExitCode == 0, $"{context}: the loading program exited with {p.ExitCode}: {Blocking.Run(() => stderr)}");
+        return JsonSerializer.Deserialize<LoadReport>(Blocking.Run(() => stdout))
+            ?? throw new InvalidOperationException(context + ": no report: " + Blocking.Run(() => stdout));
     }
 
     private static Process Start(string mode, string folder)

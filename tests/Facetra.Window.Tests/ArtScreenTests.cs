@@ -13,10 +13,10 @@ namespace Facetra.Window.Tests;
 public class ArtScreenTests
 {
     // The developer screen's layout, in reference units (1080 × 1920, the window half of it).
-    private static readonly Vector2 WorldBoard = new(740, 740), WorldCentre = new(0, 360);
-    private static readonly Vector2 UiBoard = new(260, 260);
+    private static readonly Vector2 worldBoard = new(740, 740), worldCentre = new(0, 360);
+    private static readonly Vector2 uiBoard = new(260, 260);
     private static Vector2 UiCentre(int column) => new(45 + column * 345 + 150 - 540, 960 - 1250);
-    private static readonly Color Cell = new(0.16f, 0.18f, 0.25f);
+    private static readonly Color cell = new(0.16f, 0.18f, 0.25f);
 
     [Fact]
     public void TheSceneAndTheUiRenderersDrawTheArtInTheColoursOfTheColourFunction()
@@ -26,14 +26,14 @@ public class ArtScreenTests
         record.ApplySnapshot(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "Facetra", "butterfly.xml")));
         var plain = FacetraShading.Default with { UseHSBC = record.UseEffect.AsBool };
         var turned = FacetraShading.Default with { UseHSBC = true, Hue = 1f / 3f };
-        var locked = Color.Lerp(Cell, Color.Black, 0.5f);
+        var locked = Color.Lerp(cell, Color.Black, 0.5f);
 
         foreach (var (centre, board, expect, what) in new (Vector2, Vector2, Func<Color, Color>, string)[]
         {
-            (WorldCentre, WorldBoard, c => FacetraShader.Shade(c, plain), "scene"),
-            (UiCentre(0), UiBoard, c => FacetraShader.Shade(c, plain), "UI as drawn"),
-            (UiCentre(1), UiBoard, _ => locked, "UI locked"),
-            (UiCentre(2), UiBoard, c => FacetraShader.Shade(c, turned), "UI hue turned"),
+            (worldCentre, worldBoard, c => FacetraShader.Shade(c, plain), "scene"),
+            (UiCentre(0), uiBoard, c => FacetraShader.Shade(c, plain), "UI as drawn"),
+            (UiCentre(1), uiBoard, _ => locked, "UI locked"),
+            (UiCentre(2), uiBoard, c => FacetraShader.Shade(c, turned), "UI hue turned"),
         })
         {
             var art = new FacetraEntity<PointValue>(record);

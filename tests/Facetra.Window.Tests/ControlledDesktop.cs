@@ -170,7 +170,7 @@ public sealed class ControlledDesktop : IDisposable
             catch (InvalidOperationException) { }
             if (!process.WaitForExit(30_000)) process.Kill(entireProcessTree: true);
         }
-        process.WaitForExit();
+        if (!process.WaitForExit(Engine.Blocking.Limit)) throw new TimeoutException("the program did not end after it was killed");
         return process.ExitCode;
     }
 
@@ -186,7 +186,7 @@ public sealed class ControlledDesktop : IDisposable
     {
         // The program alone, which it is: looking for children first would delay the signal.
         if (!process.HasExited) process.Kill();
-        process.WaitForExit();
+        if (!process.WaitForExit(Engine.Blocking.Limit)) throw new TimeoutException("the program did not end after it was killed");
     }
 
     /// <summary>Closes the program's standard input; whether it then ended by itself in time.</summary>

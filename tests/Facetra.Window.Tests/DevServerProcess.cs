@@ -37,7 +37,7 @@ public sealed class DevServerProcess : IDisposable
         process.EnableRaisingEvents = true;
         process.Exited += (_, _) => address.TrySetException(new InvalidOperationException("the server ended:\n" + Output));
         if (!RealTime.EndsWithin(address.Task, TimeSpan.FromSeconds(60))) throw new TimeoutException("the server did not start:\n" + Output);
-        BaseAddress = Blocking.Result(address.Task);
+        BaseAddress = Blocking.Run(() => address.Task);
     }
 
     /// <summary>Where its cloud functions answer, as it said when it started.</summary>

@@ -17,7 +17,7 @@ public class EditorWidgetScreenTests
     private static void Expect(PngImage png, int x, int y, (int R, int G, int B) c, string what) =>
         Assert.True(Near(png[x, y], c), $"{what}: {png[x, y]} at {x},{y}");
 
-    private static readonly (int, int, int) ListBack = (219, 222, 230), Blue = (66, 140, 245), Panel = (247, 247, 250);
+    private static readonly (int, int, int) listBack = (219, 222, 230), blue = (66, 140, 245), panel = (247, 247, 250);
 
     [Fact]
     public void TheOpenDialogListsFoldersThenPicturesWithTheChosenOneMarked()
@@ -26,8 +26,8 @@ public class EditorWidgetScreenTests
         Expect(png, 60, 226, (36, 92, 184), "the first row's folder name");
         Expect(png, 300, 386, (199, 219, 252), "the chosen file's row");
         Expect(png, 300, 466, (252, 252, 253), "the seventh row (five pictures, no text file)");
-        Expect(png, 300, 506, ListBack, "below the last row");
-        Expect(png, 425, 830, Blue, "the Open button");
+        Expect(png, 300, 506, listBack, "below the last row");
+        Expect(png, 425, 830, blue, "the Open button");
         Assert.True(png.DistinctColors(40, 700, 300, 30) > 6, "no file name in the field");
         Assert.True(png.DistinctColors(280, 670, 220, 20) > 6, "no filter line");
     }
@@ -37,8 +37,8 @@ public class EditorWidgetScreenTests
     {
         var png = FrameworkScreenTests.Shoot("dev-save-file", "save-file-dialog.png");
         Expect(png, 300, 346, (239, 243, 248), "the fourth row (two folders, two PNG files)");
-        Expect(png, 300, 386, ListBack, "a fifth row");
-        Expect(png, 425, 830, Blue, "the Save button");
+        Expect(png, 300, 386, listBack, "a fifth row");
+        Expect(png, 425, 830, blue, "the Save button");
         Assert.True(png.DistinctColors(40, 700, 330, 30) > 6, "no capture name in the field");
     }
 
@@ -51,7 +51,7 @@ public class EditorWidgetScreenTests
         Expect(png, 58, 566, (255, 13, 0), "the hue bar's red start");
         Expect(png, 298, 580, (0, 154, 255), "the hue handle's inside");
         Expect(png, 75, 725, (232, 76, 61), "the first preset");
-        Expect(png, 270, 800, Panel, "the panel under the two preset rows");
+        Expect(png, 270, 800, panel, "the panel under the two preset rows");
         Assert.True(png.DistinctColors(150, 655, 190, 25) > 6, "no hex text");
     }
 

@@ -79,12 +79,12 @@ public class ListScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-settings-button");
         using var app = new ControlledDesktop(dir.PathOf("data"), "dev-list-stage");
-        System.Text.Json.JsonElement? settingButton() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+        System.Text.Json.JsonElement? SettingButton() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
             .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
         // The stage comes in from black; its button bar stands at the bottom.
-        Assert.True(app.WaitFor(() => settingButton() != null, 20), "no settings button on the stage");
+        Assert.True(app.WaitFor(() => SettingButton() != null, 20), "no settings button on the stage");
         app.Seconds(1.5f);
-        var at = settingButton()!.Value;
+        var at = SettingButton()!.Value;
         var before = app.Shot(FrameworkScreenTests.ShotPath("stage-settings-button.png"));
         var (x, y) = ((int)at.GetProperty("x").GetSingle(), (int)at.GetProperty("y").GetSingle());
         Assert.True(x < 270 && y > 800, $"the settings button is not at the bottom left: {x}, {y}");
@@ -111,7 +111,7 @@ public class ListScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-cog");
         using var app = new ControlledDesktop(dir.PathOf("data"), scene);
-        System.Text.Json.JsonElement? cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+        System.Text.Json.JsonElement? Cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
             .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
         void Tap(string text)
         {
@@ -127,9 +127,9 @@ public class ListScreenTests
             app.Frames(10);
             app.Shot(FrameworkScreenTests.ShotPath("cog-" + scene + "-tried.png"));
         }
-        Assert.True(app.WaitFor(() => cog() != null, 20), "no settings button on the stage");
+        Assert.True(app.WaitFor(() => Cog() != null, 20), "no settings button on the stage");
         app.Seconds(1.5f);
-        var at = cog()!.Value;
+        var at = Cog()!.Value;
         app.Click(new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("y").GetSingle()));
         Assert.True(app.WaitFor(() => app.Shows("Back to the game"), 5), "the cog opened no settings popup");
         app.Seconds(0.5f);
@@ -139,15 +139,15 @@ public class ListScreenTests
 
         Tap("Back to the game");
         Assert.True(app.WaitFor(() => !app.Shows("Back to the game"), 5), "the popup stayed open");
-        Assert.NotNull(cog());
+        Assert.NotNull(Cog());
         if (listTitle != null)
         {
-            at = cog()!.Value;
+            at = Cog()!.Value;
             app.Click(new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("y").GetSingle()));
             Assert.True(app.WaitFor(() => app.Shows("Level list"), 5), "the cog opened no settings popup again");
             app.Seconds(0.5f);
             Tap("Level list");
-            Assert.True(app.WaitFor(() => app.Shows(listTitle) && app.Shows("Easy") && cog() == null, 10), "the list button did not lead back to the list");
+            Assert.True(app.WaitFor(() => app.Shows(listTitle) && app.Shows("Easy") && Cog() == null, 10), "the list button did not lead back to the list");
             app.Shot(FrameworkScreenTests.ShotPath("cog-" + scene + "-back.png"));
         }
         Assert.Equal(0, app.Quit());

@@ -21,7 +21,7 @@ public class SplashScreenTests
     }
 
     // The opening art's lines are drawn finer than the stage's: the line pixels of a few lines.
-    private static readonly int SomeLines = (int)(2000 * Facetra.Scenes.SplashScene.LineWidth / Facetra.NumberGame.LineController.WIDTH);
+    private static readonly int someLines = (int)(2000 * Facetra.Scenes.SplashScene.LineWidth / Facetra.NumberGame.LineController.WIDTH);
 
     // The grade's gold stars at the top.
     private static int GoldAtTheTop(PngImage png) => png.Count(0, 0, png.Width, 120, p => p is { R: > 220, G: > 170, B: < 110 });
@@ -43,9 +43,9 @@ public class SplashScreenTests
         int loading;
         using (var app = new ControlledDesktop(data))
         {
-            var first = FrameworkScreenTests.ShotWhen(app, "splash-opening-art.png", png => LinePixels(png) > SomeLines, 30);
+            var first = FrameworkScreenTests.ShotWhen(app, "splash-opening-art.png", png => LinePixels(png) > someLines, 30);
             Assert.True(first[5, first.Height - 5].R > first[5, first.Height - 5].B + 40, "no evening sky at the bottom");
-            Assert.True(LinePixels(first) > SomeLines, $"only {LinePixels(first)} line pixels: the art is not drawing itself");
+            Assert.True(LinePixels(first) > someLines, $"only {LinePixels(first)} line pixels: the art is not drawing itself");
             loading = TextWidth(first);
             Assert.InRange(loading, 60, 200);
             Assert.Equal(0, app.Quit());
@@ -54,12 +54,12 @@ public class SplashScreenTests
         PngImage later;
         using (var app = new ControlledDesktop(data))
         {
-            later = FrameworkScreenTests.ShotWhen(app, "splash-touch-to-start.png", png => TextWidth(png) > loading + 40 && LinePixels(png) > SomeLines, 40);
+            later = FrameworkScreenTests.ShotWhen(app, "splash-touch-to-start.png", png => TextWidth(png) > loading + 40 && LinePixels(png) > someLines, 40);
             Assert.Equal(0, app.Quit());
         }
         Assert.True(TextWidth(later) > loading + 40, $"no wider line than the loading dots ({TextWidth(later)} columns against {loading})");
         Assert.InRange(TextWidth(later), 150, 420);
-        Assert.True(LinePixels(later) > SomeLines, "no opening art behind the line");
+        Assert.True(LinePixels(later) > someLines, "no opening art behind the line");
         Assert.True(Brightness(later[270, 40]) < 90, "the top of the sky is not dark");
     }
 

@@ -15,7 +15,7 @@ namespace Facetra.Window.Tests;
 public class ToolRoadTests
 {
     // The picture's quarters; the window shows it at half its size around the board's centre.
-    private static readonly (byte R, byte G, byte B) Red = (220, 60, 50), Blue = (60, 120, 220), Yellow = (240, 200, 40), Green = (50, 170, 90);
+    private static readonly (byte R, byte G, byte B) red = (220, 60, 50), blue = (60, 120, 220), yellow = (240, 200, 40), green = (50, 170, 90);
     private const int PictureSide = 400;
 
     [Fact]
@@ -59,7 +59,7 @@ public class ToolRoadTests
             Assert.True(app.WaitFor(() => app.Shows("quarters.png"), 3), "the picture did not load");
             var traced = app.Shot(ShotPath("04-tracing-picture.png"));
             int half = PictureSide / 4;
-            foreach (var (x, y, colour, what) in new[] { (-1, -1, Red, "red"), (1, -1, Blue, "blue"), (-1, 1, Yellow, "yellow"), (1, 1, Green, "green") })
+            foreach (var (x, y, colour, what) in new[] { (-1, -1, red, "red"), (1, -1, blue, "blue"), (-1, 1, yellow, "yellow"), (1, 1, green, "green") })
                 Assert.True(Near(traced[270 + x * half / 2, 480 + y * half / 2], colour), $"no {what} quarter of the picture: {traced[270 + x * half / 2, 480 + y * half / 2]}");
             Tap(app, "Close");
 
@@ -75,8 +75,8 @@ public class ToolRoadTests
             Assert.Equal(2, TriangleCount(app));
             PickColour(app, new Vector2(340, 455));
             var edited = app.Shot(ShotPath("05-two-triangles.png"));
-            Assert.True(Near(edited[215, 405], Red), $"the first triangle did not take the picture's red: {edited[215, 405]}");
-            Assert.True(Near(edited[330, 455], Blue), $"the second triangle did not take the picture's blue: {edited[330, 455]}");
+            Assert.True(Near(edited[215, 405], red), $"the first triangle did not take the picture's red: {edited[215, 405]}");
+            Assert.True(Near(edited[330, 455], blue), $"the second triangle did not take the picture's blue: {edited[330, 455]}");
             Tap(app, "Close");
 
             // The corners are where the mouse put them; the colours are the picture's own.
@@ -104,8 +104,8 @@ public class ToolRoadTests
             var png = PngCodec.Decode(File.ReadAllBytes(export!));
             Assert.Equal((540, 960), (png.Width, png.Height));
             // The art's two colours where it is drawn, and nothing of the tracing picture or the editor around it.
-            Assert.True(Near(png.GetPixel(215, 405), Red) && png.GetPixel(215, 405).A == 1f, $"no red triangle in the PNG: {png.GetPixel(215, 405)}");
-            Assert.True(Near(png.GetPixel(330, 455), Blue) && png.GetPixel(330, 455).A == 1f, $"no blue triangle in the PNG: {png.GetPixel(330, 455)}");
+            Assert.True(Near(png.GetPixel(215, 405), red) && png.GetPixel(215, 405).A == 1f, $"no red triangle in the PNG: {png.GetPixel(215, 405)}");
+            Assert.True(Near(png.GetPixel(330, 455), blue) && png.GetPixel(330, 455).A == 1f, $"no blue triangle in the PNG: {png.GetPixel(330, 455)}");
             foreach (var (x, y, what) in new[] { (0, 0, "corner"), (220, 530, "tracing picture"), (320, 530, "tracing picture"), (270, 20, "top bar"), (270, 920, "bottom bar") })
                 Assert.True(png.GetPixel(x, y).A == 0f, $"the PNG holds the {what} at {x},{y}: {png.GetPixel(x, y)}");
 
@@ -131,7 +131,7 @@ public class ToolRoadTests
             var listed = app.Shot(ShotPath("10-developer-list-with-art.png"));
             var title = At(app, "Two Flags");
             Assert.True(title.Y < 230, "the two-triangle art is not the first row");
-            Assert.True(listed.Count(20, 180, 85, 85, p => Near(p, Red, 30)) > 300 && listed.Count(20, 180, 85, 85, p => Near(p, Blue, 30)) > 300,
+            Assert.True(listed.Count(20, 180, 85, 85, p => Near(p, red, 30)) > 300 && listed.Count(20, 180, 85, 85, p => Near(p, blue, 30)) > 300,
                 "the first row's picture is not the art's red and blue");
             Assert.True(app.Texts().Any(t => t.Text.StartsWith("2 triangles", StringComparison.Ordinal)), "the list does not count the art's triangles");
             app.Click(At(app, "Easy", p => Math.Abs(p.Y - title.Y - 22) < 30));
@@ -162,8 +162,8 @@ public class ToolRoadTests
             Assert.True(app.WaitFor(() => app.Texts().Any(t => t.Text == "Next" && t.At.Y < 930), 20), "no next button after the art completed");
             app.Frames(30);
             var solved = app.Shot(ShotPath("13-solved.png"));
-            Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, Red)) > 2000, "the solved art shows no red");
-            Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, Blue)) > 2000, "the solved art shows no blue");
+            Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, red)) > 2000, "the solved art shows no red");
+            Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, blue)) > 2000, "the solved art shows no blue");
             // Next leaves the try for the list, not for the game's own next level.
             app.Click(At(app, "Next", p => p.Y < 930));
             WaitForScreen(app, "StageListController");
@@ -381,11 +381,11 @@ public class ToolRoadTests
         board.GetProperty("points").EnumerateArray()
             .Select(p => (new Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle()), p.GetProperty("left").GetInt32())).ToList();
 
-    private static readonly string[] ArtTitles = { "Seagull", "Fish", "Tulip" };
+    private static readonly string[] artTitles = { "Seagull", "Fish", "Tulip" };
 
     /// <summary>The admin list's titles from left to right.</summary>
     private static List<string> ShownOrder(ControlledDesktop app) =>
-        app.Texts().Where(t => ArtTitles.Contains(t.Text) && t.At.Y < 200).OrderBy(t => t.At.X).Select(t => t.Text).ToList();
+        app.Texts().Where(t => artTitles.Contains(t.Text) && t.At.Y < 200).OrderBy(t => t.At.X).Select(t => t.Text).ToList();
 
     private static void SetOrder(ControlledDesktop app, string title, string order, string? shot = null)
     {
@@ -416,10 +416,10 @@ public class ToolRoadTests
             {
                 var (r, g, b) = (x < PictureSide / 2, y < PictureSide / 2) switch
                 {
-                    (true, true) => Red,
-                    (false, true) => Blue,
-                    (true, false) => Yellow,
-                    _ => Green,
+                    (true, true) => red,
+                    (false, true) => blue,
+                    (true, false) => yellow,
+                    _ => green,
                 };
                 int i = (y * PictureSide + x) * 4;
                 (px[i], px[i + 1], px[i + 2], px[i + 3]) = (r, g, b, 255);

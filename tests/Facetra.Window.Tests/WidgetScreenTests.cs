@@ -7,7 +7,7 @@ namespace Facetra.Window.Tests;
 /// </summary>
 public class WidgetScreenTests
 {
-    private static readonly (int R, int G, int B) Gold = (255, 204, 51), PerfectGold = (255, 237, 148), Off = (76, 82, 102);
+    private static readonly (int R, int G, int B) gold = (255, 204, 51), perfectGold = (255, 237, 148), off = (76, 82, 102);
 
     private static bool Near((byte R, byte G, byte B, byte A) p, (int R, int G, int B) c, int tolerance = 24) =>
         Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
@@ -34,10 +34,10 @@ public class WidgetScreenTests
         // Rows of stars, one card each, 85 pixels apart; a star is gold, a lost one grey, a perfect one pale gold.
         var rows = new (int y, (int, int, int)[] stars, bool bar)[]
         {
-            (178, new[] { PerfectGold, PerfectGold, PerfectGold }, true),
-            (348, new[] { Gold, Gold, Gold }, true),
-            (518, new[] { Gold, Gold, Off }, true),
-            (688, new[] { Gold, Off, Off }, false),
+            (178, new[] { perfectGold, perfectGold, perfectGold }, true),
+            (348, new[] { gold, gold, gold }, true),
+            (518, new[] { gold, gold, off }, true),
+            (688, new[] { gold, off, off }, false),
         };
         foreach (var (y, stars, bar) in rows)
         {
@@ -53,11 +53,11 @@ public class WidgetScreenTests
         Assert.True(White(png[310, 403]) && !White(png[330, 403]));
         Assert.True(White(png[240, 573]) && !White(png[260, 573]));
         // The third star's mark five eighths along every bar.
-        Assert.All(new[] { 233, 403, 573 }, y => Expect(png, 293, y, Gold, "the third star's mark"));
+        Assert.All(new[] { 233, 403, 573 }, y => Expect(png, 293, y, gold, "the third star's mark"));
         // The list cells: a small saved 2 and a perfect 3 between wings, no bars.
-        Expect(png, 105, 882, Gold, "the saved grade's first star");
-        Expect(png, 184, 882, Off, "the saved grade's lost star");
-        Expect(png, 395, 882, PerfectGold, "the perfect cell's middle star");
+        Expect(png, 105, 882, gold, "the saved grade's first star");
+        Expect(png, 184, 882, off, "the saved grade's lost star");
+        Expect(png, 395, 882, perfectGold, "the perfect cell's middle star");
         Assert.Equal(0, Count(png, 60, 905, 480, 935, White));
     }
 
@@ -79,12 +79,12 @@ public class WidgetScreenTests
         // Nothing strays between the cells and the icons, or below the icons' labels.
         Assert.Equal(0, Count(png, 0, 636, 540, 650, White));
         Assert.Equal(0, Count(png, 0, 790, 540, 960, White));
-        Expect(png, 450, 183, PerfectGold, "no star-point icon on the star-point cell");
+        Expect(png, 450, 183, perfectGold, "no star-point icon on the star-point cell");
         Assert.True(White(png[450, 363]), "no ad icon on the ad cell");
         Assert.True(Count(png, 70, 530, 110, 570, White) > 300, "no lock on the level-count cell");
         // The icon row: lock, star points, ad, check, each over its label.
         Assert.True(White(png[65, 705]) && White(png[100, 705]), "no lock body");
-        Expect(png, 207, 690, PerfectGold, "no star-point icon");
+        Expect(png, 207, 690, perfectGold, "no star-point icon");
         Expect(png, 300, 685, (92, 158, 255), "no ad frame");
         Expect(png, 457, 700, (115, 230, 140), "no check");
         Assert.True(png.DistinctColors(40, 730, 460, 30) > 10, "no icon labels");

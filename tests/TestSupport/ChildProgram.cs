@@ -35,8 +35,7 @@ public static class ChildProgram
             p.Kill(entireProcessTree: true);
             throw new TimeoutException(string.Join(' ', args.Prepend(command)) + " did not finish in time");
         }
-        p.WaitForExit();
-        return (p.ExitCode, Blocking.Result(stdout), Blocking.Result(stderr));
+        return (p.ExitCode, Blocking.Run(() => stdout), Blocking.Run(() => stderr));
     }
 
     public static (int ExitCode, string Output, string Error) Run(string assemblyName, params string[] args) =>

@@ -32,7 +32,7 @@ public static class WorkerThread
         else
             using (ExecutionContext.SuppressFlow())
                 t.Start();
-        t.Join();
+        if (!t.Join(Engine.Blocking.Limit)) throw new TimeoutException("the worker thread did not end");
         if (failure != null) throw wrap ? new InvalidOperationException("the worker failed", failure) : failure;
         return result;
     }

@@ -53,33 +53,33 @@ public sealed class CloudServerOptions
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
-            string value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(name + " needs a value");
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(name + " needs a value");
             switch (name)
             {
                 case "--port":
-                    var p = value();
+                    var p = Value();
                     if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
                         throw new ArgumentException("--port takes a number from 0 to 65535, not " + p);
                     break;
                 case "--address":
-                    var a = value();
+                    var a = Value();
                     if (!IPAddress.TryParse(a, out var parsed)) throw new ArgumentException("--address takes an IP address, not " + a);
                     address = parsed;
                     break;
                 case "--db":
-                    db = value();
+                    db = Value();
                     if (db.Length == 0) throw new ArgumentException("--db needs a file path");
                     break;
                 case "--base-path":
-                    basePath = value().TrimEnd('/');
+                    basePath = Value().TrimEnd('/');
                     if (basePath.Length > 0 && (basePath[0] != '/' || basePath.Contains('?') || basePath.Contains('#')))
                         throw new ArgumentException("--base-path takes a path starting with /");
                     break;
                 case "--admin-password-file":
-                    passwordFile = value();
+                    passwordFile = Value();
                     break;
                 case "--max-request-bytes":
-                    var m = value();
+                    var m = Value();
                     if (!long.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out maxBytes) || maxBytes < 1024)
                         throw new ArgumentException("--max-request-bytes takes a number of at least 1024, not " + m);
                     break;

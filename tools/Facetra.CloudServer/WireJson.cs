@@ -26,7 +26,7 @@ internal static class WireJson
     {
         try
         {
-            visit(value);
+            Visit(value);
             return true;
         }
         catch (InvalidOperationException)
@@ -34,7 +34,7 @@ internal static class WireJson
             return false;
         }
 
-        static void visit(JsonElement e)
+        static void Visit(JsonElement e)
         {
             switch (e.ValueKind)
             {
@@ -45,11 +45,11 @@ internal static class WireJson
                     foreach (var member in e.EnumerateObject())
                     {
                         _ = member.Name;
-                        visit(member.Value);
+                        Visit(member.Value);
                     }
                     break;
                 case JsonValueKind.Array:
-                    foreach (var item in e.EnumerateArray()) visit(item);
+                    foreach (var item in e.EnumerateArray()) Visit(item);
                     break;
             }
         }

@@ -37,15 +37,15 @@ public sealed class ContentOptions
         for (; i < args.Count; i++)
         {
             string name = args[i];
-            string value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
                 ? args[++i]
                 : throw new ArgumentException($"{name} needs a value");
             switch (name)
             {
-                case "--resources": resources = value(); break;
-                case "--sheet" when command == "build": sheet = value(); break;
+                case "--resources": resources = Value(); break;
+                case "--sheet" when command == "build": sheet = Value(); break;
                 case "--only" when command == "build":
-                    only = value().Split(',', StringSplitOptions.RemoveEmptyEntries);
+                    only = Value().Split(',', StringSplitOptions.RemoveEmptyEntries);
                     break;
                 case "-h": case "--help": help = true; break;
                 case "--version": version = true; break;

@@ -3,8 +3,6 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Scenes;
-using Facetra.Shared.Data;
-using ZelDB.Core;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Benchmarks.Lists;
@@ -39,10 +37,8 @@ public class ArtListScrollBenchmarks
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.OrthographicSize = 960;
         host.Step();
-        Blocking.Run(TableService.LoadAsync);
-        var load = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
-        if (load.Code != 0) throw new InvalidOperationException("tables did not load: " + load);
-        GameService.Instance.Setup();
+        var load = GameTables.LoadNow();
+        if (!load.IsSuccess) throw new InvalidOperationException("tables did not load: " + load);
         var pieces = new ListScenePieces();
         pieces.Initialize();
         UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);

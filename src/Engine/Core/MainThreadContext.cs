@@ -15,6 +15,9 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int MainThreadId { get; }
 
+    /// <summary>How long <see cref="Send"/> from another thread waits for the main thread to run it.</summary>
+    public TimeSpan SendLimit { get; init; } = Blocking.Limit;
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         lock (gate) queue.Add((d, state));
@@ -26,7 +29,9 @@ public sealed class MainThreadContext : SynchronizationContext
         using var done = new ManualResetEventSlim();
         Exception? error = null;
         Post(_ => { try { d(state); } catch (Exception e) { error = e; } finally { done.Set(); } }, null);
-        done.Wait();
+        // A main thread that stopped pumping would hold the sender for ever.
+        if (!done.Wait(SendLimit))
+            throw new TimeoutException($"the main thread did not run a sent callback within {SendLimit.TotalSeconds:0.###} s");
         if (error != null) throw new AggregateException(error);
     }
 

@@ -47,6 +47,8 @@ public static class BackgroundFileWriter
     private static readonly Dictionary<string, int> pending = new(StringComparer.Ordinal);
     private static readonly HashSet<string> writingPaths = new(StringComparer.Ordinal);
     private static bool writing;
+    // Completed (and replaced) whenever a job ends, for readers that wait without blocking.
+    private static TaskCompletionSource writeEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private static Thread? worker;
     private static volatile bool enabled;
     [ThreadStatic] private static OpenGroup? openGroup;
@@ -148,28 +150,84 @@ public static class BackgroundFileWriter
         }
     }
 
-    /// <summary>Returns once no write of <paramref name="path"/> is waiting or under way.</summary>
-    public static void WaitFor(string path)
+    /// <summary>
+    /// Returns once no write of <paramref name="path"/> is waiting or under way; a writer still busy
+    /// with it after <paramref name="limit"/> (else <see cref="Blocking.Limit"/>) is an <see cref="IOException"/>.
+    /// </summary>
+    public static void WaitFor(string path, TimeSpan? limit = null)
     {
         if (worker == null) return;
         var full = System.IO.Path.GetFullPath(path);
-        lock (gate)
-            while (pending.ContainsKey(full) || writingPaths.Contains(full))
-                Monitor.Wait(gate);
+        WaitUntil(() => !Busy(full), limit, full + " is still being written");
     }
 
-    /// <summary>Returns once every write handed over so far is on disk.</summary>
-    public static void Flush()
+    /// <summary>
+    /// Ends once no write of <paramref name="path"/> is waiting or under way, without blocking the
+    /// caller meanwhile; a writer still busy with it after <paramref name="limit"/> is an <see cref="IOException"/>.
+    /// </summary>
+    public static async Task WaitForAsync(string path, TimeSpan? limit = null)
     {
         if (worker == null) return;
-        lock (gate)
-            while (queue.Count > 0 || writing)
-                Monitor.Wait(gate);
+        var full = System.IO.Path.GetFullPath(path);
+        var within = limit ?? Blocking.Limit;
+        var deadline = DateTime.UtcNow + within;
+        while (true)
+        {
+            Task changed;
+            lock (gate)
+            {
+                if (!Busy(full)) return;
+                changed = writeEnded.Task;
+            }
+            var left = deadline - DateTime.UtcNow;
+            try
+            {
+                if (left <= TimeSpan.Zero) throw new TimeoutException();
+                await changed.WaitAsync(left);
+            }
+            catch (TimeoutException)
+            {
+                throw new IOException($"{full} is still being written after {within.TotalSeconds:0.###} s");
+            }
+        }
     }
 
-    private static void FlushAtExit(object? sender, EventArgs e) => Flush();
+    /// <summary>
+    /// Returns once every write handed over so far is on disk; a writer still busy after
+    /// <paramref name="limit"/> (else <see cref="Blocking.Limit"/>) is an <see cref="IOException"/>.
+    /// </summary>
+    public static void Flush(TimeSpan? limit = null)
+    {
+        if (worker == null) return;
+        WaitUntil(() => queue.Count == 0 && !writing, limit, "the file writer has writes left");
+    }
 
-    private static void FlushAtCrash(object? sender, UnhandledExceptionEventArgs e) => Flush();
+    // Under the gate; the writer pulses it whenever a job ends.
+    private static bool Busy(string full) => pending.ContainsKey(full) || writingPaths.Contains(full);
+
+    private static void WaitUntil(Func<bool> done, TimeSpan? limit, string stillBusy)
+    {
+        var within = limit ?? Blocking.Limit;
+        var deadline = DateTime.UtcNow + within;
+        lock (gate)
+            while (!done())
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left) && !done())
+                    throw new IOException($"{stillBusy} after {within.TotalSeconds:0.###} s");
+            }
+    }
+
+    private static void FlushAtExit(object? sender, EventArgs e) => FlushOrLog();
+
+    private static void FlushAtCrash(object? sender, UnhandledExceptionEventArgs e) => FlushOrLog();
+
+    // At the run's end a writer that hangs is reported, not waited for for ever.
+    private static void FlushOrLog()
+    {
+        try { Flush(); }
+        catch (IOException e) { Log.Error(e.Message); }
+    }
 
     private static void Run()
     {
@@ -178,7 +236,9 @@ public static class BackgroundFileWriter
             Job job;
             lock (gate)
             {
+#pragma warning disable RS0030 // The writer's own thread idles until work comes; no caller waits on it.
                 while (queue.Count == 0) Monitor.Wait(gate);
+#pragma warning restore RS0030
                 var node = queue.First!;
                 job = node.Value;
                 queue.RemoveFirst();
@@ -198,6 +258,9 @@ public static class BackgroundFileWriter
                     writingPaths.Clear();
                     writing = false;
                     Monitor.PulseAll(gate);
+                    var ended = writeEnded;
+                    writeEnded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    ended.SetResult();
                 }
             }
         }

@@ -132,7 +132,7 @@ public static class PngCodec
         s.Write(len);
     }
 
-    private static readonly uint[] CrcTable = MakeCrcTable();
+    private static readonly uint[] crcTable = MakeCrcTable();
 
     private static uint[] MakeCrcTable()
     {
@@ -148,7 +148,7 @@ public static class PngCodec
 
     private static uint Crc(uint crc, byte[] bytes)
     {
-        foreach (var b in bytes) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (var b in bytes) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 }

@@ -76,7 +76,7 @@ public static class DeveloperScenes
             var label = UiBuilder.Text(row.SceneObject, "Label", "Uploaded art " + (i + 1), 46, new Color(0.8f, 0.82f, 0.9f));
             UiBuilder.Inset(label.RectTransform, 48, 0, 48, 0);
         }
-        var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
+        var popupCanvas = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         var popup = CommonPopupBuilder.Build(popupCanvas);
         popup.Input("Enter the admin password to send the changes to the server.", "Sign in", "correct-horse", "Password", popup.Close, popup.Close, true);
         popup.SetTitle("Admin");
@@ -93,7 +93,7 @@ public static class DeveloperScenes
         var canvas = Screen("Arts");
         Blocking.Run(TableService.LoadAsync);
         Localisation();
-        var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
+        var popupCanvas = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         var popup = ReviewPopupBuilder.Build(popupCanvas);
         popup.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {
@@ -122,7 +122,7 @@ public static class DeveloperScenes
         Settings.Set(ZelUtil.Analytics.EngineAnalytics.TERMS_SETTING, "https://engine.example.com/privacy-policy");
         Settings.Set(ZelUtil.Analytics.AdjustAnalytics.TERMS_SETTING, "https://attribution.example.com/terms");
         Localisation();
-        var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
+        var popupCanvas = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         var popup = GdprPopupBuilder.Build(popupCanvas);
         popup.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {

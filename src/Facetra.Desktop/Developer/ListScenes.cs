@@ -3,7 +3,6 @@ using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Scenes;
 using Facetra.Shared.Data;
-using ZelDB.Core;
 using ZelUtil.CameraScaler;
 using ZelUtil.Tween;
 using ZelUtil.UIFlow;
@@ -94,9 +93,7 @@ internal static class ListScenes
 
     internal static void LoadTables()
     {
-        Blocking.Run(TableService.LoadAsync);
-        var result = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
-        if (result.Code != 0) Log.Error("[ListScenes] the game's tables did not load: " + result);
-        GameService.Instance.Setup();
+        var result = GameTables.LoadNow();
+        if (!result.IsSuccess) Log.Error("[ListScenes] the game's tables did not load: " + result);
     }
 }

@@ -3,9 +3,8 @@ using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
-using Facetra.Shared.Data;
+using Facetra.Scenes;
 using Facetra.UI;
-using ZelDB.Core;
 
 namespace Facetra.Desktop.Developer;
 
@@ -25,8 +24,7 @@ internal static class NumberGameScenes
     {
         var canvas = DeveloperScenes.Screen("Stage widgets");
         // The balance is the player's own: the game's tables load from the data folder.
-        Blocking.Run(TableService.LoadAsync);
-        var load = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
+        var load = GameTables.LoadNow(setup: false);
         if (!load.IsSuccess) Log.Warning("dev-stage-widgets: tables failed to load " + load);
 
         var goods = GoodsViewBuilder.Build(canvas);

@@ -30,7 +30,7 @@ internal static class PeripheryScenes
         DeveloperScenes.Screen("Arts");
         DeveloperScenes.Localisation();
         Blocking.Run(TableService.LoadAsync);
-        var popupCanvas = UiBuilder.Canvas("PopupCanvas", 100).SceneObject;
+        var popupCanvas = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         var starter = popupCanvas.AddComponent<SceneStarter>();
         starter.Begin = () =>
         {

@@ -146,8 +146,8 @@ public static class ToolScenes
                     editor.backgroundLayer.alphaSlider.Value = 0.7f;
                 }
                 // Over the palette only the upper half of the art shows: the largest triangle there.
-                bool upper(TriangleAnswerData t) => layer != EditLayerType.Background || Enumerable.Range(0, 3).Average(k => t[k].Y) > 150;
-                var largest = art.AnswerTriangleList.Select((t, i) => (area: upper(t) ? Area(t) : 0f, i)).Max().i;
+                bool Upper(TriangleAnswerData t) => layer != EditLayerType.Background || Enumerable.Range(0, 3).Average(k => t[k].Y) > 150;
+                var largest = art.AnswerTriangleList.Select((t, i) => (area: Upper(t) ? Area(t) : 0f, i)).Max().i;
                 editor.editTriangleLayer.EditTriangle(largest);
                 if (layer == EditLayerType.Background) editor.editTriangleLayer.OpenColorPallet();
             }
@@ -234,7 +234,7 @@ public static class ToolScenes
     private static void BuildDioramaList()
     {
         var (_, popup) = EditorScene();
-        var canvas = UiBuilder.Canvas("ListCanvas", DioramaEditorBuilder.CanvasOrder).SceneObject;
+        var canvas = UiBuilder.Canvas("ListCanvas", DrawOrders.Tools).SceneObject;
         var list = DioramaEditorBuilder.BuildList(canvas, popup);
         var store = EditorService.Instance;
         foreach (var id in new[] { "meadow", "seaside", "starrynight" })
@@ -260,7 +260,7 @@ public static class ToolScenes
         cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
         new SceneObject("CameraScaler").AddComponent<CameraScaler>().referenceResolution = ScreenInfo.ReferenceSize;
         var notifier = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
-        var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DioramaEditorBuilder.CanvasOrder + 100).SceneObject);
+        var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DrawOrders.ToolPopups).SceneObject);
         DimmedLayerBuilder.Build();
         Blocking.Run(TableService.LoadAsync);
         EditorService.Instance.Setup(null);

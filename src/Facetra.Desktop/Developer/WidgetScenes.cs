@@ -6,7 +6,6 @@ using Facetra.Game.Shared.Data;
 using Facetra.Scenes;
 using Facetra.Shared;
 using Facetra.Shared.Data;
-using ZelDB.Core;
 
 namespace Facetra.Desktop.Developer;
 
@@ -23,8 +22,8 @@ internal static class WidgetScenes
     /// <summary>The art the grade screen plays: 17 triangles, so a third star goes after 3 mistakes, the second after 8.</summary>
     public const string GradeArt = "fish";
 
-    private static readonly Color CardColor = new(0.15f, 0.17f, 0.25f);
-    private static readonly Color LabelColor = new(0.8f, 0.82f, 0.9f);
+    private static readonly Color cardColor = new(0.15f, 0.17f, 0.25f);
+    private static readonly Color labelColor = new(0.8f, 0.82f, 0.9f);
 
     // One card per stage, each with its mistakes made before the widget binds, so the screen is
     // the same on every start; the last card shows saved grades as the art list's cells do.
@@ -65,9 +64,9 @@ internal static class WidgetScenes
 
     private static SceneObject Card(SceneObject canvas, int row, string label)
     {
-        var card = UiBuilder.Image(canvas, "Card" + row, CardColor, Sprite.Rounded(1000, 320, 36));
+        var card = UiBuilder.Image(canvas, "Card" + row, cardColor, Sprite.Rounded(1000, 320, 36));
         UiBuilder.TopLeft(card.RectTransform, 40, 200 + row * 340, 1000, 320);
-        var text = UiBuilder.Text(card.SceneObject, "Label", label, 44, LabelColor, TextAlign.Left, TextVerticalAlign.Middle);
+        var text = UiBuilder.Text(card.SceneObject, "Label", label, 44, labelColor, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         UiBuilder.TopLeft(text.RectTransform, 40, 14, 920, 64);
         return card.SceneObject;
@@ -97,7 +96,7 @@ internal static class WidgetScenes
             var size = new Vector2(w * unit, h * unit);
             var cell = UiBuilder.Object("Cell_" + art, canvas);
             UiBuilder.TopLeft(cell.RectTransform!, x * unit, 190 + y * unit, size.X, size.Y);
-            var back = UiBuilder.Image(cell, "Background", CardColor, Sprite.Rounded(size.X - 20, size.Y - 20, 30));
+            var back = UiBuilder.Image(cell, "Background", cardColor, Sprite.Rounded(size.X - 20, size.Y - 20, 30));
             UiBuilder.Inset(back.RectTransform, 10, 10, 10, 10);
             views.Add((ConstellationBuilder.BuildView(cell, puller), art, size - new Vector2(50, 50)));
             if (unlock != UnlockType.None)
@@ -131,7 +130,7 @@ internal static class WidgetScenes
             var icon = UiBuilder.Image(canvas, "Icon" + i, tint, sprite);
             UiBuilder.TopLeft(icon.RectTransform, 90 + i * 250, top, 150, 150);
             icon.PreserveAspect = true;
-            var text = UiBuilder.Text(canvas, "IconLabel" + i, label, 40, LabelColor, TextAlign.Center, TextVerticalAlign.Middle);
+            var text = UiBuilder.Text(canvas, "IconLabel" + i, label, 40, labelColor, TextAlign.Center, TextVerticalAlign.Middle);
             text.Wrap = false;
             UiBuilder.TopLeft(text.RectTransform, 40 + i * 250, top + 160, 250, 60);
         }
@@ -141,9 +140,7 @@ internal static class WidgetScenes
     // splash screen loads them: a play state needs the progress table.
     private static void LoadGameTables()
     {
-        Blocking.Run(TableService.LoadAsync);
-        var result = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
-        if (result.Code != 0) Log.Error("[WidgetScenes] the game's tables did not load: " + result);
-        GameService.Instance.Setup();
+        var result = GameTables.LoadNow();
+        if (!result.IsSuccess) Log.Error("[WidgetScenes] the game's tables did not load: " + result);
     }
 }

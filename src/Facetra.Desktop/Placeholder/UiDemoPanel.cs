@@ -11,10 +11,10 @@ namespace Facetra.Desktop.Placeholder;
 /// </summary>
 public static class UiDemoPanel
 {
-    private static readonly Color PanelColor = new(0.12f, 0.13f, 0.18f, 1f);
-    private static readonly Color LightText = new(0.9f, 0.92f, 0.97f);
-    private static readonly Color DimText = new(0.65f, 0.68f, 0.78f);
-    private static readonly string[] Colours = { "Amber", "Coral", "Jade", "Sky", "Violet" };
+    private static readonly Color panelColor = new(0.12f, 0.13f, 0.18f, 1f);
+    private static readonly Color lightText = new(0.9f, 0.92f, 0.97f);
+    private static readonly Color dimText = new(0.65f, 0.68f, 0.78f);
+    private static readonly string[] colours = { "Amber", "Coral", "Jade", "Sky", "Violet" };
 
     public const float PanelHeight = 640f;
 
@@ -24,7 +24,7 @@ public static class UiDemoPanel
         var root = canvas.SceneObject;
         if (!canvas.IsRoot) UiBuilder.Fill(canvas.RectTransform);
 
-        var panel = UiBuilder.Image(root, "Panel", PanelColor, Sprite.Rounded(1032, PanelHeight, 28));
+        var panel = UiBuilder.Image(root, "Panel", panelColor, Sprite.Rounded(1032, PanelHeight, 28));
         var prt = panel.RectTransform;
         prt.AnchorMin = new Vector2(0, 0);
         prt.AnchorMax = new Vector2(1, 0);
@@ -33,10 +33,10 @@ public static class UiDemoPanel
         prt.AnchoredPosition = new Vector2(0, 24);
         var p = panel.SceneObject;
 
-        var title = UiBuilder.Text(p, "Title", "UI toolkit", 44, LightText);
+        var title = UiBuilder.Text(p, "Title", "UI toolkit", 44, lightText);
         UiBuilder.TopLeft(title.RectTransform, 28, 14, 600, 56);
 
-        var status = UiBuilder.Text(p, "Status", "Tap a button, drag the list", 34, DimText, TextAlign.Right);
+        var status = UiBuilder.Text(p, "Status", "Tap a button, drag the list", 34, dimText, TextAlign.Right);
         status.Wrap = false;
         UiBuilder.TopLeft(status.RectTransform, 432, 18, 572, 50);
 
@@ -74,18 +74,18 @@ public static class UiDemoPanel
 
         var hide = UiBuilder.Toggle(column, "Hide Text", "Hide typed text", false, new Vector2(492, 72));
         UiBuilder.Size(hide.SceneObject, -1, 72);
-        hide.SceneObject.Find("Label")!.GetComponent<Text>()!.Color = LightText;
+        hide.SceneObject.Find("Label")!.GetComponent<Text>()!.Color = lightText;
 
-        var volumeLabel = UiBuilder.Text(column, "Volume Label", "Volume 50", 36, LightText);
+        var volumeLabel = UiBuilder.Text(column, "Volume Label", "Volume 50", 36, lightText);
         UiBuilder.Size(volumeLabel.SceneObject, -1, 44);
         var volume = UiBuilder.Slider(column, "Volume", 0, 100, 50, new Vector2(492, 56));
         volume.WholeNumbers = true;
         UiBuilder.Size(volume.SceneObject, -1, 56);
         volume.OnValueChanged.AddListener(v => volumeLabel.Value = $"Volume {v:0}");
 
-        var colour = UiBuilder.Dropdown(column, "Colour", Colours, new Vector2(492, 86), 38);
+        var colour = UiBuilder.Dropdown(column, "Colour", colours, new Vector2(492, 86), 38);
         UiBuilder.Size(colour.SceneObject, -1, 86);
-        colour.OnValueChanged.AddListener(i => status.Value = $"Colour: {Colours[i]}");
+        colour.OnValueChanged.AddListener(i => status.Value = $"Colour: {colours[i]}");
 
         var field = UiBuilder.InputField(column, "Name", "Type here, Enter sends", new Vector2(492, 90), false, 38);
         UiBuilder.Size(field.SceneObject, -1, 90);
@@ -93,7 +93,7 @@ public static class UiDemoPanel
         field.OnSubmit.AddListener(text => status.Value = field.IsPassword ? $"Sent {text.Length} hidden characters" : $"Sent \"{text}\"");
         hide.OnValueChanged.AddListener(on => field.ContentType = on ? InputContentType.Password : InputContentType.Standard);
 
-        var hint = UiBuilder.Text(column, "Hint", "Wheel over the list scrolls it.", 30, DimText);
+        var hint = UiBuilder.Text(column, "Hint", "Wheel over the list scrolls it.", 30, dimText);
         UiBuilder.Size(hint.SceneObject, -1, 40);
     }
 }

@@ -13,19 +13,19 @@ public static class HouseAdsBuilder
 {
     public static readonly Vector2 BannerSize = new(1000, 190);
     // The house look: a warm paper card with an orange picture and a pale star on it.
-    private static readonly Color Paper = new(0.97f, 0.96f, 0.92f), Picture = new(0.93f, 0.45f, 0.3f), StarColor = new(1f, 0.9f, 0.5f);
-    private static readonly Color Curtain = new(0.06f, 0.07f, 0.12f, 0.96f);
+    private static readonly Color paper = new(0.97f, 0.96f, 0.92f), picture = new(0.93f, 0.45f, 0.3f), starColor = new(1f, 0.9f, 0.5f);
+    private static readonly Color curtain = new(0.06f, 0.07f, 0.12f, 0.96f);
 
     /// <summary>A house banner advertising an app; its button opens the app's store page.</summary>
     public static LocalBannerController Banner(SceneObject parent, string title, string subtitle, string iosId, string androidId, string campaign)
     {
-        var card = UiBuilder.Image(parent, "LocalBanner", Paper, Sprite.Rounded(BannerSize.X, BannerSize.Y, 36));
+        var card = UiBuilder.Image(parent, "LocalBanner", paper, Sprite.Rounded(BannerSize.X, BannerSize.Y, 36));
         card.RectTransform.SizeDelta = BannerSize;
         var o = card.SceneObject;
 
-        var icon = UiBuilder.Image(o, "Icon", Picture, Sprite.Rounded(140, 140, 34));
+        var icon = UiBuilder.Image(o, "Icon", picture, Sprite.Rounded(140, 140, 34));
         UiBuilder.AnchorAt(icon.RectTransform, new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(140, 140));
-        var star = UiBuilder.Image(icon.SceneObject, "Star", StarColor, Sprite.Star(100, 5, 0.45f));
+        var star = UiBuilder.Image(icon.SceneObject, "Star", starColor, Sprite.Star(100, 5, 0.45f));
         star.RaycastTarget = false;
         UiBuilder.Inset(star.RectTransform, 20, 20, 20, 20);
 
@@ -51,15 +51,15 @@ public static class HouseAdsBuilder
     /// <summary>A house interstitial over its parent, hidden until it is loaded and shown.</summary>
     public static LocalInterstitialController Interstitial(SceneObject parent, string title, string message, Action? onClose = null)
     {
-        var root = UiBuilder.Image(parent, "LocalInterstitial", Curtain);
+        var root = UiBuilder.Image(parent, "LocalInterstitial", curtain);
         UiBuilder.Fill(root.RectTransform);
         var o = root.SceneObject;
 
-        var panel = UiBuilder.Image(o, "Panel", Paper, Sprite.Rounded(880, 1180, 56));
+        var panel = UiBuilder.Image(o, "Panel", paper, Sprite.Rounded(880, 1180, 56));
         UiBuilder.AnchorAt(panel.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 1180));
-        var art = UiBuilder.Image(panel.SceneObject, "Art", Picture, Sprite.Rounded(720, 620, 44));
+        var art = UiBuilder.Image(panel.SceneObject, "Art", picture, Sprite.Rounded(720, 620, 44));
         UiBuilder.AnchorAt(art.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(720, 620));
-        var star = UiBuilder.Image(art.SceneObject, "Star", StarColor, Sprite.Star(380, 5, 0.45f));
+        var star = UiBuilder.Image(art.SceneObject, "Star", starColor, Sprite.Star(380, 5, 0.45f));
         UiBuilder.AnchorAt(star.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380));
         var name = UiBuilder.Text(panel.SceneObject, "Title", title, 62, PopupParts.TextColor, TextAlign.Center);
         name.Wrap = false;

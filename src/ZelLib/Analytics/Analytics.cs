@@ -14,10 +14,10 @@ public class Analytics : SingletonBase<Analytics>
 
     public override void Initialize()
     {
-        addLib(new FBAnalytics());
-        addLib(new FirebaseAnalytics());
-        addLib(new EngineAnalytics());
-        addLib(new AdjustAnalytics());
+        AddLib(new FBAnalytics());
+        AddLib(new FirebaseAnalytics());
+        AddLib(new EngineAnalytics());
+        AddLib(new AdjustAnalytics());
     }
 
     /// <summary>Sends the event name, its parameters (may be none) and the count to every adapter.</summary>
@@ -39,11 +39,11 @@ public class Analytics : SingletonBase<Analytics>
     /// <summary>The adapters, in the order events reach them.</summary>
     public IReadOnlyList<IAnalyticsLib> Libs => libList;
 
-    internal void addLib(IAnalyticsLib _lib)
+    internal void AddLib(IAnalyticsLib _lib)
     {
         libList.Add(_lib);
         isEnable = true;
     }
 
-    internal void removeLib(IAnalyticsLib _lib) => libList.Remove(_lib);
+    internal void RemoveLib(IAnalyticsLib _lib) => libList.Remove(_lib);
 }

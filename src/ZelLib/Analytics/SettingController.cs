@@ -39,7 +39,7 @@ public class SettingController : Component
                 Log.Warning("[SettingController] no attribution token for row " + (i + 1) + " (" + rows[i].EventName + ")");
                 continue;
             }
-            var condition = rows[i].ClearedLevel is int level ? clearedLevelIs(level) : null;
+            var condition = rows[i].ClearedLevel is int level ? ClearedLevelIs(level) : null;
             AdjustAnalytics.SetEventToken(i < ios.Count ? ios[i] : "", android[i], rows[i].EventName, condition);
         }
         try
@@ -54,6 +54,6 @@ public class SettingController : Component
     }
 
     /// <summary>True only for event data holding the integer "ClearedLevel" equal to the level.</summary>
-    public static Func<IReadOnlyDictionary<string, object>?, bool> clearedLevelIs(int level) =>
+    public static Func<IReadOnlyDictionary<string, object>?, bool> ClearedLevelIs(int level) =>
         data => data != null && data.TryGetValue("ClearedLevel", out var v) && v is int n && n == level;
 }

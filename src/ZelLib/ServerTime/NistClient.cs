@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
@@ -32,6 +33,7 @@ public class NistClient
     }
 
     /// <summary>The time of one server (UTC as local time); fails for a server that does not answer in the format.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static async Task<DateTime> getDate(string server, int timeout)
     {
         var (name, port) = HostPort.Parse(server, DEFAULT_PORT);

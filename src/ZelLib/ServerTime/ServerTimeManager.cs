@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using ZelDB.Variable;
 using ZelUtil.Ads;
@@ -38,7 +39,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
     private readonly NtpClient ntpClient = new();
 
     /// <summary>The device's local time plus the offset of the last successful synchronisation.</summary>
-    public DateTime Now => deviceNow.AddSeconds(timeDiff);
+    public DateTime Now => DeviceNow.AddSeconds(timeDiff);
 
     /// <summary>Whole seconds since 0001-01-01 of the local <see cref="Now"/>.</summary>
     public long Timestamp => Now.Ticks / TimeSpan.TicksPerSecond;
@@ -69,6 +70,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
         if (State.AsEnum == ServerTimeState.Available && !IsShowingAds()) Sync();
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setTimeByInternet(bool success, DateTime time)
     {
         if (IsDestroyed) return;
@@ -76,6 +78,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
         else ntpClient.GetNetworkTime(Settings.GetString(NTP_PRIMARY_SETTING, ""), timeout, setTimeByNtpPrimary);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setTimeByNtpPrimary(bool success, DateTime time)
     {
         if (IsDestroyed) return;
@@ -83,6 +86,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
         else ntpClient.GetNetworkTime(Settings.GetString(NTP_SECONDARY_SETTING, ""), timeout, setTimeByNtpSecondary);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setTimeByNtpSecondary(bool success, DateTime time)
     {
         if (IsDestroyed) return;
@@ -90,6 +94,7 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
         else new NistClient().GetNetworkTime(timeout, setTimeByNist);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setTimeByNist(bool success, DateTime time)
     {
         if (IsDestroyed) return;
@@ -105,10 +110,11 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
     }
 
     /// <summary>Takes the offset from a network time: whole seconds, truncated toward zero.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setDiff(DateTime _serverTime)
     {
         var server = _serverTime.ToLocalTime();
-        var device = deviceNow;
+        var device = DeviceNow;
         timeDiff = (server.Ticks - device.Ticks) / TimeSpan.TicksPerSecond;
         State.AsEnum = ServerTimeState.Available;
         timeout = FIRST_TIMEOUT;
@@ -127,5 +133,5 @@ public class ServerTimeManager : HardSingletonBase<ServerTimeManager>
     }
 
     // The host's clock: the device's in a real run, the test's hand-set one in tests.
-    private DateTime deviceNow => SceneObject.Host.Time.Clock.Now;
+    private DateTime DeviceNow => SceneObject.Host.Time.Clock.Now;
 }

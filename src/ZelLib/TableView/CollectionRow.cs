@@ -32,7 +32,7 @@ public class CollectionRow : TableRow
     public override void InitializeCells()
     {
         Scaler.Instance?.SubscribeChangedScreenSize(updateWidth);
-        if (cellCount > 0 && verticals.Length > 0) fillCells(verticals[0].SceneObject);
+        if (cellCount > 0 && verticals.Length > 0) FillCells(verticals[0].SceneObject);
         Cells.Clear();
         Cells.AddRange(SceneObject.GetComponentsInChildren<TableCell>(true));
         cellCount = Cells.Count;
@@ -57,7 +57,7 @@ public class CollectionRow : TableRow
         }
         filled.Clear();
         for (int k = 0; k < Cells.Count; k++)
-            if (bindCell(k, n, startCellIndex, cellDataFunc)) filled.Add(Cells[k]);
+            if (BindCell(k, n, startCellIndex, cellDataFunc)) filled.Add(Cells[k]);
         int next = 0;
         for (int c = 0; c < a.VerticalCount && c < verticals.Length; c++)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using ZelDB.Container;
 
@@ -19,6 +20,7 @@ public class TableCell : Component
     [NonCopied] private Action<IRecordContainer, string>? changeHandler;
 
     /// <summary>The cell class's name.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public virtual string reuseIdentifier => GetType().Name;
 
     /// <summary>The table's actions by button name, shared with every cell of the table.</summary>

@@ -20,7 +20,7 @@ public class TableRow : Component
     /// <summary>Copies the first cell until there are <see cref="cellCount"/>, then lists the cells found.</summary>
     public virtual void InitializeCells()
     {
-        if (cellCount > 0) fillCells(SceneObject);
+        if (cellCount > 0) FillCells(SceneObject);
         Cells.Clear();
         Cells.AddRange(SceneObject.GetComponentsInChildren<TableCell>(true));
         cellCount = Cells.Count;
@@ -30,12 +30,12 @@ public class TableRow : Component
     public virtual void SetData(int startCellIndex, Func<int, int, int, IRecordContainer?> cellDataFunc, ITableViewDataSource dataSource)
     {
         int n = dataSource.GetCellCountInRow(RowIndex);
-        for (int k = 0; k < Cells.Count; k++) bindCell(k, n, startCellIndex, cellDataFunc);
+        for (int k = 0; k < Cells.Count; k++) BindCell(k, n, startCellIndex, cellDataFunc);
         OnCreateFunction.Invoke(this);
     }
 
     /// <summary>Shows cell k with its record and answers true, or hides it (past the row's count, or no record).</summary>
-    protected bool bindCell(int k, int n, int startCellIndex, Func<int, int, int, IRecordContainer?> cellDataFunc)
+    protected bool BindCell(int k, int n, int startCellIndex, Func<int, int, int, IRecordContainer?> cellDataFunc)
     {
         var cell = Cells[k];
         var record = k < n ? cellDataFunc(startCellIndex + k, RowIndex, k) : null;
@@ -64,7 +64,7 @@ public class TableRow : Component
     }
 
     /// <summary>Copies the first cell found until the row has <see cref="cellCount"/> cells, each copy under <paramref name="parent"/>.</summary>
-    protected void fillCells(SceneObject parent)
+    protected void FillCells(SceneObject parent)
     {
         var first = SceneObject.GetComponentInChildren<TableCell>(true);
         if (first == null) return;

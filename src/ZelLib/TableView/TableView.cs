@@ -66,6 +66,7 @@ public class TableView : Component
     [NonCopied] private Action? onBeginDrag, onEndDrag;
 
     /// <summary>True when the data source has no rows.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public bool isEmpty { get; set; } = true;
 
     // ---- data ----
@@ -161,6 +162,7 @@ public class TableView : Component
     }
 
     /// <summary>The scroll offset along the axis, 0 at the start of the list.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public float scrollDistance
     {
         get => m_scrollDistance;
@@ -181,6 +183,7 @@ public class TableView : Component
         }
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public float scrollableDistance => MathF.Max(0, ContentSize - ViewportSize);
 
     public void StopScrollMovement() => m_scrollRect?.StopMovement();
@@ -194,6 +197,7 @@ public class TableView : Component
 
     public TableRow? GetRow(int rowIndex) => m_visibleRows.TryGetValue(rowIndex, out var r) ? r : null;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public TableRange visibleRowRange => m_visibleRowRange;
     public TableRange VisibleRowRange => m_visibleRowRange;
 
@@ -282,6 +286,7 @@ public class TableView : Component
         return null;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public TableRow? getTableRowForCopy(string reuseIdentifier)
     {
         foreach (var t in tableRows) if (t.ReuseIdentifier == reuseIdentifier) return t;
@@ -325,6 +330,7 @@ public class TableView : Component
     protected override void OnDestroy() => scrollTracker.Cancel();
 
     /// <summary>Starts the snap now if none runs.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void checkEnableMagnet()
     {
         if (isControlled) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace ZelUtil.Tween;
@@ -38,9 +39,11 @@ public sealed class Bezier
     }
 
     /// <summary>The point at curve parameter t.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public Vector3 bezierPoint(float t) => ((aa * t + bb) * t + cc) * t + a;
 
     /// <summary>The curve parameter at which the arc length is u times the segment's length.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public float map(float u)
     {
         int n = (int)len;
@@ -61,5 +64,6 @@ public sealed class Bezier
     }
 
     /// <summary>The point at length ratio t of the segment.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public Vector3 point(float t) => bezierPoint(map(t));
 }

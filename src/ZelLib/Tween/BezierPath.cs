@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -18,8 +19,10 @@ public sealed class BezierPath
 
     public BezierPath(Vector3[] pts_) { setPoints(pts_); }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public float distance => length;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setPoints(Vector3[] pts_)
     {
         if (pts_.Length <= 3)
@@ -44,6 +47,7 @@ public sealed class BezierPath
     }
 
     /// <summary>The point at length ratio <paramref name="ratio"/> of the whole path.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public Vector3 point(float ratio)
     {
         float sum = 0f;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using ZelUtil.SingletonBase;
 
@@ -19,6 +20,7 @@ public sealed class CoroutineTween : HardSingletonBase<CoroutineTween>
     public Routine Alpha(Component _image, float _startAlpha, float _endAlpha, float _time, Action? _callback) =>
         StartRoutine(alphaAnimationCoroutine(new AlphaAnimationParam(_image, _startAlpha, _endAlpha, _time, _callback)));
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public IEnumerator alphaAnimationCoroutine(AlphaAnimationParam _param)
     {
         float alpha = _param.StartAlpha;

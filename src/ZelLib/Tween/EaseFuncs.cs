@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -172,32 +173,47 @@ public static class EaseFuncs
 
     // ---- scalar and four-float forms of single curves ----
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float inSine(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InSine, _rate) + _originValue;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float outSine(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.OutSine, _rate) + _originValue;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float inOutSine(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InOutSine, _rate) + _originValue;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float inCirc(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InCirc, _rate) + _originValue;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float outCirc(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.OutCirc, _rate) + _originValue;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float inOutCirc(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InOutCirc, _rate) + _originValue;
 
     /// <summary>No end-point special case: 2^-10 of the way at rate 0 (<paramref name="end"/> is the difference).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float inExpo(float start, float end, float val) => end * shapeOf(EaseType.InExpo, val) + start;
 
     /// <summary>No end-point special case: ends 2^-10 short of the target (<paramref name="end"/> is the difference).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float outExpo(float start, float end, float val) => end * shapeOf(EaseType.OutExpo, val) + start;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float inOutExpo(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InOutExpo, _rate) + _originValue;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float spring(float _originValue, float _diffValue, float _rate) => _diffValue * shapeOf(EaseType.Spring, _rate) + _originValue;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float inElastic(float _start, float _diff, float _rate, float _overshoot, float _period) =>
         _diff * elasticIn(_rate, _overshoot, _period) + _start;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float outElastic(float _start, float _diff, float _rate, float _overshoot, float _period) =>
         _diff * elasticOut(_rate, _overshoot, _period) + _start;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float inOutElastic(float _start, float _diff, float _rate, float _overshoot, float _period) =>
         _diff * elasticInOut(_rate, _overshoot, _period) + _start;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static Vector4 outBounce(Vector4 _originValue, Vector4 _diffValue, float _rate) => _diffValue * shapeOf(EaseType.OutBounce, _rate) + _originValue;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static Vector4 inBounce(Vector4 _originValue, Vector4 _diffValue, float _rate) => _diffValue * shapeOf(EaseType.InBounce, _rate) + _originValue;
 
     // ---- shapes with parameters ----

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using System.Text;
@@ -246,6 +247,7 @@ public sealed class TweenPool : Component
     /// <summary>The path of <paramref name="_target"/> from the pool's object, beginning with that object's name.</summary>
     public string GetTargetPath(SceneObject? _target) => findTargetPath(SceneObject, _target);
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public string findTargetPath(SceneObject _parent, SceneObject? _target)
     {
         if (_target == null) return "";

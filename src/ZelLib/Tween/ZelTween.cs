@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
@@ -275,6 +276,7 @@ public static class ZelTween
         }
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static TweenPool createPool()
     {
         var o = new SceneObject("TweenPool");

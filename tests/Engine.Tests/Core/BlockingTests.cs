@@ -29,6 +29,26 @@ public class BlockingTests
         Assert.Equal("broken table", error.Message);
     }
 
+    [Fact]
+    public void WorkThatNeverEndsFailsAtTheLimitInsteadOfHanging()
+    {
+        var never = new TaskCompletionSource<int>();
+        var (_, failure) = OnUnpumpedMainThread(() => Blocking.Run(() => never.Task, TimeSpan.FromMilliseconds(20)));
+        Assert.IsType<TimeoutException>(failure);
+    }
+
+    [Fact]
+    public void ASendToAMainThreadThatNeverPumpsFailsAtTheLimit()
+    {
+        var context = new MainThreadContext(-1) { SendLimit = TimeSpan.FromMilliseconds(20) };
+        bool ran = false;
+        Assert.Throws<TimeoutException>(() => context.Send(_ => ran = true, null));
+        Assert.False(ran);
+        // Sent work left behind still runs at the next pump, and fails nobody.
+        context.Pump();
+        Assert.True(ran);
+    }
+
     private static (int Value, Exception? Failure) OnUnpumpedMainThread(Func<int> call)
     {
         int value = 0;

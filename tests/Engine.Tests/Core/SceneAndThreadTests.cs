@@ -73,7 +73,7 @@ public class SceneAndThreadTests
         FrameHost? carried = null;
         var started = new Thread(() => carried = FrameHost.Current);
         started.Start();
-        started.Join();
+        Assert.True(started.Join(Blocking.Limit), "the thread did not end");
         Assert.Same(h.Host, carried);
         FrameHost? seen = h.Host, own = null;
         // A thread that does not carry this flow sees no host, and the host it makes replaces nothing here.
@@ -84,7 +84,7 @@ public class SceneAndThreadTests
             own = FrameHost.Current;
         });
         other.UnsafeStart();
-        other.Join();
+        Assert.True(other.Join(Blocking.Limit), "the thread did not end");
         Assert.Null(seen);
         Assert.NotNull(own);
         Assert.NotSame(h.Host, own);

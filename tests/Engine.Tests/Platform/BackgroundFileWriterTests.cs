@@ -26,7 +26,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
         var order = new List<string>();
         using var hold = new ManualResetEventSlim();
         // The first write holds the writer while the others queue behind it.
-        BackgroundFileWriter.Write(a, () => { hold.Wait(); lock (order) order.Add("a"); return Utf8("a1"); });
+        BackgroundFileWriter.Write(a, () => { Assert.True(hold.Wait(Blocking.Limit)); lock (order) order.Add("a"); return Utf8("a1"); });
         BackgroundFileWriter.Write(b, () => { lock (order) order.Add("b1"); return Utf8("b1"); });
         BackgroundFileWriter.Write(c, () => { lock (order) order.Add("c"); return Utf8("c1"); });
         BackgroundFileWriter.Write(b, () => { lock (order) order.Add("b2"); return Utf8("b2"); });
@@ -44,8 +44,26 @@ public sealed class BackgroundFileWriterTests : IDisposable
         var path = folder.Write("table", "old");
         using var started = new ManualResetEventSlim();
         BackgroundFileWriter.Write(path, () => { started.Set(); RealTime.Pause(50); return Utf8("new"); });
-        started.Wait();
+        Assert.True(started.Wait(Blocking.Limit));
         BackgroundFileWriter.WaitFor(path);
+        Assert.Equal("new", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void AWriterHeldPastTheLimitFailsTheWaitClearlyAndAnAsyncWaitLeavesItsCallerFree()
+    {
+        var path = folder.Write("table", "old");
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        BackgroundFileWriter.Write(path, () => { started.Set(); Assert.True(release.Wait(Blocking.Limit)); return Utf8("new"); });
+        Assert.True(started.Wait(Blocking.Limit));
+        var error = Assert.Throws<IOException>(() => BackgroundFileWriter.WaitFor(path, TimeSpan.FromMilliseconds(20)));
+        Assert.Contains("still being written", error.Message);
+        Assert.Throws<IOException>(() => BackgroundFileWriter.Flush(TimeSpan.FromMilliseconds(20)));
+        var waiting = BackgroundFileWriter.WaitForAsync(path);
+        Assert.False(waiting.IsCompleted);
+        release.Set();
+        Assert.True(RealTime.EndsWithin(waiting, Blocking.Limit));
         Assert.Equal("new", File.ReadAllText(path));
     }
 

@@ -39,7 +39,7 @@ public class PictureBodyTests
         .. afterFrame,
     ];
 
-    private static readonly byte[] Scan = PictureHeaderTests.Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
+    private static readonly byte[] scan = PictureHeaderTests.Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
 
     public static TheoryData<string, byte[], string?> Pictures => new()
     {
@@ -56,9 +56,9 @@ public class PictureBodyTests
         { "an interlaced PNG", PngFiles.Make(3, 3, 2 + 2 + 3 + 4 + 4, colorType: 3, interlace: 1), null },
         { "a PNG of a bit depth no PNG has", PngFiles.Make(4, 4, 4 * 17, bitDepth: 3), "no PNG has" },
         { "a JPEG declaring 8000 x 5000 without image data", Jpeg(8000, 5000, [0xFF, 0xD9]), "no image data" },
-        { "a JPEG whose scan ends at once", Jpeg(8, 8, [.. Scan, 0xFF, 0xD9]), "no image data" },
-        { "a JPEG cut short in its scan", Jpeg(8, 8, [.. Scan, 1, 2, 3, 0xFF, 0x00, 4]), "cut short" },
-        { "a JPEG with a scan and its end", Jpeg(8, 8, [.. Scan, 1, 2, 0xFF, 0x00, 3, 0xFF, 0xD9]), null },
+        { "a JPEG whose scan ends at once", Jpeg(8, 8, [.. scan, 0xFF, 0xD9]), "no image data" },
+        { "a JPEG cut short in its scan", Jpeg(8, 8, [.. scan, 1, 2, 3, 0xFF, 0x00, 4]), "cut short" },
+        { "a JPEG with a scan and its end", Jpeg(8, 8, [.. scan, 1, 2, 0xFF, 0x00, 3, 0xFF, 0xD9]), null },
         { "a BMP one row short", PictureHeaderTests.Bmp(3, 2, pixelBytes: 12), "cut short" },
     };
 

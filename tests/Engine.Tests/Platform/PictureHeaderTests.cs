@@ -66,16 +66,16 @@ public class PictureHeaderTests
 
     private static byte[] Jpeg(params byte[][] parts) => [0xFF, 0xD8, .. parts.SelectMany(p => p)];
 
-    private static readonly byte[] App0 = Segment(0xE0, [.. "JFIF\0"u8, 1, 1, 0, 0, 1, 0, 1, 0, 0]);
-    private static readonly byte[] Tables = Segment(0xDB, new byte[65]);
-    private static readonly byte[] ScanStart = Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
+    private static readonly byte[] app0 = Segment(0xE0, [.. "JFIF\0"u8, 1, 1, 0, 0, 1, 0, 1, 0, 0]);
+    private static readonly byte[] tables = Segment(0xDB, new byte[65]);
+    private static readonly byte[] scanStart = Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
 
     public static TheoryData<string, byte[], string, int, int> Readable => new()
     {
         { "a PNG of 16384 on a side", PngHeader(16384, 16384), "PNG", 16384, 16384 },
         { "a PNG of 3 by 2", PngHeader(3, 2), "PNG", 3, 2 },
-        { "a baseline JPEG after its tables", Jpeg(App0, Tables, Frame(0xC0, 400, 300), ScanStart), "JPEG", 400, 300 },
-        { "a progressive JPEG with fill bytes before its frame", Jpeg(App0, [0xFF, 0xFF], Frame(0xC2, 65535, 7)), "JPEG", 65535, 7 },
+        { "a baseline JPEG after its tables", Jpeg(app0, tables, Frame(0xC0, 400, 300), scanStart), "JPEG", 400, 300 },
+        { "a progressive JPEG with fill bytes before its frame", Jpeg(app0, [0xFF, 0xFF], Frame(0xC2, 65535, 7)), "JPEG", 65535, 7 },
         { "a complete BMP of 3 by 2", Bmp(3, 2), "BMP", 3, 2 },
         { "a complete BMP stored from the top down", Bmp(5, -4), "BMP", 5, 4 },
         { "a complete 1-bit BMP", Bmp(33, 3, bits: 1), "BMP", 33, 3 },
@@ -101,9 +101,9 @@ public class PictureHeaderTests
         { "a PNG of no height", PngHeader(4, 0), "declares no size" },
         { "a PNG cut before its size", PngHeader(4, 4)[..18], "cut short" },
         { "a PNG of more than 2^31 on a side", PngHeader(0x80000000, 1), "declares no size" },
-        { "a JPEG whose image data comes before any size", Jpeg(App0, ScanStart), "no size" },
-        { "a JPEG cut in its tables", Jpeg(App0, Tables[..30]), "cut short" },
-        { "a JPEG with junk between its segments", Jpeg(App0, [0x12], Frame(0xC0, 4, 4)), "damaged" },
+        { "a JPEG whose image data comes before any size", Jpeg(app0, scanStart), "no size" },
+        { "a JPEG cut in its tables", Jpeg(app0, tables[..30]), "cut short" },
+        { "a JPEG with junk between its segments", Jpeg(app0, [0x12], Frame(0xC0, 4, 4)), "damaged" },
         { "a JPEG frame of no height", Jpeg(Frame(0xC0, 4, 0)), "declares no size" },
         { "a text file", "just some words"u8.ToArray(), "not a PNG, JPEG or BMP" },
         { "an empty stream", [], "not a PNG, JPEG or BMP" },

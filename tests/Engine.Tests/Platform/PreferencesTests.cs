@@ -14,13 +14,13 @@ public sealed class PreferencesTests : IDisposable
         folder.Dispose();
     }
 
-    private string dir => folder.Path;
-    private string FilePath => Path.Combine(dir, Preferences.FileName);
+    private string Dir => folder.Path;
+    private string FilePath => Path.Combine(Dir, Preferences.FileName);
 
     [Fact]
     public void ValuesOfEachKindSurviveASaveAndReopen()
     {
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Preferences.SetString("name", "Zoë \"q\"");
         Preferences.SetInt("count", -42);
         Preferences.SetFloat("volume", 0.25f);
@@ -29,7 +29,7 @@ public sealed class PreferencesTests : IDisposable
         Preferences.Save();
         Preferences.Close();
 
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.Equal("Zoë \"q\"", Preferences.GetString("name"));
         Assert.Equal(-42, Preferences.GetInt("count"));
         Assert.Equal(0.25f, Preferences.GetFloat("volume"));
@@ -41,19 +41,19 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void ACrashBetweenWritingTheTemporaryFileAndRenamingItKeepsTheOldValues()
     {
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Preferences.SetInt("level", 5);
         Preferences.Save();
         Preferences.Close();
         // The crash: a new (even half-written) temporary file that never replaced the real one.
         File.WriteAllText(AtomicFile.TempPathFor(FilePath), "{\"level\": 6, \"ha");
 
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.Equal(5, Preferences.GetInt("level"));
         Preferences.SetInt("level", 7);
         Preferences.Save();
         Preferences.Close();
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.Equal(7, Preferences.GetInt("level"));
         Assert.False(File.Exists(AtomicFile.TempPathFor(FilePath)));
     }
@@ -63,12 +63,12 @@ public sealed class PreferencesTests : IDisposable
     {
         File.WriteAllText(FilePath, "{ not json");
         using var log = new LogCapture();
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.True(log.Contains("cannot read", LogLevel.Error));
         Assert.False(Preferences.HasKey("x"));
         Preferences.SetInt("x", 1);
         Preferences.Save();
-        var aside = Directory.GetFiles(dir, Preferences.FileName + ".corrupt-*");
+        var aside = Directory.GetFiles(Dir, Preferences.FileName + ".corrupt-*");
         Assert.Equal("{ not json", File.ReadAllText(Assert.Single(aside)));
         Assert.Contains("\"x\"", File.ReadAllText(FilePath));
     }
@@ -76,7 +76,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void ChangesAreWrittenAtTheEndOfTheFrameTheyHappenIn()
     {
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Preferences.SetString("k", "v");
         Assert.False(File.Exists(FilePath));
         host.Step();
@@ -86,7 +86,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void EachHostKeepsItsOwnPreferencesAndNoneWithoutAHost()
     {
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Preferences.SetInt("level", 3);
         using var other = new TempFolder("facetra-prefs");
         using (var second = new HeadlessHost())
@@ -108,15 +108,15 @@ public sealed class PreferencesTests : IDisposable
         const string text = "{\"a\": 1, \"a\": 2, \"b\": \"x\"}";
         File.WriteAllText(FilePath, text);
         using var log = new LogCapture();
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.Equal(2, Preferences.GetInt("a"));
         Assert.Equal("x", Preferences.GetString("b"));
         Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("'a' appears more than once"));
         Preferences.SetInt("c", 3);
         host.Step();
-        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, Preferences.FileName + ".corrupt-*"))));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(Dir, Preferences.FileName + ".corrupt-*"))));
         Preferences.Close();
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.Equal((2, "x", 3), (Preferences.GetInt("a"), Preferences.GetString("b"), Preferences.GetInt("c")));
     }
 
@@ -125,7 +125,7 @@ public sealed class PreferencesTests : IDisposable
     {
         File.WriteAllText(FilePath, "{\"k\": \"\\uDC00\", \"level\": 3}");
         using var log = new LogCapture();
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.False(Preferences.HasKey("k"));
         Assert.Equal("none", Preferences.GetString("k", "none"));
         Assert.Equal(3, Preferences.GetInt("level"));
@@ -135,7 +135,7 @@ public sealed class PreferencesTests : IDisposable
         Preferences.Save();
         Preferences.Close();
         Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("'k'"));
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.Equal((1, 3), (Preferences.GetInt("x"), Preferences.GetInt("level")));
     }
 
@@ -145,14 +145,14 @@ public sealed class PreferencesTests : IDisposable
     [InlineData(float.NegativeInfinity)]
     public void NonFiniteFloatsAreSavedAndReadBackWithoutStoppingOtherSaves(float value)
     {
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Preferences.SetFloat("f", value);
         Preferences.SetInt("other", 5);
         host.Step();
         Preferences.SetInt("later", 6);
         host.Step();
         Preferences.Close();
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.Equal(value, Preferences.GetFloat("f"));
         Assert.Equal((5, 6), (Preferences.GetInt("other"), Preferences.GetInt("later")));
     }
@@ -163,7 +163,7 @@ public sealed class PreferencesTests : IDisposable
         // A folder where the file should be: every write fails when it replaces the file.
         Directory.CreateDirectory(FilePath);
         using var log = new LogCapture();
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Preferences.SetInt("level", 4);
         host.Step(60);
         Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("saving") && m.Contains("fails"));
@@ -176,7 +176,7 @@ public sealed class PreferencesTests : IDisposable
         host.Step();
         Assert.True(log.Contains("works again", LogLevel.Info));
         Preferences.Close();
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.Equal((4, 9), (Preferences.GetInt("level"), Preferences.GetInt("stars")));
     }
 
@@ -184,7 +184,7 @@ public sealed class PreferencesTests : IDisposable
     public void AChangeKeptAfterAFailedSaveIsWrittenWhenTheRunEnds()
     {
         Directory.CreateDirectory(FilePath);
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Preferences.SetInt("level", 4);
         host.Step();
         Directory.Delete(FilePath);
@@ -197,7 +197,7 @@ public sealed class PreferencesTests : IDisposable
     {
         // A save killed before its rename, with no file of its own yet: the text may be cut short.
         File.WriteAllText(AtomicFile.TempPathFor(FilePath), "{\"level\": 6}");
-        Preferences.Open(dir);
+        Preferences.Open(Dir);
         Assert.False(Preferences.HasKey("level"));
         // Removed by the load itself: a run that never saves leaves nothing of the crash behind.
         Assert.False(File.Exists(AtomicFile.TempPathFor(FilePath)));

@@ -10,7 +10,7 @@ namespace Engine.Tests.Platform;
 [Collection(ProcessState.Collection)]
 public sealed class SaveGroupTests : IDisposable
 {
-    private static readonly string[] Names = ["zdb_Goods", "zdb_Progress", "zdb_ZELSYSTEM", "prefs.json"];
+    private static readonly string[] names = ["zdb_Goods", "zdb_Progress", "zdb_ZELSYSTEM", "prefs.json"];
     private readonly TempFolder folder = new("facetra-group");
 
     public void Dispose()
@@ -33,7 +33,7 @@ public sealed class SaveGroupTests : IDisposable
     private static void WriteGroup(string dir, Func<string, Action<Exception>?>? failed = null)
     {
         using (BackgroundFileWriter.Together())
-            foreach (var n in Names)
+            foreach (var n in names)
             {
                 var text = New(n);
                 BackgroundFileWriter.Write(Path.Combine(dir, n), () => Utf8(text), failed?.Invoke(n));
@@ -44,15 +44,15 @@ public sealed class SaveGroupTests : IDisposable
     private static Dictionary<string, string> Start(string dir)
     {
         SaveJournal.Recover(dir);
-        foreach (var n in Names) AtomicFile.RemoveStaleTemp(Path.Combine(dir, n));
-        return Names.ToDictionary(n => n, n => File.ReadAllText(Path.Combine(dir, n)));
+        foreach (var n in names) AtomicFile.RemoveStaleTemp(Path.Combine(dir, n));
+        return names.ToDictionary(n => n, n => File.ReadAllText(Path.Combine(dir, n)));
     }
 
     [Fact]
     public void AStopAtAnyStepOfAGroupsWriteLeavesAllItsFilesOldOrAllNewAfterTheNextStart()
     {
         BackgroundFileWriter.Enabled = false;
-        foreach (var n in Names) folder.Write(n, Old(n));
+        foreach (var n in names) folder.Write(n, Old(n));
         // What the disk holds at each step is what a stop there leaves.
         var steps = new List<(string Step, Dictionary<string, byte[]> Files)>();
         BackgroundFileWriter.GroupStep = step => steps.Add((step, Snapshot(folder.Path)));
@@ -69,7 +69,7 @@ public sealed class SaveGroupTests : IDisposable
                 cut.Add((step + " cut short", new(files) { [name + ".tmp"] = Utf8(New(name))[..100] }));
             }
             if (step == "journal")
-                cut.Add(("journal cut short", new(files) { [SaveJournal.FileName + ".tmp"] = Utf8(Names[0] + "\n" + Names[1]) }));
+                cut.Add(("journal cut short", new(files) { [SaveJournal.FileName + ".tmp"] = Utf8(names[0] + "\n" + names[1]) }));
         }
         steps.AddRange(cut);
         Assert.Contains(steps, s => s.Step.StartsWith("rename ", StringComparison.Ordinal));
@@ -80,13 +80,13 @@ public sealed class SaveGroupTests : IDisposable
             using var start = new TempFolder("facetra-group-start");
             foreach (var (name, bytes) in files) File.WriteAllBytes(start.PathOf(name), bytes);
             var found = Start(start.Path);
-            bool allOld = Names.All(n => found[n] == Old(n));
-            bool allNew = Names.All(n => found[n] == New(n));
+            bool allOld = names.All(n => found[n] == Old(n));
+            bool allNew = names.All(n => found[n] == New(n));
             Assert.True(allOld || allNew,
-                $"stopped at '{step}': {string.Join(", ", Names.Select(n => n + "=" + found[n][..3]))}");
+                $"stopped at '{step}': {string.Join(", ", names.Select(n => n + "=" + found[n][..3]))}");
             if (allOld) sawOld++;
             else sawNew++;
-            Assert.Equal(Names.Order(), Directory.GetFiles(start.Path).Select(f => Path.GetFileName(f)!).Order());
+            Assert.Equal(names.Order(), Directory.GetFiles(start.Path).Select(f => Path.GetFileName(f)!).Order());
         }
         // Both outcomes were met: the steps before the journal and those after it.
         Assert.True(sawOld > 0 && sawNew > 0, $"old {sawOld}, new {sawNew}");
@@ -98,16 +98,16 @@ public sealed class SaveGroupTests : IDisposable
     public void AFailureInOneFileOfAGroupWritesNoneOfThemAndIsReportedToEach(bool background)
     {
         BackgroundFileWriter.Enabled = background;
-        foreach (var n in Names) folder.Write(n, Old(n));
+        foreach (var n in names) folder.Write(n, Old(n));
         // A folder where the third file's temporary file must go.
-        Directory.CreateDirectory(folder.PathOf(Names[2] + ".tmp"));
+        Directory.CreateDirectory(folder.PathOf(names[2] + ".tmp"));
         var reported = new List<string>();
         WriteGroup(folder.Path, n => e => { lock (reported) reported.Add(n); });
         BackgroundFileWriter.Flush();
-        Assert.Equal(Names.Order(), reported.Order());
-        foreach (var n in Names) Assert.Equal(Old(n), File.ReadAllText(folder.PathOf(n)));
-        Directory.Delete(folder.PathOf(Names[2] + ".tmp"));
-        Assert.Equal(Names.Order(), Directory.GetFileSystemEntries(folder.Path).Select(f => Path.GetFileName(f)!).Order());
+        Assert.Equal(names.Order(), reported.Order());
+        foreach (var n in names) Assert.Equal(Old(n), File.ReadAllText(folder.PathOf(n)));
+        Directory.Delete(folder.PathOf(names[2] + ".tmp"));
+        Assert.Equal(names.Order(), Directory.GetFileSystemEntries(folder.Path).Select(f => Path.GetFileName(f)!).Order());
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class SaveGroupTests : IDisposable
         BackgroundFileWriter.Enabled = true;
         string a = folder.PathOf("a"), b = folder.PathOf("b"), hold = folder.PathOf("hold");
         using var release = new ManualResetEventSlim();
-        BackgroundFileWriter.Write(hold, () => { release.Wait(); return Utf8("h"); });
+        BackgroundFileWriter.Write(hold, () => { Assert.True(release.Wait(Blocking.Limit)); return Utf8("h"); });
         BackgroundFileWriter.Write(b, () => Utf8("b1"));
         using (BackgroundFileWriter.Together())
         {

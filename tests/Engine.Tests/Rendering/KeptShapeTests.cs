@@ -4,7 +4,7 @@ namespace Engine.Tests.Rendering;
 
 public class KeptShapeTests
 {
-    private static readonly Sprite Disc = Sprite.Circle(40), Halo = Sprite.Glow(100), Point = Sprite.Star(60), Square = Sprite.Box(30, 30);
+    private static readonly Sprite disc = Sprite.Circle(40), halo = Sprite.Glow(100), point = Sprite.Star(60), square = Sprite.Box(30, 30);
 
     /// <summary>A shape on the board, under a parent, drawn by one renderer.</summary>
     private sealed class Scene
@@ -34,13 +34,13 @@ public class KeptShapeTests
         else
         {
             s.Sprite = s.Self.AddComponent<SpriteRenderer>();
-            s.Sprite.Sprite = kind switch { "disc" => Disc, "glow" => Halo, "star" => Point, _ => Square };
+            s.Sprite.Sprite = kind switch { "disc" => disc, "glow" => halo, "star" => point, _ => square };
             s.Sprite.Color = new Color(1f, 0.8f, 0.3f);
         }
         return s;
     }
 
-    private static readonly Dictionary<string, Action<Scene>> Changes = new()
+    private static readonly Dictionary<string, Action<Scene>> changes = new()
     {
         ["nothing"] = _ => { },
         ["moved"] = s => s.Self.Transform.LocalPosition = new Vector3(-70, 45, 0),
@@ -64,7 +64,7 @@ public class KeptShapeTests
     {
         var data = new TheoryData<string, string>();
         foreach (var kind in new[] { "disc", "glow", "star", "box", "line", "segment" })
-            foreach (var change in Changes.Keys) data.Add(kind, change);
+            foreach (var change in changes.Keys) data.Add(kind, change);
         return data;
     }
 
@@ -84,14 +84,14 @@ public class KeptShapeTests
             var drawer = new WorldDrawer();
             before = Draw(h, drawer);
             stampBefore = Kept(s).Stamp;
-            Changes[change](s);
+            changes[change](s);
             after = Draw(h, drawer);
             stampAfter = Kept(s).Stamp;
         }
         MeshRecordingContext fresh;
         using (var h = new HeadlessHost())
         {
-            Changes[change](Build(kind));
+            changes[change](Build(kind));
             fresh = Draw(h, new WorldDrawer());
         }
 
@@ -127,7 +127,7 @@ public class KeptShapeTests
             var o = new SceneObject($"Disc{i}");
             o.Transform.LocalPosition = new Vector3(-500 + i % 40 * 25, -900 + i / 40 * 25, 0);
             var r = o.AddComponent<SpriteRenderer>();
-            r.Sprite = Disc;
+            r.Sprite = disc;
             r.Color = new Color(i % 7 / 7f, 0.5f, 1f);
             return r;
         }
@@ -175,7 +175,7 @@ public class KeptShapeTests
                 o.SetParent(row, false);
                 o.Transform.LocalPosition = new Vector3(-500 + i * 30, y, 0);
                 var r = o.AddComponent<SpriteRenderer>();
-                r.Sprite = Disc;
+                r.Sprite = disc;
                 r.Color = color;
             }
             return row;

@@ -2,7 +2,7 @@ namespace Engine.Tests.Rendering;
 
 public class RenderListTests
 {
-    private static readonly string[] Layers = { "Default", "Back", "Front" };
+    private static readonly string[] layers = { "Default", "Back", "Front" };
 
     /// <summary>
     /// Steps of a script: '+' enables a new renderer, '-N' disables the Nth listed one, 'oN:K' sets
@@ -42,7 +42,7 @@ public class RenderListTests
                 3 => $"-{n}",
                 4 => $"r{n}",
                 5 or 6 => $"o{n}:{random.Next(-2, 3)}",
-                7 => $"l{n}:{random.Next(Layers.Length)}",
+                7 => $"l{n}:{random.Next(layers.Length)}",
                 // Several changes between two reads, sometimes enough to sort everything again.
                 _ => random.Next(4) == 0 ? "burst" : "|",
             };
@@ -107,7 +107,7 @@ public class RenderListTests
                         model[n % model.Count].SortingOrder = value;
                         break;
                     case 'l':
-                        model[n % model.Count].SortingLayer = Layers[value];
+                        model[n % model.Count].SortingLayer = layers[value];
                         break;
                 }
             }

@@ -7,18 +7,18 @@ namespace Engine.Tests.UI;
 
 public class DrawingTests
 {
-    private static readonly Color A = new(1, 0, 0), B = new(0, 1, 0), C = new(0, 0, 1), D = new(1, 1, 0);
+    private static readonly Color a = new(1, 0, 0), b = new(0, 1, 0), c = new(0, 0, 1), d = new(1, 1, 0);
 
     [Fact]
     public void CanvasesDrawInTheSortingOrderAndTheirGraphicsInHierarchyOrder()
     {
         using var k = new UiTestKit();
         var parent = k.Box("parent", Vector2.Zero, new Vector2(100, 100));
-        parent.Color = A;
-        k.Box("child", Vector2.Zero, new Vector2(50, 50), parent.SceneObject).Color = B;
-        k.Box("sibling", Vector2.Zero, new Vector2(50, 50)).Color = C;
+        parent.Color = a;
+        k.Box("child", Vector2.Zero, new Vector2(50, 50), parent.SceneObject).Color = b;
+        k.Box("sibling", Vector2.Zero, new Vector2(50, 50)).Color = c;
         var front = UiBuilder.Canvas("Front", 10);
-        k.Box("front", Vector2.Zero, new Vector2(50, 50), front.SceneObject).Color = D;
+        k.Box("front", Vector2.Zero, new Vector2(50, 50), front.SceneObject).Color = d;
         var world = new SceneObject("World");
         var sr = world.AddComponent<SpriteRenderer>();
         sr.Sprite = Sprite.Box(10, 10);
@@ -29,7 +29,7 @@ public class DrawingTests
         var ctx = new RecordingDrawContext();
         new WorldDrawer().Draw(k.H.Host, ctx);
         // The world sprite's two triangles come kept, in one call.
-        Assert.Equal(new[] { $"tri {A}", $"tri {B}", $"tri {C}", "tris 6", $"tri {D}" }, ctx.Calls);
+        Assert.Equal(new[] { $"tri {a}", $"tri {b}", $"tri {c}", "tris 6", $"tri {d}" }, ctx.Calls);
         Assert.Equal(6, ctx.TriangleColors.Count(c => c == Color.Black));
     }
 
@@ -38,20 +38,20 @@ public class DrawingTests
     {
         using var k = new UiTestKit();
         var view = k.Box("view", Vector2.Zero, new Vector2(200, 200));
-        view.Color = A;
+        view.Color = a;
         view.SceneObject.AddComponent<RectMask>();
-        k.Box("inside", Vector2.Zero, new Vector2(50, 50), view.SceneObject).Color = B;
-        k.Box("outside", new Vector2(0, 500), new Vector2(50, 50), view.SceneObject).Color = C;
+        k.Box("inside", Vector2.Zero, new Vector2(50, 50), view.SceneObject).Color = b;
+        k.Box("outside", new Vector2(0, 500), new Vector2(50, 50), view.SceneObject).Color = c;
         var text = UiBuilder.Text(view.SceneObject, "label", "hi", 40);
         text.RectTransform.SizeDelta = new Vector2(100, 40);
         var hidden = k.Box("faded", Vector2.Zero, new Vector2(50, 50));
-        hidden.Color = D;
+        hidden.Color = d;
         hidden.SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
         k.H.Step();
 
         var ctx = new RecordingDrawContext();
         k.Canvas.Draw(ctx);
-        Assert.Equal(new[] { $"tri {A}", "clip (x:-100, y:-100, w:200, h:200)", $"tri {B}", "text hi at -50,20", "unclip" }, ctx.Calls);
+        Assert.Equal(new[] { $"tri {a}", "clip (x:-100, y:-100, w:200, h:200)", $"tri {b}", "text hi at -50,20", "unclip" }, ctx.Calls);
     }
 
     [Fact]

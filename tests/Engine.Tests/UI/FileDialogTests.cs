@@ -5,12 +5,12 @@ namespace Engine.Tests.UI;
 
 public class FileDialogTests
 {
-    private static readonly byte[] RedPixelPng = PngCodec.Encode(new Picture(1, 1, new byte[] { 255, 0, 0, 255 }));
+    private static readonly byte[] redPixelPng = PngCodec.Encode(new Picture(1, 1, new byte[] { 255, 0, 0, 255 }));
 
     private static TempFolder Pictures()
     {
         var t = new TempFolder("facetra-dialog");
-        File.WriteAllBytes(t.PathOf("b.png"), RedPixelPng);
+        File.WriteAllBytes(t.PathOf("b.png"), redPixelPng);
         t.Write("A.JPG", "not decoded headless");
         t.Write("c.jpeg", "x");
         t.Write("d.bmp", "x");

@@ -105,10 +105,10 @@ public sealed class AdminSceneRig : IDisposable
     /// <summary>Runs the action and steps frames until a log line starting with the text is written once more.</summary>
     public void AndAwait(string logged, Action action)
     {
-        int count() => Log.Messages().Count(m => m.StartsWith(logged, StringComparison.Ordinal));
-        int before = count();
+        int Count() => Log.Messages().Count(m => m.StartsWith(logged, StringComparison.Ordinal));
+        int before = Count();
         action();
-        F.Await(() => count() > before ? "done" : null);
+        F.Await(() => Count() > before ? "done" : null);
         F.Host.Step(3);
     }
 

@@ -127,15 +127,15 @@ public class DioramaOrderScreenTests
         Assert.Equal(new[] { C, A, "newArt" }, Infos(row));
 
         var cells = rig.Dioramas.editor.unlockTable.SceneObject.GetComponentsInChildren<TableCell>();
-        TableCell cellOf(string id) => cells.Single(c => c.Model is UnlockInfoInDiorama i && i.ArtId.AsString == id);
-        cellOf(C).OnClicked(StaticDioramaOrderEditController.UP);
+        TableCell CellOf(string id) => cells.Single(c => c.Model is UnlockInfoInDiorama i && i.ArtId.AsString == id);
+        CellOf(C).OnClicked(StaticDioramaOrderEditController.UP);
         Assert.Equal(new[] { C, A, "newArt" }, Infos(row));
-        cellOf("newArt").OnClicked(StaticDioramaOrderEditController.DOWN);
+        CellOf("newArt").OnClicked(StaticDioramaOrderEditController.DOWN);
         Assert.Equal(new[] { C, A, "newArt" }, Infos(row));
-        cellOf(C).OnClicked(StaticDioramaOrderEditController.DOWN);
+        CellOf(C).OnClicked(StaticDioramaOrderEditController.DOWN);
         Assert.Equal(new[] { A, C, "newArt" }, Infos(row));
         cells = rig.Dioramas.editor.unlockTable.SceneObject.GetComponentsInChildren<TableCell>();
-        cellOf("newArt").OnClicked(StaticDioramaOrderEditController.UP);
+        CellOf("newArt").OnClicked(StaticDioramaOrderEditController.UP);
         Assert.Equal(new[] { A, "newArt", C }, Infos(row));
     }
 

@@ -9,7 +9,7 @@ namespace Facetra.Tests.Game;
 
 public class ArtRendererTests
 {
-    private static readonly Vector2 Board = new(600, 600);
+    private static readonly Vector2 board = new(600, 600);
 
     private static (HeadlessHost Host, FacetraController View) World()
     {
@@ -31,7 +31,7 @@ public class ArtRendererTests
         var (h, view) = World();
         using var _ = h;
         var art = new FacetraEntity<PointValue>(Arts.Diamond("d"));
-        view.Bind(art, Board, VisibleType.EachState);
+        view.Bind(art, board, VisibleType.EachState);
 
         Assert.Same(art.Mesh, view.meshRenderer!.Mesh);
         var drawn = Assert.Single(Drawn(h));
@@ -51,7 +51,7 @@ public class ArtRendererTests
         var (h, view) = World();
         using var _ = h;
         var art = new FacetraEntity<PointValue>(Arts.Diamond("d"));
-        view.Bind(art, Board, VisibleType.EachState);
+        view.Bind(art, board, VisibleType.EachState);
         var first = Drawn(h)[0];
         int version = first.Version;
         var asBuilt = first.Colors.ToArray();
@@ -115,7 +115,7 @@ public class ArtRendererTests
         Assert.Equal(expected, view.meshRenderer!.Material.All.ToDictionary(kv => kv.Key, kv => kv.Value));
 
         view.SetHue(0.25f);
-        view.Bind(new FacetraEntity<PointValue>(record), Board, VisibleType.EachState);
+        view.Bind(new FacetraEntity<PointValue>(record), board, VisibleType.EachState);
         Assert.Equal(0.25f, view.meshRenderer.Material.Get("_Hue"));
     }
 
@@ -128,7 +128,7 @@ public class ArtRendererTests
         view.SetSortingLayer("");
         Assert.Equal("Board", view.meshRenderer!.SortingLayer);
         view.meshRenderer.SortingLayer = "Default";
-        view.Bind(new FacetraEntity<PointValue>(Arts.Square("s")), Board, VisibleType.EachState);
+        view.Bind(new FacetraEntity<PointValue>(Arts.Square("s")), board, VisibleType.EachState);
         Assert.Equal("Board", view.meshRenderer.SortingLayer);
     }
 
@@ -138,7 +138,7 @@ public class ArtRendererTests
         var (h, view) = World();
         using var _ = h;
         var wide = Arts.Make("w", new[] { (10, 20), (210, 20), (10, 120) }, new[] { (210, 20), (210, 120), (10, 120) });
-        view.Bind(new FacetraEntity<PointValue>(wide), Board, VisibleType.EachState);
+        view.Bind(new FacetraEntity<PointValue>(wide), board, VisibleType.EachState);
         Assert.Equal(new Rect(10, 20, 200, 100), view.GetRect());
         view.SetRectToBoard();
         Assert.Equal(new Vector3(3, 3, 1), view.Transform.LocalScale);
@@ -156,7 +156,7 @@ public class ArtRendererTests
         Assert.Empty(g.Geometry.Vertices);
 
         var art = new FacetraEntity<PointValue>(Arts.Diamond("d"));
-        g.Bind(art, Board, VisibleType.EachState);
+        g.Bind(art, board, VisibleType.EachState);
         Assert.Equal(0f, g.Material.Get("_CheckOverturn", float.NaN));
         Assert.Equal(art.Mesh!.Vertices, g.Geometry.Vertices);
         Assert.Equal(art.Mesh.Triangles, g.Geometry.Triangles);
@@ -171,7 +171,7 @@ public class ArtRendererTests
         Assert.All(g.Geometry.Colors, c => Assert.Equal(0.5f, c.A));
 
         // A new bind starts from a fresh material.
-        g.Bind(art, Board, VisibleType.EachState);
+        g.Bind(art, board, VisibleType.EachState);
         Assert.False(g.Material.Has("_Alpha"));
         Assert.All(g.Geometry.Colors, c => Assert.Equal(1f, c.A));
     }
@@ -182,10 +182,10 @@ public class ArtRendererTests
         using var k = new UiTestKit();
         var g = UiBuilder.Object("Art", k.Root).AddComponent<UIFacetraController>();
         var art = new FacetraEntity<PointValue>(Arts.Diamond("d"));
-        g.Bind(art, Board, VisibleType.InitHide);
+        g.Bind(art, board, VisibleType.InitHide);
         Assert.All(g.Geometry.Vertices, v => Assert.Equal(Vector3.Zero, v));
 
-        g.Bind(art, Board, VisibleType.ForcedVisibleAll);
+        g.Bind(art, board, VisibleType.ForcedVisibleAll);
         art.TriangleList[1].IsHide.AsBool = true;
         art.LoadVertices(VisibleType.ForcedVisibleAll);
         Assert.Equal(new Vector3(100, 50, 0), g.Geometry.Vertices[5]);

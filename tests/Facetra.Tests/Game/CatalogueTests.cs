@@ -223,21 +223,21 @@ public class CatalogueTests
         new FacetraEntity<LinkedPointValue>(art).CreateMesh(VisibleType.EachState, new System.Numerics.Vector2(600, 600));
     }
 
-    private static readonly string[] OpeningIds =
+    private static readonly string[] openingIds =
         { "IkGdDNNHtuWl4h5HKyjo", "Q4vcyHMxOz3eu3F5zAwi", "rmxPXEOMAZcME7vKEQxN", "sR6eNG0JJ8PgMCZN3GuB", "96958372-6431-47fb-a545-3f33aa835f63" };
 
     [Fact]
     public void OpeningArtFirstInstallPicksAFixedArtLaterRunsARowFrom20()
     {
         using var fx = new GameFixture(load: false);
-        var ids = OpeningIds.Concat(Enumerable.Range(5, 20).Select(i => "art" + i)).ToArray(); // 25 rows
+        var ids = openingIds.Concat(Enumerable.Range(5, 20).Select(i => "art" + i)).ToArray(); // 25 rows
         foreach (var id in ids) fx.WriteArt(Arts.Square(id));
         fx.WriteOrderTable(ids);
         fx.Load();
         Assert.True(TableService.IsSetup);
         RandomSource.Seed(7);
         var first = StaticArtService.GetOpeningArt();
-        Assert.Contains(first.ArtId.AsString, OpeningIds);
+        Assert.Contains(first.ArtId.AsString, openingIds);
         Assert.Equal(first.ArtId.AsString, Preferences.GetString("openingArt"));
 
         fx.NextRun();

@@ -7,7 +7,7 @@ namespace Facetra.Tests.Game;
 /// <summary>The drag-points play state: quest side, moves, the answer check, editor checks and the undo history.</summary>
 public class DragPointsTests
 {
-    private static readonly Vector2 Board = new(600, 600);
+    private static readonly Vector2 board = new(600, 600);
 
     /// <summary>The square with its quest corners shifted by (1000, 0).</summary>
     private static PlayEntity Shifted(ViewMode mode = ViewMode.Play)
@@ -17,7 +17,7 @@ public class DragPointsTests
             for (int k = 0; k < 3; k++)
                 q[k].AsVector += new Vector2Int(1000, 0);
         var e = new PlayEntity(art, mode, PlayAssist.None);
-        e.FacetraEntity.CreateMesh(VisibleType.EachState, Board);
+        e.FacetraEntity.CreateMesh(VisibleType.EachState, board);
         return e;
     }
 
@@ -40,7 +40,7 @@ public class DragPointsTests
         Assert.Same(e.QuestPointList[3], e.GetPoint(1, 1, DrawType.Quest));
         Assert.Equal(new Vector2(200f / 3f, 200f / 3f), e.GetCenterPosition(1, DrawType.Answer));
 
-        e.FacetraEntity.BuildTriangles(VisibleType.EachState, Board);
+        e.FacetraEntity.BuildTriangles(VisibleType.EachState, board);
         Assert.Equal(4, e.QuestPointList.Count);
         Assert.Equal(2, e.QuestTriangleList.Count);
     }
@@ -115,7 +115,7 @@ public class DragPointsTests
             new[] { (100, 0), (100, 100), (0, 100) },
             new[] { (20, 20), (120, 20), (20, 90) });
         var e = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);
-        var mesh = e.FacetraEntity.CreateMesh(VisibleType.EachState, Board);
+        var mesh = e.FacetraEntity.CreateMesh(VisibleType.EachState, board);
         using var log = new LogCapture();
         Assert.Equal((2, -1), e.GetWrongTriangle());
         Assert.Equal(new[] { false, false, true }, e.FacetraEntity.TriangleList.Select(t => t.IsOverturn.AsBool));
@@ -124,7 +124,7 @@ public class DragPointsTests
         Assert.Equal(1f, mesh.Colors[0].A);
 
         art.DeleteAnswerTriangle(2);
-        e.FacetraEntity.CreateMesh(VisibleType.EachState, Board);
+        e.FacetraEntity.CreateMesh(VisibleType.EachState, board);
         Assert.Equal((0, -1), e.GetWrongTriangle());
         Assert.True(log.Contains("Check Good map"));
     }
@@ -136,7 +136,7 @@ public class DragPointsTests
     {
         var art = Arts.Make("z", new[] { (0, 0), (longSide, 0), (0, 1) }, new[] { (2000, 2000), (2005, 2000), (2000, 2004) });
         var e = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);
-        e.FacetraEntity.CreateMesh(VisibleType.EachState, Board);
+        e.FacetraEntity.CreateMesh(VisibleType.EachState, board);
         Assert.Equal((0, expected), e.GetWrongTriangle());
     }
 

@@ -5,31 +5,31 @@ namespace Facetra.Tests.Game;
 
 public class FacetraShaderTests
 {
-    private static readonly FacetraShading Plain = FacetraShading.Default;
-    private static readonly FacetraShading On = Plain with { UseHSBC = true };
+    private static readonly FacetraShading plain = FacetraShading.Default;
+    private static readonly FacetraShading on = plain with { UseHSBC = true };
 
-    private static readonly Color Brown = new(0.8f, 0.4f, 0.2f, 0.5f);   // shade 0.5
-    private static readonly Color BrownReloaded = new(0.4f, 0.2f, 0.1f, 1f);
+    private static readonly Color brown = new(0.8f, 0.4f, 0.2f, 0.5f);   // shade 0.5
+    private static readonly Color brownReloaded = new(0.4f, 0.2f, 0.1f, 1f);
 
     public static TheoryData<string, Color, FacetraShading, Color> Cases => new()
     {
-        { "the shade darkens and is drawn opaque", Brown, Plain, new Color(0.4f, 0.2f, 0.1f, 1f) },
-        { "a reloaded vertex looks as built", BrownReloaded, Plain, new Color(0.4f, 0.2f, 0.1f, 1f) },
-        { "the effect's defaults change nothing", Brown, On, new Color(0.4f, 0.2f, 0.1f, 1f) },
-        { "the effect off ignores every adjustment", Brown, Plain with { Brightness = 0f, Saturation = 0f, Hue = 0.3f }, new Color(0.4f, 0.2f, 0.1f, 1f) },
-        { "brightness 0 darkens fully", Brown, On with { Brightness = 0f }, new Color(0f, 0f, 0f, 1f) },
-        { "brightness 1 doubles, clamped", new Color(0.8f, 0.4f, 0.2f, 1f), On with { Brightness = 1f }, new Color(1f, 0.8f, 0.4f, 1f) },
-        { "saturation 0 gives grey", BrownReloaded, On with { Saturation = 0f }, new Color(0.2484f, 0.2484f, 0.2484f, 1f) },
-        { "contrast 0 gives middle grey", BrownReloaded, On with { Contrast = 0f }, new Color(0.5f, 0.5f, 0.5f, 1f) },
-        { "contrast 1 spreads from the middle", new Color(0.6f, 0.4f, 0.5f, 1f), On with { Contrast = 1f }, new Color(0.7f, 0.3f, 0.5f, 1f) },
-        { "a third of a turn makes red green", Color.Red, On with { Hue = 1f / 3f }, new Color(0f, 1f, 0f, 1f) },
-        { "two thirds make red blue", Color.Red, On with { Hue = 2f / 3f }, new Color(0f, 0f, 1f, 1f) },
-        { "a full turn is no turn", BrownReloaded, On with { Hue = 1f }, new Color(0.4f, 0.2f, 0.1f, 1f) },
-        { "the overall alpha is the drawn alpha", Brown, Plain with { Alpha = 0.5f }, new Color(0.4f, 0.2f, 0.1f, 0.5f) },
-        { "a locked art is a dark half-clear shape", Brown, On with { Brightness = 0f, Saturation = 0f, Alpha = 0.5f }, new Color(0f, 0f, 0f, 0.5f) },
-        { "an overturned vertex unmarked draws as shade 0", new Color(0.8f, 0.4f, 0.2f, 0f), Plain, new Color(0f, 0f, 0f, 1f) },
-        { "an overturned vertex marked stands out", new Color(0.8f, 0.4f, 0.2f, 0f), Plain with { CheckOverturn = true }, new Color(0.9f, 0.2f, 0.6f, 1f) },
-        { "the mark ignores the effect but keeps the alpha", new Color(0.8f, 0.4f, 0.2f, 0f), On with { CheckOverturn = true, Brightness = 0f, Alpha = 0.5f }, new Color(0.9f, 0.2f, 0.6f, 0.5f) },
+        { "the shade darkens and is drawn opaque", brown, plain, new Color(0.4f, 0.2f, 0.1f, 1f) },
+        { "a reloaded vertex looks as built", brownReloaded, plain, new Color(0.4f, 0.2f, 0.1f, 1f) },
+        { "the effect's defaults change nothing", brown, on, new Color(0.4f, 0.2f, 0.1f, 1f) },
+        { "the effect off ignores every adjustment", brown, plain with { Brightness = 0f, Saturation = 0f, Hue = 0.3f }, new Color(0.4f, 0.2f, 0.1f, 1f) },
+        { "brightness 0 darkens fully", brown, on with { Brightness = 0f }, new Color(0f, 0f, 0f, 1f) },
+        { "brightness 1 doubles, clamped", new Color(0.8f, 0.4f, 0.2f, 1f), on with { Brightness = 1f }, new Color(1f, 0.8f, 0.4f, 1f) },
+        { "saturation 0 gives grey", brownReloaded, on with { Saturation = 0f }, new Color(0.2484f, 0.2484f, 0.2484f, 1f) },
+        { "contrast 0 gives middle grey", brownReloaded, on with { Contrast = 0f }, new Color(0.5f, 0.5f, 0.5f, 1f) },
+        { "contrast 1 spreads from the middle", new Color(0.6f, 0.4f, 0.5f, 1f), on with { Contrast = 1f }, new Color(0.7f, 0.3f, 0.5f, 1f) },
+        { "a third of a turn makes red green", Color.Red, on with { Hue = 1f / 3f }, new Color(0f, 1f, 0f, 1f) },
+        { "two thirds make red blue", Color.Red, on with { Hue = 2f / 3f }, new Color(0f, 0f, 1f, 1f) },
+        { "a full turn is no turn", brownReloaded, on with { Hue = 1f }, new Color(0.4f, 0.2f, 0.1f, 1f) },
+        { "the overall alpha is the drawn alpha", brown, plain with { Alpha = 0.5f }, new Color(0.4f, 0.2f, 0.1f, 0.5f) },
+        { "a locked art is a dark half-clear shape", brown, on with { Brightness = 0f, Saturation = 0f, Alpha = 0.5f }, new Color(0f, 0f, 0f, 0.5f) },
+        { "an overturned vertex unmarked draws as shade 0", new Color(0.8f, 0.4f, 0.2f, 0f), plain, new Color(0f, 0f, 0f, 1f) },
+        { "an overturned vertex marked stands out", new Color(0.8f, 0.4f, 0.2f, 0f), plain with { CheckOverturn = true }, new Color(0.9f, 0.2f, 0.6f, 1f) },
+        { "the mark ignores the effect but keeps the alpha", new Color(0.8f, 0.4f, 0.2f, 0f), on with { CheckOverturn = true, Brightness = 0f, Alpha = 0.5f }, new Color(0.9f, 0.2f, 0.6f, 0.5f) },
     };
 
     [Theory]
@@ -63,7 +63,7 @@ public class FacetraShaderTests
         m.Set("_Hue", 1.3f);
         m.Set("_Alpha", -0.2f);
         m.Set("_Brightness", float.NaN);
-        Assert.Equal(On with { Hue = 1f, Alpha = 0f, Brightness = 0f }, FacetraShading.From(m));
+        Assert.Equal(on with { Hue = 1f, Alpha = 0f, Brightness = 0f }, FacetraShading.From(m));
     }
 
     private static bool Near(Color a, Color b) =>

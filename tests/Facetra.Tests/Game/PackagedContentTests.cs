@@ -14,12 +14,12 @@ public class PackagedContentTests
 {
     private static readonly string[] languages = { "English", "Spanish", "French", "German" };
 
-    private static string artFolder => Path.Combine(DataPaths.ResourcesPath, "Data", "Facetra");
+    private static string ArtFolder => Path.Combine(DataPaths.ResourcesPath, "Data", "Facetra");
 
     public static TheoryData<string> PackagedArts()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(artFolder, "*.xml").OrderBy(f => f, StringComparer.Ordinal))
+        foreach (var f in Directory.GetFiles(ArtFolder, "*.xml").OrderBy(f => f, StringComparer.Ordinal))
             data.Add(Path.GetFileNameWithoutExtension(f));
         return data;
     }
@@ -34,7 +34,7 @@ public class PackagedContentTests
         Assert.False(string.IsNullOrWhiteSpace(art.Title.AsString));
         Assert.Equal(art.AnswerTriangleList.Count, art.QuestTriangleList.Count);
         // The stored text itself: integer corners, proper triangles meeting edge to edge, centred, board-sized, solvable.
-        Assert.Empty(ArtChecker.CheckText(File.ReadAllText(Path.Combine(artFolder, artId + ".xml"))));
+        Assert.Empty(ArtChecker.CheckText(File.ReadAllText(Path.Combine(ArtFolder, artId + ".xml"))));
     }
 
     [Fact]

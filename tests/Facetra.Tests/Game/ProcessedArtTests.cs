@@ -6,7 +6,7 @@ namespace Facetra.Tests.Game;
 
 public class ProcessedArtTests
 {
-    private static readonly Vector2 Board = new(600, 600);
+    private static readonly Vector2 board = new(600, 600);
 
     [Fact]
     public void SharedEdgeGivesFourUniquePointsWithLinkOrders()
@@ -14,7 +14,7 @@ public class ProcessedArtTests
         var e = new FacetraEntity<LinkedPointValue>(Arts.Square("s"));
         int added = 0;
         e.PointList.SubscribeOnAdded(_ => added++);
-        var indices = e.BuildTriangles(VisibleType.EachState, Board);
+        var indices = e.BuildTriangles(VisibleType.EachState, board);
 
         Assert.Equal(4, e.PointList.Count);
         Assert.Equal(4, added);
@@ -34,7 +34,7 @@ public class ProcessedArtTests
     public void SameTriangleTwiceGivesTwoTrianglesOverTheSamePoints()
     {
         var e = new FacetraEntity<PointValue>(Arts.Make("d", new[] { (0, 0), (9, 0), (0, 9) }, new[] { (0, 0), (9, 0), (0, 9) }));
-        e.BuildTriangles(VisibleType.EachState, Board);
+        e.BuildTriangles(VisibleType.EachState, board);
         Assert.Equal(3, e.PointList.Count);
         Assert.Equal(2, e.TriangleList.Count);
         Assert.Equal(e.TriangleList[0].pointIndexList, e.TriangleList[1].pointIndexList);
@@ -44,9 +44,9 @@ public class ProcessedArtTests
     public void RebuildReplacesPointObjects()
     {
         var e = new FacetraEntity<PointValue>(Arts.Square("s"));
-        e.BuildTriangles(VisibleType.EachState, Board);
+        e.BuildTriangles(VisibleType.EachState, board);
         var first = e.PointList[0];
-        e.BuildTriangles(VisibleType.EachState, Board);
+        e.BuildTriangles(VisibleType.EachState, board);
         Assert.Equal(4, e.PointList.Count);
         Assert.NotSame(first, e.PointList[0]);
     }
@@ -55,7 +55,7 @@ public class ProcessedArtTests
     public void MeshVisibilityModes()
     {
         var e = new FacetraEntity<PointValue>(Arts.Square("s"));
-        var mesh = e.CreateMesh(VisibleType.InitHide, Board);
+        var mesh = e.CreateMesh(VisibleType.InitHide, board);
         Assert.All(e.TriangleList, t => Assert.True(t.IsHide.AsBool));
         Assert.Equal(6, mesh.Vertices.Count);
         Assert.All(mesh.Colors, c => Assert.Equal(new Color(0, 0, 0, 0), c));
@@ -85,7 +85,7 @@ public class ProcessedArtTests
         var art = Arts.Make("c", new[] { (0, 0), (10, 0), (0, 10) });
         art.AnswerTriangleList[0].Color.AsColor = new Color(1f, 0.5f, 0.25f, 0.5f);
         var e = new FacetraEntity<PointValue>(art);
-        var mesh = e.CreateMesh(VisibleType.EachState, Board);
+        var mesh = e.CreateMesh(VisibleType.EachState, board);
         e.LoadVertices(DrawType.DepthOnly, -1);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), mesh.Colors[0]);
         e.LoadVertices(DrawType.ColorOnly, -1);
@@ -104,7 +104,7 @@ public class ProcessedArtTests
     public void ScaleForViewAllFitsByTheRelativelyWiderSide(int w, int h, float expected)
     {
         var e = new FacetraEntity<PointValue>(Arts.Make("v", new[] { (0, 0), (w, 0), (0, h) }, new[] { (w, 0), (w, h), (0, h) }));
-        e.BuildTriangles(VisibleType.EachState, Board);
+        e.BuildTriangles(VisibleType.EachState, board);
         Assert.Equal(expected, e.ScaleForViewAll, 4);
     }
 
@@ -114,7 +114,7 @@ public class ProcessedArtTests
     public void ScaleForMinLineViewNeverBelowOne(int edge, float expected)
     {
         var e = new FacetraEntity<PointValue>(Arts.Make("m", new[] { (0, 0), (edge, 0), (0, edge) }));
-        e.BuildTriangles(VisibleType.EachState, Board);
+        e.BuildTriangles(VisibleType.EachState, board);
         Assert.Equal(expected, e.ScaleForMinLineView, 4);
         Assert.Equal(400f / (edge * MathF.Sqrt(2)), e.ScaleForLongLineMax, 3);
     }
@@ -133,7 +133,7 @@ public class ProcessedArtTests
     public void DegenerateArtsGiveFiniteScales(FacetraValue art)
     {
         var e = new FacetraEntity<LinkedPointValue>(art);
-        e.CreateMesh(VisibleType.EachState, Board);
+        e.CreateMesh(VisibleType.EachState, board);
         Assert.True(float.IsFinite(e.ScaleForViewAll) && e.ScaleForViewAll > 0);
         Assert.True(float.IsFinite(e.ScaleForMinLineView) && e.ScaleForMinLineView >= 1);
         Assert.True(float.IsFinite(e.ScaleForLongLineMax) && e.ScaleForLongLineMax > 0);

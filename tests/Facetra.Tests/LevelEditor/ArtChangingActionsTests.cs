@@ -8,7 +8,7 @@ namespace Facetra.Tests.LevelEditor;
 // gives back the text the store saved before it and Redo the text after it, exactly.
 public class ArtChangingActionsTests
 {
-    private static readonly Color Picked = new(0.9f, 0.3f, 0.1f, 0.6f);
+    private static readonly Color picked = new(0.9f, 0.3f, 0.1f, 0.6f);
 
     // What comes before the action (not measured), and the action.
     private static readonly Dictionary<string, (Action<EditorHands, EditorSceneRig>? setup, Action<EditorHands, EditorSceneRig> act)> actions = new()
@@ -39,7 +39,7 @@ public class ArtChangingActionsTests
             var t = h.Editor.editTriangleLayer;
             t.EditTriangle(1);
             t.OpenColorPallet();
-            t.colorPallet!.SetColor(Picked);
+            t.colorPallet!.SetColor(picked);
             t.colorPallet.Close();
         }
         ),
@@ -59,7 +59,7 @@ public class ArtChangingActionsTests
             var t = h.Editor.editTriangleLayer;
             t.EditTriangle(1);
             t.OpenColorPallet();
-            t.colorPallet!.SetSwatchColor(Picked);
+            t.colorPallet!.SetSwatchColor(picked);
             t.colorPallet.Close();
         }
         ),
@@ -75,7 +75,7 @@ public class ArtChangingActionsTests
             var d = h.Editor.depthLayer;
             d.Open();
             d.OpenColorPallet();
-            d.colorPallet!.colorPicker.SetColorWithoutNotify(Picked);
+            d.colorPallet!.colorPicker.SetColorWithoutNotify(picked);
             h.Tap(new Vector2(-50, 0));
             d.Close();
         }

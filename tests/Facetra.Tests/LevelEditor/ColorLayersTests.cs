@@ -7,7 +7,7 @@ namespace Facetra.Tests.LevelEditor;
 
 public class ColorLayersTests
 {
-    private static readonly Color Black = new(0, 0, 0, 1), White = new(1, 1, 1, 1);
+    private static readonly Color black = new(0, 0, 0, 1), white = new(1, 1, 1, 1);
 
     private static ColorPalletController Palette(LevelEditorRig rig) => rig.Triangle.colorPallet!;
 
@@ -94,8 +94,8 @@ public class ColorLayersTests
     public void TheEyedropperReadsThePixelUnderAWorldPositionWhereverThePictureWasMoved(float x, float y, int column, int row)
     {
         using var t = new TempFolder("facetra-background");
-        Color pixel(int c, int r) => new(c / 4f, r, 0.5f, 1f);
-        var path = WritePicture(t, "grid.png", 4, 2, pixel);
+        Color Pixel(int c, int r) => new(c / 4f, r, 0.5f, 1f);
+        var path = WritePicture(t, "grid.png", 4, 2, Pixel);
         using var rig = new LevelEditorRig();
         var bg = rig.Editor.backgroundLayer;
         Assert.True(bg.LoadImage(path));
@@ -103,12 +103,12 @@ public class ColorLayersTests
         bg.background.Transform.LocalPosition = new Vector3(offset, 0);
         var sampled = Palette(rig).spoid.GetColorInTargetSprite(new Vector2(x, y) + offset);
         if (column < 0) Assert.Equal(0f, sampled.A);
-        else AssertColor(pixel(column, row), sampled);
+        else AssertColor(Pixel(column, row), sampled);
     }
 
     // Left half black, right half white, the top-left quarter clear; the picture is 400 units wide.
     private static string Halves(TempFolder t) =>
-        WritePicture(t, "halves.png", 400, 400, (x, y) => x < 200 ? (y < 200 ? Color.Clear : Black) : White);
+        WritePicture(t, "halves.png", 400, 400, (x, y) => x < 200 ? (y < 200 ? Color.Clear : black) : white);
 
     [Fact]
     public void TheEyedropperPicksOnALiftKeepsItsSwatchOverClearPixelsAndGivesTheColourToTheTriangle()
@@ -131,11 +131,11 @@ public class ColorLayersTests
         Assert.False(rig.Editor.board.SceneObject.ActiveSelf);
         var initial = p.spoid.selectedColor.Color;
         rig.H.Click(rig.H.ToScreen(new Vector2(100, 300)));
-        AssertColor(White, p.spoid.selectedColor.Color);
+        AssertColor(white, p.spoid.selectedColor.Color);
         rig.H.Click(rig.H.ToScreen(new Vector2(-100, 400)));
-        AssertColor(White, p.spoid.selectedColor.Color);
+        AssertColor(white, p.spoid.selectedColor.Color);
         rig.H.Click(rig.H.ToScreen(new Vector2(-100, 250)));
-        AssertColor(Black, p.spoid.selectedColor.Color);
+        AssertColor(black, p.spoid.selectedColor.Color);
         // A touch on the art while the eyedropper is open changes no triangle.
         Assert.Equal(before, rig.Art.AnswerTriangleList[0].Color.AsColor);
         Assert.NotEqual(initial, p.spoid.selectedColor.Color);
@@ -143,12 +143,12 @@ public class ColorLayersTests
         p.spoid.Confirm();
         Assert.False(p.IsOpendSpoid);
         Assert.True(rig.Editor.board.SceneObject.ActiveSelf);
-        AssertColor(Black, rig.Art.AnswerTriangleList[0].Color.AsColor);
+        AssertColor(black, rig.Art.AnswerTriangleList[0].Color.AsColor);
         Assert.Equal(snapshots + 1, rig.Snapshot.snapshotList.Count);
         rig.Editor.Undo();
         AssertColor(before, rig.Art.AnswerTriangleList[0].Color.AsColor);
         rig.Editor.Redo();
-        AssertColor(Black, rig.Art.AnswerTriangleList[0].Color.AsColor);
+        AssertColor(black, rig.Art.AnswerTriangleList[0].Color.AsColor);
     }
 
     // Corners whose centroid and two half-way points fall on the white half, one on the black.

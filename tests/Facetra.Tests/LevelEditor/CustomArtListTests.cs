@@ -10,7 +10,7 @@ namespace Facetra.Tests.LevelEditor;
 /// <summary>The editor scene's list of local arts: its cells, opening an art, the direct edit from the admin console, the switch to the dioramas.</summary>
 public class CustomArtListTests
 {
-    private static readonly Engine.Color Red = new(1, 0, 0, 1);
+    private static readonly Engine.Color red = new(1, 0, 0, 1);
 
     private static EditorSceneRig WithArts() => new(seed: _ =>
     {
@@ -28,7 +28,7 @@ public class CustomArtListTests
         Assert.Equal(("u1", "Centred", "2"), (r.Cell(0).noText.Value, r.Cell(0).titleText.Value, r.Cell(0).triangleCountText.Value));
         Assert.Equal(("", "Draft", "1"), (r.Cell(1).noText.Value, r.Cell(1).titleText.Value, r.Cell(1).triangleCountText.Value));
         Assert.Equal(Engine.Color.Clear, r.Cell(0).centerLight!.Color);
-        Assert.Equal(Red, r.Cell(1).centerLight!.Color);
+        Assert.Equal(red, r.Cell(1).centerLight!.Color);
 
         var e = r.Edit(1);
         Assert.Same(Store.CustomArtTable[1], e.StaticArtValue);

@@ -66,9 +66,9 @@ public class MagnifyGlassControllerTests
         var (h, main, glass) = Scene(1080, 1920, 960f);
         using var _h = h;
         glass.createMagnifyGlass();
-        Vector3 w(float x, float y) => glass.getWorldPosition(new Vector3(x, y, 0));
-        var bl = w(432, 852);
-        var tr = w(648, 1068);
+        Vector3 W(float x, float y) => glass.getWorldPosition(new Vector3(x, y, 0));
+        var bl = W(432, 852);
+        var tr = W(648, 1068);
         var lines = new[] { glass.LeftBorder!, glass.TopBorder!, glass.RightBorder!, glass.BottomBorder! };
         Assert.All(lines, l =>
         {

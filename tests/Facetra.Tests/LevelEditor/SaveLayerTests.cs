@@ -13,23 +13,23 @@ namespace Facetra.Tests.LevelEditor;
 /// <summary>The level editor's save layer in the editor scene: the triangle check, save, save as, upload and deletion.</summary>
 public class SaveLayerTests
 {
-    private static readonly (int, int)[] A = { (0, 0), (100, 0), (0, 100) };
-    private static readonly (int, int)[] B = { (20, 20), (120, 20), (20, 120) };
-    private static readonly (int, int)[] C = { (40, 40), (140, 40), (40, 140) };
-    private static readonly (int, int)[] D = { (200, 0), (300, 0), (200, 100) };
+    private static readonly (int, int)[] a = { (0, 0), (100, 0), (0, 100) };
+    private static readonly (int, int)[] b = { (20, 20), (120, 20), (20, 120) };
+    private static readonly (int, int)[] c = { (40, 40), (140, 40), (40, 140) };
+    private static readonly (int, int)[] d = { (200, 0), (300, 0), (200, 100) };
     // Areas 1, 60 and 50, apart from each other.
-    private static readonly (int, int)[] Tiny = { (300, 0), (302, 0), (300, 1) };
-    private static readonly (int, int)[] Sixty = { (400, 0), (412, 0), (400, 10) };
-    private static readonly (int, int)[] Fifty = { (500, 0), (510, 0), (500, 10) };
+    private static readonly (int, int)[] tiny = { (300, 0), (302, 0), (300, 1) };
+    private static readonly (int, int)[] sixty = { (400, 0), (412, 0), (400, 10) };
+    private static readonly (int, int)[] fifty = { (500, 0), (510, 0), (500, 10) };
 
     public static TheoryData<string, (int, int)[][], string, int> Checks => new()
     {
-        { "good", new[] { A, D }, "No Problem", -1 },
-        { "two crossing", new[] { A, B }, "Wrong Triangle 1", -1 },
-        { "three crossing each other", new[] { A, B, C }, "Wrong Triangle 3", -1 },
-        { "small beside 60", new[] { Sixty, Tiny }, "No Problem, Small Trinagle", 1 },
-        { "small beside 50", new[] { Tiny, Fifty }, "No Problem", -1 },
-        { "crossing and small", new[] { A, B, Tiny, Sixty }, "Wrong Triangle 1, Small Trinagle", 2 },
+        { "good", new[] { a, d }, "No Problem", -1 },
+        { "two crossing", new[] { a, b }, "Wrong Triangle 1", -1 },
+        { "three crossing each other", new[] { a, b, c }, "Wrong Triangle 3", -1 },
+        { "small beside 60", new[] { sixty, tiny }, "No Problem, Small Trinagle", 1 },
+        { "small beside 50", new[] { tiny, fifty }, "No Problem", -1 },
+        { "crossing and small", new[] { a, b, tiny, sixty }, "Wrong Triangle 1, Small Trinagle", 2 },
     };
 
     [Theory]

@@ -41,7 +41,7 @@ public sealed class AdSetupFixture : IDisposable
             Settings.Set(GameService.IOS_UNIT_SETTING + group, "ios-" + unit);
         }
         Facade.ResetForTests();
-        Facade.Instance.addLib(analytics);
+        Facade.Instance.AddLib(analytics);
         Dim = new SceneObject("Dim").AddComponent<DimmedManager>();
         _ = ZelTween.DefaultPool;
         AdsManager.Instance.Clock = () => Now;

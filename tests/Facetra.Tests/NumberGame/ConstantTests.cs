@@ -6,7 +6,7 @@ namespace Facetra.Tests.NumberGame;
 public class ConstantTests
 {
     // In column order: the remote key, the default text, how the field reads it.
-    private static readonly (string Key, string Default, Func<Constant, object> Field)[] Columns =
+    private static readonly (string Key, string Default, Func<Constant, object> Field)[] columns =
     {
         ("ab_group", "None", c => c.ABGroup.AsString),
         ("InterstitialTime", "60", c => c.InterstitialTime.AsInt),
@@ -28,7 +28,7 @@ public class ConstantTests
         ("EnableDoubleRewardLevel", "10", c => c.EnableDoubleRewardLevel.AsInt),
     };
 
-    public static TheoryData<int> ColumnIndices => new(Enumerable.Range(0, Columns.Length));
+    public static TheoryData<int> ColumnIndices => new(Enumerable.Range(0, columns.Length));
 
     private static string Text(object value) => value is bool b ? (b ? "true" : "false") : value.ToString()!;
 
@@ -36,23 +36,23 @@ public class ConstantTests
     public void EighteenColumnsUnderTheirRemoteKeysInOrderWithTheirDefaults()
     {
         var constant = new Constant();
-        Assert.Equal(Columns.Select(c => c.Key), constant.Select(kv => kv.Key));
-        Assert.Equal(Columns.Select(c => c.Default), constant.Select(kv => kv.Value.AsVariable!.AsString));
-        Assert.Equal(Columns.Select(c => c.Default), Columns.Select(c => Text(c.Field(constant))));
+        Assert.Equal(columns.Select(c => c.Key), constant.Select(kv => kv.Key));
+        Assert.Equal(columns.Select(c => c.Default), constant.Select(kv => kv.Value.AsVariable!.AsString));
+        Assert.Equal(columns.Select(c => c.Default), columns.Select(c => Text(c.Field(constant))));
     }
 
     [Theory]
     [MemberData(nameof(ColumnIndices))]
     public void AFetchedTextWrittenToAColumnIsWhatItsFieldReadsFromThenOn(int index)
     {
-        var (key, value, field) = Columns[index];
+        var (key, value, field) = columns[index];
         var constant = new Constant();
         var changed = value switch { "true" => "false", "false" => "true", "None" => "groupB", _ => "42" };
         constant[key].AsVariable!.AsString = changed;
         Assert.Equal(changed, Text(field(constant)));
         // Only that column moved.
-        for (int i = 0; i < Columns.Length; i++)
-            if (i != index) Assert.Equal(Columns[i].Default, Text(Columns[i].Field(constant)));
+        for (int i = 0; i < columns.Length; i++)
+            if (i != index) Assert.Equal(columns[i].Default, Text(columns[i].Field(constant)));
     }
 
     [Theory]

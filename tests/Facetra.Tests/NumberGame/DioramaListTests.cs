@@ -56,7 +56,7 @@ public sealed class DioramaListTests : IDisposable
         fx.WriteResource(GameService.STATIC_DIORAMA_ORDER_PATH, order.ToString());
         fx.NextRun();
         Facade.ResetForTests();
-        Facade.Instance.addLib(analytics);
+        Facade.Instance.AddLib(analytics);
         kit = new UiTestKit();
         StaticArtListController.StageOpener = (entity, next, _) => opened.Add((entity, next));
         pieces = new ListScenePieces();

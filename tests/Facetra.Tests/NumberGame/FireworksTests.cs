@@ -11,9 +11,9 @@ namespace Facetra.Tests.NumberGame;
 public class FireworksTests
 {
     private const float Dt = 1f / 60f;
-    private static readonly Color Red = new(1f, 0.4f, 0.4f);
+    private static readonly Color red = new(1f, 0.4f, 0.4f);
 
-    private static Show OnePlace() => new([new Vector2(100, 200)], [Red]);
+    private static Show OnePlace() => new([new Vector2(100, 200)], [red]);
 
     private static Show.Spark[] Burst(Show show, int burst) => show.Sparks.ToArray().Where(s => s.Alive && s.Burst == burst).ToArray();
 
@@ -72,7 +72,7 @@ public class FireworksTests
     public void BurstsOpenEveryIntervalAtThePlacesInTurnAndThePoolNeverOverflows()
     {
         Vector2[] places = [new(-300, 0), new(0, 300), new(300, 0)];
-        var show = new Show(places, [Red, Color.White]);
+        var show = new Show(places, [red, Color.White]);
         var seen = new HashSet<int>();
         for (int frame = 1; frame <= 600; frame++)
         {
@@ -87,7 +87,7 @@ public class FireworksTests
                 // A new burst, in full: at its place (a little apart), in its colour.
                 Assert.Equal(Show.SparksPerBurst, alive.Count(o => o.Burst == s.Burst));
                 Assert.InRange(Vector2.Distance(s.Position, places[s.Burst % 3]), 0f, 40f * MathF.Sqrt(2f));
-                Assert.Equal(s.Burst % 2 == 0 ? Red : Color.White, s.Color);
+                Assert.Equal(s.Burst % 2 == 0 ? red : Color.White, s.Color);
             }
         }
         Assert.Equal(show.Bursts, seen.Count);

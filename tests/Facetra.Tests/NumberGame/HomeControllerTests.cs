@@ -24,7 +24,7 @@ public sealed class HomeControllerTests : IDisposable
     public HomeControllerTests()
     {
         Facade.ResetForTests();
-        Facade.Instance.addLib(analytics);
+        Facade.Instance.AddLib(analytics);
     }
 
     public void Dispose()

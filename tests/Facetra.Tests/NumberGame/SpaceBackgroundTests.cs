@@ -27,7 +27,7 @@ public class SpaceBackgroundTests
         using var _ = h;
         Assert.Equal(SpaceBuilder.GlowColor, s.glowColor);
         Assert.Equal(Color.Clear, s.glow!.Color);
-        Assert.Equal(SpaceBuilder.OverayColor.A, s.overayAlpha);
+        Assert.Equal(SpaceBuilder.OverlayColor.A, s.overayAlpha);
         Assert.Equal(0f, s.currentOverayAlpha.AsFloat);
         h.Step();
         Assert.Equal(0f, s.overay!.Color.A);

@@ -256,21 +256,21 @@ public class StageTests
         using var rig = new StageRig(completedBefore: 4);
         rig.Open(GameFixture.Grid);
         var points = rig.Entity.FacetraEntity.PointList;
-        int lacking(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
-        List<LinkedPointValue> Candidates() => points.Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && lacking(p) > 0).ToList();
-        int Extreme(List<LinkedPointValue> c) => lower ? c.Min(lacking) : c.Max(lacking);
+        int Lacking(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
+        List<LinkedPointValue> Candidates() => points.Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && Lacking(p) > 0).ToList();
+        int Extreme(List<LinkedPointValue> c) => lower ? c.Min(Lacking) : c.Max(Lacking);
         // Lines drawn one by one until points tie at the extreme, so the pick among equals shows.
         var model = new AnswerLineModel(rig.Entity);
         model.SortByX();
         var candidates = Candidates();
-        for (int i = 0; i < model.List.Count && candidates.Count(p => lacking(p) == Extreme(candidates)) < 2; i++)
+        for (int i = 0; i < model.List.Count && candidates.Count(p => Lacking(p) == Extreme(candidates)) < 2; i++)
         {
             rig.Entity.AddLine(model.List[i].LowPointIndex, model.List[i].HighPointIndex);
             candidates = Candidates();
         }
         int extreme = Extreme(candidates);
-        Assert.True(candidates.Count(p => lacking(p) == extreme) > 1, "no points tie");
-        var target = lower ? candidates.Last(p => lacking(p) == extreme) : candidates.First(p => lacking(p) == extreme);
+        Assert.True(candidates.Count(p => Lacking(p) == extreme) > 1, "no points tie");
+        var target = lower ? candidates.Last(p => Lacking(p) == extreme) : candidates.First(p => Lacking(p) == extreme);
 
         Assert.NotNull(rig.Stage.playDrawHintLineToLowerPointOrNull(lower, false));
         rig.H.Step();
@@ -286,11 +286,11 @@ public class StageTests
         rig.Open(GameFixture.Grid);
         rig.Ads.Fill(Facetra.Shared.Data.AdsPlacement.Hint);
         var points = rig.Entity.FacetraEntity.PointList;
-        int lacking(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
-        var candidates = points.Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && lacking(p) > 0).ToList();
+        int Lacking(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
+        var candidates = points.Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && Lacking(p) > 0).ToList();
         Assert.True(candidates.Count > 10, "too few points left for the hint to zoom");
         // Of the points lacking the most lines, the first.
-        var target = candidates.First(p => lacking(p) == candidates.Max(lacking));
+        var target = candidates.First(p => Lacking(p) == candidates.Max(Lacking));
         int hints = rig.Entity.HintLineList.Count;
 
         rig.Click(rig.Stage.hintButton.GetComponent<Engine.UI.PressButton>()!);

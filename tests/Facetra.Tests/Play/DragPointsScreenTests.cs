@@ -10,7 +10,7 @@ namespace Facetra.Tests.Play;
 /// <summary>The drag-points screen played with scripted drags: the answer check, completion, undo and redo, the assists.</summary>
 public class DragPointsScreenTests
 {
-    private static readonly int[] AllPoints = { 0, 1, 2, 3, 4 };
+    private static readonly int[] allPoints = { 0, 1, 2, 3, 4 };
 
     private static bool Active(PointValue p, DragPointsRig rig, bool quest)
     {
@@ -57,7 +57,7 @@ public class DragPointsScreenTests
         Assert.Equal(1, e.SuccessTriangleCount);
         Assert.False(e.IsComplete.AsBool);
 
-        foreach (var p in AllPoints.Where(p => p != centre && p != a && p != b)) rig.DragHome(p);
+        foreach (var p in allPoints.Where(p => p != centre && p != a && p != b)) rig.DragHome(p);
         Assert.True(e.IsComplete.AsBool);
         Assert.False(rig.Board.questLayer.SceneObject.ActiveSelf);
         Assert.False(rig.Board.colorLayer.SceneObject.ActiveSelf);

@@ -15,18 +15,18 @@ public class CloudStoreModeTests
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString());
         c.Open();
-        void run(string sql)
+        void Run(string sql)
         {
             using var cmd = c.CreateCommand();
             cmd.CommandText = sql;
             cmd.ExecuteNonQuery();
         }
-        run("PRAGMA journal_mode=" + journalMode);
-        run("BEGIN IMMEDIATE");
-        run("CREATE TABLE IF NOT EXISTS probe (x)");
-        run("INSERT INTO probe VALUES (1)");
+        Run("PRAGMA journal_mode=" + journalMode);
+        Run("BEGIN IMMEDIATE");
+        Run("CREATE TABLE IF NOT EXISTS probe (x)");
+        Run("INSERT INTO probe VALUES (1)");
         whileOpen(c);
-        run("ROLLBACK");
+        Run("ROLLBACK");
     }
 
     [Fact]

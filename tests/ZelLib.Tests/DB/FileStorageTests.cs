@@ -319,6 +319,32 @@ public class FileStorageTests
         finally { BackgroundFileWriter.Enabled = false; }
     }
 
+    [Fact]
+    public void AnAsyncReadOfAFileStillBeingWrittenReturnsToItsCallerAndEndsWithTheNewText()
+    {
+        using var f = new DbFixture();
+        var path = f.PathOf("Held");
+        File.WriteAllText(path, "old");
+        using var release = new ManualResetEventSlim();
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            // Held a few seconds only, so a read that blocks its caller until the write ends fails rather than hangs.
+            BackgroundFileWriter.Write(path, () => { release.Wait(TimeSpan.FromSeconds(5)); return Encoding.UTF8.GetBytes("new"); });
+            var read = FileStorageUtil.ReadFileAsync(path);
+            // Back before the write ended: the file is still the old one.
+            Assert.Equal("old", File.ReadAllText(path));
+            Assert.False(read.IsCompleted);
+            release.Set();
+            Assert.Equal("new", Blocking.Run(() => read));
+        }
+        finally
+        {
+            release.Set();
+            BackgroundFileWriter.Enabled = false;
+        }
+    }
+
     // A save killed before its rename leaves its temporary file: the table's own file is what loads, and the temporary file goes.
     [Theory]
     [InlineData(true, false)]
@@ -495,8 +521,8 @@ public class FileStorageTests
             RedirectStandardError = true,
         };
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var output = Blocking.Run(() => p.StandardOutput.ReadToEndAsync());
+        Assert.True(p.WaitForExit(Blocking.Limit), "openssl did not end");
         Assert.Equal(0, p.ExitCode);
         Assert.Equal(t.ToString(), output);
     }

@@ -115,7 +115,7 @@ public sealed class LoopbackTableServer : IDisposable
             if (path == "sync") { Reply(ctx, SyncReply, plain: true); return; }
             if (path == "large" || path == "largechunked") { ReplyLarge(ctx, chunked: path == "largechunked"); return; }
             using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-            var body = reader.ReadToEnd();
+            var body = Engine.Blocking.Run(() => reader.ReadToEndAsync());
             var field = body.Split('&').Select(p => p.Split('=', 2)).Single(p => p[0] == "data");
             var data = WebUtility.UrlDecode(field[1]);
             if (Cipher is { } c) data = Decrypt(data, c.Key, c.Iv);

@@ -237,7 +237,7 @@ public class TimeClientTests : IDisposable
         return task;
     }
 
-    private static DateTime Ended(Task<DateTime> t) => Blocking.Result(t);
+    private static DateTime Ended(Task<DateTime> t) => Blocking.Run(() => t);
 
     [Fact]
     public void APageDateInTheProtocolLayoutGivesTheTime()

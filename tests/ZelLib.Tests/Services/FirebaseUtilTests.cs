@@ -42,7 +42,7 @@ public class FirebaseUtilTests : IDisposable
     private static Result Ended(Task<Result> init)
     {
         Assert.True(init.IsCompleted, "the start-up has not ended");
-        return Blocking.Result(init);
+        return Blocking.Run(() => init);
     }
 
     private void Serve(string json) => File.WriteAllText(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME), json);

@@ -68,7 +68,7 @@ public sealed class RawTcpServer : IDisposable
                 switch (Mode)
                 {
                     case Behaviour.Silent:
-                        stop.Token.WaitHandle.WaitOne();
+                        stop.Token.WaitHandle.WaitOne(Engine.Blocking.Limit);
                         break;
                     case Behaviour.Endless:
                         while (!stop.IsCancellationRequested) stream.Write(bytes);

@@ -23,7 +23,7 @@ public sealed class SplashBaseTests : IDisposable
     public SplashBaseTests()
     {
         lock (happened) happened.Clear();
-        Events.Instance.addLib(new RecordingLib());
+        Events.Instance.AddLib(new RecordingLib());
     }
 
     public void Dispose()

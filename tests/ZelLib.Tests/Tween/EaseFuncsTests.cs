@@ -12,7 +12,7 @@ public class EaseFuncsTests
         public float Rate { get; } = rate;
     }
 
-    private static readonly float[] Rates = { 0f, 0.25f, 0.5f, 0.75f, 1f };
+    private static readonly float[] rates = { 0f, 0.25f, 0.5f, 0.75f, 1f };
 
     // f(r) at r = 0, 0.25, 0.5, 0.75, 1, worked out in double precision from the curves' formulas.
     public static readonly TheoryData<EaseType, float[]> Table = new()
@@ -63,11 +63,11 @@ public class EaseFuncsTests
         // Each component has its own origin and difference; all follow the same shape.
         var origin = new Vector4(2f, -1f, 0f, 10f);
         var diff = new Vector4(3f, 4f, -2f, 0.5f);
-        for (int i = 0; i < Rates.Length; i++)
+        for (int i = 0; i < rates.Length; i++)
         {
-            var v = curve(new Ease(origin, diff, Rates[i]));
+            var v = curve(new Ease(origin, diff, rates[i]));
             var expected = origin + diff * f[i];
-            Assert.True(Vector4.Distance(expected, v) < 3e-5f, $"{type} at {Rates[i]}: expected {expected}, got {v}");
+            Assert.True(Vector4.Distance(expected, v) < 3e-5f, $"{type} at {rates[i]}: expected {expected}, got {v}");
         }
     }
 

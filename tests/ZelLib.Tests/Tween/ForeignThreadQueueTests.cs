@@ -29,7 +29,7 @@ public class ForeignThreadQueueTests
             case Foreign.UnsafeStartedThread:
                 var t = new Thread(Guarded);
                 t.UnsafeStart();
-                t.Join();
+                Assert.True(t.Join(Blocking.Limit), "the thread did not end");
                 break;
             case Foreign.UnsafePoolWorkItem:
                 using (var done = new ManualResetEventSlim())
@@ -82,7 +82,7 @@ public class ForeignThreadQueueTests
         HeadlessHost? b = null;
         var other = new Thread(() => b = new HeadlessHost());
         other.UnsafeStart();
-        other.Join();
+        Assert.True(other.Join(Blocking.Limit), "the thread did not end");
         try
         {
             Assert.Null(FrameHost.OnlyRunning);
@@ -113,7 +113,7 @@ public class ForeignThreadQueueTests
         HeadlessHost? other = null;
         var t = new Thread(() => other = new HeadlessHost());
         t.UnsafeStart();
-        t.Join();
+        Assert.True(t.Join(Blocking.Limit), "the thread did not end");
         try
         {
             int main = Environment.CurrentManagedThreadId, ranOn = -1;

@@ -21,7 +21,7 @@ public class MainThreadQueueTests
             }
         })).ToArray();
         foreach (var t in workers) t.Start();
-        foreach (var t in workers) t.Join();
+        foreach (var t in workers) Assert.True(t.Join(Blocking.Limit), "the thread did not end");
         Assert.Empty(ran);
         h.Step();
         Assert.Equal(200, ran.Count);
@@ -41,7 +41,7 @@ public class MainThreadQueueTests
         int ranOn = -1;
         var worker = new Thread(() => ZelTween.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId));
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(Blocking.Limit), "the thread did not end");
         Assert.True(h.StepUntil(() => ranOn != -1, 3));
         Assert.Equal(mainThread, ranOn);
     }

@@ -25,13 +25,13 @@ public class CheckInRewardPopupTests : IDisposable
 
     public CheckInRewardPopupTests()
     {
-        Analytics.Instance.addLib(events);
+        Analytics.Instance.AddLib(events);
         popup = Make();
     }
 
     public void Dispose()
     {
-        Analytics.Instance.removeLib(events);
+        Analytics.Instance.RemoveLib(events);
         kit.Dispose();
         db.Dispose();
     }

@@ -27,13 +27,13 @@ public class ExitAndReviewPopupTests : IDisposable
 
     public ExitAndReviewPopupTests()
     {
-        Analytics.Instance.addLib(analytics);
+        Analytics.Instance.AddLib(analytics);
         AddressOpener.Launcher = opened.Add;
     }
 
     public void Dispose()
     {
-        Analytics.Instance.removeLib(analytics);
+        Analytics.Instance.RemoveLib(analytics);
         AddressOpener.Launcher = _ => throw new InvalidOperationException("no browser in tests");
         kit.Dispose();
         db.Dispose();

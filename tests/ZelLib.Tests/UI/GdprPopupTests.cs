@@ -33,7 +33,7 @@ public class GdprPopupTests : IDisposable
 
     public GdprPopupTests()
     {
-        Events.Instance.addLib(analytics);
+        Events.Instance.AddLib(analytics);
         GdprPopup.AdsSetUserConsent = adsConsent.Add;
     }
 
@@ -142,7 +142,7 @@ public class GdprPopupTests : IDisposable
     {
         f.Dispose();
         f = new ServicesFixture(beginLoading: false);
-        Events.Instance.addLib(analytics);
+        Events.Instance.AddLib(analytics);
         using var server = new RawTcpServer(RawTcpServer.Http("200 OK", "{" + RegionKey + "true}"));
         Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url());
         using var log = new LogCapture();
@@ -270,7 +270,7 @@ public class GdprPopupTests : IDisposable
     public void TheTermsListShowsNoRowWithoutAnAddressAndNoHeadingWithoutRows(string? privacy)
     {
         if (privacy != null) Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, privacy);
-        Events.Instance.removeLib(analytics);
+        Events.Instance.RemoveLib(analytics);
         GdprPopup.AdsTerms = () => new[] { "", " " };
         using var kit = new UiTestKit();
         var popup = OpenOptions(kit);

@@ -62,12 +62,12 @@ public static class ArtBuilder
         for (int t = 0; t < tris.Count; t++) if (labels[t] >= 0) used.Add(t);
         var remap = new Dictionary<int, int>();
         var finalPoints = new List<P>();
-        int map(int i)
+        int Map(int i)
         {
             if (!remap.TryGetValue(i, out var j)) { j = finalPoints.Count; remap[i] = j; finalPoints.Add(points[i]); }
             return j;
         }
-        var finalTris = used.Select(t => (A: map(tris[t].A), B: map(tris[t].B), C: map(tris[t].C), S: labels[t])).ToList();
+        var finalTris = used.Select(t => (A: Map(tris[t].A), B: Map(tris[t].B), C: Map(tris[t].C), S: labels[t])).ToList();
 
         // Centre the art on the origin.
         int minX = finalPoints.Min(p => p.X), maxX = finalPoints.Max(p => p.X), minY = finalPoints.Min(p => p.Y), maxY = finalPoints.Max(p => p.Y);
@@ -106,25 +106,25 @@ public static class ArtBuilder
                 double mx = (sg.A.X + sg.B.X) / 2.0, my = (sg.A.Y + sg.B.Y) / 2.0, r = P.Dist(sg.A, sg.B) / 2;
                 if (Math.Sqrt((cx - mx) * (cx - mx) + (cy - my) * (cy - my)) < r * 1.05) { encroached = i; break; }
             }
-            bool roomFor(P m) => !points.Concat(steiner).Any(o => o != m && P.Dist(o, m) < Noder.MergeDistance);
+            bool RoomFor(P m) => !points.Concat(steiner).Any(o => o != m && P.Dist(o, m) < Noder.MergeDistance);
             if (encroached >= 0)
             {
                 var e = segs[encroached];
                 var em = new P((int)Math.Round((e.A.X + e.B.X) / 2.0), (int)Math.Round((e.A.Y + e.B.Y) / 2.0));
-                if (P.Dist(e.A, e.B) >= 2 * Noder.MergeDistance && roomFor(em)) toSplit.Add(encroached);
+                if (P.Dist(e.A, e.B) >= 2 * Noder.MergeDistance && RoomFor(em)) toSplit.Add(encroached);
                 continue;
             }
-            bool fits(P q) => TopShape(design, q.X, q.Y) >= 0
+            bool Fits(P q) => TopShape(design, q.X, q.Y) >= 0
                 && !points.Concat(steiner).Any(o => P.Dist(o, q) < 1.5 * Noder.MergeDistance)
                 && !segs.Any(sg => P.SegmentDistance(q, sg.A, sg.B) < Noder.MergeDistance);
             var centre = new P((int)Math.Round(cx), (int)Math.Round(cy));
-            if (fits(centre)) { steiner.Add(centre); added = true; continue; }
+            if (Fits(centre)) { steiner.Add(centre); added = true; continue; }
             // Otherwise the middle of the longest edge: halve it when it is an outline edge.
             var (u, v) = new[] { (a, b), (b, c), (c, a) }.OrderByDescending(e => P.Dist2(points[e.Item1], points[e.Item2])).First();
             var mid = new P((int)Math.Round((points[u].X + points[v].X) / 2.0), (int)Math.Round((points[u].Y + points[v].Y) / 2.0));
             int seg = segs.FindIndex(sg => (sg.A == points[u] && sg.B == points[v]) || (sg.A == points[v] && sg.B == points[u]));
-            if (seg >= 0) { if (P.Dist(points[u], points[v]) >= 2 * Noder.MergeDistance && roomFor(mid)) toSplit.Add(seg); }
-            else if (fits(mid)) { steiner.Add(mid); added = true; }
+            if (seg >= 0) { if (P.Dist(points[u], points[v]) >= 2 * Noder.MergeDistance && RoomFor(mid)) toSplit.Add(seg); }
+            else if (Fits(mid)) { steiner.Add(mid); added = true; }
         }
         if (toSplit.Count == 0 && !added) return null;
         var result = new List<Noder.Seg>();

@@ -38,9 +38,9 @@ public static class Shading
             var tri = tris[t];
             var shape = design.Shapes[tri.S];
             var edges = outline.GetValueOrDefault(tri.S) ?? new List<(P, P)>();
-            double h(int i) => edges.Count == 0 ? 0 : edges.Min(e => P.SegmentDistance(points[i], e.Item1, e.Item2)) * shape.Relief;
+            double H(int i) => edges.Count == 0 ? 0 : edges.Min(e => P.SegmentDistance(points[i], e.Item1, e.Item2)) * shape.Relief;
             P a = points[tri.A], b = points[tri.B], c = points[tri.C];
-            double ha = h(tri.A), hb = h(tri.B), hc = h(tri.C);
+            double ha = H(tri.A), hb = H(tri.B), hc = H(tri.C);
             var u = (b.X - a.X, b.Y - a.Y, hb - ha);
             var v = (c.X - a.X, c.Y - a.Y, hc - ha);
             var n = Norm((u.Item2 * v.Item3 - u.Item3 * v.Item2, u.Item3 * v.Item1 - u.Item1 * v.Item3, (double)u.Item1 * v.Item2 - (double)u.Item2 * v.Item1));

@@ -59,14 +59,14 @@ public static class Noder
         var verts = Vertices(segs, extra);
         var to = new Dictionary<P, P>();
         double reach = crowded.Select(c => c.Distance).Append(MergeDistance).Max();
-        double distanceAt(P v) => crowded.Where(c => P.Dist(c.At, v) <= SpotReach).Select(c => c.Distance).Append(MergeDistance).Max();
+        double DistanceAt(P v) => crowded.Where(c => P.Dist(c.At, v) <= SpotReach).Select(c => c.Distance).Append(MergeDistance).Max();
         for (int i = 0; i < verts.Count; i++)
         {
             if (to.ContainsKey(verts[i])) continue;
             for (int j = i + 1; j < verts.Count; j++)
             {
                 if (verts[j].X - verts[i].X > reach) break;
-                double d = Math.Max(distanceAt(verts[i]), distanceAt(verts[j]));
+                double d = Math.Max(DistanceAt(verts[i]), DistanceAt(verts[j]));
                 if (!to.ContainsKey(verts[j]) && P.Dist(verts[i], verts[j]) < d) to[verts[j]] = verts[i];
             }
         }

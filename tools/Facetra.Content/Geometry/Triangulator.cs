@@ -15,7 +15,7 @@ public static class Triangulator
         var adjacent = new HashSet<int>[n];
         for (int i = 0; i < n; i++) adjacent[i] = new HashSet<int>();
 
-        void add(int a, int b)
+        void Add(int a, int b)
         {
             edges.Add((a, b));
             adjacent[a].Add(b);
@@ -26,7 +26,7 @@ public static class Triangulator
         {
             if (a == b || adjacent[a].Contains(b)) continue;
             fixedEdges.Add(Key(a, b));
-            add(a, b);
+            Add(a, b);
         }
 
         // Greedy: shortest candidate edges first, each kept when it crosses nothing and passes through no point.
@@ -38,7 +38,7 @@ public static class Triangulator
         foreach (var (_, a, b) in candidates)
         {
             if (Blocked(points, edges, a, b)) continue;
-            add(a, b);
+            Add(a, b);
         }
 
         var triangles = new List<(int, int, int)>();

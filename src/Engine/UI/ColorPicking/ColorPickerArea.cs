@@ -9,8 +9,8 @@ namespace Engine.UI;
 /// </summary>
 public class ColorPickerArea : RawMeshGraphic, IPointerDownHandler, IPointerUpHandler, IDragHandler, IInitializePotentialDragHandler
 {
-    private const int Grid = 16, Checks = 24;
-    private static readonly Color CheckLight = new(0.93f, 0.93f, 0.95f), CheckDark = new(0.7f, 0.71f, 0.75f);
+    private const int Grid = 16;
+    private static readonly Color checkLight = new(0.93f, 0.93f, 0.95f), checkDark = new(0.7f, 0.71f, 0.75f);
 
     public ColorPickerAreaKind Kind { get; set; }
     public ColorPicker? Picker { get; set; }
@@ -61,7 +61,7 @@ public class ColorPickerArea : RawMeshGraphic, IPointerDownHandler, IPointerUpHa
                     for (int j = 0; j < 2; j++)
                     {
                         float x0 = r.X + i * cell, x1 = MathF.Min(r.XMax, x0 + cell);
-                        var c = (i + j) % 2 == 0 ? CheckLight : CheckDark;
+                        var c = (i + j) % 2 == 0 ? checkLight : checkDark;
                         Quad(target, new Vector2(x0, r.Y + j * cell), new Vector2(x1, r.Y + (j + 1) * cell), c, c, c, c);
                     }
                 var solid = Picker.CurrentColor.WithAlpha(1);

@@ -10,7 +10,7 @@ namespace Engine.UI;
 public static class ColorPickerBuilder
 {
     public const float Width = 860f, Height = 1072f;
-    private static readonly Color HandleDark = new(0.1f, 0.1f, 0.12f);
+    private static readonly Color handleDark = new(0.1f, 0.1f, 0.12f);
 
     public static ColorPicker Build(SceneObject parent, string name = "ColorPicker")
     {
@@ -61,7 +61,7 @@ public static class ColorPickerBuilder
     // A white ring inside a dark one reads on light and dark colours alike.
     private static RectTransform Handle(ColorPickerArea area, float size)
     {
-        var outer = UiBuilder.Image(area.SceneObject, "Handle", HandleDark, Sprite.Ring(size, 5f));
+        var outer = UiBuilder.Image(area.SceneObject, "Handle", handleDark, Sprite.Ring(size, 5f));
         outer.RaycastTarget = false;
         outer.RectTransform.SizeDelta = new Vector2(size, size);
         var inner = UiBuilder.Image(outer.SceneObject, "Inner", Color.White, Sprite.Ring(size - 8, 4f));

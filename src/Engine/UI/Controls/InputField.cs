@@ -164,7 +164,7 @@ public class InputField : Selectable, IPointerClickHandler
         }
         else if (input.TypedText.Length > 0) Insert(input.TypedText.Replace("\r", "").Replace("\n", "")); // Enter comes as a key
 
-        foreach (var k in RepeatKeys)
+        foreach (var k in repeatKeys)
             if (input.GetKeyDown(k)) { repeatKey = k; repeatTimer = RepeatDelay; Edit(k); }
         if (repeatKey != Key.None)
         {
@@ -211,7 +211,7 @@ public class InputField : Selectable, IPointerClickHandler
         textScroll = 0;
     }
 
-    private static readonly Key[] RepeatKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
+    private static readonly Key[] repeatKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
 
     private void Edit(Key k)
     {

@@ -18,7 +18,7 @@ public class FileDialog : Component
     private readonly List<FolderEntry> entries = new();
     private readonly List<SceneObject> rows = new();
     private readonly List<(FolderEntry Entry, Image Back)> rowImages = new();
-    private static readonly Color RowColor = new(1, 1, 1, 0.9f), RowAltColor = new(0.95f, 0.96f, 0.98f, 0.9f), ChosenRowColor = new(0.78f, 0.86f, 0.99f);
+    private static readonly Color rowColor = new(1, 1, 1, 0.9f), rowAltColor = new(0.95f, 0.96f, 0.98f, 0.9f), chosenRowColor = new(0.78f, 0.86f, 0.99f);
     private string folder = "";
     private string? pendingReplace;
     private string? lastPicked;
@@ -185,7 +185,7 @@ public class FileDialog : Component
         for (int i = 0; i < rowImages.Count; i++)
         {
             var (entry, back) = rowImages[i];
-            back.Color = !entry.IsFolder && entry.Name == name ? ChosenRowColor : i % 2 == 0 ? RowColor : RowAltColor;
+            back.Color = !entry.IsFolder && entry.Name == name ? chosenRowColor : i % 2 == 0 ? rowColor : rowAltColor;
         }
     }
 

@@ -16,7 +16,6 @@ namespace Facetra.Scenes;
 public static class AdminScene
 {
     public const string Name = GameScenes.Admin;
-    public const int PopupCanvasOrder = NumberGameBuilder.PopupCanvasOrder + 10;
 
     public static void Build() => Build(true);
 
@@ -28,7 +27,7 @@ public static class AdminScene
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
 
         var canvas = UiBuilder.Canvas("AdminCanvas").SceneObject;
-        var popupCanvas = UiBuilder.Canvas("AdminPopupCanvas", PopupCanvasOrder).SceneObject;
+        var popupCanvas = UiBuilder.Canvas("AdminPopupCanvas", DrawOrders.AdminPopups).SceneObject;
         var popup = CommonPopupBuilder.Build(popupCanvas);
         var artPicker = ServerListBuilder.BuildArtPicker(canvas);
         var dioramaPicker = ServerListBuilder.BuildDioramaPicker(canvas);
@@ -39,7 +38,7 @@ public static class AdminScene
         // The stage starts itself: its builder initialises and registers it. Its settings lead
         // back to the art order list, which tries arts on it.
         var settings = NumberGameBuilder.Build().settingPopup!;
-        settings.moveToList = artList.returnFromStage;
+        settings.moveToList = artList.ReturnFromStage;
         settings.restartGame = artList.playStageEasy;
 
         var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();

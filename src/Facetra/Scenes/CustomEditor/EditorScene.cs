@@ -17,7 +17,6 @@ namespace Facetra.Scenes;
 public static class EditorScene
 {
     public const string Name = GameScenes.Editor;
-    public const int ListCanvasOrder = DioramaEditorBuilder.CanvasOrder, PopupCanvasOrder = ListCanvasOrder + 300;
 
     public static void Build() => Build(true);
 
@@ -27,14 +26,14 @@ public static class EditorScene
         if (loadTables) StageListScene.LoadGameTables("[Editor]");
         var cam = SceneCamera.Build(ToolPalette.Lists.Preview);
         var touch = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
-        var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject);
+        var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DrawOrders.ToolPopups).SceneObject);
         popup.Close();
         DimmedLayerBuilder.Build();
 
         var editor = LevelEditorBuilder.Build(touch);
         SaveEditorBuilder.Build(editor, popup);
         var dioramaEditor = DioramaEditorBuilder.BuildEditor(touch, popup);
-        var listCanvas = UiBuilder.Canvas("ListCanvas", ListCanvasOrder).SceneObject;
+        var listCanvas = UiBuilder.Canvas("ListCanvas", DrawOrders.Tools).SceneObject;
         var dioramaList = DioramaEditorBuilder.BuildList(listCanvas, popup);
         var artList = CustomArtListBuilder.Build(listCanvas, popup);
         dioramaList.customArtList = artList;

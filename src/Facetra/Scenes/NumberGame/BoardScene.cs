@@ -3,7 +3,6 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Shared.Data;
-using ZelDB.Core;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Scenes;
@@ -85,19 +84,11 @@ public static class BoardScene
         problem = "";
         try
         {
-            var system = Blocking.Run(TableService.LoadAsync);
-            if (!system.IsSuccess)
+            if (!GameTables.LoadNow().IsSuccess)
             {
                 problem = "Failed to load table data\nPlease reboot";
                 return null;
             }
-            var tables = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
-            if (!tables.IsSuccess)
-            {
-                problem = "Failed to load table data\nPlease reboot";
-                return null;
-            }
-            GameService.Instance.Setup();
             artId ??= GameService.Instance.StaticArtOrderTable.OrderBy(r => r.Order.AsInt).FirstOrDefault()?.ArtId.AsString;
             if (string.IsNullOrEmpty(artId))
             {

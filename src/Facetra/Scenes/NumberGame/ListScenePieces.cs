@@ -14,8 +14,6 @@ namespace Facetra.Scenes;
 /// </summary>
 public sealed class ListScenePieces
 {
-    public const int ListSortOrder = 10;
-    public const int PopupSortOrder = 100;
 
     public SpaceController Space { get; }
     public SceneObject ListCanvas { get; }
@@ -31,8 +29,8 @@ public sealed class ListScenePieces
     public ListScenePieces()
     {
         Space = SpaceBuilder.Build();
-        ListCanvas = UiBuilder.Canvas("ListCanvas", ListSortOrder).SceneObject;
-        PopupCanvas = UiBuilder.Canvas("PopupCanvas", PopupSortOrder).SceneObject;
+        ListCanvas = UiBuilder.Canvas("ListCanvas", DrawOrders.Screen).SceneObject;
+        PopupCanvas = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         Stars = ConstellationBuilder.BuildPuller(ListCanvas);
         CommonPopup = CommonPopupBuilder.Build(PopupCanvas);
         CommonPopup.Close();

@@ -67,7 +67,7 @@ public static class NumberBoardBuilder
         var icon = new SceneObject("CutIcon");
         icon.SetParent(o, false);
         var iconRenderer = icon.AddComponent<SpriteRenderer>();
-        iconRenderer.Sprite = CutSprite;
+        iconRenderer.Sprite = cutSprite;
         iconRenderer.SortingOrder = CutIconOrder;
         icon.SetActive(false);
         var view = o.AddComponent<LineController>();
@@ -125,7 +125,7 @@ public static class NumberBoardBuilder
     }
 
     // A white disc with a red cross, standing out on the red of a wrong line: tap here to cut it.
-    private static readonly Sprite CutSprite = makeCutSprite(64);
+    private static readonly Sprite cutSprite = makeCutSprite(64);
 
     private static Sprite makeCutSprite(float size)
     {

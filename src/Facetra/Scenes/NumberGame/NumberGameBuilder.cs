@@ -18,8 +18,6 @@ namespace Facetra.Scenes;
 /// </summary>
 public static class NumberGameBuilder
 {
-    public const int StageCanvasOrder = 50;
-    public const int PopupCanvasOrder = 100;
     public static readonly Vector2 BoardSize = new(900f, 1200f);
     public static readonly Vector2 BoardPosition = new(0f, -80f);
     // The bottom bar stays low enough that a tall art refitted at completion (the board's
@@ -47,7 +45,7 @@ public static class NumberGameBuilder
         stage.board = NumberBoardBuilder.Build(boardRoot, boardSize ?? BoardSize);
         stage.board.Transform.LocalPosition = new Vector3(BoardPosition, 0f);
 
-        var canvas = UiBuilder.Canvas("StageCanvas", StageCanvasOrder, root).SceneObject;
+        var canvas = UiBuilder.Canvas("StageCanvas", DrawOrders.OverBoard, root).SceneObject;
         var ui = UiBuilder.Object("SafeArea", canvas);
         UiBuilder.AnchorAt(ui.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, ScreenInfo.ReferenceSize);
         fitToScreen(ui.RectTransform!);
@@ -64,7 +62,7 @@ public static class NumberGameBuilder
         stage.difficultySelector = StagePartsBuilder.DifficultySelector(ui);
         stage.hideObjectsOnTutorial = new[] { stage.hintButton };
 
-        var popups = UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject;
+        var popups = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         stage.tutorialPopup = TutorialPopupBuilder.Popup(popups);
         stage.commonPopup = CommonPopupBuilder.Build(popups);
         // Every scene that shows the stage has its settings: the cog never does nothing.

@@ -17,7 +17,6 @@ namespace Facetra.Scenes;
 public static class SplashScene
 {
     public const string Name = "Splash";
-    public const int CanvasOrder = 10, PopupCanvasOrder = 100;
     public static readonly Vector2 BoardSize = new(900f, 1100f);
     public static readonly Vector2 BoardPosition = new(0f, 80f);
     public static readonly Color TextColor = new(1f, 1f, 1f, 0.92f);
@@ -38,7 +37,7 @@ public static class SplashScene
         board.Transform.LocalPosition = new Vector3(BoardPosition, 0f);
         board.lineTemplate.GetComponent<LineController>()!.width = LineWidth;
 
-        var canvas = UiBuilder.Canvas("SplashCanvas", CanvasOrder).SceneObject;
+        var canvas = UiBuilder.Canvas("SplashCanvas", DrawOrders.Screen).SceneObject;
         // Clear, but it takes every tap on the screen.
         var cover = UiBuilder.Image(canvas, "SkipButton", Color.Clear);
         UiBuilder.Fill(cover.RectTransform);
@@ -56,7 +55,7 @@ public static class SplashScene
         var translations = new SceneObject("Translate");
         translations.SetActive(false);
         translations.AddComponent<TranslateManager>();
-        var popupCanvas = UiBuilder.Canvas("PopupCanvas", PopupCanvasOrder).SceneObject;
+        var popupCanvas = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         var popup = GdprPopupBuilder.Build(popupCanvas);
         popup.SceneObject.SetActive(false);
 

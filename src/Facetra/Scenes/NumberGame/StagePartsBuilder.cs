@@ -32,7 +32,7 @@ public static class StagePartsBuilder
         label.FontSize = 60;
         label.Color = GamePalette.InkOnYellow;
         UiBuilder.AnchorAt(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(160, 70));
-        var crown = UiBuilder.Image(button.SceneObject, "Crown", GamePalette.InkOnYellow, CrownSprite);
+        var crown = UiBuilder.Image(button.SceneObject, "Crown", GamePalette.InkOnYellow, crownSprite);
         crown.RaycastTarget = false;
         UiBuilder.AnchorAt(crown.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 35), new Vector2(100, 70));
         label.Value = GameService.Constant.RepairCrownMaxTime.AsInt.ToString(CultureInfo.InvariantCulture);
@@ -108,7 +108,7 @@ public static class StagePartsBuilder
                 star.RaycastTarget = false;
                 UiBuilder.AnchorAt(star.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((s - i * 0.5f) * 72, 75), new Vector2(70, 70));
             }
-            var lockIcon = UiBuilder.Image(button.SceneObject, "Lock", GamePalette.Light, LockSprite);
+            var lockIcon = UiBuilder.Image(button.SceneObject, "Lock", GamePalette.Light, lockSprite);
             lockIcon.RaycastTarget = false;
             UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -25), new Vector2(80, 80));
             lockIcon.SceneObject.SetActive(false);
@@ -126,7 +126,7 @@ public static class StagePartsBuilder
     }
 
     // The crown the button gives back: a band with three points, each piece convex.
-    private static readonly Sprite CrownSprite = new()
+    private static readonly Sprite crownSprite = new()
     {
         Name = "crown",
         Shape = SpriteShape.Custom,
@@ -141,7 +141,7 @@ public static class StagePartsBuilder
     };
 
     // A padlock: a shackle arch over a body, drawn as polygons.
-    private static readonly Sprite LockSprite = makeLockSprite(80);
+    private static readonly Sprite lockSprite = makeLockSprite(80);
 
     private static Sprite makeLockSprite(float size)
     {

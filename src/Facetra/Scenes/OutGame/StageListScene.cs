@@ -2,8 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.OutGame;
-using Facetra.Shared.Data;
-using ZelDB.Core;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TableView;
 using ZelUtil.TouchSystem;
@@ -37,7 +35,7 @@ public static class StageListScene
         // The stage starts itself: its builder initialises and registers it. Its settings lead
         // back to this list and restart an art as the list opens it.
         var settings = NumberGameBuilder.Build().settingPopup!;
-        settings.moveToList = list.returnFromStage;
+        settings.moveToList = list.ReturnFromStage;
         settings.restartGame = list.playStageEasy;
 
         var initializer = new SceneObject("ClassInitializer").AddComponent<ClassInitializer>();
@@ -50,11 +48,8 @@ public static class StageListScene
     {
         try
         {
-            var system = Blocking.Run(TableService.LoadAsync);
-            if (!system.IsSuccess) { Log.Error(tag + " Failed to load table data " + system); return; }
-            var tables = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
-            if (!tables.IsSuccess) { Log.Error(tag + " Failed to load table data " + tables); return; }
-            GameService.Instance.Setup();
+            var loaded = GameTables.LoadNow();
+            if (!loaded.IsSuccess) Log.Error(tag + " Failed to load table data " + loaded);
         }
         catch (Exception e)
         {

@@ -28,6 +28,6 @@ public class ArtOnServerListController : ServerListControllerBase<FacetraValue>
         bool wasReverse = isReverse;
         isReverse = !isReverse;
         if (!wasReverse) list.Reverse();
-        show(list);
+        Show(list);
     }
 }

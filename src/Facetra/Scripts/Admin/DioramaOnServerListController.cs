@@ -5,5 +5,5 @@ namespace Facetra.Admin;
 /// <summary>The picker of uploaded dioramas: a selection closes it.</summary>
 public class DioramaOnServerListController : ServerListControllerBase<DioramaValue>
 {
-    protected override void afterSelect() => Close();
+    protected override void AfterSelect() => Close();
 }

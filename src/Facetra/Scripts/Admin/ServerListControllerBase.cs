@@ -59,7 +59,7 @@ public abstract class ServerListControllerBase<T> : Component, IUIFlowObject, IC
         tableSource = source.ToList();
         Log.Info("tableSource : " + tableSource.Count);
         Flow.Instance.Enter(this, OpenMode.Change);
-        show(tableSource);
+        Show(tableSource);
     }
 
     /// <summary>Tells what a pick did, at once, for <see cref="NOTICE_SECONDS"/>.</summary>
@@ -79,7 +79,7 @@ public abstract class ServerListControllerBase<T> : Component, IUIFlowObject, IC
     {
         tableSource.Remove(record);
         shown.Remove(record);
-        show(shown);
+        Show(shown);
     }
 
     /// <summary>Back to the screen below.</summary>
@@ -90,14 +90,14 @@ public abstract class ServerListControllerBase<T> : Component, IUIFlowObject, IC
         table?.AddClickCellEvent(ServerListBuilder.SELECT_BUTTON, record =>
         {
             action((T)record);
-            afterSelect();
+            AfterSelect();
         });
 
     /// <summary>Runs after the caller's action of a selection.</summary>
-    protected virtual void afterSelect() { }
+    protected virtual void AfterSelect() { }
 
     /// <summary>Gives the list the records and redraws it at once, the rows already on screen too.</summary>
-    protected void show(List<T> records)
+    protected void Show(List<T> records)
     {
         shown = records;
         if (table == null) return;

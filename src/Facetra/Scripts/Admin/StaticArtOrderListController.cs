@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
@@ -36,6 +37,7 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
 
     public SceneObject gameObject => SceneObject;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private static UIFlow uiFlow => UIFlow.Instance;
 
     public void Initialize()
@@ -164,22 +166,24 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
 
     // Straight in, without the transition, tutorial set-up, difficulty step or start event; the
     // stage comes back here from its next button, and at once with the back key.
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     internal void playStageEasy(FacetraValue record)
     {
         var stage = uiFlow.GetUI<Stage>();
         stage.Bind(new NumberPlayEntity(record), this);
         uiFlow.Replace(stage, OpenMode.Change, CloseMode.Disable);
-        uiFlow.SetBackKeyAction(returnFromStage);
+        uiFlow.SetBackKeyAction(ReturnFromStage);
     }
 
     /// <summary>Back from the stage to this list, by the back key or the stage's settings.</summary>
-    internal void returnFromStage()
+    internal void ReturnFromStage()
     {
         uiFlow.GetUI<Stage>().Unbind();
         uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);
     }
 
     // The drag-points play writes its moves into the record it plays, so it plays a copy.
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     internal void playStageHard(FacetraValue record)
     {
         var copy = new FacetraValue();

@@ -18,7 +18,7 @@ public class StaticDioramaOrderCellController : Component, ITableCellWithBinder
     public void Bind(IRecordContainer? data, string msg)
     {
         if (data is not DioramaOrderValue row) return;
-        var uploaded = StaticDioramaOrderEditController.uploadedDiorama(row.DioramaId.AsString);
+        var uploaded = StaticDioramaOrderEditController.UploadedDiorama(row.DioramaId.AsString);
         row.ValueCache = uploaded!;
         var value = row.ValueCache;
         if (titleText != null) titleText.Value = value == null ? "(" + row.DioramaId.AsString + " not found)" : value.Title.AsString;

@@ -167,7 +167,7 @@ public class StaticDioramaOrderEditController : Component
     {
         var diorama = row.ValueCache;
         if (diorama != null) return diorama;
-        row.ValueCache = uploadedDiorama(row.DioramaId.AsString)!;
+        row.ValueCache = UploadedDiorama(row.DioramaId.AsString)!;
         return row.ValueCache;
     }
 
@@ -184,7 +184,7 @@ public class StaticDioramaOrderEditController : Component
         }
     }
 
-    internal static DioramaValue? uploadedDiorama(string id) =>
+    internal static DioramaValue? UploadedDiorama(string id) =>
         AdminService.Instance.DioramaOnServerTable.FirstOrDefault(d => d.DioramaId.AsString == id);
 
     // ---------------------------------------------------------------- private

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Facetra.Game.Shared.Data;
 using ZelUtil.ClassInitializer;
@@ -29,6 +30,7 @@ public class StaticDioramaOrderListController : Component, IUIFlowObject, IClass
 
     public SceneObject gameObject => SceneObject;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private static UIFlow uiFlow => UIFlow.Instance;
 
     public void Initialize()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -35,23 +36,23 @@ public partial class GameManager
             switch (StaticArtService.ClearedLevelCount)
             {
                 case 2:
-                    dim?.Enable(Color.Clear);
+                    Dim?.Enable(Color.Clear);
                     tutorialPlayer.ZoomInOut(() =>
                     {
-                        dim?.Disable();
+                        Dim?.Disable();
                         playDrawHintLineToLowerPointOrNull(false, false);
                     });
                     return;
                 case 1:
                     focusFirstOpenPoint(e, () => then(tutorialPlayer.PlayRemoveDrewLine(), () => then(tutorialPlayer.PlayRemoveDrewLine(), () =>
                     {
-                        dim?.Disable();
+                        Dim?.Disable();
                         e.GradeRate.AsFloat = 1f;
                         e.IsPerfact.AsBool = true;
                     })));
                     return;
                 case 0:
-                    focusFirstOpenPoint(e, () => then(tutorialPlayer.PlayDrawAnswerLine(), () => dim?.Disable()));
+                    focusFirstOpenPoint(e, () => then(tutorialPlayer.PlayDrawAnswerLine(), () => Dim?.Disable()));
                     return;
             }
             if (GameService.Constant.OpenTutorialPopup.AsBool && Preferences.GetInt(OPEN_TUTORIAL_POPUP_PREFERENCE, 0) == 0)
@@ -93,7 +94,7 @@ public partial class GameManager
                 tween.Play();
                 return;
             }
-            dim?.Disable();
+            Dim?.Disable();
             showFailPopup();
         });
     }
@@ -102,6 +103,7 @@ public partial class GameManager
     /// Hints toward the point that lacks the most lines (the fewest when shouldLower); with more
     /// than ten such points and focusing, the board first zooms to it. None when nothing is left.
     /// </summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public TweenModel? playDrawHintLineToLowerPointOrNull(bool shouldLower, bool isFocusing)
     {
         var e = numberPlayEntity;
@@ -133,11 +135,11 @@ public partial class GameManager
     {
         var e = numberPlayEntity!;
         return board.PlayFocusPointTween(target)
-            .SubscribeStart(() => dim?.Enable(Color.Clear))
+            .SubscribeStart(() => Dim?.Enable(Color.Clear))
             .SubscribeComplete(() =>
             {
                 e.DrawHintLineToPoint(target.Index);
-                dim?.Disable();
+                Dim?.Disable();
             });
     }
 
@@ -174,7 +176,7 @@ public partial class GameManager
                 e.EraseCount.AsIntWithoutNotify = 0;
                 return;
             }
-            dim?.Disable();
+            Dim?.Disable();
             showFailPopup();
         });
     }
@@ -196,7 +198,7 @@ public partial class GameManager
         repairButton.PlayHideTween();
         space?.PlayDarkNightTween();
         // Touches wait until every point has reached the counter.
-        dim?.Enable();
+        Dim?.Enable();
         playShowTakenPoint();
         playHideUtil();
         board.PlayCompleteTween(takenPointIcon.Transform, increaseTakenPoint);
@@ -208,7 +210,7 @@ public partial class GameManager
             if (v.AsInt != total) return;
             // Once: the counter's later changes must not release the dim layer again.
             e.TakenPoint.Unsubscribe(onTakenPointForNext!);
-            dim?.Disable();
+            Dim?.Disable();
             playShowNextButton();
         };
         e.TakenPoint.Subscribe(onTakenPointForNext, false);
@@ -234,19 +236,19 @@ public partial class GameManager
     private TweenModel playShowTakenPoint()
     {
         doubleRewardButton.SceneObject.SetActive(StaticArtService.ClearedLevelCount >= GameService.Constant.EnableDoubleRewardLevel.AsInt);
-        return ZelTween.MoveLocalWithSpeed(bottomUILayer.SceneObject, new Vector3(0, -fullHeight / 2, 0), BAR_SPEED);
+        return ZelTween.MoveLocalWithSpeed(bottomUILayer.SceneObject, new Vector3(0, -FullHeight / 2, 0), BAR_SPEED);
     }
 
     private TweenModel playHideUtil()
     {
         tutorialButton.SetActive(false);
-        return ZelTween.MoveLocalWithSpeed(utilLayer.SceneObject, new Vector3(0, -(bottomUILayer.Height / 2 + fullHeight / 2 + 200), 0), BAR_SPEED);
+        return ZelTween.MoveLocalWithSpeed(utilLayer.SceneObject, new Vector3(0, -(bottomUILayer.Height / 2 + FullHeight / 2 + 200), 0), BAR_SPEED);
     }
 
     private TweenModel playShowNextButton()
     {
         var bar = bottomUILayer;
-        var to = new Vector3(0, -(fullHeight / 2 - bar.Height / 2), 0);
+        var to = new Vector3(0, -(FullHeight / 2 - bar.Height / 2), 0);
         var move = ZelTween.MoveLocalWithSpeed(bar.SceneObject, to, BAR_SPEED);
         ZelTween.Value(BottomGapHeight, 0f, move.Time).SubscribeUpdate(v =>
         {
@@ -320,8 +322,8 @@ public partial class GameManager
             }
             openArtList(played);
         }
-        if (dim == null) back();
-        else dim.PlayTransitionTween(back, 2f);
+        if (Dim == null) back();
+        else Dim.PlayTransitionTween(back, 2f);
     }
 
     private void openArtList(FacetraValue? played) => uiFlow.Replace<StaticArtListController>(OpenMode.Change, CloseMode.Disable);
@@ -338,7 +340,7 @@ public partial class GameManager
 
     // ------------------------------------------------------------------ helpers
 
-    private static DimmedManager? dim => DimmedManager.Instance;
+    private static DimmedManager? Dim => DimmedManager.Instance;
 
     private void showFailPopup()
     {
@@ -358,7 +360,7 @@ public partial class GameManager
         if (point == null) return;
         e.DrawHintLineToPoint(point.Index);
         board.PlayFocusPointTween(point)
-            .SubscribeStart(() => dim?.Enable(Color.Clear))
+            .SubscribeStart(() => Dim?.Enable(Color.Clear))
             .SubscribeComplete(onFocused);
     }
 

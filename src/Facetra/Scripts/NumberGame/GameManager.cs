@@ -343,13 +343,13 @@ public partial class GameManager : GameManagerBase
     private void hideBottomUI()
     {
         bottomGap.SizeDelta = new Vector2(BottomGapWidth, BottomGapHeight);
-        bottomUILayer.LocalPosition = new Vector3(0, -(bottomUILayer.Height / 2 + fullHeight / 2 + 200), 0);
+        bottomUILayer.LocalPosition = new Vector3(0, -(bottomUILayer.Height / 2 + FullHeight / 2 + 200), 0);
     }
 
-    private void showUtil() => utilLayer.LocalPosition = new Vector3(0, -fullHeight / 2, 0);
+    private void showUtil() => utilLayer.LocalPosition = new Vector3(0, -FullHeight / 2, 0);
 
     /// <summary>The full screen height in canvas units.</summary>
-    private static float fullHeight
+    private static float FullHeight
     {
         get
         {

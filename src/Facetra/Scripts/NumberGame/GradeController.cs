@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -39,9 +40,9 @@ public class GradeController : Component
     [NonCopied] private readonly TweenTracker tracker = new();
     [NonCopied] private readonly ModelBinder binder = new();
 
-    private static readonly Vector4 White = new(1f, 1f, 1f, 1f);
-    private static readonly Vector4 Red = new(1f, 0f, 0f, 1f);
-    private static readonly Vector4 Yellow = new(1f, 1f, 0f, 1f);
+    private static readonly Vector4 white = new(1f, 1f, 1f, 1f);
+    private static readonly Vector4 red = new(1f, 0f, 0f, 1f);
+    private static readonly Vector4 yellow = new(1f, 1f, 0f, 1f);
 
     /// <summary>Follows a stage's play state; the stage binds it once the difficulty is set.</summary>
     public void Bind(NumberPlayEntity playEntity)
@@ -70,6 +71,7 @@ public class GradeController : Component
         showGraphFor(grade);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setGraph(float gradeRate)
     {
         if (graph != null) graph.Value = gradeRate;
@@ -114,14 +116,14 @@ public class GradeController : Component
         if (rate >= 1f)
         {
             graph.Value = 1f;
-            setBarColor(White);
+            setBarColor(white);
             return;
         }
         var slider = graph;
         var flash = ZelTween.Sequance();
-        ZelTween.Value(White, Red, FlashStep).SubscribeUpdate(setBarColor).AddTo(flash);
+        ZelTween.Value(white, red, FlashStep).SubscribeUpdate(setBarColor).AddTo(flash);
         ZelTween.Delay(FlashStep).AddTo(flash);
-        ZelTween.Value(Yellow, White, FlashStep).SubscribeUpdate(setBarColor).AddTo(flash);
+        ZelTween.Value(yellow, white, FlashStep).SubscribeUpdate(setBarColor).AddTo(flash);
         var group = ZelTween.Spawn();
         flash.AddTo(group);
         ZelTween.Value(slider.Value, rate, SlideTime).SubscribeUpdate(v => slider.Value = v.X).AddTo(group);

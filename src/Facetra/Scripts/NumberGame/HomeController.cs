@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
@@ -25,6 +26,7 @@ public class HomeController : Component, IUIFlowObject, IClassInitializerObject
     /// <summary>Enters the art list, replacing this screen (set in the scene).</summary>
     public Action? enterArtList;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public Flow uiFlow => Flow.Instance;
 
     public SceneObject gameObject => SceneObject;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
@@ -26,8 +27,10 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
     // Arts saved in the level editor that the game's content does not hold.
     [NonCopied] private readonly HashSet<FacetraValue> localArts = new(ReferenceEqualityComparer.Instance);
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public DimmedManager? dimmed => DimmedManager.Instance;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public UIFlow uiFlow => UIFlow.Instance;
 
     public SceneObject gameObject => SceneObject;
@@ -138,6 +141,7 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
     }
 
     // Straight in: no transition, tutorial, difficulty step or start event, and no unlock.
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     internal void playStageEasy(FacetraValue record)
     {
         bool hadProgress = StaticArtService.GetEntity(record.ArtId.AsString) != null;
@@ -149,11 +153,11 @@ public class StageListController : Component, IUIFlowObject, IClassInitializerOb
         // The stage comes back here from its next button, and at once with the back key.
         stage.Bind(entity, this);
         uiFlow.Replace(stage, OpenMode.Change, CloseMode.Disable);
-        uiFlow.SetBackKeyAction(returnFromStage);
+        uiFlow.SetBackKeyAction(ReturnFromStage);
     }
 
     /// <summary>Back from the stage to this list, by the back key or the stage's settings.</summary>
-    internal void returnFromStage()
+    internal void ReturnFromStage()
     {
         uiFlow.GetUI<Facetra.NumberGame.GameManager>().Unbind();
         uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);

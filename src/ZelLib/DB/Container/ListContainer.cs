@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Engine;
 using ZelDB.Storage;
@@ -114,6 +115,7 @@ public class ListContainer<T> : IListContainer<T> where T : class
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected virtual List<T> data => originData;
 
     /// <summary>Made on first use: most lists never replace an element.</summary>

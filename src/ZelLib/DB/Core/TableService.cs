@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Engine;
@@ -53,6 +54,7 @@ public static class TableService
     }
 
     /// <summary>True once the load has begun (tables can be made from then on).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static bool isInit => S.loadBegun;
     public static bool IsLoaded => S.loadBegun;
     public static bool IsSetup => S.isSetup;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using ZelDB.Container;
 using ZelUtil.Tween;
@@ -99,6 +100,7 @@ public class FileStorage : ITableStorage
     }
 
     /// <summary>The key text of a table; the first load with a key text fixes it for the run.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     internal string getEncryptKey<T>(ITableContainer<T> _table, object? _parameter) where T : RecordContainer, new()
     {
         if (encryptKeys.TryGetValue(_table.Name, out var k)) return k;

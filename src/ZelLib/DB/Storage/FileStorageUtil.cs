@@ -52,7 +52,7 @@ public static class FileStorageUtil
 
     public static async Task<string?> ReadFileAsync(string _path)
     {
-        BackgroundFileWriter.WaitFor(_path);
+        await BackgroundFileWriter.WaitForAsync(_path);
         return exists(_path) ? await BoundedFile.ReadAllTextAsync(_path, MAX_FILE_BYTES, Encoding.UTF8) : null;
     }
 
@@ -201,7 +201,7 @@ public static class FileStorageUtil
         var result = new Result(0, GetPath(GetFileName(_table.Name)), 0, "");
         string? text = null;
         // A write still under way has its temporary file there: it is not stale.
-        BackgroundFileWriter.WaitFor(result.Path);
+        await BackgroundFileWriter.WaitForAsync(result.Path);
         AtomicFile.RemoveStaleTemp(result.Path);
         try { text = await GetFileDataWithPathListAsync(_table.Name, _encryptKey); }
         catch (Exception e) { readFailed(result, e); }

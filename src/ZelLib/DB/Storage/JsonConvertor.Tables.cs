@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using ZelDB.Container;
 using ZelDB.Variable;
@@ -141,6 +142,7 @@ public partial class JsonConvertor
         private readonly bool keepEmptyKeys = table.Header.TryGetValue(HeaderKey.KeepEmptyKeys, out var k) && k?.AsVariable?.AsBool == true;
         private Dictionary<(bool, string), T>? index;
 
+        [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
         public void addRowToTable(T row)
         {
             if (primaryKey.Length == 0) { table.Add(row); return; }

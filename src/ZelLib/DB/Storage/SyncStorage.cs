@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using ZelDB.Container;
 
@@ -48,15 +49,18 @@ public class SyncStorage : Component, ITableStorage
 
     public string StorageType => "SyncStorage";
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private string encryptKey => Settings.GetString(DEFAULT_KEY_SETTING, "");
 
     /// <summary>The header's key text when it has one, else the default; padded with '_' to 16.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public string getEncryptKey<T>(ITableContainer<T> _table) where T : RecordContainer, new()
     {
         var key = _table.Header.TryGetValue(ENCRYPT_KEY, out var n) && n?.AsVariable is { } v ? v.AsString : encryptKey;
         return FileStorageUtil.PadKey(key);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static string getFileName(string _tableName) => FileStorage.FILE_NAME_PREFIX + _tableName;
 
     /// <summary>Writes the cached file; a failure is reported, the old file stays.</summary>

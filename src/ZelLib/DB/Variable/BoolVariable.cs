@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using ZelDB.Storage;
 
@@ -42,6 +43,7 @@ public class BoolVariable : VariableBase, IVariable, IVariableReadOnly
 
     public virtual IVariable? AsVariable => this;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected virtual bool data
     {
         get => value;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using ZelDB.Storage;
@@ -70,6 +71,7 @@ public class EnumVariable<T> : VariableBase, IEnumVariable<T>, IVariable, IVaria
 
     public virtual IVariable? AsVariable => this;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected virtual T data
     {
         get => value;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using ZelDB.Storage;
 
@@ -46,6 +47,7 @@ public class FloatVariable : VariableBase, IVariable, IVariableReadOnly
 
     public virtual IVariable? AsVariable => this;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected virtual float data
     {
         get => value;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using ZelDB.Storage;
 
@@ -49,6 +50,7 @@ public class IntVariable : VariableBase, IVariable, IVariableReadOnly
 
     public virtual IVariable? AsVariable => this;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected virtual int data
     {
         get => value;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using ZelDB.Storage;
 
@@ -43,6 +44,7 @@ public class StringVariable : VariableBase, IVariable, IVariableReadOnly
 
     public virtual IVariable? AsVariable => this;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected virtual string data
     {
         get => stringData;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -72,6 +73,7 @@ public class CameraScaler : Component
     }
 
     /// <summary>The fit; does nothing when it has run already, unless forced.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void init(bool isForcedInit)
     {
         if (isInit && !isForcedInit) return;

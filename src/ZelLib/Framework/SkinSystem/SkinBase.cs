@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace ZelUtil.SkinSystem;
@@ -43,10 +44,11 @@ public abstract class SkinBase : Component
         isInit = true;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected abstract void applySkin(SkinConfig _config);
 
     /// <summary>The colour of this component's part in the skin.</summary>
-    protected Color colorOf(SkinConfig _config, string _partsName) =>
+    protected Color ColorOf(SkinConfig _config, string _partsName) =>
         _config.SkinData?.GetColor(_partsName) ?? new Color(1, 1, 1, 1);
 
     protected override void Awake()

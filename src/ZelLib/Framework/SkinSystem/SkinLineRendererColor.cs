@@ -10,7 +10,7 @@ public class SkinLineRendererColor : SkinBase
     protected override void applySkin(SkinConfig _config)
     {
         if (lineRenderer == null) return;
-        var c = colorOf(_config, partsName);
+        var c = ColorOf(_config, partsName);
         lineRenderer.StartColor = c;
         lineRenderer.EndColor = c;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace ZelUtil.SkinSystem;
@@ -30,6 +31,7 @@ public class SkinManager : Component
     }
 
     // Kept for the whole run of the host; a later scene's group of the same name replaces it.
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private static Dictionary<string, SkinController> skinControllers =>
         FrameHost.RequireCurrent().Services.GetOrAdd(static () => new Groups()).ByName;
 

@@ -9,6 +9,6 @@ public class SkinSpriteColor : SkinBase
 
     protected override void applySkin(SkinConfig _config)
     {
-        if (spriteRenderer != null) spriteRenderer.Color = colorOf(_config, partsName);
+        if (spriteRenderer != null) spriteRenderer.Color = ColorOf(_config, partsName);
     }
 }

@@ -8,6 +8,6 @@ public class SkinUIGraphicsColor : SkinBase
     protected override void applySkin(SkinConfig _config)
     {
         foreach (var info in skinedObjects)
-            if (info.Graphic != null) info.Graphic.Color = colorOf(_config, info.PartName);
+            if (info.Graphic != null) info.Graphic.Color = ColorOf(_config, info.PartName);
     }
 }

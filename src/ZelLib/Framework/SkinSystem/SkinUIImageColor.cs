@@ -9,6 +9,6 @@ public class SkinUIImageColor : SkinBase
 
     protected override void applySkin(SkinConfig _config)
     {
-        if (image != null) image.Color = colorOf(_config, partsName);
+        if (image != null) image.Color = ColorOf(_config, partsName);
     }
 }

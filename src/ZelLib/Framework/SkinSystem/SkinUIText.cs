@@ -9,6 +9,6 @@ public class SkinUIText : SkinBase
 
     protected override void applySkin(SkinConfig _config)
     {
-        if (text != null) text.Color = colorOf(_config, partsName);
+        if (text != null) text.Color = ColorOf(_config, partsName);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.UI;
 
@@ -44,6 +45,7 @@ public class SpriteText : Component
     }
 
     /// <summary>Takes the slots from the existing children, in child order.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void reloadChild()
     {
         characters.Clear();
@@ -57,6 +59,7 @@ public class SpriteText : Component
     }
 
     /// <summary>The atlas sprite named by the character; a period without its own falls back to "comma".</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public Sprite? getSprite(char c)
     {
         var s = fontAtlas?.GetSprite(c.ToString());

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -165,6 +166,7 @@ public class TouchNotifier : Component
     // ---- mouse emulation of fingers, for a build without the engine's own mapping ----
 
     /// <summary>One finger from the mouse: held while <paramref name="touchResponse"/> is true.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     internal void checkTouch(bool touchResponse, int touchIndex)
     {
         var position = MouseWorld;
@@ -188,10 +190,12 @@ public class TouchNotifier : Component
     }
 
     /// <summary>While finger 0 is down and Left Control held, a still second finger below-left of it (slot 3, reported as 1).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     internal void twoTouchScaleWithControlKey() =>
         emulateSecondFinger(Key.LeftControl, 3, new Vector2(100, 100), false);
 
     /// <summary>While finger 0 is down and Left Shift held, a second finger following the mouse (slot 4, reported as 1).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     internal void twoTouchMoveWithShiftKey() =>
         emulateSecondFinger(Key.LeftShift, 4, new Vector2(50, 50), true);
 
@@ -218,6 +222,7 @@ public class TouchNotifier : Component
     }
 
     /// <summary>Places the desktop cursor at the mouse and switches its picture while the button is down.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     internal void updateCursor()
     {
         if (cursorNormal == null) return;
@@ -228,6 +233,7 @@ public class TouchNotifier : Component
         else if (input.GetMouseButtonUp(MouseButton.Left)) cursor.Sprite = cursorNormal;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     internal void createCursor()
     {
         if (cursor != null) return;

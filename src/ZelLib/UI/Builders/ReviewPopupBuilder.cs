@@ -82,12 +82,12 @@ public static class ReviewPopupBuilder
 
     private static Sprite makeEyes()
     {
-        static SpritePolygon Dot(float cx)
+        static SpritePolygon dot(float cx)
         {
             var pts = new Vector2[12];
             for (int k = 0; k < 12; k++) pts[k] = new Vector2(cx + MathF.Cos(k * MathF.Tau / 12) * 9, MathF.Sin(k * MathF.Tau / 12) * 9);
             return new SpritePolygon(pts, Color.White);
         }
-        return new Sprite { Name = "eyes", Shape = SpriteShape.Custom, Size = new Vector2(60, 20), Polygons = new[] { Dot(-20), Dot(20) } };
+        return new Sprite { Name = "eyes", Shape = SpriteShape.Custom, Size = new Vector2(60, 20), Polygons = new[] { dot(-20), dot(20) } };
     }
 }

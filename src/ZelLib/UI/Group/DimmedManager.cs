@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.UI;
 using ZelUtil.Tween;
@@ -37,6 +38,7 @@ public class DimmedManager : Component
         }
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public int dimmedCount
     {
         get => count;

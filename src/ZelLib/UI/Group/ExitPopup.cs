@@ -29,7 +29,7 @@ public class ExitPopup : PopupScreen
     /// <summary>The "no" button: back to the screen under it.</summary>
     public void Close()
     {
-        backIfCurrent();
+        BackIfCurrent();
         SceneObject.SetActive(false);
     }
 

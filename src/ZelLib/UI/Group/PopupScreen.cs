@@ -28,7 +28,7 @@ public abstract class PopupScreen : Component, IClassInitializerObject, IUIFlowO
     public abstract void Open();
 
     /// <summary>Leaves the flow when this popup is its current screen (a popup opened directly only hides).</summary>
-    protected void backIfCurrent()
+    protected void BackIfCurrent()
     {
         if (Flow.Instance.CurrentUI == this) Flow.Instance.Back(CloseMode.Disable);
     }

@@ -80,7 +80,7 @@ public class ReviewPopup : PopupScreen
 
     public void Close()
     {
-        backIfCurrent();
+        BackIfCurrent();
         developer?.StopDance();
         SceneObject.SetActive(false);
     }

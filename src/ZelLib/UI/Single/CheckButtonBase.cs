@@ -14,11 +14,11 @@ public abstract class CheckButtonBase : Component, ICheckButton
 
     protected override void Awake()
     {
-        IsSelect.Subscribe(v => updateView(v.AsBool), true);
+        IsSelect.Subscribe(v => UpdateView(v.AsBool), true);
         targetButton?.OnClick.AddListener(toggle);
     }
 
-    protected abstract void updateView(bool on);
+    protected abstract void UpdateView(bool on);
 
     protected override void OnCloned(Component source, CloneMap map) => IsSelect = new BoolVariable(((CheckButtonBase)source).IsSelect.AsBool);
 

@@ -8,7 +8,7 @@ public class CheckButtonWithChangeActive : CheckButtonBase
     public List<SceneObject> enableAtOnObjects = new();
     public List<SceneObject> disableAtOnObjects = new();
 
-    protected override void updateView(bool on)
+    protected override void UpdateView(bool on)
     {
         foreach (var o in enableAtOnObjects) o?.SetActive(on);
         foreach (var o in disableAtOnObjects) o?.SetActive(!on);

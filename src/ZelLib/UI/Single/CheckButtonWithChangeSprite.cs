@@ -9,7 +9,7 @@ public class CheckButtonWithChangeSprite : CheckButtonBase
     public Image? targetImage;
     public Sprite? onSprite, offSprite;
 
-    protected override void updateView(bool on)
+    protected override void UpdateView(bool on)
     {
         if (targetImage != null) targetImage.Sprite = on ? onSprite : offSprite;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace ZelUtil.UIFlow;
@@ -15,5 +16,6 @@ public interface IUIFlowObject
     OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter);
 
     /// <summary>The screen's object, which the flow shows, hides or destroys.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     SceneObject gameObject { get; }
 }

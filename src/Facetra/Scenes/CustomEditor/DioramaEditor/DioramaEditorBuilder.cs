@@ -18,7 +18,6 @@ namespace Facetra.DioramaEditor;
 public static class DioramaEditorBuilder
 {
     /// <summary>Above every art's drawing order, so the panels cover arts dragged under them.</summary>
-    public const int CanvasOrder = 1000;
 
     public const float RotateRange = 180f, ScaleStep = 0.1f;
     public const int ZOrderStep = 1;
@@ -29,7 +28,7 @@ public static class DioramaEditorBuilder
     /// <summary>The diorama editor on its own canvas; the popup is the scene's common popup.</summary>
     public static DioramaEditorManager BuildEditor(TouchNotifier touchNotifier, CommonPopup commonPopup)
     {
-        var canvas = UiBuilder.Canvas("DioramaEditorCanvas", CanvasOrder).SceneObject;
+        var canvas = UiBuilder.Canvas("DioramaEditorCanvas", DrawOrders.Tools).SceneObject;
         var root = UiBuilder.Object("DioramaEditor", canvas);
         UiBuilder.Fill(root.RectTransform!);
         var editor = root.AddComponent<DioramaEditorManager>();
@@ -54,7 +53,7 @@ public static class DioramaEditorBuilder
         var line = frame.AddComponent<LineRenderer>();
         line.Width = 6;
         line.StartColor = line.EndColor = ToolPalette.Selection;
-        line.SortingOrder = CanvasOrder - 1;
+        line.SortingOrder = DrawOrders.Tools - 1;
         frame.SetActive(false);
 
         var bar = panel(root, "TitleBar", 0, BarHeight, ToolPalette.Lists.Bar);
@@ -131,7 +130,7 @@ public static class DioramaEditorBuilder
             r.SetPositions(a, b);
             r.Width = 3;
             r.StartColor = r.EndColor = Color.White.WithAlpha(0.25f);
-            r.SortingOrder = -CanvasOrder;
+            r.SortingOrder = -DrawOrders.Tools;
         }
     }
 

@@ -16,7 +16,7 @@ namespace Facetra.LevelEditor;
 public static partial class LevelEditorBuilder
 {
     public static readonly Vector2 BoardSize = new(ScreenInfo.ReferenceWidth, 1400f);
-    public const int CanvasOrder = 50, OutlineOrder = SharedBoardBuilder.TextOrder + 2, HandleOrder = OutlineOrder + 1;
+    public const int OutlineOrder = SharedBoardBuilder.TextOrder + 2, HandleOrder = OutlineOrder + 1;
 
     private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 150, PanelHeight = 170;
     /// <summary>The main layer: a row with the hint and the Save button over the row of layer buttons, both rows buttons' height.</summary>
@@ -45,7 +45,7 @@ public static partial class LevelEditorBuilder
             handles[i] = h;
         }
 
-        var canvas = UiBuilder.Canvas("UI", CanvasOrder, root).SceneObject;
+        var canvas = UiBuilder.Canvas("UI", DrawOrders.OverBoard, root).SceneObject;
         var bar = panel(canvas, "TitleBar", 0, BarHeight);
         button(bar, "Back", "Back", 20, 150, ToolPalette.Button, editor.OpenStageList);
         var caption = label(bar, "TrianglesCaption", 190, 150);

@@ -13,7 +13,6 @@ namespace Facetra.LevelEditor;
 /// </summary>
 public static class SaveEditorBuilder
 {
-    public const int DialogCanvasOrder = LevelEditorBuilder.CanvasOrder + 200;
     private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, PanelHeight = 400;
 
     /// <summary>Adds the layer to an editor built by <see cref="LevelEditorBuilder"/>; the popup is the scene's.</summary>
@@ -49,7 +48,7 @@ public static class SaveEditorBuilder
         editor.saveLayer = save;
 
         // Drawn above the editor and left out of the export: the export hides the editor's canvas only.
-        var dialogCanvas = UiBuilder.Canvas("SaveDialogCanvas", DialogCanvasOrder, editor.SceneObject).SceneObject;
+        var dialogCanvas = UiBuilder.Canvas("SaveDialogCanvas", DrawOrders.EditorDialog, editor.SceneObject).SceneObject;
         var dialog = FileDialogBuilder.Build(dialogCanvas, FileDialogMode.Save, "save", new[] { "png" });
         dialog.Close();
         save.fileDialog = dialog;

@@ -18,7 +18,7 @@ public static class DragPointsGameBuilder
     public static readonly Vector2 BoardSize = new(ScreenInfo.ReferenceWidth, 1400f);
     public const float BarHeight = 150f, ToolHeight = 170f;
     /// <summary>The start marker sits over the quest discs; the tool bars' canvas over the board.</summary>
-    public const int MarkerOrder = SharedBoardBuilder.QuestOrder + 5, CanvasOrder = 50;
+    public const int MarkerOrder = SharedBoardBuilder.QuestOrder + 5;
 
     public static GameManager Build(TouchNotifier touchNotifier, string name = "DragPointsGame")
     {
@@ -37,7 +37,7 @@ public static class DragPointsGameBuilder
         marker.SetActive(false);
         screen.startPoint = marker;
 
-        var canvas = UiBuilder.Canvas("UI", CanvasOrder, root).SceneObject;
+        var canvas = UiBuilder.Canvas("UI", DrawOrders.OverBoard, root).SceneObject;
         var top = UiBuilder.Image(canvas, "TitleBar", ToolPalette.OverlayBar);
         stretchTo(top.RectTransform, 1f, BarHeight);
         var (back, backLabel) = PopupParts.TextButton(top.SceneObject, "Back", new Vector2(200, 100), ToolPalette.DarkButton, ToolPalette.Text, 40);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -132,6 +133,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
     }
 
     /// <summary>The picker's action: places the art at the origin, over every art already placed.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void addFacetra(FacetraValue record)
     {
         var dio = binder.Data;
@@ -145,7 +147,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
 
     // ---------------------------------------------------------------- private
 
-    private bool isShown => SceneObject.ActiveInHierarchy;
+    private bool IsShown => SceneObject.ActiveInHierarchy;
 
     private Vector2 toLocal(Vector2 world)
     {
@@ -162,7 +164,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
     // Only the first finger edits: a second one (a pinch) must not grab another art mid-drag.
     private void onTouchDown(Vector2 currentPosition, int touchIndex)
     {
-        if (!isShown || touchIndex != 0 || binder.Data == null || transformEditor == null) return;
+        if (!IsShown || touchIndex != 0 || binder.Data == null || transformEditor == null) return;
         var local = toLocal(currentPosition);
         var selected = transformEditor.SelectedValue;
         if (selected == null || !holds(selected, local))
@@ -182,7 +184,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
 
     private void onTouchMove(Vector2 startPosition, Vector2 currentPosition, int touchIndex)
     {
-        if (!isShown || touchIndex != 0 || transformEditor?.SelectedValue == null) return;
+        if (!IsShown || touchIndex != 0 || transformEditor?.SelectedValue == null) return;
         var p = toLocal(currentPosition) - touchOffset;
         transformEditor.SetPosition(new Vector2Int((int)p.X, (int)p.Y));
     }

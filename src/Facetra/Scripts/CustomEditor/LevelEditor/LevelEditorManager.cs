@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -134,8 +135,9 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
 
     // ---------------------------------------------------------------- private
 
-    private bool isShown => SceneObject.ActiveInHierarchy;
+    private bool IsShown => SceneObject.ActiveInHierarchy;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private float scale => playEntity?.Scale.AsFloat ?? 1f;
 
     private Vector2 toLocal(Vector2 world)
@@ -177,7 +179,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     private void onTouchDown(Vector2 position, int finger)
     {
         var e = playEntity;
-        if (!isShown || e == null) return;
+        if (!IsShown || e == null) return;
         if (touchNotifier.TouchCount < 2)
         {
             if (touchNotifier.IsSyntheticTouch(finger)) return;
@@ -201,7 +203,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     private void onTouchMove(Vector2 startPosition, Vector2 position, int finger)
     {
         var e = playEntity;
-        if (!isShown || e == null) return;
+        if (!IsShown || e == null) return;
         if (touchNotifier.TouchCount < 2)
         {
             if (touchNotifier.IsSyntheticTouch(finger)) return;
@@ -233,7 +235,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     {
         var e = playEntity;
         // The mouse's zoom and pan fingers edit nothing when they lift.
-        if (!isShown || e == null || touchNotifier.TouchCount > 1 || touchNotifier.IsSyntheticTouch(finger)) return;
+        if (!IsShown || e == null || touchNotifier.TouchCount > 1 || touchNotifier.IsSyntheticTouch(finger)) return;
         var local = toLocal(position);
         float travel = Vector2.Distance(startPosition, position);
         if (travel < 1f && !isDraggingPoint && editMode == EditLayerType.Main)

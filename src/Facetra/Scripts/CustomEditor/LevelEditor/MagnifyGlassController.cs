@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -22,6 +23,7 @@ public class MagnifyGlassController : Component
     public Vector3 mousePos;
 
     /// <summary>The main camera's world position of a screen position, at the main camera's depth.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public Vector3 getWorldPosition(Vector3 screenPos)
     {
         var main = Camera.Main;
@@ -31,6 +33,7 @@ public class MagnifyGlassController : Component
     }
 
     /// <summary>A new frame line: two positions in its own space, 0.2 wide, black.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public LineRenderer getLine()
     {
         var line = new SceneObject("Line").AddComponent<LineRenderer>();
@@ -38,6 +41,7 @@ public class MagnifyGlassController : Component
         return line;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setLine(LineRenderer line)
     {
         line.Positions.Clear();
@@ -48,6 +52,7 @@ public class MagnifyGlassController : Component
         line.UseWorldSpace = false;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void createMagnifyGlass()
     {
         var o = new SceneObject("MagnifyCamera");
@@ -66,6 +71,7 @@ public class MagnifyGlassController : Component
         createBordersForMagniyGlass();
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void createBordersForMagniyGlass()
     {
         magnifyBorders = new SceneObject("MagnifyBorders");

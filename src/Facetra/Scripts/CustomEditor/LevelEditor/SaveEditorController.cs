@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -41,7 +42,9 @@ public class SaveEditorController : Component
     /// <summary>The local time the export names its file after; the clock by default.</summary>
     [NonCopied] public Func<DateTime> now = () => DateTime.Now;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private FacetraValue? record => playEntity?.StaticArtValue;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private static TableContainer<FacetraValue> table => EditorService.Instance.CustomArtTable;
 
     public void Init(Action<EditLayerType> _enableLayerFunc) => enableLayerFunc = _enableLayerFunc;

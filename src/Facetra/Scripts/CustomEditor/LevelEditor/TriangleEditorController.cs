@@ -129,14 +129,14 @@ public class TriangleEditorController : Component
 
     public void EditNextTriangle()
     {
-        int count = triangleCount;
+        int count = TriangleCount;
         if (count == 0) return;
         EditTriangle((selectedTriangleIndex.AsInt + 1) % count);
     }
 
     public void EditPrevTriangle()
     {
-        int count = triangleCount;
+        int count = TriangleCount;
         if (count == 0) return;
         int i = selectedTriangleIndex.AsInt - 1;
         EditTriangle(i < 0 ? count - 1 : i);
@@ -182,7 +182,7 @@ public class TriangleEditorController : Component
         s.SaveSnapshot();
     }
 
-    private int triangleCount => playEntity?.StaticArtValue.AnswerTriangleList.Count ?? 0;
+    private int TriangleCount => playEntity?.StaticArtValue.AnswerTriangleList.Count ?? 0;
 
     private void selectTriangle(int index)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
@@ -112,6 +113,7 @@ public partial class GameManager
     /// The third corner of the equilateral triangle over p1 and p2: on the side away from the
     /// direction point, or on its side when reversed. Single precision throughout.
     /// </summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static Vector2 nextRegularTrianglePoint(Vector2 point1, Vector2 point2, Vector2 directionPoint, bool reverse)
     {
         var v = point2 - point1;

@@ -10,7 +10,7 @@ namespace Facetra.Shared;
 /// </summary>
 public static class FacetraIcons
 {
-    private static readonly Color LightGold = new(1f, 0.93f, 0.58f);
+    private static readonly Color lightGold = new(1f, 0.93f, 0.58f);
 
     /// <summary>A padlock: a rounded shackle over a body with a keyhole.</summary>
     public static Sprite Lock(float size = 100f)
@@ -35,7 +35,7 @@ public static class FacetraIcons
         return custom("starPoint", size, new[]
         {
             starPolygon(Vector2.Zero, 50 * k, 0.48f, GamePalette.Gold),
-            starPolygon(new Vector2(0, 2) * k, 27 * k, 0.48f, LightGold),
+            starPolygon(new Vector2(0, 2) * k, 27 * k, 0.48f, lightGold),
         });
     }
 
@@ -82,23 +82,23 @@ public static class FacetraIcons
     public static Sprite Diorama(float size = 100f)
     {
         float k = size / 100f;
-        Vector2 P(float x, float y) => new Vector2(x, y) * k;
-        SpritePolygon Tri(Vector2 a, Vector2 b, Vector2 c, Color col) => new(new[] { a, b, c }, col);
+        Vector2 p(float x, float y) => new Vector2(x, y) * k;
+        SpritePolygon tri(Vector2 a, Vector2 b, Vector2 c, Color col) => new(new[] { a, b, c }, col);
         var parts = new List<SpritePolygon>
         {
             chamfered(-48 * k, -30 * k, 48 * k, 44 * k, 12 * k, new Color(0.55f, 0.76f, 1f)),
-            disc(P(-4, 28), 9 * k, 14, new Color(1f, 0.86f, 0.3f)),
+            disc(p(-4, 28), 9 * k, 14, new Color(1f, 0.86f, 0.3f)),
             // Each piece in two facets, a light and a shaded half.
-            Tri(P(6, -26), P(26, -26), P(26, 24), new Color(0.66f, 0.58f, 0.9f)),
-            Tri(P(26, -26), P(46, -26), P(26, 24), new Color(0.5f, 0.42f, 0.76f)),
+            tri(p(6, -26), p(26, -26), p(26, 24), new Color(0.66f, 0.58f, 0.9f)),
+            tri(p(26, -26), p(46, -26), p(26, 24), new Color(0.5f, 0.42f, 0.76f)),
             chamfered(-48 * k, -46 * k, 48 * k, -22 * k, 8 * k, new Color(0.4f, 0.78f, 0.5f)),
             box(-31 * k, -30 * k, -24 * k, -14 * k, new Color(0.55f, 0.36f, 0.22f)),
-            Tri(P(-43, -16), P(-27, -16), P(-27, 32), new Color(0.24f, 0.66f, 0.38f)),
-            Tri(P(-27, -16), P(-11, -16), P(-27, 32), new Color(0.15f, 0.5f, 0.3f)),
+            tri(p(-43, -16), p(-27, -16), p(-27, 32), new Color(0.24f, 0.66f, 0.38f)),
+            tri(p(-27, -16), p(-11, -16), p(-27, 32), new Color(0.15f, 0.5f, 0.3f)),
             box(-8 * k, -36 * k, 20 * k, -10 * k, new Color(1f, 0.88f, 0.6f)),
             box(3 * k, -36 * k, 11 * k, -22 * k, new Color(0.55f, 0.36f, 0.22f)),
-            Tri(P(-13, -10), P(6, -10), P(6, 12), new Color(0.96f, 0.42f, 0.36f)),
-            Tri(P(6, -10), P(25, -10), P(6, 12), new Color(0.78f, 0.3f, 0.28f)),
+            tri(p(-13, -10), p(6, -10), p(6, 12), new Color(0.96f, 0.42f, 0.36f)),
+            tri(p(6, -10), p(25, -10), p(6, 12), new Color(0.78f, 0.3f, 0.28f)),
         };
         return custom("diorama", size, parts);
     }
@@ -143,7 +143,7 @@ public static class FacetraIcons
             }
         }
         parts.Add(starPolygon(Vector2.Zero, 52 * k, 0.46f, GamePalette.Gold));
-        parts.Add(starPolygon(new Vector2(0, 2) * k, 26 * k, 0.46f, LightGold));
+        parts.Add(starPolygon(new Vector2(0, 2) * k, 26 * k, 0.46f, lightGold));
         return new Sprite { Name = "wingedStar", Shape = SpriteShape.Custom, Size = new Vector2(190 * k, 110 * k), Polygons = parts.ToArray() };
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using ZelDB.Container;
@@ -68,6 +69,7 @@ public class FacetraValue : RecordContainer, IFacetraEffect
     }
 
     /// <summary>Strict interior: edges, corners and zero-area triangles hold nothing.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static bool isInTriangle(Vector2 p, Vector2 p0, Vector2 p1, Vector2 p2)
     {
         float area = 0.5f * (-p1.Y * p2.X + p0.Y * (p2.X - p1.X) + p0.X * (p1.Y - p2.Y) + p1.X * p2.Y);

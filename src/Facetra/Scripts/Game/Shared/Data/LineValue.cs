@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using ZelDB;
 using ZelDB.Storage;
@@ -93,14 +94,17 @@ public class LineValue : IDataBase
     }
 
     /// <summary>Only plain and wrong lines can be erased; an answer line stays.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public bool canRemove => State.AsEnum == LineState.Linked || State.AsEnum == LineState.Wrong;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void rightCheck(IVariableReadOnly isRightAnswerPoint)
     {
         if (asleep) return;
         if (isRightAnswerPoint.AsBool) State.AsEnum = LineState.Answer;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setWrong(IVariableReadOnly isWrong)
     {
         if (asleep) return;

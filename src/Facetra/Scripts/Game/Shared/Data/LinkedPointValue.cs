@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ZelDB.Container;
 using ZelDB.Variable;
 
@@ -44,6 +45,7 @@ public class LinkedPointValue : PointValueBase
     }
 
     /// <summary>Adds an answer neighbour once; never the point itself (two corners of a triangle at one place join nothing).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void addAnswerLinkedPoint(int pointIndex)
     {
         // A self link could never be drawn: the point's number would never reach 0 and the art never complete.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using ZelDB.Variable;
@@ -37,6 +38,7 @@ public partial class NumberPlayEntity
     }
 
     /// <summary>Draws the point's answer lines to neighbours that are not right yet.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void drawAnswerLineAll(LinkedPointValue point)
     {
         var points = FacetraEntity.PointList;

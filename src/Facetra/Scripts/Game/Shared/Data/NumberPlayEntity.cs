@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Facetra.Game.Shared.Controller;
 using Facetra.Shared.Data;
@@ -156,9 +157,11 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
 
     public bool IsRightAnswerLine(int lineIndex) => DrewLineList[lineIndex]?.State.AsEnum == LineState.Answer;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void calcCompleteRate(int pointIndex1, int pointIndex2) => CompleteRate.AsFloat = getCompleteRate();
 
     /// <summary>Share of points that are right; 0 for an art without points.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public float getCompleteRate()
     {
         var points = FacetraEntity.PointList;
@@ -176,8 +179,10 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
         CompleteRate.Subscribe(onCompleteRate, false);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setGrade(IVariableReadOnly eraseCount) => setGrade(eraseCount.AsInt);
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void setGrade(int eraseCount)
     {
         int g3 = GetEraseCountForGrade(3);
@@ -201,6 +206,7 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     }
 
     /// <summary>Adds one star point per point of the art and saves the goods table.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void takeReward()
     {
         int count = FacetraEntity.PointList.Count;
@@ -212,6 +218,7 @@ public partial class NumberPlayEntity : PlayEntityBase<LinkedPointValue>, IFacet
     }
 
     /// <summary>Keeps the better grade and the perfect flag in the progress record and saves the progress table.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public void saveCompleteGrade()
     {
         var record = StaticArtEntity;

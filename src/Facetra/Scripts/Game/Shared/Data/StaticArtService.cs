@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Facetra.Shared.Data;
 using ZelDB.Core;
@@ -37,6 +38,7 @@ public static partial class StaticArtService
     /// <summary>Rows of the art list per floor group.</summary>
     public static int LOCK_GROUP_FLOOR = 4;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private static Dictionary<string, FacetraValue> facetraValueCache => run.Value.Cache;
 
     // Shown on a first-install run, one of them at random.

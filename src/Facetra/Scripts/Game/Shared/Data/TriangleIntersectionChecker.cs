@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Facetra.Game.Shared.Data;
@@ -103,6 +104,7 @@ public static class TriangleIntersectionChecker
         return !(hasNeg && hasPos);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public static float sign(Vector2 p1, Vector2 p2, Vector2 p3) =>
         (p1.X - p3.X) * (p2.Y - p3.Y) - (p2.X - p3.X) * (p1.Y - p3.Y);
 

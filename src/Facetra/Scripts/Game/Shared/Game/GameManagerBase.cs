@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
@@ -28,8 +29,10 @@ public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitiali
     private Vector2 multiTouchStartMid;
 
     /// <summary>The board the screen moves.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public abstract IBoardController boardTransform { get; }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     public UIFlow uiFlow => UIFlow.Instance;
 
     public SceneObject gameObject => SceneObject;
@@ -60,19 +63,22 @@ public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitiali
         multiTouchMidPosition = Vector2.Zero;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected abstract void onSingleTouchDown(Vector2 currentPosition);
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected abstract void onSingleTouchMove(Vector2 startPosition, Vector2 currentPosition);
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     protected abstract void onSingleTouchUp(Vector2 startPosition, Vector2 currentPosition);
 
     // ------------------------------------------------------------------ touches
 
-    private bool isRouted => SceneObject.ActiveInHierarchy;
+    private bool IsRouted => SceneObject.ActiveInHierarchy;
 
     private void onTouchDown(Vector2 currentPosition, int touchIndex)
     {
-        if (!isRouted) return;
+        if (!IsRouted) return;
         if (touchNotifier.TouchCount < 2)
         {
             if (touchIndex == 0 && !touchNotifier.IsSyntheticTouch(0)) onSingleTouchDown(currentPosition);
@@ -82,7 +88,7 @@ public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitiali
 
     private void onTouchMove(Vector2 startPosition, Vector2 currentPosition, int touchIndex)
     {
-        if (!isRouted) return;
+        if (!IsRouted) return;
         if (touchNotifier.TouchCount > 1 && playEntity.SelectedPointIndex < 0)
         {
             if (touchIndex == 1) onMultiTouchMove(startPosition, currentPosition);
@@ -92,7 +98,7 @@ public abstract class GameManagerBase : Component, IUIFlowObject, IClassInitiali
 
     private void onTouchUp(Vector2 startPosition, Vector2 currentPosition, int touchIndex)
     {
-        if (!isRouted) return;
+        if (!IsRouted) return;
         if (touchIndex == 0 && !touchNotifier.IsSyntheticTouch(0))
         {
             onSingleTouchUp(startPosition, currentPosition);

@@ -1,0 +1,29 @@
+namespace Facetra.Scenes;
+
+/// <summary>
+/// The canvases' draw orders that every scene and developer screen uses, back to front: a canvas
+/// of a higher order draws over one of a lower order.
+/// </summary>
+public static class DrawOrders
+{
+    /// <summary>A screen's own canvas with no board under it: the lists, the splash.</summary>
+    public const int Screen = 10;
+
+    /// <summary>The controls over a board: the stage's, the drag-points game's, the level editor's.</summary>
+    public const int OverBoard = 50;
+
+    /// <summary>The popups, over every screen of the game.</summary>
+    public const int Popups = 100;
+
+    /// <summary>The admin console's popups, over the game's.</summary>
+    public const int AdminPopups = Popups + 10;
+
+    /// <summary>The level editor's save dialog, over its controls.</summary>
+    public const int EditorDialog = OverBoard + 200;
+
+    /// <summary>The diorama editor and the editors' lists, over whatever else the editor scene holds.</summary>
+    public const int Tools = 1000;
+
+    /// <summary>The editor scene's popups, over its tools.</summary>
+    public const int ToolPopups = Tools + 300;
+}
