@@ -62,11 +62,23 @@ public static class BoundedFile
     public static async Task<string> ReadAllTextAsync(string path, long maxBytes, Encoding encoding) =>
         Decode(await ReadAllBytesAsync(path, maxBytes), encoding);
 
+    // A byte-order mark wins over the given encoding, as File.ReadAllText has it.
     private static string Decode(byte[] bytes, Encoding encoding)
     {
-        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), encoding, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        foreach (var marked in byteOrderMarked)
+        {
+            var mark = marked.Preamble;
+            if (bytes.AsSpan().StartsWith(mark)) return marked.GetString(bytes, mark.Length, bytes.Length - mark.Length);
+        }
+        return encoding.GetString(bytes);
     }
+
+    // UTF-32 LE before UTF-16 LE: its mark begins with the other's.
+    private static readonly Encoding[] byteOrderMarked =
+    {
+        new UTF8Encoding(true), new UTF32Encoding(false, true), new UnicodeEncoding(false, true),
+        new UnicodeEncoding(true, true), new UTF32Encoding(true, true),
+    };
 
     /// <summary>Why the path is not a regular file to read, or null when it is one (or cannot be asked).</summary>
     private static string? Problem(string path) => UnixFileType.Of(path) switch

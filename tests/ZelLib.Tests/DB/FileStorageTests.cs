@@ -191,7 +191,7 @@ public class FileStorageTests
         Assert.Contains(reason, r.Message);
         // A file cut short keeps the rows read before the cut, as a damaged one does.
         if (code == 2) Assert.Empty(t);
-        var again = HostileFiles.Guarded(path, () => Blocking.Result(Table("Progress").LoadAsync()));
+        var again = HostileFiles.Guarded(path, () => Blocking.Run(() => Table("Progress").LoadAsync()));
         Assert.Equal((code, r.Message), (again.Code, again.Message));
 
         if (kind == "folder") return; // nothing to keep aside: the save fails and says so
