@@ -64,8 +64,10 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
 
     public SceneObject gameObject => SceneObject;
 
-    // The art's text when it was opened or last saved; the art never saved is dropped when left unchanged.
+    // The art's text and its undo step when it was opened or last saved. Every change of the art
+    // is a step, so the art is unsaved while another step shows: no text compared on each step.
     [NonCopied] private string savedText = "";
+    [NonCopied] private EditStep? savedStep;
     [NonCopied] private bool neverSaved;
     [NonCopied] private Func<bool>? quitGuard;
     // Centre moves the view and the tracing picture with the art: done and undone with its step.
@@ -105,6 +107,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     {
         playEntity = _playEntity;
         savedText = _playEntity.StaticArtValue.ToString();
+        savedStep = shownStateOf(_playEntity);
         neverSaved = isNew;
         pendingWholeMove = null;
         wholeMoves.Clear();
@@ -145,7 +148,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     /// <summary>The art was made in this visit and is not in the store's file.</summary>
     public bool IsNeverSaved => neverSaved;
 
-    /// <summary>The art differs from how it was opened or last saved, its typed title included.</summary>
+    /// <summary>The art shows another undo step than when it was opened or last saved, or a title is typed and not saved.</summary>
     public bool HasUnsavedChanges
     {
         get
@@ -153,7 +156,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             var e = playEntity;
             if (e == null) return false;
             var title = saveLayer?.titleField;
-            return (title != null && title.Text != e.StaticArtValue.Title.AsString) || e.StaticArtValue.ToString() != savedText;
+            return (title != null && title.Text != e.StaticArtValue.Title.AsString) || shownStateOf(e) != savedStep;
         }
     }
 
@@ -162,6 +165,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     {
         if (playEntity == null) return;
         savedText = playEntity.StaticArtValue.ToString();
+        savedStep = shownStateOf(playEntity);
         neverSaved = false;
         ShowUnsaved();
     }
@@ -453,6 +457,12 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     {
         if (triangleCountText != null && e == playEntity)
             triangleCountText.Value = e.StaticArtValue.AnswerTriangleList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static EditStep? shownStateOf(PlayEntity e)
+    {
+        var s = e.Snapshot;
+        return s.ShownIndex >= 0 && s.ShownIndex < s.snapshotList.Count ? s.snapshotList[s.ShownIndex] : null;
     }
 
     private void onStateChanged(PlayEntity e, bool applied)
