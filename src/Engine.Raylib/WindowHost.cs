@@ -113,8 +113,11 @@ public sealed class WindowHost : IDisposable
     {
         if (!open) Open();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!R.WindowShouldClose() && !Host.QuitRequested)
+        while (!Host.QuitRequested)
         {
+            // The window's close button: the scene may ask first and keep the window open.
+            if (R.WindowShouldClose()) Host.RequestClose();
+            if (Host.QuitRequested) break;
             if (options.Frames > 0 && FramesRun >= options.Frames) break;
             Host.Screen.Window = new WindowView(Host.Screen.Width, Host.Screen.Height, R.GetScreenWidth(), R.GetScreenHeight());
             // An unfocused or minimised window is the program in the background.

@@ -115,7 +115,7 @@ public class AdminScreenTests
     {
         var (texts, buttons) = Panel("dev-admin-art-panel", "admin-art-order-panel.png", "Edit art order");
         foreach (var t in new[] { "Order", "Art id", "Cell size", "Unlock type", "Unlock count", "1", "butterfly", "None", "0" }) Shows(texts, t);
-        Assert.Contains(texts, t => t.Text.StartsWith("Triangle : ", StringComparison.Ordinal) && t.Text.Length > "Triangle : ".Length);
+        Assert.Contains(texts, t => t.Text.EndsWith(" triangles", StringComparison.Ordinal) && t.Text.Length > " triangles".Length);
         Assert.True(texts.Count(t => t.Text == "2") >= 2, "the cell size does not show 2 by 2");
         ActionRow(buttons);
     }

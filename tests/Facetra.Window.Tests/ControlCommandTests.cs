@@ -38,6 +38,7 @@ public class ControlCommandTests
     [InlineData("type", "type", 0, "")]
     [InlineData("shot /tmp/a b.png", "shot", 2, "/tmp/a b.png")]
     [InlineData("quit", "quit", 0, "")]
+    [InlineData("close", "close", 0, "")]
     public void AWellFormedCommandKeepsItsWordsAndTheRestOfItsLine(string line, string verb, int words, string rest)
     {
         var c = ControlCommand.Parse(line);

@@ -303,6 +303,71 @@ public class ToolRoadTests
         }
     }
 
+    [Fact]
+    public void AnArtWithUnsavedChangesAsksBeforeItIsLeftOrTheWindowClosesAndASaveSaysSo()
+    {
+        const string title = "The lighthouse on the northern cliffs at dusk seen from the harbour wall";
+        using var dir = new TempFolder("facetra-unsaved-road");
+        var data = dir.PathOf("data");
+        using var app = new ControlledDesktop(data, "StageList");
+        app.Frames(30);
+        Tap(app, "Level editor");
+        WaitForScreen(app, "CustomArtListController");
+        Tap(app, "New art");
+        WaitForScreen(app, "LevelEditorManager");
+        Assert.False(app.Shows(LevelEditorManager.UNSAVED), "a new art untouched shows unsaved changes");
+        Tap(app, "New triangle");
+        PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
+        Tap(app, "Close");
+        Assert.True(app.Shows(LevelEditorManager.UNSAVED), "no unsaved marker after a new triangle");
+        app.Shot(ShotPath("40-unsaved-marker.png"));
+
+        // Back asks; Cancel stays with the triangle.
+        Tap(app, "Back");
+        Assert.True(app.WaitFor(() => app.Shows("This art has unsaved changes."), 2), "Back did not ask about the unsaved changes");
+        Assert.True(app.Shows("Discard") && app.Shows("Cancel"), "the question lacks its answers");
+        app.Shot(ShotPath("41-leave-question.png"));
+        Tap(app, "Cancel");
+        Assert.False(app.Shows("This art has unsaved changes."), "Cancel left the question open");
+        Assert.Equal(1, TriangleCount(app));
+
+        // The window's close button asks the same, and Cancel keeps the program running.
+        app.Send("close");
+        Assert.True(app.WaitFor(() => app.Shows("This art has unsaved changes."), 2), "closing the window did not ask");
+        // A popup button ignores touches for half a second after its last click.
+        app.Seconds(0.6f);
+        Tap(app, "Cancel");
+        Assert.False(app.Shows("This art has unsaved changes."), "Cancel left the question open");
+        Assert.Equal(1, TriangleCount(app));
+
+        // Saved under a long title: the editor says so in a line that goes by itself.
+        Tap(app, "Save");
+        Tap(app, "Title");
+        app.Send("type " + title);
+        app.Frames(3);
+        Tap(app, "Save", p => p.Y > 700);
+        Assert.True(app.WaitFor(() => app.Shows(SaveEditorController.SAVED), 1), "the save said nothing");
+        Assert.False(app.Shows(LevelEditorManager.UNSAVED), "the marker stayed after the save");
+        app.Shot(ShotPath("42-saved.png"));
+        Assert.True(app.WaitFor(() => !app.Texts().Any(t => t.Text == SaveEditorController.SAVED), LevelEditorManager.MESSAGE_SECONDS + 2), "the Saved line did not go");
+
+        // Nothing unsaved: Back goes straight to the list, where the title is cut before the Edit button.
+        Tap(app, "Back");
+        WaitForScreen(app, "CustomArtListController");
+        Assert.True(app.WaitFor(() => app.Texts().Any(t => t.Text.EndsWith('…')), 2), "the long title is not cut");
+        var shown = app.Texts().Single(t => t.Text.EndsWith('…'));
+        Assert.StartsWith(shown.Text[..^1], title);
+        var list = app.Shot(ShotPath("43-long-title.png"));
+        var edit = At(app, "Edit");
+        // The card's own colour between the title and the button: no letter runs under it.
+        Assert.Equal(1, list.DistinctColors((int)edit.X - 75, (int)shown.At.Y - 12, 14, 24));
+
+        // From the list the window closes at once.
+        app.Send("close");
+        Assert.True(app.CloseInput(TimeSpan.FromSeconds(30)), "the window did not close from the list");
+        Assert.Equal(0, app.Quit());
+    }
+
     private static string Sail()
     {
         var art = new Facetra.Game.Shared.Data.FacetraValue();

@@ -131,6 +131,37 @@ public sealed class FrameHost : IDisposable
     /// <summary>Asks the host's loop to stop after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// The user closes the window: the program quits unless a guard holds it back. A guard that
+    /// returns false keeps it running (it asks the user, and quits itself when told to); one that
+    /// throws is logged and does not hold it.
+    /// </summary>
+    public void RequestClose()
+    {
+        foreach (var mayQuit in quitGuards.ToArray())
+        {
+            bool ok;
+            try { ok = mayQuit(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Exception in a quit guard");
+                ok = true;
+            }
+            if (!ok) return;
+        }
+        RequestQuit();
+    }
+
+    /// <summary>Asked by <see cref="RequestClose"/> until removed; a screen with unsaved work adds one while it shows.</summary>
+    public void AddQuitGuard(Func<bool> mayQuit)
+    {
+        if (!quitGuards.Contains(mayQuit)) quitGuards.Add(mayQuit);
+    }
+
+    public void RemoveQuitGuard(Func<bool> mayQuit) => quitGuards.Remove(mayQuit);
+
+    private readonly List<Func<bool>> quitGuards = new();
+
     internal long NextId() => ++nextId;
 
     /// <summary>Runs one frame of dt seconds (before time scaling).</summary>

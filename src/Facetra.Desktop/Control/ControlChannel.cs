@@ -153,6 +153,11 @@ public sealed class ControlChannel
                 window.ResizeWindow(Size(args[0]), Size(args[1]));
                 Reply("ok");
                 break;
+            case "close":
+                // As the window's close button: the scene may ask first.
+                Reply("ok");
+                window.Host.RequestClose();
+                break;
             case "quit":
                 Reply("ok");
                 window.Host.RequestQuit();

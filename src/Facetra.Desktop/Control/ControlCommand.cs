@@ -28,6 +28,7 @@ internal sealed record ControlCommand(string Verb, string[] Args, string Rest)
             "query" => (1, 1, "query NAME"),
             "resize" => (2, 2, "resize W H"),
             "quit" => (0, 0, "quit"),
+            "close" => (0, 0, "close"),
             _ => throw new ArgumentException($"unknown command '{ControlChannel.Cut(verb)}'"),
         };
         if (args.Length < least || args.Length > most) throw new ArgumentException("usage: " + usage);

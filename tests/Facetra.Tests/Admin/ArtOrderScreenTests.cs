@@ -45,7 +45,7 @@ public class ArtOrderScreenTests
         Assert.True(rig.Panel.SceneObject.ActiveSelf);
         Assert.Equal("2", rig.Panel.orderInput.Text);
         Assert.Equal(B, rig.Panel.artIdInput.Text);
-        Assert.Equal("Triangle : 4", rig.Panel.infoText.Value);
+        Assert.Equal("4 triangles", rig.Panel.infoText.Value);
         Assert.Equal(("1", "1"), (rig.Panel.unitSizeX.Text, rig.Panel.unitSizeY.Text));
     }
 

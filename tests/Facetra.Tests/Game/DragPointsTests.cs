@@ -151,7 +151,8 @@ public class DragPointsTests
         e.AlignCenter();
         Assert.Equal(new Vector2Int(-100, -50), art.AnswerTriangleList[0][0].AsVector);
         Assert.Equal(new Vector2Int(100, 50), art.AnswerTriangleList[1][1].AsVector);
-        Assert.Equal(new Vector2Int(100, 100), art.QuestTriangleList[0][0].AsVector);
+        // The quest corners go with the answers.
+        Assert.Equal(new Vector2Int(-100, -50), art.QuestTriangleList[0][0].AsVector);
     }
 
     [Fact]

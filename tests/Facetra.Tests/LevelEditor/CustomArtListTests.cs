@@ -35,12 +35,12 @@ public class CustomArtListTests
         Assert.Equal(ViewMode.Edit, e.ViewMode);
         Assert.False(r.List.SceneObject.ActiveSelf);
         Assert.Equal("Draft", r.Save.titleField!.Text);
-        // Back: the list only reloads.
-        e.StaticArtValue.Title.AsString = "Kept in memory";
+        // Back from an art left as it opened: no question, the list only reloads.
         r.Editor.OpenStageList();
         r.H.Step();
         Assert.Same(r.List, UIFlow.Instance.CurrentUI);
-        Assert.Equal("Kept in memory", r.Cell(1).titleText.Value);
+        Assert.False(r.Popup.SceneObject.ActiveSelf);
+        Assert.Equal("Draft", r.Cell(1).titleText.Value);
     }
 
     // The off-centre art's cell reused for a diorama, then for nothing: no text, picture or light
@@ -132,6 +132,22 @@ public class CustomArtListTests
     }
 
     // An empty list says why and what to do; deleting the last art brings the line back.
+    // A long title would run under the Edit button and off the window.
+    [Fact]
+    public void ALongTitleIsCutWithAnEllipsisBeforeTheEditButton()
+    {
+        const string title = "The lighthouse on the northern cliffs at dusk, seen from the harbour wall";
+        using var r = new EditorSceneRig(seed: _ => Stored(Arts.Square("u9"), title));
+        r.List.OnOpenedUI(null, null);
+        r.H.Step();
+        var text = r.Cell(0).titleText;
+        Assert.EndsWith("…", text.Value);
+        Assert.StartsWith(text.Value[..^1], title);
+        Assert.True(Engine.FontMetrics.Measure(text.Value, text.FontSize).X <= text.RectTransform.Rect.Width);
+        var edit = r.Cell(0).SceneObject.FindDeep(CustomArtListController.EDIT_BUTTON)!.RectTransform!;
+        Assert.True(text.RectTransform.WorldRect.XMax <= edit.WorldRect.X, "the title's place runs under the Edit button");
+    }
+
     [Fact]
     public void AnEmptyListSaysHowToMakeAnArtAndTheLineLeavesWithTheFirstArt()
     {
@@ -141,6 +157,7 @@ public class CustomArtListTests
         Assert.Equal(CustomArtListController.EMPTY, note.Shown);
         r.List.CreateNewStage();
         r.H.Step();
+        r.Editor.playEntity!.StaticArtValue.AddTriangle(new TriangleAnswerData(new Engine.Vector2Int(0, 0), new Engine.Vector2Int(90, 0), new Engine.Vector2Int(0, 90), Engine.Color.White));
         r.Save.Save();
         r.Editor.OpenStageList();
         r.H.Step(2);

@@ -30,18 +30,12 @@ public class EditHistoryTests
             r.Tap(new Vector2(-300, 400));
             r.DragTo(new Vector2(-500, 550), new Vector2(-450, 600), frames: 4);
         },
-        // Two deletions and a creation leave the quest list longer than the answers: opening the
-        // quest layer trims it, a step of its own.
-        ["questTrim"] = r =>
-        {
-            r.Editor.editQuestLayer.Open();
-            r.Editor.editQuestLayer.Close();
-        },
+        // The quest list follows the deletions and the creation: a start corner dragged.
         ["quest"] = r =>
         {
-            r.Art.QuestTriangleList[0][1].AsVector = new Vector2Int(77, 77);
             r.Editor.editQuestLayer.Open();
-            r.Editor.editQuestLayer.Reset();
+            var p = r.Entity.QuestPointList[0];
+            r.DragTo(new Vector2(p.X, p.Y), new Vector2(p.X + 37, p.Y + 23));
             r.Editor.editQuestLayer.Close();
         },
     };
@@ -51,7 +45,7 @@ public class EditHistoryTests
     [InlineData("move", "delete", "create")]
     [InlineData("create", "corner", "move")]
     [InlineData("corner", "create", "delete", "move")]
-    [InlineData("delete", "delete", "create", "questTrim", "quest")]
+    [InlineData("delete", "delete", "create", "quest")]
     public void UndoWalksBackThroughEveryEditAndRedoReplaysThem(params string[] sequence)
     {
         using var rig = new LevelEditorRig();
@@ -67,6 +61,7 @@ public class EditHistoryTests
             rig.Key(Key.LeftControl, Key.Z);
             Assert.Equal(states[i], rig.Art.ToString());
             Assert.Equal(rig.Art.AnswerTriangleList.Count.ToString(), rig.Editor.triangleCountText!.Value);
+            Assert.Equal(rig.Art.AnswerTriangleList.Count, rig.Art.QuestTriangleList.Count);
         }
         for (int i = 1; i < states.Count; i++)
         {

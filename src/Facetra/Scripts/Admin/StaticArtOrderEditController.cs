@@ -52,7 +52,7 @@ public class StaticArtOrderEditController : Component
             return;
         }
         artOrder = row;
-        infoText.Value = "Triangle : " + art.AnswerTriangleList.Count;
+        infoText.Value = Facetra.UI.TriangleCountText.Of(art.AnswerTriangleList.Count);
         orderInput.Text = row.Order.AsString;
         artIdInput.Text = row.ArtId.AsString;
         var size = row.UnitSize.AsVector;

@@ -59,6 +59,7 @@ public static partial class LevelEditorBuilder
         button(bar, "Points", "Points", 600, 150, ToolPalette.Button, editor.EnablePoint);
         button(bar, "Undo", "Undo", 765, 140, ToolPalette.Button, editor.Undo);
         button(bar, "Redo", "Redo", 920, 140, ToolPalette.Button, editor.Redo);
+        buildNotices(editor, canvas);
 
         var main = panel(canvas, "MainLayer", Height - MainHeight, MainHeight);
         editor.mainLayer = main;
@@ -116,6 +117,34 @@ public static partial class LevelEditorBuilder
     }
 
     // ---------------------------------------------------------------- private
+
+    // Under the title bar: the unsaved marker at the left and the short message line beside it,
+    // each on a dark badge shown only while it has something to say.
+    private static void buildNotices(LevelEditorManager editor, SceneObject canvas)
+    {
+        const float top = BarHeight + 10, height = 56, markerWidth = 240, messageLeft = 280;
+        var badge = UiBuilder.Image(canvas, "UnsavedBadge", ToolPalette.OverlayBar, Sprite.Rounded(markerWidth, height, 16));
+        UiBuilder.TopLeft(badge.RectTransform, 20, top, markerWidth, height);
+        badge.RaycastTarget = false;
+        var marker = UiBuilder.Text(badge.SceneObject, "Unsaved", "", 32, ToolPalette.Selection, TextAlign.Center, TextVerticalAlign.Middle);
+        marker.Wrap = false;
+        marker.RaycastTarget = false;
+        UiBuilder.Fill(marker.RectTransform);
+        badge.SceneObject.SetActive(false);
+        editor.unsavedText = marker;
+        editor.unsavedBadge = badge.SceneObject;
+
+        var bar = UiBuilder.Image(canvas, "MessageBar", ToolPalette.OverlayBar, Sprite.Rounded(Width - messageLeft - 20, height, 16));
+        UiBuilder.TopLeft(bar.RectTransform, messageLeft, top, Width - messageLeft - 20, height);
+        bar.RaycastTarget = false;
+        var message = UiBuilder.Text(bar.SceneObject, "Message", "", 32, ToolPalette.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        message.Wrap = false;
+        message.RaycastTarget = false;
+        UiBuilder.Fill(message.RectTransform);
+        bar.SceneObject.SetActive(false);
+        editor.messageText = message;
+        editor.messageBar = bar.SceneObject;
+    }
 
     private static LineRenderer outline(SceneObject board, string name, Color color)
     {

@@ -27,7 +27,7 @@ public static class SaveEditorBuilder
         save.commonPopup = commonPopup;
         save.editTriangleLayer = editor.editTriangleLayer;
         save.editorCanvas = canvas;
-        save.openStageList = editor.OpenStageList;
+        save.openStageList = editor.Leave;
         var o = p.SceneObject;
         var title = UiBuilder.InputField(o, "TitleField", "Title", new Vector2(620, 100), false, 40);
         UiBuilder.TopLeft(title.RectTransform!, 20, 20, 620, 100);

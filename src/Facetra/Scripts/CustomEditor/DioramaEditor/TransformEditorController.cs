@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
+using Facetra.UI;
 using ZelUtil.MVCSystem;
 
 namespace Facetra.DioramaEditor;
@@ -46,8 +47,8 @@ public class TransformEditorController : Component
         binder.Bind(art);
         if (artIdText != null) binder.BindModelToController(art.ArtId, artIdText, "ID : {0}", true);
         if (zOrderText != null) binder.BindModelToController(art.ZOrder, zOrderText, "zOrder : {0}", true);
-        if (scaleText != null) binder.BindModelToController(art.Scale, scaleText, "Scale : {0}", true);
-        if (rotateText != null) binder.BindModelToController(art.Rotate, rotateText, "Rotate : {0}", true);
+        if (scaleText != null) binder.BindModelToController(art.Scale, v => scaleText.Value = "Scale : " + PanelNumber.Of(v.AsFloat), true);
+        if (rotateText != null) binder.BindModelToController(art.Rotate, v => rotateText.Value = "Rotate : " + PanelNumber.Of(v.AsFloat), true);
         binder.BindModelToController(art.Scale, _ => placeSelection(), false);
         // Saving re-centres the diorama: the frame follows the art wherever its position goes.
         binder.BindModelToController(art.Position, _ => placeSelection(), false);

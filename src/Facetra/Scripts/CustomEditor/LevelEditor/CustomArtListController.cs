@@ -79,12 +79,12 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
 
     public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
 
-    /// <summary>A new empty art, numbered in the table and opened; it reaches the file when the editor saves it.</summary>
+    /// <summary>A new empty art, numbered in the table and opened; it reaches the file when the editor saves it, and leaves the table when it is left unsaved.</summary>
     public void CreateNewStage()
     {
         var art = new FacetraValue();
         EditorService.Instance.CustomArtTable.Add(art);
-        editFacetra(art);
+        editFacetra(art, isNew: true);
     }
 
     /// <summary>Back to the developer list of every art, where the editor is opened from.</summary>
@@ -98,12 +98,12 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
 
     // ---------------------------------------------------------------- private
 
-    private static void editFacetra(FacetraValue record)
+    private static void editFacetra(FacetraValue record, bool isNew = false)
     {
         var editor = Flow.Instance.GetUI<LevelEditorManager>();
         var entity = new PlayEntity(record, ViewMode.Edit, PlayAssist.None);
         Flow.Instance.Enter<LevelEditorManager>(OpenMode.Change, record.No.AsInt);
-        editor.Bind(entity);
+        editor.Bind(entity, isNew);
     }
 
     private static void editDiorama(DioramaValue record)

@@ -6,6 +6,7 @@ using Facetra.Game.Shared.Controller;
 using Facetra.Game.Shared.Data;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TouchSystem;
+using ZelUtil.Tween;
 using ZelUtil.UIFlow;
 using Flow = ZelUtil.UIFlow.UIFlow;
 
@@ -20,6 +21,11 @@ namespace Facetra.LevelEditor;
 public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObject
 {
     public const float PickDistance = 50f, LiftY = 80f;
+    public const string UNSAVED = "• unsaved";
+    public const string LEAVE_QUESTION = "This art has unsaved changes.\nSave them before leaving?";
+    public const string SAVE = "Save", DISCARD = "Discard", CANCEL = "Cancel";
+    /// <summary>How long a line in <see cref="messageText"/> stays.</summary>
+    public const float MESSAGE_SECONDS = 3f;
     public static readonly int[] MagnetSteps = { 1, 10, 25, 50, 100 };
 
     public TouchNotifier touchNotifier = null!;
@@ -33,7 +39,12 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     public EffectEditorController effectLayer = null!;
     public BackgroundEditorController backgroundLayer = null!;
     public SaveEditorController? saveLayer;
+    /// <summary>A short line under the title bar ("Saved"), on its bar, gone by itself.</summary>
     public Text? messageText;
+    public SceneObject? messageBar;
+    /// <summary>Shows <see cref="UNSAVED"/> while the art differs from what was saved.</summary>
+    public Text? unsavedText;
+    public SceneObject? unsavedBadge;
     [NonCopied] public PlayEntity? playEntity;
     [NonCopied] public Vector2 lastBoardPosition;
     [NonCopied] public float distanceBetweenTouches = 1f;
@@ -54,6 +65,17 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
 
     public SceneObject gameObject => SceneObject;
 
+    // The art's text and its undo step when it was opened or last saved. Every change of the art
+    // is a step, so the art is unsaved while another step shows: no text compared on each step.
+    [NonCopied] private string savedText = "";
+    [NonCopied] private EditStep? savedStep;
+    [NonCopied] private bool neverSaved;
+    [NonCopied] private Func<bool>? quitGuard;
+    // Centre moves the view and the tracing picture with the art: done and undone with its step.
+    [NonCopied] private readonly Dictionary<EditStep, WholeMove> wholeMoves = new();
+    [NonCopied] private WholeMove? pendingWholeMove;
+    [NonCopied] private int shownStep;
+
     public void Initialize()
     {
         SceneObject.SetActive(false);
@@ -68,6 +90,8 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         newTriangleLayer.enalbeLayerFunc = enableEditLayer;
         editQuestLayer.enalbeLayerFunc = enableEditLayer;
         saveLayer?.Init(enableEditLayer);
+        // A typed title is unsaved until saved.
+        saveLayer?.titleField?.OnValueChanged.AddListener(_ => ShowUnsaved());
     }
 
     public void Deinitialize() { }
@@ -76,10 +100,19 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
 
     public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
 
-    /// <summary>Edits the art; the screen that entered the editor calls it right after entering.</summary>
-    public void Bind(PlayEntity _playEntity)
+    /// <summary>
+    /// Edits the art; the screen that entered the editor calls it right after entering. A new art
+    /// (never saved) leaves the store again when it is left unchanged or its changes are discarded.
+    /// </summary>
+    public void Bind(PlayEntity _playEntity, bool isNew = false)
     {
         playEntity = _playEntity;
+        savedText = _playEntity.StaticArtValue.ToString();
+        savedStep = shownStateOf(_playEntity);
+        neverSaved = isNew;
+        pendingWholeMove = null;
+        wholeMoves.Clear();
+        shownStep = _playEntity.Snapshot.ShownIndex;
         board.Bind(_playEntity, DrawType.Answer);
         board.EnableOverturn(true);
         editTriangleLayer.SetPlayEntity(_playEntity);
@@ -93,16 +126,152 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         var list = _playEntity.FacetraEntity.TriangleList;
         list.SubscribeOnAdded(_ => setTriangleCount(_playEntity));
         list.SubscribeOnRemoved(_ => setTriangleCount(_playEntity));
+        // An undo or redo may rebuild the board without one removal told: the record says how many.
+        _playEntity.Snapshot.OnApply += () => onStateChanged(_playEntity, true);
+        _playEntity.Snapshot.OnSave += () => onStateChanged(_playEntity, false);
         setTriangleCount(_playEntity);
         enablePointCount = 0;
         EnablePoint();
+        ShowUnsaved();
     }
 
-    public void OpenStageList()
+    /// <summary>Back to the art list; an art with unsaved changes asks first.</summary>
+    public void OpenStageList() => LeaveThen(Leave);
+
+    /// <summary>Back to the art list without asking (the art was deleted, saved or its changes discarded).</summary>
+    public void Leave()
     {
         board.Unbind();
         if (openStageList != null) openStageList();
         else Flow.Instance.Back(CloseMode.Disable);
+    }
+
+    /// <summary>The art was made in this visit and is not in the store's file.</summary>
+    public bool IsNeverSaved => neverSaved;
+
+    /// <summary>The art shows another undo step than when it was opened or last saved, or a title is typed and not saved.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            var e = playEntity;
+            if (e == null) return false;
+            var title = saveLayer?.titleField;
+            return (title != null && title.Text != e.StaticArtValue.Title.AsString) || shownStateOf(e) != savedStep;
+        }
+    }
+
+    /// <summary>The art as it is now is what the store holds (the save layer calls it after writing the table).</summary>
+    public void MarkSaved()
+    {
+        if (playEntity == null) return;
+        savedText = playEntity.StaticArtValue.ToString();
+        savedStep = shownStateOf(playEntity);
+        neverSaved = false;
+        ShowUnsaved();
+    }
+
+    /// <summary>
+    /// Puts the art back as it was saved, so no later save of the table writes the changes; a new
+    /// art never saved leaves the store. The history stays, so Redo could bring the changes back.
+    /// </summary>
+    public void Discard()
+    {
+        var e = playEntity;
+        if (e == null) return;
+        if (neverSaved) EditorService.Instance.CustomArtTable.Remove(e.StaticArtValue);
+        else
+        {
+            e.StaticArtValue.ApplySnapshot(savedText);
+            if (saveLayer?.titleField is { } title) title.Text = e.StaticArtValue.Title.AsString;
+        }
+        ShowUnsaved();
+    }
+
+    /// <summary>
+    /// Runs the action once the art may be left: at once when nothing is unsaved, else after the
+    /// question "Save / Discard / Cancel" was answered with a save that went through or a discard.
+    /// Without a popup to ask with, the art is left as it is.
+    /// </summary>
+    public void LeaveThen(Action leave)
+    {
+        var p = saveLayer?.commonPopup;
+        if (!HasUnsavedChanges || p == null || saveLayer == null)
+        {
+            dropIfNeverSaved();
+            leave();
+            return;
+        }
+        var save = saveLayer;
+        p.Select(LEAVE_QUESTION, SAVE, DISCARD, () =>
+        {
+            p.Close();
+            // A refused save (an art without triangles) says why and stays.
+            if (save.TrySave()) leave();
+        }, () =>
+        {
+            p.Close();
+            Discard();
+            leave();
+        });
+        p.SetBottomButton(CANCEL, p.Close);
+        p.SetDimmed(p.Close);
+        p.Open();
+    }
+
+    /// <summary>Shows a short line under the title bar that goes by itself; a new one restarts its time.</summary>
+    public void ShowMessage(string message)
+    {
+        var text = messageText;
+        if (text == null) return;
+        text.Value = message;
+        messageBar?.SetActive(true);
+        var owner = text.SceneObject;
+        ZelTween.Cancel(owner);
+        ZelTween.Delay(MESSAGE_SECONDS).SetTargetObject(owner).SubscribeComplete(() =>
+        {
+            text.Value = "";
+            messageBar?.SetActive(false);
+        });
+    }
+
+    /// <summary>Shows or hides the unsaved marker as the art now stands.</summary>
+    public void ShowUnsaved()
+    {
+        bool unsaved = HasUnsavedChanges;
+        if (unsavedText != null) unsavedText.Value = unsaved ? UNSAVED : "";
+        unsavedBadge?.SetActive(unsaved);
+    }
+
+    /// <summary>
+    /// Centres the art on the origin at its fit-all scale, quest corners too, and takes the view
+    /// and the tracing picture along so the art still lies over it; true when the art changed.
+    /// The caller saves the step, which then undoes and redoes the view and picture too.
+    /// </summary>
+    public bool CenterArt()
+    {
+        var e = playEntity;
+        if (e == null) return false;
+        string before = e.StaticArtValue.ToString();
+        var (center, s) = e.CenterMove;
+        e.AlignCenter();
+        if (e.StaticArtValue.ToString() == before) return false;
+        var start = placement();
+        var c = new Vector2(center.X, center.Y);
+        float z = start.Zoom;
+        pendingWholeMove = null;
+        if (z > 0f && s > 0f && float.IsFinite(s))
+        {
+            var move = new WholeMove(start.Board + z * c, s / z, c, s, start, default);
+            var to = move.Forward(start);
+            // Whatever the view was, the centred art shows whole at the origin.
+            to = to with { Board = Vector2.Zero, Zoom = 1f };
+            pendingWholeMove = move with { After = to };
+            place(to);
+        }
+        else place(start with { Board = Vector2.Zero, Zoom = 1f });
+        board.ReloadMesh(DrawType.Answer);
+        return true;
     }
 
     /// <summary>Cycles what is shown: the background picture, points and colour dots, border.</summary>
@@ -288,7 +457,80 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
 
     private void setTriangleCount(PlayEntity e)
     {
-        if (triangleCountText != null && e == playEntity) triangleCountText.Value = e.FacetraEntity.TriangleList.Count.ToString();
+        if (triangleCountText != null && e == playEntity)
+            triangleCountText.Value = e.StaticArtValue.AnswerTriangleList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static EditStep? shownStateOf(PlayEntity e)
+    {
+        var s = e.Snapshot;
+        return s.ShownIndex >= 0 && s.ShownIndex < s.snapshotList.Count ? s.snapshotList[s.ShownIndex] : null;
+    }
+
+    private void onStateChanged(PlayEntity e, bool applied)
+    {
+        if (e != playEntity) return;
+        var snapshot = e.Snapshot;
+        int to = snapshot.ShownIndex;
+        if (applied) followWholeMoves(snapshot, shownStep, to);
+        else if (pendingWholeMove is { } move)
+        {
+            wholeMoves[snapshot.snapshotList[to]] = move;
+            pendingWholeMove = null;
+        }
+        shownStep = to;
+        setTriangleCount(e);
+        ShowUnsaved();
+    }
+
+    // The steps between two shown states that moved the whole art take the view and the picture back or forth.
+    private void followWholeMoves(StageSnapshot snapshot, int fromStep, int to)
+    {
+        var steps = snapshot.snapshotList;
+        for (int i = fromStep; i > to; i--)
+            if (i < steps.Count && wholeMoves.TryGetValue(steps[i], out var move)) place(move.Backward(placement()));
+        for (int i = fromStep + 1; i <= to; i++)
+            if (wholeMoves.TryGetValue(steps[i], out var move)) place(move.Forward(placement()));
+    }
+
+    private Placement placement()
+    {
+        var picture = backgroundLayer.background.Transform;
+        return new Placement(board.LocalPosition, scale, picture.LocalPosition, picture.LocalScale);
+    }
+
+    private void place(Placement p)
+    {
+        board.LocalPosition = p.Board;
+        if (playEntity != null) playEntity.Scale.AsFloat = p.Zoom;
+        var picture = backgroundLayer.background.Transform;
+        picture.LocalPosition = p.Picture;
+        picture.LocalScale = p.PictureScale;
+    }
+
+    // A new art left unchanged was never anything: it leaves the store, so no later save writes an empty row.
+    private void dropIfNeverSaved()
+    {
+        var e = playEntity;
+        if (e == null || !neverSaved || HasUnsavedChanges) return;
+        EditorService.Instance.CustomArtTable.Remove(e.StaticArtValue);
+        neverSaved = false;
+    }
+
+    protected override void OnEnable()
+    {
+        quitGuard ??= () =>
+        {
+            if (!HasUnsavedChanges) return true;
+            LeaveThen(SceneObject.Host.RequestQuit);
+            return false;
+        };
+        SceneObject.Host.AddQuitGuard(quitGuard);
+    }
+
+    protected override void OnDisable()
+    {
+        if (quitGuard != null) SceneObject.Host.RemoveQuitGuard(quitGuard);
     }
 
     // Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save, Delete removes the edited triangle, Escape closes the open layer.
@@ -325,5 +567,27 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             case EditLayerType.Background: backgroundLayer.Close(); break;
             case EditLayerType.Save: saveLayer?.Close(); break;
         }
+    }
+
+    /// <summary>Where the view (board position, zoom) and the tracing picture (position, scale) are.</summary>
+    private readonly record struct Placement(Vector2 Board, float Zoom, Vector3 Picture, Vector3 PictureScale);
+
+    /// <summary>
+    /// The art's corners went p → (p − LocalCentre) × LocalScale and the screen w → (w − Offset) × Factor.
+    /// Going back from where the move left things gives back exactly where it started.
+    /// </summary>
+    private sealed record WholeMove(Vector2 Offset, float Factor, Vector2 LocalCentre, float LocalScale, Placement Before, Placement After)
+    {
+        public Placement Forward(Placement p) => p == Before && After != default ? After : new Placement(
+            (p.Board + p.Zoom * LocalCentre - Offset) * Factor,
+            p.Zoom * Factor / LocalScale,
+            new Vector3((new Vector2(p.Picture.X, p.Picture.Y) - Offset) * Factor, p.Picture.Z),
+            new Vector3(p.PictureScale.X * Factor, p.PictureScale.Y * Factor, p.PictureScale.Z));
+
+        public Placement Backward(Placement p) => p == After ? Before : new Placement(
+            p.Board / Factor - p.Zoom * LocalScale / Factor * LocalCentre + Offset,
+            p.Zoom * LocalScale / Factor,
+            new Vector3(new Vector2(p.Picture.X, p.Picture.Y) / Factor + Offset, p.Picture.Z),
+            new Vector3(p.PictureScale.X / Factor, p.PictureScale.Y / Factor, p.PictureScale.Z));
     }
 }

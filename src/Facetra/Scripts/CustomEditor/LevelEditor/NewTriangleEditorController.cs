@@ -75,6 +75,8 @@ public class NewTriangleEditorController : Component
         if (e == null || newTrianglePositoinIndex < 2) return;
         var color = getColorInTargetSprite(newTrianglePoint);
         e.StaticArtValue.AddTriangle(new TriangleAnswerData(newTrianglePoint[0], newTrianglePoint[1], newTrianglePoint[2], color));
+        // The new triangle's quest entry starts on its answer corners.
+        e.StaticArtValue.FillQuest();
         board.ReloadMesh(DrawType.Answer);
         triangleBorder.SceneObject.SetActive(false);
         triangleEditor.EditTriangle(e.StaticArtValue.AnswerTriangleList.Count - 1);

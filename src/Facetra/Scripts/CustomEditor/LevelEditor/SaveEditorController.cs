@@ -23,6 +23,8 @@ public class SaveEditorController : Component
     public const string IN_LEVEL_LIST = "레벨목록에 들어있습니다.\n레벨목록에서 먼저 제거후 이용";
     public const string LEVEL_LIST_NOT_LOADED = "The game's level list did not load.\nNo art can be deleted until it does";
     public const string UPLOADED = "Uploaded\nid ", UPLOADED_CENTRED = "Centred, uploaded\nid ", UPLOAD_FAILED = "Not uploaded";
+    public const string NO_TRIANGLES = "Not saved: the art has no triangles. Add one, or delete the art";
+    public const string SAVED = "Saved", SAVED_COPY = "Saved a copy: ";
     public const float MESSAGE_SECONDS = 5f;
 
     public LevelEditorManager? levelEditor;
@@ -89,25 +91,37 @@ public class SaveEditorController : Component
     }
 
     /// <summary>Saves the art; a new title is an undo step of its own.</summary>
-    public void Save()
+    public void Save() => TrySave();
+
+    /// <summary>
+    /// Saves the art and says so; an art without triangles is refused with the reason. The title,
+    /// and quest entries trimmed or filled to the triangles, are one undo step. True when saved.
+    /// </summary>
+    public bool TrySave()
     {
         var r = record;
-        if (r == null) return;
+        if (r == null || refuseEmpty(r)) return false;
         CheckTriangle();
         r.Title.AsString = titleText(r);
+        r.FillQuest();
         saveStep();
+        if (!table.Contains(r)) table.Add(r);
         saveTable();
+        levelEditor?.MarkSaved();
+        levelEditor?.ShowMessage(SAVED);
         Close();
+        return true;
     }
 
     /// <summary>The edits go to a new local copy without an id; the edited art goes back to how it opened.</summary>
     public void SaveAs()
     {
         var e = playEntity;
-        if (e == null) return;
+        if (e == null || refuseEmpty(e.StaticArtValue)) return;
         var r = e.StaticArtValue;
         var typed = titleText(r);
         r.Title.AsString = r.Title.AsString == typed ? typed + "_copy" : typed;
+        r.FillQuest();
         var copy = new FacetraValue();
         table.Add(copy);
         copy.ApplySnapshot(r.ToString());
@@ -115,7 +129,13 @@ public class SaveEditorController : Component
         copy.No.AsInt = EditorService.Instance.GetNextStageValueIndex();
         e.Snapshot.BackToOrigin();
         board.ReloadMesh(DrawType.Answer);
+        // A new art back to how it opened is empty: it is not written as a row of its own.
+        bool neverSaved = levelEditor?.IsNeverSaved ?? false;
+        if (neverSaved) table.Remove(r);
         saveTable();
+        if (!neverSaved) levelEditor?.MarkSaved();
+        levelEditor?.ShowUnsaved();
+        levelEditor?.ShowMessage(SAVED_COPY + copy.Title.AsString);
         Close();
     }
 
@@ -135,11 +155,12 @@ public class SaveEditorController : Component
     public void SaveOnServer()
     {
         var r = record;
-        if (r == null) return;
+        if (r == null || refuseEmpty(r)) return;
         CheckTriangle();
         var dim = DimmedManager.Instance;
         dim?.Enable();
         r.Title.AsString = titleText(r);
+        r.FillQuest();
         bool moved = center();
         saveStep();
         Log.Info("send data " + r);
@@ -148,7 +169,9 @@ public class SaveEditorController : Component
             dim?.Disable();
             if (result.IsSuccess)
             {
+                if (!table.Contains(r)) table.Add(r);
                 saveTable();
+                if (ReferenceEquals(playEntity?.StaticArtValue, r)) levelEditor?.MarkSaved();
                 showMessage((moved ? UPLOADED_CENTRED : UPLOADED) + r.ArtId.AsString);
                 return;
             }
@@ -237,9 +260,10 @@ public class SaveEditorController : Component
         ZelTween.Delay(MESSAGE_SECONDS).SetTargetObject(owner).SubscribeComplete(() => text.Value = "");
     }
 
-    // Centres the art and shows the result, the whole art in view; true when a point moved.
+    // Centres the art with its quest corners and the tracing picture and shows it whole; true when a point moved.
     private bool center()
     {
+        if (levelEditor != null) return levelEditor.CenterArt();
         var e = playEntity!;
         string before = e.StaticArtValue.ToString();
         e.AlignCenter();
@@ -247,6 +271,15 @@ public class SaveEditorController : Component
         board.LocalPosition = System.Numerics.Vector2.Zero;
         e.Scale.AsFloat = 1f;
         board.ReloadMesh(DrawType.Answer);
+        return true;
+    }
+
+    // An art without triangles is no art to keep: refused with the reason, where the designer looks.
+    private bool refuseEmpty(FacetraValue r)
+    {
+        if (r.AnswerTriangleList.Count > 0) return false;
+        showMessage(NO_TRIANGLES);
+        levelEditor?.ShowMessage(NO_TRIANGLES);
         return true;
     }
 

@@ -32,8 +32,9 @@ public class StageValueCellController : Component, ITableCellWithBinder
             if (centerLight != null) centerLight.Color = Color.Clear;
             return;
         }
-        noText.Value = art.ArtId.AsString;
-        titleText.Value = art.Title.AsString;
+        // A long title or id ends in "…" before the Edit button.
+        noText.Value = TextFit.Cut(art.ArtId.AsString, noText);
+        titleText.Value = TextFit.Cut(art.Title.AsString, titleText);
         triangleCountText.Value = art.AnswerTriangleList.Count.ToString(CultureInfo.InvariantCulture);
         if (facetra == null) return;
         facetra.SceneObject.SetActive(true);

@@ -102,7 +102,11 @@ public class TriangleEditorController : Component
         int selected = selectedTriangleIndex.AsInt;
         if (e == null || selected < 0 || selected >= e.StaticArtValue.AnswerTriangleList.Count) return;
         if (colorPallet != null && colorPallet.IsOpend) colorPallet.Close();
-        e.StaticArtValue.DeleteAnswerTriangle(selected);
+        var art = e.StaticArtValue;
+        art.DeleteAnswerTriangle(selected);
+        // Its quest entry goes with it: one left behind would give the next triangle its start corners.
+        if (selected < art.QuestTriangleList.Count) art.QuestTriangleList.RemoveAt(selected);
+        art.FillQuest();
         board.ReloadMesh(DrawType.Answer);
         selectedTriangleIndex.AsInt = -1;
         enalbeLayerFunc?.Invoke(EditLayerType.Main);

@@ -220,20 +220,33 @@ public class PlayEntity : PlayEntityBase<PointValue>
         new Vector3(GetPointPosition(triangle, 1, DrawType.Answer), 0f),
         new Vector3(GetPointPosition(triangle, 2, DrawType.Answer), 0f));
 
-    /// <summary>Moves the art's centre to the origin and scales it to the fit-all scale of the last build; quest corners stay.</summary>
+    /// <summary>
+    /// Moves the art's centre to the origin and scales it to the fit-all scale of the last build,
+    /// its quest corners with it (they would stay behind as stray start points).
+    /// </summary>
     public void AlignCenter()
     {
-        var rect = FacetraEntity.FacetraRect;
-        var center = rect.Center;
-        int cx = (int)center.X, cy = (int)center.Y;
-        float s = FacetraEntity.ScaleForViewAll;
-        foreach (var t in StaticArtValue.AnswerTriangleList)
+        var (center, s) = CenterMove;
+        foreach (var t in StaticArtValue.AnswerTriangleList) moveCorners(t.pointList, center, s);
+        foreach (var t in StaticArtValue.QuestTriangleList) moveCorners(t.pointList, center, s);
+    }
+
+    /// <summary>What <see cref="AlignCenter"/> does to a corner p: (p − Center) × Scale, truncated.</summary>
+    public (Vector2Int Center, float Scale) CenterMove
+    {
+        get
         {
-            for (int k = 0; k < 3; k++)
-            {
-                var p = t[k].AsVector;
-                t[k].AsVector = new Vector2Int((int)((p.X - cx) * s), (int)((p.Y - cy) * s));
-            }
+            var center = FacetraEntity.FacetraRect.Center;
+            return (new Vector2Int((int)center.X, (int)center.Y), FacetraEntity.ScaleForViewAll);
+        }
+    }
+
+    private static void moveCorners(ListContainer<VectorIntVariable> corners, Vector2Int c, float s)
+    {
+        foreach (var corner in corners)
+        {
+            var p = corner.AsVector;
+            corner.AsVector = new Vector2Int((int)((p.X - c.X) * s), (int)((p.Y - c.Y) * s));
         }
     }
 

@@ -19,6 +19,12 @@ public class StageSnapshot
     /// <summary>Called after every applied state (the editor's board shows the restored art here).</summary>
     public Action? OnApply;
 
+    /// <summary>Called after every saved state.</summary>
+    public Action? OnSave;
+
+    /// <summary>The state the record last took: the one saved or applied last.</summary>
+    public int ShownIndex { get; private set; }
+
     /// <summary>What the last applied state changed, read by the OnApply subscribers.</summary>
     public SnapshotChange LastChange { get; } = new();
 
@@ -53,7 +59,8 @@ public class StageSnapshot
         var text = restText(record);
         if (text != rest) rest = text;
         snapshotList.Add(new EditStep(answer, quest, rest));
-        currentIndex = modelIndex = snapshotList.Count - 1;
+        currentIndex = modelIndex = ShownIndex = snapshotList.Count - 1;
+        OnSave?.Invoke();
     }
 
     public void Undo()
@@ -90,6 +97,7 @@ public class StageSnapshot
         questChanged.Clear();
         LastChange.QuestChanged = liveQuests.Restore(quests, questChanged) || questChanged.Count > 0;
         restColumns(record).ParseJson(rest);
+        ShownIndex = index;
         OnApply?.Invoke();
     }
 

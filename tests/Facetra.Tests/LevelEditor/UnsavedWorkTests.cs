@@ -1,0 +1,209 @@
+using Engine;
+using Facetra.Game.Shared.Data;
+using Facetra.LevelEditor;
+using Facetra.Tests.Game;
+using ZelUtil.UIFlow;
+using static Facetra.Tests.LevelEditor.EditorSceneRig;
+
+namespace Facetra.Tests.LevelEditor;
+
+/// <summary>
+/// Leaving an art with unsaved changes asks "Save / Discard / Cancel"; what was not saved is never
+/// written by a later save of another art; a new art left unsaved leaves no row behind.
+/// </summary>
+public class UnsavedWorkTests
+{
+    private static readonly Vector2Int Moved = new(333, 111);
+
+    private static EditorSceneRig TwoArts() => new(seed: _ =>
+    {
+        Stored(LevelEditorRig.Pair(), "Pair");
+        Stored(Arts.Square("other"), "Other");
+    });
+
+    // Edits the first art as a designer would: a corner moved (an undo step) and a title typed.
+    private static string EditPair(EditorSceneRig r)
+    {
+        var e = r.Edit(0);
+        string saved = e.StaticArtValue.ToString();
+        Assert.Equal("", r.Editor.unsavedText!.Value);
+        e.StaticArtValue.SetAnswerPointAll(e.StaticArtValue.AnswerTriangleList[2][0].AsVector, Moved);
+        e.Snapshot.SaveSnapshot();
+        Assert.Equal(LevelEditorManager.UNSAVED, r.Editor.unsavedText.Value);
+        r.Save.titleField!.Text = "Renamed";
+        return saved;
+    }
+
+    // Another art opened and saved: the table file is written with every row held.
+    private static void SaveOther(EditorSceneRig r)
+    {
+        var e = r.Edit(1);
+        e.StaticArtValue.SetAnswerPointAll(e.StaticArtValue.AnswerTriangleList[0][0].AsVector, new Vector2Int(-7, -7));
+        e.Snapshot.SaveSnapshot();
+        r.Save.Save();
+        Assert.Equal(SaveEditorController.SAVED, r.Editor.messageText!.Value);
+        Assert.True(r.Editor.messageBar!.ActiveSelf);
+        Assert.Equal("", r.Editor.unsavedText!.Value);
+        // A short line that goes by itself.
+        r.H.StepSeconds(LevelEditorManager.MESSAGE_SECONDS + 0.2f);
+        Assert.Equal("", r.Editor.messageText.Value);
+        Assert.False(r.Editor.messageBar.ActiveSelf);
+        r.Editor.OpenStageList();
+        r.H.Step();
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+    }
+
+    [Fact]
+    public void BackFromAnEditedArtAsksAndCancelStaysWithTheEdits()
+    {
+        using var r = TwoArts();
+        EditPair(r);
+        r.Editor.OpenStageList();
+        r.H.Step();
+        Assert.Equal(LevelEditorManager.LEAVE_QUESTION, r.PopupText);
+        Assert.Equal(("Save", "Discard", "Cancel"), (r.Popup.leftButtonText!.Value, r.Popup.rightButtonText!.Value, r.Popup.bottomButtonText!.Value));
+        Assert.True(r.Popup.bottomButton!.SceneObject.ActiveSelf);
+        r.Popup.OnClickBottomButton();
+        Assert.False(r.Popup.SceneObject.ActiveSelf);
+        Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
+        Assert.Equal(Moved, r.Editor.playEntity!.StaticArtValue.AnswerTriangleList[2][0].AsVector);
+        Assert.Equal("Renamed", r.Save.titleField!.Text);
+        Assert.Equal(LevelEditorManager.UNSAVED, r.Editor.unsavedText!.Value);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DiscardPutsTheArtBackAsSavedAndSaveKeepsItWhateverIsSavedLater(bool save)
+    {
+        using var r = TwoArts();
+        string saved = EditPair(r);
+        var art = r.Editor.playEntity!.StaticArtValue;
+        r.Editor.OpenStageList();
+        if (save) r.Popup.OnClickLeftButton();
+        else r.Popup.OnClickRightButton();
+        r.H.Step();
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+        Assert.Equal(save ? "Renamed" : "Pair", r.Cell(0).titleText.Value);
+        if (!save) Assert.Equal(saved, art.ToString());
+
+        SaveOther(r);
+        r.Reenter();
+        var pair = Store.CustomArtTable[0];
+        Assert.Equal(save ? "Renamed" : "Pair", pair.Title.AsString);
+        Assert.Equal(save ? Moved : new Vector2Int(300, 100), pair.AnswerTriangleList[2][0].AsVector);
+        Assert.Equal(new Vector2Int(-7, -7), Store.CustomArtTable[1].AnswerTriangleList[0][0].AsVector);
+    }
+
+    // A new art is a row only once saved: left as it was made, or with its changes discarded, it
+    // is gone at once and no later save writes it. An art without triangles is not saved.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANewArtLeftUnsavedLeavesNoRowAndOneWithoutTrianglesIsNotSaved(bool drawn)
+    {
+        using var r = TwoArts();
+        r.List.CreateNewStage();
+        r.H.Step();
+        var art = r.Editor.playEntity!.StaticArtValue;
+        Assert.Equal(3, Store.CustomArtTable.Count);
+        r.Save.titleField!.Text = "Empty";
+        r.Save.Open();
+        r.Save.Save();
+        Assert.Equal(SaveEditorController.NO_TRIANGLES, r.Editor.messageText!.Value);
+        Assert.Equal(SaveEditorController.NO_TRIANGLES, r.Save.messageText!.Value);
+        Assert.Equal(EditLayerType.Save, r.Editor.editMode);
+        r.Save.SaveAs();
+        Assert.Equal(3, Store.CustomArtTable.Count);
+        if (drawn)
+        {
+            art.AddTriangle(new TriangleAnswerData(new Vector2Int(0, 0), new Vector2Int(90, 0), new Vector2Int(0, 90), Color.White));
+            r.Editor.playEntity.Snapshot.SaveSnapshot();
+        }
+        else r.Save.titleField.Text = "";
+        r.Editor.OpenStageList();
+        if (drawn)
+        {
+            Assert.Equal(LevelEditorManager.LEAVE_QUESTION, r.PopupText);
+            r.Popup.OnClickRightButton();
+        }
+        else Assert.Equal("", r.PopupText);
+        r.H.Step();
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+        Assert.Equal(2, Store.CustomArtTable.Count);
+        Assert.DoesNotContain(art, Store.CustomArtTable);
+
+        SaveOther(r);
+        r.Reenter();
+        Assert.Equal(new[] { "Pair", "Other" }, Store.CustomArtTable.Select(a => a.Title.AsString));
+    }
+
+    // The question's Save is the layer's save: an art without triangles is refused and stays open.
+    [Fact]
+    public void SaveInTheQuestionSavesANewArtAndRefusesOneWithoutTriangles()
+    {
+        using var r = TwoArts();
+        r.List.CreateNewStage();
+        r.H.Step();
+        r.Save.titleField!.Text = "Sail";
+        r.Editor.OpenStageList();
+        r.Popup.OnClickLeftButton();
+        Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
+        Assert.Equal(SaveEditorController.NO_TRIANGLES, r.Editor.messageText!.Value);
+
+        var e = r.Editor.playEntity!;
+        e.StaticArtValue.AddTriangle(new TriangleAnswerData(new Vector2Int(0, 0), new Vector2Int(90, 0), new Vector2Int(0, 90), Color.White));
+        e.Snapshot.SaveSnapshot();
+        r.Editor.OpenStageList();
+        r.Popup.OnClickLeftButton();
+        r.H.Step();
+        Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+        r.Reenter();
+        Assert.Equal(new[] { "Pair", "Other", "Sail" }, Store.CustomArtTable.Select(a => a.Title.AsString));
+    }
+
+    // Closing the window asks the same while the editor shows unsaved changes; anywhere else it quits.
+    [Fact]
+    public void ClosingTheWindowOnAnUnchangedArtQuitsAtOnce()
+    {
+        using var r = TwoArts();
+        var host = r.H.Host;
+        r.Edit(0);
+        host.RequestClose();
+        Assert.True(host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("Cancel")]
+    [InlineData("Discard")]
+    [InlineData("Save")]
+    public void ClosingTheWindowWithUnsavedChangesAsksFirst(string answer)
+    {
+        using var r = TwoArts();
+        var host = r.H.Host;
+        EditPair(r);
+        host.RequestClose();
+        Assert.False(host.QuitRequested);
+        Assert.Equal(LevelEditorManager.LEAVE_QUESTION, r.PopupText);
+        if (answer == "Cancel") r.Popup.OnClickBottomButton();
+        else if (answer == "Discard") r.Popup.OnClickRightButton();
+        else r.Popup.OnClickLeftButton();
+        Assert.Equal(answer != "Cancel", host.QuitRequested);
+        Assert.False(r.Popup.SceneObject.ActiveSelf);
+        if (answer != "Save") return;
+        r.Reenter();
+        Assert.Equal("Renamed", Store.CustomArtTable[0].Title.AsString);
+    }
+
+    [Fact]
+    public void ClosingTheWindowFromTheListQuitsAtOnce()
+    {
+        using var r = TwoArts();
+        EditPair(r);
+        r.Editor.OpenStageList();
+        r.Popup.OnClickRightButton();
+        r.H.Step();
+        r.H.Host.RequestClose();
+        Assert.True(r.H.Host.QuitRequested);
+    }
+}
