@@ -20,6 +20,7 @@ public static class Program
                Facetra.DrawBench scale [--rounds N] [--sizes 100,1000,5000]
                Facetra.DrawBench scale-one --triangles N [--frames N]
                Facetra.DrawBench save [--rows N] [--saves N]
+               Facetra.DrawBench pictures [--side N] [--loads N]
                Facetra.DrawBench bare-start
                Facetra.DrawBench diff A.png B.png
         scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor, splash, halfN, gridN (headless only)
@@ -63,6 +64,14 @@ public static class Program
             case "save":
                 Log.ConsoleEnabled = false;
                 SaveProbe.Run(Int("rows", 4000), Int("saves", 20));
+                return 0;
+            case "pictures":
+                Log.ConsoleEnabled = false;
+                PictureProbe.Run(Int("side", 6324), Int("loads", 6));
+                return 0;
+            case "picture-one":
+                Log.ConsoleEnabled = false;
+                PictureProbe.RunOne(opts["file"], opts.GetValueOrDefault("path", "program"), Int("loads", 1), Int("window", 0) == 1);
                 return 0;
             case "diff" when args.Length == 3:
                 Console.WriteLine(ScreenshotDiff.Describe(args[1], args[2]));

@@ -6,12 +6,14 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Loaded pictures kept as textures while they are drawn: uploaded on first draw, freed when
-/// not drawn for a while or when the picture is gone.
+/// not drawn for a while, or at the next frame once the picture is released.
 /// </summary>
 internal sealed class RaylibPictures : IDisposable
 {
     private const int IdleFrames = 600, SweepEvery = 60;
-    private readonly Dictionary<Picture, (Texture2D Texture, int LastFrame)> uploaded = new(ReferenceEqualityComparer.Instance);
+    // A released picture this large is worth a collection of its own rather than waiting for several more.
+    private const int CollectAtBytes = 4 << 20;
+    private readonly Dictionary<Picture, (Texture2D Texture, int LastFrame, int Releases)> uploaded = new(ReferenceEqualityComparer.Instance);
     private int frame;
 
     public int Count => uploaded.Count;
@@ -19,13 +21,19 @@ internal sealed class RaylibPictures : IDisposable
     public void BeginFrame()
     {
         frame++;
-        if (frame % SweepEvery != 0) return;
+        bool sweep = frame % SweepEvery == 0, collect = false;
         foreach (var (picture, entry) in uploaded)
         {
-            if (frame - entry.LastFrame <= IdleFrames) continue;
+            // A released picture (a replaced one) goes at once: a large one is hundreds of megabytes.
+            bool released = picture.Releases != entry.Releases;
+            if (!released && (!sweep || frame - entry.LastFrame <= IdleFrames)) continue;
             R.UnloadTexture(entry.Texture);
             uploaded.Remove(picture);
+            collect |= released && picture.Pixels.Length >= CollectAtBytes;
         }
+        // Its pixels are garbage now. Once per replaced picture, a user's action: the next picture
+        // is not decoded on top of several old ones the collector has not got round to.
+        if (collect) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
     }
 
     public unsafe Texture2D Get(Picture picture)
@@ -40,6 +48,7 @@ internal sealed class RaylibPictures : IDisposable
             }
             R.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
             R.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+            entry.Releases = picture.Releases;
         }
         entry.LastFrame = frame;
         return entry.Texture;

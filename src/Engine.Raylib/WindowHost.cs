@@ -53,6 +53,18 @@ public sealed class WindowHost : IDisposable
         if (open) R.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
     }
 
+    /// <summary>The size in pixels of the monitor the window is on; null while no window is open or the monitor is not known.</summary>
+    public (int Width, int Height)? MonitorSize
+    {
+        get
+        {
+            if (!open) return null;
+            int monitor = R.GetCurrentMonitor();
+            int width = R.GetMonitorWidth(monitor), height = R.GetMonitorHeight(monitor);
+            return width > 0 && height > 0 ? (width, height) : null;
+        }
+    }
+
     /// <summary>Writes the frame about to be drawn as PNG to this path; <see cref="CaptureError"/> tells how it went.</summary>
     public void CaptureNextFrame(string path)
     {

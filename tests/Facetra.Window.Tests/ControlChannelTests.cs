@@ -67,6 +67,32 @@ public class ControlChannelTests
     }
 
     [Fact]
+    public void TypedTextWaitingForAFrameAndTheWindowSizeAreBounded()
+    {
+        using var dir = new TempFolder("facetra-control");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene: "dev-placeholder");
+        string Refusal(string command) => Assert.Throws<InvalidOperationException>(() => app.Send(command)).Message.Split(" failed: ")[1];
+        var line = "type " + new string('x', 40_000);
+
+        app.Send(line);
+        Assert.Equal("more than 65536 characters would wait for the next frame; nothing was typed (run frames first)", Refusal(line));
+        app.Send("type " + new string('x', 25_000));
+        // A frame takes the text; the next line fits again.
+        app.Frames(1);
+        app.Send(line);
+
+        // The display the tests run on is 1280 x 1024.
+        Assert.Equal("a window of 16384 x 16384 pixels is larger than the monitor's 1280 x 1024; nothing was done", Refusal("resize 16384 16384"));
+        Assert.StartsWith("a window of 1281 x 500 pixels is larger", Refusal("resize 1281 500"));
+        app.Frames(2);
+        Assert.Equal(540, app.Query("scene").GetProperty("window").GetProperty("width").GetInt32());
+        app.Send("resize 1200 1000");
+        app.Frames(2);
+        Assert.Equal(1200, app.Query("scene").GetProperty("window").GetProperty("width").GetInt32());
+        Assert.Equal(0, app.Quit());
+    }
+
+    [Fact]
     public void TheRunEndsWhenItsDriverGoesAway()
     {
         using var dir = new TempFolder("facetra-control");

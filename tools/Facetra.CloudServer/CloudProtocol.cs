@@ -19,12 +19,15 @@ internal sealed class CloudProtocol
     private readonly AdminPassword password;
     private readonly ILogger log;
     private readonly FormOptions formOptions;
+    private readonly long maxRequestBytes, maxReplyBytes;
 
-    public CloudProtocol(CloudStore store, AdminPassword password, ILogger log, long maxRequestBytes)
+    public CloudProtocol(CloudStore store, AdminPassword password, ILogger log, long maxRequestBytes, long maxReplyBytes = CloudServerOptions.DefaultMaxReplyBytes)
     {
+        this.maxReplyBytes = maxReplyBytes;
         this.store = store;
         this.password = password;
         this.log = log;
+        this.maxRequestBytes = maxRequestBytes;
         int limit = (int)Math.Min(maxRequestBytes, int.MaxValue);
         // The body limit is the real bound; these only keep the form reader from giving up first.
         formOptions = new FormOptions { ValueLengthLimit = limit, ValueCountLimit = 16, MultipartBodyLengthLimit = limit };
@@ -39,10 +42,10 @@ internal sealed class CloudProtocol
             await Reply(ctx, request.Status, WireJson.Error(ReplyCode.BadRequest, request.Message));
             return;
         }
-        List<string> rows;
+        List<byte[]>? rows;
         try
         {
-            rows = store.Load(table);
+            rows = store.LoadBounded(table, maxReplyBytes);
         }
         catch (SqliteException e)
         {
@@ -50,8 +53,28 @@ internal sealed class CloudProtocol
             await Reply(ctx, StatusCodes.Status500InternalServerError, WireJson.Error(ReplyCode.StorageFailed, "the database failed"));
             return;
         }
+        if (rows == null)
+        {
+            log.LogWarning("{Path}: refused: {Table} holds more than the {Bytes} bytes a load sends (--max-reply-bytes)", table.LoadPath, table.Name, maxReplyBytes);
+            await Reply(ctx, StatusCodes.Status500InternalServerError,
+                WireJson.Error(ReplyCode.Busy, $"the table is larger than the {maxReplyBytes} bytes this server sends in one reply"));
+            return;
+        }
         log.LogInformation("{Path}: sent {Count} rows of {Table}", table.LoadPath, rows.Count, table.Name);
-        await Reply(ctx, StatusCodes.Status200OK, WireJson.Table(rows));
+        // The table form {"data":[rows]}, the rows as stored: texts this server wrote, compact.
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.ContentLength = 11 + rows.Sum(r => (long)r.Length) + Math.Max(0, rows.Count - 1);
+        var body = ctx.Response.Body;
+        await body.WriteAsync("{\"data\":["u8.ToArray(), ctx.RequestAborted);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (i > 0) await body.WriteAsync(","u8.ToArray(), ctx.RequestAborted);
+            await body.WriteAsync(rows[i], ctx.RequestAborted);
+            // Sent rows are not held for the rest.
+            rows[i] = [];
+        }
+        await body.WriteAsync("]}"u8.ToArray(), ctx.RequestAborted);
     }
 
     public Task Write(HttpContext ctx, CloudTable table) => Change(ctx, table, table.WritePath, writeReply: true, root =>
@@ -190,25 +213,22 @@ internal sealed class CloudProtocol
     {
         const int bad = StatusCodes.Status400BadRequest;
         if (!ctx.Request.HasFormContentType) return new ParsedRequest(bad, "expects a form with the one field \"data\"");
-        IFormCollection form;
+        JsonDocument doc;
         try
         {
-            form = await new FormFeature(ctx.Request, formOptions).ReadFormAsync(ctx.RequestAborted);
+            doc = await ReadData(ctx);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return new ParsedRequest(e.StatusCode, "the request is larger than this server takes");
         }
+        catch (FormProblem e)
+        {
+            return new ParsedRequest(e.Status, e.Message);
+        }
         catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
         {
             return new ParsedRequest(bad, "the form does not read");
-        }
-        if (!form.TryGetValue("data", out var values) || values.Count != 1 || values[0] == null)
-            return new ParsedRequest(bad, "expects one field \"data\"");
-        JsonDocument doc;
-        try
-        {
-            doc = WireJson.Parse(values[0]!);
         }
         catch (JsonException e)
         {
@@ -231,6 +251,33 @@ internal sealed class CloudProtocol
             return new ParsedRequest(bad, "\"primaryKey\" must be \"" + table.PrimaryKey + "\"");
         }
         return new ParsedRequest(doc);
+    }
+
+    /// <summary>
+    /// The field "data" as JSON. A URL-encoded form, what the game sends, is read once into its
+    /// bytes and parsed where it lies; another form kind goes through the framework's reader.
+    /// </summary>
+    private async Task<JsonDocument> ReadData(HttpContext ctx)
+    {
+        const int bad = StatusCodes.Status400BadRequest;
+        if (ctx.Request.ContentType?.StartsWith("multipart/", StringComparison.OrdinalIgnoreCase) == true)
+        {
+            var form = await new FormFeature(ctx.Request, formOptions).ReadFormAsync(ctx.RequestAborted);
+            if (!form.TryGetValue("data", out var values) || values.Count != 1 || values[0] == null) throw new FormProblem(bad, "expects one field \"data\"");
+            return WireJson.Parse(values[0]!);
+        }
+        var (outcome, data) = await FormBody.ReadData(ctx.Request, maxRequestBytes, ctx.RequestAborted);
+        return outcome switch
+        {
+            FormBody.Outcome.Read => WireJson.Parse(data),
+            FormBody.Outcome.TooLarge => throw new FormProblem(StatusCodes.Status413PayloadTooLarge, "the request is larger than this server takes"),
+            _ => throw new FormProblem(bad, "expects one field \"data\""),
+        };
+    }
+
+    private sealed class FormProblem(int status, string message) : Exception(message)
+    {
+        public int Status { get; } = status;
     }
 
     private static async Task Reply(HttpContext ctx, int status, string text)

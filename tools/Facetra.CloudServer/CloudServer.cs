@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -62,7 +63,8 @@ public sealed class CloudServer : IAsyncDisposable
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Facetra.CloudServer");
-            var protocol = new CloudProtocol(store, new AdminPassword(options.AdminPassword), log, options.MaxRequestBytes);
+            var protocol = new CloudProtocol(store, new AdminPassword(options.AdminPassword), log, options.MaxRequestBytes, options.MaxReplyBytes);
+            app.Use(InFlightLimit(options.MaxRequestsInFlight, log));
             IEndpointRouteBuilder routes = options.BasePath.Length > 0 ? app.MapGroup(options.BasePath) : app;
             foreach (var table in CloudTable.All)
             {
@@ -88,6 +90,29 @@ public sealed class CloudServer : IAsyncDisposable
             store.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Past <paramref name="limit"/> requests at once, a request is answered 503 with a time to
+    /// retry, before its body is read: each request in flight holds its body and its records.
+    /// </summary>
+    private static Func<HttpContext, RequestDelegate, Task> InFlightLimit(int limit, ILogger log)
+    {
+        var slots = new SemaphoreSlim(limit, limit);
+        return async (ctx, next) =>
+        {
+            if (!slots.Wait(0))
+            {
+                log.LogWarning("{Path}: refused (503): {Limit} requests are being served", ctx.Request.Path.Value, limit);
+                ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                ctx.Response.Headers.RetryAfter = "1";
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                await ctx.Response.WriteAsync(WireJson.Error(ReplyCode.Busy, "the server is busy; try again in a moment"), ctx.RequestAborted);
+                return;
+            }
+            try { await next(ctx); }
+            finally { slots.Release(); }
+        };
     }
 
     /// <summary>Completes when <paramref name="cancel"/> is cancelled or the server stops.</summary>

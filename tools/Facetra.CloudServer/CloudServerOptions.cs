@@ -12,6 +12,9 @@ public sealed class CloudServerOptions
 {
     public const int DefaultPort = 5080;
     public const long DefaultMaxRequestBytes = 8 * 1024 * 1024;
+    public const int DefaultMaxRequestsInFlight = 16;
+    /// <summary>The game's own default limit on a reply: a larger table would not load there anyway.</summary>
+    public const long DefaultMaxReplyBytes = 16 * 1024 * 1024;
     public const string PasswordVariable = "FACETRA_ADMIN_PASSWORD";
 
     public const string Usage =
@@ -22,6 +25,8 @@ public sealed class CloudServerOptions
         "  --base-path /PATH           serve the cloud functions under this path (default: the root)\n" +
         "  --admin-password-file PATH  file holding the admin password (else the variable " + PasswordVariable + ")\n" +
         "  --max-request-bytes N       largest request body taken (default 8388608)\n" +
+        "  --max-requests-in-flight N  requests served at once; more are answered 503 (default 16)\n" +
+        "  --max-reply-bytes N         largest table a load sends (default 16777216)\n" +
         "  --help                      show this text\n" +
         "  --version                   show the server's version";
 
@@ -33,6 +38,10 @@ public sealed class CloudServerOptions
     /// <summary>Empty: none set, so every write and delete of the order tables is refused.</summary>
     public string AdminPassword { get; init; } = "";
     public long MaxRequestBytes { get; init; } = DefaultMaxRequestBytes;
+    /// <summary>Requests read and answered at once; each holds its body, so this bounds the server's memory.</summary>
+    public int MaxRequestsInFlight { get; init; } = DefaultMaxRequestsInFlight;
+    /// <summary>The most bytes of records a load reads and sends; a larger table is refused, not loaded whole.</summary>
+    public long MaxReplyBytes { get; init; } = DefaultMaxReplyBytes;
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 
@@ -48,7 +57,8 @@ public sealed class CloudServerOptions
         string db = DefaultDatabasePath();
         string basePath = "";
         string? passwordFile = null;
-        long maxBytes = DefaultMaxRequestBytes;
+        long maxBytes = DefaultMaxRequestBytes, maxReply = DefaultMaxReplyBytes;
+        int inFlight = DefaultMaxRequestsInFlight;
         bool help = false, version = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -83,6 +93,16 @@ public sealed class CloudServerOptions
                     if (!long.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out maxBytes) || maxBytes < 1024)
                         throw new ArgumentException("--max-request-bytes takes a number of at least 1024, not " + m);
                     break;
+                case "--max-requests-in-flight":
+                    var f = value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out inFlight) || inFlight < 1)
+                        throw new ArgumentException("--max-requests-in-flight takes a number of at least 1, not " + f);
+                    break;
+                case "--max-reply-bytes":
+                    var r = value();
+                    if (!long.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out maxReply) || maxReply < 1024 || maxReply > int.MaxValue)
+                        throw new ArgumentException("--max-reply-bytes takes a number from 1024 to 2147483647, not " + r);
+                    break;
                 case "--help":
                 case "-h":
                     help = true;
@@ -102,6 +122,8 @@ public sealed class CloudServerOptions
             BasePath = basePath,
             AdminPassword = passwordFile != null ? ReadPasswordFile(passwordFile) : environment(PasswordVariable) ?? "",
             MaxRequestBytes = maxBytes,
+            MaxRequestsInFlight = inFlight,
+            MaxReplyBytes = maxReply,
             ShowHelp = help,
             ShowVersion = version,
         };

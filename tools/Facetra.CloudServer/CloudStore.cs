@@ -86,6 +86,30 @@ internal sealed class CloudStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// The record texts in <see cref="Load"/>'s order as UTF-8, at most <paramref name="maxBytes"/>
+    /// of them in all; null when the table holds more (read no further than that).
+    /// </summary>
+    public List<byte[]>? LoadBounded(CloudTable table, long maxBytes)
+    {
+        lock (gate)
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = $"SELECT body FROM {table.SqlName} ORDER BY " + (table.SortedByOrder ? "ord, seq" : "seq");
+            using var reader = cmd.ExecuteReader();
+            var rows = new List<byte[]>();
+            long total = 0;
+            while (reader.Read())
+            {
+                var row = reader.GetFieldValue<byte[]>(0);
+                total += row.Length + 1;
+                if (total > maxBytes) return null;
+                rows.Add(row);
+            }
+            return rows;
+        }
+    }
+
     /// <summary>Stores every record under its key, or a new key when it has none; returns the keys in the order given.</summary>
     public string[] Write(CloudTable table, IReadOnlyList<IncomingRecord> records)
     {

@@ -10,4 +10,6 @@ public enum ReplyCode
     PasswordRefused = 2,
     /// <summary>The database could not be read or written.</summary>
     StorageFailed = 3,
+    /// <summary>The server was serving as many requests as it takes, or the table is larger than it sends; nothing was read.</summary>
+    Busy = 4,
 }

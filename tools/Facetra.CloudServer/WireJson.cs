@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -17,6 +18,12 @@ internal static class WireJson
 
     /// <summary>Throws <see cref="JsonException"/> when the text is not one JSON value.</summary>
     public static JsonDocument Parse(string text) => JsonDocument.Parse(EscapeRawControls(text), readOptions);
+
+    /// <summary>
+    /// As <see cref="Parse(string)"/>, over UTF-8 bytes: the document reads them where they lie
+    /// (they must outlive it); only a text with raw control characters in its strings is copied.
+    /// </summary>
+    public static JsonDocument Parse(ReadOnlyMemory<byte> utf8) => JsonDocument.Parse(EscapeRawControls(utf8), readOptions);
 
     /// <summary>
     /// False when a text or member name anywhere in the value holds an escape that is not UTF-16
@@ -38,13 +45,15 @@ internal static class WireJson
         {
             switch (e.ValueKind)
             {
-                case JsonValueKind.String:
+                // Only an escape can spell a lone surrogate (the parse checked the UTF-8): a text
+                // without one is not copied out, however long it is.
+                case JsonValueKind.String when JsonMarshal.GetRawUtf8Value(e).IndexOf((byte)'\\') >= 0:
                     _ = e.GetString();
                     break;
                 case JsonValueKind.Object:
                     foreach (var member in e.EnumerateObject())
                     {
-                        _ = member.Name;
+                        if (JsonMarshal.GetRawUtf8PropertyName(member).IndexOf((byte)'\\') >= 0) _ = member.Name;
                         Visit(member.Value);
                     }
                     break;
@@ -62,7 +71,7 @@ internal static class WireJson
     /// As <see cref="WithKey(JsonElement, string, string)"/>, and with the member <paramref name="timeColumn"/> set to
     /// <paramref name="time"/> (added last when missing), or left out when the time is null.
     /// </summary>
-    public static string WithKey(JsonElement record, string primaryKey, string key, string? timeColumn, long? time) => Write(w =>
+    public static string WithKey(JsonElement record, string primaryKey, string key, string? timeColumn, long? time) => Write(JsonMarshal.GetRawUtf8Value(record).Length + key.Length + 64, w =>
     {
         w.WriteStartObject();
         if (!record.TryGetProperty(primaryKey, out _)) w.WriteString(primaryKey, key);
@@ -151,9 +160,42 @@ internal static class WireJson
         return sb.ToString();
     }
 
-    private static string Write(Action<Utf8JsonWriter> body)
+    /// <summary>The same over UTF-8: the characters escaped are ASCII, and no byte of a longer character is below 0x80.</summary>
+    internal static ReadOnlyMemory<byte> EscapeRawControls(ReadOnlyMemory<byte> utf8)
     {
-        var buffer = new ArrayBufferWriter<byte>();
+        var text = utf8.Span;
+        if (text.IndexOfAnyInRange((byte)0, (byte)0x1f) < 0) return utf8;
+        var o = new ArrayBufferWriter<byte>(text.Length + 16);
+        bool inString = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            byte c = text[i];
+            if (inString)
+            {
+                if (c == '\\' && i + 1 < text.Length)
+                {
+                    o.Write([c, text[++i]]);
+                    continue;
+                }
+                if (c == '"') inString = false;
+                else if (c < ' ')
+                {
+                    o.Write(Encoding.ASCII.GetBytes("\\u" + ((int)c).ToString("x4")));
+                    continue;
+                }
+            }
+            else if (c == '"') inString = true;
+            o.Write([c]);
+        }
+        return o.WrittenMemory;
+    }
+
+    private static string Write(Action<Utf8JsonWriter> body) => Write(256, body);
+
+    // Sized for what is written, so a large record is not copied as the buffer grows.
+    private static string Write(int capacity, Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>(capacity);
         using (var w = new Utf8JsonWriter(buffer, writeOptions)) body(w);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }

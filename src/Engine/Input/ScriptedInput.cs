@@ -26,6 +26,8 @@ public sealed class ScriptedInput : IInputSource
     public void KeyDown(Key k) => state.KeysHeld.Add(k);
     public void KeyUp(Key k) => state.KeysHeld.Remove(k);
     public void Type(string text) => typed += text;
+    /// <summary>Characters typed since the last frame read them.</summary>
+    public int TypedLength => typed.Length;
     /// <summary>Drops files on the window on the next frame.</summary>
     public void DropFiles(params string[] paths) => dropped.AddRange(paths);
 

@@ -16,6 +16,15 @@ public sealed class Picture
     public int Height { get; }
     public byte[] Pixels { get; }
 
+    /// <summary>How often the picture was let go; a window drops its copy when this changes.</summary>
+    public int Releases { get; private set; }
+
+    /// <summary>
+    /// Says the picture is no longer shown (a replaced tracing picture): the window lets go of its
+    /// copy at the next frame instead of after a while unused. Drawing it again uploads it anew.
+    /// </summary>
+    public void Release() => Releases++;
+
     /// <summary>The pixel at a column and a row from the top; outside the picture, clear.</summary>
     public Color GetPixel(int x, int y)
     {

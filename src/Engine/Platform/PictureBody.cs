@@ -157,7 +157,7 @@ public static class PictureBody
     }
 
     /// <summary>The bodies of a PNG's image data chunks read one after the other.</summary>
-    private sealed class ChunkStream(Stream inner, List<(long Offset, int Length)> chunks) : Stream
+    internal sealed class ChunkStream(Stream inner, List<(long Offset, int Length)> chunks) : Stream
     {
         private int chunk;
         private int used;

@@ -26,16 +26,25 @@ public static class PictureFiles
     }
 
     /// <summary>
-    /// Loads through <see cref="Loader"/>; a missing file, a folder, a file that is not a PNG, JPEG
-    /// or BMP, one larger than the limits or one that does not decode gives null and a reason.
+    /// The most bytes a picture file may have: its pixels at 16 bits a channel, uncompressed, with
+    /// room for headers and metadata. Read whole, so the check and the decoder see the same bytes.
+    /// </summary>
+    public static long MaxFileBytes(int maxPixels) => 8L * Math.Max(0, maxPixels) + (16 << 20);
+
+    /// <summary>
+    /// Reads the file once, within <see cref="MaxFileBytes"/>, checks the size it declares and
+    /// decodes those same bytes through <see cref="Loader"/>; a missing file, a folder, a file that
+    /// is not a PNG, JPEG or BMP, one larger than the limits or one that does not decode gives null
+    /// and a reason.
     /// </summary>
     public static Picture? Load(string path, out string error)
     {
         if (!IsRegularFile(path, out error)) return null;
         try
         {
-            if (!CheckHeader(path, out error)) return null;
-            var p = Loader.Load(path, out error);
+            var data = ReadBounded(path, out error);
+            if (data == null || !CheckHeader(data, out var header, out error)) return null;
+            var p = Loader.Decode(data, header, out error);
             if (p == null && string.IsNullOrEmpty(error)) error = "the file is not a picture this program can read";
             return p;
         }
@@ -46,19 +55,42 @@ public static class PictureFiles
         }
     }
 
-    /// <summary>Reads the size the file declares and refuses it above the limits or with data that does not fit it, before any decoding.</summary>
-    public static bool CheckHeader(string path, out string error)
+    /// <summary>Reads the size the bytes declare and refuses it above the limits or with data that does not fit it, before any decoding.</summary>
+    public static bool CheckHeader(byte[] data, out PictureHeader header, out string error)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (!PictureHeader.TryRead(stream, out var header, out error)) return false;
+        using var stream = new MemoryStream(data, writable: false);
+        if (!PictureHeader.TryRead(stream, out header, out error)) return false;
         int maxSide = Settings.GetInt(MaxSideKey, DefaultMaxSide), maxPixels = Settings.GetInt(MaxPixelsKey, DefaultMaxPixels);
         if (header.Width > maxSide || header.Height > maxSide || header.Pixels > maxPixels)
         {
             error = $"it is {header.Width} x {header.Height} pixels; the largest picture that opens is {maxSide} a side, {maxPixels.ToString("N0", CultureInfo.InvariantCulture)} pixels in all";
             return false;
         }
-        // The window's decoder trusts the data to fit the size; a file whose data does not is refused here.
+        // The window's decoder trusts the data to fit the size; data that does not is refused here.
         return PictureBody.Check(stream, header, out error);
+    }
+
+    // The whole file in one array of its size, or null past the bound or when it shrank meanwhile.
+    private static byte[]? ReadBounded(string path, out string error)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        long length = stream.Length, bound = MaxFileBytes(Settings.GetInt(MaxPixelsKey, DefaultMaxPixels));
+        if (length > bound || length > Array.MaxLength)
+        {
+            error = $"the file is {length.ToString("N0", CultureInfo.InvariantCulture)} bytes; a picture file that opens is at most {bound.ToString("N0", CultureInfo.InvariantCulture)} bytes";
+            return null;
+        }
+        var data = new byte[length];
+        int read = 0, n;
+        while (read < data.Length && (n = stream.Read(data, read, data.Length - read)) > 0) read += n;
+        if (read < data.Length)
+        {
+            error = "the file changed while it was read";
+            return null;
+        }
+        // Bytes written past the length read are not looked at: what was checked is what is decoded.
+        error = "";
+        return data;
     }
 
     /// <summary>True for an existing regular file: not a folder, a pipe, a device or a socket, and not empty.</summary>

@@ -42,19 +42,41 @@ public static class PngCodec
     /// <summary>Writes the picture as a PNG file atomically: a crash mid-write leaves the old file.</summary>
     public static void Write(string path, Picture picture) => AtomicFile.WriteAllBytes(path, Encode(picture));
 
-    /// <summary>Decodes a PNG; throws InvalidDataException naming what is wrong.</summary>
-    public static Picture Decode(ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Whether <see cref="Decode"/> reads this PNG as a full decoder would: 8-bit grey, grey-alpha,
+    /// RGB or RGBA, not interlaced, without a transparent colour (which such a decoder turns into alpha).
+    /// </summary>
+    public static bool CanDecode(ReadOnlySpan<byte> data)
     {
-        if (data.Length < 8 || !data[..8].SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
+        if (data.Length < 33 || !data[..8].SequenceEqual(Signature) || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        if (data[24] != 8 || data[28] != 0 || data[25] is not (0 or 2 or 4 or 6)) return false;
+        for (long pos = 8; pos + 12 <= data.Length;)
+        {
+            long len = BinaryPrimitives.ReadUInt32BigEndian(data[(int)pos..]);
+            var type = data.Slice((int)pos + 4, 4);
+            if (type.SequenceEqual("tRNS"u8)) return false;
+            if (type.SequenceEqual("IDAT"u8) || type.SequenceEqual("IEND"u8)) return true;
+            pos += 12 + len;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Decodes a PNG; throws InvalidDataException naming what is wrong. The image data is inflated
+    /// a row at a time into the picture's own pixels, so decoding holds the file and the picture only.
+    /// </summary>
+    public static Picture Decode(byte[] data)
+    {
+        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
         int pos = 8, width = 0, height = 0, colorType = -1;
-        using var idat = new MemoryStream();
+        var idat = new List<(long Offset, int Length)>();
         while (pos < data.Length)
         {
-            int len = pos + 12 <= data.Length ? BinaryPrimitives.ReadInt32BigEndian(data[pos..]) : -1;
-            if (len < 0 || pos + 12 + len > data.Length) throw new InvalidDataException("the PNG file is cut short");
-            string type = Encoding.ASCII.GetString(data.Slice(pos + 4, 4));
-            var body = data.Slice(pos + 8, len);
-            if (type == "IHDR")
+            int len = pos + 12 <= data.Length ? BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos)) : -1;
+            if (len < 0 || pos + 12L + len > data.Length) throw new InvalidDataException("the PNG file is cut short");
+            var type = data.AsSpan(pos + 4, 4);
+            var body = data.AsSpan(pos + 8, len);
+            if (type.SequenceEqual("IHDR"u8))
             {
                 if (len < 13) throw new InvalidDataException("the PNG header is too short");
                 width = BinaryPrimitives.ReadInt32BigEndian(body);
@@ -63,33 +85,29 @@ public static class PngCodec
                 if (body[12] != 0) throw new InvalidDataException("interlaced PNGs are not read");
                 colorType = body[9];
             }
-            else if (type == "IDAT") idat.Write(body);
-            else if (type == "IEND") break;
+            else if (type.SequenceEqual("IDAT"u8)) idat.Add((pos + 8, len));
+            else if (type.SequenceEqual("IEND"u8)) break;
             pos += 12 + len;
         }
         int bpp = colorType switch { 0 => 1, 4 => 2, 2 => 3, 6 => 4, -1 => throw new InvalidDataException("the PNG file has no header"), _ => throw new InvalidDataException($"PNG colour type {colorType} is not read") };
         if (width <= 0 || height <= 0 || (long)width * height > 1L << 28) throw new InvalidDataException($"a {width}x{height} picture is not read");
         int stride = width * bpp;
-        var bytes = new byte[(long)(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            int got = 0, n;
-            while (got < bytes.Length && (n = z.Read(bytes, got, bytes.Length - got)) > 0) got += n;
-            if (got < bytes.Length) throw new InvalidDataException("the PNG pixel data is cut short");
-        }
+        var row = new byte[stride + 1];
         var prev = new byte[stride];
         var cur = new byte[stride];
         var pixels = new byte[width * height * 4];
+        using var z = new ZLibStream(new PictureBody.ChunkStream(new MemoryStream(data, writable: false), idat), CompressionMode.Decompress);
         for (int y = 0; y < height; y++)
         {
-            int row = y * (stride + 1);
-            Unfilter(bytes[row], bytes.AsSpan(row + 1, stride), prev, cur, bpp);
-            for (int x = 0; x < width; x++)
+            int got = 0, n;
+            while (got < row.Length && (n = z.Read(row, got, row.Length - got)) > 0) got += n;
+            if (got < row.Length) throw new InvalidDataException("the PNG pixel data is cut short");
+            Unfilter(row[0], row.AsSpan(1), prev, cur, bpp);
+            var o = pixels.AsSpan(y * width * 4, width * 4);
+            for (int x = 0, i = 0; x < width; x++, i += bpp)
             {
-                int o = (y * width + x) * 4, i = x * bpp;
-                if (bpp <= 2) { pixels[o] = pixels[o + 1] = pixels[o + 2] = cur[i]; pixels[o + 3] = bpp == 2 ? cur[i + 1] : (byte)255; }
-                else { pixels[o] = cur[i]; pixels[o + 1] = cur[i + 1]; pixels[o + 2] = cur[i + 2]; pixels[o + 3] = bpp == 4 ? cur[i + 3] : (byte)255; }
+                if (bpp <= 2) { o[x * 4] = o[x * 4 + 1] = o[x * 4 + 2] = cur[i]; o[x * 4 + 3] = bpp == 2 ? cur[i + 1] : (byte)255; }
+                else { o[x * 4] = cur[i]; o[x * 4 + 1] = cur[i + 1]; o[x * 4 + 2] = cur[i + 2]; o[x * 4 + 3] = bpp == 4 ? cur[i + 3] : (byte)255; }
             }
             (prev, cur) = (cur, prev);
         }

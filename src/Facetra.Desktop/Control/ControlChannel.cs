@@ -18,7 +18,8 @@ namespace Facetra.Desktop.Control;
 /// (replies once N frames have run), <c>shot PATH</c> (runs one frame and writes it as PNG; the
 /// reply says whether the file was written),
 /// <c>query NAME</c> (replies "@ json {...}", see <see cref="ControlQueries"/>), <c>resize W H</c>
-/// (asks the window for that size; the game's view shows scaled and centred in it), <c>quit</c>.
+/// (asks the window for that size, at most the monitor's; the game's view shows scaled and centred
+/// in it), <c>quit</c>. Text typed before a frame reads it is bounded (<see cref="MaxTypedText"/>).
 /// Errors reply "@ error MESSAGE" and change nothing: an unknown command, one with too few or
 /// too many words, and a line over <see cref="ControlLineReader.MaxLength"/> characters (read to
 /// its end and dropped). A reply echoes at most 80 characters of a command.
@@ -27,6 +28,12 @@ public sealed class ControlChannel
 {
     /// <summary>Seconds of game time per frame.</summary>
     public const float Step = 1f / 60f;
+
+    /// <summary>The most characters typed and waiting for the next frame: more is refused until frames run.</summary>
+    public const int MaxTypedText = ControlLineReader.MaxLength;
+
+    /// <summary>The largest window side <c>resize</c> asks for when the monitor's size is not known.</summary>
+    public const int MaxSideWithoutMonitor = 4096;
 
     private readonly WindowHost window;
     private readonly ScriptedInput input;
@@ -127,6 +134,9 @@ public sealed class ControlChannel
                 Reply("ok");
                 break;
             case "type":
+                // Every line would otherwise pile up until a frame reads it.
+                if (input.TypedLength + (long)rest.Length > MaxTypedText)
+                    throw new ArgumentException($"more than {MaxTypedText} characters would wait for the next frame; nothing was typed (run frames first)");
                 input.Type(rest);
                 Reply("ok");
                 break;
@@ -150,7 +160,13 @@ public sealed class ControlChannel
                 Reply("json " + ControlQueries.Answer(window.Host, args[0]));
                 break;
             case "resize":
-                window.ResizeWindow(Size(args[0]), Size(args[1]));
+                int width = Size(args[0]), height = Size(args[1]);
+                // A window past the monitor only costs memory: its frames and screenshots grow with it.
+                var monitor = window.MonitorSize;
+                var (maxWidth, maxHeight) = monitor ?? (MaxSideWithoutMonitor, MaxSideWithoutMonitor);
+                if (width > maxWidth || height > maxHeight)
+                    throw new ArgumentException($"a window of {width} x {height} pixels is larger than {(monitor == null ? "the largest without a known monitor," : "the monitor's")} {maxWidth} x {maxHeight}; nothing was done");
+                window.ResizeWindow(width, height);
                 Reply("ok");
                 break;
             case "close":

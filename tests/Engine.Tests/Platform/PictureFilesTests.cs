@@ -11,7 +11,7 @@ public class PictureFilesTests
     {
         public int Calls;
 
-        public Picture? Load(string path, out string error)
+        public Picture? Decode(byte[] data, PictureHeader header, out string error)
         {
             Calls++;
             error = "";
@@ -19,10 +19,20 @@ public class PictureFilesTests
         }
     }
 
+    /// <summary>Puts another file in the picture's place just before it decodes, as a second program could.</summary>
+    private sealed class SwappingLoader(string path, byte[] other) : IPictureLoader
+    {
+        public Picture? Decode(byte[] data, PictureHeader header, out string error)
+        {
+            File.WriteAllBytes(path, other);
+            return new PngPictureLoader().Decode(data, header, out error);
+        }
+    }
+
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
-    internal static Picture? LoadWith(CountingLoader loader, string path, out string error)
+    internal static Picture? LoadWith(IPictureLoader loader, string path, out string error)
     {
         var held = PictureFiles.Loader;
         PictureFiles.Loader = loader;
@@ -77,6 +87,40 @@ public class PictureFilesTests
 
         Assert.NotNull(LoadWith(loader, t.PathOf("limit.png"), out error));
         Assert.Equal(1, loader.Calls);
+    }
+
+    [Fact]
+    public void AFileSwappedAfterItsCheckIsNotWhatIsDecoded()
+    {
+        using var t = new TempFolder();
+        var path = t.PathOf("small.png");
+        PngCodec.Write(path, new Picture(4, 3, new byte[4 * 3 * 4]));
+        try
+        {
+            Settings.Set(PictureFiles.MaxSideKey, "16");
+            // Past the limits; the check never saw it.
+            var big = PngCodec.Encode(new Picture(64, 64, new byte[64 * 64 * 4]));
+            var picture = LoadWith(new SwappingLoader(path, big), path, out var error);
+            Assert.True(picture != null, error);
+            Assert.Equal((4, 3), (picture.Width, picture.Height));
+            Assert.Equal(big, File.ReadAllBytes(path));
+        }
+        finally { Settings.Reset(); }
+    }
+
+    [Fact]
+    public void AFileLargerThanAnyPictureWithinTheLimitsIsRefusedUnread()
+    {
+        using var t = new TempFolder();
+        var path = t.PathOf("padded.png");
+        // A good small picture followed by a gigabyte the system stores as a hole.
+        PngCodec.Write(path, new Picture(2, 2, new byte[16]));
+        using (var f = new FileStream(path, FileMode.Open)) f.SetLength(1L << 30);
+        var loader = new CountingLoader();
+
+        Assert.Null(LoadWith(loader, path, out var error));
+        Assert.Equal("the file is 1,073,741,824 bytes; a picture file that opens is at most 336,777,216 bytes", error);
+        Assert.Equal(0, loader.Calls);
     }
 
     [Fact]

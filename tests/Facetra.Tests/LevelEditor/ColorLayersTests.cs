@@ -73,12 +73,14 @@ public class ColorLayersTests
         rig.H.Step();
         Assert.Same(first, bg.background.Sprite);
         Assert.StartsWith("Couldn't load the picture " + bad, bg.messageText.Value);
+        Assert.Equal(0, first.Picture!.Releases);
 
-        // A dropped picture replaces it.
+        // A dropped picture replaces it, and the window may let the old one go.
         var other = WritePicture(t, "other.png", 5, 4, (x, y) => Color.Red);
         rig.H.Input.DropFiles(other);
         rig.H.Step();
         Assert.Equal(new Vector2(5, 4), bg.background.Sprite!.Size);
+        Assert.Equal((1, 0), (first.Picture.Releases, bg.background.Sprite.Picture!.Releases));
         Assert.Equal(other, bg.picker.LastPath);
         Assert.NotEqual(good, bg.picker.LastPath);
     }

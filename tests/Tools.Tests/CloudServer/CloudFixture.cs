@@ -32,7 +32,8 @@ public sealed class CloudFixture : IDisposable
     public Facetra.CloudServer.CloudServer Server { get; private set; }
     private readonly CloudServerOptions options;
 
-    public CloudFixture(string adminPassword = AdminPassword, long maxRequestBytes = CloudServerOptions.DefaultMaxRequestBytes)
+    public CloudFixture(string adminPassword = AdminPassword, long maxRequestBytes = CloudServerOptions.DefaultMaxRequestBytes,
+        int maxRequestsInFlight = CloudServerOptions.DefaultMaxRequestsInFlight, long maxReplyBytes = CloudServerOptions.DefaultMaxReplyBytes)
     {
         data = new TestDataFolder("facetra-cloud-tests", settings: new Dictionary<string, string>
         {
@@ -52,6 +53,8 @@ public sealed class CloudFixture : IDisposable
             BasePath = BasePath,
             AdminPassword = adminPassword,
             MaxRequestBytes = maxRequestBytes,
+            MaxRequestsInFlight = maxRequestsInFlight,
+            MaxReplyBytes = maxReplyBytes,
         };
         Server = Start();
     }

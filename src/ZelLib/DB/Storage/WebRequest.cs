@@ -7,7 +7,9 @@ namespace ZelDB.Storage;
 /// One HTTP request of the web storages, run off the main thread; its outcome is read on the
 /// main thread once <see cref="IsDone"/>. Every request has a time-out (a setting, 10 s by
 /// default) and a reply no larger than a limit (a setting, 16 MB by default): a larger reply
-/// fails without being read whole.
+/// fails without being read whole. No redirect is followed: requests carry the admin password
+/// and consent lookups, and a hop could take them off the address that was checked; a 3xx reply
+/// is a failure that names where it pointed.
 /// </summary>
 public class WebRequest
 {
@@ -15,7 +17,7 @@ public class WebRequest
     public const string MAX_REPLY_SETTING = "zeldb.web.maxReplyBytes";
     public const int DEFAULT_MAX_REPLY_BYTES = 16 * 1024 * 1024;
 
-    private static readonly HttpClient client = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
 
     public string Url { get; }
     public string Method { get; }
@@ -60,6 +62,11 @@ public class WebRequest
             using var reply = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             StatusCode = (int)reply.StatusCode;
             if (!reply.IsSuccessStatusCode) Error = "HTTP/" + reply.Version + " " + StatusCode + " " + reply.ReasonPhrase;
+            if (StatusCode is >= 300 and < 400)
+            {
+                Error += ": the server redirects to " + (reply.Headers.Location?.ToString() ?? "no address") + "; redirects are not followed";
+                return;
+            }
             int limit = maxReplyBytes();
             var text = await readLimited(reply.Content, limit, cts.Token).ConfigureAwait(false);
             if (text == null)

@@ -76,7 +76,10 @@ public class BackgroundEditorController : Component
 
     private void showPicture(Picture picture)
     {
+        var replaced = background.Sprite?.Picture;
         background.Sprite = Sprite.FromPicture(picture, "background");
+        // The window's copy of the old picture goes now, not after it has been unused a while.
+        if (replaced != null && replaced != picture) replaced.Release();
         showMessage(Path.GetFileName(picker.LastPath));
     }
 
