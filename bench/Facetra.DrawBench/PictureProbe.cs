@@ -116,9 +116,15 @@ internal static class PictureProbe
             info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var stderr = p.StandardError.ReadToEndAsync();
-        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        p.WaitForExit();
-        return p.ExitCode == 0 && lines.Length > 0 ? lines[^1] : "failed: " + Blocking.Result(stderr).Split('\n').FirstOrDefault();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        // A decode of the largest pictures takes seconds; a child stuck past ten minutes is given up.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
+        {
+            p.Kill(entireProcessTree: true);
+            return "failed: no answer within ten minutes";
+        }
+        var lines = Blocking.Run(() => stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return p.ExitCode == 0 && lines.Length > 0 ? lines[^1] : "failed: " + Blocking.Run(() => stderr).Split('\n').FirstOrDefault();
     }
 
     // A gradient with some texture, so the compressed files are of a size such pictures have.

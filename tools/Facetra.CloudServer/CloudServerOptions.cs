@@ -94,12 +94,12 @@ public sealed class CloudServerOptions
                         throw new ArgumentException("--max-request-bytes takes a number of at least 1024, not " + m);
                     break;
                 case "--max-requests-in-flight":
-                    var f = value();
+                    var f = Value();
                     if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out inFlight) || inFlight < 1)
                         throw new ArgumentException("--max-requests-in-flight takes a number of at least 1, not " + f);
                     break;
                 case "--max-reply-bytes":
-                    var r = value();
+                    var r = Value();
                     if (!long.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out maxReply) || maxReply < 1024 || maxReply > int.MaxValue)
                         throw new ArgumentException("--max-reply-bytes takes a number from 1024 to 2147483647, not " + r);
                     break;

@@ -63,7 +63,7 @@ public static class CloudServerMemory
         finally
         {
             server.Kill();
-            server.WaitForExit();
+            server.WaitForExit(TimeSpan.FromSeconds(30));
             dir.Delete(recursive: true);
         }
     }

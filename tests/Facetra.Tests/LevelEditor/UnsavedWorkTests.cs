@@ -13,7 +13,7 @@ namespace Facetra.Tests.LevelEditor;
 /// </summary>
 public class UnsavedWorkTests
 {
-    private static readonly Vector2Int Moved = new(333, 111);
+    private static readonly Vector2Int moved = new(333, 111);
 
     private static EditorSceneRig TwoArts() => new(seed: _ =>
     {
@@ -27,7 +27,7 @@ public class UnsavedWorkTests
         var e = r.Edit(0);
         string saved = e.StaticArtValue.ToString();
         Assert.Equal("", r.Editor.unsavedText!.Value);
-        e.StaticArtValue.SetAnswerPointAll(e.StaticArtValue.AnswerTriangleList[2][0].AsVector, Moved);
+        e.StaticArtValue.SetAnswerPointAll(e.StaticArtValue.AnswerTriangleList[2][0].AsVector, moved);
         e.Snapshot.SaveSnapshot();
         Assert.Equal(LevelEditorManager.UNSAVED, r.Editor.unsavedText.Value);
         r.Save.titleField!.Text = "Renamed";
@@ -66,7 +66,7 @@ public class UnsavedWorkTests
         r.Popup.OnClickBottomButton();
         Assert.False(r.Popup.SceneObject.ActiveSelf);
         Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
-        Assert.Equal(Moved, r.Editor.playEntity!.StaticArtValue.AnswerTriangleList[2][0].AsVector);
+        Assert.Equal(moved, r.Editor.playEntity!.StaticArtValue.AnswerTriangleList[2][0].AsVector);
         Assert.Equal("Renamed", r.Save.titleField!.Text);
         Assert.Equal(LevelEditorManager.UNSAVED, r.Editor.unsavedText!.Value);
     }
@@ -91,7 +91,7 @@ public class UnsavedWorkTests
         r.Reenter();
         var pair = Store.CustomArtTable[0];
         Assert.Equal(save ? "Renamed" : "Pair", pair.Title.AsString);
-        Assert.Equal(save ? Moved : new Vector2Int(300, 100), pair.AnswerTriangleList[2][0].AsVector);
+        Assert.Equal(save ? moved : new Vector2Int(300, 100), pair.AnswerTriangleList[2][0].AsVector);
         Assert.Equal(new Vector2Int(-7, -7), Store.CustomArtTable[1].AnswerTriangleList[0][0].AsVector);
     }
 

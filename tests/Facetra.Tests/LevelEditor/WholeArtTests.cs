@@ -71,9 +71,9 @@ public class WholeArtTests
         string text = Text(art);
         var onPicture = Corners(art.AnswerTriangleList).Select(c => OnPicture(before, At(c))).ToList();
         var (centre, s) = e.CenterMove;
-        Vector2Int moved(Vector2Int p) => new((int)((p.X - centre.X) * s), (int)((p.Y - centre.Y) * s));
-        var answers = Corners(art.AnswerTriangleList).Select(c => moved(c.AsVector)).ToList();
-        var quests = Corners(art.QuestTriangleList).Select(c => moved(c.AsVector)).ToList();
+        Vector2Int Moved(Vector2Int p) => new((int)((p.X - centre.X) * s), (int)((p.Y - centre.Y) * s));
+        var answers = Corners(art.AnswerTriangleList).Select(c => Moved(c.AsVector)).ToList();
+        var quests = Corners(art.QuestTriangleList).Select(c => Moved(c.AsVector)).ToList();
         int steps = e.Snapshot.snapshotList.Count;
 
         r.Save.Open();

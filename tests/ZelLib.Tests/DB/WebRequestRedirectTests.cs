@@ -1,3 +1,4 @@
+using Engine;
 using System.Net;
 using System.Net.Sockets;
 using WebRequest = ZelDB.Storage.WebRequest;
@@ -37,7 +38,7 @@ public class WebRequestRedirectTests
                 catch (Exception) { return; }
                 using (var reader = new StreamReader(ctx.Request.InputStream))
                 {
-                    var body = reader.ReadToEnd();
+                    var body = Blocking.Run(() => reader.ReadToEndAsync());
                     lock (bodies) bodies.Add(ctx.Request.HttpMethod + " " + body);
                 }
                 ctx.Response.StatusCode = status;
