@@ -279,7 +279,8 @@ public static class BackgroundFileWriter
     // journal would replace the one waiting), is kept with it and fails for now; others are written.
     private static void Hold(Unfinished u, List<Entry> entries, bool overlaps, Exception stuck)
     {
-        if (!overlaps && entries.Count == 1)
+        bool replacesJournal = entries.Count > 1 && JournalFolder(entries) == JournalFolder(u.Entries);
+        if (!overlaps && !replacesJournal)
         {
             WriteEntries(entries);
             return;
