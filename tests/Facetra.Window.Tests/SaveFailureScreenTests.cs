@@ -34,8 +34,9 @@ public class SaveFailureScreenTests
         Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         app.Seconds(0.5f);
         app.Shot(FrameworkScreenTests.ShotPath("save-failure.png"));
-        // Why, under the message: the file the save could not write.
-        Assert.True(app.Shows("zdb_Prefs.tmp"), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        // Why, under the message: what the save could not write, in words; its path only in the log.
+        Assert.True(app.Shows("Settings: "), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.False(app.Shows(".tmp"), "the popup shows a temporary file's path");
         Assert.Contains(app.Log, l => l.Contains("could not save Prefs", StringComparison.Ordinal));
         Click(app, "OK");
         Assert.False(app.Shows(Message), "the popup stays after OK");

@@ -58,6 +58,8 @@ public static class AtomicFile
     {
         var tmp = TempPathFor(path);
         if (!File.Exists(tmp)) return;
+        // Still needed to finish a save group that a failed rename cut short.
+        if (BackgroundFileWriter.Holds(path)) return;
         try
         {
             File.Delete(tmp);
@@ -69,6 +71,35 @@ public static class AtomicFile
             Log.Warning("[AtomicFile] cannot remove " + tmp + ": " + e.Message);
         }
     }
+
+    /// <summary>
+    /// Makes what was created, renamed or removed in <paramref name="folder"/> durable (the folder's
+    /// own entries, which flushing a file does not cover). False when the system cannot do it here.
+    /// </summary>
+    public static bool SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            int fd = Open(folder, 0);
+            if (fd < 0) return false;
+            try { return Fsync(fd) == 0; }
+            finally { Close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int Fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int fd);
 
     internal static void RemoveQuietly(string tmp)
     {

@@ -77,8 +77,11 @@ public static class BackgroundFileWriter
     /// Opens a group on this thread until the scope ends: every write made in it is kept back and
     /// then written as one, all the temporary files first, then a <see cref="SaveJournal"/>, then the
     /// renames, so a kill leaves all its files old or all new (the next start finishes what the
-    /// journal names). A failure in any of them writes none and is handed to each write's failure
-    /// report; nothing is thrown, also while the writer is off. Groups opened inside one join it.
+    /// journal names). A failure in any of them is handed to each write's failure report; nothing is
+    /// thrown, also while the writer is off. A group that failed stays one: before its temporary
+    /// files were all written, none of its files is; after, its journal and temporary files stay.
+    /// Either way the next write (or the next start) writes or finishes the whole group first,
+    /// together with that write when it saves one of its files. Groups opened inside one join it.
     /// A file read inside the group still shows its content from before the group.
     /// </summary>
     public static GroupScope Together()
@@ -101,7 +104,7 @@ public static class BackgroundFileWriter
     /// Writes <paramref name="path"/> with the bytes <paramref name="bytes"/> makes (on the writer
     /// thread when enabled, so it must use only what it captured). A failure is handed to
     /// <paramref name="failed"/> (the old file stays whole); while disabled it is thrown to the caller,
-    /// unless the write is part of a group.
+    /// unless the write is part of a group or follows a group that did not land.
     /// </summary>
     public static void Write(string path, Func<byte[]> bytes, Action<Exception>? failed = null)
     {
@@ -116,7 +119,11 @@ public static class BackgroundFileWriter
         }
         if (!enabled)
         {
-            AtomicFile.WriteAllBytes(path, bytes());
+            bool waiting;
+            lock (gate) waiting = unfinished != null;
+            if (!waiting) AtomicFile.WriteAllBytes(path, bytes());
+            // Joins a group that did not land; a failure then goes to the report.
+            else WriteJob(new Job { Entries = [entry] });
             return;
         }
         Enqueue([entry]);
@@ -266,55 +273,206 @@ public static class BackgroundFileWriter
         }
     }
 
-    // On the writer thread, or the caller's for a group while the writer is off: failures go to the reports.
+    // A group that did not land: written again, whole, before or with the next write. Its journal
+    // is on disk when a rename failed (the group is then finished from its temporary files).
+    private sealed class Unfinished
+    {
+        public required List<Entry> Entries;
+        public bool JournalOnDisk;
+        // Whether what the journal names still is the newest content of each file.
+        public bool Landed;
+    }
+
+    private static Unfinished? unfinished;
+
+    /// <summary>Forgets a group that did not land (tests, between runs in one process).</summary>
+    internal static void ForgetUnfinished()
+    {
+        lock (gate) unfinished = null;
+    }
+
+    /// <summary>Whether <paramref name="path"/>'s temporary file is still needed by a group that did not land.</summary>
+    internal static bool Holds(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        lock (gate) return unfinished is { JournalOnDisk: true } u && u.Entries.Any(e => e.Path == full);
+    }
+
+    // On the writer thread, or the caller's while the writer is off: failures go to the reports.
+    // A group that did not land goes first, or with this job when they share a file, so its files
+    // never land apart.
     private static void WriteJob(Job job)
     {
-        if (!job.IsGroup)
+        var entries = job.Entries;
+        Unfinished? u;
+        lock (gate) u = unfinished;
+        if (u != null && !Directory.Exists(JournalFolder(u.Entries)))
         {
-            var e = job.Entries[0];
-            try { AtomicFile.WriteAllBytes(e.Path, e.Bytes()); }
-            catch (Exception ex) { Report(e, ex); }
+            // Its folder is gone, and with it every file of the group.
+            lock (gate) unfinished = null;
+            u = null;
+        }
+        if (u != null)
+        {
+            bool overlaps = u.Entries.Any(g => entries.Any(e => e.Path == g.Path));
+            if (u.JournalOnDisk && !RollForward(u, out var stuck))
+            {
+                Hold(u, entries, overlaps, stuck!);
+                return;
+            }
+            lock (gate) unfinished = null;
+            if (!u.Landed)
+            {
+                if (overlaps) entries = Merge(u.Entries, entries);
+                else if (!WriteEntries(u.Entries))
+                {
+                    lock (gate) u = unfinished;
+                    if (u is { JournalOnDisk: true })
+                    {
+                        Hold(u, entries, overlaps: false, new IOException("a save group before this write did not land"));
+                        return;
+                    }
+                }
+            }
+        }
+        WriteEntries(entries);
+    }
+
+    // While a group's journal waits for its renames: a write of one of its files, and any group (whose
+    // journal would replace the one waiting), is kept with it and fails for now; others are written.
+    private static void Hold(Unfinished u, List<Entry> entries, bool overlaps, Exception stuck)
+    {
+        bool replacesJournal = entries.Count > 1 && JournalFolder(entries) == JournalFolder(u.Entries);
+        if (!overlaps && !replacesJournal)
+        {
+            WriteEntries(entries);
             return;
         }
+        lock (gate)
+        {
+            u.Entries = Merge(u.Entries, entries);
+            u.Landed = false;
+        }
+        foreach (var e in entries) Report(e, stuck);
+    }
+
+    // The group's entries with the later ones replacing those of their file.
+    private static List<Entry> Merge(List<Entry> group, List<Entry> later)
+    {
+        var merged = group.Where(g => !later.Any(e => e.Path == g.Path)).ToList();
+        merged.AddRange(later);
+        return merged;
+    }
+
+    // Finishes the renames of a group whose journal is on disk.
+    private static bool RollForward(Unfinished u, out Exception? stuck)
+    {
+        var folder = JournalFolder(u.Entries);
+        try
+        {
+            if (!SaveJournal.Finish(folder, out stuck)) return false;
+            Step("sync folder", folder);
+            Step("remove journal", folder);
+            SaveJournal.Remove(SaveJournal.PathIn(folder));
+            lock (gate) u.JournalOnDisk = false;
+            Log.Info("[BackgroundFileWriter] finished a save group that a failed rename cut short");
+            return true;
+        }
+        catch (Exception e)
+        {
+            stuck = e;
+            return false;
+        }
+    }
+
+    // True when everything landed.
+    private static bool WriteEntries(List<Entry> entries)
+    {
+        if (entries.Count == 1)
+        {
+            var e = entries[0];
+            try { AtomicFile.WriteAllBytes(e.Path, e.Bytes()); }
+            catch (Exception ex)
+            {
+                Report(e, ex);
+                return false;
+            }
+            return true;
+        }
+        var folder = JournalFolder(entries);
         var temps = new List<string>();
         try
         {
-            foreach (var e in job.Entries)
+            var written = new List<(string, byte[])>();
+            foreach (var e in entries)
             {
-                GroupStep?.Invoke("temp " + e.Path);
-                temps.Add(AtomicFile.WriteTemp(e.Path, e.Bytes()));
+                var bytes = e.Bytes();
+                Step("temp " + e.Path, folder);
+                temps.Add(AtomicFile.WriteTemp(e.Path, bytes));
+                written.Add((e.Path, bytes));
             }
-            GroupStep?.Invoke("journal");
-            SaveJournal.Write(JournalFolder(job), job.Entries.Select(e => e.Path));
+            Step("journal", folder);
+            SaveJournal.Write(folder, written);
+            // The journal and the temporary files are on disk before any rename can be.
+            Step("sync folder", folder);
         }
         catch (Exception ex)
         {
             // Nothing was renamed: every old file stays whole, and no temporary file is left.
             foreach (var t in temps) AtomicFile.RemoveQuietly(t);
-            foreach (var e in job.Entries) Report(e, ex);
-            return;
+            SaveJournal.Remove(SaveJournal.PathIn(folder));
+            Failed(entries, journalOnDisk: false, ex);
+            return false;
         }
-        foreach (var e in job.Entries)
+        foreach (var e in entries)
         {
-            GroupStep?.Invoke("rename " + e.Path);
-            try { File.Move(AtomicFile.TempPathFor(e.Path), e.Path, overwrite: true); }
+            try
+            {
+                Step("rename " + e.Path, folder);
+                File.Move(AtomicFile.TempPathFor(e.Path), e.Path, overwrite: true);
+            }
             catch (Exception ex)
             {
-                // Not left for the journal: a later write of the file reuses the temporary name.
-                AtomicFile.RemoveQuietly(AtomicFile.TempPathFor(e.Path));
-                Report(e, ex);
+                // The journal and the temporary files left stay: the next write or start finishes the group.
+                Failed(entries, journalOnDisk: true, ex);
+                return false;
             }
         }
-        GroupStep?.Invoke("done");
-        try { File.Delete(SaveJournal.PathIn(JournalFolder(job))); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        try
         {
-            Log.Warning("[BackgroundFileWriter] cannot remove the save journal: " + ex.Message);
+            // The renames are on disk before the journal that would redo them goes.
+            Step("sync folder", folder);
+            Step("remove journal", folder);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[BackgroundFileWriter] " + ex.Message);
+        }
+        SaveJournal.Remove(SaveJournal.PathIn(folder));
+        return true;
+    }
+
+    private static void Failed(List<Entry> entries, bool journalOnDisk, Exception ex)
+    {
+        lock (gate) unfinished = new Unfinished { Entries = entries, JournalOnDisk = journalOnDisk, Landed = journalOnDisk };
+        foreach (var e in entries) Report(e, ex);
+    }
+
+    // A step of a group's write: told to the test hook (which may fail it), and the folder synced where due.
+    private static void Step(string name, string folder)
+    {
+        GroupStep?.Invoke(name);
+        if (name == "sync folder" && !AtomicFile.SyncFolder(folder) && !OperatingSystem.IsWindows() && !syncWarned)
+        {
+            syncWarned = true;
+            Log.Warning("[BackgroundFileWriter] cannot sync the folder " + folder + "; saves stay whole but a power cut may lose the last one");
         }
     }
 
+    private static bool syncWarned;
+
     // Beside the group's first file; the game's groups keep all their files in the data folder.
-    private static string JournalFolder(Job job) => System.IO.Path.GetDirectoryName(job.Entries[0].Path)!;
+    private static string JournalFolder(List<Entry> entries) => System.IO.Path.GetDirectoryName(entries[0].Path)!;
 
     private static void Report(Entry e, Exception ex)
     {

@@ -173,7 +173,7 @@ public sealed class PreferenceStore
     private void Failed(Exception e)
     {
         Log.Error($"[Preferences] saving {path} fails: {e.Message}; tried again at the next change");
-        SaveFailures.Report(host, e.Message);
+        SaveFailures.Report(host, Preferences.FileName, e);
     }
 
     // Called on the writer's thread, which must not wait for the gate (a reader holding it may be

@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// Saves that failed, said to the player once per run: the storages report each failure (the log
-/// keeps every one), and the notice the game's scenes set (<see cref="SetNotice"/>) shows the
-/// first. A failure reported before any notice is set is shown when one is.
+/// keeps every one, with its paths), and the notice the game's scenes set (<see cref="SetNotice"/>)
+/// shows the first, naming what could not be saved in the player's words. A failure reported before
+/// any notice is set is shown when one is.
 /// </summary>
 public static class SaveFailures
 {
@@ -11,12 +12,97 @@ public static class SaveFailures
     private sealed class State
     {
         public bool Said;
-        public string? Waiting;
+        public Func<string>? Waiting;
         public Action<string>? Notice;
+        public Func<string, string>? Words;
+    }
+
+    /// <summary>The text ids of the words a failure is told in (the what, then the why).</summary>
+    public static readonly string[] TextIds =
+    {
+        "save_what_progress", "save_what_stars", "save_what_settings", "save_what_data",
+        "save_why_full", "save_why_denied", "save_why_other",
+    };
+
+    // English, where no words are set.
+    private static readonly Dictionary<string, string> english = new()
+    {
+        ["save_what_progress"] = "Progress",
+        ["save_what_stars"] = "Star points",
+        ["save_what_settings"] = "Settings",
+        ["save_what_data"] = "Game data",
+        ["save_why_full"] = "the disk is full.",
+        ["save_why_denied"] = "the data folder cannot be written.",
+        ["save_why_other"] = "the file could not be written.",
+    };
+
+    // The tables and files the game saves, by what they hold for the player.
+    private static readonly Dictionary<string, string> whatOf = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["StaticArtEntity"] = "save_what_progress",
+        ["BuildingGP"] = "save_what_stars",
+        ["Prefs"] = "save_what_settings",
+        ["prefs.json"] = "save_what_settings",
+        ["ZELSYSTEM"] = "save_what_data",
+    };
+
+    /// <summary>
+    /// Reports a failed save of <paramref name="what"/> (a table's name, or a file's name or path)
+    /// from any thread: the player is told what it holds and why in words (the path stays in the log,
+    /// which the caller writes).
+    /// </summary>
+    public static void Report(FrameHost? host, string what, Exception error)
+    {
+        var (whatId, name) = What(what);
+        var whyId = Why(error);
+        Post(host, words => Describe(words, whatId, name, whyId));
+    }
+
+    /// <summary>The words a failed save of <paramref name="what"/> is told in, in English.</summary>
+    public static string Describe(string what, Exception error)
+    {
+        var (whatId, name) = What(what);
+        return Describe(null, whatId, name, Why(error));
+    }
+
+    /// <summary>On the main thread: sets the words (by text id) the failures are told in.</summary>
+    public static void SetWords(FrameHost host, Func<string, string>? words) =>
+        host.Services.GetOrAdd(static () => new State()).Words = words;
+
+    private static string Describe(Func<string, string>? words, string? whatId, string name, string whyId)
+    {
+        string Word(string id)
+        {
+            string? w = null;
+            try { w = words?.Invoke(id); }
+            catch (Exception e) { Log.Exception(e, "[SaveFailures] words"); }
+            return string.IsNullOrEmpty(w) ? english[id] : w;
+        }
+        return (whatId == null ? name : Word(whatId)) + ": " + Word(whyId);
+    }
+
+    // The table's or file's name without its folder, prefix or temporary ending; its text id when the game knows it.
+    private static (string? Id, string Name) What(string what)
+    {
+        var name = Path.GetFileName(what.TrimEnd('/', '\\'));
+        if (name.EndsWith(".tmp", StringComparison.Ordinal)) name = name[..^4];
+        var table = name.StartsWith("zdb_", StringComparison.Ordinal) ? name[4..] : name;
+        return (whatOf.GetValueOrDefault(table), name);
+    }
+
+    private static string Why(Exception error)
+    {
+        if (error is UnauthorizedAccessException) return "save_why_denied";
+        int code = error.HResult & 0xFFFF;
+        // No space left: the system's code on Linux and macOS, or the disk-full codes on Windows.
+        bool full = error is IOException && (OperatingSystem.IsWindows() ? code is 0x70 or 0x27 : error.HResult == 28);
+        return full ? "save_why_full" : "save_why_other";
     }
 
     /// <summary>Reports a failed save from any thread; the reason is what went wrong (the exception's message).</summary>
-    public static void Report(FrameHost? host, string reason)
+    public static void Report(FrameHost? host, string reason) => Post(host, _ => reason);
+
+    private static void Post(FrameHost? host, Func<Func<string, string>?, string> text)
     {
         if (host == null || host.IsDisposed) return;
         State state;
@@ -25,11 +111,13 @@ public static class SaveFailures
         catch (ObjectDisposedException) { return; }
         host.MainThread.Post(static s =>
         {
-            var (st, why) = ((State, string))s!;
+            var (st, text) = ((State, Func<Func<string, string>?, string>))s!;
             if (st.Said) return;
+            // Put in words when told, in the words set then.
+            Func<string> why = () => text(st.Words);
             if (st.Notice == null) st.Waiting ??= why;
             else Say(st, why);
-        }, (state, reason));
+        }, (state, text));
     }
 
     /// <summary>On the main thread: sets what tells the player (none to clear it, when <paramref name="owner"/> still is the one set).</summary>
@@ -48,11 +136,11 @@ public static class SaveFailures
     /// <summary>Whether the player has been told this run.</summary>
     public static bool Said(FrameHost host) => host.Services.Get<State>()?.Said ?? false;
 
-    private static void Say(State state, string why)
+    private static void Say(State state, Func<string> why)
     {
         state.Said = true;
         state.Waiting = null;
-        try { state.Notice!(why); }
+        try { state.Notice!(why()); }
         catch (Exception e) { Log.Exception(e, "[SaveFailures] notice"); }
     }
 }

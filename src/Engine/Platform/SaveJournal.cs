@@ -1,78 +1,193 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine;
 
 /// <summary>
 /// The note that makes files saved together land together. A group's temporary files are all
-/// written and flushed first; then this journal, naming them, is written atomically beside them;
-/// then each temporary file is renamed over its file and the journal is removed. A start that
-/// finds a journal (<see cref="Recover"/>) finishes the renames it names; without one, a group's
-/// temporary files never replaced anything and are removed as stale, so a kill at any moment
-/// leaves all the group's files old or all new.
+/// written and flushed first; then this journal, naming each with its length and checksum, is
+/// written atomically beside them; then each temporary file is renamed over its file and the
+/// journal is removed. A start that finds a journal (<see cref="Recover"/>) finishes the renames it
+/// names; without one, a group's temporary files never replaced anything and are removed as stale,
+/// so a kill at any moment leaves all the group's files old or all new.
 /// </summary>
 public static class SaveJournal
 {
     public const string FileName = "save-group.journal";
 
+    /// <summary>A journal holds a few names: anything larger was not written by a save.</summary>
+    public const int MaxLength = 64 * 1024;
+
+    // The first line of a journal whose entries carry their temporary file's length and checksum;
+    // older journals hold bare names.
+    private const string Header = "facetra-save-group 2";
+
     // The last line: a journal without it was not written by a whole save.
     private const string End = "end";
 
+    private static readonly UTF8Encoding strictUtf8 = new(false, true);
+
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
-    /// <summary>Writes the journal of a group whose temporary files are all on disk; names are kept relative to the folder.</summary>
-    internal static void Write(string folder, IEnumerable<string> paths)
+    /// <summary>
+    /// Writes the journal of a group whose temporary files are all on disk. The files are plain
+    /// names of <paramref name="folder"/>; each entry keeps what its temporary file holds.
+    /// </summary>
+    internal static void Write(string folder, IEnumerable<(string Path, byte[] Bytes)> files)
     {
-        var text = new StringBuilder();
-        foreach (var p in paths) text.Append(Path.GetRelativePath(folder, p)).Append('\n');
+        var text = new StringBuilder().Append(Header).Append('\n');
+        foreach (var (p, bytes) in files)
+        {
+            var name = Path.GetFileName(p);
+            if (!IsPlainName(name) || !SameFolder(folder, p))
+                throw new IOException("a save group keeps its files in one folder: " + p);
+            text.Append(name).Append('\t').Append(bytes.Length.ToString(CultureInfo.InvariantCulture))
+                .Append('\t').Append(Checksum(bytes)).Append('\n');
+        }
         text.Append(End).Append('\n');
         AtomicFile.WriteAllText(PathIn(folder), text.ToString());
     }
 
     /// <summary>
     /// At a start, before any file of the folder is loaded: finishes a group the journal names
-    /// (its temporary files still there are renamed over their files) and removes the journal.
-    /// Names that lead outside the folder are not followed.
+    /// (its temporary files still there and matching their entry are renamed over their files) and
+    /// removes the journal. A journal that does not read, and an entry that is not a plain name of
+    /// the folder, leads through a symbolic link or does not match its temporary file, are left
+    /// undone with a warning; nothing here stops the start.
     /// </summary>
     public static void Recover(string folder)
     {
-        var journal = PathIn(folder);
-        AtomicFile.RemoveStaleTemp(journal);
-        if (!File.Exists(journal)) return;
         try
         {
-            var lines = File.ReadAllText(journal).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (lines.Length == 0 || lines[^1] != End)
-                Log.Warning("[SaveJournal] " + journal + " is not whole; the save it began is left undone");
-            else
-                foreach (var name in lines[..^1]) Finish(folder, name);
-            File.Delete(journal);
+            var journal = PathIn(folder);
+            AtomicFile.RemoveStaleTemp(journal);
+            if (!File.Exists(journal) && !Directory.Exists(journal) && !IsLink(journal)) return;
+            Finish(folder, out _);
+            Remove(journal);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error("[SaveJournal] cannot finish the save " + journal + " names: " + e.Message);
+            Log.Warning("[SaveJournal] the save journal in " + folder + " is left undone: " + e.Message);
         }
     }
 
-    private static void Finish(string folder, string name)
+    /// <summary>
+    /// Renames what the journal in <paramref name="folder"/> names; true when nothing of it is left
+    /// to do. <paramref name="stuck"/> tells why when a rename failed (a later try may finish it).
+    /// </summary>
+    internal static bool Finish(string folder, out Exception? stuck)
     {
-        var path = Path.GetFullPath(Path.Combine(folder, name));
-        if (!DataPaths.IsInside(folder, path))
+        stuck = null;
+        var journal = PathIn(folder);
+        var lines = Read(journal);
+        if (lines == null) return true;
+        bool versioned = lines[0] == Header;
+        var journalTime = File.GetLastWriteTimeUtc(journal);
+        foreach (var line in lines.Skip(versioned ? 1 : 0).SkipLast(1))
         {
-            Log.Warning("[SaveJournal] ignored " + name + ": it lies outside " + folder);
-            return;
+            if (!Entry(folder, line, versioned, journalTime, out var path, out var tmp)) continue;
+            try
+            {
+                File.Move(tmp, path, overwrite: true);
+                Log.Info("[SaveJournal] finished the save of " + path + " that a stop cut short");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The others still land; this file keeps its old content until a later try.
+                Log.Error("[SaveJournal] cannot finish the save of " + path + ": " + e.Message);
+                stuck ??= e;
+            }
         }
-        var tmp = AtomicFile.TempPathFor(path);
-        // Renamed already before the kill.
-        if (!File.Exists(tmp)) return;
-        try
+        return stuck == null;
+    }
+
+    // The journal's lines when it reads as a whole one; null (warned) when it does not.
+    private static string[]? Read(string journal)
+    {
+        string? why = null;
+        string[]? lines = null;
+        var info = new FileInfo(journal);
+        if (info.LinkTarget != null || !info.Exists || UnixFileType.IsRegular(journal) == false) why = "it is not a plain file";
+        else if (info.Length > MaxLength) why = "it is larger than a journal can be";
+        else
         {
-            File.Move(tmp, path, overwrite: true);
-            Log.Info("[SaveJournal] finished the save of " + path + " that a stop cut short");
+            try
+            {
+                var text = strictUtf8.GetString(File.ReadAllBytes(journal));
+                if (text.Contains('\0')) why = "it holds a NUL character";
+                else lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }
+            catch (DecoderFallbackException) { why = "it is not text"; }
         }
+        if (why == null && (lines!.Length == 0 || lines[^1] != End)) why = "it is not whole";
+        if (why == null) return lines;
+        Log.Warning("[SaveJournal] " + journal + " does not read (" + why + "); the save it began is left undone");
+        return null;
+    }
+
+    // Whether an entry is to be renamed: a plain name of the folder, neither file a link, the
+    // temporary file there and the one the entry names.
+    private static bool Entry(string folder, string line, bool versioned, DateTime journalTime, out string path, out string tmp)
+    {
+        path = tmp = "";
+        var parts = versioned ? line.Split('\t') : [line];
+        string name = parts[0];
+        if (versioned && parts.Length != 3) return Skip(line, "it is not an entry");
+        if (!IsPlainName(name)) return Skip(name, "it is not a plain file name and may lead outside " + folder);
+        path = Path.Combine(folder, name);
+        tmp = AtomicFile.TempPathFor(path);
+        if (IsLink(path) || IsLink(tmp)) return Skip(name, "it leads through a symbolic link");
+        // Renamed already before the stop.
+        if (!File.Exists(tmp)) return false;
+        if (UnixFileType.IsRegular(tmp) == false) return Skip(name, "its temporary file is not a plain file");
+        if (!versioned)
+        {
+            // An old journal names no content: only a temporary file written before it is its group's.
+            return File.GetLastWriteTimeUtc(tmp) <= journalTime
+                || Skip(name, "its temporary file was written after the journal");
+        }
+        if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long length))
+            return Skip(name, "its length does not read");
+        if (new FileInfo(tmp).Length != length || !string.Equals(Checksum(File.ReadAllBytes(tmp)), parts[2], StringComparison.Ordinal))
+            return Skip(name, "its temporary file is not the one the journal names");
+        return true;
+    }
+
+    private static bool Skip(string name, string why)
+    {
+        Log.Warning("[SaveJournal] left undone the save of " + Printable(name) + ": " + why);
+        return false;
+    }
+
+    /// <summary>A name of a file directly in a folder: no folder parts, no "." or "..", nothing a path cannot hold.</summary>
+    internal static bool IsPlainName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+        && name.IndexOf('/') < 0 && name.IndexOf('\\') < 0 && !name.Any(char.IsControl);
+
+    private static bool SameFolder(string folder, string path) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)),
+            Path.GetDirectoryName(Path.GetFullPath(path)),
+            OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    internal static bool IsLink(string path)
+    {
+        var info = new FileInfo(path);
+        return info.LinkTarget != null || (info.Exists && (info.Attributes & FileAttributes.ReparsePoint) != 0);
+    }
+
+    private static string Checksum(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    // Names from a journal may hold anything: the log shows them escaped.
+    private static string Printable(string name) =>
+        string.Concat(name.Take(200).Select(c => char.IsControl(c) ? "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture) : c.ToString()));
+
+    internal static void Remove(string journal)
+    {
+        try { File.Delete(journal); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The others still land; this file keeps its old content.
-            Log.Error("[SaveJournal] cannot finish the save of " + path + ": " + e.Message);
+            Log.Warning("[SaveJournal] cannot remove the save journal " + journal + ": " + e.Message);
         }
     }
 }

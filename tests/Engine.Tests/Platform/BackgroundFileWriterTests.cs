@@ -165,7 +165,46 @@ public sealed class BackgroundFileWriterTests : IDisposable
             if (i == 0) SaveFailures.SetNotice(h.Host, said.Add);
         }
         var reason = Assert.Single(said);
-        Assert.Contains(Preferences.FileName + ".tmp", reason);
+        // What the player can act on, in words; the paths stay in the log.
+        Assert.StartsWith("Settings: ", reason);
+        Assert.DoesNotContain(folder.Path, reason);
         Assert.True(SaveFailures.Said(h.Host));
+    }
+
+    [Fact]
+    public void AFailureIsToldInTheWordsSetWhenItIsSaid()
+    {
+        using var h = new HeadlessHost();
+        var said = new List<string>();
+        var path = folder.PathOf("zdb_BuildingGP");
+        // The temporary file leads to a device that is always full.
+        if (OperatingSystem.IsLinux()) File.CreateSymbolicLink(AtomicFile.TempPathFor(path), "/dev/full");
+        var error = OperatingSystem.IsLinux()
+            ? Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "stars"))
+            : new IOException("No space left on device", 28);
+        SaveFailures.Report(h.Host, AtomicFile.TempPathFor(path), error);
+        h.Step();
+        SaveFailures.SetWords(h.Host, id => id == "save_what_stars" ? "Sternpunkte" : "");
+        SaveFailures.SetNotice(h.Host, said.Add);
+        Assert.Equal(["Sternpunkte: " + (OperatingSystem.IsWindows() ? "the file could not be written." : "the disk is full.")], said);
+    }
+
+    [Theory]
+    [InlineData("StaticArtEntity", "denied", "Progress: the data folder cannot be written.")]
+    [InlineData("BuildingGP", "full", "Star points: the disk is full.")]
+    [InlineData("/data/Facetra/zdb_Prefs.tmp", "other", "Settings: the file could not be written.")]
+    [InlineData("/data/Facetra/prefs.json", "other", "Settings: the file could not be written.")]
+    [InlineData("ZELSYSTEM", "other", "Game data: the file could not be written.")]
+    [InlineData("/data/Facetra/zdb_EditorArt.tmp", "other", "zdb_EditorArt: the file could not be written.")]
+    public void AFailedSaveIsDescribedByWhatItHoldsAndWhyNeverByItsPath(string what, string why, string expected)
+    {
+        if (why == "full" && OperatingSystem.IsWindows()) return;
+        Exception error = why switch
+        {
+            "denied" => new UnauthorizedAccessException("Access to the path '/data/Facetra/zdb_StaticArtEntity.tmp' is denied."),
+            "full" => new IOException("No space left on device : '/data/Facetra/zdb_BuildingGP.tmp'", 28),
+            _ => new IOException("Is a directory : '/data/Facetra/x.tmp'"),
+        };
+        Assert.Equal(expected, SaveFailures.Describe(what, error));
     }
 }

@@ -17,6 +17,7 @@ public sealed class SaveGroupTests : IDisposable
     {
         BackgroundFileWriter.GroupStep = null;
         BackgroundFileWriter.Enabled = false;
+        BackgroundFileWriter.ForgetUnfinished();
         folder.Dispose();
     }
 
@@ -151,5 +152,233 @@ public sealed class SaveGroupTests : IDisposable
         Assert.Equal("new", File.ReadAllText(folder.PathOf("zdb_Progress")));
         Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("outside", StringComparison.Ordinal));
+    }
+
+    // Two files saved together with their old content on disk: a and b.
+    private (string A, string B) TwoFiles()
+    {
+        var a = folder.Write("zdb_Goods", "a0");
+        var b = folder.Write("zdb_Progress", "b0");
+        return (a, b);
+    }
+
+    private static void WriteTwo(string a, string b, string av, string bv)
+    {
+        using (BackgroundFileWriter.Together())
+        {
+            BackgroundFileWriter.Write(a, () => Utf8(av), _ => { });
+            BackgroundFileWriter.Write(b, () => Utf8(bv), _ => { });
+        }
+    }
+
+    // Fails the named step the first time it comes.
+    private static void FailOnce(string step)
+    {
+        bool failed = false;
+        BackgroundFileWriter.GroupStep = s =>
+        {
+            if (failed || s != step) return;
+            failed = true;
+            throw new IOException("injected failure at " + s);
+        };
+    }
+
+    [Theory]
+    [InlineData(false, "zdb_Goods")]
+    [InlineData(true, "zdb_Goods")]
+    [InlineData(false, "zdb_Other")]
+    [InlineData(true, "zdb_Other")]
+    public void AGroupThatFailedIsWrittenWholeWithOrBeforeTheNextWrite(bool background, string later)
+    {
+        BackgroundFileWriter.Enabled = background;
+        var (a, b) = TwoFiles();
+        // As on a nearly full disk: the group's second temporary file does not fit.
+        FailOnce("temp " + b);
+        WriteTwo(a, b, "a1", "b1");
+        BackgroundFileWriter.Flush();
+        Assert.Equal(("a0", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
+        // Room again: a single save of one of its files, or of another, comes next.
+        var path = folder.PathOf(later);
+        BackgroundFileWriter.Write(path, () => Utf8("later"), _ => { });
+        BackgroundFileWriter.Flush();
+        Assert.Equal("later", File.ReadAllText(path));
+        Assert.Equal(later == "zdb_Goods" ? "later" : "a1", File.ReadAllText(a));
+        Assert.Equal("b1", File.ReadAllText(b));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
+    }
+
+    [Theory]
+    [InlineData(false, "start")]
+    [InlineData(false, "other")]
+    [InlineData(true, "other")]
+    [InlineData(false, "same")]
+    [InlineData(true, "same")]
+    public void ARenameThatFailsInAGroupKeepsItsJournalSoTheNextWriteOrStartFinishesIt(bool background, string next)
+    {
+        BackgroundFileWriter.Enabled = background;
+        var (a, b) = TwoFiles();
+        FailOnce("rename " + b);
+        WriteTwo(a, b, "a1", "b1");
+        BackgroundFileWriter.Flush();
+        Assert.Equal(("a1", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the journal is gone");
+        Assert.True(File.Exists(AtomicFile.TempPathFor(b)), "the temporary file left is gone");
+        // A loader of the file meanwhile keeps the temporary file the group still needs.
+        if (next != "start") AtomicFile.RemoveStaleTemp(b);
+        Assert.True(File.Exists(AtomicFile.TempPathFor(b)), "a loader removed the temporary file left");
+        switch (next)
+        {
+            case "start":
+                BackgroundFileWriter.ForgetUnfinished();
+                Start2(folder.Path, a, b);
+                break;
+            case "other":
+                BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => Utf8("c"), _ => { });
+                break;
+            default:
+                BackgroundFileWriter.Write(b, () => Utf8("b2"), _ => { });
+                break;
+        }
+        BackgroundFileWriter.Flush();
+        Assert.Equal(("a1", next == "same" ? "b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
+    }
+
+    private static void Start2(string dir, params string[] files)
+    {
+        SaveJournal.Recover(dir);
+        foreach (var f in files) AtomicFile.RemoveStaleTemp(f);
+    }
+
+    [Fact]
+    public void AGroupSyncsTheFolderAfterItsJournalAndAfterItsRenamesBeforeTheJournalGoes()
+    {
+        BackgroundFileWriter.Enabled = false;
+        var (a, b) = TwoFiles();
+        var steps = new List<string>();
+        BackgroundFileWriter.GroupStep = s => steps.Add(s.Replace(folder.Path + Path.DirectorySeparatorChar, "", StringComparison.Ordinal));
+        WriteTwo(a, b, "a1", "b1");
+        Assert.Equal(["temp zdb_Goods", "temp zdb_Progress", "journal", "sync folder", "rename zdb_Goods", "rename zdb_Progress", "sync folder", "remove journal"], steps);
+        if (OperatingSystem.IsLinux()) Assert.True(AtomicFile.SyncFolder(folder.Path));
+        Assert.False(AtomicFile.SyncFolder(folder.PathOf("missing")));
+    }
+
+    // A journal as the writer of old wrote it: bare names, the temporary files written before it.
+    private void OldJournal(string text)
+    {
+        folder.Write(SaveJournal.FileName, text);
+        File.SetLastWriteTimeUtc(SaveJournal.PathIn(folder.Path), DateTime.UtcNow.AddMinutes(-1));
+        foreach (var tmp in Directory.GetFiles(folder.Path, "*.tmp"))
+            File.SetLastWriteTimeUtc(tmp, DateTime.UtcNow.AddMinutes(-2));
+    }
+
+    public static TheoryData<string> HostileJournals() => new()
+    {
+        "nul", "garbage", "large", "folder", "link", "not whole", "empty", "fifo",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileJournals))]
+    public void AJournalThatDoesNotReadIsLeftUndoneWithAWarningAndTheStartGoesOn(string kind)
+    {
+        using var other = new TempFolder("facetra-group-other");
+        var progress = folder.Write("zdb_Progress", "old");
+        folder.Write("zdb_Progress.tmp", "new");
+        var journal = SaveJournal.PathIn(folder.Path);
+        var good = "zdb_Progress\nend\n";
+        switch (kind)
+        {
+            case "nul": OldJournal("zdb_Progress\nzdb_\0Goods\nend\n"); break;
+            case "garbage":
+                OldJournal("");
+                File.WriteAllBytes(journal, [0xff, 0xfe, 0xc3, (byte)'\n', .. Utf8(good)]);
+                break;
+            case "large": OldJournal(string.Concat(Enumerable.Repeat("zdb_Progress\n", 6000)) + "end\n"); break;
+            case "folder": Directory.CreateDirectory(journal); break;
+            case "link": File.CreateSymbolicLink(journal, other.Write("journal", good)); break;
+            case "not whole": OldJournal("zdb_Progress\n"); break;
+            case "empty": OldJournal(""); break;
+            case "fifo":
+                if (!OperatingSystem.IsLinux()) return;
+                using (var p = System.Diagnostics.Process.Start("mkfifo", journal)) p.WaitForExit();
+                break;
+        }
+        if (kind != "link" && kind != "folder") File.SetLastWriteTimeUtc(folder.PathOf("zdb_Progress.tmp"), DateTime.UtcNow.AddMinutes(-2));
+        using var log = new LogCapture();
+        SaveJournal.Recover(folder.Path);
+        Assert.Equal("old", File.ReadAllText(progress));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("[SaveJournal]", StringComparison.Ordinal));
+        // A journal that is a link: the link goes, never what it leads to.
+        if (kind == "link") Assert.True(File.Exists(other.PathOf("journal")));
+    }
+
+    public static TheoryData<string> LinkedEntries() => new() { "folder link", "temporary link", "target link", "parent", "backslash" };
+
+    [Theory]
+    [MemberData(nameof(LinkedEntries))]
+    public void AStartFollowsNoJournalEntryThroughALinkOrOutOfTheFolder(string kind)
+    {
+        using var other = new TempFolder("facetra-group-other");
+        var theirs = other.Write("zdb_Goods", "theirs");
+        other.Write("zdb_Goods.tmp", "rolled");
+        var progress = folder.Write("zdb_Progress", "old");
+        string entry = "zdb_Progress";
+        switch (kind)
+        {
+            case "folder link":
+                Directory.CreateSymbolicLink(folder.PathOf("sub"), other.Path);
+                entry = "sub/zdb_Goods";
+                break;
+            case "temporary link": File.CreateSymbolicLink(folder.PathOf("zdb_Progress.tmp"), theirs); break;
+            case "target link":
+                File.Delete(progress);
+                File.CreateSymbolicLink(progress, theirs);
+                folder.Write("zdb_Progress.tmp", "new");
+                break;
+            case "parent": entry = "../" + Path.GetFileName(other.Path) + "/zdb_Goods"; break;
+            default:
+                folder.Write("sub\\zdb_Progress.tmp", "new");
+                entry = "sub\\zdb_Progress";
+                break;
+        }
+        OldJournal(entry + "\nend\n");
+        using var log = new LogCapture();
+        SaveJournal.Recover(folder.Path);
+        Assert.Equal("theirs", File.ReadAllText(theirs));
+        Assert.Equal("rolled", File.ReadAllText(other.PathOf("zdb_Goods.tmp")));
+        Assert.Equal(kind == "target link" ? "theirs" : "old", File.ReadAllText(progress));
+        Assert.Equal(kind == "target link", SaveJournal.IsLink(progress));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("left undone", StringComparison.Ordinal));
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AJournalThatOutlivedItsGroupDoesNothingToALaterCutShortTemporaryFile(bool written)
+    {
+        BackgroundFileWriter.Enabled = false;
+        var (a, b) = TwoFiles();
+        string? journal = null;
+        // The journal as the group had it on disk, kept as if its removal had failed.
+        BackgroundFileWriter.GroupStep = s => { if (s == "remove journal") journal = File.ReadAllText(SaveJournal.PathIn(folder.Path)); };
+        WriteTwo(a, b, "a1 whole", "b1 whole");
+        BackgroundFileWriter.GroupStep = null;
+        if (written) folder.Write(SaveJournal.FileName, journal!);
+        else
+        {
+            // As an older writer left it: bare names, before the later temporary file.
+            folder.Write(SaveJournal.FileName, "zdb_Goods\nzdb_Progress\nend\n");
+            File.SetLastWriteTimeUtc(SaveJournal.PathIn(folder.Path), DateTime.UtcNow.AddMinutes(-1));
+        }
+        // A later single save of a cut short by a stop.
+        folder.Write("zdb_Goods.tmp", "a2 cut");
+        using var log = new LogCapture();
+        Start2(folder.Path, a, b);
+        Assert.Equal(("a1 whole", "b1 whole"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("zdb_Goods", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
     }
 }

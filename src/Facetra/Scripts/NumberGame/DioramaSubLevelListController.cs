@@ -145,8 +145,7 @@ public class DioramaSubLevelListController : Component
                 goodsView?.ShakeAndRedStarPointView();
                 return;
             }
-            GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt -= price, null);
-            StaticArtListController.UnlockAndOpen(row, progress, Flow.Instance.CurrentUI);
+            StaticArtListController.BuyAndOpen(row, progress, price, Flow.Instance.CurrentUI);
             Analytics.Event("BuySubLevel", new Dictionary<string, object>
             {
                 ["artId"] = row.ArtId.AsString,

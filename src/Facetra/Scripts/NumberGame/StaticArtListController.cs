@@ -182,8 +182,7 @@ public class StaticArtListController : Component, IUIFlowObject, IClassInitializ
                 goodsView?.ShakeAndRedStarPointView();
                 return;
             }
-            GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt -= price, null);
-            UnlockAndOpen(row, progress, Flow.Instance.CurrentUI);
+            BuyAndOpen(row, progress, price, Flow.Instance.CurrentUI);
             return;
         }
         if (type == UnlockType.Ads && row.FloorLockInfo.IsOpen)
@@ -212,6 +211,21 @@ public class StaticArtListController : Component, IUIFlowObject, IClassInitializ
         popup.Confirm(translate?.GetText("fail_ad") ?? "fail_ad", translate?.GetText("confirm") ?? "confirm", popup.Close);
         popup.SetDimmed(popup.Close);
         popup.Open();
+    }
+
+    /// <summary>
+    /// Pays the price in star points and unlocks the art, the balance and the progress saved as one
+    /// (a stop in between must not leave the stars spent on an art still locked), then opens its stage.
+    /// </summary>
+    public static void BuyAndOpen(ArtOrderValue row, StaticArtEntity progress, int price, IUIFlowObject? nextUI)
+    {
+        using (BackgroundFileWriter.Together())
+        {
+            GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt -= price, null);
+            progress.IsUnlocked.AsBool = true;
+            GameService.Instance.StaticArtEntityTable.Save(null, null);
+        }
+        StageOpener(new NumberPlayEntity(row.ValueCache), nextUI, false);
     }
 
     /// <summary>Marks the art unlocked, saves the progress table and opens its stage.</summary>

@@ -62,7 +62,7 @@ public class FileStorage : ITableStorage
             FileStorageUtil.Write(text, fileName, key, e =>
             {
                 Log.Error("[FileStorage] could not save " + name + ": " + e.Message);
-                SaveFailures.Report(host, e.Message);
+                SaveFailures.Report(host, name, e);
                 // A write on the writer thread fails after the save was accepted: the table's save
                 // event hears the failure on the main thread, so it is never taken for a success.
                 if (host != null && !host.IsDisposed)
@@ -73,7 +73,7 @@ public class FileStorage : ITableStorage
         catch (Exception e)
         {
             Log.Error("[FileStorage] could not save " + _table.Name + ": " + e.Message);
-            SaveFailures.Report(FrameHost.Current, e.Message);
+            SaveFailures.Report(FrameHost.Current, _table.Name, e);
             result = new Result(2, path, hash, "");
         }
         _callback?.Invoke(result);

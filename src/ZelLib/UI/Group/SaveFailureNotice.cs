@@ -15,7 +15,7 @@ public class SaveFailureNotice : Component
     public const int SortOrder = DimmedLayerBuilder.SortOrder + 10;
 
     /// <summary>Every translation id the notice uses.</summary>
-    public static readonly string[] TextIds = { "fail_save", "confirm" };
+    public static readonly string[] TextIds = new[] { "fail_save", "confirm" }.Concat(SaveFailures.TextIds).ToArray();
 
     public CommonPopup? popup;
     private Action<string>? notice;
@@ -34,6 +34,7 @@ public class SaveFailureNotice : Component
     protected override void Start()
     {
         notice = Show;
+        SaveFailures.SetWords(SceneObject.Host, id => TranslateManager.Instance?.GetText(id) ?? "");
         SaveFailures.SetNotice(SceneObject.Host, notice);
     }
 
