@@ -10,4 +10,6 @@ public enum ReplyCode
     PasswordRefused = 2,
     /// <summary>The database could not be read or written.</summary>
     StorageFailed = 3,
+    /// <summary>A record was written by someone else since the writer read it (or deleted since).</summary>
+    Changed = 4,
 }

@@ -109,6 +109,7 @@ public class SaveEditorController : Component
         table.Add(copy);
         copy.ApplySnapshot(r.ToString());
         copy.ArtId.AsString = "";
+        copy.Revision.AsInt = 0;
         copy.No.AsInt = EditorService.Instance.GetNextStageValueIndex();
         e.Snapshot.BackToOrigin();
         board.ReloadMesh(DrawType.Answer);

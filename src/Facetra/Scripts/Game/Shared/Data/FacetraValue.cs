@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using ZelDB.Container;
+using ZelDB.Storage;
 using ZelDB.Variable;
 
 namespace Facetra.Game.Shared.Data;
@@ -28,6 +29,9 @@ public class FacetraValue : RecordContainer, IFacetraEffect
     // Belongs to the effect values but is never stored.
     private readonly FloatVariable alpha = new(1f);
 
+    /// <summary>The server's revision of the record as last read or written; 0 until then (not written).</summary>
+    public OptionalIntVariable Revision = new(0);
+
     public FacetraValue()
     {
         AddManagedColumn(ART_ID, ArtId);
@@ -41,6 +45,7 @@ public class FacetraValue : RecordContainer, IFacetraEffect
         AddManagedColumn("UC", effectContrast);
         AddManagedColumn("US", effectSaturation);
         AddManagedColumn("ct", CreatedTimestamp);
+        AddManagedColumn(WebStorage.REVISION, Revision);
     }
 
     public virtual BoolVariable UseEffect => useEffect;
