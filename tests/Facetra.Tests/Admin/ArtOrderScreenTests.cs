@@ -238,8 +238,8 @@ public class ArtOrderScreenTests
         rig.Panel.orderInput.Text = "1";
         rig.AndAwait(">>>>>>", rig.Panel.Save);
         var text = rig.Popup.mainMessageText!.Value;
-        Assert.True(text.StartsWith("Error save art\nCode:" + (serverGone ? "2" : "3"), StringComparison.Ordinal), text);
-        Assert.StartsWith("Error save art\nCode:" + (serverGone ? "2" : "3"), text);
+        Assert.StartsWith(StaticArtOrderEditController.SAVE_FAILED + (serverGone ? ServerErrorText.NO_ANSWER : ServerErrorText.PASSWORD_REFUSED), text);
+        Assert.Contains("\n(Error " + (serverGone ? "2" : "3") + ",", text);
         Assert.DoesNotContain("save result 0", rig.Log.Messages());
         Assert.True(rig.Panel.SceneObject.ActiveSelf);
         Assert.Equal("1", rig.Panel.orderInput.Text);
@@ -250,7 +250,7 @@ public class ArtOrderScreenTests
         rig.Popup.Close();
         rig.Panel.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
-        Assert.StartsWith("Error delete art\nCode:3", rig.Popup.mainMessageText!.Value);
+        Assert.StartsWith(StaticArtOrderEditController.DELETE_FAILED + ServerErrorText.REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
         Assert.Equal(4, rig.ServerOrder().Length);
         // With the right password, the row kept in the panel is saved after all.
         rig.Popup.Close();

@@ -108,8 +108,8 @@ public class ArtPickerTests
     }
 
     [Theory]
-    [InlineData(false, "Error 2,")]
-    [InlineData(true, "Error 1,")]
+    [InlineData(false, ServerErrorText.NO_ANSWER + "\n(Error 2,")]
+    [InlineData(true, ServerErrorText.UNREADABLE + "\n(Error 1,")]
     public void AServerThatIsDownOrAnswersJunkListsNothingSaysWhyAndLeavesTheLocalArts(bool junk, string error)
     {
         using var page = new JunkServer("<html>an error page</html>");

@@ -189,7 +189,7 @@ public class SaveLayerTests
         r.Save.titleField!.Text = "Changed";
         r.Save.SaveOnServer();
         r.F.Await(() => r.PopupText.Length > 0 ? r.PopupText : null);
-        Assert.StartsWith(refused ? "Error 3," : "Error 2,", r.PopupText);
+        Assert.StartsWith(refused ? ServerErrorText.STORAGE_FAILED + "\n(Error 3," : ServerErrorText.NO_ANSWER + "\n(Error 2,", r.PopupText);
         if (refused) Assert.Contains("the database failed", r.PopupText);
         Assert.False(r.Dimmed);
         Assert.Equal(SaveEditorController.UPLOAD_FAILED, r.Save.messageText!.Value);

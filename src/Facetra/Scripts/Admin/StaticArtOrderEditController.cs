@@ -17,6 +17,7 @@ namespace Facetra.Admin;
 public class StaticArtOrderEditController : Component
 {
     public const string SCENE_EDITOR = "Editor";
+    public const string SAVE_FAILED = "The art order was not saved.\n", DELETE_FAILED = "The order row was not deleted.\n";
 
     public InputField orderInput = null!;
     public InputField artIdInput = null!;
@@ -93,7 +94,7 @@ public class StaticArtOrderEditController : Component
             if (!result.IsSuccess)
             {
                 // The typed values stay in the panel; the list shows the server's order again.
-                ShowError(commonPopup, "Error save art\n", result);
+                ShowError(commonPopup, SAVE_FAILED, result);
                 onEditArtOrder?.Invoke();
                 return;
             }
@@ -115,7 +116,7 @@ public class StaticArtOrderEditController : Component
                 Log.Info("delete result " + result.Code);
                 DimmedManager.Instance?.Disable();
                 SceneObject.SetActive(false);
-                if (!result.IsSuccess) ShowError(commonPopup, "Error delete art\n", result);
+                if (!result.IsSuccess) ShowError(commonPopup, DELETE_FAILED, result);
                 onEditArtOrder?.Invoke();
             });
         }, commonPopup.Close);
@@ -191,10 +192,10 @@ public class StaticArtOrderEditController : Component
         }
     }
 
-    /// <summary>Shows a failed answer of the server with its code and message.</summary>
+    /// <summary>Shows what was not done and why in words, then the server's code and message.</summary>
     public static void ShowError(CommonPopup popup, string what, Result result)
     {
-        popup.Confirm(what + result, "OK", popup.Close);
+        popup.Confirm(what + ServerErrorText.Of(result), "OK", popup.Close);
         popup.SetDimmed(popup.Close);
         popup.Open();
     }

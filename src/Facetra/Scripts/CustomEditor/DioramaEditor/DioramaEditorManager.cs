@@ -207,7 +207,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
     {
         if (commonPopup == null) return;
         var p = commonPopup;
-        p.Confirm("Error " + r.Code + "," + r.Message, "Confirm", p.Close);
+        p.Confirm(ServerErrorText.Of(r), "Confirm", p.Close);
         p.SetDimmed(p.Close);
         p.Open();
     }

@@ -93,7 +93,7 @@ public class FacetraAddController : Component
             if (mine != listing) return;
             show(admin.ArtOnServerTable);
             var problem = admin.LoadResultOf(admin.ArtOnServerTable.Name);
-            if (problem is { IsSuccess: false }) popup("Error " + problem.Code + "," + problem.Message, "Confirm", true);
+            if (problem is { IsSuccess: false }) popup(ServerErrorText.Of(problem), "Confirm", true);
         });
     }
 

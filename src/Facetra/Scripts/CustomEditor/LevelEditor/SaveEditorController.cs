@@ -153,7 +153,7 @@ public class SaveEditorController : Component
             showMessage(UPLOAD_FAILED);
             var p = commonPopup;
             if (p == null) return;
-            p.Confirm("Error " + result.Code + "," + result.Message, "Confirm", p.Close);
+            p.Confirm(ServerErrorText.Of(result), "Confirm", p.Close);
             p.SetDimmed(p.Close);
             p.Open();
         });
