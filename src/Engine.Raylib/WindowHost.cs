@@ -113,8 +113,10 @@ public sealed class WindowHost : IDisposable
     {
         if (!open) Open();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!R.WindowShouldClose() && !Host.QuitRequested)
+        while (!Host.QuitRequested)
         {
+            // A close with unsaved work goes on until the question is answered.
+            if (R.WindowShouldClose() && Host.AllowsClose()) break;
             if (options.Frames > 0 && FramesRun >= options.Frames) break;
             Host.Screen.Window = new WindowView(Host.Screen.Width, Host.Screen.Height, R.GetScreenWidth(), R.GetScreenHeight());
             // An unfocused or minimised window is the program in the background.

@@ -134,6 +134,24 @@ public sealed class FrameHost : IDisposable
     /// <summary>Asks the host's loop to stop after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    private readonly List<Func<bool>> closeGuards = new();
+
+    /// <summary>
+    /// A guard asked when the window is closed: true holds the close (it has asked the user about
+    /// unsaved work and quits itself with <see cref="RequestQuit"/> once answered).
+    /// </summary>
+    public void AddCloseGuard(Func<bool> holds) => closeGuards.Add(holds);
+
+    public void RemoveCloseGuard(Func<bool> holds) => closeGuards.Remove(holds);
+
+    /// <summary>Whether the window may close now: false when a guard holds it.</summary>
+    public bool AllowsClose()
+    {
+        foreach (var holds in closeGuards.ToArray())
+            if (holds()) return false;
+        return true;
+    }
+
     internal long NextId() => ++nextId;
 
     /// <summary>Runs one frame of dt seconds (before time scaling).</summary>
