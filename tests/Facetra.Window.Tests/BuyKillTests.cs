@@ -21,7 +21,7 @@ public class BuyKillTests(ITestOutputHelper output)
     private const int Balance = 120;
     private const int MaxKillDelayMs = 300;
     private const double MaxDelayAfterTempMs = 40;
-    private static readonly string[] Tables = ["zdb_BuildingGP", "zdb_StaticArtEntity"];
+    private static readonly string[] tables = ["zdb_BuildingGP", "zdb_StaticArtEntity"];
 
     // When the kill comes: a moment after the click, after the save's first temporary file shows,
     // or as soon as the first of the two tables has landed (a save of one apart from the other is then cut off).
@@ -62,7 +62,7 @@ public class BuyKillTests(ITestOutputHelper output)
                 price = cell.GetProperty("price").GetInt32();
                 var at = new Vector2(cell.GetProperty("x").GetSingle(), cell.GetProperty("y").GetSingle());
                 // Nothing of the buy is on disk yet.
-                Assert.False(Tables.Any(t => File.Exists(Path.Combine(data, t))) || Directory.EnumerateFiles(data, "*.tmp").Any(), context + ": saved before the buy");
+                Assert.False(tables.Any(t => File.Exists(Path.Combine(data, t))) || Directory.EnumerateFiles(data, "*.tmp").Any(), context + ": saved before the buy");
                 app.Move(at);
                 app.Frames(1);
                 app.Post("down", "frames 2", "up", "frames 30");
@@ -122,7 +122,7 @@ public class BuyKillTests(ITestOutputHelper output)
         Func<bool>? shows = moment switch
         {
             Moment.Temp => () => Directory.EnumerateFiles(data, "*.tmp").Any(),
-            Moment.Landed => () => Tables.Any(t => File.Exists(Path.Combine(data, t))),
+            Moment.Landed => () => tables.Any(t => File.Exists(Path.Combine(data, t))),
             _ => null,
         };
         if (shows != null)

@@ -368,6 +368,67 @@ public class ToolRoadTests
         Assert.Equal(0, app.Quit());
     }
 
+    [Fact]
+    public void AnUploadFromAnOlderCopyIsRefusedInTheEditorAndASecondUploadReplacesIt()
+    {
+        using var dir = new TempFolder("facetra-stale-road");
+        using var server = new DevServerProcess(dir.PathOf("cloud.db"), "Road-4-dunlin");
+        Assert.Equal(0, server.Post("/WriteUserArt", "{\"data\":" + Sail() + ",\"primaryKey\":\"artId\"}").GetProperty("result").GetInt32());
+        // Two designers hold the art as the server has it, each in the editor's arts of their own data folder.
+        var stored = server.Post("/UserArtList", "{\"primaryKey\":\"artId\"}").GetProperty("data")[0].GetRawText();
+        var folders = new[] { "a", "b" }.Select(n => dir.PathOf(n)).ToArray();
+        foreach (var data in folders)
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["cloud.baseUrl"] = server.BaseAddress }));
+            File.WriteAllText(Path.Combine(data, "zdb_" + EditorService.ART_TABLE), "{\"data\":[" + stored + "]}");
+        }
+
+        using var a = new ControlledDesktop(folders[0], "StageList");
+        using var b = new ControlledDesktop(folders[1], "StageList");
+        foreach (var app in new[] { a, b })
+        {
+            app.Frames(30);
+            Tap(app, "Level editor");
+            WaitForScreen(app, "CustomArtListController");
+            Tap(app, "Edit");
+            WaitForScreen(app, "LevelEditorManager");
+        }
+        Upload(a, "Sail, newer by A");
+        Assert.True(a.WaitFor(() => a.Shows("ploaded"), 5), "A's upload said nothing: " + string.Join(" | ", a.Texts().Select(t => t.Text)));
+        a.Shot(ShotPath("36-newer-upload.png"));
+
+        // B still holds the copy from before A's upload: the server refuses it and B is told why.
+        Upload(b, "Sail, older by B");
+        Assert.True(b.WaitFor(() => b.Shows("Changed on the server since you opened it"), 5),
+            "the stale upload was not refused: " + string.Join(" | ", b.Texts().Select(t => t.Text)));
+        b.Shot(ShotPath("36-stale-upload-refused.png"));
+        Assert.Equal("Sail, newer by A", ServerTitle(server));
+        Tap(b, "Confirm");
+        // Nothing of B's is lost: the title typed is still there, and a second upload replaces A's on purpose.
+        Assert.True(b.Shows("Sail, older by B"), "B's title is gone");
+        Tap(b, "Upload");
+        Assert.True(b.WaitFor(() => b.Shows("ploaded"), 5), "B's second upload said nothing");
+        Assert.Equal("Sail, older by B", ServerTitle(server));
+        Assert.Equal(0, a.Quit());
+        Assert.Equal(0, b.Quit());
+    }
+
+    private static void Upload(ControlledDesktop app, string title)
+    {
+        Tap(app, "Save");
+        var field = At(app, "Sail");
+        app.Click(field);
+        app.Key("End");
+        for (int i = 0; i < 20; i++) app.Key("Backspace");
+        app.Send("type " + title);
+        app.Frames(3);
+        Tap(app, "Upload");
+    }
+
+    private static string ServerTitle(DevServerProcess server) =>
+        server.Post("/UserArtList", "{\"primaryKey\":\"artId\"}").GetProperty("data")[0].GetProperty("TT").GetString()!;
+
     private static string Sail()
     {
         var art = new Facetra.Game.Shared.Data.FacetraValue();

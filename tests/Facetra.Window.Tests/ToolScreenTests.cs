@@ -99,6 +99,44 @@ public class ToolScreenTests
         Assert.True(Near(png[460, 922], 219, 84, 84), $"no remove button: {png[460, 922]}");
     }
 
+    // A save says "Saved" under the title bar and the line goes by itself; Back with a changed title asks first.
+    [Fact]
+    public void TheDioramaEditorSaysSavedAndAsksBeforeLeavingWithUnsavedChanges()
+    {
+        using var dir = new TestSupport.TempFolder("facetra-diorama-saved");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-diorama-editor");
+        app.Frames(30);
+        app.Click(Only(app, "Save"));
+        app.Frames(5);
+        Assert.True(app.Shows(Facetra.DioramaEditor.DioramaEditorManager.SAVED), "the save said nothing");
+        var saved = Only(app, "Saved");
+        Assert.True(saved.Y > 75 && saved.Y < 140, $"the line is not under the title bar: {saved}");
+        app.Shot(FrameworkScreenTests.ShotPath(Path.Combine("tools", "37-diorama-saved.png")));
+        Assert.True(app.WaitFor(() => !app.Shows("Saved"), 6), "the line did not go by itself");
+
+        var title = app.Texts().First(t => t.At.Y < 75 && t.At.X > 110 && t.At.X < 320).At;
+        app.Click(title);
+        app.Key("End");
+        app.Send("type  2");
+        app.Frames(3);
+        app.Click(Only(app, "Back"));
+        app.Frames(10);
+        Assert.True(app.Shows(Facetra.DioramaEditor.DioramaEditorManager.UNSAVED_QUESTION), "Back with a changed title did not ask");
+        Assert.True(app.Shows("Discard") && app.Shows("Cancel"), "the question lacks its answers");
+        app.Shot(FrameworkScreenTests.ShotPath(Path.Combine("tools", "38-diorama-unsaved-question.png")));
+        app.Click(Only(app, "Cancel"));
+        app.Frames(10);
+        Assert.False(app.Shows(Facetra.DioramaEditor.DioramaEditorManager.UNSAVED_QUESTION));
+        Assert.Equal(0, app.Quit());
+    }
+
+    private static System.Numerics.Vector2 Only(ControlledDesktop app, string text)
+    {
+        var hits = app.Texts().Where(t => t.Text == text).ToList();
+        Assert.True(hits.Count == 1, $"'{text}' is shown {hits.Count} times: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        return hits[0].At;
+    }
+
     [Fact]
     public void TheDioramaArtPickerListsTheLocalArtsWithIdsOverTheLowerPartOfTheEditor()
     {

@@ -15,6 +15,9 @@ namespace Facetra.CloudServer;
 /// </summary>
 internal sealed class CloudProtocol
 {
+    /// <summary>Why a write was refused as stale.</summary>
+    public const string ChangedMessage = "changed on the server since it was read";
+
     private readonly CloudStore store;
     private readonly AdminPassword password;
     private readonly ILogger log;
@@ -84,11 +87,19 @@ internal sealed class CloudProtocol
         if (problem != null) return (problem, null);
         return (null, () =>
         {
-            var keys = store.Write(table, records);
-            log.LogInformation("{Path}: stored {Count} records in {Table}", table.WritePath, keys.Length, table.Name);
+            var outcome = store.Write(table, records);
+            if (outcome.Changed)
+            {
+                // The stored revisions go back so the writer can knowingly write over them.
+                log.LogWarning("{Path}: refused ({Code}): {Reason}", table.WritePath, (int)ReplyCode.Changed, ChangedMessage);
+                return table.WritesMany
+                    ? WireJson.KeysReply(ReplyCode.Changed, table.PrimaryKey, outcome.Keys, ChangedMessage, outcome.Revisions)
+                    : WireJson.KeyReply(ReplyCode.Changed, table.PrimaryKey, records[0].Key, ChangedMessage, outcome.Revisions[0]);
+            }
+            log.LogInformation("{Path}: stored {Count} records in {Table}", table.WritePath, outcome.Keys.Length, table.Name);
             return table.WritesMany
-                ? WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, keys)
-                : WireJson.KeyReply(ReplyCode.Accepted, table.PrimaryKey, keys[0]);
+                ? WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys, revisions: outcome.Revisions)
+                : WireJson.KeyReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys[0], revision: outcome.Revisions[0]);
         }
         );
     });
@@ -190,7 +201,11 @@ internal sealed class CloudProtocol
         if (table.SortedByOrder && record.TryGetProperty(CloudTable.OrderColumn, out var o)
             && (o.ValueKind != JsonValueKind.Number || !o.TryGetInt64(out order)))
             return "\"" + CloudTable.OrderColumn + "\" must be a whole number";
-        records.Add(new IncomingRecord(record, key, order));
+        long revision = 0;
+        if (record.TryGetProperty(CloudTable.RevisionColumn, out var rv)
+            && (rv.ValueKind != JsonValueKind.Number || !rv.TryGetInt64(out revision) || revision < 0))
+            return "\"" + CloudTable.RevisionColumn + "\" must be a whole number, 0 or more";
+        records.Add(new IncomingRecord(record, key, order, revision));
         return null;
     }
 

@@ -8,7 +8,8 @@ namespace Facetra.CloudServer;
 /// The four tables in one SQLite file: per row its key, its place in the order (order tables
 /// only) and its record text. Each write or delete is one transaction, so a failed request
 /// leaves the table as it was. One connection, used by one request at a time. The upload tables
-/// stamp a record's creation time on its first write and keep that one on later writes.
+/// stamp a record's creation time on its first write and keep that one on later writes; every
+/// table stamps each record's revision, so a writer holding an older one is refused.
 /// </summary>
 internal sealed class CloudStore : IDisposable
 {
@@ -110,20 +111,41 @@ internal sealed class CloudStore : IDisposable
         }
     }
 
-    /// <summary>Stores every record under its key, or a new key when it has none; returns the keys in the order given.</summary>
-    public string[] Write(CloudTable table, IReadOnlyList<IncomingRecord> records)
+    /// <summary>
+    /// Stores every record under its key, or a new key when it has none, each with its revision one
+    /// more than the stored one. When any record's revision is not the stored one (written by someone
+    /// else since its writer read it, or deleted since), nothing is written and the outcome says so,
+    /// with the stored revisions (0 for none) for the writer to read again.
+    /// </summary>
+    public WriteOutcome Write(CloudTable table, IReadOnlyList<IncomingRecord> records)
     {
         lock (gate)
         {
             using var tx = connection.BeginTransaction();
+            var stored = new long[records.Count];
+            bool changed = false;
+            for (int i = 0; i < records.Count; i++)
+            {
+                var r = records[i];
+                if (r.Key.Length == 0) continue;
+                var revision = StoredRevision(table, tx, r.Key);
+                stored[i] = revision;
+                // Revision 0 (none sent) passes only for a new record or one stored before revisions:
+                // a writer that read no revision cannot tell whether it writes over a newer record.
+                if (r.Revision != revision) changed = true;
+            }
+            if (changed) return new WriteOutcome(Array.Empty<string>(), stored, true);
             var keys = new string[records.Count];
+            var revisions = new long[records.Count];
             for (int i = 0; i < records.Count; i++)
             {
                 var r = records[i];
                 var key = r.Key.Length > 0 ? r.Key : NewKey(table, tx);
-                var body = table.StampsCreationTime
-                    ? WireJson.WithKey(r.Record, table.PrimaryKey, key, CloudTable.CreationTimeColumn, CreationTime(table, tx, key))
-                    : WireJson.WithKey(r.Record, table.PrimaryKey, key);
+                revisions[i] = stored[i] + 1;
+                var stamps = new List<(string, long?)>();
+                if (table.StampsCreationTime) stamps.Add((CloudTable.CreationTimeColumn, CreationTime(table, tx, key)));
+                stamps.Add((CloudTable.RevisionColumn, revisions[i]));
+                var body = WireJson.WithKey(r.Record, table.PrimaryKey, key, stamps);
                 using var cmd = connection.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = $"INSERT INTO {table.SqlName} (key, ord, body) VALUES ($key, $ord, $body) " +
@@ -135,7 +157,7 @@ internal sealed class CloudStore : IDisposable
                 keys[i] = key;
             }
             tx.Commit();
-            return keys;
+            return new WriteOutcome(keys, revisions, false);
         }
     }
 
@@ -162,6 +184,29 @@ internal sealed class CloudStore : IDisposable
     public void Dispose()
     {
         lock (gate) connection.Dispose();
+    }
+
+    // The stored row's revision: 0 for none stored, a row written before revisions, or an unreadable one.
+    private long StoredRevision(CloudTable table, SqliteTransaction tx, string key)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = $"SELECT body FROM {table.SqlName} WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        if (cmd.ExecuteScalar() is not string body) return 0;
+        try
+        {
+            using var doc = WireJson.Parse(body);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty(CloudTable.RevisionColumn, out var rv)
+                   && rv.ValueKind == JsonValueKind.Number && rv.TryGetInt64(out var n) && n > 0
+                ? n
+                : 0;
+        }
+        catch (JsonException)
+        {
+            return 0;
+        }
     }
 
     // A new row is stamped now; a stored row keeps its own time, or stays without one (null).
@@ -207,3 +252,6 @@ internal sealed class CloudStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 }
+
+/// <summary>What a write came to: the keys and new revisions in the order given, or refused as changed with the stored revisions.</summary>
+internal sealed record WriteOutcome(string[] Keys, long[] Revisions, bool Changed);

@@ -19,6 +19,12 @@ public sealed record CloudTable(
     /// <summary>The member holding a record's creation time, in seconds since 1970, on the tables that stamp it.</summary>
     public const string CreationTimeColumn = "ct";
 
+    /// <summary>
+    /// The member holding a record's revision: 1 on its first write, one more on each write after.
+    /// A writer sends back the revision it read; a record whose revision moved on since is not written over.
+    /// </summary>
+    public const string RevisionColumn = "rv";
+
     /// <summary>The column the order tables are sorted by.</summary>
     public const string OrderColumn = "order";
 

@@ -10,6 +10,8 @@ public enum ReplyCode
     PasswordRefused = 2,
     /// <summary>The database could not be read or written.</summary>
     StorageFailed = 3,
+    /// <summary>A record was written by someone else since the writer read it (or deleted since).</summary>
+    Changed = 4,
     /// <summary>The server was serving as many requests as it takes, or the table is larger than it sends; nothing was read.</summary>
-    Busy = 4,
+    Busy = 5,
 }

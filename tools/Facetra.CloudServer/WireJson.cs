@@ -65,28 +65,37 @@ internal static class WireJson
     }
 
     /// <summary>The record as compact text with its key member set to <paramref name="key"/> (added first when missing).</summary>
-    public static string WithKey(JsonElement record, string primaryKey, string key) => WithKey(record, primaryKey, key, null, null);
+    public static string WithKey(JsonElement record, string primaryKey, string key) => WithKey(record, primaryKey, key, Array.Empty<(string, long?)>());
 
     /// <summary>
-    /// As <see cref="WithKey(JsonElement, string, string)"/>, and with the member <paramref name="timeColumn"/> set to
-    /// <paramref name="time"/> (added last when missing), or left out when the time is null.
+    /// As <see cref="WithKey(JsonElement, string, string)"/>, and with each stamp's member set to its value
+    /// (in its place, or added last in the order given when missing), or left out when the value is null.
     /// </summary>
-    public static string WithKey(JsonElement record, string primaryKey, string key, string? timeColumn, long? time) => Write(JsonMarshal.GetRawUtf8Value(record).Length + key.Length + 64, w =>
+    public static string WithKey(JsonElement record, string primaryKey, string key, IReadOnlyList<(string Column, long? Value)> stamps) => Write(JsonMarshal.GetRawUtf8Value(record).Length + key.Length + 64, w =>
     {
         w.WriteStartObject();
         if (!record.TryGetProperty(primaryKey, out _)) w.WriteString(primaryKey, key);
-        bool timed = false;
+        var done = new bool[stamps.Count];
         foreach (var member in record.EnumerateObject())
         {
-            if (member.NameEquals(primaryKey)) w.WriteString(primaryKey, key);
-            else if (timeColumn != null && member.NameEquals(timeColumn))
+            if (member.NameEquals(primaryKey))
             {
-                if (time is { } t && !timed) w.WriteNumber(timeColumn, t);
-                timed = true;
+                w.WriteString(primaryKey, key);
+                continue;
             }
-            else member.WriteTo(w);
+            int s = -1;
+            for (int i = 0; i < stamps.Count && s < 0; i++)
+                if (member.NameEquals(stamps[i].Column)) s = i;
+            if (s < 0)
+            {
+                member.WriteTo(w);
+                continue;
+            }
+            if (stamps[s].Value is { } v && !done[s]) w.WriteNumber(stamps[s].Column, v);
+            done[s] = true;
         }
-        if (timeColumn != null && !timed && time is { } late) w.WriteNumber(timeColumn, late);
+        for (int i = 0; i < stamps.Count; i++)
+            if (!done[i] && stamps[i].Value is { } late) w.WriteNumber(stamps[i].Column, late);
         w.WriteEndObject();
     });
 
@@ -100,24 +109,32 @@ internal static class WireJson
         w.WriteEndObject();
     });
 
-    /// <summary>Reply of a one-record write: "result" and the key text.</summary>
-    public static string KeyReply(ReplyCode code, string primaryKey, string key, string? message = null) => Write(w =>
+    /// <summary>Reply of a one-record write: "result", the key text and, when given, the record's revision.</summary>
+    public static string KeyReply(ReplyCode code, string primaryKey, string key, string? message = null, long? revision = null) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteNumber("result", (int)code);
         w.WriteString(primaryKey, key);
+        if (revision is { } rv) w.WriteNumber(CloudTable.RevisionColumn, rv);
         if (message != null) w.WriteString("message", message);
         w.WriteEndObject();
     });
 
-    /// <summary>Reply of a several-record write or a delete: "result" and a list of key texts.</summary>
-    public static string KeysReply(ReplyCode code, string primaryKey, IEnumerable<string> keys, string? message = null) => Write(w =>
+    /// <summary>Reply of a several-record write or a delete: "result", a list of key texts and, when given, the records' revisions.</summary>
+    public static string KeysReply(ReplyCode code, string primaryKey, IEnumerable<string> keys, string? message = null,
+        IEnumerable<long>? revisions = null) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteNumber("result", (int)code);
         w.WriteStartArray(primaryKey);
         foreach (var key in keys) w.WriteStringValue(key);
         w.WriteEndArray();
+        if (revisions != null)
+        {
+            w.WriteStartArray(CloudTable.RevisionColumn);
+            foreach (var rv in revisions) w.WriteNumberValue(rv);
+            w.WriteEndArray();
+        }
         if (message != null) w.WriteString("message", message);
         w.WriteEndObject();
     });

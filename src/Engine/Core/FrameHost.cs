@@ -138,6 +138,12 @@ public sealed class FrameHost : IDisposable
     /// </summary>
     public void RequestClose()
     {
+        if (AllowsClose()) RequestQuit();
+    }
+
+    /// <summary>Asks every guard whether the window may close now; false when one holds it (and asks the user).</summary>
+    public bool AllowsClose()
+    {
         foreach (var mayQuit in quitGuards.ToArray())
         {
             bool ok;
@@ -147,9 +153,9 @@ public sealed class FrameHost : IDisposable
                 Log.Exception(e, "Exception in a quit guard");
                 ok = true;
             }
-            if (!ok) return;
+            if (!ok) return false;
         }
-        RequestQuit();
+        return true;
     }
 
     /// <summary>Asked by <see cref="RequestClose"/> until removed; a screen with unsaved work adds one while it shows.</summary>

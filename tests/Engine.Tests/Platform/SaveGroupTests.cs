@@ -302,7 +302,7 @@ public sealed class SaveGroupTests : IDisposable
             case "empty": OldJournal(""); break;
             case "fifo":
                 if (!OperatingSystem.IsLinux()) return;
-                using (var p = System.Diagnostics.Process.Start("mkfifo", journal)) p.WaitForExit();
+                using (var p = System.Diagnostics.Process.Start("mkfifo", journal)) p.WaitForExit(TimeSpan.FromSeconds(30));
                 break;
         }
         if (kind != "link" && kind != "folder") File.SetLastWriteTimeUtc(folder.PathOf("zdb_Progress.tmp"), DateTime.UtcNow.AddMinutes(-2));

@@ -71,6 +71,49 @@ public class ArtOrderScreenTests
         Assert.False(rig.Popup.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    // the id typed into C's row → the line that refuses it (none: saved)
+    [InlineData(A, "The art " + A + " is in the order already, as No. 1.")]
+    [InlineData("nope", "No art has the id nope: it is neither uploaded nor packaged.")]
+    [InlineData("../Data/Facetra/" + A, "No art has the id ../Data/Facetra/" + A + ": it is neither uploaded nor packaged.")]
+    [InlineData("  ", "Type the id of an art.")]
+    [InlineData("d4", null)]
+    public void AnArtIdAlreadyInTheOrderOrOfNoArtIsRefusedWithALineWhy(string typed, string? refusal)
+    {
+        using var rig = new AdminSceneRig(r =>
+        {
+            r.F.Game!.WriteArt(Arts.Strip("d4", 3));
+            r.SeedOrders((A, 1), (B, 2), (C, 3));
+        });
+        rig.Panel.Bind(rig.Row(C));
+        rig.Panel.artIdInput.Text = typed;
+        if (refusal != null)
+        {
+            rig.Panel.Save();
+            Assert.Equal(refusal, rig.Popup.mainMessageText!.Value);
+            Assert.True(rig.Panel.SceneObject.ActiveSelf);
+            Assert.Equal(typed, rig.Panel.artIdInput.Text);
+            Assert.Equal(new[] { A + ":1", B + ":2", C + ":3" }, rig.ServerOrder());
+            return;
+        }
+        rig.AndAwait(">>>>>>", rig.Panel.Save);
+        Assert.Equal(new[] { A + ":1", B + ":2", "d4:3" }, rig.ServerOrder());
+    }
+
+    [Fact]
+    public void ARowWhoseArtIsMissingShowsItsIdAndCanBeOpenedAndDeleted()
+    {
+        using var rig = new AdminSceneRig(r => r.SeedOrders((A, 1), ("gone", 2)));
+        var cell = rig.Cell("gone");
+        Assert.Equal(("gone", "NO.2 " + StaticArtOrderEditController.ART_MISSING), (cell.titleText.Value, cell.triangleCountText.Value));
+        rig.Click(cell.SceneObject.FindDeep(StaticArtOrderListController.MODIFY)!.GetComponent<Engine.UI.Image>()!);
+        Assert.True(rig.Panel.SceneObject.ActiveSelf);
+        Assert.Equal(("gone", StaticArtOrderEditController.ART_MISSING), (rig.Panel.artIdInput.Text, rig.Panel.infoText.Value));
+        rig.Panel.Delete();
+        rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
+        Assert.Equal(new[] { A + ":1" }, rig.ServerOrder());
+    }
+
     [Fact]
     public void GapsAndRepeatsAreNumberedOneToNAndTheOtherFieldsAreSavedWithTheRow()
     {
@@ -238,8 +281,8 @@ public class ArtOrderScreenTests
         rig.Panel.orderInput.Text = "1";
         rig.AndAwait(">>>>>>", rig.Panel.Save);
         var text = rig.Popup.mainMessageText!.Value;
-        Assert.True(text.StartsWith("Error save art\nCode:" + (serverGone ? "2" : "3"), StringComparison.Ordinal), text);
-        Assert.StartsWith("Error save art\nCode:" + (serverGone ? "2" : "3"), text);
+        Assert.StartsWith(StaticArtOrderEditController.SAVE_FAILED + (serverGone ? ServerErrorText.NO_ANSWER : ServerErrorText.PASSWORD_REFUSED), text);
+        Assert.Contains("\n(Error " + (serverGone ? "2" : "3") + ",", text);
         Assert.DoesNotContain("save result 0", rig.Log.Messages());
         Assert.True(rig.Panel.SceneObject.ActiveSelf);
         Assert.Equal("1", rig.Panel.orderInput.Text);
@@ -250,7 +293,7 @@ public class ArtOrderScreenTests
         rig.Popup.Close();
         rig.Panel.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
-        Assert.StartsWith("Error delete art\nCode:3", rig.Popup.mainMessageText!.Value);
+        Assert.StartsWith(StaticArtOrderEditController.DELETE_FAILED + ServerErrorText.REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
         Assert.Equal(4, rig.ServerOrder().Length);
         // With the right password, the row kept in the panel is saved after all.
         rig.Popup.Close();

@@ -163,13 +163,13 @@ public class DioramaOrderScreenTests
         rig.Dioramas.editor.Bind(Row(bay));
         rig.Dioramas.editor.orderInput.Text = "2";
         rig.AwaitPopup(rig.Dioramas.editor.Save);
-        Assert.StartsWith("Error save diorama\nCode:3", rig.Popup.mainMessageText!.Value);
+        Assert.StartsWith("The diorama order was not saved.\n" + ServerErrorText.PASSWORD_REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
         Assert.True(rig.Dioramas.editor.SceneObject.ActiveSelf);
         Assert.DoesNotContain("save result 0", rig.Log.Messages());
         rig.Popup.Close();
         rig.Dioramas.editor.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
-        Assert.StartsWith("Error delete diorama\nCode:3", rig.Popup.mainMessageText!.Value);
+        Assert.StartsWith("The diorama order row was not deleted.\n" + ServerErrorText.REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
         Assert.Equal(2, AdminSceneRig.Service.StaticDioramaOrderTable.Count);
 
         AdminSceneRig.Service.SetAdminPassword(AdminFixture.ServerPassword);

@@ -4,6 +4,9 @@ using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
 using Facetra.Tests.Admin;
 using Facetra.Tests.Game;
+using ZelDB.Container;
+using ZelDB.Storage;
+using ZelDB.Variable;
 using static Facetra.Tests.DioramaEditor.DioramaEditorFixture;
 
 namespace Facetra.Tests.DioramaEditor;
@@ -52,14 +55,15 @@ public class ArtPickerTests
         var card = f.Picker.addTableView!.GetRow(1)!.Cells[0].SceneObject.GetComponent<ServerRecordCell>()!;
         Assert.StartsWith("4 triangles · id dia", card.detailText!.Value);
 
+        // A short line, no dialog to click away; it goes by itself.
         PressAdd(f, 1);
-        Assert.Equal("Added", f.PopupText);
-        Assert.Equal("OK", f.Popup.leftButtonText!.Value);
+        Assert.False(f.Popup.SceneObject.ActiveSelf);
+        Assert.StartsWith(DioramaEditorManager.ADDED, f.Editor.messageText!.Value);
         var placed = Assert.Single(dio.ArtList);
         Assert.Equal(("dia", 1), (placed.ArtId.AsString, placed.ZOrder.AsInt));
         Assert.Equal(3, Store.CustomArtTable.Count);
-        f.Popup.OnClickLeftButton();
-        Assert.False(f.Popup.SceneObject.ActiveSelf);
+        f.Kit.H.StepSeconds(DioramaEditorManager.MESSAGE_SECONDS + 0.2f);
+        Assert.Equal("", f.Editor.messageText.Value);
         // The picker stays open for more; Close hides it.
         Assert.True(f.Picker.SceneObject.ActiveSelf);
         f.Kit.Click(f.Picker.SceneObject.Find("Close")!.RectTransform!);
@@ -94,7 +98,7 @@ public class ArtPickerTests
         Assert.NotSame(local, AdminService.Instance.GetFacetraValueOnServer(uploaded[0]));
         Assert.Equal(2, f.Editor.diorama!.controllers.Count);
 
-        // Held rows are listed at once, with no request: the server is gone by now.
+        // Held rows are listed at once, while the server is asked again (it is gone by now).
         f.Admin.StopServer();
         f.Picker.LoadLocalArt();
         Assert.Equal(new[] { uploaded[0] }, Shown(f.Picker));
@@ -107,9 +111,36 @@ public class ArtPickerTests
         Assert.Equal(uploaded[0], Assert.Single(EditorService.Instance.CustomArtTable).ArtId.AsString);
     }
 
+    [Fact]
+    public void EachPressOfServerAsksAgainSoANewUploadIsListed()
+    {
+        using var f = new DioramaEditorFixture();
+        Assert.Equal(0, f.Admin.Call(cb => AdminService.Instance.UploadArt(Titled(Arts.Square(""), "kite"), cb)).Code);
+        f.Open();
+        f.Picker.Open();
+        f.Picker.LoadServerArt();
+        f.Admin.Await(() => f.Picker.IsAskingServer ? null : "answered");
+        Assert.Single(f.Picker.listed);
+        // Uploaded from elsewhere meanwhile.
+        var gem = Titled(Arts.Diamond(""), "gem");
+        Assert.Equal(0, f.Admin.Call(cb => WebStorage.Instance.SendRecord(new TableContainer<FacetraValue>("elsewhere")
+        {
+            PrimaryKey = FacetraValue.ART_ID,
+            Header =
+            {
+                [WebStorage.SEND_RECORD_URL] = new StringVariable(AdminService.Instance.BaseUrl + "/WriteUserArt"),
+                [WebStorage.ENCRYPT] = new BoolVariable(false),
+            },
+        }, gem, cb)).Code);
+        f.Picker.LoadLocalArt();
+        f.Picker.LoadServerArt();
+        f.Admin.Await(() => f.Picker.IsAskingServer ? null : "answered");
+        Assert.Contains(gem.ArtId.AsString, Shown(f.Picker));
+    }
+
     [Theory]
-    [InlineData(false, "Error 2,")]
-    [InlineData(true, "Error 1,")]
+    [InlineData(false, ServerErrorText.NO_ANSWER + "\n(Error 2,")]
+    [InlineData(true, ServerErrorText.UNREADABLE + "\n(Error 1,")]
     public void AServerThatIsDownOrAnswersJunkListsNothingSaysWhyAndLeavesTheLocalArts(bool junk, string error)
     {
         using var page = new JunkServer("<html>an error page</html>");

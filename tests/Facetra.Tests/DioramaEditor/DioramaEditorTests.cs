@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Facetra.Admin;
 using Facetra.LevelEditor;
 using Facetra.Tests.Game;
 using ZelUtil.UIFlow;
@@ -294,8 +295,8 @@ public class DioramaEditorTests
         dio.Title.AsString = "Kept";
         f.Editor.SaveOnServer();
         f.Admin.Await(() => f.PopupText.Length > 0 ? f.PopupText : null);
-        Assert.StartsWith("Error 2,", f.PopupText);
-        Assert.True(f.PopupText.Length > "Error 2,".Length, "the network error's text is missing");
+        Assert.StartsWith(ServerErrorText.NO_ANSWER + "\n(Error 2,", f.PopupText);
+        Assert.True(f.PopupText.Length > (ServerErrorText.NO_ANSWER + "\n(Error 2,)").Length, "the network error's text is missing");
         Assert.False(f.Dim.IsEnabled);
         Assert.Equal("Confirm", f.Popup.leftButtonText!.Value);
         f.Popup.OnClickDimmed();

@@ -82,13 +82,96 @@ public class DioramaListTests
         var fresh = f.Editor.Diorama!;
         Assert.Same(fresh, Store.CustomDioramaTable[2]);
         Assert.Equal((3, "", "", 0), (fresh.No.AsInt, fresh.DioramaId.AsString, fresh.Title.AsString, fresh.ArtList.Count));
+        // Left untouched: not listed as if kept, and gone from the file.
         f.Editor.MoveToList();
-        Assert.Equal(3, f.List.tableView!.GetTableSize());
+        Assert.Equal(2, f.List.tableView!.GetTableSize());
 
-        // Left unsaved: gone from the file.
         f.Admin.NewRun();
         Store.Setup(null);
         Assert.Equal(new[] { "Harbour", "Draft" }, Store.CustomDioramaTable.Select(d => d.Title.AsString));
+    }
+
+    // Back with unsaved changes asks; the list then shows only what is saved, and the file agrees.
+    [Theory]
+    // which diorama, the answer → the titles listed after it (and in the file after a restart)
+    [InlineData("new", DioramaEditorManager.SAVE, "Harbour · 3 arts|Draft · 1 art|Reef · 1 art")]
+    [InlineData("new", DioramaEditorManager.DISCARD, "Harbour · 3 arts|Draft · 1 art")]
+    [InlineData("Harbour", DioramaEditorManager.SAVE, "Reef · 4 arts|Draft · 1 art")]
+    [InlineData("Harbour", DioramaEditorManager.DISCARD, "Harbour · 3 arts|Draft · 1 art")]
+    public void LeavingWithUnsavedChangesAsksSaveDiscardOrCancel(string which, string answer, string listed)
+    {
+        using var f = WithTwoDioramas();
+        if (which == "new") f.Kit.Click(f.List.SceneObject.Find("TitleBar/New")!.RectTransform!);
+        else f.Kit.Click(f.List.tableView!.GetRow(0)!.Cells[0].SceneObject.Find("Card/" + CustomDioramaListController.EDIT_BUTTON)!.RectTransform!);
+        f.Editor.addFacetra(Store.GetFacetraValue("sq")!);
+        f.Editor.titleField!.Text = "Reef";
+
+        f.Kit.Click(f.Editor.SceneObject.Find("TitleBar/Back")!.RectTransform!);
+        Assert.Equal(DioramaEditorManager.UNSAVED_QUESTION, f.PopupText);
+        Assert.Equal((DioramaEditorManager.SAVE, DioramaEditorManager.DISCARD, DioramaEditorManager.CANCEL),
+            (f.Popup.leftButtonText!.Value, f.Popup.rightButtonText!.Value, f.Popup.bottomButtonText!.Value));
+        // Cancel stays with the edits.
+        f.Popup.OnClickBottomButton();
+        Assert.Same(f.Editor, UIFlow.Instance.CurrentUI);
+        Assert.Equal("Reef", f.Editor.titleField.Text);
+
+        f.Kit.Click(f.Editor.SceneObject.Find("TitleBar/Back")!.RectTransform!);
+        if (answer == DioramaEditorManager.SAVE) f.Popup.OnClickLeftButton();
+        else f.Popup.OnClickRightButton();
+        Assert.Same(f.List, UIFlow.Instance.CurrentUI);
+        Assert.False(f.Popup.SceneObject.ActiveSelf);
+        f.Kit.H.Step();
+        var shown = Enumerable.Range(0, f.List.tableView!.GetTableSize()).Select(i => Cell(f, i).titleText!.Value);
+        Assert.Equal(listed, string.Join("|", shown));
+
+        f.Admin.NewRun();
+        Store.Setup(null);
+        Assert.Equal(listed, string.Join("|", Store.CustomDioramaTable.Select(d => d.Title.AsString + " · " + d.ArtList.Count + (d.ArtList.Count == 1 ? " art" : " arts"))));
+    }
+
+    // Closing the window with unsaved changes is held for the same question; the answer quits.
+    [Theory]
+    [InlineData(DioramaEditorManager.SAVE, "Reef")]
+    [InlineData(DioramaEditorManager.DISCARD, "Harbour")]
+    public void ClosingTheWindowWithUnsavedChangesAsksFirst(string answer, string kept)
+    {
+        using var f = WithTwoDioramas();
+        f.Kit.Click(f.List.tableView!.GetRow(0)!.Cells[0].SceneObject.Find("Card/" + CustomDioramaListController.EDIT_BUTTON)!.RectTransform!);
+        var host = f.Editor.SceneObject.Host;
+        Assert.True(host.AllowsClose());
+        f.Editor.titleField!.Text = "Reef";
+        Assert.False(host.AllowsClose());
+        Assert.Equal(DioramaEditorManager.UNSAVED_QUESTION, f.PopupText);
+        // Asked again while the question is up, it does not ask twice.
+        Assert.False(host.AllowsClose());
+        Assert.False(host.QuitRequested);
+        if (answer == DioramaEditorManager.SAVE) f.Popup.OnClickLeftButton();
+        else f.Popup.OnClickRightButton();
+        Assert.True(host.QuitRequested);
+        f.Admin.NewRun();
+        Store.Setup(null);
+        Assert.Equal(kept, Store.CustomDioramaTable[0].Title.AsString);
+    }
+
+    // A save says so in a line that goes by itself; an upload says it happened.
+    [Fact]
+    public void ASaveAndAnUploadSaySoInALineThatGoesByItself()
+    {
+        using var f = WithTwoDioramas();
+        f.Kit.Click(f.List.tableView!.GetRow(1)!.Cells[0].SceneObject.Find("Card/" + CustomDioramaListController.EDIT_BUTTON)!.RectTransform!);
+        f.Kit.Click(f.Editor.SceneObject.Find("TitleBar/Save")!.RectTransform!);
+        Assert.Equal(DioramaEditorManager.SAVED, f.Editor.messageText!.Value);
+        Assert.False(f.Popup.SceneObject.ActiveSelf);
+        f.Kit.H.StepSeconds(DioramaEditorManager.MESSAGE_SECONDS + 0.2f);
+        Assert.Equal("", f.Editor.messageText.Value);
+
+        f.Kit.Click(f.Editor.SceneObject.Find("TitleBar/Upload")!.RectTransform!);
+        var dio = f.Editor.Diorama!;
+        f.Admin.Await(() => dio.DioramaId.AsString.Length > 0 && !f.Dim.IsEnabled ? "sent" : null);
+        Assert.Equal(DioramaEditorManager.UPLOADED + dio.DioramaId.AsString, f.Editor.messageText.Value);
+        // Nothing unsaved is left: Back goes straight to the list.
+        f.Kit.Click(f.Editor.SceneObject.Find("TitleBar/Back")!.RectTransform!);
+        Assert.Same(f.List, UIFlow.Instance.CurrentUI);
     }
 
     [Fact]

@@ -168,26 +168,36 @@ public class ArtChangingActionsTests
     [MemberData(nameof(Actions))]
     public void EachActionIsOneUndoStepBetweenTheSavedTextsBeforeAndAfterIt(string action)
     {
-        // Known to the server already, so the upload keeps the id and the texts compare whole.
+        // Known to the server already, so the upload keeps the id and the texts compare whole (but for
+        // the server's revision, which no undo changes either).
         using var r = new EditorSceneRig(seed: _ => Stored(LevelEditorRig.Pair(), "Pair").ArtId.AsString = "pair-1");
         r.Edit(0);
         var h = new EditorHands(r.H, r.Editor);
         var (setup, act) = actions[action];
         setup?.Invoke(h, r);
         var s = h.Snapshot;
-        string before = h.Art.ToString();
+        string before = Edited(h.Art);
         int steps = s.snapshotList.Count, index = s.currentIndex;
         Assert.Equal(steps - 1, index);
 
         act(h, r);
-        string after = h.Art.ToString();
+        string after = Edited(h.Art);
         Assert.NotEqual(before, after);
         Assert.Equal((steps + 1, index + 1), (s.snapshotList.Count, s.currentIndex));
 
         h.Key(Key.LeftControl, Key.Z);
-        Assert.Equal(before, h.Art.ToString());
+        Assert.Equal(before, Edited(h.Art));
         h.Key(Key.LeftControl, Key.Y);
-        Assert.Equal(after, h.Art.ToString());
+        Assert.Equal(after, Edited(h.Art));
+    }
+
+    // The art's text without the server's revision.
+    private static string Edited(Facetra.Game.Shared.Data.FacetraValue art)
+    {
+        var copy = new Facetra.Game.Shared.Data.FacetraValue();
+        copy.ApplySnapshot(art.ToString());
+        copy.Revision.AsInt = 0;
+        return copy.ToString();
     }
 
     [Fact]

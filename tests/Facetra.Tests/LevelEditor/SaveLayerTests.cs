@@ -168,13 +168,55 @@ public class SaveLayerTests
         Assert.Equal("Remove?", r.PopupText);
         Assert.Equal(("Local Only", "Local And Server"), (r.Popup.leftButtonText!.Value, r.Popup.rightButtonText!.Value));
         r.Popup.OnClickRightButton();
+        // The server is asked what uses the art first.
+        r.F.Await(() => r.Dimmed ? null : "answered");
         Assert.Same(r.List, UIFlow.Instance.CurrentUI);
         Assert.Empty(Store.CustomArtTable);
-        r.F.Await(() => r.Dimmed ? null : "answered");
+        Assert.Equal(SaveEditorController.DELETED_BOTH, r.PopupText);
         r.F.Setup();
         Assert.Null(AdminService.Instance.GetFacetraValueOnServer(id));
         r.Reenter();
         Assert.Empty(Store.CustomArtTable);
+    }
+
+    // An art the server's art order or an uploaded diorama still uses is deleted nowhere, and the
+    // popup lists the users; once they let go, the delete goes through and says so.
+    [Fact]
+    public void AServerDeleteOfAnArtStillInUseIsRefusedWithWhatUsesIt()
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(Arts.Make("", new[] { (-100, -100), (100, -100), (-100, 100) }), "Kite"));
+        var art = r.Edit(0).StaticArtValue;
+        r.Save.SaveOnServer();
+        r.F.Await(() => art.ArtId.AsString.Length > 0 && !r.Dimmed ? "sent" : null);
+        var id = art.ArtId.AsString;
+        AdminService.Instance.SetAdminPassword(AdminFixture.ServerPassword);
+        var row = new ArtOrderValue { ArtId = { AsString = id }, Order = { AsInt = 1 } };
+        Assert.True(r.F.Call(cb => AdminService.Instance.WriteStaticArtOrders(new[] { row }, cb)).IsSuccess);
+        var bay = new DioramaValue { Title = { AsString = "Bay" } };
+        bay.ArtList.Add(new FacetraInDioramaValue { ArtId = { AsString = id } });
+        Assert.True(r.F.Call(cb => AdminService.Instance.UploadDiorama(bay, cb)).IsSuccess);
+
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
+        r.F.Await(() => r.Dimmed ? null : "answered");
+        Assert.Equal(SaveEditorController.IN_USE_ON_SERVER + "\nthe art order, No. 1\nthe uploaded diorama “Bay” (" + bay.DioramaId.AsString + ")", r.PopupText);
+        Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
+        Assert.Single(Store.CustomArtTable);
+        r.F.Setup();
+        Assert.NotNull(AdminService.Instance.GetFacetraValueOnServer(id));
+
+        Assert.True(r.F.Call(cb => AdminService.Instance.DeleteStaticArtOrders(AdminService.Instance.StaticArtOrderTable.ToList(), cb)).IsSuccess);
+        var uploaded = new ZelDB.Container.ListContainer<DioramaValue>();
+        foreach (var d in AdminService.Instance.DioramaOnServerTable) uploaded.Add(d);
+        Assert.True(r.F.Call(cb => ZelDB.Storage.WebStorage.Instance.DeleteRecords(AdminService.Instance.DioramaOnServerTable, uploaded, null, cb)).IsSuccess);
+        r.Popup.Close();
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
+        r.F.Await(() => r.Dimmed ? null : "answered");
+        Assert.Equal(SaveEditorController.DELETED_BOTH, r.PopupText);
+        Assert.Empty(Store.CustomArtTable);
+        r.F.Setup();
+        Assert.Null(AdminService.Instance.GetFacetraValueOnServer(id));
     }
 
     [Theory]
@@ -189,7 +231,7 @@ public class SaveLayerTests
         r.Save.titleField!.Text = "Changed";
         r.Save.SaveOnServer();
         r.F.Await(() => r.PopupText.Length > 0 ? r.PopupText : null);
-        Assert.StartsWith(refused ? "Error 3," : "Error 2,", r.PopupText);
+        Assert.StartsWith(refused ? ServerErrorText.STORAGE_FAILED + "\n(Error 3," : ServerErrorText.NO_ANSWER + "\n(Error 2,", r.PopupText);
         if (refused) Assert.Contains("the database failed", r.PopupText);
         Assert.False(r.Dimmed);
         Assert.Equal(SaveEditorController.UPLOAD_FAILED, r.Save.messageText!.Value);

@@ -22,6 +22,9 @@ public class AdminService : SingletonBase<AdminService>
     public const string BASE_URL_SETTING = "cloud.baseUrl";
     public const string PASSWORD_KEY = "adminpw";
     public const string PASSWORD_PARAM = "password";
+    public const string HTTPS_ONLY = "The admin password is sent only over https.";
+    /// <summary>How the refusal of a base address that is not http or https begins.</summary>
+    public const string BAD_ADDRESS = "the setting ";
 
     public TableContainer<ArtOrderValue> StaticArtOrderTable = null!;
     public TableContainer<FacetraValue> ArtOnServerTable = null!;
@@ -263,7 +266,7 @@ public class AdminService : SingletonBase<AdminService>
         if (!MaySendPasswordTo(BaseUrl))
         {
             Log.Warning("[AdminService] the admin password goes only over https or to this machine; nothing was sent to " + BaseUrl);
-            callback?.Invoke(new Result(2, "", 0, "The admin password is sent only over https."));
+            callback?.Invoke(new Result(2, "", 0, HTTPS_ONLY));
             return;
         }
         plain(callback, () => send(new Dictionary<string, string> { [PASSWORD_PARAM] = GetAdminPassword() }));
@@ -284,7 +287,7 @@ public class AdminService : SingletonBase<AdminService>
     {
         problem = "";
         if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return true;
-        problem = "the setting " + BASE_URL_SETTING + " is not an http or https address";
+        problem = BAD_ADDRESS + BASE_URL_SETTING + " is not an http or https address";
         return false;
     }
 

@@ -40,8 +40,9 @@ public class StaticArtOrderCellController : Component, ITableCellWithBinder
         unlockText.Value = type + "(" + row.UnlockCount.AsInt + ")";
         if (art == null)
         {
-            titleText.Value = "";
-            triangleCountText.Value = "";
+            // Older data: the id and why nothing is drawn, so the row can be found, opened and deleted.
+            titleText.Value = row.ArtId.AsString;
+            triangleCountText.Value = "NO." + row.Order.AsInt + " " + StaticArtOrderEditController.ART_MISSING;
             if (questLight != null) questLight.Color = Color.Clear;
             if (centerLight != null) centerLight.Color = Color.Clear;
             facetra?.SceneObject.SetActive(false);

@@ -17,6 +17,8 @@ namespace Facetra.Admin;
 public class StaticArtOrderEditController : Component
 {
     public const string SCENE_EDITOR = "Editor";
+    public const string ART_MISSING = "art missing";
+    public const string SAVE_FAILED = "The art order was not saved.\n", DELETE_FAILED = "The order row was not deleted.\n";
 
     public InputField orderInput = null!;
     public InputField artIdInput = null!;
@@ -42,17 +44,13 @@ public class StaticArtOrderEditController : Component
 
     public void SubscribeOnEdit(Action action) => onEditArtOrder = action;
 
-    /// <summary>Shows the row; one whose art is neither uploaded nor packaged leaves the panel closed.</summary>
+    /// <summary>Shows the row; one whose art is neither uploaded nor packaged (older data) says so and can be fixed or deleted.</summary>
     public void Bind(ArtOrderValue row)
     {
         var art = ReadArt(row);
-        if (art == null)
-        {
-            Log.Info("artOrder load failed");
-            return;
-        }
+        if (art == null) Log.Info("artOrder " + row.ArtId.AsString + ": " + ART_MISSING);
         artOrder = row;
-        infoText.Value = Facetra.UI.TriangleCountText.Of(art.AnswerTriangleList.Count);
+        infoText.Value = art == null ? ART_MISSING : Facetra.UI.TriangleCountText.Of(art.AnswerTriangleList.Count);
         orderInput.Text = row.Order.AsString;
         artIdInput.Text = row.ArtId.AsString;
         var size = row.UnitSize.AsVector;
@@ -73,15 +71,26 @@ public class StaticArtOrderEditController : Component
             Log.Warning("[Admin] order, unlock count and unit size must be whole numbers; nothing was saved");
             return;
         }
+        var service = AdminService.Instance;
+        var table = service.StaticArtOrderTable;
+        var artId = artIdInput.Text.Trim();
+        var problem = ArtIdProblem(table, row, artId);
+        if (problem != null)
+        {
+            // The panel keeps what was typed, to be put right.
+            Log.Warning("[Admin] " + problem);
+            commonPopup.Confirm(problem, "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
+            return;
+        }
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
-        row.ArtId.AsString = artIdInput.Text.Trim();
+        row.ArtId.AsString = artId;
         row.UnlockCount.AsInt = count;
         row.UnlockType.AsEnum = (UnlockType)Math.Clamp(unlockType.Value, 0, Enum.GetValues<UnlockType>().Length - 1);
         row.UnitSize.AsVector = new Vector2Int(x, y);
         DimmedManager.Instance?.Enable();
-        var service = AdminService.Instance;
-        var table = service.StaticArtOrderTable;
         table.AddWithoutDuplication(row);
         // After a reload the table holds the server's copy of the row, which took the new values.
         row = artOrder = InTable(table, row, r => r.Id.AsString);
@@ -93,7 +102,7 @@ public class StaticArtOrderEditController : Component
             if (!result.IsSuccess)
             {
                 // The typed values stay in the panel; the list shows the server's order again.
-                ShowError(commonPopup, "Error save art\n", result);
+                ShowError(commonPopup, SAVE_FAILED, result);
                 onEditArtOrder?.Invoke();
                 return;
             }
@@ -115,7 +124,7 @@ public class StaticArtOrderEditController : Component
                 Log.Info("delete result " + result.Code);
                 DimmedManager.Instance?.Disable();
                 SceneObject.SetActive(false);
-                if (!result.IsSuccess) ShowError(commonPopup, "Error delete art\n", result);
+                if (!result.IsSuccess) ShowError(commonPopup, DELETE_FAILED, result);
                 onEditArtOrder?.Invoke();
             });
         }, commonPopup.Close);
@@ -129,7 +138,13 @@ public class StaticArtOrderEditController : Component
         var row = artOrder;
         if (row == null) return;
         var art = ReadArt(row);
-        if (art == null) return;
+        if (art == null)
+        {
+            commonPopup.Confirm("The art " + row.ArtId.AsString + " is missing: there is nothing to open. Put another art id in, or delete the row.", "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
+            return;
+        }
         EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(art));
         LoadScene(SceneObject, SCENE_EDITOR, new DirectEditParam(art.ArtId.AsString, ArtType.Facetra));
     }
@@ -172,6 +187,41 @@ public class StaticArtOrderEditController : Component
         return same ?? row;
     }
 
+    /// <summary>
+    /// Why an order row cannot take the art id, or null when it can: the id must name an uploaded or
+    /// packaged art that no other row of the order has. A row kept at its own id passes, so a row of
+    /// older data whose art is missing can still be renumbered.
+    /// </summary>
+    public static string? ArtIdProblem(IEnumerable<ArtOrderValue> order, ArtOrderValue row, string artId)
+    {
+        if (artId.Length == 0) return "Type the id of an art.";
+        foreach (var other in order)
+        {
+            if (ReferenceEquals(other, row) || (row.Id.AsString.Length > 0 && other.Id.AsString == row.Id.AsString)) continue;
+            if (other.ArtId.AsString == artId) return "The art " + artId + " is in the order already, as No. " + other.Order.AsInt + ".";
+        }
+        if (artId == row.ArtId.AsString || ArtExists(artId)) return null;
+        return "No art has the id " + artId + ": it is neither uploaded nor packaged.";
+    }
+
+    /// <summary>Whether an uploaded or packaged art has the id.</summary>
+    public static bool ArtExists(string artId)
+    {
+        if (AdminService.Instance.GetFacetraValueOnServer(artId) != null) return true;
+        // Only a plain id names a packaged file.
+        if (artId.Length == 0 || !artId.All(c => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        try
+        {
+            StaticArtService.LoadFacetraValueOnResource(artId);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Info("[Admin] no packaged art " + artId + ": " + e.GetType().Name);
+            return false;
+        }
+    }
+
     /// <summary>The art of a row: the uploaded one when there is one, else the packaged one; none when neither reads.</summary>
     public static FacetraValue? ReadArt(ArtOrderValue row)
     {
@@ -191,10 +241,10 @@ public class StaticArtOrderEditController : Component
         }
     }
 
-    /// <summary>Shows a failed answer of the server with its code and message.</summary>
+    /// <summary>Shows what was not done and why in words, then the server's code and message.</summary>
     public static void ShowError(CommonPopup popup, string what, Result result)
     {
-        popup.Confirm(what + result, "OK", popup.Close);
+        popup.Confirm(what + ServerErrorText.Of(result), "OK", popup.Close);
         popup.SetDimmed(popup.Close);
         popup.Open();
     }

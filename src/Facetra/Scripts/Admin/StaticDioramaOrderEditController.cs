@@ -83,7 +83,7 @@ public class StaticDioramaOrderEditController : Component
             DimmedManager.Instance?.Disable();
             if (!result.IsSuccess)
             {
-                StaticArtOrderEditController.ShowError(commonPopup, "Error save diorama\n", result);
+                StaticArtOrderEditController.ShowError(commonPopup, "The diorama order was not saved.\n", result);
                 return;
             }
             Log.Info("save result " + result.Code);
@@ -105,7 +105,7 @@ public class StaticDioramaOrderEditController : Component
                 Log.Info("delete result " + result.Code);
                 DimmedManager.Instance?.Disable();
                 SceneObject.SetActive(false);
-                if (!result.IsSuccess) StaticArtOrderEditController.ShowError(commonPopup, "Error delete diorama\n", result);
+                if (!result.IsSuccess) StaticArtOrderEditController.ShowError(commonPopup, "The diorama order row was not deleted.\n", result);
                 onEditDioramaOrder?.Invoke();
             });
         }, commonPopup.Close);

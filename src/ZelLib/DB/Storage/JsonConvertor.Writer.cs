@@ -75,6 +75,7 @@ public partial class JsonConvertor
         bool first = true;
         foreach (var kv in members)
         {
+            if (kv.Value is OptionalIntVariable { AsIntWithoutNotify: 0 }) continue;
             if (!first) sb.Append(',');
             first = false;
             appendKey(sb, kv.Key);
@@ -122,6 +123,7 @@ public partial class JsonConvertor
         bool first = true;
         foreach (var kv in members)
         {
+            if (kv.Value is OptionalIntVariable { AsIntWithoutNotify: 0 }) continue;
             if (!first) sb.Append(',');
             first = false;
             appendKey(sb, kv.Key);

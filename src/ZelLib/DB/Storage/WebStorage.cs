@@ -18,6 +18,13 @@ public class WebStorage : Component, ITableStorage
     public const string SEND_RECORDS_URL = "sendRecordsURL";
     public const string DELETE_RECORDS_URL = "deleteRecordsURL";
     public const string ENCRYPT = "encrypt";
+    /// <summary>
+    /// The record member holding the server's revision of it: sent back with a write, so the server
+    /// refuses one over a record that changed since it was read.
+    /// </summary>
+    public const string REVISION = "rv";
+    /// <summary>The server's "result" for a write refused because the record changed since it was read.</summary>
+    public const int SERVER_CHANGED = 4;
 
     public enum ResultCode
     {
@@ -26,6 +33,11 @@ public class WebStorage : Component, ITableStorage
         ErrorNetwork = 2,
         ServerRequestError = 3,
         Crypto = 4,
+        /// <summary>
+        /// A record changed on the server since it was read; nothing was written. The sent records now
+        /// hold the server's revisions, so sending them again writes over it on purpose.
+        /// </summary>
+        ChangedOnServer = 5,
         Timeout = 999,
     }
 
@@ -96,7 +108,8 @@ public class WebStorage : Component, ITableStorage
         request.AddManagedColumn(pk, _targetRecord[pk]);
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
         addExtra(request, _param);
-        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, false, reply =>
+        var sent = new[] { _targetRecord };
+        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, false, sent, reply =>
         {
             var key = reply[pk].AsVariable!.AsString;
             var held = _targetRecord[pk].AsVariable!;
@@ -116,7 +129,7 @@ public class WebStorage : Component, ITableStorage
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
         addExtra(request, _param);
         var sent = _targetRecords.ToArray();
-        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, reply =>
+        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, sent, reply =>
         {
             var keys = (ListContainer<StringVariable>)reply[pk];
             for (int i = 0; i < sent.Length; i++)
@@ -141,7 +154,7 @@ public class WebStorage : Component, ITableStorage
         request.AddManagedColumn("data", keys);
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
         addExtra(request, _param);
-        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, reply =>
+        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, null, reply =>
         {
             foreach (var key in (ListContainer<StringVariable>)reply[pk])
             {
@@ -193,14 +206,19 @@ public class WebStorage : Component, ITableStorage
         callback?.Invoke(result);
     }
 
+    // The sent records (null for a delete) take the revisions the reply carries, on success and on a
+    // refusal as changed alike; a reply without them (an older server) leaves them as they are.
     private static void onWritten<T>(ITableContainer<T> table, Action<Result>? callback, bool encrypt, WebRequest r, string pk,
-        bool keyList, Action<RecordContainer> apply, bool refusalCarriesReply) where T : RecordContainer, new()
+        bool keyList, T[]? sent, Action<RecordContainer> apply, bool refusalCarriesReply) where T : RecordContainer, new()
     {
         if (!readReply(r, encrypt, callback, out var text)) return;
         var reply = new RecordContainer();
         var code = new IntVariable(0);
         reply.AddManagedColumn("result", code);
         reply.AddManagedColumn(pk, keyList ? new ListContainer<StringVariable>() : new StringVariable());
+        var one = new IntVariable(-1);
+        var many = new ListContainer<IntVariable>();
+        if (sent != null) reply.AddManagedColumn(REVISION, keyList ? many : one);
         if (!reply.ParseJson(text))
         {
             callback?.Invoke(new Result((int)ResultCode.FailedConvertJson, "", 0, ""));
@@ -208,12 +226,21 @@ public class WebStorage : Component, ITableStorage
         }
         if (code.AsInt != 0)
         {
+            // A refusal's text is the reply as the server's older form had it.
+            reply.Remove(REVISION);
+            if (code.AsInt == SERVER_CHANGED && sent != null)
+            {
+                takeRevisions(sent, keyList, one, many);
+                callback?.Invoke(new Result((int)ResultCode.ChangedOnServer, "", 0, refusalCarriesReply ? reply.ToString() : ""));
+                return;
+            }
             callback?.Invoke(new Result((int)ResultCode.ServerRequestError, "", 0, refusalCarriesReply ? reply.ToString() : ""));
             return;
         }
         try
         {
             apply(reply);
+            if (sent != null) takeRevisions(sent, keyList, one, many);
         }
         catch (Exception e)
         {
@@ -224,6 +251,17 @@ public class WebStorage : Component, ITableStorage
         }
         table.OnSave?.Invoke(new Result(0, "", 0, ""));
         callback?.Invoke(new Result(0, "", 0, ""));
+    }
+
+    private static void takeRevisions<T>(T[] sent, bool keyList, IntVariable one, ListContainer<IntVariable> many) where T : RecordContainer
+    {
+        if (keyList && many.Count != sent.Length) return;
+        if (!keyList && one.AsInt < 0) return;
+        for (int i = 0; i < sent.Length; i++)
+        {
+            if (!sent[i].TryGetValue(REVISION, out var node) || node.AsVariable is not { } held) continue;
+            held.AsString = (keyList ? many[i] : one).AsString;
+        }
     }
 
     /// <summary>The reply body, decrypted when asked; false once a network, time-out or cipher failure was reported.</summary>

@@ -69,6 +69,10 @@ public static class DioramaEditorBuilder
         var tools = panel(root, "Toolbar", Height - ToolbarHeight, ToolbarHeight, ToolPalette.Lists.Bar);
         var picker = buildPicker(root, commonPopup);
         editor.addController = picker;
+        picker.say = editor.ShowMessage;
+        var message = UiBuilder.Text(root, "Message", "", 38, ToolPalette.Lists.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        UiBuilder.TopLeft(message.RectTransform, 0, BarHeight + 10, Width, 110);
+        editor.messageText = message;
         button(tools, "AddArts", "Add arts", 30, 25, 270, ToolPalette.Blue, picker.Open);
         button(tools, "Prev", "Previous", 320, 25, 230, ToolPalette.Lists.Button, editor.SelectPrevFacetra);
         button(tools, "Next", "Next", 570, 25, 210, ToolPalette.Lists.Button, editor.SelectNextFacetra);

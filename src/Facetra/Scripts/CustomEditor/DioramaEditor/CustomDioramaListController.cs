@@ -46,12 +46,12 @@ public class CustomDioramaListController : Component, IUIFlowObject, IClassIniti
 
     public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
 
-    /// <summary>A new empty diorama in the local table (numbered there), opened in the editor; it reaches the file when the editor saves.</summary>
+    /// <summary>A new empty diorama in the local table (numbered there), opened in the editor; it stays listed only once the editor saves it.</summary>
     public void CreateNewDiorama()
     {
         var dio = new DioramaValue();
         EditorService.Instance.CustomDioramaTable.Add(dio);
-        openEditor(dio);
+        openEditor(dio, isNew: true);
     }
 
     public void OpenCustomArtList()
@@ -90,9 +90,9 @@ public class CustomDioramaListController : Component, IUIFlowObject, IClassIniti
 
     private void editDiorama(IRecordContainer record) => openEditor((DioramaValue)record);
 
-    private static void openEditor(DioramaValue dio)
+    private static void openEditor(DioramaValue dio, bool isNew = false)
     {
         Flow.Instance.Enter<DioramaEditorManager>(OpenMode.Change);
-        Flow.Instance.GetUI<DioramaEditorManager>().Bind(dio);
+        Flow.Instance.GetUI<DioramaEditorManager>().Bind(dio, isNew);
     }
 }

@@ -10,6 +10,7 @@ using ZelDB.Storage;
 using ZelUtil.ClassInitializer;
 using ZelUtil.MVCSystem;
 using ZelUtil.TouchSystem;
+using ZelUtil.Tween;
 using ZelUtil.UI;
 using ZelUtil.UIFlow;
 using Flow = ZelUtil.UIFlow.UIFlow;
@@ -24,6 +25,11 @@ namespace Facetra.DioramaEditor;
 /// </summary>
 public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerObject
 {
+    public const string SAVED = "Saved", UPLOADED = "Uploaded\nid ", UPLOAD_FAILED = "Not uploaded", ADDED = "Added ";
+    public const string UNSAVED_QUESTION = "Save the changes to this diorama?";
+    public const string SAVE = "Save", DISCARD = "Discard", CANCEL = "Cancel";
+    public const float MESSAGE_SECONDS = 3f;
+
     public TouchNotifier? touchNotifier;
     public DioramaController? diorama;
     /// <summary>Its world position is the diorama's origin.</summary>
@@ -32,8 +38,13 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
     public FacetraAddController? addController;
     public CommonPopup? commonPopup;
     public InputField? titleField;
+    /// <summary>A short line under the title bar that clears itself.</summary>
+    public Text? messageText;
 
     [NonCopied] public DataBinder<DioramaValue> binder = new();
+    // The diorama's text as last saved, and whether it was ever saved (a new one is in the table only while edited).
+    [NonCopied] private string savedText = "";
+    [NonCopied] private bool neverSaved;
     public Vector2 touchOffset;
 
     public SceneObject gameObject => SceneObject;
@@ -60,10 +71,15 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
 
     public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
 
-    /// <summary>Edits the diorama; the screen that entered the editor calls it right after entering.</summary>
-    public void Bind(DioramaValue dioramaValue)
+    /// <summary>
+    /// Edits the diorama; the screen that entered the editor calls it right after entering. A new
+    /// diorama (<paramref name="isNew"/>) leaves the list again unless it is saved.
+    /// </summary>
+    public void Bind(DioramaValue dioramaValue, bool isNew = false)
     {
         binder.Bind(dioramaValue);
+        savedText = dioramaValue.ToString();
+        neverSaved = isNew;
         // An art still selected from another diorama would be dragged and saved with this one.
         var selected = transformEditor?.SelectedValue;
         if (selected != null && !dioramaValue.ArtList.Contains(selected)) transformEditor!.Close();
@@ -95,7 +111,35 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         for (int i = 0; i < byOrder.Count; i++) byOrder[i].ZOrder.AsInt = i;
         dio.Title.AsString = titleField?.Text ?? dio.Title.AsString;
         if (diorama != null) dio.Size.AsVector = diorama.GetSizeAndAlignCenter();
-        saveLocal();
+        saveLocal(() => showMessage(SAVED));
+    }
+
+    /// <summary>The diorama or its typed title differs from what was last saved, or it was never saved.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            var dio = binder.Data;
+            if (dio == null) return false;
+            bool retitled = titleField != null && titleField.Text != dio.Title.AsString;
+            return retitled || dio.ToString() != savedText || (neverSaved && dio.ArtList.Count > 0);
+        }
+    }
+
+    /// <summary>Puts the diorama back as last saved; one never saved leaves the local table.</summary>
+    public void Discard()
+    {
+        var dio = binder.Data;
+        if (dio == null) return;
+        transformEditor?.Close();
+        if (neverSaved)
+        {
+            EditorService.Instance.CustomDioramaTable.Remove(dio);
+            return;
+        }
+        dio.ArtList.Clear();
+        dio.ParseJson(savedText);
+        if (titleField != null) titleField.Text = dio.Title.AsString;
     }
 
     /// <summary>Saves the local table as it is, then uploads the diorama; a new one takes the server's id, saved locally too.</summary>
@@ -109,8 +153,13 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         AdminService.Instance.UploadDiorama(dio, r =>
         {
             dim?.Disable();
-            if (r.IsSuccess) saveLocal();
-            else showError(r);
+            if (r.IsSuccess)
+            {
+                saveLocal(() => showMessage(UPLOADED + dio.DioramaId.AsString));
+                return;
+            }
+            showMessage(UPLOAD_FAILED);
+            showError(r);
         });
     }
 
@@ -125,12 +174,56 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
 
     public void SelectPrevFacetra() => step(-1);
 
-    /// <summary>Back to the list that entered the editor; edits not saved stay in memory only.</summary>
-    public void MoveToList()
+    /// <summary>Back to the list that entered the editor; with unsaved changes it asks first (Save, Discard or Cancel).</summary>
+    public void MoveToList() => askThen(leave);
+
+    private void leave()
     {
+        // An untouched new diorama was never the designer's: it leaves the list without a word.
+        if (neverSaved && !HasUnsavedChanges) Discard();
         diorama?.Unbind();
         Flow.Instance.Back(CloseMode.Disable);
     }
+
+    protected override void OnEnable() => SceneObject.Host.AddQuitGuard(mayQuit);
+
+    protected override void OnDisable() => SceneObject.Host.RemoveQuitGuard(mayQuit);
+
+    // Closing the window with unsaved changes asks the same question, and quits once answered.
+    private bool mayQuit()
+    {
+        if (!HasUnsavedChanges) return true;
+        if (commonPopup != null && commonPopup.SceneObject.ActiveSelf) return false;
+        askThen(SceneObject.Host.RequestQuit);
+        return false;
+    }
+
+    private void askThen(Action next)
+    {
+        var p = commonPopup;
+        if (!HasUnsavedChanges || p == null)
+        {
+            next();
+            return;
+        }
+        p.Select(UNSAVED_QUESTION, SAVE, DISCARD, () =>
+        {
+            p.Close();
+            Save();
+            next();
+        }, () =>
+        {
+            p.Close();
+            Discard();
+            next();
+        });
+        p.SetBottomButton(CANCEL, p.Close);
+        p.SetDimmed(p.Close);
+        p.Open();
+    }
+
+    /// <summary>Shows a short line that clears itself; a new one restarts the time.</summary>
+    public void ShowMessage(string message) => showMessage(message);
 
     /// <summary>The picker's action: places the art at the origin, over every art already placed.</summary>
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
@@ -203,13 +296,41 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         transformEditor.Open(list[next]);
     }
 
-    private void saveLocal() => EditorService.Instance.CustomDioramaTable.Save(r => { if (!r.IsSuccess) showError(r); });
+    private void saveLocal(Action? saved = null)
+    {
+        var dio = binder.Data;
+        var text = dio?.ToString() ?? "";
+        EditorService.Instance.CustomDioramaTable.Save(r =>
+        {
+            if (!r.IsSuccess)
+            {
+                showError(r);
+                return;
+            }
+            if (dio != null && ReferenceEquals(dio, binder.Data))
+            {
+                savedText = text;
+                neverSaved = false;
+            }
+            saved?.Invoke();
+        });
+    }
+
+    private void showMessage(string message)
+    {
+        var text = messageText;
+        if (text == null) return;
+        text.Value = message;
+        var owner = text.SceneObject;
+        ZelTween.Cancel(owner);
+        ZelTween.Delay(MESSAGE_SECONDS).SetTargetObject(owner).SubscribeComplete(() => text.Value = "");
+    }
 
     private void showError(Result r)
     {
         if (commonPopup == null) return;
         var p = commonPopup;
-        p.Confirm("Error " + r.Code + "," + r.Message, "Confirm", p.Close);
+        p.Confirm(ServerErrorText.Of(r), "Confirm", p.Close);
         p.SetDimmed(p.Close);
         p.Open();
     }

@@ -19,6 +19,8 @@ public class FacetraAddController : Component
     /// <summary>The list; its cell template shows an art and carries a button named "add".</summary>
     public ZelUtil.TableView.TableView? addTableView;
     public CommonPopup? commonPopup;
+    /// <summary>Says a short line that goes by itself (the editor's message line).</summary>
+    [NonCopied] public Action<string>? say;
 
     /// <summary>The arts of the last listing, in the order shown.</summary>
     public List<FacetraValue> listed = new();
@@ -42,9 +44,10 @@ public class FacetraAddController : Component
     private Action<FacetraValue>? onClickFacetra;
     // Which list the last listing asked for.
     private bool fromServer;
-    // Bumped by every listing, so a server load that answers late does not replace a newer one.
-    private int listing;
     private bool loadingServer;
+
+    /// <summary>Whether the server is being asked for its arts.</summary>
+    public bool IsAskingServer => loadingServer;
 
     /// <summary>Keeps the action that places an art, run by every press of a cell's "add".</summary>
     public void Bind(Action<FacetraValue> onClickFacetra)
@@ -65,35 +68,29 @@ public class FacetraAddController : Component
     /// <summary>Lists the local arts that have an id, in table order.</summary>
     public void LoadLocalArt()
     {
-        listing++;
         fromServer = false;
         show(EditorService.Instance.CustomArtTable);
     }
 
     /// <summary>
-    /// Lists the uploaded arts that have an id; the server is asked only while none are held. A
-    /// load that brings none shows why in the popup, and the next press asks again.
+    /// Lists the uploaded arts that have an id, asking the server again at every press (a new upload
+    /// shows); the arts held are listed meanwhile. A load that fails shows why in the popup.
     /// </summary>
     public void LoadServerArt()
     {
-        int mine = ++listing;
         fromServer = true;
         var admin = AdminService.Instance;
-        if (admin.ArtOnServerTable.Count > 0)
-        {
-            show(admin.ArtOnServerTable);
-            return;
-        }
-        // One load at a time; its answer lists the arts.
+        show(admin.ArtOnServerTable);
+        // One load at a time; its answer lists the arts, unless the local list was asked for since.
         if (loadingServer) return;
         loadingServer = true;
         admin.Setup(() =>
         {
             loadingServer = false;
-            if (mine != listing) return;
+            if (!fromServer) return;
             show(admin.ArtOnServerTable);
             var problem = admin.LoadResultOf(admin.ArtOnServerTable.Name);
-            if (problem is { IsSuccess: false }) popup("Error " + problem.Code + "," + problem.Message, "Confirm", true);
+            if (problem is { IsSuccess: false }) popup(ServerErrorText.Of(problem), "Confirm", true);
         });
     }
 
@@ -113,7 +110,8 @@ public class FacetraAddController : Component
         if (EditorService.Instance.GetFacetraValue(record.ArtId.AsString) == null)
             EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(record));
         onClickFacetra?.Invoke(record);
-        popup("Added", "OK", false);
+        var title = record.Title.AsString.Length > 0 ? record.Title.AsString : record.ArtId.AsString;
+        say?.Invoke(DioramaEditorManager.ADDED + "“" + title + "”");
     }
 
     private void popup(string text, string button, bool dimCloses)

@@ -26,6 +26,10 @@ public class SaveEditorController : Component
     public const string NO_TRIANGLES = "Not saved: the art has no triangles. Add one, or delete the art";
     public const string SAVED = "Saved", SAVED_COPY = "Saved a copy: ";
     public const float MESSAGE_SECONDS = 5f;
+    public const string IN_USE_ON_SERVER = "Not deleted: on the server, the art is still used by";
+    public const string DELETE_UNCHECKED = "Not deleted: the server's art order and dioramas could not be checked.\n";
+    public const string DELETED_BOTH = "Deleted here and on the server.";
+    public const string DELETED_HERE_ONLY = "Deleted here, but not on the server.\n";
 
     public LevelEditorManager? levelEditor;
     public BoardController board = null!;
@@ -126,6 +130,7 @@ public class SaveEditorController : Component
         table.Add(copy);
         copy.ApplySnapshot(r.ToString());
         copy.ArtId.AsString = "";
+        copy.Revision.AsInt = 0;
         copy.No.AsInt = EditorService.Instance.GetNextStageValueIndex();
         e.Snapshot.BackToOrigin();
         board.ReloadMesh(DrawType.Answer);
@@ -178,7 +183,7 @@ public class SaveEditorController : Component
             showMessage(UPLOAD_FAILED);
             var p = commonPopup;
             if (p == null) return;
-            p.Confirm("Error " + result.Code + "," + result.Message, "Confirm", p.Close);
+            p.Confirm(ServerErrorText.Of(result), "Confirm", p.Close);
             p.SetDimmed(p.Close);
             p.Open();
         });
@@ -210,22 +215,37 @@ public class SaveEditorController : Component
                 moveToStageList();
             }, () =>
             {
-                delete();
                 p.Close();
-                moveToStageList();
-                if (id.Length == 0) return;
-                var dim = DimmedManager.Instance;
-                dim?.Enable();
-                AdminService.Instance.DeleteUserArts(new[] { r }, result =>
+                if (id.Length == 0)
                 {
-                    dim?.Disable();
-                    if (!result.IsSuccess) Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
-                });
+                    delete();
+                    moveToStageList();
+                    return;
+                }
+                deleteHereAndOnServer(r);
             });
             p.SetCloseButton(p.Close);
         }
         p.SetDimmed(p.Close);
         p.Open();
+    }
+
+    /// <summary>
+    /// What on the server uses the art: rows of the art order, uploaded dioramas that place it, rows
+    /// of the diorama order that unlock it; one line each, empty when nothing does.
+    /// </summary>
+    public static List<string> ServerUsesOf(string artId, AdminService server)
+    {
+        var uses = new List<string>();
+        foreach (var row in server.StaticArtOrderTable)
+            if (row.ArtId.AsString == artId) uses.Add("the art order, No. " + row.Order.AsInt);
+        foreach (var dio in server.DioramaOnServerTable)
+            if (dio.ArtList.Any(a => a.ArtId.AsString == artId))
+                uses.Add("the uploaded diorama “" + (dio.Title.AsString.Length > 0 ? dio.Title.AsString : "(untitled)") + "” (" + dio.DioramaId.AsString + ")");
+        foreach (var row in server.StaticDioramaOrderTable)
+            if (row.UnlockInfoList.Any(u => u.ArtId.AsString == artId))
+                uses.Add("the diorama order, No. " + row.Order.AsInt + " (" + row.DioramaId.AsString + ")");
+        return uses;
     }
 
     /// <summary>Asks where to write the PNG: the data folder, a name from the local time, PNG only.</summary>
@@ -304,6 +324,56 @@ public class SaveEditorController : Component
         if (r == null) return;
         table.Remove(r);
         saveTable();
+    }
+
+    // The server's tables are read again first: an art that its art order or a diorama still uses is
+    // not deleted anywhere, and the popup lists what uses it; otherwise the popup says how the delete went.
+    private void deleteHereAndOnServer(FacetraValue r)
+    {
+        var id = r.ArtId.AsString;
+        var server = AdminService.Instance;
+        var dim = DimmedManager.Instance;
+        dim?.Enable();
+        server.Setup(() =>
+        {
+            foreach (var name in new[] { server.StaticArtOrderTable.Name, server.DioramaOnServerTable.Name, server.StaticDioramaOrderTable.Name })
+            {
+                var loaded = server.LoadResultOf(name) ?? new ZelDB.Storage.Result(2, "", 0, "");
+                if (loaded.IsSuccess) continue;
+                dim?.Disable();
+                tell(DELETE_UNCHECKED + ServerErrorText.Of(loaded));
+                return;
+            }
+            var uses = ServerUsesOf(id, server);
+            if (uses.Count > 0)
+            {
+                dim?.Disable();
+                tell(IN_USE_ON_SERVER + "\n" + string.Join("\n", uses));
+                return;
+            }
+            delete();
+            moveToStageList();
+            server.DeleteUserArts(new[] { r }, result =>
+            {
+                dim?.Disable();
+                if (result.IsSuccess)
+                {
+                    tell(DELETED_BOTH);
+                    return;
+                }
+                Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
+                tell(DELETED_HERE_ONLY + ServerErrorText.Of(result));
+            });
+        });
+    }
+
+    private void tell(string text)
+    {
+        var p = commonPopup;
+        if (p == null) return;
+        p.Confirm(text, "OK", p.Close);
+        p.SetDimmed(p.Close);
+        p.Open();
     }
 
     private void moveToStageList()

@@ -1,5 +1,6 @@
 using Facetra.Shared.Data;
 using ZelDB.Container;
+using ZelDB.Storage;
 using ZelDB.Variable;
 
 namespace Facetra.Game.Shared.Data;
@@ -23,6 +24,9 @@ public class ArtOrderValue : RecordContainer
     private FacetraValue? valueCache;
 
     /// <summary>Needs the game service's progress table to exist.</summary>
+    /// <summary>The server's revision of the record as last read or written; 0 until then (not written).</summary>
+    public OptionalIntVariable Revision = new(0);
+
     public ArtOrderValue()
     {
         AddManagedColumn(ID, Id);
@@ -31,6 +35,7 @@ public class ArtOrderValue : RecordContainer
         AddManagedColumn("us", UnitSize);
         AddManagedColumn("ut", UnlockType);
         AddManagedColumn("uc", UnlockCount);
+        AddManagedColumn(WebStorage.REVISION, Revision);
         StaticArtEntityCache = new ForeignRecord<StaticArtEntity>(
             GameService.Instance.StaticArtEntityTable, "artId", ArtId,
             id => StaticArtService.GetOrCrateStaticArtEntity(id.AsString));

@@ -1,5 +1,6 @@
 using Engine;
 using ZelDB.Container;
+using ZelDB.Storage;
 using ZelDB.Variable;
 
 namespace Facetra.Game.Shared.Data;
@@ -16,12 +17,16 @@ public class DioramaOrderValue : RecordContainer
     public ListContainer<UnlockInfoInDiorama> UnlockInfoList = new();
     private DioramaValue? valueCache;
 
+    /// <summary>The server's revision of the record as last read or written; 0 until then (not written).</summary>
+    public OptionalIntVariable Revision = new(0);
+
     public DioramaOrderValue()
     {
         AddManagedColumn(ID, Id);
         AddManagedColumn(DIORAMA_ID, DioramaId);
         AddManagedColumn("order", Order);
         AddManagedColumn("UI", UnlockInfoList);
+        AddManagedColumn(WebStorage.REVISION, Revision);
     }
 
     /// <summary>The diorama record, loaded from the packaged resources; null when it cannot be read (tried again next time).</summary>

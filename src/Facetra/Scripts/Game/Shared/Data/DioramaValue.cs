@@ -1,4 +1,5 @@
 using ZelDB.Container;
+using ZelDB.Storage;
 using ZelDB.Variable;
 
 namespace Facetra.Game.Shared.Data;
@@ -15,6 +16,9 @@ public class DioramaValue : RecordContainer
     public ListContainer<FacetraInDioramaValue> ArtList = new();
     public VectorVariable Size = new(0f, 0f);
 
+    /// <summary>The server's revision of the record as last read or written; 0 until then (not written).</summary>
+    public OptionalIntVariable Revision = new(0);
+
     public DioramaValue()
     {
         AddManagedColumn(DIORAMA_ID, DioramaId);
@@ -23,5 +27,6 @@ public class DioramaValue : RecordContainer
         AddManagedColumn("AL", ArtList);
         AddManagedColumn("TT", Title);
         AddManagedColumn("SZ", Size);
+        AddManagedColumn(WebStorage.REVISION, Revision);
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using ZelDB.Container;
+using ZelDB.Storage;
 using ZelDB.Variable;
 
 namespace Facetra.Game.Shared.Data;
@@ -29,6 +30,9 @@ public class FacetraValue : RecordContainer, IFacetraEffect
     // Belongs to the effect values but is never stored.
     private readonly FloatVariable alpha = new(1f);
 
+    /// <summary>The server's revision of the record as last read or written; 0 until then (not written).</summary>
+    public OptionalIntVariable Revision = new(0);
+
     public FacetraValue()
     {
         AddManagedColumn(ART_ID, ArtId);
@@ -42,6 +46,7 @@ public class FacetraValue : RecordContainer, IFacetraEffect
         AddManagedColumn("UC", effectContrast);
         AddManagedColumn("US", effectSaturation);
         AddManagedColumn("ct", CreatedTimestamp);
+        AddManagedColumn(WebStorage.REVISION, Revision);
     }
 
     public virtual BoolVariable UseEffect => useEffect;

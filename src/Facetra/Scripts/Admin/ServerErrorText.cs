@@ -1,0 +1,53 @@
+using ZelDB.Storage;
+
+namespace Facetra.Admin;
+
+/// <summary>
+/// How the tools say a failed server call: plain words first, then the code and message the call
+/// gave, for whoever has to look further.
+/// </summary>
+public static class ServerErrorText
+{
+    public const string NO_ANSWER = "The server did not answer: is it running?";
+    public const string CHANGED = "Changed on the server since you opened it: reload, or upload again to replace it";
+    public const string HTTP_ERROR = "The server answered with an error.";
+    public const string UNREADABLE = "The server's answer could not be read.";
+    public const string NOT_DECRYPTED = "The server's answer could not be decrypted.";
+    public const string PASSWORD_REFUSED = "The server refused the admin password.";
+    public const string MALFORMED = "The server refused the request as malformed.";
+    public const string STORAGE_FAILED = "The server could not read or write its database.";
+    public const string REFUSED = "The server refused the request.";
+    public const string FAILED = "The request failed.";
+
+    /// <summary>The words, a line break, and "(Error code,message)".</summary>
+    public static string Of(Result r) => Words(r) + "\n(Error " + r.Code + "," + r.Message + ")";
+
+    /// <summary>What the result means, in words.</summary>
+    public static string Words(Result r)
+    {
+        switch ((WebStorage.ResultCode)r.Code)
+        {
+            case WebStorage.ResultCode.Timeout:
+                return NO_ANSWER;
+            case WebStorage.ResultCode.ErrorNetwork:
+                // The tools' own refusals (no usable address, the password over plain http) are words already.
+                if (r.Message == AdminService.HTTPS_ONLY || r.Message.StartsWith(AdminService.BAD_ADDRESS, StringComparison.Ordinal))
+                    return char.ToUpperInvariant(r.Message[0]) + r.Message[1..].TrimEnd('.') + ".";
+                return AdminService.IsUnanswered(r) ? NO_ANSWER : HTTP_ERROR;
+            case WebStorage.ResultCode.ChangedOnServer:
+                return CHANGED;
+            case WebStorage.ResultCode.FailedConvertJson:
+                return UNREADABLE;
+            case WebStorage.ResultCode.Crypto:
+                return NOT_DECRYPTED;
+            case WebStorage.ResultCode.ServerRequestError:
+                // The reply's own "result": 1 malformed, 2 password, 3 database.
+                if (r.Message.Contains("\"result\":2", StringComparison.Ordinal)) return PASSWORD_REFUSED;
+                if (r.Message.Contains("\"result\":1", StringComparison.Ordinal)) return MALFORMED;
+                if (r.Message.Contains("\"result\":3", StringComparison.Ordinal)) return STORAGE_FAILED;
+                return REFUSED;
+            default:
+                return FAILED;
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Text.Json;
+using Engine;
+using Facetra.CloudServer;
+using Facetra.Game.Shared.Data;
+using TestSupport;
+using ZelDB.Container;
+using ZelDB.Storage;
+
+namespace Tools.Tests.CloudServer;
+
+/// <summary>Two writers of one record: the one holding an older copy is refused until it writes again knowingly.</summary>
+[Collection(ProcessState.Collection)]
+public class StaleWriteTests
+{
+    private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    [Theory]
+    [InlineData("art")]
+    [InlineData("diorama")]
+    public void AnUploadFromAnOlderCopyIsRefusedAndASecondOneReplacesIt(string which)
+    {
+        using var f = new CloudFixture();
+        if (which == "art")
+            ExerciseUpload(f, ServerTable.ArtOnServer, t => new FacetraValue { Title = { AsString = t } }, r => r.Title);
+        else
+            ExerciseUpload(f, ServerTable.DioramaOnServer, t => new DioramaValue { Title = { AsString = t } }, r => r.Title);
+    }
+
+    private static void ExerciseUpload<T>(CloudFixture f, ServerTable target, Func<string, T> make, Func<T, ZelDB.Variable.StringVariable> title)
+        where T : RecordContainer, new()
+    {
+        var a = f.Table<T>(target);
+        var first = make("first");
+        Assert.Equal(0, f.SendRecord(a, first).Code);
+        var b = f.Table<T>(target);
+        Assert.Equal(0, f.Load(b).Code);
+        var older = Assert.Single(b);
+
+        title(first).AsString = "newer, by A";
+        Assert.Equal(0, f.SendRecord(a, first).Code);
+        title(older).AsString = "older, by B";
+        var refused = f.SendRecord(b, older);
+        Assert.Equal((int)WebStorage.ResultCode.ChangedOnServer, refused.Code);
+        Assert.Equal("newer, by A", title(Assert.Single(Reload<T>(f, target))).AsString);
+        // B's copy is as B left it.
+        Assert.Equal("older, by B", title(older).AsString);
+
+        // Told so, B uploads again on purpose: that one replaces A's.
+        Assert.Equal(0, f.SendRecord(b, older).Code);
+        Assert.Equal("older, by B", title(Assert.Single(Reload<T>(f, target))).AsString);
+        // And now A's copy is the older one.
+        title(first).AsString = "A again";
+        Assert.Equal((int)WebStorage.ResultCode.ChangedOnServer, f.SendRecord(a, first).Code);
+    }
+
+    [Fact]
+    public void TwoConsolesSavingTheOrderLeaveNoTwoRowsAtOneOrder()
+    {
+        using var f = new CloudFixture();
+        var seed = f.Table<ArtOrderValue>(ServerTable.StaticArtOrder);
+        var rows = new[] { "seagull", "fish", "tulip" }.Select((art, i) => new ArtOrderValue { ArtId = { AsString = art }, Order = { AsInt = i + 1 } }).ToList();
+        Assert.Equal(0, f.SendRecords(seed, rows, CloudFixture.AdminPassword).Code);
+        var a = f.Table<ArtOrderValue>(ServerTable.StaticArtOrder);
+        var b = f.Table<ArtOrderValue>(ServerTable.StaticArtOrder);
+        Assert.Equal(0, f.Load(a).Code);
+        Assert.Equal(0, f.Load(b).Code);
+
+        // A puts tulip first, B (not knowing) puts fish first: each renumbers the rows it moved past.
+        Reorder(a, "tulip");
+        Assert.Equal(0, f.SendRecords(a, a.ToList(), CloudFixture.AdminPassword).Code);
+        Reorder(b, "fish");
+        Assert.Equal((int)WebStorage.ResultCode.ChangedOnServer, f.SendRecords(b, b.ToList(), CloudFixture.AdminPassword).Code);
+        Assert.Equal(new[] { "tulip:1", "seagull:2", "fish:3" }, Order(f));
+
+        // B saves again on purpose: its order stands whole, still one row per place.
+        Assert.Equal(0, f.SendRecords(b, b.ToList(), CloudFixture.AdminPassword).Code);
+        Assert.Equal(new[] { "fish:1", "seagull:2", "tulip:3" }, Order(f));
+    }
+
+    // Raw requests as a tool without revisions sends them; "rv" is what the record carries.
+    public static TheoryData<string, string?, int> OldWriters => new()
+    {
+        // A record stored before revisions: a write without one goes through, as it always did.
+        { "stored before revisions", null, 0 },
+        // A record a reviser wrote: a writer that read no revision may be writing over it unknowingly.
+        { "revised", null, 4 },
+        { "revised", "0", 4 },
+        { "revised", "1", 0 },
+        { "revised", "2", 4 },
+        // A new record needs none; one deleted since it was read is not brought back unknowingly.
+        { "new", null, 0 },
+        { "new", "3", 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OldWriters))]
+    public void AWriteWithoutARevisionPassesOnlyWhereNothingNewerCanBeLost(string stored, string? sentRevision, int result)
+    {
+        using var f = new CloudFixture();
+        if (stored == "stored before revisions") Insert(f, "user_art", "k1", "{\"artId\":\"k1\",\"TT\":\"old\"}");
+        if (stored == "revised")
+            Assert.Equal(0, Write(f, "{\"artId\":\"k1\",\"TT\":\"old\"}").GetProperty("result").GetInt32());
+        var revision = sentRevision == null ? "" : ",\"rv\":" + sentRevision;
+        var reply = Write(f, "{\"artId\":\"k1\",\"TT\":\"sent\"" + revision + "}");
+        Assert.Equal(result, reply.GetProperty("result").GetInt32());
+        var rows = Raw(f).GetProperty("data").EnumerateArray().ToList();
+        if (result == 0)
+        {
+            var row = Assert.Single(rows);
+            Assert.Equal("sent", row.GetProperty("TT").GetString());
+            Assert.Equal(reply.GetProperty("rv").GetInt64(), row.GetProperty("rv").GetInt64());
+            return;
+        }
+        Assert.Equal(CloudProtocol.ChangedMessage, reply.GetProperty("message").GetString());
+        // Nothing written; the reply says which revision is stored, for a knowing second write.
+        Assert.DoesNotContain(rows, r => r.GetProperty("TT").GetString() == "sent");
+        Assert.Equal(stored == "revised" ? 1 : 0, reply.GetProperty("rv").GetInt64());
+    }
+
+    private static void Reorder(TableContainer<ArtOrderValue> rows, string first)
+    {
+        int n = 2;
+        foreach (var row in rows.OrderBy(r => r.Order.AsInt)) row.Order.AsInt = row.ArtId.AsString == first ? 1 : n++;
+    }
+
+    private static List<string> Order(CloudFixture f) =>
+        Reload<ArtOrderValue>(f, ServerTable.StaticArtOrder).Select(r => r.ArtId.AsString + ":" + r.Order.AsInt).ToList();
+
+    private static List<T> Reload<T>(CloudFixture f, ServerTable target) where T : RecordContainer, new()
+    {
+        var table = f.Table<T>(target);
+        Assert.Equal(0, f.Load(table).Code);
+        return table.ToList();
+    }
+
+    private static JsonElement Write(CloudFixture f, string record) =>
+        Post(f, "/WriteUserArt", "{\"data\":" + record + ",\"primaryKey\":\"artId\"}");
+
+    private static JsonElement Raw(CloudFixture f) => Post(f, "/UserArtList", "{\"primaryKey\":\"artId\"}");
+
+    private static JsonElement Post(CloudFixture f, string path, string json)
+    {
+        using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json });
+        using var reply = Blocking.Run(() => http.PostAsync(f.Url(path), content));
+        using var doc = JsonDocument.Parse(Blocking.Run(() => reply.Content.ReadAsStringAsync()));
+        return doc.RootElement.Clone();
+    }
+
+    private static void Insert(CloudFixture f, string sqlTable, string key, string body)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + f.DatabasePath + ";Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = $"INSERT INTO {sqlTable} (key, ord, body) VALUES ($key, 0, $body)";
+        cmd.Parameters.AddWithValue("$key", key);
+        cmd.Parameters.AddWithValue("$body", body);
+        cmd.ExecuteNonQuery();
+    }
+}
