@@ -41,11 +41,12 @@ public class WholeArtTests
 
     private static Vector2 At(VectorIntVariable corner) => new(corner.X, corner.Y);
 
-    // The record's text but its server id, which an upload may give and no undo takes back.
+    // The record's text but its server id and revision, which an upload may give and no undo takes back.
     private static string Text(FacetraValue art)
     {
         var copy = EditorService.CopyOf(art);
         copy.ArtId.AsString = "";
+        copy.Revision.AsInt = 0;
         return copy.ToString();
     }
 
