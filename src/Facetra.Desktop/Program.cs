@@ -57,7 +57,7 @@ public static class Program
             FixedStep = stepped ? ControlChannel.Step : 0,
             // Stepped runs keep their own time: a cap would only make them wait for the wall clock.
             TargetFps = stepped ? 0 : Math.Max(0, Settings.GetInt("window.targetFps", 60)),
-            Icons = Icons(),
+            Icons = Icons,
         });
         // Preferences belong to the host; open them before anything can read them.
         window.Host.Preferences.Open();
