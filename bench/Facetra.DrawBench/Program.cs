@@ -19,6 +19,7 @@ public static class Program
                Facetra.DrawBench phases --scene S [--frames N]
                Facetra.DrawBench scale [--rounds N] [--sizes 100,1000,5000]
                Facetra.DrawBench scale-one --triangles N [--frames N]
+               Facetra.DrawBench triangles [--sizes 100,1000,5000]
                Facetra.DrawBench save [--rows N] [--saves N]
                Facetra.DrawBench bare-start
                Facetra.DrawBench diff A.png B.png
@@ -59,6 +60,10 @@ public static class Program
             case "scale-one":
                 Log.ConsoleEnabled = false;
                 ScaleProbe.RunOne(Int("triangles", 1000), Int("frames", 200));
+                return 0;
+            case "triangles":
+                Log.ConsoleEnabled = false;
+                TriangleCount.Run(opts.TryGetValue("sizes", out var ts) ? ts.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToList() : ScaleArts.Sizes.ToList());
                 return 0;
             case "save":
                 Log.ConsoleEnabled = false;
