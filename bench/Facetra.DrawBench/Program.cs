@@ -14,7 +14,7 @@ public static class Program
 {
     public const string Usage = """
         usage: Facetra.DrawBench compare [--rounds N] [--frames N] [--warmup N] [--scenes a,b]
-               Facetra.DrawBench run --scene S --loop engine|bare|naive [--frames N] [--warmup N] [--screenshot PATH]
+               Facetra.DrawBench run --scene S --loop engine|bare|naive [--frames N] [--warmup N] [--screenshot PATH] [--seed N]
                Facetra.DrawBench allocations --scene S [--frames N]
                Facetra.DrawBench phases --scene S [--frames N]
                Facetra.DrawBench scale [--rounds N] [--sizes 100,1000,5000]
@@ -80,7 +80,7 @@ public static class Program
                 {
                     "bare" => BareLoop.Run(scene, warmup, frames, shot),
                     "naive" => NaiveLoop.Run(scene, warmup, frames, shot),
-                    _ => EngineLoop.Run(scene, warmup, frames, shot),
+                    _ => EngineLoop.Run(scene, warmup, frames, shot, opts.TryGetValue("seed", out var seed) ? int.Parse(seed, CultureInfo.InvariantCulture) : null),
                 };
                 Console.WriteLine(meter.ResultLine());
                 return 0;
