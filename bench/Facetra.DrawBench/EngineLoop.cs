@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine;
 using Engine.Raylib;
 
 using Facetra.BenchScenes;
@@ -12,7 +13,8 @@ namespace Facetra.DrawBench;
 /// </summary>
 internal static class EngineLoop
 {
-    public static FrameMeter Run(string scene, int warmup, int frames, string? screenshot)
+    // A seed makes the host's random numbers repeat from run to run (the splash picks its opening art by them).
+    public static FrameMeter Run(string scene, int warmup, int frames, string? screenshot, int? seed = null)
     {
         var options = new WindowOptions
         {
@@ -35,7 +37,11 @@ internal static class EngineLoop
             mark = now;
         };
         window.Open();
-        window.Host.Scenes.Register(scene, () => EngineScenes.Build(scene));
+        window.Host.Scenes.Register(scene, () =>
+        {
+            if (seed is { } value) RandomSource.Seed(value);
+            EngineScenes.Build(scene);
+        });
         window.Host.Scenes.LoadNow(scene);
         if (screenshot == null) warmup = Math.Max(warmup, EngineScenes.WarmupFrames(scene));
         var settle = screenshot != null ? TimeSpan.Zero : TimeSpan.FromSeconds(EngineScenes.SettleSeconds(scene));

@@ -14,11 +14,12 @@ public static class Program
 {
     public const string Usage = """
         usage: Facetra.DrawBench compare [--rounds N] [--frames N] [--warmup N] [--scenes a,b]
-               Facetra.DrawBench run --scene S --loop engine|bare|naive [--frames N] [--warmup N] [--screenshot PATH]
+               Facetra.DrawBench run --scene S --loop engine|bare|naive [--frames N] [--warmup N] [--screenshot PATH] [--seed N]
                Facetra.DrawBench allocations --scene S [--frames N]
                Facetra.DrawBench phases --scene S [--frames N]
                Facetra.DrawBench scale [--rounds N] [--sizes 100,1000,5000]
                Facetra.DrawBench scale-one --triangles N [--frames N]
+               Facetra.DrawBench triangles [--sizes 100,1000,5000]
                Facetra.DrawBench save [--rows N] [--saves N]
                Facetra.DrawBench pictures [--side N] [--loads N]
                Facetra.DrawBench bare-start
@@ -61,6 +62,10 @@ public static class Program
                 Log.ConsoleEnabled = false;
                 ScaleProbe.RunOne(Int("triangles", 1000), Int("frames", 200));
                 return 0;
+            case "triangles":
+                Log.ConsoleEnabled = false;
+                TriangleCount.Run(opts.TryGetValue("sizes", out var ts) ? ts.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToList() : ScaleArts.Sizes.ToList());
+                return 0;
             case "save":
                 Log.ConsoleEnabled = false;
                 SaveProbe.Run(Int("rows", 4000), Int("saves", 20));
@@ -84,7 +89,7 @@ public static class Program
                 {
                     "bare" => BareLoop.Run(scene, warmup, frames, shot),
                     "naive" => NaiveLoop.Run(scene, warmup, frames, shot),
-                    _ => EngineLoop.Run(scene, warmup, frames, shot),
+                    _ => EngineLoop.Run(scene, warmup, frames, shot, opts.TryGetValue("seed", out var seed) ? int.Parse(seed, CultureInfo.InvariantCulture) : null),
                 };
                 Console.WriteLine(meter.ResultLine());
                 return 0;

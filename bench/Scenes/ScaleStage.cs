@@ -32,12 +32,12 @@ internal sealed class ScaleStage : IDisposable
     }
 
     /// <summary>A new host with the stage opened on a grid of about <paramref name="triangles"/> triangles.</summary>
-    public static ScaleStage Open(int triangles)
+    public static ScaleStage Open(int triangles, IDrawContext? into = null)
     {
         var host = new HeadlessHost(1080, 1920);
         // Frames walk what they draw, into a context that keeps nothing.
         var drawer = new WorldDrawer();
-        var sink = new NullDrawContext();
+        var sink = into ?? new NullDrawContext();
         host.Host.DrawPhase += () => drawer.Draw(host.Host, sink);
         BoardBenchScene.LoadTables();
         var art = ScaleArts.Grid(triangles);

@@ -104,7 +104,7 @@ public sealed class WindowHost : IDisposable
             var origin = R.GetMonitorPosition(monitor);
             R.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - size.Width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - size.Height) / 2));
         }
-        if (options.Icons is { Count: > 0 } icons) SetIcons(icons);
+        if (options.Icons?.Invoke() is { Count: > 0 } icons) SetIcons(icons);
         // Escape is the game's back key, not a way to close the window.
         R.SetExitKey(KeyboardKey.Null);
         R.SetTargetFPS(options.TargetFps);

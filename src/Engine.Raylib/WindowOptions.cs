@@ -28,8 +28,12 @@ public sealed class WindowOptions
     public IClock? Clock { get; init; }
     /// <summary>Seconds each frame advances the game by; 0 uses the measured frame time.</summary>
     public float FixedStep { get; init; }
-    /// <summary>The window's icon at several sizes, square RGBA pictures (rows top down); none keeps the desktop's default.</summary>
-    public IReadOnlyList<(int Size, byte[] Rgba)>? Icons { get; init; }
+    /// <summary>
+    /// Draws the window's icon at several sizes, square RGBA pictures (rows top down), when the
+    /// window opens; the window library copies them, so they are let go at once. None, or null
+    /// from it, keeps the desktop's default.
+    /// </summary>
+    public Func<IReadOnlyList<(int Size, byte[] Rgba)>?>? Icons { get; init; }
 
     /// <summary>The first size on a monitor of this size: the size set, else the one that fits the monitor, per side.</summary>
     public (int Width, int Height) SizeOn(int monitorWidth, int monitorHeight)

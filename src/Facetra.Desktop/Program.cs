@@ -61,8 +61,9 @@ public static class Program
             Input = scripted,
             Clock = stepped ? new ManualClock { UtcNow = DateTime.UtcNow } : null,
             FixedStep = stepped ? ControlChannel.Step : 0,
-            TargetFps = scripted != null ? 0 : Math.Max(0, Settings.GetInt("window.targetFps", 60)),
-            Icons = Icons(),
+            // Stepped runs keep their own time: a cap would only make them wait for the wall clock.
+            TargetFps = stepped ? 0 : Math.Max(0, Settings.GetInt("window.targetFps", 60)),
+            Icons = Icons,
         });
         // Preferences belong to the host; open them before anything can read them.
         window.Host.Preferences.Open();

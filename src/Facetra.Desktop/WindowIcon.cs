@@ -26,8 +26,6 @@ public static class WindowIcon
     public static byte[] Draw(FacetraValue art, int size)
     {
         int n = size * Samples;
-        // Premultiplied colour per sample; alpha 0 where no facet covers it.
-        var samples = new Color[n * n];
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var t in art.AnswerTriangleList)
             for (int k = 0; k < 3; k++)
@@ -44,23 +42,32 @@ public static class WindowIcon
         // Art y points up, picture rows go down.
         (float X, float Y) At(Vector2Int p) => (n / 2f + (p.X - cx) * scale, n / 2f - (p.Y - cy) * scale);
 
-        foreach (var t in art.AnswerTriangleList)
+        var facets = new Facet[art.AnswerTriangleList.Count];
+        for (int i = 0; i < facets.Length; i++)
         {
+            var t = art.AnswerTriangleList[i];
             var c = t.Color.AsColor;
-            var color = new Color(Math.Clamp(c.R * c.A, 0, 1), Math.Clamp(c.G * c.A, 0, 1), Math.Clamp(c.B * c.A, 0, 1), 1f);
-            Fill(samples, n, At(t[0].AsVector), At(t[1].AsVector), At(t[2].AsVector), color);
+            // Premultiplied, opaque.
+            facets[i] = new Facet(At(t[0].AsVector), At(t[1].AsVector), At(t[2].AsVector),
+                Math.Clamp(c.R * c.A, 0, 1), Math.Clamp(c.G * c.A, 0, 1), Math.Clamp(c.B * c.A, 0, 1));
         }
 
+        // One row of pixels at a time: which facet covers each of its samples (the last drawn wins), -1 none.
+        var band = new int[Samples * n];
         const int perPixel = Samples * Samples;
         for (int y = 0; y < size; y++)
+        {
+            Array.Fill(band, -1);
+            for (int i = 0; i < facets.Length; i++) Fill(band, n, y * Samples, i, facets[i]);
             for (int x = 0; x < size; x++)
             {
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int sy = 0; sy < Samples; sy++)
                     for (int sx = 0; sx < Samples; sx++)
                     {
-                        var s = samples[(y * Samples + sy) * n + x * Samples + sx];
-                        r += s.R; g += s.G; b += s.B; a += s.A;
+                        int f = band[sy * n + x * Samples + sx];
+                        if (f < 0) continue;
+                        r += facets[f].R; g += facets[f].G; b += facets[f].B; a += 1f;
                     }
                 int o = (y * size + x) * 4;
                 if (a <= 0) continue;
@@ -70,25 +77,31 @@ public static class WindowIcon
                 rgba[o + 2] = Color.ToByte(b / a);
                 rgba[o + 3] = Color.ToByte(a / perPixel);
             }
+        }
         return rgba;
     }
 
-    // Sample centres inside the triangle (edges included, so facets that share an edge leave no seam).
-    private static void Fill(Color[] samples, int n, (float X, float Y) a, (float X, float Y) b, (float X, float Y) c, Color color)
+    private readonly record struct Facet((float X, float Y) P0, (float X, float Y) P1, (float X, float Y) P2, float R, float G, float B);
+
+    // Sample centres inside the triangle within the band's rows (edges included, so facets that
+    // share an edge leave no seam).
+    private static void Fill(int[] band, int n, int top, int index, in Facet f)
     {
+        var (a, b, c) = (f.P0, f.P1, f.P2);
         float area = Edge(a, b, c);
         if (area == 0) return;
+        int y0 = Math.Max(top, (int)MathF.Floor(Math.Min(a.Y, Math.Min(b.Y, c.Y))));
+        int y1 = Math.Min(Math.Min(n - 1, top + Samples - 1), (int)MathF.Ceiling(Math.Max(a.Y, Math.Max(b.Y, c.Y))));
+        if (y0 > y1) return;
         int x0 = Math.Max(0, (int)MathF.Floor(Math.Min(a.X, Math.Min(b.X, c.X))));
         int x1 = Math.Min(n - 1, (int)MathF.Ceiling(Math.Max(a.X, Math.Max(b.X, c.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(Math.Min(a.Y, Math.Min(b.Y, c.Y))));
-        int y1 = Math.Min(n - 1, (int)MathF.Ceiling(Math.Max(a.Y, Math.Max(b.Y, c.Y))));
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
                 var p = (X: x + 0.5f, Y: y + 0.5f);
                 float w0 = Edge(b, c, p), w1 = Edge(c, a, p), w2 = Edge(a, b, p);
                 bool inside = area > 0 ? w0 >= 0 && w1 >= 0 && w2 >= 0 : w0 <= 0 && w1 <= 0 && w2 <= 0;
-                if (inside) samples[y * n + x] = color;
+                if (inside) band[(y - top) * n + x] = index;
             }
     }
 

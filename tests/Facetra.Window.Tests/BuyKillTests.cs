@@ -12,7 +12,7 @@ namespace Facetra.Window.Tests;
 /// diorama's grid: a fresh start finds the stars kept and the art locked, or the stars spent and
 /// the art open, never the stars spent on an art still locked (nor an art opened for nothing).
 /// </summary>
-[Collection(PlayerRoadTests.Collection)]
+[Collection(LevelEndKillTests.Collection)]
 public class BuyKillTests(ITestOutputHelper output)
 {
     private const int Rounds = 8;
@@ -53,7 +53,7 @@ public class BuyKillTests(ITestOutputHelper output)
                 $"{screen}, seed {seed}, round {round}, kill {delay:0.00} ms after {moment switch { Moment.Click => "the click", Moment.Temp => "the first temporary file", _ => "the first table landed" }}");
             string art;
             int price;
-            using (var app = new ControlledDesktop(data, screen))
+            using (var app = new ControlledDesktop(data, screen, shots: false))
             {
                 Assert.True(app.WaitFor(() => ForSale(app) != null && StagePlay.Settled(app), 20), context + ": no art for sale on screen");
                 app.Seconds(0.5f);
@@ -73,7 +73,7 @@ public class BuyKillTests(ITestOutputHelper output)
             if (left.Length > 0) midWrite++;
             context += $", {art} for {price}, left by the kill: " + (left.Length > 0 ? string.Join(" ", left) : "nothing");
 
-            using (var app = new ControlledDesktop(data, "Game"))
+            using (var app = new ControlledDesktop(data, "Game", shots: false))
             {
                 // The tables are loaded once a stage or the level list shows (the list, past the quick-play levels).
                 Assert.True(app.WaitFor(() => (StagePlay.Board(app) != null || Screens(app).Contains("StaticArtListController")) && StagePlay.Progress(app) != null, 20),

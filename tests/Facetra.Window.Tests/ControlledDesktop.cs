@@ -18,9 +18,14 @@ public sealed class ControlledDesktop : IDisposable
     private readonly object gate = new();
     private readonly TimeSpan replyTimeout;
 
-    public ControlledDesktop(string dataDir, string? scene = null, TimeSpan? replyTimeout = null)
+    private readonly bool shots;
+
+    /// <summary>Starts the program; with <c>shots: false</c> for a run that takes no screenshot, without multisampling.</summary>
+    public ControlledDesktop(string dataDir, string? scene = null, TimeSpan? replyTimeout = null, bool shots = true)
     {
         DesktopRun.RequireDisplay();
+        this.shots = shots;
+        if (!shots) DesktopRun.WithoutMultisampling(dataDir);
         this.replyTimeout = replyTimeout ?? TimeSpan.FromSeconds(60);
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -123,6 +128,7 @@ public sealed class ControlledDesktop : IDisposable
     /// <summary>Draws the next frame into a PNG and reads it back.</summary>
     public PngImage Shot(string path)
     {
+        if (!shots) throw new InvalidOperationException("this run was started to take no screenshot: its edges are not multisampled");
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         Send("shot " + Path.GetFullPath(path));
         Frame++;
@@ -154,6 +160,22 @@ public sealed class ControlledDesktop : IDisposable
         int tries = Math.Max(1, (int)(maxSeconds * 60 / framesPerTry));
         var wallDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(maxSeconds);
         for (int i = 0; i < tries || DateTime.UtcNow < wallDeadline; i++)
+        {
+            if (condition()) return true;
+            Frames(framesPerTry);
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// Lets frames pass until the condition holds, for what the game's own frames bring about
+    /// (a page turning, an animation): game time only, so a false condition costs its frames and
+    /// no wait on the wall clock.
+    /// </summary>
+    public bool WaitForFrames(Func<bool> condition, float maxSeconds, int framesPerTry = 10)
+    {
+        int tries = Math.Max(1, (int)(maxSeconds * 60 / framesPerTry));
+        for (int i = 0; i < tries; i++)
         {
             if (condition()) return true;
             Frames(framesPerTry);

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
@@ -25,6 +26,21 @@ public static class DesktopRun
         Directory.CreateDirectory(dataDir);
         // A plain system table with only the two answers: the start reads it as a saved one.
         File.WriteAllText(Path.Combine(dataDir, "zdb_ZELSYSTEM"), "{\"iaan\": 1, \"iaad\": 1, \"data\": []}");
+        return dataDir;
+    }
+
+    /// <summary>
+    /// Turns multisampled edges off in the data folder's settings (its other settings kept): for
+    /// runs that take no screenshot, where nobody sees the edges and the software renderer of a
+    /// virtual display pays four samples a pixel.
+    /// </summary>
+    public static string WithoutMultisampling(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "settings.json");
+        var settings = File.Exists(file) ? JsonNode.Parse(File.ReadAllText(file))!.AsObject() : new JsonObject();
+        settings["window.msaa"] = false;
+        File.WriteAllText(file, settings.ToJsonString());
         return dataDir;
     }
 

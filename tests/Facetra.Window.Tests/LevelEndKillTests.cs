@@ -6,13 +6,22 @@ using Xunit.Abstractions;
 namespace Facetra.Window.Tests;
 
 /// <summary>
+/// Alone after the other tests: the kills land within milliseconds of a write, which a loaded
+/// machine would stretch past the moments they aim at.
+/// </summary>
+[CollectionDefinition(LevelEndKillTests.Collection, DisableParallelization = true)]
+public sealed class MachineAloneCollection { }
+
+/// <summary>
 /// The program killed right after a level is solved: a fresh start finds the state before the
 /// level's end (its stars not paid, the level still to play) or the state after it (paid and
 /// completed), never the stars paid on a level still to play, which would pay again.
 /// </summary>
-[Collection(PlayerRoadTests.Collection)]
+[Collection(Collection)]
 public class LevelEndKillTests(ITestOutputHelper output)
 {
+    public const string Collection = "Machine alone";
+
     private const int Rounds = 24;
     // The last stroke's frames run within about a tenth of a second, the level's end among them;
     // its files are written on the writer thread within a few milliseconds.
@@ -29,7 +38,7 @@ public class LevelEndKillTests(ITestOutputHelper output)
         using var dir = new TempFolder("facetra-level-kill");
         // A data folder past its first run, on the stage of the first level.
         var template = dir.PathOf("template");
-        using (var app = new ControlledDesktop(template, "Game"))
+        using (var app = new ControlledDesktop(template, "Game", shots: false))
         {
             Assert.True(app.WaitFor(() => StagePlay.Board(app) != null, 20), "no stage");
             Assert.Equal(0, app.Quit());
@@ -49,7 +58,7 @@ public class LevelEndKillTests(ITestOutputHelper output)
             CopyFolder(template, data);
             string art;
             int stars, points;
-            using (var app = new ControlledDesktop(data, "Game"))
+            using (var app = new ControlledDesktop(data, "Game", shots: false))
             {
                 Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app), 20), context + ": no stage");
                 var board = StagePlay.Board(app)!.Value;
@@ -63,7 +72,7 @@ public class LevelEndKillTests(ITestOutputHelper output)
             if (left.Length > 0) midWrite++;
             context += ", left by the kill: " + (left.Length > 0 ? string.Join(" ", left) : "nothing");
 
-            using (var app = new ControlledDesktop(data, "Game"))
+            using (var app = new ControlledDesktop(data, "Game", shots: false))
             {
                 // The stage shows once the game's tables are loaded.
                 Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Progress(app) != null, 20), context + ": no stage after the restart");

@@ -7,21 +7,17 @@ using ZelLib.Tests.Services;
 
 namespace Facetra.Window.Tests;
 
-/// <summary>The long window runs: alone, so that no other program shares the machine with them.</summary>
-[CollectionDefinition(PlayerRoadTests.Collection, DisableParallelization = true)]
-public sealed class PlayerRoadCollection { }
-
 /// <summary>
 /// A new player's road through the window, played with the mouse only: a first launch in an empty
 /// data folder (opening art, consent, the three tutorial levels, the tips, the next level, the
 /// level list, a diorama and an art bought there with star points) and a second launch in the
-/// same folder ("TOUCH TO START", the same opening art, the list with the progress kept). Each
-/// step's screenshot stays in artifacts/screenshots/road.
+/// same folder ("TOUCH TO START", the same opening art, the list with the progress kept). Neither
+/// launch prints a line on the console but the audio one; the log file keeps every line. Each
+/// step's screenshot stays in artifacts/screenshots/road. It waits for what it reads, so it runs
+/// beside the other window tests.
 /// </summary>
-[Collection(Collection)]
 public class PlayerRoadTests
 {
-    public const string Collection = "Player road";
     private const int Width = 540, Height = 960;
 
     private static string ShotPath(string name) => FrameworkScreenTests.ShotPath(Path.Combine("road", name + ".png"));
@@ -43,7 +39,12 @@ public class PlayerRoadTests
         {
             first = FirstLaunch(app, region);
             Assert.Equal(0, app.Quit());
+            AssertQuietConsole(app, "the first start");
         }
+        var firstLog = File.ReadAllText(Path.Combine(data, "facetra.log"));
+        // Every board empties its point list as it builds its mesh, and no remote configuration is the usual case.
+        Assert.Contains("[ZelDB] 콜백순서 확인 필요", firstLog);
+        Assert.Contains("[RemoteConfig] no remote-config.json in the data folder", firstLog);
         Assert.True(File.Exists(Path.Combine(data, "zdb_StaticArtEntity")), "no progress table saved");
         // The first launch's opening art is one of the fixed ones, remembered for the install's report.
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))))
@@ -53,70 +54,15 @@ public class PlayerRoadTests
         {
             SecondLaunch(app, first);
             Assert.Equal(0, app.Quit());
+            AssertQuietConsole(app, "the second start");
         }
+        Assert.Contains("[ZelDB] 콜백순서 확인 필요", File.ReadAllText(Path.Combine(data, "facetra.log")));
         // The answer was kept: the second launch neither looked the region up nor asked again.
         Assert.Equal(1, region.Requests);
     }
 
     // Without an audio device the game says so once; it is the only line a normal start prints.
     private const string AudioLine = "[warning] No audio device: sounds are off.";
-
-    [Fact]
-    public void ANormalFirstAndSecondStartPrintNoLineButTheAudioOneAndTheLogFileKeepsEveryLine()
-    {
-        DesktopRun.RequireDisplay();
-        using var dir = new TempFolder("facetra-quiet-start");
-        var data = dir.PathOf("data");
-        using (var app = new ControlledDesktop(data))
-        {
-            // The splash and its opening art; the consent popup where the region asks for it.
-            Assert.True(app.WaitFor(() => AnswerConsentIfAsked(app) && Scene(app) == "Game" && Board(app) != null, 60), "no stage after the splash");
-            // The three tutorial levels, the tips, the next level, then the level list.
-            string? art = null;
-            for (int level = 1; level <= 3; level++)
-            {
-                Assert.True(app.WaitFor(() => AnswerConsentIfAsked(app) && Board(app) is { } b && b.GetProperty("art").GetString() != art, 10), $"no tutorial level {level}");
-                art = Board(app)!.Value.GetProperty("art").GetString();
-                // The hand shows its move first.
-                WaitForSteadyBoard(app, 10);
-                app.Seconds(2);
-                SolveTutorialLevel(app, $"quiet-tutorial-{level}");
-            }
-            Assert.True(app.WaitFor(() => Shows(app, "Draw the lines"), 10), "no tips popup");
-            app.Seconds(1.5f);
-            for (int page = 0; page < 6 && !app.WaitFor(() => Shows(app, "Let's play"), 1); page++) ClickText(app, "Next");
-            ClickText(app, "Let's play");
-            WaitForSteadyBoard(app, 10);
-            Fit(app);
-            WaitForNext(app, "quiet-level-4", Solve(app));
-            ClickText(app, "Next");
-            Assert.True(app.WaitFor(() => Screens(app).Contains("StaticArtListController") && Settled(app), 15), "no level list");
-            Assert.Equal(0, app.Quit());
-            AssertQuietConsole(app, "the first start");
-        }
-        var firstLog = File.ReadAllText(Path.Combine(data, "facetra.log"));
-        // Every board empties its point list as it builds its mesh, and no remote configuration is the usual case.
-        Assert.Contains("[ZelDB] 콜백순서 확인 필요", firstLog);
-        Assert.Contains("[RemoteConfig] no remote-config.json in the data folder", firstLog);
-
-        using (var app = new ControlledDesktop(data))
-        {
-            Assert.True(app.WaitFor(() => Shows(app, "TOUCH TO START"), 30), "no TOUCH TO START");
-            app.Click(new Vector2(Width / 2f, Height / 2f));
-            Assert.True(app.WaitFor(() => Screens(app).Contains("StaticArtListController") && Settled(app), 15), "home did not lead to the level list");
-            Assert.Equal(0, app.Quit());
-            AssertQuietConsole(app, "the second start");
-        }
-        Assert.Contains("[ZelDB] 콜백순서 확인 필요", File.ReadAllText(Path.Combine(data, "facetra.log")));
-    }
-
-    // True once no consent question is open: answered here when it was.
-    private static bool AnswerConsentIfAsked(ControlledDesktop app)
-    {
-        if (!Shows(app, "Accept all")) return true;
-        ClickText(app, "Accept all");
-        return false;
-    }
 
     private static void AssertQuietConsole(ControlledDesktop app, string run)
     {
@@ -185,7 +131,7 @@ public class PlayerRoadTests
         png = app.Shot(ShotPath("09-tips"));
         Assert.True(GoldStars(png) < 100, "the stage behind the tips is not dimmed");
         Assert.False(Shows(app, "Let's play"));
-        for (int page = 0; page < 6 && !app.WaitFor(() => Shows(app, "Let's play"), 1); page++) ClickText(app, "Next");
+        for (int page = 0; page < 6 && !app.WaitForFrames(() => Shows(app, "Let's play"), 1); page++) ClickText(app, "Next");
         app.Shot(ShotPath("10-tips-last-page"));
         ClickText(app, "Let's play");
         app.Seconds(0.5f);

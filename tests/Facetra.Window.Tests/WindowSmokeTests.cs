@@ -13,8 +13,11 @@ public class WindowSmokeTests
         var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-placeholder", "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
         // The run's own lines are in its log file; the console shows only warnings and errors.
-        Assert.Contains("Ran 30 frames", File.ReadAllText(dir.PathOf(Path.Combine("data", "facetra.log"))));
+        var log = File.ReadAllText(dir.PathOf(Path.Combine("data", "facetra.log")));
+        Assert.Contains("Ran 30 frames", log);
         Assert.DoesNotContain("Ran 30 frames", output);
+        // Its frames step a fixed sixtieth of a second: waiting for the wall clock would only slow it.
+        Assert.Contains("uncapped, multisampled", log);
         var png = PngImage.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         // The faceted picture alone has dozens of shades; a blank frame has one.
@@ -53,7 +56,7 @@ public class WindowSmokeTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-quiet");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "Game", "--frames", "120");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", DesktopRun.WithoutMultisampling(dir.PathOf("data")), "--scene", "Game", "--frames", "120");
         Assert.True(code == 0, output);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
         Assert.All(lines, l => Assert.True(l.StartsWith("[warning] ", StringComparison.Ordinal) || l.StartsWith("[error] ", StringComparison.Ordinal), "on the console: " + l));

@@ -251,6 +251,36 @@ public class KeptShapeTests
         Assert.Equal(ctx.Points.Count, ShapeDrawing.Corners(sprite, size));
     }
 
+    // glow size, world scale → whether it takes fewer segments than its shape's own count
+    [Theory]
+    [InlineData(100f, 1f, false)]
+    [InlineData(100f, 4f, false)]
+    [InlineData(100f, 0.5f, true)]
+    [InlineData(100f, 0.1f, true)]
+    [InlineData(144f, 0.12f, true)]
+    [InlineData(30f, 0.02f, true)]
+    public void AGlowDrawnSmallInTheWorldTakesTheFewestSegmentsThatKeepItsRimWithinAQuarterUnit(float size, float scale, bool fewer)
+    {
+        var sprite = Sprite.Glow(size);
+        var world = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(300, -200);
+        var ctx = new MeshRecordingContext();
+        ShapeDrawing.DrawSprite(ctx, sprite, world, new Rect(-size / 2, -size / 2, size, size), new Color(1f, 0.9f, 0.5f, 0.8f));
+        int most = ShapeDrawing.Corners(sprite, sprite.Size) / 9;
+        Assert.Equal(0, ctx.Points.Count % 9);
+        int n = ctx.Points.Count / 9;
+        Assert.Equal(fewer, n < most);
+        // The rim: the clear corners, every one on the circle.
+        var centre = Vector2.Transform(Vector2.Zero, world);
+        float radius = size * scale / 2;
+        var rim = ctx.Points.Where((p, i) => ctx.Colors[i].A == 0f).Distinct().ToList();
+        Assert.Equal(n, rim.Count);
+        Assert.All(rim, p => Assert.InRange(Vector2.Distance(p, centre), radius * 0.999f, radius * 1.001f));
+        // Between two corners the chord lies this far inside the circle.
+        float Inside(int segments) => radius * (1 - MathF.Cos(MathF.PI / segments));
+        if (n < most) Assert.True(Inside(n) <= 0.25f, $"{n} segments stray {Inside(n)} inside a rim of radius {radius}");
+        if (n > 8 && fewer) Assert.True(Inside(n - 1) > 0.25f, $"{n - 1} segments would do for a rim of radius {radius}");
+    }
+
     /// <summary>The room a rounded line makes is the count of corners a straight rounded line is drawn with.</summary>
     [Theory]
     [InlineData(2, 4f, true)]
