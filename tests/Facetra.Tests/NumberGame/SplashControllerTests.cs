@@ -114,6 +114,8 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Equal(9, ZelUtil.Analytics.AdjustAnalytics.EventTokens.Count);
         Assert.Equal("HomeController", ZelUtil.Analytics.AdjustAnalytics.EventTokens[0].EventName);
         Assert.True(Run(ServicesUp), string.Join(" | ", log.Messages()));
+        // Events wait for the consent answer.
+        Assert.True(Run(GameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));
         ZelUtil.Analytics.Analytics.Event("HomeController", new Dictionary<string, object> { ["SessionCount"] = 1 }, 1);
         var file = Path.Combine(DataPaths.PersistentDataPath, ZelUtil.Analytics.LocalAttributionSdk.FILE_NAME);
         var lines = File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
