@@ -93,7 +93,15 @@ public class SaveEditorController : Component
         CheckTriangle();
         r.Title.AsString = titleText(r);
         saveStep();
-        saveTable();
+        saveTable(r);
+        // A save refused at once keeps the layer open with why; a failure the writer finds later
+        // is told by the scene's notice and marked in the list.
+        var problem = EditorService.Instance.SaveProblem;
+        if (problem.Length > 0)
+        {
+            showMessage(StageValueCellController.NOT_SAVED + problem);
+            return;
+        }
         Close();
     }
 
@@ -112,7 +120,7 @@ public class SaveEditorController : Component
         copy.No.AsInt = EditorService.Instance.GetNextStageValueIndex();
         e.Snapshot.BackToOrigin();
         board.ReloadMesh(DrawType.Answer);
-        saveTable();
+        saveTable(copy);
         Close();
     }
 
@@ -145,7 +153,7 @@ public class SaveEditorController : Component
             dim?.Disable();
             if (result.IsSuccess)
             {
-                saveTable();
+                saveTable(r);
                 showMessage((moved ? UPLOADED_CENTRED : UPLOADED) + r.ArtId.AsString);
                 return;
             }
@@ -255,19 +263,14 @@ public class SaveEditorController : Component
         s.SaveSnapshot();
     }
 
-    private static void saveTable()
-    {
-        // A save must never write the table without the rows stored before.
-        EditorService.Instance.EnsureLoaded();
-        table.Save();
-    }
+    private static void saveTable(FacetraValue? art) => EditorService.Instance.SaveArts(art);
 
     private void delete()
     {
         var r = record;
         if (r == null) return;
         table.Remove(r);
-        saveTable();
+        saveTable(null);
     }
 
     private void moveToStageList()

@@ -13,6 +13,7 @@ public class StageValueCellController : Component, ITableCellWithBinder
 {
     public static readonly Color OffCentre = GamePalette.Alarm;
     public const float OFF_CENTRE_LENGTH = 2f;
+    public const string NOT_SAVED = "Not saved: ";
 
     public Text noText = null!;
     public Text titleText = null!;
@@ -33,7 +34,8 @@ public class StageValueCellController : Component, ITableCellWithBinder
             return;
         }
         noText.Value = art.ArtId.AsString;
-        titleText.Value = art.Title.AsString;
+        // An art whose save did not land is not shown as kept: it is gone at the next start.
+        titleText.Value = EditorService.Instance.IsNotSaved(art) ? NOT_SAVED + art.Title.AsString : art.Title.AsString;
         triangleCountText.Value = art.AnswerTriangleList.Count.ToString(CultureInfo.InvariantCulture);
         if (facetra == null) return;
         facetra.SceneObject.SetActive(true);
