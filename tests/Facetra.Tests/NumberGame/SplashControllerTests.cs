@@ -123,6 +123,29 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Equal("hom001", lines[^1].GetProperty("event").GetString());
     }
 
+    // Nobody consents by default: the first start's events wait while the popup asks, and go out
+    // once the player accepts.
+    [Fact]
+    public void WhileTheFirstStartsConsentPopupAsksItsEventsWaitAndGoOutAfterTheYes()
+    {
+        Launch();
+        var analytics = new RecordingAnalytics();
+        ZelUtil.Analytics.Analytics.Instance.addLib(analytics);
+        Assert.True(Run(() => splash.gdprPopup!.SceneObject.ActiveInHierarchy), string.Join(" | ", log.Messages()));
+        Assert.True(ZelUtil.Analytics.Analytics.Instance.IsWaitingForConsent);
+        Assert.Empty(analytics.Events);
+        Assert.True(ZelUtil.Analytics.Analytics.Instance.WaitingCount >= 2);
+        Assert.False(splash.gdprPopup!.analyticsSettingButton!.IsSelect.AsBool);
+        Assert.False(splash.gdprPopup.adsSettingButton!.IsSelect.AsBool);
+
+        Assert.True(AcceptConsentWhenAsked());
+        Assert.False(ZelUtil.Analytics.Analytics.Instance.IsWaitingForConsent);
+        var sent = analytics.Events;
+        Assert.Contains(sent, e => e.StartsWith("Install", StringComparison.Ordinal));
+        Assert.Contains(sent, e => e.StartsWith("GdprPopupOpen", StringComparison.Ordinal));
+        Assert.Contains(sent, e => e.StartsWith("GdprPopupClose", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AFirstRunDrawsAFixedOpeningArtToItsEndWithoutSkipAndThenLoadsGame()
     {
