@@ -198,13 +198,14 @@ public class ListScreenTests
         var panel = png[270, 250];
         Assert.True(panel.R > 230 && panel.G > 230 && panel.B > 230, $"no light panel: {panel}");
         // Each switch is on (green) in a fresh data folder.
-        foreach (int y in new[] { 289, 366, 443 })
+        // The privacy entry makes the centred panel taller: its rows stand higher.
+        foreach (int y in new[] { 253, 330, 407 })
         {
             var knob = png[380, y];
             Assert.True(knob.G > 140 && knob.R < 100, $"the switch at {y} is not on: {knob}");
         }
-        Assert.True(png.DistinctColors(90, 270, 200, 40) > 5, "no switch label");
-        var close = png[120, 734];
+        Assert.True(png.DistinctColors(90, 234, 200, 40) > 5, "no switch label");
+        var close = png[120, 770];
         Assert.True(close.B > 200 && close.R < 120, $"no button back to the game: {close}");
     }
 }
