@@ -16,8 +16,9 @@ namespace ZelUtil.UI;
 
 /// <summary>
 /// Asks for consent to analytics and to personalised ads and keeps both answers as saved
-/// properties of the system table ("iaan", "iaad": 0 never answered, 1 yes, 2 no; only a no
-/// withholds consent). Every value, saved or changed, reaches the analytics and ads facades.
+/// properties of the system table ("iaan", "iaad": 0 never answered, 1 yes, 2 no; only a yes
+/// gives consent: until the answer ads are not personalised and analytics events wait). Every
+/// value, saved or changed, reaches the analytics and ads facades.
 /// A region lookup, once a run, tells whether the request comes from where consent must be asked.
 /// </summary>
 public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
