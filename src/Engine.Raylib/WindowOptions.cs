@@ -47,8 +47,8 @@ public sealed class WindowOptions
 
     private static int? SizeSetting(string key)
     {
-        if (!Settings.Has(key)) return null;
-        int v = Settings.GetInt(key, 0);
+        // A value that is no number at all is named by the settings, in the same words.
+        if (Settings.GetInt(key, "the size that fits the monitor") is not { } v) return null;
         if (v is >= SmallestSize and <= LargestSize) return v;
         Log.Warning($"Setting {key} = {Settings.GetString(key)} is not a window size from {SmallestSize} to {LargestSize} pixels: the size that fits the monitor is used");
         return null;

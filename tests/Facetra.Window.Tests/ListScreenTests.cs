@@ -101,6 +101,44 @@ public class ListScreenTests
         Assert.Equal(0, app.Quit());
     }
 
+    // The consent choice offered again: the settings' privacy entry opens the choices over them,
+    // and saving them leads back to the settings.
+    [Fact]
+    public void TheSettingsPrivacyEntryOpensTheConsentChoicesAndSavingThemLeadsBackToTheSettings()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TestSupport.TempFolder("facetra-privacy");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-list-stage");
+        System.Text.Json.JsonElement? Cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
+        void Tap(string text)
+        {
+            var at = app.Texts().Where(t => t.Text.Trim() == text).ToList();
+            Assert.True(at.Count == 1, $"'{text}' is on screen {at.Count} times: {string.Join(" | ", app.Texts())}");
+            app.Click(at[0].At);
+        }
+        Assert.True(app.WaitFor(() => Cog() != null, 20), "no settings button on the stage");
+        app.Seconds(1.5f);
+        var at = Cog()!.Value;
+        app.Click(new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("y").GetSingle()));
+        Assert.True(app.WaitFor(() => app.Shows("Privacy"), 5), "no privacy entry in the settings");
+        app.Seconds(0.5f);
+        app.Shot(FrameworkScreenTests.ShotPath("settings-privacy.png"));
+        Assert.True(app.Shows("How to play") && app.Shows("Back to the game"));
+
+        Tap("Privacy");
+        Assert.True(app.WaitFor(() => app.Shows("Game analytics") && app.Shows("Ads chosen for you"), 5), "the privacy entry opened no choices");
+        app.Seconds(0.5f);
+        app.Shot(FrameworkScreenTests.ShotPath("settings-privacy-choices.png"));
+        // Never answered: both off, so saving asks once more.
+        Tap("Save");
+        Assert.True(app.WaitFor(() => app.Shows("Save anyway"), 5), "no warning for a choice left off");
+        Tap("Save anyway");
+        Assert.True(app.WaitFor(() => !app.Shows("Game analytics") && !app.Shows("Save anyway"), 5), "the choices stayed open");
+        Assert.True(app.Shows("Back to the game"), "the settings are gone");
+        Assert.Equal(0, app.Quit());
+    }
+
     // The developer list tries an art and its list button leads back there; a developer screen's
     // bare stage has no list, so its popup shows no list button, and back to the game works.
     [Theory]
@@ -160,13 +198,14 @@ public class ListScreenTests
         var panel = png[270, 250];
         Assert.True(panel.R > 230 && panel.G > 230 && panel.B > 230, $"no light panel: {panel}");
         // Each switch is on (green) in a fresh data folder.
-        foreach (int y in new[] { 289, 366, 443 })
+        // The privacy entry makes the centred panel taller: its rows stand higher.
+        foreach (int y in new[] { 253, 330, 407 })
         {
             var knob = png[380, y];
             Assert.True(knob.G > 140 && knob.R < 100, $"the switch at {y} is not on: {knob}");
         }
-        Assert.True(png.DistinctColors(90, 270, 200, 40) > 5, "no switch label");
-        var close = png[120, 734];
+        Assert.True(png.DistinctColors(90, 234, 200, 40) > 5, "no switch label");
+        var close = png[120, 770];
         Assert.True(close.B > 200 && close.R < 120, $"no button back to the game: {close}");
     }
 }

@@ -58,6 +58,56 @@ public class SaveFailureScreenTests
             Assert.True(bytes == null ? !File.Exists(file) : bytes.AsSpan().SequenceEqual(Read(file)), Path.GetFileName(file) + " changed although its save failed");
     }
 
+    // The tools save too: the level editor's Save that cannot land is said with why, and its
+    // list does not show the art as kept.
+    [Fact]
+    public void ALevelEditorSaveThatFailsIsSaidWithWhyAndTheListMarksTheArtNotSaved()
+    {
+        using var dir = new TempFolder("facetra-editor-save-fault");
+        var data = dir.PathOf("data");
+        using var app = new ControlledDesktop(data, "Editor");
+        WaitForScreen(app, "CustomArtListController");
+        app.Frames(30);
+        // Where the arts' temporary file must go stands a folder, as on a full disk.
+        Directory.CreateDirectory(Path.Combine(data, "zdb_StageValue.tmp"));
+        Tap(app, "New art");
+        WaitForScreen(app, "LevelEditorManager");
+        Tap(app, "Save");
+        Tap(app, "Title");
+        app.Send("type Kite");
+        app.Frames(3);
+        Tap(app, "Save", p => p.Y > 700);
+        Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        app.Seconds(0.5f);
+        app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor.png"));
+        Assert.True(app.Shows("zdb_StageValue.tmp"), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.Contains(app.Log, l => l.Contains("could not save StageValue", StringComparison.Ordinal));
+        Click(app, "OK");
+        Assert.False(app.Shows(Message), "the popup stays after OK");
+
+        Tap(app, "Back");
+        WaitForScreen(app, "CustomArtListController");
+        Assert.True(app.WaitFor(() => app.Shows("Not saved: Kite"), 5), "the list shows the art as kept: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor-list.png"));
+        Assert.Equal(0, app.Quit());
+        Assert.False(File.Exists(Path.Combine(data, "zdb_StageValue")), "the arts' file was written although its save failed");
+    }
+
+    private static void WaitForScreen(ControlledDesktop app, string screen) =>
+        Assert.True(app.WaitFor(() =>
+        {
+            var s = app.Query("scene");
+            return !s.GetProperty("moving").GetBoolean() && s.GetProperty("screens").EnumerateArray().Any(e => e.GetString() == screen);
+        }, 10), $"the screen {screen} did not open: {app.Query("scene")}");
+
+    private static void Tap(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
+    {
+        var hits = app.Texts().Where(t => t.Text == text && t.At.Y < 960 && (where == null || where(t.At))).ToList();
+        Assert.True(hits.Count == 1, $"'{text}' is shown {hits.Count} times among: " + string.Join(" | ", app.Texts().Select(t => $"{t.Text}@{t.At.X},{t.At.Y}")));
+        app.Click(hits[0].At);
+        app.Frames(20);
+    }
+
     // Opens the stage's settings and turns the music over, which saves the settings' table.
     private static void SwitchMusic(ControlledDesktop app)
     {

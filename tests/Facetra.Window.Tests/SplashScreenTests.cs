@@ -120,7 +120,10 @@ public class SplashScreenTests
             app.Shot(FrameworkScreenTests.ShotPath(regionServer ? "splash-consent-options.png" : "splash-consent-options-unknown-region.png"));
             Assert.True(app.Shows("Game analytics") && app.Shows("Ads chosen for you"), string.Join(" | ", app.Texts()));
             Assert.False(app.Shows("Privacy policies"));
+            // Nobody consents by default: both switches are off, so saving asks once more.
             Click(app, "Save");
+            Assert.True(app.WaitFor(() => app.Shows("Save anyway"), 5), "no warning for a choice left off");
+            Click(app, "Save anyway");
             Assert.True(app.WaitFor(() => app.Query("scene").GetProperty("scene").GetString() == "Game", 20), "the answer did not lead into the game");
             Assert.Equal(0, app.Quit());
         }

@@ -129,6 +129,21 @@ public static class Settings
         return NotUsable(key, n, "a whole number", fallback.ToString(CultureInfo.InvariantCulture), fallback);
     }
 
+    /// <summary>
+    /// A whole number (or its text), or none when the value given is not one; the warning says
+    /// what the caller uses instead.
+    /// </summary>
+    public static int? GetInt(string key, string usedInstead)
+    {
+        if (!Values.TryGetValue(key, out var n)) return null;
+        if (n is JsonValue v)
+        {
+            if (v.TryGetValue(out int i)) return i;
+            if (v.TryGetValue(out string? s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
+        }
+        return NotUsable<int?>(key, n, "a whole number", usedInstead, null);
+    }
+
     /// <summary>A finite number (or its text); a value given that is not one falls back with a warning.</summary>
     public static float GetFloat(string key, float fallback = 0f)
     {
@@ -157,12 +172,16 @@ public static class Settings
         return fallback;
     }
 
+    /// <summary>true or false (or their text); a value given that is neither falls back with a warning.</summary>
     public static bool GetBool(string key, bool fallback = false)
     {
-        if (!Values.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
-        if (v.TryGetValue(out bool b)) return b;
-        if (v.TryGetValue(out string? s) && bool.TryParse(s, out b)) return b;
-        return fallback;
+        if (!Values.TryGetValue(key, out var n)) return fallback;
+        if (n is JsonValue v)
+        {
+            if (v.TryGetValue(out bool b)) return b;
+            if (v.TryGetValue(out string? s) && bool.TryParse(s, out b)) return b;
+        }
+        return NotUsable(key, n, "true or false", fallback ? "true" : "false", fallback);
     }
 
     public static IReadOnlyList<string> GetStringList(string key)

@@ -130,6 +130,8 @@ public static class DeveloperScenes
             popup.Open();
             if (!options) return;
             popup.OpenOption();
+            // Both switches start off (nobody consents by default): one turned on shows both looks.
+            popup.analyticsSettingButton!.IsSelect.AsBool = true;
             popup.adsSettingButton!.IsSelect.AsBool = false;
         };
     }

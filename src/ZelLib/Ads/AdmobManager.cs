@@ -37,7 +37,8 @@ public class AdmobManager : IAdsPlatform
     public AdmobManager(IAdNetwork _network)
     {
         network = _network;
-        isUserConsent = true;
+        // Nobody counts as consenting until the answer reaches the adapter.
+        isUserConsent = false;
         // Loads do not wait for the start-up.
         network.Initialize(() => { });
     }

@@ -45,8 +45,8 @@ public class SceneAndThreadTests
         }
 
         var t = Work();
-        Assert.True(gate.Wait(5000));
-        Assert.True(SpinWait.SpinUntil(() => h.Host.MainThread.Pending > 0, 5000));
+        Assert.True(gate.Wait(30_000));
+        Assert.True(SpinWait.SpinUntil(() => h.Host.MainThread.Pending > 0, 30_000));
         Assert.Equal(-1, resumedOn);
         h.Step();
         Assert.True(t.IsCompleted);

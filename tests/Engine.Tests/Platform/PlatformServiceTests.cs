@@ -127,6 +127,38 @@ public class PlatformServiceTests
         finally { Settings.Reset(); }
     }
 
+    [Theory]
+    [InlineData("\"yes\"", null)]
+    [InlineData("1", null)]
+    [InlineData("null", null)]
+    [InlineData("[]", null)]
+    [InlineData("false", false)]
+    [InlineData("\"False\"", false)]
+    [InlineData("true", true)]
+    public void ASwitchSettingThatIsNotTrueOrFalseFallsBackWithOneWarning(string json, bool? expected)
+    {
+        using var dir = new TempFolder("facetra-set");
+        var packaged = dir.Write("packaged.json", "{\"b\": " + json + "}");
+        using var log = new LogCapture();
+        try
+        {
+            Settings.Load(packaged, dir.PathOf("none.json"));
+            Assert.Equal(expected ?? true, Settings.GetBool("b", true));
+            Assert.Equal(expected ?? true, Settings.GetBool("b", true));
+            var warnings = log.Messages(LogLevel.Warning).ToList();
+            if (expected != null)
+            {
+                Assert.Empty(warnings);
+                return;
+            }
+            var warning = Assert.Single(warnings);
+            Assert.Equal($"Setting b = {json} is not true or false: true is used", warning);
+            Assert.False(Settings.GetBool("missing"));
+            Assert.Single(log.Messages(LogLevel.Warning));
+        }
+        finally { Settings.Reset(); }
+    }
+
     [Fact]
     public void AFolderInPlaceOfTheSettingsFileIsReportedAndThePackagedSettingsHold()
     {

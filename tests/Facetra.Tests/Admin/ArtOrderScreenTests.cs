@@ -204,6 +204,27 @@ public class ArtOrderScreenTests
         Assert.Empty(picker.tableSource);
     }
 
+    // The console saves the editor's arts too: a copy whose save cannot land is said over the
+    // console with why, once a run.
+    [Fact]
+    public void ACopyWhoseSaveFailsIsSaidOverTheConsoleWithWhy()
+    {
+        using var rig = new AdminSceneRig(r => r.Upload(Arts.Strip("", 3)));
+        var file = ZelDB.Storage.FileStorageUtil.GetPath(ZelDB.Storage.FileStorageUtil.GetFileName(Facetra.LevelEditor.EditorService.ART_TABLE));
+        // Where the temporary copy must go stands a folder, as on a full disk.
+        var blocker = Engine.AtomicFile.TempPathFor(file);
+        Directory.CreateDirectory(blocker);
+        rig.List.OpenArtOnServerForDown();
+        rig.F.Host.Step(2);
+        rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Admin.ServerListBuilder.SELECT_BUTTON);
+        Engine.BackgroundFileWriter.Flush();
+        rig.F.Host.Step(3);
+        Assert.True(Engine.SaveFailures.Said(rig.F.Host.Host));
+        var notice = rig.F.Host.Host.FindFirst<SaveFailureNotice>(true)!;
+        Assert.True(notice.popup!.SceneObject.ActiveInHierarchy);
+        Assert.Contains(blocker, notice.popup.subMessageText!.Value);
+    }
+
     // The picker's download, and the panel's Edit of an uploaded and of a packaged art: the local
     // store gets a record of its own. A change to it stays local, and clearing the server's table
     // (as every reload does) leaves it whole in the local table.

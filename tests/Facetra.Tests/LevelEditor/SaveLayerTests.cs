@@ -131,6 +131,45 @@ public class SaveLayerTests
         Assert.Equal(new Vector2Int(200, 0), e.StaticArtValue.AnswerTriangleList[0][1].AsVector);
     }
 
+    // The editor's arts are one file: a save the writer cannot land is told once a run with why,
+    // the art is listed as not saved, and a later save that lands clears the mark.
+    [Fact]
+    public void ASaveThatFailsIsToldAndTheArtIsListedAsNotSavedUntilASaveLands()
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(Arts.Square("kept"), "Kept"));
+        var file = ZelDB.Storage.FileStorageUtil.GetPath(ZelDB.Storage.FileStorageUtil.GetFileName(EditorService.ART_TABLE));
+        var stored = File.ReadAllBytes(file);
+        // Where the temporary copy must go stands a folder, as on a full disk: the write fails.
+        var blocker = AtomicFile.TempPathFor(file);
+        Directory.CreateDirectory(blocker);
+        r.Edit(0);
+        r.Save.titleField!.Text = "Renamed";
+        r.Save.Save();
+        BackgroundFileWriter.Flush();
+        r.H.Step(3);
+        Assert.NotEmpty(Store.SaveProblem);
+        Assert.True(SaveFailures.Said(r.H.Host));
+        var notice = r.H.Host.FindFirst<ZelUtil.UI.SaveFailureNotice>(true)!;
+        Assert.True(notice.popup!.SceneObject.ActiveInHierarchy);
+        Assert.Contains(blocker, notice.popup.subMessageText!.Value);
+        r.Editor.OpenStageList();
+        r.H.Step();
+        Assert.Equal(StageValueCellController.NOT_SAVED + "Renamed", r.Cell(0).titleText.Value);
+        Assert.Equal(stored, File.ReadAllBytes(file));
+
+        Directory.Delete(blocker);
+        r.Edit(0);
+        r.Save.Save();
+        BackgroundFileWriter.Flush();
+        r.H.Step(3);
+        Assert.Empty(Store.SaveProblem);
+        r.Editor.OpenStageList();
+        r.H.Step();
+        Assert.Equal("Renamed", r.Cell(0).titleText.Value);
+        r.Reenter();
+        Assert.Equal("Renamed", r.Cell(0).titleText.Value);
+    }
+
     [Fact]
     public void AnUploadCentresTheArtTakesTheServerIdKeepsItLocallyAndTheServerDeleteRemovesIt()
     {

@@ -149,7 +149,8 @@ public sealed class ArtListTests : IDisposable
             (OpenAds, icons.GetUnlockIcon(UnlockType.Ads), "", false),
             (OpenStar, icons.GetUnlockIcon(UnlockType.StarPoint), "    30", false),
             (ClosedAds, icons.IconLock, "", true),
-            (ClosedStar, icons.IconLock, "", true),
+            // For sale with one click on a closed floor too, so it shows its price there.
+            (ClosedStar, icons.GetUnlockIcon(UnlockType.StarPoint), "    30", false),
             (3, null, "", true),
         };
         foreach (var (art, icon, info, number) in cases)

@@ -73,6 +73,44 @@ public sealed class SettingPopupTests : IDisposable
         Assert.Equal(new[] { "true", "false", "false" }, Prefs());
     }
 
+    // The choice the consent popup says can be changed at any time: from the settings, on its
+    // option layer with the saved answers, saved and pushed as at the first start.
+    [Fact]
+    public void PrivacyOpensTheConsentChoicesWithTheSavedAnswersAndSavesAndPushesTheNewOnes()
+    {
+        var adsConsent = new List<bool>();
+        ZelUtil.UI.GdprPopup.AdsSetUserConsent = adsConsent.Add;
+        ZelDB.Core.TableService.GetProperty("iaan", new ZelDB.Variable.IntVariable(0))!.AsInt = ZelUtil.UI.GdprPopup.GDPR_STATE_YES;
+        ZelDB.Core.TableService.GetProperty("iaad", new ZelDB.Variable.IntVariable(0))!.AsInt = ZelUtil.UI.GdprPopup.GDPR_STATE_NO;
+        OpenStageThenSettings();
+        Assert.True(popup.privacyButton!.ActiveSelf);
+        Assert.Equal("Privacy", popup.privacyLabel!.Value);
+        var privacy = popup.privacyPopup!;
+        Assert.False(privacy.SceneObject.ActiveSelf);
+
+        kit.Click(popup.privacyButton.GetComponent<Button>()!.RectTransform);
+        kit.H.Step(2);
+        Assert.True(privacy.SceneObject.ActiveInHierarchy);
+        Assert.Equal(ZelUtil.UI.GdprPopup.Mode.Option, privacy.CurrentMode);
+        Assert.True(privacy.analyticsSettingButton!.IsSelect.AsBool);
+        Assert.False(privacy.adsSettingButton!.IsSelect.AsBool);
+        Assert.Equal(new[] { false }, adsConsent);
+
+        kit.ClickAfterLayout(privacy.adsSettingButton);
+        kit.ClickAfterLayout(privacy.analyticsSettingButton);
+        privacy.CheckSetting();
+        Assert.Equal(ZelUtil.UI.GdprPopup.Mode.Warning, privacy.CurrentMode);
+        privacy.ApplySetting();
+        Assert.False(privacy.SceneObject.ActiveSelf);
+        Assert.True(adsConsent[^1]);
+        Assert.False(ZelUtil.Analytics.Analytics.Instance.IsWaitingForConsent);
+        // The settings stay under it.
+        Assert.Same(popup, UIFlow.Instance.CurrentUI);
+
+        fx.NextRun();
+        Assert.Equal((2, 1), (ZelDB.Core.TableService.GetProperty("iaan", null)!.AsInt, ZelDB.Core.TableService.GetProperty("iaad", null)!.AsInt));
+    }
+
     [Fact]
     public void TheBackKeyOpensTheExitPopup()
     {

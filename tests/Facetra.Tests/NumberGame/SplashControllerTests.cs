@@ -114,11 +114,36 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Equal(9, ZelUtil.Analytics.AdjustAnalytics.EventTokens.Count);
         Assert.Equal("HomeController", ZelUtil.Analytics.AdjustAnalytics.EventTokens[0].EventName);
         Assert.True(Run(ServicesUp), string.Join(" | ", log.Messages()));
+        // Events wait for the consent answer.
+        Assert.True(Run(GameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));
         ZelUtil.Analytics.Analytics.Event("HomeController", new Dictionary<string, object> { ["SessionCount"] = 1 }, 1);
         var file = Path.Combine(DataPaths.PersistentDataPath, ZelUtil.Analytics.LocalAttributionSdk.FILE_NAME);
         var lines = File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
         Assert.Equal("Production", lines[0].GetProperty("start").GetProperty("environment").GetString());
         Assert.Equal("hom001", lines[^1].GetProperty("event").GetString());
+    }
+
+    // Nobody consents by default: the first start's events wait while the popup asks, and go out
+    // once the player accepts.
+    [Fact]
+    public void WhileTheFirstStartsConsentPopupAsksItsEventsWaitAndGoOutAfterTheYes()
+    {
+        Launch();
+        var analytics = new RecordingAnalytics();
+        ZelUtil.Analytics.Analytics.Instance.AddLib(analytics);
+        Assert.True(Run(() => splash.gdprPopup!.SceneObject.ActiveInHierarchy), string.Join(" | ", log.Messages()));
+        Assert.True(ZelUtil.Analytics.Analytics.Instance.IsWaitingForConsent);
+        Assert.Empty(analytics.Events);
+        Assert.True(ZelUtil.Analytics.Analytics.Instance.WaitingCount >= 2);
+        Assert.False(splash.gdprPopup!.analyticsSettingButton!.IsSelect.AsBool);
+        Assert.False(splash.gdprPopup.adsSettingButton!.IsSelect.AsBool);
+
+        Assert.True(AcceptConsentWhenAsked());
+        Assert.False(ZelUtil.Analytics.Analytics.Instance.IsWaitingForConsent);
+        var sent = analytics.Events;
+        Assert.Contains(sent, e => e.StartsWith("Install", StringComparison.Ordinal));
+        Assert.Contains(sent, e => e.StartsWith("GdprPopupOpen", StringComparison.Ordinal));
+        Assert.Contains(sent, e => e.StartsWith("GdprPopupClose", StringComparison.Ordinal));
     }
 
     [Fact]

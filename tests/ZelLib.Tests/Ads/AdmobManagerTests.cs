@@ -178,23 +178,24 @@ public sealed class AdmobManagerTests : IDisposable
     [Fact]
     public void WithoutConsentLaterRequestsAskForNonPersonalisedAdsAndLoadsUnderWayKeepTheirs()
     {
+        // Nobody consents by default: a request before the answer is not personalised.
         f.Adapter.LoadRewardBased(Place.Hint);
         var before = f.Pending(HintUnit);
-        f.Ads.SetUserConsent(false);
+        f.Ads.SetUserConsent(true);
         f.Adapter.LoadInterstitial(Place.CompleteLevel);
         var after = f.Pending(InterstitialUnit);
-        Assert.Empty(before.LastRequest!.Extras);
-        Assert.Equal(new Dictionary<string, string> { ["npa"] = "1" }, after.LastRequest!.Extras);
+        Assert.Equal(new Dictionary<string, string> { ["npa"] = "1" }, before.LastRequest!.Extras);
+        Assert.Empty(after.LastRequest!.Extras);
 
-        f.Ads.SetUserConsent(true);
+        f.Ads.SetUserConsent(false);
         f.Adapter.LoadRewardBased(Place.RepairCrown);
-        Assert.Empty(f.Pending(RepairUnit).LastRequest!.Extras);
+        Assert.Equal(new Dictionary<string, string> { ["npa"] = "1" }, f.Pending(RepairUnit).LastRequest!.Extras);
 
         // The ad log holds each request with its extras.
         var loads = f.AdLogLines().Where(l => (string?)l["event"] == "load").ToList();
         Assert.Equal(new[] { HintUnit, InterstitialUnit, RepairUnit }, loads.Select(l => (string?)l["unit"]));
-        Assert.Equal(new[] { 0, 1, 0 }, loads.Select(l => l["extras"]!.AsObject().Count));
-        Assert.Equal("1", (string?)loads[1]["extras"]!["npa"]);
+        Assert.Equal(new[] { 1, 0, 1 }, loads.Select(l => l["extras"]!.AsObject().Count));
+        Assert.Equal("1", (string?)loads[0]["extras"]!["npa"]);
     }
 
     [Fact]

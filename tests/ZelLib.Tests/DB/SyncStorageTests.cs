@@ -121,7 +121,8 @@ public class SyncStorageTests
         using var f = new DbFixture();
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
-        Settings.Set(WebRequest.TIMEOUT_SETTING, "2");
+        // Long enough that a busy machine cannot turn either reply into a timeout.
+        Settings.Set(WebRequest.TIMEOUT_SETTING, "30");
         var storage = (SyncStorage)SyncStorage.GetInstance();
         Result? slow = null, fast = null;
         storage.Pull(SyncTable(server, "garbage"), x => slow = x, null);

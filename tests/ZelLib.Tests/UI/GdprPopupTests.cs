@@ -176,17 +176,23 @@ public class GdprPopupTests : IDisposable
 
     private static string Layers(GdprPopup p) => string.Concat(new[] { p.startLayer, p.howLayer, p.optionLayer, p.warningLayer }.Select(l => l!.ActiveSelf ? "1" : "0"));
 
-    [Fact]
-    public void BothUnansweredTheTogglesShowOnAndSavingThemUntouchedAgreesToBoth()
+    // Nobody consents by default: until the answer, ads are not personalised, events wait (sent
+    // after a yes, dropped after a no) and the switches show off.
+    [Theory]
+    [InlineData("accept all", 1, 1)]
+    [InlineData("untouched", 2, 2)]
+    [InlineData("analytics on", 1, 2)]
+    public void UnansweredTheSwitchesShowOffAdsAreNotPersonalisedAndEventsWaitForTheAnswer(string answer, int analyticsSaved, int adsSaved)
     {
         using var kit = new UiTestKit();
         var popup = Popup(kit);
         popup.Setup();
         popup.Setup();
-        Assert.True(popup.adsSettingButton!.IsSelect.AsBool);
-        Assert.True(popup.analyticsSettingButton!.IsSelect.AsBool);
-        Assert.Equal(new[] { true }, adsConsent);
-        Assert.Equal(new[] { true }, analytics.Consent);
+        Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
+        Assert.False(popup.analyticsSettingButton!.IsSelect.AsBool);
+        Assert.Equal(new[] { false }, adsConsent);
+        Assert.Empty(analytics.Consent);
+        Assert.True(Events.Instance.IsWaitingForConsent);
         Assert.True(popup.ShouldOpen(false));
         // No lookup address: the region is unknown, which asks.
         Assert.True(popup.ShouldOpen(true));
@@ -198,36 +204,39 @@ public class GdprPopupTests : IDisposable
         Assert.Equal("1000", Layers(popup));
         Assert.Equal(GdprPopupBuilder.TextIds, popup.texts.Select(t => t.Id).Distinct());
         Assert.All(popup.texts, t => Assert.Equal("T:" + t.Id, t.Target!.Value));
+        Events.Event("Played");
+        Assert.Empty(analytics.Events);
         popup.OpenOption();
         kit.H.Step();
         Assert.Equal("0010", Layers(popup));
-        popup.CheckSetting();
+        if (answer == "accept all")
+        {
+            popup.ModeTo(0);
+            popup.AgreeAll();
+        }
+        else
+        {
+            if (answer == "analytics on") kit.ClickAfterLayout(popup.analyticsSettingButton!);
+            popup.CheckSetting();
+            // A switch left off warns first.
+            Assert.Equal(GdprPopup.Mode.Warning, popup.CurrentMode);
+            Assert.Equal("0001", Layers(popup));
+            Assert.True(popup.SceneObject.ActiveSelf);
+            popup.ApplySetting();
+        }
 
         Assert.False(popup.SceneObject.ActiveSelf);
         Assert.Equal(new[] { "first", "second" }, closed);
-        Assert.Equal(new[] { "GdprPopupOpen{sessionCount=1}", "GdprPopupClose{analytics=1,ads=1,session=1}" }, analytics.Events);
+        bool analyticsYes = analyticsSaved == GdprPopup.GDPR_STATE_YES;
+        Assert.Equal(new[] { analyticsYes }, analytics.Consent);
+        Assert.Equal(adsSaved == GdprPopup.GDPR_STATE_YES, adsConsent[^1]);
+        Assert.False(Events.Instance.IsWaitingForConsent);
+        var sent = analyticsYes
+            ? new[] { "GdprPopupOpen{sessionCount=1}", "Played", $"GdprPopupClose{{analytics={analyticsSaved},ads={adsSaved},session=1}}" }
+            : Array.Empty<string>();
+        Assert.Equal(sent, analytics.Events);
         f.Db.NextRun();
-        Assert.Equal((1, 1), (Saved("iaan"), Saved("iaad")));
-    }
-
-    [Fact]
-    public void TurningTheAdsToggleOffWarnsAndApplyingThenSavesNoForAdsAndYesForAnalytics()
-    {
-        using var kit = new UiTestKit();
-        var popup = Popup(kit);
-        popup.Setup();
-        popup.Open();
-        popup.OpenOption();
-        kit.ClickAfterLayout(popup.adsSettingButton!);
-        Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
-        Assert.Equal(new[] { true, false }, adsConsent);
-        popup.CheckSetting();
-        Assert.Equal(GdprPopup.Mode.Warning, popup.CurrentMode);
-        Assert.Equal("0001", Layers(popup));
-        Assert.True(popup.SceneObject.ActiveSelf);
-        popup.ApplySetting();
-        f.Db.NextRun();
-        Assert.Equal((1, 2), (Saved("iaan"), Saved("iaad")));
+        Assert.Equal((analyticsSaved, adsSaved), (Saved("iaan"), Saved("iaad")));
     }
 
     [Fact]
@@ -333,9 +342,11 @@ public class GdprPopupTests : IDisposable
             popup.Setup();
             Assert.Equal(1, server.Requests);
             Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
-            Assert.True(popup.analyticsSettingButton!.IsSelect.AsBool);
+            // Not answered yet: off, and the events wait.
+            Assert.False(popup.analyticsSettingButton!.IsSelect.AsBool);
             Assert.Equal(new[] { false }, adsConsent);
-            Assert.Equal(new[] { true }, analytics.Consent);
+            Assert.Empty(analytics.Consent);
+            Assert.True(Events.Instance.IsWaitingForConsent);
             Assert.Equal(region, popup.ShouldOpen(true));
             Assert.True(popup.ShouldOpen(false));
 

@@ -35,6 +35,8 @@ public static class AdminScene
         var dioramaList = StaticDioramaOrderListBuilder.Build(canvas, popup, dioramaPicker);
         var drag = DragPointsGameBuilder.Build(touch);
         DimmedLayerBuilder.Build();
+        // A save that fails is told here too, once a run, with why.
+        SaveFailureNotice.Build();
         // The stage starts itself: its builder initialises and registers it. Its settings lead
         // back to the art order list, which tries arts on it.
         var settings = NumberGameBuilder.Build().settingPopup!;

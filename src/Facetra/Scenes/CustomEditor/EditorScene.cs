@@ -29,6 +29,8 @@ public static class EditorScene
         var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DrawOrders.ToolPopups).SceneObject);
         popup.Close();
         DimmedLayerBuilder.Build();
+        // A save that fails is told here too, once a run, with why.
+        SaveFailureNotice.Build();
 
         var editor = LevelEditorBuilder.Build(touch);
         SaveEditorBuilder.Build(editor, popup);

@@ -9,7 +9,7 @@ namespace Facetra.Scenes;
 
 /// <summary>
 /// Builds the settings popup: a panel with the music, effects and vibration switches, and the
-/// restart, level list and tips buttons; a tap beside the panel goes back to the stage.
+/// restart, level list, tips and privacy buttons; a tap beside the panel goes back to the stage.
 /// </summary>
 public static class SettingPopupBuilder
 {
@@ -33,7 +33,13 @@ public static class SettingPopupBuilder
         button(panel, "Restart", "Restart", PopupParts.SecondaryColor, PopupParts.TextColor, popup.RestartGame);
         popup.listButton = button(panel, "MoveToList", "Level list", PopupParts.SecondaryColor, PopupParts.TextColor, popup.MoveToList);
         button(panel, "Tutorial", "How to play", PopupParts.SecondaryColor, PopupParts.TextColor, popup.OpenTutorial);
+        popup.privacyButton = button(panel, "Privacy", "Privacy", PopupParts.SecondaryColor, PopupParts.TextColor, popup.OpenPrivacy);
+        popup.privacyLabel = popup.privacyButton.GetComponentInChildren<Text>(true);
         button(panel, "Close", "Back to the game", PopupParts.PrimaryColor, Color.White, popup.Close);
+        // The consent choices, over the settings; hidden until the privacy button opens them.
+        var privacy = GdprPopupBuilder.Build(parent, "PrivacyPopup");
+        privacy.SceneObject.SetActive(false);
+        popup.privacyPopup = privacy;
         return popup;
     }
 

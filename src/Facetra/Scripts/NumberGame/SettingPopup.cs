@@ -30,6 +30,13 @@ public class SettingPopup : Component, IUIFlowObject, IClassInitializerObject
     /// <summary>How a scene that enters its stage straight in (no transition, tutorial or start event) plays the art again.</summary>
     [NonCopied] public Action<FacetraValue>? restartGame;
     [NonCopied] public FacetraValue? currentFacetraValue;
+    /// <summary>The consent popup that offers the choice again; none hides the privacy button.</summary>
+    public GdprPopup? privacyPopup;
+    public SceneObject? privacyButton;
+    public Engine.UI.Text? privacyLabel;
+
+    /// <summary>Translation id of the privacy button.</summary>
+    public const string PRIVACY_TEXT_ID = "privacy";
 
     public SceneObject gameObject => SceneObject;
 
@@ -56,6 +63,13 @@ public class SettingPopup : Component, IUIFlowObject, IClassInitializerObject
     {
         currentFacetraValue = facetraValue;
         listButton?.SetActive(HasList);
+        privacyButton?.SetActive(privacyPopup != null);
+        if (privacyLabel != null)
+        {
+            // Without the translations (a tool started on its own) the English word stays.
+            var text = ZelUtil.Translate.TranslateManager.Instance.GetText(PRIVACY_TEXT_ID);
+            privacyLabel.Value = text.Length > 0 ? text : "Privacy";
+        }
         Flow.Instance.Replace(this, OpenMode.Overlap, CloseMode.None);
     }
 
@@ -94,6 +108,9 @@ public class SettingPopup : Component, IUIFlowObject, IClassInitializerObject
         GameManager.Open(new NumberPlayEntity(currentFacetraValue), GameManager.KeepNextUI, false);
         Close();
     }
+
+    /// <summary>The consent choices again, over the settings; the answer is saved and used as at the first start.</summary>
+    public void OpenPrivacy() => privacyPopup?.OpenChoice();
 
     public void OpenTutorial()
     {

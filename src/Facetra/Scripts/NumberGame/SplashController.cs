@@ -58,6 +58,13 @@ public class SplashController : SplashBaseAsync
         gdprCheck();
     }
 
+    // The start-up's events wait until the consent popup reads the saved answer or asks for it.
+    protected override void Start()
+    {
+        if (gdprPopup != null) ZelUtil.Analytics.Analytics.Instance.WaitForConsent();
+        base.Start();
+    }
+
     protected override Task OnFailedToLoadAsync(Result result)
     {
         Log.Error("OnFailedToLoadAsync " + result.Message);

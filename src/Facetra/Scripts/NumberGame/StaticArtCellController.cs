@@ -98,7 +98,10 @@ public class StaticArtCellController : Component, ITableCellWithBinder
         }
         bool floorOpen = row.FloorLockInfo.IsOpen;
         bool unlocked = progress?.IsUnlocked.AsBool == true;
-        if ((type == UnlockType.StarPoint || type == UnlockType.Ads) && floorOpen && !unlocked)
+        // A star-point art is bought with one click whatever its floor, so its cell shows the
+        // price there too; an ad art on a closed floor ignores clicks and keeps the padlock.
+        bool forSale = !unlocked && (type == UnlockType.StarPoint || (type == UnlockType.Ads && floorOpen));
+        if (forSale)
         {
             showIcon(ResourceManager.Instance.GetUnlockIcon(type));
             if (unlockInfo != null && row.UnlockCount.AsInt > 1)

@@ -16,8 +16,9 @@ namespace ZelUtil.UI;
 
 /// <summary>
 /// Asks for consent to analytics and to personalised ads and keeps both answers as saved
-/// properties of the system table ("iaan", "iaad": 0 never answered, 1 yes, 2 no; only a no
-/// withholds consent). Every value, saved or changed, reaches the analytics and ads facades.
+/// properties of the system table ("iaan", "iaad": 0 never answered, 1 yes, 2 no; only a yes
+/// gives consent: until the answer ads are not personalised and analytics events wait). Every
+/// value, saved or changed, reaches the analytics and ads facades.
 /// A region lookup, once a run, tells whether the request comes from where consent must be asked.
 /// </summary>
 public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
@@ -164,19 +165,18 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
         LoadGdprArea();
         isAgreedAnaltics = TableService.GetProperty(ANALYTICS_KEY, new IntVariable(GDPR_STATE_NONE))!;
         isAgreedAds = TableService.GetProperty(ADS_KEY, new IntVariable(GDPR_STATE_NONE))!;
-        if (adsSettingButton != null)
-        {
-            adsSettingButton.IsSelect.AsBool = isAgreedAds.AsInt != GDPR_STATE_NO;
-            adsSettingButton.IsSelect.Subscribe(v => isAgreedAds.AsInt = v.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO, false);
-        }
-        if (analyticsSettingButton != null)
-        {
-            analyticsSettingButton.IsSelect.AsBool = isAgreedAnaltics.AsInt != GDPR_STATE_NO;
-            analyticsSettingButton.IsSelect.Subscribe(v => isAgreedAnaltics.AsInt = v.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO, false);
-        }
+        // A switch is on only for a yes given: nobody counts as consenting by default.
+        showAnswers();
+        adsSettingButton?.IsSelect.Subscribe(v => { if (!showingAnswers) isAgreedAds.AsInt = v.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO; }, false);
+        analyticsSettingButton?.IsSelect.Subscribe(v => { if (!showingAnswers) isAgreedAnaltics.AsInt = v.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO; }, false);
         if (!isPrepared) fillTerms();
-        subscribe(isAgreedAds, v => AdsSetUserConsent(v.AsInt != GDPR_STATE_NO));
-        subscribe(isAgreedAnaltics, v => Events.Instance.SetUserConsent(v.AsInt != GDPR_STATE_NO));
+        // Until the answer, ads are non-personalised and analytics events wait.
+        subscribe(isAgreedAds, v => AdsSetUserConsent(v.AsInt == GDPR_STATE_YES));
+        subscribe(isAgreedAnaltics, v =>
+        {
+            if (v.AsInt == GDPR_STATE_NONE) Events.Instance.WaitForConsent();
+            else Events.Instance.SetUserConsent(v.AsInt == GDPR_STATE_YES);
+        });
         if (!isPrepared) tableView?.SetDBSource(rows, "", "", null);
     }
 
@@ -224,13 +224,27 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
         else mode.AsEnum = Mode.Warning;
     }
 
-    /// <summary>Unanswered questions become yes; answers already given stay.</summary>
+    /// <summary>Unanswered questions take what their switch shows (off unless turned on); answers already given stay.</summary>
     public void ApplySetting()
     {
-        if (answer(ref isAgreedAds, ADS_KEY) == GDPR_STATE_NONE) isAgreedAds!.AsInt = GDPR_STATE_YES;
-        if (answer(ref isAgreedAnaltics, ANALYTICS_KEY) == GDPR_STATE_NONE) isAgreedAnaltics!.AsInt = GDPR_STATE_YES;
+        if (answer(ref isAgreedAds, ADS_KEY) == GDPR_STATE_NONE) isAgreedAds!.AsInt = shown(adsSettingButton);
+        if (answer(ref isAgreedAnaltics, ANALYTICS_KEY) == GDPR_STATE_NONE) isAgreedAnaltics!.AsInt = shown(analyticsSettingButton);
         TableService.Save();
         close();
+    }
+
+    /// <summary>
+    /// Offers the choice again, from the settings: the option layer with the saved answers on its
+    /// switches. Its answer is saved and reaches the facades as at the first start.
+    /// </summary>
+    public void OpenChoice()
+    {
+        Setup();
+        fillTerms();
+        translate();
+        showAnswers();
+        SceneObject.SetActive(true);
+        OpenOption();
     }
 
     public void OpenHow() => mode.AsEnum = Mode.How;
@@ -279,6 +293,22 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     }
 
     // ---- private ----
+
+    private bool showingAnswers;
+
+    // The switches show the answers given; showing them writes no answer.
+    private void showAnswers()
+    {
+        showingAnswers = true;
+        try
+        {
+            if (adsSettingButton != null) adsSettingButton.IsSelect.AsBool = isAgreedAds?.AsInt == GDPR_STATE_YES;
+            if (analyticsSettingButton != null) analyticsSettingButton.IsSelect.AsBool = isAgreedAnaltics?.AsInt == GDPR_STATE_YES;
+        }
+        finally { showingAnswers = false; }
+    }
+
+    private static int shown(CheckButtonWithChangeActive? toggle) => toggle?.IsSelect.AsBool == true ? GDPR_STATE_YES : GDPR_STATE_NO;
 
     private void close()
     {

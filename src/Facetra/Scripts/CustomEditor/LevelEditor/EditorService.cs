@@ -34,6 +34,34 @@ public class EditorService : SingletonBase<EditorService>
     /// </summary>
     public string LoadProblem { get; private set; } = "";
 
+    /// <summary>Why the last save of the arts did not land; empty while none failed since the last accepted one.</summary>
+    public string SaveProblem { get; private set; } = "";
+
+    // Arts whose save did not land: the file holds none of what they changed since the last save
+    // that landed. Those carried by a save are kept until the next save finds no failure came.
+    private readonly HashSet<FacetraValue> notSaved = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<FacetraValue> carried = new(ReferenceEqualityComparer.Instance);
+    private bool lastSaveFailed;
+
+    /// <summary>Whether the art's last save did not land (a later one that lands clears it).</summary>
+    public bool IsNotSaved(FacetraValue art) => notSaved.Contains(art);
+
+    /// <summary>
+    /// Saves the arts' table for the art (none for a removal): the stored rows are read first. A
+    /// failure, now or from the writer later, marks every art the file is missing.
+    /// </summary>
+    public void SaveArts(FacetraValue? art)
+    {
+        // A save must never write the table without the rows stored before.
+        EnsureLoaded();
+        if (!lastSaveFailed) carried.Clear();
+        lastSaveFailed = false;
+        if (art != null) carried.Add(art);
+        notSaved.Clear();
+        SaveProblem = "";
+        CustomArtTable.Save();
+    }
+
     public override void Initialize()
     {
         // Tables need the table service; the editor scene may be the first to ask for it.
@@ -47,6 +75,18 @@ public class EditorService : SingletonBase<EditorService>
         numbered.Clear();
         loaded = loading = false;
         LoadProblem = "";
+        notSaved.Clear();
+        carried.Clear();
+        lastSaveFailed = false;
+        SaveProblem = "";
+        // Every save of the arts reports here, also a failure the writer finds after accepting it.
+        CustomArtTable.SubscribeOnSave(r =>
+        {
+            if (r.Code == 0) return;
+            lastSaveFailed = true;
+            notSaved.UnionWith(carried);
+            SaveProblem = r.Message.Length > 0 ? r.Message : "the file could not be written";
+        }, false);
         // Registered now, so a save before the first load is encrypted too.
         var key = FileKey;
         if (key.Length > 0)

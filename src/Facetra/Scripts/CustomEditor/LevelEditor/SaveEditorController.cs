@@ -110,7 +110,15 @@ public class SaveEditorController : Component
         r.FillQuest();
         saveStep();
         if (!table.Contains(r)) table.Add(r);
-        saveTable();
+        saveTable(r);
+        // A save refused at once keeps the layer open with why; a failure the writer finds later
+        // is told by the scene's notice and marked in the list.
+        var problem = EditorService.Instance.SaveProblem;
+        if (problem.Length > 0)
+        {
+            showMessage(StageValueCellController.NOT_SAVED + problem);
+            return false;
+        }
         levelEditor?.MarkSaved();
         levelEditor?.ShowMessage(SAVED);
         Close();
@@ -137,7 +145,13 @@ public class SaveEditorController : Component
         // A new art back to how it opened is empty: it is not written as a row of its own.
         bool neverSaved = levelEditor?.IsNeverSaved ?? false;
         if (neverSaved) table.Remove(r);
-        saveTable();
+        saveTable(copy);
+        var problem = EditorService.Instance.SaveProblem;
+        if (problem.Length > 0)
+        {
+            showMessage(StageValueCellController.NOT_SAVED + problem);
+            return;
+        }
         if (!neverSaved) levelEditor?.MarkSaved();
         levelEditor?.ShowUnsaved();
         levelEditor?.ShowMessage(SAVED_COPY + copy.Title.AsString);
@@ -175,7 +189,7 @@ public class SaveEditorController : Component
             if (result.IsSuccess)
             {
                 if (!table.Contains(r)) table.Add(r);
-                saveTable();
+                saveTable(r);
                 if (ReferenceEquals(playEntity?.StaticArtValue, r)) levelEditor?.MarkSaved();
                 showMessage((moved ? UPLOADED_CENTRED : UPLOADED) + r.ArtId.AsString);
                 return;
@@ -311,19 +325,14 @@ public class SaveEditorController : Component
         s.SaveSnapshot();
     }
 
-    private static void saveTable()
-    {
-        // A save must never write the table without the rows stored before.
-        EditorService.Instance.EnsureLoaded();
-        table.Save();
-    }
+    private static void saveTable(FacetraValue? art) => EditorService.Instance.SaveArts(art);
 
     private void delete()
     {
         var r = record;
         if (r == null) return;
         table.Remove(r);
-        saveTable();
+        saveTable(null);
     }
 
     // The server's tables are read again first: an art that its art order or a diorama still uses is

@@ -13,6 +13,7 @@ public class StageValueCellController : Component, ITableCellWithBinder
 {
     public static readonly Color OffCentre = GamePalette.Alarm;
     public const float OFF_CENTRE_LENGTH = 2f;
+    public const string NOT_SAVED = "Not saved: ";
 
     public Text noText = null!;
     public Text titleText = null!;
@@ -32,9 +33,10 @@ public class StageValueCellController : Component, ITableCellWithBinder
             if (centerLight != null) centerLight.Color = Color.Clear;
             return;
         }
-        // A long title or id ends in "…" before the Edit button.
+        // A long title or id ends in "…" before the Edit button; an art whose save did not land is
+        // not shown as kept: it is gone at the next start.
         noText.Value = TextFit.Cut(art.ArtId.AsString, noText);
-        titleText.Value = TextFit.Cut(art.Title.AsString, titleText);
+        titleText.Value = TextFit.Cut(EditorService.Instance.IsNotSaved(art) ? NOT_SAVED + art.Title.AsString : art.Title.AsString, titleText);
         triangleCountText.Value = art.AnswerTriangleList.Count.ToString(CultureInfo.InvariantCulture);
         if (facetra == null) return;
         facetra.SceneObject.SetActive(true);
