@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using TestSupport;
+using Facetra.LevelEditor;
 
 namespace Facetra.Window.Tests;
 
@@ -72,6 +73,10 @@ public class SaveFailureScreenTests
         Directory.CreateDirectory(Path.Combine(data, "zdb_StageValue.tmp"));
         Tap(app, "New art");
         WaitForScreen(app, "LevelEditorManager");
+        // An art without triangles is refused before any write: this one has one.
+        Tap(app, "New triangle");
+        ToolRoadTests.PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
+        Tap(app, "Close");
         Tap(app, "Save");
         Tap(app, "Title");
         app.Send("type Kite");
@@ -80,8 +85,12 @@ public class SaveFailureScreenTests
         Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         app.Seconds(0.5f);
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor.png"));
-        Assert.True(app.Shows("zdb_StageValue.tmp"), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        // Why, in words a designer can act on; the temporary file's path only in the log.
+        Assert.True(app.Shows("Your arts: the data folder cannot be written."), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.False(app.Shows("zdb_StageValue.tmp"), "the popup shows a temporary file's path");
         Assert.Contains(app.Log, l => l.Contains("could not save StageValue", StringComparison.Ordinal));
+        Assert.True(app.WaitFor(() => app.Shows(LevelEditorManager.WRITE_FAILED), 5), "the editor's line still says the art was saved");
+        Assert.False(app.Shows(SaveEditorController.SAVED), "the editor's line still says the art was saved");
         Click(app, "OK");
         Assert.False(app.Shows(Message), "the popup stays after OK");
 

@@ -484,7 +484,7 @@ public class ToolRoadTests
     }
 
     // Two taps and a drag; a dragged corner is held 40 pixels above the pointer.
-    private static void PlaceTriangle(ControlledDesktop app, Vector2 a, Vector2 b, Vector2 c)
+    internal static void PlaceTriangle(ControlledDesktop app, Vector2 a, Vector2 b, Vector2 c)
     {
         app.Click(a);
         app.Click(b);

@@ -20,7 +20,7 @@ public static class SaveFailures
     /// <summary>The text ids of the words a failure is told in (the what, then the why).</summary>
     public static readonly string[] TextIds =
     {
-        "save_what_progress", "save_what_stars", "save_what_settings", "save_what_data",
+        "save_what_progress", "save_what_stars", "save_what_settings", "save_what_data", "save_what_arts", "save_what_dioramas",
         "save_why_full", "save_why_denied", "save_why_other",
     };
 
@@ -31,6 +31,8 @@ public static class SaveFailures
         ["save_what_stars"] = "Star points",
         ["save_what_settings"] = "Settings",
         ["save_what_data"] = "Game data",
+        ["save_what_arts"] = "Your arts",
+        ["save_what_dioramas"] = "Your dioramas",
         ["save_why_full"] = "the disk is full.",
         ["save_why_denied"] = "the data folder cannot be written.",
         ["save_why_other"] = "the file could not be written.",
@@ -44,6 +46,9 @@ public static class SaveFailures
         ["Prefs"] = "save_what_settings",
         ["prefs.json"] = "save_what_settings",
         ["ZELSYSTEM"] = "save_what_data",
+        // The editors' own arts and dioramas.
+        ["StageValue"] = "save_what_arts",
+        ["CustomDioramaValue"] = "save_what_dioramas",
     };
 
     /// <summary>

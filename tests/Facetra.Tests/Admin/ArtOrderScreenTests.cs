@@ -222,7 +222,8 @@ public class ArtOrderScreenTests
         Assert.True(Engine.SaveFailures.Said(rig.F.Host.Host));
         var notice = rig.F.Host.Host.FindFirst<SaveFailureNotice>(true)!;
         Assert.True(notice.popup!.SceneObject.ActiveInHierarchy);
-        Assert.Contains(blocker, notice.popup.subMessageText!.Value);
+        Assert.Contains("Your arts: the data folder cannot be written.", notice.popup.subMessageText!.Value);
+        Assert.DoesNotContain(blocker, notice.popup.subMessageText.Value);
     }
 
     // The picker's download, and the panel's Edit of an uploaded and of a packaged art: the local

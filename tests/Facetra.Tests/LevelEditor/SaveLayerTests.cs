@@ -132,9 +132,9 @@ public class SaveLayerTests
     }
 
     // The editor's arts are one file: a save the writer cannot land is told once a run with why,
-    // the art is listed as not saved, and a later save that lands clears the mark.
+    // the edits stay unsaved (leaving asks), and a later save that lands keeps them.
     [Fact]
-    public void ASaveThatFailsIsToldAndTheArtIsListedAsNotSavedUntilASaveLands()
+    public void ASaveThatFailsIsToldWithWhyAndItsEditsStayUnsavedUntilASaveLands()
     {
         using var r = new EditorSceneRig(seed: _ => Stored(Arts.Square("kept"), "Kept"));
         var file = ZelDB.Storage.FileStorageUtil.GetPath(ZelDB.Storage.FileStorageUtil.GetFileName(EditorService.ART_TABLE));
@@ -151,14 +151,18 @@ public class SaveLayerTests
         Assert.True(SaveFailures.Said(r.H.Host));
         var notice = r.H.Host.FindFirst<ZelUtil.UI.SaveFailureNotice>(true)!;
         Assert.True(notice.popup!.SceneObject.ActiveInHierarchy);
-        Assert.Contains(blocker, notice.popup.subMessageText!.Value);
+        // Told in words a designer can act on; the path stays in the log.
+        Assert.Contains("Your arts: the data folder cannot be written.", notice.popup.subMessageText!.Value);
+        Assert.DoesNotContain(blocker, notice.popup.subMessageText.Value);
+        // The edits did not land: leaving asks about them, and Cancel keeps them.
+        notice.popup.Close();
         r.Editor.OpenStageList();
-        r.H.Step();
-        Assert.Equal(StageValueCellController.NOT_SAVED + "Renamed", r.Cell(0).titleText.Value);
+        Assert.Equal(LevelEditorManager.LEAVE_QUESTION, r.PopupText);
+        r.Popup.Close();
+        Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
         Assert.Equal(stored, File.ReadAllBytes(file));
 
         Directory.Delete(blocker);
-        r.Edit(0);
         r.Save.Save();
         BackgroundFileWriter.Flush();
         r.H.Step(3);

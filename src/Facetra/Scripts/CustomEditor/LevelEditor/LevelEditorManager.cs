@@ -24,6 +24,8 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     public const string UNSAVED = "• unsaved";
     public const string LEAVE_QUESTION = "This art has unsaved changes.\nSave them before leaving?";
     public const string SAVE = "Save", DISCARD = "Discard", CANCEL = "Cancel";
+    /// <summary>The line under the title bar when a save said "Saved" and the file could not be written after all.</summary>
+    public const string WRITE_FAILED = "Not saved: the file could not be written";
     /// <summary>How long a line in <see cref="messageText"/> stays.</summary>
     public const float MESSAGE_SECONDS = 3f;
     public static readonly int[] MagnetSteps = { 1, 10, 25, 50, 100 };
@@ -71,6 +73,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     [NonCopied] private EditStep? savedStep;
     [NonCopied] private bool neverSaved;
     [NonCopied] private Func<bool>? quitGuard;
+    [NonCopied] private bool toldNotSaved;
     // Centre moves the view and the tracing picture with the art: done and undone with its step.
     [NonCopied] private readonly Dictionary<EditStep, WholeMove> wholeMoves = new();
     [NonCopied] private WholeMove? pendingWholeMove;
@@ -168,6 +171,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         savedText = playEntity.StaticArtValue.ToString();
         savedStep = shownStateOf(playEntity);
         neverSaved = false;
+        toldNotSaved = false;
         ShowUnsaved();
     }
 
@@ -536,6 +540,12 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     // Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save, Delete removes the edited triangle, Escape closes the open layer.
     protected override void Update()
     {
+        // A save the writer could not land after the line said "Saved": the line says so instead.
+        if (playEntity != null && !toldNotSaved && EditorService.Instance.IsNotSaved(playEntity.StaticArtValue))
+        {
+            toldNotSaved = true;
+            ShowMessage(WRITE_FAILED);
+        }
         if (playEntity == null || textFields.Any(f => f.IsFocused) || backgroundLayer.picker.Dialog?.IsOpen == true) return;
         var input = SceneObject.Host.Input;
         bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
