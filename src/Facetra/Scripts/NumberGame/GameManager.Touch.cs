@@ -1,6 +1,6 @@
 using System.Numerics;
-using Facetra.Game.Shared.Data;
 using Engine;
+using Facetra.Game.Shared.Data;
 
 namespace Facetra.NumberGame;
 
