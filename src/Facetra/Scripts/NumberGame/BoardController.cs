@@ -39,9 +39,7 @@ public partial class BoardController : Component, IBoardController
     private Vector2 initialLocalPosition = new(1f, 1f);
     private bool isAddLineWithAnimation;
     private bool reloadVerticesFrameCount;
-    [NonCopied] private LineController? drawLine;
-    [NonCopied] private LinkedPointValue? aroundPoint;
-    [NonCopied] private LinkedPointValue? lastAroundPoint;
+    [NonCopied] private readonly BoardStroke stroke;
 
     // The fill fades triangles in on the view only: the art record's colours (and so every
     // thumbnail's shading) stay as they are. One factor per triangle, none outside a fill.
@@ -57,7 +55,15 @@ public partial class BoardController : Component, IBoardController
     public IReadOnlyList<LineController> DrewLineControllers => drewLineControllers;
 
     /// <summary>The view of the stroke in progress, none between strokes.</summary>
-    public LineController? DrawingLine => drawLine;
+    public LineController? DrawingLine => stroke.DrawingLine;
+
+    /// <summary>The pool of line views, made at the first bind.</summary>
+    internal TemplatePuller<LineController> LinePuller => linePuller!;
+
+    public BoardController()
+    {
+        stroke = new BoardStroke(this);
+    }
 
     public Vector2 LocalPosition
     {
