@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine;
 
 /// <summary>
@@ -288,8 +286,8 @@ public sealed class FrameHost : IDisposable
         }
         // Looked up now, not at its start.
         var type = c.GetType();
-        if (Overrides.Has(type, "Update") && Grown(++liveUpdating, ref updatingRoom)) updates.EnsureCapacity(updatingRoom);
-        if (Overrides.Has(type, "LateUpdate") && Grown(++liveLateUpdating, ref lateUpdatingRoom)) lateUpdates.EnsureCapacity(lateUpdatingRoom);
+        if (ComponentOverrides.Has(type, "Update") && Grown(++liveUpdating, ref updatingRoom)) updates.EnsureCapacity(updatingRoom);
+        if (ComponentOverrides.Has(type, "LateUpdate") && Grown(++liveLateUpdating, ref lateUpdatingRoom)) lateUpdates.EnsureCapacity(lateUpdatingRoom);
         if (c is Renderer && Grown(++liveRenderers, ref rendererRoom)) Renderers.EnsureCapacity(rendererRoom);
     }
 
@@ -297,8 +295,8 @@ public sealed class FrameHost : IDisposable
     {
         liveComponents--;
         var type = c.GetType();
-        if (Overrides.Has(type, "Update")) liveUpdating--;
-        if (Overrides.Has(type, "LateUpdate")) liveLateUpdating--;
+        if (ComponentOverrides.Has(type, "Update")) liveUpdating--;
+        if (ComponentOverrides.Has(type, "LateUpdate")) liveLateUpdating--;
         if (c is Renderer) liveRenderers--;
     }
 
@@ -424,8 +422,8 @@ public sealed class FrameHost : IDisposable
             c.Started = true;
             Invoke(c, callStart, "Start");
             if (c.IsDestroyed) continue;
-            if (Overrides.Has(c.GetType(), "Update")) updates.Add(c);
-            if (Overrides.Has(c.GetType(), "LateUpdate")) lateUpdates.Add(c);
+            if (ComponentOverrides.Has(c.GetType(), "Update")) updates.Add(c);
+            if (ComponentOverrides.Has(c.GetType(), "LateUpdate")) lateUpdates.Add(c);
         }
         startBuffer.Clear();
     }
@@ -547,78 +545,5 @@ public sealed class FrameHost : IDisposable
     public readonly struct BatchScope(FrameHost host) : IDisposable
     {
         public void Dispose() => host.EndBatch();
-    }
-
-    // Update lists keep (order, creation) order; removal during a pass leaves a hole.
-    private sealed class UpdateList
-    {
-        private readonly List<Component?> items = new();
-        private readonly List<Component> pending = new();
-        private bool running;
-        private bool holes;
-
-        public void Add(Component c)
-        {
-            if (running) { pending.Add(c); return; }
-            Insert(c);
-        }
-
-        public void EnsureCapacity(int count) => items.EnsureCapacity(count);
-
-        private void Insert(Component c)
-        {
-            int lo = 0, hi = items.Count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                var m = items[mid];
-                if (m == null || Compare(m, c) <= 0) lo = mid + 1; else hi = mid;
-            }
-            items.Insert(lo, c);
-        }
-
-        public void Remove(Component c)
-        {
-            int i = items.IndexOf(c);
-            if (i >= 0) { items[i] = null; holes = true; }
-            pending.Remove(c);
-        }
-
-        public void Run(FrameHost host, Action<Component> call, string what)
-        {
-            running = true;
-            try
-            {
-                for (int i = 0; i < items.Count; i++)
-                {
-                    var c = items[i];
-                    if (c != null && c.IsActiveAndEnabled) host.Invoke(c, call, what);
-                }
-            }
-            finally { running = false; }
-            if (holes) { items.RemoveAll(static x => x == null); holes = false; }
-            if (pending.Count > 0)
-            {
-                foreach (var c in pending) Insert(c);
-                pending.Clear();
-            }
-        }
-    }
-
-    private static class Overrides
-    {
-        private static readonly Dictionary<(Type, string), bool> cache = new();
-
-        public static bool Has(Type t, string method)
-        {
-            lock (cache)
-            {
-                if (cache.TryGetValue((t, method), out var v)) return v;
-                var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-                v = m != null && m.DeclaringType != typeof(Component);
-                cache[(t, method)] = v;
-                return v;
-            }
-        }
     }
 }
