@@ -17,16 +17,6 @@ namespace Engine;
 /// </remarks>
 public sealed class FrameHost : IDisposable
 {
-    // The flow's host, mirrored into a thread-static field whenever the thread's flow changes,
-    // so reading it (every tween made, every frame-time read) costs a field read.
-    private static readonly AsyncLocal<FrameHost?> current = new(static change => threadCurrent = change.CurrentValue);
-    [ThreadStatic] private static FrameHost? threadCurrent;
-    // Every host made and not yet disposed, for threads outside any host's flow.
-    private static readonly List<FrameHost> running = new();
-    // What the run of this flow keeps (RunValue, RunState): made with the flow's first host and
-    // kept by every host the flow makes after it, also once they are disposed.
-    private static readonly AsyncLocal<HostValueTable?> run = new();
-
     private long nextId;
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> pendingStarts = new();
@@ -51,13 +41,12 @@ public sealed class FrameHost : IDisposable
 
     public FrameHost(IClock? clock = null, IInputSource? input = null)
     {
-        var replaced = current.Value;
+        var replaced = HostRegistry.FlowHost;
         var kept = replaced?.Services.Get<HostValueTable>()?.Copy();
         replaced?.Dispose();
         if (kept != null) Services.Set(kept);
-        current.Value = this;
-        Run = run.Value ??= new HostValueTable();
-        lock (running) running.Add(this);
+        Run = HostRegistry.Enter(this);
+        HostRegistry.AddRunning(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Time = new GameTime(clock ?? new SystemClock());
         Input = new InputState();
@@ -70,23 +59,20 @@ public sealed class FrameHost : IDisposable
     }
 
     /// <summary>The running host of this flow of control, or null before one is made (or after it is disposed).</summary>
-    public static FrameHost? Current => threadCurrent is { IsDisposed: false } h ? h : null;
+    public static FrameHost? Current => HostRegistry.ThreadHost is { IsDisposed: false } h ? h : null;
 
     /// <summary>
     /// The host running in this process when it is the only one, as in the program itself; null
     /// when none or several run. For work on threads outside any host's flow (a network's own
     /// threads, pool work queued without the flow) that must reach the main thread.
     /// </summary>
-    public static FrameHost? OnlyRunning
-    {
-        get { lock (running) return running.Count == 1 ? running[0] : null; }
-    }
+    public static FrameHost? OnlyRunning => HostRegistry.OnlyRunning;
 
     /// <summary>The run of this flow of control, or null where the flow never made a host.</summary>
-    internal static HostValueTable? FlowRun => run.Value;
+    internal static HostValueTable? FlowRun => HostRegistry.FlowRun;
 
     /// <summary>The run a read sees: this flow's, else the one running host's (the program's, for its other threads).</summary>
-    internal static HostValueTable? VisibleRun => run.Value ?? OnlyRunning?.Run;
+    internal static HostValueTable? VisibleRun => HostRegistry.FlowRun ?? HostRegistry.OnlyRunning?.Run;
 
     /// <summary>What the run this host belongs to keeps.</summary>
     internal HostValueTable Run { get; }
@@ -192,8 +178,7 @@ public sealed class FrameHost : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        if (current.Value == this) current.Value = null;
-        lock (running) running.Remove(this);
+        HostRegistry.Leave(this);
         Preferences.FlushIfDirty(evenAfterFailure: true);
         Services.Dispose();
     }
