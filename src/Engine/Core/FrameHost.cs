@@ -18,13 +18,12 @@ namespace Engine;
 public sealed class FrameHost : IDisposable
 {
     private long nextId;
-    private readonly List<SceneObject> roots = new();
+    private readonly SceneRoots roots = new();
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startBuffer = new();
     private readonly UpdateList updates = new();
     private readonly UpdateList lateUpdates = new();
-    private readonly List<SceneObject> destroyObjects = new();
-    private readonly List<Component> destroyComponents = new();
+    private readonly DestroyQueue destroys = new();
     private readonly List<Component> batch = new();
     private readonly Stack<List<Component>> scratchPool = new();
     private int batchDepth;
@@ -112,8 +111,7 @@ public sealed class FrameHost : IDisposable
     public event Action? FrameEnded;
 
     public bool QuitRequested { get; private set; }
-    public ListView<SceneObject> Roots => rootView ??= new ListView<SceneObject>(roots);
-    private ListView<SceneObject>? rootView;
+    public ListView<SceneObject> Roots => roots.View;
 
     /// <summary>Asks the host's loop to stop after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -135,7 +133,7 @@ public sealed class FrameHost : IDisposable
         Raise(LayoutPhase, "layout");
         Raise(DrawPhase, "draw");
         Routines.RunPhase(RoutinePhase.EndOfFrame);
-        RunDestroys();
+        destroys.Run(this);
         Scenes.RunPending();
         Preferences.FlushIfDirty();
         Raise(FrameEnded, "frame end");
@@ -158,7 +156,7 @@ public sealed class FrameHost : IDisposable
     {
         if (IsPaused == paused || quitting) return;
         IsPaused = paused;
-        foreach (var c in AllComponents())
+        foreach (var c in roots.AllComponents())
         {
             if (!c.Awakened || !c.IsActiveAndEnabled) continue;
             Invoke(c, paused ? static x => x.CallOnApplicationPause(true) : static x => x.CallOnApplicationPause(false), "OnApplicationPause");
@@ -170,7 +168,7 @@ public sealed class FrameHost : IDisposable
     {
         if (quitting) return;
         quitting = true;
-        foreach (var c in AllComponents()) Invoke(c, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
+        foreach (var c in roots.AllComponents()) Invoke(c, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
         Preferences.FlushIfDirty(evenAfterFailure: true);
     }
 
@@ -195,45 +193,15 @@ public sealed class FrameHost : IDisposable
     internal void AddRoot(SceneObject o) => roots.Add(o);
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
     internal int RootIndex(SceneObject o) => roots.IndexOf(o);
-    internal void SetRootIndex(SceneObject o, int i)
-    {
-        roots.Remove(o);
-        roots.Insert(Math.Clamp(i, 0, roots.Count), o);
-    }
+    internal void SetRootIndex(SceneObject o, int i) => roots.SetIndex(o, i);
 
     /// <summary>First root object of that name (active or not).</summary>
-    public SceneObject? FindRoot(string name) => roots.FirstOrDefault(r => r.Name == name && !r.IsDestroyed);
+    public SceneObject? FindRoot(string name) => roots.Find(name);
 
     /// <summary>Every live component of type T under any root, in hierarchy order.</summary>
-    public List<T> FindAll<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        foreach (var r in roots.ToArray()) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
-        return list;
-    }
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class => roots.FindAll<T>(includeInactive);
 
-    public T? FindFirst<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var r in roots)
-        {
-            var c = r.GetComponentInChildren<T>(includeInactive);
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    private List<Component> AllComponents()
-    {
-        var list = new List<Component>();
-        foreach (var r in roots.ToArray()) Collect(r, list);
-        return list;
-    }
-
-    private static void Collect(SceneObject o, List<Component> list)
-    {
-        foreach (var c in o.Components) if (!c.IsDestroyed) list.Add(c);
-        foreach (var ch in o.Children) Collect(ch, list);
-    }
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => roots.FindFirst<T>(includeInactive);
 
     // ---- activation ----
 
@@ -448,28 +416,9 @@ public sealed class FrameHost : IDisposable
 
     // ---- destroy ----
 
-    internal void QueueDestroy(SceneObject o)
-    {
-        if (o.IsDestroyed || o.DestroyQueued) return;
-        o.DestroyQueued = true;
-        destroyObjects.Add(o);
-    }
+    internal void QueueDestroy(SceneObject o) => destroys.Add(o);
 
-    internal void QueueDestroy(Component c)
-    {
-        if (c.IsDestroyed || c.DestroyQueued) return;
-        c.DestroyQueued = true;
-        destroyComponents.Add(c);
-    }
-
-    private void RunDestroys()
-    {
-        // Destroys queued by OnDestroy run in the same pass.
-        for (int i = 0; i < destroyComponents.Count; i++) DestroyComponentNow(destroyComponents[i]);
-        destroyComponents.Clear();
-        for (int i = 0; i < destroyObjects.Count; i++) DestroyNow(destroyObjects[i]);
-        destroyObjects.Clear();
-    }
+    internal void QueueDestroy(Component c) => destroys.Add(c);
 
     internal void DestroyComponentNow(Component c)
     {
