@@ -21,11 +21,13 @@ public sealed class FrameHost : IDisposable
     private readonly SceneRoots roots = new();
     private readonly ComponentLifecycle lifecycle;
     private readonly DestroyQueue destroys = new();
+    private readonly FrameLoop loop;
     private bool quitting;
 
     public FrameHost(IClock? clock = null, IInputSource? input = null)
     {
         lifecycle = new ComponentLifecycle(this);
+        loop = new FrameLoop(this, lifecycle, destroys);
         var replaced = HostRegistry.FlowHost;
         var kept = replaced?.Services.Get<HostValueTable>()?.Copy();
         replaced?.Dispose();
@@ -90,11 +92,23 @@ public sealed class FrameHost : IDisposable
     internal List<Camera> Cameras { get; } = new();
 
     /// <summary>Raised once a frame after late updates (UI layout listens).</summary>
-    public event Action? LayoutPhase;
+    public event Action? LayoutPhase
+    {
+        add => loop.LayoutPhase += value;
+        remove => loop.LayoutPhase -= value;
+    }
     /// <summary>Raised once a frame after layout; the window host draws here.</summary>
-    public event Action? DrawPhase;
+    public event Action? DrawPhase
+    {
+        add => loop.DrawPhase += value;
+        remove => loop.DrawPhase -= value;
+    }
     /// <summary>Raised at the very end of a frame, after destroys and scene loads.</summary>
-    public event Action? FrameEnded;
+    public event Action? FrameEnded
+    {
+        add => loop.FrameEnded += value;
+        remove => loop.FrameEnded -= value;
+    }
 
     public bool QuitRequested { get; private set; }
     public ListView<SceneObject> Roots => roots.View;
@@ -105,25 +119,7 @@ public sealed class FrameHost : IDisposable
     internal long NextId() => ++nextId;
 
     /// <summary>Runs one frame of dt seconds (before time scaling).</summary>
-    public void Step(float dt)
-    {
-        SynchronizationContext.SetSynchronizationContext(MainThread);
-        Time.Advance(dt);
-        Input.BeginFrame(InputSource.Poll(Screen), Screen);
-
-        lifecycle.RunStarts();
-        lifecycle.RunUpdates();
-        Routines.RunPhase(RoutinePhase.Normal);
-        MainThread.Pump();
-        lifecycle.RunLateUpdates();
-        Raise(LayoutPhase, "layout");
-        Raise(DrawPhase, "draw");
-        Routines.RunPhase(RoutinePhase.EndOfFrame);
-        destroys.Run(this);
-        Scenes.RunPending();
-        Preferences.FlushIfDirty();
-        Raise(FrameEnded, "frame end");
-    }
+    public void Step(float dt) => loop.Step(dt);
 
     /// <summary>Runs frames of a fixed dt.</summary>
     public void Step(float dt, int frames)
@@ -165,13 +161,6 @@ public sealed class FrameHost : IDisposable
         HostRegistry.Leave(this);
         Preferences.FlushIfDirty(evenAfterFailure: true);
         Services.Dispose();
-    }
-
-    private void Raise(Action? a, string what)
-    {
-        if (a == null) return;
-        try { a(); }
-        catch (Exception e) { Log.Exception(e, $"Exception in {what} phase"); }
     }
 
     // ---- roots ----
