@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using TestSupport;
 using Facetra.LevelEditor;
+using TestSupport;
 
 namespace Facetra.Window.Tests;
 

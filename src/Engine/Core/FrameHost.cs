@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine;
 
 /// <summary>
@@ -19,44 +17,20 @@ namespace Engine;
 /// </remarks>
 public sealed class FrameHost : IDisposable
 {
-    // The flow's host, mirrored into a thread-static field whenever the thread's flow changes,
-    // so reading it (every tween made, every frame-time read) costs a field read.
-    private static readonly AsyncLocal<FrameHost?> current = new(static change => threadCurrent = change.CurrentValue);
-    [ThreadStatic] private static FrameHost? threadCurrent;
-    // Every host made and not yet disposed, for threads outside any host's flow.
-    private static readonly List<FrameHost> running = new();
-    // What the run of this flow keeps (RunValue, RunState): made with the flow's first host and
-    // kept by every host the flow makes after it, also once they are disposed.
-    private static readonly AsyncLocal<RunTable?> run = new();
-
     private long nextId;
-    private readonly List<SceneObject> roots = new();
-    private readonly List<Component> pendingStarts = new();
-    private readonly List<Component> startBuffer = new();
-    private readonly UpdateList updates = new();
-    private readonly UpdateList lateUpdates = new();
-    private readonly List<SceneObject> destroyObjects = new();
-    private readonly List<Component> destroyComponents = new();
-    private readonly List<Component> batch = new();
-    private readonly Stack<List<Component>> scratchPool = new();
-    private int batchDepth;
+    private readonly SceneRoots roots = new();
+    private readonly ComponentLifecycle lifecycle;
+    private readonly DestroyQueue destroys = new();
+    private readonly FrameLoop loop;
     private bool quitting;
-    // Live components (those that update, late-update, draw) and the room the frame's lists keep
-    // for them: those lists grow when a component is made, never when one made ahead is first
-    // enabled, started or drawn in the middle of a show.
-    private int liveComponents, liveUpdating, liveLateUpdating, liveRenderers;
-    private int componentRoom, updatingRoom, lateUpdatingRoom, rendererRoom;
-    // Made with the type, not at the first call of each (the first disable may come in a show).
-    private static readonly Action<Component> callUpdate = static c => c.CallUpdate(), callLateUpdate = static c => c.CallLateUpdate(),
-        callAwake = static c => c.CallAwake(), callOnEnable = static c => c.CallOnEnable(), callOnDisable = static c => c.CallOnDisable(),
-        callStart = static c => c.CallStart(), callOnDestroy = static c => c.CallOnDestroy();
 
     public FrameHost(IClock? clock = null, IInputSource? input = null)
     {
-        current.Value?.Dispose();
-        current.Value = this;
-        Run = run.Value ??= new RunTable();
-        lock (running) running.Add(this);
+        lifecycle = new ComponentLifecycle(this);
+        loop = new FrameLoop(this, lifecycle, destroys);
+        HostRegistry.FlowHost?.Dispose();
+        Run = HostRegistry.Enter(this);
+        HostRegistry.AddRunning(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Time = new GameTime(clock ?? new SystemClock());
         Input = new InputState();
@@ -69,23 +43,20 @@ public sealed class FrameHost : IDisposable
     }
 
     /// <summary>The running host of this flow of control, or null before one is made (or after it is disposed).</summary>
-    public static FrameHost? Current => threadCurrent is { IsDisposed: false } h ? h : null;
+    public static FrameHost? Current => HostRegistry.ThreadHost is { IsDisposed: false } h ? h : null;
 
     /// <summary>
     /// The host running in this process when it is the only one, as in the program itself; null
     /// when none or several run. For work on threads outside any host's flow (a network's own
     /// threads, pool work queued without the flow) that must reach the main thread.
     /// </summary>
-    public static FrameHost? OnlyRunning
-    {
-        get { lock (running) return running.Count == 1 ? running[0] : null; }
-    }
+    public static FrameHost? OnlyRunning => HostRegistry.OnlyRunning;
 
     /// <summary>The run of this flow of control, or null where the flow never made a host.</summary>
-    internal static RunTable? FlowRun => run.Value;
+    internal static RunTable? FlowRun => HostRegistry.FlowRun;
 
     /// <summary>The run a read sees: this flow's, else the one running host's (the program's, for its other threads).</summary>
-    internal static RunTable? VisibleRun => run.Value ?? OnlyRunning?.Run;
+    internal static RunTable? VisibleRun => HostRegistry.FlowRun ?? HostRegistry.OnlyRunning?.Run;
 
     /// <summary>What the run this host belongs to keeps.</summary>
     internal RunTable Run { get; }
@@ -118,15 +89,26 @@ public sealed class FrameHost : IDisposable
     internal List<Camera> Cameras { get; } = new();
 
     /// <summary>Raised once a frame after late updates (UI layout listens).</summary>
-    public event Action? LayoutPhase;
+    public event Action? LayoutPhase
+    {
+        add => loop.LayoutPhase += value;
+        remove => loop.LayoutPhase -= value;
+    }
     /// <summary>Raised once a frame after layout; the window host draws here.</summary>
-    public event Action? DrawPhase;
+    public event Action? DrawPhase
+    {
+        add => loop.DrawPhase += value;
+        remove => loop.DrawPhase -= value;
+    }
     /// <summary>Raised at the very end of a frame, after destroys and scene loads.</summary>
-    public event Action? FrameEnded;
+    public event Action? FrameEnded
+    {
+        add => loop.FrameEnded += value;
+        remove => loop.FrameEnded -= value;
+    }
 
     public bool QuitRequested { get; private set; }
-    public ListView<SceneObject> Roots => rootView ??= new ListView<SceneObject>(roots);
-    private ListView<SceneObject>? rootView;
+    public ListView<SceneObject> Roots => roots.View;
 
     /// <summary>Asks the host's loop to stop after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -168,28 +150,11 @@ public sealed class FrameHost : IDisposable
 
     private readonly List<Func<bool>> quitGuards = new();
 
+
     internal long NextId() => ++nextId;
 
     /// <summary>Runs one frame of dt seconds (before time scaling).</summary>
-    public void Step(float dt)
-    {
-        SynchronizationContext.SetSynchronizationContext(MainThread);
-        Time.Advance(dt);
-        Input.BeginFrame(InputSource.Poll(Screen), Screen);
-
-        RunStarts();
-        updates.Run(this, callUpdate, "Update");
-        Routines.RunPhase(RoutinePhase.Normal);
-        MainThread.Pump();
-        lateUpdates.Run(this, callLateUpdate, "LateUpdate");
-        Raise(LayoutPhase, "layout");
-        Raise(DrawPhase, "draw");
-        Routines.RunPhase(RoutinePhase.EndOfFrame);
-        RunDestroys();
-        Scenes.RunPending();
-        Preferences.FlushIfDirty();
-        Raise(FrameEnded, "frame end");
-    }
+    public void Step(float dt) => loop.Step(dt);
 
     /// <summary>Runs frames of a fixed dt.</summary>
     public void Step(float dt, int frames)
@@ -208,7 +173,7 @@ public sealed class FrameHost : IDisposable
     {
         if (IsPaused == paused || quitting) return;
         IsPaused = paused;
-        foreach (var c in AllComponents())
+        foreach (var c in roots.AllComponents())
         {
             if (!c.Awakened || !c.IsActiveAndEnabled) continue;
             Invoke(c, paused ? static x => x.CallOnApplicationPause(true) : static x => x.CallOnApplicationPause(false), "OnApplicationPause");
@@ -220,7 +185,7 @@ public sealed class FrameHost : IDisposable
     {
         if (quitting) return;
         quitting = true;
-        foreach (var c in AllComponents()) Invoke(c, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
+        foreach (var c in roots.AllComponents()) Invoke(c, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
         Preferences.FlushIfDirty(evenAfterFailure: true);
     }
 
@@ -228,17 +193,9 @@ public sealed class FrameHost : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        if (current.Value == this) current.Value = null;
-        lock (running) running.Remove(this);
+        HostRegistry.Leave(this);
         Preferences.FlushIfDirty(evenAfterFailure: true);
         Services.Dispose();
-    }
-
-    private void Raise(Action? a, string what)
-    {
-        if (a == null) return;
-        try { a(); }
-        catch (Exception e) { Log.Exception(e, $"Exception in {what} phase"); }
     }
 
     // ---- roots ----
@@ -246,45 +203,15 @@ public sealed class FrameHost : IDisposable
     internal void AddRoot(SceneObject o) => roots.Add(o);
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
     internal int RootIndex(SceneObject o) => roots.IndexOf(o);
-    internal void SetRootIndex(SceneObject o, int i)
-    {
-        roots.Remove(o);
-        roots.Insert(Math.Clamp(i, 0, roots.Count), o);
-    }
+    internal void SetRootIndex(SceneObject o, int i) => roots.SetIndex(o, i);
 
     /// <summary>First root object of that name (active or not).</summary>
-    public SceneObject? FindRoot(string name) => roots.FirstOrDefault(r => r.Name == name && !r.IsDestroyed);
+    public SceneObject? FindRoot(string name) => roots.Find(name);
 
     /// <summary>Every live component of type T under any root, in hierarchy order.</summary>
-    public List<T> FindAll<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        foreach (var r in roots.ToArray()) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
-        return list;
-    }
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class => roots.FindAll<T>(includeInactive);
 
-    public T? FindFirst<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var r in roots)
-        {
-            var c = r.GetComponentInChildren<T>(includeInactive);
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    private List<Component> AllComponents()
-    {
-        var list = new List<Component>();
-        foreach (var r in roots.ToArray()) Collect(r, list);
-        return list;
-    }
-
-    private static void Collect(SceneObject o, List<Component> list)
-    {
-        foreach (var c in o.Components) if (!c.IsDestroyed) list.Add(c);
-        foreach (var ch in o.Children) Collect(ch, list);
-    }
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => roots.FindFirst<T>(includeInactive);
 
     // ---- activation ----
 
@@ -294,175 +221,22 @@ public sealed class FrameHost : IDisposable
     /// </summary>
     public BatchScope BeginBatch()
     {
-        batchDepth++;
+        lifecycle.BeginBatch();
         return new BatchScope(this);
     }
 
-    internal void EndBatch()
-    {
-        if (--batchDepth > 0) return;
-        if (batch.Count == 0) return;
-        var list = batch.ToList();
-        batch.Clear();
-        StableSortByOrder(list);
-        foreach (var c in list)
-            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
-    }
+    internal void EndBatch() => lifecycle.EndBatch();
 
     /// <summary>A component joined an object of this host: the frame's lists make room for it now.</summary>
-    internal void OnComponentMade(Component c)
-    {
-        if (Grown(++liveComponents, ref componentRoom))
-        {
-            pendingStarts.EnsureCapacity(componentRoom);
-            startBuffer.EnsureCapacity(componentRoom);
-            // The walk of a (de)activation: the list it takes first.
-            if (scratchPool.Count == 0) scratchPool.Push(new List<Component>(componentRoom));
-            else scratchPool.Peek().EnsureCapacity(componentRoom);
-        }
-        // Looked up now, not at its start.
-        var type = c.GetType();
-        if (Overrides.Has(type, "Update") && Grown(++liveUpdating, ref updatingRoom)) updates.EnsureCapacity(updatingRoom);
-        if (Overrides.Has(type, "LateUpdate") && Grown(++liveLateUpdating, ref lateUpdatingRoom)) lateUpdates.EnsureCapacity(lateUpdatingRoom);
-        if (c is Renderer && Grown(++liveRenderers, ref rendererRoom)) Renderers.EnsureCapacity(rendererRoom);
-    }
+    internal void OnComponentMade(Component c) => lifecycle.OnComponentMade(c);
 
-    private void OnComponentGone(Component c)
-    {
-        liveComponents--;
-        var type = c.GetType();
-        if (Overrides.Has(type, "Update")) liveUpdating--;
-        if (Overrides.Has(type, "LateUpdate")) liveLateUpdating--;
-        if (c is Renderer) liveRenderers--;
-    }
+    internal void OnComponentAdded(Component c) => lifecycle.OnComponentAdded(c);
 
-    // Doubling, so making many components one by one stays linear.
-    private static bool Grown(int live, ref int room)
-    {
-        if (live <= room) return false;
-        room = Math.Max(live, room * 2);
-        return true;
-    }
+    internal void OnComponentEnabledChanged(Component c) => lifecycle.OnComponentEnabledChanged(c);
 
-    internal void OnComponentAdded(Component c)
-    {
-        if (!c.SceneObject.ActiveInHierarchy) return;
-        if (batchDepth > 0) { batch.Add(c); return; }
-        Activate(c);
-    }
+    internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive) => lifecycle.OnHierarchyActiveChanged(o, nowActive);
 
-    /// <summary>Awake once, then enable when enabled.</summary>
-    private void Activate(Component c)
-    {
-        if (!c.Awakened)
-        {
-            c.Awakened = true;
-            Invoke(c, callAwake, "Awake");
-            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
-        }
-        if (c.Enabled && !c.EnabledCalled) Enable(c);
-    }
-
-    private void Enable(Component c)
-    {
-        c.EnabledCalled = true;
-        Renderers.OnEnabled(c);
-        Invoke(c, callOnEnable, "OnEnable");
-        if (!c.Started && !c.StartQueued)
-        {
-            c.StartQueued = true;
-            pendingStarts.Add(c);
-        }
-    }
-
-    private void Disable(Component c)
-    {
-        if (!c.EnabledCalled) return;
-        c.EnabledCalled = false;
-        Routines.StopAll(c);
-        Renderers.OnDisabled(c);
-        Invoke(c, callOnDisable, "OnDisable");
-    }
-
-    internal void OnComponentEnabledChanged(Component c)
-    {
-        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
-        if (c.Enabled)
-        {
-            if (batchDepth > 0 && !c.Awakened) { batch.Add(c); return; }
-            Activate(c);
-        }
-        else Disable(c);
-    }
-
-    internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive)
-    {
-        // A callback may toggle another object, so each call walks a list of its own.
-        var list = RentScratch();
-        try
-        {
-            CollectEffective(o, list);
-            if (nowActive)
-            {
-                if (batchDepth > 0) { batch.AddRange(list); return; }
-                for (int i = 0; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
-                }
-            }
-            else
-            {
-                for (int i = 0; i < list.Count; i++) Disable(list[i]);
-            }
-        }
-        finally { ReturnScratch(list); }
-    }
-
-    private List<Component> RentScratch() => scratchPool.Count > 0 ? scratchPool.Pop() : new List<Component>();
-
-    private void ReturnScratch(List<Component> list)
-    {
-        list.Clear();
-        scratchPool.Push(list);
-    }
-
-    // Components whose hierarchy state follows o: o's own, and those of descendants active by themselves.
-    private static void CollectEffective(SceneObject o, List<Component> list)
-    {
-        var components = o.ComponentList;
-        for (int i = 0; i < components.Count; i++) if (!components[i].IsDestroyed) list.Add(components[i]);
-        var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf) CollectEffective(children[i], list);
-    }
-
-    // ---- start / update ----
-
-    private void RunStarts()
-    {
-        if (pendingStarts.Count == 0) return;
-        startBuffer.Clear();
-        startBuffer.AddRange(pendingStarts);
-        pendingStarts.Clear();
-        StableSortByOrder(startBuffer);
-        for (int i = 0; i < startBuffer.Count; i++)
-        {
-            var c = startBuffer[i];
-            c.StartQueued = false;
-            if (c.IsDestroyed || c.Started) continue;
-            if (!c.IsActiveAndEnabled)
-            {
-                // Starts when it is next enabled.
-                continue;
-            }
-            c.Started = true;
-            Invoke(c, callStart, "Start");
-            if (c.IsDestroyed) continue;
-            if (Overrides.Has(c.GetType(), "Update")) updates.Add(c);
-            if (Overrides.Has(c.GetType(), "LateUpdate")) lateUpdates.Add(c);
-        }
-        startBuffer.Clear();
-    }
+    // ---- order and calls ----
 
     internal static void StableSortByOrder(List<Component> list)
     {
@@ -499,77 +273,13 @@ public sealed class FrameHost : IDisposable
 
     // ---- destroy ----
 
-    internal void QueueDestroy(SceneObject o)
-    {
-        if (o.IsDestroyed || o.DestroyQueued) return;
-        o.DestroyQueued = true;
-        destroyObjects.Add(o);
-    }
+    internal void QueueDestroy(SceneObject o) => destroys.Add(o);
 
-    internal void QueueDestroy(Component c)
-    {
-        if (c.IsDestroyed || c.DestroyQueued) return;
-        c.DestroyQueued = true;
-        destroyComponents.Add(c);
-    }
+    internal void QueueDestroy(Component c) => destroys.Add(c);
 
-    private void RunDestroys()
-    {
-        // Destroys queued by OnDestroy run in the same pass.
-        for (int i = 0; i < destroyComponents.Count; i++) DestroyComponentNow(destroyComponents[i]);
-        destroyComponents.Clear();
-        for (int i = 0; i < destroyObjects.Count; i++) DestroyNow(destroyObjects[i]);
-        destroyObjects.Clear();
-    }
+    internal void DestroyComponentNow(Component c) => lifecycle.DestroyComponentNow(c);
 
-    internal void DestroyComponentNow(Component c)
-    {
-        if (c.IsDestroyed) return;
-        Disable(c);
-        if (c.Awakened) Invoke(c, callOnDestroy, "OnDestroy");
-        c.IsDestroyed = true;
-        Routines.StopAll(c);
-        updates.Remove(c);
-        lateUpdates.Remove(c);
-        if (c.StartQueued) { pendingStarts.Remove(c); c.StartQueued = false; }
-        batch.Remove(c);
-        c.SceneObject.RemoveComponentEntry(c);
-        OnComponentGone(c);
-    }
-
-    internal void DestroyNow(SceneObject o)
-    {
-        if (o.IsDestroyed) return;
-        // Disable the whole subtree first, as a deactivation would, then destroy bottom-up.
-        if (o.ActiveInHierarchy)
-        {
-            var list = RentScratch();
-            try
-            {
-                CollectEffective(o, list);
-                for (int i = 0; i < list.Count; i++) Disable(list[i]);
-            }
-            finally { ReturnScratch(list); }
-        }
-        DestroyTree(o);
-        o.DetachFromParentForDestroy();
-    }
-
-    private void DestroyTree(SceneObject o)
-    {
-        // Children stay in the list while destroyed; a callback that adds one is still reached.
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DestroyTree(children[i]);
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count;)
-        {
-            var c = comps[i];
-            DestroyComponentNow(c);
-            // A destroyed component leaves the list; one that stays is stepped over.
-            if (i < comps.Count && ReferenceEquals(comps[i], c)) i++;
-        }
-        o.IsDestroyed = true;
-    }
+    internal void DestroyNow(SceneObject o) => lifecycle.DestroyNow(o);
 
     /// <summary>Destroys every non-persistent root now (scene unload).</summary>
     internal void DestroySceneObjects()
@@ -581,78 +291,5 @@ public sealed class FrameHost : IDisposable
     public readonly struct BatchScope(FrameHost host) : IDisposable
     {
         public void Dispose() => host.EndBatch();
-    }
-
-    // Update lists keep (order, creation) order; removal during a pass leaves a hole.
-    private sealed class UpdateList
-    {
-        private readonly List<Component?> items = new();
-        private readonly List<Component> pending = new();
-        private bool running;
-        private bool holes;
-
-        public void Add(Component c)
-        {
-            if (running) { pending.Add(c); return; }
-            Insert(c);
-        }
-
-        public void EnsureCapacity(int count) => items.EnsureCapacity(count);
-
-        private void Insert(Component c)
-        {
-            int lo = 0, hi = items.Count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                var m = items[mid];
-                if (m == null || Compare(m, c) <= 0) lo = mid + 1; else hi = mid;
-            }
-            items.Insert(lo, c);
-        }
-
-        public void Remove(Component c)
-        {
-            int i = items.IndexOf(c);
-            if (i >= 0) { items[i] = null; holes = true; }
-            pending.Remove(c);
-        }
-
-        public void Run(FrameHost host, Action<Component> call, string what)
-        {
-            running = true;
-            try
-            {
-                for (int i = 0; i < items.Count; i++)
-                {
-                    var c = items[i];
-                    if (c != null && c.IsActiveAndEnabled) host.Invoke(c, call, what);
-                }
-            }
-            finally { running = false; }
-            if (holes) { items.RemoveAll(static x => x == null); holes = false; }
-            if (pending.Count > 0)
-            {
-                foreach (var c in pending) Insert(c);
-                pending.Clear();
-            }
-        }
-    }
-
-    private static class Overrides
-    {
-        private static readonly Dictionary<(Type, string), bool> cache = new();
-
-        public static bool Has(Type t, string method)
-        {
-            lock (cache)
-            {
-                if (cache.TryGetValue((t, method), out var v)) return v;
-                var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-                v = m != null && m.DeclaringType != typeof(Component);
-                cache[(t, method)] = v;
-                return v;
-            }
-        }
     }
 }

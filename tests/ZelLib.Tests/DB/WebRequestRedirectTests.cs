@@ -1,6 +1,6 @@
-using Engine;
 using System.Net;
 using System.Net.Sockets;
+using Engine;
 using WebRequest = ZelDB.Storage.WebRequest;
 
 namespace ZelLib.Tests.DB;

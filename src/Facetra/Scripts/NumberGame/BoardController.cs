@@ -39,13 +39,10 @@ public partial class BoardController : Component, IBoardController
     private Vector2 initialLocalPosition = new(1f, 1f);
     private bool isAddLineWithAnimation;
     private bool reloadVerticesFrameCount;
-    [NonCopied] private LineController? drawLine;
-    [NonCopied] private LinkedPointValue? aroundPoint;
-    [NonCopied] private LinkedPointValue? lastAroundPoint;
-
-    // The fill fades triangles in on the view only: the art record's colours (and so every
-    // thumbnail's shading) stay as they are. One factor per triangle, none outside a fill.
-    [NonCopied] private float[]? revealAlpha;
+    [NonCopied] private readonly BoardStroke stroke;
+    [NonCopied] private readonly TriangleReveal reveal;
+    [NonCopied] private readonly PointFlight flight;
+    [NonCopied] private readonly AutoCompleteShow autoComplete;
 
     /// <summary>The effect sound service; sounds play only while it is set.</summary>
     public SoundManager? SoundManager { get; set; }
@@ -57,7 +54,18 @@ public partial class BoardController : Component, IBoardController
     public IReadOnlyList<LineController> DrewLineControllers => drewLineControllers;
 
     /// <summary>The view of the stroke in progress, none between strokes.</summary>
-    public LineController? DrawingLine => drawLine;
+    public LineController? DrawingLine => stroke.DrawingLine;
+
+    /// <summary>The pool of line views, made at the first bind.</summary>
+    internal TemplatePuller<LineController> LinePuller => linePuller!;
+
+    public BoardController()
+    {
+        stroke = new BoardStroke(this);
+        reveal = new TriangleReveal(this);
+        flight = new PointFlight(this);
+        autoComplete = new AutoCompleteShow(this);
+    }
 
     public Vector2 LocalPosition
     {
@@ -81,7 +89,7 @@ public partial class BoardController : Component, IBoardController
         playEntity = _playEntity;
         numberLayer.LocalPosition = Vector3.Zero;
         numberLayer.LocalRotation = 0f;
-        revealAlpha = null;
+        reveal.Clear();
         var art = _playEntity.FacetraEntity;
         for (int i = 0; i < art.TriangleList.Count; i++) art.TriangleList[i].IsHide.AsBool = true;
 
@@ -151,7 +159,7 @@ public partial class BoardController : Component, IBoardController
         reloadVerticesFrameCount = false;
         var art = playEntity.FacetraEntity;
         art.LoadVertices(VisibleType.EachState);
-        applyRevealAlpha(art);
+        reveal.Apply(art);
     }
 
     // ------------------------------------------------------------------ binding
@@ -282,24 +290,4 @@ public partial class BoardController : Component, IBoardController
     }
 
     private static float clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
-
-    private void applyRevealAlpha(FacetraEntity<LinkedPointValue> art)
-    {
-        var reveal = revealAlpha;
-        var mesh = art.Mesh;
-        if (reveal == null || mesh == null) return;
-        var colors = mesh.Colors;
-        int n = Math.Min(reveal.Length, colors.Count / 3);
-        for (int i = 0; i < n; i++)
-        {
-            float f = reveal[i];
-            if (f >= 1f) continue;
-            for (int k = 3 * i; k < 3 * i + 3; k++)
-            {
-                var c = colors[k];
-                colors[k] = new Color(c.R, c.G, c.B, c.A * f);
-            }
-        }
-        mesh.MarkDirty();
-    }
 }

@@ -5,7 +5,6 @@ using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
 using Facetra.Shared.Game;
 using ZelDB.Core;
-using ZelUtil.CameraScaler;
 using ZelUtil.MVCSystem;
 using ZelUtil.Tween;
 using ZelUtil.UI;
@@ -17,7 +16,7 @@ namespace Facetra.NumberGame;
 /// <summary>
 /// The stage screen: one art played on the number board. Other screens enter it through
 /// <see cref="Open"/>; a finger on a point draws a line, elsewhere it pans, a tap erases and a
-/// double tap zooms. Completion, rewards, hints and leaving the stage are in the second half.
+/// double tap zooms. Completion, rewards, hints and leaving the stage are handed to collaborators.
 /// </summary>
 public partial class GameManager : GameManagerBase
 {
@@ -110,7 +109,7 @@ public partial class GameManager : GameManagerBase
 
         numberPlayEntity = playEntity;
         this.playEntity = playEntity;
-        isCompleteShown = false;
+        completion.Rearm();
         board.Bind(playEntity);
         board.EnableOverturn(false);
         playEntity.ReadyHintNeeds();
@@ -120,8 +119,7 @@ public partial class GameManager : GameManagerBase
         binder.BindModelToController(playEntity.CompleteRate, checkComplete, true);
         binder.BindModelToController(playEntity.TakenPoint, setTakenPoint, true);
 
-        hideBottomUI();
-        showUtil();
+        completion.ParkBars();
         space?.Sunset();
         space?.PlayEnableAuroaTween();
         hintButton.SetActive(true);
@@ -173,37 +171,14 @@ public partial class GameManager : GameManagerBase
     {
         Bind(playEntity, _nextUI);
         SetupTutorial();
-        Events.Event("StartLevel", levelData(playEntity), 1);
+        Events.Event("StartLevel", LevelData(playEntity), 1);
         OpenDifficultySelector();
         // The start scene has no screen under the stage until the home screen lands.
         if (uiFlow.CurrentUI == null) uiFlow.SetBase(this, OpenMode.Change);
         else uiFlow.Replace(this, OpenMode.Change, CloseMode.Disable);
     }
 
-    public void SetupTutorial()
-    {
-        foreach (var o in hideObjectsOnTutorial) o.SetActive(true);
-        var e = numberPlayEntity!;
-        if (e.StaticArtEntity.IsCompleted) return;
-        int points = e.FacetraEntity.PointList.Count;
-        switch (StaticArtService.ClearedLevelCount)
-        {
-            case 0:
-                e.DrawLineFromOutside(points - 2);
-                break;
-            case 1:
-                e.DrawLineFromOutside(points - 5);
-                board.DrawLineOnceNotComplete();
-                board.DrawLineOnceNotComplete();
-                break;
-            case 2:
-                e.DrawLineFromOutside(points - 5);
-                break;
-            default:
-                return;
-        }
-        foreach (var o in hideObjectsOnTutorial) o.SetActive(false);
-    }
+    public void SetupTutorial() => tutorial.Setup();
 
     public void OpenDifficultySelector()
     {
@@ -240,126 +215,7 @@ public partial class GameManager : GameManagerBase
         PlayTutorial();
     }
 
-    // ------------------------------------------------------------------ touches
-
-    protected override void onSingleTouchDown(Vector2 currentPosition)
-    {
-        var e = numberPlayEntity;
-        if (e == null) return;
-        var p = toArt(currentPosition);
-        largeSearchWrongLine = false;
-        if (e.GetAroundLineCenter(p, MAGNET_DISTANCE, LineState.Wrong) != null)
-        {
-            startMove();
-            largeSearchWrongLine = true;
-            return;
-        }
-        e.SelectedPoint = e.GetAvailablePointAroundPosition(p, MAGNET_DISTANCE);
-        if (e.SelectedPoint != null)
-        {
-            lineDrawingMode = LineDrawingMode.Draw;
-            board.MakeLineToSelected();
-            return;
-        }
-        startMove();
-        if (isMultiTouch) return;
-        var line = e.GetAroundLine(p, ERASE_DISTANCE, LineState.Wrong);
-        if (line == null) return;
-        selectedLine = line;
-        selectedLineState = line.State.AsEnum;
-        line.State.AsEnum = LineState.Erase;
-    }
-
-    protected override void onSingleTouchMove(Vector2 startPosition, Vector2 currentPosition)
-    {
-        var e = numberPlayEntity;
-        if (e == null) return;
-        var finger = currentPosition + new Vector2(0, CONTROL_Y_OFFSET);
-        switch (lineDrawingMode)
-        {
-            case LineDrawingMode.Move:
-                if (isMultiTouch) return;
-                board.LocalPosition = lastBoardPosition - (startPosition - finger);
-                if (!isJustTouch(startPosition, finger)) restoreSelectedLine();
-                break;
-            case LineDrawingMode.Draw:
-                board.DrawLineTo(toArt(finger), true, LineState.Draw, MAGNET_DISTANCE);
-                break;
-        }
-    }
-
-    protected override void onSingleTouchUp(Vector2 startPosition, Vector2 currentPosition)
-    {
-        var e = numberPlayEntity;
-        if (e == null) return;
-        restoreSelectedLine();
-        if (lineDrawingMode == LineDrawingMode.Move && !isMultiTouch && isJustTouch(startPosition, currentPosition))
-        {
-            float now = Time.Now;
-            if (now - lastJustTouchTime < DOUBLE_TAP_TIME && Vector2.Distance(currentPosition, lastJustTouchPosition) < DOUBLE_TAP_DISTANCE)
-            {
-                board.PlaySetScaleTween(startPosition, e.Scale.AsFloat * 1.5f);
-                lastJustTouchTime = now;
-            }
-            else if (board.RemoveAroundLine(toArt(currentPosition), largeSearchWrongLine ? MAGNET_DISTANCE : ERASE_DISTANCE))
-            {
-                SoundManager.Instance?.PlayFx(FXType.RemoveLine);
-            }
-            else
-            {
-                lastJustTouchTime = now;
-                lastJustTouchPosition = currentPosition;
-            }
-        }
-        else if (lineDrawingMode == LineDrawingMode.Draw)
-        {
-            board.FinishDrawLine();
-        }
-        lineDrawingMode = LineDrawingMode.None;
-        e.SelectedPoint = null;
-    }
-
-    private void startMove()
-    {
-        lineDrawingMode = LineDrawingMode.Move;
-        lastBoardPosition = board.LocalPosition;
-    }
-
-    private void restoreSelectedLine()
-    {
-        if (selectedLine == null) return;
-        selectedLine.State.AsEnum = selectedLineState;
-        selectedLine = null;
-    }
-
-    // A tap ends within 10 screen-sized units of where it began, whatever the zoom.
-    private bool isJustTouch(Vector2 start, Vector2 end) => Vector2.Distance(start, end) < TAP_DISTANCE / numberPlayEntity!.Scale.AsFloat;
-
-    // Touch positions are world positions; the board's parent sits at the world origin.
-    private Vector2 toArt(Vector2 position) => (position - board.LocalPosition) / numberPlayEntity!.Scale.AsFloat;
-
-    // ------------------------------------------------------------------ bars
-
-    private void hideBottomUI()
-    {
-        bottomGap.SizeDelta = new Vector2(BottomGapWidth, BottomGapHeight);
-        bottomUILayer.LocalPosition = new Vector3(0, -(bottomUILayer.Height / 2 + FullHeight / 2 + 200), 0);
-    }
-
-    private void showUtil() => utilLayer.LocalPosition = new Vector3(0, -FullHeight / 2, 0);
-
-    /// <summary>The full screen height in canvas units.</summary>
-    private static float FullHeight
-    {
-        get
-        {
-            var scaler = CameraScaler.Instance;
-            if (scaler != null && scaler.manageFullSizeRect.Length > 0 && scaler.manageFullSizeRect[0] != null) return scaler.FullResolution.Y;
-            return Camera.Main != null ? Camera.Main.OrthographicSize * 2f : ScreenInfo.ReferenceHeight;
-        }
-    }
-
-    private static Dictionary<string, object> levelData(NumberPlayEntity e) => new()
+    internal static Dictionary<string, object> LevelData(NumberPlayEntity e) => new()
     {
         ["No"] = e.StaticArtValue.No.AsInt,
         ["ClearedLevel"] = StaticArtService.ClearedLevelCount,
