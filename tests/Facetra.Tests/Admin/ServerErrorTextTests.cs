@@ -14,6 +14,8 @@ public class ServerErrorTextTests
         { 2, "the setting cloud.baseUrl is not an http or https address", "The setting cloud.baseUrl is not an http or https address." },
         { 3, "{\"result\":2,\"id\":[],\"message\":\"admin password refused\"}", ServerErrorText.PASSWORD_REFUSED },
         { 3, "{\"result\":3,\"artId\":\"\",\"message\":\"the database failed\"}", ServerErrorText.STORAGE_FAILED },
+        { 3, "{\"result\":5,\"message\":\"the server is busy; try again in a moment\"}", ServerErrorText.BUSY },
+        { 2, "HTTP/1.1 503 Service Unavailable", ServerErrorText.BUSY },
         { 3, "", ServerErrorText.REFUSED },
         { 5, "{\"result\":4,\"artId\":\"k\"}", ServerErrorText.CHANGED },
         { 1, "", ServerErrorText.UNREADABLE },

@@ -16,6 +16,7 @@ public static class ServerErrorText
     public const string PASSWORD_REFUSED = "The server refused the admin password.";
     public const string MALFORMED = "The server refused the request as malformed.";
     public const string STORAGE_FAILED = "The server could not read or write its database.";
+    public const string BUSY = "The server is busy: try again in a moment.";
     public const string REFUSED = "The server refused the request.";
     public const string FAILED = "The request failed.";
 
@@ -33,7 +34,9 @@ public static class ServerErrorText
                 // The tools' own refusals (no usable address, the password over plain http) are words already.
                 if (r.Message == AdminService.HTTPS_ONLY || r.Message.StartsWith(AdminService.BAD_ADDRESS, StringComparison.Ordinal))
                     return char.ToUpperInvariant(r.Message[0]) + r.Message[1..].TrimEnd('.') + ".";
-                return AdminService.IsUnanswered(r) ? NO_ANSWER : HTTP_ERROR;
+                if (AdminService.IsUnanswered(r)) return NO_ANSWER;
+                // "HTTP/1.1 503 Service Unavailable": the server takes no more requests just now.
+                return r.Message.StartsWith("HTTP/", StringComparison.Ordinal) && r.Message.Contains(" 503 ", StringComparison.Ordinal) ? BUSY : HTTP_ERROR;
             case WebStorage.ResultCode.ChangedOnServer:
                 return CHANGED;
             case WebStorage.ResultCode.FailedConvertJson:
@@ -41,10 +44,11 @@ public static class ServerErrorText
             case WebStorage.ResultCode.Crypto:
                 return NOT_DECRYPTED;
             case WebStorage.ResultCode.ServerRequestError:
-                // The reply's own "result": 1 malformed, 2 password, 3 database.
+                // The reply's own "result": 1 malformed, 2 password, 3 database, 5 busy or too large.
                 if (r.Message.Contains("\"result\":2", StringComparison.Ordinal)) return PASSWORD_REFUSED;
                 if (r.Message.Contains("\"result\":1", StringComparison.Ordinal)) return MALFORMED;
                 if (r.Message.Contains("\"result\":3", StringComparison.Ordinal)) return STORAGE_FAILED;
+                if (r.Message.Contains("\"result\":5", StringComparison.Ordinal)) return BUSY;
                 return REFUSED;
             default:
                 return FAILED;
