@@ -211,6 +211,9 @@ public sealed class ControlledDesktop : IDisposable
         if (!process.WaitForExit(Engine.Blocking.Limit)) throw new TimeoutException("the program did not end after it was killed");
     }
 
+    /// <summary>Whether the program ended by itself within <paramref name="wait"/>, its input still open.</summary>
+    public bool Ended(TimeSpan wait) => process.WaitForExit((int)wait.TotalMilliseconds);
+
     /// <summary>Closes the program's standard input; whether it then ended by itself in time.</summary>
     public bool CloseInput(TimeSpan wait)
     {

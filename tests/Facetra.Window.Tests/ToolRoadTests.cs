@@ -364,8 +364,77 @@ public class ToolRoadTests
 
         // From the list the window closes at once.
         app.Send("close");
-        Assert.True(app.CloseInput(TimeSpan.FromSeconds(30)), "the window did not close from the list");
+        // Its input still open: the end of the input would end the program too.
+        Assert.True(app.Ended(TimeSpan.FromSeconds(30)), "the window did not close from the list");
         Assert.Equal(0, app.Quit());
+    }
+
+    [Fact]
+    public void ClosingTheWindowOverADioramaWithUnsavedChangesAsksAndCancelKeepsItRunningAndDiscardQuits()
+    {
+        const string question = Facetra.DioramaEditor.DioramaEditorManager.UNSAVED_QUESTION;
+        using var dir = new TempFolder("facetra-diorama-close");
+        var data = dir.PathOf("data");
+        using (var app = new ControlledDesktop(data, "StageList"))
+        {
+            app.Frames(30);
+            Tap(app, "Level editor");
+            WaitForScreen(app, "CustomArtListController");
+            Tap(app, "Dioramas");
+            WaitForScreen(app, "CustomDioramaListController");
+            Tap(app, "New diorama");
+            WaitForScreen(app, "DioramaEditorManager");
+            var titleField = At(app, "Title");
+            app.Click(titleField);
+            app.Send("type Garden");
+            app.Frames(3);
+            Tap(app, "Save");
+            Assert.True(app.WaitFor(() => app.Shows(Facetra.DioramaEditor.DioramaEditorManager.SAVED), 1), "the save said nothing");
+
+            // A changed title is an unsaved change: the window's close button asks.
+            app.Click(titleField);
+            app.Key("End");
+            app.Send("type s");
+            app.Frames(3);
+            app.Send("close");
+            Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window did not ask");
+            Assert.True(app.Shows("Discard") && app.Shows("Cancel"), "the question lacks its answers");
+            app.Shot(ShotPath("44-diorama-close-question.png"));
+            // A popup button ignores touches for half a second after its last click.
+            app.Seconds(0.6f);
+            Tap(app, "Cancel");
+            Assert.False(app.Shows(question), "Cancel left the question open");
+            app.Frames(30);
+            WaitForScreen(app, "DioramaEditorManager");
+            Assert.True(app.Shows("Gardens"), "Cancel lost the changed title: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+
+            // Asked again, Discard quits with the change undone.
+            app.Send("close");
+            Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window again did not ask");
+            app.Seconds(0.6f);
+            app.Move(At(app, "Discard"));
+            app.Frames(1);
+            app.Send("down");
+            app.Frames(2);
+            app.Send("up");
+            // The program may end within these frames: their reply is not waited for.
+            app.Post("frames 60");
+            Assert.True(app.Ended(TimeSpan.FromSeconds(30)), "Discard did not quit");
+            Assert.Equal(0, app.Quit());
+        }
+
+        // The next run lists the diorama as saved, without the discarded change.
+        using (var app = new ControlledDesktop(data, "StageList"))
+        {
+            app.Frames(30);
+            Tap(app, "Level editor");
+            WaitForScreen(app, "CustomArtListController");
+            Tap(app, "Dioramas");
+            WaitForScreen(app, "CustomDioramaListController");
+            Assert.True(app.WaitFor(() => app.Shows("Garden"), 2), "the saved diorama is not listed");
+            Assert.False(app.Shows("Gardens"), "the discarded title was saved");
+            Assert.Equal(0, app.Quit());
+        }
     }
 
     [Fact]

@@ -53,7 +53,10 @@ public static class BackgroundFileWriter
     private static volatile bool enabled;
     [ThreadStatic] private static OpenGroup? openGroup;
 
-    /// <summary>Called before each step of a group's write with its name (tests look at the files there).</summary>
+    /// <summary>
+    /// Called before each step of a group's write with its name, and before each rename that
+    /// finishes a journal ("finish " and the path); tests look at the files there or fail the step.
+    /// </summary>
     internal static Action<string>? GroupStep;
 
     /// <summary>Whether writes go to the writer thread; turning it off first finishes what is queued.</summary>
@@ -289,6 +292,19 @@ public static class BackgroundFileWriter
     internal static void ForgetUnfinished()
     {
         lock (gate) unfinished = null;
+    }
+
+    /// <summary>
+    /// Takes on a group whose journal a start could not finish (a rename failed): it waits as one
+    /// whose rename failed in this run, so loaders keep its temporary files and the next write
+    /// finishes it first. Its files, once renamed, hold what the group wrote.
+    /// </summary>
+    internal static void Resume(IReadOnlyList<string> files)
+    {
+        if (files.Count == 0) return;
+        var entries = files.Select(f => System.IO.Path.GetFullPath(f))
+            .Select(full => new Entry { Path = full, Bytes = () => File.ReadAllBytes(full) }).ToList();
+        lock (gate) unfinished ??= new Unfinished { Entries = entries, JournalOnDisk = true, Landed = true };
     }
 
     /// <summary>Whether <paramref name="path"/>'s temporary file is still needed by a group that did not land.</summary>

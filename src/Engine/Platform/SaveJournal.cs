@@ -54,7 +54,9 @@ public static class SaveJournal
     /// (its temporary files still there and matching their entry are renamed over their files) and
     /// removes the journal. A journal that does not read, and an entry that is not a plain name of
     /// the folder, leads through a symbolic link or does not match its temporary file, are left
-    /// undone with a warning; nothing here stops the start.
+    /// undone with a warning; nothing here stops the start. A rename that fails keeps the journal
+    /// and the temporary files left, with a warning: the run's next write finishes the group
+    /// first, as after a rename failing in the run (<see cref="BackgroundFileWriter"/>), else the next start.
     /// </summary>
     public static void Recover(string folder)
     {
@@ -63,8 +65,17 @@ public static class SaveJournal
             var journal = PathIn(folder);
             AtomicFile.RemoveStaleTemp(journal);
             if (!File.Exists(journal) && !Directory.Exists(journal) && !IsLink(journal)) return;
-            Finish(folder, out _);
-            Remove(journal);
+            var files = new List<string>();
+            if (Finish(folder, out var stuck, files))
+            {
+                Remove(journal);
+                return;
+            }
+            // Removing the journal now would leave half the group for good: it stays, with the
+            // temporary files left, and the next write of this run or the next start finishes it.
+            BackgroundFileWriter.Resume(files);
+            Log.Warning("[SaveJournal] a save group in " + folder + " is not finished yet (" + stuck!.Message
+                + "); its journal stays for the next save or start");
         }
         catch (Exception e)
         {
@@ -74,9 +85,10 @@ public static class SaveJournal
 
     /// <summary>
     /// Renames what the journal in <paramref name="folder"/> names; true when nothing of it is left
-    /// to do. <paramref name="stuck"/> tells why when a rename failed (a later try may finish it).
+    /// to do. <paramref name="stuck"/> tells why when a rename failed (a later try may finish it);
+    /// <paramref name="files"/>, when given, gets the path of each file the journal names.
     /// </summary>
-    internal static bool Finish(string folder, out Exception? stuck)
+    internal static bool Finish(string folder, out Exception? stuck, List<string>? files = null)
     {
         stuck = null;
         var journal = PathIn(folder);
@@ -86,9 +98,12 @@ public static class SaveJournal
         var journalTime = File.GetLastWriteTimeUtc(journal);
         foreach (var line in lines.Skip(versioned ? 1 : 0).SkipLast(1))
         {
-            if (!Entry(folder, line, versioned, journalTime, out var path, out var tmp)) continue;
+            bool due = Entry(folder, line, versioned, journalTime, out var path, out var tmp);
+            if (path.Length > 0) files?.Add(path);
+            if (!due) continue;
             try
             {
+                BackgroundFileWriter.GroupStep?.Invoke("finish " + path);
                 File.Move(tmp, path, overwrite: true);
                 Log.Info("[SaveJournal] finished the save of " + path + " that a stop cut short");
             }

@@ -171,14 +171,14 @@ public sealed class SaveGroupTests : IDisposable
         }
     }
 
-    // Fails the named step the first time it comes.
-    private static void FailOnce(string step)
+    // Fails the named step the first times it comes.
+    private static void FailOnce(string step, int times = 1)
     {
-        bool failed = false;
+        int failed = 0;
         BackgroundFileWriter.GroupStep = s =>
         {
-            if (failed || s != step) return;
-            failed = true;
+            if (failed == times || s != step) return;
+            failed++;
             throw new IOException("injected failure at " + s);
         };
     }
@@ -242,6 +242,61 @@ public sealed class SaveGroupTests : IDisposable
         }
         BackgroundFileWriter.Flush();
         Assert.Equal(("a1", next == "same" ? "b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
+    }
+
+    [Theory]
+    [InlineData(false, "start")]
+    [InlineData(false, "other")]
+    [InlineData(true, "other")]
+    [InlineData(false, "same")]
+    [InlineData(true, "same")]
+    [InlineData(false, "same, failing again")]
+    [InlineData(true, "same, failing again")]
+    public void ARenameThatFailsAgainAtAStartKeepsTheJournalAndTheStartGoesOnUntilAWriteOrStartFinishesIt(bool background, string next)
+    {
+        var (a, b) = TwoFiles();
+        FailOnce("rename " + b);
+        WriteTwo(a, b, "a1", "b1");
+        // The program stops; at its next start the rename fails again.
+        BackgroundFileWriter.ForgetUnfinished();
+        FailOnce("finish " + b, next == "same, failing again" ? 2 : 1);
+        string[] warned;
+        using (var log = new LogCapture())
+        {
+            Start2(folder.Path, a, b);
+            warned = log.Messages(LogLevel.Warning).ToArray();
+        }
+        BackgroundFileWriter.Enabled = background;
+        Assert.Equal(("a1", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the start removed the journal");
+        Assert.True(File.Exists(AtomicFile.TempPathFor(b)), "the start removed the temporary file left");
+        Assert.Contains(warned, m => m.Contains("not finished yet", StringComparison.Ordinal));
+        switch (next)
+        {
+            case "start":
+                BackgroundFileWriter.ForgetUnfinished();
+                Start2(folder.Path, a, b);
+                break;
+            case "other":
+                BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => Utf8("c"), _ => { });
+                break;
+            case "same":
+                BackgroundFileWriter.Write(b, () => Utf8("b2"), _ => { });
+                break;
+            default:
+                // Still stuck: the save of one of the group's files waits with it and is reported ...
+                var failed = 0;
+                BackgroundFileWriter.Write(b, () => Utf8("b2"), _ => Interlocked.Increment(ref failed));
+                BackgroundFileWriter.Flush();
+                Assert.Equal((1, "a1", "b0"), (failed, File.ReadAllText(a), File.ReadAllText(b)));
+                // ... and the next write lands it with the rest of the group.
+                BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => Utf8("c"), _ => { });
+                break;
+        }
+        BackgroundFileWriter.Flush();
+        Assert.Equal(("a1", next.StartsWith("same", StringComparison.Ordinal) ? "b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
         Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
     }

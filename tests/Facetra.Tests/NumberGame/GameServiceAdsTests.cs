@@ -219,6 +219,10 @@ public sealed class GameServiceAdsTests : IDisposable
         Assert.All(f.Network.PendingLoads, a => Assert.Equal("1", a.LastRequest!.Extras.GetValueOrDefault(AdmobManager.NON_PERSONALIZED_EXTRA)));
 
         popup!.adsSettingButton!.IsSelect.AsBool = true;
+        // The switch is the answer only once confirmed.
+        Ads.LoadRewardBased(AdsPlacement.RepairCrown);
+        Assert.Equal("1", f.Pending(RepairUnit).LastRequest!.Extras.GetValueOrDefault(AdmobManager.NON_PERSONALIZED_EXTRA));
+        popup.ApplySetting();
         Ads.LoadRewardBased(AdsPlacement.OpenLevel);
         Assert.Empty(f.Pending(OpenUnit).LastRequest!.Extras);
         Assert.Equal("1", f.Pending(HintUnit).LastRequest!.Extras[AdmobManager.NON_PERSONALIZED_EXTRA]);

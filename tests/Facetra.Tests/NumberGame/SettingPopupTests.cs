@@ -100,6 +100,9 @@ public sealed class SettingPopupTests : IDisposable
         kit.ClickAfterLayout(privacy.analyticsSettingButton);
         privacy.CheckSetting();
         Assert.Equal(ZelUtil.UI.GdprPopup.Mode.Warning, privacy.CurrentMode);
+        // Toggled, not yet confirmed: the answers given still hold.
+        Assert.Equal(new[] { false }, adsConsent);
+        Assert.Equal((1, 2), (ZelDB.Core.TableService.GetProperty("iaan", null)!.AsInt, ZelDB.Core.TableService.GetProperty("iaad", null)!.AsInt));
         privacy.ApplySetting();
         Assert.False(privacy.SceneObject.ActiveSelf);
         Assert.True(adsConsent[^1]);

@@ -177,11 +177,16 @@ public class GdprPopupTests : IDisposable
     private static string Layers(GdprPopup p) => string.Concat(new[] { p.startLayer, p.howLayer, p.optionLayer, p.warningLayer }.Select(l => l!.ActiveSelf ? "1" : "0"));
 
     // Nobody consents by default: until the answer, ads are not personalised, events wait (sent
-    // after a yes, dropped after a no) and the switches show off.
+    // after a yes, dropped after a no) and the switches show off. A switch toggled is no answer
+    // until the player confirms.
     [Theory]
     [InlineData("accept all", 1, 1)]
+    [InlineData("both on, then accept all", 1, 1)]
     [InlineData("untouched", 2, 2)]
     [InlineData("analytics on", 1, 2)]
+    [InlineData("ads on", 2, 1)]
+    [InlineData("both on", 1, 1)]
+    [InlineData("both on and off again", 2, 2)]
     public void UnansweredTheSwitchesShowOffAdsAreNotPersonalisedAndEventsWaitForTheAnswer(string answer, int analyticsSaved, int adsSaved)
     {
         using var kit = new UiTestKit();
@@ -209,20 +214,40 @@ public class GdprPopupTests : IDisposable
         popup.OpenOption();
         kit.H.Step();
         Assert.Equal("0010", Layers(popup));
-        if (answer == "accept all")
+        int clicks = answer.Contains("off again", StringComparison.Ordinal) ? 2 : 1;
+        for (int i = 0; i < clicks; i++)
+        {
+            // A switch takes no second click right after the first.
+            if (i > 0) kit.H.StepSeconds(0.6f);
+            if (answer.StartsWith("analytics on", StringComparison.Ordinal) || answer.StartsWith("both", StringComparison.Ordinal))
+                kit.ClickAfterLayout(popup.analyticsSettingButton!);
+            if (answer.StartsWith("ads on", StringComparison.Ordinal) || answer.StartsWith("both", StringComparison.Ordinal))
+                kit.ClickAfterLayout(popup.adsSettingButton!);
+        }
+        // Not confirmed yet: nothing is answered, saved or sent.
+        Assert.Equal(new[] { false }, adsConsent);
+        Assert.Empty(analytics.Consent);
+        Assert.Empty(analytics.Events);
+        Assert.True(Events.Instance.IsWaitingForConsent);
+        Assert.Equal((0, 0), (Saved("iaan"), Saved("iaad")));
+        if (answer.EndsWith("accept all", StringComparison.Ordinal))
         {
             popup.ModeTo(0);
             popup.AgreeAll();
         }
         else
         {
-            if (answer == "analytics on") kit.ClickAfterLayout(popup.analyticsSettingButton!);
             popup.CheckSetting();
-            // A switch left off warns first.
-            Assert.Equal(GdprPopup.Mode.Warning, popup.CurrentMode);
-            Assert.Equal("0001", Layers(popup));
-            Assert.True(popup.SceneObject.ActiveSelf);
-            popup.ApplySetting();
+            if (analyticsSaved != 1 || adsSaved != 1)
+            {
+                // A switch left off warns first.
+                Assert.Equal(GdprPopup.Mode.Warning, popup.CurrentMode);
+                Assert.Equal("0001", Layers(popup));
+                Assert.True(popup.SceneObject.ActiveSelf);
+                Assert.Equal(new[] { false }, adsConsent);
+                Assert.Empty(analytics.Events);
+                popup.ApplySetting();
+            }
         }
 
         Assert.False(popup.SceneObject.ActiveSelf);

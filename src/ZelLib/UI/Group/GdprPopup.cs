@@ -17,8 +17,9 @@ namespace ZelUtil.UI;
 /// <summary>
 /// Asks for consent to analytics and to personalised ads and keeps both answers as saved
 /// properties of the system table ("iaan", "iaad": 0 never answered, 1 yes, 2 no; only a yes
-/// gives consent: until the answer ads are not personalised and analytics events wait). Every
-/// value, saved or changed, reaches the analytics and ads facades.
+/// gives consent: until the answer ads are not personalised and analytics events wait). The
+/// switches are only the answer shown: it is given when the player confirms (Save, Accept all).
+/// Every value, saved or changed, reaches the analytics and ads facades.
 /// A region lookup, once a run, tells whether the request comes from where consent must be asked.
 /// </summary>
 public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
@@ -167,8 +168,6 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
         isAgreedAds = TableService.GetProperty(ADS_KEY, new IntVariable(GDPR_STATE_NONE))!;
         // A switch is on only for a yes given: nobody counts as consenting by default.
         showAnswers();
-        adsSettingButton?.IsSelect.Subscribe(v => { if (!showingAnswers) isAgreedAds.AsInt = v.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO; }, false);
-        analyticsSettingButton?.IsSelect.Subscribe(v => { if (!showingAnswers) isAgreedAnaltics.AsInt = v.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO; }, false);
         if (!isPrepared) fillTerms();
         // Until the answer, ads are non-personalised and analytics events wait.
         subscribe(isAgreedAds, v => AdsSetUserConsent(v.AsInt == GDPR_STATE_YES));
@@ -192,7 +191,11 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
     {
         isOpend = true;
         // The game adds its ad network after this popup is set up: list the pages known now.
-        if (isSetup) fillTerms();
+        if (isSetup)
+        {
+            fillTerms();
+            showAnswers();
+        }
         translate();
         SceneObject.SetActive(true);
         mode.AsEnum = Mode.Start;
@@ -224,11 +227,16 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
         else mode.AsEnum = Mode.Warning;
     }
 
-    /// <summary>Unanswered questions take what their switch shows (off unless turned on); answers already given stay.</summary>
+    /// <summary>
+    /// The confirmed choice: each question takes what its switch shows (off unless turned on).
+    /// Toggling a switch gave no answer before this.
+    /// </summary>
     public void ApplySetting()
     {
-        if (answer(ref isAgreedAds, ADS_KEY) == GDPR_STATE_NONE) isAgreedAds!.AsInt = shown(adsSettingButton);
-        if (answer(ref isAgreedAnaltics, ANALYTICS_KEY) == GDPR_STATE_NONE) isAgreedAnaltics!.AsInt = shown(analyticsSettingButton);
+        answer(ref isAgreedAds, ADS_KEY);
+        answer(ref isAgreedAnaltics, ANALYTICS_KEY);
+        confirm(isAgreedAds!, adsSettingButton);
+        confirm(isAgreedAnaltics!, analyticsSettingButton);
         TableService.Save();
         close();
     }
@@ -294,21 +302,19 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
 
     // ---- private ----
 
-    private bool showingAnswers;
-
-    // The switches show the answers given; showing them writes no answer.
+    // The switches show the answers given; what was toggled and not confirmed goes.
     private void showAnswers()
     {
-        showingAnswers = true;
-        try
-        {
-            if (adsSettingButton != null) adsSettingButton.IsSelect.AsBool = isAgreedAds?.AsInt == GDPR_STATE_YES;
-            if (analyticsSettingButton != null) analyticsSettingButton.IsSelect.AsBool = isAgreedAnaltics?.AsInt == GDPR_STATE_YES;
-        }
-        finally { showingAnswers = false; }
+        if (adsSettingButton != null) adsSettingButton.IsSelect.AsBool = isAgreedAds?.AsInt == GDPR_STATE_YES;
+        if (analyticsSettingButton != null) analyticsSettingButton.IsSelect.AsBool = isAgreedAnaltics?.AsInt == GDPR_STATE_YES;
     }
 
-    private static int shown(CheckButtonWithChangeActive? toggle) => toggle?.IsSelect.AsBool == true ? GDPR_STATE_YES : GDPR_STATE_NO;
+    // Without its switch, an answer given stays and an unanswered question is a no.
+    private static void confirm(IVariable answer, CheckButtonWithChangeActive? toggle)
+    {
+        if (toggle != null) answer.AsInt = toggle.IsSelect.AsBool ? GDPR_STATE_YES : GDPR_STATE_NO;
+        else if (answer.AsInt == GDPR_STATE_NONE) answer.AsInt = GDPR_STATE_NO;
+    }
 
     private void close()
     {
