@@ -57,7 +57,7 @@ public class StageScreenTests
         Assert.True(app.WaitFor(() => app.Query("board").GetProperty("board").ValueKind != System.Text.Json.JsonValueKind.Null, 20), "no board");
         app.Seconds(2);
         // The head bar's height in window pixels: the reference screen is drawn at half its size.
-        int edge = (int)(Facetra.Scenes.NumberGameBuilder.HeadHeight / 2);
+        int edge = (int)(Facetra.Scenes.NumberGame.NumberGameBuilder.HeadHeight / 2);
         var worst = new List<string>();
         foreach (int below in new[] { 4, 12, 18, 24, 32 })
         {
