@@ -3,9 +3,9 @@ using Engine;
 using Facetra.Game.Shared.Controller;
 using Facetra.NumberGame;
 using Facetra.Scenes.Game.Shared;
-using BoardController = Facetra.NumberGame.BoardController;
 using Facetra.Shared;
 using ZelUtil.UI;
+using BoardController = Facetra.NumberGame.BoardController;
 
 namespace Facetra.Scenes.NumberGame;
 
