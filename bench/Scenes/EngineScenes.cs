@@ -41,13 +41,13 @@ internal static class EngineScenes
             // The stage on a synthetic grid of about N triangles (grid100, grid1000, grid5000).
             case var g when g.StartsWith("grid", StringComparison.Ordinal) && int.TryParse(g.AsSpan(4), out int n):
                 BoardBenchScene.LoadTables();
-                Facetra.Scenes.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.NumberGameBuilder.BoardSize);
+                Facetra.Scenes.NumberGame.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.NumberGame.NumberGameBuilder.BoardSize);
                 break;
             // The same stage half solved: half of its answer lines drawn once its entry is over.
             case var g when IsHalf(g) && int.TryParse(g.AsSpan(4), out int n):
                 BoardBenchScene.LoadTables();
-                Facetra.Scenes.BoardScene.Camera().BackgroundColor = Background;
-                var stage = Facetra.Scenes.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.NumberGameBuilder.BoardSize);
+                Facetra.Scenes.NumberGame.BoardScene.Camera().BackgroundColor = Background;
+                var stage = Facetra.Scenes.NumberGame.BoardScene.BuildScreen(ScaleArts.Grid(n), Facetra.Scenes.NumberGame.NumberGameBuilder.BoardSize);
                 new SceneObject("Half").AddComponent<HalfSolver>().Stage = stage;
                 break;
             default: throw new ArgumentException("unknown scene " + scene);
@@ -62,7 +62,7 @@ internal static class EngineScenes
         var scenes = FrameHost.RequireCurrent().Scenes;
         if (!scenes.Has(Facetra.NumberGame.SplashController.NEXT_SCENE))
             scenes.Register(Facetra.NumberGame.SplashController.NEXT_SCENE, MakeCamera);
-        Facetra.Scenes.SplashScene.Build();
+        Facetra.Scenes.NumberGame.SplashScene.Build();
     }
 
     private static void MakeCamera()

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
-using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 
 namespace Facetra.BenchScenes;
 

@@ -5,6 +5,7 @@ using Facetra.Desktop.Control;
 using Facetra.Desktop.Developer;
 using Facetra.Game.Shared.Data;
 using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 
 namespace Facetra.Desktop;
 

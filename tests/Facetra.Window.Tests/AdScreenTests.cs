@@ -1,3 +1,5 @@
+using Facetra.Desktop.Developer;
+
 namespace Facetra.Window.Tests;
 
 /// <summary>
@@ -16,7 +18,7 @@ public class AdScreenTests
     [Fact]
     public void ARewardedAdvertisementCoversTheGameWithItsCountdownCloseButtonAndCard()
     {
-        var png = FrameworkScreenTests.Shoot("dev-ad-rewarded", "ad-rewarded.png", 40);
+        var png = FrameworkScreenTests.Shoot(AdScenes.Rewarded, "ad-rewarded.png", 40);
         Assert.Equal((540, 960), (png.Width, png.Height));
         // The game's lighter title bar is hidden under the ad's dark backdrop.
         Assert.True(Brightness(png[200, 20]) < 30, "the screen under the ad shows through");
@@ -34,7 +36,7 @@ public class AdScreenTests
     [Fact]
     public void BannersShowAsAHouseCardUnderTheTitleAndALabelledStripOnTheBottomEdge()
     {
-        var png = FrameworkScreenTests.Shoot("dev-ad-banner", "ad-banners.png", 40);
+        var png = FrameworkScreenTests.Shoot(AdScenes.Banners, "ad-banners.png", 40);
         // The network's strip: light, with its yellow badge and its labels, the list above it dark.
         Assert.True(Brightness(png[500, 940]) > 220, "no banner strip on the bottom edge");
         Assert.True(Gold(png[40, 922]), "no Ad badge on the strip");

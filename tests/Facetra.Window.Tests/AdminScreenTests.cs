@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Facetra.Admin;
+using Facetra.Desktop.Developer;
 using Facetra.Game.Shared.Data;
 using Facetra.Tests.Admin;
 using TestSupport;
@@ -105,7 +106,7 @@ public class AdminScreenTests
     [Fact]
     public void TheDioramaOrderListShowsEachDioramaWithAPreview()
     {
-        var png = Shoot("dev-admin-dioramas", "admin-diorama-order.png", p => p.DistinctColors(20, 150, 240, 140) > 12);
+        var png = Shoot(ToolScenes.AdminDioramas, "admin-diorama-order.png", p => p.DistinctColors(20, 150, 240, 140) > 12);
         Assert.True(png.DistinctColors(20, 150, 240, 140) > 12, "no preview of the first diorama");
     }
 
@@ -113,7 +114,7 @@ public class AdminScreenTests
     [Fact]
     public void TheArtOrderPanelShowsTheRowsFields()
     {
-        var (texts, buttons) = Panel("dev-admin-art-panel", "admin-art-order-panel.png", "Edit art order");
+        var (texts, buttons) = Panel(ToolScenes.AdminArtPanel, "admin-art-order-panel.png", "Edit art order");
         foreach (var t in new[] { "Order", "Art id", "Cell size", "Unlock type", "Unlock count", "1", "butterfly", "None", "0" }) Shows(texts, t);
         Assert.Contains(texts, t => t.Text.EndsWith(" triangles", StringComparison.Ordinal) && t.Text.Length > " triangles".Length);
         Assert.True(texts.Count(t => t.Text == "2") >= 2, "the cell size does not show 2 by 2");
@@ -124,7 +125,7 @@ public class AdminScreenTests
     [Fact]
     public void TheDioramaOrderPanelListsThePlacedArtsWithTheirUnlockRules()
     {
-        var (texts, buttons) = Panel("dev-admin-diorama-panel", "admin-diorama-order-panel.png", "Edit diorama order");
+        var (texts, buttons) = Panel(ToolScenes.AdminDioramaPanel, "admin-diorama-order-panel.png", "Edit diorama order");
         foreach (var t in new[] { "Order", "Diorama id", "Seaside", "seaside", "1", "Arts, in the order the game lists them" }) Shows(texts, t);
         int rows = buttons.Count(b => b.Name == StaticDioramaOrderEditController.UP);
         Assert.True(rows >= 3, "fewer than three unlock rows: " + rows);

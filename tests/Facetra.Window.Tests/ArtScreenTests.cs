@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Facetra.Desktop.Developer;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared;
 
@@ -21,7 +22,7 @@ public class ArtScreenTests
     [Fact]
     public void TheSceneAndTheUiRenderersDrawTheArtInTheColoursOfTheColourFunction()
     {
-        var png = FrameworkScreenTests.Shoot("dev-art-renderers", "art-renderers.png");
+        var png = FrameworkScreenTests.Shoot(ArtScenes.Renderers, "art-renderers.png");
         var record = new FacetraValue();
         record.ApplySnapshot(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "Facetra", "butterfly.xml")));
         var plain = FacetraShading.Default with { UseHSBC = record.UseEffect.AsBool };

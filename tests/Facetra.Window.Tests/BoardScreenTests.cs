@@ -1,3 +1,4 @@
+using Facetra.Desktop.Developer;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
@@ -26,7 +27,7 @@ public class BoardScreenTests
         using var dir = new TempFolder("facetra-start-board");
         var shot = dir.PathOf("shot.png");
         // After the stage's entry has faded in from black.
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-board", "--frames", "90", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Fresh, "--frames", "90", "--screenshot", shot);
         Assert.True(code == 0, output);
         var png = PngImage.Read(shot);
         var bottom = png[png.Width / 2, png.Height - 5];
@@ -43,7 +44,7 @@ public class BoardScreenTests
     [Fact]
     public void AHalfSolvedBoardShowsItsLinesBetweenPointsAndTheRestStillNumbered()
     {
-        var png = FrameworkScreenTests.Shoot("dev-board-half", "board-half-solved.png", 60);
+        var png = FrameworkScreenTests.Shoot(BoardScenes.Half, "board-half-solved.png", 60);
         // Drawn lines: wide bands of light colour; right points: gold.
         int light = CountPixels(png, p => Brightness(p) > 180);
         Assert.True(light > 4000, $"only {light} light pixels: lines missing");
@@ -54,7 +55,7 @@ public class BoardScreenTests
     [Fact]
     public void ACompletedArtIsFilledWithItsColoursWhileItsPointsFlyToTheStar()
     {
-        var png = FrameworkScreenTests.Shoot("dev-board-complete", "board-completed.png", 400);
+        var png = FrameworkScreenTests.Shoot(BoardScenes.Complete, "board-completed.png", 400);
         // The filled picture covers the middle of the screen in many shades.
         Assert.True(Brightness(png[png.Width / 2, png.Height / 2]) > 60, "the middle of the art is not filled");
         Assert.True(png.DistinctColors(60, 300, 420, 360) > 6, "the art is not shaded");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Facetra.Desktop.Developer;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -28,8 +29,8 @@ public class BuyKillTests(ITestOutputHelper output)
     private enum Moment { Click, Temp, Landed }
 
     [Theory]
-    [InlineData("dev-art-list")]
-    [InlineData("dev-diorama-sublevels")]
+    [InlineData(ListScenes.ArtList)]
+    [InlineData(ListScenes.DioramaSubLevels)]
     public void AKillDuringABuyLeavesTheStarsKeptAndTheArtLockedOrSpentAndOpenNeverAMix(string screen)
     {
         DesktopRun.RequireDisplay();

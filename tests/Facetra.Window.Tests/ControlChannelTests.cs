@@ -1,4 +1,5 @@
 using System.Numerics;
+using Facetra.Desktop.Developer;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
@@ -10,10 +11,10 @@ public class ControlChannelTests
     public void CommandsDriveTheRunAndBadOnesAreRefusedWithoutEndingIt()
     {
         using var dir = new TempFolder("facetra-control");
-        using var app = new ControlledDesktop(dir.PathOf("data"), scene: "dev-placeholder");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene: BoardScenes.Picture);
 
         var scene = app.Query("scene");
-        Assert.Equal("dev-placeholder", scene.GetProperty("scene").GetString());
+        Assert.Equal(BoardScenes.Picture, scene.GetProperty("scene").GetString());
         Assert.Equal(540, scene.GetProperty("width").GetInt32());
 
         app.Frames(30);
@@ -38,7 +39,7 @@ public class ControlChannelTests
     public void AShotSaysWhenItsFileWasNotWrittenAndAnUnknownCommandIsEchoedShort()
     {
         using var dir = new TempFolder("facetra-control");
-        using var app = new ControlledDesktop(dir.PathOf("data"), scene: "dev-placeholder");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene: BoardScenes.Picture);
         File.WriteAllText(dir.PathOf("plain.txt"), "x");
         Directory.CreateDirectory(dir.PathOf("folder.png"));
         string Refusal(string command) => Assert.Throws<InvalidOperationException>(() => app.Send(command)).Message.Split(" failed: ")[1];
@@ -70,7 +71,7 @@ public class ControlChannelTests
     public void TypedTextWaitingForAFrameAndTheWindowSizeAreBounded()
     {
         using var dir = new TempFolder("facetra-control");
-        using var app = new ControlledDesktop(dir.PathOf("data"), scene: "dev-placeholder");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene: BoardScenes.Picture);
         string Refusal(string command) => Assert.Throws<InvalidOperationException>(() => app.Send(command)).Message.Split(" failed: ")[1];
         var line = "type " + new string('x', 40_000);
 
@@ -96,7 +97,7 @@ public class ControlChannelTests
     public void TheRunEndsWhenItsDriverGoesAway()
     {
         using var dir = new TempFolder("facetra-control");
-        using var app = new ControlledDesktop(dir.PathOf("data"), scene: "dev-placeholder");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene: BoardScenes.Picture);
         app.Frames(2);
         // Only ends a hung program: a busy machine may take a while to wind it down.
         Assert.True(app.CloseInput(TimeSpan.FromSeconds(60)), "the program kept running without its driver");

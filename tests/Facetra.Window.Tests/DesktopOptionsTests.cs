@@ -1,4 +1,5 @@
 using Facetra.Desktop;
+using Facetra.Desktop.Developer;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
@@ -40,7 +41,7 @@ public class DesktopOptionsTests
     [Fact]
     public void ADeveloperScreenCanBeChosenToStartIn()
     {
-        Assert.Equal("dev-table-view", DesktopOptions.Parse(new[] { "--scene", "dev-table-view" }).Scene);
+        Assert.Equal(DeveloperScenes.TableList, DesktopOptions.Parse(new[] { "--scene", DeveloperScenes.TableList }).Scene);
         Assert.Equal("StageList", DesktopOptions.Parse(new[] { "--scene", "StageList" }).Scene);
         Assert.Equal("Game", DesktopOptions.Parse(new[] { "--scene", "Game" }).Scene);
         Assert.Equal("Editor", DesktopOptions.Parse(new[] { "--scene", "Editor" }).Scene);

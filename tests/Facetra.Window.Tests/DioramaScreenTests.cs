@@ -1,4 +1,5 @@
 using System.Numerics;
+using Facetra.Desktop.Developer;
 using Facetra.Game.Shared.Data;
 
 namespace Facetra.Window.Tests;
@@ -13,7 +14,7 @@ public class DioramaScreenTests
     [Fact]
     public void TheSceneAndTheUiDioramaViewsShowTheSameArtsInTheirPlaces()
     {
-        var png = FrameworkScreenTests.Shoot("dev-diorama", "diorama-views.png");
+        var png = FrameworkScreenTests.Shoot(ArtScenes.Diorama, "diorama-views.png");
         var diorama = new DioramaValue();
         diorama.ParseJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "Diorama", "seaside.xml")));
         var size = diorama.Size.AsVector;

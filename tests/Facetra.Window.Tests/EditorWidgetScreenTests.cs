@@ -1,3 +1,4 @@
+using Facetra.Desktop.Developer;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
@@ -22,7 +23,7 @@ public class EditorWidgetScreenTests
     [Fact]
     public void TheOpenDialogListsFoldersThenPicturesWithTheChosenOneMarked()
     {
-        var png = FrameworkScreenTests.Shoot("dev-open-file", "open-file-dialog.png");
+        var png = FrameworkScreenTests.Shoot(EditorWidgetScenes.OpenFile, "open-file-dialog.png");
         Expect(png, 60, 226, (36, 92, 184), "the first row's folder name");
         Expect(png, 300, 386, (199, 219, 252), "the chosen file's row");
         Expect(png, 300, 466, (252, 252, 253), "the seventh row (five pictures, no text file)");
@@ -35,7 +36,7 @@ public class EditorWidgetScreenTests
     [Fact]
     public void TheSaveDialogListsOnlyPngFilesAndIsPrefilledWithTheCaptureName()
     {
-        var png = FrameworkScreenTests.Shoot("dev-save-file", "save-file-dialog.png");
+        var png = FrameworkScreenTests.Shoot(EditorWidgetScenes.SaveFile, "save-file-dialog.png");
         Expect(png, 300, 346, (239, 243, 248), "the fourth row (two folders, two PNG files)");
         Expect(png, 300, 386, listBack, "a fifth row");
         Expect(png, 425, 830, blue, "the Save button");
@@ -45,7 +46,7 @@ public class EditorWidgetScreenTests
     [Fact]
     public void TheColourPickerShowsItsSquareBarsSwatchAndPresets()
     {
-        var png = FrameworkScreenTests.Shoot("dev-color-picker", "color-picker.png");
+        var png = FrameworkScreenTests.Shoot(EditorWidgetScenes.ColorPicking, "color-picker.png");
         Expect(png, 480, 260, (3, 153, 250), "the square's saturated top-right");
         Expect(png, 270, 530, (0, 0, 0), "the square's black bottom");
         Expect(png, 58, 566, (255, 13, 0), "the hue bar's red start");
@@ -60,7 +61,7 @@ public class EditorWidgetScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-export");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.Path, "--scene", "dev-transparent-export", "--frames", "8");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.Path, "--scene", EditorWidgetScenes.Export, "--frames", "8");
         Assert.True(code == 0, output);
         var file = dir.PathOf("export.png");
         Assert.True(File.Exists(file), output);
@@ -77,7 +78,7 @@ public class EditorWidgetScreenTests
     [Fact]
     public void ALoadedPictureIsDrawnTheRightWayUpInTheUiAndHalfTransparentInTheWorld()
     {
-        var png = FrameworkScreenTests.Shoot("dev-background-picture", "background-picture.png", 10);
+        var png = FrameworkScreenTests.Shoot(EditorWidgetScenes.Background, "background-picture.png", 10);
         Expect(png, 40, 120, (230, 40, 40), "the thumbnail's red top-left");
         Expect(png, 80, 120, (40, 200, 60), "the thumbnail's green top-right");
         Expect(png, 40, 150, (40, 80, 230), "the thumbnail's blue bottom-left");

@@ -1,3 +1,4 @@
+using Facetra.Desktop.Developer;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
@@ -58,7 +59,7 @@ public class FrameworkScreenTests
     [Fact]
     public void TheCommonPopupInItsInputLayoutShowsALightPanelOverADimmedScreen()
     {
-        var png = Shoot("dev-popup-input", "common-popup-input.png");
+        var png = Shoot(DeveloperScenes.PopupInput, "common-popup-input.png");
         Assert.Equal((540, 960), (png.Width, png.Height));
         // The backdrop dims the screen; the panel in the middle is light.
         Assert.True(Brightness(png[10, 900]) < 40, "the screen under the popup is not dimmed");
@@ -74,7 +75,7 @@ public class FrameworkScreenTests
     [Fact]
     public void AScrolledCollectionListShowsRowsOfTilesInThirdsOfItsWidth()
     {
-        var png = Shoot("dev-table-view", "table-view-scrolled.png");
+        var png = Shoot(DeveloperScenes.TableList, "table-view-scrolled.png");
         Assert.Equal((540, 960), (png.Width, png.Height));
         // Three tiles of the first visible row: bright tiles split by the dark gaps at the thirds.
         int y = 140;
@@ -86,7 +87,7 @@ public class FrameworkScreenTests
     [Fact]
     public void TheReviewPopupAsksForAReviewWithTheTwoFiguresOverItsMessage()
     {
-        var png = Shoot("dev-review-popup", "review-popup-dance.png");
+        var png = Shoot(DeveloperScenes.ReviewAsk, "review-popup-dance.png");
         bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 120 and < 190 && p.B < 100;
         bool Blue((byte R, byte G, byte B, byte A) p) => p.B > 200 && p.R < 130;
         var figures = Enumerable.Range(300, 200).SelectMany(y => Enumerable.Range(60, 420).Select(x => png[x, y])).ToList();
@@ -98,7 +99,7 @@ public class FrameworkScreenTests
     [Fact]
     public void TheConsentPopupAsksItsQuestionOverTwoButtonsAndItsChoicesShowTheTogglesAndTheTerms()
     {
-        var ask = Shoot("dev-consent-popup", "consent-popup.png");
+        var ask = Shoot(DeveloperScenes.ConsentAsk, "consent-popup.png");
         Assert.True(Brightness(ask[10, 900]) < 40, "the screen under the popup is not dimmed");
         // Two buttons side by side low in the panel: grey on the left, blue on the right.
         bool Blue((byte R, byte G, byte B, byte A) p) => p.B > 200 && p.R < 120;
@@ -106,7 +107,7 @@ public class FrameworkScreenTests
         Assert.True(Brightness(ask[160, row + 10]) is > 190 and < 235, "no grey button beside the blue one");
         Assert.True(ask.DistinctColors(60, 330, 420, 150) > 20, "no message above the buttons");
 
-        var choices = Shoot("dev-consent-options", "consent-popup-choices.png");
+        var choices = Shoot(DeveloperScenes.ConsentOptions, "consent-popup-choices.png");
         // The analytics toggle is on (a blue box), the ads toggle off (a grey box) right below it.
         var boxes = Enumerable.Range(250, 250).Where(y => Blue(choices[440, y])).ToList();
         Assert.NotEmpty(boxes);

@@ -1,3 +1,5 @@
+using Facetra.Desktop.Developer;
+
 namespace Facetra.Window.Tests;
 
 /// <summary>The list screens drawn in the window over the built-in content.</summary>
@@ -6,7 +8,7 @@ public class ListScreenTests
     [Fact]
     public void TheArtListScrolledToTheNextArtShowsColouredCompletedArtsAndGreyOnesWithNumbers()
     {
-        var png = FrameworkScreenTests.Shoot("dev-art-list", "art-list.png", 30);
+        var png = FrameworkScreenTests.Shoot(ListScenes.ArtList, "art-list.png", 30);
         Assert.Equal((540, 960), (png.Width, png.Height));
         // The header: the balance's star and digits.
         var star = png[342, 42];
@@ -24,14 +26,14 @@ public class ListScreenTests
     [Fact]
     public void TheDioramaListShowsEachDioramaWithItsProgressAndAnOpenDioramaItsGrid()
     {
-        var list = FrameworkScreenTests.Shoot("dev-diorama-list", "diorama-list.png", 60);
+        var list = FrameworkScreenTests.Shoot(ListScenes.DioramaList, "diorama-list.png", 60);
         Assert.True(list.DistinctColors(20, 100, 500, 280) > 30, "the first diorama is not drawn");
         Assert.True(list.DistinctColors(400, 390, 80, 40) > 5, "no progress text");
         // The completed sailboat in colour: its pale sail.
         var sail = list[275, 225];
         Assert.True(sail.R > 190 && sail.G > 190 && sail.B > 180, $"the completed sailboat is not in colour: {sail}");
 
-        var grid = FrameworkScreenTests.Shoot("dev-diorama-sublevels", "diorama-sublevels.png", 60);
+        var grid = FrameworkScreenTests.Shoot(ListScenes.DioramaSubLevels, "diorama-sublevels.png", 60);
         // The back button replaces the tabs; the grid of arts stands under the one diorama cell.
         var back = grid[90, 42];
         Assert.True(back.B > 140 && back.R < 120, $"no back button: {back}");
@@ -45,7 +47,7 @@ public class ListScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-diorama-close");
-        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-diorama-list");
+        using var app = new ControlledDesktop(dir.PathOf("data"), ListScenes.DioramaList);
         List<System.Text.Json.JsonElement> Cells(string kind) => app.Query("cells").GetProperty("cells").EnumerateArray()
             .Where(c => c.TryGetProperty(kind, out _)).ToList();
         List<string> Grid() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
@@ -78,7 +80,7 @@ public class ListScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-settings-button");
-        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-list-stage");
+        using var app = new ControlledDesktop(dir.PathOf("data"), ListScenes.Stage);
         System.Text.Json.JsonElement? SettingButton() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
             .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
         // The stage comes in from black; its button bar stands at the bottom.
@@ -108,7 +110,7 @@ public class ListScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-privacy");
-        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-list-stage");
+        using var app = new ControlledDesktop(dir.PathOf("data"), ListScenes.Stage);
         System.Text.Json.JsonElement? Cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
             .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
         void Tap(string text)
@@ -143,7 +145,7 @@ public class ListScreenTests
     // bare stage has no list, so its popup shows no list button, and back to the game works.
     [Theory]
     [InlineData("StageList", "Stages")]
-    [InlineData("dev-stage", null)]
+    [InlineData(StageScenes.Start, null)]
     public void TheCogOpensWorkingSettingsWhereverTheStageIsShown(string scene, string? listTitle)
     {
         DesktopRun.RequireDisplay();
@@ -194,7 +196,7 @@ public class ListScreenTests
     [Fact]
     public void TheSettingsPopupShowsItsThreeSwitchesAndButtonsOverTheDimmedStage()
     {
-        var png = FrameworkScreenTests.Shoot("dev-settings", "settings-popup.png", 150);
+        var png = FrameworkScreenTests.Shoot(ListScenes.Settings, "settings-popup.png", 150);
         var panel = png[270, 250];
         Assert.True(panel.R > 230 && panel.G > 230 && panel.B > 230, $"no light panel: {panel}");
         // Each switch is on (green) in a fresh data folder.

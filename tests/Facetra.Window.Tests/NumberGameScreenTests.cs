@@ -1,3 +1,5 @@
+using Facetra.Desktop.Developer;
+
 namespace Facetra.Window.Tests;
 
 /// <summary>
@@ -16,7 +18,7 @@ public class NumberGameScreenTests
     [Fact]
     public void LinesShowTheirStateColoursTheWrongOneItsCutIconAndThePointerItsSnap()
     {
-        var png = FrameworkScreenTests.Shoot("dev-lines", "lines-and-pointer.png");
+        var png = FrameworkScreenTests.Shoot(NumberGameScenes.Lines, "lines-and-pointer.png");
         var expect = Expecter(png);
 
         expect(270, 333, 140, 237, 255, "the answer line is not cyan");
@@ -38,7 +40,7 @@ public class NumberGameScreenTests
     [Fact]
     public void TheDifficultyPanelShowsTwoOpenDifficultiesAndALockedThirdBesideTheRepairButtonAndTheBalance()
     {
-        var png = FrameworkScreenTests.Shoot("dev-stage-widgets", "stage-widgets.png", 60);
+        var png = FrameworkScreenTests.Shoot(NumberGameScenes.StageWidgets, "stage-widgets.png", 60);
         var expect = Expecter(png);
 
         expect(130, 540, 250, 199, 77, "difficulty 1 is not open");

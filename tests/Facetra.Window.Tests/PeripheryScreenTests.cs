@@ -1,3 +1,5 @@
+using Facetra.Desktop.Developer;
+
 namespace Facetra.Window.Tests;
 
 /// <summary>
@@ -17,7 +19,7 @@ public class PeripheryScreenTests
     [Fact]
     public void TheCheckInOnItsThirdDayShowsTwoTakenDaysTodayHighlightedAndTheTwoButtons()
     {
-        var png = FrameworkScreenTests.Shoot("dev-check-in", "check-in-day-three.png");
+        var png = FrameworkScreenTests.Shoot(PeripheryScenes.CheckIn, "check-in-day-three.png");
         Assert.True(Brightness(png[10, 900]) < 40, "the screen under the popup is not dimmed");
         Expect(png, 75, 350, 194, 230, 201, "day 1 is not marked taken");
         Expect(png, 178, 350, 194, 230, 201, "day 2 is not marked taken");
@@ -33,7 +35,7 @@ public class PeripheryScreenTests
     [Fact]
     public void SpriteTextsDrawEachRowOfDigitsInItsColourAndTheShortenedOneAtTwoDigits()
     {
-        var png = FrameworkScreenTests.Shoot("dev-sprite-text", "sprite-text-digits.png");
+        var png = FrameworkScreenTests.Shoot(PeripheryScenes.Digits, "sprite-text-digits.png");
         int[] Xs(int y0, int y1, Func<(byte R, byte G, byte B, byte A), bool> match) =>
             Enumerable.Range(y0, y1 - y0).SelectMany(y => Enumerable.Range(0, png.Width).Where(x => match(png[x, y]))).ToArray();
         var white = Xs(160, 225, p => Brightness(p) > 230);
@@ -53,7 +55,7 @@ public class PeripheryScreenTests
     [Fact]
     public void TheSpotlightDimsTheScreenButLeavesTheMarkedArtAndButtonBrightInRings()
     {
-        var png = FrameworkScreenTests.Shoot("dev-spotlight", "spotlight-two-spots.png", 40);
+        var png = FrameworkScreenTests.Shoot(PeripheryScenes.Spotlight, "spotlight-two-spots.png", 40);
         Assert.True(Brightness(png[105, 240]) < 70, "the first art is not dimmed");
         Assert.True(Brightness(png[435, 240]) < 70, "the third art is not dimmed");
         Expect(png, 225, 320, 109, 112, 217, "the marked art is not bright");
@@ -65,7 +67,7 @@ public class PeripheryScreenTests
     [Fact]
     public void OneCardInTheDayAndTheNightSkin()
     {
-        var png = FrameworkScreenTests.Shoot("dev-skins", "skins-day-and-night.png");
+        var png = FrameworkScreenTests.Shoot(PeripheryScenes.Skins, "skins-day-and-night.png");
         Expect(png, 480, 280, 252, 245, 230, "the upper card is not in the day colours");
         Expect(png, 80, 340, 242, 128, 51, "the upper button is not in the day colours");
         Expect(png, 480, 650, 31, 38, 77, "the lower card is not in the night colours");

@@ -1,3 +1,5 @@
+using Facetra.Desktop.Developer;
+
 namespace Facetra.Window.Tests;
 
 /// <summary>
@@ -36,7 +38,7 @@ public class PlayScreenTests
     [Fact]
     public void AHalfSolvedDragPointsStageShowsTheArtItsPointsAndTheSolvedCount()
     {
-        var png = FrameworkScreenTests.Shoot("dev-drag-points-half", "drag-points-half-solved.png", 30);
+        var png = FrameworkScreenTests.Shoot(PlayScenes.DragHalf, "drag-points-half-solved.png", 30);
         // The tulip: red petals above, green leaves below, between the bars.
         int red = 0, green = 0;
         for (int y = 80; y < 870; y += 3)

@@ -406,7 +406,7 @@ public class PlayerRoadTests
     // bar whole: no row of the list is under the header.
     private static void CheckHeaderClear(ControlledDesktop app)
     {
-        float barBottom = Facetra.Scenes.StaticArtListBuilder.BarHeight * Height / Engine.ScreenInfo.ReferenceHeight;
+        float barBottom = Facetra.Scenes.NumberGame.StaticArtListBuilder.BarHeight * Height / Engine.ScreenInfo.ReferenceHeight;
         foreach (var c in ArtCells(app))
         {
             float y = c.GetProperty("y").GetSingle(), h = c.GetProperty("h").GetSingle();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Facetra.Desktop.Developer;
 
 namespace Facetra.Window.Tests;
 
@@ -33,9 +34,9 @@ public class SpaceScreenTests
     [Fact]
     public void AShootingStarCrossesTheEveningSkyAndTheAuroraAndGlowFadeIn()
     {
-        var late = FrameworkScreenTests.Shoot("dev-space", "space-aurora.png", 420);
+        var late = FrameworkScreenTests.Shoot(ArtScenes.Space, "space-aurora.png", 420);
         // Game time runs with the frames: the seeded star is in flight at the 80th on any machine.
-        var early = FrameworkScreenTests.Shoot("dev-space", "space-shooting-star.png", 80);
+        var early = FrameworkScreenTests.Shoot(ArtScenes.Space, "space-shooting-star.png", 80);
 
         // The sky runs from deep blue at the top to a warm sunset at the bottom.
         Assert.True(early[270, 20].B > early[270, 20].R && Brightness(early[270, 20]) < 60, $"no night at the top: {early[270, 20]}");

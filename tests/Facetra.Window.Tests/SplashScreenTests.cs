@@ -21,7 +21,7 @@ public class SplashScreenTests
     }
 
     // The opening art's lines are drawn finer than the stage's: the line pixels of a few lines.
-    private static readonly int someLines = (int)(2000 * Facetra.Scenes.SplashScene.LineWidth / Facetra.NumberGame.LineController.WIDTH);
+    private static readonly int someLines = (int)(2000 * Facetra.Scenes.NumberGame.SplashScene.LineWidth / Facetra.NumberGame.LineController.WIDTH);
 
     // The grade's gold stars at the top.
     private static int GoldAtTheTop(PngImage png) => png.Count(0, 0, png.Width, 120, p => p is { R: > 220, G: > 170, B: < 110 });

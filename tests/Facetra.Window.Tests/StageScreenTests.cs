@@ -1,3 +1,5 @@
+using Facetra.Desktop.Developer;
+
 namespace Facetra.Window.Tests;
 
 /// <summary>
@@ -15,25 +17,25 @@ public class StageScreenTests
     public void AStagePlayedFromItsStartToItsEnd()
     {
         // Opened: three gold stars at the top, the numbered points, the hint button bottom right.
-        var start = FrameworkScreenTests.Shoot("dev-stage", "stage-1-start.png", 90);
+        var start = FrameworkScreenTests.Shoot(StageScenes.Start, "stage-1-start.png", 90);
         Assert.True(start.Count(150, 20, 240, 80, Gold) > 1500, "no three gold stars at the top");
         Assert.True(start.Count(390, 890, 120, 55, Gold) > 3000, "no hint button");
         Assert.True(start.Count(0, 250, 540, 500, p => p.R > 235 && p.G > 235 && p.B > 235) > 100, "no numbered points");
 
         // A mistake too many: the third star is out, a red wrong line, the repair crown counting.
-        var mistakes = FrameworkScreenTests.Shoot("dev-stage-mistakes", "stage-2-mistakes.png", 150);
+        var mistakes = FrameworkScreenTests.Shoot(StageScenes.Mistakes, "stage-2-mistakes.png", 150);
         Assert.True(mistakes.Count(300, 30, 60, 60, Gold) < 50, "the third star is still gold");
         Assert.True(mistakes.Count(150, 30, 150, 60, Gold) > 800, "the first two stars are not gold");
         Assert.True(mistakes.Count(0, 250, 540, 500, p => p.R > 200 && p.G < 110 && p.B < 120) > 300, "no red wrong line");
         Assert.True(mistakes.Count(30, 30, 90, 90, Gold) > 3000, "no repair button beside the grade");
 
         // Solved: the night falls, the art fills, the points fly to the star counter.
-        var show = FrameworkScreenTests.Shoot("dev-stage-complete", "stage-3-completion.png", 240);
+        var show = FrameworkScreenTests.Shoot(StageScenes.Complete, "stage-3-completion.png", 240);
         Assert.True(Brightness(show[5, 955]) < 40, "the sky did not darken");
         Assert.True(show.DistinctColors(100, 300, 340, 300) > 6, "the art is not filled");
 
         // The show is over: the counter holds every point and the next button is in place.
-        var end = FrameworkScreenTests.Shoot("dev-stage-complete", "stage-4-next.png", 700);
+        var end = FrameworkScreenTests.Shoot(StageScenes.Complete, "stage-4-next.png", 700);
         Assert.True(end.Count(130, 882, 280, 70, p => p.G > p.R + 60 && p.G > 150) > 12000, "no next button");
         // The counter's pill stands centred above it, its star on the left of the middle.
         Assert.True(end.Count(175, 805, 60, 60, Gold) > 800, "no star counter");
@@ -49,13 +51,13 @@ public class StageScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-clip-edge");
-        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-stage");
+        using var app = new ControlledDesktop(dir.PathOf("data"), StageScenes.Start);
         List<System.Numerics.Vector2> Points() => app.Query("board").GetProperty("board").GetProperty("points").EnumerateArray()
             .Select(p => new System.Numerics.Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle())).ToList();
         Assert.True(app.WaitFor(() => app.Query("board").GetProperty("board").ValueKind != System.Text.Json.JsonValueKind.Null, 20), "no board");
         app.Seconds(2);
         // The head bar's height in window pixels: the reference screen is drawn at half its size.
-        int edge = (int)(Facetra.Scenes.NumberGameBuilder.HeadHeight / 2);
+        int edge = (int)(Facetra.Scenes.NumberGame.NumberGameBuilder.HeadHeight / 2);
         var worst = new List<string>();
         foreach (int below in new[] { 4, 12, 18, 24, 32 })
         {

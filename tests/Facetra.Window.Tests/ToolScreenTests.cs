@@ -1,3 +1,5 @@
+using Facetra.Desktop.Developer;
+
 namespace Facetra.Window.Tests;
 
 /// <summary>The authoring tools' screens drawn in the window. The screenshots stay in artifacts/screenshots.</summary>
@@ -24,7 +26,7 @@ public class ToolScreenTests
     [Fact]
     public void TheArtPickerListsUploadedArtsWithPicturesTextsAndSelectButtons()
     {
-        var png = FrameworkScreenTests.Shoot("dev-art-picker", "admin-art-picker.png");
+        var png = FrameworkScreenTests.Shoot(ToolScenes.ArtPicker, "admin-art-picker.png");
         ArtCards(png, 198, 4);
         // Three sort buttons under the title bar, nothing below the last card.
         foreach (var x in new[] { 25, 200, 375 }) Assert.True(png[x, 107].B > 200 && png[x, 107].R < 110, "a sort button is missing");
@@ -34,7 +36,7 @@ public class ToolScreenTests
     [Fact]
     public void TheDioramaPickerListsUploadedDioramasWithTextsAndSelectButtons()
     {
-        var png = FrameworkScreenTests.Shoot("dev-diorama-picker", "admin-diorama-picker.png");
+        var png = FrameworkScreenTests.Shoot(ToolScenes.DioramaPicker, "admin-diorama-picker.png");
         for (int row = 0; row < 3; row++)
         {
             int y = 133 + row * 105;
@@ -48,7 +50,7 @@ public class ToolScreenTests
     [Fact]
     public void TheMagnifierShowsThePointersSurroundingsEnlargedAboveItsRightAndAFrameAroundIt()
     {
-        var png = FrameworkScreenTests.Shoot("dev-magnifier", "magnifier-over-art.png");
+        var png = FrameworkScreenTests.Shoot(ToolScenes.Magnifier, "magnifier-over-art.png");
         // The pointer is at (216, 480) of the 540 × 960 window; the glass is 108 square.
         const int px = 216, py = 480, side = 108;
         foreach (var (x, y, what) in new[] { (px - 54, py, "left"), (px - 30, py - 54, "top"), (px - 30, py + 54, "bottom"), (px + 54, py + 30, "right") })
@@ -73,7 +75,7 @@ public class ToolScreenTests
     [Fact]
     public void TheDioramaEditorShowsThreePlacedArtsTheSelectedOneFramedAndItsPanel()
     {
-        var png = FrameworkScreenTests.Shoot("dev-diorama-editor", "diorama-editor.png");
+        var png = FrameworkScreenTests.Shoot(ToolScenes.DioramaEditor, "diorama-editor.png");
         // The title bar: back, the title field (white) with its text, save and upload.
         Assert.True(Near(png[375, 37], 66, 133, 245), $"no save button: {png[375, 37]}");
         Assert.True(Near(png[477, 20], 51, 168, 112, 30), $"no upload button: {png[477, 20]}");
@@ -104,7 +106,7 @@ public class ToolScreenTests
     public void TheDioramaEditorSaysSavedAndAsksBeforeLeavingWithUnsavedChanges()
     {
         using var dir = new TestSupport.TempFolder("facetra-diorama-saved");
-        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-diorama-editor");
+        using var app = new ControlledDesktop(dir.PathOf("data"), ToolScenes.DioramaEditor);
         app.Frames(30);
         app.Click(Only(app, "Save"));
         app.Frames(5);
@@ -140,7 +142,7 @@ public class ToolScreenTests
     [Fact]
     public void TheDioramaArtPickerListsTheLocalArtsWithIdsOverTheLowerPartOfTheEditor()
     {
-        var png = FrameworkScreenTests.Shoot("dev-diorama-art-picker", "diorama-art-picker.png");
+        var png = FrameworkScreenTests.Shoot(ToolScenes.DioramaArtPicker, "diorama-art-picker.png");
         // The diorama above the picker; the picker's head with its three buttons.
         Assert.True(png.DistinctColors(80, 220, 180, 200) > 15, "no pine above the picker");
         Assert.True(png.DistinctColors(20, 445, 120, 34) > 6, "no title on the picker");
@@ -152,7 +154,7 @@ public class ToolScreenTests
     [Fact]
     public void TheDioramaListShowsEachLocalDioramaWithItsPreviewTextsAndEditButton()
     {
-        var png = FrameworkScreenTests.Shoot("dev-local-dioramas", "local-dioramas.png");
+        var png = FrameworkScreenTests.Shoot(ToolScenes.DioramaList, "local-dioramas.png");
         Assert.True(Near(png[368, 37], 51, 168, 112, 30), $"no new-diorama button: {png[368, 37]}");
         foreach (var x in new[] { 95, 270, 445 }) Assert.True(Near(png[x, 90], 77, 82, 102, 20), $"no scene button at {x}: {png[x, 90]}");
         for (int row = 0; row < 3; row++)
@@ -170,7 +172,7 @@ public class ToolScreenTests
     [Fact]
     public void TheLevelEditorShowsTheArtWithItsPointsAndTheEditedTriangleOutlined()
     {
-        var png = FrameworkScreenTests.Shoot("dev-level-editor", "level-editor.png");
+        var png = FrameworkScreenTests.Shoot(ToolScenes.LevelEditor, "level-editor.png");
         // The house fills the middle, zoomed in; its largest triangle, under the eaves, is outlined.
         Assert.True(png.DistinctColors(80, 250, 380, 450) > 15, "no art in the middle");
         Assert.True(png.Count(95, 400, 350, 85, Yellow) > 150, "the edited triangle is not outlined");
@@ -183,7 +185,7 @@ public class ToolScreenTests
     [Fact]
     public void TheLevelEditorShowsTheTracingPictureBehindTheArtAndThePaletteOverTheTriangleLayer()
     {
-        var png = FrameworkScreenTests.Shoot("dev-level-editor-palette", "level-editor-palette.png");
+        var png = FrameworkScreenTests.Shoot(ToolScenes.LevelEditorPalette, "level-editor-palette.png");
         // The picture's sky shows beside the zoomed art, under the title bar.
         Assert.True(png.DistinctColors(0, 80, 60, 150) > 3, "no tracing picture beside the art");
         // The palette: its saturation / value square holds many colours, lower left.
@@ -194,11 +196,11 @@ public class ToolScreenTests
     // The panel's own texts and buttons, read through the control channel, each in the lower part
     // of the window where the panel lies: with the panel closed none of them is on screen.
     [Theory]
-    [InlineData("dev-level-editor-depth", "level-editor-depth.png", 800,
+    [InlineData(ToolScenes.LevelEditorDepth, "level-editor-depth.png", 800,
         new[] { "View: depth", "Subtract", "5", "Depth from colour", "Paint colour" }, new[] { "ViewMode", "AddMode", "Less", "More", "CopyDepth", "Colour" })]
-    [InlineData("dev-level-editor-effect", "level-editor-effect.png", 650,
+    [InlineData(ToolScenes.LevelEditorEffect, "level-editor-effect.png", 650,
         new[] { "Effect: on", "Hue", "Saturation", "Brightness", "Contrast" }, new[] { "EffectSwitch", "Close" })]
-    [InlineData("dev-level-editor-paint", "level-editor-paint.png", 490,
+    [InlineData(ToolScenes.LevelEditorPaint, "level-editor-paint.png", 490,
         new[] { "View: normal", "Paint colour", "Triangle colour", "Eyedropper", "Done" }, new[] { "ViewMode", "Colour", "Eyedropper" })]
     public void TheLevelEditorsDepthAndEffectLayersShowTheArtAndTheirPanel(string scene, string file, int panelTop, string[] texts, string[] buttons)
     {
@@ -219,7 +221,7 @@ public class ToolScreenTests
     [Fact]
     public void TheEditorsArtListShowsEachLocalArtGreyWithItsTextsAndTheOffCentreLight()
     {
-        var png = FrameworkScreenTests.Shoot("dev-editor-arts", "editor-art-list.png");
+        var png = FrameworkScreenTests.Shoot(ToolScenes.EditorArts, "editor-art-list.png");
         for (int row = 0; row < 4; row++)
         {
             int y = 240 + row * 190;
@@ -240,7 +242,7 @@ public class ToolScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-editor-export");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.Path, "--scene", "dev-editor-export", "--frames", "12");
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.Path, "--scene", ToolScenes.EditorExport, "--frames", "12");
         Assert.True(code == 0, output);
         var file = dir.PathOf("editor-export.png");
         Assert.True(File.Exists(file), output);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Facetra.Desktop.Developer;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
@@ -27,7 +28,7 @@ public class TutorialScreenTests
     [Fact]
     public void TheHandDrawsOnTheBoardOverItsLines()
     {
-        var png = FrameworkScreenTests.Shoot("dev-tutorial", "tutorial-hand.png", 90);
+        var png = FrameworkScreenTests.Shoot(TutorialScenes.Hand, "tutorial-hand.png", 90);
         // The hand's skin with its dark rim, inside the board's area.
         int skin = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 255, 222, 189));
         int rim = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 51, 36, 31, 16));
@@ -45,7 +46,7 @@ public class TutorialScreenTests
         // On the game's own clock, a second into the first zoom-in step: the hand beside a
         // mouse whose wheel turns gold under a blue arrow.
         using var dir = new TempFolder("facetra-tutorial-zoom");
-        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-tutorial-zoom");
+        using var app = new ControlledDesktop(dir.PathOf("data"), TutorialScenes.Zoom);
         app.Frames(80);
         var png = app.Shot(FrameworkScreenTests.ShotPath("tutorial-zoom.png"));
         int skin = Count(png, 0, 0, png.Width, png.Height, p => Near(p, 255, 222, 189));
@@ -61,7 +62,7 @@ public class TutorialScreenTests
     [Fact]
     public void TheTipsPopupShowsItsFirstPageWithTitlePictureTextAndPageButtons()
     {
-        var png = FrameworkScreenTests.Shoot("dev-tutorial-tips", "tutorial-tips.png", 40);
+        var png = FrameworkScreenTests.Shoot(TutorialScenes.Tips, "tutorial-tips.png", 40);
         int w = png.Width, h = png.Height;
         // The gold title in the panel's top part, the white text under the picture.
         int title = Count(png, w / 5, h * 24 / 100, w * 4 / 5, h * 30 / 100, p => Near(p, 255, 219, 115, 40));

@@ -1,3 +1,5 @@
+using Facetra.Desktop.Developer;
+
 namespace Facetra.Window.Tests;
 
 /// <summary>
@@ -29,7 +31,7 @@ public class WidgetScreenTests
     [Fact]
     public void TheGradeWidgetShowsWingsThenFewerStarsAndAShorterBarAsMistakesGrow()
     {
-        var png = FrameworkScreenTests.Shoot("dev-grade", "grade-widget.png");
+        var png = FrameworkScreenTests.Shoot(WidgetScenes.Grades, "grade-widget.png");
         int[] starX = { 208, 270, 331 };
         // Rows of stars, one card each, 85 pixels apart; a star is gold, a lost one grey, a perfect one pale gold.
         var rows = new (int y, (int, int, int)[] stars, bool bar)[]
@@ -64,7 +66,7 @@ public class WidgetScreenTests
     [Fact]
     public void ConstellationsFillTheirCellsAndTheUnlockIconsAreDrawn()
     {
-        var png = FrameworkScreenTests.Shoot("dev-constellation", "constellations.png");
+        var png = FrameworkScreenTests.Shoot(WidgetScenes.Constellations, "constellations.png");
         var cells = new (string art, int x0, int y0, int x1, int y1)[]
         {
             ("butterfly", 5, 95, 355, 450), ("whale", 365, 95, 535, 270), ("rocket", 365, 280, 535, 450),

@@ -1,3 +1,4 @@
+using Facetra.Desktop.Developer;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
@@ -10,7 +11,7 @@ public class WindowSmokeTests
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-smoke");
         var shot = dir.PathOf("shot.png");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-placeholder", "--frames", "30", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Picture, "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
         // The run's own lines are in its log file; the console shows only warnings and errors.
         var log = File.ReadAllText(dir.PathOf(Path.Combine("data", "facetra.log")));
@@ -44,7 +45,7 @@ public class WindowSmokeTests
         File.WriteAllBytes(font, DamagedFonts.Make(damage));
         dir.Write("data/settings.json", "{ \"font.path\": " + System.Text.Json.JsonSerializer.Serialize(font) + " }");
         var shot = dir.PathOf("shot.png");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-placeholder", "--frames", "3", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Picture, "--frames", "3", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.Contains($"[warning] The font {font} (font.path names) is not used: ", output);
         Assert.Contains("The system's font is used instead.", output);
@@ -73,7 +74,7 @@ public class WindowSmokeTests
         var data = dir.PathOf("data");
         for (int run = 1; run <= 2; run++)
         {
-            var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", "dev-placeholder", "--frames", (run * 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", BoardScenes.Picture, "--frames", (run * 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
             Assert.True(code == 0, output);
         }
         var log = File.ReadAllText(Path.Combine(data, "facetra.log"));
@@ -132,7 +133,7 @@ public class WindowSmokeTests
         using var dir = new TempFolder("facetra-smoke-uncapped");
         dir.Write("data/settings.json", """{ "window.targetFps": 0, "window.msaa": false }""");
         var shot = dir.PathOf("shot.png");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", "dev-placeholder", "--frames", "30", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Picture, "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
         var log = File.ReadAllText(dir.PathOf(Path.Combine("data", "facetra.log")));
         Assert.Contains("uncapped", log);
@@ -162,7 +163,7 @@ public class WindowSmokeTests
             var shot = Path.Combine(data, "shot.png");
             // A display of its own with a screen of that size.
             var (code, output, error) = ChildProgram.RunCommand("xvfb-run", TimeSpan.FromMinutes(2), null,
-                new[] { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", DesktopRun.ProgramPath, "--data-dir", data, "--scene", "dev-placeholder", "--frames", "3", "--screenshot", shot });
+                new[] { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", DesktopRun.ProgramPath, "--data-dir", data, "--scene", BoardScenes.Picture, "--frames", "3", "--screenshot", shot });
             Assert.True(code == 0, output + error);
             Assert.Contains($"Window open: {width}x{height} on a {w}x{h} monitor, view {width}x{height}", File.ReadAllText(Path.Combine(data, "facetra.log")));
             var png = PngImage.Read(shot);

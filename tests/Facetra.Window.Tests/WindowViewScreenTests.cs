@@ -1,4 +1,5 @@
 using System.Numerics;
+using Facetra.Desktop.Developer;
 using TestSupport;
 
 namespace Facetra.Window.Tests;
@@ -16,7 +17,7 @@ public class WindowViewScreenTests
         using var dir = new TempFolder("facetra-window-view");
         // Wider than the portrait: the view is 9:16 at the window's height.
         dir.Write("data/settings.json", """{ "window.width": 800, "window.height": 900 }""");
-        using var app = new ControlledDesktop(dir.PathOf("data"), "dev-art-list");
+        using var app = new ControlledDesktop(dir.PathOf("data"), ListScenes.ArtList);
         app.Frames(30);
         var scene = app.Query("scene");
         Assert.Equal((506, 900), (scene.GetProperty("width").GetInt32(), scene.GetProperty("height").GetInt32()));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
+using Facetra.Scenes.CustomEditor.LevelEditor;
 using ZelUtil.CameraScaler;
 using ZelUtil.TouchSystem;
 using ZelUtil.UIFlow;

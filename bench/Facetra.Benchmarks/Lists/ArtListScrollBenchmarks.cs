@@ -3,6 +3,7 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Benchmarks.Lists;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
-using Facetra.NumberGame;
 using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 using Facetra.Shared;
 using ZelUtil.CameraScaler;
 

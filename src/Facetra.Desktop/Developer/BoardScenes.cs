@@ -1,6 +1,6 @@
 using Facetra.Desktop.Placeholder;
 using Facetra.Game.Shared.Data;
-using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 
 namespace Facetra.Desktop.Developer;
 

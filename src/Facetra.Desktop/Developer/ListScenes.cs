@@ -2,6 +2,7 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 using Facetra.Shared.Data;
 using ZelUtil.CameraScaler;
 using ZelUtil.Tween;

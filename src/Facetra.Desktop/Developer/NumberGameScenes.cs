@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
-using Facetra.NumberGame;
 using Facetra.Scenes;
-using Facetra.UI;
+using Facetra.Scenes.NumberGame;
+using Facetra.Scenes.UI;
 
 namespace Facetra.Desktop.Developer;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.Scenes;
+using Facetra.Scenes.OutGame;
 using ZelUtil.UIFlow;
 using DragScreen = Facetra.Game.Play.GameManager;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
-using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 
 namespace Facetra.Desktop.Developer;
 

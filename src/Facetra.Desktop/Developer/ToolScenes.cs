@@ -2,10 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Admin;
-using Facetra.DioramaEditor;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
 using Facetra.Scenes;
+using Facetra.Scenes.Admin;
+using Facetra.Scenes.CustomEditor.DioramaEditor;
+using Facetra.Scenes.CustomEditor.LevelEditor;
 using ZelDB.Core;
 using ZelUtil.CameraScaler;
 using ZelUtil.TouchSystem;
@@ -90,7 +92,7 @@ public static class ToolScenes
     // The admin scene over the server of the settings, with one step done once its tables are in.
     private static void BuildAdmin(Action<StaticArtOrderListController> then)
     {
-        Facetra.Scenes.AdminScene.Build();
+        Facetra.Scenes.Admin.AdminScene.Build();
         new SceneObject("Step").AddComponent<AfterAdminSetup>().Then = then;
     }
 
@@ -171,7 +173,7 @@ public static class ToolScenes
     // save dialog writes the transparent PNG into the data folder.
     private static void BuildEditorScene(bool export)
     {
-        Facetra.Scenes.EditorScene.Build();
+        Facetra.Scenes.CustomEditor.EditorScene.Build();
         var store = EditorService.Instance;
         store.EnsureLoaded();
         store.CustomArtTable.Clear();

@@ -1,6 +1,6 @@
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
-using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 using ZelUtil.Tween;
 
 namespace Facetra.Desktop.Developer;

@@ -4,6 +4,8 @@ using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.Scenes;
+using Facetra.Scenes.Game.Shared;
+using Facetra.Scenes.NumberGame;
 using Facetra.Shared;
 using Facetra.Shared.Data;
 

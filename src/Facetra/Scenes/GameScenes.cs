@@ -1,4 +1,8 @@
 using Engine;
+using Facetra.Scenes.Admin;
+using Facetra.Scenes.CustomEditor;
+using Facetra.Scenes.NumberGame;
+using Facetra.Scenes.OutGame;
 using ZelDB.Core;
 
 namespace Facetra.Scenes;

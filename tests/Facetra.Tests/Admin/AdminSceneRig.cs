@@ -1,7 +1,7 @@
 using Engine;
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
-using Facetra.Scenes;
+using Facetra.Scenes.Admin;
 using ZelDB.Storage;
 using ZelUtil.TableView;
 using ZelUtil.UI;

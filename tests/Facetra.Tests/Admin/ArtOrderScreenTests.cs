@@ -166,7 +166,7 @@ public class ArtOrderScreenTests
         var listed = Assert.Single(picker.tableSource);
         Assert.Equal(fresh!.ArtId.AsString, listed.ArtId.AsString);
         rig.F.Host.Step(2);
-        rig.ClickButton(picker.table!.SceneObject, Facetra.Admin.ServerListBuilder.SELECT_BUTTON);
+        rig.ClickButton(picker.table!.SceneObject, Facetra.Scenes.Admin.ServerListBuilder.SELECT_BUTTON);
         // The pick shows at once: the picker closes onto the panel holding the new order row.
         Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
         Assert.False(picker.SceneObject.ActiveSelf);
@@ -187,7 +187,7 @@ public class ArtOrderScreenTests
         Assert.Single(rig.List.artOnServerController.tableSource);
         rig.F.Host.Step(2);
         var picker = rig.List.artOnServerController;
-        rig.ClickButton(picker.table!.SceneObject, Facetra.Admin.ServerListBuilder.SELECT_BUTTON);
+        rig.ClickButton(picker.table!.SceneObject, Facetra.Scenes.Admin.ServerListBuilder.SELECT_BUTTON);
         Assert.Contains(Facetra.LevelEditor.EditorService.Instance.CustomArtTable, a => a.ArtId.AsString == art!.ArtId.AsString);
         // Said at once, the picker staying open for more: the copied art leaves the list and a line tells where it went.
         Assert.Same(picker, UIFlow.Instance.CurrentUI);
@@ -216,7 +216,7 @@ public class ArtOrderScreenTests
         Directory.CreateDirectory(blocker);
         rig.List.OpenArtOnServerForDown();
         rig.F.Host.Step(2);
-        rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Admin.ServerListBuilder.SELECT_BUTTON);
+        rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Scenes.Admin.ServerListBuilder.SELECT_BUTTON);
         Engine.BackgroundFileWriter.Flush();
         rig.F.Host.Step(3);
         Assert.True(Engine.SaveFailures.Said(rig.F.Host.Host));
@@ -253,7 +253,7 @@ public class ArtOrderScreenTests
             source = service.ArtOnServerTable.Single();
             rig.List.OpenArtOnServerForDown();
             rig.F.Host.Step(2);
-            rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Admin.ServerListBuilder.SELECT_BUTTON);
+            rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Scenes.Admin.ServerListBuilder.SELECT_BUTTON);
         }
         else
         {

@@ -1,5 +1,6 @@
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
+using Facetra.Scenes.Admin;
 using Facetra.Tests.Game;
 using ZelUtil.TableView;
 using ZelUtil.UIFlow;

@@ -1,6 +1,7 @@
 using Engine;
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
+using Facetra.Scenes.Admin;
 using TestSupport;
 using ZelUtil.ClassInitializer;
 using ZelUtil.UIFlow;

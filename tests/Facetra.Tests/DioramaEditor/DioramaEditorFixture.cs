@@ -4,7 +4,7 @@ using Engine.UI;
 using Facetra.DioramaEditor;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
-using Facetra.Scenes;
+using Facetra.Scenes.CustomEditor.DioramaEditor;
 using Facetra.Tests.Admin;
 using TestSupport;
 using ZelUtil.TouchSystem;

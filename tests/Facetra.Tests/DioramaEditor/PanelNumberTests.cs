@@ -1,4 +1,4 @@
-using Facetra.DioramaEditor;
+using Facetra.Scenes.CustomEditor.DioramaEditor;
 using Facetra.Tests.Game;
 using Facetra.UI;
 using static Facetra.Tests.DioramaEditor.DioramaEditorFixture;

@@ -119,7 +119,7 @@ public class CustomArtListTests
     public void TheDeveloperListButtonOfEitherListLoadsTheDeveloperList(bool fromDioramas)
     {
         using var r = WithArts();
-        r.H.Host.Scenes.Register(Facetra.Scenes.StageListScene.Name, () => Facetra.Scenes.StageListScene.Build(false));
+        r.H.Host.Scenes.Register(Facetra.Scenes.OutGame.StageListScene.Name, () => Facetra.Scenes.OutGame.StageListScene.Build(false));
         if (fromDioramas)
         {
             r.List.OpenCustomDioramaList();
@@ -128,7 +128,7 @@ public class CustomArtListTests
         var list = fromDioramas ? UIFlow.Instance.GetUI<CustomDioramaListController>().SceneObject : r.List.SceneObject;
         r.H.Click(list.FindDeep("StageList")!.RectTransform!);
         r.H.Step(3);
-        Assert.Equal(Facetra.Scenes.StageListScene.Name, r.H.Host.Scenes.ActiveScene);
+        Assert.Equal(Facetra.Scenes.OutGame.StageListScene.Name, r.H.Host.Scenes.ActiveScene);
     }
 
     // An empty list says why and what to do; deleting the last art brings the line back.

@@ -2,7 +2,7 @@ using Engine;
 using Facetra.DioramaEditor;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
-using Facetra.Scenes;
+using Facetra.Scenes.CustomEditor;
 using Facetra.Tests.Admin;
 using ZelUtil.UI;
 using ZelUtil.UIFlow;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
+using Facetra.Scenes.CustomEditor.LevelEditor;
 using Facetra.Tests.Game;
 using ZelUtil.CameraScaler;
 using ZelUtil.TouchSystem;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Controller;
 using Facetra.NumberGame;
+using Facetra.Scenes.NumberGame;
 
 namespace Facetra.Tests.NumberGame;
 

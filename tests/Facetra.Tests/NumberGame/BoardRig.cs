@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
-using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 using Facetra.Tests.Game;
 
 namespace Facetra.Tests.NumberGame;

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Scenes.NumberGame;
 using Facetra.Shared.Data;
 
 namespace Facetra.Tests.NumberGame;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Scenes.NumberGame;
 using Facetra.Tests.Game;
 using ZelDB.Variable;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Controller;
 using Facetra.Game.Shared.Data;
-using Facetra.NumberGame;
+using Facetra.Scenes.NumberGame;
 using ZelDB.Variable;
 
 namespace Facetra.Tests.NumberGame;

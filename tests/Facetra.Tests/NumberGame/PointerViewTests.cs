@@ -1,5 +1,6 @@
 using Engine;
 using Facetra.NumberGame;
+using Facetra.Scenes.NumberGame;
 
 namespace Facetra.Tests.NumberGame;
 

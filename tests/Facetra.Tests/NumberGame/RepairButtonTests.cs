@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
+using Facetra.Scenes.NumberGame;
 using Facetra.Shared.Data;
 
 namespace Facetra.Tests.NumberGame;

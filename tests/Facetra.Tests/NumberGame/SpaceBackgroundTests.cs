@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Facetra.NumberGame;
+using Facetra.Scenes.NumberGame;
 
 namespace Facetra.Tests.NumberGame;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
-using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
 using Strandel.Mobile.jp;

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
-using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 using Facetra.Tests.Game;
 using ZelUtil.Analytics;
 using ZelUtil.UI;

@@ -1,5 +1,6 @@
 using Engine;
 using Facetra.NumberGame;
+using Facetra.Scenes.NumberGame;
 using ZelUtil.Translate;
 using ZelUtil.UIFlow;
 

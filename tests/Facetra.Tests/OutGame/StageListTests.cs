@@ -2,6 +2,7 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.OutGame;
 using Facetra.Scenes;
+using Facetra.Scenes.OutGame;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
 using ZelUtil.TableView;

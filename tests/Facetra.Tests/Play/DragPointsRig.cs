@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
-using Facetra.Scenes;
+using Facetra.Scenes.OutGame;
 using Facetra.Tests.Game;
 using ZelUtil.UIFlow;
 using DragScreen = Facetra.Game.Play.GameManager;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
-using Facetra.Scenes;
+using Facetra.Scenes.Game.Shared;
 using Facetra.Shared;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;

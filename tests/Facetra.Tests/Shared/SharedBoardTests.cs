@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Controller;
 using Facetra.Game.Shared.Data;
-using Facetra.Scenes;
+using Facetra.Scenes.Game.Shared.Controller;
 using Facetra.Shared;
 using Facetra.Tests.Game;
 

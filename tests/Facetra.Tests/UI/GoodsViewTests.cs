@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Facetra.Scenes.UI;
 using Facetra.Shared.Data;
 using Facetra.Tests.Game;
 using Facetra.UI;

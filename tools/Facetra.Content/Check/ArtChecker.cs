@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Facetra.Content.Geometry;
 using Facetra.Game.Shared.Data;
-using Facetra.Scenes;
+using Facetra.Scenes.NumberGame;
 
 namespace Facetra.Content.Check;
 

@@ -5,7 +5,7 @@ using Facetra.Shared;
 using ZelUtil.TableView;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.Admin;
 
 /// <summary>
 /// What the admin console's two order screens share: a titled screen with a tool row and a table

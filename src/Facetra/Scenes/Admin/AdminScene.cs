@@ -1,11 +1,13 @@
 using Engine;
 using Engine.UI;
-using Facetra.Admin;
+using Facetra.Scenes.Game.Play;
+using Facetra.Scenes.NumberGame;
+using Facetra.Scenes.OutGame;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.Admin;
 
 /// <summary>
 /// The "Admin" scene: the art order list as its base screen with its edit panel, the diorama

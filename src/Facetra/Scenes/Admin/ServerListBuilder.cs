@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Facetra.Scenes;
+using Facetra.Admin;
+using Facetra.Scenes.UI;
 using ZelUtil.TableView;
 using ZelUtil.UI;
 
-namespace Facetra.Admin;
+namespace Facetra.Scenes.Admin;
 
 /// <summary>Builds the admin scene's two server pickers: a title bar with a close button, the art picker's sort buttons, and the list.</summary>
 public static class ServerListBuilder

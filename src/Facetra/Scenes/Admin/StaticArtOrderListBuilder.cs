@@ -2,12 +2,13 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Admin;
+using Facetra.Scenes.UI;
 using Facetra.Shared;
 using ZelUtil.TableView;
 using ZelUtil.UI;
-using static Facetra.Scenes.AdminParts;
+using static Facetra.Scenes.Admin.AdminParts;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.Admin;
 
 /// <summary>The admin console's art order list, its cards and its edit panel.</summary>
 internal static class StaticArtOrderListBuilder

@@ -1,12 +1,13 @@
 using Engine;
 using Engine.UI;
-using Facetra.DioramaEditor;
-using Facetra.LevelEditor;
+using Facetra.Scenes.CustomEditor.DioramaEditor;
+using Facetra.Scenes.CustomEditor.LevelEditor;
+using Facetra.Scenes.OutGame;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.CustomEditor;
 
 /// <summary>
 /// The "Editor" scene: the list of local arts as its first screen, the level editor with its

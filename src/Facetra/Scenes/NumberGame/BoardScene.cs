@@ -5,7 +5,7 @@ using Facetra.NumberGame;
 using Facetra.Shared.Data;
 using ZelUtil.UIFlow;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// The bare number board: the stage on an art (the order table's first unless one is named)

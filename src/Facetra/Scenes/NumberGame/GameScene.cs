@@ -5,7 +5,7 @@ using ZelUtil.ClassInitializer;
 using ZelUtil.UI;
 using ZelUtil.UIFlow;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// Builds the scene "Game" around its home screen: the camera, the space background, the sound

@@ -4,7 +4,7 @@ using Engine.UI;
 using Facetra.NumberGame;
 using Facetra.Shared;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// Builds the grade widget: a row of three stars, the perfect stars over them (a left wing on the

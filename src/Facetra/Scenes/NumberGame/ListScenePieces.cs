@@ -1,12 +1,13 @@
 using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
+using Facetra.Scenes.Game.Shared;
 using Facetra.Shared;
 using Facetra.UI;
 using ZelUtil.ClassInitializer;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// The list screens of the "Game" scene with what they stand on: the space background, the

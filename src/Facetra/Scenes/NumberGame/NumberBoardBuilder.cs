@@ -1,10 +1,13 @@
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Controller;
+using Facetra.NumberGame;
+using Facetra.Scenes.Game.Shared;
 using Facetra.Shared;
 using ZelUtil.UI;
+using BoardController = Facetra.NumberGame.BoardController;
 
-namespace Facetra.NumberGame;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// Builds the number board's objects as a scene holds them: the art, the layers of hint lines,
@@ -13,8 +16,8 @@ namespace Facetra.NumberGame;
 public static class NumberBoardBuilder
 {
     // Draw order on the board: art, hint lines, lines, points, pointer.
-    public const int ArtOrder = 0, HintLineOrder = 5, LineOrder = 10, CutIconOrder = 11;
-    public const int GlowOrder = 20, BackOrder = 21, CompleteOrder = 22, TextOrder = 23, PointerOrder = 30;
+    public const int ArtOrder = DrawOrders.Board.Art, HintLineOrder = DrawOrders.Board.HintLine, LineOrder = DrawOrders.Board.Line, CutIconOrder = DrawOrders.Board.CutIcon;
+    public const int GlowOrder = DrawOrders.Board.Glow, BackOrder = DrawOrders.Board.Back, CompleteOrder = DrawOrders.Board.Complete, TextOrder = DrawOrders.Board.Text, PointerOrder = DrawOrders.Board.Pointer;
 
     public static readonly Color HintLineColor = new(1f, 0.95f, 0.6f, 0.55f);
 

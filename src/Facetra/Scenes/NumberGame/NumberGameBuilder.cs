@@ -8,7 +8,7 @@ using ZelUtil.TouchSystem;
 using ZelUtil.Translate;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// Builds the stage screen's objects as the "Game" scene holds them: the board in the world, the

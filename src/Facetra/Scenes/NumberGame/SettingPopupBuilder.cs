@@ -5,7 +5,7 @@ using Facetra.NumberGame;
 using Facetra.Shared;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// Builds the settings popup: a panel with the music, effects and vibration switches, and the

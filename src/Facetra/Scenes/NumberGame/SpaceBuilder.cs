@@ -1,9 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.NumberGame;
 using Facetra.Shared;
 
-namespace Facetra.NumberGame;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// Builds the space background the screens lie on: a canvas under the world with the sunset

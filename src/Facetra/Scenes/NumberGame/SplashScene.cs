@@ -7,7 +7,7 @@ using Strandel.Mobile.jp;
 using ZelUtil.Translate;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// Builds the first scene: the space background, the number board for the opening art, the

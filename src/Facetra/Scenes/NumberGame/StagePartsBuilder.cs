@@ -2,15 +2,16 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.NumberGame;
 using Facetra.Shared;
 using Facetra.Shared.Data;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
-namespace Facetra.NumberGame;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
-/// Builds the stage's own widgets, which <see cref="Scenes.NumberGameBuilder"/> places: the board's
+/// Builds the stage's own widgets, which <see cref="NumberGameBuilder"/> places: the board's
 /// clip below the head bar, the repair-crown button, the difficulty panel and the tutorial's hand.
 /// The components keep their behaviour; this class only puts their objects together.
 /// </summary>

@@ -2,12 +2,13 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
+using Facetra.Scenes.Game.Shared;
+using Facetra.Scenes.UI;
 using Facetra.Shared;
-using Facetra.UI;
 using ZelUtil.TableView;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// Builds the level list screen: a header with the two list tabs and the balance, and the list of

@@ -2,12 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.NumberGame;
+using Facetra.Scenes.UI;
 using Facetra.Shared;
-using Facetra.UI;
 using ZelUtil.TableView;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// Builds the diorama list screen: the header with the list tabs (or the back button while a

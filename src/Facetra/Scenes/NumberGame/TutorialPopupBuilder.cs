@@ -2,12 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.NumberGame;
 using Facetra.Shared;
 using ZelUtil.Translate;
 using ZelUtil.UI;
 using Button = ZelUtil.UI.Button;
 
-namespace Facetra.NumberGame;
+namespace Facetra.Scenes.NumberGame;
 
 /// <summary>
 /// Builds the tips popup's objects: a backdrop over the stage, a panel with the title, one page

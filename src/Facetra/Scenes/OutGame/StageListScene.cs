@@ -2,12 +2,14 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.OutGame;
+using Facetra.Scenes.Game.Play;
+using Facetra.Scenes.NumberGame;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TableView;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.OutGame;
 
 /// <summary>
 /// The developers' scene: the stage list as its base screen, with the number-game stage and

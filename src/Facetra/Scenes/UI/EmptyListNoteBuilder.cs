@@ -4,7 +4,7 @@ using Engine.UI;
 using Facetra.UI;
 using ZelUtil.TableView;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.UI;
 
 /// <summary>Puts an <see cref="EmptyListNote"/> over a list: a centred line near its top that takes no pointer.</summary>
 public static class EmptyListNoteBuilder

@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Shared;
+using Facetra.UI;
 
-namespace Facetra.UI;
+namespace Facetra.Scenes.UI;
 
 /// <summary>Builds the list screens' star-point balance view, which their builders place in the header.</summary>
 public static class GoodsViewBuilder

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Facetra.Scenes.Admin;
 using ZelUtil.ClassInitializer;
 using ZelUtil.Tween;
 using ZelUtil.UIFlow;

@@ -13,7 +13,7 @@ namespace Facetra.NumberGame;
 public sealed class BoardClip : Renderer, ICustomDrawable
 {
     /// <summary>The first order the clip holds and the last: the board's art to its pointer.</summary>
-    public const int FirstOrder = NumberBoardBuilder.ArtOrder, LastOrder = NumberBoardBuilder.PointerOrder;
+    public const int FirstOrder = DrawOrders.Board.Art, LastOrder = DrawOrders.Board.Pointer;
 
     public RectTransform? headBar;
     public bool isEnd;

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Facetra.Admin;
-using Facetra.LevelEditor;
-using Facetra.Scenes;
+using Facetra.DioramaEditor;
+using Facetra.Scenes.Admin;
+using Facetra.Scenes.UI;
 using Facetra.Shared;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
-namespace Facetra.DioramaEditor;
+namespace Facetra.Scenes.CustomEditor.DioramaEditor;
 
 /// <summary>
 /// Builds the editor scene's diorama screens: the diorama editor (a title bar, the diorama in

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Facetra.Scenes;
+using Facetra.LevelEditor;
+using Facetra.Scenes.UI;
 using Facetra.Shared;
 using ZelUtil.TableView;
 using ZelUtil.UI;
 
-namespace Facetra.LevelEditor;
+namespace Facetra.Scenes.CustomEditor.LevelEditor;
 
 /// <summary>
 /// Builds the editor scene's list of local arts, full screen: a title bar with the new-art and

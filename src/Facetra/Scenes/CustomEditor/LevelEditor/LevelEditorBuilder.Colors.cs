@@ -1,15 +1,15 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Facetra.Scenes;
+using Facetra.LevelEditor;
 
-namespace Facetra.LevelEditor;
+namespace Facetra.Scenes.CustomEditor.LevelEditor;
 
 // The tracing picture behind the art, the background layer's panel, the palette over the
 // triangle layer and the eyedropper's bar; the file dialog sits on top of everything.
 public static partial class LevelEditorBuilder
 {
-    public const int BackgroundOrder = Facetra.Scenes.SharedBoardBuilder.ArtOrder - 10;
+    public const int BackgroundOrder = Facetra.Scenes.Game.Shared.Controller.SharedBoardBuilder.ArtOrder - 10;
     public const float PaletteScale = 0.56f;
 
     private const float StripHeight = 110, PalettePadding = 24;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Facetra.Scenes;
+using Facetra.LevelEditor;
+using Facetra.Scenes.Game.Shared.Controller;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
-namespace Facetra.LevelEditor;
+namespace Facetra.Scenes.CustomEditor.LevelEditor;
 
 /// <summary>
 /// Builds the level editor's screen: the shared board in the middle, with the outline and edge
@@ -168,7 +169,7 @@ public static partial class LevelEditorBuilder
         return img.SceneObject;
     }
 
-    private static DepthEditorController depthPanel(SceneObject canvas, Game.Shared.Controller.BoardController board)
+    private static DepthEditorController depthPanel(SceneObject canvas, Facetra.Game.Shared.Controller.BoardController board)
     {
         const float height = 290;
         var p = panel(canvas, "DepthLayer", Height - height, height);

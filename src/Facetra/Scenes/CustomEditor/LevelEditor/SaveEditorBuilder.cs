@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Facetra.Scenes;
+using Facetra.LevelEditor;
 using ZelUtil.UI;
 
-namespace Facetra.LevelEditor;
+namespace Facetra.Scenes.CustomEditor.LevelEditor;
 
 /// <summary>
 /// Builds the level editor's save layer: the title field, the check's message and the actions

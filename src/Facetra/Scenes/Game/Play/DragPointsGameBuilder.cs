@@ -2,11 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Game.Play;
+using Facetra.Scenes.Game.Shared.Controller;
 using Facetra.Shared;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.Game.Play;
 
 /// <summary>
 /// Builds the drag-points screen: the shared board, the start marker, and a canvas with a title

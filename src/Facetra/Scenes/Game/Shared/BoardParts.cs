@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Facetra.Shared;
 
-namespace Facetra.Shared;
+namespace Facetra.Scenes.Game.Shared;
 
 /// <summary>The parts every board's builder starts from: the board's object with its art, and its empty layers.</summary>
 public static class BoardParts

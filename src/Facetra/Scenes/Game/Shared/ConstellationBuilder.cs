@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Facetra.Shared;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.Game.Shared;
 
 /// <summary>Builds the shared star pool of the constellation views and the views themselves.</summary>
 public static class ConstellationBuilder

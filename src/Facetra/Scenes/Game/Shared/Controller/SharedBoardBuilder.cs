@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Controller;
-using Facetra.Shared;
 
-namespace Facetra.Scenes;
+namespace Facetra.Scenes.Game.Shared.Controller;
 
 /// <summary>
 /// Builds the shared board of the drag-points mode and the level editor as a scene holds it:

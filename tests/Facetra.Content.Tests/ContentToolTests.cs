@@ -1,8 +1,7 @@
 using Engine;
-using Facetra.Content;
 using TestSupport;
 
-namespace Facetra.Tests.Game;
+namespace Facetra.Content.Tests;
 
 /// <summary>The content tool's command line, parsed and as a program run from a shell.</summary>
 public class ContentToolTests

@@ -1,8 +1,8 @@
-using Facetra.Content;
 using Facetra.Content.Check;
 using Facetra.Content.Design;
+using Facetra.Tests.Game;
 
-namespace Facetra.Tests.Game;
+namespace Facetra.Content.Tests.Check;
 
 /// <summary>The content tool's checker on small arts made for it: what it refuses and what it lets through.</summary>
 public class ArtCheckerTests

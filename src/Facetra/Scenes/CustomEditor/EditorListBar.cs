@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Facetra.Scenes;
 using ZelUtil.UI;
 
-namespace Facetra.LevelEditor;
+namespace Facetra.Scenes.CustomEditor;
 
 /// <summary>
 /// The title bar over the editor's two local lists: the title, the new button, and the switches

@@ -1,11 +1,19 @@
-namespace Facetra.Scenes;
+namespace Facetra;
 
 /// <summary>
-/// The canvases' draw orders that every scene and developer screen uses, back to front: a canvas
-/// of a higher order draws over one of a lower order.
+/// The draw orders that every scene and developer screen uses, back to front: a canvas or renderer
+/// of a higher order draws over one of a lower order. Kept outside the builders because the
+/// components read some of them too.
 /// </summary>
 public static class DrawOrders
 {
+    /// <summary>The number board's renderers, back to front, all below the controls over the board.</summary>
+    public static class Board
+    {
+        public const int Art = 0, HintLine = 5, Line = 10, CutIcon = 11;
+        public const int Glow = 20, Back = 21, Complete = 22, Text = 23, Pointer = 30;
+    }
+
     /// <summary>A screen's own canvas with no board under it: the lists, the splash.</summary>
     public const int Screen = 10;
 
