@@ -37,25 +37,14 @@ public sealed class SplashControllerTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        ResetRun();
         h?.Dispose();
         game.Dispose();
-    }
-
-    private static void ResetRun()
-    {
-        Sdks.ResetForTests();
-        GdprPopup.ResetForTests();
-        FirebaseUtil.ResetForTests();
-        ZelUtil.Analytics.Analytics.ResetForTests();
-        ZelUtil.Analytics.AdjustAnalytics.ResetForTests();
     }
 
     // One start of the program: a fresh host, the splash scene, a stand-in for the scene "Game".
     private void Launch()
     {
         h?.Dispose();
-        ResetRun();
         crash = new RecordingCrashReporter();
         Sdks.CrashReporter = crash;
         h = new HeadlessHost();

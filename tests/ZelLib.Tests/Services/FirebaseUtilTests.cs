@@ -268,7 +268,6 @@ public class FirebaseUtilTests : IDisposable
     private void NextRun()
     {
         f.Db.NextRun();
-        FirebaseUtil.ResetForTests();
         UseServices(0.1, 0.3);
     }
 

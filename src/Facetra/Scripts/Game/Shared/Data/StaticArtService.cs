@@ -280,12 +280,6 @@ public static partial class StaticArtService
         return locks;
     }
 
-    /// <summary>Forgets the cache and counts (tests run many simulated runs in one process).</summary>
-    internal static void ResetForTests()
-    {
-        run.Renew();
-    }
-
     private static readonly Vector2Int one = new(1, 1);
     private static readonly Vector2Int two = new(2, 2);
 
