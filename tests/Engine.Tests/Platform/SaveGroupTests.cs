@@ -13,11 +13,13 @@ public sealed class SaveGroupTests : IDisposable
     private static readonly string[] names = ["zdb_Goods", "zdb_Progress", "zdb_ZELSYSTEM", "prefs.json"];
     private readonly TempFolder folder = new("facetra-group");
 
+    // A run of the test's own: the writer it turns on or off is the run's.
+    public SaveGroupTests() => RunState.StartNext();
+
     public void Dispose()
     {
         BackgroundFileWriter.GroupStep = null;
         BackgroundFileWriter.Enabled = false;
-        BackgroundFileWriter.ForgetUnfinished();
         folder.Dispose();
     }
 
@@ -230,7 +232,9 @@ public sealed class SaveGroupTests : IDisposable
         switch (next)
         {
             case "start":
-                BackgroundFileWriter.ForgetUnfinished();
+                // A new start: its writer knows nothing of the group.
+                RunState.StartNext();
+                BackgroundFileWriter.Enabled = background;
                 Start2(folder.Path, a, b);
                 break;
             case "other":
