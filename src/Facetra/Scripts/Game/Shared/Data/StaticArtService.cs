@@ -36,7 +36,7 @@ public static partial class StaticArtService
     }
 
     /// <summary>Rows of the art list per floor group.</summary>
-    public static int LOCK_GROUP_FLOOR = 4;
+    public static readonly int LOCK_GROUP_FLOOR = 4;
 
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private static Dictionary<string, FacetraValue> facetraValueCache => run.Value.Cache;
