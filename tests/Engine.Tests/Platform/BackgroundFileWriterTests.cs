@@ -4,7 +4,6 @@ using TestSupport;
 namespace Engine.Tests.Platform;
 
 /// <summary>The writer thread of saves: order, the last write winning, waiting readers, failures, preferences.</summary>
-[Collection(ProcessState.Collection)]
 public sealed class BackgroundFileWriterTests : IDisposable
 {
     private readonly TempFolder folder = new("facetra-writer");

@@ -7,7 +7,6 @@ namespace Engine.Tests.Platform;
 /// Files saved together: a stop at any step of their write, followed by a fresh start, finds them
 /// all old or all new; a failure in one writes none of them and is reported to each.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public sealed class SaveGroupTests : IDisposable
 {
     private static readonly string[] names = ["zdb_Goods", "zdb_Progress", "zdb_ZELSYSTEM", "prefs.json"];

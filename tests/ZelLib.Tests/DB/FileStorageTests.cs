@@ -10,7 +10,6 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
-[Collection(ProcessState.Collection)]
 public class FileStorageTests
 {
     public sealed class Entry : RecordContainer

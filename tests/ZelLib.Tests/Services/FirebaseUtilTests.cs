@@ -1,5 +1,4 @@
 using Engine;
-using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
@@ -9,7 +8,6 @@ using ZelUtil.SDKUtil;
 
 namespace ZelLib.Tests.Services;
 
-[Collection(ProcessState.Collection)]
 public class FirebaseUtilTests : IDisposable
 {
     private readonly ServicesFixture f = new();

@@ -12,7 +12,6 @@ using Events = ZelUtil.Analytics.Analytics;
 
 namespace ZelLib.Tests.UI;
 
-[Collection(ProcessState.Collection)]
 public class GdprPopupTests : IDisposable
 {
     private const string RegionKey = "\"is_request_in_eea_or_unknown\":";
