@@ -35,8 +35,11 @@ internal static class HostRegistry
     internal static RunTable Enter(FrameHost host)
     {
         current.Value = host;
-        return run.Value ??= new RunTable();
+        return EnterRun();
     }
+
+    /// <summary>This flow's run, made when the flow has none yet; hosts it makes later join it.</summary>
+    internal static RunTable EnterRun() => run.Value ??= new RunTable();
 
     internal static void AddRunning(FrameHost host)
     {

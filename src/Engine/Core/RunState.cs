@@ -6,7 +6,7 @@ namespace Engine;
 /// they are disposed), so tests in parallel each have their own. Threads outside every run see
 /// the one running host's (the program's), else the process's own.
 /// </summary>
-public sealed class RunState<T>(Func<T> make) where T : class
+public sealed class RunState<T>(Func<T> make) : IRunState where T : class
 {
     private readonly Func<T> make = make ?? throw new ArgumentNullException(nameof(make));
     private T? shared;
@@ -30,4 +30,18 @@ public sealed class RunState<T>(Func<T> make) where T : class
         else Volatile.Write(ref shared, fresh);
         return fresh;
     }
+}
+
+/// <summary>What marks a run's entry as kept state rather than a value set for the run.</summary>
+internal interface IRunState;
+
+/// <summary>The run of this flow of control as a whole.</summary>
+public static class RunState
+{
+    /// <summary>
+    /// Begins this flow's next run, as a new start of the program in the same process would: the
+    /// state every library keeps for the run is made afresh on its next use, while the values set
+    /// for the run (<see cref="RunValue{T}"/>: hooks, settings) stay. A flow without a run gets one.
+    /// </summary>
+    public static void StartNext() => HostRegistry.EnterRun().ForgetStates();
 }

@@ -24,6 +24,18 @@ internal sealed class RunTable
         }
     }
 
+    /// <summary>Forgets every <see cref="RunState{T}"/>'s state; the values set for the run stay.</summary>
+    public void ForgetStates()
+    {
+        lock (gate)
+        {
+            var next = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            foreach (var (key, value) in values)
+                if (key is not IRunState) next[key] = value;
+            Volatile.Write(ref values, next);
+        }
+    }
+
     public void Put(object key, object value)
     {
         lock (gate)

@@ -39,41 +39,44 @@ public static class BackgroundFileWriter
         public void Dispose() => EndGroup();
     }
 
-    private static readonly object gate = new();
-    private static readonly LinkedList<Job> queue = new();
-    // Single writes still waiting, which a later write of their path replaces.
-    private static readonly Dictionary<string, LinkedListNode<Job>> replaceable = new(StringComparer.Ordinal);
-    // How many waiting jobs name each path.
-    private static readonly Dictionary<string, int> pending = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> writingPaths = new(StringComparer.Ordinal);
-    private static bool writing;
-    // Completed (and replaced) whenever a job ends, for readers that wait without blocking.
-    private static TaskCompletionSource writeEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private static Thread? worker;
-    private static volatile bool enabled;
+    // What a run writes with: the process's queue, unless the run turned its own on or off.
+    private static readonly Queue processQueue = new();
+    private static readonly RunState<RunSlot> runs = new(static () => new RunSlot());
     [ThreadStatic] private static OpenGroup? openGroup;
+
+    private sealed class RunSlot
+    {
+        public Queue? Own;
+    }
+
+    private static Queue Current => runs.Value.Own ?? processQueue;
 
     /// <summary>
     /// Called before each step of a group's write with its name, and before each rename that
     /// finishes a journal ("finish " and the path); tests look at the files there or fail the step.
     /// </summary>
-    internal static Action<string>? GroupStep;
+    internal static Action<string>? GroupStep
+    {
+        get => Current.GroupStep;
+        set => Own().GroupStep = value;
+    }
 
-    /// <summary>Whether writes go to the writer thread; turning it off first finishes what is queued.</summary>
+    // Set in a run, the writer becomes the run's own.
+    private static Queue Own()
+    {
+        if (FrameHost.FlowRun != null && runs.Value is { Own: null } slot) slot.Own = new Queue();
+        return Current;
+    }
+
+    /// <summary>
+    /// Whether writes go to the writer thread; turning it off first finishes what is queued. Set
+    /// outside every run (as the program does before its host) it is the process's writer; set in
+    /// a run, that run gets a writer of its own until its next start.
+    /// </summary>
     public static bool Enabled
     {
-        get => enabled;
-        set
-        {
-            if (!value) Flush();
-            enabled = value;
-            // An ending run, also one ended by an exception nobody handles, writes what is queued.
-            AppDomain.CurrentDomain.ProcessExit -= FlushAtExit;
-            AppDomain.CurrentDomain.UnhandledException -= FlushAtCrash;
-            if (!value) return;
-            AppDomain.CurrentDomain.ProcessExit += FlushAtExit;
-            AppDomain.CurrentDomain.UnhandledException += FlushAtCrash;
-        }
+        get => Current.Enabled;
+        set => Own().Enabled = value;
     }
 
     /// <summary>
@@ -99,8 +102,7 @@ public static class BackgroundFileWriter
         if (group == null || --group.Depth > 0) return;
         openGroup = null;
         if (group.Entries.Count == 0) return;
-        if (!enabled) WriteJob(new Job { Entries = group.Entries });
-        else Enqueue(group.Entries);
+        Current.WriteGroup(group.Entries);
     }
 
     /// <summary>
@@ -120,383 +122,454 @@ public static class BackgroundFileWriter
             else group.Entries.Add(entry);
             return;
         }
-        if (!enabled)
-        {
-            bool waiting;
-            lock (gate) waiting = unfinished != null;
-            if (!waiting) AtomicFile.WriteAllBytes(path, bytes());
-            // Joins a group that did not land; a failure then goes to the report.
-            else WriteJob(new Job { Entries = [entry] });
-            return;
-        }
-        Enqueue([entry]);
-    }
-
-    private static void Enqueue(List<Entry> entries)
-    {
-        lock (gate)
-        {
-            if (entries.Count == 1 && replaceable.TryGetValue(entries[0].Path, out var node))
-                node.Value = new Job { Entries = entries };
-            else
-            {
-                var added = queue.AddLast(new Job { Entries = entries });
-                foreach (var e in entries)
-                {
-                    pending[e.Path] = pending.GetValueOrDefault(e.Path) + 1;
-                    // A single write waiting before a group is not replaced by a later one: it
-                    // would land before the group and be written over by it.
-                    if (entries.Count == 1) replaceable[e.Path] = added;
-                    else replaceable.Remove(e.Path);
-                }
-            }
-            if (worker == null)
-            {
-                worker = new Thread(Run) { IsBackground = true, Name = "File writer" };
-                // Without the caller's flow: the thread outlives whichever host started it.
-                worker.UnsafeStart();
-            }
-            Monitor.PulseAll(gate);
-        }
+        Current.Write(path, entry);
     }
 
     /// <summary>
     /// Returns once no write of <paramref name="path"/> is waiting or under way; a writer still busy
     /// with it after <paramref name="limit"/> (else <see cref="Blocking.Limit"/>) is an <see cref="IOException"/>.
     /// </summary>
-    public static void WaitFor(string path, TimeSpan? limit = null)
-    {
-        if (worker == null) return;
-        var full = System.IO.Path.GetFullPath(path);
-        WaitUntil(() => !Busy(full), limit, full + " is still being written");
-    }
+    public static void WaitFor(string path, TimeSpan? limit = null) => Current.WaitFor(path, limit);
 
     /// <summary>
     /// Ends once no write of <paramref name="path"/> is waiting or under way, without blocking the
     /// caller meanwhile; a writer still busy with it after <paramref name="limit"/> is an <see cref="IOException"/>.
     /// </summary>
-    public static async Task WaitForAsync(string path, TimeSpan? limit = null)
-    {
-        if (worker == null) return;
-        var full = System.IO.Path.GetFullPath(path);
-        var within = limit ?? Blocking.Limit;
-        var deadline = DateTime.UtcNow + within;
-        while (true)
-        {
-            Task changed;
-            lock (gate)
-            {
-                if (!Busy(full)) return;
-                changed = writeEnded.Task;
-            }
-            var left = deadline - DateTime.UtcNow;
-            try
-            {
-                if (left <= TimeSpan.Zero) throw new TimeoutException();
-                await changed.WaitAsync(left);
-            }
-            catch (TimeoutException)
-            {
-                throw new IOException($"{full} is still being written after {within.TotalSeconds:0.###} s");
-            }
-        }
-    }
+    public static Task WaitForAsync(string path, TimeSpan? limit = null) => Current.WaitForAsync(path, limit);
 
     /// <summary>
     /// Returns once every write handed over so far is on disk; a writer still busy after
     /// <paramref name="limit"/> (else <see cref="Blocking.Limit"/>) is an <see cref="IOException"/>.
     /// </summary>
-    public static void Flush(TimeSpan? limit = null)
-    {
-        if (worker == null) return;
-        WaitUntil(() => queue.Count == 0 && !writing, limit, "the file writer has writes left");
-    }
-
-    // Under the gate; the writer pulses it whenever a job ends.
-    private static bool Busy(string full) => pending.ContainsKey(full) || writingPaths.Contains(full);
-
-    private static void WaitUntil(Func<bool> done, TimeSpan? limit, string stillBusy)
-    {
-        var within = limit ?? Blocking.Limit;
-        var deadline = DateTime.UtcNow + within;
-        lock (gate)
-            while (!done())
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left) && !done())
-                    throw new IOException($"{stillBusy} after {within.TotalSeconds:0.###} s");
-            }
-    }
-
-    private static void FlushAtExit(object? sender, EventArgs e) => FlushOrLog();
-
-    private static void FlushAtCrash(object? sender, UnhandledExceptionEventArgs e) => FlushOrLog();
-
-    // At the run's end a writer that hangs is reported, not waited for for ever.
-    private static void FlushOrLog()
-    {
-        try { Flush(); }
-        catch (IOException e) { Log.Error(e.Message); }
-    }
-
-    private static void Run()
-    {
-        while (true)
-        {
-            Job job;
-            lock (gate)
-            {
-#pragma warning disable RS0030 // The writer's own thread idles until work comes; no caller waits on it.
-                while (queue.Count == 0) Monitor.Wait(gate);
-#pragma warning restore RS0030
-                var node = queue.First!;
-                job = node.Value;
-                queue.RemoveFirst();
-                foreach (var e in job.Entries)
-                {
-                    if (replaceable.TryGetValue(e.Path, out var r) && r == node) replaceable.Remove(e.Path);
-                    if (--pending[e.Path] == 0) pending.Remove(e.Path);
-                    writingPaths.Add(e.Path);
-                }
-                writing = true;
-            }
-            try { WriteJob(job); }
-            finally
-            {
-                lock (gate)
-                {
-                    writingPaths.Clear();
-                    writing = false;
-                    Monitor.PulseAll(gate);
-                    var ended = writeEnded;
-                    writeEnded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                    ended.SetResult();
-                }
-            }
-        }
-    }
-
-    // A group that did not land: written again, whole, before or with the next write. Its journal
-    // is on disk when a rename failed (the group is then finished from its temporary files).
-    private sealed class Unfinished
-    {
-        public required List<Entry> Entries;
-        public bool JournalOnDisk;
-        // Whether what the journal names still is the newest content of each file.
-        public bool Landed;
-    }
-
-    private static Unfinished? unfinished;
-
-    /// <summary>Forgets a group that did not land (tests, between runs in one process).</summary>
-    internal static void ForgetUnfinished()
-    {
-        lock (gate) unfinished = null;
-    }
+    public static void Flush(TimeSpan? limit = null) => Current.Flush(limit);
 
     /// <summary>
     /// Takes on a group whose journal a start could not finish (a rename failed): it waits as one
     /// whose rename failed in this run, so loaders keep its temporary files and the next write
     /// finishes it first. Its files, once renamed, hold what the group wrote.
     /// </summary>
-    internal static void Resume(IReadOnlyList<string> files)
-    {
-        if (files.Count == 0) return;
-        var entries = files.Select(f => System.IO.Path.GetFullPath(f))
-            .Select(full => new Entry { Path = full, Bytes = () => File.ReadAllBytes(full) }).ToList();
-        lock (gate) unfinished ??= new Unfinished { Entries = entries, JournalOnDisk = true, Landed = true };
-    }
+    internal static void Resume(IReadOnlyList<string> files) => Current.Resume(files);
 
     /// <summary>Whether <paramref name="path"/>'s temporary file is still needed by a group that did not land.</summary>
-    internal static bool Holds(string path)
-    {
-        var full = System.IO.Path.GetFullPath(path);
-        lock (gate) return unfinished is { JournalOnDisk: true } u && u.Entries.Any(e => e.Path == full);
-    }
+    internal static bool Holds(string path) => Current.Holds(path);
 
-    // On the writer thread, or the caller's while the writer is off: failures go to the reports.
-    // A group that did not land goes first, or with this job when they share a file, so its files
-    // never land apart.
-    private static void WriteJob(Job job)
+    // One writer: its queue, its thread and the group that did not land.
+    private sealed class Queue
     {
-        var entries = job.Entries;
-        Unfinished? u;
-        lock (gate) u = unfinished;
-        if (u != null && !Directory.Exists(JournalFolder(u.Entries)))
+        public bool Enabled
         {
-            // Its folder is gone, and with it every file of the group.
-            lock (gate) unfinished = null;
-            u = null;
-        }
-        if (u != null)
-        {
-            bool overlaps = u.Entries.Any(g => entries.Any(e => e.Path == g.Path));
-            if (u.JournalOnDisk && !RollForward(u, out var stuck))
+            get => enabled;
+            set
             {
-                Hold(u, entries, overlaps, stuck!);
+                if (!value) Flush();
+                enabled = value;
+                // An ending run, also one ended by an exception nobody handles, writes what is queued.
+                AppDomain.CurrentDomain.ProcessExit -= FlushAtExit;
+                AppDomain.CurrentDomain.UnhandledException -= FlushAtCrash;
+                if (!value) return;
+                AppDomain.CurrentDomain.ProcessExit += FlushAtExit;
+                AppDomain.CurrentDomain.UnhandledException += FlushAtCrash;
+            }
+        }
+
+        private readonly object gate = new();
+        private readonly LinkedList<Job> queue = new();
+        // Single writes still waiting, which a later write of their path replaces.
+        private readonly Dictionary<string, LinkedListNode<Job>> replaceable = new(StringComparer.Ordinal);
+        // How many waiting jobs name each path.
+        private readonly Dictionary<string, int> pending = new(StringComparer.Ordinal);
+        private readonly HashSet<string> writingPaths = new(StringComparer.Ordinal);
+        private bool writing;
+        // Completed (and replaced) whenever a job ends, for readers that wait without blocking.
+        private TaskCompletionSource writeEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private Thread? worker;
+        private volatile bool enabled;
+        public Action<string>? GroupStep;
+
+        public void WriteGroup(List<Entry> entries)
+        {
+            if (!enabled) WriteJob(new Job { Entries = entries });
+            else Enqueue(entries);
+        }
+
+        public void Write(string path, Entry entry)
+        {
+            if (!enabled)
+            {
+                bool waiting;
+                lock (gate) waiting = unfinished != null;
+                if (!waiting) AtomicFile.WriteAllBytes(path, entry.Bytes());
+                // Joins a group that did not land; a failure then goes to the report.
+                else WriteJob(new Job { Entries = [entry] });
                 return;
             }
-            lock (gate) unfinished = null;
-            if (!u.Landed)
+            Enqueue([entry]);
+        }
+
+        private void Enqueue(List<Entry> entries)
+        {
+            lock (gate)
             {
-                if (overlaps) entries = Merge(u.Entries, entries);
-                else if (!WriteEntries(u.Entries))
+                if (entries.Count == 1 && replaceable.TryGetValue(entries[0].Path, out var node))
+                    node.Value = new Job { Entries = entries };
+                else
                 {
-                    lock (gate) u = unfinished;
-                    if (u is { JournalOnDisk: true })
+                    var added = queue.AddLast(new Job { Entries = entries });
+                    foreach (var e in entries)
                     {
-                        Hold(u, entries, overlaps: false, new IOException("a save group before this write did not land"));
-                        return;
+                        pending[e.Path] = pending.GetValueOrDefault(e.Path) + 1;
+                        // A single write waiting before a group is not replaced by a later one: it
+                        // would land before the group and be written over by it.
+                        if (entries.Count == 1) replaceable[e.Path] = added;
+                        else replaceable.Remove(e.Path);
+                    }
+                }
+                if (worker == null)
+                {
+                    worker = new Thread(Run) { IsBackground = true, Name = "File writer" };
+                    // Without the caller's flow: the thread outlives whichever host started it.
+                    worker.UnsafeStart();
+                }
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        /// <summary>
+        /// Returns once no write of <paramref name="path"/> is waiting or under way; a writer still busy
+        /// with it after <paramref name="limit"/> (else <see cref="Blocking.Limit"/>) is an <see cref="IOException"/>.
+        /// </summary>
+        public void WaitFor(string path, TimeSpan? limit = null)
+        {
+            if (worker == null) return;
+            var full = System.IO.Path.GetFullPath(path);
+            WaitUntil(() => !Busy(full), limit, full + " is still being written");
+        }
+
+        /// <summary>
+        /// Ends once no write of <paramref name="path"/> is waiting or under way, without blocking the
+        /// caller meanwhile; a writer still busy with it after <paramref name="limit"/> is an <see cref="IOException"/>.
+        /// </summary>
+        public async Task WaitForAsync(string path, TimeSpan? limit = null)
+        {
+            if (worker == null) return;
+            var full = System.IO.Path.GetFullPath(path);
+            var within = limit ?? Blocking.Limit;
+            var deadline = DateTime.UtcNow + within;
+            while (true)
+            {
+                Task changed;
+                lock (gate)
+                {
+                    if (!Busy(full)) return;
+                    changed = writeEnded.Task;
+                }
+                var left = deadline - DateTime.UtcNow;
+                try
+                {
+                    if (left <= TimeSpan.Zero) throw new TimeoutException();
+                    await changed.WaitAsync(left);
+                }
+                catch (TimeoutException)
+                {
+                    throw new IOException($"{full} is still being written after {within.TotalSeconds:0.###} s");
+                }
+            }
+        }
+
+        /// <summary>
+        /// Returns once every write handed over so far is on disk; a writer still busy after
+        /// <paramref name="limit"/> (else <see cref="Blocking.Limit"/>) is an <see cref="IOException"/>.
+        /// </summary>
+        public void Flush(TimeSpan? limit = null)
+        {
+            if (worker == null) return;
+            WaitUntil(() => queue.Count == 0 && !writing, limit, "the file writer has writes left");
+        }
+
+        // Under the gate; the writer pulses it whenever a job ends.
+        private bool Busy(string full) => pending.ContainsKey(full) || writingPaths.Contains(full);
+
+        private void WaitUntil(Func<bool> done, TimeSpan? limit, string stillBusy)
+        {
+            var within = limit ?? Blocking.Limit;
+            var deadline = DateTime.UtcNow + within;
+            lock (gate)
+                while (!done())
+                {
+                    var left = deadline - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left) && !done())
+                        throw new IOException($"{stillBusy} after {within.TotalSeconds:0.###} s");
+                }
+        }
+
+        private void FlushAtExit(object? sender, EventArgs e) => FlushOrLog();
+
+        private void FlushAtCrash(object? sender, UnhandledExceptionEventArgs e) => FlushOrLog();
+
+        // At the run's end a writer that hangs is reported, not waited for for ever.
+        private void FlushOrLog()
+        {
+            try { Flush(); }
+            catch (IOException e) { Log.Error(e.Message); }
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                Job job;
+                lock (gate)
+                {
+#pragma warning disable RS0030 // The writer's own thread idles until work comes; no caller waits on it.
+                    while (queue.Count == 0)
+                    {
+                        if (!enabled)
+                        {
+                            worker = null;
+                            return;
+                        }
+                        Monitor.Wait(gate);
+                    }
+#pragma warning restore RS0030
+                    var node = queue.First!;
+                    job = node.Value;
+                    queue.RemoveFirst();
+                    foreach (var e in job.Entries)
+                    {
+                        if (replaceable.TryGetValue(e.Path, out var r) && r == node) replaceable.Remove(e.Path);
+                        if (--pending[e.Path] == 0) pending.Remove(e.Path);
+                        writingPaths.Add(e.Path);
+                    }
+                    writing = true;
+                }
+                try { WriteJob(job); }
+                finally
+                {
+                    lock (gate)
+                    {
+                        writingPaths.Clear();
+                        writing = false;
+                        Monitor.PulseAll(gate);
+                        var ended = writeEnded;
+                        writeEnded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                        ended.SetResult();
                     }
                 }
             }
         }
-        WriteEntries(entries);
-    }
 
-    // While a group's journal waits for its renames: a write of one of its files, and any group (whose
-    // journal would replace the one waiting), is kept with it and fails for now; others are written.
-    private static void Hold(Unfinished u, List<Entry> entries, bool overlaps, Exception stuck)
-    {
-        bool replacesJournal = entries.Count > 1 && JournalFolder(entries) == JournalFolder(u.Entries);
-        if (!overlaps && !replacesJournal)
+        // A group that did not land: written again, whole, before or with the next write. Its journal
+        // is on disk when a rename failed (the group is then finished from its temporary files).
+        private sealed class Unfinished
         {
-            WriteEntries(entries);
-            return;
+            public required List<Entry> Entries;
+            public bool JournalOnDisk;
+            // Whether what the journal names still is the newest content of each file.
+            public bool Landed;
         }
-        lock (gate)
-        {
-            u.Entries = Merge(u.Entries, entries);
-            u.Landed = false;
-        }
-        foreach (var e in entries) Report(e, stuck);
-    }
 
-    // The group's entries with the later ones replacing those of their file.
-    private static List<Entry> Merge(List<Entry> group, List<Entry> later)
-    {
-        var merged = group.Where(g => !later.Any(e => e.Path == g.Path)).ToList();
-        merged.AddRange(later);
-        return merged;
-    }
+        private Unfinished? unfinished;
 
-    // Finishes the renames of a group whose journal is on disk.
-    private static bool RollForward(Unfinished u, out Exception? stuck)
-    {
-        var folder = JournalFolder(u.Entries);
-        try
+        internal void Resume(IReadOnlyList<string> files)
         {
-            if (!SaveJournal.Finish(folder, out stuck)) return false;
-            Step("sync folder", folder);
-            Step("remove journal", folder);
-            SaveJournal.Remove(SaveJournal.PathIn(folder));
-            lock (gate) u.JournalOnDisk = false;
-            Log.Info("[BackgroundFileWriter] finished a save group that a failed rename cut short");
-            return true;
+            if (files.Count == 0) return;
+            var entries = files.Select(f => System.IO.Path.GetFullPath(f))
+                .Select(full => new Entry { Path = full, Bytes = () => File.ReadAllBytes(full) }).ToList();
+            lock (gate) unfinished ??= new Unfinished { Entries = entries, JournalOnDisk = true, Landed = true };
         }
-        catch (Exception e)
-        {
-            stuck = e;
-            return false;
-        }
-    }
 
-    // True when everything landed.
-    private static bool WriteEntries(List<Entry> entries)
-    {
-        if (entries.Count == 1)
+        /// <summary>Whether <paramref name="path"/>'s temporary file is still needed by a group that did not land.</summary>
+        internal bool Holds(string path)
         {
-            var e = entries[0];
-            try { AtomicFile.WriteAllBytes(e.Path, e.Bytes()); }
-            catch (Exception ex)
+            var full = System.IO.Path.GetFullPath(path);
+            lock (gate) return unfinished is { JournalOnDisk: true } u && u.Entries.Any(e => e.Path == full);
+        }
+
+        // On the writer thread, or the caller's while the writer is off: failures go to the reports.
+        // A group that did not land goes first, or with this job when they share a file, so its files
+        // never land apart.
+        private void WriteJob(Job job)
+        {
+            var entries = job.Entries;
+            Unfinished? u;
+            lock (gate) u = unfinished;
+            if (u != null && !Directory.Exists(JournalFolder(u.Entries)))
             {
-                Report(e, ex);
+                // Its folder is gone, and with it every file of the group.
+                lock (gate) unfinished = null;
+                u = null;
+            }
+            if (u != null)
+            {
+                bool overlaps = u.Entries.Any(g => entries.Any(e => e.Path == g.Path));
+                if (u.JournalOnDisk && !RollForward(u, out var stuck))
+                {
+                    Hold(u, entries, overlaps, stuck!);
+                    return;
+                }
+                lock (gate) unfinished = null;
+                if (!u.Landed)
+                {
+                    if (overlaps) entries = Merge(u.Entries, entries);
+                    else if (!WriteEntries(u.Entries))
+                    {
+                        lock (gate) u = unfinished;
+                        if (u is { JournalOnDisk: true })
+                        {
+                            Hold(u, entries, overlaps: false, new IOException("a save group before this write did not land"));
+                            return;
+                        }
+                    }
+                }
+            }
+            WriteEntries(entries);
+        }
+
+        // While a group's journal waits for its renames: a write of one of its files, and any group (whose
+        // journal would replace the one waiting), is kept with it and fails for now; others are written.
+        private void Hold(Unfinished u, List<Entry> entries, bool overlaps, Exception stuck)
+        {
+            bool replacesJournal = entries.Count > 1 && JournalFolder(entries) == JournalFolder(u.Entries);
+            if (!overlaps && !replacesJournal)
+            {
+                WriteEntries(entries);
+                return;
+            }
+            lock (gate)
+            {
+                u.Entries = Merge(u.Entries, entries);
+                u.Landed = false;
+            }
+            foreach (var e in entries) Report(e, stuck);
+        }
+
+        // The group's entries with the later ones replacing those of their file.
+        private List<Entry> Merge(List<Entry> group, List<Entry> later)
+        {
+            var merged = group.Where(g => !later.Any(e => e.Path == g.Path)).ToList();
+            merged.AddRange(later);
+            return merged;
+        }
+
+        // Finishes the renames of a group whose journal is on disk.
+        private bool RollForward(Unfinished u, out Exception? stuck)
+        {
+            var folder = JournalFolder(u.Entries);
+            try
+            {
+                // This queue's hook: the writer thread may belong to no run.
+                if (!SaveJournal.Finish(folder, out stuck, step: GroupStep)) return false;
+                Step("sync folder", folder);
+                Step("remove journal", folder);
+                SaveJournal.Remove(SaveJournal.PathIn(folder));
+                lock (gate) u.JournalOnDisk = false;
+                Log.Info("[BackgroundFileWriter] finished a save group that a failed rename cut short");
+                return true;
+            }
+            catch (Exception e)
+            {
+                stuck = e;
                 return false;
             }
-            return true;
         }
-        var folder = JournalFolder(entries);
-        var temps = new List<string>();
-        try
+
+        // True when everything landed.
+        private bool WriteEntries(List<Entry> entries)
         {
-            var written = new List<(string, byte[])>();
+            if (entries.Count == 1)
+            {
+                var e = entries[0];
+                try { AtomicFile.WriteAllBytes(e.Path, e.Bytes()); }
+                catch (Exception ex)
+                {
+                    Report(e, ex);
+                    return false;
+                }
+                return true;
+            }
+            var folder = JournalFolder(entries);
+            var temps = new List<string>();
+            try
+            {
+                var written = new List<(string, byte[])>();
+                foreach (var e in entries)
+                {
+                    var bytes = e.Bytes();
+                    Step("temp " + e.Path, folder);
+                    temps.Add(AtomicFile.WriteTemp(e.Path, bytes));
+                    written.Add((e.Path, bytes));
+                }
+                Step("journal", folder);
+                SaveJournal.Write(folder, written);
+                // The journal and the temporary files are on disk before any rename can be.
+                Step("sync folder", folder);
+            }
+            catch (Exception ex)
+            {
+                // Nothing was renamed: every old file stays whole, and no temporary file is left.
+                foreach (var t in temps) AtomicFile.RemoveQuietly(t);
+                SaveJournal.Remove(SaveJournal.PathIn(folder));
+                Failed(entries, journalOnDisk: false, ex);
+                return false;
+            }
             foreach (var e in entries)
             {
-                var bytes = e.Bytes();
-                Step("temp " + e.Path, folder);
-                temps.Add(AtomicFile.WriteTemp(e.Path, bytes));
-                written.Add((e.Path, bytes));
+                try
+                {
+                    Step("rename " + e.Path, folder);
+                    File.Move(AtomicFile.TempPathFor(e.Path), e.Path, overwrite: true);
+                }
+                catch (Exception ex)
+                {
+                    // The journal and the temporary files left stay: the next write or start finishes the group.
+                    Failed(entries, journalOnDisk: true, ex);
+                    return false;
+                }
             }
-            Step("journal", folder);
-            SaveJournal.Write(folder, written);
-            // The journal and the temporary files are on disk before any rename can be.
-            Step("sync folder", folder);
-        }
-        catch (Exception ex)
-        {
-            // Nothing was renamed: every old file stays whole, and no temporary file is left.
-            foreach (var t in temps) AtomicFile.RemoveQuietly(t);
+            try
+            {
+                // The renames are on disk before the journal that would redo them goes.
+                Step("sync folder", folder);
+                Step("remove journal", folder);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("[BackgroundFileWriter] " + ex.Message);
+            }
             SaveJournal.Remove(SaveJournal.PathIn(folder));
-            Failed(entries, journalOnDisk: false, ex);
-            return false;
+            return true;
         }
-        foreach (var e in entries)
+
+        private void Failed(List<Entry> entries, bool journalOnDisk, Exception ex)
+        {
+            lock (gate) unfinished = new Unfinished { Entries = entries, JournalOnDisk = journalOnDisk, Landed = journalOnDisk };
+            foreach (var e in entries) Report(e, ex);
+        }
+
+        // A step of a group's write: told to the test hook (which may fail it), and the folder synced where due.
+        private void Step(string name, string folder)
+        {
+            GroupStep?.Invoke(name);
+            if (name == "sync folder" && !AtomicFile.SyncFolder(folder) && !OperatingSystem.IsWindows() && !syncWarned)
+            {
+                syncWarned = true;
+                Log.Warning("[BackgroundFileWriter] cannot sync the folder " + folder + "; saves stay whole but a power cut may lose the last one");
+            }
+        }
+
+        private bool syncWarned;
+
+        // Beside the group's first file; the game's groups keep all their files in the data folder.
+        private string JournalFolder(List<Entry> entries) => System.IO.Path.GetDirectoryName(entries[0].Path)!;
+
+        private void Report(Entry e, Exception ex)
         {
             try
             {
-                Step("rename " + e.Path, folder);
-                File.Move(AtomicFile.TempPathFor(e.Path), e.Path, overwrite: true);
+                if (e.Failed != null) e.Failed(ex);
+                else Log.Error("[BackgroundFileWriter] could not write " + e.Path + ": " + ex.Message);
             }
-            catch (Exception ex)
-            {
-                // The journal and the temporary files left stay: the next write or start finishes the group.
-                Failed(entries, journalOnDisk: true, ex);
-                return false;
-            }
+            catch (Exception inner) { Log.Exception(inner, "[BackgroundFileWriter] failure report"); }
         }
-        try
-        {
-            // The renames are on disk before the journal that would redo them goes.
-            Step("sync folder", folder);
-            Step("remove journal", folder);
-        }
-        catch (Exception ex)
-        {
-            Log.Warning("[BackgroundFileWriter] " + ex.Message);
-        }
-        SaveJournal.Remove(SaveJournal.PathIn(folder));
-        return true;
-    }
-
-    private static void Failed(List<Entry> entries, bool journalOnDisk, Exception ex)
-    {
-        lock (gate) unfinished = new Unfinished { Entries = entries, JournalOnDisk = journalOnDisk, Landed = journalOnDisk };
-        foreach (var e in entries) Report(e, ex);
-    }
-
-    // A step of a group's write: told to the test hook (which may fail it), and the folder synced where due.
-    private static void Step(string name, string folder)
-    {
-        GroupStep?.Invoke(name);
-        if (name == "sync folder" && !AtomicFile.SyncFolder(folder) && !OperatingSystem.IsWindows() && !syncWarned)
-        {
-            syncWarned = true;
-            Log.Warning("[BackgroundFileWriter] cannot sync the folder " + folder + "; saves stay whole but a power cut may lose the last one");
-        }
-    }
-
-    private static bool syncWarned;
-
-    // Beside the group's first file; the game's groups keep all their files in the data folder.
-    private static string JournalFolder(List<Entry> entries) => System.IO.Path.GetDirectoryName(entries[0].Path)!;
-
-    private static void Report(Entry e, Exception ex)
-    {
-        try
-        {
-            if (e.Failed != null) e.Failed(ex);
-            else Log.Error("[BackgroundFileWriter] could not write " + e.Path + ": " + ex.Message);
-        }
-        catch (Exception inner) { Log.Exception(inner, "[BackgroundFileWriter] failure report"); }
     }
 }

@@ -11,6 +11,13 @@ public static class Log
     // Sinks that hear only the lines of the flow of control that added them: its thread and
     // the tasks and threads started from there.
     private static readonly AsyncLocal<Action<LogEntry>[]?> flowSinks = new();
+    // Sinks one run added: they hear its flows and the threads that read its run.
+    private static readonly RunState<RunSinks> runSinks = new(static () => new RunSinks());
+
+    private sealed class RunSinks
+    {
+        public Action<LogEntry>[] Sinks = [];
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -26,6 +33,7 @@ public static class Log
         lock (gate) copy = sinks.ToArray();
         var entry = new LogEntry(level, message, stackTrace);
         foreach (var s in copy) Deliver(s, entry);
+        foreach (var s in Volatile.Read(ref runSinks.Value.Sinks)) Deliver(s, entry);
         if (flowSinks.Value is { } local)
             foreach (var s in local) Deliver(s, entry);
     }
@@ -37,6 +45,16 @@ public static class Log
 
     public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(Action<LogEntry> sink) { lock (gate) sinks.Remove(sink); }
+
+    /// <summary>
+    /// Adds a sink that belongs to this run: it hears the lines of the run's flows and of threads
+    /// that read the run (the program's, for its other threads) until the run's next start.
+    /// </summary>
+    public static void AddRunSink(Action<LogEntry> sink)
+    {
+        var held = runSinks.Value;
+        lock (gate) held.Sinks = [.. held.Sinks, sink];
+    }
 
     /// <summary>Adds a sink that hears the lines written in this flow of control from now on.</summary>
     internal static void AddFlowSink(Action<LogEntry> sink) => flowSinks.Value = [.. flowSinks.Value ?? [], sink];

@@ -88,7 +88,7 @@ public static class SaveJournal
     /// to do. <paramref name="stuck"/> tells why when a rename failed (a later try may finish it);
     /// <paramref name="files"/>, when given, gets the path of each file the journal names.
     /// </summary>
-    internal static bool Finish(string folder, out Exception? stuck, List<string>? files = null)
+    internal static bool Finish(string folder, out Exception? stuck, List<string>? files = null, Action<string>? step = null)
     {
         stuck = null;
         var journal = PathIn(folder);
@@ -103,7 +103,7 @@ public static class SaveJournal
             if (!due) continue;
             try
             {
-                BackgroundFileWriter.GroupStep?.Invoke("finish " + path);
+                (step ?? BackgroundFileWriter.GroupStep)?.Invoke("finish " + path);
                 File.Move(tmp, path, overwrite: true);
                 Log.Info("[SaveJournal] finished the save of " + path + " that a stop cut short");
             }

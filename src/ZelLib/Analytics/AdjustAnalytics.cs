@@ -40,6 +40,4 @@ public class AdjustAnalytics : IAnalyticsLib
     /// <summary>The registrations, in order (tests and tools).</summary>
     public static IReadOnlyList<EventTokenInfo> EventTokens => registered.Value;
 
-    /// <summary>Forgets every registration (tests only).</summary>
-    internal static void ResetForTests() => registered.Renew();
 }

@@ -29,8 +29,13 @@ public static class FirebaseUtil
         public IVariable? Group;
     }
 
-    // The log is the process's, so its forwarding is too.
-    private static Action<LogEntry>? logListener;
+    // Whether the run forwards its log lines yet (a sink of the run's, gone with it).
+    private static readonly RunState<LogForward> logForward = new(static () => new LogForward());
+
+    private sealed class LogForward
+    {
+        public int Added;
+    }
     [ThreadStatic] private static bool forwarding;
 
     private static readonly RunValue<Func<TimeSpan, Task>> delay = new(static t => Task.Delay(t));
@@ -150,30 +155,14 @@ public static class FirebaseUtil
         return Task.CompletedTask;
     }
 
-    /// <summary>Forgets the run's state and stops forwarding the log (tests only).</summary>
-    internal static void ResetForTests()
-    {
-        lock (FirebaseAnalytics.LOCK_CHECK)
-        {
-            ab.Renew();
-        }
-        if (logListener != null) Engine.Log.RemoveSink(logListener);
-        logListener = null;
-        Delay = t => Task.Delay(t);
-        UtcNow = () => DateTime.UtcNow;
-    }
-
     private static async Task<DependencyStatus> checkAndFixDependenciesAsync(IRecordContainer constants)
     {
         Sdks.AnalyticsService.SetAnalyticsCollectionEnabled(true);
         var status = await Sdks.AppServices.CheckAndFixDependenciesAsync();
         if (status != DependencyStatus.Available) return status;
         // Once: a second listener would forward every line twice.
-        if (logListener == null)
-        {
-            logListener = e => log(e.Message, e.StackTrace, levelName(e.Level));
-            Engine.Log.AddSink(logListener);
-        }
+        if (Interlocked.Exchange(ref logForward.Value.Added, 1) == 0)
+            Engine.Log.AddRunSink(static e => log(e.Message, e.StackTrace, levelName(e.Level)));
         try
         {
             setUserProperties();

@@ -35,12 +35,6 @@ public static class Sdks
     public static IAttributionSdk Attribution { get => get(ref sets.Value.attribution, () => new LocalAttributionSdk()); set => set(ref sets.Value.attribution, value); }
     public static IStoreReview StoreReview { get => get(ref sets.Value.storeReview, () => new LocalStoreReview()); set => set(ref sets.Value.storeReview, value); }
 
-    /// <summary>Forgets every SDK, so the next use makes fresh desktop forms (tests only).</summary>
-    internal static void ResetForTests()
-    {
-        lock (gate) sets.Renew();
-    }
-
     private static T get<T>(ref T? slot, Func<T> make) where T : class
     {
         lock (gate) return slot ??= make();

@@ -70,4 +70,48 @@ public class RunStateTests
         using var afterDisposal = new HeadlessHost();
         Assert.Equal("fake", hook.Value);
     }
+
+    // A next start in the same process: what the libraries keep is made afresh, the values set for
+    // the run stay, and another run keeps its state.
+    [Fact]
+    public void TheNextRunOfAFlowForgetsWhatTheRunKeptButKeepsItsValuesAndLeavesOtherRunsAlone()
+    {
+        var state = new RunState<Counter>(() => new Counter());
+        var value = new RunValue<string>("process");
+        using var host = new HeadlessHost();
+        state.Value.Count = 3;
+        value.Value = "run";
+        // Another run's next start leaves this one alone.
+        Assert.Equal((0, "process"), WorkerThread.RunOutsideFlow(() =>
+        {
+            using var own = new HeadlessHost();
+            state.Value.Count = 7;
+            RunState.StartNext();
+            return (state.Value.Count, value.Value);
+        }));
+        Assert.Equal(3, state.Value.Count);
+
+        RunState.StartNext();
+        Assert.Equal(0, state.Value.Count);
+        Assert.Equal("run", value.Value);
+    }
+
+    // A run's sink hears the run's own lines until its next start, never another run's.
+    [Fact]
+    public void ARunsLogSinkHearsTheRunUntilItsNextStartAndNeverAnotherRun()
+    {
+        using var host = new HeadlessHost();
+        var heard = new List<string>();
+        Log.AddRunSink(e => { lock (heard) heard.Add(e.Message); });
+        Log.Info("run-sink one");
+        WorkerThread.RunOutsideFlow(() =>
+        {
+            using var own = new HeadlessHost();
+            Log.Info("run-sink other");
+            return 0;
+        });
+        RunState.StartNext();
+        Log.Info("run-sink after");
+        lock (heard) Assert.Equal(["run-sink one"], heard.Where(m => m.StartsWith("run-sink", StringComparison.Ordinal)));
+    }
 }

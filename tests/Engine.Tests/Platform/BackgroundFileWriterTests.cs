@@ -4,12 +4,16 @@ using TestSupport;
 namespace Engine.Tests.Platform;
 
 /// <summary>The writer thread of saves: order, the last write winning, waiting readers, failures, preferences.</summary>
-[Collection(ProcessState.Collection)]
 public sealed class BackgroundFileWriterTests : IDisposable
 {
     private readonly TempFolder folder = new("facetra-writer");
 
-    public BackgroundFileWriterTests() => BackgroundFileWriter.Enabled = true;
+    // A run of the test's own: the writer it turns on is the run's.
+    public BackgroundFileWriterTests()
+    {
+        RunState.StartNext();
+        BackgroundFileWriter.Enabled = true;
+    }
 
     public void Dispose()
     {
@@ -18,6 +22,20 @@ public sealed class BackgroundFileWriterTests : IDisposable
     }
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    // Turned on in this run, the writer is this run's: another run's stays off and writes at once.
+    [Fact]
+    public void AWriterTurnedOnInOneRunLeavesAnotherRunsOff()
+    {
+        var path = folder.PathOf("other-run");
+        Assert.True(BackgroundFileWriter.Enabled);
+        Assert.Equal((false, "x"), WorkerThread.RunOutsideFlow(() =>
+        {
+            RunState.StartNext();
+            BackgroundFileWriter.Write(path, () => Utf8("x"));
+            return (BackgroundFileWriter.Enabled, File.ReadAllText(path));
+        }));
+    }
 
     [Fact]
     public void WritesLandInTheOrderGivenAndAWaitingWriteOfAPathIsReplacedByTheLaterOne()

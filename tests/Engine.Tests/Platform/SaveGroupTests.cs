@@ -7,17 +7,18 @@ namespace Engine.Tests.Platform;
 /// Files saved together: a stop at any step of their write, followed by a fresh start, finds them
 /// all old or all new; a failure in one writes none of them and is reported to each.
 /// </summary>
-[Collection(ProcessState.Collection)]
 public sealed class SaveGroupTests : IDisposable
 {
     private static readonly string[] names = ["zdb_Goods", "zdb_Progress", "zdb_ZELSYSTEM", "prefs.json"];
     private readonly TempFolder folder = new("facetra-group");
 
+    // A run of the test's own: the writer it turns on or off is the run's.
+    public SaveGroupTests() => RunState.StartNext();
+
     public void Dispose()
     {
         BackgroundFileWriter.GroupStep = null;
         BackgroundFileWriter.Enabled = false;
-        BackgroundFileWriter.ForgetUnfinished();
         folder.Dispose();
     }
 
@@ -230,7 +231,9 @@ public sealed class SaveGroupTests : IDisposable
         switch (next)
         {
             case "start":
-                BackgroundFileWriter.ForgetUnfinished();
+                // A new start: its writer knows nothing of the group.
+                RunState.StartNext();
+                BackgroundFileWriter.Enabled = background;
                 Start2(folder.Path, a, b);
                 break;
             case "other":
@@ -260,7 +263,7 @@ public sealed class SaveGroupTests : IDisposable
         FailOnce("rename " + b);
         WriteTwo(a, b, "a1", "b1");
         // The program stops; at its next start the rename fails again.
-        BackgroundFileWriter.ForgetUnfinished();
+        RunState.StartNext();
         FailOnce("finish " + b, next == "same, failing again" ? 2 : 1);
         string[] warned;
         using (var log = new LogCapture())
@@ -276,7 +279,7 @@ public sealed class SaveGroupTests : IDisposable
         switch (next)
         {
             case "start":
-                BackgroundFileWriter.ForgetUnfinished();
+                RunState.StartNext();
                 Start2(folder.Path, a, b);
                 break;
             case "other":

@@ -38,7 +38,7 @@ public sealed class AdminFixture : IDisposable
                 [TableService.VERSION_SETTING] = "1.0.0",
                 // The editor store's file key.
                 ["zeldb.key.keyvalue"] = "asdfghjklzx",
-            }, resetMemory: TableService.ResetForTests);
+            }, resetMemory: RunState.StartNext);
         Kit = ui ? new UiTestKit() : null;
         Host = Kit?.H ?? new HeadlessHost();
         options = new CloudServerOptions
@@ -65,15 +65,15 @@ public sealed class AdminFixture : IDisposable
         if (url != null) baseUrl = url;
         if (Game == null)
         {
-            TableService.ResetForTests();
+            RunState.StartNext();
             Blocking.Run(TableService.LoadAsync);
             // Order rows link to the progress table when they are made.
             GameService.Instance.StaticArtEntityTable = new TableContainer<StaticArtEntity>(GameService.STATIC_ART_ENTITY_TABLE);
         }
-        else Facetra.LevelEditor.EditorService.Instance.ResetForTests();
+        else Facetra.LevelEditor.EditorService.Instance.Initialize();
         Settings.Set(AdminService.BASE_URL_SETTING, baseUrl);
-        Service.ResetForTests();
-        Facetra.LevelEditor.EditorService.Instance.ResetForTests();
+        Service.Initialize();
+        Facetra.LevelEditor.EditorService.Instance.Initialize();
     }
 
     private bool stopped;

@@ -45,9 +45,7 @@ public sealed class GameFixture : IDisposable
                 settings[GameService.ANDROID_UNIT_SETTING + group] = unit;
         data = new TestDataFolder("facetra-game-tests", withResources: !packaged, settings: settings, resetMemory: () =>
         {
-            TableService.ResetForTests();
-            StaticArtService.ResetForTests();
-            AdsManager.ResetForTests();
+            RunState.StartNext();
             if (adUnits) AdsManager.Instance.Clock = () => AdClock;
             // Each run's host gives the game's ads set-up a network whose loads wait for the test.
             if (FrameHost.Current != null) GameService.AdNetworkFactory = ScriptedNetwork;

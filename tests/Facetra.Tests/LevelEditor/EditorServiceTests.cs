@@ -19,11 +19,11 @@ public class EditorServiceTests : IDisposable
 
     private static void Reset()
     {
-        TableService.ResetForTests();
+        RunState.StartNext();
         // At the end only forgotten: no run follows.
         if (FrameHost.Current == null) return;
         Blocking.Run(TableService.LoadAsync);
-        EditorService.Instance.ResetForTests();
+        EditorService.Instance.Initialize();
     }
 
     public void Dispose() => data.Dispose();

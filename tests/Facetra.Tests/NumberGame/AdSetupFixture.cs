@@ -4,7 +4,6 @@ using Facetra.Shared.Data;
 using Facetra.Tests.Game;
 using TestSupport;
 using ZelUtil.Ads;
-using ZelUtil.SDKUtil;
 using ZelUtil.Tween;
 using ZelUtil.UI;
 using Facade = ZelUtil.Analytics.Analytics;
@@ -40,7 +39,6 @@ public sealed class AdSetupFixture : IDisposable
             Settings.Set(GameService.ANDROID_UNIT_SETTING + group, unit);
             Settings.Set(GameService.IOS_UNIT_SETTING + group, "ios-" + unit);
         }
-        Facade.ResetForTests();
         Facade.Instance.AddLib(analytics);
         Dim = new SceneObject("Dim").AddComponent<DimmedManager>();
         _ = ZelTween.DefaultPool;
@@ -88,9 +86,7 @@ public sealed class AdSetupFixture : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Facade.ResetForTests();
-        Sdks.ResetForTests();
-        GdprPopup.ResetForTests();
+        RunState.StartNext();
         Game.Dispose();
         H.Dispose();
     }

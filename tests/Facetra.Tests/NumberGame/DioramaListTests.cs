@@ -1,3 +1,4 @@
+using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Scenes.NumberGame;
@@ -55,7 +56,6 @@ public sealed class DioramaListTests : IDisposable
         order.Add(row);
         fx.WriteResource(GameService.STATIC_DIORAMA_ORDER_PATH, order.ToString());
         fx.NextRun();
-        Facade.ResetForTests();
         Facade.Instance.AddLib(analytics);
         kit = new UiTestKit();
         StaticArtListController.StageOpener = (entity, next, _) => opened.Add((entity, next));
@@ -70,7 +70,7 @@ public sealed class DioramaListTests : IDisposable
     public void Dispose()
     {
         StaticArtListController.StageOpener = openerBefore;
-        Facade.ResetForTests();
+        RunState.StartNext();
         kit.Dispose();
         fx.Dispose();
     }

@@ -10,7 +10,6 @@ using ZelDB.Core;
 using ZelDB.Variable;
 using ZelUtil.ClassInitializer;
 using ZelUtil.PublishingUtil;
-using ZelUtil.SDKUtil;
 using ZelUtil.UI;
 using Flow = ZelUtil.UIFlow.UIFlow;
 
@@ -42,7 +41,7 @@ public sealed class GameSceneTests : IDisposable
     public void Dispose()
     {
         AddressOpener.Launcher = _ => throw new InvalidOperationException("no browser in tests");
-        Sdks.ResetForTests();
+        RunState.StartNext();
         log.Dispose();
         game.Dispose();
         h.Dispose();

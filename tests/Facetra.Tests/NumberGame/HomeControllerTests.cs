@@ -6,7 +6,6 @@ using Facetra.Shared.Data;
 using Facetra.Tests.Game;
 using ZelDB.Core;
 using ZelUtil.Analytics;
-using ZelUtil.SDKUtil;
 using ZelUtil.UI;
 using Facade = ZelUtil.Analytics.Analytics;
 
@@ -23,16 +22,12 @@ public sealed class HomeControllerTests : IDisposable
 
     public HomeControllerTests()
     {
-        Facade.ResetForTests();
         Facade.Instance.AddLib(analytics);
     }
 
     public void Dispose()
     {
-        Facade.ResetForTests();
-        Sdks.ResetForTests();
-        GdprPopup.ResetForTests();
-        FirebaseUtil.ResetForTests();
+        RunState.StartNext();
         game.Dispose();
         h.Dispose();
     }
@@ -93,7 +88,12 @@ public sealed class HomeControllerTests : IDisposable
     public void TheLaunchIsReportedWithTheSessionAndTheOpeningArtAndSession3OnlyInTheThirdRun(int session, string openingEvent, bool session3)
     {
         Preferences.SetString(StaticArtService.OPENING_ART_PREFERENCE, GameFixture.Square);
-        for (int run = 1; run < session; run++) game.NextRun(load: false);
+        for (int run = 1; run < session; run++)
+        {
+            game.NextRun(load: false);
+            // Each start of the program adds its libraries anew.
+            Facade.Instance.AddLib(analytics);
+        }
         game.Load();
         Assert.Equal(session, TableService.SessionCount);
         Open();

@@ -20,8 +20,6 @@ namespace Facetra.Tests.NumberGame;
 /// line, the opening art drawing itself, the services, the consent popup where the region lookup
 /// asks for it, "TOUCH TO START" and its skip for returning players, and the move to "Game".
 /// </summary>
-/// <remarks>Starts the log's forwarding to the crash reporter, which hears the whole process.</remarks>
-[Collection(ProcessState.Collection)]
 public sealed class SplashControllerTests : IDisposable
 {
     private const string RegionKey = "\"is_request_in_eea_or_unknown\":";
@@ -37,25 +35,14 @@ public sealed class SplashControllerTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        ResetRun();
         h?.Dispose();
         game.Dispose();
-    }
-
-    private static void ResetRun()
-    {
-        Sdks.ResetForTests();
-        GdprPopup.ResetForTests();
-        FirebaseUtil.ResetForTests();
-        ZelUtil.Analytics.Analytics.ResetForTests();
-        ZelUtil.Analytics.AdjustAnalytics.ResetForTests();
     }
 
     // One start of the program: a fresh host, the splash scene, a stand-in for the scene "Game".
     private void Launch()
     {
         h?.Dispose();
-        ResetRun();
         crash = new RecordingCrashReporter();
         Sdks.CrashReporter = crash;
         h = new HeadlessHost();

@@ -24,7 +24,7 @@ public class StageListTests
         {
             Fx = new GameFixture(load);
             // The editor's store outlives hosts: start from this data folder's, not another test's.
-            Facetra.LevelEditor.EditorService.Instance.ResetForTests();
+            Facetra.LevelEditor.EditorService.Instance.Initialize();
             before?.Invoke(Fx);
             H.Host.Scenes.Register(StageListScene.Name, () => StageListScene.Build(false));
             H.Host.Scenes.LoadNow(StageListScene.Name);
@@ -45,7 +45,7 @@ public class StageListTests
 
         public void Dispose()
         {
-            Facetra.LevelEditor.EditorService.Instance.ResetForTests();
+            Facetra.LevelEditor.EditorService.Instance.Initialize();
             H.Dispose();
             Fx.Dispose();
         }

@@ -11,7 +11,6 @@ using ZelDB.Storage;
 namespace Tools.Tests.CloudServer;
 
 /// <summary>What one request, and many at once, may hold of the server's memory: bodies in flight and a table's read.</summary>
-[Collection(ProcessState.Collection)]
 public class CloudBoundsTests
 {
     private const string Form = "application/x-www-form-urlencoded";

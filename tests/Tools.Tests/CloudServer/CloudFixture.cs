@@ -39,7 +39,7 @@ public sealed class CloudFixture : IDisposable
         {
             [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
             [TableService.VERSION_SETTING] = "1.0.0",
-        }, resetMemory: TableService.ResetForTests);
+        }, resetMemory: RunState.StartNext);
         DatabasePath = data.PathOf(Path.Combine("server", "cloud.db"));
         Host = new HeadlessHost();
         Blocking.Run(TableService.LoadAsync);

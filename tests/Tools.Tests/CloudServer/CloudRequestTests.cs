@@ -11,7 +11,6 @@ using ZelDB.Storage;
 namespace Tools.Tests.CloudServer;
 
 /// <summary>What the server does with requests the game would never send: bad forms, bad JSON, wrong shapes, too much.</summary>
-[Collection(ProcessState.Collection)]
 public class CloudRequestTests
 {
     private const string Form = "application/x-www-form-urlencoded";

@@ -1,6 +1,5 @@
 using Engine;
 using Facetra.Game.Shared.Data;
-using TestSupport;
 using ZelDB.Container;
 using ZelDB.Storage;
 using ZelDB.Variable;
@@ -8,7 +7,6 @@ using ZelDB.Variable;
 namespace Tools.Tests.CloudServer;
 
 /// <summary>The four tables driven by the game's own web storage, as the admin console and the editors use them.</summary>
-[Collection(ProcessState.Collection)]
 public class CloudTablesTests
 {
     private const string Awkward = "제목 \"quoted\"\tback\\slash\nsecond line";

@@ -2,14 +2,12 @@ using System.Text.Json;
 using Engine;
 using Facetra.CloudServer;
 using Facetra.Game.Shared.Data;
-using TestSupport;
 using ZelDB.Container;
 using ZelDB.Storage;
 
 namespace Tools.Tests.CloudServer;
 
 /// <summary>Two writers of one record: the one holding an older copy is refused until it writes again knowingly.</summary>
-[Collection(ProcessState.Collection)]
 public class StaleWriteTests
 {
     private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };

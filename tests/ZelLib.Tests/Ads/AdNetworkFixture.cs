@@ -37,7 +37,7 @@ public sealed class AdNetworkFixture : IDisposable
             RewardedSeconds = rewardedSeconds,
             InterstitialSeconds = interstitialSeconds,
         });
-        AdsManager.ResetForTests();
+        RunState.StartNext();
         AdmobBannerController.ReloadTime = AdmobBannerController.FIRST_RELOAD_TIME;
         Adapter = new AdmobManager(Network);
         Adapter.SetAdsSettingAndroidOnly(InterstitialUnit, Place.CompleteLevel);
@@ -91,7 +91,7 @@ public sealed class AdNetworkFixture : IDisposable
 
     public void Dispose()
     {
-        AdsManager.ResetForTests();
+        RunState.StartNext();
         H.Dispose();
         data.Dispose();
     }

@@ -15,14 +15,14 @@ public sealed class AdsManagerTests : IDisposable
 
     public AdsManagerTests()
     {
-        AdsManager.ResetForTests();
+        RunState.StartNext();
         ads = AdsManager.Instance;
         ads.Clock = () => now;
     }
 
     public void Dispose()
     {
-        AdsManager.ResetForTests();
+        RunState.StartNext();
     }
 
     private FakePlatform Platform(string name, bool ready = true)

@@ -18,7 +18,7 @@ public sealed class DbFixture : IDisposable
         {
             [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
             [TableService.VERSION_SETTING] = "1.0.0",
-        }, resetMemory: TableService.ResetForTests);
+        }, resetMemory: RunState.StartNext);
         if (beginLoading) BeginLoading();
     }
 

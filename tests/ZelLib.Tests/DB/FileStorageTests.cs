@@ -10,7 +10,6 @@ using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
-[Collection(ProcessState.Collection)]
 public class FileStorageTests
 {
     public sealed class Entry : RecordContainer
@@ -451,7 +450,7 @@ public class FileStorageTests
 
         DataPaths.SetPersistentDataPath(copy.Path);
         FrameHost.Current!.Preferences.Open(copy.Path);
-        TableService.ResetForTests();
+        RunState.StartNext();
         DbFixture.BeginLoading();
         using (var log = new LogCapture())
         {
@@ -462,7 +461,7 @@ public class FileStorageTests
         }
 
         File.Delete(Path.Combine(copy.Path, "zdb_" + TableService.TABLENAME));
-        TableService.ResetForTests();
+        RunState.StartNext();
         DbFixture.BeginLoading();
         Assert.NotEqual(theirUser, TableService.UserId);
         Assert.Equal(systemRow, File.ReadAllText(f.PathOf(TableService.TABLENAME)));

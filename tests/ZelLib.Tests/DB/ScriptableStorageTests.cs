@@ -1,12 +1,10 @@
 using Engine;
-using TestSupport;
 using ZelDB.Container;
 using ZelDB.Storage;
 using ZelDB.Variable;
 
 namespace ZelLib.Tests.DB;
 
-[Collection(ProcessState.Collection)]
 public class ScriptableStorageTests
 {
     public sealed class SkinRow : ScriptableRecordContainer

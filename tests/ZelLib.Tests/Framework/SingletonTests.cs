@@ -32,7 +32,7 @@ public class SingletonTests
     [Fact]
     public void APlainSingletonIsBuiltAndInitialisedOnceAndSeesItselfOnlyFromInitialize()
     {
-        Counted.ResetForTests();
+        RunState.StartNext();
         Counted.Constructed = Counted.Initialized = 0;
         var first = Counted.Instance;
         var second = Counted.Instance;
@@ -41,7 +41,7 @@ public class SingletonTests
         Assert.True(Counted.ConstructorRead);
         Assert.Null(Counted.SeenInConstructor);
         Assert.Same(first, Counted.SeenInInitialize);
-        Counted.ResetForTests();
+        RunState.StartNext();
     }
 
     [Fact]

@@ -1,12 +1,10 @@
 using System.Globalization;
 using Engine;
-using TestSupport;
 using ZelLib.Tests.Services;
 using ZelUtil.ServerTime;
 
 namespace ZelLib.Tests.ServerTime;
 
-[Collection(ProcessState.Collection)]
 public class ServerTimeManagerTests : IDisposable
 {
     private readonly ServicesFixture f = new();

@@ -7,7 +7,6 @@ using ZelUtil.ServerTime;
 
 namespace ZelLib.Tests.ServerTime;
 
-[Collection(ProcessState.Collection)]
 public class TimeClientTests : IDisposable
 {
     private readonly ServicesFixture f = new();

@@ -1,13 +1,11 @@
 using Engine;
 using Strandel.Mobile.jp;
-using TestSupport;
 using ZelUtil.Analytics;
 using ZelUtil.SDKUtil;
 using Events = ZelUtil.Analytics.Analytics;
 
 namespace ZelLib.Tests.Services;
 
-[Collection(ProcessState.Collection)]
 public class AnalyticsTests : IDisposable
 {
     private enum Floor { Easy, Hard }

@@ -1,5 +1,4 @@
 using Engine;
-using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
@@ -9,7 +8,6 @@ using ZelUtil.SDKUtil;
 
 namespace ZelLib.Tests.Services;
 
-[Collection(ProcessState.Collection)]
 public class FirebaseUtilTests : IDisposable
 {
     private readonly ServicesFixture f = new();
@@ -268,7 +266,6 @@ public class FirebaseUtilTests : IDisposable
     private void NextRun()
     {
         f.Db.NextRun();
-        FirebaseUtil.ResetForTests();
         UseServices(0.1, 0.3);
     }
 

@@ -1,12 +1,10 @@
 using Engine;
-using TestSupport;
 using ZelDB.Core;
 using ZelUtil.PublishingUtil;
 using ZelUtil.SDKUtil;
 
 namespace ZelLib.Tests.Services;
 
-[Collection(ProcessState.Collection)]
 public class PublishingUtilTests : IDisposable
 {
     private const string AppId = "com.example.facetra";

@@ -4,7 +4,6 @@ using ZelUtil.SDKUtil;
 
 namespace ZelLib.Tests.Services;
 
-[Collection(ProcessState.Collection)]
 public class RemoteConfigTests : IDisposable
 {
     private readonly ServicesFixture f = new();

@@ -1,8 +1,6 @@
 using System.Text.Json;
+using Engine;
 using ZelLib.Tests.DB;
-using ZelUtil.Analytics;
-using ZelUtil.SDKUtil;
-using ZelUtil.UI;
 
 namespace ZelLib.Tests.Services;
 
@@ -49,10 +47,6 @@ public sealed class ServicesFixture : IDisposable
 
     private static void ResetAll()
     {
-        Analytics.ResetForTests();
-        Sdks.ResetForTests();
-        AdjustAnalytics.ResetForTests();
-        FirebaseUtil.ResetForTests();
-        GdprPopup.ResetForTests();
+        RunState.StartNext();
     }
 }

@@ -106,6 +106,8 @@ public sealed class SplashBaseTests : IDisposable
         Blocking.Run(TableService.LoadAsync);
         if (newVersion != null) Settings.Set(TableService.VERSION_SETTING, newVersion);
         f.Db.NextRun(beginLoading: false);
+        // This start adds its libraries anew.
+        Events.Instance.AddLib(new RecordingLib());
     }
 
     [Theory]

@@ -12,7 +12,6 @@ using Events = ZelUtil.Analytics.Analytics;
 
 namespace ZelLib.Tests.UI;
 
-[Collection(ProcessState.Collection)]
 public class GdprPopupTests : IDisposable
 {
     private const string RegionKey = "\"is_request_in_eea_or_unknown\":";
@@ -70,7 +69,8 @@ public class GdprPopupTests : IDisposable
     {
         foreach (bool awaited in new[] { true, false })
         {
-            GdprPopup.ResetForTests();
+            // One lookup a run: each pass is a start of its own.
+            f.Db.NextRun();
             using var server = new RawTcpServer(RawTcpServer.Http(status, body, "Content-Type: application/json"));
             Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url("/getconfig/pubvendors"));
             if (awaited) await Lookup();
@@ -150,7 +150,7 @@ public class GdprPopupTests : IDisposable
         Assert.True(log.Contains("Not load tableservice", LogLevel.Error));
         Assert.Equal(0, server.Requests);
 
-        GdprPopup.ResetForTests();
+        RunState.StartNext();
         GdprPopup.LoadGdprArea();
         Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(10)));
         Assert.True(GdprPopup.IsGDPRArea);
@@ -319,26 +319,18 @@ public class GdprPopupTests : IDisposable
     [Fact]
     public void AnAdNetworkAddedAfterTheSetUpIsListedWhenThePopupOpens()
     {
-        AdsManager.ResetForTests();
-        try
-        {
-            using var kit = new UiTestKit();
-            var popup = Popup(kit);
-            // The game adds its network after the popup is set up.
-            popup.Setup();
-            AdsManager.Instance.AddAdsPlatform(new FakePlatform("net", new List<string>()));
-            popup.Open();
-            popup.OpenOption();
-            kit.H.Step(2);
-            int last = popup.tableView!.DataSource!.GetRowCount() - 1;
-            popup.tableView.ScrollToRow(last, 0, true);
-            kit.H.Step(2);
-            Assert.Equal("https://terms.example/net", popup.tableView.GetRow(last)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
-        }
-        finally
-        {
-            AdsManager.ResetForTests();
-        }
+        using var kit = new UiTestKit();
+        var popup = Popup(kit);
+        // The game adds its network after the popup is set up.
+        popup.Setup();
+        AdsManager.Instance.AddAdsPlatform(new FakePlatform("net", new List<string>()));
+        popup.Open();
+        popup.OpenOption();
+        kit.H.Step(2);
+        int last = popup.tableView!.DataSource!.GetRowCount() - 1;
+        popup.tableView.ScrollToRow(last, 0, true);
+        kit.H.Step(2);
+        Assert.Equal("https://terms.example/net", popup.tableView.GetRow(last)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
     }
 
     // Prepared before the region lookup and before an answer is saved, as the splash does ahead
@@ -352,44 +344,36 @@ public class GdprPopupTests : IDisposable
         using var server = new RawTcpServer(RawTcpServer.Http("200 OK", "{" + RegionKey + (region ? "true}" : "false}")));
         Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url());
         Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, "https://makers.example/privacy_en.html");
-        AdsManager.ResetForTests();
-        try
-        {
-            using var kit = new UiTestKit();
-            var popup = Popup(kit);
-            popup.Prepare();
-            Assert.Empty(adsConsent);
-            Assert.Empty(analytics.Consent);
-            // The splash's lookup, its reply in before the hand-over.
-            GdprPopup.LoadGdprArea();
-            Assert.True(SpinWait.SpinUntil(() => server.Requests == 1 && GdprPopup.IsGDPRArea == region, TimeSpan.FromSeconds(10)));
-            SetSaved("iaad", GdprPopup.GDPR_STATE_NO);
-            popup.Setup();
-            Assert.Equal(1, server.Requests);
-            Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
-            // Not answered yet: off, and the events wait.
-            Assert.False(popup.analyticsSettingButton!.IsSelect.AsBool);
-            Assert.Equal(new[] { false }, adsConsent);
-            Assert.Empty(analytics.Consent);
-            Assert.True(Events.Instance.IsWaitingForConsent);
-            Assert.Equal(region, popup.ShouldOpen(true));
-            Assert.True(popup.ShouldOpen(false));
+        using var kit = new UiTestKit();
+        var popup = Popup(kit);
+        popup.Prepare();
+        Assert.Empty(adsConsent);
+        Assert.Empty(analytics.Consent);
+        // The splash's lookup, its reply in before the hand-over.
+        GdprPopup.LoadGdprArea();
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1 && GdprPopup.IsGDPRArea == region, TimeSpan.FromSeconds(10)));
+        SetSaved("iaad", GdprPopup.GDPR_STATE_NO);
+        popup.Setup();
+        Assert.Equal(1, server.Requests);
+        Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
+        // Not answered yet: off, and the events wait.
+        Assert.False(popup.analyticsSettingButton!.IsSelect.AsBool);
+        Assert.Equal(new[] { false }, adsConsent);
+        Assert.Empty(analytics.Consent);
+        Assert.True(Events.Instance.IsWaitingForConsent);
+        Assert.Equal(region, popup.ShouldOpen(true));
+        Assert.True(popup.ShouldOpen(false));
 
-            AdsManager.Instance.AddAdsPlatform(new FakePlatform("net", new List<string>()));
-            popup.Open();
-            popup.OpenOption();
-            kit.H.Step(2);
-            Assert.All(popup.texts, t => Assert.Equal("T:" + t.Id, t.Target!.Value));
-            int last = popup.tableView!.DataSource!.GetRowCount() - 1;
-            Assert.Equal("https://makers.example/privacy_en.html", popup.tableView.GetRow(0)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
-            popup.tableView.ScrollToRow(last, 0, true);
-            kit.H.Step(2);
-            Assert.Equal("https://terms.example/net", popup.tableView.GetRow(last)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
-        }
-        finally
-        {
-            AdsManager.ResetForTests();
-        }
+        AdsManager.Instance.AddAdsPlatform(new FakePlatform("net", new List<string>()));
+        popup.Open();
+        popup.OpenOption();
+        kit.H.Step(2);
+        Assert.All(popup.texts, t => Assert.Equal("T:" + t.Id, t.Target!.Value));
+        int last = popup.tableView!.DataSource!.GetRowCount() - 1;
+        Assert.Equal("https://makers.example/privacy_en.html", popup.tableView.GetRow(0)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
+        popup.tableView.ScrollToRow(last, 0, true);
+        kit.H.Step(2);
+        Assert.Equal("https://terms.example/net", popup.tableView.GetRow(last)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class GameEnvironment : IDisposable
         Preferences.Close();
         DataPaths.SetPersistentDataPath(folder);
         Preferences.Open(folder);
-        TableService.ResetForTests();
+        RunState.StartNext();
         Blocking.Run(TableService.LoadAsync);
         GameService.Instance.GetTableLoader();
     }
@@ -51,7 +51,7 @@ public sealed class GameEnvironment : IDisposable
     {
         Preferences.Close();
         own?.Dispose();
-        TableService.ResetForTests();
+        RunState.StartNext();
         Settings.Reset();
         PackagedResources.Root = rootBefore!;
         Log.ConsoleEnabled = logWasOn;

@@ -176,9 +176,6 @@ public class AdminService : SingletonBase<AdminService>
         return IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
     }
 
-    /// <summary>Forgets the tables as a new run would (tests).</summary>
-    internal void ResetForTests() => Initialize();
-
     // ---------------------------------------------------------------- private
 
     private TableContainer<T> make<T>(string name, string primaryKey, string loadPath, string sendKey, string sendPath, string deletePath)

@@ -22,7 +22,7 @@ namespace Facetra.NumberGame;
 public class StaticDioramaListController : Component, IUIFlowObject, IClassInitializerObject
 {
     public const string SELECT = "select";
-    public static float CELL_HEIGHT = 720;
+    public static readonly float CELL_HEIGHT = 720;
     public const float MOVE_TIME = 0.3f;
 
     public SpaceController? space;

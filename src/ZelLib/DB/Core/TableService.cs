@@ -169,13 +169,6 @@ public static class TableService
         return new StringVariable(Preferences.GetString(key, ""));
     }
 
-    /// <summary>Forgets every static state (tests run many simulated runs in one process).</summary>
-    public static void ResetForTests()
-    {
-        state.Renew();
-        FileStorage.ResetForTests();
-    }
-
     // ---------------------------------------------------------------- private
 
     private static void init()

@@ -25,9 +25,6 @@ public class FileStorage : ITableStorage
 
     public static FileStorage GetInstance() => instance.Value;
 
-    /// <summary>Forgets keys and state (tests).</summary>
-    public static void ResetForTests() => instance.Renew();
-
     public string StorageType => "FileStorage";
 
     /// <summary>Registers a key text: empty stays empty (plain files), others are padded with '_' to 16.</summary>

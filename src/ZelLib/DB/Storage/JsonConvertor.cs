@@ -14,9 +14,10 @@ public partial class JsonConvertor : IStringParser, IStringFormatter
     public const string OPTION_DATA_FIELD_NAME = "dataFieldName";
     public const string OPTION_DATA_FIELD_NAME_DEFAULT = "data";
 
-    private static JsonConvertor? instance;
+    // Holds no state: one for the whole process.
+    private static readonly JsonConvertor instance = new();
 
-    public static JsonConvertor GetInstance() => instance ??= new JsonConvertor();
+    public static JsonConvertor GetInstance() => instance;
 
     private static string dataFieldName(IMutableDictionaryContainer? option)
     {

@@ -11,9 +11,10 @@ public class ResourceStorage : ITableStorage
 {
     public const string FILE_NAME_PREFIX = "zdb_";
 
-    private static ITableStorage? instance;
+    // Holds no state: one for the whole process.
+    private static readonly ITableStorage instance = new ResourceStorage();
 
-    public static ITableStorage GetInstance() => instance ??= new ResourceStorage();
+    public static ITableStorage GetInstance() => instance;
 
     public string StorageType => "ResourceStorage";
 

@@ -28,9 +28,6 @@ public abstract class SingletonBase<T> : ISingletonObject where T : SingletonBas
 
     public abstract void Initialize();
 
-    /// <summary>Forgets the instance so the next read makes a fresh one (tests only).</summary>
-    internal static void ResetForTests() => slot.Renew();
-
     private sealed class Slot
     {
         public T? Instance;

@@ -282,14 +282,6 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
 
     public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
 
-    /// <summary>Forgets the run's lookup (tests only).</summary>
-    internal static void ResetForTests()
-    {
-        lock (locker) lookup.Renew();
-        AdsTerms = facadeTerms;
-        AdsSetUserConsent = facadeConsent;
-    }
-
     private static IReadOnlyList<string> facadeTerms() => AdsManager.Instance.GetTerms();
 
     private static void facadeConsent(bool isEnabled) => AdsManager.Instance.SetUserConsent(isEnabled);

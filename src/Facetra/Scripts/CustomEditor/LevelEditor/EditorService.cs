@@ -162,9 +162,6 @@ public class EditorService : SingletonBase<EditorService>
         return null;
     }
 
-    /// <summary>Forgets the tables and hooks as a new run would (tests).</summary>
-    internal void ResetForTests() => Initialize();
-
     // ---------------------------------------------------------------- private
 
     private static string FileKey => Settings.GetString(KeyValueService<GoodsType, EncryptedIntVariable>.KEY_SETTING, "");

@@ -36,7 +36,7 @@ public static partial class StaticArtService
     }
 
     /// <summary>Rows of the art list per floor group.</summary>
-    public static int LOCK_GROUP_FLOOR = 4;
+    public static readonly int LOCK_GROUP_FLOOR = 4;
 
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
     private static Dictionary<string, FacetraValue> facetraValueCache => run.Value.Cache;
@@ -278,12 +278,6 @@ public static partial class StaticArtService
             i += s;
         }
         return locks;
-    }
-
-    /// <summary>Forgets the cache and counts (tests run many simulated runs in one process).</summary>
-    internal static void ResetForTests()
-    {
-        run.Renew();
     }
 
     private static readonly Vector2Int one = new(1, 1);
