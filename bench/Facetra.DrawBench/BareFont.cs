@@ -13,7 +13,7 @@ internal sealed class BareFont : IFontMetrics
 
     public BareFont()
     {
-        var path = FindFont();
+        var path = findFont();
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Enumerable.Range(0x2010, 0x30))
             .Concat(new[] { 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6 }).ToArray();
         Font = path != null ? R.LoadFontEx(path, 64, codepoints, codepoints.Length) : R.GetFontDefault();
@@ -34,7 +34,7 @@ internal sealed class BareFont : IFontMetrics
         return new Vector2(w, size * lines);
     }
 
-    private static string? FindFont()
+    private static string? findFont()
     {
         try
         {

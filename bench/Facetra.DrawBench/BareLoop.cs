@@ -25,15 +25,15 @@ internal static unsafe class BareLoop
         var material = R.LoadMaterialDefault();
         Action<int> draw = scene switch
         {
-            "placeholder" or "board" => Recorded(font, material, () => EngineScenes.Build(scene), 30, 1),
+            "placeholder" or "board" => recorded(font, material, () => EngineScenes.Build(scene), 30, 1),
             // The screens settle (entry shows, layouts, first tweens) before they are recorded.
-            "stage" or "diorama" or "editor" or ['h', 'a', 'l', 'f', ..] => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, 120),
+            "stage" or "diorama" or "editor" or ['h', 'a', 'l', 'f', ..] => recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, 120),
             // The opening art drawing itself, from its first second on.
-            "splash" => Recorded(font, material, () => EngineScenes.Build(scene), 60, 120),
-            "artlist" => Recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, EngineScenes.ScrollPeriod),
-            "picture2000" => Picture(2000, material),
-            "picture10000" => Picture(10000, material),
-            "thumbnails" => Thumbnails(material),
+            "splash" => recorded(font, material, () => EngineScenes.Build(scene), 60, 120),
+            "artlist" => recorded(font, material, () => EngineScenes.Build(scene), EngineScenes.SettleFrames, EngineScenes.ScrollPeriod),
+            "picture2000" => picture(2000, material),
+            "picture10000" => picture(10000, material),
+            "thumbnails" => thumbnails(material),
             _ => throw new ArgumentException("unknown scene " + scene),
         };
         return Frames(scene, warmup, frames, screenshot, draw);
@@ -84,13 +84,13 @@ internal static unsafe class BareLoop
         R.UnloadImage(image);
     }
 
-    private static Action<int> Picture(int triangles, Material material)
+    private static Action<int> picture(int triangles, Material material)
     {
         var mesh = Upload(BenchGeometry.Picture(triangles), Matrix3x2.Identity);
-        return frame => R.DrawMesh(mesh, material, ToPixels(BenchGeometry.PictureMotion(frame)));
+        return frame => R.DrawMesh(mesh, material, toPixels(BenchGeometry.PictureMotion(frame)));
     }
 
-    private static Action<int> Thumbnails(Material material)
+    private static Action<int> thumbnails(Material material)
     {
         var meshes = BenchGeometry.Thumbnails().Select(m => Upload(m, Matrix3x2.Identity)).ToArray();
         var panel = new RColor(255, 255, 255, 13);
@@ -104,7 +104,7 @@ internal static unsafe class BareLoop
             {
                 var c = BenchGeometry.ThumbCentre(i, p);
                 if (c.Y - half > top || c.Y + half < -top) continue;
-                R.DrawMesh(meshes[i], material, ToPixels(Matrix3x2.CreateTranslation(c)));
+                R.DrawMesh(meshes[i], material, toPixels(Matrix3x2.CreateTranslation(c)));
             }
             R.EndScissorMode();
         };
@@ -114,7 +114,7 @@ internal static unsafe class BareLoop
     /// Runs the scene headless until it settles, records frames of it through the engine (a
     /// still scene keeps one), then replays them in turn, lined up with the scene's frame count.
     /// </summary>
-    private static Action<int> Recorded(BareFont font, Material material, Action build, int settle, int frames)
+    private static Action<int> recorded(BareFont font, Material material, Action build, int settle, int frames)
     {
         var list = new DisplayList(Width, Height);
         int first = 0;
@@ -140,16 +140,16 @@ internal static unsafe class BareLoop
             recording = false;
         }
         Console.Error.WriteLine($"recorded {list.Frames.Count} frames, {list.Frames.Distinct().Count()} distinct, {list.Commands.Count} calls, {list.Points.Count} points, {list.Models.Count} meshes, {list.Pictures.Count} pictures");
-        return Replay(list, first, font, material);
+        return replay(list, first, font, material);
     }
 
-    private static Action<int> Replay(DisplayList list, int first, BareFont font, Material material)
+    private static Action<int> replay(DisplayList list, int first, BareFont font, Material material)
     {
         var points = list.Points.ToArray();
         var colors = list.Colors.ToArray();
         var commands = list.Commands.ToArray();
         var frames = list.Frames.ToArray();
-        var models = list.Models.Select(m => Upload(m.Points, m.Colors)).ToArray();
+        var models = list.Models.Select(m => upload(m.Points, m.Colors)).ToArray();
         var textures = list.Pictures.Select(UploadPicture).ToArray();
         // Batches of the same triangles in other frames share one upload.
         var meshes = new Dictionary<int, RMesh>();
@@ -169,7 +169,7 @@ internal static unsafe class BareLoop
                     found = m.Mesh;
             if (found == null)
             {
-                found = Upload(p, col);
+                found = upload(p, col);
                 same.Add((c.Start, c.Count, found.Value));
             }
             meshes[c.Start] = found.Value;
@@ -246,7 +246,7 @@ internal static unsafe class BareLoop
     }
 
     /// <summary>Raylib's model matrix (column vectors) from a world matrix, through the camera to pixels.</summary>
-    private static Matrix4x4 ToPixels(Matrix3x2 m) => new(
+    private static Matrix4x4 toPixels(Matrix3x2 m) => new(
         m.M11 * K, m.M21 * K, 0, m.M31 * K + Width * 0.5f,
         -m.M12 * K, -m.M22 * K, 0, Height * 0.5f - m.M32 * K,
         0, 0, 0, 0,
@@ -264,10 +264,10 @@ internal static unsafe class BareLoop
             var c = source.Colors[tris[i]];
             colors[i] = new RColor(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
         }
-        return Upload(points, colors);
+        return upload(points, colors);
     }
 
-    private static RMesh Upload(ReadOnlySpan<Vector2> points, ReadOnlySpan<RColor> colors)
+    private static RMesh upload(ReadOnlySpan<Vector2> points, ReadOnlySpan<RColor> colors)
     {
         var mesh = new RMesh(points.Length, points.Length / 3);
         mesh.AllocVertices();

@@ -23,7 +23,7 @@ internal static partial class Comparison
                 var order = round % 2 == 0 ? loops : loops.Reverse().ToArray();
                 foreach (var loop in order)
                 {
-                    var sample = RunChild(scene, loop, frames, warmup);
+                    var sample = runChild(scene, loop, frames, warmup);
                     if (!results.TryGetValue((scene, loop), out var list)) results[(scene, loop)] = list = new List<Sample>();
                     list.Add(sample);
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -36,29 +36,29 @@ internal static partial class Comparison
         Console.WriteLine("| scene | engine | bare loop | ratio (min) | ratio (median) | engine B/frame | bare B/frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var scene in scenes)
-            Console.WriteLine($"{Row(scene, results[(scene, "engine")], results[(scene, "bare")])} {results[(scene, "engine")].Max(x => x.Bytes):0.0} | {results[(scene, "bare")].Max(x => x.Bytes):0.0} |");
+            Console.WriteLine($"{row(scene, results[(scene, "engine")], results[(scene, "bare")])} {results[(scene, "engine")].Max(x => x.Bytes):0.0} | {results[(scene, "bare")].Max(x => x.Bytes):0.0} |");
         var naive = scenes.Where(x => results.ContainsKey((x, "naive"))).ToList();
         if (naive.Count == 0) return;
         Console.WriteLine("| scene | engine | naive loop (one call per shape) | ratio (min) | ratio (median) |");
         Console.WriteLine("|---|---|---|---|---|");
-        foreach (var scene in naive) Console.WriteLine(Row(scene, results[(scene, "engine")], results[(scene, "naive")]));
+        foreach (var scene in naive) Console.WriteLine(row(scene, results[(scene, "engine")], results[(scene, "naive")]));
     }
 
     // The scene's engine and other loop, min / median each and their ratios.
-    private static string Row(string scene, List<Sample> e, List<Sample> other)
+    private static string row(string scene, List<Sample> e, List<Sample> other)
     {
-        double eMin = e.Min(x => x.Cpu), eMed = Median(e.Select(x => x.Cpu)), oMin = other.Min(x => x.Cpu), oMed = Median(other.Select(x => x.Cpu));
+        double eMin = e.Min(x => x.Cpu), eMed = median(e.Select(x => x.Cpu)), oMin = other.Min(x => x.Cpu), oMed = median(other.Select(x => x.Cpu));
         return string.Create(CultureInfo.InvariantCulture,
             $"| {scene} | {eMin / 1000:0.0} / {eMed / 1000:0.0} | {oMin / 1000:0.0} / {oMed / 1000:0.0} | {eMin / oMin:0.00}x | {eMed / oMed:0.00}x |");
     }
 
-    private static double Median(IEnumerable<double> values)
+    private static double median(IEnumerable<double> values)
     {
         var v = values.OrderBy(x => x).ToArray();
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    private static Sample RunChild(string scene, string loop, int frames, int warmup)
+    private static Sample runChild(string scene, string loop, int frames, int warmup)
     {
         var self = typeof(Comparison).Assembly.Location;
         var host = Environment.ProcessPath ?? "dotnet";
@@ -76,12 +76,12 @@ internal static partial class Comparison
             throw new TimeoutException($"a run did not finish within {childLimit.TotalMinutes} minutes");
         }
         var output = Blocking.Run(() => reading);
-        var m = ResultPattern().Match(output);
+        var m = resultPattern().Match(output);
         if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{scene}/{loop} failed ({p.ExitCode}): {output}{Blocking.Run(() => err)}");
-        double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-        return new Sample(D("cpu"), D("wall"), D("bytes"));
+        double d(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return new Sample(d("cpu"), d("wall"), d("bytes"));
     }
 
     [GeneratedRegex(@"RESULT cpu_ns=(?<cpu>[0-9.]+) wall_ns=(?<wall>[0-9.]+) bytes=(?<bytes>[0-9.]+)")]
-    private static partial Regex ResultPattern();
+    private static partial Regex resultPattern();
 }

@@ -65,7 +65,7 @@ internal sealed class DisplayList : IDrawContext
     public void EndFrame()
     {
         var frame = (frameCommands, Commands.Count - frameCommands);
-        if (Frames.Count > 0 && SameAsLast(frame.Item2))
+        if (Frames.Count > 0 && sameAsLast(frame.Item2))
         {
             Commands.RemoveRange(frameCommands, Commands.Count - frameCommands);
             Points.RemoveRange(framePoints, Points.Count - framePoints);
@@ -75,18 +75,18 @@ internal sealed class DisplayList : IDrawContext
         Frames.Add(frame);
     }
 
-    private bool SameAsLast(int count)
+    private bool sameAsLast(int count)
     {
         var (start, n) = Frames[^1];
         if (n != count || start + n != frameCommands) return false;
-        int lastPoints = n == 0 ? framePoints : FirstPoint(start, n);
+        int lastPoints = n == 0 ? framePoints : firstPoint(start, n);
         int shift = framePoints - lastPoints;
         if (Points.Count - framePoints != shift) return false;
         for (int i = 0; i < n; i++)
         {
             var a = Commands[start + i];
             var b = Commands[frameCommands + i];
-            if (UsesPoints(a.Kind)) a = a with { Start = a.Start + shift };
+            if (usesPoints(a.Kind)) a = a with { Start = a.Start + shift };
             if (a != b) return false;
         }
         for (int i = 0; i < shift; i++)
@@ -95,18 +95,18 @@ internal sealed class DisplayList : IDrawContext
     }
 
     // Where the frame's points begin: the points written after the frame before it.
-    private int FirstPoint(int start, int n)
+    private int firstPoint(int start, int n)
     {
         for (int i = start; i < start + n; i++)
-            if (UsesPoints(Commands[i].Kind)) return Commands[i].Start;
+            if (usesPoints(Commands[i].Kind)) return Commands[i].Start;
         return framePoints;
     }
 
-    private static bool UsesPoints(Kind kind) => kind is Kind.Triangles or Kind.Mesh or Kind.Picture;
+    private static bool usesPoints(Kind kind) => kind is Kind.Triangles or Kind.Mesh or Kind.Picture;
 
-    private Vector2 Px(Vector2 w) => new((w.X - cam.X) * k + width * 0.5f, height * 0.5f - (w.Y - cam.Y) * k);
+    private Vector2 px(Vector2 w) => new((w.X - cam.X) * k + width * 0.5f, height * 0.5f - (w.Y - cam.Y) * k);
 
-    private static RColor Rc(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+    private static RColor toRaylib(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
 
     public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<EColor> colors)
     {
@@ -114,10 +114,10 @@ internal sealed class DisplayList : IDrawContext
         int start = Points.Count;
         for (int i = 0; i < points.Length - points.Length % 3; i++)
         {
-            Points.Add(Px(points[i]));
-            Colors.Add(Rc(colors[i]));
+            Points.Add(px(points[i]));
+            Colors.Add(toRaylib(colors[i]));
         }
-        Append(mesh ? Kind.Mesh : Kind.Triangles, start, Points.Count - start);
+        append(mesh ? Kind.Mesh : Kind.Triangles, start, Points.Count - start);
     }
 
     /// <summary>A kept run as the window draws it: big ones as one uploaded batch, small ones in the batch part by part.</summary>
@@ -135,27 +135,27 @@ internal sealed class DisplayList : IDrawContext
             var colors = run.PartColors(part);
             for (int i = 0; i < points.Length; i++)
             {
-                Points.Add(Px(points[i]));
-                Colors.Add(Rc(colors[i]));
+                Points.Add(px(points[i]));
+                Colors.Add(toRaylib(colors[i]));
             }
         }
-        Append(Kind.Mesh, start, Points.Count - start);
+        append(Kind.Mesh, start, Points.Count - start);
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, EColor color)
     {
-        var rc = Rc(color);
+        var rc = toRaylib(color);
         if (rc.A == 0) return;
         int start = Points.Count;
-        Points.Add(Px(a)); Points.Add(Px(b)); Points.Add(Px(c));
+        Points.Add(px(a)); Points.Add(px(b)); Points.Add(px(c));
         Colors.Add(rc); Colors.Add(rc); Colors.Add(rc);
-        Append(Kind.Triangles, start, 3);
+        append(Kind.Triangles, start, 3);
     }
 
     /// <summary>A big mesh is kept as it is now and drawn with its matrix, as the window keeps it uploaded; a small one joins the batch.</summary>
     public void DrawMesh(EMesh mesh, Matrix3x2 world, EColor tint)
     {
-        var rc = Rc(tint);
+        var rc = toRaylib(tint);
         if (rc.A == 0 || mesh.IsDisposed) return;
         if (mesh.Triangles.Count < MeshPoints)
         {
@@ -172,13 +172,13 @@ internal sealed class DisplayList : IDrawContext
             {
                 var v = mesh.Vertices[tris[i]];
                 points[i] = new Vector2(v.X, v.Y);
-                colors[i] = tris[i] < mesh.Colors.Count ? Rc(mesh.Colors[tris[i]]) : new RColor(255, 255, 255, 255);
+                colors[i] = tris[i] < mesh.Colors.Count ? toRaylib(mesh.Colors[tris[i]]) : new RColor(255, 255, 255, 255);
             }
             index = Models.Count;
             Models.Add(new Model(points, colors));
             modelIndex[(mesh, mesh.Version)] = index;
         }
-        Commands.Add(new Command(Kind.Model, index, 0, Color: rc, Matrix: ToPixels(world)));
+        Commands.Add(new Command(Kind.Model, index, 0, Color: rc, Matrix: toPixels(world)));
     }
 
     public void DrawPicture(Picture picture, Matrix3x2 world, Rect local, EColor tint)
@@ -188,26 +188,26 @@ internal sealed class DisplayList : IDrawContext
         int start = Points.Count;
         foreach (var corner in new[] { new Vector2(local.X, local.YMax), new Vector2(local.X, local.Y), new Vector2(local.XMax, local.Y), new Vector2(local.XMax, local.YMax) })
         {
-            Points.Add(Px(Vector2.Transform(corner, world)));
+            Points.Add(px(Vector2.Transform(corner, world)));
             Colors.Add(default);
         }
-        Commands.Add(new Command(Kind.Picture, start, index, Color: Rc(tint)));
+        Commands.Add(new Command(Kind.Picture, start, index, Color: toRaylib(tint)));
     }
 
     public void Line(Vector2 a, Vector2 b, float w, EColor color) =>
-        Commands.Add(new Command(Kind.Line, 0, 0, At: Px(a), To: Px(b), Size: MathF.Max(1f, w * k), Color: Rc(color)));
+        Commands.Add(new Command(Kind.Line, 0, 0, At: px(a), To: px(b), Size: MathF.Max(1f, w * k), Color: toRaylib(color)));
 
     public void Text(string text, Vector2 topLeft, float size, EColor color)
     {
-        var rc = Rc(color);
+        var rc = toRaylib(color);
         if (rc.A == 0 || string.IsNullOrEmpty(text)) return;
-        Commands.Add(new Command(Kind.Text, 0, 0, text, Px(topLeft), Size: size * k, Color: rc));
+        Commands.Add(new Command(Kind.Text, 0, 0, text, px(topLeft), Size: size * k, Color: rc));
     }
 
     public void PushClip(Rect world)
     {
-        var a = Px(new Vector2(world.X, world.YMax));
-        var b = Px(new Vector2(world.XMax, world.Y));
+        var a = px(new Vector2(world.X, world.YMax));
+        var b = px(new Vector2(world.XMax, world.Y));
         int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(a.Y);
         int x2 = (int)MathF.Ceiling(b.X), y2 = (int)MathF.Ceiling(b.Y);
         if (clips.Count > 0)
@@ -229,13 +229,13 @@ internal sealed class DisplayList : IDrawContext
     }
 
     /// <summary>Raylib's model matrix (column vectors) from a world matrix through the camera to pixels.</summary>
-    private Matrix4x4 ToPixels(Matrix3x2 m) => new(
+    private Matrix4x4 toPixels(Matrix3x2 m) => new(
         m.M11 * k, m.M21 * k, 0, (m.M31 - cam.X) * k + width * 0.5f,
         -m.M12 * k, -m.M22 * k, 0, height * 0.5f - (m.M32 - cam.Y) * k,
         0, 0, 0, 0,
         0, 0, 0, 1);
 
-    private void Append(Kind kind, int start, int count)
+    private void append(Kind kind, int start, int count)
     {
         if (count == 0) return;
         // Consecutive small runs join: the bare loop sends them in one go.

@@ -27,7 +27,7 @@ internal static unsafe class NaiveLoop
         BareLoop.OpenWindow("Facetra draw bench (naive)");
         var font = new BareFont();
         var material = R.LoadMaterialDefault();
-        var (shapes, meshes) = Collect(scene, font);
+        var (shapes, meshes) = collect(scene, font);
         Console.Error.WriteLine($"naive: {shapes.Length} shapes, {meshes.Length} meshes");
         var albedo = &material.Maps[(int)MaterialMapIndex.Albedo];
         return BareLoop.Frames(scene, warmup, frames, screenshot, _ =>
@@ -54,7 +54,7 @@ internal static unsafe class NaiveLoop
     }
 
     /// <summary>Settles the scene headless and takes its world shapes in drawing order, in window pixels.</summary>
-    private static (Shape[] Shapes, RMesh[] Meshes) Collect(string scene, BareFont font)
+    private static (Shape[] Shapes, RMesh[] Meshes) collect(string scene, BareFont font)
     {
         var shapes = new List<Shape>();
         var meshes = new List<RMesh>();
@@ -70,8 +70,8 @@ internal static unsafe class NaiveLoop
         var cam = main ?? throw new InvalidOperationException("the scene has no main camera");
         float k = 1f / cam.UnitsPerPixel;
         var c = cam.Transform.Position;
-        Vector2 Px(Vector2 w) => new((w.X - c.X) * k + BareLoop.Width * 0.5f, BareLoop.Height * 0.5f - (w.Y - c.Y) * k);
-        static RColor Rc(Engine.Color x) => new(Engine.Color.ToByte(x.R), Engine.Color.ToByte(x.G), Engine.Color.ToByte(x.B), Engine.Color.ToByte(x.A));
+        Vector2 px(Vector2 w) => new((w.X - c.X) * k + BareLoop.Width * 0.5f, BareLoop.Height * 0.5f - (w.Y - c.Y) * k);
+        static RColor rc(Engine.Color x) => new(Engine.Color.ToByte(x.R), Engine.Color.ToByte(x.G), Engine.Color.ToByte(x.B), Engine.Color.ToByte(x.A));
         foreach (var r in host.Host.Renderers.Sorted())
         {
             if (!r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
@@ -80,7 +80,7 @@ internal static unsafe class NaiveLoop
             {
                 case MeshRenderer mr when mr.DrawnMesh is { } mesh && mesh.Triangles.Count >= 3:
                     meshes.Add(BareLoop.Upload(mesh, Matrix3x2.Identity));
-                    shapes.Add(new Shape(Kind.Mesh, default, default, 0, Rc(mr.Color), meshes.Count - 1, new Matrix4x4(
+                    shapes.Add(new Shape(Kind.Mesh, default, default, 0, rc(mr.Color), meshes.Count - 1, new Matrix4x4(
                         m.M11 * k, m.M21 * k, 0, (m.M31 - c.X) * k + BareLoop.Width * 0.5f,
                         -m.M12 * k, -m.M22 * k, 0, BareLoop.Height * 0.5f - (m.M32 - c.Y) * k,
                         0, 0, 0, 0,
@@ -88,7 +88,7 @@ internal static unsafe class NaiveLoop
                     break;
                 case SpriteRenderer sr when sr.Sprite is { } sprite:
                 {
-                    var centre = Px(new Vector2(m.M31, m.M32));
+                    var centre = px(new Vector2(m.M31, m.M32));
                     float radius = sr.DrawSize.X * 0.5f * r.Transform.LossyScale.X * k;
                     var kind = sprite.Shape switch
                     {
@@ -98,15 +98,15 @@ internal static unsafe class NaiveLoop
                         _ => Kind.Circle,
                     };
                     shapes.Add(kind == Kind.Box
-                        ? new Shape(kind, centre - new Vector2(radius), new Vector2(radius * 2), 0, Rc(sr.Color))
-                        : new Shape(kind, centre, default, radius, Rc(sr.Color), Sides: sprite.Points));
+                        ? new Shape(kind, centre - new Vector2(radius), new Vector2(radius * 2), 0, rc(sr.Color))
+                        : new Shape(kind, centre, default, radius, rc(sr.Color), Sides: sprite.Points));
                     break;
                 }
                 case LineRenderer lr when lr.Positions.Count >= 2:
                 {
                     float scale = lr.UseWorldSpace ? 1f : lr.Transform.LossyScale.X;
                     float width = lr.StartWidth * scale;
-                    var color = Rc(lr.StartColor * lr.Color);
+                    var color = rc(lr.StartColor * lr.Color);
                     // As the game's lines: a glowing one lays a strip 2.4 times its width under
                     // itself (flat here, at the middle of the game's fading alpha), a rounded one
                     // ends in discs of as many sides as the game's.
@@ -118,12 +118,12 @@ internal static unsafe class NaiveLoop
                         var a = new Vector2(lr.Positions[i].X, lr.Positions[i].Y);
                         var b = new Vector2(lr.Positions[i + 1].X, lr.Positions[i + 1].Y);
                         if (!lr.UseWorldSpace) { a = Vector2.Transform(a, m); b = Vector2.Transform(b, m); }
-                        if (glow > 0f) shapes.Add(new Shape(Kind.Line, Px(a), Px(b), width * 2.4f * k, halo));
-                        shapes.Add(new Shape(Kind.Line, Px(a), Px(b), width * k, color));
+                        if (glow > 0f) shapes.Add(new Shape(Kind.Line, px(a), px(b), width * 2.4f * k, halo));
+                        shapes.Add(new Shape(Kind.Line, px(a), px(b), width * k, color));
                         if (lr.Rounded)
                         {
-                            if (i == 0) shapes.Add(new Shape(Kind.Cap, Px(a), default, width * 0.5f * k, color, Sides: sides));
-                            shapes.Add(new Shape(Kind.Cap, Px(b), default, width * 0.5f * k, color, Sides: sides));
+                            if (i == 0) shapes.Add(new Shape(Kind.Cap, px(a), default, width * 0.5f * k, color, Sides: sides));
+                            shapes.Add(new Shape(Kind.Cap, px(b), default, width * 0.5f * k, color, Sides: sides));
                         }
                     }
                     break;
@@ -133,7 +133,7 @@ internal static unsafe class NaiveLoop
                     float size = tx.FontSize * tx.Transform.LossyScale.Y;
                     var measured = tx.Measure(size);
                     var at = new Vector2(m.M31 - measured.X / 2, m.M32 + measured.Y / 2);
-                    shapes.Add(new Shape(Kind.Text, Px(at), default, size * k, Rc(tx.Color), Text: tx.Text));
+                    shapes.Add(new Shape(Kind.Text, px(at), default, size * k, rc(tx.Color), Text: tx.Text));
                     break;
                 }
             }

@@ -17,8 +17,8 @@ internal static class PhaseProbe
         long mark = 0, update = 0, layout = 0, draw = 0, rest = 0;
         bool on = false;
         // Hooked before the scene is built, so these run ahead of the scene's own layout and drawing.
-        host.Host.LayoutPhase += () => { if (on) update += Lap(ref mark); };
-        host.Host.DrawPhase += () => { if (on) layout += Lap(ref mark); };
+        host.Host.LayoutPhase += () => { if (on) update += lap(ref mark); };
+        host.Host.DrawPhase += () => { if (on) layout += lap(ref mark); };
         host.Host.Scenes.Register(scene, () => EngineScenes.Build(scene));
         host.Host.Scenes.LoadNow(scene);
         var drawer = new WorldDrawer();
@@ -27,9 +27,9 @@ internal static class PhaseProbe
         {
             if (on) mark = ThreadCpu.Nanoseconds();
             drawer.Draw(host.Host, sink);
-            if (on) draw += Lap(ref mark);
+            if (on) draw += lap(ref mark);
         };
-        host.Host.FrameEnded += () => { if (on) rest += Lap(ref mark); };
+        host.Host.FrameEnded += () => { if (on) rest += lap(ref mark); };
         // Long enough for the runtime to have compiled the frame's code fully.
         host.Step(Math.Max(3000, (int)(EngineScenes.SettleSeconds(scene) * 60)));
         on = true;
@@ -38,12 +38,12 @@ internal static class PhaseProbe
             mark = ThreadCpu.Nanoseconds();
             host.Step();
         }
-        double F(long ns) => ns / 1000.0 / frames;
+        double f(long ns) => ns / 1000.0 / frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scene}: update {F(update):0.0} us, layout {F(layout):0.0} us, draw {F(draw):0.0} us, frame end {F(rest):0.0} us per frame over {frames} frames"));
+            $"{scene}: update {f(update):0.0} us, layout {f(layout):0.0} us, draw {f(draw):0.0} us, frame end {f(rest):0.0} us per frame over {frames} frames"));
     }
 
-    private static long Lap(ref long mark)
+    private static long lap(ref long mark)
     {
         long now = ThreadCpu.Nanoseconds();
         long d = now - mark;

@@ -22,7 +22,7 @@ internal static class PictureProbe
         var dir = Directory.CreateTempSubdirectory("facetra-picture-probe");
         try
         {
-            var files = Make(dir.FullName, side);
+            var files = make(dir.FullName, side);
             double rgba = 4.0 * side * side / (1 << 20);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pictures of {side} x {side}: {rgba:0} MB as RGBA"));
             foreach (var file in files)
@@ -30,7 +30,7 @@ internal static class PictureProbe
                 var size = new FileInfo(file).Length / (double)(1 << 20);
                 foreach (var (path, window) in new[] { ("library", false), ("program", false), ("program", true) })
                 {
-                    var line = Child(file, path, window ? loads : 1, window);
+                    var line = child(file, path, window ? loads : 1, window);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{Path.GetExtension(file),-5} {size,7:0.0} MB file, {(window ? $"shown, {loads} loads" : "decoded"),-15} {path,-8} {line}"));
                 }
@@ -42,23 +42,23 @@ internal static class PictureProbe
     /// <summary>In the child: loads the file, in a window when asked, and prints its peak over the start.</summary>
     public static void RunOne(string file, string path, int loads, bool window)
     {
-        long start = ResetPeak();
+        long start = resetPeak();
         if (!window)
         {
             int decoded;
-            if (path == "library") decoded = LibraryDecode(file);
+            if (path == "library") decoded = libraryDecode(file);
             else
             {
                 PictureFiles.Loader = new RaylibPictureLoader();
                 decoded = PictureFiles.Load(file, out var error)?.Width ?? throw new InvalidOperationException(error);
             }
-            Report(start, decoded);
+            report(start, decoded);
             return;
         }
         using var host = new WindowHost(new WindowOptions { Title = "Facetra picture probe", Width = 540, Height = 960, TargetFps = 0, Msaa = false });
         host.Open();
         // The window's own start is not the picture's.
-        start = Status("VmRSS");
+        start = status("VmRSS");
         SpriteRenderer? sr = null;
         host.Host.Scenes.Register("probe", () =>
         {
@@ -87,11 +87,11 @@ internal static class PictureProbe
             loaded++;
         };
         host.Run();
-        Report(start, width);
+        report(start, width);
     }
 
     // The window library's path by itself: its own read of the file, then its conversion to RGBA.
-    private static unsafe int LibraryDecode(string file)
+    private static unsafe int libraryDecode(string file)
     {
         var image = R.LoadImage(file);
         R.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -101,13 +101,13 @@ internal static class PictureProbe
         return image.Width + (bytes.Length & 0);
     }
 
-    private static void Report(long start, int width)
+    private static void report(long start, int width)
     {
-        long peak = Status("VmHWM");
+        long peak = status("VmHWM");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak +{(peak - start) / 1024.0:0} MB over the start (width {width})"));
     }
 
-    private static string Child(string file, string path, int loads, bool window)
+    private static string child(string file, string path, int loads, bool window)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -128,7 +128,7 @@ internal static class PictureProbe
     }
 
     // A gradient with some texture, so the compressed files are of a size such pictures have.
-    private static unsafe string[] Make(string dir, int side)
+    private static unsafe string[] make(string dir, int side)
     {
         var pixels = new byte[(long)side * side * 4];
         for (int y = 0; y < side; y++)
@@ -180,14 +180,14 @@ internal static class PictureProbe
     }
 
     // The peak is counted from here on: the system's high-water mark starts again at the resident size.
-    private static long ResetPeak()
+    private static long resetPeak()
     {
         File.WriteAllText("/proc/self/clear_refs", "5");
-        return Status("VmRSS");
+        return status("VmRSS");
     }
 
     // A line of /proc/self/status in kilobytes.
-    private static long Status(string key)
+    private static long status(string key)
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith(key + ":", StringComparison.Ordinal))

@@ -31,36 +31,36 @@ public static class Program
     public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails", "board", "stage", "artlist", "diorama", "editor" };
 
     // The bare start is dispatched before anything else is compiled, so it loads only Raylib-cs.
-    public static int Main(string[] args) => args is ["bare-start"] ? BareStart.Run() : Dispatch(args);
+    public static int Main(string[] args) => args is ["bare-start"] ? BareStart.Run() : dispatch(args);
 
-    private static int Dispatch(string[] args)
+    private static int dispatch(string[] args)
     {
         if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
         var opts = new Dictionary<string, string>();
         for (int i = 1; i + 1 < args.Length; i += 2) opts[args[i].TrimStart('-')] = args[i + 1];
-        int Int(string key, int fallback) => opts.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
-        int frames = Int("frames", 600), warmup = Int("warmup", 120);
+        int intOption(string key, int fallback) => opts.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+        int frames = intOption("frames", 600), warmup = intOption("warmup", 120);
         switch (args[0])
         {
             case "compare":
                 var scenes = opts.TryGetValue("scenes", out var s) ? s.Split(',') : AllScenes;
-                Comparison.Run(scenes, Int("rounds", 5), frames, warmup);
+                Comparison.Run(scenes, intOption("rounds", 5), frames, warmup);
                 return 0;
             case "allocations":
                 Log.ConsoleEnabled = false;
-                AllocationProbe.Run(opts.GetValueOrDefault("scene", "placeholder"), Int("frames", 20000));
+                AllocationProbe.Run(opts.GetValueOrDefault("scene", "placeholder"), intOption("frames", 20000));
                 return 0;
             case "phases":
                 Log.ConsoleEnabled = false;
-                PhaseProbe.Run(opts.GetValueOrDefault("scene", "placeholder"), Int("frames", 3000));
+                PhaseProbe.Run(opts.GetValueOrDefault("scene", "placeholder"), intOption("frames", 3000));
                 return 0;
             case "scale":
                 var sizes = opts.TryGetValue("sizes", out var z) ? z.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToList() : ScaleArts.Sizes.ToList();
-                ScaleProbe.Run(sizes, Int("rounds", 3));
+                ScaleProbe.Run(sizes, intOption("rounds", 3));
                 return 0;
             case "scale-one":
                 Log.ConsoleEnabled = false;
-                ScaleProbe.RunOne(Int("triangles", 1000), Int("frames", 200));
+                ScaleProbe.RunOne(intOption("triangles", 1000), intOption("frames", 200));
                 return 0;
             case "triangles":
                 Log.ConsoleEnabled = false;
@@ -68,15 +68,15 @@ public static class Program
                 return 0;
             case "save":
                 Log.ConsoleEnabled = false;
-                SaveProbe.Run(Int("rows", 4000), Int("saves", 20));
+                SaveProbe.Run(intOption("rows", 4000), intOption("saves", 20));
                 return 0;
             case "pictures":
                 Log.ConsoleEnabled = false;
-                PictureProbe.Run(Int("side", 6324), Int("loads", 6));
+                PictureProbe.Run(intOption("side", 6324), intOption("loads", 6));
                 return 0;
             case "picture-one":
                 Log.ConsoleEnabled = false;
-                PictureProbe.RunOne(opts["file"], opts.GetValueOrDefault("path", "program"), Int("loads", 1), Int("window", 0) == 1);
+                PictureProbe.RunOne(opts["file"], opts.GetValueOrDefault("path", "program"), intOption("loads", 1), intOption("window", 0) == 1);
                 return 0;
             case "diff" when args.Length == 3:
                 Console.WriteLine(ScreenshotDiff.Describe(args[1], args[2]));

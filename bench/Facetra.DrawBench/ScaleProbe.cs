@@ -26,7 +26,7 @@ internal static partial class ScaleProbe
             var order = round % 2 == 0 ? sizes : sizes.Reverse().ToList();
             foreach (var n in order)
             {
-                var sample = RunChild(n);
+                var sample = runChild(n);
                 if (!results.TryGetValue(n, out var list)) results[n] = list = new List<double[]>();
                 list.Add(sample);
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -40,13 +40,13 @@ internal static partial class ScaleProbe
         {
             var s = results[n];
             var cells = Enumerable.Range(0, cases.Length).Select(c => string.Create(CultureInfo.InvariantCulture,
-                $"{s.Min(x => x[c]):0.0} / {Median(s.Select(x => x[c])):0.0}"));
+                $"{s.Min(x => x[c]):0.0} / {median(s.Select(x => x[c])):0.0}"));
             Console.WriteLine($"| {n} | {string.Join(" | ", cells)} |");
         }
         for (int i = 1; i < sizes.Count; i++)
         {
             var cells = Enumerable.Range(0, cases.Length).Select(c => string.Create(CultureInfo.InvariantCulture,
-                $"{Median(results[sizes[i]].Select(x => x[c])) / Median(results[sizes[i - 1]].Select(x => x[c])):0.0}x"));
+                $"{median(results[sizes[i]].Select(x => x[c])) / median(results[sizes[i - 1]].Select(x => x[c])):0.0}x"));
             Console.WriteLine($"| {sizes[i]} / {sizes[i - 1]} | {string.Join(" | ", cells)} |");
         }
         foreach (var n in sizes)
@@ -54,7 +54,7 @@ internal static partial class ScaleProbe
             // Each round's own pair: the frame showing a hint over the frame after it.
             var s = results[n];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n} triangles: the frame showing a hint over the one after it {Median(s.Select(x => x[4] / x[5])):0.00}x, the hint with its frame over it {Median(s.Select(x => x[3] / x[5])):0.00}x (medians)"));
+                $"{n} triangles: the frame showing a hint over the one after it {median(s.Select(x => x[4] / x[5])):0.00}x, the hint with its frame over it {median(s.Select(x => x[3] / x[5])):0.00}x (medians)"));
         }
     }
 
@@ -64,10 +64,10 @@ internal static partial class ScaleProbe
         using var stage = ScaleStage.Open(triangles);
         double open = stage.OpeningMs;
         stage.Settle();
-        double steady = FrameCpu(stage.Frame, frames);
+        double steady = frameCpu(stage.Frame, frames);
         stage.DrawHalf();
         stage.Settle();
-        double half = FrameCpu(stage.Frame, frames);
+        double half = frameCpu(stage.Frame, frames);
         long hintNs = 0, shownNs = 0, afterNs = 0;
         int hints = Math.Max(1, frames / 10);
         for (int i = 0; i < hints; i++)
@@ -84,25 +84,25 @@ internal static partial class ScaleProbe
             afterNs += end - after;
             stage.ClearHints();
         }
-        double Us(long ns) => ns / 1000.0 / hints;
+        double us(long ns) => ns / 1000.0 / hints;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"SCALE triangles={stage.Triangles} open_ms={open:0.000} steady_us={steady:0.000} half_us={half:0.000} hint_us={Us(hintNs):0.000} shown_us={Us(shownNs):0.000} after_us={Us(afterNs):0.000}"));
+            $"SCALE triangles={stage.Triangles} open_ms={open:0.000} steady_us={steady:0.000} half_us={half:0.000} hint_us={us(hintNs):0.000} shown_us={us(shownNs):0.000} after_us={us(afterNs):0.000}"));
     }
 
-    private static double FrameCpu(Action frame, int frames)
+    private static double frameCpu(Action frame, int frames)
     {
         long t = ThreadCpu.Nanoseconds();
         for (int i = 0; i < frames; i++) frame();
         return (ThreadCpu.Nanoseconds() - t) / 1000.0 / frames;
     }
 
-    private static double Median(IEnumerable<double> values)
+    private static double median(IEnumerable<double> values)
     {
         var v = values.OrderBy(x => x).ToArray();
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    private static double[] RunChild(int triangles)
+    private static double[] runChild(int triangles)
     {
         var self = typeof(ScaleProbe).Assembly.Location;
         var host = Environment.ProcessPath ?? "dotnet";
@@ -119,12 +119,12 @@ internal static partial class ScaleProbe
             throw new TimeoutException($"a run did not finish within {childLimit.TotalMinutes} minutes");
         }
         var output = Blocking.Run(() => reading);
-        var m = ResultPattern().Match(output);
+        var m = resultPattern().Match(output);
         if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{triangles} failed ({p.ExitCode}): {output}{Blocking.Run(() => err)}");
-        double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-        return new[] { D("open"), D("steady"), D("half"), D("hint"), D("shown"), D("after") };
+        double d(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return new[] { d("open"), d("steady"), d("half"), d("hint"), d("shown"), d("after") };
     }
 
     [GeneratedRegex(@"SCALE triangles=\d+ open_ms=(?<open>[0-9.]+) steady_us=(?<steady>[0-9.]+) half_us=(?<half>[0-9.]+) hint_us=(?<hint>[0-9.]+) shown_us=(?<shown>[0-9.]+) after_us=(?<after>[0-9.]+)")]
-    private static partial Regex ResultPattern();
+    private static partial Regex resultPattern();
 }

@@ -18,11 +18,11 @@ internal static partial class ThreadCpu
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
+    private static partial int clockGetTime(int clock, out TimeSpec time);
 
     public static long Nanoseconds()
     {
-        if (ClockGetTime(ClockThreadCpuTimeId, out var t) != 0) throw new InvalidOperationException("clock_gettime failed");
+        if (clockGetTime(ClockThreadCpuTimeId, out var t) != 0) throw new InvalidOperationException("clock_gettime failed");
         return t.Seconds * 1_000_000_000L + t.Nanoseconds;
     }
 }

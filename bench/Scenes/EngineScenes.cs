@@ -32,12 +32,12 @@ internal static class EngineScenes
         switch (scene)
         {
             case "placeholder": PlaceholderScene.Build(); break;
-            case "picture2000": Picture(2000); break;
-            case "picture10000": Picture(10000); break;
-            case "thumbnails": Thumbnails(); break;
+            case "picture2000": picture(2000); break;
+            case "picture10000": picture(10000); break;
+            case "thumbnails": thumbnails(); break;
             case "board": BoardBenchScene.Build(); break;
             case "stage" or "artlist" or "diorama" or "editor": ScreenScenes.Build(scene); break;
-            case "splash": Splash(); break;
+            case "splash": splash(); break;
             // The stage on a synthetic grid of about N triangles (grid100, grid1000, grid5000).
             case var g when g.StartsWith("grid", StringComparison.Ordinal) && int.TryParse(g.AsSpan(4), out int n):
                 BoardBenchScene.LoadTables();
@@ -56,16 +56,16 @@ internal static class EngineScenes
 
     // The first scene as a first start shows it: the tables come up and the opening art draws
     // itself; the scene it hands over to is an empty one.
-    private static void Splash()
+    private static void splash()
     {
         BoardBenchScene.OpenDataFolder();
         var scenes = FrameHost.RequireCurrent().Scenes;
         if (!scenes.Has(Facetra.NumberGame.SplashController.NEXT_SCENE))
-            scenes.Register(Facetra.NumberGame.SplashController.NEXT_SCENE, MakeCamera);
+            scenes.Register(Facetra.NumberGame.SplashController.NEXT_SCENE, makeCamera);
         Facetra.Scenes.NumberGame.SplashScene.Build();
     }
 
-    private static void MakeCamera()
+    private static void makeCamera()
     {
         var camObj = new SceneObject("Main Camera");
         camObj.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -74,17 +74,17 @@ internal static class EngineScenes
         cam.BackgroundColor = Background;
     }
 
-    private static void Picture(int triangles)
+    private static void picture(int triangles)
     {
-        MakeCamera();
+        makeCamera();
         var picture = new SceneObject("Picture");
         picture.AddComponent<MeshRenderer>().Mesh = BenchGeometry.Picture(triangles);
         picture.AddComponent<Sway>();
     }
 
-    private static void Thumbnails()
+    private static void thumbnails()
     {
-        MakeCamera();
+        makeCamera();
         var canvas = UiBuilder.Canvas("Thumbnails");
         var list = UiBuilder.ScrollView(canvas.SceneObject, "List", new Vector2(BenchGeometry.ViewWidth, BenchGeometry.ViewHeight), true, new Color(1, 1, 1, 0.05f));
         UiBuilder.Fill(list.RectTransform);

@@ -22,7 +22,7 @@ public static class DisplayCheck
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        return Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), CanOpenX11Display);
+        return Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), canOpenX11Display);
     }
 
     /// <summary>The decision, given the two variables and a probe of the X display (null: no X11 library).</summary>
@@ -53,7 +53,7 @@ public static class DisplayCheck
     }
 
     // Connects to the display DISPLAY names, as the window library will, and keeps the connection.
-    private static unsafe bool? CanOpenX11Display()
+    private static unsafe bool? canOpenX11Display()
     {
         lock (gate)
         {

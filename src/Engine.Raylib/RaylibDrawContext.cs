@@ -45,7 +45,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         view = window;
         viewClip = window.IsIdentity ? null : window.Shown;
-        MapCamera(camera, screen);
+        mapCamera(camera, screen);
         meshes.BeginFrame();
         pictures.BeginFrame();
         fonts.BeginFrame();
@@ -59,8 +59,8 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     /// </summary>
     public void BeginCamera(Camera camera, ScreenInfo screen)
     {
-        CloseTriangles();
-        MapCamera(camera, screen);
+        closeTriangles();
+        mapCamera(camera, screen);
         var view = camera.VisibleRect;
         PushClip(view);
         var bg = camera.BackgroundColor;
@@ -70,7 +70,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
 
     public void EndCamera() => PopClip();
 
-    private void MapCamera(Camera? camera, ScreenInfo screen)
+    private void mapCamera(Camera? camera, ScreenInfo screen)
     {
         width = screen.Width;
         height = screen.Height;
@@ -93,44 +93,44 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         }
         mapping = new PixelMapping(k, cam, centreX, centreY);
         clips.Clear();
-        if (viewClip is { } v) Apply(v);
+        if (viewClip is { } v) apply(v);
     }
 
     /// <summary>Closes what the frame left open; call before the batch is drawn.</summary>
-    public void EndFrame() => CloseTriangles();
+    public void EndFrame() => closeTriangles();
 
     // The picture's top row sits at the rect's top; the texture is drawn as one quad of its own.
     public void DrawPicture(Picture picture, Matrix3x2 world, Rect local, EColor tint)
     {
-        CloseTriangles();
+        closeTriangles();
         var texture = pictures.Get(picture);
-        var tl = ToPixels(Vector2.Transform(new Vector2(local.X, local.YMax), world));
-        var bl = ToPixels(Vector2.Transform(new Vector2(local.X, local.Y), world));
-        var br = ToPixels(Vector2.Transform(new Vector2(local.XMax, local.Y), world));
-        var tr = ToPixels(Vector2.Transform(new Vector2(local.XMax, local.YMax), world));
+        var tl = toPixels(Vector2.Transform(new Vector2(local.X, local.YMax), world));
+        var bl = toPixels(Vector2.Transform(new Vector2(local.X, local.Y), world));
+        var br = toPixels(Vector2.Transform(new Vector2(local.XMax, local.Y), world));
+        var tr = toPixels(Vector2.Transform(new Vector2(local.XMax, local.YMax), world));
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        var c = Rc(tint);
+        var c = toRaylib(tint);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0, 0); Vertex(tl);
-        Rlgl.TexCoord2f(0, 1); Vertex(bl);
-        Rlgl.TexCoord2f(1, 1); Vertex(br);
-        Rlgl.TexCoord2f(1, 0); Vertex(tr);
+        Rlgl.TexCoord2f(0, 0); vertex(tl);
+        Rlgl.TexCoord2f(0, 1); vertex(bl);
+        Rlgl.TexCoord2f(1, 1); vertex(br);
+        Rlgl.TexCoord2f(1, 0); vertex(tr);
         Rlgl.End();
         Rlgl.SetTexture(0);
         batchPending = true;
     }
 
-    private Vector2 ToPixels(Vector2 w) => mapping.ToPixels(w);
+    private Vector2 toPixels(Vector2 w) => mapping.ToPixels(w);
 
-    private static RColor Rc(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+    private static RColor toRaylib(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
 
     public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<EColor> colors)
     {
         int n = points.Length - points.Length % 3;
         if (n == 0) return;
-        OpenTriangles(n);
+        openTriangles(n);
         // The batch keeps the colour for the vertices after it: sent again only when it changes
         // (a strip's quad is one colour), and always at the start, as other drawing may have set it.
         var last = colors[0];
@@ -143,18 +143,18 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
                 Rlgl.Color4ub(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
                 last = c;
             }
-            var p = ToPixels(points[i]);
+            var p = toPixels(points[i]);
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, EColor color)
     {
-        var rc = Rc(color);
+        var rc = toRaylib(color);
         if (rc.A == 0) return;
-        OpenTriangles(3);
+        openTriangles(3);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-        var pa = ToPixels(a); var pb = ToPixels(b); var pc = ToPixels(c);
+        var pa = toPixels(a); var pb = toPixels(b); var pc = toPixels(c);
         Rlgl.Vertex2f(pa.X, pa.Y);
         Rlgl.Vertex2f(pb.X, pb.Y);
         Rlgl.Vertex2f(pc.X, pc.Y);
@@ -163,31 +163,31 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     /// <summary>A straight stroke: one quad, square ends (round ones are the line renderer's to ask for).</summary>
     public void Line(Vector2 a, Vector2 b, float w, EColor color)
     {
-        var rc = Rc(color);
+        var rc = toRaylib(color);
         if (rc.A == 0) return;
-        var pa = ToPixels(a); var pb = ToPixels(b);
+        var pa = toPixels(a); var pb = toPixels(b);
         var d = pb - pa;
         float len = d.Length();
         if (len < 1e-4f) return;
         var o = new Vector2(-d.Y, d.X) * (MathF.Max(1f, w * k) * 0.5f / len);
-        OpenTriangles(6);
+        openTriangles(6);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-        Vertex(pa + o); Vertex(pa - o); Vertex(pb + o);
-        Vertex(pa - o); Vertex(pb - o); Vertex(pb + o);
+        vertex(pa + o); vertex(pa - o); vertex(pb + o);
+        vertex(pa - o); vertex(pb - o); vertex(pb + o);
     }
 
     public void Text(string text, Vector2 topLeft, float size, EColor color)
     {
-        var rc = Rc(color);
+        var rc = toRaylib(color);
         if (rc.A == 0 || string.IsNullOrEmpty(text)) return;
-        CloseTriangles();
-        fonts.Draw(text, ToPixels(topLeft), size * k, rc);
+        closeTriangles();
+        fonts.Draw(text, toPixels(topLeft), size * k, rc);
         batchPending = true;
     }
 
     public void DrawMesh(EMesh mesh, Matrix3x2 world, EColor tint)
     {
-        var rc = Rc(tint);
+        var rc = toRaylib(tint);
         if (rc.A == 0) return;
         // A small mesh joins the batch: a draw call of its own costs more than placing its corners.
         if (mesh.Triangles.Count < BatchedMeshCorners)
@@ -195,7 +195,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
             MeshTriangles.Fill(this, mesh, world, tint);
             return;
         }
-        if (meshes.Get(mesh) is { } entry) DrawUploaded(entry, rc, ToPixels(world));
+        if (meshes.Get(mesh) is { } entry) drawUploaded(entry, rc, toPixels(world));
     }
 
     /// <summary>
@@ -210,15 +210,15 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
             return;
         }
         // Placed in pixels already: the batch's own projection, nothing else.
-        if (meshes.GetKept(run, mapping) is { } entry) DrawUploaded(entry, new RColor(255, 255, 255, 255), Matrix4x4.Identity);
+        if (meshes.GetKept(run, mapping) is { } entry) drawUploaded(entry, new RColor(255, 255, 255, 255), Matrix4x4.Identity);
     }
 
     // The batch so far goes first: an uploaded mesh is drawn at once, not queued with it.
-    private unsafe void DrawUploaded(RaylibMeshes.Entry entry, RColor tint, Matrix4x4 model)
+    private unsafe void drawUploaded(RaylibMeshes.Entry entry, RColor tint, Matrix4x4 model)
     {
-        CloseTriangles();
+        closeTriangles();
         if (batchPending) { Rlgl.DrawRenderBatchActive(); batchPending = false; }
-        if (!materialLoaded) { material = LoadUploadedMaterial(); materialLoaded = true; }
+        if (!materialLoaded) { material = loadUploadedMaterial(); materialLoaded = true; }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         R.DrawMesh(entry.Mesh, material, model);
     }
@@ -250,7 +250,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         """;
 
     // A shader that does not compile leaves Raylib's default one in the material.
-    private static Material LoadUploadedMaterial()
+    private static Material loadUploadedMaterial()
     {
         var m = R.LoadMaterialDefault();
         m.Shader = R.LoadShaderFromMemory(UploadedVertexShader, UploadedFragmentShader);
@@ -259,8 +259,8 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
 
     public void PushClip(Rect world)
     {
-        var a = ToPixels(new Vector2(world.X, world.YMax));
-        var b = ToPixels(new Vector2(world.XMax, world.Y));
+        var a = toPixels(new Vector2(world.X, world.YMax));
+        var b = toPixels(new Vector2(world.XMax, world.Y));
         int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(a.Y);
         int x2 = (int)MathF.Ceiling(b.X), y2 = (int)MathF.Ceiling(b.Y);
         if ((clips.Count > 0 ? clips.Peek() : viewClip) is { } c)
@@ -270,18 +270,18 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         }
         var r = (x, y, Math.Max(0, x2 - x), Math.Max(0, y2 - y));
         clips.Push(r);
-        Apply(r);
+        apply(r);
     }
 
     public void PopClip()
     {
         if (clips.Count == 0) return;
         clips.Pop();
-        CloseTriangles();
+        closeTriangles();
         // Changing the scissor sends the batch.
         batchPending = false;
-        if (clips.Count > 0) Apply(clips.Peek());
-        else if (viewClip is { } v) Apply(v);
+        if (clips.Count > 0) apply(clips.Peek());
+        else if (viewClip is { } v) apply(v);
         else R.EndScissorMode();
     }
 
@@ -293,9 +293,9 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         if (materialLoaded) { R.UnloadMaterial(material); materialLoaded = false; }
     }
 
-    private void Apply((int X, int Y, int W, int H) r)
+    private void apply((int X, int Y, int W, int H) r)
     {
-        CloseTriangles();
+        closeTriangles();
         batchPending = false;
         R.EndScissorMode();
         R.BeginScissorMode(r.X, r.Y, r.W, r.H);
@@ -305,13 +305,13 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     /// Raylib's model matrix (column vectors) that takes a mesh's own space through the world
     /// matrix and the camera to pixels; z is flattened to 0.
     /// </summary>
-    private Matrix4x4 ToPixels(Matrix3x2 m) => new(
+    private Matrix4x4 toPixels(Matrix3x2 m) => new(
         m.M11 * k, m.M21 * k, 0, (m.M31 - cam.X) * k + centreX,
         -m.M12 * k, -m.M22 * k, 0, centreY - (m.M32 - cam.Y) * k,
         0, 0, 0, 0,
         0, 0, 0, 1);
 
-    private void OpenTriangles(int vertices)
+    private void openTriangles(int vertices)
     {
         // A full batch is sent and the open run goes on in the next one.
         Rlgl.CheckRenderBatchLimit(vertices);
@@ -321,12 +321,12 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         trianglesOpen = true;
     }
 
-    private void CloseTriangles()
+    private void closeTriangles()
     {
         if (!trianglesOpen) return;
         Rlgl.End();
         trianglesOpen = false;
     }
 
-    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+    private static void vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 }

@@ -35,13 +35,13 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
     public static CheckedFont? Find()
     {
         var named = Settings.GetString("font.path");
-        if (!string.IsNullOrEmpty(named) && File.Exists(named) && Checked(named, "font.path names", "the system's font") is { } font) return font;
+        if (!string.IsNullOrEmpty(named) && File.Exists(named) && checkedFont(named, "font.path names", "the system's font") is { } font) return font;
         var system = FindSystemFont(Settings.GetString("font.family", "sans-serif"));
-        return system == null ? null : Checked(system, "the system's font", "the built-in font");
+        return system == null ? null : checkedFont(system, "the system's font", "the built-in font");
     }
 
     // The bytes checked are the bytes loaded: the file is not read a second time.
-    private static CheckedFont? Checked(string path, string what, string instead)
+    private static CheckedFont? checkedFont(string path, string what, string instead)
     {
         byte[] data;
         string? problem;
@@ -63,15 +63,15 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
     /// <summary>Loads the font found by <see cref="Find"/> (the window must be open).</summary>
     public void Load(CheckedFont? checkedFont)
     {
-        if (checkedFont == null || !TryLoad(checkedFont))
+        if (checkedFont == null || !tryLoad(checkedFont))
         {
             font = Raylib_cs.Raylib.GetFontDefault();
             Source = "built-in";
         }
-        LoadAdvances();
+        loadAdvances();
     }
 
-    private bool TryLoad(CheckedFont checkedFont)
+    private bool tryLoad(CheckedFont checkedFont)
     {
         // Latin, Latin-1, general punctuation and a few symbols the game draws.
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Enumerable.Range(0x2010, 0x30))
@@ -109,8 +109,8 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
     /// <summary>Draws text line by line ('\n' breaks), each line the text size below the last.</summary>
     public unsafe void Draw(string text, Vector2 topLeftPixels, float sizePixels, RColor color)
     {
-        var t = Utf8Of(text);
-        float spacing = Spacing(sizePixels);
+        var t = utf8Of(text);
+        float spacing = spacingFor(sizePixels);
         fixed (byte* bytes = t.Bytes)
         {
             float y = topLeftPixels.Y;
@@ -127,7 +127,7 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
     public Vector2 Measure(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        float scale = size / font.BaseSize, spacing = Spacing(size);
+        float scale = size / font.BaseSize, spacing = spacingFor(size);
         float widest = 0, line = 0;
         int glyphs = 0, lines = 1;
         for (int i = 0; i < text.Length; i++)
@@ -137,16 +137,16 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
                 cp = char.ConvertToUtf32(text[i], text[++i]);
             if (cp == '\n')
             {
-                widest = MathF.Max(widest, LineWidth(line, glyphs, scale, spacing));
+                widest = MathF.Max(widest, lineWidth(line, glyphs, scale, spacing));
                 line = 0;
                 glyphs = 0;
                 lines++;
                 continue;
             }
-            line += Advance(cp);
+            line += advance(cp);
             glyphs++;
         }
-        widest = MathF.Max(widest, LineWidth(line, glyphs, scale, spacing));
+        widest = MathF.Max(widest, lineWidth(line, glyphs, scale, spacing));
         return new Vector2(widest, size * lines);
     }
 
@@ -159,10 +159,10 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
             if (frame - t.LastFrame > IdleFrames) utf8.Remove(text);
     }
 
-    private static float LineWidth(float advance, int glyphs, float scale, float spacing) =>
+    private static float lineWidth(float advance, int glyphs, float scale, float spacing) =>
         glyphs == 0 ? 0 : advance * scale + (glyphs - 1) * spacing;
 
-    private float Advance(int codepoint)
+    private float advance(int codepoint)
     {
         if ((uint)codepoint < (uint)advances.Length && advances[codepoint] >= 0) return advances[codepoint];
         return fallbackAdvance;
@@ -170,7 +170,7 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
 
     // The font's advances by codepoint, as Raylib takes them: the advance, else the glyph's width
     // and offset; characters the font lacks take the advance of '?' (or of the first glyph).
-    private unsafe void LoadAdvances()
+    private unsafe void loadAdvances()
     {
         int max = 0;
         for (int i = 0; i < font.GlyphCount; i++) max = Math.Max(max, font.Glyphs[i].Value);
@@ -188,7 +188,7 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
         fallbackAdvance = f.AdvanceX != 0 ? f.AdvanceX : font.Recs[fallback].Width + f.OffsetX;
     }
 
-    private Utf8Text Utf8Of(string text)
+    private Utf8Text utf8Of(string text)
     {
         if (!utf8.TryGetValue(text, out var t))
         {
@@ -221,7 +221,7 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
         }
     }
 
-    private float Spacing(float size) => loaded ? 0f : size / 10f;
+    private float spacingFor(float size) => loaded ? 0f : size / 10f;
 
     public void Dispose()
     {

@@ -7,7 +7,7 @@ namespace Engine.Raylib;
 /// <summary>Reads the window's mouse, keys and typed text once a frame.</summary>
 internal sealed class RaylibInput : IInputSource
 {
-    private static readonly (Key Key, KeyboardKey Ray)[] keyMap = BuildKeyMap();
+    private static readonly (Key Key, KeyboardKey Ray)[] keyMap = buildKeyMap();
     private readonly RawInput raw = new();
     private readonly System.Text.StringBuilder typed = new();
 
@@ -44,7 +44,7 @@ internal sealed class RaylibInput : IInputSource
         R.SetMousePosition((int)MathF.Round(w.X), (int)MathF.Round(w.Y));
     }
 
-    private static (Key, KeyboardKey)[] BuildKeyMap()
+    private static (Key, KeyboardKey)[] buildKeyMap()
     {
         var list = new List<(Key, KeyboardKey)>();
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));

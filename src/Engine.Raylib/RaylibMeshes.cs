@@ -113,7 +113,7 @@ internal sealed unsafe class RaylibMeshes : IDisposable
             // A bad index ends the mesh, as everywhere else it is drawn.
             for (int i = 0; i < n; i++)
                 if ((uint)tris[i] >= (uint)verts.Count) { n = i - i % 3; break; }
-            bool any = Prepare(n);
+            bool any = prepare(n);
             Version = mesh.Version;
             Mapping = default;
             if (!any) return;
@@ -124,9 +124,9 @@ internal sealed unsafe class RaylibMeshes : IDisposable
                 int vi = tris[i];
                 var v = verts[vi];
                 pos[i] = new Vector3(v.X, v.Y, 0);
-                rgba[i] = Rgba(vi < cols.Count ? cols[vi] : EColor.White);
+                rgba[i] = toRaylib(vi < cols.Count ? cols[vi] : EColor.White);
             }
-            Send(n);
+            send(n);
         }
 
         /// <summary>Sends kept triangles already placed in window pixels, as the batch would place them corner by corner.</summary>
@@ -134,7 +134,7 @@ internal sealed unsafe class RaylibMeshes : IDisposable
         {
             // Every part is whole triangles.
             int n = run.Count;
-            bool any = Prepare(n);
+            bool any = prepare(n);
             Version = run.Version;
             Mapping = mapping;
             if (!any) return;
@@ -149,16 +149,16 @@ internal sealed unsafe class RaylibMeshes : IDisposable
                 {
                     var p = mapping.ToPixels(points[i]);
                     pos[k] = new Vector3(p.X, p.Y, 0);
-                    rgba[k] = Rgba(colors[i]);
+                    rgba[k] = toRaylib(colors[i]);
                 }
             }
-            Send(n);
+            send(n);
         }
 
-        private static Raylib_cs.Color Rgba(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+        private static Raylib_cs.Color toRaylib(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
 
         // Buffers for n corners, kept when the count is unchanged; false when there is nothing to send.
-        private bool Prepare(int n)
+        private bool prepare(int n)
         {
             if (Loaded && n != VertexCount) Free();
             VertexCount = n;
@@ -173,7 +173,7 @@ internal sealed unsafe class RaylibMeshes : IDisposable
             return true;
         }
 
-        private void Send(int n)
+        private void send(int n)
         {
             if (!Loaded)
             {

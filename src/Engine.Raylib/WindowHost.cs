@@ -24,14 +24,14 @@ public sealed class WindowHost : IDisposable
         this.options = options;
         Host = new FrameHost(options.Clock ?? new SystemClock(), options.Input ?? new RaylibInput());
         // Until the window opens on a monitor: the size set, or the one for an unknown monitor.
-        SetFirstSize(options.SizeOn(0, 0));
+        setFirstSize(options.SizeOn(0, 0));
     }
 
     /// <summary>The window's first size in pixels; the view is fixed by it.</summary>
     public (int Width, int Height) FirstSize { get; private set; }
 
     // The view keeps this size whatever the window does later: layouts never see a resize.
-    private void SetFirstSize((int Width, int Height) size)
+    private void setFirstSize((int Width, int Height) size)
     {
         FirstSize = size;
         var (w, h) = WindowView.PortraitOf(size.Width, size.Height, options.WidestViewAspect);
@@ -99,12 +99,12 @@ public sealed class WindowHost : IDisposable
         var size = options.SizeOn(monitorWidth, monitorHeight);
         if (size != FirstSize)
         {
-            SetFirstSize(size);
+            setFirstSize(size);
             R.SetWindowSize(size.Width, size.Height);
             var origin = R.GetMonitorPosition(monitor);
             R.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - size.Width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - size.Height) / 2));
         }
-        if (options.Icons?.Invoke() is { Count: > 0 } icons) SetIcons(icons);
+        if (options.Icons?.Invoke() is { Count: > 0 } icons) setIcons(icons);
         // Escape is the game's back key, not a way to close the window.
         R.SetExitKey(KeyboardKey.Null);
         R.SetTargetFPS(options.TargetFps);
@@ -116,7 +116,7 @@ public sealed class WindowHost : IDisposable
         PictureFiles.Loader = new RaylibPictureLoader();
         var renderer = new RaylibFrameRenderer(Host, ctx, drawer);
         Host.Services.GetOrAdd<IFrameRenderer>(() => renderer);
-        Host.DrawPhase += Draw;
+        Host.DrawPhase += draw;
         Log.Info($"Window open: {FirstSize.Width}x{FirstSize.Height} on a {monitorWidth}x{monitorHeight} monitor, view {Host.Screen.Width}x{Host.Screen.Height}, font {fonts.Source}, {(options.TargetFps > 0 ? options.TargetFps + " fps" : "uncapped")}{(options.Msaa ? ", multisampled" : "")}");
     }
 
@@ -149,7 +149,7 @@ public sealed class WindowHost : IDisposable
     }
 
     // The window library copies the pictures: they need to stay put only for the call.
-    private static unsafe void SetIcons(IReadOnlyList<(int Size, byte[] Rgba)> icons)
+    private static unsafe void setIcons(IReadOnlyList<(int Size, byte[] Rgba)> icons)
     {
         var handles = icons.Select(i => System.Runtime.InteropServices.GCHandle.Alloc(i.Rgba, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
         try
@@ -172,7 +172,7 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void Draw()
+    private void draw()
     {
         var cam = Camera.Main;
         R.BeginDrawing();
@@ -194,14 +194,14 @@ public sealed class WindowHost : IDisposable
         if (captureThisFrame is { } shot)
         {
             captureThisFrame = null;
-            CaptureError = Capture(shot);
+            CaptureError = capture(shot);
         }
         R.EndDrawing();
     }
 
     // "" when the file was written, else why not. Only a PNG file is written, and never over a
     // folder, a pipe or a device (the temporary file's rename would replace a device's node).
-    private static unsafe string Capture(string path)
+    private static unsafe string capture(string path)
     {
         string full;
         try { full = Path.GetFullPath(path); }
@@ -244,7 +244,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        Host.DrawPhase -= Draw;
+        Host.DrawPhase -= draw;
         audio.Dispose();
         Audio.Backend = new RecordingAudio();
         FontMetrics.Current = new ApproximateFontMetrics();

@@ -10,8 +10,8 @@ public sealed class WindowOptions
     /// scaled. Settings "window.width", "window.height"; null fits the monitor
     /// (<see cref="WindowView.FirstWindowOn"/>).
     /// </summary>
-    public int? Width { get; init; } = SizeSetting("window.width");
-    public int? Height { get; init; } = SizeSetting("window.height");
+    public int? Width { get; init; } = sizeSetting("window.width");
+    public int? Height { get; init; } = sizeSetting("window.height");
     /// <summary>The widest view (width over height) the game is laid out in: a wider first size shows this portrait with bars beside it.</summary>
     public float WidestViewAspect { get; init; } = 9f / 16f;
     /// <summary>Quit after this many frames (automated runs); 0 runs until the window closes.</summary>
@@ -45,7 +45,7 @@ public sealed class WindowOptions
 
     private const int SmallestSize = 100, LargestSize = 16384;
 
-    private static int? SizeSetting(string key)
+    private static int? sizeSetting(string key)
     {
         // A value that is no number at all is named by the settings, in the same words.
         if (Settings.GetInt(key, "the size that fits the monitor") is not { } v) return null;

@@ -37,7 +37,7 @@ public sealed class DesktopOptions
         var o = new DesktopOptions();
         for (int i = 0; i < args.Count; i++)
         {
-            string Value()
+            string nextValue()
             {
                 if (i + 1 >= args.Count) throw new ArgumentException($"{args[i]} needs a value");
                 return args[++i];
@@ -45,15 +45,15 @@ public sealed class DesktopOptions
             switch (args[i])
             {
                 case "--frames":
-                    var v = Value();
+                    var v = nextValue();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                         throw new ArgumentException($"--frames needs a positive whole number, not '{v}'");
                     o.Frames = n;
                     break;
-                case "--screenshot": o.ScreenshotPath = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--screenshot": o.ScreenshotPath = nextValue(); break;
+                case "--data-dir": o.DataDir = nextValue(); break;
                 case "--scene":
-                    var scene = Value();
+                    var scene = nextValue();
                     if (GameScenes.Knows(scene) && !GameScenes.IsBuilt(scene)) throw new ArgumentException($"the scene '{scene}' is not built yet");
                     if (!GameScenes.IsBuilt(scene) && !DeveloperScenes.Has(scene))
                         throw new ArgumentException($"unknown scene '{scene}' (known: {GameScenes.Names}, {DeveloperScenes.Names})");

@@ -64,7 +64,7 @@ public static class Program
             FixedStep = stepped ? ControlChannel.Step : 0,
             // Stepped runs keep their own time: a cap would only make them wait for the wall clock.
             TargetFps = stepped ? 0 : Math.Max(0, Settings.GetInt("window.targetFps", 60)),
-            Icons = Icons,
+            Icons = icons,
         });
         // Preferences belong to the host; open them before anything can read them.
         window.Host.Preferences.Open();
@@ -97,7 +97,7 @@ public static class Program
         return $"No data folder: {DataPaths.Shown(dataFolder)}{namedBy} cannot be used: {why}. Name a folder with --data-dir DIR or {variable}.";
     }
 
-    private static IReadOnlyList<(int Size, byte[] Rgba)>? Icons()
+    private static IReadOnlyList<(int Size, byte[] Rgba)>? icons()
     {
         try
         {

@@ -40,7 +40,7 @@ public static class WindowIcon
         float scale = (n - 2 * margin) / Math.Max(1f, Math.Max(maxX - minX, maxY - minY));
         float cx = (minX + maxX) / 2, cy = (minY + maxY) / 2;
         // Art y points up, picture rows go down.
-        (float X, float Y) At(Vector2Int p) => (n / 2f + (p.X - cx) * scale, n / 2f - (p.Y - cy) * scale);
+        (float X, float Y) at(Vector2Int p) => (n / 2f + (p.X - cx) * scale, n / 2f - (p.Y - cy) * scale);
 
         var facets = new Facet[art.AnswerTriangleList.Count];
         for (int i = 0; i < facets.Length; i++)
@@ -48,7 +48,7 @@ public static class WindowIcon
             var t = art.AnswerTriangleList[i];
             var c = t.Color.AsColor;
             // Premultiplied, opaque.
-            facets[i] = new Facet(At(t[0].AsVector), At(t[1].AsVector), At(t[2].AsVector),
+            facets[i] = new Facet(at(t[0].AsVector), at(t[1].AsVector), at(t[2].AsVector),
                 Math.Clamp(c.R * c.A, 0, 1), Math.Clamp(c.G * c.A, 0, 1), Math.Clamp(c.B * c.A, 0, 1));
         }
 
@@ -58,7 +58,7 @@ public static class WindowIcon
         for (int y = 0; y < size; y++)
         {
             Array.Fill(band, -1);
-            for (int i = 0; i < facets.Length; i++) Fill(band, n, y * Samples, i, facets[i]);
+            for (int i = 0; i < facets.Length; i++) fill(band, n, y * Samples, i, facets[i]);
             for (int x = 0; x < size; x++)
             {
                 float r = 0, g = 0, b = 0, a = 0;
@@ -85,10 +85,10 @@ public static class WindowIcon
 
     // Sample centres inside the triangle within the band's rows (edges included, so facets that
     // share an edge leave no seam).
-    private static void Fill(int[] band, int n, int top, int index, in Facet f)
+    private static void fill(int[] band, int n, int top, int index, in Facet f)
     {
         var (a, b, c) = (f.P0, f.P1, f.P2);
-        float area = Edge(a, b, c);
+        float area = edge(a, b, c);
         if (area == 0) return;
         int y0 = Math.Max(top, (int)MathF.Floor(Math.Min(a.Y, Math.Min(b.Y, c.Y))));
         int y1 = Math.Min(Math.Min(n - 1, top + Samples - 1), (int)MathF.Ceiling(Math.Max(a.Y, Math.Max(b.Y, c.Y))));
@@ -99,12 +99,12 @@ public static class WindowIcon
             for (int x = x0; x <= x1; x++)
             {
                 var p = (X: x + 0.5f, Y: y + 0.5f);
-                float w0 = Edge(b, c, p), w1 = Edge(c, a, p), w2 = Edge(a, b, p);
+                float w0 = edge(b, c, p), w1 = edge(c, a, p), w2 = edge(a, b, p);
                 bool inside = area > 0 ? w0 >= 0 && w1 >= 0 && w2 >= 0 : w0 <= 0 && w1 <= 0 && w2 <= 0;
                 if (inside) band[(y - top) * n + x] = index;
             }
     }
 
-    private static float Edge((float X, float Y) a, (float X, float Y) b, (float X, float Y) p) =>
+    private static float edge((float X, float Y) a, (float X, float Y) b, (float X, float Y) p) =>
         (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 }

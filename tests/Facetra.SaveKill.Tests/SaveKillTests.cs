@@ -35,11 +35,11 @@ public class SaveKillTests(ITestOutputHelper output)
         for (int round = 1; round <= Rounds; round++)
         {
             var context = $"seed {seed}, round {round}";
-            var (last, tempAfterKill) = SaveAndKill(folder.Path, random.Next(MaxKillDelayMs + 1), context);
+            var (last, tempAfterKill) = saveAndKill(folder.Path, random.Next(MaxKillDelayMs + 1), context);
             if (tempAfterKill.Length > 0) midWrite++;
             confirmed.Add(last);
 
-            var report = Load(folder.Path, context);
+            var report = load(folder.Path, context);
             context += $", confirmed {last}, temporary files after the kill: {string.Join(" ", tempAfterKill)}";
             Assert.True(report.SystemLoadCode == 0 && report.GameLoadCode == 0,
                 $"{context}: the start-up's loads gave {report.SystemLoadCode} and {report.GameLoadCode}");
@@ -61,9 +61,9 @@ public class SaveKillTests(ITestOutputHelper output)
     }
 
     // The kill comes after the first confirmed generation; gives the last confirmed one and the temporary files the kill left.
-    private static (long Last, string[] TempFiles) SaveAndKill(string folder, int delayMs, string context)
+    private static (long Last, string[] TempFiles) saveAndKill(string folder, int delayMs, string context)
     {
-        using var p = Start("save", folder);
+        using var p = start("save", folder);
         var stderr = p.StandardError.ReadToEndAsync();
         var first = p.StandardOutput.ReadLineAsync();
         if (!RealTime.EndsWithin(first, patience) || Blocking.Run(() => first) == null)
@@ -82,9 +82,9 @@ public class SaveKillTests(ITestOutputHelper output)
         return (long.Parse(last[GameSaves.SavedPrefix.Length..], CultureInfo.InvariantCulture), temp);
     }
 
-    private static LoadReport Load(string folder, string context)
+    private static LoadReport load(string folder, string context)
     {
-        using var p = Start("load", folder);
+        using var p = start("load", folder);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(patience))
@@ -97,7 +97,7 @@ public class SaveKillTests(ITestOutputHelper output)
             ?? throw new InvalidOperationException(context + ": no report: " + Blocking.Run(() => stdout));
     }
 
-    private static Process Start(string mode, string folder)
+    private static Process start(string mode, string folder)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramPath);

@@ -40,17 +40,17 @@ public sealed class GameSaves
     }
 
     /// <summary>The latest generation any saved thing holds whole; 0 when none.</summary>
-    public long Highest() => States().Where(s => s.Status == SavedState.Ok).Select(s => s.Generation).DefaultIfEmpty(0).Max();
+    public long Highest() => states().Where(s => s.Status == SavedState.Ok).Select(s => s.Generation).DefaultIfEmpty(0).Max();
 
     /// <summary>Writes generation <paramref name="g"/>: each table through its own save, then the preferences.</summary>
     public void Write(long g)
     {
         var progress = GameService.Instance.StaticArtEntityTable;
-        Stamp(progress, g);
+        stamp(progress, g);
         var byId = progress.ToDictionary(r => r.ArtId.AsString);
         for (int i = 0; i < ProgressRows; i++)
         {
-            if (!byId.TryGetValue(ProgressId(i), out var row)) row = StaticArtService.GetOrCrateStaticArtEntity(ProgressId(i));
+            if (!byId.TryGetValue(progressId(i), out var row)) row = StaticArtService.GetOrCrateStaticArtEntity(progressId(i));
             row.Grade.AsInt = (int)((g + i) % 4);
             row.IsUnlocked.AsBool = (g + i) % 2 == 0;
             row.IsPerfact.AsBool = (g + i) % 3 == 0;
@@ -58,25 +58,25 @@ public sealed class GameSaves
         StaticArtService.SaveStaticArtEntity();
 
         var arts = EditorService.Instance.CustomArtTable;
-        Stamp(arts, g);
+        stamp(arts, g);
         var artById = arts.ToDictionary(r => r.ArtId.AsString);
         for (int i = 0; i < LocalArts; i++)
         {
-            if (!artById.TryGetValue(LocalArtId(i), out var art))
+            if (!artById.TryGetValue(localArtId(i), out var art))
             {
                 art = new FacetraValue();
-                art.ArtId.AsString = LocalArtId(i);
+                art.ArtId.AsString = localArtId(i);
                 arts.Add(art);
             }
-            art.Title.AsString = LocalArtTitle(g, i);
+            art.Title.AsString = localArtTitle(g, i);
             art.CreatedTimestamp.AsInt = (int)(g % 1_000_000 * 1000 + i);
         }
         arts.Save();
 
-        Stamp(GameService.Goods.Table, g);
+        stamp(GameService.Goods.Table, g);
         GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt = (int)(g % 1_000_000), null);
 
-        Stamp(GameService.Prefs.Table, g);
+        stamp(GameService.Prefs.Table, g);
         GameService.Prefs.SaveValue(get =>
         {
             get(PrefsType.Bgm).AsBool = g % 2 == 0;
@@ -84,8 +84,8 @@ public sealed class GameSaves
             get(PrefsType.Haptic).AsBool = g % 5 == 0;
         }, null);
 
-        Preferences.SetString(GenerationKey, Text(g));
-        for (int i = 0; i < PreferenceKeys; i++) Preferences.SetString(PreferenceKey(i), Text(g) + "/" + i);
+        Preferences.SetString(GenerationKey, text(g));
+        for (int i = 0; i < PreferenceKeys; i++) Preferences.SetString(preferenceKey(i), text(g) + "/" + i);
         Preferences.Save();
     }
 
@@ -93,14 +93,14 @@ public sealed class GameSaves
     public LoadReport Report()
     {
         var report = new LoadReport { SystemLoadCode = systemCode, GameLoadCode = gameCode };
-        report.Saved.AddRange(States());
+        report.Saved.AddRange(states());
         var system = TableService.SystemTable;
         var expected = new[] { GameService.STATIC_ART_ENTITY_TABLE, EditorService.ART_TABLE, GameService.GOODS_TABLE, GameService.PREFS_TABLE };
         var unlisted = expected.Where(n => TableService.GetTableInfo(n, false) == null).ToArray();
         report.Saved.Add(new SavedState
         {
             Name = FileStorageUtil.GetFileName(TableService.TABLENAME),
-            Status = !File.Exists(TablePath(TableService.TABLENAME)) ? SavedState.Missing
+            Status = !File.Exists(tablePath(TableService.TABLENAME)) ? SavedState.Missing
                 : systemCode != 0 || system == null || unlisted.Length > 0 ? SavedState.Corrupt : SavedState.Ok,
             Detail = unlisted.Length > 0 ? "no row for " + string.Join(", ", unlisted) : "load code " + systemCode,
         });
@@ -108,84 +108,84 @@ public sealed class GameSaves
         return report;
     }
 
-    private IEnumerable<SavedState> States()
+    private IEnumerable<SavedState> states()
     {
-        yield return TableState(GameService.Instance.StaticArtEntityTable, g =>
+        yield return tableState(GameService.Instance.StaticArtEntityTable, g =>
         {
             var table = GameService.Instance.StaticArtEntityTable;
             if (table.Count != ProgressRows) return table.Count + " rows";
             var byId = table.ToDictionary(r => r.ArtId.AsString);
             for (int i = 0; i < ProgressRows; i++)
             {
-                if (!byId.TryGetValue(ProgressId(i), out var r)) return "no row " + ProgressId(i);
+                if (!byId.TryGetValue(progressId(i), out var r)) return "no row " + progressId(i);
                 if (r.Grade.AsInt != (g + i) % 4 || r.IsUnlocked.AsBool != ((g + i) % 2 == 0) || r.IsPerfact.AsBool != ((g + i) % 3 == 0))
                     return "row " + i + " belongs to another generation";
             }
             return null;
         });
-        yield return TableState(EditorService.Instance.CustomArtTable, g =>
+        yield return tableState(EditorService.Instance.CustomArtTable, g =>
         {
             var table = EditorService.Instance.CustomArtTable;
             if (table.Count != LocalArts) return table.Count + " rows";
             var byId = table.ToDictionary(r => r.ArtId.AsString);
             for (int i = 0; i < LocalArts; i++)
             {
-                if (!byId.TryGetValue(LocalArtId(i), out var r)) return "no art " + LocalArtId(i);
-                if (r.Title.AsString != LocalArtTitle(g, i) || r.CreatedTimestamp.AsInt != (int)(g % 1_000_000 * 1000 + i))
+                if (!byId.TryGetValue(localArtId(i), out var r)) return "no art " + localArtId(i);
+                if (r.Title.AsString != localArtTitle(g, i) || r.CreatedTimestamp.AsInt != (int)(g % 1_000_000 * 1000 + i))
                     return "art " + i + " belongs to another generation";
             }
             return null;
         });
-        yield return TableState(GameService.Goods.Table, g =>
+        yield return tableState(GameService.Goods.Table, g =>
             GameService.Goods[GoodsType.StarPoint].AsInt == g % 1_000_000 ? null : "star points " + GameService.Goods[GoodsType.StarPoint].AsInt);
-        yield return TableState(GameService.Prefs.Table, g =>
+        yield return tableState(GameService.Prefs.Table, g =>
             GameService.Prefs[PrefsType.Bgm].AsBool == (g % 2 == 0)
             && GameService.Prefs[PrefsType.Fx].AsBool == (g % 3 == 0)
             && GameService.Prefs[PrefsType.Haptic].AsBool == (g % 5 == 0) ? null : "a preference belongs to another generation");
-        yield return PreferencesState();
+        yield return preferencesState();
     }
 
-    private static SavedState TableState<T>(TableContainer<T> table, Func<long, string?> mismatch) where T : RecordContainer, new()
+    private static SavedState tableState<T>(TableContainer<T> table, Func<long, string?> mismatch) where T : RecordContainer, new()
     {
         var state = new SavedState { Name = FileStorageUtil.GetFileName(table.Name) };
-        if (!File.Exists(TablePath(table.Name))) return Set(state, SavedState.Missing, "no file");
-        if (!table.Property.TryGetValue(GenerationKey, out var node) || !TryParse(node?.AsVariable?.AsString, out var g))
-            return Set(state, SavedState.Corrupt, "no generation; " + table.Count + " rows read");
+        if (!File.Exists(tablePath(table.Name))) return set(state, SavedState.Missing, "no file");
+        if (!table.Property.TryGetValue(GenerationKey, out var node) || !tryParse(node?.AsVariable?.AsString, out var g))
+            return set(state, SavedState.Corrupt, "no generation; " + table.Count + " rows read");
         state.Generation = g;
         string? wrong;
         try { wrong = mismatch(g); }
         catch (KeyNotFoundException e) { wrong = e.Message; }
-        return wrong == null ? Set(state, SavedState.Ok, "") : Set(state, SavedState.Corrupt, "generation " + g + ": " + wrong);
+        return wrong == null ? set(state, SavedState.Ok, "") : set(state, SavedState.Corrupt, "generation " + g + ": " + wrong);
     }
 
-    private static SavedState PreferencesState()
+    private static SavedState preferencesState()
     {
         var state = new SavedState { Name = PreferenceStore.FileName };
-        if (!File.Exists(Preferences.FilePath)) return Set(state, SavedState.Missing, "no file");
-        if (!Preferences.HasKey(GenerationKey)) return Set(state, SavedState.Missing, "no generation key");
-        if (!TryParse(Preferences.GetString(GenerationKey), out var g)) return Set(state, SavedState.Corrupt, "generation " + Preferences.GetString(GenerationKey));
+        if (!File.Exists(Preferences.FilePath)) return set(state, SavedState.Missing, "no file");
+        if (!Preferences.HasKey(GenerationKey)) return set(state, SavedState.Missing, "no generation key");
+        if (!tryParse(Preferences.GetString(GenerationKey), out var g)) return set(state, SavedState.Corrupt, "generation " + Preferences.GetString(GenerationKey));
         state.Generation = g;
         for (int i = 0; i < PreferenceKeys; i++)
-            if (Preferences.GetString(PreferenceKey(i)) != Text(g) + "/" + i)
-                return Set(state, SavedState.Corrupt, "generation " + g + ": " + PreferenceKey(i) + " is " + Preferences.GetString(PreferenceKey(i)));
-        return Set(state, SavedState.Ok, "");
+            if (Preferences.GetString(preferenceKey(i)) != text(g) + "/" + i)
+                return set(state, SavedState.Corrupt, "generation " + g + ": " + preferenceKey(i) + " is " + Preferences.GetString(preferenceKey(i)));
+        return set(state, SavedState.Ok, "");
     }
 
-    private static SavedState Set(SavedState s, string status, string detail)
+    private static SavedState set(SavedState s, string status, string detail)
     {
         s.Status = status;
         s.Detail = detail;
         return s;
     }
 
-    private static void Stamp<T>(TableContainer<T> table, long g) where T : RecordContainer, new() =>
-        table.Property[GenerationKey] = new StringVariable(Text(g));
+    private static void stamp<T>(TableContainer<T> table, long g) where T : RecordContainer, new() =>
+        table.Property[GenerationKey] = new StringVariable(text(g));
 
-    private static string TablePath(string table) => FileStorageUtil.GetPath(FileStorageUtil.GetFileName(table));
-    private static string Text(long g) => g.ToString(CultureInfo.InvariantCulture);
-    private static bool TryParse(string? text, out long g) => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out g);
-    private static string ProgressId(int i) => "saveloop-art-" + i.ToString("D4", CultureInfo.InvariantCulture);
-    private static string LocalArtId(int i) => "saveloop-local-" + i.ToString(CultureInfo.InvariantCulture);
-    private static string LocalArtTitle(long g, int i) => "generation " + Text(g) + " art " + i.ToString(CultureInfo.InvariantCulture);
-    private static string PreferenceKey(int i) => "saveloop.key" + i.ToString(CultureInfo.InvariantCulture);
+    private static string tablePath(string table) => FileStorageUtil.GetPath(FileStorageUtil.GetFileName(table));
+    private static string text(long g) => g.ToString(CultureInfo.InvariantCulture);
+    private static bool tryParse(string? text, out long g) => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out g);
+    private static string progressId(int i) => "saveloop-art-" + i.ToString("D4", CultureInfo.InvariantCulture);
+    private static string localArtId(int i) => "saveloop-local-" + i.ToString(CultureInfo.InvariantCulture);
+    private static string localArtTitle(long g, int i) => "generation " + text(g) + " art " + i.ToString(CultureInfo.InvariantCulture);
+    private static string preferenceKey(int i) => "saveloop.key" + i.ToString(CultureInfo.InvariantCulture);
 }

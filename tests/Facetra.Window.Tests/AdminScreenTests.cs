@@ -21,12 +21,12 @@ public class AdminScreenTests
         ("cactus", 1, 1, UnlockType.None, 0), ("car", 1, 1, UnlockType.Ads, 1), ("castle", 1, 1, UnlockType.LevelCount, 6),
     };
 
-    private static PngImage Shoot(string scene, string file, Func<PngImage, bool> ready)
+    private static PngImage shoot(string scene, string file, Func<PngImage, bool> ready)
     {
         DesktopRun.RequireDisplay();
         using var f = new AdminFixture();
         using var dir = new TempFolder("facetra-admin-screens");
-        using var app = new ControlledDesktop(Seed(f, dir), scene);
+        using var app = new ControlledDesktop(seed(f, dir), scene);
         // The rows come from the server at the machine's pace; this process keeps its host stepping meanwhile.
         var png = FrameworkScreenTests.ShotWhen(app, file, ready, 60, () => f.Host.Step());
         Assert.Equal(0, app.Quit());
@@ -37,11 +37,11 @@ public class AdminScreenTests
     /// The scene driven through the control channel once the panel's title shows: its screenshot,
     /// then the texts and buttons on screen.
     /// </summary>
-    private static (List<(string Text, Vector2 At)> Texts, List<(string Name, Vector2 At)> Buttons) Panel(string scene, string file, string title)
+    private static (List<(string Text, Vector2 At)> Texts, List<(string Name, Vector2 At)> Buttons) panel(string scene, string file, string title)
     {
         using var f = new AdminFixture();
         using var dir = new TempFolder("facetra-admin-panels");
-        using var app = new ControlledDesktop(Seed(f, dir), scene);
+        using var app = new ControlledDesktop(seed(f, dir), scene);
         Assert.True(app.WaitFor(() => { f.Host.Step(); return app.Shows(title); }, 20), "the panel did not open: " + string.Join(", ", app.Texts().Select(t => t.Text)));
         app.Frames(30);
         app.Shot(FrameworkScreenTests.ShotPath(file));
@@ -53,7 +53,7 @@ public class AdminScreenTests
     }
 
     // The server holds the art order and the diorama order; the data folder points at it.
-    private static string Seed(AdminFixture f, TempFolder dir)
+    private static string seed(AdminFixture f, TempFolder dir)
     {
         AdminFixture.Service.SetAdminPassword(AdminFixture.ServerPassword);
         var rows = orders.Select((o, i) =>
@@ -82,11 +82,11 @@ public class AdminScreenTests
         return data;
     }
 
-    private static void Shows(List<(string Text, Vector2 At)> texts, string text) =>
+    private static void shows(List<(string Text, Vector2 At)> texts, string text) =>
         Assert.True(texts.Any(t => t.Text == text), $"the panel shows no \"{text}\": " + string.Join(", ", texts.Select(t => t.Text)));
 
     // The panel's row of actions, on one line.
-    private static void ActionRow(List<(string Name, Vector2 At)> buttons)
+    private static void actionRow(List<(string Name, Vector2 At)> buttons)
     {
         var row = new[] { "Save", "Delete", "Edit", "Close" }.Select(n => buttons.FirstOrDefault(b => b.Name == n)).ToList();
         Assert.All(row, b => Assert.NotNull(b.Name));
@@ -96,8 +96,8 @@ public class AdminScreenTests
     [Fact]
     public void TheArtOrderListShowsTheServersRowsInCollectionRows()
     {
-        static bool Cells(PngImage p) => p.DistinctColors(20, 160, 330, 300) > 12 && p.DistinctColors(380, 160, 140, 140) > 8;
-        var png = Shoot("Admin", "admin-art-order.png", Cells);
+        static bool cells(PngImage p) => p.DistinctColors(20, 160, 330, 300) > 12 && p.DistinctColors(380, 160, 140, 140) > 8;
+        var png = shoot("Admin", "admin-art-order.png", cells);
         // The 2x2 cell of the first art, then the 1x1 cells: each shows a picture.
         Assert.True(png.DistinctColors(20, 160, 330, 300) > 12, "no art in the large cell");
         Assert.True(png.DistinctColors(380, 160, 140, 140) > 8, "no art in the first small cell");
@@ -106,7 +106,7 @@ public class AdminScreenTests
     [Fact]
     public void TheDioramaOrderListShowsEachDioramaWithAPreview()
     {
-        var png = Shoot(ToolScenes.AdminDioramas, "admin-diorama-order.png", p => p.DistinctColors(20, 150, 240, 140) > 12);
+        var png = shoot(ToolScenes.AdminDioramas, "admin-diorama-order.png", p => p.DistinctColors(20, 150, 240, 140) > 12);
         Assert.True(png.DistinctColors(20, 150, 240, 140) > 12, "no preview of the first diorama");
     }
 
@@ -114,24 +114,24 @@ public class AdminScreenTests
     [Fact]
     public void TheArtOrderPanelShowsTheRowsFields()
     {
-        var (texts, buttons) = Panel(ToolScenes.AdminArtPanel, "admin-art-order-panel.png", "Edit art order");
-        foreach (var t in new[] { "Order", "Art id", "Cell size", "Unlock type", "Unlock count", "1", "butterfly", "None", "0" }) Shows(texts, t);
+        var (texts, buttons) = panel(ToolScenes.AdminArtPanel, "admin-art-order-panel.png", "Edit art order");
+        foreach (var t in new[] { "Order", "Art id", "Cell size", "Unlock type", "Unlock count", "1", "butterfly", "None", "0" }) shows(texts, t);
         Assert.Contains(texts, t => t.Text.EndsWith(" triangles", StringComparison.Ordinal) && t.Text.Length > " triangles".Length);
         Assert.True(texts.Count(t => t.Text == "2") >= 2, "the cell size does not show 2 by 2");
-        ActionRow(buttons);
+        actionRow(buttons);
     }
 
     // Seaside places six packaged arts, none in the art order: editable rows with their rule and arrows.
     [Fact]
     public void TheDioramaOrderPanelListsThePlacedArtsWithTheirUnlockRules()
     {
-        var (texts, buttons) = Panel(ToolScenes.AdminDioramaPanel, "admin-diorama-order-panel.png", "Edit diorama order");
-        foreach (var t in new[] { "Order", "Diorama id", "Seaside", "seaside", "1", "Arts, in the order the game lists them" }) Shows(texts, t);
+        var (texts, buttons) = panel(ToolScenes.AdminDioramaPanel, "admin-diorama-order-panel.png", "Edit diorama order");
+        foreach (var t in new[] { "Order", "Diorama id", "Seaside", "seaside", "1", "Arts, in the order the game lists them" }) shows(texts, t);
         int rows = buttons.Count(b => b.Name == StaticDioramaOrderEditController.UP);
         Assert.True(rows >= 3, "fewer than three unlock rows: " + rows);
         Assert.Equal(rows, buttons.Count(b => b.Name == StaticDioramaOrderEditController.DOWN));
         Assert.True(texts.Count(t => t.Text == "None") >= rows, "an unlock row shows no unlock type");
         Assert.True(texts.Count(t => t.Text == "Play") >= rows, "an unlock row has no playable switch");
-        ActionRow(buttons);
+        actionRow(buttons);
     }
 }

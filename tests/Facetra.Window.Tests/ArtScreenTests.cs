@@ -16,7 +16,7 @@ public class ArtScreenTests
     // The developer screen's layout, in reference units (1080 × 1920, the window half of it).
     private static readonly Vector2 worldBoard = new(740, 740), worldCentre = new(0, 360);
     private static readonly Vector2 uiBoard = new(260, 260);
-    private static Vector2 UiCentre(int column) => new(45 + column * 345 + 150 - 540, 960 - 1250);
+    private static Vector2 uiCentre(int column) => new(45 + column * 345 + 150 - 540, 960 - 1250);
     private static readonly Color cell = new(0.16f, 0.18f, 0.25f);
 
     [Fact]
@@ -32,28 +32,28 @@ public class ArtScreenTests
         foreach (var (centre, board, expect, what) in new (Vector2, Vector2, Func<Color, Color>, string)[]
         {
             (worldCentre, worldBoard, c => FacetraShader.Shade(c, plain), "scene"),
-            (UiCentre(0), uiBoard, c => FacetraShader.Shade(c, plain), "UI as drawn"),
-            (UiCentre(1), uiBoard, _ => locked, "UI locked"),
-            (UiCentre(2), uiBoard, c => FacetraShader.Shade(c, turned), "UI hue turned"),
+            (uiCentre(0), uiBoard, c => FacetraShader.Shade(c, plain), "UI as drawn"),
+            (uiCentre(1), uiBoard, _ => locked, "UI locked"),
+            (uiCentre(2), uiBoard, c => FacetraShader.Shade(c, turned), "UI hue turned"),
         })
         {
             var art = new FacetraEntity<PointValue>(record);
             art.BuildTriangles(VisibleType.EachState, board);
-            foreach (int t in LargestTriangles(art, 6))
+            foreach (int t in largestTriangles(art, 6))
             {
-                var p = centre + art.MinScaleCenterPosition + Centroid(art, t) * art.ScaleForViewAll;
+                var p = centre + art.MinScaleCenterPosition + centroid(art, t) * art.ScaleForViewAll;
                 int x = (int)MathF.Round((p.X + 540) / 2), y = (int)MathF.Round((960 - p.Y) / 2);
                 var want = expect(art.TriangleList[t].Color.AsColor);
                 var got = png[x, y];
-                Assert.True(Near(got, want), $"{what}, triangle {t} at {x},{y}: {got} instead of {want}");
+                Assert.True(near(got, want), $"{what}, triangle {t} at {x},{y}: {got} instead of {want}");
             }
         }
     }
 
-    private static IEnumerable<int> LargestTriangles(FacetraEntity<PointValue> art, int count) =>
-        Enumerable.Range(0, art.TriangleList.Count).OrderByDescending(t => Area(art, t)).Take(count);
+    private static IEnumerable<int> largestTriangles(FacetraEntity<PointValue> art, int count) =>
+        Enumerable.Range(0, art.TriangleList.Count).OrderByDescending(t => area(art, t)).Take(count);
 
-    private static float Area(FacetraEntity<PointValue> art, int t)
+    private static float area(FacetraEntity<PointValue> art, int t)
     {
         var a = art.GetPointPosition(t, 0);
         var b = art.GetPointPosition(t, 1);
@@ -61,9 +61,9 @@ public class ArtScreenTests
         return MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
     }
 
-    private static Vector2 Centroid(FacetraEntity<PointValue> art, int t) =>
+    private static Vector2 centroid(FacetraEntity<PointValue> art, int t) =>
         (art.GetPointPosition(t, 0) + art.GetPointPosition(t, 1) + art.GetPointPosition(t, 2)) / 3;
 
-    private static bool Near((byte R, byte G, byte B, byte A) p, Color c, int tolerance = 6) =>
+    private static bool near((byte R, byte G, byte B, byte A) p, Color c, int tolerance = 6) =>
         Math.Abs(p.R - Color.ToByte(c.R)) <= tolerance && Math.Abs(p.G - Color.ToByte(c.G)) <= tolerance && Math.Abs(p.B - Color.ToByte(c.B)) <= tolerance;
 }

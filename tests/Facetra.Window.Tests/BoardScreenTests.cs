@@ -9,9 +9,9 @@ namespace Facetra.Window.Tests;
 /// </summary>
 public class BoardScreenTests
 {
-    private static int Brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
+    private static int brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
 
-    private static int CountPixels(PngImage png, Func<(byte R, byte G, byte B, byte A), bool> match)
+    private static int countPixels(PngImage png, Func<(byte R, byte G, byte B, byte A), bool> match)
     {
         int n = 0;
         for (int y = 0; y < png.Height; y++)
@@ -34,9 +34,9 @@ public class BoardScreenTests
         Assert.True(bottom.R > bottom.B + 40, $"no warm evening sky at the bottom: {bottom}");
         // A first run opens the first tutorial level: most lines already drawn, a few points
         // still numbered, and no picture yet (the art shows only once it is solved).
-        int light = CountPixels(png, p => Brightness(p) > 180);
+        int light = countPixels(png, p => brightness(p) > 180);
         Assert.True(light > 3000, $"only {light} light pixels: no lines or points drawn");
-        int white = CountPixels(png, p => p.R > 235 && p.G > 235 && p.B > 235);
+        int white = countPixels(png, p => p.R > 235 && p.G > 235 && p.B > 235);
         Assert.True(white > 50, $"only {white} white pixels: no numbered point left");
         Assert.True(white < png.Width * png.Height / 20, "the board is covered in white");
     }
@@ -46,10 +46,10 @@ public class BoardScreenTests
     {
         var png = FrameworkScreenTests.Shoot(BoardScenes.Half, "board-half-solved.png", 60);
         // Drawn lines: wide bands of light colour; right points: gold.
-        int light = CountPixels(png, p => Brightness(p) > 180);
+        int light = countPixels(png, p => brightness(p) > 180);
         Assert.True(light > 4000, $"only {light} light pixels: lines missing");
         Assert.True(png.DistinctColors() > 60, "the board is flat");
-        Assert.True(Brightness(png[5, 5]) < 80, "the sky is not dark at the top");
+        Assert.True(brightness(png[5, 5]) < 80, "the sky is not dark at the top");
     }
 
     [Fact]
@@ -57,9 +57,9 @@ public class BoardScreenTests
     {
         var png = FrameworkScreenTests.Shoot(BoardScenes.Complete, "board-completed.png", 400);
         // The filled picture covers the middle of the screen in many shades.
-        Assert.True(Brightness(png[png.Width / 2, png.Height / 2]) > 60, "the middle of the art is not filled");
+        Assert.True(brightness(png[png.Width / 2, png.Height / 2]) > 60, "the middle of the art is not filled");
         Assert.True(png.DistinctColors(60, 300, 420, 360) > 6, "the art is not shaded");
         // The sky has turned to night.
-        Assert.True(Brightness(png[5, png.Height - 5]) < 40, "the sky did not darken");
+        Assert.True(brightness(png[5, png.Height - 5]) < 40, "the sky did not darken");
     }
 }

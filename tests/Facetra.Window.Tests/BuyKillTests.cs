@@ -56,9 +56,9 @@ public class BuyKillTests(ITestOutputHelper output)
             int price;
             using (var app = new ControlledDesktop(data, screen, shots: false))
             {
-                Assert.True(app.WaitFor(() => ForSale(app) != null && StagePlay.Settled(app), 20), context + ": no art for sale on screen");
+                Assert.True(app.WaitFor(() => forSale(app) != null && StagePlay.Settled(app), 20), context + ": no art for sale on screen");
                 app.Seconds(0.5f);
-                var cell = ForSale(app)!.Value;
+                var cell = forSale(app)!.Value;
                 art = cell.GetProperty("art").GetString()!;
                 price = cell.GetProperty("price").GetInt32();
                 var at = new Vector2(cell.GetProperty("x").GetSingle(), cell.GetProperty("y").GetSingle());
@@ -67,17 +67,17 @@ public class BuyKillTests(ITestOutputHelper output)
                 app.Move(at);
                 app.Frames(1);
                 app.Post("down", "frames 2", "up", "frames 30");
-                WaitToKill(data, moment, delay);
+                waitToKill(data, moment, delay);
                 app.Kill();
             }
-            var left = Leftovers(data);
+            var left = leftovers(data);
             if (left.Length > 0) midWrite++;
             context += $", {art} for {price}, left by the kill: " + (left.Length > 0 ? string.Join(" ", left) : "nothing");
 
             using (var app = new ControlledDesktop(data, "Game", shots: false))
             {
                 // The tables are loaded once a stage or the level list shows (the list, past the quick-play levels).
-                Assert.True(app.WaitFor(() => (StagePlay.Board(app) != null || Screens(app).Contains("StaticArtListController")) && StagePlay.Progress(app) != null, 20),
+                Assert.True(app.WaitFor(() => (StagePlay.Board(app) != null || screens(app).Contains("StaticArtListController")) && StagePlay.Progress(app) != null, 20),
                     context + ": neither a stage nor the list after the restart");
                 var progress = StagePlay.Progress(app)!.Value;
                 int stars = progress.GetProperty("stars").GetInt32();
@@ -96,11 +96,11 @@ public class BuyKillTests(ITestOutputHelper output)
             $"rounds {Rounds}, kills mid-write {midWrite}, restarts before the buy {before}, after it {after}, {watch.Elapsed.TotalSeconds:0} s"));
     }
 
-    private static List<string> Screens(ControlledDesktop app) =>
+    private static List<string> screens(ControlledDesktop app) =>
         app.Query("scene").GetProperty("screens").EnumerateArray().Select(s => s.GetString()!).ToList();
 
     // A cell on screen of an art sold for star points, still locked, that the balance pays.
-    private static JsonElement? ForSale(ControlledDesktop app)
+    private static JsonElement? forSale(ControlledDesktop app)
     {
         foreach (var c in app.Query("cells").GetProperty("cells").EnumerateArray())
         {
@@ -113,11 +113,11 @@ public class BuyKillTests(ITestOutputHelper output)
     }
 
     // The temporary files and the journal of a save under way.
-    private static string[] Leftovers(string data) =>
+    private static string[] leftovers(string data) =>
         Directory.GetFiles(data).Select(f => Path.GetFileName(f)!)
             .Where(n => n.EndsWith(".tmp", StringComparison.Ordinal) || n.StartsWith("save-group", StringComparison.Ordinal)).ToArray();
 
-    private static void WaitToKill(string data, Moment moment, double delayMs)
+    private static void waitToKill(string data, Moment moment, double delayMs)
     {
         var watch = Stopwatch.StartNew();
         Func<bool>? shows = moment switch

@@ -42,23 +42,23 @@ public class ControlChannelTests
         using var app = new ControlledDesktop(dir.PathOf("data"), scene: BoardScenes.Picture);
         File.WriteAllText(dir.PathOf("plain.txt"), "x");
         Directory.CreateDirectory(dir.PathOf("folder.png"));
-        string Refusal(string command) => Assert.Throws<InvalidOperationException>(() => app.Send(command)).Message.Split(" failed: ")[1];
+        string refusal(string command) => Assert.Throws<InvalidOperationException>(() => app.Send(command)).Message.Split(" failed: ")[1];
 
-        Assert.Contains("was not written: it is a folder", Refusal("shot " + dir.PathOf("folder.png")));
-        Assert.Contains("was not written: a screenshot is a PNG file", Refusal("shot /dev/null"));
-        Assert.Contains("was not written", Refusal("shot " + dir.PathOf("plain.txt/inside.png")));
-        Assert.Contains("was not written", Refusal("shot /proc/facetra-shot.png"));
+        Assert.Contains("was not written: it is a folder", refusal("shot " + dir.PathOf("folder.png")));
+        Assert.Contains("was not written: a screenshot is a PNG file", refusal("shot /dev/null"));
+        Assert.Contains("was not written", refusal("shot " + dir.PathOf("plain.txt/inside.png")));
+        Assert.Contains("was not written", refusal("shot /proc/facetra-shot.png"));
         Assert.False(File.Exists("/proc/facetra-shot.png"));
         Assert.True(Directory.Exists(dir.PathOf("folder.png")));
         Assert.Equal("x", File.ReadAllText(dir.PathOf("plain.txt")));
 
-        var huge = Refusal(new string('z', 60_000));
+        var huge = refusal(new string('z', 60_000));
         Assert.Equal("unknown command '" + new string('z', 80) + "…'", huge);
-        Assert.EndsWith("…'", Refusal("move 1 " + new string('9', 500) + "x"));
+        Assert.EndsWith("…'", refusal("move 1 " + new string('9', 500) + "x"));
         // A line over 64 KB is dropped whole; commands with words to spare do nothing.
-        Assert.Equal("the command is longer than 65536 characters; nothing was done", Refusal("resize 200 200 " + new string('9', 3_000_000)));
-        Assert.Equal("usage: resize W H", Refusal("resize 200 200 junk"));
-        Assert.Equal("usage: frames N", Refusal("frames 1 2"));
+        Assert.Equal("the command is longer than 65536 characters; nothing was done", refusal("resize 200 200 " + new string('9', 3_000_000)));
+        Assert.Equal("usage: resize W H", refusal("resize 200 200 junk"));
+        Assert.Equal("usage: frames N", refusal("frames 1 2"));
         app.Frames(5);
         Assert.Equal(540, app.Query("scene").GetProperty("window").GetProperty("width").GetInt32());
 
@@ -72,19 +72,19 @@ public class ControlChannelTests
     {
         using var dir = new TempFolder("facetra-control");
         using var app = new ControlledDesktop(dir.PathOf("data"), scene: BoardScenes.Picture);
-        string Refusal(string command) => Assert.Throws<InvalidOperationException>(() => app.Send(command)).Message.Split(" failed: ")[1];
+        string refusal(string command) => Assert.Throws<InvalidOperationException>(() => app.Send(command)).Message.Split(" failed: ")[1];
         var line = "type " + new string('x', 40_000);
 
         app.Send(line);
-        Assert.Equal("more than 65536 characters would wait for the next frame; nothing was typed (run frames first)", Refusal(line));
+        Assert.Equal("more than 65536 characters would wait for the next frame; nothing was typed (run frames first)", refusal(line));
         app.Send("type " + new string('x', 25_000));
         // A frame takes the text; the next line fits again.
         app.Frames(1);
         app.Send(line);
 
         // The display the tests run on is 1280 x 1024.
-        Assert.Equal("a window of 16384 x 16384 pixels is larger than the monitor's 1280 x 1024; nothing was done", Refusal("resize 16384 16384"));
-        Assert.StartsWith("a window of 1281 x 500 pixels is larger", Refusal("resize 1281 500"));
+        Assert.Equal("a window of 16384 x 16384 pixels is larger than the monitor's 1280 x 1024; nothing was done", refusal("resize 16384 16384"));
+        Assert.StartsWith("a window of 1281 x 500 pixels is larger", refusal("resize 1281 500"));
         app.Frames(2);
         Assert.Equal(540, app.Query("scene").GetProperty("window").GetProperty("width").GetInt32());
         app.Send("resize 1200 1000");

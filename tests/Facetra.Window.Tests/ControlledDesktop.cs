@@ -44,8 +44,8 @@ public sealed class ControlledDesktop : IDisposable
             psi.ArgumentList.Add(scene);
         }
         process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, e) => Received(e.Data, isError: false);
-        process.ErrorDataReceived += (_, e) => Received(e.Data, isError: true);
+        process.OutputDataReceived += (_, e) => received(e.Data, isError: false);
+        process.ErrorDataReceived += (_, e) => received(e.Data, isError: true);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
@@ -68,9 +68,9 @@ public sealed class ControlledDesktop : IDisposable
         {
             while (replies.Count == 0)
             {
-                if (process.HasExited) throw new InvalidOperationException($"the program ended (exit {process.ExitCode}) before answering '{command}':\n{Tail()}");
+                if (process.HasExited) throw new InvalidOperationException($"the program ended (exit {process.ExitCode}) before answering '{command}':\n{tail()}");
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) throw new TimeoutException($"no answer to '{command}':\n{Tail()}");
+                if (left <= TimeSpan.Zero) throw new TimeoutException($"no answer to '{command}':\n{tail()}");
                 Monitor.Wait(gate, TimeSpan.FromMilliseconds(Math.Min(500, left.TotalMilliseconds)));
             }
             var reply = replies.Dequeue();
@@ -231,7 +231,7 @@ public sealed class ControlledDesktop : IDisposable
         process.Dispose();
     }
 
-    private void Received(string? line, bool isError)
+    private void received(string? line, bool isError)
     {
         if (line == null) return;
         lock (gate)
@@ -242,7 +242,7 @@ public sealed class ControlledDesktop : IDisposable
         }
     }
 
-    private string Tail()
+    private string tail()
     {
         lock (gate) return string.Join("\n", log.TakeLast(30));
     }

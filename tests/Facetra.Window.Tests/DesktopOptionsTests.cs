@@ -86,7 +86,7 @@ public class DesktopOptionsTests
             "under-a-file" => Path.Combine(dir.Write("data", "a file"), "inner"),
             _ => kind,
         };
-        var before = Snapshot(dir.Path);
+        var before = snapshot(dir.Path);
         // No display either: the data folder is looked at first, and a test needs no window for it.
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["FACETRA_DATA_DIR"] = null };
         string[] args = ["--frames", "3"];
@@ -100,11 +100,11 @@ public class DesktopOptionsTests
         Assert.Contains($"named by {namedBy} cannot be used: ", line);
         Assert.Contains(reason, line);
         Assert.True(line.Length < 400, line);
-        Assert.Equal(before, Snapshot(dir.Path));
+        Assert.Equal(before, snapshot(dir.Path));
     }
 
     // Names and kinds only: a pipe or a loop is never opened.
-    private static string[] Snapshot(string folder) =>
+    private static string[] snapshot(string folder) =>
         new DirectoryInfo(folder).EnumerateFileSystemInfos("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
             .Select(i => i.FullName + " " + i.Attributes + " " + i.LastWriteTimeUtc.Ticks + " " + (i is FileInfo { LinkTarget: null } f ? f.Length : -1))
             .Order(StringComparer.Ordinal).ToArray();

@@ -30,8 +30,8 @@ public sealed class DevServerProcess : IDisposable
         foreach (var a in new[] { "--port", "0", "--db", databasePath }) psi.ArgumentList.Add(a);
         psi.Environment["FACETRA_ADMIN_PASSWORD"] = adminPassword;
         process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, e) => Received(e.Data);
-        process.ErrorDataReceived += (_, e) => Received(e.Data);
+        process.OutputDataReceived += (_, e) => received(e.Data);
+        process.ErrorDataReceived += (_, e) => received(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         process.EnableRaisingEvents = true;
@@ -69,7 +69,7 @@ public sealed class DevServerProcess : IDisposable
         process.Dispose();
     }
 
-    private void Received(string? line)
+    private void received(string? line)
     {
         if (line == null) return;
         lock (output) output.Add(line);

@@ -7,7 +7,7 @@ namespace Facetra.Window.Tests;
 public class DeveloperScreenRegistryTests
 {
     // The README's table of developer screens: one row a screen, its scene name and what it shows.
-    private static Dictionary<string, string> ReadmeTable()
+    private static Dictionary<string, string> readmeTable()
     {
         var readme = File.ReadAllText(Path.Combine(FrameworkScreenTests.RepoRoot(), "README.md"));
         var table = readme[readme.IndexOf("| `--scene` | what it shows |", StringComparison.Ordinal)..];
@@ -21,7 +21,7 @@ public class DeveloperScreenRegistryTests
     [Fact]
     public void EveryScreenTheReadmeListsIsFoundOnceWithItsDescriptionAndStartsFromTheCommandLine()
     {
-        var listed = ReadmeTable();
+        var listed = readmeTable();
         Assert.True(listed.Count > 50, "the README's developer table was not read");
         var screens = DeveloperScenes.Screens;
         Assert.Equal(screens.Count, screens.Select(s => s.Name).Distinct().Count());
@@ -40,16 +40,16 @@ public class DeveloperScreenRegistryTests
     private static class MarkedTwice
     {
         [DeveloperScreen("dev-twice", "one")]
-        private static void One() { }
+        private static void one() { }
 
         [DeveloperScreen("dev-twice", "two")]
-        private static void Two() { }
+        private static void two() { }
     }
 
     private static class MarkedWithAParameter
     {
         [DeveloperScreen("dev-shaped", "takes a share")]
-        private static void Build(float share) { _ = share; }
+        private static void build(float share) { _ = share; }
     }
 
     [Theory]

@@ -22,10 +22,10 @@ public class DioramaScreenTests
         // UI view fitted into a 920 × 540 rectangle around (0, -490).
         float sceneFit = MathF.Min(1000f / size.X, 640f / size.Y);
         float uiFit = size.X / size.Y > 920f / 540f ? 920f / size.X : 540f / size.Y;
-        (int, int) Pixel(Vector2 world) => ((int)MathF.Round((world.X + 540) / 2), (int)MathF.Round((960 - world.Y) / 2));
+        (int, int) pixel(Vector2 world) => ((int)MathF.Round((world.X + 540) / 2), (int)MathF.Round((960 - world.Y) / 2));
 
         // Points around every art's place, the same diorama points in both views.
-        bool Backdrop((byte R, byte G, byte B, byte A) c) => Math.Abs(c.R - 23) + Math.Abs(c.G - 26) + Math.Abs(c.B - 36) < 12;
+        bool backdrop((byte R, byte G, byte B, byte A) c) => Math.Abs(c.R - 23) + Math.Abs(c.G - 26) + Math.Abs(c.B - 36) < 12;
         int onArt = 0, same = 0;
         foreach (var placed in diorama.ArtList)
         {
@@ -34,11 +34,11 @@ public class DioramaScreenTests
                 for (int dy = -60; dy <= 60; dy += 30)
                 {
                     var at = new Vector2(p.X + dx, p.Y + dy);
-                    var (sx, sy) = Pixel(new Vector2(0, 400) + at * sceneFit);
-                    var (ux, uy) = Pixel(new Vector2(0, -490) + at * uiFit);
+                    var (sx, sy) = pixel(new Vector2(0, 400) + at * sceneFit);
+                    var (ux, uy) = pixel(new Vector2(0, -490) + at * uiFit);
                     var a = png[sx, sy];
                     var b = png[ux, uy];
-                    if (Backdrop(a)) continue;
+                    if (backdrop(a)) continue;
                     onArt++;
                     if (Math.Abs(a.R - b.R) <= 12 && Math.Abs(a.G - b.G) <= 12 && Math.Abs(a.B - b.B) <= 12) same++;
                 }

@@ -12,11 +12,11 @@ namespace Facetra.Window.Tests;
 /// </summary>
 public class EditorWidgetScreenTests
 {
-    private static bool Near((byte R, byte G, byte B, byte A) p, (int R, int G, int B) c, int tolerance = 20) =>
+    private static bool near((byte R, byte G, byte B, byte A) p, (int R, int G, int B) c, int tolerance = 20) =>
         Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
 
-    private static void Expect(PngImage png, int x, int y, (int R, int G, int B) c, string what) =>
-        Assert.True(Near(png[x, y], c), $"{what}: {png[x, y]} at {x},{y}");
+    private static void expect(PngImage png, int x, int y, (int R, int G, int B) c, string what) =>
+        Assert.True(near(png[x, y], c), $"{what}: {png[x, y]} at {x},{y}");
 
     private static readonly (int, int, int) listBack = (219, 222, 230), blue = (66, 140, 245), panel = (247, 247, 250);
 
@@ -24,11 +24,11 @@ public class EditorWidgetScreenTests
     public void TheOpenDialogListsFoldersThenPicturesWithTheChosenOneMarked()
     {
         var png = FrameworkScreenTests.Shoot(EditorWidgetScenes.OpenFile, "open-file-dialog.png");
-        Expect(png, 60, 226, (36, 92, 184), "the first row's folder name");
-        Expect(png, 300, 386, (199, 219, 252), "the chosen file's row");
-        Expect(png, 300, 466, (252, 252, 253), "the seventh row (five pictures, no text file)");
-        Expect(png, 300, 506, listBack, "below the last row");
-        Expect(png, 425, 830, blue, "the Open button");
+        expect(png, 60, 226, (36, 92, 184), "the first row's folder name");
+        expect(png, 300, 386, (199, 219, 252), "the chosen file's row");
+        expect(png, 300, 466, (252, 252, 253), "the seventh row (five pictures, no text file)");
+        expect(png, 300, 506, listBack, "below the last row");
+        expect(png, 425, 830, blue, "the Open button");
         Assert.True(png.DistinctColors(40, 700, 300, 30) > 6, "no file name in the field");
         Assert.True(png.DistinctColors(280, 670, 220, 20) > 6, "no filter line");
     }
@@ -37,9 +37,9 @@ public class EditorWidgetScreenTests
     public void TheSaveDialogListsOnlyPngFilesAndIsPrefilledWithTheCaptureName()
     {
         var png = FrameworkScreenTests.Shoot(EditorWidgetScenes.SaveFile, "save-file-dialog.png");
-        Expect(png, 300, 346, (239, 243, 248), "the fourth row (two folders, two PNG files)");
-        Expect(png, 300, 386, listBack, "a fifth row");
-        Expect(png, 425, 830, blue, "the Save button");
+        expect(png, 300, 346, (239, 243, 248), "the fourth row (two folders, two PNG files)");
+        expect(png, 300, 386, listBack, "a fifth row");
+        expect(png, 425, 830, blue, "the Save button");
         Assert.True(png.DistinctColors(40, 700, 330, 30) > 6, "no capture name in the field");
     }
 
@@ -47,12 +47,12 @@ public class EditorWidgetScreenTests
     public void TheColourPickerShowsItsSquareBarsSwatchAndPresets()
     {
         var png = FrameworkScreenTests.Shoot(EditorWidgetScenes.ColorPicking, "color-picker.png");
-        Expect(png, 480, 260, (3, 153, 250), "the square's saturated top-right");
-        Expect(png, 270, 530, (0, 0, 0), "the square's black bottom");
-        Expect(png, 58, 566, (255, 13, 0), "the hue bar's red start");
-        Expect(png, 298, 580, (0, 154, 255), "the hue handle's inside");
-        Expect(png, 75, 725, (232, 76, 61), "the first preset");
-        Expect(png, 270, 800, panel, "the panel under the two preset rows");
+        expect(png, 480, 260, (3, 153, 250), "the square's saturated top-right");
+        expect(png, 270, 530, (0, 0, 0), "the square's black bottom");
+        expect(png, 58, 566, (255, 13, 0), "the hue bar's red start");
+        expect(png, 298, 580, (0, 154, 255), "the hue handle's inside");
+        expect(png, 75, 725, (232, 76, 61), "the first preset");
+        expect(png, 270, 800, panel, "the panel under the two preset rows");
         Assert.True(png.DistinctColors(150, 655, 190, 25) > 6, "no hex text");
     }
 
@@ -79,12 +79,12 @@ public class EditorWidgetScreenTests
     public void ALoadedPictureIsDrawnTheRightWayUpInTheUiAndHalfTransparentInTheWorld()
     {
         var png = FrameworkScreenTests.Shoot(EditorWidgetScenes.Background, "background-picture.png", 10);
-        Expect(png, 40, 120, (230, 40, 40), "the thumbnail's red top-left");
-        Expect(png, 80, 120, (40, 200, 60), "the thumbnail's green top-right");
-        Expect(png, 40, 150, (40, 80, 230), "the thumbnail's blue bottom-left");
-        Expect(png, 80, 150, (250, 250, 250), "the thumbnail's white bottom-right");
+        expect(png, 40, 120, (230, 40, 40), "the thumbnail's red top-left");
+        expect(png, 80, 120, (40, 200, 60), "the thumbnail's green top-right");
+        expect(png, 40, 150, (40, 80, 230), "the thumbnail's blue bottom-left");
+        expect(png, 80, 150, (250, 250, 250), "the thumbnail's white bottom-right");
         // At half opacity over the dark background (23, 26, 36).
-        Expect(png, 160, 450, (126, 33, 38), "the tracing picture's red quarter");
-        Expect(png, 380, 610, (136, 138, 143), "the tracing picture's white quarter");
+        expect(png, 160, 450, (126, 33, 38), "the tracing picture's red quarter");
+        expect(png, 380, 610, (136, 138, 143), "the tracing picture's white quarter");
     }
 }

@@ -54,7 +54,7 @@ public class FrameworkScreenTests
         return d?.FullName ?? Path.GetTempPath();
     }
 
-    private static int Brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
+    private static int brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
 
     [Fact]
     public void TheCommonPopupInItsInputLayoutShowsALightPanelOverADimmedScreen()
@@ -62,11 +62,11 @@ public class FrameworkScreenTests
         var png = Shoot(DeveloperScenes.PopupInput, "common-popup-input.png");
         Assert.Equal((540, 960), (png.Width, png.Height));
         // The backdrop dims the screen; the panel in the middle is light.
-        Assert.True(Brightness(png[10, 900]) < 40, "the screen under the popup is not dimmed");
-        Assert.True(Brightness(png[270, 330]) > 220, "no light panel in the middle");
+        Assert.True(brightness(png[10, 900]) < 40, "the screen under the popup is not dimmed");
+        Assert.True(brightness(png[270, 330]) > 220, "no light panel in the middle");
         // The blue button and the grey input field stand in the panel, the field above the button.
         int button = Enumerable.Range(300, 400).First(y => png[270, y].B > 200 && png[270, y].R < 120);
-        int field = Enumerable.Range(300, button - 300).First(y => Brightness(png[120, y]) is > 200 and < 240);
+        int field = Enumerable.Range(300, button - 300).First(y => brightness(png[120, y]) is > 200 and < 240);
         Assert.True(field < button);
         // Dark text (the message and the mask characters) inside the panel.
         Assert.True(png.DistinctColors(60, 380, 420, 180) > 20, "the panel carries no text");
@@ -79,8 +79,8 @@ public class FrameworkScreenTests
         Assert.Equal((540, 960), (png.Width, png.Height));
         // Three tiles of the first visible row: bright tiles split by the dark gaps at the thirds.
         int y = 140;
-        Assert.All(new[] { 90, 270, 450 }, x => Assert.True(Brightness(png[x, y]) > 90, $"no tile at {x},{y}"));
-        Assert.All(new[] { 180, 360 }, x => Assert.True(Brightness(png[x, y]) < 60, $"no gap at {x},{y}"));
+        Assert.All(new[] { 90, 270, 450 }, x => Assert.True(brightness(png[x, y]) > 90, $"no tile at {x},{y}"));
+        Assert.All(new[] { 180, 360 }, x => Assert.True(brightness(png[x, y]) < 60, $"no gap at {x},{y}"));
         Assert.True(png.DistinctColors(0, 90, 540, 870) > 40, "the list is not drawn");
     }
 
@@ -88,11 +88,11 @@ public class FrameworkScreenTests
     public void TheReviewPopupAsksForAReviewWithTheTwoFiguresOverItsMessage()
     {
         var png = Shoot(DeveloperScenes.ReviewAsk, "review-popup-dance.png");
-        bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 120 and < 190 && p.B < 100;
-        bool Blue((byte R, byte G, byte B, byte A) p) => p.B > 200 && p.R < 130;
+        bool orange((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 120 and < 190 && p.B < 100;
+        bool blue((byte R, byte G, byte B, byte A) p) => p.B > 200 && p.R < 130;
         var figures = Enumerable.Range(300, 200).SelectMany(y => Enumerable.Range(60, 420).Select(x => png[x, y])).ToList();
-        Assert.Contains(figures, Orange);
-        Assert.Contains(figures, Blue);
+        Assert.Contains(figures, orange);
+        Assert.Contains(figures, blue);
         Assert.True(png.DistinctColors(60, 490, 420, 70) > 20, "no message under the figures");
     }
 
@@ -100,20 +100,20 @@ public class FrameworkScreenTests
     public void TheConsentPopupAsksItsQuestionOverTwoButtonsAndItsChoicesShowTheTogglesAndTheTerms()
     {
         var ask = Shoot(DeveloperScenes.ConsentAsk, "consent-popup.png");
-        Assert.True(Brightness(ask[10, 900]) < 40, "the screen under the popup is not dimmed");
+        Assert.True(brightness(ask[10, 900]) < 40, "the screen under the popup is not dimmed");
         // Two buttons side by side low in the panel: grey on the left, blue on the right.
-        bool Blue((byte R, byte G, byte B, byte A) p) => p.B > 200 && p.R < 120;
-        int row = Enumerable.Range(400, 300).First(y => Blue(ask[380, y]));
-        Assert.True(Brightness(ask[160, row + 10]) is > 190 and < 235, "no grey button beside the blue one");
+        bool blue((byte R, byte G, byte B, byte A) p) => p.B > 200 && p.R < 120;
+        int row = Enumerable.Range(400, 300).First(y => blue(ask[380, y]));
+        Assert.True(brightness(ask[160, row + 10]) is > 190 and < 235, "no grey button beside the blue one");
         Assert.True(ask.DistinctColors(60, 330, 420, 150) > 20, "no message above the buttons");
 
         var choices = Shoot(DeveloperScenes.ConsentOptions, "consent-popup-choices.png");
         // The analytics toggle is on (a blue box), the ads toggle off (a grey box) right below it.
-        var boxes = Enumerable.Range(250, 250).Where(y => Blue(choices[440, y])).ToList();
+        var boxes = Enumerable.Range(250, 250).Where(y => blue(choices[440, y])).ToList();
         Assert.NotEmpty(boxes);
         int off = boxes[^1] + 40;
         Assert.True(Enumerable.Range(off, 80).Any(y => choices[440, y] is var p && p.R is > 160 and < 200 && p.B is > 180 and < 215), "no grey box for the ads toggle");
         // The terms list: light rows carrying blue link text.
-        Assert.True(Enumerable.Range(470, 150).Count(y => Enumerable.Range(80, 300).Any(x => Blue(choices[x, y]))) > 20, "no links in the terms list");
+        Assert.True(Enumerable.Range(470, 150).Count(y => Enumerable.Range(80, 300).Any(x => blue(choices[x, y]))) > 20, "no links in the terms list");
     }
 }

@@ -55,7 +55,7 @@ public class LevelEndKillTests(ITestOutputHelper output)
             var data = dir.PathOf("round" + round.ToString(CultureInfo.InvariantCulture));
             var context = string.Create(CultureInfo.InvariantCulture,
                 $"seed {seed}, round {round}, kill {delay:0.00} ms after {(onTemp ? "the first temporary file" : "the last stroke")}");
-            CopyFolder(template, data);
+            copyFolder(template, data);
             string art;
             int stars, points;
             using (var app = new ControlledDesktop(data, "Game", shots: false))
@@ -66,9 +66,9 @@ public class LevelEndKillTests(ITestOutputHelper output)
                 points = board.GetProperty("points").GetArrayLength();
                 stars = StagePlay.Progress(app)!.Value.GetProperty("stars").GetInt32();
                 Assert.False(StagePlay.Completed(StagePlay.Progress(app)!.Value, art), context + ": the level is completed before it is played");
-                SolveAndKill(app, () => WaitToKill(data, onTemp, delay));
+                solveAndKill(app, () => waitToKill(data, onTemp, delay));
             }
-            var left = Leftovers(data);
+            var left = leftovers(data);
             if (left.Length > 0) midWrite++;
             context += ", left by the kill: " + (left.Length > 0 ? string.Join(" ", left) : "nothing");
 
@@ -86,7 +86,7 @@ public class LevelEndKillTests(ITestOutputHelper output)
                 output.WriteLine($"{context}: {(completed ? "after" : "before")}");
                 app.Kill();
             }
-            var stray = Leftovers(data);
+            var stray = leftovers(data);
             Assert.True(stray.Length == 0, $"{context}: left after the restart: {string.Join(" ", stray)}");
             Directory.Delete(data, true);
         }
@@ -96,7 +96,7 @@ public class LevelEndKillTests(ITestOutputHelper output)
 
     // Draws every answer line; the stroke reaching the last one's point solves the level, and the
     // rest of it runs while the test waits to kill.
-    private static void SolveAndKill(ControlledDesktop app, Action wait) =>
+    private static void solveAndKill(ControlledDesktop app, Action wait) =>
         StagePlay.Solve(app, (from, to) =>
         {
             app.Move(from);
@@ -109,11 +109,11 @@ public class LevelEndKillTests(ITestOutputHelper output)
         });
 
     // The temporary files and the journal of a save under way.
-    private static string[] Leftovers(string data) =>
+    private static string[] leftovers(string data) =>
         Directory.GetFiles(data).Select(f => Path.GetFileName(f)!)
             .Where(n => n.EndsWith(".tmp", StringComparison.Ordinal) || n.StartsWith("save-group", StringComparison.Ordinal)).ToArray();
 
-    private static void WaitToKill(string data, bool onTemp, double delayMs)
+    private static void waitToKill(string data, bool onTemp, double delayMs)
     {
         var watch = Stopwatch.StartNew();
         if (onTemp)
@@ -125,7 +125,7 @@ public class LevelEndKillTests(ITestOutputHelper output)
         while (watch.Elapsed.TotalMilliseconds < delayMs) Thread.SpinWait(50);
     }
 
-    private static void CopyFolder(string from, string to)
+    private static void copyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));

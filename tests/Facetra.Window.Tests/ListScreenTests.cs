@@ -48,28 +48,28 @@ public class ListScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-diorama-close");
         using var app = new ControlledDesktop(dir.PathOf("data"), ListScenes.DioramaList);
-        List<System.Text.Json.JsonElement> Cells(string kind) => app.Query("cells").GetProperty("cells").EnumerateArray()
+        List<System.Text.Json.JsonElement> cells(string kind) => app.Query("cells").GetProperty("cells").EnumerateArray()
             .Where(c => c.TryGetProperty(kind, out _)).ToList();
-        List<string> Grid() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+        List<string> grid() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
             .Select(b => b.GetProperty("name").GetString()!).Where(n => n == "playEasy").ToList();
-        Assert.True(app.WaitFor(() => Cells("diorama").Count > 0, 20), "no diorama list");
+        Assert.True(app.WaitFor(() => cells("diorama").Count > 0, 20), "no diorama list");
         app.Seconds(1);
-        Assert.Empty(Cells("art"));
-        var first = Cells("diorama").OrderBy(c => c.GetProperty("y").GetSingle()).First();
+        Assert.Empty(cells("art"));
+        var first = cells("diorama").OrderBy(c => c.GetProperty("y").GetSingle()).First();
         app.Click(new System.Numerics.Vector2(first.GetProperty("x").GetSingle(), first.GetProperty("y").GetSingle()));
-        Assert.True(app.WaitFor(() => Cells("art").Count > 0, 5), "the diorama opened no grid");
+        Assert.True(app.WaitFor(() => cells("art").Count > 0, 5), "the diorama opened no grid");
         app.Seconds(1);
         app.Shot(FrameworkScreenTests.ShotPath("diorama-open.png"));
-        Assert.NotEmpty(Grid());
+        Assert.NotEmpty(grid());
 
         var back = app.Texts().Single(t => t.Text.Trim() == "<");
         app.Click(back.At);
         app.Seconds(2);
         var png = app.Shot(FrameworkScreenTests.ShotPath("diorama-closed.png"));
         // The list is whole again, and nothing of the grid is left on screen or under the mouse.
-        Assert.True(Cells("diorama").Count >= 2, "the list did not grow back");
-        Assert.Empty(Cells("art"));
-        Assert.Empty(Grid());
+        Assert.True(cells("diorama").Count >= 2, "the list did not grow back");
+        Assert.Empty(cells("art"));
+        Assert.Empty(grid());
         // The grid's gold grade stars and order numbers on their plates do not show through.
         Assert.True(png.Count(0, 500, 540, 460, p => p is { R: > 220, G: > 170, B: < 110 }) < 50, "gold stars of the grid show through the list");
         Assert.Equal(0, app.Quit());
@@ -81,12 +81,12 @@ public class ListScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-settings-button");
         using var app = new ControlledDesktop(dir.PathOf("data"), ListScenes.Stage);
-        System.Text.Json.JsonElement? SettingButton() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+        System.Text.Json.JsonElement? settingButton() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
             .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
         // The stage comes in from black; its button bar stands at the bottom.
-        Assert.True(app.WaitFor(() => SettingButton() != null, 20), "no settings button on the stage");
+        Assert.True(app.WaitFor(() => settingButton() != null, 20), "no settings button on the stage");
         app.Seconds(1.5f);
-        var at = SettingButton()!.Value;
+        var at = settingButton()!.Value;
         var before = app.Shot(FrameworkScreenTests.ShotPath("stage-settings-button.png"));
         var (x, y) = ((int)at.GetProperty("x").GetSingle(), (int)at.GetProperty("y").GetSingle());
         Assert.True(x < 270 && y > 800, $"the settings button is not at the bottom left: {x}, {y}");
@@ -111,31 +111,31 @@ public class ListScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-privacy");
         using var app = new ControlledDesktop(dir.PathOf("data"), ListScenes.Stage);
-        System.Text.Json.JsonElement? Cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+        System.Text.Json.JsonElement? cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
             .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
-        void Tap(string text)
+        void tap(string text)
         {
             var at = app.Texts().Where(t => t.Text.Trim() == text).ToList();
             Assert.True(at.Count == 1, $"'{text}' is on screen {at.Count} times: {string.Join(" | ", app.Texts())}");
             app.Click(at[0].At);
         }
-        Assert.True(app.WaitFor(() => Cog() != null, 20), "no settings button on the stage");
+        Assert.True(app.WaitFor(() => cog() != null, 20), "no settings button on the stage");
         app.Seconds(1.5f);
-        var at = Cog()!.Value;
+        var at = cog()!.Value;
         app.Click(new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("y").GetSingle()));
         Assert.True(app.WaitFor(() => app.Shows("Privacy"), 5), "no privacy entry in the settings");
         app.Seconds(0.5f);
         app.Shot(FrameworkScreenTests.ShotPath("settings-privacy.png"));
         Assert.True(app.Shows("How to play") && app.Shows("Back to the game"));
 
-        Tap("Privacy");
+        tap("Privacy");
         Assert.True(app.WaitFor(() => app.Shows("Game analytics") && app.Shows("Ads chosen for you"), 5), "the privacy entry opened no choices");
         app.Seconds(0.5f);
         app.Shot(FrameworkScreenTests.ShotPath("settings-privacy-choices.png"));
         // Never answered: both off, so saving asks once more.
-        Tap("Save");
+        tap("Save");
         Assert.True(app.WaitFor(() => app.Shows("Save anyway"), 5), "no warning for a choice left off");
-        Tap("Save anyway");
+        tap("Save anyway");
         Assert.True(app.WaitFor(() => !app.Shows("Game analytics") && !app.Shows("Save anyway"), 5), "the choices stayed open");
         Assert.True(app.Shows("Back to the game"), "the settings are gone");
         Assert.Equal(0, app.Quit());
@@ -151,9 +151,9 @@ public class ListScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-cog");
         using var app = new ControlledDesktop(dir.PathOf("data"), scene);
-        System.Text.Json.JsonElement? Cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+        System.Text.Json.JsonElement? cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
             .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (System.Text.Json.JsonElement?)b).FirstOrDefault();
-        void Tap(string text)
+        void tap(string text)
         {
             var at = app.Texts().Where(t => t.Text.Trim() == text && t.At.Y is > 0 and < 960).ToList();
             Assert.True(at.Count >= 1, $"no '{text}' on screen: {string.Join(" | ", app.Texts())}");
@@ -163,13 +163,13 @@ public class ListScreenTests
         {
             Assert.True(app.WaitFor(() => app.Shows("Easy"), 20), "no list");
             app.Frames(30);
-            Tap("Easy");
+            tap("Easy");
             app.Frames(10);
             app.Shot(FrameworkScreenTests.ShotPath("cog-" + scene + "-tried.png"));
         }
-        Assert.True(app.WaitFor(() => Cog() != null, 20), "no settings button on the stage");
+        Assert.True(app.WaitFor(() => cog() != null, 20), "no settings button on the stage");
         app.Seconds(1.5f);
-        var at = Cog()!.Value;
+        var at = cog()!.Value;
         app.Click(new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("y").GetSingle()));
         Assert.True(app.WaitFor(() => app.Shows("Back to the game"), 5), "the cog opened no settings popup");
         app.Seconds(0.5f);
@@ -177,17 +177,17 @@ public class ListScreenTests
         Assert.True(app.Shows("Restart") && app.Shows("How to play") && app.Shows("Music"));
         Assert.Equal(listTitle != null, app.Shows("Level list"));
 
-        Tap("Back to the game");
+        tap("Back to the game");
         Assert.True(app.WaitFor(() => !app.Shows("Back to the game"), 5), "the popup stayed open");
-        Assert.NotNull(Cog());
+        Assert.NotNull(cog());
         if (listTitle != null)
         {
-            at = Cog()!.Value;
+            at = cog()!.Value;
             app.Click(new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("y").GetSingle()));
             Assert.True(app.WaitFor(() => app.Shows("Level list"), 5), "the cog opened no settings popup again");
             app.Seconds(0.5f);
-            Tap("Level list");
-            Assert.True(app.WaitFor(() => app.Shows(listTitle) && app.Shows("Easy") && Cog() == null, 10), "the list button did not lead back to the list");
+            tap("Level list");
+            Assert.True(app.WaitFor(() => app.Shows(listTitle) && app.Shows("Easy") && cog() == null, 10), "the list button did not lead back to the list");
             app.Shot(FrameworkScreenTests.ShotPath("cog-" + scene + "-back.png"));
         }
         Assert.Equal(0, app.Quit());

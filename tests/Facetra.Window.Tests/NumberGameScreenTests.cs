@@ -9,17 +9,17 @@ namespace Facetra.Window.Tests;
 /// </summary>
 public class NumberGameScreenTests
 {
-    private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 28) =>
+    private static bool near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 28) =>
         Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
 
-    private static Action<int, int, int, int, int, string> Expecter(PngImage png) => (x, y, r, g, b, what) =>
-        Assert.True(Near(png[x, y], r, g, b), $"{what}: {png[x, y]} at {x},{y}");
+    private static Action<int, int, int, int, int, string> expecter(PngImage png) => (x, y, r, g, b, what) =>
+        Assert.True(near(png[x, y], r, g, b), $"{what}: {png[x, y]} at {x},{y}");
 
     [Fact]
     public void LinesShowTheirStateColoursTheWrongOneItsCutIconAndThePointerItsSnap()
     {
         var png = FrameworkScreenTests.Shoot(NumberGameScenes.Lines, "lines-and-pointer.png");
-        var expect = Expecter(png);
+        var expect = expecter(png);
 
         expect(270, 333, 140, 237, 255, "the answer line is not cyan");
         expect(83, 483, 237, 242, 255, "the linked line is not white");
@@ -32,8 +32,8 @@ public class NumberGameScreenTests
         expect(63, 820, 104, 106, 112, "the free pointer is not a pale disc");
         expect(200, 200, 23, 26, 36, "the board is not on the dark background");
         // The lines keep a constant 40 screen units (20 pixels here) on the board zoomed 1.5 times.
-        int top = Enumerable.Range(300, 60).First(y => Near(png[270, y], 140, 237, 255));
-        int bottom = Enumerable.Range(300, 60).Last(y => Near(png[270, y], 140, 237, 255));
+        int top = Enumerable.Range(300, 60).First(y => near(png[270, y], 140, 237, 255));
+        int bottom = Enumerable.Range(300, 60).Last(y => near(png[270, y], 140, 237, 255));
         Assert.InRange(bottom - top + 1, 18, 22);
     }
 
@@ -41,11 +41,11 @@ public class NumberGameScreenTests
     public void TheDifficultyPanelShowsTwoOpenDifficultiesAndALockedThirdBesideTheRepairButtonAndTheBalance()
     {
         var png = FrameworkScreenTests.Shoot(NumberGameScenes.StageWidgets, "stage-widgets.png", 60);
-        var expect = Expecter(png);
+        var expect = expecter(png);
 
         expect(130, 540, 250, 199, 77, "difficulty 1 is not open");
         expect(270, 540, 250, 199, 77, "difficulty 2 is not open in difficulty 1's colour");
-        Assert.False(Near(png[370, 540], 250, 199, 77), "difficulty 3 is not locked");
+        Assert.False(near(png[370, 540], 250, 199, 77), "difficulty 3 is not locked");
         expect(410, 530, 242, 245, 255, "no lock on difficulty 3");
         Assert.True(png.DistinctColors(370, 550, 80, 30) > 5, "no lock text on difficulty 3");
         Assert.True(png.DistinctColors(200, 370, 140, 45) > 5, "no level title");

@@ -23,7 +23,7 @@ public class PictureDecodeTests
         try { Assert.True(R.ExportImage(image, path)); }
         finally { R.UnloadImage(image); }
 
-        var picture = Decode(File.ReadAllBytes(path), out var error);
+        var picture = decode(File.ReadAllBytes(path), out var error);
         Assert.True(picture != null, error);
         Assert.Equal((7, 5), (picture.Width, picture.Height));
         var (r, g, b, a) = (picture.Pixels[^4], picture.Pixels[^3], picture.Pixels[^2], picture.Pixels[^1]);
@@ -44,18 +44,18 @@ public class PictureDecodeTests
         BinaryPrimitives.WriteInt32BigEndian(ihdr, 3);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), 2);
         ihdr[8] = 8;
-        var png = Png(("IHDR", ihdr), ("tRNS", new byte[2]), ("IDAT", z.ToArray()), ("IEND", []));
+        var png = makePng(("IHDR", ihdr), ("tRNS", new byte[2]), ("IDAT", z.ToArray()), ("IEND", []));
         Assert.False(PngCodec.CanDecode(png));
 
-        var picture = Decode(png, out var error);
+        var picture = decode(png, out var error);
         Assert.True(picture != null, error);
         Assert.Equal(new byte[3 * 2 * 4], picture.Pixels);
     }
 
-    private static Picture? Decode(byte[] data, out string error) =>
+    private static Picture? decode(byte[] data, out string error) =>
         PictureFiles.CheckHeader(data, out var header, out error) ? new RaylibPictureLoader().Decode(data, header, out error) : null;
 
-    private static byte[] Png(params (string Type, byte[] Body)[] chunks)
+    private static byte[] makePng(params (string Type, byte[] Body)[] chunks)
     {
         using var s = new MemoryStream();
         s.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -65,13 +65,13 @@ public class PictureDecodeTests
             BinaryPrimitives.WriteInt32BigEndian(b, body.Length);
             System.Text.Encoding.ASCII.GetBytes(type).CopyTo(b, 4);
             body.CopyTo(b, 8);
-            BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8 + body.Length), Crc(b.AsSpan(4, 4 + body.Length)));
+            BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8 + body.Length), crc(b.AsSpan(4, 4 + body.Length)));
             s.Write(b);
         }
         return s.ToArray();
     }
 
-    private static uint Crc(ReadOnlySpan<byte> bytes)
+    private static uint crc(ReadOnlySpan<byte> bytes)
     {
         uint c = 0xFFFFFFFFu;
         foreach (var b in bytes)

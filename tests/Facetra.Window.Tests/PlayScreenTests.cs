@@ -9,11 +9,11 @@ namespace Facetra.Window.Tests;
 /// </summary>
 public class PlayScreenTests
 {
-    private static int Brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
+    private static int brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
 
-    private static bool Greenish((byte R, byte G, byte B, byte A) p) => p.G > 110 && p.G > p.R + 30 && p.G > p.B + 30;
+    private static bool greenish((byte R, byte G, byte B, byte A) p) => p.G > 110 && p.G > p.R + 30 && p.G > p.B + 30;
 
-    private static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G is > 80 and < 160 && p.B < 90;
+    private static bool orange((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G is > 80 and < 160 && p.B < 90;
 
     [Fact]
     public void TheDeveloperListShowsEveryRowWithItsPictureTitleAndBothPlayButtons()
@@ -24,15 +24,15 @@ public class PlayScreenTests
         int easy = 0, hard = 0;
         for (int y = 150; y < png.Height; y += 4)
         {
-            if (Greenish(png[362, y])) easy++;
-            if (Orange(png[468, y])) hard++;
+            if (greenish(png[362, y])) easy++;
+            if (orange(png[468, y])) hard++;
         }
         Assert.True(easy > 60, $"only {easy} samples of green buttons");
         Assert.True(hard > 60, $"only {hard} samples of orange buttons");
         // Pictures: many colours in the left column.
         Assert.True(png.DistinctColors(18, 170, 90, 780) > 60, "no art pictures in the rows");
         // The title bar is darker than the list.
-        Assert.True(Brightness(png[270, 10]) < 30);
+        Assert.True(brightness(png[270, 10]) < 30);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public class PlayScreenTests
             {
                 var p = png[x, y];
                 if (p.R > 150 && p.G < 90 && p.B < 100) red++;
-                if (Greenish(p)) green++;
+                if (greenish(p)) green++;
             }
         Assert.True(red > 1500, $"only {red} red samples: no petals");
         Assert.True(green > 1500, $"only {green} green samples: no leaves");
@@ -54,7 +54,7 @@ public class PlayScreenTests
         int white = 0;
         for (int y = 80; y < 870; y++)
             for (int x = 0; x < png.Width; x++)
-                if (Brightness(png[x, y]) > 240) white++;
+                if (brightness(png[x, y]) > 240) white++;
         Assert.True(white > 300, $"only {white} white pixels: no quest points");
         // The status text and the buttons in the bars.
         Assert.True(png.DistinctColors(120, 10, 200, 50) > 8, "no status text in the title bar");

@@ -63,7 +63,7 @@ public sealed class PngImage
                     1 => (byte)(x + a),
                     2 => (byte)(x + b),
                     3 => (byte)(x + (a + b) / 2),
-                    4 => (byte)(x + Paeth(a, b, c)),
+                    4 => (byte)(x + paeth(a, b, c)),
                     _ => throw new InvalidDataException($"bad filter {filter}"),
                 };
             }
@@ -100,12 +100,12 @@ public sealed class PngImage
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         using var file = File.Create(path);
         file.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 });
-        WriteChunk(file, "IHDR", header);
-        WriteChunk(file, "IDAT", raw.ToArray());
-        WriteChunk(file, "IEND", Array.Empty<byte>());
+        writeChunk(file, "IHDR", header);
+        writeChunk(file, "IDAT", raw.ToArray());
+        writeChunk(file, "IEND", Array.Empty<byte>());
     }
 
-    private static void WriteChunk(Stream to, string type, byte[] body)
+    private static void writeChunk(Stream to, string type, byte[] body)
     {
         var head = new byte[8];
         BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
@@ -123,7 +123,7 @@ public sealed class PngImage
         to.Write(tail);
     }
 
-    private static int Paeth(int a, int b, int c)
+    private static int paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;

@@ -18,8 +18,8 @@ public class SaveFailureScreenTests
         // A data folder past its first run, its settings saved once, on the stage of the first level.
         using (var first = new ControlledDesktop(data, "Game"))
         {
-            SwitchMusic(first);
-            Click(first, "Back to the game");
+            switchMusic(first);
+            click(first, "Back to the game");
             Assert.Equal(0, first.Quit());
         }
         // Folders where the settings' and the balance's temporary files must go: their saves fail,
@@ -27,10 +27,10 @@ public class SaveFailureScreenTests
         Directory.CreateDirectory(Path.Combine(data, "zdb_Prefs.tmp"));
         Directory.CreateDirectory(Path.Combine(data, "zdb_BuildingGP.tmp"));
         // The start saves the system table; the level's end saves the progress together with the balance.
-        var saved = new[] { "zdb_Prefs", "zdb_BuildingGP", "zdb_StaticArtEntity" }.Select(n => Path.Combine(data, n)).ToDictionary(f => f, Read);
+        var saved = new[] { "zdb_Prefs", "zdb_BuildingGP", "zdb_StaticArtEntity" }.Select(n => Path.Combine(data, n)).ToDictionary(f => f, read);
 
         using var app = new ControlledDesktop(data, "Game");
-        SwitchMusic(app);
+        switchMusic(app);
 
         Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         app.Seconds(0.5f);
@@ -39,9 +39,9 @@ public class SaveFailureScreenTests
         Assert.True(app.Shows("Settings: "), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         Assert.False(app.Shows(".tmp"), "the popup shows a temporary file's path");
         Assert.Contains(app.Log, l => l.Contains("could not save Prefs", StringComparison.Ordinal));
-        Click(app, "OK");
+        click(app, "OK");
         Assert.False(app.Shows(Message), "the popup stays after OK");
-        Click(app, "Back to the game");
+        click(app, "Back to the game");
         Assert.True(app.WaitFor(() => !app.Shows("Music") && StagePlay.Settled(app), 5), "the settings stay open");
 
         // Playing goes on: the level is solved, and the failing save of its end is not said again.
@@ -56,7 +56,7 @@ public class SaveFailureScreenTests
 
         Assert.NotNull(saved[Path.Combine(data, "zdb_Prefs")]);
         foreach (var (file, bytes) in saved)
-            Assert.True(bytes == null ? !File.Exists(file) : bytes.AsSpan().SequenceEqual(Read(file)), Path.GetFileName(file) + " changed although its save failed");
+            Assert.True(bytes == null ? !File.Exists(file) : bytes.AsSpan().SequenceEqual(read(file)), Path.GetFileName(file) + " changed although its save failed");
     }
 
     // The tools save too: the level editor's Save that cannot land is said with why, and its
@@ -67,21 +67,21 @@ public class SaveFailureScreenTests
         using var dir = new TempFolder("facetra-editor-save-fault");
         var data = dir.PathOf("data");
         using var app = new ControlledDesktop(data, "Editor");
-        WaitForScreen(app, "CustomArtListController");
+        waitForScreen(app, "CustomArtListController");
         app.Frames(30);
         // Where the arts' temporary file must go stands a folder, as on a full disk.
         Directory.CreateDirectory(Path.Combine(data, "zdb_StageValue.tmp"));
-        Tap(app, "New art");
-        WaitForScreen(app, "LevelEditorManager");
+        tap(app, "New art");
+        waitForScreen(app, "LevelEditorManager");
         // An art without triangles is refused before any write: this one has one.
-        Tap(app, "New triangle");
+        tap(app, "New triangle");
         ToolRoadTests.PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
-        Tap(app, "Close");
-        Tap(app, "Save");
-        Tap(app, "Title");
+        tap(app, "Close");
+        tap(app, "Save");
+        tap(app, "Title");
         app.Send("type Kite");
         app.Frames(3);
-        Tap(app, "Save", p => p.Y > 700);
+        tap(app, "Save", p => p.Y > 700);
         Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         app.Seconds(0.5f);
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor.png"));
@@ -91,25 +91,25 @@ public class SaveFailureScreenTests
         Assert.Contains(app.Log, l => l.Contains("could not save StageValue", StringComparison.Ordinal));
         Assert.True(app.WaitFor(() => app.Shows(LevelEditorManager.WRITE_FAILED), 5), "the editor's line still says the art was saved");
         Assert.False(app.Shows(SaveEditorController.SAVED), "the editor's line still says the art was saved");
-        Click(app, "OK");
+        click(app, "OK");
         Assert.False(app.Shows(Message), "the popup stays after OK");
 
-        Tap(app, "Back");
-        WaitForScreen(app, "CustomArtListController");
+        tap(app, "Back");
+        waitForScreen(app, "CustomArtListController");
         Assert.True(app.WaitFor(() => app.Shows("Not saved: Kite"), 5), "the list shows the art as kept: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor-list.png"));
         Assert.Equal(0, app.Quit());
         Assert.False(File.Exists(Path.Combine(data, "zdb_StageValue")), "the arts' file was written although its save failed");
     }
 
-    private static void WaitForScreen(ControlledDesktop app, string screen) =>
+    private static void waitForScreen(ControlledDesktop app, string screen) =>
         Assert.True(app.WaitFor(() =>
         {
             var s = app.Query("scene");
             return !s.GetProperty("moving").GetBoolean() && s.GetProperty("screens").EnumerateArray().Any(e => e.GetString() == screen);
         }, 10), $"the screen {screen} did not open: {app.Query("scene")}");
 
-    private static void Tap(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
+    private static void tap(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
     {
         var hits = app.Texts().Where(t => t.Text == text && t.At.Y < 960 && (where == null || where(t.At))).ToList();
         Assert.True(hits.Count == 1, $"'{text}' is shown {hits.Count} times among: " + string.Join(" | ", app.Texts().Select(t => $"{t.Text}@{t.At.X},{t.At.Y}")));
@@ -118,31 +118,31 @@ public class SaveFailureScreenTests
     }
 
     // Opens the stage's settings and turns the music over, which saves the settings' table.
-    private static void SwitchMusic(ControlledDesktop app)
+    private static void switchMusic(ControlledDesktop app)
     {
-        Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app) && Button(app, "SettingButton") != null, 20), "no stage");
+        Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app) && button(app, "SettingButton") != null, 20), "no stage");
         app.Seconds(1.5f);
-        app.Click(At(Button(app, "SettingButton")!.Value));
+        app.Click(at(button(app, "SettingButton")!.Value));
         Assert.True(app.WaitFor(() => app.Shows("Music"), 5), "no settings popup");
         app.Seconds(0.5f);
         // The switch is the button on the label's row.
         var music = app.Texts().Single(t => t.Text == "Music").At;
-        var toggle = app.Query("buttons").GetProperty("buttons").EnumerateArray().Select(At)
+        var toggle = app.Query("buttons").GetProperty("buttons").EnumerateArray().Select(at)
             .Where(b => MathF.Abs(b.Y - music.Y) < 30 && b.X > music.X).ToList();
         Assert.True(toggle.Count == 1, $"{toggle.Count} buttons on the music row");
         app.Click(toggle[0]);
     }
 
     // A file that is not there reads as null.
-    private static byte[]? Read(string file) => File.Exists(file) ? File.ReadAllBytes(file) : null;
+    private static byte[]? read(string file) => File.Exists(file) ? File.ReadAllBytes(file) : null;
 
-    private static JsonElement? Button(ControlledDesktop app, string name) =>
+    private static JsonElement? button(ControlledDesktop app, string name) =>
         app.Query("buttons").GetProperty("buttons").EnumerateArray()
             .Where(b => b.GetProperty("name").GetString() == name).Select(b => (JsonElement?)b).FirstOrDefault();
 
-    private static Vector2 At(JsonElement e) => new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle());
+    private static Vector2 at(JsonElement e) => new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle());
 
-    private static void Click(ControlledDesktop app, string label)
+    private static void click(ControlledDesktop app, string label)
     {
         var found = app.Texts().Where(t => t.Text.Trim() == label).ToList();
         Assert.True(found.Count == 1, $"'{label}' is on screen {found.Count} times");

@@ -34,17 +34,17 @@ internal static class StagePlay
 
     public static List<(int A, int B)> MissingAnswers(JsonElement board)
     {
-        var drawn = Drawn(board);
+        var drawn = drawnLines(board);
         return board.GetProperty("answers").EnumerateArray().Select(l => (A: l[0].GetInt32(), B: l[1].GetInt32())).Where(l => !drawn.Contains(l)).ToList();
     }
 
     public static List<(int A, int B)> WrongLines(JsonElement board)
     {
         var answers = board.GetProperty("answers").EnumerateArray().Select(l => (l[0].GetInt32(), l[1].GetInt32())).ToHashSet();
-        return Drawn(board).Where(l => !answers.Contains(l)).ToList();
+        return drawnLines(board).Where(l => !answers.Contains(l)).ToList();
     }
 
-    private static HashSet<(int A, int B)> Drawn(JsonElement board) =>
+    private static HashSet<(int A, int B)> drawnLines(JsonElement board) =>
         board.GetProperty("drawn").EnumerateArray().Select(l => (l.GetProperty("a").GetInt32(), l.GetProperty("b").GetInt32())).ToHashSet();
 
     /// <summary>

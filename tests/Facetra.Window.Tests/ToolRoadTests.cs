@@ -25,59 +25,59 @@ public class ToolRoadTests
         var data = dir.PathOf("data");
         var picture = dir.PathOf(Path.Combine("pictures", "quarters.png"));
         Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
-        PngCodec.Write(picture, Quarters());
+        PngCodec.Write(picture, quarters());
 
         using (var app = new ControlledDesktop(data, "StageList"))
         {
             app.Frames(30);
-            var list = app.Shot(ShotPath("01-developer-list.png"));
+            var list = app.Shot(shotPath("01-developer-list.png"));
             var rows = app.Texts().Where(t => t.Text == "Easy" && t.At.Y < 960).ToList();
             Assert.True(rows.Count >= 5, "the developer list shows fewer than five arts");
             Assert.True(app.Shows("Seagull") && app.Shows("Level editor") && app.Shows("Admin console"));
             Assert.True(list.DistinctColors(20, 180, 85, 85) > 8, "no picture of the first art");
 
-            Tap(app, "Level editor");
-            WaitForScreen(app, "CustomArtListController");
+            tap(app, "Level editor");
+            waitForScreen(app, "CustomArtListController");
             Assert.True(app.WaitFor(() => app.Shows(CustomArtListController.EMPTY), 2), "the empty list does not say how to make an art");
-            app.Shot(ShotPath("02-editor-arts.png"));
+            app.Shot(shotPath("02-editor-arts.png"));
             Assert.False(app.Shows("Edit"), "a fresh data folder lists a local art");
 
-            Tap(app, "New art");
-            WaitForScreen(app, "LevelEditorManager");
-            Assert.Equal(0, TriangleCount(app));
+            tap(app, "New art");
+            waitForScreen(app, "LevelEditorManager");
+            Assert.Equal(0, triangleCount(app));
 
             // The tracing picture, typed into the open dialog.
-            Tap(app, "Background");
-            Tap(app, "Open");
+            tap(app, "Background");
+            tap(app, "Open");
             Assert.True(app.WaitFor(() => app.Shows("Open a background picture"), 3), "no open dialog");
             Assert.DoesNotContain(app.Texts(), t => t.Text.StartsWith("Can't", StringComparison.Ordinal));
-            Tap(app, "a picture file");
+            tap(app, "a picture file");
             app.Send("type " + picture);
             app.Frames(3);
-            app.Shot(ShotPath("03-open-dialog.png"));
-            Tap(app, "Open", p => p.X > 270);
+            app.Shot(shotPath("03-open-dialog.png"));
+            tap(app, "Open", p => p.X > 270);
             Assert.True(app.WaitFor(() => app.Shows("quarters.png"), 3), "the picture did not load");
-            var traced = app.Shot(ShotPath("04-tracing-picture.png"));
+            var traced = app.Shot(shotPath("04-tracing-picture.png"));
             int half = PictureSide / 4;
             foreach (var (x, y, colour, what) in new[] { (-1, -1, red, "red"), (1, -1, blue, "blue"), (-1, 1, yellow, "yellow"), (1, 1, green, "green") })
-                Assert.True(Near(traced[270 + x * half / 2, 480 + y * half / 2], colour), $"no {what} quarter of the picture: {traced[270 + x * half / 2, 480 + y * half / 2]}");
-            Tap(app, "Close");
+                Assert.True(near(traced[270 + x * half / 2, 480 + y * half / 2], colour), $"no {what} quarter of the picture: {traced[270 + x * half / 2, 480 + y * half / 2]}");
+            tap(app, "Close");
 
             // Two triangles over the picture's upper half: three corners each, the last one dragged.
             Vector2 a = new(180, 390), b = new(360, 390), c = new(180, 470), d = new(360, 470);
-            Tap(app, "New triangle");
+            tap(app, "New triangle");
             PlaceTriangle(app, a, b, c);
-            Assert.Equal(1, TriangleCount(app));
-            PickColour(app, new Vector2(200, 410));
-            Tap(app, "Close");
-            Tap(app, "New triangle");
+            Assert.Equal(1, triangleCount(app));
+            pickColour(app, new Vector2(200, 410));
+            tap(app, "Close");
+            tap(app, "New triangle");
             PlaceTriangle(app, b, c, d);
-            Assert.Equal(2, TriangleCount(app));
-            PickColour(app, new Vector2(340, 455));
-            var edited = app.Shot(ShotPath("05-two-triangles.png"));
-            Assert.True(Near(edited[215, 405], red), $"the first triangle did not take the picture's red: {edited[215, 405]}");
-            Assert.True(Near(edited[330, 455], blue), $"the second triangle did not take the picture's blue: {edited[330, 455]}");
-            Tap(app, "Close");
+            Assert.Equal(2, triangleCount(app));
+            pickColour(app, new Vector2(340, 455));
+            var edited = app.Shot(shotPath("05-two-triangles.png"));
+            Assert.True(near(edited[215, 405], red), $"the first triangle did not take the picture's red: {edited[215, 405]}");
+            Assert.True(near(edited[330, 455], blue), $"the second triangle did not take the picture's blue: {edited[330, 455]}");
+            tap(app, "Close");
 
             // The corners are where the mouse put them; the colours are the picture's own.
             var triangles = app.Query("editor").GetProperty("editor").GetProperty("triangles").EnumerateArray().ToList();
@@ -91,36 +91,36 @@ public class ToolRoadTests
             }
 
             // Named and exported under the dialog's own name, in the data folder.
-            Tap(app, "Save");
-            Tap(app, "Title");
+            tap(app, "Save");
+            tap(app, "Title");
             app.Send("type Two Flags");
-            Tap(app, "PNG");
+            tap(app, "PNG");
             Assert.True(app.WaitFor(() => app.Shows("capture_"), 3), "no save dialog with a capture name");
-            app.Shot(ShotPath("06-export-dialog.png"));
-            Tap(app, "Save", p => p.X > 270);
+            app.Shot(shotPath("06-export-dialog.png"));
+            tap(app, "Save", p => p.X > 270);
             string? export = null;
             Assert.True(app.WaitFor(() => (export = Directory.EnumerateFiles(data, "capture_*.png").FirstOrDefault()) != null, 3), "no PNG written");
-            File.Copy(export!, ShotPath("07-exported.png"), true);
+            File.Copy(export!, shotPath("07-exported.png"), true);
             var png = PngCodec.Decode(File.ReadAllBytes(export!));
             Assert.Equal((540, 960), (png.Width, png.Height));
             // The art's two colours where it is drawn, and nothing of the tracing picture or the editor around it.
-            Assert.True(Near(png.GetPixel(215, 405), red) && png.GetPixel(215, 405).A == 1f, $"no red triangle in the PNG: {png.GetPixel(215, 405)}");
-            Assert.True(Near(png.GetPixel(330, 455), blue) && png.GetPixel(330, 455).A == 1f, $"no blue triangle in the PNG: {png.GetPixel(330, 455)}");
+            Assert.True(near(png.GetPixel(215, 405), red) && png.GetPixel(215, 405).A == 1f, $"no red triangle in the PNG: {png.GetPixel(215, 405)}");
+            Assert.True(near(png.GetPixel(330, 455), blue) && png.GetPixel(330, 455).A == 1f, $"no blue triangle in the PNG: {png.GetPixel(330, 455)}");
             foreach (var (x, y, what) in new[] { (0, 0, "corner"), (220, 530, "tracing picture"), (320, 530, "tracing picture"), (270, 20, "top bar"), (270, 920, "bottom bar") })
                 Assert.True(png.GetPixel(x, y).A == 0f, $"the PNG holds the {what} at {x},{y}: {png.GetPixel(x, y)}");
 
             // Checked, centred and saved.
-            Tap(app, "Check");
+            tap(app, "Check");
             Assert.True(app.WaitFor(() => app.Shows("No Problem"), 2), "the check found a problem");
-            Tap(app, "Centre");
-            app.Shot(ShotPath("08-save-layer.png"));
-            Tap(app, "Save");
+            tap(app, "Centre");
+            app.Shot(shotPath("08-save-layer.png"));
+            tap(app, "Save");
             Assert.True(app.WaitFor(() => app.Shows("New triangle"), 2), "the save layer stayed open");
 
-            Tap(app, "Back");
-            WaitForScreen(app, "CustomArtListController");
+            tap(app, "Back");
+            waitForScreen(app, "CustomArtListController");
             Assert.True(app.WaitFor(() => app.Shows("Two Flags"), 2), "the saved art is not in the editor's list");
-            app.Shot(ShotPath("09-editor-arts-saved.png"));
+            app.Shot(shotPath("09-editor-arts-saved.png"));
             Assert.Equal(0, app.Quit());
         }
 
@@ -128,22 +128,22 @@ public class ToolRoadTests
         using (var app = new ControlledDesktop(data, "StageList"))
         {
             app.Frames(30);
-            var listed = app.Shot(ShotPath("10-developer-list-with-art.png"));
-            var title = At(app, "Two Flags");
+            var listed = app.Shot(shotPath("10-developer-list-with-art.png"));
+            var title = at(app, "Two Flags");
             Assert.True(title.Y < 230, "the two-triangle art is not the first row");
-            Assert.True(listed.Count(20, 180, 85, 85, p => Near(p, red, 30)) > 300 && listed.Count(20, 180, 85, 85, p => Near(p, blue, 30)) > 300,
+            Assert.True(listed.Count(20, 180, 85, 85, p => near(p, red, 30)) > 300 && listed.Count(20, 180, 85, 85, p => near(p, blue, 30)) > 300,
                 "the first row's picture is not the art's red and blue");
             Assert.True(app.Texts().Any(t => t.Text.StartsWith("2 triangles", StringComparison.Ordinal)), "the list does not count the art's triangles");
-            app.Click(At(app, "Easy", p => Math.Abs(p.Y - title.Y - 22) < 30));
+            app.Click(at(app, "Easy", p => Math.Abs(p.Y - title.Y - 22) < 30));
             JsonElement board = default;
             Assert.True(app.WaitFor(() => (board = app.Query("board").GetProperty("board")).ValueKind == JsonValueKind.Object, 3), "no number board");
             app.Frames(30);
             board = app.Query("board").GetProperty("board");
-            var points = Points(board);
+            var points = pointsOf(board);
             var answers = board.GetProperty("answers").EnumerateArray().Select(p => (p[0].GetInt32(), p[1].GetInt32())).ToList();
             Assert.Equal(4, points.Count);
             Assert.Equal(5, answers.Count);
-            app.Shot(ShotPath("11-number-game.png"));
+            app.Shot(shotPath("11-number-game.png"));
             // Every point shows how many lines start from it.
             var numbers = app.Query("texts").GetProperty("texts").EnumerateArray().Where(t => t.TryGetProperty("world", out _)).ToList();
             foreach (var (at, left) in points)
@@ -155,23 +155,23 @@ public class ToolRoadTests
                 var (from, to) = answers[i];
                 app.Drag(points[from].At, points[to].At);
                 var drawn = app.Query("board").GetProperty("board").GetProperty("drawn").GetArrayLength();
-                if (i == 2) app.Shot(ShotPath("12-three-lines.png"));
+                if (i == 2) app.Shot(shotPath("12-three-lines.png"));
                 if (i < answers.Count - 1) Assert.Equal(i + 1, drawn);
             }
             Assert.True(app.WaitFor(() => app.Query("board").GetProperty("board") is { ValueKind: JsonValueKind.Object } b && b.GetProperty("completeRate").GetSingle() == 1f, 3), "the art is not complete");
             Assert.True(app.WaitFor(() => app.Texts().Any(t => t.Text == "Next" && t.At.Y < 930), 20), "no next button after the art completed");
             app.Frames(30);
-            var solved = app.Shot(ShotPath("13-solved.png"));
-            Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, red)) > 2000, "the solved art shows no red");
-            Assert.True(solved.Count(100, 350, 340, 300, p => Near(p, blue)) > 2000, "the solved art shows no blue");
+            var solved = app.Shot(shotPath("13-solved.png"));
+            Assert.True(solved.Count(100, 350, 340, 300, p => near(p, red)) > 2000, "the solved art shows no red");
+            Assert.True(solved.Count(100, 350, 340, 300, p => near(p, blue)) > 2000, "the solved art shows no blue");
             // Next leaves the try for the list, not for the game's own next level.
-            app.Click(At(app, "Next", p => p.Y < 930));
-            WaitForScreen(app, "StageListController");
+            app.Click(at(app, "Next", p => p.Y < 930));
+            waitForScreen(app, "StageListController");
             Assert.Equal(0, app.Query("progress").GetProperty("progress").GetProperty("cleared").GetInt32());
             Assert.True(app.WaitFor(() => app.Shows("Two Flags"), 3), "the list did not come back with the art");
             // The fade through black ends before the list is looked at.
             Assert.True(app.WaitFor(() => !app.Query("scene").GetProperty("dimmed").GetBoolean(), 5), "the dim layer stayed up");
-            var back = app.Shot(ShotPath("14-back-in-the-list.png"));
+            var back = app.Shot(shotPath("14-back-in-the-list.png"));
             Assert.True(back.DistinctColors(0, 0, 540, 480) > 20, "the list is not shown after the fade");
             Assert.Equal(0, app.Quit());
         }
@@ -197,34 +197,34 @@ public class ToolRoadTests
 
         using var app = new ControlledDesktop(data, "StageList");
         app.Frames(30);
-        Tap(app, "Admin console");
-        WaitForScreen(app, "StaticArtOrderListController");
+        tap(app, "Admin console");
+        waitForScreen(app, "StaticArtOrderListController");
         Assert.True(app.WaitFor(() => app.Shows("Tulip"), 5), "the server's art order is not listed");
-        app.Shot(ShotPath("20-admin-art-order.png"));
-        Assert.Equal(new[] { "Seagull", "Fish", "Tulip" }, ShownOrder(app));
+        app.Shot(shotPath("20-admin-art-order.png"));
+        Assert.Equal(new[] { "Seagull", "Fish", "Tulip" }, shownOrder(app));
 
         // Without the password the server refuses, and says so.
-        SetOrder(app, "Tulip", "1", "21-order-panel.png");
+        setOrder(app, "Tulip", "1", "21-order-panel.png");
         Assert.True(app.WaitFor(() => app.Shows("admin password refused"), 5), "the refused save was not reported");
-        app.Shot(ShotPath("22-save-refused.png"));
-        Assert.Equal(new[] { "seagull", "fish", "tulip" }, ServerOrder(server));
-        Tap(app, "OK");
-        Tap(app, "Close");
+        app.Shot(shotPath("22-save-refused.png"));
+        Assert.Equal(new[] { "seagull", "fish", "tulip" }, serverOrder(server));
+        tap(app, "OK");
+        tap(app, "Close");
 
-        Tap(app, "Password");
-        Tap(app, "Enter Password");
+        tap(app, "Password");
+        tap(app, "Enter Password");
         app.Send("type " + password);
         app.Frames(3);
-        app.Shot(ShotPath("23-password.png"));
+        app.Shot(shotPath("23-password.png"));
         Assert.DoesNotContain(app.Texts(), t => t.Text.Contains(password, StringComparison.Ordinal));
-        Tap(app, "Confirm");
+        tap(app, "Confirm");
 
-        SetOrder(app, "Tulip", "1");
-        Assert.True(app.WaitFor(() => ShownOrder(app).SequenceEqual(new[] { "Tulip", "Seagull", "Fish" }), 5),
-            "the list does not show the new order: " + string.Join(", ", ShownOrder(app)));
+        setOrder(app, "Tulip", "1");
+        Assert.True(app.WaitFor(() => shownOrder(app).SequenceEqual(new[] { "Tulip", "Seagull", "Fish" }), 5),
+            "the list does not show the new order: " + string.Join(", ", shownOrder(app)));
         Assert.False(app.Shows("Edit art order"), "the panel stayed open after the save");
-        app.Shot(ShotPath("24-reordered.png"));
-        Assert.Equal(new[] { "tulip", "seagull", "fish" }, ServerOrder(server));
+        app.Shot(shotPath("24-reordered.png"));
+        Assert.Equal(new[] { "tulip", "seagull", "fish" }, serverOrder(server));
         Assert.Equal(0, app.Quit());
         Assert.DoesNotContain(app.Log, l => l.Contains(password, StringComparison.Ordinal));
     }
@@ -235,7 +235,7 @@ public class ToolRoadTests
         using var dir = new TempFolder("facetra-upload-road");
         using var server = new DevServerProcess(dir.PathOf("cloud.db"), "Road-9-plover");
         // An art uploaded from elsewhere, not in this data folder.
-        var sent = server.Post("/WriteUserArt", "{\"data\":" + Sail() + ",\"primaryKey\":\"artId\"}");
+        var sent = server.Post("/WriteUserArt", "{\"data\":" + sail() + ",\"primaryKey\":\"artId\"}");
         Assert.Equal(0, sent.GetProperty("result").GetInt32());
         var data = dir.PathOf("data");
         Directory.CreateDirectory(data);
@@ -244,61 +244,61 @@ public class ToolRoadTests
         using (var app = new ControlledDesktop(data, "StageList"))
         {
             app.Frames(30);
-            Tap(app, "Level editor");
-            WaitForScreen(app, "CustomArtListController");
-            Tap(app, "New art");
-            WaitForScreen(app, "LevelEditorManager");
+            tap(app, "Level editor");
+            waitForScreen(app, "CustomArtListController");
+            tap(app, "New art");
+            waitForScreen(app, "LevelEditorManager");
             // A small triangle off the middle: the upload centres it and enlarges it to fill the board.
-            Tap(app, "New triangle");
+            tap(app, "New triangle");
             PlaceTriangle(app, new Vector2(120, 330), new Vector2(200, 330), new Vector2(120, 390));
-            Assert.Equal(1, TriangleCount(app));
-            Tap(app, "Close");
-            var main = app.Shot(ShotPath("30-main-layer.png"));
-            int save = ButtonHeight(main, At(app, "Save") - new Vector2(34, 0)), effect = ButtonHeight(main, At(app, "Effect") - new Vector2(45, 0));
+            Assert.Equal(1, triangleCount(app));
+            tap(app, "Close");
+            var main = app.Shot(shotPath("30-main-layer.png"));
+            int save = buttonHeight(main, at(app, "Save") - new Vector2(34, 0)), effect = buttonHeight(main, at(app, "Effect") - new Vector2(45, 0));
             Assert.True(effect > 40 && save >= effect, $"the Save button is {save} pixels high, the Effect button beside it {effect}");
 
-            Tap(app, "Save");
-            Tap(app, "Title");
+            tap(app, "Save");
+            tap(app, "Title");
             app.Send("type Kite");
             app.Frames(3);
-            Tap(app, "Upload");
+            tap(app, "Upload");
             Assert.True(app.WaitFor(() => app.Shows("Centred, uploaded"), 5), "the upload said nothing: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
-            var uploaded = app.Shot(ShotPath("31-uploaded.png"));
+            var uploaded = app.Shot(shotPath("31-uploaded.png"));
             // Shown at once centred and enlarged: the art, placed left of x 200, now covers the board's middle.
             var board = uploaded[300, 200];
-            Assert.False(Near(uploaded[300, 420], (board.R, board.G, board.B), 6), $"the centred art is not shown across the board: {uploaded[300, 420]}");
-            Tap(app, "Save", p => p.Y > 700);
+            Assert.False(near(uploaded[300, 420], (board.R, board.G, board.B), 6), $"the centred art is not shown across the board: {uploaded[300, 420]}");
+            tap(app, "Save", p => p.Y > 700);
             Assert.Equal(0, app.Quit());
         }
 
         using (var app = new ControlledDesktop(data, "StageList"))
         {
             app.Frames(30);
-            Tap(app, "Admin console");
-            WaitForScreen(app, "StaticArtOrderListController");
+            tap(app, "Admin console");
+            waitForScreen(app, "StaticArtOrderListController");
             Assert.True(app.WaitFor(() => app.Shows("No art is in the order yet."), 5), "the empty art order says nothing");
-            app.Shot(ShotPath("32-admin-empty-order.png"));
+            app.Shot(shotPath("32-admin-empty-order.png"));
 
             // Kite is local already: only Sail can be copied, and the pick says so at once.
-            Tap(app, "Download");
+            tap(app, "Download");
             Assert.True(app.WaitFor(() => app.Shows("Sail"), 3), "the uploaded art is not listed");
             Assert.False(app.Shows("Kite"), "an art held locally is offered for copying");
             Assert.True(app.Shows("1 triangle · id"), "the card does not count one triangle");
-            app.Shot(ShotPath("33-download-picker.png"));
-            Tap(app, "Select");
+            app.Shot(shotPath("33-download-picker.png"));
+            tap(app, "Select");
             Assert.True(app.WaitFor(() => app.Shows("Copied “Sail” into the editor's arts"), 2), "the copy said nothing");
             Assert.True(app.Shows("Every uploaded art is in the editor's arts already."), "the emptied picker says nothing");
-            app.Shot(ShotPath("34-copied.png"));
-            Tap(app, "Close");
+            app.Shot(shotPath("34-copied.png"));
+            tap(app, "Close");
 
             // Adding closes the picker onto the panel with the new order row.
-            Tap(app, "Add art");
+            tap(app, "Add art");
             Assert.True(app.WaitFor(() => app.Shows("Kite") && app.Shows("Sail"), 3), "the add picker does not list both uploads");
-            var kite = At(app, "Kite");
-            Tap(app, "Select", p => Math.Abs(p.Y - kite.Y) < 60);
+            var kite = at(app, "Kite");
+            tap(app, "Select", p => Math.Abs(p.Y - kite.Y) < 60);
             Assert.True(app.WaitFor(() => app.Shows("Edit art order"), 2), "the pick did not open the order row's panel");
             Assert.False(app.Shows("Uploaded arts"), "the picker stayed open");
-            app.Shot(ShotPath("35-added.png"));
+            app.Shot(shotPath("35-added.png"));
             Assert.Equal(0, app.Quit());
         }
     }
@@ -311,54 +311,54 @@ public class ToolRoadTests
         var data = dir.PathOf("data");
         using var app = new ControlledDesktop(data, "StageList");
         app.Frames(30);
-        Tap(app, "Level editor");
-        WaitForScreen(app, "CustomArtListController");
-        Tap(app, "New art");
-        WaitForScreen(app, "LevelEditorManager");
+        tap(app, "Level editor");
+        waitForScreen(app, "CustomArtListController");
+        tap(app, "New art");
+        waitForScreen(app, "LevelEditorManager");
         Assert.False(app.Shows(LevelEditorManager.UNSAVED), "a new art untouched shows unsaved changes");
-        Tap(app, "New triangle");
+        tap(app, "New triangle");
         PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
-        Tap(app, "Close");
+        tap(app, "Close");
         Assert.True(app.Shows(LevelEditorManager.UNSAVED), "no unsaved marker after a new triangle");
-        app.Shot(ShotPath("40-unsaved-marker.png"));
+        app.Shot(shotPath("40-unsaved-marker.png"));
 
         // Back asks; Cancel stays with the triangle.
-        Tap(app, "Back");
+        tap(app, "Back");
         Assert.True(app.WaitFor(() => app.Shows("This art has unsaved changes."), 2), "Back did not ask about the unsaved changes");
         Assert.True(app.Shows("Discard") && app.Shows("Cancel"), "the question lacks its answers");
-        app.Shot(ShotPath("41-leave-question.png"));
-        Tap(app, "Cancel");
+        app.Shot(shotPath("41-leave-question.png"));
+        tap(app, "Cancel");
         Assert.False(app.Shows("This art has unsaved changes."), "Cancel left the question open");
-        Assert.Equal(1, TriangleCount(app));
+        Assert.Equal(1, triangleCount(app));
 
         // The window's close button asks the same, and Cancel keeps the program running.
         app.Send("close");
         Assert.True(app.WaitFor(() => app.Shows("This art has unsaved changes."), 2), "closing the window did not ask");
         // A popup button ignores touches for half a second after its last click.
         app.Seconds(0.6f);
-        Tap(app, "Cancel");
+        tap(app, "Cancel");
         Assert.False(app.Shows("This art has unsaved changes."), "Cancel left the question open");
-        Assert.Equal(1, TriangleCount(app));
+        Assert.Equal(1, triangleCount(app));
 
         // Saved under a long title: the editor says so in a line that goes by itself.
-        Tap(app, "Save");
-        Tap(app, "Title");
+        tap(app, "Save");
+        tap(app, "Title");
         app.Send("type " + title);
         app.Frames(3);
-        Tap(app, "Save", p => p.Y > 700);
+        tap(app, "Save", p => p.Y > 700);
         Assert.True(app.WaitFor(() => app.Shows(SaveEditorController.SAVED), 1), "the save said nothing");
         Assert.False(app.Shows(LevelEditorManager.UNSAVED), "the marker stayed after the save");
-        app.Shot(ShotPath("42-saved.png"));
+        app.Shot(shotPath("42-saved.png"));
         Assert.True(app.WaitFor(() => !app.Texts().Any(t => t.Text == SaveEditorController.SAVED), LevelEditorManager.MESSAGE_SECONDS + 2), "the Saved line did not go");
 
         // Nothing unsaved: Back goes straight to the list, where the title is cut before the Edit button.
-        Tap(app, "Back");
-        WaitForScreen(app, "CustomArtListController");
+        tap(app, "Back");
+        waitForScreen(app, "CustomArtListController");
         Assert.True(app.WaitFor(() => app.Texts().Any(t => t.Text.EndsWith('…')), 2), "the long title is not cut");
         var shown = app.Texts().Single(t => t.Text.EndsWith('…'));
         Assert.StartsWith(shown.Text[..^1], title);
-        var list = app.Shot(ShotPath("43-long-title.png"));
-        var edit = At(app, "Edit");
+        var list = app.Shot(shotPath("43-long-title.png"));
+        var edit = at(app, "Edit");
         // The card's own colour between the title and the button: no letter runs under it.
         Assert.Equal(1, list.DistinctColors((int)edit.X - 75, (int)shown.At.Y - 12, 14, 24));
 
@@ -378,17 +378,17 @@ public class ToolRoadTests
         using (var app = new ControlledDesktop(data, "StageList"))
         {
             app.Frames(30);
-            Tap(app, "Level editor");
-            WaitForScreen(app, "CustomArtListController");
-            Tap(app, "Dioramas");
-            WaitForScreen(app, "CustomDioramaListController");
-            Tap(app, "New diorama");
-            WaitForScreen(app, "DioramaEditorManager");
-            var titleField = At(app, "Title");
+            tap(app, "Level editor");
+            waitForScreen(app, "CustomArtListController");
+            tap(app, "Dioramas");
+            waitForScreen(app, "CustomDioramaListController");
+            tap(app, "New diorama");
+            waitForScreen(app, "DioramaEditorManager");
+            var titleField = at(app, "Title");
             app.Click(titleField);
             app.Send("type Garden");
             app.Frames(3);
-            Tap(app, "Save");
+            tap(app, "Save");
             Assert.True(app.WaitFor(() => app.Shows(Facetra.DioramaEditor.DioramaEditorManager.SAVED), 1), "the save said nothing");
 
             // A changed title is an unsaved change: the window's close button asks.
@@ -399,20 +399,20 @@ public class ToolRoadTests
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window did not ask");
             Assert.True(app.Shows("Discard") && app.Shows("Cancel"), "the question lacks its answers");
-            app.Shot(ShotPath("44-diorama-close-question.png"));
+            app.Shot(shotPath("44-diorama-close-question.png"));
             // A popup button ignores touches for half a second after its last click.
             app.Seconds(0.6f);
-            Tap(app, "Cancel");
+            tap(app, "Cancel");
             Assert.False(app.Shows(question), "Cancel left the question open");
             app.Frames(30);
-            WaitForScreen(app, "DioramaEditorManager");
+            waitForScreen(app, "DioramaEditorManager");
             Assert.True(app.Shows("Gardens"), "Cancel lost the changed title: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
 
             // Asked again, Discard quits with the change undone.
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window again did not ask");
             app.Seconds(0.6f);
-            app.Move(At(app, "Discard"));
+            app.Move(at(app, "Discard"));
             app.Frames(1);
             app.Send("down");
             app.Frames(2);
@@ -427,10 +427,10 @@ public class ToolRoadTests
         using (var app = new ControlledDesktop(data, "StageList"))
         {
             app.Frames(30);
-            Tap(app, "Level editor");
-            WaitForScreen(app, "CustomArtListController");
-            Tap(app, "Dioramas");
-            WaitForScreen(app, "CustomDioramaListController");
+            tap(app, "Level editor");
+            waitForScreen(app, "CustomArtListController");
+            tap(app, "Dioramas");
+            waitForScreen(app, "CustomDioramaListController");
             Assert.True(app.WaitFor(() => app.Shows("Garden"), 2), "the saved diorama is not listed");
             Assert.False(app.Shows("Gardens"), "the discarded title was saved");
             Assert.Equal(0, app.Quit());
@@ -442,7 +442,7 @@ public class ToolRoadTests
     {
         using var dir = new TempFolder("facetra-stale-road");
         using var server = new DevServerProcess(dir.PathOf("cloud.db"), "Road-4-dunlin");
-        Assert.Equal(0, server.Post("/WriteUserArt", "{\"data\":" + Sail() + ",\"primaryKey\":\"artId\"}").GetProperty("result").GetInt32());
+        Assert.Equal(0, server.Post("/WriteUserArt", "{\"data\":" + sail() + ",\"primaryKey\":\"artId\"}").GetProperty("result").GetInt32());
         // Two designers hold the art as the server has it, each in the editor's arts of their own data folder.
         var stored = server.Post("/UserArtList", "{\"primaryKey\":\"artId\"}").GetProperty("data")[0].GetRawText();
         var folders = new[] { "a", "b" }.Select(n => dir.PathOf(n)).ToArray();
@@ -458,47 +458,47 @@ public class ToolRoadTests
         foreach (var app in new[] { a, b })
         {
             app.Frames(30);
-            Tap(app, "Level editor");
-            WaitForScreen(app, "CustomArtListController");
-            Tap(app, "Edit");
-            WaitForScreen(app, "LevelEditorManager");
+            tap(app, "Level editor");
+            waitForScreen(app, "CustomArtListController");
+            tap(app, "Edit");
+            waitForScreen(app, "LevelEditorManager");
         }
-        Upload(a, "Sail, newer by A");
+        upload(a, "Sail, newer by A");
         Assert.True(a.WaitFor(() => a.Shows("ploaded"), 5), "A's upload said nothing: " + string.Join(" | ", a.Texts().Select(t => t.Text)));
-        a.Shot(ShotPath("36-newer-upload.png"));
+        a.Shot(shotPath("36-newer-upload.png"));
 
         // B still holds the copy from before A's upload: the server refuses it and B is told why.
-        Upload(b, "Sail, older by B");
+        upload(b, "Sail, older by B");
         Assert.True(b.WaitFor(() => b.Shows("Changed on the server since you opened it"), 5),
             "the stale upload was not refused: " + string.Join(" | ", b.Texts().Select(t => t.Text)));
-        b.Shot(ShotPath("36-stale-upload-refused.png"));
-        Assert.Equal("Sail, newer by A", ServerTitle(server));
-        Tap(b, "Confirm");
+        b.Shot(shotPath("36-stale-upload-refused.png"));
+        Assert.Equal("Sail, newer by A", serverTitle(server));
+        tap(b, "Confirm");
         // Nothing of B's is lost: the title typed is still there, and a second upload replaces A's on purpose.
         Assert.True(b.Shows("Sail, older by B"), "B's title is gone");
-        Tap(b, "Upload");
+        tap(b, "Upload");
         Assert.True(b.WaitFor(() => b.Shows("ploaded"), 5), "B's second upload said nothing");
-        Assert.Equal("Sail, older by B", ServerTitle(server));
+        Assert.Equal("Sail, older by B", serverTitle(server));
         Assert.Equal(0, a.Quit());
         Assert.Equal(0, b.Quit());
     }
 
-    private static void Upload(ControlledDesktop app, string title)
+    private static void upload(ControlledDesktop app, string title)
     {
-        Tap(app, "Save");
-        var field = At(app, "Sail");
+        tap(app, "Save");
+        var field = at(app, "Sail");
         app.Click(field);
         app.Key("End");
         for (int i = 0; i < 20; i++) app.Key("Backspace");
         app.Send("type " + title);
         app.Frames(3);
-        Tap(app, "Upload");
+        tap(app, "Upload");
     }
 
-    private static string ServerTitle(DevServerProcess server) =>
+    private static string serverTitle(DevServerProcess server) =>
         server.Post("/UserArtList", "{\"primaryKey\":\"artId\"}").GetProperty("data")[0].GetProperty("TT").GetString()!;
 
-    private static string Sail()
+    private static string sail()
     {
         var art = new Facetra.Game.Shared.Data.FacetraValue();
         art.Title.AsString = "Sail";
@@ -508,21 +508,21 @@ public class ToolRoadTests
     }
 
     // The height in pixels of the button under a point: the run of its colour up and down from there.
-    private static int ButtonHeight(PngImage png, Vector2 inside)
+    private static int buttonHeight(PngImage png, Vector2 inside)
     {
         int x = (int)inside.X, top = (int)inside.Y, bottom = top;
         var c = png[x, top];
-        while (top > 0 && Near(png[x, top - 1], (c.R, c.G, c.B), 8)) top--;
-        while (bottom < png.Height - 1 && Near(png[x, bottom + 1], (c.R, c.G, c.B), 8)) bottom++;
+        while (top > 0 && near(png[x, top - 1], (c.R, c.G, c.B), 8)) top--;
+        while (bottom < png.Height - 1 && near(png[x, bottom + 1], (c.R, c.G, c.B), 8)) bottom++;
         return bottom - top + 1;
     }
 
     // ---------------------------------------------------------------- the mouse's errands
 
-    private static string ShotPath(string file) => FrameworkScreenTests.ShotPath(Path.Combine("tools", file));
+    private static string shotPath(string file) => FrameworkScreenTests.ShotPath(Path.Combine("tools", file));
 
     /// <summary>Where the one text shown as that is (and passes the filter); fails listing what is shown.</summary>
-    private static Vector2 At(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
+    private static Vector2 at(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
     {
         var texts = app.Texts();
         var hits = texts.Where(t => t.Text == text && t.At.Y < 960 && (where == null || where(t.At))).ToList();
@@ -530,13 +530,13 @@ public class ToolRoadTests
         return hits[0].At;
     }
 
-    private static void Tap(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
+    private static void tap(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
     {
-        app.Click(At(app, text, where));
+        app.Click(at(app, text, where));
         app.Frames(20);
     }
 
-    private static void WaitForScreen(ControlledDesktop app, string screen) =>
+    private static void waitForScreen(ControlledDesktop app, string screen) =>
         Assert.True(app.WaitFor(() =>
         {
             var s = app.Query("scene");
@@ -544,9 +544,9 @@ public class ToolRoadTests
         }, 5), $"the screen {screen} did not open: {app.Query("scene")}");
 
     /// <summary>The number under the editor's "Triangles" label.</summary>
-    private static int TriangleCount(ControlledDesktop app)
+    private static int triangleCount(ControlledDesktop app)
     {
-        var label = At(app, "Triangles");
+        var label = at(app, "Triangles");
         var texts = app.Texts();
         var value = texts.Single(t => Math.Abs(t.At.X - label.X) < 10 && t.At.Y > label.Y && t.At.Y < label.Y + 40);
         return int.Parse(value.Text, System.Globalization.CultureInfo.InvariantCulture);
@@ -562,48 +562,48 @@ public class ToolRoadTests
     }
 
     // The edited triangle takes the picture's colour under the eyedropper.
-    private static void PickColour(ControlledDesktop app, Vector2 onPicture)
+    private static void pickColour(ControlledDesktop app, Vector2 onPicture)
     {
-        Tap(app, "Colour");
-        Tap(app, "Eyedropper");
+        tap(app, "Colour");
+        tap(app, "Eyedropper");
         Assert.True(app.WaitFor(() => app.Shows("Click the picture"), 2), "the eyedropper did not open");
         app.Click(onPicture);
-        Tap(app, "Use");
-        Tap(app, "Done");
+        tap(app, "Use");
+        tap(app, "Done");
     }
 
-    private static List<(Vector2 At, int Left)> Points(JsonElement board) =>
+    private static List<(Vector2 At, int Left)> pointsOf(JsonElement board) =>
         board.GetProperty("points").EnumerateArray()
             .Select(p => (new Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle()), p.GetProperty("left").GetInt32())).ToList();
 
     private static readonly string[] artTitles = { "Seagull", "Fish", "Tulip" };
 
     /// <summary>The admin list's titles from left to right.</summary>
-    private static List<string> ShownOrder(ControlledDesktop app) =>
+    private static List<string> shownOrder(ControlledDesktop app) =>
         app.Texts().Where(t => artTitles.Contains(t.Text) && t.At.Y < 200).OrderBy(t => t.At.X).Select(t => t.Text).ToList();
 
-    private static void SetOrder(ControlledDesktop app, string title, string order, string? shot = null)
+    private static void setOrder(ControlledDesktop app, string title, string order, string? shot = null)
     {
-        app.Click(At(app, title) + new Vector2(0, 70));
+        app.Click(at(app, title) + new Vector2(0, 70));
         Assert.True(app.WaitFor(() => app.Shows("Edit art order"), 3), "the row's panel did not open");
-        var label = At(app, "Order");
-        if (shot != null) app.Shot(ShotPath(shot));
+        var label = at(app, "Order");
+        if (shot != null) app.Shot(shotPath(shot));
         var field = app.Texts().First(t => Math.Abs(t.At.Y - label.Y) < 10 && t.At.X > label.X + 100).At;
         app.Click(field);
         app.Key("End");
         for (int i = 0; i < 3; i++) app.Key("Backspace");
         app.Send("type " + order);
         app.Frames(3);
-        Tap(app, "Save");
+        tap(app, "Save");
     }
 
-    private static List<string> ServerOrder(DevServerProcess server) =>
+    private static List<string> serverOrder(DevServerProcess server) =>
         server.Post("/GetStaticArtOrder", "{\"primaryKey\":\"id\"}").GetProperty("data").EnumerateArray()
             .OrderBy(r => r.GetProperty("order").GetInt32()).Select(r => r.GetProperty("artId").GetString()!).ToList();
 
     // ---------------------------------------------------------------- pictures
 
-    private static Picture Quarters()
+    private static Picture quarters()
     {
         var px = new byte[PictureSide * PictureSide * 4];
         for (int y = 0; y < PictureSide; y++)
@@ -622,10 +622,10 @@ public class ToolRoadTests
         return new Picture(PictureSide, PictureSide, px);
     }
 
-    private static bool Near((byte R, byte G, byte B, byte A) p, (byte R, byte G, byte B) c, int tolerance = 12) =>
+    private static bool near((byte R, byte G, byte B, byte A) p, (byte R, byte G, byte B) c, int tolerance = 12) =>
         Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
 
-    private static bool Near(Color p, (byte R, byte G, byte B) c) =>
-        Near(((byte)MathF.Round(p.R * 255), (byte)MathF.Round(p.G * 255), (byte)MathF.Round(p.B * 255), (byte)MathF.Round(p.A * 255)), c);
+    private static bool near(Color p, (byte R, byte G, byte B) c) =>
+        near(((byte)MathF.Round(p.R * 255), (byte)MathF.Round(p.G * 255), (byte)MathF.Round(p.B * 255), (byte)MathF.Round(p.A * 255)), c);
 
 }

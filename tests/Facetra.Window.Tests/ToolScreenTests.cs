@@ -5,21 +5,21 @@ namespace Facetra.Window.Tests;
 /// <summary>The authoring tools' screens drawn in the window. The screenshots stay in artifacts/screenshots.</summary>
 public class ToolScreenTests
 {
-    private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 24) =>
+    private static bool near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 24) =>
         Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
 
     // Cards of arts 105 pixels apart from the middle of the first: a picture, a title, details and
     // the green button at the right, the texts ending before it.
-    private static void ArtCards(PngImage png, int firstY, int rows)
+    private static void artCards(PngImage png, int firstY, int rows)
     {
         for (int row = 0; row < rows; row++)
         {
             int y = firstY + row * 105;
-            Assert.True(Near(png[460, y], 51, 168, 112, 30), $"no button on row {row}: {png[460, y]}");
+            Assert.True(near(png[460, y], 51, 168, 112, 30), $"no button on row {row}: {png[460, y]}");
             Assert.True(png.DistinctColors(20, y - 38, 78, 76) > 12, $"no picture of the art on row {row}");
             Assert.True(png.DistinctColors(115, y - 36, 200, 30) > 6, $"no title on row {row}");
             Assert.True(png.DistinctColors(115, y + 2, 150, 30) > 6, $"no details on row {row}");
-            Assert.True(Near(png[395, y], 48, 51, 66, 14), $"something between the texts and the button on row {row}: {png[395, y]}");
+            Assert.True(near(png[395, y], 48, 51, 66, 14), $"something between the texts and the button on row {row}: {png[395, y]}");
         }
     }
 
@@ -27,7 +27,7 @@ public class ToolScreenTests
     public void TheArtPickerListsUploadedArtsWithPicturesTextsAndSelectButtons()
     {
         var png = FrameworkScreenTests.Shoot(ToolScenes.ArtPicker, "admin-art-picker.png");
-        ArtCards(png, 198, 4);
+        artCards(png, 198, 4);
         // Three sort buttons under the title bar, nothing below the last card.
         foreach (var x in new[] { 25, 200, 375 }) Assert.True(png[x, 107].B > 200 && png[x, 107].R < 110, "a sort button is missing");
         Assert.Equal(1, png.DistinctColors(0, 600, 540, 300));
@@ -40,7 +40,7 @@ public class ToolScreenTests
         for (int row = 0; row < 3; row++)
         {
             int y = 133 + row * 105;
-            Assert.True(Near(png[460, y], 51, 168, 112, 30), $"no select button on row {row}: {png[460, y]}");
+            Assert.True(near(png[460, y], 51, 168, 112, 30), $"no select button on row {row}: {png[460, y]}");
             Assert.True(png.DistinctColors(28, y - 36, 200, 30) > 6, $"no title on row {row}");
             Assert.True(png.DistinctColors(28, y + 2, 160, 30) > 6, $"no details on row {row}");
         }
@@ -54,7 +54,7 @@ public class ToolScreenTests
         // The pointer is at (216, 480) of the 540 × 960 window; the glass is 108 square.
         const int px = 216, py = 480, side = 108;
         foreach (var (x, y, what) in new[] { (px - 54, py, "left"), (px - 30, py - 54, "top"), (px - 30, py + 54, "bottom"), (px + 54, py + 30, "right") })
-            Assert.True(Near(png[x, y], 0, 0, 0, 8), $"no {what} side of the frame at {x},{y}: {png[x, y]}");
+            Assert.True(near(png[x, y], 0, 0, 0, 8), $"no {what} side of the frame at {x},{y}: {png[x, y]}");
         // The glass shows a tenth of the main camera's height in 108 pixels: 54 pixels a unit
         // against the window's 48. A pixel of the glass shows what the window shows nearer the pointer.
         int same = 0, samples = 0;
@@ -64,41 +64,41 @@ public class ToolScreenTests
                 samples++;
                 var glass = png[px + side / 2 + a, py - side / 2 - b];
                 var world = png[px + (int)MathF.Round(a * 48f / 54f), py - (int)MathF.Round(b * 48f / 54f)];
-                if (Near(glass, world.R, world.G, world.B, 12)) same++;
+                if (near(glass, world.R, world.G, world.B, 12)) same++;
             }
         Assert.True(same >= samples * 3 / 4, $"the glass does not show the pointer's surroundings ({same} of {samples} alike)");
         Assert.True(png.DistinctColors(px, py - side, side, side) > 3, "the glass is blank");
     }
 
-    private static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 230 && p.G > 190 && p.B < 100;
+    private static bool yellow((byte R, byte G, byte B, byte A) p) => p.R > 230 && p.G > 190 && p.B < 100;
 
     [Fact]
     public void TheDioramaEditorShowsThreePlacedArtsTheSelectedOneFramedAndItsPanel()
     {
         var png = FrameworkScreenTests.Shoot(ToolScenes.DioramaEditor, "diorama-editor.png");
         // The title bar: back, the title field (white) with its text, save and upload.
-        Assert.True(Near(png[375, 37], 66, 133, 245), $"no save button: {png[375, 37]}");
-        Assert.True(Near(png[477, 20], 51, 168, 112, 30), $"no upload button: {png[477, 20]}");
+        Assert.True(near(png[375, 37], 66, 133, 245), $"no save button: {png[375, 37]}");
+        Assert.True(near(png[477, 20], 51, 168, 112, 30), $"no upload button: {png[477, 20]}");
         Assert.True(png.DistinctColors(115, 20, 100, 34) > 6, "the title field shows no title");
         // The three arts in the middle: the pine at the left, the house, the boat at the upper right.
         Assert.True(png.DistinctColors(60, 240, 160, 220) > 15, "no pine at the left");
         Assert.True(png.DistinctColors(240, 360, 170, 150) > 15, "no house in the middle");
         Assert.True(png.DistinctColors(330, 210, 130, 130) > 15, "no boat at the upper right");
         // One frame, around the house only: its four sides, nothing of it elsewhere.
-        Assert.True(png.Count(210, 325, 10, 220, Yellow) > 150, "no left side of the frame");
-        Assert.True(png.Count(426, 325, 10, 220, Yellow) > 150, "no right side of the frame");
-        Assert.True(png.Count(210, 325, 230, 14, Yellow) > 150, "no top of the frame");
-        Assert.True(png.Count(210, 528, 230, 14, Yellow) > 150, "no bottom of the frame");
-        Assert.Equal(0, png.Count(0, 80, 200, 620, Yellow));
+        Assert.True(png.Count(210, 325, 10, 220, yellow) > 150, "no left side of the frame");
+        Assert.True(png.Count(426, 325, 10, 220, yellow) > 150, "no right side of the frame");
+        Assert.True(png.Count(210, 325, 230, 14, yellow) > 150, "no top of the frame");
+        Assert.True(png.Count(210, 528, 230, 14, yellow) > 150, "no bottom of the frame");
+        Assert.Equal(0, png.Count(0, 80, 200, 620, yellow));
         // The panel's texts and controls, and the toolbar below it.
         // The id on a row of its own, the z order, scale and rotation on the next: none runs into another.
         Assert.True(png.DistinctColors(18, 712, 100, 22) > 6, "no art id in the panel");
         Assert.Equal(1, png.DistinctColors(18, 734, 500, 4));
         Assert.True(png.DistinctColors(18, 740, 100, 22) > 6, "no z order in the panel");
         Assert.True(png.DistinctColors(365, 740, 100, 22) > 6, "no rotation in the panel");
-        Assert.True(Near(png[320, 855], 255, 255, 255, 10), $"the rotation slider's handle is not in its middle: {png[320, 855]}");
-        Assert.True(Near(png[80, 922], 66, 133, 245), $"no add button: {png[80, 922]}");
-        Assert.True(Near(png[460, 922], 219, 84, 84), $"no remove button: {png[460, 922]}");
+        Assert.True(near(png[320, 855], 255, 255, 255, 10), $"the rotation slider's handle is not in its middle: {png[320, 855]}");
+        Assert.True(near(png[80, 922], 66, 133, 245), $"no add button: {png[80, 922]}");
+        Assert.True(near(png[460, 922], 219, 84, 84), $"no remove button: {png[460, 922]}");
     }
 
     // A save says "Saved" under the title bar and the line goes by itself; Back with a changed title asks first.
@@ -108,10 +108,10 @@ public class ToolScreenTests
         using var dir = new TestSupport.TempFolder("facetra-diorama-saved");
         using var app = new ControlledDesktop(dir.PathOf("data"), ToolScenes.DioramaEditor);
         app.Frames(30);
-        app.Click(Only(app, "Save"));
+        app.Click(only(app, "Save"));
         app.Frames(5);
         Assert.True(app.Shows(Facetra.DioramaEditor.DioramaEditorManager.SAVED), "the save said nothing");
-        var saved = Only(app, "Saved");
+        var saved = only(app, "Saved");
         Assert.True(saved.Y > 75 && saved.Y < 140, $"the line is not under the title bar: {saved}");
         app.Shot(FrameworkScreenTests.ShotPath(Path.Combine("tools", "37-diorama-saved.png")));
         Assert.True(app.WaitFor(() => !app.Shows("Saved"), 6), "the line did not go by itself");
@@ -121,18 +121,18 @@ public class ToolScreenTests
         app.Key("End");
         app.Send("type  2");
         app.Frames(3);
-        app.Click(Only(app, "Back"));
+        app.Click(only(app, "Back"));
         app.Frames(10);
         Assert.True(app.Shows(Facetra.DioramaEditor.DioramaEditorManager.UNSAVED_QUESTION), "Back with a changed title did not ask");
         Assert.True(app.Shows("Discard") && app.Shows("Cancel"), "the question lacks its answers");
         app.Shot(FrameworkScreenTests.ShotPath(Path.Combine("tools", "38-diorama-unsaved-question.png")));
-        app.Click(Only(app, "Cancel"));
+        app.Click(only(app, "Cancel"));
         app.Frames(10);
         Assert.False(app.Shows(Facetra.DioramaEditor.DioramaEditorManager.UNSAVED_QUESTION));
         Assert.Equal(0, app.Quit());
     }
 
-    private static System.Numerics.Vector2 Only(ControlledDesktop app, string text)
+    private static System.Numerics.Vector2 only(ControlledDesktop app, string text)
     {
         var hits = app.Texts().Where(t => t.Text == text).ToList();
         Assert.True(hits.Count == 1, $"'{text}' is shown {hits.Count} times: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
@@ -146,21 +146,21 @@ public class ToolScreenTests
         // The diorama above the picker; the picker's head with its three buttons.
         Assert.True(png.DistinctColors(80, 220, 180, 200) > 15, "no pine above the picker");
         Assert.True(png.DistinctColors(20, 445, 120, 34) > 6, "no title on the picker");
-        foreach (var x in new[] { 237, 352 }) Assert.True(Near(png[x, 450], 66, 133, 245), $"no listing button at {x}: {png[x, 450]}");
+        foreach (var x in new[] { 237, 352 }) Assert.True(near(png[x, 450], 66, 133, 245), $"no listing button at {x}: {png[x, 450]}");
         // Apple, balloon, butterfly and cactus; the art without an id is left out, the pine is next.
-        ArtCards(png, 553, 4);
+        artCards(png, 553, 4);
     }
 
     [Fact]
     public void TheDioramaListShowsEachLocalDioramaWithItsPreviewTextsAndEditButton()
     {
         var png = FrameworkScreenTests.Shoot(ToolScenes.DioramaList, "local-dioramas.png");
-        Assert.True(Near(png[368, 37], 51, 168, 112, 30), $"no new-diorama button: {png[368, 37]}");
-        foreach (var x in new[] { 95, 270, 445 }) Assert.True(Near(png[x, 90], 77, 82, 102, 20), $"no scene button at {x}: {png[x, 90]}");
+        Assert.True(near(png[368, 37], 51, 168, 112, 30), $"no new-diorama button: {png[368, 37]}");
+        foreach (var x in new[] { 95, 270, 445 }) Assert.True(near(png[x, 90], 77, 82, 102, 20), $"no scene button at {x}: {png[x, 90]}");
         for (int row = 0; row < 3; row++)
         {
             int y = 241 + row * 190;
-            Assert.True(Near(png[460, y], 66, 133, 245), $"no edit button on row {row}: {png[460, y]}");
+            Assert.True(near(png[460, y], 66, 133, 245), $"no edit button on row {row}: {png[460, y]}");
             Assert.True(png.DistinctColors(25, y - 75, 155, 150) > 20, $"no preview of the diorama on row {row}");
             Assert.True(png.DistinctColors(200, y - 38, 180, 34) > 6, $"no title on row {row}");
             Assert.True(png.DistinctColors(200, y + 8, 100, 28) > 6, $"no id on row {row}");
@@ -175,11 +175,11 @@ public class ToolScreenTests
         var png = FrameworkScreenTests.Shoot(ToolScenes.LevelEditor, "level-editor.png");
         // The house fills the middle, zoomed in; its largest triangle, under the eaves, is outlined.
         Assert.True(png.DistinctColors(80, 250, 380, 450) > 15, "no art in the middle");
-        Assert.True(png.Count(95, 400, 350, 85, Yellow) > 150, "the edited triangle is not outlined");
-        Assert.True(png.Count(0, 80, 540, 310, Yellow) + png.Count(0, 500, 540, 310, Yellow) < 20, "an outline away from the edited triangle");
+        Assert.True(png.Count(95, 400, 350, 85, yellow) > 150, "the edited triangle is not outlined");
+        Assert.True(png.Count(0, 80, 540, 310, yellow) + png.Count(0, 500, 540, 310, yellow) < 20, "an outline away from the edited triangle");
         // The bars: the magnet button's label over the top bar, the triangle layer's red delete below.
         Assert.True(png.DistinctColors(180, 20, 100, 34) > 4, "no magnet label");
-        Assert.True(Near(png[265, 905], 219, 84, 84, 30), $"no delete button: {png[265, 905]}");
+        Assert.True(near(png[265, 905], 219, 84, 84, 30), $"no delete button: {png[265, 905]}");
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class ToolScreenTests
         Assert.True(png.DistinctColors(0, 80, 60, 150) > 3, "no tracing picture beside the art");
         // The palette: its saturation / value square holds many colours, lower left.
         Assert.True(png.DistinctColors(20, 520, 220, 200) > 40, "no colour square in the palette");
-        Assert.True(png.Count(0, 80, 540, 410, Yellow) > 100, "the edited triangle is not outlined above the palette");
+        Assert.True(png.Count(0, 80, 540, 410, yellow) > 100, "the edited triangle is not outlined above the palette");
     }
 
     // The panel's own texts and buttons, read through the control channel, each in the lower part
@@ -229,12 +229,12 @@ public class ToolScreenTests
             var p = png[60 + row % 2, y];
             Assert.True(Math.Abs(p.R - p.G) < 8 && Math.Abs(p.G - p.B) < 12, $"the preview on row {row} is not grey: {p}");
             Assert.True(png.DistinctColors(200, y - 55, 150, 30) > 4, $"no title on row {row}");
-            Assert.True(Near(png[460, y], 66, 133, 245, 30), $"no Edit button on row {row}: {png[460, y]}");
+            Assert.True(near(png[460, y], 66, 133, 245, 30), $"no Edit button on row {row}: {png[460, y]}");
         }
         // Only the pine, moved off centre, shows the red light.
-        Assert.True(Near(png[32, 741], 255, 0, 0, 30), $"no light on the pine: {png[32, 741]}");
-        Assert.False(Near(png[32, 171], 255, 0, 0, 60), "a light on the centred house");
-        Assert.True(Near(png[270, 930], 40, 43, 54, 14), $"something below the last card: {png[270, 930]}");
+        Assert.True(near(png[32, 741], 255, 0, 0, 30), $"no light on the pine: {png[32, 741]}");
+        Assert.False(near(png[32, 171], 255, 0, 0, 60), "a light on the centred house");
+        Assert.True(near(png[270, 930], 40, 43, 54, 14), $"something below the last card: {png[270, 930]}");
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Facetra.Window.Tests;
 [Collection(ProcessState.Collection)]
 public class WindowIconTests
 {
-    private static (byte R, byte G, byte B, byte A) At(byte[] rgba, int size, int x, int y)
+    private static (byte R, byte G, byte B, byte A) at(byte[] rgba, int size, int x, int y)
     {
         int i = (y * size + x) * 4;
         return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
@@ -38,16 +38,16 @@ public class WindowIconTests
         for (int y = margin; y < size - margin; y++)
             for (int x = margin; x < size - margin; x++)
             {
-                var p = At(rgba, size, x, y);
+                var p = at(rgba, size, x, y);
                 // The red facet and the edge pixels it shares with the blue.
                 if (x >= size * 0.7 - 1 && y < size * 0.3) continue;
                 Assert.True(p == shaded, $"pixel {x},{y} of {size} is {p}");
             }
-        Assert.Equal(0, At(rgba, size, 0, 0).A);
-        Assert.Equal(0, At(rgba, size, size - 1, size - 1).A);
-        var corner = At(rgba, size, size - margin - 1, margin);
+        Assert.Equal(0, at(rgba, size, 0, 0).A);
+        Assert.Equal(0, at(rgba, size, size - 1, size - 1).A);
+        var corner = at(rgba, size, size - margin - 1, margin);
         Assert.True(corner.R > 200 && corner.G < 40 && corner.B < 40, $"the red corner is not at the top right: {corner}");
-        var bottomLeft = At(rgba, size, margin, size - margin - 1);
+        var bottomLeft = at(rgba, size, margin, size - margin - 1);
         Assert.Equal(shaded, bottomLeft);
     }
 

@@ -89,11 +89,11 @@ public class WindowSmokeTests
         using var dir = new TempFolder("facetra-game-scene");
         using var app = new ControlledDesktop(dir.PathOf("data"), "Game");
         // The tutorial's board: the art's lines and numbered points in many shades, once the tables are in.
-        static bool Board(PngImage p) => p.DistinctColors(0, 250, p.Width, 500) > 100;
-        var png = FrameworkScreenTests.ShotWhen(app, "game-scene-first-stage.png", Board, 30);
+        static bool board(PngImage p) => p.DistinctColors(0, 250, p.Width, 500) > 100;
+        var png = FrameworkScreenTests.ShotWhen(app, "game-scene-first-stage.png", board, 30);
         Assert.Equal(0, app.Quit());
         Assert.DoesNotContain("[error]", string.Join("\n", app.Log));
-        Assert.True(Board(png), "no board in the middle of the window");
+        Assert.True(board(png), "no board in the middle of the window");
     }
 
     [Theory]
@@ -106,14 +106,14 @@ public class WindowSmokeTests
         var data = dir.PathOf("data");
         dir.Write("data/prefs.json", "{ unreadable, which a start would move aside");
         dir.Write("data/zdb_ZELSYSTEM", "{\"data\":[]}");
-        var before = Snapshot(data);
+        var before = snapshot(data);
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60), environment, "--data-dir", data, "--frames", "3");
         Assert.Equal(1, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(display == null ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : $"'{display}' named by DISPLAY cannot be opened", line);
         Assert.Contains("xvfb-run", line);
-        Assert.Equal(before, Snapshot(data));
+        Assert.Equal(before, snapshot(data));
 
         // A data folder that does not exist yet is not made either.
         var fresh = dir.PathOf("fresh");
@@ -121,7 +121,7 @@ public class WindowSmokeTests
         Assert.False(Directory.Exists(fresh));
     }
 
-    private static string[] Snapshot(string folder) =>
+    private static string[] snapshot(string folder) =>
         Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(p => p + " " + File.GetLastWriteTimeUtc(p).Ticks + " " + (File.Exists(p) ? File.ReadAllText(p) : "<folder>"))
             .ToArray();

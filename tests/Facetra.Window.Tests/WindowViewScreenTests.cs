@@ -21,21 +21,21 @@ public class WindowViewScreenTests
         app.Frames(30);
         var scene = app.Query("scene");
         Assert.Equal((506, 900), (scene.GetProperty("width").GetInt32(), scene.GetProperty("height").GetInt32()));
-        Assert.Equal((147, 506), Shown(app));
+        Assert.Equal((147, 506), shown(app));
         var first = app.Shot(FrameworkScreenTests.ShotPath("window-view-first.png"));
         Assert.Equal((800, 900), (first.Width, first.Height));
-        AssertLetterboxed(first, 147, 506);
+        assertLetterboxed(first, 147, 506);
 
         // Another shape: the same view scaled down into the middle.
         app.Send("resize 1000 700");
         app.Frames(3);
-        Assert.Equal((303, 394), Shown(app));
+        Assert.Equal((303, 394), shown(app));
         var other = app.Shot(FrameworkScreenTests.ShotPath("window-view-resized.png"));
         Assert.Equal((1000, 700), (other.Width, other.Height));
-        AssertLetterboxed(other, 303, 394);
+        assertLetterboxed(other, 303, 394);
         // The header's balance star stands where the first picture has it, scaled with the view.
-        var star = Find(first, p => p.R > 230 && p.G > 190 && p.B < 90, 147, 0, 506, 120);
-        var scaled = Find(other, p => p.R > 230 && p.G > 190 && p.B < 90, 303, 0, 394, 93);
+        var star = find(first, p => p.R > 230 && p.G > 190 && p.B < 90, 147, 0, 506, 120);
+        var scaled = find(other, p => p.R > 230 && p.G > 190 && p.B < 90, 303, 0, 394, 93);
         Assert.InRange(scaled.X, 303 + (star.X - 147) * 394f / 506 - 6, 303 + (star.X - 147) * 394f / 506 + 6);
         Assert.InRange(scaled.Y, star.Y * 700f / 900 - 6, star.Y * 700f / 900 + 6);
 
@@ -64,14 +64,14 @@ public class WindowViewScreenTests
             "the click on the scaled dioramas tab did not reach it");
     }
 
-    private static (int X, int Width) Shown(ControlledDesktop app)
+    private static (int X, int Width) shown(ControlledDesktop app)
     {
         var w = app.Query("scene").GetProperty("window");
         return (w.GetProperty("viewX").GetInt32(), w.GetProperty("viewWidth").GetInt32());
     }
 
     // Plain bars left and right of the view, the list's many colours across the view itself.
-    private static void AssertLetterboxed(PngImage png, int x, int width)
+    private static void assertLetterboxed(PngImage png, int x, int width)
     {
         Assert.True(png.DistinctColors(0, 0, x - 1, png.Height) <= 2, "the left bar is not plain");
         Assert.True(png.DistinctColors(x + width + 1, 0, png.Width - x - width - 1, png.Height) <= 2, "the right bar is not plain");
@@ -81,7 +81,7 @@ public class WindowViewScreenTests
         Assert.True(png.DistinctColors(x + width - 12, png.Height / 3, 12, png.Height / 3) > 4, "nothing drawn at the view's right edge");
     }
 
-    private static (int X, int Y) Find(PngImage png, Func<(byte R, byte G, byte B, byte A), bool> match, int x0, int y0, int w, int h)
+    private static (int X, int Y) find(PngImage png, Func<(byte R, byte G, byte B, byte A), bool> match, int x0, int y0, int w, int h)
     {
         long sx = 0, sy = 0, n = 0;
         for (int y = y0; y < y0 + h; y++)

@@ -6,13 +6,13 @@ namespace TestSupport;
 public static class HostileFiles
 {
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+    private static extern int makeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [DllImport("libc", EntryPoint = "close")]
-    private static extern int Close(int fd);
+    private static extern int close(int fd);
 
     /// <summary>
     /// Runs a read that must not wait on a pipe, on the caller's thread. A read still waiting after
@@ -29,8 +29,8 @@ public static class HostileFiles
             while (Volatile.Read(ref done) == 0)
             {
                 // Non-blocking: with no reader waiting there is nothing to let go.
-                int fd = Open(path, 0x1 | 0x800);
-                if (fd >= 0) Close(fd);
+                int fd = open(path, 0x1 | 0x800);
+                if (fd >= 0) close(fd);
                 await Task.Delay(100);
             }
         }));
@@ -46,7 +46,7 @@ public static class HostileFiles
     /// <summary>A named pipe no one writes to: opening it to read waits forever.</summary>
     public static string Fifo(string path)
     {
-        if (MakeFifo(path, Convert.ToUInt32("600", 8)) != 0) throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");
+        if (makeFifo(path, Convert.ToUInt32("600", 8)) != 0) throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");
         return path;
     }
 

@@ -24,14 +24,14 @@ public static class PngFiles
         ihdr[12] = interlace;
         using var file = new MemoryStream();
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(file, "IHDR", ihdr);
+        chunk(file, "IHDR", ihdr);
         var data = raw.ToArray();
-        for (int at = 0; at < data.Length; at += 8192) Chunk(file, "IDAT", data[at..Math.Min(data.Length, at + 8192)]);
-        if (end) Chunk(file, "IEND", []);
+        for (int at = 0; at < data.Length; at += 8192) chunk(file, "IDAT", data[at..Math.Min(data.Length, at + 8192)]);
+        if (end) chunk(file, "IEND", []);
         return file.ToArray();
     }
 
-    private static uint Crc(ReadOnlySpan<byte> bytes)
+    private static uint crc(ReadOnlySpan<byte> bytes)
     {
         uint c = 0xFFFFFFFFu;
         foreach (var b in bytes)
@@ -42,13 +42,13 @@ public static class PngFiles
         return c ^ 0xFFFFFFFFu;
     }
 
-    private static void Chunk(Stream s, string type, byte[] body)
+    private static void chunk(Stream s, string type, byte[] body)
     {
         var b = new byte[12 + body.Length];
         BinaryPrimitives.WriteInt32BigEndian(b, body.Length);
         Encoding.ASCII.GetBytes(type).CopyTo(b, 4);
         body.CopyTo(b, 8);
-        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8 + body.Length), Crc(b.AsSpan(4, 4 + body.Length)));
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8 + body.Length), crc(b.AsSpan(4, 4 + body.Length)));
         s.Write(b);
     }
 }

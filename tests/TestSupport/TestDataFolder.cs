@@ -32,12 +32,12 @@ public sealed class TestDataFolder : IDisposable
         logWasOn = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         // The host first: it begins the run, which keeps what follows instead of the whole process.
-        MakeHost();
+        makeHost();
         if (withResources) resources = new PackagedResourceFolder(prefix + "-res");
         Settings.Reset();
         Settings.Load(folder.PathOf("none.json"), folder.PathOf("none-override.json"));
         foreach (var (key, value) in settings ?? []) Settings.Set(key, value);
-        StartRun();
+        startRun();
     }
 
     /// <summary>The data folder.</summary>
@@ -62,11 +62,11 @@ public sealed class TestDataFolder : IDisposable
     /// <summary>A new run over the same folder: memory state is forgotten, files and preferences stay.</summary>
     public void NextRun()
     {
-        EndRun();
-        StartRun();
+        endRun();
+        startRun();
     }
 
-    private void MakeHost()
+    private void makeHost()
     {
         if (FrameHost.Current != null) return;
         // The test thread keeps its context: the fixture's host is never pumped.
@@ -75,15 +75,15 @@ public sealed class TestDataFolder : IDisposable
         SynchronizationContext.SetSynchronizationContext(context);
     }
 
-    private void StartRun()
+    private void startRun()
     {
-        MakeHost();
+        makeHost();
         DataPaths.SetPersistentDataPath(Folder);
         Host.Preferences.Open(Folder);
         resetMemory?.Invoke();
     }
 
-    private void EndRun()
+    private void endRun()
     {
         // Written out and forgotten: the next run reads them from the file.
         FrameHost.Current?.Preferences.Close();
@@ -93,7 +93,7 @@ public sealed class TestDataFolder : IDisposable
 
     public void Dispose()
     {
-        EndRun();
+        endRun();
         resetMemory?.Invoke();
         Settings.Reset();
         resources?.Dispose();

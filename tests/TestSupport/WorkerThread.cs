@@ -7,7 +7,7 @@ public static class WorkerThread
     /// Runs the action on a thread of its own and waits for it; its failure is thrown here. A
     /// waited task may run inline on the waiting thread, so this is a thread, not a task.
     /// </summary>
-    public static void Run(Action action) => Start(() =>
+    public static void Run(Action action) => start(() =>
     {
         action();
         return 0;
@@ -17,9 +17,9 @@ public static class WorkerThread
     /// Runs the function on a thread that does not inherit the caller's flow (no host is current
     /// there, nor the caller's run) and gives its result; its failure is thrown here as it was.
     /// </summary>
-    public static T RunOutsideFlow<T>(Func<T> body) => Start(body, inheritFlow: false, wrap: false);
+    public static T RunOutsideFlow<T>(Func<T> body) => start(body, inheritFlow: false, wrap: false);
 
-    private static T Start<T>(Func<T> body, bool inheritFlow, bool wrap)
+    private static T start<T>(Func<T> body, bool inheritFlow, bool wrap)
     {
         T result = default!;
         Exception? failure = null;

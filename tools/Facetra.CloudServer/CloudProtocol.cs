@@ -38,11 +38,11 @@ internal sealed class CloudProtocol
 
     public async Task Load(HttpContext ctx, CloudTable table)
     {
-        using var request = await ReadRequest(ctx, table);
+        using var request = await readRequest(ctx, table);
         if (request.Document == null)
         {
             log.LogWarning("{Path}: refused ({Status}): {Reason}", table.LoadPath, request.Status, request.Message);
-            await Reply(ctx, request.Status, WireJson.Error(ReplyCode.BadRequest, request.Message));
+            await reply(ctx, request.Status, WireJson.Error(ReplyCode.BadRequest, request.Message));
             return;
         }
         List<byte[]>? rows;
@@ -53,13 +53,13 @@ internal sealed class CloudProtocol
         catch (SqliteException e)
         {
             log.LogError("{Path}: the database failed: {Error}", table.LoadPath, e.Message);
-            await Reply(ctx, StatusCodes.Status500InternalServerError, WireJson.Error(ReplyCode.StorageFailed, "the database failed"));
+            await reply(ctx, StatusCodes.Status500InternalServerError, WireJson.Error(ReplyCode.StorageFailed, "the database failed"));
             return;
         }
         if (rows == null)
         {
             log.LogWarning("{Path}: refused: {Table} holds more than the {Bytes} bytes a load sends (--max-reply-bytes)", table.LoadPath, table.Name, maxReplyBytes);
-            await Reply(ctx, StatusCodes.Status500InternalServerError,
+            await reply(ctx, StatusCodes.Status500InternalServerError,
                 WireJson.Error(ReplyCode.Busy, $"the table is larger than the {maxReplyBytes} bytes this server sends in one reply"));
             return;
         }
@@ -80,10 +80,10 @@ internal sealed class CloudProtocol
         await body.WriteAsync("]}"u8.ToArray(), ctx.RequestAborted);
     }
 
-    public Task Write(HttpContext ctx, CloudTable table) => Change(ctx, table, table.WritePath, writeReply: true, root =>
+    public Task Write(HttpContext ctx, CloudTable table) => change(ctx, table, table.WritePath, writeReply: true, root =>
     {
         var records = new List<IncomingRecord>();
-        var problem = ReadRecords(root, table, records);
+        var problem = readRecords(root, table, records);
         if (problem != null) return (problem, null);
         return (null, () =>
         {
@@ -104,7 +104,7 @@ internal sealed class CloudProtocol
         );
     });
 
-    public Task Delete(HttpContext ctx, CloudTable table) => Change(ctx, table, table.DeletePath, writeReply: false, root =>
+    public Task Delete(HttpContext ctx, CloudTable table) => change(ctx, table, table.DeletePath, writeReply: false, root =>
     {
         if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array
             || data.EnumerateArray().Any(k => k.ValueKind != JsonValueKind.String))
@@ -125,25 +125,25 @@ internal sealed class CloudProtocol
     /// A write or delete: the request must read and, on the order tables, carry the admin password;
     /// then <paramref name="read"/> checks its shape and gives the change, which runs and makes the reply.
     /// </summary>
-    private async Task Change(HttpContext ctx, CloudTable table, string path, bool writeReply,
+    private async Task change(HttpContext ctx, CloudTable table, string path, bool writeReply,
         Func<JsonElement, (string? Problem, Func<string>? Apply)> read)
     {
-        using var request = await ReadRequest(ctx, table);
+        using var request = await readRequest(ctx, table);
         if (request.Document == null)
         {
-            await Refuse(ctx, table, path, writeReply, request.Status, ReplyCode.BadRequest, request.Message);
+            await refuse(ctx, table, path, writeReply, request.Status, ReplyCode.BadRequest, request.Message);
             return;
         }
         var root = request.Document.RootElement;
-        if (table.NeedsAdminPassword && !PasswordAccepted(root))
+        if (table.NeedsAdminPassword && !passwordAccepted(root))
         {
-            await Refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.PasswordRefused, "admin password refused");
+            await refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.PasswordRefused, "admin password refused");
             return;
         }
         var (problem, apply) = read(root);
         if (apply == null)
         {
-            await Refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.BadRequest, problem ?? "the request does not fit");
+            await refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.BadRequest, problem ?? "the request does not fit");
             return;
         }
         string text;
@@ -154,13 +154,13 @@ internal sealed class CloudProtocol
         catch (SqliteException e)
         {
             log.LogError("{Path}: the database failed: {Error}", path, e.Message);
-            await Refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.StorageFailed, "the database failed");
+            await refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.StorageFailed, "the database failed");
             return;
         }
-        await Reply(ctx, StatusCodes.Status200OK, text);
+        await reply(ctx, StatusCodes.Status200OK, text);
     }
 
-    private bool PasswordAccepted(JsonElement root)
+    private bool passwordAccepted(JsonElement root)
     {
         string? given = root.TryGetProperty("password", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
         if (password.Matches(given)) return true;
@@ -169,7 +169,7 @@ internal sealed class CloudProtocol
     }
 
     /// <summary>Null when the records read; otherwise what is wrong with them.</summary>
-    private static string? ReadRecords(JsonElement root, CloudTable table, List<IncomingRecord> records)
+    private static string? readRecords(JsonElement root, CloudTable table, List<IncomingRecord> records)
     {
         if (!root.TryGetProperty("data", out var data)) return "\"data\" is missing";
         if (table.WritesMany)
@@ -177,17 +177,17 @@ internal sealed class CloudProtocol
             if (data.ValueKind != JsonValueKind.Array) return "\"data\" must be a list of records";
             foreach (var record in data.EnumerateArray())
             {
-                var problem = ReadRecord(record, table, default, records);
+                var problem = readRecord(record, table, default, records);
                 if (problem != null) return problem;
             }
             return null;
         }
         // The one-record request also names the key beside the record; the record's own member wins.
         root.TryGetProperty(table.PrimaryKey, out var besideKey);
-        return ReadRecord(data, table, besideKey, records);
+        return readRecord(data, table, besideKey, records);
     }
 
-    private static string? ReadRecord(JsonElement record, CloudTable table, JsonElement besideKey, List<IncomingRecord> records)
+    private static string? readRecord(JsonElement record, CloudTable table, JsonElement besideKey, List<IncomingRecord> records)
     {
         if (record.ValueKind != JsonValueKind.Object) return "a record must be a JSON record";
         string key = "";
@@ -209,29 +209,29 @@ internal sealed class CloudProtocol
         return null;
     }
 
-    private async Task Refuse(HttpContext ctx, CloudTable table, string path, bool writeReply, int status, ReplyCode code, string message)
+    private async Task refuse(HttpContext ctx, CloudTable table, string path, bool writeReply, int status, ReplyCode code, string message)
     {
         log.LogWarning("{Path}: refused ({Code}): {Reason}", path, (int)code, message);
         // A body too large for the server is an HTTP error; everything else is the protocol's refusal.
         if (status == StatusCodes.Status413PayloadTooLarge)
         {
-            await Reply(ctx, status, WireJson.Error(code, message));
+            await reply(ctx, status, WireJson.Error(code, message));
             return;
         }
         var text = writeReply && !table.WritesMany
             ? WireJson.KeyReply(code, table.PrimaryKey, "", message)
             : WireJson.KeysReply(code, table.PrimaryKey, Array.Empty<string>(), message);
-        await Reply(ctx, StatusCodes.Status200OK, text);
+        await reply(ctx, StatusCodes.Status200OK, text);
     }
 
-    private async Task<ParsedRequest> ReadRequest(HttpContext ctx, CloudTable table)
+    private async Task<ParsedRequest> readRequest(HttpContext ctx, CloudTable table)
     {
         const int bad = StatusCodes.Status400BadRequest;
         if (!ctx.Request.HasFormContentType) return new ParsedRequest(bad, "expects a form with the one field \"data\"");
         JsonDocument doc;
         try
         {
-            doc = await ReadData(ctx);
+            doc = await readData(ctx);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -272,7 +272,7 @@ internal sealed class CloudProtocol
     /// The field "data" as JSON. A URL-encoded form, what the game sends, is read once into its
     /// bytes and parsed where it lies; another form kind goes through the framework's reader.
     /// </summary>
-    private async Task<JsonDocument> ReadData(HttpContext ctx)
+    private async Task<JsonDocument> readData(HttpContext ctx)
     {
         const int bad = StatusCodes.Status400BadRequest;
         if (ctx.Request.ContentType?.StartsWith("multipart/", StringComparison.OrdinalIgnoreCase) == true)
@@ -295,7 +295,7 @@ internal sealed class CloudProtocol
         public int Status { get; } = status;
     }
 
-    private static async Task Reply(HttpContext ctx, int status, string text)
+    private static async Task reply(HttpContext ctx, int status, string text)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";

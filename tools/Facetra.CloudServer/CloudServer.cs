@@ -64,7 +64,7 @@ public sealed class CloudServer : IAsyncDisposable
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Facetra.CloudServer");
             var protocol = new CloudProtocol(store, new AdminPassword(options.AdminPassword), log, options.MaxRequestBytes, options.MaxReplyBytes);
-            app.Use(InFlightLimit(options.MaxRequestsInFlight, log));
+            app.Use(inFlightLimit(options.MaxRequestsInFlight, log));
             IEndpointRouteBuilder routes = options.BasePath.Length > 0 ? app.MapGroup(options.BasePath) : app;
             foreach (var table in CloudTable.All)
             {
@@ -96,7 +96,7 @@ public sealed class CloudServer : IAsyncDisposable
     /// Past <paramref name="limit"/> requests at once, a request is answered 503 with a time to
     /// retry, before its body is read: each request in flight holds its body and its records.
     /// </summary>
-    private static Func<HttpContext, RequestDelegate, Task> InFlightLimit(int limit, ILogger log)
+    private static Func<HttpContext, RequestDelegate, Task> inFlightLimit(int limit, ILogger log)
     {
         var slots = new SemaphoreSlim(limit, limit);
         return async (ctx, next) =>

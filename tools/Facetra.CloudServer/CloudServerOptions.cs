@@ -63,43 +63,43 @@ public sealed class CloudServerOptions
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(name + " needs a value");
+            string nextValue() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(name + " needs a value");
             switch (name)
             {
                 case "--port":
-                    var p = Value();
+                    var p = nextValue();
                     if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
                         throw new ArgumentException("--port takes a number from 0 to 65535, not " + p);
                     break;
                 case "--address":
-                    var a = Value();
+                    var a = nextValue();
                     if (!IPAddress.TryParse(a, out var parsed)) throw new ArgumentException("--address takes an IP address, not " + a);
                     address = parsed;
                     break;
                 case "--db":
-                    db = Value();
+                    db = nextValue();
                     if (db.Length == 0) throw new ArgumentException("--db needs a file path");
                     break;
                 case "--base-path":
-                    basePath = Value().TrimEnd('/');
+                    basePath = nextValue().TrimEnd('/');
                     if (basePath.Length > 0 && (basePath[0] != '/' || basePath.Contains('?') || basePath.Contains('#')))
                         throw new ArgumentException("--base-path takes a path starting with /");
                     break;
                 case "--admin-password-file":
-                    passwordFile = Value();
+                    passwordFile = nextValue();
                     break;
                 case "--max-request-bytes":
-                    var m = Value();
+                    var m = nextValue();
                     if (!long.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out maxBytes) || maxBytes < 1024)
                         throw new ArgumentException("--max-request-bytes takes a number of at least 1024, not " + m);
                     break;
                 case "--max-requests-in-flight":
-                    var f = Value();
+                    var f = nextValue();
                     if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out inFlight) || inFlight < 1)
                         throw new ArgumentException("--max-requests-in-flight takes a number of at least 1, not " + f);
                     break;
                 case "--max-reply-bytes":
-                    var r = Value();
+                    var r = nextValue();
                     if (!long.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out maxReply) || maxReply < 1024 || maxReply > int.MaxValue)
                         throw new ArgumentException("--max-reply-bytes takes a number from 1024 to 2147483647, not " + r);
                     break;
@@ -120,7 +120,7 @@ public sealed class CloudServerOptions
             Port = port,
             DatabasePath = db,
             BasePath = basePath,
-            AdminPassword = passwordFile != null ? ReadPasswordFile(passwordFile) : environment(PasswordVariable) ?? "",
+            AdminPassword = passwordFile != null ? readPasswordFile(passwordFile) : environment(PasswordVariable) ?? "",
             MaxRequestBytes = maxBytes,
             MaxRequestsInFlight = inFlight,
             MaxReplyBytes = maxReply,
@@ -130,7 +130,7 @@ public sealed class CloudServerOptions
     }
 
     /// <summary>The whole file but a final line break, so an editor's newline is not part of the password.</summary>
-    private static string ReadPasswordFile(string path)
+    private static string readPasswordFile(string path)
     {
         string text;
         try

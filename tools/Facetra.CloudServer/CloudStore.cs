@@ -20,7 +20,7 @@ internal sealed class CloudStore : IDisposable
     public CloudStore(string path)
     {
         var full = Path.GetFullPath(path);
-        CreateForOwner(full);
+        createForOwner(full);
         var text = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
         connection = new SqliteConnection(text);
         try
@@ -29,7 +29,7 @@ internal sealed class CloudStore : IDisposable
             foreach (var table in CloudTable.All)
             {
                 // An explicit sequence column keeps upload order stable (implicit row ids may change on VACUUM).
-                Execute($"CREATE TABLE IF NOT EXISTS {table.SqlName} (" +
+                execute($"CREATE TABLE IF NOT EXISTS {table.SqlName} (" +
                         "seq INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, ord INTEGER NOT NULL DEFAULT 0, body TEXT NOT NULL)");
             }
         }
@@ -45,7 +45,7 @@ internal sealed class CloudStore : IDisposable
     /// SQLite opens the file: SQLite gives its journal and write-ahead files the database's mode.
     /// A folder or file that is there already keeps the mode its owner gave it.
     /// </summary>
-    private static void CreateForOwner(string full)
+    private static void createForOwner(string full)
     {
         var folder = Path.GetDirectoryName(full)!;
         if (OperatingSystem.IsWindows())
@@ -128,7 +128,7 @@ internal sealed class CloudStore : IDisposable
             {
                 var r = records[i];
                 if (r.Key.Length == 0) continue;
-                var revision = StoredRevision(table, tx, r.Key);
+                var revision = storedRevision(table, tx, r.Key);
                 stored[i] = revision;
                 // Revision 0 (none sent) passes only for a new record or one stored before revisions:
                 // a writer that read no revision cannot tell whether it writes over a newer record.
@@ -140,10 +140,10 @@ internal sealed class CloudStore : IDisposable
             for (int i = 0; i < records.Count; i++)
             {
                 var r = records[i];
-                var key = r.Key.Length > 0 ? r.Key : NewKey(table, tx);
+                var key = r.Key.Length > 0 ? r.Key : newKey(table, tx);
                 revisions[i] = stored[i] + 1;
                 var stamps = new List<(string, long?)>();
-                if (table.StampsCreationTime) stamps.Add((CloudTable.CreationTimeColumn, CreationTime(table, tx, key)));
+                if (table.StampsCreationTime) stamps.Add((CloudTable.CreationTimeColumn, creationTime(table, tx, key)));
                 stamps.Add((CloudTable.RevisionColumn, revisions[i]));
                 var body = WireJson.WithKey(r.Record, table.PrimaryKey, key, stamps);
                 using var cmd = connection.CreateCommand();
@@ -187,7 +187,7 @@ internal sealed class CloudStore : IDisposable
     }
 
     // The stored row's revision: 0 for none stored, a row written before revisions, or an unreadable one.
-    private long StoredRevision(CloudTable table, SqliteTransaction tx, string key)
+    private long storedRevision(CloudTable table, SqliteTransaction tx, string key)
     {
         using var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
@@ -210,7 +210,7 @@ internal sealed class CloudStore : IDisposable
     }
 
     // A new row is stamped now; a stored row keeps its own time, or stays without one (null).
-    private long? CreationTime(CloudTable table, SqliteTransaction tx, string key)
+    private long? creationTime(CloudTable table, SqliteTransaction tx, string key)
     {
         using var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
@@ -232,7 +232,7 @@ internal sealed class CloudStore : IDisposable
         }
     }
 
-    private string NewKey(CloudTable table, SqliteTransaction tx)
+    private string newKey(CloudTable table, SqliteTransaction tx)
     {
         while (true)
         {
@@ -245,7 +245,7 @@ internal sealed class CloudStore : IDisposable
         }
     }
 
-    private void Execute(string sql)
+    private void execute(string sql)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;

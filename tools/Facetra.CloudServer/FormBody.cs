@@ -14,7 +14,7 @@ internal static class FormBody
     /// <summary>The decoded bytes of the field "data", or why there are none.</summary>
     public static async Task<(Outcome Outcome, ReadOnlyMemory<byte> Data)> ReadData(HttpRequest request, long limit, CancellationToken cancel)
     {
-        var body = await ReadAll(request, limit, cancel);
+        var body = await readAll(request, limit, cancel);
         if (body == null) return (Outcome.TooLarge, default);
         return FindData(body);
     }
@@ -30,11 +30,11 @@ internal static class FormBody
             if (end < 0) end = body.Length;
             int eq = Array.IndexOf(body, (byte)'=', start, end - start);
             int nameEnd = eq < 0 ? end : eq;
-            if (IsData(body.AsSpan(start, nameEnd - start)))
+            if (isData(body.AsSpan(start, nameEnd - start)))
             {
                 count++;
                 int from = eq < 0 ? end : eq + 1;
-                found = body.AsMemory(from, Decode(body.AsSpan(from, end - from)));
+                found = body.AsMemory(from, decode(body.AsSpan(from, end - from)));
             }
             start = end + 1;
         }
@@ -42,23 +42,23 @@ internal static class FormBody
     }
 
     // The name, decoded as a form's names are, is "data".
-    private static bool IsData(ReadOnlySpan<byte> name)
+    private static bool isData(ReadOnlySpan<byte> name)
     {
         if (name.Length > 3 * 4) return false;
         Span<byte> copy = stackalloc byte[name.Length];
         name.CopyTo(copy);
-        return copy[..Decode(copy)].SequenceEqual("data"u8);
+        return copy[..decode(copy)].SequenceEqual("data"u8);
     }
 
     /// <summary>Decodes in place; returns the decoded length. A "%" without two hex digits stays as it is.</summary>
-    private static int Decode(Span<byte> s)
+    private static int decode(Span<byte> s)
     {
         int o = 0;
         for (int i = 0; i < s.Length; i++)
         {
             byte b = s[i];
             if (b == '+') b = (byte)' ';
-            else if (b == '%' && i + 2 < s.Length && Hex(s[i + 1]) is int hi and >= 0 && Hex(s[i + 2]) is int lo and >= 0)
+            else if (b == '%' && i + 2 < s.Length && hex(s[i + 1]) is int hi and >= 0 && hex(s[i + 2]) is int lo and >= 0)
             {
                 b = (byte)(hi * 16 + lo);
                 i += 2;
@@ -68,7 +68,7 @@ internal static class FormBody
         return o;
     }
 
-    private static int Hex(byte c) => c switch
+    private static int hex(byte c) => c switch
     {
         >= (byte)'0' and <= (byte)'9' => c - '0',
         >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
@@ -77,7 +77,7 @@ internal static class FormBody
     };
 
     // The body in one array of its declared length, or grown to its end when it declares none; null past the limit.
-    private static async Task<byte[]?> ReadAll(HttpRequest request, long limit, CancellationToken cancel)
+    private static async Task<byte[]?> readAll(HttpRequest request, long limit, CancellationToken cancel)
     {
         if (request.ContentLength is long declared)
         {

@@ -36,13 +36,13 @@ catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteExcept
 }
 // Ctrl+C and a plain kill stop the server cleanly, closing the database.
 using var stop = new CancellationTokenSource();
-void OnSignal(PosixSignalContext signal)
+void onSignal(PosixSignalContext signal)
 {
     signal.Cancel = true;
     stop.Cancel();
 }
-using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, onSignal);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, onSignal);
 await using (server)
 {
     await server.WaitForShutdownAsync(stop.Token);

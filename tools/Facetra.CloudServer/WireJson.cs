@@ -33,7 +33,7 @@ internal static class WireJson
     {
         try
         {
-            Visit(value);
+            visit(value);
             return true;
         }
         catch (InvalidOperationException)
@@ -41,7 +41,7 @@ internal static class WireJson
             return false;
         }
 
-        static void Visit(JsonElement e)
+        static void visit(JsonElement e)
         {
             switch (e.ValueKind)
             {
@@ -54,11 +54,11 @@ internal static class WireJson
                     foreach (var member in e.EnumerateObject())
                     {
                         if (JsonMarshal.GetRawUtf8PropertyName(member).IndexOf((byte)'\\') >= 0) _ = member.Name;
-                        Visit(member.Value);
+                        visit(member.Value);
                     }
                     break;
                 case JsonValueKind.Array:
-                    foreach (var item in e.EnumerateArray()) Visit(item);
+                    foreach (var item in e.EnumerateArray()) visit(item);
                     break;
             }
         }
@@ -71,7 +71,7 @@ internal static class WireJson
     /// As <see cref="WithKey(JsonElement, string, string)"/>, and with each stamp's member set to its value
     /// (in its place, or added last in the order given when missing), or left out when the value is null.
     /// </summary>
-    public static string WithKey(JsonElement record, string primaryKey, string key, IReadOnlyList<(string Column, long? Value)> stamps) => Write(JsonMarshal.GetRawUtf8Value(record).Length + key.Length + 64, w =>
+    public static string WithKey(JsonElement record, string primaryKey, string key, IReadOnlyList<(string Column, long? Value)> stamps) => write(JsonMarshal.GetRawUtf8Value(record).Length + key.Length + 64, w =>
     {
         w.WriteStartObject();
         if (!record.TryGetProperty(primaryKey, out _)) w.WriteString(primaryKey, key);
@@ -100,7 +100,7 @@ internal static class WireJson
     });
 
     /// <summary>The table form with no properties: {"data":[rows]}; the rows are texts this server wrote.</summary>
-    public static string Table(IEnumerable<string> rows) => Write(w =>
+    public static string Table(IEnumerable<string> rows) => write(w =>
     {
         w.WriteStartObject();
         w.WriteStartArray("data");
@@ -110,7 +110,7 @@ internal static class WireJson
     });
 
     /// <summary>Reply of a one-record write: "result", the key text and, when given, the record's revision.</summary>
-    public static string KeyReply(ReplyCode code, string primaryKey, string key, string? message = null, long? revision = null) => Write(w =>
+    public static string KeyReply(ReplyCode code, string primaryKey, string key, string? message = null, long? revision = null) => write(w =>
     {
         w.WriteStartObject();
         w.WriteNumber("result", (int)code);
@@ -122,7 +122,7 @@ internal static class WireJson
 
     /// <summary>Reply of a several-record write or a delete: "result", a list of key texts and, when given, the records' revisions.</summary>
     public static string KeysReply(ReplyCode code, string primaryKey, IEnumerable<string> keys, string? message = null,
-        IEnumerable<long>? revisions = null) => Write(w =>
+        IEnumerable<long>? revisions = null) => write(w =>
     {
         w.WriteStartObject();
         w.WriteNumber("result", (int)code);
@@ -140,7 +140,7 @@ internal static class WireJson
     });
 
     /// <summary>A short error body for the replies that carry an HTTP error status.</summary>
-    public static string Error(ReplyCode code, string message) => Write(w =>
+    public static string Error(ReplyCode code, string message) => write(w =>
     {
         w.WriteStartObject();
         w.WriteNumber("result", (int)code);
@@ -207,10 +207,10 @@ internal static class WireJson
         return o.WrittenMemory;
     }
 
-    private static string Write(Action<Utf8JsonWriter> body) => Write(256, body);
+    private static string write(Action<Utf8JsonWriter> body) => write(256, body);
 
     // Sized for what is written, so a large record is not copied as the buffer grows.
-    private static string Write(int capacity, Action<Utf8JsonWriter> body)
+    private static string write(int capacity, Action<Utf8JsonWriter> body)
     {
         var buffer = new ArrayBufferWriter<byte>(capacity);
         using (var w = new Utf8JsonWriter(buffer, writeOptions)) body(w);

@@ -37,15 +37,15 @@ public sealed class ContentOptions
         for (; i < args.Count; i++)
         {
             string name = args[i];
-            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+            string nextValue() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
                 ? args[++i]
                 : throw new ArgumentException($"{name} needs a value");
             switch (name)
             {
-                case "--resources": resources = Value(); break;
-                case "--sheet" when command == "build": sheet = Value(); break;
+                case "--resources": resources = nextValue(); break;
+                case "--sheet" when command == "build": sheet = nextValue(); break;
                 case "--only" when command == "build":
-                    only = Value().Split(',', StringSplitOptions.RemoveEmptyEntries);
+                    only = nextValue().Split(',', StringSplitOptions.RemoveEmptyEntries);
                     break;
                 case "-h": case "--help": help = true; break;
                 case "--version": version = true; break;

@@ -22,9 +22,9 @@ public static class ContentWriter
         using var env = new GameEnvironment(resources);
         var written = new HashSet<string>();
         var order = Arts.Order;
-        for (int i = 0; i < order.Count; i++) written.Add(WriteArt(artDir, order[i].Design, i + 1, i == 1));
-        for (int i = 0; i < Arts.DioramaOnly.Count; i++) written.Add(WriteArt(artDir, Arts.DioramaOnly[i], 1001 + i, false));
-        RemoveStale(artDir, written);
+        for (int i = 0; i < order.Count; i++) written.Add(writeArt(artDir, order[i].Design, i + 1, i == 1));
+        for (int i = 0; i < Arts.DioramaOnly.Count; i++) written.Add(writeArt(artDir, Arts.DioramaOnly[i], 1001 + i, false));
+        removeStale(artDir, written);
 
         var table = new TableContainer<ArtOrderValue>(GameService.STATIC_ART_ORDER_TABLE);
         for (int i = 0; i < order.Count; i++)
@@ -39,7 +39,7 @@ public static class ContentWriter
             row.UnlockCount.AsInt = e.Price;
             table.Add(row);
         }
-        WriteText(Path.Combine(resources, GameService.STATIC_ART_ORDER_PATH), RowsPerLine(table));
+        writeText(Path.Combine(resources, GameService.STATIC_ART_ORDER_PATH), rowsPerLine(table));
 
         var dioWritten = new HashSet<string>();
         var dioTable = new TableContainer<DioramaOrderValue>(GameService.STATIC_DIORAMA_ORDER_TABLE);
@@ -47,8 +47,8 @@ public static class ContentWriter
         for (int i = 0; i < plans.Count; i++)
         {
             var plan = plans[i];
-            var dio = BuildDiorama(plan, i + 1, id => ReadArt(artDir, id));
-            WriteText(Path.Combine(dioDir, plan.Id + ".xml"), dio.ToString());
+            var dio = BuildDiorama(plan, i + 1, id => readArt(artDir, id));
+            writeText(Path.Combine(dioDir, plan.Id + ".xml"), dio.ToString());
             dioWritten.Add(plan.Id + ".xml");
             var row = new DioramaOrderValue();
             row.Id.AsString = "dio" + (i + 1).ToString("00");
@@ -64,8 +64,8 @@ public static class ContentWriter
             }
             dioTable.Add(row);
         }
-        WriteText(Path.Combine(resources, GameService.STATIC_DIORAMA_ORDER_PATH), RowsPerLine(dioTable));
-        RemoveStale(dioDir, dioWritten);
+        writeText(Path.Combine(resources, GameService.STATIC_DIORAMA_ORDER_PATH), rowsPerLine(dioTable));
+        removeStale(dioDir, dioWritten);
     }
 
     /// <summary>The art record of a built design.</summary>
@@ -136,7 +136,7 @@ public static class ContentWriter
 
     private const int MaxMergeRounds = 6;
 
-    private static string WriteArt(string dir, ArtDesign design, int number, bool eraseLesson)
+    private static string writeArt(string dir, ArtDesign design, int number, bool eraseLesson)
     {
         var built = ArtBuilder.Build(design);
         var record = ToRecord(built, number);
@@ -160,18 +160,18 @@ public static class ContentWriter
         // The second tutorial level teaches erasing: find a numbering of its points under which the lesson works.
         for (int k = 1; eraseLesson && !CatalogueChecker.EraseLessonWorks(record) && k < triangleOrders.Length; k++)
             record = ToRecord(built, number, k);
-        WriteText(Path.Combine(dir, design.Id + ".xml"), record.ToString());
+        writeText(Path.Combine(dir, design.Id + ".xml"), record.ToString());
         return design.Id + ".xml";
     }
 
-    private static FacetraValue ReadArt(string dir, string id)
+    private static FacetraValue readArt(string dir, string id)
     {
         var art = new FacetraValue();
         if (!art.ParseJson(File.ReadAllText(Path.Combine(dir, id + ".xml")))) throw new InvalidOperationException("unreadable art " + id);
         return art;
     }
 
-    private static void RemoveStale(string dir, HashSet<string> keep)
+    private static void removeStale(string dir, HashSet<string> keep)
     {
         foreach (var f in Directory.GetFiles(dir, "*.xml"))
             if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
@@ -181,10 +181,10 @@ public static class ContentWriter
     /// The table form of a table without properties, with one row per line so that a change shows as a
     /// change of its row; the reader skips the white space.
     /// </summary>
-    private static string RowsPerLine<T>(TableContainer<T> table) where T : ZelDB.Container.RecordContainer, new() =>
+    private static string rowsPerLine<T>(TableContainer<T> table) where T : ZelDB.Container.RecordContainer, new() =>
         "{\"data\":[\n" + string.Join(",\n", table.Select(r => r.ToString())) + "\n]}";
 
-    private static void WriteText(string path, string text)
+    private static void writeText(string path, string text)
     {
         var tmp = path + ".tmp";
         File.WriteAllText(tmp, text.EndsWith('\n') ? text : text + "\n");

@@ -19,7 +19,7 @@ public static class CloudServerMemory
     public static void Run()
     {
         Log.ConsoleEnabled = false;
-        var dll = FindServer() ?? throw new InvalidOperationException("build tools/Facetra.CloudServer in Release first");
+        var dll = findServer() ?? throw new InvalidOperationException("build tools/Facetra.CloudServer in Release first");
         var dir = Directory.CreateTempSubdirectory("facetra-cloud-memory");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--port", "0", "--db", Path.Combine(dir.FullName, "cloud.db") }) info.ArgumentList.Add(a);
@@ -35,11 +35,11 @@ public static class CloudServerMemory
             if (address == null) throw new InvalidOperationException("the server did not start");
             _ = server.StandardOutput.ReadToEndAsync();
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
-            Console.WriteLine($"server at {address}, start: {Status(server.Id, "VmRSS") / 1024} MB resident");
+            Console.WriteLine($"server at {address}, start: {status(server.Id, "VmRSS") / 1024} MB resident");
 
             var json = "{\"data\":{\"artId\":\"\",\"title\":\"" + new string('x', 7_900_000) + "\"},\"primaryKey\":\"artId\"}";
             var body = Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString(json));
-            ResetPeak(server.Id);
+            resetPeak(server.Id);
             var statuses = Blocking.Run(() => Task.WhenAll(Enumerable.Range(0, 200).Select(async _ =>
             {
                 using var content = new ByteArrayContent(body);
@@ -51,14 +51,14 @@ public static class CloudServerMemory
                 }
                 catch (HttpRequestException e) { return e.GetType().Name; }
             })));
-            Console.WriteLine($"200 uploads of {body.Length / 1e6:0.0} MB at once: {Counted(statuses)}; server peak {Status(server.Id, "VmHWM") / 1024} MB");
+            Console.WriteLine($"200 uploads of {body.Length / 1e6:0.0} MB at once: {counted(statuses)}; server peak {status(server.Id, "VmHWM") / 1024} MB");
 
-            ResetPeak(server.Id);
-            long before = Status(server.Id, "VmRSS") / 1024;
+            resetPeak(server.Id);
+            long before = status(server.Id, "VmRSS") / 1024;
             using var load = new StringContent("data=" + Uri.EscapeDataString("{\"primaryKey\":\"artId\"}"), Encoding.ASCII, "application/x-www-form-urlencoded");
             using var loaded = Blocking.Run(() => http.PostAsync(address + "/UserArtList", load));
             long bytes = Blocking.Run(() => loaded.Content.ReadAsByteArrayAsync()).Length;
-            Console.WriteLine($"a load of the table ({new FileInfo(Path.Combine(dir.FullName, "cloud.db")).Length / 1e6:0} MB database): {(int)loaded.StatusCode}, {bytes / 1e6:0.0} MB sent; server peak {Status(server.Id, "VmHWM") / 1024} MB, resident {before} MB before it");
+            Console.WriteLine($"a load of the table ({new FileInfo(Path.Combine(dir.FullName, "cloud.db")).Length / 1e6:0} MB database): {(int)loaded.StatusCode}, {bytes / 1e6:0.0} MB sent; server peak {status(server.Id, "VmHWM") / 1024} MB, resident {before} MB before it");
         }
         finally
         {
@@ -68,10 +68,10 @@ public static class CloudServerMemory
         }
     }
 
-    private static string Counted(IEnumerable<string> statuses) =>
+    private static string counted(IEnumerable<string> statuses) =>
         string.Join(", ", statuses.GroupBy(s => s).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Count()} x {g.Key}"));
 
-    private static string? FindServer()
+    private static string? findServer()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
@@ -82,9 +82,9 @@ public static class CloudServerMemory
     }
 
     // The high-water mark of a process starts again at its resident size.
-    private static void ResetPeak(int pid) => File.WriteAllText($"/proc/{pid}/clear_refs", "5");
+    private static void resetPeak(int pid) => File.WriteAllText($"/proc/{pid}/clear_refs", "5");
 
-    private static long Status(int pid, string key)
+    private static long status(int pid, string key)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             if (line.StartsWith(key + ":", StringComparison.Ordinal))

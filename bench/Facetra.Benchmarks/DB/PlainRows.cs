@@ -71,8 +71,8 @@ public static class PlainRows
         {
             if (r.ValueTextEquals("artId"u8)) { r.Read(); art.ArtId = r.GetString()!; }
             else if (r.ValueTextEquals("NO"u8)) { r.Read(); art.No = r.GetInt32(); }
-            else if (r.ValueTextEquals("Answer"u8)) { r.Read(); ReadTriangles(ref r, art.Answers); }
-            else if (r.ValueTextEquals("Qeust"u8)) { r.Read(); ReadTriangles(ref r, art.Quests); }
+            else if (r.ValueTextEquals("Answer"u8)) { r.Read(); readTriangles(ref r, art.Answers); }
+            else if (r.ValueTextEquals("Qeust"u8)) { r.Read(); readTriangles(ref r, art.Quests); }
             else if (r.ValueTextEquals("TT"u8)) { r.Read(); art.Title = r.GetString()!; }
             else if (r.ValueTextEquals("UE"u8)) { r.Read(); art.UseEffect = r.GetBoolean(); }
             else if (r.ValueTextEquals("UH"u8)) { r.Read(); art.Hue = r.GetSingle(); }
@@ -85,7 +85,7 @@ public static class PlainRows
         return art;
     }
 
-    private static void ReadTriangles(ref Utf8JsonReader r, List<Triangle> into)
+    private static void readTriangles(ref Utf8JsonReader r, List<Triangle> into)
     {
         while (r.Read() && r.TokenType == JsonTokenType.StartObject)
         {
@@ -95,22 +95,22 @@ public static class PlainRows
                 if (r.ValueTextEquals("PL"u8))
                 {
                     r.Read();
-                    while (r.Read() && r.TokenType == JsonTokenType.String) t.Points.Add(Point(r.ValueSpan));
+                    while (r.Read() && r.TokenType == JsonTokenType.String) t.Points.Add(point(r.ValueSpan));
                 }
-                else if (r.ValueTextEquals("CR"u8)) { r.Read(); t.Color = HexColor(r.ValueSpan); }
+                else if (r.ValueTextEquals("CR"u8)) { r.Read(); t.Color = hexColor(r.ValueSpan); }
                 else { r.Read(); r.Skip(); }
             }
             into.Add(t);
         }
     }
 
-    private static (int, int) Point(ReadOnlySpan<byte> text)
+    private static (int, int) point(ReadOnlySpan<byte> text)
     {
         int comma = text.IndexOf((byte)',');
         return (int.Parse(text[..comma], CultureInfo.InvariantCulture), int.Parse(text[(comma + 1)..], CultureInfo.InvariantCulture));
     }
 
-    private static Color HexColor(ReadOnlySpan<byte> text)
+    private static Color hexColor(ReadOnlySpan<byte> text)
     {
         uint v = uint.Parse(text[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         return new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);

@@ -38,12 +38,12 @@ public static class EditorHistoryMemory
         var art = EditorArts.Grid(triangles);
         var entity = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);
         int columns = art.AnswerTriangleList.Max(t => t[1].X) / 100;
-        long before = Settled();
+        long before = settled();
         var clock = new Stopwatch();
         long mid = 0;
         for (int j = 0; j < 2 * Edits; j++)
         {
-            if (j == Edits) mid = Settled();
+            if (j == Edits) mid = settled();
             // Each inner point of the first row in turn, out by 20 and back.
             int x = 100 * (1 + (j / 2) % Math.Max(1, columns - 1));
             var home = new Vector2Int(x, 100);
@@ -54,12 +54,12 @@ public static class EditorHistoryMemory
             entity.Snapshot.SaveSnapshot();
             clock.Stop();
         }
-        long after = Settled();
+        long after = settled();
         GC.KeepAlive(entity);
         return (mid - before, after - mid, clock.Elapsed.TotalMilliseconds / (2 * Edits));
     }
 
-    private static long Settled()
+    private static long settled()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();

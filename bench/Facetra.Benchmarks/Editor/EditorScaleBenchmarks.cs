@@ -29,7 +29,7 @@ public class EditorScaleBenchmarks
         rig = new EditorBenchRig(EditorArts.Grid(Triangles));
         rig.BeginDrag(point, targetA);
         atA = true;
-        AssertMoved();
+        assertMoved();
     }
 
     [GlobalSetup(Target = nameof(UndoOrRedoStep))]
@@ -39,11 +39,11 @@ public class EditorScaleBenchmarks
         rig.BeginDrag(point, targetA);
         rig.EndDrag();
         atA = true;
-        AssertMoved();
+        assertMoved();
     }
 
     // A case that moved nothing would measure nothing.
-    private void AssertMoved()
+    private void assertMoved()
     {
         var home = new global::Engine.Vector2Int((int)point.X, (int)point.Y);
         if (rig.Entity.StaticArtValue.AnswerTriangleList.Any(t => t.pointList.Any(c => c.Equals(home))))

@@ -36,7 +36,7 @@ public class ArtRulesBenchmarks
         Blocking.Run(TableService.LoadAsync);
         GameService.Instance.GetTableLoader(); // the progress table the play state links to
 
-        art = Grid(15, 10); // 300 triangles, 176 points
+        art = grid(15, 10); // 300 triangles, 176 points
         processed = new FacetraEntity<LinkedPointValue>(art);
         processed.CreateMesh(VisibleType.EachState, new Vector2(1000, 1000));
 
@@ -95,7 +95,7 @@ public class ArtRulesBenchmarks
         catch (HintExceptoin) { return -1; }
     }
 
-    private static FacetraValue Grid(int w, int h)
+    private static FacetraValue grid(int w, int h)
     {
         var value = new FacetraValue();
         value.ArtId.AsString = "bench";

@@ -62,17 +62,17 @@ public class ArtListScrollBenchmarks
 
     /// <summary>A whole frame of the host while the list moves one unit row.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
-    public void Scroll() => Run(false);
+    public void Scroll() => run(false);
 
     /// <summary>The same frames with every visible cell bound again.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void ScrollRebindingEveryFrame() => Run(true);
+    public void ScrollRebindingEveryFrame() => run(true);
 
     /// <summary>The same frames with every visible cell's art processed and its mesh built anew.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void ScrollRebuildingMeshesEveryFrame() => Run(false, rebuild: true);
+    public void ScrollRebuildingMeshesEveryFrame() => run(false, rebuild: true);
 
-    private void Run(bool rebind, bool rebuild = false)
+    private void run(bool rebind, bool rebuild = false)
     {
         for (int f = 0; f < Frames; f++)
         {
@@ -84,12 +84,12 @@ public class ArtListScrollBenchmarks
                 var range = table.VisibleRowRange;
                 for (int r = range.from; r < range.from + range.count; r++) table.GetRow(r)?.ReloadCells();
             }
-            if (rebuild) RebuildMeshes();
+            if (rebuild) rebuildMeshes();
             host.Host.Step(1f / 60f);
         }
     }
 
-    private void RebuildMeshes()
+    private void rebuildMeshes()
     {
         var range = table.VisibleRowRange;
         for (int r = range.from; r < range.from + range.count; r++)

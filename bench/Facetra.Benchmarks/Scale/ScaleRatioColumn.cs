@@ -28,10 +28,10 @@ public sealed class ScaleRatioColumn(string parameter) : IColumn
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
     {
-        int size = Size(benchmarkCase);
+        int size = sizeOf(benchmarkCase);
         var smaller = summary.BenchmarksCases
-            .Where(c => c.Descriptor.Equals(benchmarkCase.Descriptor) && c.Job.DisplayInfo == benchmarkCase.Job.DisplayInfo && Size(c) < size)
-            .OrderByDescending(Size)
+            .Where(c => c.Descriptor.Equals(benchmarkCase.Descriptor) && c.Job.DisplayInfo == benchmarkCase.Job.DisplayInfo && sizeOf(c) < size)
+            .OrderByDescending(sizeOf)
             .FirstOrDefault();
         if (smaller == null) return "-";
         var mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
@@ -40,5 +40,5 @@ public sealed class ScaleRatioColumn(string parameter) : IColumn
         return (mean.Value / baseMean.Value).ToString("0.0", CultureInfo.InvariantCulture) + "x";
     }
 
-    private int Size(BenchmarkCase c) => c.Parameters[parameter] is int n ? n : 0;
+    private int sizeOf(BenchmarkCase c) => c.Parameters[parameter] is int n ? n : 0;
 }

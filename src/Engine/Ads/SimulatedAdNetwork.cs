@@ -53,11 +53,11 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         });
     }
 
-    public IInterstitialAd CreateInterstitial(string unitId) => Add(new SimulatedInterstitialAd(this, unitId));
+    public IInterstitialAd CreateInterstitial(string unitId) => add(new SimulatedInterstitialAd(this, unitId));
 
-    public IRewardedAd CreateRewarded(string unitId) => Add(new SimulatedRewardedAd(this, unitId));
+    public IRewardedAd CreateRewarded(string unitId) => add(new SimulatedRewardedAd(this, unitId));
 
-    public IBannerView CreateBanner(string unitId, BannerPosition position) => Add(new SimulatedBannerView(this, unitId, position));
+    public IBannerView CreateBanner(string unitId, BannerPosition position) => add(new SimulatedBannerView(this, unitId, position));
 
     // ---- script ----
 
@@ -66,7 +66,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     {
         int generation;
         lock (Gate) generation = ad.loadGeneration;
-        return FinishLoad(ad, generation, filled);
+        return finishLoad(ad, generation, filled);
     }
 
     /// <summary>
@@ -88,7 +88,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     public bool Close(IFullScreenAd ad)
     {
         var a = (SimulatedFullScreenAd)ad;
-        bool wasShowing = TakeOffScreen(a);
+        bool wasShowing = takeOffScreen(a);
         AdLog.Write("closed", a.Format, a.UnitId);
         a.RaiseClosed();
         return wasShowing;
@@ -101,7 +101,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     public bool FailToShow(IFullScreenAd ad, string reason = "The ad could not be presented.")
     {
         var a = (SimulatedFullScreenAd)ad;
-        bool wasShowing = TakeOffScreen(a);
+        bool wasShowing = takeOffScreen(a);
         AdLog.Write("failedToShow", a.Format, a.UnitId, reason: reason);
         a.RaiseFailedToShow(reason);
         return wasShowing;
@@ -135,7 +135,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         Task.Run(async () =>
         {
             await Task.Delay(delay).ConfigureAwait(false);
-            FinishLoad(ad, generation, Options.Random() < Options.FillRate);
+            finishLoad(ad, generation, Options.Random() < Options.FillRate);
         });
     }
 
@@ -208,14 +208,14 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         Close(ad);
     }
 
-    private T Add<T>(T ad) where T : SimulatedAd
+    private T add<T>(T ad) where T : SimulatedAd
     {
         lock (Gate) ads.Add(ad);
         AdLog.Write("create", ad.Format, ad.UnitId);
         return ad;
     }
 
-    private bool FinishLoad(SimulatedAd ad, int generation, bool filled)
+    private bool finishLoad(SimulatedAd ad, int generation, bool filled)
     {
         lock (Gate)
         {
@@ -237,7 +237,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         return true;
     }
 
-    private bool TakeOffScreen(SimulatedFullScreenAd ad)
+    private bool takeOffScreen(SimulatedFullScreenAd ad)
     {
         lock (Gate)
         {

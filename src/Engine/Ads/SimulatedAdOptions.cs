@@ -35,14 +35,14 @@ public sealed class SimulatedAdOptions
 
     public static SimulatedAdOptions FromSettings() => new()
     {
-        LoadDelaySeconds = NonNegative(Settings.GetFloat(LoadDelaySetting, 2f), 2f),
-        FillRate = Math.Clamp(NonNegative(Settings.GetFloat(FillRateSetting, 0.9f), 0.9f), 0f, 1f),
-        InterstitialSeconds = NonNegative(Settings.GetFloat(InterstitialSecondsSetting, 5f), 5f),
-        RewardedSeconds = NonNegative(Settings.GetFloat(RewardedSecondsSetting, 15f), 15f),
+        LoadDelaySeconds = nonNegative(Settings.GetFloat(LoadDelaySetting, 2f), 2f),
+        FillRate = Math.Clamp(nonNegative(Settings.GetFloat(FillRateSetting, 0.9f), 0.9f), 0f, 1f),
+        InterstitialSeconds = nonNegative(Settings.GetFloat(InterstitialSecondsSetting, 5f), 5f),
+        RewardedSeconds = nonNegative(Settings.GetFloat(RewardedSecondsSetting, 15f), 15f),
     };
 
     // A setting that is not a number of zero or more falls back, with a word in the log.
-    private static float NonNegative(float value, float fallback)
+    private static float nonNegative(float value, float fallback)
     {
         if (float.IsFinite(value) && value >= 0f) return value;
         Log.Warning("[Ads] a simulated ad network setting is out of range (" + value + "); using " + fallback);

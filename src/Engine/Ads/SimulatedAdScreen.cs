@@ -44,8 +44,8 @@ public sealed class SimulatedAdScreen : Component
         screen.ad = ad;
         screen.rewarded = ad is SimulatedRewardedAd;
         screen.seconds = ad.PlaySeconds;
-        screen.Build(canvas.SceneObject);
-        screen.Refresh();
+        screen.build(canvas.SceneObject);
+        screen.refresh();
         return screen;
     }
 
@@ -64,10 +64,10 @@ public sealed class SimulatedAdScreen : Component
             ended = true;
             if (rewarded && ad is SimulatedRewardedAd r) ad.Network.EarnFromScreen(r);
         }
-        Refresh();
+        refresh();
     }
 
-    private void Refresh()
+    private void refresh()
     {
         int left = SecondsLeft;
         if (countdown != null)
@@ -85,7 +85,7 @@ public sealed class SimulatedAdScreen : Component
         closeButton?.SetActive(rewarded || ended);
     }
 
-    private void Build(SceneObject root)
+    private void build(SceneObject root)
     {
         var backdrop = UiBuilder.Image(root, "Backdrop", new Color(0.05f, 0.06f, 0.1f));
         UiBuilder.Fill(backdrop.RectTransform);
@@ -117,23 +117,23 @@ public sealed class SimulatedAdScreen : Component
         crt.SizeDelta = new Vector2(880, 1060);
         crt.AnchoredPosition = new Vector2(0, 40);
         var glow = UiBuilder.Image(card.SceneObject, "Glow", new Color(1, 1, 1, 0.14f), Sprite.Circle(520));
-        Centre(glow.RectTransform, new Vector2(0, 230), new Vector2(520, 520));
+        centre(glow.RectTransform, new Vector2(0, 230), new Vector2(520, 520));
         var halo = UiBuilder.Image(card.SceneObject, "Halo", new Color(1, 1, 1, 0.35f), Sprite.Ring(400, 10));
-        Centre(halo.RectTransform, new Vector2(0, 230), new Vector2(400, 400));
+        centre(halo.RectTransform, new Vector2(0, 230), new Vector2(400, 400));
         var star = UiBuilder.Image(card.SceneObject, "Star", new Color(1f, 0.82f, 0.25f), Sprite.Star(320, 5, 0.46f));
-        Centre(star.RectTransform, new Vector2(0, 230), new Vector2(320, 320));
+        centre(star.RectTransform, new Vector2(0, 230), new Vector2(320, 320));
         var title = UiBuilder.Text(card.SceneObject, "Title", rewarded ? "Rewarded advertisement" : "Advertisement", 66, Color.White, TextAlign.Center, TextVerticalAlign.Middle);
         title.Wrap = false;
-        Centre(title.RectTransform, new Vector2(0, -120), new Vector2(800, 90));
+        centre(title.RectTransform, new Vector2(0, -120), new Vector2(800, 90));
         var body = UiBuilder.Text(card.SceneObject, "Body",
             "A stand-in from the simulated ad network of the desktop build. Nothing is sold or tracked.",
             40, new Color(0.88f, 0.92f, 1f), TextAlign.Center, TextVerticalAlign.Top);
         body.Wrap = true;
         body.LineSpacing = 1.25f;
-        Centre(body.RectTransform, new Vector2(0, -300), new Vector2(740, 220));
+        centre(body.RectTransform, new Vector2(0, -300), new Vector2(740, 220));
         var unit = UiBuilder.Text(card.SceneObject, "Unit", "unit " + (ad?.UnitId ?? ""), 30, new Color(0.75f, 0.82f, 1f), TextAlign.Center, TextVerticalAlign.Middle);
         unit.Wrap = false;
-        Centre(unit.RectTransform, new Vector2(0, -470), new Vector2(800, 50));
+        centre(unit.RectTransform, new Vector2(0, -470), new Vector2(800, 50));
 
         status = UiBuilder.Text(top, "Status", "", 44, Color.White, TextAlign.Center, TextVerticalAlign.Middle);
         status.Wrap = false;
@@ -147,6 +147,6 @@ public sealed class SimulatedAdScreen : Component
         UiBuilder.Fill(progress.RectTransform);
     }
 
-    private static void Centre(RectTransform rt, Vector2 position, Vector2 size) =>
+    private static void centre(RectTransform rt, Vector2 position, Vector2 size) =>
         UiBuilder.AnchorAt(rt, new Vector2(0.5f, 0.5f), position, size);
 }

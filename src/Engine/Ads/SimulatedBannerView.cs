@@ -34,9 +34,9 @@ public sealed class SimulatedBannerView : SimulatedAd, IBannerView
     /// <summary>The strip's object while it exists (main thread).</summary>
     public SceneObject? Strip => strip;
 
-    public void Show() => SetVisible(true);
+    public void Show() => setVisible(true);
 
-    public void Hide() => SetVisible(false);
+    public void Hide() => setVisible(false);
 
     public void SetPosition(BannerPosition position)
     {
@@ -52,7 +52,7 @@ public sealed class SimulatedBannerView : SimulatedAd, IBannerView
         Raise(Loaded);
     }
 
-    private void SetVisible(bool value)
+    private void setVisible(bool value)
     {
         lock (Network.Gate) visible = value;
         OnMainThread(Refresh);
@@ -80,12 +80,12 @@ public sealed class SimulatedBannerView : SimulatedAd, IBannerView
             if (strip != null && !strip.IsDestroyed) strip.SetActive(false);
             return;
         }
-        if (strip == null || strip.IsDestroyed) strip = Build();
+        if (strip == null || strip.IsDestroyed) strip = build();
         strip.SetActive(true);
-        Place(strip.Find("Strip")!.RectTransform!, at);
+        place(strip.Find("Strip")!.RectTransform!, at);
     }
 
-    private SceneObject Build()
+    private SceneObject build()
     {
         var canvas = UiBuilder.Canvas("AdBanner", SortOrder);
         canvas.SceneObject.MarkPersistent();
@@ -111,7 +111,7 @@ public sealed class SimulatedBannerView : SimulatedAd, IBannerView
         return canvas.SceneObject;
     }
 
-    private static void Place(RectTransform rt, BannerPosition at)
+    private static void place(RectTransform rt, BannerPosition at)
     {
         float y = at == BannerPosition.Top ? 1f : 0f;
         rt.AnchorMin = new Vector2(0, y);

@@ -26,7 +26,7 @@ public static class SoundSynth
             new Note(1046.5f, 0.36f, 0.35f),
         },
         ["star"] = new[] { new Note(1567.98f, 0, 0.06f, 0.25f), new Note(2093f, 0.05f, 0.09f, 0.2f) },
-        ["bgm"] = Melody(),
+        ["bgm"] = melody(),
         // The number game's effects, named after the sound manager's sources.
         ["completeLevel"] = new[]
         {
@@ -63,7 +63,7 @@ public static class SoundSynth
         return pcm;
     }
 
-    private static Note[] Melody()
+    private static Note[] melody()
     {
         // A calm 19-second loop over C, A minor, F and G: a low note per bar, rolling eighths above it
         // and a sparse tune on top, all quiet enough to sit under the effects.

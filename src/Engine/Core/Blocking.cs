@@ -23,7 +23,7 @@ public static class Blocking
     public static T Run<T>(Func<Task<T>> work, TimeSpan? limit = null)
     {
         var task = Task.Run(work);
-        WaitWithin(task, limit);
+        waitWithin(task, limit);
         return task.GetAwaiter().GetResult();
     }
 
@@ -31,11 +31,11 @@ public static class Blocking
     public static void Run(Func<Task> work, TimeSpan? limit = null)
     {
         var task = Task.Run(work);
-        WaitWithin(task, limit);
+        waitWithin(task, limit);
         task.GetAwaiter().GetResult();
     }
 
-    private static void WaitWithin(Task task, TimeSpan? limit)
+    private static void waitWithin(Task task, TimeSpan? limit)
     {
         var within = limit ?? Limit;
         // The wait handle, not Task.Wait: a failure must come out unwrapped, after the wait.

@@ -37,13 +37,13 @@ internal sealed class ComponentLifecycle
         batch.Clear();
         FrameHost.StableSortByOrder(list);
         foreach (var c in list)
-            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) activate(c);
     }
 
     /// <summary>A component joined an object of this host: the frame's lists make room for it now.</summary>
     internal void OnComponentMade(Component c)
     {
-        if (Grown(++liveComponents, ref componentRoom))
+        if (grown(++liveComponents, ref componentRoom))
         {
             pendingStarts.EnsureCapacity(componentRoom);
             startBuffer.EnsureCapacity(componentRoom);
@@ -53,12 +53,12 @@ internal sealed class ComponentLifecycle
         }
         // Looked up now, not at its start.
         var type = c.GetType();
-        if (ComponentOverrides.Has(type, "Update") && Grown(++liveUpdating, ref updatingRoom)) updates.EnsureCapacity(updatingRoom);
-        if (ComponentOverrides.Has(type, "LateUpdate") && Grown(++liveLateUpdating, ref lateUpdatingRoom)) lateUpdates.EnsureCapacity(lateUpdatingRoom);
-        if (c is Renderer && Grown(++liveRenderers, ref rendererRoom)) host.Renderers.EnsureCapacity(rendererRoom);
+        if (ComponentOverrides.Has(type, "Update") && grown(++liveUpdating, ref updatingRoom)) updates.EnsureCapacity(updatingRoom);
+        if (ComponentOverrides.Has(type, "LateUpdate") && grown(++liveLateUpdating, ref lateUpdatingRoom)) lateUpdates.EnsureCapacity(lateUpdatingRoom);
+        if (c is Renderer && grown(++liveRenderers, ref rendererRoom)) host.Renderers.EnsureCapacity(rendererRoom);
     }
 
-    private void OnComponentGone(Component c)
+    private void onComponentGone(Component c)
     {
         liveComponents--;
         var type = c.GetType();
@@ -68,7 +68,7 @@ internal sealed class ComponentLifecycle
     }
 
     // Doubling, so making many components one by one stays linear.
-    private static bool Grown(int live, ref int room)
+    private static bool grown(int live, ref int room)
     {
         if (live <= room) return false;
         room = Math.Max(live, room * 2);
@@ -79,11 +79,11 @@ internal sealed class ComponentLifecycle
     {
         if (!c.SceneObject.ActiveInHierarchy) return;
         if (batchDepth > 0) { batch.Add(c); return; }
-        Activate(c);
+        activate(c);
     }
 
     /// <summary>Awake once, then enable when enabled.</summary>
-    private void Activate(Component c)
+    private void activate(Component c)
     {
         if (!c.Awakened)
         {
@@ -91,10 +91,10 @@ internal sealed class ComponentLifecycle
             host.Invoke(c, callAwake, "Awake");
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
-        if (c.Enabled && !c.EnabledCalled) Enable(c);
+        if (c.Enabled && !c.EnabledCalled) enable(c);
     }
 
-    private void Enable(Component c)
+    private void enable(Component c)
     {
         c.EnabledCalled = true;
         host.Renderers.OnEnabled(c);
@@ -106,7 +106,7 @@ internal sealed class ComponentLifecycle
         }
     }
 
-    private void Disable(Component c)
+    private void disable(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
@@ -121,50 +121,50 @@ internal sealed class ComponentLifecycle
         if (c.Enabled)
         {
             if (batchDepth > 0 && !c.Awakened) { batch.Add(c); return; }
-            Activate(c);
+            activate(c);
         }
-        else Disable(c);
+        else disable(c);
     }
 
     internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive)
     {
         // A callback may toggle another object, so each call walks a list of its own.
-        var list = RentScratch();
+        var list = rentScratch();
         try
         {
-            CollectEffective(o, list);
+            collectEffective(o, list);
             if (nowActive)
             {
                 if (batchDepth > 0) { batch.AddRange(list); return; }
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
-                    if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Activate(c);
+                    if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) activate(c);
                 }
             }
             else
             {
-                for (int i = 0; i < list.Count; i++) Disable(list[i]);
+                for (int i = 0; i < list.Count; i++) disable(list[i]);
             }
         }
-        finally { ReturnScratch(list); }
+        finally { returnScratch(list); }
     }
 
-    private List<Component> RentScratch() => scratchPool.Count > 0 ? scratchPool.Pop() : new List<Component>();
+    private List<Component> rentScratch() => scratchPool.Count > 0 ? scratchPool.Pop() : new List<Component>();
 
-    private void ReturnScratch(List<Component> list)
+    private void returnScratch(List<Component> list)
     {
         list.Clear();
         scratchPool.Push(list);
     }
 
     // Components whose hierarchy state follows o: o's own, and those of descendants active by themselves.
-    private static void CollectEffective(SceneObject o, List<Component> list)
+    private static void collectEffective(SceneObject o, List<Component> list)
     {
         var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++) if (!components[i].IsDestroyed) list.Add(components[i]);
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf) CollectEffective(children[i], list);
+        for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf) collectEffective(children[i], list);
     }
 
     internal void RunStarts()
@@ -196,7 +196,7 @@ internal sealed class ComponentLifecycle
     internal void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
-        Disable(c);
+        disable(c);
         if (c.Awakened) host.Invoke(c, callOnDestroy, "OnDestroy");
         c.IsDestroyed = true;
         host.Routines.StopAll(c);
@@ -205,7 +205,7 @@ internal sealed class ComponentLifecycle
         if (c.StartQueued) { pendingStarts.Remove(c); c.StartQueued = false; }
         batch.Remove(c);
         c.SceneObject.RemoveComponentEntry(c);
-        OnComponentGone(c);
+        onComponentGone(c);
     }
 
     internal void DestroyNow(SceneObject o)
@@ -214,23 +214,23 @@ internal sealed class ComponentLifecycle
         // Disable the whole subtree first, as a deactivation would, then destroy bottom-up.
         if (o.ActiveInHierarchy)
         {
-            var list = RentScratch();
+            var list = rentScratch();
             try
             {
-                CollectEffective(o, list);
-                for (int i = 0; i < list.Count; i++) Disable(list[i]);
+                collectEffective(o, list);
+                for (int i = 0; i < list.Count; i++) disable(list[i]);
             }
-            finally { ReturnScratch(list); }
+            finally { returnScratch(list); }
         }
-        DestroyTree(o);
+        destroyTree(o);
         o.DetachFromParentForDestroy();
     }
 
-    private void DestroyTree(SceneObject o)
+    private void destroyTree(SceneObject o)
     {
         // Children stay in the list while destroyed; a callback that adds one is still reached.
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DestroyTree(children[i]);
+        for (int i = 0; i < children.Count; i++) destroyTree(children[i]);
         var comps = o.Components;
         for (int i = 0; i < comps.Count;)
         {

@@ -261,12 +261,12 @@ public sealed class FrameHost : IDisposable
         try { call(c); }
         catch (Exception e)
         {
-            string name = c.IsDestroyed ? "(destroyed)" : SafeName(c);
+            string name = c.IsDestroyed ? "(destroyed)" : safeName(c);
             Log.Exception(e, $"Exception in {c.GetType().Name}.{what} on '{name}'");
         }
     }
 
-    private static string SafeName(Component c)
+    private static string safeName(Component c)
     {
         try { return c.SceneObject.Name; } catch { return "?"; }
     }

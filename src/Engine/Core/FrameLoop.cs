@@ -34,16 +34,16 @@ internal sealed class FrameLoop
         host.Routines.RunPhase(RoutinePhase.Normal);
         host.MainThread.Pump();
         lifecycle.RunLateUpdates();
-        Raise(LayoutPhase, "layout");
-        Raise(DrawPhase, "draw");
+        raise(LayoutPhase, "layout");
+        raise(DrawPhase, "draw");
         host.Routines.RunPhase(RoutinePhase.EndOfFrame);
         destroys.Run(host);
         host.Scenes.RunPending();
         host.Preferences.FlushIfDirty();
-        Raise(FrameEnded, "frame end");
+        raise(FrameEnded, "frame end");
     }
 
-    private static void Raise(Action? a, string what)
+    private static void raise(Action? a, string what)
     {
         if (a == null) return;
         try { a(); }

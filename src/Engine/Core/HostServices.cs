@@ -36,7 +36,7 @@ public sealed class HostServices : IDisposable
             var made = make(state) ?? throw new InvalidOperationException($"The maker of {typeof(T).Name} gave nothing.");
             // A maker that asked for the same service made it already; keep the first.
             if (byType.TryGetValue(typeof(T), out held)) return (T)held;
-            Put(typeof(T), made);
+            put(typeof(T), made);
             return made;
         }
     }
@@ -49,7 +49,7 @@ public sealed class HostServices : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             if (byType.TryGetValue(typeof(T), out var old)) order.Remove(old);
-            Put(typeof(T), service);
+            put(typeof(T), service);
         }
     }
 
@@ -87,7 +87,7 @@ public sealed class HostServices : IDisposable
         }
     }
 
-    private void Put(Type type, object service)
+    private void put(Type type, object service)
     {
         var next = new Dictionary<Type, object>(byType) { [type] = service };
         Volatile.Write(ref byType, next);

@@ -18,10 +18,10 @@ public static class Objects
         using (host.BeginBatch())
         {
             var map = new CloneMap();
-            var copy = CopyTree(source, map);
+            var copy = copyTree(source, map);
             if (parent != null) copy.SetParent(parent, keepWorld);
             foreach (var (orig, dup) in map.Map.ToArray())
-                if (orig is Component oc && dup is Component dc) CopyFields(oc, dc, map);
+                if (orig is Component oc && dup is Component dc) copyFields(oc, dc, map);
             foreach (var (orig, dup) in map.Map.ToArray())
                 if (orig is Component oc && dup is Component dc) dc.CallOnCloned(oc, map);
             return copy;
@@ -31,18 +31,18 @@ public static class Objects
     public static T Instantiate<T>(T component, SceneObject? parent = null, bool keepWorld = false) where T : Component
     {
         var copy = Instantiate(component.SceneObject, parent, keepWorld);
-        int index = IndexOf(component);
+        int index = indexOf(component);
         return (T)copy.Components[index];
     }
 
-    private static int IndexOf(Component c)
+    private static int indexOf(Component c)
     {
         var list = c.SceneObject.Components;
         for (int i = 0; i < list.Count; i++) if (list[i] == c) return i;
         return -1;
     }
 
-    private static SceneObject CopyTree(SceneObject src, CloneMap map)
+    private static SceneObject copyTree(SceneObject src, CloneMap map)
     {
         var dup = new SceneObject(src.Name, src.RectTransform != null);
         dup.SetActive(src.ActiveSelf);
@@ -59,7 +59,7 @@ public static class Objects
         foreach (var child in src.Children)
         {
             if (child.IsDestroyed) continue;
-            var cc = CopyTree(child, map);
+            var cc = copyTree(child, map);
             cc.SetParent(dup, false);
         }
         // Attach after the children exist so nothing wakes half-built.
@@ -70,7 +70,7 @@ public static class Objects
 
     private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
 
-    private static FieldInfo[] FieldsOf(Type t)
+    private static FieldInfo[] fieldsOf(Type t)
     {
         lock (fieldCache)
         {
@@ -90,16 +90,16 @@ public static class Objects
         }
     }
 
-    private static void CopyFields(Component src, Component dst, CloneMap map)
+    private static void copyFields(Component src, Component dst, CloneMap map)
     {
-        foreach (var f in FieldsOf(src.GetType()))
+        foreach (var f in fieldsOf(src.GetType()))
         {
             var v = f.GetValue(src);
-            f.SetValue(dst, CopyValue(v, map));
+            f.SetValue(dst, copyValue(v, map));
         }
     }
 
-    private static object? CopyValue(object? v, CloneMap map)
+    private static object? copyValue(object? v, CloneMap map)
     {
         switch (v)
         {
@@ -109,24 +109,24 @@ public static class Objects
             case Array arr:
             {
                 var copy = (Array)arr.Clone();
-                if (IsRefElement(arr.GetType().GetElementType()!))
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(RemapItem(copy.GetValue(i), map), i);
+                if (isRefElement(arr.GetType().GetElementType()!))
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(remapItem(copy.GetValue(i), map), i);
                 return copy;
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 // Lists are per copy; sharing one would couple the copies.
                 var copy = (IList)Activator.CreateInstance(v.GetType())!;
-                foreach (var item in list) copy.Add(RemapItem(item, map));
+                foreach (var item in list) copy.Add(remapItem(item, map));
                 return copy;
             }
             default: return v;
         }
     }
 
-    private static object? RemapItem(object? item, CloneMap map) =>
+    private static object? remapItem(object? item, CloneMap map) =>
         item is SceneObject or Transform or Component ? map.Remap(item) : item;
 
-    private static bool IsRefElement(Type t) =>
+    private static bool isRefElement(Type t) =>
         typeof(SceneObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
 }

@@ -19,15 +19,15 @@ public sealed class RectTransform : Transform
 
     internal RectTransform(SceneObject owner) : base(owner) { }
 
-    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) SizeInputChanged(); anchorMin = value; MarkChanged(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) SizeInputChanged(); anchorMax = value; MarkChanged(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) sizeInputChanged(); anchorMin = value; MarkChanged(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) sizeInputChanged(); anchorMax = value; MarkChanged(); } }
     public Vector2 Pivot { get => pivot; set { pivot = value; MarkChanged(); } }
     public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; MarkChanged(); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta != value) SizeInputChanged(); sizeDelta = value; MarkChanged(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta != value) sizeInputChanged(); sizeDelta = value; MarkChanged(); } }
 
     // A parent's layout places its children by their sizes, so it hears of size changes
     // (moves are its own doing, or a scroll's, and change nothing it computes).
-    private void SizeInputChanged() => SceneObject.Parent?.TouchChildren();
+    private void sizeInputChanged() => SceneObject.Parent?.TouchChildren();
 
     /// <summary>Raised after any change of this rect or a parent's (layout listens).</summary>
     public event Action<RectTransform>? Changed;
@@ -77,10 +77,10 @@ public sealed class RectTransform : Transform
         var r = Rect;
         var m = WorldMatrix;
         var wz = Position.Z;
-        corners[0] = To3(Vector2.Transform(new Vector2(r.X, r.Y), m), wz);
-        corners[1] = To3(Vector2.Transform(new Vector2(r.X, r.YMax), m), wz);
-        corners[2] = To3(Vector2.Transform(new Vector2(r.XMax, r.YMax), m), wz);
-        corners[3] = To3(Vector2.Transform(new Vector2(r.XMax, r.Y), m), wz);
+        corners[0] = to3(Vector2.Transform(new Vector2(r.X, r.Y), m), wz);
+        corners[1] = to3(Vector2.Transform(new Vector2(r.X, r.YMax), m), wz);
+        corners[2] = to3(Vector2.Transform(new Vector2(r.XMax, r.YMax), m), wz);
+        corners[3] = to3(Vector2.Transform(new Vector2(r.XMax, r.Y), m), wz);
     }
 
     public Vector3[] GetWorldCorners()
@@ -115,7 +115,7 @@ public sealed class RectTransform : Transform
     /// <summary>Stretches to fill the parent exactly.</summary>
     public void Stretch()
     {
-        SizeInputChanged();
+        sizeInputChanged();
         anchorMin = Vector2.Zero; anchorMax = Vector2.One;
         sizeDelta = Vector2.Zero; anchoredPosition = Vector2.Zero;
         MarkChanged();
@@ -123,7 +123,7 @@ public sealed class RectTransform : Transform
 
     protected override void OnChanged() => Changed?.Invoke(this);
 
-    private static Vector3 To3(Vector2 v, float z) => new(v.X, v.Y, z);
+    private static Vector3 to3(Vector2 v, float z) => new(v.X, v.Y, z);
 
     internal override void CopyFrom(Transform src)
     {

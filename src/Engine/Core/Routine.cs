@@ -70,12 +70,12 @@ public sealed class Routine
             }
             var y = top.Current;
             if (y is IEnumerator nested) { stack.Push(nested); continue; }
-            SetWait(y);
+            setWait(y);
             return;
         }
     }
 
-    private void SetWait(object? y)
+    private void setWait(object? y)
     {
         waitingOn = y;
         yieldedFrame = host.Time.FrameCount;

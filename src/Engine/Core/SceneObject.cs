@@ -127,13 +127,13 @@ public sealed class SceneObject
     {
         var root = Root;
         root.IsPersistent = true;
-        root.SetSceneRecursive("");
+        root.setSceneRecursive("");
     }
 
-    private void SetSceneRecursive(string scene)
+    private void setSceneRecursive(string scene)
     {
         Scene = scene;
-        foreach (var c in children) c.SetSceneRecursive(scene);
+        foreach (var c in children) c.setSceneRecursive(scene);
     }
 
     /// <summary>Direct child by name, or a path of names separated by '/'.</summary>
@@ -229,15 +229,15 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        collectInChildren(list, includeInactive);
         return list;
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    private void collectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in children) child.CollectInChildren(list, includeInactive);
+        foreach (var child in children) child.collectInChildren(list, includeInactive);
     }
 
     /// <summary>Self first, then each parent up to the root.</summary>

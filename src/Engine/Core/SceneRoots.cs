@@ -44,13 +44,13 @@ internal sealed class SceneRoots
     internal List<Component> AllComponents()
     {
         var list = new List<Component>();
-        foreach (var r in roots.ToArray()) Collect(r, list);
+        foreach (var r in roots.ToArray()) collect(r, list);
         return list;
     }
 
-    private static void Collect(SceneObject o, List<Component> list)
+    private static void collect(SceneObject o, List<Component> list)
     {
         foreach (var c in o.Components) if (!c.IsDestroyed) list.Add(c);
-        foreach (var ch in o.Children) Collect(ch, list);
+        foreach (var ch in o.Children) collect(ch, list);
     }
 }

@@ -166,11 +166,11 @@ public class Transform
         }
         var ps = p.LossyScale;
         localRotation = w.Rotation - p.Rotation;
-        localScale = new Vector3(Div(w.Scale.X, ps.X), Div(w.Scale.Y, ps.Y), Div(w.Scale.Z, ps.Z));
+        localScale = new Vector3(div(w.Scale.X, ps.X), div(w.Scale.Y, ps.Y), div(w.Scale.Z, ps.Z));
         Position = w.Position;
     }
 
-    private static float Div(float a, float b) => b == 0 ? a : a / b;
+    private static float div(float a, float b) => b == 0 ? a : a / b;
 
     internal virtual void CopyFrom(Transform src)
     {

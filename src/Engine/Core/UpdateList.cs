@@ -11,12 +11,12 @@ internal sealed class UpdateList
     public void Add(Component c)
     {
         if (running) { pending.Add(c); return; }
-        Insert(c);
+        insert(c);
     }
 
     public void EnsureCapacity(int count) => items.EnsureCapacity(count);
 
-    private void Insert(Component c)
+    private void insert(Component c)
     {
         int lo = 0, hi = items.Count;
         while (lo < hi)
@@ -50,7 +50,7 @@ internal sealed class UpdateList
         if (holes) { items.RemoveAll(static x => x == null); holes = false; }
         if (pending.Count > 0)
         {
-            foreach (var c in pending) Insert(c);
+            foreach (var c in pending) insert(c);
             pending.Clear();
         }
     }

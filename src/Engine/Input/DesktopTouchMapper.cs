@@ -40,8 +40,8 @@ public sealed class DesktopTouchMapper
         switch (mode)
         {
             case Mode.Pointer:
-                if (left) Emit(output, 0, Moved(f0, mouse), mouse, false, ref f0);
-                else { Emit(output, 0, TouchPhase.Ended, mouse, false, ref f0); mode = Mode.None; }
+                if (left) emit(output, 0, moved(f0, mouse), mouse, false, ref f0);
+                else { emit(output, 0, TouchPhase.Ended, mouse, false, ref f0); mode = Mode.None; }
                 return;
 
             case Mode.Pan:
@@ -49,14 +49,14 @@ public sealed class DesktopTouchMapper
                 {
                     var n0 = mouse - new Vector2(PanHalfSpan, 0);
                     var n1 = mouse + new Vector2(PanHalfSpan, 0);
-                    var ph = Moved(f0, n0);
-                    Emit(output, 0, ph, n0, true, ref f0);
-                    Emit(output, 1, ph, n1, true, ref f1);
+                    var ph = moved(f0, n0);
+                    emit(output, 0, ph, n0, true, ref f0);
+                    emit(output, 1, ph, n1, true, ref f1);
                 }
                 else
                 {
-                    Emit(output, 0, TouchPhase.Ended, f0, true, ref f0);
-                    Emit(output, 1, TouchPhase.Ended, f1, true, ref f1);
+                    emit(output, 0, TouchPhase.Ended, f0, true, ref f0);
+                    emit(output, 1, TouchPhase.Ended, f1, true, ref f1);
                     mode = Mode.None;
                 }
                 return;
@@ -65,8 +65,8 @@ public sealed class DesktopTouchMapper
                 pendingNotches += raw.Wheel;
                 if (left || right || middle || (pendingNotches == 0 && ++idleFrames >= PinchIdleFrames))
                 {
-                    Emit(output, 0, TouchPhase.Ended, f0, true, ref f0);
-                    Emit(output, 1, TouchPhase.Ended, f1, true, ref f1);
+                    emit(output, 0, TouchPhase.Ended, f0, true, ref f0);
+                    emit(output, 1, TouchPhase.Ended, f1, true, ref f1);
                     mode = Mode.None;
                     pendingNotches = 0;
                     return;
@@ -78,13 +78,13 @@ public sealed class DesktopTouchMapper
                     pendingNotches = 0;
                     var n0 = pinchCenter - new Vector2(pinchHalf, 0);
                     var n1 = pinchCenter + new Vector2(pinchHalf, 0);
-                    Emit(output, 0, TouchPhase.Moved, n0, true, ref f0);
-                    Emit(output, 1, TouchPhase.Moved, n1, true, ref f1);
+                    emit(output, 0, TouchPhase.Moved, n0, true, ref f0);
+                    emit(output, 1, TouchPhase.Moved, n1, true, ref f1);
                 }
                 else
                 {
-                    Emit(output, 0, TouchPhase.Stationary, f0, true, ref f0);
-                    Emit(output, 1, TouchPhase.Stationary, f1, true, ref f1);
+                    emit(output, 0, TouchPhase.Stationary, f0, true, ref f0);
+                    emit(output, 1, TouchPhase.Stationary, f1, true, ref f1);
                 }
                 return;
         }
@@ -120,9 +120,9 @@ public sealed class DesktopTouchMapper
         }
     }
 
-    private static TouchPhase Moved(Vector2 from, Vector2 to) => from == to ? TouchPhase.Stationary : TouchPhase.Moved;
+    private static TouchPhase moved(Vector2 from, Vector2 to) => from == to ? TouchPhase.Stationary : TouchPhase.Moved;
 
-    private static void Emit(List<Touch> output, int finger, TouchPhase phase, Vector2 pos, bool synthetic, ref Vector2 last)
+    private static void emit(List<Touch> output, int finger, TouchPhase phase, Vector2 pos, bool synthetic, ref Vector2 last)
     {
         output.Add(new Touch(finger, phase, pos, pos - last, synthetic));
         last = pos;

@@ -81,10 +81,10 @@ public static class AtomicFile
         if (OperatingSystem.IsWindows()) return false;
         try
         {
-            int fd = Open(folder, 0);
+            int fd = open(folder, 0);
             if (fd < 0) return false;
-            try { return Fsync(fd) == 0; }
-            finally { Close(fd); }
+            try { return fsync(fd) == 0; }
+            finally { close(fd); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -93,13 +93,13 @@ public static class AtomicFile
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+    private static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static extern int Fsync(int fd);
+    private static extern int fsync(int fd);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
-    private static extern int Close(int fd);
+    private static extern int close(int fd);
 
     internal static void RemoveQuietly(string tmp)
     {

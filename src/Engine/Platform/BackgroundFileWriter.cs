@@ -36,7 +36,7 @@ public static class BackgroundFileWriter
     /// <summary>Ends a group: what was written inside it is handed over as one.</summary>
     public readonly struct GroupScope : IDisposable
     {
-        public void Dispose() => EndGroup();
+        public void Dispose() => endGroup();
     }
 
     // What a run writes with: the process's queue, unless the run turned its own on or off.
@@ -58,11 +58,11 @@ public static class BackgroundFileWriter
     internal static Action<string>? GroupStep
     {
         get => Current.GroupStep;
-        set => Own().GroupStep = value;
+        set => own().GroupStep = value;
     }
 
     // Set in a run, the writer becomes the run's own.
-    private static Queue Own()
+    private static Queue own()
     {
         if (FrameHost.FlowRun != null && runs.Value is { Own: null } slot) slot.Own = new Queue();
         return Current;
@@ -76,7 +76,7 @@ public static class BackgroundFileWriter
     public static bool Enabled
     {
         get => Current.Enabled;
-        set => Own().Enabled = value;
+        set => own().Enabled = value;
     }
 
     /// <summary>
@@ -96,7 +96,7 @@ public static class BackgroundFileWriter
         return new GroupScope();
     }
 
-    private static void EndGroup()
+    private static void endGroup()
     {
         var group = openGroup;
         if (group == null || --group.Depth > 0) return;
@@ -164,11 +164,11 @@ public static class BackgroundFileWriter
                 if (!value) Flush();
                 enabled = value;
                 // An ending run, also one ended by an exception nobody handles, writes what is queued.
-                AppDomain.CurrentDomain.ProcessExit -= FlushAtExit;
-                AppDomain.CurrentDomain.UnhandledException -= FlushAtCrash;
+                AppDomain.CurrentDomain.ProcessExit -= flushAtExit;
+                AppDomain.CurrentDomain.UnhandledException -= flushAtCrash;
                 if (!value) return;
-                AppDomain.CurrentDomain.ProcessExit += FlushAtExit;
-                AppDomain.CurrentDomain.UnhandledException += FlushAtCrash;
+                AppDomain.CurrentDomain.ProcessExit += flushAtExit;
+                AppDomain.CurrentDomain.UnhandledException += flushAtCrash;
             }
         }
 
@@ -188,8 +188,8 @@ public static class BackgroundFileWriter
 
         public void WriteGroup(List<Entry> entries)
         {
-            if (!enabled) WriteJob(new Job { Entries = entries });
-            else Enqueue(entries);
+            if (!enabled) writeJob(new Job { Entries = entries });
+            else enqueue(entries);
         }
 
         public void Write(string path, Entry entry)
@@ -200,13 +200,13 @@ public static class BackgroundFileWriter
                 lock (gate) waiting = unfinished != null;
                 if (!waiting) AtomicFile.WriteAllBytes(path, entry.Bytes());
                 // Joins a group that did not land; a failure then goes to the report.
-                else WriteJob(new Job { Entries = [entry] });
+                else writeJob(new Job { Entries = [entry] });
                 return;
             }
-            Enqueue([entry]);
+            enqueue([entry]);
         }
 
-        private void Enqueue(List<Entry> entries)
+        private void enqueue(List<Entry> entries)
         {
             lock (gate)
             {
@@ -226,7 +226,7 @@ public static class BackgroundFileWriter
                 }
                 if (worker == null)
                 {
-                    worker = new Thread(Run) { IsBackground = true, Name = "File writer" };
+                    worker = new Thread(run) { IsBackground = true, Name = "File writer" };
                     // Without the caller's flow: the thread outlives whichever host started it.
                     worker.UnsafeStart();
                 }
@@ -242,7 +242,7 @@ public static class BackgroundFileWriter
         {
             if (worker == null) return;
             var full = System.IO.Path.GetFullPath(path);
-            WaitUntil(() => !Busy(full), limit, full + " is still being written");
+            waitUntil(() => !busy(full), limit, full + " is still being written");
         }
 
         /// <summary>
@@ -260,7 +260,7 @@ public static class BackgroundFileWriter
                 Task changed;
                 lock (gate)
                 {
-                    if (!Busy(full)) return;
+                    if (!busy(full)) return;
                     changed = writeEnded.Task;
                 }
                 var left = deadline - DateTime.UtcNow;
@@ -283,13 +283,13 @@ public static class BackgroundFileWriter
         public void Flush(TimeSpan? limit = null)
         {
             if (worker == null) return;
-            WaitUntil(() => queue.Count == 0 && !writing, limit, "the file writer has writes left");
+            waitUntil(() => queue.Count == 0 && !writing, limit, "the file writer has writes left");
         }
 
         // Under the gate; the writer pulses it whenever a job ends.
-        private bool Busy(string full) => pending.ContainsKey(full) || writingPaths.Contains(full);
+        private bool busy(string full) => pending.ContainsKey(full) || writingPaths.Contains(full);
 
-        private void WaitUntil(Func<bool> done, TimeSpan? limit, string stillBusy)
+        private void waitUntil(Func<bool> done, TimeSpan? limit, string stillBusy)
         {
             var within = limit ?? Blocking.Limit;
             var deadline = DateTime.UtcNow + within;
@@ -302,18 +302,18 @@ public static class BackgroundFileWriter
                 }
         }
 
-        private void FlushAtExit(object? sender, EventArgs e) => FlushOrLog();
+        private void flushAtExit(object? sender, EventArgs e) => flushOrLog();
 
-        private void FlushAtCrash(object? sender, UnhandledExceptionEventArgs e) => FlushOrLog();
+        private void flushAtCrash(object? sender, UnhandledExceptionEventArgs e) => flushOrLog();
 
         // At the run's end a writer that hangs is reported, not waited for for ever.
-        private void FlushOrLog()
+        private void flushOrLog()
         {
             try { Flush(); }
             catch (IOException e) { Log.Error(e.Message); }
         }
 
-        private void Run()
+        private void run()
         {
             while (true)
             {
@@ -342,7 +342,7 @@ public static class BackgroundFileWriter
                     }
                     writing = true;
                 }
-                try { WriteJob(job); }
+                try { writeJob(job); }
                 finally
                 {
                     lock (gate)
@@ -388,12 +388,12 @@ public static class BackgroundFileWriter
         // On the writer thread, or the caller's while the writer is off: failures go to the reports.
         // A group that did not land goes first, or with this job when they share a file, so its files
         // never land apart.
-        private void WriteJob(Job job)
+        private void writeJob(Job job)
         {
             var entries = job.Entries;
             Unfinished? u;
             lock (gate) u = unfinished;
-            if (u != null && !Directory.Exists(JournalFolder(u.Entries)))
+            if (u != null && !Directory.Exists(journalFolder(u.Entries)))
             {
                 // Its folder is gone, and with it every file of the group.
                 lock (gate) unfinished = null;
@@ -402,49 +402,49 @@ public static class BackgroundFileWriter
             if (u != null)
             {
                 bool overlaps = u.Entries.Any(g => entries.Any(e => e.Path == g.Path));
-                if (u.JournalOnDisk && !RollForward(u, out var stuck))
+                if (u.JournalOnDisk && !rollForward(u, out var stuck))
                 {
-                    Hold(u, entries, overlaps, stuck!);
+                    hold(u, entries, overlaps, stuck!);
                     return;
                 }
                 lock (gate) unfinished = null;
                 if (!u.Landed)
                 {
-                    if (overlaps) entries = Merge(u.Entries, entries);
-                    else if (!WriteEntries(u.Entries))
+                    if (overlaps) entries = merge(u.Entries, entries);
+                    else if (!writeEntries(u.Entries))
                     {
                         lock (gate) u = unfinished;
                         if (u is { JournalOnDisk: true })
                         {
-                            Hold(u, entries, overlaps: false, new IOException("a save group before this write did not land"));
+                            hold(u, entries, overlaps: false, new IOException("a save group before this write did not land"));
                             return;
                         }
                     }
                 }
             }
-            WriteEntries(entries);
+            writeEntries(entries);
         }
 
         // While a group's journal waits for its renames: a write of one of its files, and any group (whose
         // journal would replace the one waiting), is kept with it and fails for now; others are written.
-        private void Hold(Unfinished u, List<Entry> entries, bool overlaps, Exception stuck)
+        private void hold(Unfinished u, List<Entry> entries, bool overlaps, Exception stuck)
         {
-            bool replacesJournal = entries.Count > 1 && JournalFolder(entries) == JournalFolder(u.Entries);
+            bool replacesJournal = entries.Count > 1 && journalFolder(entries) == journalFolder(u.Entries);
             if (!overlaps && !replacesJournal)
             {
-                WriteEntries(entries);
+                writeEntries(entries);
                 return;
             }
             lock (gate)
             {
-                u.Entries = Merge(u.Entries, entries);
+                u.Entries = merge(u.Entries, entries);
                 u.Landed = false;
             }
-            foreach (var e in entries) Report(e, stuck);
+            foreach (var e in entries) report(e, stuck);
         }
 
         // The group's entries with the later ones replacing those of their file.
-        private List<Entry> Merge(List<Entry> group, List<Entry> later)
+        private List<Entry> merge(List<Entry> group, List<Entry> later)
         {
             var merged = group.Where(g => !later.Any(e => e.Path == g.Path)).ToList();
             merged.AddRange(later);
@@ -452,15 +452,15 @@ public static class BackgroundFileWriter
         }
 
         // Finishes the renames of a group whose journal is on disk.
-        private bool RollForward(Unfinished u, out Exception? stuck)
+        private bool rollForward(Unfinished u, out Exception? stuck)
         {
-            var folder = JournalFolder(u.Entries);
+            var folder = journalFolder(u.Entries);
             try
             {
                 // This queue's hook: the writer thread may belong to no run.
                 if (!SaveJournal.Finish(folder, out stuck, step: GroupStep)) return false;
-                Step("sync folder", folder);
-                Step("remove journal", folder);
+                step("sync folder", folder);
+                step("remove journal", folder);
                 SaveJournal.Remove(SaveJournal.PathIn(folder));
                 lock (gate) u.JournalOnDisk = false;
                 Log.Info("[BackgroundFileWriter] finished a save group that a failed rename cut short");
@@ -474,7 +474,7 @@ public static class BackgroundFileWriter
         }
 
         // True when everything landed.
-        private bool WriteEntries(List<Entry> entries)
+        private bool writeEntries(List<Entry> entries)
         {
             if (entries.Count == 1)
             {
@@ -482,12 +482,12 @@ public static class BackgroundFileWriter
                 try { AtomicFile.WriteAllBytes(e.Path, e.Bytes()); }
                 catch (Exception ex)
                 {
-                    Report(e, ex);
+                    report(e, ex);
                     return false;
                 }
                 return true;
             }
-            var folder = JournalFolder(entries);
+            var folder = journalFolder(entries);
             var temps = new List<string>();
             try
             {
@@ -495,42 +495,42 @@ public static class BackgroundFileWriter
                 foreach (var e in entries)
                 {
                     var bytes = e.Bytes();
-                    Step("temp " + e.Path, folder);
+                    step("temp " + e.Path, folder);
                     temps.Add(AtomicFile.WriteTemp(e.Path, bytes));
                     written.Add((e.Path, bytes));
                 }
-                Step("journal", folder);
+                step("journal", folder);
                 SaveJournal.Write(folder, written);
                 // The journal and the temporary files are on disk before any rename can be.
-                Step("sync folder", folder);
+                step("sync folder", folder);
             }
             catch (Exception ex)
             {
                 // Nothing was renamed: every old file stays whole, and no temporary file is left.
                 foreach (var t in temps) AtomicFile.RemoveQuietly(t);
                 SaveJournal.Remove(SaveJournal.PathIn(folder));
-                Failed(entries, journalOnDisk: false, ex);
+                failed(entries, journalOnDisk: false, ex);
                 return false;
             }
             foreach (var e in entries)
             {
                 try
                 {
-                    Step("rename " + e.Path, folder);
+                    step("rename " + e.Path, folder);
                     File.Move(AtomicFile.TempPathFor(e.Path), e.Path, overwrite: true);
                 }
                 catch (Exception ex)
                 {
                     // The journal and the temporary files left stay: the next write or start finishes the group.
-                    Failed(entries, journalOnDisk: true, ex);
+                    failed(entries, journalOnDisk: true, ex);
                     return false;
                 }
             }
             try
             {
                 // The renames are on disk before the journal that would redo them goes.
-                Step("sync folder", folder);
-                Step("remove journal", folder);
+                step("sync folder", folder);
+                step("remove journal", folder);
             }
             catch (Exception ex)
             {
@@ -540,14 +540,14 @@ public static class BackgroundFileWriter
             return true;
         }
 
-        private void Failed(List<Entry> entries, bool journalOnDisk, Exception ex)
+        private void failed(List<Entry> entries, bool journalOnDisk, Exception ex)
         {
             lock (gate) unfinished = new Unfinished { Entries = entries, JournalOnDisk = journalOnDisk, Landed = journalOnDisk };
-            foreach (var e in entries) Report(e, ex);
+            foreach (var e in entries) report(e, ex);
         }
 
         // A step of a group's write: told to the test hook (which may fail it), and the folder synced where due.
-        private void Step(string name, string folder)
+        private void step(string name, string folder)
         {
             GroupStep?.Invoke(name);
             if (name == "sync folder" && !AtomicFile.SyncFolder(folder) && !OperatingSystem.IsWindows() && !syncWarned)
@@ -560,9 +560,9 @@ public static class BackgroundFileWriter
         private bool syncWarned;
 
         // Beside the group's first file; the game's groups keep all their files in the data folder.
-        private string JournalFolder(List<Entry> entries) => System.IO.Path.GetDirectoryName(entries[0].Path)!;
+        private string journalFolder(List<Entry> entries) => System.IO.Path.GetDirectoryName(entries[0].Path)!;
 
-        private void Report(Entry e, Exception ex)
+        private void report(Entry e, Exception ex)
         {
             try
             {

@@ -17,16 +17,16 @@ public static class BoundedFile
     /// <summary>The file's text (its byte-order mark obeyed, else UTF-8), as File.ReadAllText gives it.</summary>
     public static string ReadAllText(string path, long maxBytes) => ReadAllText(path, maxBytes, Encoding.UTF8);
 
-    public static string ReadAllText(string path, long maxBytes, Encoding encoding) => Decode(ReadAllBytes(path, maxBytes), encoding);
+    public static string ReadAllText(string path, long maxBytes, Encoding encoding) => decode(ReadAllBytes(path, maxBytes), encoding);
 
     /// <summary>The file's bytes; an IOException saying why when it is not a regular file of at most <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
-        if (Problem(path) is { } why) throw new IOException($"{path} is not read: {why}");
+        if (problem(path) is { } why) throw new IOException($"{path} is not read: {why}");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
         // A file swapped in after the look above: only a seekable file of known length is read.
         if (!stream.CanSeek) throw new IOException($"{path} is not read: it is not a regular file (a pipe, a device or a socket)");
-        if (stream.Length > maxBytes) throw TooLarge(path, stream.Length, maxBytes);
+        if (stream.Length > maxBytes) throw tooLarge(path, stream.Length, maxBytes);
         var buffer = new byte[stream.Length];
         int read = 0;
         while (read < buffer.Length)
@@ -36,17 +36,17 @@ public static class BoundedFile
             read += n;
         }
         // Grown while read: what it holds now is past what was measured.
-        if (stream.ReadByte() >= 0) throw TooLarge(path, -1, maxBytes);
+        if (stream.ReadByte() >= 0) throw tooLarge(path, -1, maxBytes);
         return buffer;
     }
 
     /// <summary>The file's bytes, read without holding the thread; refused as <see cref="ReadAllBytes"/> refuses.</summary>
     public static async Task<byte[]> ReadAllBytesAsync(string path, long maxBytes)
     {
-        if (Problem(path) is { } why) throw new IOException($"{path} is not read: {why}");
+        if (problem(path) is { } why) throw new IOException($"{path} is not read: {why}");
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, useAsync: true);
         if (!stream.CanSeek) throw new IOException($"{path} is not read: it is not a regular file (a pipe, a device or a socket)");
-        if (stream.Length > maxBytes) throw TooLarge(path, stream.Length, maxBytes);
+        if (stream.Length > maxBytes) throw tooLarge(path, stream.Length, maxBytes);
         var buffer = new byte[stream.Length];
         int read = 0;
         while (read < buffer.Length)
@@ -55,15 +55,15 @@ public static class BoundedFile
             if (n == 0) return buffer[..read];
             read += n;
         }
-        if (await stream.ReadAsync(new byte[1]) > 0) throw TooLarge(path, -1, maxBytes);
+        if (await stream.ReadAsync(new byte[1]) > 0) throw tooLarge(path, -1, maxBytes);
         return buffer;
     }
 
     public static async Task<string> ReadAllTextAsync(string path, long maxBytes, Encoding encoding) =>
-        Decode(await ReadAllBytesAsync(path, maxBytes), encoding);
+        decode(await ReadAllBytesAsync(path, maxBytes), encoding);
 
     // A byte-order mark wins over the given encoding, as File.ReadAllText has it.
-    private static string Decode(byte[] bytes, Encoding encoding)
+    private static string decode(byte[] bytes, Encoding encoding)
     {
         foreach (var marked in byteOrderMarked)
         {
@@ -81,7 +81,7 @@ public static class BoundedFile
     };
 
     /// <summary>Why the path is not a regular file to read, or null when it is one (or cannot be asked).</summary>
-    private static string? Problem(string path) => UnixFileType.Of(path) switch
+    private static string? problem(string path) => UnixFileType.Of(path) switch
     {
         UnixFileType.Kind.Folder => "it is a folder, not a file",
         UnixFileType.Kind.Pipe or UnixFileType.Kind.Device or UnixFileType.Kind.Socket => "it is not a regular file (a pipe, a device or a socket)",
@@ -90,7 +90,7 @@ public static class BoundedFile
         _ => null,
     };
 
-    private static IOException TooLarge(string path, long length, long maxBytes) =>
+    private static IOException tooLarge(string path, long length, long maxBytes) =>
         new(length >= 0
             ? $"{path} is not read: it is {length} bytes, more than the {maxBytes} bytes such a file may hold"
             : $"{path} is not read: it grew past the {maxBytes} bytes such a file may hold");

@@ -23,7 +23,7 @@ public static class CredentialStore
     /// <summary>The secret of a key; empty when none is stored or the file does not read.</summary>
     public static string Get(string key)
     {
-        lock (gate) return Read(out _).TryGetValue(key, out var v) ? v : "";
+        lock (gate) return read(out _).TryGetValue(key, out var v) ? v : "";
     }
 
     /// <summary>Stores a secret, replacing any earlier one of the key.</summary>
@@ -31,9 +31,9 @@ public static class CredentialStore
     {
         lock (gate)
         {
-            var values = Read(out bool unreadable);
+            var values = read(out bool unreadable);
             values[key] = value;
-            Write(values, unreadable);
+            write(values, unreadable);
         }
     }
 
@@ -42,12 +42,12 @@ public static class CredentialStore
     {
         lock (gate)
         {
-            var values = Read(out bool unreadable);
-            if (values.Remove(key)) Write(values, unreadable);
+            var values = read(out bool unreadable);
+            if (values.Remove(key)) write(values, unreadable);
         }
     }
 
-    private static Dictionary<string, string> Read(out bool unreadable)
+    private static Dictionary<string, string> read(out bool unreadable)
     {
         unreadable = false;
         var values = new Dictionary<string, string>();
@@ -59,7 +59,7 @@ public static class CredentialStore
         {
             // Read first: a link to a device is refused before its mode could be changed.
             var text = BoundedFile.ReadAllText(path, MaxFileBytes);
-            TightenIfOpen(path);
+            tightenIfOpen(path);
             if (JsonNode.Parse(text) is not JsonObject o) throw new JsonException("not an object");
             foreach (var (k, v) in o)
                 if (v is JsonValue jv && jv.TryGetValue(out string? s)) values[k] = s;
@@ -74,7 +74,7 @@ public static class CredentialStore
         return values;
     }
 
-    private static void Write(Dictionary<string, string> values, bool unreadable)
+    private static void write(Dictionary<string, string> values, bool unreadable)
     {
         var path = FilePath;
         if (unreadable && File.Exists(path))
@@ -109,7 +109,7 @@ public static class CredentialStore
     }
 
     // A file others can read (copied in by hand) is closed to them before it is used.
-    private static void TightenIfOpen(string path)
+    private static void tightenIfOpen(string path)
     {
         if (OperatingSystem.IsWindows()) return;
         var mode = File.GetUnixFileMode(path);

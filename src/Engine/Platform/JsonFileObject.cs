@@ -17,7 +17,7 @@ internal static class JsonFileObject
         using var doc = JsonDocument.Parse(text);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
         var members = new Dictionary<string, JsonNode?>();
-        foreach (var (key, value) in Members(doc.RootElement, "", problems))
+        foreach (var (key, value) in membersOf(doc.RootElement, "", problems))
         {
             if (!members.TryAdd(key, value))
             {
@@ -28,29 +28,29 @@ internal static class JsonFileObject
         return members;
     }
 
-    private static IEnumerable<(string Key, JsonNode? Value)> Members(JsonElement obj, string path, List<string> problems)
+    private static IEnumerable<(string Key, JsonNode? Value)> membersOf(JsonElement obj, string path, List<string> problems)
     {
         int index = 0;
         foreach (var p in obj.EnumerateObject())
         {
             index++;
-            if (!TryText(() => p.Name, out var key))
+            if (!tryText(() => p.Name, out var key))
             {
                 problems.Add($"key number {index} of {(path.Length == 0 ? "the file" : "'" + path + "'")} is not valid text; left out");
                 continue;
             }
             var where = path.Length == 0 ? key : path + "." + key;
-            if (TryNode(p.Value, where, problems, out var node)) yield return (key, node);
+            if (tryNode(p.Value, where, problems, out var node)) yield return (key, node);
         }
     }
 
-    private static bool TryNode(JsonElement e, string where, List<string> problems, out JsonNode? node)
+    private static bool tryNode(JsonElement e, string where, List<string> problems, out JsonNode? node)
     {
         node = null;
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                if (!TryText(e.GetString, out var s))
+                if (!tryText(e.GetString, out var s))
                 {
                     problems.Add($"the value of '{where}' is not valid text; left out");
                     return false;
@@ -59,7 +59,7 @@ internal static class JsonFileObject
                 return true;
             case JsonValueKind.Object:
                 var obj = new JsonObject();
-                foreach (var (key, value) in Members(e, where, problems))
+                foreach (var (key, value) in membersOf(e, where, problems))
                 {
                     if (obj.ContainsKey(key)) problems.Add($"key '{where}.{key}' appears more than once; the later value holds");
                     obj[key] = value;
@@ -70,7 +70,7 @@ internal static class JsonFileObject
                 var arr = new JsonArray();
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
-                    if (TryNode(item, where + "[" + i++ + "]", problems, out var n)) arr.Add(n);
+                    if (tryNode(item, where + "[" + i++ + "]", problems, out var n)) arr.Add(n);
                 node = arr;
                 return true;
             case JsonValueKind.Null:
@@ -82,7 +82,7 @@ internal static class JsonFileObject
         }
     }
 
-    private static bool TryText(Func<string?> read, out string text)
+    private static bool tryText(Func<string?> read, out string text)
     {
         try
         {

@@ -7,7 +7,7 @@ namespace Engine;
 public static class Log
 {
     private static readonly object gate = new();
-    private static readonly List<Action<LogEntry>> sinks = new() { ConsoleSink };
+    private static readonly List<Action<LogEntry>> sinks = new() { consoleSink };
     // Sinks that hear only the lines of the flow of control that added them: its thread and
     // the tasks and threads started from there.
     private static readonly AsyncLocal<Action<LogEntry>[]?> flowSinks = new();
@@ -32,13 +32,13 @@ public static class Log
         Action<LogEntry>[] copy;
         lock (gate) copy = sinks.ToArray();
         var entry = new LogEntry(level, message, stackTrace);
-        foreach (var s in copy) Deliver(s, entry);
-        foreach (var s in Volatile.Read(ref runSinks.Value.Sinks)) Deliver(s, entry);
+        foreach (var s in copy) deliver(s, entry);
+        foreach (var s in Volatile.Read(ref runSinks.Value.Sinks)) deliver(s, entry);
         if (flowSinks.Value is { } local)
-            foreach (var s in local) Deliver(s, entry);
+            foreach (var s in local) deliver(s, entry);
     }
 
-    private static void Deliver(Action<LogEntry> sink, LogEntry entry)
+    private static void deliver(Action<LogEntry> sink, LogEntry entry)
     {
         try { sink(entry); } catch { /* a broken sink must not break the caller */ }
     }
@@ -90,7 +90,7 @@ public static class Log
         }
     }
 
-    private static void ConsoleSink(LogEntry e)
+    private static void consoleSink(LogEntry e)
     {
         if (!ConsoleEnabled || e.Level < ConsoleLevel) return;
         var w = e.Level == LogLevel.Info ? Console.Out : Console.Error;

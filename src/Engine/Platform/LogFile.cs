@@ -28,7 +28,7 @@ public sealed class LogFile : IDisposable
         {
             Log.Warning($"No log file ({e.Message}); the log goes to the console only.");
         }
-        sink = Write;
+        sink = write;
         if (writer != null) Log.AddSink(sink);
     }
 
@@ -37,7 +37,7 @@ public sealed class LogFile : IDisposable
     {
         Path = path;
         writer = new StreamWriter(stream) { AutoFlush = true };
-        sink = Write;
+        sink = write;
         Log.AddSink(sink);
     }
 
@@ -46,17 +46,17 @@ public sealed class LogFile : IDisposable
     /// <summary>Whether lines still go to the file.</summary>
     public bool Writing { get { lock (gate) return writer != null; } }
 
-    private void Write(LogEntry e)
+    private void write(LogEntry e)
     {
         string? failure = null;
         lock (gate)
         {
             if (writer == null) return;
             try { writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {e.Prefix}{e.Message}"); }
-            catch (Exception x) when (IsWriteFailure(x))
+            catch (Exception x) when (isWriteFailure(x))
             {
                 failure = x.Message;
-                Close();
+                close();
             }
         }
         // Said after the gate is left: the warning comes back through this sink, now closed.
@@ -66,19 +66,19 @@ public sealed class LogFile : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(sink);
-        lock (gate) Close();
+        lock (gate) close();
     }
 
     // Under the gate. Whatever the writer still holds cannot be written either: closing never fails.
-    private void Close()
+    private void close()
     {
         var w = writer;
         writer = null;
         if (w == null) return;
         try { w.Dispose(); }
-        catch (Exception x) when (IsWriteFailure(x)) { /* the stream is closed all the same */ }
+        catch (Exception x) when (isWriteFailure(x)) { /* the stream is closed all the same */ }
     }
 
-    private static bool IsWriteFailure(Exception e) =>
+    private static bool isWriteFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
 }

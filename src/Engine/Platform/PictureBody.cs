@@ -19,8 +19,8 @@ public static class PictureBody
         error = "";
         return header.Format switch
         {
-            "PNG" => CheckPng(stream, out error),
-            "JPEG" => CheckJpeg(stream, out error),
+            "PNG" => checkPng(stream, out error),
+            "JPEG" => checkJpeg(stream, out error),
             _ => true,
         };
     }
@@ -40,16 +40,16 @@ public static class PictureBody
         };
         if (channels == 0 || !depthFits || width <= 0 || height <= 0 || interlace is not (0 or 1)) return -1;
         long bits = (long)channels * bitDepth;
-        long Rows(long w, long h) => w == 0 || h == 0 ? 0 : h * (1 + (w * bits + 7) / 8);
-        if (interlace == 0) return Rows(width, height);
+        long rows(long w, long h) => w == 0 || h == 0 ? 0 : h * (1 + (w * bits + 7) / 8);
+        if (interlace == 0) return rows(width, height);
         ReadOnlySpan<int> pass = [0, 0, 8, 8, 4, 0, 8, 8, 0, 4, 4, 8, 2, 0, 4, 4, 0, 2, 2, 4, 1, 0, 2, 2, 0, 1, 1, 2];
         long total = 0;
         for (int p = 0; p < 28; p += 4)
-            total += Rows((width - pass[p] + pass[p + 2] - 1) / pass[p + 2], (height - pass[p + 1] + pass[p + 3] - 1) / pass[p + 3]);
+            total += rows((width - pass[p] + pass[p + 2] - 1) / pass[p + 2], (height - pass[p + 1] + pass[p + 3] - 1) / pass[p + 3]);
         return total;
     }
 
-    private static bool CheckPng(Stream s, out string error)
+    private static bool checkPng(Stream s, out string error)
     {
         var idat = new List<(long Offset, int Length)>();
         long expected = -1, pos = 8;
@@ -59,13 +59,13 @@ public static class PictureBody
         while (!ended)
         {
             s.Position = pos;
-            if (ReadUpTo(s, head) < 8) { error = "the PNG file is cut short: it ends before its last chunk"; return false; }
+            if (readUpTo(s, head) < 8) { error = "the PNG file is cut short: it ends before its last chunk"; return false; }
             uint length = BinaryPrimitives.ReadUInt32BigEndian(head);
             if (length > int.MaxValue || pos + 12 + length > s.Length) { error = "the PNG file is cut short in the middle of a chunk"; return false; }
             var type = head.AsSpan(4, 4);
             if (type.SequenceEqual("IHDR"u8))
             {
-                if (length < 13 || ReadUpTo(s, ihdr) < 13) { error = "the PNG file's header is damaged"; return false; }
+                if (length < 13 || readUpTo(s, ihdr) < 13) { error = "the PNG file's header is damaged"; return false; }
                 expected = PngDataSize(BinaryPrimitives.ReadInt32BigEndian(ihdr), BinaryPrimitives.ReadInt32BigEndian(ihdr.AsSpan(4)), ihdr[8], ihdr[9], ihdr[12]);
                 if (expected < 0) { error = "the PNG file's header declares a kind of picture no PNG has"; return false; }
             }
@@ -79,7 +79,7 @@ public static class PictureBody
         try
         {
             using var z = new ZLibStream(new ChunkStream(s, idat), CompressionMode.Decompress);
-            inflated = CountUpTo(z, expected + 1);
+            inflated = countUpTo(z, expected + 1);
         }
         catch (InvalidDataException)
         {
@@ -93,7 +93,7 @@ public static class PictureBody
     }
 
     // Reads and drops the stream's bytes, stopping once the limit is reached.
-    private static long CountUpTo(Stream z, long limit)
+    private static long countUpTo(Stream z, long limit)
     {
         var buffer = new byte[BufferSize];
         long total = 0;
@@ -102,7 +102,7 @@ public static class PictureBody
         return total;
     }
 
-    private static bool CheckJpeg(Stream s, out string error)
+    private static bool checkJpeg(Stream s, out string error)
     {
         // The header check found the frame; walk on to the first scan.
         s.Position = 2;
@@ -114,18 +114,18 @@ public static class PictureBody
             do marker = s.ReadByte(); while (marker == 0xFF);
             if (c != 0xFF || marker < 0 || marker == 0xD9) break;
             if (marker == 0x01 || marker == 0xD8 || (marker >= 0xD0 && marker <= 0xD7)) continue;
-            if (ReadUpTo(s, b) < 2) break;
+            if (readUpTo(s, b) < 2) break;
             int length = BinaryPrimitives.ReadUInt16BigEndian(b);
             if (length < 2 || s.Position + length - 2 > s.Length) break;
             s.Position += length - 2;
-            if (marker == 0xDA) return JpegScanEnds(s, out error);
+            if (marker == 0xDA) return jpegScanEnds(s, out error);
         }
         error = "the JPEG file has no image data";
         return false;
     }
 
     // After a scan's header: some entropy-coded data, and the end marker somewhere after it.
-    private static bool JpegScanEnds(Stream s, out string error)
+    private static bool jpegScanEnds(Stream s, out string error)
     {
         long start = s.Position;
         var buffer = new byte[BufferSize];
@@ -149,7 +149,7 @@ public static class PictureBody
         return false;
     }
 
-    private static int ReadUpTo(Stream s, Span<byte> buffer)
+    private static int readUpTo(Stream s, Span<byte> buffer)
     {
         int total = 0, n;
         while (total < buffer.Length && (n = s.Read(buffer[total..])) > 0) total += n;

@@ -42,7 +42,7 @@ public static class PictureFiles
         if (!IsRegularFile(path, out error)) return null;
         try
         {
-            var data = ReadBounded(path, out error);
+            var data = readBounded(path, out error);
             if (data == null || !CheckHeader(data, out var header, out error)) return null;
             var p = Loader.Decode(data, header, out error);
             if (p == null && string.IsNullOrEmpty(error)) error = "the file is not a picture this program can read";
@@ -71,7 +71,7 @@ public static class PictureFiles
     }
 
     // The whole file in one array of its size, or null past the bound or when it shrank meanwhile.
-    private static byte[]? ReadBounded(string path, out string error)
+    private static byte[]? readBounded(string path, out string error)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         long length = stream.Length, bound = MaxFileBytes(Settings.GetInt(MaxPixelsKey, DefaultMaxPixels));

@@ -16,29 +16,29 @@ public readonly record struct PictureHeader(string Format, int Width, int Height
     {
         header = default;
         var start = new byte[8];
-        int n = ReadUpTo(stream, start);
-        if (n >= 8 && start.AsSpan(0, 8).SequenceEqual(PngCodec.Signature)) return TryReadPng(stream, out header, out error);
-        if (n >= 3 && start[0] == 0xFF && start[1] == 0xD8 && start[2] == 0xFF) return TryReadJpeg(stream, out header, out error);
-        if (n >= 2 && start[0] == (byte)'B' && start[1] == (byte)'M') return TryReadBmp(stream, out header, out error);
+        int n = readUpTo(stream, start);
+        if (n >= 8 && start.AsSpan(0, 8).SequenceEqual(PngCodec.Signature)) return tryReadPng(stream, out header, out error);
+        if (n >= 3 && start[0] == 0xFF && start[1] == 0xD8 && start[2] == 0xFF) return tryReadJpeg(stream, out header, out error);
+        if (n >= 2 && start[0] == (byte)'B' && start[1] == (byte)'M') return tryReadBmp(stream, out header, out error);
         error = "the file is not a PNG, JPEG or BMP picture";
         return false;
     }
 
-    private static bool TryReadPng(Stream s, out PictureHeader header, out string error)
+    private static bool tryReadPng(Stream s, out PictureHeader header, out string error)
     {
         header = default;
         var b = new byte[25];
         s.Position = 0;
-        if (ReadUpTo(s, b) < b.Length || !b.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        if (readUpTo(s, b) < b.Length || !b.AsSpan(12, 4).SequenceEqual("IHDR"u8))
         {
             error = "the PNG file is cut short before its size";
             return false;
         }
         uint w = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(16)), h = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(20));
-        return Sized("PNG", w, h, out header, out error);
+        return sized("PNG", w, h, out header, out error);
     }
 
-    private static bool TryReadJpeg(Stream s, out PictureHeader header, out string error)
+    private static bool tryReadJpeg(Stream s, out PictureHeader header, out string error)
     {
         header = default;
         s.Position = 2;
@@ -54,15 +54,15 @@ public readonly record struct PictureHeader(string Format, int Width, int Height
             // Markers without a length: the start, restart marks and the old TEM.
             if (marker == 0x01 || marker == 0xD8 || (marker >= 0xD0 && marker <= 0xD7)) continue;
             if (marker == 0xD9 || marker == 0xDA) { error = "the JPEG file declares no size before its image data"; return false; }
-            if (ReadUpTo(s, b.AsSpan(0, 2)) < 2) break;
+            if (readUpTo(s, b.AsSpan(0, 2)) < 2) break;
             int length = BinaryPrimitives.ReadUInt16BigEndian(b);
             if (length < 2) { error = "the JPEG file is damaged before its size"; return false; }
             bool frame = marker >= 0xC0 && marker <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC;
             if (frame)
             {
-                if (length < 7 || ReadUpTo(s, b.AsSpan(0, 5)) < 5) break;
+                if (length < 7 || readUpTo(s, b.AsSpan(0, 5)) < 5) break;
                 uint h = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(1)), w = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(3));
-                return Sized("JPEG", w, h, out header, out error);
+                return sized("JPEG", w, h, out header, out error);
             }
             if (s.Position + length - 2 > s.Length) break;
             s.Position += length - 2;
@@ -71,12 +71,12 @@ public readonly record struct PictureHeader(string Format, int Width, int Height
         return false;
     }
 
-    private static bool TryReadBmp(Stream s, out PictureHeader header, out string error)
+    private static bool tryReadBmp(Stream s, out PictureHeader header, out string error)
     {
         header = default;
         var b = new byte[34];
         s.Position = 0;
-        int n = ReadUpTo(s, b);
+        int n = readUpTo(s, b);
         if (n < 26) { error = "the BMP file is cut short before its size"; return false; }
         uint offset = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(10));
         uint infoSize = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(14));
@@ -107,7 +107,7 @@ public readonly record struct PictureHeader(string Format, int Width, int Height
             error = "the BMP file declares no size";
             return false;
         }
-        if (!Sized("BMP", (uint)width, (uint)height, out header, out error)) return false;
+        if (!sized("BMP", (uint)width, (uint)height, out header, out error)) return false;
         // Run-length and embedded pictures are not read; plain rows and bit-field rows are.
         if (compression != 0 && compression != 3)
         {
@@ -128,7 +128,7 @@ public readonly record struct PictureHeader(string Format, int Width, int Height
         return true;
     }
 
-    private static bool Sized(string format, uint width, uint height, out PictureHeader header, out string error)
+    private static bool sized(string format, uint width, uint height, out PictureHeader header, out string error)
     {
         header = default;
         if (width == 0 || height == 0 || width > int.MaxValue || height > int.MaxValue)
@@ -141,7 +141,7 @@ public readonly record struct PictureHeader(string Format, int Width, int Height
         return true;
     }
 
-    private static int ReadUpTo(Stream s, Span<byte> buffer)
+    private static int readUpTo(Stream s, Span<byte> buffer)
     {
         int total = 0;
         while (total < buffer.Length)

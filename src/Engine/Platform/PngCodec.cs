@@ -21,7 +21,7 @@ public static class PngCodec
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), picture.Height);
         header[8] = 8;
         header[9] = 6;
-        WriteChunk(ms, "IHDR", header);
+        writeChunk(ms, "IHDR", header);
         using (var raw = new MemoryStream())
         {
             using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
@@ -33,9 +33,9 @@ public static class PngCodec
                     z.Write(picture.Pixels, y * stride, stride);
                 }
             }
-            WriteChunk(ms, "IDAT", raw.ToArray());
+            writeChunk(ms, "IDAT", raw.ToArray());
         }
-        WriteChunk(ms, "IEND", Array.Empty<byte>());
+        writeChunk(ms, "IEND", Array.Empty<byte>());
         return ms.ToArray();
     }
 
@@ -102,7 +102,7 @@ public static class PngCodec
             int got = 0, n;
             while (got < row.Length && (n = z.Read(row, got, row.Length - got)) > 0) got += n;
             if (got < row.Length) throw new InvalidDataException("the PNG pixel data is cut short");
-            Unfilter(row[0], row.AsSpan(1), prev, cur, bpp);
+            unfilter(row[0], row.AsSpan(1), prev, cur, bpp);
             var o = pixels.AsSpan(y * width * 4, width * 4);
             for (int x = 0, i = 0; x < width; x++, i += bpp)
             {
@@ -114,7 +114,7 @@ public static class PngCodec
         return new Picture(width, height, pixels);
     }
 
-    private static void Unfilter(byte filter, ReadOnlySpan<byte> src, byte[] prev, byte[] cur, int bpp)
+    private static void unfilter(byte filter, ReadOnlySpan<byte> src, byte[] prev, byte[] cur, int bpp)
     {
         for (int i = 0; i < src.Length; i++)
         {
@@ -125,19 +125,19 @@ public static class PngCodec
                 1 => (byte)(src[i] + a),
                 2 => (byte)(src[i] + b),
                 3 => (byte)(src[i] + (a + b) / 2),
-                4 => (byte)(src[i] + Paeth(a, b, c)),
+                4 => (byte)(src[i] + paeth(a, b, c)),
                 _ => throw new InvalidDataException($"bad PNG row filter {filter}"),
             };
         }
     }
 
-    private static int Paeth(int a, int b, int c)
+    private static int paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    private static void WriteChunk(Stream s, string type, byte[] body)
+    private static void writeChunk(Stream s, string type, byte[] body)
     {
         Span<byte> len = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, body.Length);
@@ -145,14 +145,14 @@ public static class PngCodec
         var typeBytes = Encoding.ASCII.GetBytes(type);
         s.Write(typeBytes);
         s.Write(body);
-        uint crc = Crc(Crc(0xFFFFFFFFu, typeBytes), body) ^ 0xFFFFFFFFu;
+        uint crc = crcOf(crcOf(0xFFFFFFFFu, typeBytes), body) ^ 0xFFFFFFFFu;
         BinaryPrimitives.WriteUInt32BigEndian(len, crc);
         s.Write(len);
     }
 
-    private static readonly uint[] crcTable = MakeCrcTable();
+    private static readonly uint[] crcTable = makeCrcTable();
 
-    private static uint[] MakeCrcTable()
+    private static uint[] makeCrcTable()
     {
         var t = new uint[256];
         for (uint n = 0; n < 256; n++)
@@ -164,7 +164,7 @@ public static class PngCodec
         return t;
     }
 
-    private static uint Crc(uint crc, byte[] bytes)
+    private static uint crcOf(uint crc, byte[] bytes)
     {
         foreach (var b in bytes) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;

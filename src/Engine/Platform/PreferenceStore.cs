@@ -37,7 +37,7 @@ public sealed class PreferenceStore
         lock (gate)
         {
             path = Path.Combine(folder ?? DataPaths.PersistentDataPath, FileName);
-            values = Load(path, out keepAside);
+            values = load(path, out keepAside);
             dirty = false;
             failing = false;
         }
@@ -56,9 +56,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) { lock (gate) return Store.ContainsKey(key); }
 
-    public void DeleteKey(string key) { lock (gate) { if (Store.Remove(key)) Changed(); } }
+    public void DeleteKey(string key) { lock (gate) { if (Store.Remove(key)) changed(); } }
 
-    public void DeleteAll() { lock (gate) { Store.Clear(); Changed(); } }
+    public void DeleteAll() { lock (gate) { Store.Clear(); changed(); } }
 
     public string GetString(string key, string fallback = "")
     {
@@ -86,19 +86,19 @@ public sealed class PreferenceStore
         {
             if (!Store.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
             if (v.TryGetValue(out double d)) return (float)d;
-            if (v.TryGetValue(out string? s) && NonFinite(s) is float f) return f;
+            if (v.TryGetValue(out string? s) && nonFinite(s) is float f) return f;
             return fallback;
         }
     }
 
-    public void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
-    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public void SetString(string key, string value) => set(key, JsonValue.Create(value ?? ""));
+    public void SetInt(string key, int value) => set(key, JsonValue.Create(value));
 
     /// <summary>NaN and the infinities, which JSON numbers cannot hold, are kept as the texts "NaN", "Infinity" and "-Infinity".</summary>
     public void SetFloat(string key, float value) =>
-        Set(key, float.IsFinite(value) ? JsonValue.Create((double)value) : JsonValue.Create(value.ToString(CultureInfo.InvariantCulture)));
+        set(key, float.IsFinite(value) ? JsonValue.Create((double)value) : JsonValue.Create(value.ToString(CultureInfo.InvariantCulture)));
 
-    private static float? NonFinite(string? text) => text switch
+    private static float? nonFinite(string? text) => text switch
     {
         "NaN" => float.NaN,
         "Infinity" => float.PositiveInfinity,
@@ -106,12 +106,12 @@ public sealed class PreferenceStore
         _ => null,
     };
 
-    private void Set(string key, JsonNode node)
+    private void set(string key, JsonNode node)
     {
-        lock (gate) { Store[key] = node; Changed(); }
+        lock (gate) { Store[key] = node; changed(); }
     }
 
-    private void Changed()
+    private void changed()
     {
         dirty = true;
         changedSinceFailure = true;
@@ -121,23 +121,23 @@ public sealed class PreferenceStore
     public void Save()
     {
         // Every table save asks for this; an unchanged file is not written (and flushed) again.
-        lock (gate) { TakeBackgroundFailure(); if (values != null && (dirty || failing)) Write(); }
+        lock (gate) { takeBackgroundFailure(); if (values != null && (dirty || failing)) write(); }
     }
 
     /// <summary>The frame's flush: after a failed save only once something changed again (or at the end of the run).</summary>
     internal void FlushIfDirty(bool evenAfterFailure = false)
     {
-        lock (gate) { TakeBackgroundFailure(); if (dirty && values != null && (!failing || changedSinceFailure || evenAfterFailure)) Write(); }
+        lock (gate) { takeBackgroundFailure(); if (dirty && values != null && (!failing || changedSinceFailure || evenAfterFailure)) write(); }
     }
 
     /// <summary>Writes what changed and forgets the open file (tests switch folders).</summary>
     public void Close()
     {
-        lock (gate) { if (dirty && values != null) Write(); values = null; path = null; dirty = false; failing = false; }
+        lock (gate) { if (dirty && values != null) write(); values = null; path = null; dirty = false; failing = false; }
     }
 
     /// <summary>Never throws: a failed save keeps the values in memory and is reported once until a save succeeds.</summary>
-    private void Write()
+    private void write()
     {
         changedSinceFailure = false;
         try
@@ -157,7 +157,7 @@ public sealed class PreferenceStore
             // background writer on, a failure shows later: the values stay to be written again.
             BackgroundFileWriter.Write(target,
                 () => new System.Text.UTF8Encoding(false).GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })),
-                e => WriteFailed(target, e));
+                e => writeFailed(target, e));
             dirty = false;
             if (failing) Log.Info($"[Preferences] saving {path} works again");
             failing = false;
@@ -165,12 +165,12 @@ public sealed class PreferenceStore
         catch (Exception e)
         {
             // The values stay in memory; the next change or explicit save tries again.
-            if (!failing) Failed(e);
+            if (!failing) failed(e);
             failing = true;
         }
     }
 
-    private void Failed(Exception e)
+    private void failed(Exception e)
     {
         Log.Error($"[Preferences] saving {path} fails: {e.Message}; tried again at the next change");
         SaveFailures.Report(host, Preferences.FileName, e);
@@ -178,22 +178,22 @@ public sealed class PreferenceStore
 
     // Called on the writer's thread, which must not wait for the gate (a reader holding it may be
     // waiting for the writer): the failure is taken up by the next save or flush.
-    private void WriteFailed(string target, Exception e) => Volatile.Write(ref backgroundFailure, Tuple.Create(target, e));
+    private void writeFailed(string target, Exception e) => Volatile.Write(ref backgroundFailure, Tuple.Create(target, e));
 
     private Tuple<string, Exception>? backgroundFailure;
 
     // Under the gate: a write that failed on the writer's thread counts as a failed save of the values.
-    private void TakeBackgroundFailure()
+    private void takeBackgroundFailure()
     {
         if (Interlocked.Exchange(ref backgroundFailure, null) is not { } f || f.Item1 != path) return;
-        if (!failing) Failed(f.Item2);
+        if (!failing) failed(f.Item2);
         failing = true;
         dirty = true;
         changedSinceFailure = false;
     }
 
     // A temporary file left by a killed save is never read (it may be cut short), only removed.
-    private static Dictionary<string, JsonNode?> Load(string file, out bool keepAside)
+    private static Dictionary<string, JsonNode?> load(string file, out bool keepAside)
     {
         keepAside = false;
         BackgroundFileWriter.WaitFor(file);

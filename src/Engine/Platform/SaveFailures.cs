@@ -58,36 +58,36 @@ public static class SaveFailures
     /// </summary>
     public static void Report(FrameHost? host, string what, Exception error)
     {
-        var (whatId, name) = What(what);
-        var whyId = Why(error);
-        Post(host, words => Describe(words, whatId, name, whyId));
+        var (whatId, name) = identify(what);
+        var whyId = why(error);
+        post(host, words => describe(words, whatId, name, whyId));
     }
 
     /// <summary>The words a failed save of <paramref name="what"/> is told in, in English.</summary>
     public static string Describe(string what, Exception error)
     {
-        var (whatId, name) = What(what);
-        return Describe(null, whatId, name, Why(error));
+        var (whatId, name) = identify(what);
+        return describe(null, whatId, name, why(error));
     }
 
     /// <summary>On the main thread: sets the words (by text id) the failures are told in.</summary>
     public static void SetWords(FrameHost host, Func<string, string>? words) =>
         host.Services.GetOrAdd(static () => new State()).Words = words;
 
-    private static string Describe(Func<string, string>? words, string? whatId, string name, string whyId)
+    private static string describe(Func<string, string>? words, string? whatId, string name, string whyId)
     {
-        string Word(string id)
+        string word(string id)
         {
             string? w = null;
             try { w = words?.Invoke(id); }
             catch (Exception e) { Log.Exception(e, "[SaveFailures] words"); }
             return string.IsNullOrEmpty(w) ? english[id] : w;
         }
-        return (whatId == null ? name : Word(whatId)) + ": " + Word(whyId);
+        return (whatId == null ? name : word(whatId)) + ": " + word(whyId);
     }
 
     // The table's or file's name without its folder, prefix or temporary ending; its text id when the game knows it.
-    private static (string? Id, string Name) What(string what)
+    private static (string? Id, string Name) identify(string what)
     {
         var name = Path.GetFileName(what.TrimEnd('/', '\\'));
         if (name.EndsWith(".tmp", StringComparison.Ordinal)) name = name[..^4];
@@ -95,7 +95,7 @@ public static class SaveFailures
         return (whatOf.GetValueOrDefault(table), name);
     }
 
-    private static string Why(Exception error)
+    private static string why(Exception error)
     {
         if (error is UnauthorizedAccessException) return "save_why_denied";
         int code = error.HResult & 0xFFFF;
@@ -105,9 +105,9 @@ public static class SaveFailures
     }
 
     /// <summary>Reports a failed save from any thread; the reason is what went wrong (the exception's message).</summary>
-    public static void Report(FrameHost? host, string reason) => Post(host, _ => reason);
+    public static void Report(FrameHost? host, string reason) => post(host, _ => reason);
 
-    private static void Post(FrameHost? host, Func<Func<string, string>?, string> text)
+    private static void post(FrameHost? host, Func<Func<string, string>?, string> text)
     {
         if (host == null || host.IsDisposed) return;
         State state;
@@ -121,7 +121,7 @@ public static class SaveFailures
             // Put in words when told, in the words set then.
             Func<string> why = () => text(st.Words);
             if (st.Notice == null) st.Waiting ??= why;
-            else Say(st, why);
+            else say(st, why);
         }, (state, text));
     }
 
@@ -135,13 +135,13 @@ public static class SaveFailures
             return;
         }
         state.Notice = notice;
-        if (!state.Said && state.Waiting is { } why) Say(state, why);
+        if (!state.Said && state.Waiting is { } why) say(state, why);
     }
 
     /// <summary>Whether the player has been told this run.</summary>
     public static bool Said(FrameHost host) => host.Services.Get<State>()?.Said ?? false;
 
-    private static void Say(State state, Func<string> why)
+    private static void say(State state, Func<string> why)
     {
         state.Said = true;
         state.Waiting = null;

@@ -40,10 +40,10 @@ public static class SaveJournal
         foreach (var (p, bytes) in files)
         {
             var name = Path.GetFileName(p);
-            if (!IsPlainName(name) || !SameFolder(folder, p))
+            if (!IsPlainName(name) || !sameFolder(folder, p))
                 throw new IOException("a save group keeps its files in one folder: " + p);
             text.Append(name).Append('\t').Append(bytes.Length.ToString(CultureInfo.InvariantCulture))
-                .Append('\t').Append(Checksum(bytes)).Append('\n');
+                .Append('\t').Append(checksum(bytes)).Append('\n');
         }
         text.Append(End).Append('\n');
         AtomicFile.WriteAllText(PathIn(folder), text.ToString());
@@ -92,13 +92,13 @@ public static class SaveJournal
     {
         stuck = null;
         var journal = PathIn(folder);
-        var lines = Read(journal);
+        var lines = read(journal);
         if (lines == null) return true;
         bool versioned = lines[0] == Header;
         var journalTime = File.GetLastWriteTimeUtc(journal);
         foreach (var line in lines.Skip(versioned ? 1 : 0).SkipLast(1))
         {
-            bool due = Entry(folder, line, versioned, journalTime, out var path, out var tmp);
+            bool due = entry(folder, line, versioned, journalTime, out var path, out var tmp);
             if (path.Length > 0) files?.Add(path);
             if (!due) continue;
             try
@@ -118,7 +118,7 @@ public static class SaveJournal
     }
 
     // The journal's lines when it reads as a whole one; null (warned) when it does not.
-    private static string[]? Read(string journal)
+    private static string[]? read(string journal)
     {
         string? why = null;
         string[]? lines = null;
@@ -143,35 +143,35 @@ public static class SaveJournal
 
     // Whether an entry is to be renamed: a plain name of the folder, neither file a link, the
     // temporary file there and the one the entry names.
-    private static bool Entry(string folder, string line, bool versioned, DateTime journalTime, out string path, out string tmp)
+    private static bool entry(string folder, string line, bool versioned, DateTime journalTime, out string path, out string tmp)
     {
         path = tmp = "";
         var parts = versioned ? line.Split('\t') : [line];
         string name = parts[0];
-        if (versioned && parts.Length != 3) return Skip(line, "it is not an entry");
-        if (!IsPlainName(name)) return Skip(name, "it is not a plain file name and may lead outside " + folder);
+        if (versioned && parts.Length != 3) return skip(line, "it is not an entry");
+        if (!IsPlainName(name)) return skip(name, "it is not a plain file name and may lead outside " + folder);
         path = Path.Combine(folder, name);
         tmp = AtomicFile.TempPathFor(path);
-        if (IsLink(path) || IsLink(tmp)) return Skip(name, "it leads through a symbolic link");
+        if (IsLink(path) || IsLink(tmp)) return skip(name, "it leads through a symbolic link");
         // Renamed already before the stop.
         if (!File.Exists(tmp)) return false;
-        if (UnixFileType.IsRegular(tmp) == false) return Skip(name, "its temporary file is not a plain file");
+        if (UnixFileType.IsRegular(tmp) == false) return skip(name, "its temporary file is not a plain file");
         if (!versioned)
         {
             // An old journal names no content: only a temporary file written before it is its group's.
             return File.GetLastWriteTimeUtc(tmp) <= journalTime
-                || Skip(name, "its temporary file was written after the journal");
+                || skip(name, "its temporary file was written after the journal");
         }
         if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long length))
-            return Skip(name, "its length does not read");
-        if (new FileInfo(tmp).Length != length || !string.Equals(Checksum(File.ReadAllBytes(tmp)), parts[2], StringComparison.Ordinal))
-            return Skip(name, "its temporary file is not the one the journal names");
+            return skip(name, "its length does not read");
+        if (new FileInfo(tmp).Length != length || !string.Equals(checksum(File.ReadAllBytes(tmp)), parts[2], StringComparison.Ordinal))
+            return skip(name, "its temporary file is not the one the journal names");
         return true;
     }
 
-    private static bool Skip(string name, string why)
+    private static bool skip(string name, string why)
     {
-        Log.Warning("[SaveJournal] left undone the save of " + Printable(name) + ": " + why);
+        Log.Warning("[SaveJournal] left undone the save of " + printable(name) + ": " + why);
         return false;
     }
 
@@ -180,7 +180,7 @@ public static class SaveJournal
         name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
         && name.IndexOf('/') < 0 && name.IndexOf('\\') < 0 && !name.Any(char.IsControl);
 
-    private static bool SameFolder(string folder, string path) =>
+    private static bool sameFolder(string folder, string path) =>
         string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)),
             Path.GetDirectoryName(Path.GetFullPath(path)),
             OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
@@ -191,10 +191,10 @@ public static class SaveJournal
         return info.LinkTarget != null || (info.Exists && (info.Attributes & FileAttributes.ReparsePoint) != 0);
     }
 
-    private static string Checksum(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+    private static string checksum(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
     // Names from a journal may hold anything: the log shows them escaped.
-    private static string Printable(string name) =>
+    private static string printable(string name) =>
         string.Concat(name.Take(200).Select(c => char.IsControl(c) ? "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture) : c.ToString()));
 
     internal static void Remove(string journal)

@@ -34,12 +34,12 @@ public static class Settings
     public static void Load(string? packaged = null, string? overrideFile = null)
     {
         var dict = new Dictionary<string, JsonNode?>();
-        Merge(dict, packaged ?? PackagedResources.PathOf(FileName));
-        Merge(dict, overrideFile ?? (DataPaths.IsSet ? Path.Combine(DataPaths.PersistentDataPath, FileName) : null));
+        merge(dict, packaged ?? PackagedResources.PathOf(FileName));
+        merge(dict, overrideFile ?? (DataPaths.IsSet ? Path.Combine(DataPaths.PersistentDataPath, FileName) : null));
         lock (gate) state.Value = new State(FrameHost.FlowRun) { Values = dict };
     }
 
-    private static void Merge(Dictionary<string, JsonNode?> dict, string? file)
+    private static void merge(Dictionary<string, JsonNode?> dict, string? file)
     {
         if (file == null) return;
         if (Directory.Exists(file))
@@ -78,7 +78,7 @@ public static class Settings
     {
         lock (gate)
         {
-            var s = Own();
+            var s = own();
             s.Values![key] = value == null ? null : JsonValue.Create(value);
             s.Warned.Remove(key);
         }
@@ -88,11 +88,11 @@ public static class Settings
     public static void SetList(string key, IEnumerable<string> list)
     {
         var array = new JsonArray(list.Select(x => (JsonNode?)JsonValue.Create(x)).ToArray());
-        lock (gate) Own().Values![key] = array;
+        lock (gate) own().Values![key] = array;
     }
 
     // The values a change may write: the run's own, copied from what it read until now.
-    private static State Own()
+    private static State own()
     {
         _ = Values;
         var s = state.Value;
@@ -126,7 +126,7 @@ public static class Settings
             if (v.TryGetValue(out int i)) return i;
             if (v.TryGetValue(out string? s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
         }
-        return NotUsable(key, n, "a whole number", fallback.ToString(CultureInfo.InvariantCulture), fallback);
+        return notUsable(key, n, "a whole number", fallback.ToString(CultureInfo.InvariantCulture), fallback);
     }
 
     /// <summary>
@@ -141,7 +141,7 @@ public static class Settings
             if (v.TryGetValue(out int i)) return i;
             if (v.TryGetValue(out string? s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
         }
-        return NotUsable<int?>(key, n, "a whole number", usedInstead, null);
+        return notUsable<int?>(key, n, "a whole number", usedInstead, null);
     }
 
     /// <summary>A finite number (or its text); a value given that is not one falls back with a warning.</summary>
@@ -155,11 +155,11 @@ public static class Settings
             else if (v.TryGetValue(out string? s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)) f = parsed;
         }
         if (float.IsFinite(f)) return f;
-        return NotUsable(key, n, "a number", fallback.ToString(CultureInfo.InvariantCulture), fallback);
+        return notUsable(key, n, "a number", fallback.ToString(CultureInfo.InvariantCulture), fallback);
     }
 
     // Said once per key and load, in the words the callers use for values out of their range.
-    private static T NotUsable<T>(string key, JsonNode? node, string what, string shown, T fallback)
+    private static T notUsable<T>(string key, JsonNode? node, string what, string shown, T fallback)
     {
         bool first;
         lock (gate) first = state.Value.Warned.Add(key);
@@ -181,7 +181,7 @@ public static class Settings
             if (v.TryGetValue(out bool b)) return b;
             if (v.TryGetValue(out string? s) && bool.TryParse(s, out b)) return b;
         }
-        return NotUsable(key, n, "true or false", fallback ? "true" : "false", fallback);
+        return notUsable(key, n, "true or false", fallback ? "true" : "false", fallback);
     }
 
     public static IReadOnlyList<string> GetStringList(string key)

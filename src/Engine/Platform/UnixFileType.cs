@@ -33,7 +33,7 @@ public static class UnixFileType
     }
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
 
     /// <summary>True or false when the system says; null when it cannot be asked here.</summary>
     public static bool? IsRegular(string path) => Of(path) switch
@@ -50,7 +50,7 @@ public static class UnixFileType
         try
         {
             var buffer = new byte[256];
-            if (Statx(AtCurrentFolder, path, 0, WantType, buffer) != 0)
+            if (statx(AtCurrentFolder, path, 0, WantType, buffer) != 0)
             {
                 return Marshal.GetLastPInvokeError() switch
                 {

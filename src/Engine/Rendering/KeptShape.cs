@@ -65,7 +65,7 @@ internal sealed class KeptShape
         world = m;
         local = r;
         tint = c;
-        Begin();
+        begin();
         ShapeDrawing.DrawSprite(Recorder.For(this), s, m, r, c);
     }
 
@@ -73,7 +73,7 @@ internal sealed class KeptShape
     public void Line(ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, bool isLoop, bool isRounded, MaterialValues values)
     {
         bool sameGlow = ReferenceEquals(values, material) && values.Version == materialVersion;
-        if (made && sprite == null && sameGlow && isLoop == loop && isRounded == rounded && SameCorners(p, w, c)) return;
+        if (made && sprite == null && sameGlow && isLoop == loop && isRounded == rounded && sameCorners(p, w, c)) return;
         if (!sameGlow)
         {
             material = values;
@@ -85,20 +85,20 @@ internal sealed class KeptShape
         rounded = isRounded;
         lineCount = p.Length;
         if (lineCount > 2 && more.Length < lineCount) more = new LineCorner[lineCount];
-        for (int i = 0; i < lineCount; i++) Corner(i) = new LineCorner(p[i], w[i], c[i]);
-        Begin();
+        for (int i = 0; i < lineCount; i++) corner(i) = new LineCorner(p[i], w[i], c[i]);
+        begin();
         LineStrip.Draw(Recorder.For(this), p, w, c, isLoop, isRounded, glow);
     }
 
-    private bool SameCorners(ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c)
+    private bool sameCorners(ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c)
     {
         if (p.Length != lineCount) return false;
         for (int i = 0; i < lineCount; i++)
-            if (!Corner(i).Equals(new LineCorner(p[i], w[i], c[i]))) return false;
+            if (!corner(i).Equals(new LineCorner(p[i], w[i], c[i]))) return false;
         return true;
     }
 
-    private ref LineCorner Corner(int i)
+    private ref LineCorner corner(int i)
     {
         if (lineCount > 2) return ref more[i];
         if (i == 0) return ref first;
@@ -107,14 +107,14 @@ internal sealed class KeptShape
 
     private readonly record struct LineCorner(Vector2 Point, float Width, Color Color);
 
-    private void Begin()
+    private void begin()
     {
         corners = 0;
         made = true;
         stamp++;
     }
 
-    private void Add(ReadOnlySpan<Vector2> p, ReadOnlySpan<Color> c)
+    private void add(ReadOnlySpan<Vector2> p, ReadOnlySpan<Color> c)
     {
         int n = corners + p.Length;
         if (n > points.Length)
@@ -144,13 +144,13 @@ internal sealed class KeptShape
             return r;
         }
 
-        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) => into.Add(points, colors);
+        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) => into.add(points, colors);
 
         public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
         {
             Span<Vector2> p = [a, b, c];
             Span<Color> k = [color, color, color];
-            into.Add(p, k);
+            into.add(p, k);
         }
 
         public void Line(Vector2 a, Vector2 b, float width, Color color) => throw new NotSupportedException();

@@ -31,7 +31,7 @@ public sealed class LineRenderer : Renderer
         set
         {
             rounded = value;
-            ReserveKept();
+            reserveKept();
         }
     }
     private bool rounded;
@@ -39,10 +39,10 @@ public sealed class LineRenderer : Renderer
     protected override void OnCloned(Component source, CloneMap map)
     {
         base.OnCloned(source, map);
-        ReserveKept();
+        reserveKept();
     }
 
-    private void ReserveKept()
+    private void reserveKept()
     {
         if (rounded) Kept.Reserve(LineStrip.RoundedCorners(2, StartWidth, true));
     }

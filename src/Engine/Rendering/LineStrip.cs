@@ -23,9 +23,9 @@ public static class LineStrip
     /// <summary>Makes this thread's buffers now rather than at its first line.</summary>
     internal static void ReadyBuffers()
     {
-        Grow(ref dirs, FirstBuffer);
-        Grow(ref outPoints, FirstBuffer);
-        Grow(ref outColors, FirstBuffer);
+        grow(ref dirs, FirstBuffer);
+        grow(ref outPoints, FirstBuffer);
+        grow(ref outColors, FirstBuffer);
     }
 
     /// <summary>Draws the line through the context's triangles, in one call; glow above 0 adds its halo.</summary>
@@ -35,85 +35,85 @@ public static class LineStrip
         if (n < 2) return;
         loop &= n > 2;
         int segs = loop ? n : n - 1;
-        var d = Grow(ref dirs, segs);
-        if (!Directions(points, segs, d))
+        var d = grow(ref dirs, segs);
+        if (!directions(points, segs, d))
         {
             // Every point in one place: a dot when round, nothing otherwise.
             if (rounded)
             {
-                Begin(DiskTriangles(widths[0]));
+                begin(diskTriangles(widths[0]));
                 int k = 0;
-                Disk(ref k, points[0], widths[0] * 0.5f, colors[0]);
-                End(ctx, k);
+                disk(ref k, points[0], widths[0] * 0.5f, colors[0]);
+                end(ctx, k);
             }
             return;
         }
         float haloAlpha = glow > 0f ? MathF.Min(1f, glow * HaloAlpha) : 0f;
-        if (rounded) DrawRounded(ctx, points, widths, colors, d, segs, loop, haloAlpha);
-        else DrawMitred(ctx, points, widths, colors, d, segs, loop, haloAlpha);
+        if (rounded) drawRounded(ctx, points, widths, colors, d, segs, loop, haloAlpha);
+        else drawMitred(ctx, points, widths, colors, d, segs, loop, haloAlpha);
     }
 
-    private static void DrawMitred(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
+    private static void drawMitred(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         int n = p.Length;
-        Begin(segs * 6 + HaloVertices(segs, haloAlpha));
+        begin(segs * 6 + haloVertices(segs, haloAlpha));
         int k = 0;
-        Halo(ref k, p, w, c, d, segs, loop, haloAlpha);
+        halo(ref k, p, w, c, d, segs, loop, haloAlpha);
         // The first corner's offset is kept so a loop closes on it.
-        var first = Offset(0, w, d, segs, loop);
+        var first = offset(0, w, d, segs, loop);
         var prev = first;
         for (int s = 0; s < segs; s++)
         {
             int b = (s + 1) % n;
-            var next = b == 0 ? first : Offset(b, w, d, segs, loop);
-            Quad(ref k, p[s] + prev, p[s] - prev, p[b] + next, p[b] - next, c[s], c[b]);
+            var next = b == 0 ? first : offset(b, w, d, segs, loop);
+            quad(ref k, p[s] + prev, p[s] - prev, p[b] + next, p[b] - next, c[s], c[b]);
             prev = next;
         }
-        End(ctx, k);
+        end(ctx, k);
     }
 
-    private static void DrawRounded(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
+    private static void drawRounded(IDrawContext ctx, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         int n = p.Length;
-        int count = segs * 6 + HaloVertices(segs, haloAlpha);
-        for (int i = 0; i < n; i++) count += DiskTriangles(w[i]);
-        Begin(count);
+        int count = segs * 6 + haloVertices(segs, haloAlpha);
+        for (int i = 0; i < n; i++) count += diskTriangles(w[i]);
+        begin(count);
         int k = 0;
-        Halo(ref k, p, w, c, d, segs, loop, haloAlpha);
+        halo(ref k, p, w, c, d, segs, loop, haloAlpha);
         for (int s = 0; s < segs; s++)
         {
             int b = (s + 1) % n;
-            var normal = Perp(d[s]);
+            var normal = perp(d[s]);
             var oa = normal * (w[s] * 0.5f);
             var ob = normal * (w[b] * 0.5f);
-            Quad(ref k, p[s] + oa, p[s] - oa, p[b] + ob, p[b] - ob, c[s], c[b]);
+            quad(ref k, p[s] + oa, p[s] - oa, p[b] + ob, p[b] - ob, c[s], c[b]);
         }
-        for (int i = 0; i < n; i++) Disk(ref k, p[i], w[i] * 0.5f, c[i]);
-        End(ctx, k);
+        for (int i = 0; i < n; i++) disk(ref k, p[i], w[i] * 0.5f, c[i]);
+        end(ctx, k);
     }
 
     /// <summary>Corners of an open rounded line of so many points drawn at a width, with or without its halo.</summary>
     internal static int RoundedCorners(int points, float width, bool halo) =>
-        (points - 1) * 6 + (halo ? HaloVertices(points - 1, 1f) : 0) + points * DiskTriangles(width);
+        (points - 1) * 6 + (halo ? haloVertices(points - 1, 1f) : 0) + points * diskTriangles(width);
 
-    private static int HaloVertices(int segs, float haloAlpha) =>
+    private static int haloVertices(int segs, float haloAlpha) =>
         haloAlpha <= 0f ? 0 : segs * 12;
 
     // Each segment's halo is two quads, from the line's middle (the glow's colour) out to either
     // edge (transparent), on the line's own mitred corners, ending square with it. Few corners
     // and plain array writes: a board draws hundreds of glowing lines.
-    private static void Halo(ref int k, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
+    private static void halo(ref int k, ReadOnlySpan<Vector2> p, ReadOnlySpan<float> w, ReadOnlySpan<Color> c, Vector2[] d, int segs, bool loop, float haloAlpha)
     {
         if (haloAlpha <= 0f) return;
         var pts = outPoints!;
         var cols = outColors!;
         int n = p.Length;
-        var first = Offset(0, w, d, segs, loop) * HaloSpread;
+        var first = offset(0, w, d, segs, loop) * HaloSpread;
         var prev = first;
         for (int s = 0; s < segs; s++)
         {
             int b = (s + 1) % n;
-            var next = b == 0 ? first : Offset(b, w, d, segs, loop) * HaloSpread;
+            var next = b == 0 ? first : offset(b, w, d, segs, loop) * HaloSpread;
             Color ca = c[s].WithAlpha(c[s].A * haloAlpha), cb = c[b].WithAlpha(c[b].A * haloAlpha);
             Color ea = c[s].WithAlpha(0f), eb = c[b].WithAlpha(0f);
             Vector2 a = p[s], z = p[b];
@@ -127,7 +127,7 @@ public static class LineStrip
     }
 
     /// <summary>Unit directions of the segments; a zero-length one takes its neighbour's. False when all are zero.</summary>
-    private static bool Directions(ReadOnlySpan<Vector2> p, int segs, Vector2[] d)
+    private static bool directions(ReadOnlySpan<Vector2> p, int segs, Vector2[] d)
     {
         int n = p.Length;
         int firstGood = -1;
@@ -148,14 +148,14 @@ public static class LineStrip
     }
 
     /// <summary>Half-width offset to the left of the line at point i: along the normal at an end, the mitre at a corner.</summary>
-    private static Vector2 Offset(int i, ReadOnlySpan<float> w, Vector2[] d, int segs, bool loop)
+    private static Vector2 offset(int i, ReadOnlySpan<float> w, Vector2[] d, int segs, bool loop)
     {
         float half = w[i] * 0.5f;
         bool hasIn = i > 0 || loop, hasOut = i < segs;
-        if (!hasIn) return Perp(d[0]) * half;
-        var nIn = Perp(d[i == 0 ? segs - 1 : i - 1]);
+        if (!hasIn) return perp(d[0]) * half;
+        var nIn = perp(d[i == 0 ? segs - 1 : i - 1]);
         if (!hasOut) return nIn * half;
-        var nOut = Perp(d[i]);
+        var nOut = perp(d[i]);
         var m = nIn + nOut;
         float len = m.Length();
         if (len < 1e-4f) return nIn * half; // the line turns straight back
@@ -165,48 +165,48 @@ public static class LineStrip
         return m * miter;
     }
 
-    private static Vector2 Perp(Vector2 v) => new(-v.Y, v.X);
+    private static Vector2 perp(Vector2 v) => new(-v.Y, v.X);
 
-    private static int DiskSides(float width) => Math.Clamp((int)(width * 0.25f), 8, 32);
+    private static int diskSides(float width) => Math.Clamp((int)(width * 0.25f), 8, 32);
 
-    private static int DiskTriangles(float width) => DiskSides(width) * 3;
+    private static int diskTriangles(float width) => diskSides(width) * 3;
 
-    private static void Disk(ref int k, Vector2 centre, float radius, Color color)
+    private static void disk(ref int k, Vector2 centre, float radius, Color color)
     {
-        int sides = DiskSides(radius * 2);
+        int sides = diskSides(radius * 2);
         var prev = centre + new Vector2(radius, 0);
         for (int i = 1; i <= sides; i++)
         {
             float a = i * MathF.Tau / sides;
             var next = centre + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
-            Put(ref k, centre, color);
-            Put(ref k, prev, color);
-            Put(ref k, next, color);
+            put(ref k, centre, color);
+            put(ref k, prev, color);
+            put(ref k, next, color);
             prev = next;
         }
     }
 
-    private static void Quad(ref int k, Vector2 la, Vector2 ra, Vector2 lb, Vector2 rb, Color ca, Color cb)
+    private static void quad(ref int k, Vector2 la, Vector2 ra, Vector2 lb, Vector2 rb, Color ca, Color cb)
     {
-        Put(ref k, la, ca); Put(ref k, ra, ca); Put(ref k, lb, cb);
-        Put(ref k, ra, ca); Put(ref k, rb, cb); Put(ref k, lb, cb);
+        put(ref k, la, ca); put(ref k, ra, ca); put(ref k, lb, cb);
+        put(ref k, ra, ca); put(ref k, rb, cb); put(ref k, lb, cb);
     }
 
-    private static int Begin(int vertices)
+    private static int begin(int vertices)
     {
-        Grow(ref outPoints, vertices);
-        Grow(ref outColors, vertices);
+        grow(ref outPoints, vertices);
+        grow(ref outColors, vertices);
         return vertices;
     }
 
-    private static void Put(ref int k, Vector2 p, Color c)
+    private static void put(ref int k, Vector2 p, Color c)
     {
         outPoints![k] = p;
         outColors![k] = c;
         k++;
     }
 
-    private static void End(IDrawContext ctx, int k)
+    private static void end(IDrawContext ctx, int k)
     {
         if (k > 0) ctx.FillTriangles(outPoints.AsSpan(0, k), outColors.AsSpan(0, k));
     }
@@ -214,7 +214,7 @@ public static class LineStrip
     // Room at first for a trail's worth of rounded segments, so a shooting star's first flight makes nothing new.
     private const int FirstBuffer = 512;
 
-    private static T[] Grow<T>(ref T[]? buffer, int size)
+    private static T[] grow<T>(ref T[]? buffer, int size)
     {
         if (buffer == null || buffer.Length < size) buffer = new T[Math.Max(size, buffer == null ? FirstBuffer : buffer.Length * 2)];
         return buffer;

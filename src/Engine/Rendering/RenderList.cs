@@ -30,7 +30,7 @@ public sealed class RenderList
         r.Listed = true;
         r.EnableSeq = nextSeq++;
         count++;
-        Changed(r);
+        onChanged(r);
     }
 
     internal void OnDisabled(Component c)
@@ -38,11 +38,11 @@ public sealed class RenderList
         if (c is not Renderer r || !r.Listed) return;
         r.Listed = false;
         count--;
-        Changed(r);
+        onChanged(r);
     }
 
     /// <summary>A renderer's sorting key changed.</summary>
-    internal void MarkDirty(Renderer r) => Changed(r);
+    internal void MarkDirty(Renderer r) => onChanged(r);
 
     /// <summary>Renderers by sorting layer, then order, then the order they were enabled in.</summary>
     public IReadOnlyList<Renderer> Sorted()
@@ -51,32 +51,32 @@ public sealed class RenderList
         if (v != layersVersion)
         {
             layersVersion = v;
-            SortAll();
+            sortAll();
         }
         else if (changed.Count > 0)
         {
             // Each change is a search and a move of the list's tail; past a share of the list a
             // sort of everything is cheaper.
-            if (changed.Count > 64 + sorted.Count / 8) SortAll();
-            else Update();
+            if (changed.Count > 64 + sorted.Count / 8) sortAll();
+            else update();
         }
         return sorted;
     }
 
-    private void Changed(Renderer r)
+    private void onChanged(Renderer r)
     {
         if (r.SortPending) return;
         r.SortPending = true;
         changed.Add(r);
     }
 
-    private void Update()
+    private void update()
     {
         // Out first, with the key each was placed by, so every search sees a sorted list.
         foreach (var r in changed)
         {
             if (!r.InSorted) continue;
-            int at = Search(r.PlacedKey);
+            int at = search(r.PlacedKey);
             sorted.RemoveAt(at);
             r.InSorted = false;
         }
@@ -84,21 +84,21 @@ public sealed class RenderList
         {
             r.SortPending = false;
             if (!r.Listed) continue;
-            r.PlacedKey = KeyOf(r);
-            sorted.Insert(~Search(r.PlacedKey), r);
+            r.PlacedKey = keyOf(r);
+            sorted.Insert(~search(r.PlacedKey), r);
             r.InSorted = true;
         }
         changed.Clear();
     }
 
-    private void SortAll()
+    private void sortAll()
     {
         int w = 0;
         for (int i = 0; i < sorted.Count; i++)
         {
             var r = sorted[i];
             if (r.SortPending) { r.InSorted = false; continue; }
-            r.PlacedKey = KeyOf(r);
+            r.PlacedKey = keyOf(r);
             sorted[w++] = r;
         }
         sorted.RemoveRange(w, sorted.Count - w);
@@ -106,7 +106,7 @@ public sealed class RenderList
         {
             r.SortPending = false;
             if (!r.Listed) continue;
-            r.PlacedKey = KeyOf(r);
+            r.PlacedKey = keyOf(r);
             r.InSorted = true;
             sorted.Add(r);
         }
@@ -114,10 +114,10 @@ public sealed class RenderList
         sorted.Sort(drawOrder);
     }
 
-    private static SortKey KeyOf(Renderer r) => new(r.LayerOrder, r.SortingOrder, r.EnableSeq);
+    private static SortKey keyOf(Renderer r) => new(r.LayerOrder, r.SortingOrder, r.EnableSeq);
 
     /// <summary>The index of the renderer placed by the key, or the complement of where it goes.</summary>
-    private int Search(SortKey key)
+    private int search(SortKey key)
     {
         int lo = 0, hi = sorted.Count - 1;
         while (lo <= hi)

@@ -19,7 +19,7 @@ public abstract class Renderer : Component
             if (sortingLayer == value) return;
             sortingLayer = value;
             layerOrderVersion = -1;
-            SortKeyChanged();
+            sortKeyChanged();
         }
     }
 
@@ -30,7 +30,7 @@ public abstract class Renderer : Component
         {
             if (sortingOrder == value) return;
             sortingOrder = value;
-            SortKeyChanged();
+            sortKeyChanged();
         }
     }
 
@@ -75,7 +75,7 @@ public abstract class Renderer : Component
     /// </summary>
     private protected Renderer(int keptCorners) => kept = new KeptShape(keptCorners);
 
-    private void SortKeyChanged()
+    private void sortKeyChanged()
     {
         if (Listed) SceneObject.Host.Renderers.MarkDirty(this);
     }

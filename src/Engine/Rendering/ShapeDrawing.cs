@@ -20,29 +20,29 @@ public static class ShapeDrawing
                 FillQuad(ctx, world, local, tint);
                 return;
             case SpriteShape.RoundedBox:
-                RoundedOutline(pts, local, sprite.Radius * MathF.Min(local.Width / MathF.Max(1e-6f, sprite.Size.X), local.Height / MathF.Max(1e-6f, sprite.Size.Y)));
-                FanFill(ctx, world, local.Center, pts, tint);
+                roundedOutline(pts, local, sprite.Radius * MathF.Min(local.Width / MathF.Max(1e-6f, sprite.Size.X), local.Height / MathF.Max(1e-6f, sprite.Size.Y)));
+                fanFill(ctx, world, local.Center, pts, tint);
                 return;
             case SpriteShape.Circle:
-                EllipseOutline(pts, local, Segments(local));
-                FanFill(ctx, world, local.Center, pts, tint);
+                ellipseOutline(pts, local, segmentsFor(local));
+                fanFill(ctx, world, local.Center, pts, tint);
                 return;
             case SpriteShape.Glow:
-                Glow(ctx, world, local, tint);
+                glow(ctx, world, local, tint);
                 return;
             case SpriteShape.Ring:
             {
-                int n = Segments(local);
+                int n = segmentsFor(local);
                 float t = sprite.Radius * local.Width / MathF.Max(1e-6f, sprite.Size.X);
                 var inner = new Rect(local.X + t, local.Y + t, MathF.Max(0, local.Width - 2 * t), MathF.Max(0, local.Height - 2 * t));
-                var unit = UnitCircle(n);
+                var unit = unitCircle(n);
                 for (int i = 0; i < n; i++)
                 {
                     var u0 = unit[i]; var u1 = unit[(i + 1) % n];
-                    var o0 = OnEllipse(local, u0); var o1 = OnEllipse(local, u1);
-                    var i0 = OnEllipse(inner, u0); var i1 = OnEllipse(inner, u1);
-                    Tri(ctx, world, o0, o1, i1, tint);
-                    Tri(ctx, world, o0, i1, i0, tint);
+                    var o0 = onEllipse(local, u0); var o1 = onEllipse(local, u1);
+                    var i0 = onEllipse(inner, u0); var i1 = onEllipse(inner, u1);
+                    tri(ctx, world, o0, o1, i1, tint);
+                    tri(ctx, world, o0, i1, i0, tint);
                 }
                 return;
             }
@@ -55,17 +55,17 @@ public static class ShapeDrawing
                     float k = i % 2 == 0 ? 1f : sprite.InnerRatio;
                     pts.Add(local.Center + new Vector2(MathF.Cos(a) * local.Width * 0.5f * k, MathF.Sin(a) * local.Height * 0.5f * k));
                 }
-                FanFill(ctx, world, local.Center, pts, tint);
+                fanFill(ctx, world, local.Center, pts, tint);
                 return;
             }
             case SpriteShape.Triangle:
-                Tri(ctx, world, new Vector2(local.X, local.Y), new Vector2(local.XMax, local.Y), new Vector2(local.Center.X, local.YMax), tint);
+                tri(ctx, world, new Vector2(local.X, local.Y), new Vector2(local.XMax, local.Y), new Vector2(local.Center.X, local.YMax), tint);
                 return;
             case SpriteShape.Polygon:
             {
                 int n = Math.Max(3, sprite.Points);
-                for (int i = 0; i < n; i++) pts.Add(OnEllipse(local, MathF.PI / 2 + i * MathF.Tau / n));
-                FanFill(ctx, world, local.Center, pts, tint);
+                for (int i = 0; i < n; i++) pts.Add(onEllipse(local, MathF.PI / 2 + i * MathF.Tau / n));
+                fanFill(ctx, world, local.Center, pts, tint);
                 return;
             }
             case SpriteShape.Custom:
@@ -80,7 +80,7 @@ public static class ShapeDrawing
                     pts.Clear();
                     foreach (var p in poly.Points) pts.Add(local.Center + new Vector2(p.X * sx, p.Y * sy));
                     var c = poly.Color * tint;
-                    for (int i = 1; i + 1 < pts.Count; i++) Tri(ctx, world, pts[0], pts[i], pts[i + 1], c);
+                    for (int i = 1; i + 1 < pts.Count; i++) tri(ctx, world, pts[0], pts[i], pts[i + 1], c);
                 }
                 return;
             }
@@ -91,7 +91,7 @@ public static class ShapeDrawing
     public static int Corners(Sprite sprite, Vector2 size)
     {
         if (sprite.Picture != null) return 0;
-        int segments = Segments(new Rect(0, 0, size.X, size.Y));
+        int segments = segmentsFor(new Rect(0, 0, size.X, size.Y));
         switch (sprite.Shape)
         {
             case SpriteShape.Box: return 6;
@@ -129,10 +129,10 @@ public static class ShapeDrawing
 
     // A soft halo: a full-strength core, then a ring whose colour fades to nothing at the rim, so
     // glows that meet blend into each other instead of reading as overlapping discs.
-    private static void Glow(IDrawContext ctx, Matrix3x2 world, Rect local, Color tint)
+    private static void glow(IDrawContext ctx, Matrix3x2 world, Rect local, Color tint)
     {
         int n = GlowSegments(local, world);
-        var unit = UnitCircle(n);
+        var unit = unitCircle(n);
         var core = new Rect(local.Center.X - local.Width * GlowCore * 0.5f, local.Center.Y - local.Height * GlowCore * 0.5f,
             local.Width * GlowCore, local.Height * GlowCore);
         var clear = tint.WithAlpha(0f);
@@ -142,8 +142,8 @@ public static class ShapeDrawing
         for (int i = 0; i < n; i++)
         {
             var u0 = unit[i]; var u1 = unit[(i + 1) % n];
-            var i0 = Vector2.Transform(OnEllipse(core, u0), world); var i1 = Vector2.Transform(OnEllipse(core, u1), world);
-            var o0 = Vector2.Transform(OnEllipse(local, u0), world); var o1 = Vector2.Transform(OnEllipse(local, u1), world);
+            var i0 = Vector2.Transform(onEllipse(core, u0), world); var i1 = Vector2.Transform(onEllipse(core, u1), world);
+            var o0 = Vector2.Transform(onEllipse(local, u0), world); var o1 = Vector2.Transform(onEllipse(local, u1), world);
             int k = i * 9;
             p[k] = centre; p[k + 1] = i0; p[k + 2] = i1;
             p[k + 3] = i0; p[k + 4] = o0; p[k + 5] = o1;
@@ -167,7 +167,7 @@ public static class ShapeDrawing
     /// </summary>
     internal static int GlowSegments(Rect local, Matrix3x2 world)
     {
-        int most = Segments(local);
+        int most = segmentsFor(local);
         float sx = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12);
         float sy = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
         float radius = 0.5f * MathF.Max(local.Width * sx, local.Height * sy);
@@ -177,25 +177,25 @@ public static class ShapeDrawing
         return needed >= most ? most : Math.Max(MinGlowSegments, (int)needed);
     }
 
-    private static int Segments(Rect r) => Math.Clamp((int)(MathF.Max(r.Width, r.Height) / 4f), MinSegments, MaxSegments);
+    private static int segmentsFor(Rect r) => Math.Clamp((int)(MathF.Max(r.Width, r.Height) / 4f), MinSegments, MaxSegments);
 
-    private static Vector2 OnEllipse(Rect r, float a) =>
+    private static Vector2 onEllipse(Rect r, float a) =>
         r.Center + new Vector2(MathF.Cos(a) * r.Width * 0.5f, MathF.Sin(a) * r.Height * 0.5f);
 
-    private static Vector2 OnEllipse(Rect r, Vector2 unit) =>
+    private static Vector2 onEllipse(Rect r, Vector2 unit) =>
         r.Center + new Vector2(unit.X * r.Width * 0.5f, unit.Y * r.Height * 0.5f);
 
-    private static void EllipseOutline(List<Vector2> pts, Rect r, int n)
+    private static void ellipseOutline(List<Vector2> pts, Rect r, int n)
     {
-        var unit = UnitCircle(n);
-        for (int i = 0; i < n; i++) pts.Add(OnEllipse(r, unit[i]));
+        var unit = unitCircle(n);
+        for (int i = 0; i < n; i++) pts.Add(onEllipse(r, unit[i]));
     }
 
     // Circles and rings are drawn every frame; their corner directions depend only on the count,
     // which Segments keeps within a small range: all of them are made once, so readers take no lock.
-    private static readonly Vector2[][] unitCircles = MakeUnitCircles();
+    private static readonly Vector2[][] unitCircles = makeUnitCircles();
 
-    private static Vector2[][] MakeUnitCircles()
+    private static Vector2[][] makeUnitCircles()
     {
         var all = new Vector2[MaxSegments + 1][];
         for (int n = MinGlowSegments; n <= MaxSegments; n++)
@@ -207,14 +207,14 @@ public static class ShapeDrawing
         return all;
     }
 
-    private static Vector2[] UnitCircle(int n) => unitCircles[n];
+    private static Vector2[] unitCircle(int n) => unitCircles[n];
 
     private const int CornerSteps = 6;
 
     // The directions of a rounded corner's points, corner after corner (bottom-right first).
-    private static readonly Vector2[] cornerDirections = MakeCornerDirections();
+    private static readonly Vector2[] cornerDirections = makeCornerDirections();
 
-    private static Vector2[] MakeCornerDirections()
+    private static Vector2[] makeCornerDirections()
     {
         var d = new Vector2[4 * (CornerSteps + 1)];
         for (int corner = 0; corner < 4; corner++)
@@ -226,7 +226,7 @@ public static class ShapeDrawing
         return d;
     }
 
-    private static void RoundedOutline(List<Vector2> pts, Rect r, float radius)
+    private static void roundedOutline(List<Vector2> pts, Rect r, float radius)
     {
         radius = MathF.Max(0, MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f));
         Span<Vector2> centres =
@@ -238,12 +238,12 @@ public static class ShapeDrawing
             pts.Add(centres[i / (CornerSteps + 1)] + cornerDirections[i] * radius);
     }
 
-    private static void FanFill(IDrawContext ctx, Matrix3x2 world, Vector2 center, List<Vector2> pts, Color c)
+    private static void fanFill(IDrawContext ctx, Matrix3x2 world, Vector2 center, List<Vector2> pts, Color c)
     {
         for (int i = 0; i < pts.Count; i++)
-            Tri(ctx, world, center, pts[i], pts[(i + 1) % pts.Count], c);
+            tri(ctx, world, center, pts[i], pts[(i + 1) % pts.Count], c);
     }
 
-    private static void Tri(IDrawContext ctx, Matrix3x2 m, Vector2 a, Vector2 b, Vector2 c, Color col) =>
+    private static void tri(IDrawContext ctx, Matrix3x2 m, Vector2 a, Vector2 b, Vector2 c, Color col) =>
         ctx.FillTriangle(Vector2.Transform(a, m), Vector2.Transform(b, m), Vector2.Transform(c, m), col);
 }

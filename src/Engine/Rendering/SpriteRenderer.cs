@@ -20,7 +20,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             sprite = value;
-            ReserveKept();
+            reserveKept();
         }
     }
 
@@ -31,7 +31,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             size = value;
-            ReserveKept();
+            reserveKept();
         }
     }
     public bool FlipX { get; set; }
@@ -42,10 +42,10 @@ public sealed class SpriteRenderer : Renderer
     protected override void OnCloned(Component source, CloneMap map)
     {
         base.OnCloned(source, map);
-        ReserveKept();
+        reserveKept();
     }
 
-    private void ReserveKept()
+    private void reserveKept()
     {
         if (sprite != null) Kept.Reserve(ShapeDrawing.Corners(sprite, DrawSize));
     }

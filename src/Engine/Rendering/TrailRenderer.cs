@@ -8,7 +8,7 @@ public sealed class TrailRenderer : Renderer
     // Points a lifetime holds at 60 frames a second.
     private const float FramesPerSecond = 60f;
 
-    private readonly List<(Vector3 Pos, float Time)> points = new(Capacity(0.5f));
+    private readonly List<(Vector3 Pos, float Time)> points = new(capacity(0.5f));
     private float lifetime = 0.5f;
 
     /// <summary>Seconds a point stays; room for that many seconds of points is made now, not in the first flight.</summary>
@@ -18,11 +18,11 @@ public sealed class TrailRenderer : Renderer
         set
         {
             lifetime = value;
-            points.EnsureCapacity(Capacity(value));
+            points.EnsureCapacity(capacity(value));
         }
     }
 
-    private static int Capacity(float seconds) => seconds > 0 && seconds < 10 ? (int)MathF.Ceiling(seconds * FramesPerSecond) + 2 : 0;
+    private static int capacity(float seconds) => seconds > 0 && seconds < 10 ? (int)MathF.Ceiling(seconds * FramesPerSecond) + 2 : 0;
     public float StartWidth { get; set; } = 8f;
     public float EndWidth { get; set; }
     public Color StartColor { get; set; } = Color.White;

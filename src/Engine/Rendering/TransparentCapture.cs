@@ -20,9 +20,9 @@ public static class TransparentCapture
             // Only red is compared; a render that came out lighter over black counts as opaque.
             int a = Math.Clamp(255 - (w[i] - b[i]), 0, 255);
             if (a == 0) continue;
-            result[i] = Unmultiply(b[i], a);
-            result[i + 1] = Unmultiply(b[i + 1], a);
-            result[i + 2] = Unmultiply(b[i + 2], a);
+            result[i] = unmultiply(b[i], a);
+            result[i + 1] = unmultiply(b[i + 1], a);
+            result[i + 2] = unmultiply(b[i + 2], a);
             result[i + 3] = (byte)a;
         }
         return new Picture(overBlack.Width, overBlack.Height, result);
@@ -67,5 +67,5 @@ public static class TransparentCapture
         }
     }
 
-    private static byte Unmultiply(byte c, int a) => (byte)Math.Min(255, (c * 255 + a / 2) / a);
+    private static byte unmultiply(byte c, int a) => (byte)Math.Min(255, (c * 255 + a / 2) / a);
 }

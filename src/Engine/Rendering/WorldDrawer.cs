@@ -24,7 +24,7 @@ public sealed class WorldDrawer
     public void Draw(FrameHost host, IDrawContext ctx)
     {
         runs.BeginFrame();
-        DrawThrough(host, ctx, Camera.MainOf(host), false);
+        drawThrough(host, ctx, Camera.MainOf(host), false);
         AfterWorld?.Invoke(ctx);
     }
 
@@ -32,7 +32,7 @@ public sealed class WorldDrawer
     /// The world once more as another camera sees it (a magnifier, a picture-in-picture): the
     /// canvases that follow the main camera belong to the screen, not the world, and are left out.
     /// </summary>
-    public void DrawCamera(FrameHost host, IDrawContext ctx, Camera camera) => DrawThrough(host, ctx, camera, true);
+    public void DrawCamera(FrameHost host, IDrawContext ctx, Camera camera) => drawThrough(host, ctx, camera, true);
 
     /// <summary>The enabled cameras other than the main one that draw into a rectangle of their own, lowest depth first.</summary>
     public static List<Camera> ExtraCameras(FrameHost host)
@@ -60,14 +60,14 @@ public sealed class WorldDrawer
     }
 
     // A canvas is part of the screen when its topmost canvas follows the main camera.
-    private static bool OnScreen(UI.Canvas canvas)
+    private static bool onScreen(UI.Canvas canvas)
     {
         var top = canvas;
         while (top.SceneObject.Parent?.GetComponentInParent<UI.Canvas>() is { } above) top = above;
         return top.FollowCamera;
     }
 
-    private void DrawThrough(FrameHost host, IDrawContext ctx, Camera? cam, bool skipScreenCanvases)
+    private void drawThrough(FrameHost host, IDrawContext ctx, Camera? cam, bool skipScreenCanvases)
     {
         var list = host.Renderers.Sorted();
         var view = cam?.VisibleRect;
@@ -76,14 +76,14 @@ public sealed class WorldDrawer
         {
             var r = list[i];
             if (!r.IsActiveAndEnabled) continue;
-            if (skipScreenCanvases && r is UI.Canvas canvas && OnScreen(canvas)) continue;
-            try { DrawOne(r, ctx, view); }
+            if (skipScreenCanvases && r is UI.Canvas canvas && onScreen(canvas)) continue;
+            try { drawOne(r, ctx, view); }
             catch (Exception e) { Log.Exception(e, $"Exception drawing {r}"); }
         }
         runs.Flush(ctx);
     }
 
-    private void DrawOne(Renderer r, IDrawContext ctx, Rect? view)
+    private void drawOne(Renderer r, IDrawContext ctx, Rect? view)
     {
         switch (r)
         {
@@ -120,10 +120,10 @@ public sealed class WorldDrawer
                 break;
             }
             case LineRenderer lr:
-                DrawLine(lr, ctx, view);
+                drawLine(lr, ctx, view);
                 break;
             case TrailRenderer tr:
-                DrawTrail(tr, ctx, view);
+                drawTrail(tr, ctx, view);
                 break;
             case TextRenderer tx when tx.Text.Length > 0:
             {
@@ -147,12 +147,12 @@ public sealed class WorldDrawer
         }
     }
 
-    private void DrawLine(LineRenderer lr, IDrawContext ctx, Rect? view)
+    private void drawLine(LineRenderer lr, IDrawContext ctx, Rect? view)
     {
         var positions = lr.Positions;
         int n = positions.Count;
         if (n < 2) return;
-        Reserve(n);
+        reserve(n);
         var m = lr.Transform.WorldMatrix;
         float scale = lr.UseWorldSpace ? 1f : lr.Transform.LossyScale.X;
         var tint = lr.Color;
@@ -164,18 +164,18 @@ public sealed class WorldDrawer
             lineWidths[i] = (lr.StartWidth + (lr.EndWidth - lr.StartWidth) * t) * scale;
             lineColors[i] = Color.LerpUnclamped(lr.StartColor, lr.EndColor, t) * tint;
         }
-        if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
+        if (view is Rect r && !r.Overlaps(pointBounds(n))) return;
         var kept = lr.Kept;
         kept.Line(linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), lr.Loop, lr.Rounded, lr.Material);
         runs.Add(ctx, kept);
     }
 
-    private void DrawTrail(TrailRenderer tr, IDrawContext ctx, Rect? view)
+    private void drawTrail(TrailRenderer tr, IDrawContext ctx, Rect? view)
     {
         var pts = tr.Points;
         int n = pts.Count;
         if (n < 2) return;
-        Reserve(n);
+        reserve(n);
         float now = (float)tr.SceneObject.Host.Time.Time;
         float life = MathF.Max(1e-5f, tr.Lifetime);
         for (int i = 0; i < n; i++)
@@ -186,12 +186,12 @@ public sealed class WorldDrawer
             lineWidths[i] = tr.StartWidth + (tr.EndWidth - tr.StartWidth) * age;
             lineColors[i] = Color.LerpUnclamped(tr.StartColor, tr.EndColor, age) * tr.Color;
         }
-        if (view is Rect r && !r.Overlaps(PointBounds(n))) return;
+        if (view is Rect r && !r.Overlaps(pointBounds(n))) return;
         runs.Flush(ctx);
         LineStrip.Draw(ctx, linePoints.AsSpan(0, n), lineWidths.AsSpan(0, n), lineColors.AsSpan(0, n), false, false);
     }
 
-    private void Reserve(int n)
+    private void reserve(int n)
     {
         if (linePoints.Length >= n) return;
         int size = Math.Max(n, linePoints.Length * 2);
@@ -201,7 +201,7 @@ public sealed class WorldDrawer
     }
 
     // The points' bounds grown by the widest half-width (mitres reach a little further; they are short).
-    private Rect PointBounds(int n)
+    private Rect pointBounds(int n)
     {
         Vector2 min = linePoints[0], max = linePoints[0];
         float w = 0;

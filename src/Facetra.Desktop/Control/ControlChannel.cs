@@ -63,22 +63,22 @@ public sealed class ControlChannel
         })
         { IsBackground = true, Name = "control input" };
         reader.Start();
-        window.FrameStarting += OnFrameStarting;
+        window.FrameStarting += onFrameStarting;
     }
 
-    private void OnFrameStarting()
+    private void onFrameStarting()
     {
         if (framesLeft > 0 && --framesLeft > 0) return;
         if (shotPath != null)
         {
             // The frame has been drawn: say whether its file was written.
             var error = window.CaptureError;
-            Reply(error == "" ? "ok " + shotPath : $"error {Cut(shotPath)} was not written: {error ?? "the frame was not drawn"}");
+            reply(error == "" ? "ok " + shotPath : $"error {Cut(shotPath)} was not written: {error ?? "the frame was not drawn"}");
             shotPath = null;
         }
         else if (replyAfterFrames != null)
         {
-            Reply(replyAfterFrames);
+            reply(replyAfterFrames);
             replyAfterFrames = null;
         }
         // Commands run between frames until one asks for frames to pass.
@@ -87,7 +87,7 @@ public sealed class ControlChannel
             var (line, tooLong) = lines.Take();
             if (tooLong)
             {
-                Reply($"error the command is longer than {ControlLineReader.MaxLength} characters; nothing was done");
+                reply($"error the command is longer than {ControlLineReader.MaxLength} characters; nothing was done");
                 continue;
             }
             if (line == null)
@@ -97,52 +97,52 @@ public sealed class ControlChannel
                 return;
             }
             if (string.IsNullOrWhiteSpace(line)) continue;
-            try { Run(ControlCommand.Parse(line)); }
+            try { run(ControlCommand.Parse(line)); }
             catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or IOException)
             {
-                Reply("error " + e.Message.ReplaceLineEndings(" "));
+                reply("error " + e.Message.ReplaceLineEndings(" "));
             }
             if (window.Host.QuitRequested) return;
         }
     }
 
-    private void Run(ControlCommand command)
+    private void run(ControlCommand command)
     {
         var (verb, args, rest) = command;
         switch (verb)
         {
             case "move":
                 var screen = window.Host.Screen;
-                var at = screen.Window.ToView(new Vector2(Number(args[0]), Number(args[1])));
+                var at = screen.Window.ToView(new Vector2(number(args[0]), number(args[1])));
                 input.MoveMouse(at.X, screen.Height - at.Y);
-                Reply("ok");
+                reply("ok");
                 break;
             case "down":
             case "up":
-                input.SetButton(args.Length == 0 ? MouseButton.Left : Parse<MouseButton>(args[0]), verb == "down");
-                Reply("ok");
+                input.SetButton(args.Length == 0 ? MouseButton.Left : parse<MouseButton>(args[0]), verb == "down");
+                reply("ok");
                 break;
             case "wheel":
-                input.ScrollWheel(Number(args[0]));
-                Reply("ok");
+                input.ScrollWheel(number(args[0]));
+                reply("ok");
                 break;
             case "key":
-                var key = Parse<Key>(args[0]);
+                var key = parse<Key>(args[0]);
                 if (args[1] == "down") input.KeyDown(key);
                 else if (args[1] == "up") input.KeyUp(key);
                 else throw new ArgumentException("key NAME down|up");
-                Reply("ok");
+                reply("ok");
                 break;
             case "type":
                 // Every line would otherwise pile up until a frame reads it.
                 if (input.TypedLength + (long)rest.Length > MaxTypedText)
                     throw new ArgumentException($"more than {MaxTypedText} characters would wait for the next frame; nothing was typed (run frames first)");
                 input.Type(rest);
-                Reply("ok");
+                reply("ok");
                 break;
             case "drop":
                 input.DropFiles(rest);
-                Reply("ok");
+                reply("ok");
                 break;
             case "frames":
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -157,25 +157,25 @@ public sealed class ControlChannel
                 shotPath = shot;
                 break;
             case "query":
-                Reply("json " + ControlQueries.Answer(window.Host, args[0]));
+                reply("json " + ControlQueries.Answer(window.Host, args[0]));
                 break;
             case "resize":
-                int width = Size(args[0]), height = Size(args[1]);
+                int width = size(args[0]), height = size(args[1]);
                 // A window past the monitor only costs memory: its frames and screenshots grow with it.
                 var monitor = window.MonitorSize;
                 var (maxWidth, maxHeight) = monitor ?? (MaxSideWithoutMonitor, MaxSideWithoutMonitor);
                 if (width > maxWidth || height > maxHeight)
                     throw new ArgumentException($"a window of {width} x {height} pixels is larger than {(monitor == null ? "the largest without a known monitor," : "the monitor's")} {maxWidth} x {maxHeight}; nothing was done");
                 window.ResizeWindow(width, height);
-                Reply("ok");
+                reply("ok");
                 break;
             case "close":
                 // As the window's close button: the scene may ask first.
-                Reply("ok");
+                reply("ok");
                 window.Host.RequestClose();
                 break;
             case "quit":
-                Reply("ok");
+                reply("ok");
                 window.Host.RequestQuit();
                 break;
             default:
@@ -183,21 +183,21 @@ public sealed class ControlChannel
         }
     }
 
-    private void Reply(string text)
+    private void reply(string text)
     {
         output.WriteLine("@ " + text);
         output.Flush();
     }
 
-    private static float Number(string s) =>
+    private static float number(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
             ? v : throw new ArgumentException($"not a number: '{Cut(s)}'");
 
-    private static int Size(string s) =>
+    private static int size(string s) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 100 and <= 16384
             ? v : throw new ArgumentException($"not a window size from 100 to 16384 pixels: '{Cut(s)}'");
 
-    private static T Parse<T>(string s) where T : struct, Enum =>
+    private static T parse<T>(string s) where T : struct, Enum =>
         Enum.TryParse<T>(s, ignoreCase: true, out var v) && Enum.IsDefined(v) ? v : throw new ArgumentException($"unknown {typeof(T).Name} '{Cut(s)}'");
 
     /// <summary>What a reply echoes of a command: its first 80 characters, so a huge line gets a short answer.</summary>

@@ -27,7 +27,7 @@ internal sealed class ControlLineReader(TextReader reader, int maxLength = Contr
             {
                 start = 0;
                 end = Math.Max(0, reader.Read(buffer, 0, buffer.Length));
-                if (end == 0) return any ? Finish(tooLong) : null;
+                if (end == 0) return any ? finish(tooLong) : null;
             }
             any = true;
             int nl = Array.IndexOf(buffer, '\n', start, end - start);
@@ -42,11 +42,11 @@ internal sealed class ControlLineReader(TextReader reader, int maxLength = Contr
                 else line.Append(buffer, start, stop - start);
             }
             start = nl < 0 ? end : nl + 1;
-            if (nl >= 0) return Finish(tooLong);
+            if (nl >= 0) return finish(tooLong);
         }
     }
 
-    private string Finish(bool tooLong)
+    private string finish(bool tooLong)
     {
         if (tooLong) return "";
         if (line.Length > 0 && line[^1] == '\r') line.Length--;

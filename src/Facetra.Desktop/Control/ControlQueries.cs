@@ -29,13 +29,13 @@ public static class ControlQueries
             w.WriteStartObject();
             switch (name)
             {
-                case "scene": Scene(host, w); break;
-                case "texts": Texts(host, w); break;
-                case "board": Board(host, w); break;
-                case "editor": Editor(host, w); break;
-                case "cells": Cells(host, w); break;
-                case "progress": Progress(w); break;
-                case "buttons": Buttons(host, w); break;
+                case "scene": scene(host, w); break;
+                case "texts": texts(host, w); break;
+                case "board": board(host, w); break;
+                case "editor": editor(host, w); break;
+                case "cells": cells(host, w); break;
+                case "progress": progress(w); break;
+                case "buttons": buttons(host, w); break;
                 default: throw new ArgumentException($"unknown query '{ControlChannel.Cut(name)}' (known: {Names})");
             }
             w.WriteEndObject();
@@ -43,7 +43,7 @@ public static class ControlQueries
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static void Scene(FrameHost host, Utf8JsonWriter w)
+    private static void scene(FrameHost host, Utf8JsonWriter w)
     {
         w.WriteString("scene", host.Scenes.ActiveScene);
         w.WriteNumber("width", host.Screen.Width);
@@ -68,16 +68,16 @@ public static class ControlQueries
     }
 
     /// <summary>Every text drawn now: UI texts that are not fully transparent, and world texts.</summary>
-    private static void Texts(FrameHost host, Utf8JsonWriter w)
+    private static void texts(FrameHost host, Utf8JsonWriter w)
     {
         var cam = Camera.Main;
         w.WriteStartArray("texts");
         foreach (var t in host.FindAll<Text>())
         {
             if (!t.Enabled || string.IsNullOrEmpty(t.Value)) continue;
-            float alpha = t.Color.A * t.Tint.A * GroupAlpha(t.SceneObject);
+            float alpha = t.Color.A * t.Tint.A * groupAlpha(t.SceneObject);
             if (alpha <= 0.01f || cam == null) continue;
-            StartAt(host, cam, w, t.WorldRect);
+            startAt(host, cam, w, t.WorldRect);
             w.WriteString("text", t.Value);
             w.WriteNumber("alpha", MathF.Round(alpha, 2));
             w.WriteEndObject();
@@ -85,7 +85,7 @@ public static class ControlQueries
         foreach (var t in host.FindAll<TextRenderer>())
         {
             if (!t.Enabled || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.01f || cam == null) continue;
-            var p = ToWindow(host, cam, new Vector2(t.Transform.Position.X, t.Transform.Position.Y));
+            var p = toWindow(host, cam, new Vector2(t.Transform.Position.X, t.Transform.Position.Y));
             w.WriteStartObject();
             w.WriteString("text", t.Text);
             w.WriteNumber("x", MathF.Round(p.X));
@@ -97,7 +97,7 @@ public static class ControlQueries
     }
 
     /// <summary>The number board now on screen: its points with their numbers and disc radii, the answer lines and the drawn ones.</summary>
-    private static void Board(FrameHost host, Utf8JsonWriter w)
+    private static void board(FrameHost host, Utf8JsonWriter w)
     {
         var board = host.FindAll<BoardController>().FirstOrDefault(b => b.PlayEntity != null);
         var cam = Camera.Main;
@@ -116,11 +116,11 @@ public static class ControlQueries
         {
             var pt = points[i];
             var world = board.Transform.TransformPoint(new Vector3(pt.X, pt.Y, 0));
-            var at = ToWindow(host, cam, new Vector2(world.X, world.Y));
+            var at = toWindow(host, cam, new Vector2(world.X, world.Y));
             // The drawn disc: sized from the full number, scaled by the point scale inside the board.
             float r = play.numberPointFormat.DiscSizeOf(pt.FullNumber.AsInt) / 2f * play.PointScale.AsFloat;
             var rim = board.Transform.TransformPoint(new Vector3(pt.X + r, pt.Y, 0));
-            var rimAt = ToWindow(host, cam, new Vector2(rim.X, rim.Y));
+            var rimAt = toWindow(host, cam, new Vector2(rim.X, rim.Y));
             w.WriteStartObject();
             w.WriteNumber("x", MathF.Round(at.X, 1));
             w.WriteNumber("y", MathF.Round(at.Y, 1));
@@ -132,10 +132,10 @@ public static class ControlQueries
         w.WriteStartArray("answers");
         for (int i = 0; i < points.Count; i++)
             foreach (var other in points[i].AnswerLinkedPointList)
-                if (other.AsInt > i) Pair(w, i, other.AsInt);
+                if (other.AsInt > i) pair(w, i, other.AsInt);
         w.WriteEndArray();
-        Lines(w, "drawn", play.DrewLineList);
-        Lines(w, "hints", play.HintLineList);
+        lines(w, "drawn", play.DrewLineList);
+        lines(w, "hints", play.HintLineList);
         w.WriteEndObject();
     }
 
@@ -143,7 +143,7 @@ public static class ControlQueries
     /// The level list's cells on screen, each with its art, order, state and price, and the open
     /// diorama list's cells with their dioramas: what a player reads off the cells to pick one.
     /// </summary>
-    private static void Cells(FrameHost host, Utf8JsonWriter w)
+    private static void cells(FrameHost host, Utf8JsonWriter w)
     {
         var cam = Camera.Main;
         w.WriteStartArray("cells");
@@ -151,7 +151,7 @@ public static class ControlQueries
         {
             foreach (var cell in host.FindAll<StaticArtCellController>())
             {
-                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !StartAt(host, cam, w, cell.RectTransform)) continue;
+                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !startAt(host, cam, w, cell.RectTransform)) continue;
                 var progress = row.StaticArtEntityCache.Record;
                 w.WriteString("art", row.ArtId.AsString);
                 w.WriteNumber("order", row.Order.AsInt);
@@ -165,7 +165,7 @@ public static class ControlQueries
             }
             foreach (var cell in host.FindAll<StaticDioramaCellController>())
             {
-                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !StartAt(host, cam, w, cell.RectTransform)) continue;
+                if (cell.binder.Data is not { } row || !cell.SceneObject.ActiveInHierarchy || !startAt(host, cam, w, cell.RectTransform)) continue;
                 w.WriteString("diorama", row.DioramaId.AsString);
                 w.WriteNumber("order", row.Order.AsInt);
                 w.WriteEndObject();
@@ -175,14 +175,14 @@ public static class ControlQueries
     }
 
     /// <summary>The buttons on screen by their objects' names, for the ones that show an icon and no text.</summary>
-    private static void Buttons(FrameHost host, Utf8JsonWriter w)
+    private static void buttons(FrameHost host, Utf8JsonWriter w)
     {
         var cam = Camera.Main;
         w.WriteStartArray("buttons");
         if (cam != null)
             foreach (var b in host.FindAll<PressButton>())
             {
-                if (!b.IsActiveAndEnabled || GroupAlpha(b.SceneObject) <= 0.01f || !StartAt(host, cam, w, b.RectTransform)) continue;
+                if (!b.IsActiveAndEnabled || groupAlpha(b.SceneObject) <= 0.01f || !startAt(host, cam, w, b.RectTransform)) continue;
                 w.WriteString("name", b.SceneObject.Name);
                 w.WriteBoolean("interactable", b.Interactable);
                 w.WriteEndObject();
@@ -191,7 +191,7 @@ public static class ControlQueries
     }
 
     /// <summary>The game's loaded tables: the star-point balance, the cleared level count and every progress row.</summary>
-    private static void Progress(Utf8JsonWriter w)
+    private static void progress(Utf8JsonWriter w)
     {
         var table = GameService.Instance.StaticArtEntityTable;
         if (table == null)
@@ -217,17 +217,17 @@ public static class ControlQueries
     }
 
     // Starts an object with where the rectangle stands on screen; false (nothing written) without one.
-    private static bool StartAt(FrameHost host, Camera cam, Utf8JsonWriter w, RectTransform? rt)
+    private static bool startAt(FrameHost host, Camera cam, Utf8JsonWriter w, RectTransform? rt)
     {
         if (rt == null) return false;
-        StartAt(host, cam, w, rt.WorldRect);
+        startAt(host, cam, w, rt.WorldRect);
         return true;
     }
 
-    private static void StartAt(FrameHost host, Camera cam, Utf8JsonWriter w, Rect r)
+    private static void startAt(FrameHost host, Camera cam, Utf8JsonWriter w, Rect r)
     {
-        var a = ToWindow(host, cam, new Vector2(r.X, r.YMax));
-        var b = ToWindow(host, cam, new Vector2(r.XMax, r.Y));
+        var a = toWindow(host, cam, new Vector2(r.X, r.YMax));
+        var b = toWindow(host, cam, new Vector2(r.XMax, r.Y));
         w.WriteStartObject();
         w.WriteNumber("x", MathF.Round((a.X + b.X) / 2));
         w.WriteNumber("y", MathF.Round((a.Y + b.Y) / 2));
@@ -236,7 +236,7 @@ public static class ControlQueries
     }
 
     /// <summary>The art open in the level editor: its triangles with their corners and colours.</summary>
-    private static void Editor(FrameHost host, Utf8JsonWriter w)
+    private static void editor(FrameHost host, Utf8JsonWriter w)
     {
         var editor = host.FindAll<LevelEditorManager>().FirstOrDefault(e => e.playEntity != null && e.SceneObject.ActiveInHierarchy);
         var cam = Camera.Main;
@@ -256,7 +256,7 @@ public static class ControlQueries
             {
                 var p = t[i].AsVector;
                 var world = editor.board.Transform.TransformPoint(new Vector3(p.X, p.Y, 0));
-                var at = ToWindow(host, cam, new Vector2(world.X, world.Y));
+                var at = toWindow(host, cam, new Vector2(world.X, world.Y));
                 w.WriteStartArray();
                 w.WriteNumberValue(MathF.Round(at.X, 1));
                 w.WriteNumberValue(MathF.Round(at.Y, 1));
@@ -272,7 +272,7 @@ public static class ControlQueries
     }
 
 
-    private static void Lines(Utf8JsonWriter w, string name, IEnumerable<LineValue?> lines)
+    private static void lines(Utf8JsonWriter w, string name, IEnumerable<LineValue?> lines)
     {
         w.WriteStartArray(name);
         foreach (var line in lines)
@@ -287,7 +287,7 @@ public static class ControlQueries
         w.WriteEndArray();
     }
 
-    private static void Pair(Utf8JsonWriter w, int a, int b)
+    private static void pair(Utf8JsonWriter w, int a, int b)
     {
         w.WriteStartArray();
         w.WriteNumberValue(a);
@@ -295,7 +295,7 @@ public static class ControlQueries
         w.WriteEndArray();
     }
 
-    private static float GroupAlpha(SceneObject o)
+    private static float groupAlpha(SceneObject o)
     {
         float alpha = 1f;
         for (var p = o; p != null; p = p.Parent)
@@ -303,7 +303,7 @@ public static class ControlQueries
         return alpha;
     }
 
-    private static Vector2 ToWindow(FrameHost host, Camera cam, Vector2 world)
+    private static Vector2 toWindow(FrameHost host, Camera cam, Vector2 world)
     {
         var s = cam.WorldToScreen(new Vector3(world, 0));
         return ControlChannel.ToWindow(new Vector2(s.X, s.Y), host.Screen);

@@ -19,7 +19,7 @@ public static class AdScenes
     private enum Placement { Hint, Banner }
 
     // The configured network, except that loads answer at once and always find an ad.
-    private static AdmobManager Adapter()
+    private static AdmobManager makeAdapter()
     {
         var configured = SimulatedAdOptions.FromSettings();
         var network = new SimulatedAdNetwork(new SimulatedAdOptions
@@ -35,11 +35,11 @@ public static class AdScenes
     }
 
     [DeveloperScreen(Rewarded, "a rewarded advertisement of the simulated ad network playing")]
-    private static void BuildRewarded()
+    private static void buildRewarded()
     {
         var canvas = DeveloperScenes.Screen("Stage");
-        Tiles(canvas, 4);
-        var adapter = Adapter();
+        tiles(canvas, 4);
+        var adapter = makeAdapter();
         adapter.SetAdsSettingAndroidOnly(Settings.GetString("ads.unit.android.Hint"), Placement.Hint);
         var ads = AdsManager.Instance;
         ads.SetAdsSetting(Placement.Hint, 0);
@@ -50,10 +50,10 @@ public static class AdScenes
     }
 
     [DeveloperScreen(Banners, "a house banner and the network's banner strip")]
-    private static void BuildBanners()
+    private static void buildBanners()
     {
         var canvas = DeveloperScenes.Screen("Arts");
-        Tiles(canvas, 3);
+        tiles(canvas, 3);
 
         var top = UiBuilder.Object("HouseBannerSlot", canvas);
         var trt = top.RectTransform!;
@@ -64,7 +64,7 @@ public static class AdScenes
             "", Settings.GetString("ads.house.androidId"), Settings.GetString("ads.house.campaign"));
         house.SetPosition(top.Transform, Vector2.Zero);
 
-        var adapter = Adapter();
+        var adapter = makeAdapter();
         adapter.SetAdsSettingAndroidOnly(Settings.GetString("ads.unit.banner"), Placement.Banner);
         // A slot at local height 0 puts the network banner on the bottom edge.
         var bottom = UiBuilder.Object("BannerSlot", canvas);
@@ -81,7 +81,7 @@ public static class AdScenes
     };
 
     // Rows of art-list tiles behind the ads.
-    private static void Tiles(SceneObject canvas, int rows)
+    private static void tiles(SceneObject canvas, int rows)
     {
         for (int r = 0; r < rows; r++)
         {

@@ -31,7 +31,7 @@ internal static class ArtScenes
     {
         var canvas = DeveloperScenes.Screen("Diorama views");
         var diorama = StaticArtService.LoadDioramaValueOnResource(ShownDiorama);
-        Label(canvas, "In the scene", 190);
+        label(canvas, "In the scene", 190);
         var stage = new SceneObject("Stage");
         stage.Transform.LocalPosition = new Vector3(0, 400, 0);
         var size = diorama.Size.AsVector;
@@ -45,7 +45,7 @@ internal static class ArtScenes
         template.SetActive(false);
         sceneView.Bind(diorama, StaticArtService.LoadFacetraValueOnResource);
 
-        Label(canvas, "In the UI, fitted", 1060);
+        label(canvas, "In the UI, fitted", 1060);
         var frame = UiBuilder.Image(canvas, "Frame", new Color(0.16f, 0.18f, 0.25f), Sprite.Rounded(980, 600, 28));
         UiBuilder.TopLeft(frame.RectTransform, 50, 1150, 980, 600);
         var area = UiBuilder.Object("Area", frame.SceneObject);
@@ -62,7 +62,7 @@ internal static class ArtScenes
     }
 
     [DeveloperScreen(Space, "the space background: the evening sky, its aurora and a shooting star")]
-    private static void BuildSpace()
+    private static void buildSpace()
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = Color.Black;
@@ -73,12 +73,12 @@ internal static class ArtScenes
     }
 
     [DeveloperScreen(Renderers, "a built-in art in the scene and in three UI renderers (as drawn, locked, hue turned)")]
-    private static void BuildRenderers()
+    private static void buildRenderers()
     {
         var canvas = DeveloperScenes.Screen("Art renderers");
         var record = StaticArtService.LoadFacetraValueOnResource(ShownArt);
 
-        Label(canvas, "In the scene", 190);
+        label(canvas, "In the scene", 190);
         var board = new SceneObject("Board");
         board.Transform.LocalPosition = new Vector3(0, 360, 0);
         var world = new SceneObject("WorldArt");
@@ -88,23 +88,23 @@ internal static class ArtScenes
         view.SetEffect(record);
         view.SetRectToBoard();
 
-        Label(canvas, "In the UI", 1020);
-        UiArt(canvas, record, 0, "as drawn", _ => { });
-        UiArt(canvas, record, 1, "locked", g =>
+        label(canvas, "In the UI", 1020);
+        uiArt(canvas, record, 0, "as drawn", _ => { });
+        uiArt(canvas, record, 1, "locked", g =>
         {
             g.EnableEffect(true);
             g.SetBrightness(0f);
             g.SetSaturation(0f);
             g.SetAlpha(0.5f);
         });
-        UiArt(canvas, record, 2, "hue turned", g =>
+        uiArt(canvas, record, 2, "hue turned", g =>
         {
             g.EnableEffect(true);
             g.SetHue(1f / 3f);
         });
     }
 
-    private static void UiArt(SceneObject canvas, FacetraValue record, int column, string caption, Action<UIFacetraController> effect)
+    private static void uiArt(SceneObject canvas, FacetraValue record, int column, string caption, Action<UIFacetraController> effect)
     {
         const float size = 300, gap = 45, top = 1100;
         float x = gap + column * (size + gap);
@@ -119,7 +119,7 @@ internal static class ArtScenes
         UiBuilder.TopLeft(text.RectTransform, x, top + size + 20, size, 60);
     }
 
-    private static void Label(SceneObject canvas, string value, float y)
+    private static void label(SceneObject canvas, string value, float y)
     {
         var text = UiBuilder.Text(canvas, value, value, 48, new Color(0.9f, 0.91f, 0.96f), TextAlign.Center, TextVerticalAlign.Middle);
         UiBuilder.TopLeft(text.RectTransform, 0, y, ScreenInfo.ReferenceWidth, 70);

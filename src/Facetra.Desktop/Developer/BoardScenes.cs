@@ -18,19 +18,19 @@ internal static class BoardScenes
     public const string Fresh = "dev-board";
 
     [DeveloperScreen(Half, "the number board on the first art with half of its lines drawn")]
-    private static void HalfScreen() => Build(0.5f);
+    private static void halfScreen() => build(0.5f);
 
     [DeveloperScreen(Complete, "the first art completed, its points flying to the star counter")]
-    private static void CompleteScreen() => Build(1f);
+    private static void completeScreen() => build(1f);
 
     [DeveloperScreen(Picture, "the former start picture: a faceted picture, a title and a demo panel of the UI toolkit")]
-    private static void PictureScreen() => PlaceholderScene.Build();
+    private static void pictureScreen() => PlaceholderScene.Build();
 
     [DeveloperScreen(Fresh, "the stage on the first art, without the splash")]
-    private static void FreshScreen() => BoardScene.Build();
+    private static void freshScreen() => BoardScene.Build();
 
     // Lines are drawn from the left, as a player working across the art would.
-    private static void Build(float share)
+    private static void build(float share)
     {
         var screen = BoardScene.Build(null);
         if (screen?.NumberPlayEntity is not { } entity) return;

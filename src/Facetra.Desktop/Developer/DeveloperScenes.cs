@@ -66,7 +66,7 @@ public static class DeveloperScenes
     }
 
     [DeveloperScreen(PopupInput, "the common popup asking for a password (typed hidden)")]
-    private static void BuildPopupInput()
+    private static void buildPopupInput()
     {
         var canvas = Screen("Admin console");
         for (int i = 0; i < 6; i++)
@@ -88,7 +88,7 @@ public static class DeveloperScenes
     // The review popup at its last step, the makers' figures dancing. Its saved properties live in
     // the system table, so the table service is loaded first (in the data folder of this run).
     [DeveloperScreen(ReviewAsk, "the review popup at its last step, the makers' two figures dancing")]
-    private static void BuildReviewAsk()
+    private static void buildReviewAsk()
     {
         var canvas = Screen("Arts");
         Blocking.Run(TableService.LoadAsync);
@@ -105,14 +105,14 @@ public static class DeveloperScenes
     }
 
     [DeveloperScreen(ConsentAsk, "the consent popup's question")]
-    private static void ConsentAskScreen() => BuildConsent(false);
+    private static void consentAskScreen() => buildConsent(false);
 
     [DeveloperScreen(ConsentOptions, "the consent popup's choices with the terms list")]
-    private static void ConsentOptionsScreen() => BuildConsent(true);
+    private static void consentOptionsScreen() => buildConsent(true);
 
     // The consent popup at its question, or at its two choices with the terms list. Its answers
     // live in the system table, so the table service is loaded first (in this run's data folder).
-    private static void BuildConsent(bool options)
+    private static void buildConsent(bool options)
     {
         Screen("Facetra");
         Blocking.Run(TableService.LoadAsync);
@@ -137,7 +137,7 @@ public static class DeveloperScenes
     }
 
     [DeveloperScreen(TableList, "a list of a thousand tiles in rows of thirds, scrolled into its middle")]
-    private static void BuildTableList()
+    private static void buildTableList()
     {
         var canvas = Screen("Arts");
         var records = new List<ShowcaseRecord>();
@@ -213,13 +213,13 @@ public static class DeveloperScenes
         {
             if (data is not ShowcaseRecord r) return;
             float hue = r.No.AsInt * 0.137f % 1f;
-            if (Tile != null) Tile.Color = Hsv(hue, 0.55f, 0.82f);
+            if (Tile != null) Tile.Color = hsv(hue, 0.55f, 0.82f);
             if (Label != null) Label.Value = r.Title.AsString;
         }
 
         public void Unbind(IRecordContainer? data, string msg) { }
 
-        private static Color Hsv(float h, float s, float v)
+        private static Color hsv(float h, float s, float v)
         {
             float i = MathF.Floor(h * 6), f = h * 6 - i, p = v * (1 - s), q = v * (1 - f * s), t = v * (1 - (1 - f) * s);
             return ((int)i % 6) switch

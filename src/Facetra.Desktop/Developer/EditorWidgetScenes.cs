@@ -26,7 +26,7 @@ internal static class EditorWidgetScenes
     /// <summary>The export's default file name for a local time.</summary>
     public static string CaptureName(DateTime local) => Facetra.LevelEditor.SaveEditorController.CaptureName(local);
 
-    private static string PictureFolder()
+    private static string pictureFolder()
     {
         var dir = Path.Combine(DataPaths.PersistentDataPath, "Pictures");
         Directory.CreateDirectory(Path.Combine(dir, "Holiday"));
@@ -39,21 +39,21 @@ internal static class EditorWidgetScenes
     }
 
     [DeveloperScreen(OpenFile, "the open-file dialog on a folder of pictures, one chosen")]
-    private static void BuildOpenFile()
+    private static void buildOpenFile()
     {
         var canvas = DeveloperScenes.Screen("Background picture");
         var dialog = FileDialogBuilder.Build(canvas, FileDialogMode.Open, "Open a picture");
         var picker = canvas.AddComponent<PicturePicker>();
         picker.Dialog = dialog;
-        picker.Open(PictureFolder());
+        picker.Open(pictureFolder());
         dialog.FileName = "mountain-lake.png";
     }
 
     [DeveloperScreen(SaveFile, "the PNG save dialog prefilled with a capture's name")]
-    private static void BuildSaveFile()
+    private static void buildSaveFile()
     {
         var canvas = DeveloperScenes.Screen("Export PNG");
-        PictureFolder();
+        pictureFolder();
         var dialog = FileDialogBuilder.Build(canvas, FileDialogMode.Save, "save", new[] { "png" });
         dialog.Open(Path.Combine(DataPaths.PersistentDataPath, "Pictures"), CaptureName(CaptureTime));
     }
@@ -61,7 +61,7 @@ internal static class EditorWidgetScenes
     // An opaque faceted picture with a half-transparent red disc over its edge, on a dark
     // background that the export must leave out.
     [DeveloperScreen(Export, "writes export.png (an art with a half-transparent disc) into the data folder")]
-    private static void BuildExport()
+    private static void buildExport()
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
@@ -82,11 +82,11 @@ internal static class EditorWidgetScenes
     // A BMP of four coloured quarters (red, green at the top; blue, white below), written here
     // and loaded through the window's decoder, shown as a tracing picture at half opacity.
     [DeveloperScreen(Background, "a BMP decoded by the window, as a thumbnail and as a half-transparent tracing picture")]
-    private static void BuildBackground()
+    private static void buildBackground()
     {
         var canvas = DeveloperScenes.Screen("Tracing picture");
         var path = Path.Combine(DataPaths.PersistentDataPath, "quarters.bmp");
-        File.WriteAllBytes(path, QuartersBmp(40, 30));
+        File.WriteAllBytes(path, quartersBmp(40, 30));
         var picture = PictureFiles.Load(path, out var error);
         if (picture == null)
         {
@@ -103,7 +103,7 @@ internal static class EditorWidgetScenes
         UiBuilder.TopLeft(thumb.RectTransform, 40, 210, 160, 120);
     }
 
-    private static byte[] QuartersBmp(int w, int h)
+    private static byte[] quartersBmp(int w, int h)
     {
         int stride = (w * 3 + 3) & ~3, size = 54 + stride * h;
         var b = new byte[size];
@@ -128,7 +128,7 @@ internal static class EditorWidgetScenes
     }
 
     [DeveloperScreen(ColorPicking, "the colour picker with presets")]
-    private static void BuildColorPicker()
+    private static void buildColorPicker()
     {
         var canvas = DeveloperScenes.Screen("Palette");
         var panel = UiBuilder.Image(canvas, "Panel", new Color(0.97f, 0.97f, 0.98f), Sprite.Rounded(960, 1260, 28f));

@@ -26,14 +26,14 @@ internal static class ListScenes
     public const int CompletedArts = 14;
 
     [DeveloperScreen(ArtList, "the level list over the built-in content, the first arts completed, the balance at 120")]
-    private static void ArtListScreen() => Build(null);
+    private static void artListScreen() => Build(null);
 
     [DeveloperScreen(DioramaList, "the diorama list with each diorama's progress")]
-    private static void DioramaListScreen() => Build(p => p.DioramaList.Open());
+    private static void dioramaListScreen() => Build(p => p.DioramaList.Open());
 
     // The first diorama opened as by a tap on its cell, once the list has drawn its rows.
     [DeveloperScreen(DioramaSubLevels, "an open diorama's grid of arts: completed, free, bought with star points, by an ad")]
-    private static void DioramaSubLevelsScreen() => Build(p =>
+    private static void dioramaSubLevelsScreen() => Build(p =>
         {
             p.DioramaList.Open();
             ZelTween.Delay(0.1f).SubscribeComplete(() => p.DioramaList.table?.GetRow(0)?.Cells[0].OnClicked(StaticDioramaListController.SELECT));
@@ -41,16 +41,16 @@ internal static class ListScenes
 
     // The stage entered from the list on the next art, its settings opened once the stage shows.
     [DeveloperScreen(Settings, "the stage's settings popup over the dimmed stage")]
-    private static void SettingsScreen() => Build(p =>
+    private static void settingsScreen() => Build(p =>
         {
-            if (EnterStage(p) is { } stage) ZelTween.Delay(1.5f).SubscribeComplete(stage.OpenSetting);
+            if (enterStage(p) is { } stage) ZelTween.Delay(1.5f).SubscribeComplete(stage.OpenSetting);
         });
 
     [DeveloperScreen(Stage, "the stage entered from the level list on the next art, its settings button at the bottom left")]
-    private static void StageScreen() => Build(p => EnterStage(p));
+    private static void stageScreen() => Build(p => enterStage(p));
 
     // The stage with its settings popup, entered on the next art; none when every art is done.
-    private static GameManager? EnterStage(ListScenePieces p)
+    private static GameManager? enterStage(ListScenePieces p)
     {
         var stage = NumberGameBuilder.Build(p.Space);
         var next = StaticArtService.GetNextPlayableArtOrder();

@@ -20,7 +20,7 @@ internal static class NumberGameScenes
     public const string StageWidgets = "dev-stage-widgets";
 
     [DeveloperScreen(StageWidgets, "the difficulty panel after three cleared levels, the repair button and the star-point balance")]
-    private static void BuildStageWidgets()
+    private static void buildStageWidgets()
     {
         var canvas = DeveloperScenes.Screen("Stage widgets");
         // The balance is the player's own: the game's tables load from the data folder.
@@ -42,7 +42,7 @@ internal static class NumberGameScenes
     }
 
     [DeveloperScreen(Lines, "the board's lines in each state, with the finger pointer snapped and free")]
-    private static void BuildLines()
+    private static void buildLines()
     {
         DeveloperScenes.Screen("Lines and pointer");
         const float boardScale = 1.5f;
@@ -52,14 +52,14 @@ internal static class NumberGameScenes
         var scale = new ZelDB.Variable.FloatVariable(boardScale);
 
         Vector2[] points = { new(-250, 250), new(250, 250), new(-250, -150), new(250, -150), new(0, -380), new(-120, -330) };
-        void Line(int a, int b, LineState state) => Stroke(board, scale, points[a], points[b], state);
-        Line(0, 1, LineState.Answer);
-        Line(0, 2, LineState.Linked);
-        Line(2, 1, LineState.Wrong);
-        Line(1, 3, LineState.Erase);
-        Line(3, 4, LineState.Draw);
+        void line(int a, int b, LineState state) => stroke(board, scale, points[a], points[b], state);
+        line(0, 1, LineState.Answer);
+        line(0, 2, LineState.Linked);
+        line(2, 1, LineState.Wrong);
+        line(1, 3, LineState.Erase);
+        line(3, 4, LineState.Draw);
         // A stroke still looking for its point: it ends under the finger.
-        Stroke(board, scale, points[2], new Vector2(-300, -400), LineState.Draw);
+        stroke(board, scale, points[2], new Vector2(-300, -400), LineState.Draw);
 
         for (int i = 0; i < 5; i++)
         {
@@ -85,7 +85,7 @@ internal static class NumberGameScenes
         free.SetColorNormal();
     }
 
-    private static void Stroke(SceneObject board, ZelDB.Variable.FloatVariable scale, Vector2 from, Vector2 to, LineState state)
+    private static void stroke(SceneObject board, ZelDB.Variable.FloatVariable scale, Vector2 from, Vector2 to, LineState state)
     {
         var view = NumberBoardBuilder.LineView(board);
         view.Init();

@@ -25,7 +25,7 @@ internal static class PeripheryScenes
     // The popup on the third day of a streak: two days taken, today's highlighted. The streak is
     // written into this run's data folder first, so the screen looks the same on every start.
     [DeveloperScreen(CheckIn, "the daily check-in on its third day (writes that streak into the data folder)")]
-    private static void BuildCheckIn()
+    private static void buildCheckIn()
     {
         DeveloperScenes.Screen("Arts");
         DeveloperScenes.Localisation();
@@ -54,7 +54,7 @@ internal static class PeripheryScenes
 
     // Rows of sprite texts drawn from the seven-segment atlas, each under a system-font label.
     [DeveloperScreen(Digits, "numbers drawn from code-drawn digit sprites")]
-    private static void BuildDigits()
+    private static void buildDigits()
     {
         var canvas = DeveloperScenes.Screen("Scores");
         var atlas = SegmentDigits.Atlas(110);
@@ -85,7 +85,7 @@ internal static class PeripheryScenes
 
     // A home screen with a play button and a list of arts; the spotlight marks the button and one art.
     [DeveloperScreen(Spotlight, "the dim overlay marking a button and an art")]
-    private static void BuildSpotlight()
+    private static void buildSpotlight()
     {
         var canvas = DeveloperScenes.Screen("Home");
         for (int i = 0; i < 6; i++)
@@ -126,58 +126,58 @@ internal static class PeripheryScenes
     // The same card twice: the upper one in the day skin, the lower one loaded in the day skin
     // and changed to the night skin when the screen starts.
     [DeveloperScreen(Skins, "one card in a day and in a night skin")]
-    private static void BuildSkins()
+    private static void buildSkins()
     {
         var canvas = DeveloperScenes.Screen("Skins");
-        SkinResources.RegisterSkinData("Skins/Card/Day/SkinData", Table(
+        SkinResources.RegisterSkinData("Skins/Card/Day/SkinData", table(
             ("panel", new Color(0.99f, 0.96f, 0.9f)), ("title", new Color(0.35f, 0.2f, 0.08f)), ("body", new Color(0.45f, 0.36f, 0.28f)),
             ("accent", new Color(0.98f, 0.65f, 0.12f)), ("button", new Color(0.95f, 0.5f, 0.2f)), ("buttonText", Color.White)));
-        SkinResources.RegisterSkinData("Skins/Card/Night/SkinData", Table(
+        SkinResources.RegisterSkinData("Skins/Card/Night/SkinData", table(
             ("panel", new Color(0.12f, 0.15f, 0.3f)), ("title", new Color(0.92f, 0.94f, 1f)), ("body", new Color(0.7f, 0.75f, 0.9f)),
             ("accent", new Color(0.75f, 0.82f, 1f)), ("button", new Color(0.4f, 0.5f, 0.98f)), ("buttonText", Color.White)));
         var manager = new SceneObject("SkinManager").AddComponent<SkinManager>();
         manager.SkinConfigList.Add(new SkinConfig { GroupName = "UpperCard", SkinPath = "Skins/Card", SkinName = "Day" });
         manager.SkinConfigList.Add(new SkinConfig { GroupName = "LowerCard", SkinPath = "Skins/Card", SkinName = "Day" });
-        Card(canvas, "UpperCard", 240, "Day skin");
-        Card(canvas, "LowerCard", 960, "Night skin");
+        card(canvas, "UpperCard", 240, "Day skin");
+        card(canvas, "LowerCard", 960, "Night skin");
         manager.SceneObject.AddComponent<SceneStarter>().Begin = () => SkinManager.Get("LowerCard").Load("Night");
     }
 
-    private static SkinScriptableData Table(params (string part, Color color)[] colors)
+    private static SkinScriptableData table(params (string part, Color color)[] colors)
     {
         var data = new SkinScriptableData();
         foreach (var (part, color) in colors) data.Colors.Add(new SkinColor(part, color));
         return data;
     }
 
-    private static void Card(SceneObject canvas, string group, float top, string skin)
+    private static void card(SceneObject canvas, string group, float top, string skin)
     {
         var panel = UiBuilder.Image(canvas, group, Color.Gray, Sprite.Rounded(960, 620, 48));
         UiBuilder.TopLeft(panel.RectTransform, 60, top, 960, 620);
-        Skin<SkinUIImageColor>(panel.SceneObject, group, "panel").image = panel;
+        skinOf<SkinUIImageColor>(panel.SceneObject, group, "panel").image = panel;
 
         var title = UiBuilder.Text(panel.SceneObject, "Title", "Daily puzzle", 68, Color.Gray, TextAlign.Left, TextVerticalAlign.Middle);
         title.Wrap = false;
         UiBuilder.TopLeft(title.RectTransform, 180, 60, 720, 90);
-        Skin<SkinUIText>(title.SceneObject, group, "title").text = title;
+        skinOf<SkinUIText>(title.SceneObject, group, "title").text = title;
         var star = UiBuilder.Image(panel.SceneObject, "Star", Color.Gray, Sprite.Star(100));
         UiBuilder.TopLeft(star.RectTransform, 60, 55, 100, 100);
-        Skin<SkinUIImageColor>(star.SceneObject, group, "accent").image = star;
+        skinOf<SkinUIImageColor>(star.SceneObject, group, "accent").image = star;
 
         var body = UiBuilder.Text(panel.SceneObject, "Body", "Finish three arts today for a bonus star. " + skin + ".", 46, Color.Gray, TextAlign.Left, TextVerticalAlign.Top);
         body.LineSpacing = 1.25f;
         UiBuilder.TopLeft(body.RectTransform, 60, 200, 840, 200);
-        Skin<SkinUIText>(body.SceneObject, group, "body").text = body;
+        skinOf<SkinUIText>(body.SceneObject, group, "body").text = body;
 
         var (button, label) = PopupParts.TextButton(panel.SceneObject, "PlayButton", new Vector2(840, 150), Color.Gray, Color.Gray, 56);
         label.Value = "Play";
         UiBuilder.TopLeft(button.RectTransform, 60, 410, 840, 150);
-        var graphics = Skin<SkinUIGraphicsColor>(button.SceneObject, group, "");
+        var graphics = skinOf<SkinUIGraphicsColor>(button.SceneObject, group, "");
         graphics.skinedObjects.Add(new SkinUIGraphicInfo(button.TargetGraphic, "button"));
         graphics.skinedObjects.Add(new SkinUIGraphicInfo(label, "buttonText"));
     }
 
-    private static T Skin<T>(SceneObject o, string group, string part) where T : SkinBase, new()
+    private static T skinOf<T>(SceneObject o, string group, string part) where T : SkinBase, new()
     {
         var s = o.AddComponent<T>();
         s.groupName = group;

@@ -17,7 +17,7 @@ internal static class PlayScenes
     public const string ArtId = "tulip";
 
     [DeveloperScreen(DragHalf, "the tulip in drag-points mode, its left half dragged home")]
-    private static void BuildHalf()
+    private static void buildHalf()
     {
         StageListScene.Build();
         new SceneObject("Opener").AddComponent<SceneStarter>().Begin = () =>

@@ -19,13 +19,13 @@ internal static class StageScenes
     public const string Complete = "dev-stage-complete";
 
     [DeveloperScreen(Start, "one level of the stage just opened: grade stars, numbered points, the settings, tips and hint buttons")]
-    private static void StartScreen() => Build(0f, false);
+    private static void startScreen() => Build(0f, false);
 
     [DeveloperScreen(Mistakes, "the stage half solved with a mistake too many: a star lost, a wrong line, the repair crown")]
-    private static void MistakesScreen() => Build(0.5f, true);
+    private static void mistakesScreen() => Build(0.5f, true);
 
     [DeveloperScreen(Complete, "the completion show: the art filling, points flying to the star counter, fireworks")]
-    private static void CompleteScreen() => Build(1f, true);
+    private static void completeScreen() => Build(1f, true);
 
     /// <summary>The stage on an art (the order table's first when none), a share of its lines drawn.</summary>
     internal static void Build(float share, bool mistakes, string? artId = null)
@@ -46,18 +46,18 @@ internal static class StageScenes
         bool solve = share >= 1f && lines > 0;
         int first = solve ? lines - Math.Max(1, lines / 4) : lines;
         for (int i = 0; i < first; i++) entity.AddLine(model.List[i].LowPointIndex, model.List[i].HighPointIndex);
-        if (mistakes) MakeMistakes(entity, entity.GetEraseCountForGrade(3) + 1, solve);
+        if (mistakes) makeMistakes(entity, entity.GetEraseCountForGrade(3) + 1, solve);
         for (int i = first; i < lines; i++) entity.AddLine(model.List[i].LowPointIndex, model.List[i].HighPointIndex);
     }
 
     // A point lacking exactly one answer, filled with the nearest point that is not one: that
     // line turns wrong (a mistake) and is erased again, the last one only when asked.
-    private static void MakeMistakes(NumberPlayEntity entity, int count, bool eraseLast)
+    private static void makeMistakes(NumberPlayEntity entity, int count, bool eraseLast)
     {
         var points = entity.FacetraEntity.PointList;
-        var p = points.FirstOrDefault(v => v.FullNumber.AsInt - v.LinkedPointList.Count == 1 && NearestWrong(entity, v) != null);
+        var p = points.FirstOrDefault(v => v.FullNumber.AsInt - v.LinkedPointList.Count == 1 && nearestWrong(entity, v) != null);
         if (p == null) return;
-        var q = NearestWrong(entity, p)!;
+        var q = nearestWrong(entity, p)!;
         for (int i = 0; i < count; i++)
         {
             var line = entity.AddLine(p.Index, q.Index);
@@ -65,7 +65,7 @@ internal static class StageScenes
         }
     }
 
-    private static LinkedPointValue? NearestWrong(NumberPlayEntity entity, LinkedPointValue p) =>
+    private static LinkedPointValue? nearestWrong(NumberPlayEntity entity, LinkedPointValue p) =>
         entity.FacetraEntity.PointList
             .Where(q => q.Index != p.Index && !p.IsContainAnswerLinkedPoint(q.Index) && !p.IsContainLinkedPoint(q.Index) && !q.IsFullLink)
             .OrderBy(q => (q.X - p.X) * (q.X - p.X) + (q.Y - p.Y) * (q.Y - p.Y)).FirstOrDefault();

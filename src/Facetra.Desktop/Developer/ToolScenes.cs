@@ -46,43 +46,43 @@ public static class ToolScenes
     public const string EditorExportFile = "editor-export.png";
 
     [DeveloperScreen(DioramaEditor, "the diorama editor with three placed arts, one selected")]
-    private static void DioramaEditorScreen() => BuildDioramaEditor(false);
+    private static void dioramaEditorScreen() => buildDioramaEditor(false);
 
     [DeveloperScreen(DioramaArtPicker, "the diorama editor's art picker over the local arts")]
-    private static void DioramaArtPickerScreen() => BuildDioramaEditor(true);
+    private static void dioramaArtPickerScreen() => buildDioramaEditor(true);
 
     [DeveloperScreen(LevelEditor, "the level editor on a local art, its largest triangle edited")]
-    private static void LevelEditorScreen() => BuildLevelEditor(EditLayerType.Triangle);
+    private static void levelEditorScreen() => BuildLevelEditor(EditLayerType.Triangle);
 
     [DeveloperScreen(LevelEditorDepth, "the level editor in the depth view with the depth panel")]
-    private static void LevelEditorDepthScreen() => BuildLevelEditor(EditLayerType.Depth);
+    private static void levelEditorDepthScreen() => BuildLevelEditor(EditLayerType.Depth);
 
     [DeveloperScreen(LevelEditorEffect, "the level editor with the effect on and its sliders")]
-    private static void LevelEditorEffectScreen() => BuildLevelEditor(EditLayerType.Effect);
+    private static void levelEditorEffectScreen() => BuildLevelEditor(EditLayerType.Effect);
 
     [DeveloperScreen(LevelEditorPalette, "the level editor with a tracing picture behind the art and the palette open")]
-    private static void LevelEditorPaletteScreen() => BuildLevelEditor(EditLayerType.Background);
+    private static void levelEditorPaletteScreen() => BuildLevelEditor(EditLayerType.Background);
 
     [DeveloperScreen(LevelEditorPaint, "the level editor's depth layer painting colour: its palette open, the upper triangles painted")]
-    private static void LevelEditorPaintScreen() => BuildLevelEditor(EditLayerType.Depth, paint: true);
+    private static void levelEditorPaintScreen() => BuildLevelEditor(EditLayerType.Depth, paint: true);
 
     [DeveloperScreen(EditorArts, "the editor's list of local arts, one without an id, one off centre")]
-    private static void EditorArtsScreen() => BuildEditorScene(false);
+    private static void editorArtsScreen() => buildEditorScene(false);
 
     [DeveloperScreen(EditorExport, "the level editor's PNG export of the house, written to editor-export.png in the data folder")]
-    private static void EditorExportScreen() => BuildEditorScene(true);
+    private static void editorExportScreen() => buildEditorScene(true);
 
     [DeveloperScreen(AdminDioramas, "the admin console on its diorama order list (over `cloud.baseUrl`)")]
-    private static void AdminDioramasScreen() => BuildAdmin(list => list.OpenDioramaOrderList());
+    private static void adminDioramasScreen() => buildAdmin(list => list.OpenDioramaOrderList());
 
     [DeveloperScreen(AdminArtPanel, "the admin console with an art order row open in its panel")]
-    private static void AdminArtPanelScreen() => BuildAdmin(list =>
+    private static void adminArtPanelScreen() => buildAdmin(list =>
         {
             if (AdminService.Instance.StaticArtOrderTable.Count > 0) list.editor.Bind(AdminService.Instance.StaticArtOrderTable[0]);
         });
 
     [DeveloperScreen(AdminDioramaPanel, "the admin console with a diorama order row open in its panel")]
-    private static void AdminDioramaPanelScreen() => BuildAdmin(list =>
+    private static void adminDioramaPanelScreen() => buildAdmin(list =>
         {
             list.OpenDioramaOrderList();
             var rows = AdminService.Instance.StaticDioramaOrderTable;
@@ -90,7 +90,7 @@ public static class ToolScenes
         });
 
     // The admin scene over the server of the settings, with one step done once its tables are in.
-    private static void BuildAdmin(Action<StaticArtOrderListController> then)
+    private static void buildAdmin(Action<StaticArtOrderListController> then)
     {
         Facetra.Scenes.Admin.AdminScene.Build();
         new SceneObject("Step").AddComponent<AfterAdminSetup>().Then = then;
@@ -117,8 +117,8 @@ public static class ToolScenes
     // red, the upper triangles painted with it in one stroke.
     internal static void BuildLevelEditor(EditLayerType layer, bool paint = false)
     {
-        var (notifier, _) = EditorScene();
-        LocalArts(new[] { "house" });
+        var (notifier, _) = editorScene();
+        localArts(new[] { "house" });
         var editor = LevelEditorBuilder.Build(notifier);
         var art = EditorService.Instance.GetFacetraValue("house")!;
         editor.SceneObject.AddComponent<SceneStarter>().Begin = () =>
@@ -132,7 +132,7 @@ public static class ToolScenes
             if (layer == EditLayerType.Depth)
             {
                 editor.depthLayer.Open();
-                if (paint) PaintUpperTriangles(editor.depthLayer, art);
+                if (paint) paintUpperTriangles(editor.depthLayer, art);
             }
             else if (layer == EditLayerType.Effect)
             {
@@ -144,19 +144,19 @@ public static class ToolScenes
             {
                 if (layer == EditLayerType.Background)
                 {
-                    editor.backgroundLayer.LoadImage(TracingPicture());
+                    editor.backgroundLayer.LoadImage(tracingPicture());
                     editor.backgroundLayer.alphaSlider.Value = 0.7f;
                 }
                 // Over the palette only the upper half of the art shows: the largest triangle there.
-                bool Upper(TriangleAnswerData t) => layer != EditLayerType.Background || Enumerable.Range(0, 3).Average(k => t[k].Y) > 150;
-                var largest = art.AnswerTriangleList.Select((t, i) => (area: Upper(t) ? Area(t) : 0f, i)).Max().i;
+                bool upper(TriangleAnswerData t) => layer != EditLayerType.Background || Enumerable.Range(0, 3).Average(k => t[k].Y) > 150;
+                var largest = art.AnswerTriangleList.Select((t, i) => (area: upper(t) ? area(t) : 0f, i)).Max().i;
                 editor.editTriangleLayer.EditTriangle(largest);
                 if (layer == EditLayerType.Background) editor.editTriangleLayer.OpenColorPallet();
             }
         };
     }
 
-    private static void PaintUpperTriangles(DepthEditorController depth, FacetraValue art)
+    private static void paintUpperTriangles(DepthEditorController depth, FacetraValue art)
     {
         depth.OpenColorPallet();
         depth.colorPallet!.colorPicker.CurrentColor = new Color(0.9f, 0.1f, 0.1f, 0.5f);
@@ -171,13 +171,13 @@ public static class ToolScenes
     // The editor scene over four packaged arts saved into the local store of the data folder, one
     // never uploaded and one off centre. With the export, the house opens in the editor and its
     // save dialog writes the transparent PNG into the data folder.
-    private static void BuildEditorScene(bool export)
+    private static void buildEditorScene(bool export)
     {
         Facetra.Scenes.CustomEditor.EditorScene.Build();
         var store = EditorService.Instance;
         store.EnsureLoaded();
         store.CustomArtTable.Clear();
-        LocalArts(new[] { "house", "sailboat", "", "pine" });
+        localArts(new[] { "house", "sailboat", "", "pine" });
         var pine = store.GetFacetraValue("pine")!;
         foreach (var t in pine.AnswerTriangleList)
             for (int k = 0; k < 3; k++) t[k].AsVector = new Vector2Int(t[k].X + 40, t[k].Y);
@@ -199,23 +199,23 @@ public static class ToolScenes
 
     // Pine, house and sailboat placed; the house selected, its frame and panel shown. With the
     // picker, two placed arts and the picker open on the local arts (one without an id, not listed).
-    private static void BuildDioramaEditor(bool picking)
+    private static void buildDioramaEditor(bool picking)
     {
-        var (notifier, popup) = EditorScene();
-        LocalArts(picking ? new[] { "apple", "balloon", "butterfly", "cactus", "", "pine" } : new[] { "pine", "house", "sailboat" });
+        var (notifier, popup) = editorScene();
+        localArts(picking ? new[] { "apple", "balloon", "butterfly", "cactus", "", "pine" } : new[] { "pine", "house", "sailboat" });
         var editor = DioramaEditorBuilder.BuildEditor(notifier, popup);
         var dio = new DioramaValue();
         dio.Title.AsString = "Harbour";
         if (picking)
         {
-            dio.ArtList.Add(Placed("pine", -200, 120, 0.8f, 1));
-            dio.ArtList.Add(Placed("butterfly", 190, -60, 0.6f, 2));
+            dio.ArtList.Add(placed("pine", -200, 120, 0.8f, 1));
+            dio.ArtList.Add(placed("butterfly", 190, -60, 0.6f, 2));
         }
         else
         {
-            dio.ArtList.Add(Placed("pine", -250, 80, 0.8f, 1));
-            dio.ArtList.Add(Placed("house", 110, -90, 0.7f, 2));
-            var boat = Placed("sailboat", 260, 230, 0.5f, 3);
+            dio.ArtList.Add(placed("pine", -250, 80, 0.8f, 1));
+            dio.ArtList.Add(placed("house", 110, -90, 0.7f, 2));
+            var boat = placed("sailboat", 260, 230, 0.5f, 3);
             boat.Rotate.AsFloat = -12;
             boat.IsFlipX.AsBool = true;
             dio.ArtList.Add(boat);
@@ -233,9 +233,9 @@ public static class ToolScenes
 
     // The three packaged dioramas with their arts in the local store, one of them never uploaded.
     [DeveloperScreen(DioramaList, "the diorama editor's list of local dioramas with previews")]
-    private static void BuildDioramaList()
+    private static void buildDioramaList()
     {
-        var (_, popup) = EditorScene();
+        var (_, popup) = editorScene();
         var canvas = UiBuilder.Canvas("ListCanvas", DrawOrders.Tools).SceneObject;
         var list = DioramaEditorBuilder.BuildList(canvas, popup);
         var store = EditorService.Instance;
@@ -244,7 +244,7 @@ public static class ToolScenes
             var dio = new DioramaValue();
             dio.MergeCopyBy(StaticArtService.LoadDioramaValueOnResource(id));
             if (id == "seaside") dio.DioramaId.AsString = "";
-            LocalArts(dio.ArtList.Select(a => a.ArtId.AsString).Distinct().ToArray());
+            localArts(dio.ArtList.Select(a => a.ArtId.AsString).Distinct().ToArray());
             store.CustomDioramaTable.Add(dio);
         }
         list.SceneObject.AddComponent<SceneStarter>().Begin = () =>
@@ -256,7 +256,7 @@ public static class ToolScenes
 
     // The camera fitted to the reference, the touch notifier, a popup canvas and the dim layer,
     // and the local store read (empty in a fresh data folder).
-    private static (TouchNotifier, CommonPopup) EditorScene()
+    private static (TouchNotifier, CommonPopup) editorScene()
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.09f, 0.1f, 0.14f);
@@ -270,7 +270,7 @@ public static class ToolScenes
     }
 
     // Packaged arts copied into the local store in memory; an empty id stands for an art never uploaded.
-    private static void LocalArts(string[] ids)
+    private static void localArts(string[] ids)
     {
         var store = EditorService.Instance;
         foreach (var id in ids)
@@ -286,7 +286,7 @@ public static class ToolScenes
     }
 
     // A sky fading from blue to orange over a green hill with a dark roof: a picture to trace.
-    private static string TracingPicture()
+    private static string tracingPicture()
     {
         const int w = 1000, h = 1300;
         var px = new byte[w * h * 4];
@@ -308,13 +308,13 @@ public static class ToolScenes
         return path;
     }
 
-    private static float Area(TriangleAnswerData t)
+    private static float area(TriangleAnswerData t)
     {
         Vector2 a = new(t[0].X, t[0].Y), b = new(t[1].X, t[1].Y), c = new(t[2].X, t[2].Y);
         return MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2f;
     }
 
-    private static FacetraInDioramaValue Placed(string id, int x, int y, float scale, int z)
+    private static FacetraInDioramaValue placed(string id, int x, int y, float scale, int z)
     {
         var p = new FacetraInDioramaValue();
         p.ArtId.AsString = id;
@@ -328,7 +328,7 @@ public static class ToolScenes
     // high above and below its centre), its lines 0.2 units wide. The pointer is held at one place
     // of the screen (see PointerPlacer).
     [DeveloperScreen(Magnifier, "the authoring tools' magnifier over a built-in art")]
-    private static void BuildMagnifier()
+    private static void buildMagnifier()
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.OrthographicSize = 10;
@@ -355,7 +355,7 @@ public static class ToolScenes
 
     // Packaged arts stand in for uploaded ones, with made-up ids and creation times, sorted by title once.
     [DeveloperScreen(ArtPicker, "the admin console's picker of uploaded arts with its three sorts")]
-    private static void BuildArtPicker()
+    private static void buildArtPicker()
     {
         var canvas = DeveloperScenes.Screen("Admin");
         var picker = ServerListBuilder.BuildArtPicker(canvas);
@@ -379,7 +379,7 @@ public static class ToolScenes
     }
 
     [DeveloperScreen(DioramaPicker, "the admin console's picker of uploaded dioramas")]
-    private static void BuildDioramaPicker()
+    private static void buildDioramaPicker()
     {
         var canvas = DeveloperScenes.Screen("Admin");
         var picker = ServerListBuilder.BuildDioramaPicker(canvas);

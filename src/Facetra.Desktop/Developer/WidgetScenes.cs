@@ -30,10 +30,10 @@ internal static class WidgetScenes
     // One card per stage, each with its mistakes made before the widget binds, so the screen is
     // the same on every start; the last card shows saved grades as the art list's cells do.
     [DeveloperScreen(Grades, "the grade widget after 0, 2, 5 and 9 mistakes, and two list cells")]
-    private static void BuildGrades()
+    private static void buildGrades()
     {
         var canvas = DeveloperScenes.Screen("Grades");
-        LoadGameTables();
+        loadGameTables();
         int[] mistakes = { 0, 2, 5, 9 };
         for (int i = 0; i < mistakes.Length; i++)
         {
@@ -41,12 +41,12 @@ internal static class WidgetScenes
             stage.FacetraEntity.CreateMesh(VisibleType.EachState, new Vector2(1000, 1000));
             stage.EnableCompleteCheck();
             stage.EraseCount.AsInt = mistakes[i];
-            var card = Card(canvas, i, Describe(mistakes[i], stage));
+            var card = addCard(canvas, i, describe(mistakes[i], stage));
             var grade = GradeBuilder.Build(card, true, 110);
             UiBuilder.AnchorAt(grade.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 30), grade.RectTransform.SizeDelta);
             grade.Bind(stage);
         }
-        var listCard = Card(canvas, mistakes.Length, "In the list: a saved 2, a perfect 3");
+        var listCard = addCard(canvas, mistakes.Length, "In the list: a saved 2, a perfect 3");
         var saved = new[] { (2, false), (3, true) };
         for (int i = 0; i < saved.Length; i++)
         {
@@ -56,7 +56,7 @@ internal static class WidgetScenes
         }
     }
 
-    private static string Describe(int mistakes, NumberPlayEntity stage)
+    private static string describe(int mistakes, NumberPlayEntity stage)
     {
         int grade = stage.Grade.AsInt;
         string m = mistakes == 1 ? "1 mistake" : mistakes.ToString(CultureInfo.InvariantCulture) + " mistakes";
@@ -64,7 +64,7 @@ internal static class WidgetScenes
         return m + ": " + g + (stage.IsPerfact.AsBool ? ", perfect" : "") + (grade == 1 ? ", no bar" : "");
     }
 
-    private static SceneObject Card(SceneObject canvas, int row, string label)
+    private static SceneObject addCard(SceneObject canvas, int row, string label)
     {
         var card = UiBuilder.Image(canvas, "Card" + row, cardColor, Sprite.Rounded(1000, 320, 36));
         UiBuilder.TopLeft(card.RectTransform, 40, 200 + row * 340, 1000, 320);
@@ -77,7 +77,7 @@ internal static class WidgetScenes
     // Cells as the art list lays them out on the reference width: a third of it per unit, the
     // constellation fitted to the cell less 50 each way.
     [DeveloperScreen(Constellations, "six built-in arts as constellations in list cells, with the unlock icons")]
-    private static void BuildConstellations()
+    private static void buildConstellations()
     {
         var canvas = DeveloperScenes.Screen("Constellations");
         var puller = ConstellationBuilder.BuildPuller(canvas);
@@ -107,7 +107,7 @@ internal static class WidgetScenes
                 icon.SetNativeSize();
             }
         }
-        IconRow(canvas, resources, 190 + 3 * unit + 30);
+        iconRow(canvas, resources, 190 + 3 * unit + 30);
         // Bound once the pool's object has woken with the rest of the screen.
         canvas.AddComponent<SceneStarter>().Begin = () =>
         {
@@ -117,7 +117,7 @@ internal static class WidgetScenes
         };
     }
 
-    private static void IconRow(SceneObject canvas, ResourceManager resources, float top)
+    private static void iconRow(SceneObject canvas, ResourceManager resources, float top)
     {
         var icons = new (string label, Sprite sprite, Color tint)[]
         {
@@ -140,7 +140,7 @@ internal static class WidgetScenes
 
     // The game's tables over the packaged order tables and this run's data folder, as the
     // splash screen loads them: a play state needs the progress table.
-    private static void LoadGameTables()
+    private static void loadGameTables()
     {
         var result = GameTables.LoadNow();
         if (!result.IsSuccess) Log.Error("[WidgetScenes] the game's tables did not load: " + result);

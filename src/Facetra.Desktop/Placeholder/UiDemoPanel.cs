@@ -40,12 +40,12 @@ public static class UiDemoPanel
         status.Wrap = false;
         UiBuilder.TopLeft(status.RectTransform, 432, 18, 572, 50);
 
-        BuildList(p, status);
-        BuildControls(p, status);
+        buildList(p, status);
+        buildControls(p, status);
         return root;
     }
 
-    private static void BuildList(SceneObject panel, Text status)
+    private static void buildList(SceneObject panel, Text status)
     {
         var list = UiBuilder.ScrollView(panel, "List", new Vector2(460, PanelHeight - 104), true, new Color(1, 1, 1, 0.06f));
         UiBuilder.TopLeft(list.RectTransform, 24, 80, 460, PanelHeight - 104);
@@ -63,7 +63,7 @@ public static class UiDemoPanel
         }
     }
 
-    private static void BuildControls(SceneObject panel, Text status)
+    private static void buildControls(SceneObject panel, Text status)
     {
         var column = UiBuilder.Object("Controls", panel);
         UiBuilder.TopLeft(column.RectTransform!, 508, 80, 500, PanelHeight - 104);

@@ -7,7 +7,7 @@ public class BlockingTests
     [Fact]
     public void WorkAwaitingInsideEndsWhileTheMainThreadIsBlocked()
     {
-        var (value, failure) = OnUnpumpedMainThread(() => Blocking.Run(async () =>
+        var (value, failure) = onUnpumpedMainThread(() => Blocking.Run(async () =>
         {
             await Task.Yield();
             await Task.Delay(1);
@@ -20,7 +20,7 @@ public class BlockingTests
     [Fact]
     public void AFailureComesOutAsItself()
     {
-        var (_, failure) = OnUnpumpedMainThread(() => Blocking.Run<int>(async () =>
+        var (_, failure) = onUnpumpedMainThread(() => Blocking.Run<int>(async () =>
         {
             await Task.Yield();
             throw new InvalidDataException("broken table");
@@ -33,7 +33,7 @@ public class BlockingTests
     public void WorkThatNeverEndsFailsAtTheLimitInsteadOfHanging()
     {
         var never = new TaskCompletionSource<int>();
-        var (_, failure) = OnUnpumpedMainThread(() => Blocking.Run(() => never.Task, TimeSpan.FromMilliseconds(20)));
+        var (_, failure) = onUnpumpedMainThread(() => Blocking.Run(() => never.Task, TimeSpan.FromMilliseconds(20)));
         Assert.IsType<TimeoutException>(failure);
     }
 
@@ -49,7 +49,7 @@ public class BlockingTests
         Assert.True(ran);
     }
 
-    private static (int Value, Exception? Failure) OnUnpumpedMainThread(Func<int> call)
+    private static (int Value, Exception? Failure) onUnpumpedMainThread(Func<int> call)
     {
         int value = 0;
         Exception? failure = null;

@@ -4,7 +4,7 @@ public class LifecycleTests
 {
     public LifecycleTests() => Recorder.Calls.Clear();
 
-    private static Recorder Make(string name, string tag, SceneObject? parent = null)
+    private static Recorder make(string name, string tag, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
         if (parent != null) o.SetParent(parent, false);
@@ -59,12 +59,12 @@ public class LifecycleTests
     public void GoingToTheBackgroundAndBackIsToldOncePerChangeToActiveComponentsOnly()
     {
         using var h = new HeadlessHost();
-        var a = Make("a", "a");
-        var hidden = Make("hidden", "h");
+        var a = make("a", "a");
+        var hidden = make("hidden", "h");
         hidden.SceneObject.SetActive(false);
-        var off = Make("off", "o");
+        var off = make("off", "o");
         off.Enabled = false;
-        Make("child", "c", a.SceneObject);
+        make("child", "c", a.SceneObject);
         h.Step();
         Recorder.Calls.Clear();
 
@@ -94,12 +94,12 @@ public class LifecycleTests
     public void AnObjectToggledFromAnotherObjectsCallbacksFollowsItsOwnHierarchy()
     {
         using var h = new HeadlessHost();
-        var b = Make("b", "b");
-        var bChild = Make("b child", "bc", b.SceneObject);
+        var b = make("b", "b");
+        var bChild = make("b child", "bc", b.SceneObject);
         var a = new SceneObject("a");
         a.AddComponent<Toggler>().Other = b.SceneObject;
         a.AddComponent<Recorder>().Tag = "a";
-        var aChild = Make("a child", "ac", a);
+        var aChild = make("a child", "ac", a);
         h.Step();
         Recorder.Calls.Clear();
 
@@ -116,7 +116,7 @@ public class LifecycleTests
     {
         using var h = new HeadlessHost();
         var parent = new SceneObject("parent");
-        var r = Make("child", "c", parent);
+        var r = make("child", "c", parent);
         r.SceneObject.SetActive(false);
         parent.SetActive(false);
         parent.SetActive(true);
@@ -130,9 +130,9 @@ public class LifecycleTests
     {
         using var h = new HeadlessHost();
         using var log = new LogCapture();
-        var bad = Make("bad", "bad");
+        var bad = make("bad", "bad");
         bad.ThrowInUpdate = true;
-        Make("good", "good");
+        make("good", "good");
         h.Step(2);
         Assert.Equal(2, Recorder.Calls.Count(c => c == "good.Update"));
         Assert.Equal(2, Recorder.Calls.Count(c => c == "bad.LateUpdate"));
@@ -147,7 +147,7 @@ public class LifecycleTests
         using var h = new HeadlessHost();
         using (h.Host.BeginBatch())
         {
-            Make("late", "late");
+            make("late", "late");
             new SceneObject("early").AddComponent<EarlyRecorder>();
         }
         h.Step();
@@ -160,7 +160,7 @@ public class LifecycleTests
     {
         using var h = new HeadlessHost();
         var parent = new SceneObject("p");
-        var child = Make("c", "c", parent);
+        var child = make("c", "c", parent);
         h.Step();
         parent.Destroy();
         h.Step();

@@ -6,17 +6,17 @@ public sealed class Recorder : Component
     public string Tag = "";
     public bool ThrowInUpdate;
 
-    private void Add(string what) => Calls.Add($"{Tag}.{what}");
-    protected override void Awake() => Add("Awake");
-    protected override void OnEnable() => Add("OnEnable");
-    protected override void Start() => Add("Start");
+    private void add(string what) => Calls.Add($"{Tag}.{what}");
+    protected override void Awake() => add("Awake");
+    protected override void OnEnable() => add("OnEnable");
+    protected override void Start() => add("Start");
     protected override void Update()
     {
-        Add("Update");
+        add("Update");
         if (ThrowInUpdate) throw new InvalidOperationException("boom");
     }
-    protected override void LateUpdate() => Add("LateUpdate");
-    protected override void OnDisable() => Add("OnDisable");
-    protected override void OnDestroy() => Add("OnDestroy");
-    protected override void OnApplicationPause(bool pauseStatus) => Add(pauseStatus ? "Pause" : "Resume");
+    protected override void LateUpdate() => add("LateUpdate");
+    protected override void OnDisable() => add("OnDisable");
+    protected override void OnDestroy() => add("OnDestroy");
+    protected override void OnApplicationPause(bool pauseStatus) => add(pauseStatus ? "Pause" : "Resume");
 }

@@ -6,7 +6,7 @@ public class RoutineTests
 {
     private sealed class Runner : Component { }
 
-    private static IEnumerator Steps(List<string> log, float wait)
+    private static IEnumerator steps(List<string> log, float wait)
     {
         log.Add($"first@{Time.FrameCount}");
         yield return null;
@@ -24,7 +24,7 @@ public class RoutineTests
         var r = new SceneObject("r").AddComponent<Runner>();
         h.Step();
         var log = new List<string>();
-        var routine = r.StartRoutine(Steps(log, 0.35f));
+        var routine = r.StartRoutine(steps(log, 0.35f));
         Assert.Equal(new[] { "first@1" }, log);
         h.Step(6);
         // Frame 2 resumes after the null; 0.35 s from t = 0.2 ends at frame 6 (t = 0.6).
@@ -32,7 +32,7 @@ public class RoutineTests
         Assert.True(routine.IsDone);
     }
 
-    private static IEnumerator Forever(List<int> ticks)
+    private static IEnumerator forever(List<int> ticks)
     {
         while (true) { ticks.Add(Time.FrameCount); yield return null; }
     }
@@ -46,7 +46,7 @@ public class RoutineTests
         using var h = new HeadlessHost();
         var r = new SceneObject("r").AddComponent<Runner>();
         var ticks = new List<int>();
-        var routine = r.StartRoutine(Forever(ticks));
+        var routine = r.StartRoutine(forever(ticks));
         h.Step(2);
         switch (how)
         {
@@ -60,14 +60,14 @@ public class RoutineTests
         Assert.True(routine.IsDone);
     }
 
-    private static IEnumerator Outer(List<string> log)
+    private static IEnumerator outer(List<string> log)
     {
         log.Add("outer");
-        yield return Inner(log);
+        yield return inner(log);
         log.Add("after");
     }
 
-    private static IEnumerator Inner(List<string> log)
+    private static IEnumerator inner(List<string> log)
     {
         log.Add("inner");
         yield return null;
@@ -80,7 +80,7 @@ public class RoutineTests
         using var h = new HeadlessHost();
         var r = new SceneObject("r").AddComponent<Runner>();
         var log = new List<string>();
-        r.StartRoutine(Outer(log));
+        r.StartRoutine(outer(log));
         Assert.Equal(new[] { "outer", "inner" }, log);
         h.Step();
         Assert.Equal(new[] { "outer", "inner", "inner2", "after" }, log);

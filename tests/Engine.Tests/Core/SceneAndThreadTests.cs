@@ -38,13 +38,13 @@ public class SceneAndThreadTests
         int workerThread = -1;
         var gate = new ManualResetEventSlim();
 
-        async Task Work()
+        async Task work()
         {
             await Task.Run(() => { workerThread = Environment.CurrentManagedThreadId; gate.Set(); });
             resumedOn = Environment.CurrentManagedThreadId;
         }
 
-        var t = Work();
+        var t = work();
         Assert.True(gate.Wait(30_000));
         Assert.True(SpinWait.SpinUntil(() => h.Host.MainThread.Pending > 0, 30_000));
         Assert.Equal(-1, resumedOn);

@@ -16,14 +16,14 @@ public class TransformTests
         child.Transform.LocalPosition = new Vector3(10, 0, 3);
 
         child.SetParent(parent, keepWorld: true);
-        AssertNear(new Vector3(10, 0, 3), child.Transform.Position);
+        assertNear(new Vector3(10, 0, 3), child.Transform.Position);
 
         child.SetParent(null, keepWorld: false);
         child.SetParent(parent, keepWorld: false);
         child.Transform.LocalPosition = new Vector3(10, 0, 3);
         // (10, 0) scaled by 2, turned a quarter, moved by 100.
-        AssertNear(new Vector3(100, 20, 3), child.Transform.Position);
-        AssertNear(new Vector3(10, 0, 3), parent.Transform.InverseTransformPoint(child.Transform.Position));
+        assertNear(new Vector3(100, 20, 3), child.Transform.Position);
+        assertNear(new Vector3(10, 0, 3), parent.Transform.InverseTransformPoint(child.Transform.Position));
     }
 
     [Fact]
@@ -43,8 +43,8 @@ public class TransformTests
 
         Assert.Equal(new Vector2(900, 300), rt.Size);
         var c = rt.GetWorldCorners();
-        AssertNear(new Vector3(-450, 650, 0), c[0]);
-        AssertNear(new Vector3(450, 950, 0), c[2]);
+        assertNear(new Vector3(-450, 650, 0), c[0]);
+        assertNear(new Vector3(450, 950, 0), c[2]);
         Assert.True(rt.ContainsWorldPoint(new Vector2(0, 800)));
         Assert.False(rt.ContainsWorldPoint(new Vector2(0, 600)));
 
@@ -52,7 +52,7 @@ public class TransformTests
         Assert.Equal(1900, rt.Size.X);
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual)
+    private static void assertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }

@@ -4,7 +4,7 @@ namespace Engine.Tests.Input;
 
 public class DesktopMappingTests
 {
-    private static (Touch A, Touch B) Pair(HeadlessHost h)
+    private static (Touch A, Touch B) pair(HeadlessHost h)
     {
         var t = h.Host.Input.Touches;
         Assert.Equal(2, t.Count);
@@ -21,14 +21,14 @@ public class DesktopMappingTests
         h.Input.MoveMouse(cursor.X, cursor.Y);
         h.Input.ScrollWheel(notches);
         h.Step();
-        var (a0, b0) = Pair(h);
+        var (a0, b0) = pair(h);
         Assert.Equal(TouchPhase.Began, a0.Phase);
         Assert.Equal(TouchPhase.Began, b0.Phase);
         Assert.True(a0.IsSynthetic && b0.IsSynthetic);
         Assert.Equal(cursor, (a0.Position + b0.Position) / 2);
 
         h.Step();
-        var (a1, b1) = Pair(h);
+        var (a1, b1) = pair(h);
         Assert.Equal(TouchPhase.Moved, a1.Phase);
         Assert.Equal(cursor, (a1.Position + b1.Position) / 2);
         float d0 = Vector2.Distance(a0.Position, b0.Position), d1 = Vector2.Distance(a1.Position, b1.Position);
@@ -50,12 +50,12 @@ public class DesktopMappingTests
         h.Input.MoveMouse(500, 500);
         h.Input.Press(button);
         h.Step();
-        var (a0, b0) = Pair(h);
+        var (a0, b0) = pair(h);
         Assert.Equal(TouchPhase.Began, a0.Phase);
 
         h.Input.MoveMouse(540, 470);
         h.Step();
-        var (a1, b1) = Pair(h);
+        var (a1, b1) = pair(h);
         Assert.Equal(TouchPhase.Moved, a1.Phase);
         Assert.Equal(new Vector2(40, -30), a1.Position - a0.Position);
         Assert.Equal(a1.Position - a0.Position, b1.Position - b0.Position);
@@ -63,7 +63,7 @@ public class DesktopMappingTests
 
         h.Input.Release(button);
         h.Step();
-        var (a2, b2) = Pair(h);
+        var (a2, b2) = pair(h);
         Assert.Equal(TouchPhase.Ended, a2.Phase);
         Assert.Equal(TouchPhase.Ended, b2.Phase);
     }

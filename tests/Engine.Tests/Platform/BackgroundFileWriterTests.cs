@@ -21,7 +21,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
         folder.Dispose();
     }
 
-    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+    private static byte[] utf8(string s) => Encoding.UTF8.GetBytes(s);
 
     // Turned on in this run, the writer is this run's: another run's stays off and writes at once.
     [Fact]
@@ -32,7 +32,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
         Assert.Equal((false, "x"), WorkerThread.RunOutsideFlow(() =>
         {
             RunState.StartNext();
-            BackgroundFileWriter.Write(path, () => Utf8("x"));
+            BackgroundFileWriter.Write(path, () => utf8("x"));
             return (BackgroundFileWriter.Enabled, File.ReadAllText(path));
         }));
     }
@@ -44,10 +44,10 @@ public sealed class BackgroundFileWriterTests : IDisposable
         var order = new List<string>();
         using var hold = new ManualResetEventSlim();
         // The first write holds the writer while the others queue behind it.
-        BackgroundFileWriter.Write(a, () => { Assert.True(hold.Wait(Blocking.Limit)); lock (order) order.Add("a"); return Utf8("a1"); });
-        BackgroundFileWriter.Write(b, () => { lock (order) order.Add("b1"); return Utf8("b1"); });
-        BackgroundFileWriter.Write(c, () => { lock (order) order.Add("c"); return Utf8("c1"); });
-        BackgroundFileWriter.Write(b, () => { lock (order) order.Add("b2"); return Utf8("b2"); });
+        BackgroundFileWriter.Write(a, () => { Assert.True(hold.Wait(Blocking.Limit)); lock (order) order.Add("a"); return utf8("a1"); });
+        BackgroundFileWriter.Write(b, () => { lock (order) order.Add("b1"); return utf8("b1"); });
+        BackgroundFileWriter.Write(c, () => { lock (order) order.Add("c"); return utf8("c1"); });
+        BackgroundFileWriter.Write(b, () => { lock (order) order.Add("b2"); return utf8("b2"); });
         Assert.False(File.Exists(b));
         hold.Set();
         BackgroundFileWriter.Flush();
@@ -61,7 +61,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
     {
         var path = folder.Write("table", "old");
         using var started = new ManualResetEventSlim();
-        BackgroundFileWriter.Write(path, () => { started.Set(); RealTime.Pause(50); return Utf8("new"); });
+        BackgroundFileWriter.Write(path, () => { started.Set(); RealTime.Pause(50); return utf8("new"); });
         Assert.True(started.Wait(Blocking.Limit));
         BackgroundFileWriter.WaitFor(path);
         Assert.Equal("new", File.ReadAllText(path));
@@ -73,7 +73,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
         var path = folder.Write("table", "old");
         using var started = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        BackgroundFileWriter.Write(path, () => { started.Set(); Assert.True(release.Wait(Blocking.Limit)); return Utf8("new"); });
+        BackgroundFileWriter.Write(path, () => { started.Set(); Assert.True(release.Wait(Blocking.Limit)); return utf8("new"); });
         Assert.True(started.Wait(Blocking.Limit));
         var error = Assert.Throws<IOException>(() => BackgroundFileWriter.WaitFor(path, TimeSpan.FromMilliseconds(20)));
         Assert.Contains("still being written", error.Message);
@@ -92,7 +92,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
         var other = folder.PathOf("other");
         Exception? failure = null;
         BackgroundFileWriter.Write(path, () => throw new IOException("disk gone"), e => failure = e);
-        BackgroundFileWriter.Write(other, () => Utf8("fine"));
+        BackgroundFileWriter.Write(other, () => utf8("fine"));
         BackgroundFileWriter.Flush();
         Assert.Equal("disk gone", failure?.Message);
         Assert.Equal("old", File.ReadAllText(path));
@@ -105,7 +105,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
     {
         BackgroundFileWriter.Enabled = false;
         var path = folder.PathOf("table");
-        BackgroundFileWriter.Write(path, () => Utf8("now"));
+        BackgroundFileWriter.Write(path, () => utf8("now"));
         Assert.Equal("now", File.ReadAllText(path));
         Assert.Throws<IOException>(() => BackgroundFileWriter.Write(path, () => throw new IOException("no")));
         Assert.Equal("now", File.ReadAllText(path));

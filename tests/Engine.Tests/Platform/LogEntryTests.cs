@@ -4,7 +4,7 @@ namespace Engine.Tests.Platform;
 
 public class LogEntryTests
 {
-    private static InvalidOperationException Thrown()
+    private static InvalidOperationException thrown()
     {
         try { throw new InvalidOperationException("broken"); }
         catch (InvalidOperationException e) { return e; }
@@ -14,12 +14,12 @@ public class LogEntryTests
     public void AnExceptionsEntryCarriesItsLevelAndTheStackWhereItWasThrown()
     {
         using var log = new LogCapture();
-        var e = Thrown();
+        var e = thrown();
         Log.Exception(e, "saving");
         var entry = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Exception, entry.Level);
         Assert.Equal(e.StackTrace, entry.StackTrace);
-        Assert.Contains(nameof(Thrown), entry.StackTrace);
+        Assert.Contains(nameof(thrown), entry.StackTrace);
         Assert.StartsWith("saving: System.InvalidOperationException: broken", entry.Message);
         Assert.Contains("saving", log.Messages(LogLevel.Error).Single());
     }

@@ -7,17 +7,17 @@ public class LogFileTests
     {
         public int Failures;
 
-        private void Fail(string step)
+        private void fail(string step)
         {
             if (step != failAt || Length == 0) return;
             Failures++;
             throw new IOException("No space left on device");
         }
 
-        public override void Write(byte[] buffer, int offset, int count) { Fail("write"); base.Write(buffer, offset, count); }
-        public override void Write(ReadOnlySpan<byte> buffer) { Fail("write"); base.Write(buffer); }
-        public override void Flush() { Fail("flush"); base.Flush(); }
-        protected override void Dispose(bool disposing) { if (disposing) Fail("close"); base.Dispose(disposing); }
+        public override void Write(byte[] buffer, int offset, int count) { fail("write"); base.Write(buffer, offset, count); }
+        public override void Write(ReadOnlySpan<byte> buffer) { fail("write"); base.Write(buffer); }
+        public override void Flush() { fail("flush"); base.Flush(); }
+        protected override void Dispose(bool disposing) { if (disposing) fail("close"); base.Dispose(disposing); }
     }
 
     [Theory]

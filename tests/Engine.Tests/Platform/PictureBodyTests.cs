@@ -11,9 +11,9 @@ public class PictureBodyTests
     {
         public long BytesRead;
 
-        public override int Read(byte[] buffer, int offset, int count) => Counted(base.Read(buffer, offset, count));
+        public override int Read(byte[] buffer, int offset, int count) => counted(base.Read(buffer, offset, count));
 
-        public override int Read(Span<byte> buffer) => Counted(base.Read(buffer));
+        public override int Read(Span<byte> buffer) => counted(base.Read(buffer));
 
         public override int ReadByte()
         {
@@ -22,7 +22,7 @@ public class PictureBodyTests
             return b;
         }
 
-        private int Counted(int n)
+        private int counted(int n)
         {
             BytesRead += n;
             return n;
@@ -32,7 +32,7 @@ public class PictureBodyTests
     // 16 x 16 RGBA: a filter byte and 64 bytes a row.
     private const long Rows16 = 16 * (1 + 16 * 4);
 
-    private static byte[] Jpeg(ushort width, ushort height, byte[] afterFrame) =>
+    private static byte[] jpeg(ushort width, ushort height, byte[] afterFrame) =>
     [
         0xFF, 0xD8,
         .. PictureHeaderTests.Segment(0xC0, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 1, 1, 0x11, 0),
@@ -55,10 +55,10 @@ public class PictureBodyTests
         // Seven passes of a 3 x 3 picture: 1x1, none, none, 1x1, 2x1, 1x2, 3x1 (palette, a byte a sample).
         { "an interlaced PNG", PngFiles.Make(3, 3, 2 + 2 + 3 + 4 + 4, colorType: 3, interlace: 1), null },
         { "a PNG of a bit depth no PNG has", PngFiles.Make(4, 4, 4 * 17, bitDepth: 3), "no PNG has" },
-        { "a JPEG declaring 8000 x 5000 without image data", Jpeg(8000, 5000, [0xFF, 0xD9]), "no image data" },
-        { "a JPEG whose scan ends at once", Jpeg(8, 8, [.. scan, 0xFF, 0xD9]), "no image data" },
-        { "a JPEG cut short in its scan", Jpeg(8, 8, [.. scan, 1, 2, 3, 0xFF, 0x00, 4]), "cut short" },
-        { "a JPEG with a scan and its end", Jpeg(8, 8, [.. scan, 1, 2, 0xFF, 0x00, 3, 0xFF, 0xD9]), null },
+        { "a JPEG declaring 8000 x 5000 without image data", jpeg(8000, 5000, [0xFF, 0xD9]), "no image data" },
+        { "a JPEG whose scan ends at once", jpeg(8, 8, [.. scan, 0xFF, 0xD9]), "no image data" },
+        { "a JPEG cut short in its scan", jpeg(8, 8, [.. scan, 1, 2, 3, 0xFF, 0x00, 4]), "cut short" },
+        { "a JPEG with a scan and its end", jpeg(8, 8, [.. scan, 1, 2, 0xFF, 0x00, 3, 0xFF, 0xD9]), null },
         { "a BMP one row short", PictureHeaderTests.Bmp(3, 2, pixelBytes: 12), "cut short" },
     };
 

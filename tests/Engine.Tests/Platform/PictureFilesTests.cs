@@ -30,7 +30,7 @@ public class PictureFilesTests
     }
 
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+    private static extern int makeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     internal static Picture? LoadWith(IPictureLoader loader, string path, out string error)
     {
@@ -51,7 +51,7 @@ public class PictureFilesTests
         using var t = new TempFolder();
         File.WriteAllBytes(t.PathOf("empty.png"), []);
         Directory.CreateDirectory(t.PathOf("folder.png"));
-        Assert.Equal(0, MakeFifo(t.PathOf("pipe.png"), Convert.ToUInt32("600", 8)));
+        Assert.Equal(0, makeFifo(t.PathOf("pipe.png"), Convert.ToUInt32("600", 8)));
         var loader = new CountingLoader();
         // Asking about the pipe must not open it: opening a pipe to read waits for a writer.
         Assert.False(PictureFiles.IsRegularFile(t.PathOf(name), out var error));

@@ -36,7 +36,7 @@ public class PictureHeaderTests
         return b;
     }
 
-    private static byte[] CoreBmp(ushort width, ushort height)
+    private static byte[] coreBmp(ushort width, ushort height)
     {
         int rows = (24 * width + 31) / 32 * 4 * height;
         var b = new byte[26 + rows];
@@ -61,10 +61,10 @@ public class PictureHeaderTests
         return b;
     }
 
-    private static byte[] Frame(byte marker, ushort width, ushort height) =>
+    private static byte[] frame(byte marker, ushort width, ushort height) =>
         Segment(marker, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1);
 
-    private static byte[] Jpeg(params byte[][] parts) => [0xFF, 0xD8, .. parts.SelectMany(p => p)];
+    private static byte[] jpeg(params byte[][] parts) => [0xFF, 0xD8, .. parts.SelectMany(p => p)];
 
     private static readonly byte[] app0 = Segment(0xE0, [.. "JFIF\0"u8, 1, 1, 0, 0, 1, 0, 1, 0, 0]);
     private static readonly byte[] tables = Segment(0xDB, new byte[65]);
@@ -74,12 +74,12 @@ public class PictureHeaderTests
     {
         { "a PNG of 16384 on a side", PngHeader(16384, 16384), "PNG", 16384, 16384 },
         { "a PNG of 3 by 2", PngHeader(3, 2), "PNG", 3, 2 },
-        { "a baseline JPEG after its tables", Jpeg(app0, tables, Frame(0xC0, 400, 300), scanStart), "JPEG", 400, 300 },
-        { "a progressive JPEG with fill bytes before its frame", Jpeg(app0, [0xFF, 0xFF], Frame(0xC2, 65535, 7)), "JPEG", 65535, 7 },
+        { "a baseline JPEG after its tables", jpeg(app0, tables, frame(0xC0, 400, 300), scanStart), "JPEG", 400, 300 },
+        { "a progressive JPEG with fill bytes before its frame", jpeg(app0, [0xFF, 0xFF], frame(0xC2, 65535, 7)), "JPEG", 65535, 7 },
         { "a complete BMP of 3 by 2", Bmp(3, 2), "BMP", 3, 2 },
         { "a complete BMP stored from the top down", Bmp(5, -4), "BMP", 5, 4 },
         { "a complete 1-bit BMP", Bmp(33, 3, bits: 1), "BMP", 33, 3 },
-        { "a complete BMP with the old short header", CoreBmp(4, 3), "BMP", 4, 3 },
+        { "a complete BMP with the old short header", coreBmp(4, 3), "BMP", 4, 3 },
     };
 
     [Theory]
@@ -101,10 +101,10 @@ public class PictureHeaderTests
         { "a PNG of no height", PngHeader(4, 0), "declares no size" },
         { "a PNG cut before its size", PngHeader(4, 4)[..18], "cut short" },
         { "a PNG of more than 2^31 on a side", PngHeader(0x80000000, 1), "declares no size" },
-        { "a JPEG whose image data comes before any size", Jpeg(app0, scanStart), "no size" },
-        { "a JPEG cut in its tables", Jpeg(app0, tables[..30]), "cut short" },
-        { "a JPEG with junk between its segments", Jpeg(app0, [0x12], Frame(0xC0, 4, 4)), "damaged" },
-        { "a JPEG frame of no height", Jpeg(Frame(0xC0, 4, 0)), "declares no size" },
+        { "a JPEG whose image data comes before any size", jpeg(app0, scanStart), "no size" },
+        { "a JPEG cut in its tables", jpeg(app0, tables[..30]), "cut short" },
+        { "a JPEG with junk between its segments", jpeg(app0, [0x12], frame(0xC0, 4, 4)), "damaged" },
+        { "a JPEG frame of no height", jpeg(frame(0xC0, 4, 0)), "declares no size" },
         { "a text file", "just some words"u8.ToArray(), "not a PNG, JPEG or BMP" },
         { "an empty stream", [], "not a PNG, JPEG or BMP" },
     };

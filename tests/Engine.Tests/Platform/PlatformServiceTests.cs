@@ -108,9 +108,9 @@ public class PlatformServiceTests
         try
         {
             Settings.Load(packaged, dir.PathOf("none.json"));
-            float Read() => whole ? Settings.GetInt("n", 7) : Settings.GetFloat("n", 7f);
-            Assert.Equal(expected ?? 7f, Read());
-            Assert.Equal(expected ?? 7f, Read());
+            float read() => whole ? Settings.GetInt("n", 7) : Settings.GetFloat("n", 7f);
+            Assert.Equal(expected ?? 7f, read());
+            Assert.Equal(expected ?? 7f, read());
             var warnings = log.Messages(LogLevel.Warning).ToList();
             if (expected != null)
             {

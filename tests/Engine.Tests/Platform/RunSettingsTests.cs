@@ -9,7 +9,7 @@ namespace Engine.Tests.Platform;
 public class RunSettingsTests
 {
     // A run of its own, on a thread that does not inherit this flow.
-    private static T InRunOfItsOwn<T>(Func<T> body) => WorkerThread.RunOutsideFlow(() =>
+    private static T inRunOfItsOwn<T>(Func<T> body) => WorkerThread.RunOutsideFlow(() =>
     {
         using var h = new HeadlessHost();
         return body();
@@ -26,7 +26,7 @@ public class RunSettingsTests
         DataPaths.SetPersistentDataPath(dir.PathOf("data"));
         PackagedResources.Root = dir.Path;
 
-        var other = InRunOfItsOwn(() =>
+        var other = inRunOfItsOwn(() =>
         {
             var seen = (Settings.GetString("run.a", "unset"), DataPaths.IsSet && DataPaths.PersistentDataPath == dir.PathOf("data"), PackagedResources.Root == dir.Path);
             Settings.Load(dir.PathOf("none.json"), dir.PathOf("none.json"));

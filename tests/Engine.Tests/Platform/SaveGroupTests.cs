@@ -22,28 +22,28 @@ public sealed class SaveGroupTests : IDisposable
         folder.Dispose();
     }
 
-    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+    private static byte[] utf8(string s) => Encoding.UTF8.GetBytes(s);
 
-    private static string Old(string name) => "old " + name;
+    private static string old(string name) => "old " + name;
 
     // Long enough that a cut-short temporary file differs from the whole one.
-    private static string New(string name) => "new " + name + " " + new string('n', 4000);
+    private static string newText(string name) => "new " + name + " " + new string('n', 4000);
 
-    private static Dictionary<string, byte[]> Snapshot(string dir) =>
+    private static Dictionary<string, byte[]> snapshot(string dir) =>
         Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
-    private static void WriteGroup(string dir, Func<string, Action<Exception>?>? failed = null)
+    private static void writeGroup(string dir, Func<string, Action<Exception>?>? failed = null)
     {
         using (BackgroundFileWriter.Together())
             foreach (var n in names)
             {
-                var text = New(n);
-                BackgroundFileWriter.Write(Path.Combine(dir, n), () => Utf8(text), failed?.Invoke(n));
+                var text = newText(n);
+                BackgroundFileWriter.Write(Path.Combine(dir, n), () => utf8(text), failed?.Invoke(n));
             }
     }
 
     // A fresh start over the folder: the journal first, then each file's loader.
-    private static Dictionary<string, string> Start(string dir)
+    private static Dictionary<string, string> startGroup(string dir)
     {
         SaveJournal.Recover(dir);
         foreach (var n in names) AtomicFile.RemoveStaleTemp(Path.Combine(dir, n));
@@ -54,13 +54,13 @@ public sealed class SaveGroupTests : IDisposable
     public void AStopAtAnyStepOfAGroupsWriteLeavesAllItsFilesOldOrAllNewAfterTheNextStart()
     {
         BackgroundFileWriter.Enabled = false;
-        foreach (var n in names) folder.Write(n, Old(n));
+        foreach (var n in names) folder.Write(n, old(n));
         // What the disk holds at each step is what a stop there leaves.
         var steps = new List<(string Step, Dictionary<string, byte[]> Files)>();
-        BackgroundFileWriter.GroupStep = step => steps.Add((step, Snapshot(folder.Path)));
-        WriteGroup(folder.Path);
+        BackgroundFileWriter.GroupStep = step => steps.Add((step, snapshot(folder.Path)));
+        writeGroup(folder.Path);
         BackgroundFileWriter.GroupStep = null;
-        steps.Add(("after", Snapshot(folder.Path)));
+        steps.Add(("after", snapshot(folder.Path)));
         // A stop in the middle of a temporary file's or the journal's own write leaves it cut short.
         var cut = new List<(string, Dictionary<string, byte[]>)>();
         foreach (var (step, files) in steps)
@@ -68,10 +68,10 @@ public sealed class SaveGroupTests : IDisposable
             if (step.StartsWith("temp ", StringComparison.Ordinal))
             {
                 var name = Path.GetFileName(step[5..]);
-                cut.Add((step + " cut short", new(files) { [name + ".tmp"] = Utf8(New(name))[..100] }));
+                cut.Add((step + " cut short", new(files) { [name + ".tmp"] = utf8(newText(name))[..100] }));
             }
             if (step == "journal")
-                cut.Add(("journal cut short", new(files) { [SaveJournal.FileName + ".tmp"] = Utf8(names[0] + "\n" + names[1]) }));
+                cut.Add(("journal cut short", new(files) { [SaveJournal.FileName + ".tmp"] = utf8(names[0] + "\n" + names[1]) }));
         }
         steps.AddRange(cut);
         Assert.Contains(steps, s => s.Step.StartsWith("rename ", StringComparison.Ordinal));
@@ -81,9 +81,9 @@ public sealed class SaveGroupTests : IDisposable
         {
             using var start = new TempFolder("facetra-group-start");
             foreach (var (name, bytes) in files) File.WriteAllBytes(start.PathOf(name), bytes);
-            var found = Start(start.Path);
-            bool allOld = names.All(n => found[n] == Old(n));
-            bool allNew = names.All(n => found[n] == New(n));
+            var found = startGroup(start.Path);
+            bool allOld = names.All(n => found[n] == old(n));
+            bool allNew = names.All(n => found[n] == newText(n));
             Assert.True(allOld || allNew,
                 $"stopped at '{step}': {string.Join(", ", names.Select(n => n + "=" + found[n][..3]))}");
             if (allOld) sawOld++;
@@ -100,14 +100,14 @@ public sealed class SaveGroupTests : IDisposable
     public void AFailureInOneFileOfAGroupWritesNoneOfThemAndIsReportedToEach(bool background)
     {
         BackgroundFileWriter.Enabled = background;
-        foreach (var n in names) folder.Write(n, Old(n));
+        foreach (var n in names) folder.Write(n, old(n));
         // A folder where the third file's temporary file must go.
         Directory.CreateDirectory(folder.PathOf(names[2] + ".tmp"));
         var reported = new List<string>();
-        WriteGroup(folder.Path, n => e => { lock (reported) reported.Add(n); });
+        writeGroup(folder.Path, n => e => { lock (reported) reported.Add(n); });
         BackgroundFileWriter.Flush();
         Assert.Equal(names.Order(), reported.Order());
-        foreach (var n in names) Assert.Equal(Old(n), File.ReadAllText(folder.PathOf(n)));
+        foreach (var n in names) Assert.Equal(old(n), File.ReadAllText(folder.PathOf(n)));
         Directory.Delete(folder.PathOf(names[2] + ".tmp"));
         Assert.Equal(names.Order(), Directory.GetFileSystemEntries(folder.Path).Select(f => Path.GetFileName(f)!).Order());
     }
@@ -118,17 +118,17 @@ public sealed class SaveGroupTests : IDisposable
         BackgroundFileWriter.Enabled = true;
         string a = folder.PathOf("a"), b = folder.PathOf("b"), hold = folder.PathOf("hold");
         using var release = new ManualResetEventSlim();
-        BackgroundFileWriter.Write(hold, () => { Assert.True(release.Wait(Blocking.Limit)); return Utf8("h"); });
-        BackgroundFileWriter.Write(b, () => Utf8("b1"));
+        BackgroundFileWriter.Write(hold, () => { Assert.True(release.Wait(Blocking.Limit)); return utf8("h"); });
+        BackgroundFileWriter.Write(b, () => utf8("b1"));
         using (BackgroundFileWriter.Together())
         {
-            BackgroundFileWriter.Write(a, () => Utf8("a-first"));
+            BackgroundFileWriter.Write(a, () => utf8("a-first"));
             // A group opened inside joins it; the later write of a file in the group replaces its entry.
-            using (BackgroundFileWriter.Together()) BackgroundFileWriter.Write(b, () => Utf8("b2"));
-            BackgroundFileWriter.Write(a, () => Utf8("a2"));
+            using (BackgroundFileWriter.Together()) BackgroundFileWriter.Write(b, () => utf8("b2"));
+            BackgroundFileWriter.Write(a, () => utf8("a2"));
             Assert.False(File.Exists(a));
         }
-        BackgroundFileWriter.Write(b, () => Utf8("b3"));
+        BackgroundFileWriter.Write(b, () => utf8("b3"));
         var reader = Task.Run(() => { BackgroundFileWriter.WaitFor(a); return File.ReadAllText(a); });
         release.Set();
         Assert.Equal("a2", await reader);
@@ -156,24 +156,24 @@ public sealed class SaveGroupTests : IDisposable
     }
 
     // Two files saved together with their old content on disk: a and b.
-    private (string A, string B) TwoFiles()
+    private (string A, string B) twoFiles()
     {
         var a = folder.Write("zdb_Goods", "a0");
         var b = folder.Write("zdb_Progress", "b0");
         return (a, b);
     }
 
-    private static void WriteTwo(string a, string b, string av, string bv)
+    private static void writeTwo(string a, string b, string av, string bv)
     {
         using (BackgroundFileWriter.Together())
         {
-            BackgroundFileWriter.Write(a, () => Utf8(av), _ => { });
-            BackgroundFileWriter.Write(b, () => Utf8(bv), _ => { });
+            BackgroundFileWriter.Write(a, () => utf8(av), _ => { });
+            BackgroundFileWriter.Write(b, () => utf8(bv), _ => { });
         }
     }
 
     // Fails the named step the first times it comes.
-    private static void FailOnce(string step, int times = 1)
+    private static void failOnce(string step, int times = 1)
     {
         int failed = 0;
         BackgroundFileWriter.GroupStep = s =>
@@ -192,15 +192,15 @@ public sealed class SaveGroupTests : IDisposable
     public void AGroupThatFailedIsWrittenWholeWithOrBeforeTheNextWrite(bool background, string later)
     {
         BackgroundFileWriter.Enabled = background;
-        var (a, b) = TwoFiles();
+        var (a, b) = twoFiles();
         // As on a nearly full disk: the group's second temporary file does not fit.
-        FailOnce("temp " + b);
-        WriteTwo(a, b, "a1", "b1");
+        failOnce("temp " + b);
+        writeTwo(a, b, "a1", "b1");
         BackgroundFileWriter.Flush();
         Assert.Equal(("a0", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
         // Room again: a single save of one of its files, or of another, comes next.
         var path = folder.PathOf(later);
-        BackgroundFileWriter.Write(path, () => Utf8("later"), _ => { });
+        BackgroundFileWriter.Write(path, () => utf8("later"), _ => { });
         BackgroundFileWriter.Flush();
         Assert.Equal("later", File.ReadAllText(path));
         Assert.Equal(later == "zdb_Goods" ? "later" : "a1", File.ReadAllText(a));
@@ -218,9 +218,9 @@ public sealed class SaveGroupTests : IDisposable
     public void ARenameThatFailsInAGroupKeepsItsJournalSoTheNextWriteOrStartFinishesIt(bool background, string next)
     {
         BackgroundFileWriter.Enabled = background;
-        var (a, b) = TwoFiles();
-        FailOnce("rename " + b);
-        WriteTwo(a, b, "a1", "b1");
+        var (a, b) = twoFiles();
+        failOnce("rename " + b);
+        writeTwo(a, b, "a1", "b1");
         BackgroundFileWriter.Flush();
         Assert.Equal(("a1", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
         Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the journal is gone");
@@ -234,13 +234,13 @@ public sealed class SaveGroupTests : IDisposable
                 // A new start: its writer knows nothing of the group.
                 RunState.StartNext();
                 BackgroundFileWriter.Enabled = background;
-                Start2(folder.Path, a, b);
+                start2(folder.Path, a, b);
                 break;
             case "other":
-                BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => Utf8("c"), _ => { });
+                BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
                 break;
             default:
-                BackgroundFileWriter.Write(b, () => Utf8("b2"), _ => { });
+                BackgroundFileWriter.Write(b, () => utf8("b2"), _ => { });
                 break;
         }
         BackgroundFileWriter.Flush();
@@ -259,16 +259,16 @@ public sealed class SaveGroupTests : IDisposable
     [InlineData(true, "same, failing again")]
     public void ARenameThatFailsAgainAtAStartKeepsTheJournalAndTheStartGoesOnUntilAWriteOrStartFinishesIt(bool background, string next)
     {
-        var (a, b) = TwoFiles();
-        FailOnce("rename " + b);
-        WriteTwo(a, b, "a1", "b1");
+        var (a, b) = twoFiles();
+        failOnce("rename " + b);
+        writeTwo(a, b, "a1", "b1");
         // The program stops; at its next start the rename fails again.
         RunState.StartNext();
-        FailOnce("finish " + b, next == "same, failing again" ? 2 : 1);
+        failOnce("finish " + b, next == "same, failing again" ? 2 : 1);
         string[] warned;
         using (var log = new LogCapture())
         {
-            Start2(folder.Path, a, b);
+            start2(folder.Path, a, b);
             warned = log.Messages(LogLevel.Warning).ToArray();
         }
         BackgroundFileWriter.Enabled = background;
@@ -280,22 +280,22 @@ public sealed class SaveGroupTests : IDisposable
         {
             case "start":
                 RunState.StartNext();
-                Start2(folder.Path, a, b);
+                start2(folder.Path, a, b);
                 break;
             case "other":
-                BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => Utf8("c"), _ => { });
+                BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
                 break;
             case "same":
-                BackgroundFileWriter.Write(b, () => Utf8("b2"), _ => { });
+                BackgroundFileWriter.Write(b, () => utf8("b2"), _ => { });
                 break;
             default:
                 // Still stuck: the save of one of the group's files waits with it and is reported ...
                 var failed = 0;
-                BackgroundFileWriter.Write(b, () => Utf8("b2"), _ => Interlocked.Increment(ref failed));
+                BackgroundFileWriter.Write(b, () => utf8("b2"), _ => Interlocked.Increment(ref failed));
                 BackgroundFileWriter.Flush();
                 Assert.Equal((1, "a1", "b0"), (failed, File.ReadAllText(a), File.ReadAllText(b)));
                 // ... and the next write lands it with the rest of the group.
-                BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => Utf8("c"), _ => { });
+                BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
                 break;
         }
         BackgroundFileWriter.Flush();
@@ -304,7 +304,7 @@ public sealed class SaveGroupTests : IDisposable
         Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
     }
 
-    private static void Start2(string dir, params string[] files)
+    private static void start2(string dir, params string[] files)
     {
         SaveJournal.Recover(dir);
         foreach (var f in files) AtomicFile.RemoveStaleTemp(f);
@@ -314,17 +314,17 @@ public sealed class SaveGroupTests : IDisposable
     public void AGroupSyncsTheFolderAfterItsJournalAndAfterItsRenamesBeforeTheJournalGoes()
     {
         BackgroundFileWriter.Enabled = false;
-        var (a, b) = TwoFiles();
+        var (a, b) = twoFiles();
         var steps = new List<string>();
         BackgroundFileWriter.GroupStep = s => steps.Add(s.Replace(folder.Path + Path.DirectorySeparatorChar, "", StringComparison.Ordinal));
-        WriteTwo(a, b, "a1", "b1");
+        writeTwo(a, b, "a1", "b1");
         Assert.Equal(["temp zdb_Goods", "temp zdb_Progress", "journal", "sync folder", "rename zdb_Goods", "rename zdb_Progress", "sync folder", "remove journal"], steps);
         if (OperatingSystem.IsLinux()) Assert.True(AtomicFile.SyncFolder(folder.Path));
         Assert.False(AtomicFile.SyncFolder(folder.PathOf("missing")));
     }
 
     // A journal as the writer of old wrote it: bare names, the temporary files written before it.
-    private void OldJournal(string text)
+    private void oldJournal(string text)
     {
         folder.Write(SaveJournal.FileName, text);
         File.SetLastWriteTimeUtc(SaveJournal.PathIn(folder.Path), DateTime.UtcNow.AddMinutes(-1));
@@ -348,16 +348,16 @@ public sealed class SaveGroupTests : IDisposable
         var good = "zdb_Progress\nend\n";
         switch (kind)
         {
-            case "nul": OldJournal("zdb_Progress\nzdb_\0Goods\nend\n"); break;
+            case "nul": oldJournal("zdb_Progress\nzdb_\0Goods\nend\n"); break;
             case "garbage":
-                OldJournal("");
-                File.WriteAllBytes(journal, [0xff, 0xfe, 0xc3, (byte)'\n', .. Utf8(good)]);
+                oldJournal("");
+                File.WriteAllBytes(journal, [0xff, 0xfe, 0xc3, (byte)'\n', .. utf8(good)]);
                 break;
-            case "large": OldJournal(string.Concat(Enumerable.Repeat("zdb_Progress\n", 6000)) + "end\n"); break;
+            case "large": oldJournal(string.Concat(Enumerable.Repeat("zdb_Progress\n", 6000)) + "end\n"); break;
             case "folder": Directory.CreateDirectory(journal); break;
             case "link": File.CreateSymbolicLink(journal, other.Write("journal", good)); break;
-            case "not whole": OldJournal("zdb_Progress\n"); break;
-            case "empty": OldJournal(""); break;
+            case "not whole": oldJournal("zdb_Progress\n"); break;
+            case "empty": oldJournal(""); break;
             case "fifo":
                 if (!OperatingSystem.IsLinux()) return;
                 using (var p = System.Diagnostics.Process.Start("mkfifo", journal)) p.WaitForExit(TimeSpan.FromSeconds(30));
@@ -401,7 +401,7 @@ public sealed class SaveGroupTests : IDisposable
                 entry = "sub\\zdb_Progress";
                 break;
         }
-        OldJournal(entry + "\nend\n");
+        oldJournal(entry + "\nend\n");
         using var log = new LogCapture();
         SaveJournal.Recover(folder.Path);
         Assert.Equal("theirs", File.ReadAllText(theirs));
@@ -418,11 +418,11 @@ public sealed class SaveGroupTests : IDisposable
     public void AJournalThatOutlivedItsGroupDoesNothingToALaterCutShortTemporaryFile(bool written)
     {
         BackgroundFileWriter.Enabled = false;
-        var (a, b) = TwoFiles();
+        var (a, b) = twoFiles();
         string? journal = null;
         // The journal as the group had it on disk, kept as if its removal had failed.
         BackgroundFileWriter.GroupStep = s => { if (s == "remove journal") journal = File.ReadAllText(SaveJournal.PathIn(folder.Path)); };
-        WriteTwo(a, b, "a1 whole", "b1 whole");
+        writeTwo(a, b, "a1 whole", "b1 whole");
         BackgroundFileWriter.GroupStep = null;
         if (written) folder.Write(SaveJournal.FileName, journal!);
         else
@@ -434,7 +434,7 @@ public sealed class SaveGroupTests : IDisposable
         // A later single save of a cut short by a stop.
         folder.Write("zdb_Goods.tmp", "a2 cut");
         using var log = new LogCapture();
-        Start2(folder.Path, a, b);
+        start2(folder.Path, a, b);
         Assert.Equal(("a1 whole", "b1 whole"), (File.ReadAllText(a), File.ReadAllText(b)));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("zdb_Goods", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));

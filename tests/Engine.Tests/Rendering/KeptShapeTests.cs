@@ -15,7 +15,7 @@ public class KeptShapeTests
         public LineRenderer? Line;
     }
 
-    private static Scene Build(string kind)
+    private static Scene build(string kind)
     {
         var cam = new SceneObject("Main Camera");
         cam.AddComponent<Camera>().OrthographicSize = 960;
@@ -80,19 +80,19 @@ public class KeptShapeTests
         int stampBefore, stampAfter;
         using (var h = new HeadlessHost())
         {
-            var s = Build(kind);
+            var s = build(kind);
             var drawer = new WorldDrawer();
-            before = Draw(h, drawer);
-            stampBefore = Kept(s).Stamp;
+            before = draw(h, drawer);
+            stampBefore = kept(s).Stamp;
             changes[change](s);
-            after = Draw(h, drawer);
-            stampAfter = Kept(s).Stamp;
+            after = draw(h, drawer);
+            stampAfter = kept(s).Stamp;
         }
         MeshRecordingContext fresh;
         using (var h = new HeadlessHost())
         {
-            changes[change](Build(kind));
-            fresh = Draw(h, new WorldDrawer());
+            changes[change](build(kind));
+            fresh = draw(h, new WorldDrawer());
         }
 
         Assert.NotEmpty(after.Points);
@@ -122,7 +122,7 @@ public class KeptShapeTests
         var cam = new SceneObject("Main Camera");
         cam.AddComponent<Camera>().OrthographicSize = 960;
         var discs = new List<SpriteRenderer>();
-        SpriteRenderer AddDisc(int i)
+        SpriteRenderer addDisc(int i)
         {
             var o = new SceneObject($"Disc{i}");
             o.Transform.LocalPosition = new Vector3(-500 + i % 40 * 25, -900 + i / 40 * 25, 0);
@@ -131,22 +131,22 @@ public class KeptShapeTests
             r.Color = new Color(i % 7 / 7f, 0.5f, 1f);
             return r;
         }
-        for (int i = 0; i < 2000; i++) discs.Add(AddDisc(i));
+        for (int i = 0; i < 2000; i++) discs.Add(addDisc(i));
         var drawer = new WorldDrawer();
 
-        var first = DrawRuns(h, drawer);
+        var first = drawRuns(h, drawer);
         Assert.InRange(first.Count, 2, 20);
         Assert.Equal(discs.SelectMany(d => d.Kept.Points.ToArray()), first.SelectMany(r => r.Points));
-        var again = DrawRuns(h, drawer);
+        var again = drawRuns(h, drawer);
         Assert.Equal(first.Select(r => (r.Run, r.Version)), again.Select(r => (r.Run, r.Version)));
 
         switch (change)
         {
             case "recolour": discs[1000].Color = Color.Red; break;
-            case "add": AddDisc(2000).SortingOrder = 0; break;
+            case "add": addDisc(2000).SortingOrder = 0; break;
             case "remove": discs[1000].Enabled = false; break;
         }
-        var after = DrawRuns(h, drawer);
+        var after = drawRuns(h, drawer);
         var listed = h.Host.Renderers.Sorted().OfType<SpriteRenderer>().ToList();
         Assert.Equal(listed.SelectMany(d => d.Kept.Colors.ToArray()), after.SelectMany(r => r.Colors));
         Assert.Equal(listed.SelectMany(d => d.Kept.Points.ToArray()), after.SelectMany(r => r.Points));
@@ -166,7 +166,7 @@ public class KeptShapeTests
         using var h = new HeadlessHost();
         var cam = new SceneObject("Main Camera");
         cam.AddComponent<Camera>().OrthographicSize = 960;
-        SceneObject Row(string name, float y, Color color)
+        SceneObject makeRow(string name, float y, Color color)
         {
             var row = new SceneObject(name);
             for (int i = 0; i < 30; i++)
@@ -180,16 +180,16 @@ public class KeptShapeTests
             }
             return row;
         }
-        var old = Row("Old", -300, Color.Red);
-        var fresh = Row("New", 300, Color.Blue);
+        var old = makeRow("Old", -300, Color.Red);
+        var fresh = makeRow("New", 300, Color.Blue);
         fresh.SetActive(false);
         var drawer = new WorldDrawer();
-        var before = Assert.Single(DrawRuns(h, drawer));
+        var before = Assert.Single(drawRuns(h, drawer));
 
         old.SetActive(false);
-        for (int i = 0; i < 300; i++) Assert.Empty(DrawRuns(h, drawer));
+        for (int i = 0; i < 300; i++) Assert.Empty(drawRuns(h, drawer));
         fresh.SetActive(true);
-        var after = Assert.Single(DrawRuns(h, drawer));
+        var after = Assert.Single(drawRuns(h, drawer));
 
         Assert.Same(before.Run, after.Run);
         Assert.NotEqual(before.Version, after.Version);
@@ -200,7 +200,7 @@ public class KeptShapeTests
 
     private sealed record RunDraw(KeptTriangles Run, int Version, Vector2[] Points, Color[] Colors);
 
-    private static List<RunDraw> DrawRuns(HeadlessHost h, WorldDrawer drawer)
+    private static List<RunDraw> drawRuns(HeadlessHost h, WorldDrawer drawer)
     {
         h.Step();
         var ctx = new RunRecorder();
@@ -276,9 +276,9 @@ public class KeptShapeTests
         Assert.Equal(n, rim.Count);
         Assert.All(rim, p => Assert.InRange(Vector2.Distance(p, centre), radius * 0.999f, radius * 1.001f));
         // Between two corners the chord lies this far inside the circle.
-        float Inside(int segments) => radius * (1 - MathF.Cos(MathF.PI / segments));
-        if (n < most) Assert.True(Inside(n) <= 0.25f, $"{n} segments stray {Inside(n)} inside a rim of radius {radius}");
-        if (n > 8 && fewer) Assert.True(Inside(n - 1) > 0.25f, $"{n - 1} segments would do for a rim of radius {radius}");
+        float inside(int segments) => radius * (1 - MathF.Cos(MathF.PI / segments));
+        if (n < most) Assert.True(inside(n) <= 0.25f, $"{n} segments stray {inside(n)} inside a rim of radius {radius}");
+        if (n > 8 && fewer) Assert.True(inside(n - 1) > 0.25f, $"{n - 1} segments would do for a rim of radius {radius}");
     }
 
     /// <summary>The room a rounded line makes is the count of corners a straight rounded line is drawn with.</summary>
@@ -298,9 +298,9 @@ public class KeptShapeTests
         Assert.Equal(ctx.Points.Count, LineStrip.RoundedCorners(points, width, halo));
     }
 
-    private static KeptShape Kept(Scene s) => ((Renderer?)s.Sprite ?? s.Line!).Kept;
+    private static KeptShape kept(Scene s) => ((Renderer?)s.Sprite ?? s.Line!).Kept;
 
-    private static MeshRecordingContext Draw(HeadlessHost h, WorldDrawer drawer)
+    private static MeshRecordingContext draw(HeadlessHost h, WorldDrawer drawer)
     {
         h.Step();
         var ctx = new MeshRecordingContext();

@@ -4,7 +4,7 @@ namespace Engine.Tests.Rendering;
 
 public class LineStripTests
 {
-    private static MeshRecordingContext Draw(LineRenderer line, float x = 0)
+    private static MeshRecordingContext draw(LineRenderer line, float x = 0)
     {
         line.Transform.LocalPosition = new Vector3(x, 0, 0);
         var ctx = new MeshRecordingContext();
@@ -12,7 +12,7 @@ public class LineStripTests
         return ctx;
     }
 
-    private static LineRenderer Line(bool rounded, bool loop, params Vector3[] points)
+    private static LineRenderer makeLine(bool rounded, bool loop, params Vector3[] points)
     {
         var line = new SceneObject("Line").AddComponent<LineRenderer>();
         line.SetPositions(points);
@@ -31,8 +31,8 @@ public class LineStripTests
     public void ALineIsOneStripOfQuadsWithRoundJointsOnlyWhenAsked(bool rounded, bool loop, int corners)
     {
         using var h = new HeadlessHost();
-        var line = Line(rounded, loop, new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 100, 0));
-        var ctx = Draw(line);
+        var line = makeLine(rounded, loop, new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 100, 0));
+        var ctx = draw(line);
         Assert.Equal(new[] { $"tris {corners}" }, ctx.Calls);
         // Nothing reaches beyond half the width, but for mitres: the loop's sharp corners are cut at two widths.
         float reach = loop && !rounded ? 20.01f : 5.01f;
@@ -48,12 +48,12 @@ public class LineStripTests
     public void AGlowingLineFirstLaysASoftHaloUnderItselfInTheSameCall(float glow, float middleAlpha)
     {
         using var h = new HeadlessHost();
-        var line = Line(false, false, new Vector3(0, 0, 0), new Vector3(100, 0, 0));
+        var line = makeLine(false, false, new Vector3(0, 0, 0), new Vector3(100, 0, 0));
         var colour = new Color(1f, 0.5f, 0.25f, 0.5f);
         line.StartColor = colour;
         line.EndColor = colour;
         line.Material.Set(LineRenderer.GlowValue, glow);
-        var ctx = Draw(line);
+        var ctx = draw(line);
         // Two quads along the segment, then the line's quad.
         const int halo = 12;
         Assert.Equal(new[] { $"tris {halo + 6}" }, ctx.Calls);
@@ -79,14 +79,14 @@ public class LineStripTests
         Assert.All(ctx.Points.Skip(halo), p => Assert.InRange(MathF.Abs(p.Y), 4.99f, 5.01f));
 
         line.Material.Set(LineRenderer.GlowValue, 0f);
-        Assert.Equal(new[] { "tris 6" }, Draw(line).Calls);
+        Assert.Equal(new[] { "tris 6" }, draw(line).Calls);
     }
 
     [Fact]
     public void APlainCornerIsMitredAndTheEndsAreSquare()
     {
         using var h = new HeadlessHost();
-        var ctx = Draw(Line(false, false, new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 100, 0)));
+        var ctx = draw(makeLine(false, false, new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 100, 0)));
         var points = ctx.Points.Distinct().ToList();
         // Two corners at each end, two at the turn: the outer one on the diagonal.
         Assert.Equal(6, points.Count);
@@ -102,10 +102,10 @@ public class LineStripTests
     public void WidthsAndColoursRunFromStartToEndAndFollowTheObject()
     {
         using var h = new HeadlessHost();
-        var line = Line(false, false, new Vector3(0, 0, 0), new Vector3(100, 0, 0));
+        var line = makeLine(false, false, new Vector3(0, 0, 0), new Vector3(100, 0, 0));
         line.StartWidth = 10;
         line.EndWidth = 30;
-        var ctx = Draw(line, 50);
+        var ctx = draw(line, 50);
         Assert.Equal(new[] { 50f, 150f }, ctx.Points.Select(p => p.X).Distinct().Order());
         Assert.Equal(5f, ctx.Points.Where(p => p.X == 50).Max(p => p.Y), 3);
         Assert.Equal(15f, ctx.Points.Where(p => p.X == 150).Max(p => p.Y), 3);
@@ -121,7 +121,7 @@ public class LineStripTests
         var points = calls == 1 && !rounded
             ? new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 0), new Vector3(50, 0, 0), new Vector3(0, 0, 0) }
             : new[] { new Vector3(5, 5, 0), new Vector3(5, 5, 0) };
-        var ctx = Draw(Line(rounded, false, points));
+        var ctx = draw(makeLine(rounded, false, points));
         Assert.Equal(calls, ctx.Calls.Count);
         Assert.All(ctx.Points, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y)));
     }

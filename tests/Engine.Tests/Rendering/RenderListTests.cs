@@ -88,7 +88,7 @@ public class RenderListTests
             else if (step == "|") readAfter = true;
             else if (model.Count > 0 || step[0] == 'r')
             {
-                var (n, value) = Parse(step);
+                var (n, value) = parse(step);
                 switch (step[0])
                 {
                     case '-':
@@ -117,16 +117,16 @@ public class RenderListTests
         public void Check()
         {
             // LINQ's ordering is stable: equal keys keep the model's order.
-            var expected = model.OrderBy(r => SortingLayers.OrderOf(r.SortingLayer)).ThenBy(r => r.SortingOrder).Select(Name);
-            Assert.Equal(expected, host.Host.Renderers.Sorted().Select(Name));
+            var expected = model.OrderBy(r => SortingLayers.OrderOf(r.SortingLayer)).ThenBy(r => r.SortingOrder).Select(name);
+            Assert.Equal(expected, host.Host.Renderers.Sorted().Select(name));
             Assert.Equal(model.Count, host.Host.Renderers.Count);
         }
 
         public void Dispose() => host.Dispose();
 
-        private static string Name(Renderer r) => r.SceneObject.Name;
+        private static string name(Renderer r) => r.SceneObject.Name;
 
-        private static (int N, int Value) Parse(string step)
+        private static (int N, int Value) parse(string step)
         {
             var parts = step[1..].Split(':');
             return (int.Parse(parts[0]), parts.Length > 1 ? int.Parse(parts[1]) : 0);

@@ -4,7 +4,7 @@ namespace Engine.Tests.Rendering;
 
 public class TransparentCaptureTests
 {
-    private static Picture Pixel(int r, int g, int b) => new(1, 1, new[] { (byte)r, (byte)g, (byte)b, (byte)255 });
+    private static Picture pixel(int r, int g, int b) => new(1, 1, new[] { (byte)r, (byte)g, (byte)b, (byte)255 });
 
     // Each case: the pixel rendered over black, over white, and what the export keeps.
     public static TheoryData<int[], int[], int[]> Pixels => new()
@@ -21,7 +21,7 @@ public class TransparentCaptureTests
     [MemberData(nameof(Pixels))]
     public void TwoRendersGiveTheTransparentPixel(int[] overBlack, int[] overWhite, int[] expected)
     {
-        var p = TransparentCapture.Compose(Pixel(overBlack[0], overBlack[1], overBlack[2]), Pixel(overWhite[0], overWhite[1], overWhite[2]));
+        var p = TransparentCapture.Compose(pixel(overBlack[0], overBlack[1], overBlack[2]), pixel(overWhite[0], overWhite[1], overWhite[2]));
         Assert.Equal(expected.Select(v => (byte)v), p.Pixels);
     }
 

@@ -5,7 +5,7 @@ namespace Engine.Tests.Rendering;
 public class WorldDrawingTests
 {
     /// <summary>A host with a main camera showing the 1080 × 1920 reference around the origin.</summary>
-    private static HeadlessHost World()
+    private static HeadlessHost world()
     {
         var h = new HeadlessHost();
         var cam = new SceneObject("Main Camera");
@@ -23,7 +23,7 @@ public class WorldDrawingTests
         return m;
     }
 
-    private static MeshRecordingContext Draw(HeadlessHost h)
+    private static MeshRecordingContext draw(HeadlessHost h)
     {
         h.Step();
         var ctx = new MeshRecordingContext();
@@ -34,15 +34,15 @@ public class WorldDrawingTests
     [Fact]
     public void AMovedOrScaledMeshGoesToTheContextWholeWithItsMatrixAndTheSameVersion()
     {
-        using var h = World();
+        using var h = world();
         var o = new SceneObject("Picture");
         var mesh = Square(10);
         o.AddComponent<MeshRenderer>().Mesh = mesh;
 
-        var first = Draw(h);
+        var first = draw(h);
         o.Transform.LocalPosition = new Vector3(100, 50, 0);
         o.Transform.LocalScale = new Vector3(2, 2, 1);
-        var moved = Draw(h);
+        var moved = draw(h);
 
         Assert.Equal(new[] { "mesh" }, first.Calls);
         Assert.Equal(new[] { "mesh" }, moved.Calls);
@@ -52,7 +52,7 @@ public class WorldDrawingTests
 
         mesh.Vertices[2] = new Vector3(20, 20, 0);
         mesh.MarkDirty();
-        Assert.NotEqual(first.Meshes[0].Version, Draw(h).Meshes[0].Version);
+        Assert.NotEqual(first.Meshes[0].Version, draw(h).Meshes[0].Version);
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public class WorldDrawingTests
     [InlineData("text", 0f, 0f, true)]
     public void RenderersOutsideTheCameraViewAreNotDrawn(string kind, float x, float y, bool drawn)
     {
-        using var h = World();
+        using var h = world();
         var o = new SceneObject(kind);
         o.Transform.LocalPosition = new Vector3(x, y, 0);
         switch (kind)
@@ -79,13 +79,13 @@ public class WorldDrawingTests
             case "line": o.AddComponent<LineRenderer>().SetPositions(new Vector3(-10, 0, 0), new Vector3(10, 0, 0)); break;
             case "text": o.AddComponent<TextRenderer>().Text = "Facetra"; break;
         }
-        Assert.Equal(drawn, Draw(h).Calls.Count > 0);
+        Assert.Equal(drawn, draw(h).Calls.Count > 0);
     }
 
     [Fact]
     public void ACameraWithAPixelRectMapsItsCentreAndSizeToThatRectangle()
     {
-        using var h = World();
+        using var h = world();
         var cam = new SceneObject("Inset").AddComponent<Camera>();
         cam.IsMain = false;
         cam.OrthographicSize = 50;
@@ -104,7 +104,7 @@ public class WorldDrawingTests
     [Fact]
     public void AnExtraCameraDrawsTheWorldItSeesButNotTheScreensCanvases()
     {
-        using var h = World();
+        using var h = world();
         var near = new SceneObject("Near");
         near.Transform.LocalPosition = new Vector3(400, 400, 0);
         near.AddComponent<MeshRenderer>().Mesh = Square(10);
@@ -131,32 +131,32 @@ public class WorldDrawingTests
     [Fact]
     public void AColourShaderDrawsAShadedCopyMadeAgainOnlyWhenTheMeshOrTheMaterialChanges()
     {
-        using var h = World();
+        using var h = world();
         var mesh = Square(20);
         var r = new SceneObject("Picture").AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.ColorShader = new Invert();
 
-        var first = Draw(h).Meshes[0];
+        var first = draw(h).Meshes[0];
         Assert.NotSame(mesh, first.Mesh);
         Assert.All(first.Mesh.Colors, c => Assert.Equal(new Color(0, 1, 1, 1), c));
         r.Transform.LocalPosition = new Vector3(5, 0, 0);
-        Assert.Equal(first.Version, Draw(h).Meshes[0].Version);
+        Assert.Equal(first.Version, draw(h).Meshes[0].Version);
 
         r.Material.Set("_Amount", 0.5f);
-        var shaded = Draw(h).Meshes[0];
+        var shaded = draw(h).Meshes[0];
         Assert.NotEqual(first.Version, shaded.Version);
         Assert.All(shaded.Mesh.Colors, c => Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), c));
         r.Material.Set("_Amount", 0.5f); // the same value again changes nothing
-        Assert.Equal(shaded.Version, Draw(h).Meshes[0].Version);
+        Assert.Equal(shaded.Version, draw(h).Meshes[0].Version);
 
         mesh.Colors[0] = Color.Blue;
         mesh.MarkDirty();
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), Draw(h).Meshes[0].Mesh.Colors[0]);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), draw(h).Meshes[0].Mesh.Colors[0]);
         mesh.Colors[0] = Color.Black;
         mesh.MarkDirty();
         r.Material.Set("_Amount", 1f);
-        Assert.Equal(Color.White, Draw(h).Meshes[0].Mesh.Colors[0]);
+        Assert.Equal(Color.White, draw(h).Meshes[0].Mesh.Colors[0]);
         Assert.Equal(Color.Red, mesh.Colors[1]);
     }
 
@@ -174,29 +174,29 @@ public class WorldDrawingTests
     [Fact]
     public void MeshesFollowTheCameraWhenItMoves()
     {
-        using var h = World();
+        using var h = world();
         new SceneObject("Picture").AddComponent<MeshRenderer>().Mesh = Square(20);
-        Assert.Single(Draw(h).Meshes);
+        Assert.Single(draw(h).Meshes);
         Camera.MainOf(h.Host)!.Transform.LocalPosition = new Vector3(2000, 0, -10);
-        Assert.Empty(Draw(h).Meshes);
+        Assert.Empty(draw(h).Meshes);
     }
 
     [Fact]
     public void RenderersAreSortedAgainWhenAnOrderChanges()
     {
-        using var h = World();
+        using var h = world();
         var a = new SceneObject("A").AddComponent<MeshRenderer>();
         a.Mesh = Square(1);
         var b = new SceneObject("B").AddComponent<MeshRenderer>();
         b.Mesh = Square(2);
         b.SortingOrder = 1;
-        Assert.Equal(new[] { a.Mesh, b.Mesh }, Draw(h).Meshes.Select(m => m.Mesh));
+        Assert.Equal(new[] { a.Mesh, b.Mesh }, draw(h).Meshes.Select(m => m.Mesh));
         a.SortingOrder = 2;
-        Assert.Equal(new[] { b.Mesh, a.Mesh }, Draw(h).Meshes.Select(m => m.Mesh));
+        Assert.Equal(new[] { b.Mesh, a.Mesh }, draw(h).Meshes.Select(m => m.Mesh));
         a.Enabled = false;
         a.Enabled = true;
         b.SortingOrder = 2; // equal orders keep the order they were enabled in
-        Assert.Equal(new[] { b.Mesh, a.Mesh }, Draw(h).Meshes.Select(m => m.Mesh));
+        Assert.Equal(new[] { b.Mesh, a.Mesh }, draw(h).Meshes.Select(m => m.Mesh));
         Assert.Equal(2, h.Host.Renderers.Count);
     }
 }

@@ -6,7 +6,7 @@ namespace Engine.Tests.UI;
 
 public class ColorPickerTests
 {
-    private static (UiTestKit kit, ColorPicker picker) Kit()
+    private static (UiTestKit kit, ColorPicker picker) kit()
     {
         var k = new UiTestKit();
         var p = ColorPickerBuilder.Build(k.Root);
@@ -14,7 +14,7 @@ public class ColorPickerTests
         return (k, p);
     }
 
-    private static (byte, byte, byte, byte) Bytes(Color c) => (Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+    private static (byte, byte, byte, byte) bytes(Color c) => (Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
     [Theory]
     [InlineData("#FF0000FF")]
@@ -30,14 +30,14 @@ public class ColorPickerTests
     [InlineData("#7F00FF40")]
     public void AColourGoesInAndComesOutThroughHsvAndHexUnchanged(string hex)
     {
-        var (k, p) = Kit();
+        var (k, p) = kit();
         using var _ = k;
         Assert.True(ColorPicker.TryParseHex(hex, 1, out var c));
         Assert.Equal(hex, ColorPicker.ToHex(c));
         p.CurrentColor = c;
-        Assert.Equal(Bytes(c), Bytes(p.CurrentColor));
+        Assert.Equal(bytes(c), bytes(p.CurrentColor));
         Assert.Equal(hex, p.HexField!.Text);
-        Assert.Equal(Bytes(c), Bytes(Color.FromHsv(p.Hue, p.Saturation, p.Value).WithAlpha(p.Alpha)));
+        Assert.Equal(bytes(c), bytes(Color.FromHsv(p.Hue, p.Saturation, p.Value).WithAlpha(p.Alpha)));
     }
 
     [Theory]
@@ -58,7 +58,7 @@ public class ColorPickerTests
     [Fact]
     public void UserChangesRaiseTheCallbackAndCodeCanSetWithoutIt()
     {
-        var (k, p) = Kit();
+        var (k, p) = kit();
         using var _ = k;
         var seen = new List<Color>();
         p.OnColorChanged.AddListener(seen.Add);
@@ -77,7 +77,7 @@ public class ColorPickerTests
         seen.Clear();
         k.H.Click(k.H.ScreenPointOf(p.HueArea!.RectTransform, new Vector2(1 / 3f, 0.5f)));
         Assert.NotEmpty(seen);
-        Assert.Equal((0, 255, 0, 255), ((int, int, int, int))Bytes(seen[^1]));
+        Assert.Equal((0, 255, 0, 255), ((int, int, int, int))bytes(seen[^1]));
 
         seen.Clear();
         k.H.Click(k.H.ScreenPointOf(p.AlphaArea!.RectTransform, new Vector2(0.5f, 0.5f)));
@@ -99,7 +99,7 @@ public class ColorPickerTests
     [Fact]
     public void AGreyOrBlackKeepsTheChosenHueAndAPresetSwatchSetsItsColour()
     {
-        var (k, p) = Kit();
+        var (k, p) = kit();
         using var _ = k;
         p.SetHue(0.6f);
         p.SetSaturationValue(0.8f, 0f);
@@ -117,8 +117,8 @@ public class ColorPickerTests
         var swatches = p.PresetArea!.SceneObject.GetComponentsInChildren<PressButton>();
         Assert.Equal(3, swatches.Count);
         k.Click(swatches[1].RectTransform);
-        Assert.Equal(Bytes(colors[1]), Bytes(Assert.Single(chosen)));
-        Assert.Equal(Bytes(colors[1]), Bytes(p.CurrentColor));
+        Assert.Equal(bytes(colors[1]), bytes(Assert.Single(chosen)));
+        Assert.Equal(bytes(colors[1]), bytes(p.CurrentColor));
 
         p.SetPresets(new[] { Color.White });
         k.H.Step();

@@ -7,7 +7,7 @@ public class FileDialogTests
 {
     private static readonly byte[] redPixelPng = PngCodec.Encode(new Picture(1, 1, new byte[] { 255, 0, 0, 255 }));
 
-    private static TempFolder Pictures()
+    private static TempFolder pictures()
     {
         var t = new TempFolder("facetra-dialog");
         File.WriteAllBytes(t.PathOf("b.png"), redPixelPng);
@@ -23,7 +23,7 @@ public class FileDialogTests
         return t;
     }
 
-    private static (UiTestKit kit, FileDialog dialog) Kit(FileDialogMode mode)
+    private static (UiTestKit kit, FileDialog dialog) kit(FileDialogMode mode)
     {
         var k = new UiTestKit();
         var d = FileDialogBuilder.Build(k.Root, mode, mode == FileDialogMode.Open ? "Open a picture" : "save",
@@ -35,7 +35,7 @@ public class FileDialogTests
     [Fact]
     public void TheListingShowsFoldersFirstThenPictureFilesByNameAndLeavesOutHiddenAndOtherFiles()
     {
-        using var t = Pictures();
+        using var t = pictures();
         var list = FolderListing.Read(t.Path, PictureFiles.OpenExtensions, out var error)!;
         Assert.Equal("", error);
         Assert.Equal(new[] { "Albums", "zoo", "A.JPG", "b.png", "c.jpeg", "d.bmp" }, list.Select(e => e.Name));
@@ -45,8 +45,8 @@ public class FileDialogTests
     [Fact]
     public void ADialogEntersFoldersGoesUpAndKeepsItsListingWhenAFolderCannotBeRead()
     {
-        using var t = Pictures();
-        var (k, d) = Kit(FileDialogMode.Open);
+        using var t = pictures();
+        var (k, d) = kit(FileDialogMode.Open);
         using var _ = k;
         d.Open(t.Path);
         Assert.True(d.IsOpen);
@@ -80,7 +80,7 @@ public class FileDialogTests
     [InlineData("  ")]
     public void ADialogOpenedWithoutAFolderShowsTheHomeFolderWithoutAnError(string start)
     {
-        var (k, d) = Kit(FileDialogMode.Open);
+        var (k, d) = kit(FileDialogMode.Open);
         using var _ = k;
         d.Open(start);
         Assert.True(d.IsOpen);
@@ -94,8 +94,8 @@ public class FileDialogTests
     [InlineData("gone.png", "Can't open gone.png: the file does not exist")]
     public void AnOpenRefusesWhatIsNotAnExistingPictureFileAndStaysOpen(string name, string message)
     {
-        using var t = Pictures();
-        var (k, d) = Kit(FileDialogMode.Open);
+        using var t = pictures();
+        var (k, d) = kit(FileDialogMode.Open);
         using var _ = k;
         var chosen = new List<string>();
         d.OnFileChosen.AddListener(chosen.Add);
@@ -109,8 +109,8 @@ public class FileDialogTests
     [Fact]
     public void ClickingAFileTwiceChoosesItAndCancelClosesWithoutChoosing()
     {
-        using var t = Pictures();
-        var (k, d) = Kit(FileDialogMode.Open);
+        using var t = pictures();
+        var (k, d) = kit(FileDialogMode.Open);
         using var _ = k;
         var chosen = new List<string>();
         int cancelled = 0;
@@ -146,8 +146,8 @@ public class FileDialogTests
     [Fact]
     public void ASaveAddsTheExtensionAsksBeforeReplacingAndRefusesOtherTypesAndMissingFolders()
     {
-        using var t = Pictures();
-        var (k, d) = Kit(FileDialogMode.Save);
+        using var t = pictures();
+        var (k, d) = kit(FileDialogMode.Save);
         using var _ = k;
         var chosen = new List<string>();
         d.OnFileChosen.AddListener(chosen.Add);
@@ -177,8 +177,8 @@ public class FileDialogTests
     [Fact]
     public void ADroppedFileAndAChosenFileReachTheSameLoaderAndAFileThatDoesNotLoadChangesNothing()
     {
-        using var t = Pictures();
-        var (k, d) = Kit(FileDialogMode.Open);
+        using var t = pictures();
+        var (k, d) = kit(FileDialogMode.Open);
         using var _ = k;
         using var log = new LogCapture();
         var picker = k.Root.AddComponent<PicturePicker>();

@@ -10,9 +10,9 @@ public class ImageFillTests
     {
         public float MinX = float.MaxValue, MaxX = float.MinValue, MinY = float.MaxValue, MaxY = float.MinValue;
         public int Triangles;
-        private void Add(Vector2 p) { MinX = MathF.Min(MinX, p.X); MaxX = MathF.Max(MaxX, p.X); MinY = MathF.Min(MinY, p.Y); MaxY = MathF.Max(MaxY, p.Y); }
-        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { foreach (var p in points) Add(p); Triangles += points.Length / 3; }
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { Add(a); Add(b); Add(c); Triangles++; }
+        private void add(Vector2 p) { MinX = MathF.Min(MinX, p.X); MaxX = MathF.Max(MaxX, p.X); MinY = MathF.Min(MinY, p.Y); MaxY = MathF.Max(MaxY, p.Y); }
+        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { foreach (var p in points) add(p); Triangles += points.Length / 3; }
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { add(a); add(b); add(c); Triangles++; }
         public void Line(Vector2 a, Vector2 b, float width, Color color) { }
         public void Text(string text, Vector2 topLeft, float size, Color color) { }
         public void PushClip(Rect world) { }

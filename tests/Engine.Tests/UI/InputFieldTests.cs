@@ -6,7 +6,7 @@ namespace Engine.Tests.UI;
 
 public class InputFieldTests
 {
-    private static (UiTestKit kit, InputField field) Kit(bool password = false)
+    private static (UiTestKit kit, InputField field) kit(bool password = false)
     {
         var k = new UiTestKit();
         var f = UiBuilder.InputField(k.Root, "Field", "Name…", new Vector2(600, 100), password);
@@ -14,25 +14,25 @@ public class InputFieldTests
         return (k, f);
     }
 
-    private static void Type(UiTestKit k, string s) { k.H.Input.Type(s); k.H.Step(); }
+    private static void typeText(UiTestKit k, string s) { k.H.Input.Type(s); k.H.Step(); }
 
     [Fact]
     public void AClickFocusesAndTypingEditsAtTheCaret()
     {
-        var (k, f) = Kit();
+        var (k, f) = kit();
         using var _ = k;
         var changes = new List<string>();
         f.OnValueChanged.AddListener(changes.Add);
-        Type(k, "ignored");
+        typeText(k, "ignored");
         Assert.Equal("", f.Text);
         Assert.True(f.Placeholder!.Enabled);
 
         k.Click(f.RectTransform);
         Assert.True(f.IsFocused);
-        Type(k, "helo");
+        typeText(k, "helo");
         Assert.False(f.Placeholder.Enabled);
         k.H.TapKey(Key.Left);
-        Type(k, "l");
+        typeText(k, "l");
         Assert.Equal("hello", f.Text);
         Assert.Equal(4, f.CaretPosition);
         k.H.TapKey(Key.Home);
@@ -47,7 +47,7 @@ public class InputFieldTests
     [Fact]
     public void PasteInsertsTheClipboardOnOneLineAndEnterSubmits()
     {
-        var (k, f) = Kit();
+        var (k, f) = kit();
         using var _ = k;
         var submitted = new List<string>();
         var ended = new List<string>();
@@ -68,26 +68,26 @@ public class InputFieldTests
     [Fact]
     public void PressingElsewhereEndsEditing()
     {
-        var (k, f) = Kit();
+        var (k, f) = kit();
         using var _ = k;
         var ended = new List<string>();
         f.OnEndEdit.AddListener(ended.Add);
         k.Click(f.RectTransform);
-        Type(k, "abc");
+        typeText(k, "abc");
         k.H.Click(k.Screen(new Vector2(0, -700)));
         Assert.False(f.IsFocused);
         Assert.Equal(new[] { "abc" }, ended);
-        Type(k, "more");
+        typeText(k, "more");
         Assert.Equal("abc", f.Text);
     }
 
     [Fact]
     public void PasswordFieldsShowOnlyTheMaskAndNeverCopy()
     {
-        var (k, f) = Kit(password: true);
+        var (k, f) = kit(password: true);
         using var _ = k;
         k.Click(f.RectTransform);
-        Type(k, "s3cret");
+        typeText(k, "s3cret");
         Assert.Equal("s3cret", f.Text);
         Assert.Equal("******", f.TextComponent!.Value);
         Assert.DoesNotContain("s3cret", f.TextComponent.Lines.Select(l => l.Text));
@@ -106,22 +106,22 @@ public class InputFieldTests
     [InlineData(InputContentType.Standard, 4, "abcdef", "abcd")]
     public void ContentTypesAndTheLimitFilterWhatIsTyped(InputContentType type, int limit, string typed, string expected)
     {
-        var (k, f) = Kit();
+        var (k, f) = kit();
         using var _ = k;
         f.ContentType = type;
         f.CharacterLimit = limit;
         k.Click(f.RectTransform);
-        Type(k, typed);
+        typeText(k, typed);
         Assert.Equal(expected, f.Text);
     }
 
     [Fact]
     public void HeldBackspaceRepeatsAfterADelay()
     {
-        var (k, f) = Kit();
+        var (k, f) = kit();
         using var _ = k;
         k.Click(f.RectTransform);
-        Type(k, "abcdefghij");
+        typeText(k, "abcdefghij");
         k.H.Input.KeyDown(Key.Backspace);
         k.H.Step();
         Assert.Equal("abcdefghi", f.Text);
@@ -136,11 +136,11 @@ public class InputFieldTests
     [Fact]
     public void ALongLineSlidesToKeepTheCaretInTheBoxAndReturnsWhenEditingEnds()
     {
-        var (k, f) = Kit();
+        var (k, f) = kit();
         using var _ = k;
         var area = (RectTransform)f.TextComponent!.Transform.Parent!;
         k.Click(f.RectTransform);
-        Type(k, new string('w', 60)); // 60 × 22 units, far wider than the 552 of the box
+        typeText(k, new string('w', 60)); // 60 × 22 units, far wider than the 552 of the box
         var caret = f.TextComponent.SceneObject.Find("Caret")!.RectTransform!.WorldRect;
         Assert.InRange(caret.Center.X, area.WorldRect.X, area.WorldRect.XMax);
         k.H.TapKey(Key.Home);

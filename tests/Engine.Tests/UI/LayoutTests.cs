@@ -7,7 +7,7 @@ namespace Engine.Tests.UI;
 public class LayoutTests
 {
     /// <summary>A 400 × 600 group with three children of 100 × 50 at its own size (no size control).</summary>
-    private static (UiTestKit kit, T group, List<RectTransform> children) Kit<T>() where T : HorizontalOrVerticalLayoutGroup, new()
+    private static (UiTestKit kit, T group, List<RectTransform> children) kit<T>() where T : HorizontalOrVerticalLayoutGroup, new()
     {
         var k = new UiTestKit();
         var o = UiBuilder.Object("Group", k.Root);
@@ -26,7 +26,7 @@ public class LayoutTests
     }
 
     // Local rect of a child relative to the group's top-left corner, y down: (left, top).
-    private static Vector2 TopLeftOf(RectTransform child)
+    private static Vector2 topLeftOf(RectTransform child)
     {
         var parent = (RectTransform)child.Parent!;
         var pr = parent.Rect;
@@ -45,7 +45,7 @@ public class LayoutTests
     [InlineData(Alignment.BottomRight, 290f, 380f)]
     public void VerticalGroupPlacesChildrenByPaddingSpacingAndAlignment(Alignment alignment, float left, float firstTop)
     {
-        var (k, g, children) = Kit<VerticalLayoutGroup>();
+        var (k, g, children) = kit<VerticalLayoutGroup>();
         using var _ = k;
         g.Padding = new Padding(20, 10, 10, 30);
         g.Spacing = 20;
@@ -53,7 +53,7 @@ public class LayoutTests
         k.H.Step();
         for (int i = 0; i < 3; i++)
         {
-            var tl = TopLeftOf(children[i]);
+            var tl = topLeftOf(children[i]);
             Assert.Equal(left, tl.X, 3);
             Assert.Equal(firstTop + i * 70, tl.Y, 3);
             Assert.Equal(new Vector2(100, 50), children[i].Size);
@@ -68,7 +68,7 @@ public class LayoutTests
     [InlineData(Alignment.BottomRight, 60f, 545f)]
     public void HorizontalGroupPlacesChildrenLeftToRight(Alignment alignment, float firstLeft, float top)
     {
-        var (k, g, children) = Kit<HorizontalLayoutGroup>();
+        var (k, g, children) = kit<HorizontalLayoutGroup>();
         using var _ = k;
         g.Padding = new Padding(10, 10, 5, 5);
         g.Spacing = 15;
@@ -77,7 +77,7 @@ public class LayoutTests
         // Free width: 400 - 20 - (300 + 30) = 50.
         for (int i = 0; i < 3; i++)
         {
-            var tl = TopLeftOf(children[i]);
+            var tl = topLeftOf(children[i]);
             Assert.Equal(firstLeft + i * 115, tl.X, 3);
             Assert.Equal(top, tl.Y, 3);
         }
@@ -86,7 +86,7 @@ public class LayoutTests
     [Fact]
     public void ControlledSizesGoFromMinToPreferredThenShareTheRestByFlexibility()
     {
-        var (k, g, children) = Kit<VerticalLayoutGroup>();
+        var (k, g, children) = kit<VerticalLayoutGroup>();
         using var _ = k;
         g.ChildControlWidth = true;
         g.ChildControlHeight = true;
@@ -110,31 +110,31 @@ public class LayoutTests
     [Fact]
     public void IgnoredAndInactiveChildrenAreLeftOutAndChangesAreNoticedNextPass()
     {
-        var (k, g, children) = Kit<VerticalLayoutGroup>();
+        var (k, g, children) = kit<VerticalLayoutGroup>();
         using var _ = k;
         children[0].SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         children[0].AnchoredPosition = new Vector2(-999, 0);
         k.H.Step();
         Assert.Equal(new Vector2(-999, 0), children[0].AnchoredPosition);
-        Assert.Equal(0, TopLeftOf(children[1]).Y, 3);
-        Assert.Equal(50, TopLeftOf(children[2]).Y, 3);
+        Assert.Equal(0, topLeftOf(children[1]).Y, 3);
+        Assert.Equal(50, topLeftOf(children[2]).Y, 3);
 
         children[1].SceneObject.SetActive(false);
         k.H.Step();
-        Assert.Equal(0, TopLeftOf(children[2]).Y, 3);
+        Assert.Equal(0, topLeftOf(children[2]).Y, 3);
 
         var added = UiBuilder.Object("Added", null).RectTransform!;
         added.SizeDelta = new Vector2(10, 10);
         added.SceneObject.SetParent(g.SceneObject, false);
         added.SceneObject.SiblingIndex = 0;
         k.H.Step();
-        Assert.Equal(10, TopLeftOf(children[2]).Y, 3);
+        Assert.Equal(10, topLeftOf(children[2]).Y, 3);
     }
 
     [Fact]
     public void ContentSizeFitterGrowsToThePreferredSizeAndAForcedRebuildIsImmediate()
     {
-        var (k, g, children) = Kit<VerticalLayoutGroup>();
+        var (k, g, children) = kit<VerticalLayoutGroup>();
         using var _ = k;
         g.Padding = new Padding(0, 0, 10, 10);
         g.Spacing = 5;
@@ -147,7 +147,7 @@ public class LayoutTests
         extra.SizeDelta = new Vector2(100, 100);
         LayoutRebuilder.ForceRebuildLayoutImmediate(g.RectTransform);
         Assert.Equal(20 + 250 + 15, g.RectTransform.Size.Y, 3);
-        Assert.Equal(10 + 150 + 15, TopLeftOf(extra).Y, 3);
+        Assert.Equal(10 + 150 + 15, topLeftOf(extra).Y, 3);
     }
 
     [Fact]

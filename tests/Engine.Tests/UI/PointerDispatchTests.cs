@@ -6,7 +6,7 @@ namespace Engine.Tests.UI;
 
 public class PointerDispatchTests
 {
-    private static (UiTestKit kit, HookButton button) KitWithButton()
+    private static (UiTestKit kit, HookButton button) kitWithButton()
     {
         var k = new UiTestKit();
         var o = UiBuilder.Object("Hook", k.Root);
@@ -21,7 +21,7 @@ public class PointerDispatchTests
     [Fact]
     public void PressAndReleaseOnAButtonClicksOnceWithItsHooksInOrder()
     {
-        var (k, b) = KitWithButton();
+        var (k, b) = kitWithButton();
         using var _ = k;
         int clicks = 0;
         b.OnClick.AddListener(() => clicks++);
@@ -33,7 +33,7 @@ public class PointerDispatchTests
     [Fact]
     public void SlidingOffAButtonExitsItAndTheReleaseIsNotAClick()
     {
-        var (k, b) = KitWithButton();
+        var (k, b) = kitWithButton();
         using var _ = k;
         int clicks = 0;
         b.OnClick.AddListener(() => clicks++);
@@ -49,7 +49,7 @@ public class PointerDispatchTests
     [InlineData(null)] // the finger vanishes without an end
     public void ACancelledOrVanishedFingerEndsAsAnUpWithoutAClick(TouchPhase? last)
     {
-        var (k, b) = KitWithButton();
+        var (k, b) = kitWithButton();
         using var _ = k;
         int clicks = 0;
         b.OnClick.AddListener(() => clicks++);
@@ -66,7 +66,7 @@ public class PointerDispatchTests
     [Fact]
     public void SyntheticFingersAndNonInteractableButtonsDoNotClick()
     {
-        var (k, b) = KitWithButton();
+        var (k, b) = kitWithButton();
         using var _ = k;
         int clicks = 0;
         b.OnClick.AddListener(() => clicks++);

@@ -7,7 +7,7 @@ namespace Engine.Tests.UI;
 public class ScrollViewTests
 {
     /// <summary>A 600 × 800 vertical scroll view at the centre with 20 buttons of 100 (content 2000 high).</summary>
-    private static (UiTestKit kit, ScrollView view, List<PressButton> buttons) Kit(MovementType type)
+    private static (UiTestKit kit, ScrollView view, List<PressButton> buttons) kit(MovementType type)
     {
         var k = new UiTestKit();
         var sv = UiBuilder.ScrollView(k.Root, "Scroll", new Vector2(600, 800));
@@ -23,22 +23,22 @@ public class ScrollViewTests
         return (k, sv, buttons);
     }
 
-    private static float ContentTop(ScrollView sv) => sv.Content!.WorldRect.YMax;
+    private static float contentTop(ScrollView sv) => sv.Content!.WorldRect.YMax;
 
     [Fact]
     public void ContentStartsAtTheTopWithNormalizedPositionOne()
     {
-        var (k, sv, _) = Kit(MovementType.Elastic);
+        var (k, sv, _) = kit(MovementType.Elastic);
         using var _k = k;
         Assert.Equal(2000, sv.Content!.Size.Y, 3);
-        Assert.Equal(400, ContentTop(sv), 3);
+        Assert.Equal(400, contentTop(sv), 3);
         Assert.Equal(1f, sv.VerticalNormalizedPosition, 4);
     }
 
     [Fact]
     public void ATapOnAButtonInAScrollViewClicksAndADragScrollsInstead()
     {
-        var (k, sv, buttons) = Kit(MovementType.Elastic);
+        var (k, sv, buttons) = kit(MovementType.Elastic);
         using var _k = k;
         int clicks = 0;
         buttons[1].OnClick.AddListener(() => clicks++);
@@ -52,7 +52,7 @@ public class ScrollViewTests
         k.H.Drag(on, on + new Vector2(0, 300), 10);
         Assert.Equal(1, clicks);
         Assert.False(buttons[1].IsPointerDown);
-        Assert.True(ContentTop(sv) > 600, $"content top {ContentTop(sv)}");
+        Assert.True(contentTop(sv) > 600, $"content top {contentTop(sv)}");
         Assert.NotEmpty(changes);
         Assert.True(changes[^1].Y < 1f);
     }
@@ -60,24 +60,24 @@ public class ScrollViewTests
     [Fact]
     public void ASmallWobbleUnderTheThresholdIsStillAClick()
     {
-        var (k, sv, buttons) = Kit(MovementType.Elastic);
+        var (k, sv, buttons) = kit(MovementType.Elastic);
         using var _k = k;
         int clicks = 0;
         buttons[0].OnClick.AddListener(() => clicks++);
         var on = k.Screen(buttons[0].RectTransform);
         k.H.Drag(on, on + new Vector2(0, 6), 3);
         Assert.Equal(1, clicks);
-        Assert.Equal(400, ContentTop(sv), 3);
+        Assert.Equal(400, contentTop(sv), 3);
     }
 
     [Fact]
     public void ClampedContentNeverPassesItsEdges()
     {
-        var (k, sv, _) = Kit(MovementType.Clamped);
+        var (k, sv, _) = kit(MovementType.Clamped);
         using var _k = k;
         var start = k.Screen(new Vector2(0, 0));
         k.H.Drag(start, start - new Vector2(0, 300), 10); // pull down past the top
-        Assert.Equal(400, ContentTop(sv), 3);
+        Assert.Equal(400, contentTop(sv), 3);
         Assert.Equal(1f, sv.VerticalNormalizedPosition, 4);
 
         k.H.Drag(start, start + new Vector2(0, 1500), 10); // push up past the bottom
@@ -89,7 +89,7 @@ public class ScrollViewTests
     [Fact]
     public void ElasticContentStretchesPastTheTopAndSpringsBack()
     {
-        var (k, sv, _) = Kit(MovementType.Elastic);
+        var (k, sv, _) = kit(MovementType.Elastic);
         using var _k = k;
         var changes = new List<float>();
         sv.OnValueChanged.AddListener(v => changes.Add(v.Y));
@@ -99,13 +99,13 @@ public class ScrollViewTests
         k.H.Input.Press();
         k.H.Step();
         for (int i = 1; i <= 10; i++) { k.H.Input.MoveMouse(start.X, start.Y - 40 * i); k.H.Step(); }
-        float pulled = 400 - ContentTop(sv); // a gap opens above the first item
+        float pulled = 400 - contentTop(sv); // a gap opens above the first item
         Assert.InRange(pulled, 1, 399); // follows the finger less than one to one
         Assert.True(sv.VerticalNormalizedPosition > 1f);
 
         k.H.Input.Release();
         k.H.StepSeconds(1.5f);
-        Assert.Equal(400, ContentTop(sv), 1);
+        Assert.Equal(400, contentTop(sv), 1);
         Assert.Equal(1f, sv.VerticalNormalizedPosition, 3);
         Assert.True(changes.Count > 10, "raised during the drag and the return");
         Assert.Equal(1f, changes[^1], 3);
@@ -114,20 +114,20 @@ public class ScrollViewTests
     [Fact]
     public void InertiaGlidesAfterAFlingUntilStopped()
     {
-        var (k, sv, _) = Kit(MovementType.Elastic);
+        var (k, sv, _) = kit(MovementType.Elastic);
         using var _k = k;
         var start = k.Screen(new Vector2(0, -300));
         k.H.Drag(start, start + new Vector2(0, 400), 4);
-        float atRelease = ContentTop(sv);
+        float atRelease = contentTop(sv);
         k.H.Step(5);
-        float later = ContentTop(sv);
+        float later = contentTop(sv);
         Assert.True(later > atRelease, $"{later} > {atRelease}");
         Assert.True(sv.Velocity.Y > 0);
         sv.StopMovement();
         k.H.Step();
-        float stopped = ContentTop(sv);
+        float stopped = contentTop(sv);
         k.H.Step(5);
-        Assert.Equal(stopped, ContentTop(sv), 3);
+        Assert.Equal(stopped, contentTop(sv), 3);
     }
 
     [Theory]
@@ -136,14 +136,14 @@ public class ScrollViewTests
     [InlineData(1f)]
     public void NormalizedPositionSetFromCodeMovesTheContentAndRaisesTheChange(float value)
     {
-        var (k, sv, _) = Kit(MovementType.Elastic);
+        var (k, sv, _) = kit(MovementType.Elastic);
         using var _k = k;
         var changes = new List<Vector2>();
         sv.OnValueChanged.AddListener(changes.Add);
         sv.VerticalNormalizedPosition = 0.3f;
         sv.VerticalNormalizedPosition = value;
         // Hidden part 1200: value v leaves (1 - v) × 1200 above the view.
-        Assert.Equal(400 + (1 - value) * 1200, ContentTop(sv), 2);
+        Assert.Equal(400 + (1 - value) * 1200, contentTop(sv), 2);
         Assert.Equal(value, sv.VerticalNormalizedPosition, 4);
         Assert.Equal(value, changes[^1].Y, 4);
         k.H.Step(30);
@@ -153,23 +153,23 @@ public class ScrollViewTests
     [Fact]
     public void TheWheelScrollsTheViewUnderTheCursorOnly()
     {
-        var (k, sv, _) = Kit(MovementType.Clamped);
+        var (k, sv, _) = kit(MovementType.Clamped);
         using var _k = k;
         sv.ScrollSensitivity = 100;
         var outside = k.Screen(new Vector2(0, 800));
         k.H.Input.MoveMouse(outside.X, outside.Y);
         k.H.Input.ScrollWheel(-2);
         k.H.Step();
-        Assert.Equal(400, ContentTop(sv), 3);
+        Assert.Equal(400, contentTop(sv), 3);
 
         var inside = k.Screen(new Vector2(0, 0));
         k.H.Input.MoveMouse(inside.X, inside.Y);
         k.H.Input.ScrollWheel(-2); // towards the user: further down the list
         k.H.Step();
-        Assert.Equal(600, ContentTop(sv), 3);
+        Assert.Equal(600, contentTop(sv), 3);
         k.H.Input.ScrollWheel(5);
         k.H.Step();
-        Assert.Equal(400, ContentTop(sv), 3); // clamped at the top
+        Assert.Equal(400, contentTop(sv), 3); // clamped at the top
     }
 
     [Fact]

@@ -9,13 +9,13 @@ public class UiEventTests
     {
         var e = new UiEvent<int>();
         var heard = new List<string>();
-        void First(int v)
+        void first(int v)
         {
             heard.Add($"first {v}");
-            e.RemoveListener(First);
+            e.RemoveListener(first);
             e.AddListener(x => heard.Add($"late {x}"));
         }
-        e.AddListener(First);
+        e.AddListener(first);
         e.AddListener(v => heard.Add($"second {v}"));
 
         e.Invoke(1);

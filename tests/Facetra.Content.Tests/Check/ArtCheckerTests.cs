@@ -7,7 +7,7 @@ namespace Facetra.Content.Tests.Check;
 /// <summary>The content tool's checker on small arts made for it: what it refuses and what it lets through.</summary>
 public class ArtCheckerTests
 {
-    private static ArtDesign Diamond(string id)
+    private static ArtDesign diamond(string id)
     {
         var a = new ArtDesign(id, "Diamond");
         a.Poly("#3E9FDB", (0, 300), (300, 0), (0, -300), (-300, 0));
@@ -28,7 +28,7 @@ public class ArtCheckerTests
     public void TheCheckerRefusesOverlappingDiscsAndRectangularOutlines(string fixture, string? problem)
     {
         using var f = new GameFixture(packaged: true);
-        var design = Diamond(fixture);
+        var design = diamond(fixture);
         if (fixture == "crowded") design.Poly("#FFD23F", (-8, 0), (8, 0), (0, 14));
         if (fixture == "block")
         {
@@ -45,7 +45,7 @@ public class ArtCheckerTests
     public void TheDiscsAreSizedFromEachPointsFullNumberAtTheArtsFit()
     {
         using var f = new GameFixture(packaged: true);
-        var coarse = ArtChecker.DiscsAtFit(ContentWriter.ToRecord(ArtBuilder.Build(Diamond("coarse")), 1));
+        var coarse = ArtChecker.DiscsAtFit(ContentWriter.ToRecord(ArtBuilder.Build(diamond("coarse")), 1));
         // Corners of the diamond: two lines each (no diagonal) or three (the diagonal's ends).
         var radii = coarse.Select(d => d.Radius).Distinct().OrderBy(r => r).ToList();
         Assert.Equal(2, radii.Count);

@@ -47,12 +47,12 @@ public sealed class AdminSceneRig : IDisposable
             row.Order.AsInt = r.Order;
             return row;
         }).ToList();
-        Ok(F.Call(cb => Service.WriteStaticArtOrders(made, cb)));
+        ok(F.Call(cb => Service.WriteStaticArtOrders(made, cb)));
     }
 
     public FacetraValue Upload(FacetraValue art)
     {
-        Ok(F.Call(cb => Service.UploadArt(art, cb)));
+        ok(F.Call(cb => Service.UploadArt(art, cb)));
         return art;
     }
 
@@ -67,7 +67,7 @@ public sealed class AdminSceneRig : IDisposable
             placed.ArtId.AsString = id;
             d.ArtList.Add(placed);
         }
-        Ok(F.Call(cb => Service.UploadDiorama(d, cb)));
+        ok(F.Call(cb => Service.UploadDiorama(d, cb)));
         return d;
     }
 
@@ -80,10 +80,10 @@ public sealed class AdminSceneRig : IDisposable
             row.Order.AsInt = r.Order;
             return row;
         }).ToList();
-        Ok(F.Call(cb => Service.WriteStaticDioramaOrders(made, cb)));
+        ok(F.Call(cb => Service.WriteStaticDioramaOrders(made, cb)));
     }
 
-    private static void Ok(Result r) => Assert.True(r.IsSuccess, r.ToString());
+    private static void ok(Result r) => Assert.True(r.IsSuccess, r.ToString());
 
     // ---- reading and driving the screens
 
@@ -105,10 +105,10 @@ public sealed class AdminSceneRig : IDisposable
     /// <summary>Runs the action and steps frames until a log line starting with the text is written once more.</summary>
     public void AndAwait(string logged, Action action)
     {
-        int Count() => Log.Messages().Count(m => m.StartsWith(logged, StringComparison.Ordinal));
-        int before = Count();
+        int count() => Log.Messages().Count(m => m.StartsWith(logged, StringComparison.Ordinal));
+        int before = count();
         action();
-        F.Await(() => Count() > before ? "done" : null);
+        F.Await(() => count() > before ? "done" : null);
         F.Host.Step(3);
     }
 

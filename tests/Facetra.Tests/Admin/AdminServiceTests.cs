@@ -9,7 +9,7 @@ public class AdminServiceTests
 {
     private static AdminService Service => AdminFixture.Service;
 
-    private static ArtOrderValue Order(string artId, int order, int w = 1, int h = 1)
+    private static ArtOrderValue order(string artId, int order, int w = 1, int h = 1)
     {
         var row = new ArtOrderValue();
         row.ArtId.AsString = artId;
@@ -18,7 +18,7 @@ public class AdminServiceTests
         return row;
     }
 
-    private static FacetraValue Art(string title, string id = "")
+    private static FacetraValue makeArt(string title, string id = "")
     {
         var art = new FacetraValue();
         art.ArtId.AsString = id;
@@ -31,13 +31,13 @@ public class AdminServiceTests
     {
         using var f = new AdminFixture();
         Service.SetAdminPassword(AdminFixture.ServerPassword);
-        var rows = new[] { Order("b", 2), Order("a", 1) };
+        var rows = new[] { order("b", 2), order("a", 1) };
         Assert.Equal(0, f.Call(cb => Service.WriteStaticArtOrders(rows, cb)).Code);
         Assert.All(rows, r => Assert.NotEqual("", r.Id.AsString));
         var dio = new DioramaOrderValue();
         dio.DioramaId.AsString = "dio1";
         Assert.Equal(0, f.Call(cb => Service.WriteStaticDioramaOrders(new[] { dio }, cb)).Code);
-        Assert.Equal(0, f.Call(cb => Service.UploadArt(Art("kite"), cb)).Code);
+        Assert.Equal(0, f.Call(cb => Service.UploadArt(makeArt("kite"), cb)).Code);
         var upDio = new DioramaValue();
         upDio.Title.AsString = "bay";
         Assert.Equal(0, f.Call(cb => Service.UploadDiorama(upDio, cb)).Code);
@@ -61,7 +61,7 @@ public class AdminServiceTests
         Service.SetAdminPassword("not-it");
         var first = Service.StaticArtOrderTable[0];
         Assert.Equal(3, f.Call(cb => Service.DeleteStaticArtOrders(new[] { first }, cb)).Code);
-        Assert.Equal(3, f.Call(cb => Service.WriteStaticArtOrders(new[] { Order("c", 3) }, cb)).Code);
+        Assert.Equal(3, f.Call(cb => Service.WriteStaticArtOrders(new[] { order("c", 3) }, cb)).Code);
         Assert.Equal(2, Service.StaticArtOrderTable.Count);
         string? reloaded = null;
         Service.ReorderStaticArtOrder(() => reloaded = "done");
@@ -78,7 +78,7 @@ public class AdminServiceTests
     public void AnUploadedArtTakesItsIdAndIsFoundByANewServiceAndCanBeDeleted()
     {
         using var f = new AdminFixture();
-        var art = Art("lantern");
+        var art = makeArt("lantern");
         Assert.Equal(0, f.Call(cb => Service.UploadArt(art, cb)).Code);
         var id = art.ArtId.AsString;
         Assert.NotEqual("", id);
@@ -106,7 +106,7 @@ public class AdminServiceTests
         Assert.All(loads, m => Assert.Contains("Code:2", m));
         Assert.All(loads, m => Assert.EndsWith("/ Count : 0", m));
         Assert.Contains("result >>>> 0", log.Messages());
-        var art = Art("never sent");
+        var art = makeArt("never sent");
         Assert.Equal(2, f.Call(cb => Service.UploadArt(art, cb)).Code);
         Assert.Equal("", art.ArtId.AsString);
         Assert.Empty(Service.ArtOnServerTable);
@@ -141,11 +141,11 @@ public class AdminServiceTests
         var loads = log.Messages().Where(m => m.StartsWith("Load ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(4, loads.Length);
         Assert.All(loads, m => Assert.Contains("Code:1", m));
-        var art = Art("kept");
+        var art = makeArt("kept");
         Assert.Equal(1, f.Call(cb => Service.UploadArt(art, cb)).Code);
         Assert.Equal("", art.ArtId.AsString);
         Service.SetAdminPassword(AdminFixture.ServerPassword);
-        Assert.Equal(1, f.Call(cb => Service.WriteStaticArtOrders(new[] { Order("x", 1) }, cb)).Code);
+        Assert.Equal(1, f.Call(cb => Service.WriteStaticArtOrders(new[] { order("x", 1) }, cb)).Code);
         Assert.Empty(Service.StaticArtOrderTable);
     }
 
@@ -168,7 +168,7 @@ public class AdminServiceTests
         // the refusal comes before any request.
         using var f = new AdminFixture("http://192.0.2.10:5080");
         Service.SetAdminPassword(AdminFixture.ServerPassword);
-        var r = f.Call(cb => Service.WriteStaticArtOrders(new[] { Order("x", 1) }, cb));
+        var r = f.Call(cb => Service.WriteStaticArtOrders(new[] { order("x", 1) }, cb));
         Assert.Equal(2, r.Code);
         Assert.DoesNotContain(AdminFixture.ServerPassword, r.Message);
     }
@@ -180,7 +180,7 @@ public class AdminServiceTests
         using var log = new LogCapture();
         Assert.Equal("", Service.GetAdminPassword());
         Service.SetAdminPassword(AdminFixture.ServerPassword);
-        Assert.Equal(0, f.Call(cb => Service.WriteStaticArtOrders(new[] { Order("x", 1) }, cb)).Code);
+        Assert.Equal(0, f.Call(cb => Service.WriteStaticArtOrders(new[] { order("x", 1) }, cb)).Code);
         Service.SetAdminPassword("wrong-" + AdminFixture.ServerPassword);
         Assert.Equal(3, f.Call(cb => Service.DeleteStaticArtOrders(Service.StaticArtOrderTable.ToArray(), cb)).Code);
         Service.SetAdminPassword(AdminFixture.ServerPassword);
@@ -208,9 +208,9 @@ public class AdminServiceTests
         Assert.Empty(AdminService.BuildCollectionArrange());
         Assert.Contains("build size 0", log.Messages());
 
-        Service.StaticArtOrderTable.Add(Order("wide", 1, 3, 1));
-        Service.StaticArtOrderTable.Add(Order("p", 2, 2, 2));
-        Service.StaticArtOrderTable.Add(Order("q", 3, 2, 1));
+        Service.StaticArtOrderTable.Add(order("wide", 1, 3, 1));
+        Service.StaticArtOrderTable.Add(order("p", 2, 2, 2));
+        Service.StaticArtOrderTable.Add(order("q", 3, 2, 1));
         var rows = AdminService.BuildCollectionArrange();
         Assert.Equal(2, rows.Length);
         Assert.Equal(new Vector2Int(1, 1), Service.StaticArtOrderTable[1].UnitSize.AsVector);

@@ -13,7 +13,7 @@ public class ArtOrderScreenTests
 {
     private const string A = GameFixture.Square, B = GameFixture.Diamond, C = GameFixture.Grid;
 
-    private static AdminSceneRig FourRows(string d = "d4") => new(r =>
+    private static AdminSceneRig fourRows(string d = "d4") => new(r =>
     {
         r.F.Game!.WriteArt(Arts.Strip(d, 3));
         r.SeedOrders((A, 1), (B, 2), (C, 3), (d, 4));
@@ -59,7 +59,7 @@ public class ArtOrderScreenTests
     [InlineData("diamond4", "2", "square2 diamond4 grid12 d4", 1)]
     public void SavingRenumbersTheWholeOrderAndSendsOnlyTheRowsWhoseNumberChanged(string edited, string order, string expected, int sent)
     {
-        using var rig = FourRows();
+        using var rig = fourRows();
         rig.Panel.Bind(rig.Row(edited));
         rig.Panel.orderInput.Text = order;
         rig.AndAwait(">>>>>>", rig.Panel.Save);
@@ -137,7 +137,7 @@ public class ArtOrderScreenTests
     [InlineData("", "", "x")]
     public void TextThatIsNoWholeNumberStopsTheSaveAndSendsNothing(string order, string count, string width)
     {
-        using var rig = FourRows();
+        using var rig = fourRows();
         rig.Panel.Bind(rig.Row(B));
         if (order != "") rig.Panel.orderInput.Text = order;
         if (count != "") rig.Panel.unlockCount.Text = count;
@@ -275,7 +275,7 @@ public class ArtOrderScreenTests
     [Fact]
     public void DeleteAsksFirstAndYesRemovesTheRowOnTheServer()
     {
-        using var rig = FourRows();
+        using var rig = fourRows();
         rig.Panel.Bind(rig.Row(B));
         rig.Panel.Delete();
         Assert.True(rig.Popup.SceneObject.ActiveSelf);
@@ -296,7 +296,7 @@ public class ArtOrderScreenTests
     [InlineData(true)]
     public void ARefusedOrUnansweredSaveIsShownAsAFailureAndThePanelKeepsWhatWasTyped(bool serverGone)
     {
-        using var rig = FourRows();
+        using var rig = fourRows();
         if (serverGone) rig.F.StopServer();
         else AdminSceneRig.Service.SetAdminPassword("not-the-password");
         rig.Panel.Bind(rig.Row(C));
@@ -329,7 +329,7 @@ public class ArtOrderScreenTests
     [Fact]
     public void ThePasswordIsTypedMaskedAndStoredOnlyOnConfirm()
     {
-        using var rig = FourRows();
+        using var rig = fourRows();
         rig.List.OpenPassword();
         Assert.True(rig.Popup.IsInputMasked);
         Assert.Equal("Password", rig.Popup.mainMessageText!.Value);
@@ -347,7 +347,7 @@ public class ArtOrderScreenTests
     [Fact]
     public void AnArtOfTheListOpensStraightOnTheNumberStageAndInTheDragPointsModeAndTheBackKeyReturns()
     {
-        using var rig = FourRows();
+        using var rig = fourRows();
         var art = StaticArtOrderEditController.ReadArt(rig.Row(B))!;
         rig.List.playStageEasy(art);
         var stage = UIFlow.Instance.GetUI<Stage>();
@@ -368,7 +368,7 @@ public class ArtOrderScreenTests
     [Fact]
     public void TheCogOnATriedArtOpensWorkingSettingsWhoseListButtonReturnsToTheOrderList()
     {
-        using var rig = FourRows();
+        using var rig = fourRows();
         rig.List.playStageEasy(StaticArtOrderEditController.ReadArt(rig.Row(B))!);
         Facetra.Tests.NumberGame.StageSettingsRound.Play(rig.F.Host, UIFlow.Instance.GetUI<Stage>(), rig.List);
     }

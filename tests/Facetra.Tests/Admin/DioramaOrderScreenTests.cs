@@ -13,7 +13,7 @@ public class DioramaOrderScreenTests
     private const string A = GameFixture.Square, B = GameFixture.Diamond, C = GameFixture.Grid;
 
     /// <summary>Art A in the art order; an uploaded diorama placing A and C, and the packaged one placing B, in the diorama order.</summary>
-    private static AdminSceneRig Rig(out string bay, bool third = false)
+    private static AdminSceneRig makeRig(out string bay, bool third = false)
     {
         string id = "";
         var rig = new AdminSceneRig(r =>
@@ -29,19 +29,19 @@ public class DioramaOrderScreenTests
         return rig;
     }
 
-    private static DioramaOrderValue Row(string dioramaId) =>
+    private static DioramaOrderValue makeRow(string dioramaId) =>
         AdminSceneRig.Service.StaticDioramaOrderTable.Single(r => r.DioramaId.AsString == dioramaId);
 
-    private static DioramaUnlockInfoCellController UnlockCell(AdminSceneRig rig, string artId) =>
+    private static DioramaUnlockInfoCellController unlockCell(AdminSceneRig rig, string artId) =>
         rig.Dioramas.editor.unlockTable.SceneObject.GetComponentsInChildren<DioramaUnlockInfoCellController>()
             .Single(c => c.unlockInfo?.ArtId.AsString == artId);
 
-    private static string[] Infos(DioramaOrderValue row) => row.UnlockInfoList.Select(i => i.ArtId.AsString).ToArray();
+    private static string[] infos(DioramaOrderValue row) => row.UnlockInfoList.Select(i => i.ArtId.AsString).ToArray();
 
     [Fact]
     public void TheListShowsEachDioramaAndThePanelMergesTheUnlockRulesWithTheArtOrder()
     {
-        using var rig = Rig(out var bay);
+        using var rig = makeRig(out var bay);
         Assert.Same(rig.Dioramas, UIFlow.Instance.CurrentUI);
         Assert.False(rig.List.SceneObject.ActiveSelf);
         var cells = rig.Dioramas.orderTable.SceneObject.GetComponentsInChildren<StaticDioramaOrderCellController>();
@@ -49,17 +49,17 @@ public class DioramaOrderScreenTests
         // Both previews draw their arts: the uploaded diorama's and the packaged one's.
         Assert.All(cells.Where(c => c.SceneObject.ActiveInHierarchy), c => Assert.NotEmpty(c.diorama.controllers));
 
-        var row = Row(bay);
+        var row = makeRow(bay);
         rig.Dioramas.editor.Bind(row);
         rig.F.Host.Step(3);
         Assert.True(rig.Dioramas.editor.SceneObject.ActiveSelf);
         Assert.Equal("Bay", rig.Dioramas.editor.infoText.Value);
-        Assert.Equal(new[] { A, C }, Infos(row));
-        var listed = UnlockCell(rig, A);
+        Assert.Equal(new[] { A, C }, infos(row));
+        var listed = unlockCell(rig, A);
         Assert.Equal(DioramaUnlockInfoCellController.Listed, listed.background.Color);
         Assert.Equal("7", listed.levelText.Value);
         Assert.False(listed.unlockType.Interactable);
-        var own = UnlockCell(rig, C);
+        var own = unlockCell(rig, C);
         Assert.Equal(DioramaUnlockInfoCellController.Editable, own.background.Color);
         Assert.Equal("", own.levelText.Value);
         Assert.True(own.unlockCount.Interactable);
@@ -94,7 +94,7 @@ public class DioramaOrderScreenTests
         var service = AdminSceneRig.Service;
         var serverDiorama = service.DioramaOnServerTable.Single();
         var serverArt = service.ArtOnServerTable.Single();
-        rig.Dioramas.editor.Bind(Row(bay));
+        rig.Dioramas.editor.Bind(makeRow(bay));
         rig.Dioramas.editor.Edit();
 
         var store = Facetra.LevelEditor.EditorService.Instance;
@@ -115,8 +115,8 @@ public class DioramaOrderScreenTests
     [Fact]
     public void UnlockInfosFollowThePlacedArtsNewOnesAtTheEndAndUpAndDownMoveThem()
     {
-        using var rig = Rig(out var bay);
-        var row = Row(bay);
+        using var rig = makeRig(out var bay);
+        var row = makeRow(bay);
         var diorama = StaticDioramaOrderEditController.ReadDiorama(row)!;
         foreach (var id in new[] { C, B, A }) row.UnlockInfoList.Add(new UnlockInfoInDiorama(id));
         var d = new FacetraInDioramaValue();
@@ -125,27 +125,27 @@ public class DioramaOrderScreenTests
         rig.Dioramas.editor.Bind(row);
         rig.F.Host.Step(3);
         // B is no longer placed; the new art comes last.
-        Assert.Equal(new[] { C, A, "newArt" }, Infos(row));
+        Assert.Equal(new[] { C, A, "newArt" }, infos(row));
 
         var cells = rig.Dioramas.editor.unlockTable.SceneObject.GetComponentsInChildren<TableCell>();
-        TableCell CellOf(string id) => cells.Single(c => c.Model is UnlockInfoInDiorama i && i.ArtId.AsString == id);
-        CellOf(C).OnClicked(StaticDioramaOrderEditController.UP);
-        Assert.Equal(new[] { C, A, "newArt" }, Infos(row));
-        CellOf("newArt").OnClicked(StaticDioramaOrderEditController.DOWN);
-        Assert.Equal(new[] { C, A, "newArt" }, Infos(row));
-        CellOf(C).OnClicked(StaticDioramaOrderEditController.DOWN);
-        Assert.Equal(new[] { A, C, "newArt" }, Infos(row));
+        TableCell cellOf(string id) => cells.Single(c => c.Model is UnlockInfoInDiorama i && i.ArtId.AsString == id);
+        cellOf(C).OnClicked(StaticDioramaOrderEditController.UP);
+        Assert.Equal(new[] { C, A, "newArt" }, infos(row));
+        cellOf("newArt").OnClicked(StaticDioramaOrderEditController.DOWN);
+        Assert.Equal(new[] { C, A, "newArt" }, infos(row));
+        cellOf(C).OnClicked(StaticDioramaOrderEditController.DOWN);
+        Assert.Equal(new[] { A, C, "newArt" }, infos(row));
         cells = rig.Dioramas.editor.unlockTable.SceneObject.GetComponentsInChildren<TableCell>();
-        CellOf("newArt").OnClicked(StaticDioramaOrderEditController.UP);
-        Assert.Equal(new[] { A, "newArt", C }, Infos(row));
+        cellOf("newArt").OnClicked(StaticDioramaOrderEditController.UP);
+        Assert.Equal(new[] { A, "newArt", C }, infos(row));
     }
 
     [Fact]
     public void SavingRenumbersTheOrderAndSendsTheUnlockInfosWithTheRow()
     {
-        using var rig = Rig(out var bay, third: true);
+        using var rig = makeRig(out var bay, third: true);
         var last = AdminSceneRig.Service.StaticDioramaOrderTable.Single(r => r.Order.AsInt == 3).DioramaId.AsString;
-        rig.Dioramas.editor.Bind(Row(last));
+        rig.Dioramas.editor.Bind(makeRow(last));
         rig.Dioramas.editor.orderInput.Text = "1";
         rig.AndAwait(">>>>>>", rig.Dioramas.editor.Save);
         Assert.Contains("list count 3", rig.Log.Messages());
@@ -153,15 +153,15 @@ public class DioramaOrderScreenTests
         Assert.False(rig.Dioramas.editor.SceneObject.ActiveSelf);
         var order = AdminSceneRig.Service.StaticDioramaOrderTable.OrderBy(r => r.Order.AsInt).Select(r => r.DioramaId.AsString).ToArray();
         Assert.Equal(new[] { last, bay, GameFixture.DioramaWithDiamond }, order);
-        Assert.Equal(new[] { C }, Infos(Row(last)));
+        Assert.Equal(new[] { C }, infos(makeRow(last)));
     }
 
     [Fact]
     public void ARefusedSaveShowsTheCodeAndKeepsThePanelOpenAndARefusedDeleteIsShownToo()
     {
-        using var rig = Rig(out var bay);
+        using var rig = makeRig(out var bay);
         AdminSceneRig.Service.SetAdminPassword("wrong");
-        rig.Dioramas.editor.Bind(Row(bay));
+        rig.Dioramas.editor.Bind(makeRow(bay));
         rig.Dioramas.editor.orderInput.Text = "2";
         rig.AwaitPopup(rig.Dioramas.editor.Save);
         Assert.StartsWith("The diorama order was not saved.\n" + ServerErrorText.PASSWORD_REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
@@ -175,7 +175,7 @@ public class DioramaOrderScreenTests
 
         AdminSceneRig.Service.SetAdminPassword(AdminFixture.ServerPassword);
         rig.Popup.Close();
-        rig.Dioramas.editor.Bind(Row(bay));
+        rig.Dioramas.editor.Bind(makeRow(bay));
         rig.Dioramas.editor.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
         Assert.Equal(GameFixture.DioramaWithDiamond, Assert.Single(AdminSceneRig.Service.StaticDioramaOrderTable).DioramaId.AsString);
@@ -204,6 +204,6 @@ public class DioramaOrderScreenTests
         Assert.Equal(fresh, rig.Dioramas.editor.dioramaIdInput.Text);
         rig.AndAwait(">>>>>>", rig.Dioramas.editor.Save);
         Assert.Equal(2, AdminSceneRig.Service.StaticDioramaOrderTable.Count);
-        Assert.Equal(new[] { C }, Infos(Row(fresh)));
+        Assert.Equal(new[] { C }, infos(makeRow(fresh)));
     }
 }

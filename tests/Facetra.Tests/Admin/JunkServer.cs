@@ -14,12 +14,12 @@ internal sealed class JunkServer : IDisposable
     {
         listener.Start();
         BaseUrl = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
-        _ = Task.Run(() => Serve(body));
+        _ = Task.Run(() => serve(body));
     }
 
     public string BaseUrl { get; }
 
-    private async Task Serve(string body)
+    private async Task serve(string body)
     {
         var bytes = Encoding.UTF8.GetBytes(body);
         while (!stop.IsCancellationRequested)

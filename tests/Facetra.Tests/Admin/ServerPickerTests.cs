@@ -33,7 +33,7 @@ public class ServerPickerTests : IDisposable
         public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter) => OnCloseUIResult.DoNotWait;
     }
 
-    private static FacetraValue Art(string id, string title, int created, int triangles)
+    private static FacetraValue art(string id, string title, int created, int triangles)
     {
         var art = new FacetraValue();
         art.ArtId.AsString = id;
@@ -48,13 +48,13 @@ public class ServerPickerTests : IDisposable
     // "b" and "d" share a title to show the stable order.
     private static readonly FacetraValue[] arts =
     {
-        Art("a", "Maple", 999, 2),
-        Art("b", "Anchor", 1000, 5),
-        Art("c", "Zebra", 5, 4),
-        Art("d", "Anchor", 20, 3),
+        art("a", "Maple", 999, 2),
+        art("b", "Anchor", 1000, 5),
+        art("c", "Zebra", 5, 4),
+        art("d", "Anchor", 20, 3),
     };
 
-    private ArtOnServerListController OpenArtPicker()
+    private ArtOnServerListController openArtPicker()
     {
         var picker = ServerListBuilder.BuildArtPicker(kit.Root);
         picker.Initialize();
@@ -63,7 +63,7 @@ public class ServerPickerTests : IDisposable
         return picker;
     }
 
-    private static string[] Shown<T>(ServerListControllerBase<T> picker) where T : ZelDB.Container.RecordContainer, new()
+    private static string[] shownNames<T>(ServerListControllerBase<T> picker) where T : ZelDB.Container.RecordContainer, new()
     {
         var shown = new List<string>();
         for (int i = 0; i < picker.table!.GetTableSize(); i++)
@@ -86,8 +86,8 @@ public class ServerPickerTests : IDisposable
     [InlineData("count count count", "b c d a")]
     public void SortsAlternateDescendingAndAscendingWhicheverIsPressed(string presses, string shown)
     {
-        var picker = OpenArtPicker();
-        Assert.Equal(new[] { "a", "b", "c", "d" }, Shown(picker));
+        var picker = openArtPicker();
+        Assert.Equal(new[] { "a", "b", "c", "d" }, shownNames(picker));
         foreach (var press in presses.Split(' '))
         {
             var button = press switch { "name" => "SortByName", "date" => "SortByDate", _ => "SortByCount" };
@@ -96,7 +96,7 @@ public class ServerPickerTests : IDisposable
             kit.H.StepSeconds(0.6f);
         }
         // The rows on screen before the press show the new order, and the given list is kept.
-        Assert.Equal(shown.Split(' '), Shown(picker));
+        Assert.Equal(shown.Split(' '), shownNames(picker));
         Assert.Equal(new[] { "a", "b", "c", "d" }, picker.tableSource.Select(a => a.ArtId.AsString));
         var first = picker.table!.GetRow(0)!.Cells[0].SceneObject.GetComponent<ServerRecordCell>()!;
         var top = arts.First(a => a.ArtId.AsString == shown.Split(' ')[0]);
@@ -107,7 +107,7 @@ public class ServerPickerTests : IDisposable
     [Fact]
     public void PickingAnArtLeavesThePickerOpenAndCloseReturnsToTheListBelow()
     {
-        var picker = OpenArtPicker();
+        var picker = openArtPicker();
         var picked = new List<string>();
         picker.AddOnSelectEvent(a => picked.Add(a.ArtId.AsString));
         Assert.Same(picker, UIFlow.Instance.CurrentUI);
@@ -133,7 +133,7 @@ public class ServerPickerTests : IDisposable
         picker.Initialize();
         picker.Open(Array.Empty<DioramaValue>());
         kit.H.Step(2);
-        Assert.Empty(Shown(picker));
+        Assert.Empty(shownNames(picker));
         picker.Close();
 
         var dio = new DioramaValue();
@@ -144,7 +144,7 @@ public class ServerPickerTests : IDisposable
         picker.AddOnSelectEvent(d => picked = d);
         picker.Open(new[] { dio });
         kit.H.Step(2);
-        Assert.Equal(new[] { "d7" }, Shown(picker));
+        Assert.Equal(new[] { "d7" }, shownNames(picker));
         // One art is counted in the singular.
         Assert.StartsWith("1 art · ", picker.table!.GetRow(0)!.Cells[0].SceneObject.GetComponent<ServerRecordCell>()!.detailText!.Value);
         kit.Click(picker.table!.GetRow(0)!.Cells[0].SceneObject.Find("Card/select")!.RectTransform!);

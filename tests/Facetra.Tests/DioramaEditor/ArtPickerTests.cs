@@ -13,7 +13,7 @@ namespace Facetra.Tests.DioramaEditor;
 
 public class ArtPickerTests
 {
-    private static string[] Shown(FacetraAddController picker)
+    private static string[] shown(FacetraAddController picker)
     {
         var shown = new List<string>();
         for (int i = 0; i < picker.addTableView!.GetTableSize(); i++)
@@ -25,14 +25,14 @@ public class ArtPickerTests
         return shown.ToArray();
     }
 
-    private static void PressAdd(DioramaEditorFixture f, int row)
+    private static void pressAdd(DioramaEditorFixture f, int row)
     {
         f.Kit.Click(f.Picker.addTableView!.GetRow(row)!.Cells[0].SceneObject.Find("Card/" + FacetraAddController.ADD_BUTTON)!.RectTransform!);
         // A pressed button rests for half a second.
         f.Kit.H.StepSeconds(0.6f);
     }
 
-    private static FacetraValue Titled(FacetraValue art, string title)
+    private static FacetraValue titled(FacetraValue art, string title)
     {
         art.Title.AsString = title;
         return art;
@@ -44,19 +44,19 @@ public class ArtPickerTests
         using var f = new DioramaEditorFixture();
         LocalArt(Arts.Square("sq"));
         // An art never uploaded has no id, so nothing could refer to it.
-        Store.CustomArtTable.Add(Titled(Arts.Diamond(""), "draft"));
+        Store.CustomArtTable.Add(titled(Arts.Diamond(""), "draft"));
         Store.CustomArtTable.Save();
         LocalArt(Arts.Diamond("dia"));
         var dio = f.Open();
         f.Kit.Click(f.Editor.SceneObject.Find("Toolbar/AddArts")!.RectTransform!);
         f.Kit.H.StepSeconds(0.6f);
         Assert.True(f.Picker.SceneObject.ActiveInHierarchy);
-        Assert.Equal(new[] { "sq", "dia" }, Shown(f.Picker));
+        Assert.Equal(new[] { "sq", "dia" }, shown(f.Picker));
         var card = f.Picker.addTableView!.GetRow(1)!.Cells[0].SceneObject.GetComponent<ServerRecordCell>()!;
         Assert.StartsWith("4 triangles · id dia", card.detailText!.Value);
 
         // A short line, no dialog to click away; it goes by itself.
-        PressAdd(f, 1);
+        pressAdd(f, 1);
         Assert.False(f.Popup.SceneObject.ActiveSelf);
         Assert.StartsWith(DioramaEditorManager.ADDED, f.Editor.messageText!.Value);
         var placed = Assert.Single(dio.ArtList);
@@ -74,7 +74,7 @@ public class ArtPickerTests
     public void AServerArtPickedTwiceIsCopiedOnceIntoTheLocalStoreAndPlacedTwice()
     {
         using var f = new DioramaEditorFixture();
-        foreach (var art in new[] { Titled(Arts.Square(""), "kite"), Titled(Arts.Diamond(""), "gem") })
+        foreach (var art in new[] { titled(Arts.Square(""), "kite"), titled(Arts.Diamond(""), "gem") })
             Assert.Equal(0, f.Admin.Call(cb => AdminService.Instance.UploadArt(art, cb)).Code);
         // A new run: the server table is empty until the picker asks for it.
         f.Admin.NewRun();
@@ -86,11 +86,11 @@ public class ArtPickerTests
         f.Kit.H.Step();
         var uploaded = AdminService.Instance.ArtOnServerTable.Select(a => a.ArtId.AsString).ToArray();
         Assert.Equal(2, uploaded.Length);
-        Assert.Equal(uploaded, Shown(f.Picker));
+        Assert.Equal(uploaded, shown(f.Picker));
 
-        PressAdd(f, 0);
+        pressAdd(f, 0);
         f.Popup.OnClickLeftButton();
-        PressAdd(f, 0);
+        pressAdd(f, 0);
         Assert.Equal(new[] { (uploaded[0], 1), (uploaded[0], 2) }, dio.ArtList.Select(a => (a.ArtId.AsString, a.ZOrder.AsInt)));
         var local = Assert.Single(Store.CustomArtTable);
         Assert.Equal(("kite", 2), (local.Title.AsString, local.AnswerTriangleList.Count));
@@ -101,9 +101,9 @@ public class ArtPickerTests
         // Held rows are listed at once, while the server is asked again (it is gone by now).
         f.Admin.StopServer();
         f.Picker.LoadLocalArt();
-        Assert.Equal(new[] { uploaded[0] }, Shown(f.Picker));
+        Assert.Equal(new[] { uploaded[0] }, shown(f.Picker));
         f.Picker.LoadServerArt();
-        Assert.Equal(uploaded, Shown(f.Picker));
+        Assert.Equal(uploaded, shown(f.Picker));
 
         // The copy was saved.
         f.Admin.NewRun();
@@ -115,14 +115,14 @@ public class ArtPickerTests
     public void EachPressOfServerAsksAgainSoANewUploadIsListed()
     {
         using var f = new DioramaEditorFixture();
-        Assert.Equal(0, f.Admin.Call(cb => AdminService.Instance.UploadArt(Titled(Arts.Square(""), "kite"), cb)).Code);
+        Assert.Equal(0, f.Admin.Call(cb => AdminService.Instance.UploadArt(titled(Arts.Square(""), "kite"), cb)).Code);
         f.Open();
         f.Picker.Open();
         f.Picker.LoadServerArt();
         f.Admin.Await(() => f.Picker.IsAskingServer ? null : "answered");
         Assert.Single(f.Picker.listed);
         // Uploaded from elsewhere meanwhile.
-        var gem = Titled(Arts.Diamond(""), "gem");
+        var gem = titled(Arts.Diamond(""), "gem");
         Assert.Equal(0, f.Admin.Call(cb => WebStorage.Instance.SendRecord(new TableContainer<FacetraValue>("elsewhere")
         {
             PrimaryKey = FacetraValue.ART_ID,
@@ -135,7 +135,7 @@ public class ArtPickerTests
         f.Picker.LoadLocalArt();
         f.Picker.LoadServerArt();
         f.Admin.Await(() => f.Picker.IsAskingServer ? null : "answered");
-        Assert.Contains(gem.ArtId.AsString, Shown(f.Picker));
+        Assert.Contains(gem.ArtId.AsString, shown(f.Picker));
     }
 
     [Theory]
@@ -152,11 +152,11 @@ public class ArtPickerTests
         f.Picker.LoadServerArt();
         f.Admin.Await(() => f.PopupText.Length > 0 ? f.PopupText : null);
         Assert.StartsWith(error, f.PopupText);
-        Assert.Empty(Shown(f.Picker));
+        Assert.Empty(shown(f.Picker));
         f.Popup.OnClickDimmed();
         Assert.False(f.Popup.SceneObject.ActiveSelf);
         f.Picker.LoadLocalArt();
-        Assert.Equal(new[] { "sq" }, Shown(f.Picker));
+        Assert.Equal(new[] { "sq" }, shown(f.Picker));
         Assert.Single(Store.CustomArtTable);
     }
 
@@ -173,7 +173,7 @@ public class ArtPickerTests
         using var f = new DioramaEditorFixture();
         if (which == "no local art with an id")
         {
-            Store.CustomArtTable.Add(Titled(Arts.Diamond(""), "draft"));
+            Store.CustomArtTable.Add(titled(Arts.Diamond(""), "draft"));
             Store.CustomArtTable.Save();
         }
         if (which == "a local art with an id") LocalArt(Arts.Square("sq"));
@@ -191,13 +191,13 @@ public class ArtPickerTests
             {
                 if (which == "no server") f.Admin.StopServer();
                 f.Picker.LoadServerArt();
-                f.Admin.Await(() => NoteOf(f.Picker.addTableView!).Shown is { Length: > 0 } s && !s.StartsWith("Asking", StringComparison.Ordinal) ? s : null);
+                f.Admin.Await(() => noteOf(f.Picker.addTableView!).Shown is { Length: > 0 } s && !s.StartsWith("Asking", StringComparison.Ordinal) ? s : null);
             }
             table = f.Picker.addTableView!;
         }
         f.Kit.H.Step(2);
-        Assert.Equal(line, NoteOf(table).Shown);
+        Assert.Equal(line, noteOf(table).Shown);
     }
 
-    private static Facetra.UI.EmptyListNote NoteOf(ZelUtil.TableView.TableView table) => table.SceneObject.GetComponent<Facetra.UI.EmptyListNote>()!;
+    private static Facetra.UI.EmptyListNote noteOf(ZelUtil.TableView.TableView table) => table.SceneObject.GetComponent<Facetra.UI.EmptyListNote>()!;
 }

@@ -11,7 +11,7 @@ namespace Facetra.Tests.DioramaEditor;
 public class DioramaEditorTests
 {
     // Squares are 100 × 100: a placed square covers its position ± 50 at scale 1.
-    private static void Squares(params string[] ids)
+    private static void squares(params string[] ids)
     {
         foreach (var id in ids) LocalArt(Arts.Square(id));
     }
@@ -20,7 +20,7 @@ public class DioramaEditorTests
     public void ATouchSelectsTheTopArtUnderItAndKeepsASelectionThatHoldsTheTouch()
     {
         using var f = new DioramaEditorFixture();
-        Squares("low", "high", "twin");
+        squares("low", "high", "twin");
         var low = Placed("low", 0, 0, z: 3);
         var high = Placed("high", 50, 50, z: 5);
         var first = Placed("twin", 400, 0, z: 2);
@@ -65,7 +65,7 @@ public class DioramaEditorTests
     public void ADragKeepsTheGrabPointAndTruncatesTowardZero(int x, int y, float grabX, float grabY, float dx, float dy, int endX, int endY)
     {
         using var f = new DioramaEditorFixture();
-        Squares("sq");
+        squares("sq");
         var art = Placed("sq", x, y, z: 1);
         art.Rotate.AsFloat = 20;
         art.Scale.AsFloat = 1.5f;
@@ -85,7 +85,7 @@ public class DioramaEditorTests
     public void AMouseDragOverTheDioramaMovesTheArtAndOneOverAPanelDoesNot()
     {
         using var f = new DioramaEditorFixture();
-        Squares("sq");
+        squares("sq");
         var art = Placed("sq", 0, 0, z: 1);
         f.Open(art);
         var h = f.Kit.H;
@@ -111,7 +111,7 @@ public class DioramaEditorTests
     public void SavingRenumbersTheOrdersTakesTheTitleCentresTheArtsAndIsReadBack(int[] orders, int[] saved)
     {
         using var f = new DioramaEditorFixture();
-        Squares("a", "b", "c");
+        squares("a", "b", "c");
         var dio = f.Open(Placed("a", 100, 50, orders[0]), Placed("b", 300, 50, orders[1]), Placed("c", 200, 70, orders[2], 0.5f));
         f.Editor.titleField!.Text = "Harbour";
         f.Editor.Save();
@@ -135,7 +135,7 @@ public class DioramaEditorTests
     public void AddedArtsGoOnTopAndSteppingWrapsAround()
     {
         using var f = new DioramaEditorFixture();
-        Squares("a");
+        squares("a");
         var dio = f.Open();
         f.Editor.SelectNextFacetra();
         f.Editor.SelectPrevFacetra();
@@ -169,7 +169,7 @@ public class DioramaEditorTests
     public void ThePanelShowsTheSelectedArtAndItsControlsWriteOnlyWhileItIsBound()
     {
         using var f = new DioramaEditorFixture();
-        Squares("sq", "other");
+        squares("sq", "other");
         var art = Placed("sq", 10, 20, z: 4);
         var other = Placed("other", 300, 0, z: 1);
         var dio = f.Open(art, other);
@@ -224,7 +224,7 @@ public class DioramaEditorTests
     public void OpeningAnotherDioramaDropsTheSelectionOfThePreviousOne()
     {
         using var f = new DioramaEditorFixture();
-        Squares("sq");
+        squares("sq");
         var art = Placed("sq", 0, 0, z: 1);
         var first = f.Open(art);
         f.Down(0, 0);
@@ -248,7 +248,7 @@ public class DioramaEditorTests
     public void APlacedArtMissingFromTheLocalStoreIsDrawnEmptyAndCanBeRemoved()
     {
         using var f = new DioramaEditorFixture();
-        Squares("sq");
+        squares("sq");
         using var log = new LogCapture();
         var dio = f.Open(Placed("sq", 0, 0, 1), Placed("gone", 100, 0, 2));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("gone"));
@@ -264,7 +264,7 @@ public class DioramaEditorTests
     public void AnUploadGivesANewDioramaItsServerIdAndTheLocalFileKeepsIt()
     {
         using var f = new DioramaEditorFixture();
-        Squares("sq");
+        squares("sq");
         var dio = f.Open(Placed("sq", 40, 0, 7));
         dio.Title.AsString = "Bay";
         f.Editor.SaveOnServer();
@@ -289,7 +289,7 @@ public class DioramaEditorTests
     public void AnUploadThatFailsSaysWhyAndTheLocalSaveStays()
     {
         using var f = new DioramaEditorFixture();
-        Squares("sq");
+        squares("sq");
         f.Admin.StopServer();
         var dio = f.Open(Placed("sq", 40, 0, 1));
         dio.Title.AsString = "Kept";
@@ -323,7 +323,7 @@ public class DioramaEditorTests
         f.Popup.OnClickLeftButton();
         Assert.False(f.Popup.SceneObject.ActiveSelf);
 
-        Squares("sq");
+        squares("sq");
         f.Open(Placed("sq"));
         f.Editor.Save();
         var aside = Directory.GetFiles(f.Admin.Folder, "zdb_" + EditorService.DIORAMA_TABLE + ".unread-*");

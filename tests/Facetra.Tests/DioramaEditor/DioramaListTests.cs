@@ -11,7 +11,7 @@ namespace Facetra.Tests.DioramaEditor;
 
 public class DioramaListTests
 {
-    private static DioramaValue Saved(string id, string title, params string[] arts)
+    private static DioramaValue saved(string id, string title, params string[] arts)
     {
         var dio = new DioramaValue();
         dio.DioramaId.AsString = id;
@@ -27,31 +27,31 @@ public class DioramaListTests
         return dio;
     }
 
-    private static DioramaValueCellController Cell(DioramaEditorFixture f, int row) =>
+    private static DioramaValueCellController cell(DioramaEditorFixture f, int row) =>
         f.List.tableView!.GetRow(row)!.Cells[0].SceneObject.GetComponent<DioramaValueCellController>()!;
 
-    private static DioramaEditorFixture WithTwoDioramas() => new(beforeScreens: _ =>
+    private static DioramaEditorFixture withTwoDioramas() => new(beforeScreens: _ =>
     {
         EditorService.Instance.Setup(null);
         LocalArt(Arts.Square("sq"));
         LocalArt(Arts.Diamond("dia"));
-        Saved("d1", "Harbour", "sq", "dia", "sq");
-        Saved("", "Draft", "dia");
+        saved("d1", "Harbour", "sq", "dia", "sq");
+        saved("", "Draft", "dia");
     });
 
     [Fact]
     public void TheListShowsTheLocalDioramasWithPreviewsAndShowsEditsOnTheWayBack()
     {
-        using var f = WithTwoDioramas();
+        using var f = withTwoDioramas();
         f.Kit.H.Step();
         Assert.Same(f.List, UIFlow.Instance.CurrentUI);
         Assert.Equal("", f.PopupText);
         Assert.Equal(2, f.List.tableView!.GetTableSize());
-        Assert.Equal(("d1", "Harbour · 3 arts"), (Cell(f, 0).idText!.Value, Cell(f, 0).titleText!.Value));
-        Assert.Equal(("not uploaded", "Draft · 1 art"), (Cell(f, 1).idText!.Value, Cell(f, 1).titleText!.Value));
-        Assert.Equal(3, Cell(f, 0).diorama!.controllers.Count);
+        Assert.Equal(("d1", "Harbour · 3 arts"), (cell(f, 0).idText!.Value, cell(f, 0).titleText!.Value));
+        Assert.Equal(("not uploaded", "Draft · 1 art"), (cell(f, 1).idText!.Value, cell(f, 1).titleText!.Value));
+        Assert.Equal(3, cell(f, 0).diorama!.controllers.Count);
         // The 400 × 200 diorama fits the 290-wide box: half its size.
-        Assert.Equal(290f / 400f, Cell(f, 0).diorama!.board!.LocalScale.X, 3);
+        Assert.Equal(290f / 400f, cell(f, 0).diorama!.board!.LocalScale.X, 3);
 
         f.Kit.Click(f.List.tableView.GetRow(0)!.Cells[0].SceneObject.Find("Card/" + CustomDioramaListController.EDIT_BUTTON)!.RectTransform!);
         Assert.Same(f.Editor, UIFlow.Instance.CurrentUI);
@@ -69,14 +69,14 @@ public class DioramaListTests
         f.Kit.Click(f.Editor.SceneObject.Find("TitleBar/Back")!.RectTransform!);
         Assert.Same(f.List, UIFlow.Instance.CurrentUI);
         Assert.Empty(f.Editor.diorama.controllers);
-        Assert.Equal("Bay · 2 arts", Cell(f, 0).titleText!.Value);
-        Assert.Equal(2, Cell(f, 0).diorama!.controllers.Count);
+        Assert.Equal("Bay · 2 arts", cell(f, 0).titleText!.Value);
+        Assert.Equal(2, cell(f, 0).diorama!.controllers.Count);
     }
 
     [Fact]
     public void ANewDioramaIsNumberedOpenedAndOnlyInMemoryUntilTheEditorSavesIt()
     {
-        using var f = WithTwoDioramas();
+        using var f = withTwoDioramas();
         f.Kit.Click(f.List.SceneObject.Find("TitleBar/New")!.RectTransform!);
         Assert.Same(f.Editor, UIFlow.Instance.CurrentUI);
         var fresh = f.Editor.Diorama!;
@@ -100,7 +100,7 @@ public class DioramaListTests
     [InlineData("Harbour", DioramaEditorManager.DISCARD, "Harbour · 3 arts|Draft · 1 art")]
     public void LeavingWithUnsavedChangesAsksSaveDiscardOrCancel(string which, string answer, string listed)
     {
-        using var f = WithTwoDioramas();
+        using var f = withTwoDioramas();
         if (which == "new") f.Kit.Click(f.List.SceneObject.Find("TitleBar/New")!.RectTransform!);
         else f.Kit.Click(f.List.tableView!.GetRow(0)!.Cells[0].SceneObject.Find("Card/" + CustomDioramaListController.EDIT_BUTTON)!.RectTransform!);
         f.Editor.addFacetra(Store.GetFacetraValue("sq")!);
@@ -121,7 +121,7 @@ public class DioramaListTests
         Assert.Same(f.List, UIFlow.Instance.CurrentUI);
         Assert.False(f.Popup.SceneObject.ActiveSelf);
         f.Kit.H.Step();
-        var shown = Enumerable.Range(0, f.List.tableView!.GetTableSize()).Select(i => Cell(f, i).titleText!.Value);
+        var shown = Enumerable.Range(0, f.List.tableView!.GetTableSize()).Select(i => cell(f, i).titleText!.Value);
         Assert.Equal(listed, string.Join("|", shown));
 
         f.Admin.NewRun();
@@ -135,7 +135,7 @@ public class DioramaListTests
     [InlineData(DioramaEditorManager.DISCARD, "Harbour")]
     public void ClosingTheWindowWithUnsavedChangesAsksFirst(string answer, string kept)
     {
-        using var f = WithTwoDioramas();
+        using var f = withTwoDioramas();
         f.Kit.Click(f.List.tableView!.GetRow(0)!.Cells[0].SceneObject.Find("Card/" + CustomDioramaListController.EDIT_BUTTON)!.RectTransform!);
         var host = f.Editor.SceneObject.Host;
         Assert.True(host.AllowsClose());
@@ -157,7 +157,7 @@ public class DioramaListTests
     [Fact]
     public void ASaveAndAnUploadSaySoInALineThatGoesByItself()
     {
-        using var f = WithTwoDioramas();
+        using var f = withTwoDioramas();
         f.Kit.Click(f.List.tableView!.GetRow(1)!.Cells[0].SceneObject.Find("Card/" + CustomDioramaListController.EDIT_BUTTON)!.RectTransform!);
         f.Kit.Click(f.Editor.SceneObject.Find("TitleBar/Save")!.RectTransform!);
         Assert.Equal(DioramaEditorManager.SAVED, f.Editor.messageText!.Value);
@@ -177,7 +177,7 @@ public class DioramaListTests
     [Fact]
     public void TheArtListButtonSwitchesToTheArtListAndWithoutOneTheListStays()
     {
-        using var f = WithTwoDioramas();
+        using var f = withTwoDioramas();
         using (var log = new LogCapture())
         {
             f.List.OpenCustomArtList();

@@ -11,7 +11,7 @@ public class ArtRendererTests
 {
     private static readonly Vector2 board = new(600, 600);
 
-    private static (HeadlessHost Host, FacetraController View) World()
+    private static (HeadlessHost Host, FacetraController View) world()
     {
         var h = new HeadlessHost();
         new SceneObject("Main Camera").AddComponent<Camera>().OrthographicSize = 960;
@@ -19,7 +19,7 @@ public class ArtRendererTests
         return (h, view);
     }
 
-    private static List<Mesh> Drawn(HeadlessHost h)
+    private static List<Mesh> drawnMeshes(HeadlessHost h)
     {
         h.Step();
         return h.Host.Renderers.Sorted().OfType<MeshRenderer>().Select(r => r.DrawnMesh!).ToList();
@@ -28,13 +28,13 @@ public class ArtRendererTests
     [Fact]
     public void TheWorldRendererDrawsTheArtsOwnMeshShadedAndOpaque()
     {
-        var (h, view) = World();
+        var (h, view) = world();
         using var _ = h;
         var art = new FacetraEntity<PointValue>(Arts.Diamond("d"));
         view.Bind(art, board, VisibleType.EachState);
 
         Assert.Same(art.Mesh, view.meshRenderer!.Mesh);
-        var drawn = Assert.Single(Drawn(h));
+        var drawn = Assert.Single(drawnMeshes(h));
         Assert.Equal(12, drawn.Vertices.Count);
         Assert.Equal(12, drawn.Triangles.Count);
         for (int i = 0; i < 4; i++)
@@ -48,29 +48,29 @@ public class ArtRendererTests
     [Fact]
     public void TheDrawnMeshIsMadeAgainOnlyWhenTheArtOrTheEffectChanges()
     {
-        var (h, view) = World();
+        var (h, view) = world();
         using var _ = h;
         var art = new FacetraEntity<PointValue>(Arts.Diamond("d"));
         view.Bind(art, board, VisibleType.EachState);
-        var first = Drawn(h)[0];
+        var first = drawnMeshes(h)[0];
         int version = first.Version;
         var asBuilt = first.Colors.ToArray();
 
         view.Transform.LocalPosition = new Vector3(40, 10, 0);
         view.SetZOrder(3);
-        Assert.Same(first, Drawn(h)[0]);
+        Assert.Same(first, drawnMeshes(h)[0]);
         Assert.Equal(version, first.Version);
 
         // A board's reload writes the other colour form; the art looks the same.
         art.LoadVertices(DrawType.Answer, -1);
-        Assert.NotEqual(version, Drawn(h)[0].Version);
-        Assert.Equal(asBuilt.Select(Round), first.Colors.Select(Round));
+        Assert.NotEqual(version, drawnMeshes(h)[0].Version);
+        Assert.Equal(asBuilt.Select(round), first.Colors.Select(round));
 
         view.SetBrightness(0f);
-        Assert.Equal(asBuilt.Select(Round), Drawn(h)[0].Colors.Select(Round)); // the effect is off
+        Assert.Equal(asBuilt.Select(round), drawnMeshes(h)[0].Colors.Select(round)); // the effect is off
         version = first.Version;
         view.EnableEffect(true);
-        Assert.NotEqual(version, Drawn(h)[0].Version);
+        Assert.NotEqual(version, drawnMeshes(h)[0].Version);
         Assert.All(first.Colors, c => Assert.Equal(new Color(0, 0, 0, 1), c));
     }
 
@@ -90,7 +90,7 @@ public class ArtRendererTests
     [MemberData(nameof(Setters))]
     public void SettersWriteTheirFloatClamped(string what, Action<FacetraController> set, string name, float expected)
     {
-        var (h, view) = World();
+        var (h, view) = world();
         using var _ = h;
         set(view);
         Assert.True(view.meshRenderer!.Material.Get(name, float.NaN) == expected, what);
@@ -99,7 +99,7 @@ public class ArtRendererTests
     [Fact]
     public void TheEffectOfAnArtWithItsDefaultsIsWrittenAndKeptAcrossBinds()
     {
-        var (h, view) = World();
+        var (h, view) = world();
         using var _ = h;
         var record = Arts.Square("s");
         view.SetEffect(record);
@@ -122,7 +122,7 @@ public class ArtRendererTests
     [Fact]
     public void AnEmptySortingLayerIsIgnoredAndTheLastNameComesBackOnBind()
     {
-        var (h, view) = World();
+        var (h, view) = world();
         using var _ = h;
         view.SetSortingLayer("Board");
         view.SetSortingLayer("");
@@ -135,7 +135,7 @@ public class ArtRendererTests
     [Fact]
     public void SetRectToBoardFitsTheArtCentredOnTheOrigin()
     {
-        var (h, view) = World();
+        var (h, view) = world();
         using var _ = h;
         var wide = Arts.Make("w", new[] { (10, 20), (210, 20), (10, 120) }, new[] { (210, 20), (210, 120), (10, 120) });
         view.Bind(new FacetraEntity<PointValue>(wide), board, VisibleType.EachState);
@@ -194,5 +194,5 @@ public class ArtRendererTests
         Assert.Equal(new Vector3(0, 50, 0), g.Geometry.Vertices[1]);
     }
 
-    private static Color Round(Color c) => new(MathF.Round(c.R, 4), MathF.Round(c.G, 4), MathF.Round(c.B, 4), c.A);
+    private static Color round(Color c) => new(MathF.Round(c.R, 4), MathF.Round(c.G, 4), MathF.Round(c.B, 4), c.A);
 }

@@ -9,7 +9,7 @@ namespace Facetra.Tests.Game;
 /// <summary>Floors, locks, the list layout, the opening art and the next playable art over synthetic order tables.</summary>
 public class CatalogueTests
 {
-    private static List<ArtOrderValue> UseOrder(IEnumerable<ArtOrderValue> rows)
+    private static List<ArtOrderValue> useOrder(IEnumerable<ArtOrderValue> rows)
     {
         var table = GameService.Instance.StaticArtOrderTable;
         table.Clear();
@@ -17,17 +17,17 @@ public class CatalogueTests
         return table.ToList();
     }
 
-    private static List<ArtOrderValue> UseOrder(int count, Func<int, UnlockType>? type = null) =>
-        UseOrder(Enumerable.Range(0, count).Select(i => GameFixture.OrderRow("art" + i, i, type: type?.Invoke(i) ?? UnlockType.None)));
+    private static List<ArtOrderValue> useOrder(int count, Func<int, UnlockType>? type = null) =>
+        useOrder(Enumerable.Range(0, count).Select(i => GameFixture.OrderRow("art" + i, i, type: type?.Invoke(i) ?? UnlockType.None)));
 
-    private static string Shape(CollectionRowData row) =>
+    private static string shape(CollectionRowData row) =>
         string.Concat(row.Data.Select(c => "[" + string.Join(",", c.Select(v => v.X + "x" + v.Y)) + "]"));
 
     [Fact]
     public void FloorLocksTenRowsOfThreeOpenFourRowsAtATime()
     {
         using var fx = new GameFixture();
-        var rows = UseOrder(30);
+        var rows = useOrder(30);
         var locks = StaticArtService.BuildFloorLock();
 
         Assert.Equal(10, locks.Count);
@@ -46,7 +46,7 @@ public class CatalogueTests
     public void FloorLocksBoughtArtsKeepTheirPriceAndDoNotRaiseTheRequirement()
     {
         using var fx = new GameFixture();
-        var rows = UseOrder(30, i => i < 3 ? UnlockType.StarPoint : i == 3 ? UnlockType.LevelCount : UnlockType.None);
+        var rows = useOrder(30, i => i < 3 ? UnlockType.StarPoint : i == 3 ? UnlockType.LevelCount : UnlockType.None);
         rows[0].UnlockCount.AsInt = 50;
         var locks = StaticArtService.BuildFloorLock();
         Assert.Equal(50, rows[0].UnlockCount.AsInt);
@@ -58,9 +58,9 @@ public class CatalogueTests
     public void FloorLocksALastRowOnAFloorBoundaryStaysOpenFromTheStart()
     {
         using var fx = new GameFixture();
-        var rows = UseOrder(27); // 9 rows
-        Service().FloorLockList = StaticArtService.BuildFloorLock();
-        Assert.Equal(9, Service().FloorLockList.Count);
+        var rows = useOrder(27); // 9 rows
+        service().FloorLockList = StaticArtService.BuildFloorLock();
+        Assert.Equal(9, service().FloorLockList.Count);
         Assert.All(rows.Skip(12).Take(12), r => Assert.Equal(8, r.FloorIndex.AsInt));
         Assert.All(rows.Skip(24), r => Assert.Equal(0, r.FloorIndex.AsInt));
         StaticArtService.ClearedLevelCount = 0;
@@ -68,7 +68,7 @@ public class CatalogueTests
         Assert.False(rows[20].IsPlayable);
     }
 
-    private static GameService Service() => GameService.Instance;
+    private static GameService service() => GameService.Instance;
 
     [Theory]
     [InlineData("3x1 1x1 1x1 2x2", "[3x1]|[1x1,1x1][2x2]", "3x1 1x1 1x1 2x2")]
@@ -85,13 +85,13 @@ public class CatalogueTests
     public void CollectionLayout(string unitSizes, string expectedRows, string expectedUnits)
     {
         using var fx = new GameFixture();
-        var rows = UseOrder(unitSizes.Split(' ').Select((s, i) =>
+        var rows = useOrder(unitSizes.Split(' ').Select((s, i) =>
         {
             var p = s.Split('x');
             return GameFixture.OrderRow("art" + i, i, int.Parse(p[0]), int.Parse(p[1]));
         }));
         var built = StaticArtService.BuildCollectionArrange();
-        Assert.Equal(expectedRows, string.Join("|", built.Select(Shape)));
+        Assert.Equal(expectedRows, string.Join("|", built.Select(shape)));
         Assert.Equal(expectedUnits, string.Join(" ", rows.Select(r => r.UnitSize.X + "x" + r.UnitSize.Y)));
         Assert.All(built, r => Assert.Equal(r.Data.Sum(c => c.Length), r.CellCount));
     }
@@ -100,7 +100,7 @@ public class CatalogueTests
     public void CollectionRowFourPendingArtsAreAnError()
     {
         using var fx = new GameFixture();
-        var rows = UseOrder(4);
+        var rows = useOrder(4);
         var e = Assert.Throws<Exception>(() => StaticArtService.BuildCollectionRow(rows.ToList(), new List<CollectionRowData>()));
         Assert.Equal("error", e.Message);
     }
@@ -129,8 +129,8 @@ public class CatalogueTests
         Assert.Contains("\"us\":\"1,1\"", row.ToString());
         Assert.Contains("\"ut\":\"None\"", row.ToString());
 
-        var rows = UseOrder(30, i => i == 1 ? UnlockType.LevelCount : i == 2 ? UnlockType.Ads : UnlockType.None);
-        Service().FloorLockList = StaticArtService.BuildFloorLock();
+        var rows = useOrder(30, i => i == 1 ? UnlockType.LevelCount : i == 2 ? UnlockType.Ads : UnlockType.None);
+        service().FloorLockList = StaticArtService.BuildFloorLock();
         StaticArtService.ClearedLevelCount = 0;
         Assert.True(rows[0].IsPlayable);
         Assert.False(rows[1].IsPlayable);     // open floor, but a level-count art must be unlocked
@@ -153,8 +153,8 @@ public class CatalogueTests
     public void ReadingPlayableMakesAnUnsavedProgressRecord()
     {
         using var fx = new GameFixture();
-        var rows = UseOrder(3);
-        Service().FloorLockList = StaticArtService.BuildFloorLock();
+        var rows = useOrder(3);
+        service().FloorLockList = StaticArtService.BuildFloorLock();
         Assert.Null(StaticArtService.GetEntity("art1"));
         _ = rows[1].IsPlayable;
         var made = StaticArtService.GetEntity("art1");
@@ -167,8 +167,8 @@ public class CatalogueTests
     public void NextPlayableStartsAtTheClearedLevelCount()
     {
         using var fx = new GameFixture();
-        var rows = UseOrder(10, i => i == 7 ? UnlockType.StarPoint : UnlockType.None);
-        Service().FloorLockList = StaticArtService.BuildFloorLock();
+        var rows = useOrder(10, i => i == 7 ? UnlockType.StarPoint : UnlockType.None);
+        service().FloorLockList = StaticArtService.BuildFloorLock();
         foreach (var i in new[] { 1, 2, 3, 4, 5 }) StaticArtService.GetOrCrateStaticArtEntity("art" + i).Grade.AsInt = 2;
         StaticArtService.SaveStaticArtEntity(); // the game service recounts on every save
         Assert.Equal(5, StaticArtService.ClearedLevelCount);

@@ -18,9 +18,9 @@ public class DioramaViewTests
         ["diamond"] = Arts.Diamond("diamond"),
     };
 
-    private static FacetraValue Find(string id) => arts[id];
+    private static FacetraValue find(string id) => arts[id];
 
-    private static FacetraInDioramaValue Placed(string id, int x = 0, int y = 0)
+    private static FacetraInDioramaValue placedAt(string id, int x = 0, int y = 0)
     {
         var p = new FacetraInDioramaValue();
         p.ArtId.AsString = id;
@@ -28,14 +28,14 @@ public class DioramaViewTests
         return p;
     }
 
-    private static DioramaValue Diorama(params FacetraInDioramaValue[] placed)
+    private static DioramaValue diorama(params FacetraInDioramaValue[] placed)
     {
         var d = new DioramaValue();
         foreach (var p in placed) d.ArtList.Add(p);
         return d;
     }
 
-    private static (HeadlessHost Host, DioramaController View) SceneView()
+    private static (HeadlessHost Host, DioramaController View) sceneView()
     {
         var h = new HeadlessHost();
         new SceneObject("Main Camera").AddComponent<Camera>().OrthographicSize = 960;
@@ -47,7 +47,7 @@ public class DioramaViewTests
         return (h, view);
     }
 
-    private static UIDioramaController UiView(UiTestKit k, Vector2 size, bool autoSize = true)
+    private static UIDioramaController uiView(UiTestKit k, Vector2 size, bool autoSize = true)
     {
         var template = UiBuilder.Object("ArtTemplate", k.Root);
         var t = template.AddComponent<UIFacetraController>();
@@ -66,11 +66,11 @@ public class DioramaViewTests
     [Fact]
     public void BindingMakesOneRendererPerPlacedArtInListOrderNamedAfterItsArt()
     {
-        var (h, view) = SceneView();
+        var (h, view) = sceneView();
         using var _ = h;
-        var d = Diorama(Placed("square", 10, 20), Placed("diamond", -30, 0), Placed("bar"));
+        var d = diorama(placedAt("square", 10, 20), placedAt("diamond", -30, 0), placedAt("bar"));
         view.sortingLayerName = "Diorama";
-        view.Bind(d, Find);
+        view.Bind(d, find);
         h.Step();
 
         Assert.Equal(new[] { "square", "diamond", "bar" }, view.SceneObject.Children.Select(c => c.Name));
@@ -80,14 +80,14 @@ public class DioramaViewTests
         Assert.All(view.controllers.Values, c => Assert.Equal("Diorama", c.meshRenderer!.SortingLayer));
         Assert.All(view.controllers.Values, c => Assert.True(c.SceneObject.ActiveSelf));
 
-        d.ArtList.Add(Placed("bar", 5, 5));
+        d.ArtList.Add(placedAt("bar", 5, 5));
         Assert.Equal(4, view.controllers.Count);
         view.Unbind();
         h.Step();
         Assert.Empty(view.controllers);
         Assert.Equal(0, view.SceneObject.ChildCount);
         Assert.Null(view.binder.Data);
-        d.ArtList.Add(Placed("bar"));
+        d.ArtList.Add(placedAt("bar"));
         Assert.Empty(view.controllers);
     }
 
@@ -96,10 +96,10 @@ public class DioramaViewTests
     [InlineData(false)]
     public void ScaleAndFlipGiveTheSameScaleWhicheverComesLast(bool flipFirst)
     {
-        var (h, view) = SceneView();
+        var (h, view) = sceneView();
         using var _ = h;
-        var placed = Placed("square");
-        view.Bind(Diorama(placed), Find);
+        var placed = placedAt("square");
+        view.Bind(diorama(placed), find);
         if (flipFirst) placed.IsFlipX.AsBool = true;
         placed.Scale.AsFloat = 2f;
         if (!flipFirst) placed.IsFlipX.AsBool = true;
@@ -127,10 +127,10 @@ public class DioramaViewTests
     [MemberData(nameof(Unions))]
     public void TheUnionIsCentredOnTheOriginAndItsSizeReturned(string what, string art, (int x, int y) at, (int x, int y) after, float width, float height)
     {
-        var (h, view) = SceneView();
+        var (h, view) = sceneView();
         using var _ = h;
-        var d = Diorama(Placed(art, at.x, at.y));
-        view.Bind(d, Find);
+        var d = diorama(placedAt(art, at.x, at.y));
+        view.Bind(d, find);
         Assert.True(new Vector2(width, height) == view.GetSizeAndAlignCenter(), what);
         Assert.Equal(new Vector2Int(after.x, after.y), d.ArtList[0].Position.AsVector);
         Assert.Equal(new Vector3(after.x, after.y, 0), view.controllers[d.ArtList[0]].Transform.LocalPosition);
@@ -139,10 +139,10 @@ public class DioramaViewTests
     [Fact]
     public void RemovingAPlacedArtDestroysOnlyItsRenderer()
     {
-        var (h, view) = SceneView();
+        var (h, view) = sceneView();
         using var _ = h;
-        var d = Diorama(Placed("square"), Placed("diamond"), Placed("bar"));
-        view.Bind(d, Find);
+        var d = diorama(placedAt("square"), placedAt("diamond"), placedAt("bar"));
+        view.Bind(d, find);
         var removed = d.ArtList[1];
         var gone = view.controllers[removed];
         d.ArtList.Remove(removed);
@@ -157,11 +157,11 @@ public class DioramaViewTests
     public void TheUiViewPutsItsGraphicsUnderTheBoardWithTheArtsEffectAndZOrderAsChildIndex()
     {
         using var k = new UiTestKit();
-        var view = UiView(k, new Vector2(300, 200));
+        var view = uiView(k, new Vector2(300, 200));
         var lit = Arts.Square("square");
         lit.UseEffect.AsBool = true;
-        var d = Diorama(Placed("square"), Placed("diamond"), Placed("bar"));
-        view.Bind(d, id => id == "square" ? lit : Find(id));
+        var d = diorama(placedAt("square"), placedAt("diamond"), placedAt("bar"));
+        view.Bind(d, id => id == "square" ? lit : find(id));
         var board = view.board!.SceneObject;
         // Each graphic takes the child index of its order as it comes: with all orders 0, the
         // later ones go under the earlier ones.
@@ -189,10 +189,10 @@ public class DioramaViewTests
     public void TheAutoFitScalesTheBoardSoTheDioramaFitsTheRect(float w, float h, float dw, float dh, float scale)
     {
         using var k = new UiTestKit();
-        var view = UiView(k, new Vector2(w, h));
-        var d = Diorama(Placed("square"));
+        var view = uiView(k, new Vector2(w, h));
+        var d = diorama(placedAt("square"));
         d.Size.AsVector = new Vector2(dw, dh);
-        view.Bind(d, Find);
+        view.Bind(d, find);
         Assert.Equal(new Vector3(scale, scale, 1), view.board!.LocalScale);
     }
 
@@ -200,17 +200,17 @@ public class DioramaViewTests
     public void TheFitFollowsTheRectWhenItChangesSizeAndOnlyWhenAskedFor()
     {
         using var k = new UiTestKit();
-        var view = UiView(k, new Vector2(300, 200));
-        var d = Diorama(Placed("square"));
+        var view = uiView(k, new Vector2(300, 200));
+        var d = diorama(placedAt("square"));
         d.Size.AsVector = new Vector2(600, 300);
-        view.Bind(d, Find);
+        view.Bind(d, find);
         view.rectTransform!.SizeDelta = new Vector2(600, 400);
         Assert.Equal(1f, view.board!.LocalScale.X, 4);
         view.Unbind();
         Assert.Equal(Vector3.One, view.board.LocalScale);
 
-        var still = UiView(k, new Vector2(300, 200), autoSize: false);
-        still.Bind(d, Find);
+        var still = uiView(k, new Vector2(300, 200), autoSize: false);
+        still.Bind(d, find);
         Assert.Equal(Vector3.One, still.board!.LocalScale);
     }
 }

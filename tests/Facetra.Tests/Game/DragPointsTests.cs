@@ -10,7 +10,7 @@ public class DragPointsTests
     private static readonly Vector2 board = new(600, 600);
 
     /// <summary>The square with its quest corners shifted by (1000, 0).</summary>
-    private static PlayEntity Shifted(ViewMode mode = ViewMode.Play)
+    private static PlayEntity shifted(ViewMode mode = ViewMode.Play)
     {
         var art = Arts.Square("s");
         foreach (var q in art.QuestTriangleList)
@@ -21,7 +21,7 @@ public class DragPointsTests
         return e;
     }
 
-    private static void DropOnAnswer(PlayEntity e, int point)
+    private static void dropOnAnswer(PlayEntity e, int point)
     {
         e.SelectedPointIndex = point;
         Assert.True(e.MoveSelectedPointWithoutOverlap(e.GetPointPosition(point, DrawType.Answer) + new Vector2(3, -2)));
@@ -31,7 +31,7 @@ public class DragPointsTests
     [Fact]
     public void QuestSideFollowsTheProcessedArt()
     {
-        var e = Shifted();
+        var e = shifted();
         Assert.Equal(4, e.QuestPointList.Count);
         Assert.Equal(2, e.QuestTriangleList.Count);
         Assert.Equal(new Vector2(1100, 0), e.GetPointPosition(1, DrawType.Quest));
@@ -48,7 +48,7 @@ public class DragPointsTests
     [Fact]
     public void DraggingSnapsToAnswersRefusesOverlapsAndSolvesTriangles()
     {
-        var e = Shifted();
+        var e = shifted();
         Assert.False(e.MoveSelectedPointWithoutOverlap(new Vector2(5, 5))); // nothing selected
         e.SelectedPointIndex = 0;
         Assert.False(e.MoveSelectedPointWithoutOverlap(new Vector2(1100.4f, 0))); // truncates onto quest point 1
@@ -63,11 +63,11 @@ public class DragPointsTests
 
         e.CheckAnswer();
         Assert.Equal(0, e.SuccessTriangleCount);
-        DropOnAnswer(e, 1);
-        DropOnAnswer(e, 2);
+        dropOnAnswer(e, 1);
+        dropOnAnswer(e, 2);
         Assert.True(e.QuestTriangleList[0].IsSuccess.AsBool);
         Assert.False(e.IsComplete.AsBool);
-        DropOnAnswer(e, 3);
+        dropOnAnswer(e, 3);
         Assert.Equal(2, e.SuccessTriangleCount);
         Assert.True(e.IsComplete.AsBool);
 
@@ -81,7 +81,7 @@ public class DragPointsTests
     [Fact]
     public void PointAssistDisablesPointsAlreadyInPlaceOnBothSides()
     {
-        var e = Shifted();
+        var e = shifted();
         e.SelectedPointIndex = 2;
         Assert.True(e.MoveSelectedPointWithoutOverlap(new Vector2(0, 100)));
         e.CheckPointAssist();
@@ -95,7 +95,7 @@ public class DragPointsTests
     [Fact]
     public void Picking()
     {
-        var e = Shifted();
+        var e = shifted();
         Assert.Equal(1, e.GetPointIndexAroundPosition(new Vector2(95, 0), 5, DrawType.Answer));   // 5 < 5 + 1
         Assert.Equal(-1, e.GetPointIndexAroundPosition(new Vector2(94, 0), 5, DrawType.Answer));  // 6 is not
         Assert.Equal(0, e.GetPointIndexAroundPosition(new Vector2(50, 0), 60, DrawType.Answer));  // tie: lower index

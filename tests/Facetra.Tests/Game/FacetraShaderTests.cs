@@ -37,7 +37,7 @@ public class FacetraShaderTests
     public void TheColourFunctionAppliesShadeAndEffects(string what, Color vertex, FacetraShading shading, Color expected)
     {
         var c = FacetraShader.Shade(vertex, shading);
-        Assert.True(Near(c, expected), $"{what}: {c} instead of {expected}");
+        Assert.True(near(c, expected), $"{what}: {c} instead of {expected}");
     }
 
     [Fact]
@@ -46,9 +46,9 @@ public class FacetraShaderTests
         var rng = new Random(3);
         for (int i = 0; i < 500; i++)
         {
-            float F() => (float)rng.NextDouble();
-            var s = new FacetraShading(rng.Next(2) == 0, F(), F(), F(), F(), F(), rng.Next(2) == 0);
-            var c = FacetraShader.Shade(new Color(F(), F(), F(), F()), s);
+            float f() => (float)rng.NextDouble();
+            var s = new FacetraShading(rng.Next(2) == 0, f(), f(), f(), f(), f(), rng.Next(2) == 0);
+            var c = FacetraShader.Shade(new Color(f(), f(), f(), f()), s);
             Assert.Equal(s.Alpha, c.A);
             Assert.All(new[] { c.R, c.G, c.B }, v => Assert.InRange(v, 0f, 1f));
         }
@@ -66,6 +66,6 @@ public class FacetraShaderTests
         Assert.Equal(on with { Hue = 1f, Alpha = 0f, Brightness = 0f }, FacetraShading.From(m));
     }
 
-    private static bool Near(Color a, Color b) =>
+    private static bool near(Color a, Color b) =>
         MathF.Abs(a.R - b.R) < 2e-3f && MathF.Abs(a.G - b.G) < 2e-3f && MathF.Abs(a.B - b.B) < 2e-3f && MathF.Abs(a.A - b.A) < 1e-4f;
 }

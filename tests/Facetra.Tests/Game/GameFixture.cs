@@ -48,9 +48,9 @@ public sealed class GameFixture : IDisposable
             RunState.StartNext();
             if (adUnits) AdsManager.Instance.Clock = () => AdClock;
             // Each run's host gives the game's ads set-up a network whose loads wait for the test.
-            if (FrameHost.Current != null) GameService.AdNetworkFactory = ScriptedNetwork;
+            if (FrameHost.Current != null) GameService.AdNetworkFactory = scriptedNetwork;
         });
-        BeginLoading();
+        beginLoading();
         if (packaged)
         {
             if (load) Load();
@@ -72,7 +72,7 @@ public sealed class GameFixture : IDisposable
 
     public string Folder => data.Folder;
 
-    private IAdNetwork ScriptedNetwork() => AdNetwork = new SimulatedAdNetwork(new SimulatedAdOptions { Scripted = true });
+    private IAdNetwork scriptedNetwork() => AdNetwork = new SimulatedAdNetwork(new SimulatedAdOptions { Scripted = true });
 
     /// <summary>The ads' clock when made with ad units; a placement played in one second waits for the next.</summary>
     public DateTime AdClock { get; set; } = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Local);
@@ -96,7 +96,7 @@ public sealed class GameFixture : IDisposable
     public void NextRun(bool load = true)
     {
         data.NextRun();
-        BeginLoading();
+        beginLoading();
         if (load) Load();
     }
 
@@ -150,7 +150,7 @@ public sealed class GameFixture : IDisposable
     public string TableFile(string table) => Path.Combine(Folder, "zdb_" + table);
 
     // Tables can be made once the table service has begun loading.
-    private static void BeginLoading() => Blocking.Run(TableService.LoadAsync);
+    private static void beginLoading() => Blocking.Run(TableService.LoadAsync);
 
     public void Dispose() => data.Dispose();
 }

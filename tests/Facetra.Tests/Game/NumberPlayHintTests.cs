@@ -152,14 +152,14 @@ public class NumberPlayHintTests
         using var fx = new GameFixture();
         var stage = GameFixture.NewStage(GameFixture.Grid);
         var points = stage.FacetraEntity.PointList;
-        void Check(string after)
+        void check(string after)
         {
             var kept = stage.HintNeeds.ToArray();
             Assert.True(kept.Length == points.Count, after);
             for (int i = 0; i < points.Count; i++)
                 Assert.True(NumberPlayEntity.HintNeedOf(points[i]) == kept[i], $"point {i} after {after}");
         }
-        Check("opening");
+        check("opening");
         var random = new Random(7);
         for (int step = 0; step < 60; step++)
         {
@@ -170,13 +170,13 @@ public class NumberPlayHintTests
                 case 1 when stage.DrewLineList.Count > 0: stage.RemoveLine(random.Next(stage.DrewLineList.Count)); break;
                 case 2: stage.DrawHintLineToPoint(a); break;
             }
-            Check("step " + step);
+            check("step " + step);
         }
         // The art built again makes new points: the needs follow them.
         stage.FacetraEntity.BuildTriangles(VisibleType.EachState, new Vector2(600, 600));
-        Check("rebuild");
+        check("rebuild");
         stage.AddLine(0, 1);
-        Check("a line on the rebuilt art");
+        check("a line on the rebuilt art");
     }
 
     [Theory]

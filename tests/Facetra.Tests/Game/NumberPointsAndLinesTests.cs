@@ -4,7 +4,7 @@ namespace Facetra.Tests.Game;
 
 public class NumberPointsAndLinesTests
 {
-    private static LinkedPointValue Point(int index, params int[] answers)
+    private static LinkedPointValue point(int index, params int[] answers)
     {
         var p = new LinkedPointValue();
         p.Init(index * 10, 0, index);
@@ -19,7 +19,7 @@ public class NumberPointsAndLinesTests
     [InlineData(new[] { 2, 5, 7 }, false, false, -1)]
     public void FlagsFollowTheDrawnLinks(int[] drawn, bool right, bool wrong, int shown)
     {
-        var p = Point(0, 2, 5);
+        var p = point(0, 2, 5);
         foreach (var d in drawn) p.AddLinkedPoint(d);
         Assert.Equal(right, p.IsRightAnswer.AsBool);
         Assert.Equal(wrong, p.IsWrongAnswer.AsBool);
@@ -30,7 +30,7 @@ public class NumberPointsAndLinesTests
     [Fact]
     public void LinksAreUniqueAndRemovedEverywhere()
     {
-        var p = Point(0, 1, 1, 2);
+        var p = point(0, 1, 1, 2);
         Assert.Equal(2, p.FullNumber.AsInt);
         p.AddLinkedPoint(1);
         p.AddLinkedPoint(1);
@@ -45,9 +45,9 @@ public class NumberPointsAndLinesTests
     public void LineStartsAnswerWhenAnEndIsRightAndOtherLinesFollow()
     {
         // a: answers {b, c}; line a-b exists, then a-c makes a right.
-        var a = Point(0, 1, 2);
-        var b = Point(1, 0, 2);
-        var c = Point(2, 0, 1);
+        var a = point(0, 1, 2);
+        var b = point(1, 0, 2);
+        var c = point(2, 0, 1);
         a.AddLinkedPoint(1); b.AddLinkedPoint(0);
         var ab = new LineValue(a, b, 0);
         Assert.Equal(LineState.Linked, ab.State.AsEnum);
@@ -64,9 +64,9 @@ public class NumberPointsAndLinesTests
     public void WrongLineStaysWrongWhenItsEndRecovers()
     {
         // a: answers {b, c}; drawn a-b and a-x makes a wrong; a-b stays Linked (an answer link of a).
-        var a = Point(0, 1, 2);
-        var b = Point(1, 0, 2);
-        var x = Point(3, 4, 5);
+        var a = point(0, 1, 2);
+        var b = point(1, 0, 2);
+        var x = point(3, 4, 5);
         a.AddLinkedPoint(1); b.AddLinkedPoint(0);
         var ab = new LineValue(a, b, 0);
         a.AddLinkedPoint(3); x.AddLinkedPoint(0);
@@ -84,8 +84,8 @@ public class NumberPointsAndLinesTests
     [Fact]
     public void LineOfTwoPlainPointsStaysLinked()
     {
-        var a = Point(0, 1, 2, 3);
-        var b = Point(1, 0, 2, 3);
+        var a = point(0, 1, 2, 3);
+        var b = point(1, 0, 2, 3);
         var line = new LineValue(b, a, 0);
         Assert.Equal(LineState.Linked, line.State.AsEnum);
         Assert.Same(a, line.LowPoint);
@@ -94,11 +94,11 @@ public class NumberPointsAndLinesTests
     [Fact]
     public void LineOfOnePointTwiceThrowsAndIsNeverStored()
     {
-        var a = Point(4, 1, 2);
-        var same = Point(4, 1, 2);
+        var a = point(4, 1, 2);
+        var same = point(4, 1, 2);
         var e = Assert.Throws<Exception>(() => new LineValue(a, same, 0));
         Assert.StartsWith("Same Point ", e.Message);
-        var line = new LineValue(a, Point(5, 4, 6), 0);
+        var line = new LineValue(a, point(5, 4, 6), 0);
         Assert.Throws<NotImplementedException>(() => line.ToStringNode());
         Assert.Throws<NotImplementedException>(() => _ = line.Type);
     }

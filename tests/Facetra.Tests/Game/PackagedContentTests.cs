@@ -80,7 +80,7 @@ public class PackagedContentTests
     }
 
     /// <summary>The localisation manager of a scene, as the game makes it, in the given language.</summary>
-    private static TranslateManager Localisation(string language)
+    private static TranslateManager localisation(string language)
     {
         Settings.Set(SystemLanguage.LANGUAGE_SETTING, language);
         using (FrameHost.RequireCurrent().BeginBatch())
@@ -92,7 +92,7 @@ public class PackagedContentTests
     {
         using var f = new GameFixture(packaged: true);
         using var log = new LogCapture();
-        var table = Localisation("English").Table;
+        var table = localisation("English").Table;
         Assert.Empty(log.Messages(LogLevel.Error));
 
         var ids = table.Select(r => r.Id.AsString).ToList();
@@ -114,7 +114,7 @@ public class PackagedContentTests
             }
         // Line breaks are stored as a backslash and an n, which the localisation turns into new lines.
         Assert.Contains("\\n", table.First(r => r.Id.AsString == "fail_ad")[TranslateValue.ENGLISH].AsVariable!.AsString);
-        Assert.Contains("\n", Localisation("German").GetText("fail_ad"));
+        Assert.Contains("\n", localisation("German").GetText("fail_ad"));
     }
 
     /// <summary>Every translation id the code asks for: the popups list theirs, the number game names its own.</summary>
@@ -136,7 +136,7 @@ public class PackagedContentTests
         foreach (var language in languages)
         {
             using var log = new LogCapture();
-            var t = Localisation(language);
+            var t = localisation(language);
             Assert.True(t.Table.Any(r => r.Id.AsString == id), $"the translation table has no row {id}");
             Assert.True(t.Table.First(r => r.Id.AsString == id).TryGetValue(language, out var node) && node.AsVariable?.AsString.Length > 0,
                 $"{id} has no {language} text");
@@ -161,7 +161,7 @@ public class PackagedContentTests
     public void TriangleCountsReadSingularForOneAndPluralOtherwise(string language, int count, string expected)
     {
         using var f = new GameFixture(packaged: true);
-        if (language.Length > 0) Localisation(language);
+        if (language.Length > 0) localisation(language);
         Assert.Equal(expected, TriangleCountText.Of(count));
     }
 

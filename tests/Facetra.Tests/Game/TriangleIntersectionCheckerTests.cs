@@ -5,10 +5,10 @@ namespace Facetra.Tests.Game;
 
 public class TriangleIntersectionCheckerTests
 {
-    private static Triangle T(float x1, float y1, float x2, float y2, float x3, float y3) =>
+    private static Triangle tri(float x1, float y1, float x2, float y2, float x3, float y3) =>
         new(new Vector3(x1, y1, 0), new Vector3(x2, y2, 0), new Vector3(x3, y3, 0));
 
-    private static Vector2 V(float x, float y) => new(x, y);
+    private static Vector2 v(float x, float y) => new(x, y);
 
     [Theory]
     // shared edge
@@ -30,13 +30,13 @@ public class TriangleIntersectionCheckerTests
     public void IsIntersectingCases(float a1, float a2, float a3, float a4, float a5, float a6,
         float b1, float b2, float b3, float b4, float b5, float b6, bool expected)
     {
-        Assert.Equal(expected, IsIntersecting(T(a1, a2, a3, a4, a5, a6), T(b1, b2, b3, b4, b5, b6)));
+        Assert.Equal(expected, IsIntersecting(tri(a1, a2, a3, a4, a5, a6), tri(b1, b2, b3, b4, b5, b6)));
     }
 
     [Fact]
     public void TriangleBuildsSegmentsInOrder()
     {
-        var t = T(0, 0, 1, 0, 0, 1);
+        var t = tri(0, 0, 1, 0, 0, 1);
         Assert.Equal(t.p1, t.lineSegments[0].p1); Assert.Equal(t.p2, t.lineSegments[0].p2);
         Assert.Equal(t.p2, t.lineSegments[1].p1); Assert.Equal(t.p3, t.lineSegments[1].p2);
         Assert.Equal(t.p3, t.lineSegments[2].p1); Assert.Equal(t.p1, t.lineSegments[2].p2);
@@ -53,8 +53,8 @@ public class TriangleIntersectionCheckerTests
     [InlineData(0, 0, 10, 10, 0, 0, 10, 10, false)]    // the same segment
     public void FasterLineSegmentIntersectionCases(float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy, bool expected)
     {
-        Assert.Equal(expected, FasterLineSegmentIntersection(V(ax, ay), V(bx, by), V(cx, cy), V(dx, dy)));
-        Assert.Equal(expected, FasterLineSegmentIntersection(V(cx, cy), V(dx, dy), V(ax, ay), V(bx, by)));
+        Assert.Equal(expected, FasterLineSegmentIntersection(v(ax, ay), v(bx, by), v(cx, cy), v(dx, dy)));
+        Assert.Equal(expected, FasterLineSegmentIntersection(v(cx, cy), v(dx, dy), v(ax, ay), v(bx, by)));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class TriangleIntersectionCheckerTests
     public void LineLineIntersectionTinyCrossProductIsNotACrossing()
     {
         // |dir1 x dir2|^2 = (0.01 * 0.01 * 2)^2 is far below the threshold although the segments cross.
-        Assert.True(FasterLineSegmentIntersection(V(0, 0), V(0.01f, 0.01f), V(0, 0.01f), V(0.01f, 0)));
+        Assert.True(FasterLineSegmentIntersection(v(0, 0), v(0.01f, 0.01f), v(0, 0.01f), v(0.01f, 0)));
         Assert.False(LineLineIntersection(out var p, new Vector3(0, 0, 0), new Vector3(0.01f, 0.01f, 0), new Vector3(0, 0.01f, 0), new Vector3(0.01f, 0, 0)));
         Assert.Equal(Vector3.Zero, p);
     }
@@ -88,30 +88,30 @@ public class TriangleIntersectionCheckerTests
     [InlineData(8, 8, false)]       // outside
     public void PointInTriangleCases(float x, float y, bool expected)
     {
-        Assert.Equal(expected, PointInTriangle(V(x, y), V(0, 0), V(10, 0), V(0, 10)));
-        Assert.Equal(expected, PointInTriangle(V(x, y), V(0, 10), V(10, 0), V(0, 0)));
+        Assert.Equal(expected, PointInTriangle(v(x, y), v(0, 0), v(10, 0), v(0, 10)));
+        Assert.Equal(expected, PointInTriangle(v(x, y), v(0, 10), v(10, 0), v(0, 0)));
     }
 
     [Fact]
     public void PointInTriangleCollinearCornersHoldTheirLine()
     {
-        Assert.True(PointInTriangle(V(3, 3), V(0, 0), V(5, 5), V(10, 10)));
-        Assert.False(PointInTriangle(V(5, 5), V(0, 0), V(5, 5), V(10, 10)));
-        Assert.False(PointInTriangle(V(3, 4), V(0, 0), V(5, 5), V(10, 10)));
+        Assert.True(PointInTriangle(v(3, 3), v(0, 0), v(5, 5), v(10, 10)));
+        Assert.False(PointInTriangle(v(5, 5), v(0, 0), v(5, 5), v(10, 10)));
+        Assert.False(PointInTriangle(v(3, 4), v(0, 0), v(5, 5), v(10, 10)));
     }
 
     [Fact]
     public void GetAreaIsUnsigned()
     {
-        Assert.Equal(6f, GetArea(T(0, 0, 4, 0, 0, 3)));
-        Assert.Equal(6f, GetArea(T(0, 0, 0, 3, 4, 0)));
-        Assert.Equal(0f, GetArea(T(0, 0, 5, 5, 10, 10)));
+        Assert.Equal(6f, GetArea(tri(0, 0, 4, 0, 0, 3)));
+        Assert.Equal(6f, GetArea(tri(0, 0, 0, 3, 4, 0)));
+        Assert.Equal(0f, GetArea(tri(0, 0, 5, 5, 10, 10)));
     }
 
     [Fact]
     public void AabbTouchingBoxesPassOn()
     {
-        Assert.True(IsIntersectingAABB(T(0, 0, 10, 0, 0, 10), T(10, 0, 20, 0, 20, 10)));
-        Assert.False(IsIntersectingAABB(T(0, 0, 10, 0, 0, 10), T(11, 0, 20, 0, 20, 10)));
+        Assert.True(IsIntersectingAABB(tri(0, 0, 10, 0, 0, 10), tri(10, 0, 20, 0, 20, 10)));
+        Assert.False(IsIntersectingAABB(tri(0, 0, 10, 0, 0, 10), tri(11, 0, 20, 0, 20, 10)));
     }
 }

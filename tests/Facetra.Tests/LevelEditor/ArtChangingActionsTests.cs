@@ -122,10 +122,10 @@ public class ArtChangingActionsTests
             h.Click(h.Editor.effectLayer, "EffectSwitch");
         }
         ),
-        ["hue"] = (EffectOn, (h, _) => Slide(h, h.Editor.effectLayer.hueSlider)),
-        ["saturation"] = (EffectOn, (h, _) => Slide(h, h.Editor.effectLayer.saturationSlider)),
-        ["brightness"] = (EffectOn, (h, _) => Slide(h, h.Editor.effectLayer.brightnessSlider)),
-        ["contrast"] = (EffectOn, (h, _) => Slide(h, h.Editor.effectLayer.contrastSlider)),
+        ["hue"] = (effectOn, (h, _) => slide(h, h.Editor.effectLayer.hueSlider)),
+        ["saturation"] = (effectOn, (h, _) => slide(h, h.Editor.effectLayer.saturationSlider)),
+        ["brightness"] = (effectOn, (h, _) => slide(h, h.Editor.effectLayer.brightnessSlider)),
+        ["contrast"] = (effectOn, (h, _) => slide(h, h.Editor.effectLayer.contrastSlider)),
         ["centre"] = (null, (h, r) =>
         {
             r.Save.Open();
@@ -150,13 +150,13 @@ public class ArtChangingActionsTests
         ),
     };
 
-    private static void EffectOn(EditorHands h, EditorSceneRig _)
+    private static void effectOn(EditorHands h, EditorSceneRig _)
     {
         h.Art.UseEffect.AsBool = true;
         h.Snapshot.SaveSnapshot();
     }
 
-    private static void Slide(EditorHands h, Engine.UI.Slider slider)
+    private static void slide(EditorHands h, Engine.UI.Slider slider)
     {
         h.Editor.effectLayer.Open();
         h.Slide(slider, 0.3f, 0.8f);
@@ -176,23 +176,23 @@ public class ArtChangingActionsTests
         var (setup, act) = actions[action];
         setup?.Invoke(h, r);
         var s = h.Snapshot;
-        string before = Edited(h.Art);
+        string before = edited(h.Art);
         int steps = s.snapshotList.Count, index = s.currentIndex;
         Assert.Equal(steps - 1, index);
 
         act(h, r);
-        string after = Edited(h.Art);
+        string after = edited(h.Art);
         Assert.NotEqual(before, after);
         Assert.Equal((steps + 1, index + 1), (s.snapshotList.Count, s.currentIndex));
 
         h.Key(Key.LeftControl, Key.Z);
-        Assert.Equal(before, Edited(h.Art));
+        Assert.Equal(before, edited(h.Art));
         h.Key(Key.LeftControl, Key.Y);
-        Assert.Equal(after, Edited(h.Art));
+        Assert.Equal(after, edited(h.Art));
     }
 
     // The art's text without the server's revision.
-    private static string Edited(Facetra.Game.Shared.Data.FacetraValue art)
+    private static string edited(Facetra.Game.Shared.Data.FacetraValue art)
     {
         var copy = new Facetra.Game.Shared.Data.FacetraValue();
         copy.ApplySnapshot(art.ToString());

@@ -9,10 +9,10 @@ public class ColorLayersTests
 {
     private static readonly Color black = new(0, 0, 0, 1), white = new(1, 1, 1, 1);
 
-    private static ColorPalletController Palette(LevelEditorRig rig) => rig.Triangle.colorPallet!;
+    private static ColorPalletController palette(LevelEditorRig rig) => rig.Triangle.colorPallet!;
 
     /// <summary>A picture of one colour per pixel, given row by row from the top.</summary>
-    private static string WritePicture(TempFolder t, string name, int width, int height, Func<int, int, Color> pixel)
+    private static string writePicture(TempFolder t, string name, int width, int height, Func<int, int, Color> pixel)
     {
         var px = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
@@ -27,7 +27,7 @@ public class ColorLayersTests
         return path;
     }
 
-    private static void AssertColor(Color expected, Color actual)
+    private static void assertColor(Color expected, Color actual)
     {
         Assert.Equal(expected.R, actual.R, 2);
         Assert.Equal(expected.G, actual.G, 2);
@@ -45,7 +45,7 @@ public class ColorLayersTests
     public void APictureLoadsFromTheDialogOrADropAndOneThatDoesNotLoadChangesNothing(string bad)
     {
         using var t = new TempFolder("facetra-background");
-        var good = WritePicture(t, "trace.png", 3, 2, (x, y) => Color.Red);
+        var good = writePicture(t, "trace.png", 3, 2, (x, y) => Color.Red);
         File.WriteAllText(t.PathOf("broken.png"), "not a picture");
         File.WriteAllText(t.PathOf("notes.txt"), "x");
         Directory.CreateDirectory(t.PathOf("folder"));
@@ -76,7 +76,7 @@ public class ColorLayersTests
         Assert.Equal(0, first.Picture!.Releases);
 
         // A dropped picture replaces it, and the window may let the old one go.
-        var other = WritePicture(t, "other.png", 5, 4, (x, y) => Color.Red);
+        var other = writePicture(t, "other.png", 5, 4, (x, y) => Color.Red);
         rig.H.Input.DropFiles(other);
         rig.H.Step();
         Assert.Equal(new Vector2(5, 4), bg.background.Sprite!.Size);
@@ -96,31 +96,31 @@ public class ColorLayersTests
     public void TheEyedropperReadsThePixelUnderAWorldPositionWhereverThePictureWasMoved(float x, float y, int column, int row)
     {
         using var t = new TempFolder("facetra-background");
-        Color Pixel(int c, int r) => new(c / 4f, r, 0.5f, 1f);
-        var path = WritePicture(t, "grid.png", 4, 2, Pixel);
+        Color pixel(int c, int r) => new(c / 4f, r, 0.5f, 1f);
+        var path = writePicture(t, "grid.png", 4, 2, pixel);
         using var rig = new LevelEditorRig();
         var bg = rig.Editor.backgroundLayer;
         Assert.True(bg.LoadImage(path));
         var offset = new Vector2(300, -40);
         bg.background.Transform.LocalPosition = new Vector3(offset, 0);
-        var sampled = Palette(rig).spoid.GetColorInTargetSprite(new Vector2(x, y) + offset);
+        var sampled = palette(rig).spoid.GetColorInTargetSprite(new Vector2(x, y) + offset);
         if (column < 0) Assert.Equal(0f, sampled.A);
-        else AssertColor(Pixel(column, row), sampled);
+        else assertColor(pixel(column, row), sampled);
     }
 
     // Left half black, right half white, the top-left quarter clear; the picture is 400 units wide.
-    private static string Halves(TempFolder t) =>
-        WritePicture(t, "halves.png", 400, 400, (x, y) => x < 200 ? (y < 200 ? Color.Clear : black) : white);
+    private static string halves(TempFolder t) =>
+        writePicture(t, "halves.png", 400, 400, (x, y) => x < 200 ? (y < 200 ? Color.Clear : black) : white);
 
     [Fact]
     public void TheEyedropperPicksOnALiftKeepsItsSwatchOverClearPixelsAndGivesTheColourToTheTriangle()
     {
         using var t = new TempFolder("facetra-background");
         using var rig = new LevelEditorRig();
-        var p = Palette(rig);
+        var p = palette(rig);
         p.SpoidColor();
         Assert.False(p.IsOpendSpoid); // no picture yet
-        Assert.True(rig.Editor.backgroundLayer.LoadImage(Halves(t)));
+        Assert.True(rig.Editor.backgroundLayer.LoadImage(halves(t)));
         // Above the palette, which takes the touches over it.
         rig.Editor.backgroundLayer.background.Transform.LocalPosition = new Vector3(0, 300, 0);
         rig.Triangle.EditTriangle(0);
@@ -133,11 +133,11 @@ public class ColorLayersTests
         Assert.False(rig.Editor.board.SceneObject.ActiveSelf);
         var initial = p.spoid.selectedColor.Color;
         rig.H.Click(rig.H.ToScreen(new Vector2(100, 300)));
-        AssertColor(white, p.spoid.selectedColor.Color);
+        assertColor(white, p.spoid.selectedColor.Color);
         rig.H.Click(rig.H.ToScreen(new Vector2(-100, 400)));
-        AssertColor(white, p.spoid.selectedColor.Color);
+        assertColor(white, p.spoid.selectedColor.Color);
         rig.H.Click(rig.H.ToScreen(new Vector2(-100, 250)));
-        AssertColor(black, p.spoid.selectedColor.Color);
+        assertColor(black, p.spoid.selectedColor.Color);
         // A touch on the art while the eyedropper is open changes no triangle.
         Assert.Equal(before, rig.Art.AnswerTriangleList[0].Color.AsColor);
         Assert.NotEqual(initial, p.spoid.selectedColor.Color);
@@ -145,12 +145,12 @@ public class ColorLayersTests
         p.spoid.Confirm();
         Assert.False(p.IsOpendSpoid);
         Assert.True(rig.Editor.board.SceneObject.ActiveSelf);
-        AssertColor(black, rig.Art.AnswerTriangleList[0].Color.AsColor);
+        assertColor(black, rig.Art.AnswerTriangleList[0].Color.AsColor);
         Assert.Equal(snapshots + 1, rig.Snapshot.snapshotList.Count);
         rig.Editor.Undo();
-        AssertColor(before, rig.Art.AnswerTriangleList[0].Color.AsColor);
+        assertColor(before, rig.Art.AnswerTriangleList[0].Color.AsColor);
         rig.Editor.Redo();
-        AssertColor(black, rig.Art.AnswerTriangleList[0].Color.AsColor);
+        assertColor(black, rig.Art.AnswerTriangleList[0].Color.AsColor);
     }
 
     // Corners whose centroid and two half-way points fall on the white half, one on the black.
@@ -164,7 +164,7 @@ public class ColorLayersTests
         n.CreateNewTriangle();
         Assert.Equal(1f, rig.Art.AnswerTriangleList[^1].Color.AsColor.A);
 
-        Assert.True(rig.Editor.backgroundLayer.LoadImage(Halves(t)));
+        Assert.True(rig.Editor.backgroundLayer.LoadImage(halves(t)));
         // Ten units down: one sample on the black half, three on the white one.
         var board = rig.Editor.board.Transform.Position;
         rig.Editor.backgroundLayer.background.Transform.LocalPosition = new Vector3(board.X, board.Y + 10, 0);
@@ -172,18 +172,18 @@ public class ColorLayersTests
         n.SetNewTrianglePoint(new Vector2Int(-160, 0), new Vector2Int(200, 90), new Vector2Int(200, -90));
         n.CreateNewTriangle();
         Assert.Equal(count + 1, rig.Art.AnswerTriangleList.Count);
-        AssertColor(new Color(0.75f, 0.75f, 0.75f, 1f), rig.Art.AnswerTriangleList[^1].Color.AsColor);
+        assertColor(new Color(0.75f, 0.75f, 0.75f, 1f), rig.Art.AnswerTriangleList[^1].Color.AsColor);
         rig.Editor.Undo();
         Assert.Equal(count, rig.Art.AnswerTriangleList.Count);
 
         // Over the clear quarter, and beside the picture: no pixel under it, the palette's colour.
         var picked = new Color(0.2f, 0.6f, 0.4f, 1f);
-        Palette(rig).colorPicker.SetColorWithoutNotify(picked);
+        palette(rig).colorPicker.SetColorWithoutNotify(picked);
         foreach (var (a, b, c) in new[] { ((-190, 30), (-20, 30), (-190, 200)), ((260, 0), (400, 0), (260, 150)) })
         {
             n.SetNewTrianglePoint(new Vector2Int(a.Item1, a.Item2), new Vector2Int(b.Item1, b.Item2), new Vector2Int(c.Item1, c.Item2));
             n.CreateNewTriangle();
-            AssertColor(picked, rig.Art.AnswerTriangleList[^1].Color.AsColor);
+            assertColor(picked, rig.Art.AnswerTriangleList[^1].Color.AsColor);
         }
     }
 
@@ -197,16 +197,16 @@ public class ColorLayersTests
         var original = art[0].Color.AsColor;
         rig.Triangle.EditTriangle(0);
         rig.Triangle.OpenColorPallet();
-        var p = Palette(rig);
+        var p = palette(rig);
         Assert.True(p.IsOpend);
-        AssertColor(original, p.Color);
+        assertColor(original, p.Color);
         Assert.Equal(rig.Entity.GetUsedColors().OrderBy(c => c.R), p.colorPicker.Presets.OrderBy(c => c.R));
         int snapshots = rig.Snapshot.snapshotList.Count;
 
         // The user's change in the picker reaches the triangle; the snapshot comes when the palette closes.
         var picked = new Color(0.9f, 0.2f, 0.4f, 0.5f);
         p.colorPicker.CurrentColor = picked;
-        AssertColor(picked, art[0].Color.AsColor);
+        assertColor(picked, art[0].Color.AsColor);
         Assert.Equal(snapshots, rig.Snapshot.snapshotList.Count);
         p.Close();
         Assert.False(p.IsOpend);
@@ -223,11 +223,11 @@ public class ColorLayersTests
         p.Close();
         Assert.Equal(snapshots + 2, rig.Snapshot.snapshotList.Count);
         rig.Key(Key.LeftControl, Key.Z);
-        AssertColor(picked, rig.Art.AnswerTriangleList[0].Color.AsColor);
+        assertColor(picked, rig.Art.AnswerTriangleList[0].Color.AsColor);
         rig.Editor.Undo();
-        AssertColor(original, rig.Art.AnswerTriangleList[0].Color.AsColor);
+        assertColor(original, rig.Art.AnswerTriangleList[0].Color.AsColor);
         rig.Key(Key.LeftControl, Key.Y);
-        AssertColor(picked, rig.Art.AnswerTriangleList[0].Color.AsColor);
+        assertColor(picked, rig.Art.AnswerTriangleList[0].Color.AsColor);
 
         // Escape closes the palette first, then the layer.
         rig.Triangle.EditTriangle(0);
@@ -247,7 +247,7 @@ public class ColorLayersTests
         art[2].Color.AsColor = new Color(0.2f, 0.3f, 0.9f, 1f);
         rig.Triangle.EditTriangle(0);
         rig.Triangle.OpenColorPallet();
-        var p = Palette(rig);
+        var p = palette(rig);
         var pickerBefore = p.Color;
         // The colour it already has leaves the picker as it was.
         p.SetColor(art[0].Color.AsColor);
@@ -270,7 +270,7 @@ public class ColorLayersTests
         using var t = new TempFolder("facetra-background");
         using var rig = new LevelEditorRig();
         var bg = rig.Editor.backgroundLayer;
-        Assert.True(bg.LoadImage(Halves(t)));
+        Assert.True(bg.LoadImage(halves(t)));
         bg.Open();
         bg.background.Transform.LocalPosition = new Vector3(50, 20, 0);
         rig.H.Drag(rig.H.ToScreen(new Vector2(100, 100)), rig.H.ToScreen(new Vector2(130, 88)));

@@ -12,7 +12,7 @@ public class CustomArtListTests
 {
     private static readonly Engine.Color red = new(1, 0, 0, 1);
 
-    private static EditorSceneRig WithArts() => new(seed: _ =>
+    private static EditorSceneRig withArts() => new(seed: _ =>
     {
         // Centred on the origin, and one off centre by (3, 0) after fitting.
         Stored(Arts.Make("u1", new[] { (-100, -100), (100, -100), (-100, 100) }, new[] { (100, -100), (100, 100), (-100, 100) }), "Centred");
@@ -22,7 +22,7 @@ public class CustomArtListTests
     [Fact]
     public void TheListShowsIdTitleCountAndTheOffCentreLightAndOpensAnArtInTheEditor()
     {
-        using var r = WithArts();
+        using var r = withArts();
         Assert.Same(r.List, UIFlow.Instance.CurrentUI);
         Assert.Equal(2, r.List.stageTable.GetTableSize());
         Assert.Equal(("u1", "Centred", "2"), (r.Cell(0).noText.Value, r.Cell(0).titleText.Value, r.Cell(0).triangleCountText.Value));
@@ -48,7 +48,7 @@ public class CustomArtListTests
     [Fact]
     public void ACellReusedForARecordThatIsNotAnArtShowsNothing()
     {
-        using var r = WithArts();
+        using var r = withArts();
         var cell = r.Cell(1);
         foreach (var other in new ZelDB.Container.IRecordContainer?[] { new DioramaValue(), null })
         {
@@ -69,7 +69,7 @@ public class CustomArtListTests
     [InlineData("nowhere", ArtType.Facetra, false)]
     public void ADirectEditOpensTheArtShortlyAfterTheListAndAnUnknownIdOpensNothing(string id, ArtType type, bool opens)
     {
-        using var r = WithArts();
+        using var r = withArts();
         r.Reenter(new DirectEditParam(id, type));
         Assert.Same(r.List, UIFlow.Instance.CurrentUI);
         r.H.StepSeconds(0.3f);
@@ -101,7 +101,7 @@ public class CustomArtListTests
     [Fact]
     public void TheDioramasButtonSwitchesToTheDioramaListAndItsArtsButtonBack()
     {
-        using var r = WithArts();
+        using var r = withArts();
         r.List.OpenCustomDioramaList();
         r.H.Step();
         Assert.True(r.IsDioramaList);
@@ -118,7 +118,7 @@ public class CustomArtListTests
     [InlineData(true)]
     public void TheDeveloperListButtonOfEitherListLoadsTheDeveloperList(bool fromDioramas)
     {
-        using var r = WithArts();
+        using var r = withArts();
         r.H.Host.Scenes.Register(Facetra.Scenes.OutGame.StageListScene.Name, () => Facetra.Scenes.OutGame.StageListScene.Build(false));
         if (fromDioramas)
         {

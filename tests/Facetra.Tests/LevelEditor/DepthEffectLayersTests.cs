@@ -7,13 +7,13 @@ namespace Facetra.Tests.LevelEditor;
 
 public class DepthEffectLayersTests
 {
-    private static void SetAlpha(LevelEditorRig rig, int t, float a)
+    private static void setAlpha(LevelEditorRig rig, int t, float a)
     {
         var c = rig.Art.AnswerTriangleList[t].Color;
         c.AsColor = new Color(c.AsColor.R, c.AsColor.G, c.AsColor.B, a);
     }
 
-    private static float Alpha(LevelEditorRig rig, int t) => rig.Art.AnswerTriangleList[t].Color.AsColor.A;
+    private static float alpha(LevelEditorRig rig, int t) => rig.Art.AnswerTriangleList[t].Color.AsColor.A;
 
     // Subtract stops at 0, add has no upper bound, set is 100 − d hundredths.
     [Theory]
@@ -28,9 +28,9 @@ public class DepthEffectLayersTests
         Assert.Equal(DrawType.DepthOnly, rig.Entity.DrawMode.AsEnum);
         depth.addModeButton.SelectedIndex.AsInt = mode;
         depth.depthValue.Value.AsInt = step;
-        SetAlpha(rig, 0, before);
+        setAlpha(rig, 0, before);
         rig.Tap(new Vector2(-50, 0));
-        Assert.Equal(after, Alpha(rig, 0), 4);
+        Assert.Equal(after, alpha(rig, 0), 4);
     }
 
     // The finger crosses triangles 0 and 1 back and forth: each changes once, one snapshot.
@@ -41,8 +41,8 @@ public class DepthEffectLayersTests
         var depth = rig.Editor.depthLayer;
         depth.Open();
         depth.addModeButton.SelectedIndex.AsInt = DepthEditorController.Add;
-        SetAlpha(rig, 0, 0.5f);
-        SetAlpha(rig, 1, 0.5f);
+        setAlpha(rig, 0, 0.5f);
+        setAlpha(rig, 1, 0.5f);
         rig.Snapshot.SaveSnapshot();
         int snapshots = rig.Snapshot.snapshotList.Count;
         var h = rig.H;
@@ -59,12 +59,12 @@ public class DepthEffectLayersTests
         }
         h.Input.Release();
         h.Step();
-        Assert.Equal(0.55f, Alpha(rig, 0), 4);
-        Assert.Equal(0.55f, Alpha(rig, 1), 4);
+        Assert.Equal(0.55f, alpha(rig, 0), 4);
+        Assert.Equal(0.55f, alpha(rig, 1), 4);
         Assert.Equal(snapshots + 1, rig.Snapshot.snapshotList.Count);
         rig.Editor.Undo();
         // Stored colours keep 8 bits a channel.
-        Assert.Equal(0.5f, Alpha(rig, 0), 2);
+        Assert.Equal(0.5f, alpha(rig, 0), 2);
     }
 
     // Old and picked mixed by the picked alpha; a pure white triangle, or a full-strength brush,
@@ -96,7 +96,7 @@ public class DepthEffectLayersTests
         rig.Snapshot.SaveSnapshot();
         int snapshots = rig.Snapshot.snapshotList.Count;
         depth.Open();
-        rig.H.Click(Button(depth, "Colour"));
+        rig.H.Click(button(depth, "Colour"));
         var palette = depth.colorPallet!;
         Assert.True(palette.IsOpend);
         Assert.Null(palette.selectedTriangle);
@@ -119,21 +119,21 @@ public class DepthEffectLayersTests
         }
         h.Input.Release();
         h.Step();
-        Assert.Equal((0.5f, 0f, 0.5f, 0.6f), Rounded(list[0].Color.AsColor));
-        Assert.Equal((0f, 0f, 1f, 0.8f), Rounded(list[1].Color.AsColor));
+        Assert.Equal((0.5f, 0f, 0.5f, 0.6f), rounded(list[0].Color.AsColor));
+        Assert.Equal((0f, 0f, 1f, 0.8f), rounded(list[1].Color.AsColor));
         Assert.Equal(snapshots + 1, rig.Snapshot.snapshotList.Count);
 
         rig.Editor.Undo();
-        Assert.Equal((1f, 0f, 0f, 0.6f), Rounded(list[0].Color.AsColor));
+        Assert.Equal((1f, 0f, 0f, 0.6f), rounded(list[0].Color.AsColor));
         depth.Close();
         Assert.False(palette.IsOpend);
         Assert.Equal(snapshots + 1, rig.Snapshot.snapshotList.Count);
     }
 
-    private static (float, float, float, float) Rounded(Color c) =>
+    private static (float, float, float, float) rounded(Color c) =>
         (MathF.Round(c.R, 2), MathF.Round(c.G, 2), MathF.Round(c.B, 2), MathF.Round(c.A, 2));
 
-    private static RectTransform Button(Component layer, string name) =>
+    private static RectTransform button(Component layer, string name) =>
         layer.SceneObject.FindDeep(name)!.RectTransform!;
 
     [Fact]

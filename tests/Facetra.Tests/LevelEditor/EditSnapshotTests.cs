@@ -11,7 +11,7 @@ namespace Facetra.Tests.LevelEditor;
 public class EditSnapshotTests
 {
     // A 3 x 2 grid of split cells, 100 apart: inner points (100, 100) and (200, 100) are shared by six triangles.
-    private static FacetraValue Grid() => Arts.Grid("grid", 3, 2);
+    private static FacetraValue grid() => Arts.Grid("grid", 3, 2);
 
     private static readonly Dictionary<string, Action<LevelEditorRig>> edits = new()
     {
@@ -90,7 +90,7 @@ public class EditSnapshotTests
     [InlineData("effectThenMove", "colour", "delete", "depth")]
     public void UndoAndRedoOfEachEditLeaveTheRecordAsItsStoredTextReadsBack(params string[] sequence)
     {
-        using var rig = new LevelEditorRig(Grid());
+        using var rig = new LevelEditorRig(grid());
         var saved = new Dictionary<int, string> { [0] = rig.Art.ToString() };
         foreach (var e in sequence)
         {
@@ -107,15 +107,15 @@ public class EditSnapshotTests
             rig.Key(Key.LeftControl, Key.Z);
             walked[i] = rig.Art.ToString();
             if (saved.TryGetValue(i, out var text)) Assert.Equal(text, walked[i]);
-            AssertReadsAs(walked[i], rig.Art);
-            AssertBoardAsBuilt(rig);
+            assertReadsAs(walked[i], rig.Art);
+            assertBoardAsBuilt(rig);
         }
         for (int i = 1; i <= last; i++)
         {
             rig.Key(Key.LeftControl, Key.Y);
             Assert.Equal(walked[i], rig.Art.ToString());
-            AssertReadsAs(walked[i], rig.Art);
-            AssertBoardAsBuilt(rig);
+            assertReadsAs(walked[i], rig.Art);
+            assertBoardAsBuilt(rig);
         }
     }
 
@@ -123,7 +123,7 @@ public class EditSnapshotTests
     [Fact]
     public void BackToOriginThenUndoAndANewEditKeepTheStatesExact()
     {
-        using var rig = new LevelEditorRig(Grid());
+        using var rig = new LevelEditorRig(grid());
         string origin = rig.Art.ToString();
         edits["move"](rig);
         edits["colour"](rig);
@@ -131,10 +131,10 @@ public class EditSnapshotTests
         edits["delete"](rig);
         rig.Snapshot.BackToOrigin();
         Assert.Equal(origin, rig.Art.ToString());
-        AssertBoardAsBuilt(rig);
+        assertBoardAsBuilt(rig);
         rig.Editor.Undo();
         Assert.Equal(second, rig.Art.ToString());
-        AssertReadsAs(second, rig.Art);
+        assertReadsAs(second, rig.Art);
         edits["move"](rig);
         string moved = rig.Art.ToString();
         rig.Editor.Undo();
@@ -143,7 +143,7 @@ public class EditSnapshotTests
         Assert.Equal(moved, rig.Art.ToString());
         rig.Editor.Redo();
         Assert.Equal(moved, rig.Art.ToString());
-        AssertBoardAsBuilt(rig);
+        assertBoardAsBuilt(rig);
     }
 
     private static readonly Dictionary<string, Action<FacetraValue>> unsaved = new()
@@ -166,7 +166,7 @@ public class EditSnapshotTests
     [InlineData("replaced")]
     public void AChangeMadeWithoutSavingIsDroppedByUndoAndRedoAndKeptBySaving(string kind)
     {
-        using var rig = new LevelEditorRig(Grid());
+        using var rig = new LevelEditorRig(grid());
         string origin = rig.Art.ToString();
         edits["move"](rig);
         string moved = rig.Art.ToString();
@@ -174,11 +174,11 @@ public class EditSnapshotTests
         unsaved[kind](rig.Art);
         rig.Editor.Redo();
         Assert.Equal(moved, rig.Art.ToString());
-        AssertBoardAsBuilt(rig);
+        assertBoardAsBuilt(rig);
         unsaved[kind](rig.Art);
         rig.Editor.Undo();
         Assert.Equal(origin, rig.Art.ToString());
-        AssertBoardAsBuilt(rig);
+        assertBoardAsBuilt(rig);
         unsaved[kind](rig.Art);
         string changed = rig.Art.ToString();
         Assert.NotEqual(origin, changed);
@@ -187,8 +187,8 @@ public class EditSnapshotTests
         Assert.Equal(origin, rig.Art.ToString());
         rig.Editor.Redo();
         Assert.Equal(changed, rig.Art.ToString());
-        AssertReadsAs(changed, rig.Art);
-        AssertBoardAsBuilt(rig);
+        assertReadsAs(changed, rig.Art);
+        assertBoardAsBuilt(rig);
     }
 
     // Each step of a drag moves the point's views and vertices in place; what shows is what a rebuild shows.
@@ -199,7 +199,7 @@ public class EditSnapshotTests
     [InlineData(300, 200, 200, 100)]
     public void EveryStepOfADragShowsWhatARebuildWouldShow(int x, int y, int toX, int toY)
     {
-        using var rig = new LevelEditorRig(Grid());
+        using var rig = new LevelEditorRig(grid());
         var h = rig.H;
         var from = rig.ScreenOf(new Vector2(x, y));
         var to = rig.ScreenOf(rig.FingerFor(new Vector2(toX, toY)));
@@ -211,13 +211,13 @@ public class EditSnapshotTests
             var p = Vector2.Lerp(from, to, i / 4f);
             h.Input.MoveMouse(p.X, p.Y);
             h.Step();
-            AssertBoardAsBuilt(rig);
+            assertBoardAsBuilt(rig);
         }
         h.Input.Release();
         h.Step();
         rig.Editor.Undo();
         h.Step();
-        AssertBoardAsBuilt(rig);
+        assertBoardAsBuilt(rig);
     }
 
     // The overlap marks are cleared by a rebuild, so a drag after a check still clears them.
@@ -231,13 +231,13 @@ public class EditSnapshotTests
         Assert.True(overlaps > 0);
         rig.DragTo(new Vector2(200, 0), new Vector2(220, 20));
         Assert.DoesNotContain(rig.Entity.FacetraEntity.TriangleList, t => t.IsOverturn.AsBool);
-        AssertBoardAsBuilt(rig);
+        assertBoardAsBuilt(rig);
     }
 
     // ---------------------------------------------------------------- checks
 
     // Every value equals what reading the text into a fresh record gives, not only the text.
-    private static void AssertReadsAs(string text, FacetraValue art)
+    private static void assertReadsAs(string text, FacetraValue art)
     {
         var read = new FacetraValue();
         read.ApplySnapshot(text);
@@ -255,17 +255,17 @@ public class EditSnapshotTests
         Assert.Equal(read.UseEffect.AsBool, art.UseEffect.AsBool);
     }
 
-    private static void AssertBoardAsBuilt(LevelEditorRig rig)
+    private static void assertBoardAsBuilt(LevelEditorRig rig)
     {
         rig.H.Step();
-        string shown = DescribeBoard(rig);
+        string shown = describeBoard(rig);
         rig.Editor.board.ReloadMesh();
         rig.H.Step();
-        Assert.Equal(DescribeBoard(rig), shown);
+        Assert.Equal(describeBoard(rig), shown);
     }
 
     // Points in order, triangles by point, the mesh, the rectangle and scales, and the live point views.
-    private static string DescribeBoard(LevelEditorRig rig)
+    private static string describeBoard(LevelEditorRig rig)
     {
         var e = rig.Entity;
         var art = e.FacetraEntity;

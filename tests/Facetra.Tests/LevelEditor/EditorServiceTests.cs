@@ -13,11 +13,11 @@ public class EditorServiceTests : IDisposable
         [TableService.SYSTEM_KEY_SETTING] = "qwertyuiop",
         [TableService.VERSION_SETTING] = "1.0.0",
         ["zeldb.key.keyvalue"] = "asdfghjklzx",
-    }, resetMemory: Reset);
+    }, resetMemory: reset);
 
     private static EditorService Store => EditorService.Instance;
 
-    private static void Reset()
+    private static void reset()
     {
         RunState.StartNext();
         // At the end only forgotten: no run follows.
@@ -30,7 +30,7 @@ public class EditorServiceTests : IDisposable
 
     private string ArtFile => data.PathOf("zdb_" + EditorService.ART_TABLE);
 
-    private static FacetraValue Art(string id, string title = "", int no = 0)
+    private static FacetraValue art(string id, string title = "", int no = 0)
     {
         var art = new FacetraValue();
         art.ArtId.AsString = id;
@@ -39,7 +39,7 @@ public class EditorServiceTests : IDisposable
         return art;
     }
 
-    private static void Setup()
+    private static void setup()
     {
         bool called = false;
         Store.Setup(() => called = true);
@@ -49,36 +49,36 @@ public class EditorServiceTests : IDisposable
     [Fact]
     public void AFirstRunNumbersNewArtsAndAReloadKeepsTheirNumbersAndUnsentArts()
     {
-        Setup();
+        setup();
         Assert.Empty(Store.CustomArtTable);
         Assert.Equal(1, Store.GetNextStageValueIndex());
-        Store.CustomArtTable.Add(Art("", "first"));
-        Store.CustomArtTable.Add(Art("", "second"));
-        Store.CustomArtTable.Add(Art("up1", "sent"));
+        Store.CustomArtTable.Add(art("", "first"));
+        Store.CustomArtTable.Add(art("", "second"));
+        Store.CustomArtTable.Add(art("up1", "sent"));
         Store.CustomArtTable.Save();
         Assert.Equal(new[] { 1, 2, 3 }, Store.CustomArtTable.Select(a => a.No.AsInt));
         // Kept encrypted on disk.
         Assert.DoesNotContain("artId", File.ReadAllText(ArtFile));
 
         data.NextRun();
-        Setup();
+        setup();
         // Both arts without an id come back: none is merged into the other.
         Assert.Equal(new[] { "first", "second", "sent" }, Store.CustomArtTable.Select(a => a.Title.AsString));
         Assert.Equal(new[] { 1, 2, 3 }, Store.CustomArtTable.Select(a => a.No.AsInt));
         // A second entry of the scene reads the rows again without renumbering them.
-        Store.CustomArtTable.Add(Art("", "unsaved", no: 57));
+        Store.CustomArtTable.Add(art("", "unsaved", no: 57));
         Assert.Equal(58, Store.CustomArtTable[^1].No.AsInt);
-        Setup();
+        setup();
         Assert.Equal(new[] { 1, 2, 3 }, Store.CustomArtTable.Select(a => a.No.AsInt));
         Assert.DoesNotContain(Store.CustomArtTable, a => a.Title.AsString == "unsaved");
-        Store.CustomArtTable.Add(Art(""));
+        Store.CustomArtTable.Add(art(""));
         Assert.Equal(4, Store.CustomArtTable[^1].No.AsInt);
     }
 
     [Fact]
     public void DioramasAreSavedAndReadBackWithTheirPlacedArts()
     {
-        Setup();
+        setup();
         var dio = new DioramaValue();
         dio.DioramaId.AsString = "d1";
         dio.Title.AsString = "harbour";
@@ -89,7 +89,7 @@ public class EditorServiceTests : IDisposable
         Assert.Equal(1, dio.No.AsInt);
 
         data.NextRun();
-        Setup();
+        setup();
         var back = Assert.Single(Store.CustomDioramaTable);
         Assert.Equal("harbour", back.Title.AsString);
         Assert.Equal("boat", Assert.Single(back.ArtList).ArtId.AsString);
@@ -101,11 +101,11 @@ public class EditorServiceTests : IDisposable
     [InlineData("", "")]
     public void AnIdAlreadyHeldIsRefusedAndTheFileStaysAsItWas(string held, string added)
     {
-        Setup();
-        Assert.True(Store.AddToCustomFacetra(Art(held, "held")));
+        setup();
+        Assert.True(Store.AddToCustomFacetra(art(held, "held")));
         var before = File.ReadAllBytes(ArtFile);
         using var log = new LogCapture();
-        Assert.False(Store.AddToCustomFacetra(Art(added, "again")));
+        Assert.False(Store.AddToCustomFacetra(art(added, "again")));
         Assert.Contains("Already exsit", log.Messages());
         Assert.Single(Store.CustomArtTable);
         Assert.Equal(before, File.ReadAllBytes(ArtFile));
@@ -116,14 +116,14 @@ public class EditorServiceTests : IDisposable
     [Fact]
     public void AnAddBeforeTheEditorRanKeepsTheStoredRows()
     {
-        Setup();
-        Store.AddToCustomFacetra(Art("stored", "from the editor"));
+        setup();
+        Store.AddToCustomFacetra(art("stored", "from the editor"));
 
         // The admin scene, entered straight after start-up, adds a downloaded art.
         data.NextRun();
-        Assert.True(Store.AddToCustomFacetra(Art("downloaded")));
+        Assert.True(Store.AddToCustomFacetra(art("downloaded")));
         data.NextRun();
-        Setup();
+        setup();
         Assert.Equal(new[] { "stored", "downloaded" }, Store.CustomArtTable.Select(a => a.ArtId.AsString));
         Assert.Equal(new[] { 1, 2 }, Store.CustomArtTable.Select(a => a.No.AsInt));
     }
@@ -135,7 +135,7 @@ public class EditorServiceTests : IDisposable
         File.WriteAllText(ArtFile, garbage);
         using (var log = new LogCapture())
         {
-            Setup();
+            setup();
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(EditorService.ART_TABLE));
         }
         Assert.Contains(EditorService.ART_TABLE, Store.LoadProblem);
@@ -143,12 +143,12 @@ public class EditorServiceTests : IDisposable
         Assert.Equal(garbage, File.ReadAllText(ArtFile));
 
         // Saving a new art sets the unreadable file aside first.
-        Assert.True(Store.AddToCustomFacetra(Art("new")));
+        Assert.True(Store.AddToCustomFacetra(art("new")));
         var aside = Directory.GetFiles(data.Folder, "zdb_" + EditorService.ART_TABLE + ".unread-*");
         Assert.Equal(garbage, File.ReadAllText(Assert.Single(aside)));
 
         data.NextRun();
-        Setup();
+        setup();
         Assert.Equal("", Store.LoadProblem);
         Assert.Equal("new", Assert.Single(Store.CustomArtTable).ArtId.AsString);
     }

@@ -6,7 +6,7 @@ namespace Facetra.Tests.LevelEditor;
 
 public class MagnifyGlassControllerTests
 {
-    private static (HeadlessHost host, Camera main, MagnifyGlassController glass) Scene(int width, int height, float mainSize)
+    private static (HeadlessHost host, Camera main, MagnifyGlassController glass) scene(int width, int height, float mainSize)
     {
         var h = new HeadlessHost(width, height);
         var cam = new SceneObject("Main Camera");
@@ -24,7 +24,7 @@ public class MagnifyGlassControllerTests
     public void TheGlassStartsCentredAFifthOfTheWidthSquareSeeingATenth(int width, int height, float mainSize,
         float side, float x, float y, float glassSize)
     {
-        var (h, _, glass) = Scene(width, height, mainSize);
+        var (h, _, glass) = scene(width, height, mainSize);
         using var _h = h;
         // Started, before its first update follows the pointer.
         glass.createMagnifyGlass();
@@ -39,7 +39,7 @@ public class MagnifyGlassControllerTests
     [Fact]
     public void EachFrameTheGlassHasItsLowerLeftCornerAtThePointerAndLooksAtItsWorldPosition()
     {
-        var (h, main, glass) = Scene(1080, 1920, 960f);
+        var (h, main, glass) = scene(1080, 1920, 960f);
         using var _h = h;
         h.Input.MoveMouse(100, 300);
         h.Step();
@@ -63,12 +63,12 @@ public class MagnifyGlassControllerTests
     [Fact]
     public void TheFrameIsFourBlackLinesWhoseSidesReachPastTheTopAndBottom()
     {
-        var (h, main, glass) = Scene(1080, 1920, 960f);
+        var (h, main, glass) = scene(1080, 1920, 960f);
         using var _h = h;
         glass.createMagnifyGlass();
-        Vector3 W(float x, float y) => glass.getWorldPosition(new Vector3(x, y, 0));
-        var bl = W(432, 852);
-        var tr = W(648, 1068);
+        Vector3 w(float x, float y) => glass.getWorldPosition(new Vector3(x, y, 0));
+        var bl = w(432, 852);
+        var tr = w(648, 1068);
         var lines = new[] { glass.LeftBorder!, glass.TopBorder!, glass.RightBorder!, glass.BottomBorder! };
         Assert.All(lines, l =>
         {

@@ -268,7 +268,7 @@ public class SaveLayerTests
     public void AFailedUploadSaysWhyAndSavesNothingLocally(bool refused)
     {
         using var junk = new JunkServer("{\"result\":3,\"artId\":\"\",\"message\":\"the database failed\"}");
-        using var r = new EditorSceneRig(baseUrl: refused ? junk.BaseUrl : null, seed: _ => Stored(Unsent(LevelEditorRig.Pair()), "Pair"));
+        using var r = new EditorSceneRig(baseUrl: refused ? junk.BaseUrl : null, seed: _ => Stored(unsent(LevelEditorRig.Pair()), "Pair"));
         if (!refused) r.F.StopServer();
         r.Edit(0);
         r.Save.titleField!.Text = "Changed";
@@ -293,7 +293,7 @@ public class SaveLayerTests
         using var r = new EditorSceneRig(seed: _ =>
         {
             Stored(Arts.Square(GameFixture.Square), "Level");
-            Stored(Unsent(LevelEditorRig.Pair()), "Draft");
+            Stored(unsent(LevelEditorRig.Pair()), "Draft");
         });
         r.Edit(0);
         r.Save.Delete();
@@ -322,7 +322,7 @@ public class SaveLayerTests
         using var r = new EditorSceneRig(seed: _ =>
         {
             Stored(Arts.Square(GameFixture.Square), "Level");
-            Stored(Unsent(LevelEditorRig.Pair()), "Draft");
+            Stored(unsent(LevelEditorRig.Pair()), "Draft");
         });
         var game = r.F.Game!;
         var good = File.ReadAllText(Path.Combine(game.ResourceFolder, GameService.STATIC_ART_ORDER_PATH));
@@ -348,7 +348,7 @@ public class SaveLayerTests
         Assert.Equal("Level", Assert.Single(Store.CustomArtTable).Title.AsString);
     }
 
-    private static FacetraValue Unsent(FacetraValue art)
+    private static FacetraValue unsent(FacetraValue art)
     {
         art.ArtId.AsString = "";
         return art;

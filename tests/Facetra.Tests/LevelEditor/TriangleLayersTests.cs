@@ -120,7 +120,7 @@ public class TriangleLayersTests
     public void TheNewTrianglesColourIsTheMeanOfTheSamplesOnThePictureElseThePalettesColour(string s0, string s1, string s2, string s3, string expected)
     {
         using var rig = new LevelEditorRig();
-        var samples = new[] { s0, s1, s2, s3 }.Select(ColorOf).ToArray();
+        var samples = new[] { s0, s1, s2, s3 }.Select(colorOf).ToArray();
         var seen = new List<Vector2>();
         rig.NewTriangle.colorSampler = w =>
         {
@@ -131,7 +131,7 @@ public class TriangleLayersTests
         palette.colorPicker.SetColorWithoutNotify(new Color(0.2f, 0.4f, 0.8f, 1f));
         rig.NewTriangle.SetNewTrianglePoint(new Vector2Int(-600, 0), new Vector2Int(-300, 0), new Vector2Int(-600, 300));
         rig.NewTriangle.CreateNewTriangle();
-        var want = expected == "palette" ? new Color(0.2f, 0.4f, 0.8f, 1f) : ColorOf(expected);
+        var want = expected == "palette" ? new Color(0.2f, 0.4f, 0.8f, 1f) : colorOf(expected);
         var got = rig.Art.AnswerTriangleList[3].Color.AsColor;
         // The stored colour keeps 255 steps a channel.
         Assert.Equal((want.R, want.G, want.B, want.A), (got.R, got.G, got.B, got.A), new ColorNear());
@@ -139,7 +139,7 @@ public class TriangleLayersTests
         Assert.Equal(new Vector2(-550, 50), seen[1]);
     }
 
-    private static Color ColorOf(string text)
+    private static Color colorOf(string text)
     {
         var v = text.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         return new Color(v[0], v[1], v[2], v[3]);

@@ -15,14 +15,14 @@ public class UnsavedWorkTests
 {
     private static readonly Vector2Int moved = new(333, 111);
 
-    private static EditorSceneRig TwoArts() => new(seed: _ =>
+    private static EditorSceneRig twoArts() => new(seed: _ =>
     {
         Stored(LevelEditorRig.Pair(), "Pair");
         Stored(Arts.Square("other"), "Other");
     });
 
     // Edits the first art as a designer would: a corner moved (an undo step) and a title typed.
-    private static string EditPair(EditorSceneRig r)
+    private static string editPair(EditorSceneRig r)
     {
         var e = r.Edit(0);
         string saved = e.StaticArtValue.ToString();
@@ -35,7 +35,7 @@ public class UnsavedWorkTests
     }
 
     // Another art opened and saved: the table file is written with every row held.
-    private static void SaveOther(EditorSceneRig r)
+    private static void saveOther(EditorSceneRig r)
     {
         var e = r.Edit(1);
         e.StaticArtValue.SetAnswerPointAll(e.StaticArtValue.AnswerTriangleList[0][0].AsVector, new Vector2Int(-7, -7));
@@ -56,8 +56,8 @@ public class UnsavedWorkTests
     [Fact]
     public void BackFromAnEditedArtAsksAndCancelStaysWithTheEdits()
     {
-        using var r = TwoArts();
-        EditPair(r);
+        using var r = twoArts();
+        editPair(r);
         r.Editor.OpenStageList();
         r.H.Step();
         Assert.Equal(LevelEditorManager.LEAVE_QUESTION, r.PopupText);
@@ -76,8 +76,8 @@ public class UnsavedWorkTests
     [InlineData(true)]
     public void DiscardPutsTheArtBackAsSavedAndSaveKeepsItWhateverIsSavedLater(bool save)
     {
-        using var r = TwoArts();
-        string saved = EditPair(r);
+        using var r = twoArts();
+        string saved = editPair(r);
         var art = r.Editor.playEntity!.StaticArtValue;
         r.Editor.OpenStageList();
         if (save) r.Popup.OnClickLeftButton();
@@ -87,7 +87,7 @@ public class UnsavedWorkTests
         Assert.Equal(save ? "Renamed" : "Pair", r.Cell(0).titleText.Value);
         if (!save) Assert.Equal(saved, art.ToString());
 
-        SaveOther(r);
+        saveOther(r);
         r.Reenter();
         var pair = Store.CustomArtTable[0];
         Assert.Equal(save ? "Renamed" : "Pair", pair.Title.AsString);
@@ -102,7 +102,7 @@ public class UnsavedWorkTests
     [InlineData(true)]
     public void ANewArtLeftUnsavedLeavesNoRowAndOneWithoutTrianglesIsNotSaved(bool drawn)
     {
-        using var r = TwoArts();
+        using var r = twoArts();
         r.List.CreateNewStage();
         r.H.Step();
         var art = r.Editor.playEntity!.StaticArtValue;
@@ -133,7 +133,7 @@ public class UnsavedWorkTests
         Assert.Equal(2, Store.CustomArtTable.Count);
         Assert.DoesNotContain(art, Store.CustomArtTable);
 
-        SaveOther(r);
+        saveOther(r);
         r.Reenter();
         Assert.Equal(new[] { "Pair", "Other" }, Store.CustomArtTable.Select(a => a.Title.AsString));
     }
@@ -142,7 +142,7 @@ public class UnsavedWorkTests
     [Fact]
     public void SaveInTheQuestionSavesANewArtAndRefusesOneWithoutTriangles()
     {
-        using var r = TwoArts();
+        using var r = twoArts();
         r.List.CreateNewStage();
         r.H.Step();
         r.Save.titleField!.Text = "Sail";
@@ -166,7 +166,7 @@ public class UnsavedWorkTests
     [Fact]
     public void ClosingTheWindowOnAnUnchangedArtQuitsAtOnce()
     {
-        using var r = TwoArts();
+        using var r = twoArts();
         var host = r.H.Host;
         r.Edit(0);
         host.RequestClose();
@@ -179,9 +179,9 @@ public class UnsavedWorkTests
     [InlineData("Save")]
     public void ClosingTheWindowWithUnsavedChangesAsksFirst(string answer)
     {
-        using var r = TwoArts();
+        using var r = twoArts();
         var host = r.H.Host;
-        EditPair(r);
+        editPair(r);
         host.RequestClose();
         Assert.False(host.QuitRequested);
         Assert.Equal(LevelEditorManager.LEAVE_QUESTION, r.PopupText);
@@ -198,8 +198,8 @@ public class UnsavedWorkTests
     [Fact]
     public void ClosingTheWindowFromTheListQuitsAtOnce()
     {
-        using var r = TwoArts();
-        EditPair(r);
+        using var r = twoArts();
+        editPair(r);
         r.Editor.OpenStageList();
         r.Popup.OnClickRightButton();
         r.H.Step();

@@ -16,7 +16,7 @@ namespace Facetra.Tests.LevelEditor;
 public class WholeArtTests
 {
     // Off the origin, with the quest corners scrambled away from their answers.
-    private static FacetraValue Kite()
+    private static FacetraValue kite()
     {
         var art = Arts.Make("kite-1", new[] { (100, 100), (300, 100), (100, 300) }, new[] { (300, 100), (300, 300), (100, 300) });
         art.QuestTriangleList[0][0].AsVector = new Vector2Int(20, 40);
@@ -26,23 +26,23 @@ public class WholeArtTests
 
     private readonly record struct View(Vector2 Board, float Zoom, Vector3 Picture, Vector3 PictureScale);
 
-    private static View ViewOf(EditorSceneRig r)
+    private static View viewOf(EditorSceneRig r)
     {
         var picture = r.Editor.backgroundLayer.background.Transform;
         return new View(r.Editor.board.LocalPosition, r.Editor.playEntity!.Scale.AsFloat, picture.LocalPosition, picture.LocalScale);
     }
 
     // Where a board-local point falls on the tracing picture, in the picture's own units.
-    private static Vector2 OnPicture(View v, Vector2 local)
+    private static Vector2 toPicture(View v, Vector2 local)
     {
         var world = v.Board + v.Zoom * local;
         return (world - new Vector2(v.Picture.X, v.Picture.Y)) / v.PictureScale.X;
     }
 
-    private static Vector2 At(VectorIntVariable corner) => new(corner.X, corner.Y);
+    private static Vector2 at(VectorIntVariable corner) => new(corner.X, corner.Y);
 
     // The record's text but its server id and revision, which an upload may give and no undo takes back.
-    private static string Text(FacetraValue art)
+    private static string textOf(FacetraValue art)
     {
         var copy = EditorService.CopyOf(art);
         copy.ArtId.AsString = "";
@@ -50,16 +50,16 @@ public class WholeArtTests
         return copy.ToString();
     }
 
-    private static IEnumerable<VectorIntVariable> Corners(ZelDB.Container.ListContainer<TriangleAnswerData> list) => list.SelectMany(t => t.pointList);
+    private static IEnumerable<VectorIntVariable> corners(ZelDB.Container.ListContainer<TriangleAnswerData> list) => list.SelectMany(t => t.pointList);
 
-    private static IEnumerable<VectorIntVariable> Corners(ZelDB.Container.ListContainer<TriangleQuestData> list) => list.SelectMany(t => t.pointList);
+    private static IEnumerable<VectorIntVariable> corners(ZelDB.Container.ListContainer<TriangleQuestData> list) => list.SelectMany(t => t.pointList);
 
     [Theory]
     [InlineData("Center")]
     [InlineData("Upload")]
     public void CentreMovesAnswersQuestCornersViewAndPictureTogetherAsOneUndoStep(string button)
     {
-        using var r = new EditorSceneRig(seed: _ => Stored(Kite(), "Kite"));
+        using var r = new EditorSceneRig(seed: _ => Stored(kite(), "Kite"));
         var e = r.Edit(0);
         var art = e.StaticArtValue;
         // The designer's zoom and pan, and the tracing picture placed under the art.
@@ -68,38 +68,38 @@ public class WholeArtTests
         var picture = r.Editor.backgroundLayer.background.Transform;
         picture.LocalPosition = new Vector3(120f, -30f, 0f);
         picture.LocalScale = new Vector3(1.25f, 1.25f, 1f);
-        var before = ViewOf(r);
-        string text = Text(art);
-        var onPicture = Corners(art.AnswerTriangleList).Select(c => OnPicture(before, At(c))).ToList();
+        var before = viewOf(r);
+        string text = textOf(art);
+        var onPicture = corners(art.AnswerTriangleList).Select(c => toPicture(before, at(c))).ToList();
         var (centre, s) = e.CenterMove;
-        Vector2Int Moved(Vector2Int p) => new((int)((p.X - centre.X) * s), (int)((p.Y - centre.Y) * s));
-        var answers = Corners(art.AnswerTriangleList).Select(c => Moved(c.AsVector)).ToList();
-        var quests = Corners(art.QuestTriangleList).Select(c => Moved(c.AsVector)).ToList();
+        Vector2Int moved(Vector2Int p) => new((int)((p.X - centre.X) * s), (int)((p.Y - centre.Y) * s));
+        var answers = corners(art.AnswerTriangleList).Select(c => moved(c.AsVector)).ToList();
+        var quests = corners(art.QuestTriangleList).Select(c => moved(c.AsVector)).ToList();
         int steps = e.Snapshot.snapshotList.Count;
 
         r.Save.Open();
         new EditorHands(r.H, r.Editor).Click(r.Save, button);
         if (button == "Upload") r.F.Await(() => r.Dimmed ? null : "answered");
 
-        var after = ViewOf(r);
-        string centred = Text(art);
+        var after = viewOf(r);
+        string centred = textOf(art);
         Assert.Equal(steps + 1, e.Snapshot.snapshotList.Count);
         Assert.Equal((Vector2.Zero, 1f), (after.Board, after.Zoom));
-        Assert.Equal(answers, Corners(art.AnswerTriangleList).Select(c => c.AsVector));
-        Assert.Equal(quests, Corners(art.QuestTriangleList).Select(c => c.AsVector));
+        Assert.Equal(answers, corners(art.AnswerTriangleList).Select(c => c.AsVector));
+        Assert.Equal(quests, corners(art.QuestTriangleList).Select(c => c.AsVector));
         // Every corner still lies over the same spot of the picture (to the truncation of a unit).
-        var now = Corners(art.AnswerTriangleList).Select(c => OnPicture(after, At(c))).ToList();
+        var now = corners(art.AnswerTriangleList).Select(c => toPicture(after, at(c))).ToList();
         for (int i = 0; i < now.Count; i++)
             Assert.True(Vector2.Distance(onPicture[i], now[i]) < 2f, $"corner {i} left its place on the picture: {onPicture[i]} → {now[i]}");
 
         r.Editor.Undo();
-        Assert.Equal((text, before), (Text(art), ViewOf(r)));
+        Assert.Equal((text, before), (textOf(art), viewOf(r)));
         r.Editor.Redo();
-        Assert.Equal((centred, after), (Text(art), ViewOf(r)));
+        Assert.Equal((centred, after), (textOf(art), viewOf(r)));
     }
 
     // Each triangle's quest entry is marked by its first start corner.
-    private static IEnumerable<int> QuestMarks(FacetraValue art) => art.QuestTriangleList.Select(q => q[0].X);
+    private static IEnumerable<int> questMarks(FacetraValue art) => art.QuestTriangleList.Select(q => q[0].X);
 
     [Fact]
     public void TheQuestListFollowsEveryDeletionCreationUndoAndRedo()
@@ -109,22 +109,22 @@ public class WholeArtTests
         using var rig = new LevelEditorRig(pair);
         rig.Triangle.EditTriangle(1);
         rig.Key(Key.Delete);
-        Assert.Equal(new[] { 1000, 1002 }, QuestMarks(rig.Art));
+        Assert.Equal(new[] { 1000, 1002 }, questMarks(rig.Art));
 
         rig.NewTriangle.Open();
         rig.Tap(new Vector2(-500, 400));
         rig.Tap(new Vector2(-300, 400));
         rig.DragTo(new Vector2(-500, 550), new Vector2(-450, 600), frames: 4);
         Assert.Equal(3, rig.Art.AnswerTriangleList.Count);
-        Assert.Equal(new[] { 1000, 1002, rig.Art.AnswerTriangleList[2][0].X }, QuestMarks(rig.Art));
+        Assert.Equal(new[] { 1000, 1002, rig.Art.AnswerTriangleList[2][0].X }, questMarks(rig.Art));
         Assert.Equal(rig.Art.AnswerTriangleList[2][2].AsVector, rig.Art.QuestTriangleList[2][2].AsVector);
 
         rig.Key(Key.LeftControl, Key.Z);
-        Assert.Equal(new[] { 1000, 1002 }, QuestMarks(rig.Art));
+        Assert.Equal(new[] { 1000, 1002 }, questMarks(rig.Art));
         rig.Key(Key.LeftControl, Key.Z);
-        Assert.Equal(new[] { 1000, 1001, 1002 }, QuestMarks(rig.Art));
+        Assert.Equal(new[] { 1000, 1001, 1002 }, questMarks(rig.Art));
         rig.Key(Key.LeftControl, Key.Y);
-        Assert.Equal(new[] { 1000, 1002 }, QuestMarks(rig.Art));
+        Assert.Equal(new[] { 1000, 1002 }, questMarks(rig.Art));
     }
 
     // Older data may hold quest entries past the triangles: a save stores one per triangle.

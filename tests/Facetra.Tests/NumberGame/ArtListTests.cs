@@ -37,10 +37,10 @@ public sealed class ArtListTests : IDisposable
         fx.Load(false);
         for (int i = 0; i < ArtCount; i++)
         {
-            fx.WriteArt(Arts.Square(Id(i)));
+            fx.WriteArt(Arts.Square(id(i)));
             var type = i is OpenAds or ClosedAds ? UnlockType.Ads : i is OpenStar or ClosedStar ? UnlockType.StarPoint : UnlockType.None;
             var (w, h) = i == 15 ? (3, 1) : i == 16 ? (2, 2) : (1, 1);
-            var row = GameFixture.OrderRow(Id(i), i + 1, w, h, type);
+            var row = GameFixture.OrderRow(id(i), i + 1, w, h, type);
             row.UnlockCount.AsInt = type == UnlockType.StarPoint ? Price : 1;
             rows.Add(row);
         }
@@ -60,19 +60,19 @@ public sealed class ArtListTests : IDisposable
         fx.Dispose();
     }
 
-    private static string Id(int i) => "art" + i;
+    private static string id(int i) => "art" + i;
 
-    private static ArtOrderValue Row(int i) => GameService.Instance.StaticArtOrderTable[i];
+    private static ArtOrderValue rowAt(int i) => GameService.Instance.StaticArtOrderTable[i];
 
-    private static void Complete(params int[] indices)
+    private static void complete(params int[] indices)
     {
-        foreach (int i in indices) StaticArtService.GetOrCrateStaticArtEntity(Id(i)).Grade.AsInt = 2;
+        foreach (int i in indices) StaticArtService.GetOrCrateStaticArtEntity(id(i)).Grade.AsInt = 2;
         StaticArtService.UpdateClearedLevelCount();
     }
 
-    private static void SetBalance(int value) => GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt = value, null);
+    private static void setBalance(int value) => GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt = value, null);
 
-    private StaticArtListController Open()
+    private StaticArtListController open()
     {
         pieces = new ListScenePieces();
         pieces.Initialize();
@@ -83,11 +83,11 @@ public sealed class ArtListTests : IDisposable
 
     private TableView Table => pieces.ArtList.stageTable!;
 
-    private StaticArtCellController Cell(int artIndex) => Cell(artIndex, out _);
+    private StaticArtCellController cellOf(int artIndex) => cellOf(artIndex, out _);
 
-    private StaticArtCellController Cell(int artIndex, out int rowIndex)
+    private StaticArtCellController cellOf(int artIndex, out int rowIndex)
     {
-        var row = Row(artIndex);
+        var row = rowAt(artIndex);
         Table.ScrollTo<ArtOrderValue>(r => r == row, out rowIndex, 0);
         kit.H.Step(2);
         var tableRow = Table.GetRow(rowIndex) ?? throw new InvalidOperationException("row " + rowIndex + " is not shown");
@@ -95,9 +95,9 @@ public sealed class ArtListTests : IDisposable
         return cell.SceneObject.GetComponent<StaticArtCellController>()!;
     }
 
-    private void Click(int artIndex)
+    private void click(int artIndex)
     {
-        var cell = Cell(artIndex);
+        var cell = cellOf(artIndex);
         kit.Click(cell.background!.RectTransform);
         kit.H.Step();
     }
@@ -105,8 +105,8 @@ public sealed class ArtListTests : IDisposable
     [Fact]
     public void RowsFollowTheCollectionLayoutWithAHeaderAboveEachLaterFloor()
     {
-        Complete(0, 3, 5);
-        Open();
+        complete(0, 3, 5);
+        open();
         var source = Table.DataSource!;
         Assert.Equal(9 + 2, source.GetRowCount());
         float unit = CollectionRow.WIDTH / 3;
@@ -127,17 +127,17 @@ public sealed class ArtListTests : IDisposable
         Assert.Equal(50, floor.layout!.Padding.Top);
         // The second floor needs the ten free arts of the first (of its twelve, one is an ad and one for sale).
         Assert.Equal("3 / 10", floor.unlockText!.Value);
-        Assert.Equal(new Vector2(2 * unit - 16, 2 * unit - 16), Cell(16).background!.RectTransform.Size);
-        Assert.Equal(new Vector2(3 * unit - 16, unit - 16), Cell(15).background!.RectTransform.Size);
+        Assert.Equal(new Vector2(2 * unit - 16, 2 * unit - 16), cellOf(16).background!.RectTransform.Size);
+        Assert.Equal(new Vector2(3 * unit - 16, unit - 16), cellOf(15).background!.RectTransform.Size);
     }
 
     [Fact]
     public void CellsShowCompletionGradeAndLockByUnlockType()
     {
-        StaticArtService.GetOrCrateStaticArtEntity(Id(0)).IsPerfact.AsBool = true;
-        Complete(0);
-        Open();
-        var done = Cell(0);
+        StaticArtService.GetOrCrateStaticArtEntity(id(0)).IsPerfact.AsBool = true;
+        complete(0);
+        open();
+        var done = cellOf(0);
         Assert.True(done.grade!.SceneObject.ActiveSelf);
         Assert.True(done.facetra!.SceneObject.ActiveSelf);
         Assert.False(done.levelNoText!.SceneObject.ActiveSelf);
@@ -155,7 +155,7 @@ public sealed class ArtListTests : IDisposable
         };
         foreach (var (art, icon, info, number) in cases)
         {
-            var cell = Cell(art);
+            var cell = cellOf(art);
             Assert.Equal(icon != null, cell.unlockTypeImage!.SceneObject.ActiveSelf);
             if (icon != null) Assert.Same(icon, cell.unlockTypeImage.Sprite);
             Assert.Equal(info, cell.unlockInfo!.Value);
@@ -169,7 +169,7 @@ public sealed class ArtListTests : IDisposable
     }
 
     // A cell's art in the look of its state, down to the shaded geometry it draws.
-    private static void AssertLook(StaticArtCellController cell, bool completed)
+    private static void assertLook(StaticArtCellController cell, bool completed)
     {
         var view = cell.facetra!;
         Assert.True(view.SceneObject.ActiveSelf);
@@ -190,33 +190,33 @@ public sealed class ArtListTests : IDisposable
     [InlineData(ClosedStar, false)]
     public void ACellBoundAgainOrARecycledRowBackAtItsArtReusesTheMeshInItsState(int art, bool completed)
     {
-        Complete(0);
-        Open();
-        var cell = Cell(art, out int rowIndex);
+        complete(0);
+        open();
+        var cell = cellOf(art, out int rowIndex);
         var mesh = cell.facetra!.mesh;
-        AssertLook(cell, completed);
+        assertLook(cell, completed);
         int version = cell.facetra.Geometry.Version;
 
         // Bound again in place, as each opening of the list does: nothing is built or shaded anew.
         Table.GetRow(rowIndex)!.ReloadCells();
         Assert.Same(mesh, cell.facetra.mesh);
         Assert.Equal(version, cell.facetra.Geometry.Version);
-        AssertLook(cell, completed);
+        assertLook(cell, completed);
 
         // Scrolled away, the row goes back to the pool; coming back it shows the same mesh.
         Table.scrollDistance = Table.GetScrollYForRow(rowIndex, true) < Table.scrollableDistance ? Table.scrollableDistance : 0;
         kit.H.Step(2);
         Assert.Null(Table.GetRow(rowIndex));
-        var back = Cell(art);
+        var back = cellOf(art);
         Assert.Same(mesh, back.facetra!.mesh);
-        AssertLook(back, completed);
+        assertLook(back, completed);
         if (completed) return;
 
         // Completed on the stage: the same mesh, now in colour with its grade.
-        Complete(art);
+        complete(art);
         Table.GetRow(rowIndex)!.ReloadCells();
         Assert.Same(mesh, back.facetra.mesh);
-        AssertLook(back, true);
+        assertLook(back, true);
     }
 
     [Theory]
@@ -226,9 +226,9 @@ public sealed class ArtListTests : IDisposable
     [InlineData(ClosedStar, 45)]
     public void AStarPointArtIsBoughtOnlyWithEnoughPointsEvenOnAClosedFloor(int art, int balance)
     {
-        SetBalance(balance);
-        var list = Open();
-        Click(art);
+        setBalance(balance);
+        var list = open();
+        click(art);
         var progressFile = fx.TableFile(GameService.STATIC_ART_ENTITY_TABLE);
         bool enough = balance >= Price;
         Assert.Equal(enough ? balance - Price : balance, GameService.Goods[GoodsType.StarPoint].AsInt);
@@ -236,54 +236,54 @@ public sealed class ArtListTests : IDisposable
         {
             Assert.Empty(opened);
             Assert.Equal(1f, pieces.ArtList.goodsView!.starPointBackground[0].Color.R);
-            Assert.False(StaticArtService.GetEntity(Id(art))?.IsUnlocked.AsBool ?? false);
+            Assert.False(StaticArtService.GetEntity(id(art))?.IsUnlocked.AsBool ?? false);
             return;
         }
         var (entity, next) = Assert.Single(opened);
-        Assert.Equal(Id(art), entity.StaticArtValue.ArtId.AsString);
+        Assert.Equal(id(art), entity.StaticArtValue.ArtId.AsString);
         Assert.Same(list, next);
         // Both tables were saved: a new run reads the purchase back.
         Assert.True(File.Exists(progressFile));
         fx.NextRun();
         Assert.Equal(balance - Price, GameService.Goods[GoodsType.StarPoint].AsInt);
-        Assert.True(StaticArtService.GetEntity(Id(art))!.IsUnlocked.AsBool);
+        Assert.True(StaticArtService.GetEntity(id(art))!.IsUnlocked.AsBool);
     }
 
     [Fact]
     public void AnAdsArtWithoutAnAdShowsFailAdAndAClosedFloorIgnoresClicks()
     {
-        Open();
-        Click(ClosedAds);
-        Click(ClosedStar);
+        open();
+        click(ClosedAds);
+        click(ClosedStar);
         Assert.Empty(opened);
         Assert.False(pieces.CommonPopup.SceneObject.ActiveSelf);
 
-        Click(OpenAds);
+        click(OpenAds);
         Assert.Empty(opened);
         Assert.True(pieces.CommonPopup.SceneObject.ActiveSelf);
         Assert.Equal(TranslateManager.Instance.GetText("fail_ad"), pieces.CommonPopup.mainMessageText!.Value);
         Assert.Contains("could not be shown", pieces.CommonPopup.mainMessageText.Value);
         Assert.Equal("OK", pieces.CommonPopup.leftButtonText!.Value);
-        Assert.False(StaticArtService.GetEntity(Id(OpenAds))?.IsUnlocked.AsBool ?? false);
+        Assert.False(StaticArtService.GetEntity(id(OpenAds))?.IsUnlocked.AsBool ?? false);
         pieces.CommonPopup.OnClickDimmed();
         Assert.False(pieces.CommonPopup.SceneObject.ActiveSelf);
 
         // A free art opens and is marked unlocked.
-        Click(3);
-        Assert.Equal(Id(3), Assert.Single(opened).entity.StaticArtValue.ArtId.AsString);
+        click(3);
+        Assert.Equal(id(3), Assert.Single(opened).entity.StaticArtValue.ArtId.AsString);
         Assert.Null(Assert.Single(opened).next);
-        Assert.True(StaticArtService.GetEntity(Id(3))!.IsUnlocked.AsBool);
+        Assert.True(StaticArtService.GetEntity(id(3))!.IsUnlocked.AsBool);
     }
 
     [Theory]
     [MemberData(nameof(RewardedAds.Unrewarded), MemberType = typeof(RewardedAds))]
     public void AnAdsArtWhoseAdEndsShortOfItsRewardOpensAndUnlocksNothing(ZelUtil.Ads.AdsResult result)
     {
-        var list = Open();
-        SetBalance(50);
+        var list = open();
+        setBalance(50);
         var ads = new RewardedAds(fx, kit.H);
         ads.Prepare(Facetra.Shared.Data.AdsPlacement.OpenLevel, result);
-        Click(OpenAds);
+        click(OpenAds);
         Assert.True(DimmedManager.Instance!.IsEnabled, "no ad is on screen");
         ads.End(result);
         kit.H.Step(3);
@@ -293,30 +293,30 @@ public sealed class ArtListTests : IDisposable
         Assert.False(DimmedManager.Instance.IsEnabled);
         Assert.Same(list, UIFlow.Instance.CurrentUI);
         Assert.Equal(50, GameService.Goods[GoodsType.StarPoint].AsInt);
-        Assert.False(StaticArtService.GetEntity(Id(OpenAds))?.IsUnlocked.AsBool ?? false);
+        Assert.False(StaticArtService.GetEntity(id(OpenAds))?.IsUnlocked.AsBool ?? false);
         fx.NextRun();
-        Assert.False(StaticArtService.GetEntity(Id(OpenAds))?.IsUnlocked.AsBool ?? false);
+        Assert.False(StaticArtService.GetEntity(id(OpenAds))?.IsUnlocked.AsBool ?? false);
         Assert.Equal(50, GameService.Goods[GoodsType.StarPoint].AsInt);
     }
 
     [Fact]
     public void AnAdsArtWhoseAdIsWatchedToTheEndOpensUnlockedAndSaved()
     {
-        var list = Open();
+        var list = open();
         new RewardedAds(fx, kit.H).Fill(Facetra.Shared.Data.AdsPlacement.OpenLevel);
-        Click(OpenAds);
+        click(OpenAds);
         Assert.Empty(opened);
         Assert.True(ZelUtil.UI.DimmedManager.Instance!.IsEnabled);
         new RewardedAds(fx, kit.H).WatchToTheEnd();
 
         var (entity, next) = Assert.Single(opened);
-        Assert.Equal(Id(OpenAds), entity.StaticArtValue.ArtId.AsString);
+        Assert.Equal(id(OpenAds), entity.StaticArtValue.ArtId.AsString);
         Assert.Null(next);
         Assert.False(pieces.CommonPopup.SceneObject.ActiveSelf);
         Assert.False(ZelUtil.UI.DimmedManager.Instance.IsEnabled);
         Assert.Same(list, UIFlow.Instance.CurrentUI);
         fx.NextRun();
-        Assert.True(StaticArtService.GetEntity(Id(OpenAds))!.IsUnlocked.AsBool);
+        Assert.True(StaticArtService.GetEntity(id(OpenAds))!.IsUnlocked.AsBool);
     }
 
     public static IEnumerable<object[]> NextArtCases() => new[]
@@ -334,8 +334,8 @@ public sealed class ArtListTests : IDisposable
     [MemberData(nameof(NextArtCases))]
     public void TheFirstShowingPutsTheNextPlayableArtsRow300BelowTheTopWithTheTopRowWhole(int[] completed, int tableRow)
     {
-        Complete(completed);
-        Open();
+        complete(completed);
+        open();
         if (tableRow < 0)
         {
             Assert.Equal(0, Table.scrollDistance, 0.01f);
@@ -355,7 +355,7 @@ public sealed class ArtListTests : IDisposable
     {
         // The lines of this test only: tests beside it log errors on purpose.
         using var log = new LogCapture();
-        Open();
+        open();
         float unit = Table.GetDefaultRowHeight();
         for (float d = 0; d <= Table.scrollableDistance + unit; d += unit / 2)
         {
@@ -373,7 +373,7 @@ public sealed class ArtListTests : IDisposable
     [Fact]
     public void EscapeOpensTheExitPopupOverTheList()
     {
-        Open();
+        open();
         kit.H.TapKey(Key.Escape);
         kit.H.Step();
         Assert.IsType<ExitPopup>(UIFlow.Instance.CurrentUI);

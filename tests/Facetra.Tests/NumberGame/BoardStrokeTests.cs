@@ -54,18 +54,18 @@ public class BoardStrokeTests
         using var rig = new BoardRig(GameFixture.Grid);
         // Two plain lines across the stroke's way, drawn before or after the answer lines: the walk
         // goes newest first, so either order puts an answer line before a plain one somewhere.
-        void PlainLines()
+        void plainLines()
         {
             rig.Line(200, 0, 100, 100);
             rig.Line(0, 100, 200, 0);
         }
-        if (plainLinesFirst) PlainLines();
+        if (plainLinesFirst) plainLines();
         // Every answer link of (100, 0): the point turns right and its four lines become answer lines.
         rig.Line(100, 0, 0, 0);
         rig.Line(100, 0, 0, 100);
         rig.Line(100, 0, 100, 100);
         rig.Line(100, 0, 200, 0);
-        if (!plainLinesFirst) PlainLines();
+        if (!plainLinesFirst) plainLines();
         int[] answerSlots = plainLinesFirst ? [2, 3, 4, 5] : [0, 1, 2, 3];
         int[] plainSlots = plainLinesFirst ? [0, 1] : [4, 5];
         Assert.All(answerSlots, i => Assert.Equal(LineState.Answer, rig.Entity.DrewLineList[i].State.AsEnum));

@@ -29,7 +29,7 @@ public class BoardViewTests
         {
             rig.H.Input.ScrollWheel(1);
             rig.H.Step();
-            AssertInsidePanRange(rig);
+            assertInsidePanRange(rig);
         }
         Assert.Equal(hi, rig.Scale);
         Assert.Null(rig.Entity.SelectedPoint);
@@ -40,7 +40,7 @@ public class BoardViewTests
         {
             rig.H.Input.ScrollWheel(-1);
             rig.H.Step();
-            AssertInsidePanRange(rig);
+            assertInsidePanRange(rig);
         }
         Assert.Equal(lo, rig.Scale);
         rig.H.Step(20);
@@ -191,14 +191,14 @@ public class BoardViewTests
         using var rig = new BoardRig(GameFixture.Grid);
         rig.Board.SoundManager = null;
         var template = rig.Board.lineTemplate;
-        int Copies() => template.Parent!.Children.Count(c => c != template) + rig.Board.lineLayer.SceneObject.Children.Count;
+        int copies() => template.Parent!.Children.Count(c => c != template) + rig.Board.lineLayer.SceneObject.Children.Count;
         rig.Board.ReadyAnswerLineViews();
-        int made = Copies();
+        int made = copies();
         Assert.True(made >= 23, $"{made} views made ahead of 23 lines");
         rig.Board.PlayAutoCompleteTween();
         rig.H.StepSeconds(1.5f);
         Assert.Equal(23, rig.DrawnLines().Count);
-        Assert.Equal(made, Copies());
+        Assert.Equal(made, copies());
         // The board follows the scale for all its line views at once.
         foreach (float scale in new[] { 2f, 0.75f })
         {
@@ -265,7 +265,7 @@ public class BoardViewTests
         Assert.All(rig.Board.PointControllerList, v => Assert.True(v.text.SceneObject.ActiveSelf));
     }
 
-    private static void AssertInsidePanRange(BoardRig rig)
+    private static void assertInsidePanRange(BoardRig rig)
     {
         var (minX, maxX, minY, maxY) = rig.PanRange();
         var p = rig.Board.LocalPosition;

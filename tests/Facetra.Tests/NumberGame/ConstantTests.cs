@@ -30,7 +30,7 @@ public class ConstantTests
 
     public static TheoryData<int> ColumnIndices => new(Enumerable.Range(0, columns.Length));
 
-    private static string Text(object value) => value is bool b ? (b ? "true" : "false") : value.ToString()!;
+    private static string text(object value) => value is bool b ? (b ? "true" : "false") : value.ToString()!;
 
     [Fact]
     public void EighteenColumnsUnderTheirRemoteKeysInOrderWithTheirDefaults()
@@ -38,7 +38,7 @@ public class ConstantTests
         var constant = new Constant();
         Assert.Equal(columns.Select(c => c.Key), constant.Select(kv => kv.Key));
         Assert.Equal(columns.Select(c => c.Default), constant.Select(kv => kv.Value.AsVariable!.AsString));
-        Assert.Equal(columns.Select(c => c.Default), columns.Select(c => Text(c.Field(constant))));
+        Assert.Equal(columns.Select(c => c.Default), columns.Select(c => text(c.Field(constant))));
     }
 
     [Theory]
@@ -49,10 +49,10 @@ public class ConstantTests
         var constant = new Constant();
         var changed = value switch { "true" => "false", "false" => "true", "None" => "groupB", _ => "42" };
         constant[key].AsVariable!.AsString = changed;
-        Assert.Equal(changed, Text(field(constant)));
+        Assert.Equal(changed, text(field(constant)));
         // Only that column moved.
         for (int i = 0; i < columns.Length; i++)
-            if (i != index) Assert.Equal(columns[i].Default, Text(columns[i].Field(constant)));
+            if (i != index) Assert.Equal(columns[i].Default, text(columns[i].Field(constant)));
     }
 
     [Theory]

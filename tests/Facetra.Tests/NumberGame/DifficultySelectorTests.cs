@@ -30,9 +30,9 @@ public sealed class DifficultySelectorTests : IDisposable
         h.Dispose();
     }
 
-    private Color ImageColor(int i) => selector.gradeButtons[i].SceneObject.GetComponent<Image>()!.Color;
+    private Color imageColor(int i) => selector.gradeButtons[i].SceneObject.GetComponent<Image>()!.Color;
 
-    private bool IsOpen(int i) => selector.gradeButtons[i].Interactable;
+    private bool isOpen(int i) => selector.gradeButtons[i].Interactable;
 
     // cleared levels: difficulty 2 open, difficulty 3 open (default lock counts 4 and 7)
     [Theory]
@@ -46,13 +46,13 @@ public sealed class DifficultySelectorTests : IDisposable
         StaticArtService.ClearedLevelCount = cleared;
         selector.Open(4);
         Assert.True(selector.SceneObject.ActiveSelf);
-        Assert.True(IsOpen(0));
-        Assert.Equal(new[] { second, third }, new[] { IsOpen(1), IsOpen(2) });
+        Assert.True(isOpen(0));
+        Assert.Equal(new[] { second, third }, new[] { isOpen(1), isOpen(2) });
         for (int i = 1; i < 3; i++)
         {
             bool open = i == 1 ? second : third;
             Assert.Equal(!open, selector.gradeLockIcon[i].SceneObject.ActiveInHierarchy);
-            Assert.Equal(open ? ImageColor(0) : Color.Gray, ImageColor(i));
+            Assert.Equal(open ? imageColor(0) : Color.Gray, imageColor(i));
         }
         if (!second) Assert.Equal("Level 4", selector.gradeLockConditionText[1].Value);
         if (!third) Assert.Equal("Level 7", selector.gradeLockConditionText[2].Value);
@@ -63,10 +63,10 @@ public sealed class DifficultySelectorTests : IDisposable
     {
         StaticArtService.ClearedLevelCount = 1;
         selector.Open(1);
-        Assert.False(IsOpen(1));
+        Assert.False(isOpen(1));
         GameService.Constant.Difficulty2LockCount.AsInt = 2;
         selector.Open(1);
-        Assert.True(IsOpen(1));
+        Assert.True(isOpen(1));
         Assert.False(selector.gradeLockIcon[1].SceneObject.ActiveInHierarchy);
     }
 

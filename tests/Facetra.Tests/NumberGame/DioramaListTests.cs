@@ -48,11 +48,11 @@ public sealed class DioramaListTests : IDisposable
         var row = new DioramaOrderValue();
         row.Id.AsString = "d0";
         row.DioramaId.AsString = Dio;
-        row.UnlockInfoList.Add(Rule(GameFixture.Square, UnlockType.None, 0, true));
-        row.UnlockInfoList.Add(Rule(GameFixture.Diamond, UnlockType.None, 0, false));
-        row.UnlockInfoList.Add(Rule(GameFixture.Grid, UnlockType.None, 0, true));
-        row.UnlockInfoList.Add(Rule(ForSale, UnlockType.StarPoint, Price, true));
-        row.UnlockInfoList.Add(Rule(ForAd, UnlockType.Ads, 0, true));
+        row.UnlockInfoList.Add(rule(GameFixture.Square, UnlockType.None, 0, true));
+        row.UnlockInfoList.Add(rule(GameFixture.Diamond, UnlockType.None, 0, false));
+        row.UnlockInfoList.Add(rule(GameFixture.Grid, UnlockType.None, 0, true));
+        row.UnlockInfoList.Add(rule(ForSale, UnlockType.StarPoint, Price, true));
+        row.UnlockInfoList.Add(rule(ForAd, UnlockType.Ads, 0, true));
         order.Add(row);
         fx.WriteResource(GameService.STATIC_DIORAMA_ORDER_PATH, order.ToString());
         fx.NextRun();
@@ -75,7 +75,7 @@ public sealed class DioramaListTests : IDisposable
         fx.Dispose();
     }
 
-    private static UnlockInfoInDiorama Rule(string artId, UnlockType type, int count, bool playable)
+    private static UnlockInfoInDiorama rule(string artId, UnlockType type, int count, bool playable)
     {
         var r = new UnlockInfoInDiorama(artId);
         r.UnlockType.AsEnum = type;
@@ -89,15 +89,15 @@ public sealed class DioramaListTests : IDisposable
 
     private StaticDioramaCellController DioramaCell => List.table!.GetRow(0)!.Cells[0].SceneObject.GetComponent<StaticDioramaCellController>()!;
 
-    private void OpenDiorama()
+    private void openDiorama()
     {
         List.table!.GetRow(0)!.Cells[0].OnClicked(StaticDioramaListController.SELECT);
         kit.H.StepSeconds(0.5f);
     }
 
-    private ArtOrderValue? GridRow(int cell) => Grid.cells[cell].Model as ArtOrderValue;
+    private ArtOrderValue? gridRow(int cell) => Grid.cells[cell].Model as ArtOrderValue;
 
-    private void ClickGrid(int cell)
+    private void clickGrid(int cell)
     {
         kit.Click(Grid.cells[cell].SceneObject.GetComponent<StaticArtCellController>()!.background!.RectTransform);
         kit.H.Step();
@@ -106,10 +106,10 @@ public sealed class DioramaListTests : IDisposable
     [Fact]
     public void TheGridShowsThePlayableRulesInOrderWithTheListedArtsTermsAndBlanksTheRest()
     {
-        OpenDiorama();
+        openDiorama();
         Assert.True(Grid.SceneObject.ActiveSelf);
         Assert.Equal(new[] { GameFixture.Square, GameFixture.Grid, ForSale, ForAd },
-            Enumerable.Range(0, 4).Select(i => GridRow(i)!.ArtId.AsString).ToArray());
+            Enumerable.Range(0, 4).Select(i => gridRow(i)!.ArtId.AsString).ToArray());
         Assert.All(Enumerable.Range(4, Grid.cells.Length - 4), i => Assert.Null(Grid.cells[i].Model));
         var blank = Grid.cells[Grid.cells.Length - 1].SceneObject.GetComponent<StaticArtCellController>()!;
         Assert.Equal(0.5f, blank.background!.Color.A, 0.001f);
@@ -117,10 +117,10 @@ public sealed class DioramaListTests : IDisposable
 
         // A listed art plays by its order row: its number and its floor variable.
         var listed = GameService.Instance.StaticArtOrderTable.First(o => o.ArtId.AsString == GameFixture.Grid);
-        Assert.Equal(listed.Order.AsInt, GridRow(1)!.Order.AsInt);
-        Assert.Same(listed.FloorIndex, GridRow(1)!.FloorIndex);
+        Assert.Equal(listed.Order.AsInt, gridRow(1)!.Order.AsInt);
+        Assert.Same(listed.FloorIndex, gridRow(1)!.FloorIndex);
         // An unlisted one by its rule, on the first floor without a number.
-        var sale = GridRow(2)!;
+        var sale = gridRow(2)!;
         Assert.Equal((UnlockType.StarPoint, Price, 0, 0), (sale.UnlockType.AsEnum, sale.UnlockCount.AsInt, sale.Order.AsInt, sale.FloorIndex.AsInt));
         var saleCell = Grid.cells[2].SceneObject.GetComponent<StaticArtCellController>()!;
         Assert.Equal("    7", saleCell.unlockInfo!.Value);
@@ -133,8 +133,8 @@ public sealed class DioramaListTests : IDisposable
     public void BuyingInTheGridPaysOpensTheStageHereAndUnlocksTheArtEverywhere(int balance)
     {
         GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt = balance, null);
-        OpenDiorama();
-        ClickGrid(2);
+        openDiorama();
+        clickGrid(2);
         if (balance < Price)
         {
             Assert.Empty(opened);
@@ -154,8 +154,8 @@ public sealed class DioramaListTests : IDisposable
     [Fact]
     public void AnAdInTheGridWithoutAnAdShowsFailAd()
     {
-        OpenDiorama();
-        ClickGrid(3);
+        openDiorama();
+        clickGrid(3);
         Assert.Empty(opened);
         Assert.True(pieces.CommonPopup.SceneObject.ActiveSelf);
         Assert.False(StaticArtService.GetEntity(ForAd)?.IsUnlocked.AsBool ?? false);
@@ -165,11 +165,11 @@ public sealed class DioramaListTests : IDisposable
     [MemberData(nameof(RewardedAds.Unrewarded), MemberType = typeof(RewardedAds))]
     public void AnAdInTheGridThatEndsShortOfItsRewardOpensAndUnlocksNothing(ZelUtil.Ads.AdsResult result)
     {
-        OpenDiorama();
+        openDiorama();
         int balance = GameService.Goods[GoodsType.StarPoint].AsInt;
         var ads = new RewardedAds(fx, kit.H);
         ads.Prepare(Facetra.Shared.Data.AdsPlacement.OpenLevel, result);
-        ClickGrid(3);
+        clickGrid(3);
         Assert.True(ZelUtil.UI.DimmedManager.Instance!.IsEnabled, "no ad is on screen");
         ads.End(result);
         kit.H.Step(3);
@@ -186,10 +186,10 @@ public sealed class DioramaListTests : IDisposable
     [Fact]
     public void AnAdInTheGridWatchedToTheEndOpensTheStageHereAndUnlocksTheArtEverywhere()
     {
-        OpenDiorama();
+        openDiorama();
         var ads = new RewardedAds(fx, kit.H);
         ads.Fill(Facetra.Shared.Data.AdsPlacement.OpenLevel);
-        ClickGrid(3);
+        clickGrid(3);
         Assert.Empty(opened);
         ads.WatchToTheEnd();
 
@@ -214,7 +214,7 @@ public sealed class DioramaListTests : IDisposable
         Assert.Equal("2 / 4", DioramaCell.graphText!.Value);
         Assert.True(DioramaCell.badge!.SceneObject.ActiveSelf);
         Assert.True(pieces.ArtList.dioramaBadge!.ActiveSelf);
-        OpenDiorama();
+        openDiorama();
         Assert.Equal("", StaticArtService.NewCompleteDioramaId.AsString);
         Assert.False(DioramaCell.badge!.SceneObject.ActiveSelf);
         Assert.False(pieces.ArtList.dioramaBadge!.ActiveSelf);
@@ -223,7 +223,7 @@ public sealed class DioramaListTests : IDisposable
     [Fact]
     public void TheBackKeyClosesAnOpenDioramaThenReturnsToTheArtList()
     {
-        OpenDiorama();
+        openDiorama();
         Assert.Equal(StaticDioramaListController.CELL_HEIGHT, List.tableRectTrasnform!.Size.Y, 0.5f);
         Assert.True(List.tapButtonBack!.ActiveSelf);
         Assert.False(ZelUtil.UI.DimmedManager.Instance!.IsEnabled);
@@ -243,7 +243,7 @@ public sealed class DioramaListTests : IDisposable
         kit.H.StepSeconds(0.5f);
         Assert.Same(List, UIFlow.Instance.CurrentUI);
         Assert.False(Grid.SceneObject.ActiveInHierarchy);
-        OpenDiorama();
+        openDiorama();
         Assert.True(Grid.SceneObject.ActiveInHierarchy);
     }
 }

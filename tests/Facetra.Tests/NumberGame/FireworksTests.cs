@@ -13,20 +13,20 @@ public class FireworksTests
     private const float Dt = 1f / 60f;
     private static readonly Color red = new(1f, 0.4f, 0.4f);
 
-    private static Show OnePlace() => new([new Vector2(100, 200)], [red]);
+    private static Show onePlace() => new([new Vector2(100, 200)], [red]);
 
-    private static Show.Spark[] Burst(Show show, int burst) => show.Sparks.ToArray().Where(s => s.Alive && s.Burst == burst).ToArray();
+    private static Show.Spark[] burst(Show show, int burst) => show.Sparks.ToArray().Where(s => s.Alive && s.Burst == burst).ToArray();
 
-    private static Vector2 Middle(Show.Spark[] sparks) => sparks.Aggregate(Vector2.Zero, (a, s) => a + s.Position) / sparks.Length;
+    private static Vector2 middleOf(Show.Spark[] sparks) => sparks.Aggregate(Vector2.Zero, (a, s) => a + s.Position) / sparks.Length;
 
     [Fact]
     public void ABurstsSparksFlyOutEvenlyRiseSpreadSlowerAndSlowerAndFadeUntilTheirEnd()
     {
-        var show = OnePlace();
+        var show = onePlace();
         show.Step(Dt);
-        var first = Burst(show, 0);
+        var first = burst(show, 0);
         Assert.Equal(Show.SparksPerBurst, first.Length);
-        var start = Middle(first);
+        var start = middleOf(first);
         // Opened near its place, every spark still at the middle.
         Assert.InRange(Vector2.Distance(start, new Vector2(100, 200)), 0f, 40f * MathF.Sqrt(2f));
         Assert.All(first, s => Assert.Equal(first[0].Position, s.Position));
@@ -36,7 +36,7 @@ public class FireworksTests
         {
             show.Step(Dt);
             age += Dt;
-            var sparks = Burst(show, 0);
+            var sparks = burst(show, 0);
             if (age >= Show.SparkLife)
             {
                 // Its life over, every spark of the burst has gone back to the pool.
@@ -44,7 +44,7 @@ public class FireworksTests
                 break;
             }
             Assert.Equal(Show.SparksPerBurst, sparks.Length);
-            var middle = Middle(sparks);
+            var middle = middleOf(sparks);
             // The middle only rises, at the drift's speed.
             Assert.Equal(start.X, middle.X, 2);
             Assert.Equal(start.Y + Show.Rise * age, middle.Y, 1);
@@ -96,8 +96,8 @@ public class FireworksTests
     [Fact]
     public void TheSameStepsGiveTheSameShowAndARestartBeginsItAgain()
     {
-        var a = OnePlace();
-        var b = OnePlace();
+        var a = onePlace();
+        var b = onePlace();
         for (int i = 0; i < 200; i++)
         {
             a.Step(Dt);
@@ -108,7 +108,7 @@ public class FireworksTests
         a.Restart();
         Assert.Equal(0, a.Bursts);
         Assert.DoesNotContain(a.Sparks.ToArray(), s => s.Alive);
-        var fresh = OnePlace();
+        var fresh = onePlace();
         a.Step(Dt);
         fresh.Step(Dt);
         Assert.Equal(fresh.Sparks.ToArray(), a.Sparks.ToArray());
@@ -132,7 +132,7 @@ public class FireworksTests
         var o = UiBuilder.Object("Fireworks", kit.Root);
         UiBuilder.Fill(o.RectTransform!);
         var graphic = o.AddComponent<FireworksGraphic>();
-        graphic.Show = OnePlace();
+        graphic.Show = onePlace();
         kit.H.StepSeconds(1f);
         int bursts = graphic.Show.Bursts;
         Assert.Equal(3, bursts);

@@ -47,27 +47,27 @@ public sealed class GameSceneTests : IDisposable
         h.Dispose();
     }
 
-    private StaticArtListController EnterList()
+    private StaticArtListController enterList()
     {
         h.Host.Scenes.LoadNow(GameScenes.Game);
         h.StepSeconds(2f);
         return Assert.IsType<StaticArtListController>(Flow.Instance.CurrentUI);
     }
 
-    private static int Subscribers(object v) => ((VariableBase)v).SubscriberCount;
+    private static int subscribers(object v) => ((VariableBase)v).SubscriberCount;
 
-    private static int BalanceSubscribers => Subscribers(GameService.Goods[GoodsType.StarPoint]);
+    private static int BalanceSubscribers => subscribers(GameService.Goods[GoodsType.StarPoint]);
 
     [Fact]
     public void LeavingTheSceneStopsEveryScreenItsInitializerStartedAndLeavesNoSubscriptionBehind()
     {
-        int badge = Subscribers(StaticArtService.NewCompleteDioramaId), balance = BalanceSubscribers;
-        EnterList();
+        int badge = subscribers(StaticArtService.NewCompleteDioramaId), balance = BalanceSubscribers;
+        enterList();
         // The initializer started the lists, the popups and the stage: each is registered with the flow.
         foreach (var type in new[] { typeof(StaticArtListController), typeof(StaticDioramaListController), typeof(ExitPopup), typeof(ReviewPopup),
                      typeof(SettingPopup), typeof(TutorialPopup), typeof(GameManager) })
             Assert.NotNull(Flow.Instance.GetUI(type));
-        Assert.Equal(badge + 1, Subscribers(StaticArtService.NewCompleteDioramaId));
+        Assert.Equal(badge + 1, subscribers(StaticArtService.NewCompleteDioramaId));
         // The level list's balance and the diorama list's own.
         Assert.Equal(balance + 2, BalanceSubscribers);
 
@@ -75,14 +75,14 @@ public sealed class GameSceneTests : IDisposable
         h.Step(2);
         Assert.NotNull(h.Host.FindRoot("Nothing"));
         Assert.Null(ClassInitializer.Instance);
-        Assert.Equal(badge, Subscribers(StaticArtService.NewCompleteDioramaId));
+        Assert.Equal(badge, subscribers(StaticArtService.NewCompleteDioramaId));
         Assert.Equal(balance, BalanceSubscribers);
         Assert.DoesNotContain(log.Messages(), m => m.Contains("did not Deinitialize", StringComparison.Ordinal));
 
         // Back in the scene, one subscription again, not two.
         h.Host.Scenes.LoadNow(GameScenes.Game);
         h.StepSeconds(2f);
-        Assert.Equal(badge + 1, Subscribers(StaticArtService.NewCompleteDioramaId));
+        Assert.Equal(badge + 1, subscribers(StaticArtService.NewCompleteDioramaId));
     }
 
     [Theory]
@@ -96,7 +96,7 @@ public sealed class GameSceneTests : IDisposable
         GameService.Constant.FirstReviewSession.AsInt = 0;
         GameService.Constant.ShowReviewCount.AsInt = 1;
         GameService.Constant.QuickPlayLevelCount.AsInt = 0;
-        var list = EnterList();
+        var list = enterList();
         var review = list.reviewPopup!;
         Assert.False(review.SceneObject.ActiveSelf);
         Assert.Equal(1, TableService.GetProperty("reviewCount", new IntVariable(1))!.AsInt);
@@ -131,7 +131,7 @@ public sealed class GameSceneTests : IDisposable
     public void WithoutAStoreAppIdTheListGoesWithoutItsReviewPrompt()
     {
         Settings.Set(StaticArtListController.ANDROID_APP_ID_SETTING, "");
-        var list = EnterList();
+        var list = enterList();
         Assert.Null(list.reviewPopup);
         Assert.Contains(log.Messages(), m => m.Contains(StaticArtListController.ANDROID_APP_ID_SETTING, StringComparison.Ordinal));
     }

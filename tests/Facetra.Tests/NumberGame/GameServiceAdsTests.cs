@@ -21,14 +21,14 @@ public sealed class GameServiceAdsTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private void Restart(bool laterRun = false, Action? beforeSetup = null)
+    private void restart(bool laterRun = false, Action? beforeSetup = null)
     {
         f.Dispose();
         f = new AdSetupFixture(laterRun, beforeSetup);
     }
 
     // Shows a rewarded ad of the placement (loading it first when the set-up did not) and ends it by the script.
-    private void PlayRewarded(AdsPlacement placement, string unit, string script)
+    private void playRewarded(AdsPlacement placement, string unit, string script)
     {
         if (f.Network.PendingLoads.All(a => a.UnitId != unit)) Ads.LoadRewardBased(placement);
         f.Answer(unit);
@@ -49,7 +49,7 @@ public sealed class GameServiceAdsTests : IDisposable
     }
 
     // Clears enough levels for the interstitial, moves past its first interval and shows it.
-    private SimulatedFullScreenAd StartInterstitial()
+    private SimulatedFullScreenAd startInterstitial()
     {
         StaticArtService.ClearedLevelCount = 6;
         f.Answer(CompleteUnit);
@@ -65,7 +65,7 @@ public sealed class GameServiceAdsTests : IDisposable
     public void EachRewardedPlacementPlaysOnItsAndroidUnitFromTheSecondAfterTheSetUp(AdsPlacement placement, string unit)
     {
         f.Advance(1);
-        PlayRewarded(placement, unit, "earn close");
+        playRewarded(placement, unit, "earn close");
         Assert.Equal(new[] { AdsResult.Finished }, results);
     }
 
@@ -92,7 +92,7 @@ public sealed class GameServiceAdsTests : IDisposable
     public void TheNextLevelInterstitialWaitsUntilMoreLevelsThanThePassCountAreClearedReportingEachRefusalInTheInstallRun(
         int cleared, bool installRun, bool ready)
     {
-        if (!installRun) Restart(laterRun: true);
+        if (!installRun) restart(laterRun: true);
         Assert.Equal(installRun, TableService.IsSetup);
         f.Answer(CompleteUnit);
         f.Advance(61);
@@ -122,7 +122,7 @@ public sealed class GameServiceAdsTests : IDisposable
     [Fact]
     public void AnInterstitialDimsTheGameStampsEveryPlacementAtItsStartAndReportsItsEnd()
     {
-        var ad = StartInterstitial();
+        var ad = startInterstitial();
         Assert.Equal(1, f.Dim.dimmedCount);
         Assert.Equal(new[] { "[Ads] Before Play CompleteLevel" }, f.AdsLines());
         f.Answer(HintUnit);
@@ -159,7 +159,7 @@ public sealed class GameServiceAdsTests : IDisposable
         f.Advance(10);
         // Before the rewarded ad the interstitial still waits for its first interval.
         Assert.False(Ads.IsReadyInterstitial(AdsPlacement.CompleteLevel));
-        PlayRewarded(AdsPlacement.Hint, HintUnit, script);
+        playRewarded(AdsPlacement.Hint, HintUnit, script);
         Assert.Equal(new[] { result }, results);
         Assert.Equal(0, f.Dim.dimmedCount);
         Assert.Equal(new[] { "[Ads] Before Play Hint", "[Ads] After Played /Hint/" + result }, f.AdsLines());
@@ -177,7 +177,7 @@ public sealed class GameServiceAdsTests : IDisposable
         StaticArtService.ClearedLevelCount = 6;
         f.Answer(CompleteUnit);
         f.Advance(10);
-        PlayRewarded(AdsPlacement.Hint, HintUnit, "close");
+        playRewarded(AdsPlacement.Hint, HintUnit, "close");
         f.Advance(30);
         Assert.False(Ads.IsReadyInterstitial(AdsPlacement.CompleteLevel));
         f.Advance(1);
@@ -208,7 +208,7 @@ public sealed class GameServiceAdsTests : IDisposable
     {
         const string terms = "https://ads.example/privacy";
         GdprPopup? popup = null;
-        Restart(beforeSetup: () =>
+        restart(beforeSetup: () =>
         {
             Settings.Set(AdmobManager.TERMS_SETTING, terms);
             TableService.GetProperty("iaad", new IntVariable(GdprPopup.GDPR_STATE_NO))!.AsInt = GdprPopup.GDPR_STATE_NO;

@@ -42,7 +42,7 @@ public class GradeControllerTests
         }
     }
 
-    private static bool[] On(int grade) => Enumerable.Range(0, GradeBuilder.StarCount).Select(i => i < grade).ToArray();
+    private static bool[] on(int grade) => Enumerable.Range(0, GradeBuilder.StarCount).Select(i => i < grade).ToArray();
 
     [Theory]
     [InlineData(0, 3, true, 1f)]
@@ -64,7 +64,7 @@ public class GradeControllerTests
         s.Kit.H.StepSeconds(1.5f);
 
         Assert.Equal(grade, s.Play.Grade.AsInt);
-        Assert.Equal(On(grade), s.StarsOn);
+        Assert.Equal(on(grade), s.StarsOn);
         Assert.All(s.Grade.wings, w => Assert.Equal(perfect, w.ActiveSelf));
         Assert.All(s.Grade.stars, st => Assert.Equal(!perfect, st.SceneObject.ActiveSelf));
         Assert.Equal(grade != 1, s.Grade.graph!.SceneObject.ActiveSelf);
@@ -140,7 +140,7 @@ public class GradeControllerTests
         s.Play.Grade.AsInt = 3;
         Assert.Equal(1f, s.Grade.graph!.Value);
         Assert.Equal(Color.White, s.Grade.graphBar!.Color);
-        Assert.Equal(On(3), s.StarsOn);
+        Assert.Equal(on(3), s.StarsOn);
         Assert.False(s.Grade.IsGraphAnimating);
         s.Kit.H.StepSeconds(0.5f);
         Assert.Equal(1f, s.Grade.graph.Value);
@@ -185,7 +185,7 @@ public class GradeControllerTests
         Assert.Null(widget.graph);
         widget.SetGrade(3, true);
         widget.SetGrade(grade, perfect);
-        Assert.Equal(On(grade), widget.stars.Select(st => st.Color == widget.colorOn).ToArray());
+        Assert.Equal(on(grade), widget.stars.Select(st => st.Color == widget.colorOn).ToArray());
         Assert.All(widget.wings, w => Assert.Equal(perfect, w.ActiveSelf));
         Assert.All(widget.stars, st => Assert.Equal(!perfect, st.SceneObject.ActiveSelf));
     }
@@ -201,7 +201,7 @@ public class GradeControllerTests
         s.Mistakes(7);
         s.Play.IsPerfact.AsBool = true;
         s.Kit.H.StepSeconds(1.5f);
-        Assert.Equal(On(2), s.StarsOn);
+        Assert.Equal(on(2), s.StarsOn);
         Assert.All(s.Grade.wings, w => Assert.False(w.ActiveSelf));
         Assert.True(s.Grade.graph!.SceneObject.ActiveSelf);
         Assert.Equal(0.5f, s.Grade.graph.Value, 4);
@@ -219,9 +219,9 @@ public class GradeControllerTests
 
         other.EraseCount.AsInt = 3;
         s.Kit.H.StepSeconds(1.5f);
-        Assert.Equal(On(2), copy.stars.Select(st => st.Color == copy.colorOn).ToArray());
+        Assert.Equal(on(2), copy.stars.Select(st => st.Color == copy.colorOn).ToArray());
         Assert.Equal(0.5f, copy.graph!.Value, 4);
-        Assert.Equal(On(3), s.StarsOn);
+        Assert.Equal(on(3), s.StarsOn);
         Assert.Equal(1f, s.Grade.graph!.Value);
         Assert.NotSame(s.Grade.stars[0], copy.stars[0]);
     }

@@ -33,7 +33,7 @@ public sealed class HomeControllerTests : IDisposable
     }
 
     // The list stands in as a plain screen that the home screen's route enters.
-    private HomeController Open()
+    private HomeController open()
     {
         var list = new SceneObject("ArtList").AddComponent<ListScreen>();
         var home = GameScene.Build(() =>
@@ -45,7 +45,7 @@ public sealed class HomeControllerTests : IDisposable
         return home;
     }
 
-    private static void Clear(params string[] artIds)
+    private static void clear(params string[] artIds)
     {
         foreach (var id in artIds) StaticArtService.GetOrCrateStaticArtEntity(id).Grade.AsInt = 2;
         StaticArtService.SaveStaticArtEntity();
@@ -61,10 +61,10 @@ public sealed class HomeControllerTests : IDisposable
     public void PlayersBelowTheQuickPlayCountGoStraightToTheNextArtAndOthersToTheList(int cleared, int quickPlay, string? stage)
     {
         game.Load();
-        Clear(new[] { GameFixture.Square, GameFixture.Diamond, GameFixture.Grid }.Take(cleared).ToArray());
+        clear(new[] { GameFixture.Square, GameFixture.Diamond, GameFixture.Grid }.Take(cleared).ToArray());
         GameService.Constant.QuickPlayLevelCount.AsInt = quickPlay;
         Assert.Equal(cleared, StaticArtService.ClearedLevelCount);
-        Open();
+        open();
         // Both ways wait a tenth of a second first.
         Assert.Null(opened);
         Assert.False(listEntered);
@@ -96,7 +96,7 @@ public sealed class HomeControllerTests : IDisposable
         }
         game.Load();
         Assert.Equal(session, TableService.SessionCount);
-        Open();
+        open();
         var events = analytics.Events;
         Assert.Equal("HomeController{SessionCount=" + session + "}", events[0]);
         Assert.Equal(openingEvent, events[1]);
@@ -108,8 +108,8 @@ public sealed class HomeControllerTests : IDisposable
     public void ALaunchWithoutAnOpeningArtSendsNoOpeningEventAndAReloadAddsNoSecondScreenReport()
     {
         game.Load();
-        Clear(GameFixture.Square, GameFixture.Diamond, GameFixture.Grid);
-        h.Host.Scenes.Register("Game", () => Open());
+        clear(GameFixture.Square, GameFixture.Diamond, GameFixture.Grid);
+        h.Host.Scenes.Register("Game", () => open());
         h.Host.Scenes.LoadNow("Game");
         h.StepSeconds(0.2f);
         Assert.DoesNotContain(analytics.Events, e => e.Contains("OpeningArt", StringComparison.Ordinal));
@@ -123,7 +123,7 @@ public sealed class HomeControllerTests : IDisposable
     public void APlayerPastQuickPlayLandsInTheScenesOwnLevelList()
     {
         game.Load();
-        Clear(GameFixture.Square, GameFixture.Diamond, GameFixture.Grid);
+        clear(GameFixture.Square, GameFixture.Diamond, GameFixture.Grid);
         GameScene.Build();
         h.StepSeconds(2f);
         Assert.IsType<StaticArtListController>(ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
@@ -138,7 +138,7 @@ public sealed class HomeControllerTests : IDisposable
         // Every art cleared: the list opens at its top.
         h.SetScreen(width, height);
         game.Load();
-        Clear(GameFixture.Square, GameFixture.Diamond, GameFixture.Grid);
+        clear(GameFixture.Square, GameFixture.Diamond, GameFixture.Grid);
         h.Host.Scenes.Register("Game", () => GameScene.Build());
         h.Host.Scenes.LoadNow("Game");
         h.StepSeconds(2f);

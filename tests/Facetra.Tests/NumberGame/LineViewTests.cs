@@ -20,7 +20,7 @@ public sealed class LineViewTests : IDisposable
         fx.Dispose();
     }
 
-    private static (LineController View, LineValue Line) Bound(FloatVariable? scale = null)
+    private static (LineController View, LineValue Line) bound(FloatVariable? scale = null)
     {
         var stage = GameFixture.NewStage(GameFixture.Square);
         var line = stage.AddLine(0, 1);
@@ -50,7 +50,7 @@ public sealed class LineViewTests : IDisposable
     [InlineData(0.25f, 40f)]
     public void WidthKeepsItsScreenSizeWhenZoomedInAndStopsGrowingBelowScaleOne(float scale, float width)
     {
-        var (view, _) = Bound(new FloatVariable(3f));
+        var (view, _) = bound(new FloatVariable(3f));
         var boardScale = new FloatVariable(scale);
         view.UnBind();
         view.Bind(boardScale);
@@ -64,7 +64,7 @@ public sealed class LineViewTests : IDisposable
     [Fact]
     public void ColourFollowsTheStateAndOnlyAWrongLineShowsTheCutIconAtItsMiddle()
     {
-        var (view, line) = Bound();
+        var (view, line) = bound();
         view.SetPosition(0, new Vector2(0, 0));
         view.SetPosition(1, new Vector2(200, 100));
         Assert.Equal(view.linkedColor, view.line.StartColor);
@@ -119,7 +119,7 @@ public sealed class LineViewTests : IDisposable
     public void AViewReturnedToThePoolAndTakenAgainIsCleanAndNoLongerFollowsItsOldLine()
     {
         var scale = new FloatVariable(2f);
-        var (view, line) = Bound(scale);
+        var (view, line) = bound(scale);
         Assert.Equal(line.Index, view.LineIndex);
         line.State.AsEnum = LineState.Wrong;
         view.Transform.LocalPosition = new Vector3(30, 40, 0);

@@ -29,7 +29,7 @@ public class PointReadabilityTests
         using var fx = new GameFixture(packaged: true);
         using var h = new HeadlessHost(540, 960);
         BoardScene.Camera();
-        var screen = BoardScene.BuildScreen(PickArt(pick), NumberGameBuilder.BoardSize);
+        var screen = BoardScene.BuildScreen(pickArt(pick), NumberGameBuilder.BoardSize);
         h.Step();
 
         var entity = screen.NumberPlayEntity!;
@@ -40,9 +40,9 @@ public class PointReadabilityTests
         foreach (var view in views)
         {
             var text = view.text;
-            float line = Pixels(h, text.Transform, text.FontSize);
-            float disc = Pixels(h, view.backSprite.Transform, view.backSprite.DrawSize.X);
-            float wide = Pixels(h, text.Transform, text.Measure(text.FontSize).X);
+            float line = pixels(h, text.Transform, text.FontSize);
+            float disc = pixels(h, view.backSprite.Transform, view.backSprite.DrawSize.X);
+            float wide = pixels(h, text.Transform, text.Measure(text.FontSize).X);
             string which = $"'{text.Text}' of point {view.PointValue!.Index}";
             Assert.True(line >= MinLineHeightPixels * zoomShare, $"{which} is {line:0.0} px high at {zoomShare:0.00} of full size");
             // By its height, or a wide number by its width.
@@ -51,21 +51,21 @@ public class PointReadabilityTests
         }
     }
 
-    private static FacetraValue PickArt(Pick pick)
+    private static FacetraValue pickArt(Pick pick)
     {
         var arts = GameService.Instance.StaticArtOrderTable.OrderBy(r => r.Order.AsInt)
             .Select(r => StaticArtService.LoadFacetraValueOnResource(r.ArtId.AsString)).ToList();
         return pick switch
         {
             Pick.FirstLevel => arts[0],
-            Pick.MostPoints => arts.MaxBy(PointCount)!,
-            _ => arts.First(a => Points(a).Any(p => p.FullNumber.AsInt >= 10)),
+            Pick.MostPoints => arts.MaxBy(pointCount)!,
+            _ => arts.First(a => points(a).Any(p => p.FullNumber.AsInt >= 10)),
         };
     }
 
-    private static int PointCount(FacetraValue art) => Points(art).Count;
+    private static int pointCount(FacetraValue art) => points(art).Count;
 
-    private static ListContainer<LinkedPointValue> Points(FacetraValue art)
+    private static ListContainer<LinkedPointValue> points(FacetraValue art)
     {
         var entity = new FacetraEntity<LinkedPointValue>(art);
         entity.BuildTriangles(VisibleType.InitHide, NumberGameBuilder.BoardSize);
@@ -73,7 +73,7 @@ public class PointReadabilityTests
     }
 
     // A length along a renderer's own x axis, in screen pixels.
-    private static float Pixels(HeadlessHost h, Transform t, float length)
+    private static float pixels(HeadlessHost h, Transform t, float length)
     {
         var a = t.TransformPoint(Vector2.Zero);
         var b = t.TransformPoint(new Vector2(length, 0f));

@@ -24,16 +24,16 @@ public sealed class SettingPopupTests : IDisposable
         fx.Dispose();
     }
 
-    private static void SetPrefs(string bgm, string fx, string haptic) => GameService.Prefs.SaveValue(get =>
+    private static void setPrefs(string bgm, string fx, string haptic) => GameService.Prefs.SaveValue(get =>
     {
         get(PrefsType.Bgm).AsString = bgm;
         get(PrefsType.Fx).AsString = fx;
         get(PrefsType.Haptic).AsString = haptic;
     }, null);
 
-    private static string[] Prefs() => new[] { PrefsType.Bgm, PrefsType.Fx, PrefsType.Haptic }.Select(p => GameService.Prefs[p].AsString).ToArray();
+    private static string[] prefs() => new[] { PrefsType.Bgm, PrefsType.Fx, PrefsType.Haptic }.Select(p => GameService.Prefs[p].AsString).ToArray();
 
-    private void OpenStageThenSettings(bool fromDioramaList = false)
+    private void openStageThenSettings(bool fromDioramaList = false)
     {
         pieces = new ListScenePieces();
         pieces.Initialize();
@@ -55,22 +55,22 @@ public sealed class SettingPopupTests : IDisposable
     [Fact]
     public void TheSwitchesShowTheSavedPreferencesAndATapSavesOnlyItsOwnAtOnce()
     {
-        SetPrefs("false", "true", "true");
-        OpenStageThenSettings();
+        setPrefs("false", "true", "true");
+        openStageThenSettings();
         Assert.Equal((false, true, true), (popup.bgmButton!.IsSelect.AsBool, popup.fxButton!.IsSelect.AsBool, popup.vibrationButton!.IsSelect.AsBool));
-        Assert.Equal(new[] { "false", "true", "true" }, Prefs());
+        Assert.Equal(new[] { "false", "true", "true" }, prefs());
 
         kit.Click(popup.fxButton.targetButton!.RectTransform);
         kit.H.Step();
-        Assert.Equal(new[] { "false", "false", "true" }, Prefs());
+        Assert.Equal(new[] { "false", "false", "true" }, prefs());
         kit.Click(popup.bgmButton.targetButton!.RectTransform);
         kit.Click(popup.vibrationButton.targetButton!.RectTransform);
         kit.H.Step();
-        Assert.Equal(new[] { "true", "false", "false" }, Prefs());
+        Assert.Equal(new[] { "true", "false", "false" }, prefs());
 
         // Saved at the tap: a new game service reads them back.
         fx.NextRun();
-        Assert.Equal(new[] { "true", "false", "false" }, Prefs());
+        Assert.Equal(new[] { "true", "false", "false" }, prefs());
     }
 
     // The choice the consent popup says can be changed at any time: from the settings, on its
@@ -82,7 +82,7 @@ public sealed class SettingPopupTests : IDisposable
         ZelUtil.UI.GdprPopup.AdsSetUserConsent = adsConsent.Add;
         ZelDB.Core.TableService.GetProperty("iaan", new ZelDB.Variable.IntVariable(0))!.AsInt = ZelUtil.UI.GdprPopup.GDPR_STATE_YES;
         ZelDB.Core.TableService.GetProperty("iaad", new ZelDB.Variable.IntVariable(0))!.AsInt = ZelUtil.UI.GdprPopup.GDPR_STATE_NO;
-        OpenStageThenSettings();
+        openStageThenSettings();
         Assert.True(popup.privacyButton!.ActiveSelf);
         Assert.Equal("Privacy", popup.privacyLabel!.Value);
         var privacy = popup.privacyPopup!;
@@ -117,7 +117,7 @@ public sealed class SettingPopupTests : IDisposable
     [Fact]
     public void TheBackKeyOpensTheExitPopup()
     {
-        OpenStageThenSettings();
+        openStageThenSettings();
         kit.H.TapKey(Engine.Key.Escape);
         kit.H.Step();
         Assert.IsType<ExitPopup>(UIFlow.Instance.CurrentUI);
@@ -126,7 +126,7 @@ public sealed class SettingPopupTests : IDisposable
     [Fact]
     public void BackToTheListFadesThroughBlackToTheLevelList()
     {
-        OpenStageThenSettings();
+        openStageThenSettings();
         popup.MoveToList();
         kit.H.Step();
         Assert.Same(stage, UIFlow.Instance.CurrentUI);
@@ -139,7 +139,7 @@ public sealed class SettingPopupTests : IDisposable
     [Fact]
     public void RestartPlaysTheSameArtAfreshAndKeepsTheScreenTheStageReturnsTo()
     {
-        OpenStageThenSettings(fromDioramaList: true);
+        openStageThenSettings(fromDioramaList: true);
         var before = stage.NumberPlayEntity!;
         before.AddLine(0, 1);
         var next = stage.NextUI;
@@ -156,7 +156,7 @@ public sealed class SettingPopupTests : IDisposable
     [Fact]
     public void TheTipsOpenOverTheStage()
     {
-        OpenStageThenSettings();
+        openStageThenSettings();
         popup.OpenTutorial();
         kit.H.Step(2);
         Assert.Same(stage.tutorialPopup, UIFlow.Instance.CurrentUI);

@@ -24,16 +24,16 @@ public sealed class SoundManagerTests : IDisposable
         fx.Dispose();
     }
 
-    private static void SetPrefs(bool bgm, bool fx, bool haptic) => GameService.Prefs.SaveValue(get =>
+    private static void setPrefs(bool bgm, bool fx, bool haptic) => GameService.Prefs.SaveValue(get =>
     {
         get(PrefsType.Bgm).AsBool = bgm;
         get(PrefsType.Fx).AsBool = fx;
         get(PrefsType.Haptic).AsBool = haptic;
     }, null);
 
-    private static SoundManager Make() => new SceneObject("sound").AddComponent<SoundManager>();
+    private static SoundManager make() => new SceneObject("sound").AddComponent<SoundManager>();
 
-    private string[] Vibrations() => log.Messages().Where(m => m.StartsWith("[Haptics]")).ToArray();
+    private string[] vibrations() => log.Messages().Where(m => m.StartsWith("[Haptics]")).ToArray();
 
     // effect, sounds on, vibration on: the sound played ("" none), the vibration ("" none)
     [Theory]
@@ -49,58 +49,58 @@ public sealed class SoundManagerTests : IDisposable
     [InlineData(FXType.Touch, true, true, "", "")]
     public void EachEffectPlaysItsSoundAndVibrationWhenTheirPreferenceIsOn(FXType type, bool fxOn, bool hapticOn, string sound, string vibration)
     {
-        SetPrefs(false, fxOn, hapticOn);
-        var manager = Make();
+        setPrefs(false, fxOn, hapticOn);
+        var manager = make();
         manager.PlayFx(type);
         Assert.Equal(sound.Length == 0 ? [] : new[] { sound }, audio.Played);
-        Assert.Equal(vibration.Length == 0 ? [] : new[] { vibration }, Vibrations());
+        Assert.Equal(vibration.Length == 0 ? [] : new[] { vibration }, vibrations());
     }
 
     [Fact]
     public void EveryPreferenceIsReadWhenTheEffectPlays()
     {
-        var manager = Make();
+        var manager = make();
         manager.PlayFx(FXType.CompleteLevel);
-        SetPrefs(true, false, false);
+        setPrefs(true, false, false);
         manager.PlayFx(FXType.CompleteLevel);
-        SetPrefs(true, true, true);
+        setPrefs(true, true, true);
         manager.PlayFx(FXType.RemoveLine);
         Assert.Equal(new[] { "completeLevel", "removeLine" }, audio.Played);
-        Assert.Single(Vibrations());
+        Assert.Single(vibrations());
     }
 
     [Fact]
     public void MusicStartsWithTheManagerFollowsThePreferenceAndEndsWithIt()
     {
-        var manager = Make();
+        var manager = make();
         Assert.Same(manager, SoundManager.Instance);
         Assert.Equal("bgm", audio.Music);
-        SetPrefs(false, true, true);
+        setPrefs(false, true, true);
         Assert.Null(audio.Music);
-        SetPrefs(true, true, true);
+        setPrefs(true, true, true);
         Assert.Equal("bgm", audio.Music);
 
         manager.SceneObject.Destroy();
         h.Step();
         Assert.Null(audio.Music);
         // Its subscription went with it.
-        SetPrefs(true, true, true);
+        setPrefs(true, true, true);
         Assert.Null(audio.Music);
     }
 
     [Fact]
     public void MusicOffAtStartStaysSilent()
     {
-        SetPrefs(false, true, true);
-        Make();
+        setPrefs(false, true, true);
+        make();
         Assert.Null(audio.Music);
     }
 
     [Fact]
     public void AManagerMadeLaterTakesOver()
     {
-        var first = Make();
-        var second = Make();
+        var first = make();
+        var second = make();
         Assert.NotSame(first, second);
         Assert.Same(second, SoundManager.Instance);
     }
@@ -117,11 +117,11 @@ public sealed class SoundManagerTests : IDisposable
     public void AFailingAudioBackendNeverStopsTheGameAndIsReportedOnce()
     {
         Audio.Backend = new BrokenAudio();
-        var manager = Make();
+        var manager = make();
         manager.PlayFx(FXType.CompleteLevel);
         manager.PlayFx(FXType.RemoveLine);
-        SetPrefs(false, true, true);
+        setPrefs(false, true, true);
         Assert.Single(log.Messages(LogLevel.Warning), m => m.StartsWith("[SoundManager]"));
-        Assert.Equal(new[] { Haptics.VibrateLine }, Vibrations());
+        Assert.Equal(new[] { Haptics.VibrateLine }, vibrations());
     }
 }

@@ -7,9 +7,9 @@ namespace Facetra.Tests.NumberGame;
 
 public class SpaceBackgroundTests
 {
-    private static (HeadlessHost Host, SpaceController Space) Sky(float dt = 0.5f) => Sky(dt, out _);
+    private static (HeadlessHost Host, SpaceController Space) sky(float dt = 0.5f) => sky(dt, out _);
 
-    private static (HeadlessHost Host, SpaceController Space) Sky(float dt, out ShootingStarController star)
+    private static (HeadlessHost Host, SpaceController Space) sky(float dt, out ShootingStarController star)
     {
         var h = new HeadlessHost(dt: dt);
         RandomSource.Seed(11);
@@ -19,12 +19,12 @@ public class SpaceBackgroundTests
         return (h, space);
     }
 
-    private static float Turn(SpaceController s) => s.star!.Transform.LocalRotation;
+    private static float turnOf(SpaceController s) => s.star!.Transform.LocalRotation;
 
     [Fact]
     public void AtStartTheGlowIsClearTheAuroraInvisibleAndTheStarsTurnOnceIn480SecondsForever()
     {
-        var (h, s) = Sky();
+        var (h, s) = sky();
         using var _ = h;
         Assert.Equal(SpaceBuilder.GlowColor, s.glowColor);
         Assert.Equal(Color.Clear, s.glow!.Color);
@@ -34,9 +34,9 @@ public class SpaceBackgroundTests
         Assert.Equal(0f, s.overay!.Color.A);
 
         h.StepSeconds(119.5f);
-        Assert.InRange(Turn(s), 89f, 91f);
+        Assert.InRange(turnOf(s), 89f, 91f);
         h.StepSeconds(480f);
-        Assert.InRange(Turn(s) % 360f, 89f, 91f);
+        Assert.InRange(turnOf(s) % 360f, 89f, 91f);
         // The rainbow runs on with the overlay still clear.
         var before = s.overay.Color;
         h.StepSeconds(10f);
@@ -50,7 +50,7 @@ public class SpaceBackgroundTests
     [Fact]
     public void TheAuroraFadesInOverFiveSecondsWithTheGlow()
     {
-        var (h, s) = Sky();
+        var (h, s) = sky();
         using var _ = h;
         s.PlayEnableAuroaTween();
         h.StepSeconds(2.5f);
@@ -66,7 +66,7 @@ public class SpaceBackgroundTests
     [Fact]
     public void TheDarkNightStopsTheAuroraAndDarkensFromFullAlphaToBlack()
     {
-        var (h, s) = Sky(0.25f);
+        var (h, s) = sky(0.25f);
         using var _ = h;
         s.PlayEnableAuroaTween();
         h.StepSeconds(1f);
@@ -86,7 +86,7 @@ public class SpaceBackgroundTests
     [Fact]
     public void SunsetClearsAtOnceAndARunningFadeWritesOverIt()
     {
-        var (h, s) = Sky();
+        var (h, s) = sky();
         using var _ = h;
         s.PlayDarkNightTween();
         h.StepSeconds(2.5f);
@@ -107,16 +107,16 @@ public class SpaceBackgroundTests
     [Fact]
     public void DestroyingTheSpaceStopsItsTweens()
     {
-        var (h, s) = Sky();
+        var (h, s) = sky();
         using var _ = h;
         s.PlayEnableAuroaTween();
         h.StepSeconds(10f);
         s.SceneObject.Destroy();
         h.Step();
-        float turn = Turn(s), alpha = s.currentOverayAlpha.AsFloat;
+        float turn = turnOf(s), alpha = s.currentOverayAlpha.AsFloat;
         var overlay = s.overay!.Color;
         h.StepSeconds(20f);
-        Assert.Equal(turn, Turn(s));
+        Assert.Equal(turn, turnOf(s));
         Assert.Equal(alpha, s.currentOverayAlpha.AsFloat);
         Assert.Equal(overlay, s.overay.Color);
     }
@@ -132,7 +132,7 @@ public class SpaceBackgroundTests
     public void ShootingStarsFlyOneAtATimeWithinTheirBoundsWaitingOneToSixtySeconds()
     {
         const float dt = 0.05f;
-        var (h, _) = Sky(dt, out var star);
+        var (h, _) = sky(dt, out var star);
         using var host = h;
         var trail = star.shootingStar!;
         var head = star.head!;
@@ -192,7 +192,7 @@ public class SpaceBackgroundTests
     [Fact]
     public void DestroyingTheShootingStarEndsItsCycle()
     {
-        var (h, _) = Sky(0.5f, out var star);
+        var (h, _) = sky(0.5f, out var star);
         using var host = h;
         Assert.False(star.tracker.IsComplete);
         star.SceneObject.Destroy();

@@ -40,7 +40,7 @@ public sealed class SplashControllerTests : IDisposable
     }
 
     // One start of the program: a fresh host, the splash scene, a stand-in for the scene "Game".
-    private void Launch()
+    private void launch()
     {
         h?.Dispose();
         crash = new RecordingCrashReporter();
@@ -56,7 +56,7 @@ public sealed class SplashControllerTests : IDisposable
     // Frames until the condition holds. The loads and the services take real time as well, so the
     // wait lasts both that many seconds of the game's clock and that many of the machine's: a busy
     // machine that steps slowly still gets every frame the game needs.
-    private bool Run(Func<bool> done, double seconds = 30)
+    private bool run(Func<bool> done, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
         double gameStart = h.Host.Time.UnscaledTime;
@@ -72,7 +72,7 @@ public sealed class SplashControllerTests : IDisposable
 
     // A new player's answer where the consent popup asks (no lookup address counts as the
     // region): "Accept all" clicked, once its layout has run. False while it does not ask.
-    private bool AcceptConsentWhenAsked()
+    private bool acceptConsentWhenAsked()
     {
         var popup = splash.gdprPopup;
         if (popup == null || !popup.SceneObject.ActiveInHierarchy) return false;
@@ -82,13 +82,13 @@ public sealed class SplashControllerTests : IDisposable
         return true;
     }
 
-    private bool GameLoadedAnsweringConsent()
+    private bool gameLoadedAnsweringConsent()
     {
-        AcceptConsentWhenAsked();
+        acceptConsentWhenAsked();
         return gameLoaded;
     }
 
-    private bool ServicesUp() => log.Messages().Any(m => m.StartsWith("user id = ", StringComparison.Ordinal));
+    private bool servicesUp() => log.Messages().Any(m => m.StartsWith("user id = ", StringComparison.Ordinal));
 
     private RectTransform SkipButton => splash.loadingText!.SceneObject.Parent!.Find("SkipButton")!.RectTransform!;
 
@@ -97,12 +97,12 @@ public sealed class SplashControllerTests : IDisposable
     {
         Settings.Set(SettingController.APP_TOKEN_SETTING, "abcdefghijkl");
         Settings.SetList(SettingController.ANDROID_TOKENS_SETTING, new[] { "hom001", "cl3aaa", "hint01", "crown1", "open01", "cl10aa", "cl25aa", "cl50aa", "compl1" });
-        Launch();
+        launch();
         Assert.Equal(9, ZelUtil.Analytics.AdjustAnalytics.EventTokens.Count);
         Assert.Equal("HomeController", ZelUtil.Analytics.AdjustAnalytics.EventTokens[0].EventName);
-        Assert.True(Run(ServicesUp), string.Join(" | ", log.Messages()));
+        Assert.True(run(servicesUp), string.Join(" | ", log.Messages()));
         // Events wait for the consent answer.
-        Assert.True(Run(GameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));
+        Assert.True(run(gameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));
         ZelUtil.Analytics.Analytics.Event("HomeController", new Dictionary<string, object> { ["SessionCount"] = 1 }, 1);
         var file = Path.Combine(DataPaths.PersistentDataPath, ZelUtil.Analytics.LocalAttributionSdk.FILE_NAME);
         var lines = File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
@@ -115,17 +115,17 @@ public sealed class SplashControllerTests : IDisposable
     [Fact]
     public void WhileTheFirstStartsConsentPopupAsksItsEventsWaitAndGoOutAfterTheYes()
     {
-        Launch();
+        launch();
         var analytics = new RecordingAnalytics();
         ZelUtil.Analytics.Analytics.Instance.AddLib(analytics);
-        Assert.True(Run(() => splash.gdprPopup!.SceneObject.ActiveInHierarchy), string.Join(" | ", log.Messages()));
+        Assert.True(run(() => splash.gdprPopup!.SceneObject.ActiveInHierarchy), string.Join(" | ", log.Messages()));
         Assert.True(ZelUtil.Analytics.Analytics.Instance.IsWaitingForConsent);
         Assert.Empty(analytics.Events);
         Assert.True(ZelUtil.Analytics.Analytics.Instance.WaitingCount >= 2);
         Assert.False(splash.gdprPopup!.analyticsSettingButton!.IsSelect.AsBool);
         Assert.False(splash.gdprPopup.adsSettingButton!.IsSelect.AsBool);
 
-        Assert.True(AcceptConsentWhenAsked());
+        Assert.True(acceptConsentWhenAsked());
         Assert.False(ZelUtil.Analytics.Analytics.Instance.IsWaitingForConsent);
         var sent = analytics.Events;
         Assert.Contains(sent, e => e.StartsWith("Install", StringComparison.Ordinal));
@@ -136,10 +136,10 @@ public sealed class SplashControllerTests : IDisposable
     [Fact]
     public void AFirstRunDrawsAFixedOpeningArtToItsEndWithoutSkipAndThenLoadsGame()
     {
-        Launch();
+        launch();
         // The art draws on the game's clock while the services come up on the machine's: its lines are
         // looked at while it draws, whichever comes first on a busy machine.
-        Assert.True(Run(() => splash.OpeningArt != null), string.Join(" | ", log.Messages()));
+        Assert.True(run(() => splash.OpeningArt != null), string.Join(" | ", log.Messages()));
         var art = splash.OpeningArt!;
         // Made ready before the show: the translations are on and the consent popup has its list.
         Assert.True(splash.translations!.ActiveSelf);
@@ -150,10 +150,10 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Equal(art.StaticArtValue.ArtId.AsString, Preferences.GetString(StaticArtService.OPENING_ART_PREFERENCE, ""));
         Assert.Equal((30f, 40f, 1f, 0.1f), (art.numberPointFormat.MinSize, art.numberPointFormat.GlowSize, art.numberPointFormat.MaxScale, art.numberPointFormat.MinScale));
         // Its lines come out finer on the screen than the stage's, so its small triangles stay apart.
-        Assert.True(Run(() => splash.board.DrewLineControllers.Count > 0));
+        Assert.True(run(() => splash.board.DrewLineControllers.Count > 0));
         // While the opening zooms, a line may follow the scale a step behind: compare once it holds still.
         float s = art.Scale.AsFloat;
-        Assert.True(Run(() =>
+        Assert.True(run(() =>
         {
             float before = s;
             s = art.Scale.AsFloat;
@@ -161,7 +161,7 @@ public sealed class SplashControllerTests : IDisposable
         }, 10), "the opening art's lines are not the splash's width on the screen: scale " + s + ", widths "
             + string.Join(", ", splash.board.DrewLineControllers.Select(l => l.LineWidth * s)));
         Assert.True(SplashScene.LineWidth < LineController.WIDTH);
-        Assert.True(Run(ServicesUp), string.Join(" | ", log.Messages()));
+        Assert.True(run(servicesUp), string.Join(" | ", log.Messages()));
         // Several steps may pass within one frame: the lines seen keep their order and end with four dots.
         var steps = new[] { "LOADING.", "LOADING..", "LOADING...", "LOADING...." };
         var seen = loadingLines.Where(l => l.Length > 0).Distinct().ToArray();
@@ -175,7 +175,7 @@ public sealed class SplashControllerTests : IDisposable
         h.Step();
         Assert.False(splash.CanSkip);
         Assert.False(splash.IsMoveToGame);
-        Assert.True(Run(() => splash.IsMoveToGame));
+        Assert.True(run(() => splash.IsMoveToGame));
         Assert.All(art.FacetraEntity.TriangleList, t => Assert.False(t.IsHide.AsBool));
         Assert.DoesNotContain(SplashController.TOUCH_TO_START, loadingLines);
 
@@ -193,16 +193,16 @@ public sealed class SplashControllerTests : IDisposable
         Assert.NotEmpty(GameService.Instance.FloorLockList);
         h.StepSeconds(2f);
         Assert.False(gameLoaded);
-        Assert.True(AcceptConsentWhenAsked());
-        Assert.True(Run(() => gameLoaded, 5));
+        Assert.True(acceptConsentWhenAsked());
+        Assert.True(run(() => gameLoaded, 5));
         Assert.True(DimmedManager.Instance == null || DimmedManager.Instance.IsDestroyed || DimmedManager.Instance.image!.Color.A > 0.95f);
     }
 
     [Fact]
     public void AReturningPlayerGetsTouchToStartWhoseTapSkipsTheArtOnceAndTheFixedArtCompleted()
     {
-        Launch();
-        Assert.True(Run(GameLoadedAnsweringConsent));
+        launch();
+        Assert.True(run(gameLoadedAnsweringConsent));
         // Two levels cleared in the first run: the fixed art is completed for them on the next.
         var rows = GameService.Instance.StaticArtOrderTable;
         foreach (var row in rows.Where(r => r.ArtId.AsString != GameService.FIXED_COMPLETED_ART_ID).Take(2)) StaticArtService.GetOrCrateStaticArtEntity(row.ArtId.AsString).Grade.AsInt = 2;
@@ -210,8 +210,8 @@ public sealed class SplashControllerTests : IDisposable
         var remembered = Preferences.GetString(StaticArtService.OPENING_ART_PREFERENCE, "");
         game.NextRun(load: false);
 
-        Launch();
-        Assert.True(Run(() => splash.CanSkip), string.Join(" | ", loadingLines));
+        launch();
+        Assert.True(run(() => splash.CanSkip), string.Join(" | ", loadingLines));
         Assert.Equal(2, TableService.SessionCount);
         Assert.Equal(SplashController.TOUCH_TO_START, splash.loadingText!.Value);
         // A later run's art is a random one from the 21st row on; the install's choice stays.
@@ -227,7 +227,7 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Equal(3, StaticArtService.GetEntity(GameService.FIXED_COMPLETED_ART_ID)!.Grade.AsInt);
         // The skipped show never completes the hand-over twice; a second tap does nothing.
         h.Click(SkipButton);
-        Assert.True(Run(() => gameLoaded, 5));
+        Assert.True(run(() => gameLoaded, 5));
         Assert.Contains(splash.OpeningArt!.FacetraEntity.TriangleList, t => t.IsHide.AsBool);
     }
 
@@ -244,8 +244,8 @@ public sealed class SplashControllerTests : IDisposable
     {
         using var server = status == null ? null : new RawTcpServer(RawTcpServer.Http(status, reply!, "Content-Type: application/json"));
         if (server != null) Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url("/getconfig/pubvendors"));
-        Launch();
-        Assert.True(Run(() => splash.IsMoveToGame));
+        launch();
+        Assert.True(run(() => splash.IsMoveToGame));
         Assert.Equal(server == null ? 0 : 1, server?.Requests ?? 0);
         var popup = splash.gdprPopup!;
         Assert.Equal(opens, popup.SceneObject.ActiveSelf);
@@ -253,14 +253,14 @@ public sealed class SplashControllerTests : IDisposable
         {
             h.StepSeconds(3f);
             Assert.False(gameLoaded);
-            Assert.True(AcceptConsentWhenAsked());
+            Assert.True(acceptConsentWhenAsked());
         }
-        Assert.True(Run(() => gameLoaded, 5));
+        Assert.True(run(() => gameLoaded, 5));
         if (!opens) return;
 
         game.NextRun(load: false);
-        Launch();
-        Assert.True(Run(() => gameLoaded));
+        launch();
+        Assert.True(run(() => gameLoaded));
         Assert.False(splash.gdprPopup!.SceneObject.ActiveSelf);
         Assert.Equal(server == null ? 0 : 1, server?.Requests ?? 0);
     }
@@ -268,13 +268,13 @@ public sealed class SplashControllerTests : IDisposable
     [Fact]
     public void AnOpeningArtThatEndsBeforeTheServicesAreUpStillHandsOverToGame()
     {
-        Launch();
+        launch();
         // The services' check hangs and their time limit never comes: only the art can end the splash.
         Settings.Set(LocalAppServices.LATENCY_SETTING, "600000");
         Sdks.AppServices = new LocalAppServices();
         FirebaseUtil.Delay = t => t.TotalSeconds >= SplashController.SERVICES_TIMEOUT ? new TaskCompletionSource().Task : Task.Delay(t);
-        Assert.True(Run(GameLoadedAnsweringConsent));
-        Assert.False(ServicesUp());
+        Assert.True(run(gameLoadedAnsweringConsent));
+        Assert.False(servicesUp());
         Assert.True(splash.IsMoveToGame);
         Assert.DoesNotContain(SplashController.TOUCH_TO_START, loadingLines);
     }
@@ -285,8 +285,8 @@ public sealed class SplashControllerTests : IDisposable
         Settings.Set(SplashController.SUPPORT_CONTACT_SETTING, "help@example.com");
         // A folder where the progress table's file should be: it cannot be read.
         Directory.CreateDirectory(game.TableFile(GameService.STATIC_ART_ENTITY_TABLE));
-        Launch();
-        Assert.True(Run(() => splash.StartUp?.IsCompleted == true, 60));
+        launch();
+        Assert.True(run(() => splash.StartUp?.IsCompleted == true, 60));
         Assert.Null(splash.OpeningArt);
         Assert.False(splash.translations!.ActiveSelf);
         Assert.Equal("Failed to load table data\nPlease reboot\n" + TableService.UserId + " \nContact : help@example.com", splash.errorText!.Value);

@@ -18,42 +18,42 @@ public static class StageSettingsRound
         Assert.NotNull(popup);
         string art = stage.NumberPlayEntity!.StaticArtValue.ArtId.AsString;
 
-        OpenByCog(h, stage);
-        Assert.Equal(list != null, Button(popup, "MoveToList").ActiveInHierarchy);
-        foreach (var name in new[] { "Restart", "Tutorial", "Close" }) Assert.True(Button(popup, name).ActiveInHierarchy, name + " is not shown");
-        Click(h, popup, "Close");
+        openByCog(h, stage);
+        Assert.Equal(list != null, button(popup, "MoveToList").ActiveInHierarchy);
+        foreach (var name in new[] { "Restart", "Tutorial", "Close" }) Assert.True(button(popup, name).ActiveInHierarchy, name + " is not shown");
+        click(h, popup, "Close");
         Assert.Same(stage, UIFlow.Instance.CurrentUI);
         Assert.False(popup.SceneObject.ActiveSelf);
 
-        OpenByCog(h, stage);
-        Click(h, popup, "Tutorial");
+        openByCog(h, stage);
+        click(h, popup, "Tutorial");
         Assert.Same(stage.tutorialPopup, UIFlow.Instance.CurrentUI);
         Assert.True(stage.tutorialPopup.SceneObject.ActiveInHierarchy);
         stage.tutorialPopup.Close();
         h.Step(3);
         Assert.Same(stage, UIFlow.Instance.CurrentUI);
 
-        OpenByCog(h, stage);
+        openByCog(h, stage);
         var played = stage.NumberPlayEntity;
-        Click(h, popup, "Restart");
-        Assert.True(WaitFor(h, () => ReferenceEquals(UIFlow.Instance.CurrentUI, stage) && !ReferenceEquals(stage.NumberPlayEntity, played)), "the restart did not play the art again");
+        click(h, popup, "Restart");
+        Assert.True(waitFor(h, () => ReferenceEquals(UIFlow.Instance.CurrentUI, stage) && !ReferenceEquals(stage.NumberPlayEntity, played)), "the restart did not play the art again");
         Assert.Equal(art, stage.NumberPlayEntity!.StaticArtValue.ArtId.AsString);
         Assert.True(stage.SceneObject.ActiveInHierarchy);
         Assert.False(popup.SceneObject.ActiveSelf);
         if (list == null) return;
 
-        OpenByCog(h, stage);
-        Click(h, popup, "MoveToList");
-        Assert.True(WaitFor(h, () => ReferenceEquals(UIFlow.Instance.CurrentUI, list)), "the list button did not lead to the scene's list");
+        openByCog(h, stage);
+        click(h, popup, "MoveToList");
+        Assert.True(waitFor(h, () => ReferenceEquals(UIFlow.Instance.CurrentUI, list)), "the list button did not lead to the scene's list");
         Assert.True(list.gameObject.ActiveInHierarchy);
         Assert.False(stage.SceneObject.ActiveSelf);
         Assert.False(popup.SceneObject.ActiveSelf);
     }
 
-    private static void OpenByCog(HeadlessHost h, GameManager stage)
+    private static void openByCog(HeadlessHost h, GameManager stage)
     {
         // As a player would: once the stage's opening moves no longer hold touches.
-        Assert.True(WaitFor(h, () => ZelUtil.UI.DimmedManager.Instance is not { dimmedCount: > 0 }), "the stage keeps holding touches");
+        Assert.True(waitFor(h, () => ZelUtil.UI.DimmedManager.Instance is not { dimmedCount: > 0 }), "the stage keeps holding touches");
         h.Click(stage.SceneObject.FindDeep("SettingButton")!.RectTransform!);
         h.Step(2);
         Assert.Same(stage.settingPopup, UIFlow.Instance.CurrentUI);
@@ -61,16 +61,16 @@ public static class StageSettingsRound
         Assert.True(stage.SceneObject.ActiveInHierarchy, "the stage is not drawn behind its settings");
     }
 
-    private static SceneObject Button(SettingPopup popup, string name) => popup.SceneObject.FindDeep(name)!;
+    private static SceneObject button(SettingPopup popup, string name) => popup.SceneObject.FindDeep(name)!;
 
-    private static void Click(HeadlessHost h, SettingPopup popup, string name)
+    private static void click(HeadlessHost h, SettingPopup popup, string name)
     {
-        h.Click(Button(popup, name).RectTransform!);
+        h.Click(button(popup, name).RectTransform!);
         h.Step(2);
     }
 
     // The restart and the game's way to its list pass a transition of the dim layer.
-    private static bool WaitFor(HeadlessHost h, Func<bool> done)
+    private static bool waitFor(HeadlessHost h, Func<bool> done)
     {
         for (int i = 0; i < 300 && !done(); i++) h.Step();
         return done();

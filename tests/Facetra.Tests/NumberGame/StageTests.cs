@@ -17,7 +17,7 @@ public class StageTests
 
     // On the grid, (0, 0) lacks two lines, to (100, 0) and (0, 100): with (100, 0) drawn, the
     // diagonal to (100, 100) fills it wrongly. A tap on the wrong line's middle erases it.
-    private static void MakeMistakes(StageRig rig, int count)
+    private static void makeMistakes(StageRig rig, int count)
     {
         rig.Stroke((0, 0), (100, 0));
         for (int i = 0; i < count; i++)
@@ -42,7 +42,7 @@ public class StageTests
         Assert.Same(rig.Stage, ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
         Assert.True(rig.Stage.SceneObject.ActiveSelf);
 
-        MakeMistakes(rig, mistakes);
+        makeMistakes(rig, mistakes);
         Assert.Equal(mistakes, rig.Entity.EraseCount.AsInt);
         Assert.Equal(expectedGrade, rig.Entity.Grade.AsInt);
         Assert.False(rig.Entity.IsPerfact.AsBool);
@@ -186,7 +186,7 @@ public class StageTests
     {
         using var rig = new StageRig(completedBefore: 4);
         rig.Open(GameFixture.Grid);
-        MakeMistakes(rig, 1);
+        makeMistakes(rig, 1);
         rig.H.StepSeconds(1f);
         var repair = rig.Stage.repairButton.RectTransform.WorldRect;
         var head = rig.Stage.headUILayer.WorldRect;
@@ -202,7 +202,7 @@ public class StageTests
         rig.Open(GameFixture.Grid);
         var repair = rig.Stage.repairButton;
         Assert.False(repair.SceneObject.ActiveSelf);
-        MakeMistakes(rig, 1);
+        makeMistakes(rig, 1);
         Assert.True(repair.SceneObject.ActiveSelf);
         // Half a second to pop in, then a second per count: 2.5 s of counting since the mistake.
         rig.H.StepSeconds(2f);
@@ -256,21 +256,21 @@ public class StageTests
         using var rig = new StageRig(completedBefore: 4);
         rig.Open(GameFixture.Grid);
         var points = rig.Entity.FacetraEntity.PointList;
-        int Lacking(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
-        List<LinkedPointValue> Candidates() => points.Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && Lacking(p) > 0).ToList();
-        int Extreme(List<LinkedPointValue> c) => lower ? c.Min(Lacking) : c.Max(Lacking);
+        int lacking(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
+        List<LinkedPointValue> findCandidates() => points.Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && lacking(p) > 0).ToList();
+        int extremeOf(List<LinkedPointValue> c) => lower ? c.Min(lacking) : c.Max(lacking);
         // Lines drawn one by one until points tie at the extreme, so the pick among equals shows.
         var model = new AnswerLineModel(rig.Entity);
         model.SortByX();
-        var candidates = Candidates();
-        for (int i = 0; i < model.List.Count && candidates.Count(p => Lacking(p) == Extreme(candidates)) < 2; i++)
+        var candidates = findCandidates();
+        for (int i = 0; i < model.List.Count && candidates.Count(p => lacking(p) == extremeOf(candidates)) < 2; i++)
         {
             rig.Entity.AddLine(model.List[i].LowPointIndex, model.List[i].HighPointIndex);
-            candidates = Candidates();
+            candidates = findCandidates();
         }
-        int extreme = Extreme(candidates);
-        Assert.True(candidates.Count(p => Lacking(p) == extreme) > 1, "no points tie");
-        var target = lower ? candidates.Last(p => Lacking(p) == extreme) : candidates.First(p => Lacking(p) == extreme);
+        int extreme = extremeOf(candidates);
+        Assert.True(candidates.Count(p => lacking(p) == extreme) > 1, "no points tie");
+        var target = lower ? candidates.Last(p => lacking(p) == extreme) : candidates.First(p => lacking(p) == extreme);
 
         Assert.NotNull(rig.Stage.playDrawHintLineToLowerPointOrNull(lower, false));
         rig.H.Step();
@@ -286,11 +286,11 @@ public class StageTests
         rig.Open(GameFixture.Grid);
         rig.Ads.Fill(Facetra.Shared.Data.AdsPlacement.Hint);
         var points = rig.Entity.FacetraEntity.PointList;
-        int Lacking(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
-        var candidates = points.Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && Lacking(p) > 0).ToList();
+        int lacking(LinkedPointValue p) => p.FullNumber.AsInt - p.HintLineCount.AsInt - p.LinkedPointList.Count;
+        var candidates = points.Where(p => !p.IsRightAnswer.AsBool && !p.IsFullHint && lacking(p) > 0).ToList();
         Assert.True(candidates.Count > 10, "too few points left for the hint to zoom");
         // Of the points lacking the most lines, the first.
-        var target = candidates.First(p => Lacking(p) == candidates.Max(Lacking));
+        var target = candidates.First(p => lacking(p) == candidates.Max(lacking));
         int hints = rig.Entity.HintLineList.Count;
 
         rig.Click(rig.Stage.hintButton.GetComponent<Engine.UI.PressButton>()!);
@@ -316,7 +316,7 @@ public class StageTests
     {
         using var rig = new StageRig(completedBefore: 4, adUnits: true);
         rig.Open(GameFixture.Grid);
-        MakeMistakes(rig, 1);
+        makeMistakes(rig, 1);
         Assert.True(rig.Entity.GradeRate.AsFloat < 1f);
         rig.Ads.Fill(Facetra.Shared.Data.AdsPlacement.RepairCrown);
 
@@ -390,7 +390,7 @@ public class StageTests
         }
         else if (path == "repair")
         {
-            MakeMistakes(rig, 1);
+            makeMistakes(rig, 1);
             button = rig.Stage.repairButton.button;
         }
         else button = rig.Stage.hintButton.GetComponent<Engine.UI.PressButton>()!;

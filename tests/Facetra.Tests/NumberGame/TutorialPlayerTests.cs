@@ -19,7 +19,7 @@ public class TutorialPlayerTests
         var (i, j) = rig.Entity.GetPointsIndexThatShouldConnect();
         var other = rig.MissingAnswerLines().First(l => l != (Math.Min(i, j), Math.Max(i, j)));
         int before = rig.DrawnLineCount;
-        var raised = Listen(rig);
+        var raised = listen(rig);
 
         // The stage focuses the first open point, then the hand comes in over the dim layer.
         Assert.True(rig.H.StepUntil(() => rig.Player.IsHandShown));
@@ -44,7 +44,7 @@ public class TutorialPlayerTests
         Assert.False(rig.Entity.FacetraEntity.PointList[other.Item1].IsContainLinkedPoint(other.Item2));
         Assert.True(rig.H.StepUntil(() => !rig.Dim.IsEnabled));
 
-        Finish(rig);
+        finish(rig);
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public class TutorialPlayerTests
         Assert.True(linked.Count >= 2);
         int mistakes = rig.Entity.EraseCount.AsInt;
         int before = rig.DrawnLineCount;
-        var raised = Listen(rig);
+        var raised = listen(rig);
 
         Assert.True(rig.H.StepUntil(() => raised.Ups.Count == 1));
         Assert.Equal(before - 1, rig.DrawnLineCount);
@@ -74,7 +74,7 @@ public class TutorialPlayerTests
         Assert.Equal(mistakes, rig.Entity.EraseCount.AsInt);
         Assert.True(rig.Entity.IsPerfact.AsBool);
 
-        Finish(rig);
+        finish(rig);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public class TutorialPlayerTests
         float s0 = scale.AsFloat;
         float expected = s0;
         foreach (var f in new[] { 1.3f, 1.3f, 0.7f, 0.7f }) expected = scale.Setter(expected * f);
-        var raised = Listen(rig);
+        var raised = listen(rig);
         Assert.True(rig.Player.IsHandShown);
         // The desktop zooms with the wheel, not with a pinch a mouse cannot make.
         Assert.Same(HandSprites.WheelReady, rig.Player.hand.Sprite);
@@ -107,7 +107,7 @@ public class TutorialPlayerTests
         Assert.Empty(raised.Downs);
         Assert.True(rig.H.StepUntil(() => !rig.Dim.IsEnabled));
 
-        Finish(rig);
+        finish(rig);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class TutorialPlayerTests
         using var rig = new TutorialRig(0, enter: false);
         rig.Entity.DrawLineFromOutside(rig.Entity.FacetraEntity.PointList.Count - 2);
         var (a, b) = rig.Board.GetPositionsTahtShouldConnect();
-        var raised = Listen(rig);
+        var raised = listen(rig);
 
         var tween = rig.Player.PlayDrawAnswerLine();
         Assert.NotNull(tween);
@@ -175,7 +175,7 @@ public class TutorialPlayerTests
             foreach (var l in new AnswerLineModel(rig.Entity).List)
                 if (!rig.Entity.FacetraEntity.PointList[l.LowPointIndex].IsContainLinkedPoint(l.HighPointIndex)) rig.Entity.AddLine(l.LowPointIndex, l.HighPointIndex);
         int dim = rig.Dim.dimmedCount, lines = rig.DrawnLineCount;
-        var raised = Listen(rig);
+        var raised = listen(rig);
 
         switch (step)
         {
@@ -201,7 +201,7 @@ public class TutorialPlayerTests
         public readonly List<(Vector2, Vector2)> Ups = new();
     }
 
-    private static Raised Listen(TutorialRig rig)
+    private static Raised listen(TutorialRig rig)
     {
         var r = new Raised();
         var touch = rig.Stage.touchNotifier;
@@ -212,7 +212,7 @@ public class TutorialPlayerTests
     }
 
     // The player strokes the rest of the lines; the art completes with three stars and its show ends.
-    private static void Finish(TutorialRig rig)
+    private static void finish(TutorialRig rig)
     {
         var entity = rig.Entity;
         rig.DrawTheRest();

@@ -58,12 +58,12 @@ public class TutorialPopupTests
         Assert.False(popup.closeButton.ActiveSelf);
 
         // The page buttons, clicked as a player would (each button rests half a second after a click).
-        rig.H.Click(Button(popup, "NextButton"));
+        rig.H.Click(button(popup, "NextButton"));
         rig.H.StepSeconds(0.6f);
         Assert.Equal(1, popup.currentPage);
-        rig.H.Click(Button(popup, "PrevButton"));
+        rig.H.Click(button(popup, "PrevButton"));
         rig.H.StepSeconds(0.6f);
-        rig.H.Click(Button(popup, "PrevButton"));
+        rig.H.Click(button(popup, "PrevButton"));
         rig.H.StepSeconds(0.6f);
         Assert.Equal(4, popup.currentPage);
         Assert.True(popup.closeButton.ActiveSelf);
@@ -82,11 +82,11 @@ public class TutorialPopupTests
         popup.NextPage();
         popup.NextPage();
         rig.H.Step();
-        rig.H.Click(Button(popup, "CloseButton"));
+        rig.H.Click(button(popup, "CloseButton"));
         rig.H.Step();
         Assert.Same(rig.Stage, flow.CurrentUI);
         Assert.False(popup.SceneObject.ActiveSelf);
     }
 
-    private static RectTransform Button(TutorialPopup popup, string name) => popup.SceneObject.FindDeep(name)!.RectTransform!;
+    private static RectTransform button(TutorialPopup popup, string name) => popup.SceneObject.FindDeep(name)!.RectTransform!;
 }

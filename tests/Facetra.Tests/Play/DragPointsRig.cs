@@ -67,13 +67,13 @@ internal sealed class DragPointsRig : IDisposable
     }
 
     /// <summary>A board point's screen position.</summary>
-    public Vector2 ScreenOf(Vector2 board) => H.ToScreen(World(board));
+    public Vector2 ScreenOf(Vector2 board) => H.ToScreen(world(board));
 
     /// <summary>Drags a quest point so that, held above the finger, it ends on a board position.</summary>
     public void DragTo(int point, Vector2 board)
     {
         var from = ScreenOf(Quest(point));
-        var to = H.ToScreen(World(board) - new Vector2(0, DragScreen.CONTROL_Y_OFFSET));
+        var to = H.ToScreen(world(board) - new Vector2(0, DragScreen.CONTROL_Y_OFFSET));
         H.Drag(from, to, 8);
     }
 
@@ -87,9 +87,9 @@ internal sealed class DragPointsRig : IDisposable
         H.Step();
     }
 
-    public Vector2 ScreenWorld(Vector2 board) => World(board);
+    public Vector2 ScreenWorld(Vector2 board) => world(board);
 
-    private Vector2 World(Vector2 board)
+    private Vector2 world(Vector2 board)
     {
         var w = Board.Transform.TransformPoint(new Vector3(board, 0));
         return new Vector2(w.X, w.Y);

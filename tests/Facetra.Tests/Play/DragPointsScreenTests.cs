@@ -12,7 +12,7 @@ public class DragPointsScreenTests
 {
     private static readonly int[] allPoints = { 0, 1, 2, 3, 4 };
 
-    private static bool Active(PointValue p, DragPointsRig rig, bool quest)
+    private static bool active(PointValue p, DragPointsRig rig, bool quest)
     {
         var layer = quest ? rig.Board.questLayer : rig.Board.answerLayer;
         var views = layer.SceneObject.GetComponentsInChildren<PointController>(true);
@@ -139,14 +139,14 @@ public class DragPointsScreenTests
         rig.DragHome(a);
         Assert.False(e.QuestPointList[a].IsEnable.AsBool);
         Assert.False(e.FacetraEntity.PointList[a].IsEnable.AsBool);
-        Assert.False(Active(e.QuestPointList[a], rig, true));
+        Assert.False(active(e.QuestPointList[a], rig, true));
         // A locked point cannot be picked: the drag leaves it home.
         rig.DragTo(a, new Vector2(-100, 100));
         Assert.Equal(rig.Answer(a), rig.Quest(a));
 
         rig.Screen.Undo();
         Assert.True(e.QuestPointList[a].IsEnable.AsBool);
-        Assert.True(Active(e.QuestPointList[a], rig, true));
+        Assert.True(active(e.QuestPointList[a], rig, true));
     }
 
     [Fact]

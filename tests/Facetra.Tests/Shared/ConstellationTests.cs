@@ -33,14 +33,14 @@ public class ConstellationTests
         public void Dispose() => Kit.Dispose();
     }
 
-    private static FacetraEntity<PointValue> Processed(FacetraValue art) => new(art);
+    private static FacetraEntity<PointValue> processed(FacetraValue art) => new(art);
 
     [Fact]
     public void AnArtOfTwelvePointsGivesTwelveStarsOfRandomBrightnessAndSizeAtItsPointsFittedToTheBoard()
     {
         using var s = new Scene();
         // 300 x 200: wider than the square board, so the width fits: scale 2.
-        var art = Processed(Arts.Grid("grid", 3, 2));
+        var art = processed(Arts.Grid("grid", 3, 2));
         s.View.Bind(art, board);
 
         Assert.Equal(12, art.PointList.Count);
@@ -77,7 +77,7 @@ public class ConstellationTests
     {
         using var s = new Scene();
         Assert.Equal(0, s.Copies);
-        s.View.Bind(Processed(Arts.Grid("grid", 3, 2)), board);
+        s.View.Bind(processed(Arts.Grid("grid", 3, 2)), board);
         Assert.Equal(ConstellationStarPuller.ReadyStarCount, s.Copies);
         var first = s.View.Stars.ToArray();
 
@@ -91,14 +91,14 @@ public class ConstellationTests
         });
 
         // 99 points: all from the ready copies.
-        s.View.Bind(Processed(Arts.Strip("strip", 33)), board);
+        s.View.Bind(processed(Arts.Strip("strip", 33)), board);
         Assert.Equal(99, s.View.Stars.Count);
         Assert.Equal(ConstellationStarPuller.ReadyStarCount, s.Copies);
         Assert.Contains(first[0], s.View.Stars);
         s.View.Unbind();
 
         // 121 points: the pool makes 21 more.
-        s.View.Bind(Processed(Arts.Grid("big", 10, 10, 10)), board);
+        s.View.Bind(processed(Arts.Grid("big", 10, 10, 10)), board);
         Assert.Equal(121, s.View.Stars.Count);
         Assert.Equal(121, s.Copies);
         Assert.Equal(121, s.View.Stars.Distinct().Count());
@@ -110,8 +110,8 @@ public class ConstellationTests
     {
         using var s = new Scene();
         var second = ConstellationBuilder.BuildView(s.Kit.Root, s.Pool);
-        s.View.Bind(Processed(Arts.Grid("grid", 3, 2)), board);
-        second.Bind(Processed(Arts.Diamond("diamond")), new Vector2(300, 300));
+        s.View.Bind(processed(Arts.Grid("grid", 3, 2)), board);
+        second.Bind(processed(Arts.Diamond("diamond")), new Vector2(300, 300));
         Assert.Equal(12 + 5, s.Pool.UsingCount);
         Assert.Empty(s.View.Stars.Intersect(second.Stars));
         s.View.Unbind();

@@ -65,31 +65,31 @@ public class GameManagerBaseTests
         public void Dispose() => H.Dispose();
     }
 
-    private static Touch T(int finger, TouchPhase phase, float x, float y = 0, bool synthetic = false) => new(finger, phase, new Vector2(x, y), default, synthetic);
+    private static Touch t(int finger, TouchPhase phase, float x, float y = 0, bool synthetic = false) => new(finger, phase, new Vector2(x, y), default, synthetic);
 
     [Fact]
     public void FingerZeroReachesTheScreenOnlyWhileItIsActiveAndTheFirstLiftLeavesThePinchUntilTheLastFinger()
     {
         using var rig = new Rig();
         rig.S.SceneObject.SetActive(false);
-        rig.Frame(T(0, TouchPhase.Began, 10));
+        rig.Frame(t(0, TouchPhase.Began, 10));
         Assert.Empty(rig.S.calls);
         rig.S.SceneObject.SetActive(true);
-        rig.Frame(T(0, TouchPhase.Moved, 20));
-        rig.Frame(T(0, TouchPhase.Ended, 30));
+        rig.Frame(t(0, TouchPhase.Moved, 20));
+        rig.Frame(t(0, TouchPhase.Ended, 30));
         Assert.Equal(["move 20", "up 30"], rig.S.calls);
         Assert.Equal(1, rig.TouchUps);
 
         rig.S.calls.Clear();
-        rig.Frame(T(0, TouchPhase.Began, 100));
-        rig.Frame(T(0, TouchPhase.Stationary, 100), T(1, TouchPhase.Began, 300));
+        rig.Frame(t(0, TouchPhase.Began, 100));
+        rig.Frame(t(0, TouchPhase.Stationary, 100), t(1, TouchPhase.Began, 300));
         Assert.True(rig.S.isMultiTouch);
         // Two fingers, no point selected: finger 0's moves are dropped.
-        rig.Frame(T(0, TouchPhase.Moved, 110), T(1, TouchPhase.Stationary, 300));
-        rig.Frame(T(0, TouchPhase.Ended, 110), T(1, TouchPhase.Stationary, 300));
+        rig.Frame(t(0, TouchPhase.Moved, 110), t(1, TouchPhase.Stationary, 300));
+        rig.Frame(t(0, TouchPhase.Ended, 110), t(1, TouchPhase.Stationary, 300));
         Assert.Equal(["down 100", "up 110"], rig.S.calls);
         Assert.True(rig.S.isMultiTouch);
-        rig.Frame(T(1, TouchPhase.Ended, 300));
+        rig.Frame(t(1, TouchPhase.Ended, 300));
         Assert.False(rig.S.isMultiTouch);
         Assert.Equal(2, rig.TouchUps);
     }
@@ -100,11 +100,11 @@ public class GameManagerBaseTests
         using var rig = new Rig();
         rig.S.board.LocalPosition = new Vector2(50, 20);
         rig.P.Scale.AsFloat = 1.5f;
-        rig.Frame(T(0, TouchPhase.Began, 100, 200));
-        rig.Frame(T(0, TouchPhase.Stationary, 100, 200), T(1, TouchPhase.Began, 300, 200));
+        rig.Frame(t(0, TouchPhase.Began, 100, 200));
+        rig.Frame(t(0, TouchPhase.Stationary, 100, 200), t(1, TouchPhase.Began, 300, 200));
         var mid = new Vector2(200, 200);
         var artUnderMid = (mid - rig.S.board.LocalPosition) / 1.5f;
-        rig.Frame(T(0, TouchPhase.Stationary, 100, 200), T(1, TouchPhase.Moved, 500, 200));
+        rig.Frame(t(0, TouchPhase.Stationary, 100, 200), t(1, TouchPhase.Moved, 500, 200));
 
         Assert.Equal(3f, rig.P.Scale.AsFloat);
         var travel = new Vector2(200, 0);
@@ -116,11 +116,11 @@ public class GameManagerBaseTests
     public void WithAPointSelectedTheSecondFingerIsIgnoredAndTheFirstKeepsDrawing()
     {
         using var rig = new Rig();
-        rig.Frame(T(0, TouchPhase.Began, 100));
+        rig.Frame(t(0, TouchPhase.Began, 100));
         rig.P.SelectedPointIndex = 3;
-        rig.Frame(T(0, TouchPhase.Moved, 120), T(1, TouchPhase.Began, 300));
+        rig.Frame(t(0, TouchPhase.Moved, 120), t(1, TouchPhase.Began, 300));
         Assert.True(rig.S.isMultiTouch);
-        rig.Frame(T(0, TouchPhase.Moved, 140), T(1, TouchPhase.Moved, 600));
+        rig.Frame(t(0, TouchPhase.Moved, 140), t(1, TouchPhase.Moved, 600));
         Assert.Equal(1f, rig.P.Scale.AsFloat);
         Assert.Equal(Vector2.Zero, rig.S.board.LocalPosition);
         Assert.Equal(["down 100", "move 120", "move 140"], rig.S.calls);
@@ -130,18 +130,18 @@ public class GameManagerBaseTests
     public void APinchWhoseFingersStartOnOneSpotOrWhoseStartWasNeverSeenMovesNothing()
     {
         using var rig = new Rig();
-        rig.Frame(T(0, TouchPhase.Began, 100));
-        rig.Frame(T(0, TouchPhase.Stationary, 100), T(1, TouchPhase.Began, 100));
-        rig.Frame(T(0, TouchPhase.Stationary, 100), T(1, TouchPhase.Moved, 400));
+        rig.Frame(t(0, TouchPhase.Began, 100));
+        rig.Frame(t(0, TouchPhase.Stationary, 100), t(1, TouchPhase.Began, 100));
+        rig.Frame(t(0, TouchPhase.Stationary, 100), t(1, TouchPhase.Moved, 400));
         Assert.Equal(1f, rig.P.Scale.AsFloat);
         Assert.Equal(Vector2.Zero, rig.S.board.LocalPosition);
 
         // Init in the middle of a pinch forgets its start, but not that two fingers are down.
-        rig.Frame(T(0, TouchPhase.Stationary, 100), T(1, TouchPhase.Ended, 400));
-        rig.Frame(T(0, TouchPhase.Stationary, 100), T(1, TouchPhase.Began, 200));
+        rig.Frame(t(0, TouchPhase.Stationary, 100), t(1, TouchPhase.Ended, 400));
+        rig.Frame(t(0, TouchPhase.Stationary, 100), t(1, TouchPhase.Began, 200));
         rig.S.Init();
         Assert.True(rig.S.isMultiTouch);
-        rig.Frame(T(0, TouchPhase.Stationary, 100), T(1, TouchPhase.Moved, 400));
+        rig.Frame(t(0, TouchPhase.Stationary, 100), t(1, TouchPhase.Moved, 400));
         Assert.Equal(1f, rig.P.Scale.AsFloat);
         Assert.True(float.IsFinite(rig.S.board.LocalPosition.X));
     }
@@ -150,9 +150,9 @@ public class GameManagerBaseTests
     public void TheMousesSyntheticFingersNeverReachTheSingleTouchHandlers()
     {
         using var rig = new Rig();
-        rig.Frame(T(0, TouchPhase.Began, 100, 0, true), T(1, TouchPhase.Began, 300, 0, true));
-        rig.Frame(T(0, TouchPhase.Moved, 150, 0, true), T(1, TouchPhase.Moved, 350, 0, true));
-        rig.Frame(T(0, TouchPhase.Ended, 150, 0, true), T(1, TouchPhase.Ended, 350, 0, true));
+        rig.Frame(t(0, TouchPhase.Began, 100, 0, true), t(1, TouchPhase.Began, 300, 0, true));
+        rig.Frame(t(0, TouchPhase.Moved, 150, 0, true), t(1, TouchPhase.Moved, 350, 0, true));
+        rig.Frame(t(0, TouchPhase.Ended, 150, 0, true), t(1, TouchPhase.Ended, 350, 0, true));
         Assert.Empty(rig.S.calls);
         Assert.Equal(0, rig.TouchUps);
         Assert.Equal(new Vector2(50, 0), rig.S.board.LocalPosition);
@@ -171,8 +171,8 @@ public class GameManagerBaseTests
         int others = 0;
         rig.S.touchNotifier.OnTouchUp.AddListener((_, _, _) => others++);
         rig.S.Deinitialize();
-        rig.Frame(T(0, TouchPhase.Began, 10));
-        rig.Frame(T(0, TouchPhase.Ended, 10));
+        rig.Frame(t(0, TouchPhase.Began, 10));
+        rig.Frame(t(0, TouchPhase.Ended, 10));
         Assert.Equal(0, others);
         Assert.Equal(["down 10"], rig.S.calls);
     }

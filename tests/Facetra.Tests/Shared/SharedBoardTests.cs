@@ -34,7 +34,7 @@ public class SharedBoardTests
         public void Dispose() => H.Dispose();
     }
 
-    private static FacetraValue OneTriangle(float r, float g, float b)
+    private static FacetraValue oneTriangle(float r, float g, float b)
     {
         var art = new FacetraValue();
         art.ArtId.AsString = "one";
@@ -48,7 +48,7 @@ public class SharedBoardTests
     [InlineData(0.6f, 0.5f, 0.4f, false)]
     public void AColourDotSitsOnItsTriangleInItsColourOutlinedWhiteOnDarkColours(float r, float g, float b, bool white)
     {
-        using var rig = new Rig(OneTriangle(r, g, b), ViewMode.Play);
+        using var rig = new Rig(oneTriangle(r, g, b), ViewMode.Play);
         var dot = Assert.Single(rig.Dots());
         Assert.Equal(white ? Color.White : Color.Black, dot.outline.Color);
         Assert.Equal(new Color(r, g, b, 1f), dot.image.Color);

@@ -22,7 +22,7 @@ public sealed class GoodsViewTests : IDisposable
         fx.Dispose();
     }
 
-    private static void SetBalance(int value) => GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt = value, null);
+    private static void setBalance(int value) => GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt = value, null);
 
     private float[] Reds => view.starPointBackground.Select(b => b.Color.R).ToArray();
 
@@ -30,19 +30,19 @@ public sealed class GoodsViewTests : IDisposable
     public void EveryTextShowsTheBalanceAlsoWhileClosed()
     {
         Assert.False(view.SceneObject.ActiveSelf);
-        SetBalance(1234);
+        setBalance(1234);
         view.Bind();
         Assert.Equal(2, view.starPointText.Length);
         Assert.All(view.starPointText, t => Assert.Equal("1234", t.Value));
 
-        SetBalance(15000);
+        setBalance(15000);
         Assert.False(view.SceneObject.ActiveSelf);
         view.Open();
         Assert.True(view.SceneObject.ActiveSelf);
         Assert.All(view.starPointText, t => Assert.Equal("15000", t.Value));
 
         view.Unbind();
-        SetBalance(3);
+        setBalance(3);
         Assert.All(view.starPointText, t => Assert.Equal("15000", t.Value));
         view.Close();
         Assert.False(view.SceneObject.ActiveSelf);

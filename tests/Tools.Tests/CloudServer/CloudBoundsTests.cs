@@ -17,11 +17,11 @@ public class CloudBoundsTests
 
     private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
-    private static HttpResponseMessage Load(CloudFixture f) =>
+    private static HttpResponseMessage load(CloudFixture f) =>
         Blocking.Run(() => http.PostAsync(f.Url("/UserArtList"), new StringContent("data=" + Uri.EscapeDataString("{\"primaryKey\":\"artId\"}"), Encoding.UTF8, Form)));
 
     /// <summary>An upload whose body is still coming: its headers are sent, and part of the body.</summary>
-    private static TcpClient HeldUpload(CloudFixture f)
+    private static TcpClient heldUpload(CloudFixture f)
     {
         var uri = new Uri(f.Url("/WriteUserArt"));
         var client = new TcpClient(uri.Host, uri.Port);
@@ -31,12 +31,12 @@ public class CloudBoundsTests
     }
 
     // Waits on real time for the server's threads, never for a fixed while: the deadline only ends a hung run.
-    private static HttpResponseMessage? LoadUntil(CloudFixture f, Func<HttpResponseMessage, bool> wanted)
+    private static HttpResponseMessage? loadUntil(CloudFixture f, Func<HttpResponseMessage, bool> wanted)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(30))
         {
-            var reply = Load(f);
+            var reply = load(f);
             if (wanted(reply)) return reply;
             reply.Dispose();
             RealTime.Pause(20);
@@ -48,8 +48,8 @@ public class CloudBoundsTests
     public void PastTheRequestsInFlightANewOneIsAnswered503WithATimeToRetryAndTheNextOneIsServed()
     {
         using var f = new CloudFixture(maxRequestsInFlight: 2);
-        using var first = HeldUpload(f);
-        using var second = HeldUpload(f);
+        using var first = heldUpload(f);
+        using var second = heldUpload(f);
         // Both are being read before anything else comes.
         var clock = Stopwatch.StartNew();
         while (f.ServerLog.Lines.Count(l => l.Contains("Executing endpoint 'HTTP: POST /cf/WriteUserArt'", StringComparison.Ordinal)) < 2)
@@ -58,7 +58,7 @@ public class CloudBoundsTests
             RealTime.Pause(10);
         }
 
-        using var busy = LoadUntil(f, r => (int)r.StatusCode == 503);
+        using var busy = loadUntil(f, r => (int)r.StatusCode == 503);
         Assert.True(busy != null, "no request was refused while two uploads held the server");
         Assert.Equal("1", busy.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using (var reply = JsonDocument.Parse(Blocking.Run(() => busy.Content.ReadAsStringAsync())))
@@ -68,7 +68,7 @@ public class CloudBoundsTests
         // The held uploads go away unfinished; their places are free again and nothing was stored.
         first.Close();
         second.Close();
-        using var served = LoadUntil(f, r => (int)r.StatusCode == 200);
+        using var served = loadUntil(f, r => (int)r.StatusCode == 200);
         Assert.True(served != null, "the server stayed busy after the uploads ended");
         Assert.Equal("{\"data\":[]}", Blocking.Run(() => served.Content.ReadAsStringAsync()));
     }
@@ -90,7 +90,7 @@ public class CloudBoundsTests
         var r = f.Load(arts);
         Assert.Equal((int)WebStorage.ResultCode.ErrorNetwork, r.Code);
         Assert.StartsWith("HTTP/1.1 500", r.Message);
-        using (var reply = Load(f))
+        using (var reply = load(f))
         {
             Assert.Equal(500, (int)reply.StatusCode);
             using var doc = JsonDocument.Parse(Blocking.Run(() => reply.Content.ReadAsStringAsync()));

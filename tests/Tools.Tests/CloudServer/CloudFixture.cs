@@ -56,14 +56,14 @@ public sealed class CloudFixture : IDisposable
             MaxRequestsInFlight = maxRequestsInFlight,
             MaxReplyBytes = maxReplyBytes,
         };
-        Server = Start();
+        Server = start();
     }
 
     /// <summary>Stops the server and starts a new one over the same database (on another port).</summary>
     public void Restart()
     {
         Blocking.Run(async () => await Server.DisposeAsync());
-        Server = Start();
+        Server = start();
     }
 
     public string Url(string path) => Server.BaseAddress + path;
@@ -135,7 +135,7 @@ public sealed class CloudFixture : IDisposable
         data.Dispose();
     }
 
-    private Facetra.CloudServer.CloudServer Start() =>
+    private Facetra.CloudServer.CloudServer start() =>
         Blocking.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, logging =>
         {
             logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);

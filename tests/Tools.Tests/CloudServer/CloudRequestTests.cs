@@ -18,28 +18,28 @@ public class CloudRequestTests
 
     private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
-    private static string Data(string json) => "data=" + Uri.EscapeDataString(json);
+    private static string data(string json) => "data=" + Uri.EscapeDataString(json);
 
     public static TheoryData<string, string, string, int> Garbage => new()
     {
         // Writes and deletes answer 200 with a non-zero "result"; loads have no "result", so they answer 400.
-        { "/WriteUserArt", Form, Data("not json"), 200 },
+        { "/WriteUserArt", Form, data("not json"), 200 },
         { "/WriteUserArt", Form, "other=1", 200 },
         { "/WriteUserArt", "text/plain", "{\"data\":{}}", 200 },
-        { "/WriteUserArt", Form, Data("{\"data\":[1,2],\"primaryKey\":\"artId\"}"), 200 },
-        { "/WriteUserArt", Form, Data("{\"data\":{\"artId\":5},\"primaryKey\":\"artId\"}"), 200 },
-        { "/WriteUserArt", Form, Data("{\"data\":{\"artId\":\"\"},\"primaryKey\":\"id\"}"), 200 },
-        { "/WriteUserArt", Form, Data("[]"), 200 },
-        { "/WriteUserDiorama", Form, Data("{\"data\":{\"dioId\":\"\"},\"primaryKey\":\"dioId\"}") + "&" + Data("{}"), 200 },
-        { "/WriteUserDiorama", Form, Data("{\"data\":" + new string('[', 500) + new string(']', 500) + ",\"primaryKey\":\"dioId\"}"), 200 },
-        { "/WriteStaticArtOrders", Form, Data("{\"data\":{\"id\":\"\"},\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
-        { "/WriteStaticArtOrders", Form, Data("{\"data\":[{\"id\":\"\",\"order\":\"first\"}],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
-        { "/WriteStaticDioramaOrders", Form, Data("{\"data\":[{\"id\":\"\",\"order\":1.5}],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
-        { "/DeleteUserArts", Form, Data("{\"data\":[1],\"primaryKey\":\"artId\"}"), 200 },
-        { "/DeleteStaticArtOrders", Form, Data("{\"data\":\"x\",\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
-        { "/GetStaticArtOrder", Form, Data("{"), 400 },
+        { "/WriteUserArt", Form, data("{\"data\":[1,2],\"primaryKey\":\"artId\"}"), 200 },
+        { "/WriteUserArt", Form, data("{\"data\":{\"artId\":5},\"primaryKey\":\"artId\"}"), 200 },
+        { "/WriteUserArt", Form, data("{\"data\":{\"artId\":\"\"},\"primaryKey\":\"id\"}"), 200 },
+        { "/WriteUserArt", Form, data("[]"), 200 },
+        { "/WriteUserDiorama", Form, data("{\"data\":{\"dioId\":\"\"},\"primaryKey\":\"dioId\"}") + "&" + data("{}"), 200 },
+        { "/WriteUserDiorama", Form, data("{\"data\":" + new string('[', 500) + new string(']', 500) + ",\"primaryKey\":\"dioId\"}"), 200 },
+        { "/WriteStaticArtOrders", Form, data("{\"data\":{\"id\":\"\"},\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
+        { "/WriteStaticArtOrders", Form, data("{\"data\":[{\"id\":\"\",\"order\":\"first\"}],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
+        { "/WriteStaticDioramaOrders", Form, data("{\"data\":[{\"id\":\"\",\"order\":1.5}],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
+        { "/DeleteUserArts", Form, data("{\"data\":[1],\"primaryKey\":\"artId\"}"), 200 },
+        { "/DeleteStaticArtOrders", Form, data("{\"data\":\"x\",\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
+        { "/GetStaticArtOrder", Form, data("{"), 400 },
         { "/UserArtList", "text/plain", "hello", 400 },
-        { "/UserDioramaList", Form, Data("{\"primaryKey\":\"artId\"}"), 400 },
+        { "/UserDioramaList", Form, data("{\"primaryKey\":\"artId\"}"), 400 },
         { "/GetStaticDioramaOrder", Form, "data=%FF%FE%00", 400 },
     };
 
@@ -48,7 +48,7 @@ public class CloudRequestTests
     public void GarbageGetsAnErrorReplyAndChangesNothing(string path, string contentType, string body, int status)
     {
         using var f = new CloudFixture();
-        var (code, text) = Post(f.Url(path), contentType, body);
+        var (code, text) = post(f.Url(path), contentType, body);
         Assert.Equal(status, code);
         using (var reply = JsonDocument.Parse(text))
         {
@@ -58,7 +58,7 @@ public class CloudRequestTests
 
         // The server goes on, and nothing was stored anywhere.
         foreach (var (load, key) in new[] { ("/GetStaticArtOrder", "id"), ("/UserArtList", "artId"), ("/UserDioramaList", "dioId"), ("/GetStaticDioramaOrder", "id") })
-            Assert.Equal((200, "{\"data\":[]}"), Post(f.Url(load), Form, Data("{\"primaryKey\":\"" + key + "\"}")));
+            Assert.Equal((200, "{\"data\":[]}"), post(f.Url(load), Form, data("{\"primaryKey\":\"" + key + "\"}")));
     }
 
     private const string Lone = "\\udc00";
@@ -77,28 +77,28 @@ public class CloudRequestTests
     }
 
     // A request the path would take, with the lone surrogate put into one of its texts or names.
-    private static IEnumerable<string> WithALoneSurrogate(CloudTable t, string path)
+    private static IEnumerable<string> withALoneSurrogate(CloudTable t, string path)
     {
         string pk = t.PrimaryKey;
-        string Request(string pkValue, string extraName, string passwordText, string dataText) =>
+        string request(string pkValue, string extraName, string passwordText, string dataText) =>
             "{\"" + extraName + "\":1,\"primaryKey\":\"" + pkValue + "\""
             + (t.NeedsAdminPassword ? ",\"password\":\"" + passwordText + "\"" : "")
             + (dataText.Length > 0 ? ",\"data\":" + dataText : "") + "}";
-        string Record(string name, string value) => "{\"" + pk + "\":\"\",\"" + name + "\":\"" + value + "\"" + (t.SortedByOrder ? ",\"order\":1" : "") + "}";
-        string Body(string name, string value) =>
+        string record(string name, string value) => "{\"" + pk + "\":\"\",\"" + name + "\":\"" + value + "\"" + (t.SortedByOrder ? ",\"order\":1" : "") + "}";
+        string body(string name, string value) =>
             path == t.DeletePath ? "[\"" + value + "\"]"
-            : path == t.WritePath ? (t.WritesMany ? "[" + Record(name, value) + "]" : Record(name, value))
+            : path == t.WritePath ? (t.WritesMany ? "[" + record(name, value) + "]" : record(name, value))
             : "";
-        yield return Request(Lone, "extra", Pw, Body("title", "x"));
-        yield return Request(pk, "ex" + Lone, Pw, Body("title", "x"));
+        yield return request(Lone, "extra", Pw, body("title", "x"));
+        yield return request(pk, "ex" + Lone, Pw, body("title", "x"));
         if (path == t.LoadPath) yield return "{\"primaryKey\":\"" + pk + "\",\"note\":[\"" + Lone + "\"]}";
         else
         {
-            yield return Request(pk, "extra", Pw, Body("title", Lone));
-            yield return Request(pk, "extra", Pw, Body("title", "a" + Lone + "b"));
+            yield return request(pk, "extra", Pw, body("title", Lone));
+            yield return request(pk, "extra", Pw, body("title", "a" + Lone + "b"));
         }
-        if (path == t.WritePath) yield return Request(pk, "extra", Pw, Body("ti" + Lone + "tle", "x"));
-        if (t.NeedsAdminPassword) yield return Request(pk, "extra", Pw + Lone, Body("title", "x"));
+        if (path == t.WritePath) yield return request(pk, "extra", Pw, body("ti" + Lone + "tle", "x"));
+        if (t.NeedsAdminPassword) yield return request(pk, "extra", Pw + Lone, body("title", "x"));
         if (path == t.WritePath && !t.WritesMany) yield return "{\"primaryKey\":\"" + pk + "\",\"" + pk + "\":\"" + Lone + "\",\"data\":{\"title\":\"x\"}}";
     }
 
@@ -108,26 +108,26 @@ public class CloudRequestTests
     {
         using var f = new CloudFixture();
         var table = CloudTable.All.Single(t => path == t.LoadPath || path == t.WritePath || path == t.DeletePath);
-        foreach (var json in WithALoneSurrogate(table, path))
+        foreach (var json in withALoneSurrogate(table, path))
         {
-            var (code, text) = Post(f.Url(path), Form, Data(json));
+            var (code, text) = post(f.Url(path), Form, data(json));
             Assert.True(code == (path == table.LoadPath ? 400 : 200), $"{json}: HTTP {code} {text}");
             using var reply = JsonDocument.Parse(text);
             Assert.Equal((int)ReplyCode.BadRequest, reply.RootElement.GetProperty("result").GetInt32());
             Assert.Contains("not valid", reply.RootElement.GetProperty("message").GetString());
         }
         foreach (var (load, key) in new[] { ("/GetStaticArtOrder", "id"), ("/UserArtList", "artId"), ("/UserDioramaList", "dioId"), ("/GetStaticDioramaOrder", "id") })
-            Assert.Equal((200, "{\"data\":[]}"), Post(f.Url(load), Form, Data("{\"primaryKey\":\"" + key + "\"}")));
+            Assert.Equal((200, "{\"data\":[]}"), post(f.Url(load), Form, data("{\"primaryKey\":\"" + key + "\"}")));
     }
 
     [Fact]
     public void AnEscapedSurrogatePairIsTextAndIsStored()
     {
         using var f = new CloudFixture();
-        var (code, text) = Post(f.Url("/WriteUserArt"), Form, Data("{\"data\":{\"artId\":\"\",\"title\":\"\\ud83d\\ude00\"},\"primaryKey\":\"artId\"}"));
+        var (code, text) = post(f.Url("/WriteUserArt"), Form, data("{\"data\":{\"artId\":\"\",\"title\":\"\\ud83d\\ude00\"},\"primaryKey\":\"artId\"}"));
         Assert.Equal(200, code);
         using (var reply = JsonDocument.Parse(text)) Assert.Equal((int)ReplyCode.Accepted, reply.RootElement.GetProperty("result").GetInt32());
-        var (_, list) = Post(f.Url("/UserArtList"), Form, Data("{\"primaryKey\":\"artId\"}"));
+        var (_, list) = post(f.Url("/UserArtList"), Form, data("{\"primaryKey\":\"artId\"}"));
         using var table = JsonDocument.Parse(list);
         Assert.Equal("\U0001F600", table.RootElement.GetProperty("data")[0].GetProperty("title").GetString());
     }
@@ -137,9 +137,9 @@ public class CloudRequestTests
     {
         using var f = new CloudFixture();
         var root = f.Server.BaseAddress[..^CloudFixture.BasePath.Length];
-        Assert.Equal(404, Post(root + "/UserArtList", Form, Data("{\"primaryKey\":\"artId\"}")).Status);
-        Assert.Equal(404, Post(f.Url("/UserArts"), Form, Data("{\"primaryKey\":\"artId\"}")).Status);
-        Assert.Equal(HttpStatusCode.MethodNotAllowed, GetStatus(f.Url("/UserArtList")));
+        Assert.Equal(404, post(root + "/UserArtList", Form, data("{\"primaryKey\":\"artId\"}")).Status);
+        Assert.Equal(404, post(f.Url("/UserArts"), Form, data("{\"primaryKey\":\"artId\"}")).Status);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, getStatus(f.Url("/UserArtList")));
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public class CloudRequestTests
         Assert.Equal((int)WebStorage.ResultCode.ErrorNetwork, r.Code);
         Assert.Equal("", huge.ArtId.AsString);
 
-        var (status, text) = Post(f.Url("/UserArtList"), Form, Data("{\"primaryKey\":\"artId\",\"pad\":\"" + new string('y', 200_000) + "\"}"));
+        var (status, text) = post(f.Url("/UserArtList"), Form, data("{\"primaryKey\":\"artId\",\"pad\":\"" + new string('y', 200_000) + "\"}"));
         Assert.Equal(413, status);
         Assert.Contains("\"result\":1", text);
 
@@ -175,10 +175,10 @@ public class CloudRequestTests
         Assert.Equal(3, f.SendRecords(orders, new[] { row }, wrong).Code);
         Assert.Equal(0, f.SendRecords(orders, new[] { row }, Pw).Code);
         Assert.Equal(0, f.DeleteRecords(orders, new[] { row }, Pw).Code);
-        Post(f.Url("/WriteStaticArtOrders"), Form, Data("{\"data\":[],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\""));
-        Post(f.Url("/DeleteStaticArtOrders"), Form, Data("{\"data\":[],\"primaryKey\":\"artId\",\"password\":\"" + wrong + "\"}"));
-        Post(f.Url("/GetStaticArtOrder"), Form, Data("{\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"));
-        Post(f.Url("/GetStaticArtOrder"), Form, Data("{\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}") + "&password=" + Pw);
+        post(f.Url("/WriteStaticArtOrders"), Form, data("{\"data\":[],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\""));
+        post(f.Url("/DeleteStaticArtOrders"), Form, data("{\"data\":[],\"primaryKey\":\"artId\",\"password\":\"" + wrong + "\"}"));
+        post(f.Url("/GetStaticArtOrder"), Form, data("{\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"));
+        post(f.Url("/GetStaticArtOrder"), Form, data("{\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}") + "&password=" + Pw);
 
         var lines = f.ServerLog.Lines;
         // The capture is wide open: the framework's own trace lines are in it too.
@@ -201,13 +201,13 @@ public class CloudRequestTests
     }
 
     // Blocking on purpose: the frame host's main-thread context would hold an awaited reply until the next frame.
-    private static HttpStatusCode GetStatus(string url)
+    private static HttpStatusCode getStatus(string url)
     {
         using var reply = Blocking.Run(() => http.GetAsync(url));
         return reply.StatusCode;
     }
 
-    private static (int Status, string Text) Post(string url, string contentType, string body)
+    private static (int Status, string Text) post(string url, string contentType, string body)
     {
         using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
         content.Headers.TryAddWithoutValidation("Content-Type", contentType);

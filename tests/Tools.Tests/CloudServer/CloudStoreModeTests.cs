@@ -11,22 +11,22 @@ public class CloudStoreModeTests
     private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private static void InTransaction(string db, string journalMode, Action<SqliteConnection> whileOpen)
+    private static void inTransaction(string db, string journalMode, Action<SqliteConnection> whileOpen)
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString());
         c.Open();
-        void Run(string sql)
+        void run(string sql)
         {
             using var cmd = c.CreateCommand();
             cmd.CommandText = sql;
             cmd.ExecuteNonQuery();
         }
-        Run("PRAGMA journal_mode=" + journalMode);
-        Run("BEGIN IMMEDIATE");
-        Run("CREATE TABLE IF NOT EXISTS probe (x)");
-        Run("INSERT INTO probe VALUES (1)");
+        run("PRAGMA journal_mode=" + journalMode);
+        run("BEGIN IMMEDIATE");
+        run("CREATE TABLE IF NOT EXISTS probe (x)");
+        run("INSERT INTO probe VALUES (1)");
         whileOpen(c);
-        Run("ROLLBACK");
+        run("ROLLBACK");
     }
 
     [Fact]
@@ -41,8 +41,8 @@ public class CloudStoreModeTests
         Assert.Equal(OwnerFolder, File.GetUnixFileMode(t.PathOf(Path.Combine("made", "deeper"))));
         Assert.Equal(OwnerFile, File.GetUnixFileMode(db));
         // The rollback journal lives only while a write is under way; the write-ahead files stay while a connection is open.
-        InTransaction(db, "DELETE", _ => Assert.Equal(OwnerFile, File.GetUnixFileMode(db + "-journal")));
-        InTransaction(db, "WAL", _ =>
+        inTransaction(db, "DELETE", _ => Assert.Equal(OwnerFile, File.GetUnixFileMode(db + "-journal")));
+        inTransaction(db, "WAL", _ =>
         {
             Assert.Equal(OwnerFile, File.GetUnixFileMode(db + "-wal"));
             Assert.Equal(OwnerFile, File.GetUnixFileMode(db + "-shm"));

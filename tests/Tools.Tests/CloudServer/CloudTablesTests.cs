@@ -18,12 +18,12 @@ public class CloudTablesTests
     {
         using var f = new CloudFixture();
         if (which == "art")
-            ExerciseOrderTable(f, ServerTable.StaticArtOrder, ArtOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
+            exerciseOrderTable(f, ServerTable.StaticArtOrder, artOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
         else
-            ExerciseOrderTable(f, ServerTable.StaticDioramaOrder, DioramaOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
+            exerciseOrderTable(f, ServerTable.StaticDioramaOrder, dioramaOrder, r => r.Id.AsString, (r, o) => r.Order.AsInt = o, r => r.Order.AsInt);
     }
 
-    private static void ExerciseOrderTable<T>(CloudFixture f, ServerTable target, Func<int, T> make, Func<T, string> id,
+    private static void exerciseOrderTable<T>(CloudFixture f, ServerTable target, Func<int, T> make, Func<T, string> id,
         Action<T, int> setOrder, Func<T, int> order) where T : RecordContainer, new()
     {
         var table = f.Table<T>(target);
@@ -69,12 +69,12 @@ public class CloudTablesTests
     {
         using var f = new CloudFixture();
         if (which == "art")
-            ExerciseUploadTable(f, ServerTable.ArtOnServer, UserArt, r => r.ArtId.AsString, (r, t) => r.Title.AsString = t);
+            exerciseUploadTable(f, ServerTable.ArtOnServer, userArt, r => r.ArtId.AsString, (r, t) => r.Title.AsString = t);
         else
-            ExerciseUploadTable(f, ServerTable.DioramaOnServer, UserDiorama, r => r.DioramaId.AsString, (r, t) => r.Title.AsString = t);
+            exerciseUploadTable(f, ServerTable.DioramaOnServer, userDiorama, r => r.DioramaId.AsString, (r, t) => r.Title.AsString = t);
     }
 
-    private static void ExerciseUploadTable<T>(CloudFixture f, ServerTable target, Func<string, T> make, Func<T, string> id,
+    private static void exerciseUploadTable<T>(CloudFixture f, ServerTable target, Func<string, T> make, Func<T, string> id,
         Action<T, string> setTitle) where T : RecordContainer, new()
     {
         var table = f.Table<T>(target);
@@ -96,7 +96,7 @@ public class CloudTablesTests
         var reloaded = f.Table<T>(target);
         Assert.Equal(0, f.Load(reloaded).Code);
         // The server's own creation times replace the ones sent; everything else comes back as sent.
-        for (int i = 0; i < 2; i++) CreationTime(new[] { first, second }[i]).AsInt = CreationTime(reloaded[i]).AsInt;
+        for (int i = 0; i < 2; i++) creationTime(new[] { first, second }[i]).AsInt = creationTime(reloaded[i]).AsInt;
         Assert.Equal(new[] { first.ToString(), second.ToString() }, reloaded.Select(r => r.ToString()));
 
         setTitle(first, Awkward);
@@ -126,15 +126,15 @@ public class CloudTablesTests
         var dioramas = f.Table<DioramaOrderValue>(ServerTable.StaticDioramaOrder);
         if (serverPassword.Length > 0)
         {
-            Assert.Equal(0, f.SendRecords(arts, new[] { ArtOrder(1) }, serverPassword).Code);
-            Assert.Equal(0, f.SendRecords(dioramas, new[] { DioramaOrder(1) }, serverPassword).Code);
+            Assert.Equal(0, f.SendRecords(arts, new[] { artOrder(1) }, serverPassword).Code);
+            Assert.Equal(0, f.SendRecords(dioramas, new[] { dioramaOrder(1) }, serverPassword).Code);
         }
         int held = arts.Count;
 
-        var refused = f.SendRecords(arts, new[] { ArtOrder(2) }, sent);
+        var refused = f.SendRecords(arts, new[] { artOrder(2) }, sent);
         Assert.Equal((int)WebStorage.ResultCode.ServerRequestError, refused.Code);
         Assert.Contains("\"result\":2", refused.Message);
-        Assert.Equal(3, f.SendRecords(dioramas, new[] { DioramaOrder(2) }, sent).Code);
+        Assert.Equal(3, f.SendRecords(dioramas, new[] { dioramaOrder(2) }, sent).Code);
         if (held > 0)
         {
             Assert.Equal(3, f.DeleteRecords(arts, new[] { arts[0] }, sent).Code);
@@ -159,33 +159,33 @@ public class CloudTablesTests
     {
         using var f = new CloudFixture();
         if (which == "art")
-            ExerciseCreationTime(f, ServerTable.ArtOnServer, "user_art", "artId", UserArt, (r, t) => r.Title.AsString = t, sent);
+            exerciseCreationTime(f, ServerTable.ArtOnServer, "user_art", "artId", userArt, (r, t) => r.Title.AsString = t, sent);
         else
-            ExerciseCreationTime(f, ServerTable.DioramaOnServer, "user_diorama", "dioId", UserDiorama, (r, t) => r.Title.AsString = t, sent);
+            exerciseCreationTime(f, ServerTable.DioramaOnServer, "user_diorama", "dioId", userDiorama, (r, t) => r.Title.AsString = t, sent);
     }
 
-    private static void ExerciseCreationTime<T>(CloudFixture f, ServerTable target, string sqlTable, string key, Func<string, T> make,
+    private static void exerciseCreationTime<T>(CloudFixture f, ServerTable target, string sqlTable, string key, Func<string, T> make,
         Action<T, string> setTitle, int sent) where T : RecordContainer, new()
     {
         var table = f.Table<T>(target);
         var row = make("first");
-        CreationTime(row).AsInt = sent;
+        creationTime(row).AsInt = sent;
         long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         Assert.Equal(0, f.SendRecord(table, row).Code);
         long after = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var reloaded = f.Table<T>(target);
         Assert.Equal(0, f.Load(reloaded).Code);
-        int stamped = CreationTime(Assert.Single(reloaded)).AsInt;
+        int stamped = creationTime(Assert.Single(reloaded)).AsInt;
         Assert.InRange(stamped, before, after);
 
         // A later write sends another time (the old one, none, or a made-up one): the first stays.
         foreach (int again in new[] { sent, 0, 42 })
         {
-            CreationTime(row).AsInt = again;
+            creationTime(row).AsInt = again;
             setTitle(row, "again " + again);
             Assert.Equal(0, f.SendRecord(table, row).Code);
             Assert.Equal(0, f.Load(reloaded).Code);
-            Assert.Equal(stamped, CreationTime(Assert.Single(reloaded)).AsInt);
+            Assert.Equal(stamped, creationTime(Assert.Single(reloaded)).AsInt);
         }
 
         // A row from before the stamping, stored without a time, is written again and still has none.
@@ -202,21 +202,21 @@ public class CloudTablesTests
         }
         Assert.Equal(0, f.Load(reloaded).Code);
         var stored = reloaded.Single(r => r[key].AsVariable!.AsString == "stored-before");
-        Assert.Equal(0, CreationTime(stored).AsInt);
-        CreationTime(stored).AsInt = 1234;
+        Assert.Equal(0, creationTime(stored).AsInt);
+        creationTime(stored).AsInt = 1234;
         setTitle(stored, "old again");
         Assert.Equal(0, f.SendRecord(reloaded, stored).Code);
         var third = f.Table<T>(target);
         Assert.Equal(0, f.Load(third).Code);
         var written = third.Single(r => r[key].AsVariable!.AsString == "stored-before");
-        Assert.Equal(("old again", 0), (written["TT"].AsVariable!.AsString, CreationTime(written).AsInt));
+        Assert.Equal(("old again", 0), (written["TT"].AsVariable!.AsString, creationTime(written).AsInt));
     }
 
-    private static IVariable CreationTime(RecordContainer r) => r["ct"].AsVariable!;
+    private static IVariable creationTime(RecordContainer r) => r["ct"].AsVariable!;
 
     // ---------------------------------------------------------------- records
 
-    private static ArtOrderValue ArtOrder(int order)
+    private static ArtOrderValue artOrder(int order)
     {
         var row = new ArtOrderValue();
         row.ArtId.AsString = "art" + order;
@@ -227,7 +227,7 @@ public class CloudTablesTests
         return row;
     }
 
-    private static DioramaOrderValue DioramaOrder(int order)
+    private static DioramaOrderValue dioramaOrder(int order)
     {
         var row = new DioramaOrderValue();
         row.DioramaId.AsString = "dio" + order;
@@ -241,7 +241,7 @@ public class CloudTablesTests
         return row;
     }
 
-    private static FacetraValue UserArt(string title)
+    private static FacetraValue userArt(string title)
     {
         var art = new FacetraValue();
         art.Title.AsString = title;
@@ -252,7 +252,7 @@ public class CloudTablesTests
         return art;
     }
 
-    private static DioramaValue UserDiorama(string title)
+    private static DioramaValue userDiorama(string title)
     {
         var dio = new DioramaValue();
         dio.Title.AsString = title;

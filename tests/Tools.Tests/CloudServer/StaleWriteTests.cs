@@ -19,12 +19,12 @@ public class StaleWriteTests
     {
         using var f = new CloudFixture();
         if (which == "art")
-            ExerciseUpload(f, ServerTable.ArtOnServer, t => new FacetraValue { Title = { AsString = t } }, r => r.Title);
+            exerciseUpload(f, ServerTable.ArtOnServer, t => new FacetraValue { Title = { AsString = t } }, r => r.Title);
         else
-            ExerciseUpload(f, ServerTable.DioramaOnServer, t => new DioramaValue { Title = { AsString = t } }, r => r.Title);
+            exerciseUpload(f, ServerTable.DioramaOnServer, t => new DioramaValue { Title = { AsString = t } }, r => r.Title);
     }
 
-    private static void ExerciseUpload<T>(CloudFixture f, ServerTable target, Func<string, T> make, Func<T, ZelDB.Variable.StringVariable> title)
+    private static void exerciseUpload<T>(CloudFixture f, ServerTable target, Func<string, T> make, Func<T, ZelDB.Variable.StringVariable> title)
         where T : RecordContainer, new()
     {
         var a = f.Table<T>(target);
@@ -39,13 +39,13 @@ public class StaleWriteTests
         title(older).AsString = "older, by B";
         var refused = f.SendRecord(b, older);
         Assert.Equal((int)WebStorage.ResultCode.ChangedOnServer, refused.Code);
-        Assert.Equal("newer, by A", title(Assert.Single(Reload<T>(f, target))).AsString);
+        Assert.Equal("newer, by A", title(Assert.Single(reload<T>(f, target))).AsString);
         // B's copy is as B left it.
         Assert.Equal("older, by B", title(older).AsString);
 
         // Told so, B uploads again on purpose: that one replaces A's.
         Assert.Equal(0, f.SendRecord(b, older).Code);
-        Assert.Equal("older, by B", title(Assert.Single(Reload<T>(f, target))).AsString);
+        Assert.Equal("older, by B", title(Assert.Single(reload<T>(f, target))).AsString);
         // And now A's copy is the older one.
         title(first).AsString = "A again";
         Assert.Equal((int)WebStorage.ResultCode.ChangedOnServer, f.SendRecord(a, first).Code);
@@ -64,15 +64,15 @@ public class StaleWriteTests
         Assert.Equal(0, f.Load(b).Code);
 
         // A puts tulip first, B (not knowing) puts fish first: each renumbers the rows it moved past.
-        Reorder(a, "tulip");
+        reorder(a, "tulip");
         Assert.Equal(0, f.SendRecords(a, a.ToList(), CloudFixture.AdminPassword).Code);
-        Reorder(b, "fish");
+        reorder(b, "fish");
         Assert.Equal((int)WebStorage.ResultCode.ChangedOnServer, f.SendRecords(b, b.ToList(), CloudFixture.AdminPassword).Code);
-        Assert.Equal(new[] { "tulip:1", "seagull:2", "fish:3" }, Order(f));
+        Assert.Equal(new[] { "tulip:1", "seagull:2", "fish:3" }, order(f));
 
         // B saves again on purpose: its order stands whole, still one row per place.
         Assert.Equal(0, f.SendRecords(b, b.ToList(), CloudFixture.AdminPassword).Code);
-        Assert.Equal(new[] { "fish:1", "seagull:2", "tulip:3" }, Order(f));
+        Assert.Equal(new[] { "fish:1", "seagull:2", "tulip:3" }, order(f));
     }
 
     // Raw requests as a tool without revisions sends them; "rv" is what the record carries.
@@ -95,13 +95,13 @@ public class StaleWriteTests
     public void AWriteWithoutARevisionPassesOnlyWhereNothingNewerCanBeLost(string stored, string? sentRevision, int result)
     {
         using var f = new CloudFixture();
-        if (stored == "stored before revisions") Insert(f, "user_art", "k1", "{\"artId\":\"k1\",\"TT\":\"old\"}");
+        if (stored == "stored before revisions") insert(f, "user_art", "k1", "{\"artId\":\"k1\",\"TT\":\"old\"}");
         if (stored == "revised")
-            Assert.Equal(0, Write(f, "{\"artId\":\"k1\",\"TT\":\"old\"}").GetProperty("result").GetInt32());
+            Assert.Equal(0, write(f, "{\"artId\":\"k1\",\"TT\":\"old\"}").GetProperty("result").GetInt32());
         var revision = sentRevision == null ? "" : ",\"rv\":" + sentRevision;
-        var reply = Write(f, "{\"artId\":\"k1\",\"TT\":\"sent\"" + revision + "}");
+        var reply = write(f, "{\"artId\":\"k1\",\"TT\":\"sent\"" + revision + "}");
         Assert.Equal(result, reply.GetProperty("result").GetInt32());
-        var rows = Raw(f).GetProperty("data").EnumerateArray().ToList();
+        var rows = raw(f).GetProperty("data").EnumerateArray().ToList();
         if (result == 0)
         {
             var row = Assert.Single(rows);
@@ -115,28 +115,28 @@ public class StaleWriteTests
         Assert.Equal(stored == "revised" ? 1 : 0, reply.GetProperty("rv").GetInt64());
     }
 
-    private static void Reorder(TableContainer<ArtOrderValue> rows, string first)
+    private static void reorder(TableContainer<ArtOrderValue> rows, string first)
     {
         int n = 2;
         foreach (var row in rows.OrderBy(r => r.Order.AsInt)) row.Order.AsInt = row.ArtId.AsString == first ? 1 : n++;
     }
 
-    private static List<string> Order(CloudFixture f) =>
-        Reload<ArtOrderValue>(f, ServerTable.StaticArtOrder).Select(r => r.ArtId.AsString + ":" + r.Order.AsInt).ToList();
+    private static List<string> order(CloudFixture f) =>
+        reload<ArtOrderValue>(f, ServerTable.StaticArtOrder).Select(r => r.ArtId.AsString + ":" + r.Order.AsInt).ToList();
 
-    private static List<T> Reload<T>(CloudFixture f, ServerTable target) where T : RecordContainer, new()
+    private static List<T> reload<T>(CloudFixture f, ServerTable target) where T : RecordContainer, new()
     {
         var table = f.Table<T>(target);
         Assert.Equal(0, f.Load(table).Code);
         return table.ToList();
     }
 
-    private static JsonElement Write(CloudFixture f, string record) =>
-        Post(f, "/WriteUserArt", "{\"data\":" + record + ",\"primaryKey\":\"artId\"}");
+    private static JsonElement write(CloudFixture f, string record) =>
+        post(f, "/WriteUserArt", "{\"data\":" + record + ",\"primaryKey\":\"artId\"}");
 
-    private static JsonElement Raw(CloudFixture f) => Post(f, "/UserArtList", "{\"primaryKey\":\"artId\"}");
+    private static JsonElement raw(CloudFixture f) => post(f, "/UserArtList", "{\"primaryKey\":\"artId\"}");
 
-    private static JsonElement Post(CloudFixture f, string path, string json)
+    private static JsonElement post(CloudFixture f, string path, string json)
     {
         using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = json });
         using var reply = Blocking.Run(() => http.PostAsync(f.Url(path), content));
@@ -144,7 +144,7 @@ public class StaleWriteTests
         return doc.RootElement.Clone();
     }
 
-    private static void Insert(CloudFixture f, string sqlTable, string key, string body)
+    private static void insert(CloudFixture f, string sqlTable, string key, string body)
     {
         using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + f.DatabasePath + ";Pooling=False");
         db.Open();

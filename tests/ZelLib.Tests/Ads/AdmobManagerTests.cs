@@ -11,7 +11,7 @@ public sealed class AdmobManagerTests : IDisposable
     public void Dispose() => f.Dispose();
 
     // Fails every load of the unit from a worker thread and notes the game time of each new request.
-    private List<double> FailLoads(string unit, int count)
+    private List<double> failLoads(string unit, int count)
     {
         var requests = new List<double>();
         var h = f.H;
@@ -35,7 +35,7 @@ public sealed class AdmobManagerTests : IDisposable
         string unit = rewarded ? HintUnit : InterstitialUnit;
         if (rewarded) f.Adapter.LoadRewardBased(Place.Hint);
         else f.Adapter.LoadInterstitial(Place.CompleteLevel);
-        var times = FailLoads(unit, 12);
+        var times = failLoads(unit, 12);
         var waits = times.Zip(times.Skip(1), (a, b) => b - a).ToArray();
         var expected = new double[] { 1, 2, 4, 8, 16, 32, 64, 128, 256, 300, 300 };
         // The answer reaches the main thread on the next frame and the retry tween starts there:
@@ -50,7 +50,7 @@ public sealed class AdmobManagerTests : IDisposable
         f.Dispose();
         f = new AdNetworkFixture(dt: 0.25f);
         f.Adapter.LoadInterstitial(Place.CompleteLevel);
-        FailLoads(InterstitialUnit, 4); // the last failure leaves an 8-second retry pending
+        failLoads(InterstitialUnit, 4); // the last failure leaves an 8-second retry pending
         f.H.Step();
         Assert.False(f.Adapter.IsReadyInterstitial(Place.CompleteLevel));
         var fresh = f.Pending(InterstitialUnit);

@@ -25,21 +25,21 @@ public sealed class AdsManagerTests : IDisposable
         RunState.StartNext();
     }
 
-    private FakePlatform Platform(string name, bool ready = true)
+    private FakePlatform platform(string name, bool ready = true)
     {
         var p = new FakePlatform(name, log) { InterstitialReady = ready, RewardedReady = ready };
         ads.AddAdsPlatform(p);
         return p;
     }
 
-    private void Subscribe()
+    private void subscribe()
     {
         ads.SubscribeBeforePlayAds((p, t) => log.Add($"before {p} {t}"));
         ads.SubscribeAfterPlayedAds((p, t, r) => log.Add($"after1 {p} {t} {r} showing={ads.IsShowingAds}"));
         ads.SubscribeAfterPlayedAds((p, t, r) => log.Add($"after2 {p} {t} {r}"));
     }
 
-    private void Advance(double seconds) => now = now.AddSeconds(seconds);
+    private void advance(double seconds) => now = now.AddSeconds(seconds);
 
     // stampAt: fraction of the second in which the placement is registered; offsetAll: an
     // UpdateLastPlayedAdsTimeAll right after; then the clock moves on by `later` seconds.
@@ -56,11 +56,11 @@ public sealed class AdsManagerTests : IDisposable
     [InlineData(0, 0.0, 30L, 31.0, true)]
     public void TheIntervalIsMeasuredInWholeClockSecondsAndMustBeExceeded(int interval, double stampAt, long? offsetAll, double later, bool open)
     {
-        Platform("a");
-        Advance(stampAt);
+        platform("a");
+        advance(stampAt);
         ads.SetAdsSetting(Place.CompleteLevel, interval);
         if (offsetAll is long offset) ads.UpdateLastPlayedAdsTimeAll(offset);
-        Advance(later);
+        advance(later);
         Assert.Equal(open, ads.IsReadyInterstitial(Place.CompleteLevel));
         Assert.Equal(open, ads.IsReadyRewardBased(Place.CompleteLevel));
     }
@@ -68,10 +68,10 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void ALiveIntervalVariableTakesEffectAtTheNextCheck()
     {
-        Platform("a");
+        platform("a");
         var interval = new IntVariable(60);
         ads.SetAdsSetting(Place.CompleteLevel, interval);
-        Advance(30);
+        advance(30);
         Assert.False(ads.IsReadyInterstitial(Place.CompleteLevel));
         interval.AsInt = 10;
         Assert.True(ads.IsReadyInterstitial(Place.CompleteLevel));
@@ -80,7 +80,7 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void AnUnregisteredPlacementIsNeverReadyAndFailsItsShowsAtOnce()
     {
-        var p = Platform("a");
+        var p = platform("a");
         var results = new List<AdsResult>();
         Assert.False(ads.IsReadyInterstitial(Place.Hint));
         Assert.False(ads.IsReadyRewardBased(Place.Hint));
@@ -95,7 +95,7 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void APredicateThatRefusesFailsTheShowAtOnceAndRunsOnEveryCheckEvenWhileTheIntervalIsClosed()
     {
-        var p = Platform("a");
+        var p = platform("a");
         int asked = 0;
         bool allow = false;
         ads.SetAdsSetting(Place.CompleteLevel, 60);
@@ -105,7 +105,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.False(ads.IsReadyInterstitial(Place.CompleteLevel));
         Assert.Equal(1, asked);
 
-        Advance(61);
+        advance(61);
         var results = new List<AdsResult>();
         ads.ShowInterstitialIfReady(Place.CompleteLevel, results.Add);
         Assert.Equal(new[] { AdsResult.Failed }, results);
@@ -121,18 +121,18 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void AnInterstitialIsStampedAsItStartsAndAnswersItsCallerAfterTheFlagsAndAfterPlayCallbacks()
     {
-        var p = Platform("a");
-        Subscribe();
+        var p = platform("a");
+        subscribe();
         ads.SetAdsSetting(Place.CompleteLevel, 60);
         ads.SetAdsSetting(Place.Hint, 0);
-        Advance(61);
+        advance(61);
         ads.ShowInterstitialIfReady(Place.CompleteLevel, r => log.Add($"caller {r} showing={ads.IsShowingAds}"));
 
         Assert.True(ads.IsShowingInterstital);
         Assert.True(ads.IsShowingAds);
         Assert.Equal(new[] { "before CompleteLevel Interstital", "a.showInterstitial" }, log);
         // Stamped at the start: closed again for the next 60 seconds, the other placement untouched.
-        Advance(30);
+        advance(30);
         p.End(AdsResult.Finished);
         Assert.Equal(new[]
         {
@@ -142,23 +142,23 @@ public sealed class AdsManagerTests : IDisposable
         }, log);
         Assert.False(ads.IsReadyInterstitial(Place.CompleteLevel));
         Assert.True(ads.IsReadyInterstitial(Place.Hint));
-        Advance(31);
+        advance(31);
         Assert.True(ads.IsReadyInterstitial(Place.CompleteLevel));
     }
 
     [Fact]
     public void AFailedInterstitialKeepsItsStampAndReachesTheAfterPlayCallbacks()
     {
-        var p = Platform("a");
-        Subscribe();
+        var p = platform("a");
+        subscribe();
         ads.SetAdsSetting(Place.CompleteLevel, 10);
-        Advance(11);
+        advance(11);
         var results = new List<AdsResult>();
         ads.ShowInterstitialIfReady(Place.CompleteLevel, results.Add);
         p.End(AdsResult.Failed);
         Assert.Equal(new[] { AdsResult.Failed }, results);
         Assert.Contains("after2 CompleteLevel Interstital Failed", log);
-        Advance(5);
+        advance(5);
         Assert.False(ads.IsReadyInterstitial(Place.CompleteLevel));
     }
 
@@ -168,27 +168,27 @@ public sealed class AdsManagerTests : IDisposable
     [InlineData(AdsResult.Failed, false)]
     public void ARewardedAdIsStampedWhenItEndsUnlessItFailed(AdsResult result, bool stamped)
     {
-        var p = Platform("a");
-        Subscribe();
+        var p = platform("a");
+        subscribe();
         ads.SetAdsSetting(Place.Hint, 60);
-        Advance(61);
+        advance(61);
         var results = new List<AdsResult>();
         ads.ShowRewardBasedIfReady(Place.Hint, results.Add);
         Assert.True(ads.IsShowingRewardBased);
-        Advance(10);
+        advance(10);
         p.End(result);
         Assert.Equal(new[] { result }, results);
         Assert.False(ads.IsShowingRewardBased);
         Assert.Contains($"after1 Hint RewardBase {result} showing=False", log);
-        Advance(1);
+        advance(1);
         Assert.Equal(!stamped, ads.IsReadyRewardBased(Place.Hint));
     }
 
     [Fact]
     public void ShowRewardBasedAppliesTheIntervalItself()
     {
-        var p = Platform("a");
-        Subscribe();
+        var p = platform("a");
+        subscribe();
         ads.SetAdsSetting(Place.Hint, 60);
         var results = new List<AdsResult>();
         ads.ShowRewardBased(Place.Hint, r => results.Add(r));
@@ -201,11 +201,11 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void WithNoAdapterReadyAShowFailsSynchronouslyWithTheFlagsAlreadyDown()
     {
-        var p = Platform("a", ready: false);
-        Subscribe();
+        var p = platform("a", ready: false);
+        subscribe();
         ads.SetAdsSetting(Place.Hint, 0);
         ads.SetAdsSetting(Place.CompleteLevel, 0);
-        Advance(1);
+        advance(1);
         var seen = new List<string>();
         ads.ShowRewardBasedIfReady(Place.Hint, r => seen.Add($"{r} {ads.IsShowingAds}"));
         ads.ShowInterstitial(Place.CompleteLevel, r => seen.Add($"{r} {ads.IsShowingAds}"));
@@ -218,17 +218,17 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void TheFirstReadyAdapterShowsAndTheNextShowAsksAgainFromTheFirst()
     {
-        var first = Platform("first", ready: false);
-        var second = Platform("second");
+        var first = platform("first", ready: false);
+        var second = platform("second");
         ads.SetAdsSetting(Place.CompleteLevel, 0);
-        Advance(1);
+        advance(1);
         ads.ShowInterstitialIfReady(Place.CompleteLevel, _ => { });
         Assert.Contains("second.showInterstitial", log);
         second.End(AdsResult.Finished);
 
         first.InterstitialReady = true;
         log.Clear();
-        Advance(2);
+        advance(2);
         ads.ShowInterstitialIfReady(Place.CompleteLevel, _ => { });
         Assert.Equal(new[] { "first.showInterstitial" }, log);
         Assert.Equal(2, first.InterstitialAsked);
@@ -237,9 +237,9 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void ARememberedAdapterIsShownOnWithoutBeingAskedAgain()
     {
-        var p = Platform("a");
+        var p = platform("a");
         ads.SetAdsSetting(Place.Hint, 0);
-        Advance(1);
+        advance(1);
         Assert.True(ads.IsReadyRewardBased(Place.Hint));
         p.RewardedReady = false;
         ads.ShowRewardBased(Place.Hint, _ => { });
@@ -250,9 +250,9 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void ACallerHearsOneAnswerEvenWhenTheAdapterAnswersTwiceOrThrows()
     {
-        var p = Platform("a");
+        var p = platform("a");
         ads.SetAdsSetting(Place.Hint, 0);
-        Advance(1);
+        advance(1);
         var results = new List<AdsResult>();
         using (var capture = new LogCapture())
         {
@@ -264,7 +264,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(new[] { AdsResult.Finished }, results);
 
         p.ThrowOnShow = true;
-        Advance(5);
+        advance(5);
         results.Clear();
         ads.ShowRewardBasedIfReady(Place.Hint, results.Add);
         Assert.Equal(new[] { AdsResult.Failed }, results);
@@ -274,7 +274,7 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void ASecondBannerOfAPlacementReplacesTheFirstAndTheFirstLeavingKeepsTheSecond()
     {
-        var p = Platform("a");
+        var p = platform("a");
         var made = new Queue<FakeBanner>(new[] { new FakeBanner(), new FakeBanner() });
         p.Banner = _ => made.Dequeue();
         var first = (FakeBanner)ads.CreateBanner(Place.Hint, Color.Black, null);
@@ -290,7 +290,7 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void WithoutABannerFromAnyAdapterAPlaceholderIsHandedOutAndNotKept()
     {
-        Platform("a");
+        platform("a");
         var banner = ads.CreateBanner(Place.Hint, Color.Black, null);
         Assert.IsType<DummyBanner>(banner);
         Assert.Null(ads.GetBanner(Place.Hint));
@@ -301,8 +301,8 @@ public sealed class AdsManagerTests : IDisposable
     public void TermsAndConsentGoToEveryAdapterInOrder()
     {
         Assert.Empty(ads.GetTerms());
-        var a = Platform("a");
-        var b = Platform("b");
+        var a = platform("a");
+        var b = platform("b");
         Assert.Equal(new[] { "https://terms.example/a", "https://terms.example/b" }, ads.GetTerms());
         ads.SetUserConsent(false);
         Assert.Equal((false, false), (a.Consent, b.Consent));
@@ -311,11 +311,11 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void AnAdapterAddedAfterTheConsentWasGivenGetsItAndOneAddedBeforeAnyConsentGetsNone()
     {
-        var early = Platform("early");
+        var early = platform("early");
         Assert.Null(early.Consent);
         // The consent popup is set up before the game adds its network.
         ads.SetUserConsent(false);
-        var late = Platform("late");
+        var late = platform("late");
         Assert.Equal((false, false), (early.Consent, late.Consent));
         ads.SetUserConsent(true);
         Assert.Equal((true, true), (early.Consent, late.Consent));
@@ -324,8 +324,8 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void LoadsAskEveryAdapterInOrder()
     {
-        Platform("a");
-        Platform("b");
+        platform("a");
+        platform("b");
         ads.LoadInterstitial(Place.CompleteLevel);
         ads.LoadRewardBased(Place.Hint);
         Assert.Equal(new[] { "a.loadInterstitial", "b.loadInterstitial", "a.loadRewarded", "b.loadRewarded" }, log);

@@ -20,7 +20,7 @@ public sealed class BannerTests : IDisposable
     private AdmobBannerController Current => (AdmobBannerController)f.Ads.GetBanner(Place.OpenLevel)!;
 
     // Lets the banner's short start-up delay pass and answers its load.
-    private void AnswerBanner(bool filled)
+    private void answerBanner(bool filled)
     {
         Assert.True(f.H.StepUntil(() => f.PendingOrNone(BannerUnit) != null, 8));
         var view = f.Pending(BannerUnit);
@@ -29,7 +29,7 @@ public sealed class BannerTests : IDisposable
     }
 
     // Seconds until the facade holds a banner other than `old`.
-    private double SecondsUntilReplaced(AdmobBannerController old)
+    private double secondsUntilReplaced(AdmobBannerController old)
     {
         double from = f.H.Host.Time.Time;
         Assert.True(f.H.StepUntil(() => !ReferenceEquals(f.Ads.GetBanner(Place.OpenLevel), old), 4 * 700));
@@ -41,26 +41,26 @@ public sealed class BannerTests : IDisposable
     {
         var loadedBanners = new List<IAdsBanner>();
         var first = (AdmobBannerController)f.Ads.CreateBanner(Place.OpenLevel, Color.Black, loadedBanners.Add);
-        AnswerBanner(false);
-        Assert.InRange(SecondsUntilReplaced(first), 60, 60.75);
+        answerBanner(false);
+        Assert.InRange(secondsUntilReplaced(first), 60, 60.75);
         f.H.Step();
         Assert.True(first.IsDestroyed);
         Assert.Equal(SimulatedAdState.Destroyed, ((SimulatedAd)first.BannerView!).State);
 
         var second = Current;
-        AnswerBanner(false);
-        Assert.InRange(SecondsUntilReplaced(second), 120, 120.75);
+        answerBanner(false);
+        Assert.InRange(secondsUntilReplaced(second), 120, 120.75);
 
         var third = Current;
-        AnswerBanner(true);
+        answerBanner(true);
         f.H.Step();
         Assert.Equal(new IAdsBanner[] { third }, loadedBanners);
         Assert.Equal(AdmobBannerController.FIRST_RELOAD_TIME, AdmobBannerController.ReloadTime);
         // The next failure waits 60 seconds again; the loaded callback follows to each new banner.
         third.BannerView!.Load(new AdRequest());
-        AnswerBanner(false);
-        Assert.InRange(SecondsUntilReplaced(third), 60, 60.75);
-        AnswerBanner(true);
+        answerBanner(false);
+        Assert.InRange(secondsUntilReplaced(third), 60, 60.75);
+        answerBanner(true);
         f.H.Step();
         Assert.Equal(2, loadedBanners.Count);
     }

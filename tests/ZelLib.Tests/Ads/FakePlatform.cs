@@ -26,10 +26,10 @@ public sealed class FakePlatform : IAdsPlatform
 
     public void LoadInterstitial(object _placement) => log.Add(name + ".loadInterstitial");
     public bool IsReadyInterstitial(object _placement) { InterstitialAsked++; return InterstitialReady; }
-    public void ShowInterstitial(object _placement, Action<AdsResult> _callback) => Show("showInterstitial", _callback);
+    public void ShowInterstitial(object _placement, Action<AdsResult> _callback) => show("showInterstitial", _callback);
     public void LoadRewardBased(object _placement) => log.Add(name + ".loadRewarded");
     public bool IsReadyRewardBased(object _placement) { RewardedAsked++; return RewardedReady; }
-    public void ShowRewardBased(object _placement, Action<AdsResult> _callback) => Show("showRewarded", _callback);
+    public void ShowRewardBased(object _placement, Action<AdsResult> _callback) => show("showRewarded", _callback);
     public bool IsReadyBanner(object _placement) => true;
     public IAdsBanner? CreateBanner(object _placement, Color _backColor, Action<IAdsBanner>? _onLoadBannerAction) => Banner(_placement);
     public string TermsURL => "https://terms.example/" + name;
@@ -38,7 +38,7 @@ public sealed class FakePlatform : IAdsPlatform
     /// <summary>Ends the pending show with the result (the adapter's completion).</summary>
     public void End(AdsResult result) => PendingShow!(result);
 
-    private void Show(string what, Action<AdsResult> callback)
+    private void show(string what, Action<AdsResult> callback)
     {
         log.Add(name + "." + what);
         if (ThrowOnShow) throw new InvalidOperationException("network gone");

@@ -17,7 +17,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         folder.Dispose();
     }
 
-    private SimulatedAdNetwork Network(bool scripted = true, float fill = 1f, float delay = 0f, float rewarded = 3f, float interstitial = 2f) =>
+    private SimulatedAdNetwork network(bool scripted = true, float fill = 1f, float delay = 0f, float rewarded = 3f, float interstitial = 2f) =>
         new(new SimulatedAdOptions
         {
             Scripted = scripted,
@@ -28,7 +28,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
             LogPath = folder.PathOf(SimulatedAdNetwork.LogFileName),
         });
 
-    private static T Loaded<T>(SimulatedAdNetwork net, T ad) where T : IFullScreenAd
+    private static T loaded<T>(SimulatedAdNetwork net, T ad) where T : IFullScreenAd
     {
         ad.Load(new AdRequest());
         net.CompleteLoad((SimulatedAd)(object)ad, true);
@@ -40,7 +40,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     [InlineData(0f, false)]
     public void ALoadAnswersOnAWorkerThreadByTheFillRate(float fill, bool filled)
     {
-        var net = Network(scripted: false, fill: fill);
+        var net = network(scripted: false, fill: fill);
         var banner = net.CreateBanner("unit-b", BannerPosition.Bottom);
         int thread = -1;
         string? failure = null;
@@ -57,7 +57,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     [Fact]
     public void EveryRequestAndNotificationGoesToTheAdLogWithItsExtras()
     {
-        var net = Network();
+        var net = network();
         var ad = net.CreateRewarded("unit-r");
         ad.Load(new AdRequest().AddExtra("npa", "1"));
         net.CompleteLoad((SimulatedAd)ad, false);
@@ -77,8 +77,8 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     [InlineData(6f, 1)]
     public void ARewardedAdCoversTheWindowAndGrantsItsRewardOnlyWhenItsCountdownEnds(float closeAt, int rewards)
     {
-        var net = Network(rewarded: 3f);
-        var ad = Loaded(net, net.CreateRewarded("unit-r"));
+        var net = network(rewarded: 3f);
+        var ad = loaded(net, net.CreateRewarded("unit-r"));
         int earned = 0, closed = 0;
         ad.EarnedReward += () => earned++;
         ad.Closed += () => closed++;
@@ -106,8 +106,8 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     [Fact]
     public void AnInterstitialOffersItsCloseButtonOnceItsCountdownHasRun()
     {
-        var net = Network(interstitial: 2f);
-        var ad = Loaded(net, net.CreateInterstitial("unit-i"));
+        var net = network(interstitial: 2f);
+        var ad = loaded(net, net.CreateInterstitial("unit-i"));
         ad.Show();
         kit.H.Step();
         var screen = kit.H.Host.FindFirst<SimulatedAdScreen>()!;
@@ -119,14 +119,14 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     [Fact]
     public void AShowThatCannotHappenReportsFailedToShowAndDrawsNothing()
     {
-        var net = Network();
+        var net = network();
         var reasons = new List<string>();
         var notLoaded = net.CreateInterstitial("unit-a");
         notLoaded.FailedToShow += reasons.Add;
         notLoaded.Show();
 
-        var first = Loaded(net, net.CreateInterstitial("unit-b"));
-        var second = Loaded(net, net.CreateRewarded("unit-c"));
+        var first = loaded(net, net.CreateInterstitial("unit-b"));
+        var second = loaded(net, net.CreateRewarded("unit-c"));
         second.FailedToShow += reasons.Add;
         first.Show();
         second.Show();
@@ -142,8 +142,8 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     [Fact]
     public void AScriptOnAWorkerThreadClosesTheAdAndTheScreenGoesOnTheNextFrame()
     {
-        var net = Network();
-        var ad = Loaded(net, net.CreateRewarded("unit-r"));
+        var net = network();
+        var ad = loaded(net, net.CreateRewarded("unit-r"));
         ad.Show();
         kit.H.Step();
         int closedOn = -1;
@@ -157,7 +157,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     [Fact]
     public void ABannerIsDrawnAtItsEdgeOnceLoadedAndGoesWithHideAndDestroy()
     {
-        var net = Network();
+        var net = network();
         var banner = (SimulatedBannerView)net.CreateBanner("unit-b", BannerPosition.Top);
         banner.Load(new AdRequest());
         kit.H.Step();

@@ -12,9 +12,9 @@ namespace ZelLib.Tests.DB;
 /// </summary>
 public class DamagedTextTests
 {
-    private static readonly string[] seeds = MakeSeeds();
+    private static readonly string[] seeds = makeSeeds();
 
-    private static string[] MakeSeeds()
+    private static string[] makeSeeds()
     {
         var s = new JsonTextTests.Sample();
         s.Id.AsString = "a\"b\\c\nd";
@@ -43,7 +43,7 @@ public class DamagedTextTests
 
     public static TheoryData<string> Groups => new() { "truncations", "stray quotes", "stray backslashes", "deep nesting", "huge numbers", "surrogates" };
 
-    private static IEnumerable<string> Corpus(string group) => group switch
+    private static IEnumerable<string> corpus(string group) => group switch
     {
         "truncations" => seeds.SelectMany(t => Enumerable.Range(0, t.Length).Select(n => t[..n])),
         "stray quotes" => seeds.SelectMany(t => Enumerable.Range(0, t.Length).Select(i => t.Insert(i, "\""))),
@@ -76,22 +76,22 @@ public class DamagedTextTests
         using var f = new DbFixture();
         var faults = new List<string>();
         int read = 0, refused = 0;
-        foreach (var text in Corpus(group))
+        foreach (var text in corpus(group))
         {
             foreach (var (name, make) in readers)
             {
                 try
                 {
                     string written;
-                    try { written = Write(Read(make, text)); }
+                    try { written = write(readText(make, text)); }
                     catch (JsonParseException) { refused++; continue; }
-                    string again = Write(Read(make, written));
-                    if (again != written) faults.Add($"{name}: {Show(text)} wrote {Show(written)}, which reads back as {Show(again)}");
+                    string again = write(readText(make, written));
+                    if (again != written) faults.Add($"{name}: {show(text)} wrote {show(written)}, which reads back as {show(again)}");
                     read++;
                 }
                 catch (Exception e)
                 {
-                    faults.Add($"{name}: {Show(text)} threw {e.GetType().Name}: {e.Message}");
+                    faults.Add($"{name}: {show(text)} threw {e.GetType().Name}: {e.Message}");
                 }
             }
         }
@@ -103,7 +103,7 @@ public class DamagedTextTests
 
     // Random edits of the seeds: characters the readers treat specially put in, taken out and
     // swapped, and pieces of the text repeated elsewhere (which nests it deeper).
-    private static IEnumerable<string> Mutations(int seed, int count)
+    private static IEnumerable<string> mutations(int seed, int count)
     {
         const string alphabet = "{}[]\",:\\ \n\t0123456789-.eEnultrfaxd#uINTF\u00e9\ud800\r";
         string[] texts =
@@ -148,22 +148,22 @@ public class DamagedTextTests
         using var f = new DbFixture();
         var faults = new List<string>();
         // A fixed seed: the same texts every run (wider runs found no other fault than the compressed rows' depth).
-        foreach (var text in Mutations(11, 3000))
+        foreach (var text in mutations(11, 3000))
         {
             foreach (var (name, make) in readers)
             {
                 string written;
-                try { written = Write(Read(make, text)); }
+                try { written = write(readText(make, text)); }
                 catch (JsonParseException) { continue; }
-                catch (Exception e) { faults.Add($"{name}: {Show(text)} threw {e.GetType().Name}: {e.Message}"); continue; }
+                catch (Exception e) { faults.Add($"{name}: {show(text)} threw {e.GetType().Name}: {e.Message}"); continue; }
                 try
                 {
-                    string again = Write(Read(make, written));
-                    if (again != written) faults.Add($"{name}: {Show(text)} wrote {Show(written)}, which reads back as {Show(again)}");
+                    string again = write(readText(make, written));
+                    if (again != written) faults.Add($"{name}: {show(text)} wrote {show(written)}, which reads back as {show(again)}");
                 }
                 catch (Exception e)
                 {
-                    faults.Add($"{name}: {Show(text)} wrote {Show(written)}, which fails: {e.GetType().Name}: {e.Message}");
+                    faults.Add($"{name}: {show(text)} wrote {show(written)}, which fails: {e.GetType().Name}: {e.Message}");
                 }
             }
         }
@@ -185,15 +185,15 @@ public class DamagedTextTests
         {
             if (!taken)
             {
-                Assert.Equal("nested too deeply", Assert.Throws<JsonParseException>(() => Read(make, text)).Message);
+                Assert.Equal("nested too deeply", Assert.Throws<JsonParseException>(() => readText(make, text)).Message);
                 continue;
             }
-            var written = Write(Read(make, text));
-            Assert.Equal(written, Write(Read(make, written)));
+            var written = write(readText(make, text));
+            Assert.Equal(written, write(readText(make, written)));
         }
     }
 
-    private static IDataBase? Read(Func<IDataBase>? make, string text)
+    private static IDataBase? readText(Func<IDataBase>? make, string text)
     {
         int c = 0;
         var convertor = JsonConvertor.GetInstance();
@@ -203,8 +203,8 @@ public class DamagedTextTests
         return node;
     }
 
-    private static string Write(IDataBase? node) => node == null ? "null" : CompositeVariableTests.Json(node);
+    private static string write(IDataBase? node) => node == null ? "null" : CompositeVariableTests.Json(node);
 
-    private static string Show(string text) =>
+    private static string show(string text) =>
         (text.Length > 80 ? text[..80] + "…(" + text.Length + ")" : text).Replace("\n", "\\n");
 }

@@ -20,7 +20,7 @@ public class FileStorageTests
         public Entry(string id, int grade) : this() { Id.AsString = id; Grade.AsInt = grade; }
     }
 
-    private static TableContainer<Entry> Table(string name, params Entry[] rows)
+    private static TableContainer<Entry> table(string name, params Entry[] rows)
     {
         var t = new TableContainer<Entry>(name) { PrimaryKey = "artId" };
         t.SetStorage(FileStorage.GetInstance());
@@ -28,7 +28,7 @@ public class FileStorageTests
         return t;
     }
 
-    private static Result LoadInto(TableContainer<Entry> t, string? key)
+    private static Result loadInto(TableContainer<Entry> t, string? key)
     {
         Result? r = null;
         t.Load(x => r = x, key == null ? null : new FileStorageParameter(key));
@@ -55,7 +55,7 @@ public class FileStorageTests
         using var f = new DbFixture();
         FileStorage.GetInstance().SetEncryptKey("Keyed", key);
         Assert.Equal(padded, FileStorage.GetInstance().GetEncryptKey("Keyed"));
-        var t = Table("Keyed", new Entry("a", 3));
+        var t = table("Keyed", new Entry("a", 3));
         Result? saved = null;
         t.Save(r => saved = r);
         Assert.Equal(0, saved!.Code);
@@ -68,8 +68,8 @@ public class FileStorageTests
         var plain = Encoding.UTF8.GetString(aes.DecryptCbc(Convert.FromBase64String(fileText), new byte[16], PaddingMode.PKCS7));
         Assert.Equal(t.ToString(), plain);
 
-        var back = Table("Keyed");
-        Assert.Equal(0, LoadInto(back, null).Code);
+        var back = table("Keyed");
+        Assert.Equal(0, loadInto(back, null).Code);
         Assert.Equal(3, back[0].Grade.AsInt);
     }
 
@@ -79,15 +79,15 @@ public class FileStorageTests
         using var f = new DbFixture();
         File.WriteAllText(f.PathOf("Odd"), "{\"data\":[{\"artId\":\"old\",\"GD\":1}]}");
         FileStorage.GetInstance().SetEncryptKey("Odd", "abcdefghijklmnopq");
-        var t = Table("Odd", new Entry("new", 2));
+        var t = table("Odd", new Entry("new", 2));
         Result? r = null;
         t.Save(x => r = x);
         Assert.Equal(2, r!.Code);
         Assert.Equal("", r.Message);
         Assert.Contains("old", File.ReadAllText(f.PathOf("Odd")));
         // Reading gives the text undecrypted, here plain JSON.
-        var back = Table("Odd");
-        Assert.Equal(0, LoadInto(back, null).Code);
+        var back = table("Odd");
+        Assert.Equal(0, loadInto(back, null).Code);
         Assert.Equal("old", back[0].Id.AsString);
     }
 
@@ -96,13 +96,13 @@ public class FileStorageTests
     {
         using var f = new DbFixture();
         Assert.Equal("", FileStorage.GetInstance().GetEncryptKey("Nothing"));
-        var plain = Table("Plain", new Entry("p", 1));
+        var plain = table("Plain", new Entry("p", 1));
         plain.Save();
         Assert.Equal(plain.ToString(), File.ReadAllText(f.PathOf("Plain")));
 
-        var t = Table("TwoKeys");
-        LoadInto(t, "firstkey");
-        LoadInto(t, "secondkey");
+        var t = table("TwoKeys");
+        loadInto(t, "firstkey");
+        loadInto(t, "secondkey");
         Assert.Equal("firstkey________", FileStorage.GetInstance().GetEncryptKey("TwoKeys"));
     }
 
@@ -112,11 +112,11 @@ public class FileStorageTests
     public void RowsWithoutAKeyMergeOnLoadUnlessTheTableKeepsThem(bool keep, string[] loadedIds)
     {
         using var f = new DbFixture();
-        var t = Table("NoKeys", new Entry("", 1), new Entry("", 2), new Entry("b", 3));
+        var t = table("NoKeys", new Entry("", 1), new Entry("", 2), new Entry("b", 3));
         t.Save();
-        var back = Table("NoKeys");
+        var back = table("NoKeys");
         back.Header[HeaderKey.KeepEmptyKeys] = new BoolVariable(keep);
-        Assert.Equal(0, LoadInto(back, null).Code);
+        Assert.Equal(0, loadInto(back, null).Code);
         Assert.Equal(loadedIds, back.Select(r => r.Id.AsString).ToArray());
         // Kept rows stay distinct records with their own values.
         if (keep) Assert.Equal(new[] { 1, 2, 3 }, back.Select(r => r.Grade.AsInt).ToArray());
@@ -126,7 +126,7 @@ public class FileStorageTests
     public void AKeyGivenWithTheSaveEncryptsBeforeTheFirstLoad()
     {
         using var f = new DbFixture();
-        var t = Table("Early", new Entry("e", 1));
+        var t = table("Early", new Entry("e", 1));
         t.Save(null, new FileStorageParameter("earlykey"));
         Assert.DoesNotContain("artId", File.ReadAllText(f.PathOf("Early")));
     }
@@ -136,8 +136,8 @@ public class FileStorageTests
     {
         using var f = new DbFixture();
         File.WriteAllText(f.PathOf("Legacy"), "{\"data\":[{\"artId\":\"l\",\"GD\":2}]}");
-        var t = Table("Legacy");
-        Assert.Equal(0, LoadInto(t, "newkeytext").Code);
+        var t = table("Legacy");
+        Assert.Equal(0, loadInto(t, "newkeytext").Code);
         Assert.Equal("l", t[0].Id.AsString);
     }
 
@@ -145,14 +145,14 @@ public class FileStorageTests
     public void AFileOfAnotherKeyFailsClearlyAndIsNeverLost()
     {
         using var f = new DbFixture();
-        var t = Table("Progress", new Entry("secret-art", 3));
+        var t = table("Progress", new Entry("secret-art", 3));
         t.Save(null, new FileStorageParameter("rightkeyxx"));
         var original = File.ReadAllText(f.PathOf("Progress"));
 
         f.NextRun();
         using var log = new LogCapture();
-        var other = Table("Progress");
-        var r = LoadInto(other, "wrongkeyyy");
+        var other = table("Progress");
+        var r = loadInto(other, "wrongkeyyy");
         Assert.Equal(1, r.Code);
         Assert.StartsWith("FailedConvertJson some Error BuildTableContainer ", r.Message);
         Assert.Empty(other);
@@ -177,20 +177,20 @@ public class FileStorageTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var f = new DbFixture();
-        Table("Progress", Enumerable.Range(0, 20).Select(i => new Entry("art-" + i, i)).ToArray()).Save();
+        table("Progress", Enumerable.Range(0, 20).Select(i => new Entry("art-" + i, i)).ToArray()).Save();
         var path = f.PathOf("Progress");
         var good = File.ReadAllText(path);
         File.Delete(path);
         HostileFiles.Make(kind, path, FileStorageUtil.MAX_FILE_BYTES, good);
 
         f.NextRun();
-        var t = Table("Progress");
-        var r = HostileFiles.Guarded(path, () => LoadInto(t, null));
+        var t = table("Progress");
+        var r = HostileFiles.Guarded(path, () => loadInto(t, null));
         Assert.Equal(code, r.Code);
         Assert.Contains(reason, r.Message);
         // A file cut short keeps the rows read before the cut, as a damaged one does.
         if (code == 2) Assert.Empty(t);
-        var again = HostileFiles.Guarded(path, () => Blocking.Run(() => Table("Progress").LoadAsync()));
+        var again = HostileFiles.Guarded(path, () => Blocking.Run(() => table("Progress").LoadAsync()));
         Assert.Equal((code, r.Message), (again.Code, again.Message));
 
         if (kind == "folder") return; // nothing to keep aside: the save fails and says so
@@ -205,11 +205,11 @@ public class FileStorageTests
     public void AnUnreadFileIsKeptAsideEvenWhenTheFirstCopyFailed()
     {
         using var f = new DbFixture();
-        Table("Progress", new Entry("kept-art", 3)).Save(null, new FileStorageParameter("rightkeyxx"));
+        table("Progress", new Entry("kept-art", 3)).Save(null, new FileStorageParameter("rightkeyxx"));
         var original = File.ReadAllText(f.PathOf("Progress"));
         f.NextRun();
-        var other = Table("Progress");
-        Assert.Equal(1, LoadInto(other, "wrongkeyyy").Code);
+        var other = table("Progress");
+        Assert.Equal(1, loadInto(other, "wrongkeyyy").Code);
 
         // Folders in the way of the copy's name make the first save fail before it writes.
         var blocked = Enumerable.Range(-1, 8)
@@ -234,7 +234,7 @@ public class FileStorageTests
         // Decrypts fine, but the grade column cannot read its value.
         FileStorageUtil.Write("{\"data\":[{\"artId\":\"a\",\"GD\":\"secret-grade\"}]}", "zdb_Progress", "rightkeyxx");
         using var log = new LogCapture();
-        var r = LoadInto(Table("Progress"), "rightkeyxx");
+        var r = loadInto(table("Progress"), "rightkeyxx");
         Assert.Equal(1, r.Code);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("[FileStorage] table Progress does not read"));
         Assert.DoesNotContain(log.Messages(), m => m.Contains("secret-grade"));
@@ -248,7 +248,7 @@ public class FileStorageTests
     {
         using var f = new DbFixture();
         File.WriteAllText(f.PathOf("Short"), text);
-        var r = LoadInto(Table("Short"), null);
+        var r = loadInto(table("Short"), null);
         Assert.Equal(code, r.Code);
         Assert.Equal(hashed == 1 ? FileStorageUtil.TextHash(text) : 0, r.HashCode);
         Assert.Equal(f.PathOf("Short"), Path.GetFullPath(r.Path));
@@ -258,7 +258,7 @@ public class FileStorageTests
     public void ASaveThatRunsOutOfSpaceLeavesNoTemporaryFileAndTheNextSaveSucceeds()
     {
         using var f = new DbFixture();
-        var t = Table("Full", new Entry("a", 1));
+        var t = table("Full", new Entry("a", 1));
         t.Save();
         var tmp = AtomicFile.TempPathFor(f.PathOf("Full"));
         // The temporary file leads to a device that is always full.
@@ -282,13 +282,13 @@ public class FileStorageTests
         BackgroundFileWriter.Enabled = true;
         try
         {
-            var t = Table("Later", new Entry("a", 1));
+            var t = table("Later", new Entry("a", 1));
             t.Save(null, new FileStorageParameter("laterkey12"));
             t.Add(new Entry("b", 2));
             t.Save();
             // The load waits for the writes still queued; the last one is what it finds.
-            var back = Table("Later");
-            Assert.Equal(0, LoadInto(back, "laterkey12").Code);
+            var back = table("Later");
+            Assert.Equal(0, loadInto(back, "laterkey12").Code);
             Assert.Equal(new[] { "a", "b" }, back.Select(r => r.Id.AsString).ToArray());
             Assert.DoesNotContain("artId", File.ReadAllText(f.PathOf("Later")));
 
@@ -311,8 +311,8 @@ public class FileStorageTests
             for (int i = 0; i < 3 && heard.Count < 2; i++) h.Step();
             Assert.Equal(new[] { 0, 2 }, heard);
             Assert.False(File.Exists(tmp));
-            var again = Table("Later");
-            Assert.Equal(0, LoadInto(again, "laterkey12").Code);
+            var again = table("Later");
+            Assert.Equal(0, loadInto(again, "laterkey12").Code);
             Assert.Equal(2, again.Count);
         }
         finally { BackgroundFileWriter.Enabled = false; }
@@ -353,12 +353,12 @@ public class FileStorageTests
     public async Task ALoadReadsTheTableFileAndRemovesATemporaryFileLeftByAKilledSave(bool fileSaved, bool async)
     {
         using var f = new DbFixture();
-        if (fileSaved) Table("Killed", new Entry("old", 1)).Save();
+        if (fileSaved) table("Killed", new Entry("old", 1)).Save();
         var tmp = AtomicFile.TempPathFor(f.PathOf("Killed"));
-        File.WriteAllText(tmp, Table("Killed", new Entry("new", 2)).ToString()[..20]);
+        File.WriteAllText(tmp, table("Killed", new Entry("new", 2)).ToString()[..20]);
 
-        var back = Table("Killed");
-        var r = async ? await Task.Run(() => back.LoadAsync()) : LoadInto(back, null);
+        var back = table("Killed");
+        var r = async ? await Task.Run(() => back.LoadAsync()) : loadInto(back, null);
         Assert.Equal(0, r.Code);
         Assert.Equal(fileSaved ? new[] { "old" } : [], back.Select(e => e.Id.AsString).ToArray());
         Assert.False(File.Exists(tmp));
@@ -371,8 +371,8 @@ public class FileStorageTests
         using var f = new DbFixture();
         const string text = "<html><body>{\"title\":\"Not found\"}</body></html>";
         File.WriteAllText(f.PathOf("Page"), text);
-        var t = Table("Page");
-        Assert.Equal(1, LoadInto(t, null).Code);
+        var t = table("Page");
+        Assert.Equal(1, loadInto(t, null).Code);
         t.Save();
         Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(f.Folder, "zdb_Page.unread-*"))));
     }
@@ -381,8 +381,8 @@ public class FileStorageTests
     public void AMissingFileIsAnEmptySuccess()
     {
         using var f = new DbFixture();
-        var t = Table("Missing", new Entry("stale", 1));
-        var r = LoadInto(t, "somekeyabc");
+        var t = table("Missing", new Entry("stale", 1));
+        var r = loadInto(t, "somekeyabc");
         Assert.Equal((0, 0), (r.Code, r.HashCode));
         Assert.Empty(t);
     }
@@ -406,8 +406,8 @@ public class FileStorageTests
         info.AddPath("");
         Assert.Equal(3, info.PathList.Count);
 
-        var t = Table("Moved");
-        var r = LoadInto(t, null);
+        var t = table("Moved");
+        var r = loadInto(t, null);
         Assert.Equal("newer", t[0].Id.AsString);
         Assert.Equal(f.PathOf("Moved"), Path.GetFullPath(r.Path));
     }
@@ -437,7 +437,7 @@ public class FileStorageTests
     public void ACopiedDataFolderDoesNotReadTheOriginalsTablesThroughTheirStoredPaths()
     {
         using var f = new DbFixture();
-        Table("Moved", new Entry("theirs", 3)).Save(null, null);
+        table("Moved", new Entry("theirs", 3)).Save(null, null);
         var theirUser = TableService.UserId;
         TableService.Save();
         FrameHost.Current!.Preferences.Close();
@@ -454,8 +454,8 @@ public class FileStorageTests
         DbFixture.BeginLoading();
         using (var log = new LogCapture())
         {
-            var t = Table("Moved");
-            Assert.Equal(0, LoadInto(t, null).Code);
+            var t = table("Moved");
+            Assert.Equal(0, loadInto(t, null).Code);
             Assert.Empty(t);
             Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("outside the data folder", StringComparison.Ordinal));
         }
@@ -497,8 +497,8 @@ public class FileStorageTests
     public async Task AsyncLoadReadsLikeTheCallbackLoad()
     {
         using var f = new DbFixture();
-        Table("Async", new Entry("x", 2)).Save(null, new FileStorageParameter("asynckeyab"));
-        var t = Table("Async");
+        table("Async", new Entry("x", 2)).Save(null, new FileStorageParameter("asynckeyab"));
+        var t = table("Async");
         var r = await Task.Run(() => t.LoadAsync(new FileStorageParameter("asynckeyab")));
         Assert.Equal(0, r.Code);
         Assert.Equal(2, t[0].Grade.AsInt);
@@ -508,10 +508,10 @@ public class FileStorageTests
     [Fact]
     public void OpensslDecryptsASavedFile()
     {
-        string? openssl = FindOpenssl();
+        string? openssl = findOpenssl();
         if (openssl == null) return; // nothing to compare against on this machine
         using var f = new DbFixture();
-        var t = Table("Outside", new Entry("checked", 3));
+        var t = table("Outside", new Entry("checked", 3));
         t.Save(null, new FileStorageParameter("outsidekey"));
         var padded = "outsidekey______";
         var psi = new ProcessStartInfo(openssl, $"enc -d -aes-128-cbc -a -A -K {Convert.ToHexString(Encoding.ASCII.GetBytes(padded))} -iv {new string('0', 32)} -in \"{f.PathOf("Outside")}\"")
@@ -526,7 +526,7 @@ public class FileStorageTests
         Assert.Equal(t.ToString(), output);
     }
 
-    private static string? FindOpenssl()
+    private static string? findOpenssl()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -49,7 +49,7 @@ public class JsonTextTests
         }
     }
 
-    private static Sample Filled()
+    private static Sample filled()
     {
         var s = new Sample();
         s.Id.AsString = "a\"b\\c\nd\te/";
@@ -85,13 +85,13 @@ public class JsonTextTests
             "{\"id\":\"a\\\"b\\\\c\nd\te/\",\"count\":-42,\"ratio\":1.234568E+07,\"flag\":true,\"kind\":\"Ads\",\"color\":\"#11223344\"," +
             "\"cell\":\"12,-3\",\"pos\":\"0.5,1E-05\",\"secret\":777,\"points\":[\"1,2\",\"-3,4\"],\"tags\":[\"x\",\"\"]," +
             "\"scores\":{\"one\":1,\"two\":2},\"free\":[5,0.25,\"s\",[]],\"bag\":{\"n\":false},\"children\":[" + new Sample { Id = { AsString = "child" } } + "]}",
-            Filled().ToString());
+            filled().ToString());
     }
 
     [Fact]
     public void EveryKindReadsBackEqual()
     {
-        var text = Filled().ToString();
+        var text = filled().ToString();
         var back = new Sample();
         Assert.True(back.ParseJson(text));
         Assert.Equal(text, back.ToString());
@@ -106,24 +106,24 @@ public class JsonTextTests
     [Fact]
     public void ListsDictionariesAndTablesReadBackEqual()
     {
-        var list = new ListContainer<Sample> { Filled(), new Sample() };
+        var list = new ListContainer<Sample> { filled(), new Sample() };
         var listBack = new ListContainer<Sample>();
-        Read(listBack, list.ToString());
+        read(listBack, list.ToString());
         Assert.Equal(list.ToString(), listBack.ToString());
 
-        var dict = new DictionaryContainer<Sample> { ["a"] = Filled(), ["b"] = new Sample() };
+        var dict = new DictionaryContainer<Sample> { ["a"] = filled(), ["b"] = new Sample() };
         var dictBack = new DictionaryContainer<Sample>();
-        Read(dictBack, CompositeVariableTests.Json(dict));
+        read(dictBack, CompositeVariableTests.Json(dict));
         Assert.Equal(CompositeVariableTests.Json(dict), CompositeVariableTests.Json(dictBack));
 
         using var f = new DbFixture();
         var table = new TableContainer<Sample>("Samples") { PrimaryKey = "id" };
         table.Property["initCount"] = new IntVariable(3);
         table.Property["name"] = new StringVariable("n");
-        table.Add(Filled());
+        table.Add(filled());
         table.Add(new Sample { Id = { AsString = "second" } });
         var tableBack = new TableContainer<Sample>("Samples") { PrimaryKey = "id" };
-        Read(tableBack, table.ToString());
+        read(tableBack, table.ToString());
         Assert.Equal(table.ToString(), tableBack.ToString());
         Assert.IsType<IntVariable>(tableBack.Property["initCount"]);
         Assert.IsType<StringVariable>(tableBack.Property["name"]);
@@ -176,7 +176,7 @@ public class JsonTextTests
     {
         var s = new StringVariable(value);
         var back = new StringVariable("old");
-        Read(back, CompositeVariableTests.Json(s));
+        read(back, CompositeVariableTests.Json(s));
         Assert.Equal(value, back.AsString);
     }
 
@@ -221,7 +221,7 @@ public class JsonTextTests
         Assert.Equal(2, d.Count);
 
         var list = new MutableListContainer { new IntVariable(1) };
-        Read(list, "[]");
+        read(list, "[]");
         Assert.Empty(list);
         Assert.Equal("{}", new MutableDictionaryContainer().ToJson());
         Assert.Equal("[]", new MutableListContainer().ToJson());
@@ -309,7 +309,7 @@ public class JsonTextTests
         using var f = new DbFixture();
         var t = new TableContainer<Order>("O");
         if (pk.Length > 0) t.PrimaryKey = pk;
-        ReadTable(t, "{\"data\":[[\"id\",\"order\"],[\"7\",1],[\"7\",2]]}");
+        readTable(t, "{\"data\":[[\"id\",\"order\"],[\"7\",1],[\"7\",2]]}");
         Assert.Equal(rows, t.Count);
         Assert.Equal(2, t[^1].Value.AsInt);
     }
@@ -319,7 +319,7 @@ public class JsonTextTests
     {
         using var f = new DbFixture();
         var t = new TableContainer<Order>("O");
-        ReadTable(t, "{\"data\":[ [\"id\",\"order\",\"other\"] , [\"a\",5], [\"b\"] ,[\"c\",6,7]]}");
+        readTable(t, "{\"data\":[ [\"id\",\"order\",\"other\"] , [\"a\",5], [\"b\"] ,[\"c\",6,7]]}");
         Assert.Equal(new[] { "a", "b", "c" }, t.Select(r => r.Id.AsString));
         Assert.Equal(new[] { -1, -1, 7 }, t.Select(r => r.Other.AsInt));
         Assert.Equal(0, t[1].Value.AsInt);
@@ -330,7 +330,7 @@ public class JsonTextTests
     {
         using var f = new DbFixture();
         var t = new TableContainer<Order>("O");
-        Assert.ThrowsAny<FormatException>(() => ReadTable(t, "{\"data\":[[\"id\"],[\"a\",5]]}"));
+        Assert.ThrowsAny<FormatException>(() => readTable(t, "{\"data\":[[\"id\"],[\"a\",5]]}"));
     }
 
     [Fact]
@@ -340,7 +340,7 @@ public class JsonTextTests
         var t = new TableContainer<Order>("O") { PrimaryKey = "id" };
         var held = new Order { Id = { AsString = "x" } };
         t.Add(held);
-        ReadTable(t, "{\"data\":[{\"id\":\"x\",\"order\":4},{\"id\":\"y\"},{\"id\":\"x\",\"other\":9}]}");
+        readTable(t, "{\"data\":[{\"id\":\"x\",\"order\":4},{\"id\":\"y\"},{\"id\":\"x\",\"other\":9}]}");
         Assert.Equal(2, t.Count);
         Assert.Same(held, t[0]);
         // The last row of the key wins as a whole: its unset columns carry their defaults.
@@ -352,7 +352,7 @@ public class JsonTextTests
     {
         using var f = new DbFixture();
         var t = new TableContainer<Order>("O");
-        ReadTable(t, "{\"a\":1,\"data\":[ ],\"b\":2}");
+        readTable(t, "{\"a\":1,\"data\":[ ],\"b\":2}");
         Assert.True(t.Property.ContainsKey("a"));
         Assert.False(t.Property.ContainsKey("b"));
         Assert.Empty(t);
@@ -367,7 +367,7 @@ public class JsonTextTests
         // Otherwise it reads as a table without rows, which the next save would write back.
         using var f = new DbFixture();
         var t = new TableContainer<Order>("O");
-        Assert.Equal("table text ends before its rows", Assert.Throws<JsonParseException>(() => ReadTable(t, text)).Message);
+        Assert.Equal("table text ends before its rows", Assert.Throws<JsonParseException>(() => readTable(t, text)).Message);
     }
 
     [Theory]
@@ -377,7 +377,7 @@ public class JsonTextTests
     {
         using var f = new DbFixture();
         var t = new TableContainer<Order>("O");
-        ReadTable(t, text);
+        readTable(t, text);
         Assert.Equal(rows, t.Count);
     }
 
@@ -392,7 +392,7 @@ public class JsonTextTests
         t.Property["initCount"] = new IntVariable(1);
         t.Add(new Order { Id = { AsString = "held" } });
         var before = t.ToString();
-        Assert.Equal("table text has no data member", Assert.Throws<JsonParseException>(() => ReadTable(t, text)).Message);
+        Assert.Equal("table text has no data member", Assert.Throws<JsonParseException>(() => readTable(t, text)).Message);
         Assert.Equal(before, t.ToString());
     }
 
@@ -412,7 +412,7 @@ public class JsonTextTests
         t.Add(row);
         var text = t.ToString();
         var back = new TableContainer<Sample>("S");
-        ReadTable(back, text);
+        readTable(back, text);
         Assert.Equal(text, back.ToString());
         Assert.Equal(value, Assert.IsType<FloatVariable>(back.Property["p"]).AsFloat);
         Assert.Equal(value, back[0].Ratio.AsFloat);
@@ -424,11 +424,11 @@ public class JsonTextTests
     {
         using var f = new DbFixture();
         var t = new TableContainer<RecordContainer>("R");
-        ReadTable(t, "{\"p\":1e39,\"data\":[{\"id\":\"a\",\"v\":-1e39}]}");
+        readTable(t, "{\"p\":1e39,\"data\":[{\"id\":\"a\",\"v\":-1e39}]}");
         var written = t.ToString();
         Assert.Equal("{\"p\":Infinity,\"data\":[{\"id\":\"a\",\"v\":-Infinity}]}", written);
         var back = new TableContainer<RecordContainer>("R");
-        ReadTable(back, written);
+        readTable(back, written);
         Assert.Equal(written, back.ToString());
     }
 
@@ -442,10 +442,10 @@ public class JsonTextTests
         using var f = new DbFixture();
         var quoted = CompositeVariableTests.Json(new StringVariable(name));
         var t = new TableContainer<RecordContainer>("R");
-        ReadTable(t, "{\"data\":[[" + quoted + ",\"n\"],[\"x\",1]]}");
+        readTable(t, "{\"data\":[[" + quoted + ",\"n\"],[\"x\",1]]}");
         var written = t.ToString();
         var back = new TableContainer<RecordContainer>("R");
-        ReadTable(back, written);
+        readTable(back, written);
         Assert.Equal(written, back.ToString());
         Assert.Equal("x", Assert.Single(back)[name].AsVariable!.AsString);
         Assert.Equal(1, back[0]["n"].AsVariable!.AsInt);
@@ -455,7 +455,7 @@ public class JsonTextTests
     public void KeysWithBackslashesWrittenBeforeTheyWereEscapedStillRead()
     {
         var d = new MutableDictionaryContainer();
-        Read(d, "{\"C:\\dir\\n\":1}");
+        read(d, "{\"C:\\dir\\n\":1}");
         Assert.Equal(1, d["C:\\dir\\n"].AsVariable!.AsInt);
     }
 
@@ -465,7 +465,7 @@ public class JsonTextTests
         using var f = new DbFixture();
         using var log = new LogCapture();
         var t = new TableContainer<Order>("O");
-        var e = Assert.Throws<JsonParseException>(() => ReadTable(t, "secret words"));
+        var e = Assert.Throws<JsonParseException>(() => readTable(t, "secret words"));
         Assert.Equal("fail find { at BuildTableContainer", e.Message);
         Assert.True(log.Contains("jsonLen = 12"));
         Assert.DoesNotContain(log.Messages(), m => m.Contains("secret"));
@@ -485,13 +485,13 @@ public class JsonTextTests
         Assert.Equal("{\"rows\":[{\"id\":\"r\",\"order\":0,\"other\":-1}]}", sb.ToString());
     }
 
-    private static void Read(IDataBase node, string text)
+    private static void read(IDataBase node, string text)
     {
         int c = 0;
         node.BuildVariable(text, ref c, JsonConvertor.GetInstance());
     }
 
-    private static void ReadTable<T>(TableContainer<T> t, string text) where T : RecordContainer, new()
+    private static void readTable<T>(TableContainer<T> t, string text) where T : RecordContainer, new()
     {
         int c = 0;
         JsonConvertor.GetInstance().BuildTableContainer(t, text, ref c, null);

@@ -11,7 +11,7 @@ public class KeyValueAndResourceTests
 {
     public enum Goods { StarPoint = 0, Ads = 1 }
 
-    private static KeyValueService<Goods, EncryptedIntVariable> Goods1(out TableLoader loader)
+    private static KeyValueService<Goods, EncryptedIntVariable> goods1(out TableLoader loader)
     {
         var kv = new KeyValueService<Goods, EncryptedIntVariable>("BuildingGP");
         kv.Setup(Goods.StarPoint, "0");
@@ -24,7 +24,7 @@ public class KeyValueAndResourceTests
     {
         using var f = new DbFixture();
         Settings.Set(KeyValueService<Goods, EncryptedIntVariable>.KEY_SETTING, "abcdefghijk");
-        var kv = Goods1(out var loader);
+        var kv = goods1(out var loader);
         kv.Setup(Goods.Ads, "5");
         loader.AddTable(kv.GetTableLoadData());
         Result? r = null;
@@ -42,7 +42,7 @@ public class KeyValueAndResourceTests
 
         f.NextRun();
         Settings.Set(KeyValueService<Goods, EncryptedIntVariable>.KEY_SETTING, "abcdefghijk");
-        var again = Goods1(out var loader2);
+        var again = goods1(out var loader2);
         loader2.AddTable(again.GetTableLoadData());
         loader2.Load(null, 3);
         Assert.Equal(15, again[Goods.StarPoint].AsInt);

@@ -30,9 +30,9 @@ public sealed class LoopbackTableServer : IDisposable
         probe.Stop();
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         listener.Start();
-        thread = new Thread(Serve) { IsBackground = true };
+        thread = new Thread(serve) { IsBackground = true };
         thread.Start();
-        StartDropper();
+        startDropper();
     }
 
     public int Port { get; }
@@ -43,7 +43,7 @@ public sealed class LoopbackTableServer : IDisposable
     private TcpListener? dropper;
     private int dropPort;
 
-    private void StartDropper()
+    private void startDropper()
     {
         dropper = new TcpListener(IPAddress.Loopback, 0);
         dropper.Start();
@@ -93,27 +93,27 @@ public sealed class LoopbackTableServer : IDisposable
 
     public string[] Keys { get { lock (gate) return rows.Select(r => r.Key).ToArray(); } }
 
-    private void Serve()
+    private void serve()
     {
         while (listener.IsListening)
         {
             HttpListenerContext ctx;
             try { ctx = listener.GetContext(); }
             catch (Exception) { return; }
-            ThreadPool.QueueUserWorkItem(_ => Handle(ctx));
+            ThreadPool.QueueUserWorkItem(_ => handle(ctx));
         }
     }
 
-    private void Handle(HttpListenerContext ctx)
+    private void handle(HttpListenerContext ctx)
     {
         try
         {
             var path = ctx.Request.Url!.AbsolutePath.Trim('/');
             lock (gate) Requests++;
-            if (path == "slow") { RealTime.Pause(3000); Reply(ctx, "{\"result\":0}"); return; }
-            if (path == "status500") { ctx.Response.StatusCode = 500; Reply(ctx, "{}"); return; }
-            if (path == "sync") { Reply(ctx, SyncReply, plain: true); return; }
-            if (path == "large" || path == "largechunked") { ReplyLarge(ctx, chunked: path == "largechunked"); return; }
+            if (path == "slow") { RealTime.Pause(3000); reply(ctx, "{\"result\":0}"); return; }
+            if (path == "status500") { ctx.Response.StatusCode = 500; reply(ctx, "{}"); return; }
+            if (path == "sync") { reply(ctx, SyncReply, plain: true); return; }
+            if (path == "large" || path == "largechunked") { replyLarge(ctx, chunked: path == "largechunked"); return; }
             using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
             var body = Engine.Blocking.Run(() => reader.ReadToEndAsync());
             var field = body.Split('&').Select(p => p.Split('=', 2)).Single(p => p[0] == "data");
@@ -126,47 +126,47 @@ public sealed class LoopbackTableServer : IDisposable
             switch (path)
             {
                 case "load":
-                    lock (gate) Reply(ctx, "{\"served\":" + rows.Count + ",\"data\":[" + string.Join(",", rows.Select(r => r.Json)) + "]}");
+                    lock (gate) reply(ctx, "{\"served\":" + rows.Count + ",\"data\":[" + string.Join(",", rows.Select(r => r.Json)) + "]}");
                     break;
                 case "send":
-                    Reply(ctx, "{\"result\":0,\"" + pk + "\":\"" + Store(root.GetProperty("data"), pk) + "\"}");
+                    reply(ctx, "{\"result\":0,\"" + pk + "\":\"" + store(root.GetProperty("data"), pk) + "\"}");
                     break;
                 case "sends":
                 {
-                    var keys = root.GetProperty("data").EnumerateArray().Select(r => Store(r, pk)).ToArray();
-                    Reply(ctx, "{\"result\":0,\"" + pk + "\":[" + string.Join(",", keys.Select(k => "\"" + k + "\"")) + "]}");
+                    var keys = root.GetProperty("data").EnumerateArray().Select(r => store(r, pk)).ToArray();
+                    reply(ctx, "{\"result\":0,\"" + pk + "\":[" + string.Join(",", keys.Select(k => "\"" + k + "\"")) + "]}");
                     break;
                 }
                 case "delete":
                 {
                     var keys = root.GetProperty("data").EnumerateArray().Select(k => k.GetString()!).ToArray();
                     lock (gate) rows.RemoveAll(r => keys.Contains(r.Key));
-                    Reply(ctx, "{\"result\":0,\"" + pk + "\":[" + string.Join(",", keys.Select(k => "\"" + k + "\"")) + "]}");
+                    reply(ctx, "{\"result\":0,\"" + pk + "\":[" + string.Join(",", keys.Select(k => "\"" + k + "\"")) + "]}");
                     break;
                 }
                 case "refuse":
-                    Reply(ctx, "{ \"result\" : 3 }");
+                    reply(ctx, "{ \"result\" : 3 }");
                     break;
                 case "garbage":
-                    Reply(ctx, "<html>oops</html>");
+                    reply(ctx, "<html>oops</html>");
                     break;
                 case "page":
                     // An error page whose script happens to hold an object.
-                    Reply(ctx, "<html><body><script>var page = {\"title\":\"Not found\"};</script></body></html>");
+                    reply(ctx, "<html><body><script>var page = {\"title\":\"Not found\"};</script></body></html>");
                     break;
                 default:
                     ctx.Response.StatusCode = 404;
-                    Reply(ctx, "");
+                    reply(ctx, "");
                     break;
             }
         }
         catch (Exception)
         {
-            try { ctx.Response.Abort(); } catch (Exception e) when (Gone(e)) { }
+            try { ctx.Response.Abort(); } catch (Exception e) when (gone(e)) { }
         }
     }
 
-    private string Store(JsonElement record, string pk)
+    private string store(JsonElement record, string pk)
     {
         var key = record.GetProperty(pk).GetString();
         lock (gate)
@@ -180,7 +180,7 @@ public sealed class LoopbackTableServer : IDisposable
         return key;
     }
 
-    private void Reply(HttpListenerContext ctx, string text, bool plain = false)
+    private void reply(HttpListenerContext ctx, string text, bool plain = false)
     {
         if (!plain && Cipher is { } c && text.Length > 0) text = Encrypt(text, c.Key, c.Iv);
         var bytes = Encoding.UTF8.GetBytes(text);
@@ -190,7 +190,7 @@ public sealed class LoopbackTableServer : IDisposable
         ctx.Response.Close();
     }
 
-    private void ReplyLarge(HttpListenerContext ctx, bool chunked)
+    private void replyLarge(HttpListenerContext ctx, bool chunked)
     {
         var row = Encoding.UTF8.GetBytes("{\"id\":\"x\",\"TT\":\"" + new string('y', 1000) + "\"},");
         ctx.Response.ContentType = "application/json";
@@ -206,7 +206,7 @@ public sealed class LoopbackTableServer : IDisposable
         catch (Exception)
         {
             LargeReplyCutShort.Set();
-            try { ctx.Response.Abort(); } catch (Exception e) when (Gone(e)) { }
+            try { ctx.Response.Abort(); } catch (Exception e) when (gone(e)) { }
         }
     }
 
@@ -226,10 +226,10 @@ public sealed class LoopbackTableServer : IDisposable
 
     public void Dispose()
     {
-        try { listener.Stop(); listener.Close(); } catch (Exception e) when (Gone(e)) { }
-        try { dropper?.Stop(); } catch (Exception e) when (Gone(e)) { }
+        try { listener.Stop(); listener.Close(); } catch (Exception e) when (gone(e)) { }
+        try { dropper?.Stop(); } catch (Exception e) when (gone(e)) { }
     }
 
     // A connection or listener that is closed already: nothing is left to end.
-    private static bool Gone(Exception e) => e is HttpListenerException or SocketException or ObjectDisposedException or InvalidOperationException;
+    private static bool gone(Exception e) => e is HttpListenerException or SocketException or ObjectDisposedException or InvalidOperationException;
 }

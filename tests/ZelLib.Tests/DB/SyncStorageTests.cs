@@ -9,7 +9,7 @@ public class SyncStorageTests
 {
     private const string DefaultKey = "tqlvmdrkazpwjesn";
 
-    private static TableContainer<WebStorageTests.Art> SyncTable(LoopbackTableServer server, string path = "sync")
+    private static TableContainer<WebStorageTests.Art> syncTable(LoopbackTableServer server, string path = "sync")
     {
         var t = new TableContainer<WebStorageTests.Art>("Synced") { PrimaryKey = "id" };
         t.Header[SyncStorage.LOAD_URL_KEY] = new StringVariable(server.Url(path));
@@ -17,7 +17,7 @@ public class SyncStorageTests
         return t;
     }
 
-    private static Result? Load(HeadlessHost h, TableContainer<WebStorageTests.Art> t, SyncTarget target)
+    private static Result? load(HeadlessHost h, TableContainer<WebStorageTests.Art> t, SyncTarget target)
     {
         Result? r = null;
         t.Load(x => r = x, new SyncStorageParameter(target));
@@ -30,8 +30,8 @@ public class SyncStorageTests
         using var f = new DbFixture();
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
-        var t = SyncTable(server);
-        Assert.Equal(0, Load(h, t, SyncTarget.FileStorageOnly)!.Code);
+        var t = syncTable(server);
+        Assert.Equal(0, load(h, t, SyncTarget.FileStorageOnly)!.Code);
         Assert.Equal(0, server.Requests);
     }
 
@@ -42,7 +42,7 @@ public class SyncStorageTests
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer { SyncReply = "{\"data\":[[\"id\",\"TT\"],[\"a\",\"server a\"],[\"c\",\"server c\"]]}" };
         Settings.Set(SyncStorage.DEFAULT_KEY_SETTING, DefaultKey);
-        var cached = SyncTable(server);
+        var cached = syncTable(server);
         cached.Add(new WebStorageTests.Art("a", "cached a"));
         cached.Add(new WebStorageTests.Art("b", "cached b"));
         Result? saved = null;
@@ -51,8 +51,8 @@ public class SyncStorageTests
         // Always encrypted with the default key.
         Assert.Equal(cached.ToString(), FileStorageUtil.AESDecrypt256(File.ReadAllText(f.PathOf("Synced")), DefaultKey));
 
-        var t = SyncTable(server);
-        Assert.Equal(0, Load(h, t, SyncTarget.All)!.Code);
+        var t = syncTable(server);
+        Assert.Equal(0, load(h, t, SyncTarget.All)!.Code);
         Assert.Equal(new[] { "a:server a", "b:cached b", "c:server c" }, t.Select(x => x.Id.AsString + ":" + x.Title.AsString));
         Assert.Equal(1, server.Requests);
     }
@@ -64,11 +64,11 @@ public class SyncStorageTests
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
         File.WriteAllText(f.PathOf("Synced"), "{\"data\":[{\"id\":");
-        var r = Load(h, SyncTable(server), SyncTarget.All)!;
+        var r = load(h, syncTable(server), SyncTarget.All)!;
         Assert.Equal((1, "FailedConvertJson"), (r.Code, r.Message));
         Assert.Equal(0, server.Requests);
         // The server-only load never touches the cached file.
-        Assert.Equal(0, Load(h, SyncTable(server), SyncTarget.WebStorageOnly)!.Code);
+        Assert.Equal(0, load(h, syncTable(server), SyncTarget.WebStorageOnly)!.Code);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class SyncStorageTests
         using var f = new DbFixture();
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
-        var t = SyncTable(server);
+        var t = syncTable(server);
         t.Header[SyncStorage.ENCRYPT_KEY] = new StringVariable("");
         Assert.Equal(new string('_', 16), ((SyncStorage)SyncStorage.GetInstance()).getEncryptKey(t));
         t.Save();
@@ -96,7 +96,7 @@ public class SyncStorageTests
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
         Settings.Set(WebRequest.TIMEOUT_SETTING, timeout);
-        var r = Load(h, SyncTable(server, path), SyncTarget.WebStorageOnly)!;
+        var r = load(h, syncTable(server, path), SyncTarget.WebStorageOnly)!;
         Assert.Equal(code, r.Code);
     }
 
@@ -110,7 +110,7 @@ public class SyncStorageTests
         using var server = new LoopbackTableServer();
         // A folder where the cached file should be.
         Directory.CreateDirectory(f.PathOf("Synced"));
-        var r = Load(h, SyncTable(server), target);
+        var r = load(h, syncTable(server), target);
         Assert.Equal(2, r!.Code);
         Assert.Equal(0, server.Requests);
     }
@@ -125,8 +125,8 @@ public class SyncStorageTests
         Settings.Set(WebRequest.TIMEOUT_SETTING, "30");
         var storage = (SyncStorage)SyncStorage.GetInstance();
         Result? slow = null, fast = null;
-        storage.Pull(SyncTable(server, "garbage"), x => slow = x, null);
-        storage.Pull(SyncTable(server), x => fast = x, null);
+        storage.Pull(syncTable(server, "garbage"), x => slow = x, null);
+        storage.Pull(syncTable(server), x => fast = x, null);
         WebStorageTests.Await(h, () => slow != null && fast != null ? slow : null);
         Assert.Equal(1, slow!.Code);
         Assert.Equal(0, fast!.Code);

@@ -27,15 +27,15 @@ public class TableLoaderTests
 
         public void Load<T>(ITableContainer<T> _table, Action<Result>? _callback, object? _parameter) where T : RecordContainer, new()
         {
-            var r = Next(_table.Name);
+            var r = next(_table.Name);
             if (delayFrames == 0) { _callback?.Invoke(r); return; }
-            FrameHost.RequireCurrent().Routines.Start(Later(r, _callback));
+            FrameHost.RequireCurrent().Routines.Start(later(r, _callback));
         }
 
         public Task<Result> LoadAsync<T>(ITableContainer<T> _table, object? _parameter) where T : RecordContainer, new() =>
-            Task.FromResult(Next(_table.Name));
+            Task.FromResult(next(_table.Name));
 
-        private Result Next(string name)
+        private Result next(string name)
         {
             Loads.Add(name);
             failed.TryGetValue(name, out var n);
@@ -44,14 +44,14 @@ public class TableLoaderTests
             return new Result(2, "", 0, "io " + (n + 1));
         }
 
-        private System.Collections.IEnumerator Later(Result r, Action<Result>? cb)
+        private System.Collections.IEnumerator later(Result r, Action<Result>? cb)
         {
             for (int i = 0; i < delayFrames; i++) yield return null;
             cb?.Invoke(r);
         }
     }
 
-    private static (TableLoader, ScriptedStorage) Loader(int failures, int delayFrames, params string[] names)
+    private static (TableLoader, ScriptedStorage) makeLoader(int failures, int delayFrames, params string[] names)
     {
         var storage = new ScriptedStorage(failures, delayFrames);
         var loader = new TableLoader();
@@ -64,7 +64,7 @@ public class TableLoaderTests
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
-        var (loader, storage) = Loader(0, 0, "A", "B", "C");
+        var (loader, storage) = makeLoader(0, 0, "A", "B", "C");
         Result? r = null;
         loader.Load(x => r = x, 3);
         Assert.Equal(0, r!.Code);
@@ -84,7 +84,7 @@ public class TableLoaderTests
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost(dt: 0.25f);
-        var (loader, storage) = Loader(failures, 0, "T");
+        var (loader, storage) = makeLoader(failures, 0, "T");
         Result? r = null;
         int calls = 0;
         loader.Load(x => { r = x; calls++; }, waitTime);
@@ -121,7 +121,7 @@ public class TableLoaderTests
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost(dt: 0.1f);
-        var (loader, storage) = Loader(1, 3, "Slow", "Slower");
+        var (loader, storage) = makeLoader(1, 3, "Slow", "Slower");
         Result? r = null;
         loader.Load(x => r = x, 3);
         Assert.Null(r);
@@ -135,7 +135,7 @@ public class TableLoaderTests
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
-        var (loader, _) = Loader(5, 0, "K");
+        var (loader, _) = makeLoader(5, 0, "K");
         var results = new List<Result>();
         loader.Load(results.Add, 3);
         h.Step(3);
@@ -157,7 +157,7 @@ public class TableLoaderTests
         TableLoaderTimer.Current = killable;
         try
         {
-            var (loader, _) = Loader(5, 0, "K");
+            var (loader, _) = makeLoader(5, 0, "K");
             var results = new List<Result>();
             loader.Load(results.Add, 3);
             killable.Kill();
@@ -189,7 +189,7 @@ public class TableLoaderTests
     {
         using var f = new DbFixture();
         using var log = new LogCapture();
-        var (loader, storage) = Loader(failures, 0, "A");
+        var (loader, storage) = makeLoader(failures, 0, "A");
         var r = await loader.LoadAsync(3);
         Assert.Equal(code, r.Code);
         Assert.Equal("", r.Message);

@@ -9,14 +9,14 @@ namespace ZelLib.Tests.DB;
 
 public class TableServiceTests
 {
-    private static Result LoadRun()
+    private static Result loadRun()
     {
         Result? r = null;
         TableService.Load(x => r = x);
         return r!;
     }
 
-    private static string[] PropertyKeys() => TableService.SystemTable!.Property.Keys.ToArray();
+    private static string[] propertyKeys() => TableService.SystemTable!.Property.Keys.ToArray();
 
     [Fact]
     public void ThreeRunsInstallCountSessionsAndNoticeAVersionChange()
@@ -30,11 +30,11 @@ public class TableServiceTests
             var updates = new List<(string, string)>();
             TableService.OnSetup += () => setups++;
             TableService.OnUpdate += (a, b) => updates.Add((a, b));
-            Assert.Equal(0, LoadRun().Code);
+            Assert.Equal(0, loadRun().Code);
             Assert.True(TableService.IsSetup);
             Assert.False(TableService.IsUpdate);
             Assert.Equal(1, setups);
-            Assert.Equal(new[] { "userId", "version", "installVersion", "installDateHour", "initCount", "isSetup" }, PropertyKeys());
+            Assert.Equal(new[] { "userId", "version", "installVersion", "installDateHour", "initCount", "isSetup" }, propertyKeys());
             Assert.Equal(1, TableService.SessionCount);
             Assert.Equal("26030405", TableService.GetStringProperty("installDateHour", ""));
             var userId = TableService.UserId;
@@ -52,7 +52,7 @@ public class TableServiceTests
             f.NextRun(beginLoading: false);
             TableService.OnSetup += () => setups++;
             TableService.OnUpdate += (a, b) => updates.Add((a, b));
-            Assert.Equal(0, LoadRun().Code);
+            Assert.Equal(0, loadRun().Code);
             Assert.Equal(2, TableService.SessionCount);
             Assert.Equal(userId, TableService.UserId);
             Assert.False(TableService.IsSetup);
@@ -64,7 +64,7 @@ public class TableServiceTests
             f.NextRun(beginLoading: false);
             Settings.Set(TableService.VERSION_SETTING, "1.1.0");
             TableService.OnUpdate += (a, b) => updates.Add((a, b));
-            Assert.Equal(0, LoadRun().Code);
+            Assert.Equal(0, loadRun().Code);
             Assert.Equal(new[] { ("1.0.0", "1.1.0") }, updates);
             Assert.True(TableService.IsUpdate);
             Assert.Equal(3, TableService.SessionCount);
@@ -97,7 +97,7 @@ public class TableServiceTests
         using var f = new DbFixture(beginLoading: false);
         Preferences.SetString("isSetup", "true");
         using var log = new LogCapture();
-        LoadRun();
+        loadRun();
         Assert.True(log.Contains("[TableService] Sync warning tableinfo.containskey(is_setup)", LogLevel.Warning));
         Assert.True(TableService.IsSetup);
     }
@@ -109,7 +109,7 @@ public class TableServiceTests
         var oldUser = TableService.UserId;
         f.NextRun(beginLoading: false);
         File.WriteAllText(f.PathOf(TableService.TABLENAME), "{\"userId\":\"broken");
-        Assert.Equal(0, LoadRun().Code);
+        Assert.Equal(0, loadRun().Code);
         Assert.True(TableService.IsSetup);
         Assert.NotEqual(oldUser, TableService.UserId);
         var aside = Assert.Single(Directory.GetFiles(f.Folder, "zdb_ZELSYSTEM.unread-*"));
@@ -121,7 +121,7 @@ public class TableServiceTests
     /// an I/O error) and loads it; gives the file's path and its good bytes.
     /// </summary>
     // The run's frames come from the test's host, which outlives this call.
-    private static (string Path, byte[] Before) LoadOverUnreadableSystemFile(DbFixture f, HeadlessHost h)
+    private static (string Path, byte[] Before) loadOverUnreadableSystemFile(DbFixture f, HeadlessHost h)
     {
         var path = f.PathOf(TableService.TABLENAME);
         var before = File.ReadAllBytes(path);
@@ -140,7 +140,7 @@ public class TableServiceTests
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
-        var (path, before) = LoadOverUnreadableSystemFile(f, h);
+        var (path, before) = loadOverUnreadableSystemFile(f, h);
         Assert.False(TableService.IsSetup);
         Assert.True(Directory.Exists(path));
         Directory.Delete(path);
@@ -152,7 +152,7 @@ public class TableServiceTests
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
-        var (path, before) = LoadOverUnreadableSystemFile(f, h);
+        var (path, before) = loadOverUnreadableSystemFile(f, h);
         // The read error passes (the file is readable again) while the run goes on.
         Directory.Delete(path);
         File.WriteAllBytes(path, before);

@@ -22,14 +22,14 @@ public class WebRequestRedirectTests
             Url = $"http://127.0.0.1:{port}/";
             listener.Prefixes.Add(Url);
             listener.Start();
-            new Thread(() => Serve(status, location)) { IsBackground = true }.Start();
+            new Thread(() => serve(status, location)) { IsBackground = true }.Start();
         }
 
         public string Url { get; }
 
         public IReadOnlyList<string> Bodies { get { lock (bodies) return bodies.ToArray(); } }
 
-        private void Serve(int status, string location)
+        private void serve(int status, string location)
         {
             while (listener.IsListening)
             {

@@ -20,7 +20,7 @@ public class WebStorageTests
     private const string Key = "0123456789abcdefghijklmnopqrstuv";
     private const string Iv = "5820417396254081";
 
-    private static TableContainer<Art> WebTable(LoopbackTableServer server, bool encrypt = false, string send = "send", string sends = "sends", string delete = "delete", string load = "load")
+    private static TableContainer<Art> webTable(LoopbackTableServer server, bool encrypt = false, string send = "send", string sends = "sends", string delete = "delete", string load = "load")
     {
         var t = new TableContainer<Art>("UserArt") { PrimaryKey = "id" };
         t.Header[WebStorage.LOAD_URL_KEY] = new StringVariable(server.Url(load));
@@ -52,7 +52,7 @@ public class WebStorageTests
         using var server = new LoopbackTableServer();
         server.AddRow("a", "{\"id\":\"a\",\"TT\":\"first\"}");
         server.AddRow("b", "{\"id\":\"b\",\"TT\":\"second\"}");
-        var t = WebTable(server);
+        var t = webTable(server);
         t.Add(new Art("stale", ""));
         Result? r = null;
         t.Load(x => r = x);
@@ -71,7 +71,7 @@ public class WebStorageTests
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
         server.AddRow("a", "{\"id\":\"a\",\"TT\":\"from server\"}");
-        var t = WebTable(server);
+        var t = webTable(server);
         var held = new Art("a", "local");
         t.Add(held);
         var p = new WebStorageParameter
@@ -93,7 +93,7 @@ public class WebStorageTests
         using var f = new DbFixture();
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
-        var t = WebTable(server);
+        var t = webTable(server);
         int saves = 0;
         t.SubscribeOnSave(_ => saves++, false);
         var fresh = new Art("", "new art");
@@ -120,7 +120,7 @@ public class WebStorageTests
         using var f = new DbFixture();
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
-        var t = WebTable(server);
+        var t = webTable(server);
         t.Add(new Art("k1", "old"));
         var list = new ListContainer<Art> { new Art("k1", "one"), new Art("", "two"), new Art("k3", "three") };
         Result? r = null;
@@ -140,7 +140,7 @@ public class WebStorageTests
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
         server.AddRow("a", "{}");
-        var t = WebTable(server);
+        var t = webTable(server);
         t.Add(new Art("a", ""));
         t.Add(new Art("b", ""));
         t.Add(new Art("a", "twin"));
@@ -164,7 +164,7 @@ public class WebStorageTests
         using var f = new DbFixture();
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
-        var t = WebTable(server, send: path);
+        var t = webTable(server, send: path);
         int saves = 0;
         t.SubscribeOnSave(_ => saves++, false);
         var art = new Art("", "x");
@@ -186,7 +186,7 @@ public class WebStorageTests
         using var f = new DbFixture();
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
-        var t = WebTable(server, delete: "refuse");
+        var t = webTable(server, delete: "refuse");
         t.Add(new Art("a", ""));
         Result? r = null;
         WebStorage.Instance.DeleteRecords(t, new ListContainer<Art> { new Art("a", "") }, null, x => r = x);
@@ -202,7 +202,7 @@ public class WebStorageTests
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
         Settings.Set(WebRequest.TIMEOUT_SETTING, "0.3");
-        var t = WebTable(server, load: "slow", send: "slow");
+        var t = webTable(server, load: "slow", send: "slow");
         Result? load = null, send = null;
         t.Load(x => load = x);
         WebStorage.Instance.SendRecord(t, new Art("", ""), x => send = x);
@@ -222,7 +222,7 @@ public class WebStorageTests
         using var server = new LoopbackTableServer();
         server.AddRow("a", "{\"id\":\"a\",\"TT\":\"first\"}");
         Settings.Set(WebRequest.TIMEOUT_SETTING, seconds);
-        var t = WebTable(server);
+        var t = webTable(server);
         Result? r = null;
         t.Load(x => r = x);
         Assert.Equal(0, Await(h, () => r).Code);
@@ -236,11 +236,11 @@ public class WebStorageTests
         using var h = new HeadlessHost();
         using var server = new LoopbackTableServer();
         Result? r = null;
-        WebTable(server, load: "drop").Load(x => r = x);
+        webTable(server, load: "drop").Load(x => r = x);
         Await(h, () => r);
         Assert.Equal(2, r!.Code);
         r = null;
-        WebTable(server, load: "garbage").Load(x => r = x);
+        webTable(server, load: "garbage").Load(x => r = x);
         Await(h, () => r);
         Assert.Equal((1, "FailedConvertJson"), (r!.Code, r.Message));
     }
@@ -254,7 +254,7 @@ public class WebStorageTests
         Settings.Set(AES256.KEY_SETTING, Key);
         Settings.Set(AES256.IV_SETTING, Iv);
         server.AddRow("a", "{\"id\":\"a\",\"TT\":\"secret\"}");
-        var t = WebTable(server, encrypt: true);
+        var t = webTable(server, encrypt: true);
         Result? r = null;
         t.Load(x => r = x);
         Await(h, () => r);
@@ -270,7 +270,7 @@ public class WebStorageTests
         server.Cipher = null;
         Settings.Set(AES256.KEY_SETTING, Key);
         r = null;
-        var plainReply = WebTable(server, encrypt: false);
+        var plainReply = webTable(server, encrypt: false);
         plainReply.Header[WebStorage.ENCRYPT] = new BoolVariable(true);
         server.Cipher = (Key, Iv);
         Settings.Set(AES256.IV_SETTING, "0000000000000000");
@@ -291,10 +291,10 @@ public class WebStorageTests
         Assert.Equal("not found Header sendRecordURL", Assert.Throws<InvalidOperationException>(() => WebStorage.Instance.SendRecord(noHeader, new Art(), null)).Message);
         noHeader.Header[WebStorage.LOAD_URL_KEY] = new StringVariable(server.Url("load"));
         Assert.Equal("not found Header encrypt", Assert.Throws<InvalidOperationException>(() => WebStorage.Instance.Pull(noHeader, null, null)).Message);
-        var encrypted = WebTable(server, encrypt: true);
+        var encrypted = webTable(server, encrypt: true);
         Settings.Set(AES256.KEY_SETTING, "");
         Assert.ThrowsAny<Exception>(() => encrypted.Load());
-        var file = WebTable(server);
+        var file = webTable(server);
         file.Header[WebStorage.LOAD_URL_KEY] = new StringVariable("file:///etc/passwd");
         Assert.Throws<ArgumentException>(() => file.Load());
         Assert.Equal(0, server.Requests);

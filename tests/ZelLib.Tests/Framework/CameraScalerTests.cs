@@ -6,7 +6,7 @@ namespace ZelLib.Tests.Framework;
 
 public class CameraScalerTests
 {
-    private static (HeadlessHost h, Camera cam, CameraScaler scaler) Fit(int w, int h, VerticalAlign v, HorizonalAlign hz,
+    private static (HeadlessHost h, Camera cam, CameraScaler scaler) fit(int w, int h, VerticalAlign v, HorizonalAlign hz,
         Rect? safe = null, Vector2? offset = null, bool managed = false)
     {
         var host = new HeadlessHost(w, h);
@@ -36,7 +36,7 @@ public class CameraScalerTests
     [InlineData(540, 1170, VerticalAlign.Top, HorizonalAlign.Center, 1170, 0, -210)]
     public void TheReferenceFillsTheScreenAndIsAlignedInWorldUnits(int w, int h, VerticalAlign v, HorizonalAlign hz, float ortho, float x, float y)
     {
-        var (host, cam, _) = Fit(w, h, v, hz);
+        var (host, cam, _) = fit(w, h, v, hz);
         using var _h = host;
         Assert.Equal(ortho, cam.OrthographicSize, 2);
         Assert.Equal(new Vector3(x, y, -10), cam.Transform.Position);
@@ -46,7 +46,7 @@ public class CameraScalerTests
     public void ASideAlignedLandscapeWindowKeepsTheReferenceAgainstOneEdgeWhateverItsPixels()
     {
         // Left moves the camera left of the reference, which then stands at the right edge.
-        var (host, cam, _) = Fit(800, 480, VerticalAlign.Center, HorizonalAlign.Left);
+        var (host, cam, _) = fit(800, 480, VerticalAlign.Center, HorizonalAlign.Left);
         using var _h = host;
         Assert.Equal(800, cam.WorldToScreen(new Vector3(540, 0, 0)).X, 2);
         Assert.Equal(480, cam.WorldToScreen(new Vector3(0, 960, 0)).Y, 2);
@@ -55,7 +55,7 @@ public class CameraScalerTests
     [Fact]
     public void FullScreenRectsTakeTheSafeAreaInReferenceUnitsPlusTheOffset()
     {
-        var (host, cam, scaler) = Fit(1080, 2340, VerticalAlign.Top, HorizonalAlign.Center, new Rect(0, 60, 1080, 2200), new Vector2(0, -100), true);
+        var (host, cam, scaler) = fit(1080, 2340, VerticalAlign.Top, HorizonalAlign.Center, new Rect(0, 60, 1080, 2200), new Vector2(0, -100), true);
         using var _h = host;
         Assert.Equal(new Vector2(1080, 2100), scaler.FullResolution);
         Assert.Equal(new Vector3(0, -50, -10), cam.Transform.Position);
@@ -65,7 +65,7 @@ public class CameraScalerTests
     [Fact]
     public void AResizedWindowIsFittedAgainAndSubscribersHearOfIt()
     {
-        var (host, cam, scaler) = Fit(540, 960, VerticalAlign.Center, HorizonalAlign.Center, managed: true);
+        var (host, cam, scaler) = fit(540, 960, VerticalAlign.Center, HorizonalAlign.Center, managed: true);
         using var _h = host;
         int heard = 0;
         scaler.SubscribeChangedScreenSize(() => heard++);

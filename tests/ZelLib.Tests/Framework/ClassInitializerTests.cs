@@ -19,7 +19,7 @@ public class ClassInitializerTests
         public void Deinitialize() => Log!.Add("-" + SceneObject.Name + Tag);
     }
 
-    private static SceneObject Target(string name, List<string> log, SceneObject? parent = null)
+    private static SceneObject target(string name, List<string> log, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
         if (parent != null) o.SetParent(parent);
@@ -28,7 +28,7 @@ public class ClassInitializerTests
         return o;
     }
 
-    private static ClassInitializer Initializer(Action<ClassInitializer> setUp)
+    private static ClassInitializer initializer(Action<ClassInitializer> setUp)
     {
         var host = FrameHost.RequireCurrent();
         using (host.BeginBatch())
@@ -44,14 +44,14 @@ public class ClassInitializerTests
     {
         using var h = new HeadlessHost();
         var log = new List<string>();
-        var five = Target("five", log);
-        var oneA = Target("oneA", log);
-        var oneB = Target("oneB", log);
+        var five = target("five", log);
+        var oneA = target("oneA", log);
+        var oneB = target("oneB", log);
         var parent = new SceneObject("Screens");
-        Target("child0", log, parent);
-        var child1 = Target("child1", log, parent);
-        Target("grandchild", log, child1);
-        var ci = Initializer(c =>
+        target("child0", log, parent);
+        var child1 = target("child1", log, parent);
+        target("grandchild", log, child1);
+        var ci = initializer(c =>
         {
             c.initObjects.Add(new ClassInitializerObjectInfo(five, 5));
             c.initObjects.Add(new ClassInitializerObjectInfo(oneA, 1));
@@ -74,9 +74,9 @@ public class ClassInitializerTests
         using var h = new HeadlessHost();
         var log = new List<string>();
         var parent = new SceneObject("Screens");
-        var c0 = Target("c0", log, parent);
-        Target("c1", log, parent);
-        var ci = Initializer(c =>
+        var c0 = target("c0", log, parent);
+        target("c1", log, parent);
+        var ci = initializer(c =>
         {
             c.initObjects.Add(new ClassInitializerObjectInfo(c0, 9));
             c.initObjectParent = parent.Transform;
@@ -91,13 +91,13 @@ public class ClassInitializerTests
     {
         using var h = new HeadlessHost();
         var log = new List<string>();
-        var a = Target("a", log);
+        var a = target("a", log);
         a.GetComponent<Starter>()!.Tag = "1";
         var second = a.AddComponent<Starter>();
         second.Log = log;
         second.Tag = "2";
-        var b = Target("b", log);
-        var ci = Initializer(c =>
+        var b = target("b", log);
+        var ci = initializer(c =>
         {
             c.initObjects.Add(new ClassInitializerObjectInfo(a, 0));
             c.initObjects.Add(new ClassInitializerObjectInfo(b, 0));
@@ -112,10 +112,10 @@ public class ClassInitializerTests
         using var h = new HeadlessHost();
         using var capture = new LogCapture();
         var log = new List<string>();
-        var bad = Target("bad", log);
+        var bad = target("bad", log);
         bad.GetComponent<Starter>()!.ThrowOnInitialize = true;
-        var after = Target("after", log);
-        Initializer(c =>
+        var after = target("after", log);
+        initializer(c =>
         {
             c.initObjects.Add(new ClassInitializerObjectInfo(bad, 0));
             c.initObjects.Add(new ClassInitializerObjectInfo(after, 1));
@@ -132,8 +132,8 @@ public class ClassInitializerTests
     {
         var h = new HeadlessHost();
         var log = new List<string>();
-        var a = Target("a", log);
-        Initializer(c => c.initObjects.Add(new ClassInitializerObjectInfo(a, 0)));
+        var a = target("a", log);
+        initializer(c => c.initObjects.Add(new ClassInitializerObjectInfo(a, 0)));
         h.Dispose();
         Assert.Equal(new[] { "+a", "-a" }, log);
     }

@@ -16,7 +16,7 @@ public class EventNotifyerTests
         public void First() => Calls.Add("first");
 
         [SubscribeEvent("esc")]
-        private void Second() => Calls.Add("second");
+        private void second() => Calls.Add("second");
 
         [SubscribeEvent("esc", typeof(Plain))]
         public void ForAnother() => Calls.Add("other");
@@ -30,7 +30,7 @@ public class EventNotifyerTests
         public readonly List<string> Calls = new();
 
         [SubscribeEvent("esc")]
-        private void Throws() => throw new InvalidOperationException("handler broke");
+        private void throws() => throw new InvalidOperationException("handler broke");
 
         [SubscribeEvent("esc")]
         public void After() => Calls.Add("after");

@@ -34,7 +34,7 @@ public class SkinTests : IDisposable
         res.Dispose();
     }
 
-    private static SkinManager Manager(params (string group, string skin)[] groups)
+    private static SkinManager manager(params (string group, string skin)[] groups)
     {
         var o = new SceneObject("SkinManager");
         using (o.Host.BeginBatch())
@@ -46,7 +46,7 @@ public class SkinTests : IDisposable
         }
     }
 
-    private T Skinned<T>(string part, Action<T, SceneObject> target, bool auto = true, string group = "Main") where T : SkinBase, new()
+    private T skinned<T>(string part, Action<T, SceneObject> target, bool auto = true, string group = "Main") where T : SkinBase, new()
     {
         var o = UiBuilder.Object("Skinned" + part, kit.Root);
         using (o.Host.BeginBatch())
@@ -60,19 +60,19 @@ public class SkinTests : IDisposable
         }
     }
 
-    private SkinUIImageColor PanelImage(string part = "panel", bool auto = true) =>
-        Skinned<SkinUIImageColor>(part, (s, o) => s.image = o.AddComponent<Image>(), auto);
+    private SkinUIImageColor panelImage(string part = "panel", bool auto = true) =>
+        skinned<SkinUIImageColor>(part, (s, o) => s.image = o.AddComponent<Image>(), auto);
 
     [Fact]
     public void EveryApplierTakesItsPartFromTheCurrentSkinAndASkinChangeRepaintsThemAllOnce()
     {
-        Manager(("Main", "Day"));
-        var image = PanelImage();
-        var text = Skinned<SkinUIText>("text", (s, o) => s.text = o.AddComponent<Text>());
-        var line = Skinned<SkinLineRendererColor>("panel", (s, o) => s.lineRenderer = o.AddComponent<LineRenderer>());
-        var tint = Skinned<SkinSpriteColor>("text", (s, o) => s.spriteRenderer = o.AddComponent<SpriteRenderer>());
-        var sprite = Skinned<SkinSprite>("badge", (s, o) => s.spriteRenderer = o.AddComponent<SpriteRenderer>());
-        var graphics = Skinned<SkinUIGraphicsColor>("unused", (s, o) =>
+        manager(("Main", "Day"));
+        var image = panelImage();
+        var text = skinned<SkinUIText>("text", (s, o) => s.text = o.AddComponent<Text>());
+        var line = skinned<SkinLineRendererColor>("panel", (s, o) => s.lineRenderer = o.AddComponent<LineRenderer>());
+        var tint = skinned<SkinSpriteColor>("text", (s, o) => s.spriteRenderer = o.AddComponent<SpriteRenderer>());
+        var sprite = skinned<SkinSprite>("badge", (s, o) => s.spriteRenderer = o.AddComponent<SpriteRenderer>());
+        var graphics = skinned<SkinUIGraphicsColor>("unused", (s, o) =>
         {
             var a = UiBuilder.Image(o, "A", Color.Gray);
             var b = UiBuilder.Image(o, "B", Color.Gray);
@@ -80,7 +80,7 @@ public class SkinTests : IDisposable
             s.skinedObjects.Add(new SkinUIGraphicInfo(b, "panel"));
         });
 
-        void Expect(Color panel, Color words, SpriteShape badge)
+        void expect(Color panel, Color words, SpriteShape badge)
         {
             Assert.Equal(panel, image.image!.Color);
             Assert.Equal(words, text.text!.Color);
@@ -91,14 +91,14 @@ public class SkinTests : IDisposable
         }
 
         // The first "text" entry of the day table wins over the later red one.
-        Expect(dayPanel, dayText, SpriteShape.Star);
+        expect(dayPanel, dayText, SpriteShape.Star);
         Assert.Equal(new Vector2(120, 120), sprite.spriteRenderer!.Sprite!.Size);
 
         var controller = SkinManager.Get("Main");
         int changed = 0;
         controller.OnChangedSkin += () => changed++;
         controller.Load("Night");
-        Expect(nightPanel, nightText, SpriteShape.Circle);
+        expect(nightPanel, nightText, SpriteShape.Circle);
         Assert.Equal(1, changed);
         Assert.Equal("Night", controller.Config.SkinName);
         Assert.All(controller.SkinObjects, o => Assert.Same(controller.Config, o.LastConfig));
@@ -115,9 +115,9 @@ public class SkinTests : IDisposable
     [Fact]
     public void AComponentRegisteredAfterASkinChangeGetsTheCurrentSkinAtOnce()
     {
-        Manager(("Main", "Day"));
+        manager(("Main", "Day"));
         SkinManager.Get("Main").Load("Night");
-        var late = PanelImage();
+        var late = panelImage();
         Assert.True(late.IsInit);
         Assert.Equal(nightPanel, late.image!.Color);
     }
@@ -125,8 +125,8 @@ public class SkinTests : IDisposable
     [Fact]
     public void SettingThePartOfAnUnregisteredComponentRegistersItAndAppliesTheNewPart()
     {
-        Manager(("Main", "Day"));
-        var image = PanelImage(auto: false);
+        manager(("Main", "Day"));
+        var image = panelImage(auto: false);
         Assert.False(image.IsInit);
         Assert.Equal(Color.White, image.image!.Color);
         Assert.DoesNotContain(image, SkinManager.Get("Main").SkinObjects);
@@ -144,9 +144,9 @@ public class SkinTests : IDisposable
     [Fact]
     public void ADestroyedComponentLeavesItsGroupAndALaterSkinChangeDoesNotReachIt()
     {
-        Manager(("Main", "Day"));
-        var image = PanelImage();
-        var kept = PanelImage();
+        manager(("Main", "Day"));
+        var image = panelImage();
+        var kept = panelImage();
         image.SceneObject.Destroy();
         kit.H.Step();
         SkinManager.Get("Main").Load("Night");
@@ -158,8 +158,8 @@ public class SkinTests : IDisposable
     [Fact]
     public void AGroupNoManagerConfiguredIsRefusedWithItsName()
     {
-        Manager(("Main", "Day"));
-        var stray = Skinned<SkinUIImageColor>("panel", (s, o) => s.image = o.AddComponent<Image>(), auto: false, group: "Shop");
+        manager(("Main", "Day"));
+        var stray = skinned<SkinUIImageColor>("panel", (s, o) => s.image = o.AddComponent<Image>(), auto: false, group: "Shop");
         var e = Assert.ThrowsAny<Exception>(stray.Register);
         Assert.Equal("Need Config at SkinManager.SkinConfigList, groupName: Shop", e.Message);
         Assert.False(stray.IsInit);
@@ -168,13 +168,13 @@ public class SkinTests : IDisposable
     [Fact]
     public void ALaterSceneManagerReplacesTheGroupOfTheSameName()
     {
-        Manager(("Main", "Day"));
+        manager(("Main", "Day"));
         var first = SkinManager.Get("Main");
-        Manager(("Main", "Night"));
+        manager(("Main", "Night"));
         var second = SkinManager.Get("Main");
         Assert.NotSame(first, second);
         Assert.Equal("Night", second.Config.SkinName);
-        Assert.Equal(nightPanel, PanelImage().image!.Color);
+        Assert.Equal(nightPanel, panelImage().image!.Color);
     }
 
     [Fact]
@@ -195,8 +195,8 @@ public class SkinTests : IDisposable
     public void ASkinWhoseColourTableIsMissingOrUnreadableStillChangesWithEveryPartWhite(string skin, string? file, string error)
     {
         if (file != null) res.Write("Skins/Main/" + skin + "/SkinData.json", file);
-        Manager(("Main", "Day"));
-        var image = PanelImage();
+        manager(("Main", "Day"));
+        var image = panelImage();
         SkinManager.Get("Main").Load(skin);
         Assert.True(log.Contains(error, LogLevel.Error));
         Assert.Equal(new Color(1, 1, 1, 1), image.image!.Color);
@@ -209,9 +209,9 @@ public class SkinTests : IDisposable
         var data = new SkinScriptableData();
         data.Colors.Add(new SkinColor("panel", Color.Green));
         SkinResources.RegisterSkinData("Skins/Main/Code/SkinData", data);
-        Manager(("Main", "Code"));
-        Assert.Equal(Color.Green, PanelImage().image!.Color);
-        var sprite = Skinned<SkinSprite>("badge", (s, o) => s.spriteRenderer = o.AddComponent<SpriteRenderer>());
+        manager(("Main", "Code"));
+        Assert.Equal(Color.Green, panelImage().image!.Color);
+        var sprite = skinned<SkinSprite>("badge", (s, o) => s.spriteRenderer = o.AddComponent<SpriteRenderer>());
         Assert.Null(sprite.spriteRenderer!.Sprite);
         Assert.True(log.Contains("no sprite at Skins/Main/Code/badge", LogLevel.Error));
     }

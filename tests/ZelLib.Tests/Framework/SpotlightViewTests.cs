@@ -18,15 +18,15 @@ public class SpotlightViewTests : IDisposable
 
     public void Dispose() => kit.Dispose();
 
-    private float ScaleOf(int spot) => view.maskList[spot].Transform.LocalScale.X;
+    private float scaleOf(int spot) => view.maskList[spot].Transform.LocalScale.X;
 
-    private List<float> Frames(int count, int spot = 0)
+    private List<float> frames(int count, int spot = 0)
     {
-        var seen = new List<float> { ScaleOf(spot) };
+        var seen = new List<float> { scaleOf(spot) };
         for (int i = 1; i < count; i++)
         {
             kit.H.Step();
-            seen.Add(ScaleOf(spot));
+            seen.Add(scaleOf(spot));
         }
         return seen;
     }
@@ -70,7 +70,7 @@ public class SpotlightViewTests : IDisposable
         view.SetMask(1, Vector2.Zero, new Vector2(100, 100));
         view.maskList[1].Transform.LocalScale = new Vector3(2, 3, 0);
         view.ShowSpotAnimation();
-        var f = Frames(120);
+        var f = frames(120);
         Assert.Equal(new[] { 0f, 0.05f, 0.10f }, f.Take(3).Select(x => MathF.Round(x, 4)));
         Assert.Equal(1.10f, f[22], 4);
         Assert.Equal(1.1f, f[23], 4);
@@ -96,13 +96,13 @@ public class SpotlightViewTests : IDisposable
         view.Open(null, 0.7f, 0.2f);
         view.SetMask(0, Vector2.Zero, new Vector2(200, 200));
         view.ShowSpotAnimation();
-        Frames(30);
-        float atHide = ScaleOf(0);
+        frames(30);
+        float atHide = scaleOf(0);
         Assert.True(atHide > 1.0f && atHide < 1.1f);
         int called = 0, calledAtFrame = -1;
         view.HideSpotAnimation(() => { called++; calledAtFrame = Time.FrameCount; });
         int start = Time.FrameCount;
-        var f = Frames(14);
+        var f = frames(14);
         var expected = Enumerable.Range(0, 11).Select(k => atHide * (100 - 10 * k) / 100f).ToArray();
         Assert.Equal(expected, f.Take(11), new ApproxComparer());
         Assert.Equal(1, called);
@@ -131,7 +131,7 @@ public class SpotlightViewTests : IDisposable
         view.Close(1f, () => closed++);
         // The spots are gone long before the slower fade ends; the view stays up until then.
         kit.H.Step(15);
-        Assert.Equal(0f, ScaleOf(0), 5);
+        Assert.Equal(0f, scaleOf(0), 5);
         Assert.True(view.SceneObject.ActiveSelf);
         Assert.True(view.backImage.Color.A > 0f);
         kit.H.StepUntil(() => closed > 0, 120);

@@ -17,28 +17,28 @@ public class SpriteTextTests : IDisposable
 
     public void Dispose() => kit.Dispose();
 
-    private ZelSpriteText Make()
+    private ZelSpriteText make()
     {
         var t = SpriteTextBuilder.Build(kit.Root, atlas);
         t.RectTransform.SizeDelta = new Vector2(600, 120);
         return t;
     }
 
-    private static string Shown(ZelSpriteText t) =>
+    private static string shown(ZelSpriteText t) =>
         string.Concat(t.characters.Where(c => c.image.SceneObject.ActiveSelf).Select(c => c.image.Sprite?.Name ?? "?").Select(n => n + " "));
 
     [Fact]
     public void AShorterTextHidesTheSurplusSlotsOutOfTheLayoutAndALongerOneReusesThemFirst()
     {
-        var t = Make();
+        var t = make();
         t.SetText("123");
         var firstThree = t.characters.Select(c => c.image).ToArray();
-        Assert.Equal("1 2 3 ", Shown(t));
+        Assert.Equal("1 2 3 ", shown(t));
         Assert.Equal(new[] { 40f, 50f, 60f }, firstThree.Select(i => i.RectTransform.Size.X));
 
         t.SetText("21");
         Assert.Equal(3, t.characters.Count);
-        Assert.Equal("2 1 ", Shown(t));
+        Assert.Equal("2 1 ", shown(t));
         var third = t.characters[2];
         Assert.False(third.image.SceneObject.ActiveSelf);
         Assert.True(third.layout.IgnoreLayout);
@@ -48,7 +48,7 @@ public class SpriteTextTests : IDisposable
         Assert.Equal(4, t.characters.Count);
         Assert.Same(firstThree[2], t.characters[2].image);
         Assert.All(t.characters, c => Assert.False(c.layout.IgnoreLayout));
-        Assert.Equal("3 3 2 1 ", Shown(t));
+        Assert.Equal("3 3 2 1 ", shown(t));
         // The slots are children of the text, in order, laid out left to right by its row.
         Assert.Equal(t.characters.Select(c => c.image.SceneObject), t.SceneObject.Children);
         kit.H.Step();
@@ -59,7 +59,7 @@ public class SpriteTextTests : IDisposable
     [Fact]
     public void APeriodWithoutASpriteShowsTheCommaAndAnotherUnknownCharacterShowsNoSprite()
     {
-        var t = Make();
+        var t = make();
         t.SetText("1.x");
         Assert.Equal("comma", t.characters[1].image.Sprite!.Name);
         Assert.Null(t.characters[2].image.Sprite);
@@ -72,7 +72,7 @@ public class SpriteTextTests : IDisposable
     [Fact]
     public void AColourSetAfterTheTextAlsoTintsTheHiddenSlotsForALaterLongerText()
     {
-        var t = Make();
+        var t = make();
         t.SetText("123");
         t.SetText("1");
         t.SetColor(Color.Red);
@@ -84,7 +84,7 @@ public class SpriteTextTests : IDisposable
     [Fact]
     public void ApplyingTheSettingsTakesTheExistingChildrenAsSlotsAndShowsTheSetText()
     {
-        var t = Make();
+        var t = make();
         for (int i = 0; i < 2; i++) UiBuilder.Image(t.SceneObject, "Given" + i, Color.White);
         UiBuilder.Object("NoImage", t.SceneObject);
         t.text = "312";
@@ -92,7 +92,7 @@ public class SpriteTextTests : IDisposable
         t.ApplySettings();
         Assert.Equal(3, t.characters.Count);
         Assert.Equal(new[] { "Given0", "Given1", "Character2" }, t.characters.Select(c => c.image.SceneObject.Name));
-        Assert.Equal("3 1 2 ", Shown(t));
+        Assert.Equal("3 1 2 ", shown(t));
         Assert.All(t.characters, c => Assert.Equal(Color.Blue, c.image.Color));
     }
 }

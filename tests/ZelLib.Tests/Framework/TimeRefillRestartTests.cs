@@ -16,7 +16,7 @@ public class TimeRefillRestartTests : IDisposable
 
     public void Dispose() => db.Dispose();
 
-    private static TimeRefillManager Lives(out IVariable lives, out IVariable at)
+    private static TimeRefillManager makeLives(out IVariable lives, out IVariable at)
     {
         lives = TableService.GetProperty("lives", new IntVariable(5))!;
         at = TableService.GetProperty("livesAt", new IntVariable(0))!;
@@ -35,7 +35,7 @@ public class TimeRefillRestartTests : IDisposable
         using (var kit = new UiTestKit())
         {
             kit.H.Clock.UtcNow = start;
-            Lives(out var lives, out var at);
+            makeLives(out var lives, out var at);
             kit.H.Step();
             lives.AsInt = 4;
             lives.AsInt = 3;
@@ -48,7 +48,7 @@ public class TimeRefillRestartTests : IDisposable
         using (var kit = new UiTestKit())
         {
             kit.H.Clock.UtcNow = start.AddSeconds(closedSeconds);
-            Lives(out var lives, out var at);
+            makeLives(out var lives, out var at);
             Assert.Equal(2, lives.AsInt);
             Assert.Equal(spentAt, at.AsInt);
             kit.H.Step();

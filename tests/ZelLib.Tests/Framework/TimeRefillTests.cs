@@ -24,7 +24,7 @@ public class TimeRefillTests : IDisposable
 
     private static long Now => ServerTimeManager.Instance.TimestampUnix;
 
-    private TimeRefillManager Refill(int have, long secondsSinceLast, int max = 5, int interval = 300)
+    private TimeRefillManager refill(int have, long secondsSinceLast, int max = 5, int interval = 300)
     {
         count.AsIntWithoutNotify = have;
         last.AsIntWithoutNotify = (int)(Now - secondsSinceLast);
@@ -36,7 +36,7 @@ public class TimeRefillTests : IDisposable
     [Fact]
     public void WholeIntervalsRefillAtOnceAndThePartOfAnIntervalBeyondThemIsDropped()
     {
-        var m = Refill(2, 750);
+        var m = refill(2, 750);
         var rates = new List<float>();
         m.FillRate.Subscribe(v => rates.Add(v.AsFloat), false);
         kit.H.Step();
@@ -58,7 +58,7 @@ public class TimeRefillTests : IDisposable
     [Fact]
     public void ARefillCappedAtTheMaximumFillsUpWithNoProgressAndCallsBackTwice()
     {
-        var m = Refill(2, 3000);
+        var m = refill(2, 3000);
         kit.H.Step();
         Assert.Equal(5, count.AsInt);
         Assert.Equal(0f, m.FillRate.AsFloat);
@@ -70,7 +70,7 @@ public class TimeRefillTests : IDisposable
     [Fact]
     public void SpendingFromAFullCountStartsTheIntervalButSpendingDuringARefillKeepsIt()
     {
-        var m = Refill(5, 10_000);
+        var m = refill(5, 10_000);
         kit.H.Step();
         Assert.Equal(0f, m.FillRate.AsFloat);
         Assert.Equal(0, callbacks);
@@ -100,7 +100,7 @@ public class TimeRefillTests : IDisposable
     [InlineData(60, 0.999f, "00:00")]
     public void TheTimeLeftReadsMinutesAndSecondsUnderAnHourAndHoursFromAnHour(int interval, float rate, string shown)
     {
-        var m = Refill(1, 0, interval: interval);
+        var m = refill(1, 0, interval: interval);
         m.FillRate.AsFloat = rate;
         Assert.Equal(shown, m.LeftRefillTime);
     }
@@ -108,7 +108,7 @@ public class TimeRefillTests : IDisposable
     [Fact]
     public void WithoutAPositiveIntervalNothingIsChecked()
     {
-        var m = Refill(1, 10_000, interval: 0);
+        var m = refill(1, 10_000, interval: 0);
         kit.H.Step(3);
         Assert.Equal(1, count.AsInt);
         Assert.Equal(0, callbacks);
@@ -117,7 +117,7 @@ public class TimeRefillTests : IDisposable
     [Fact]
     public void AClockSetBackBeforeTheLastRefillRefillsNothingUntilTimeCatchesUp()
     {
-        var m = Refill(1, 0);
+        var m = refill(1, 0);
         kit.H.Clock.UtcNow = kit.H.Clock.UtcNow.AddSeconds(-150);
         kit.H.Step();
         Assert.Equal(-0.5f, m.FillRate.AsFloat, 3);
@@ -132,7 +132,7 @@ public class TimeRefillTests : IDisposable
     [Fact]
     public void ADeviceClockMovedAheadCountsAsTimeUnlessTheNetworkTimeIsKnown()
     {
-        var m = Refill(1, 0);
+        var m = refill(1, 0);
         // Without synchronisation the device's clock is all there is.
         kit.H.Clock.UtcNow = start.AddHours(1);
         kit.H.Step();
@@ -152,7 +152,7 @@ public class TimeRefillTests : IDisposable
     [Fact]
     public void DestroyingTheComponentStopsChangesOfTheCountFromStartingIntervals()
     {
-        var m = Refill(5, 0);
+        var m = refill(5, 0);
         m.SceneObject.Destroy();
         kit.H.Step();
         count.AsInt = 4;

@@ -13,7 +13,7 @@ public class TouchNotifierTests : IDisposable
     {
         public int Esc;
         [SubscribeEvent(BUTTON_ESC)]
-        private void OnEsc() => Esc++;
+        private void onEsc() => Esc++;
     }
 
     private readonly HeadlessHost h;
@@ -39,22 +39,22 @@ public class TouchNotifierTests : IDisposable
         h.Dispose();
     }
 
-    private void Frame(params Touch[] touches)
+    private void frame(params Touch[] touches)
     {
         h.Input.SetTouches(touches);
         h.Step();
     }
 
-    private static Touch T(int finger, TouchPhase phase, float x, float y) => new(finger, phase, new Vector2(x, y));
+    private static Touch t(int finger, TouchPhase phase, float x, float y) => new(finger, phase, new Vector2(x, y));
 
     [Fact]
     public void ADragRaisesDownMovesAgainstTheStartAndUpInWorldPositions()
     {
-        Frame(T(0, TouchPhase.Began, 270, 480));
-        Frame(T(0, TouchPhase.Moved, 280, 480));
-        Frame(T(0, TouchPhase.Stationary, 280, 480));
-        Frame(T(0, TouchPhase.Moved, 270, 480));
-        Frame(T(0, TouchPhase.Ended, 290, 490));
+        frame(t(0, TouchPhase.Began, 270, 480));
+        frame(t(0, TouchPhase.Moved, 280, 480));
+        frame(t(0, TouchPhase.Stationary, 280, 480));
+        frame(t(0, TouchPhase.Moved, 270, 480));
+        frame(t(0, TouchPhase.Ended, 290, 490));
         Assert.Equal(new[]
         {
             "down 0 100,50", "move 0 100,50>120,50", "move 0 100,50>120,50", "up 0 100,50>140,70",
@@ -68,10 +68,10 @@ public class TouchNotifierTests : IDisposable
     [Fact]
     public void UpsOfAFrameComeAfterItsMovesAndCarryTheirOwnFingerPosition()
     {
-        Frame(T(0, TouchPhase.Began, 100, 100), T(1, TouchPhase.Began, 200, 200));
+        frame(t(0, TouchPhase.Began, 100, 100), t(1, TouchPhase.Began, 200, 200));
         Assert.Equal(2, touch.TouchCount);
         events.Clear();
-        Frame(T(0, TouchPhase.Ended, 110, 100), T(1, TouchPhase.Moved, 210, 200));
+        frame(t(0, TouchPhase.Ended, 110, 100), t(1, TouchPhase.Moved, 210, 200));
         Assert.Equal(new[] { "move 1 -40,-510>-20,-510", "up 0 -240,-710>-220,-710" }, events);
         Assert.Equal(1, touch.TouchCount);
         Assert.False(touch.IsEnableTouch(0));
@@ -80,20 +80,20 @@ public class TouchNotifierTests : IDisposable
     [Fact]
     public void OnlyFiveTouchesAndFingerIdsBelowFortyAreFollowed()
     {
-        var six = Enumerable.Range(0, 6).Select(i => T(i, TouchPhase.Began, 10 * i, 10)).ToArray();
-        Frame(six);
+        var six = Enumerable.Range(0, 6).Select(i => t(i, TouchPhase.Began, 10 * i, 10)).ToArray();
+        frame(six);
         Assert.Equal(5, events.Count);
         Assert.False(touch.IsEnableTouch(5));
         events.Clear();
-        Frame(T(40, TouchPhase.Began, 10, 10));
+        frame(t(40, TouchPhase.Began, 10, 10));
         Assert.Empty(events);
     }
 
     [Fact]
     public void ACancelledFingerEndsWithAnUpAndIsNoLongerTracked()
     {
-        Frame(T(3, TouchPhase.Began, 270, 480));
-        Frame(T(3, TouchPhase.Canceled, 270, 490));
+        frame(t(3, TouchPhase.Began, 270, 480));
+        frame(t(3, TouchPhase.Canceled, 270, 490));
         Assert.Equal("up 3 100,50>100,70", events[^1]);
         Assert.Equal(0, touch.TouchCount);
     }
@@ -101,7 +101,7 @@ public class TouchNotifierTests : IDisposable
     [Fact]
     public void TheTrackedCountLooksAtSlotsUpToTen()
     {
-        Frame(T(0, TouchPhase.Began, 1, 1), T(3, TouchPhase.Began, 2, 2), T(12, TouchPhase.Began, 3, 3));
+        frame(t(0, TouchPhase.Began, 1, 1), t(3, TouchPhase.Began, 2, 2), t(12, TouchPhase.Began, 3, 3));
         Assert.Equal(2, touch.TouchCount);
         Assert.True(touch.IsEnableTouch(12));
     }
@@ -113,9 +113,9 @@ public class TouchNotifierTests : IDisposable
         var button = UiBuilder.Button(canvas.SceneObject, "B", "B", new Vector2(300, 300));
         button.RectTransform.Position = new Vector3(100, 50, 0);
         h.Step();
-        Frame(T(0, TouchPhase.Began, 270, 480));
-        Frame(T(0, TouchPhase.Moved, 300, 480));
-        Frame(T(0, TouchPhase.Ended, 300, 480));
+        frame(t(0, TouchPhase.Began, 270, 480));
+        frame(t(0, TouchPhase.Moved, 300, 480));
+        frame(t(0, TouchPhase.Ended, 300, 480));
         Assert.Empty(events);
     }
 
@@ -167,7 +167,7 @@ public class TouchNotifierTests : IDisposable
     {
         using var log = new LogCapture();
         touch.OnTouchDown.AddListener((_, _) => throw new InvalidOperationException("listener"));
-        Frame(T(2, TouchPhase.Began, 10, 10));
+        frame(t(2, TouchPhase.Began, 10, 10));
         Assert.True(log.Contains("notifyOnTouchDown fingerid = 2, line = 4, touchnisize 40, startTouchPosition size 40", LogLevel.Error));
         Assert.True(log.Contains("touchProcess error 2, touch Count 1, touchinsize 40", LogLevel.Error));
         h.Step();

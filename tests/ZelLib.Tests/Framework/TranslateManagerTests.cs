@@ -33,7 +33,7 @@ public class TranslateManagerTests : IDisposable
         db.Dispose();
     }
 
-    private static TranslateManager Make(string language, Action<TranslateManager>? setUp = null)
+    private static TranslateManager make(string language, Action<TranslateManager>? setUp = null)
     {
         Settings.Set(SystemLanguage.LANGUAGE_SETTING, language);
         using (FrameHost.RequireCurrent().BeginBatch())
@@ -52,7 +52,7 @@ public class TranslateManagerTests : IDisposable
     [InlineData("English", "two_lines", "Well\ndone")]
     public void TheLanguageTextIsUsedWhenPresentElseEnglish(string language, string id, string expected)
     {
-        var t = Make(language);
+        var t = make(language);
         Assert.Same(t, TranslateManager.Instance);
         Assert.Equal(expected, t.GetText(id));
     }
@@ -63,7 +63,7 @@ public class TranslateManagerTests : IDisposable
     public void ATextWithoutEnglishOrWithoutARowIsEmptyWithAWarning(string id)
     {
         using var log = new LogCapture();
-        var t = Make("English");
+        var t = make("English");
         Assert.Equal("", t.GetText(id));
         Assert.True(log.Contains("[Translate] Not support " + id, LogLevel.Warning));
     }
@@ -77,7 +77,7 @@ public class TranslateManagerTests : IDisposable
         var keep = Sprite.Circle(5);
         var kept = new SceneObject("Kept", true).AddComponent<Image>();
         kept.Sprite = keep;
-        var t = Make("Korean", t =>
+        var t = make("Korean", t =>
         {
             t.texts = new[] { new TextTranslateInfo("exit", label), new TextTranslateInfo("exit", null) };
             t.images = new[] { new ImageTraslateInfo("icon", image), new ImageTraslateInfo("no_icon", kept) };
@@ -93,7 +93,7 @@ public class TranslateManagerTests : IDisposable
     public void ATableThatDoesNotLoadStopsTheCreationWithItsMessage()
     {
         using var log = new LogCapture();
-        var t = Make("English", t => t.resourceFilePath = "ZelDB/zdb_missing.json");
+        var t = make("English", t => t.resourceFilePath = "ZelDB/zdb_missing.json");
         Assert.True(log.Contains("not load TranslateValue resource not found", LogLevel.Error));
     }
 

@@ -32,21 +32,21 @@ public class ServerTimeManagerTests : IDisposable
 
     private ServerTimeState State => manager.State.AsEnum;
 
-    private void WaitFor(ServerTimeState state) =>
+    private void waitFor(ServerTimeState state) =>
         Assert.True(TimeClientTests.StepUntil(h, () => State == state), "still " + State + ", not " + state);
 
-    private static RawTcpServer DateServer(DateTime utc) =>
+    private static RawTcpServer dateServer(DateTime utc) =>
         new(RawTcpServer.Http("200 OK", "", "Date: " + utc.ToString("ddd, dd MMM yyyy HH:mm:ss 'GMT'", CultureInfo.InvariantCulture)));
 
-    private int Retries(int wait) => log.Messages().Count(m => m == "time sync failed retry " + wait);
+    private int retries(int wait) => log.Messages().Count(m => m == "time sync failed retry " + wait);
 
     [Fact]
     public void FailedAttemptsRetryAfter3612And24SecondsAndOneSuccessBringsTheLimitBackTo3()
     {
         manager.Sync();
         Assert.Equal(ServerTimeState.Connecting, State);
-        WaitFor(ServerTimeState.Fail);
-        Assert.Equal(1, Retries(3));
+        waitFor(ServerTimeState.Fail);
+        Assert.Equal(1, retries(3));
         manager.Sync();
         Assert.Equal(ServerTimeState.Fail, State);
 
@@ -56,15 +56,15 @@ public class ServerTimeManagerTests : IDisposable
             h.StepSeconds(wait - 0.2f);
             Assert.Equal(ServerTimeState.Fail, State);
             h.StepSeconds(0.3f);
-            WaitFor(ServerTimeState.Fail);
-            Assert.Equal(1, Retries(wait * 2));
+            waitFor(ServerTimeState.Fail);
+            Assert.Equal(1, retries(wait * 2));
         }
         // The fifth attempt hands its sources 48 seconds, and a page now answers.
         Assert.Equal(48, manager.Timeout);
-        using var page = DateServer(DateTime.UtcNow);
+        using var page = dateServer(DateTime.UtcNow);
         Settings.SetList(InternetTime.PAGES_SETTING, new[] { page.Url("/robots.txt") });
         h.StepSeconds(24.1f);
-        WaitFor(ServerTimeState.Available);
+        waitFor(ServerTimeState.Available);
         Assert.Equal(ServerTimeManager.FIRST_TIMEOUT, manager.Timeout);
         Assert.Equal(1, page.Requests);
         Assert.Equal(5, log.Messages().Count(m => m == "Sync ticks"));
@@ -77,12 +77,12 @@ public class ServerTimeManagerTests : IDisposable
         {
             if (i == 0) manager.Sync();
             else h.StepSeconds(Math.Min(3 << (i - 1), ServerTimeManager.MAX_TIMEOUT) + 0.1f);
-            WaitFor(ServerTimeState.Fail);
+            waitFor(ServerTimeState.Fail);
         }
         // 3, 6, ... 192, then 300 twice: 384 would be next.
         Assert.Equal(ServerTimeManager.MAX_TIMEOUT, manager.Timeout);
-        Assert.Equal(2, Retries(ServerTimeManager.MAX_TIMEOUT));
-        Assert.Equal(0, Retries(384));
+        Assert.Equal(2, retries(ServerTimeManager.MAX_TIMEOUT));
+        Assert.Equal(0, retries(384));
     }
 
     [Fact]
@@ -90,13 +90,13 @@ public class ServerTimeManagerTests : IDisposable
     {
         var network = DateTime.UtcNow;
         network = network.AddTicks(-(network.Ticks % TimeSpan.TicksPerSecond));
-        using var page = DateServer(network);
+        using var page = dateServer(network);
         Settings.SetList(InternetTime.PAGES_SETTING, new[] { page.Url("/robots.txt") });
         h.Dt = 0;
         h.Clock.UtcNow = network.AddHours(1).AddSeconds(0.4);
         manager.Sync();
         Assert.Equal(0, manager.TimeDiff);
-        WaitFor(ServerTimeState.Available);
+        waitFor(ServerTimeState.Available);
         Assert.Equal(-3600, manager.TimeDiff);
         var now = manager.Now.ToUniversalTime();
         Assert.InRange((now - network).TotalSeconds, 0, 1);
@@ -106,7 +106,7 @@ public class ServerTimeManagerTests : IDisposable
         // A new attempt reads the device time until it ends.
         manager.Sync();
         Assert.Equal((ServerTimeState.Connecting, 0L), (State, manager.TimeDiff));
-        WaitFor(ServerTimeState.Available);
+        waitFor(ServerTimeState.Available);
         Assert.Equal(-3600, manager.TimeDiff);
     }
 
@@ -117,10 +117,10 @@ public class ServerTimeManagerTests : IDisposable
         h.SetPaused(true);
         h.SetPaused(false);
         Assert.Equal(ServerTimeState.Ready, State);
-        using var page = DateServer(DateTime.UtcNow);
+        using var page = dateServer(DateTime.UtcNow);
         Settings.SetList(InternetTime.PAGES_SETTING, new[] { page.Url("/robots.txt") });
         manager.Sync();
-        WaitFor(ServerTimeState.Available);
+        waitFor(ServerTimeState.Available);
 
         // Going to the background does nothing; coming back while an advertisement shows neither.
         h.SetPaused(true);
@@ -132,7 +132,7 @@ public class ServerTimeManagerTests : IDisposable
         ServerTimeManager.IsShowingAds = () => false;
         h.SetPaused(false);
         Assert.Equal(ServerTimeState.Connecting, State);
-        WaitFor(ServerTimeState.Available);
+        waitFor(ServerTimeState.Available);
         // Staying in front is no second return.
         h.SetPaused(false);
         Assert.Equal(ServerTimeState.Available, State);
@@ -143,7 +143,7 @@ public class ServerTimeManagerTests : IDisposable
     public void ADestroyedManagerDropsItsPendingRetry()
     {
         manager.Sync();
-        WaitFor(ServerTimeState.Fail);
+        waitFor(ServerTimeState.Fail);
         manager.SceneObject.Destroy();
         h.Step();
         h.StepSeconds(4);

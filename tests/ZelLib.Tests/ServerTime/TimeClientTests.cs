@@ -51,7 +51,7 @@ public class TimeClientTests : IDisposable
         }
     }
 
-    private Answer Wait(Answer a, double seconds = 60)
+    private Answer wait(Answer a, double seconds = 60)
     {
         Assert.True(StepUntil(h, () => a.Calls > 0, seconds), "no answer");
         h.Step(3);
@@ -65,7 +65,7 @@ public class TimeClientTests : IDisposable
     // ---- SNTP ----
 
     /// <summary>A server's reply to a request: mode 4, stratum 2, the request's transmit time echoed.</summary>
-    private static byte[] NtpReply(byte[] request, uint seconds = 3_913_056_000, uint fraction = 0x8000_0000)
+    private static byte[] ntpReply(byte[] request, uint seconds = 3_913_056_000, uint fraction = 0x8000_0000)
     {
         var r = new byte[48];
         r[0] = 0x24;
@@ -76,7 +76,7 @@ public class TimeClientTests : IDisposable
         return r;
     }
 
-    private static byte[] Spoil(byte[] reply, string fault)
+    private static byte[] spoil(byte[] reply, string fault)
     {
         switch (fault)
         {
@@ -97,11 +97,11 @@ public class TimeClientTests : IDisposable
     {
         var request = NtpClient.MakeRequest(0x0123_4567_89AB_CDEF);
         Assert.Equal(0x1B, request[0]);
-        Assert.Equal(newYear2024.AddMilliseconds(500), NtpClient.ReadReply(NtpReply(request), 0x0123_4567_89AB_CDEF));
+        Assert.Equal(newYear2024.AddMilliseconds(500), NtpClient.ReadReply(ntpReply(request), 0x0123_4567_89AB_CDEF));
         // 2040-01-01 is past the 32-bit seconds of 1900's era.
         var in2040 = new DateTime(2040, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         uint wrapped = (uint)((in2040 - new DateTime(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalSeconds - 4294967296d);
-        Assert.Equal(in2040, NtpClient.ReadReply(NtpReply(request, wrapped, 0), 0x0123_4567_89AB_CDEF));
+        Assert.Equal(in2040, NtpClient.ReadReply(ntpReply(request, wrapped, 0), 0x0123_4567_89AB_CDEF));
         Assert.Equal(0x78563412UL, NtpClient.SwapEndianness(0xAB_1234_5678UL));
     }
 
@@ -117,23 +117,23 @@ public class TimeClientTests : IDisposable
     public void RepliesTheProtocolDoesNotAllowAreRefused(string fault)
     {
         var request = NtpClient.MakeRequest(42);
-        Assert.Throws<InvalidDataException>(() => NtpClient.ReadReply(Spoil(NtpReply(request), fault), 42));
+        Assert.Throws<InvalidDataException>(() => NtpClient.ReadReply(spoil(ntpReply(request), fault), 42));
     }
 
     [Fact]
     public void AQueryToALoopbackServerGivesItsTimeAsLocalTimeOnTheMainThread()
     {
-        using var server = new UdpReplyServer(req => NtpReply(req));
-        var a = Wait(Ask(new NtpClient(), server.Address, Patient));
+        using var server = new UdpReplyServer(req => ntpReply(req));
+        var a = wait(ask(new NtpClient(), server.Address, Patient));
         Assert.True(a.Success);
         Assert.Equal(DateTimeKind.Local, a.Time.Kind);
         Assert.Equal(newYear2024.AddMilliseconds(500), a.Time.ToUniversalTime());
         // The same client serves the next query.
-        using var other = new UdpReplyServer(req => NtpReply(req, 3_913_056_001, 0));
-        Assert.Equal(newYear2024.AddSeconds(1), Wait(Ask(new NtpClient(), other.Address, Patient)).Time.ToUniversalTime());
+        using var other = new UdpReplyServer(req => ntpReply(req, 3_913_056_001, 0));
+        Assert.Equal(newYear2024.AddSeconds(1), wait(ask(new NtpClient(), other.Address, Patient)).Time.ToUniversalTime());
     }
 
-    private static Answer Ask(NtpClient client, string server, int timeout)
+    private static Answer ask(NtpClient client, string server, int timeout)
     {
         var a = new Answer();
         client.GetNetworkTime(server, timeout, a.On);
@@ -146,8 +146,8 @@ public class TimeClientTests : IDisposable
     [InlineData("short")]
     public void ALoopbackServerWithABadReplyFailsTheQuery(string fault)
     {
-        using var server = new UdpReplyServer(req => Spoil(NtpReply(req), fault));
-        var a = Wait(Ask(new NtpClient(), server.Address, 2));
+        using var server = new UdpReplyServer(req => spoil(ntpReply(req), fault));
+        var a = wait(ask(new NtpClient(), server.Address, 2));
         Assert.False(a.Success);
         Assert.Equal(1, server.Requests);
     }
@@ -155,14 +155,14 @@ public class TimeClientTests : IDisposable
     [Fact]
     public void NoServerOrASilentOneFailsWithinTheLimit()
     {
-        var closed = Wait(Ask(new NtpClient(), ClosedPorts.Udp(), 2));
+        var closed = wait(ask(new NtpClient(), ClosedPorts.Udp(), 2));
         Assert.False(closed.Success);
 
         // A silent server is given up on: the answer comes at all (a missing limit waits forever).
         using var silent = new UdpReplyServer(_ => null);
-        var a = Wait(Ask(new NtpClient(), silent.Address, 1));
+        var a = wait(ask(new NtpClient(), silent.Address, 1));
         Assert.False(a.Success);
-        Assert.False(Wait(Ask(new NtpClient(), "no-such-host.invalid", 2)).Success);
+        Assert.False(wait(ask(new NtpClient(), "no-such-host.invalid", 2)).Success);
     }
 
     // ---- daytime ----
@@ -191,7 +191,7 @@ public class TimeClientTests : IDisposable
         Assert.Equal("error", e.Message);
     }
 
-    private Answer AskDaytime(int timeout, params string[] servers)
+    private Answer askDaytime(int timeout, params string[] servers)
     {
         Settings.SetList(NistClient.SERVERS_SETTING, servers);
         var a = new Answer();
@@ -205,11 +205,11 @@ public class TimeClientTests : IDisposable
         using var bad = new RawTcpServer(GoodLine[..47], readsRequest: false);
         using var shifted = new RawTcpServer(GoodLine.Remove(30, 1) + " ", readsRequest: false);
         using var good = new RawTcpServer(GoodLine, readsRequest: false);
-        var a = Wait(AskDaytime(Patient, bad.Address, good.Address, shifted.Address));
+        var a = wait(askDaytime(Patient, bad.Address, good.Address, shifted.Address));
         Assert.True(a.Success);
         Assert.Equal(newYear2024, a.Time.ToUniversalTime());
 
-        var none = Wait(AskDaytime(2, bad.Address, shifted.Address, ClosedPorts.Tcp()));
+        var none = wait(askDaytime(2, bad.Address, shifted.Address, ClosedPorts.Tcp()));
         Assert.False(none.Success);
         Assert.Equal(new DateTime(1000, 1, 1), none.Time);
         Assert.True(bad.Requests >= 1 && shifted.Requests >= 1);
@@ -221,29 +221,29 @@ public class TimeClientTests : IDisposable
         using var endless = new RawTcpServer(GoodLine, readsRequest: false, RawTcpServer.Behaviour.Endless);
         using var silent = new RawTcpServer("", readsRequest: false, RawTcpServer.Behaviour.Silent);
         // Each is given up on: the answer comes at all (a missing limit waits forever).
-        Assert.False(Wait(AskDaytime(1, endless.Address)).Success);
-        Assert.False(Wait(AskDaytime(1, silent.Address)).Success);
+        Assert.False(wait(askDaytime(1, endless.Address)).Success);
+        Assert.False(wait(askDaytime(1, silent.Address)).Success);
     }
 
     // ---- web dates ----
 
-    private static RawTcpServer DateServer(string status, params string[] headers) => new(RawTcpServer.Http(status, "User-agent: *\n", headers));
+    private static RawTcpServer dateServer(string status, params string[] headers) => new(RawTcpServer.Http(status, "User-agent: *\n", headers));
 
     /// <summary>A page's time, read off the main thread while its frames go on.</summary>
-    private Task<DateTime> PageTime(string page)
+    private Task<DateTime> pageTime(string page)
     {
         var task = Task.Run(() => InternetTime.GetCurrentTime(page, Patient));
         Assert.True(StepUntil(h, () => task.IsCompleted), "the page did not answer");
         return task;
     }
 
-    private static DateTime Ended(Task<DateTime> t) => Blocking.Run(() => t);
+    private static DateTime ended(Task<DateTime> t) => Blocking.Run(() => t);
 
     [Fact]
     public void APageDateInTheProtocolLayoutGivesTheTime()
     {
-        using var server = DateServer("200 OK", "Date: Tue, 15 Nov 1994 08:12:31 GMT");
-        var t = Ended(PageTime(server.Url("/robots.txt")));
+        using var server = dateServer("200 OK", "Date: Tue, 15 Nov 1994 08:12:31 GMT");
+        var t = ended(pageTime(server.Url("/robots.txt")));
         Assert.Equal(DateTimeKind.Local, t.Kind);
         Assert.Equal(new DateTime(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc), t.ToUniversalTime());
     }
@@ -256,8 +256,8 @@ public class TimeClientTests : IDisposable
     [InlineData(true, "500 Internal Server Error", "Date: Tue, 15 Nov 1994 08:12:31 GMT")]
     public void PagesWithoutOneDateInThatLayoutFail(bool notFound, string status, params string[] headers)
     {
-        using var server = DateServer(status, headers);
-        var error = PageTime(server.Url("/robots.txt")).Exception!.GetBaseException();
+        using var server = dateServer(status, headers);
+        var error = pageTime(server.Url("/robots.txt")).Exception!.GetBaseException();
         if (notFound) Assert.Equal("not found time", Assert.IsType<InvalidOperationException>(error).Message);
         else Assert.IsType<FormatException>(error);
         Assert.Equal(1, server.Requests);
@@ -266,13 +266,13 @@ public class TimeClientTests : IDisposable
     [Fact]
     public void WithEveryPageFailingTheAnswerComesOnceAfterAllWereTried()
     {
-        using var a = DateServer("500 Internal Server Error");
-        using var b = DateServer("200 OK", "Date: 1994-11-15T08:12:31Z");
-        using var c = DateServer("404 Not Found");
+        using var a = dateServer("500 Internal Server Error");
+        using var b = dateServer("200 OK", "Date: 1994-11-15T08:12:31Z");
+        using var c = dateServer("404 Not Found");
         Settings.SetList(InternetTime.PAGES_SETTING, new[] { a.Url("/robots.txt"), b.Url("/robots.txt"), c.Url("/robots.txt"), "http://" + ClosedPorts.Tcp() + "/robots.txt" });
         var answer = new Answer();
         InternetTime.GetTime(answer.On, Patient);
-        Wait(answer);
+        wait(answer);
         Assert.False(answer.Success);
         Assert.Equal((1, 1, 1), (a.Requests, b.Requests, c.Requests));
     }
@@ -280,7 +280,7 @@ public class TimeClientTests : IDisposable
     [Fact]
     public void APageOverPlainHttpElsewhereThanThisMachineIsNotAsked()
     {
-        var t = PageTime("http://time.example.com/robots.txt");
+        var t = pageTime("http://time.example.com/robots.txt");
         var e = Assert.IsType<InvalidOperationException>(t.Exception!.GetBaseException());
         Assert.Equal("not found time", e.Message);
     }

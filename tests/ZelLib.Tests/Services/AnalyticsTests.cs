@@ -16,7 +16,7 @@ public class AnalyticsTests : IDisposable
 
     private static readonly string[] androidTokens = { "hom001", "cl3aaa", "hint01", "crown1", "open01", "cl10aa", "cl25aa", "cl50aa", "compl1" };
 
-    private static void RegisterTokens()
+    private static void registerTokens()
     {
         Settings.Set(SettingController.APP_TOKEN_SETTING, "abcdefghijkl");
         Settings.SetList(SettingController.ANDROID_TOKENS_SETTING, androidTokens);
@@ -25,12 +25,12 @@ public class AnalyticsTests : IDisposable
         new SceneObject("SettingController").AddComponent<SettingController>();
     }
 
-    private static Dictionary<string, object> Data(params (string, object)[] pairs) => pairs.ToDictionary(p => p.Item1, p => p.Item2);
+    private static Dictionary<string, object> dataOf(params (string, object)[] pairs) => pairs.ToDictionary(p => p.Item1, p => p.Item2);
 
     [Fact]
     public async Task AnEventReachesAllFourServicesWithItsParametersEachHoldingItUntilReady()
     {
-        var data = Data(("ClearedLevel", 10), ("IsPerfect", true), ("Floor", Floor.Hard), ("Art", "a-17"));
+        var data = dataOf(("ClearedLevel", 10), ("IsPerfect", true), ("Floor", Floor.Hard), ("Art", "a-17"));
         Events.Event("CompleteLevel", data, 1);
 
         // Only the engine's service is ready from the start.
@@ -40,8 +40,8 @@ public class AnalyticsTests : IDisposable
 
         Sdks.Social.Init(null);
         await Sdks.AppServices.CheckAndFixDependenciesAsync();
-        RegisterTokens();
-        Events.Event("CompleteLevel", Data(("ClearedLevel", 11)), 1);
+        registerTokens();
+        Events.Event("CompleteLevel", dataOf(("ClearedLevel", 11)), 1);
 
         Assert.Equal(new[] { "CompleteLevel{ClearedLevel=10,IsPerfect=True,Floor=Hard,Art=a-17}", "CompleteLevel{ClearedLevel=11}" },
             f.Events(LocalSocialSdk.FILE_NAME, "parameters"));
@@ -52,7 +52,7 @@ public class AnalyticsTests : IDisposable
         // The attribution service knew no token for the first; the second is not a level it tracks.
         Assert.Empty(f.Events(LocalAttributionSdk.FILE_NAME, "data"));
 
-        Events.Event("CompleteLevel", Data(("ClearedLevel", 10)), 1);
+        Events.Event("CompleteLevel", dataOf(("ClearedLevel", 10)), 1);
         Assert.Equal(new[] { "cl10aa" }, f.Events(LocalAttributionSdk.FILE_NAME, "data"));
         var start = f.Lines(LocalAttributionSdk.FILE_NAME)[0].GetProperty("start");
         Assert.Equal("Production", start.GetProperty("environment").GetString());
@@ -83,7 +83,7 @@ public class AnalyticsTests : IDisposable
     {
         await Sdks.AppServices.CheckAndFixDependenciesAsync();
         Events.Event("HomeController", null, 1);
-        Events.Event("Session3", Data(("ClearedLevelCount", 3)), 1);
+        Events.Event("Session3", dataOf(("ClearedLevelCount", 3)), 1);
         var service = f.Lines(LocalAnalyticsService.FILE_NAME);
         Assert.False(service[0].TryGetProperty("parameters", out _));
         Assert.Equal(new[] { "HomeController", "Session3{ClearedLevelCount=3}" }, f.Events(LocalAnalyticsService.FILE_NAME, "parameters"));
@@ -101,9 +101,9 @@ public class AnalyticsTests : IDisposable
     [InlineData("completelevel", 10, "")]
     public void AttributionTracksTheTokensOfTheEventNameWhoseConditionHolds(string name, int? clearedLevel, string tokens)
     {
-        RegisterTokens();
-        Events.Event(name, clearedLevel is int n ? Data(("ClearedLevel", n)) : null, 1);
-        Events.Event(name, clearedLevel is int m ? Data(("ClearedLevel", m)) : null, 1);
+        registerTokens();
+        Events.Event(name, clearedLevel is int n ? dataOf(("ClearedLevel", n)) : null, 1);
+        Events.Event(name, clearedLevel is int m ? dataOf(("ClearedLevel", m)) : null, 1);
         var expected = tokens.Length == 0 ? Array.Empty<string>() : new[] { tokens, tokens };
         Assert.Equal(expected, f.Events(LocalAttributionSdk.FILE_NAME, "data"));
     }
@@ -111,8 +111,8 @@ public class AnalyticsTests : IDisposable
     [Fact]
     public void AClearedLevelGivenAsTextIsNotTheIntegerTheConditionAsksFor()
     {
-        RegisterTokens();
-        Events.Event("CompleteLevel", Data(("ClearedLevel", "10")), 1);
+        registerTokens();
+        Events.Event("CompleteLevel", dataOf(("ClearedLevel", "10")), 1);
         Assert.Empty(f.Events(LocalAttributionSdk.FILE_NAME, "data"));
     }
 
@@ -122,7 +122,7 @@ public class AnalyticsTests : IDisposable
         AdjustAnalytics.SetEventToken("ios001", "early1", "HomeController", null);
         Events.Event("HomeController", null, 1);
         Assert.Empty(f.Lines(LocalAttributionSdk.FILE_NAME));
-        RegisterTokens();
+        registerTokens();
         Events.Event("HomeController", null, 1);
         Assert.Equal(new[] { "early1", "early1", "hom001" }, f.Events(LocalAttributionSdk.FILE_NAME, "data"));
     }

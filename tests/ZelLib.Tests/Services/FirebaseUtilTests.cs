@@ -18,7 +18,7 @@ public class FirebaseUtilTests : IDisposable
     public FirebaseUtilTests()
     {
         h.Step();
-        UseServices(0.1, 0.3);
+        useServices(0.1, 0.3);
     }
 
     public void Dispose()
@@ -28,7 +28,7 @@ public class FirebaseUtilTests : IDisposable
         f.Dispose();
     }
 
-    private void UseServices(double checkSeconds, double fetchSeconds)
+    private void useServices(double checkSeconds, double fetchSeconds)
     {
         Sdks.AppServices = new LocalAppServices(timers.Delay, TimeSpan.FromSeconds(checkSeconds));
         Sdks.RemoteConfig = new LocalRemoteConfig(timers.Delay, () => timers.UtcNow, TimeSpan.FromSeconds(fetchSeconds));
@@ -37,13 +37,13 @@ public class FirebaseUtilTests : IDisposable
     }
 
     /// <summary>The outcome of a start-up that must have ended by now.</summary>
-    private static Result Ended(Task<Result> init)
+    private static Result ended(Task<Result> init)
     {
         Assert.True(init.IsCompleted, "the start-up has not ended");
         return Blocking.Run(() => init);
     }
 
-    private void Serve(string json) => File.WriteAllText(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME), json);
+    private void serve(string json) => File.WriteAllText(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME), json);
 
     private sealed class Constants : RecordContainer
     {
@@ -61,9 +61,9 @@ public class FirebaseUtilTests : IDisposable
         }
     }
 
-    private string Values(Constants c) => $"{c.QuickPlayLevelCount.AsInt} {c.EnableDifficulty.AsBool} {c.HintPrice.AsInt} {c.AbGroup.AsString}";
+    private string values(Constants c) => $"{c.QuickPlayLevelCount.AsInt} {c.EnableDifficulty.AsBool} {c.HintPrice.AsInt} {c.AbGroup.AsString}";
 
-    private List<string> UserProperties() =>
+    private List<string> userProperties() =>
         f.Lines(LocalAnalyticsService.FILE_NAME).Where(l => l.TryGetProperty("userProperty", out _))
             .Select(l => l.GetProperty("userProperty").GetString() + "=" + l.GetProperty("value").GetString()).ToList();
 
@@ -83,7 +83,7 @@ public class FirebaseUtilTests : IDisposable
     [Fact]
     public void AQuickStartAppliesTheRemoteValuesSetsTheUserPropertiesAndForwardsTheLog()
     {
-        Serve("""{"QuickPlayLevelCount": 5, "EnableDifficulty": "true", "HintPrice": "lots", "ab_group": ""}""");
+        serve("""{"QuickPlayLevelCount": 5, "EnableDifficulty": "true", "HintPrice": "lots", "ab_group": ""}""");
         var c = new Constants();
         var crash = new LocalCrashReporter();
         Sdks.CrashReporter = crash;
@@ -91,12 +91,12 @@ public class FirebaseUtilTests : IDisposable
         timers.Run(h, 0.5);
 
         Assert.True(init.IsCompleted);
-        Assert.Equal(0, Ended(init).Code);
-        Assert.Equal("5 True 10 none", Values(c));
+        Assert.Equal(0, ended(init).Code);
+        Assert.Equal("5 True 10 none", values(c));
         Assert.True(log.Contains("updateConstant error HintPrice", LogLevel.Error));
         Assert.True(log.Contains("Remoteconfig Remote data loaded and ready"));
         var install = TableService.GetStringProperty("installDateHour", "?");
-        Assert.Equal(new[] { "SetupVersion=1.0.0", "SetupDateHour=" + install, "SetupVersionNumber=10000", "IsSetupNow=True" }, UserProperties());
+        Assert.Equal(new[] { "SetupVersion=1.0.0", "SetupDateHour=" + install, "SetupVersionNumber=10000", "IsSetupNow=True" }, userProperties());
         Assert.Contains(f.Lines(LocalAnalyticsService.FILE_NAME), l => l.TryGetProperty("userId", out var id) && id.GetString() == TableService.UserId);
 
         Log.Warning("low memory");
@@ -107,9 +107,9 @@ public class FirebaseUtilTests : IDisposable
         Assert.Equal("disk full\n[stack]\n[type]Error", crash.BufferedLines[^1]);
         Log.Write(LogLevel.Assert, "never here");
         Assert.Equal("never here\n[stack]\n[type]Assert", crash.BufferedLines[^1]);
-        var thrown = ThrowAndCatch();
+        var thrown = throwAndCatch();
         Log.Exception(thrown, "saving");
-        Assert.Contains(nameof(ThrowAndCatch), thrown.StackTrace);
+        Assert.Contains(nameof(throwAndCatch), thrown.StackTrace);
         Assert.Equal("saving: " + thrown + "\n[stack]" + thrown.StackTrace + "\n[type]Exception", crash.BufferedLines[^1]);
     }
 
@@ -117,13 +117,13 @@ public class FirebaseUtilTests : IDisposable
     public void AStartWithoutARemoteFileKeepsTheDefaultsWithoutAWarning()
     {
         var c = new Constants();
-        var defaults = Values(c);
+        var defaults = values(c);
         var init = FirebaseUtil.InitFirebaseAsync(c, 3);
         timers.Run(h, 0.5);
 
         Assert.True(init.IsCompleted);
-        Assert.Equal(0, Ended(init).Code);
-        Assert.Equal(defaults, Values(c));
+        Assert.Equal(0, ended(init).Code);
+        Assert.Equal(defaults, values(c));
         Assert.True(log.Contains("Remoteconfig Remote data loaded and ready", LogLevel.Info));
         Assert.Empty(log.Messages(LogLevel.Warning));
         Assert.Empty(log.Messages(LogLevel.Error));
@@ -134,21 +134,21 @@ public class FirebaseUtilTests : IDisposable
     [InlineData("{\"ab_group\": \"\\ud83d\"}", "surrogate")]
     public void AStartWhoseRemoteFileDoesNotReadSaysWhichFileAndWhyAndKeepsTheDefaults(string served, string reason)
     {
-        Serve(served);
+        serve(served);
         var c = new Constants();
-        var defaults = Values(c);
+        var defaults = values(c);
         var init = FirebaseUtil.InitFirebaseAsync(c, 3);
         timers.Run(h, 0.5);
 
         Assert.True(init.IsCompleted);
-        Assert.Equal(defaults, Values(c));
+        Assert.Equal(defaults, values(c));
         var line = Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("Fetch encountered an error"));
         Assert.StartsWith("Remoteconfig Fetch encountered an error. ", line);
         Assert.Contains(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME), line);
         Assert.Contains(reason, line);
     }
 
-    private static InvalidOperationException ThrowAndCatch()
+    private static InvalidOperationException throwAndCatch()
     {
         try { throw new InvalidOperationException("broken"); }
         catch (InvalidOperationException e) { return e; }
@@ -162,38 +162,38 @@ public class FirebaseUtilTests : IDisposable
         timers.Run(h, 2.9);
         Assert.False(init.IsCompleted);
         timers.Run(h, 0.2);
-        Assert.Equal(2, Ended(init).Code);
+        Assert.Equal(2, ended(init).Code);
         Assert.True(log.Contains("firebase init timeout"));
     }
 
     [Fact]
     public void ASlowCheckAndASlowFetchTimeOutButTheValuesStillArriveOnTheMainThread()
     {
-        UseServices(1.5, 2);
-        Serve("""{"QuickPlayLevelCount": 7}""");
+        useServices(1.5, 2);
+        serve("""{"QuickPlayLevelCount": 7}""");
         var c = new Constants();
         int mainThread = Environment.CurrentManagedThreadId, appliedOn = -1;
         c.QuickPlayLevelCount.Subscribe(_ => appliedOn = Environment.CurrentManagedThreadId, false);
         var init = FirebaseUtil.InitFirebaseAsync(c, 3);
         timers.Run(h, 3.05);
-        Assert.Equal(2, Ended(init).Code);
+        Assert.Equal(2, ended(init).Code);
         Assert.Equal(3, c.QuickPlayLevelCount.AsInt);
         // The check took 1.5 s, so the fetch (2 s, after 20 ms) lands at about 3.6 s.
         timers.Run(h, 0.7);
         Assert.Equal(7, c.QuickPlayLevelCount.AsInt);
         Assert.Equal(mainThread, appliedOn);
-        Assert.Single(UserProperties(), p => p.StartsWith("SetupVersion=", StringComparison.Ordinal));
+        Assert.Single(userProperties(), p => p.StartsWith("SetupVersion=", StringComparison.Ordinal));
     }
 
     [Fact]
     public void AFetchSlowerThanItsOwnLimitLetsTheStartUpEndAndAppliesLater()
     {
-        UseServices(0.1, 2.5);
-        Serve("""{"QuickPlayLevelCount": 8}""");
+        useServices(0.1, 2.5);
+        serve("""{"QuickPlayLevelCount": 8}""");
         var c = new Constants();
         var init = FirebaseUtil.InitFirebaseAsync(c, 3);
         timers.Run(h, 2.2);
-        Assert.Equal(0, Ended(init).Code);
+        Assert.Equal(0, ended(init).Code);
         Assert.Equal(3, c.QuickPlayLevelCount.AsInt);
         timers.Run(h, 0.5);
         Assert.Equal(8, c.QuickPlayLevelCount.AsInt);
@@ -203,14 +203,14 @@ public class FirebaseUtilTests : IDisposable
     public void WithoutTheServicesNothingIsSetUpAndTheGroupIsNeverReported()
     {
         Sdks.AppServices = new Unavailable();
-        Serve("""{"QuickPlayLevelCount": 5, "ab_group": "B"}""");
+        serve("""{"QuickPlayLevelCount": 5, "ab_group": "B"}""");
         var c = new Constants();
         var init = FirebaseUtil.InitFirebaseAsync(c, 3);
         timers.Run(h, 0.1);
-        Assert.Equal(1, Ended(init).Code);
+        Assert.Equal(1, ended(init).Code);
         Assert.True(log.Contains("firebase init not available"));
-        Assert.Equal("3 False 10 none", Values(c));
-        Assert.Empty(UserProperties());
+        Assert.Equal("3 False 10 none", values(c));
+        Assert.Empty(userProperties());
         for (int i = 0; i < 5; i++) FirebaseUtil.SendABTestEvent();
         Assert.DoesNotContain("ABGroup", f.Events(LocalEngineAnalyticsService.FILE_NAME, "data"));
     }
@@ -221,7 +221,7 @@ public class FirebaseUtilTests : IDisposable
         Sdks.AnalyticsService = new BrokenAnalytics();
         var init = FirebaseUtil.InitFirebaseAsync(new Constants(), 3);
         timers.Run(h, 0.1);
-        Assert.Equal((3, "collection switch broken"), (Ended(init).Code, Ended(init).Message));
+        Assert.Equal((3, "collection switch broken"), (ended(init).Code, ended(init).Message));
         Assert.True(log.Contains("firebase init exception collection switch broken", LogLevel.Error));
     }
 
@@ -231,12 +231,12 @@ public class FirebaseUtilTests : IDisposable
     [InlineData("", "none", false, 4)]
     public void TheGroupIsReportedOnceWhenNamedOrOnTheFourthCountedCall(string remote, string group, bool property, int sendingCall)
     {
-        Serve("{\"ab_group\": \"" + remote + "\"}");
+        serve("{\"ab_group\": \"" + remote + "\"}");
         for (int i = 0; i < 5; i++) FirebaseUtil.SendABTestEvent(); // before any values: not counted
         var init = FirebaseUtil.InitFirebaseAsync(new Constants(), 3);
         timers.Run(h, 0.5);
-        Assert.Equal(0, Ended(init).Code);
-        Assert.Equal(property, UserProperties().Contains("ABGroup=" + group));
+        Assert.Equal(0, ended(init).Code);
+        Assert.Equal(property, userProperties().Contains("ABGroup=" + group));
 
         var expected = "ABGroup{GroupName=" + group + ",SessionCount=1}";
         for (int call = 1; call <= 6; call++)
@@ -252,29 +252,29 @@ public class FirebaseUtilTests : IDisposable
     [Fact]
     public void AfterAVersionUpdateTheFetchSkipsTheCache()
     {
-        Serve("""{"QuickPlayLevelCount": 4}""");
-        Run(4);
-        Serve("""{"QuickPlayLevelCount": 6}""");
-        NextRun();
-        Run(4);
+        serve("""{"QuickPlayLevelCount": 4}""");
+        run(4);
+        serve("""{"QuickPlayLevelCount": 6}""");
+        nextRun();
+        run(4);
         Settings.Set(TableService.VERSION_SETTING, "1.1.0");
-        NextRun();
+        nextRun();
         Assert.True(TableService.IsUpdate);
-        Run(6);
+        run(6);
     }
 
-    private void NextRun()
+    private void nextRun()
     {
         f.Db.NextRun();
-        UseServices(0.1, 0.3);
+        useServices(0.1, 0.3);
     }
 
-    private void Run(int expected)
+    private void run(int expected)
     {
         var c = new Constants();
         var init = FirebaseUtil.InitFirebaseAsync(c, 3);
         timers.Run(h, 0.6);
-        Assert.Equal(0, Ended(init).Code);
+        Assert.Equal(0, ended(init).Code);
         Assert.Equal(expected, c.QuickPlayLevelCount.AsInt);
     }
 

@@ -28,7 +28,7 @@ public class PublishingUtilTests : IDisposable
         f.Dispose();
     }
 
-    private List<string> ReviewEvents() =>
+    private List<string> reviewEvents() =>
         f.Events(ZelUtil.Analytics.LocalEngineAnalyticsService.FILE_NAME, "data").Where(e => e.StartsWith("GoogleInappReview", StringComparison.Ordinal)).ToList();
 
     [Fact]
@@ -36,9 +36,9 @@ public class PublishingUtilTests : IDisposable
     {
         PublishingUtil.OpenReview(AppId, "ios-id");
         Assert.True(TableService.GetProperty("isWriteReview", null)!.AsBool);
-        Assert.Empty(ReviewEvents());
+        Assert.Empty(reviewEvents());
         h.Step(3);
-        Assert.Equal(new[] { "GoogleInappReview{Result=Complete}" }, ReviewEvents());
+        Assert.Equal(new[] { "GoogleInappReview{Result=Complete}" }, reviewEvents());
         Assert.Equal(new[] { "request", "launch" }, f.Lines(LocalStoreReview.FILE_NAME).Select(l => l.EnumerateObject().First().Name));
         Assert.True(log.Contains("googlePlayReview") && log.Contains("complete review"));
         f.Db.NextRun();
@@ -87,7 +87,7 @@ public class PublishingUtilTests : IDisposable
         Sdks.StoreReview = review;
         PublishingUtil.OpenReview(AppId, "ios-id");
         h.Step(3);
-        Assert.Equal(new[] { "GoogleInappReview{Result=" + result + "}" }, ReviewEvents());
+        Assert.Equal(new[] { "GoogleInappReview{Result=" + result + "}" }, reviewEvents());
         Assert.Equal(calls, string.Join(" ", review.Calls));
         Assert.True(log.Contains(line));
         // No app store on a desktop: the store link is logged, never handed to the browser.

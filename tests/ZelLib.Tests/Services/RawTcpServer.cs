@@ -24,7 +24,7 @@ public sealed class RawTcpServer : IDisposable
         Mode = behaviour;
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        new Thread(Serve) { IsBackground = true }.Start();
+        new Thread(serve) { IsBackground = true }.Start();
     }
 
     /// <summary>An HTTP reply with a status line, headers and a body.</summary>
@@ -44,7 +44,7 @@ public sealed class RawTcpServer : IDisposable
     public string Address => "127.0.0.1:" + Port;
     public string Url(string path = "/") => "http://127.0.0.1:" + Port + path;
 
-    private void Serve()
+    private void serve()
     {
         while (!stop.IsCancellationRequested)
         {
@@ -52,18 +52,18 @@ public sealed class RawTcpServer : IDisposable
             try { client = listener.AcceptTcpClient(); }
             catch (Exception) { return; }
             Interlocked.Increment(ref requests);
-            new Thread(() => Answer(client)) { IsBackground = true }.Start();
+            new Thread(() => answer(client)) { IsBackground = true }.Start();
         }
     }
 
-    private void Answer(TcpClient client)
+    private void answer(TcpClient client)
     {
         using (client)
         {
             try
             {
                 var stream = client.GetStream();
-                if (ReadsRequest) ReadHead(stream);
+                if (ReadsRequest) readHead(stream);
                 var bytes = Encoding.ASCII.GetBytes(Reply);
                 switch (Mode)
                 {
@@ -82,7 +82,7 @@ public sealed class RawTcpServer : IDisposable
         }
     }
 
-    private static void ReadHead(NetworkStream stream)
+    private static void readHead(NetworkStream stream)
     {
         stream.ReadTimeout = 5000;
         var seen = new StringBuilder();

@@ -18,12 +18,12 @@ public class RemoteConfigTests : IDisposable
         f.Dispose();
     }
 
-    private LocalRemoteConfig NewRun(double latencySeconds = 0.5) =>
+    private LocalRemoteConfig newRun(double latencySeconds = 0.5) =>
         new(timers.Delay, () => timers.UtcNow, TimeSpan.FromSeconds(latencySeconds));
 
-    private void Serve(string json) => File.WriteAllText(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME), json);
+    private void serve(string json) => File.WriteAllText(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME), json);
 
-    private Task Fetch(LocalRemoteConfig config, TimeSpan expiration)
+    private Task fetchWith(LocalRemoteConfig config, TimeSpan expiration)
     {
         var t = config.FetchAsync(expiration);
         timers.Run(h, 0.6);
@@ -34,8 +34,8 @@ public class RemoteConfigTests : IDisposable
     [Fact]
     public async Task FetchedValuesCountOnlyOnceActivatedAndDefaultsStandInUntilThen()
     {
-        Serve("""{"QuickPlayLevelCount": 5, "ab_group": "B", "Flag": true, "Ratio": 0.25, "Nothing": null}""");
-        var config = NewRun();
+        serve("""{"QuickPlayLevelCount": 5, "ab_group": "B", "Flag": true, "Ratio": 0.25, "Nothing": null}""");
+        var config = newRun();
         config.SetDefaults(new Dictionary<string, string> { ["QuickPlayLevelCount"] = "3", ["Other"] = "x" });
         var fetch = config.FetchAsync(TimeSpan.FromHours(12));
         timers.Run(h, 0.4);
@@ -54,28 +54,28 @@ public class RemoteConfigTests : IDisposable
     [Fact]
     public void AFetchWithinTheExpirationIsServedFromTheCacheAlsoInALaterRun()
     {
-        Serve("""{"v": "1"}""");
-        var first = NewRun();
-        Fetch(first, TimeSpan.FromHours(12));
+        serve("""{"v": "1"}""");
+        var first = newRun();
+        fetchWith(first, TimeSpan.FromHours(12));
         first.ActivateAsync();
         var fetchedAt = first.Info.FetchTime;
 
-        Serve("""{"v": "2"}""");
+        serve("""{"v": "2"}""");
         timers.Jump(3600);
-        var second = NewRun();
+        var second = newRun();
         Assert.Equal("1", second.GetValue("v"));
-        Fetch(second, TimeSpan.FromHours(12));
+        fetchWith(second, TimeSpan.FromHours(12));
         second.ActivateAsync();
         Assert.Equal("1", second.GetValue("v"));
         Assert.Equal(fetchedAt, second.Info.FetchTime);
 
         // No expiration goes to the server at once; so does an older cache.
-        Fetch(second, TimeSpan.Zero);
+        fetchWith(second, TimeSpan.Zero);
         second.ActivateAsync();
         Assert.Equal("2", second.GetValue("v"));
-        Serve("""{"v": "3"}""");
+        serve("""{"v": "3"}""");
         timers.Jump(12 * 3600);
-        Fetch(second, TimeSpan.FromHours(12));
+        fetchWith(second, TimeSpan.FromHours(12));
         second.ActivateAsync();
         Assert.Equal("3", second.GetValue("v"));
     }
@@ -85,13 +85,13 @@ public class RemoteConfigTests : IDisposable
     [InlineData("[1, 2]")]
     public void AFetchTheServerCannotAnswerFailsAndTheActiveValuesStay(string served)
     {
-        Serve("""{"v": "1"}""");
-        var config = NewRun();
-        Fetch(config, TimeSpan.Zero);
+        serve("""{"v": "1"}""");
+        var config = newRun();
+        fetchWith(config, TimeSpan.Zero);
         config.ActivateAsync();
-        Serve(served);
+        serve(served);
 
-        var t = Fetch(config, TimeSpan.Zero);
+        var t = fetchWith(config, TimeSpan.Zero);
         Assert.True(t.IsFaulted);
         Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (config.Info.LastFetchStatus, config.Info.LastFetchFailureReason));
         config.ActivateAsync();
@@ -101,13 +101,13 @@ public class RemoteConfigTests : IDisposable
     [Fact]
     public void ATemporaryCacheLeftByAKilledSaveIsRemovedAndTheCacheStillServes()
     {
-        Serve("""{"v": "1"}""");
-        var first = NewRun();
-        Fetch(first, TimeSpan.FromHours(12));
+        serve("""{"v": "1"}""");
+        var first = newRun();
+        fetchWith(first, TimeSpan.FromHours(12));
         first.ActivateAsync();
         var tmp = AtomicFile.TempPathFor(Path.Combine(f.Folder, LocalRemoteConfig.CACHE_FILE_NAME));
         File.WriteAllText(tmp, "{ \"fetchTime\": \"cut");
-        Assert.Equal("1", NewRun().GetValue("v"));
+        Assert.Equal("1", newRun().GetValue("v"));
         Assert.False(File.Exists(tmp));
     }
 
@@ -124,7 +124,7 @@ public class RemoteConfigTests : IDisposable
         if (text == null) Directory.CreateDirectory(path);
         else File.WriteAllText(path, text);
         using var log = new LogCapture();
-        var fetch = Fetch(NewRun(), TimeSpan.Zero);
+        var fetch = fetchWith(newRun(), TimeSpan.Zero);
         Assert.True(fetch.IsFaulted);
         var line = Assert.Single(log.Messages(LogLevel.Error));
         Assert.StartsWith("[RemoteConfig] cannot read " + path + ": ", line);
@@ -140,16 +140,16 @@ public class RemoteConfigTests : IDisposable
     public void AServerFileThatIsNotARegularFileWithinItsBoundFailsTheFetchAndTheActiveValuesStay(string kind, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
-        Serve("""{"v": "1"}""");
-        var config = NewRun();
-        Fetch(config, TimeSpan.Zero);
+        serve("""{"v": "1"}""");
+        var config = newRun();
+        fetchWith(config, TimeSpan.Zero);
         config.ActivateAsync();
         var path = Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME);
         File.Delete(path);
         HostileFiles.Make(kind, path, LocalRemoteConfig.MAX_FILE_BYTES, """{"v": "2", "w": "3"}""");
 
         using var log = new LogCapture();
-        var t = HostileFiles.Guarded(path, () => Fetch(config, TimeSpan.Zero));
+        var t = HostileFiles.Guarded(path, () => fetchWith(config, TimeSpan.Zero));
         Assert.True(t.IsFaulted);
         var line = Assert.Single(log.Messages(LogLevel.Error));
         Assert.StartsWith("[RemoteConfig] cannot read " + path + ": ", line);
@@ -168,15 +168,15 @@ public class RemoteConfigTests : IDisposable
     public void ACacheThatIsNotARegularFileWithinItsBoundIsReportedAndTheNextFetchGoesToTheServer(string kind)
     {
         if (!OperatingSystem.IsLinux()) return;
-        Serve("""{"v": "2"}""");
+        serve("""{"v": "2"}""");
         var path = Path.Combine(f.Folder, LocalRemoteConfig.CACHE_FILE_NAME);
         HostileFiles.Make(kind, path, LocalRemoteConfig.MAX_CACHE_BYTES,
             """{"fetchTime": "2020-01-01T00:00:00.0000000Z", "fetched": {"v": "1"}, "active": {"v": "1"}}""");
         using var log = new LogCapture();
-        var config = NewRun();
+        var config = newRun();
         Assert.Equal("", HostileFiles.Guarded(path, () => config.GetValue("v")));
         Assert.True(log.Contains("[RemoteConfig] cache " + LocalRemoteConfig.CACHE_FILE_NAME + " not read", LogLevel.Error));
-        Fetch(config, TimeSpan.FromHours(12));
+        fetchWith(config, TimeSpan.FromHours(12));
         config.ActivateAsync();
         Assert.Equal("2", config.GetValue("v"));
     }
@@ -184,10 +184,10 @@ public class RemoteConfigTests : IDisposable
     [Fact]
     public async Task WithoutAServerFileTheFetchSucceedsQuietlyAndTheDefaultsHold()
     {
-        var config = NewRun();
+        var config = newRun();
         config.SetDefaults(new Dictionary<string, string> { ["v"] = "default" });
         using var log = new LogCapture();
-        var fetch = Fetch(config, TimeSpan.Zero);
+        var fetch = fetchWith(config, TimeSpan.Zero);
         Assert.True(fetch.IsCompletedSuccessfully);
         Assert.Equal(LastFetchStatus.Success, config.Info.LastFetchStatus);
         await config.ActivateAsync();
@@ -197,12 +197,12 @@ public class RemoteConfigTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Error));
 
         // A file taken away later is a server that sets nothing again.
-        Serve("""{"v": "1"}""");
-        Assert.True(Fetch(config, TimeSpan.Zero).IsCompletedSuccessfully);
+        serve("""{"v": "1"}""");
+        Assert.True(fetchWith(config, TimeSpan.Zero).IsCompletedSuccessfully);
         await config.ActivateAsync();
         Assert.Equal("1", config.GetValue("v"));
         File.Delete(Path.Combine(f.Folder, LocalRemoteConfig.FILE_NAME));
-        Assert.True(Fetch(config, TimeSpan.Zero).IsCompletedSuccessfully);
+        Assert.True(fetchWith(config, TimeSpan.Zero).IsCompletedSuccessfully);
         await config.ActivateAsync();
         Assert.Equal("default", config.GetValue("v"));
     }
@@ -213,15 +213,15 @@ public class RemoteConfigTests : IDisposable
     [InlineData("{ \"active\": { \"v\": \"\\ud800\" } }")]
     public void AnUnreadableCacheIsReportedAndTheNextFetchGoesToTheServer(string cache)
     {
-        Serve("""{"v": "2"}""");
+        serve("""{"v": "2"}""");
         File.WriteAllText(Path.Combine(f.Folder, LocalRemoteConfig.CACHE_FILE_NAME), cache);
         using var log = new LogCapture();
-        var config = NewRun();
+        var config = newRun();
         Assert.Equal("", config.GetValue("v"));
         Assert.True(log.Contains("[RemoteConfig] cache", LogLevel.Error));
-        Fetch(config, TimeSpan.FromHours(12));
+        fetchWith(config, TimeSpan.FromHours(12));
         config.ActivateAsync();
         Assert.Equal("2", config.GetValue("v"));
-        Assert.Equal("2", NewRun().GetValue("v"));
+        Assert.Equal("2", newRun().GetValue("v"));
     }
 }

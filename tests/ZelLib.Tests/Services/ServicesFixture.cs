@@ -14,7 +14,7 @@ public sealed class ServicesFixture : IDisposable
 
     public ServicesFixture(bool beginLoading = true)
     {
-        ResetAll();
+        resetAll();
         Db = new DbFixture(beginLoading);
     }
 
@@ -41,11 +41,11 @@ public sealed class ServicesFixture : IDisposable
 
     public void Dispose()
     {
-        ResetAll();
+        resetAll();
         Db.Dispose();
     }
 
-    private static void ResetAll()
+    private static void resetAll()
     {
         RunState.StartNext();
     }

@@ -14,14 +14,14 @@ public sealed class UdpReplyServer : IDisposable
     {
         this.reply = reply;
         Port = ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-        new Thread(Serve) { IsBackground = true }.Start();
+        new Thread(serve) { IsBackground = true }.Start();
     }
 
     public int Port { get; }
     public string Address => "127.0.0.1:" + Port;
     public int Requests => Volatile.Read(ref requests);
 
-    private void Serve()
+    private void serve()
     {
         while (true)
         {

@@ -33,12 +33,12 @@ public sealed class SplashBaseTests : IDisposable
         f.Dispose();
     }
 
-    private static void Note(string what)
+    private static void note(string what)
     {
         lock (happened) happened.Add(what);
     }
 
-    private static string[] Happened()
+    private static string[] happenedSoFar()
     {
         lock (happened) return happened.ToArray();
     }
@@ -46,15 +46,15 @@ public sealed class SplashBaseTests : IDisposable
     private sealed class RecordingLib : IAnalyticsLib
     {
         public void Event(string eventName, IReadOnlyDictionary<string, object>? eventData, int count) =>
-            Note(eventName + (eventData == null ? "" : "{" + string.Join(",", eventData.Select(kv => kv.Key + "=" + kv.Value)) + "}"));
+            note(eventName + (eventData == null ? "" : "{" + string.Join(",", eventData.Select(kv => kv.Key + "=" + kv.Value)) + "}"));
         public string TermsURL => "";
         public void SetUserConsent(bool isEnabled) { }
     }
 
     private sealed class CallbackSplash : SplashBase
     {
-        protected override void OnLoadedTableService() => Note("loaded");
-        protected override void OnFailedToLoad(Result result) => Note("failed " + result.Code);
+        protected override void OnLoadedTableService() => note("loaded");
+        protected override void OnFailedToLoad(Result result) => note("failed " + result.Code);
     }
 
     private sealed class AwaitedSplash : SplashBaseAsync
@@ -66,21 +66,21 @@ public sealed class SplashBaseTests : IDisposable
 
         protected override async Task OnLoadedTableServiceAsync()
         {
-            Note("loaded" + (Environment.CurrentManagedThreadId == mainThread ? "" : " off the main thread"));
+            note("loaded" + (Environment.CurrentManagedThreadId == mainThread ? "" : " off the main thread"));
             await Task.Delay(1);
             if (Throws) throw new InvalidOperationException("the derived start-up broke");
-            Note("loaded done" + (Environment.CurrentManagedThreadId == mainThread ? "" : " off the main thread"));
+            note("loaded done" + (Environment.CurrentManagedThreadId == mainThread ? "" : " off the main thread"));
         }
 
         protected override Task OnFailedToLoadAsync(Result result)
         {
-            Note("failed " + result.Code);
+            note("failed " + result.Code);
             return Task.CompletedTask;
         }
     }
 
     // Frames until the splash has handed over (the loads and their waits take real time too).
-    private void RunUntil(Func<bool> done)
+    private void runUntil(Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
@@ -88,20 +88,20 @@ public sealed class SplashBaseTests : IDisposable
             h.Step();
             RealTime.Pause(1);
         }
-        Assert.True(done(), "the splash did not hand over: " + string.Join(" | ", Happened()));
+        Assert.True(done(), "the splash did not hand over: " + string.Join(" | ", happenedSoFar()));
     }
 
-    private Component StartSplash(bool awaited)
+    private Component startSplash(bool awaited)
     {
         var o = new SceneObject("Splash");
         Component splash = awaited ? o.AddComponent<AwaitedSplash>() : o.AddComponent<CallbackSplash>();
-        RunUntil(() => Happened().Any(e => e.StartsWith("loaded", StringComparison.Ordinal) || e.StartsWith("failed", StringComparison.Ordinal)));
-        if (splash is SplashBaseAsync a) RunUntil(() => a.StartUp?.IsCompleted == true);
+        runUntil(() => happenedSoFar().Any(e => e.StartsWith("loaded", StringComparison.Ordinal) || e.StartsWith("failed", StringComparison.Ordinal)));
+        if (splash is SplashBaseAsync a) runUntil(() => a.StartUp?.IsCompleted == true);
         return splash;
     }
 
     // A run of the program before this one, without a splash.
-    private void EarlierRun(string? newVersion)
+    private void earlierRun(string? newVersion)
     {
         Blocking.Run(TableService.LoadAsync);
         if (newVersion != null) Settings.Set(TableService.VERSION_SETTING, newVersion);
@@ -121,11 +121,11 @@ public sealed class SplashBaseTests : IDisposable
     [InlineData(true, "unreadable")]
     public void TheSplashReportsAnInstallOrAnUpdateThenHandsOverOnce(bool awaited, string run)
     {
-        if (run == "upgrade") EarlierRun("1.1.0");
-        if (run == "same") EarlierRun(null);
+        if (run == "upgrade") earlierRun("1.1.0");
+        if (run == "same") earlierRun(null);
         // A folder where the system table's file should be: every read fails.
         if (run == "unreadable") Directory.CreateDirectory(f.Db.PathOf(TableService.TABLENAME));
-        StartSplash(awaited);
+        startSplash(awaited);
         h.Step(3);
 
         string[] expected = run switch
@@ -137,7 +137,7 @@ public sealed class SplashBaseTests : IDisposable
             _ => new[] { awaited ? "failed 1" : "failed 999" },
         };
         if (awaited && run != "unreadable") expected = [.. expected, "loaded done"];
-        Assert.Equal(expected, Happened());
+        Assert.Equal(expected, happenedSoFar());
         var lines = log.Messages().Where(m => m.StartsWith("[Install]", StringComparison.Ordinal) || m.StartsWith("[Update]", StringComparison.Ordinal));
         Assert.Equal(run switch { "first" => new[] { "[Install] Version:1.0.0" }, "upgrade" => new[] { "[Update] From:1.0.0 ,To:1.1.0" }, _ => Array.Empty<string>() }, lines);
     }
@@ -150,9 +150,9 @@ public sealed class SplashBaseTests : IDisposable
         var splash = o.AddComponent<AwaitedSplash>();
         splash.Throws = true;
         o.SetActive(true);
-        RunUntil(() => splash.StartUp?.IsCompleted == true);
+        runUntil(() => splash.StartUp?.IsCompleted == true);
         Assert.True(splash.StartUp!.IsCompletedSuccessfully);
-        Assert.Equal(new[] { "Install{version=1.0.0}", "loaded" }, Happened());
+        Assert.Equal(new[] { "Install{version=1.0.0}", "loaded" }, happenedSoFar());
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("the derived start-up broke", StringComparison.Ordinal));
         h.Step();
     }

@@ -7,7 +7,7 @@ namespace ZelLib.Tests.TableView;
 
 public class TableViewTests
 {
-    private static TableFixture Loaded(int rows, float rowHeight = 100, int cells = 1, float spacing = 0, Padding? padding = null,
+    private static TableFixture loaded(int rows, float rowHeight = 100, int cells = 1, float spacing = 0, Padding? padding = null,
         MovementType movement = MovementType.Clamped)
     {
         var f = new TableFixture().Build(rows, rowHeight, cells, spacing, padding, movement);
@@ -20,7 +20,7 @@ public class TableViewTests
     [Fact]
     public void RowSizesAddTheSpacingAndARowEndsAtItsRunningSum()
     {
-        using var f = Loaded(3, spacing: 10, padding: new Padding(0, 0, 30, 20));
+        using var f = loaded(3, spacing: 10, padding: new Padding(0, 0, 30, 20));
         var v = f.View;
         Assert.Equal(new[] { 100f, 210, 320 }, Enumerable.Range(0, 3).Select(i => v.GetScrollYForRow(i, false)));
         Assert.Equal(new[] { 0f, 100, 210 }, Enumerable.Range(0, 3).Select(i => v.GetScrollYForRow(i, true)));
@@ -31,7 +31,7 @@ public class TableViewTests
     [Fact]
     public void AThousandRecordsScrollThroughAFewReusedRowsWhoseCellsFollowTheirRecords()
     {
-        using var f = Loaded(1000);
+        using var f = loaded(1000);
         var v = f.View;
         var first = v.VisibleRowRange;
         Assert.Equal((0, 10), (first.from, first.count));
@@ -62,7 +62,7 @@ public class TableViewTests
     [Fact]
     public void ARecordChangeReachesOnlyItsVisibleCell()
     {
-        using var f = Loaded(100);
+        using var f = loaded(100);
         var view = f.View.GetRow(3)!.Cells[0].SceneObject.GetComponent<ItemCellView>()!;
         f.Items[3].Name.AsString = "Renamed";
         f.Items[3].NotifyChanged("renamed");
@@ -78,7 +78,7 @@ public class TableViewTests
     [InlineData(995)]
     public void ScrollingToARowPutsItsTopAtTheTopOfTheViewOrTheListAtItsEnd(int row)
     {
-        using var f = Loaded(1000);
+        using var f = loaded(1000);
         f.View.ScrollToRow(row, 0, true);
         f.Kit.H.Step(2);
         var rect = f.View.GetRow(row)!.RectTransform.WorldRect;
@@ -92,7 +92,7 @@ public class TableViewTests
     [Fact]
     public void RowsKeepTheirPlacesWhileScrollingInsideAPaddedAndSpacedLayout()
     {
-        using var f = Loaded(200, spacing: 12, padding: new Padding(0, 0, 40, 40));
+        using var f = loaded(200, spacing: 12, padding: new Padding(0, 0, 40, 40));
         for (int step = 0; step < 30; step++)
         {
             f.View.scrollDistance = step * 73;
@@ -111,7 +111,7 @@ public class TableViewTests
     [Fact]
     public void AOneRowScrollHidesOneRowAndShowsOneAndAJumpRebuilds()
     {
-        using var f = Loaded(1000);
+        using var f = loaded(1000);
         f.View.scrollDistance = 1050;
         f.Kit.H.Step();
         Assert.Equal((10, 11), (f.View.VisibleRowRange.from, f.View.VisibleRowRange.count));
@@ -130,7 +130,7 @@ public class TableViewTests
     [Fact]
     public void ScrollingNeverGoesBelowZeroNorPastTheLastRowsLeadingEdge()
     {
-        using var f = Loaded(30);
+        using var f = loaded(30);
         f.View.ScrollTo<Item>(_ => false, out int row, 0);
         Assert.Equal(0, row);
         Assert.Equal(0, f.View.scrollDistance);
@@ -146,7 +146,7 @@ public class TableViewTests
     [Fact]
     public void AnEmptySourceShowsNothingAndIgnoresScrolling()
     {
-        using var f = Loaded(0);
+        using var f = loaded(0);
         Assert.True(f.View.isEmpty);
         Assert.DoesNotContain(f.RowObjects(), o => o.ActiveInHierarchy);
         f.View.scrollDistance = 300;
@@ -158,7 +158,7 @@ public class TableViewTests
     [Fact]
     public void ContentThatFitsTheViewHasNothingToScroll()
     {
-        using var f = Loaded(3);
+        using var f = loaded(3);
         Assert.Equal(0, f.View.scrollableDistance);
         f.View.scrollDistance = 100;
         f.Kit.H.Step(2);
@@ -169,7 +169,7 @@ public class TableViewTests
     [Fact]
     public void ReloadingAfterTheListShrinksRebindsTheRowsItStillShows()
     {
-        using var f = Loaded(50);
+        using var f = loaded(50);
         f.Items.RemoveRange(2, 48);
         f.View.ReloadData();
         f.Kit.H.Step();
@@ -196,7 +196,7 @@ public class TableViewTests
     [Fact]
     public void ACellIndexFindsTheRowHoldingIt()
     {
-        using var f = Loaded(10, cells: 3);
+        using var f = loaded(10, cells: 3);
         Assert.Equal(new[] { 0f, 0, 0, 100 }, Enumerable.Range(0, 4).Select(c => f.View.GetScrollYForCell(c, true)));
         Assert.Throws<ArgumentOutOfRangeException>(() => f.View.GetScrollYForCell(12, true));
     }
@@ -204,7 +204,7 @@ public class TableViewTests
     [Fact]
     public void ACellButtonRunsTheTablesActionWithTheCellsRecord()
     {
-        using var f = Loaded(10, cells: 2);
+        using var f = loaded(10, cells: 2);
         Item? bought = null;
         f.View.AddClickCellEvent("Buy", r => bought = (Item)r);
         f.View.GetRow(2)!.Cells[1].OnClicked("Buy");

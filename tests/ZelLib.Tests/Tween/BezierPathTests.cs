@@ -9,7 +9,7 @@ public class BezierPathTests
     private const string NeedFour = "you must pass four or more values";
     private const string SetsOfFour = "they must be in sets of four";
 
-    private static Vector3[] Line(params float[] xs) => xs.Select(x => new Vector3(x, 0, 0)).ToArray();
+    private static Vector3[] line(params float[] xs) => xs.Select(x => new Vector3(x, 0, 0)).ToArray();
 
     [Fact]
     public void OneSegmentRunsFromStartToEnd()
@@ -25,7 +25,7 @@ public class BezierPathTests
     public void RatioFollowsArcLengthAcrossSegments()
     {
         // Second segment three times as long as the first: a quarter of the way is the joint.
-        var path = new BezierPath(Line(0, 1, 2, 3, 6, 9, 12));
+        var path = new BezierPath(line(0, 1, 2, 3, 6, 9, 12));
         Assert.Equal(12f, path.distance, 3);
         Assert.Equal(0.25f, path.lengthRatio[0], 4);
         Assert.Equal(3f, path.point(0.25f).X, 3);
@@ -36,7 +36,7 @@ public class BezierPathTests
     public void CurvedSegmentIsTraversedAtEvenSpeed()
     {
         // Control points bunched at the start: the curve parameter runs unevenly, the ratio must not.
-        var path = new BezierPath(Line(0, 0.1f, 0.2f, 10));
+        var path = new BezierPath(line(0, 0.1f, 0.2f, 10));
         for (int i = 1; i < 10; i++)
             Assert.Equal(i, path.point(i / 10f).X, 1);
     }
@@ -44,7 +44,7 @@ public class BezierPathTests
     [Fact]
     public void RatioAboveOneGivesTheEnd()
     {
-        var path = new BezierPath(Line(0, 1, 2, 3, 6, 9, 12));
+        var path = new BezierPath(line(0, 1, 2, 3, 6, 9, 12));
         Assert.Equal(12f, path.point(1.000001f).X, 3);
     }
 
@@ -57,7 +57,7 @@ public class BezierPathTests
     public void PointCountErrorsAndSegments(int count, bool needFour, bool setsOfFour, int segments)
     {
         using var log = new LogCapture();
-        var path = new BezierPath(Line(Enumerable.Range(0, count).Select(i => (float)i).ToArray()));
+        var path = new BezierPath(line(Enumerable.Range(0, count).Select(i => (float)i).ToArray()));
         Assert.Equal(needFour, log.Contains(NeedFour, LogLevel.Error));
         Assert.Equal(setsOfFour, log.Contains(SetsOfFour, LogLevel.Error));
         Assert.Equal(segments, path.beziers.Length);

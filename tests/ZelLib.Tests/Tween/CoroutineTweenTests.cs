@@ -5,7 +5,7 @@ namespace ZelLib.Tests.Tween;
 
 public class CoroutineTweenTests
 {
-    private static (HeadlessHost h, FakeGraphic image) Setup(float dt)
+    private static (HeadlessHost h, FakeGraphic image) setup(float dt)
     {
         var h = new HeadlessHost(dt: dt);
         h.Step(); // a frame of real time, so the first move inside the call has a step
@@ -17,7 +17,7 @@ public class CoroutineTweenTests
     [Fact]
     public void FadeMovesByRealTimeOncePerFrameAndCallsBackAfterArriving()
     {
-        var (h, image) = Setup(0.25f);
+        var (h, image) = setup(0.25f);
         using var _ = h;
         h.Host.Time.TimeScale = 0f; // real time: the game's time scale does not matter
         var log = new EventLog();
@@ -35,7 +35,7 @@ public class CoroutineTweenTests
     [Fact]
     public void SpeedIsFixedNotTheDistance()
     {
-        var (h, image) = Setup(0.25f);
+        var (h, image) = setup(0.25f);
         using var _ = h;
         var log = new EventLog();
         CoroutineTween.Instance.Alpha(image, 0.5f, 0f, 1f, log.On("done"));
@@ -49,7 +49,7 @@ public class CoroutineTweenTests
     [Fact]
     public void EqualStartAndEndCallsBackInsideTheCall()
     {
-        var (h, image) = Setup(0.25f);
+        var (h, image) = setup(0.25f);
         using var _ = h;
         bool done = false;
         CoroutineTween.Instance.Alpha(image, 0.3f, 0.3f, 1f, () => done = true);
@@ -60,7 +60,7 @@ public class CoroutineTweenTests
     [Fact]
     public void ZeroTimeArrivesInTheCallAndCallsBackAtTheNextEndOfFrame()
     {
-        var (h, image) = Setup(0.25f);
+        var (h, image) = setup(0.25f);
         using var _ = h;
         bool done = false;
         CoroutineTween.Instance.Alpha(image, 0f, 1f, 0f, () => done = true);
@@ -73,7 +73,7 @@ public class CoroutineTweenTests
     [Fact]
     public void FadeRunsOnAPersistentSingleton()
     {
-        var (h, _) = Setup(0.25f);
+        var (h, _) = setup(0.25f);
         using var __ = h;
         Assert.Equal("Singleton", CoroutineTween.Instance.SceneObject.Name);
         Assert.True(CoroutineTween.Instance.SceneObject.IsPersistent);

@@ -100,12 +100,12 @@ public class EaseFuncsTests
     [Fact]
     public void NotableShapes()
     {
-        float F(EaseType t, float r) => EaseFuncs.GetFunc(t)!(new Ease(Vector4.Zero, Vector4.One, r)).X;
-        Assert.Equal(1f, F(EaseType.OutBounce, 1f / 2.75f), 5);
-        Assert.Equal(-0.1f, F(EaseType.InBack, 0.42f), 3);
-        Assert.Equal(1.084f, F(EaseType.Spring, 0.58f), 3);
-        Assert.Equal(0.972f, F(EaseType.Spring, 0.8f), 3);
-        Assert.True(F(EaseType.OutBack, 0.7f) > 1f);
+        float f(EaseType t, float r) => EaseFuncs.GetFunc(t)!(new Ease(Vector4.Zero, Vector4.One, r)).X;
+        Assert.Equal(1f, f(EaseType.OutBounce, 1f / 2.75f), 5);
+        Assert.Equal(-0.1f, f(EaseType.InBack, 0.42f), 3);
+        Assert.Equal(1.084f, f(EaseType.Spring, 0.58f), 3);
+        Assert.Equal(0.972f, f(EaseType.Spring, 0.8f), 3);
+        Assert.True(f(EaseType.OutBack, 0.7f) > 1f);
     }
 
     [Fact]

@@ -16,10 +16,10 @@ public class ForeignThreadQueueTests
     public enum Foreign { UnsafeStartedThread, UnsafePoolWorkItem, TaskWithoutFlow }
 
     /// <summary>Runs the action on a thread that does not carry this flow and waits for it.</summary>
-    private static void OutsideTheFlow(Foreign kind, Action action)
+    private static void outsideTheFlow(Foreign kind, Action action)
     {
         Exception? failure = null;
-        void Guarded()
+        void guarded()
         {
             try { action(); }
             catch (Exception e) { failure = e; }
@@ -27,14 +27,14 @@ public class ForeignThreadQueueTests
         switch (kind)
         {
             case Foreign.UnsafeStartedThread:
-                var t = new Thread(Guarded);
+                var t = new Thread(guarded);
                 t.UnsafeStart();
                 Assert.True(t.Join(Blocking.Limit), "the thread did not end");
                 break;
             case Foreign.UnsafePoolWorkItem:
                 using (var done = new ManualResetEventSlim())
                 {
-                    ThreadPool.UnsafeQueueUserWorkItem(_ => { Guarded(); done.Set(); }, null);
+                    ThreadPool.UnsafeQueueUserWorkItem(_ => { guarded(); done.Set(); }, null);
                     Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
                 }
                 break;
@@ -42,7 +42,7 @@ public class ForeignThreadQueueTests
                 // Waited on an event: a waited task may run inline, in this flow.
                 using (var done = new ManualResetEventSlim())
                 {
-                    using (ExecutionContext.SuppressFlow()) _ = Task.Run(() => { Guarded(); done.Set(); });
+                    using (ExecutionContext.SuppressFlow()) _ = Task.Run(() => { guarded(); done.Set(); });
                     Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
                 }
                 break;
@@ -64,7 +64,7 @@ public class ForeignThreadQueueTests
         int main = Environment.CurrentManagedThreadId;
         FrameHost? seen = h.Host;
         int ranOn = -1;
-        OutsideTheFlow(kind, () =>
+        outsideTheFlow(kind, () =>
         {
             seen = FrameHost.Current;
             ZelTween.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId);
@@ -88,7 +88,7 @@ public class ForeignThreadQueueTests
             Assert.Null(FrameHost.OnlyRunning);
             Exception? refused = null;
             bool ran = false;
-            OutsideTheFlow(Foreign.UnsafeStartedThread, () =>
+            outsideTheFlow(Foreign.UnsafeStartedThread, () =>
             {
                 refused = Record.Exception(() => ZelTween.RunOnMainThread(() => { }));
                 // A pool knows its host: handing the action to it works from anywhere.
@@ -117,14 +117,14 @@ public class ForeignThreadQueueTests
         try
         {
             int main = Environment.CurrentManagedThreadId, ranOn = -1;
-            OutsideTheFlow(Foreign.UnsafePoolWorkItem, () => MainThreadCallback.Run(asking.Host, () => ranOn = Environment.CurrentManagedThreadId));
+            outsideTheFlow(Foreign.UnsafePoolWorkItem, () => MainThreadCallback.Run(asking.Host, () => ranOn = Environment.CurrentManagedThreadId));
             Assert.True(asking.StepUntil(() => ranOn != -1, 3));
             Assert.Equal(main, ranOn);
 
             bool late = false;
             var gone = asking.Host;
             asking.Dispose();
-            OutsideTheFlow(Foreign.UnsafePoolWorkItem, () => MainThreadCallback.Run(gone, () => late = true));
+            outsideTheFlow(Foreign.UnsafePoolWorkItem, () => MainThreadCallback.Run(gone, () => late = true));
             Assert.False(late);
         }
         finally

@@ -5,7 +5,7 @@ namespace ZelLib.Tests.Tween;
 
 public class TweenGroupTests
 {
-    private static TweenModel Child(EventLog log, string name, float time) =>
+    private static TweenModel child(EventLog log, string name, float time) =>
         ZelTween.Delay(time).SubscribeStart(log.On(name + "+")).SubscribeComplete(log.On(name + "-"));
 
     [Fact]
@@ -14,9 +14,9 @@ public class TweenGroupTests
         using var h = new HeadlessHost(dt: 0.25f);
         var log = new EventLog();
         var seq = ZelTween.Sequance().SubscribeStart(log.On("seq+")).SubscribeComplete(log.On("seq-"));
-        Child(log, "a", 0.5f).AddTo(seq);
-        Child(log, "b", 0.25f).AddTo(seq);
-        Child(log, "c", 0.5f).AddTo(seq);
+        child(log, "a", 0.5f).AddTo(seq);
+        child(log, "b", 0.25f).AddTo(seq);
+        child(log, "c", 0.5f).AddTo(seq);
         Assert.Equal(1.25f, seq.Time);
         Assert.False(seq.IsPlaying);
         seq.Play();
@@ -84,8 +84,8 @@ public class TweenGroupTests
         var log = new EventLog();
         var updates = new List<int>();
         var spawn = ZelTween.Spawn().SubscribeComplete(log.On("spawn-")).SubscribeUpdate(_ => updates.Add(Time.FrameCount));
-        Child(log, "a", 0.75f).AddTo(spawn);
-        Child(log, "b", 0.25f).AddTo(spawn);
+        child(log, "a", 0.75f).AddTo(spawn);
+        child(log, "b", 0.25f).AddTo(spawn);
         Assert.Equal(0.75f, spawn.Time);
         spawn.Play();
         h.Step(8);
@@ -177,11 +177,11 @@ public class TweenGroupTests
         {
             var done = ZelTween.Spawn();
             handedBack = done.ChildDataList;
-            Child(log, "x", 0.25f).AddTo(done);
-            Child(log, "y", 0.25f).AddTo(done);
+            child(log, "x", 0.25f).AddTo(done);
+            child(log, "y", 0.25f).AddTo(done);
             done.Play();
             var cancelled = ZelTween.Sequance();
-            Child(log, "z", 1f).AddTo(cancelled);
+            child(log, "z", 1f).AddTo(cancelled);
             cancelled.Play();
             h.Step(2);
             cancelled.Cancel(cancelled.Id);
@@ -190,10 +190,10 @@ public class TweenGroupTests
         }
         int start = Time.FrameCount;
         var seq = ZelTween.Sequance().SubscribeComplete(log.On("seq-"));
-        Child(log, "a", 0.25f).AddTo(seq);
-        Child(log, "b", 0.25f).AddTo(seq);
+        child(log, "a", 0.25f).AddTo(seq);
+        child(log, "b", 0.25f).AddTo(seq);
         var spawn = ZelTween.Spawn().SubscribeComplete(log.On("spawn-"));
-        Child(log, "c", 0.5f).AddTo(spawn);
+        child(log, "c", 0.5f).AddTo(spawn);
         Assert.NotSame(seq.ChildDataList, spawn.ChildDataList);
         if (othersEnded) Assert.True(ReferenceEquals(handedBack, seq.ChildDataList) || ReferenceEquals(handedBack, spawn.ChildDataList));
         seq.Play();

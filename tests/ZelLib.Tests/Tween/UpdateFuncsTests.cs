@@ -7,7 +7,7 @@ namespace ZelLib.Tests.Tween;
 
 public class UpdateFuncsTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+    private static void near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
@@ -22,11 +22,11 @@ public class UpdateFuncsTests
         ZelTween.Scale(o, new Vector3(3, 3, 1), 1f);
         ZelTween.RotateZ(o, 10f, 50f, 1f);
         h.Step(2);
-        Near(new Vector3(110, 20, 0), o.Transform.Position);
-        Near(new Vector3(2, 2, 1), o.Transform.LocalScale);
+        near(new Vector3(110, 20, 0), o.Transform.Position);
+        near(new Vector3(2, 2, 1), o.Transform.LocalScale);
         Assert.Equal(30f, o.Transform.Rotation, 3);
         h.Step(2);
-        Near(new Vector3(20, 40, 0), o.Transform.LocalPosition);
+        near(new Vector3(20, 40, 0), o.Transform.LocalPosition);
         Assert.Equal(50f, o.Transform.Rotation, 3);
     }
 
@@ -172,10 +172,10 @@ public class UpdateFuncsTests
         m.Data = leader.Transform;
         h.Step(); // first step uses the difference it was made with, then learns where the leader is
         h.Step();
-        Near(new Vector3(5, 0, 0), o.Transform.Position);
+        near(new Vector3(5, 0, 0), o.Transform.Position);
         leader.Transform.Position = new Vector3(20, 0, 0);
         h.Step(2);
-        Near(new Vector3(20, 0, 0), o.Transform.Position);
+        near(new Vector3(20, 0, 0), o.Transform.Position);
     }
 
     [Fact]
@@ -201,16 +201,16 @@ public class UpdateFuncsTests
         Assert.IsType<BezierPath>(m.Data);
         var seen = new List<Vector3>();
         for (int i = 0; i < 8; i++) { h.Step(); seen.Add(o.Transform.Position); }
-        Near(new Vector3(1.5f, 0, 0), seen[0]);
-        Near(new Vector3(3, 0, 0), seen[1]);
-        Near(new Vector3(3, 1.5f, 0), seen[2]);
-        Near(new Vector3(3, 9, 0), seen[7]);
+        near(new Vector3(1.5f, 0, 0), seen[0]);
+        near(new Vector3(3, 0, 0), seen[1]);
+        near(new Vector3(3, 1.5f, 0), seen[2]);
+        near(new Vector3(3, 9, 0), seen[7]);
 
         // Without a prepared path the applier builds one from the stored points.
         var plain = new SceneObject("P");
         ZelTween.MoveWorldByBezier(plain, pts, 1f);
         h.Step(2);
-        Near(new Vector3(3, 3, 0), plain.Transform.Position);
+        near(new Vector3(3, 3, 0), plain.Transform.Position);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class CheckInRewardPopupTests : IDisposable
     public CheckInRewardPopupTests()
     {
         Analytics.Instance.AddLib(events);
-        popup = Make();
+        popup = make();
     }
 
     public void Dispose()
@@ -36,7 +36,7 @@ public class CheckInRewardPopupTests : IDisposable
         db.Dispose();
     }
 
-    private CheckInRewardPopup Make(string doubleText = "Twice")
+    private CheckInRewardPopup make(string doubleText = "Twice")
     {
         var p = CheckInRewardPopupBuilder.Build(kit.Root, 7, id => "T:" + id);
         p.Setup((icon, i) =>
@@ -56,15 +56,15 @@ public class CheckInRewardPopupTests : IDisposable
     }
 
     /// <summary>Sets the clock to a local date and time, day 1 being 2026-03-01.</summary>
-    private void At(int day, int hour = 10, int minute = 0) =>
+    private void at(int day, int hour = 10, int minute = 0) =>
         kit.H.Clock.UtcNow = new DateTime(2026, 3, 1, hour, minute, 0, DateTimeKind.Local).AddDays(day - 1).ToUniversalTime();
 
     private static string SavedDate => TableService.GetProperty("atDate", null)!.AsString;
     private static int SavedCount => TableService.GetProperty("atCount", null)!.AsInt;
 
-    private int CheckIn(int day, int hour = 10, int minute = 0)
+    private int checkIn(int day, int hour = 10, int minute = 0)
     {
-        At(day, hour, minute);
+        at(day, hour, minute);
         Assert.True(popup.ShouldOpen(), $"day {day} {hour}:{minute} should open");
         popup.Open((d, twice) => taken.Add((d, twice)));
         return popup.CheckCount;
@@ -73,7 +73,7 @@ public class CheckInRewardPopupTests : IDisposable
     [Fact]
     public void TheFirstCheckInOpensOnDayOneHighlightsItTicksItAndStampsNow()
     {
-        At(1, 9, 30);
+        at(1, 9, 30);
         Assert.Equal("19990101010001", SavedDate);
         Assert.Equal(0, SavedCount);
         Assert.True(popup.ShouldOpen());
@@ -100,16 +100,16 @@ public class CheckInRewardPopupTests : IDisposable
     [Fact]
     public void ASecondCheckInOnTheSameDayIsRefusedUntilTheDateChanges()
     {
-        CheckIn(2, 0, 5);
+        checkIn(2, 0, 5);
         foreach (var (h, m) in new[] { (0, 5), (12, 0), (23, 59) })
         {
-            At(2, h, m);
+            at(2, h, m);
             Assert.False(popup.ShouldOpen());
             var e = Assert.Throws<InvalidOperationException>(() => popup.Open(null));
             Assert.Equal("Check-in reward can't open", e.Message);
         }
         Assert.Equal(1, SavedCount);
-        At(3, 0, 1);
+        at(3, 0, 1);
         Assert.True(popup.ShouldOpen());
     }
 
@@ -123,7 +123,7 @@ public class CheckInRewardPopupTests : IDisposable
         var got = new List<int>();
         foreach (var d in days)
         {
-            got.Add(CheckIn(d));
+            got.Add(checkIn(d));
             popup.Take();
         }
         Assert.Equal(counts, got);
@@ -134,25 +134,25 @@ public class CheckInRewardPopupTests : IDisposable
     [InlineData(0, 1, 23, 59)]
     public void TheDayRollsOverAtMidnightOfTheLocalClockNotAfterADayOfHours(int h1, int m1, int h2, int m2)
     {
-        CheckIn(1, h1, m1);
+        checkIn(1, h1, m1);
         popup.Take();
-        Assert.Equal(2, CheckIn(2, h2, m2));
+        Assert.Equal(2, checkIn(2, h2, m2));
     }
 
     [Fact]
     public void AClockSetBackBeforeTheLastCheckInBlocksTheCheckInUntilItPassesThatTime()
     {
-        CheckIn(5, 10);
+        checkIn(5, 10);
         popup.Take();
         // Back to the day before, and to earlier on the same day: both before the stamp.
-        At(4, 22);
+        at(4, 22);
         Assert.False(popup.ShouldOpen());
-        At(5, 9);
+        at(5, 9);
         Assert.False(popup.ShouldOpen());
         Assert.Throws<InvalidOperationException>(() => popup.Open(null));
         Assert.Equal(1, SavedCount);
         // The next day after the stamp counts on from it.
-        Assert.Equal(2, CheckIn(6, 8));
+        Assert.Equal(2, checkIn(6, 8));
     }
 
     [Fact]
@@ -160,33 +160,33 @@ public class CheckInRewardPopupTests : IDisposable
     {
         for (int d = 1; d <= 7; d++)
         {
-            Assert.Equal(d, CheckIn(d));
+            Assert.Equal(d, checkIn(d));
             if (d < 7) popup.Take();
         }
         Assert.All(popup.checkInRewardIcons, i => Assert.True(i.check!.ActiveSelf));
         Assert.All(popup.checkInRewardIcons.Take(6), i => Assert.Equal(CheckInRewardPopupBuilder.CheckedColor, i.background!.Color));
         Assert.Equal("x70", popup.todayRewardText!.Value);
-        At(7, 18, 45);
+        at(7, 18, 45);
         popup.Take();
         Assert.Equal(6, taken[^1].Day);
         Assert.Equal(0, SavedCount);
         Assert.Equal("20260307184500", SavedDate);
         Assert.False(popup.ShouldOpen());
-        Assert.Equal(1, CheckIn(8));
+        Assert.Equal(1, checkIn(8));
         Assert.Equal(new[] { true, false, false, false, false, false, false }, popup.checkInRewardIcons.Select(i => i.check!.ActiveSelf));
     }
 
     [Fact]
     public void QuittingBeforeTakingTheLastDayStillStartsANewStreakTheNextDay()
     {
-        for (int d = 1; d <= 6; d++) { CheckIn(d); popup.Take(); }
-        CheckIn(7);
+        for (int d = 1; d <= 6; d++) { checkIn(d); popup.Take(); }
+        checkIn(7);
         // The game quits here: the seventh day was counted and stamped, never taken.
         db.NextRun();
         kit.Dispose();
         kit = new UiTestKit();
-        popup = Make();
-        Assert.Equal(1, CheckIn(8));
+        popup = make();
+        Assert.Equal(1, checkIn(8));
         popup.Take();
         Assert.Equal(0, taken[^1].Day);
     }
@@ -194,9 +194,9 @@ public class CheckInRewardPopupTests : IDisposable
     [Fact]
     public void TakingTwiceOnDayThreePaysDayIndexTwoDoubledAndReportsIt()
     {
-        CheckIn(1); popup.Take();
-        CheckIn(2); popup.Take();
-        CheckIn(3);
+        checkIn(1); popup.Take();
+        checkIn(2); popup.Take();
+        checkIn(3);
         events.Sent.Clear();
         popup.TakeDouble();
         Assert.Equal((2, true), taken[^1]);
@@ -214,7 +214,7 @@ public class CheckInRewardPopupTests : IDisposable
     {
         Assert.True(popup.doubleButton!.ActiveSelf);
         Assert.Equal("Twice", popup.doubleButtonText!.Value);
-        var single = Make("");
+        var single = make("");
         Assert.False(single.doubleButton!.ActiveSelf);
         Assert.Equal("T:checkin_take", single.takeButton!.GetComponentInChildren<Engine.UI.Text>(true)!.Value);
     }
@@ -224,17 +224,17 @@ public class CheckInRewardPopupTests : IDisposable
     {
         TableService.GetProperty("atDate", null)!.AsString = "tomorrow";
         using var log = new LogCapture();
-        At(3);
+        at(3);
         Assert.True(popup.ShouldOpen());
         Assert.True(log.Contains("unreadable atDate", LogLevel.Warning));
-        Assert.Equal(1, CheckIn(3));
+        Assert.Equal(1, checkIn(3));
         Assert.Equal("20260303100000", SavedDate);
     }
 
     [Fact]
     public void TheButtonsTakeTheReward()
     {
-        CheckIn(1);
+        checkIn(1);
         kit.H.Step();
         kit.ClickAfterLayout(popup.doubleButton!.GetComponent<Engine.UI.PressButton>()!);
         Assert.Equal((0, true), Assert.Single(taken));

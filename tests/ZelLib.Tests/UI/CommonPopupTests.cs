@@ -6,7 +6,7 @@ namespace ZelLib.Tests.UI;
 
 public class CommonPopupTests
 {
-    private static string Shown(CommonPopup p)
+    private static string shown(CommonPopup p)
     {
         var parts = new (string, Component?)[]
         {
@@ -27,18 +27,18 @@ public class CommonPopupTests
         p.Select("Delete?", "No", "Yes", null, null);
         p.SetSubMessage("It cannot be undone");
         p.SetBottomButton("Later", null);
-        Assert.Equal("main sub left leftText right rightText bottom", Shown(p));
+        Assert.Equal("main sub left leftText right rightText bottom", shown(p));
 
         p.Info("Saved", null);
-        Assert.Equal("header main close", Shown(p));
+        Assert.Equal("header main close", shown(p));
         p.Confirm("Failed", "OK", null);
-        Assert.Equal("main left leftText", Shown(p));
+        Assert.Equal("main left leftText", shown(p));
         p.Confirm("Failed", ZelSprites.Check(40), null);
-        Assert.Equal("main left leftIcon", Shown(p));
+        Assert.Equal("main left leftIcon", shown(p));
         p.Input("Password", "Send", "", "password", null, null);
-        Assert.Equal("header main input close left leftText", Shown(p));
+        Assert.Equal("header main input close left leftText", shown(p));
         p.SetTitle("Admin");
-        Assert.Equal("header title main input close left leftText", Shown(p));
+        Assert.Equal("header title main input close left leftText", shown(p));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace ZelLib.Tests.UI;
 
 public class EditShortcutKeysTests
 {
-    private static (UiTestKit kit, List<EditShortcut> seen, InputField field) Kit()
+    private static (UiTestKit kit, List<EditShortcut> seen, InputField field) makeKit()
     {
         var kit = new UiTestKit();
         var keys = kit.Root.AddComponent<EditShortcutKeys>();
@@ -20,7 +20,7 @@ public class EditShortcutKeysTests
         return (kit, seen, field);
     }
 
-    private static void Chord(UiTestKit kit, Key[] modifiers, Key key)
+    private static void chord(UiTestKit kit, Key[] modifiers, Key key)
     {
         foreach (var m in modifiers) kit.H.Input.KeyDown(m);
         kit.H.Step();
@@ -47,15 +47,15 @@ public class EditShortcutKeysTests
     [MemberData(nameof(Chords))]
     public void EachChordRaisesItsShortcutOnceAndATextFieldWithFocusKeepsItsKeys(Key[] modifiers, Key key, EditShortcut expected)
     {
-        var (kit, seen, field) = Kit();
+        var (kit, seen, field) = makeKit();
         using var _ = kit;
-        Chord(kit, modifiers, key);
+        chord(kit, modifiers, key);
         Assert.Equal(expected == EditShortcut.None ? Array.Empty<EditShortcut>() : new[] { expected }, seen);
 
         seen.Clear();
         kit.Click(field.RectTransform);
         Assert.True(field.IsFocused);
-        Chord(kit, modifiers, key);
+        chord(kit, modifiers, key);
         // Escape ends the field's editing; that press is the field's too.
         Assert.Empty(seen);
         Assert.Equal(key != Key.Escape, field.IsFocused);
@@ -64,7 +64,7 @@ public class EditShortcutKeysTests
     [Fact]
     public void ShortcutsComeBackWhenTheFieldLosesFocus()
     {
-        var (kit, seen, field) = Kit();
+        var (kit, seen, field) = makeKit();
         using var _ = kit;
         kit.Click(field.RectTransform);
         kit.H.Input.Type("ab");

@@ -39,7 +39,7 @@ public class ExitAndReviewPopupTests : IDisposable
         db.Dispose();
     }
 
-    private ReviewPopup Review(int firstSession = 1, bool fast = false)
+    private ReviewPopup review(int firstSession = 1, bool fast = false)
     {
         var p = ReviewPopupBuilder.Build(kit.Root);
         p.SetTranslator(k => "T:" + k);
@@ -47,33 +47,33 @@ public class ExitAndReviewPopupTests : IDisposable
         return p;
     }
 
-    private static int SavedCount() => TableService.GetProperty("reviewCount", null)!.AsInt;
-    private static bool SavedWritten() => TableService.GetProperty("isWriteReview", null)!.AsBool;
+    private static int savedCount() => TableService.GetProperty("reviewCount", null)!.AsInt;
+    private static bool savedWritten() => TableService.GetProperty("isWriteReview", null)!.AsBool;
 
     [Fact]
     public void BeforeTheFirstReviewSessionThePopupNeverAsksAndDoesNotCount()
     {
-        var p = Review(firstSession: 2);
+        var p = review(firstSession: 2);
         Assert.Equal(1, TableService.SessionCount);
         Assert.False(p.ShouldOpen(5, true));
-        Assert.Equal(1, SavedCount());
+        Assert.Equal(1, savedCount());
     }
 
     [Fact]
     public void PastTheGateThePopupAsksOnCountsThatAreMultiplesOfTheTermAndCountsEachCall()
     {
-        var p = Review();
+        var p = review();
         var answers = Enumerable.Range(0, 4).Select(_ => p.ShouldOpen(3, true)).ToArray();
         Assert.Equal(new[] { false, false, true, false }, answers);
-        Assert.Equal(5, SavedCount());
+        Assert.Equal(5, savedCount());
         db.NextRun();
-        Assert.Equal(5, SavedCount());
+        Assert.Equal(5, savedCount());
     }
 
     [Fact]
     public void NotReallyEnjoyingAsksForFeedbackAndStopsThePopupAskingForGood()
     {
-        var p = Review();
+        var p = review();
         p.Open();
         Assert.Equal("T:review_enjoy", p.messageText!.Value);
         Assert.Equal("T:review_not_really", p.leftButtonText!.Value);
@@ -82,9 +82,9 @@ public class ExitAndReviewPopupTests : IDisposable
         Assert.True(p.SceneObject.ActiveSelf);
         Assert.Equal("T:review_feedback", p.messageText.Value);
         db.NextRun();
-        Assert.True(SavedWritten());
-        Assert.Equal(-20, SavedCount());
-        var again = Review();
+        Assert.True(savedWritten());
+        Assert.Equal(-20, savedCount());
+        var again = review();
         Assert.False(again.ShouldOpen(1, true));
     }
 
@@ -92,7 +92,7 @@ public class ExitAndReviewPopupTests : IDisposable
     public void NoFeedbackClosesAndReportsItAndFeedbackOpensTheMakersPage()
     {
         Settings.Set(PublishingUtil.FACEBOOK_PAGE_SETTING, "https://social.example/makers");
-        var p = Review();
+        var p = review();
         p.Open();
         p.OnClickedLeftButton();
         p.OnclickedRightButton();
@@ -104,7 +104,7 @@ public class ExitAndReviewPopupTests : IDisposable
     [Fact]
     public void EnjoyingAsksForTheReviewWithTheFiguresDancingAndLaterClosesAndStopsThem()
     {
-        var p = Review();
+        var p = review();
         p.Open();
         p.OnclickedRightButton();
         Assert.Equal(ReviewPopup.Mode.Review, p.CurrentMode);
@@ -123,12 +123,12 @@ public class ExitAndReviewPopupTests : IDisposable
     [Fact]
     public void WithTheFastFlagYesGoesStraightToTheStoreReview()
     {
-        var p = Review(fast: true);
+        var p = review(fast: true);
         p.Open();
         p.OnclickedRightButton();
         Assert.False(p.developer!.IsDancing);
         Assert.False(p.SceneObject.ActiveSelf);
-        Assert.True(SavedWritten());
+        Assert.True(savedWritten());
         Assert.Equal(new[] { "ReviewPopup:Result=Yesx1" }, analytics.Events);
         kit.H.Step(2);
         Assert.Equal(new[] { "ReviewPopup:Result=Yesx1", "GoogleInappReview:Result=Completex1" }, analytics.Events);
@@ -138,15 +138,15 @@ public class ExitAndReviewPopupTests : IDisposable
     public void ThePopupsAskForExactlyTheirListedTranslationIdsOverAllTheirSteps()
     {
         var asked = new HashSet<string>();
-        string Record(string id) { asked.Add(id); return id; }
+        string record(string id) { asked.Add(id); return id; }
         // Enjoy, then Feedback; and Enjoy, then Review.
         var feedback = ReviewPopupBuilder.Build(kit.Root);
-        feedback.SetTranslator(Record);
+        feedback.SetTranslator(record);
         feedback.Setup(1, "ios.id", "com.example.facetra", false);
         feedback.Open();
         feedback.OnClickedLeftButton();
         var review = ReviewPopupBuilder.Build(kit.Root);
-        review.SetTranslator(Record);
+        review.SetTranslator(record);
         review.Setup(1, "ios.id", "com.example.facetra", false);
         review.Open();
         review.OnclickedRightButton();
@@ -154,7 +154,7 @@ public class ExitAndReviewPopupTests : IDisposable
 
         asked.Clear();
         var exit = ExitPopupBuilder.Build(kit.Root);
-        exit.SetTranslator(Record);
+        exit.SetTranslator(record);
         exit.Open();
         Assert.Equal(ExitPopup.TextIds.Order(), asked.Order());
     }

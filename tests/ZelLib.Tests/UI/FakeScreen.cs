@@ -33,18 +33,18 @@ public class FakeScreen : Component, IUIFlowObject, IClassInitializerObject
 
     public void OnOpenedUI(IUIFlowObject? _fromUI, object? _paramter)
     {
-        Calls.Add($"opened from {NameOf(_fromUI)} with {_paramter ?? "null"}");
+        Calls.Add($"opened from {nameOf(_fromUI)} with {_paramter ?? "null"}");
         if (BackKey != null) UIFlow.Instance.SetBackKeyAction(BackKey);
     }
 
     public OnCloseUIResult OnClosedUI(IUIFlowObject? _fromUI, Action _finishCallback, object? _parameter)
     {
-        Calls.Add($"closed to {NameOf(_fromUI)} with {_parameter ?? "null"}");
+        Calls.Add($"closed to {nameOf(_fromUI)} with {_parameter ?? "null"}");
         Done = _finishCallback;
         return CloseAnswer;
     }
 
-    private static string NameOf(IUIFlowObject? ui) => ui?.gameObject.Name ?? "none";
+    private static string nameOf(IUIFlowObject? ui) => ui?.gameObject.Name ?? "none";
 
     public override string ToString() => SceneObject.Name;
 }

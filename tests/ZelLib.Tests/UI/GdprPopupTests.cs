@@ -38,11 +38,11 @@ public class GdprPopupTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private static Task Lookup() => Task.Run(GdprPopup.LoadGDPRAreaAsync);
+    private static Task lookup() => Task.Run(GdprPopup.LoadGDPRAreaAsync);
 
-    private static void SetSaved(string key, int value) => TableService.GetProperty(key, new IntVariable(value))!.AsInt = value;
+    private static void setSaved(string key, int value) => TableService.GetProperty(key, new IntVariable(value))!.AsInt = value;
 
-    private static int Saved(string key) => TableService.GetProperty(key, null)!.AsInt;
+    private static int saved(string key) => TableService.GetProperty(key, null)!.AsInt;
 
     [Theory]
     [InlineData("{" + RegionKey + "false}", false)]
@@ -73,7 +73,7 @@ public class GdprPopupTests : IDisposable
             f.Db.NextRun();
             using var server = new RawTcpServer(RawTcpServer.Http(status, body, "Content-Type: application/json"));
             Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url("/getconfig/pubvendors"));
-            if (awaited) await Lookup();
+            if (awaited) await lookup();
             else
             {
                 GdprPopup.LoadGdprArea();
@@ -85,7 +85,7 @@ public class GdprPopupTests : IDisposable
             Assert.Equal(area, GdprPopup.IsGDPRArea);
 
             // One lookup a run.
-            await Lookup();
+            await lookup();
             GdprPopup.LoadGdprArea();
             Assert.Equal(1, server.Requests);
         }
@@ -95,7 +95,7 @@ public class GdprPopupTests : IDisposable
     public async Task WithoutAServerTheLookupEndsAndTheRegionCountsAsUnknown()
     {
         Settings.Set(GdprPopup.QUERY_URL_SETTING, "http://" + ClosedPorts.Tcp() + "/getconfig/pubvendors");
-        await Lookup();
+        await lookup();
         Assert.True(GdprPopup.IsGDPRArea);
     }
 
@@ -108,7 +108,7 @@ public class GdprPopupTests : IDisposable
     {
         Settings.Set(GdprPopup.QUERY_URL_SETTING, address);
         using var log = new LogCapture();
-        await Lookup();
+        await lookup();
         Assert.True(GdprPopup.IsGDPRArea);
         Assert.True(log.Contains(said, level), string.Join(" | ", log.Messages()));
         if (level == LogLevel.Info) Assert.False(log.Contains("region", LogLevel.Warning));
@@ -123,8 +123,8 @@ public class GdprPopupTests : IDisposable
     {
         using var server = new RawTcpServer(RawTcpServer.Http("200 OK", "{}"));
         Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url());
-        SetSaved("iaan", GdprPopup.GDPR_STATE_YES);
-        await Lookup();
+        setSaved("iaan", GdprPopup.GDPR_STATE_YES);
+        await lookup();
         Assert.Equal(0, server.Requests);
         using var kit = new UiTestKit();
         var popup = GdprPopupBuilder.Build(kit.Root);
@@ -146,7 +146,7 @@ public class GdprPopupTests : IDisposable
         using var server = new RawTcpServer(RawTcpServer.Http("200 OK", "{" + RegionKey + "true}"));
         Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url());
         using var log = new LogCapture();
-        await Lookup();
+        await lookup();
         Assert.True(log.Contains("Not load tableservice", LogLevel.Error));
         Assert.Equal(0, server.Requests);
 
@@ -156,7 +156,7 @@ public class GdprPopupTests : IDisposable
         Assert.True(GdprPopup.IsGDPRArea);
     }
 
-    private static GdprPopup Popup(UiTestKit kit)
+    private static GdprPopup popupOf(UiTestKit kit)
     {
         var popup = GdprPopupBuilder.Build(kit.Root);
         popup.SetTranslator(k => "T:" + k);
@@ -164,9 +164,9 @@ public class GdprPopupTests : IDisposable
     }
 
     // Set up, opened and on its choices with the terms list laid out.
-    private static GdprPopup OpenOptions(UiTestKit kit)
+    private static GdprPopup openOptions(UiTestKit kit)
     {
-        var popup = Popup(kit);
+        var popup = popupOf(kit);
         popup.Setup();
         popup.Open();
         popup.OpenOption();
@@ -174,7 +174,7 @@ public class GdprPopupTests : IDisposable
         return popup;
     }
 
-    private static string Layers(GdprPopup p) => string.Concat(new[] { p.startLayer, p.howLayer, p.optionLayer, p.warningLayer }.Select(l => l!.ActiveSelf ? "1" : "0"));
+    private static string layers(GdprPopup p) => string.Concat(new[] { p.startLayer, p.howLayer, p.optionLayer, p.warningLayer }.Select(l => l!.ActiveSelf ? "1" : "0"));
 
     // Nobody consents by default: until the answer, ads are not personalised, events wait (sent
     // after a yes, dropped after a no) and the switches show off. A switch toggled is no answer
@@ -190,7 +190,7 @@ public class GdprPopupTests : IDisposable
     public void UnansweredTheSwitchesShowOffAdsAreNotPersonalisedAndEventsWaitForTheAnswer(string answer, int analyticsSaved, int adsSaved)
     {
         using var kit = new UiTestKit();
-        var popup = Popup(kit);
+        var popup = popupOf(kit);
         popup.Setup();
         popup.Setup();
         Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
@@ -206,14 +206,14 @@ public class GdprPopupTests : IDisposable
         popup.SubscribeOnClose(() => closed.Add("first"));
         popup.SubscribeOnClose(() => closed.Add("second"));
         popup.Open();
-        Assert.Equal("1000", Layers(popup));
+        Assert.Equal("1000", layers(popup));
         Assert.Equal(GdprPopupBuilder.TextIds, popup.texts.Select(t => t.Id).Distinct());
         Assert.All(popup.texts, t => Assert.Equal("T:" + t.Id, t.Target!.Value));
         Events.Event("Played");
         Assert.Empty(analytics.Events);
         popup.OpenOption();
         kit.H.Step();
-        Assert.Equal("0010", Layers(popup));
+        Assert.Equal("0010", layers(popup));
         int clicks = answer.Contains("off again", StringComparison.Ordinal) ? 2 : 1;
         for (int i = 0; i < clicks; i++)
         {
@@ -229,7 +229,7 @@ public class GdprPopupTests : IDisposable
         Assert.Empty(analytics.Consent);
         Assert.Empty(analytics.Events);
         Assert.True(Events.Instance.IsWaitingForConsent);
-        Assert.Equal((0, 0), (Saved("iaan"), Saved("iaad")));
+        Assert.Equal((0, 0), (saved("iaan"), saved("iaad")));
         if (answer.EndsWith("accept all", StringComparison.Ordinal))
         {
             popup.ModeTo(0);
@@ -242,7 +242,7 @@ public class GdprPopupTests : IDisposable
             {
                 // A switch left off warns first.
                 Assert.Equal(GdprPopup.Mode.Warning, popup.CurrentMode);
-                Assert.Equal("0001", Layers(popup));
+                Assert.Equal("0001", layers(popup));
                 Assert.True(popup.SceneObject.ActiveSelf);
                 Assert.Equal(new[] { false }, adsConsent);
                 Assert.Empty(analytics.Events);
@@ -261,7 +261,7 @@ public class GdprPopupTests : IDisposable
             : Array.Empty<string>();
         Assert.Equal(sent, analytics.Events);
         f.Db.NextRun();
-        Assert.Equal((analyticsSaved, adsSaved), (Saved("iaan"), Saved("iaad")));
+        Assert.Equal((analyticsSaved, adsSaved), (saved("iaan"), saved("iaad")));
     }
 
     [Fact]
@@ -277,7 +277,7 @@ public class GdprPopupTests : IDisposable
         try
         {
             using var kit = new UiTestKit();
-            var popup = OpenOptions(kit);
+            var popup = openOptions(kit);
             var shown = Enumerable.Range(0, 4).Select(i => popup.tableView!.GetRow(i)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value).ToList();
             Assert.Equal("https://makers.example/privacy_en.html", shown[0]);
             Assert.Equal(new[] { "https://social.example/policy", "https://service.example/privacy", "https://engine.example/privacy" }, shown.Skip(1));
@@ -307,7 +307,7 @@ public class GdprPopupTests : IDisposable
         Events.Instance.RemoveLib(analytics);
         GdprPopup.AdsTerms = () => new[] { "", " " };
         using var kit = new UiTestKit();
-        var popup = OpenOptions(kit);
+        var popup = openOptions(kit);
         int rows = popup.tableView!.DataSource!.GetRowCount();
         Assert.Equal(privacy == null ? 0 : 1, rows);
         var shown = Enumerable.Range(0, rows).Select(i => popup.tableView.GetRow(i)!.Cells[0].SceneObject.GetComponent<GdprTermsListCell>()!.text!.Value).ToList();
@@ -320,7 +320,7 @@ public class GdprPopupTests : IDisposable
     public void AnAdNetworkAddedAfterTheSetUpIsListedWhenThePopupOpens()
     {
         using var kit = new UiTestKit();
-        var popup = Popup(kit);
+        var popup = popupOf(kit);
         // The game adds its network after the popup is set up.
         popup.Setup();
         AdsManager.Instance.AddAdsPlatform(new FakePlatform("net", new List<string>()));
@@ -345,14 +345,14 @@ public class GdprPopupTests : IDisposable
         Settings.Set(GdprPopup.QUERY_URL_SETTING, server.Url());
         Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, "https://makers.example/privacy_en.html");
         using var kit = new UiTestKit();
-        var popup = Popup(kit);
+        var popup = popupOf(kit);
         popup.Prepare();
         Assert.Empty(adsConsent);
         Assert.Empty(analytics.Consent);
         // The splash's lookup, its reply in before the hand-over.
         GdprPopup.LoadGdprArea();
         Assert.True(SpinWait.SpinUntil(() => server.Requests == 1 && GdprPopup.IsGDPRArea == region, TimeSpan.FromSeconds(10)));
-        SetSaved("iaad", GdprPopup.GDPR_STATE_NO);
+        setSaved("iaad", GdprPopup.GDPR_STATE_NO);
         popup.Setup();
         Assert.Equal(1, server.Requests);
         Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
@@ -380,8 +380,8 @@ public class GdprPopupTests : IDisposable
     public void AgreeingToAllSavesYesTwiceAndEachModeShowsOnlyItsLayer()
     {
         using var kit = new UiTestKit();
-        var popup = Popup(kit);
-        SetSaved("iaad", GdprPopup.GDPR_STATE_NO);
+        var popup = popupOf(kit);
+        setSaved("iaad", GdprPopup.GDPR_STATE_NO);
         popup.Setup();
         Assert.False(popup.adsSettingButton!.IsSelect.AsBool);
         Assert.Equal(new[] { false }, adsConsent);
@@ -390,12 +390,12 @@ public class GdprPopupTests : IDisposable
         for (int m = 3; m >= 0; m--)
         {
             popup.ModeTo(m);
-            shown.Add(Layers(popup));
+            shown.Add(layers(popup));
         }
         Assert.Equal(new[] { "0001", "0010", "0100", "1000" }, shown);
         popup.AgreeAll();
         Assert.Equal(new[] { false, true }, adsConsent);
         f.Db.NextRun();
-        Assert.Equal((1, 1), (Saved("iaan"), Saved("iaad")));
+        Assert.Equal((1, 1), (saved("iaan"), saved("iaad")));
     }
 }

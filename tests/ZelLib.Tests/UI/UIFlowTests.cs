@@ -23,7 +23,7 @@ public class UIFlowTests : IDisposable
         h.Dispose();
     }
 
-    private T Screen<T>(string name, OnCloseUIResult answer = OnCloseUIResult.DoNotWait) where T : FakeScreen, new()
+    private T screen<T>(string name, OnCloseUIResult answer = OnCloseUIResult.DoNotWait) where T : FakeScreen, new()
     {
         var s = new SceneObject(name).AddComponent<T>();
         s.CloseAnswer = answer;
@@ -31,44 +31,44 @@ public class UIFlowTests : IDisposable
         return s;
     }
 
-    private string[] FlowLines() => log.Messages().Where(m => m.StartsWith("[UIFLOW]") || m.StartsWith("[UIFlow]")).ToArray();
+    private string[] flowLines() => log.Messages().Where(m => m.StartsWith("[UIFLOW]") || m.StartsWith("[UIFlow]")).ToArray();
 
-    private string[] StackNames() => Flow.Stack.Select(e => e.UI.gameObject.Name).ToArray();
+    private string[] stackNames() => Flow.Stack.Select(e => e.UI.gameObject.Name).ToArray();
 
     [Fact]
     public void EnteringOnAnEmptyStackOpensAtOnceAndRaisesBothEvents()
     {
-        var a = Screen<ScreenA>("A");
+        var a = screen<ScreenA>("A");
         Flow.Enter(a, OpenMode.Change, "p");
-        Assert.Equal(new[] { "A" }, StackNames());
+        Assert.Equal(new[] { "A" }, stackNames());
         Assert.Equal(new[] { "opened from none with p" }, a.Calls);
         Assert.True(a.SceneObject.ActiveSelf);
         Assert.Equal(new[] { "start", "finish" }, events);
         Assert.False(Flow.IsMoving);
-        Assert.Equal(new[] { "[UIFLOW] OPEN A(mode:Changestack:0, Param : p)" }, FlowLines());
+        Assert.Equal(new[] { "[UIFLOW] OPEN A(mode:Changestack:0, Param : p)" }, flowLines());
     }
 
     [Fact]
     public void ChangingOverAScreenThatDoesNotWaitHidesItAndKeepsItOnTheStack()
     {
-        var a = Screen<ScreenA>("A");
-        var b = Screen<ScreenB>("B");
+        var a = screen<ScreenA>("A");
+        var b = screen<ScreenB>("B");
         Flow.Enter(a, OpenMode.Change);
         Flow.Enter<ScreenB>(OpenMode.Change, "q");
         Assert.False(a.SceneObject.ActiveSelf);
-        Assert.Equal(new[] { "A", "B" }, StackNames());
+        Assert.Equal(new[] { "A", "B" }, stackNames());
         Assert.Equal("closed to B with q", a.Calls[1]);
         Assert.Equal(new[] { "opened from A with q" }, b.Calls);
         Assert.False(Flow.IsMoving);
-        Assert.Equal("[UIFLOW] OPEN B(mode:Changestack:1, Param : q)", FlowLines()[1]);
+        Assert.Equal("[UIFLOW] OPEN B(mode:Changestack:1, Param : q)", flowLines()[1]);
     }
 
     [Fact]
     public void AClosingScreenThatWaitsHoldsTheFlowUntilItCallsBackOnce()
     {
-        var a = Screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallback);
-        var b = Screen<ScreenB>("B");
-        var c = Screen<ScreenC>("C");
+        var a = screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallback);
+        var b = screen<ScreenB>("B");
+        var c = screen<ScreenC>("C");
         Flow.Enter(a, OpenMode.Change);
         Flow.Enter(b, OpenMode.Change);
         Assert.True(Flow.IsMoving);
@@ -76,18 +76,18 @@ public class UIFlowTests : IDisposable
         Assert.Empty(b.Calls);
         Flow.Enter(c, OpenMode.Overlap);
         Flow.Back(CloseMode.Disable);
-        Assert.Contains("[UIFLOW] Failed OPEN C because closing other UI, and Reservation, Param : null", FlowLines());
-        Assert.Contains("[UIFLOW] Failed Back because closing other UI, and Reservation, Param : null", FlowLines());
-        Assert.Equal(new[] { "A" }, StackNames());
+        Assert.Contains("[UIFLOW] Failed OPEN C because closing other UI, and Reservation, Param : null", flowLines());
+        Assert.Contains("[UIFLOW] Failed Back because closing other UI, and Reservation, Param : null", flowLines());
+        Assert.Equal(new[] { "A" }, stackNames());
 
         a.Done!();
         Assert.False(a.SceneObject.ActiveSelf);
-        Assert.Equal(new[] { "A", "B" }, StackNames());
+        Assert.Equal(new[] { "A", "B" }, stackNames());
         Assert.Equal(new[] { "opened from A with null" }, b.Calls);
         Assert.False(Flow.IsMoving);
         // A second call of the same callback does nothing more.
         a.Done!();
-        Assert.Equal(new[] { "A", "B" }, StackNames());
+        Assert.Equal(new[] { "A", "B" }, stackNames());
         Assert.Single(b.Calls);
         Assert.Equal(new[] { "start", "finish", "start", "finish" }, events);
     }
@@ -95,8 +95,8 @@ public class UIFlowTests : IDisposable
     [Fact]
     public void AScreenThatShowsTheNextAtOnceStillHoldsTheFlowUntilItsOwnEnd()
     {
-        var a = Screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallbackAndFastDisplayNext);
-        var b = Screen<ScreenB>("B");
+        var a = screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallbackAndFastDisplayNext);
+        var b = screen<ScreenB>("B");
         Flow.Enter(a, OpenMode.Change);
         Flow.Enter(b, OpenMode.Change);
         Assert.Equal(new[] { "opened from A with null" }, b.Calls);
@@ -106,15 +106,15 @@ public class UIFlowTests : IDisposable
         a.Done!();
         Assert.False(a.SceneObject.ActiveSelf);
         Assert.False(Flow.IsMoving);
-        Assert.Equal(new[] { "A", "B" }, StackNames());
+        Assert.Equal(new[] { "A", "B" }, stackNames());
     }
 
     [Fact]
     public void GoingBackFromAnOverlapLeavesTheScreenUnderShownAndReopensItWithItsOwnParameter()
     {
-        var a = Screen<ScreenA>("A");
-        var b = Screen<ScreenB>("B");
-        var c = Screen<ScreenC>("C");
+        var a = screen<ScreenA>("A");
+        var b = screen<ScreenB>("B");
+        var c = screen<ScreenC>("C");
         Flow.Enter(a, OpenMode.Change);
         Flow.Enter(b, OpenMode.Change, "b-param");
         Flow.Enter(c, OpenMode.Overlap, "c-param");
@@ -122,10 +122,10 @@ public class UIFlowTests : IDisposable
         Flow.Back(CloseMode.Disable, "back-param");
         Assert.False(c.SceneObject.ActiveSelf);
         Assert.True(b.SceneObject.ActiveSelf);
-        Assert.Equal(new[] { "A", "B" }, StackNames());
+        Assert.Equal(new[] { "A", "B" }, stackNames());
         Assert.Equal("closed to B with back-param", c.Calls[^1]);
         Assert.Equal("opened from C with b-param", b.Calls[^1]);
-        Assert.Equal("[UIFLOW] Back C(mode:Overlapstack:3, Param : back-param)", FlowLines()[^1]);
+        Assert.Equal("[UIFLOW] Back C(mode:Overlapstack:3, Param : back-param)", flowLines()[^1]);
 
         Flow.Back(CloseMode.Disable);
         Assert.True(a.SceneObject.ActiveSelf);
@@ -135,17 +135,17 @@ public class UIFlowTests : IDisposable
     [Fact]
     public void ReplacingDestroysTheTopPushesTheNewScreenAndNeverHidesTheOneUnder()
     {
-        var a = Screen<ScreenA>("A");
-        var b = Screen<ScreenB>("B");
-        var d = Screen<ScreenD>("D");
+        var a = screen<ScreenA>("A");
+        var b = screen<ScreenB>("B");
+        var d = screen<ScreenD>("D");
         Flow.Enter(a, OpenMode.Change);
         Flow.Enter(b, OpenMode.Overlap);
         Flow.Replace<ScreenD>(OpenMode.Change, CloseMode.Destroy, "open", "close");
-        Assert.Equal(new[] { "A", "D" }, StackNames());
+        Assert.Equal(new[] { "A", "D" }, stackNames());
         Assert.Equal("closed to D with close", b.Calls[^1]);
         Assert.Equal(new[] { "opened from B with open" }, d.Calls);
         Assert.True(a.SceneObject.ActiveSelf);
-        Assert.Equal("[UIFLOW] Replace D(mode:Changestack:2), OpenParam : open,CloseParam : close", FlowLines()[^1]);
+        Assert.Equal("[UIFLOW] Replace D(mode:Changestack:2), OpenParam : open,CloseParam : close", flowLines()[^1]);
         h.Step();
         Assert.True(b.SceneObject.IsDestroyed);
     }
@@ -153,8 +153,8 @@ public class UIFlowTests : IDisposable
     [Fact]
     public void ABusyFlowRefusesAReplaceWithAWarning()
     {
-        var a = Screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallback);
-        var b = Screen<ScreenB>("B");
+        var a = screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallback);
+        var b = screen<ScreenB>("B");
         Flow.Enter(a, OpenMode.Change);
         Flow.Enter(b, OpenMode.Change);
         Flow.Replace(b, OpenMode.Overlap, CloseMode.None, 1, 2);
@@ -182,7 +182,7 @@ public class UIFlowTests : IDisposable
         });
         h.Host.Scenes.LoadNow("Splash");
         var splash = Flow.GetUI<ScreenA>();
-        Assert.Equal(new[] { "Splash" }, StackNames());
+        Assert.Equal(new[] { "Splash" }, stackNames());
         Assert.NotNull(Flow.BackAction);
 
         Flow.LoadScene("Game", "from splash");
@@ -194,11 +194,11 @@ public class UIFlowTests : IDisposable
         h.Step();
         Assert.NotNull(home);
         Assert.Equal(new[] { "opened from none with from splash" }, home!.Calls);
-        Assert.Equal(new[] { "Home" }, StackNames());
+        Assert.Equal(new[] { "Home" }, stackNames());
         Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains("did not Deinitialize"));
 
         // The carried parameter is used once.
-        var later = Screen<ScreenC>("Later");
+        var later = screen<ScreenC>("Later");
         Flow.SetBase(later, OpenMode.Overlap, "own");
         Assert.Equal("opened from Home with own", later.Calls[^1]);
     }
@@ -206,57 +206,57 @@ public class UIFlowTests : IDisposable
     [Fact]
     public void GoingBackToAScreenClosesTheOnesAboveItAndThenCallsBack()
     {
-        var a = Screen<ScreenA>("A");
-        var b = Screen<ScreenB>("B");
-        var c = Screen<ScreenC>("C");
+        var a = screen<ScreenA>("A");
+        var b = screen<ScreenB>("B");
+        var c = screen<ScreenC>("C");
         int called = 0;
         Flow.Enter(a, OpenMode.Change);
         Flow.BackTo(a, () => called++);
         Assert.Equal(1, called);
-        Assert.Equal(new[] { "A" }, StackNames());
+        Assert.Equal(new[] { "A" }, stackNames());
 
         Flow.Enter(b, OpenMode.Change);
         Flow.Enter(c, OpenMode.Overlap);
         Flow.BackTo<ScreenA>(() => called++);
         Assert.Equal(2, called);
-        Assert.Equal(new[] { "A" }, StackNames());
+        Assert.Equal(new[] { "A" }, stackNames());
         Assert.True(a.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void GoingBackToAScreenWaitsForAClosingScreenBetweenSteps()
     {
-        var a = Screen<ScreenA>("A");
-        var b = Screen<ScreenB>("B");
-        var c = Screen<ScreenC>("C");
+        var a = screen<ScreenA>("A");
+        var b = screen<ScreenB>("B");
+        var c = screen<ScreenC>("C");
         bool called = false;
         Flow.Enter(a, OpenMode.Change);
         Flow.Enter(b, OpenMode.Change);
         Flow.Enter(c, OpenMode.Change);
         b.CloseAnswer = OnCloseUIResult.WaitForFinishCallback;
         Flow.BackTo(a, () => called = true);
-        Assert.Equal(new[] { "A", "B" }, StackNames());
+        Assert.Equal(new[] { "A", "B" }, stackNames());
         Assert.True(Flow.IsMoving);
         h.StepSeconds(0.5f);
         Assert.False(called);
         b.Done!();
         h.StepSeconds(0.2f);
         Assert.True(called);
-        Assert.Equal(new[] { "A" }, StackNames());
+        Assert.Equal(new[] { "A" }, stackNames());
     }
 
     [Fact]
     public void GoingBackToAScreenThatIsNotOpenWarnsAndClosesNothing()
     {
-        var a = Screen<ScreenA>("A");
-        var b = Screen<ScreenB>("B");
-        var c = Screen<ScreenC>("C");
+        var a = screen<ScreenA>("A");
+        var b = screen<ScreenB>("B");
+        var c = screen<ScreenC>("C");
         Flow.Enter(a, OpenMode.Change);
         Flow.Enter(b, OpenMode.Change);
         bool called = false;
         Flow.BackTo(c, () => called = true);
         Assert.False(called);
-        Assert.Equal(new[] { "A", "B" }, StackNames());
+        Assert.Equal(new[] { "A", "B" }, stackNames());
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("[UIFlow] BackTo C"));
     }
 
@@ -264,13 +264,13 @@ public class UIFlowTests : IDisposable
     public void TheBackKeyRunsTheOpenScreensActionUnlessTheFlowIsBusyOrItIsSwitchedOff()
     {
         int backs = 0;
-        var a = Screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallback);
+        var a = screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallback);
         a.BackKey = () => backs++;
-        var b = Screen<ScreenB>("B");
+        var b = screen<ScreenB>("B");
         Flow.Enter(a, OpenMode.Change);
         h.TapKey(Key.Escape);
         Assert.Equal(1, backs);
-        Assert.Contains("[UIFlow] Touched BackKey", FlowLines());
+        Assert.Contains("[UIFlow] Touched BackKey", flowLines());
 
         Flow.IsEnableBackKeyFunc = () => false;
         h.TapKey(Key.Escape);
@@ -294,7 +294,7 @@ public class UIFlowTests : IDisposable
         Assert.Equal("[UIFLOW] not found object " + typeof(ScreenD).FullName, e1.Message);
         var e2 = Assert.Throws<InvalidOperationException>(() => Flow.Enter("Nowhere", OpenMode.Change));
         Assert.Equal("not found object Nowhere", e2.Message);
-        var a = Screen<ScreenA>("A");
+        var a = screen<ScreenA>("A");
         Flow.Enter("A", OpenMode.Change, 3);
         Assert.Equal(new[] { "opened from none with 3" }, a.Calls);
     }
@@ -302,8 +302,8 @@ public class UIFlowTests : IDisposable
     [Fact]
     public void AOnceCallbackWaitsForTheChangeUnderWayAndRunsAtOnceWhenIdle()
     {
-        var a = Screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallback);
-        var b = Screen<ScreenB>("B");
+        var a = screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallback);
+        var b = screen<ScreenB>("B");
         var order = new List<string>();
         Flow.SubscribeOnceOnFinishedChangeUI(() => order.Add("idle"));
         Flow.Enter(a, OpenMode.Change);
@@ -317,17 +317,17 @@ public class UIFlowTests : IDisposable
     [Fact]
     public void SeveralMovesGoThroughTogetherInsideAMultiMove()
     {
-        var a = Screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallback);
-        var b = Screen<ScreenB>("B");
-        var c = Screen<ScreenC>("C");
+        var a = screen<ScreenA>("A", OnCloseUIResult.WaitForFinishCallback);
+        var b = screen<ScreenB>("B");
+        var c = screen<ScreenC>("C");
         Flow.Enter(a, OpenMode.Change);
         Flow.MultiMove(() =>
         {
             Flow.Enter(b, OpenMode.Change);
             Flow.Enter(c, OpenMode.Overlap);
         });
-        Assert.Equal(new[] { "A", "C" }, StackNames());
+        Assert.Equal(new[] { "A", "C" }, stackNames());
         a.Done!();
-        Assert.Equal(new[] { "A", "C", "B" }, StackNames());
+        Assert.Equal(new[] { "A", "C", "B" }, stackNames());
     }
 }

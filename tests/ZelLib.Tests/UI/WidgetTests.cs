@@ -10,7 +10,7 @@ namespace ZelLib.Tests.UI;
 
 public class WidgetTests
 {
-    private static ZelButtonT Bouncy(UiTestKit kit, string name, string buttonName = "")
+    private static ZelButtonT bouncy(UiTestKit kit, string name, string buttonName = "")
     {
         var b = UiBuilder.Button(kit.Root, name, name, new Vector2(300, 150));
         var z = b.SceneObject.AddComponent<ZelButtonT>();
@@ -24,7 +24,7 @@ public class WidgetTests
     public void ABouncingButtonSwellsLocksForHalfASecondAndAnnouncesItsName(string buttonName, string announced)
     {
         using var kit = new UiTestKit();
-        var z = Bouncy(kit, "Play", buttonName);
+        var z = bouncy(kit, "Play", buttonName);
         int clicks = 0;
         z.button!.OnClick.AddListener(() => clicks++);
         var names = new List<string>();
@@ -58,7 +58,7 @@ public class WidgetTests
     public void ARateOfOneAndALockOfZeroSwitchTheSwellAndTheLockOff()
     {
         using var kit = new UiTestKit();
-        var z = Bouncy(kit, "Quiet");
+        var z = bouncy(kit, "Quiet");
         z.onClickScaleUpRate = 1f;
         z.disableTouchTimeAfterTouch = 0f;
         int clicks = 0;
@@ -105,7 +105,7 @@ public class WidgetTests
         Assert.Equal(Color.Green, image.Color);
     }
 
-    private static CheckButtonWithChangeActive Check(UiTestKit kit, string name, List<SceneObject> onObjects)
+    private static CheckButtonWithChangeActive check(UiTestKit kit, string name, List<SceneObject> onObjects)
     {
         var b = UiBuilder.Button(kit.Root, name, name, new Vector2(200, 100));
         var c = b.SceneObject.AddComponent<CheckButtonWithChangeActive>();
@@ -126,20 +126,20 @@ public class WidgetTests
             group = new SceneObject("Group").AddComponent<RadioButtonGroup>();
             for (int i = 0; i < 3; i++)
             {
-                checks.Add(Check(kit, "c" + i, new List<SceneObject> { marks[i] }));
+                checks.Add(check(kit, "c" + i, new List<SceneObject> { marks[i] }));
                 group.checkButtons.Add(checks[i].SceneObject);
             }
         }
-        string On() => string.Concat(checks.Select(c => c.IsSelect.AsBool ? "1" : "0"));
-        Assert.Equal("100", On());
+        string on() => string.Concat(checks.Select(c => c.IsSelect.AsBool ? "1" : "0"));
+        Assert.Equal("100", on());
         Assert.True(marks[0].ActiveSelf);
         checks[2].targetButton!.Click();
-        Assert.Equal("001", On());
+        Assert.Equal("001", on());
         Assert.Equal(2, group.SelectedButtonIndex.AsInt);
         checks[2].targetButton!.Click();
-        Assert.Equal("001", On());
+        Assert.Equal("001", on());
         group.SelectedButtonIndex.AsInt = 1;
-        Assert.Equal("010", On());
+        Assert.Equal("010", on());
         Assert.Equal(new[] { false, true, false }, marks.Select(m => m.ActiveSelf));
     }
 
@@ -249,7 +249,7 @@ public class WidgetTests
     {
         using var kit = new UiTestKit();
         var mark = new SceneObject("mark");
-        var original = Check(kit, "Original", new List<SceneObject>());
+        var original = check(kit, "Original", new List<SceneObject>());
         original.IsSelect.AsBool = true;
         var copy = Objects.Instantiate(original, kit.Root);
         Assert.True(copy.IsSelect.AsBool);

@@ -5,7 +5,7 @@ namespace Facetra.Content.Catalogue;
 // Arts that only the dioramas hold.
 public static partial class Arts
 {
-    private static ArtDesign Seagull()
+    private static ArtDesign seagull()
     {
         var a = new ArtDesign("seagull", "Seagull");
         a.Poly("#ECEFF1", (-300, 120), (-150, 60), (-40, -20), (40, -20), (150, 60), (300, 120), (200, 20), (60, -60), (0, -80), (-60, -60), (-200, 20)).WithRelief(0.3);
@@ -15,7 +15,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Crab()
+    private static ArtDesign crab()
     {
         var a = new ArtDesign("crab", "Crab");
         a.Ellipse("#E64A19", 0, -60, 200, 130, 12, 0).WithRelief(0.4);
@@ -28,7 +28,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign PalmIsland()
+    private static ArtDesign palmIsland()
     {
         var a = new ArtDesign("palmisland", "Palm Island");
         a.Ellipse("#FFE0B2", 0, -220, 300, 80, 10, 0).WithRelief(0.3);
@@ -40,7 +40,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Comet()
+    private static ArtDesign comet()
     {
         var a = new ArtDesign("comet", "Comet");
         a.Poly("#4FC3F7", (-300, 280), (-40, 120), (60, -10), (-80, 60));
@@ -51,7 +51,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Ufo()
+    private static ArtDesign ufo()
     {
         var a = new ArtDesign("ufo", "Flying Saucer");
         a.Ellipse("#B3E5FC", 0, 60, 120, 120, 10, 0).WithRelief(0.3);

@@ -6,7 +6,7 @@ namespace Facetra.Content.Catalogue;
 public static partial class Arts
 {
     /// <summary>Tutorial 1: a cut gem. Its three middle points are left for the player.</summary>
-    private static ArtDesign Gem()
+    private static ArtDesign gem()
     {
         var a = new ArtDesign(CatalogueIds.Fixed, "Gem");
         (double, double) t0 = (-160, 205), t1 = (-55, 205), t2 = (55, 205), t3 = (160, 205);
@@ -26,7 +26,7 @@ public static partial class Arts
     }
 
     /// <summary>Tutorial 2: a striped fish.</summary>
-    private static ArtDesign Fish()
+    private static ArtDesign fish()
     {
         var a = new ArtDesign("fish", "Fish");
         a.Poly("#FF9A3C", (-300, 130), (-170, 10), (-300, -110), (-250, 10)).WithRelief(0.2);
@@ -38,7 +38,7 @@ public static partial class Arts
     }
 
     /// <summary>A sailboat on the waves.</summary>
-    private static ArtDesign Sailboat()
+    private static ArtDesign sailboat()
     {
         var a = new ArtDesign("sailboat", "Sailboat");
         a.Poly("#2E86DE", (-300, -150), (300, -150), (220, -290), (-220, -290)).Lit(0, 1, 0.08);
@@ -50,7 +50,7 @@ public static partial class Arts
     }
 
     /// <summary>Tutorial 3 (the zoom lesson): two snowy peaks.</summary>
-    private static ArtDesign Mountain()
+    private static ArtDesign mountain()
     {
         var a = new ArtDesign("mountain", "Mountain");
         a.Poly("#6C7A89", (-300, -200), (-90, 230), (40, 40), (130, 160), (300, -200)).WithRelief(0.5);
@@ -62,7 +62,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Tulip()
+    private static ArtDesign tulip()
     {
         var a = new ArtDesign("tulip", "Tulip");
         a.Poly("#3FA34D", (-14, 40), (14, 40), (14, -290), (-14, -290));
@@ -74,7 +74,7 @@ public static partial class Arts
     }
 
     /// <summary>Opening art: a fox's face.</summary>
-    private static ArtDesign Fox()
+    private static ArtDesign fox()
     {
         var a = new ArtDesign(CatalogueIds.Opening0, "Fox");
         a.Sym("#F07F2A", (0, 130), (150, 150), (250, 280), (270, 90), (200, -40), (0, -280)).WithRelief(0.3);
@@ -87,7 +87,7 @@ public static partial class Arts
     }
 
     /// <summary>A wide sunset over the sea.</summary>
-    private static ArtDesign Sunset()
+    private static ArtDesign sunset()
     {
         var a = new ArtDesign("sunset", "Sunset");
         // An arched sky over a rounded sea: a plain rectangle would show as a blank block on a closed floor.
@@ -100,7 +100,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Mushroom()
+    private static ArtDesign mushroom()
     {
         var a = new ArtDesign("mushroom", "Mushroom");
         a.Sym("#F4E3C1", (0, 0), (80, 0), (110, -280), (0, -290)).WithRelief(0.3);
@@ -111,7 +111,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Balloon()
+    private static ArtDesign balloon()
     {
         var a = new ArtDesign("balloon", "Hot Air Balloon");
         a.Sym("#F25F5C", (45, 290), (125, 262), (195, 195), (230, 100), (220, 0), (170, -80), (95, -140), (45, -155)).WithRelief(0.25);
@@ -122,7 +122,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Cherries()
+    private static ArtDesign cherries()
     {
         var a = new ArtDesign("cherries", "Cherries");
         a.Poly("#4E8A2E", (15, 275), (45, 255), (-80, -30), (-115, -25));

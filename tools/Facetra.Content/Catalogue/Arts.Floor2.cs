@@ -5,7 +5,7 @@ namespace Facetra.Content.Catalogue;
 // The second floor: animals and things with a few more parts.
 public static partial class Arts
 {
-    private static ArtDesign Whale()
+    private static ArtDesign whale()
     {
         var a = new ArtDesign("whale", "Whale");
         a.Poly("#3B6FB6", (260, -20), (230, 60), (150, 110), (20, 120), (-110, 80), (-200, 20), (-250, 60), (-300, 90), (-280, 10), (-300, -60), (-230, -30), (-170, -60), (-40, -100), (120, -100), (220, -70)).WithRelief(0.3);
@@ -17,7 +17,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Pine()
+    private static ArtDesign pine()
     {
         var a = new ArtDesign("pine", "Pine Tree");
         a.Rect("#7A4A2A", -30, -290, 30, -190);
@@ -28,7 +28,7 @@ public static partial class Arts
     }
 
     /// <summary>Opening art: an owl.</summary>
-    private static ArtDesign Owl()
+    private static ArtDesign owl()
     {
         var a = new ArtDesign(CatalogueIds.Opening1, "Owl");
         a.Sym("#8B5E3C", (0, 180), (110, 200), (200, 280), (210, 120), (230, -60), (170, -220), (0, -270)).WithRelief(0.3);
@@ -45,7 +45,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Cactus()
+    private static ArtDesign cactus()
     {
         var a = new ArtDesign("cactus", "Cactus");
         a.Sym("#C8643B", (0, -140), (150, -140), (120, -290), (0, -290)).WithRelief(0.3);
@@ -58,7 +58,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Apple()
+    private static ArtDesign apple()
     {
         var a = new ArtDesign("apple", "Apple");
         a.Poly("#E53935", (0, 160), (90, 200), (190, 170), (250, 70), (250, -60), (190, -190), (100, -260), (0, -230), (-100, -260), (-190, -190), (-250, -60), (-250, 70), (-190, 170), (-90, 200)).WithRelief(0.45);
@@ -69,7 +69,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Penguin()
+    private static ArtDesign penguin()
     {
         var a = new ArtDesign("penguin", "Penguin");
         a.Sym("#34495E", (0, 280), (90, 250), (140, 140), (160, -20), (150, -170), (100, -250), (0, -260)).WithRelief(0.3);
@@ -81,7 +81,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Car()
+    private static ArtDesign car()
     {
         var a = new ArtDesign("car", "Car");
         a.Poly("#E53935", (-300, -80), (-290, 20), (-150, 40), (-80, 130), (110, 130), (190, 40), (290, 20), (300, -80)).WithRelief(0.25);
@@ -95,7 +95,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Lighthouse()
+    private static ArtDesign lighthouse()
     {
         var a = new ArtDesign("lighthouse", "Lighthouse");
         a.Poly("#1E6FB8", (-300, -240), (-150, -220), (0, -240), (150, -220), (300, -240), (300, -300), (-300, -300)).Lit(0, 1, 0.06);
@@ -110,7 +110,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign House()
+    private static ArtDesign house()
     {
         var a = new ArtDesign("house", "House");
         a.Rect("#7CB342", -300, -300, 300, -240).WithRelief(0.1);

@@ -5,7 +5,7 @@ namespace Facetra.Content.Catalogue;
 // The third floor: bigger pictures with more facets.
 public static partial class Arts
 {
-    private static ArtDesign Butterfly()
+    private static ArtDesign butterfly()
     {
         var a = new ArtDesign("butterfly", "Butterfly");
         a.Pair("#7E57C2", (20, 20), (120, 230), (250, 270), (290, 150), (230, 40)).Right.WithRelief(0.3);
@@ -17,7 +17,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Rocket()
+    private static ArtDesign rocket()
     {
         var a = new ArtDesign("rocket", "Rocket");
         a.Sym("#FF7043", (0, -160), (60, -160), (40, -250), (0, -300)).WithRelief(0.2);
@@ -31,7 +31,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Moon()
+    private static ArtDesign moon()
     {
         var a = new ArtDesign("moon", "Moon");
         a.Poly("#FFE082", (60, 280), (-60, 250), (-160, 170), (-220, 50), (-220, -70), (-160, -190), (-60, -260), (60, -290), (150, -260), (40, -220), (-50, -140), (-90, -30), (-80, 80), (-20, 180), (90, 240), (150, 260)).WithRelief(0.4);
@@ -43,7 +43,7 @@ public static partial class Arts
     }
 
     /// <summary>Opening art: a lake below mountains, wide.</summary>
-    private static ArtDesign Lake()
+    private static ArtDesign lake()
     {
         var a = new ArtDesign(CatalogueIds.Opening2, "Mountain Lake");
         // Sky and lake with cut corners: a plain rectangle would show as a blank block on a closed floor.
@@ -60,7 +60,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Cat()
+    private static ArtDesign cat()
     {
         var a = new ArtDesign("cat", "Cat");
         a.Sym("#90A4AE", (0, 150), (110, 160), (200, 280), (230, 120), (260, 0), (230, -130), (140, -220), (70, -238), (0, -250)).WithRelief(0.3);
@@ -72,7 +72,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign IceCream()
+    private static ArtDesign iceCream()
     {
         var a = new ArtDesign("icecream", "Ice Cream");
         a.Sym("#E0A458", (0, -300), (130, 0), (0, 0)).WithRelief(0.2);
@@ -86,7 +86,7 @@ public static partial class Arts
     }
 
     /// <summary>Opening art: a ringed planet.</summary>
-    private static ArtDesign Saturn()
+    private static ArtDesign saturn()
     {
         var a = new ArtDesign(CatalogueIds.Opening3, "Ringed Planet");
         const double tilt = 14;
@@ -101,7 +101,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Train()
+    private static ArtDesign train()
     {
         var a = new ArtDesign("train", "Steam Train");
         a.Poly("#C62828", (-60, -100), (-60, 60), (180, 60), (180, -100)).WithRelief(0.2);
@@ -117,7 +117,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Snowman()
+    private static ArtDesign snowman()
     {
         var a = new ArtDesign("snowman", "Snowman");
         a.Circle("#FFFFFF", 0, -170, 130, 10).WithRelief(0.4);

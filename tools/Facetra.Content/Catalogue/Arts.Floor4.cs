@@ -5,7 +5,7 @@ namespace Facetra.Content.Catalogue;
 // The fourth floor: the largest pictures.
 public static partial class Arts
 {
-    private static ArtDesign Castle()
+    private static ArtDesign castle()
     {
         var a = new ArtDesign("castle", "Castle");
         a.Poly("#90A4AE", (-300, -280), (-300, 120), (-270, 120), (-270, 150), (-230, 150), (-230, 120), (-200, 120), (-200, 150), (-160, 150), (-160, 120), (-140, 120), (-140, -280)).WithRelief(0.2);
@@ -20,7 +20,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Turtle()
+    private static ArtDesign turtle()
     {
         var a = new ArtDesign("turtle", "Turtle");
         a.Poly("#8BC34A", (180, -10), (240, 40), (295, 30), (300, -30), (250, -70), (190, -60)).WithRelief(0.3);
@@ -37,7 +37,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Strawberry()
+    private static ArtDesign strawberry()
     {
         var a = new ArtDesign("strawberry", "Strawberry");
         a.Poly("#E53935", (0, 160), (120, 190), (220, 130), (240, 20), (190, -120), (90, -240), (0, -290), (-90, -240), (-190, -120), (-240, 20), (-220, 130), (-120, 190)).WithRelief(0.45);
@@ -48,7 +48,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Umbrella()
+    private static ArtDesign umbrella()
     {
         var a = new ArtDesign("umbrella", "Umbrella");
         a.Poly("#6D4C41", (-12, 60), (12, 60), (12, -200), (-12, -200));
@@ -61,7 +61,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Dolphin()
+    private static ArtDesign dolphin()
     {
         var a = new ArtDesign("dolphin", "Dolphin");
         a.Poly("#1976D2", (-300, -150), (-200, -110), (-100, -150), (0, -110), (100, -150), (200, -110), (300, -150), (300, -200), (-300, -200)).Lit(0, 1, 0.06);
@@ -73,7 +73,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Volcano()
+    private static ArtDesign volcano()
     {
         var a = new ArtDesign("volcano", "Volcano Island");
         a.Rect("#FFB74D", -300, -60, 300, 150).Lit(0, 1, 0.1);
@@ -89,7 +89,7 @@ public static partial class Arts
     }
 
     /// <summary>Opening art: a lion's face with its mane.</summary>
-    private static ArtDesign Lion()
+    private static ArtDesign lion()
     {
         var a = new ArtDesign(CatalogueIds.Opening4, "Lion");
         var mane = new List<(double, double)>();
@@ -109,7 +109,7 @@ public static partial class Arts
         return a;
     }
 
-    private static ArtDesign Giraffe()
+    private static ArtDesign giraffe()
     {
         var a = new ArtDesign("giraffe", "Giraffe");
         a.Poly("#F6C453", (-150, 20), (-40, 50), (40, 60), (90, 250), (120, 280), (200, 270), (210, 240), (150, 225), (130, 190), (110, 20), (90, -60), (90, -290), (60, -290), (50, -90), (-90, -100), (-100, -290), (-130, -290), (-140, -90), (-160, -60)).WithRelief(0.3);

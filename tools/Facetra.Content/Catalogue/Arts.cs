@@ -9,30 +9,30 @@ public static partial class Arts
     public static IReadOnlyList<CatalogueEntry> Order { get; } = new List<CatalogueEntry>
     {
         // Floor 1: the three tutorial levels lead.
-        new(Gem()), new(Fish()), new(Mountain()),
-        new(Tulip()), new(Pine()), new(Fox(), 2, 2),
-        new(Sunset(), 3, 1),
-        new(Sailboat()), new(Balloon()), new(Cherries()),
+        new(gem()), new(fish()), new(mountain()),
+        new(tulip()), new(pine()), new(fox(), 2, 2),
+        new(sunset(), 3, 1),
+        new(sailboat()), new(balloon()), new(cherries()),
         // Floor 2.
-        new(Whale(), 2, 1), new(Umbrella()),
-        new(Moon(), 2, 2), new(Apple(), 1, 1, UnlockType.StarPoint, 30), new(Mushroom()),
-        new(Cactus()), new(Car(), 2, 1),
-        new(Lighthouse(), 1, 2), new(House()),
+        new(whale(), 2, 1), new(umbrella()),
+        new(moon(), 2, 2), new(apple(), 1, 1, UnlockType.StarPoint, 30), new(mushroom()),
+        new(cactus()), new(car(), 2, 1),
+        new(lighthouse(), 1, 2), new(house()),
         // Floor 3.
-        new(Rocket(), 1, 1, UnlockType.Ads), new(Butterfly()), new(Penguin()),
-        new(Lake(), 3, 1),
-        new(IceCream(), 1, 1, UnlockType.StarPoint, 60), new(Cat()), new(Saturn(), 2, 2),
-        new(Dolphin(), 2, 1), new(Strawberry()),
+        new(rocket(), 1, 1, UnlockType.Ads), new(butterfly()), new(penguin()),
+        new(lake(), 3, 1),
+        new(iceCream(), 1, 1, UnlockType.StarPoint, 60), new(cat()), new(saturn(), 2, 2),
+        new(dolphin(), 2, 1), new(strawberry()),
         // Floor 4.
-        new(Lion()), new(Turtle(), 1, 1, UnlockType.Ads), new(Castle()),
-        new(Snowman(), 1, 1, UnlockType.StarPoint, 100), new(Train(), 2, 1),
-        new(Volcano(), 3, 1),
-        new(Owl(), 2, 2), new(Giraffe(), 1, 2),
+        new(lion()), new(turtle(), 1, 1, UnlockType.Ads), new(castle()),
+        new(snowman(), 1, 1, UnlockType.StarPoint, 100), new(train(), 2, 1),
+        new(volcano(), 3, 1),
+        new(owl(), 2, 2), new(giraffe(), 1, 2),
     };
 
     public static IReadOnlyList<ArtDesign> DioramaOnly { get; } = new List<ArtDesign>
     {
-        Seagull(), Crab(), PalmIsland(), Comet(), Ufo(),
+        seagull(), crab(), palmIsland(), comet(), ufo(),
     };
 
 }

@@ -56,7 +56,7 @@ public static class ArtChecker
         foreach (var t in art.AnswerTriangleList)
         {
             if (t.pointList.Count != 3) { problems.Add("triangle without three corners"); continue; }
-            tris.Add((PointOf(t[0]), PointOf(t[1]), PointOf(t[2])));
+            tris.Add((pointOf(t[0]), pointOf(t[1]), pointOf(t[2])));
         }
         if (tris.Count == 0) return new List<string> { "no triangles" };
 
@@ -67,7 +67,7 @@ public static class ArtChecker
             if (P.Cross(a, b, c) == 0) problems.Add($"degenerate triangle {a} {b} {c}");
             foreach (var (u, v) in new[] { (a, b), (b, c), (c, a) })
             {
-                var k = Order(u, v);
+                var k = order(u, v);
                 edges[k] = edges.GetValueOrDefault(k) + 1;
             }
             points.Add(a); points.Add(b); points.Add(c);
@@ -89,7 +89,7 @@ public static class ArtChecker
                     problems.Add($"edges {edgeList[i].Item1}-{edgeList[i].Item2} and {edgeList[j].Item1}-{edgeList[j].Item2} cross");
         for (int i = 0; i < tris.Count; i++)
             for (int j = i + 1; j < tris.Count; j++)
-                if (TriangleIntersectionChecker.IsIntersecting(Tri(tris[i]), Tri(tris[j])))
+                if (TriangleIntersectionChecker.IsIntersecting(tri(tris[i]), tri(tris[j])))
                     problems.Add($"triangles {i} and {j} overlap");
 
         var rect = art.GetAnswerRect();
@@ -167,11 +167,11 @@ public static class ArtChecker
         return entity;
     }
 
-    private static P PointOf(ZelDB.Variable.VectorIntVariable v) => new(v.AsVector.X, v.AsVector.Y);
+    private static P pointOf(ZelDB.Variable.VectorIntVariable v) => new(v.AsVector.X, v.AsVector.Y);
 
-    private static (P, P) Order(P u, P v) => u.X < v.X || (u.X == v.X && u.Y < v.Y) ? (u, v) : (v, u);
+    private static (P, P) order(P u, P v) => u.X < v.X || (u.X == v.X && u.Y < v.Y) ? (u, v) : (v, u);
 
-    private static TriangleIntersectionChecker.Triangle Tri((P A, P B, P C) t) =>
+    private static TriangleIntersectionChecker.Triangle tri((P A, P B, P C) t) =>
         new(new Vector3(t.A.X, t.A.Y, 0), new Vector3(t.B.X, t.B.Y, 0), new Vector3(t.C.X, t.C.Y, 0));
 
 }

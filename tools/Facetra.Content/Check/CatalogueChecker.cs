@@ -53,9 +53,9 @@ public static class CatalogueChecker
             if (order[i].UnlockType.AsEnum != UnlockType.None) problems.Add($"tutorial level {i + 1} is not free");
         if (order.Count >= 3)
         {
-            problems.AddRange(CheckFirstTutorial(arts[0]).Select(p => "tutorial 1: " + p));
-            problems.AddRange(CheckSecondTutorial(arts[1]).Select(p => "tutorial 2: " + p));
-            problems.AddRange(CheckThirdTutorial(arts[2]).Select(p => "tutorial 3: " + p));
+            problems.AddRange(checkFirstTutorial(arts[0]).Select(p => "tutorial 1: " + p));
+            problems.AddRange(checkSecondTutorial(arts[1]).Select(p => "tutorial 2: " + p));
+            problems.AddRange(checkThirdTutorial(arts[2]).Select(p => "tutorial 3: " + p));
         }
 
         var sizes = order.Select(r => (r.UnitSize.AsVector.X, r.UnitSize.AsVector.Y)).Distinct().ToList();
@@ -87,11 +87,11 @@ public static class CatalogueChecker
         foreach (var row in order)
             if (row.FloorIndex.AsInt == 0) problems.Add($"{row.ArtId.AsString} belongs to no floor");
 
-        problems.AddRange(CheckDioramas(ids));
+        problems.AddRange(checkDioramas(ids));
         return problems;
     }
 
-    private static List<string> CheckFirstTutorial(FacetraValue art)
+    private static List<string> checkFirstTutorial(FacetraValue art)
     {
         // Everything but the middle is drawn in advance; the hand shows one line, the player draws the rest.
         var problems = new List<string>();
@@ -101,16 +101,16 @@ public static class CatalogueChecker
         e.DrawLineFromOutside(n - 2);
         try { e.GetPointsIndexThatShouldConnect(); }
         catch (HintExceptoin) { problems.Add("no line for the hand to draw"); }
-        problems.AddRange(Remaining(e, 2));
+        problems.AddRange(remaining(e, 2));
         return problems;
     }
 
-    private static List<string> CheckSecondTutorial(FacetraValue art)
+    private static List<string> checkSecondTutorial(FacetraValue art)
     {
         var problems = new List<string>();
         var e = ArtChecker.NewStage(art);
-        problems.AddRange(EraseLesson(e));
-        if (problems.Count == 0) problems.AddRange(Remaining(e, 3));
+        problems.AddRange(eraseLesson(e));
+        if (problems.Count == 0) problems.AddRange(remaining(e, 3));
         return problems;
     }
 
@@ -118,9 +118,9 @@ public static class CatalogueChecker
     /// The erase lesson of the second tutorial level works on this art: after the outer lines are drawn,
     /// two extra lines between different points are drawn, and the hand can erase both. Needs no loaded tables.
     /// </summary>
-    public static bool EraseLessonWorks(FacetraValue art) => EraseLesson(ArtChecker.NewStage(art)).Count == 0;
+    public static bool EraseLessonWorks(FacetraValue art) => eraseLesson(ArtChecker.NewStage(art)).Count == 0;
 
-    private static List<string> EraseLesson(NumberPlayEntity e)
+    private static List<string> eraseLesson(NumberPlayEntity e)
     {
         var problems = new List<string>();
         int n = e.FacetraEntity.PointList.Count;
@@ -147,16 +147,16 @@ public static class CatalogueChecker
         return problems;
     }
 
-    private static List<string> CheckThirdTutorial(FacetraValue art)
+    private static List<string> checkThirdTutorial(FacetraValue art)
     {
         var e = ArtChecker.NewStage(art);
         int n = e.FacetraEntity.PointList.Count;
         e.DrawLineFromOutside(n - 5);
-        return Remaining(e, 4);
+        return remaining(e, 4);
     }
 
     /// <summary>At least this many answer lines are left, and drawing them completes the art with 3 stars.</summary>
-    private static List<string> Remaining(NumberPlayEntity e, int atLeast)
+    private static List<string> remaining(NumberPlayEntity e, int atLeast)
     {
         var problems = new List<string>();
         if (e.CompleteRate.AsFloat >= 1f) { problems.Add("complete before the player draws anything"); return problems; }
@@ -171,7 +171,7 @@ public static class CatalogueChecker
         return problems;
     }
 
-    private static List<string> CheckDioramas(List<string> orderIds)
+    private static List<string> checkDioramas(List<string> orderIds)
     {
         var problems = new List<string>();
         var table = GameService.Instance.StaticDioramaOrderTable;

@@ -32,7 +32,7 @@ public static class ArtBuilder
             points = points.OrderBy(p => -p.Y).ThenBy(p => p.X).ToList();
             var index = points.Select((p, i) => (p, i)).ToDictionary(x => x.p, x => x.i);
             tris = Triangulator.Triangulate(points, segs.Select(s => (index[s.A], index[s.B])));
-            labels = tris.Select(t => Label(design, points, t)).ToArray();
+            labels = tris.Select(t => label(design, points, t)).ToArray();
 
             var sides = new Dictionary<long, List<int>>();
             for (int t = 0; t < tris.Count; t++)
@@ -53,7 +53,7 @@ public static class ArtBuilder
             }).ToList();
             if (kept.Count != segs.Count) { segs = kept; continue; }
             if (refinements++ >= MaxRefinements) break;
-            var split = SplitForSlivers(design, points, tris, labels, segs, steiner);
+            var split = splitForSlivers(design, points, tris, labels, segs, steiner);
             if (split == null) break;
             segs = split;
         }
@@ -62,12 +62,12 @@ public static class ArtBuilder
         for (int t = 0; t < tris.Count; t++) if (labels[t] >= 0) used.Add(t);
         var remap = new Dictionary<int, int>();
         var finalPoints = new List<P>();
-        int Map(int i)
+        int map(int i)
         {
             if (!remap.TryGetValue(i, out var j)) { j = finalPoints.Count; remap[i] = j; finalPoints.Add(points[i]); }
             return j;
         }
-        var finalTris = used.Select(t => (A: Map(tris[t].A), B: Map(tris[t].B), C: Map(tris[t].C), S: labels[t])).ToList();
+        var finalTris = used.Select(t => (A: map(tris[t].A), B: map(tris[t].B), C: map(tris[t].C), S: labels[t])).ToList();
 
         // Centre the art on the origin.
         int minX = finalPoints.Min(p => p.X), maxX = finalPoints.Max(p => p.X), minY = finalPoints.Min(p => p.Y), maxY = finalPoints.Max(p => p.Y);
@@ -88,7 +88,7 @@ public static class ArtBuilder
     /// circle, unless that corner would crowd an outline edge, which is then halved instead. Null when
     /// there is nothing left to mend.
     /// </summary>
-    private static List<Noder.Seg>? SplitForSlivers(ArtDesign design, List<P> points, List<(int A, int B, int C)> tris, int[] labels, List<Noder.Seg> segs, List<P> steiner)
+    private static List<Noder.Seg>? splitForSlivers(ArtDesign design, List<P> points, List<(int A, int B, int C)> tris, int[] labels, List<Noder.Seg> segs, List<P> steiner)
     {
         var toSplit = new HashSet<int>();
         bool added = false;
@@ -98,7 +98,7 @@ public static class ArtBuilder
         foreach (int t in bad)
         {
             var (a, b, c) = tris[t];
-            if (!Circumcentre(points[a], points[b], points[c], out double cx, out double cy)) continue;
+            if (!circumcentre(points[a], points[b], points[c], out double cx, out double cy)) continue;
             int encroached = -1;
             for (int i = 0; i < segs.Count; i++)
             {
@@ -106,25 +106,25 @@ public static class ArtBuilder
                 double mx = (sg.A.X + sg.B.X) / 2.0, my = (sg.A.Y + sg.B.Y) / 2.0, r = P.Dist(sg.A, sg.B) / 2;
                 if (Math.Sqrt((cx - mx) * (cx - mx) + (cy - my) * (cy - my)) < r * 1.05) { encroached = i; break; }
             }
-            bool RoomFor(P m) => !points.Concat(steiner).Any(o => o != m && P.Dist(o, m) < Noder.MergeDistance);
+            bool roomFor(P m) => !points.Concat(steiner).Any(o => o != m && P.Dist(o, m) < Noder.MergeDistance);
             if (encroached >= 0)
             {
                 var e = segs[encroached];
                 var em = new P((int)Math.Round((e.A.X + e.B.X) / 2.0), (int)Math.Round((e.A.Y + e.B.Y) / 2.0));
-                if (P.Dist(e.A, e.B) >= 2 * Noder.MergeDistance && RoomFor(em)) toSplit.Add(encroached);
+                if (P.Dist(e.A, e.B) >= 2 * Noder.MergeDistance && roomFor(em)) toSplit.Add(encroached);
                 continue;
             }
-            bool Fits(P q) => TopShape(design, q.X, q.Y) >= 0
+            bool fits(P q) => TopShape(design, q.X, q.Y) >= 0
                 && !points.Concat(steiner).Any(o => P.Dist(o, q) < 1.5 * Noder.MergeDistance)
                 && !segs.Any(sg => P.SegmentDistance(q, sg.A, sg.B) < Noder.MergeDistance);
             var centre = new P((int)Math.Round(cx), (int)Math.Round(cy));
-            if (Fits(centre)) { steiner.Add(centre); added = true; continue; }
+            if (fits(centre)) { steiner.Add(centre); added = true; continue; }
             // Otherwise the middle of the longest edge: halve it when it is an outline edge.
             var (u, v) = new[] { (a, b), (b, c), (c, a) }.OrderByDescending(e => P.Dist2(points[e.Item1], points[e.Item2])).First();
             var mid = new P((int)Math.Round((points[u].X + points[v].X) / 2.0), (int)Math.Round((points[u].Y + points[v].Y) / 2.0));
             int seg = segs.FindIndex(sg => (sg.A == points[u] && sg.B == points[v]) || (sg.A == points[v] && sg.B == points[u]));
-            if (seg >= 0) { if (P.Dist(points[u], points[v]) >= 2 * Noder.MergeDistance && RoomFor(mid)) toSplit.Add(seg); }
-            else if (Fits(mid)) { steiner.Add(mid); added = true; }
+            if (seg >= 0) { if (P.Dist(points[u], points[v]) >= 2 * Noder.MergeDistance && roomFor(mid)) toSplit.Add(seg); }
+            else if (fits(mid)) { steiner.Add(mid); added = true; }
         }
         if (toSplit.Count == 0 && !added) return null;
         var result = new List<Noder.Seg>();
@@ -139,7 +139,7 @@ public static class ArtBuilder
         return result;
     }
 
-    private static bool Circumcentre(P a, P b, P c, out double x, out double y)
+    private static bool circumcentre(P a, P b, P c, out double x, out double y)
     {
         double d = 2.0 * (a.X * (b.Y - c.Y) + b.X * (c.Y - a.Y) + c.X * (a.Y - b.Y));
         x = y = 0;
@@ -150,7 +150,7 @@ public static class ArtBuilder
         return true;
     }
 
-    private static int Label(ArtDesign design, List<P> points, (int A, int B, int C) t)
+    private static int label(ArtDesign design, List<P> points, (int A, int B, int C) t)
     {
         double x = (points[t.A].X + points[t.B].X + points[t.C].X) / 3.0, y = (points[t.A].Y + points[t.B].Y + points[t.C].Y) / 3.0;
         return TopShape(design, x, y);

@@ -20,10 +20,10 @@ public sealed class ArtDesign
     public List<(P A, P B)> Creases { get; } = new();
     public List<P> Points { get; } = new();
 
-    public Shape Poly(Rgb color, params (double X, double Y)[] points) => Add(new Shape(Round(points), color));
+    public Shape Poly(Rgb color, params (double X, double Y)[] points) => add(new Shape(round(points), color));
 
     /// <summary>Cuts a hole through the shapes drawn before it.</summary>
-    public Shape Hole(params (double X, double Y)[] points) => Add(new Shape(Round(points), new Rgb(0, 0, 0)) { IsHole = true });
+    public Shape Hole(params (double X, double Y)[] points) => add(new Shape(round(points), new Rgb(0, 0, 0)) { IsHole = true });
 
     /// <summary>Corners on an ellipse from one angle to another (degrees), the ellipse turned by tilt degrees.</summary>
     public static (double X, double Y)[] Arc(double cx, double cy, double rx, double ry, double fromDegrees, double toDegrees, int corners, double tiltDegrees = 0)
@@ -88,20 +88,20 @@ public sealed class ArtDesign
     /// <summary>A crease: an edge the triangulation must keep, splitting a colour area into facets.</summary>
     public void Crease(params (double X, double Y)[] points)
     {
-        var r = Round(points);
+        var r = round(points);
         for (int i = 0; i + 1 < r.Count; i++) Creases.Add((r[i], r[i + 1]));
     }
 
     /// <summary>Extra corners inside colour areas.</summary>
-    public void Dots(params (double X, double Y)[] points) => Points.AddRange(Round(points));
+    public void Dots(params (double X, double Y)[] points) => Points.AddRange(round(points));
 
-    private Shape Add(Shape s)
+    private Shape add(Shape s)
     {
         Shapes.Add(s);
         return s;
     }
 
-    private static List<P> Round((double X, double Y)[] points)
+    private static List<P> round((double X, double Y)[] points)
     {
         var list = new List<P>();
         foreach (var (x, y) in points)

@@ -8,14 +8,14 @@ namespace Facetra.Content.Design;
 /// </summary>
 public static class Shading
 {
-    private static readonly (double X, double Y, double Z) light = Norm((-0.45, 0.55, 0.70));
+    private static readonly (double X, double Y, double Z) light = norm((-0.45, 0.55, 0.70));
 
     public static double[] Shade(ArtDesign design, IReadOnlyList<P> points, IReadOnlyList<(int A, int B, int C, int S)> tris, P shift)
     {
         // Edges where the shape changes (or the art ends) bound each colour area.
         var owners = new Dictionary<long, List<int>>();
         for (int t = 0; t < tris.Count; t++)
-            foreach (var k in EdgeKeys(tris[t]))
+            foreach (var k in edgeKeys(tris[t]))
             {
                 if (!owners.TryGetValue(k, out var l)) owners[k] = l = new List<int>(2);
                 l.Add(tris[t].S);
@@ -38,12 +38,12 @@ public static class Shading
             var tri = tris[t];
             var shape = design.Shapes[tri.S];
             var edges = outline.GetValueOrDefault(tri.S) ?? new List<(P, P)>();
-            double H(int i) => edges.Count == 0 ? 0 : edges.Min(e => P.SegmentDistance(points[i], e.Item1, e.Item2)) * shape.Relief;
+            double h(int i) => edges.Count == 0 ? 0 : edges.Min(e => P.SegmentDistance(points[i], e.Item1, e.Item2)) * shape.Relief;
             P a = points[tri.A], b = points[tri.B], c = points[tri.C];
-            double ha = H(tri.A), hb = H(tri.B), hc = H(tri.C);
+            double ha = h(tri.A), hb = h(tri.B), hc = h(tri.C);
             var u = (b.X - a.X, b.Y - a.Y, hb - ha);
             var v = (c.X - a.X, c.Y - a.Y, hc - ha);
-            var n = Norm((u.Item2 * v.Item3 - u.Item3 * v.Item2, u.Item3 * v.Item1 - u.Item1 * v.Item3, (double)u.Item1 * v.Item2 - (double)u.Item2 * v.Item1));
+            var n = norm((u.Item2 * v.Item3 - u.Item3 * v.Item2, u.Item3 * v.Item1 - u.Item1 * v.Item3, (double)u.Item1 * v.Item2 - (double)u.Item2 * v.Item1));
             if (n.Z < 0) n = (-n.X, -n.Y, -n.Z);
             double lit = Math.Max(0, n.X * light.X + n.Y * light.Y + n.Z * light.Z);
             double shade = 0.36 + 0.64 * lit;
@@ -52,24 +52,24 @@ public static class Shading
             var g = shape.Gradient;
             if (g.Amount != 0)
             {
-                var (minD, maxD) = Span(shape, g.Dx, g.Dy);
+                var (minD, maxD) = span(shape, g.Dx, g.Dy);
                 double d = cx * g.Dx + cy * g.Dy;
                 shade += g.Amount * (maxD > minD ? 2 * (d - minD) / (maxD - minD) - 1 : 0);
             }
-            shade += shape.Jitter * (2 * Hash(a, b, c) - 1);
+            shade += shape.Jitter * (2 * hash(a, b, c) - 1);
             result[t] = Math.Clamp(shade, 0.3, 1.0);
         }
         return result;
     }
 
-    private static (double, double) Span(Shape s, double dx, double dy)
+    private static (double, double) span(Shape s, double dx, double dy)
     {
         double lo = double.MaxValue, hi = double.MinValue;
         foreach (var p in s.Ring) { double d = p.X * dx + p.Y * dy; lo = Math.Min(lo, d); hi = Math.Max(hi, d); }
         return (lo, hi);
     }
 
-    private static IEnumerable<long> EdgeKeys((int A, int B, int C, int S) t)
+    private static IEnumerable<long> edgeKeys((int A, int B, int C, int S) t)
     {
         yield return Triangulator.Key(t.A, t.B);
         yield return Triangulator.Key(t.B, t.C);
@@ -77,7 +77,7 @@ public static class Shading
     }
 
     /// <summary>A stable value in 0..1 from the triangle's corners, whatever their order.</summary>
-    private static double Hash(P a, P b, P c)
+    private static double hash(P a, P b, P c)
     {
         var ps = new[] { a, b, c }.OrderBy(p => p.X).ThenBy(p => p.Y).ToArray();
         ulong h = 1469598103934665603UL;
@@ -89,7 +89,7 @@ public static class Shading
         return (h >> 11) / (double)(1UL << 53);
     }
 
-    private static (double X, double Y, double Z) Norm((double X, double Y, double Z) v)
+    private static (double X, double Y, double Z) norm((double X, double Y, double Z) v)
     {
         double l = Math.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z);
         return l == 0 ? (0, 0, 1) : (v.X / l, v.Y / l, v.Z / l);

@@ -20,53 +20,53 @@ public static class Noder
 
     public static List<Seg> Node(IEnumerable<Seg> input, IReadOnlyCollection<P> extraPoints, IReadOnlyList<(P At, double Distance)>? crowded = null)
     {
-        var segs = Normalise(input);
+        var segs = normalise(input);
         crowded ??= Array.Empty<(P, double)>();
         for (int round = 0; round < 40; round++)
         {
-            bool changed = MergeClose(segs, extraPoints, crowded);
-            changed |= SplitAtVertices(segs, extraPoints);
-            changed |= SplitAtCrossings(segs);
-            segs = Normalise(segs);
+            bool changed = mergeClose(segs, extraPoints, crowded);
+            changed |= splitAtVertices(segs, extraPoints);
+            changed |= splitAtCrossings(segs);
+            segs = normalise(segs);
             if (!changed) break;
         }
         return segs;
     }
 
-    private static List<Seg> Normalise(IEnumerable<Seg> input)
+    private static List<Seg> normalise(IEnumerable<Seg> input)
     {
         var map = new Dictionary<(P, P), bool>();
         foreach (var s in input)
         {
             if (s.A == s.B) continue;
-            var key = Less(s.A, s.B) ? (s.A, s.B) : (s.B, s.A);
+            var key = less(s.A, s.B) ? (s.A, s.B) : (s.B, s.A);
             map[key] = map.TryGetValue(key, out var k) ? k || s.Kept : s.Kept;
         }
         return map.Select(kv => new Seg(kv.Key.Item1, kv.Key.Item2, kv.Value)).OrderBy(s => s.A.X).ThenBy(s => s.A.Y).ThenBy(s => s.B.X).ThenBy(s => s.B.Y).ToList();
     }
 
-    private static bool Less(P a, P b) => a.X < b.X || (a.X == b.X && a.Y < b.Y);
+    private static bool less(P a, P b) => a.X < b.X || (a.X == b.X && a.Y < b.Y);
 
-    private static List<P> Vertices(List<Seg> segs, IEnumerable<P> extra)
+    private static List<P> vertices(List<Seg> segs, IEnumerable<P> extra)
     {
         var set = new HashSet<P>(extra);
         foreach (var s in segs) { set.Add(s.A); set.Add(s.B); }
         return set.OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
     }
 
-    private static bool MergeClose(List<Seg> segs, IReadOnlyCollection<P> extra, IReadOnlyList<(P At, double Distance)> crowded)
+    private static bool mergeClose(List<Seg> segs, IReadOnlyCollection<P> extra, IReadOnlyList<(P At, double Distance)> crowded)
     {
-        var verts = Vertices(segs, extra);
+        var verts = vertices(segs, extra);
         var to = new Dictionary<P, P>();
         double reach = crowded.Select(c => c.Distance).Append(MergeDistance).Max();
-        double DistanceAt(P v) => crowded.Where(c => P.Dist(c.At, v) <= SpotReach).Select(c => c.Distance).Append(MergeDistance).Max();
+        double distanceAt(P v) => crowded.Where(c => P.Dist(c.At, v) <= SpotReach).Select(c => c.Distance).Append(MergeDistance).Max();
         for (int i = 0; i < verts.Count; i++)
         {
             if (to.ContainsKey(verts[i])) continue;
             for (int j = i + 1; j < verts.Count; j++)
             {
                 if (verts[j].X - verts[i].X > reach) break;
-                double d = Math.Max(DistanceAt(verts[i]), DistanceAt(verts[j]));
+                double d = Math.Max(distanceAt(verts[i]), distanceAt(verts[j]));
                 if (!to.ContainsKey(verts[j]) && P.Dist(verts[i], verts[j]) < d) to[verts[j]] = verts[i];
             }
         }
@@ -79,9 +79,9 @@ public static class Noder
         return true;
     }
 
-    private static bool SplitAtVertices(List<Seg> segs, IReadOnlyCollection<P> extra)
+    private static bool splitAtVertices(List<Seg> segs, IReadOnlyCollection<P> extra)
     {
-        var verts = Vertices(segs, extra);
+        var verts = vertices(segs, extra);
         bool changed = false;
         for (int i = 0; i < segs.Count; i++)
         {
@@ -102,7 +102,7 @@ public static class Noder
         return changed;
     }
 
-    private static bool SplitAtCrossings(List<Seg> segs)
+    private static bool splitAtCrossings(List<Seg> segs)
     {
         bool changed = false;
         for (int i = 0; i < segs.Count; i++)

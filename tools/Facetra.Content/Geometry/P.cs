@@ -50,12 +50,12 @@ public readonly record struct P(int X, int Y)
     /// <summary>The smallest angle of the triangle, in degrees.</summary>
     public static double MinAngle(P a, P b, P c)
     {
-        static double At(P o, P x, P y)
+        static double at(P o, P x, P y)
         {
             double ux = x.X - o.X, uy = x.Y - o.Y, vx = y.X - o.X, vy = y.Y - o.Y;
             return Math.Abs(Math.Atan2(ux * vy - uy * vx, ux * vx + uy * vy)) * 180 / Math.PI;
         }
-        return Math.Min(At(a, b, c), Math.Min(At(b, c, a), At(c, a, b)));
+        return Math.Min(at(a, b, c), Math.Min(at(b, c, a), at(c, a, b)));
     }
 
     public override string ToString() => X + "," + Y;

@@ -15,7 +15,7 @@ public static class Triangulator
         var adjacent = new HashSet<int>[n];
         for (int i = 0; i < n; i++) adjacent[i] = new HashSet<int>();
 
-        void Add(int a, int b)
+        void add(int a, int b)
         {
             edges.Add((a, b));
             adjacent[a].Add(b);
@@ -26,7 +26,7 @@ public static class Triangulator
         {
             if (a == b || adjacent[a].Contains(b)) continue;
             fixedEdges.Add(Key(a, b));
-            Add(a, b);
+            add(a, b);
         }
 
         // Greedy: shortest candidate edges first, each kept when it crosses nothing and passes through no point.
@@ -37,8 +37,8 @@ public static class Triangulator
         candidates.Sort((x, y) => x.len != y.len ? x.len.CompareTo(y.len) : x.a != y.a ? x.a.CompareTo(y.a) : x.b.CompareTo(y.b));
         foreach (var (_, a, b) in candidates)
         {
-            if (Blocked(points, edges, a, b)) continue;
-            Add(a, b);
+            if (blocked(points, edges, a, b)) continue;
+            add(a, b);
         }
 
         var triangles = new List<(int, int, int)>();
@@ -50,17 +50,17 @@ public static class Triangulator
                 foreach (int c in adjacent[b])
                 {
                     if (c <= b || !adjacent[a].Contains(c)) continue;
-                    if (EmptyTriangle(points, a, b, c)) triangles.Add(Ccw(points, a, b, c));
+                    if (emptyTriangle(points, a, b, c)) triangles.Add(ccw(points, a, b, c));
                 }
             }
         }
-        FlipToDelaunay(points, triangles, fixedEdges);
+        flipToDelaunay(points, triangles, fixedEdges);
         return triangles;
     }
 
     public static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    private static bool Blocked(IReadOnlyList<P> p, List<(int, int)> edges, int a, int b)
+    private static bool blocked(IReadOnlyList<P> p, List<(int, int)> edges, int a, int b)
     {
         P pa = p[a], pb = p[b];
         for (int i = 0; i < p.Count; i++)
@@ -73,7 +73,7 @@ public static class Triangulator
         return false;
     }
 
-    private static bool EmptyTriangle(IReadOnlyList<P> p, int a, int b, int c)
+    private static bool emptyTriangle(IReadOnlyList<P> p, int a, int b, int c)
     {
         long area = P.Cross(p[a], p[b], p[c]);
         if (area == 0) return false;
@@ -86,10 +86,10 @@ public static class Triangulator
         return true;
     }
 
-    private static (int, int, int) Ccw(IReadOnlyList<P> p, int a, int b, int c) => P.Cross(p[a], p[b], p[c]) > 0 ? (a, b, c) : (a, c, b);
+    private static (int, int, int) ccw(IReadOnlyList<P> p, int a, int b, int c) => P.Cross(p[a], p[b], p[c]) > 0 ? (a, b, c) : (a, c, b);
 
     /// <summary>d lies strictly inside the circle through the counter-clockwise a, b, c.</summary>
-    private static bool InCircle(P a, P b, P c, P d)
+    private static bool inCircle(P a, P b, P c, P d)
     {
         long adx = a.X - d.X, ady = a.Y - d.Y, bdx = b.X - d.X, bdy = b.Y - d.Y, cdx = c.X - d.X, cdy = c.Y - d.Y;
         Int128 ad = adx * adx + ady * ady, bd = bdx * bdx + bdy * bdy, cd = cdx * cdx + cdy * cdy;
@@ -97,7 +97,7 @@ public static class Triangulator
         return det > 0;
     }
 
-    private static void FlipToDelaunay(IReadOnlyList<P> p, List<(int A, int B, int C)> tris, HashSet<long> fixedEdges)
+    private static void flipToDelaunay(IReadOnlyList<P> p, List<(int A, int B, int C)> tris, HashSet<long> fixedEdges)
     {
         for (int guard = 0; guard < 100000; guard++)
         {
@@ -116,17 +116,17 @@ public static class Triangulator
             {
                 if (list.Count != 2 || fixedEdges.Contains(k)) continue;
                 int u = (int)(k >> 32), v = (int)(k & 0xffffffff);
-                int a = Third(tris[list[0]], u, v), b = Third(tris[list[1]], u, v);
-                var t0 = Ccw(p, u, v, a);
-                if (!InCircle(p[t0.Item1], p[t0.Item2], p[t0.Item3], p[b])) continue;
+                int a = third(tris[list[0]], u, v), b = third(tris[list[1]], u, v);
+                var t0 = ccw(p, u, v, a);
+                if (!inCircle(p[t0.Item1], p[t0.Item2], p[t0.Item3], p[b])) continue;
                 // The new diagonal a-b must lie inside the quad: u and v on opposite sides of it.
                 long s1 = P.Cross(p[a], p[b], p[u]), s2 = P.Cross(p[a], p[b], p[v]);
                 if (!((s1 > 0 && s2 < 0) || (s1 < 0 && s2 > 0))) continue;
                 int i0 = Math.Max(list[0], list[1]), i1 = Math.Min(list[0], list[1]);
                 tris.RemoveAt(i0);
                 tris.RemoveAt(i1);
-                tris.Add(Ccw(p, a, b, u));
-                tris.Add(Ccw(p, a, b, v));
+                tris.Add(ccw(p, a, b, u));
+                tris.Add(ccw(p, a, b, v));
                 flipped = true;
                 break;
             }
@@ -134,6 +134,6 @@ public static class Triangulator
         }
     }
 
-    private static int Third((int A, int B, int C) t, int u, int v) =>
+    private static int third((int A, int B, int C) t, int u, int v) =>
         t.A != u && t.A != v ? t.A : t.B != u && t.B != v ? t.B : t.C;
 }

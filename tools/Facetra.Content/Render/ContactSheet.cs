@@ -41,7 +41,7 @@ public static unsafe class ContactSheet
     {
         int big = size * 2;
         var img = R.GenImageColor(big, big, new Color(34, 37, 56, 255));
-        Vector2 Place(int i, Engine.Vector2Int p)
+        Vector2 place(int i, Engine.Vector2Int p)
         {
             var s = scene[i];
             var v = new Vector2(s.FlipX ? -p.X : p.X, p.Y) * s.Scale;
@@ -53,7 +53,7 @@ public static unsafe class ContactSheet
             foreach (var t in scene[i].Art.AnswerTriangleList)
                 for (int k = 0; k < 3; k++)
                 {
-                    var p = Place(i, t[k].AsVector);
+                    var p = place(i, t[k].AsVector);
                     minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X); minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y);
                 }
         float scale = (big - 24) / Math.Max(1, Math.Max(maxX - minX, maxY - minY));
@@ -62,21 +62,21 @@ public static unsafe class ContactSheet
             foreach (var t in scene[i].Art.AnswerTriangleList)
             {
                 int index = i;
-                Vector2 At(Engine.Vector2Int p)
+                Vector2 at(Engine.Vector2Int p)
                 {
-                    var q = Place(index, p);
+                    var q = place(index, p);
                     return new(big / 2f + (q.X - cx) * scale, big / 2f - (q.Y - cy) * scale);
                 }
                 var c = t.Color.AsColor;
                 var color = new Color((byte)Math.Round(255 * Math.Clamp(c.R * c.A, 0, 1)), (byte)Math.Round(255 * Math.Clamp(c.G * c.A, 0, 1)), (byte)Math.Round(255 * Math.Clamp(c.B * c.A, 0, 1)), (byte)255);
-                Vector2 a = At(t[0].AsVector), b = At(t[1].AsVector), d = At(t[2].AsVector);
+                Vector2 a = at(t[0].AsVector), b = at(t[1].AsVector), d = at(t[2].AsVector);
                 // The image rasteriser wants one winding on screen; y is flipped, so test it there.
                 float cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
                 if (cross > 0) (b, d) = (d, b);
                 // Grown by a pixel about its centre, so the background does not show through the seams.
                 var m = (a + b + d) / 3;
-                Vector2 Grow(Vector2 v) => v + Vector2.Normalize(v - m) * 1.3f;
-                R.ImageDrawTriangle(&img, Grow(a), Grow(b), Grow(d), color);
+                Vector2 grow(Vector2 v) => v + Vector2.Normalize(v - m) * 1.3f;
+                R.ImageDrawTriangle(&img, grow(a), grow(b), grow(d), color);
             }
         R.ImageResize(&img, size, size);
         return img;

@@ -28,7 +28,7 @@ public class ColorPicker : Component
     public Color CurrentColor
     {
         get { var c = Color.FromHsv(hue, saturation, value); c.A = alpha; return c; }
-        set => Set(value, true);
+        set => set(value, true);
     }
 
     /// <summary>Raised with the colour after every change.</summary>
@@ -59,21 +59,21 @@ public class ColorPicker : Component
     public float PresetSize { get; set; } = 80f;
     public float PresetSpacing { get; set; } = 14f;
 
-    public void SetColorWithoutNotify(Color c) => Set(c, false);
+    public void SetColorWithoutNotify(Color c) => set(c, false);
 
     /// <summary>Sets the alpha, keeping hue, saturation and value.</summary>
-    public void SetAlpha(float a) => Change(hue, saturation, value, a);
+    public void SetAlpha(float a) => change(hue, saturation, value, a);
 
-    public void SetHue(float h) => Change(h, saturation, value, alpha);
+    public void SetHue(float h) => change(h, saturation, value, alpha);
 
-    public void SetSaturationValue(float s, float v) => Change(hue, s, v, alpha);
+    public void SetSaturationValue(float s, float v) => change(hue, s, v, alpha);
 
     /// <summary>Replaces the preset swatches.</summary>
     public void SetPresets(IEnumerable<Color> colors)
     {
         presets.Clear();
         presets.AddRange(colors);
-        RebuildPresets();
+        rebuildPresets();
     }
 
     /// <summary>A preset swatch was clicked.</summary>
@@ -81,7 +81,7 @@ public class ColorPicker : Component
     {
         if ((uint)index >= (uint)presets.Count) return;
         var c = presets[index];
-        Set(c, true);
+        set(c, true);
         onPresetChosen.Invoke(c);
     }
 
@@ -104,15 +104,15 @@ public class ColorPicker : Component
     /// <summary>The hex field was edited: a readable colour is taken, anything else puts the current one back.</summary>
     public void ApplyHex(string text)
     {
-        if (TryParseHex(text, alpha, out var c)) Set(c, true);
-        else Refresh();
+        if (TryParseHex(text, alpha, out var c)) set(c, true);
+        else refresh();
         EndEdit();
     }
 
     /// <summary>Tells <see cref="OnEditEnded"/> that an edit is done (the areas call it when their press ends).</summary>
     public void EndEdit() => onEditEnded.Invoke(CurrentColor);
 
-    protected override void Awake() => Refresh();
+    protected override void Awake() => refresh();
 
     protected override void OnCloned(Component source, CloneMap map)
     {
@@ -122,46 +122,46 @@ public class ColorPicker : Component
         onEditEnded = s.onEditEnded.CloneFor(map);
     }
 
-    private void Set(Color c, bool notify)
+    private void set(Color c, bool notify)
     {
         Color.ToHsv(c, out var h, out var s, out var v);
         // Without saturation the hue says nothing, without value neither does saturation: keep the user's.
         if (s <= 0 || v <= 0) h = hue;
         if (v <= 0) s = saturation;
-        Apply(h, s, v, c.A, notify);
+        apply(h, s, v, c.A, notify);
     }
 
-    private void Change(float h, float s, float v, float a) => Apply(h, s, v, a, true);
+    private void change(float h, float s, float v, float a) => apply(h, s, v, a, true);
 
-    private void Apply(float h, float s, float v, float a, bool notify)
+    private void apply(float h, float s, float v, float a, bool notify)
     {
         h = Math.Clamp(h, 0f, 1f); s = Math.Clamp(s, 0f, 1f); v = Math.Clamp(v, 0f, 1f); a = Math.Clamp(a, 0f, 1f);
         bool changed = h != hue || s != saturation || v != value || a != alpha;
         hue = h; saturation = s; value = v; alpha = a;
-        Refresh();
+        refresh();
         if (changed && notify) onColorChanged.Invoke(CurrentColor);
     }
 
-    private void Refresh()
+    private void refresh()
     {
         var c = CurrentColor;
         SquareArea?.SetVerticesDirty();
         AlphaArea?.SetVerticesDirty();
-        Place(SquareHandle, saturation, value);
-        Place(HueHandle, hue, 0.5f);
-        Place(AlphaHandle, alpha, 0.5f);
+        place(SquareHandle, saturation, value);
+        place(HueHandle, hue, 0.5f);
+        place(AlphaHandle, alpha, 0.5f);
         if (Swatch != null) Swatch.Color = c;
         if (HexField != null && !HexField.IsFocused) HexField.SetTextWithoutNotify(ToHex(c));
     }
 
-    private static void Place(RectTransform? handle, float x, float y)
+    private static void place(RectTransform? handle, float x, float y)
     {
         if (handle == null) return;
         handle.AnchorMin = handle.AnchorMax = new Vector2(x, y);
         handle.AnchoredPosition = Vector2.Zero;
     }
 
-    private void RebuildPresets()
+    private void rebuildPresets()
     {
         foreach (var b in presetButtons) { b.SceneObject.SetActive(false); b.SceneObject.Destroy(); }
         presetButtons.Clear();

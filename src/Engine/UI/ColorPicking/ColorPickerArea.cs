@@ -15,8 +15,8 @@ public class ColorPickerArea : RawMeshGraphic, IPointerDownHandler, IPointerUpHa
     public ColorPickerAreaKind Kind { get; set; }
     public ColorPicker? Picker { get; set; }
 
-    public void OnPointerDown(PointerEventData e) => Follow(e);
-    public void OnDrag(PointerEventData e) => Follow(e);
+    public void OnPointerDown(PointerEventData e) => follow(e);
+    public void OnDrag(PointerEventData e) => follow(e);
     public void OnPointerUp(PointerEventData e) => Picker?.EndEdit();
     public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
 
@@ -29,7 +29,7 @@ public class ColorPickerArea : RawMeshGraphic, IPointerDownHandler, IPointerUpHa
             Math.Clamp((local.Y - r.Y) / MathF.Max(1e-6f, r.Height), 0f, 1f));
     }
 
-    private void Follow(PointerEventData e)
+    private void follow(PointerEventData e)
     {
         if (Picker == null || !IsActiveAndEnabled) return;
         var n = Normalized(e.WorldPosition);
@@ -49,10 +49,10 @@ public class ColorPickerArea : RawMeshGraphic, IPointerDownHandler, IPointerUpHa
         {
             case ColorPickerAreaKind.SaturationValue:
                 // A grid, so the straight interpolation of each small triangle stays close to the HSV surface.
-                Quads(target, r, Grid, Grid, (s, v) => Color.FromHsv(Picker.Hue, s, v));
+                quads(target, r, Grid, Grid, (s, v) => Color.FromHsv(Picker.Hue, s, v));
                 break;
             case ColorPickerAreaKind.Hue:
-                Quads(target, r, 36, 1, (h, _) => Color.FromHsv(h, 1, 1));
+                quads(target, r, 36, 1, (h, _) => Color.FromHsv(h, 1, 1));
                 break;
             default:
                 float cell = r.Height / 2;
@@ -62,26 +62,26 @@ public class ColorPickerArea : RawMeshGraphic, IPointerDownHandler, IPointerUpHa
                     {
                         float x0 = r.X + i * cell, x1 = MathF.Min(r.XMax, x0 + cell);
                         var c = (i + j) % 2 == 0 ? checkLight : checkDark;
-                        Quad(target, new Vector2(x0, r.Y + j * cell), new Vector2(x1, r.Y + (j + 1) * cell), c, c, c, c);
+                        quad(target, new Vector2(x0, r.Y + j * cell), new Vector2(x1, r.Y + (j + 1) * cell), c, c, c, c);
                     }
                 var solid = Picker.CurrentColor.WithAlpha(1);
-                Quads(target, r, 1, 1, (a, _) => solid.WithAlpha(a));
+                quads(target, r, 1, 1, (a, _) => solid.WithAlpha(a));
                 break;
         }
     }
 
-    private static void Quads(Mesh m, Rect r, int cols, int rows, Func<float, float, Color> at)
+    private static void quads(Mesh m, Rect r, int cols, int rows, Func<float, float, Color> at)
     {
         for (int i = 0; i < cols; i++)
             for (int j = 0; j < rows; j++)
             {
                 float u0 = i / (float)cols, u1 = (i + 1) / (float)cols, v0 = j / (float)rows, v1 = (j + 1) / (float)rows;
-                Quad(m, new Vector2(r.X + u0 * r.Width, r.Y + v0 * r.Height), new Vector2(r.X + u1 * r.Width, r.Y + v1 * r.Height),
+                quad(m, new Vector2(r.X + u0 * r.Width, r.Y + v0 * r.Height), new Vector2(r.X + u1 * r.Width, r.Y + v1 * r.Height),
                     at(u0, v0), at(u1, v0), at(u1, v1), at(u0, v1));
             }
     }
 
-    private static void Quad(Mesh m, Vector2 min, Vector2 max, Color bl, Color br, Color tr, Color tl)
+    private static void quad(Mesh m, Vector2 min, Vector2 max, Color bl, Color br, Color tr, Color tl)
     {
         int b = m.Vertices.Count;
         m.Vertices.Add(new Vector3(min.X, min.Y, 0));

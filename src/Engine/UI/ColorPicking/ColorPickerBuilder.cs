@@ -17,9 +17,9 @@ public static class ColorPickerBuilder
         var o = UiBuilder.Object(name, parent);
         o.RectTransform!.SizeDelta = new Vector2(Width, Height);
 
-        var square = Area(o, "SaturationValue", ColorPickerAreaKind.SaturationValue, 0, 560);
-        var hue = Area(o, "Hue", ColorPickerAreaKind.Hue, 590, 64);
-        var alpha = Area(o, "Alpha", ColorPickerAreaKind.Alpha, 684, 64);
+        var square = area(o, "SaturationValue", ColorPickerAreaKind.SaturationValue, 0, 560);
+        var hue = area(o, "Hue", ColorPickerAreaKind.Hue, 590, 64);
+        var alpha = area(o, "Alpha", ColorPickerAreaKind.Alpha, 684, 64);
 
         var swatchFrame = UiBuilder.Image(o, "SwatchFrame", new Color(0.55f, 0.56f, 0.6f), Sprite.Rounded(160, 90, 16f));
         UiBuilder.TopLeft(swatchFrame.RectTransform, 0, 778, 160, 90);
@@ -38,9 +38,9 @@ public static class ColorPickerBuilder
         p.SquareArea = square;
         p.HueArea = hue;
         p.AlphaArea = alpha;
-        p.SquareHandle = Handle(square, 44);
-        p.HueHandle = Handle(hue, 56);
-        p.AlphaHandle = Handle(alpha, 56);
+        p.SquareHandle = handle(square, 44);
+        p.HueHandle = handle(hue, 56);
+        p.AlphaHandle = handle(alpha, 56);
         p.Swatch = swatch;
         p.HexField = hex;
         p.PresetArea = presets.RectTransform;
@@ -50,7 +50,7 @@ public static class ColorPickerBuilder
         return p;
     }
 
-    private static ColorPickerArea Area(SceneObject parent, string name, ColorPickerAreaKind kind, float top, float height)
+    private static ColorPickerArea area(SceneObject parent, string name, ColorPickerAreaKind kind, float top, float height)
     {
         var a = UiBuilder.Object(name, parent).AddComponent<ColorPickerArea>();
         a.Kind = kind;
@@ -59,7 +59,7 @@ public static class ColorPickerBuilder
     }
 
     // A white ring inside a dark one reads on light and dark colours alike.
-    private static RectTransform Handle(ColorPickerArea area, float size)
+    private static RectTransform handle(ColorPickerArea area, float size)
     {
         var outer = UiBuilder.Image(area.SceneObject, "Handle", handleDark, Sprite.Ring(size, 5f));
         outer.RaycastTarget = false;

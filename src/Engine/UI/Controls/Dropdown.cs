@@ -28,9 +28,9 @@ public class Dropdown : Selectable, IPointerClickHandler
     public bool IsExpanded => list != null && !list.IsDestroyed;
 
     /// <summary>Index of the chosen option (clamped to the options).</summary>
-    public int Value { get => value; set => Set(value, true); }
+    public int Value { get => value; set => set(value, true); }
 
-    public void SetValueWithoutNotify(int v) => Set(v, false);
+    public void SetValueWithoutNotify(int v) => set(v, false);
 
     public void AddOptions(IEnumerable<string> texts)
     {
@@ -130,7 +130,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         list = null;
     }
 
-    private void Set(int v, bool notify)
+    private void set(int v, bool notify)
     {
         v = options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1);
         if (v == value) { RefreshShownValue(); return; }

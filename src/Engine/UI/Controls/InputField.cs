@@ -32,8 +32,8 @@ public class InputField : Selectable, IPointerClickHandler
     public Text? TextComponent { get; set; }
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
-    public InputContentType ContentType { get => contentType; set { contentType = value; UpdateLabel(); } }
-    public char MaskCharacter { get => maskCharacter; set { maskCharacter = value; UpdateLabel(); } }
+    public InputContentType ContentType { get => contentType; set { contentType = value; updateLabel(); } }
+    public char MaskCharacter { get => maskCharacter; set { maskCharacter = value; updateLabel(); } }
     /// <summary>Most characters accepted; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     /// <summary>Enter inserts a line break instead of submitting.</summary>
@@ -53,15 +53,15 @@ public class InputField : Selectable, IPointerClickHandler
     public bool IsFocused { get; private set; }
     public bool IsPassword => contentType == InputContentType.Password;
 
-    public string Text { get => text; set => SetText(value, true); }
+    public string Text { get => text; set => setText(value, true); }
 
     public int CaretPosition
     {
         get => caret;
-        set { caret = Math.Clamp(value, 0, text.Length); blink = 0; UpdateCaret(); }
+        set { caret = Math.Clamp(value, 0, text.Length); blink = 0; updateCaret(); }
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
+    public void SetTextWithoutNotify(string value) => setText(value, false);
 
     /// <summary>Starts editing: focus, caret at the end.</summary>
     public void ActivateInputField()
@@ -75,7 +75,7 @@ public class InputField : Selectable, IPointerClickHandler
         }
         var es = EventSystem.Current;
         if (es != null && es.Selected != SceneObject) es.SetSelected(SceneObject);
-        UpdateLabel();
+        updateLabel();
     }
 
     /// <summary>Ends editing and raises OnEndEdit.</summary>
@@ -84,7 +84,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (!IsFocused) return;
         IsFocused = false;
         repeatKey = Key.None;
-        UpdateLabel();
+        updateLabel();
         var es = EventSystem.Current;
         if (es != null && es.Selected == SceneObject) es.SetSelected(null);
         onEndEdit.Invoke(text);
@@ -128,30 +128,30 @@ public class InputField : Selectable, IPointerClickHandler
             if (c == '\n' && !MultiLine) c = ' ';
             if (c != '\n' && char.IsControl(c)) continue;
             if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
-            if (!Accepts(sb, at, c)) continue;
+            if (!accepts(sb, at, c)) continue;
             sb.Insert(at++, c);
         }
         if (at == caret) return;
         caret = at;
-        SetText(sb.ToString(), true);
+        setText(sb.ToString(), true);
     }
 
     public void Backspace()
     {
         if (ReadOnly || caret == 0) return;
         caret--;
-        SetText(text.Remove(caret, 1), true);
+        setText(text.Remove(caret, 1), true);
     }
 
     public void DeleteForward()
     {
         if (ReadOnly || caret >= text.Length) return;
-        SetText(text.Remove(caret, 1), true);
+        setText(text.Remove(caret, 1), true);
     }
 
     protected override void Update()
     {
-        if (!IsFocused) { SetCaretVisible(false); return; }
+        if (!IsFocused) { setCaretVisible(false); return; }
         if (!IsInteractable()) { DeactivateInputField(); return; }
         var input = SceneObject.Host.Input;
         float dt = SceneObject.Host.Time.UnscaledDeltaTime;
@@ -165,14 +165,14 @@ public class InputField : Selectable, IPointerClickHandler
         else if (input.TypedText.Length > 0) Insert(input.TypedText.Replace("\r", "").Replace("\n", "")); // Enter comes as a key
 
         foreach (var k in repeatKeys)
-            if (input.GetKeyDown(k)) { repeatKey = k; repeatTimer = RepeatDelay; Edit(k); }
+            if (input.GetKeyDown(k)) { repeatKey = k; repeatTimer = RepeatDelay; edit(k); }
         if (repeatKey != Key.None)
         {
             if (!input.GetKey(repeatKey)) repeatKey = Key.None;
             else if (!input.GetKeyDown(repeatKey) && (repeatTimer -= dt) <= 0)
             {
                 repeatTimer = RepeatInterval;
-                Edit(repeatKey);
+                edit(repeatKey);
             }
         }
         if (input.GetKeyDown(Key.Home)) CaretPosition = 0;
@@ -188,17 +188,17 @@ public class InputField : Selectable, IPointerClickHandler
             }
         }
         if (input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
-        UpdateCaret();
+        updateCaret();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         if (IsFocused) DeactivateInputField();
-        SetCaretVisible(false);
+        setCaretVisible(false);
     }
 
-    protected override void Start() => UpdateLabel();
+    protected override void Start() => updateLabel();
 
     protected override void OnCloned(Component source, CloneMap map)
     {
@@ -213,7 +213,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     private static readonly Key[] repeatKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
 
-    private void Edit(Key k)
+    private void edit(Key k)
     {
         switch (k)
         {
@@ -224,7 +224,7 @@ public class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    private bool Accepts(StringBuilder sb, int at, char c)
+    private bool accepts(StringBuilder sb, int at, char c)
     {
         switch (contentType)
         {
@@ -240,7 +240,7 @@ public class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    private void SetText(string? value, bool notify)
+    private void setText(string? value, bool notify)
     {
         value ??= "";
         if (!MultiLine) value = value.Replace("\r", "").Replace('\n', ' ');
@@ -249,25 +249,25 @@ public class InputField : Selectable, IPointerClickHandler
         text = value;
         caret = Math.Clamp(caret, 0, text.Length);
         blink = 0;
-        UpdateLabel();
+        updateLabel();
         if (notify) onValueChanged.Invoke(text);
     }
 
     /// <summary>What the text component shows: the text, or its mask.</summary>
     public string DisplayText => IsPassword ? new string(maskCharacter, text.Length) : text;
 
-    private void UpdateLabel()
+    private void updateLabel()
     {
         if (TextComponent != null && !TextComponent.IsDestroyed) TextComponent.Value = DisplayText;
         if (Placeholder != null && !Placeholder.IsDestroyed) Placeholder.Enabled = text.Length == 0;
-        UpdateCaret();
+        updateCaret();
     }
 
-    private void UpdateCaret()
+    private void updateCaret()
     {
-        KeepCaretInView();
-        if (!IsFocused || TextComponent == null || TextComponent.IsDestroyed) { SetCaretVisible(false); return; }
-        var img = EnsureCaret();
+        keepCaretInView();
+        if (!IsFocused || TextComponent == null || TextComponent.IsDestroyed) { setCaretVisible(false); return; }
+        var img = ensureCaret();
         if (img == null) return;
         float period = 1f / MathF.Max(0.01f, CaretBlinkRate);
         bool on = CaretBlinkRate <= 0 || blink % period < period * 0.5f;
@@ -283,7 +283,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     // A one-line text longer than its box slides left so the caret stays in view (the box's
     // mask hides the rest); without focus it shows its start again.
-    private void KeepCaretInView()
+    private void keepCaretInView()
     {
         var t = TextComponent;
         if (t == null || t.IsDestroyed || MultiLine || t.Wrap || t.Align != TextAlign.Left) return;
@@ -306,7 +306,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (rt.AnchoredPosition != want) rt.AnchoredPosition = want;
     }
 
-    private Image? EnsureCaret()
+    private Image? ensureCaret()
     {
         if (caretImage != null && !caretImage.IsDestroyed && caretImage.SceneObject.Parent == TextComponent!.SceneObject) return caretImage;
         var o = new SceneObject("Caret", true);
@@ -319,7 +319,7 @@ public class InputField : Selectable, IPointerClickHandler
         return caretImage;
     }
 
-    private void SetCaretVisible(bool on)
+    private void setCaretVisible(bool on)
     {
         if (caretImage != null && !caretImage.IsDestroyed && caretImage.Enabled != on) caretImage.Enabled = on;
     }

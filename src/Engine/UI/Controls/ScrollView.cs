@@ -46,19 +46,19 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
-        set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
+        set { setNormalizedPosition(value.X, 0); setNormalizedPosition(value.Y, 1); }
     }
 
     public float HorizontalNormalizedPosition
     {
-        get => GetNormalizedPosition(0);
-        set => SetNormalizedPosition(value, 0);
+        get => getNormalizedPosition(0);
+        set => setNormalizedPosition(value, 0);
     }
 
     public float VerticalNormalizedPosition
     {
-        get => GetNormalizedPosition(1);
-        set => SetNormalizedPosition(value, 1);
+        get => getNormalizedPosition(1);
+        set => setNormalizedPosition(value, 1);
     }
 
     /// <summary>Stops the glide of inertia (not an elastic return).</summary>
@@ -71,7 +71,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     public virtual void OnBeginDrag(PointerEventData e)
     {
         if (!IsActiveAndEnabled || content == null) return;
-        UpdateBounds();
+        updateBounds();
         pointerStartLocal = ViewRect.InverseTransformPoint(e.WorldPosition);
         contentStartPosition = content.AnchoredPosition;
         dragging = true;
@@ -81,14 +81,14 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         if (!dragging || !IsActiveAndEnabled || content == null) return;
         var local = ViewRect.InverseTransformPoint(e.WorldPosition);
-        UpdateBounds();
+        updateBounds();
         var position = contentStartPosition + (local - pointerStartLocal);
-        var offset = CalculateOffset(position - content.AnchoredPosition);
+        var offset = calculateOffset(position - content.AnchoredPosition);
         position += offset;
         if (MovementType == MovementType.Elastic)
         {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, viewBounds.Width);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, viewBounds.Height);
+            if (offset.X != 0) position.X -= rubberDelta(offset.X, viewBounds.Width);
+            if (offset.Y != 0) position.Y -= rubberDelta(offset.Y, viewBounds.Height);
         }
         SetContentAnchoredPosition(position);
     }
@@ -98,12 +98,12 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     public virtual void OnScroll(PointerEventData e)
     {
         if (!IsActiveAndEnabled || content == null || e.ScrollDelta == 0) return;
-        UpdateBounds();
+        updateBounds();
         // Away from the user shows what lies above (or to the left).
         float d = e.ScrollDelta * ScrollSensitivity;
         var delta = Vertical ? new Vector2(0, -d) : new Vector2(d, 0);
         var position = content.AnchoredPosition + delta;
-        if (MovementType == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
+        if (MovementType == MovementType.Clamped) position += calculateOffset(position - content.AnchoredPosition);
         scrolling = true;
         SetContentAnchoredPosition(position);
     }
@@ -113,25 +113,25 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     protected override void LateUpdate()
     {
         if (content == null || content.SceneObject.IsDestroyed) return;
-        UpdateBounds();
+        updateBounds();
         float dt = SceneObject.Host.Time.UnscaledDeltaTime;
-        var offset = CalculateOffset(Vector2.Zero);
+        var offset = calculateOffset(Vector2.Zero);
         bool gliding = !dragging && dt > 0 && (offset != Vector2.Zero || velocity != Vector2.Zero);
         if (gliding)
         {
             var position = content.AnchoredPosition;
             for (int axis = 0; axis < 2; axis++)
             {
-                float off = Get(offset, axis);
-                float v = Get(velocity, axis);
-                float p = Get(position, axis);
+                float off = get(offset, axis);
+                float v = get(velocity, axis);
+                float p = get(position, axis);
                 if (MovementType == MovementType.Elastic && off != 0)
                 {
                     float smooth = Elasticity * (scrolling ? 3f : 1f);
                     if (MathF.Abs(off) < 0.01f) { p += off; v = 0; }
                     else
                     {
-                        p = SmoothDamp(p, p + off, ref v, smooth, dt);
+                        p = smoothDamp(p, p + off, ref v, smooth, dt);
                         if (MathF.Abs(v) < 1) v = 0;
                     }
                 }
@@ -142,10 +142,10 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
                     p += v * dt;
                 }
                 else v = 0;
-                Set(ref position, axis, p);
-                Set(ref velocity, axis, v);
+                set(ref position, axis, p);
+                set(ref velocity, axis, v);
             }
-            if (MovementType == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
+            if (MovementType == MovementType.Clamped) position += calculateOffset(position - content.AnchoredPosition);
             SetContentAnchoredPosition(position);
         }
         if (dragging && Inertia && dt > 0)
@@ -155,8 +155,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         }
         velocityPrevPosition = content.AnchoredPosition;
         // A still frame has not moved the content since the bounds were measured above.
-        if (gliding) RaiseIfChanged();
-        else RaiseIfBoundsChanged();
+        if (gliding) raiseIfChanged();
+        else raiseIfBoundsChanged();
         scrolling = false;
     }
 
@@ -182,18 +182,18 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         if (!Horizontal) position.X = cur.X;
         if (!Vertical) position.Y = cur.Y;
         if (position != cur) content.AnchoredPosition = position;
-        RaiseIfChanged();
+        raiseIfChanged();
     }
 
     // Measures the bounds afresh, so callers that just moved the content need not.
-    private void RaiseIfChanged()
+    private void raiseIfChanged()
     {
         if (content == null) return;
-        UpdateBounds();
-        RaiseIfBoundsChanged();
+        updateBounds();
+        raiseIfBoundsChanged();
     }
 
-    private void RaiseIfBoundsChanged()
+    private void raiseIfBoundsChanged()
     {
         if (content == null) return;
         var pos = content.AnchoredPosition;
@@ -206,36 +206,36 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         if (!first) onValueChanged.Invoke(NormalizedPosition);
     }
 
-    private float GetNormalizedPosition(int axis)
+    private float getNormalizedPosition(int axis)
     {
-        UpdateBounds();
-        float cs = Size(contentBounds, axis), vs = Size(viewBounds, axis);
-        float cmin = Min(contentBounds, axis), vmin = Min(viewBounds, axis);
+        updateBounds();
+        float cs = size(contentBounds, axis), vs = size(viewBounds, axis);
+        float cmin = min(contentBounds, axis), vmin = min(viewBounds, axis);
         if (cs <= vs + 0.0001f) return vmin > cmin + 0.0001f ? 1 : 0;
         return (vmin - cmin) / (cs - vs);
     }
 
-    private void SetNormalizedPosition(float value, int axis)
+    private void setNormalizedPosition(float value, int axis)
     {
         if (content == null) return;
-        UpdateBounds();
-        float hidden = Size(contentBounds, axis) - Size(viewBounds, axis);
-        float newMin = Min(viewBounds, axis) - value * hidden;
-        float delta = newMin - Min(contentBounds, axis);
+        updateBounds();
+        float hidden = size(contentBounds, axis) - size(viewBounds, axis);
+        float newMin = min(viewBounds, axis) - value * hidden;
+        float delta = newMin - min(contentBounds, axis);
         if (MathF.Abs(delta) <= 0.01f) return;
         var p = content.AnchoredPosition;
-        Set(ref p, axis, Get(p, axis) + delta);
-        Set(ref velocity, axis, 0);
+        set(ref p, axis, get(p, axis) + delta);
+        set(ref velocity, axis, 0);
         // Programmatic sets move along the axis even when dragging along it is off.
         content.AnchoredPosition = p;
-        RaiseIfChanged();
+        raiseIfChanged();
     }
 
-    private void UpdateBounds()
+    private void updateBounds()
     {
         viewBounds = ViewRect.Rect;
         if (content == null) { contentBounds = default; return; }
-        contentBounds = ContentBoundsInView();
+        contentBounds = contentBoundsInView();
         // Content smaller than the view counts as view-sized, kept at its pivot side.
         var size = contentBounds.Size;
         var center = contentBounds.Center;
@@ -245,7 +245,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         contentBounds = new Rect(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
     }
 
-    private Rect ContentBoundsInView()
+    private Rect contentBoundsInView()
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         content!.GetWorldCorners(corners);
@@ -261,7 +261,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>How far the content must move to be back inside its limits after moving by delta.</summary>
-    private Vector2 CalculateOffset(Vector2 delta)
+    private Vector2 calculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
         if (MovementType == MovementType.Unrestricted || content == null) return offset;
@@ -282,11 +282,11 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         return offset;
     }
 
-    private static float RubberDelta(float overStretching, float viewSize) =>
+    private static float rubberDelta(float overStretching, float viewSize) =>
         (1 - 1 / (MathF.Abs(overStretching) * 0.55f / MathF.Max(1e-3f, viewSize) + 1)) * viewSize * MathF.Sign(overStretching);
 
     // A critically damped spring toward the target.
-    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    private static float smoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);
         float omega = 2f / smoothTime;
@@ -304,8 +304,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         return output;
     }
 
-    private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
-    private static void Set(ref Vector2 v, int axis, float x) { if (axis == 0) v.X = x; else v.Y = x; }
-    private static float Size(Rect r, int axis) => axis == 0 ? r.Width : r.Height;
-    private static float Min(Rect r, int axis) => axis == 0 ? r.X : r.Y;
+    private static float get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+    private static void set(ref Vector2 v, int axis, float x) { if (axis == 0) v.X = x; else v.Y = x; }
+    private static float size(Rect r, int axis) => axis == 0 ? r.Width : r.Height;
+    private static float min(Rect r, int axis) => axis == 0 ? r.X : r.Y;
 }

@@ -16,17 +16,17 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     [NonCopied] private UiEvent<float> onValueChanged = new();
     [NonCopied] private UiEvent<float> onReleased = new();
 
-    public RectTransform? FillRect { get => fillRect; set { fillRect = value; UpdateVisuals(); } }
-    public RectTransform? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
+    public RectTransform? FillRect { get => fillRect; set { fillRect = value; updateVisuals(); } }
+    public RectTransform? HandleRect { get => handleRect; set { handleRect = value; updateVisuals(); } }
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
-    public float MinValue { get => minValue; set { minValue = value; Set(this.value, false); UpdateVisuals(); } }
-    public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, false); UpdateVisuals(); } }
-    public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; Set(this.value, false); UpdateVisuals(); } }
+    public float MinValue { get => minValue; set { minValue = value; set(this.value, false); updateVisuals(); } }
+    public float MaxValue { get => maxValue; set { maxValue = value; set(this.value, false); updateVisuals(); } }
+    public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; set(this.value, false); updateVisuals(); } }
     public UiEvent<float> OnValueChanged => onValueChanged;
     /// <summary>The press that moved the value has ended (also a press without a change), with the value it left.</summary>
     public UiEvent<float> OnReleased => onReleased;
 
-    public float Value { get => value; set => Set(value, true); }
+    public float Value { get => value; set => set(value, true); }
 
     public float NormalizedValue
     {
@@ -34,12 +34,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
     }
 
-    public void SetValueWithoutNotify(float v) => Set(v, false);
+    public void SetValueWithoutNotify(float v) => set(v, false);
 
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (IsInteractable()) UpdateDrag(e);
+        if (IsInteractable()) updateDrag(e);
     }
 
     public override void OnPointerUp(PointerEventData e)
@@ -51,7 +51,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public virtual void OnDrag(PointerEventData e)
     {
-        if (IsActiveAndEnabled && IsInteractable()) UpdateDrag(e);
+        if (IsActiveAndEnabled && IsInteractable()) updateDrag(e);
     }
 
     public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
@@ -59,7 +59,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     protected override void Awake()
     {
         base.Awake();
-        UpdateVisuals();
+        updateVisuals();
     }
 
     protected override void OnCloned(Component source, CloneMap map)
@@ -71,18 +71,18 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
     private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
-    private void Set(float v, bool notify)
+    private void set(float v, bool notify)
     {
         float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
         v = Math.Clamp(v, lo, hi);
         if (wholeNumbers) v = MathF.Round(v);
         if (v == value) return;
         value = v;
-        UpdateVisuals();
+        updateVisuals();
         if (notify) onValueChanged.Invoke(v);
     }
 
-    private void UpdateDrag(PointerEventData e)
+    private void updateDrag(PointerEventData e)
     {
         var area = handleRect?.Parent as RectTransform ?? fillRect?.Parent as RectTransform ?? SceneObject.RectTransform;
         if (area == null) return;
@@ -93,14 +93,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         NormalizedValue = Reversed ? 1f - t : t;
     }
 
-    private void UpdateVisuals()
+    private void updateVisuals()
     {
         float n = NormalizedValue;
         int axis = Axis;
         if (fillRect != null && !fillRect.SceneObject.IsDestroyed)
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
-            if (Reversed) Set(ref min, axis, 1f - n); else Set(ref max, axis, n);
+            if (Reversed) set(ref min, axis, 1f - n); else set(ref max, axis, n);
             fillRect.AnchorMin = min;
             fillRect.AnchorMax = max;
         }
@@ -108,12 +108,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             float p = Reversed ? 1f - n : n;
-            Set(ref min, axis, p);
-            Set(ref max, axis, p);
+            set(ref min, axis, p);
+            set(ref max, axis, p);
             handleRect.AnchorMin = min;
             handleRect.AnchorMax = max;
         }
     }
 
-    private static void Set(ref Vector2 v, int axis, float x) { if (axis == 0) v.X = x; else v.Y = x; }
+    private static void set(ref Vector2 v, int axis, float x) { if (axis == 0) v.X = x; else v.Y = x; }
 }

@@ -50,21 +50,21 @@ public class Toggle : Selectable, IPointerClickHandler
                 group.NotifyToggleOn(this, notify);
             }
         }
-        UpdateCheckmark();
+        updateCheckmark();
         if (notify && isOn != old) onValueChanged.Invoke(isOn);
     }
 
     protected override void Awake()
     {
         base.Awake();
-        UpdateCheckmark();
+        updateCheckmark();
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
         group?.Register(this);
-        UpdateCheckmark();
+        updateCheckmark();
     }
 
     protected override void OnDisable()
@@ -75,7 +75,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     protected override void OnCloned(Component source, CloneMap map) => onValueChanged = ((Toggle)source).onValueChanged.CloneFor(map);
 
-    private void UpdateCheckmark()
+    private void updateCheckmark()
     {
         if (Checkmark != null && !Checkmark.IsDestroyed) Checkmark.Enabled = isOn;
     }

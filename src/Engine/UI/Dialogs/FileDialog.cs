@@ -102,8 +102,8 @@ public class FileDialog : Component
         pendingReplace = null;
         lastPicked = null;
         SetMessage("");
-        if (FolderText != null) FolderText.Value = FitFolder(full);
-        RebuildRows();
+        if (FolderText != null) FolderText.Value = fitFolder(full);
+        rebuildRows();
         return true;
     }
 
@@ -149,7 +149,7 @@ public class FileDialog : Component
                 full = full.TrimEnd('.') + "." + Extensions[0];
                 shown = Path.GetFileName(full);
             }
-            if (!FolderListing.HasExtension(shown, Extensions)) { SetMessage($"Only {ExtensionList()} files are saved here"); return; }
+            if (!FolderListing.HasExtension(shown, Extensions)) { SetMessage($"Only {extensionList()} files are saved here"); return; }
             if (shown.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) { SetMessage($"{shown} is not a file name"); return; }
             var dir = Path.GetDirectoryName(full);
             if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) { SetMessage($"The folder {dir} does not exist"); return; }
@@ -162,7 +162,7 @@ public class FileDialog : Component
         }
         else
         {
-            if (!FolderListing.HasExtension(shown, Extensions)) { SetMessage($"Only {ExtensionList()} files open here"); return; }
+            if (!FolderListing.HasExtension(shown, Extensions)) { SetMessage($"Only {extensionList()} files open here"); return; }
             if (!PictureFiles.IsRegularFile(full, out var error)) { SetMessage($"Can't open {shown}: {error}"); return; }
         }
         pendingReplace = null;
@@ -217,10 +217,10 @@ public class FileDialog : Component
         onCancelled = s.onCancelled.CloneFor(map);
     }
 
-    private string ExtensionList() => string.Join(", ", Extensions);
+    private string extensionList() => string.Join(", ", Extensions);
 
     // A long folder path keeps its end, where the user is.
-    private string FitFolder(string full)
+    private string fitFolder(string full)
     {
         if (FolderText == null) return full;
         float width = FolderText.RectTransform.Rect.Width;
@@ -233,7 +233,7 @@ public class FileDialog : Component
         return full;
     }
 
-    private void RebuildRows()
+    private void rebuildRows()
     {
         foreach (var r in rows) { r.SetActive(false); r.Destroy(); }
         rows.Clear();
@@ -258,7 +258,7 @@ public class FileDialog : Component
         MarkChosenRow();
         if (entries.Count == 0 || entries.Count > shown)
         {
-            var t = UiBuilder.Text(parent, "Note", entries.Count == 0 ? $"No folders or {ExtensionList()} files here" : $"{entries.Count - shown} more not shown",
+            var t = UiBuilder.Text(parent, "Note", entries.Count == 0 ? $"No folders or {extensionList()} files here" : $"{entries.Count - shown} more not shown",
                 RowFontSize, new Color(0.45f, 0.46f, 0.5f), TextAlign.Center);
             UiBuilder.Size(t.SceneObject, -1, RowHeight);
             rows.Add(t.SceneObject);

@@ -26,8 +26,8 @@ public static class FolderListing
                 if (info is DirectoryInfo) folders.Add(new FolderEntry(info.Name, info.FullName, true));
                 else if (HasExtension(info.Name, extensions)) files.Add(new FolderEntry(info.Name, info.FullName, false));
             }
-            folders.Sort(ByName);
-            files.Sort(ByName);
+            folders.Sort(byName);
+            files.Sort(byName);
             folders.AddRange(files);
             return folders;
         }
@@ -45,7 +45,7 @@ public static class FolderListing
         return ext.Length > 1 && extensions.Any(e => string.Equals(ext[1..], e, StringComparison.OrdinalIgnoreCase));
     }
 
-    private static int ByName(FolderEntry a, FolderEntry b)
+    private static int byName(FolderEntry a, FolderEntry b)
     {
         int c = string.Compare(a.Name, b.Name, StringComparison.OrdinalIgnoreCase);
         return c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);

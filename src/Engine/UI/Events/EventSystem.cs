@@ -31,9 +31,9 @@ public sealed class EventSystem : Component
     public SceneObject? Selected { get; private set; }
 
     /// <summary>The event system of the running host, or null.</summary>
-    public static EventSystem? Current => FrameHost.Current is FrameHost host ? CurrentOf(host) : null;
+    public static EventSystem? Current => FrameHost.Current is FrameHost host ? currentOf(host) : null;
 
-    private static EventSystem? CurrentOf(FrameHost host)
+    private static EventSystem? currentOf(FrameHost host)
     {
         var st = EventSystemState.Of(host);
         if (st.Current != null && !st.Current.IsDestroyed) return st.Current;
@@ -112,7 +112,7 @@ public sealed class EventSystem : Component
         int frame = host.Time.FrameCount;
         if (processedFrame == frame) return;
         processedFrame = frame;
-        if (CurrentOf(host) != this) return;
+        if (currentOf(host) != this) return;
         if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) SetSelected(null);
 
         CanvasList.Of(host).UpdateAllRects();
@@ -128,15 +128,15 @@ public sealed class EventSystem : Component
             {
                 if (t.IsSynthetic) continue;
                 seen.Add(t.FingerId);
-                ProcessTouch(t, cam);
+                processTouch(t, cam);
             }
         }
         // A finger that vanished without ending is released without a click.
         stale.Clear();
         foreach (var (id, p) in pointers) if (p.IsPressed && !seen.Contains(id)) stale.Add(id);
-        foreach (var id in stale) Release(pointers[id], true);
+        foreach (var id in stale) release(pointers[id], true);
 
-        if (cam != null && input.MouseWheel != 0) ProcessWheel(input, cam);
+        if (cam != null && input.MouseWheel != 0) processWheel(input, cam);
     }
 
     protected override void Awake()
@@ -149,7 +149,7 @@ public sealed class EventSystem : Component
 
     protected override void OnDisable()
     {
-        foreach (var p in pointers.Values) if (p.IsPressed) Release(p, true);
+        foreach (var p in pointers.Values) if (p.IsPressed) release(p, true);
     }
 
     protected override void OnDestroy()
@@ -171,7 +171,7 @@ public sealed class EventSystem : Component
 
     // ---- fingers ----
 
-    private void ProcessTouch(Touch t, Camera cam)
+    private void processTouch(Touch t, Camera cam)
     {
         if (!pointers.TryGetValue(t.FingerId, out var p))
         {
@@ -182,7 +182,7 @@ public sealed class EventSystem : Component
         var world = cam.ScreenToWorld(t.Position);
         bool began = t.Phase == TouchPhase.Began;
         bool ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-        if (began && p.IsPressed) Release(p, true); // a new down on a tracked finger restarts it
+        if (began && p.IsPressed) release(p, true); // a new down on a tracked finger restarts it
         if (began || !p.IsPressed)
         {
             p.Delta = Vector2.Zero;
@@ -195,17 +195,17 @@ public sealed class EventSystem : Component
         }
         p.Position = t.Position;
         p.WorldPosition = world;
-        var hit = TopHit(world);
+        var hit = topHit(world);
         p.PointerCurrent = hit;
 
-        if (began) { Press(p, hit); return; }
+        if (began) { press(p, hit); return; }
         if (!p.IsPressed) return;
-        HandleEnterExit(p, hit);
-        ProcessDrag(p);
-        if (ended) Release(p, t.Phase == TouchPhase.Canceled);
+        handleEnterExit(p, hit);
+        processDrag(p);
+        if (ended) release(p, t.Phase == TouchPhase.Canceled);
     }
 
-    private void Press(PointerEventData p, SceneObject? hit)
+    private void press(PointerEventData p, SceneObject? hit)
     {
         p.IsPressed = true;
         p.EligibleForClick = true;
@@ -214,19 +214,19 @@ public sealed class EventSystem : Component
         p.PressPosition = p.Position;
         p.PressWorldPosition = p.WorldPosition;
         p.RawPointerPress = hit;
-        HandleEnterExit(p, hit);
+        handleEnterExit(p, hit);
 
         var selectable = hit?.GetComponentInParent<Selectable>();
         SetSelected(selectable != null && selectable.IsInteractable() ? selectable.SceneObject : null);
 
-        var down = ExecuteHierarchy<IPointerDownHandler>(hit, static (h, e) => h.OnPointerDown(e!), p);
+        var down = executeHierarchy<IPointerDownHandler>(hit, static (h, e) => h.OnPointerDown(e!), p);
         p.PointerPress = down ?? FindHandler<IPointerClickHandler>(hit);
         p.PointerDrag = FindHandler<IDragHandler>(hit);
         if (p.PointerDrag != null)
             Execute<IInitializePotentialDragHandler>(p.PointerDrag, static (h, e) => h.OnInitializePotentialDrag(e!), p);
     }
 
-    private void ProcessDrag(PointerEventData p)
+    private void processDrag(PointerEventData p)
     {
         if (p.PointerDrag == null || p.PointerDrag.IsDestroyed) return;
         bool began = false;
@@ -250,7 +250,7 @@ public sealed class EventSystem : Component
             Execute<IDragHandler>(p.PointerDrag, static (h, e) => h.OnDrag(e!), p);
     }
 
-    private void Release(PointerEventData p, bool cancelled)
+    private void release(PointerEventData p, bool cancelled)
     {
         var press = p.PointerPress;
         if (press != null) Execute<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e!), p);
@@ -265,24 +265,24 @@ public sealed class EventSystem : Component
         p.PointerPress = null;
         p.RawPointerPress = null;
         p.PointerDrag = null;
-        HandleEnterExit(p, null);
+        handleEnterExit(p, null);
     }
 
-    private void ProcessWheel(InputState input, Camera cam)
+    private void processWheel(InputState input, Camera cam)
     {
         mouse.ResetUsed();
         mouse.Position = input.MousePosition;
         mouse.WorldPosition = cam.ScreenToWorld(input.MousePosition);
         mouse.ScrollDelta = input.MouseWheel;
-        mouse.PointerCurrent = TopHit(mouse.WorldPosition);
-        ExecuteHierarchy<IScrollHandler>(mouse.PointerCurrent, static (h, e) => h.OnScroll(e!), mouse);
+        mouse.PointerCurrent = topHit(mouse.WorldPosition);
+        executeHierarchy<IScrollHandler>(mouse.PointerCurrent, static (h, e) => h.OnScroll(e!), mouse);
     }
 
-    private void HandleEnterExit(PointerEventData p, SceneObject? target)
+    private void handleEnterExit(PointerEventData p, SceneObject? target)
     {
         var old = p.PointerEnter;
         if (old == target) return;
-        var common = CommonAncestor(old, target);
+        var common = commonAncestor(old, target);
         p.PointerEnter = target;
         for (var o = old; o != null && o != common; o = o.Parent)
             if (!o.IsDestroyed) Execute<IPointerExitHandler>(o, static (h, e) => h.OnPointerExit(e!), p);
@@ -290,7 +290,7 @@ public sealed class EventSystem : Component
             Execute<IPointerEnterHandler>(o, static (h, e) => h.OnPointerEnter(e!), p);
     }
 
-    private static SceneObject? CommonAncestor(SceneObject? a, SceneObject? b)
+    private static SceneObject? commonAncestor(SceneObject? a, SceneObject? b)
     {
         if (a == null || b == null) return null;
         for (var x = a; x != null; x = x.Parent)
@@ -299,7 +299,7 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    private SceneObject? TopHit(Vector2 world)
+    private SceneObject? topHit(Vector2 world)
     {
         var host = SceneObject.Host;
         var hits = EventSystemState.Of(host).RaycastScratch;
@@ -316,11 +316,11 @@ public sealed class EventSystem : Component
     public static SceneObject? FindHandler<T>(SceneObject? start) where T : class, IEventHandler
     {
         for (var o = start; o != null; o = o.Parent)
-            if (HasHandler<T>(o)) return o;
+            if (hasHandler<T>(o)) return o;
         return null;
     }
 
-    private static bool HasHandler<T>(SceneObject o) where T : class
+    private static bool hasHandler<T>(SceneObject o) where T : class
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
         foreach (var c in o.Components) if (c is T && c.IsActiveAndEnabled) return true;
@@ -345,7 +345,7 @@ public sealed class EventSystem : Component
         return any;
     }
 
-    private static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T, PointerEventData?> call, PointerEventData? e) where T : class, IEventHandler
+    private static SceneObject? executeHierarchy<T>(SceneObject? start, Action<T, PointerEventData?> call, PointerEventData? e) where T : class, IEventHandler
     {
         var target = FindHandler<T>(start);
         if (target != null) Execute(target, call, e);

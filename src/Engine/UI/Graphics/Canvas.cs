@@ -54,7 +54,7 @@ public sealed class Canvas : Renderer, ICustomDrawable
     public void RaycastInto(Vector2 worldPoint, List<Graphic> results)
     {
         if (!IsActiveAndEnabled) return;
-        RaycastTree(SceneObject, worldPoint, results);
+        raycastTree(SceneObject, worldPoint, results);
     }
 
     /// <summary>Sizes a root canvas to the main camera's visible rectangle.</summary>
@@ -79,7 +79,7 @@ public sealed class Canvas : Renderer, ICustomDrawable
         UpdateRect();
         // Graphics off the screen are skipped like those outside a mask (without clipping).
         var state = new DrawState(ctx) { Clip = Camera.MainOf(SceneObject.Host)?.VisibleRect };
-        DrawTree(SceneObject, 1f, ref state);
+        drawTree(SceneObject, 1f, ref state);
     }
 
     // ---- lifecycle ----
@@ -109,7 +109,7 @@ public sealed class Canvas : Renderer, ICustomDrawable
         public Rect? Clip;
     }
 
-    private void DrawTree(SceneObject o, float alpha, ref DrawState st)
+    private void drawTree(SceneObject o, float alpha, ref DrawState st)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.Components;
@@ -142,7 +142,7 @@ public sealed class Canvas : Renderer, ICustomDrawable
             st.Ctx.PushClip(r);
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha, ref st);
+        for (int i = 0; i < children.Count; i++) drawTree(children[i], alpha, ref st);
         if (mask != null)
         {
             st.Ctx.PopClip();
@@ -159,7 +159,7 @@ public sealed class Canvas : Renderer, ICustomDrawable
 
     // ---- raycast ----
 
-    private void RaycastTree(SceneObject o, Vector2 p, List<Graphic> results)
+    private void raycastTree(SceneObject o, Vector2 p, List<Graphic> results)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.Components;
@@ -179,7 +179,7 @@ public sealed class Canvas : Renderer, ICustomDrawable
         if (!clipped)
         {
             var children = o.Children;
-            for (int i = children.Count - 1; i >= 0; i--) RaycastTree(children[i], p, results);
+            for (int i = children.Count - 1; i >= 0; i--) raycastTree(children[i], p, results);
         }
         for (int i = comps.Count - 1; i >= 0; i--)
         {

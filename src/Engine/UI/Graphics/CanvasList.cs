@@ -11,7 +11,7 @@ internal sealed class CanvasList
     /// <summary>The host's list, made on first use.</summary>
     public static CanvasList Of(FrameHost host) => host.Services.GetOrAdd(() => new CanvasList());
 
-    public IReadOnlyList<Canvas> Enabled { get { Prune(); return all; } }
+    public IReadOnlyList<Canvas> Enabled { get { prune(); return all; } }
 
     public void Add(Canvas c) { if (!all.Contains(c)) all.Add(c); }
 
@@ -20,21 +20,21 @@ internal sealed class CanvasList
     /// <summary>Adds the raycast targets under a world point over every canvas, topmost first.</summary>
     public void Raycast(Vector2 worldPoint, List<Graphic> results)
     {
-        foreach (var c in TopmostFirst()) c.RaycastInto(worldPoint, results);
+        foreach (var c in topmostFirst()) c.RaycastInto(worldPoint, results);
     }
 
     /// <summary>Fits every root canvas to the main camera now.</summary>
     public void UpdateAllRects()
     {
-        Prune();
+        prune();
         // Runs several times a frame: walk by index instead of copying (a rect change that
         // enables or disables a canvas cannot break an index walk).
         for (int i = 0; i < all.Count; i++) all[i].UpdateRect();
     }
 
-    private List<Canvas> TopmostFirst()
+    private List<Canvas> topmostFirst()
     {
-        Prune();
+        prune();
         sortScratch.Clear();
         for (int i = all.Count - 1; i >= 0; i--) sortScratch.Add(all[i]);
         // Stable: later-enabled canvases of equal order stay first (they draw last).
@@ -42,20 +42,20 @@ internal sealed class CanvasList
         {
             var x = sortScratch[i];
             int j = i - 1;
-            while (j >= 0 && Below(sortScratch[j], x)) { sortScratch[j + 1] = sortScratch[j]; j--; }
+            while (j >= 0 && below(sortScratch[j], x)) { sortScratch[j + 1] = sortScratch[j]; j--; }
             sortScratch[j + 1] = x;
         }
         return sortScratch;
     }
 
-    private static bool Below(Canvas a, Canvas b)
+    private static bool below(Canvas a, Canvas b)
     {
         int la = a.LayerOrder, lb = b.LayerOrder;
         if (la != lb) return la < lb;
         return a.SortingOrder < b.SortingOrder;
     }
 
-    private void Prune()
+    private void prune()
     {
         for (int i = all.Count - 1; i >= 0; i--)
             if (all[i].IsDestroyed) all.RemoveAt(i);

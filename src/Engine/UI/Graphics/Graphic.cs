@@ -23,7 +23,7 @@ public abstract class Graphic : Component
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
     /// <summary>The world bounds of this graphic's rect.</summary>
-    public Rect WorldRect { get { Refresh(); return worldRect; } }
+    public Rect WorldRect { get { refresh(); return worldRect; } }
 
     /// <summary>World bounds used to skip drawing outside a clip; texts may reach beyond their rect.</summary>
     public virtual Rect CullRect => WorldRect;
@@ -31,16 +31,16 @@ public abstract class Graphic : Component
     /// <summary>Whether a world point hits this graphic (its rectangle by default).</summary>
     public virtual bool HitTest(Vector2 world)
     {
-        Refresh();
+        refresh();
         if (!worldRect.Contains(world)) return false;
         return axisAligned || RectTransform.ContainsWorldPoint(world);
     }
 
     /// <summary>The object's world matrix, kept until its transform (or a parent's) changes.</summary>
-    protected Matrix3x2 WorldMatrix { get { Refresh(); return worldMatrix; } }
+    protected Matrix3x2 WorldMatrix { get { refresh(); return worldMatrix; } }
 
     /// <summary>The rect in local space (pivot-relative), kept like <see cref="WorldMatrix"/>.</summary>
-    protected Rect LocalRect { get { Refresh(); return localRect; } }
+    protected Rect LocalRect { get { refresh(); return localRect; } }
 
     // Transforms bump their version on any change of theirs or a parent's, so the world
     // geometry is computed once per change instead of on every draw, cull and raycast.
@@ -49,7 +49,7 @@ public abstract class Graphic : Component
     private Rect localRect, worldRect;
     private bool axisAligned;
 
-    private void Refresh()
+    private void refresh()
     {
         var t = Transform;
         if (t.Version == cachedVersion && cachedVersion >= 0) return;

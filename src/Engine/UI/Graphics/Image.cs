@@ -41,13 +41,13 @@ public class Image : Graphic, ILayoutElement
 
     protected override void OnDraw(IDrawContext ctx, Color color)
     {
-        var rect = DrawRect();
+        var rect = drawRect();
         var m = WorldMatrix;
         if (Type == ImageType.Filled && fillAmount < 1f)
         {
             if (fillAmount <= 0f) return;
-            if (FillMethod == FillMethod.Radial360) { DrawPie(ctx, m, rect, color); return; }
-            var part = FillPart(rect);
+            if (FillMethod == FillMethod.Radial360) { drawPie(ctx, m, rect, color); return; }
+            var part = fillPart(rect);
             if (sprite == null || sprite.Shape == SpriteShape.Box) { ShapeDrawing.FillQuad(ctx, m, part, color); return; }
             ctx.PushClip(WorldDrawer.Bounds(part, m));
             ShapeDrawing.DrawSprite(ctx, sprite, m, rect, color);
@@ -58,7 +58,7 @@ public class Image : Graphic, ILayoutElement
         else ShapeDrawing.DrawSprite(ctx, sprite, m, rect, color);
     }
 
-    private Rect DrawRect()
+    private Rect drawRect()
     {
         var r = LocalRect;
         if (!PreserveAspect || sprite == null || sprite.Size.X <= 0 || sprite.Size.Y <= 0) return r;
@@ -68,7 +68,7 @@ public class Image : Graphic, ILayoutElement
         return new Rect(c.X - s.X / 2, c.Y - s.Y / 2, s.X, s.Y);
     }
 
-    private Rect FillPart(Rect r)
+    private Rect fillPart(Rect r)
     {
         if (FillMethod == FillMethod.Horizontal)
         {
@@ -79,10 +79,10 @@ public class Image : Graphic, ILayoutElement
         return FillFromEnd ? new Rect(r.X, r.YMax - h, r.Width, h) : new Rect(r.X, r.Y, r.Width, h);
     }
 
-    private void DrawPie(IDrawContext ctx, Matrix3x2 m, Rect r, Color color)
+    private void drawPie(IDrawContext ctx, Matrix3x2 m, Rect r, Color color)
     {
         bool round = sprite != null && sprite.Shape is SpriteShape.Circle or SpriteShape.Ring;
-        var rim = PieRim(r, round);
+        var rim = buildPieRim(r, round);
         var wc = Vector2.Transform(r.Center, m);
         var prev = Vector2.Transform(rim[0], m);
         for (int i = 1; i < rim.Count; i++)
@@ -98,7 +98,7 @@ public class Image : Graphic, ILayoutElement
     [NonCopied] private readonly List<Vector2> pieRim = new();
     [NonCopied] private (Rect rect, float fill, bool fromEnd, bool round) pieKey;
 
-    private List<Vector2> PieRim(Rect r, bool round)
+    private List<Vector2> buildPieRim(Rect r, bool round)
     {
         var key = (r, fillAmount, FillFromEnd, round);
         if (pieRim.Count > 0 && pieKey == key) return pieRim;

@@ -36,7 +36,7 @@ public class RawMeshGraphic : Graphic
     {
         get
         {
-            Refill();
+            refill();
             return mesh;
         }
     }
@@ -69,7 +69,7 @@ public class RawMeshGraphic : Graphic
     // graphic hands over only its matrix and colour.
     protected override void OnDraw(IDrawContext ctx, Color color)
     {
-        Refill();
+        refill();
         if (mesh.Triangles.Count >= 3) ctx.DrawMesh(mesh, WorldMatrix, color);
     }
 
@@ -89,7 +89,7 @@ public class RawMeshGraphic : Graphic
         shadedValues = new MaterialValues();
     }
 
-    private void Refill()
+    private void refill()
     {
         if (!ReferenceEquals(Source, filledSource) || (Source != null && Source.Version != sourceVersion)) dirty = true;
         var size = LocalRect.Size;
@@ -98,7 +98,7 @@ public class RawMeshGraphic : Graphic
         if (!ReferenceEquals(shader, shadedBy)) dirty = true;
         else if (shader != null && (!ReferenceEquals(shadedMaterial, Material) || Material.Version != shadedMaterialVersion))
         {
-            if (Material.SameValues(shadedValues)) KeepShadedMaterial();
+            if (Material.SameValues(shadedValues)) keepShadedMaterial();
             else dirty = true;
         }
         if (!dirty) return;
@@ -110,7 +110,7 @@ public class RawMeshGraphic : Graphic
         if (shader == null) shadedMaterial = null;
         else
         {
-            KeepShadedMaterial();
+            keepShadedMaterial();
             shadedValues.CopyFrom(Material);
         }
         mesh.Vertices.Clear(); mesh.Colors.Clear(); mesh.Triangles.Clear();
@@ -127,7 +127,7 @@ public class RawMeshGraphic : Graphic
         mesh.MarkDirty();
     }
 
-    private void KeepShadedMaterial()
+    private void keepShadedMaterial()
     {
         shadedMaterial = Material;
         shadedMaterialVersion = Material.Version;

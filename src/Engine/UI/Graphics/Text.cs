@@ -49,25 +49,25 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            GetLines(float.PositiveInfinity);
+            getLines(float.PositiveInfinity);
             return wide.Widest;
         }
     }
 
     /// <summary>Height of all lines wrapped at the rect's current width.</summary>
-    public float PreferredHeight => BlockHeight(GetLines(WrapWidth).Count);
+    public float PreferredHeight => blockHeight(getLines(WrapWidth).Count);
 
     /// <summary>Lines at the current width: text, index of the first character, width.</summary>
-    public IReadOnlyList<TextLine> Lines => GetLines(WrapWidth);
+    public IReadOnlyList<TextLine> Lines => getLines(WrapWidth);
 
     // ---- caret support ----
 
     /// <summary>Local top-left of a caret placed before character index (rect space, pivot-relative).</summary>
     public Vector2 GetCaretLocalPosition(int index)
     {
-        var lines = GetLines(WrapWidth);
+        var lines = getLines(WrapWidth);
         var rect = RectTransform.Rect;
-        float top = BlockTop(rect, lines.Count);
+        float top = blockTop(rect, lines.Count);
         float lineH = fontSize * lineSpacing;
         index = Math.Clamp(index, 0, DisplayValue.Length);
         for (int i = 0; i < lines.Count; i++)
@@ -77,24 +77,24 @@ public class Text : Graphic, ILayoutElement
             if (index <= l.Start + l.Text.Length || last || index < lines[i + 1].Start)
             {
                 int n = Math.Clamp(index - l.Start, 0, l.Text.Length);
-                float x = LineX(rect, l.Width) + FontMetrics.Measure(l.Text[..n], fontSize).X;
+                float x = lineX(rect, l.Width) + FontMetrics.Measure(l.Text[..n], fontSize).X;
                 return new Vector2(x, top - i * lineH);
             }
         }
-        return new Vector2(LineX(rect, 0), top);
+        return new Vector2(lineX(rect, 0), top);
     }
 
     /// <summary>The character index nearest to a local point (for placing the caret by a click).</summary>
     public int GetIndexAtLocalPosition(Vector2 local)
     {
-        var lines = GetLines(WrapWidth);
+        var lines = getLines(WrapWidth);
         if (lines.Count == 0) return 0;
         var rect = RectTransform.Rect;
-        float top = BlockTop(rect, lines.Count);
+        float top = blockTop(rect, lines.Count);
         float lineH = MathF.Max(1e-3f, fontSize * lineSpacing);
         int li = Math.Clamp((int)MathF.Floor((top - local.Y) / lineH), 0, lines.Count - 1);
         var l = lines[li];
-        float x0 = LineX(rect, l.Width);
+        float x0 = lineX(rect, l.Width);
         float prev = 0;
         for (int k = 1; k <= l.Text.Length; k++)
         {
@@ -110,17 +110,17 @@ public class Text : Graphic, ILayoutElement
     protected override void OnDraw(IDrawContext ctx, Color color)
     {
         var rect = LocalRect;
-        var lines = GetLines(wrap ? rect.Width : float.PositiveInfinity);
+        var lines = getLines(wrap ? rect.Width : float.PositiveInfinity);
         if (lines.Count == 0) return;
         var m = WorldMatrix;
         float scale = new Vector2(m.M21, m.M22).Length();
-        float top = BlockTop(rect, lines.Count);
+        float top = blockTop(rect, lines.Count);
         float lineH = fontSize * lineSpacing;
         for (int i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
             if (l.Text.Length == 0) continue;
-            var local = new Vector2(LineX(rect, l.Width), top - i * lineH);
+            var local = new Vector2(lineX(rect, l.Width), top - i * lineH);
             ctx.Text(l.Text, Vector2.Transform(local, m), fontSize * scale, color);
         }
     }
@@ -133,8 +133,8 @@ public class Text : Graphic, ILayoutElement
             var r = WorldRect;
             var local = LocalRect;
             float s = local.Height > 0 ? r.Height / local.Height : 1f;
-            var lines = GetLines(wrap ? local.Width : float.PositiveInfinity);
-            float extraH = MathF.Max(0, BlockHeight(lines.Count) * s - r.Height);
+            var lines = getLines(wrap ? local.Width : float.PositiveInfinity);
+            float extraH = MathF.Max(0, blockHeight(lines.Count) * s - r.Height);
             float extraW = wrap ? 0 : MathF.Max(0, wide.Widest * s - r.Width);
             return new Rect(r.X - extraW, r.Y - extraH, r.Width + 2 * extraW, r.Height + 2 * extraH);
         }
@@ -158,24 +158,24 @@ public class Text : Graphic, ILayoutElement
 
     private float WrapWidth => wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
 
-    private float BlockHeight(int lineCount) =>
+    private float blockHeight(int lineCount) =>
         lineCount == 0 ? 0 : (lineCount - 1) * fontSize * lineSpacing + fontSize;
 
-    private float BlockTop(Rect rect, int lineCount) => verticalAlign switch
+    private float blockTop(Rect rect, int lineCount) => verticalAlign switch
     {
         TextVerticalAlign.Top => rect.YMax,
-        TextVerticalAlign.Bottom => rect.Y + BlockHeight(lineCount),
-        _ => rect.Center.Y + BlockHeight(lineCount) * 0.5f,
+        TextVerticalAlign.Bottom => rect.Y + blockHeight(lineCount),
+        _ => rect.Center.Y + blockHeight(lineCount) * 0.5f,
     };
 
-    private float LineX(Rect rect, float width) => align switch
+    private float lineX(Rect rect, float width) => align switch
     {
         TextAlign.Left => rect.X,
         TextAlign.Right => rect.XMax - width,
         _ => rect.Center.X - width * 0.5f,
     };
 
-    private List<TextLine> GetLines(float width)
+    private List<TextLine> getLines(float width)
     {
         var s = DisplayValue;
         var metrics = FontMetrics.Current;

@@ -13,17 +13,17 @@ public static class TextFit
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (FontMetrics.Measure(Start(text, mid) + Ellipsis, fontSize).X <= width) lo = mid;
+            if (FontMetrics.Measure(start(text, mid) + Ellipsis, fontSize).X <= width) lo = mid;
             else hi = mid - 1;
         }
-        return Start(text, lo) + Ellipsis;
+        return start(text, lo) + Ellipsis;
     }
 
     /// <summary>The text cut to the text's own rect, in its own size.</summary>
     public static string Cut(string value, Text into) => Cut(value, into.FontSize, into.RectTransform.Rect.Width);
 
     // Never half a surrogate pair; no space before the ellipsis.
-    private static string Start(string text, int n)
+    private static string start(string text, int n)
     {
         if (n > 0 && char.IsHighSurrogate(text[n - 1])) n--;
         return text[..n].TrimEnd();

@@ -19,13 +19,13 @@ public static class TextWrapper
         {
             int nl = s.IndexOf('\n', start);
             int end = nl < 0 ? s.Length : nl;
-            WrapParagraph(s, start, end, size, maxWidth, lines);
+            wrapParagraph(s, start, end, size, maxWidth, lines);
             if (nl < 0) break;
             start = nl + 1;
         }
     }
 
-    private static void WrapParagraph(string s, int start, int end, float size, float maxWidth, List<TextLine> lines)
+    private static void wrapParagraph(string s, int start, int end, float size, float maxWidth, List<TextLine> lines)
     {
         string para = s[start..end].TrimEnd('\r');
         if (float.IsPositiveInfinity(maxWidth) || FontMetrics.Measure(para, size).X <= maxWidth)

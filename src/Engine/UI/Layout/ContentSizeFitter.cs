@@ -8,8 +8,8 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     public FitMode HorizontalFit { get => horizontalFit; set { if (horizontalFit != value) { horizontalFit = value; SetDirty(); } } }
     public FitMode VerticalFit { get => verticalFit; set { if (verticalFit != value) { verticalFit = value; SetDirty(); } } }
 
-    public void SetLayoutHorizontal() => Fit(0, horizontalFit);
-    public void SetLayoutVertical() => Fit(1, verticalFit);
+    public void SetLayoutHorizontal() => fit(0, horizontalFit);
+    public void SetLayoutVertical() => fit(1, verticalFit);
 
     public void SetDirty()
     {
@@ -19,7 +19,7 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     protected override void OnEnable() => LayoutRebuilder.Register(this);
     protected override void OnDisable() => LayoutRebuilder.Unregister(this);
 
-    private void Fit(int axis, FitMode mode)
+    private void fit(int axis, FitMode mode)
     {
         if (mode == FitMode.Unconstrained) return;
         var rt = RectTransform;

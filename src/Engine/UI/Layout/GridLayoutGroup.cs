@@ -38,11 +38,11 @@ public class GridLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(h, h, -1, 1);
     }
 
-    public override void SetLayoutHorizontal() => Place(0);
+    public override void SetLayoutHorizontal() => place(0);
 
-    public override void SetLayoutVertical() => Place(1);
+    public override void SetLayoutVertical() => place(1);
 
-    private void Place(int axis)
+    private void place(int axis)
     {
         int columns = ColumnCount;
         int rows = RectChildren.Count == 0 ? 0 : (RectChildren.Count + columns - 1) / columns;

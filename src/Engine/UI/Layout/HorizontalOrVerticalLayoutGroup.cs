@@ -28,7 +28,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var children = RectChildren;
         for (int i = 0; i < children.Count; i++)
         {
-            GetChildSizes(children[i], axis, control, expand, out float min, out float preferred, out float flexible);
+            getChildSizes(children[i], axis, control, expand, out float min, out float preferred, out float flexible);
             if (alongOtherAxis)
             {
                 totalMin = MathF.Max(min + combinedPadding, totalMin);
@@ -67,8 +67,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             for (int i = 0; i < children.Count; i++)
             {
                 var child = children[i];
-                GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
-                float required = ClampLow(inner, min, flexible > 0 ? size : preferred);
+                getChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+                float required = clampLow(inner, min, flexible > 0 ? size : preferred);
                 float start = GetStartOffset(axis, required);
                 if (control) SetChildAlongAxis(child, axis, start, required);
                 else SetChildAlongAxis(child, axis, start + (required - Size(child, axis)) * alignment);
@@ -90,7 +90,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+            getChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
             float childSize = min + (preferred - min) * lerp + flexible * flexMultiplier;
             if (control) SetChildAlongAxis(child, axis, pos, childSize);
             else SetChildAlongAxis(child, axis, pos + (childSize - Size(child, axis)) * alignment);
@@ -98,7 +98,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
     }
 
-    private static void GetChildSizes(RectTransform child, int axis, bool control, bool expand,
+    private static void getChildSizes(RectTransform child, int axis, bool control, bool expand,
         out float min, out float preferred, out float flexible)
     {
         if (!control)
@@ -117,5 +117,5 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     // Clamp that prefers the lower bound when the bounds cross.
-    private static float ClampLow(float v, float lo, float hi) => v < lo ? lo : v > hi ? MathF.Max(lo, hi) : v;
+    private static float clampLow(float v, float lo, float hi) => v < lo ? lo : v > hi ? MathF.Max(lo, hi) : v;
 }

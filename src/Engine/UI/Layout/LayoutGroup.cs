@@ -86,25 +86,25 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     /// <summary>Places a child at a distance from the left (x) or top (y) edge, with a size.</summary>
     protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float size)
     {
-        AnchorTopLeft(child);
+        anchorTopLeft(child);
         var sd = child.SizeDelta;
         if (axis == 0) sd.X = size; else sd.Y = size;
         if (sd != child.SizeDelta) child.SizeDelta = sd;
-        Place(child, axis, pos, size);
+        place(child, axis, pos, size);
     }
 
     /// <summary>Places a child keeping its size.</summary>
     protected static void SetChildAlongAxis(RectTransform child, int axis, float pos)
     {
         var size = child.Size;
-        AnchorTopLeft(child);
+        anchorTopLeft(child);
         if (child.SizeDelta != size) child.SizeDelta = size;
-        Place(child, axis, pos, axis == 0 ? size.X : size.Y);
+        place(child, axis, pos, axis == 0 ? size.X : size.Y);
     }
 
     protected static float Size(RectTransform rt, int axis) => axis == 0 ? rt.Size.X : rt.Size.Y;
 
-    private static void AnchorTopLeft(RectTransform child)
+    private static void anchorTopLeft(RectTransform child)
     {
         var tl = new Vector2(0, 1);
         if (child.AnchorMin == tl && child.AnchorMax == tl) return;
@@ -114,7 +114,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         child.SizeDelta = size;
     }
 
-    private static void Place(RectTransform child, int axis, float pos, float size)
+    private static void place(RectTransform child, int axis, float pos, float size)
     {
         var ap = child.AnchoredPosition;
         if (axis == 0) ap.X = pos + size * child.Pivot.X;

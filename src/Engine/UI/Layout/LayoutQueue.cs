@@ -28,20 +28,20 @@ internal sealed class LayoutQueue
 
     public void MarkLayoutForRebuild(RectTransform rt)
     {
-        var root = FindRoot(rt);
+        var root = findRoot(rt);
         if (root != null) dirty.Add(root);
     }
 
     public void ForceRebuildLayoutImmediate(RectTransform rt)
     {
-        Rebuild(rt);
-        RefreshWatches();
+        rebuild(rt);
+        refreshWatches();
     }
 
     public void RebuildDirty()
     {
         CanvasList.Of(host).UpdateAllRects();
-        DetectChanges();
+        detectChanges();
         if (dirty.Count == 0) return;
         work.Clear();
         working.Clear();
@@ -51,12 +51,12 @@ internal sealed class LayoutQueue
         {
             var rt = work[i];
             if (rt.SceneObject.IsDestroyed || !rt.SceneObject.ActiveInHierarchy) continue;
-            if (HasDirtyAncestor(rt)) continue;
-            Rebuild(rt);
+            if (hasDirtyAncestor(rt)) continue;
+            rebuild(rt);
         }
         work.Clear();
         working.Clear();
-        RefreshWatches();
+        refreshWatches();
     }
 
     public void Register(Component controller)
@@ -81,22 +81,22 @@ internal sealed class LayoutQueue
         if (!controller.SceneObject.IsDestroyed && controller.SceneObject.RectTransform is RectTransform rt) MarkLayoutForRebuild(rt);
     }
 
-    private static RectTransform? FindRoot(RectTransform rt)
+    private static RectTransform? findRoot(RectTransform rt)
     {
         var root = rt;
-        for (var p = rt.SceneObject.Parent; p != null && p.RectTransform is RectTransform prt && HasEnabled<ILayoutGroup>(p); p = p.Parent)
+        for (var p = rt.SceneObject.Parent; p != null && p.RectTransform is RectTransform prt && hasEnabled<ILayoutGroup>(p); p = p.Parent)
             root = prt;
-        return HasEnabled<ILayoutController>(root.SceneObject) ? root : null;
+        return hasEnabled<ILayoutController>(root.SceneObject) ? root : null;
     }
 
-    private bool HasDirtyAncestor(RectTransform rt)
+    private bool hasDirtyAncestor(RectTransform rt)
     {
         for (var p = rt.SceneObject.Parent; p != null; p = p.Parent)
             if (p.RectTransform is RectTransform prt && working.Contains(prt) && p.ActiveInHierarchy) return true;
         return false;
     }
 
-    private static bool HasEnabled<T>(SceneObject o) where T : class
+    private static bool hasEnabled<T>(SceneObject o) where T : class
     {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -107,21 +107,21 @@ internal sealed class LayoutQueue
         return false;
     }
 
-    private void Rebuild(RectTransform root)
+    private void rebuild(RectTransform root)
     {
-        Calculate(root.SceneObject, true);
-        Control(root.SceneObject, true);
-        Calculate(root.SceneObject, false);
-        Control(root.SceneObject, false);
+        calculate(root.SceneObject, true);
+        control(root.SceneObject, true);
+        calculate(root.SceneObject, false);
+        control(root.SceneObject, false);
     }
 
     // The walks go by index: a layout callback that adds or removes a component or a child
     // cannot break them, and nothing is copied.
-    private static void Calculate(SceneObject o, bool horizontal)
+    private static void calculate(SceneObject o, bool horizontal)
     {
         if (!o.ActiveSelf) return;
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Calculate(children[i], horizontal);
+        for (int i = 0; i < children.Count; i++) calculate(children[i], horizontal);
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -136,7 +136,7 @@ internal sealed class LayoutQueue
         }
     }
 
-    private static void Control(SceneObject o, bool horizontal)
+    private static void control(SceneObject o, bool horizontal)
     {
         if (!o.ActiveSelf || o.RectTransform == null) return;
         // Self-sizing first, so a group places its children inside its final size.
@@ -155,12 +155,12 @@ internal sealed class LayoutQueue
                 catch (Exception ex) { Log.Exception(ex, $"Exception in layout of '{o.Name}'"); }
             }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Control(children[i], horizontal);
+        for (int i = 0; i < children.Count; i++) control(children[i], horizontal);
     }
 
     // ---- noticing changes nobody reported ----
 
-    private void DetectChanges()
+    private void detectChanges()
     {
         for (int i = watches.Count - 1; i >= 0; i--)
         {
@@ -178,7 +178,7 @@ internal sealed class LayoutQueue
         }
     }
 
-    private void RefreshWatches()
+    private void refreshWatches()
     {
         for (int i = 0; i < watches.Count; i++)
         {
