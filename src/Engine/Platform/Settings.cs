@@ -33,10 +33,16 @@ public static class Settings
     /// </summary>
     public static void Load(string? packaged = null, string? overrideFile = null)
     {
+        var dict = read(packaged, overrideFile);
+        lock (gate) state.Value = new State(FrameHost.FlowRun) { Values = dict };
+    }
+
+    private static Dictionary<string, JsonNode?> read(string? packaged = null, string? overrideFile = null)
+    {
         var dict = new Dictionary<string, JsonNode?>();
         merge(dict, packaged ?? PackagedResources.PathOf(FileName));
         merge(dict, overrideFile ?? (DataPaths.IsSet ? Path.Combine(DataPaths.PersistentDataPath, FileName) : null));
-        lock (gate) state.Value = new State(FrameHost.FlowRun) { Values = dict };
+        return dict;
     }
 
     private static void merge(Dictionary<string, JsonNode?> dict, string? file)
@@ -67,8 +73,15 @@ public static class Settings
             lock (gate)
             {
                 var s = state.Value;
-                if (s.Values == null) Load();
-                return state.Value.Values!;
+                if (s.Values != null) return s.Values;
+                if (FrameHost.FlowRun is { } run && s.Owner != run)
+                {
+                    Load();
+                    return state.Value.Values!;
+                }
+                // The state this thread reads is loaded in place: outside every run it may be the
+                // running host's, which a new load would not reach (it sets the process's).
+                return s.Values = read();
             }
         }
     }

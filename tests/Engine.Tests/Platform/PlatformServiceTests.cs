@@ -61,6 +61,21 @@ public class PlatformServiceTests
         finally { Settings.Reset(); }
     }
 
+    // A thread outside every run reads the one running host's settings; reset there and not yet
+    // loaded, they load on that first read instead of failing it.
+    [Fact]
+    public void AThreadOutsideEveryRunReadsTheRunningHostsSettingsBeforeTheyAreLoaded()
+    {
+        using var host = new HeadlessHost();
+        Settings.Reset();
+        try
+        {
+            Assert.Equal(7, WorkerThread.RunOutsideFlow(() => Settings.GetInt("no.such.key", 7)));
+            Assert.Equal("dflt", Settings.GetString("no.such.key", "dflt"));
+        }
+        finally { Settings.Reset(); }
+    }
+
     [Fact]
     public void ASettingsFileWithAKeyGivenTwiceOrTextThatIsNotValidStillLoads()
     {
