@@ -28,6 +28,8 @@ public static class GradeBuilder
         var root = UiBuilder.Object("Grade", parent);
         root.RectTransform!.SizeDelta = new Vector2(4.2f * s, withBar ? rowHeight + gap + markHeight : rowHeight);
         var grade = root.AddComponent<GradeController>();
+        grade.colorOn = GamePalette.Gold;
+        grade.colorOff = GamePalette.GradeOff;
 
         grade.stars = new Image[StarCount];
         grade.wings = new SceneObject[StarCount];

@@ -54,6 +54,8 @@ public static class NumberBoardBuilder
         renderer.SortingOrder = PointerOrder;
         var view = o.AddComponent<PointerController>();
         view.sprite = renderer;
+        view.normalPointerColor = GamePalette.Pointer;
+        view.linkedPointerColor = GamePalette.Stroke.WithAlpha(0.6f);
         o.SetActive(false);
         return view;
     }
@@ -76,6 +78,11 @@ public static class NumberBoardBuilder
         var view = o.AddComponent<LineController>();
         view.line = renderer;
         view.cutIcon = icon;
+        view.rightAnswerColor = GamePalette.AnswerLine;
+        view.linkedColor = GamePalette.LinkedLine;
+        view.eraseColor = GamePalette.Off.WithAlpha(0.55f);
+        view.wrongColor = GamePalette.WrongLine;
+        view.drawColor = GamePalette.Stroke;
         return view;
     }
 
@@ -85,6 +92,11 @@ public static class NumberBoardBuilder
         o.SetParent(parent, false);
         var view = o.AddComponent<NumberPointController>();
         view.rectTransform = o.RectTransform!;
+        view.normalColor = GamePalette.PointGlow;
+        view.rightAnswerColor = GamePalette.PointAnswerGlow;
+        view.selectedColor = GamePalette.PointSelectedGlow;
+        view.textNormalColor = GamePalette.PointNumber;
+        view.textSelectedColor = GamePalette.PointSelectedNumber;
         view.glowSprite = part(o, "Glow", Sprite.Glow(100f), GlowOrder);
         view.backSprite = part(o, "Back", Sprite.Circle(100f, "point"), BackOrder);
         view.completeSprite = part(o, "Complete", Sprite.Star(44f, 5, 0.45f, "complete"), CompleteOrder);

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
-using Facetra.Shared;
 using ZelDB.Variable;
 using ZelUtil.MVCSystem;
 using ZelUtil.Tween;
@@ -30,8 +29,8 @@ public class GradeController : Component
     public Image? graphBar;
     /// <summary>The mark on the bar where the third star is lost.</summary>
     public Image? grade3Bar;
-    public Color colorOn = GamePalette.Gold;
-    public Color colorOff = new(0.3f, 0.32f, 0.4f);
+    public Color colorOn;
+    public Color colorOff;
     /// <summary>Wing i takes the place of star i while the grade is perfect.</summary>
     public SceneObject[] wings = Array.Empty<SceneObject>();
     public NumberPlayEntity? numberPlayEntity;

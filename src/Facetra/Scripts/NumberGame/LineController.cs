@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Data;
-using Facetra.Shared;
 using ZelDB.Variable;
 using ZelUtil.MVCSystem;
 using ZelUtil.ObjectPuller;
@@ -23,11 +22,11 @@ public class LineController : Component, IPullingObject
     public const string GLOW_MATERIAL = LineRenderer.GlowValue;
 
     public LineRenderer line = null!;
-    public Color rightAnswerColor = new(0.55f, 0.93f, 1f);
-    public Color linkedColor = new(0.93f, 0.95f, 1f);
-    public Color eraseColor = GamePalette.Off.WithAlpha(0.55f);
-    public Color wrongColor = new(1f, 0.36f, 0.42f);
-    public Color drawColor = GamePalette.Stroke;
+    public Color rightAnswerColor;
+    public Color linkedColor;
+    public Color eraseColor;
+    public Color wrongColor;
+    public Color drawColor;
     public float lightScaleFactor = 1.5f;
     /// <summary>This view's <see cref="WIDTH"/>: a board that shows its art as a picture (the splash) draws finer lines.</summary>
     public float width = WIDTH;

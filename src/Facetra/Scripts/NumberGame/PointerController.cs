@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Facetra.Shared;
 using ZelDB.Variable;
 using ZelUtil.Tween;
 
@@ -14,8 +13,8 @@ namespace Facetra.NumberGame;
 public class PointerController : Component
 {
     public SpriteRenderer sprite = null!;
-    public Color normalPointerColor = new(1f, 1f, 1f, 0.35f);
-    public Color linkedPointerColor = GamePalette.Stroke.WithAlpha(0.6f);
+    public Color normalPointerColor;
+    public Color linkedPointerColor;
 
     [NonCopied] private readonly FloatVariable scale = new(1f);
     [NonCopied] private readonly FloatVariable animationScale = new(1f);

@@ -19,7 +19,7 @@ namespace Facetra.NumberGame;
 public class StaticArtCellController : Component, ITableCellWithBinder
 {
     public Color[] backgroundColors = { new(0.16f, 0.18f, 0.26f) };
-    public Color unlockBackColor = new(0.1f, 0.11f, 0.16f);
+    public Color unlockBackColor;
     public Text? levelNoText;
     public Image? unlockTypeImage;
     public Text? unlockInfo;

@@ -65,6 +65,21 @@ public static class GamePalette
     public static readonly Color Off = new(0.62f, 0.64f, 0.7f);
     /// <summary>Behind the splash screen.</summary>
     public static readonly Color Night = new(0.04f, 0.05f, 0.1f);
+    /// <summary>A number point's glow: at rest, on the right answer, chosen.</summary>
+    public static readonly Color PointGlow = new(0.45f, 0.65f, 1f, 0.22f);
+    public static readonly Color PointAnswerGlow = new(1f, 0.8f, 0.3f, 0.45f);
+    public static readonly Color PointSelectedGlow = new(0.35f, 1f, 0.65f, 0.55f);
+    /// <summary>A number point's number, at rest and chosen.</summary>
+    public static readonly Color PointNumber = new(0.1f, 0.12f, 0.2f);
+    public static readonly Color PointSelectedNumber = new(0.05f, 0.45f, 0.25f);
+    /// <summary>A line on the right answer, a linked line and a wrong one.</summary>
+    public static readonly Color AnswerLine = new(0.55f, 0.93f, 1f);
+    public static readonly Color LinkedLine = new(0.93f, 0.95f, 1f);
+    public static readonly Color WrongLine = new(1f, 0.36f, 0.42f);
+    /// <summary>The soft disc under the finger while no point is linked.</summary>
+    public static readonly Color Pointer = new(1f, 1f, 1f, 0.35f);
+    /// <summary>A grade's unlit star.</summary>
+    public static readonly Color GradeOff = new(0.3f, 0.32f, 0.4f);
     /// <summary>The sky behind the screens, from its top to the horizon.</summary>
     public static IReadOnlyList<Color> Sky { get; } =
     [

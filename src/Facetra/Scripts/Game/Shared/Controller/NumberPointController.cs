@@ -21,11 +21,11 @@ public class NumberPointController : Component
     public SpriteRenderer backSprite = null!;
     public SpriteRenderer completeSprite = null!;
     public TextRenderer text = null!;
-    public Color normalColor = new(0.45f, 0.65f, 1f, 0.22f);
-    public Color rightAnswerColor = new(1f, 0.8f, 0.3f, 0.45f);
-    public Color selectedColor = new(0.35f, 1f, 0.65f, 0.55f);
-    public Color textNormalColor = new(0.1f, 0.12f, 0.2f);
-    public Color textSelectedColor = new(0.05f, 0.45f, 0.25f);
+    public Color normalColor;
+    public Color rightAnswerColor;
+    public Color selectedColor;
+    public Color textNormalColor;
+    public Color textSelectedColor;
 
     /// <summary>Line height of the number over its disc's diameter; wider numbers shrink to fit.</summary>
     public const float TEXT_TO_BACK = 1f;
