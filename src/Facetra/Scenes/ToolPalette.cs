@@ -1,4 +1,5 @@
 using Engine;
+using ZelUtil.UI;
 
 namespace Facetra.Scenes;
 
@@ -19,7 +20,8 @@ public static class ToolPalette
     public static readonly Color Button = new(0.28f, 0.31f, 0.4f);
     public static readonly Color SoftGreen = new(0.22f, 0.62f, 0.42f);
     public static readonly Color Green = new(0.2f, 0.66f, 0.44f);
-    public static readonly Color Blue = new(0.26f, 0.52f, 0.96f);
+    /// <summary>The tools' blue is the popups' primary colour, so an asking panel and its screen match.</summary>
+    public static readonly Color Blue = PopupParts.PrimaryColor;
     public static readonly Color Red = new(0.86f, 0.33f, 0.33f);
     public static readonly Color Selection = new(1f, 0.82f, 0.25f);
     /// <summary>The drag-points screen's buttons, a shade darker than <see cref="Button"/>.</summary>
