@@ -34,6 +34,10 @@ public static class ToolPalette
     public static readonly Color PictureFrame = new(0.08f, 0.09f, 0.12f);
     /// <summary>Laid over a screen under a panel that asks for something.</summary>
     public static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 0.7f);
+    /// <summary>The admin console's delete buttons.</summary>
+    public static readonly Color Delete = new(0.82f, 0.3f, 0.28f);
+    /// <summary>The admin console's panel cards.</summary>
+    public static readonly Color AdminPanel = new(0.15f, 0.16f, 0.21f);
 
     /// <summary>The list screens' shades (see the class summary).</summary>
     public static class Lists

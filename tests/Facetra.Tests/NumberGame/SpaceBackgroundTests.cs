@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.NumberGame;
 using Facetra.Scenes.NumberGame;
+using Facetra.Shared;
 
 namespace Facetra.Tests.NumberGame;
 
@@ -26,9 +27,9 @@ public class SpaceBackgroundTests
     {
         var (h, s) = sky();
         using var _ = h;
-        Assert.Equal(SpaceBuilder.GlowColor, s.glowColor);
+        Assert.Equal(GamePalette.SpaceGlow, s.glowColor);
         Assert.Equal(Color.Clear, s.glow!.Color);
-        Assert.Equal(SpaceBuilder.OverlayColor.A, s.overayAlpha);
+        Assert.Equal(GamePalette.SpaceOverlay.A, s.overayAlpha);
         Assert.Equal(0f, s.currentOverayAlpha.AsFloat);
         h.Step();
         Assert.Equal(0f, s.overay!.Color.A);

@@ -15,8 +15,6 @@ namespace Facetra.Scenes.Admin;
 internal static class AdminParts
 {
     public const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 150, ToolsHeight = 130, PanelWidth = 980;
-    public static readonly Color DeleteColor = new(0.82f, 0.3f, 0.28f);
-    public static readonly Color PanelColor = new(0.15f, 0.16f, 0.21f);
 
     /// <summary>A full-canvas screen with its title bar and a row of tool buttons under it.</summary>
     public static (SceneObject root, SceneObject tools) Screen(SceneObject canvas, string name, string titleText)
@@ -109,7 +107,7 @@ internal static class AdminParts
         UiBuilder.Fill(root.RectTransform!);
         var backdrop = UiBuilder.Image(root, "Backdrop", ToolPalette.Backdrop);
         UiBuilder.Fill(backdrop.RectTransform);
-        var card = UiBuilder.Image(root, "Card", PanelColor, Sprite.Rounded(PanelWidth, 400, 36));
+        var card = UiBuilder.Image(root, "Card", ToolPalette.AdminPanel, Sprite.Rounded(PanelWidth, 400, 36));
         var crt = card.RectTransform;
         crt.AnchorMin = crt.AnchorMax = new Vector2(0.5f, 0.5f);
         crt.Pivot = new Vector2(0.5f, 0.5f);
@@ -137,7 +135,7 @@ internal static class AdminParts
         setup();
         var row = PopupParts.Row(body, "Buttons", 110, 20);
         action(row, "Save", "Save", ToolPalette.SoftGreen, save);
-        action(row, "Delete", "Delete", DeleteColor, delete);
+        action(row, "Delete", "Delete", ToolPalette.Delete, delete);
         action(row, "Edit", "Edit", ToolPalette.Button, edit);
         action(row, "Close", "Close", ToolPalette.Button, close);
         root.SetActive(false);

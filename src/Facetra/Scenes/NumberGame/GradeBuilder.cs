@@ -15,7 +15,6 @@ namespace Facetra.Scenes.NumberGame;
 public static class GradeBuilder
 {
     public const int StarCount = 3;
-    public static readonly Color TrackColor = new(0.2f, 0.22f, 0.32f, 0.95f);
 
     /// <summary>The widget under a UI parent, 4.2 stars wide; a list cell's has no bar.</summary>
     public static GradeController Build(SceneObject parent, bool withBar, float starSize = 120f)
@@ -59,7 +58,7 @@ public static class GradeBuilder
     {
         var bar = UiBuilder.Object("Graph", root);
         UiBuilder.AnchorAt(bar.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0, markHeight / 2), new Vector2(width, height), new Vector2(0.5f, 0.5f));
-        var track = UiBuilder.Image(bar, "Background", TrackColor, Sprite.Rounded(width, height, height / 2));
+        var track = UiBuilder.Image(bar, "Background", GamePalette.GradeTrack, Sprite.Rounded(width, height, height / 2));
         track.RaycastTarget = false;
         UiBuilder.Fill(track.RectTransform);
         var fillArea = UiBuilder.Object("Fill Area", bar);

@@ -19,8 +19,6 @@ public static class NumberBoardBuilder
     public const int ArtOrder = DrawOrders.Board.Art, HintLineOrder = DrawOrders.Board.HintLine, LineOrder = DrawOrders.Board.Line, CutIconOrder = DrawOrders.Board.CutIcon;
     public const int GlowOrder = DrawOrders.Board.Glow, BackOrder = DrawOrders.Board.Back, CompleteOrder = DrawOrders.Board.Complete, TextOrder = DrawOrders.Board.Text, PointerOrder = DrawOrders.Board.Pointer;
 
-    public static readonly Color HintLineColor = new(1f, 0.95f, 0.6f, 0.55f);
-
     /// <summary>A board of the given size under a parent; the effect layer, where points fly at completion, sits beside it.</summary>
     public static BoardController Build(SceneObject? parent, Vector2 boardSize, string name = "Board")
     {
@@ -133,7 +131,7 @@ public static class NumberBoardBuilder
         var line = o.AddComponent<LineRenderer>();
         line.Rounded = true;
         line.Width = 10f;
-        line.StartColor = line.EndColor = HintLineColor;
+        line.StartColor = line.EndColor = GamePalette.HintLine;
         line.SortingOrder = HintLineOrder;
         line.SetPositions(Vector3.Zero, Vector3.Zero);
         return o;

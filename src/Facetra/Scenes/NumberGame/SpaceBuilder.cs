@@ -17,9 +17,6 @@ public static class SpaceBuilder
     /// <summary>The shooting star's trail and its head, just over the sky.</summary>
     public const int TrailOrder = SORT_ORDER + 1, HeadOrder = SORT_ORDER + 2;
 
-    public static readonly Color OverlayColor = new(1f, 1f, 1f, 0.4f);
-    public static readonly Color GlowColor = new(1f, 0.88f, 0.72f, 0.6f);
-
     public static SpaceController Build(SceneObject? parent = null) => Build(parent, out _);
 
     public static SpaceController Build(SceneObject? parent, out ShootingStarController shootingStar)
@@ -32,8 +29,8 @@ public static class SpaceBuilder
         UiBuilder.Fill(space.RectTransform);
 
         var star = picture(canvas.SceneObject, "Star", StarField(1250f, 460, 11), Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var overlay = picture(canvas.SceneObject, "Overlay", Aurora(1500f, 760f), OverlayColor, new Vector2(0.5f, 1f), new Vector2(0, -620));
-        var glow = picture(canvas.SceneObject, "Glow", Glow(820f, 460f, 48), GlowColor, new Vector2(0.5f, 0f), Vector2.Zero);
+        var overlay = picture(canvas.SceneObject, "Overlay", Aurora(1500f, 760f), GamePalette.SpaceOverlay, new Vector2(0.5f, 1f), new Vector2(0, -620));
+        var glow = picture(canvas.SceneObject, "Glow", Glow(820f, 460f, 48), GamePalette.SpaceGlow, new Vector2(0.5f, 0f), Vector2.Zero);
 
         var controller = canvas.SceneObject.AddComponent<SpaceController>();
         controller.star = star.SceneObject;

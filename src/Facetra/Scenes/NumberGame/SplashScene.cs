@@ -19,7 +19,6 @@ public static class SplashScene
     public const string Name = "Splash";
     public static readonly Vector2 BoardSize = new(900f, 1100f);
     public static readonly Vector2 BoardPosition = new(0f, 80f);
-    public static readonly Color TextColor = new(1f, 1f, 1f, 0.92f);
     /// <summary>The opening art's lines: the stage's width would fill its small triangles and hide the picture.</summary>
     public const float LineWidth = 14f;
 
@@ -44,11 +43,11 @@ public static class SplashScene
         var skip = cover.SceneObject.AddComponent<PressButton>();
         skip.TargetGraphic = cover;
 
-        var loading = UiBuilder.Text(canvas, "LoadingText", "", 60f, TextColor, TextAlign.Center, TextVerticalAlign.Middle);
+        var loading = UiBuilder.Text(canvas, "LoadingText", "", 60f, GamePalette.SplashText, TextAlign.Center, TextVerticalAlign.Middle);
         loading.Wrap = false;
         UiBuilder.AnchorAt(loading.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(1000f, 110f));
 
-        var error = UiBuilder.Text(canvas, "ErrorText", "", 50f, TextColor, TextAlign.Center, TextVerticalAlign.Middle);
+        var error = UiBuilder.Text(canvas, "ErrorText", "", 50f, GamePalette.SplashText, TextAlign.Center, TextVerticalAlign.Middle);
         UiBuilder.AnchorAt(error.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 600f));
 
         // The consent popup reads its texts through them once the splash turns them on.

@@ -17,12 +17,10 @@ namespace Facetra.Scenes.NumberGame;
 public static class StaticArtListBuilder
 {
     public const float BarHeight = 170;
-    public static readonly Color HeaderColor = new(0.94f, 0.95f, 0.98f);
     public static readonly Color[] CellColors =
     {
         new(0.17f, 0.2f, 0.32f, 0.92f), new(0.2f, 0.17f, 0.3f, 0.92f), new(0.15f, 0.22f, 0.3f, 0.92f),
     };
-    public static readonly Color LockedColor = new(0.08f, 0.09f, 0.14f, 0.92f);
 
     /// <summary>The screen under a full-screen canvas object; its popup and the stars of its constellations are the scene's.</summary>
     public static StaticArtListController Build(SceneObject parent, SpaceController? space, CommonPopup? popup, ConstellationStarPuller puller,
@@ -110,7 +108,7 @@ public static class StaticArtListBuilder
         button.OnClick.AddListener(cell, static c => c.OnClicked(StaticArtListController.PLAY_EASY));
         view.background = plate;
         view.backgroundColors = CellColors;
-        view.unlockBackColor = LockedColor;
+        view.unlockBackColor = GamePalette.LockedCell;
 
         var board = UiBuilder.Object("Board", plate.SceneObject);
         UiBuilder.Fill(board.RectTransform!);
@@ -120,7 +118,7 @@ public static class StaticArtListBuilder
         view.facetra = art;
         view.constellation = ConstellationBuilder.BuildView(plate.SceneObject, puller);
 
-        var number = UiBuilder.Text(plate.SceneObject, "LevelNo", "", 44, HeaderColor, TextAlign.Left, TextVerticalAlign.Top);
+        var number = UiBuilder.Text(plate.SceneObject, "LevelNo", "", 44, GamePalette.ListHeader, TextAlign.Left, TextVerticalAlign.Top);
         number.Wrap = false;
         number.RaycastTarget = false;
         UiBuilder.TopLeft(number.RectTransform, 22, 14, 160, 60);
@@ -150,10 +148,10 @@ public static class StaticArtListBuilder
         le.IgnoreLayout = true;
         UiBuilder.AnchorAt(header.RectTransform!, new Vector2(0.5f, 1), new Vector2(0, -StaticArtRowController.HeaderHeight / 2),
             new Vector2(1000, StaticArtRowController.HeaderHeight));
-        var lockIcon = UiBuilder.Image(header, "Lock", HeaderColor, ResourceManagerIcons.SmallLock);
+        var lockIcon = UiBuilder.Image(header, "Lock", GamePalette.ListHeader, ResourceManagerIcons.SmallLock);
         lockIcon.RaycastTarget = false;
         UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-90, 0), new Vector2(38, 38));
-        var text = UiBuilder.Text(header, "Count", "", 38, HeaderColor, TextAlign.Left, TextVerticalAlign.Middle);
+        var text = UiBuilder.Text(header, "Count", "", 38, GamePalette.ListHeader, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         text.RaycastTarget = false;
         UiBuilder.AnchorAt(text.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-55, 0), new Vector2(300, 50), new Vector2(0, 0.5f));

@@ -131,7 +131,7 @@ public static class StaticDioramaListBuilder
         slider.SceneObject.Find("Handle Area")?.SetActive(false);
         UiBuilder.AnchorAt(slider.RectTransform, new Vector2(0.5f, 0), new Vector2(-80, 55), new Vector2(700, 36));
         view.graph = slider;
-        var text = UiBuilder.Text(plate.SceneObject, "ProgressText", "", 46, StaticArtListBuilder.HeaderColor, TextAlign.Left, TextVerticalAlign.Middle);
+        var text = UiBuilder.Text(plate.SceneObject, "ProgressText", "", 46, GamePalette.ListHeader, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         text.RaycastTarget = false;
         UiBuilder.AnchorAt(text.RectTransform, new Vector2(0.5f, 0), new Vector2(300, 55), new Vector2(200, 60), new Vector2(0, 0.5f));

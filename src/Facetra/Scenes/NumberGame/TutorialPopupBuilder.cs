@@ -105,7 +105,7 @@ public static class TutorialPopupBuilder
                 hand(picture, HandSprites.ZoomIn, new Vector2(-10, 110), 1f);
                 break;
             default:
-                line(picture, new Vector2(-200, -40), new Vector2(120, 60), NumberBoardBuilder.HintLineColor);
+                line(picture, new Vector2(-200, -40), new Vector2(120, 60), GamePalette.HintLine);
                 point(picture, new Vector2(-200, -40), "2");
                 var star = UiBuilder.Image(picture, "Star", GamePalette.Yellow, Sprite.Star(180));
                 star.RaycastTarget = false;

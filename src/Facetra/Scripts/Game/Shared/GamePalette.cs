@@ -80,6 +80,24 @@ public static class GamePalette
     public static readonly Color Pointer = new(1f, 1f, 1f, 0.35f);
     /// <summary>A grade's unlit star.</summary>
     public static readonly Color GradeOff = new(0.3f, 0.32f, 0.4f);
+    /// <summary>The ring of a point on the answer.</summary>
+    public static readonly Color AnswerPoint = new(0.78f, 0.84f, 1f, 0.6f);
+    /// <summary>A point to link; <see cref="QuestRim"/> is its rim and its number.</summary>
+    public static readonly Color QuestPoint = new(0.98f, 0.98f, 1f);
+    public static readonly Color QuestRim = new(0.13f, 0.15f, 0.24f);
+    /// <summary>The lists' header text and lock, and a cell's level number.</summary>
+    public static readonly Color ListHeader = new(0.94f, 0.95f, 0.98f);
+    /// <summary>Behind a level cell whose art is still locked.</summary>
+    public static readonly Color LockedCell = new(0.08f, 0.09f, 0.14f, 0.92f);
+    /// <summary>The splash screen's loading and error text.</summary>
+    public static readonly Color SplashText = new(1f, 1f, 1f, 0.92f);
+    /// <summary>The track of the grade's bar.</summary>
+    public static readonly Color GradeTrack = new(0.2f, 0.22f, 0.32f, 0.95f);
+    /// <summary>The aurora laid over the night sky, and the glow on its horizon.</summary>
+    public static readonly Color SpaceOverlay = new(1f, 1f, 1f, 0.4f);
+    public static readonly Color SpaceGlow = new(1f, 0.88f, 0.72f, 0.6f);
+    /// <summary>A hint's line, on the board and in the tutorial's pictures.</summary>
+    public static readonly Color HintLine = new(1f, 0.95f, 0.6f, 0.55f);
     /// <summary>The sky behind the screens, from its top to the horizon.</summary>
     public static IReadOnlyList<Color> Sky { get; } =
     [

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Facetra.Game.Shared.Controller;
+using Facetra.Shared;
 
 namespace Facetra.Scenes.Game.Shared.Controller;
 
@@ -16,10 +17,6 @@ public static class SharedBoardBuilder
     public const int ArtOrder = 0, BorderOrder = 1, ColorOrder = 10, AnswerOrder = 20, QuestOrder = 30, TextOrder = 31;
     /// <summary>A colour point's dot and its number, over its outline.</summary>
     public const int ColorDotOrder = ColorOrder + 1, ColorTextOrder = ColorOrder + 2;
-
-    public static readonly Color AnswerColor = new(0.78f, 0.84f, 1f, 0.6f);
-    public static readonly Color QuestColor = new(0.98f, 0.98f, 1f);
-    public static readonly Color QuestRimColor = new(0.13f, 0.15f, 0.24f);
 
     public static BoardController Build(SceneObject? parent, Vector2 boardSize, string name = "Board")
     {
@@ -42,8 +39,8 @@ public static class SharedBoardBuilder
         var templates = new SceneObject("Templates");
         templates.SetParent(boardObj, false);
         templates.SetActive(false);
-        board.answerPointTemplate = point(templates, "AnswerPoint", Sprite.Ring(42f, 4f, "answerPoint"), AnswerColor, AnswerOrder, null);
-        board.questPointTemplate = point(templates, "QuestPoint", Sprite.Circle(30f, "questPoint"), QuestColor, QuestOrder, QuestRimColor);
+        board.answerPointTemplate = point(templates, "AnswerPoint", Sprite.Ring(42f, 4f, "answerPoint"), GamePalette.AnswerPoint, AnswerOrder, null);
+        board.questPointTemplate = point(templates, "QuestPoint", Sprite.Circle(30f, "questPoint"), GamePalette.QuestPoint, QuestOrder, GamePalette.QuestRim);
         board.colorPointTemplate = colorPoint(templates);
         return board;
     }
@@ -59,7 +56,7 @@ public static class SharedBoardBuilder
         textObj.SetParent(o, false);
         view.text = textObj.AddComponent<TextRenderer>();
         view.text.FontSize = 20f;
-        view.text.Color = QuestRimColor;
+        view.text.Color = GamePalette.QuestRim;
         view.text.SortingOrder = TextOrder;
         return o;
     }
