@@ -17,10 +17,6 @@ namespace Facetra.Scenes.NumberGame;
 public static class StaticArtListBuilder
 {
     public const float BarHeight = 170;
-    public static readonly Color[] CellColors =
-    {
-        new(0.17f, 0.2f, 0.32f, 0.92f), new(0.2f, 0.17f, 0.3f, 0.92f), new(0.15f, 0.22f, 0.3f, 0.92f),
-    };
 
     /// <summary>The screen under a full-screen canvas object; its popup and the stars of its constellations are the scene's.</summary>
     public static StaticArtListController Build(SceneObject parent, SpaceController? space, CommonPopup? popup, ConstellationStarPuller puller,
@@ -102,12 +98,12 @@ public static class StaticArtListBuilder
         var view = o.AddComponent<StaticArtCellController>();
         var pad = UiBuilder.Object("Pad", o);
         UiBuilder.Inset(pad.RectTransform!, 8, 8, 8, 8);
-        var plate = UiBuilder.Image(pad, StaticArtListController.PLAY_EASY, CellColors[0], Sprite.Rounded(344, 344, 30));
+        var plate = UiBuilder.Image(pad, StaticArtListController.PLAY_EASY, GamePalette.ArtCells[0], Sprite.Rounded(344, 344, 30));
         UiBuilder.Fill(plate.RectTransform);
         var button = plate.SceneObject.AddComponent<ZelUtil.UI.Button>();
         button.OnClick.AddListener(cell, static c => c.OnClicked(StaticArtListController.PLAY_EASY));
         view.background = plate;
-        view.backgroundColors = CellColors;
+        view.backgroundColors = [.. GamePalette.ArtCells];
         view.unlockBackColor = GamePalette.LockedCell;
 
         var board = UiBuilder.Object("Board", plate.SceneObject);

@@ -107,7 +107,7 @@ public static class StaticDioramaListBuilder
     {
         var o = cell.SceneObject;
         var view = o.AddComponent<StaticDioramaCellController>();
-        var plate = UiBuilder.Image(o, StaticDioramaListController.SELECT, StaticArtListBuilder.CellColors[0], Sprite.Rounded(1040, 690, 36));
+        var plate = UiBuilder.Image(o, StaticDioramaListController.SELECT, GamePalette.ArtCells[0], Sprite.Rounded(1040, 690, 36));
         UiBuilder.Inset(plate.RectTransform, 20, 15, 20, 15);
         var button = plate.SceneObject.AddComponent<ZelUtil.UI.Button>();
         button.OnClick.AddListener(cell, static c => c.OnClicked(StaticDioramaListController.SELECT));

@@ -96,7 +96,7 @@ public static class TutorialPopupBuilder
                 point(picture, Vector2.Zero, "3", 150);
                 break;
             case 2:
-                line(picture, new Vector2(-240, 80), new Vector2(240, -60), LineColorWrong);
+                line(picture, new Vector2(-240, 80), new Vector2(240, -60), GamePalette.TutorialWrongLine);
                 point(picture, new Vector2(-240, 80), "0");
                 point(picture, new Vector2(240, -60), "0");
                 hand(picture, HandSprites.Touch, new Vector2(0, 10));
@@ -113,8 +113,6 @@ public static class TutorialPopupBuilder
                 break;
         }
     }
-
-    private static Color LineColorWrong => new(0.95f, 0.3f, 0.3f);
 
     private static void line(SceneObject parent, Vector2 a, Vector2 b, Color color)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Facetra.Shared;
 
 namespace Facetra.NumberGame;
 
@@ -31,13 +32,6 @@ public static class HandSprites
 
     private const float TipX = -30f, TipY = 128f, Rim = 7f;
     // Properties, not fields: the pictures above are made while the type's fields initialise.
-    private static Color Skin => new(1f, 0.87f, 0.74f);
-    private static Color RimColor => new(0.2f, 0.14f, 0.12f);
-    private static Color Mark => new(1f, 1f, 1f, 0.9f);
-    private static Color MouseColor => new(0.9f, 0.92f, 0.97f);
-    private static Color ArrowColor => new(0.25f, 0.55f, 1f);
-    private static Color WheelColor => new(0.62f, 0.65f, 0.74f);
-    private static Color RollingWheelColor => new(1f, 0.78f, 0.22f);
 
     private static Sprite pointing(string name, bool pressed)
     {
@@ -52,7 +46,7 @@ public static class HandSprites
         };
         var polygons = compose(shapes);
         if (pressed)
-            for (int k = 0; k < 2; k++) polygons.AddRange(ring(new(TipX, TipY), 26 + k * 18, 5f, Mark.WithAlpha(Mark.A - k * 0.35f)));
+            for (int k = 0; k < 2; k++) polygons.AddRange(ring(new(TipX, TipY), 26 + k * 18, 5f, GamePalette.HandMark.WithAlpha(GamePalette.HandMark.A - k * 0.35f)));
         return custom(name, polygons);
     }
 
@@ -89,17 +83,17 @@ public static class HandSprites
     {
         var mouse = new List<Func<float, Vector2[]>> { g => roundedRect(14, 8, 106, 138, 42, g) };
         var polygons = new List<SpritePolygon>();
-        foreach (var s in mouse) polygons.Add(new SpritePolygon(s(Rim), RimColor));
-        polygons.Add(new SpritePolygon(mouse[0](0), MouseColor));
-        polygons.Add(new SpritePolygon(roundedRect(47, 96, 73, 134, 11, 0), RimColor));
-        var wheelColor = roll == 0 ? WheelColor : RollingWheelColor;
+        foreach (var s in mouse) polygons.Add(new SpritePolygon(s(Rim), GamePalette.HandRim));
+        polygons.Add(new SpritePolygon(mouse[0](0), GamePalette.Mouse));
+        polygons.Add(new SpritePolygon(roundedRect(47, 96, 73, 134, 11, 0), GamePalette.HandRim));
+        var wheelColor = roll == 0 ? GamePalette.MouseWheel : GamePalette.RollingMouseWheel;
         polygons.Add(new SpritePolygon(roundedRect(51, 100, 69, 130, 8, 0), wheelColor));
         // Ridges across the wheel, shifted the way it rolls.
         float shift = roll * 3f;
         for (int i = 0; i < 3; i++)
         {
             float y = 106 + i * 8 + shift;
-            polygons.Add(new SpritePolygon(new[] { new Vector2(52, y), new Vector2(68, y), new Vector2(68, y + 3), new Vector2(52, y + 3) }, RimColor));
+            polygons.Add(new SpritePolygon(new[] { new Vector2(52, y), new Vector2(68, y), new Vector2(68, y + 3), new Vector2(52, y + 3) }, GamePalette.HandRim));
         }
         if (roll != 0)
         {
@@ -107,7 +101,7 @@ public static class HandSprites
             var dir = new Vector2(0, roll);
             var at = new Vector2(60, roll > 0 ? 88 : 48);
             polygons.Add(rimmed(arrow(at, dir), 5f));
-            polygons.Add(new SpritePolygon(arrow(at, dir).Points, ArrowColor));
+            polygons.Add(new SpritePolygon(arrow(at, dir).Points, GamePalette.MouseArrow));
         }
         polygons.AddRange(Normal.Polygons);
         return custom(name, polygons);
@@ -118,14 +112,14 @@ public static class HandSprites
         var c = Vector2.Zero;
         foreach (var v in p.Points) c += v;
         c /= p.Points.Length;
-        return new SpritePolygon(p.Points.Select(v => v + Vector2.Normalize(v - c) * grow).ToArray(), RimColor);
+        return new SpritePolygon(p.Points.Select(v => v + Vector2.Normalize(v - c) * grow).ToArray(), GamePalette.HandRim);
     }
 
     private static List<SpritePolygon> compose(List<Func<float, Vector2[]>> shapes)
     {
         var polygons = new List<SpritePolygon>();
-        foreach (var s in shapes) polygons.Add(new SpritePolygon(s(Rim), RimColor));
-        foreach (var s in shapes) polygons.Add(new SpritePolygon(s(0), Skin));
+        foreach (var s in shapes) polygons.Add(new SpritePolygon(s(Rim), GamePalette.HandRim));
+        foreach (var s in shapes) polygons.Add(new SpritePolygon(s(0), GamePalette.HandSkin));
         return polygons;
     }
 
@@ -182,6 +176,6 @@ public static class HandSprites
     private static SpritePolygon arrow(Vector2 point, Vector2 dir)
     {
         var n = new Vector2(-dir.Y, dir.X);
-        return new SpritePolygon(new[] { point, point - dir * 40f + n * 24f, point - dir * 40f - n * 24f }, Mark);
+        return new SpritePolygon(new[] { point, point - dir * 40f + n * 24f, point - dir * 40f - n * 24f }, GamePalette.HandMark);
     }
 }

@@ -8,7 +8,7 @@ namespace Facetra.NumberGame;
 public class SkyGradient : RawMeshGraphic
 {
     /// <summary>Colours at evenly spaced heights, the first at the top.</summary>
-    public Color[] stops = { Color.Black, Color.White };
+    public Color[] stops = [];
 
     protected override void FillMesh(Mesh target)
     {

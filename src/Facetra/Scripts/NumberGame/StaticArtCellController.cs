@@ -18,7 +18,7 @@ namespace Facetra.NumberGame;
 /// </summary>
 public class StaticArtCellController : Component, ITableCellWithBinder
 {
-    public Color[] backgroundColors = { new(0.16f, 0.18f, 0.26f) };
+    public Color[] backgroundColors = [];
     public Color unlockBackColor;
     public Text? levelNoText;
     public Image? unlockTypeImage;

@@ -98,6 +98,20 @@ public static class GamePalette
     public static readonly Color SpaceGlow = new(1f, 0.88f, 0.72f, 0.6f);
     /// <summary>A hint's line, on the board and in the tutorial's pictures.</summary>
     public static readonly Color HintLine = new(1f, 0.95f, 0.6f, 0.55f);
+    /// <summary>The wrong line in the tutorial's picture of one.</summary>
+    public static readonly Color TutorialWrongLine = new(0.95f, 0.3f, 0.3f);
+    /// <summary>The level cells' plates, taking turns down the list; the diorama cards use the first.</summary>
+    public static IReadOnlyList<Color> ArtCells { get; } =
+        [new(0.17f, 0.2f, 0.32f, 0.92f), new(0.2f, 0.17f, 0.3f, 0.92f), new(0.15f, 0.22f, 0.3f, 0.92f)];
+    /// <summary>The tutorial's hand: its skin, its outline and the marks of a touch.</summary>
+    public static readonly Color HandSkin = new(1f, 0.87f, 0.74f);
+    public static readonly Color HandRim = new(0.2f, 0.14f, 0.12f);
+    public static readonly Color HandMark = new(1f, 1f, 1f, 0.9f);
+    /// <summary>The tutorial's mouse, its arrows and its wheel, still and rolling.</summary>
+    public static readonly Color Mouse = new(0.9f, 0.92f, 0.97f);
+    public static readonly Color MouseArrow = new(0.25f, 0.55f, 1f);
+    public static readonly Color MouseWheel = new(0.62f, 0.65f, 0.74f);
+    public static readonly Color RollingMouseWheel = new(1f, 0.78f, 0.22f);
     /// <summary>The sky behind the screens, from its top to the horizon.</summary>
     public static IReadOnlyList<Color> Sky { get; } =
     [
