@@ -10,7 +10,7 @@ public class BlockingTests
         var (value, failure) = onUnpumpedMainThread(() => Blocking.Run(async () =>
         {
             await Task.Yield();
-            await Task.Delay(1);
+            await Task.Run(static () => { });
             return 42;
         }));
         Assert.Null(failure);
