@@ -66,18 +66,11 @@ internal static partial class Comparison
         if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(self);
         foreach (var a in new[] { "run", "--scene", scene, "--loop", loop, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a run");
-        var err = p.StandardError.ReadToEndAsync();
-        var reading = p.StandardOutput.ReadToEndAsync();
         // A run measures for a few minutes at most; one that hangs is ended.
-        if (!p.WaitForExit(childLimit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"a run did not finish within {childLimit.TotalMinutes} minutes");
-        }
-        var output = Blocking.Run(() => reading);
+        var (code, output, errors) = ChildProcess.Run(psi, childLimit)
+            ?? throw new TimeoutException($"a run did not finish within {childLimit.TotalMinutes} minutes");
         var m = resultPattern().Match(output);
-        if (p.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{scene}/{loop} failed ({p.ExitCode}): {output}{Blocking.Run(() => err)}");
+        if (code != 0 || !m.Success) throw new InvalidOperationException($"{scene}/{loop} failed ({code}): {output}{errors}");
         double d(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return new Sample(d("cpu"), d("wall"), d("bytes"));
     }

@@ -110,21 +110,15 @@ internal static class PictureProbe
     private static string child(string file, string path, int loads, bool window)
     {
         var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(PictureProbe).Assembly.Location);
         foreach (var a in new[] { "picture-one", "--file", file, "--path", path, "--loads", loads.ToString(CultureInfo.InvariantCulture), "--window", window ? "1" : "0" })
             info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
         // A decode of the largest pictures takes seconds; a child stuck past ten minutes is given up.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
-        {
-            p.Kill(entireProcessTree: true);
-            return "failed: no answer within ten minutes";
-        }
-        var lines = Blocking.Run(() => stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        return p.ExitCode == 0 && lines.Length > 0 ? lines[^1] : "failed: " + Blocking.Run(() => stderr).Split('\n').FirstOrDefault();
+        if (ChildProcess.Run(info, TimeSpan.FromMinutes(10)) is not { } ran) return "failed: no answer within ten minutes";
+        var (code, output, errors) = ran;
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return code == 0 && lines.Length > 0 ? lines[^1] : "failed: " + errors.Split('\n').FirstOrDefault();
     }
 
     // A gradient with some texture, so the compressed files are of a size such pictures have.

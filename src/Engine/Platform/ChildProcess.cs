@@ -10,7 +10,10 @@ public static class ChildProcess
     /// <paramref name="limit"/>, in which case it is killed. Its output is read while it runs, so a
     /// program that prints much or never stops cannot hold the caller past the limit.
     /// </summary>
-    public static string? Output(ProcessStartInfo start, TimeSpan limit)
+    public static string? Output(ProcessStartInfo start, TimeSpan limit) => Run(start, limit)?.Output;
+
+    /// <summary>As <see cref="Output"/>, with the program's exit code and what it wrote to standard error.</summary>
+    public static (int ExitCode, string Output, string Errors)? Run(ProcessStartInfo start, TimeSpan limit)
     {
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -27,7 +30,7 @@ public static class ChildProcess
             return null;
         }
         // The program has ended; its pipes close unless it left a child holding them.
-        Blocking.Run(() => errors, limit);
-        return Blocking.Run(() => output, limit);
+        var err = Blocking.Run(() => errors, limit);
+        return (p.ExitCode, Blocking.Run(() => output, limit), err);
     }
 }
