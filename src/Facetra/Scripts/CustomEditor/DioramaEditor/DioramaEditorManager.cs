@@ -10,7 +10,6 @@ using ZelDB.Storage;
 using ZelUtil.ClassInitializer;
 using ZelUtil.MVCSystem;
 using ZelUtil.TouchSystem;
-using ZelUtil.Tween;
 using ZelUtil.UI;
 using ZelUtil.UIFlow;
 using Flow = ZelUtil.UIFlow.UIFlow;
@@ -316,15 +315,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         });
     }
 
-    private void showMessage(string message)
-    {
-        var text = messageText;
-        if (text == null) return;
-        text.Value = message;
-        var owner = text.SceneObject;
-        ZelTween.Cancel(owner);
-        ZelTween.Delay(MESSAGE_SECONDS).SetTargetObject(owner).SubscribeComplete(() => text.Value = "");
-    }
+    private void showMessage(string message) => Facetra.UI.PassingLine.Show(messageText, message, MESSAGE_SECONDS);
 
     private void showError(Result r)
     {

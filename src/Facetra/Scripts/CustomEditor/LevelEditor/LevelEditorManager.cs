@@ -6,7 +6,6 @@ using Facetra.Game.Shared.Controller;
 using Facetra.Game.Shared.Data;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TouchSystem;
-using ZelUtil.Tween;
 using ZelUtil.UIFlow;
 using Flow = ZelUtil.UIFlow.UIFlow;
 
@@ -224,20 +223,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     }
 
     /// <summary>Shows a short line under the title bar that goes by itself; a new one restarts its time.</summary>
-    public void ShowMessage(string message)
-    {
-        var text = messageText;
-        if (text == null) return;
-        text.Value = message;
-        messageBar?.SetActive(true);
-        var owner = text.SceneObject;
-        ZelTween.Cancel(owner);
-        ZelTween.Delay(MESSAGE_SECONDS).SetTargetObject(owner).SubscribeComplete(() =>
-        {
-            text.Value = "";
-            messageBar?.SetActive(false);
-        });
-    }
+    public void ShowMessage(string message) => Facetra.UI.PassingLine.Show(messageText, message, MESSAGE_SECONDS, messageBar);
 
     /// <summary>Shows or hides the unsaved marker as the art now stands.</summary>
     public void ShowUnsaved()

@@ -284,15 +284,7 @@ public class SaveEditorController : Component
     private string titleText(FacetraValue r) => titleField?.Text ?? r.Title.AsString;
 
     // Shown for five seconds; a new message restarts them.
-    private void showMessage(string message)
-    {
-        var text = messageText;
-        if (text == null) return;
-        text.Value = message;
-        var owner = text.SceneObject;
-        ZelTween.Cancel(owner);
-        ZelTween.Delay(MESSAGE_SECONDS).SetTargetObject(owner).SubscribeComplete(() => text.Value = "");
-    }
+    private void showMessage(string message) => Facetra.UI.PassingLine.Show(messageText, message, MESSAGE_SECONDS);
 
     // Centres the art with its quest corners and the tracing picture and shows it whole; true when a point moved.
     private bool center()
