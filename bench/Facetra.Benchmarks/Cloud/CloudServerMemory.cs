@@ -7,19 +7,55 @@ using Engine;
 namespace Facetra.Benchmarks.Cloud;
 
 /// <summary>
-/// The development server's peak memory, measured from outside: the server in a process of its
-/// own over a fresh database, 200 uploads of an art of 7.9 MB sent at once, then a load of the
-/// table they made. Prints the replies' statuses and the server's peak resident size for each
-/// step. Run with "--cloud-memory" after building tools/Facetra.CloudServer.
+/// The development server's peak memory, measured from outside: for each kind of upload, a server
+/// in a process of its own over a fresh database takes 16 uploads of the largest body it accepts
+/// at once (a plain text, about four million numbers, a text of raw control bytes), then a load
+/// of the table they made; last, 200 uploads at once. Prints the replies' statuses and the
+/// server's peak resident size for each step. Run with "--cloud-memory" after building
+/// tools/Facetra.CloudServer.
 /// </summary>
 public static class CloudServerMemory
 {
     public const string Option = "--cloud-memory";
 
+    // The server's default --max-request-bytes.
+    private const int MaxBody = 8 * 1024 * 1024;
+
     public static void Run()
     {
         Log.ConsoleEnabled = false;
         var dll = findServer() ?? throw new InvalidOperationException("build tools/Facetra.CloudServer in Release first");
+        measure(dll, "a plain text", 16, upload((byte)'x'));
+        measure(dll, "about 4 million numbers", 16, numbers());
+        measure(dll, "raw control bytes", 16, upload(0x01));
+        measure(dll, "a plain text", 200, upload((byte)'x', 7_900_000));
+    }
+
+    // The form as the game sends it, the JSON's characters left as they are where a form allows.
+    private static byte[] form(string head, byte[] middle, string tail)
+    {
+        var h = Encoding.ASCII.GetBytes("data=" + head);
+        var t = Encoding.ASCII.GetBytes(tail);
+        return [.. h, .. middle, .. t];
+    }
+
+    private static byte[] upload(byte fill, int size = MaxBody)
+    {
+        const string head = "{\"data\":{\"artId\":\"\",\"title\":\"", tail = "\"},\"primaryKey\":\"artId\"}";
+        return form(head, Enumerable.Repeat(fill, size - 5 - head.Length - tail.Length).ToArray(), tail);
+    }
+
+    private static byte[] numbers()
+    {
+        const string head = "{\"data\":{\"artId\":\"\",\"cells\":[0", tail = "]},\"primaryKey\":\"artId\"}";
+        int count = (MaxBody - 5 - head.Length - tail.Length) / 2;
+        var middle = new byte[count * 2];
+        for (int i = 0; i < middle.Length; i += 2) (middle[i], middle[i + 1]) = ((byte)',', (byte)'7');
+        return form(head, middle, tail);
+    }
+
+    private static void measure(string dll, string kind, int count, byte[] body)
+    {
         var dir = Directory.CreateTempSubdirectory("facetra-cloud-memory");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--port", "0", "--db", Path.Combine(dir.FullName, "cloud.db") }) info.ArgumentList.Add(a);
@@ -34,31 +70,33 @@ public static class CloudServerMemory
             }
             if (address == null) throw new InvalidOperationException("the server did not start");
             _ = server.StandardOutput.ReadToEndAsync();
+            _ = server.StandardError.ReadToEndAsync();
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
-            Console.WriteLine($"server at {address}, start: {status(server.Id, "VmRSS") / 1024} MB resident");
+            long start = status(server.Id, "VmRSS") / 1024;
 
-            var json = "{\"data\":{\"artId\":\"\",\"title\":\"" + new string('x', 7_900_000) + "\"},\"primaryKey\":\"artId\"}";
-            var body = Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString(json));
             resetPeak(server.Id);
-            var statuses = Blocking.Run(() => Task.WhenAll(Enumerable.Range(0, 200).Select(async _ =>
+            var replies = Blocking.Run(() => Task.WhenAll(Enumerable.Range(0, count).Select(async _ =>
             {
                 using var content = new ByteArrayContent(body);
                 content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
                 try
                 {
                     using var reply = await http.PostAsync(address + "/WriteUserArt", content);
-                    return ((int)reply.StatusCode).ToString(CultureInfo.InvariantCulture);
+                    var text = await reply.Content.ReadAsStringAsync();
+                    return (int)reply.StatusCode + (text.Contains("\"result\":0", StringComparison.Ordinal) ? " stored" : " refused");
                 }
                 catch (HttpRequestException e) { return e.GetType().Name; }
             })));
-            Console.WriteLine($"200 uploads of {body.Length / 1e6:0.0} MB at once: {counted(statuses)}; server peak {status(server.Id, "VmHWM") / 1024} MB");
+            Console.WriteLine($"{count} uploads of {kind} ({body.Length / 1e6:0.0} MB) at once: {counted(replies)}; " +
+                              $"server peak {status(server.Id, "VmHWM") / 1024} MB (resident {start} MB at the start)");
 
             resetPeak(server.Id);
             long before = status(server.Id, "VmRSS") / 1024;
             using var load = new StringContent("data=" + Uri.EscapeDataString("{\"primaryKey\":\"artId\"}"), Encoding.ASCII, "application/x-www-form-urlencoded");
             using var loaded = Blocking.Run(() => http.PostAsync(address + "/UserArtList", load));
             long bytes = Blocking.Run(() => loaded.Content.ReadAsByteArrayAsync()).Length;
-            Console.WriteLine($"a load of the table ({new FileInfo(Path.Combine(dir.FullName, "cloud.db")).Length / 1e6:0} MB database): {(int)loaded.StatusCode}, {bytes / 1e6:0.0} MB sent; server peak {status(server.Id, "VmHWM") / 1024} MB, resident {before} MB before it");
+            Console.WriteLine($"  then a load of the table ({new FileInfo(Path.Combine(dir.FullName, "cloud.db")).Length / 1e6:0} MB database): " +
+                              $"{(int)loaded.StatusCode}, {bytes / 1e6:0.0} MB sent; server peak {status(server.Id, "VmHWM") / 1024} MB, resident {before} MB before it");
         }
         finally
         {
