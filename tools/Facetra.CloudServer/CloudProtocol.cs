@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Data.Sqlite;
@@ -18,13 +20,22 @@ internal sealed class CloudProtocol
     /// <summary>Why a write was refused as stale.</summary>
     public const string ChangedMessage = "changed on the server since it was read";
 
+    /// <summary>Why a write was refused that would make its table larger than one load sends.</summary>
+    public const string TableFullMessage = "the table is full: delete some records first";
+
     private readonly CloudStore store;
     private readonly AdminPassword password;
     private readonly ILogger log;
     private readonly FormOptions formOptions;
     private readonly long maxRequestBytes, maxReplyBytes;
+    private readonly ConcurrencyLimiter serving;
 
-    public CloudProtocol(CloudStore store, AdminPassword password, ILogger log, long maxRequestBytes, long maxReplyBytes = CloudServerOptions.DefaultMaxReplyBytes)
+    /// <summary>
+    /// <paramref name="maxServed"/> requests are parsed and answered at once, their bodies read;
+    /// the rest wait their turn (at most <paramref name="maxWaiting"/>, the requests taken at once).
+    /// </summary>
+    public CloudProtocol(CloudStore store, AdminPassword password, ILogger log, long maxRequestBytes, long maxReplyBytes = CloudServerOptions.DefaultMaxReplyBytes,
+        int maxServed = CloudServerOptions.DefaultMaxRequestsInFlight, int maxWaiting = CloudServerOptions.DefaultMaxBodiesRead)
     {
         this.maxReplyBytes = maxReplyBytes;
         this.store = store;
@@ -34,17 +45,16 @@ internal sealed class CloudProtocol
         int limit = (int)Math.Min(maxRequestBytes, int.MaxValue);
         // The body limit is the real bound; these only keep the form reader from giving up first.
         formOptions = new FormOptions { ValueLengthLimit = limit, ValueCountLimit = 16, MultipartBodyLengthLimit = limit };
+        serving = new ConcurrencyLimiter(new ConcurrencyLimiterOptions
+        {
+            PermitLimit = maxServed,
+            QueueLimit = maxWaiting,
+            QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+        });
     }
 
-    public async Task Load(HttpContext ctx, CloudTable table)
+    public Task Load(HttpContext ctx, CloudTable table) => serve(ctx, table, table.LoadPath, Kind.Load, request =>
     {
-        using var request = await readRequest(ctx, table);
-        if (request.Document == null)
-        {
-            log.LogWarning("{Path}: refused ({Status}): {Reason}", table.LoadPath, request.Status, request.Message);
-            await reply(ctx, request.Status, WireJson.Error(ReplyCode.BadRequest, request.Message));
-            return;
-        }
         List<byte[]>? rows;
         try
         {
@@ -53,21 +63,327 @@ internal sealed class CloudProtocol
         catch (SqliteException e)
         {
             log.LogError("{Path}: the database failed: {Error}", table.LoadPath, e.Message);
-            await reply(ctx, StatusCodes.Status500InternalServerError, WireJson.Error(ReplyCode.StorageFailed, "the database failed"));
-            return;
+            return Answer.Of(StatusCodes.Status500InternalServerError, WireJson.Error(ReplyCode.StorageFailed, "the database failed"));
         }
         if (rows == null)
         {
             log.LogWarning("{Path}: refused: {Table} holds more than the {Bytes} bytes a load sends (--max-reply-bytes)", table.LoadPath, table.Name, maxReplyBytes);
-            await reply(ctx, StatusCodes.Status500InternalServerError,
+            return Answer.Of(StatusCodes.Status500InternalServerError,
                 WireJson.Error(ReplyCode.Busy, $"the table is larger than the {maxReplyBytes} bytes this server sends in one reply"));
-            return;
         }
         log.LogInformation("{Path}: sent {Count} rows of {Table}", table.LoadPath, rows.Count, table.Name);
-        // The table form {"data":[rows]}, the rows as stored: texts this server wrote, compact.
-        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        return new Answer(StatusCodes.Status200OK, null, rows);
+    });
+
+    public Task Write(HttpContext ctx, CloudTable table) => serve(ctx, table, table.WritePath, Kind.Write, request =>
+    {
+        var records = new List<IncomingRecord>();
+        var problem = readRecords(request, table, records);
+        if (problem != null) return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.BadRequest, problem);
+        return change(table, table.WritePath, Kind.Write, () =>
+        {
+            var outcome = store.Write(table, records, maxReplyBytes);
+            if (outcome.Refused == WriteOutcome.Refusal.TableFull)
+                return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.Busy, TableFullMessage);
+            if (outcome.Changed)
+            {
+                // The stored revisions go back so the writer can knowingly write over them.
+                log.LogWarning("{Path}: refused ({Code}): {Reason}", table.WritePath, (int)ReplyCode.Changed, ChangedMessage);
+                return Answer.Of(StatusCodes.Status200OK, table.WritesMany
+                    ? WireJson.KeysReply(ReplyCode.Changed, table.PrimaryKey, outcome.Keys, ChangedMessage, outcome.Revisions)
+                    : WireJson.KeyReply(ReplyCode.Changed, table.PrimaryKey, records[0].Key, ChangedMessage, outcome.Revisions[0]));
+            }
+            log.LogInformation("{Path}: stored {Count} records in {Table}", table.WritePath, outcome.Keys.Length, table.Name);
+            return Answer.Of(StatusCodes.Status200OK, table.WritesMany
+                ? WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys, revisions: outcome.Revisions)
+                : WireJson.KeyReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys[0], revision: outcome.Revisions[0]));
+        });
+    });
+
+    public Task Delete(HttpContext ctx, CloudTable table) => serve(ctx, table, table.DeletePath, Kind.Delete, request =>
+    {
+        var entries = new List<DeleteEntry>();
+        var problem = readDeleteEntries(request, table, entries);
+        if (problem != null) return refusal(table, table.DeletePath, Kind.Delete, StatusCodes.Status200OK, ReplyCode.BadRequest, problem);
+        return change(table, table.DeletePath, Kind.Delete, () =>
+        {
+            var outcome = store.Delete(table, entries);
+            if (outcome.Stale)
+            {
+                log.LogWarning("{Path}: refused ({Code}): {Reason}", table.DeletePath, (int)ReplyCode.Changed, ChangedMessage);
+                return Answer.Of(StatusCodes.Status200OK, WireJson.KeysReply(ReplyCode.Changed, table.PrimaryKey, outcome.Asked, ChangedMessage, outcome.Stored));
+            }
+            log.LogInformation("{Path}: deleted {Count} of {Asked} records of {Table}", table.DeletePath, outcome.Deleted.Count, entries.Count, table.Name);
+            var gone = outcome.Gone.Count > 0 ? $"already deleted: {outcome.Gone.Count} of the records asked" : null;
+            return Answer.Of(StatusCodes.Status200OK, WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Deleted, gone, gone: outcome.Gone));
+        });
+    });
+
+    // ---------------------------------------------------------------- private
+
+    private enum Kind { Load, Write, Delete }
+
+    /// <summary>What goes back: a status and a text, or a load's rows as stored.</summary>
+    private sealed record Answer(int Status, string? Text, List<byte[]>? Rows)
+    {
+        public static Answer Of(int status, string text) => new(status, text, null);
+    }
+
+    /// <summary>A request that read: its JSON (strict, compact) and the members every path looks at.</summary>
+    private sealed record Request(ReadOnlyMemory<byte> Json, string? Password, WireJson.Member? Data, WireJson.Member? BesideKey)
+    {
+        public ReadOnlyMemory<byte> Slice(WireJson.Member m) => Json[m.ValueStart..m.End];
+    }
+
+    /// <summary>
+    /// One request: its body is read before it takes a serving place (a slow body holds none),
+    /// then it is parsed, checked (the admin password on the order tables) and answered by
+    /// <paramref name="handle"/>; the answer is sent after the place is given back.
+    /// </summary>
+    private async Task serve(HttpContext ctx, CloudTable table, string path, Kind kind, Func<Request, Answer> handle)
+    {
+        try
+        {
+            var (data, status, problem) = await readBody(ctx);
+            Answer answer;
+            if (problem != null) answer = refusal(table, path, kind, status, ReplyCode.BadRequest, problem);
+            else
+            {
+                using var place = await serving.AcquireAsync(1, ctx.RequestAborted);
+                answer = place.IsAcquired ? answerRequest(data, table, path, kind, handle) : busy(path);
+            }
+            await send(ctx, answer);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away: nobody is left to answer.
+        }
+    }
+
+    private Answer answerRequest(ReadOnlyMemory<byte> data, CloudTable table, string path, Kind kind, Func<Request, Answer> handle)
+    {
+        var (request, problem) = parse(data, table);
+        if (request == null) return refusal(table, path, kind, StatusCodes.Status400BadRequest, ReplyCode.BadRequest, problem!);
+        if (kind != Kind.Load && table.NeedsAdminPassword && !passwordAccepted(request))
+            return refusal(table, path, kind, StatusCodes.Status200OK, ReplyCode.PasswordRefused, "admin password refused");
+        return handle(request);
+    }
+
+    private Answer busy(string path)
+    {
+        log.LogWarning("{Path}: refused (503): the server is busy", path);
+        return Answer.Of(StatusCodes.Status503ServiceUnavailable, WireJson.Error(ReplyCode.Busy, CloudServer.BusyMessage));
+    }
+
+    /// <summary>A change to the store, its database failure refused as such.</summary>
+    private Answer change(CloudTable table, string path, Kind kind, Func<Answer> apply)
+    {
+        try
+        {
+            return apply();
+        }
+        catch (SqliteException e)
+        {
+            log.LogError("{Path}: the database failed: {Error}", path, e.Message);
+            return refusal(table, path, kind, StatusCodes.Status200OK, ReplyCode.StorageFailed, "the database failed");
+        }
+    }
+
+    private bool passwordAccepted(Request request)
+    {
+        if (password.Matches(request.Password)) return true;
+        if (!password.IsSet) log.LogWarning("no admin password is set on this server: writes and deletes of the order tables are refused");
+        return false;
+    }
+
+    /// <summary>The request's JSON made strict and checked whole, or why it is malformed.</summary>
+    private (Request? Request, string? Problem) parse(ReadOnlyMemory<byte> data, CloudTable table)
+    {
+        if (WireJson.Compact(data, maxRequestBytes) is not { } json)
+            return (null, "\"data\" is larger than this server takes once its control characters are escaped");
+        var problem = WireJson.Check(json);
+        if (problem != null) return (null, problem);
+        if (json.Span[0] != '{') return (null, "\"data\" must be a JSON record");
+        WireJson.Member? primaryKey = null, given = null, records = null, beside = null;
+        foreach (var m in WireJson.Members(json, ["primaryKey", "password", "data", table.PrimaryKey]))
+        {
+            switch (m.Role)
+            {
+                case 0: primaryKey = m; break;
+                case 1: given = m; break;
+                case 2: records = m; break;
+                default: beside = m; break;
+            }
+        }
+        string text(WireJson.Member m) => WireJson.Text(json.Span[m.ValueStart..m.End]);
+        if (primaryKey is not { Type: JsonTokenType.String } pk || text(pk) != table.PrimaryKey)
+            return (null, "\"primaryKey\" must be \"" + table.PrimaryKey + "\"");
+        string? passwordText = given is { Type: JsonTokenType.String } p ? text(p) : null;
+        return (new Request(json, passwordText, records, beside), null);
+    }
+
+    /// <summary>Null when the records read; otherwise what is wrong with them.</summary>
+    private static string? readRecords(Request request, CloudTable table, List<IncomingRecord> records)
+    {
+        if (request.Data is not { } data) return "\"data\" is missing";
+        if (table.WritesMany)
+        {
+            if (data.Type != JsonTokenType.StartArray) return "\"data\" must be a list of records";
+            var list = request.Slice(data);
+            foreach (var item in WireJson.Items(list))
+            {
+                var problem = readRecord(list[item.Start..item.End], table, null, records);
+                if (problem != null) return problem;
+            }
+            return null;
+        }
+        // The one-record request also names the key beside the record; the record's own member wins.
+        string? besideKey = null;
+        if (request.BesideKey is { } b)
+        {
+            if (b.Type != JsonTokenType.String) return "\"" + table.PrimaryKey + "\" must be a text";
+            besideKey = WireJson.Text(request.Slice(b).Span);
+        }
+        return readRecord(request.Slice(data), table, besideKey, records);
+    }
+
+    private static string? readRecord(ReadOnlyMemory<byte> record, CloudTable table, string? besideKey, List<IncomingRecord> records)
+    {
+        if (record.Span[0] != '{') return "a record must be a JSON record";
+        // The key and the stamps are set by the store; the order is only read.
+        var names = new List<string> { table.PrimaryKey };
+        if (table.StampsCreationTime) names.Add(CloudTable.CreationTimeColumn);
+        names.Add(CloudTable.RevisionColumn);
+        int orderRole = names.Count, revisionRole = names.Count - 1;
+        names.Add(CloudTable.OrderColumn);
+        var members = WireJson.Members(record, names.ToArray());
+
+        string key = besideKey ?? "";
+        long order = 0, revision = 0;
+        foreach (var m in members)
+        {
+            var value = record.Span[m.ValueStart..m.End];
+            if (m.Role == 0)
+            {
+                if (m.Type != JsonTokenType.String) return "\"" + table.PrimaryKey + "\" must be a text";
+                key = WireJson.Text(value);
+            }
+            else if (m.Role == orderRole && table.SortedByOrder)
+            {
+                if (WireJson.WholeNumber(value) is not { } o) return "\"" + CloudTable.OrderColumn + "\" must be a whole number";
+                order = o;
+            }
+            else if (m.Role == revisionRole)
+            {
+                if (WireJson.WholeNumber(value) is not (>= 0 and var rv)) return "\"" + CloudTable.RevisionColumn + "\" must be a whole number, 0 or more";
+                revision = rv;
+            }
+        }
+        records.Add(new IncomingRecord(record, members.Where(m => m.Role < orderRole).ToList(), key, order, revision));
+        return null;
+    }
+
+    /// <summary>
+    /// The entries of a delete's "data": each a key text, or a record of the key and the revision its
+    /// sender read ("rv"; a bare key has none, 0). Null when they read; otherwise what is wrong.
+    /// </summary>
+    private static string? readDeleteEntries(Request request, CloudTable table, List<DeleteEntry> entries)
+    {
+        string shape = "\"data\" must be a list of key texts, or of records of \"" + table.PrimaryKey + "\" and \"" + CloudTable.RevisionColumn + "\"";
+        if (request.Data is not { Type: JsonTokenType.StartArray } data) return shape;
+        var list = request.Slice(data);
+        foreach (var item in WireJson.Items(list))
+        {
+            var value = list[item.Start..item.End];
+            if (item.Type == JsonTokenType.String)
+            {
+                entries.Add(new DeleteEntry(WireJson.Text(value.Span), 0));
+                continue;
+            }
+            if (item.Type != JsonTokenType.StartObject) return shape;
+            string? key = null;
+            long revision = 0;
+            foreach (var m in WireJson.Members(value, [table.PrimaryKey, CloudTable.RevisionColumn]))
+            {
+                var v = value.Span[m.ValueStart..m.End];
+                if (m.Role == 0)
+                {
+                    if (m.Type != JsonTokenType.String) return shape;
+                    key = WireJson.Text(v);
+                }
+                else if (WireJson.WholeNumber(v) is not (>= 0 and var rv)) return "\"" + CloudTable.RevisionColumn + "\" must be a whole number, 0 or more";
+                else revision = rv;
+            }
+            if (key == null) return shape;
+            entries.Add(new DeleteEntry(key, revision));
+        }
+        return null;
+    }
+
+    private Answer refusal(CloudTable table, string path, Kind kind, int status, ReplyCode code, string message)
+    {
+        log.LogWarning("{Path}: refused ({Code}): {Reason}", path, (int)code, message);
+        // A load has no "result" the game reads, so its refusals are HTTP errors; so is a body too
+        // large for the server. Everything else is the protocol's refusal.
+        if (kind == Kind.Load || status == StatusCodes.Status413PayloadTooLarge)
+            return Answer.Of(kind == Kind.Load && status == StatusCodes.Status200OK ? StatusCodes.Status400BadRequest : status, WireJson.Error(code, message));
+        var text = kind == Kind.Write && !table.WritesMany
+            ? WireJson.KeyReply(code, table.PrimaryKey, "", message)
+            : WireJson.KeysReply(code, table.PrimaryKey, Array.Empty<string>(), message);
+        return Answer.Of(StatusCodes.Status200OK, text);
+    }
+
+    /// <summary>The decoded bytes of the field "data", or the HTTP status and reason the body was refused with.</summary>
+    private async Task<(ReadOnlyMemory<byte> Data, int Status, string? Problem)> readBody(HttpContext ctx)
+    {
+        const int bad = StatusCodes.Status400BadRequest;
+        const string oneField = "expects a form with the one field \"data\"";
+        if (!ctx.Request.HasFormContentType) return (default, bad, oneField);
+        try
+        {
+            if (ctx.Request.ContentType?.StartsWith("multipart/", StringComparison.OrdinalIgnoreCase) == true)
+            {
+                // Another form kind goes through the framework's reader.
+                var form = await new FormFeature(ctx.Request, formOptions).ReadFormAsync(ctx.RequestAborted);
+                if (!form.TryGetValue("data", out var values) || values.Count != 1 || values[0] == null) return (default, bad, oneField);
+                return (Encoding.UTF8.GetBytes(values[0]!), 0, null);
+            }
+            // A URL-encoded form, what the game sends, is read once into its bytes and decoded where it lies.
+            var (outcome, data) = await FormBody.ReadData(ctx.Request, maxRequestBytes, ctx.RequestAborted);
+            return outcome switch
+            {
+                FormBody.Outcome.Read => (data, 0, null),
+                FormBody.Outcome.TooLarge => (default, StatusCodes.Status413PayloadTooLarge, TooLarge),
+                _ => (default, bad, oneField),
+            };
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (default, e.StatusCode, TooLarge);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status408RequestTimeout)
+        {
+            return (default, e.StatusCode, "the request came more slowly than this server takes");
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
+        {
+            return (default, bad, "the form does not read");
+        }
+    }
+
+    private const string TooLarge = "the request is larger than this server takes";
+
+    private static async Task send(HttpContext ctx, Answer answer)
+    {
+        ctx.Response.StatusCode = answer.Status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        ctx.Response.ContentLength = 11 + rows.Sum(r => (long)r.Length) + Math.Max(0, rows.Count - 1);
+        if (answer.Rows is not { } rows)
+        {
+            await ctx.Response.WriteAsync(answer.Text!, ctx.RequestAborted);
+            return;
+        }
+        // The table form {"data":[rows]}, the rows as stored: texts this server wrote, compact.
+        ctx.Response.ContentLength = CloudStore.EmptyReplyBytes + rows.Sum(r => (long)r.Length) + Math.Max(0, rows.Count - 1);
         var body = ctx.Response.Body;
         await body.WriteAsync("{\"data\":["u8.ToArray(), ctx.RequestAborted);
         for (int i = 0; i < rows.Count; i++)
@@ -78,238 +394,5 @@ internal sealed class CloudProtocol
             rows[i] = [];
         }
         await body.WriteAsync("]}"u8.ToArray(), ctx.RequestAborted);
-    }
-
-    public Task Write(HttpContext ctx, CloudTable table) => change(ctx, table, table.WritePath, writeReply: true, root =>
-    {
-        var records = new List<IncomingRecord>();
-        var problem = readRecords(root, table, records);
-        if (problem != null) return (problem, null);
-        return (null, () =>
-        {
-            var outcome = store.Write(table, records);
-            if (outcome.Changed)
-            {
-                // The stored revisions go back so the writer can knowingly write over them.
-                log.LogWarning("{Path}: refused ({Code}): {Reason}", table.WritePath, (int)ReplyCode.Changed, ChangedMessage);
-                return table.WritesMany
-                    ? WireJson.KeysReply(ReplyCode.Changed, table.PrimaryKey, outcome.Keys, ChangedMessage, outcome.Revisions)
-                    : WireJson.KeyReply(ReplyCode.Changed, table.PrimaryKey, records[0].Key, ChangedMessage, outcome.Revisions[0]);
-            }
-            log.LogInformation("{Path}: stored {Count} records in {Table}", table.WritePath, outcome.Keys.Length, table.Name);
-            return table.WritesMany
-                ? WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys, revisions: outcome.Revisions)
-                : WireJson.KeyReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys[0], revision: outcome.Revisions[0]);
-        }
-        );
-    });
-
-    public Task Delete(HttpContext ctx, CloudTable table) => change(ctx, table, table.DeletePath, writeReply: false, root =>
-    {
-        if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array
-            || data.EnumerateArray().Any(k => k.ValueKind != JsonValueKind.String))
-            return ("\"data\" must be a list of key texts", null);
-        var keys = data.EnumerateArray().Select(k => k.GetString()!).ToList();
-        return (null, () =>
-        {
-            var deleted = store.Delete(table, keys);
-            log.LogInformation("{Path}: deleted {Count} of {Asked} records of {Table}", table.DeletePath, deleted.Count, keys.Count, table.Name);
-            return WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, deleted);
-        }
-        );
-    });
-
-    // ---------------------------------------------------------------- private
-
-    /// <summary>
-    /// A write or delete: the request must read and, on the order tables, carry the admin password;
-    /// then <paramref name="read"/> checks its shape and gives the change, which runs and makes the reply.
-    /// </summary>
-    private async Task change(HttpContext ctx, CloudTable table, string path, bool writeReply,
-        Func<JsonElement, (string? Problem, Func<string>? Apply)> read)
-    {
-        using var request = await readRequest(ctx, table);
-        if (request.Document == null)
-        {
-            await refuse(ctx, table, path, writeReply, request.Status, ReplyCode.BadRequest, request.Message);
-            return;
-        }
-        var root = request.Document.RootElement;
-        if (table.NeedsAdminPassword && !passwordAccepted(root))
-        {
-            await refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.PasswordRefused, "admin password refused");
-            return;
-        }
-        var (problem, apply) = read(root);
-        if (apply == null)
-        {
-            await refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.BadRequest, problem ?? "the request does not fit");
-            return;
-        }
-        string text;
-        try
-        {
-            text = apply();
-        }
-        catch (SqliteException e)
-        {
-            log.LogError("{Path}: the database failed: {Error}", path, e.Message);
-            await refuse(ctx, table, path, writeReply, StatusCodes.Status200OK, ReplyCode.StorageFailed, "the database failed");
-            return;
-        }
-        await reply(ctx, StatusCodes.Status200OK, text);
-    }
-
-    private bool passwordAccepted(JsonElement root)
-    {
-        string? given = root.TryGetProperty("password", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
-        if (password.Matches(given)) return true;
-        if (!password.IsSet) log.LogWarning("no admin password is set on this server: writes and deletes of the order tables are refused");
-        return false;
-    }
-
-    /// <summary>Null when the records read; otherwise what is wrong with them.</summary>
-    private static string? readRecords(JsonElement root, CloudTable table, List<IncomingRecord> records)
-    {
-        if (!root.TryGetProperty("data", out var data)) return "\"data\" is missing";
-        if (table.WritesMany)
-        {
-            if (data.ValueKind != JsonValueKind.Array) return "\"data\" must be a list of records";
-            foreach (var record in data.EnumerateArray())
-            {
-                var problem = readRecord(record, table, default, records);
-                if (problem != null) return problem;
-            }
-            return null;
-        }
-        // The one-record request also names the key beside the record; the record's own member wins.
-        root.TryGetProperty(table.PrimaryKey, out var besideKey);
-        return readRecord(data, table, besideKey, records);
-    }
-
-    private static string? readRecord(JsonElement record, CloudTable table, JsonElement besideKey, List<IncomingRecord> records)
-    {
-        if (record.ValueKind != JsonValueKind.Object) return "a record must be a JSON record";
-        string key = "";
-        var k = record.TryGetProperty(table.PrimaryKey, out var own) ? own : besideKey;
-        if (k.ValueKind != JsonValueKind.Undefined)
-        {
-            if (k.ValueKind != JsonValueKind.String) return "\"" + table.PrimaryKey + "\" must be a text";
-            key = k.GetString()!;
-        }
-        long order = 0;
-        if (table.SortedByOrder && record.TryGetProperty(CloudTable.OrderColumn, out var o)
-            && (o.ValueKind != JsonValueKind.Number || !o.TryGetInt64(out order)))
-            return "\"" + CloudTable.OrderColumn + "\" must be a whole number";
-        long revision = 0;
-        if (record.TryGetProperty(CloudTable.RevisionColumn, out var rv)
-            && (rv.ValueKind != JsonValueKind.Number || !rv.TryGetInt64(out revision) || revision < 0))
-            return "\"" + CloudTable.RevisionColumn + "\" must be a whole number, 0 or more";
-        records.Add(new IncomingRecord(record, key, order, revision));
-        return null;
-    }
-
-    private async Task refuse(HttpContext ctx, CloudTable table, string path, bool writeReply, int status, ReplyCode code, string message)
-    {
-        log.LogWarning("{Path}: refused ({Code}): {Reason}", path, (int)code, message);
-        // A body too large for the server is an HTTP error; everything else is the protocol's refusal.
-        if (status == StatusCodes.Status413PayloadTooLarge)
-        {
-            await reply(ctx, status, WireJson.Error(code, message));
-            return;
-        }
-        var text = writeReply && !table.WritesMany
-            ? WireJson.KeyReply(code, table.PrimaryKey, "", message)
-            : WireJson.KeysReply(code, table.PrimaryKey, Array.Empty<string>(), message);
-        await reply(ctx, StatusCodes.Status200OK, text);
-    }
-
-    private async Task<ParsedRequest> readRequest(HttpContext ctx, CloudTable table)
-    {
-        const int bad = StatusCodes.Status400BadRequest;
-        if (!ctx.Request.HasFormContentType) return new ParsedRequest(bad, "expects a form with the one field \"data\"");
-        JsonDocument doc;
-        try
-        {
-            doc = await readData(ctx);
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return new ParsedRequest(e.StatusCode, "the request is larger than this server takes");
-        }
-        catch (FormProblem e)
-        {
-            return new ParsedRequest(e.Status, e.Message);
-        }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
-        {
-            return new ParsedRequest(bad, "the form does not read");
-        }
-        catch (JsonException e)
-        {
-            return new ParsedRequest(bad, $"\"data\" is not JSON (line {e.LineNumber}, byte {e.BytePositionInLine})");
-        }
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            doc.Dispose();
-            return new ParsedRequest(bad, "\"data\" must be a JSON record");
-        }
-        if (!WireJson.TextsDecode(root))
-        {
-            doc.Dispose();
-            return new ParsedRequest(bad, "\"data\" holds an escaped text that is not valid (a lone surrogate)");
-        }
-        if (!root.TryGetProperty("primaryKey", out var pk) || pk.ValueKind != JsonValueKind.String || pk.GetString() != table.PrimaryKey)
-        {
-            doc.Dispose();
-            return new ParsedRequest(bad, "\"primaryKey\" must be \"" + table.PrimaryKey + "\"");
-        }
-        return new ParsedRequest(doc);
-    }
-
-    /// <summary>
-    /// The field "data" as JSON. A URL-encoded form, what the game sends, is read once into its
-    /// bytes and parsed where it lies; another form kind goes through the framework's reader.
-    /// </summary>
-    private async Task<JsonDocument> readData(HttpContext ctx)
-    {
-        const int bad = StatusCodes.Status400BadRequest;
-        if (ctx.Request.ContentType?.StartsWith("multipart/", StringComparison.OrdinalIgnoreCase) == true)
-        {
-            var form = await new FormFeature(ctx.Request, formOptions).ReadFormAsync(ctx.RequestAborted);
-            if (!form.TryGetValue("data", out var values) || values.Count != 1 || values[0] == null) throw new FormProblem(bad, "expects one field \"data\"");
-            return WireJson.Parse(values[0]!);
-        }
-        var (outcome, data) = await FormBody.ReadData(ctx.Request, maxRequestBytes, ctx.RequestAborted);
-        return outcome switch
-        {
-            FormBody.Outcome.Read => WireJson.Parse(data),
-            FormBody.Outcome.TooLarge => throw new FormProblem(StatusCodes.Status413PayloadTooLarge, "the request is larger than this server takes"),
-            _ => throw new FormProblem(bad, "expects one field \"data\""),
-        };
-    }
-
-    private sealed class FormProblem(int status, string message) : Exception(message)
-    {
-        public int Status { get; } = status;
-    }
-
-    private static async Task reply(HttpContext ctx, int status, string text)
-    {
-        ctx.Response.StatusCode = status;
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(text, ctx.RequestAborted);
-    }
-
-    /// <summary>The request's JSON, or the HTTP status and reason it was refused with.</summary>
-    private sealed class ParsedRequest : IDisposable
-    {
-        public ParsedRequest(JsonDocument doc) { Document = doc; Status = StatusCodes.Status200OK; Message = ""; }
-        public ParsedRequest(int status, string message) { Status = status; Message = message; }
-        public JsonDocument? Document { get; }
-        public int Status { get; }
-        public string Message { get; }
-        public void Dispose() => Document?.Dispose();
     }
 }

@@ -1,10 +1,13 @@
 using System.Net;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -46,9 +49,14 @@ public sealed class CloudServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
+            // A body that comes more slowly is dropped, so that it does not hold its place for long.
+            k.Limits.MinRequestBodyDataRate = options.MinBodyBytesPerSecond > 0
+                ? new MinDataRate(options.MinBodyBytesPerSecond, CloudServerOptions.SlowBodyGrace)
+                : null;
             k.Listen(options.Address, options.Port);
         });
         builder.Services.AddRoutingCore();
+        builder.Services.AddRateLimiter(r => limitRequests(r, options));
         builder.Logging.ClearProviders();
         if (logging != null) logging(builder.Logging);
         else
@@ -63,8 +71,9 @@ public sealed class CloudServer : IAsyncDisposable
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Facetra.CloudServer");
-            var protocol = new CloudProtocol(store, new AdminPassword(options.AdminPassword), log, options.MaxRequestBytes, options.MaxReplyBytes);
-            app.Use(inFlightLimit(options.MaxRequestsInFlight, log));
+            var protocol = new CloudProtocol(store, new AdminPassword(options.AdminPassword), log, options.MaxRequestBytes, options.MaxReplyBytes,
+                options.MaxRequestsInFlight, options.MaxBodiesRead);
+            app.UseRateLimiter();
             IEndpointRouteBuilder routes = options.BasePath.Length > 0 ? app.MapGroup(options.BasePath) : app;
             foreach (var table in CloudTable.All)
             {
@@ -92,26 +101,32 @@ public sealed class CloudServer : IAsyncDisposable
         }
     }
 
+    /// <summary>The message of a 503 reply.</summary>
+    public const string BusyMessage = "the server is busy; try again in a moment";
+
     /// <summary>
-    /// Past <paramref name="limit"/> requests at once, a request is answered 503 with a time to
-    /// retry, before its body is read: each request in flight holds its body and its records.
+    /// Requests past <see cref="CloudServerOptions.MaxBodiesRead"/> wait, their bodies not read, in a
+    /// queue of <see cref="CloudServerOptions.MaxQueuedRequests"/>; only past that is one answered
+    /// 503 with a time to retry. Each request taken holds its body until it is answered.
     /// </summary>
-    private static Func<HttpContext, RequestDelegate, Task> inFlightLimit(int limit, ILogger log)
+    private static void limitRequests(RateLimiterOptions r, CloudServerOptions options)
     {
-        var slots = new SemaphoreSlim(limit, limit);
-        return async (ctx, next) =>
+        var limiter = new ConcurrencyLimiterOptions
         {
-            if (!slots.Wait(0))
-            {
-                log.LogWarning("{Path}: refused (503): {Limit} requests are being served", ctx.Request.Path.Value, limit);
-                ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                ctx.Response.Headers.RetryAfter = "1";
-                ctx.Response.ContentType = "application/json; charset=utf-8";
-                await ctx.Response.WriteAsync(WireJson.Error(ReplyCode.Busy, "the server is busy; try again in a moment"), ctx.RequestAborted);
-                return;
-            }
-            try { await next(ctx); }
-            finally { slots.Release(); }
+            PermitLimit = options.MaxBodiesRead,
+            QueueLimit = options.MaxQueuedRequests,
+            QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+        };
+        r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(_ => RateLimitPartition.GetConcurrencyLimiter("requests", _ => limiter));
+        r.RejectionStatusCode = StatusCodes.Status503ServiceUnavailable;
+        r.OnRejected = async (rejected, cancel) =>
+        {
+            var ctx = rejected.HttpContext;
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Facetra.CloudServer")
+                .LogWarning("{Path}: refused (503): {Taken} requests are taken and {Waiting} wait", ctx.Request.Path.Value, options.MaxBodiesRead, options.MaxQueuedRequests);
+            ctx.Response.Headers.RetryAfter = "1";
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Response.WriteAsync(WireJson.Error(ReplyCode.Busy, BusyMessage), cancel);
         };
     }
 

@@ -13,6 +13,11 @@ public sealed class CloudServerOptions
     public const int DefaultPort = 5080;
     public const long DefaultMaxRequestBytes = 8 * 1024 * 1024;
     public const int DefaultMaxRequestsInFlight = 16;
+    public const int DefaultMaxBodiesRead = 32;
+    public const int DefaultMaxQueuedRequests = 256;
+    public const int DefaultMinBodyBytesPerSecond = 16 * 1024;
+    /// <summary>How long a body may come more slowly than the minimum rate before it is dropped.</summary>
+    public static readonly TimeSpan SlowBodyGrace = TimeSpan.FromSeconds(5);
     /// <summary>The game's own default limit on a reply: a larger table would not load there anyway.</summary>
     public const long DefaultMaxReplyBytes = 16 * 1024 * 1024;
     public const string PasswordVariable = "FACETRA_ADMIN_PASSWORD";
@@ -25,7 +30,10 @@ public sealed class CloudServerOptions
         "  --base-path /PATH           serve the cloud functions under this path (default: the root)\n" +
         "  --admin-password-file PATH  file holding the admin password (else the variable " + PasswordVariable + ")\n" +
         "  --max-request-bytes N       largest request body taken (default 8388608)\n" +
-        "  --max-requests-in-flight N  requests served at once; more are answered 503 (default 16)\n" +
+        "  --max-requests-in-flight N  requests parsed and answered at once; more wait, their bodies read (default 16)\n" +
+        "  --max-bodies-read N         requests whose bodies are read or held at once; more wait unread (default 32)\n" +
+        "  --max-queued-requests N     requests that wait unread; more are answered 503 (default 256)\n" +
+        "  --min-body-bytes-per-second N  a body that comes more slowly is dropped after 5 s; 0: no minimum (default 16384)\n" +
         "  --max-reply-bytes N         largest table a load sends (default 16777216)\n" +
         "  --help                      show this text\n" +
         "  --version                   show the server's version";
@@ -38,8 +46,14 @@ public sealed class CloudServerOptions
     /// <summary>Empty: none set, so every write and delete of the order tables is refused.</summary>
     public string AdminPassword { get; init; } = "";
     public long MaxRequestBytes { get; init; } = DefaultMaxRequestBytes;
-    /// <summary>Requests read and answered at once; each holds its body, so this bounds the server's memory.</summary>
+    /// <summary>Requests parsed and answered at once, once their bodies are read; a slow body takes no place here.</summary>
     public int MaxRequestsInFlight { get; init; } = DefaultMaxRequestsInFlight;
+    /// <summary>Requests whose bodies are being read or held at once; each holds its body until it is answered, so this bounds the server's memory.</summary>
+    public int MaxBodiesRead { get; init; } = DefaultMaxBodiesRead;
+    /// <summary>Requests past <see cref="MaxBodiesRead"/> that wait, their bodies not read; past these a request is answered 503.</summary>
+    public int MaxQueuedRequests { get; init; } = DefaultMaxQueuedRequests;
+    /// <summary>A body that comes more slowly than this (after <see cref="SlowBodyGrace"/>) is dropped; 0: no minimum.</summary>
+    public int MinBodyBytesPerSecond { get; init; } = DefaultMinBodyBytesPerSecond;
     /// <summary>The most bytes of records a load reads and sends; a larger table is refused, not loaded whole.</summary>
     public long MaxReplyBytes { get; init; } = DefaultMaxReplyBytes;
     public bool ShowHelp { get; init; }
@@ -58,12 +72,16 @@ public sealed class CloudServerOptions
         string basePath = "";
         string? passwordFile = null;
         long maxBytes = DefaultMaxRequestBytes, maxReply = DefaultMaxReplyBytes;
-        int inFlight = DefaultMaxRequestsInFlight;
+        int inFlight = DefaultMaxRequestsInFlight, bodies = DefaultMaxBodiesRead, queued = DefaultMaxQueuedRequests, minRate = DefaultMinBodyBytesPerSecond;
         bool help = false, version = false;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
             string nextValue() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(name + " needs a value");
+            int count(string value, int least) =>
+                int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least
+                    ? n
+                    : throw new ArgumentException($"{name} takes a number of at least {least}, not {value}");
             switch (name)
             {
                 case "--port":
@@ -98,6 +116,15 @@ public sealed class CloudServerOptions
                     if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out inFlight) || inFlight < 1)
                         throw new ArgumentException("--max-requests-in-flight takes a number of at least 1, not " + f);
                     break;
+                case "--max-bodies-read":
+                    bodies = count(nextValue(), 1);
+                    break;
+                case "--max-queued-requests":
+                    queued = count(nextValue(), 0);
+                    break;
+                case "--min-body-bytes-per-second":
+                    minRate = count(nextValue(), 0);
+                    break;
                 case "--max-reply-bytes":
                     var r = nextValue();
                     if (!long.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out maxReply) || maxReply < 1024 || maxReply > int.MaxValue)
@@ -123,6 +150,9 @@ public sealed class CloudServerOptions
             AdminPassword = passwordFile != null ? readPasswordFile(passwordFile) : environment(PasswordVariable) ?? "",
             MaxRequestBytes = maxBytes,
             MaxRequestsInFlight = inFlight,
+            MaxBodiesRead = bodies,
+            MaxQueuedRequests = queued,
+            MinBodyBytesPerSecond = minRate,
             MaxReplyBytes = maxReply,
             ShowHelp = help,
             ShowVersion = version,

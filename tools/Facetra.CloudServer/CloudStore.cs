@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
 namespace Facetra.CloudServer;
@@ -73,82 +72,90 @@ internal sealed class CloudStore : IDisposable
         }
     }
 
-    /// <summary>The record texts: order tables by "order" (equal orders in the order they were first written), others in upload order.</summary>
-    public List<string> Load(CloudTable table)
-    {
-        lock (gate)
-        {
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = $"SELECT body FROM {table.SqlName} ORDER BY " + (table.SortedByOrder ? "ord, seq" : "seq");
-            using var reader = cmd.ExecuteReader();
-            var rows = new List<string>();
-            while (reader.Read()) rows.Add(reader.GetString(0));
-            return rows;
-        }
-    }
+    private static string orderBy(CloudTable table) => " ORDER BY " + (table.SortedByOrder ? "ord, seq" : "seq");
 
     /// <summary>
-    /// The record texts in <see cref="Load"/>'s order as UTF-8, at most <paramref name="maxBytes"/>
-    /// of them in all; null when the table holds more (read no further than that).
+    /// The record texts as UTF-8, order tables by "order" (equal orders in the order they were first
+    /// written), others in upload order; null when the reply of them all, {"data":[rows]}, would be
+    /// longer than <paramref name="maxBytes"/>. The sizes are checked before any row is read.
     /// </summary>
     public List<byte[]>? LoadBounded(CloudTable table, long maxBytes)
     {
         lock (gate)
         {
+            if (replyBytes(table, null) > maxBytes) return null;
             using var cmd = connection.CreateCommand();
-            cmd.CommandText = $"SELECT body FROM {table.SqlName} ORDER BY " + (table.SortedByOrder ? "ord, seq" : "seq");
+            cmd.CommandText = $"SELECT octet_length(body), body FROM {table.SqlName}" + orderBy(table);
             using var reader = cmd.ExecuteReader();
             var rows = new List<byte[]>();
-            long total = 0;
+            long total = EmptyReplyBytes - 1;
             while (reader.Read())
             {
-                var row = reader.GetFieldValue<byte[]>(0);
-                total += row.Length + 1;
+                total += reader.GetInt64(0) + 1;
                 if (total > maxBytes) return null;
-                rows.Add(row);
+                rows.Add(reader.GetFieldValue<byte[]>(1));
             }
             return rows;
         }
+    }
+
+    /// <summary>The length of {"data":[]}, a load's reply of no rows.</summary>
+    public const int EmptyReplyBytes = 11;
+
+    // The length of a load's reply of the whole table, from the rows' sizes alone.
+    private long replyBytes(CloudTable table, SqliteTransaction? tx)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = $"SELECT count(*), coalesce(sum(octet_length(body)), 0) FROM {table.SqlName}";
+        using var reader = cmd.ExecuteReader();
+        reader.Read();
+        long count = reader.GetInt64(0);
+        return EmptyReplyBytes + reader.GetInt64(1) + Math.Max(0, count - 1);
     }
 
     /// <summary>
     /// Stores every record under its key, or a new key when it has none, each with its revision one
     /// more than the stored one. When any record's revision is not the stored one (written by someone
     /// else since its writer read it, or deleted since), nothing is written and the outcome says so,
-    /// with the stored revisions (0 for none) for the writer to read again.
+    /// with the stored revisions (0 for none) for the writer to read again. Nor is anything written
+    /// when the table would then be longer than one load sends (<paramref name="maxReplyBytes"/>).
     /// </summary>
-    public WriteOutcome Write(CloudTable table, IReadOnlyList<IncomingRecord> records)
+    public WriteOutcome Write(CloudTable table, IReadOnlyList<IncomingRecord> records, long maxReplyBytes = long.MaxValue)
     {
         lock (gate)
         {
             using var tx = connection.BeginTransaction();
-            var stored = new long[records.Count];
+            var stored = new StoredStamps[records.Count];
             bool changed = false;
             for (int i = 0; i < records.Count; i++)
             {
                 var r = records[i];
                 if (r.Key.Length == 0) continue;
-                var revision = storedRevision(table, tx, r.Key);
-                stored[i] = revision;
+                stored[i] = storedStamps(table, tx, r.Key);
                 // Revision 0 (none sent) passes only for a new record or one stored before revisions:
                 // a writer that read no revision cannot tell whether it writes over a newer record.
-                if (r.Revision != revision) changed = true;
+                if (r.Revision != stored[i].Revision) changed = true;
             }
-            if (changed) return new WriteOutcome(Array.Empty<string>(), stored, true);
+            if (changed) return new WriteOutcome(Array.Empty<string>(), stored.Select(s => s.Revision).ToArray(), WriteOutcome.Refusal.Changed);
             var keys = new string[records.Count];
             var revisions = new long[records.Count];
+            long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
             for (int i = 0; i < records.Count; i++)
             {
                 var r = records[i];
                 var key = r.Key.Length > 0 ? r.Key : newKey(table, tx);
-                revisions[i] = stored[i] + 1;
+                var before = stored[i];
+                revisions[i] = before.Revision + 1;
                 var stamps = new List<(string, long?)>();
-                if (table.StampsCreationTime) stamps.Add((CloudTable.CreationTimeColumn, creationTime(table, tx, key)));
+                // A new row is stamped now; a stored row keeps its own time, or stays without one.
+                if (table.StampsCreationTime) stamps.Add((CloudTable.CreationTimeColumn, before.Exists ? before.Created : now));
                 stamps.Add((CloudTable.RevisionColumn, revisions[i]));
-                var body = WireJson.WithKey(r.Record, table.PrimaryKey, key, stamps);
+                var body = WireJson.Stored(r.Text, r.Members, table.PrimaryKey, key, stamps);
                 using var cmd = connection.CreateCommand();
                 cmd.Transaction = tx;
-                cmd.CommandText = $"INSERT INTO {table.SqlName} (key, ord, body) VALUES ($key, $ord, $body) " +
+                // The bytes go in as they are, as text: no copy of the record as a string is made.
+                cmd.CommandText = $"INSERT INTO {table.SqlName} (key, ord, body) VALUES ($key, $ord, CAST($body AS TEXT)) " +
                                   "ON CONFLICT(key) DO UPDATE SET ord = excluded.ord, body = excluded.body";
                 cmd.Parameters.AddWithValue("$key", key);
                 cmd.Parameters.AddWithValue("$ord", r.Order);
@@ -156,28 +163,56 @@ internal sealed class CloudStore : IDisposable
                 cmd.ExecuteNonQuery();
                 keys[i] = key;
             }
+            // Every table stays loadable: past what one load sends, the write is undone.
+            if (replyBytes(table, tx) > maxReplyBytes) return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.TableFull);
             tx.Commit();
-            return new WriteOutcome(keys, revisions, false);
+            return new WriteOutcome(keys, revisions, WriteOutcome.Refusal.None);
         }
     }
 
-    /// <summary>Deletes the rows of the given keys; returns the keys that were there, each once, in the order given.</summary>
-    public List<string> Delete(CloudTable table, IReadOnlyList<string> keys)
+    /// <summary>
+    /// Deletes the rows of the given keys in one transaction, unless any of them was written since
+    /// its sender read it: an entry is stale when its row is there with another revision than the
+    /// one given (0 for a bare key, so a bare key deletes only a row stored without a revision).
+    /// Then nothing is deleted and the outcome holds every key asked with its stored revision.
+    /// </summary>
+    public DeleteOutcome Delete(CloudTable table, IReadOnlyList<DeleteEntry> entries)
     {
         lock (gate)
         {
             using var tx = connection.BeginTransaction();
-            var deleted = new List<string>();
-            foreach (var key in keys)
+            var stored = new long[entries.Count];
+            var exists = new bool[entries.Count];
+            bool stale = false;
+            for (int i = 0; i < entries.Count; i++)
             {
+                var s = storedStamps(table, tx, entries[i].Key);
+                stored[i] = s.Revision;
+                exists[i] = s.Exists;
+                if (s.Exists && entries[i].Revision != s.Revision) stale = true;
+            }
+            if (stale) return new DeleteOutcome(entries.Select(e => e.Key).ToArray(), stored, [], [], true);
+            var deleted = new List<string>();
+            var gone = new List<string>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var key = entries[i].Key;
+                if (!seen.Add(key)) continue;
+                if (!exists[i])
+                {
+                    gone.Add(key);
+                    continue;
+                }
                 using var cmd = connection.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = $"DELETE FROM {table.SqlName} WHERE key = $key";
                 cmd.Parameters.AddWithValue("$key", key);
-                if (cmd.ExecuteNonQuery() > 0) deleted.Add(key);
+                cmd.ExecuteNonQuery();
+                deleted.Add(key);
             }
             tx.Commit();
-            return deleted;
+            return new DeleteOutcome([], [], deleted, gone, false);
         }
     }
 
@@ -186,50 +221,21 @@ internal sealed class CloudStore : IDisposable
         lock (gate) connection.Dispose();
     }
 
-    // The stored row's revision: 0 for none stored, a row written before revisions, or an unreadable one.
-    private long storedRevision(CloudTable table, SqliteTransaction tx, string key)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = $"SELECT body FROM {table.SqlName} WHERE key = $key";
-        cmd.Parameters.AddWithValue("$key", key);
-        if (cmd.ExecuteScalar() is not string body) return 0;
-        try
-        {
-            using var doc = WireJson.Parse(body);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                   && doc.RootElement.TryGetProperty(CloudTable.RevisionColumn, out var rv)
-                   && rv.ValueKind == JsonValueKind.Number && rv.TryGetInt64(out var n) && n > 0
-                ? n
-                : 0;
-        }
-        catch (JsonException)
-        {
-            return 0;
-        }
-    }
+    /// <summary>A stored row's revision (0 for none, one written before revisions, or an unreadable one) and creation time.</summary>
+    private readonly record struct StoredStamps(bool Exists, long Revision, long? Created);
 
-    // A new row is stamped now; a stored row keeps its own time, or stays without one (null).
-    private long? creationTime(CloudTable table, SqliteTransaction tx, string key)
+    private StoredStamps storedStamps(CloudTable table, SqliteTransaction tx, string key)
     {
         using var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = $"SELECT body FROM {table.SqlName} WHERE key = $key";
         cmd.Parameters.AddWithValue("$key", key);
-        if (cmd.ExecuteScalar() is not string stored) return DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        try
-        {
-            using var doc = WireJson.Parse(stored);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                   && doc.RootElement.TryGetProperty(CloudTable.CreationTimeColumn, out var ct)
-                   && ct.ValueKind == JsonValueKind.Number && ct.TryGetInt64(out var seconds) && seconds > 0
-                ? seconds
-                : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
+        using var reader = cmd.ExecuteReader();
+        if (!reader.Read()) return default;
+        var body = reader.GetFieldValue<byte[]>(0);
+        long revision = WireJson.StoredNumber(body, CloudTable.RevisionColumn) is > 0 and var rv ? rv : 0;
+        long? created = table.StampsCreationTime && WireJson.StoredNumber(body, CloudTable.CreationTimeColumn) is > 0 and var ct ? ct : null;
+        return new StoredStamps(true, revision, created);
     }
 
     private string newKey(CloudTable table, SqliteTransaction tx)
@@ -253,5 +259,19 @@ internal sealed class CloudStore : IDisposable
     }
 }
 
-/// <summary>What a write came to: the keys and new revisions in the order given, or refused as changed with the stored revisions.</summary>
-internal sealed record WriteOutcome(string[] Keys, long[] Revisions, bool Changed);
+/// <summary>
+/// What a write came to: the keys and new revisions in the order given; or refused as changed, with
+/// the stored revisions; or refused as the table would be larger than a load sends.
+/// </summary>
+internal sealed record WriteOutcome(string[] Keys, long[] Revisions, WriteOutcome.Refusal Refused)
+{
+    public enum Refusal { None, Changed, TableFull }
+
+    public bool Changed => Refused == Refusal.Changed;
+}
+
+/// <summary>
+/// What a delete came to: refused as stale, with every key asked and its stored revision (0 for
+/// gone); or the keys deleted and those already gone, each once, in the order given.
+/// </summary>
+internal sealed record DeleteOutcome(string[] Asked, long[] Stored, List<string> Deleted, List<string> Gone, bool Stale);

@@ -1,9 +1,12 @@
-using System.Text.Json;
-
 namespace Facetra.CloudServer;
 
 /// <summary>
-/// A record of a write request: its JSON, its key (empty: the server gives one), its order and the
-/// revision its writer read (0: none read, a record the writer holds as new or from before revisions).
+/// A record of a write request: its text (strict and compact, a part of the request's own bytes),
+/// its key and stamp members there (see <see cref="WireJson.Stored"/>), its key (empty: the server
+/// gives one), its order and the revision its writer read (0: none read, a record the writer holds
+/// as new or from before revisions).
 /// </summary>
-internal readonly record struct IncomingRecord(JsonElement Record, string Key, long Order, long Revision = 0);
+internal readonly record struct IncomingRecord(ReadOnlyMemory<byte> Text, IReadOnlyList<WireJson.Member> Members, string Key, long Order, long Revision = 0);
+
+/// <summary>An entry of a delete: the key and the revision its sender read (0 for a bare key).</summary>
+internal readonly record struct DeleteEntry(string Key, long Revision);

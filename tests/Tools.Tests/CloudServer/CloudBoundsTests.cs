@@ -44,52 +44,204 @@ public class CloudBoundsTests
         return null;
     }
 
-    [Fact]
-    public void PastTheRequestsInFlightANewOneIsAnswered503WithATimeToRetryAndTheNextOneIsServed()
+    private static Task<HttpResponseMessage> loadAsync(CloudFixture f) =>
+        http.PostAsync(f.Url("/UserArtList"), new StringContent("data=" + Uri.EscapeDataString("{\"primaryKey\":\"artId\"}"), Encoding.UTF8, Form));
+
+    private static void awaitLog(CloudFixture f, string text, int count)
     {
-        using var f = new CloudFixture(maxRequestsInFlight: 2);
-        using var first = heldUpload(f);
-        using var second = heldUpload(f);
-        // Both are being read before anything else comes.
         var clock = Stopwatch.StartNew();
-        while (f.ServerLog.Lines.Count(l => l.Contains("Executing endpoint 'HTTP: POST /cf/WriteUserArt'", StringComparison.Ordinal)) < 2)
+        while (f.ServerLog.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < count)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the held uploads never reached the server");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the server never logged " + text);
             RealTime.Pause(10);
         }
-
-        using var busy = loadUntil(f, r => (int)r.StatusCode == 503);
-        Assert.True(busy != null, "no request was refused while two uploads held the server");
-        Assert.Equal("1", busy.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        using (var reply = JsonDocument.Parse(Blocking.Run(() => busy.Content.ReadAsStringAsync())))
-            Assert.Equal((int)ReplyCode.Busy, reply.RootElement.GetProperty("result").GetInt32());
-        Assert.Contains(f.ServerLog.Lines, l => l.Contains("refused (503)", StringComparison.Ordinal));
-
-        // The held uploads go away unfinished; their places are free again and nothing was stored.
-        first.Close();
-        second.Close();
-        using var served = loadUntil(f, r => (int)r.StatusCode == 200);
-        Assert.True(served != null, "the server stayed busy after the uploads ended");
-        Assert.Equal("{\"data\":[]}", Blocking.Run(() => served.Content.ReadAsStringAsync()));
     }
 
     [Fact]
-    public void ATableLargerThanALoadSendsIsRefusedWithoutLosingARecordAndLoadsOnceItFits()
+    public void ARequestPastTheTakenOnesWaitsAndOnlyOnePastTheQueueIsAnswered503WithATimeToRetry()
+    {
+        // No minimum rate: the held uploads stay as long as the test keeps them.
+        using var f = new CloudFixture(maxBodiesRead: 2, maxQueuedRequests: 1, minBodyBytesPerSecond: 0);
+        using var first = heldUpload(f);
+        using var second = heldUpload(f);
+        awaitLog(f, "Executing endpoint 'HTTP: POST /cf/WriteUserArt'", 2);
+
+        // Of two more, one waits in the queue of one and the other is refused at once.
+        var both = new[] { loadAsync(f), loadAsync(f) };
+        var done = Array.IndexOf(both, Blocking.Run(() => Task.WhenAny(both)));
+        var refused = Blocking.Run(() => both[done]);
+        Assert.Equal(503, (int)refused.StatusCode);
+        Assert.Equal("1", refused.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using (var reply = JsonDocument.Parse(Blocking.Run(() => refused.Content.ReadAsStringAsync())))
+            Assert.Equal((int)ReplyCode.Busy, reply.RootElement.GetProperty("result").GetInt32());
+        Assert.Contains(f.ServerLog.Lines, l => l.Contains("refused (503)", StringComparison.Ordinal));
+        var waiting = both[1 - done];
+
+        // The held uploads go away unfinished; the waiting load is served and nothing was stored.
+        first.Close();
+        second.Close();
+        using var served = Blocking.Run(() => waiting);
+        Assert.Equal(200, (int)served.StatusCode);
+        Assert.Equal("{\"data\":[]}", Blocking.Run(() => served.Content.ReadAsStringAsync()));
+        refused.Dispose();
+    }
+
+    [Fact]
+    public void ABurstOfTwoHundredRequestsIsServedWholeAndEverythingIsStored()
+    {
+        using var f = new CloudFixture();
+        string art(int i) => "{\"data\":{\"artId\":\"art-" + i + "\",\"TT\":\"" + new string('a', 2000) + "\"},\"primaryKey\":\"artId\"}";
+        string diorama(int i) => "{\"data\":{\"dioId\":\"\",\"TT\":\"d" + i + "\"},\"primaryKey\":\"dioId\"}";
+        string order(int i) => "{\"data\":[{\"id\":\"o" + i + "\",\"order\":" + i + "}],\"primaryKey\":\"id\",\"password\":\"" + CloudFixture.AdminPassword + "\"}";
+        var requests = Enumerable.Range(0, 50).SelectMany(i => new[]
+        {
+            ("/WriteUserArt", art(i)), ("/WriteUserDiorama", diorama(i)), ("/WriteStaticArtOrders", order(i)), ("/UserArtList", "{\"primaryKey\":\"artId\"}"),
+        }).ToList();
+
+        var replies = Blocking.Run(() => Task.WhenAll(requests.Select(async r =>
+        {
+            using var reply = await http.PostAsync(f.Url(r.Item1), new StringContent("data=" + Uri.EscapeDataString(r.Item2), Encoding.UTF8, Form));
+            return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        })), TimeSpan.FromMinutes(2));
+
+        Assert.All(replies, r => Assert.Equal(200, r.Item1));
+        Assert.All(replies.Where(r => r.Item2.Contains("\"result\"", StringComparison.Ordinal)), r => Assert.Contains("\"result\":0", r.Item2));
+        Assert.Equal(50, rows(f, "/UserArtList", "artId").Count);
+        Assert.Equal(50, rows(f, "/UserDioramaList", "dioId").Count);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => "o" + i), rows(f, "/GetStaticArtOrder", "id").Select(r => r.GetProperty("id").GetString()));
+    }
+
+    /// <summary>A connection sending a body a few bytes at a time, far below the rate the server takes.</summary>
+    private sealed class SlowClient : IDisposable
+    {
+        private readonly TcpClient client;
+        private readonly CancellationTokenSource stop = new();
+
+        public SlowClient(CloudFixture f, bool chunked)
+        {
+            var uri = new Uri(f.Url("/WriteUserArt"));
+            client = new TcpClient(uri.Host, uri.Port);
+            var length = chunked ? "Transfer-Encoding: chunked" : "Content-Length: 8000000";
+            var stream = client.GetStream();
+            stream.Write(Encoding.ASCII.GetBytes($"POST {uri.AbsolutePath} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: {Form}\r\n{length}\r\n\r\n"));
+            Sending = Task.Run(() =>
+            {
+                // About 300 bytes a second, until the server drops the connection or the test ends.
+                var piece = Encoding.ASCII.GetBytes(chunked ? "1e\r\n" + new string('x', 30) + "\r\n" : new string('x', 30));
+                try
+                {
+                    while (!stop.IsCancellationRequested)
+                    {
+                        stream.Write(piece);
+                        RealTime.Pause(100);
+                    }
+                }
+                catch (IOException)
+                {
+                    // Dropped by the server.
+                }
+            });
+        }
+
+        public Task Sending { get; }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            client.Dispose();
+        }
+    }
+
+    [Fact]
+    public void SixteenSlowClientsKeepNoOneOutAndAreDropped()
+    {
+        using var f = new CloudFixture();
+        var slow = Enumerable.Range(0, 16).Select(i => new SlowClient(f, chunked: i % 2 == 0)).ToList();
+        try
+        {
+            awaitLog(f, "Executing endpoint 'HTTP: POST /cf/WriteUserArt'", 16);
+            // While they trickle, a load is answered (the client's deadline only ends a hung test).
+            using (var reply = load(f)) Assert.Equal(200, (int)reply.StatusCode);
+
+            // Far below the minimum rate, each is dropped, and the server serves on.
+            foreach (var s in slow) Blocking.Run(() => s.Sending, TimeSpan.FromSeconds(60));
+            using (var reply = load(f)) Assert.Equal(200, (int)reply.StatusCode);
+        }
+        finally
+        {
+            foreach (var s in slow) s.Dispose();
+        }
+    }
+
+    private static List<JsonElement> rows(CloudFixture f, string path, string key)
+    {
+        using var reply = Blocking.Run(() => http.PostAsync(f.Url(path), new StringContent("data=" + Uri.EscapeDataString("{\"primaryKey\":\"" + key + "\"}"), Encoding.UTF8, Form)));
+        Assert.Equal(200, (int)reply.StatusCode);
+        using var doc = JsonDocument.Parse(Blocking.Run(() => reply.Content.ReadAsStringAsync()));
+        return doc.RootElement.GetProperty("data").EnumerateArray().Select(e => e.Clone()).ToList();
+    }
+
+    private static (int Status, JsonElement Reply) post(CloudFixture f, string path, string json)
+    {
+        using var reply = Blocking.Run(() => http.PostAsync(f.Url(path), new StringContent("data=" + Uri.EscapeDataString(json), Encoding.UTF8, Form)));
+        using var doc = JsonDocument.Parse(Blocking.Run(() => reply.Content.ReadAsStringAsync()));
+        return ((int)reply.StatusCode, doc.RootElement.Clone());
+    }
+
+    [Fact]
+    public void AWriteThatWouldTakeATablePastALoadIsRefusedAndStoresNothing()
     {
         using var f = new CloudFixture(maxReplyBytes: 4096);
         var arts = f.Table<FacetraValue>(ServerTable.ArtOnServer);
         var sent = new List<FacetraValue>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 2; i++)
         {
             var art = new FacetraValue();
             art.Title.AsString = i + new string('x', 1500);
             Assert.Equal(0, f.SendRecord(arts, art).Code);
             sent.Add(art);
         }
+        var third = new FacetraValue();
+        third.Title.AsString = "2" + new string('x', 1500);
+        Assert.Equal((int)WebStorage.ResultCode.ServerRequestError, f.SendRecord(arts, third).Code);
+        Assert.Equal("", third.ArtId.AsString);
+        var (_, full) = post(f, "/WriteUserArt", "{\"data\":{\"artId\":\"\",\"TT\":\"" + new string('y', 1500) + "\"},\"primaryKey\":\"artId\"}");
+        Assert.Equal((int)ReplyCode.Busy, full.GetProperty("result").GetInt32());
+        Assert.Equal(CloudProtocol.TableFullMessage, full.GetProperty("message").GetString());
+        // Nor may an order write of several rows take its table past: none of them is stored.
+        var orders = "[" + string.Join(",", Enumerable.Range(0, 3).Select(i => "{\"id\":\"o" + i + "\",\"order\":" + i + ",\"pad\":\"" + new string('z', 1500) + "\"}")) + "]";
+        var (_, manyFull) = post(f, "/WriteStaticArtOrders", "{\"data\":" + orders + ",\"primaryKey\":\"id\",\"password\":\"" + CloudFixture.AdminPassword + "\"}");
+        Assert.Equal(CloudProtocol.TableFullMessage, manyFull.GetProperty("message").GetString());
+        Assert.Empty(rows(f, "/GetStaticArtOrder", "id"));
 
-        var r = f.Load(arts);
-        Assert.Equal((int)WebStorage.ResultCode.ErrorNetwork, r.Code);
-        Assert.StartsWith("HTTP/1.1 500", r.Message);
+        // The table always loads; once a record is deleted, the third fits.
+        Assert.Equal(0, f.Load(arts).Code);
+        Assert.Equal(new[] { "0", "1" }, arts.Select(a => a.Title.AsString[..1]));
+        var (_, deleted) = post(f, "/DeleteUserArts", "{\"data\":[{\"artId\":\"" + sent[0].ArtId.AsString + "\",\"rv\":1}],\"primaryKey\":\"artId\"}");
+        Assert.Equal(0, deleted.GetProperty("result").GetInt32());
+        Assert.Equal(0, f.SendRecord(arts, third).Code);
+        Assert.Equal(0, f.Load(arts).Code);
+        Assert.Equal(new[] { "1", "2" }, arts.Select(a => a.Title.AsString[..1]));
+        Assert.All(arts, a => Assert.Equal(1501, a.Title.AsString.Length));
+    }
+
+    [Fact]
+    public void ATableLargerThanALoadSendsFromAnOlderServerIsRefusedWithoutLosingARecord()
+    {
+        using var f = new CloudFixture(maxReplyBytes: 4096);
+        // Rows an older server let in, past what this one sends.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + f.DatabasePath + ";Pooling=False"))
+        {
+            db.Open();
+            for (int i = 0; i < 3; i++)
+            {
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "INSERT INTO user_art (key, ord, body) VALUES ($key, 0, $body)";
+                cmd.Parameters.AddWithValue("$key", "k" + i);
+                cmd.Parameters.AddWithValue("$body", "{\"artId\":\"k" + i + "\",\"TT\":\"" + new string('x', 1500) + "\"}");
+                cmd.ExecuteNonQuery();
+            }
+        }
         using (var reply = load(f))
         {
             Assert.Equal(500, (int)reply.StatusCode);
@@ -97,10 +249,9 @@ public class CloudBoundsTests
             Assert.Equal((int)ReplyCode.Busy, doc.RootElement.GetProperty("result").GetInt32());
             Assert.Equal("the table is larger than the 4096 bytes this server sends in one reply", doc.RootElement.GetProperty("message").GetString());
         }
-
-        Assert.Equal(0, f.DeleteRecords(arts, [sent[0]], null).Code);
-        Assert.Equal(0, f.Load(arts).Code);
-        Assert.Equal(new[] { "1", "2" }, arts.Select(a => a.Title.AsString[..1]));
-        Assert.All(arts, a => Assert.Equal(1501, a.Title.AsString.Length));
+        // A bare key deletes a row stored without a revision; then the table loads.
+        var (_, deleted) = post(f, "/DeleteUserArts", "{\"data\":[\"k0\"],\"primaryKey\":\"artId\"}");
+        Assert.Equal(0, deleted.GetProperty("result").GetInt32());
+        Assert.Equal(new[] { "k1", "k2" }, rows(f, "/UserArtList", "artId").Select(r => r.GetProperty("artId").GetString()));
     }
 }

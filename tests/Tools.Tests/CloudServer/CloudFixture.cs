@@ -33,7 +33,9 @@ public sealed class CloudFixture : IDisposable
     private readonly CloudServerOptions options;
 
     public CloudFixture(string adminPassword = AdminPassword, long maxRequestBytes = CloudServerOptions.DefaultMaxRequestBytes,
-        int maxRequestsInFlight = CloudServerOptions.DefaultMaxRequestsInFlight, long maxReplyBytes = CloudServerOptions.DefaultMaxReplyBytes)
+        int maxRequestsInFlight = CloudServerOptions.DefaultMaxRequestsInFlight, long maxReplyBytes = CloudServerOptions.DefaultMaxReplyBytes,
+        int maxBodiesRead = CloudServerOptions.DefaultMaxBodiesRead, int maxQueuedRequests = CloudServerOptions.DefaultMaxQueuedRequests,
+        int minBodyBytesPerSecond = CloudServerOptions.DefaultMinBodyBytesPerSecond)
     {
         data = new TestDataFolder("facetra-cloud-tests", settings: new Dictionary<string, string>
         {
@@ -55,6 +57,9 @@ public sealed class CloudFixture : IDisposable
             MaxRequestBytes = maxRequestBytes,
             MaxRequestsInFlight = maxRequestsInFlight,
             MaxReplyBytes = maxReplyBytes,
+            MaxBodiesRead = maxBodiesRead,
+            MaxQueuedRequests = maxQueuedRequests,
+            MinBodyBytesPerSecond = minBodyBytesPerSecond,
         };
         Server = start();
     }
