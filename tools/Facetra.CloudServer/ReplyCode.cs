@@ -10,8 +10,11 @@ public enum ReplyCode
     PasswordRefused = 2,
     /// <summary>The database could not be read or written.</summary>
     StorageFailed = 3,
-    /// <summary>A record was written by someone else since the writer read it (or deleted since).</summary>
+    /// <summary>A record was written by someone else since the writer (or deleter) read it, or deleted since.</summary>
     Changed = 4,
-    /// <summary>The server was serving as many requests as it takes, or the table is larger than it sends; nothing was read.</summary>
+    /// <summary>
+    /// The server was holding as many requests as it takes, or the table is larger than it sends,
+    /// or a write would make it so (the table is full); nothing was changed.
+    /// </summary>
     Busy = 5,
 }

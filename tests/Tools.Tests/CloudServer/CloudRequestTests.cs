@@ -36,6 +36,9 @@ public class CloudRequestTests
         { "/WriteStaticArtOrders", Form, data("{\"data\":[{\"id\":\"\",\"order\":\"first\"}],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
         { "/WriteStaticDioramaOrders", Form, data("{\"data\":[{\"id\":\"\",\"order\":1.5}],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
         { "/DeleteUserArts", Form, data("{\"data\":[1],\"primaryKey\":\"artId\"}"), 200 },
+        { "/DeleteUserArts", Form, data("{\"data\":[{\"rv\":1}],\"primaryKey\":\"artId\"}"), 200 },
+        { "/DeleteUserDioramas", Form, data("{\"data\":[{\"dioId\":\"x\",\"rv\":-1}],\"primaryKey\":\"dioId\"}"), 200 },
+        { "/DeleteUserDioramas", Form, data("{\"data\":[{\"dioId\":7}],\"primaryKey\":\"dioId\"}"), 200 },
         { "/DeleteStaticArtOrders", Form, data("{\"data\":\"x\",\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
         { "/GetStaticArtOrder", Form, data("{"), 400 },
         { "/UserArtList", "text/plain", "hello", 400 },
@@ -130,6 +133,38 @@ public class CloudRequestTests
         var (_, list) = post(f.Url("/UserArtList"), Form, data("{\"primaryKey\":\"artId\"}"));
         using var table = JsonDocument.Parse(list);
         Assert.Equal("\U0001F600", table.RootElement.GetProperty("data")[0].GetProperty("title").GetString());
+    }
+
+    [Fact]
+    public void ARecordIsStoredCompactWithItsControlCharactersEscapedOnceAndNoLargerThanARequest()
+    {
+        using var f = new CloudFixture(maxRequestBytes: 64 * 1024);
+        byte[] upload(string head, byte[] middle, string tail) => [.. Encoding.ASCII.GetBytes("data=" + head), .. middle, .. Encoding.ASCII.GetBytes(tail)];
+        (int, string) send(byte[] body)
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.TryAddWithoutValidation("Content-Type", Form);
+            using var reply = Blocking.Run(() => http.PostAsync(f.Url("/WriteUserArt"), content));
+            return ((int)reply.StatusCode, Blocking.Run(() => reply.Content.ReadAsStringAsync()));
+        }
+
+        // As the game writes it: raw line feeds and tabs in texts, here with white space between tokens too.
+        var (_, stored) = send(upload("{ \"data\" : { \"artId\" : \"k\" , \"TT\" : \"a", "\nb\tc\u0001"u8.ToArray(), "\" , \"n\" : [ 1 , 2 ] } , \"primaryKey\":\"artId\"}"));
+        Assert.Contains("\"result\":0", stored);
+        var (_, list) = post(f.Url("/UserArtList"), Form, data("{\"primaryKey\":\"artId\"}"));
+        Assert.Matches("^\\{\"data\":\\[\\{\"artId\":\"k\",\"TT\":\"a\\\\nb\\\\tc\\\\u0001\",\"n\":\\[1,2\\],\"ct\":[0-9]+,\"rv\":1\\}\\]\\}$", list);
+
+        // Raw control bytes fit the body, but escaped they would not fit a request: refused, nothing stored.
+        var (status, refused) = send(upload("{\"data\":{\"artId\":\"big\",\"TT\":\"", Enumerable.Repeat((byte)1, 20_000).ToArray(), "\"},\"primaryKey\":\"artId\"}"));
+        Assert.Equal(200, status);
+        Assert.Contains("\"result\":1", refused);
+        Assert.Contains("control characters", refused);
+        var (_, fits) = send(upload("{\"data\":{\"artId\":\"fits\",\"TT\":\"", Enumerable.Repeat((byte)1, 10_000).ToArray(), "\"},\"primaryKey\":\"artId\"}"));
+        Assert.Contains("\"result\":0", fits);
+        var (_, after) = post(f.Url("/UserArtList"), Form, data("{\"primaryKey\":\"artId\"}"));
+        using var table = JsonDocument.Parse(after);
+        Assert.Equal(new[] { "k", "fits" }, table.RootElement.GetProperty("data").EnumerateArray().Select(r => r.GetProperty("artId").GetString()));
+        Assert.Equal(new string('\u0001', 10_000), table.RootElement.GetProperty("data")[1].GetProperty("TT").GetString());
     }
 
     [Fact]

@@ -24,6 +24,11 @@ public class CloudServerOptionsTests
         var o = CloudServerOptions.Parse(new[] { "--port", "0", "--address", "::1", "--db", "x.db", "--base-path", "/cf/", "--max-request-bytes", "4096" },
             k => env.GetValueOrDefault(k));
         Assert.Equal((IPAddress.IPv6Loopback, 0, "x.db", "/cf", 4096L, "from-env"), (o.Address, o.Port, o.DatabasePath, o.BasePath, o.MaxRequestBytes, o.AdminPassword));
+        var limits = CloudServerOptions.Parse(new[] { "--max-requests-in-flight", "4", "--max-bodies-read", "8", "--max-queued-requests", "0", "--min-body-bytes-per-second", "0" }, _ => null);
+        Assert.Equal((4, 8, 0, 0), (limits.MaxRequestsInFlight, limits.MaxBodiesRead, limits.MaxQueuedRequests, limits.MinBodyBytesPerSecond));
+        var defaults = CloudServerOptions.Parse(Array.Empty<string>(), _ => null);
+        // The queue holds a burst of a few hundred requests; the minimum rate is far above a trickle.
+        Assert.Equal((16, 32, 256, 16384), (defaults.MaxRequestsInFlight, defaults.MaxBodiesRead, defaults.MaxQueuedRequests, defaults.MinBodyBytesPerSecond));
 
         using var folder = new TempFolder("facetra-cloud-options");
         var file = folder.PathOf("password");
@@ -42,6 +47,9 @@ public class CloudServerOptionsTests
     [InlineData("--address", "localhost")]
     [InlineData("--base-path", "cf")]
     [InlineData("--max-request-bytes", "10")]
+    [InlineData("--max-bodies-read", "0")]
+    [InlineData("--max-queued-requests", "-1")]
+    [InlineData("--min-body-bytes-per-second", "fast")]
     [InlineData("--admin-password-file", "/nonexistent/facetra/password")]
     [InlineData("--admin-password", "secret")]
     [InlineData("--bogus")]

@@ -115,6 +115,48 @@ public class StaleWriteTests
         Assert.Equal(stored == "revised" ? 1 : 0, reply.GetProperty("rv").GetInt64());
     }
 
+    // Stored: "a" written twice by this server (revision 2), "old" stored before revisions; "gone" never was.
+    public static TheoryData<string, int, string[], long[]?, string[]?, string[]> Deletes => new()
+    {
+        { "[{\"artId\":\"a\",\"rv\":2}]", 0, ["a"], null, null, ["old"] },
+        { "[{\"artId\":\"a\",\"rv\":1}]", 4, ["a"], [2], null, ["a", "old"] },
+        // A bare key cannot tell which revision it read: only a record stored without one goes.
+        { "[\"a\"]", 4, ["a"], [2], null, ["a", "old"] },
+        { "[\"old\"]", 0, ["old"], null, null, ["a"] },
+        { "[{\"artId\":\"old\",\"rv\":0}]", 0, ["old"], null, null, ["a"] },
+        { "[{\"artId\":\"old\",\"rv\":3}]", 4, ["old"], [0], null, ["a", "old"] },
+        { "[\"gone\"]", 0, [], null, ["gone"], ["a", "old"] },
+        { "[{\"artId\":\"gone\",\"rv\":5}]", 0, [], null, ["gone"], ["a", "old"] },
+        { "[{\"artId\":\"a\",\"rv\":2},\"old\",\"gone\",\"old\"]", 0, ["a", "old"], null, ["gone"], [] },
+        // One stale entry keeps every one: each key asked comes back with its stored revision.
+        { "[\"old\",{\"artId\":\"a\",\"rv\":1},\"gone\"]", 4, ["old", "a", "gone"], [0, 2, 0], null, ["a", "old"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deletes))]
+    public void ADeleteCarriesTheRevisionItReadAndOneStaleEntryDeletesNothing(string entries, int result, string[] keys, long[]? revisions,
+        string[]? gone, string[] remaining)
+    {
+        using var f = new CloudFixture();
+        Assert.Equal(0, write(f, "{\"artId\":\"a\",\"TT\":\"first\"}").GetProperty("result").GetInt32());
+        Assert.Equal(0, write(f, "{\"artId\":\"a\",\"TT\":\"second\",\"rv\":1}").GetProperty("result").GetInt32());
+        insert(f, "user_art", "old", "{\"artId\":\"old\",\"TT\":\"old\"}");
+
+        var reply = post(f, "/DeleteUserArts", "{\"data\":" + entries + ",\"primaryKey\":\"artId\"}");
+        Assert.Equal(result, reply.GetProperty("result").GetInt32());
+        Assert.Equal(keys, reply.GetProperty("artId").EnumerateArray().Select(k => k.GetString()));
+        if (revisions != null) Assert.Equal(revisions, reply.GetProperty("rv").EnumerateArray().Select(r => r.GetInt64()));
+        else Assert.False(reply.TryGetProperty("rv", out _));
+        if (result == 4) Assert.Equal(CloudProtocol.ChangedMessage, reply.GetProperty("message").GetString());
+        if (gone != null)
+        {
+            Assert.Equal(gone, reply.GetProperty("gone").EnumerateArray().Select(k => k.GetString()));
+            Assert.Equal("already deleted: " + gone.Length + " of the records asked", reply.GetProperty("message").GetString());
+        }
+        else Assert.False(reply.TryGetProperty("gone", out _));
+        Assert.Equal(remaining, raw(f).GetProperty("data").EnumerateArray().Select(r => r.GetProperty("artId").GetString()).Order(StringComparer.Ordinal));
+    }
+
     private static void reorder(TableContainer<ArtOrderValue> rows, string first)
     {
         int n = 2;
