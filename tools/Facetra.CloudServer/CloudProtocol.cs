@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Threading.RateLimiting;
@@ -29,6 +30,8 @@ internal sealed class CloudProtocol
     private readonly FormOptions formOptions;
     private readonly long maxRequestBytes, maxReplyBytes;
     private readonly ConcurrencyLimiter serving;
+    // The large bodies' arrays, used again: as many as there are requests taken at once.
+    private readonly ArrayPool<byte> bodies;
 
     /// <summary>
     /// <paramref name="maxServed"/> requests are parsed and answered at once, their bodies read;
@@ -45,6 +48,7 @@ internal sealed class CloudProtocol
         int limit = (int)Math.Min(maxRequestBytes, int.MaxValue);
         // The body limit is the real bound; these only keep the form reader from giving up first.
         formOptions = new FormOptions { ValueLengthLimit = limit, ValueCountLimit = 16, MultipartBodyLengthLimit = limit };
+        bodies = ArrayPool<byte>.Create((int)Math.Min(maxRequestBytes, 1 << 30), maxWaiting);
         serving = new ConcurrencyLimiter(new ConcurrencyLimiterOptions
         {
             PermitLimit = maxServed,
@@ -144,15 +148,18 @@ internal sealed class CloudProtocol
     {
         try
         {
-            var (data, status, problem) = await readBody(ctx);
-            Answer answer;
-            if (problem != null) answer = refusal(table, path, kind, status, ReplyCode.BadRequest, problem);
-            else
+            var (body, status, problem) = await readBody(ctx);
+            using (body)
             {
-                using var place = await serving.AcquireAsync(1, ctx.RequestAborted);
-                answer = place.IsAcquired ? answerRequest(data, table, path, kind, handle) : busy(path);
+                Answer answer;
+                if (body == null) answer = refusal(table, path, kind, status, ReplyCode.BadRequest, problem!);
+                else
+                {
+                    using var place = await serving.AcquireAsync(1, ctx.RequestAborted);
+                    answer = place.IsAcquired ? answerRequest(body.Data, table, path, kind, handle) : busy(path);
+                }
+                await send(ctx, answer);
             }
-            await send(ctx, answer);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -334,7 +341,7 @@ internal sealed class CloudProtocol
     }
 
     /// <summary>The decoded bytes of the field "data", or the HTTP status and reason the body was refused with.</summary>
-    private async Task<(ReadOnlyMemory<byte> Data, int Status, string? Problem)> readBody(HttpContext ctx)
+    private async Task<(FormBody.Body? Body, int Status, string? Problem)> readBody(HttpContext ctx)
     {
         const int bad = StatusCodes.Status400BadRequest;
         const string oneField = "expects a form with the one field \"data\"";
@@ -346,13 +353,14 @@ internal sealed class CloudProtocol
                 // Another form kind goes through the framework's reader.
                 var form = await new FormFeature(ctx.Request, formOptions).ReadFormAsync(ctx.RequestAborted);
                 if (!form.TryGetValue("data", out var values) || values.Count != 1 || values[0] == null) return (default, bad, oneField);
-                return (Encoding.UTF8.GetBytes(values[0]!), 0, null);
+                var bytes = Encoding.UTF8.GetBytes(values[0]!);
+                return (new FormBody.Body(bytes, null) { Data = bytes }, 0, null);
             }
             // A URL-encoded form, what the game sends, is read once into its bytes and decoded where it lies.
-            var (outcome, data) = await FormBody.ReadData(ctx.Request, maxRequestBytes, ctx.RequestAborted);
+            var (outcome, body) = await FormBody.ReadData(ctx.Request, maxRequestBytes, bodies, ctx.RequestAborted);
             return outcome switch
             {
-                FormBody.Outcome.Read => (data, 0, null),
+                FormBody.Outcome.Read => (body, 0, null),
                 FormBody.Outcome.TooLarge => (default, StatusCodes.Status413PayloadTooLarge, TooLarge),
                 _ => (default, bad, oneField),
             };

@@ -105,13 +105,31 @@ internal sealed class CloudStore : IDisposable
     // The length of a load's reply of the whole table, from the rows' sizes alone.
     private long replyBytes(CloudTable table, SqliteTransaction? tx)
     {
+        var (count, bytes) = tableSize(table, tx);
+        return replyBytes(count, bytes);
+    }
+
+    private static long replyBytes(long rows, long bytes) => EmptyReplyBytes + bytes + Math.Max(0, rows - 1);
+
+    // The table's rows and the bytes of their texts, read without reading a text.
+    private (long Rows, long Bytes) tableSize(CloudTable table, SqliteTransaction? tx)
+    {
         using var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = $"SELECT count(*), coalesce(sum(octet_length(body)), 0) FROM {table.SqlName}";
         using var reader = cmd.ExecuteReader();
         reader.Read();
-        long count = reader.GetInt64(0);
-        return EmptyReplyBytes + reader.GetInt64(1) + Math.Max(0, count - 1);
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
+    // The bytes of a row's text; -1 when there is no such row.
+    private long rowBytes(CloudTable table, SqliteTransaction tx, string key)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = $"SELECT octet_length(body) FROM {table.SqlName} WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar() is long n ? n : -1;
     }
 
     /// <summary>
@@ -140,7 +158,11 @@ internal sealed class CloudStore : IDisposable
             if (changed) return new WriteOutcome(Array.Empty<string>(), stored.Select(s => s.Revision).ToArray(), WriteOutcome.Refusal.Changed);
             var keys = new string[records.Count];
             var revisions = new long[records.Count];
+            var texts = new WireJson.StoredText[records.Count];
             long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            // The table's reply as it would be after the write: each key's last text in place of its row.
+            var (count, bytes) = tableSize(table, tx);
+            var after = new Dictionary<string, long>(StringComparer.Ordinal);
             for (int i = 0; i < records.Count; i++)
             {
                 var r = records[i];
@@ -151,20 +173,31 @@ internal sealed class CloudStore : IDisposable
                 // A new row is stamped now; a stored row keeps its own time, or stays without one.
                 if (table.StampsCreationTime) stamps.Add((CloudTable.CreationTimeColumn, before.Exists ? before.Created : now));
                 stamps.Add((CloudTable.RevisionColumn, revisions[i]));
-                var body = WireJson.Stored(r.Text, r.Members, table.PrimaryKey, key, stamps);
+                texts[i] = WireJson.Stored(r.Text, r.Members, table.PrimaryKey, key, stamps);
+                if (!after.ContainsKey(key))
+                {
+                    long old = rowBytes(table, tx, key);
+                    if (old < 0) count++;
+                    else bytes -= old;
+                }
+                after[key] = texts[i].Length;
+                keys[i] = key;
+            }
+            // Every table stays loadable: a write past what one load sends is refused before a row is written.
+            if (replyBytes(count, bytes + after.Values.Sum()) > maxReplyBytes)
+                return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.TableFull);
+            for (int i = 0; i < records.Count; i++)
+            {
                 using var cmd = connection.CreateCommand();
                 cmd.Transaction = tx;
                 // The bytes go in as they are, as text: no copy of the record as a string is made.
                 cmd.CommandText = $"INSERT INTO {table.SqlName} (key, ord, body) VALUES ($key, $ord, CAST($body AS TEXT)) " +
                                   "ON CONFLICT(key) DO UPDATE SET ord = excluded.ord, body = excluded.body";
-                cmd.Parameters.AddWithValue("$key", key);
-                cmd.Parameters.AddWithValue("$ord", r.Order);
-                cmd.Parameters.AddWithValue("$body", body);
+                cmd.Parameters.AddWithValue("$key", keys[i]);
+                cmd.Parameters.AddWithValue("$ord", records[i].Order);
+                cmd.Parameters.AddWithValue("$body", texts[i].ToArray());
                 cmd.ExecuteNonQuery();
-                keys[i] = key;
             }
-            // Every table stays loadable: past what one load sends, the write is undone.
-            if (replyBytes(table, tx) > maxReplyBytes) return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.TableFull);
             tx.Commit();
             return new WriteOutcome(keys, revisions, WriteOutcome.Refusal.None);
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Http;
 
 namespace Facetra.CloudServer;
@@ -11,30 +12,61 @@ internal static class FormBody
 {
     public enum Outcome { Read, TooLarge, Missing, Several }
 
-    /// <summary>The decoded bytes of the field "data", or why there are none.</summary>
-    public static async Task<(Outcome Outcome, ReadOnlyMemory<byte> Data)> ReadData(HttpRequest request, long limit, CancellationToken cancel)
+    /// <summary>Bodies from this size on are taken from the pool given, not made anew each time.</summary>
+    public const int PooledFrom = 64 * 1024;
+
+    /// <summary>A body read: the field "data" in it, held until it is disposed.</summary>
+    public sealed class Body(byte[] array, ArrayPool<byte>? pool) : IDisposable
     {
-        var body = await readAll(request, limit, cancel);
-        if (body == null) return (Outcome.TooLarge, default);
-        return FindData(body);
+        private byte[]? array = array;
+
+        public ReadOnlyMemory<byte> Data { get; set; }
+
+        internal byte[] Array => array ?? throw new ObjectDisposedException(nameof(Body));
+
+        public void Dispose()
+        {
+            if (array != null && pool != null) pool.Return(array);
+            array = null;
+            Data = default;
+        }
+    }
+
+    /// <summary>
+    /// The decoded bytes of the field "data", or why there are none. The body's array comes from
+    /// <paramref name="pool"/> when it is large; disposing the body gives it back.
+    /// </summary>
+    public static async Task<(Outcome Outcome, Body? Body)> ReadData(HttpRequest request, long limit, ArrayPool<byte> pool, CancellationToken cancel)
+    {
+        var (body, length) = await readAll(request, limit, pool, cancel);
+        if (body == null) return (Outcome.TooLarge, null);
+        var (outcome, data) = FindData(body.Array.AsMemory(0, length));
+        if (outcome != Outcome.Read)
+        {
+            body.Dispose();
+            return (outcome, null);
+        }
+        body.Data = data;
+        return (outcome, body);
     }
 
     /// <summary>The field "data" of a form's bytes, decoded in place; "+" is a space, "%XY" a byte.</summary>
-    internal static (Outcome Outcome, ReadOnlyMemory<byte> Data) FindData(byte[] body)
+    internal static (Outcome Outcome, ReadOnlyMemory<byte> Data) FindData(Memory<byte> body)
     {
         ReadOnlyMemory<byte> found = default;
         int count = 0;
-        for (int start = 0; start <= body.Length;)
+        var all = body.Span;
+        for (int start = 0; start <= all.Length;)
         {
-            int end = Array.IndexOf(body, (byte)'&', start);
-            if (end < 0) end = body.Length;
-            int eq = Array.IndexOf(body, (byte)'=', start, end - start);
-            int nameEnd = eq < 0 ? end : eq;
-            if (isData(body.AsSpan(start, nameEnd - start)))
+            int end = all[start..].IndexOf((byte)'&');
+            end = end < 0 ? all.Length : start + end;
+            int eq = all[start..end].IndexOf((byte)'=');
+            int nameEnd = eq < 0 ? end : start + eq;
+            if (isData(all[start..nameEnd]))
             {
                 count++;
-                int from = eq < 0 ? end : eq + 1;
-                found = body.AsMemory(from, decode(body.AsSpan(from, end - from)));
+                int from = eq < 0 ? end : nameEnd + 1;
+                found = body.Slice(from, decode(all[from..end]));
             }
             start = end + 1;
         }
@@ -76,8 +108,8 @@ internal static class FormBody
         _ => -1,
     };
 
-    // The body in one array of its declared length, or grown to its end when it declares none; null past the limit.
-    private static async Task<byte[]?> readAll(HttpRequest request, long limit, CancellationToken cancel)
+    // The body in one array of its declared length, or grown to its end when it declares none; none past the limit.
+    private static async Task<(Body? Body, int Length)> readAll(HttpRequest request, long limit, ArrayPool<byte> pool, CancellationToken cancel)
     {
         if (request.ContentLength is long declared)
         {
@@ -85,17 +117,25 @@ internal static class FormBody
             {
                 // The server's own body limit refuses it at the first read and closes the connection behind it.
                 _ = await request.Body.ReadAsync(new byte[1], cancel);
-                return null;
+                return (null, 0);
             }
-            var exact = new byte[declared];
-            int read = 0;
-            while (read < exact.Length)
+            var exact = declared >= PooledFrom ? new Body(pool.Rent((int)declared), pool) : new Body(new byte[declared], null);
+            try
             {
-                int n = await request.Body.ReadAsync(exact.AsMemory(read), cancel);
-                if (n == 0) throw new IOException("the request ended before its declared length");
-                read += n;
+                int read = 0;
+                while (read < declared)
+                {
+                    int n = await request.Body.ReadAsync(exact.Array.AsMemory(read, (int)declared - read), cancel);
+                    if (n == 0) throw new IOException("the request ended before its declared length");
+                    read += n;
+                }
+                return (exact, read);
             }
-            return exact;
+            catch
+            {
+                exact.Dispose();
+                throw;
+            }
         }
         var buffer = new byte[Math.Min(limit, 16 * 1024)];
         int length = 0;
@@ -103,13 +143,13 @@ internal static class FormBody
         {
             if (length == buffer.Length)
             {
-                if (length >= limit) return await request.Body.ReadAsync(new byte[1], cancel) == 0 ? buffer : null;
+                if (length >= limit) return await request.Body.ReadAsync(new byte[1], cancel) == 0 ? (new Body(buffer, null), length) : (null, 0);
                 Array.Resize(ref buffer, (int)Math.Min(limit, (long)buffer.Length * 2));
             }
             int n = await request.Body.ReadAsync(buffer.AsMemory(length), cancel);
             if (n == 0) break;
             length += n;
         }
-        return buffer[..length];
+        return (new Body(buffer, null), length);
     }
 }

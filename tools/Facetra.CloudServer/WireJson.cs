@@ -217,7 +217,7 @@ internal static class WireJson
     /// are the record's key and stamp members (roles: 0 the key, 1 on the stamps in order).
     /// Every other member is copied as it came.
     /// </summary>
-    internal static byte[] Stored(ReadOnlyMemory<byte> record, IReadOnlyList<Member> members, string primaryKey, string key,
+    internal static StoredText Stored(ReadOnlyMemory<byte> record, IReadOnlyList<Member> members, string primaryKey, string key,
         IReadOnlyList<(string Column, long? Value)> stamps)
     {
         var pieces = new List<ReadOnlyMemory<byte>>();
@@ -241,17 +241,7 @@ internal static class WireJson
         for (int i = 0; i < stamps.Count; i++)
             if (!done[i] && stamps[i].Value is { } late) pieces.Add(member(stamps[i].Column, w => w.WriteNumberValue(late)));
 
-        var stored = new byte[2 + pieces.Sum(p => p.Length) + Math.Max(0, pieces.Count - 1)];
-        int n = 0;
-        stored[n++] = (byte)'{';
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            if (i > 0) stored[n++] = (byte)',';
-            pieces[i].Span.CopyTo(stored.AsSpan(n));
-            n += pieces[i].Length;
-        }
-        stored[n] = (byte)'}';
-        return stored;
+        return new StoredText(pieces);
 
         // The members between two replaced ones, without the commas that joined them to those.
         void addRun(ReadOnlyMemory<byte> run)
@@ -261,6 +251,27 @@ internal static class WireJson
             while (from < to && s[from] == ',') from++;
             while (to > from && s[to - 1] == ',') to--;
             if (to > from) pieces.Add(run[from..to]);
+        }
+    }
+
+    /// <summary>A stored record's text in its pieces: its length is known before it is written out.</summary>
+    internal sealed class StoredText(List<ReadOnlyMemory<byte>> pieces)
+    {
+        public long Length { get; } = 2 + pieces.Sum(p => (long)p.Length) + Math.Max(0, pieces.Count - 1);
+
+        public byte[] ToArray()
+        {
+            var stored = new byte[Length];
+            int n = 0;
+            stored[n++] = (byte)'{';
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                if (i > 0) stored[n++] = (byte)',';
+                pieces[i].Span.CopyTo(stored.AsSpan(n));
+                n += pieces[i].Length;
+            }
+            stored[n] = (byte)'}';
+            return stored;
         }
     }
 
