@@ -9,8 +9,9 @@ namespace Facetra.Benchmarks.Cloud;
 /// <summary>
 /// The development server's peak memory, measured from outside: for each kind of upload, a server
 /// in a process of its own over a fresh database takes 16 uploads of the largest body it accepts
-/// at once (a plain text, about four million numbers, a text of raw control bytes), then a load
-/// of the table they made; last, 200 uploads at once. Prints the replies' statuses and the
+/// at once (a plain text, about four million numbers, a text of raw control bytes; a table bound
+/// they all fit), then a load of the table they made; last, 200 uploads at once within the
+/// default bounds. Prints the replies' statuses and the
 /// server's peak resident size for each step. Run with "--cloud-memory" after building
 /// tools/Facetra.CloudServer.
 /// </summary>
@@ -25,10 +26,14 @@ public static class CloudServerMemory
     {
         Log.ConsoleEnabled = false;
         var dll = findServer() ?? throw new InvalidOperationException("build tools/Facetra.CloudServer in Release first");
-        measure(dll, "a plain text", 16, upload((byte)'x'));
-        measure(dll, "about 4 million numbers", 16, numbers());
-        measure(dll, "raw control bytes", 16, upload(0x01));
-        measure(dll, "a plain text", 200, upload((byte)'x', 7_900_000));
+        // A table as large as the uploads make, so that each is stored, not refused as the table is full.
+        string[] large = ["--max-reply-bytes", "2147483647"];
+        measure(dll, "a plain text", 16, upload((byte)'x'), large);
+        measure(dll, "about 4 million numbers", 16, numbers(), large);
+        measure(dll, "raw control bytes", 16, upload(0x01), large);
+        // As many raw control bytes as fit the largest body once each is escaped to six bytes.
+        measure(dll, "raw control bytes that fit once escaped", 16, upload(0x01, MaxBody / 6), large);
+        measure(dll, "a plain text", 200, upload((byte)'x', 7_900_000), []);
     }
 
     // The form as the game sends it, the JSON's characters left as they are where a form allows.
@@ -54,11 +59,11 @@ public static class CloudServerMemory
         return form(head, middle, tail);
     }
 
-    private static void measure(string dll, string kind, int count, byte[] body)
+    private static void measure(string dll, string kind, int count, byte[] body, string[] options)
     {
         var dir = Directory.CreateTempSubdirectory("facetra-cloud-memory");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--port", "0", "--db", Path.Combine(dir.FullName, "cloud.db") }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--port", "0", "--db", Path.Combine(dir.FullName, "cloud.db") }.Concat(options)) info.ArgumentList.Add(a);
         using var server = Process.Start(info)!;
         try
         {
