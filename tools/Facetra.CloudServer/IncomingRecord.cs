@@ -7,6 +7,3 @@ namespace Facetra.CloudServer;
 /// as new or from before revisions).
 /// </summary>
 internal readonly record struct IncomingRecord(ReadOnlyMemory<byte> Text, IReadOnlyList<WireJson.Member> Members, string Key, long Order, long Revision = 0);
-
-/// <summary>An entry of a delete: the key and the revision its sender read (0 for a bare key).</summary>
-internal readonly record struct DeleteEntry(string Key, long Revision);

@@ -166,6 +166,7 @@ public class CloudBoundsTests
             // Far below the minimum rate, each is dropped, and the server serves on.
             foreach (var s in slow) Blocking.Run(() => s.Sending, TimeSpan.FromSeconds(60));
             using (var reply = load(f)) Assert.Equal(200, (int)reply.StatusCode);
+            // Kestrel notes each dropped body at its debug level; nothing fails in the server.
             Assert.DoesNotContain(f.ServerLog.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal));
         }
         finally
