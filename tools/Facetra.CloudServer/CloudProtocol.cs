@@ -149,17 +149,18 @@ internal sealed class CloudProtocol
         try
         {
             var (body, status, problem) = await readBody(ctx);
+            Answer answer;
+            // The body's array goes back before the answer is sent: the answer holds nothing of it.
             using (body)
             {
-                Answer answer;
                 if (body == null) answer = refusal(table, path, kind, status, ReplyCode.BadRequest, problem!);
                 else
                 {
                     using var place = await serving.AcquireAsync(1, ctx.RequestAborted);
                     answer = place.IsAcquired ? answerRequest(body.Data, table, path, kind, handle) : busy(path);
                 }
-                await send(ctx, answer);
             }
+            await send(ctx, answer);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
