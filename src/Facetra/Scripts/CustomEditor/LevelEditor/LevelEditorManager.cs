@@ -192,6 +192,24 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     }
 
     /// <summary>
+    /// Shows the art as the store's file last held it (Save as keeps the original so). Through the
+    /// history when it still holds that state, so the view and tracing picture follow; else the
+    /// saved text comes back as a new step. The server's id and revision stay as they are now.
+    /// </summary>
+    public void BackToSaved()
+    {
+        var e = playEntity;
+        if (e == null) return;
+        if (savedStep != null && e.Snapshot.Show(savedStep)) return;
+        var r = e.StaticArtValue;
+        var (id, revision) = (r.ArtId.AsString, r.Revision.AsInt);
+        r.ApplySnapshot(savedText);
+        (r.ArtId.AsString, r.Revision.AsInt) = (id, revision);
+        e.Snapshot.SaveSnapshot();
+        board.ReloadMesh(DrawType.Answer);
+    }
+
+    /// <summary>
     /// Runs the action once the art may be left: at once when nothing is unsaved, else after the
     /// question "Save / Discard / Cancel" was answered with a save that went through or a discard.
     /// Without a popup to ask with, the art is left as it is.

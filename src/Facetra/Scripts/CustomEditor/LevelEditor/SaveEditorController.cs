@@ -125,7 +125,7 @@ public class SaveEditorController : Component
         return true;
     }
 
-    /// <summary>The edits go to a new local copy without an id; the edited art goes back to how it opened.</summary>
+    /// <summary>The edits go to a new local copy without an id; the edited art goes back to how it was last saved.</summary>
     public void SaveAs()
     {
         var e = playEntity;
@@ -140,7 +140,9 @@ public class SaveEditorController : Component
         copy.ArtId.AsString = "";
         copy.Revision.AsInt = 0;
         copy.No.AsInt = EditorService.Instance.GetNextStageValueIndex();
-        e.Snapshot.BackToOrigin();
+        // A save is never undone by the copy: the original is written as Save last wrote it.
+        if (levelEditor != null) levelEditor.BackToSaved();
+        else e.Snapshot.BackToOrigin();
         board.ReloadMesh(DrawType.Answer);
         // A new art back to how it opened is empty: it is not written as a row of its own.
         bool neverSaved = levelEditor?.IsNeverSaved ?? false;
