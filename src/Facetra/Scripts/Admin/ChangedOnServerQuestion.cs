@@ -12,7 +12,7 @@ namespace Facetra.Admin;
 public static class ChangedOnServerQuestion
 {
     /// <summary>The question after a refused write: replace the newer copy, or make a deleted record again.</summary>
-    public static string WriteText(ChangedOnServerResult refusal, IReadOnlyList<RecordContainer> sent) =>
+    public static string WriteText<T>(ChangedOnServerResult refusal, IReadOnlyList<T> sent) where T : RecordContainer =>
         refusal.DeletedSince(sent)
             ? ServerErrorText.DELETED_SINCE + ".\n" + ServerErrorText.RECREATE_QUESTION
             : ServerErrorText.CHANGED_SINCE + "\n" + ServerErrorText.REPLACE_QUESTION;
@@ -27,7 +27,7 @@ public static class ChangedOnServerQuestion
     {
         if (result is not ChangedOnServerResult refusal || popup == null) return false;
         bool gone = refusal.DeletedSince(sent);
-        ask(popup, WriteText(refusal, sent.Cast<RecordContainer>().ToList()), gone ? ServerErrorText.RECREATE : ServerErrorText.REPLACE,
+        ask(popup, WriteText(refusal, sent), gone ? ServerErrorText.RECREATE : ServerErrorText.REPLACE,
             () => WebStorage.Overwriting(sent, refusal, resend), cancel);
         return true;
     }
