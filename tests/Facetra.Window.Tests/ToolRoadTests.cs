@@ -438,7 +438,7 @@ public class ToolRoadTests
     }
 
     [Fact]
-    public void AnUploadFromAnOlderCopyIsRefusedInTheEditorAndASecondUploadReplacesIt()
+    public void AnUploadOverANewerOrDeletedServerCopyAsksAndOnlyTheAnswerWritesOverItAlsoAfterARestart()
     {
         using var dir = new TempFolder("facetra-stale-road");
         using var server = new DevServerProcess(dir.PathOf("cloud.db"), "Road-4-dunlin");
@@ -454,33 +454,80 @@ public class ToolRoadTests
         }
 
         using var a = new ControlledDesktop(folders[0], "StageList");
-        using var b = new ControlledDesktop(folders[1], "StageList");
-        foreach (var app in new[] { a, b })
+        var b = new ControlledDesktop(folders[1], "StageList");
+        try
         {
-            app.Frames(30);
-            tap(app, "Level editor");
-            waitForScreen(app, "CustomArtListController");
-            tap(app, "Edit");
-            waitForScreen(app, "LevelEditorManager");
-        }
-        upload(a, "Sail, newer by A");
-        Assert.True(a.WaitFor(() => a.Shows("ploaded"), 5), "A's upload said nothing: " + string.Join(" | ", a.Texts().Select(t => t.Text)));
-        a.Shot(shotPath("36-newer-upload.png"));
+            foreach (var app in new[] { a, b }) openTheArt(app);
+            upload(a, "Sail, newer by A");
+            Assert.True(a.WaitFor(() => a.Shows("ploaded"), 5), "A's upload said nothing: " + string.Join(" | ", a.Texts().Select(t => t.Text)));
+            a.Shot(shotPath("36-newer-upload.png"));
 
-        // B still holds the copy from before A's upload: the server refuses it and B is told why.
-        upload(b, "Sail, older by B");
-        Assert.True(b.WaitFor(() => b.Shows("Changed on the server since you opened it"), 5),
-            "the stale upload was not refused: " + string.Join(" | ", b.Texts().Select(t => t.Text)));
-        b.Shot(shotPath("36-stale-upload-refused.png"));
-        Assert.Equal("Sail, newer by A", serverTitle(server));
-        tap(b, "Confirm");
-        // Nothing of B's is lost: the title typed is still there, and a second upload replaces A's on purpose.
-        Assert.True(b.Shows("Sail, older by B"), "B's title is gone");
-        tap(b, "Upload");
-        Assert.True(b.WaitFor(() => b.Shows("ploaded"), 5), "B's second upload said nothing");
-        Assert.Equal("Sail, older by B", serverTitle(server));
-        Assert.Equal(0, a.Quit());
-        Assert.Equal(0, b.Quit());
+            // B still holds the copy from before A's upload: the server refuses it and B is asked.
+            upload(b, "Sail, older by B");
+            Assert.True(b.WaitFor(() => b.Shows(Facetra.Admin.ServerErrorText.REPLACE_QUESTION), 5),
+                "the stale upload did not ask: " + string.Join(" | ", b.Texts().Select(t => t.Text)));
+            Assert.True(b.Shows(Facetra.Admin.ServerErrorText.CHANGED_SINCE) && b.Shows("Replace") && b.Shows("Cancel"), "the question lacks its words or answers");
+            b.Shot(shotPath("36-replace-question.png"));
+            b.Seconds(0.6f);
+            tap(b, "Cancel");
+            Assert.False(b.Shows(Facetra.Admin.ServerErrorText.REPLACE_QUESTION), "Cancel left the question open");
+            Assert.Equal("Sail, newer by A", serverTitle(server));
+            Assert.True(b.Shows("Sail, older by B"), "B's title is gone");
+
+            // Saved, and the editor started again: the old copy is still refused and asked about.
+            tap(b, "Save", p => p.Y > 700);
+            Assert.Equal(0, b.Quit());
+            b.Dispose();
+            b = new ControlledDesktop(folders[1], "StageList");
+            openTheArt(b);
+            tap(b, "Save");
+            tap(b, "Upload");
+            Assert.True(b.WaitFor(() => b.Shows(Facetra.Admin.ServerErrorText.REPLACE_QUESTION), 5),
+                "the old copy was not asked about after a restart: " + string.Join(" | ", b.Texts().Select(t => t.Text)));
+            Assert.Equal("Sail, newer by A", serverTitle(server));
+            b.Seconds(0.6f);
+            tap(b, "Replace");
+            Assert.True(b.WaitFor(() => b.Shows("ploaded"), 5), "the replacing upload said nothing");
+            Assert.Equal("Sail, older by B", serverTitle(server));
+
+            // Deleted from elsewhere: A's upload says so and asks before making it again.
+            deleteOnServer(server);
+            // A button ignores a click for half a second after its last one.
+            a.Seconds(0.6f);
+            tap(a, "Upload");
+            Assert.True(a.WaitFor(() => a.Shows(Facetra.Admin.ServerErrorText.RECREATE_QUESTION), 5),
+                "the upload of a deleted art did not ask: " + string.Join(" | ", a.Texts().Select(t => t.Text)));
+            Assert.True(a.Shows(Facetra.Admin.ServerErrorText.DELETED_SINCE) && a.Shows("Recreate"), "the question lacks its words or answers");
+            a.Shot(shotPath("37-recreate-question.png"));
+            Assert.Empty(server.Post("/UserArtList", "{\"primaryKey\":\"artId\"}").GetProperty("data").EnumerateArray());
+            a.Seconds(0.6f);
+            tap(a, "Recreate");
+            Assert.True(a.WaitFor(() => a.Shows("ploaded"), 5), "the recreating upload said nothing");
+            Assert.Equal("Sail, newer by A", serverTitle(server));
+            Assert.Equal(0, a.Quit());
+            Assert.Equal(0, b.Quit());
+        }
+        finally { b.Dispose(); }
+    }
+
+    private static void openTheArt(ControlledDesktop app)
+    {
+        app.Frames(30);
+        tap(app, "Level editor");
+        waitForScreen(app, "CustomArtListController");
+        tap(app, "Edit");
+        waitForScreen(app, "LevelEditorManager");
+    }
+
+    // As another tool deletes it, with the revision it read; a server that takes only bare keys gets one.
+    private static void deleteOnServer(DevServerProcess server)
+    {
+        var row = server.Post("/UserArtList", "{\"primaryKey\":\"artId\"}").GetProperty("data")[0];
+        var id = row.GetProperty("artId").GetString()!;
+        var deleted = server.Post("/DeleteUserArts", JsonSerializer.Serialize(new { data = new[] { new { artId = id, rv = row.GetProperty("rv").GetInt32() } }, primaryKey = "artId" }));
+        if (deleted.GetProperty("result").GetInt32() != 0)
+            deleted = server.Post("/DeleteUserArts", JsonSerializer.Serialize(new { data = new[] { id }, primaryKey = "artId" }));
+        Assert.Equal(0, deleted.GetProperty("result").GetInt32());
     }
 
     private static void upload(ControlledDesktop app, string title)

@@ -95,6 +95,51 @@ public class SaveLayerTests
         Assert.Equal(new[] { "Pair", "Other", copyTitle }, Store.CustomArtTable.Select(a => a.Title.AsString));
     }
 
+    // Save, another edit, Save as: the original keeps what Save wrote, in memory and in the file,
+    // also when an undo and a new edit took the saved state out of the history.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SaveAsPutsTheOriginalBackAsItWasLastSavedNeverAsItOpened(bool savedStateLeftTheHistory)
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(LevelEditorRig.Pair(), "Pair"));
+        var e = r.Edit(0);
+        var art = e.StaticArtValue;
+        var opened = art.AnswerTriangleList[2][0].AsVector;
+        var saved = new Vector2Int(333, 111);
+        art.SetAnswerPointAll(opened, saved);
+        e.Snapshot.SaveSnapshot();
+        r.Save.Save();
+        if (savedStateLeftTheHistory)
+        {
+            e.Snapshot.Undo();
+            art.SetAnswerPointAll(opened, new Vector2Int(50, 60));
+            e.Snapshot.SaveSnapshot();
+        }
+        var edited = art.AnswerTriangleList[0][0].AsVector;
+        art.SetAnswerPointAll(edited, new Vector2Int(-250, -250));
+        e.Snapshot.SaveSnapshot();
+        r.Save.SaveAs();
+
+        var copy = Store.CustomArtTable[1];
+        Assert.Equal(new Vector2Int(-250, -250), copy.AnswerTriangleList[0][0].AsVector);
+        Assert.Equal((saved, edited), (art.AnswerTriangleList[2][0].AsVector, art.AnswerTriangleList[0][0].AsVector));
+        Assert.Equal("Pair", art.Title.AsString);
+        Assert.False(r.Editor.HasUnsavedChanges);
+        // The board shows the art it holds.
+        Assert.Contains(e.FacetraEntity.PointList, p => p.AsVector == saved);
+        // The edits are a step away, not lost.
+        if (!savedStateLeftTheHistory)
+        {
+            e.Snapshot.Redo();
+            Assert.Equal(new Vector2Int(-250, -250), art.AnswerTriangleList[0][0].AsVector);
+        }
+
+        r.Reenter();
+        Assert.Equal(new[] { "Pair", "Pair_copy" }, Store.CustomArtTable.Select(a => a.Title.AsString));
+        Assert.Equal((saved, edited), (Store.CustomArtTable[0].AnswerTriangleList[2][0].AsVector, Store.CustomArtTable[0].AnswerTriangleList[0][0].AsVector));
+    }
+
     [Fact]
     public void ANewArtSavedWithCtrlSIsListedAndOpensAgainAndAnUnsavedOneIsGone()
     {

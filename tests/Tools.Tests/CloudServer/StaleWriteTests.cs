@@ -43,8 +43,12 @@ public class StaleWriteTests
         // B's copy is as B left it.
         Assert.Equal("older, by B", title(older).AsString);
 
-        // Told so, B uploads again on purpose: that one replaces A's.
-        Assert.Equal(0, f.SendRecord(b, older).Code);
+        // Sending the old copy again is refused again: the refusal's revision is not taken.
+        Assert.Equal((int)WebStorage.ResultCode.ChangedOnServer, f.SendRecord(b, older).Code);
+        // Asked, B replaces on purpose: that one replaces A's.
+        Result? replaced = null;
+        WebStorage.Overwriting(new[] { older }, Assert.IsType<ChangedOnServerResult>(refused), () => replaced = f.SendRecord(b, older));
+        Assert.Equal(0, replaced!.Code);
         Assert.Equal("older, by B", title(Assert.Single(reload<T>(f, target))).AsString);
         // And now A's copy is the older one.
         title(first).AsString = "A again";
@@ -67,11 +71,14 @@ public class StaleWriteTests
         reorder(a, "tulip");
         Assert.Equal(0, f.SendRecords(a, a.ToList(), CloudFixture.AdminPassword).Code);
         reorder(b, "fish");
-        Assert.Equal((int)WebStorage.ResultCode.ChangedOnServer, f.SendRecords(b, b.ToList(), CloudFixture.AdminPassword).Code);
+        var sent = b.ToList();
+        var refused = Assert.IsType<ChangedOnServerResult>(f.SendRecords(b, sent, CloudFixture.AdminPassword));
         Assert.Equal(new[] { "tulip:1", "seagull:2", "fish:3" }, order(f));
 
-        // B saves again on purpose: its order stands whole, still one row per place.
-        Assert.Equal(0, f.SendRecords(b, b.ToList(), CloudFixture.AdminPassword).Code);
+        // B replaces on purpose: its order stands whole, still one row per place.
+        Result? replaced = null;
+        WebStorage.Overwriting(sent, refused, () => replaced = f.SendRecords(b, sent, CloudFixture.AdminPassword));
+        Assert.Equal(0, replaced!.Code);
         Assert.Equal(new[] { "fish:1", "seagull:2", "tulip:3" }, order(f));
     }
 

@@ -11,7 +11,7 @@ namespace ZelLib.Tests.DB;
 /// A table server on 127.0.0.1 that speaks the web-table protocol: a POST form with one field
 /// "data" (a JSON request, optionally AES-encrypted), JSON replies with "result" and the keys.
 /// It reads requests with System.Text.Json, independently of the data store's own reader.
-/// Paths: /load /send /sends /delete /refuse /drop /slow /garbage /page /status500, and GET /sync;
+/// Paths: /load /send /sends /delete /refuse /stale /stales /staledelete /drop /slow /garbage /page /status500, and GET /sync;
 /// /large and /largechunked answer <see cref="LargeReplyBytes"/> bytes, with and without a length.
 /// </summary>
 public sealed class LoopbackTableServer : IDisposable
@@ -77,6 +77,9 @@ public sealed class LoopbackTableServer : IDisposable
 
     public string SyncReply { get; set; } = "{\"data\":[]}";
 
+    /// <summary>The revision /stale, /stales and /staledelete say the server holds (the first record's; the others' are 0, gone).</summary>
+    public int StaleRevision { get; set; } = 7;
+
     public long LargeReplyBytes { get; set; } = 64L * 1024 * 1024;
 
     /// <summary>Set once the client stopped taking a large reply before its end.</summary>
@@ -139,9 +142,30 @@ public sealed class LoopbackTableServer : IDisposable
                 }
                 case "delete":
                 {
-                    var keys = root.GetProperty("data").EnumerateArray().Select(k => k.GetString()!).ToArray();
-                    lock (gate) rows.RemoveAll(r => keys.Contains(r.Key));
-                    reply(ctx, "{\"result\":0,\"" + pk + "\":[" + string.Join(",", keys.Select(k => "\"" + k + "\"")) + "]}");
+                    // An entry is a bare key or {key, rv}; keys held by no row come back as "gone".
+                    var keys = root.GetProperty("data").EnumerateArray()
+                        .Select(k => k.ValueKind == JsonValueKind.String ? k.GetString()! : k.GetProperty(pk).GetString()!).ToArray();
+                    string[] gone;
+                    lock (gate)
+                    {
+                        gone = keys.Where(k => rows.All(r => r.Key != k)).ToArray();
+                        rows.RemoveAll(r => keys.Contains(r.Key));
+                    }
+                    var deleted = keys.Where(k => !gone.Contains(k));
+                    reply(ctx, "{\"result\":0,\"" + pk + "\":[" + string.Join(",", deleted.Select(k => "\"" + k + "\"")) + "]"
+                        + (gone.Length > 0 ? ",\"gone\":[" + string.Join(",", gone.Select(k => "\"" + k + "\"")) + "]" : "") + "}");
+                    break;
+                }
+                case "stale":
+                    // One record changed since it was read: the server's revision comes back.
+                    reply(ctx, "{\"result\":4,\"" + pk + "\":\"k\",\"rv\":" + StaleRevision + ",\"message\":\"changed\"}");
+                    break;
+                case "stales":
+                case "staledelete":
+                {
+                    var n = root.GetProperty("data").GetArrayLength();
+                    reply(ctx, "{\"result\":4,\"" + pk + "\":[" + string.Join(",", Enumerable.Repeat("\"k\"", n)) + "],\"rv\":["
+                        + string.Join(",", Enumerable.Range(0, n).Select(i => i == 0 ? StaleRevision : 0)) + "]}");
                     break;
                 }
                 case "refuse":

@@ -17,6 +17,26 @@ public class WebStorageTests
         public Art(string id, string title) : this() { Id.AsString = id; Title.AsString = title; }
     }
 
+    /// <summary>A record that keeps the server's revision it was read at.</summary>
+    public sealed class RevisedArt : RecordContainer
+    {
+        public StringVariable Id = new();
+        public IntVariable Revision = new();
+        public RevisedArt() { AddManagedColumn("id", Id); AddManagedColumn(WebStorage.REVISION, Revision); }
+        public RevisedArt(string id, int revision) : this() { Id.AsString = id; Revision.AsInt = revision; }
+    }
+
+    private static TableContainer<RevisedArt> revisedTable(LoopbackTableServer server, string send, string sends, string delete)
+    {
+        var t = new TableContainer<RevisedArt>("UserArt") { PrimaryKey = "id" };
+        t.Header[WebStorage.LOAD_URL_KEY] = new StringVariable(server.Url("load"));
+        t.Header[WebStorage.SEND_RECORD_URL] = new StringVariable(server.Url(send));
+        t.Header[WebStorage.SEND_RECORDS_URL] = new StringVariable(server.Url(sends));
+        t.Header[WebStorage.DELETE_RECORDS_URL] = new StringVariable(server.Url(delete));
+        t.Header[WebStorage.ENCRYPT] = new BoolVariable(false);
+        return t;
+    }
+
     private const string Key = "0123456789abcdefghijklmnopqrstuv";
     private const string Iv = "5820417396254081";
 
@@ -150,6 +170,70 @@ public class WebStorageTests
         Assert.Equal(0, r!.Code);
         Assert.Equal(new[] { "b" }, t.Select(x => x.Id.AsString));
         Assert.Equal("{\"data\":[\"a\",\"a\",\"zz\"],\"primaryKey\":\"id\"}", server.LastRequest);
+    }
+
+    // A refusal as changed: the server's revisions come in the result and never into the records,
+    // so a later send is refused again; only a send through Overwriting carries them, once.
+    [Theory]
+    [InlineData("one record")]
+    [InlineData("several records")]
+    [InlineData("delete")]
+    public void ARefusalAsChangedLeavesTheRecordsRevisionsAndOnlyOverwritingSendsTheServers(string how)
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var t = revisedTable(server, send: "stale", sends: "stales", delete: "staledelete");
+        var sent = how == "one record" ? new[] { new RevisedArt("k", 2) } : new[] { new RevisedArt("k", 2), new RevisedArt("old", 3) };
+        t.Add(sent[0]);
+        void call(TableContainer<RevisedArt> table, Action<Result> cb)
+        {
+            if (how == "one record") WebStorage.Instance.SendRecord(table, sent[0], cb);
+            else if (how == "delete") WebStorage.Instance.DeleteRecords(table, new ListContainer<RevisedArt>(sent), null, cb);
+            else WebStorage.Instance.SendRecords(table, new ListContainer<RevisedArt>(sent), null, cb);
+        }
+        Result? r = null;
+        call(t, x => r = x);
+        var refusal = Assert.IsType<ChangedOnServerResult>(Await(h, () => r));
+        Assert.Equal((int)WebStorage.ResultCode.ChangedOnServer, refusal.Code);
+        Assert.Equal(how == "one record" ? new[] { 7 } : new[] { 7, 0 }, refusal.Revisions);
+        Assert.Equal(how == "one record" ? new[] { 2 } : new[] { 2, 3 }, sent.Select(a => a.Revision.AsInt));
+        // The second record was sent with a revision and the server holds none: deleted there since.
+        Assert.Equal(how != "one record", refusal.DeletedSince(sent));
+        Assert.Same(sent[0], Assert.Single(t));
+
+        // Overwriting: this one request carries the server's revisions, the records keep their own.
+        var ok = revisedTable(server, "send", "sends", "delete");
+        r = null;
+        WebStorage.Overwriting(sent, refusal, () => call(ok, x => r = x));
+        Assert.Equal(how == "one record" ? new[] { 2 } : new[] { 2, 3 }, sent.Select(a => a.Revision.AsInt));
+        Assert.Equal(0, Await(h, () => r).Code);
+        var expected = how switch
+        {
+            "one record" => "{\"data\":{\"id\":\"k\",\"rv\":7},\"id\":\"k\",\"primaryKey\":\"id\"}",
+            "delete" => "{\"data\":[{\"id\":\"k\",\"rv\":7},\"old\"],\"primaryKey\":\"id\"}",
+            _ => "{\"data\":[{\"id\":\"k\",\"rv\":7},{\"id\":\"old\",\"rv\":0}],\"primaryKey\":\"id\"}",
+        };
+        Assert.Equal(expected, server.LastRequest);
+    }
+
+    [Fact]
+    public void ADeleteCarriesTheRevisionsItReadAndDropsRowsTheServerDeletedOrHadNoMore()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        server.AddRow("a", "{}");
+        var t = revisedTable(server, "send", "sends", "delete");
+        t.Add(new RevisedArt("a", 4));
+        t.Add(new RevisedArt("gone", 2));
+        t.Add(new RevisedArt("kept", 1));
+        Result? r = null;
+        WebStorage.Instance.DeleteRecords(t, new ListContainer<RevisedArt> { t[0], t[1], new RevisedArt("never", 0) }, null, x => r = x);
+        Assert.Equal(0, Await(h, () => r).Code);
+        // A record read without a revision goes as a bare key.
+        Assert.Equal("{\"data\":[{\"id\":\"a\",\"rv\":4},{\"id\":\"gone\",\"rv\":2},\"never\"],\"primaryKey\":\"id\"}", server.LastRequest);
+        Assert.Equal(new[] { "kept" }, t.Select(x => x.Id.AsString));
     }
 
     [Theory]

@@ -19,6 +19,15 @@ public static class ServerErrorText
     public const string BUSY = "The server is busy: try again in a moment.";
     public const string REFUSED = "The server refused the request.";
     public const string FAILED = "The request failed.";
+    /// <summary>Asked after a write refused because the server's copy is newer.</summary>
+    public const string REPLACE_QUESTION = "Replace the server's newer copy with yours?";
+    public const string REPLACE = "Replace", RECREATE = "Recreate", DELETE_AGAIN = "Delete again", CANCEL = "Cancel";
+    /// <summary>A write of a record the server no longer holds: said, then asked before it is made again.</summary>
+    public const string DELETED_SINCE = "Deleted on the server since you opened it";
+    public const string RECREATE_QUESTION = "Upload it again as a new record?";
+    /// <summary>A delete refused because the record changed on the server since it was read.</summary>
+    public const string CHANGED_SINCE = "Changed on the server since you opened it.";
+    public const string DELETE_CHANGED = "Changed on the server since you opened it: reload, or delete again";
 
     /// <summary>The words, a line break, and "(Error code,message)".</summary>
     public static string Of(Result r) => Words(r) + "\n(Error " + r.Code + "," + r.Message + ")";

@@ -95,12 +95,18 @@ public class StaticArtOrderEditController : Component
         // After a reload the table holds the server's copy of the row, which took the new values.
         row = artOrder = InTable(table, row, r => r.Id.AsString);
         var send = Renumber(table.ToList(), row, isMoveToFront, r => r.Order);
-        service.WriteStaticArtOrders(send, result =>
+        void saved(Result result)
         {
             Log.Info("save result " + result.Code);
             DimmedManager.Instance?.Disable();
             if (!result.IsSuccess)
             {
+                // Rows changed on the server since: asked before writing over them.
+                if (ChangedOnServerQuestion.AskWrite(commonPopup, result, send, () =>
+                {
+                    DimmedManager.Instance?.Enable();
+                    service.WriteStaticArtOrders(send, saved);
+                }, onEditArtOrder)) return;
                 // The typed values stay in the panel; the list shows the server's order again.
                 ShowError(commonPopup, SAVE_FAILED, result);
                 onEditArtOrder?.Invoke();
@@ -108,7 +114,8 @@ public class StaticArtOrderEditController : Component
             }
             SceneObject.SetActive(false);
             onEditArtOrder?.Invoke();
-        });
+        }
+        service.WriteStaticArtOrders(send, saved);
     }
 
     public void Delete()
@@ -118,18 +125,29 @@ public class StaticArtOrderEditController : Component
         commonPopup.Select("Delete?", "YES", "NO", () =>
         {
             commonPopup.Close();
-            DimmedManager.Instance?.Enable();
-            AdminService.Instance.DeleteStaticArtOrders(new[] { row }, result =>
-            {
-                Log.Info("delete result " + result.Code);
-                DimmedManager.Instance?.Disable();
-                SceneObject.SetActive(false);
-                if (!result.IsSuccess) ShowError(commonPopup, DELETE_FAILED, result);
-                onEditArtOrder?.Invoke();
-            });
+            deleteRow(row);
         }, commonPopup.Close);
         commonPopup.SetDimmed(commonPopup.Close);
         commonPopup.Open();
+    }
+
+    // A row changed on the server since it was read is not deleted unasked.
+    private void deleteRow(ArtOrderValue row)
+    {
+        DimmedManager.Instance?.Enable();
+        AdminService.Instance.DeleteStaticArtOrders(new[] { row }, result =>
+        {
+            Log.Info("delete result " + result.Code);
+            DimmedManager.Instance?.Disable();
+            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { row }, () => deleteRow(row), () =>
+            {
+                SceneObject.SetActive(false);
+                onEditArtOrder?.Invoke();
+            })) return;
+            SceneObject.SetActive(false);
+            if (!result.IsSuccess) ShowError(commonPopup, DELETE_FAILED, result);
+            onEditArtOrder?.Invoke();
+        });
     }
 
     /// <summary>Copies the art into the editor's local store and opens it in the editor.</summary>

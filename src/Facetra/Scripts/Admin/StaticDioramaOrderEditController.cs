@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
+using ZelDB.Storage;
 using ZelUtil.TableView;
 using ZelUtil.UI;
 
@@ -78,18 +79,25 @@ public class StaticDioramaOrderEditController : Component
         service.StaticDioramaOrderTable.AddWithoutDuplication(row);
         row = dioramaOrder = StaticArtOrderEditController.InTable(service.StaticDioramaOrderTable, row, r => r.Id.AsString);
         var send = StaticArtOrderEditController.Renumber(service.StaticDioramaOrderTable.ToList(), row, isMoveToFront, r => r.Order);
-        service.WriteStaticDioramaOrders(send, result =>
+        void saved(Result result)
         {
             DimmedManager.Instance?.Disable();
             if (!result.IsSuccess)
             {
+                // Rows changed on the server since: asked before writing over them.
+                if (ChangedOnServerQuestion.AskWrite(commonPopup, result, send, () =>
+                {
+                    DimmedManager.Instance?.Enable();
+                    service.WriteStaticDioramaOrders(send, saved);
+                }, onEditDioramaOrder)) return;
                 StaticArtOrderEditController.ShowError(commonPopup, "The diorama order was not saved.\n", result);
                 return;
             }
             Log.Info("save result " + result.Code);
             SceneObject.SetActive(false);
             onEditDioramaOrder?.Invoke();
-        });
+        }
+        service.WriteStaticDioramaOrders(send, saved);
     }
 
     public void Delete()
@@ -99,18 +107,29 @@ public class StaticDioramaOrderEditController : Component
         commonPopup.Select("Delete?", "YES", "NO", () =>
         {
             commonPopup.Close();
-            DimmedManager.Instance?.Enable();
-            AdminService.Instance.DeleteStaticDioramaOrders(new[] { row }, result =>
-            {
-                Log.Info("delete result " + result.Code);
-                DimmedManager.Instance?.Disable();
-                SceneObject.SetActive(false);
-                if (!result.IsSuccess) StaticArtOrderEditController.ShowError(commonPopup, "The diorama order row was not deleted.\n", result);
-                onEditDioramaOrder?.Invoke();
-            });
+            deleteRow(row);
         }, commonPopup.Close);
         commonPopup.SetDimmed(commonPopup.Close);
         commonPopup.Open();
+    }
+
+    // A row changed on the server since it was read is not deleted unasked.
+    private void deleteRow(DioramaOrderValue row)
+    {
+        DimmedManager.Instance?.Enable();
+        AdminService.Instance.DeleteStaticDioramaOrders(new[] { row }, result =>
+        {
+            Log.Info("delete result " + result.Code);
+            DimmedManager.Instance?.Disable();
+            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { row }, () => deleteRow(row), () =>
+            {
+                SceneObject.SetActive(false);
+                onEditDioramaOrder?.Invoke();
+            })) return;
+            SceneObject.SetActive(false);
+            if (!result.IsSuccess) StaticArtOrderEditController.ShowError(commonPopup, "The diorama order row was not deleted.\n", result);
+            onEditDioramaOrder?.Invoke();
+        });
     }
 
     /// <summary>Copies the diorama and its uploaded arts into the editor's local store and opens it in the diorama editor.</summary>

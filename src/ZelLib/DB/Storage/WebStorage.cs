@@ -25,6 +25,8 @@ public class WebStorage : Component, ITableStorage
     public const string REVISION = "rv";
     /// <summary>The server's "result" for a write refused because the record changed since it was read.</summary>
     public const int SERVER_CHANGED = 4;
+    /// <summary>The keys a delete's reply lists as deleted on the server already.</summary>
+    public const string GONE = "gone";
 
     public enum ResultCode
     {
@@ -34,8 +36,9 @@ public class WebStorage : Component, ITableStorage
         ServerRequestError = 3,
         Crypto = 4,
         /// <summary>
-        /// A record changed on the server since it was read; nothing was written. The sent records now
-        /// hold the server's revisions, so sending them again writes over it on purpose.
+        /// A record changed, or was deleted, on the server since it was read; nothing was written. The
+        /// result is a <see cref="ChangedOnServerResult"/> with the server's revisions; the records keep
+        /// theirs, so only a send through <see cref="Overwriting"/> writes over the server's copy.
         /// </summary>
         ChangedOnServer = 5,
         Timeout = 999,
@@ -148,15 +151,32 @@ public class WebStorage : Component, ITableStorage
         var pk = requirePrimaryKey(_targetTable);
         var url = headerText(_targetTable, DELETE_RECORDS_URL);
         bool encrypt = headerBool(_targetTable, ENCRYPT);
-        var keys = new ListContainer<StringVariable>();
-        foreach (var rec in _targetRecords) keys.Add(new StringVariable(rec[pk].AsVariable!.AsString));
+        // A record read with a revision goes as {key, rv}: the server refuses the delete when it changed since.
+        var entries = new MutableListContainer();
+        foreach (var rec in _targetRecords)
+        {
+            var key = rec[pk].AsVariable!.AsString;
+            int revision = RevisionOf(rec);
+            if (revision <= 0)
+            {
+                entries.Add(new StringVariable(key));
+                continue;
+            }
+            var entry = new RecordContainer();
+            entry.AddManagedColumn(pk, new StringVariable(key));
+            entry.AddManagedColumn(REVISION, new IntVariable(revision));
+            entries.Add(entry);
+        }
         var request = new RecordContainer();
-        request.AddManagedColumn("data", keys);
+        request.AddManagedColumn("data", entries);
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
         addExtra(request, _param);
-        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, null, reply =>
+        var sent = _targetRecords.ToArray();
+        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, sent, reply =>
         {
-            foreach (var key in (ListContainer<StringVariable>)reply[pk])
+            // Deleted now, or gone already: neither is on the server any more.
+            var gone = reply.TryGetValue(GONE, out var g) && g is ListContainer<StringVariable> list ? list : null;
+            foreach (var key in ((ListContainer<StringVariable>)reply[pk]).Concat(gone ?? Enumerable.Empty<StringVariable>()))
             {
                 var text = key.AsString;
                 T? match = default;
@@ -164,8 +184,37 @@ public class WebStorage : Component, ITableStorage
                     if (row.TryGetValue(pk, out var n) && n.AsVariable?.AsString == text) { match = row; break; }
                 if (match != null) _targetTable.Remove(match);
             }
-        }, false));
+        }, false, isDelete: true));
     }
+
+    /// <summary>
+    /// Runs a send (or delete) of the records as over the server's copies the refusal found: for that
+    /// one request the records carry the server's revisions, then take back their own (a successful
+    /// reply gives them their new ones). A record the server no longer holds goes with 0 and is made anew.
+    /// </summary>
+    public static void Overwriting<T>(IReadOnlyList<T> records, ChangedOnServerResult refusal, Action send) where T : RecordContainer
+    {
+        var held = new List<(IVariable Node, string Value, int Lent)>();
+        if (refusal.Revisions.Count == records.Count)
+            for (int i = 0; i < records.Count; i++)
+            {
+                if (!records[i].TryGetValue(REVISION, out var n) || n.AsVariable is not { } v) continue;
+                held.Add((v, v.AsString, refusal.Revisions[i]));
+                v.AsInt = refusal.Revisions[i];
+            }
+        try { send(); }
+        finally
+        {
+            // The request text was made during the call. A reply already in (a caller that waits) set
+            // the new revision, which stays; otherwise the record's own comes back.
+            foreach (var (node, value, lent) in held)
+                if (node.AsInt == lent) node.AsString = value;
+        }
+    }
+
+    /// <summary>The server's revision a record was read at; 0 for none.</summary>
+    public static int RevisionOf(RecordContainer record) =>
+        record.TryGetValue(REVISION, out var n) && n.AsVariable is { } v ? v.AsInt : 0;
 
     /// <summary>Sends on a routine of this component and calls back on the main thread when done.</summary>
     public void SendWebRequest(WebRequest _request, Action<WebRequest> _callback) => StartRoutine(run(_request, _callback));
@@ -206,10 +255,11 @@ public class WebStorage : Component, ITableStorage
         callback?.Invoke(result);
     }
 
-    // The sent records (null for a delete) take the revisions the reply carries, on success and on a
-    // refusal as changed alike; a reply without them (an older server) leaves them as they are.
+    // A successful write's records take the revisions the reply carries (a reply without them, from an
+    // older server, leaves them as they are). A refusal as changed carries the server's revisions in
+    // its result only: taking them would let a later send write over the newer copy unasked.
     private static void onWritten<T>(ITableContainer<T> table, Action<Result>? callback, bool encrypt, WebRequest r, string pk,
-        bool keyList, T[]? sent, Action<RecordContainer> apply, bool refusalCarriesReply) where T : RecordContainer, new()
+        bool keyList, T[]? sent, Action<RecordContainer> apply, bool refusalCarriesReply, bool isDelete = false) where T : RecordContainer, new()
     {
         if (!readReply(r, encrypt, callback, out var text)) return;
         var reply = new RecordContainer();
@@ -219,6 +269,7 @@ public class WebStorage : Component, ITableStorage
         var one = new IntVariable(-1);
         var many = new ListContainer<IntVariable>();
         if (sent != null) reply.AddManagedColumn(REVISION, keyList ? many : one);
+        if (isDelete) reply.AddManagedColumn(GONE, new ListContainer<StringVariable>());
         if (!reply.ParseJson(text))
         {
             callback?.Invoke(new Result((int)ResultCode.FailedConvertJson, "", 0, ""));
@@ -228,19 +279,20 @@ public class WebStorage : Component, ITableStorage
         {
             // A refusal's text is the reply as the server's older form had it.
             reply.Remove(REVISION);
+            reply.Remove(GONE);
+            var message = refusalCarriesReply ? reply.ToString() : "";
             if (code.AsInt == SERVER_CHANGED && sent != null)
             {
-                takeRevisions(sent, keyList, one, many);
-                callback?.Invoke(new Result((int)ResultCode.ChangedOnServer, "", 0, refusalCarriesReply ? reply.ToString() : ""));
+                callback?.Invoke(new ChangedOnServerResult(message, revisionsOf(sent.Length, keyList, one, many)));
                 return;
             }
-            callback?.Invoke(new Result((int)ResultCode.ServerRequestError, "", 0, refusalCarriesReply ? reply.ToString() : ""));
+            callback?.Invoke(new Result((int)ResultCode.ServerRequestError, "", 0, message));
             return;
         }
         try
         {
             apply(reply);
-            if (sent != null) takeRevisions(sent, keyList, one, many);
+            if (sent != null && !isDelete) takeRevisions(sent, keyList, one, many);
         }
         catch (Exception e)
         {
@@ -251,6 +303,13 @@ public class WebStorage : Component, ITableStorage
         }
         table.OnSave?.Invoke(new Result(0, "", 0, ""));
         callback?.Invoke(new Result(0, "", 0, ""));
+    }
+
+    // The refusal's revisions, one per sent record; none when the reply's list does not match them.
+    private static int[] revisionsOf(int count, bool keyList, IntVariable one, ListContainer<IntVariable> many)
+    {
+        if (keyList) return many.Count == count ? many.Select(v => v.AsInt).ToArray() : Array.Empty<int>();
+        return one.AsInt >= 0 && count == 1 ? new[] { one.AsInt } : Array.Empty<int>();
     }
 
     private static void takeRevisions<T>(T[] sent, bool keyList, IntVariable one, ListContainer<IntVariable> many) where T : RecordContainer

@@ -149,6 +149,13 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         var dim = DimmedManager.Instance;
         dim?.Enable();
         saveLocal();
+        upload(dio);
+    }
+
+    // A refusal because the server's copy is newer (or was deleted) asks before anything is sent over it.
+    private void upload(DioramaValue dio)
+    {
+        var dim = DimmedManager.Instance;
         AdminService.Instance.UploadDiorama(dio, r =>
         {
             dim?.Disable();
@@ -158,6 +165,11 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
                 return;
             }
             showMessage(UPLOAD_FAILED);
+            if (ChangedOnServerQuestion.AskWrite(commonPopup, r, new[] { dio }, () =>
+            {
+                dim?.Enable();
+                upload(dio);
+            })) return;
             showError(r);
         });
     }

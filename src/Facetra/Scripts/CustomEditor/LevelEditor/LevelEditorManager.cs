@@ -192,6 +192,24 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     }
 
     /// <summary>
+    /// Shows the art as the store's file last held it (Save as keeps the original so). Through the
+    /// history when it still holds that state, so the view and tracing picture follow; else the
+    /// saved text comes back as a new step. The server's id and revision stay as they are now.
+    /// </summary>
+    public void BackToSaved()
+    {
+        var e = playEntity;
+        if (e == null) return;
+        if (savedStep != null && e.Snapshot.Show(savedStep)) return;
+        var r = e.StaticArtValue;
+        var (id, revision) = (r.ArtId.AsString, r.Revision.AsInt);
+        r.ApplySnapshot(savedText);
+        (r.ArtId.AsString, r.Revision.AsInt) = (id, revision);
+        e.Snapshot.SaveSnapshot();
+        board.ReloadMesh(DrawType.Answer);
+    }
+
+    /// <summary>
     /// Runs the action once the art may be left: at once when nothing is unsaved, else after the
     /// question "Save / Discard / Cancel" was answered with a save that went through or a discard.
     /// Without a popup to ask with, the art is left as it is.
@@ -285,6 +303,36 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         if (magnetText != null) magnetText.Value = "Magnet :" + magnetDistance;
     }
 
+    public const string SHARE_SUBJECT = "Facetra Stage Data";
+    /// <summary>The folder in the data folder where the share routine leaves its picture, as a phone's temporary cache.</summary>
+    public const string SHARE_CACHE = "cache";
+
+    /// <summary>The local time the share routine names its picture after; the clock by default.</summary>
+    [NonCopied] public Func<DateTime> now = () => DateTime.Now;
+
+    /// <summary>
+    /// The share routine: at the end of a frame the screen goes to a PNG in the cache folder (its path
+    /// logged), and half a second later to the share sheet with the art's text; it ends a second after.
+    /// Nothing in the program starts it. Without a window to capture, or a file it cannot write, it
+    /// logs why and ends.
+    /// </summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the design gives it")]
+    public System.Collections.IEnumerator doScreenshotAndShare()
+    {
+        yield return WaitEndOfFrame.Instance;
+        var e = playEntity;
+        var path = Path.Combine(DataPaths.PersistentDataPath, SHARE_CACHE,
+            now().ToString("yyyy-MM-dd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        var shot = captureScreen(path);
+        if (shot == null) yield break;
+        Log.Info(path);
+        yield return new WaitSeconds(0.5f);
+        // The picture is written; the window need keep no copy of it.
+        shot.Release();
+        ShareSheet.Open(path, SHARE_SUBJECT, e?.StaticArtValue.ToString() ?? "");
+        yield return new WaitSeconds(1f);
+    }
+
     /// <summary>Rounds each component toward zero to the grid step.</summary>
     public static Vector2 Snap(Vector2 local, int step)
     {
@@ -293,6 +341,28 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     }
 
     // ---------------------------------------------------------------- private
+
+    // The frame as the window shows it, written as PNG; none (logged why) without a window or a writable file.
+    private Picture? captureScreen(string path)
+    {
+        if (SceneObject.Host.Services.Get<IFrameRenderer>() is not { } renderer)
+        {
+            Log.Error("[LevelEditor] nothing to share: there is no window to capture");
+            return null;
+        }
+        try
+        {
+            var shot = renderer.Render(Camera.Main?.BackgroundColor ?? Color.Black);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            PngCodec.Write(path, shot);
+            return shot;
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[LevelEditor] the screen could not be written to " + path + ": " + x.Message);
+            return null;
+        }
+    }
 
     private bool IsShown => SceneObject.ActiveInHierarchy;
 

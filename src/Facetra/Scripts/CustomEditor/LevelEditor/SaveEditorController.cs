@@ -125,7 +125,7 @@ public class SaveEditorController : Component
         return true;
     }
 
-    /// <summary>The edits go to a new local copy without an id; the edited art goes back to how it opened.</summary>
+    /// <summary>The edits go to a new local copy without an id; the edited art goes back to how it was last saved.</summary>
     public void SaveAs()
     {
         var e = playEntity;
@@ -140,7 +140,9 @@ public class SaveEditorController : Component
         copy.ArtId.AsString = "";
         copy.Revision.AsInt = 0;
         copy.No.AsInt = EditorService.Instance.GetNextStageValueIndex();
-        e.Snapshot.BackToOrigin();
+        // A save is never undone by the copy: the original is written as Save last wrote it.
+        if (levelEditor != null) levelEditor.BackToSaved();
+        else e.Snapshot.BackToOrigin();
         board.ReloadMesh(DrawType.Answer);
         // A new art back to how it opened is empty: it is not written as a row of its own.
         bool neverSaved = levelEditor?.IsNeverSaved ?? false;
@@ -176,31 +178,12 @@ public class SaveEditorController : Component
         var r = record;
         if (r == null || refuseEmpty(r)) return;
         CheckTriangle();
-        var dim = DimmedManager.Instance;
-        dim?.Enable();
         r.Title.AsString = titleText(r);
         r.FillQuest();
         bool moved = center();
         saveStep();
         Log.Info("send data " + r);
-        AdminService.Instance.UploadArt(r, result =>
-        {
-            dim?.Disable();
-            if (result.IsSuccess)
-            {
-                if (!table.Contains(r)) table.Add(r);
-                saveTable(r);
-                if (ReferenceEquals(playEntity?.StaticArtValue, r)) levelEditor?.MarkSaved();
-                showMessage((moved ? UPLOADED_CENTRED : UPLOADED) + r.ArtId.AsString);
-                return;
-            }
-            showMessage(UPLOAD_FAILED);
-            var p = commonPopup;
-            if (p == null) return;
-            p.Confirm(ServerErrorText.Of(result), "Confirm", p.Close);
-            p.SetDimmed(p.Close);
-            p.Open();
-        });
+        upload(r, moved);
     }
 
     public void Delete()
@@ -352,19 +335,57 @@ public class SaveEditorController : Component
                 tell(IN_USE_ON_SERVER + "\n" + string.Join("\n", uses));
                 return;
             }
+            dim?.Disable();
+            deleteOnServer(r);
+        });
+    }
+
+    // A refusal because the server's copy is newer (or was deleted) asks before anything is sent over it.
+    private void upload(FacetraValue r, bool moved)
+    {
+        var dim = DimmedManager.Instance;
+        dim?.Enable();
+        AdminService.Instance.UploadArt(r, result =>
+        {
+            dim?.Disable();
+            if (result.IsSuccess)
+            {
+                if (!table.Contains(r)) table.Add(r);
+                saveTable(r);
+                if (ReferenceEquals(playEntity?.StaticArtValue, r)) levelEditor?.MarkSaved();
+                showMessage((moved ? UPLOADED_CENTRED : UPLOADED) + r.ArtId.AsString);
+                return;
+            }
+            showMessage(UPLOAD_FAILED);
+            var p = commonPopup;
+            if (p == null) return;
+            if (ChangedOnServerQuestion.AskWrite(p, result, new[] { r }, () => upload(r, moved))) return;
+            p.Confirm(ServerErrorText.Of(result), "Confirm", p.Close);
+            p.SetDimmed(p.Close);
+            p.Open();
+        });
+    }
+
+    // Deleted here only once the server deleted it (or could not be asked): a delete the server refuses
+    // because the art changed there since keeps it here, and asks.
+    private void deleteOnServer(FacetraValue r)
+    {
+        var id = r.ArtId.AsString;
+        var dim = DimmedManager.Instance;
+        dim?.Enable();
+        AdminService.Instance.DeleteUserArts(new[] { r }, result =>
+        {
+            dim?.Disable();
+            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { r }, () => deleteOnServer(r))) return;
             delete();
             moveToStageList();
-            server.DeleteUserArts(new[] { r }, result =>
+            if (result.IsSuccess)
             {
-                dim?.Disable();
-                if (result.IsSuccess)
-                {
-                    tell(DELETED_BOTH);
-                    return;
-                }
-                Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
-                tell(DELETED_HERE_ONLY + ServerErrorText.Of(result));
-            });
+                tell(DELETED_BOTH);
+                return;
+            }
+            Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
+            tell(DELETED_HERE_ONLY + ServerErrorText.Of(result));
         });
     }
 

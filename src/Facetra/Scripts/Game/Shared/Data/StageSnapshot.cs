@@ -78,6 +78,19 @@ public class StageSnapshot
     /// <summary>Shows the first state; the current index stays, so Undo and Redo move from where they were.</summary>
     public void BackToOrigin() => apply(0);
 
+    /// <summary>
+    /// Shows the state and makes it current, so Redo brings back what came after; false when the
+    /// history no longer holds it (a new edit after an undo dropped it).
+    /// </summary>
+    public bool Show(EditStep step)
+    {
+        int index = snapshotList.IndexOf(step);
+        if (index < 0) return false;
+        currentIndex = index;
+        apply(index);
+        return true;
+    }
+
     /// <summary>The record holds exactly the current state (nothing to save).</summary>
     public bool IsRecordAtCurrentState()
     {
