@@ -61,6 +61,19 @@ public static class BackgroundFileWriter
         set => own().GroupStep = value;
     }
 
+    /// <summary>
+    /// Makes the folder's entries durable at each "sync folder" step (after <see cref="GroupStep"/>
+    /// hears of it); true when it did. Tests wrap it to see the syncs happen.
+    /// </summary>
+    internal static Func<string, bool> FolderSync
+    {
+        get => Current.FolderSync;
+        set => own().FolderSync = value;
+    }
+
+    /// <summary>The "sync folder" step of a group's write, for a start that finishes a journal's renames.</summary>
+    internal static void SyncFolder(string folder) => Current.SyncFolder(folder);
+
     // Set in a run, the writer becomes the run's own.
     private static Queue own()
     {
@@ -185,6 +198,7 @@ public static class BackgroundFileWriter
         private Thread? worker;
         private volatile bool enabled;
         public Action<string>? GroupStep;
+        public Func<string, bool> FolderSync = AtomicFile.SyncFolder;
 
         public void WriteGroup(List<Entry> entries)
         {
@@ -550,7 +564,7 @@ public static class BackgroundFileWriter
         private void step(string name, string folder)
         {
             GroupStep?.Invoke(name);
-            if (name == "sync folder" && !AtomicFile.SyncFolder(folder) && !OperatingSystem.IsWindows() && !syncWarned)
+            if (name == "sync folder" && !FolderSync(folder) && !OperatingSystem.IsWindows() && !syncWarned)
             {
                 syncWarned = true;
                 Log.Warning("[BackgroundFileWriter] cannot sync the folder " + folder + "; saves stay whole but a power cut may lose the last one");
@@ -558,6 +572,8 @@ public static class BackgroundFileWriter
         }
 
         private bool syncWarned;
+
+        public void SyncFolder(string folder) => step("sync folder", folder);
 
         // Beside the group's first file; the game's groups keep all their files in the data folder.
         private string journalFolder(List<Entry> entries) => System.IO.Path.GetDirectoryName(entries[0].Path)!;

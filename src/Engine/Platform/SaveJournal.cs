@@ -19,6 +19,12 @@ public static class SaveJournal
     /// <summary>A journal holds a few names: anything larger was not written by a save.</summary>
     public const int MaxLength = 64 * 1024;
 
+    /// <summary>
+    /// The most a file saved in a group may hold, as much as a table may (the largest files saved
+    /// together): an entry naming more is refused unread, whatever its checksum.
+    /// </summary>
+    public const long MaxFileLength = 128 * BoundedFile.MiB;
+
     // The first line of a journal whose entries carry their temporary file's length and checksum;
     // older journals hold bare names.
     private const string Header = "facetra-save-group 2";
@@ -42,6 +48,9 @@ public static class SaveJournal
             var name = Path.GetFileName(p);
             if (!IsPlainName(name) || !sameFolder(folder, p))
                 throw new IOException("a save group keeps its files in one folder: " + p);
+            // A start would refuse the entry: the group fails whole now instead of landing in part then.
+            if (bytes.Length > MaxFileLength)
+                throw new IOException(p + " is larger than a file saved in a group can be (" + bytes.Length + " bytes)");
             text.Append(name).Append('\t').Append(bytes.Length.ToString(CultureInfo.InvariantCulture))
                 .Append('\t').Append(checksum(bytes)).Append('\n');
         }
@@ -68,6 +77,8 @@ public static class SaveJournal
             var files = new List<string>();
             if (Finish(folder, out var stuck, files))
             {
+                // The renames are on disk before the journal that would redo them goes.
+                BackgroundFileWriter.SyncFolder(folder);
                 Remove(journal);
                 return;
             }
@@ -117,6 +128,30 @@ public static class SaveJournal
         return stuck == null;
     }
 
+    /// <summary>
+    /// What the journal in <paramref name="folder"/> names for <paramref name="path"/>, read from its
+    /// temporary file while that waits for its rename: null when no journal names the file, or its
+    /// temporary file is gone (renamed already) or not the one the journal names.
+    /// </summary>
+    internal static byte[]? Pending(string folder, string path)
+    {
+        var journal = PathIn(folder);
+        if (!File.Exists(journal)) return null;
+        var lines = read(journal);
+        if (lines == null) return null;
+        bool versioned = lines[0] == Header;
+        var name = Path.GetFileName(path);
+        var line = lines.Skip(versioned ? 1 : 0).SkipLast(1).LastOrDefault(l => (versioned ? l.Split('\t')[0] : l) == name);
+        if (line == null || !entry(folder, line, versioned, File.GetLastWriteTimeUtc(journal), out _, out var tmp)) return null;
+        var bytes = BoundedFile.ReadAllBytes(tmp, MaxFileLength);
+        if (!versioned) return bytes;
+        // What was read is the content named, even if the file changed since it was looked at.
+        var parts = line.Split('\t');
+        bool named = bytes.Length.ToString(CultureInfo.InvariantCulture) == parts[1]
+            && string.Equals(checksum(bytes), parts[2], StringComparison.Ordinal);
+        return named ? bytes : null;
+    }
+
     // The journal's lines when it reads as a whole one; null (warned) when it does not.
     private static string[]? read(string journal)
     {
@@ -164,7 +199,9 @@ public static class SaveJournal
         }
         if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long length))
             return skip(name, "its length does not read");
-        if (new FileInfo(tmp).Length != length || !string.Equals(checksum(File.ReadAllBytes(tmp)), parts[2], StringComparison.Ordinal))
+        // Refused before anything is read: a planted entry may name a file of any size.
+        if (length > MaxFileLength) return skip(name, "it names more than a file saved in a group can hold");
+        if (new FileInfo(tmp).Length != length || !string.Equals(checksumOf(tmp), parts[2], StringComparison.Ordinal))
             return skip(name, "its temporary file is not the one the journal names");
         return true;
     }
@@ -192,6 +229,13 @@ public static class SaveJournal
     }
 
     private static string checksum(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    // Hashed as it is read: the file is never held in memory.
+    private static string checksumOf(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
 
     // Names from a journal may hold anything: the log shows them escaped.
     private static string printable(string name) =>

@@ -310,17 +310,78 @@ public sealed class SaveGroupTests : IDisposable
         foreach (var f in files) AtomicFile.RemoveStaleTemp(f);
     }
 
-    [Fact]
-    public void AGroupSyncsTheFolderAfterItsJournalAndAfterItsRenamesBeforeTheJournalGoes()
+    // The steps of the group's writes, each real folder sync among them as "synced" (the test hook wraps the real call).
+    private List<string> followSteps()
+    {
+        var steps = new List<string>();
+        var real = BackgroundFileWriter.FolderSync;
+        BackgroundFileWriter.GroupStep = s => steps.Add(s.Replace(folder.Path + Path.DirectorySeparatorChar, "", StringComparison.Ordinal));
+        BackgroundFileWriter.FolderSync = f =>
+        {
+            bool synced = real(f);
+            steps.Add((synced ? "synced" : "not synced") + (f == folder.Path ? "" : " " + f));
+            return synced;
+        };
+        return steps;
+    }
+
+    [Theory]
+    [InlineData("write")]
+    [InlineData("next write")]
+    [InlineData("start")]
+    public void AGroupSyncsTheFolderAfterItsJournalAndAfterItsRenamesBeforeTheJournalGoes(string finishedBy)
     {
         BackgroundFileWriter.Enabled = false;
         var (a, b) = twoFiles();
-        var steps = new List<string>();
-        BackgroundFileWriter.GroupStep = s => steps.Add(s.Replace(folder.Path + Path.DirectorySeparatorChar, "", StringComparison.Ordinal));
+        if (finishedBy != "write") failOnce("rename " + b);
         writeTwo(a, b, "a1", "b1");
-        Assert.Equal(["temp zdb_Goods", "temp zdb_Progress", "journal", "sync folder", "rename zdb_Goods", "rename zdb_Progress", "sync folder", "remove journal"], steps);
-        if (OperatingSystem.IsLinux()) Assert.True(AtomicFile.SyncFolder(folder.Path));
+        if (finishedBy == "start")
+        {
+            RunState.StartNext();
+            BackgroundFileWriter.Enabled = false;
+        }
+        var steps = followSteps();
+        if (finishedBy == "write") writeTwo(a, b, "a2", "b2");
+        else if (finishedBy == "start") start2(folder.Path, a, b);
+        else BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
+        // Where the system can sync a folder (not on Windows), each sync really happened.
+        var synced = OperatingSystem.IsWindows() ? "not synced" : "synced";
+        string[] expected = finishedBy switch
+        {
+            "write" => ["temp zdb_Goods", "temp zdb_Progress", "journal", "sync folder", synced, "rename zdb_Goods", "rename zdb_Progress", "sync folder", synced, "remove journal"],
+            "next write" => ["finish zdb_Progress", "sync folder", synced, "remove journal"],
+            _ => ["finish zdb_Progress", "sync folder", synced],
+        };
+        Assert.Equal(expected, steps);
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
+        Assert.Equal(finishedBy == "write" ? "b2" : "b1", File.ReadAllText(b));
         Assert.False(AtomicFile.SyncFolder(folder.PathOf("missing")));
+    }
+
+    private const string NoChecksum = "0000000000000000000000000000000000000000000000000000000000000000";
+
+    [Theory]
+    // A sparse file as large as a planted entry may name: past what a group's file can hold.
+    [InlineData(2_000_000_000L, 2_000_000_000L, "names more than", false)]
+    [InlineData(2_000_000_000L, 100L, "not the one the journal names", false)]
+    // Within the bound and of the length named: hashed, as a stream, and found to be another.
+    [InlineData(3_000_000L, 3_000_000L, "not the one the journal names", true)]
+    public void AJournalEntryNamingAnotherFileIsRefusedBeforeItIsReadWhole(long size, long named, string why, bool read)
+    {
+        var progress = folder.Write("zdb_Progress", "old");
+        var tmp = AtomicFile.TempPathFor(progress);
+        using (var f = File.Open(tmp, FileMode.Create)) f.SetLength(size);
+        folder.Write(SaveJournal.FileName, $"facetra-save-group 2\nzdb_Progress\t{named}\t{NoChecksum}\nend\n");
+        using var log = new LogCapture();
+        // Held shut: a start that opened the file to read it would fail there and leave the journal.
+        using (read ? null : new FileStream(tmp, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            SaveJournal.Recover(folder.Path);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains(why, StringComparison.Ordinal));
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)), "the journal stays");
+        // The file's loader then removes the temporary file, which never replaced anything.
+        AtomicFile.RemoveStaleTemp(progress);
+        Assert.False(File.Exists(tmp));
+        Assert.Equal("old", File.ReadAllText(progress));
     }
 
     // A journal as the writer of old wrote it: bare names, the temporary files written before it.
