@@ -166,6 +166,14 @@ public static class BackgroundFileWriter
     /// <summary>Whether <paramref name="path"/>'s temporary file is still needed by a group that did not land.</summary>
     internal static bool Holds(string path) => Current.Holds(path);
 
+    /// <summary>
+    /// What a save group that did not land holds for <paramref name="path"/>, the newest content the
+    /// run gave the file (the file on disk may still hold an older one); null when no such group
+    /// names it. While the group waits, whatever reads the file reads this: a save made from what was
+    /// read then carries the group's changes on instead of writing the older file's state over them.
+    /// </summary>
+    public static byte[]? WaitingContent(string path) => Current.WaitingContent(path);
+
     // One writer: its queue, its thread and the group that did not land.
     private sealed class Queue
     {
@@ -387,8 +395,14 @@ public static class BackgroundFileWriter
         internal void Resume(IReadOnlyList<string> files)
         {
             if (files.Count == 0) return;
+            // A file whose rename is still to come holds its older content: the group's is in the
+            // temporary file the journal names.
             var entries = files.Select(f => System.IO.Path.GetFullPath(f))
-                .Select(full => new Entry { Path = full, Bytes = () => File.ReadAllBytes(full) }).ToList();
+                .Select(full => new Entry
+                {
+                    Path = full,
+                    Bytes = () => SaveJournal.Pending(System.IO.Path.GetDirectoryName(full)!, full) ?? File.ReadAllBytes(full),
+                }).ToList();
             lock (gate) unfinished ??= new Unfinished { Entries = entries, JournalOnDisk = true, Landed = true };
         }
 
@@ -397,6 +411,14 @@ public static class BackgroundFileWriter
         {
             var full = System.IO.Path.GetFullPath(path);
             lock (gate) return unfinished is { JournalOnDisk: true } u && u.Entries.Any(e => e.Path == full);
+        }
+
+        public byte[]? WaitingContent(string path)
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            Entry? entry;
+            lock (gate) entry = unfinished?.Entries.Find(e => e.Path == full);
+            return entry?.Bytes();
         }
 
         // On the writer thread, or the caller's while the writer is off: failures go to the reports.

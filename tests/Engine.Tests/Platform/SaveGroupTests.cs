@@ -172,6 +172,10 @@ public sealed class SaveGroupTests : IDisposable
         }
     }
 
+    // What the run reads of a file: the content of a group still waiting to land, else the file's.
+    private static string read(string path) =>
+        BackgroundFileWriter.WaitingContent(path) is { } waiting ? Encoding.UTF8.GetString(waiting) : File.ReadAllText(path);
+
     // Fails the named step the first times it comes.
     private static void failOnce(string step, int times = 1)
     {
@@ -223,6 +227,7 @@ public sealed class SaveGroupTests : IDisposable
         writeTwo(a, b, "a1", "b1");
         BackgroundFileWriter.Flush();
         Assert.Equal(("a1", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Equal(("a1", "b1"), (read(a), read(b)));
         Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the journal is gone");
         Assert.True(File.Exists(AtomicFile.TempPathFor(b)), "the temporary file left is gone");
         // A loader of the file meanwhile keeps the temporary file the group still needs.
@@ -240,11 +245,12 @@ public sealed class SaveGroupTests : IDisposable
                 BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
                 break;
             default:
-                BackgroundFileWriter.Write(b, () => utf8("b2"), _ => { });
+                var later = read(b) + " then b2";
+                BackgroundFileWriter.Write(b, () => utf8(later), _ => { });
                 break;
         }
         BackgroundFileWriter.Flush();
-        Assert.Equal(("a1", next == "same" ? "b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Equal(("a1", next == "same" ? "b1 then b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
         Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
     }
@@ -273,6 +279,8 @@ public sealed class SaveGroupTests : IDisposable
         }
         BackgroundFileWriter.Enabled = background;
         Assert.Equal(("a1", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
+        // While the group waits the run reads it, never the older file, so a later save builds on it.
+        Assert.Equal(("a1", "b1"), (read(a), read(b)));
         Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the start removed the journal");
         Assert.True(File.Exists(AtomicFile.TempPathFor(b)), "the start removed the temporary file left");
         Assert.Contains(warned, m => m.Contains("not finished yet", StringComparison.Ordinal));
@@ -286,20 +294,25 @@ public sealed class SaveGroupTests : IDisposable
                 BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
                 break;
             case "same":
-                BackgroundFileWriter.Write(b, () => utf8("b2"), _ => { });
+                var later = read(b) + " then b2";
+                BackgroundFileWriter.Write(b, () => utf8(later), _ => { });
                 break;
             default:
                 // Still stuck: the save of one of the group's files waits with it and is reported ...
                 var failed = 0;
-                BackgroundFileWriter.Write(b, () => utf8("b2"), _ => Interlocked.Increment(ref failed));
+                var held = read(b) + " then b2";
+                BackgroundFileWriter.Write(b, () => utf8(held), _ => Interlocked.Increment(ref failed));
                 BackgroundFileWriter.Flush();
                 Assert.Equal((1, "a1", "b0"), (failed, File.ReadAllText(a), File.ReadAllText(b)));
+                // ... and is what the run reads of the file meanwhile ...
+                Assert.Equal(("a1", "b1 then b2"), (read(a), read(b)));
                 // ... and the next write lands it with the rest of the group.
                 BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
                 break;
         }
         BackgroundFileWriter.Flush();
-        Assert.Equal(("a1", next.StartsWith("same", StringComparison.Ordinal) ? "b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Equal(("a1", next.StartsWith("same", StringComparison.Ordinal) ? "b1 then b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Null(BackgroundFileWriter.WaitingContent(b));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
         Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
     }
