@@ -388,6 +388,8 @@ public static class BackgroundFileWriter
             public bool JournalOnDisk;
             // Whether what the journal names still is the newest content of each file.
             public bool Landed;
+            // Why it did not land, for the writes that wait with it.
+            public Exception? Cause;
         }
 
         private Unfinished? unfinished;
@@ -452,7 +454,7 @@ public static class BackgroundFileWriter
                         lock (gate) u = unfinished;
                         if (u is { JournalOnDisk: true })
                         {
-                            hold(u, entries, overlaps: false, new IOException("a save group before this write did not land"));
+                            hold(u, entries, overlaps: false, u.Cause ?? new IOException("a save group before this write did not land"));
                             return;
                         }
                     }
@@ -504,7 +506,7 @@ public static class BackgroundFileWriter
             }
             catch (Exception e)
             {
-                stuck = e;
+                stuck = e as SaveGroupException ?? new SaveGroupException(SaveJournal.PathIn(folder), e);
                 return false;
             }
         }
@@ -525,16 +527,20 @@ public static class BackgroundFileWriter
             }
             var folder = journalFolder(entries);
             var temps = new List<string>();
+            // The file being written: the failure names it to each file of the group.
+            var failing = SaveJournal.PathIn(folder);
             try
             {
                 var written = new List<(string, byte[])>();
                 foreach (var e in entries)
                 {
+                    failing = AtomicFile.TempPathFor(e.Path);
                     var bytes = e.Bytes();
                     step("temp " + e.Path, folder);
                     temps.Add(AtomicFile.WriteTemp(e.Path, bytes));
                     written.Add((e.Path, bytes));
                 }
+                failing = SaveJournal.PathIn(folder);
                 step("journal", folder);
                 SaveJournal.Write(folder, written);
                 // The journal and the temporary files are on disk before any rename can be.
@@ -545,7 +551,7 @@ public static class BackgroundFileWriter
                 // Nothing was renamed: every old file stays whole, and no temporary file is left.
                 foreach (var t in temps) AtomicFile.RemoveQuietly(t);
                 SaveJournal.Remove(SaveJournal.PathIn(folder));
-                failed(entries, journalOnDisk: false, ex);
+                failed(entries, journalOnDisk: false, new SaveGroupException(failing, ex));
                 return false;
             }
             foreach (var e in entries)
@@ -558,7 +564,7 @@ public static class BackgroundFileWriter
                 catch (Exception ex)
                 {
                     // The journal and the temporary files left stay: the next write or start finishes the group.
-                    failed(entries, journalOnDisk: true, ex);
+                    failed(entries, journalOnDisk: true, new SaveGroupException(e.Path, ex));
                     return false;
                 }
             }
@@ -578,7 +584,7 @@ public static class BackgroundFileWriter
 
         private void failed(List<Entry> entries, bool journalOnDisk, Exception ex)
         {
-            lock (gate) unfinished = new Unfinished { Entries = entries, JournalOnDisk = journalOnDisk, Landed = journalOnDisk };
+            lock (gate) unfinished = new Unfinished { Entries = entries, JournalOnDisk = journalOnDisk, Landed = journalOnDisk, Cause = ex };
             foreach (var e in entries) report(e, ex);
         }
 

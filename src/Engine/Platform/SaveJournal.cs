@@ -122,7 +122,7 @@ public static class SaveJournal
             {
                 // The others still land; this file keeps its old content until a later try.
                 Log.Error("[SaveJournal] cannot finish the save of " + path + ": " + e.Message);
-                stuck ??= e;
+                stuck ??= new SaveGroupException(path, e);
             }
         }
         return stuck == null;
