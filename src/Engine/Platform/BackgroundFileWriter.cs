@@ -17,6 +17,8 @@ public static class BackgroundFileWriter
         public required string Path;
         public required Func<byte[]> Bytes;
         public Action<Exception>? Failed;
+        // What the file holds for the run while its group waits, when not Bytes: null for the file's own.
+        public Func<byte[]?>? Waiting;
     }
 
     // One file, or a group of them saved together (two or more).
@@ -100,7 +102,8 @@ public static class BackgroundFileWriter
     /// thrown, also while the writer is off. A group that failed stays one: before its temporary
     /// files were all written, none of its files is; after, its journal and temporary files stay.
     /// Either way the next write (or the next start) writes or finishes the whole group first,
-    /// together with that write when it saves one of its files. Groups opened inside one join it.
+    /// together with that write when it saves one of its files; meanwhile its files read as the
+    /// group has them (<see cref="WaitingContent"/>). Groups opened inside one join it.
     /// A file read inside the group still shows its content from before the group.
     /// </summary>
     public static GroupScope Together()
@@ -400,10 +403,10 @@ public static class BackgroundFileWriter
             // A file whose rename is still to come holds its older content: the group's is in the
             // temporary file the journal names.
             var entries = files.Select(f => System.IO.Path.GetFullPath(f))
-                .Select(full => new Entry
+                .Select(full =>
                 {
-                    Path = full,
-                    Bytes = () => SaveJournal.Pending(System.IO.Path.GetDirectoryName(full)!, full) ?? File.ReadAllBytes(full),
+                    Func<byte[]?> waiting = () => SaveJournal.Pending(System.IO.Path.GetDirectoryName(full)!, full);
+                    return new Entry { Path = full, Bytes = () => waiting() ?? File.ReadAllBytes(full), Waiting = waiting };
                 }).ToList();
             lock (gate) unfinished ??= new Unfinished { Entries = entries, JournalOnDisk = true, Landed = true };
         }
@@ -420,7 +423,8 @@ public static class BackgroundFileWriter
             var full = System.IO.Path.GetFullPath(path);
             Entry? entry;
             lock (gate) entry = unfinished?.Entries.Find(e => e.Path == full);
-            return entry?.Bytes();
+            if (entry == null) return null;
+            return entry.Waiting != null ? entry.Waiting() : entry.Bytes();
         }
 
         // On the writer thread, or the caller's while the writer is off: failures go to the reports.
