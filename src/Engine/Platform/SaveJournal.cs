@@ -61,12 +61,12 @@ public static class SaveJournal
     /// <summary>
     /// At a start, before any file of the folder is loaded: finishes a group the journal names
     /// (its temporary files still there and matching their entry are renamed over their files),
-    /// syncs the folder and removes the journal. A journal that does not read, and an entry that is not a plain name of
-    /// the folder, leads through a symbolic link or does not match its temporary file, are left
-    /// undone with a warning; nothing here stops the start. A rename that fails keeps the journal
-    /// and the temporary files left, with a warning: the run's next write finishes the group
-    /// first, as after a rename failing in the run (<see cref="BackgroundFileWriter"/>), else the next start;
-    /// until then the run reads the group's files from their temporary files.
+    /// syncs the folder and removes the journal. A journal that does not read, and an entry that is
+    /// not a plain name of the folder, leads through a symbolic link or does not match its temporary
+    /// file, are left undone with a warning; nothing here stops the start. A rename that fails keeps
+    /// the journal and the temporary files left, with a warning: the run's next write finishes the
+    /// group first, as after a rename failing in the run (<see cref="BackgroundFileWriter"/>), else
+    /// the next start; until then the run reads the group's files from their temporary files.
     /// </summary>
     public static void Recover(string folder)
     {
