@@ -17,6 +17,8 @@ public static class BackgroundFileWriter
         public required string Path;
         public required Func<byte[]> Bytes;
         public Action<Exception>? Failed;
+        // What the file holds for the run while its group waits, when not Bytes: null for the file's own.
+        public Func<byte[]?>? Waiting;
     }
 
     // One file, or a group of them saved together (two or more).
@@ -61,6 +63,19 @@ public static class BackgroundFileWriter
         set => own().GroupStep = value;
     }
 
+    /// <summary>
+    /// Makes the folder's entries durable at each "sync folder" step (after <see cref="GroupStep"/>
+    /// hears of it); true when it did. Tests wrap it to see the syncs happen.
+    /// </summary>
+    internal static Func<string, bool> FolderSync
+    {
+        get => Current.FolderSync;
+        set => own().FolderSync = value;
+    }
+
+    /// <summary>The "sync folder" step of a group's write, for a start that finishes a journal's renames.</summary>
+    internal static void SyncFolder(string folder) => Current.SyncFolder(folder);
+
     // Set in a run, the writer becomes the run's own.
     private static Queue own()
     {
@@ -87,7 +102,8 @@ public static class BackgroundFileWriter
     /// thrown, also while the writer is off. A group that failed stays one: before its temporary
     /// files were all written, none of its files is; after, its journal and temporary files stay.
     /// Either way the next write (or the next start) writes or finishes the whole group first,
-    /// together with that write when it saves one of its files. Groups opened inside one join it.
+    /// together with that write when it saves one of its files; meanwhile its files read as the
+    /// group has them (<see cref="WaitingContent"/>). Groups opened inside one join it.
     /// A file read inside the group still shows its content from before the group.
     /// </summary>
     public static GroupScope Together()
@@ -153,6 +169,14 @@ public static class BackgroundFileWriter
     /// <summary>Whether <paramref name="path"/>'s temporary file is still needed by a group that did not land.</summary>
     internal static bool Holds(string path) => Current.Holds(path);
 
+    /// <summary>
+    /// What a save group that did not land holds for <paramref name="path"/>, the newest content the
+    /// run gave the file (the file on disk may still hold an older one); null when no such group
+    /// names it. While the group waits, whatever reads the file reads this: a save made from what was
+    /// read then carries the group's changes on instead of writing the older file's state over them.
+    /// </summary>
+    public static byte[]? WaitingContent(string path) => Current.WaitingContent(path);
+
     // One writer: its queue, its thread and the group that did not land.
     private sealed class Queue
     {
@@ -185,6 +209,7 @@ public static class BackgroundFileWriter
         private Thread? worker;
         private volatile bool enabled;
         public Action<string>? GroupStep;
+        public Func<string, bool> FolderSync = AtomicFile.SyncFolder;
 
         public void WriteGroup(List<Entry> entries)
         {
@@ -366,6 +391,8 @@ public static class BackgroundFileWriter
             public bool JournalOnDisk;
             // Whether what the journal names still is the newest content of each file.
             public bool Landed;
+            // Why it did not land, for the writes that wait with it.
+            public Exception? Cause;
         }
 
         private Unfinished? unfinished;
@@ -373,8 +400,14 @@ public static class BackgroundFileWriter
         internal void Resume(IReadOnlyList<string> files)
         {
             if (files.Count == 0) return;
+            // A file whose rename is still to come holds its older content: the group's is in the
+            // temporary file the journal names.
             var entries = files.Select(f => System.IO.Path.GetFullPath(f))
-                .Select(full => new Entry { Path = full, Bytes = () => File.ReadAllBytes(full) }).ToList();
+                .Select(full =>
+                {
+                    Func<byte[]?> waiting = () => SaveJournal.Pending(System.IO.Path.GetDirectoryName(full)!, full);
+                    return new Entry { Path = full, Bytes = () => waiting() ?? File.ReadAllBytes(full), Waiting = waiting };
+                }).ToList();
             lock (gate) unfinished ??= new Unfinished { Entries = entries, JournalOnDisk = true, Landed = true };
         }
 
@@ -383,6 +416,15 @@ public static class BackgroundFileWriter
         {
             var full = System.IO.Path.GetFullPath(path);
             lock (gate) return unfinished is { JournalOnDisk: true } u && u.Entries.Any(e => e.Path == full);
+        }
+
+        public byte[]? WaitingContent(string path)
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            Entry? entry;
+            lock (gate) entry = unfinished?.Entries.Find(e => e.Path == full);
+            if (entry == null) return null;
+            return entry.Waiting != null ? entry.Waiting() : entry.Bytes();
         }
 
         // On the writer thread, or the caller's while the writer is off: failures go to the reports.
@@ -416,7 +458,7 @@ public static class BackgroundFileWriter
                         lock (gate) u = unfinished;
                         if (u is { JournalOnDisk: true })
                         {
-                            hold(u, entries, overlaps: false, new IOException("a save group before this write did not land"));
+                            hold(u, entries, overlaps: false, u.Cause ?? new IOException("a save group before this write did not land"));
                             return;
                         }
                     }
@@ -468,7 +510,7 @@ public static class BackgroundFileWriter
             }
             catch (Exception e)
             {
-                stuck = e;
+                stuck = e as SaveGroupException ?? new SaveGroupException(SaveJournal.PathIn(folder), e);
                 return false;
             }
         }
@@ -489,16 +531,20 @@ public static class BackgroundFileWriter
             }
             var folder = journalFolder(entries);
             var temps = new List<string>();
+            // The file being written: the failure names it to each file of the group.
+            var failing = SaveJournal.PathIn(folder);
             try
             {
                 var written = new List<(string, byte[])>();
                 foreach (var e in entries)
                 {
+                    failing = AtomicFile.TempPathFor(e.Path);
                     var bytes = e.Bytes();
                     step("temp " + e.Path, folder);
                     temps.Add(AtomicFile.WriteTemp(e.Path, bytes));
                     written.Add((e.Path, bytes));
                 }
+                failing = SaveJournal.PathIn(folder);
                 step("journal", folder);
                 SaveJournal.Write(folder, written);
                 // The journal and the temporary files are on disk before any rename can be.
@@ -509,7 +555,7 @@ public static class BackgroundFileWriter
                 // Nothing was renamed: every old file stays whole, and no temporary file is left.
                 foreach (var t in temps) AtomicFile.RemoveQuietly(t);
                 SaveJournal.Remove(SaveJournal.PathIn(folder));
-                failed(entries, journalOnDisk: false, ex);
+                failed(entries, journalOnDisk: false, new SaveGroupException(failing, ex));
                 return false;
             }
             foreach (var e in entries)
@@ -522,7 +568,7 @@ public static class BackgroundFileWriter
                 catch (Exception ex)
                 {
                     // The journal and the temporary files left stay: the next write or start finishes the group.
-                    failed(entries, journalOnDisk: true, ex);
+                    failed(entries, journalOnDisk: true, new SaveGroupException(e.Path, ex));
                     return false;
                 }
             }
@@ -542,7 +588,7 @@ public static class BackgroundFileWriter
 
         private void failed(List<Entry> entries, bool journalOnDisk, Exception ex)
         {
-            lock (gate) unfinished = new Unfinished { Entries = entries, JournalOnDisk = journalOnDisk, Landed = journalOnDisk };
+            lock (gate) unfinished = new Unfinished { Entries = entries, JournalOnDisk = journalOnDisk, Landed = journalOnDisk, Cause = ex };
             foreach (var e in entries) report(e, ex);
         }
 
@@ -550,7 +596,7 @@ public static class BackgroundFileWriter
         private void step(string name, string folder)
         {
             GroupStep?.Invoke(name);
-            if (name == "sync folder" && !AtomicFile.SyncFolder(folder) && !OperatingSystem.IsWindows() && !syncWarned)
+            if (name == "sync folder" && !FolderSync(folder) && !OperatingSystem.IsWindows() && !syncWarned)
             {
                 syncWarned = true;
                 Log.Warning("[BackgroundFileWriter] cannot sync the folder " + folder + "; saves stay whole but a power cut may lose the last one");
@@ -558,6 +604,8 @@ public static class BackgroundFileWriter
         }
 
         private bool syncWarned;
+
+        public void SyncFolder(string folder) => step("sync folder", folder);
 
         // Beside the group's first file; the game's groups keep all their files in the data folder.
         private string journalFolder(List<Entry> entries) => System.IO.Path.GetDirectoryName(entries[0].Path)!;

@@ -62,6 +62,9 @@ public static class BoundedFile
     public static async Task<string> ReadAllTextAsync(string path, long maxBytes, Encoding encoding) =>
         decode(await ReadAllBytesAsync(path, maxBytes), encoding);
 
+    /// <summary>Bytes read otherwise as <see cref="ReadAllText(string, long, Encoding)"/> gives a file's: its byte-order mark obeyed.</summary>
+    public static string Decode(byte[] bytes, Encoding encoding) => decode(bytes, encoding);
+
     // A byte-order mark wins over the given encoding, as File.ReadAllText has it.
     private static string decode(byte[] bytes, Encoding encoding)
     {

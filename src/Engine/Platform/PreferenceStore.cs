@@ -198,11 +198,20 @@ public sealed class PreferenceStore
         keepAside = false;
         BackgroundFileWriter.WaitFor(file);
         AtomicFile.RemoveStaleTemp(file);
-        if (!BoundedFile.Exists(file)) return new();
+        // A save group that waits to land holds the newer content.
+        byte[]? waiting = null;
+        try { waiting = BackgroundFileWriter.WaitingContent(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Preferences] the save waiting for {file} does not read ({e.Message}); the file is read");
+        }
+        if (waiting == null && !BoundedFile.Exists(file)) return new();
         try
         {
+            if (waiting?.Length > MaxFileBytes) throw new IOException(file + " is not read: its waiting save holds more than preferences may");
+            var text = waiting != null ? BoundedFile.Decode(waiting, System.Text.Encoding.UTF8) : BoundedFile.ReadAllText(file, MaxFileBytes);
             var problems = new List<string>();
-            var dict = JsonFileObject.Read(BoundedFile.ReadAllText(file, MaxFileBytes), problems);
+            var dict = JsonFileObject.Read(text, problems);
             foreach (var p in problems) Log.Error($"[Preferences] {file}: {p}");
             // What was left out stays in the file kept aside.
             keepAside = problems.Count > 0;

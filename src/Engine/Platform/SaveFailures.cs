@@ -20,7 +20,7 @@ public static class SaveFailures
     /// <summary>The text ids of the words a failure is told in (the what, then the why).</summary>
     public static readonly string[] TextIds =
     {
-        "save_what_progress", "save_what_stars", "save_what_settings", "save_what_data", "save_what_arts", "save_what_dioramas",
+        "save_what_progress", "save_what_stars", "save_what_settings", "save_what_data", "save_what_arts", "save_what_dioramas", "save_what_group",
         "save_why_full", "save_why_denied", "save_why_other",
     };
 
@@ -33,6 +33,7 @@ public static class SaveFailures
         ["save_what_data"] = "Game data",
         ["save_what_arts"] = "Your arts",
         ["save_what_dioramas"] = "Your dioramas",
+        ["save_what_group"] = "The save group",
         ["save_why_full"] = "the disk is full.",
         ["save_why_denied"] = "the data folder cannot be written.",
         ["save_why_other"] = "the file could not be written.",
@@ -49,15 +50,18 @@ public static class SaveFailures
         // The editors' own arts and dioramas.
         ["StageValue"] = "save_what_arts",
         ["CustomDioramaValue"] = "save_what_dioramas",
+        // The note that makes a group's files land together.
+        [SaveJournal.FileName] = "save_what_group",
     };
 
     /// <summary>
     /// Reports a failed save of <paramref name="what"/> (a table's name, or a file's name or path)
     /// from any thread: the player is told what it holds and why in words (the path stays in the log,
-    /// which the caller writes).
+    /// which the caller writes). A save group's failure names the file whose write failed.
     /// </summary>
     public static void Report(FrameHost? host, string what, Exception error)
     {
+        (what, error) = SaveGroupException.Of(what, error);
         var (whatId, name) = identify(what);
         var whyId = why(error);
         post(host, words => describe(words, whatId, name, whyId));
@@ -66,6 +70,7 @@ public static class SaveFailures
     /// <summary>The words a failed save of <paramref name="what"/> is told in, in English.</summary>
     public static string Describe(string what, Exception error)
     {
+        (what, error) = SaveGroupException.Of(what, error);
         var (whatId, name) = identify(what);
         return describe(null, whatId, name, why(error));
     }

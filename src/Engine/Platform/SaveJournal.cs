@@ -19,6 +19,12 @@ public static class SaveJournal
     /// <summary>A journal holds a few names: anything larger was not written by a save.</summary>
     public const int MaxLength = 64 * 1024;
 
+    /// <summary>
+    /// The most a file saved in a group may hold, as much as a table may (the largest files saved
+    /// together): an entry naming more is refused unread, whatever its checksum.
+    /// </summary>
+    public const long MaxFileLength = 128 * BoundedFile.MiB;
+
     // The first line of a journal whose entries carry their temporary file's length and checksum;
     // older journals hold bare names.
     private const string Header = "facetra-save-group 2";
@@ -42,6 +48,9 @@ public static class SaveJournal
             var name = Path.GetFileName(p);
             if (!IsPlainName(name) || !sameFolder(folder, p))
                 throw new IOException("a save group keeps its files in one folder: " + p);
+            // A start would refuse the entry: the group fails whole now instead of landing in part then.
+            if (bytes.Length > MaxFileLength)
+                throw new IOException(p + " is larger than a file saved in a group can be (" + bytes.Length + " bytes)");
             text.Append(name).Append('\t').Append(bytes.Length.ToString(CultureInfo.InvariantCulture))
                 .Append('\t').Append(checksum(bytes)).Append('\n');
         }
@@ -51,12 +60,13 @@ public static class SaveJournal
 
     /// <summary>
     /// At a start, before any file of the folder is loaded: finishes a group the journal names
-    /// (its temporary files still there and matching their entry are renamed over their files) and
-    /// removes the journal. A journal that does not read, and an entry that is not a plain name of
-    /// the folder, leads through a symbolic link or does not match its temporary file, are left
-    /// undone with a warning; nothing here stops the start. A rename that fails keeps the journal
-    /// and the temporary files left, with a warning: the run's next write finishes the group
-    /// first, as after a rename failing in the run (<see cref="BackgroundFileWriter"/>), else the next start.
+    /// (its temporary files still there and matching their entry are renamed over their files),
+    /// syncs the folder and removes the journal. A journal that does not read, and an entry that is
+    /// not a plain name of the folder, leads through a symbolic link or does not match its temporary
+    /// file, are left undone with a warning; nothing here stops the start. A rename that fails keeps
+    /// the journal and the temporary files left, with a warning: the run's next write finishes the
+    /// group first, as after a rename failing in the run (<see cref="BackgroundFileWriter"/>), else
+    /// the next start; until then the run reads the group's files from their temporary files.
     /// </summary>
     public static void Recover(string folder)
     {
@@ -68,6 +78,8 @@ public static class SaveJournal
             var files = new List<string>();
             if (Finish(folder, out var stuck, files))
             {
+                // The renames are on disk before the journal that would redo them goes.
+                BackgroundFileWriter.SyncFolder(folder);
                 Remove(journal);
                 return;
             }
@@ -111,10 +123,34 @@ public static class SaveJournal
             {
                 // The others still land; this file keeps its old content until a later try.
                 Log.Error("[SaveJournal] cannot finish the save of " + path + ": " + e.Message);
-                stuck ??= e;
+                stuck ??= new SaveGroupException(path, e);
             }
         }
         return stuck == null;
+    }
+
+    /// <summary>
+    /// What the journal in <paramref name="folder"/> names for <paramref name="path"/>, read from its
+    /// temporary file while that waits for its rename: null when no journal names the file, or its
+    /// temporary file is gone (renamed already) or not the one the journal names.
+    /// </summary>
+    internal static byte[]? Pending(string folder, string path)
+    {
+        var journal = PathIn(folder);
+        if (!File.Exists(journal)) return null;
+        var lines = read(journal);
+        if (lines == null) return null;
+        bool versioned = lines[0] == Header;
+        var name = Path.GetFileName(path);
+        var line = lines.Skip(versioned ? 1 : 0).SkipLast(1).LastOrDefault(l => (versioned ? l.Split('\t')[0] : l) == name);
+        if (line == null || !entry(folder, line, versioned, File.GetLastWriteTimeUtc(journal), out _, out var tmp)) return null;
+        var bytes = BoundedFile.ReadAllBytes(tmp, MaxFileLength);
+        if (!versioned) return bytes;
+        // What was read is the content named, even if the file changed since it was looked at.
+        var parts = line.Split('\t');
+        bool named = bytes.Length.ToString(CultureInfo.InvariantCulture) == parts[1]
+            && string.Equals(checksum(bytes), parts[2], StringComparison.Ordinal);
+        return named ? bytes : null;
     }
 
     // The journal's lines when it reads as a whole one; null (warned) when it does not.
@@ -164,7 +200,9 @@ public static class SaveJournal
         }
         if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long length))
             return skip(name, "its length does not read");
-        if (new FileInfo(tmp).Length != length || !string.Equals(checksum(File.ReadAllBytes(tmp)), parts[2], StringComparison.Ordinal))
+        // Refused before anything is read: a planted entry may name a file of any size.
+        if (length > MaxFileLength) return skip(name, "it names more than a file saved in a group can hold");
+        if (new FileInfo(tmp).Length != length || !string.Equals(checksumOf(tmp), parts[2], StringComparison.Ordinal))
             return skip(name, "its temporary file is not the one the journal names");
         return true;
     }
@@ -192,6 +230,13 @@ public static class SaveJournal
     }
 
     private static string checksum(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    // Hashed as it is read: the file is never held in memory.
+    private static string checksumOf(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
 
     // Names from a journal may hold anything: the log shows them escaped.
     private static string printable(string name) =>

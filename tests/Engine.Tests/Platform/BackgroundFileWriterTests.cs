@@ -214,15 +214,21 @@ public sealed class BackgroundFileWriterTests : IDisposable
     [InlineData("/data/Facetra/prefs.json", "other", "Settings: the file could not be written.")]
     [InlineData("ZELSYSTEM", "other", "Game data: the file could not be written.")]
     [InlineData("/data/Facetra/zdb_EditorArt.tmp", "other", "zdb_EditorArt: the file could not be written.")]
+    // A group's failure, told to each of its files, names the one whose write failed.
+    [InlineData("BuildingGP", "full in /data/Facetra/zdb_StaticArtEntity.tmp", "Progress: the disk is full.")]
+    [InlineData("BuildingGP", "denied in /data/Facetra/zdb_StaticArtEntity", "Progress: the data folder cannot be written.")]
+    [InlineData("StaticArtEntity", "full in /data/Facetra/save-group.journal", "The save group: the disk is full.")]
     public void AFailedSaveIsDescribedByWhatItHoldsAndWhyNeverByItsPath(string what, string why, string expected)
     {
-        if (why == "full" && OperatingSystem.IsWindows()) return;
-        Exception error = why switch
+        if (why.StartsWith("full", StringComparison.Ordinal) && OperatingSystem.IsWindows()) return;
+        var cause = why.Split(" in ")[0];
+        Exception error = cause switch
         {
             "denied" => new UnauthorizedAccessException("Access to the path '/data/Facetra/zdb_StaticArtEntity.tmp' is denied."),
             "full" => new IOException("No space left on device : '/data/Facetra/zdb_BuildingGP.tmp'", 28),
             _ => new IOException("Is a directory : '/data/Facetra/x.tmp'"),
         };
+        if (why.Contains(" in ", StringComparison.Ordinal)) error = new SaveGroupException(why.Split(" in ")[1], error);
         Assert.Equal(expected, SaveFailures.Describe(what, error));
     }
 }

@@ -39,6 +39,30 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void PreferencesSavedInAGroupThatWaitsToLandOpenWithTheGroupsValues()
+    {
+        Preferences.Open(Dir);
+        Preferences.SetInt("level", 5);
+        Preferences.Save();
+        // Saved with another file; the preferences' file cannot be replaced.
+        BackgroundFileWriter.GroupStep = s => { if (s == "rename " + FilePath) throw new IOException("stuck"); };
+        try
+        {
+            using (BackgroundFileWriter.Together())
+            {
+                Preferences.SetInt("level", 6);
+                Preferences.Save();
+                BackgroundFileWriter.Write(Path.Combine(Dir, "zdb_Goods"), () => "stars"u8.ToArray(), _ => { });
+            }
+            Preferences.Close();
+            Assert.Contains("5", File.ReadAllText(FilePath));
+            Preferences.Open(Dir);
+            Assert.Equal(6, Preferences.GetInt("level"));
+        }
+        finally { BackgroundFileWriter.GroupStep = null; }
+    }
+
+    [Fact]
     public void ACrashBetweenWritingTheTemporaryFileAndRenamingItKeepsTheOldValues()
     {
         Preferences.Open(Dir);

@@ -172,6 +172,10 @@ public sealed class SaveGroupTests : IDisposable
         }
     }
 
+    // What the run reads of a file: the content of a group still waiting to land, else the file's.
+    private static string read(string path) =>
+        BackgroundFileWriter.WaitingContent(path) is { } waiting ? Encoding.UTF8.GetString(waiting) : File.ReadAllText(path);
+
     // Fails the named step the first times it comes.
     private static void failOnce(string step, int times = 1)
     {
@@ -223,6 +227,7 @@ public sealed class SaveGroupTests : IDisposable
         writeTwo(a, b, "a1", "b1");
         BackgroundFileWriter.Flush();
         Assert.Equal(("a1", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Equal(("a1", "b1"), (read(a), read(b)));
         Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the journal is gone");
         Assert.True(File.Exists(AtomicFile.TempPathFor(b)), "the temporary file left is gone");
         // A loader of the file meanwhile keeps the temporary file the group still needs.
@@ -240,11 +245,12 @@ public sealed class SaveGroupTests : IDisposable
                 BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
                 break;
             default:
-                BackgroundFileWriter.Write(b, () => utf8("b2"), _ => { });
+                var later = read(b) + " then b2";
+                BackgroundFileWriter.Write(b, () => utf8(later), _ => { });
                 break;
         }
         BackgroundFileWriter.Flush();
-        Assert.Equal(("a1", next == "same" ? "b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Equal(("a1", next == "same" ? "b1 then b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
         Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
     }
@@ -273,6 +279,8 @@ public sealed class SaveGroupTests : IDisposable
         }
         BackgroundFileWriter.Enabled = background;
         Assert.Equal(("a1", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
+        // While the group waits the run reads it, never the older file, so a later save builds on it.
+        Assert.Equal(("a1", "b1"), (read(a), read(b)));
         Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the start removed the journal");
         Assert.True(File.Exists(AtomicFile.TempPathFor(b)), "the start removed the temporary file left");
         Assert.Contains(warned, m => m.Contains("not finished yet", StringComparison.Ordinal));
@@ -286,20 +294,25 @@ public sealed class SaveGroupTests : IDisposable
                 BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
                 break;
             case "same":
-                BackgroundFileWriter.Write(b, () => utf8("b2"), _ => { });
+                var later = read(b) + " then b2";
+                BackgroundFileWriter.Write(b, () => utf8(later), _ => { });
                 break;
             default:
                 // Still stuck: the save of one of the group's files waits with it and is reported ...
                 var failed = 0;
-                BackgroundFileWriter.Write(b, () => utf8("b2"), _ => Interlocked.Increment(ref failed));
+                var held = read(b) + " then b2";
+                BackgroundFileWriter.Write(b, () => utf8(held), _ => Interlocked.Increment(ref failed));
                 BackgroundFileWriter.Flush();
                 Assert.Equal((1, "a1", "b0"), (failed, File.ReadAllText(a), File.ReadAllText(b)));
+                // ... and is what the run reads of the file meanwhile ...
+                Assert.Equal(("a1", "b1 then b2"), (read(a), read(b)));
                 // ... and the next write lands it with the rest of the group.
                 BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
                 break;
         }
         BackgroundFileWriter.Flush();
-        Assert.Equal(("a1", next.StartsWith("same", StringComparison.Ordinal) ? "b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Equal(("a1", next.StartsWith("same", StringComparison.Ordinal) ? "b1 then b2" : "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Null(BackgroundFileWriter.WaitingContent(b));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
         Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
     }
@@ -310,17 +323,78 @@ public sealed class SaveGroupTests : IDisposable
         foreach (var f in files) AtomicFile.RemoveStaleTemp(f);
     }
 
-    [Fact]
-    public void AGroupSyncsTheFolderAfterItsJournalAndAfterItsRenamesBeforeTheJournalGoes()
+    // The steps of the group's writes, each real folder sync among them as "synced" (the test hook wraps the real call).
+    private List<string> followSteps()
+    {
+        var steps = new List<string>();
+        var real = BackgroundFileWriter.FolderSync;
+        BackgroundFileWriter.GroupStep = s => steps.Add(s.Replace(folder.Path + Path.DirectorySeparatorChar, "", StringComparison.Ordinal));
+        BackgroundFileWriter.FolderSync = f =>
+        {
+            bool synced = real(f);
+            steps.Add((synced ? "synced" : "not synced") + (f == folder.Path ? "" : " " + f));
+            return synced;
+        };
+        return steps;
+    }
+
+    [Theory]
+    [InlineData("write")]
+    [InlineData("next write")]
+    [InlineData("start")]
+    public void AGroupSyncsTheFolderAfterItsJournalAndAfterItsRenamesBeforeTheJournalGoes(string finishedBy)
     {
         BackgroundFileWriter.Enabled = false;
         var (a, b) = twoFiles();
-        var steps = new List<string>();
-        BackgroundFileWriter.GroupStep = s => steps.Add(s.Replace(folder.Path + Path.DirectorySeparatorChar, "", StringComparison.Ordinal));
+        if (finishedBy != "write") failOnce("rename " + b);
         writeTwo(a, b, "a1", "b1");
-        Assert.Equal(["temp zdb_Goods", "temp zdb_Progress", "journal", "sync folder", "rename zdb_Goods", "rename zdb_Progress", "sync folder", "remove journal"], steps);
-        if (OperatingSystem.IsLinux()) Assert.True(AtomicFile.SyncFolder(folder.Path));
+        if (finishedBy == "start")
+        {
+            RunState.StartNext();
+            BackgroundFileWriter.Enabled = false;
+        }
+        var steps = followSteps();
+        if (finishedBy == "write") writeTwo(a, b, "a2", "b2");
+        else if (finishedBy == "start") start2(folder.Path, a, b);
+        else BackgroundFileWriter.Write(folder.PathOf("zdb_Other"), () => utf8("c"), _ => { });
+        // Where the system can sync a folder (not on Windows), each sync really happened.
+        var synced = OperatingSystem.IsWindows() ? "not synced" : "synced";
+        string[] expected = finishedBy switch
+        {
+            "write" => ["temp zdb_Goods", "temp zdb_Progress", "journal", "sync folder", synced, "rename zdb_Goods", "rename zdb_Progress", "sync folder", synced, "remove journal"],
+            "next write" => ["finish zdb_Progress", "sync folder", synced, "remove journal"],
+            _ => ["finish zdb_Progress", "sync folder", synced],
+        };
+        Assert.Equal(expected, steps);
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
+        Assert.Equal(finishedBy == "write" ? "b2" : "b1", File.ReadAllText(b));
         Assert.False(AtomicFile.SyncFolder(folder.PathOf("missing")));
+    }
+
+    private const string NoChecksum = "0000000000000000000000000000000000000000000000000000000000000000";
+
+    [Theory]
+    // A sparse file as large as a planted entry may name: past what a group's file can hold.
+    [InlineData(2_000_000_000L, 2_000_000_000L, "names more than", false)]
+    [InlineData(2_000_000_000L, 100L, "not the one the journal names", false)]
+    // Within the bound and of the length named: hashed, as a stream, and found to be another.
+    [InlineData(3_000_000L, 3_000_000L, "not the one the journal names", true)]
+    public void AJournalEntryNamingAnotherFileIsRefusedBeforeItIsReadWhole(long size, long named, string why, bool read)
+    {
+        var progress = folder.Write("zdb_Progress", "old");
+        var tmp = AtomicFile.TempPathFor(progress);
+        using (var f = File.Open(tmp, FileMode.Create)) f.SetLength(size);
+        folder.Write(SaveJournal.FileName, $"facetra-save-group 2\nzdb_Progress\t{named}\t{NoChecksum}\nend\n");
+        using var log = new LogCapture();
+        // Held shut: a start that opened the file to read it would fail there and leave the journal.
+        using (read ? null : new FileStream(tmp, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            SaveJournal.Recover(folder.Path);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains(why, StringComparison.Ordinal));
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)), "the journal stays");
+        // The file's loader then removes the temporary file, which never replaced anything.
+        AtomicFile.RemoveStaleTemp(progress);
+        Assert.False(File.Exists(tmp));
+        Assert.Equal("old", File.ReadAllText(progress));
     }
 
     // A journal as the writer of old wrote it: bare names, the temporary files written before it.

@@ -249,6 +249,49 @@ public sealed class ArtListTests : IDisposable
         Assert.True(StaticArtService.GetEntity(id(art))!.IsUnlocked.AsBool);
     }
 
+    // A file that cannot be replaced (as when it is made immutable): every rename over it fails while stuck.
+    private static void stuckRenames(string file, Func<bool> stuck) =>
+        BackgroundFileWriter.GroupStep = step =>
+        {
+            if (stuck() && (step == "rename " + file || step == "finish " + file)) throw new UnauthorizedAccessException("Operation not permitted: " + file);
+        };
+
+    // A start of the program: a journal left by a stop lands first, then the tables load.
+    private void restart(Action beforeJournal)
+    {
+        fx.NextRun(load: false);
+        beforeJournal();
+        SaveJournal.Recover(fx.Folder);
+        fx.Load();
+    }
+
+    [Fact]
+    public void ABuyWhoseProgressCannotBeReplacedIsReadAsBoughtUntilItLandsAndALaterBuyKeepsIt()
+    {
+        setBalance(100);
+        var progressFile = Path.GetFullPath(fx.TableFile(GameService.STATIC_ART_ENTITY_TABLE));
+        bool stuck = true;
+        stuckRenames(progressFile, () => stuck);
+        open();
+        click(OpenStar);
+        Assert.Single(opened);
+        // The next start cannot finish the buy either: the run reads it from the group waiting to land.
+        restart(() => stuckRenames(progressFile, () => stuck));
+        Assert.Equal(70, GameService.Goods[GoodsType.StarPoint].AsInt);
+        Assert.True(StaticArtService.GetEntity(id(OpenStar))!.IsUnlocked.AsBool);
+        // A later buy carries the first on: once the file can be replaced, both land together.
+        open();
+        click(ClosedStar);
+        Assert.Equal(2, opened.Count);
+        stuck = false;
+        setBalance(GameService.Goods[GoodsType.StarPoint].AsInt);
+        restart(() => { });
+        Assert.Equal(40, GameService.Goods[GoodsType.StarPoint].AsInt);
+        Assert.True(StaticArtService.GetEntity(id(OpenStar))!.IsUnlocked.AsBool);
+        Assert.True(StaticArtService.GetEntity(id(ClosedStar))!.IsUnlocked.AsBool);
+        Assert.False(File.Exists(SaveJournal.PathIn(fx.Folder)));
+    }
+
     [Fact]
     public void AnAdsArtWithoutAnAdShowsFailAdAndAClosedFloorIgnoresClicks()
     {

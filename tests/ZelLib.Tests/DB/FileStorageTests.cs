@@ -274,6 +274,41 @@ public class FileStorageTests
         Assert.Contains("\"b\"", File.ReadAllText(f.PathOf("Full")));
     }
 
+    [Theory]
+    [InlineData("temp zdb_StaticArtEntity", "Progress: the disk is full.")]
+    [InlineData("temp zdb_BuildingGP", "Star points: the disk is full.")]
+    [InlineData("rename zdb_StaticArtEntity", "Progress: the disk is full.")]
+    [InlineData("journal", "The save group: the disk is full.")]
+    [InlineData("sync folder", "The save group: the disk is full.")]
+    public void ATableGroupThatFailsIsSaidByTheFileWhoseWriteFailed(string failing, string said)
+    {
+        // Windows has disk-full codes of its own.
+        if (OperatingSystem.IsWindows()) return;
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        var notices = new List<string>();
+        SaveFailures.SetNotice(h.Host, notices.Add);
+        // Saved as a level's end saves them: the balance first, then the progress.
+        var stars = table("BuildingGP", new Entry("stars", 30));
+        var progress = table("StaticArtEntity", new Entry("art", 1));
+        BackgroundFileWriter.GroupStep = s =>
+        {
+            if (s.Replace(f.Folder + Path.DirectorySeparatorChar, "", StringComparison.Ordinal) == failing)
+                throw new IOException("No space left on device", 28);
+        };
+        try
+        {
+            using (BackgroundFileWriter.Together())
+            {
+                stars.Save();
+                progress.Save();
+            }
+            h.Step(2);
+            Assert.Equal([said], notices);
+        }
+        finally { BackgroundFileWriter.GroupStep = null; }
+    }
+
     [Fact]
     public void SavesWrittenInTheBackgroundLoadBackAtOnceAndAFailureThereKeepsTheOldFile()
     {

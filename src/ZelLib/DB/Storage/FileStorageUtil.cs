@@ -43,17 +43,31 @@ public static class FileStorageUtil
         AtomicFile.WriteAllText(_path, _data);
     }
 
-    /// <summary>The whole file as text, or null when it does not exist; a write of it still under way finishes first.</summary>
+    /// <summary>
+    /// The whole file as text, or null when it does not exist; a write of it still under way finishes
+    /// first. While a save group that names the file waits to land, the group's content is the file's.
+    /// </summary>
     public static string? ReadFile(string _path)
     {
         BackgroundFileWriter.WaitFor(_path);
+        if (waitingText(_path) is { } waiting) return waiting;
         return exists(_path) ? BoundedFile.ReadAllText(_path, MAX_FILE_BYTES, Encoding.UTF8) : null;
     }
 
     public static async Task<string?> ReadFileAsync(string _path)
     {
         await BackgroundFileWriter.WaitForAsync(_path);
+        if (waitingText(_path) is { } waiting) return waiting;
         return exists(_path) ? await BoundedFile.ReadAllTextAsync(_path, MAX_FILE_BYTES, Encoding.UTF8) : null;
+    }
+
+    // The newer content a save group that did not land keeps for the file: the older file is not read.
+    private static string? waitingText(string path)
+    {
+        if (BackgroundFileWriter.WaitingContent(path) is not { } bytes) return null;
+        if (bytes.Length > MAX_FILE_BYTES) throw new IOException(path + " is not read: its waiting save holds more than a table may");
+        Log.Info("[FileStorage] " + path + " is read from the save group that waits to land");
+        return BoundedFile.Decode(bytes, Encoding.UTF8);
     }
 
     // Something that is not a file where the table's file should be is a read failure, not a missing file.
