@@ -51,13 +51,14 @@ public class CloudTablesTests
         Assert.Equal(new[] { ids[0], ids[1], ids[2] }, reloaded.Select(id));
         Assert.Equal(new[] { 1, 1, 2 }, reloaded.Select(order));
 
-        // Deleting asks for one stored row and one that never was; only the stored one is listed back.
+        // Deleting asks for one stored row and one that never was: the stored one is deleted, the other
+        // comes back as already gone, and both leave the local table.
         var ghost = make(9);
         var ghostId = ghost.TryGetValue(target.PrimaryKey, out var n) ? n.AsVariable! : throw new InvalidOperationException();
         ghostId.AsString = "never-stored";
         table.Add(ghost);
         Assert.Equal(0, f.DeleteRecords(table, new[] { rows[1], ghost }, CloudFixture.AdminPassword).Code);
-        Assert.Equal(new[] { ids[0], ids[2], "never-stored" }, table.Select(id));
+        Assert.Equal(new[] { ids[0], ids[2] }, table.Select(id));
         Assert.Equal(0, f.Load(reloaded).Code);
         Assert.Equal(new[] { ids[0], ids[2] }, reloaded.Select(id));
     }
