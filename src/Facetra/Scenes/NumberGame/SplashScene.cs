@@ -59,6 +59,8 @@ public static class SplashScene
         popup.SceneObject.SetActive(false);
 
         DimmedLayerBuilder.Build();
+        // The popup asks or reads the answer: until then what analytics keeps waits, the attribution start too.
+        ZelUtil.Analytics.Analytics.Instance.WaitForConsent();
         // The first scene of every run: the attribution tokens are registered once, before any event.
         new SceneObject("SettingController").AddComponent<SettingController>();
 
