@@ -292,9 +292,38 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Equal("Failed to load table data\nPlease reboot\n" + TableService.UserId + " \nContact : help@example.com", splash.errorText!.Value);
         Assert.Contains(log.Messages(), m => m.StartsWith("OnLoadedTableServiceAsync error " + TableService.UserId + "/", StringComparison.Ordinal));
         Assert.Equal("LOADING....", splash.loadingText!.Value);
+        // A read that failed may pass: only a restart is asked for, nothing is set aside.
+        Assert.False(splash.goOnButton!.ActiveSelf);
+        Assert.Null(splash.Asides);
         h.StepSeconds(2f);
         Assert.False(gameLoaded);
         Assert.False(splash.IsMoveToGame);
+    }
+
+    // Cut short, under another key, garbage: the file does not read as a table, and a restart
+    // would not mend it. The way on keeps it aside, starts that table fresh and goes on.
+    [Theory]
+    [InlineData(GameService.GOODS_TABLE, "{\"Property\":{},\"data\":[{\"key\":\"StarPoint\",\"va")]
+    [InlineData(GameService.STATIC_ART_ENTITY_TABLE, "U2FsdGVkX1+vupppZksvRf5pq5g5XjFRlipRkwB0K1Y96Qsv2Lm+31cmzaAILwyt")]
+    [InlineData(GameService.STATIC_ART_ENTITY_TABLE, "\u0001\u0002garbage that is no table at all\u00ff")]
+    public void ADamagedSavedTableIsOfferedAsideAndGoingOnStartsItFreshAndReachesGame(string table, string content)
+    {
+        File.WriteAllText(game.TableFile(table), content);
+        launch();
+        Assert.True(run(() => splash.StartUp?.IsCompleted == true, 60));
+        Assert.StartsWith("Failed to load table data\nPlease reboot\n", splash.errorText!.Value);
+        Assert.True(splash.goOnButton!.ActiveSelf);
+        var aside = Assert.Single(splash.Asides!);
+        Assert.Equal(table, aside.Key);
+        Assert.Contains(Path.GetFileName(aside.Value), splash.damagedText!.Value);
+        Assert.False(File.Exists(aside.Value));
+
+        splash.GoOnWithFreshTables();
+        Assert.True(run(gameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));
+        Assert.Equal(content, File.ReadAllText(aside.Value));
+        Assert.Contains(log.Messages(), m => m.Contains(table + " is damaged; its file is kept as " + aside.Value, StringComparison.Ordinal));
+        Assert.Equal("", splash.damagedText.Value);
+        Assert.Equal(0, StaticArtService.ClearedLevelCount);
     }
 
     private sealed class RecordingCrashReporter : ICrashReporter

@@ -115,6 +115,27 @@ public class FileStorage : ITableStorage
         else unreadTables.Remove(name);
     }
 
+    /// <summary>Where a table's file is kept when it is set aside now: beside it, named for the moment.</summary>
+    public static string AsidePath(string _tableName) =>
+        FileStorageUtil.GetPath(FileStorageUtil.GetFileName(_tableName)) + ".unread-"
+        + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Moves a damaged table's file to <paramref name="_aside"/> (see <see cref="AsidePath"/>), so
+    /// the table's next load starts it fresh; the player's old file stays there whole. False when
+    /// there was no file; a failed move throws.
+    /// </summary>
+    public bool SetAside(string _tableName, string _aside)
+    {
+        var path = FileStorageUtil.GetPath(FileStorageUtil.GetFileName(_tableName));
+        BackgroundFileWriter.WaitFor(path);
+        unreadTables.Remove(_tableName);
+        if (!BoundedFile.Exists(path) || Directory.Exists(path)) return false;
+        File.Move(path, _aside, overwrite: false);
+        Log.Warning("[FileStorage] " + _tableName + " is damaged; its file is kept as " + _aside + " and the table starts fresh");
+        return true;
+    }
+
     // Forgotten only once the copy is made: a save whose copy failed wrote nothing, and the next one must try again.
     private void keepUnreadFileAside(string name, string path)
     {
@@ -122,7 +143,7 @@ public class FileStorage : ITableStorage
         BackgroundFileWriter.WaitFor(path);
         if (BoundedFile.Exists(path) && !Directory.Exists(path))
         {
-            var aside = path + ".unread-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = AsidePath(name);
             // A pipe, a device, a loop of links or a file past the bound is never read: it is moved aside, not copied.
             bool readable = UnixFileType.Of(path) is UnixFileType.Kind.Regular or UnixFileType.Kind.Unknown
                 && new FileInfo(path).Length <= FileStorageUtil.MAX_FILE_BYTES;

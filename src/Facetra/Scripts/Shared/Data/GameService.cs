@@ -79,7 +79,40 @@ public class GameService : SingletonBase<GameService>
     public async Task<Result> LoadTablesAsync()
     {
         var loader = GetTableLoader();
-        return await loader.LoadAsync(3);
+        var result = await loader.LoadAsync(3);
+        LoadFailures = result.IsSuccess ? Array.Empty<(string, Result)>() : loader.Failures.ToArray();
+        foreach (var (table, failed) in LoadFailures) Log.Error("[GameService] the table " + table + " did not load (code " + failed.Code + ")");
+        return result;
+    }
+
+    /// <summary>The tables the last load left unloaded, with their last result; none after a success.</summary>
+    public IReadOnlyList<(string Table, Result Result)> LoadFailures { get; private set; } = Array.Empty<(string, Result)>();
+
+    // The saved tables: a damaged one can be set aside and started fresh.
+    private static readonly string[] savedTables = { STATIC_ART_ENTITY_TABLE, GOODS_TABLE, PREFS_TABLE };
+
+    /// <summary>
+    /// The saved tables whose file did not read as a table in the last load (code 1), when nothing
+    /// else failed: a read that failed for a passing reason (code 2, I/O) only asks for a restart.
+    /// </summary>
+    public IReadOnlyList<string> DamagedTables =>
+        LoadFailures.Count > 0 && LoadFailures.All(f => f.Result.Code == 1 && savedTables.Contains(f.Table))
+            ? LoadFailures.Select(f => f.Table).ToArray()
+            : Array.Empty<string>();
+
+    /// <summary>Moves each damaged table's file to its place aside (table → path), then loads the tables again.</summary>
+    public async Task<Result> SetAsideAndLoadTablesAsync(IReadOnlyDictionary<string, string> asides)
+    {
+        foreach (var (table, aside) in asides)
+        {
+            try { FileStorage.GetInstance().SetAside(table, aside); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[GameService] the damaged file of " + table + " cannot be set aside: " + e.Message);
+                return new Result(2, aside, 0, e.Message);
+            }
+        }
+        return await LoadTablesAsync();
     }
 
     /// <summary>Whether the art order table of the latest loader has loaded; until then it is empty, not the game's order.</summary>
