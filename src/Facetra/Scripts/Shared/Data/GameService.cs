@@ -81,8 +81,51 @@ public class GameService : SingletonBase<GameService>
         var loader = GetTableLoader();
         var result = await loader.LoadAsync(3);
         LoadFailures = result.IsSuccess ? Array.Empty<(string, Result)>() : loader.Failures.ToArray();
+        if (result.IsSuccess) MendTables();
         foreach (var (table, failed) in LoadFailures) Log.Error("[GameService] the table " + table + " did not load (code " + failed.Code + ")");
         return result;
+    }
+
+    /// <summary>The best grade an art can have.</summary>
+    public const int MAX_GRADE = 3;
+
+    /// <summary>The most star points a balance holds: a reward added to it still fits an int.</summary>
+    public const int MAX_STAR_POINT = 999_999_999;
+
+    /// <summary>
+    /// What the saved tables hold that the game cannot: a balance or grade out of range is read as
+    /// the nearest one it can hold, and of a progress row listed twice the last is kept; each with
+    /// a log line, every other row as it was. The files change at their next save.
+    /// </summary>
+    public void MendTables()
+    {
+        var rows = StaticArtEntityTable;
+        var last = new Dictionary<string, int>();
+        for (int i = 0; i < rows.Count; i++) last[rows[i].ArtId.AsString] = i;
+        for (int i = rows.Count - 1; i >= 0; i--)
+        {
+            var row = rows[i];
+            var id = row.ArtId.AsString;
+            if (last[id] != i)
+            {
+                Log.Warning("[GameService] " + STATIC_ART_ENTITY_TABLE + ": the art " + id + " is listed twice; its last row is kept");
+                rows.RemoveAt(i);
+                continue;
+            }
+            int grade = row.Grade.AsInt;
+            if (grade is < 0 or > MAX_GRADE)
+            {
+                row.Grade.AsInt = Math.Clamp(grade, 0, MAX_GRADE);
+                Log.Warning("[GameService] " + STATIC_ART_ENTITY_TABLE + ": the grade " + grade + " of the art " + id + " is out of range; read as " + row.Grade.AsInt);
+            }
+        }
+        var star = (IVariable)goods[GoodsType.StarPoint];
+        int balance = star.AsInt;
+        if (balance is < 0 or > MAX_STAR_POINT)
+        {
+            star.AsInt = Math.Clamp(balance, 0, MAX_STAR_POINT);
+            Log.Warning("[GameService] " + GOODS_TABLE + ": star points " + balance + " are out of range; read as " + star.AsInt);
+        }
     }
 
     /// <summary>The tables the last load left unloaded, with their last result; none after a success.</summary>
