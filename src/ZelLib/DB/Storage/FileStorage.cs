@@ -22,6 +22,7 @@ public class FileStorage : ITableStorage
 
     // Tables whose last load did not read: their file is kept aside before the first overwrite.
     private readonly HashSet<string> unreadTables = new();
+    private readonly Dictionary<string, long> maxBytes = new();
 
     public static FileStorage GetInstance() => instance.Value;
 
@@ -32,6 +33,12 @@ public class FileStorage : ITableStorage
         encryptKeys[_tableName] = string.IsNullOrEmpty(_key) ? "" : FileStorageUtil.PadKey(_key);
 
     public string GetEncryptKey(string _tableName) => encryptKeys.TryGetValue(_tableName, out var k) ? k : "";
+
+    /// <summary>
+    /// Bounds a table whose real content is small far below the bound of every file: a larger
+    /// file is refused unread as damaged (code 1), so it costs no more than its size on disk.
+    /// </summary>
+    public void SetMaxBytes(string _tableName, long _bytes) => maxBytes[_tableName] = _bytes;
 
     public void SetEncryptOnEditor(bool _isEncryptOnEditor) => isEncryptOnEditor = _isEncryptOnEditor;
 
@@ -80,6 +87,11 @@ public class FileStorage : ITableStorage
     {
         _table.Clear();
         var key = getEncryptKey(_table, _parameter);
+        if (refusedAsTooLarge(_table.Name) is { } refused)
+        {
+            _callback?.Invoke(refused);
+            return;
+        }
         FileStorageUtil.LoadByFile(_table, r =>
         {
             track(_table.Name, r);
@@ -91,6 +103,11 @@ public class FileStorage : ITableStorage
     {
         _table.Clear();
         var key = getEncryptKey(_table, _parameter);
+        if (maxBytes.ContainsKey(_table.Name))
+        {
+            await BackgroundFileWriter.WaitForAsync(FileStorageUtil.GetPath(FileStorageUtil.GetFileName(_table.Name)));
+            if (refusedAsTooLarge(_table.Name) is { } refused) return refused;
+        }
         var r = await FileStorageUtil.LoadByFileAsync(_table, key);
         track(_table.Name, r);
         return r;
@@ -105,6 +122,20 @@ public class FileStorage : ITableStorage
         if (string.IsNullOrEmpty(p.EncryptKey)) return encryptKey;
         SetEncryptKey(_table.Name, p.EncryptKey);
         return encryptKeys[_table.Name];
+    }
+
+    private Result? refusedAsTooLarge(string name)
+    {
+        if (!maxBytes.TryGetValue(name, out var bound)) return null;
+        var path = FileStorageUtil.GetPath(FileStorageUtil.GetFileName(name));
+        BackgroundFileWriter.WaitFor(path);
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length <= bound) return null;
+        var why = "the file holds " + info.Length + " bytes, more than the table can (" + bound + ")";
+        Log.Error("[FileStorage] table " + name + " is taken as damaged: " + why);
+        var r = new Result(1, path, 0, why);
+        track(name, r);
+        return r;
     }
 
     private string registeredOrDefault(string name) => encryptKeys.TryGetValue(name, out var k) ? k : encryptKey;

@@ -86,6 +86,12 @@ public class GameService : SingletonBase<GameService>
         return result;
     }
 
+    /// <summary>
+    /// The most a saved table's file may hold: the progress of the shipped arts takes a few
+    /// kilobytes; this leaves room for some forty thousand progress rows.
+    /// </summary>
+    public const long SAVED_TABLE_MAX_BYTES = 4 * BoundedFile.MiB;
+
     /// <summary>The best grade an art can have.</summary>
     public const int MAX_GRADE = 3;
 
@@ -182,6 +188,9 @@ public class GameService : SingletonBase<GameService>
         var fileKey = Settings.GetString(KeyValueService<GoodsType, EncryptedIntVariable>.KEY_SETTING, "");
         // Registered now so that a save before the first load is encrypted as well.
         if (fileKey.Length > 0) FileStorage.GetInstance().SetEncryptKey(STATIC_ART_ENTITY_TABLE, fileKey);
+
+        // Far above what a player's saves can hold, far below the bound of any file: a larger one is damaged.
+        foreach (var table in savedTables) FileStorage.GetInstance().SetMaxBytes(table, SAVED_TABLE_MAX_BYTES);
 
         var loader = new TableLoader();
         loader.AddTable(goods.GetTableLoadData());
