@@ -17,7 +17,8 @@ namespace Facetra.NumberGame;
 /// The start of the first scene: loads the game's tables, lets an opening art draw itself on the
 /// number board while the consent region and the app services come up, offers returning players a
 /// tap to skip, then finishes the game's set-up, asks for consent where the region needs it and
-/// fades into the scene "Game".
+/// fades into the scene "Game". Saved tables that do not read offer a way on: their files are
+/// kept aside and the tables start fresh.
 /// </summary>
 public class SplashController : SplashBaseAsync
 {
@@ -26,6 +27,8 @@ public class SplashController : SplashBaseAsync
     /// <summary>Setting: where players write when the tables do not load.</summary>
     public const string SUPPORT_CONTACT_SETTING = "support.contact";
     public const string TOUCH_TO_START = "TOUCH TO START";
+    /// <summary>The way-on button's label, under the error of damaged saved tables.</summary>
+    public const string GO_ON = "Go on with a fresh start";
     /// <summary>The time limit of the app services' start-up, in seconds.</summary>
     public const float SERVICES_TIMEOUT = 3f;
 
@@ -35,7 +38,6 @@ public class SplashController : SplashBaseAsync
     public Text? damagedText;
     /// <summary>Shown only when every table that failed is damaged: sets the files aside and goes on.</summary>
     public SceneObject? goOnButton;
-    public const string GO_ON = "Go on with a fresh start";
     public BoardController board = null!;
     public Text? loadingText;
     public SpaceController? space;
