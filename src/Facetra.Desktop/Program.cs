@@ -43,9 +43,11 @@ public static class Program
         DataPaths.SetPersistentDataPath(dataFolder);
         using var logFile = new LogFile(DataPaths.PersistentDataPath);
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
-        // Before anything is read: files a stop cut off in the middle of saving them together land.
-        SaveJournal.Recover(DataPaths.PersistentDataPath);
+        // The settings carry the table keys the recovery needs to tell a whole table from a cut one.
         Settings.Load();
+        // Before any table is read: files a stop cut off in the middle of saving them together land.
+        SaveJournal.OlderEntryCheck = ZelDB.Storage.TableFileCheck.IsWholeTable;
+        SaveJournal.Recover(DataPaths.PersistentDataPath);
         Log.ApplyConsoleSetting();
         // Saves serialize on the main thread and are written and flushed on a thread of their own.
         BackgroundFileWriter.Enabled = true;

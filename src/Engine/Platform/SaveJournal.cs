@@ -36,6 +36,20 @@ public static class SaveJournal
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
+    private static readonly RunValue<Func<string, string, bool>> olderEntryCheck = new(static (_, _) => true);
+
+    /// <summary>
+    /// Whether an older journal's temporary file (the second path) holds a whole file for the
+    /// first: such a journal names no content, so a file cut short would otherwise land. The
+    /// program sets the check of its file kinds before the start's recovery; by default any
+    /// temporary file written before the journal is taken.
+    /// </summary>
+    public static Func<string, string, bool> OlderEntryCheck
+    {
+        get => olderEntryCheck.Value;
+        set => olderEntryCheck.Value = value;
+    }
+
     /// <summary>
     /// Writes the journal of a group whose temporary files are all on disk. The files are plain
     /// names of <paramref name="folder"/>; each entry keeps what its temporary file holds.
@@ -194,9 +208,13 @@ public static class SaveJournal
         if (UnixFileType.IsRegular(tmp) == false) return skip(name, "its temporary file is not a plain file");
         if (!versioned)
         {
-            // An old journal names no content: only a temporary file written before it is its group's.
-            return File.GetLastWriteTimeUtc(tmp) <= journalTime
-                || skip(name, "its temporary file was written after the journal");
+            // An old journal names no content: only a temporary file written before it is its group's,
+            // and only when it holds a whole file.
+            if (File.GetLastWriteTimeUtc(tmp) > journalTime) return skip(name, "its temporary file was written after the journal");
+            bool whole;
+            try { whole = OlderEntryCheck(path, tmp); }
+            catch (Exception e) when (e is not OutOfMemoryException) { whole = false; }
+            return whole || skip(name, "its temporary file does not hold a whole file");
         }
         if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long length))
             return skip(name, "its length does not read");

@@ -39,9 +39,15 @@ public static class GameScenes
     }
 
     // Started by name there was no splash to load the tables; after the splash they are loaded.
+    // Tables that do not load leave the game nothing to stand on: the start-up's failure screen
+    // says so instead, with its way on for a damaged file.
     private static void buildGame()
     {
-        if (!TableService.IsLoaded) StageListScene.LoadGameTables("[Game]");
+        if (!TableService.IsLoaded && !StageListScene.LoadGameTables("[Game]"))
+        {
+            SplashScene.BuildSplash();
+            return;
+        }
         GameScene.Build();
     }
 }

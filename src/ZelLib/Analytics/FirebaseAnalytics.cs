@@ -47,7 +47,15 @@ public class FirebaseAnalytics : IAnalyticsLib
 
     public string TermsURL => Settings.GetString(TERMS_SETTING, "");
 
-    public void SetUserConsent(bool isEnabled) { }
+    // The service's own switch follows the answer, so a no also stops what it would collect by itself.
+    public void SetUserConsent(bool isEnabled)
+    {
+        try { Sdks.AnalyticsService.SetAnalyticsCollectionEnabled(isEnabled); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("[Analytics] collection switch failed: " + e.Message);
+        }
+    }
 
     /// <summary>Events waiting for the service (tests and tools).</summary>
     public int SavedEventCount { get { lock (LOCK_CHECK) return savedEvent.Count; } }

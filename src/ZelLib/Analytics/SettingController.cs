@@ -1,13 +1,12 @@
 using Engine;
 using ZelUtil.Analytics;
-using ZelUtil.SDKUtil;
 
 namespace Strandel.Mobile.jp;
 
 /// <summary>
 /// Sets up attribution when the engine creates it: the nine event tokens (settings
 /// "attribution.tokens.ios" and "attribution.tokens.android", nine each, in the rows' order),
-/// then the SDK's start with the app token of "attribution.appToken".
+/// then the SDK's start with the app token of "attribution.appToken", once consent allows it.
 /// </summary>
 public class SettingController : Component
 {
@@ -42,15 +41,16 @@ public class SettingController : Component
             var condition = rows[i].ClearedLevel is int level ? ClearedLevelIs(level) : null;
             AdjustAnalytics.SetEventToken(i < ios.Count ? ios[i] : "", android[i], rows[i].EventName, condition);
         }
-        try
+        var appToken = Settings.GetString(APP_TOKEN_SETTING, "");
+        // Told now: the start itself may wait for the player's answer.
+        if (string.IsNullOrEmpty(appToken))
         {
-            Sdks.Attribution.Start(new AttributionConfig(Settings.GetString(APP_TOKEN_SETTING, ""), AttributionEnvironment.Production,
-                AllowSuppressLogLevel: false, AttributionLogLevel.Error, SendInBackground: false, EventBufferingEnabled: false, LaunchDeferredDeeplink: true));
+            Log.Error("[SettingController] attribution not started: the attribution app token is not set");
+            return;
         }
-        catch (ArgumentException e)
-        {
-            Log.Error("[SettingController] attribution not started: " + e.Message);
-        }
+        // The start waits for the player's consent like the events.
+        ZelUtil.Analytics.Analytics.StartAttribution(new AttributionConfig(appToken, AttributionEnvironment.Production,
+            AllowSuppressLogLevel: false, AttributionLogLevel.Error, SendInBackground: false, EventBufferingEnabled: false, LaunchDeferredDeeplink: true));
     }
 
     /// <summary>True only for event data holding the integer "ClearedLevel" equal to the level.</summary>

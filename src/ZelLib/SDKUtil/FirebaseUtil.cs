@@ -157,7 +157,8 @@ public static class FirebaseUtil
 
     private static async Task<DependencyStatus> checkAndFixDependenciesAsync(IRecordContainer constants)
     {
-        Sdks.AnalyticsService.SetAnalyticsCollectionEnabled(true);
+        // A no already given stays a no.
+        Sdks.AnalyticsService.SetAnalyticsCollectionEnabled(!Events.Instance.IsRefused);
         var status = await Sdks.AppServices.CheckAndFixDependenciesAsync();
         if (status != DependencyStatus.Available) return status;
         // Once: a second listener would forward every line twice.
@@ -184,13 +185,13 @@ public static class FirebaseUtil
 
     private static void setUserProperties()
     {
-        var service = Sdks.AnalyticsService;
+        // They wait for the player's consent like the events.
         var version = TableService.ApplicationVersion();
-        service.SetUserProperty("SetupVersion", TableService.GetStringProperty("installVersion", version));
-        service.SetUserProperty("SetupDateHour", TableService.GetStringProperty("installDateHour", UtcNow().ToString("yyMMddHH", CultureInfo.InvariantCulture)));
-        service.SetUserProperty("SetupVersionNumber", GetVersionNumber(TableService.GetStringProperty("installVersion", version)).ToString(CultureInfo.InvariantCulture));
-        service.SetUserProperty("IsSetupNow", TableService.IsSetup ? "True" : "False");
-        service.SetUserId(TableService.UserId);
+        Events.SetUserProperty("SetupVersion", TableService.GetStringProperty("installVersion", version));
+        Events.SetUserProperty("SetupDateHour", TableService.GetStringProperty("installDateHour", UtcNow().ToString("yyMMddHH", CultureInfo.InvariantCulture)));
+        Events.SetUserProperty("SetupVersionNumber", GetVersionNumber(TableService.GetStringProperty("installVersion", version)).ToString(CultureInfo.InvariantCulture));
+        Events.SetUserProperty("IsSetupNow", TableService.IsSetup ? "True" : "False");
+        Events.SetUserId(TableService.UserId);
     }
 
     // The fetch against a timer; a fetch that ends later still activates and applies its values.
@@ -277,7 +278,7 @@ public static class FirebaseUtil
         var group = constants[AB_GROUP_COLUMN].AsVariable;
         lock (FirebaseAnalytics.LOCK_CHECK) ab.Value.Group = group;
         var groupName = group?.AsString ?? "";
-        if (!isNoGroup(groupName)) Sdks.AnalyticsService.SetUserProperty("ABGroup", groupName);
+        if (!isNoGroup(groupName)) Events.SetUserProperty("ABGroup", groupName);
     }
 
     private static bool isNoGroup(string groupName) => groupName.Length == 0 || groupName.ToLowerInvariant() == "none";

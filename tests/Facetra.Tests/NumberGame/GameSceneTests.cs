@@ -127,6 +127,30 @@ public sealed class GameSceneTests : IDisposable
         if (page.Length == 0) Assert.Contains(log.Messages(), m => m.Contains("no review page", StringComparison.Ordinal));
     }
 
+    // Within the quick-play count, every art done: the stage's next has nothing to open and goes
+    // back to the list, without the interstitial gate of players past quick play.
+    [Fact]
+    public void QuickPlayWithNoNextPlayableArtReturnsToTheArtList()
+    {
+        GameService.Constant.QuickPlayLevelCount.AsInt = 5;
+        var analytics = new RecordingAnalytics();
+        ZelUtil.Analytics.Analytics.Instance.AddLib(analytics);
+        var list = enterList();
+        Assert.Null(StaticArtService.GetNextPlayableArtOrder());
+
+        GameManager.Open(new NumberPlayEntity(GameService.Instance.StaticArtOrderTable[0].ValueCache), null, false);
+        h.StepSeconds(2.5f);
+        var stage = Assert.IsType<GameManager>(Flow.Instance.CurrentUI);
+        stage.MoveToStageList();
+        h.StepSeconds(2.5f);
+
+        Assert.Same(list, Flow.Instance.CurrentUI);
+        Assert.False(stage.SceneObject.ActiveSelf);
+        Assert.Null(stage.NumberPlayEntity);
+        Assert.False(DimmedManager.Instance!.IsEnabled);
+        Assert.DoesNotContain(analytics.Events, e => e.StartsWith("FirstOpenAdsPass", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void WithoutAStoreAppIdTheListGoesWithoutItsReviewPrompt()
     {

@@ -133,6 +133,61 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Contains(sent, e => e.StartsWith("GdprPopupClose", StringComparison.Ordinal));
     }
 
+    // What each analytics file holds, by the first member of its lines ("userProperty", "userId", "screen", "event", "start").
+    private static List<string> kept(string file)
+    {
+        var path = Path.Combine(DataPaths.PersistentDataPath, file);
+        if (!File.Exists(path)) return new();
+        return File.ReadAllLines(path).Where(l => l.Length > 0)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.EnumerateObject().First().Name).ToList();
+    }
+
+    // The user properties, the user id, screen views and the attribution start wait for the
+    // answer like the events: a yes sends them, a no keeps them out of every file, also the next start.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UntilTheConsentAnswerNothingIsKeptAndAfterANoNothingEver(bool yes)
+    {
+        Settings.Set(SettingController.APP_TOKEN_SETTING, "abcdefghijkl");
+        Settings.SetList(SettingController.ANDROID_TOKENS_SETTING, new[] { "hom001", "cl3aaa", "hint01", "crown1", "open01", "cl10aa", "cl25aa", "cl50aa", "compl1" });
+        const string service = ZelUtil.Analytics.LocalAnalyticsService.FILE_NAME, attribution = ZelUtil.Analytics.LocalAttributionSdk.FILE_NAME;
+        launch();
+        Assert.True(run(() => servicesUp() && splash.gdprPopup!.SceneObject.ActiveInHierarchy), string.Join(" | ", log.Messages()));
+        ZelUtil.Analytics.Analytics.SetCurrentScreen("GameManager", "Facetra.NumberGame.GameManager");
+        Assert.Empty(kept(service));
+        Assert.Empty(kept(attribution));
+
+        var popup = splash.gdprPopup!;
+        if (yes) popup.AgreeAll();
+        else
+        {
+            popup.OpenOption();
+            popup.CheckSetting();
+            popup.ApplySetting();
+        }
+        Assert.True(run(() => gameLoaded), string.Join(" | ", log.Messages()));
+        ZelUtil.Analytics.Analytics.SetCurrentScreen("StaticArtListController", "Facetra.NumberGame.StaticArtListController");
+        if (yes)
+        {
+            Assert.Equal(4, kept(service).Count(k => k == "userProperty"));
+            Assert.Contains("userId", kept(service));
+            Assert.Equal(2, kept(service).Count(k => k == "screen"));
+            Assert.Equal("start", kept(attribution)[0]);
+            return;
+        }
+        Assert.Empty(kept(service));
+        Assert.Empty(kept(attribution));
+
+        game.NextRun(load: false);
+        launch();
+        Assert.True(run(() => gameLoaded), string.Join(" | ", log.Messages()));
+        ZelUtil.Analytics.Analytics.SetCurrentScreen("StaticArtListController", "Facetra.NumberGame.StaticArtListController");
+        ZelUtil.Analytics.Analytics.Event("HomeController", null, 1);
+        Assert.Empty(kept(service));
+        Assert.Empty(kept(attribution));
+    }
+
     [Fact]
     public void AFirstRunDrawsAFixedOpeningArtToItsEndWithoutSkipAndThenLoadsGame()
     {
@@ -292,9 +347,38 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Equal("Failed to load table data\nPlease reboot\n" + TableService.UserId + " \nContact : help@example.com", splash.errorText!.Value);
         Assert.Contains(log.Messages(), m => m.StartsWith("OnLoadedTableServiceAsync error " + TableService.UserId + "/", StringComparison.Ordinal));
         Assert.Equal("LOADING....", splash.loadingText!.Value);
+        // A read that failed may pass: only a restart is asked for, nothing is set aside.
+        Assert.False(splash.goOnButton!.ActiveSelf);
+        Assert.Null(splash.Asides);
         h.StepSeconds(2f);
         Assert.False(gameLoaded);
         Assert.False(splash.IsMoveToGame);
+    }
+
+    // Cut short, under another key, garbage: the file does not read as a table, and a restart
+    // would not mend it. The way on keeps it aside, starts that table fresh and goes on.
+    [Theory]
+    [InlineData(GameService.GOODS_TABLE, "{\"Property\":{},\"data\":[{\"key\":\"StarPoint\",\"va")]
+    [InlineData(GameService.STATIC_ART_ENTITY_TABLE, "U2FsdGVkX1+vupppZksvRf5pq5g5XjFRlipRkwB0K1Y96Qsv2Lm+31cmzaAILwyt")]
+    [InlineData(GameService.STATIC_ART_ENTITY_TABLE, "\u0001\u0002garbage that is no table at all\u00ff")]
+    public void ADamagedSavedTableIsOfferedAsideAndGoingOnStartsItFreshAndReachesGame(string table, string content)
+    {
+        File.WriteAllText(game.TableFile(table), content);
+        launch();
+        Assert.True(run(() => splash.StartUp?.IsCompleted == true, 60));
+        Assert.StartsWith("Failed to load table data\nPlease reboot\n", splash.errorText!.Value);
+        Assert.True(splash.goOnButton!.ActiveSelf);
+        var aside = Assert.Single(splash.Asides!);
+        Assert.Equal(table, aside.Key);
+        Assert.Contains(Path.GetFileName(aside.Value), splash.damagedText!.Value);
+        Assert.False(File.Exists(aside.Value));
+
+        splash.GoOnWithFreshTables();
+        Assert.True(run(gameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));
+        Assert.Equal(content, File.ReadAllText(aside.Value));
+        Assert.Contains(log.Messages(), m => m.Contains(table + " is damaged; its file is kept as " + aside.Value, StringComparison.Ordinal));
+        Assert.Equal("", splash.damagedText.Value);
+        Assert.Equal(0, StaticArtService.ClearedLevelCount);
     }
 
     private sealed class RecordingCrashReporter : ICrashReporter

@@ -50,16 +50,20 @@ public class KeyValueAndResourceTests
         Assert.Equal(5, again[Goods.Ads].AsInt);
     }
 
+    // A key listed twice is read as its last row, with a log line.
     [Fact]
-    public void TheFirstOfTwoRowsWithOneKeyIsUsed()
+    public void TheLastOfTwoRowsWithOneKeyIsUsed()
     {
         using var f = new DbFixture();
+        using var log = new LogCapture();
         File.WriteAllText(f.PathOf("Dup"), "{\"data\":[{\"KEY\":\"Ads\",\"VALUE\":1},{\"KEY\":\"Ads\",\"VALUE\":2}]}");
         var kv = new KeyValueService<Goods, IntVariable>("Dup");
         var loader = new TableLoader();
         loader.AddTable(kv.GetTableLoadData());
         loader.Load(null, 3);
-        Assert.Equal(1, kv[Goods.Ads].AsInt);
+        Assert.Equal(2, kv[Goods.Ads].AsInt);
+        Assert.Single(kv.Table);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("Dup: the key Ads is listed twice; its last row is kept", StringComparison.Ordinal));
         Assert.Throws<KeyNotFoundException>(() => kv[Goods.StarPoint]);
     }
 

@@ -21,6 +21,7 @@ public static class SplashScene
     public static readonly Vector2 BoardPosition = new(0f, 80f);
     /// <summary>The opening art's lines: the stage's width would fill its small triangles and hide the picture.</summary>
     public const float LineWidth = 14f;
+    public static readonly Vector2 GoOnSize = new(640f, 130f);
 
     public static void Build() => BuildSplash();
 
@@ -49,6 +50,13 @@ public static class SplashScene
 
         var error = UiBuilder.Text(canvas, "ErrorText", "", 50f, GamePalette.SplashText, TextAlign.Center, TextVerticalAlign.Middle);
         UiBuilder.AnchorAt(error.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 600f));
+        // Under the error, only for damaged saved files: which, where they are kept, and the way on.
+        var damaged = UiBuilder.Text(canvas, "DamagedText", "", 34f, GamePalette.SplashText, TextAlign.Center, TextVerticalAlign.Middle);
+        UiBuilder.AnchorAt(damaged.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -360f), new Vector2(1000f, 160f));
+        var (goOn, goOnLabel) = PopupParts.TextButton(canvas, "GoOnButton", GoOnSize, GamePalette.PopupButton, GamePalette.Light, 44f);
+        goOnLabel.Value = SplashController.GO_ON;
+        UiBuilder.AnchorAt(goOn.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -530f), GoOnSize);
+        goOn.SceneObject.SetActive(false);
 
         // The consent popup reads its texts through them once the splash turns them on.
         var translations = new SceneObject("Translate");
@@ -59,6 +67,8 @@ public static class SplashScene
         popup.SceneObject.SetActive(false);
 
         DimmedLayerBuilder.Build();
+        // The popup asks or reads the answer: until then what analytics keeps waits, the attribution start too.
+        ZelUtil.Analytics.Analytics.Instance.WaitForConsent();
         // The first scene of every run: the attribution tokens are registered once, before any event.
         new SceneObject("SettingController").AddComponent<SettingController>();
 
@@ -67,6 +77,9 @@ public static class SplashScene
         splash.space = space;
         splash.loadingText = loading;
         splash.errorText = error;
+        splash.damagedText = damaged;
+        splash.goOnButton = goOn.SceneObject;
+        goOn.OnClick.AddListener(splash, static s => s.GoOnWithFreshTables());
         splash.gdprPopup = popup;
         splash.translations = translations;
         skip.OnClick.AddListener(splash, static s => s.Skip());

@@ -45,17 +45,19 @@ public static class StageListScene
         initializer.initObjects.Add(new ClassInitializerObjectInfo(list.SceneObject, 10));
     }
 
-    /// <summary>Loads the game's own tables as the start scene would; a failure is logged with the tag and leaves them unloaded.</summary>
-    internal static void LoadGameTables(string tag)
+    /// <summary>Loads the game's own tables as the start scene would; a failure is logged with the tag and leaves them unloaded (false).</summary>
+    internal static bool LoadGameTables(string tag)
     {
         try
         {
             var loaded = GameTables.LoadNow();
             if (!loaded.IsSuccess) Log.Error(tag + " Failed to load table data " + loaded);
+            return loaded.IsSuccess;
         }
         catch (Exception e)
         {
             Log.Error(tag + " Failed to load table data: " + e.Message);
+            return false;
         }
     }
 

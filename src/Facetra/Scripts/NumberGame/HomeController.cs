@@ -89,7 +89,7 @@ public class HomeController : Component, IUIFlowObject, IClassInitializerObject
                 ["CurrentUI"] = name,
                 ["ClearedLevelCount"] = StaticArtService.ClearedLevelCount,
             }, 1);
-            Sdks.AnalyticsService.SetCurrentScreen(name, current?.GetType().FullName ?? "");
+            Events.SetCurrentScreen(name, current?.GetType().FullName ?? "");
         }
         catch (Exception e)
         {

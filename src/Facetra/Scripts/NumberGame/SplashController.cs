@@ -17,7 +17,8 @@ namespace Facetra.NumberGame;
 /// The start of the first scene: loads the game's tables, lets an opening art draw itself on the
 /// number board while the consent region and the app services come up, offers returning players a
 /// tap to skip, then finishes the game's set-up, asks for consent where the region needs it and
-/// fades into the scene "Game".
+/// fades into the scene "Game". Saved tables that do not read offer a way on: their files are
+/// kept aside and the tables start fresh.
 /// </summary>
 public class SplashController : SplashBaseAsync
 {
@@ -26,11 +27,17 @@ public class SplashController : SplashBaseAsync
     /// <summary>Setting: where players write when the tables do not load.</summary>
     public const string SUPPORT_CONTACT_SETTING = "support.contact";
     public const string TOUCH_TO_START = "TOUCH TO START";
+    /// <summary>The way-on button's label, under the error of damaged saved tables.</summary>
+    public const string GO_ON = "Go on with a fresh start";
     /// <summary>The time limit of the app services' start-up, in seconds.</summary>
     public const float SERVICES_TIMEOUT = 3f;
 
     public SceneObject? errorPopup;
     public Text? errorText;
+    /// <summary>Under the error: which saved file is damaged and where going on keeps it.</summary>
+    public Text? damagedText;
+    /// <summary>Shown only when every table that failed is damaged: sets the files aside and goes on.</summary>
+    public SceneObject? goOnButton;
     public BoardController board = null!;
     public Text? loadingText;
     public SpaceController? space;
@@ -40,6 +47,8 @@ public class SplashController : SplashBaseAsync
 
     private bool canSkip;
     private bool isMoveToGame;
+    // The damaged tables offered to be set aside, each with the path its file is to be kept at.
+    private Dictionary<string, string>? asides;
 
     /// <summary>Whether a tap would skip the opening art now.</summary>
     public bool CanSkip => canSkip;
@@ -49,6 +58,19 @@ public class SplashController : SplashBaseAsync
 
     /// <summary>The opening art's play state, none until the game's tables have loaded.</summary>
     public NumberPlayEntity? OpeningArt { get; private set; }
+
+    /// <summary>The way on after damaged tables, once begun; it never faults (its error is logged).</summary>
+    public Task? GoingOn { get; private set; }
+
+    /// <summary>Where each damaged table's file is kept once the player goes on; none unless offered.</summary>
+    public IReadOnlyDictionary<string, string>? Asides => asides;
+
+    /// <summary>Bound to the way-on button: the damaged files are set aside, their tables start fresh and the start goes on.</summary>
+    public void GoOnWithFreshTables()
+    {
+        if (asides == null || GoingOn is { IsCompleted: false } || isMoveToGame) return;
+        GoingOn = goOn(asides);
+    }
 
     /// <summary>Bound to the control that covers the screen: only after "TOUCH TO START", and once.</summary>
     public void Skip()
@@ -106,8 +128,7 @@ public class SplashController : SplashBaseAsync
 
         if (!result.IsSuccess)
         {
-            setText(errorText, "Failed to load table data\nPlease reboot\n" + userId + " \nContact : " + Settings.GetString(SUPPORT_CONTACT_SETTING, ""));
-            Log.Error("OnLoadedTableServiceAsync error " + userId + "/" + result.Message);
+            showFailure(result);
             throw new InvalidOperationException("OnLoadedTableServiceAsyncException");
         }
 
@@ -116,6 +137,52 @@ public class SplashController : SplashBaseAsync
         {
             setText(loadingText, TOUCH_TO_START);
             canSkip = true;
+        }
+    }
+
+    private void showFailure(Result result)
+    {
+        var userId = TableService.UserId;
+        setText(errorText, "Failed to load table data\nPlease reboot\n" + userId + " \nContact : " + Settings.GetString(SUPPORT_CONTACT_SETTING, ""));
+        Log.Error("OnLoadedTableServiceAsync error " + userId + "/" + result.Message);
+        // A restart does not mend a damaged file: the player may set it aside and go on.
+        var damaged = GameService.Instance.DamagedTables;
+        if (damaged.Count == 0)
+        {
+            asides = null;
+            setText(damagedText, "");
+            goOnButton?.SetActive(false);
+            return;
+        }
+        asides = damaged.ToDictionary(t => t, FileStorage.AsidePath);
+        var lines = asides.Select(a => FileStorageUtil.GetFileName(a.Key) + " is damaged: going on keeps it as " + Path.GetFileName(a.Value));
+        setText(damagedText, string.Join("\n", lines));
+        foreach (var (table, aside) in asides) Log.Warning("[Splash] " + table + " is damaged; going on keeps its file as " + aside);
+        goOnButton?.SetActive(true);
+    }
+
+    private async Task goOn(Dictionary<string, string> kept)
+    {
+        try
+        {
+            goOnButton?.SetActive(false);
+            var result = await GameService.Instance.SetAsideAndLoadTablesAsync(kept);
+            if (IsDestroyed) return;
+            if (!result.IsSuccess)
+            {
+                showFailure(result);
+                return;
+            }
+            asides = null;
+            setText(errorText, "");
+            setText(damagedText, "");
+            translations?.SetActive(true);
+            gdprPopup?.Prepare();
+            gdprCheck();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[Splash] going on with fresh tables stopped");
         }
     }
 

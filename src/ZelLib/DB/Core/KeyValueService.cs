@@ -75,6 +75,14 @@ public class KeyValueService<E, V>
     private bool onLoadedTable(Result result)
     {
         if (!result.IsSuccess) return false;
+        // A key listed twice is read as its last row.
+        var seen = new HashSet<string>();
+        for (int i = table.Count - 1; i >= 0; i--)
+        {
+            if (seen.Add(table[i].Key.AsString)) continue;
+            Log.Warning("[ZelDB] " + table.Name + ": the key " + table[i].Key.AsString + " is listed twice; its last row is kept");
+            table.RemoveAt(i);
+        }
         foreach (var kv in setting)
         {
             if (get(kv.Key) != null) continue;

@@ -18,6 +18,10 @@ public class TableLoader
     private int leftCount;
     private readonly StringBuilder errorMasssage = new();
     private bool finished;
+    private readonly List<(string Table, Result Result)> failures = new();
+
+    /// <summary>After <see cref="LoadAsync"/> failed: each table that did not load, with its last result.</summary>
+    public IReadOnlyList<(string Table, Result Result)> Failures => failures;
 
     /// <summary>Sets the table's storage and queues it.</summary>
     public void AddTable(ITableStorageSuppoter table, ITableStorage storage, object? param, Func<Result, bool>? passCallback)
@@ -58,12 +62,17 @@ public class TableLoader
             var tasks = new Task<Result>[entries.Length];
             for (int i = 0; i < entries.Length; i++) tasks[i] = loadable(entries[i]).LoadAsync(entries[i].Parameter);
             var results = await Task.WhenAll(tasks);
+            failures.Clear();
             for (int i = entries.Length - 1; i >= 0; i--)
             {
                 var e = entries[i];
                 bool pass1 = e.PassCallback?.Invoke(results[i]) ?? true;
                 if (pass1 && results[i].Code == 0) tableList.RemoveAt(i);
-                else Log.Info("Task failed load table " + nameOf(e) + "/ task.id " + i + "/code " + results[i].Code);
+                else
+                {
+                    Log.Info("Task failed load table " + nameOf(e) + "/ task.id " + i + "/code " + results[i].Code);
+                    failures.Insert(0, (nameOf(e), results[i]));
+                }
             }
             if (tableList.Count == 0) return new Result(0, "", 0, "");
             pass++;

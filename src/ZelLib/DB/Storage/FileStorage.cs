@@ -22,6 +22,7 @@ public class FileStorage : ITableStorage
 
     // Tables whose last load did not read: their file is kept aside before the first overwrite.
     private readonly HashSet<string> unreadTables = new();
+    private readonly Dictionary<string, long> maxBytes = new();
 
     public static FileStorage GetInstance() => instance.Value;
 
@@ -32,6 +33,12 @@ public class FileStorage : ITableStorage
         encryptKeys[_tableName] = string.IsNullOrEmpty(_key) ? "" : FileStorageUtil.PadKey(_key);
 
     public string GetEncryptKey(string _tableName) => encryptKeys.TryGetValue(_tableName, out var k) ? k : "";
+
+    /// <summary>
+    /// Bounds a table whose real content is small far below the bound of every file: a larger
+    /// file is refused unread as damaged (code 1), so it costs no more than its size on disk.
+    /// </summary>
+    public void SetMaxBytes(string _tableName, long _bytes) => maxBytes[_tableName] = _bytes;
 
     public void SetEncryptOnEditor(bool _isEncryptOnEditor) => isEncryptOnEditor = _isEncryptOnEditor;
 
@@ -80,6 +87,11 @@ public class FileStorage : ITableStorage
     {
         _table.Clear();
         var key = getEncryptKey(_table, _parameter);
+        if (refusedAsTooLarge(_table.Name) is { } refused)
+        {
+            _callback?.Invoke(refused);
+            return;
+        }
         FileStorageUtil.LoadByFile(_table, r =>
         {
             track(_table.Name, r);
@@ -91,6 +103,11 @@ public class FileStorage : ITableStorage
     {
         _table.Clear();
         var key = getEncryptKey(_table, _parameter);
+        if (maxBytes.ContainsKey(_table.Name))
+        {
+            await BackgroundFileWriter.WaitForAsync(FileStorageUtil.GetPath(FileStorageUtil.GetFileName(_table.Name)));
+            if (refusedAsTooLarge(_table.Name) is { } refused) return refused;
+        }
         var r = await FileStorageUtil.LoadByFileAsync(_table, key);
         track(_table.Name, r);
         return r;
@@ -107,12 +124,47 @@ public class FileStorage : ITableStorage
         return encryptKeys[_table.Name];
     }
 
+    private Result? refusedAsTooLarge(string name)
+    {
+        if (!maxBytes.TryGetValue(name, out var bound)) return null;
+        var path = FileStorageUtil.GetPath(FileStorageUtil.GetFileName(name));
+        BackgroundFileWriter.WaitFor(path);
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length <= bound) return null;
+        var why = "the file holds " + info.Length + " bytes, more than the table can (" + bound + ")";
+        Log.Error("[FileStorage] table " + name + " is taken as damaged: " + why);
+        var r = new Result(1, path, 0, why);
+        track(name, r);
+        return r;
+    }
+
     private string registeredOrDefault(string name) => encryptKeys.TryGetValue(name, out var k) ? k : encryptKey;
 
     private void track(string name, Result r)
     {
         if (r.Code == 1 || r.Code == 2) unreadTables.Add(name);
         else unreadTables.Remove(name);
+    }
+
+    /// <summary>Where a table's file is kept when it is set aside now: beside it, named for the moment.</summary>
+    public static string AsidePath(string _tableName) =>
+        FileStorageUtil.GetPath(FileStorageUtil.GetFileName(_tableName)) + ".unread-"
+        + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Moves a damaged table's file to <paramref name="_aside"/> (see <see cref="AsidePath"/>), so
+    /// the table's next load starts it fresh; the player's old file stays there whole. False when
+    /// there was no file; a failed move throws.
+    /// </summary>
+    public bool SetAside(string _tableName, string _aside)
+    {
+        var path = FileStorageUtil.GetPath(FileStorageUtil.GetFileName(_tableName));
+        BackgroundFileWriter.WaitFor(path);
+        unreadTables.Remove(_tableName);
+        if (!BoundedFile.Exists(path) || Directory.Exists(path)) return false;
+        File.Move(path, _aside, overwrite: false);
+        Log.Warning("[FileStorage] " + _tableName + " is damaged; its file is kept as " + _aside + " and the table starts fresh");
+        return true;
     }
 
     // Forgotten only once the copy is made: a save whose copy failed wrote nothing, and the next one must try again.
@@ -122,7 +174,7 @@ public class FileStorage : ITableStorage
         BackgroundFileWriter.WaitFor(path);
         if (BoundedFile.Exists(path) && !Directory.Exists(path))
         {
-            var aside = path + ".unread-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = AsidePath(name);
             // A pipe, a device, a loop of links or a file past the bound is never read: it is moved aside, not copied.
             bool readable = UnixFileType.Of(path) is UnixFileType.Kind.Regular or UnixFileType.Kind.Unknown
                 && new FileInfo(path).Length <= FileStorageUtil.MAX_FILE_BYTES;

@@ -65,11 +65,16 @@ internal static class NumberText
 
     public static bool TryParseFloatPlain(ReadOnlySpan<char> text, out float v) => float.TryParse(text, FloatStyle, inv, out v);
 
+    // The nearest int, said when the number lies beyond them (the number itself is table content, not logged).
     private static int saturate(double f)
     {
         if (double.IsNaN(f)) return 0;
-        if (f >= int.MaxValue) return int.MaxValue;
-        if (f <= int.MinValue) return int.MinValue;
+        if (f > int.MaxValue || f < int.MinValue)
+        {
+            int nearest = f > 0 ? int.MaxValue : int.MinValue;
+            Engine.Log.Warning("[ZelDB] a number beyond the int range is read as " + FormatInt(nearest));
+            return nearest;
+        }
         return (int)f;
     }
 }

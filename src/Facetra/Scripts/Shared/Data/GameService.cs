@@ -79,7 +79,89 @@ public class GameService : SingletonBase<GameService>
     public async Task<Result> LoadTablesAsync()
     {
         var loader = GetTableLoader();
-        return await loader.LoadAsync(3);
+        var result = await loader.LoadAsync(3);
+        LoadFailures = result.IsSuccess ? Array.Empty<(string, Result)>() : loader.Failures.ToArray();
+        if (result.IsSuccess) MendTables();
+        foreach (var (table, failed) in LoadFailures) Log.Error("[GameService] the table " + table + " did not load (code " + failed.Code + ")");
+        return result;
+    }
+
+    /// <summary>
+    /// The most a saved table's file may hold: the progress of the shipped arts takes a few
+    /// kilobytes; this leaves room for some forty thousand progress rows.
+    /// </summary>
+    public const long SAVED_TABLE_MAX_BYTES = 4 * BoundedFile.MiB;
+
+    /// <summary>The best grade an art can have.</summary>
+    public const int MAX_GRADE = 3;
+
+    /// <summary>The most star points a balance holds: a reward added to it still fits an int.</summary>
+    public const int MAX_STAR_POINT = 999_999_999;
+
+    /// <summary>
+    /// What the saved tables hold that the game cannot: a balance or grade out of range is read as
+    /// the nearest one it can hold, and of a progress row listed twice the last is kept; each with
+    /// a log line, every other row as it was. The files change at their next save.
+    /// </summary>
+    public void MendTables()
+    {
+        var rows = StaticArtEntityTable;
+        var last = new Dictionary<string, int>();
+        for (int i = 0; i < rows.Count; i++) last[rows[i].ArtId.AsString] = i;
+        for (int i = rows.Count - 1; i >= 0; i--)
+        {
+            var row = rows[i];
+            var id = row.ArtId.AsString;
+            if (last[id] != i)
+            {
+                Log.Warning("[GameService] " + STATIC_ART_ENTITY_TABLE + ": the art " + id + " is listed twice; its last row is kept");
+                rows.RemoveAt(i);
+                continue;
+            }
+            int grade = row.Grade.AsInt;
+            if (grade is < 0 or > MAX_GRADE)
+            {
+                row.Grade.AsInt = Math.Clamp(grade, 0, MAX_GRADE);
+                Log.Warning("[GameService] " + STATIC_ART_ENTITY_TABLE + ": the grade " + grade + " of the art " + id + " is out of range; read as " + row.Grade.AsInt);
+            }
+        }
+        var star = (IVariable)goods[GoodsType.StarPoint];
+        int balance = star.AsInt;
+        if (balance is < 0 or > MAX_STAR_POINT)
+        {
+            star.AsInt = Math.Clamp(balance, 0, MAX_STAR_POINT);
+            Log.Warning("[GameService] " + GOODS_TABLE + ": star points " + balance + " are out of range; read as " + star.AsInt);
+        }
+    }
+
+    /// <summary>The tables the last load left unloaded, with their last result; none after a success.</summary>
+    public IReadOnlyList<(string Table, Result Result)> LoadFailures { get; private set; } = Array.Empty<(string, Result)>();
+
+    // The saved tables: a damaged one can be set aside and started fresh.
+    private static readonly string[] savedTables = { STATIC_ART_ENTITY_TABLE, GOODS_TABLE, PREFS_TABLE };
+
+    /// <summary>
+    /// The saved tables whose file did not read as a table in the last load (code 1), when nothing
+    /// else failed: a read that failed for a passing reason (code 2, I/O) only asks for a restart.
+    /// </summary>
+    public IReadOnlyList<string> DamagedTables =>
+        LoadFailures.Count > 0 && LoadFailures.All(f => f.Result.Code == 1 && savedTables.Contains(f.Table))
+            ? LoadFailures.Select(f => f.Table).ToArray()
+            : Array.Empty<string>();
+
+    /// <summary>Moves each damaged table's file to its place aside (table → path), then loads the tables again.</summary>
+    public async Task<Result> SetAsideAndLoadTablesAsync(IReadOnlyDictionary<string, string> asides)
+    {
+        foreach (var (table, aside) in asides)
+        {
+            try { FileStorage.GetInstance().SetAside(table, aside); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[GameService] the damaged file of " + table + " cannot be set aside: " + e.Message);
+                return new Result(2, aside, 0, e.Message);
+            }
+        }
+        return await LoadTablesAsync();
     }
 
     /// <summary>Whether the art order table of the latest loader has loaded; until then it is empty, not the game's order.</summary>
@@ -106,6 +188,9 @@ public class GameService : SingletonBase<GameService>
         var fileKey = Settings.GetString(KeyValueService<GoodsType, EncryptedIntVariable>.KEY_SETTING, "");
         // Registered now so that a save before the first load is encrypted as well.
         if (fileKey.Length > 0) FileStorage.GetInstance().SetEncryptKey(STATIC_ART_ENTITY_TABLE, fileKey);
+
+        // Far above what a player's saves can hold, far below the bound of any file: a larger one is damaged.
+        foreach (var table in savedTables) FileStorage.GetInstance().SetMaxBytes(table, SAVED_TABLE_MAX_BYTES);
 
         var loader = new TableLoader();
         loader.AddTable(goods.GetTableLoadData());
