@@ -41,22 +41,6 @@ public class PictureBodyTests
 
     private static readonly byte[] scan = PictureHeaderTests.Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
 
-    /// <summary>A progressive JPEG of one component whose first DC scan is repeated, each scan after the tables given.</summary>
-    internal static byte[] Progressive(ushort side, int scans, byte[]? between = null, byte[]? data = null)
-    {
-        var b = new List<byte> { 0xFF, 0xD8 };
-        b.AddRange(PictureHeaderTests.Segment(0xC2, 8, (byte)(side >> 8), (byte)side, (byte)(side >> 8), (byte)side, 1, 1, 0x11, 0));
-        var dc = PictureHeaderTests.Segment(0xDA, 1, 1, 0, 0, 0, 0);
-        for (int i = 0; i < scans; i++)
-        {
-            b.AddRange(between ?? []);
-            b.AddRange(dc);
-            b.AddRange(data ?? [0x2A]);
-        }
-        b.AddRange([0xFF, 0xD9]);
-        return b.ToArray();
-    }
-
     // A Huffman table between scans, and scan data with a stuffed byte and a restart mark.
     private static readonly byte[] table = PictureHeaderTests.Segment(0xC4, [0, .. new byte[16]]);
     private static readonly byte[] markedData = [1, 0xFF, 0x00, 2, 0xFF, 0xD3, 3];
@@ -81,14 +65,14 @@ public class PictureBodyTests
         { "a JPEG cut short in its scan", jpeg(8, 8, [.. scan, 1, 2, 3, 0xFF, 0x00, 4]), "cut short" },
         { "a JPEG with a scan and its end", jpeg(8, 8, [.. scan, 1, 2, 0xFF, 0x00, 3, 0xFF, 0xD9]), null },
         // Each scan is a pass over the whole picture: the largest picture may have 64, one of 6000 a side 71, a small one 1,000.
-        { "a JPEG of 6000 a side in 71 scans", Progressive(6000, 71), null },
-        { "a JPEG of 6000 a side in 72 scans", Progressive(6000, 72), Past71 },
-        { "a JPEG of 72 scans with tables between them, stuffed bytes and restart marks", Progressive(6000, 72, table, markedData), Past71 },
-        { "a JPEG of 71 scans with tables between them, stuffed bytes and restart marks", Progressive(6000, 71, table, markedData), null },
-        { "a JPEG of 8 a side in 1,000 scans", Progressive(8, 1000), null },
-        { "a JPEG of 8 a side in 1,001 scans", Progressive(8, 1001), "it is stored in more than 1,000 scans; a JPEG of 8 x 8 pixels opens with at most 1,000" },
-        { "a JPEG whose scans hold no data", Progressive(8, 3, data: []), "no image data" },
-        { "a JPEG cut short in its second scan", Progressive(8, 2)[..^3], "cut short" },
+        { "a JPEG of 6000 a side in 71 scans", JpegFiles.Progressive(6000, 71), null },
+        { "a JPEG of 6000 a side in 72 scans", JpegFiles.Progressive(6000, 72), Past71 },
+        { "a JPEG of 72 scans with tables between them, stuffed bytes and restart marks", JpegFiles.Progressive(6000, 72, table, markedData), Past71 },
+        { "a JPEG of 71 scans with tables between them, stuffed bytes and restart marks", JpegFiles.Progressive(6000, 71, table, markedData), null },
+        { "a JPEG of 8 a side in 1,000 scans", JpegFiles.Progressive(8, 1000), null },
+        { "a JPEG of 8 a side in 1,001 scans", JpegFiles.Progressive(8, 1001), "it is stored in more than 1,000 scans; a JPEG of 8 x 8 pixels opens with at most 1,000" },
+        { "a JPEG whose scans hold no data", JpegFiles.Progressive(8, 3, data: []), "no image data" },
+        { "a JPEG cut short in its second scan", JpegFiles.Progressive(8, 2)[..^3], "cut short" },
         { "a BMP one row short", PictureHeaderTests.Bmp(3, 2, pixelBytes: 12), "cut short" },
     };
 
@@ -128,7 +112,7 @@ public class PictureBodyTests
     [Fact]
     public void AJpegOfTwentyThousandScansIsRefusedAfterReadingNoMoreThanTheScansItMayHave()
     {
-        var crafted = Progressive(6000, 20_000, data: new byte[60]);
+        var crafted = JpegFiles.Progressive(6000, 20_000, data: new byte[60]);
         var stream = new CountingStream(crafted);
         Assert.True(PictureHeader.TryRead(stream, out var header, out _));
         Assert.False(PictureBody.Check(stream, header, PictureFiles.JpegScansAllowed(header.Pixels), out var error));
@@ -146,8 +130,8 @@ public class PictureBodyTests
         {
             Settings.Set(PictureFiles.MaxScansKey, "5");
             Assert.Equal(5, PictureFiles.JpegScansAllowed(64));
-            Assert.True(PictureFiles.CheckHeader(Progressive(8, 5), out _, out var error), error);
-            Assert.False(PictureFiles.CheckHeader(Progressive(8, 6), out _, out error));
+            Assert.True(PictureFiles.CheckHeader(JpegFiles.Progressive(8, 5), out _, out var error), error);
+            Assert.False(PictureFiles.CheckHeader(JpegFiles.Progressive(8, 6), out _, out error));
             Assert.Equal("it is stored in more than 5 scans; a JPEG of 8 x 8 pixels opens with at most 5", error);
             // Fewer pixels allowed: the largest picture still gets its 64 scans.
             Settings.Set(PictureFiles.MaxScansKey, "1000");
