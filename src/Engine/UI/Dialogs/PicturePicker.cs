@@ -19,8 +19,8 @@ public class PicturePicker : Component
     // file asked for after it.
     [NonCopied] private Loading? loading;
     [NonCopied] private string? waitingPath;
-    // The file asked for last came from the dialog; its Cancel pressed meanwhile: that picture is not wanted.
-    [NonCopied] private bool fromDialog, cancelled;
+    // The file asked for last came from the dialog: closed before it loaded (Cancel), that picture is not wanted.
+    [NonCopied] private bool fromDialog;
 
     /// <summary>The open dialog the picker asks; its chosen files are loaded here.</summary>
     public FileDialog? Dialog
@@ -29,10 +29,8 @@ public class PicturePicker : Component
         set
         {
             dialog?.OnFileChosen.RemoveAllListeners();
-            dialog?.OnCancelled.RemoveAllListeners();
             dialog = value;
             dialog?.OnFileChosen.AddListener(this, (p, path) => p.chosen(path));
-            dialog?.OnCancelled.AddListener(this, p => p.cancelled = p.fromDialog && p.IsLoading);
         }
     }
 
@@ -101,7 +99,6 @@ public class PicturePicker : Component
     private void beginLoad(string path, bool dialogAsked)
     {
         fromDialog = dialogAsked;
-        cancelled = false;
         if (loading != null)
         {
             waitingPath = path;
@@ -148,9 +145,8 @@ public class PicturePicker : Component
         loading = null;
         // A later file asked for replaces this one; a cancelled one is not shown.
         if (waitingPath != null) return;
-        if (cancelled)
+        if (fromDialog && dialog != null && !dialog.IsOpen)
         {
-            cancelled = false;
             LastError = $"The picture {Path.GetFileName(done.Path)} was not opened";
             onFailed.Invoke(LastError);
             return;
