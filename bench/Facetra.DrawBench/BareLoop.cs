@@ -52,6 +52,8 @@ internal static unsafe class BareLoop
         int total = warmup + frames;
         for (int frame = 1; frame <= total && !R.WindowShouldClose(); frame++)
         {
+            // Measured from the start of the first frame after the warm-up: with none, from the first frame.
+            if (frame == warmup + 1) meter.Start(warmup);
             R.BeginDrawing();
             R.ClearBackground(clear);
             Rlgl.DisableBackfaceCulling();
@@ -60,8 +62,7 @@ internal static unsafe class BareLoop
             Rlgl.DrawRenderBatchActive();
             if (screenshot != null && frame == total) Capture(screenshot);
             R.EndDrawing();
-            if (frame == warmup) meter.Start(frame);
-            else if (frame == total) meter.Stop(frame);
+            if (frame == total) meter.Stop(frame);
         }
         R.CloseWindow();
         return meter;

@@ -8,6 +8,7 @@ internal sealed class FrameMeter
 {
     private long cpu0, wall0, bytes0;
     private int frames0;
+    private bool started;
 
     public double CpuNsPerFrame { get; private set; }
     public double WallNsPerFrame { get; private set; }
@@ -16,6 +17,7 @@ internal sealed class FrameMeter
 
     public void Start(int frame)
     {
+        started = true;
         frames0 = frame;
         bytes0 = GC.GetAllocatedBytesForCurrentThread();
         wall0 = Stopwatch.GetTimestamp();
@@ -24,6 +26,9 @@ internal sealed class FrameMeter
 
     public void Stop(int frame)
     {
+        // Stopped unstarted, it would divide the whole process's time since it began.
+        if (!started) throw new InvalidOperationException("the frame meter was stopped before it was started");
+        if (frame <= frames0) throw new InvalidOperationException($"the frame meter was stopped at frame {frame}, not after frame {frames0} where it started");
         long cpu = ThreadCpu.Nanoseconds();
         long wall = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();

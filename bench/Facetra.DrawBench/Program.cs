@@ -40,6 +40,11 @@ public static class Program
         for (int i = 1; i + 1 < args.Length; i += 2) opts[args[i].TrimStart('-')] = args[i + 1];
         int intOption(string key, int fallback) => opts.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
         int frames = intOption("frames", 600), warmup = intOption("warmup", 120);
+        if (frames < 1 || warmup < 0)
+        {
+            Console.Error.WriteLine(frames < 1 ? $"--frames must be at least 1, not {frames}" : $"--warmup must be 0 or more frames, not {warmup}");
+            return 2;
+        }
         switch (args[0])
         {
             case "compare":

@@ -7,6 +7,7 @@ namespace Engine.Raylib;
 /// Decodes PNG, JPEG and BMP bytes into RGBA pixels. The PNGs the program's own decoder reads
 /// go there (it inflates row by row into the picture); the rest go through the window library,
 /// whose pixels are widened byte by byte into the picture, never through a wider format.
+/// Pictures are decoded on a worker thread: the library's image decoding touches no window state.
 /// </summary>
 internal sealed class RaylibPictureLoader : IPictureLoader
 {

@@ -304,6 +304,47 @@ public class ToolRoadTests
     }
 
     [Fact]
+    public void ACraftedPictureDroppedOnTheTracingLayerIsRefusedWhileTheEditorGoesOnAndANormalOneStillLoads()
+    {
+        using var dir = new TempFolder("facetra-crafted-picture");
+        // 6000 x 6000, progressive, its one scan repeated 20,000 times: 1.4 MB that would keep a decoder busy for half a minute.
+        var crafted = dir.PathOf("crafted.jpg");
+        File.WriteAllBytes(crafted, JpegFiles.Progressive(6000, 20_000, data: Enumerable.Repeat((byte)0x2A, 56).ToArray()));
+        var normal = dir.PathOf("quarters.jpg");
+        writeQuartersJpeg(normal);
+        using var app = new ControlledDesktop(dir.PathOf("data"), "StageList");
+        app.Frames(30);
+        tap(app, "Level editor");
+        waitForScreen(app, "CustomArtListController");
+        tap(app, "New art");
+        waitForScreen(app, "LevelEditorManager");
+        tap(app, "Background");
+
+        // The frame after the drop is drawn, saying the picture loads; the refusal comes on the frames after.
+        app.Send("drop " + crafted);
+        app.Frames(1);
+        Assert.True(app.Shows("Loading the picture crafted.jpg…"), "the layer does not say the picture loads");
+        const string refusal = "Couldn't load the picture crafted.jpg: it is stored in more than 71 scans; a JPEG of 6000 x 6000 pixels opens with at most 71";
+        Assert.True(app.WaitForFrames(() => app.Shows(refusal), 3), "no refusal of the crafted picture: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        app.Shot(shotPath("50-crafted-refused.png"));
+        Assert.Contains(app.Log, l => l.Contains("Couldn't load texture from " + crafted, StringComparison.Ordinal));
+
+        // The editor answers: the layer closes and opens again, and a normal picture loads.
+        tap(app, "Close");
+        Assert.True(app.Shows("New triangle"), "the main layer did not come back");
+        tap(app, "Background");
+        app.Send("drop " + normal);
+        app.Frames(1);
+        Assert.True(app.Shows("Loading the picture quarters.jpg…"));
+        Assert.True(app.WaitFor(() => app.Shows("quarters.jpg") && !app.Shows("Loading"), 10), "the normal picture did not load");
+        var traced = app.Shot(shotPath("51-normal-after-crafted.png"));
+        int half = PictureSide / 4;
+        foreach (var (x, y, colour, what) in new[] { (-1, -1, red, "red"), (1, -1, blue, "blue"), (-1, 1, yellow, "yellow"), (1, 1, green, "green") })
+            Assert.True(near(traced[270 + x * half / 2, 480 + y * half / 2], colour, 20), $"no {what} quarter of the picture: {traced[270 + x * half / 2, 480 + y * half / 2]}");
+        Assert.Equal(0, app.Quit());
+    }
+
+    [Fact]
     public void AnArtWithUnsavedChangesAsksBeforeItIsLeftOrTheWindowClosesAndASaveSaysSo()
     {
         const string title = "The lighthouse on the northern cliffs at dusk seen from the harbour wall";
@@ -667,6 +708,25 @@ public class ToolRoadTests
                 (px[i], px[i + 1], px[i + 2], px[i + 3]) = (r, g, b, 255);
             }
         return new Picture(PictureSide, PictureSide, px);
+    }
+
+    // The quarters written by the window library's JPEG writer, read back by its decoder.
+    private static void writeQuartersJpeg(string path)
+    {
+        var q = quarters();
+        var image = Raylib_cs.Raylib.GenImageColor(PictureSide, PictureSide, new Raylib_cs.Color(0, 0, 0, 255));
+        try
+        {
+            for (int y = 0; y < PictureSide; y += PictureSide / 2)
+                for (int x = 0; x < PictureSide; x += PictureSide / 2)
+                {
+                    var c = q.GetPixel(x, y);
+                    Raylib_cs.Raylib.ImageDrawRectangle(ref image, x, y, PictureSide / 2, PictureSide / 2,
+                        new Raylib_cs.Color(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), (byte)255));
+                }
+            Assert.True(Raylib_cs.Raylib.ExportImage(image, path), "the JPEG was not written");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
     private static bool near((byte R, byte G, byte B, byte A) p, (byte R, byte G, byte B) c, int tolerance = 12) =>

@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>Decodes a picture file's bytes. The window decodes through its backend; headless runs read PNG themselves.</summary>
+/// <summary>
+/// Decodes a picture file's bytes. The window decodes through its backend; headless runs read PNG
+/// themselves. Pickers call it on a worker thread, off the frame loop.
+/// </summary>
 public interface IPictureLoader
 {
     /// <summary>

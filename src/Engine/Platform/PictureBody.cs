@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Compression;
 
 namespace Engine;
@@ -7,20 +8,24 @@ namespace Engine;
 /// Checks that a picture's data matches the size its header declares before a decoder sees it:
 /// a PNG's image data must inflate to exactly the rows it declares (inflating stops one buffer
 /// past that, so a small file that inflates to gigabytes costs no more than the picture), and a
-/// JPEG must hold scan data and its end marker. BMP rows are checked with the header.
+/// JPEG must hold scan data and its end marker, in no more scans than its caller allows. BMP rows
+/// are checked with the header.
 /// </summary>
 public static class PictureBody
 {
     private const int BufferSize = 64 * 1024;
 
     /// <summary>True when the data agrees with the header; otherwise false with a reason.</summary>
-    public static bool Check(Stream stream, PictureHeader header, out string error)
+    public static bool Check(Stream stream, PictureHeader header, out string error) => Check(stream, header, int.MaxValue, out error);
+
+    /// <summary>As <see cref="Check(Stream, PictureHeader, out string)"/>, and a JPEG of more than <paramref name="maxScans"/> scans is refused.</summary>
+    public static bool Check(Stream stream, PictureHeader header, int maxScans, out string error)
     {
         error = "";
         return header.Format switch
         {
             "PNG" => checkPng(stream, out error),
-            "JPEG" => checkJpeg(stream, out error),
+            "JPEG" => checkJpeg(stream, header, maxScans, out error),
             _ => true,
         };
     }
@@ -102,51 +107,110 @@ public static class PictureBody
         return total;
     }
 
-    private static bool checkJpeg(Stream s, out string error)
+    // Walks the JPEG's segments and scans to its end marker, counting the scans: a progressive
+    // decoder passes over every block of the picture once a scan, however little data the scan
+    // holds, so a file of many small scans keeps it busy for minutes. The bytes are read once,
+    // in order, so the walk costs the file's length whatever its scans.
+    private static bool checkJpeg(Stream s, PictureHeader header, int maxScans, out string error)
     {
-        // The header check found the frame; walk on to the first scan.
+        // The header check found the frame; walk on from the start.
         s.Position = 2;
-        var b = new byte[2];
+        var r = new ByteReader(s, new byte[BufferSize]);
+        int scans = 0, marker = -1;
+        long data = 0;
         while (true)
         {
-            int c = s.ReadByte();
-            int marker;
-            do marker = s.ReadByte(); while (marker == 0xFF);
-            if (c != 0xFF || marker < 0 || marker == 0xD9) break;
-            if (marker == 0x01 || marker == 0xD8 || (marker >= 0xD0 && marker <= 0xD7)) continue;
-            if (readUpTo(s, b) < 2) break;
-            int length = BinaryPrimitives.ReadUInt16BigEndian(b);
-            if (length < 2 || s.Position + length - 2 > s.Length) break;
-            s.Position += length - 2;
-            if (marker == 0xDA) return jpegScanEnds(s, out error);
+            // The marker that ended a scan's data is already read.
+            if (marker < 0)
+            {
+                int c = r.Read();
+                if (c < 0) break;
+                // Bytes where a marker belongs (padding some writers leave between scans): on to the next marker.
+                if (c != 0xFF) marker = r.NextMarker(out _);
+                else do marker = r.Read(); while (marker == 0xFF);
+                if (marker < 0) break;
+            }
+            int m = marker;
+            marker = -1;
+            if (m == 0xD9)
+            {
+                error = data > 0 ? "" : "the JPEG file has no image data";
+                return data > 0;
+            }
+            if (m == 0x00 || m == 0x01 || m == 0xD8 || (m >= 0xD0 && m <= 0xD7)) continue;
+            int high = r.Read(), low = r.Read();
+            if (low < 0) break;
+            int length = high << 8 | low;
+            if (length < 2 || r.Position + length - 2 > s.Length) break;
+            r.Skip(length - 2);
+            if (m != 0xDA) continue;
+            if (++scans > maxScans)
+            {
+                error = $"it is stored in more than {maxScans.ToString("N0", CultureInfo.InvariantCulture)} scans; a JPEG of {header.Width} x {header.Height} pixels opens with at most {maxScans.ToString("N0", CultureInfo.InvariantCulture)}";
+                return false;
+            }
+            marker = r.NextMarker(out long n);
+            if (marker < 0)
+            {
+                error = "the JPEG file is cut short: its image data has no end";
+                return false;
+            }
+            data += n;
         }
-        error = "the JPEG file has no image data";
+        error = scans == 0 ? "the JPEG file has no image data" : "the JPEG file is cut short: its image data has no end";
         return false;
     }
 
-    // After a scan's header: some entropy-coded data, and the end marker somewhere after it.
-    private static bool jpegScanEnds(Stream s, out string error)
+    /// <summary>A stream's bytes one by one through a buffer, skipping forward without reading what is skipped.</summary>
+    private sealed class ByteReader(Stream s, byte[] buffer)
     {
-        long start = s.Position;
-        var buffer = new byte[BufferSize];
-        bool lastWasMark = false;
-        int n;
-        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        private int at, count;
+
+        public long Position => s.Position - count + at;
+
+        public int Read()
         {
-            for (int i = 0; i < n; i++)
+            if (at == count)
             {
-                if (lastWasMark && buffer[i] == 0xD9)
-                {
-                    // The marker's own two bytes do not count as data.
-                    if (s.Position - n + i - 1 > start) { error = ""; return true; }
-                    error = "the JPEG file has no image data";
-                    return false;
-                }
-                lastWasMark = buffer[i] == 0xFF;
+                count = Math.Max(0, s.Read(buffer, 0, buffer.Length));
+                at = 0;
+                if (count == 0) return -1;
             }
+            return buffer[at++];
         }
-        error = "the JPEG file is cut short: its image data has no end";
-        return false;
+
+        public void Skip(int n)
+        {
+            if (n <= count - at)
+            {
+                at += n;
+                return;
+            }
+            s.Position = Position + n;
+            at = count = 0;
+        }
+
+        /// <summary>
+        /// Reads entropy-coded data up to the next marker and gives the marker's code, or -1 at the
+        /// end of the stream; stuffed bytes and restart marks are data. <paramref name="data"/> is the bytes passed before it.
+        /// </summary>
+        public int NextMarker(out long data)
+        {
+            long start = Position;
+            bool lastWasMark = false;
+            int x;
+            while ((x = Read()) >= 0)
+            {
+                if (lastWasMark && x != 0x00 && x != 0xFF && (x < 0xD0 || x > 0xD7))
+                {
+                    data = Position - 2 - start;
+                    return x;
+                }
+                lastWasMark = x == 0xFF;
+            }
+            data = 0;
+            return -1;
+        }
     }
 
     private static int readUpTo(Stream s, Span<byte> buffer)

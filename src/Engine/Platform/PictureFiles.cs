@@ -16,6 +16,13 @@ public static class PictureFiles
     public const string MaxSideKey = "picture.maxSide", MaxPixelsKey = "picture.maxPixels";
     public const int DefaultMaxSide = 8192, DefaultMaxPixels = 40_000_000;
 
+    /// <summary>Setting: the most scans of a JPEG that is opened, whatever its size.</summary>
+    public const string MaxScansKey = "picture.maxScans";
+    public const int DefaultMaxScans = 1000;
+
+    /// <summary>The scans the largest picture that opens may have; a smaller one may have more, up to the most scans.</summary>
+    public const int ScansAtMaxPixels = 64;
+
     private static readonly RunValue<IPictureLoader> loader = new(new PngPictureLoader());
 
     /// <summary>The current host's loader (the window host puts its backend's here); set outside every host, the one of hosts that set none.</summary>
@@ -67,7 +74,18 @@ public static class PictureFiles
             return false;
         }
         // The window's decoder trusts the data to fit the size; data that does not is refused here.
-        return PictureBody.Check(stream, header, out error);
+        return PictureBody.Check(stream, header, JpegScansAllowed(header.Pixels), out error);
+    }
+
+    /// <summary>
+    /// The most scans a JPEG of this many pixels may have. Each scan costs a pass over the whole
+    /// picture, so the bound is on scans times pixels: the largest picture gets
+    /// <see cref="ScansAtMaxPixels"/> (a progressive JPEG has about ten), a small one up to the setting.
+    /// </summary>
+    public static int JpegScansAllowed(long pixels)
+    {
+        long budget = (long)ScansAtMaxPixels * Math.Max(1, Settings.GetInt(MaxPixelsKey, DefaultMaxPixels));
+        return (int)Math.Clamp(budget / Math.Max(1, pixels), 1, Math.Max(1, Settings.GetInt(MaxScansKey, DefaultMaxScans)));
     }
 
     // The whole file in one array of its size, or null past the bound or when it shrank meanwhile.

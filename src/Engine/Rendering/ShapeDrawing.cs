@@ -24,7 +24,7 @@ public static class ShapeDrawing
                 fanFill(ctx, world, local.Center, pts, tint);
                 return;
             case SpriteShape.Circle:
-                ellipseOutline(pts, local, segmentsFor(local));
+                ellipseOutline(pts, local, RimSegments(local, world));
                 fanFill(ctx, world, local.Center, pts, tint);
                 return;
             case SpriteShape.Glow:
@@ -96,8 +96,8 @@ public static class ShapeDrawing
         {
             case SpriteShape.Box: return 6;
             case SpriteShape.RoundedBox: return cornerDirections.Length * 3;
+            // Room for the most: drawn small in the world, a disc or a glow takes fewer.
             case SpriteShape.Circle: return segments * 3;
-            // Room for the most: drawn small in the world, a glow takes fewer.
             case SpriteShape.Glow: return segments * 9;
             case SpriteShape.Ring: return segments * 6;
             case SpriteShape.Star: return Math.Max(2, sprite.Points) * 6;
@@ -131,7 +131,7 @@ public static class ShapeDrawing
     // glows that meet blend into each other instead of reading as overlapping discs.
     private static void glow(IDrawContext ctx, Matrix3x2 world, Rect local, Color tint)
     {
-        int n = GlowSegments(local, world);
+        int n = RimSegments(local, world);
         var unit = unitCircle(n);
         var core = new Rect(local.Center.X - local.Width * GlowCore * 0.5f, local.Center.Y - local.Height * GlowCore * 0.5f,
             local.Width * GlowCore, local.Height * GlowCore);
@@ -154,27 +154,27 @@ public static class ShapeDrawing
         ctx.FillTriangles(p, c);
     }
 
-    private const int MinSegments = 16, MaxSegments = 96, MinGlowSegments = 8;
+    private const int MinSegments = 16, MaxSegments = 96, MinRimSegments = 8;
 
-    // How far a glow's outline may stray inside its circle, in world units (at most a quarter of
-    // a pixel at the reference size): a glow fades to nothing at its rim, so no more is seen.
-    private const float GlowTolerance = 0.25f;
+    // How far a disc's or a glow's outline may stray inside its circle, in world units: at most a
+    // quarter of a pixel at the reference size, less than the edge's own smoothing shows.
+    private const float RimTolerance = 0.25f;
 
     /// <summary>
-    /// The fewest segments that keep a glow's outline within a quarter unit of its circle at the
-    /// size it is drawn in the world, and never more than the shape's own count: a board of
-    /// thousands of points draws each glow a few pixels across.
+    /// The fewest segments that keep a disc's or a glow's outline within a quarter unit of its
+    /// circle at the size it is drawn in the world, and never more than the shape's own count: a
+    /// board of thousands of points draws each disc and glow a few pixels across.
     /// </summary>
-    internal static int GlowSegments(Rect local, Matrix3x2 world)
+    internal static int RimSegments(Rect local, Matrix3x2 world)
     {
         int most = segmentsFor(local);
         float sx = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12);
         float sy = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
         float radius = 0.5f * MathF.Max(local.Width * sx, local.Height * sy);
-        if (!(radius > GlowTolerance)) return MinGlowSegments;
+        if (!(radius > RimTolerance)) return MinRimSegments;
         // A chord of a circle of radius r over the angle 2π/n lies r(1 - cos(π/n)) inside it.
-        float needed = MathF.Ceiling(MathF.PI / MathF.Acos(1f - GlowTolerance / radius));
-        return needed >= most ? most : Math.Max(MinGlowSegments, (int)needed);
+        float needed = MathF.Ceiling(MathF.PI / MathF.Acos(1f - RimTolerance / radius));
+        return needed >= most ? most : Math.Max(MinRimSegments, (int)needed);
     }
 
     private static int segmentsFor(Rect r) => Math.Clamp((int)(MathF.Max(r.Width, r.Height) / 4f), MinSegments, MaxSegments);
@@ -198,7 +198,7 @@ public static class ShapeDrawing
     private static Vector2[][] makeUnitCircles()
     {
         var all = new Vector2[MaxSegments + 1][];
-        for (int n = MinGlowSegments; n <= MaxSegments; n++)
+        for (int n = MinRimSegments; n <= MaxSegments; n++)
         {
             var u = new Vector2[n];
             for (int i = 0; i < n; i++) u[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));

@@ -41,6 +41,11 @@ public class PictureBodyTests
 
     private static readonly byte[] scan = PictureHeaderTests.Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
 
+    // A Huffman table between scans, and scan data with a stuffed byte and a restart mark.
+    private static readonly byte[] table = PictureHeaderTests.Segment(0xC4, [0, .. new byte[16]]);
+    private static readonly byte[] markedData = [1, 0xFF, 0x00, 2, 0xFF, 0xD3, 3];
+    private const string Past71 = "it is stored in more than 71 scans; a JPEG of 6000 x 6000 pixels opens with at most 71";
+
     public static TheoryData<string, byte[], string?> Pictures => new()
     {
         { "a PNG whose data fits its size", PngFiles.Make(16, 16, Rows16), null },
@@ -59,6 +64,15 @@ public class PictureBodyTests
         { "a JPEG whose scan ends at once", jpeg(8, 8, [.. scan, 0xFF, 0xD9]), "no image data" },
         { "a JPEG cut short in its scan", jpeg(8, 8, [.. scan, 1, 2, 3, 0xFF, 0x00, 4]), "cut short" },
         { "a JPEG with a scan and its end", jpeg(8, 8, [.. scan, 1, 2, 0xFF, 0x00, 3, 0xFF, 0xD9]), null },
+        // Each scan is a pass over the whole picture: the largest picture may have 64, one of 6000 a side 71, a small one 1,000.
+        { "a JPEG of 6000 a side in 71 scans", JpegFiles.Progressive(6000, 71), null },
+        { "a JPEG of 6000 a side in 72 scans", JpegFiles.Progressive(6000, 72), Past71 },
+        { "a JPEG of 72 scans with tables between them, stuffed bytes and restart marks", JpegFiles.Progressive(6000, 72, table, markedData), Past71 },
+        { "a JPEG of 71 scans with tables between them, stuffed bytes and restart marks", JpegFiles.Progressive(6000, 71, table, markedData), null },
+        { "a JPEG of 8 a side in 1,000 scans", JpegFiles.Progressive(8, 1000), null },
+        { "a JPEG of 8 a side in 1,001 scans", JpegFiles.Progressive(8, 1001), "it is stored in more than 1,000 scans; a JPEG of 8 x 8 pixels opens with at most 1,000" },
+        { "a JPEG whose scans hold no data", JpegFiles.Progressive(8, 3, data: []), "no image data" },
+        { "a JPEG cut short in its second scan", JpegFiles.Progressive(8, 2)[..^3], "cut short" },
         { "a BMP one row short", PictureHeaderTests.Bmp(3, 2, pixelBytes: 12), "cut short" },
     };
 
@@ -93,6 +107,39 @@ public class PictureBodyTests
         Assert.False(PictureBody.Check(stream, header, out var error));
         Assert.Contains("runs past", error);
         Assert.True(stream.BytesRead < bomb.Length / 8, $"read {stream.BytesRead} of {bomb.Length} bytes");
+    }
+
+    [Fact]
+    public void AJpegOfTwentyThousandScansIsRefusedAfterReadingNoMoreThanTheScansItMayHave()
+    {
+        var crafted = JpegFiles.Progressive(6000, 20_000, data: new byte[60]);
+        var stream = new CountingStream(crafted);
+        Assert.True(PictureHeader.TryRead(stream, out var header, out _));
+        Assert.False(PictureBody.Check(stream, header, PictureFiles.JpegScansAllowed(header.Pixels), out var error));
+        Assert.Equal(Past71, error);
+        Assert.True(stream.BytesRead < 80 * (14 + 60) + ReadBuffer, $"read {stream.BytesRead} of {crafted.Length} bytes");
+    }
+
+    // The walk reads a buffer at a time: at most one buffer past the scan it stops at.
+    private const int ReadBuffer = 64 * 1024;
+
+    [Fact]
+    public void TheMostScansAreASetting()
+    {
+        try
+        {
+            Settings.Set(PictureFiles.MaxScansKey, "5");
+            Assert.Equal(5, PictureFiles.JpegScansAllowed(64));
+            Assert.True(PictureFiles.CheckHeader(JpegFiles.Progressive(8, 5), out _, out var error), error);
+            Assert.False(PictureFiles.CheckHeader(JpegFiles.Progressive(8, 6), out _, out error));
+            Assert.Equal("it is stored in more than 5 scans; a JPEG of 8 x 8 pixels opens with at most 5", error);
+            // Fewer pixels allowed: the largest picture still gets its 64 scans.
+            Settings.Set(PictureFiles.MaxScansKey, "1000");
+            Settings.Set(PictureFiles.MaxPixelsKey, "1000");
+            Assert.Equal(64, PictureFiles.JpegScansAllowed(1000));
+            Assert.Equal(128, PictureFiles.JpegScansAllowed(500));
+        }
+        finally { Settings.Reset(); }
     }
 
     [Fact]

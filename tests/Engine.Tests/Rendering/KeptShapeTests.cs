@@ -240,7 +240,10 @@ public class KeptShapeTests
         { new Sprite { Shape = SpriteShape.Custom, Polygons = [new SpritePolygon([new(0, 0), new(10, 0), new(10, 10), new(0, 10)], Color.Red), new SpritePolygon([new(0, 0), new(5, 5), new(0, 5)], Color.Blue)] }, 1f },
     };
 
-    /// <summary>The room a renderer makes for its sprite is the count of corners the sprite is drawn with.</summary>
+    /// <summary>
+    /// The room a renderer makes for its sprite is the count of corners the sprite is drawn with;
+    /// a disc or a glow drawn large may take fewer, where fewer keep its rim smooth, never more.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Sprites))]
     public void TheCornersASpriteIsCountedToMakeAreTheOnesItIsDrawnWith(Sprite sprite, float scale)
@@ -248,31 +251,42 @@ public class KeptShapeTests
         var size = sprite.Size * scale;
         var ctx = new MeshRecordingContext();
         ShapeDrawing.DrawSprite(ctx, sprite, Matrix3x2.Identity, new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y), Color.White);
-        Assert.Equal(ctx.Points.Count, ShapeDrawing.Corners(sprite, size));
+        int room = ShapeDrawing.Corners(sprite, size);
+        if (sprite.Shape is SpriteShape.Circle or SpriteShape.Glow) Assert.InRange(ctx.Points.Count, 1, room);
+        else Assert.Equal(room, ctx.Points.Count);
     }
 
-    // glow size, world scale → whether it takes fewer segments than its shape's own count
+    // disc or glow, size, world scale → whether it takes fewer segments than its shape's own count
     [Theory]
-    [InlineData(100f, 1f, false)]
-    [InlineData(100f, 4f, false)]
-    [InlineData(100f, 0.5f, true)]
-    [InlineData(100f, 0.1f, true)]
-    [InlineData(144f, 0.12f, true)]
-    [InlineData(30f, 0.02f, true)]
-    public void AGlowDrawnSmallInTheWorldTakesTheFewestSegmentsThatKeepItsRimWithinAQuarterUnit(float size, float scale, bool fewer)
+    [InlineData(true, 100f, 1f, false)]
+    [InlineData(true, 100f, 4f, false)]
+    [InlineData(true, 100f, 0.5f, true)]
+    [InlineData(true, 100f, 0.1f, true)]
+    [InlineData(true, 144f, 0.12f, true)]
+    [InlineData(true, 30f, 0.02f, true)]
+    [InlineData(false, 100f, 1f, false)]
+    [InlineData(false, 100f, 0.4f, true)]
+    [InlineData(false, 100f, 0.05f, true)]
+    [InlineData(false, 40f, 9f, false)]
+    [InlineData(false, 360f, 1f, true)]
+    [InlineData(false, 40f, 1f, false)]
+    [InlineData(false, 38f, 0.01f, true)]
+    public void ADiscOrGlowDrawnSmallInTheWorldTakesTheFewestSegmentsThatKeepItsRimWithinAQuarterUnit(bool glow, float size, float scale, bool fewer)
     {
-        var sprite = Sprite.Glow(size);
+        var sprite = glow ? Sprite.Glow(size) : Sprite.Circle(size);
+        // A glow's segment is a core triangle and two of its fading ring; a disc's, one of its fan.
+        int perSegment = glow ? 9 : 3;
         var world = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(300, -200);
         var ctx = new MeshRecordingContext();
         ShapeDrawing.DrawSprite(ctx, sprite, world, new Rect(-size / 2, -size / 2, size, size), new Color(1f, 0.9f, 0.5f, 0.8f));
-        int most = ShapeDrawing.Corners(sprite, sprite.Size) / 9;
-        Assert.Equal(0, ctx.Points.Count % 9);
-        int n = ctx.Points.Count / 9;
+        int most = ShapeDrawing.Corners(sprite, sprite.Size) / perSegment;
+        Assert.Equal(0, ctx.Points.Count % perSegment);
+        int n = ctx.Points.Count / perSegment;
         Assert.Equal(fewer, n < most);
-        // The rim: the clear corners, every one on the circle.
+        // The rim: a glow's clear corners, a disc's corners but its centre; every one on the circle.
         var centre = Vector2.Transform(Vector2.Zero, world);
         float radius = size * scale / 2;
-        var rim = ctx.Points.Where((p, i) => ctx.Colors[i].A == 0f).Distinct().ToList();
+        var rim = ctx.Points.Where((p, i) => glow ? ctx.Colors[i].A == 0f : Vector2.Distance(p, centre) > radius * 0.5f).Distinct().ToList();
         Assert.Equal(n, rim.Count);
         Assert.All(rim, p => Assert.InRange(Vector2.Distance(p, centre), radius * 0.999f, radius * 1.001f));
         // Between two corners the chord lies this far inside the circle.

@@ -187,23 +187,32 @@ public class FileDialogTests
         var failures = new List<string>();
         picker.OnPictureLoaded.AddListener(loaded.Add);
         picker.OnFailed.AddListener(failures.Add);
+        void drop(string name)
+        {
+            k.H.Input.DropFiles(t.PathOf(name));
+            k.H.Step();
+            Assert.True(RealTime.StepUntil(k.H, () => !picker.IsLoading), "the picture never finished loading");
+        }
 
         k.H.Input.DropFiles(t.PathOf("b.png"), t.PathOf("c.jpeg"));
         k.H.Step();
+        Assert.True(RealTime.StepUntil(k.H, () => !picker.IsLoading));
         var first = Assert.Single(loaded);
         Assert.Equal(Color.Red, first.GetPixel(0, 0));
         Assert.Equal(t.PathOf("b.png"), picker.LastPath);
 
         // Headless, a JPEG does not decode: the same message as a broken file, and the last picture stays.
+        // The dialog stays open while the file loads, and says so.
         picker.Open(t.Path);
         d.FileName = "c.jpeg";
         d.Confirm();
         Assert.True(d.IsOpen);
+        Assert.Equal("Loading the picture c.jpeg…", d.Message);
+        Assert.True(RealTime.StepUntil(k.H, () => !picker.IsLoading));
+        Assert.True(d.IsOpen);
         Assert.StartsWith("Couldn't load the picture c.jpeg: ", d.Message);
-        k.H.Input.DropFiles(t.PathOf("notes.txt"));
-        k.H.Step();
-        k.H.Input.DropFiles(t.PathOf("zoo"));
-        k.H.Step();
+        drop("notes.txt");
+        drop("zoo");
         Assert.Single(loaded);
         Assert.Same(first, picker.LastPicture);
         Assert.Equal(t.PathOf("b.png"), picker.LastPath);
@@ -211,9 +220,84 @@ public class FileDialogTests
         Assert.Contains("it is a folder", failures[2]);
         Assert.True(log.Contains("Couldn't load texture from " + t.PathOf("notes.txt"), LogLevel.Error));
 
-        k.H.Input.DropFiles(t.PathOf("b.png"));
-        k.H.Step();
+        drop("b.png");
         Assert.Equal(2, loaded.Count);
         Assert.False(d.IsOpen);
+
+        // Cancel while the chosen file loads: it is not shown.
+        picker.Open(t.Path);
+        d.FileName = "b.png";
+        d.Confirm();
+        d.Cancel();
+        Assert.True(RealTime.StepUntil(k.H, () => !picker.IsLoading));
+        Assert.Equal(2, loaded.Count);
+        Assert.Equal("The picture b.png was not opened", failures[^1]);
+    }
+
+    /// <summary>Holds each decode until the test lets it go, counting how many run at once.</summary>
+    private sealed class HeldLoader : IPictureLoader
+    {
+        private readonly SemaphoreSlim gate = new(0);
+        private int running;
+
+        public int MostAtOnce;
+        public readonly List<int> Widths = new();
+
+        public void Release() => gate.Release();
+
+        public Picture? Decode(byte[] data, PictureHeader header, out string error)
+        {
+            int now = Interlocked.Increment(ref running);
+            lock (Widths)
+            {
+                MostAtOnce = Math.Max(MostAtOnce, now);
+                Widths.Add(header.Width);
+            }
+            bool let = gate.Wait(Blocking.Limit);
+            Interlocked.Decrement(ref running);
+            error = let ? "" : "held too long";
+            return let ? new PngPictureLoader().Decode(data, header, out error) : null;
+        }
+    }
+
+    [Fact]
+    public void APictureDecodesOffTheFrameLoopOneAtATimeAndTheLatestAskedForIsShown()
+    {
+        using var t = new TempFolder("facetra-dialog");
+        for (int w = 1; w <= 3; w++) File.WriteAllBytes(t.PathOf($"w{w}.png"), PngCodec.Encode(new Picture(w, 1, new byte[w * 4])));
+        var (k, _) = kit(FileDialogMode.Open);
+        using var __ = k;
+        var loader = new HeldLoader();
+        PictureFiles.Loader = loader;
+        var picker = k.Root.AddComponent<PicturePicker>();
+        var loaded = new List<Picture>();
+        var said = new List<string>();
+        picker.OnPictureLoaded.AddListener(loaded.Add);
+        picker.OnLoading.AddListener(said.Add);
+
+        k.H.Input.DropFiles(t.PathOf("w1.png"));
+        k.H.Step();
+        // The frames go on while the decoder is held; two more drops meanwhile.
+        Assert.True(RealTime.StepUntil(k.H, () => loader.Widths.Count == 1));
+        k.H.Step(30);
+        k.H.Input.DropFiles(t.PathOf("w2.png"));
+        k.H.Step();
+        k.H.Input.DropFiles(t.PathOf("w3.png"));
+        k.H.Step(30);
+        Assert.True(picker.IsLoading);
+        Assert.Empty(loaded);
+        Assert.Equal(new[] { "Loading the picture w1.png…", "Loading the picture w2.png…", "Loading the picture w3.png…" }, said);
+
+        // The first ends; the one asked for last goes next, the one between never starts.
+        loader.Release();
+        Assert.True(RealTime.StepUntil(k.H, () => loader.Widths.Count == 2));
+        k.H.Step(10);
+        Assert.Empty(loaded);
+        loader.Release();
+        Assert.True(RealTime.StepUntil(k.H, () => !picker.IsLoading));
+        Assert.Equal(3, Assert.Single(loaded).Width);
+        Assert.Equal(new[] { 1, 3 }, loader.Widths);
+        Assert.Equal(1, loader.MostAtOnce);
+        Assert.Equal(t.PathOf("w3.png"), picker.LastPath);
     }
 }

@@ -64,6 +64,9 @@ public class ColorLayersTests
         dialog.ShowFolder(t.Path);
         dialog.FileName = "trace.png";
         dialog.Confirm();
+        // It loads off the frame loop; the layer says so meanwhile.
+        Assert.Equal("Loading the picture trace.png…", bg.messageText!.Value);
+        Assert.True(RealTime.StepUntil(rig.H, () => !bg.picker.IsLoading), "the picture never finished loading");
         Assert.False(dialog.IsOpen);
         var first = bg.background.Sprite!;
         Assert.Equal(new Vector2(3, 2), first.Size);
@@ -71,6 +74,7 @@ public class ColorLayersTests
 
         rig.H.Input.DropFiles(t.PathOf(bad));
         rig.H.Step();
+        Assert.True(RealTime.StepUntil(rig.H, () => !bg.picker.IsLoading));
         Assert.Same(first, bg.background.Sprite);
         Assert.StartsWith("Couldn't load the picture " + bad, bg.messageText.Value);
         Assert.Equal(0, first.Picture!.Releases);
@@ -79,6 +83,7 @@ public class ColorLayersTests
         var other = writePicture(t, "other.png", 5, 4, (x, y) => Color.Red);
         rig.H.Input.DropFiles(other);
         rig.H.Step();
+        Assert.True(RealTime.StepUntil(rig.H, () => !bg.picker.IsLoading));
         Assert.Equal(new Vector2(5, 4), bg.background.Sprite!.Size);
         Assert.Equal((1, 0), (first.Picture.Releases, bg.background.Sprite.Picture!.Releases));
         Assert.Equal(other, bg.picker.LastPath);

@@ -6,8 +6,9 @@ namespace Facetra.LevelEditor;
 
 /// <summary>
 /// The background layer: a tracing picture behind the art, opened with the open-file dialog or
-/// dropped on the window, with its transparency on a slider; a drag moves it. A file that does
-/// not load is reported in <see cref="messageText"/> and leaves the picture as it was.
+/// dropped on the window, with its transparency on a slider; a drag moves it. A file loads while
+/// the editor goes on, saying so in <see cref="messageText"/>; one that does not load is reported
+/// there and leaves the picture as it was.
 /// </summary>
 public class BackgroundEditorController : Component
 {
@@ -26,6 +27,7 @@ public class BackgroundEditorController : Component
         alphaSlider.OnValueChanged.AddListener(setAlpha);
         picker.OnPictureLoaded.AddListener(showPicture);
         picker.OnFailed.AddListener(showMessage);
+        picker.OnLoading.AddListener(showMessage);
     }
 
     /// <summary>A newly bound art starts with the picture at the origin, unscaled and opaque; the picture stays.</summary>
@@ -51,7 +53,7 @@ public class BackgroundEditorController : Component
         picker.Open(folder);
     }
 
-    /// <summary>Loads a picture file; false, with the reason shown, when it does not load.</summary>
+    /// <summary>Loads a picture file now; false, with the reason shown, when it does not load.</summary>
     public bool LoadImage(string path) => picker.LoadFile(path);
 
     public void OnTouchDown(Vector2 position, Vector2 localPosition)
