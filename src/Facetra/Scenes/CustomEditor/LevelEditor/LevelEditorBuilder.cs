@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Facetra.LevelEditor;
 using Facetra.Scenes.Game.Shared.Controller;
+using Facetra.Shared;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
