@@ -1,4 +1,5 @@
 using System.Numerics;
+using Facetra.Desktop.Control;
 using Facetra.Desktop.Developer;
 using TestSupport;
 
@@ -101,5 +102,19 @@ public class ControlChannelTests
         app.Frames(2);
         // Only ends a hung program: a busy machine may take a while to wind it down.
         Assert.True(app.CloseInput(TimeSpan.FromSeconds(60)), "the program kept running without its driver");
+    }
+
+    [Fact]
+    public void ADriverSilentPastTheIdleLimitEndsTheRunItsInputStillOpen()
+    {
+        using var dir = new TempFolder("facetra-control");
+        var data = dir.PathOf("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"" + ControlChannel.IdleSetting + "\": 1}");
+        using var app = new ControlledDesktop(data, scene: BoardScenes.Picture);
+        app.Frames(2);
+        // Only ends a hung program: a busy machine may take a while to wind it down.
+        Assert.True(app.Ended(TimeSpan.FromSeconds(60)), "the program kept waiting for a silent driver");
+        Assert.Contains(app.Log, l => l.Contains("no command came in 1 s", StringComparison.Ordinal));
     }
 }

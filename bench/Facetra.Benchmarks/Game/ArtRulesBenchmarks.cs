@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Facetra.Game.Shared.Data;
+using Facetra.Scenes;
 using Facetra.Shared.Data;
 using ZelDB.Core;
 
@@ -33,7 +34,7 @@ public class ArtRulesBenchmarks
         host = new HeadlessHost();
         Preferences.Open(folder);
         Settings.Set(TableService.SYSTEM_KEY_SETTING, "benchkey12");
-        Blocking.Run(TableService.LoadAsync);
+        GameTables.LoadNow(GameTablesStep.SystemTable);
         GameService.Instance.GetTableLoader(); // the progress table the play state links to
 
         art = grid(15, 10); // 300 triangles, 176 points

@@ -12,8 +12,6 @@ namespace Engine.Ads;
 /// </summary>
 public sealed class SimulatedAdScreen : Component
 {
-    public const int SortOrder = 30000;
-
     private SimulatedFullScreenAd? ad;
     private bool rewarded;
     private float seconds;
@@ -38,7 +36,7 @@ public sealed class SimulatedAdScreen : Component
     /// <summary>Builds the screen of an ad on the main thread; it stays across scene loads until the ad closes.</summary>
     internal static SimulatedAdScreen Open(SimulatedFullScreenAd ad)
     {
-        var canvas = UiBuilder.Canvas("AdScreen", SortOrder);
+        var canvas = UiBuilder.Canvas("AdScreen", EngineDrawOrders.AdScreen);
         canvas.SceneObject.MarkPersistent();
         var screen = canvas.SceneObject.AddComponent<SimulatedAdScreen>();
         screen.ad = ad;

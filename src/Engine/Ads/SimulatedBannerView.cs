@@ -11,7 +11,6 @@ public sealed class SimulatedBannerView : SimulatedAd, IBannerView
 {
     /// <summary>Height of the strip in reference units (a standard banner, scaled to the reference width).</summary>
     public const float StripHeight = 150f;
-    public const int SortOrder = 29000;
 
     internal bool hasAd;
     internal bool visible = true;
@@ -87,7 +86,7 @@ public sealed class SimulatedBannerView : SimulatedAd, IBannerView
 
     private SceneObject build()
     {
-        var canvas = UiBuilder.Canvas("AdBanner", SortOrder);
+        var canvas = UiBuilder.Canvas("AdBanner", EngineDrawOrders.AdBanner);
         canvas.SceneObject.MarkPersistent();
         var bar = UiBuilder.Image(canvas.SceneObject, "Strip", new Color(0.95f, 0.95f, 0.97f));
         // A rule on the side that faces the game sets the strip off from any background.

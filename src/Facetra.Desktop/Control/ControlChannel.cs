@@ -10,7 +10,8 @@ namespace Facetra.Desktop.Control;
 /// Drives the program from standard input for automated runs (<c>--control</c>): one command a
 /// line, one reply a line starting with "@ ". The mouse and keys it sets go through the same
 /// mapping as the window's; the game advances a fixed step per frame on a clock of its own, so a
-/// run does the same on a fast and a slow machine. Between commands the loop waits.
+/// run does the same on a fast and a slow machine. Between commands the loop waits, at most
+/// <see cref="IdleSetting"/> seconds: a driver silent that long is taken as gone and the run ends.
 /// </summary>
 /// <remarks>
 /// Commands: <c>move X Y</c> (window pixels from the top left), <c>down|up [left|right|middle]</c>,
@@ -35,6 +36,12 @@ public sealed class ControlChannel
     /// <summary>The largest window side <c>resize</c> asks for when the monitor's size is not known.</summary>
     public const int MaxSideWithoutMonitor = 4096;
 
+    /// <summary>The setting of the longest wait for the next command, in seconds.</summary>
+    public const string IdleSetting = "control.idleSeconds";
+
+    /// <summary>The longest wait for the next command when the setting gives none.</summary>
+    public const int DefaultIdleSeconds = 600;
+
     private readonly WindowHost window;
     private readonly ScriptedInput input;
     // A null text is the end of the input; an over-long line comes as its flag alone. Bounded, so
@@ -44,12 +51,15 @@ public sealed class ControlChannel
     private int framesLeft;
     private string? replyAfterFrames;
     private string? shotPath;
+    private readonly int idleSeconds;
 
     public ControlChannel(WindowHost window, ScriptedInput input, TextReader commands, TextWriter output)
     {
         this.window = window;
         this.input = input;
         this.output = output;
+        // From a second to a day: a wait's limit must stay within what the collection takes.
+        idleSeconds = Math.Clamp(Settings.GetInt(IdleSetting, DefaultIdleSeconds), 1, 86400);
         var reader = new Thread(() =>
         {
             try
@@ -84,7 +94,14 @@ public sealed class ControlChannel
         // Commands run between frames until one asks for frames to pass.
         while (framesLeft == 0)
         {
-            var (line, tooLong) = lines.Take();
+            if (!lines.TryTake(out var next, TimeSpan.FromSeconds(idleSeconds)))
+            {
+                // A driver that hung with its pipe open would otherwise leave the window up for ever.
+                Log.Error($"[Control] no command came in {idleSeconds.ToString(CultureInfo.InvariantCulture)} s: the run ends as without its driver");
+                window.Host.RequestQuit();
+                return;
+            }
+            var (line, tooLong) = next;
             if (tooLong)
             {
                 reply($"error the command is longer than {ControlLineReader.MaxLength} characters; nothing was done");

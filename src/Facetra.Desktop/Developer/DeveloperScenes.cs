@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Facetra.Scenes;
 using ZelDB.Container;
-using ZelDB.Core;
 using ZelDB.Variable;
 using ZelUtil.CameraScaler;
 using ZelUtil.TableView;
@@ -91,7 +90,7 @@ public static class DeveloperScenes
     private static void buildReviewAsk()
     {
         var canvas = Screen("Arts");
-        Blocking.Run(TableService.LoadAsync);
+        GameTables.LoadNow(GameTablesStep.SystemTable);
         Localisation();
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         var popup = ReviewPopupBuilder.Build(popupCanvas);
@@ -115,7 +114,7 @@ public static class DeveloperScenes
     private static void buildConsent(bool options)
     {
         Screen("Facetra");
-        Blocking.Run(TableService.LoadAsync);
+        GameTables.LoadNow(GameTablesStep.SystemTable);
         Settings.Set(GdprPopup.PRIVACY_POLICY_SETTING, "https://facetra.example.com/privacy_en.html");
         Settings.Set(ZelUtil.Analytics.FBAnalytics.TERMS_SETTING, "https://social.example.com/policy");
         Settings.Set(ZelUtil.Analytics.FirebaseAnalytics.TERMS_SETTING, "https://analytics.example.com/privacy");

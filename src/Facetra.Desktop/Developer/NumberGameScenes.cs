@@ -24,7 +24,7 @@ internal static class NumberGameScenes
     {
         var canvas = DeveloperScenes.Screen("Stage widgets");
         // The balance is the player's own: the game's tables load from the data folder.
-        var load = GameTables.LoadNow(setup: false);
+        var load = GameTables.LoadNow(GameTablesStep.GameTables);
         if (!load.IsSuccess) Log.Warning("dev-stage-widgets: tables failed to load " + load);
 
         var goods = GoodsViewBuilder.Build(canvas);

@@ -29,7 +29,7 @@ internal static class PeripheryScenes
     {
         DeveloperScenes.Screen("Arts");
         DeveloperScenes.Localisation();
-        Blocking.Run(TableService.LoadAsync);
+        GameTables.LoadNow(GameTablesStep.SystemTable);
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         var starter = popupCanvas.AddComponent<SceneStarter>();
         starter.Begin = () =>

@@ -8,7 +8,6 @@ using Facetra.Scenes;
 using Facetra.Scenes.Admin;
 using Facetra.Scenes.CustomEditor.DioramaEditor;
 using Facetra.Scenes.CustomEditor.LevelEditor;
-using ZelDB.Core;
 using ZelUtil.CameraScaler;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
@@ -264,7 +263,7 @@ public static class ToolScenes
         var notifier = new SceneObject("TouchNotifier").AddComponent<TouchNotifier>();
         var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DrawOrders.ToolPopups).SceneObject);
         DimmedLayerBuilder.Build();
-        Blocking.Run(TableService.LoadAsync);
+        GameTables.LoadNow(GameTablesStep.SystemTable);
         EditorService.Instance.Setup(null);
         return (notifier, popup);
     }

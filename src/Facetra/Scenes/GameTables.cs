@@ -13,15 +13,15 @@ namespace Facetra.Scenes;
 public static class GameTables
 {
     /// <summary>
-    /// Loads them and gives the first failing result, else the game tables' own; the set-up runs
-    /// only once both loaded, and only when <paramref name="setup"/> asks for it.
+    /// Loads them up to <paramref name="upTo"/> and gives the first failing result, else the last
+    /// step's own; the set-up runs only once both loaded.
     /// </summary>
-    public static Result LoadNow(bool setup = true)
+    public static Result LoadNow(GameTablesStep upTo = GameTablesStep.Setup)
     {
         var system = Blocking.Run(TableService.LoadAsync);
-        if (!system.IsSuccess) return system;
+        if (!system.IsSuccess || upTo == GameTablesStep.SystemTable) return system;
         var tables = Blocking.Run(() => GameService.Instance.LoadTablesAsync());
-        if (tables.IsSuccess && setup) GameService.Instance.Setup();
+        if (tables.IsSuccess && upTo == GameTablesStep.Setup) GameService.Instance.Setup();
         return tables;
     }
 }

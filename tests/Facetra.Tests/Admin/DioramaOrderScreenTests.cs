@@ -1,6 +1,7 @@
 using Facetra.Admin;
 using Facetra.Game.Shared.Data;
 using Facetra.Scenes.Admin;
+using Facetra.Shared;
 using Facetra.Tests.Game;
 using ZelUtil.TableView;
 using ZelUtil.UIFlow;
@@ -56,11 +57,11 @@ public class DioramaOrderScreenTests
         Assert.Equal("Bay", rig.Dioramas.editor.infoText.Value);
         Assert.Equal(new[] { A, C }, infos(row));
         var listed = unlockCell(rig, A);
-        Assert.Equal(DioramaUnlockInfoCellController.Listed, listed.background.Color);
+        Assert.Equal(ToolPalette.UnlockListed, listed.background.Color);
         Assert.Equal("7", listed.levelText.Value);
         Assert.False(listed.unlockType.Interactable);
         var own = unlockCell(rig, C);
-        Assert.Equal(DioramaUnlockInfoCellController.Editable, own.background.Color);
+        Assert.Equal(ToolPalette.UnlockEditable, own.background.Color);
         Assert.Equal("", own.levelText.Value);
         Assert.True(own.unlockCount.Interactable);
         own.unlockType.Value = (int)UnlockType.Ads;

@@ -6,7 +6,6 @@ using ZelUtil.SkinSystem;
 
 namespace ZelLib.Tests.Framework;
 
-[Collection(ProcessState.Collection)]
 public class SkinTests : IDisposable
 {
     private static readonly Color dayPanel = Color.FromBytes(0xF0, 0xE0, 0xD0);
@@ -14,8 +13,9 @@ public class SkinTests : IDisposable
     private static readonly Color nightPanel = Color.FromBytes(0x10, 0x14, 0x28);
     private static readonly Color nightText = Color.FromBytes(0xE8, 0xEA, 0xF0);
 
-    private readonly PackagedResourceFolder res = new();
+    // The host first: the resource folder and the skins registered below then belong to its run.
     private readonly UiTestKit kit = new();
+    private readonly PackagedResourceFolder res = new();
     private readonly LogCapture log = new();
 
     public SkinTests()
@@ -29,9 +29,8 @@ public class SkinTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        SkinResources.ClearAssets();
-        kit.Dispose();
         res.Dispose();
+        kit.Dispose();
     }
 
     private static SkinManager manager(params (string group, string skin)[] groups)
@@ -214,5 +213,20 @@ public class SkinTests : IDisposable
         var sprite = skinned<SkinSprite>("badge", (s, o) => s.spriteRenderer = o.AddComponent<SpriteRenderer>());
         Assert.Null(sprite.spriteRenderer!.Sprite);
         Assert.True(log.Contains("no sprite at Skins/Main/Code/badge", LogLevel.Error));
+    }
+
+    [Fact]
+    public void WhatARunRegisteredIsGoneInTheNextRun()
+    {
+        var data = new SkinScriptableData();
+        data.Colors.Add(new SkinColor("panel", Color.Green));
+        SkinResources.RegisterSkinData("Skins/Main/Code/SkinData", data);
+        SkinResources.RegisterSprite("Skins/Main/Code/badge", Sprite.Circle(10f, "badge"));
+        Assert.Same(data, SkinResources.LoadSkinData("Skins/Main/Code/SkinData"));
+
+        RunState.StartNext();
+        Assert.Empty(SkinResources.LoadSkinData("Skins/Main/Code/SkinData").Colors);
+        Assert.Null(SkinResources.LoadSprite("Skins/Main/Code/badge"));
+        Assert.True(log.Contains("no skin data at Skins/Main/Code/SkinData", LogLevel.Error));
     }
 }

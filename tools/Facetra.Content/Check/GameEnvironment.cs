@@ -1,4 +1,5 @@
 using Engine;
+using Facetra.Scenes;
 using Facetra.Shared.Data;
 using ZelDB.Core;
 using ZelDB.Storage;
@@ -40,7 +41,7 @@ public sealed class GameEnvironment : IDisposable
         DataPaths.SetPersistentDataPath(folder);
         Preferences.Open(folder);
         RunState.StartNext();
-        Blocking.Run(TableService.LoadAsync);
+        GameTables.LoadNow(GameTablesStep.SystemTable);
         GameService.Instance.GetTableLoader();
     }
 

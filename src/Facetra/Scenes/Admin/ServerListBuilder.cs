@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Facetra.Admin;
 using Facetra.Scenes.UI;
+using Facetra.Shared;
 using ZelUtil.TableView;
 using ZelUtil.UI;
 

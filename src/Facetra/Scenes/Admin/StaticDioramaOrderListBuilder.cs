@@ -96,7 +96,7 @@ internal static class StaticDioramaOrderListBuilder
     {
         var o = cell.SceneObject;
         const float w = PanelWidth - 80, h = UnlockRowHeight - 14;
-        var bg = UiBuilder.Image(o, "Background", DioramaUnlockInfoCellController.Editable, Sprite.Rounded(w, h, 20));
+        var bg = UiBuilder.Image(o, "Background", ToolPalette.UnlockEditable, Sprite.Rounded(w, h, 20));
         UiBuilder.Inset(bg.RectTransform, 0, 7, 0, 7);
         var view = o.AddComponent<DioramaUnlockInfoCellController>();
         view.background = bg;

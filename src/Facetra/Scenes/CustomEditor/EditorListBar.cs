@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Facetra.Shared;
 using ZelUtil.UI;
 
 namespace Facetra.Scenes.CustomEditor;

@@ -3,6 +3,7 @@ using Engine.UI;
 using Facetra.Scenes.CustomEditor.DioramaEditor;
 using Facetra.Scenes.CustomEditor.LevelEditor;
 using Facetra.Scenes.OutGame;
+using Facetra.Shared;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;

@@ -12,16 +12,11 @@ namespace Facetra.Scenes.NumberGame;
 /// </summary>
 public static class SpaceBuilder
 {
-    /// <summary>Under every world renderer and canvas of the screens.</summary>
-    public const int SORT_ORDER = -1000;
-    /// <summary>The shooting star's trail and its head, just over the sky.</summary>
-    public const int TrailOrder = SORT_ORDER + 1, HeadOrder = SORT_ORDER + 2;
-
     public static SpaceController Build(SceneObject? parent = null) => Build(parent, out _);
 
     public static SpaceController Build(SceneObject? parent, out ShootingStarController shootingStar)
     {
-        var canvas = UiBuilder.Canvas("SpaceCanvas", SORT_ORDER, parent);
+        var canvas = UiBuilder.Canvas("SpaceCanvas", DrawOrders.Space, parent);
 
         var space = UiBuilder.Object("Space", canvas.SceneObject).AddComponent<SkyGradient>();
         space.RaycastTarget = false;
@@ -41,14 +36,14 @@ public static class SpaceBuilder
         var shooting = new SceneObject("ShootingStar");
         if (parent != null) shooting.SetParent(parent, false);
         var trail = shooting.AddComponent<TrailRenderer>();
-        trail.SortingOrder = TrailOrder;
+        trail.SortingOrder = DrawOrders.ShootingStarTrail;
         trail.Lifetime = 0.45f;
         trail.EndColor = Color.White.WithAlpha(0f);
         var headObject = new SceneObject("Head");
         headObject.SetParent(shooting, false);
         var head = headObject.AddComponent<SpriteRenderer>();
         head.Sprite = Sprite.Star(120f, 4, 0.28f, "shootingStarHead");
-        head.SortingOrder = HeadOrder;
+        head.SortingOrder = DrawOrders.ShootingStarHead;
         // Unseen until its first flight, which gives it its colour: it waits in the middle of the sky.
         head.Color = Color.White.WithAlpha(0f);
         var shooter = shooting.AddComponent<ShootingStarController>();

@@ -6,7 +6,6 @@ using Facetra.NumberGame;
 using Facetra.Shared;
 using Facetra.Shared.Data;
 using ZelUtil.TouchSystem;
-using ZelUtil.UI;
 
 namespace Facetra.Scenes.NumberGame;
 
@@ -51,7 +50,7 @@ public static class StagePartsBuilder
     /// <summary>The tutorial's hidden hand on a canvas of its own above the dim layer, for a board and the scene's touch notifier.</summary>
     public static TutorialPlayer TutorialPlayer(TouchNotifier touchNotifier, BoardController board, string name = "TutorialPlayer")
     {
-        var canvas = UiBuilder.Canvas(name, DimmedLayerBuilder.SortOrder + 1);
+        var canvas = UiBuilder.Canvas(name, DrawOrders.TutorialHand);
         var player = canvas.SceneObject.AddComponent<TutorialPlayer>();
         player.touchNotifier = touchNotifier;
         player.board = board;

@@ -4,6 +4,7 @@ using Engine.UI;
 using Facetra.OutGame;
 using Facetra.Scenes.Game.Play;
 using Facetra.Scenes.NumberGame;
+using Facetra.Shared;
 using ZelUtil.ClassInitializer;
 using ZelUtil.TableView;
 using ZelUtil.TouchSystem;

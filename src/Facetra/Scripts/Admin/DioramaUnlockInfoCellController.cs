@@ -15,9 +15,6 @@ namespace Facetra.Admin;
 /// </summary>
 public class DioramaUnlockInfoCellController : Component, ITableCellWithBinder
 {
-    public static readonly Color Editable = new(0, 1, 0, 1);
-    public static readonly Color Listed = new(0.5f, 0.5f, 0.5f, 1);
-
     public Dropdown unlockType = null!;
     public InputField unlockCount = null!;
     public Toggle isPlayable = null!;
@@ -49,7 +46,7 @@ public class DioramaUnlockInfoCellController : Component, ITableCellWithBinder
         facetra.SetRectToBoard();
         bool edit = info.CanEdit;
         unlockType.Interactable = unlockCount.Interactable = isPlayable.Interactable = edit;
-        background.Color = edit ? Editable : Listed;
+        background.Color = edit ? ToolPalette.UnlockEditable : ToolPalette.UnlockListed;
         levelText.Value = edit ? "" : info.OrderInStaticArtList.ToString(CultureInfo.InvariantCulture);
         unlockInfo = info;
     }

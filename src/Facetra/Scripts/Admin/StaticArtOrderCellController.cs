@@ -15,11 +15,6 @@ namespace Facetra.Admin;
 /// </summary>
 public class StaticArtOrderCellController : Component, ITableCellWithBinder
 {
-    public static readonly Color QuestNone = new(1, 0, 0, 1);
-    public static readonly Color QuestFull = new(0, 1, 0, 1);
-    public static readonly Color QuestPart = new(1, 0.92f, 0.016f, 1);
-    public static readonly Color OffCentre = GamePalette.Alarm;
-
     public Text unlockText = null!;
     public Text titleText = null!;
     public Text triangleCountText = null!;
@@ -56,7 +51,7 @@ public class StaticArtOrderCellController : Component, ITableCellWithBinder
         if (questLight != null)
         {
             int quests = art.QuestTriangleList.Count;
-            questLight.Color = quests == 0 ? QuestNone : quests == art.AnswerTriangleList.Count ? QuestFull : QuestPart;
+            questLight.Color = quests == 0 ? ToolPalette.QuestNone : quests == art.AnswerTriangleList.Count ? ToolPalette.QuestFull : ToolPalette.QuestPart;
         }
         if (facetra == null) return;
         facetra.SceneObject.SetActive(true);
@@ -69,7 +64,7 @@ public class StaticArtOrderCellController : Component, ITableCellWithBinder
             facetra.SetSaturation(0f);
         }
         facetra.SetRectToBoard();
-        if (centerLight != null) centerLight.Color = entity.MinScaleCenterPosition.Length() > 5f ? OffCentre : Color.Clear;
+        if (centerLight != null) centerLight.Color = entity.MinScaleCenterPosition.Length() > 5f ? ToolPalette.OffCentre : Color.Clear;
     }
 
     public void Unbind(IRecordContainer? data, string msg) { }

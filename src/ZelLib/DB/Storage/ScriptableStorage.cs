@@ -1,3 +1,4 @@
+using Engine;
 using ZelDB.Container;
 using ZelUtil.SingletonBase;
 
@@ -6,12 +7,11 @@ namespace ZelDB.Storage;
 /// <summary>Loads a table from the rows of a registered data asset; read-only.</summary>
 public class ScriptableStorage : HardSingletonBase<ScriptableStorage>, ITableStorage
 {
-    private static readonly Dictionary<string, object> assets = new();
+    // What the run registered: a new start of the program begins with none.
+    private static readonly RunState<Dictionary<string, object>> assets = new(static () => new Dictionary<string, object>());
 
-    /// <summary>Makes a data asset available under a path (assets are made by tools, not by this storage).</summary>
-    public static void RegisterAsset<T>(string path, ScriptableDataBase<T> asset) => assets[path] = asset;
-
-    public static void ClearAssets() => assets.Clear();
+    /// <summary>Makes a data asset available under a path for the run (assets are made by tools, not by this storage).</summary>
+    public static void RegisterAsset<T>(string path, ScriptableDataBase<T> asset) => assets.Value[path] = asset;
 
     public string StorageType => "ScriptableStorage";
 
@@ -26,7 +26,7 @@ public class ScriptableStorage : HardSingletonBase<ScriptableStorage>, ITableSto
             if (_callback != null) { _callback(new Result(1, "", 0, "")); return; }
             throw new ArgumentException("[ZelDB] ScriptableStorage needs a ScriptableStorageParameter");
         }
-        if (!assets.TryGetValue(p.Path, out var asset) || asset is not ScriptableDataBase<T> data)
+        if (!assets.Value.TryGetValue(p.Path, out var asset) || asset is not ScriptableDataBase<T> data)
         {
             if (_callback != null) { _callback(new Result(2, p.Path, 0, "")); return; }
             throw new FileNotFoundException("[ZelDB] no data asset at " + p.Path);

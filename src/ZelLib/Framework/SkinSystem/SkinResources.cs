@@ -7,20 +7,19 @@ using ZelDB.Variable;
 namespace ZelUtil.SkinSystem;
 
 /// <summary>
-/// Finds a skin's colour table and sprites by resource path: first among the assets registered
-/// in code, then as packaged JSON files (the path plus ".json"). Colour table file:
+/// Finds a skin's colour table and sprites by resource path: first among the assets the run
+/// registered in code, then as packaged JSON files (the path plus ".json"). Colour table file:
 /// {"Colors":[{"Name":"panel","Color":"#RRGGBBAA"}]}. Sprite file, a code-drawn shape:
 /// {"Shape":"RoundedBox","Size":"240,120","Radius":30,"Points":5,"InnerRatio":0.45}.
 /// </summary>
 public static class SkinResources
 {
-    private static readonly Dictionary<string, object> assets = new();
+    // What the run registered: a new start of the program begins with none.
+    private static readonly RunState<Dictionary<string, object>> assets = new(static () => new Dictionary<string, object>());
 
-    public static void RegisterSkinData(string path, SkinScriptableData data) => assets[path] = data;
+    public static void RegisterSkinData(string path, SkinScriptableData data) => assets.Value[path] = data;
 
-    public static void RegisterSprite(string path, Sprite sprite) => assets[path] = sprite;
-
-    public static void ClearAssets() => assets.Clear();
+    public static void RegisterSprite(string path, Sprite sprite) => assets.Value[path] = sprite;
 
     /// <summary>
     /// The colour table at the path. A missing or unreadable one is logged and gives an empty
@@ -28,7 +27,7 @@ public static class SkinResources
     /// </summary>
     public static SkinScriptableData LoadSkinData(string path)
     {
-        if (assets.TryGetValue(path, out var a) && a is SkinScriptableData registered) return registered;
+        if (assets.Value.TryGetValue(path, out var a) && a is SkinScriptableData registered) return registered;
         var text = PackagedResources.LoadText(path + ".json");
         if (text == null)
         {
@@ -58,7 +57,7 @@ public static class SkinResources
     /// <summary>The sprite at the path; a missing or unreadable one is logged and gives none.</summary>
     public static Sprite? LoadSprite(string path)
     {
-        if (assets.TryGetValue(path, out var a) && a is Sprite registered) return registered;
+        if (assets.Value.TryGetValue(path, out var a) && a is Sprite registered) return registered;
         var text = PackagedResources.LoadText(path + ".json");
         if (text == null)
         {

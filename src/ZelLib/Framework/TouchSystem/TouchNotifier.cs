@@ -17,8 +17,6 @@ public class TouchNotifier : Component
 {
     public const string BUTTON_ESC = "esc";
     public const int TOUCH_SIZE = 40;
-    /// <summary>The drawn cursor sits over everything in its sorting layer.</summary>
-    public const int CURSOR_ORDER = 999999;
 
     [NonCopied] public BackKeyEvent OnTouchBackKey = new();
     [NonCopied] public TouchEvent OnTouchDown = new();
@@ -242,7 +240,7 @@ public class TouchNotifier : Component
         cursor = o.AddComponent<SpriteRenderer>();
         cursor.Sprite = cursorNormal;
         cursor.SortingLayer = cursorSortingLayer;
-        cursor.SortingOrder = CURSOR_ORDER;
+        cursor.SortingOrder = ZelDrawOrders.Cursor;
         o.Transform.LocalScale = new Vector3(cursorScale, cursorScale, 1);
         o.SetActive(true);
     }

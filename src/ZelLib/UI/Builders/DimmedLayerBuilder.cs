@@ -6,9 +6,7 @@ namespace ZelUtil.UI;
 /// <summary>Builds the dim layer on a canvas of its own, drawn over every other canvas.</summary>
 public static class DimmedLayerBuilder
 {
-    public const int SortOrder = 10000;
-
-    public static DimmedManager Build(string name = "DimmedLayer", int sortOrder = SortOrder)
+    public static DimmedManager Build(string name = "DimmedLayer", int sortOrder = ZelDrawOrders.DimmedLayer)
     {
         var canvas = UiBuilder.Canvas(name, sortOrder);
         var image = UiBuilder.Image(canvas.SceneObject, "Image", Color.Clear);

@@ -11,9 +11,6 @@ namespace ZelUtil.UI;
 /// </summary>
 public class SaveFailureNotice : Component
 {
-    /// <summary>Over the dim layer too: the notice can come during a screen's show.</summary>
-    public const int SortOrder = DimmedLayerBuilder.SortOrder + 10;
-
     /// <summary>Every translation id the notice uses.</summary>
     public static readonly string[] TextIds = new[] { "fail_save", "confirm" }.Concat(SaveFailures.TextIds).ToArray();
 
@@ -23,7 +20,7 @@ public class SaveFailureNotice : Component
     /// <summary>Builds the notice's canvas and its closed popup in the scene being built.</summary>
     public static SaveFailureNotice Build()
     {
-        var canvas = UiBuilder.Canvas("SaveFailureCanvas", SortOrder).SceneObject;
+        var canvas = UiBuilder.Canvas("SaveFailureCanvas", ZelDrawOrders.SaveFailureNotice).SceneObject;
         var popup = CommonPopupBuilder.Build(canvas, "SaveFailurePopup");
         popup.Close();
         var n = canvas.AddComponent<SaveFailureNotice>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.LevelEditor;
+using Facetra.Shared;
 
 namespace Facetra.Scenes.CustomEditor.LevelEditor;
 
@@ -9,7 +10,6 @@ namespace Facetra.Scenes.CustomEditor.LevelEditor;
 // triangle layer and the eyedropper's bar; the file dialog sits on top of everything.
 public static partial class LevelEditorBuilder
 {
-    public const int BackgroundOrder = Facetra.Scenes.Game.Shared.Controller.SharedBoardBuilder.ArtOrder - 10;
     public const float PaletteScale = 0.56f;
 
     private const float StripHeight = 110, PalettePadding = 24;
@@ -19,7 +19,7 @@ public static partial class LevelEditorBuilder
         var picture = new SceneObject("Background");
         picture.SetParent(root, false);
         var sprite = picture.AddComponent<SpriteRenderer>();
-        sprite.SortingOrder = BackgroundOrder;
+        sprite.SortingOrder = DrawOrders.SharedBoard.TracingPicture;
 
         // The background layer: load, transparency, close; a drag on the board moves the picture.
         var p = panel(canvas, "BackgroundLayer", Height - PanelHeight - StripHeight, PanelHeight + StripHeight);

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Facetra.LevelEditor;
 using Facetra.Scenes.Game.Shared.Controller;
+using Facetra.Shared;
 using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
@@ -17,7 +18,6 @@ namespace Facetra.Scenes.CustomEditor.LevelEditor;
 public static partial class LevelEditorBuilder
 {
     public static readonly Vector2 BoardSize = new(ScreenInfo.ReferenceWidth, 1400f);
-    public const int OutlineOrder = SharedBoardBuilder.TextOrder + 2, HandleOrder = OutlineOrder + 1;
 
     private const float Width = ScreenInfo.ReferenceWidth, Height = ScreenInfo.ReferenceHeight, BarHeight = 150, PanelHeight = 170;
     /// <summary>The main layer: a row with the hint and the Save button over the row of layer buttons, both rows buttons' height.</summary>
@@ -41,7 +41,7 @@ public static partial class LevelEditorBuilder
             var r = h.AddComponent<SpriteRenderer>();
             r.Sprite = Sprite.Circle(22f, "edgeHandle");
             r.Color = ToolPalette.Selection;
-            r.SortingOrder = HandleOrder;
+            r.SortingOrder = DrawOrders.SharedBoard.EditorHandle;
             h.SetActive(false);
             handles[i] = h;
         }
@@ -156,7 +156,7 @@ public static partial class LevelEditorBuilder
         line.Loop = true;
         line.Width = 5;
         line.StartColor = line.EndColor = color;
-        line.SortingOrder = OutlineOrder;
+        line.SortingOrder = DrawOrders.SharedBoard.EditorOutline;
         line.SetPositions(Vector3.Zero, Vector3.Zero, Vector3.Zero);
         o.SetActive(false);
         return line;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Facetra.LevelEditor;
+using Facetra.Shared;
 using ZelUtil.UI;
 
 namespace Facetra.Scenes.CustomEditor.LevelEditor;

@@ -18,8 +18,6 @@ public static class DragPointsGameBuilder
 {
     public static readonly Vector2 BoardSize = new(ScreenInfo.ReferenceWidth, 1400f);
     public const float BarHeight = 150f, ToolHeight = 170f;
-    /// <summary>The start marker sits over the quest discs; the tool bars' canvas over the board.</summary>
-    public const int MarkerOrder = SharedBoardBuilder.QuestOrder + 5;
 
     public static GameManager Build(TouchNotifier touchNotifier, string name = "DragPointsGame")
     {
@@ -34,7 +32,7 @@ public static class DragPointsGameBuilder
         var markerSprite = marker.AddComponent<SpriteRenderer>();
         markerSprite.Sprite = Sprite.Ring(60f, 6f, "startPoint");
         markerSprite.Color = GamePalette.Yellow;
-        markerSprite.SortingOrder = MarkerOrder;
+        markerSprite.SortingOrder = DrawOrders.SharedBoard.StartMarker;
         marker.SetActive(false);
         screen.startPoint = marker;
 

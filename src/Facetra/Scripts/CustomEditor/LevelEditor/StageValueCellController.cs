@@ -11,7 +11,6 @@ namespace Facetra.LevelEditor;
 /// <summary>One local art in the editor's list: its id, title, triangle count, a preview, and a red light while it is off centre; any other record shows nothing.</summary>
 public class StageValueCellController : Component, ITableCellWithBinder
 {
-    public static readonly Color OffCentre = GamePalette.Alarm;
     public const float OFF_CENTRE_LENGTH = 2f;
     public const string NOT_SAVED = "Not saved: ";
 
@@ -49,7 +48,7 @@ public class StageValueCellController : Component, ITableCellWithBinder
             facetra.SetSaturation(0f);
         }
         facetra.SetRectToBoard();
-        if (centerLight != null) centerLight.Color = entity.MinScaleCenterPosition.Length() > OFF_CENTRE_LENGTH ? OffCentre : Color.Clear;
+        if (centerLight != null) centerLight.Color = entity.MinScaleCenterPosition.Length() > OFF_CENTRE_LENGTH ? ToolPalette.OffCentre : Color.Clear;
     }
 
     public void Unbind(IRecordContainer? data, string msg) { }

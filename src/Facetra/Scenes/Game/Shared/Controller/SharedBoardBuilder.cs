@@ -13,14 +13,9 @@ namespace Facetra.Scenes.Game.Shared.Controller;
 /// </summary>
 public static class SharedBoardBuilder
 {
-    // Draw order on the board: art, border, colour dots, answer rings, quest discs.
-    public const int ArtOrder = 0, BorderOrder = 1, ColorOrder = 10, AnswerOrder = 20, QuestOrder = 30, TextOrder = 31;
-    /// <summary>A colour point's dot and its number, over its outline.</summary>
-    public const int ColorDotOrder = ColorOrder + 1, ColorTextOrder = ColorOrder + 2;
-
     public static BoardController Build(SceneObject? parent, Vector2 boardSize, string name = "Board")
     {
-        var (board, boardObj, art) = BoardParts.Board<BoardController>(parent, boardSize, name, ArtOrder);
+        var (board, boardObj, art) = BoardParts.Board<BoardController>(parent, boardSize, name, DrawOrders.SharedBoard.Art);
         board.rectTransform = boardObj.RectTransform!;
         board.facetra = art;
 
@@ -29,7 +24,7 @@ public static class SharedBoardBuilder
         board.border = borderObj.AddComponent<SpriteRenderer>();
         board.border.Sprite = Sprite.Rounded(boardSize.X, boardSize.Y, 24f, "border");
         board.border.Color = Color.White.WithAlpha(0.05f);
-        board.border.SortingOrder = BorderOrder;
+        board.border.SortingOrder = DrawOrders.SharedBoard.Border;
         board.border.Enabled = false;
 
         board.colorLayer = BoardParts.Layer(boardObj, "ColorLayer");
@@ -39,8 +34,8 @@ public static class SharedBoardBuilder
         var templates = new SceneObject("Templates");
         templates.SetParent(boardObj, false);
         templates.SetActive(false);
-        board.answerPointTemplate = point(templates, "AnswerPoint", Sprite.Ring(42f, 4f, "answerPoint"), GamePalette.AnswerPoint, AnswerOrder, null);
-        board.questPointTemplate = point(templates, "QuestPoint", Sprite.Circle(30f, "questPoint"), GamePalette.QuestPoint, QuestOrder, GamePalette.QuestRim);
+        board.answerPointTemplate = point(templates, "AnswerPoint", Sprite.Ring(42f, 4f, "answerPoint"), GamePalette.AnswerPoint, DrawOrders.SharedBoard.AnswerPoint, null);
+        board.questPointTemplate = point(templates, "QuestPoint", Sprite.Circle(30f, "questPoint"), GamePalette.QuestPoint, DrawOrders.SharedBoard.QuestPoint, GamePalette.QuestRim);
         board.colorPointTemplate = colorPoint(templates);
         return board;
     }
@@ -57,7 +52,7 @@ public static class SharedBoardBuilder
         view.text = textObj.AddComponent<TextRenderer>();
         view.text.FontSize = 20f;
         view.text.Color = GamePalette.QuestRim;
-        view.text.SortingOrder = TextOrder;
+        view.text.SortingOrder = DrawOrders.SharedBoard.PointText;
         return o;
     }
 
@@ -66,14 +61,14 @@ public static class SharedBoardBuilder
         var o = new SceneObject("ColorPoint", true);
         o.SetParent(parent, false);
         var view = o.AddComponent<ColorPointController>();
-        view.outline = part(o, "Outline", Sprite.Circle(26f, "colorOutline"), Color.White, ColorOrder);
-        view.image = part(o, "Image", Sprite.Circle(20f, "colorDot"), Color.White, ColorDotOrder);
+        view.outline = part(o, "Outline", Sprite.Circle(26f, "colorOutline"), Color.White, DrawOrders.SharedBoard.ColorOutline);
+        view.image = part(o, "Image", Sprite.Circle(20f, "colorDot"), Color.White, DrawOrders.SharedBoard.ColorDot);
         view.checkIcon = ZelUtil.UI.ZelSprites.Check(17f);
         var textObj = new SceneObject("Text");
         textObj.SetParent(o, false);
         view.text = textObj.AddComponent<TextRenderer>();
         view.text.FontSize = 18f;
-        view.text.SortingOrder = ColorTextOrder;
+        view.text.SortingOrder = DrawOrders.SharedBoard.ColorText;
         return o;
     }
 

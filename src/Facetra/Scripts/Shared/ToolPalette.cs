@@ -1,12 +1,13 @@
 using Engine;
 using ZelUtil.UI;
 
-namespace Facetra.Scenes;
+namespace Facetra.Shared;
 
 /// <summary>
 /// The authoring tools' dark colours, named once. The admin console, the stage list and the level
 /// editor use the shades here; the list screens (the editor's lists, the server pickers, the
-/// diorama editor) are drawn with their own set, a touch lighter, in <see cref="Lists"/>.
+/// diorama editor) are drawn with their own set, a touch lighter, in <see cref="Lists"/>. The
+/// tools' builders and their components both read it.
 /// </summary>
 public static class ToolPalette
 {
@@ -38,6 +39,13 @@ public static class ToolPalette
     public static readonly Color Delete = new(0.82f, 0.3f, 0.28f);
     /// <summary>The admin console's panel cards.</summary>
     public static readonly Color AdminPanel = new(0.15f, 0.16f, 0.21f);
+
+    /// <summary>An art order cell's quest light: no quest triangles, some, all of them.</summary>
+    public static readonly Color QuestNone = new(1, 0, 0, 1), QuestPart = new(1, 0.92f, 0.016f, 1), QuestFull = new(0, 1, 0, 1);
+    /// <summary>The light of an art whose centre lies off the board's.</summary>
+    public static readonly Color OffCentre = GamePalette.Alarm;
+    /// <summary>A diorama's unlock row the panel edits, and one the art order holds, shown with its order.</summary>
+    public static readonly Color UnlockEditable = new(0, 1, 0, 1), UnlockListed = new(0.5f, 0.5f, 0.5f, 1);
 
     /// <summary>The list screens' shades (see the class summary).</summary>
     public static class Lists
