@@ -21,7 +21,7 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
     public const string EMPTY = "No arts yet. Press “New art” to make one.";
     public const float DIRECT_EDIT_DELAY = 0.2f;
     /// <summary>Asked when the window closes while arts whose save failed are only in memory; {0} names them.</summary>
-    public const string NOT_SAVED_QUESTION = "Not saved: {0}.\nThe file could not be written. Quit anyway?";
+    public const string NOT_SAVED_QUESTION = "Not saved: {0}\nThe file could not be written.\nQuit anyway?";
     public const string SAVE_AGAIN = "Save again", QUIT = "Quit", CANCEL = "Cancel";
     /// <summary>How many arts the question names before "…".</summary>
     public const int NAMED_ARTS = 3;
