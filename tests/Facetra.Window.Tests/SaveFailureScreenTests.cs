@@ -207,6 +207,36 @@ public class SaveFailureScreenTests
         }
     }
 
+    // An upload goes through while the local file cannot be written: its line says both.
+    [Fact]
+    public void ADioramaUploadOnAFullDiskSaysItsLocalCopyWasNotSaved()
+    {
+        using var dir = new TempFolder("facetra-diorama-upload-full");
+        using var server = new DevServerProcess(dir.PathOf("cloud.db"), "Full-3-wren");
+        using var disk = new SmallDisk(dir.PathOf("data"));
+        var data = disk.Path;
+        File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["cloud.baseUrl"] = server.BaseAddress }));
+        using var app = new ControlledDesktop(data, "StageList");
+        app.Frames(30);
+        tap(app, "Level editor");
+        waitForScreen(app, "CustomArtListController");
+        tap(app, "Dioramas");
+        waitForScreen(app, "CustomDioramaListController");
+        tap(app, "New diorama");
+        waitForScreen(app, "DioramaEditorManager");
+        app.Click(app.Texts().Single(t => t.Text == "Title").At);
+        app.Send("type Bay");
+        app.Frames(3);
+        disk.Fill("zdb_" + EditorService.DIORAMA_TABLE);
+        tap(app, "Upload");
+        Assert.True(app.WaitFor(() => app.Shows(DioramaEditorManager.UPLOADED_NOT_SAVED.Trim()), 10),
+            "the upload does not say its local copy was not saved: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.True(app.Shows("Uploaded"), "the upload's id is not said");
+        app.Shot(FrameworkScreenTests.ShotPath("save-failure-diorama-upload.png"));
+        Assert.Equal(0, app.Quit());
+        Assert.False(File.Exists(Path.Combine(data, "zdb_" + EditorService.DIORAMA_TABLE)), "the dioramas' file was written on a full disk");
+    }
+
     private static void waitForScreen(ControlledDesktop app, string screen) =>
         Assert.True(app.WaitFor(() =>
         {

@@ -28,7 +28,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
     /// <summary>The line when the file could not be written: the changes stay unsaved.</summary>
     public const string NOT_SAVED = "Not saved: the file could not be written";
     /// <summary>After the id of an upload whose local save did not land.</summary>
-    public const string UPLOADED_NOT_SAVED = "\nnot saved here: the file could not be written";
+    public const string UPLOADED_NOT_SAVED = "\nNot saved here: the file could not be written";
     public const string UNSAVED_QUESTION = "Save the changes to this diorama?";
     public const string SAVE = "Save", DISCARD = "Discard", CANCEL = "Cancel";
     public const float MESSAGE_SECONDS = 3f;
