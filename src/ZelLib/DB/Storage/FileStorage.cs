@@ -54,8 +54,9 @@ public class FileStorage : ITableStorage
             return;
         }
         Result result;
-        bool queued = false, inSave = true;
+        bool queued = false;
         Result? landedInSave = null;
+        int caller = Environment.CurrentManagedThreadId;
         var host = FrameHost.Current;
         try
         {
@@ -72,8 +73,8 @@ public class FileStorage : ITableStorage
             }, written == null ? null : e =>
             {
                 var r = e == null ? new Result(0, path, hash, "") : new Result(2, path, hash, e.Message);
-                // Written at once here (the writer off): told after the save's callback, below.
-                if (e == null && inSave && onMainThread(host)) landedInSave = r;
+                // Written at once on this thread (the writer off): told after the save's callback, below.
+                if (e == null && !queued && Environment.CurrentManagedThreadId == caller) landedInSave = r;
                 else tellWritten(host, written, r);
             });
             queued = true;
@@ -85,18 +86,14 @@ public class FileStorage : ITableStorage
             SaveFailures.Report(host, _table.Name, e);
             result = new Result(2, path, hash, "");
         }
-        inSave = false;
         _callback?.Invoke(result);
         if (landedInSave is { } landed) written!(landed);
         // Thrown here, so the writer told nobody.
         else if (!queued) written?.Invoke(result);
     }
 
-    // Without a host there is no main thread to wait for.
-    private static bool onMainThread(FrameHost? host) => host == null || (host.IsMainThread && FrameHost.Current == host);
-
     // On the main thread, queued behind the failure the table's save event hears first; a run
-    // that ended has nobody left to tell.
+    // that ended has nobody left to tell, and without a host there is no main thread to wait for.
     private static void tellWritten(FrameHost? host, Action<Result> written, Result r)
     {
         if (host == null) written(r);

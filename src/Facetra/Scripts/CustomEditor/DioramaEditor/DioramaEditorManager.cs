@@ -311,8 +311,8 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         transformEditor.Open(list[next]);
     }
 
-    // The diorama counts as saved only once the writer wrote the file; the saved failure itself
-    // is told by the scene's notice.
+    // The diorama counts as saved only once the writer wrote the file; why a save failed is told
+    // by the scene's notice.
     private void saveLocal(Action<bool>? written)
     {
         var dio = binder.Data;
