@@ -39,10 +39,19 @@ public static class Program
             Console.Error.WriteLine(noWindow);
             return 1;
         }
+        // Before anything in the folder is written: two programs on one folder would each write
+        // their whole tables over the other's. Held until the program ends.
+        using var folderLock = DataFolderLock.Take(dataFolder);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(DataFolderLock.InUse(dataFolder, options.ApplicationName));
+            return DataFolderLock.IN_USE_EXIT_CODE;
+        }
 
         DataPaths.SetPersistentDataPath(dataFolder);
         using var logFile = new LogFile(DataPaths.PersistentDataPath);
         Log.Info($"Data folder: {DataPaths.PersistentDataPath}");
+        if (folderLock.Problem is { } noLock) Log.Warning(noLock);
         // The settings carry the table keys the recovery needs to tell a whole table from a cut one.
         Settings.Load();
         // Before any table is read: files a stop cut off in the middle of saving them together land.

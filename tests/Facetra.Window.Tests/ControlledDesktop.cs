@@ -227,6 +227,8 @@ public sealed class ControlledDesktop : IDisposable
         {
             try { process.StandardInput.Close(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
+            // Ended, not just told to: the next start on its data folder finds the folder free.
+            process.WaitForExit(Engine.Blocking.Limit);
         }
         process.Dispose();
     }

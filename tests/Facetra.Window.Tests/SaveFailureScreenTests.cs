@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Facetra.DioramaEditor;
 using Facetra.LevelEditor;
 using TestSupport;
 
@@ -59,18 +60,18 @@ public class SaveFailureScreenTests
             Assert.True(bytes == null ? !File.Exists(file) : bytes.AsSpan().SequenceEqual(read(file)), Path.GetFileName(file) + " changed although its save failed");
     }
 
-    // The tools save too: the level editor's Save that cannot land is said with why, and its
-    // list does not show the art as kept.
+    // The tools save too: the level editor's Save on a full disk is said with why, its list does
+    // not show the art as kept, and leaving or closing asks until a save lands.
     [Fact]
     public void ALevelEditorSaveThatFailsIsSaidWithWhyAndTheListMarksTheArtNotSaved()
     {
         using var dir = new TempFolder("facetra-editor-save-fault");
-        var data = dir.PathOf("data");
+        using var disk = new SmallDisk(dir.PathOf("data"));
+        var data = disk.Path;
         using var app = new ControlledDesktop(data, "Editor");
         waitForScreen(app, "CustomArtListController");
         app.Frames(30);
-        // Where the arts' temporary file must go stands a folder, as on a full disk.
-        Directory.CreateDirectory(Path.Combine(data, "zdb_StageValue.tmp"));
+        disk.Fill("zdb_StageValue");
         tap(app, "New art");
         waitForScreen(app, "LevelEditorManager");
         // An art without triangles is refused before any write: this one has one.
@@ -86,7 +87,7 @@ public class SaveFailureScreenTests
         app.Seconds(0.5f);
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor.png"));
         // Why, in words a designer can act on; the temporary file's path only in the log.
-        Assert.True(app.Shows("Your arts: the data folder cannot be written."), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.True(app.Shows(disk.IsMounted ? "Your arts: the disk is full." : "Your arts: the data folder cannot be written."), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         Assert.False(app.Shows("zdb_StageValue.tmp"), "the popup shows a temporary file's path");
         Assert.Contains(app.Log, l => l.Contains("could not save StageValue", StringComparison.Ordinal));
         Assert.True(app.WaitFor(() => app.Shows(LevelEditorManager.WRITE_FAILED), 5), "the editor's line still says the art was saved");
@@ -94,12 +95,146 @@ public class SaveFailureScreenTests
         click(app, "OK");
         Assert.False(app.Shows(Message), "the popup stays after OK");
 
+        // The art is not kept: Back asks before leaving it, and Discard leaves it to the list's mark.
         tap(app, "Back");
+        Assert.True(app.WaitFor(() => app.Shows("This art has unsaved changes."), 5), "Back after a failed save did not ask");
+        app.Seconds(0.6f);
+        tap(app, "Discard");
         waitForScreen(app, "CustomArtListController");
         Assert.True(app.WaitFor(() => app.Shows("Not saved: Kite"), 5), "the list shows the art as kept: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor-list.png"));
-        Assert.Equal(0, app.Quit());
+        // Closing the window from the list asks too.
+        app.Send("close");
+        Assert.True(app.WaitFor(() => app.Shows("Quit anyway?"), 5), "closing the window from the list did not ask");
+        Assert.True(app.Shows(CustomArtListController.SAVE_AGAIN) && app.Shows(CustomArtListController.QUIT), "the question lacks its answers");
+        app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor-list-close.png"));
+        app.Seconds(0.6f);
+        tap(app, CustomArtListController.CANCEL);
+        Assert.False(app.Ended(TimeSpan.Zero), "Cancel quit");
         Assert.False(File.Exists(Path.Combine(data, "zdb_StageValue")), "the arts' file was written although its save failed");
+
+        // With room again, Save again lands and the window closes.
+        disk.Free();
+        app.Send("close");
+        Assert.True(app.WaitFor(() => app.Shows("Quit anyway?"), 5), "closing the window again did not ask");
+        app.Seconds(0.6f);
+        app.Move(app.Texts().Single(t => t.Text == CustomArtListController.SAVE_AGAIN).At);
+        app.Frames(1);
+        app.Send("down");
+        app.Frames(2);
+        app.Send("up");
+        app.Post("frames 60");
+        Assert.True(app.Ended(TimeSpan.FromSeconds(30)), "the landed save did not close the window");
+        Assert.Equal(0, app.Quit());
+        Assert.True(File.Exists(Path.Combine(data, "zdb_StageValue")), "the arts' file was not written once there was room");
+    }
+
+    // A full disk under the diorama editor: its Save is not "Saved", the changes stay unsaved for
+    // Back and the window's close, and a Save once there is room lands and lets the window close.
+    [Fact]
+    public void ADioramaSaveOnAFullDiskIsNotSavedAndLeavingAsksUntilASaveLands()
+    {
+        const string question = DioramaEditorManager.UNSAVED_QUESTION;
+        using var dir = new TempFolder("facetra-diorama-full");
+        using var disk = new SmallDisk(dir.PathOf("data"));
+        var data = disk.Path;
+        using (var app = new ControlledDesktop(data, "StageList"))
+        {
+            app.Frames(30);
+            tap(app, "Level editor");
+            waitForScreen(app, "CustomArtListController");
+            tap(app, "Dioramas");
+            waitForScreen(app, "CustomDioramaListController");
+            tap(app, "New diorama");
+            waitForScreen(app, "DioramaEditorManager");
+            var titleField = app.Texts().Single(t => t.Text == "Title").At;
+            app.Click(titleField);
+            app.Send("type Garden");
+            app.Frames(3);
+            tap(app, "Save");
+            Assert.True(app.WaitFor(() => app.Shows(DioramaEditorManager.SAVED), 2), "the save with room said nothing");
+
+            app.Click(titleField);
+            app.Key("End");
+            app.Send("type s");
+            app.Frames(3);
+            disk.Fill("zdb_" + EditorService.DIORAMA_TABLE);
+            tap(app, "Save");
+            Assert.True(app.WaitFor(() => app.Shows(DioramaEditorManager.NOT_SAVED), 5), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+            Assert.False(app.Shows(DioramaEditorManager.SAVED), "the editor says the diorama was saved");
+            Assert.True(app.WaitFor(() => app.Shows(disk.IsMounted ? "Your dioramas: the disk is full." : "Your dioramas: "), 5), "the notice does not say why");
+            app.Shot(FrameworkScreenTests.ShotPath("save-failure-diorama.png"));
+            click(app, "OK");
+
+            // Back asks; so does the window's close, and its Save on the full disk stays.
+            tap(app, "Back");
+            Assert.True(app.WaitFor(() => app.Shows(question), 2), "Back after a failed save did not ask");
+            app.Seconds(0.6f);
+            tap(app, "Cancel");
+            app.Send("close");
+            Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window after a failed save did not ask");
+            app.Seconds(0.6f);
+            // The question's Save, under it; the editor's own is in the title bar.
+            tap(app, "Save", p => p.Y > 300);
+            Assert.True(app.WaitFor(() => app.Shows(DioramaEditorManager.NOT_SAVED), 5), "the question's failed save is not said");
+            Assert.False(app.Ended(TimeSpan.Zero), "the window closed over a save that did not land");
+            app.Shot(FrameworkScreenTests.ShotPath("save-failure-diorama-again.png"));
+
+            // Room again: the question's Save lands, and the window closes.
+            disk.Free();
+            app.Send("close");
+            Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window again did not ask");
+            app.Seconds(0.6f);
+            app.Move(app.Texts().Single(t => t.Text == "Save" && t.At.Y > 300).At);
+            app.Frames(1);
+            app.Send("down");
+            app.Frames(2);
+            app.Send("up");
+            app.Post("frames 60");
+            Assert.True(app.Ended(TimeSpan.FromSeconds(30)), "the landed save did not close the window");
+            Assert.Equal(0, app.Quit());
+        }
+
+        using (var app = new ControlledDesktop(data, "StageList"))
+        {
+            app.Frames(30);
+            tap(app, "Level editor");
+            waitForScreen(app, "CustomArtListController");
+            tap(app, "Dioramas");
+            waitForScreen(app, "CustomDioramaListController");
+            Assert.True(app.WaitFor(() => app.Shows("Gardens"), 2), "the saved diorama is not listed as changed");
+            Assert.Equal(0, app.Quit());
+        }
+    }
+
+    // An upload goes through while the local file cannot be written: its line says both.
+    [Fact]
+    public void ADioramaUploadOnAFullDiskSaysItsLocalCopyWasNotSaved()
+    {
+        using var dir = new TempFolder("facetra-diorama-upload-full");
+        using var server = new DevServerProcess(dir.PathOf("cloud.db"), "Full-3-wren");
+        using var disk = new SmallDisk(dir.PathOf("data"));
+        var data = disk.Path;
+        File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["cloud.baseUrl"] = server.BaseAddress }));
+        using var app = new ControlledDesktop(data, "StageList");
+        app.Frames(30);
+        tap(app, "Level editor");
+        waitForScreen(app, "CustomArtListController");
+        tap(app, "Dioramas");
+        waitForScreen(app, "CustomDioramaListController");
+        tap(app, "New diorama");
+        waitForScreen(app, "DioramaEditorManager");
+        app.Click(app.Texts().Single(t => t.Text == "Title").At);
+        app.Send("type Bay");
+        app.Frames(3);
+        disk.Fill("zdb_" + EditorService.DIORAMA_TABLE);
+        tap(app, "Upload");
+        Assert.True(app.WaitFor(() => app.Shows(DioramaEditorManager.UPLOADED_NOT_SAVED.Trim()), 10),
+            "the upload does not say its local copy was not saved: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.True(app.Shows("Uploaded"), "the upload's id is not said");
+        app.Shot(FrameworkScreenTests.ShotPath("save-failure-diorama-upload.png"));
+        Assert.Equal(0, app.Quit());
+        Assert.False(File.Exists(Path.Combine(data, "zdb_" + EditorService.DIORAMA_TABLE)), "the dioramas' file was written on a full disk");
     }
 
     private static void waitForScreen(ControlledDesktop app, string screen) =>

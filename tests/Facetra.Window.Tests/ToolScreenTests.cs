@@ -109,8 +109,8 @@ public class ToolScreenTests
         using var app = new ControlledDesktop(dir.PathOf("data"), ToolScenes.DioramaEditor);
         app.Frames(30);
         app.Click(only(app, "Save"));
-        app.Frames(5);
-        Assert.True(app.Shows(Facetra.DioramaEditor.DioramaEditorManager.SAVED), "the save said nothing");
+        // "Saved" once the writer's thread wrote the file.
+        Assert.True(app.WaitFor(() => app.Shows(Facetra.DioramaEditor.DioramaEditorManager.SAVED), 1, framesPerTry: 1), "the save said nothing");
         var saved = only(app, "Saved");
         Assert.True(saved.Y > 75 && saved.Y < 140, $"the line is not under the title bar: {saved}");
         app.Shot(FrameworkScreenTests.ShotPath(Path.Combine("tools", "37-diorama-saved.png")));

@@ -121,6 +121,35 @@ public class WindowSmokeTests
         Assert.False(Directory.Exists(fresh));
     }
 
+    [Theory]
+    [InlineData("Game", false)]
+    [InlineData("Editor", true)]
+    public void ASecondStartOnADataFolderInUseSaysSoInOneLineAndTouchesNothing(string scene, bool killFirst)
+    {
+        using var dir = new TempFolder("facetra-in-use");
+        var data = DesktopRun.WithoutMultisampling(dir.PathOf("data"));
+        using (var first = new ControlledDesktop(data, scene, shots: false))
+        {
+            first.Frames(5);
+            var files = names(data);
+            var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", "Admin", "--frames", "3");
+            Assert.Equal(3, code);
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"The data folder '{data}' is in use by another Facetra window. Close that one first, or name another folder with --data-dir DIR.", line.Trim());
+            // Its log was not started (that would have moved the first one's aside), nor anything else made.
+            Assert.Equal(files, names(data));
+            first.Frames(2);
+            if (killFirst) first.Kill();
+            else Assert.Equal(0, first.Quit());
+        }
+        // The system lets go of the lock when the program ends, also when it is killed.
+        var (again, againOutput) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--frames", "3");
+        Assert.True(again == 0, againOutput);
+    }
+
+    private static string[] names(string folder) =>
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+
     private static string[] snapshot(string folder) =>
         Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(p => p + " " + File.GetLastWriteTimeUtc(p).Ticks + " " + (File.Exists(p) ? File.ReadAllText(p) : "<folder>"))

@@ -19,6 +19,8 @@ public static class BackgroundFileWriter
         public Action<Exception>? Failed;
         // What the file holds for the run while its group waits, when not Bytes: null for the file's own.
         public Func<byte[]?>? Waiting;
+        // Told once how the write ended; a later write of the path that replaces this one tells it too.
+        public Action<Exception?>? Done;
     }
 
     // One file, or a group of them saved together (two or more).
@@ -126,15 +128,19 @@ public static class BackgroundFileWriter
     /// thread when enabled, so it must use only what it captured). A failure is handed to
     /// <paramref name="failed"/> (the old file stays whole); while disabled it is thrown to the caller,
     /// unless the write is part of a group or follows a group that did not land.
+    /// <paramref name="done"/> is told once, after <paramref name="failed"/>, how the write ended:
+    /// null when its bytes, or those of a later write of the path that replaced it while waiting,
+    /// are on disk, else the failure. It runs where the write ends (the writer's thread); a failure
+    /// thrown to the caller is not told to it.
     /// </summary>
-    public static void Write(string path, Func<byte[]> bytes, Action<Exception>? failed = null)
+    public static void Write(string path, Func<byte[]> bytes, Action<Exception>? failed = null, Action<Exception?>? done = null)
     {
         var full = System.IO.Path.GetFullPath(path);
-        var entry = new Entry { Path = full, Bytes = bytes, Failed = failed };
+        var entry = new Entry { Path = full, Bytes = bytes, Failed = failed, Done = done };
         if (openGroup is { } group)
         {
             int at = group.Entries.FindIndex(e => e.Path == full);
-            if (at >= 0) group.Entries[at] = entry;
+            if (at >= 0) group.Entries[at] = replacing(group.Entries[at], entry);
             else group.Entries.Add(entry);
             return;
         }
@@ -176,6 +182,33 @@ public static class BackgroundFileWriter
     /// read then carries the group's changes on instead of writing the older file's state over them.
     /// </summary>
     public static byte[]? WaitingContent(string path) => Current.WaitingContent(path);
+
+    // A write that replaces a waiting one of its path ends for both: the first is told the second's outcome.
+    private static Entry replacing(Entry earlier, Entry later)
+    {
+        var first = earlier.Done;
+        earlier.Done = null;
+        if (first != null)
+        {
+            var second = later.Done;
+            later.Done = second == null ? first : ex =>
+            {
+                first(ex);
+                second(ex);
+            };
+        }
+        return later;
+    }
+
+    // Tells the write's outcome once; what the listener throws is logged.
+    private static void finish(Entry e, Exception? ex)
+    {
+        var done = e.Done;
+        e.Done = null;
+        if (done == null) return;
+        try { done(ex); }
+        catch (Exception inner) { Log.Exception(inner, "[BackgroundFileWriter] outcome report"); }
+    }
 
     // One writer: its queue, its thread and the group that did not land.
     private sealed class Queue
@@ -223,7 +256,11 @@ public static class BackgroundFileWriter
             {
                 bool waiting;
                 lock (gate) waiting = unfinished != null;
-                if (!waiting) AtomicFile.WriteAllBytes(path, entry.Bytes());
+                if (!waiting)
+                {
+                    AtomicFile.WriteAllBytes(path, entry.Bytes());
+                    finish(entry, null);
+                }
                 // Joins a group that did not land; a failure then goes to the report.
                 else writeJob(new Job { Entries = [entry] });
                 return;
@@ -236,7 +273,7 @@ public static class BackgroundFileWriter
             lock (gate)
             {
                 if (entries.Count == 1 && replaceable.TryGetValue(entries[0].Path, out var node))
-                    node.Value = new Job { Entries = entries };
+                    node.Value = new Job { Entries = [replacing(node.Value.Entries[0], entries[0])] };
                 else
                 {
                     var added = queue.AddLast(new Job { Entries = entries });
@@ -489,7 +526,11 @@ public static class BackgroundFileWriter
         private List<Entry> merge(List<Entry> group, List<Entry> later)
         {
             var merged = group.Where(g => !later.Any(e => e.Path == g.Path)).ToList();
-            merged.AddRange(later);
+            foreach (var e in later)
+            {
+                var earlier = group.FirstOrDefault(g => g.Path == e.Path);
+                merged.Add(earlier == null ? e : replacing(earlier, e));
+            }
             return merged;
         }
 
@@ -527,6 +568,7 @@ public static class BackgroundFileWriter
                     report(e, ex);
                     return false;
                 }
+                finish(e, null);
                 return true;
             }
             var folder = journalFolder(entries);
@@ -583,6 +625,7 @@ public static class BackgroundFileWriter
                 Log.Warning("[BackgroundFileWriter] " + ex.Message);
             }
             SaveJournal.Remove(SaveJournal.PathIn(folder));
+            foreach (var e in entries) finish(e, null);
             return true;
         }
 
@@ -618,6 +661,7 @@ public static class BackgroundFileWriter
                 else Log.Error("[BackgroundFileWriter] could not write " + e.Path + ": " + ex.Message);
             }
             catch (Exception inner) { Log.Exception(inner, "[BackgroundFileWriter] failure report"); }
+            finish(e, ex);
         }
     }
 }

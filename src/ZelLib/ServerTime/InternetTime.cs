@@ -8,13 +8,15 @@ using ZelUtil.ServerTime;
 /// The time from the "date" header of public web pages (https; the addresses are settings),
 /// tried in random order until one gives a date in the protocol's own layout. The callback
 /// always runs once, on the main thread: (true, page time as local time) or (false, device time).
+/// No redirect is followed: every address asked is one that was checked, and a 3xx reply fails.
 /// </summary>
 public static class InternetTime
 {
     public const string PAGES_SETTING = "serverTime.pages";
     public const string DATE_FORMAT = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
 
-    private static readonly HttpClient client = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // A hop could lead to plain http or to any other host, none of which was checked.
+    private static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>Starts the query; each page has a time limit of <paramref name="timeout"/> seconds.</summary>
     public static void GetTime(Action<bool, DateTime> callback, int timeout)
@@ -42,6 +44,9 @@ public static class InternetTime
         }
         using (response)
         {
+            int status = (int)response.StatusCode;
+            if (status is >= 300 and < 400)
+                Log.Warning("[InternetTime] " + page + " redirects to " + (response.Headers.Location?.ToString() ?? "no address") + "; redirects are not followed");
             if (!response.IsSuccessStatusCode) throw new InvalidOperationException("not found time");
             // The header as sent: the parsed form would accept other layouts and zones.
             if (!response.Headers.NonValidated.TryGetValues("date", out var values) || values.Count != 1)

@@ -56,6 +56,38 @@ public sealed class BackgroundFileWriterTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
     }
 
+    // The outcome comes after the failure report; a write replaced while waiting hears the later one's.
+    [Fact]
+    public void EachWriteIsToldOnceHowItEndedAndOneReplacedWhileWaitingHearsTheWriteThatReplacedIt()
+    {
+        string a = folder.PathOf("a"), full = folder.PathOf("full");
+        var told = new List<string>();
+        void tell(string what) { lock (told) told.Add(what); }
+        Action<Exception?> outcome(string name) => e => tell(name + (e == null ? " landed" : e is IOException ? " full" : " " + e.GetType().Name));
+        using var hold = new ManualResetEventSlim();
+        BackgroundFileWriter.Write(folder.PathOf("hold"), () => { Assert.True(hold.Wait(Blocking.Limit)); return utf8("h"); });
+        BackgroundFileWriter.Write(a, () => utf8("a1"), null, outcome("a1"));
+        BackgroundFileWriter.Write(a, () => utf8("a2"), null, outcome("a2"));
+        // Its temporary file leads to the always-full device: the write meets a full disk.
+        File.CreateSymbolicLink(AtomicFile.TempPathFor(full), "/dev/full");
+        BackgroundFileWriter.Write(full, () => utf8("f"), _ => tell("f reported"), outcome("f"));
+        Assert.Empty(told);
+        hold.Set();
+        BackgroundFileWriter.Flush();
+        Assert.Equal(new[] { "a1 landed", "a2 landed", "f reported", "f full" }, told);
+        Assert.Equal("a2", File.ReadAllText(a));
+        Assert.False(File.Exists(full));
+
+        // With the writer off the write lands at once, and is told so at once.
+        Assert.Equal("b landed", WorkerThread.RunOutsideFlow(() =>
+        {
+            RunState.StartNext();
+            string? heard = null;
+            BackgroundFileWriter.Write(folder.PathOf("b"), () => utf8("b"), null, e => heard = e == null ? "b landed" : "b failed");
+            return heard;
+        }));
+    }
+
     [Fact]
     public void AReaderWaitsForTheWriteOfItsFileUnderWay()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Facetra.Admin;
+using Facetra.DioramaEditor;
 using Facetra.LevelEditor;
 using Facetra.Tests.Game;
 using ZelUtil.UIFlow;
@@ -332,5 +333,100 @@ public class DioramaEditorTests
         EditorService.Instance.Setup(null);
         Assert.Equal("", EditorService.Instance.LoadProblem);
         Assert.Single(EditorService.Instance.CustomDioramaTable);
+    }
+
+    // The file's next write meets a full disk: its temporary file leads to the system's always-full device.
+    internal static void FullDisk(string file)
+    {
+        var tmp = AtomicFile.TempPathFor(file);
+        if (File.Exists(tmp)) File.Delete(tmp);
+        File.CreateSymbolicLink(tmp, "/dev/full");
+    }
+
+    private static string dioramaFile(DioramaEditorFixture f) => Path.Combine(f.Admin.Folder, "zdb_" + EditorService.DIORAMA_TABLE);
+
+    // The writer's thread ends the write; its outcome reaches the main thread in the next frame.
+    private static void written(DioramaEditorFixture f)
+    {
+        BackgroundFileWriter.Flush();
+        f.Kit.H.Step(2);
+    }
+
+    [Fact]
+    public void ASaveTheWriterCannotLandIsNotSavedAndLeavingOrClosingStillAsks()
+    {
+        using var f = new DioramaEditorFixture();
+        squares("sq");
+        var dio = f.Open(Placed("sq", 40, 0, 1));
+        f.Editor.Save();
+        var file = dioramaFile(f);
+        var before = File.ReadAllBytes(file);
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            // A second art, dragged away from the first: the centring keeps their distance.
+            f.Editor.addFacetra(EditorService.Instance.GetFacetraValue("sq")!);
+            f.Kit.H.Step();
+            f.Down(0, 0);
+            f.Move(300, 0);
+            FullDisk(file);
+            f.Editor.Save();
+            written(f);
+            Assert.Equal(DioramaEditorManager.NOT_SAVED, f.Editor.messageText!.Value);
+            Assert.True(f.Editor.HasUnsavedChanges);
+            Assert.Equal(before, File.ReadAllBytes(file));
+
+            // The window's close asks; Cancel keeps it running.
+            Assert.False(f.Kit.H.Host.AllowsClose());
+            Assert.Equal(DioramaEditorManager.UNSAVED_QUESTION, f.PopupText);
+            f.Popup.OnClickBottomButton();
+
+            // Back asks too; a Save there that still cannot land stays in the editor with its line.
+            FullDisk(file);
+            f.Editor.MoveToList();
+            Assert.Equal(DioramaEditorManager.UNSAVED_QUESTION, f.PopupText);
+            f.Popup.OnClickLeftButton();
+            written(f);
+            Assert.Same(f.Editor, UIFlow.Instance.CurrentUI);
+            Assert.Equal(DioramaEditorManager.NOT_SAVED, f.Editor.messageText.Value);
+            Assert.Equal(before, File.ReadAllBytes(file));
+
+            // Room again: the save lands, says so and leaves.
+            f.Editor.MoveToList();
+            f.Popup.OnClickLeftButton();
+            Assert.Same(f.Editor, UIFlow.Instance.CurrentUI);
+            written(f);
+            Assert.Same(f.List, UIFlow.Instance.CurrentUI);
+            Assert.False(f.Editor.HasUnsavedChanges);
+            Assert.True(f.Kit.H.Host.AllowsClose());
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
+        f.Admin.NewRun();
+        EditorService.Instance.Setup(null);
+        var kept = Assert.Single(EditorService.Instance.CustomDioramaTable).ArtList;
+        Assert.Equal(2, kept.Count);
+        Assert.Equal(300, Math.Abs(kept[0].Position.X - kept[1].Position.X));
+    }
+
+    [Fact]
+    public void AnUploadWhoseLocalSaveCannotLandSaysSoBesideTheNewId()
+    {
+        using var f = new DioramaEditorFixture();
+        squares("sq");
+        var dio = f.Open(Placed("sq", 40, 0, 7));
+        var file = dioramaFile(f);
+        // A folder where the temporary file must go: every local save fails.
+        Directory.CreateDirectory(AtomicFile.TempPathFor(file));
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            f.Editor.SaveOnServer();
+            f.Admin.Await(() => dio.DioramaId.AsString.Length > 0 ? "sent" : null);
+            written(f);
+            Assert.Equal(DioramaEditorManager.UPLOADED + dio.DioramaId.AsString + DioramaEditorManager.UPLOADED_NOT_SAVED, f.Editor.messageText!.Value);
+            Assert.True(f.Editor.HasUnsavedChanges);
+            Assert.False(File.Exists(file));
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
     }
 }

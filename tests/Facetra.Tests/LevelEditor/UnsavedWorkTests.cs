@@ -206,4 +206,67 @@ public class UnsavedWorkTests
         r.H.Host.RequestClose();
         Assert.True(r.H.Host.QuitRequested);
     }
+
+    // An art whose save the writer could not land is unsaved: the line says so, and the window's
+    // close from the editor or the list, and Back, ask until a save lands.
+    [Fact]
+    public void AnArtWhoseSaveDidNotLandIsUnsavedForBackAndTheWindowsCloseUntilASaveLands()
+    {
+        using var r = twoArts();
+        var host = r.H.Host;
+        var file = Path.Combine(r.F.Folder, "zdb_" + EditorService.ART_TABLE);
+        var before = File.ReadAllBytes(file);
+        void written()
+        {
+            BackgroundFileWriter.Flush();
+            r.H.Step(2);
+        }
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            editPair(r);
+            Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
+            r.Save.Save();
+            written();
+            Assert.Equal(LevelEditorManager.WRITE_FAILED, r.Editor.messageText!.Value);
+            Assert.True(r.Editor.HasUnsavedChanges);
+            Assert.Equal(LevelEditorManager.UNSAVED, r.Editor.unsavedText!.Value);
+            Assert.Equal(before, File.ReadAllBytes(file));
+
+            host.RequestClose();
+            Assert.False(host.QuitRequested);
+            Assert.Equal(LevelEditorManager.LEAVE_QUESTION, r.PopupText);
+            // Its Save on a disk still full does not quit: the line says why.
+            Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
+            r.Popup.OnClickLeftButton();
+            written();
+            Assert.False(host.QuitRequested);
+            Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
+            Assert.Equal(LevelEditorManager.WRITE_FAILED, r.Editor.messageText.Value);
+
+            // Back asks as well; Discard leaves, and the list still names the art not saved.
+            r.Editor.OpenStageList();
+            Assert.Equal(LevelEditorManager.LEAVE_QUESTION, r.PopupText);
+            r.Popup.OnClickRightButton();
+            r.H.Step();
+            Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+            Assert.StartsWith(StageValueCellController.NOT_SAVED, r.Cell(0).titleText.Value);
+
+            host.RequestClose();
+            Assert.False(host.QuitRequested);
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, CustomArtListController.NOT_SAVED_QUESTION, "Renamed"), r.PopupText);
+            Assert.Equal((CustomArtListController.SAVE_AGAIN, CustomArtListController.QUIT, CustomArtListController.CANCEL),
+                (r.Popup.leftButtonText!.Value, r.Popup.rightButtonText!.Value, r.Popup.bottomButtonText!.Value));
+            // Saved again with room on the disk: it lands, and the window closes.
+            r.Popup.OnClickLeftButton();
+            Assert.False(host.QuitRequested);
+            written();
+            Assert.True(host.QuitRequested);
+            Assert.Equal("Renamed", r.Cell(0).titleText.Value);
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
+        r.Reenter();
+        Assert.Equal("Renamed", Store.CustomArtTable[0].Title.AsString);
+        Assert.Equal(moved, Store.CustomArtTable[0].AnswerTriangleList[2][0].AsVector);
+    }
 }

@@ -353,6 +353,42 @@ public class FileStorageTests
         finally { BackgroundFileWriter.Enabled = false; }
     }
 
+    // The save's callback says it was accepted; the one who asked hears when the file is written,
+    // on the main thread, after the table's save event heard a failure.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASaveTellsWhoAskedWhetherItsFileWasWrittenAfterTheSaveEvent(bool background)
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        BackgroundFileWriter.Enabled = background;
+        try
+        {
+            var heard = new List<string>();
+            var t = table("Told", new Entry("a", 1));
+            t.SubscribeOnSave(r => heard.Add("event " + r.Code), false);
+            var asked = new FileStorageParameter("") { OnWritten = r => heard.Add("written " + r.Code) };
+            t.Save(r => heard.Add("callback " + r.Code), asked);
+            BackgroundFileWriter.Flush();
+            h.Step(2);
+            Assert.Equal(new[] { "callback 0", "event 0", "written 0" }, heard);
+
+            heard.Clear();
+            File.CreateSymbolicLink(AtomicFile.TempPathFor(f.PathOf("Told")), "/dev/full");
+            t.Add(new Entry("b", 2));
+            t.Save(r => heard.Add("callback " + r.Code), asked);
+            BackgroundFileWriter.Flush();
+            h.Step(2);
+            // Off the writer the failure is thrown at once; on it, the save was accepted and failed later.
+            Assert.Equal(background ? new[] { "callback 0", "event 0", "event 2", "written 2" } : new[] { "callback 2", "event 2", "written 2" }, heard);
+            var back = table("Told");
+            Assert.Equal(0, loadInto(back, null).Code);
+            Assert.Single(back);
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
+    }
+
     [Fact]
     public void AnAsyncReadOfAFileStillBeingWrittenReturnsToItsCallerAndEndsWithTheNewText()
     {

@@ -40,6 +40,24 @@ public class ScalarVariableTests
     }
 
     [Theory]
+    [InlineData("3366518400", 3366518400L)]
+    [InlineData("-9223372036854775808", long.MinValue)]
+    [InlineData("1e12", 1_000_000_000_000L)]
+    [InlineData("1e30", long.MaxValue)]
+    public void LongTextKeepsSixtyFourBitsAndReadsBackFromItsJson(string text, long expected)
+    {
+        var v = new LongVariable();
+        v.AsString = text;
+        Assert.Equal(expected, v.AsLong);
+        Assert.Equal((int)Math.Clamp(expected, int.MinValue, int.MaxValue), v.AsInt);
+        var back = new LongVariable();
+        int c = 0;
+        back.BuildVariable(v.ToJson(), ref c, ZelDB.Storage.JsonConvertor.GetInstance());
+        Assert.Equal(expected, back.AsLong);
+        Assert.Throws<FormatException>(() => v.AsString = "soon");
+    }
+
+    [Theory]
     [InlineData("12", 12)]
     [InlineData("  -7  ", -7)]
     [InlineData("12.7", 12)]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using TestSupport;
 using ZelDB.Core;
@@ -56,5 +57,34 @@ public class TimeRefillRestartTests : IDisposable
         }
         db.NextRun();
         Assert.Equal(expected, TableService.GetProperty("lives", null)!.AsInt);
+    }
+
+    [Fact]
+    public void ATimeFiftyYearsAheadIsSavedAndReadBackWhole()
+    {
+        var later = start.AddYears(50);
+        long spentAt;
+        using (var kit = new UiTestKit())
+        {
+            kit.H.Clock.UtcNow = later;
+            makeLives(out var lives, out var at);
+            kit.H.Step();
+            lives.AsInt = 4;
+            lives.AsInt = 3;
+            lives.AsInt = 2;
+            spentAt = long.Parse(at.AsString, CultureInfo.InvariantCulture);
+            Assert.Equal(ServerTimeManager.Instance.TimestampUnix, spentAt);
+            Assert.True(spentAt > int.MaxValue);
+        }
+
+        db.NextRun();
+        using (var kit = new UiTestKit())
+        {
+            kit.H.Clock.UtcNow = later.AddSeconds(650);
+            makeLives(out var lives, out var at);
+            Assert.Equal(spentAt.ToString(CultureInfo.InvariantCulture), at.AsString);
+            kit.H.Step();
+            Assert.Equal(4, lives.AsInt);
+        }
     }
 }

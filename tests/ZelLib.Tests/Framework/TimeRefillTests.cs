@@ -150,6 +150,30 @@ public class TimeRefillTests : IDisposable
     }
 
     [Fact]
+    public void FiftyYearsAheadTheTimeKeepsItsSixtyFourBitsAndRefillsOnlyWhatPassed()
+    {
+        kit.H.Clock.UtcNow = start.AddYears(50);
+        Assert.True(Now > int.MaxValue);
+        var at = new LongVariable(Now - 750);
+        count.AsIntWithoutNotify = 2;
+        var m = new SceneObject("Lives").AddComponent<TimeRefillManager>();
+        m.Setup(count, 5, 300, at, () => callbacks++);
+        kit.H.Step();
+        Assert.Equal(4, count.AsInt);
+        Assert.Equal(Now, at.AsLong);
+        // A spend from full starts the interval now, and the next frame refills nothing.
+        count.AsInt = 5;
+        kit.H.Step();
+        count.AsInt = 4;
+        Assert.Equal(Now, at.AsLong);
+        kit.H.Clock.UtcNow = kit.H.Clock.UtcNow.AddSeconds(150);
+        kit.H.Step();
+        Assert.Equal(4, count.AsInt);
+        Assert.Equal(0.5f, m.FillRate.AsFloat, 3);
+        Assert.Equal("02:30", m.LeftRefillTime);
+    }
+
+    [Fact]
     public void DestroyingTheComponentStopsChangesOfTheCountFromStartingIntervals()
     {
         var m = refill(5, 0);

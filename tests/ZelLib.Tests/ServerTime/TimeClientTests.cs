@@ -277,6 +277,19 @@ public class TimeClientTests : IDisposable
         Assert.Equal((1, 1, 1), (a.Requests, b.Requests, c.Requests));
     }
 
+    [Theory]
+    [InlineData("302 Found")]
+    [InlineData("301 Moved Permanently")]
+    [InlineData("307 Temporary Redirect")]
+    public void ARedirectIsNotFollowedSoOnlyCheckedAddressesAreAsked(string status)
+    {
+        using var target = dateServer("200 OK", "Date: Tue, 15 Nov 1994 08:12:31 GMT");
+        using var redirecting = dateServer(status, "Location: " + target.Url("/robots.txt"));
+        var error = pageTime(redirecting.Url("/robots.txt")).Exception!.GetBaseException();
+        Assert.Equal("not found time", Assert.IsType<InvalidOperationException>(error).Message);
+        Assert.Equal((1, 0), (redirecting.Requests, target.Requests));
+    }
+
     [Fact]
     public void APageOverPlainHttpElsewhereThanThisMachineIsNotAsked()
     {

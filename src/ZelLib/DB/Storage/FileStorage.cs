@@ -52,17 +52,23 @@ public class FileStorage : ITableStorage
         var key = _parameter is FileStorageParameter ? getEncryptKey(_table, _parameter) : registeredOrDefault(_table.Name);
         var fileName = FileStorageUtil.GetFileName(_table.Name);
         var path = FileStorageUtil.GetPath(fileName);
+        var written = (_parameter as FileStorageParameter)?.OnWritten;
         if (text.Length == 0)
         {
-            _callback?.Invoke(new Result(1, path, hash, "string is empty"));
+            var empty = new Result(1, path, hash, "string is empty");
+            _callback?.Invoke(empty);
+            written?.Invoke(empty);
             return;
         }
         Result result;
+        bool queued = false;
+        Result? landedInSave = null;
+        int caller = Environment.CurrentManagedThreadId;
+        var host = FrameHost.Current;
         try
         {
             keepUnreadFileAside(_table.Name, path);
             var name = _table.Name;
-            var host = FrameHost.Current;
             FileStorageUtil.Write(text, fileName, key, e =>
             {
                 Log.Error("[FileStorage] could not save " + name + ": " + e.Message);
@@ -71,16 +77,34 @@ public class FileStorage : ITableStorage
                 // event hears the failure on the main thread, so it is never taken for a success.
                 if (host != null && !host.IsDisposed)
                     ZelTween.RunOnMainThread(host, () => _table.OnSave?.Invoke(new Result(2, path, hash, e.Message)));
+            }, written == null ? null : e =>
+            {
+                var r = e == null ? new Result(0, path, hash, "") : new Result(2, path, hash, e.Message);
+                // Written at once on this thread (the writer off): told after the save's callback, below.
+                if (e == null && !queued && Environment.CurrentManagedThreadId == caller) landedInSave = r;
+                else tellWritten(host, written, r);
             });
+            queued = true;
             result = new Result(0, path, hash, "");
         }
         catch (Exception e)
         {
             Log.Error("[FileStorage] could not save " + _table.Name + ": " + e.Message);
-            SaveFailures.Report(FrameHost.Current, _table.Name, e);
+            SaveFailures.Report(host, _table.Name, e);
             result = new Result(2, path, hash, "");
         }
         _callback?.Invoke(result);
+        if (landedInSave is { } landed) written!(landed);
+        // Thrown here, so the writer told nobody.
+        else if (!queued) written?.Invoke(result);
+    }
+
+    // On the main thread, queued behind the failure the table's save event hears first; a run
+    // that ended has nobody left to tell, and without a host there is no main thread to wait for.
+    private static void tellWritten(FrameHost? host, Action<Result> written, Result r)
+    {
+        if (host == null) written(r);
+        else if (!host.IsDisposed) ZelTween.RunOnMainThread(host, () => written(r));
     }
 
     public void Load<T>(ITableContainer<T> _table, Action<Result>? _callback, object? _parameter) where T : RecordContainer, new()

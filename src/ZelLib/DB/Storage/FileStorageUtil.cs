@@ -27,13 +27,14 @@ public static class FileStorageUtil
     /// <summary>
     /// Encrypts when the key text is not empty, then writes atomically; with the background writer
     /// on, the encryption, the write and its flush happen on its thread and a failure there goes to
-    /// <paramref name="_failed"/> (the old file stays whole).
+    /// <paramref name="_failed"/> (the old file stays whole). <paramref name="_done"/> hears how the
+    /// write ended (see <see cref="BackgroundFileWriter.Write"/>).
     /// </summary>
-    public static void Write(string _data, string _fileName, string _key, Action<Exception>? _failed = null)
+    public static void Write(string _data, string _fileName, string _key, Action<Exception>? _failed = null, Action<Exception?>? _done = null)
     {
         // Strings are immutable: the writer's thread needs nothing more than the text and the key.
         BackgroundFileWriter.Write(GetPath(_fileName),
-            () => utf8.GetBytes(string.IsNullOrEmpty(_key) ? _data : AESEncrypt256(_data, _key)), _failed);
+            () => utf8.GetBytes(string.IsNullOrEmpty(_key) ? _data : AESEncrypt256(_data, _key)), _failed, _done);
     }
 
     /// <summary>Replaces the file as a whole: a failed write leaves the old file intact.</summary>

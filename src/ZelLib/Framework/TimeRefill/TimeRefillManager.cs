@@ -21,8 +21,13 @@ public class TimeRefillManager : Component
 
     [NonCopied] private Action? onRefillCallback;
     [NonCopied] private IVariableReadOnly? subscribedCount;
+    [NonCopied] private bool warnedNarrow;
 
-    /// <summary>Server seconds (Unix-style, local clock) of the last refill, or of when the count dropped below the maximum.</summary>
+    /// <summary>
+    /// Server seconds (Unix-style, local clock) of the last refill, or of when the count dropped
+    /// below the maximum. Read and written in 64 bits through the variable's text: a
+    /// <see cref="LongVariable"/> keeps times past 2038, an int variable holds what fits.
+    /// </summary>
     public IVariable? LastTimestamp { get; set; }
 
     public IVariable? CurrentCount { get; set; }
@@ -85,12 +90,12 @@ public class TimeRefillManager : Component
             return;
         }
         long now = ServerTimeManager.Instance.TimestampUnix;
-        float units = MathF.Min((float)(now - LastTimestamp.AsInt) / (float)RefillTime, (float)MaxCount);
+        float units = MathF.Min((float)(now - timestampOf(LastTimestamp)) / (float)RefillTime, (float)MaxCount);
         int whole = (int)MathF.Floor(units);
         FillRate.AsFloat = (int)(units * 1000f) % 1000 / 1000f;
         if (whole <= 0) return;
         CurrentCount.AsInt = Math.Min(CurrentCount.AsInt + whole, MaxCount);
-        LastTimestamp.AsInt = (int)ServerTimeManager.Instance.TimestampUnix;
+        setTimestamp(LastTimestamp);
         onRefillCallback?.Invoke();
     }
 
@@ -99,7 +104,23 @@ public class TimeRefillManager : Component
     private void resetTimestamp(IVariableReadOnly _)
     {
         if (FillRate.AsFloat != 0f) return;
-        if (LastTimestamp != null) LastTimestamp.AsInt = (int)ServerTimeManager.Instance.TimestampUnix;
+        if (LastTimestamp != null) setTimestamp(LastTimestamp);
         onRefillCallback?.Invoke();
+    }
+
+    // Never through AsInt: a time past 2038 would wrap to a date long gone and refill everything.
+    private static long timestampOf(IVariable v) => v is LongVariable l ? l.AsLong
+        : long.TryParse(v.AsString, NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : v.AsInt;
+
+    private void setTimestamp(IVariable v)
+    {
+        long now = ServerTimeManager.Instance.TimestampUnix;
+        if (v is LongVariable l) l.AsLong = now;
+        else v.AsString = now.ToString(CultureInfo.InvariantCulture);
+        if (!warnedNarrow && timestampOf(v) != now)
+        {
+            warnedNarrow = true;
+            Log.Warning("[TimeRefill] the time variable cannot hold " + now + " (it keeps " + v.AsString + "); give a LongVariable or a text property");
+        }
     }
 }

@@ -25,6 +25,10 @@ namespace Facetra.DioramaEditor;
 public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerObject
 {
     public const string SAVED = "Saved", UPLOADED = "Uploaded\nid ", UPLOAD_FAILED = "Not uploaded", ADDED = "Added ";
+    /// <summary>The line when the file could not be written: the changes stay unsaved.</summary>
+    public const string NOT_SAVED = "Not saved: the file could not be written";
+    /// <summary>After the id of an upload whose local save did not land.</summary>
+    public const string UPLOADED_NOT_SAVED = "\nNot saved here: the file could not be written";
     public const string UNSAVED_QUESTION = "Save the changes to this diorama?";
     public const string SAVE = "Save", DISCARD = "Discard", CANCEL = "Cancel";
     public const float MESSAGE_SECONDS = 3f;
@@ -100,8 +104,14 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         return missing;
     }
 
-    /// <summary>Renumbers the drawing orders from 0, takes the title, centres the diorama and saves the local table.</summary>
-    public void Save()
+    /// <summary>
+    /// Renumbers the drawing orders from 0, takes the title, centres the diorama and saves the
+    /// local table. "Saved" once the file is written; until then the changes count as unsaved.
+    /// </summary>
+    public void Save() => save(null);
+
+    // Then runs only once the save landed: a failed one says so and stays.
+    private void save(Action? then)
     {
         var dio = binder.Data;
         if (dio == null) return;
@@ -110,7 +120,11 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         for (int i = 0; i < byOrder.Count; i++) byOrder[i].ZOrder.AsInt = i;
         dio.Title.AsString = titleField?.Text ?? dio.Title.AsString;
         if (diorama != null) dio.Size.AsVector = diorama.GetSizeAndAlignCenter();
-        saveLocal(() => showMessage(SAVED));
+        saveLocal(landed =>
+        {
+            showMessage(landed ? SAVED : NOT_SAVED);
+            if (landed) then?.Invoke();
+        });
     }
 
     /// <summary>The diorama or its typed title differs from what was last saved, or it was never saved.</summary>
@@ -148,12 +162,13 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         if (dio == null) return;
         var dim = DimmedManager.Instance;
         dim?.Enable();
-        saveLocal();
-        upload(dio);
+        bool localFailed = false;
+        saveLocal(landed => localFailed = !landed);
+        upload(dio, () => localFailed);
     }
 
     // A refusal because the server's copy is newer (or was deleted) asks before anything is sent over it.
-    private void upload(DioramaValue dio)
+    private void upload(DioramaValue dio, Func<bool> localFailed)
     {
         var dim = DimmedManager.Instance;
         AdminService.Instance.UploadDiorama(dio, r =>
@@ -161,14 +176,15 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
             dim?.Disable();
             if (r.IsSuccess)
             {
-                saveLocal(() => showMessage(UPLOADED + dio.DioramaId.AsString));
+                // The server's id reaches the local file only with this save.
+                saveLocal(landed => showMessage(UPLOADED + dio.DioramaId.AsString + (landed ? "" : UPLOADED_NOT_SAVED)));
                 return;
             }
-            showMessage(UPLOAD_FAILED);
+            showMessage(localFailed() ? UPLOAD_FAILED + UPLOADED_NOT_SAVED : UPLOAD_FAILED);
             if (ChangedOnServerQuestion.AskWrite(commonPopup, r, new[] { dio }, () =>
             {
                 dim?.Enable();
-                upload(dio);
+                upload(dio, localFailed);
             })) return;
             showError(r);
         });
@@ -220,8 +236,8 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         p.Select(UNSAVED_QUESTION, SAVE, DISCARD, () =>
         {
             p.Close();
-            Save();
-            next();
+            // A save that cannot land stays here with its line, the changes still unsaved.
+            save(next);
         }, () =>
         {
             p.Close();
@@ -307,23 +323,20 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         transformEditor.Open(list[next]);
     }
 
-    private void saveLocal(Action? saved = null)
+    // The diorama counts as saved only once the writer wrote the file; why a save failed is told
+    // by the scene's notice.
+    private void saveLocal(Action<bool>? written)
     {
         var dio = binder.Data;
         var text = dio?.ToString() ?? "";
-        EditorService.Instance.CustomDioramaTable.Save(r =>
+        EditorService.Instance.SaveDioramas(r =>
         {
-            if (!r.IsSuccess)
-            {
-                showError(r);
-                return;
-            }
-            if (dio != null && ReferenceEquals(dio, binder.Data))
+            if (r.IsSuccess && dio != null && ReferenceEquals(dio, binder.Data))
             {
                 savedText = text;
                 neverSaved = false;
             }
-            saved?.Invoke();
+            written?.Invoke(r.IsSuccess);
         });
     }
 

@@ -20,6 +20,11 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
     /// <summary>The line an empty list shows.</summary>
     public const string EMPTY = "No arts yet. Press “New art” to make one.";
     public const float DIRECT_EDIT_DELAY = 0.2f;
+    /// <summary>Asked when the window closes while arts whose save failed are only in memory; {0} names them.</summary>
+    public const string NOT_SAVED_QUESTION = "Not saved: {0}\nThe file could not be written.\nQuit anyway?";
+    public const string SAVE_AGAIN = "Save again", QUIT = "Quit", CANCEL = "Cancel";
+    /// <summary>How many arts the question names before "…".</summary>
+    public const int NAMED_ARTS = 3;
 
     public ZelUtil.TableView.TableView stageTable = null!;
     /// <summary>Tells why a table file did not read, once, when the list first shows.</summary>
@@ -40,6 +45,11 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
             if (r is FacetraValue art) editFacetra(art);
         });
         store.Setup(() => { });
+        // A save the writer fails after the editor was left: its cells say so at once.
+        store.CustomArtTable.SubscribeOnSave(r =>
+        {
+            if (r.Code != 0 && SceneObject.ActiveInHierarchy && stageTable.DataSource != null) stageTable.ReloadData();
+        }, false);
         Flow.Instance.RegisterUI(this);
         Flow.Instance.SetBase(this, OpenMode.Overlap);
     }
@@ -97,6 +107,39 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
     public void OpenCustomDioramaList() => Flow.Instance.Replace<CustomDioramaListController>(OpenMode.Change, CloseMode.Disable);
 
     // ---------------------------------------------------------------- private
+
+    protected override void OnEnable() => SceneObject.Host.AddQuitGuard(mayQuit);
+
+    protected override void OnDisable() => SceneObject.Host.RemoveQuitGuard(mayQuit);
+
+    // Arts whose save failed live only in memory: closing the window asks, as the editor does.
+    private bool mayQuit()
+    {
+        var store = EditorService.Instance;
+        var p = commonPopup;
+        if (p == null || !store.HasArtsNotSaved) return true;
+        if (p.SceneObject.ActiveSelf) return false;
+        var titles = store.CustomArtTable.Where(store.IsNotSaved).Select(a => a.Title.AsString.Length > 0 ? a.Title.AsString : "(untitled)").ToList();
+        var named = string.Join(", ", titles.Take(NAMED_ARTS)) + (titles.Count > NAMED_ARTS ? ", …" : "");
+        p.Select(string.Format(System.Globalization.CultureInfo.InvariantCulture, NOT_SAVED_QUESTION, named), SAVE_AGAIN, QUIT, () =>
+        {
+            p.Close();
+            store.SaveArts(null);
+            store.AfterArtsWritten(landed =>
+            {
+                if (stageTable.DataSource != null) stageTable.ReloadData();
+                if (landed) SceneObject.Host.RequestQuit();
+            });
+        }, () =>
+        {
+            p.Close();
+            SceneObject.Host.RequestQuit();
+        });
+        p.SetBottomButton(CANCEL, p.Close);
+        p.SetDimmed(p.Close);
+        p.Open();
+        return false;
+    }
 
     private static void editFacetra(FacetraValue record, bool isNew = false)
     {

@@ -42,9 +42,36 @@ public class EditorService : SingletonBase<EditorService>
     private readonly HashSet<FacetraValue> notSaved = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<FacetraValue> carried = new(ReferenceEqualityComparer.Instance);
     private bool lastSaveFailed;
+    // Saves of the arts whose file is not written yet, and who waits for them.
+    private int artWritesWaiting;
+    private bool lastArtWriteLanded = true;
+    private readonly List<Action<bool>> artWriteWaiters = new();
 
     /// <summary>Whether the art's last save did not land (a later one that lands clears it).</summary>
     public bool IsNotSaved(FacetraValue art) => notSaved.Contains(art);
+
+    /// <summary>Whether an art of the table has a save that did not land.</summary>
+    public bool HasArtsNotSaved => CustomArtTable.Any(notSaved.Contains);
+
+    /// <summary>
+    /// Runs <paramref name="then"/> on the main thread once every save of the arts made so far has
+    /// landed or failed: with true when the last one landed (at once when none is under way).
+    /// </summary>
+    public void AfterArtsWritten(Action<bool> then)
+    {
+        if (artWritesWaiting == 0) then(lastArtWriteLanded);
+        else artWriteWaiters.Add(then);
+    }
+
+    /// <summary>
+    /// Saves the dioramas' table; <paramref name="written"/> hears on the main thread whether the
+    /// file landed (code 0) or not, once the writer is done with it.
+    /// </summary>
+    public void SaveDioramas(Action<Result> written)
+    {
+        EnsureLoaded();
+        CustomDioramaTable.Save(null, new FileStorageParameter(FileKey) { OnWritten = written });
+    }
 
     /// <summary>
     /// Saves the arts' table for the art (none for a removal): the stored rows are read first. A
@@ -59,7 +86,19 @@ public class EditorService : SingletonBase<EditorService>
         if (art != null) carried.Add(art);
         notSaved.Clear();
         SaveProblem = "";
-        CustomArtTable.Save();
+        artWritesWaiting++;
+        CustomArtTable.Save(null, new FileStorageParameter(FileKey) { OnWritten = artsWritten });
+    }
+
+    // The writer ends the saves in order: the last one's outcome is what the file holds.
+    private void artsWritten(Result r)
+    {
+        artWritesWaiting = Math.Max(0, artWritesWaiting - 1);
+        lastArtWriteLanded = r.Code == 0;
+        if (artWritesWaiting > 0 || artWriteWaiters.Count == 0) return;
+        var waiting = artWriteWaiters.ToArray();
+        artWriteWaiters.Clear();
+        foreach (var then in waiting) then(lastArtWriteLanded);
     }
 
     public override void Initialize()
@@ -79,6 +118,9 @@ public class EditorService : SingletonBase<EditorService>
         carried.Clear();
         lastSaveFailed = false;
         SaveProblem = "";
+        artWritesWaiting = 0;
+        lastArtWriteLanded = true;
+        artWriteWaiters.Clear();
         // Every save of the arts reports here, also a failure the writer finds after accepting it.
         CustomArtTable.SubscribeOnSave(r =>
         {

@@ -151,7 +151,10 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     /// <summary>The art was made in this visit and is not in the store's file.</summary>
     public bool IsNeverSaved => neverSaved;
 
-    /// <summary>The art shows another undo step than when it was opened or last saved, or a title is typed and not saved.</summary>
+    /// <summary>
+    /// The art shows another undo step than when it was opened or last saved, a title is typed
+    /// and not saved, or its last save did not reach the file.
+    /// </summary>
     public bool HasUnsavedChanges
     {
         get
@@ -159,7 +162,8 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             var e = playEntity;
             if (e == null) return false;
             var title = saveLayer?.titleField;
-            return (title != null && title.Text != e.StaticArtValue.Title.AsString) || shownStateOf(e) != savedStep;
+            return (title != null && title.Text != e.StaticArtValue.Title.AsString) || shownStateOf(e) != savedStep
+                || EditorService.Instance.IsNotSaved(e.StaticArtValue);
         }
     }
 
@@ -227,8 +231,9 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         p.Select(LEAVE_QUESTION, SAVE, DISCARD, () =>
         {
             p.Close();
-            // A refused save (an art without triangles) says why and stays.
-            if (save.TrySave()) leave();
+            // A refused save (an art without triangles) says why and stays; so does one the
+            // writer could not land, whose line then says so.
+            if (save.TrySave()) EditorService.Instance.AfterArtsWritten(landed => { if (landed) leave(); });
         }, () =>
         {
             p.Close();
@@ -601,6 +606,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         {
             toldNotSaved = true;
             ShowMessage(WRITE_FAILED);
+            ShowUnsaved();
         }
         if (playEntity == null || textFields.Any(f => f.IsFocused) || backgroundLayer.picker.Dialog?.IsOpen == true) return;
         var input = SceneObject.Host.Input;
