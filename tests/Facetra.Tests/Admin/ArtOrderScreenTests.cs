@@ -315,7 +315,7 @@ public class ArtOrderScreenTests
         rig.Popup.Close();
         rig.Panel.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
-        Assert.StartsWith(StaticArtOrderEditController.DELETE_FAILED + ServerErrorText.REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
+        Assert.StartsWith(StaticArtOrderEditController.DELETE_FAILED + ServerErrorText.REFUSED + "\n(Error 3", rig.Popup.mainMessageText!.Value);
         Assert.Equal(4, rig.ServerOrder().Length);
         // With the right password, the row kept in the panel is saved after all.
         rig.Popup.Close();

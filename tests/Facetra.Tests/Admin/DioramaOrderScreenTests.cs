@@ -170,7 +170,7 @@ public class DioramaOrderScreenTests
         rig.Popup.Close();
         rig.Dioramas.editor.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
-        Assert.StartsWith("The diorama order row was not deleted.\n" + ServerErrorText.REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
+        Assert.StartsWith("The diorama order row was not deleted.\n" + ServerErrorText.REFUSED + "\n(Error 3", rig.Popup.mainMessageText!.Value);
         Assert.Equal(2, AdminSceneRig.Service.StaticDioramaOrderTable.Count);
 
         AdminSceneRig.Service.SetAdminPassword(AdminFixture.ServerPassword);

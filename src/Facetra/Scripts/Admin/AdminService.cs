@@ -51,6 +51,24 @@ public class AdminService : SingletonBase<AdminService>
     // The tables of the load under way that failed, and whether every failure had no reply at all.
     private int failedLoads;
     private bool failuresUnanswered;
+    // What each failed table's load came to, in words, by table name.
+    private readonly List<(string Table, string Said)> failuresSaid = new();
+
+    /// <summary>
+    /// <see cref="LoadProblem"/> as the screens say it: how to start a server when none answered,
+    /// else what went wrong in words (once when every table failed alike), with the codes after.
+    /// </summary>
+    public string LoadProblemText
+    {
+        get
+        {
+            if (LoadProblem.Length == 0 || NoServerAnswered || failuresSaid.Count == 0) return LoadProblem;
+            var head = "The server at " + BaseUrl + " did not answer as expected:\n";
+            var distinct = failuresSaid.Select(f => f.Said).Distinct().ToList();
+            if (distinct.Count == 1) return head + distinct[0];
+            return head + string.Join("\n", failuresSaid.Select(f => f.Table + ": " + f.Said.Replace("\n", " ")));
+        }
+    }
 
     public override void Initialize()
     {
@@ -202,14 +220,19 @@ public class AdminService : SingletonBase<AdminService>
     {
         if (r.IsSuccess) return;
         LoadProblem += (LoadProblem.Length > 0 ? "\n" : "") + table + ": " + r;
+        failuresSaid.Add((table, ServerErrorText.Of(r)));
         failedLoads++;
         failuresUnanswered &= IsUnanswered(r);
     }
 
-    /// <summary>A web result without any reply of a server: the connection failed or timed out (an HTTP error is a reply).</summary>
+    /// <summary>
+    /// A web result without any reply of a server: the connection failed or timed out before the
+    /// server took it. An HTTP error is a reply; an untrusted certificate, a reply too large and a
+    /// server too slow are a server that is there.
+    /// </summary>
     public static bool IsUnanswered(Result r) =>
-        r.Code == (int)WebStorage.ResultCode.Timeout
-        || (r.Code == (int)WebStorage.ResultCode.ErrorNetwork && !r.Message.StartsWith("HTTP/", StringComparison.Ordinal));
+        (r.Code == (int)WebStorage.ResultCode.Timeout || (r.Code == (int)WebStorage.ResultCode.ErrorNetwork && !r.Message.StartsWith("HTTP/", StringComparison.Ordinal)))
+        && !ServerErrorText.IsReason(r.Message);
 
     /// <summary>What the screens say when nothing answers at the address.</summary>
     public static string NoServerText(string baseUrl)
@@ -224,6 +247,7 @@ public class AdminService : SingletonBase<AdminService>
     {
         LoadProblem = "";
         NoServerAnswered = false;
+        failuresSaid.Clear();
         failedLoads = 0;
         failuresUnanswered = true;
     }

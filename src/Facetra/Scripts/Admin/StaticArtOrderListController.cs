@@ -158,8 +158,7 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         var problem = AdminService.Instance.LoadProblem;
         // A failed save or delete already says what went wrong.
         if (problem.Length == 0 || commonPopup.SceneObject.ActiveSelf) return;
-        var text = AdminService.Instance.NoServerAnswered ? problem : "The server did not answer as expected\n" + problem;
-        commonPopup.Confirm(text, "OK", commonPopup.Close);
+        commonPopup.Confirm(AdminService.Instance.LoadProblemText, "OK", commonPopup.Close);
         commonPopup.SetDimmed(commonPopup.Close);
         commonPopup.Open();
     }
