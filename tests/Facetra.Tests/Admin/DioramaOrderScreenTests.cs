@@ -193,7 +193,7 @@ public class DioramaOrderScreenTests
         });
         rig.List.OpenDioramaOrderList();
         rig.F.Host.Step(2);
-        rig.Dioramas.OpenDioramaOnServerForAdd();
+        rig.AwaitRead(rig.Dioramas.OpenDioramaOnServerForAdd);
         var picker = rig.Dioramas.dioramaOnServerController;
         Assert.Equal(fresh, Assert.Single(picker.tableSource).DioramaId.AsString);
         rig.F.Host.Step(2);

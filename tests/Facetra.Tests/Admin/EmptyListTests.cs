@@ -21,7 +21,7 @@ public class EmptyListTests
         { "diorama picker, nothing uploaded", StaticDioramaOrderListController.NO_DIORAMA_UPLOADED },
         { "diorama picker, all in the order", "Every uploaded diorama is in the order already." },
         { "no server", ServerListControllerBase<Facetra.Game.Shared.Data.FacetraValue>.NOT_LOADED },
-        { "no server, add picker", ServerListControllerBase<Facetra.Game.Shared.Data.FacetraValue>.NOT_LOADED },
+        { "no server, add picker", ServerListControllerBase<Facetra.Game.Shared.Data.FacetraValue>.PICKER_NOT_LOADED },
     };
 
     [Theory]
@@ -49,11 +49,11 @@ public class EmptyListTests
         switch (which)
         {
             case "add picker, nothing uploaded" or "add picker, all in the order" or "no server, add picker":
-                rig.List.OpenArtOnServerForAdd();
+                rig.AwaitRead(rig.List.OpenArtOnServerForAdd);
                 table = rig.List.artOnServerController.table!;
                 break;
             case "download picker, all copied":
-                rig.List.OpenArtOnServerForDown();
+                rig.AwaitRead(rig.List.OpenArtOnServerForDown);
                 table = rig.List.artOnServerController.table!;
                 break;
             case "diorama order":
@@ -62,7 +62,7 @@ public class EmptyListTests
                 break;
             case "diorama picker, nothing uploaded" or "diorama picker, all in the order":
                 rig.List.OpenDioramaOrderList();
-                rig.Dioramas.OpenDioramaOnServerForAdd();
+                rig.AwaitRead(rig.Dioramas.OpenDioramaOnServerForAdd);
                 table = rig.Dioramas.dioramaOnServerController.table!;
                 break;
             default:

@@ -51,6 +51,8 @@ public class AdminService : SingletonBase<AdminService>
     // The tables of the load under way that failed, and whether every failure had no reply at all.
     private int failedLoads;
     private bool failuresUnanswered;
+    // Loads under way.
+    private int loading;
     // What each failed table's load came to, in words, by table name.
     private readonly List<(string Table, string Said)> failuresSaid = new();
 
@@ -108,9 +110,11 @@ public class AdminService : SingletonBase<AdminService>
         addLogged(loader, DioramaOnServerTable);
         addLogged(loader, StaticArtOrderTable);
         addLogged(loader, StaticDioramaOrderTable);
+        loading++;
         loader.Load(result =>
         {
             Log.Info("result >>>> " + result.Code);
+            loading--;
             endProblems();
             callback?.Invoke();
         }, 100);
@@ -134,6 +138,15 @@ public class AdminService : SingletonBase<AdminService>
 
     /// <summary>Empties the art order table and loads it again; the action runs whatever the result.</summary>
     public void ReorderStaticArtOrder(Action? resultAction) => reload(StaticArtOrderTable, resultAction);
+
+    /// <summary>Reads the uploaded arts from the server again, as a picker of them opens; the action runs whatever the result.</summary>
+    public void ReloadArtsOnServer(Action? resultAction) => reload(ArtOnServerTable, resultAction);
+
+    /// <summary>Reads the uploaded dioramas and the arts they place from the server again; the action runs whatever the result.</summary>
+    public void ReloadDioramasOnServer(Action? resultAction) => reloadTables(resultAction, reading(DioramaOnServerTable), reading(ArtOnServerTable));
+
+    /// <summary>Whether a load of the server's tables is under way; the screens say so meanwhile.</summary>
+    public bool IsLoading => loading > 0;
 
     /// <summary>Empties the diorama order table and loads it again; the action runs whatever the result.</summary>
     public void ReorderStaticDioramaOrder(Action? resultAction) => reload(StaticDioramaOrderTable, resultAction);
@@ -261,25 +274,42 @@ public class AdminService : SingletonBase<AdminService>
         Log.Warning("[AdminService] no server answers at " + BaseUrl);
     }
 
-    private void reload<T>(TableContainer<T> table, Action? resultAction) where T : RecordContainer, new()
+    private void reload<T>(TableContainer<T> table, Action? resultAction) where T : RecordContainer, new() =>
+        reloadTables(resultAction, reading(table));
+
+    // A table's name, how to empty it, and how to load it.
+    private static (string Name, Action Clear, Action<Action<Result>> Load) reading<T>(TableContainer<T> table) where T : RecordContainer, new() =>
+        (table.Name, table.Clear, done =>
+        {
+            if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
+            table.Load(done);
+        }
+    );
+
+    // Loads the tables side by side; the action runs once, when the last one answered.
+    private void reloadTables(Action? resultAction, params (string Name, Action Clear, Action<Action<Result>> Load)[] tables)
     {
-        if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
         startProblems();
         if (!isUsableAddress(BaseUrl, out var problem))
         {
-            table.Clear();
+            foreach (var t in tables) t.Clear();
             LoadProblem = problem;
             Log.Info(">>>>>>" + new Result(2, "", 0, problem));
             resultAction?.Invoke();
             return;
         }
-        table.Load(r =>
-        {
-            Log.Info(">>>>>>" + r);
-            noteProblem(table.Name, r);
-            endProblems();
-            resultAction?.Invoke();
-        });
+        loading++;
+        int left = tables.Length;
+        foreach (var t in tables)
+            t.Load(r =>
+            {
+                Log.Info(">>>>>>" + r);
+                noteProblem(t.Name, r);
+                if (--left > 0) return;
+                endProblems();
+                loading--;
+                resultAction?.Invoke();
+            });
     }
 
     private void guarded<T>(TableContainer<T> table, Action<Result>? callback, Action<Dictionary<string, string>> send) where T : RecordContainer, new()

@@ -94,27 +94,37 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         commonPopup.Open();
     }
 
-    /// <summary>The picker of uploaded arts not yet in the order; a pick adds one.</summary>
+    /// <summary>The picker of uploaded arts not yet in the order, read from the server anew; a pick adds one.</summary>
     public void OpenArtOnServerForAdd()
     {
-        var service = AdminService.Instance;
-        var ordered = new HashSet<string>(service.StaticArtOrderTable.Select(r => r.ArtId.AsString));
         SelectMode = SelectType.Add;
-        artOnServerController.Open(service.ArtOnServerTable.Where(a => !ordered.Contains(a.ArtId.AsString)),
-            ArtOnServerListController.EmptyBecause(service.ArtOnServerTable.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the order already."));
+        var picker = artOnServerController;
+        int opening = picker.OpenLoading();
+        var service = AdminService.Instance;
+        service.ReloadArtsOnServer(() =>
+        {
+            var ordered = new HashSet<string>(service.StaticArtOrderTable.Select(r => r.ArtId.AsString));
+            picker.Fill(opening, service.ArtOnServerTable.Where(a => !ordered.Contains(a.ArtId.AsString)),
+                ArtOnServerListController.PickerEmptyBecause(service.ArtOnServerTable.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the order already."));
+        });
     }
 
-    /// <summary>The picker of uploaded arts not yet in the editor's local store; a pick copies one there.</summary>
+    /// <summary>The picker of uploaded arts not yet in the editor's local store, read from the server anew; a pick copies one there.</summary>
     public void OpenArtOnServerForDown()
     {
         var editorService = EditorService.Instance;
         // A fresh run of the console has not read the local arts yet.
         editorService.EnsureLoaded();
-        var local = new HashSet<string>(editorService.CustomArtTable.Select(r => r.ArtId.AsString));
         SelectMode = SelectType.DownLoad;
+        var picker = artOnServerController;
+        int opening = picker.OpenLoading();
         var uploaded = AdminService.Instance.ArtOnServerTable;
-        artOnServerController.Open(uploaded.Where(a => !local.Contains(a.ArtId.AsString)),
-            ArtOnServerListController.EmptyBecause(uploaded.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the editor's arts already."));
+        AdminService.Instance.ReloadArtsOnServer(() =>
+        {
+            var local = new HashSet<string>(editorService.CustomArtTable.Select(r => r.ArtId.AsString));
+            picker.Fill(opening, uploaded.Where(a => !local.Contains(a.ArtId.AsString)),
+                ArtOnServerListController.PickerEmptyBecause(uploaded.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the editor's arts already."));
+        });
     }
 
     public void OpenDioramaOrderList() => uiFlow.Enter<StaticDioramaOrderListController>(OpenMode.Change);
