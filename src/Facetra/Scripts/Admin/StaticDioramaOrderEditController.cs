@@ -16,6 +16,8 @@ namespace Facetra.Admin;
 public class StaticDioramaOrderEditController : Component
 {
     public const string NO_UNLOCKS = "This diorama places no arts yet. Place arts in the diorama editor and upload it again.";
+    public const string DIORAMA_MISSING = "diorama missing";
+    public const string SAVE_FAILED = "The diorama order was not saved.\n", DELETE_FAILED = "The diorama order row was not deleted.\n";
     public const string UP = "up";
     public const string DOWN = "down";
 
@@ -42,20 +44,17 @@ public class StaticDioramaOrderEditController : Component
         if (unlockTable.DataSource != null) unlockTable.ReloadData();
     }
 
-    /// <summary>Shows the row; one whose diorama is neither packaged nor uploaded leaves the panel closed.</summary>
+    /// <summary>Shows the row; one whose diorama is neither packaged nor uploaded says so and can be given another id or deleted.</summary>
     public void Bind(DioramaOrderValue row)
     {
         var diorama = ReadDiorama(row);
-        if (diorama == null)
-        {
-            Log.Info("dioramaOrder load failed");
-            return;
-        }
+        if (diorama == null) Log.Info("dioramaOrder " + row.DioramaId.AsString + ": " + DIORAMA_MISSING);
         dioramaOrder = row;
-        infoText.Value = diorama.Title.AsString;
+        infoText.Value = diorama == null ? DIORAMA_MISSING : diorama.Title.AsString;
         orderInput.Text = row.Order.AsString;
         dioramaIdInput.Text = row.DioramaId.AsString;
-        BuildUnlockInfo(row, diorama);
+        // The unlock rules of a missing diorama's arts stay as they were stored.
+        if (diorama != null) BuildUnlockInfo(row, diorama);
         unlockTable.SetDBSource(row.UnlockInfoList, null);
         if (SceneObject.ActiveSelf) unlockTable.ReloadData();
         else SceneObject.SetActive(true);
@@ -70,11 +69,29 @@ public class StaticDioramaOrderEditController : Component
             Log.Warning("[Admin] the order must be a whole number; nothing was saved");
             return;
         }
+        var service = AdminService.Instance;
+        var dioramaId = dioramaIdInput.Text.Trim();
+        var problem = DioramaIdProblem(service.StaticDioramaOrderTable, row, dioramaId);
+        if (problem != null)
+        {
+            // The panel keeps what was typed, to be put right.
+            Log.Warning("[Admin] " + problem);
+            commonPopup.Confirm(problem, "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
+            return;
+        }
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
-        row.DioramaId.AsString = dioramaIdInput.Text.Trim();
+        if (dioramaId != row.DioramaId.AsString)
+        {
+            // Another diorama: its own arts and their rules go with the row.
+            row.DioramaId.AsString = dioramaId;
+            row.ValueCache = null;
+            var diorama = ReadDiorama(row);
+            if (diorama != null) BuildUnlockInfo(row, diorama);
+        }
         DimmedManager.Instance?.Enable();
-        var service = AdminService.Instance;
         service.StaticDioramaOrderTable.AddWithoutDuplication(row);
         row = dioramaOrder = StaticArtOrderEditController.InTable(service.StaticDioramaOrderTable, row, r => r.Id.AsString);
         var send = StaticArtOrderEditController.Renumber(service.StaticDioramaOrderTable.ToList(), row, isMoveToFront, r => r.Order);
@@ -83,7 +100,7 @@ public class StaticDioramaOrderEditController : Component
             DimmedManager.Instance?.Disable();
             if (!result.IsSuccess)
             {
-                StaticArtOrderEditController.ShowError(commonPopup, "The diorama order was not saved.\n", result);
+                StaticArtOrderEditController.ShowError(commonPopup, SAVE_FAILED, result);
                 return;
             }
             Log.Info("save result " + result.Code);
@@ -105,7 +122,7 @@ public class StaticDioramaOrderEditController : Component
                 Log.Info("delete result " + result.Code);
                 DimmedManager.Instance?.Disable();
                 SceneObject.SetActive(false);
-                if (!result.IsSuccess) StaticArtOrderEditController.ShowError(commonPopup, "The diorama order row was not deleted.\n", result);
+                if (!result.IsSuccess) StaticArtOrderEditController.ShowError(commonPopup, DELETE_FAILED, result);
                 onEditDioramaOrder?.Invoke();
             });
         }, commonPopup.Close);
@@ -117,8 +134,15 @@ public class StaticDioramaOrderEditController : Component
     public void Edit()
     {
         var row = dioramaOrder;
-        var diorama = row == null ? null : ReadDiorama(row);
-        if (diorama == null) return;
+        if (row == null) return;
+        var diorama = ReadDiorama(row);
+        if (diorama == null)
+        {
+            commonPopup.Confirm("The diorama " + row.DioramaId.AsString + " is missing: there is nothing to open. Put another diorama id in, or delete the row.", "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
+            return;
+        }
         var editorService = EditorService.Instance;
         editorService.AddToCustomDiorama(EditorService.CopyOf(diorama));
         foreach (var placed in diorama.ArtList)
@@ -159,6 +183,40 @@ public class StaticDioramaOrderEditController : Component
             info.OrderInStaticArtList = listed.Order.AsInt;
             info.UnlockType.AsEnum = listed.UnlockType.AsEnum;
             info.UnlockCount.AsInt = listed.UnlockCount.AsInt;
+        }
+    }
+
+    /// <summary>
+    /// Why an order row cannot take the diorama id, or null when it can: the id must name an uploaded
+    /// or packaged diorama that no other row of the order has. A row kept at its own id passes, so a
+    /// row whose diorama is missing can still be renumbered.
+    /// </summary>
+    public static string? DioramaIdProblem(IEnumerable<DioramaOrderValue> order, DioramaOrderValue row, string dioramaId)
+    {
+        if (dioramaId.Length == 0) return "Type the id of a diorama.";
+        foreach (var other in order)
+        {
+            if (ReferenceEquals(other, row) || (row.Id.AsString.Length > 0 && other.Id.AsString == row.Id.AsString)) continue;
+            if (other.DioramaId.AsString == dioramaId) return "The diorama " + dioramaId + " is in the order already, as No. " + other.Order.AsInt + ".";
+        }
+        if (dioramaId == row.DioramaId.AsString || DioramaExists(dioramaId)) return null;
+        return "No diorama has the id " + dioramaId + ": it is neither uploaded nor packaged.";
+    }
+
+    /// <summary>Whether an uploaded or packaged diorama has the id.</summary>
+    public static bool DioramaExists(string dioramaId)
+    {
+        if (UploadedDiorama(dioramaId) != null) return true;
+        // Only a plain id names a packaged file.
+        if (dioramaId.Length == 0 || !dioramaId.All(c => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        try
+        {
+            return StaticArtService.LoadDioramaValueOnResource(dioramaId) != null;
+        }
+        catch (Exception e)
+        {
+            Log.Info("[Admin] no packaged diorama " + dioramaId + ": " + e.GetType().Name);
+            return false;
         }
     }
 
