@@ -68,8 +68,11 @@ public class DioramaOrderScreenTests
         own.unlockCount.Text = "four";
         Assert.Equal((UnlockType.Ads, 4), (row.UnlockInfoList[1].UnlockType.AsEnum, row.UnlockInfoList[1].UnlockCount.AsInt));
 
-        // Back to the art order, which keeps its rows.
+        // Back to the art order, which keeps its rows; the changed rule is asked about, and discarded.
         rig.Dioramas.OpenArtOrderList();
+        Assert.Equal(UnsavedOrderGuard.LEAVE_QUESTION, rig.Popup.mainMessageText!.Value);
+        rig.Popup.OnClickRightButton();
+        Assert.Equal((UnlockType.None, 0), (row.UnlockInfoList[1].UnlockType.AsEnum, row.UnlockInfoList[1].UnlockCount.AsInt));
         rig.F.Host.Step(2);
         Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
         Assert.True(rig.List.SceneObject.ActiveSelf);

@@ -33,6 +33,8 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
     public StaticArtOrderEditController editor = null!;
     public CommonPopup commonPopup = null!;
     public ArtOnServerListController artOnServerController = null!;
+    /// <summary>Asks before a screen change drops typed order values; none leaves at once.</summary>
+    public UnsavedOrderGuard? leaveGuard;
     public SelectType SelectMode;
 
     public SceneObject gameObject => SceneObject;
@@ -127,13 +129,19 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         });
     }
 
-    public void OpenDioramaOrderList() => uiFlow.Enter<StaticDioramaOrderListController>(OpenMode.Change);
+    public void OpenDioramaOrderList() => leaveThen(() => uiFlow.Enter<StaticDioramaOrderListController>(OpenMode.Change));
 
-    public void MoveToEditor() => StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, null);
+    public void MoveToEditor() => leaveThen(() => StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, null));
 
     public void UpdateLocalResource() { }
 
     // ---------------------------------------------------------------- private
+
+    private void leaveThen(Action leave)
+    {
+        if (leaveGuard != null) leaveGuard.LeaveThen(leave);
+        else leave();
+    }
 
     private void modifyArtOrder(ArtOrderValue row) => editor.Bind(row);
 

@@ -13,10 +13,11 @@ namespace Facetra.Admin;
 /// placed art, in the order the game lists the diorama's sub-levels. Arts the art list holds
 /// keep the art list's rule and are not editable here.
 /// </summary>
-public class StaticDioramaOrderEditController : Component
+public class StaticDioramaOrderEditController : Component, IOrderPanel
 {
     public const string NO_UNLOCKS = "This diorama places no arts yet. Place arts in the diorama editor and upload it again.";
     public const string DIORAMA_MISSING = "diorama missing";
+    public const string NOT_WHOLE_NUMBER = "The order must be a whole number.";
     public const string SAVE_FAILED = "The diorama order was not saved.\n", DELETE_FAILED = "The diorama order row was not deleted.\n";
     public const string UP = "up";
     public const string DOWN = "down";
@@ -29,6 +30,12 @@ public class StaticDioramaOrderEditController : Component
 
     [NonCopied] public DioramaOrderValue? dioramaOrder;
     [NonCopied] private Action? onEditDioramaOrder;
+    // The fields and the row (its unlock rules too) as they were opened, to tell typed values from saved ones.
+    [NonCopied] private string boundFields = "", boundRow = "";
+    [NonCopied] private bool boundNew;
+
+    public bool HasUnsavedChanges =>
+        dioramaOrder is { } row && SceneObject.ActiveSelf && (boundNew || fields() != boundFields || row.ToString() != boundRow);
 
     /// <summary>Wires the unlock cells' buttons; run once when the panel is made.</summary>
     public void Setup()
@@ -56,17 +63,26 @@ public class StaticDioramaOrderEditController : Component
         // The unlock rules of a missing diorama's arts stay as they were stored.
         if (diorama != null) BuildUnlockInfo(row, diorama);
         unlockTable.SetDBSource(row.UnlockInfoList, null);
+        boundFields = fields();
+        boundRow = row.ToString() ?? "";
+        boundNew = !AdminService.Instance.StaticDioramaOrderTable.Any(r => ReferenceEquals(r, row) || (row.Id.AsString.Length > 0 && r.Id.AsString == row.Id.AsString));
         if (SceneObject.ActiveSelf) unlockTable.ReloadData();
         else SceneObject.SetActive(true);
     }
 
-    public void Save()
+    public void Save() => Save(null);
+
+    /// <summary>Saves the typed values; <paramref name="onSaved"/> runs once the server took them.</summary>
+    public void Save(Action? onSaved)
     {
         var row = dioramaOrder;
         if (row == null) return;
         if (!int.TryParse(orderInput.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int order))
         {
             Log.Warning("[Admin] the order must be a whole number; nothing was saved");
+            commonPopup.Confirm(NOT_WHOLE_NUMBER, "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
             return;
         }
         var service = AdminService.Instance;
@@ -106,7 +122,21 @@ public class StaticDioramaOrderEditController : Component
             Log.Info("save result " + result.Code);
             SceneObject.SetActive(false);
             onEditDioramaOrder?.Invoke();
+            onSaved?.Invoke();
         });
+    }
+
+    /// <summary>Puts the row back as it was opened (its unlock rules and a failed save's values) and closes the panel.</summary>
+    public void Discard()
+    {
+        var row = dioramaOrder;
+        if (row != null && !boundNew && boundRow.Length > 0 && row.ToString() != boundRow)
+        {
+            row.UnlockInfoList.Clear();
+            row.ParseJson(boundRow);
+            row.ValueCache = null;
+        }
+        SceneObject.SetActive(false);
     }
 
     public void Delete()
@@ -133,6 +163,12 @@ public class StaticDioramaOrderEditController : Component
     /// <summary>Copies the diorama and its uploaded arts into the editor's local store and opens it in the diorama editor.</summary>
     public void Edit()
     {
+        // Typed values are saved or discarded first: the editor opens the row's saved record.
+        if (HasUnsavedChanges)
+        {
+            UnsavedOrderGuard.Ask(commonPopup, this, Edit);
+            return;
+        }
         var row = dioramaOrder;
         if (row == null) return;
         var diorama = ReadDiorama(row);
@@ -153,7 +189,18 @@ public class StaticDioramaOrderEditController : Component
         StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, new DirectEditParam(diorama.DioramaId.AsString, ArtType.Diorama));
     }
 
-    public void Close() => SceneObject.SetActive(false);
+    /// <summary>Closes the panel; with unsaved values it asks first.</summary>
+    public void Close()
+    {
+        if (!HasUnsavedChanges)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        UnsavedOrderGuard.Ask(commonPopup, this, () => SceneObject.SetActive(false));
+    }
+
+    private string fields() => orderInput.Text + "\u001f" + dioramaIdInput.Text;
 
     /// <summary>
     /// One unlock info per placed art, in placing order, new arts at the end, infos of removed arts

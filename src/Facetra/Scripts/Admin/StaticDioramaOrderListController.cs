@@ -27,6 +27,8 @@ public class StaticDioramaOrderListController : Component, IUIFlowObject, IClass
     public StaticDioramaOrderEditController editor = null!;
     public DioramaOnServerListController dioramaOnServerController = null!;
     public CommonPopup commonPopup = null!;
+    /// <summary>Asks before a screen change drops typed order values; none leaves at once.</summary>
+    public UnsavedOrderGuard? leaveGuard;
 
     public SceneObject gameObject => SceneObject;
 
@@ -75,7 +77,12 @@ public class StaticDioramaOrderListController : Component, IUIFlowObject, IClass
         });
     }
 
-    public void OpenArtOrderList() => uiFlow.Enter<StaticArtOrderListController>(OpenMode.Change);
+    public void OpenArtOrderList()
+    {
+        void leave() => uiFlow.Enter<StaticArtOrderListController>(OpenMode.Change);
+        if (leaveGuard != null) leaveGuard.LeaveThen(leave);
+        else leave();
+    }
 
     // ---------------------------------------------------------------- private
 
