@@ -126,13 +126,27 @@ public class AdminService : SingletonBase<AdminService>
     /// <summary>The stored admin password; empty when none is stored.</summary>
     public string GetAdminPassword() => CredentialStore.Get(PASSWORD_KEY);
 
-    /// <summary>Stores the admin password in the credential store, replacing an earlier one.</summary>
-    public void SetAdminPassword(string password)
+    /// <summary>How the line that says the password was not stored begins; why follows.</summary>
+    public const string PASSWORD_NOT_STORED = "The admin password was not stored: ";
+
+    /// <summary>
+    /// Stores the admin password in the credential store, replacing an earlier one; null when
+    /// stored, else the line that says why not (the store keeps the earlier one).
+    /// </summary>
+    public string? SetAdminPassword(string password)
     {
-        try { CredentialStore.Set(PASSWORD_KEY, password ?? ""); }
+        try
+        {
+            CredentialStore.Set(PASSWORD_KEY, password ?? "");
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[AdminService] the admin password could not be stored (" + e.GetType().Name + ")");
+            // The words of why, without the file's name or path.
+            var described = SaveFailures.Describe(CredentialStore.FileName, e);
+            return PASSWORD_NOT_STORED + described[(described.IndexOf(": ", StringComparison.Ordinal) + 2)..]
+                + "\nThe console keeps the password it had, so saves may be refused until it is stored.";
         }
     }
 

@@ -175,8 +175,20 @@ public class StaticArtOrderEditController : Component, IOrderPanel
             commonPopup.Open();
             return;
         }
-        EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(art));
-        LoadScene(SceneObject, SCENE_EDITOR, new DirectEditParam(art.ArtId.AsString, ArtType.Facetra));
+        // The editor opens only over a copy that landed: one that could not be written says why, and the console stays.
+        DimmedManager.Instance?.Enable();
+        LocalCopy.SaveThen(this, null, new[] { art }, problem =>
+        {
+            DimmedManager.Instance?.Disable();
+            if (problem != null)
+            {
+                commonPopup.Confirm(problem, "OK", commonPopup.Close);
+                commonPopup.SetDimmed(commonPopup.Close);
+                commonPopup.Open();
+                return;
+            }
+            LoadScene(SceneObject, SCENE_EDITOR, new DirectEditParam(art.ArtId.AsString, ArtType.Facetra));
+        });
     }
 
     /// <summary>Closes the panel; with unsaved values it asks first.</summary>

@@ -90,7 +90,12 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         {
             var typed = commonPopup.InputText;
             commonPopup.Close();
-            service.SetAdminPassword(typed);
+            var problem = service.SetAdminPassword(typed);
+            if (problem == null) return;
+            // Said where it happens, so the next refused save is not taken for a wrong password.
+            commonPopup.Confirm(problem, "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
         }, commonPopup.Close, true);
         commonPopup.SetDimmed(commonPopup.Close);
         commonPopup.Open();

@@ -179,14 +179,26 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
             commonPopup.Open();
             return;
         }
-        var editorService = EditorService.Instance;
-        editorService.AddToCustomDiorama(EditorService.CopyOf(diorama));
+        var arts = new List<FacetraValue>();
         foreach (var placed in diorama.ArtList)
         {
             var art = AdminService.Instance.GetFacetraValueOnServer(placed.ArtId.AsString);
-            if (art != null) editorService.AddToCustomFacetra(EditorService.CopyOf(art));
+            if (art != null) arts.Add(art);
         }
-        StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, new DirectEditParam(diorama.DioramaId.AsString, ArtType.Diorama));
+        // The editor opens only over a copy that landed: one that could not be written says why, and the console stays.
+        DimmedManager.Instance?.Enable();
+        LocalCopy.SaveThen(this, diorama, arts, problem =>
+        {
+            DimmedManager.Instance?.Disable();
+            if (problem != null)
+            {
+                commonPopup.Confirm(problem, "OK", commonPopup.Close);
+                commonPopup.SetDimmed(commonPopup.Close);
+                commonPopup.Open();
+                return;
+            }
+            StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, new DirectEditParam(diorama.DioramaId.AsString, ArtType.Diorama));
+        });
     }
 
     /// <summary>Closes the panel; with unsaved values it asks first.</summary>
