@@ -76,3 +76,21 @@ public class EmptyListTests
         if (line.Length > 0) Assert.True(note.text!.SceneObject.ActiveInHierarchy);
     }
 }
+
+public class LoadingLineTests
+{
+    // While the server's tables are on their way the empty lists say so, and say why once they came.
+    [Fact]
+    public void AnEmptyListSaysItLoadsWhileTheServersTablesAreOnTheirWay()
+    {
+        using var f = new AdminFixture();
+        string? done = null;
+        AdminFixture.Service.Setup(() => done = "done");
+        Assert.True(AdminFixture.Service.IsLoading);
+        Assert.Equal(ServerListControllerBase<Facetra.Game.Shared.Data.FacetraValue>.LOADING, StaticArtOrderListController.EmptyReason);
+        Assert.Equal(ServerListControllerBase<Facetra.Game.Shared.Data.FacetraValue>.LOADING, StaticDioramaOrderListController.EmptyReason);
+        f.Await(() => done);
+        Assert.False(AdminFixture.Service.IsLoading);
+        Assert.StartsWith("No art is in the order yet.", StaticArtOrderListController.EmptyReason);
+    }
+}
