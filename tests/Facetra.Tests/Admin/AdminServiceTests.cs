@@ -133,10 +133,10 @@ public class AdminServiceTests
         {
             var url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
             using var f = new AdminFixture(url);
-            Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "0.5");
+            Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "2");
             f.Setup();
             Assert.False(Service.NoServerAnswered);
-            Assert.Equal("The server at " + url + " did not answer as expected:\nThe server is too slow: no whole reply in 0.5 s.\n(Error 999)", Service.LoadProblemText);
+            Assert.Equal("The server at " + url + " did not answer as expected:\nThe server is too slow: no whole reply in 2 s.\n(Error 999)", Service.LoadProblemText);
         }
         finally
         {

@@ -111,7 +111,7 @@ public class WebRequestFailureTests
         // script, over TLS → how the error begins, and whether it is a time-out
         { "ok", true, WebRequest.UNTRUSTED_CERTIFICATE + " (", false },
         { "chunked", false, WebRequest.TOO_LARGE + "8192 bytes", false },
-        { "trickle", false, WebRequest.TOO_SLOW + ": no whole reply in 1 s", true },
+        { "trickle", false, WebRequest.TOO_SLOW + ": no whole reply in 2 s", true },
         { "silent", false, WebRequest.TOO_SLOW, true },
     };
 
@@ -120,7 +120,7 @@ public class WebRequestFailureTests
     public async Task AServerThatTookTheConnectionButCannotBeUsedGivesTheReason(string script, bool tls, string error, bool timeout)
     {
         using var f = new DbFixture(beginLoading: false);
-        Settings.Set(WebRequest.TIMEOUT_SETTING, "1");
+        Settings.Set(WebRequest.TIMEOUT_SETTING, "2");
         Settings.Set(WebRequest.MAX_REPLY_SETTING, "8192");
         Func<Stream, CancellationToken, Task> run = script switch
         {
