@@ -235,4 +235,34 @@ public class AdminScreenTests
         Assert.Equal(new[] { "seaside", "meadow", "starrynight" }, AdminFixture.Service.StaticDioramaOrderTable.OrderBy(r => r.Order.AsInt).Select(r => r.DioramaId.AsString));
         Assert.Equal(0, app.Quit());
     }
+
+    // A server that takes the connection and never answers is too slow, not absent: the console says so.
+    [Fact]
+    public void AServerThatNeverAnswersIsSaidToBeTooSlowNotAbsent()
+    {
+        DesktopRun.RequireDisplay();
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            using var dir = new TempFolder("facetra-admin-slow");
+            var data = dir.PathOf("data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"),
+                "{\"" + AdminService.BASE_URL_SETTING + "\": \"" + url + "\", \"" + ZelDB.Storage.WebRequest.TIMEOUT_SETTING + "\": 2}");
+            using var app = new ControlledDesktop(data, "StageList");
+            app.Frames(30);
+            tap(app, "Admin console");
+            Assert.True(app.WaitFor(() => app.Shows("The server is too slow"), 20), "the slow server is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+            Assert.False(app.Shows("No server answers"), "a server that took the connection is said to be absent");
+            Assert.True(app.Shows(ServerListControllerBase<FacetraValue>.NOT_LOADED_ANSWERED), "the empty list asks for a server to be started");
+            app.Shot(FrameworkScreenTests.ShotPath("admin-server-too-slow.png"));
+            Assert.Equal(0, app.Quit());
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
 }

@@ -37,8 +37,17 @@ public abstract class ServerListControllerBase<T> : Component, IUIFlowObject, IC
     public const string PICKER_NOT_LOADED = "The server's list did not load: close this and open it again.";
 
     /// <summary>Why a list of the admin service's records is empty: the given reason, unless the load failed or is under way.</summary>
-    public static string EmptyBecause(string reason) =>
-        AdminService.Instance.IsLoading ? LOADING : AdminService.Instance.LoadProblem.Length > 0 ? NOT_LOADED : reason;
+    public static string EmptyBecause(string reason)
+    {
+        var service = AdminService.Instance;
+        if (service.IsLoading) return LOADING;
+        if (service.LoadProblem.Length == 0) return reason;
+        // A server that answered but could not be used needs no starting.
+        return service.NoServerAnswered ? NOT_LOADED : NOT_LOADED_ANSWERED;
+    }
+
+    /// <summary>The line of an empty list whose load failed though a server answered.</summary>
+    public const string NOT_LOADED_ANSWERED = "The server's lists did not load. Open the console again once the server answers as expected.";
 
     /// <summary>Why a picker is empty once its read of the server answered.</summary>
     public static string PickerEmptyBecause(string reason) => AdminService.Instance.LoadProblem.Length > 0 ? PICKER_NOT_LOADED : reason;
