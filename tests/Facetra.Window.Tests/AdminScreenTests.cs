@@ -134,4 +134,135 @@ public class AdminScreenTests
         Assert.True(texts.Count(t => t.Text == "Play") >= rows, "an unlock row has no playable switch");
         actionRow(buttons);
     }
+
+    private static Vector2 at(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
+    {
+        var texts = app.Texts();
+        var hits = texts.Where(t => t.Text == text && (where == null || where(t.At))).ToList();
+        Assert.True(hits.Count >= 1, $"'{text}' is not shown among: " + string.Join(" | ", texts.Select(t => $"{t.Text}@{t.At.X},{t.At.Y}")));
+        return hits[0].At;
+    }
+
+    private static void tap(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
+    {
+        app.Click(at(app, text, where));
+        app.Frames(20);
+    }
+
+    // Replaces what the panel's field beside the label holds.
+    private static void typeInto(ControlledDesktop app, string label, string text)
+    {
+        var l = at(app, label);
+        var field = app.Texts().First(t => Math.Abs(t.At.Y - l.Y) < 10 && t.At.X > l.X + 100).At;
+        app.Click(field);
+        app.Key("End");
+        for (int i = 0; i < 12; i++) app.Key("Backspace");
+        app.Send("type " + text);
+        app.Frames(3);
+    }
+
+    // A password the console cannot store, a save over a row another console changed since, and a
+    // diorama id of no diorama: each is said in words where it happens, never as the server's JSON.
+    [Fact]
+    public void WhatTheConsoleCannotDoIsSaidInWordsWhereItHappens()
+    {
+        DesktopRun.RequireDisplay();
+        using var f = new AdminFixture();
+        using var dir = new TempFolder("facetra-admin-refusals");
+        var data = seed(f, dir);
+        using var app = new ControlledDesktop(data, "StageList");
+        app.Frames(30);
+        tap(app, "Admin console");
+        Assert.True(app.WaitFor(() => { f.Host.Step(); return app.Shows("Butterfly"); }, 20), "the art order did not load");
+        // Without a password the server refuses the save, and the console says so in words.
+        tap(app, "Butterfly");
+        Assert.True(app.WaitFor(() => app.Shows("Edit art order"), 3), "the row's panel did not open");
+        typeInto(app, "Order", "2");
+        tap(app, "Save", p => p.Y > 500);
+        Assert.True(app.WaitFor(() => { f.Host.Step(); return app.Shows("The server refused the admin password."); }, 5), "the refused save was not said");
+        tap(app, "OK");
+        tap(app, "Close", p => p.Y > 500);
+        tap(app, "Discard");
+
+        // Where the credential file's temporary copy goes stands a folder, as on a full disk.
+        var blocker = Engine.AtomicFile.TempPathFor(Path.Combine(data, Engine.CredentialStore.FileName));
+        Directory.CreateDirectory(blocker);
+        tap(app, "Password", p => p.Y < 150);
+        tap(app, "Enter Password");
+        app.Send("type " + AdminFixture.ServerPassword);
+        app.Frames(3);
+        tap(app, "Confirm");
+        Assert.True(app.WaitFor(() => app.Shows(AdminService.PASSWORD_NOT_STORED.Trim()), 2), "the password that was not stored is not said");
+        app.Shot(FrameworkScreenTests.ShotPath("admin-password-not-stored.png"));
+        tap(app, "OK");
+        Directory.Delete(blocker);
+        // The closed popup's last press may still be under way: pressed again until it opens.
+        for (int i = 0; i < 3 && !app.Shows("Enter Password"); i++) tap(app, "Password", p => p.Y < 150);
+        tap(app, "Enter Password");
+        app.Send("type " + AdminFixture.ServerPassword);
+        app.Frames(3);
+        tap(app, "Confirm");
+        Assert.False(app.Shows(AdminService.PASSWORD_NOT_STORED.Trim()), "a stored password is said not to be");
+
+        // Another console changes the butterfly's row after this one read it.
+        f.Setup();
+        var row = AdminFixture.Service.StaticArtOrderTable.Single(r => r.ArtId.AsString == "butterfly");
+        row.UnlockCount.AsInt = 3;
+        Assert.True(f.Call(cb => AdminFixture.Service.WriteStaticArtOrders(new[] { row }, cb)).IsSuccess);
+        tap(app, "Butterfly");
+        Assert.True(app.WaitFor(() => app.Shows("Edit art order"), 3), "the row's panel did not open");
+        typeInto(app, "Order", "2");
+        tap(app, "Save", p => p.Y > 500);
+        Assert.True(app.WaitFor(() => { f.Host.Step(); return app.Shows("Changed on the server since you opened it"); }, 5), "the stale save was not refused in words");
+        app.Shot(FrameworkScreenTests.ShotPath("admin-stale-save.png"));
+        Assert.True(app.Shows("(Error 5"), "the refusal's code is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.DoesNotContain(app.Texts(), t => t.Text.Contains('{', StringComparison.Ordinal));
+        tap(app, "OK");
+        tap(app, "Close", p => p.Y > 500);
+        tap(app, "Discard");
+
+        // A diorama id of no diorama is refused with a line why, and the panel keeps it.
+        tap(app, "Dioramas");
+        Assert.True(app.WaitFor(() => app.Shows("Seaside"), 5), "the diorama order is not listed");
+        tap(app, "Seaside");
+        Assert.True(app.WaitFor(() => app.Shows("Edit diorama order"), 3), "the diorama row's panel did not open");
+        typeInto(app, "Diorama id", "nosuchdio");
+        tap(app, "Save", p => p.Y > 500);
+        Assert.True(app.WaitFor(() => app.Shows("No diorama has the id nosuchdio: it is neither uploaded nor packaged."), 2), "the unknown id was not refused");
+        app.Shot(FrameworkScreenTests.ShotPath("admin-unknown-diorama-id.png"));
+        tap(app, "OK");
+        Assert.True(app.Shows("nosuchdio"), "the panel dropped the typed id");
+        Assert.Equal(new[] { "seaside", "meadow", "starrynight" }, AdminFixture.Service.StaticDioramaOrderTable.OrderBy(r => r.Order.AsInt).Select(r => r.DioramaId.AsString));
+        Assert.Equal(0, app.Quit());
+    }
+
+    // A server that takes the connection and never answers is too slow, not absent: the console says so.
+    [Fact]
+    public void AServerThatNeverAnswersIsSaidToBeTooSlowNotAbsent()
+    {
+        DesktopRun.RequireDisplay();
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            using var dir = new TempFolder("facetra-admin-slow");
+            var data = dir.PathOf("data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"),
+                "{\"" + AdminService.BASE_URL_SETTING + "\": \"" + url + "\", \"" + ZelDB.Storage.WebRequest.TIMEOUT_SETTING + "\": 2}");
+            using var app = new ControlledDesktop(data, "StageList");
+            app.Frames(30);
+            tap(app, "Admin console");
+            Assert.True(app.WaitFor(() => app.Shows("The server is too slow"), 20), "the slow server is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+            Assert.False(app.Shows("No server answers"), "a server that took the connection is said to be absent");
+            Assert.True(app.Shows(ServerListControllerBase<FacetraValue>.NOT_LOADED_ANSWERED), "the empty list asks for a server to be started");
+            app.Shot(FrameworkScreenTests.ShotPath("admin-server-too-slow.png"));
+            Assert.Equal(0, app.Quit());
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
 }

@@ -209,7 +209,17 @@ public class ToolRoadTests
         app.Shot(shotPath("22-save-refused.png"));
         Assert.Equal(new[] { "seagull", "fish", "tulip" }, serverOrder(server));
         tap(app, "OK");
+        // The typed order is still unsaved: closing the window asks, and Cancel keeps the console.
+        app.Send("close");
+        Assert.True(app.WaitFor(() => app.Shows("This order row has unsaved changes."), 2), "closing the window did not ask about the typed order");
+        Assert.True(app.Shows("Discard") && app.Shows("Cancel"), "the question lacks its answers");
+        app.Shot(shotPath("22-order-leave-question.png"));
+        tap(app, "Cancel");
+        Assert.True(app.Shows("Edit art order"), "Cancel did not keep the panel");
         tap(app, "Close");
+        Assert.True(app.WaitFor(() => app.Shows("This order row has unsaved changes."), 2), "Close did not ask about the typed order");
+        tap(app, "Discard");
+        Assert.False(app.Shows("Edit art order"), "Discard did not close the panel");
 
         tap(app, "Password");
         tap(app, "Enter Password");

@@ -112,6 +112,14 @@ public sealed class AdminSceneRig : IDisposable
         F.Host.Step(3);
     }
 
+    /// <summary>Opens a picker and steps frames until its read of the server answered.</summary>
+    public void AwaitRead(Action open)
+    {
+        open();
+        F.Await(() => List.artOnServerController.IsLoading || Dioramas.dioramaOnServerController.IsLoading ? null : "read");
+        F.Host.Step(2);
+    }
+
     /// <summary>Steps frames until the common popup shows.</summary>
     public void AwaitPopup(Action action)
     {

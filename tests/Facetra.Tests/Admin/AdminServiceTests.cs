@@ -118,8 +118,31 @@ public class AdminServiceTests
     [InlineData(2, "HTTP/1.1 500 Internal Server Error", false)]
     [InlineData(1, "", false)]
     [InlineData(3, "", false)]
+    [InlineData(2, ZelDB.Storage.WebRequest.UNTRUSTED_CERTIFICATE + " (The remote certificate is invalid)", false)]
+    [InlineData(2, ZelDB.Storage.WebRequest.TOO_LARGE + "16777216 bytes", false)]
+    [InlineData(999, ZelDB.Storage.WebRequest.TOO_SLOW + ": no whole reply in 10 s", false)]
     public void OnlyAFailureWithoutAnyReplyMeansNoServerAnswers(int code, string message, bool unanswered) =>
         Assert.Equal(unanswered, AdminService.IsUnanswered(new ZelDB.Storage.Result(code, "", 0, message)));
+
+    [Fact]
+    public void AServerThatTakesTheConnectionButNeverAnswersIsSaidToBeTooSlowNotAbsent()
+    {
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            using var f = new AdminFixture(url);
+            Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "2");
+            f.Setup();
+            Assert.False(Service.NoServerAnswered);
+            Assert.Equal("The server at " + url + " did not answer as expected:\nThe server is too slow: no whole reply in 2 s.\n(Error 999)", Service.LoadProblemText);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
 
     [Fact]
     public void AServerThatAnswersWithJunkIsNotTakenForAnAbsentOne()

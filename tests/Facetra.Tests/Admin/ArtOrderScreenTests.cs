@@ -160,7 +160,7 @@ public class ArtOrderScreenTests
             fresh = r.Upload(Arts.Strip("", 4));
             r.SeedOrders((A, 1), (inOrder.ArtId.AsString, 2));
         });
-        rig.List.OpenArtOnServerForAdd();
+        rig.AwaitRead(rig.List.OpenArtOnServerForAdd);
         var picker = rig.List.artOnServerController;
         Assert.Same(picker, UIFlow.Instance.CurrentUI);
         var listed = Assert.Single(picker.tableSource);
@@ -183,7 +183,7 @@ public class ArtOrderScreenTests
     {
         FacetraValue? art = null;
         using var rig = new AdminSceneRig(r => art = r.Upload(Arts.Strip("", 3)));
-        rig.List.OpenArtOnServerForDown();
+        rig.AwaitRead(rig.List.OpenArtOnServerForDown);
         Assert.Single(rig.List.artOnServerController.tableSource);
         rig.F.Host.Step(2);
         var picker = rig.List.artOnServerController;
@@ -200,7 +200,7 @@ public class ArtOrderScreenTests
         rig.F.Host.StepSeconds(ArtOnServerListController.NOTICE_SECONDS + 0.2f);
         Assert.False(picker.noticeText.SceneObject.ActiveInHierarchy);
         picker.Close();
-        rig.List.OpenArtOnServerForDown();
+        rig.AwaitRead(rig.List.OpenArtOnServerForDown);
         Assert.Empty(picker.tableSource);
     }
 
@@ -214,7 +214,7 @@ public class ArtOrderScreenTests
         // Where the temporary copy must go stands a folder, as on a full disk.
         var blocker = Engine.AtomicFile.TempPathFor(file);
         Directory.CreateDirectory(blocker);
-        rig.List.OpenArtOnServerForDown();
+        rig.AwaitRead(rig.List.OpenArtOnServerForDown);
         rig.F.Host.Step(2);
         rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Scenes.Admin.ServerListBuilder.SELECT_BUTTON);
         Engine.BackgroundFileWriter.Flush();
@@ -251,7 +251,7 @@ public class ArtOrderScreenTests
         if (how == "download")
         {
             source = service.ArtOnServerTable.Single();
-            rig.List.OpenArtOnServerForDown();
+            rig.AwaitRead(rig.List.OpenArtOnServerForDown);
             rig.F.Host.Step(2);
             rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Scenes.Admin.ServerListBuilder.SELECT_BUTTON);
         }
@@ -315,7 +315,7 @@ public class ArtOrderScreenTests
         rig.Popup.Close();
         rig.Panel.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
-        Assert.StartsWith(StaticArtOrderEditController.DELETE_FAILED + ServerErrorText.REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
+        Assert.StartsWith(StaticArtOrderEditController.DELETE_FAILED + ServerErrorText.REFUSED + "\n(Error 3", rig.Popup.mainMessageText!.Value);
         Assert.Equal(4, rig.ServerOrder().Length);
         // With the right password, the row kept in the panel is saved after all.
         rig.Popup.Close();
@@ -386,5 +386,73 @@ public class ArtOrderScreenTests
         Assert.DoesNotContain("Code:", text);
         Assert.DoesNotContain("ArtOnServerTable", text);
         Assert.False(DimmedManager.Instance!.IsEnabled);
+    }
+}
+
+/// <summary>The console's pickers read the server each time they open: what another tool uploaded since shows.</summary>
+public class ServerReadTests
+{
+    // Another tool's upload, straight to the server, so this console's tables do not hold it.
+    private static void uploadElsewhere(AdminSceneRig rig, string path, string record, string primaryKey)
+    {
+        using var http = new HttpClient();
+        var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["data"] = "{\"data\":" + record + ",\"primaryKey\":\"" + primaryKey + "\"}" });
+        var reply = Engine.Blocking.Run(async () => await (await http.PostAsync(rig.F.Server.BaseAddress + path, form)).Content.ReadAsStringAsync());
+        Assert.StartsWith("{\"result\":0", reply);
+    }
+
+    [Theory]
+    [InlineData("add")]
+    [InlineData("download")]
+    [InlineData("diorama")]
+    public void APickerOpenedAfterAnotherToolsUploadListsIt(string which)
+    {
+        using var rig = new AdminSceneRig();
+        void open()
+        {
+            if (which == "add") rig.List.OpenArtOnServerForAdd();
+            else if (which == "download") rig.List.OpenArtOnServerForDown();
+            else rig.Dioramas.OpenDioramaOnServerForAdd();
+        }
+        if (which == "diorama")
+        {
+            rig.List.OpenDioramaOrderList();
+            rig.F.Host.Step(2);
+        }
+        ZelUtil.TableView.TableView table = which == "diorama" ? rig.Dioramas.dioramaOnServerController.table! : rig.List.artOnServerController.table!;
+        var note = table.SceneObject.GetComponent<Facetra.UI.EmptyListNote>()!;
+        rig.AwaitRead(open);
+        Assert.Equal(which == "diorama" ? StaticDioramaOrderListController.NO_DIORAMA_UPLOADED : StaticArtOrderListController.NO_ART_UPLOADED, note.Shown);
+        if (which == "diorama") rig.Dioramas.dioramaOnServerController.Close();
+        else rig.List.artOnServerController.Close();
+
+        var art = Arts.Strip("", 3);
+        art.Title.AsString = "Kite";
+        var dio = new DioramaValue();
+        dio.Title.AsString = "Harbour";
+        if (which == "diorama") uploadElsewhere(rig, "/WriteUserDiorama", dio.ToString(), DioramaValue.DIORAMA_ID);
+        else uploadElsewhere(rig, "/WriteUserArt", art.ToString(), FacetraValue.ART_ID);
+
+        // Said at once while the read is under way, then the new upload is listed.
+        open();
+        Assert.Equal(ArtOnServerListController.LOADING, which == "diorama" ? rig.Dioramas.dioramaOnServerController.emptyReason : rig.List.artOnServerController.emptyReason);
+        rig.F.Await(() => rig.List.artOnServerController.IsLoading || rig.Dioramas.dioramaOnServerController.IsLoading ? null : "read");
+        var titles = which == "diorama"
+            ? rig.Dioramas.dioramaOnServerController.tableSource.Select(d => d.Title.AsString)
+            : rig.List.artOnServerController.tableSource.Select(a => a.Title.AsString);
+        Assert.Equal(new[] { which == "diorama" ? "Harbour" : "Kite" }, titles);
+    }
+
+    [Fact]
+    public void AReadAnsweredAfterThePickerClosedChangesNothing()
+    {
+        using var rig = new AdminSceneRig(r => r.Upload(Arts.Strip("", 3)));
+        var picker = rig.List.artOnServerController;
+        rig.List.OpenArtOnServerForAdd();
+        picker.Close();
+        rig.F.Await(() => AdminSceneRig.Service.IsLoading ? null : "read");
+        Assert.Empty(picker.tableSource);
+        Assert.False(picker.SceneObject.ActiveSelf);
+        Assert.Same(rig.List, ZelUtil.UIFlow.UIFlow.Instance.CurrentUI);
     }
 }

@@ -69,8 +69,11 @@ public class DioramaOrderScreenTests
         own.unlockCount.Text = "four";
         Assert.Equal((UnlockType.Ads, 4), (row.UnlockInfoList[1].UnlockType.AsEnum, row.UnlockInfoList[1].UnlockCount.AsInt));
 
-        // Back to the art order, which keeps its rows.
+        // Back to the art order, which keeps its rows; the changed rule is asked about, and discarded.
         rig.Dioramas.OpenArtOrderList();
+        Assert.Equal(UnsavedOrderGuard.LEAVE_QUESTION, rig.Popup.mainMessageText!.Value);
+        rig.Popup.OnClickRightButton();
+        Assert.Equal((UnlockType.None, 0), (row.UnlockInfoList[1].UnlockType.AsEnum, row.UnlockInfoList[1].UnlockCount.AsInt));
         rig.F.Host.Step(2);
         Assert.Same(rig.List, UIFlow.Instance.CurrentUI);
         Assert.True(rig.List.SceneObject.ActiveSelf);
@@ -171,7 +174,7 @@ public class DioramaOrderScreenTests
         rig.Popup.Close();
         rig.Dioramas.editor.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
-        Assert.StartsWith("The diorama order row was not deleted.\n" + ServerErrorText.REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
+        Assert.StartsWith("The diorama order row was not deleted.\n" + ServerErrorText.REFUSED + "\n(Error 3", rig.Popup.mainMessageText!.Value);
         Assert.Equal(2, AdminSceneRig.Service.StaticDioramaOrderTable.Count);
 
         AdminSceneRig.Service.SetAdminPassword(AdminFixture.ServerPassword);
@@ -180,6 +183,72 @@ public class DioramaOrderScreenTests
         rig.Dioramas.editor.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
         Assert.Equal(GameFixture.DioramaWithDiamond, Assert.Single(AdminSceneRig.Service.StaticDioramaOrderTable).DioramaId.AsString);
+    }
+
+    // The id typed into the packaged diorama's row → the line that refuses it (none: saved).
+    [Theory]
+    [InlineData("nosuchdio", "No diorama has the id nosuchdio: it is neither uploaded nor packaged.")]
+    [InlineData("../Data/Diorama/" + GameFixture.DioramaWithDiamond, "No diorama has the id ../Data/Diorama/" + GameFixture.DioramaWithDiamond + ": it is neither uploaded nor packaged.")]
+    [InlineData("bay", "The diorama bay is in the order already, as No. 1.")]
+    [InlineData("  ", "Type the id of a diorama.")]
+    [InlineData("cove", null)]
+    public void ADioramaIdOfNoDioramaOrAlreadyInTheOrderIsRefusedWithALineWhy(string typed, string? refusal)
+    {
+        using var rig = makeRig(out var bay, third: true);
+        var cove = AdminSceneRig.Service.StaticDioramaOrderTable.Single(r => r.Order.AsInt == 3).DioramaId.AsString;
+        // The cove leaves the order, so its id is free to take.
+        Assert.True(rig.F.Call(cb => AdminSceneRig.Service.DeleteStaticDioramaOrders(new[] { makeRow(cove) }, cb)).IsSuccess);
+        rig.AndAwait(">>>>>>", () => AdminSceneRig.Service.ReorderStaticDioramaOrder(null));
+        typed = typed.Replace("bay", bay).Replace("cove", cove);
+        var editor = rig.Dioramas.editor;
+        editor.Bind(makeRow(GameFixture.DioramaWithDiamond));
+        editor.dioramaIdInput.Text = typed;
+        string order() => string.Join(" ", AdminSceneRig.Service.StaticDioramaOrderTable.OrderBy(r => r.Order.AsInt).Select(r => r.DioramaId.AsString + ":" + r.Order.AsInt));
+        if (refusal != null)
+        {
+            editor.Save();
+            Assert.Equal(refusal.Replace("bay", bay), rig.Popup.mainMessageText!.Value);
+            Assert.True(editor.SceneObject.ActiveSelf);
+            Assert.Equal(typed, editor.dioramaIdInput.Text);
+            Assert.Equal(bay + ":1 " + GameFixture.DioramaWithDiamond + ":2", order());
+            return;
+        }
+        rig.AndAwait(">>>>>>", editor.Save);
+        Assert.Equal(bay + ":1 " + cove + ":2", order());
+        // The row takes the arts of the diorama it now names.
+        Assert.Equal(new[] { C }, infos(makeRow(cove)));
+    }
+
+    [Fact]
+    public void ARowWhoseDioramaIsMissingOpensAndCanTakeAnotherIdOrBeDeleted()
+    {
+        string cove = "";
+        using var rig = new AdminSceneRig(r =>
+        {
+            cove = r.UploadDiorama("Cove", C).DioramaId.AsString;
+            r.SeedDioramaOrders(("gone", 1), ("lost", 2));
+        });
+        rig.List.OpenDioramaOrderList();
+        rig.F.Host.Step(3);
+        var cell = rig.Dioramas.orderTable.SceneObject.GetComponentsInChildren<StaticDioramaOrderCellController>()
+            .Single(c => c.titleText!.Value == "(gone not found)");
+        rig.Click(cell.SceneObject.FindDeep(StaticDioramaOrderListController.MODIFY)!.GetComponent<Engine.UI.Image>()!);
+        var editor = rig.Dioramas.editor;
+        Assert.True(editor.SceneObject.ActiveSelf);
+        Assert.Equal(("gone", StaticDioramaOrderEditController.DIORAMA_MISSING), (editor.dioramaIdInput.Text, editor.infoText.Value));
+        // Edit has nothing to open, and says so.
+        editor.Edit();
+        Assert.StartsWith("The diorama gone is missing", rig.Popup.mainMessageText!.Value);
+        rig.Popup.Close();
+
+        editor.dioramaIdInput.Text = cove;
+        rig.AndAwait(">>>>>>", editor.Save);
+        Assert.Equal(new[] { C }, infos(makeRow(cove)));
+        editor.Bind(makeRow("lost"));
+        Assert.True(editor.SceneObject.ActiveSelf);
+        editor.Delete();
+        rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
+        Assert.Equal(cove, Assert.Single(AdminSceneRig.Service.StaticDioramaOrderTable).DioramaId.AsString);
     }
 
     [Fact]
@@ -194,7 +263,7 @@ public class DioramaOrderScreenTests
         });
         rig.List.OpenDioramaOrderList();
         rig.F.Host.Step(2);
-        rig.Dioramas.OpenDioramaOnServerForAdd();
+        rig.AwaitRead(rig.Dioramas.OpenDioramaOnServerForAdd);
         var picker = rig.Dioramas.dioramaOnServerController;
         Assert.Equal(fresh, Assert.Single(picker.tableSource).DioramaId.AsString);
         rig.F.Host.Step(2);

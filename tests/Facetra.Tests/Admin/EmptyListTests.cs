@@ -21,7 +21,7 @@ public class EmptyListTests
         { "diorama picker, nothing uploaded", StaticDioramaOrderListController.NO_DIORAMA_UPLOADED },
         { "diorama picker, all in the order", "Every uploaded diorama is in the order already." },
         { "no server", ServerListControllerBase<Facetra.Game.Shared.Data.FacetraValue>.NOT_LOADED },
-        { "no server, add picker", ServerListControllerBase<Facetra.Game.Shared.Data.FacetraValue>.NOT_LOADED },
+        { "no server, add picker", ServerListControllerBase<Facetra.Game.Shared.Data.FacetraValue>.PICKER_NOT_LOADED },
     };
 
     [Theory]
@@ -49,11 +49,11 @@ public class EmptyListTests
         switch (which)
         {
             case "add picker, nothing uploaded" or "add picker, all in the order" or "no server, add picker":
-                rig.List.OpenArtOnServerForAdd();
+                rig.AwaitRead(rig.List.OpenArtOnServerForAdd);
                 table = rig.List.artOnServerController.table!;
                 break;
             case "download picker, all copied":
-                rig.List.OpenArtOnServerForDown();
+                rig.AwaitRead(rig.List.OpenArtOnServerForDown);
                 table = rig.List.artOnServerController.table!;
                 break;
             case "diorama order":
@@ -62,7 +62,7 @@ public class EmptyListTests
                 break;
             case "diorama picker, nothing uploaded" or "diorama picker, all in the order":
                 rig.List.OpenDioramaOrderList();
-                rig.Dioramas.OpenDioramaOnServerForAdd();
+                rig.AwaitRead(rig.Dioramas.OpenDioramaOnServerForAdd);
                 table = rig.Dioramas.dioramaOnServerController.table!;
                 break;
             default:
@@ -74,5 +74,23 @@ public class EmptyListTests
         Assert.Equal(line, note.Shown);
         Assert.Equal(line.Length == 0, table.GetTableSize() > 0);
         if (line.Length > 0) Assert.True(note.text!.SceneObject.ActiveInHierarchy);
+    }
+}
+
+public class LoadingLineTests
+{
+    // While the server's tables are on their way the empty lists say so, and say why once they came.
+    [Fact]
+    public void AnEmptyListSaysItLoadsWhileTheServersTablesAreOnTheirWay()
+    {
+        using var f = new AdminFixture();
+        string? done = null;
+        AdminFixture.Service.Setup(() => done = "done");
+        Assert.True(AdminFixture.Service.IsLoading);
+        Assert.Equal(ServerListControllerBase<Facetra.Game.Shared.Data.FacetraValue>.LOADING, StaticArtOrderListController.EmptyReason);
+        Assert.Equal(ServerListControllerBase<Facetra.Game.Shared.Data.FacetraValue>.LOADING, StaticDioramaOrderListController.EmptyReason);
+        f.Await(() => done);
+        Assert.False(AdminFixture.Service.IsLoading);
+        Assert.StartsWith("No art is in the order yet.", StaticArtOrderListController.EmptyReason);
     }
 }

@@ -5,28 +5,32 @@ namespace Facetra.Tests.Admin;
 
 public class ServerErrorTextTests
 {
-    public static TheoryData<int, string, string> Results => new()
+    // code, message → words, and what the parenthesis after them carries
+    public static TheoryData<int, string, string, string> Results => new()
     {
-        { 2, "Connection refused (127.0.0.1:5391) (Connection refused)", ServerErrorText.NO_ANSWER },
-        { 999, "Request timeout", ServerErrorText.NO_ANSWER },
-        { 2, "HTTP/1.1 500 Internal Server Error", ServerErrorText.HTTP_ERROR },
-        { 2, AdminService.HTTPS_ONLY, AdminService.HTTPS_ONLY },
-        { 2, "the setting cloud.baseUrl is not an http or https address", "The setting cloud.baseUrl is not an http or https address." },
-        { 3, "{\"result\":2,\"id\":[],\"message\":\"admin password refused\"}", ServerErrorText.PASSWORD_REFUSED },
-        { 3, "{\"result\":3,\"artId\":\"\",\"message\":\"the database failed\"}", ServerErrorText.STORAGE_FAILED },
-        { 3, "{\"result\":5,\"message\":\"the server is busy; try again in a moment\"}", ServerErrorText.BUSY },
-        { 2, "HTTP/1.1 503 Service Unavailable", ServerErrorText.BUSY },
-        { 3, "", ServerErrorText.REFUSED },
-        { 5, "{\"result\":4,\"artId\":\"k\"}", ServerErrorText.CHANGED },
-        { 1, "", ServerErrorText.UNREADABLE },
+        { 2, "Connection refused (127.0.0.1:5391) (Connection refused)", ServerErrorText.NO_ANSWER, "(Error 2,Connection refused (127.0.0.1:5391) (Connection refused))" },
+        { 999, "Request timeout", ServerErrorText.NO_ANSWER, "(Error 999,Request timeout)" },
+        { 2, "HTTP/1.1 500 Internal Server Error", ServerErrorText.HTTP_ERROR, "(Error 2,HTTP/1.1 500 Internal Server Error)" },
+        { 2, AdminService.HTTPS_ONLY, AdminService.HTTPS_ONLY, "(Error 2)" },
+        { 2, "the setting cloud.baseUrl is not an http or https address", "The setting cloud.baseUrl is not an http or https address.", "(Error 2)" },
+        { 3, "{\"result\":2,\"id\":[],\"message\":\"admin password refused\"}", ServerErrorText.PASSWORD_REFUSED, "(Error 3,admin password refused)" },
+        { 3, "{\"result\":3,\"artId\":\"\",\"message\":\"the database failed\"}", ServerErrorText.STORAGE_FAILED, "(Error 3,the database failed)" },
+        { 3, "{\"result\":5,\"message\":\"the server is busy; try again in a moment\"}", ServerErrorText.BUSY, "(Error 3,the server is busy; try again in a moment)" },
+        { 3, "{\"result\" : 1}", ServerErrorText.MALFORMED, "(Error 3)" },
+        { 2, "HTTP/1.1 503 Service Unavailable", ServerErrorText.BUSY, "(Error 2,HTTP/1.1 503 Service Unavailable)" },
+        { 3, "", ServerErrorText.REFUSED, "(Error 3)" },
+        // A refusal as changed is said in words only: the reply's record is not shown.
+        { 5, "{\"result\":4,\"artId\":\"k\"}", ServerErrorText.CHANGED, "(Error 5)" },
+        { 5, "{\"result\":4,\"id\":[\"a\",\"b\"],\"message\":\"changed since read\"}", ServerErrorText.CHANGED, "(Error 5,changed since read)" },
+        { 3, "{\"result\":2,", ServerErrorText.REFUSED, "(Error 3)" },
+        { 1, "", ServerErrorText.UNREADABLE, "(Error 1)" },
     };
 
-    // Words first, then the code and message as the call gave them.
     [Theory]
     [MemberData(nameof(Results))]
-    public void AFailureIsSaidInWordsWithTheCodeAfter(int code, string message, string words)
+    public void AFailureIsSaidInWordsWithTheCodeAfterAndNeverAsJson(int code, string message, string words, string after)
     {
         var text = ServerErrorText.Of(new Result(code, "", 0, message));
-        Assert.Equal(words + "\n(Error " + code + "," + message + ")", text);
+        Assert.Equal(words + "\n" + after, text);
     }
 }

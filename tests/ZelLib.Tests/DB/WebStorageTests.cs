@@ -395,3 +395,55 @@ public class WebStorageTests
         Assert.Equal(LoopbackTableServer.Encrypt("abc", Key, Iv), AES256.Encrypt("abc"));
     }
 }
+
+/// <summary>A large reply is parsed off the main thread: the frames go on meanwhile, and the rows and the callback land on the main thread.</summary>
+public class LargeReplyTests
+{
+    public sealed class Row : RecordContainer
+    {
+        // The threads rows were made on, of every Row made.
+        public static readonly System.Collections.Concurrent.ConcurrentBag<int> MadeOn = new();
+        public StringVariable Id = new();
+        public StringVariable Title = new();
+        public Row() { AddManagedColumn("id", Id); AddManagedColumn("TT", Title); MadeOn.Add(Environment.CurrentManagedThreadId); }
+    }
+
+    private static TableContainer<Row> table(LoopbackTableServer server)
+    {
+        var t = new TableContainer<Row>("BigTable") { PrimaryKey = "id" };
+        t.Header[WebStorage.LOAD_URL_KEY] = new StringVariable(server.Url("load"));
+        t.Header[WebStorage.ENCRYPT] = new BoolVariable(false);
+        t.SetStorage(WebStorage.GetInstance());
+        return t;
+    }
+
+    [Theory]
+    [InlineData(20, false)]
+    [InlineData(20_000, true)]
+    public void TheRowsOfALargeReplyAreMadeOffTheMainThreadAndLandOnItWithTheCallback(int rows, bool offThread)
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var title = new string('t', 20);
+        for (int i = 0; i < rows; i++) server.AddRow("k" + i, "{\"id\":\"k" + i + "\",\"TT\":\"" + title + "\"}");
+        var t = table(server);
+        int main = Environment.CurrentManagedThreadId;
+        int callbackOn = -1, heldAtCallback = -1;
+        Result? r = null;
+        Row.MadeOn.Clear();
+        t.Load(x =>
+        {
+            callbackOn = Environment.CurrentManagedThreadId;
+            heldAtCallback = t.Count;
+            r = x;
+        });
+        WebStorageTests.Await(h, () => r, 30);
+        Assert.True(r!.IsSuccess, r.ToString());
+        Assert.Equal(main, callbackOn);
+        Assert.Equal(rows, heldAtCallback);
+        Assert.Equal("k" + (rows - 1), t[rows - 1].Id.AsString);
+        Assert.Same(t, t[0].Parent);
+        Assert.Equal(offThread, Row.MadeOn.Any(id => id != main));
+    }
+}

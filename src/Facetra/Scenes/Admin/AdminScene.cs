@@ -36,6 +36,12 @@ public static class AdminScene
         var dioramaPicker = ServerListBuilder.BuildDioramaPicker(canvas);
         var artList = StaticArtOrderListBuilder.Build(canvas, popup, artPicker);
         var dioramaList = StaticDioramaOrderListBuilder.Build(canvas, popup, dioramaPicker);
+        // Typed order values are not dropped without a question: on leaving a screen, the back key and the window's close.
+        var guard = new SceneObject("UnsavedOrderGuard").AddComponent<Facetra.Admin.UnsavedOrderGuard>();
+        guard.artPanel = artList.editor;
+        guard.dioramaPanel = dioramaList.editor;
+        guard.commonPopup = popup;
+        artList.leaveGuard = dioramaList.leaveGuard = guard;
         var drag = DragPointsGameBuilder.Build(touch);
         DimmedLayerBuilder.Build();
         // A save that fails is told here too, once a run, with why.

@@ -51,6 +51,26 @@ public class AdminService : SingletonBase<AdminService>
     // The tables of the load under way that failed, and whether every failure had no reply at all.
     private int failedLoads;
     private bool failuresUnanswered;
+    // Loads under way.
+    private int loading;
+    // What each failed table's load came to, in words, by table name.
+    private readonly List<(string Table, string Said)> failuresSaid = new();
+
+    /// <summary>
+    /// <see cref="LoadProblem"/> as the screens say it: how to start a server when none answered,
+    /// else what went wrong in words (once when every table failed alike), with the codes after.
+    /// </summary>
+    public string LoadProblemText
+    {
+        get
+        {
+            if (LoadProblem.Length == 0 || NoServerAnswered || failuresSaid.Count == 0) return LoadProblem;
+            var head = "The server at " + BaseUrl + " did not answer as expected:\n";
+            var distinct = failuresSaid.Select(f => f.Said).Distinct().ToList();
+            if (distinct.Count == 1) return head + distinct[0];
+            return head + string.Join("\n", failuresSaid.Select(f => f.Table + ": " + f.Said.Replace("\n", " ")));
+        }
+    }
 
     public override void Initialize()
     {
@@ -90,9 +110,11 @@ public class AdminService : SingletonBase<AdminService>
         addLogged(loader, DioramaOnServerTable);
         addLogged(loader, StaticArtOrderTable);
         addLogged(loader, StaticDioramaOrderTable);
+        loading++;
         loader.Load(result =>
         {
             Log.Info("result >>>> " + result.Code);
+            loading--;
             endProblems();
             callback?.Invoke();
         }, 100);
@@ -104,18 +126,41 @@ public class AdminService : SingletonBase<AdminService>
     /// <summary>The stored admin password; empty when none is stored.</summary>
     public string GetAdminPassword() => CredentialStore.Get(PASSWORD_KEY);
 
-    /// <summary>Stores the admin password in the credential store, replacing an earlier one.</summary>
-    public void SetAdminPassword(string password)
+    /// <summary>How the line that says the password was not stored begins; why follows.</summary>
+    public const string PASSWORD_NOT_STORED = "The admin password was not stored: ";
+
+    /// <summary>
+    /// Stores the admin password in the credential store, replacing an earlier one; null when
+    /// stored, else the line that says why not (the store keeps the earlier one).
+    /// </summary>
+    public string? SetAdminPassword(string password)
     {
-        try { CredentialStore.Set(PASSWORD_KEY, password ?? ""); }
+        try
+        {
+            CredentialStore.Set(PASSWORD_KEY, password ?? "");
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[AdminService] the admin password could not be stored (" + e.GetType().Name + ")");
+            // The words of why, without the file's name or path.
+            var described = SaveFailures.Describe(CredentialStore.FileName, e);
+            return PASSWORD_NOT_STORED + described[(described.IndexOf(": ", StringComparison.Ordinal) + 2)..]
+                + "\nThe console keeps the password it had, so saves may be refused until it is stored.";
         }
     }
 
     /// <summary>Empties the art order table and loads it again; the action runs whatever the result.</summary>
     public void ReorderStaticArtOrder(Action? resultAction) => reload(StaticArtOrderTable, resultAction);
+
+    /// <summary>Reads the uploaded arts from the server again, as a picker of them opens; the action runs whatever the result.</summary>
+    public void ReloadArtsOnServer(Action? resultAction) => reload(ArtOnServerTable, resultAction);
+
+    /// <summary>Reads the uploaded dioramas and the arts they place from the server again; the action runs whatever the result.</summary>
+    public void ReloadDioramasOnServer(Action? resultAction) => reloadTables(resultAction, reading(DioramaOnServerTable), reading(ArtOnServerTable));
+
+    /// <summary>Whether a load of the server's tables is under way; the screens say so meanwhile.</summary>
+    public bool IsLoading => loading > 0;
 
     /// <summary>Empties the diorama order table and loads it again; the action runs whatever the result.</summary>
     public void ReorderStaticDioramaOrder(Action? resultAction) => reload(StaticDioramaOrderTable, resultAction);
@@ -202,14 +247,19 @@ public class AdminService : SingletonBase<AdminService>
     {
         if (r.IsSuccess) return;
         LoadProblem += (LoadProblem.Length > 0 ? "\n" : "") + table + ": " + r;
+        failuresSaid.Add((table, ServerErrorText.Of(r)));
         failedLoads++;
         failuresUnanswered &= IsUnanswered(r);
     }
 
-    /// <summary>A web result without any reply of a server: the connection failed or timed out (an HTTP error is a reply).</summary>
+    /// <summary>
+    /// A web result without any reply of a server: the connection failed or timed out before the
+    /// server took it. An HTTP error is a reply; an untrusted certificate, a reply too large and a
+    /// server too slow are a server that is there.
+    /// </summary>
     public static bool IsUnanswered(Result r) =>
-        r.Code == (int)WebStorage.ResultCode.Timeout
-        || (r.Code == (int)WebStorage.ResultCode.ErrorNetwork && !r.Message.StartsWith("HTTP/", StringComparison.Ordinal));
+        (r.Code == (int)WebStorage.ResultCode.Timeout || (r.Code == (int)WebStorage.ResultCode.ErrorNetwork && !r.Message.StartsWith("HTTP/", StringComparison.Ordinal)))
+        && !ServerErrorText.IsReason(r.Message);
 
     /// <summary>What the screens say when nothing answers at the address.</summary>
     public static string NoServerText(string baseUrl)
@@ -224,6 +274,7 @@ public class AdminService : SingletonBase<AdminService>
     {
         LoadProblem = "";
         NoServerAnswered = false;
+        failuresSaid.Clear();
         failedLoads = 0;
         failuresUnanswered = true;
     }
@@ -237,25 +288,42 @@ public class AdminService : SingletonBase<AdminService>
         Log.Warning("[AdminService] no server answers at " + BaseUrl);
     }
 
-    private void reload<T>(TableContainer<T> table, Action? resultAction) where T : RecordContainer, new()
+    private void reload<T>(TableContainer<T> table, Action? resultAction) where T : RecordContainer, new() =>
+        reloadTables(resultAction, reading(table));
+
+    // A table's name, how to empty it, and how to load it.
+    private static (string Name, Action Clear, Action<Action<Result>> Load) reading<T>(TableContainer<T> table) where T : RecordContainer, new() =>
+        (table.Name, table.Clear, done =>
+        {
+            if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
+            table.Load(done);
+        }
+    );
+
+    // Loads the tables side by side; the action runs once, when the last one answered.
+    private void reloadTables(Action? resultAction, params (string Name, Action Clear, Action<Action<Result>> Load)[] tables)
     {
-        if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
         startProblems();
         if (!isUsableAddress(BaseUrl, out var problem))
         {
-            table.Clear();
+            foreach (var t in tables) t.Clear();
             LoadProblem = problem;
             Log.Info(">>>>>>" + new Result(2, "", 0, problem));
             resultAction?.Invoke();
             return;
         }
-        table.Load(r =>
-        {
-            Log.Info(">>>>>>" + r);
-            noteProblem(table.Name, r);
-            endProblems();
-            resultAction?.Invoke();
-        });
+        loading++;
+        int left = tables.Length;
+        foreach (var t in tables)
+            t.Load(r =>
+            {
+                Log.Info(">>>>>>" + r);
+                noteProblem(t.Name, r);
+                if (--left > 0) return;
+                endProblems();
+                loading--;
+                resultAction?.Invoke();
+            });
     }
 
     private void guarded<T>(TableContainer<T> table, Action<Result>? callback, Action<Dictionary<string, string>> send) where T : RecordContainer, new()

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using ZelDB.Storage;
 
 namespace Facetra.Admin;
@@ -9,7 +10,7 @@ namespace Facetra.Admin;
 public static class ServerErrorText
 {
     public const string NO_ANSWER = "The server did not answer: is it running?";
-    public const string CHANGED = "Changed on the server since you opened it: reload, or upload again to replace it";
+    public const string CHANGED = "Changed on the server since you opened it: reload it, or send yours again to be asked whether to replace it";
     public const string HTTP_ERROR = "The server answered with an error.";
     public const string UNREADABLE = "The server's answer could not be read.";
     public const string NOT_DECRYPTED = "The server's answer could not be decrypted.";
@@ -29,8 +30,25 @@ public static class ServerErrorText
     public const string CHANGED_SINCE = "Changed on the server since you opened it.";
     public const string DELETE_CHANGED = "Changed on the server since you opened it: reload, or delete again";
 
-    /// <summary>The words, a line break, and "(Error code,message)".</summary>
-    public static string Of(Result r) => Words(r) + "\n(Error " + r.Code + "," + r.Message + ")";
+    /// <summary>
+    /// The words, a line break, and "(Error code,detail)": the detail is the reply's own "message"
+    /// when the server answered with a record, the call's text otherwise, and left out when it says
+    /// nothing the words did not.
+    /// </summary>
+    public static string Of(Result r)
+    {
+        var detail = Detail(r);
+        return Words(r) + "\n(Error " + r.Code + (detail.Length > 0 ? "," + detail : "") + ")";
+    }
+
+    /// <summary>What the call's message adds to the words: a reply's "message" text, never its JSON.</summary>
+    public static string Detail(Result r)
+    {
+        var message = r.Message.Trim();
+        if (message.StartsWith('{')) return replyMessage(message);
+        // The tools' own refusals are the words already.
+        return Words(r).StartsWith(message.TrimEnd('.'), StringComparison.OrdinalIgnoreCase) ? "" : message;
+    }
 
     /// <summary>What the result means, in words.</summary>
     public static string Words(Result r)
@@ -38,11 +56,13 @@ public static class ServerErrorText
         switch ((WebStorage.ResultCode)r.Code)
         {
             case WebStorage.ResultCode.Timeout:
-                return NO_ANSWER;
+                return IsReason(r.Message) ? sentence(r.Message) : NO_ANSWER;
             case WebStorage.ResultCode.ErrorNetwork:
-                // The tools' own refusals (no usable address, the password over plain http) are words already.
-                if (r.Message == AdminService.HTTPS_ONLY || r.Message.StartsWith(AdminService.BAD_ADDRESS, StringComparison.Ordinal))
-                    return char.ToUpperInvariant(r.Message[0]) + r.Message[1..].TrimEnd('.') + ".";
+                // The tools' own refusals (no usable address, the password over plain http) and the
+                // reasons the request gives for a server that is there but unusable are words already.
+                if (r.Message == AdminService.HTTPS_ONLY || r.Message.StartsWith(AdminService.BAD_ADDRESS, StringComparison.Ordinal)
+                    || IsReason(r.Message))
+                    return sentence(r.Message);
                 if (AdminService.IsUnanswered(r)) return NO_ANSWER;
                 // "HTTP/1.1 503 Service Unavailable": the server takes no more requests just now.
                 return r.Message.StartsWith("HTTP/", StringComparison.Ordinal) && r.Message.Contains(" 503 ", StringComparison.Ordinal) ? BUSY : HTTP_ERROR;
@@ -54,13 +74,60 @@ public static class ServerErrorText
                 return NOT_DECRYPTED;
             case WebStorage.ResultCode.ServerRequestError:
                 // The reply's own "result": 1 malformed, 2 password, 3 database, 5 busy or too large.
-                if (r.Message.Contains("\"result\":2", StringComparison.Ordinal)) return PASSWORD_REFUSED;
-                if (r.Message.Contains("\"result\":1", StringComparison.Ordinal)) return MALFORMED;
-                if (r.Message.Contains("\"result\":3", StringComparison.Ordinal)) return STORAGE_FAILED;
-                if (r.Message.Contains("\"result\":5", StringComparison.Ordinal)) return BUSY;
-                return REFUSED;
+                return replyResult(r.Message) switch
+                {
+                    1 => MALFORMED,
+                    2 => PASSWORD_REFUSED,
+                    3 => STORAGE_FAILED,
+                    5 => BUSY,
+                    _ => REFUSED,
+                };
             default:
                 return FAILED;
+        }
+    }
+
+    /// <summary>
+    /// Whether a failure's text is one of the reasons a request gives for a server that answers but
+    /// cannot be used: an untrusted certificate, a failed secure connection, a reply too large, a server too slow.
+    /// </summary>
+    public static bool IsReason(string message) =>
+        message.StartsWith(WebRequest.UNTRUSTED_CERTIFICATE, StringComparison.Ordinal)
+        || message.StartsWith(WebRequest.TLS_FAILED, StringComparison.Ordinal)
+        || message.StartsWith(WebRequest.TOO_LARGE, StringComparison.Ordinal)
+        || message.StartsWith(WebRequest.TOO_SLOW, StringComparison.Ordinal);
+
+    // The text up to its parenthesis, as a sentence.
+    private static string sentence(string message)
+    {
+        int cut = message.IndexOf(" (", StringComparison.Ordinal);
+        var s = (cut > 0 ? message[..cut] : message).Trim().TrimEnd('.');
+        return s.Length == 0 ? FAILED : char.ToUpperInvariant(s[0]) + s[1..] + ".";
+    }
+
+    // The reply's "result" number; -1 when the text is no record or has none.
+    private static int replyResult(string text) =>
+        readReply(text, out var reply) && reply.TryGetProperty("result", out var code) && code.ValueKind == JsonValueKind.Number
+            && code.TryGetInt32(out int n) ? n : -1;
+
+    private static string replyMessage(string text) =>
+        readReply(text, out var reply) && reply.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String
+            ? (m.GetString() ?? "").Trim() : "";
+
+    private static bool readReply(string text, out JsonElement reply)
+    {
+        reply = default;
+        if (!text.TrimStart().StartsWith('{')) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            reply = doc.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 }

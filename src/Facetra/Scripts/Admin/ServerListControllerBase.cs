@@ -30,8 +30,33 @@ public abstract class ServerListControllerBase<T> : Component, IUIFlowObject, IC
     /// <summary>The line of an empty list whose server load failed.</summary>
     public const string NOT_LOADED = "The server's lists did not load. Start the server, then open the console again.";
 
-    /// <summary>Why a list of the admin service's records is empty: the given reason, unless the load failed.</summary>
-    public static string EmptyBecause(string reason) => AdminService.Instance.LoadProblem.Length > 0 ? NOT_LOADED : reason;
+    /// <summary>The line of a list whose records are still on their way from the server.</summary>
+    public const string LOADING = "Loading the server's list…";
+
+    /// <summary>The line of an empty picker whose read of the server failed.</summary>
+    public const string PICKER_NOT_LOADED = "The server's list did not load: close this and open it again.";
+
+    /// <summary>Why a list of the admin service's records is empty: the given reason, unless the load failed or is under way.</summary>
+    public static string EmptyBecause(string reason)
+    {
+        var service = AdminService.Instance;
+        if (service.IsLoading) return LOADING;
+        if (service.LoadProblem.Length == 0) return reason;
+        // A server that answered but could not be used needs no starting.
+        return service.NoServerAnswered ? NOT_LOADED : NOT_LOADED_ANSWERED;
+    }
+
+    /// <summary>The line of an empty list whose load failed though a server answered.</summary>
+    public const string NOT_LOADED_ANSWERED = "The server's lists did not load. Open the console again once the server answers as expected.";
+
+    /// <summary>Why a picker is empty once its read of the server answered.</summary>
+    public static string PickerEmptyBecause(string reason) => AdminService.Instance.LoadProblem.Length > 0 ? PICKER_NOT_LOADED : reason;
+
+    /// <summary>Whether the picker waits for the server's records (see <see cref="OpenLoading"/>).</summary>
+    public bool IsLoading { get; private set; }
+
+    // Counts the openings, so a read answered after the picker was closed or opened again is dropped.
+    private int openings;
 
     public SceneObject gameObject => SceneObject;
 
@@ -56,11 +81,40 @@ public abstract class ServerListControllerBase<T> : Component, IUIFlowObject, IC
     /// <summary>As <see cref="Open(IEnumerable{T})"/>; an empty list says why with <paramref name="emptyLine"/>.</summary>
     public void Open(IEnumerable<T> source, string emptyLine)
     {
+        openings++;
+        IsLoading = false;
         emptyReason = emptyLine;
         tableSource = source.ToList();
         Log.Info("tableSource : " + tableSource.Count);
         Flow.Instance.Enter(this, OpenMode.Change);
         Show(tableSource);
+    }
+
+    /// <summary>
+    /// Opens at once, empty, saying it loads; the caller reads the server and gives the records to
+    /// <see cref="Fill"/> with the number this returns.
+    /// </summary>
+    public int OpenLoading()
+    {
+        openings++;
+        IsLoading = true;
+        emptyReason = LOADING;
+        tableSource = new();
+        Flow.Instance.Enter(this, OpenMode.Change);
+        Show(tableSource);
+        return openings;
+    }
+
+    /// <summary>Shows the records read for the opening numbered <paramref name="opening"/>; false, changing nothing, once the picker was closed or opened again.</summary>
+    public bool Fill(int opening, IEnumerable<T> source, string emptyLine)
+    {
+        if (opening != openings || !IsLoading || !SceneObject.ActiveSelf) return false;
+        IsLoading = false;
+        emptyReason = emptyLine;
+        tableSource = source.ToList();
+        Log.Info("tableSource : " + tableSource.Count);
+        Show(tableSource);
+        return true;
     }
 
     /// <summary>Tells what a pick did, at once, for <see cref="NOTICE_SECONDS"/>.</summary>
@@ -84,7 +138,11 @@ public abstract class ServerListControllerBase<T> : Component, IUIFlowObject, IC
     }
 
     /// <summary>Back to the screen below.</summary>
-    public void Close() => Flow.Instance.Back(CloseMode.Disable);
+    public void Close()
+    {
+        IsLoading = false;
+        Flow.Instance.Back(CloseMode.Disable);
+    }
 
     /// <summary>What a press of a cell's "select" button does with its record.</summary>
     public void AddOnSelectEvent(Action<T> action) =>

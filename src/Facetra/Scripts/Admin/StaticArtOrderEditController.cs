@@ -14,11 +14,12 @@ namespace Facetra.Admin;
 /// renumbers the whole order 1 to N and sends the rows whose number changed, with the admin
 /// password; a refused or failed save is shown and the panel keeps what was typed.
 /// </summary>
-public class StaticArtOrderEditController : Component
+public class StaticArtOrderEditController : Component, IOrderPanel
 {
     public const string SCENE_EDITOR = "Editor";
     public const string ART_MISSING = "art missing";
     public const string SAVE_FAILED = "The art order was not saved.\n", DELETE_FAILED = "The order row was not deleted.\n";
+    public const string NOT_WHOLE_NUMBERS = "The order, the cell size and the unlock count must be whole numbers.";
 
     public InputField orderInput = null!;
     public InputField artIdInput = null!;
@@ -31,6 +32,11 @@ public class StaticArtOrderEditController : Component
 
     [NonCopied] public ArtOrderValue? artOrder;
     [NonCopied] private Action? onEditArtOrder;
+    // The fields and the row as they were opened, to tell typed values from saved ones.
+    [NonCopied] private string boundFields = "", boundRow = "";
+    [NonCopied] private bool boundNew;
+
+    public bool HasUnsavedChanges => artOrder != null && SceneObject.ActiveSelf && (boundNew || fields() != boundFields);
 
     /// <summary>The unlock types' names in value order, so an option's index is its value.</summary>
     public static IEnumerable<string> UnlockTypeNames => Enum.GetValues<UnlockType>().OrderBy(t => (int)t).Select(t => t.ToString());
@@ -58,10 +64,16 @@ public class StaticArtOrderEditController : Component
         unitSizeY.Text = size.Y.ToString(CultureInfo.InvariantCulture);
         unlockCount.Text = row.UnlockCount.AsString;
         unlockType.Value = (int)row.UnlockType.AsEnum;
+        boundFields = fields();
+        boundRow = row.ToString() ?? "";
+        boundNew = !AdminService.Instance.StaticArtOrderTable.Any(r => ReferenceEquals(r, row) || (row.Id.AsString.Length > 0 && r.Id.AsString == row.Id.AsString));
         SceneObject.SetActive(true);
     }
 
-    public void Save()
+    public void Save() => Save(null);
+
+    /// <summary>Saves the typed values; <paramref name="onSaved"/> runs once the server took them.</summary>
+    public void Save(Action? onSaved)
     {
         var row = artOrder;
         if (row == null) return;
@@ -69,6 +81,9 @@ public class StaticArtOrderEditController : Component
             || !readInt(unitSizeX, out int x) || !readInt(unitSizeY, out int y))
         {
             Log.Warning("[Admin] order, unlock count and unit size must be whole numbers; nothing was saved");
+            commonPopup.Confirm(NOT_WHOLE_NUMBERS, "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
             return;
         }
         var service = AdminService.Instance;
@@ -114,8 +129,17 @@ public class StaticArtOrderEditController : Component
             }
             SceneObject.SetActive(false);
             onEditArtOrder?.Invoke();
+            onSaved?.Invoke();
         }
         service.WriteStaticArtOrders(send, saved);
+    }
+
+    /// <summary>Puts the row back as it was opened (a failed save wrote the typed values into it) and closes the panel.</summary>
+    public void Discard()
+    {
+        var row = artOrder;
+        if (row != null && !boundNew && boundRow.Length > 0 && row.ToString() != boundRow) row.ParseJson(boundRow);
+        SceneObject.SetActive(false);
     }
 
     public void Delete()
@@ -153,6 +177,12 @@ public class StaticArtOrderEditController : Component
     /// <summary>Copies the art into the editor's local store and opens it in the editor.</summary>
     public void Edit()
     {
+        // Typed values are saved or discarded first: the editor opens the row's saved record.
+        if (HasUnsavedChanges)
+        {
+            UnsavedOrderGuard.Ask(commonPopup, this, Edit);
+            return;
+        }
         var row = artOrder;
         if (row == null) return;
         var art = ReadArt(row);
@@ -163,11 +193,32 @@ public class StaticArtOrderEditController : Component
             commonPopup.Open();
             return;
         }
-        EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(art));
-        LoadScene(SceneObject, SCENE_EDITOR, new DirectEditParam(art.ArtId.AsString, ArtType.Facetra));
+        // The editor opens only over a copy that landed: one that could not be written says why, and the console stays.
+        DimmedManager.Instance?.Enable();
+        LocalCopy.SaveThen(this, null, new[] { art }, problem =>
+        {
+            DimmedManager.Instance?.Disable();
+            if (problem != null)
+            {
+                commonPopup.Confirm(problem, "OK", commonPopup.Close);
+                commonPopup.SetDimmed(commonPopup.Close);
+                commonPopup.Open();
+                return;
+            }
+            LoadScene(SceneObject, SCENE_EDITOR, new DirectEditParam(art.ArtId.AsString, ArtType.Facetra));
+        });
     }
 
-    public void Close() => SceneObject.SetActive(false);
+    /// <summary>Closes the panel; with unsaved values it asks first.</summary>
+    public void Close()
+    {
+        if (!HasUnsavedChanges)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        UnsavedOrderGuard.Ask(commonPopup, this, () => SceneObject.SetActive(false));
+    }
 
     // ---------------------------------------------------------------- shared with the diorama panel
 
@@ -277,6 +328,9 @@ public class StaticArtOrderEditController : Component
         }
         UIFlow.Instance.LoadScene(name, parameter);
     }
+
+    private string fields() =>
+        string.Join("\u001f", orderInput.Text, artIdInput.Text, unitSizeX.Text, unitSizeY.Text, unlockCount.Text, unlockType.Value.ToString(CultureInfo.InvariantCulture));
 
     private static bool readInt(InputField field, out int value) =>
         int.TryParse(field.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

@@ -33,6 +33,8 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
     public StaticArtOrderEditController editor = null!;
     public CommonPopup commonPopup = null!;
     public ArtOnServerListController artOnServerController = null!;
+    /// <summary>Asks before a screen change drops typed order values; none leaves at once.</summary>
+    public UnsavedOrderGuard? leaveGuard;
     public SelectType SelectMode;
 
     public SceneObject gameObject => SceneObject;
@@ -88,42 +90,63 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         {
             var typed = commonPopup.InputText;
             commonPopup.Close();
-            service.SetAdminPassword(typed);
+            var problem = service.SetAdminPassword(typed);
+            if (problem == null) return;
+            // Said where it happens, so the next refused save is not taken for a wrong password.
+            commonPopup.Confirm(problem, "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
         }, commonPopup.Close, true);
         commonPopup.SetDimmed(commonPopup.Close);
         commonPopup.Open();
     }
 
-    /// <summary>The picker of uploaded arts not yet in the order; a pick adds one.</summary>
+    /// <summary>The picker of uploaded arts not yet in the order, read from the server anew; a pick adds one.</summary>
     public void OpenArtOnServerForAdd()
     {
-        var service = AdminService.Instance;
-        var ordered = new HashSet<string>(service.StaticArtOrderTable.Select(r => r.ArtId.AsString));
         SelectMode = SelectType.Add;
-        artOnServerController.Open(service.ArtOnServerTable.Where(a => !ordered.Contains(a.ArtId.AsString)),
-            ArtOnServerListController.EmptyBecause(service.ArtOnServerTable.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the order already."));
+        var picker = artOnServerController;
+        int opening = picker.OpenLoading();
+        var service = AdminService.Instance;
+        service.ReloadArtsOnServer(() =>
+        {
+            var ordered = new HashSet<string>(service.StaticArtOrderTable.Select(r => r.ArtId.AsString));
+            picker.Fill(opening, service.ArtOnServerTable.Where(a => !ordered.Contains(a.ArtId.AsString)),
+                ArtOnServerListController.PickerEmptyBecause(service.ArtOnServerTable.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the order already."));
+        });
     }
 
-    /// <summary>The picker of uploaded arts not yet in the editor's local store; a pick copies one there.</summary>
+    /// <summary>The picker of uploaded arts not yet in the editor's local store, read from the server anew; a pick copies one there.</summary>
     public void OpenArtOnServerForDown()
     {
         var editorService = EditorService.Instance;
         // A fresh run of the console has not read the local arts yet.
         editorService.EnsureLoaded();
-        var local = new HashSet<string>(editorService.CustomArtTable.Select(r => r.ArtId.AsString));
         SelectMode = SelectType.DownLoad;
+        var picker = artOnServerController;
+        int opening = picker.OpenLoading();
         var uploaded = AdminService.Instance.ArtOnServerTable;
-        artOnServerController.Open(uploaded.Where(a => !local.Contains(a.ArtId.AsString)),
-            ArtOnServerListController.EmptyBecause(uploaded.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the editor's arts already."));
+        AdminService.Instance.ReloadArtsOnServer(() =>
+        {
+            var local = new HashSet<string>(editorService.CustomArtTable.Select(r => r.ArtId.AsString));
+            picker.Fill(opening, uploaded.Where(a => !local.Contains(a.ArtId.AsString)),
+                ArtOnServerListController.PickerEmptyBecause(uploaded.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the editor's arts already."));
+        });
     }
 
-    public void OpenDioramaOrderList() => uiFlow.Enter<StaticDioramaOrderListController>(OpenMode.Change);
+    public void OpenDioramaOrderList() => leaveThen(() => uiFlow.Enter<StaticDioramaOrderListController>(OpenMode.Change));
 
-    public void MoveToEditor() => StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, null);
+    public void MoveToEditor() => leaveThen(() => StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, null));
 
     public void UpdateLocalResource() { }
 
     // ---------------------------------------------------------------- private
+
+    private void leaveThen(Action leave)
+    {
+        if (leaveGuard != null) leaveGuard.LeaveThen(leave);
+        else leave();
+    }
 
     private void modifyArtOrder(ArtOrderValue row) => editor.Bind(row);
 
@@ -158,8 +181,7 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         var problem = AdminService.Instance.LoadProblem;
         // A failed save or delete already says what went wrong.
         if (problem.Length == 0 || commonPopup.SceneObject.ActiveSelf) return;
-        var text = AdminService.Instance.NoServerAnswered ? problem : "The server did not answer as expected\n" + problem;
-        commonPopup.Confirm(text, "OK", commonPopup.Close);
+        commonPopup.Confirm(AdminService.Instance.LoadProblemText, "OK", commonPopup.Close);
         commonPopup.SetDimmed(commonPopup.Close);
         commonPopup.Open();
     }

@@ -14,9 +14,12 @@ namespace Facetra.Admin;
 /// placed art, in the order the game lists the diorama's sub-levels. Arts the art list holds
 /// keep the art list's rule and are not editable here.
 /// </summary>
-public class StaticDioramaOrderEditController : Component
+public class StaticDioramaOrderEditController : Component, IOrderPanel
 {
     public const string NO_UNLOCKS = "This diorama places no arts yet. Place arts in the diorama editor and upload it again.";
+    public const string DIORAMA_MISSING = "diorama missing";
+    public const string NOT_WHOLE_NUMBER = "The order must be a whole number.";
+    public const string SAVE_FAILED = "The diorama order was not saved.\n", DELETE_FAILED = "The diorama order row was not deleted.\n";
     public const string UP = "up";
     public const string DOWN = "down";
 
@@ -28,6 +31,12 @@ public class StaticDioramaOrderEditController : Component
 
     [NonCopied] public DioramaOrderValue? dioramaOrder;
     [NonCopied] private Action? onEditDioramaOrder;
+    // The fields and the row (its unlock rules too) as they were opened, to tell typed values from saved ones.
+    [NonCopied] private string boundFields = "", boundRow = "";
+    [NonCopied] private bool boundNew;
+
+    public bool HasUnsavedChanges =>
+        dioramaOrder is { } row && SceneObject.ActiveSelf && (boundNew || fields() != boundFields || row.ToString() != boundRow);
 
     /// <summary>Wires the unlock cells' buttons; run once when the panel is made.</summary>
     public void Setup()
@@ -43,39 +52,63 @@ public class StaticDioramaOrderEditController : Component
         if (unlockTable.DataSource != null) unlockTable.ReloadData();
     }
 
-    /// <summary>Shows the row; one whose diorama is neither packaged nor uploaded leaves the panel closed.</summary>
+    /// <summary>Shows the row; one whose diorama is neither packaged nor uploaded says so and can be given another id or deleted.</summary>
     public void Bind(DioramaOrderValue row)
     {
         var diorama = ReadDiorama(row);
-        if (diorama == null)
-        {
-            Log.Info("dioramaOrder load failed");
-            return;
-        }
+        if (diorama == null) Log.Info("dioramaOrder " + row.DioramaId.AsString + ": " + DIORAMA_MISSING);
         dioramaOrder = row;
-        infoText.Value = diorama.Title.AsString;
+        infoText.Value = diorama == null ? DIORAMA_MISSING : diorama.Title.AsString;
         orderInput.Text = row.Order.AsString;
         dioramaIdInput.Text = row.DioramaId.AsString;
-        BuildUnlockInfo(row, diorama);
+        // The unlock rules of a missing diorama's arts stay as they were stored.
+        if (diorama != null) BuildUnlockInfo(row, diorama);
         unlockTable.SetDBSource(row.UnlockInfoList, null);
+        boundFields = fields();
+        boundRow = row.ToString() ?? "";
+        boundNew = !AdminService.Instance.StaticDioramaOrderTable.Any(r => ReferenceEquals(r, row) || (row.Id.AsString.Length > 0 && r.Id.AsString == row.Id.AsString));
         if (SceneObject.ActiveSelf) unlockTable.ReloadData();
         else SceneObject.SetActive(true);
     }
 
-    public void Save()
+    public void Save() => Save(null);
+
+    /// <summary>Saves the typed values; <paramref name="onSaved"/> runs once the server took them.</summary>
+    public void Save(Action? onSaved)
     {
         var row = dioramaOrder;
         if (row == null) return;
         if (!int.TryParse(orderInput.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int order))
         {
             Log.Warning("[Admin] the order must be a whole number; nothing was saved");
+            commonPopup.Confirm(NOT_WHOLE_NUMBER, "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
+            return;
+        }
+        var service = AdminService.Instance;
+        var dioramaId = dioramaIdInput.Text.Trim();
+        var problem = DioramaIdProblem(service.StaticDioramaOrderTable, row, dioramaId);
+        if (problem != null)
+        {
+            // The panel keeps what was typed, to be put right.
+            Log.Warning("[Admin] " + problem);
+            commonPopup.Confirm(problem, "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
             return;
         }
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
-        row.DioramaId.AsString = dioramaIdInput.Text.Trim();
+        if (dioramaId != row.DioramaId.AsString)
+        {
+            // Another diorama: its own arts and their rules go with the row.
+            row.DioramaId.AsString = dioramaId;
+            row.ValueCache = null;
+            var diorama = ReadDiorama(row);
+            if (diorama != null) BuildUnlockInfo(row, diorama);
+        }
         DimmedManager.Instance?.Enable();
-        var service = AdminService.Instance;
         service.StaticDioramaOrderTable.AddWithoutDuplication(row);
         row = dioramaOrder = StaticArtOrderEditController.InTable(service.StaticDioramaOrderTable, row, r => r.Id.AsString);
         var send = StaticArtOrderEditController.Renumber(service.StaticDioramaOrderTable.ToList(), row, isMoveToFront, r => r.Order);
@@ -90,14 +123,28 @@ public class StaticDioramaOrderEditController : Component
                     DimmedManager.Instance?.Enable();
                     service.WriteStaticDioramaOrders(send, saved);
                 }, onEditDioramaOrder)) return;
-                StaticArtOrderEditController.ShowError(commonPopup, "The diorama order was not saved.\n", result);
+                StaticArtOrderEditController.ShowError(commonPopup, SAVE_FAILED, result);
                 return;
             }
             Log.Info("save result " + result.Code);
             SceneObject.SetActive(false);
             onEditDioramaOrder?.Invoke();
+            onSaved?.Invoke();
         }
         service.WriteStaticDioramaOrders(send, saved);
+    }
+
+    /// <summary>Puts the row back as it was opened (its unlock rules and a failed save's values) and closes the panel.</summary>
+    public void Discard()
+    {
+        var row = dioramaOrder;
+        if (row != null && !boundNew && boundRow.Length > 0 && row.ToString() != boundRow)
+        {
+            row.UnlockInfoList.Clear();
+            row.ParseJson(boundRow);
+            row.ValueCache = null;
+        }
+        SceneObject.SetActive(false);
     }
 
     public void Delete()
@@ -127,7 +174,7 @@ public class StaticDioramaOrderEditController : Component
                 onEditDioramaOrder?.Invoke();
             })) return;
             SceneObject.SetActive(false);
-            if (!result.IsSuccess) StaticArtOrderEditController.ShowError(commonPopup, "The diorama order row was not deleted.\n", result);
+            if (!result.IsSuccess) StaticArtOrderEditController.ShowError(commonPopup, DELETE_FAILED, result);
             onEditDioramaOrder?.Invoke();
         });
     }
@@ -135,20 +182,56 @@ public class StaticDioramaOrderEditController : Component
     /// <summary>Copies the diorama and its uploaded arts into the editor's local store and opens it in the diorama editor.</summary>
     public void Edit()
     {
+        // Typed values are saved or discarded first: the editor opens the row's saved record.
+        if (HasUnsavedChanges)
+        {
+            UnsavedOrderGuard.Ask(commonPopup, this, Edit);
+            return;
+        }
         var row = dioramaOrder;
-        var diorama = row == null ? null : ReadDiorama(row);
-        if (diorama == null) return;
-        var editorService = EditorService.Instance;
-        editorService.AddToCustomDiorama(EditorService.CopyOf(diorama));
+        if (row == null) return;
+        var diorama = ReadDiorama(row);
+        if (diorama == null)
+        {
+            commonPopup.Confirm("The diorama " + row.DioramaId.AsString + " is missing: there is nothing to open. Put another diorama id in, or delete the row.", "OK", commonPopup.Close);
+            commonPopup.SetDimmed(commonPopup.Close);
+            commonPopup.Open();
+            return;
+        }
+        var arts = new List<FacetraValue>();
         foreach (var placed in diorama.ArtList)
         {
             var art = AdminService.Instance.GetFacetraValueOnServer(placed.ArtId.AsString);
-            if (art != null) editorService.AddToCustomFacetra(EditorService.CopyOf(art));
+            if (art != null) arts.Add(art);
         }
-        StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, new DirectEditParam(diorama.DioramaId.AsString, ArtType.Diorama));
+        // The editor opens only over a copy that landed: one that could not be written says why, and the console stays.
+        DimmedManager.Instance?.Enable();
+        LocalCopy.SaveThen(this, diorama, arts, problem =>
+        {
+            DimmedManager.Instance?.Disable();
+            if (problem != null)
+            {
+                commonPopup.Confirm(problem, "OK", commonPopup.Close);
+                commonPopup.SetDimmed(commonPopup.Close);
+                commonPopup.Open();
+                return;
+            }
+            StaticArtOrderEditController.LoadScene(SceneObject, StaticArtOrderEditController.SCENE_EDITOR, new DirectEditParam(diorama.DioramaId.AsString, ArtType.Diorama));
+        });
     }
 
-    public void Close() => SceneObject.SetActive(false);
+    /// <summary>Closes the panel; with unsaved values it asks first.</summary>
+    public void Close()
+    {
+        if (!HasUnsavedChanges)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        UnsavedOrderGuard.Ask(commonPopup, this, () => SceneObject.SetActive(false));
+    }
+
+    private string fields() => orderInput.Text + "\u001f" + dioramaIdInput.Text;
 
     /// <summary>
     /// One unlock info per placed art, in placing order, new arts at the end, infos of removed arts
@@ -178,6 +261,40 @@ public class StaticDioramaOrderEditController : Component
             info.OrderInStaticArtList = listed.Order.AsInt;
             info.UnlockType.AsEnum = listed.UnlockType.AsEnum;
             info.UnlockCount.AsInt = listed.UnlockCount.AsInt;
+        }
+    }
+
+    /// <summary>
+    /// Why an order row cannot take the diorama id, or null when it can: the id must name an uploaded
+    /// or packaged diorama that no other row of the order has. A row kept at its own id passes, so a
+    /// row whose diorama is missing can still be renumbered.
+    /// </summary>
+    public static string? DioramaIdProblem(IEnumerable<DioramaOrderValue> order, DioramaOrderValue row, string dioramaId)
+    {
+        if (dioramaId.Length == 0) return "Type the id of a diorama.";
+        foreach (var other in order)
+        {
+            if (ReferenceEquals(other, row) || (row.Id.AsString.Length > 0 && other.Id.AsString == row.Id.AsString)) continue;
+            if (other.DioramaId.AsString == dioramaId) return "The diorama " + dioramaId + " is in the order already, as No. " + other.Order.AsInt + ".";
+        }
+        if (dioramaId == row.DioramaId.AsString || DioramaExists(dioramaId)) return null;
+        return "No diorama has the id " + dioramaId + ": it is neither uploaded nor packaged.";
+    }
+
+    /// <summary>Whether an uploaded or packaged diorama has the id.</summary>
+    public static bool DioramaExists(string dioramaId)
+    {
+        if (UploadedDiorama(dioramaId) != null) return true;
+        // Only a plain id names a packaged file.
+        if (dioramaId.Length == 0 || !dioramaId.All(c => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        try
+        {
+            return StaticArtService.LoadDioramaValueOnResource(dioramaId) != null;
+        }
+        catch (Exception e)
+        {
+            Log.Info("[Admin] no packaged diorama " + dioramaId + ": " + e.GetType().Name);
+            return false;
         }
     }
 

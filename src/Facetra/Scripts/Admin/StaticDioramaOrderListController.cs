@@ -27,6 +27,8 @@ public class StaticDioramaOrderListController : Component, IUIFlowObject, IClass
     public StaticDioramaOrderEditController editor = null!;
     public DioramaOnServerListController dioramaOnServerController = null!;
     public CommonPopup commonPopup = null!;
+    /// <summary>Asks before a screen change drops typed order values; none leaves at once.</summary>
+    public UnsavedOrderGuard? leaveGuard;
 
     public SceneObject gameObject => SceneObject;
 
@@ -61,16 +63,26 @@ public class StaticDioramaOrderListController : Component, IUIFlowObject, IClass
         orderTable.ReloadData();
     }
 
-    /// <summary>The picker of uploaded dioramas not yet in the order.</summary>
+    /// <summary>The picker of uploaded dioramas not yet in the order, read from the server anew.</summary>
     public void OpenDioramaOnServerForAdd()
     {
+        var picker = dioramaOnServerController;
+        int opening = picker.OpenLoading();
         var service = AdminService.Instance;
-        var ordered = new HashSet<string>(service.StaticDioramaOrderTable.Select(r => r.DioramaId.AsString));
-        dioramaOnServerController.Open(service.DioramaOnServerTable.Where(d => !ordered.Contains(d.DioramaId.AsString)),
-            DioramaOnServerListController.EmptyBecause(service.DioramaOnServerTable.Count == 0 ? NO_DIORAMA_UPLOADED : "Every uploaded diorama is in the order already."));
+        service.ReloadDioramasOnServer(() =>
+        {
+            var ordered = new HashSet<string>(service.StaticDioramaOrderTable.Select(r => r.DioramaId.AsString));
+            picker.Fill(opening, service.DioramaOnServerTable.Where(d => !ordered.Contains(d.DioramaId.AsString)),
+                DioramaOnServerListController.PickerEmptyBecause(service.DioramaOnServerTable.Count == 0 ? NO_DIORAMA_UPLOADED : "Every uploaded diorama is in the order already."));
+        });
     }
 
-    public void OpenArtOrderList() => uiFlow.Enter<StaticArtOrderListController>(OpenMode.Change);
+    public void OpenArtOrderList()
+    {
+        void leave() => uiFlow.Enter<StaticArtOrderListController>(OpenMode.Change);
+        if (leaveGuard != null) leaveGuard.LeaveThen(leave);
+        else leave();
+    }
 
     // ---------------------------------------------------------------- private
 

@@ -1,3 +1,6 @@
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Security.Authentication;
 using System.Text;
 using Engine;
 
@@ -17,7 +20,22 @@ public class WebRequest
     public const string MAX_REPLY_SETTING = "zeldb.web.maxReplyBytes";
     public const int DEFAULT_MAX_REPLY_BYTES = 16 * 1024 * 1024;
 
-    private static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
+    // How a failure that is no HTTP status begins, so callers can tell a server that is there
+    // but unusable from one that never answered.
+    /// <summary>The TLS handshake refused the server's certificate.</summary>
+    public const string UNTRUSTED_CERTIFICATE = "the server's certificate is not trusted";
+    /// <summary>The TLS handshake failed for another reason.</summary>
+    public const string TLS_FAILED = "the secure connection to the server failed";
+    /// <summary>Followed by the limit and " bytes".</summary>
+    public const string TOO_LARGE = "the reply is larger than ";
+    /// <summary>The server took the connection but its reply did not come whole in time.</summary>
+    public const string TOO_SLOW = "the server is too slow";
+    /// <summary>Nothing answered within the time-out.</summary>
+    public const string TIMED_OUT = "Request timeout";
+
+    private static readonly HttpRequestOptionsKey<StrongBox<bool>> connectedKey = new("facetra.connected");
+
+    private static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectCallback = connect }) { Timeout = Timeout.InfiniteTimeSpan };
 
     public string Url { get; }
     public string Method { get; }
@@ -54,10 +72,13 @@ public class WebRequest
     /// <summary>Sends the request; the task never faults, failures land in <see cref="Error"/>.</summary>
     public async Task Send()
     {
-        using var cts = new CancellationTokenSource(timeOut());
+        var limitTime = timeOut();
+        using var cts = new CancellationTokenSource(limitTime);
+        var connected = new StrongBox<bool>();
         try
         {
             using var msg = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, Url);
+            msg.Options.Set(connectedKey, connected);
             if (Form != null) msg.Content = new FormUrlEncodedContent(Form);
             using var reply = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             StatusCode = (int)reply.StatusCode;
@@ -71,7 +92,7 @@ public class WebRequest
             var text = await readLimited(reply.Content, limit, cts.Token).ConfigureAwait(false);
             if (text == null)
             {
-                if (Error.Length == 0) Error = "[ZelDB] reply larger than " + limit + " bytes";
+                if (Error.Length == 0) Error = TOO_LARGE + limit + " bytes";
                 return;
             }
             Text = text;
@@ -79,17 +100,46 @@ public class WebRequest
         catch (OperationCanceledException)
         {
             IsTimeout = true;
-            Error = "Request timeout";
+            // A server that took the connection is there: it is too slow, not absent.
+            Error = connected.Value || StatusCode > 0
+                ? TOO_SLOW + ": no whole reply in " + limitTime.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s"
+                : TIMED_OUT;
         }
         catch (Exception e)
         {
             Error = e.InnerException != null ? e.Message + " (" + e.InnerException.Message + ")" : e.Message;
             if (Error.Length == 0) Error = e.GetType().Name;
+            if (find<AuthenticationException>(e) is { } tls)
+                Error = (tls.Message.Contains("certificate", StringComparison.OrdinalIgnoreCase) ? UNTRUSTED_CERTIFICATE : TLS_FAILED) + " (" + tls.Message + ")";
         }
         finally
         {
             IsDone = true;
         }
+    }
+
+    // As the handler connects by default, and notes on the request that the server took the connection.
+    private static async ValueTask<Stream> connect(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
+            if (context.InitialRequestMessage.Options.TryGetValue(connectedKey, out var connected)) connected.Value = true;
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static T? find<T>(Exception? e) where T : Exception
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is T found) return found;
+        return null;
     }
 
     /// <summary>The body as text, or null when it is larger than the limit (read no further than that).</summary>

@@ -239,20 +239,9 @@ public class WebStorage : Component, ITableStorage
         where T : RecordContainer, new()
     {
         if (!readReply(r, encrypt, callback, out var text)) return;
-        var result = new Result(0, "", 0, "");
         if (p?.RequestConvertor != null) text = p.RequestConvertor(text);
-        int counter = 0;
-        try
-        {
-            JsonConvertor.GetInstance().BuildTableContainer(table, text, ref counter, null);
-        }
-        catch (Exception e)
-        {
-            Log.Error("[WebStorage] reply of " + table.Name + " does not read: " + JsonParseException.LogText(e) + " at character " + counter + " of " + text.Length);
-            result.Code = (int)ResultCode.FailedConvertJson;
-            result.Message = nameof(ResultCode.FailedConvertJson);
-        }
-        callback?.Invoke(result);
+        // A large reply parses off the main thread; the callback still comes on it.
+        TableReplyReader.Read(table, text, callback);
     }
 
     // A successful write's records take the revisions the reply carries (a reply without them, from an

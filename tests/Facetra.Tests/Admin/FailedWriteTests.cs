@@ -1,0 +1,92 @@
+using Engine;
+using Facetra.Admin;
+using Facetra.LevelEditor;
+using Facetra.Tests.Game;
+using ZelDB.Storage;
+using ZelUtil.UI;
+using ZelUtil.UIFlow;
+
+namespace Facetra.Tests.Admin;
+
+/// <summary>A copy for the editor or a password the console could not write is said where it happens, and nothing moves on as if it had.</summary>
+public class FailedWriteTests
+{
+    private const string A = GameFixture.Square;
+
+    // Where the temporary copy of the file must go stands a folder, as on a full disk.
+    private static string block(string file)
+    {
+        var blocker = AtomicFile.TempPathFor(file);
+        Directory.CreateDirectory(blocker);
+        return blocker;
+    }
+
+    private static string tableFile(string table) => FileStorageUtil.GetPath(FileStorageUtil.GetFileName(table));
+
+    [Theory]
+    [InlineData("diorama", EditorService.DIORAMA_TABLE)]
+    [InlineData("diorama", EditorService.ART_TABLE)]
+    [InlineData("art", EditorService.ART_TABLE)]
+    public void AnEditWhoseCopyCannotBeWrittenSaysSoAndStaysAndTheNextEditTriesAgain(string panel, string blockedTable)
+    {
+        string art = "", bay = "";
+        using var rig = new AdminSceneRig(r =>
+        {
+            art = r.Upload(Arts.Strip("", 2)).ArtId.AsString;
+            bay = r.UploadDiorama("Bay", art, A).DioramaId.AsString;
+            r.SeedOrders((art, 1));
+            r.SeedDioramaOrders((bay, 1));
+        });
+        EditorService.Instance.EnsureLoaded();
+        var blocker = block(tableFile(blockedTable));
+        Action edit;
+        if (panel == "diorama")
+        {
+            rig.List.OpenDioramaOrderList();
+            rig.F.Host.Step(3);
+            rig.Dioramas.editor.Bind(AdminSceneRig.Service.StaticDioramaOrderTable.Single());
+            edit = rig.Dioramas.editor.Edit;
+        }
+        else
+        {
+            rig.Panel.Bind(rig.Row(art));
+            edit = rig.Panel.Edit;
+        }
+        var screen = UIFlow.Instance.CurrentUI;
+        edit();
+        rig.F.Await(() => rig.Popup.SceneObject.ActiveSelf && rig.Popup.mainMessageText!.Value.StartsWith(LocalCopy.NOT_OPENED, StringComparison.Ordinal) ? "said" : null);
+        Assert.EndsWith("then press Edit again.", rig.Popup.mainMessageText!.Value);
+        Assert.DoesNotContain(blocker, rig.Popup.mainMessageText.Value);
+        Assert.DoesNotContain(rig.Log.Messages(), m => m.StartsWith("[Admin] the scene Editor", StringComparison.Ordinal));
+        Assert.Same(screen, UIFlow.Instance.CurrentUI);
+        Assert.False(DimmedManager.Instance!.IsEnabled);
+        // Nothing stays in the tables the files do not hold, so the next Edit copies again.
+        Assert.Empty(EditorService.Instance.CustomDioramaTable);
+        Assert.Empty(EditorService.Instance.CustomArtTable);
+
+        rig.Popup.Close();
+        Directory.Delete(blocker);
+        edit();
+        rig.F.Await(() => rig.Log.Messages().Any(m => m.StartsWith("[Admin] the scene Editor", StringComparison.Ordinal)) ? "opened" : null);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
+        Assert.Single(EditorService.Instance.CustomArtTable);
+        Assert.Equal(panel == "diorama" ? 1 : 0, EditorService.Instance.CustomDioramaTable.Count);
+    }
+
+    [Fact]
+    public void APasswordThatCannotBeStoredIsSaidWhenConfirmed()
+    {
+        using var rig = new AdminSceneRig();
+        var blocker = block(CredentialStore.FilePath);
+        rig.List.OpenPassword();
+        rig.Popup.inputField!.Text = "a-new-one";
+        rig.Popup.OnClickLeftButton();
+        Assert.True(rig.Popup.SceneObject.ActiveSelf);
+        var said = rig.Popup.mainMessageText!.Value;
+        Assert.StartsWith(AdminService.PASSWORD_NOT_STORED + "the data folder cannot be written.", said);
+        Assert.DoesNotContain(blocker, said);
+        Assert.DoesNotContain("a-new-one", said);
+        Assert.Equal(AdminFixture.ServerPassword, AdminSceneRig.Service.GetAdminPassword());
+        Assert.DoesNotContain(rig.Log.Messages(), m => m.Contains("a-new-one"));
+    }
+}
