@@ -16,6 +16,8 @@ public sealed class ControlledDesktop : IDisposable
     private readonly Queue<string> replies = new();
     private readonly List<string> log = new();
     private readonly object gate = new();
+    // Standard output and error, until each reader has seen its end.
+    private int streamsOpen = 2;
     private readonly TimeSpan replyTimeout;
 
     private readonly bool shots;
@@ -212,13 +214,26 @@ public sealed class ControlledDesktop : IDisposable
     }
 
     /// <summary>Whether the program ended by itself within <paramref name="wait"/>, its input still open.</summary>
-    public bool Ended(TimeSpan wait) => process.WaitForExit((int)wait.TotalMilliseconds);
+    public bool Ended(TimeSpan wait) => exited(wait);
 
     /// <summary>Closes the program's standard input; whether it then ended by itself in time.</summary>
     public bool CloseInput(TimeSpan wait)
     {
         process.StandardInput.Close();
-        return process.WaitForExit((int)wait.TotalMilliseconds);
+        return exited(wait);
+    }
+
+    // The timed wait does not wait for the output readers: both streams are read to their end too,
+    // so the program's last lines are in the log.
+    private bool exited(TimeSpan wait)
+    {
+        if (!process.WaitForExit((int)wait.TotalMilliseconds)) return false;
+        lock (gate)
+        {
+            while (streamsOpen > 0)
+                if (!Monitor.Wait(gate, wait)) return false;
+        }
+        return true;
     }
 
     public void Dispose()
@@ -235,9 +250,14 @@ public sealed class ControlledDesktop : IDisposable
 
     private void received(string? line, bool isError)
     {
-        if (line == null) return;
         lock (gate)
         {
+            if (line == null)
+            {
+                streamsOpen--;
+                Monitor.PulseAll(gate);
+                return;
+            }
             if (!isError && line.StartsWith("@ ", StringComparison.Ordinal)) replies.Enqueue(line[2..]);
             else log.Add(line);
             Monitor.PulseAll(gate);
