@@ -180,6 +180,8 @@ public class AdminScreenTests
         typeInto(app, "Order", "2");
         tap(app, "Save", p => p.Y > 500);
         Assert.True(app.WaitFor(() => { f.Host.Step(); return app.Shows("The server refused the admin password."); }, 5), "the refused save was not said");
+        Assert.True(app.Shows("(Error 3,admin password refused)"), "the refusal's code is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.DoesNotContain(app.Texts(), t => t.Text.Contains('{', StringComparison.Ordinal));
         tap(app, "OK");
         tap(app, "Close", p => p.Y > 500);
         tap(app, "Discard");
@@ -213,11 +215,12 @@ public class AdminScreenTests
         Assert.True(app.WaitFor(() => app.Shows("Edit art order"), 3), "the row's panel did not open");
         typeInto(app, "Order", "2");
         tap(app, "Save", p => p.Y > 500);
+        // The stale save is asked about in words, never shown as the reply.
         Assert.True(app.WaitFor(() => { f.Host.Step(); return app.Shows("Changed on the server since you opened it"); }, 5), "the stale save was not refused in words");
         app.Shot(FrameworkScreenTests.ShotPath("admin-stale-save.png"));
-        Assert.True(app.Shows("(Error 5"), "the refusal's code is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.True(app.Shows(ServerErrorText.REPLACE_QUESTION), "the stale save does not ask before replacing");
         Assert.DoesNotContain(app.Texts(), t => t.Text.Contains('{', StringComparison.Ordinal));
-        tap(app, "OK");
+        tap(app, ServerErrorText.CANCEL);
         tap(app, "Close", p => p.Y > 500);
         tap(app, "Discard");
 
