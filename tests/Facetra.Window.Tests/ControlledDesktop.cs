@@ -102,6 +102,21 @@ public sealed class ControlledDesktop : IDisposable
         Frames(2);
     }
 
+    /// <summary>
+    /// A click that may end the program (a question's answer that quits): the frames after it are
+    /// not waited for. Whether it ended by itself within <paramref name="wait"/>.
+    /// </summary>
+    public bool ClickToEnd(Vector2 at, TimeSpan wait)
+    {
+        Move(at);
+        Frames(1);
+        Send("down");
+        Frames(2);
+        Send("up");
+        Post("frames 60");
+        return Ended(wait);
+    }
+
     /// <summary>A left-button drag in steps of one frame each, ending released.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12, string button = "left")
     {

@@ -118,13 +118,8 @@ public class SaveFailureScreenTests
         app.Send("close");
         Assert.True(app.WaitFor(() => app.Shows("Quit anyway?"), 5), "closing the window again did not ask");
         app.Seconds(0.6f);
-        app.Move(app.Texts().Single(t => t.Text == CustomArtListController.SAVE_AGAIN).At);
-        app.Frames(1);
-        app.Send("down");
-        app.Frames(2);
-        app.Send("up");
-        app.Post("frames 60");
-        Assert.True(app.Ended(TimeSpan.FromSeconds(30)), "the landed save did not close the window");
+        Assert.True(app.ClickToEnd(app.Texts().Single(t => t.Text == CustomArtListController.SAVE_AGAIN).At, TimeSpan.FromSeconds(30)),
+            "the landed save did not close the window");
         Assert.Equal(0, app.Quit());
         Assert.True(File.Exists(Path.Combine(data, "zdb_StageValue")), "the arts' file was not written once there was room");
     }
@@ -185,13 +180,8 @@ public class SaveFailureScreenTests
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window again did not ask");
             app.Seconds(0.6f);
-            app.Move(app.Texts().Single(t => t.Text == "Save" && t.At.Y > 300).At);
-            app.Frames(1);
-            app.Send("down");
-            app.Frames(2);
-            app.Send("up");
-            app.Post("frames 60");
-            Assert.True(app.Ended(TimeSpan.FromSeconds(30)), "the landed save did not close the window");
+            Assert.True(app.ClickToEnd(app.Texts().Single(t => t.Text == "Save" && t.At.Y > 300).At, TimeSpan.FromSeconds(30)),
+                "the landed save did not close the window");
             Assert.Equal(0, app.Quit());
         }
 

@@ -463,14 +463,7 @@ public class ToolRoadTests
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window again did not ask");
             app.Seconds(0.6f);
-            app.Move(at(app, "Discard"));
-            app.Frames(1);
-            app.Send("down");
-            app.Frames(2);
-            app.Send("up");
-            // The program may end within these frames: their reply is not waited for.
-            app.Post("frames 60");
-            Assert.True(app.Ended(TimeSpan.FromSeconds(30)), "Discard did not quit");
+            Assert.True(app.ClickToEnd(at(app, "Discard"), TimeSpan.FromSeconds(30)), "Discard did not quit");
             Assert.Equal(0, app.Quit());
         }
 

@@ -35,14 +35,14 @@ public class PictureBodyTests
     private static byte[] jpeg(ushort width, ushort height, byte[] afterFrame) =>
     [
         0xFF, 0xD8,
-        .. PictureHeaderTests.Segment(0xC0, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 1, 1, 0x11, 0),
+        .. JpegFiles.Segment(0xC0, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 1, 1, 0x11, 0),
         .. afterFrame,
     ];
 
-    private static readonly byte[] scan = PictureHeaderTests.Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
+    private static readonly byte[] scan = JpegFiles.Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
 
     // A Huffman table between scans, and scan data with a stuffed byte and a restart mark.
-    private static readonly byte[] table = PictureHeaderTests.Segment(0xC4, [0, .. new byte[16]]);
+    private static readonly byte[] table = JpegFiles.Segment(0xC4, [0, .. new byte[16]]);
     private static readonly byte[] markedData = [1, 0xFF, 0x00, 2, 0xFF, 0xD3, 3];
     private const string Past71 = "it is stored in more than 71 scans; a JPEG of 6000 x 6000 pixels opens with at most 71";
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using TestSupport;
 
 namespace Engine.Tests.Platform;
 
@@ -51,24 +52,14 @@ public class PictureHeaderTests
         return b;
     }
 
-    internal static byte[] Segment(byte marker, params byte[] body)
-    {
-        var b = new byte[4 + body.Length];
-        b[0] = 0xFF;
-        b[1] = marker;
-        BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(2), (ushort)(body.Length + 2));
-        body.CopyTo(b, 4);
-        return b;
-    }
-
     private static byte[] frame(byte marker, ushort width, ushort height) =>
-        Segment(marker, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1);
+        JpegFiles.Segment(marker, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1);
 
     private static byte[] jpeg(params byte[][] parts) => [0xFF, 0xD8, .. parts.SelectMany(p => p)];
 
-    private static readonly byte[] app0 = Segment(0xE0, [.. "JFIF\0"u8, 1, 1, 0, 0, 1, 0, 1, 0, 0]);
-    private static readonly byte[] tables = Segment(0xDB, new byte[65]);
-    private static readonly byte[] scanStart = Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
+    private static readonly byte[] app0 = JpegFiles.Segment(0xE0, [.. "JFIF\0"u8, 1, 1, 0, 0, 1, 0, 1, 0, 0]);
+    private static readonly byte[] tables = JpegFiles.Segment(0xDB, new byte[65]);
+    private static readonly byte[] scanStart = JpegFiles.Segment(0xDA, 1, 1, 0, 0, 0x3F, 0);
 
     public static TheoryData<string, byte[], string, int, int> Readable => new()
     {

@@ -15,18 +15,6 @@ public class CloudHostileBodyTests
 
     private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
-    public static TheoryData<string> TwelvePaths()
-    {
-        var paths = new TheoryData<string>();
-        foreach (var t in CloudTable.All)
-        {
-            paths.Add(t.LoadPath);
-            paths.Add(t.WritePath);
-            paths.Add(t.DeletePath);
-        }
-        return paths;
-    }
-
     private static byte[] bytes(string s) => Encoding.UTF8.GetBytes(s);
 
     private static byte[] join(params object[] parts) => parts.SelectMany(p => p is string s ? bytes(s) : (byte[])p).ToArray();
@@ -80,7 +68,7 @@ public class CloudHostileBodyTests
     }
 
     [Theory]
-    [MemberData(nameof(TwelvePaths))]
+    [MemberData(nameof(CloudRequestTests.TwelvePaths), MemberType = typeof(CloudRequestTests))]
     public void EveryMalformedBodyIsRefusedAsSuchAndNothingFails(string path)
     {
         using var f = new CloudFixture();

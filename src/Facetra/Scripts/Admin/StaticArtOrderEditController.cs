@@ -155,22 +155,29 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         commonPopup.Open();
     }
 
-    // A row changed on the server since it was read is not deleted unasked.
-    private void deleteRow(ArtOrderValue row)
+    private void deleteRow(ArtOrderValue row) =>
+        DeleteRow(commonPopup, SceneObject, row, AdminService.Instance.DeleteStaticArtOrders, DELETE_FAILED, onEditArtOrder);
+
+    /// <summary>
+    /// Deletes an order row on the server and closes its panel; a row changed there since it was read
+    /// is not deleted unasked ("Delete again" sends over the server's revision).
+    /// </summary>
+    public static void DeleteRow<T>(CommonPopup popup, SceneObject panel, T row, Action<T[], Action<Result>?> delete, string failed, Action? listChanged)
+        where T : ZelDB.Container.RecordContainer
     {
         DimmedManager.Instance?.Enable();
-        AdminService.Instance.DeleteStaticArtOrders(new[] { row }, result =>
+        delete(new[] { row }, result =>
         {
             Log.Info("delete result " + result.Code);
             DimmedManager.Instance?.Disable();
-            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { row }, () => deleteRow(row), () =>
+            if (ChangedOnServerQuestion.AskDelete(popup, result, new[] { row }, () => DeleteRow(popup, panel, row, delete, failed, listChanged), () =>
             {
-                SceneObject.SetActive(false);
-                onEditArtOrder?.Invoke();
+                panel.SetActive(false);
+                listChanged?.Invoke();
             })) return;
-            SceneObject.SetActive(false);
-            if (!result.IsSuccess) ShowError(commonPopup, DELETE_FAILED, result);
-            onEditArtOrder?.Invoke();
+            panel.SetActive(false);
+            if (!result.IsSuccess) ShowError(popup, failed, result);
+            listChanged?.Invoke();
         });
     }
 

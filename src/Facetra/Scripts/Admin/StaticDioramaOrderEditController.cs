@@ -160,24 +160,8 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
         commonPopup.Open();
     }
 
-    // A row changed on the server since it was read is not deleted unasked.
-    private void deleteRow(DioramaOrderValue row)
-    {
-        DimmedManager.Instance?.Enable();
-        AdminService.Instance.DeleteStaticDioramaOrders(new[] { row }, result =>
-        {
-            Log.Info("delete result " + result.Code);
-            DimmedManager.Instance?.Disable();
-            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { row }, () => deleteRow(row), () =>
-            {
-                SceneObject.SetActive(false);
-                onEditDioramaOrder?.Invoke();
-            })) return;
-            SceneObject.SetActive(false);
-            if (!result.IsSuccess) StaticArtOrderEditController.ShowError(commonPopup, DELETE_FAILED, result);
-            onEditDioramaOrder?.Invoke();
-        });
-    }
+    private void deleteRow(DioramaOrderValue row) =>
+        StaticArtOrderEditController.DeleteRow(commonPopup, SceneObject, row, AdminService.Instance.DeleteStaticDioramaOrders, DELETE_FAILED, onEditDioramaOrder);
 
     /// <summary>Copies the diorama and its uploaded arts into the editor's local store and opens it in the diorama editor.</summary>
     public void Edit()
