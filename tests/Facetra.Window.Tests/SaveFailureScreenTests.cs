@@ -69,20 +69,20 @@ public class SaveFailureScreenTests
         using var disk = new SmallDisk(dir.PathOf("data"));
         var data = disk.Path;
         using var app = new ControlledDesktop(data, "Editor");
-        waitForScreen(app, "CustomArtListController");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
         app.Frames(30);
         disk.Fill("zdb_StageValue");
-        tap(app, "New art");
-        waitForScreen(app, "LevelEditorManager");
+        ToolScreens.Tap(app, "New art");
+        ToolScreens.WaitForScreen(app, "LevelEditorManager");
         // An art without triangles is refused before any write: this one has one.
-        tap(app, "New triangle");
+        ToolScreens.Tap(app, "New triangle");
         ToolRoadTests.PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
-        tap(app, "Close");
-        tap(app, "Save");
-        tap(app, "Title");
+        ToolScreens.Tap(app, "Close");
+        ToolScreens.Tap(app, "Save");
+        ToolScreens.Tap(app, "Title");
         app.Send("type Kite");
         app.Frames(3);
-        tap(app, "Save", p => p.Y > 700);
+        ToolScreens.Tap(app, "Save", p => p.Y > 700);
         Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         app.Seconds(0.5f);
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor.png"));
@@ -96,11 +96,11 @@ public class SaveFailureScreenTests
         Assert.False(app.Shows(Message), "the popup stays after OK");
 
         // The art is not kept: Back asks before leaving it, and Discard leaves it to the list's mark.
-        tap(app, "Back");
+        ToolScreens.Tap(app, "Back");
         Assert.True(app.WaitFor(() => app.Shows("This art has unsaved changes."), 5), "Back after a failed save did not ask");
         app.Seconds(0.6f);
-        tap(app, "Discard");
-        waitForScreen(app, "CustomArtListController");
+        ToolScreens.Tap(app, "Discard");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
         Assert.True(app.WaitFor(() => app.Shows("Not saved: Kite"), 5), "the list shows the art as kept: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor-list.png"));
         // Closing the window from the list asks too.
@@ -109,7 +109,7 @@ public class SaveFailureScreenTests
         Assert.True(app.Shows(CustomArtListController.SAVE_AGAIN) && app.Shows(CustomArtListController.QUIT), "the question lacks its answers");
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor-list-close.png"));
         app.Seconds(0.6f);
-        tap(app, CustomArtListController.CANCEL);
+        ToolScreens.Tap(app, CustomArtListController.CANCEL);
         Assert.False(app.Ended(TimeSpan.Zero), "Cancel quit");
         Assert.False(File.Exists(Path.Combine(data, "zdb_StageValue")), "the arts' file was written although its save failed");
 
@@ -135,18 +135,14 @@ public class SaveFailureScreenTests
         var data = disk.Path;
         using (var app = new ControlledDesktop(data, "StageList"))
         {
-            app.Frames(30);
-            tap(app, "Level editor");
-            waitForScreen(app, "CustomArtListController");
-            tap(app, "Dioramas");
-            waitForScreen(app, "CustomDioramaListController");
-            tap(app, "New diorama");
-            waitForScreen(app, "DioramaEditorManager");
+            ToolScreens.OpenDioramaList(app);
+            ToolScreens.Tap(app, "New diorama");
+            ToolScreens.WaitForScreen(app, "DioramaEditorManager");
             var titleField = app.Texts().Single(t => t.Text == "Title").At;
             app.Click(titleField);
             app.Send("type Garden");
             app.Frames(3);
-            tap(app, "Save");
+            ToolScreens.Tap(app, "Save");
             Assert.True(app.WaitFor(() => app.Shows(DioramaEditorManager.SAVED), 2), "the save with room said nothing");
 
             app.Click(titleField);
@@ -154,7 +150,7 @@ public class SaveFailureScreenTests
             app.Send("type s");
             app.Frames(3);
             disk.Fill("zdb_" + EditorService.DIORAMA_TABLE);
-            tap(app, "Save");
+            ToolScreens.Tap(app, "Save");
             Assert.True(app.WaitFor(() => app.Shows(DioramaEditorManager.NOT_SAVED), 5), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
             Assert.False(app.Shows(DioramaEditorManager.SAVED), "the editor says the diorama was saved");
             Assert.True(app.WaitFor(() => app.Shows(disk.IsMounted ? "Your dioramas: the disk is full." : "Your dioramas: "), 5), "the notice does not say why");
@@ -162,15 +158,15 @@ public class SaveFailureScreenTests
             click(app, "OK");
 
             // Back asks; so does the window's close, and its Save on the full disk stays.
-            tap(app, "Back");
+            ToolScreens.Tap(app, "Back");
             Assert.True(app.WaitFor(() => app.Shows(question), 2), "Back after a failed save did not ask");
             app.Seconds(0.6f);
-            tap(app, "Cancel");
+            ToolScreens.Tap(app, "Cancel");
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window after a failed save did not ask");
             app.Seconds(0.6f);
             // The question's Save, under it; the editor's own is in the title bar.
-            tap(app, "Save", p => p.Y > 300);
+            ToolScreens.Tap(app, "Save", p => p.Y > 300);
             Assert.True(app.WaitFor(() => app.Shows(DioramaEditorManager.NOT_SAVED), 5), "the question's failed save is not said");
             Assert.False(app.Ended(TimeSpan.Zero), "the window closed over a save that did not land");
             app.Shot(FrameworkScreenTests.ShotPath("save-failure-diorama-again.png"));
@@ -187,11 +183,7 @@ public class SaveFailureScreenTests
 
         using (var app = new ControlledDesktop(data, "StageList"))
         {
-            app.Frames(30);
-            tap(app, "Level editor");
-            waitForScreen(app, "CustomArtListController");
-            tap(app, "Dioramas");
-            waitForScreen(app, "CustomDioramaListController");
+            ToolScreens.OpenDioramaList(app);
             Assert.True(app.WaitFor(() => app.Shows("Gardens"), 2), "the saved diorama is not listed as changed");
             Assert.Equal(0, app.Quit());
         }
@@ -208,38 +200,23 @@ public class SaveFailureScreenTests
         File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["cloud.baseUrl"] = server.BaseAddress }));
         using var app = new ControlledDesktop(data, "StageList");
         app.Frames(30);
-        tap(app, "Level editor");
-        waitForScreen(app, "CustomArtListController");
-        tap(app, "Dioramas");
-        waitForScreen(app, "CustomDioramaListController");
-        tap(app, "New diorama");
-        waitForScreen(app, "DioramaEditorManager");
+        ToolScreens.Tap(app, "Level editor");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
+        ToolScreens.Tap(app, "Dioramas");
+        ToolScreens.WaitForScreen(app, "CustomDioramaListController");
+        ToolScreens.Tap(app, "New diorama");
+        ToolScreens.WaitForScreen(app, "DioramaEditorManager");
         app.Click(app.Texts().Single(t => t.Text == "Title").At);
         app.Send("type Bay");
         app.Frames(3);
         disk.Fill("zdb_" + EditorService.DIORAMA_TABLE);
-        tap(app, "Upload");
+        ToolScreens.Tap(app, "Upload");
         Assert.True(app.WaitFor(() => app.Shows(DioramaEditorManager.UPLOADED_NOT_SAVED.Trim()), 10),
             "the upload does not say its local copy was not saved: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         Assert.True(app.Shows("Uploaded"), "the upload's id is not said");
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-diorama-upload.png"));
         Assert.Equal(0, app.Quit());
         Assert.False(File.Exists(Path.Combine(data, "zdb_" + EditorService.DIORAMA_TABLE)), "the dioramas' file was written on a full disk");
-    }
-
-    private static void waitForScreen(ControlledDesktop app, string screen) =>
-        Assert.True(app.WaitFor(() =>
-        {
-            var s = app.Query("scene");
-            return !s.GetProperty("moving").GetBoolean() && s.GetProperty("screens").EnumerateArray().Any(e => e.GetString() == screen);
-        }, 10), $"the screen {screen} did not open: {app.Query("scene")}");
-
-    private static void tap(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
-    {
-        var hits = app.Texts().Where(t => t.Text == text && t.At.Y < 960 && (where == null || where(t.At))).ToList();
-        Assert.True(hits.Count == 1, $"'{text}' is shown {hits.Count} times among: " + string.Join(" | ", app.Texts().Select(t => $"{t.Text}@{t.At.X},{t.At.Y}")));
-        app.Click(hits[0].At);
-        app.Frames(20);
     }
 
     // Opens the stage's settings and turns the music over, which saves the settings' table.

@@ -36,48 +36,48 @@ public class ToolRoadTests
             Assert.True(app.Shows("Seagull") && app.Shows("Level editor") && app.Shows("Admin console"));
             Assert.True(list.DistinctColors(20, 180, 85, 85) > 8, "no picture of the first art");
 
-            tap(app, "Level editor");
-            waitForScreen(app, "CustomArtListController");
+            ToolScreens.Tap(app, "Level editor");
+            ToolScreens.WaitForScreen(app, "CustomArtListController");
             Assert.True(app.WaitFor(() => app.Shows(CustomArtListController.EMPTY), 2), "the empty list does not say how to make an art");
             app.Shot(shotPath("02-editor-arts.png"));
             Assert.False(app.Shows("Edit"), "a fresh data folder lists a local art");
 
-            tap(app, "New art");
-            waitForScreen(app, "LevelEditorManager");
+            ToolScreens.Tap(app, "New art");
+            ToolScreens.WaitForScreen(app, "LevelEditorManager");
             Assert.Equal(0, triangleCount(app));
 
             // The tracing picture, typed into the open dialog.
-            tap(app, "Background");
-            tap(app, "Open");
+            ToolScreens.Tap(app, "Background");
+            ToolScreens.Tap(app, "Open");
             Assert.True(app.WaitFor(() => app.Shows("Open a background picture"), 3), "no open dialog");
             Assert.DoesNotContain(app.Texts(), t => t.Text.StartsWith("Can't", StringComparison.Ordinal));
-            tap(app, "a picture file");
+            ToolScreens.Tap(app, "a picture file");
             app.Send("type " + picture);
             app.Frames(3);
             app.Shot(shotPath("03-open-dialog.png"));
-            tap(app, "Open", p => p.X > 270);
+            ToolScreens.Tap(app, "Open", p => p.X > 270);
             Assert.True(app.WaitFor(() => app.Shows("quarters.png"), 3), "the picture did not load");
             var traced = app.Shot(shotPath("04-tracing-picture.png"));
             int half = PictureSide / 4;
             foreach (var (x, y, colour, what) in new[] { (-1, -1, red, "red"), (1, -1, blue, "blue"), (-1, 1, yellow, "yellow"), (1, 1, green, "green") })
                 Assert.True(near(traced[270 + x * half / 2, 480 + y * half / 2], colour), $"no {what} quarter of the picture: {traced[270 + x * half / 2, 480 + y * half / 2]}");
-            tap(app, "Close");
+            ToolScreens.Tap(app, "Close");
 
             // Two triangles over the picture's upper half: three corners each, the last one dragged.
             Vector2 a = new(180, 390), b = new(360, 390), c = new(180, 470), d = new(360, 470);
-            tap(app, "New triangle");
+            ToolScreens.Tap(app, "New triangle");
             PlaceTriangle(app, a, b, c);
             Assert.Equal(1, triangleCount(app));
             pickColour(app, new Vector2(200, 410));
-            tap(app, "Close");
-            tap(app, "New triangle");
+            ToolScreens.Tap(app, "Close");
+            ToolScreens.Tap(app, "New triangle");
             PlaceTriangle(app, b, c, d);
             Assert.Equal(2, triangleCount(app));
             pickColour(app, new Vector2(340, 455));
             var edited = app.Shot(shotPath("05-two-triangles.png"));
             Assert.True(near(edited[215, 405], red), $"the first triangle did not take the picture's red: {edited[215, 405]}");
             Assert.True(near(edited[330, 455], blue), $"the second triangle did not take the picture's blue: {edited[330, 455]}");
-            tap(app, "Close");
+            ToolScreens.Tap(app, "Close");
 
             // The corners are where the mouse put them; the colours are the picture's own.
             var triangles = app.Query("editor").GetProperty("editor").GetProperty("triangles").EnumerateArray().ToList();
@@ -91,13 +91,13 @@ public class ToolRoadTests
             }
 
             // Named and exported under the dialog's own name, in the data folder.
-            tap(app, "Save");
-            tap(app, "Title");
+            ToolScreens.Tap(app, "Save");
+            ToolScreens.Tap(app, "Title");
             app.Send("type Two Flags");
-            tap(app, "PNG");
+            ToolScreens.Tap(app, "PNG");
             Assert.True(app.WaitFor(() => app.Shows("capture_"), 3), "no save dialog with a capture name");
             app.Shot(shotPath("06-export-dialog.png"));
-            tap(app, "Save", p => p.X > 270);
+            ToolScreens.Tap(app, "Save", p => p.X > 270);
             string? export = null;
             Assert.True(app.WaitFor(() => (export = Directory.EnumerateFiles(data, "capture_*.png").FirstOrDefault()) != null, 3), "no PNG written");
             File.Copy(export!, shotPath("07-exported.png"), true);
@@ -110,15 +110,15 @@ public class ToolRoadTests
                 Assert.True(png.GetPixel(x, y).A == 0f, $"the PNG holds the {what} at {x},{y}: {png.GetPixel(x, y)}");
 
             // Checked, centred and saved.
-            tap(app, "Check");
+            ToolScreens.Tap(app, "Check");
             Assert.True(app.WaitFor(() => app.Shows("No Problem"), 2), "the check found a problem");
-            tap(app, "Centre");
+            ToolScreens.Tap(app, "Centre");
             app.Shot(shotPath("08-save-layer.png"));
-            tap(app, "Save");
+            ToolScreens.Tap(app, "Save");
             Assert.True(app.WaitFor(() => app.Shows("New triangle"), 2), "the save layer stayed open");
 
-            tap(app, "Back");
-            waitForScreen(app, "CustomArtListController");
+            ToolScreens.Tap(app, "Back");
+            ToolScreens.WaitForScreen(app, "CustomArtListController");
             Assert.True(app.WaitFor(() => app.Shows("Two Flags"), 2), "the saved art is not in the editor's list");
             app.Shot(shotPath("09-editor-arts-saved.png"));
             Assert.Equal(0, app.Quit());
@@ -129,12 +129,12 @@ public class ToolRoadTests
         {
             app.Frames(30);
             var listed = app.Shot(shotPath("10-developer-list-with-art.png"));
-            var title = at(app, "Two Flags");
+            var title = ToolScreens.At(app, "Two Flags");
             Assert.True(title.Y < 230, "the two-triangle art is not the first row");
             Assert.True(listed.Count(20, 180, 85, 85, p => near(p, red, 30)) > 300 && listed.Count(20, 180, 85, 85, p => near(p, blue, 30)) > 300,
                 "the first row's picture is not the art's red and blue");
             Assert.True(app.Texts().Any(t => t.Text.StartsWith("2 triangles", StringComparison.Ordinal)), "the list does not count the art's triangles");
-            app.Click(at(app, "Easy", p => Math.Abs(p.Y - title.Y - 22) < 30));
+            app.Click(ToolScreens.At(app, "Easy", p => Math.Abs(p.Y - title.Y - 22) < 30));
             JsonElement board = default;
             Assert.True(app.WaitFor(() => (board = app.Query("board").GetProperty("board")).ValueKind == JsonValueKind.Object, 3), "no number board");
             app.Frames(30);
@@ -165,8 +165,8 @@ public class ToolRoadTests
             Assert.True(solved.Count(100, 350, 340, 300, p => near(p, red)) > 2000, "the solved art shows no red");
             Assert.True(solved.Count(100, 350, 340, 300, p => near(p, blue)) > 2000, "the solved art shows no blue");
             // Next leaves the try for the list, not for the game's own next level.
-            app.Click(at(app, "Next", p => p.Y < 930));
-            waitForScreen(app, "StageListController");
+            app.Click(ToolScreens.At(app, "Next", p => p.Y < 930));
+            ToolScreens.WaitForScreen(app, "StageListController");
             Assert.Equal(0, app.Query("progress").GetProperty("progress").GetProperty("cleared").GetInt32());
             Assert.True(app.WaitFor(() => app.Shows("Two Flags"), 3), "the list did not come back with the art");
             // The fade through black ends before the list is looked at.
@@ -197,8 +197,8 @@ public class ToolRoadTests
 
         using var app = new ControlledDesktop(data, "StageList");
         app.Frames(30);
-        tap(app, "Admin console");
-        waitForScreen(app, "StaticArtOrderListController");
+        ToolScreens.Tap(app, "Admin console");
+        ToolScreens.WaitForScreen(app, "StaticArtOrderListController");
         Assert.True(app.WaitFor(() => app.Shows("Tulip"), 5), "the server's art order is not listed");
         app.Shot(shotPath("20-admin-art-order.png"));
         Assert.Equal(new[] { "Seagull", "Fish", "Tulip" }, shownOrder(app));
@@ -208,26 +208,26 @@ public class ToolRoadTests
         Assert.True(app.WaitFor(() => app.Shows("admin password refused"), 5), "the refused save was not reported");
         app.Shot(shotPath("22-save-refused.png"));
         Assert.Equal(new[] { "seagull", "fish", "tulip" }, serverOrder(server));
-        tap(app, "OK");
+        ToolScreens.Tap(app, "OK");
         // The typed order is still unsaved: closing the window asks, and Cancel keeps the console.
         app.Send("close");
         Assert.True(app.WaitFor(() => app.Shows("This order row has unsaved changes."), 2), "closing the window did not ask about the typed order");
         Assert.True(app.Shows("Discard") && app.Shows("Cancel"), "the question lacks its answers");
         app.Shot(shotPath("22-order-leave-question.png"));
-        tap(app, "Cancel");
+        ToolScreens.Tap(app, "Cancel");
         Assert.True(app.Shows("Edit art order"), "Cancel did not keep the panel");
-        tap(app, "Close");
+        ToolScreens.Tap(app, "Close");
         Assert.True(app.WaitFor(() => app.Shows("This order row has unsaved changes."), 2), "Close did not ask about the typed order");
-        tap(app, "Discard");
+        ToolScreens.Tap(app, "Discard");
         Assert.False(app.Shows("Edit art order"), "Discard did not close the panel");
 
-        tap(app, "Password");
-        tap(app, "Enter Password");
+        ToolScreens.Tap(app, "Password");
+        ToolScreens.Tap(app, "Enter Password");
         app.Send("type " + password);
         app.Frames(3);
         app.Shot(shotPath("23-password.png"));
         Assert.DoesNotContain(app.Texts(), t => t.Text.Contains(password, StringComparison.Ordinal));
-        tap(app, "Confirm");
+        ToolScreens.Tap(app, "Confirm");
 
         setOrder(app, "Tulip", "1");
         Assert.True(app.WaitFor(() => shownOrder(app).SequenceEqual(new[] { "Tulip", "Seagull", "Fish" }), 5),
@@ -254,58 +254,58 @@ public class ToolRoadTests
         using (var app = new ControlledDesktop(data, "StageList"))
         {
             app.Frames(30);
-            tap(app, "Level editor");
-            waitForScreen(app, "CustomArtListController");
-            tap(app, "New art");
-            waitForScreen(app, "LevelEditorManager");
+            ToolScreens.Tap(app, "Level editor");
+            ToolScreens.WaitForScreen(app, "CustomArtListController");
+            ToolScreens.Tap(app, "New art");
+            ToolScreens.WaitForScreen(app, "LevelEditorManager");
             // A small triangle off the middle: the upload centres it and enlarges it to fill the board.
-            tap(app, "New triangle");
+            ToolScreens.Tap(app, "New triangle");
             PlaceTriangle(app, new Vector2(120, 330), new Vector2(200, 330), new Vector2(120, 390));
             Assert.Equal(1, triangleCount(app));
-            tap(app, "Close");
+            ToolScreens.Tap(app, "Close");
             var main = app.Shot(shotPath("30-main-layer.png"));
-            int save = buttonHeight(main, at(app, "Save") - new Vector2(34, 0)), effect = buttonHeight(main, at(app, "Effect") - new Vector2(45, 0));
+            int save = buttonHeight(main, ToolScreens.At(app, "Save") - new Vector2(34, 0)), effect = buttonHeight(main, ToolScreens.At(app, "Effect") - new Vector2(45, 0));
             Assert.True(effect > 40 && save >= effect, $"the Save button is {save} pixels high, the Effect button beside it {effect}");
 
-            tap(app, "Save");
-            tap(app, "Title");
+            ToolScreens.Tap(app, "Save");
+            ToolScreens.Tap(app, "Title");
             app.Send("type Kite");
             app.Frames(3);
-            tap(app, "Upload");
+            ToolScreens.Tap(app, "Upload");
             Assert.True(app.WaitFor(() => app.Shows("Centred, uploaded"), 5), "the upload said nothing: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
             var uploaded = app.Shot(shotPath("31-uploaded.png"));
             // Shown at once centred and enlarged: the art, placed left of x 200, now covers the board's middle.
             var board = uploaded[300, 200];
             Assert.False(near(uploaded[300, 420], (board.R, board.G, board.B), 6), $"the centred art is not shown across the board: {uploaded[300, 420]}");
-            tap(app, "Save", p => p.Y > 700);
+            ToolScreens.Tap(app, "Save", p => p.Y > 700);
             Assert.Equal(0, app.Quit());
         }
 
         using (var app = new ControlledDesktop(data, "StageList"))
         {
             app.Frames(30);
-            tap(app, "Admin console");
-            waitForScreen(app, "StaticArtOrderListController");
+            ToolScreens.Tap(app, "Admin console");
+            ToolScreens.WaitForScreen(app, "StaticArtOrderListController");
             Assert.True(app.WaitFor(() => app.Shows("No art is in the order yet."), 5), "the empty art order says nothing");
             app.Shot(shotPath("32-admin-empty-order.png"));
 
             // Kite is local already: only Sail can be copied, and the pick says so at once.
-            tap(app, "Download");
+            ToolScreens.Tap(app, "Download");
             Assert.True(app.WaitFor(() => app.Shows("Sail"), 3), "the uploaded art is not listed");
             Assert.False(app.Shows("Kite"), "an art held locally is offered for copying");
             Assert.True(app.Shows("1 triangle · id"), "the card does not count one triangle");
             app.Shot(shotPath("33-download-picker.png"));
-            tap(app, "Select");
+            ToolScreens.Tap(app, "Select");
             Assert.True(app.WaitFor(() => app.Shows("Copied “Sail” into the editor's arts"), 2), "the copy said nothing");
             Assert.True(app.Shows("Every uploaded art is in the editor's arts already."), "the emptied picker says nothing");
             app.Shot(shotPath("34-copied.png"));
-            tap(app, "Close");
+            ToolScreens.Tap(app, "Close");
 
             // Adding closes the picker onto the panel with the new order row.
-            tap(app, "Add art");
+            ToolScreens.Tap(app, "Add art");
             Assert.True(app.WaitFor(() => app.Shows("Kite") && app.Shows("Sail"), 3), "the add picker does not list both uploads");
-            var kite = at(app, "Kite");
-            tap(app, "Select", p => Math.Abs(p.Y - kite.Y) < 60);
+            var kite = ToolScreens.At(app, "Kite");
+            ToolScreens.Tap(app, "Select", p => Math.Abs(p.Y - kite.Y) < 60);
             Assert.True(app.WaitFor(() => app.Shows("Edit art order"), 2), "the pick did not open the order row's panel");
             Assert.False(app.Shows("Uploaded arts"), "the picker stayed open");
             app.Shot(shotPath("35-added.png"));
@@ -324,11 +324,11 @@ public class ToolRoadTests
         writeQuartersJpeg(normal);
         using var app = new ControlledDesktop(dir.PathOf("data"), "StageList");
         app.Frames(30);
-        tap(app, "Level editor");
-        waitForScreen(app, "CustomArtListController");
-        tap(app, "New art");
-        waitForScreen(app, "LevelEditorManager");
-        tap(app, "Background");
+        ToolScreens.Tap(app, "Level editor");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
+        ToolScreens.Tap(app, "New art");
+        ToolScreens.WaitForScreen(app, "LevelEditorManager");
+        ToolScreens.Tap(app, "Background");
 
         // The frame after the drop is drawn, saying the picture loads; the refusal comes on the frames after.
         app.Send("drop " + crafted);
@@ -340,9 +340,9 @@ public class ToolRoadTests
         Assert.Contains(app.Log, l => l.Contains("Couldn't load texture from " + crafted, StringComparison.Ordinal));
 
         // The editor answers: the layer closes and opens again, and a normal picture loads.
-        tap(app, "Close");
+        ToolScreens.Tap(app, "Close");
         Assert.True(app.Shows("New triangle"), "the main layer did not come back");
-        tap(app, "Background");
+        ToolScreens.Tap(app, "Background");
         app.Send("drop " + normal);
         app.Frames(1);
         Assert.True(app.Shows("Loading the picture quarters.jpg…"));
@@ -362,23 +362,23 @@ public class ToolRoadTests
         var data = dir.PathOf("data");
         using var app = new ControlledDesktop(data, "StageList");
         app.Frames(30);
-        tap(app, "Level editor");
-        waitForScreen(app, "CustomArtListController");
-        tap(app, "New art");
-        waitForScreen(app, "LevelEditorManager");
+        ToolScreens.Tap(app, "Level editor");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
+        ToolScreens.Tap(app, "New art");
+        ToolScreens.WaitForScreen(app, "LevelEditorManager");
         Assert.False(app.Shows(LevelEditorManager.UNSAVED), "a new art untouched shows unsaved changes");
-        tap(app, "New triangle");
+        ToolScreens.Tap(app, "New triangle");
         PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
-        tap(app, "Close");
+        ToolScreens.Tap(app, "Close");
         Assert.True(app.Shows(LevelEditorManager.UNSAVED), "no unsaved marker after a new triangle");
         app.Shot(shotPath("40-unsaved-marker.png"));
 
         // Back asks; Cancel stays with the triangle.
-        tap(app, "Back");
+        ToolScreens.Tap(app, "Back");
         Assert.True(app.WaitFor(() => app.Shows("This art has unsaved changes."), 2), "Back did not ask about the unsaved changes");
         Assert.True(app.Shows("Discard") && app.Shows("Cancel"), "the question lacks its answers");
         app.Shot(shotPath("41-leave-question.png"));
-        tap(app, "Cancel");
+        ToolScreens.Tap(app, "Cancel");
         Assert.False(app.Shows("This art has unsaved changes."), "Cancel left the question open");
         Assert.Equal(1, triangleCount(app));
 
@@ -387,29 +387,29 @@ public class ToolRoadTests
         Assert.True(app.WaitFor(() => app.Shows("This art has unsaved changes."), 2), "closing the window did not ask");
         // A popup button ignores touches for half a second after its last click.
         app.Seconds(0.6f);
-        tap(app, "Cancel");
+        ToolScreens.Tap(app, "Cancel");
         Assert.False(app.Shows("This art has unsaved changes."), "Cancel left the question open");
         Assert.Equal(1, triangleCount(app));
 
         // Saved under a long title: the editor says so in a line that goes by itself.
-        tap(app, "Save");
-        tap(app, "Title");
+        ToolScreens.Tap(app, "Save");
+        ToolScreens.Tap(app, "Title");
         app.Send("type " + title);
         app.Frames(3);
-        tap(app, "Save", p => p.Y > 700);
+        ToolScreens.Tap(app, "Save", p => p.Y > 700);
         Assert.True(app.WaitFor(() => app.Shows(SaveEditorController.SAVED), 1), "the save said nothing");
         Assert.False(app.Shows(LevelEditorManager.UNSAVED), "the marker stayed after the save");
         app.Shot(shotPath("42-saved.png"));
         Assert.True(app.WaitFor(() => !app.Texts().Any(t => t.Text == SaveEditorController.SAVED), LevelEditorManager.MESSAGE_SECONDS + 2), "the Saved line did not go");
 
         // Nothing unsaved: Back goes straight to the list, where the title is cut before the Edit button.
-        tap(app, "Back");
-        waitForScreen(app, "CustomArtListController");
+        ToolScreens.Tap(app, "Back");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
         Assert.True(app.WaitFor(() => app.Texts().Any(t => t.Text.EndsWith('…')), 2), "the long title is not cut");
         var shown = app.Texts().Single(t => t.Text.EndsWith('…'));
         Assert.StartsWith(shown.Text[..^1], title);
         var list = app.Shot(shotPath("43-long-title.png"));
-        var edit = at(app, "Edit");
+        var edit = ToolScreens.At(app, "Edit");
         // The card's own colour between the title and the button: no letter runs under it.
         Assert.Equal(1, list.DistinctColors((int)edit.X - 75, (int)shown.At.Y - 12, 14, 24));
 
@@ -428,18 +428,14 @@ public class ToolRoadTests
         var data = dir.PathOf("data");
         using (var app = new ControlledDesktop(data, "StageList"))
         {
-            app.Frames(30);
-            tap(app, "Level editor");
-            waitForScreen(app, "CustomArtListController");
-            tap(app, "Dioramas");
-            waitForScreen(app, "CustomDioramaListController");
-            tap(app, "New diorama");
-            waitForScreen(app, "DioramaEditorManager");
-            var titleField = at(app, "Title");
+            ToolScreens.OpenDioramaList(app);
+            ToolScreens.Tap(app, "New diorama");
+            ToolScreens.WaitForScreen(app, "DioramaEditorManager");
+            var titleField = ToolScreens.At(app, "Title");
             app.Click(titleField);
             app.Send("type Garden");
             app.Frames(3);
-            tap(app, "Save");
+            ToolScreens.Tap(app, "Save");
             Assert.True(app.WaitFor(() => app.Shows(Facetra.DioramaEditor.DioramaEditorManager.SAVED), 1), "the save said nothing");
 
             // A changed title is an unsaved change: the window's close button asks.
@@ -453,28 +449,24 @@ public class ToolRoadTests
             app.Shot(shotPath("44-diorama-close-question.png"));
             // A popup button ignores touches for half a second after its last click.
             app.Seconds(0.6f);
-            tap(app, "Cancel");
+            ToolScreens.Tap(app, "Cancel");
             Assert.False(app.Shows(question), "Cancel left the question open");
             app.Frames(30);
-            waitForScreen(app, "DioramaEditorManager");
+            ToolScreens.WaitForScreen(app, "DioramaEditorManager");
             Assert.True(app.Shows("Gardens"), "Cancel lost the changed title: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
 
             // Asked again, Discard quits with the change undone.
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window again did not ask");
             app.Seconds(0.6f);
-            Assert.True(app.ClickToEnd(at(app, "Discard"), TimeSpan.FromSeconds(30)), "Discard did not quit");
+            Assert.True(app.ClickToEnd(ToolScreens.At(app, "Discard"), TimeSpan.FromSeconds(30)), "Discard did not quit");
             Assert.Equal(0, app.Quit());
         }
 
         // The next run lists the diorama as saved, without the discarded change.
         using (var app = new ControlledDesktop(data, "StageList"))
         {
-            app.Frames(30);
-            tap(app, "Level editor");
-            waitForScreen(app, "CustomArtListController");
-            tap(app, "Dioramas");
-            waitForScreen(app, "CustomDioramaListController");
+            ToolScreens.OpenDioramaList(app);
             Assert.True(app.WaitFor(() => app.Shows("Garden"), 2), "the saved diorama is not listed");
             Assert.False(app.Shows("Gardens"), "the discarded title was saved");
             Assert.Equal(0, app.Quit());
@@ -513,24 +505,24 @@ public class ToolRoadTests
             Assert.True(b.Shows(Facetra.Admin.ServerErrorText.CHANGED_SINCE) && b.Shows("Replace") && b.Shows("Cancel"), "the question lacks its words or answers");
             b.Shot(shotPath("36-replace-question.png"));
             b.Seconds(0.6f);
-            tap(b, "Cancel");
+            ToolScreens.Tap(b, "Cancel");
             Assert.False(b.Shows(Facetra.Admin.ServerErrorText.REPLACE_QUESTION), "Cancel left the question open");
             Assert.Equal("Sail, newer by A", serverTitle(server));
             Assert.True(b.Shows("Sail, older by B"), "B's title is gone");
 
             // Saved, and the editor started again: the old copy is still refused and asked about.
-            tap(b, "Save", p => p.Y > 700);
+            ToolScreens.Tap(b, "Save", p => p.Y > 700);
             Assert.Equal(0, b.Quit());
             b.Dispose();
             b = new ControlledDesktop(folders[1], "StageList");
             openTheArt(b);
-            tap(b, "Save");
-            tap(b, "Upload");
+            ToolScreens.Tap(b, "Save");
+            ToolScreens.Tap(b, "Upload");
             Assert.True(b.WaitFor(() => b.Shows(Facetra.Admin.ServerErrorText.REPLACE_QUESTION), 5),
                 "the old copy was not asked about after a restart: " + string.Join(" | ", b.Texts().Select(t => t.Text)));
             Assert.Equal("Sail, newer by A", serverTitle(server));
             b.Seconds(0.6f);
-            tap(b, "Replace");
+            ToolScreens.Tap(b, "Replace");
             Assert.True(b.WaitFor(() => b.Shows("ploaded"), 5), "the replacing upload said nothing");
             Assert.Equal("Sail, older by B", serverTitle(server));
 
@@ -538,14 +530,14 @@ public class ToolRoadTests
             deleteOnServer(server);
             // A button ignores a click for half a second after its last one.
             a.Seconds(0.6f);
-            tap(a, "Upload");
+            ToolScreens.Tap(a, "Upload");
             Assert.True(a.WaitFor(() => a.Shows(Facetra.Admin.ServerErrorText.RECREATE_QUESTION), 5),
                 "the upload of a deleted art did not ask: " + string.Join(" | ", a.Texts().Select(t => t.Text)));
             Assert.True(a.Shows(Facetra.Admin.ServerErrorText.DELETED_SINCE) && a.Shows("Recreate"), "the question lacks its words or answers");
             a.Shot(shotPath("37-recreate-question.png"));
             Assert.Empty(server.Post("/UserArtList", "{\"primaryKey\":\"artId\"}").GetProperty("data").EnumerateArray());
             a.Seconds(0.6f);
-            tap(a, "Recreate");
+            ToolScreens.Tap(a, "Recreate");
             Assert.True(a.WaitFor(() => a.Shows("ploaded"), 5), "the recreating upload said nothing");
             Assert.Equal("Sail, newer by A", serverTitle(server));
             Assert.Equal(0, a.Quit());
@@ -557,10 +549,10 @@ public class ToolRoadTests
     private static void openTheArt(ControlledDesktop app)
     {
         app.Frames(30);
-        tap(app, "Level editor");
-        waitForScreen(app, "CustomArtListController");
-        tap(app, "Edit");
-        waitForScreen(app, "LevelEditorManager");
+        ToolScreens.Tap(app, "Level editor");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
+        ToolScreens.Tap(app, "Edit");
+        ToolScreens.WaitForScreen(app, "LevelEditorManager");
     }
 
     // As another tool deletes it, with the revision it read; a server that takes only bare keys gets one.
@@ -576,14 +568,14 @@ public class ToolRoadTests
 
     private static void upload(ControlledDesktop app, string title)
     {
-        tap(app, "Save");
-        var field = at(app, "Sail");
+        ToolScreens.Tap(app, "Save");
+        var field = ToolScreens.At(app, "Sail");
         app.Click(field);
         app.Key("End");
         for (int i = 0; i < 20; i++) app.Key("Backspace");
         app.Send("type " + title);
         app.Frames(3);
-        tap(app, "Upload");
+        ToolScreens.Tap(app, "Upload");
     }
 
     private static string serverTitle(DevServerProcess server) =>
@@ -612,32 +604,10 @@ public class ToolRoadTests
 
     private static string shotPath(string file) => FrameworkScreenTests.ShotPath(Path.Combine("tools", file));
 
-    /// <summary>Where the one text shown as that is (and passes the filter); fails listing what is shown.</summary>
-    private static Vector2 at(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
-    {
-        var texts = app.Texts();
-        var hits = texts.Where(t => t.Text == text && t.At.Y < 960 && (where == null || where(t.At))).ToList();
-        Assert.True(hits.Count == 1, $"'{text}' is shown {hits.Count} times among: " + string.Join(" | ", texts.Select(t => $"{t.Text}@{t.At.X},{t.At.Y}")));
-        return hits[0].At;
-    }
-
-    private static void tap(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
-    {
-        app.Click(at(app, text, where));
-        app.Frames(20);
-    }
-
-    private static void waitForScreen(ControlledDesktop app, string screen) =>
-        Assert.True(app.WaitFor(() =>
-        {
-            var s = app.Query("scene");
-            return !s.GetProperty("moving").GetBoolean() && s.GetProperty("screens").EnumerateArray().Any(e => e.GetString() == screen);
-        }, 5), $"the screen {screen} did not open: {app.Query("scene")}");
-
     /// <summary>The number under the editor's "Triangles" label.</summary>
     private static int triangleCount(ControlledDesktop app)
     {
-        var label = at(app, "Triangles");
+        var label = ToolScreens.At(app, "Triangles");
         var texts = app.Texts();
         var value = texts.Single(t => Math.Abs(t.At.X - label.X) < 10 && t.At.Y > label.Y && t.At.Y < label.Y + 40);
         return int.Parse(value.Text, System.Globalization.CultureInfo.InvariantCulture);
@@ -655,12 +625,12 @@ public class ToolRoadTests
     // The edited triangle takes the picture's colour under the eyedropper.
     private static void pickColour(ControlledDesktop app, Vector2 onPicture)
     {
-        tap(app, "Colour");
-        tap(app, "Eyedropper");
+        ToolScreens.Tap(app, "Colour");
+        ToolScreens.Tap(app, "Eyedropper");
         Assert.True(app.WaitFor(() => app.Shows("Click the picture"), 2), "the eyedropper did not open");
         app.Click(onPicture);
-        tap(app, "Use");
-        tap(app, "Done");
+        ToolScreens.Tap(app, "Use");
+        ToolScreens.Tap(app, "Done");
     }
 
     private static List<(Vector2 At, int Left)> pointsOf(JsonElement board) =>
@@ -675,9 +645,9 @@ public class ToolRoadTests
 
     private static void setOrder(ControlledDesktop app, string title, string order, string? shot = null)
     {
-        app.Click(at(app, title) + new Vector2(0, 70));
+        app.Click(ToolScreens.At(app, title) + new Vector2(0, 70));
         Assert.True(app.WaitFor(() => app.Shows("Edit art order"), 3), "the row's panel did not open");
-        var label = at(app, "Order");
+        var label = ToolScreens.At(app, "Order");
         if (shot != null) app.Shot(shotPath(shot));
         var field = app.Texts().First(t => Math.Abs(t.At.Y - label.Y) < 10 && t.At.X > label.X + 100).At;
         app.Click(field);
@@ -685,7 +655,7 @@ public class ToolRoadTests
         for (int i = 0; i < 3; i++) app.Key("Backspace");
         app.Send("type " + order);
         app.Frames(3);
-        tap(app, "Save");
+        ToolScreens.Tap(app, "Save");
     }
 
     private static List<string> serverOrder(DevServerProcess server) =>
