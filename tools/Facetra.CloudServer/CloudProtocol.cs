@@ -24,6 +24,9 @@ internal sealed class CloudProtocol
     /// <summary>Why a write was refused that would make its table larger than one load sends.</summary>
     public const string TableFullMessage = "the table is full: delete some records first";
 
+    /// <summary>Why a delete of more entries than one delete takes was refused.</summary>
+    public static readonly string TooManyEntriesMessage = $"a delete takes at most {CloudStore.MaxDeleteEntries} records: send the rest in another";
+
     private readonly CloudStore store;
     private readonly AdminPassword password;
     private readonly ILogger log;
@@ -89,6 +92,8 @@ internal sealed class CloudProtocol
             var outcome = store.Write(table, records, maxReplyBytes);
             if (outcome.Refused == WriteOutcome.Refusal.TableFull)
                 return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.Busy, TableFullMessage);
+            if (outcome.Refused == WriteOutcome.Refusal.Named)
+                return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.NamedElsewhere, outcome.Message!);
             if (outcome.Changed)
             {
                 // The stored revisions go back so the writer can knowingly write over them.
@@ -109,6 +114,8 @@ internal sealed class CloudProtocol
         var entries = new List<DeleteEntry>();
         var problem = readDeleteEntries(request, table, entries);
         if (problem != null) return refusal(table, table.DeletePath, Kind.Delete, StatusCodes.Status200OK, ReplyCode.BadRequest, problem);
+        if (entries.Count > CloudStore.MaxDeleteEntries)
+            return refusal(table, table.DeletePath, Kind.Delete, StatusCodes.Status200OK, ReplyCode.BadRequest, TooManyEntriesMessage);
         return change(table, table.DeletePath, Kind.Delete, () =>
         {
             var outcome = store.Delete(table, entries);

@@ -5,38 +5,110 @@ namespace Facetra.CloudServer;
 
 /// <summary>
 /// The four tables in one SQLite file: per row its key, its place in the order (order tables
-/// only) and its record text. Each write or delete is one transaction, so a failed request
-/// leaves the table as it was. One connection, used by one request at a time. The upload tables
-/// stamp a record's creation time on its first write and keep that one on later writes; every
-/// table stamps each record's revision, so a writer holding an older one is refused.
+/// only), its record text and, beside the text, the stamps the text carries (revision, creation
+/// time), its length and, on the order tables, the art or diorama it names; a small table keeps
+/// each table's row count and bytes as they change. Each write or delete is one transaction, so a
+/// failed request leaves the table as it was. The file is in write-ahead mode: loads read on
+/// connections of their own while one write at a time goes on. The upload tables stamp a record's
+/// creation time on its first write and keep that one on later writes; every table stamps each
+/// record's revision, so a writer holding an older one is refused.
 /// </summary>
 internal sealed class CloudStore : IDisposable
 {
-    private readonly SqliteConnection connection;
-    private readonly object gate = new();
+    /// <summary>The most entries one delete takes; a longer one is refused whole.</summary>
+    public const int MaxDeleteEntries = 1000;
 
-    /// <summary>Opens or creates the database; a file that is not a database throws and is left alone.</summary>
+    private const string SizesTable = "table_sizes";
+
+    // Readers come from the pool; the one writer is kept open and used under the gate.
+    private readonly string readerText;
+    private readonly SqliteConnection writer;
+    private readonly object writeGate = new();
+    private bool disposed;
+
+    /// <summary>
+    /// Opens or creates the database; a file that is not a database throws and is left alone. A file
+    /// of an older server gets the columns beside its texts, filled from the texts.
+    /// </summary>
     public CloudStore(string path)
     {
         var full = Path.GetFullPath(path);
         createForOwner(full);
-        var text = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
-        connection = new SqliteConnection(text);
+        var text = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWrite, Pooling = true, DefaultTimeout = 30 };
+        readerText = text.ToString();
+        text.Mode = SqliteOpenMode.ReadWriteCreate;
+        text.Pooling = false;
+        writer = new SqliteConnection(text.ToString());
         try
         {
-            connection.Open();
-            foreach (var table in CloudTable.All)
-            {
-                // An explicit sequence column keeps upload order stable (implicit row ids may change on VACUUM).
-                execute($"CREATE TABLE IF NOT EXISTS {table.SqlName} (" +
-                        "seq INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, ord INTEGER NOT NULL DEFAULT 0, body TEXT NOT NULL)");
-            }
+            writer.Open();
+            execute(writer, "PRAGMA journal_mode=WAL");
+            using var tx = writer.BeginTransaction();
+            execute(writer, $"CREATE TABLE IF NOT EXISTS {SizesTable} (name TEXT PRIMARY KEY, rows INTEGER NOT NULL, bytes INTEGER NOT NULL)", tx);
+            foreach (var table in CloudTable.All) setUp(table, tx);
+            tx.Commit();
         }
         catch
         {
-            connection.Dispose();
+            writer.Dispose();
             throw;
         }
+    }
+
+    // The columns beside the text; an older server's file has none of them, and they are added at its end.
+    private static readonly (string Name, string Type)[] besideText =
+    [
+        ("rv", "INTEGER NOT NULL DEFAULT 0"),
+        ("ct", "INTEGER"),
+        // -1: not filled yet (a row another program wrote); the text's length once filled.
+        ("len", "INTEGER NOT NULL DEFAULT -1"),
+        ("names", "TEXT"),
+    ];
+
+    private void setUp(CloudTable table, SqliteTransaction tx)
+    {
+        var t = table.SqlName;
+        // An explicit sequence column keeps upload order stable (implicit row ids may change on VACUUM).
+        execute(writer, $"CREATE TABLE IF NOT EXISTS {t} (seq INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, ord INTEGER NOT NULL DEFAULT 0, " +
+                        string.Concat(besideText.Select(c => c.Name + " " + c.Type + ", ")) + "body TEXT NOT NULL)", tx);
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = command(writer, tx, $"SELECT name FROM pragma_table_info('{t}')"))
+        using (var reader = cmd.ExecuteReader())
+            while (reader.Read()) columns.Add(reader.GetString(0));
+        foreach (var (name, type) in besideText)
+            if (!columns.Contains(name)) execute(writer, $"ALTER TABLE {t} ADD COLUMN {name} {type}", tx);
+        // Rows written by an older server (or by hand): their stamps are read from their texts once.
+        execute(writer, $"UPDATE {t} SET {fromText(table, "body")} WHERE len < 0", tx);
+        // A row's stamps and length are read from this index alone, never from the row's text.
+        execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_stamps ON {t} (key, rv, ct, len)", tx);
+        if (table.NamedColumn != null) execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_names ON {t} (names, ord, seq, key)", tx);
+        // The sizes follow every change, this server's or another program's, in its own transaction;
+        // a row written over counts once. Another program's row gets its stamps from its text.
+        execute(writer, $"CREATE TRIGGER IF NOT EXISTS {t}_added AFTER INSERT ON {t} BEGIN " +
+                        $"UPDATE {t} SET {fromText(table, "NEW.body")} WHERE seq = NEW.seq AND NEW.len < 0; " +
+                        $"UPDATE {SizesTable} SET rows = rows + 1, bytes = bytes + octet_length(NEW.body) WHERE name = '{t}'; END", tx);
+        // This server moves the revision on with every text it writes; another program leaves it.
+        execute(writer, $"CREATE TRIGGER IF NOT EXISTS {t}_rewritten AFTER UPDATE OF body ON {t} BEGIN " +
+                        $"UPDATE {t} SET {fromText(table, "NEW.body")} WHERE seq = NEW.seq AND NEW.rv = OLD.rv; " +
+                        $"UPDATE {SizesTable} SET bytes = bytes + octet_length(NEW.body) - OLD.len WHERE name = '{t}'; END", tx);
+        execute(writer, $"CREATE TRIGGER IF NOT EXISTS {t}_removed AFTER DELETE ON {t} BEGIN " +
+                        $"UPDATE {SizesTable} SET rows = rows - 1, bytes = bytes - OLD.len WHERE name = '{t}'; END", tx);
+        // Counted afresh at every start, from the index.
+        execute(writer, $"INSERT OR REPLACE INTO {SizesTable} (name, rows, bytes) SELECT '{t}', count(*), coalesce(sum(len), 0) FROM {t}", tx);
+    }
+
+    // The columns beside the text as the text gives them: a stamp is a whole number above 0 at the top
+    // of the record (else none), the name a text (else none); a text that does not read has neither.
+    private static string fromText(CloudTable table, string body)
+    {
+        string number(string member) =>
+            $"CASE WHEN json_valid({body}) AND json_type({body}, '$.{member}') = 'integer' AND json_extract({body}, '$.{member}') > 0 " +
+            $"THEN json_extract({body}, '$.{member}') END";
+        var created = table.StampsCreationTime ? number(CloudTable.CreationTimeColumn) : "NULL";
+        var names = table.NamedColumn is { } n
+            ? $"CASE WHEN json_valid({body}) AND json_type({body}, '$.{n}') = 'text' THEN nullif(json_extract({body}, '$.{n}'), '') END"
+            : "NULL";
+        return $"rv = coalesce({number(CloudTable.RevisionColumn)}, 0), ct = {created}, len = octet_length({body}), names = {names}";
     }
 
     /// <summary>
@@ -77,59 +149,41 @@ internal sealed class CloudStore : IDisposable
     /// <summary>
     /// The record texts as UTF-8, order tables by "order" (equal orders in the order they were first
     /// written), others in upload order; null when the reply of them all, {"data":[rows]}, would be
-    /// longer than <paramref name="maxBytes"/>. The sizes are checked before any row is read.
+    /// longer than <paramref name="maxBytes"/>. The sizes are checked before any row is read. A load
+    /// reads as the table stood when it began, whatever a write does meanwhile.
     /// </summary>
     public List<byte[]>? LoadBounded(CloudTable table, long maxBytes)
     {
-        lock (gate)
+        using var connection = new SqliteConnection(readerText);
+        connection.Open();
+        using var tx = connection.BeginTransaction(deferred: true);
+        var (count, bytes) = tableSize(connection, tx, table);
+        if (replyBytes(count, bytes) > maxBytes) return null;
+        using var cmd = command(connection, tx, $"SELECT octet_length(body), body FROM {table.SqlName}" + orderBy(table));
+        using var reader = cmd.ExecuteReader();
+        var rows = new List<byte[]>((int)Math.Min(count, 1 << 16));
+        long total = EmptyReplyBytes - 1;
+        while (reader.Read())
         {
-            if (replyBytes(table, null) > maxBytes) return null;
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = $"SELECT octet_length(body), body FROM {table.SqlName}" + orderBy(table);
-            using var reader = cmd.ExecuteReader();
-            var rows = new List<byte[]>();
-            long total = EmptyReplyBytes - 1;
-            while (reader.Read())
-            {
-                total += reader.GetInt64(0) + 1;
-                if (total > maxBytes) return null;
-                rows.Add(reader.GetFieldValue<byte[]>(1));
-            }
-            return rows;
+            total += reader.GetInt64(0) + 1;
+            if (total > maxBytes) return null;
+            rows.Add(reader.GetFieldValue<byte[]>(1));
         }
+        return rows;
     }
 
     /// <summary>The length of {"data":[]}, a load's reply of no rows.</summary>
     public const int EmptyReplyBytes = 11;
 
-    // The length of a load's reply of the whole table, from the rows' sizes alone.
-    private long replyBytes(CloudTable table, SqliteTransaction? tx)
-    {
-        var (count, bytes) = tableSize(table, tx);
-        return replyBytes(count, bytes);
-    }
-
     private static long replyBytes(long rows, long bytes) => EmptyReplyBytes + bytes + Math.Max(0, rows - 1);
 
-    // The table's rows and the bytes of their texts, read without reading a text.
-    private (long Rows, long Bytes) tableSize(CloudTable table, SqliteTransaction? tx)
+    // The table's rows and the bytes of their texts, as kept beside them.
+    private static (long Rows, long Bytes) tableSize(SqliteConnection connection, SqliteTransaction tx, CloudTable table)
     {
-        using var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = $"SELECT count(*), coalesce(sum(octet_length(body)), 0) FROM {table.SqlName}";
+        using var cmd = command(connection, tx, $"SELECT rows, bytes FROM {SizesTable} WHERE name = $name");
+        cmd.Parameters.AddWithValue("$name", table.SqlName);
         using var reader = cmd.ExecuteReader();
-        reader.Read();
-        return (reader.GetInt64(0), reader.GetInt64(1));
-    }
-
-    // The bytes of a row's text; -1 when there is no such row.
-    private long rowBytes(CloudTable table, SqliteTransaction tx, string key)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = $"SELECT octet_length(body) FROM {table.SqlName} WHERE key = $key";
-        cmd.Parameters.AddWithValue("$key", key);
-        return cmd.ExecuteScalar() is long n ? n : -1;
+        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : (0, 0);
     }
 
     /// <summary>
@@ -137,65 +191,89 @@ internal sealed class CloudStore : IDisposable
     /// more than the stored one. When any record's revision is not the stored one (written by someone
     /// else since its writer read it, or deleted since), nothing is written and the outcome says so,
     /// with the stored revisions (0 for none) for the writer to read again. Nor is anything written
-    /// when the table would then be longer than one load sends (<paramref name="maxReplyBytes"/>).
+    /// when the table would then be longer than one load sends (<paramref name="maxReplyBytes"/>), or
+    /// when an order row would name an art or diorama that another row names.
     /// </summary>
     public WriteOutcome Write(CloudTable table, IReadOnlyList<IncomingRecord> records, long maxReplyBytes = long.MaxValue)
     {
-        lock (gate)
+        lock (writeGate)
         {
-            using var tx = connection.BeginTransaction();
+            ObjectDisposedException.ThrowIf(disposed, this);
+            using var tx = writer.BeginTransaction();
             var stored = new StoredStamps[records.Count];
             bool changed = false;
-            for (int i = 0; i < records.Count; i++)
+            using (var reader = new StampReader(writer, tx, table))
             {
-                var r = records[i];
-                if (r.Key.Length == 0) continue;
-                stored[i] = storedStamps(table, tx, r.Key);
-                // Revision 0 (none sent) passes only for a new record or one stored before revisions:
-                // a writer that read no revision cannot tell whether it writes over a newer record.
-                if (r.Revision != stored[i].Revision) changed = true;
+                for (int i = 0; i < records.Count; i++)
+                {
+                    var r = records[i];
+                    if (r.Key.Length == 0) continue;
+                    stored[i] = reader.Read(r.Key);
+                    // Revision 0 (none sent) passes only for a new record or one stored before revisions:
+                    // a writer that read no revision cannot tell whether it writes over a newer record.
+                    if (r.Revision != stored[i].Revision) changed = true;
+                }
             }
             if (changed) return new WriteOutcome(Array.Empty<string>(), stored.Select(s => s.Revision).ToArray(), WriteOutcome.Refusal.Changed);
             var keys = new string[records.Count];
             var revisions = new long[records.Count];
             var texts = new WireJson.StoredText[records.Count];
+            var created = new long?[records.Count];
             long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-            // The table's reply as it would be after the write: each key's last text in place of its row.
-            var (count, bytes) = tableSize(table, tx);
-            var after = new Dictionary<string, long>(StringComparer.Ordinal);
+            // Each key's last record is the one written; the table's size as it would be after the write.
+            var (count, bytes) = tableSize(writer, tx, table);
+            var last = new Dictionary<string, int>(StringComparer.Ordinal);
             for (int i = 0; i < records.Count; i++)
             {
                 var r = records[i];
-                var key = r.Key.Length > 0 ? r.Key : newKey(table, tx);
+                var key = r.Key.Length > 0 ? r.Key : newKey(tx, table, last);
                 var before = stored[i];
                 revisions[i] = before.Revision + 1;
                 var stamps = new List<(string, long?)>();
                 // A new row is stamped now; a stored row keeps its own time, or stays without one.
-                if (table.StampsCreationTime) stamps.Add((CloudTable.CreationTimeColumn, before.Exists ? before.Created : now));
+                if (table.StampsCreationTime)
+                {
+                    created[i] = before.Exists ? before.Created : now;
+                    stamps.Add((CloudTable.CreationTimeColumn, created[i]));
+                }
                 stamps.Add((CloudTable.RevisionColumn, revisions[i]));
                 texts[i] = WireJson.Stored(r.Text, r.Members, table.PrimaryKey, key, stamps);
-                if (!after.ContainsKey(key))
-                {
-                    long old = rowBytes(table, tx, key);
-                    if (old < 0) count++;
-                    else bytes -= old;
-                }
-                after[key] = texts[i].Length;
+                if (last.TryGetValue(key, out var earlier)) bytes -= texts[earlier].Length;
+                else if (before.Exists) bytes -= before.Length;
+                else count++;
+                bytes += texts[i].Length;
+                last[key] = i;
                 keys[i] = key;
             }
             // Every table stays loadable: a write past what one load sends is refused before a row is written.
-            if (replyBytes(count, bytes + after.Values.Sum()) > maxReplyBytes)
+            if (replyBytes(count, bytes) > maxReplyBytes)
                 return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.TableFull);
-            for (int i = 0; i < records.Count; i++)
+            var names = new string?[records.Count];
+            if (table.NamedColumn != null)
             {
-                using var cmd = connection.CreateCommand();
-                cmd.Transaction = tx;
+                var problem = namedElsewhere(table, tx, records, keys, last, names);
+                if (problem != null) return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.Named, problem);
+            }
+            using var cmd = command(writer, tx,
                 // The bytes go in as they are, as text: no copy of the record as a string is made.
-                cmd.CommandText = $"INSERT INTO {table.SqlName} (key, ord, body) VALUES ($key, $ord, CAST($body AS TEXT)) " +
-                                  "ON CONFLICT(key) DO UPDATE SET ord = excluded.ord, body = excluded.body";
-                cmd.Parameters.AddWithValue("$key", keys[i]);
-                cmd.Parameters.AddWithValue("$ord", records[i].Order);
-                cmd.Parameters.AddWithValue("$body", texts[i].ToArray());
+                $"INSERT INTO {table.SqlName} (key, ord, rv, ct, len, names, body) VALUES ($key, $ord, $rv, $ct, $len, $names, CAST($body AS TEXT)) " +
+                "ON CONFLICT(key) DO UPDATE SET ord = excluded.ord, rv = excluded.rv, ct = excluded.ct, len = excluded.len, names = excluded.names, body = excluded.body");
+            var keyValue = cmd.Parameters.Add("$key", SqliteType.Text);
+            var ord = cmd.Parameters.Add("$ord", SqliteType.Integer);
+            var rv = cmd.Parameters.Add("$rv", SqliteType.Integer);
+            var ct = cmd.Parameters.Add("$ct", SqliteType.Integer);
+            var len = cmd.Parameters.Add("$len", SqliteType.Integer);
+            var named = cmd.Parameters.Add("$names", SqliteType.Text);
+            var text = cmd.Parameters.Add("$body", SqliteType.Blob);
+            foreach (var i in last.Values.Order())
+            {
+                keyValue.Value = keys[i];
+                ord.Value = records[i].Order;
+                rv.Value = revisions[i];
+                ct.Value = (object?)created[i] ?? DBNull.Value;
+                len.Value = texts[i].Length;
+                named.Value = (object?)names[i] ?? DBNull.Value;
+                text.Value = texts[i].ToArray();
                 cmd.ExecuteNonQuery();
             }
             tx.Commit();
@@ -203,44 +281,100 @@ internal sealed class CloudStore : IDisposable
         }
     }
 
+    /// <summary>Why the written rows may not stand (two rows would name one art or diorama), or null when they may.</summary>
+    private string? namedElsewhere(CloudTable table, SqliteTransaction tx, IReadOnlyList<IncomingRecord> records, string[] keys,
+        Dictionary<string, int> last, string?[] names)
+    {
+        var column = table.NamedColumn!;
+        var byName = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var i in last.Values.Order())
+        {
+            foreach (var m in WireJson.Members(records[i].Text, [column]))
+                if (m.Type == System.Text.Json.JsonTokenType.String) names[i] = WireJson.Text(records[i].Text.Span[m.ValueStart..m.End]);
+            if (names[i] is not { Length: > 0 } name)
+            {
+                names[i] = null;
+                continue;
+            }
+            if (!byName.TryAdd(name, keys[i])) return $"the {table.NamedThing} {shortened(name)} is named by two rows of this write";
+        }
+        using var cmd = command(writer, tx, $"SELECT key, ord FROM {table.SqlName} WHERE names = $name ORDER BY ord, seq");
+        var p = cmd.Parameters.Add("$name", SqliteType.Text);
+        foreach (var (name, key) in byName)
+        {
+            p.Value = name;
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                var other = reader.GetString(0);
+                // A row this write rewrites stands as written, not as stored.
+                if (other == key || last.ContainsKey(other)) continue;
+                return $"the {table.NamedThing} {shortened(name)} is in the order already, as No. {reader.GetInt64(1)}";
+            }
+        }
+        return null;
+    }
+
+    // A long value said by its start, so that a message stays readable.
+    private static string shortened(string value) => value.Length <= 40 ? value : value[..40] + "…";
+
     /// <summary>
     /// Deletes the rows of the given keys in one transaction, unless any of them was written since
     /// its sender read it: an entry is stale when its row is there with another revision than the
     /// one given (0 for a bare key, so a bare key deletes only a row stored without a revision).
     /// Then nothing is deleted and the outcome holds every key asked with its stored revision.
+    /// A key asked twice counts once; the check ends at the first stale entry.
     /// </summary>
     public DeleteOutcome Delete(CloudTable table, IReadOnlyList<DeleteEntry> entries)
     {
-        lock (gate)
+        if (entries.Count > MaxDeleteEntries) throw new ArgumentException("more entries than a delete takes", nameof(entries));
+        // Each key once, with the revision its first entry gives; a key given two revisions cannot match both.
+        var asked = new Dictionary<string, (long Revision, bool Torn)>(StringComparer.Ordinal);
+        foreach (var e in entries)
         {
-            using var tx = connection.BeginTransaction();
-            var stored = new long[entries.Count];
-            var exists = new bool[entries.Count];
+            if (!asked.TryGetValue(e.Key, out var a)) asked[e.Key] = (e.Revision, false);
+            else if (a.Revision != e.Revision) asked[e.Key] = (a.Revision, true);
+        }
+        lock (writeGate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            using var tx = writer.BeginTransaction();
+            using var stamps = new StampReader(writer, tx, table);
+            var found = new Dictionary<string, StoredStamps>(StringComparer.Ordinal);
             bool stale = false;
-            for (int i = 0; i < entries.Count; i++)
+            foreach (var (key, a) in asked)
             {
-                var s = storedStamps(table, tx, entries[i].Key);
-                stored[i] = s.Revision;
-                exists[i] = s.Exists;
-                if (s.Exists && entries[i].Revision != s.Revision) stale = true;
+                var s = stamps.Read(key);
+                found[key] = s;
+                if (s.Exists && (a.Torn || a.Revision != s.Revision))
+                {
+                    stale = true;
+                    break;
+                }
             }
-            if (stale) return new DeleteOutcome(entries.Select(e => e.Key).ToArray(), stored, [], [], true);
+            if (stale)
+            {
+                // The refusal gives every key asked its stored revision, for a knowing second delete.
+                var revisions = new long[entries.Count];
+                for (int i = 0; i < entries.Count; i++)
+                {
+                    if (!found.TryGetValue(entries[i].Key, out var s)) found[entries[i].Key] = s = stamps.Read(entries[i].Key);
+                    revisions[i] = s.Revision;
+                }
+                return new DeleteOutcome(entries.Select(e => e.Key).ToArray(), revisions, [], [], true);
+            }
             var deleted = new List<string>();
             var gone = new List<string>();
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            for (int i = 0; i < entries.Count; i++)
+            using var cmd = command(writer, tx, $"DELETE FROM {table.SqlName} WHERE key = $key");
+            var p = cmd.Parameters.Add("$key", SqliteType.Text);
+            foreach (var key in asked.Keys)
             {
-                var key = entries[i].Key;
-                if (!seen.Add(key)) continue;
-                if (!exists[i])
+                if (!found[key].Exists)
                 {
                     gone.Add(key);
                     continue;
                 }
-                using var cmd = connection.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = $"DELETE FROM {table.SqlName} WHERE key = $key";
-                cmd.Parameters.AddWithValue("$key", key);
+                p.Value = key;
                 cmd.ExecuteNonQuery();
                 deleted.Add(key);
             }
@@ -251,54 +385,82 @@ internal sealed class CloudStore : IDisposable
 
     public void Dispose()
     {
-        lock (gate) connection.Dispose();
-    }
-
-    /// <summary>A stored row's revision (0 for none, one written before revisions, or an unreadable one) and creation time.</summary>
-    private readonly record struct StoredStamps(bool Exists, long Revision, long? Created);
-
-    private StoredStamps storedStamps(CloudTable table, SqliteTransaction tx, string key)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = $"SELECT body FROM {table.SqlName} WHERE key = $key";
-        cmd.Parameters.AddWithValue("$key", key);
-        using var reader = cmd.ExecuteReader();
-        if (!reader.Read()) return default;
-        var body = reader.GetFieldValue<byte[]>(0);
-        long revision = WireJson.StoredNumber(body, CloudTable.RevisionColumn) is > 0 and var rv ? rv : 0;
-        long? created = table.StampsCreationTime && WireJson.StoredNumber(body, CloudTable.CreationTimeColumn) is > 0 and var ct ? ct : null;
-        return new StoredStamps(true, revision, created);
-    }
-
-    private string newKey(CloudTable table, SqliteTransaction tx)
-    {
-        while (true)
+        lock (writeGate)
         {
-            var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-            using var cmd = connection.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = $"SELECT 1 FROM {table.SqlName} WHERE key = $key";
-            cmd.Parameters.AddWithValue("$key", key);
-            if (cmd.ExecuteScalar() == null) return key;
+            if (disposed) return;
+            disposed = true;
+            writer.Dispose();
+            // The pooled readers close with it, so the file is left closed.
+            using var reader = new SqliteConnection(readerText);
+            SqliteConnection.ClearPool(reader);
         }
     }
 
-    private void execute(string sql)
+    /// <summary>
+    /// A stored row's revision (0 for none, one written before revisions, or an unreadable one),
+    /// creation time and the length of its text.
+    /// </summary>
+    private readonly record struct StoredStamps(bool Exists, long Revision, long? Created, long Length);
+
+    /// <summary>Reads rows' stamps from the stamps index, one statement for a whole request.</summary>
+    private sealed class StampReader : IDisposable
     {
-        using var cmd = connection.CreateCommand();
+        private readonly SqliteCommand cmd;
+        private readonly SqliteParameter key;
+
+        public StampReader(SqliteConnection connection, SqliteTransaction tx, CloudTable table)
+        {
+            cmd = command(connection, tx, $"SELECT rv, ct, len FROM {table.SqlName} INDEXED BY {table.SqlName}_stamps WHERE key = $key");
+            key = cmd.Parameters.Add("$key", SqliteType.Text);
+        }
+
+        public StoredStamps Read(string k)
+        {
+            key.Value = k;
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read()) return default;
+            return new StoredStamps(true, reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt64(1), reader.GetInt64(2));
+        }
+
+        public void Dispose() => cmd.Dispose();
+    }
+
+    // A key no row has, nor a record of this write.
+    private string newKey(SqliteTransaction tx, CloudTable table, Dictionary<string, int> taken)
+    {
+        using var cmd = command(writer, tx, $"SELECT 1 FROM {table.SqlName} WHERE key = $key");
+        var p = cmd.Parameters.Add("$key", SqliteType.Text);
+        while (true)
+        {
+            var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+            p.Value = key;
+            if (!taken.ContainsKey(key) && cmd.ExecuteScalar() == null) return key;
+        }
+    }
+
+    private static SqliteCommand command(SqliteConnection connection, SqliteTransaction? tx, string sql)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = sql;
+        return cmd;
+    }
+
+    private static void execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = command(connection, tx, sql);
         cmd.ExecuteNonQuery();
     }
 }
 
 /// <summary>
 /// What a write came to: the keys and new revisions in the order given; or refused as changed, with
-/// the stored revisions; or refused as the table would be larger than a load sends.
+/// the stored revisions; or refused as the table would be larger than a load sends; or refused as
+/// an order row would name what another row names, <paramref name="Message"/> saying which.
 /// </summary>
-internal sealed record WriteOutcome(string[] Keys, long[] Revisions, WriteOutcome.Refusal Refused)
+internal sealed record WriteOutcome(string[] Keys, long[] Revisions, WriteOutcome.Refusal Refused, string? Message = null)
 {
-    public enum Refusal { None, Changed, TableFull }
+    public enum Refusal { None, Changed, TableFull, Named }
 
     public bool Changed => Refused == Refusal.Changed;
 }

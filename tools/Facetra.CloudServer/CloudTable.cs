@@ -2,7 +2,9 @@ namespace Facetra.CloudServer;
 
 /// <summary>
 /// One of the four tables the server keeps, with the paths that load, write and delete it.
-/// Only these fixed descriptors name SQL tables; nothing from a request ever does.
+/// Only these fixed descriptors name SQL tables; nothing from a request ever does. On an order
+/// table, <paramref name="NamedColumn"/> is the member naming a row's art or diorama (a
+/// <paramref name="NamedThing"/>), which no two rows of the table may name.
 /// </summary>
 public sealed record CloudTable(
     string Name,
@@ -14,7 +16,9 @@ public sealed record CloudTable(
     string WritePath,
     bool WritesMany,
     string DeletePath,
-    bool StampsCreationTime = false)
+    bool StampsCreationTime = false,
+    string? NamedColumn = null,
+    string NamedThing = "")
 {
     /// <summary>The member holding a record's creation time, in seconds since 1970, on the tables that stamp it.</summary>
     public const string CreationTimeColumn = "ct";
@@ -30,7 +34,8 @@ public sealed record CloudTable(
 
     public static readonly CloudTable StaticArtOrder = new(
         "StaticArtOrder", "static_art_order", "id", SortedByOrder: true, NeedsAdminPassword: true,
-        "/GetStaticArtOrder", "/WriteStaticArtOrders", WritesMany: true, "/DeleteStaticArtOrders");
+        "/GetStaticArtOrder", "/WriteStaticArtOrders", WritesMany: true, "/DeleteStaticArtOrders",
+        NamedColumn: "artId", NamedThing: "art");
 
     public static readonly CloudTable UserArt = new(
         "UserArt", "user_art", "artId", SortedByOrder: false, NeedsAdminPassword: false,
@@ -42,7 +47,8 @@ public sealed record CloudTable(
 
     public static readonly CloudTable StaticDioramaOrder = new(
         "StaticDioramaOrder", "static_diorama_order", "id", SortedByOrder: true, NeedsAdminPassword: true,
-        "/GetStaticDioramaOrder", "/WriteStaticDioramaOrders", WritesMany: true, "/DeleteStaticDioramaOrders");
+        "/GetStaticDioramaOrder", "/WriteStaticDioramaOrders", WritesMany: true, "/DeleteStaticDioramaOrders",
+        NamedColumn: "dioramaId", NamedThing: "diorama");
 
     public static IReadOnlyList<CloudTable> All { get; } = new[] { StaticArtOrder, UserArt, UserDiorama, StaticDioramaOrder };
 }

@@ -17,4 +17,6 @@ public enum ReplyCode
     /// or a write would make it so (the table is full); nothing was changed.
     /// </summary>
     Busy = 5,
+    /// <summary>An order row names an art or diorama that another row of the order names; nothing was changed.</summary>
+    NamedElsewhere = 6,
 }
