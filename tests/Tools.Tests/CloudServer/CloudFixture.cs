@@ -64,10 +64,14 @@ public sealed class CloudFixture : IDisposable
         Server = start();
     }
 
-    /// <summary>Stops the server and starts a new one over the same database (on another port).</summary>
-    public void Restart()
+    /// <summary>
+    /// Stops the server and starts a new one over the same database (on another port);
+    /// <paramref name="whileStopped"/> is given the database's path between the two.
+    /// </summary>
+    public void Restart(Action<string>? whileStopped = null)
     {
         Blocking.Run(async () => await Server.DisposeAsync());
+        whileStopped?.Invoke(DatabasePath);
         Server = start();
     }
 

@@ -137,6 +137,9 @@ public class StaleWriteTests
         { "[{\"artId\":\"a\",\"rv\":2},\"old\",\"gone\",\"old\"]", 0, ["a", "old"], null, ["gone"], [] },
         // One stale entry keeps every one: each key asked comes back with its stored revision.
         { "[\"old\",{\"artId\":\"a\",\"rv\":1},\"gone\"]", 4, ["old", "a", "gone"], [0, 2, 0], null, ["a", "old"] },
+        // A key asked with two revisions cannot match both; a key asked twice the same way counts once.
+        { "[\"old\",{\"artId\":\"old\",\"rv\":3}]", 4, ["old", "old"], [0, 0], null, ["a", "old"] },
+        { "[{\"artId\":\"gone\",\"rv\":1},\"gone\"]", 0, [], null, ["gone"], ["a", "old"] },
     };
 
     [Theory]
