@@ -389,6 +389,8 @@ internal sealed class CloudProtocol
 
     private const string TooLarge = "the request is larger than this server takes";
 
+    private const int SendPiece = 64 * 1024;
+
     private static async Task send(HttpContext ctx, Answer answer)
     {
         ctx.Response.StatusCode = answer.Status;
@@ -400,15 +402,24 @@ internal sealed class CloudProtocol
         }
         // The table form {"data":[rows]}, the rows as stored: texts this server wrote, compact.
         ctx.Response.ContentLength = CloudStore.EmptyReplyBytes + rows.Sum(r => (long)r.Length) + Math.Max(0, rows.Count - 1);
-        var body = ctx.Response.Body;
-        await body.WriteAsync("{\"data\":["u8.ToArray(), ctx.RequestAborted);
+        // Written into the response's buffer and sent in pieces of some size: a small table goes in one send.
+        var body = ctx.Response.BodyWriter;
+        body.Write("{\"data\":["u8);
+        long unsent = 0;
         for (int i = 0; i < rows.Count; i++)
         {
-            if (i > 0) await body.WriteAsync(","u8.ToArray(), ctx.RequestAborted);
-            await body.WriteAsync(rows[i], ctx.RequestAborted);
+            if (i > 0) body.Write(","u8);
+            body.Write(rows[i]);
+            unsent += rows[i].Length;
             // Sent rows are not held for the rest.
             rows[i] = [];
+            if (unsent >= SendPiece)
+            {
+                await body.FlushAsync(ctx.RequestAborted);
+                unsent = 0;
+            }
         }
-        await body.WriteAsync("]}"u8.ToArray(), ctx.RequestAborted);
+        body.Write("]}"u8);
+        await body.FlushAsync(ctx.RequestAborted);
     }
 }

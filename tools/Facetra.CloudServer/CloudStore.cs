@@ -150,16 +150,16 @@ internal sealed class CloudStore : IDisposable
     /// The record texts as UTF-8, order tables by "order" (equal orders in the order they were first
     /// written), others in upload order; null when the reply of them all, {"data":[rows]}, would be
     /// longer than <paramref name="maxBytes"/>. The sizes are checked before any row is read. A load
-    /// reads as the table stood when it began, whatever a write does meanwhile.
+    /// reads the rows as they stood when it began, whatever a write does meanwhile.
     /// </summary>
     public List<byte[]>? LoadBounded(CloudTable table, long maxBytes)
     {
         using var connection = new SqliteConnection(readerText);
         connection.Open();
-        using var tx = connection.BeginTransaction(deferred: true);
-        var (count, bytes) = tableSize(connection, tx, table);
+        // The sizes only spare reading a table too large; the rows' own lengths bound the reply.
+        var (count, bytes) = tableSize(connection, null, table);
         if (replyBytes(count, bytes) > maxBytes) return null;
-        using var cmd = command(connection, tx, $"SELECT octet_length(body), body FROM {table.SqlName}" + orderBy(table));
+        using var cmd = command(connection, null, $"SELECT octet_length(body), body FROM {table.SqlName}" + orderBy(table));
         using var reader = cmd.ExecuteReader();
         var rows = new List<byte[]>((int)Math.Min(count, 1 << 16));
         long total = EmptyReplyBytes - 1;
@@ -178,7 +178,7 @@ internal sealed class CloudStore : IDisposable
     private static long replyBytes(long rows, long bytes) => EmptyReplyBytes + bytes + Math.Max(0, rows - 1);
 
     // The table's rows and the bytes of their texts, as kept beside them.
-    private static (long Rows, long Bytes) tableSize(SqliteConnection connection, SqliteTransaction tx, CloudTable table)
+    private static (long Rows, long Bytes) tableSize(SqliteConnection connection, SqliteTransaction? tx, CloudTable table)
     {
         using var cmd = command(connection, tx, $"SELECT rows, bytes FROM {SizesTable} WHERE name = $name");
         cmd.Parameters.AddWithValue("$name", table.SqlName);
