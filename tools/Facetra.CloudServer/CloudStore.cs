@@ -43,6 +43,8 @@ internal sealed class CloudStore : IDisposable
         {
             writer.Open();
             execute(writer, "PRAGMA journal_mode=WAL");
+            // A write is answered once it is on the disk: it outlives the process and a power cut.
+            execute(writer, "PRAGMA synchronous=FULL");
             using var tx = writer.BeginTransaction();
             execute(writer, $"CREATE TABLE IF NOT EXISTS {SizesTable} (name TEXT PRIMARY KEY, rows INTEGER NOT NULL, bytes INTEGER NOT NULL)", tx);
             foreach (var table in CloudTable.All) setUp(table, tx);
