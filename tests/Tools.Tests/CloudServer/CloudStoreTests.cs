@@ -178,4 +178,74 @@ public class CloudStoreTests
         Assert.Equal(0, result(Blocking.Run(() => write, TimeSpan.FromMinutes(1))));
         Assert.Equal(2, Rows(f, "/UserArtList", "artId").Count);
     }
+
+    [Fact]
+    public void WritesAnsweredBeforeAKillAreAllThereAfterIt()
+    {
+        using var folder = new TempFolder("facetra-cloud-kill");
+        var db = folder.PathOf("cloud.db");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Facetra.CloudServer.dll"), "--port", "0", "--db", db }) psi.ArgumentList.Add(a);
+        using var server = Process.Start(psi)!;
+        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.OutputDataReceived += (_, e) =>
+        {
+            int at = e.Data?.IndexOf("cloud functions at ", StringComparison.Ordinal) ?? -1;
+            if (at >= 0) address.TrySetResult(e.Data![(at + 19)..].Split(',')[0].Trim());
+        };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        var answered = new System.Collections.Concurrent.ConcurrentBag<string>();
+        try
+        {
+            var baseAddress = Blocking.Run(() => address.Task, TimeSpan.FromMinutes(1));
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+            // Eight writers at once; the kill comes while the others are still under way.
+            var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+            {
+                for (int i = 0; i < 15; i++)
+                {
+                    using var content = new StringContent("data=" + Uri.EscapeDataString(upload("w" + w + "-" + i, new string('t', 500))), Encoding.UTF8, "application/x-www-form-urlencoded");
+                    using var reply = await http.PostAsync(baseAddress + "/WriteUserArt", content);
+                    if ((await reply.Content.ReadAsStringAsync()).Contains("\"result\":0", StringComparison.Ordinal)) answered.Add("w" + w + "-" + i);
+                }
+            })).ToList();
+            Blocking.Run(() => Task.WhenAny(writers), TimeSpan.FromMinutes(2));
+            server.Kill();
+            Assert.True(server.WaitForExit(30_000));
+            foreach (var w in writers)
+            {
+                Blocking.Run(async () =>
+                {
+                    try
+                    {
+                        await w;
+                    }
+                    catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+                    {
+                        // Cut off by the kill: not answered, so not counted.
+                    }
+                }, TimeSpan.FromMinutes(1));
+            }
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
+
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var check = c.CreateCommand();
+            check.CommandText = "PRAGMA integrity_check";
+            Assert.Equal("ok", check.ExecuteScalar());
+        }
+        using var store = new CloudStore(db);
+        var keys = store.LoadBounded(CloudTable.UserArt, long.MaxValue)!
+            .Select(r => System.Text.Json.JsonDocument.Parse(r).RootElement.GetProperty("artId").GetString()!).ToHashSet();
+        Assert.True(answered.Count >= 15);
+        // Every write answered is there; one cut off by the kill may be there too.
+        Assert.Empty(answered.Except(keys));
+    }
 }
