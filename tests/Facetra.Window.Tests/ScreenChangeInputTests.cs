@@ -80,4 +80,116 @@ public class ScreenChangeInputTests
         Assert.True(app.WaitFor(() => StagePlay.Progress(app) is { } p && StagePlay.Completed(p, art), 10), "the level's completion was not kept");
         Assert.Equal(0, app.Quit());
     }
+
+    // Opens the first playable art of the list and waits for its stage to settle; its art.
+    private static string openFirstArt(ControlledDesktop app)
+    {
+        waitForList(app);
+        var cell = playable(app)!.Value;
+        app.Click(at(cell));
+        Assert.True(app.WaitForFrames(() => StagePlay.Settled(app) && StagePlay.Board(app) != null && screens(app)[^1] == "GameManager", 10), "the stage did not open");
+        app.Seconds(0.5f);
+        return cell.GetProperty("art").GetString()!;
+    }
+
+    private static bool dimmed(ControlledDesktop app) => app.Query("scene").GetProperty("dimmed").GetBoolean();
+
+    private static int stars(ControlledDesktop app) => StagePlay.Progress(app)!.Value.GetProperty("stars").GetInt32();
+
+    // Solves the level to its last line and draws that one: the completion show starts.
+    private static int solveToTheShow(ControlledDesktop app)
+    {
+        int points = StagePlay.Points(StagePlay.Board(app)!.Value).Count;
+        StagePlay.Solve(app);
+        Assert.True(app.WaitForFrames(() => dimmed(app), 1, 1), "the completion show holds no touches");
+        return points;
+    }
+
+    // Where the next button waits while the show runs: below the view, in a window's bar under it.
+    private static Vector2 nextWhileTheShowRuns(ControlledDesktop app)
+    {
+        var view = app.Query("scene").GetProperty("window");
+        float x = view.GetProperty("viewX").GetSingle() + view.GetProperty("viewWidth").GetSingle() / 2;
+        float y = view.GetProperty("viewY").GetSingle() + view.GetProperty("viewHeight").GetSingle() * 1.3f;
+        var next = app.Query("buttons").GetProperty("buttons").EnumerateArray().Where(b => b.GetProperty("name").GetString() == "NextButton").ToList();
+        // Read where the channel still lists it: the spot is the button's.
+        if (next.Count == 1) Assert.True(Vector2.Distance(at(next[0]), new Vector2(x, y)) < 30, $"the next button waits at {at(next[0])}, not at {x}, {y}");
+        return new Vector2(x, y);
+    }
+
+    [Fact]
+    public void TheNextButtonOutOfSightBelowTheViewTakesNoClickWhileTheShowRuns()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-next-in-the-bar");
+        using var app = new ControlledDesktop(listPlayer(dir));
+        string art = openFirstArt(app);
+        app.Send("resize 300 1000");
+        app.Frames(10);
+        int before = stars(app);
+        int points = solveToTheShow(app);
+        app.Seconds(1.5f);
+        Assert.True(dimmed(app), "the show is over already");
+        var next = nextWhileTheShowRuns(app);
+        Assert.True(next.Y is > 766 and < 1000, $"the next button is not in the bar below the view: {next}");
+        app.Click(next);
+        app.Seconds(2.5f);
+        // Not taken: the same stage, its show going on to its end and letting go of the touches.
+        Assert.Equal("GameManager", screens(app)[^1]);
+        Assert.Equal(art, StagePlay.Board(app)!.Value.GetProperty("art").GetString());
+        Assert.True(app.WaitForFrames(() => StagePlay.Settled(app), 20), "the show never let go of the touches");
+        app.Seconds(1.5f);
+        app.Shot(FrameworkScreenTests.ShotPath("next-in-the-bar-not-taken.png"));
+        var progress = StagePlay.Progress(app)!.Value;
+        Assert.True(StagePlay.Completed(progress, art), "the level's completion was not kept");
+        Assert.Equal(before + points, stars(app));
+    }
+
+    // The back key opens the settings while the points still fly. Restart there waits for the
+    // show's end (the show holds touches); pressed as the show lets go, with the next button still
+    // sliding in, it plays the level again whole, and what the solve paid is kept.
+    [Fact]
+    public void ARestartFromTheSettingsOpenedDuringTheShowPlaysTheLevelAgainWholeAndKeepsWhatTheSolvePaid()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-restart-in-the-show");
+        using var app = new ControlledDesktop(listPlayer(dir));
+        string art = openFirstArt(app);
+        int before = stars(app);
+        int points = solveToTheShow(app);
+        app.Seconds(1);
+        app.Key("Escape");
+        Assert.True(app.WaitForFrames(() => app.Shows("Back to the game"), 3), "the back key opened no settings during the show");
+        app.Seconds(0.5f);
+        Assert.True(dimmed(app), "the show is over already");
+        var restart = app.Texts().Where(t => t.Text.Trim() == "Restart").ToList();
+        Assert.Single(restart);
+        app.Click(restart[0].At);
+        app.Frames(10);
+        Assert.Equal(1f, StagePlay.Board(app)!.Value.GetProperty("completeRate").GetSingle());
+
+        Assert.True(app.WaitForFrames(() => !dimmed(app), 20, 1), "the show never let go of the touches");
+        app.Click(restart[0].At);
+        Assert.True(app.WaitForFrames(() => StagePlay.Settled(app) && StagePlay.Board(app) is { } b
+            && b.GetProperty("completeRate").GetSingle() < 1f && b.GetProperty("drawn").GetArrayLength() == 0, 10),
+            "the level did not start again: " + string.Join(", ", screens(app)));
+        app.Seconds(3);
+        // Still free: nothing of the show before comes back to hold it, nor the next button with it.
+        Assert.True(StagePlay.Settled(app), "the restarted level is held dimmed");
+        app.Shot(FrameworkScreenTests.ShotPath("restart-after-the-show.png"));
+        Assert.DoesNotContain(app.Query("buttons").GetProperty("buttons").EnumerateArray(),
+            b => b.GetProperty("name").GetString() == "NextButton" && b.GetProperty("y").GetSingle() < Height);
+        var board = StagePlay.Board(app)!.Value;
+        Assert.Equal(art, board.GetProperty("art").GetString());
+        Assert.Equal("GameManager", screens(app)[^1]);
+        Assert.Equal(before + points, stars(app));
+        Assert.True(StagePlay.Completed(StagePlay.Progress(app)!.Value, art), "the first solve's completion was lost");
+
+        // Whole: every line can be drawn again, and it completes again.
+        StagePlay.Solve(app);
+        Assert.True(app.WaitForFrames(() => dimmed(app), 1, 1), "the second solve started no show");
+        Assert.True(app.WaitForFrames(() => StagePlay.Settled(app), 20), "the second show never let go of the touches");
+        Assert.Equal(before + 2 * points, stars(app));
+        Assert.Equal(0, app.Quit());
+    }
 }
