@@ -12,7 +12,7 @@ internal sealed class CanvasList
     private CanvasList(FrameHost host) => this.host = host;
 
     /// <summary>The host's list, made on first use.</summary>
-    public static CanvasList Of(FrameHost host) => host.Services.GetOrAdd(() => new CanvasList(host));
+    public static CanvasList Of(FrameHost host) => host.Services.GetOrAdd(host, static h => new CanvasList(h));
 
     public IReadOnlyList<Canvas> Enabled { get { prune(); return all; } }
 
