@@ -30,6 +30,31 @@ public class PointerDispatchTests
         Assert.Equal(new[] { "down", "up", "click", "exit" }, b.Calls);
     }
 
+    // A button that reaches past the view's bottom edge (waiting below it, in a window's bar):
+    // its part on screen clicks, its part past the edge is under nothing the game shows.
+    [Theory]
+    [InlineData(-900f, true)]
+    [InlineData(-958f, true)]
+    [InlineData(-962f, false)]
+    [InlineData(-1040f, false)]
+    public void OnlyThePartOfAButtonInsideTheViewTakesAClick(float worldY, bool clicks)
+    {
+        var (k, b) = kitWithButton();
+        using var _ = k;
+        b.RectTransform.SizeDelta = new Vector2(300, 240);
+        b.RectTransform.Position = new Vector3(0, -960, 0);
+        k.H.Step();
+        int taken = 0;
+        b.OnClick.AddListener(() => taken++);
+        var at = k.Screen(new Vector2(0, worldY));
+        k.H.Click(at);
+        Assert.Equal(clicks ? 1 : 0, taken);
+        Assert.Equal(clicks, Canvas.RaycastScreen(at).Count > 0);
+        k.H.Input.MoveMouse(at.X, at.Y);
+        k.H.Step();
+        Assert.Equal(clicks, EventSystem.IsPointerOverUi(EventSystem.MousePointerId));
+    }
+
     [Fact]
     public void SlidingOffAButtonExitsItAndTheReleaseIsNotAClick()
     {

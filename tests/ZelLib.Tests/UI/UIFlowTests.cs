@@ -287,6 +287,40 @@ public class UIFlowTests : IDisposable
         Assert.Null(Flow.BackAction);
     }
 
+    // A transition that changes screens at its black: the back key waits for the change, so an
+    // overlay opened by it cannot be what the change replaces; a cancelled transition holds nothing.
+    [Theory]
+    [InlineData(0.15f)]
+    [InlineData(0.7f)]
+    public void TheBackKeyWaitsWhileATransitionIsOnItsWayToChangeScreens(float pressedAfter)
+    {
+        var backs = new List<string>();
+        var a = screen<ScreenA>("A");
+        a.BackKey = () => backs.Add("A");
+        var b = screen<ScreenB>("B");
+        b.BackKey = () => backs.Add("B");
+        Flow.Enter(a, OpenMode.Change);
+        var dim = ZelUtil.UI.DimmedLayerBuilder.Build();
+        dim.PlayTransitionTween(() => Flow.Replace(b, OpenMode.Change, CloseMode.Disable));
+        h.StepSeconds(pressedAfter);
+        h.TapKey(Key.Escape);
+        Assert.Empty(backs);
+        Assert.True(UIFlow.IsChangePending);
+        Assert.Contains("[UIFlow] BackKey waits for the change of screens under way", flowLines());
+        h.StepSeconds(1f);
+        Assert.Equal(new[] { "B" }, stackNames());
+        Assert.False(UIFlow.IsChangePending);
+        h.TapKey(Key.Escape);
+        Assert.Equal(new[] { "B" }, backs);
+
+        dim.PlayTransitionTween(() => backs.Add("never"));
+        h.StepSeconds(0.2f);
+        ZelUtil.Tween.ZelTween.CancelAll();
+        h.Step(4);
+        h.TapKey(Key.Escape);
+        Assert.Equal(new[] { "B", "B" }, backs);
+    }
+
     [Fact]
     public void UnknownScreensAreRefusedWithTheirNames()
     {

@@ -9,7 +9,8 @@ namespace Engine.UI;
 /// target; a movement past <see cref="DragThreshold"/> starts a drag on the nearest drag
 /// handler, which sends the pressed object its up and cancels its click (a drag that starts
 /// on a button inside a scroll view scrolls). The mouse wheel scrolls what is under the
-/// cursor. A canvas makes one of these on its own when none exists.
+/// cursor. A pointer outside what the main camera shows (a window's bars around the view) is
+/// over no UI (the raycast finds nothing there). A canvas makes one of these on its own when none exists.
 /// </summary>
 [ExecutionOrder(-10000)]
 public sealed class EventSystem : Component
@@ -42,8 +43,8 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>
-    /// Whether finger f is over a raycast target of the UI this frame. A synthetic finger
-    /// (a wheel pinch or a two-finger pan) asks at the mouse cursor, its centre; an id with no
+    /// Whether finger f is over a raycast target of the UI this frame (never outside the view).
+    /// A synthetic finger (a wheel pinch or a two-finger pan) asks at the mouse cursor, its centre; an id with no
     /// touch this frame asks at the mouse cursor for finger 0 and the mouse id, else false.
     /// </summary>
     public static bool IsPointerOverUi(int fingerId)

@@ -5,11 +5,14 @@ namespace Engine.UI;
 /// <summary>One host's enabled canvases, in the order they were enabled, and the raycast over them.</summary>
 internal sealed class CanvasList
 {
+    private readonly FrameHost host;
     private readonly List<Canvas> all = new();
     private readonly List<Canvas> sortScratch = new();
 
+    private CanvasList(FrameHost host) => this.host = host;
+
     /// <summary>The host's list, made on first use.</summary>
-    public static CanvasList Of(FrameHost host) => host.Services.GetOrAdd(() => new CanvasList());
+    public static CanvasList Of(FrameHost host) => host.Services.GetOrAdd(host, static h => new CanvasList(h));
 
     public IReadOnlyList<Canvas> Enabled { get { prune(); return all; } }
 
@@ -17,9 +20,14 @@ internal sealed class CanvasList
 
     public void Remove(Canvas c) => all.Remove(c);
 
-    /// <summary>Adds the raycast targets under a world point over every canvas, topmost first.</summary>
+    /// <summary>
+    /// Adds the raycast targets under a world point over every canvas, topmost first. A point
+    /// outside what the main camera shows hits nothing: a graphic that reaches past the view (a
+    /// button waiting below it, out of sight in the window's bar) cannot be touched there.
+    /// </summary>
     public void Raycast(Vector2 worldPoint, List<Graphic> results)
     {
+        if (Camera.MainOf(host) is { } cam && !cam.VisibleRect.Contains(worldPoint)) return;
         foreach (var c in topmostFirst()) c.RaycastInto(worldPoint, results);
     }
 

@@ -9,9 +9,30 @@ namespace Facetra.NumberGame;
 // fade of the points, the auto-complete of the splash art, the opening and the focus move.
 public partial class BoardController
 {
+    [NonCopied] private readonly List<TweenTracker> showTweens = new();
+
+    /// <summary>
+    /// Keeps a tween of the completion show, so that leaving the art stops it: the next art bound
+    /// here must not be moved, turned, faded or hidden by the show of the one before.
+    /// </summary>
+    internal TweenModel TrackShow(TweenModel tween)
+    {
+        showTweens.RemoveAll(static t => t.IsComplete);
+        showTweens.Add(ZelTween.Tracker(tween));
+        return tween;
+    }
+
+    /// <summary>Cancels what is left of the completion show, without its completions.</summary>
+    internal void StopShow()
+    {
+        // By index: a cancelled group's children may be tracked too, and cancelling twice is harmless.
+        for (int i = 0; i < showTweens.Count; i++) showTweens[i].Cancel();
+        showTweens.Clear();
+    }
+
     /// <summary>
     /// Centres and fits the art, then fills it, spins the points and flies each to the target.
-    /// Returns the centring group; the rest runs on its own.
+    /// Returns the centring group; the rest runs on its own until the art is unbound.
     /// </summary>
     public TweenModel PlayCompleteTween(Transform _movingTarget, Action? _arrivedPointCallback)
     {
@@ -31,11 +52,11 @@ public partial class BoardController
                 ZelTween.Value(scale, fullScale, MathF.Max(move.Time, 1f)).SetEase(EaseType.InOutQuad)
                     .SubscribeUpdate(v => entity.Scale.AsFloat = v.X).AddTo(builder);
         });
-        var group = builder.Play()!;
+        var group = TrackShow(builder.Play()!);
         group.SubscribeComplete(() =>
         {
-            PlayFillColorTween();
-            ZelTween.RotateZ(numberLayer.SceneObject, 0f, 720f, 6f).SetEase(EaseType.InQuad);
+            TrackShow(PlayFillColorTween());
+            TrackShow(ZelTween.RotateZ(numberLayer.SceneObject, 0f, 720f, 6f).SetEase(EaseType.InQuad));
             var views = PointControllerList.ToArray();
             foreach (var view in views) flight.Fly(view.SceneObject, fullScale, _movingTarget, _arrivedPointCallback);
         });

@@ -118,6 +118,7 @@ public partial class BoardController : Component, IBoardController
 
     public void Unbind()
     {
+        StopShow();
         binder.ClearBinding();
         playEntity = null;
         for (int i = 0; i < PointControllerList.Count; i++) numberPuller!.PullingObject(PointControllerList[i]);

@@ -21,6 +21,10 @@ internal sealed class CompletionShow
     private readonly GameManager stage;
     private Action<IVariableReadOnly>? onTakenPointForNext;
     private bool isCompleteShown;
+    // What a show under way holds, let go when it ends or when the stage leaves its art first.
+    private NumberPlayEntity? shownEntity;
+    private DimmedManager? heldDim;
+    private readonly List<TweenTracker> barTweens = new();
 
     internal CompletionShow(GameManager stage) => this.stage = stage;
 
@@ -37,6 +41,21 @@ internal sealed class CompletionShow
 
     /// <summary>A newly bound play state gets its own show.</summary>
     internal void Rearm() => isCompleteShown = false;
+
+    /// <summary>
+    /// The stage leaves its art (the next button or a restart while the points still fly): the
+    /// show lets go of the dim layer and stops moving the bars, so the next art is not held dark
+    /// and untouchable by a show that will never end.
+    /// </summary>
+    internal void Stop()
+    {
+        if (shownEntity != null && onTakenPointForNext != null) shownEntity.TakenPoint.Unsubscribe(onTakenPointForNext);
+        shownEntity = null;
+        onTakenPointForNext = null;
+        releaseDim();
+        for (int i = 0; i < barTweens.Count; i++) barTweens[i].Cancel();
+        barTweens.Clear();
+    }
 
     /// <summary>During play the bottom bar waits below the screen and the button bar is in view.</summary>
     internal void ParkBars()
@@ -64,8 +83,10 @@ internal sealed class CompletionShow
         stage.space?.PlayDarkNightTween();
         // Touches wait until every point has reached the counter.
         dim?.Enable();
-        playShowTakenPoint();
-        playHideUtil();
+        heldDim = dim;
+        shownEntity = e;
+        trackBar(playShowTakenPoint());
+        trackBar(playHideUtil());
         stage.board.PlayCompleteTween(stage.takenPointIcon.Transform, increaseTakenPoint);
         SoundManager.Instance?.PlayFx(FXType.CompleteLevel);
         if (!stage.fireworks.ActiveSelf) stage.fireworks.SetActive(true);
@@ -75,11 +96,25 @@ internal sealed class CompletionShow
             if (v.AsInt != total) return;
             // Once: the counter's later changes must not release the dim layer again.
             e.TakenPoint.Unsubscribe(onTakenPointForNext!);
-            DimmedManager.Instance?.Disable();
+            shownEntity = null;
+            releaseDim();
             playShowNextButton();
         };
         e.TakenPoint.Subscribe(onTakenPointForNext, false);
         Events.Event("CompleteLevel", GameManager.LevelData(e), 1);
+    }
+
+    private void releaseDim()
+    {
+        var dim = heldDim;
+        heldDim = null;
+        if (dim != null && !dim.IsDestroyed) dim.Disable();
+    }
+
+    private void trackBar(TweenModel tween)
+    {
+        barTweens.RemoveAll(static t => t.IsComplete);
+        barTweens.Add(ZelTween.Tracker(tween));
     }
 
     private void increaseTakenPoint()
@@ -117,11 +152,12 @@ internal sealed class CompletionShow
         var gap = stage.bottomGap;
         var to = new Vector3(0, -(FullHeight / 2 - bar.Height / 2), 0);
         var move = ZelTween.MoveLocalWithSpeed(bar.SceneObject, to, GameManager.BAR_SPEED);
-        ZelTween.Value(GameManager.BottomGapHeight, 0f, move.Time).SubscribeUpdate(v =>
+        trackBar(move);
+        trackBar(ZelTween.Value(GameManager.BottomGapHeight, 0f, move.Time).SubscribeUpdate(v =>
         {
             gap.SizeDelta = new Vector2(GameManager.BottomGapWidth, v.X);
             LayoutRebuilder.ForceRebuildLayoutImmediate(bar);
-        });
+        }));
         return move;
     }
 }

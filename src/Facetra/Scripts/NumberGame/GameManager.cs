@@ -128,6 +128,7 @@ public partial class GameManager : GameManagerBase
 
     public void Unbind()
     {
+        completion.Stop();
         fireworks.SetActive(false);
         binder.ClearBinding();
         numberPlayEntity = null;

@@ -35,7 +35,7 @@ internal sealed class PointFlight
                 builder.Current.SetRepeat(2);
             });
         });
-        var orbit = builder.Play()!;
+        var orbit = board.TrackShow(builder.Play()!);
         var tracker = ZelTween.Tracker(orbit);
 
         bool flown = false;
@@ -45,11 +45,11 @@ internal sealed class PointFlight
             flown = true;
             var end = movingTarget.Position;
             var start = star.Transform.Position;
-            var flight = moveBezier(star, new Vector2(end.X, end.Y), new Vector2(start.X, start.Y), 350f);
+            var flight = board.TrackShow(moveBezier(star, new Vector2(end.X, end.Y), new Vector2(start.X, start.Y), 350f));
             flight.SubscribeComplete(() => arrivedPointCallback?.Invoke());
         }
 
-        ZelTween.Delay(2f).SubscribeComplete(() =>
+        board.TrackShow(ZelTween.Delay(2f)).SubscribeComplete(() =>
         {
             // An orbit already over (a large fit-all scale makes it short) must still end in a flight.
             if (tracker.IsComplete)

@@ -75,19 +75,32 @@ public class DimmedManager : Component
         return tween;
     }
 
-    /// <summary>Holds the layer, fades to black over half the time, runs the action, fades back and lets go.</summary>
+    /// <summary>
+    /// Holds the layer, fades to black over half the time, runs the action, fades back and lets go.
+    /// Until the action has run the back key waits, as for a change of screens under way: the
+    /// action changes screens, and the back key must not open something over the screen it leaves.
+    /// </summary>
     public TweenModel PlayTransitionTween(Action? _transitionAction, float _time = 2.0f)
     {
         Enable(Color.Clear, "");
         if (message != null) message.Value = "";
+        bool actionRan = false;
+        void atBlack()
+        {
+            try { _transitionAction?.Invoke(); }
+            finally { actionRan = true; }
+        }
         var multi = ZelTween.Multi();
         multi.StartSequance();
-        PlayAlphaTween(Color.Black, 0, 1, _time * 0.5f).SubscribeComplete(_transitionAction).AddTo(multi);
+        PlayAlphaTween(Color.Black, 0, 1, _time * 0.5f).SubscribeComplete(atBlack).AddTo(multi);
         PlayAlphaTween(Color.Black, 1, 0, _time * 0.5f).AddTo(multi);
         multi.EndSequance();
         var group = multi.Play()!;
         group.SetTracker(tweenTracker);
         group.SubscribeComplete(Disable);
+        // A transition cancelled before its black changes nothing: the back key does not wait for it.
+        var own = ZelTween.Tracker(group);
+        ZelUtil.UIFlow.UIFlow.HoldBackKeyWhile(() => !actionRan && !own.IsComplete);
         return group;
     }
 

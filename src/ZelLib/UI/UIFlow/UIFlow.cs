@@ -151,6 +151,32 @@ public class UIFlow : HardSingletonBase<UIFlow>
 
     public void SetBackKeyAction(Action? _action) => backAction = _action;
 
+    /// <summary>
+    /// Announces a change of screens that starts later (a transition that changes screens at its
+    /// black): until <paramref name="_isPending"/> answers false the back key waits, as it does
+    /// while a change is under way, so it never acts on the screen that is about to be left.
+    /// </summary>
+    public static void HoldBackKeyWhile(Func<bool> _isPending)
+    {
+        var host = FrameHost.Current;
+        if (host == null) return;
+        var held = host.Services.GetOrAdd(static () => new PendingChanges()).List;
+        held.RemoveAll(static p => !p());
+        held.Add(_isPending);
+    }
+
+    /// <summary>Whether a change of screens announced ahead has not started yet.</summary>
+    public static bool IsChangePending
+    {
+        get
+        {
+            var held = FrameHost.Current?.Services.Get<PendingChanges>()?.List;
+            if (held == null) return false;
+            held.RemoveAll(static p => !p());
+            return held.Count > 0;
+        }
+    }
+
     /// <summary>While a change is under way, keeps the callback for its end (replacing an earlier one); otherwise calls it now.</summary>
     public void SubscribeOnceOnFinishedChangeUI(Action? _callback)
     {
@@ -187,6 +213,12 @@ public class UIFlow : HardSingletonBase<UIFlow>
         if (isWait.AsBool || backAction == null) return;
         if (!SceneObject.Host.Input.BackKeyReleased) return;
         if (IsEnableBackKeyFunc != null && !IsEnableBackKeyFunc()) return;
+        // The screen it would act on is about to be left: an overlay opened now would be what the change replaces.
+        if (IsChangePending)
+        {
+            Log.Info("[UIFlow] BackKey waits for the change of screens under way");
+            return;
+        }
         Log.Info("[UIFlow] Touched BackKey");
         backAction();
     }
@@ -309,6 +341,11 @@ public class UIFlow : HardSingletonBase<UIFlow>
             if (found != null) break;
         }
         return found?.GetComponent<IUIFlowObject>() ?? throw new InvalidOperationException("not found object " + name);
+    }
+
+    private sealed class PendingChanges
+    {
+        public readonly List<Func<bool>> List = new();
     }
 
     private static string textOf(IUIFlowObject? ui) => ui == null ? "null" : ui.gameObject.Name;
