@@ -104,12 +104,12 @@ public static class StagePartsBuilder
         var panel = UiBuilder.Image(root, "Background", GamePalette.Panel.WithAlpha(0.96f), Sprite.Rounded(900, 620, 40));
         UiBuilder.AnchorAt(panel.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620));
         var title = UiBuilder.Text(panel.SceneObject, "Level", "", 64, Color.White, TextAlign.Center);
-        UiBuilder.AnchorAt(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(800, 90));
+        UiBuilder.AnchorAt(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(800, 90));
         var question = UiBuilder.Text(panel.SceneObject, "Question", "", 44, GamePalette.Light, TextAlign.Center, TextVerticalAlign.Middle);
         question.Wrap = false;
         question.MinFontSize = 30;
         question.RaycastTarget = false;
-        UiBuilder.AnchorAt(question.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(820, 60));
+        UiBuilder.AnchorAt(question.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(820, 60));
         SceneTexts.Bind(question, DifficultyTitleId);
 
         var view = root.AddComponent<DifficultySelectorController>();
@@ -131,8 +131,8 @@ public static class StagePartsBuilder
             var name = button.SceneObject.GetComponentInChildren<Text>()!;
             name.FontSize = 44;
             name.MinFontSize = 28;
-            // Light as the stars over it, so it reads on a locked button's grey too.
-            name.Color = GamePalette.Light;
+            // Dark on the amber, as the stage's other amber buttons; a locked one's grey dims it.
+            name.Color = GamePalette.InkOnAmber;
             UiBuilder.AnchorAt(name.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(230, 56));
             SceneTexts.Bind(name, DifficultyIds[i]);
             var lockIcon = UiBuilder.Image(button.SceneObject, "Lock", GamePalette.Light, lockSprite);

@@ -154,7 +154,7 @@ public static class StaticArtListBuilder
         var text = UiBuilder.Text(header, "Count", "", 38, GamePalette.ListHeader, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         text.RaycastTarget = false;
-        UiBuilder.AnchorAt(text.RectTransform, new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(170, 50), new Vector2(0, 0.5f));
+        UiBuilder.AnchorAt(text.RectTransform, new Vector2(0f, 0.5f), new Vector2(86, 0), new Vector2(160, 50), new Vector2(0, 0.5f));
         var locked = UiBuilder.Text(header, "Locked", "", 32, GamePalette.ListHeader, TextAlign.Left, TextVerticalAlign.Middle);
         locked.Wrap = false;
         locked.MinFontSize = 20;
