@@ -274,14 +274,18 @@ public sealed class PlayerTextTests
             if (rest.Any(char.IsLetter)) Problems.Add($"{language}, {screen}: {name} shows \"{text}\", not the table's");
         }
 
-        // A label drawn on one line stays inside its rect's width.
+        // A label's lines stay inside its rect: none wider, and no more of them than its height holds.
         private void fits(string screen, Text t)
         {
-            var width = t.RectTransform.Rect.Width;
-            if (width <= 0) return;
-            foreach (var line in t.Lines)
-                if (line.Width > width + 1f && line.Text.Any(char.IsLetter))
-                    Problems.Add($"{language}, {screen}: {t.SceneObject.Name} \"{line.Text}\" is {line.Width:0} wide in a rect of {width:0}");
+            var rect = t.RectTransform.Rect;
+            if (rect.Width <= 0 || !t.Value.Any(char.IsLetter)) return;
+            var lines = t.Lines;
+            foreach (var line in lines)
+                if (line.Width > rect.Width + 1f)
+                    Problems.Add($"{language}, {screen}: {t.SceneObject.Name} \"{line.Text}\" is {line.Width:0} wide in a rect of {rect.Width:0}");
+            float height = (lines.Count - 1) * t.DrawnFontSize * t.LineSpacing + t.DrawnFontSize;
+            if (rect.Height > 0 && height > rect.Height + 1f)
+                Problems.Add($"{language}, {screen}: {t.SceneObject.Name} \"{t.Value}\" is {height:0} tall in a rect of {rect.Height:0}");
         }
 
         private static float groupAlpha(SceneObject o)
