@@ -62,7 +62,7 @@ public class ListScreenTests
         app.Shot(FrameworkScreenTests.ShotPath("diorama-open.png"));
         Assert.NotEmpty(grid());
 
-        var back = app.Texts().Single(t => t.Text.Trim() == "<");
+        var back = app.Texts().Single(t => t.Text.Trim() == "Back");
         app.Click(back.At);
         app.Seconds(2);
         var png = app.Shot(FrameworkScreenTests.ShotPath("diorama-closed.png"));

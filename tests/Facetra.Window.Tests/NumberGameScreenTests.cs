@@ -46,8 +46,10 @@ public class NumberGameScreenTests
         expect(130, 540, 250, 199, 77, "difficulty 1 is not open");
         expect(270, 540, 250, 199, 77, "difficulty 2 is not open in difficulty 1's colour");
         Assert.False(near(png[370, 540], 250, 199, 77), "difficulty 3 is not locked");
-        expect(410, 530, 242, 245, 255, "no lock on difficulty 3");
-        Assert.True(png.DistinctColors(370, 550, 80, 30) > 5, "no lock text on difficulty 3");
+        expect(410, 555, 242, 245, 255, "no lock on difficulty 3");
+        Assert.True(png.DistinctColors(370, 572, 80, 30) > 5, "no lock text on difficulty 3");
+        Assert.True(png.DistinctColors(90, 490, 80, 30) > 5, "no name on difficulty 1");
+        Assert.True(png.DistinctColors(230, 395, 80, 30) > 5, "no question under the level title");
         Assert.True(png.DistinctColors(200, 370, 140, 45) > 5, "no level title");
         expect(342, 149, 255, 214, 77, "no star beside the balance");
         Assert.True(png.DistinctColors(400, 130, 40, 40) > 5, "no balance");

@@ -56,6 +56,8 @@ public sealed class GameFixture : IDisposable
             if (load) Load();
             return;
         }
+        // The game's own texts, as every scene shows them.
+        WriteResource(TranslateFile, File.ReadAllText(Path.Combine(DataPaths.ResourcesPath, TranslateFile)));
         WriteArt(Arts.Square(Square));
         WriteArt(Arts.Diamond(Diamond));
         WriteArt(Arts.Grid(Grid, 3, 2));
@@ -71,6 +73,8 @@ public sealed class GameFixture : IDisposable
     }
 
     public string Folder => data.Folder;
+
+    private const string TranslateFile = "ZelDB/zdb_translate.json";
 
     private IAdNetwork scriptedNetwork() => AdNetwork = new SimulatedAdNetwork(new SimulatedAdOptions { Scripted = true });
 

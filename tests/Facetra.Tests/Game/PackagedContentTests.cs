@@ -3,6 +3,7 @@ using Facetra.Content;
 using Facetra.Content.Check;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
+using Facetra.Scenes.NumberGame;
 using Facetra.UI;
 using TestSupport;
 using ZelUtil.Translate;
@@ -121,8 +122,13 @@ public class PackagedContentTests
     public static TheoryData<string> UsedTextIds()
     {
         var data = new TheoryData<string>();
-        string[] game = { "fail_ad", "confirm", "tipTitle0", SettingPopup.PRIVACY_TEXT_ID, TriangleCountText.ONE_ID, TriangleCountText.MANY_ID };
-        foreach (var id in game.Concat(ExitPopup.TextIds).Concat(ReviewPopup.TextIds).Concat(CheckInRewardPopupBuilder.TextIds)
+        string[] game =
+        {
+            "fail_ad", "confirm", "tipTitle0", SettingPopup.PRIVACY_TEXT_ID, TriangleCountText.ONE_ID, TriangleCountText.MANY_ID,
+            SplashController.GO_ON_ID, SplashController.DAMAGED_ID, BoardScene.NoArtId, StaticArtListBuilder.LockedId, StaticDioramaListBuilder.BackId,
+            StagePartsBuilder.DifficultyTitleId, StagePartsBuilder.RepairId,
+        };
+        foreach (var id in game.Concat(SettingPopupBuilder.TextIds).Concat(StagePartsBuilder.DifficultyIds).Concat(ExitPopup.TextIds).Concat(ReviewPopup.TextIds).Concat(CheckInRewardPopupBuilder.TextIds)
             .Concat(GdprPopupBuilder.TextIds).Concat(SaveFailureNotice.TextIds).Distinct())
             data.Add(id);
         return data;

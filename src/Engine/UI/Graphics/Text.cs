@@ -6,7 +6,8 @@ namespace Engine.UI;
 /// Text inside its rect: font, size (the line height in reference units), colour, horizontal
 /// and vertical alignment, word wrapping at the rect's width, and '\n' line breaks. Offers its
 /// measured size to layout groups (preferred width: the longest unwrapped line; preferred
-/// height: the lines at the current width). Text beyond the rect is drawn, not cut.
+/// height: the lines at the current width). Text beyond the rect is drawn, not cut; with a
+/// <see cref="MinFontSize"/> a text too large for its rect is drawn smaller instead.
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
@@ -17,8 +18,10 @@ public class Text : Graphic, ILayoutElement
     private TextVerticalAlign verticalAlign = TextVerticalAlign.Top;
     private bool wrap = true;
     private float lineSpacing = 1f;
+    private float minFontSize;
     // Two layouts are kept: unwrapped (what the preferred width reads) and at the rect's width.
     [NonCopied] private LayoutCache wide = new(), wrapped = new();
+    [NonCopied] private FitCache fit = new();
 
     public string Value { get => value; set { value ??= ""; if (this.value != value) { this.value = value; Changed(); } } }
     /// <summary>Name of a font the backend may know; null uses the default font.</summary>
@@ -30,6 +33,17 @@ public class Text : Graphic, ILayoutElement
     public bool Wrap { get => wrap; set { if (wrap != value) { wrap = value; Changed(); } } }
     /// <summary>Distance between line tops as a multiple of the font size.</summary>
     public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; Changed(); } } }
+
+    /// <summary>
+    /// Above 0, a text that does not fit its rect at <see cref="FontSize"/> (a word wider than the
+    /// rect, or more lines than its height holds) is drawn at the largest size down to this one that
+    /// fits; 0 always draws at <see cref="FontSize"/>. Labels whose words differ in length between
+    /// languages set it, so no word is cut or runs out of its button.
+    /// </summary>
+    public float MinFontSize { get => minFontSize; set { if (minFontSize != value) { minFontSize = MathF.Max(0, value); Changed(); } } }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or smaller where it must shrink to fit.</summary>
+    public float DrawnFontSize => fittedSize();
 
     /// <summary>The string actually drawn; the input field's masked mode replaces it.</summary>
     protected virtual string DisplayValue => value;
@@ -49,13 +63,13 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            getLines(float.PositiveInfinity);
+            getLines(float.PositiveInfinity, fontSize);
             return wide.Widest;
         }
     }
 
     /// <summary>Height of all lines wrapped at the rect's current width.</summary>
-    public float PreferredHeight => blockHeight(getLines(WrapWidth).Count);
+    public float PreferredHeight => blockHeight(getLines(WrapWidth, fontSize).Count);
 
     /// <summary>Lines at the current width: text, index of the first character, width.</summary>
     public IReadOnlyList<TextLine> Lines => getLines(WrapWidth);
@@ -67,8 +81,9 @@ public class Text : Graphic, ILayoutElement
     {
         var lines = getLines(WrapWidth);
         var rect = RectTransform.Rect;
-        float top = blockTop(rect, lines.Count);
-        float lineH = fontSize * lineSpacing;
+        float size = fittedSize();
+        float top = blockTop(rect, lines.Count, size);
+        float lineH = size * lineSpacing;
         index = Math.Clamp(index, 0, DisplayValue.Length);
         for (int i = 0; i < lines.Count; i++)
         {
@@ -77,7 +92,7 @@ public class Text : Graphic, ILayoutElement
             if (index <= l.Start + l.Text.Length || last || index < lines[i + 1].Start)
             {
                 int n = Math.Clamp(index - l.Start, 0, l.Text.Length);
-                float x = lineX(rect, l.Width) + FontMetrics.Measure(l.Text[..n], fontSize).X;
+                float x = lineX(rect, l.Width) + FontMetrics.Measure(l.Text[..n], size).X;
                 return new Vector2(x, top - i * lineH);
             }
         }
@@ -90,15 +105,16 @@ public class Text : Graphic, ILayoutElement
         var lines = getLines(WrapWidth);
         if (lines.Count == 0) return 0;
         var rect = RectTransform.Rect;
-        float top = blockTop(rect, lines.Count);
-        float lineH = MathF.Max(1e-3f, fontSize * lineSpacing);
+        float size = fittedSize();
+        float top = blockTop(rect, lines.Count, size);
+        float lineH = MathF.Max(1e-3f, size * lineSpacing);
         int li = Math.Clamp((int)MathF.Floor((top - local.Y) / lineH), 0, lines.Count - 1);
         var l = lines[li];
         float x0 = lineX(rect, l.Width);
         float prev = 0;
         for (int k = 1; k <= l.Text.Length; k++)
         {
-            float w = FontMetrics.Measure(l.Text[..k], fontSize).X;
+            float w = FontMetrics.Measure(l.Text[..k], size).X;
             if (local.X - x0 < (prev + w) * 0.5f) return l.Start + k - 1;
             prev = w;
         }
@@ -110,18 +126,19 @@ public class Text : Graphic, ILayoutElement
     protected override void OnDraw(IDrawContext ctx, Color color)
     {
         var rect = LocalRect;
-        var lines = getLines(wrap ? rect.Width : float.PositiveInfinity);
+        float size = fittedSize();
+        var lines = getLines(wrap ? rect.Width : float.PositiveInfinity, size);
         if (lines.Count == 0) return;
         var m = WorldMatrix;
         float scale = new Vector2(m.M21, m.M22).Length();
-        float top = blockTop(rect, lines.Count);
-        float lineH = fontSize * lineSpacing;
+        float top = blockTop(rect, lines.Count, size);
+        float lineH = size * lineSpacing;
         for (int i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
             if (l.Text.Length == 0) continue;
             var local = new Vector2(lineX(rect, l.Width), top - i * lineH);
-            ctx.Text(l.Text, Vector2.Transform(local, m), fontSize * scale, color);
+            ctx.Text(l.Text, Vector2.Transform(local, m), size * scale, color);
         }
     }
 
@@ -133,9 +150,10 @@ public class Text : Graphic, ILayoutElement
             var r = WorldRect;
             var local = LocalRect;
             float s = local.Height > 0 ? r.Height / local.Height : 1f;
-            var lines = getLines(wrap ? local.Width : float.PositiveInfinity);
-            float extraH = MathF.Max(0, blockHeight(lines.Count) * s - r.Height);
-            float extraW = wrap ? 0 : MathF.Max(0, wide.Widest * s - r.Width);
+            float size = fittedSize();
+            var lines = getLines(wrap ? local.Width : float.PositiveInfinity, size);
+            float extraH = MathF.Max(0, blockHeight(lines.Count, size) * s - r.Height);
+            float extraW = wrap ? 0 : MathF.Max(0, widest(lines) * s - r.Width);
             return new Rect(r.X - extraW, r.Y - extraH, r.Width + 2 * extraW, r.Height + 2 * extraH);
         }
     }
@@ -148,6 +166,7 @@ public class Text : Graphic, ILayoutElement
         base.OnCloned(source, map);
         wide = new LayoutCache();
         wrapped = new LayoutCache();
+        fit = new FitCache();
     }
 
     /// <summary>Call when <see cref="DisplayValue"/> changes for reasons of a subclass.</summary>
@@ -158,15 +177,81 @@ public class Text : Graphic, ILayoutElement
 
     private float WrapWidth => wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
 
-    private float blockHeight(int lineCount) =>
-        lineCount == 0 ? 0 : (lineCount - 1) * fontSize * lineSpacing + fontSize;
+    private List<TextLine> getLines(float width) => getLines(width, fittedSize());
 
-    private float blockTop(Rect rect, int lineCount) => verticalAlign switch
+    private float blockHeight(int lineCount) => blockHeight(lineCount, fontSize);
+
+    private float blockHeight(int lineCount, float size) =>
+        lineCount == 0 ? 0 : (lineCount - 1) * size * lineSpacing + size;
+
+    private float blockTop(Rect rect, int lineCount, float size) => verticalAlign switch
     {
         TextVerticalAlign.Top => rect.YMax,
-        TextVerticalAlign.Bottom => rect.Y + blockHeight(lineCount),
-        _ => rect.Center.Y + blockHeight(lineCount) * 0.5f,
+        TextVerticalAlign.Bottom => rect.Y + blockHeight(lineCount, size),
+        _ => rect.Center.Y + blockHeight(lineCount, size) * 0.5f,
     };
+
+    private static float widest(List<TextLine> lines)
+    {
+        float w = 0;
+        foreach (var l in lines) w = MathF.Max(w, l.Width);
+        return w;
+    }
+
+    // The largest size from FontSize down to MinFontSize at which every word stays whole inside
+    // the rect's width and the lines inside its height; MinFontSize when none does.
+    private float fittedSize()
+    {
+        if (minFontSize <= 0 || minFontSize >= fontSize) return fontSize;
+        var rect = RectTransform.Rect;
+        var s = DisplayValue;
+        var metrics = FontMetrics.Current;
+        if (string.Equals(fit.Source, s, StringComparison.Ordinal) && fit.Width == rect.Width && fit.Height == rect.Height && fit.Size == fontSize
+            && fit.Min == minFontSize && fit.Wrap == wrap && fit.Spacing == lineSpacing && fit.Metrics == metrics)
+            return fit.Result;
+        float result = fontSize;
+        if (s.Length > 0 && rect.Width > 0 && !fits(s, fontSize, rect))
+        {
+            float lo = minFontSize, hi = fontSize;
+            if (fits(s, lo, rect))
+                for (int i = 0; i < 10 && hi - lo > 0.25f; i++)
+                {
+                    float mid = (lo + hi) * 0.5f;
+                    if (fits(s, mid, rect)) lo = mid; else hi = mid;
+                }
+            result = lo;
+        }
+        fit.Source = s;
+        fit.Width = rect.Width;
+        fit.Height = rect.Height;
+        fit.Size = fontSize;
+        fit.Min = minFontSize;
+        fit.Wrap = wrap;
+        fit.Spacing = lineSpacing;
+        fit.Metrics = metrics;
+        fit.Result = result;
+        return result;
+    }
+
+    private bool fits(string s, float size, Rect rect)
+    {
+        const float slack = 0.5f;
+        if (wrap)
+        {
+            // Wrapping breaks a word that is wider than the line: every word must fit on its own.
+            int start = 0;
+            for (int i = 0; i <= s.Length; i++)
+            {
+                if (i < s.Length && s[i] != ' ' && s[i] != '\n') continue;
+                if (i > start && FontMetrics.Measure(s[start..i], size).X > rect.Width + slack) return false;
+                start = i + 1;
+            }
+        }
+        var lines = fit.Scratch;
+        TextWrapper.Wrap(s, size, wrap ? rect.Width : float.PositiveInfinity, lines);
+        if (!wrap && widest(lines) > rect.Width + slack) return false;
+        return rect.Height <= 0 || blockHeight(lines.Count, size) <= rect.Height + slack;
+    }
 
     private float lineX(Rect rect, float width) => align switch
     {
@@ -175,18 +260,19 @@ public class Text : Graphic, ILayoutElement
         _ => rect.Center.X - width * 0.5f,
     };
 
-    private List<TextLine> getLines(float width)
+    private List<TextLine> getLines(float width, float size)
     {
         var s = DisplayValue;
         var metrics = FontMetrics.Current;
-        var cache = float.IsPositiveInfinity(width) ? wide : wrapped;
-        if (cache.Lines != null && string.Equals(cache.Source, s, StringComparison.Ordinal) && cache.Width == width && cache.Size == fontSize && cache.Metrics == metrics)
+        // The unwrapped layout at the text's own size is what layout groups read; any other is the drawn one.
+        var cache = float.IsPositiveInfinity(width) && size == fontSize ? wide : wrapped;
+        if (cache.Lines != null && string.Equals(cache.Source, s, StringComparison.Ordinal) && cache.Width == width && cache.Size == size && cache.Metrics == metrics)
             return cache.Lines;
         cache.Lines ??= new List<TextLine>();
-        TextWrapper.Wrap(s, fontSize, width, cache.Lines);
+        TextWrapper.Wrap(s, size, width, cache.Lines);
         cache.Source = s;
         cache.Width = width;
-        cache.Size = fontSize;
+        cache.Size = size;
         cache.Metrics = metrics;
         float widest = 0;
         foreach (var l in cache.Lines) widest = MathF.Max(widest, l.Width);
@@ -200,5 +286,14 @@ public class Text : Graphic, ILayoutElement
         public string? Source;
         public float Width, Size, Widest;
         public IFontMetrics? Metrics;
+    }
+
+    private sealed class FitCache
+    {
+        public string? Source;
+        public float Width, Height, Size, Min, Spacing, Result;
+        public bool Wrap;
+        public IFontMetrics? Metrics;
+        public readonly List<TextLine> Scratch = new();
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Shared.Data;
+using ZelUtil.Translate;
 using ZelUtil.UIFlow;
 
 namespace Facetra.Scenes.NumberGame;
@@ -16,6 +17,8 @@ namespace Facetra.Scenes.NumberGame;
 public static class BoardScene
 {
     public const string Name = "Board";
+    /// <summary>The row of the message shown when the order table names no art.</summary>
+    public const string NoArtId = "no_art";
     public static readonly Vector2 BoardSize = NumberGameBuilder.BoardSize;
     public static readonly Vector2 BoardPosition = NumberGameBuilder.BoardPosition;
 
@@ -92,7 +95,7 @@ public static class BoardScene
             artId ??= GameService.Instance.StaticArtOrderTable.OrderBy(r => r.Order.AsInt).FirstOrDefault()?.ArtId.AsString;
             if (string.IsNullOrEmpty(artId))
             {
-                problem = "No art to play";
+                problem = noArt();
                 return null;
             }
             return StaticArtService.LoadFacetraValueOnResource(artId);
@@ -103,6 +106,13 @@ public static class BoardScene
             problem = "Failed to load table data\nPlease reboot";
             return null;
         }
+    }
+
+    // The tables are up, so the packaged translations load too.
+    private static string noArt()
+    {
+        var manager = FrameHost.Current?.FindFirst<TranslateManager>(true) ?? new SceneObject("Translate").AddComponent<TranslateManager>();
+        return manager.GetText(NoArtId);
     }
 
     private static void message(string text)

@@ -192,19 +192,18 @@ public static class NumberGameBuilder
 
     private static PressButton textButton(SceneObject parent, string name, string label, Vector2 size, Color color, Color textColor, float fontSize = 48)
     {
-        var button = UiBuilder.Button(parent, name, label.StartsWith("stage_", StringComparison.Ordinal) ? "" : label, size, color, fontSize);
+        bool translated = label.StartsWith("stage_", StringComparison.Ordinal);
+        var button = UiBuilder.Button(parent, name, translated ? "" : label, size, color, fontSize);
         var t = button.SceneObject.GetComponentInChildren<Text>()!;
         t.Color = textColor;
-        if (label.StartsWith("stage_", StringComparison.Ordinal)) translate(t, label);
+        if (translated)
+        {
+            // The words differ in length between languages: a long one is set smaller, inside the button.
+            t.Wrap = false;
+            t.MinFontSize = fontSize * PopupParts.LabelShrink;
+            UiBuilder.Inset(t.RectTransform, 14, 0, 14, 0);
+            SceneTexts.Bind(t, label);
+        }
         return button;
-    }
-
-    // The localisation fills the label once its table is loaded (it loads as the scene starts).
-    private static void translate(Text label, string id)
-    {
-        var t = FrameHost.Current?.FindFirst<TranslateManager>(true);
-        if (t == null) return;
-        if (t.Table != null) label.Value = t.GetText(id);
-        else t.texts = [.. t.texts, new TextTranslateInfo(id, label)];
     }
 }

@@ -21,7 +21,7 @@ public static class SplashScene
     public static readonly Vector2 BoardPosition = new(0f, 80f);
     /// <summary>The opening art's lines: the stage's width would fill its small triangles and hide the picture.</summary>
     public const float LineWidth = 14f;
-    public static readonly Vector2 GoOnSize = new(640f, 130f);
+    public static readonly Vector2 GoOnSize = new(860f, 130f);
 
     public static void Build() => BuildSplash();
 
@@ -52,16 +52,17 @@ public static class SplashScene
         UiBuilder.AnchorAt(error.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 600f));
         // Under the error, only for damaged saved files: which, where they are kept, and the way on.
         var damaged = UiBuilder.Text(canvas, "DamagedText", "", 34f, GamePalette.SplashText, TextAlign.Center, TextVerticalAlign.Middle);
+        damaged.MinFontSize = 24f;
         UiBuilder.AnchorAt(damaged.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -360f), new Vector2(1000f, 160f));
-        var (goOn, goOnLabel) = PopupParts.TextButton(canvas, "GoOnButton", GoOnSize, GamePalette.PopupButton, GamePalette.Light, 44f);
-        goOnLabel.Value = SplashController.GO_ON;
-        UiBuilder.AnchorAt(goOn.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -530f), GoOnSize);
-        goOn.SceneObject.SetActive(false);
 
-        // The consent popup reads its texts through them once the splash turns them on.
+        // The consent popup and the way on read their texts through them once the splash turns them on.
         var translations = new SceneObject("Translate");
         translations.SetActive(false);
         translations.AddComponent<TranslateManager>();
+        var (goOn, goOnLabel) = PopupParts.TextButton(canvas, "GoOnButton", GoOnSize, GamePalette.PopupButton, GamePalette.Light, 44f);
+        SceneTexts.Bind(goOnLabel, SplashController.GO_ON_ID);
+        UiBuilder.AnchorAt(goOn.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -530f), GoOnSize);
+        goOn.SceneObject.SetActive(false);
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         var popup = GdprPopupBuilder.Build(popupCanvas);
         popup.SceneObject.SetActive(false);

@@ -6,6 +6,7 @@ using Facetra.NumberGame;
 using Facetra.Shared;
 using Facetra.Shared.Data;
 using ZelUtil.TouchSystem;
+using ZelUtil.Translate;
 
 namespace Facetra.Scenes.NumberGame;
 
@@ -16,6 +17,12 @@ namespace Facetra.Scenes.NumberGame;
 /// </summary>
 public static class StagePartsBuilder
 {
+    /// <summary>The rows of the difficulty panel's question and of its three difficulties' names.</summary>
+    public const string DifficultyTitleId = "difficulty_title";
+    public static IReadOnlyList<string> DifficultyIds { get; } = ["difficulty_1", "difficulty_2", "difficulty_3"];
+    /// <summary>The row of the caption under the repair-crown button.</summary>
+    public const string RepairId = "stage_repair";
+
     /// <summary>Both edges of the clip under a parent, below the given head bar.</summary>
     public static (BoardClip Begin, BoardClip End) BoardClipEdges(SceneObject parent, RectTransform headBar, BoardController? board = null)
     {
@@ -36,6 +43,13 @@ public static class StagePartsBuilder
         crown.RaycastTarget = false;
         UiBuilder.AnchorAt(crown.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 35), new Vector2(100, 70));
         label.Value = GameService.Constant.RepairCrownMaxTime.AsInt.ToString(CultureInfo.InvariantCulture);
+        // Under the button, saying what its press does; it comes and goes with the button.
+        var caption = UiBuilder.Text(button.SceneObject, "Caption", "", 30, GamePalette.Light, TextAlign.Center, TextVerticalAlign.Middle);
+        caption.Wrap = false;
+        caption.MinFontSize = 20;
+        caption.RaycastTarget = false;
+        UiBuilder.AnchorAt(caption.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, -36), new Vector2(300, 40));
+        SceneTexts.Bind(caption, RepairId);
         var view = button.SceneObject.AddComponent<RepairButtonController>();
         view.button = button;
         view.countText = label;
@@ -90,7 +104,13 @@ public static class StagePartsBuilder
         var panel = UiBuilder.Image(root, "Background", GamePalette.Panel.WithAlpha(0.96f), Sprite.Rounded(900, 620, 40));
         UiBuilder.AnchorAt(panel.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620));
         var title = UiBuilder.Text(panel.SceneObject, "Level", "", 64, Color.White, TextAlign.Center);
-        UiBuilder.AnchorAt(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(800, 90));
+        UiBuilder.AnchorAt(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(800, 90));
+        var question = UiBuilder.Text(panel.SceneObject, "Question", "", 44, GamePalette.Light, TextAlign.Center, TextVerticalAlign.Middle);
+        question.Wrap = false;
+        question.MinFontSize = 30;
+        question.RaycastTarget = false;
+        UiBuilder.AnchorAt(question.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(820, 60));
+        SceneTexts.Bind(question, DifficultyTitleId);
 
         var view = root.AddComponent<DifficultySelectorController>();
         view.background = panel.SceneObject;
@@ -101,20 +121,27 @@ public static class StagePartsBuilder
         for (int i = 0; i < 3; i++)
         {
             var button = UiBuilder.Button(panel.SceneObject, "Grade" + (i + 1), "", new Vector2(250, 330), GamePalette.Amber);
-            UiBuilder.AnchorAt(button.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 280, -60), new Vector2(250, 330));
+            UiBuilder.AnchorAt(button.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 280, -80), new Vector2(250, 330));
             for (int s = 0; s <= i; s++)
             {
                 var star = UiBuilder.Image(button.SceneObject, "Star" + s, Color.White, Sprite.Star(70));
                 star.RaycastTarget = false;
-                UiBuilder.AnchorAt(star.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((s - i * 0.5f) * 72, 75), new Vector2(70, 70));
+                UiBuilder.AnchorAt(star.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((s - i * 0.5f) * 72, 100), new Vector2(70, 70));
             }
+            var name = button.SceneObject.GetComponentInChildren<Text>()!;
+            name.FontSize = 44;
+            name.MinFontSize = 28;
+            // Dark on the amber, as the stage's other amber buttons; a locked one's grey dims it.
+            name.Color = GamePalette.InkOnAmber;
+            UiBuilder.AnchorAt(name.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(230, 56));
+            SceneTexts.Bind(name, DifficultyIds[i]);
             var lockIcon = UiBuilder.Image(button.SceneObject, "Lock", GamePalette.Light, lockSprite);
             lockIcon.RaycastTarget = false;
-            UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -25), new Vector2(80, 80));
+            UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(80, 80));
             lockIcon.SceneObject.SetActive(false);
             // Under the lock icon, so it goes with it when the difficulty opens.
             var lockText = UiBuilder.Text(lockIcon.SceneObject, "LockText", "", 42, GamePalette.Light, TextAlign.Center);
-            UiBuilder.AnchorAt(lockText.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(240, 60));
+            UiBuilder.AnchorAt(lockText.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(240, 60));
             int difficulty = i + 1;
             button.OnClick.AddListener(view, v => v.SelectDifficulty(difficulty));
             view.gradeButtons[i] = button;

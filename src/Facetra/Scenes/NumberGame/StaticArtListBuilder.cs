@@ -6,6 +6,7 @@ using Facetra.Scenes.Game.Shared;
 using Facetra.Scenes.UI;
 using Facetra.Shared;
 using ZelUtil.TableView;
+using ZelUtil.Translate;
 using ZelUtil.UI;
 
 namespace Facetra.Scenes.NumberGame;
@@ -17,6 +18,8 @@ namespace Facetra.Scenes.NumberGame;
 public static class StaticArtListBuilder
 {
     public const float BarHeight = 170;
+    /// <summary>The row of the line a shut floor's header says beside its count.</summary>
+    public const string LockedId = "list_locked";
 
     /// <summary>The screen under a full-screen canvas object; its popup and the stars of its constellations are the scene's.</summary>
     public static StaticArtListController Build(SceneObject parent, SpaceController? space, CommonPopup? popup, ConstellationStarPuller puller,
@@ -144,15 +147,23 @@ public static class StaticArtListBuilder
         le.IgnoreLayout = true;
         UiBuilder.AnchorAt(header.RectTransform!, new Vector2(0.5f, 1), new Vector2(0, -StaticArtRowController.HeaderHeight / 2),
             new Vector2(1000, StaticArtRowController.HeaderHeight));
+        // From the left: the lock, the count, and while the floor is shut what opens it.
         var lockIcon = UiBuilder.Image(header, "Lock", GamePalette.ListHeader, ResourceManagerIcons.SmallLock);
         lockIcon.RaycastTarget = false;
-        UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-90, 0), new Vector2(38, 38));
+        UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(38, 38));
         var text = UiBuilder.Text(header, "Count", "", 38, GamePalette.ListHeader, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         text.RaycastTarget = false;
-        UiBuilder.AnchorAt(text.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-55, 0), new Vector2(300, 50), new Vector2(0, 0.5f));
+        UiBuilder.AnchorAt(text.RectTransform, new Vector2(0f, 0.5f), new Vector2(86, 0), new Vector2(160, 50), new Vector2(0, 0.5f));
+        var locked = UiBuilder.Text(header, "Locked", "", 32, GamePalette.ListHeader, TextAlign.Left, TextVerticalAlign.Middle);
+        locked.Wrap = false;
+        locked.MinFontSize = 20;
+        locked.RaycastTarget = false;
+        UiBuilder.AnchorAt(locked.RectTransform, new Vector2(0f, 0.5f), new Vector2(250, 0), new Vector2(740, 50), new Vector2(0, 0.5f));
+        SceneTexts.Bind(locked, LockedId);
         row.unlockLayer = header;
         row.unlockText = text;
+        row.lockedText = locked;
         header.SetActive(false);
     }
 

@@ -5,6 +5,7 @@ using Facetra.NumberGame;
 using Facetra.Scenes.UI;
 using Facetra.Shared;
 using ZelUtil.TableView;
+using ZelUtil.Translate;
 using ZelUtil.UI;
 
 namespace Facetra.Scenes.NumberGame;
@@ -17,6 +18,8 @@ public static class StaticDioramaListBuilder
 {
     public const int GridCellCount = 12;
     public const float CellHeight = 720;
+    /// <summary>The row of the back button's label while a diorama is open.</summary>
+    public const string BackId = "list_back";
 
     public static StaticDioramaListController Build(SceneObject parent, SpaceController? space, CommonPopup? popup, ConstellationStarPuller puller,
         Action openArtList)
@@ -50,9 +53,9 @@ public static class StaticDioramaListBuilder
         var (dioramas, _) = StaticArtListBuilder.TabButton(bar.SceneObject, "TabDioramas", StaticArtListBuilder.DioramaIcon(70), true, new Vector2(260, -StaticArtListBuilder.BarHeight / 2));
         screen.tapButtonFacetra = arts.SceneObject;
         screen.tapButtonDiorama = dioramas.SceneObject;
-        var (back, label) = PopupParts.TextButton(bar.SceneObject, "Back", new Vector2(200, 110), GamePalette.SelectedCell, Color.White, 56);
-        label.Value = "<";
-        UiBuilder.AnchorAt(back.RectTransform!, new Vector2(0, 1), new Vector2(130, -StaticArtListBuilder.BarHeight / 2), new Vector2(200, 110), new Vector2(0, 0.5f));
+        var (back, label) = PopupParts.TextButton(bar.SceneObject, "Back", new Vector2(240, 110), GamePalette.SelectedCell, Color.White, 50);
+        SceneTexts.Bind(label, BackId);
+        UiBuilder.AnchorAt(back.RectTransform!, new Vector2(0, 1), new Vector2(110, -StaticArtListBuilder.BarHeight / 2), new Vector2(240, 110), new Vector2(0, 0.5f));
         back.OnClick.AddListener(screen.CloseDiorama);
         screen.tapButtonBack = back.SceneObject;
 

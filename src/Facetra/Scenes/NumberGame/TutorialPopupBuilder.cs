@@ -37,6 +37,9 @@ public static class TutorialPopupBuilder
         var popup = root.AddComponent<TutorialPopup>();
         popup.titleText = UiBuilder.Text(panel.SceneObject, "Title", "", 62, GamePalette.Title, TextAlign.Center, TextVerticalAlign.Middle);
         UiBuilder.AnchorAt(popup.titleText.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(840, 110));
+        // One line, set smaller where a language's title is longer.
+        popup.titleText.Wrap = false;
+        popup.titleText.MinFontSize = 40;
 
         var texts = new List<TextTranslateInfo>();
         popup.tutorialLayers = new SceneObject[PageCount];
@@ -70,6 +73,7 @@ public static class TutorialPopupBuilder
         texts.Add(new TextTranslateInfo(TextId + index.ToString(CultureInfo.InvariantCulture), body));
         body.Wrap = true;
         body.LineSpacing = 1.25f;
+        body.MinFontSize = 32;
         UiBuilder.AnchorAt(body.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -245), new Vector2(820, 260));
         layer.SetActive(false);
         return layer;

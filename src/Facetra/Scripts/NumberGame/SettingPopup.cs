@@ -64,12 +64,6 @@ public class SettingPopup : Component, IUIFlowObject, IClassInitializerObject
         currentFacetraValue = facetraValue;
         listButton?.SetActive(HasList);
         privacyButton?.SetActive(privacyPopup != null);
-        if (privacyLabel != null)
-        {
-            // Without the translations (a tool started on its own) the English word stays.
-            var text = ZelUtil.Translate.TranslateManager.Instance.GetText(PRIVACY_TEXT_ID);
-            privacyLabel.Value = text.Length > 0 ? text : "Privacy";
-        }
         Flow.Instance.Replace(this, OpenMode.Overlap, CloseMode.None);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 using Facetra.Game.Shared.Controller;
@@ -7,6 +8,7 @@ using ZelDB.Core;
 using ZelDB.Storage;
 using ZelUtil.SDKUtil;
 using ZelUtil.Splash;
+using ZelUtil.Translate;
 using ZelUtil.Tween;
 using ZelUtil.UI;
 using Flow = ZelUtil.UIFlow.UIFlow;
@@ -27,8 +29,10 @@ public class SplashController : SplashBaseAsync
     /// <summary>Setting: where players write when the tables do not load.</summary>
     public const string SUPPORT_CONTACT_SETTING = "support.contact";
     public const string TOUCH_TO_START = "TOUCH TO START";
-    /// <summary>The way-on button's label, under the error of damaged saved tables.</summary>
-    public const string GO_ON = "Go on with a fresh start";
+    /// <summary>The row of the way-on button's label, under the error of damaged saved tables.</summary>
+    public const string GO_ON_ID = "splash_go_on";
+    /// <summary>The row of the line naming a damaged file ({0}) and the name it is kept under ({1}).</summary>
+    public const string DAMAGED_ID = "splash_damaged";
     /// <summary>The time limit of the app services' start-up, in seconds.</summary>
     public const float SERVICES_TIMEOUT = 3f;
 
@@ -155,7 +159,10 @@ public class SplashController : SplashBaseAsync
             return;
         }
         asides = damaged.ToDictionary(t => t, FileStorage.AsidePath);
-        var lines = asides.Select(a => FileStorageUtil.GetFileName(a.Key) + " is damaged: going on keeps it as " + Path.GetFileName(a.Value));
+        // The system table is up, so the translations can load: the way on is said in the player's language.
+        translations?.SetActive(true);
+        var line = TranslateManager.Instance.GetText(DAMAGED_ID);
+        var lines = asides.Select(a => string.Format(CultureInfo.InvariantCulture, line, FileStorageUtil.GetFileName(a.Key), Path.GetFileName(a.Value)));
         setText(damagedText, string.Join("\n", lines));
         foreach (var (table, aside) in asides) Log.Warning("[Splash] " + table + " is damaged; going on keeps its file as " + aside);
         goOnButton?.SetActive(true);

@@ -21,6 +21,8 @@ public class StaticArtRowController : CollectionRow
 
     public SceneObject? unlockLayer;
     public Text? unlockText;
+    /// <summary>Beside the count while the floor is still shut: what opens it.</summary>
+    public Text? lockedText;
     public HorizontalOrVerticalLayoutGroup? layout;
 
     private static readonly Dictionary<(int cleared, int need), string> headerTexts = new();
@@ -39,6 +41,15 @@ public class StaticArtRowController : CollectionRow
         unlockLayer?.SetActive(true);
         setTopPadding(HeaderHeight);
         if (unlockText != null) unlockText.Value = HeaderText(r / floor + 1);
+        lockedText?.SceneObject.SetActive(IsFloorShut(r / floor + 1));
+    }
+
+    /// <summary>Whether the floor of the group has a lock that the cleared levels have not opened yet.</summary>
+    public static bool IsFloorShut(int group)
+    {
+        foreach (var l in GameService.Instance.FloorLockList)
+            if (l.Group.AsInt == group) return !l.IsOpen;
+        return false;
     }
 
     /// <summary>"k / n" for the floor lock of the group: k cleared levels, at most n, of the n it needs; empty without that lock.</summary>

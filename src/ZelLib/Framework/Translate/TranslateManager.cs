@@ -27,6 +27,9 @@ public class TranslateManager : SoftSingletonBase<TranslateManager>
     /// <summary>The localisation table; rows are scanned in order for each lookup.</summary>
     public TableContainer<TranslateValue> Table { get; private set; } = null!;
 
+    /// <summary>Whether the table is loaded: the listed texts are filled then, and later ones at once.</summary>
+    public bool IsLoaded => Table != null;
+
     /// <summary>The language's name, read once when the component was created.</summary>
     public string Language => language;
 

@@ -57,6 +57,9 @@ public static class PopupParts
         return t;
     }
 
+    /// <summary>The smallest a button's label is set, as a share of its size, when its words need more room (long words of some languages).</summary>
+    public const float LabelShrink = 0.55f;
+
     /// <summary>An in-house button (swell and touch lock) with a centred label; the label is returned too.</summary>
     public static (Button button, Text label) TextButton(SceneObject parent, string name, Vector2 size, Color color, Color textColor, float fontSize = 44f)
     {
@@ -69,7 +72,9 @@ public static class PopupParts
         b.TargetGraphic = img;
         var label = UiBuilder.Text(o, "Text", "", fontSize, textColor, TextAlign.Center, TextVerticalAlign.Middle);
         label.Wrap = false;
-        UiBuilder.Fill(label.RectTransform);
+        label.MinFontSize = fontSize * LabelShrink;
+        float pad = MathF.Min(16f, size.X * 0.06f);
+        UiBuilder.Inset(label.RectTransform, pad, 0, pad, 0);
         return (b, label);
     }
 
