@@ -31,6 +31,7 @@ public sealed class ScriptedInput : IInputSource
         if (changes.Count < MaxButtonChanges) changes.Add(new ButtonChange(b, held, state.MousePosition));
     }
 
+    public bool IsHeld(MouseButton b) => state.MouseButtons[(int)b];
     public void Press(MouseButton b = MouseButton.Left) => SetButton(b, true);
     public void Release(MouseButton b = MouseButton.Left) => SetButton(b, false);
     public void ScrollWheel(float notches) => wheel += notches;
