@@ -10,12 +10,25 @@ internal sealed class RaylibInput : IInputSource
     private static readonly (Key Key, KeyboardKey Ray)[] keyMap = buildKeyMap();
     private readonly RawInput raw = new();
     private readonly System.Text.StringBuilder typed = new();
+    private readonly List<(int Button, bool Down, Vector2 At)> changes = new();
 
     public RawInput Poll(ScreenInfo screen)
     {
         // The window shows the screen scaled and centred: the pointer goes through the same mapping.
         var m = screen.Window.ToView(R.GetMousePosition());
         raw.MousePosition = new Vector2(m.X, screen.Height - m.Y);
+        // The changes since the last frame tell of a click too quick for the buttons' state to show.
+        raw.ButtonChanges.Clear();
+        if (ButtonEvents.Attach())
+        {
+            changes.Clear();
+            ButtonEvents.Drain(changes);
+            foreach (var (button, down, at) in changes)
+            {
+                var v = screen.Window.ToView(at);
+                raw.ButtonChanges.Add(new ButtonChange((MouseButton)button, down, new Vector2(v.X, screen.Height - v.Y)));
+            }
+        }
         raw.MouseButtons[0] = R.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         raw.MouseButtons[1] = R.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         raw.MouseButtons[2] = R.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);

@@ -94,6 +94,51 @@ public class ControlChannelTests
         Assert.Equal(0, app.Quit());
     }
 
+    // What a mouse can do and no more: a down and an up with no frame between are a click (a quick
+    // tap), a press cannot be made outside the window, and the queries list only what is on screen.
+    [Fact]
+    public void ADownAndAnUpWithNoFrameBetweenClickAndNothingOutsideTheWindowIsTakenOrListed()
+    {
+        using var dir = new TempFolder("facetra-control");
+        using var app = new ControlledDesktop(dir.PathOf("data"), scene: "StageList");
+        string refusal(string command) => Assert.Throws<InvalidOperationException>(() => app.Send(command)).Message.Split(" failed: ")[1];
+        Assert.True(app.WaitFor(() => app.Shows("Level editor"), 20), "no developer list");
+        app.Frames(30);
+
+        // The list runs on below the window: only its rows inside are listed.
+        var texts = app.Query("texts").GetProperty("texts").EnumerateArray().ToList();
+        Assert.Contains(texts, t => t.GetProperty("text").GetString() == "Easy");
+        Assert.All(texts, t =>
+        {
+            float y = t.GetProperty("y").GetSingle(), h = t.GetProperty("h").GetSingle();
+            Assert.True(y + h / 2 > 0 && y - h / 2 < 960, $"'{t.GetProperty("text").GetString()}' at y {y} is listed outside the window");
+        });
+        Assert.All(app.Query("buttons").GetProperty("buttons").EnumerateArray(), b =>
+            Assert.InRange(b.GetProperty("y").GetSingle() - b.GetProperty("h").GetSingle() / 2, -1e9f, 960f));
+
+        Assert.Equal("(100, 1250) is outside the 540 x 960 window; the pointer did not move", refusal("move 100 1250"));
+        Assert.StartsWith("(-1, 5) is outside", refusal("move -1 5"));
+        Assert.StartsWith("(540, 5) is outside", refusal("move 540 5"));
+
+        app.Move(ToolScreens.At(app, "Level editor"));
+        app.Send("down");
+        app.Send("up");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
+
+        // Held, the pointer goes past the edge as a mouse drags it; let go there, it presses nothing.
+        app.Move(new Vector2(500, 900));
+        app.Send("down right");
+        app.Send("move 500 1250");
+        app.Send("up right");
+        app.Frames(2);
+        Assert.Equal("the pointer at (500, 1250) is outside the 540 x 960 window; nothing was pressed", refusal("down"));
+        app.Move(new Vector2(500, 900));
+        app.Send("down");
+        app.Send("up");
+        app.Frames(2);
+        Assert.Equal(0, app.Quit());
+    }
+
     [Fact]
     public void TheRunEndsWhenItsDriverGoesAway()
     {

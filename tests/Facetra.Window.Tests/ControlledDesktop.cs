@@ -28,7 +28,8 @@ public sealed class ControlledDesktop : IDisposable
         DesktopRun.RequireDisplay();
         this.shots = shots;
         if (!shots) DesktopRun.WithoutMultisampling(dataDir);
-        this.replyTimeout = replyTimeout ?? TimeSpan.FromSeconds(60);
+        // Only ends a hung program: a start on a loaded machine takes many seconds before its first reply.
+        this.replyTimeout = replyTimeout ?? TimeSpan.FromSeconds(120);
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,
@@ -59,6 +60,9 @@ public sealed class ControlledDesktop : IDisposable
     }
 
     public int Frame { get; private set; }
+
+    /// <summary>The least time on the wall clock <see cref="WaitFor"/> gives a condition that does not hold yet.</summary>
+    public static readonly TimeSpan WallClockFloor = TimeSpan.FromSeconds(60);
 
     /// <summary>Sends one command and returns its reply (without "@ "); an error reply throws.</summary>
     public string Send(string command)
@@ -169,13 +173,15 @@ public sealed class ControlledDesktop : IDisposable
 
     /// <summary>
     /// Lets frames pass until the condition holds; false when it never did within the limit. The
-    /// limit is game time and, as well, as much time on the wall clock: work the game does on other
-    /// threads (loading, services) runs at the machine's pace, not the frames'.
+    /// limit is game time and, as well, at least <see cref="WallClockFloor"/> on the wall clock:
+    /// work the game does on other threads (loading, files, the development server) runs at the
+    /// machine's pace, not the frames', and a loaded machine stretches it well past the seconds
+    /// it takes on a quiet one. A condition that holds ends the wait at once.
     /// </summary>
     public bool WaitFor(Func<bool> condition, float maxSeconds, int framesPerTry = 10)
     {
         int tries = Math.Max(1, (int)(maxSeconds * 60 / framesPerTry));
-        var wallDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(maxSeconds);
+        var wallDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Max(maxSeconds, WallClockFloor.TotalSeconds));
         for (int i = 0; i < tries || DateTime.UtcNow < wallDeadline; i++)
         {
             if (condition()) return true;

@@ -6,9 +6,15 @@ namespace Engine;
 /// Turns the mouse into fingers: the left button is finger 0; a wheel notch is a pinch of two
 /// synthetic fingers around the cursor (spreading for notches away from the user); a right-
 /// or middle-drag is two synthetic fingers moving together. Game code sees only touches.
+/// The left button's changes a device reports are played one a frame, so a press and a release
+/// that fell between two frames are a touch that begins where it was pressed and ends on the
+/// next frame where it was released: a click on every screen, as the UI and game code read one.
 /// </summary>
 public sealed class DesktopTouchMapper
 {
+    /// <summary>The most left-button changes waiting for their frame; a device far ahead loses the oldest.</summary>
+    public const int MaxPendingChanges = 32;
+
     /// <summary>Half the distance between the pinch fingers when a pinch starts, in pixels.</summary>
     public float PinchStartHalfSpan { get; set; } = 150f;
     /// <summary>Spread factor per wheel notch.</summary>
@@ -28,20 +34,31 @@ public sealed class DesktopTouchMapper
     private int idleFrames;
     private int panButton;
 
+    private readonly Queue<ButtonChange> pendingLeft = new();
+
     public bool IsPinching => mode == Mode.Pinch;
 
     public void Map(RawInput raw, List<Touch> output)
     {
         output.Clear();
         var mouse = raw.MousePosition;
-        bool left = raw.MouseButtons[0];
+        foreach (var change in raw.ButtonChanges)
+        {
+            if (change.Button != MouseButton.Left) continue;
+            if (pendingLeft.Count == MaxPendingChanges) pendingLeft.Dequeue();
+            pendingLeft.Enqueue(change);
+        }
         bool right = raw.MouseButtons[1], middle = raw.MouseButtons[2];
+        // A pan or a pinch ends at any press of the left button, also one already let go.
+        bool left = raw.MouseButtons[0] || pressWaiting();
+        var at = mouse;
+        if (mode is Mode.None or Mode.Pointer) (left, at) = nextLeft(raw.MouseButtons[0], mouse);
 
         switch (mode)
         {
             case Mode.Pointer:
-                if (left) emit(output, 0, moved(f0, mouse), mouse, false, ref f0);
-                else { emit(output, 0, TouchPhase.Ended, mouse, false, ref f0); mode = Mode.None; }
+                if (left) emit(output, 0, moved(f0, at), at, false, ref f0);
+                else { emit(output, 0, TouchPhase.Ended, at, false, ref f0); mode = Mode.None; }
                 return;
 
             case Mode.Pan:
@@ -93,8 +110,8 @@ public sealed class DesktopTouchMapper
         if (left)
         {
             mode = Mode.Pointer;
-            f0 = mouse;
-            output.Add(new Touch(0, TouchPhase.Began, mouse));
+            f0 = at;
+            output.Add(new Touch(0, TouchPhase.Began, at));
         }
         else if (right || middle)
         {
@@ -118,6 +135,23 @@ public sealed class DesktopTouchMapper
             output.Add(new Touch(0, TouchPhase.Began, f0, default, true));
             output.Add(new Touch(1, TouchPhase.Began, f1, default, true));
         }
+    }
+
+    // The left button as this frame plays it: the next waiting change that changes finger 0, where it
+    // was made; with none waiting, the button as the frame reads it, at the pointer.
+    private (bool Down, Vector2 At) nextLeft(bool held, Vector2 mouse)
+    {
+        bool down = mode == Mode.Pointer;
+        while (pendingLeft.TryDequeue(out var change))
+            if (change.Down != down) return (change.Down, change.Position);
+        return (held, mouse);
+    }
+
+    private bool pressWaiting()
+    {
+        foreach (var change in pendingLeft)
+            if (change.Down) return true;
+        return false;
     }
 
     private static TouchPhase moved(Vector2 from, Vector2 to) => from == to ? TouchPhase.Stationary : TouchPhase.Moved;

@@ -7,7 +7,14 @@ public sealed class RawInput
 {
     /// <summary>Mouse position in screen pixels, y up.</summary>
     public Vector2 MousePosition;
+    /// <summary>Whether each button is down as the frame reads it.</summary>
     public readonly bool[] MouseButtons = new bool[3];
+    /// <summary>
+    /// Each button change since the last frame, in order, from a device that reports them: a press
+    /// and a release that both fall between two frames leave the buttons as they were, and only this
+    /// tells of the click. Empty from a device that does not report them.
+    /// </summary>
+    public readonly List<ButtonChange> ButtonChanges = new();
     /// <summary>Wheel notches this frame; positive away from the user.</summary>
     public float Wheel;
     public readonly HashSet<Key> KeysHeld = new();

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Input for the headless host: the test sets the mouse, keys, wheel and typed text (or
-/// touches directly) before each frame. Wheel, typed text and touches last one frame.
+/// touches directly) before each frame. Wheel, typed text and touches last one frame. A button
+/// pressed and released with no frame between is reported as both changes, as a mouse's are.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -15,11 +16,22 @@ public sealed class ScriptedInput : IInputSource
     private List<Touch>? touches;
     private string clipboard = "";
     private readonly List<string> dropped = new();
+    private readonly List<ButtonChange> changes = new();
+
+    /// <summary>The most button changes kept for the next frame; later ones only set the state.</summary>
+    public const int MaxButtonChanges = 64;
 
     public Vector2 MousePosition { get => state.MousePosition; set => state.MousePosition = value; }
 
     public void MoveMouse(float x, float y) => state.MousePosition = new Vector2(x, y);
-    public void SetButton(MouseButton b, bool held) => state.MouseButtons[(int)b] = held;
+    public void SetButton(MouseButton b, bool held)
+    {
+        if (state.MouseButtons[(int)b] == held) return;
+        state.MouseButtons[(int)b] = held;
+        if (changes.Count < MaxButtonChanges) changes.Add(new ButtonChange(b, held, state.MousePosition));
+    }
+
+    public bool IsHeld(MouseButton b) => state.MouseButtons[(int)b];
     public void Press(MouseButton b = MouseButton.Left) => SetButton(b, true);
     public void Release(MouseButton b = MouseButton.Left) => SetButton(b, false);
     public void ScrollWheel(float notches) => wheel += notches;
@@ -38,6 +50,9 @@ public sealed class ScriptedInput : IInputSource
     {
         frame.MousePosition = state.MousePosition;
         Array.Copy(state.MouseButtons, frame.MouseButtons, 3);
+        frame.ButtonChanges.Clear();
+        frame.ButtonChanges.AddRange(changes);
+        changes.Clear();
         frame.KeysHeld.Clear();
         frame.KeysHeld.UnionWith(state.KeysHeld);
         frame.Wheel = wheel;

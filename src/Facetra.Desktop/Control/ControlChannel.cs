@@ -14,7 +14,9 @@ namespace Facetra.Desktop.Control;
 /// <see cref="IdleSetting"/> seconds: a driver silent that long is taken as gone and the run ends.
 /// </summary>
 /// <remarks>
-/// Commands: <c>move X Y</c> (window pixels from the top left), <c>down|up [left|right|middle]</c>,
+/// Commands: <c>move X Y</c> (window pixels from the top left; a place outside the window is
+/// refused unless a button is held, as a mouse drags past the edge), <c>down|up [left|right|middle]</c>
+/// (a press with the pointer outside the window is refused),
 /// <c>wheel N</c>, <c>key NAME down|up</c>, <c>type TEXT</c>, <c>drop PATH</c>, <c>frames N</c>
 /// (replies once N frames have run), <c>shot PATH</c> (runs one frame and writes it as PNG; the
 /// reply says whether the file was written),
@@ -52,6 +54,8 @@ public sealed class ControlChannel
     private string? replyAfterFrames;
     private string? shotPath;
     private readonly int idleSeconds;
+    // Until the first move the pointer is wherever the window found it.
+    private bool pointerPlaced;
 
     public ControlChannel(WindowHost window, ScriptedInput input, TextReader commands, TextWriter output)
     {
@@ -130,13 +134,23 @@ public sealed class ControlChannel
         {
             case "move":
                 var screen = window.Host.Screen;
-                var at = screen.Window.ToView(new Vector2(number(args[0]), number(args[1])));
+                var to = new Vector2(number(args[0]), number(args[1]));
+                // A mouse leaves the window only while a button holds it there (a drag past the edge).
+                if (!inWindow(to) && !anyButtonHeld())
+                    throw new ArgumentException($"{place(to)} is outside the {screen.Window.WindowWidth} x {screen.Window.WindowHeight} window; the pointer did not move");
+                var at = screen.Window.ToView(to);
                 input.MoveMouse(at.X, screen.Height - at.Y);
+                pointerPlaced = true;
                 reply("ok");
                 break;
             case "down":
             case "up":
-                input.SetButton(args.Length == 0 ? MouseButton.Left : parse<MouseButton>(args[0]), verb == "down");
+                var button = args.Length == 0 ? MouseButton.Left : parse<MouseButton>(args[0]);
+                // A drag past the edge leaves the pointer outside the window once let go.
+                var pointer = ToWindow(input.MousePosition, window.Host.Screen);
+                if (verb == "down" && pointerPlaced && !inWindow(pointer))
+                    throw new ArgumentException($"the pointer at {place(pointer)} is outside the {window.Host.Screen.Window.WindowWidth} x {window.Host.Screen.Window.WindowHeight} window; nothing was pressed");
+                input.SetButton(button, verb == "down");
                 reply("ok");
                 break;
             case "wheel":
@@ -199,6 +213,17 @@ public sealed class ControlChannel
                 throw new ArgumentException($"unknown command '{Cut(verb)}'");
         }
     }
+
+    private bool inWindow(Vector2 at)
+    {
+        var view = window.Host.Screen.Window;
+        return at.X >= 0 && at.Y >= 0 && at.X < view.WindowWidth && at.Y < view.WindowHeight;
+    }
+
+    private bool anyButtonHeld() =>
+        input.IsHeld(MouseButton.Left) || input.IsHeld(MouseButton.Right) || input.IsHeld(MouseButton.Middle);
+
+    private static string place(Vector2 at) => string.Create(CultureInfo.InvariantCulture, $"({at.X:0.##}, {at.Y:0.##})");
 
     private void reply(string text)
     {

@@ -67,7 +67,7 @@ public static class ControlQueries
         w.WriteBoolean("dimmed", ZelUtil.UI.DimmedManager.Instance?.IsEnabled ?? false);
     }
 
-    /// <summary>Every text drawn now: UI texts that are not fully transparent, and world texts.</summary>
+    /// <summary>Every text drawn now in the window's view: UI texts that are not fully transparent, and world texts.</summary>
     private static void texts(FrameHost host, Utf8JsonWriter w)
     {
         var cam = Camera.Main;
@@ -76,8 +76,7 @@ public static class ControlQueries
         {
             if (!t.Enabled || string.IsNullOrEmpty(t.Value)) continue;
             float alpha = t.Color.A * t.Tint.A * groupAlpha(t.SceneObject);
-            if (alpha <= 0.01f || cam == null) continue;
-            startAt(host, cam, w, t.WorldRect);
+            if (alpha <= 0.01f || cam == null || !startAt(host, cam, w, t.WorldRect)) continue;
             w.WriteString("text", t.Value);
             w.WriteNumber("alpha", MathF.Round(alpha, 2));
             w.WriteEndObject();
@@ -86,6 +85,8 @@ public static class ControlQueries
         {
             if (!t.Enabled || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.01f || cam == null) continue;
             var p = toWindow(host, cam, new Vector2(t.Transform.Position.X, t.Transform.Position.Y));
+            var shown = host.Screen.Window.Shown;
+            if (p.X < shown.X || p.Y < shown.Y || p.X > shown.X + shown.Width || p.Y > shown.Y + shown.Height) continue;
             w.WriteStartObject();
             w.WriteString("text", t.Text);
             w.WriteNumber("x", MathF.Round(p.X));
@@ -216,23 +217,26 @@ public static class ControlQueries
         w.WriteEndObject();
     }
 
-    // Starts an object with where the rectangle stands on screen; false (nothing written) without one.
-    private static bool startAt(FrameHost host, Camera cam, Utf8JsonWriter w, RectTransform? rt)
-    {
-        if (rt == null) return false;
-        startAt(host, cam, w, rt.WorldRect);
-        return true;
-    }
+    // The same for an element; false without a rectangle.
+    private static bool startAt(FrameHost host, Camera cam, Utf8JsonWriter w, RectTransform? rt) =>
+        rt != null && startAt(host, cam, w, rt.WorldRect);
 
-    private static void startAt(FrameHost host, Camera cam, Utf8JsonWriter w, Rect r)
+    // Starts an object with where the rectangle stands in the window; false (nothing written) when
+    // no part of it is in the window's view, where the game draws: a place no pointer can reach.
+    private static bool startAt(FrameHost host, Camera cam, Utf8JsonWriter w, Rect r)
     {
         var a = toWindow(host, cam, new Vector2(r.X, r.YMax));
         var b = toWindow(host, cam, new Vector2(r.XMax, r.Y));
+        var shown = host.Screen.Window.Shown;
+        if (MathF.Max(a.X, b.X) <= shown.X || MathF.Min(a.X, b.X) >= shown.X + shown.Width
+            || MathF.Max(a.Y, b.Y) <= shown.Y || MathF.Min(a.Y, b.Y) >= shown.Y + shown.Height)
+            return false;
         w.WriteStartObject();
         w.WriteNumber("x", MathF.Round((a.X + b.X) / 2));
         w.WriteNumber("y", MathF.Round((a.Y + b.Y) / 2));
         w.WriteNumber("w", MathF.Round(MathF.Abs(b.X - a.X)));
         w.WriteNumber("h", MathF.Round(MathF.Abs(b.Y - a.Y)));
+        return true;
     }
 
     /// <summary>The art open in the level editor: its triangles with their corners and colours.</summary>

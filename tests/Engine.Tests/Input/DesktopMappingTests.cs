@@ -94,6 +94,93 @@ public class DesktopMappingTests
         Assert.True(h.Host.Input.BackKeyReleased);
     }
 
+    // Button changes that fall between two frames, as a fast mouse or a touchpad tap gives them:
+    // each is played on a frame of its own, where it was made, so finger 0 still goes down and up.
+    [Theory]
+    [InlineData("press release", "Began@10,20 Ended@10,20 none")]
+    [InlineData("press move release", "Began@10,20 Ended@40,60 none")]
+    [InlineData("press release press release", "Began@10,20 Ended@10,20 Began@10,20 Ended@10,20 none")]
+    [InlineData("press release press", "Began@10,20 Ended@10,20 Began@10,20 Stationary@10,20")]
+    [InlineData("press | release press", "Began@10,20 | Ended@10,20 Began@10,20 Stationary@10,20")]
+    [InlineData("press | release press release", "Began@10,20 | Ended@10,20 Began@10,20 Ended@10,20 none")]
+    public void ChangesBetweenTwoFramesAreEachPlayedOnAFrameOfTheirOwn(string script, string expected)
+    {
+        using var h = new HeadlessHost();
+        var seen = new List<string>();
+        void record()
+        {
+            var t = h.Host.Input.Touches;
+            seen.Add(t.Count == 0 ? "none" : string.Join("+", t.Select(x => $"{x.Phase}@{x.Position.X},{x.Position.Y}")));
+        }
+        h.Input.MoveMouse(10, 20);
+        var frames = script.Split(" | ");
+        for (int f = 0; f < frames.Length; f++)
+        {
+            foreach (var word in frames[f].Split(' '))
+            {
+                if (word == "press") h.Input.Press();
+                else if (word == "release") h.Input.Release();
+                else h.Input.MoveMouse(40, 60);
+            }
+            h.Step();
+            record();
+            if (f < frames.Length - 1) seen.Add("|");
+        }
+        int more = expected.Split(" | ")[^1].Split(' ').Length - 1;
+        for (int i = 0; i < more; i++)
+        {
+            h.Step();
+            record();
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+        Assert.All(h.Host.Input.Touches, t => Assert.False(t.IsSynthetic));
+    }
+
+    [Fact]
+    public void AClickBetweenTwoFramesEndsAPanAndIsPlayedAfterIt()
+    {
+        using var h = new HeadlessHost();
+        h.Input.MoveMouse(500, 500);
+        h.Input.Press(MouseButton.Right);
+        h.Step();
+        Assert.All(h.Host.Input.Touches, t => Assert.True(t.IsSynthetic));
+        h.Input.Press();
+        h.Input.Release();
+        h.Step();
+        Assert.All(h.Host.Input.Touches, t => Assert.Equal(TouchPhase.Ended, t.Phase));
+        h.Input.Release(MouseButton.Right);
+        h.Step();
+        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(500, 500)), Assert.Single(h.Host.Input.Touches));
+        h.Step();
+        Assert.Equal(TouchPhase.Ended, Assert.Single(h.Host.Input.Touches).Phase);
+    }
+
+    [Fact]
+    public void ADeviceFarAheadOfTheFramesKeepsOnlyTheLatestChanges()
+    {
+        var raw = new RawInput();
+        var mapper = new DesktopTouchMapper();
+        var output = new List<Touch>();
+        for (int i = 0; i < 1000; i++)
+        {
+            raw.ButtonChanges.Add(new ButtonChange(MouseButton.Left, true, new Vector2(i, 0)));
+            raw.ButtonChanges.Add(new ButtonChange(MouseButton.Left, false, new Vector2(i, 0)));
+        }
+        mapper.Map(raw, output);
+        raw.ButtonChanges.Clear();
+        int frames = 1;
+        var began = new List<float>();
+        do
+        {
+            foreach (var t in output) if (t.Phase == TouchPhase.Began) began.Add(t.Position.X);
+            mapper.Map(raw, output);
+            frames++;
+        } while (output.Count > 0 && frames < 1000);
+        Assert.Equal(DesktopTouchMapper.MaxPendingChanges, frames - 1);
+        Assert.Equal(DesktopTouchMapper.MaxPendingChanges / 2, began.Count);
+        Assert.Equal(999, began[^1]);
+    }
+
     [Fact]
     public void CameraConvertsScreenPixelsToReferenceUnitsAndBack()
     {

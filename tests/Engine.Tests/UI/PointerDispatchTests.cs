@@ -56,6 +56,24 @@ public class PointerDispatchTests
     }
 
     [Fact]
+    public void APressAndAReleaseBetweenTwoFramesClickTheButtonWhereTheyWereMade()
+    {
+        var (k, b) = kitWithButton();
+        using var _ = k;
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        var on = k.Screen(b.RectTransform);
+        k.H.Input.MoveMouse(on.X, on.Y);
+        k.H.Input.Press();
+        k.H.Input.Release();
+        // The pointer has gone on by the time the frame reads it.
+        k.H.Input.MoveMouse(on.X, on.Y + 600);
+        k.H.Step(2);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "down", "up", "click", "exit" }, b.Calls);
+    }
+
+    [Fact]
     public void SlidingOffAButtonExitsItAndTheReleaseIsNotAClick()
     {
         var (k, b) = kitWithButton();

@@ -89,8 +89,8 @@ public sealed class CloudFixture : IDisposable
         return t;
     }
 
-    /// <summary>Steps frames while real time passes, as the window loop would, until the callback came.</summary>
-    public Result Await(Func<Result?> result, double seconds = 20)
+    /// <summary>Steps frames while real time passes, as the window loop would, until the callback came; the deadline only ends a hung test.</summary>
+    public Result Await(Func<Result?> result, double seconds = 60)
     {
         var sw = Stopwatch.StartNew();
         while (result() == null && sw.Elapsed.TotalSeconds < seconds)

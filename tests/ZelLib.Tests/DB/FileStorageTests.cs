@@ -399,8 +399,9 @@ public class FileStorageTests
         BackgroundFileWriter.Enabled = true;
         try
         {
-            // Held a few seconds only, so a read that blocks its caller until the write ends fails rather than hangs.
-            BackgroundFileWriter.Write(path, () => { release.Wait(TimeSpan.FromSeconds(5)); return Encoding.UTF8.GetBytes("new"); });
+            // Held until released, or as long as a hung test is given, so a read that blocks its caller until the
+            // write ends fails rather than hangs, and a busy machine's slow test thread still finds it held.
+            BackgroundFileWriter.Write(path, () => { release.Wait(Blocking.Limit); return Encoding.UTF8.GetBytes("new"); });
             var read = FileStorageUtil.ReadFileAsync(path);
             // Back before the write ended: the file is still the old one.
             Assert.Equal("old", File.ReadAllText(path));

@@ -106,21 +106,23 @@ public class WebRequestFailureTests
 
     private static async Task silent(Stream s, CancellationToken token) => await Task.Delay(Timeout.Infinite, token);
 
-    public static TheoryData<string, bool, string, bool> Servers => new()
+    public static TheoryData<string, bool, int, string, bool> Servers => new()
     {
-        // script, over TLS → how the error begins, and whether it is a time-out
-        { "ok", true, WebRequest.UNTRUSTED_CERTIFICATE + " (", false },
-        { "chunked", false, WebRequest.TOO_LARGE + "8192 bytes", false },
-        { "trickle", false, WebRequest.TOO_SLOW + ": no whole reply in 2 s", true },
-        { "silent", false, WebRequest.TOO_SLOW, true },
+        // script, over TLS, the request's time limit in seconds → how the error begins, and whether it is a time-out.
+        // A server that answers at once gets a limit no busy machine reaches (a TLS handshake on a loaded
+        // machine takes seconds); one that is slow by design (40 s for its reply, or never) a short one.
+        { "ok", true, 120, WebRequest.UNTRUSTED_CERTIFICATE + " (", false },
+        { "chunked", false, 120, WebRequest.TOO_LARGE + "8192 bytes", false },
+        { "trickle", false, 2, WebRequest.TOO_SLOW + ": no whole reply in 2 s", true },
+        { "silent", false, 2, WebRequest.TOO_SLOW, true },
     };
 
     [Theory]
     [MemberData(nameof(Servers))]
-    public async Task AServerThatTookTheConnectionButCannotBeUsedGivesTheReason(string script, bool tls, string error, bool timeout)
+    public async Task AServerThatTookTheConnectionButCannotBeUsedGivesTheReason(string script, bool tls, int limitSeconds, string error, bool timeout)
     {
         using var f = new DbFixture(beginLoading: false);
-        Settings.Set(WebRequest.TIMEOUT_SETTING, "2");
+        Settings.Set(WebRequest.TIMEOUT_SETTING, limitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Settings.Set(WebRequest.MAX_REPLY_SETTING, "8192");
         Func<Stream, CancellationToken, Task> run = script switch
         {

@@ -52,8 +52,8 @@ public class WebStorageTests
         return t;
     }
 
-    /// <summary>Steps frames while real time passes, as the window loop would.</summary>
-    internal static Result Await(HeadlessHost h, Func<Result?> result, double seconds = 10)
+    /// <summary>Steps frames while real time passes, as the window loop would; the deadline only ends a hung test.</summary>
+    internal static Result Await(HeadlessHost h, Func<Result?> result, double seconds = 60)
     {
         var sw = Stopwatch.StartNew();
         while (result() == null && sw.Elapsed.TotalSeconds < seconds)

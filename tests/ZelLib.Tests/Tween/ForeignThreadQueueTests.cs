@@ -35,7 +35,7 @@ public class ForeignThreadQueueTests
                 using (var done = new ManualResetEventSlim())
                 {
                     ThreadPool.UnsafeQueueUserWorkItem(_ => { guarded(); done.Set(); }, null);
-                    Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+                    Assert.True(done.Wait(Blocking.Limit));
                 }
                 break;
             case Foreign.TaskWithoutFlow:
@@ -43,7 +43,7 @@ public class ForeignThreadQueueTests
                 using (var done = new ManualResetEventSlim())
                 {
                     using (ExecutionContext.SuppressFlow()) _ = Task.Run(() => { guarded(); done.Set(); });
-                    Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+                    Assert.True(done.Wait(Blocking.Limit));
                 }
                 break;
         }

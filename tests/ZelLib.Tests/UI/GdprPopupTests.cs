@@ -78,8 +78,8 @@ public class GdprPopupTests : IDisposable
             {
                 GdprPopup.LoadGdprArea();
                 // The started form answers on a worker: the flag is unknown (the region) until the reply.
-                Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(10)));
-                if (!area) Assert.True(SpinWait.SpinUntil(() => !GdprPopup.IsGDPRArea, TimeSpan.FromSeconds(10)));
+                Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, Blocking.Limit));
+                if (!area) Assert.True(SpinWait.SpinUntil(() => !GdprPopup.IsGDPRArea, Blocking.Limit));
             }
             Assert.Equal(1, server.Requests);
             Assert.Equal(area, GdprPopup.IsGDPRArea);
@@ -152,7 +152,7 @@ public class GdprPopupTests : IDisposable
 
         RunState.StartNext();
         GdprPopup.LoadGdprArea();
-        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, Blocking.Limit));
         Assert.True(GdprPopup.IsGDPRArea);
     }
 
@@ -351,7 +351,7 @@ public class GdprPopupTests : IDisposable
         Assert.Empty(analytics.Consent);
         // The splash's lookup, its reply in before the hand-over.
         GdprPopup.LoadGdprArea();
-        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1 && GdprPopup.IsGDPRArea == region, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1 && GdprPopup.IsGDPRArea == region, Blocking.Limit));
         setSaved("iaad", GdprPopup.GDPR_STATE_NO);
         popup.Setup();
         Assert.Equal(1, server.Requests);
