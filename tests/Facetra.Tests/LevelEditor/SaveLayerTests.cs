@@ -219,6 +219,62 @@ public class SaveLayerTests
         Assert.Equal("Renamed", r.Cell(0).titleText.Value);
     }
 
+    // The writer on its own thread: "Saved" and the closed layer wait for the file, frame by frame.
+    [Theory]
+    [InlineData("Save", true)]
+    [InlineData("Ctrl+S", true)]
+    [InlineData("Save", false)]
+    [InlineData("Ctrl+S", false)]
+    public void SavedIsSaidAndTheLayerClosedOnlyOnceTheWriteLanded(string how, bool diskFull)
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(Arts.Square("kept"), "Kept"));
+        var file = Path.Combine(r.F.Folder, "zdb_" + EditorService.ART_TABLE);
+        var stored = File.ReadAllBytes(file);
+        r.Edit(0);
+        r.Save.Open();
+        r.Save.titleField!.Text = "Renamed";
+        bool saidSaved() => r.Editor.messageText!.Value == SaveEditorController.SAVED;
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            if (diskFull) Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
+            if (how == "Save") r.Save.Save();
+            else
+            {
+                r.H.Input.KeyDown(Key.LeftControl);
+                r.H.Input.KeyDown(Key.S);
+                r.H.Step();
+                r.H.Input.KeyUp(Key.S);
+                r.H.Input.KeyUp(Key.LeftControl);
+            }
+            // Until the writer's outcome reached the main thread, nothing is said done.
+            for (int frame = 0; frame < 3; frame++)
+            {
+                if (!saidSaved()) Assert.Equal(EditLayerType.Save, r.Editor.editMode);
+                r.H.Step();
+            }
+            BackgroundFileWriter.Flush();
+            for (int frame = 0; frame < 5; frame++)
+            {
+                if (diskFull) Assert.Equal((false, EditLayerType.Save), (saidSaved(), r.Editor.editMode));
+                r.H.Step();
+            }
+            if (!diskFull)
+            {
+                Assert.True(saidSaved());
+                Assert.Equal(EditLayerType.Main, r.Editor.editMode);
+                Assert.False(r.Editor.HasUnsavedChanges);
+                return;
+            }
+            Assert.StartsWith(StageValueCellController.NOT_SAVED, r.Save.messageText!.Value);
+            Assert.Equal(LevelEditorManager.WRITE_FAILED, r.Editor.messageText!.Value);
+            Assert.True(r.Editor.HasUnsavedChanges);
+            Assert.Equal(LevelEditorManager.UNSAVED, r.Editor.unsavedText!.Value);
+            Assert.Equal(stored, File.ReadAllBytes(file));
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
+    }
+
     [Fact]
     public void AnUploadCentresTheArtTakesTheServerIdKeepsItLocallyAndTheServerDeleteRemovesIt()
     {

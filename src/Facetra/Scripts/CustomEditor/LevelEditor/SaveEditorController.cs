@@ -98,8 +98,9 @@ public class SaveEditorController : Component
     public void Save() => TrySave();
 
     /// <summary>
-    /// Saves the art and says so; an art without triangles is refused with the reason. The title,
-    /// and quest entries trimmed or filled to the triangles, are one undo step. True when saved.
+    /// Saves the art; an art without triangles is refused with the reason. The title, and quest
+    /// entries trimmed or filled to the triangles, are one undo step. True when the save was handed
+    /// to the writer; "Saved" shows, and the layer closes, only once the file is written.
     /// </summary>
     public bool TrySave()
     {
@@ -110,18 +111,30 @@ public class SaveEditorController : Component
         r.FillQuest();
         saveStep();
         if (!table.Contains(r)) table.Add(r);
+        var store = EditorService.Instance;
         saveTable(r);
-        // A save refused at once keeps the layer open with why; a failure the writer finds later
-        // is told by the scene's notice and marked in the list.
-        var problem = EditorService.Instance.SaveProblem;
+        // A save refused at once keeps the layer open with why.
+        var problem = store.SaveProblem;
         if (problem.Length > 0)
         {
             showMessage(StageValueCellController.NOT_SAVED + problem);
             return false;
         }
         levelEditor?.MarkSaved();
-        levelEditor?.ShowMessage(SAVED);
-        Close();
+        // A write the writer fails later keeps the layer open with why (the scene's notice tells it
+        // too); one that lands says so and closes the layer, unless the designer went on elsewhere.
+        var mode = levelEditor?.editMode;
+        store.AfterArtsWritten(landed =>
+        {
+            if (!ReferenceEquals(record, r)) return;
+            if (!landed)
+            {
+                showMessage(StageValueCellController.NOT_SAVED + store.SaveProblem);
+                return;
+            }
+            levelEditor?.ShowMessage(SAVED);
+            if (levelEditor == null || levelEditor.editMode == mode) Close();
+        });
         return true;
     }
 
