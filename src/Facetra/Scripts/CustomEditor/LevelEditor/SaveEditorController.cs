@@ -30,6 +30,8 @@ public class SaveEditorController : Component
     public const string DELETE_UNCHECKED = "Not deleted: the server's art order and dioramas could not be checked.\n";
     public const string DELETED_BOTH = "Deleted here and on the server.";
     public const string DELETED_HERE_ONLY = "Deleted here, but not on the server.\n";
+    public const string DELETED_ON_SERVER_ONLY = "Deleted on the server, but not here: the file could not be written.";
+    public const string NOT_DELETED_ANYWHERE = "Not deleted here (the file could not be written), nor on the server.\n";
 
     public LevelEditorManager? levelEditor;
     public BoardController board = null!;
@@ -315,12 +317,13 @@ public class SaveEditorController : Component
 
     private static void saveTable(FacetraValue? art) => EditorService.Instance.SaveArts(art);
 
-    private void delete()
+    // Gone from the list only while its write lands: one the writer fails puts the art back, marked
+    // not deleted, and the window's close asks about it.
+    private void delete(Action<bool>? landed = null)
     {
         var r = record;
         if (r == null) return;
-        table.Remove(r);
-        saveTable(null);
+        EditorService.Instance.DeleteArts(new[] { r }, landed);
     }
 
     // The server's tables are read again first: an art that its art order or a diorama still uses is
@@ -390,15 +393,19 @@ public class SaveEditorController : Component
         {
             dim?.Disable();
             if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { r }, () => deleteOnServer(r))) return;
-            delete();
-            moveToStageList();
-            if (result.IsSuccess)
+            if (!result.IsSuccess) Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
+            // Said over the list, once the local write is done (at once when the writer is off).
+            string? said = null;
+            bool inList = false;
+            delete(landed =>
             {
-                tell(DELETED_BOTH);
-                return;
-            }
-            Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
-            tell(DELETED_HERE_ONLY + ServerErrorText.Of(result));
+                said = !landed ? (result.IsSuccess ? DELETED_ON_SERVER_ONLY : NOT_DELETED_ANYWHERE + ServerErrorText.Of(result))
+                    : result.IsSuccess ? DELETED_BOTH : DELETED_HERE_ONLY + ServerErrorText.Of(result);
+                if (inList) tell(said);
+            });
+            moveToStageList();
+            inList = true;
+            if (said != null) tell(said);
         });
     }
 
