@@ -323,6 +323,37 @@ public class SaveLayerTests
         Assert.Empty(Store.CustomArtTable);
     }
 
+    // Deleted on the server while the local file cannot be written: said so, and the art stays listed as not deleted.
+    [Fact]
+    public void ALocalAndServerDeleteWhoseLocalWriteFailsSaysSoAndKeepsTheArtListed()
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(Arts.Make("", new[] { (100, 100), (300, 100), (100, 300) }), "Kite"));
+        var art = r.Edit(0).StaticArtValue;
+        r.Save.SaveOnServer();
+        r.F.Await(() => art.ArtId.AsString.Length > 0 && !r.Dimmed ? "sent" : null);
+        var id = art.ArtId.AsString;
+        var file = Path.Combine(r.F.Folder, "zdb_" + EditorService.ART_TABLE);
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            BackgroundFileWriter.Flush();
+            Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
+            r.Save.Delete();
+            r.Popup.OnClickRightButton();
+            r.F.Await(() => r.PopupText.Length > 0 ? r.PopupText : null);
+            Assert.Equal(SaveEditorController.DELETED_ON_SERVER_ONLY, r.PopupText);
+            Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+            Assert.Same(art, Assert.Single(Store.CustomArtTable));
+            Assert.True(Store.IsNotDeleted(art));
+            Assert.StartsWith(StageValueCellController.NOT_DELETED, r.Cell(0).titleText.Value);
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
+        r.F.Setup();
+        Assert.Null(AdminService.Instance.GetFacetraValueOnServer(id));
+        r.Reenter();
+        Assert.Equal(id, Assert.Single(Store.CustomArtTable).ArtId.AsString);
+    }
+
     // An art the server's art order or an uploaded diorama still uses is deleted nowhere, and the
     // popup lists the users; once they let go, the delete goes through and says so.
     [Fact]
