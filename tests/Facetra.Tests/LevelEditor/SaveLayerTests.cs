@@ -266,7 +266,7 @@ public class SaveLayerTests
                 Assert.False(r.Editor.HasUnsavedChanges);
                 return;
             }
-            Assert.StartsWith(StageValueCellController.NOT_SAVED, r.Save.messageText!.Value);
+            Assert.Equal(SaveEditorController.WRITE_FAILED, r.Save.messageText!.Value);
             Assert.Equal(LevelEditorManager.WRITE_FAILED, r.Editor.messageText!.Value);
             Assert.True(r.Editor.HasUnsavedChanges);
             Assert.Equal(LevelEditorManager.UNSAVED, r.Editor.unsavedText!.Value);

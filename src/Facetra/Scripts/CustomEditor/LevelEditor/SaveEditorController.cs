@@ -25,6 +25,8 @@ public class SaveEditorController : Component
     public const string UPLOADED = "Uploaded\nid ", UPLOADED_CENTRED = "Centred, uploaded\nid ", UPLOAD_FAILED = "Not uploaded";
     public const string NO_TRIANGLES = "Not saved: the art has no triangles. Add one, or delete the art";
     public const string SAVED = "Saved", SAVED_COPY = "Saved a copy: ";
+    /// <summary>The layer's line when the writer could not write the save's file: two short lines, to fit beside the title.</summary>
+    public const string WRITE_FAILED = "Not saved:\nthe file was not written";
     public const float MESSAGE_SECONDS = 5f;
     public const string IN_USE_ON_SERVER = "Not deleted: on the server, the art is still used by";
     public const string DELETE_UNCHECKED = "Not deleted: the server's art order and dioramas could not be checked.\n";
@@ -131,7 +133,8 @@ public class SaveEditorController : Component
             if (!ReferenceEquals(record, r)) return;
             if (!landed)
             {
-                showMessage(StageValueCellController.NOT_SAVED + store.SaveProblem);
+                // The words only: the writer's reason names the temporary file; the notice says why.
+                showMessage(WRITE_FAILED);
                 return;
             }
             levelEditor?.ShowMessage(SAVED);
