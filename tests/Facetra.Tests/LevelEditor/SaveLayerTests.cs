@@ -223,8 +223,10 @@ public class SaveLayerTests
     [Theory]
     [InlineData("Save", true)]
     [InlineData("Ctrl+S", true)]
+    [InlineData("Save as", true)]
     [InlineData("Save", false)]
     [InlineData("Ctrl+S", false)]
+    [InlineData("Save as", false)]
     public void SavedIsSaidAndTheLayerClosedOnlyOnceTheWriteLanded(string how, bool diskFull)
     {
         using var r = new EditorSceneRig(seed: _ => Stored(Arts.Square("kept"), "Kept"));
@@ -233,12 +235,14 @@ public class SaveLayerTests
         r.Edit(0);
         r.Save.Open();
         r.Save.titleField!.Text = "Renamed";
-        bool saidSaved() => r.Editor.messageText!.Value == SaveEditorController.SAVED;
+        // "Saved" and "Saved a copy: …".
+        bool saidSaved() => r.Editor.messageText!.Value.StartsWith(SaveEditorController.SAVED, StringComparison.Ordinal);
         BackgroundFileWriter.Enabled = true;
         try
         {
             if (diskFull) Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
             if (how == "Save") r.Save.Save();
+            else if (how == "Save as") r.Save.SaveAs();
             else
             {
                 r.H.Input.KeyDown(Key.LeftControl);
@@ -263,14 +267,20 @@ public class SaveLayerTests
             {
                 Assert.True(saidSaved());
                 Assert.Equal(EditLayerType.Main, r.Editor.editMode);
-                Assert.False(r.Editor.HasUnsavedChanges);
+                if (how == "Save as") Assert.Equal(2, Store.CustomArtTable.Count);
+                else Assert.False(r.Editor.HasUnsavedChanges);
                 return;
             }
             Assert.Equal(SaveEditorController.WRITE_FAILED, r.Save.messageText!.Value);
+            Assert.Equal(stored, File.ReadAllBytes(file));
+            if (how == "Save as")
+            {
+                Assert.True(Store.IsNotSaved(Store.CustomArtTable[1]));
+                return;
+            }
             Assert.Equal(LevelEditorManager.WRITE_FAILED, r.Editor.messageText!.Value);
             Assert.True(r.Editor.HasUnsavedChanges);
             Assert.Equal(LevelEditorManager.UNSAVED, r.Editor.unsavedText!.Value);
-            Assert.Equal(stored, File.ReadAllBytes(file));
         }
         finally { BackgroundFileWriter.Enabled = false; }
     }

@@ -115,31 +115,16 @@ public class SaveEditorController : Component
         r.FillQuest();
         saveStep();
         if (!table.Contains(r)) table.Add(r);
-        var store = EditorService.Instance;
         saveTable(r);
         // A save refused at once keeps the layer open with why.
-        var problem = store.SaveProblem;
+        var problem = EditorService.Instance.SaveProblem;
         if (problem.Length > 0)
         {
             showMessage(StageValueCellController.NOT_SAVED + problem);
             return false;
         }
         levelEditor?.MarkSaved();
-        // A write the writer fails later keeps the layer open with why (the scene's notice tells it
-        // too); one that lands says so and closes the layer, unless the designer went on elsewhere.
-        var mode = levelEditor?.editMode;
-        store.AfterArtsWritten(landed =>
-        {
-            if (!ReferenceEquals(record, r)) return;
-            if (!landed)
-            {
-                // The words only: the writer's reason names the temporary file; the notice says why.
-                showMessage(WRITE_FAILED);
-                return;
-            }
-            levelEditor?.ShowMessage(SAVED);
-            if (levelEditor == null || levelEditor.editMode == mode) Close();
-        });
+        sayOnceWritten(r, SAVED);
         return true;
     }
 
@@ -174,8 +159,7 @@ public class SaveEditorController : Component
         }
         if (!neverSaved) levelEditor?.MarkSaved();
         levelEditor?.ShowUnsaved();
-        levelEditor?.ShowMessage(SAVED_COPY + copy.Title.AsString);
-        Close();
+        sayOnceWritten(r, SAVED_COPY + copy.Title.AsString);
     }
 
     /// <summary>Centres the art on the origin at its fit-all scale, as one undo step.</summary>
@@ -319,6 +303,26 @@ public class SaveEditorController : Component
     }
 
     private static void saveTable(FacetraValue? art) => EditorService.Instance.SaveArts(art);
+
+    // A save is said, and the layer closed, only once the writer wrote the file; one it fails keeps
+    // the layer open with the line (the scene's notice says why). A layer the designer left meanwhile
+    // stays as it is.
+    private void sayOnceWritten(FacetraValue r, string said)
+    {
+        var mode = levelEditor?.editMode;
+        EditorService.Instance.AfterArtsWritten(landed =>
+        {
+            if (!ReferenceEquals(record, r)) return;
+            if (!landed)
+            {
+                // The words only: the writer's reason names the temporary file.
+                showMessage(WRITE_FAILED);
+                return;
+            }
+            levelEditor?.ShowMessage(said);
+            if (levelEditor == null || levelEditor.editMode == mode) Close();
+        });
+    }
 
     // Gone from the list only while its write lands: one the writer fails puts the art back, marked
     // not deleted, and the window's close asks about it.
