@@ -244,6 +244,65 @@ public class SaveFailureScreenTests
 
     private static Vector2 at(JsonElement e) => new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle());
 
+    // A delete is a write too: on a full disk the art stays listed as not deleted, and closing asks
+    // until a delete lands.
+    [Fact]
+    public void ALevelEditorDeleteThatFailsLeavesTheArtListedAsNotDeletedAndClosingAsks()
+    {
+        using var dir = new TempFolder("facetra-editor-delete-fault");
+        using var disk = new SmallDisk(dir.PathOf("data"));
+        var data = disk.Path;
+        using (var app = new ControlledDesktop(data, "Editor"))
+        {
+            ToolScreens.WaitForScreen(app, "CustomArtListController");
+            app.Frames(30);
+            ToolScreens.Tap(app, "New art");
+            ToolScreens.WaitForScreen(app, "LevelEditorManager");
+            ToolScreens.Tap(app, "New triangle");
+            ToolRoadTests.PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
+            ToolScreens.Tap(app, "Close");
+            ToolScreens.Tap(app, "Save");
+            ToolScreens.Tap(app, "Title");
+            app.Send("type Kite");
+            app.Frames(3);
+            ToolScreens.Tap(app, "Save", p => p.Y > 700);
+            Assert.True(app.WaitFor(() => app.Shows(SaveEditorController.SAVED), 10), "the save said nothing");
+
+            disk.Fill("zdb_StageValue");
+            ToolScreens.Tap(app, "Save");
+            ToolScreens.Tap(app, "Delete");
+            Assert.True(app.WaitFor(() => app.Shows("Remove?"), 5), "the delete did not ask");
+            app.Seconds(0.6f);
+            ToolScreens.Tap(app, "Local Only");
+            ToolScreens.WaitForScreen(app, "CustomArtListController");
+            Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed delete is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+            click(app, "OK");
+            Assert.True(app.WaitFor(() => app.Texts().Any(t => t.Text.StartsWith(StageValueCellController.NOT_DELETED, StringComparison.Ordinal)), 5),
+                "the list does not show the art as not deleted: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+            Assert.False(app.Shows(CustomArtListController.EMPTY), "the list says no art is left");
+            app.Shot(FrameworkScreenTests.ShotPath("delete-failure-editor-list.png"));
+
+            app.Send("close");
+            Assert.True(app.WaitFor(() => app.Shows("Quit anyway?"), 5), "closing the window after a failed delete did not ask");
+            app.Seconds(0.6f);
+            ToolScreens.Tap(app, CustomArtListController.CANCEL);
+            Assert.False(app.Ended(TimeSpan.Zero), "Cancel quit");
+
+            // With room again, Save again deletes it and the window closes.
+            disk.Free();
+            app.Send("close");
+            Assert.True(app.WaitFor(() => app.Shows("Quit anyway?"), 5), "closing the window again did not ask");
+            app.Seconds(0.6f);
+            Assert.True(app.ClickToEnd(app.Texts().Single(t => t.Text == CustomArtListController.SAVE_AGAIN).At, TimeSpan.FromSeconds(30)),
+                "the landed delete did not close the window");
+            Assert.Equal(0, app.Quit());
+        }
+        using var again = new ControlledDesktop(data, "Editor");
+        ToolScreens.WaitForScreen(again, "CustomArtListController");
+        Assert.True(again.WaitFor(() => again.Shows(CustomArtListController.EMPTY), 5), "the deleted art came back: " + string.Join(" | ", again.Texts().Select(t => t.Text)));
+        Assert.Equal(0, again.Quit());
+    }
+
     private static void click(ControlledDesktop app, string label)
     {
         var found = app.Texts().Where(t => t.Text.Trim() == label).ToList();

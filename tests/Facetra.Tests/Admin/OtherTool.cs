@@ -42,6 +42,17 @@ internal static class OtherTool
         Assert.True(result.IsSuccess, result.ToString());
     }
 
+    /// <summary>The other program writes a record of its own, as another console's save of a new row.</summary>
+    public static void Add<T>(AdminFixture f, TableContainer<T> service, T record, string? password = null) where T : RecordContainer, new()
+    {
+        var t = Read(f, service);
+        var extra = password == null ? null : new Dictionary<string, string> { ["password"] = password };
+        var result = service.Header.ContainsKey(WebStorage.SEND_RECORD_URL)
+            ? f.Call(cb => WebStorage.Instance.SendRecord(t, record, extra, cb))
+            : f.Call(cb => WebStorage.Instance.SendRecords(t, new ListContainer<T> { record }, extra, cb));
+        Assert.True(result.IsSuccess, result.ToString());
+    }
+
     /// <summary>The other program reads the record and deletes it.</summary>
     public static void Delete<T>(AdminFixture f, TableContainer<T> service, string key, string? password = null) where T : RecordContainer, new()
     {

@@ -262,28 +262,35 @@ public class DioramaEditorTests
     }
 
     [Fact]
-    public void AnUploadGivesANewDioramaItsServerIdAndTheLocalFileKeepsIt()
+    public void AnUploadTakesTheTypedTitleTheOrdersAndTheSizeAndGivesANewDioramaItsServerIdKeptLocally()
     {
         using var f = new DioramaEditorFixture();
         squares("sq");
-        var dio = f.Open(Placed("sq", 40, 0, 7));
-        dio.Title.AsString = "Bay";
+        var dio = f.Open(Placed("sq", 40, 0, 7), Placed("sq", 240, 0, 3));
+        f.Editor.titleField!.Text = "Bay";
         f.Editor.SaveOnServer();
         Assert.True(f.Dim.IsEnabled);
         f.Admin.Await(() => dio.DioramaId.AsString.Length > 0 ? "sent" : null);
         f.Kit.H.Step();
         Assert.False(f.Dim.IsEnabled);
         Assert.Equal("", f.PopupText);
+        Assert.False(f.Editor.HasUnsavedChanges);
         var id = dio.DioramaId.AsString;
-        // Sent as it was: no renumbering or centring.
-        Assert.Equal((40, 7), (dio.ArtList[0].Position.X, dio.ArtList[0].ZOrder.AsInt));
+        // As Save stores it: orders from 0, the union of -10..290 × -50..50 centred, its size kept.
+        static (int, int, int)[] placements(Facetra.Game.Shared.Data.DioramaValue d) => d.ArtList.Select(a => (a.Position.X, a.Position.Y, a.ZOrder.AsInt)).ToArray();
+        var expected = new[] { (-100, 0, 1), (100, 0, 0) };
+        Assert.Equal(expected, placements(dio));
+        Assert.Equal(("Bay", new Vector2(300, 100)), (dio.Title.AsString, dio.Size.AsVector));
 
         f.Admin.NewRun();
         EditorService.Instance.Setup(null);
-        Assert.Equal(id, Assert.Single(EditorService.Instance.CustomDioramaTable).DioramaId.AsString);
+        var local = Assert.Single(EditorService.Instance.CustomDioramaTable);
+        Assert.Equal((id, "Bay", new Vector2(300, 100)), (local.DioramaId.AsString, local.Title.AsString, local.Size.AsVector));
+        Assert.Equal(expected, placements(local));
         f.Admin.Setup();
         var up = Assert.Single(Facetra.Admin.AdminService.Instance.DioramaOnServerTable);
-        Assert.Equal((id, "Bay"), (up.DioramaId.AsString, up.Title.AsString));
+        Assert.Equal((id, "Bay", new Vector2(300, 100)), (up.DioramaId.AsString, up.Title.AsString, up.Size.AsVector));
+        Assert.Equal(expected, placements(up));
     }
 
     [Fact]
@@ -293,7 +300,7 @@ public class DioramaEditorTests
         squares("sq");
         f.Admin.StopServer();
         var dio = f.Open(Placed("sq", 40, 0, 1));
-        dio.Title.AsString = "Kept";
+        f.Editor.titleField!.Text = "Kept";
         f.Editor.SaveOnServer();
         f.Admin.Await(() => f.PopupText.Length > 0 ? f.PopupText : null);
         Assert.StartsWith(ServerErrorText.NO_ANSWER + "\n(Error 2,", f.PopupText);

@@ -18,7 +18,7 @@ public class DioramaUploadConflictTests
         using var f = new DioramaEditorFixture();
         LocalArt(Arts.Square("sq"));
         var dio = f.Open(Placed("sq", 40, 0, 1));
-        dio.Title.AsString = "Bay";
+        f.Editor.titleField!.Text = "Bay";
         f.Editor.SaveOnServer();
         f.Admin.Await(() => dio.DioramaId.AsString.Length > 0 && !f.Dim.IsEnabled ? "sent" : null);
         var id = dio.DioramaId.AsString;
@@ -27,7 +27,7 @@ public class DioramaUploadConflictTests
         else OtherTool.Delete(f.Admin, server, id);
         string serverTitle() => OtherTool.Read(f.Admin, server).SingleOrDefault(d => d.DioramaId.AsString == id)?.Title.AsString ?? "(none)";
 
-        dio.Title.AsString = "by B";
+        f.Editor.titleField!.Text = "by B";
         f.Editor.SaveOnServer();
         var question = since == "changed"
             ? ServerErrorText.CHANGED_SINCE + "\n" + ServerErrorText.REPLACE_QUESTION

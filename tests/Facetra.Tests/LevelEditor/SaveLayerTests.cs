@@ -219,6 +219,72 @@ public class SaveLayerTests
         Assert.Equal("Renamed", r.Cell(0).titleText.Value);
     }
 
+    // The writer on its own thread: "Saved" and the closed layer wait for the file, frame by frame.
+    [Theory]
+    [InlineData("Save", true)]
+    [InlineData("Ctrl+S", true)]
+    [InlineData("Save as", true)]
+    [InlineData("Save", false)]
+    [InlineData("Ctrl+S", false)]
+    [InlineData("Save as", false)]
+    public void SavedIsSaidAndTheLayerClosedOnlyOnceTheWriteLanded(string how, bool diskFull)
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(Arts.Square("kept"), "Kept"));
+        var file = Path.Combine(r.F.Folder, "zdb_" + EditorService.ART_TABLE);
+        var stored = File.ReadAllBytes(file);
+        r.Edit(0);
+        r.Save.Open();
+        r.Save.titleField!.Text = "Renamed";
+        // "Saved" and "Saved a copy: …".
+        bool saidSaved() => r.Editor.messageText!.Value.StartsWith(SaveEditorController.SAVED, StringComparison.Ordinal);
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            if (diskFull) Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
+            if (how == "Save") r.Save.Save();
+            else if (how == "Save as") r.Save.SaveAs();
+            else
+            {
+                r.H.Input.KeyDown(Key.LeftControl);
+                r.H.Input.KeyDown(Key.S);
+                r.H.Step();
+                r.H.Input.KeyUp(Key.S);
+                r.H.Input.KeyUp(Key.LeftControl);
+            }
+            // Until the writer's outcome reached the main thread, nothing is said done.
+            for (int frame = 0; frame < 3; frame++)
+            {
+                if (!saidSaved()) Assert.Equal(EditLayerType.Save, r.Editor.editMode);
+                r.H.Step();
+            }
+            BackgroundFileWriter.Flush();
+            for (int frame = 0; frame < 5; frame++)
+            {
+                if (diskFull) Assert.Equal((false, EditLayerType.Save), (saidSaved(), r.Editor.editMode));
+                r.H.Step();
+            }
+            if (!diskFull)
+            {
+                Assert.True(saidSaved());
+                Assert.Equal(EditLayerType.Main, r.Editor.editMode);
+                if (how == "Save as") Assert.Equal(2, Store.CustomArtTable.Count);
+                else Assert.False(r.Editor.HasUnsavedChanges);
+                return;
+            }
+            Assert.Equal(SaveEditorController.WRITE_FAILED, r.Save.messageText!.Value);
+            Assert.Equal(stored, File.ReadAllBytes(file));
+            if (how == "Save as")
+            {
+                Assert.True(Store.IsNotSaved(Store.CustomArtTable[1]));
+                return;
+            }
+            Assert.Equal(LevelEditorManager.WRITE_FAILED, r.Editor.messageText!.Value);
+            Assert.True(r.Editor.HasUnsavedChanges);
+            Assert.Equal(LevelEditorManager.UNSAVED, r.Editor.unsavedText!.Value);
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
+    }
+
     [Fact]
     public void AnUploadCentresTheArtTakesTheServerIdKeepsItLocallyAndTheServerDeleteRemovesIt()
     {
@@ -265,6 +331,37 @@ public class SaveLayerTests
         Assert.Null(AdminService.Instance.GetFacetraValueOnServer(id));
         r.Reenter();
         Assert.Empty(Store.CustomArtTable);
+    }
+
+    // Deleted on the server while the local file cannot be written: said so, and the art stays listed as not deleted.
+    [Fact]
+    public void ALocalAndServerDeleteWhoseLocalWriteFailsSaysSoAndKeepsTheArtListed()
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(Arts.Make("", new[] { (100, 100), (300, 100), (100, 300) }), "Kite"));
+        var art = r.Edit(0).StaticArtValue;
+        r.Save.SaveOnServer();
+        r.F.Await(() => art.ArtId.AsString.Length > 0 && !r.Dimmed ? "sent" : null);
+        var id = art.ArtId.AsString;
+        var file = Path.Combine(r.F.Folder, "zdb_" + EditorService.ART_TABLE);
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            BackgroundFileWriter.Flush();
+            Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
+            r.Save.Delete();
+            r.Popup.OnClickRightButton();
+            r.F.Await(() => r.PopupText.Length > 0 ? r.PopupText : null);
+            Assert.Equal(SaveEditorController.DELETED_ON_SERVER_ONLY, r.PopupText);
+            Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+            Assert.Same(art, Assert.Single(Store.CustomArtTable));
+            Assert.True(Store.IsNotDeleted(art));
+            Assert.StartsWith(StageValueCellController.NOT_DELETED, r.Cell(0).titleText.Value);
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
+        r.F.Setup();
+        Assert.Null(AdminService.Instance.GetFacetraValueOnServer(id));
+        r.Reenter();
+        Assert.Equal(id, Assert.Single(Store.CustomArtTable).ArtId.AsString);
     }
 
     // An art the server's art order or an uploaded diorama still uses is deleted nowhere, and the

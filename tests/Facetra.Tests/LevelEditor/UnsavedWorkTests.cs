@@ -269,4 +269,61 @@ public class UnsavedWorkTests
         Assert.Equal("Renamed", Store.CustomArtTable[0].Title.AsString);
         Assert.Equal(moved, Store.CustomArtTable[0].AnswerTriangleList[2][0].AsVector);
     }
+    // A delete is a write: one the writer could not land leaves the art listed, in its place and with
+    // its number, marked not deleted; the window's close asks, and its "Save again" deletes it.
+    [Fact]
+    public void ADeleteWhoseWriteDidNotLandLeavesTheArtListedAsNotDeletedAndTheCloseAsks()
+    {
+        using var r = twoArts();
+        var host = r.H.Host;
+        var file = Path.Combine(r.F.Folder, "zdb_" + EditorService.ART_TABLE);
+        var before = File.ReadAllBytes(file);
+        void written()
+        {
+            BackgroundFileWriter.Flush();
+            r.H.Step(2);
+        }
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            var pair = r.Edit(0).StaticArtValue;
+            int number = pair.No.AsInt;
+            Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
+            r.Save.Delete();
+            r.Popup.OnClickLeftButton();
+            written();
+            Assert.Same(r.List, UIFlow.Instance.CurrentUI);
+            Assert.Equal(new[] { "Pair", "Other" }, Store.CustomArtTable.Select(a => a.Title.AsString));
+            Assert.Equal(number, pair.No.AsInt);
+            Assert.True(Store.IsNotDeleted(pair));
+            Assert.Equal(2, r.List.stageTable.GetTableSize());
+            Assert.StartsWith(StageValueCellController.NOT_DELETED, r.Cell(0).titleText.Value);
+            Assert.Equal(before, File.ReadAllBytes(file));
+
+            host.RequestClose();
+            Assert.False(host.QuitRequested);
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, CustomArtListController.NOT_SAVED_QUESTION,
+                "Pair" + CustomArtListController.NOT_DELETED_MARK), r.PopupText);
+            r.Popup.OnClickBottomButton();
+            Assert.False(host.QuitRequested);
+
+            // Still no room: "Save again" stays, the art still listed as not deleted.
+            host.RequestClose();
+            Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
+            r.Popup.OnClickLeftButton();
+            written();
+            Assert.False(host.QuitRequested);
+            Assert.StartsWith(StageValueCellController.NOT_DELETED, r.Cell(0).titleText.Value);
+
+            // Room again: the delete lands and the window closes.
+            host.RequestClose();
+            r.Popup.OnClickLeftButton();
+            written();
+            Assert.True(host.QuitRequested);
+            Assert.Equal("Other", Assert.Single(Store.CustomArtTable).Title.AsString);
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
+        r.Reenter();
+        Assert.Equal("Other", Assert.Single(Store.CustomArtTable).Title.AsString);
+    }
 }

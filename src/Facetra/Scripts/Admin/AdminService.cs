@@ -159,6 +159,25 @@ public class AdminService : SingletonBase<AdminService>
     /// <summary>Reads the uploaded dioramas and the arts they place from the server again; the action runs whatever the result.</summary>
     public void ReloadDioramasOnServer(Action? resultAction) => reloadTables(resultAction, reading(DioramaOnServerTable), reading(ArtOnServerTable));
 
+    /// <summary>
+    /// Reads the uploaded arts and the art order from the server again, as the picker that adds to the
+    /// order opens: another console may have added an art since; the action runs whatever the result.
+    /// </summary>
+    public void ReloadArtsAndArtOrder(Action? resultAction) => reloadTables(resultAction, reading(ArtOnServerTable), reading(StaticArtOrderTable));
+
+    /// <summary>As <see cref="ReloadDioramasOnServer"/>, and the diorama order too, for the picker that adds to it.</summary>
+    public void ReloadDioramasAndDioramaOrder(Action? resultAction) =>
+        reloadTables(resultAction, reading(DioramaOnServerTable), reading(ArtOnServerTable), reading(StaticDioramaOrderTable));
+
+    /// <summary>
+    /// Reads the art order from the server again before a save is checked against it and renumbered,
+    /// so the check sees what another console saved since; a failed read leaves the rows as they were.
+    /// </summary>
+    public void ReadStaticArtOrder(Action<Result> done) => readBeforeWrite(StaticArtOrderTable, done);
+
+    /// <summary>As <see cref="ReadStaticArtOrder"/>, for the diorama order.</summary>
+    public void ReadStaticDioramaOrder(Action<Result> done) => readBeforeWrite(StaticDioramaOrderTable, done);
+
     /// <summary>Whether a load of the server's tables is under way; the screens say so meanwhile.</summary>
     public bool IsLoading => loading > 0;
 
@@ -324,6 +343,24 @@ public class AdminService : SingletonBase<AdminService>
                 loading--;
                 resultAction?.Invoke();
             });
+    }
+
+    private void readBeforeWrite<T>(TableContainer<T> table, Action<Result> done) where T : RecordContainer, new()
+    {
+        if (!isUsableAddress(BaseUrl, out var problem))
+        {
+            Log.Error("[AdminService] " + problem);
+            done(new Result(2, "", 0, problem));
+            return;
+        }
+        if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
+        loading++;
+        table.Load(r =>
+        {
+            loading--;
+            Log.Info("[AdminService] " + table.Name + " read before a write: " + r);
+            done(r);
+        });
     }
 
     private void guarded<T>(TableContainer<T> table, Action<Result>? callback, Action<Dictionary<string, string>> send) where T : RecordContainer, new()

@@ -87,25 +87,53 @@ public class StaticArtOrderEditController : Component, IOrderPanel
             return;
         }
         var service = AdminService.Instance;
-        var table = service.StaticArtOrderTable;
         var artId = artIdInput.Text.Trim();
-        var problem = ArtIdProblem(table, row, artId);
-        if (problem != null)
+        // Refused at once against the order as the list holds it, then again against the server's
+        // order as it is now: another console may have put the art in since.
+        if (refused(ArtIdProblem(service.StaticArtOrderTable, row, artId))) return;
+        DimmedManager.Instance?.Enable();
+        service.ReadStaticArtOrder(read =>
         {
-            // The panel keeps what was typed, to be put right.
-            Log.Warning("[Admin] " + problem);
-            commonPopup.Confirm(problem, "OK", commonPopup.Close);
-            commonPopup.SetDimmed(commonPopup.Close);
-            commonPopup.Open();
-            return;
-        }
+            if (!read.IsSuccess)
+            {
+                DimmedManager.Instance?.Disable();
+                ShowError(commonPopup, SAVE_FAILED, read);
+                onEditArtOrder?.Invoke();
+                return;
+            }
+            if (refused(ArtIdProblem(service.StaticArtOrderTable, row, artId)))
+            {
+                DimmedManager.Instance?.Disable();
+                // The list shows the order that refused it.
+                onEditArtOrder?.Invoke();
+                return;
+            }
+            write(row, order, artId, count, new Vector2Int(x, y), onSaved);
+        });
+    }
+
+    // The panel keeps what was typed, to be put right.
+    private bool refused(string? problem)
+    {
+        if (problem == null) return false;
+        Log.Warning("[Admin] " + problem);
+        commonPopup.Confirm(problem, "OK", commonPopup.Close);
+        commonPopup.SetDimmed(commonPopup.Close);
+        commonPopup.Open();
+        return true;
+    }
+
+    // Writes the typed values into the row and sends it with every row the renumbering changed.
+    private void write(ArtOrderValue row, int order, string artId, int count, Vector2Int size, Action? onSaved)
+    {
+        var service = AdminService.Instance;
+        var table = service.StaticArtOrderTable;
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
         row.ArtId.AsString = artId;
         row.UnlockCount.AsInt = count;
         row.UnlockType.AsEnum = (UnlockType)Math.Clamp(unlockType.Value, 0, Enum.GetValues<UnlockType>().Length - 1);
-        row.UnitSize.AsVector = new Vector2Int(x, y);
-        DimmedManager.Instance?.Enable();
+        row.UnitSize.AsVector = size;
         table.AddWithoutDuplication(row);
         // After a reload the table holds the server's copy of the row, which took the new values.
         row = artOrder = InTable(table, row, r => r.Id.AsString);

@@ -101,17 +101,23 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         commonPopup.Open();
     }
 
-    /// <summary>The picker of uploaded arts not yet in the order, read from the server anew; a pick adds one.</summary>
+    /// <summary>
+    /// The picker of uploaded arts not yet in the order, both read from the server anew (another console
+    /// may have added one since); a pick adds one. A read that failed offers nothing and says so.
+    /// </summary>
     public void OpenArtOnServerForAdd()
     {
         SelectMode = SelectType.Add;
         var picker = artOnServerController;
         int opening = picker.OpenLoading();
         var service = AdminService.Instance;
-        service.ReloadArtsOnServer(() =>
+        service.ReloadArtsAndArtOrder(() =>
         {
+            // The order read anew is the one the list shows.
+            if (stageTable.DataSource != null) stageTable.ReloadData();
             var ordered = new HashSet<string>(service.StaticArtOrderTable.Select(r => r.ArtId.AsString));
-            picker.Fill(opening, service.ArtOnServerTable.Where(a => !ordered.Contains(a.ArtId.AsString)),
+            var offered = service.LoadProblem.Length > 0 ? Enumerable.Empty<FacetraValue>() : service.ArtOnServerTable.Where(a => !ordered.Contains(a.ArtId.AsString));
+            picker.Fill(opening, offered,
                 ArtOnServerListController.PickerEmptyBecause(service.ArtOnServerTable.Count == 0 ? NO_ART_UPLOADED : "Every uploaded art is in the order already."));
         });
     }

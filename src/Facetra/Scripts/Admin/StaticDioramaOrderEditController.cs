@@ -88,16 +88,45 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
         }
         var service = AdminService.Instance;
         var dioramaId = dioramaIdInput.Text.Trim();
-        var problem = DioramaIdProblem(service.StaticDioramaOrderTable, row, dioramaId);
-        if (problem != null)
+        // Refused at once against the order as the list holds it, then again against the server's
+        // order as it is now: another console may have put the diorama in since.
+        if (refused(DioramaIdProblem(service.StaticDioramaOrderTable, row, dioramaId))) return;
+        DimmedManager.Instance?.Enable();
+        service.ReadStaticDioramaOrder(read =>
         {
-            // The panel keeps what was typed, to be put right.
-            Log.Warning("[Admin] " + problem);
-            commonPopup.Confirm(problem, "OK", commonPopup.Close);
-            commonPopup.SetDimmed(commonPopup.Close);
-            commonPopup.Open();
-            return;
-        }
+            if (!read.IsSuccess)
+            {
+                DimmedManager.Instance?.Disable();
+                StaticArtOrderEditController.ShowError(commonPopup, SAVE_FAILED, read);
+                onEditDioramaOrder?.Invoke();
+                return;
+            }
+            if (refused(DioramaIdProblem(service.StaticDioramaOrderTable, row, dioramaId)))
+            {
+                DimmedManager.Instance?.Disable();
+                // The list shows the order that refused it.
+                onEditDioramaOrder?.Invoke();
+                return;
+            }
+            write(row, order, dioramaId, onSaved);
+        });
+    }
+
+    // The panel keeps what was typed, to be put right.
+    private bool refused(string? problem)
+    {
+        if (problem == null) return false;
+        Log.Warning("[Admin] " + problem);
+        commonPopup.Confirm(problem, "OK", commonPopup.Close);
+        commonPopup.SetDimmed(commonPopup.Close);
+        commonPopup.Open();
+        return true;
+    }
+
+    // Writes the typed values into the row and sends it with every row the renumbering changed.
+    private void write(DioramaOrderValue row, int order, string dioramaId, Action? onSaved)
+    {
+        var service = AdminService.Instance;
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
         if (dioramaId != row.DioramaId.AsString)
@@ -108,7 +137,6 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
             var diorama = ReadDiorama(row);
             if (diorama != null) BuildUnlockInfo(row, diorama);
         }
-        DimmedManager.Instance?.Enable();
         service.StaticDioramaOrderTable.AddWithoutDuplication(row);
         row = dioramaOrder = StaticArtOrderEditController.InTable(service.StaticDioramaOrderTable, row, r => r.Id.AsString);
         var send = StaticArtOrderEditController.Renumber(service.StaticDioramaOrderTable.ToList(), row, isMoveToFront, r => r.Order);
@@ -123,7 +151,10 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
                     DimmedManager.Instance?.Enable();
                     service.WriteStaticDioramaOrders(send, saved);
                 }, onEditDioramaOrder)) return;
+                // The typed values stay in the panel; the list shows the server's order again, so a
+                // refused row is not held as if it were saved.
                 StaticArtOrderEditController.ShowError(commonPopup, SAVE_FAILED, result);
+                onEditDioramaOrder?.Invoke();
                 return;
             }
             Log.Info("save result " + result.Code);

@@ -63,16 +63,19 @@ public class StaticDioramaOrderListController : Component, IUIFlowObject, IClass
         orderTable.ReloadData();
     }
 
-    /// <summary>The picker of uploaded dioramas not yet in the order, read from the server anew.</summary>
+    /// <summary>The picker of uploaded dioramas not yet in the order, both read from the server anew; a read that failed offers nothing.</summary>
     public void OpenDioramaOnServerForAdd()
     {
         var picker = dioramaOnServerController;
         int opening = picker.OpenLoading();
         var service = AdminService.Instance;
-        service.ReloadDioramasOnServer(() =>
+        // The order is read anew too: another console may have added a diorama since.
+        service.ReloadDioramasAndDioramaOrder(() =>
         {
+            if (orderTable.DataSource != null) orderTable.ReloadData();
             var ordered = new HashSet<string>(service.StaticDioramaOrderTable.Select(r => r.DioramaId.AsString));
-            picker.Fill(opening, service.DioramaOnServerTable.Where(d => !ordered.Contains(d.DioramaId.AsString)),
+            var offered = service.LoadProblem.Length > 0 ? Enumerable.Empty<DioramaValue>() : service.DioramaOnServerTable.Where(d => !ordered.Contains(d.DioramaId.AsString));
+            picker.Fill(opening, offered,
                 DioramaOnServerListController.PickerEmptyBecause(service.DioramaOnServerTable.Count == 0 ? NO_DIORAMA_UPLOADED : "Every uploaded diorama is in the order already."));
         });
     }

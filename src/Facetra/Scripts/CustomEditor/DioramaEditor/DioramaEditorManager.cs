@@ -115,11 +115,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
     {
         var dio = binder.Data;
         if (dio == null) return;
-        // A stable sort: equal orders keep their list order.
-        var byOrder = dio.ArtList.OrderBy(a => a.ZOrder.AsInt).ToList();
-        for (int i = 0; i < byOrder.Count; i++) byOrder[i].ZOrder.AsInt = i;
-        dio.Title.AsString = titleField?.Text ?? dio.Title.AsString;
-        if (diorama != null) dio.Size.AsVector = diorama.GetSizeAndAlignCenter();
+        prepare(dio);
         saveLocal(landed =>
         {
             showMessage(landed ? SAVED : NOT_SAVED);
@@ -155,11 +151,16 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         if (titleField != null) titleField.Text = dio.Title.AsString;
     }
 
-    /// <summary>Saves the local table as it is, then uploads the diorama; a new one takes the server's id, saved locally too.</summary>
+    /// <summary>
+    /// Takes the typed title, renumbers the drawing orders and centres the diorama as Save does, saves
+    /// the local table, then uploads that diorama; a new one takes the server's id, saved locally too.
+    /// </summary>
     public void SaveOnServer()
     {
         var dio = binder.Data;
         if (dio == null) return;
+        // What goes up is what Save stores: never a diorama without its title or size.
+        prepare(dio);
         var dim = DimmedManager.Instance;
         dim?.Enable();
         bool localFailed = false;
@@ -321,6 +322,16 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         if (direction > 0 && next >= list.Count) next = 0;
         if (direction < 0 && next < 0) next = list.Count - 1;
         transformEditor.Open(list[next]);
+    }
+
+    // Drawing orders from 0 (a stable sort: equal orders keep their list order), the typed title,
+    // and the size with the arts centred on the origin.
+    private void prepare(DioramaValue dio)
+    {
+        var byOrder = dio.ArtList.OrderBy(a => a.ZOrder.AsInt).ToList();
+        for (int i = 0; i < byOrder.Count; i++) byOrder[i].ZOrder.AsInt = i;
+        dio.Title.AsString = titleField?.Text ?? dio.Title.AsString;
+        if (diorama != null) dio.Size.AsVector = diorama.GetSizeAndAlignCenter();
     }
 
     // The diorama counts as saved only once the writer wrote the file; why a save failed is told

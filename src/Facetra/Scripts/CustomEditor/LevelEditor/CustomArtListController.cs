@@ -20,9 +20,11 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
     /// <summary>The line an empty list shows.</summary>
     public const string EMPTY = "No arts yet. Press “New art” to make one.";
     public const float DIRECT_EDIT_DELAY = 0.2f;
-    /// <summary>Asked when the window closes while arts whose save failed are only in memory; {0} names them.</summary>
+    /// <summary>Asked when the window closes while arts whose save or delete failed are only in memory; {0} names them.</summary>
     public const string NOT_SAVED_QUESTION = "Not saved: {0}\nThe file could not be written.\nQuit anyway?";
     public const string SAVE_AGAIN = "Save again", QUIT = "Quit", CANCEL = "Cancel";
+    /// <summary>After the title of an art in that question whose delete did not land.</summary>
+    public const string NOT_DELETED_MARK = " (not deleted)";
     /// <summary>How many arts the question names before "…".</summary>
     public const int NAMED_ARTS = 3;
 
@@ -50,6 +52,11 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
         {
             if (r.Code != 0 && SceneObject.ActiveInHierarchy && stageTable.DataSource != null) stageTable.ReloadData();
         }, false);
+        // A delete the writer could not land puts its art back: listed again, marked.
+        store.ArtsPutBack += () =>
+        {
+            if (SceneObject.ActiveInHierarchy && stageTable.DataSource != null) stageTable.ReloadData();
+        };
         Flow.Instance.RegisterUI(this);
         Flow.Instance.SetBase(this, OpenMode.Overlap);
     }
@@ -112,20 +119,21 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
 
     protected override void OnDisable() => SceneObject.Host.RemoveQuitGuard(mayQuit);
 
-    // Arts whose save failed live only in memory: closing the window asks, as the editor does.
+    // Arts whose save or delete failed live only in memory: closing the window asks, as the editor does.
     private bool mayQuit()
     {
         var store = EditorService.Instance;
         var p = commonPopup;
         if (p == null || !store.HasArtsNotSaved) return true;
         if (p.SceneObject.ActiveSelf) return false;
-        var titles = store.CustomArtTable.Where(store.IsNotSaved).Select(a => a.Title.AsString.Length > 0 ? a.Title.AsString : "(untitled)").ToList();
+        var titles = store.CustomArtTable.Where(a => store.IsNotSaved(a) || store.IsNotDeleted(a))
+            .Select(a => (a.Title.AsString.Length > 0 ? a.Title.AsString : "(untitled)") + (store.IsNotDeleted(a) ? NOT_DELETED_MARK : "")).ToList();
         var named = string.Join(", ", titles.Take(NAMED_ARTS)) + (titles.Count > NAMED_ARTS ? ", …" : "");
         p.Select(string.Format(System.Globalization.CultureInfo.InvariantCulture, NOT_SAVED_QUESTION, named), SAVE_AGAIN, QUIT, () =>
         {
             p.Close();
-            store.SaveArts(null);
-            store.AfterArtsWritten(landed =>
+            // Deletes that did not land are written again too.
+            store.SaveArtsAgain(landed =>
             {
                 if (stageTable.DataSource != null) stageTable.ReloadData();
                 if (landed) SceneObject.Host.RequestQuit();

@@ -47,11 +47,76 @@ public class EditorService : SingletonBase<EditorService>
     private bool lastArtWriteLanded = true;
     private readonly List<Action<bool>> artWriteWaiters = new();
 
+    // Arts whose delete did not land: back in the table where they were, until a delete of them lands
+    // or the designer saves them again.
+    private readonly HashSet<FacetraValue> notDeleted = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Whether the art's last save did not land (a later one that lands clears it).</summary>
     public bool IsNotSaved(FacetraValue art) => notSaved.Contains(art);
 
-    /// <summary>Whether an art of the table has a save that did not land.</summary>
-    public bool HasArtsNotSaved => CustomArtTable.Any(notSaved.Contains);
+    /// <summary>Whether the art was deleted but the file still holds it: the delete's write did not land.</summary>
+    public bool IsNotDeleted(FacetraValue art) => notDeleted.Contains(art);
+
+    /// <summary>Whether an art of the table has a save or a delete that did not land.</summary>
+    public bool HasArtsNotSaved => CustomArtTable.Any(a => notSaved.Contains(a) || notDeleted.Contains(a));
+
+    /// <summary>Runs when arts whose delete did not land are back in the table, so the lists show them again.</summary>
+    public event Action? ArtsPutBack;
+
+    /// <summary>
+    /// Removes the arts from the table and saves it; <paramref name="landed"/> hears on the main thread
+    /// whether the file was written. A delete whose write fails puts the arts back where they were,
+    /// with their numbers, marked not deleted: the file still holds them.
+    /// </summary>
+    public void DeleteArts(IEnumerable<FacetraValue> arts, Action<bool>? landed)
+    {
+        var places = new List<(FacetraValue Art, int Index)>();
+        foreach (var art in arts)
+        {
+            int i = CustomArtTable.IndexOf(art);
+            if (i < 0) continue;
+            CustomArtTable.Remove(art);
+            places.Add((art, i));
+        }
+        SaveArts(null);
+        AfterArtsWritten(ok =>
+        {
+            if (ok) foreach (var (art, _) in places) notDeleted.Remove(art);
+            else putBack(places);
+            landed?.Invoke(ok);
+        });
+    }
+
+    /// <summary>Writes the arts' table again; arts whose delete did not land are deleted again with it.</summary>
+    public void SaveArtsAgain(Action<bool> landed)
+    {
+        var again = CustomArtTable.Where(notDeleted.Contains).ToList();
+        if (again.Count > 0) DeleteArts(again, landed);
+        else
+        {
+            SaveArts(null);
+            AfterArtsWritten(landed);
+        }
+    }
+
+    // Back in reverse order of removal, so every index is the one the art had; a row put back keeps its number.
+    private void putBack(List<(FacetraValue Art, int Index)> places)
+    {
+        bool was = loading;
+        loading = true;
+        try
+        {
+            for (int k = places.Count - 1; k >= 0; k--)
+            {
+                var (art, i) = places[k];
+                notDeleted.Add(art);
+                if (!CustomArtTable.Contains(art)) CustomArtTable.Insert(Math.Min(i, CustomArtTable.Count), art);
+            }
+        }
+        finally { loading = was; }
+        Log.Warning("[EditorService] a delete of " + places.Count + " art(s) was not written; they are listed again as not deleted");
+        ArtsPutBack?.Invoke();
+    }
 
     /// <summary>
     /// Runs <paramref name="then"/> on the main thread once every save of the arts made so far has
@@ -84,6 +149,8 @@ public class EditorService : SingletonBase<EditorService>
         if (!lastSaveFailed) carried.Clear();
         lastSaveFailed = false;
         if (art != null) carried.Add(art);
+        // An art saved again is kept: its delete that did not land is over.
+        if (art != null) notDeleted.Remove(art);
         notSaved.Clear();
         SaveProblem = "";
         artWritesWaiting++;
@@ -116,6 +183,7 @@ public class EditorService : SingletonBase<EditorService>
         LoadProblem = "";
         notSaved.Clear();
         carried.Clear();
+        notDeleted.Clear();
         lastSaveFailed = false;
         SaveProblem = "";
         artWritesWaiting = 0;

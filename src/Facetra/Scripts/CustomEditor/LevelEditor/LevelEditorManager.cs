@@ -23,7 +23,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     public const string UNSAVED = "• unsaved";
     public const string LEAVE_QUESTION = "This art has unsaved changes.\nSave them before leaving?";
     public const string SAVE = "Save", DISCARD = "Discard", CANCEL = "Cancel";
-    /// <summary>The line under the title bar when a save said "Saved" and the file could not be written after all.</summary>
+    /// <summary>The line under the title bar when the writer could not write a save's file after all.</summary>
     public const string WRITE_FAILED = "Not saved: the file could not be written";
     /// <summary>How long a line in <see cref="messageText"/> stays.</summary>
     public const float MESSAGE_SECONDS = 3f;

@@ -25,11 +25,15 @@ public class SaveEditorController : Component
     public const string UPLOADED = "Uploaded\nid ", UPLOADED_CENTRED = "Centred, uploaded\nid ", UPLOAD_FAILED = "Not uploaded";
     public const string NO_TRIANGLES = "Not saved: the art has no triangles. Add one, or delete the art";
     public const string SAVED = "Saved", SAVED_COPY = "Saved a copy: ";
+    /// <summary>The layer's line when the writer could not write the save's file: two short lines, to fit beside the title.</summary>
+    public const string WRITE_FAILED = "Not saved:\nthe file was not written";
     public const float MESSAGE_SECONDS = 5f;
     public const string IN_USE_ON_SERVER = "Not deleted: on the server, the art is still used by";
     public const string DELETE_UNCHECKED = "Not deleted: the server's art order and dioramas could not be checked.\n";
     public const string DELETED_BOTH = "Deleted here and on the server.";
     public const string DELETED_HERE_ONLY = "Deleted here, but not on the server.\n";
+    public const string DELETED_ON_SERVER_ONLY = "Deleted on the server, but not here: the file could not be written.";
+    public const string NOT_DELETED_ANYWHERE = "Not deleted here (the file could not be written), nor on the server.\n";
 
     public LevelEditorManager? levelEditor;
     public BoardController board = null!;
@@ -98,8 +102,9 @@ public class SaveEditorController : Component
     public void Save() => TrySave();
 
     /// <summary>
-    /// Saves the art and says so; an art without triangles is refused with the reason. The title,
-    /// and quest entries trimmed or filled to the triangles, are one undo step. True when saved.
+    /// Saves the art; an art without triangles is refused with the reason. The title, and quest
+    /// entries trimmed or filled to the triangles, are one undo step. True when the save was handed
+    /// to the writer; "Saved" shows, and the layer closes, only once the file is written.
     /// </summary>
     public bool TrySave()
     {
@@ -111,8 +116,7 @@ public class SaveEditorController : Component
         saveStep();
         if (!table.Contains(r)) table.Add(r);
         saveTable(r);
-        // A save refused at once keeps the layer open with why; a failure the writer finds later
-        // is told by the scene's notice and marked in the list.
+        // A save refused at once keeps the layer open with why.
         var problem = EditorService.Instance.SaveProblem;
         if (problem.Length > 0)
         {
@@ -120,8 +124,7 @@ public class SaveEditorController : Component
             return false;
         }
         levelEditor?.MarkSaved();
-        levelEditor?.ShowMessage(SAVED);
-        Close();
+        sayOnceWritten(r, SAVED);
         return true;
     }
 
@@ -156,8 +159,7 @@ public class SaveEditorController : Component
         }
         if (!neverSaved) levelEditor?.MarkSaved();
         levelEditor?.ShowUnsaved();
-        levelEditor?.ShowMessage(SAVED_COPY + copy.Title.AsString);
-        Close();
+        sayOnceWritten(r, SAVED_COPY + copy.Title.AsString);
     }
 
     /// <summary>Centres the art on the origin at its fit-all scale, as one undo step.</summary>
@@ -302,12 +304,33 @@ public class SaveEditorController : Component
 
     private static void saveTable(FacetraValue? art) => EditorService.Instance.SaveArts(art);
 
-    private void delete()
+    // A save is said, and the layer closed, only once the writer wrote the file; one it fails keeps
+    // the layer open with the line (the scene's notice says why). A layer the designer left meanwhile
+    // stays as it is.
+    private void sayOnceWritten(FacetraValue r, string said)
+    {
+        var mode = levelEditor?.editMode;
+        EditorService.Instance.AfterArtsWritten(landed =>
+        {
+            if (!ReferenceEquals(record, r)) return;
+            if (!landed)
+            {
+                // The words only: the writer's reason names the temporary file.
+                showMessage(WRITE_FAILED);
+                return;
+            }
+            levelEditor?.ShowMessage(said);
+            if (levelEditor == null || levelEditor.editMode == mode) Close();
+        });
+    }
+
+    // Gone from the list only while its write lands: one the writer fails puts the art back, marked
+    // not deleted, and the window's close asks about it.
+    private void delete(Action<bool>? landed = null)
     {
         var r = record;
         if (r == null) return;
-        table.Remove(r);
-        saveTable(null);
+        EditorService.Instance.DeleteArts(new[] { r }, landed);
     }
 
     // The server's tables are read again first: an art that its art order or a diorama still uses is
@@ -377,15 +400,19 @@ public class SaveEditorController : Component
         {
             dim?.Disable();
             if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { r }, () => deleteOnServer(r))) return;
-            delete();
-            moveToStageList();
-            if (result.IsSuccess)
+            if (!result.IsSuccess) Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
+            // Said over the list, once the local write is done (at once when the writer is off).
+            string? said = null;
+            bool inList = false;
+            delete(landed =>
             {
-                tell(DELETED_BOTH);
-                return;
-            }
-            Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
-            tell(DELETED_HERE_ONLY + ServerErrorText.Of(result));
+                said = !landed ? (result.IsSuccess ? DELETED_ON_SERVER_ONLY : NOT_DELETED_ANYWHERE + ServerErrorText.Of(result))
+                    : result.IsSuccess ? DELETED_BOTH : DELETED_HERE_ONLY + ServerErrorText.Of(result);
+                if (inList) tell(said);
+            });
+            moveToStageList();
+            inList = true;
+            if (said != null) tell(said);
         });
     }
 

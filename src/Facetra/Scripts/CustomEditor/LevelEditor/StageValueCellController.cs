@@ -13,6 +13,8 @@ public class StageValueCellController : Component, ITableCellWithBinder
 {
     public const float OFF_CENTRE_LENGTH = 2f;
     public const string NOT_SAVED = "Not saved: ";
+    /// <summary>Before the title of an art whose delete was not written: the file still holds it.</summary>
+    public const string NOT_DELETED = "Not deleted: ";
 
     public Text noText = null!;
     public Text titleText = null!;
@@ -33,9 +35,11 @@ public class StageValueCellController : Component, ITableCellWithBinder
             return;
         }
         // A long title or id ends in "…" before the Edit button; an art whose save did not land is
-        // not shown as kept: it is gone at the next start.
+        // not shown as kept (it is gone at the next start), nor one whose delete did not land as gone.
         noText.Value = TextFit.Cut(art.ArtId.AsString, noText);
-        titleText.Value = TextFit.Cut(EditorService.Instance.IsNotSaved(art) ? NOT_SAVED + art.Title.AsString : art.Title.AsString, titleText);
+        var store = EditorService.Instance;
+        var mark = store.IsNotDeleted(art) ? NOT_DELETED : store.IsNotSaved(art) ? NOT_SAVED : "";
+        titleText.Value = TextFit.Cut(mark + art.Title.AsString, titleText);
         triangleCountText.Value = art.AnswerTriangleList.Count.ToString(CultureInfo.InvariantCulture);
         if (facetra == null) return;
         facetra.SceneObject.SetActive(true);
