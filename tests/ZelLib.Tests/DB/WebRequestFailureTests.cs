@@ -113,6 +113,9 @@ public class WebRequestFailureTests
         { "chunked", false, WebRequest.TOO_LARGE + "8192 bytes", false },
         { "trickle", false, WebRequest.TOO_SLOW + ": no whole reply in 2 s", true },
         { "silent", false, WebRequest.TOO_SLOW, true },
+        // The reply ends, the connection closed, in the middle of its head or of its body.
+        { "half head", false, WebRequest.CLOSED_MID_REPLY + " (", false },
+        { "half body", false, WebRequest.CLOSED_MID_REPLY + " (", false },
     };
 
     [Theory]
@@ -127,6 +130,8 @@ public class WebRequestFailureTests
             "chunked" => chunked,
             "trickle" => trickle,
             "silent" => silent,
+            "half head" => (s, t) => write(s, "HTTP/1.1 200 OK\r\nContent-Type: appl", t),
+            "half body" => (s, t) => write(s, "HTTP/1.1 200 OK\r\nContent-Length: 200\r\n\r\n{\"result\":0,\"da", t),
             _ => (s, t) => write(s, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\n{}", t),
         };
         using var server = new ScriptedServer(run, tls);

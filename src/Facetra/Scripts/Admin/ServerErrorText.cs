@@ -89,10 +89,12 @@ public static class ServerErrorText
 
     /// <summary>
     /// Whether a failure's text is one of the reasons a request gives for a server that answers but
-    /// cannot be used: an untrusted certificate, a failed secure connection, a reply too large, a server too slow.
+    /// cannot be used: an untrusted certificate, a failed secure connection, a reply too large, a server too slow,
+    /// a reply cut short.
     /// </summary>
     public static bool IsReason(string message) =>
         message.StartsWith(WebRequest.UNTRUSTED_CERTIFICATE, StringComparison.Ordinal)
+        || message.StartsWith(WebRequest.CLOSED_MID_REPLY, StringComparison.Ordinal)
         || message.StartsWith(WebRequest.TLS_FAILED, StringComparison.Ordinal)
         || message.StartsWith(WebRequest.TOO_LARGE, StringComparison.Ordinal)
         || message.StartsWith(WebRequest.TOO_SLOW, StringComparison.Ordinal);

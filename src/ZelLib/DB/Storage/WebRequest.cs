@@ -30,6 +30,8 @@ public class WebRequest
     public const string TOO_LARGE = "the reply is larger than ";
     /// <summary>The server took the connection but its reply did not come whole in time.</summary>
     public const string TOO_SLOW = "the server is too slow";
+    /// <summary>The server took the request but ended or reset the connection before its reply was whole.</summary>
+    public const string CLOSED_MID_REPLY = "the server closed the connection in the middle of its reply";
     /// <summary>Nothing answered within the time-out.</summary>
     public const string TIMED_OUT = "Request timeout";
 
@@ -111,6 +113,8 @@ public class WebRequest
             if (Error.Length == 0) Error = e.GetType().Name;
             if (find<AuthenticationException>(e) is { } tls)
                 Error = (tls.Message.Contains("certificate", StringComparison.OrdinalIgnoreCase) ? UNTRUSTED_CERTIFICATE : TLS_FAILED) + " (" + tls.Message + ")";
+            else if (closedMidReply(e, connected.Value || StatusCode > 0))
+                Error = CLOSED_MID_REPLY + " (" + Error + ")";
         }
         finally
         {
@@ -133,6 +137,16 @@ public class WebRequest
             socket.Dispose();
             throw;
         }
+    }
+
+    // A reply cut short is a server that is there: the client saw its reply end early, or the
+    // connection it had taken broke while the reply was awaited or read.
+    private static bool closedMidReply(Exception e, bool taken)
+    {
+        if (find<HttpRequestException>(e)?.HttpRequestError == HttpRequestError.ResponseEnded
+            || find<HttpIOException>(e)?.HttpRequestError == HttpRequestError.ResponseEnded)
+            return true;
+        return taken && find<IOException>(e) != null;
     }
 
     private static T? find<T>(Exception? e) where T : Exception
