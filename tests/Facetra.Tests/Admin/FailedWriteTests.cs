@@ -80,7 +80,8 @@ public class FailedWriteTests
         var blocker = block(CredentialStore.FilePath);
         rig.List.OpenPassword();
         rig.Popup.inputField!.Text = "a-new-one";
-        rig.Popup.OnClickLeftButton();
+        rig.F.Host.Step();
+        rig.Click(rig.Popup.leftButton!);
         Assert.True(rig.Popup.SceneObject.ActiveSelf);
         var said = rig.Popup.mainMessageText!.Value;
         Assert.StartsWith(AdminService.PASSWORD_NOT_STORED + "the data folder cannot be written.", said);
@@ -88,5 +89,9 @@ public class FailedWriteTests
         Assert.DoesNotContain("a-new-one", said);
         Assert.Equal(AdminFixture.ServerPassword, AdminSceneRig.Service.GetAdminPassword());
         Assert.DoesNotContain(rig.Log.Messages(), m => m.Contains("a-new-one"));
+        // The button just clicked is the message's OK, and takes a click a quarter second later.
+        rig.F.Host.Step(14);
+        rig.Click(rig.Popup.leftButton!);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
     }
 }

@@ -104,4 +104,44 @@ public class CommonPopupTests
         Assert.False(p.IsInputMasked);
         Assert.Equal("Kim", p.InputText);
     }
+
+    // The button just clicked comes back as the OK of the next message, at once (a password that
+    // could not be stored) or once a reply came (a delete sent again): 15 frames later, a quarter
+    // of the touch lock, its click is taken. Without a new message the lock still drops it.
+    [Theory]
+    [InlineData("input", "at once", true)]
+    [InlineData("select", "at once", true)]
+    [InlineData("select", "later", true)]
+    [InlineData("select", "none", false)]
+    public void AButtonThatTakesTheNextMessageTakesItsNextClick(string layout, string next, bool taken)
+    {
+        using var kit = new UiTestKit();
+        var p = CommonPopupBuilder.Build(kit.Root);
+        var calls = new List<string>();
+        void ok() => calls.Add("ok");
+        void first()
+        {
+            calls.Add("first");
+            if (next == "at once") p.Confirm("It failed", "OK", ok);
+            else if (next == "later") p.Close();
+        }
+        if (layout == "input") p.Input("Admin password", "Store", "", "password", first, p.Close, true);
+        else p.Select("Changed on the server", "Delete again", "Cancel", first, p.Close);
+        p.Open();
+        var button = p.leftButton!;
+        kit.ClickAfterLayout(button);
+        Assert.Equal(new[] { "first" }, calls);
+        int waited = 0;
+        if (next == "later")
+        {
+            kit.H.Step(5);
+            waited = 5;
+            p.Confirm("Deleted", "OK", ok);
+            p.Open();
+        }
+        kit.H.Step(15 - waited - 1);
+        Assert.Equal(taken, button.Interactable);
+        kit.ClickAfterLayout(button);
+        Assert.Equal(taken ? new[] { "first", "ok" } : new[] { "first" }, calls);
+    }
 }
