@@ -77,6 +77,7 @@ public class ArtOrderScreenTests
     [InlineData("nope", "No art has the id nope: it is neither uploaded nor packaged.")]
     [InlineData("../Data/Facetra/" + A, "No art has the id ../Data/Facetra/" + A + ": it is neither uploaded nor packaged.")]
     [InlineData("  ", "Type the id of an art.")]
+    [InlineData("long", "No art has the id xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…: it is neither uploaded nor packaged.")]
     [InlineData("d4", null)]
     public void AnArtIdAlreadyInTheOrderOrOfNoArtIsRefusedWithALineWhy(string typed, string? refusal)
     {
@@ -86,11 +87,13 @@ public class ArtOrderScreenTests
             r.SeedOrders((A, 1), (B, 2), (C, 3));
         });
         rig.Panel.Bind(rig.Row(C));
+        if (typed == "long") typed = new string('x', 10_000);
         rig.Panel.artIdInput.Text = typed;
         if (refusal != null)
         {
             rig.Panel.Save();
             Assert.Equal(refusal, rig.Popup.mainMessageText!.Value);
+            rig.AssertPopupButtonsOnScreen();
             Assert.True(rig.Panel.SceneObject.ActiveSelf);
             Assert.Equal(typed, rig.Panel.artIdInput.Text);
             Assert.Equal(new[] { A + ":1", B + ":2", C + ":3" }, rig.ServerOrder());

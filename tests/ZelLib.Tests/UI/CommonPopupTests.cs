@@ -144,4 +144,50 @@ public class CommonPopupTests
         kit.ClickAfterLayout(button);
         Assert.Equal(taken ? new[] { "first", "ok" } : new[] { "first" }, calls);
     }
+
+    [Theory]
+    [InlineData("kite", 40, "kite")]
+    [InlineData("0123456789", 10, "0123456789")]
+    [InlineData("0123456789a", 10, "012345678…")]
+    [InlineData("", 10, "")]
+    [InlineData("ab\U0001F600cd", 4, "ab…")]
+    public void AQuotedValueKeepsItsStartAndAnEllipsisPastItsLength(string value, int max, string shown) =>
+        Assert.Equal(shown, MessageText.Short(value, max));
+
+    // A message quoting a very long value (a 10,000-character id), one of many lines, and one of
+    // many short words: the panel keeps its buttons on screen, and the start of the message shows.
+    [Theory]
+    [InlineData("one run")]
+    [InlineData("lines")]
+    [InlineData("words")]
+    public void AMessageTooLongForThePanelIsCutSoItsButtonsStayOnScreen(string shape)
+    {
+        using var kit = new UiTestKit();
+        var p = CommonPopupBuilder.Build(kit.Root);
+        var message = shape switch
+        {
+            "one run" => "No diorama has the id " + new string('x', 10_000) + ": it is neither uploaded nor packaged.",
+            "lines" => string.Join("\n", Enumerable.Range(1, 200).Select(i => "line " + i)),
+            _ => string.Concat(Enumerable.Repeat("a word ", 2000)),
+        };
+        // The tallest layouts: two buttons, and the header with an input field.
+        foreach (var input in new[] { false, true })
+        {
+            if (input) p.Input(message, "OK", "", "", null, null);
+            else p.Select(message, "OK", "Cancel", null, null);
+            p.SetSubMessage(message);
+            p.SetBottomButton("Later", null);
+            p.Open();
+            kit.H.Step(2);
+            var screen = p.RectTransform!.WorldRect;
+            foreach (var b in new[] { p.leftButton!, p.bottomButton!, p.closeButton! }.Where(b => b.SceneObject.ActiveInHierarchy))
+            {
+                var r = b.RectTransform!.WorldRect;
+                Assert.True(r.Y >= screen.Y && r.YMax <= screen.YMax, b.SceneObject.Name + " at " + r + " is off " + screen);
+            }
+        }
+        Assert.StartsWith(message[..20], p.mainMessageText!.Value);
+        Assert.EndsWith(MessageText.ELLIPSIS, p.mainMessageText.Value);
+        Assert.EndsWith(MessageText.ELLIPSIS, p.subMessageText!.Value);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using ZelDB.Storage;
+using ZelUtil.UI;
 
 namespace Facetra.Admin;
 
@@ -9,6 +10,8 @@ namespace Facetra.Admin;
 /// </summary>
 public static class ServerErrorText
 {
+    /// <summary>The characters of the call's detail a message keeps.</summary>
+    public const int DETAIL_CHARS = 200;
     public const string NO_ANSWER = "The server did not answer: is it running?";
     public const string CHANGED = "Changed on the server since you opened it: reload it, or send yours again to be asked whether to replace it";
     public const string HTTP_ERROR = "The server answered with an error.";
@@ -37,7 +40,8 @@ public static class ServerErrorText
     /// </summary>
     public static string Of(Result r)
     {
-        var detail = Detail(r);
+        // A server's own words may run long: their start tells what they are about.
+        var detail = MessageText.Short(Detail(r), DETAIL_CHARS);
         return Words(r) + "\n(Error " + r.Code + (detail.Length > 0 ? "," + detail : "") + ")";
     }
 

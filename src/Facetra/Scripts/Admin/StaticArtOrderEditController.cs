@@ -195,7 +195,7 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         var art = ReadArt(row);
         if (art == null)
         {
-            commonPopup.Confirm("The art " + row.ArtId.AsString + " is missing: there is nothing to open. Put another art id in, or delete the row.", "OK", commonPopup.Close);
+            commonPopup.Confirm("The art " + MessageText.Short(row.ArtId.AsString) + " is missing: there is nothing to open. Put another art id in, or delete the row.", "OK", commonPopup.Close);
             commonPopup.SetDimmed(commonPopup.Close);
             commonPopup.Open();
             return;
@@ -274,10 +274,10 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         foreach (var other in order)
         {
             if (ReferenceEquals(other, row) || (row.Id.AsString.Length > 0 && other.Id.AsString == row.Id.AsString)) continue;
-            if (other.ArtId.AsString == artId) return "The art " + artId + " is in the order already, as No. " + other.Order.AsInt + ".";
+            if (other.ArtId.AsString == artId) return "The art " + MessageText.Short(artId) + " is in the order already, as No. " + other.Order.AsInt + ".";
         }
         if (artId == row.ArtId.AsString || ArtExists(artId)) return null;
-        return "No art has the id " + artId + ": it is neither uploaded nor packaged.";
+        return "No art has the id " + MessageText.Short(artId) + ": it is neither uploaded nor packaged.";
     }
 
     /// <summary>Whether an uploaded or packaged art has the id.</summary>

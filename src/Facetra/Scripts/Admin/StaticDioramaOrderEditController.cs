@@ -177,7 +177,7 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
         var diorama = ReadDiorama(row);
         if (diorama == null)
         {
-            commonPopup.Confirm("The diorama " + row.DioramaId.AsString + " is missing: there is nothing to open. Put another diorama id in, or delete the row.", "OK", commonPopup.Close);
+            commonPopup.Confirm("The diorama " + MessageText.Short(row.DioramaId.AsString) + " is missing: there is nothing to open. Put another diorama id in, or delete the row.", "OK", commonPopup.Close);
             commonPopup.SetDimmed(commonPopup.Close);
             commonPopup.Open();
             return;
@@ -259,10 +259,10 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
         foreach (var other in order)
         {
             if (ReferenceEquals(other, row) || (row.Id.AsString.Length > 0 && other.Id.AsString == row.Id.AsString)) continue;
-            if (other.DioramaId.AsString == dioramaId) return "The diorama " + dioramaId + " is in the order already, as No. " + other.Order.AsInt + ".";
+            if (other.DioramaId.AsString == dioramaId) return "The diorama " + MessageText.Short(dioramaId) + " is in the order already, as No. " + other.Order.AsInt + ".";
         }
         if (dioramaId == row.DioramaId.AsString || DioramaExists(dioramaId)) return null;
-        return "No diorama has the id " + dioramaId + ": it is neither uploaded nor packaged.";
+        return "No diorama has the id " + MessageText.Short(dioramaId) + ": it is neither uploaded nor packaged.";
     }
 
     /// <summary>Whether an uploaded or packaged diorama has the id.</summary>

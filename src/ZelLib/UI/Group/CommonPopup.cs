@@ -113,7 +113,7 @@ public class CommonPopup : Component
     public void SetSubMessage(string _text)
     {
         if (subMessageText == null) return;
-        subMessageText.Value = _text;
+        subMessageText.Value = MessageText.Fit(_text, MessageText.SUB_CHARS, MessageText.SUB_LINES);
         show(subMessageText);
     }
 
@@ -179,7 +179,8 @@ public class CommonPopup : Component
     private void setMain(string text)
     {
         if (mainMessageText == null) return;
-        mainMessageText.Value = text ?? "";
+        // However long the message, the buttons under it stay on screen.
+        mainMessageText.Value = MessageText.Fit(text, MessageText.MAIN_CHARS, MessageText.MAIN_LINES);
         show(mainMessageText);
     }
 

@@ -238,10 +238,10 @@ public class SaveEditorController : Component
             if (row.ArtId.AsString == artId) uses.Add("the art order, No. " + row.Order.AsInt);
         foreach (var dio in server.DioramaOnServerTable)
             if (dio.ArtList.Any(a => a.ArtId.AsString == artId))
-                uses.Add("the uploaded diorama “" + (dio.Title.AsString.Length > 0 ? dio.Title.AsString : "(untitled)") + "” (" + dio.DioramaId.AsString + ")");
+                uses.Add("the uploaded diorama “" + (dio.Title.AsString.Length > 0 ? MessageText.Short(dio.Title.AsString) : "(untitled)") + "” (" + MessageText.Short(dio.DioramaId.AsString) + ")");
         foreach (var row in server.StaticDioramaOrderTable)
             if (row.UnlockInfoList.Any(u => u.ArtId.AsString == artId))
-                uses.Add("the diorama order, No. " + row.Order.AsInt + " (" + row.DioramaId.AsString + ")");
+                uses.Add("the diorama order, No. " + row.Order.AsInt + " (" + MessageText.Short(row.DioramaId.AsString) + ")");
         return uses;
     }
 
