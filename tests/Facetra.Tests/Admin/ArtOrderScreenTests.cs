@@ -223,10 +223,12 @@ public class ArtOrderScreenTests
         Engine.BackgroundFileWriter.Flush();
         rig.F.Host.Step(3);
         Assert.True(Engine.SaveFailures.Said(rig.F.Host.Host));
-        var notice = rig.F.Host.Host.FindFirst<SaveFailureNotice>(true)!;
-        Assert.True(notice.popup!.SceneObject.ActiveInHierarchy);
-        Assert.Contains("Your arts: the data folder cannot be written.", notice.popup.subMessageText!.Value);
-        Assert.DoesNotContain(blocker, notice.popup.subMessageText.Value);
+        // In the console's own popup and words, not the game's.
+        Assert.Null(rig.F.Host.Host.FindFirst<SaveFailureNotice>(true));
+        Assert.True(rig.Popup.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Facetra.Shared.ToolSaveFailureNotice.HEAD, rig.Popup.mainMessageText!.Value);
+        Assert.Contains("Your arts: the data folder cannot be written.", rig.Popup.subMessageText!.Value);
+        Assert.DoesNotContain(blocker, rig.Popup.subMessageText.Value);
     }
 
     // The picker's download, and the panel's Edit of an uploaded and of a packaged art: the local

@@ -60,6 +60,9 @@ public class FailedWriteTests
         Assert.DoesNotContain(rig.Log.Messages(), m => m.StartsWith("[Admin] the scene Editor", StringComparison.Ordinal));
         Assert.Same(screen, UIFlow.Instance.CurrentUI);
         Assert.False(DimmedManager.Instance!.IsEnabled);
+        // The precise line is the one message: no other popup covers it, and none follows it.
+        Assert.Null(rig.F.Host.Host.FindFirst<SaveFailureNotice>(true));
+        Assert.False(rig.F.Host.Host.FindFirst<Facetra.Shared.ToolSaveFailureNotice>(true)!.IsWaiting);
         // Nothing stays in the tables the files do not hold, so the next Edit copies again.
         Assert.Empty(EditorService.Instance.CustomDioramaTable);
         Assert.Empty(EditorService.Instance.CustomArtTable);
