@@ -116,6 +116,8 @@ public class WebRequestFailureTests
         // The reply ends, the connection closed, in the middle of its head or of its body.
         { "half head", false, WebRequest.CLOSED_MID_REPLY + " (", false },
         { "half body", false, WebRequest.CLOSED_MID_REPLY + " (", false },
+        // A busy server's refusal carries the wait it asks for.
+        { "busy", false, "HTTP/1.1 503 Service Unavailable" + WebRequest.RETRY_AFTER + "120 s)", false },
     };
 
     [Theory]
@@ -130,6 +132,7 @@ public class WebRequestFailureTests
             "chunked" => chunked,
             "trickle" => trickle,
             "silent" => silent,
+            "busy" => (s, t) => write(s, "HTTP/1.1 503 Service Unavailable\r\nRetry-After: 120\r\nContent-Length: 0\r\n\r\n", t),
             "half head" => (s, t) => write(s, "HTTP/1.1 200 OK\r\nContent-Type: appl", t),
             "half body" => (s, t) => write(s, "HTTP/1.1 200 OK\r\nContent-Length: 200\r\n\r\n{\"result\":0,\"da", t),
             _ => (s, t) => write(s, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\n{}", t),

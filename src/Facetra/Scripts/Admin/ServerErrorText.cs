@@ -69,7 +69,7 @@ public static class ServerErrorText
                     return sentence(r.Message);
                 if (AdminService.IsUnanswered(r)) return NO_ANSWER;
                 // "HTTP/1.1 503 Service Unavailable": the server takes no more requests just now.
-                return r.Message.StartsWith("HTTP/", StringComparison.Ordinal) && r.Message.Contains(" 503 ", StringComparison.Ordinal) ? BUSY : HTTP_ERROR;
+                return r.Message.StartsWith("HTTP/", StringComparison.Ordinal) && r.Message.Contains(" 503 ", StringComparison.Ordinal) ? Busy(r.Message) : HTTP_ERROR;
             case WebStorage.ResultCode.ChangedOnServer:
                 return CHANGED;
             case WebStorage.ResultCode.FailedConvertJson:
@@ -89,6 +89,27 @@ public static class ServerErrorText
             default:
                 return FAILED;
         }
+    }
+
+    /// <summary>"The server is busy", with the wait the server asked for when it named one ("try again in 2 minutes").</summary>
+    public static string Busy(string message)
+    {
+        int at = message.IndexOf(WebRequest.RETRY_AFTER, StringComparison.Ordinal);
+        if (at < 0) return BUSY;
+        var rest = message[(at + WebRequest.RETRY_AFTER.Length)..];
+        int end = rest.IndexOf(" s)", StringComparison.Ordinal);
+        if (end < 0 || !long.TryParse(rest[..end], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long seconds))
+            return BUSY;
+        return seconds <= 0 ? BUSY : "The server is busy: try again in " + Wait(seconds) + ".";
+    }
+
+    /// <summary>A wait in words, rounded up to whole minutes from a minute and to whole hours from two hours.</summary>
+    public static string Wait(long seconds)
+    {
+        static string count(long n, string unit) => n + " " + unit + (n == 1 ? "" : "s");
+        if (seconds < 60) return count(seconds, "second");
+        if (seconds < 7200) return count((seconds + 59) / 60, "minute");
+        return count((seconds + 3599) / 3600, "hour");
     }
 
     /// <summary>
