@@ -25,7 +25,7 @@ public static class ServerErrorText
     public const string FAILED = "The request failed.";
     /// <summary>Asked after a write refused because the server's copy is newer.</summary>
     public const string REPLACE_QUESTION = "Replace the server's newer copy with yours?";
-    public const string REPLACE = "Replace", RECREATE = "Recreate", DELETE_AGAIN = "Delete again", CANCEL = "Cancel";
+    public const string REPLACE = "Replace", RECREATE = "Recreate", DELETE_AGAIN = "Delete again", RELOAD = "Reload", CANCEL = "Cancel";
     /// <summary>A write of a record the server no longer holds: said, then asked before it is made again.</summary>
     public const string DELETED_SINCE = "Deleted on the server since you opened it";
     public const string RECREATE_QUESTION = "Upload it again as a new record?";

@@ -53,6 +53,8 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
             stageTable.ReloadData();
             showLoadProblem();
         }));
+        // The panel's Reload read the order itself, and says what it found.
+        editor.SubscribeOnReloaded(stageTable.ReloadData);
         uiFlow.SetBase(this, OpenMode.Overlap);
     }
 

@@ -30,7 +30,7 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     public CommonPopup commonPopup = null!;
 
     [NonCopied] public DioramaOrderValue? dioramaOrder;
-    [NonCopied] private Action? onEditDioramaOrder;
+    [NonCopied] private Action? onEditDioramaOrder, onReloaded;
     // The fields and the row (its unlock rules too) as they were opened, to tell typed values from saved ones.
     [NonCopied] private string boundFields = "", boundRow = "";
     [NonCopied] private bool boundNew;
@@ -46,6 +46,9 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     }
 
     public void SubscribeOnEdit(Action action) => onEditDioramaOrder = action;
+
+    /// <summary>What shows the order again once the panel read it anew (its Reload); the list refreshes without a read of its own.</summary>
+    public void SubscribeOnReloaded(Action action) => onReloaded = action;
 
     protected override void OnEnable()
     {
@@ -161,7 +164,9 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     }
 
     private void deleteRow(DioramaOrderValue row) =>
-        StaticArtOrderEditController.DeleteRow(commonPopup, SceneObject, row, AdminService.Instance.DeleteStaticDioramaOrders, DELETE_FAILED, onEditDioramaOrder);
+        StaticArtOrderEditController.DeleteRow(commonPopup, SceneObject, row, AdminService.Instance.DeleteStaticDioramaOrders, DELETE_FAILED, onEditDioramaOrder,
+            () => StaticArtOrderEditController.ReloadRow(commonPopup, SceneObject, row, r => r.Id.AsString, AdminService.Instance.ReorderStaticDioramaOrder,
+                AdminService.Instance.StaticDioramaOrderTable, Bind, onReloaded));
 
     /// <summary>Copies the diorama and its uploaded arts into the editor's local store and opens it in the diorama editor.</summary>
     public void Edit()

@@ -30,6 +30,9 @@ public class SaveEditorController : Component
     public const string DELETE_UNCHECKED = "Not deleted: the server's art order and dioramas could not be checked.\n";
     public const string DELETED_BOTH = "Deleted here and on the server.";
     public const string DELETED_HERE_ONLY = "Deleted here, but not on the server.\n";
+    /// <summary>Said once a reload took the server's copy into the editor, or why it could not.</summary>
+    public const string RELOADED = "Reloaded the server's copy: nothing was deleted. Undo goes back to yours.";
+    public const string NOT_RELOADED = "Not reloaded: the server's copy could not be read.\n";
 
     public LevelEditorManager? levelEditor;
     public BoardController board = null!;
@@ -376,7 +379,7 @@ public class SaveEditorController : Component
         AdminService.Instance.DeleteUserArts(new[] { r }, result =>
         {
             dim?.Disable();
-            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { r }, () => deleteOnServer(r))) return;
+            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { r }, () => deleteOnServer(r), () => reloadFromServer(r))) return;
             delete();
             moveToStageList();
             if (result.IsSuccess)
@@ -386,6 +389,40 @@ public class SaveEditorController : Component
             }
             Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
             tell(DELETED_HERE_ONLY + ServerErrorText.Of(result));
+        });
+    }
+
+    // The server's copy of the art, read again, takes the art's place in the editor as an undo step
+    // and is kept here; a copy the server no longer holds is said, and the art stays as it was.
+    private void reloadFromServer(FacetraValue r)
+    {
+        var id = r.ArtId.AsString;
+        var server = AdminService.Instance;
+        var dim = DimmedManager.Instance;
+        dim?.Enable();
+        server.ReloadArtsOnServer(() =>
+        {
+            dim?.Disable();
+            if (server.LoadProblem.Length > 0)
+            {
+                tell(NOT_RELOADED + server.LoadProblemText);
+                return;
+            }
+            var fresh = server.GetFacetraValueOnServer(id);
+            if (fresh == null)
+            {
+                tell(ServerErrorText.DELETED_SINCE + ".");
+                return;
+            }
+            int no = r.No.AsInt;
+            r.ApplySnapshot(fresh.ToString());
+            r.No.AsInt = no;
+            if (titleField != null) titleField.Text = r.Title.AsString;
+            saveStep();
+            if (ReferenceEquals(playEntity?.StaticArtValue, r)) board.ReloadMesh(DrawType.Answer);
+            saveTable(r);
+            if (ReferenceEquals(playEntity?.StaticArtValue, r)) levelEditor?.MarkSaved();
+            tell(RELOADED);
         });
     }
 
