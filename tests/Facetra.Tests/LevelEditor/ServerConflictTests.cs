@@ -103,6 +103,26 @@ public class ServerConflictTests
         Assert.Empty(Store.CustomArtTable);
     }
 
+    // The chain clicked through as a designer does: "Delete again" is the button the delete's answer
+    // comes back on as its OK, and that OK takes the click that follows the answer at once.
+    [Fact]
+    public void TheButtonClickedForDeleteAgainTakesTheClickOnTheAnswersOk()
+    {
+        using var r = uploaded(out var art);
+        OtherTool.Change(r.F, AdminService.Instance.ArtOnServerTable, art.ArtId.AsString, a => a.Title.AsString = "by A");
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
+        Assert.Equal(ServerErrorText.DELETE_CHANGED, awaitPopup(r));
+        r.H.Step();
+        var button = r.Popup.leftButton!;
+        r.H.Click(button.RectTransform!);
+        Assert.Equal(SaveEditorController.DELETED_BOTH, awaitPopup(r));
+        r.H.Step();
+        Assert.True(button.Interactable);
+        r.H.Click(button.RectTransform!);
+        Assert.Equal("", r.PopupText);
+    }
+
     // "Reload" takes the server's copy into the editor (an undo step, kept here), deleting nothing;
     // a delete of that copy then goes through unasked.
     [Fact]
