@@ -602,6 +602,34 @@ public class ToolRoadTests
 
     // ---------------------------------------------------------------- the mouse's errands
 
+    // Centre, as an upload does, frames the art whole: one the band between the title bar and the
+    // save layer can hold lies clear of both, its lowest corner over the layer's panel, not under it.
+    [Fact]
+    public void ACentredArtLiesClearOfTheTitleBarAndTheSaveLayer()
+    {
+        using var dir = new TempFolder("facetra-centre-frame");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "Editor");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
+        app.Frames(30);
+        ToolScreens.Tap(app, "New art");
+        ToolScreens.WaitForScreen(app, "LevelEditorManager");
+        ToolScreens.Tap(app, "New triangle");
+        PlaceTriangle(app, new Vector2(150, 300), new Vector2(330, 300), new Vector2(150, 520));
+        ToolScreens.Tap(app, "Close");
+        ToolScreens.Tap(app, "Save");
+        ToolScreens.Tap(app, "Centre");
+        app.Frames(5);
+        app.Shot(shotPath("40-centred-clear-of-panels.png"));
+        var ys = app.Query("editor").GetProperty("editor").GetProperty("triangles").EnumerateArray()
+            .SelectMany(t => t.GetProperty("corners").EnumerateArray()).Select(p => p[1].GetSingle()).ToList();
+        // The window shows the 1080 × 1920 view at half: the title bar ends at 75, the save layer begins at 760.
+        Assert.True(ys.Min() >= 75 && ys.Max() <= 760, "a corner lies under a panel: " + string.Join(" ", ys));
+        // Taller than the board's middle: it reaches down to the save layer, as the plain framing would have gone under it.
+        Assert.True(ys.Max() > 700, "the art is not shown large: " + string.Join(" ", ys));
+        ToolScreens.Tap(app, "Save", p => p.Y > 700);
+        Assert.Equal(0, app.Quit());
+    }
+
     private static string shotPath(string file) => FrameworkScreenTests.ShotPath(Path.Combine("tools", file));
 
     /// <summary>The number under the editor's "Triangles" label.</summary>

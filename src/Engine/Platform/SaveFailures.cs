@@ -143,6 +143,14 @@ public static class SaveFailures
         if (!state.Said && state.Waiting is { } why) say(state, why);
     }
 
+    /// <summary>On the main thread: the caller told of a failed save in its own words, so no notice says it again this run.</summary>
+    public static void MarkSaid(FrameHost host)
+    {
+        var state = host.Services.GetOrAdd(static () => new State());
+        state.Said = true;
+        state.Waiting = null;
+    }
+
     /// <summary>Whether the player has been told this run.</summary>
     public static bool Said(FrameHost host) => host.Services.Get<State>()?.Said ?? false;
 

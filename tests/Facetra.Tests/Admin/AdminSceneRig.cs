@@ -100,6 +100,19 @@ public sealed class AdminSceneRig : IDisposable
 
     public void ClickButton(SceneObject root, string name) => F.Host.Click(root.FindDeep(name)!.RectTransform!);
 
+    /// <summary>Lays the open popup out and checks that each of its buttons shown lies on the screen.</summary>
+    public void AssertPopupButtonsOnScreen()
+    {
+        F.Host.Step(2);
+        Assert.True(Popup.SceneObject.ActiveSelf);
+        var screen = Popup.RectTransform!.WorldRect;
+        foreach (var b in new[] { Popup.leftButton!, Popup.rightButton!, Popup.bottomButton!, Popup.closeButton! }.Where(b => b.SceneObject.ActiveInHierarchy))
+        {
+            var r = b.RectTransform!.WorldRect;
+            Assert.True(r.Y >= screen.Y && r.YMax <= screen.YMax, b.SceneObject.Name + " at " + r + " is off " + screen);
+        }
+    }
+
     public readonly LogCapture Log = new();
 
     /// <summary>Runs the action and steps frames until a log line starting with the text is written once more.</summary>

@@ -121,6 +121,7 @@ public class AdminServiceTests
     [InlineData(2, ZelDB.Storage.WebRequest.UNTRUSTED_CERTIFICATE + " (The remote certificate is invalid)", false)]
     [InlineData(2, ZelDB.Storage.WebRequest.TOO_LARGE + "16777216 bytes", false)]
     [InlineData(999, ZelDB.Storage.WebRequest.TOO_SLOW + ": no whole reply in 10 s", false)]
+    [InlineData(2, ZelDB.Storage.WebRequest.CLOSED_MID_REPLY + " (The response ended prematurely.)", false)]
     public void OnlyAFailureWithoutAnyReplyMeansNoServerAnswers(int code, string message, bool unanswered) =>
         Assert.Equal(unanswered, AdminService.IsUnanswered(new ZelDB.Storage.Result(code, "", 0, message)));
 
@@ -142,6 +143,18 @@ public class AdminServiceTests
         {
             silent.Stop();
         }
+    }
+
+    [Fact]
+    public void AServerThatClosesTheConnectionInTheMiddleOfItsReplyIsSaidToHaveDoneSo()
+    {
+        using var half = new JunkServer("{\"result\":0,\"data\":[],\"message\":\"a reply that never ends whole\"}", cut: true);
+        using var f = new AdminFixture(half.BaseUrl);
+        f.Setup();
+        Assert.False(Service.NoServerAnswered);
+        Assert.DoesNotContain("Start the development server", Service.LoadProblemText);
+        Assert.StartsWith("The server at " + half.BaseUrl + " did not answer as expected:\nThe server closed the connection in the middle of its reply.\n(Error 2,",
+            Service.LoadProblemText);
     }
 
     [Fact]

@@ -77,6 +77,7 @@ public class ArtOrderScreenTests
     [InlineData("nope", "No art has the id nope: it is neither uploaded nor packaged.")]
     [InlineData("../Data/Facetra/" + A, "No art has the id ../Data/Facetra/" + A + ": it is neither uploaded nor packaged.")]
     [InlineData("  ", "Type the id of an art.")]
+    [InlineData("long", "No art has the id xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…: it is neither uploaded nor packaged.")]
     [InlineData("d4", null)]
     public void AnArtIdAlreadyInTheOrderOrOfNoArtIsRefusedWithALineWhy(string typed, string? refusal)
     {
@@ -86,11 +87,13 @@ public class ArtOrderScreenTests
             r.SeedOrders((A, 1), (B, 2), (C, 3));
         });
         rig.Panel.Bind(rig.Row(C));
+        if (typed == "long") typed = new string('x', 10_000);
         rig.Panel.artIdInput.Text = typed;
         if (refusal != null)
         {
             rig.Panel.Save();
             Assert.Equal(refusal, rig.Popup.mainMessageText!.Value);
+            rig.AssertPopupButtonsOnScreen();
             Assert.True(rig.Panel.SceneObject.ActiveSelf);
             Assert.Equal(typed, rig.Panel.artIdInput.Text);
             Assert.Equal(new[] { A + ":1", B + ":2", C + ":3" }, rig.ServerOrder());
@@ -220,10 +223,12 @@ public class ArtOrderScreenTests
         Engine.BackgroundFileWriter.Flush();
         rig.F.Host.Step(3);
         Assert.True(Engine.SaveFailures.Said(rig.F.Host.Host));
-        var notice = rig.F.Host.Host.FindFirst<SaveFailureNotice>(true)!;
-        Assert.True(notice.popup!.SceneObject.ActiveInHierarchy);
-        Assert.Contains("Your arts: the data folder cannot be written.", notice.popup.subMessageText!.Value);
-        Assert.DoesNotContain(blocker, notice.popup.subMessageText.Value);
+        // In the console's own popup and words, not the game's.
+        Assert.Null(rig.F.Host.Host.FindFirst<SaveFailureNotice>(true));
+        Assert.True(rig.Popup.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Facetra.Shared.ToolSaveFailureNotice.HEAD, rig.Popup.mainMessageText!.Value);
+        Assert.Contains("Your arts: the data folder cannot be written.", rig.Popup.subMessageText!.Value);
+        Assert.DoesNotContain(blocker, rig.Popup.subMessageText.Value);
     }
 
     // The picker's download, and the panel's Edit of an uploaded and of a packaged art: the local

@@ -191,6 +191,7 @@ public class DioramaOrderScreenTests
     [InlineData("../Data/Diorama/" + GameFixture.DioramaWithDiamond, "No diorama has the id ../Data/Diorama/" + GameFixture.DioramaWithDiamond + ": it is neither uploaded nor packaged.")]
     [InlineData("bay", "The diorama bay is in the order already, as No. 1.")]
     [InlineData("  ", "Type the id of a diorama.")]
+    [InlineData("long", "No diorama has the id xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…: it is neither uploaded nor packaged.")]
     [InlineData("cove", null)]
     public void ADioramaIdOfNoDioramaOrAlreadyInTheOrderIsRefusedWithALineWhy(string typed, string? refusal)
     {
@@ -199,7 +200,7 @@ public class DioramaOrderScreenTests
         // The cove leaves the order, so its id is free to take.
         Assert.True(rig.F.Call(cb => AdminSceneRig.Service.DeleteStaticDioramaOrders(new[] { makeRow(cove) }, cb)).IsSuccess);
         rig.AndAwait(">>>>>>", () => AdminSceneRig.Service.ReorderStaticDioramaOrder(null));
-        typed = typed.Replace("bay", bay).Replace("cove", cove);
+        typed = typed.Replace("bay", bay).Replace("cove", cove).Replace("long", new string('x', 10_000));
         var editor = rig.Dioramas.editor;
         editor.Bind(makeRow(GameFixture.DioramaWithDiamond));
         editor.dioramaIdInput.Text = typed;
@@ -208,6 +209,7 @@ public class DioramaOrderScreenTests
         {
             editor.Save();
             Assert.Equal(refusal.Replace("bay", bay), rig.Popup.mainMessageText!.Value);
+            rig.AssertPopupButtonsOnScreen();
             Assert.True(editor.SceneObject.ActiveSelf);
             Assert.Equal(typed, editor.dioramaIdInput.Text);
             Assert.Equal(bay + ":1 " + GameFixture.DioramaWithDiamond + ":2", order());

@@ -60,6 +60,9 @@ public class FailedWriteTests
         Assert.DoesNotContain(rig.Log.Messages(), m => m.StartsWith("[Admin] the scene Editor", StringComparison.Ordinal));
         Assert.Same(screen, UIFlow.Instance.CurrentUI);
         Assert.False(DimmedManager.Instance!.IsEnabled);
+        // The precise line is the one message: no other popup covers it, and none follows it.
+        Assert.Null(rig.F.Host.Host.FindFirst<SaveFailureNotice>(true));
+        Assert.False(rig.F.Host.Host.FindFirst<Facetra.Shared.ToolSaveFailureNotice>(true)!.IsWaiting);
         // Nothing stays in the tables the files do not hold, so the next Edit copies again.
         Assert.Empty(EditorService.Instance.CustomDioramaTable);
         Assert.Empty(EditorService.Instance.CustomArtTable);
@@ -80,7 +83,8 @@ public class FailedWriteTests
         var blocker = block(CredentialStore.FilePath);
         rig.List.OpenPassword();
         rig.Popup.inputField!.Text = "a-new-one";
-        rig.Popup.OnClickLeftButton();
+        rig.F.Host.Step();
+        rig.Click(rig.Popup.leftButton!);
         Assert.True(rig.Popup.SceneObject.ActiveSelf);
         var said = rig.Popup.mainMessageText!.Value;
         Assert.StartsWith(AdminService.PASSWORD_NOT_STORED + "the data folder cannot be written.", said);
@@ -88,5 +92,9 @@ public class FailedWriteTests
         Assert.DoesNotContain("a-new-one", said);
         Assert.Equal(AdminFixture.ServerPassword, AdminSceneRig.Service.GetAdminPassword());
         Assert.DoesNotContain(rig.Log.Messages(), m => m.Contains("a-new-one"));
+        // The button just clicked is the message's OK, and takes a click a quarter second later.
+        rig.F.Host.Step(14);
+        rig.Click(rig.Popup.leftButton!);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
     }
 }

@@ -4,22 +4,22 @@ using System.Text;
 
 namespace Facetra.Tests.Admin;
 
-/// <summary>A loopback HTTP listener that answers every request with the same body.</summary>
+/// <summary>A loopback HTTP listener that answers every request with the same body, or with its first half and a closed connection when told to cut it.</summary>
 internal sealed class JunkServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
 
-    public JunkServer(string body)
+    public JunkServer(string body, bool cut = false)
     {
         listener.Start();
         BaseUrl = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
-        _ = Task.Run(() => serve(body));
+        _ = Task.Run(() => serve(body, cut));
     }
 
     public string BaseUrl { get; }
 
-    private async Task serve(string body)
+    private async Task serve(string body, bool cut)
     {
         var bytes = Encoding.UTF8.GetBytes(body);
         while (!stop.IsCancellationRequested)
@@ -49,7 +49,7 @@ internal sealed class JunkServer : IDisposable
                     }
                     var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: " + bytes.Length + "\r\nConnection: close\r\n\r\n");
                     await stream.WriteAsync(head);
-                    await stream.WriteAsync(bytes);
+                    await stream.WriteAsync(cut ? bytes.AsMemory(0, bytes.Length / 2) : bytes);
                 }
             });
         }

@@ -18,6 +18,14 @@ public class ServerErrorTextTests
         { 3, "{\"result\":5,\"message\":\"the server is busy; try again in a moment\"}", ServerErrorText.BUSY, "(Error 3,the server is busy; try again in a moment)" },
         { 3, "{\"result\" : 1}", ServerErrorText.MALFORMED, "(Error 3)" },
         { 2, "HTTP/1.1 503 Service Unavailable", ServerErrorText.BUSY, "(Error 2,HTTP/1.1 503 Service Unavailable)" },
+        // The wait the server asked for, in words.
+        { 2, "HTTP/1.1 503 Service Unavailable (retry after 120 s)", "The server is busy: try again in 2 minutes.", "(Error 2,HTTP/1.1 503 Service Unavailable (retry after 120 s))" },
+        { 2, "HTTP/1.1 503 Service Unavailable (retry after 1 s)", "The server is busy: try again in 1 second.", "(Error 2,HTTP/1.1 503 Service Unavailable (retry after 1 s))" },
+        { 2, "HTTP/1.1 503 Service Unavailable (retry after 45 s)", "The server is busy: try again in 45 seconds.", "(Error 2,HTTP/1.1 503 Service Unavailable (retry after 45 s))" },
+        { 2, "HTTP/1.1 503 Service Unavailable (retry after 61 s)", "The server is busy: try again in 2 minutes.", "(Error 2,HTTP/1.1 503 Service Unavailable (retry after 61 s))" },
+        { 2, "HTTP/1.1 503 Service Unavailable (retry after 60 s)", "The server is busy: try again in 1 minute.", "(Error 2,HTTP/1.1 503 Service Unavailable (retry after 60 s))" },
+        { 2, "HTTP/1.1 503 Service Unavailable (retry after 10800 s)", "The server is busy: try again in 3 hours.", "(Error 2,HTTP/1.1 503 Service Unavailable (retry after 10800 s))" },
+        { 2, "HTTP/1.1 503 Service Unavailable (retry after 0 s)", ServerErrorText.BUSY, "(Error 2,HTTP/1.1 503 Service Unavailable (retry after 0 s))" },
         { 3, "", ServerErrorText.REFUSED, "(Error 3)" },
         // A refusal as changed is said in words only: the reply's record is not shown.
         { 5, "{\"result\":4,\"artId\":\"k\"}", ServerErrorText.CHANGED, "(Error 5)" },

@@ -60,6 +60,8 @@ public class StaleOrderTests
         rig.AwaitPopup(rig.Popup.OnClickLeftButton);
         Assert.Equal(ServerErrorText.DELETE_CHANGED, rig.Popup.mainMessageText!.Value);
         Assert.Equal((ServerErrorText.DELETE_AGAIN, ServerErrorText.CANCEL), (rig.Popup.leftButtonText!.Value, rig.Popup.rightButtonText!.Value));
+        Assert.Equal(ServerErrorText.RELOAD, rig.Popup.bottomButtonText!.Value);
+        Assert.True(rig.Popup.bottomButton!.SceneObject.ActiveSelf);
         Assert.True(rig.Panel.SceneObject.ActiveSelf);
         Assert.Equal(3, serverRows(rig).Length);
 
@@ -68,5 +70,71 @@ public class StaleOrderTests
         Assert.Equal(new[] { A + ":1/0", C + ":3/0" }, serverRows(rig));
         Assert.Equal(new[] { A + ":1", C + ":3" }, rig.ServerOrder());
         Assert.False(rig.Panel.SceneObject.ActiveSelf);
+    }
+
+    // "Reload" does what the question names: the panel shows the server's copy of the row, and a
+    // delete of that copy is not asked about again. A row deleted there meanwhile closes the panel.
+    [Theory]
+    [InlineData("art", false)]
+    [InlineData("art", true)]
+    [InlineData("diorama", false)]
+    public void ReloadShowsTheServersCopyOfARowChangedElsewhere(string order, bool deletedMeanwhile)
+    {
+        string bay = "";
+        using var rig = new AdminSceneRig(r =>
+        {
+            r.SeedOrders((A, 1), (B, 2), (C, 3));
+            bay = r.UploadDiorama("Bay", A).DioramaId.AsString;
+            r.SeedDioramaOrders((bay, 1));
+        });
+        var service = AdminSceneRig.Service;
+        Action delete;
+        Func<string> shown;
+        string id;
+        if (order == "art")
+        {
+            var row = rig.Row(B);
+            id = row.Id.AsString;
+            OtherTool.Change(rig.F, service.StaticArtOrderTable, id, o => o.UnlockCount.AsInt = 9, AdminFixture.ServerPassword);
+            rig.Panel.Bind(row);
+            rig.Panel.unlockCount.Text = "4";
+            delete = rig.Panel.Delete;
+            shown = () => rig.Panel.unlockCount.Text;
+        }
+        else
+        {
+            rig.List.OpenDioramaOrderList();
+            rig.F.Host.Step(3);
+            var row = service.StaticDioramaOrderTable.Single();
+            id = row.Id.AsString;
+            OtherTool.Change(rig.F, service.StaticDioramaOrderTable, id, o => o.Order.AsInt = 7, AdminFixture.ServerPassword);
+            rig.Dioramas.editor.Bind(row);
+            delete = rig.Dioramas.editor.Delete;
+            shown = () => rig.Dioramas.editor.orderInput.Text;
+        }
+        var panel = order == "art" ? rig.Panel.SceneObject : rig.Dioramas.editor.SceneObject;
+        delete();
+        rig.AwaitPopup(rig.Popup.OnClickLeftButton);
+        Assert.Equal(ServerErrorText.DELETE_CHANGED, rig.Popup.mainMessageText!.Value);
+        if (deletedMeanwhile) OtherTool.Delete(rig.F, service.StaticArtOrderTable, id, AdminFixture.ServerPassword);
+        rig.AndAwait(">>>>>>", rig.Popup.OnClickBottomButton);
+        rig.F.Host.Step(2);
+        if (deletedMeanwhile)
+        {
+            Assert.False(panel.ActiveSelf);
+            Assert.Equal(StaticArtOrderEditController.ROW_DELETED_SINCE, rig.Popup.mainMessageText!.Value);
+            Assert.Equal(new[] { A + ":1", C + ":3" }, rig.ServerOrder());
+            return;
+        }
+        Assert.True(panel.ActiveSelf);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
+        Assert.Equal(order == "art" ? "9" : "7", shown());
+        // The copy the panel shows now is the server's: its delete goes through unasked.
+        delete();
+        rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
+        Assert.False(panel.ActiveSelf);
+        if (order == "art") Assert.Equal(new[] { A + ":1", C + ":3" }, rig.ServerOrder());
+        else Assert.Empty(OtherTool.Read(rig.F, service.StaticDioramaOrderTable));
     }
 }

@@ -194,13 +194,14 @@ public class SaveLayerTests
         r.H.Step(3);
         Assert.NotEmpty(Store.SaveProblem);
         Assert.True(SaveFailures.Said(r.H.Host));
-        var notice = r.H.Host.FindFirst<ZelUtil.UI.SaveFailureNotice>(true)!;
-        Assert.True(notice.popup!.SceneObject.ActiveInHierarchy);
-        // Told in words a designer can act on; the path stays in the log.
-        Assert.Contains("Your arts: the data folder cannot be written.", notice.popup.subMessageText!.Value);
-        Assert.DoesNotContain(blocker, notice.popup.subMessageText.Value);
+        // Told in the tools' own popup, in words a designer can act on; the path stays in the log.
+        Assert.Null(r.H.Host.FindFirst<ZelUtil.UI.SaveFailureNotice>(true));
+        Assert.True(r.Popup.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Facetra.Shared.ToolSaveFailureNotice.HEAD, r.Popup.mainMessageText!.Value);
+        Assert.Contains("Your arts: the data folder cannot be written.", r.Popup.subMessageText!.Value);
+        Assert.DoesNotContain(blocker, r.Popup.subMessageText.Value);
         // The edits did not land: leaving asks about them, and Cancel keeps them.
-        notice.popup.Close();
+        r.Popup.Close();
         r.Editor.OpenStageList();
         Assert.Equal(LevelEditorManager.LEAVE_QUESTION, r.PopupText);
         r.Popup.Close();

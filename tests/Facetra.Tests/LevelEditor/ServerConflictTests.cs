@@ -83,6 +83,7 @@ public class ServerConflictTests
         r.Popup.OnClickRightButton();
         Assert.Equal(ServerErrorText.DELETE_CHANGED, awaitPopup(r));
         Assert.Equal((ServerErrorText.DELETE_AGAIN, ServerErrorText.CANCEL), (r.Popup.leftButtonText!.Value, r.Popup.rightButtonText!.Value));
+        Assert.Equal(ServerErrorText.RELOAD, r.Popup.bottomButtonText!.Value);
         Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
         Assert.Single(Store.CustomArtTable);
         Assert.Equal("by A", serverTitle(r, id));
@@ -99,6 +100,55 @@ public class ServerConflictTests
         Assert.Empty(Store.CustomArtTable);
         Assert.Equal("(none)", serverTitle(r, id));
         r.Reenter();
+        Assert.Empty(Store.CustomArtTable);
+    }
+
+    // The chain clicked through as a designer does: "Delete again" is the button the delete's answer
+    // comes back on as its OK, and that OK takes the click that follows the answer at once.
+    [Fact]
+    public void TheButtonClickedForDeleteAgainTakesTheClickOnTheAnswersOk()
+    {
+        using var r = uploaded(out var art);
+        OtherTool.Change(r.F, AdminService.Instance.ArtOnServerTable, art.ArtId.AsString, a => a.Title.AsString = "by A");
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
+        Assert.Equal(ServerErrorText.DELETE_CHANGED, awaitPopup(r));
+        r.H.Step();
+        var button = r.Popup.leftButton!;
+        r.H.Click(button.RectTransform!);
+        Assert.Equal(SaveEditorController.DELETED_BOTH, awaitPopup(r));
+        r.H.Step();
+        Assert.True(button.Interactable);
+        r.H.Click(button.RectTransform!);
+        Assert.Equal("", r.PopupText);
+    }
+
+    // "Reload" takes the server's copy into the editor (an undo step, kept here), deleting nothing;
+    // a delete of that copy then goes through unasked.
+    [Fact]
+    public void ReloadTakesTheServersCopyOfAnArtChangedThereIntoTheEditor()
+    {
+        using var r = uploaded(out var art);
+        var id = art.ArtId.AsString;
+        OtherTool.Change(r.F, AdminService.Instance.ArtOnServerTable, id, a => a.Title.AsString = "by A");
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
+        Assert.Equal(ServerErrorText.DELETE_CHANGED, awaitPopup(r));
+        r.Popup.OnClickBottomButton();
+        Assert.Equal(SaveEditorController.RELOADED, awaitPopup(r));
+        Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
+        Assert.Equal("by A", art.Title.AsString);
+        Assert.Equal("by A", r.Save.titleField!.Text);
+        Assert.Equal(2, art.Revision.AsInt);
+        Assert.Equal("by A", serverTitle(r, id));
+        Assert.False(r.Editor.HasUnsavedChanges);
+        Engine.BackgroundFileWriter.Flush();
+        r.Popup.OnClickLeftButton();
+
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
+        Assert.Equal(SaveEditorController.DELETED_BOTH, awaitPopup(r));
+        Assert.Equal("(none)", serverTitle(r, id));
         Assert.Empty(Store.CustomArtTable);
     }
 }

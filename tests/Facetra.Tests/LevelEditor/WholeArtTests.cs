@@ -84,7 +84,9 @@ public class WholeArtTests
         var after = viewOf(r);
         string centred = textOf(art);
         Assert.Equal(steps + 1, e.Snapshot.snapshotList.Count);
-        Assert.Equal((Vector2.Zero, 1f), (after.Board, after.Zoom));
+        // At the origin, lifted clear of the save layer's panel (the panels leave this art room).
+        Assert.Equal((new Vector2(0f, r.Editor.ClearOfPanels(art, LevelEditorManager.ArtMargin)), 1f), (after.Board, after.Zoom));
+        Assert.True(after.Board.Y > 0f, "the art was not lifted clear of the bottom panel");
         Assert.Equal(answers, corners(art.AnswerTriangleList).Select(c => c.AsVector));
         Assert.Equal(quests, corners(art.QuestTriangleList).Select(c => c.AsVector));
         // Every corner still lies over the same spot of the picture (to the truncation of a unit).
@@ -96,6 +98,42 @@ public class WholeArtTests
         Assert.Equal((text, before), (textOf(art), viewOf(r)));
         r.Editor.Redo();
         Assert.Equal((centred, after), (textOf(art), viewOf(r)));
+    }
+
+    // Centre and Upload frame the art whole: where the band between the title bar and the save
+    // layer's panel leaves it room, no corner lies under a panel; an art taller than the band keeps
+    // the plain framing at the origin.
+    [Theory]
+    [InlineData("tall", 500, 600, true)]
+    [InlineData("square", 200, 200, true)]
+    [InlineData("wide", 1000, 100, true)]
+    [InlineData("taller than the band", 100, 1000, false)]
+    [InlineData("upload tall", 500, 600, true)]
+    public void CentreFramesTheArtClearOfThePanelsWhereTheyLeaveItRoom(string shape, int width, int height, bool room)
+    {
+        using var r = new EditorSceneRig(seed: _ => Stored(Arts.Make("", new[] { (100, 100), (100 + width, 100), (100, 100 + height) }), "Sail"));
+        var e = r.Edit(0);
+        r.Save.Open();
+        r.H.Step();
+        new EditorHands(r.H, r.Editor).Click(r.Save, shape.StartsWith("upload", StringComparison.Ordinal) ? "Upload" : "Center");
+        if (shape.StartsWith("upload", StringComparison.Ordinal)) r.F.Await(() => r.Dimmed ? null : "answered");
+        r.H.Step();
+        var art = e.StaticArtValue;
+        var view = viewOf(r);
+        var ys = corners(art.AnswerTriangleList).Select(c => view.Board.Y + view.Zoom * c.Y).ToList();
+        float low = ys.Min(), high = ys.Max();
+        var top = r.Editor.SceneObject.Find("UI/TitleBar")!.RectTransform!.WorldRect;
+        var bottom = r.Save.SceneObject.RectTransform!.WorldRect;
+        Assert.Equal(room, high - low <= top.Y - bottom.YMax);
+        Assert.Equal(1f, view.Zoom);
+        if (!room)
+        {
+            Assert.Equal(Vector2.Zero, view.Board);
+            return;
+        }
+        Assert.True(low >= bottom.YMax, $"the lowest corner ({low}) is under the bottom panel (top {bottom.YMax})");
+        Assert.True(high <= top.Y, $"the highest corner ({high}) is under the title bar (bottom {top.Y})");
+        Assert.Equal(0f, view.Board.X);
     }
 
     // Each triangle's quest entry is marked by its first start corner.

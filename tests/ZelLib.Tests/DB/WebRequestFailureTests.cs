@@ -115,6 +115,11 @@ public class WebRequestFailureTests
         { "chunked", false, 120, WebRequest.TOO_LARGE + "8192 bytes", false },
         { "trickle", false, 2, WebRequest.TOO_SLOW + ": no whole reply in 2 s", true },
         { "silent", false, 2, WebRequest.TOO_SLOW, true },
+        // The reply ends, the connection closed, in the middle of its head or of its body.
+        { "half head", false, 120, WebRequest.CLOSED_MID_REPLY + " (", false },
+        { "half body", false, 120, WebRequest.CLOSED_MID_REPLY + " (", false },
+        // A busy server's refusal carries the wait it asks for.
+        { "busy", false, 120, "HTTP/1.1 503 Service Unavailable" + WebRequest.RETRY_AFTER + "120 s)", false },
     };
 
     [Theory]
@@ -129,6 +134,9 @@ public class WebRequestFailureTests
             "chunked" => chunked,
             "trickle" => trickle,
             "silent" => silent,
+            "busy" => (s, t) => write(s, "HTTP/1.1 503 Service Unavailable\r\nRetry-After: 120\r\nContent-Length: 0\r\n\r\n", t),
+            "half head" => (s, t) => write(s, "HTTP/1.1 200 OK\r\nContent-Type: appl", t),
+            "half body" => (s, t) => write(s, "HTTP/1.1 200 OK\r\nContent-Length: 200\r\n\r\n{\"result\":0,\"da", t),
             _ => (s, t) => write(s, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\n{}", t),
         };
         using var server = new ScriptedServer(run, tls);

@@ -446,4 +446,28 @@ public class LargeReplyTests
         Assert.Same(t, t[0].Parent);
         Assert.Equal(offThread, Row.MadeOn.Any(id => id != main));
     }
+
+    // Two large replies of one table read one after the other (a reload while the first still
+    // parses): the first lands first, and only the later read's rows may stay.
+    [Fact]
+    public void ALargeReplyOvertakenByALaterReadOfItsTableAddsNothing()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        var t = new TableContainer<Row>("BigTable") { PrimaryKey = "id" };
+        static string reply(string prefix, int rows) =>
+            "{\"data\":[" + string.Join(",", Enumerable.Range(0, rows).Select(i => "{\"id\":\"" + prefix + i + "\",\"TT\":\"" + new string('t', 20) + "\"}")) + "]}";
+        var first = reply("old", 10_000);
+        var second = reply("new", 40_000);
+        Assert.True(first.Length >= TableReplyReader.OFF_THREAD_CHARS);
+        var results = new List<(string, Result)>();
+        TableReplyReader.Read(t, first, r => results.Add(("first", r)));
+        TableReplyReader.Read(t, second, r => results.Add(("second", r)));
+        Assert.Empty(results);
+        WebStorageTests.Await(h, () => results.Count == 2 ? results[1].Item2 : null, 60);
+        Assert.All(results, r => Assert.True(r.Item2.IsSuccess, r.Item2.ToString()));
+        Assert.Equal(40_000, t.Count);
+        Assert.All(t, row => Assert.StartsWith("new", row.Id.AsString, StringComparison.Ordinal));
+        Assert.Same(t, t[0].Parent);
+    }
 }

@@ -114,16 +114,46 @@ public class TimeRefillTests : IDisposable
         Assert.Equal(0, callbacks);
     }
 
+    // A clock set back leaves the last refill in the future: it is taken as now, so the bar never
+    // reads below empty, the time left counts down from a whole interval and the unit comes.
+    [Theory]
+    [InlineData(1L)]
+    [InlineData(150L)]
+    [InlineData(50L * 365 * 24 * 3600)]
+    public void ALastRefillInTheFutureIsTakenAsNow(long secondsAhead)
+    {
+        var at = new LongVariable(Now + secondsAhead);
+        count.AsIntWithoutNotify = 1;
+        var m = new SceneObject("Lives").AddComponent<TimeRefillManager>();
+        m.Setup(count, 5, 300, at, () => callbacks++);
+        kit.H.Step();
+        Assert.Equal(Now, at.AsLong);
+        Assert.Equal(0f, m.FillRate.AsFloat);
+        Assert.Equal("05:00", m.LeftRefillTime);
+        Assert.Equal(1, callbacks);
+        kit.H.Clock.UtcNow = kit.H.Clock.UtcNow.AddSeconds(150);
+        kit.H.Step();
+        Assert.Equal(0.5f, m.FillRate.AsFloat, 3);
+        Assert.Equal("02:30", m.LeftRefillTime);
+        Assert.Equal(1, count.AsInt);
+        kit.H.Clock.UtcNow = kit.H.Clock.UtcNow.AddSeconds(150);
+        kit.H.Step();
+        Assert.Equal(2, count.AsInt);
+        Assert.Equal(Now, at.AsLong);
+        kit.H.Step();
+        Assert.InRange(m.FillRate.AsFloat, 0f, 0.001f);
+    }
+
     [Fact]
-    public void AClockSetBackBeforeTheLastRefillRefillsNothingUntilTimeCatchesUp()
+    public void AClockSetBackBeforeTheLastRefillStartsTheIntervalAtTheEarlierTime()
     {
         var m = refill(1, 0);
         kit.H.Clock.UtcNow = kit.H.Clock.UtcNow.AddSeconds(-150);
         kit.H.Step();
-        Assert.Equal(-0.5f, m.FillRate.AsFloat, 3);
+        Assert.Equal(0f, m.FillRate.AsFloat);
         Assert.Equal(1, count.AsInt);
-        Assert.Equal(450, m.LeftRefillSecond);
-        // Back at the true time plus a whole interval: the unit arrives as it would have.
+        Assert.Equal(300, m.LeftRefillSecond);
+        // Back at the true time plus a whole interval: the unit has come.
         kit.H.Clock.UtcNow = start.AddSeconds(300);
         kit.H.Step();
         Assert.Equal(2, count.AsInt);

@@ -104,4 +104,90 @@ public class CommonPopupTests
         Assert.False(p.IsInputMasked);
         Assert.Equal("Kim", p.InputText);
     }
+
+    // The button just clicked comes back as the OK of the next message, at once (a password that
+    // could not be stored) or once a reply came (a delete sent again): 15 frames later, a quarter
+    // of the touch lock, its click is taken. Without a new message the lock still drops it.
+    [Theory]
+    [InlineData("input", "at once", true)]
+    [InlineData("select", "at once", true)]
+    [InlineData("select", "later", true)]
+    [InlineData("select", "none", false)]
+    public void AButtonThatTakesTheNextMessageTakesItsNextClick(string layout, string next, bool taken)
+    {
+        using var kit = new UiTestKit();
+        var p = CommonPopupBuilder.Build(kit.Root);
+        var calls = new List<string>();
+        void ok() => calls.Add("ok");
+        void first()
+        {
+            calls.Add("first");
+            if (next == "at once") p.Confirm("It failed", "OK", ok);
+            else if (next == "later") p.Close();
+        }
+        if (layout == "input") p.Input("Admin password", "Store", "", "password", first, p.Close, true);
+        else p.Select("Changed on the server", "Delete again", "Cancel", first, p.Close);
+        p.Open();
+        var button = p.leftButton!;
+        kit.ClickAfterLayout(button);
+        Assert.Equal(new[] { "first" }, calls);
+        int waited = 0;
+        if (next == "later")
+        {
+            kit.H.Step(5);
+            waited = 5;
+            p.Confirm("Deleted", "OK", ok);
+            p.Open();
+        }
+        kit.H.Step(15 - waited - 1);
+        Assert.Equal(taken, button.Interactable);
+        kit.ClickAfterLayout(button);
+        Assert.Equal(taken ? new[] { "first", "ok" } : new[] { "first" }, calls);
+    }
+
+    [Theory]
+    [InlineData("kite", 40, "kite")]
+    [InlineData("0123456789", 10, "0123456789")]
+    [InlineData("0123456789a", 10, "012345678…")]
+    [InlineData("", 10, "")]
+    [InlineData("ab\U0001F600cd", 4, "ab…")]
+    public void AQuotedValueKeepsItsStartAndAnEllipsisPastItsLength(string value, int max, string shown) =>
+        Assert.Equal(shown, MessageText.Short(value, max));
+
+    // A message quoting a very long value (a 10,000-character id), one of many lines, and one of
+    // many short words: the panel keeps its buttons on screen, and the start of the message shows.
+    [Theory]
+    [InlineData("one run")]
+    [InlineData("lines")]
+    [InlineData("words")]
+    public void AMessageTooLongForThePanelIsCutSoItsButtonsStayOnScreen(string shape)
+    {
+        using var kit = new UiTestKit();
+        var p = CommonPopupBuilder.Build(kit.Root);
+        var message = shape switch
+        {
+            "one run" => "No diorama has the id " + new string('x', 10_000) + ": it is neither uploaded nor packaged.",
+            "lines" => string.Join("\n", Enumerable.Range(1, 200).Select(i => "line " + i)),
+            _ => string.Concat(Enumerable.Repeat("a word ", 2000)),
+        };
+        // The tallest layouts: two buttons, and the header with an input field.
+        foreach (var input in new[] { false, true })
+        {
+            if (input) p.Input(message, "OK", "", "", null, null);
+            else p.Select(message, "OK", "Cancel", null, null);
+            p.SetSubMessage(message);
+            p.SetBottomButton("Later", null);
+            p.Open();
+            kit.H.Step(2);
+            var screen = p.RectTransform!.WorldRect;
+            foreach (var b in new[] { p.leftButton!, p.bottomButton!, p.closeButton! }.Where(b => b.SceneObject.ActiveInHierarchy))
+            {
+                var r = b.RectTransform!.WorldRect;
+                Assert.True(r.Y >= screen.Y && r.YMax <= screen.YMax, b.SceneObject.Name + " at " + r + " is off " + screen);
+            }
+        }
+        Assert.StartsWith(message[..20], p.mainMessageText!.Value);
+        Assert.EndsWith(MessageText.ELLIPSIS, p.mainMessageText.Value);
+        Assert.EndsWith(MessageText.ELLIPSIS, p.subMessageText!.Value);
+    }
 }

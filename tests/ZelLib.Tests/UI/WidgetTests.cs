@@ -54,6 +54,58 @@ public class WidgetTests
         finally { ZelButtonT.OnClicked -= listen; }
     }
 
+    // Each of the three locks (the in-house button's own, the bouncing button's, the reaction
+    // controller's): a button given a new role during its click or after it takes the next click
+    // 15 frames later; one that kept its role stays locked until the half second passed.
+    [Theory]
+    [InlineData("button", "during", true)]
+    [InlineData("button", "after", true)]
+    [InlineData("button", "none", false)]
+    [InlineData("bouncing", "during", true)]
+    [InlineData("bouncing", "after", true)]
+    [InlineData("bouncing", "none", false)]
+    [InlineData("reaction", "during", true)]
+    [InlineData("reaction", "after", true)]
+    [InlineData("reaction", "none", false)]
+    public void AButtonGivenANewRoleLetsItsTouchLockGo(string kind, string role, bool taken)
+    {
+        using var kit = new UiTestKit();
+        PressButton b;
+        switch (kind)
+        {
+            case "button":
+                b = PopupParts.TextButton(kit.Root, "Store", new Vector2(300, 150), Color.White, Color.Black).button;
+                break;
+            case "bouncing":
+                b = bouncy(kit, "Store").button!;
+                break;
+            default:
+                b = UiBuilder.Button(kit.Root, "Store", "Store", new Vector2(300, 150));
+                // Set up before it wakes, as a built scene does.
+                b.SceneObject.SetActive(false);
+                b.SceneObject.AddComponent<ButtonReactionController>().targetButton = b;
+                b.SceneObject.SetActive(true);
+                break;
+        }
+        int clicks = 0;
+        b.OnClick.AddListener(() =>
+        {
+            if (++clicks == 1 && role == "during") b.TakeNewRole();
+        });
+        kit.ClickAfterLayout(b);
+        Assert.Equal(1, clicks);
+        if (role == "after") b.TakeNewRole();
+        kit.H.Step(14);
+        kit.ClickAfterLayout(b);
+        Assert.Equal(taken ? 2 : 1, clicks);
+        // A click taken locks again: a double tap on the new role still acts once.
+        kit.ClickAfterLayout(b);
+        Assert.Equal(taken ? 2 : 1, clicks);
+        kit.H.StepSeconds(0.6f);
+        kit.ClickAfterLayout(b);
+        Assert.Equal(taken ? 3 : 2, clicks);
+    }
+
     [Fact]
     public void ARateOfOneAndALockOfZeroSwitchTheSwellAndTheLockOff()
     {

@@ -44,8 +44,8 @@ public static class AdminScene
         artList.leaveGuard = dioramaList.leaveGuard = guard;
         var drag = DragPointsGameBuilder.Build(touch);
         DimmedLayerBuilder.Build();
-        // A save that fails is told here too, once a run, with why.
-        SaveFailureNotice.Build();
+        // A save that fails is told here too, once a run, with why, in the console's own popup.
+        ToolSaveFailureNotice.Build(popup);
         // The stage starts itself: its builder initialises and registers it. Its settings lead
         // back to the art order list, which tries arts on it.
         var settings = NumberGameBuilder.Build().settingPopup!;

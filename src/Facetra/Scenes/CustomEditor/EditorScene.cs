@@ -31,8 +31,8 @@ public static class EditorScene
         var popup = CommonPopupBuilder.Build(UiBuilder.Canvas("PopupCanvas", DrawOrders.ToolPopups).SceneObject);
         popup.Close();
         DimmedLayerBuilder.Build();
-        // A save that fails is told here too, once a run, with why.
-        SaveFailureNotice.Build();
+        // A save that fails is told here too, once a run, with why, in the tools' own popup.
+        ToolSaveFailureNotice.Build(popup);
 
         var editor = LevelEditorBuilder.Build(touch);
         SaveEditorBuilder.Build(editor, popup);

@@ -34,13 +34,19 @@ public static class ChangedOnServerQuestion
 
     /// <summary>
     /// Says a delete the server refused as changed ("reload, or delete again"); true when it was such a
-    /// refusal. "Delete again" runs <paramref name="deleteAgain"/> over the server's revisions.
+    /// refusal. "Delete again" runs <paramref name="deleteAgain"/> over the server's revisions, "Reload"
+    /// runs <paramref name="reload"/> (which reads the server's copy again) and "Cancel" <paramref name="cancel"/>.
     /// </summary>
-    public static bool AskDelete<T>(CommonPopup? popup, Result result, IReadOnlyList<T> sent, Action deleteAgain, Action? cancel = null)
+    public static bool AskDelete<T>(CommonPopup? popup, Result result, IReadOnlyList<T> sent, Action deleteAgain, Action reload, Action? cancel = null)
         where T : RecordContainer
     {
         if (result is not ChangedOnServerResult refusal || popup == null) return false;
         ask(popup, ServerErrorText.DELETE_CHANGED, ServerErrorText.DELETE_AGAIN, () => WebStorage.Overwriting(sent, refusal, deleteAgain), cancel);
+        popup.SetBottomButton(ServerErrorText.RELOAD, () =>
+        {
+            popup.Close();
+            reload();
+        });
         return true;
     }
 

@@ -68,6 +68,8 @@ public static class LocalCopy
             foreach (var a in addedArts) editor.CustomArtTable.Remove(a);
             if (addedDiorama != null) editor.CustomDioramaTable.Remove(addedDiorama);
             Log.Warning("[Admin] the copy for the editor did not land; the editor is not opened");
+            // The line below says the failure, more precisely than the scene's notice would.
+            Facetra.Shared.ToolSaveFailureNotice.SaidBy(owner);
             done(NOT_OPENED + reason(failures[0]) + "). Free some space or check the data folder, then press Edit again.");
         }));
     }

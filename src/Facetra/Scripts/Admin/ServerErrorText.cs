@@ -1,5 +1,6 @@
 using System.Text.Json;
 using ZelDB.Storage;
+using ZelUtil.UI;
 
 namespace Facetra.Admin;
 
@@ -9,6 +10,8 @@ namespace Facetra.Admin;
 /// </summary>
 public static class ServerErrorText
 {
+    /// <summary>The characters of the call's detail a message keeps.</summary>
+    public const int DETAIL_CHARS = 200;
     public const string NO_ANSWER = "The server did not answer: is it running?";
     public const string CHANGED = "Changed on the server since you opened it: reload it, or send yours again to be asked whether to replace it";
     public const string HTTP_ERROR = "The server answered with an error.";
@@ -22,7 +25,7 @@ public static class ServerErrorText
     public const string FAILED = "The request failed.";
     /// <summary>Asked after a write refused because the server's copy is newer.</summary>
     public const string REPLACE_QUESTION = "Replace the server's newer copy with yours?";
-    public const string REPLACE = "Replace", RECREATE = "Recreate", DELETE_AGAIN = "Delete again", CANCEL = "Cancel";
+    public const string REPLACE = "Replace", RECREATE = "Recreate", DELETE_AGAIN = "Delete again", RELOAD = "Reload", CANCEL = "Cancel";
     /// <summary>A write of a record the server no longer holds: said, then asked before it is made again.</summary>
     public const string DELETED_SINCE = "Deleted on the server since you opened it";
     public const string RECREATE_QUESTION = "Upload it again as a new record?";
@@ -37,7 +40,8 @@ public static class ServerErrorText
     /// </summary>
     public static string Of(Result r)
     {
-        var detail = Detail(r);
+        // A server's own words may run long: their start tells what they are about.
+        var detail = MessageText.Short(Detail(r), DETAIL_CHARS);
         return Words(r) + "\n(Error " + r.Code + (detail.Length > 0 ? "," + detail : "") + ")";
     }
 
@@ -65,7 +69,7 @@ public static class ServerErrorText
                     return sentence(r.Message);
                 if (AdminService.IsUnanswered(r)) return NO_ANSWER;
                 // "HTTP/1.1 503 Service Unavailable": the server takes no more requests just now.
-                return r.Message.StartsWith("HTTP/", StringComparison.Ordinal) && r.Message.Contains(" 503 ", StringComparison.Ordinal) ? BUSY : HTTP_ERROR;
+                return r.Message.StartsWith("HTTP/", StringComparison.Ordinal) && r.Message.Contains(" 503 ", StringComparison.Ordinal) ? Busy(r.Message) : HTTP_ERROR;
             case WebStorage.ResultCode.ChangedOnServer:
                 return CHANGED;
             case WebStorage.ResultCode.FailedConvertJson:
@@ -87,12 +91,35 @@ public static class ServerErrorText
         }
     }
 
+    /// <summary>"The server is busy", with the wait the server asked for when it named one ("try again in 2 minutes").</summary>
+    public static string Busy(string message)
+    {
+        int at = message.IndexOf(WebRequest.RETRY_AFTER, StringComparison.Ordinal);
+        if (at < 0) return BUSY;
+        var rest = message[(at + WebRequest.RETRY_AFTER.Length)..];
+        int end = rest.IndexOf(" s)", StringComparison.Ordinal);
+        if (end < 0 || !long.TryParse(rest[..end], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long seconds))
+            return BUSY;
+        return seconds <= 0 ? BUSY : "The server is busy: try again in " + Wait(seconds) + ".";
+    }
+
+    /// <summary>A wait in words, rounded up to whole minutes from a minute and to whole hours from two hours.</summary>
+    public static string Wait(long seconds)
+    {
+        static string count(long n, string unit) => n + " " + unit + (n == 1 ? "" : "s");
+        if (seconds < 60) return count(seconds, "second");
+        if (seconds < 7200) return count((seconds + 59) / 60, "minute");
+        return count((seconds + 3599) / 3600, "hour");
+    }
+
     /// <summary>
     /// Whether a failure's text is one of the reasons a request gives for a server that answers but
-    /// cannot be used: an untrusted certificate, a failed secure connection, a reply too large, a server too slow.
+    /// cannot be used: an untrusted certificate, a failed secure connection, a reply too large, a server too slow,
+    /// a reply cut short.
     /// </summary>
     public static bool IsReason(string message) =>
         message.StartsWith(WebRequest.UNTRUSTED_CERTIFICATE, StringComparison.Ordinal)
+        || message.StartsWith(WebRequest.CLOSED_MID_REPLY, StringComparison.Ordinal)
         || message.StartsWith(WebRequest.TLS_FAILED, StringComparison.Ordinal)
         || message.StartsWith(WebRequest.TOO_LARGE, StringComparison.Ordinal)
         || message.StartsWith(WebRequest.TOO_SLOW, StringComparison.Ordinal);

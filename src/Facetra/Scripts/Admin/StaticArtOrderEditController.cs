@@ -31,7 +31,7 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     public CommonPopup commonPopup = null!;
 
     [NonCopied] public ArtOrderValue? artOrder;
-    [NonCopied] private Action? onEditArtOrder;
+    [NonCopied] private Action? onEditArtOrder, onReloaded;
     // The fields and the row as they were opened, to tell typed values from saved ones.
     [NonCopied] private string boundFields = "", boundRow = "";
     [NonCopied] private bool boundNew;
@@ -49,6 +49,9 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     }
 
     public void SubscribeOnEdit(Action action) => onEditArtOrder = action;
+
+    /// <summary>What shows the order again once the panel read it anew (its Reload); the list refreshes without a read of its own.</summary>
+    public void SubscribeOnReloaded(Action action) => onReloaded = action;
 
     /// <summary>Shows the row; one whose art is neither uploaded nor packaged (older data) says so and can be fixed or deleted.</summary>
     public void Bind(ArtOrderValue row)
@@ -184,13 +187,16 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     }
 
     private void deleteRow(ArtOrderValue row) =>
-        DeleteRow(commonPopup, SceneObject, row, AdminService.Instance.DeleteStaticArtOrders, DELETE_FAILED, onEditArtOrder);
+        DeleteRow(commonPopup, SceneObject, row, AdminService.Instance.DeleteStaticArtOrders, DELETE_FAILED, onEditArtOrder,
+            () => ReloadRow(commonPopup, SceneObject, row, r => r.Id.AsString, AdminService.Instance.ReorderStaticArtOrder,
+                AdminService.Instance.StaticArtOrderTable, Bind, onReloaded));
 
     /// <summary>
     /// Deletes an order row on the server and closes its panel; a row changed there since it was read
-    /// is not deleted unasked ("Delete again" sends over the server's revision).
+    /// is not deleted unasked ("Delete again" sends over the server's revision, "Reload" runs
+    /// <paramref name="reload"/>).
     /// </summary>
-    public static void DeleteRow<T>(CommonPopup popup, SceneObject panel, T row, Action<T[], Action<Result>?> delete, string failed, Action? listChanged)
+    public static void DeleteRow<T>(CommonPopup popup, SceneObject panel, T row, Action<T[], Action<Result>?> delete, string failed, Action? listChanged, Action reload)
         where T : ZelDB.Container.RecordContainer
     {
         DimmedManager.Instance?.Enable();
@@ -198,7 +204,7 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         {
             Log.Info("delete result " + result.Code);
             DimmedManager.Instance?.Disable();
-            if (ChangedOnServerQuestion.AskDelete(popup, result, new[] { row }, () => DeleteRow(popup, panel, row, delete, failed, listChanged), () =>
+            if (ChangedOnServerQuestion.AskDelete(popup, result, new[] { row }, () => DeleteRow(popup, panel, row, delete, failed, listChanged, reload), reload, () =>
             {
                 panel.SetActive(false);
                 listChanged?.Invoke();
@@ -223,7 +229,7 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         var art = ReadArt(row);
         if (art == null)
         {
-            commonPopup.Confirm("The art " + row.ArtId.AsString + " is missing: there is nothing to open. Put another art id in, or delete the row.", "OK", commonPopup.Close);
+            commonPopup.Confirm("The art " + MessageText.Short(row.ArtId.AsString) + " is missing: there is nothing to open. Put another art id in, or delete the row.", "OK", commonPopup.Close);
             commonPopup.SetDimmed(commonPopup.Close);
             commonPopup.Open();
             return;
@@ -256,6 +262,36 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     }
 
     // ---------------------------------------------------------------- shared with the diorama panel
+
+    /// <summary>The line said when a reload finds the row gone from the server.</summary>
+    public const string ROW_DELETED_SINCE = "Deleted on the server since you opened it: the order shows the server's rows.";
+
+    /// <summary>
+    /// Reads the order again (<paramref name="read"/>) and shows the server's copy of the row in its
+    /// panel, typed values dropped; a row the server no longer holds closes the panel and says so.
+    /// </summary>
+    public static void ReloadRow<T>(CommonPopup popup, SceneObject panel, T row, Func<T, string> idOf, Action<Action?> read, IEnumerable<T> order,
+        Action<T> bind, Action? shown) where T : class
+    {
+        var id = idOf(row);
+        DimmedManager.Instance?.Enable();
+        read(() =>
+        {
+            DimmedManager.Instance?.Disable();
+            shown?.Invoke();
+            var problem = AdminService.Instance.LoadProblemText;
+            var fresh = order.FirstOrDefault(r => idOf(r) == id);
+            if (fresh != null && problem.Length == 0)
+            {
+                bind(fresh);
+                return;
+            }
+            panel.SetActive(false);
+            popup.Confirm(problem.Length > 0 ? problem : ROW_DELETED_SINCE, "OK", popup.Close);
+            popup.SetDimmed(popup.Close);
+            popup.Open();
+        });
+    }
 
     /// <summary>
     /// Sorts the rows stably by order × 10, the edited row one before its new number when it moves
@@ -302,10 +338,10 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         foreach (var other in order)
         {
             if (ReferenceEquals(other, row) || (row.Id.AsString.Length > 0 && other.Id.AsString == row.Id.AsString)) continue;
-            if (other.ArtId.AsString == artId) return "The art " + artId + " is in the order already, as No. " + other.Order.AsInt + ".";
+            if (other.ArtId.AsString == artId) return "The art " + MessageText.Short(artId) + " is in the order already, as No. " + other.Order.AsInt + ".";
         }
         if (artId == row.ArtId.AsString || ArtExists(artId)) return null;
-        return "No art has the id " + artId + ": it is neither uploaded nor packaged.";
+        return "No art has the id " + MessageText.Short(artId) + ": it is neither uploaded nor packaged.";
     }
 
     /// <summary>Whether an uploaded or packaged art has the id.</summary>

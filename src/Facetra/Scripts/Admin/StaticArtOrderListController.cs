@@ -53,6 +53,8 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
             stageTable.ReloadData();
             showLoadProblem();
         }));
+        // The panel's Reload read the order itself, and says what it found.
+        editor.SubscribeOnReloaded(stageTable.ReloadData);
         uiFlow.SetBase(this, OpenMode.Overlap);
     }
 
@@ -170,7 +172,7 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
         var title = art.Title.AsString.Length > 0 ? art.Title.AsString : art.ArtId.AsString;
         bool copied = EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(art));
         artOnServerController.Drop(art);
-        artOnServerController.Notice(copied ? "Copied “" + title + "” into the editor's arts" : "“" + title + "” is in the editor's arts already");
+        artOnServerController.Notice(copied ? "Copied “" + MessageText.Short(title) + "” into the editor's arts" : "“" + MessageText.Short(title) + "” is in the editor's arts already");
     }
 
     private void addArtOrder(FacetraValue art)

@@ -30,7 +30,7 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     public CommonPopup commonPopup = null!;
 
     [NonCopied] public DioramaOrderValue? dioramaOrder;
-    [NonCopied] private Action? onEditDioramaOrder;
+    [NonCopied] private Action? onEditDioramaOrder, onReloaded;
     // The fields and the row (its unlock rules too) as they were opened, to tell typed values from saved ones.
     [NonCopied] private string boundFields = "", boundRow = "";
     [NonCopied] private bool boundNew;
@@ -46,6 +46,9 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     }
 
     public void SubscribeOnEdit(Action action) => onEditDioramaOrder = action;
+
+    /// <summary>What shows the order again once the panel read it anew (its Reload); the list refreshes without a read of its own.</summary>
+    public void SubscribeOnReloaded(Action action) => onReloaded = action;
 
     protected override void OnEnable()
     {
@@ -192,7 +195,9 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     }
 
     private void deleteRow(DioramaOrderValue row) =>
-        StaticArtOrderEditController.DeleteRow(commonPopup, SceneObject, row, AdminService.Instance.DeleteStaticDioramaOrders, DELETE_FAILED, onEditDioramaOrder);
+        StaticArtOrderEditController.DeleteRow(commonPopup, SceneObject, row, AdminService.Instance.DeleteStaticDioramaOrders, DELETE_FAILED, onEditDioramaOrder,
+            () => StaticArtOrderEditController.ReloadRow(commonPopup, SceneObject, row, r => r.Id.AsString, AdminService.Instance.ReorderStaticDioramaOrder,
+                AdminService.Instance.StaticDioramaOrderTable, Bind, onReloaded));
 
     /// <summary>Copies the diorama and its uploaded arts into the editor's local store and opens it in the diorama editor.</summary>
     public void Edit()
@@ -208,7 +213,7 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
         var diorama = ReadDiorama(row);
         if (diorama == null)
         {
-            commonPopup.Confirm("The diorama " + row.DioramaId.AsString + " is missing: there is nothing to open. Put another diorama id in, or delete the row.", "OK", commonPopup.Close);
+            commonPopup.Confirm("The diorama " + MessageText.Short(row.DioramaId.AsString) + " is missing: there is nothing to open. Put another diorama id in, or delete the row.", "OK", commonPopup.Close);
             commonPopup.SetDimmed(commonPopup.Close);
             commonPopup.Open();
             return;
@@ -290,10 +295,10 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
         foreach (var other in order)
         {
             if (ReferenceEquals(other, row) || (row.Id.AsString.Length > 0 && other.Id.AsString == row.Id.AsString)) continue;
-            if (other.DioramaId.AsString == dioramaId) return "The diorama " + dioramaId + " is in the order already, as No. " + other.Order.AsInt + ".";
+            if (other.DioramaId.AsString == dioramaId) return "The diorama " + MessageText.Short(dioramaId) + " is in the order already, as No. " + other.Order.AsInt + ".";
         }
         if (dioramaId == row.DioramaId.AsString || DioramaExists(dioramaId)) return null;
-        return "No diorama has the id " + dioramaId + ": it is neither uploaded nor packaged.";
+        return "No diorama has the id " + MessageText.Short(dioramaId) + ": it is neither uploaded nor packaged.";
     }
 
     /// <summary>Whether an uploaded or packaged diorama has the id.</summary>

@@ -42,6 +42,7 @@ public class StaticDioramaOrderListController : Component, IUIFlowObject, IClass
         orderTable.AddClickCellEvent(MODIFY, r => modifyDioramaOrder((DioramaOrderValue)r));
         dioramaOnServerController.AddOnSelectEvent(onSelectDiorama);
         editor.SubscribeOnEdit(() => AdminService.Instance.ReorderStaticDioramaOrder(orderTable.ReloadData));
+        editor.SubscribeOnReloaded(orderTable.ReloadData);
     }
 
     public void Deinitialize() { }

@@ -30,6 +30,10 @@ public class WebRequest
     public const string TOO_LARGE = "the reply is larger than ";
     /// <summary>The server took the connection but its reply did not come whole in time.</summary>
     public const string TOO_SLOW = "the server is too slow";
+    /// <summary>The server took the request but ended or reset the connection before its reply was whole.</summary>
+    public const string CLOSED_MID_REPLY = "the server closed the connection in the middle of its reply";
+    /// <summary>Follows a refusal's status when the server said when to ask again: the whole seconds, then " s)".</summary>
+    public const string RETRY_AFTER = " (retry after ";
     /// <summary>Nothing answered within the time-out.</summary>
     public const string TIMED_OUT = "Request timeout";
 
@@ -82,7 +86,11 @@ public class WebRequest
             if (Form != null) msg.Content = new FormUrlEncodedContent(Form);
             using var reply = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             StatusCode = (int)reply.StatusCode;
-            if (!reply.IsSuccessStatusCode) Error = "HTTP/" + reply.Version + " " + StatusCode + " " + reply.ReasonPhrase;
+            if (!reply.IsSuccessStatusCode)
+            {
+                Error = "HTTP/" + reply.Version + " " + StatusCode + " " + reply.ReasonPhrase;
+                if (retryAfter(reply.Headers.RetryAfter) is long wait) Error += RETRY_AFTER + wait.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s)";
+            }
             if (StatusCode is >= 300 and < 400)
             {
                 Error += ": the server redirects to " + (reply.Headers.Location?.ToString() ?? "no address") + "; redirects are not followed";
@@ -111,6 +119,8 @@ public class WebRequest
             if (Error.Length == 0) Error = e.GetType().Name;
             if (find<AuthenticationException>(e) is { } tls)
                 Error = (tls.Message.Contains("certificate", StringComparison.OrdinalIgnoreCase) ? UNTRUSTED_CERTIFICATE : TLS_FAILED) + " (" + tls.Message + ")";
+            else if (closedMidReply(e, connected.Value || StatusCode > 0))
+                Error = CLOSED_MID_REPLY + " (" + Error + ")";
         }
         finally
         {
@@ -133,6 +143,26 @@ public class WebRequest
             socket.Dispose();
             throw;
         }
+    }
+
+    // A reply cut short is a server that is there: the client saw its reply end early, or the
+    // connection it had taken broke while the reply was awaited or read.
+    private static bool closedMidReply(Exception e, bool taken)
+    {
+        if (find<HttpRequestException>(e)?.HttpRequestError == HttpRequestError.ResponseEnded
+            || find<HttpIOException>(e)?.HttpRequestError == HttpRequestError.ResponseEnded)
+            return true;
+        return taken && find<IOException>(e) != null;
+    }
+
+    // The seconds a refusal asks the client to wait, as a delay or a date; none when it gives none usable.
+    private static long? retryAfter(System.Net.Http.Headers.RetryConditionHeaderValue? value)
+    {
+        if (value == null) return null;
+        var wait = value.Delta ?? (value.Date is { } date ? date - DateTimeOffset.UtcNow : null);
+        if (wait is not { } w) return null;
+        // A day at most: a date years ahead is no wait to tell.
+        return (long)Math.Ceiling(Math.Clamp(w.TotalSeconds, 0, 86_400));
     }
 
     private static T? find<T>(Exception? e) where T : Exception

@@ -9,7 +9,7 @@ namespace ZelUtil.TimeRefill;
 /// Refills a count (lives, energy) by one unit per interval of server time up to a maximum,
 /// and publishes the progress toward the next unit. The count and the time of the last refill
 /// belong to the owner, who saves them; after a restart the first check credits every whole
-/// interval that passed meanwhile.
+/// interval that passed meanwhile. A last refill later than now is taken as now.
 /// </summary>
 public class TimeRefillManager : Component
 {
@@ -90,7 +90,17 @@ public class TimeRefillManager : Component
             return;
         }
         long now = ServerTimeManager.Instance.TimestampUnix;
-        float units = MathF.Min((float)(now - timestampOf(LastTimestamp)) / (float)RefillTime, (float)MaxCount);
+        long last = timestampOf(LastTimestamp);
+        if (last > now)
+        {
+            // A last refill in the future (a clock set back) would hold the count for as long as
+            // the clock was off: the interval starts now instead, and the owner hears of it to save it.
+            setTimestamp(LastTimestamp);
+            FillRate.AsFloat = 0;
+            onRefillCallback?.Invoke();
+            return;
+        }
+        float units = MathF.Min((float)(now - last) / (float)RefillTime, (float)MaxCount);
         int whole = (int)MathF.Floor(units);
         FillRate.AsFloat = (int)(units * 1000f) % 1000 / 1000f;
         if (whole <= 0) return;

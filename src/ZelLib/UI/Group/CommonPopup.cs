@@ -6,7 +6,8 @@ namespace ZelUtil.UI;
 /// <summary>
 /// The one generic dialog: a message with up to three buttons, an optional header with a close
 /// button and an optional text input. A layout resets the popup, then shows its own parts and
-/// keeps its callbacks; additions come after a layout; <see cref="Open"/> shows it. Not a
+/// keeps its callbacks; additions come after a layout; <see cref="Open"/> shows it. A button a
+/// layout or an addition gives a new message takes its next click at once. Not a
 /// screen of the screen flow: opening and closing only show and hide its object.
 /// </summary>
 public class CommonPopup : Component
@@ -112,12 +113,13 @@ public class CommonPopup : Component
     public void SetSubMessage(string _text)
     {
         if (subMessageText == null) return;
-        subMessageText.Value = _text;
+        subMessageText.Value = MessageText.Fit(_text, MessageText.SUB_CHARS, MessageText.SUB_LINES);
         show(subMessageText);
     }
 
     public void SetBottomButton(string _text, Action? _callback)
     {
+        bottomButton?.TakeNewRole();
         show(bottomButton);
         if (bottomButtonText != null) bottomButtonText.Value = _text;
         onClickBottomButton = _callback;
@@ -125,6 +127,7 @@ public class CommonPopup : Component
 
     public void SetCloseButton(Action? _callback)
     {
+        closeButton?.TakeNewRole();
         show(header);
         show(closeButton);
         onClickClose = _callback;
@@ -152,6 +155,11 @@ public class CommonPopup : Component
     private void diableAllUI()
     {
         onClickDimmed = onClickClose = onClickLeftButton = onClickRightButton = onClickBottomButton = null;
+        // Each button serves the next message: the one just clicked takes the next click, its lock belonging to the click before.
+        closeButton?.TakeNewRole();
+        leftButton?.TakeNewRole();
+        rightButton?.TakeNewRole();
+        bottomButton?.TakeNewRole();
         if (titleText != null) titleText.Value = "";
         hide(header);
         hide(titleText);
@@ -171,7 +179,8 @@ public class CommonPopup : Component
     private void setMain(string text)
     {
         if (mainMessageText == null) return;
-        mainMessageText.Value = text ?? "";
+        // However long the message, the buttons under it stay on screen.
+        mainMessageText.Value = MessageText.Fit(text, MessageText.MAIN_CHARS, MessageText.MAIN_LINES);
         show(mainMessageText);
     }
 

@@ -7,7 +7,7 @@ namespace ZelUtil.UI;
 
 /// <summary>
 /// The toolkit's button that swells while pressed (back at once when released or left) and
-/// ignores touches for a moment after each click. Skins colour it through <see cref="SetUIColor"/>.
+/// ignores touches for a moment after each click, unless it takes a new role meanwhile. Skins colour it through <see cref="SetUIColor"/>.
 /// </summary>
 public class Button : PressButton
 {
@@ -15,6 +15,7 @@ public class Button : PressButton
     public bool UseCustomColor;
     public float onClickScaleUpRate = 1.05f;
     public float disableTouchTimeAfterTouch = 0.5f;
+    [NonCopied] private readonly TouchLock touchLock = new();
 
     /// <summary>Only the point colour is taken, and only without a custom colour: it tints the button's image.</summary>
     public virtual void SetUIColor(UIColorType _type, Color _color)
@@ -45,19 +46,16 @@ public class Button : PressButton
     {
         base.Awake();
         if (disableTouchTimeAfterTouch > 0f) OnClick.AddListener(lockTouch);
+        NewRole += touchLock.Release;
     }
 
     protected override void OnDestroy()
     {
         try { ZelTween.Cancel(SceneObject); }
         catch (Exception) { /* the pool may already be gone with the scene */ }
+        NewRole -= touchLock.Release;
         base.OnDestroy();
     }
 
-    private void lockTouch()
-    {
-        if (disableTouchTimeAfterTouch <= 0f) return;
-        Interactable = false;
-        ZelTween.Delay(disableTouchTimeAfterTouch).SetTargetObject(SceneObject).SubscribeComplete(() => Interactable = true);
-    }
+    private void lockTouch() => touchLock.Take(this, SceneObject, disableTouchTimeAfterTouch);
 }

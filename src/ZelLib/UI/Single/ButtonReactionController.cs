@@ -11,6 +11,7 @@ public class ButtonReactionController : Component, IPointerDownHandler, IPointer
     public PressButton? targetButton;
     public float onClickScaleUpRate = 1.05f;
     public float disableTouchTimeAfterTouch = 0.5f;
+    [NonCopied] private readonly TouchLock touchLock = new();
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
@@ -30,20 +31,17 @@ public class ButtonReactionController : Component, IPointerDownHandler, IPointer
     protected override void Awake()
     {
         if (targetButton != null && disableTouchTimeAfterTouch > 0f) targetButton.OnClick.AddListener(lockTouch);
+        if (targetButton != null) targetButton.NewRole += touchLock.Release;
     }
 
     protected override void OnDestroy()
     {
         try { ZelTween.Cancel(SceneObject); }
         catch (Exception) { /* the pool may already be gone with the scene */ }
+        if (targetButton != null) targetButton.NewRole -= touchLock.Release;
     }
 
     private bool Reacts => targetButton != null && targetButton.IsInteractable() && onClickScaleUpRate != 1f;
 
-    private void lockTouch()
-    {
-        var b = targetButton!;
-        b.Interactable = false;
-        ZelTween.Delay(disableTouchTimeAfterTouch).SetTargetObject(SceneObject).SubscribeComplete(() => b.Interactable = true);
-    }
+    private void lockTouch() => touchLock.Take(targetButton!, SceneObject, disableTouchTimeAfterTouch);
 }

@@ -26,6 +26,7 @@ public class ZelButton : Component, IPointerDownHandler, IPointerExitHandler
     /// <summary>Seconds the button ignores touches after a click; 0 or less switches the lock off.</summary>
     public float disableTouchTimeAfterTouch = 0.5f;
     [NonCopied] private readonly TweenTracker scaleTracker = new();
+    [NonCopied] private readonly TouchLock touchLock = new();
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
@@ -46,12 +47,14 @@ public class ZelButton : Component, IPointerDownHandler, IPointerExitHandler
         button.OnClick.AddListener(bounce);
         button.OnClick.AddListener(lockTouch);
         button.OnClick.AddListener(announce);
+        button.NewRole += touchLock.Release;
     }
 
     protected override void OnDestroy()
     {
         scaleTracker.Cancel();
         ZelTween.Cancel(SceneObject);
+        if (button != null) button.NewRole -= touchLock.Release;
     }
 
     private void bounce()
@@ -64,10 +67,7 @@ public class ZelButton : Component, IPointerDownHandler, IPointerExitHandler
 
     private void lockTouch()
     {
-        if (disableTouchTimeAfterTouch <= 0f || button == null) return;
-        var b = button;
-        b.Interactable = false;
-        ZelTween.Delay(disableTouchTimeAfterTouch).SetTargetObject(SceneObject).SubscribeComplete(() => b.Interactable = true);
+        if (button != null) touchLock.Take(button, SceneObject, disableTouchTimeAfterTouch);
     }
 
     private void announce()

@@ -111,7 +111,7 @@ public class FacetraAddController : Component
             EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(record));
         onClickFacetra?.Invoke(record);
         var title = record.Title.AsString.Length > 0 ? record.Title.AsString : record.ArtId.AsString;
-        say?.Invoke(DioramaEditorManager.ADDED + "“" + title + "”");
+        say?.Invoke(DioramaEditorManager.ADDED + "“" + ZelUtil.UI.MessageText.Short(title) + "”");
     }
 
     private void popup(string text, string button, bool dimCloses)

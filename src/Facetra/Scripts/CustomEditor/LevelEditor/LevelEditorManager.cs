@@ -273,18 +273,76 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         var c = new Vector2(center.X, center.Y);
         float z = start.Zoom;
         pendingWholeMove = null;
+        // Whatever the view was, the centred art shows whole at the origin, lifted clear of the panels where they leave it room.
+        var clear = new Vector2(0f, ClearOfPanels(e.StaticArtValue, ArtMargin));
         if (z > 0f && s > 0f && float.IsFinite(s))
         {
-            var move = new WholeMove(start.Board + z * c, s / z, c, s, start, default);
+            // The lift is part of the screen's move, so undo and redo take the view and the picture with it.
+            var move = new WholeMove(start.Board + z * c - clear * z / s, s / z, c, s, start, default);
             var to = move.Forward(start);
-            // Whatever the view was, the centred art shows whole at the origin.
-            to = to with { Board = Vector2.Zero, Zoom = 1f };
+            to = to with { Board = clear, Zoom = 1f };
             pendingWholeMove = move with { After = to };
             place(to);
         }
-        else place(start with { Board = Vector2.Zero, Zoom = 1f });
+        else place(start with { Board = clear, Zoom = 1f });
         board.ReloadMesh(DrawType.Answer);
         return true;
+    }
+
+    /// <summary>The room kept between an art shown whole and the panels, for its points' numbers.</summary>
+    public const float ArtMargin = 40f;
+
+    /// <summary>
+    /// How far up (or down) a centred art at zoom 1 must move to lie between the panels shown over the
+    /// board (the title bar, the open layer's panel), with <paramref name="margin"/>, or as much of it as
+    /// there is room for; 0 when it lies there already, or when the band between them is lower than the art.
+    /// </summary>
+    public float ClearOfPanels(FacetraValue art, float margin)
+    {
+        if (!corners(art, out float low, out float high)) return 0f;
+        var (bottom, top) = freeBand();
+        float height = high - low;
+        if (top - bottom < height) return 0f;
+        // As much of the margin as the band leaves, on both sides alike.
+        margin = MathF.Min(margin, (top - bottom - height) / 2f);
+        if (low < bottom + margin) return bottom + margin - low;
+        if (high > top - margin) return top - margin - high;
+        return 0f;
+    }
+
+    // The lowest and highest corner of the art's triangles, as the fit-all scale measures it; false without any.
+    private static bool corners(FacetraValue art, out float low, out float high)
+    {
+        low = float.MaxValue;
+        high = float.MinValue;
+        foreach (var t in art.AnswerTriangleList)
+            foreach (var p in t.pointList)
+            {
+                low = MathF.Min(low, p.AsVector.Y);
+                high = MathF.Max(high, p.AsVector.Y);
+            }
+        return low <= high;
+    }
+
+    // The band of the board's space left free between the panels over it: each panel shown on the
+    // editor's canvas that spans its width and touches its top or bottom edge takes its part.
+    private (float Bottom, float Top) freeBand()
+    {
+        var canvas = SceneObject.Find("UI")?.RectTransform;
+        if (canvas == null) return (float.MinValue / 4, float.MaxValue / 4);
+        var screen = canvas.WorldRect;
+        float bottom = screen.Y, top = screen.YMax;
+        foreach (var child in canvas.SceneObject.Children)
+        {
+            if (!child.ActiveSelf || child.RectTransform is not { } rt || child.GetComponent<Engine.UI.Image>() == null) continue;
+            var r = rt.WorldRect;
+            if (r.Width < screen.Width - 1f) continue;
+            if (r.Y <= screen.Y + 1f) bottom = MathF.Max(bottom, r.YMax);
+            else if (r.YMax >= screen.YMax - 1f) top = MathF.Min(top, r.Y);
+        }
+        // The board's own position in that space: its parent may sit elsewhere.
+        var origin = board.SceneObject.Parent?.Transform.Position ?? default;
+        return (bottom - origin.Y, top - origin.Y);
     }
 
     /// <summary>Cycles what is shown: the background picture, points and colour dots, border.</summary>

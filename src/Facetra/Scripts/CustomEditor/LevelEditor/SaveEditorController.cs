@@ -34,6 +34,9 @@ public class SaveEditorController : Component
     public const string DELETED_HERE_ONLY = "Deleted here, but not on the server.\n";
     public const string DELETED_ON_SERVER_ONLY = "Deleted on the server, but not here: the file could not be written.";
     public const string NOT_DELETED_ANYWHERE = "Not deleted here (the file could not be written), nor on the server.\n";
+    /// <summary>Said once a reload took the server's copy into the editor, or why it could not.</summary>
+    public const string RELOADED = "Reloaded the server's copy: nothing was deleted. Undo goes back to yours.";
+    public const string NOT_RELOADED = "Not reloaded: the server's copy could not be read.\n";
 
     public LevelEditorManager? levelEditor;
     public BoardController board = null!;
@@ -240,10 +243,10 @@ public class SaveEditorController : Component
             if (row.ArtId.AsString == artId) uses.Add("the art order, No. " + row.Order.AsInt);
         foreach (var dio in server.DioramaOnServerTable)
             if (dio.ArtList.Any(a => a.ArtId.AsString == artId))
-                uses.Add("the uploaded diorama “" + (dio.Title.AsString.Length > 0 ? dio.Title.AsString : "(untitled)") + "” (" + dio.DioramaId.AsString + ")");
+                uses.Add("the uploaded diorama “" + (dio.Title.AsString.Length > 0 ? MessageText.Short(dio.Title.AsString) : "(untitled)") + "” (" + MessageText.Short(dio.DioramaId.AsString) + ")");
         foreach (var row in server.StaticDioramaOrderTable)
             if (row.UnlockInfoList.Any(u => u.ArtId.AsString == artId))
-                uses.Add("the diorama order, No. " + row.Order.AsInt + " (" + row.DioramaId.AsString + ")");
+                uses.Add("the diorama order, No. " + row.Order.AsInt + " (" + MessageText.Short(row.DioramaId.AsString) + ")");
         return uses;
     }
 
@@ -399,7 +402,7 @@ public class SaveEditorController : Component
         AdminService.Instance.DeleteUserArts(new[] { r }, result =>
         {
             dim?.Disable();
-            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { r }, () => deleteOnServer(r))) return;
+            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { r }, () => deleteOnServer(r), () => reloadFromServer(r))) return;
             if (!result.IsSuccess) Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
             // Said over the list, once the local write is done (at once when the writer is off).
             string? said = null;
@@ -413,6 +416,40 @@ public class SaveEditorController : Component
             moveToStageList();
             inList = true;
             if (said != null) tell(said);
+        });
+    }
+
+    // The server's copy of the art, read again, takes the art's place in the editor as an undo step
+    // and is kept here; a copy the server no longer holds is said, and the art stays as it was.
+    private void reloadFromServer(FacetraValue r)
+    {
+        var id = r.ArtId.AsString;
+        var server = AdminService.Instance;
+        var dim = DimmedManager.Instance;
+        dim?.Enable();
+        server.ReloadArtsOnServer(() =>
+        {
+            dim?.Disable();
+            if (server.LoadProblem.Length > 0)
+            {
+                tell(NOT_RELOADED + server.LoadProblemText);
+                return;
+            }
+            var fresh = server.GetFacetraValueOnServer(id);
+            if (fresh == null)
+            {
+                tell(ServerErrorText.DELETED_SINCE + ".");
+                return;
+            }
+            int no = r.No.AsInt;
+            r.ApplySnapshot(fresh.ToString());
+            r.No.AsInt = no;
+            if (titleField != null) titleField.Text = r.Title.AsString;
+            saveStep();
+            if (ReferenceEquals(playEntity?.StaticArtValue, r)) board.ReloadMesh(DrawType.Answer);
+            saveTable(r);
+            if (ReferenceEquals(playEntity?.StaticArtValue, r)) levelEditor?.MarkSaved();
+            tell(RELOADED);
         });
     }
 
