@@ -17,6 +17,7 @@ public class ServerErrorTextTests
         { 3, "{\"result\":3,\"artId\":\"\",\"message\":\"the database failed\"}", ServerErrorText.STORAGE_FAILED, "(Error 3,the database failed)" },
         { 3, "{\"result\":5,\"message\":\"the server is busy; try again in a moment\"}", ServerErrorText.BUSY, "(Error 3,the server is busy; try again in a moment)" },
         { 3, "{\"result\" : 1}", ServerErrorText.MALFORMED, "(Error 3)" },
+        { 3, "{\"result\":6,\"message\":\"the art kite is in the order already, as No. 1\"}", ServerErrorText.NAMED_ELSEWHERE, "(Error 3,the art kite is in the order already, as No. 1)" },
         { 2, "HTTP/1.1 503 Service Unavailable", ServerErrorText.BUSY, "(Error 2,HTTP/1.1 503 Service Unavailable)" },
         // The wait the server asked for, in words.
         { 2, "HTTP/1.1 503 Service Unavailable (retry after 120 s)", "The server is busy: try again in 2 minutes.", "(Error 2,HTTP/1.1 503 Service Unavailable (retry after 120 s))" },

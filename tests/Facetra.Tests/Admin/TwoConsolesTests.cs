@@ -124,7 +124,7 @@ public class TwoConsolesTests
                 r.SeedDioramaOrders((GameFixture.DioramaWithDiamond, 1));
             }
             server = new RefusingServer(r.F.Server.BaseAddress, order == "art" ? "/WriteStaticArtOrders" : "/WriteStaticDioramaOrders",
-                "{\"result\":1,\"message\":\"" + why + "\"}");
+                "{\"result\":6,\"message\":\"" + why + "\"}");
             r.F.NewRun(server.BaseUrl);
         });
         using var _ = server;
@@ -147,6 +147,7 @@ public class TwoConsolesTests
         Assert.Equal(1, server!.Refused);
         var text = rig.Popup.mainMessageText!.Value;
         Assert.StartsWith(order == "art" ? StaticArtOrderEditController.SAVE_FAILED : StaticDioramaOrderEditController.SAVE_FAILED, text);
+        Assert.Contains(ServerErrorText.NAMED_ELSEWHERE, text);
         Assert.Contains(why, text);
         Assert.DoesNotContain("{", text);
         if (order == "art")

@@ -21,6 +21,7 @@ public static class ServerErrorText
     public const string MALFORMED = "The server refused the request as malformed.";
     public const string STORAGE_FAILED = "The server could not read or write its database.";
     public const string BUSY = "The server is busy: try again in a moment.";
+    public const string NAMED_ELSEWHERE = "The server refused the row: another row of the order names the same art or diorama.";
     public const string REFUSED = "The server refused the request.";
     public const string FAILED = "The request failed.";
     /// <summary>Asked after a write refused because the server's copy is newer.</summary>
@@ -77,13 +78,15 @@ public static class ServerErrorText
             case WebStorage.ResultCode.Crypto:
                 return NOT_DECRYPTED;
             case WebStorage.ResultCode.ServerRequestError:
-                // The reply's own "result": 1 malformed, 2 password, 3 database, 5 busy or too large.
+                // The reply's own "result": 1 malformed, 2 password, 3 database, 5 busy or too large,
+                // 6 an order row naming what another row names.
                 return replyResult(r.Message) switch
                 {
                     1 => MALFORMED,
                     2 => PASSWORD_REFUSED,
                     3 => STORAGE_FAILED,
                     5 => BUSY,
+                    6 => NAMED_ELSEWHERE,
                     _ => REFUSED,
                 };
             default:
