@@ -121,7 +121,7 @@ public class PackagedContentTests
     public static TheoryData<string> UsedTextIds()
     {
         var data = new TheoryData<string>();
-        string[] game = { "fail_ad", "confirm", "tipTitle0", SettingPopup.PRIVACY_TEXT_ID, TriangleCountText.ONE_ID, TriangleCountText.MANY_ID };
+        string[] game = { "fail_ad", "confirm", "tipTitle0", SettingPopup.PRIVACY_TEXT_ID, TriangleCountText.ONE_ID, TriangleCountText.MANY_ID, SplashController.SETTINGS_RESET_TEXT_ID };
         foreach (var id in game.Concat(ExitPopup.TextIds).Concat(ReviewPopup.TextIds).Concat(CheckInRewardPopupBuilder.TextIds)
             .Concat(GdprPopupBuilder.TextIds).Concat(SaveFailureNotice.TextIds).Distinct())
             data.Add(id);

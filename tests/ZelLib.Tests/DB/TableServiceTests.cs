@@ -121,18 +121,18 @@ public class TableServiceTests
     /// an I/O error) and loads it; gives the file's path and its good bytes.
     /// </summary>
     // The run's frames come from the test's host, which outlives this call.
-    private static (string Path, byte[] Before) loadOverUnreadableSystemFile(DbFixture f, HeadlessHost h)
+    // The system table's file held shut by another program through the load: every read fails, for now.
+    private static (string Path, byte[] Before, FileStream Held) loadOverUnreadableSystemFile(DbFixture f, HeadlessHost h)
     {
         var path = f.PathOf(TableService.TABLENAME);
         var before = File.ReadAllBytes(path);
         f.NextRun(beginLoading: false);
-        File.Delete(path);
-        Directory.CreateDirectory(path);
+        var held = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         Result? r = null;
         TableService.Load(x => r = x);
         h.StepSeconds(5);
         Assert.Equal(999, r!.Code);
-        return (path, before);
+        return (path, before, held);
     }
 
     [Fact]
@@ -140,11 +140,10 @@ public class TableServiceTests
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
-        var (path, before) = loadOverUnreadableSystemFile(f, h);
+        var (path, before, held) = loadOverUnreadableSystemFile(f, h);
+        held.Dispose();
         Assert.False(TableService.IsSetup);
-        Assert.True(Directory.Exists(path));
-        Directory.Delete(path);
-        File.WriteAllBytes(path, before);
+        Assert.Equal(before, File.ReadAllBytes(path));
     }
 
     [Fact]
@@ -152,10 +151,9 @@ public class TableServiceTests
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
-        var (path, before) = loadOverUnreadableSystemFile(f, h);
+        var (path, before, held) = loadOverUnreadableSystemFile(f, h);
         // The read error passes (the file is readable again) while the run goes on.
-        Directory.Delete(path);
-        File.WriteAllBytes(path, before);
+        held.Dispose();
         var other = new ZelDB.Container.TableContainer<TableContainerTests.Item>("Other");
         other.SetStorage(FileStorage.GetInstance());
         Result? saved = null;
