@@ -486,7 +486,7 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Equal(bad, File.ReadAllBytes(kept));
         var told = Assert.Single(settingsResetTold);
         var words = ZelUtil.Translate.TranslateManager.Instance.GetText(SplashController.SETTINGS_RESET_TEXT_ID);
-        Assert.Equal(words.Replace("{0}", Path.GetFileName(kept), StringComparison.Ordinal) + "\n" + Path.GetDirectoryName(kept), told);
+        Assert.Equal(words + "\n" + kept, told);
         Assert.Contains("reset", told, StringComparison.Ordinal);
         // The question came back once the notice was closed, and the table starts fresh.
         Assert.Equal(1, consentAsked);

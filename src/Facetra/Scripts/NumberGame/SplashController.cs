@@ -44,7 +44,7 @@ public class SplashController : SplashBaseAsync
     public GdprPopup? gdprPopup;
     /// <summary>Tells the player once that a system table that did not read was kept aside and the settings start anew.</summary>
     public CommonPopup? settingsResetPopup;
-    /// <summary>The translation id of that notice; "{0}" is where the old file is kept.</summary>
+    /// <summary>The translation id of that notice; where the old file is kept stands under it.</summary>
     public const string SETTINGS_RESET_TEXT_ID = "settings_reset";
     /// <summary>The translations, off until the game's tables are up: they load through the table service.</summary>
     public SceneObject? translations;
@@ -224,7 +224,7 @@ public class SplashController : SplashBaseAsync
         if (settingsResetTold || settingsResetPopup == null || SettingsKeptAside is not { } kept) return false;
         settingsResetTold = true;
         var translate = ZelUtil.Translate.TranslateManager.Instance;
-        var text = translate.GetText(SETTINGS_RESET_TEXT_ID).Replace("{0}", Path.GetFileName(kept), StringComparison.Ordinal);
+        var text = translate.GetText(SETTINGS_RESET_TEXT_ID);
         Log.Warning("[Splash] the settings were reset; the old file is kept as " + kept);
         void closed()
         {
@@ -232,7 +232,8 @@ public class SplashController : SplashBaseAsync
             askConsent();
         }
         settingsResetPopup.Confirm(text, translate.GetText("confirm"), closed);
-        settingsResetPopup.SetSubMessage(Path.GetDirectoryName(kept) ?? "");
+        // The whole path, in the smaller lines under the message: a file name of that length fits there.
+        settingsResetPopup.SetSubMessage(kept);
         settingsResetPopup.Open();
         return true;
     }
