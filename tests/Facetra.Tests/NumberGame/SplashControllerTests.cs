@@ -401,7 +401,7 @@ public sealed class SplashControllerTests : IDisposable
     public static TheoryData<string, string> NonFiles()
     {
         var cases = new TheoryData<string, string>();
-        foreach (var table in new[] { GameService.GOODS_TABLE, GameService.STATIC_ART_ENTITY_TABLE, GameService.PREFS_TABLE, TableService.TABLENAME })
+        foreach (var table in new[] { GameService.GOODS_TABLE, GameService.STATIC_ART_ENTITY_TABLE, GameService.PREFS_TABLE, TableService.TABLENAME, TableService.QUERY_TABLENAME })
             foreach (var kind in new[] { "folder", "fifo", "zero", "loop" })
                 cases.Add(table, kind);
         return cases;
@@ -409,7 +409,7 @@ public sealed class SplashControllerTests : IDisposable
 
     // A folder, a pipe nobody writes to, a device, a loop of links: damage like a file that does not
     // read. The way on keeps it aside as it stands and goes on; no read waits on the pipe. The
-    // system table holds no progress: it is kept aside without asking and the start goes on.
+    // system tables hold no progress: they are kept aside without asking and the start goes on.
     [Theory]
     [MemberData(nameof(NonFiles))]
     public void SomethingThatIsNoFileWhereATableShouldBeIsDamageThatTheWayOnSetsAside(string table, string kind)
@@ -422,7 +422,7 @@ public sealed class SplashControllerTests : IDisposable
             // A start of its own: the fixture's run has read its system table already.
             game.NextRun(load: false);
             launch();
-            if (table != TableService.TABLENAME)
+            if (table is not (TableService.TABLENAME or TableService.QUERY_TABLENAME))
             {
                 Assert.True(run(() => splash.StartUp?.IsCompleted == true, 60));
                 Assert.StartsWith("Failed to load table data\nPlease reboot\n", splash.errorText!.Value);
