@@ -84,11 +84,29 @@ public class TableServiceTests
         using var f = new DbFixture();
         Assert.Equal(1, TableService.SessionCount);
         f.NextRun(beginLoading: false);
-        // The query table fails twice, so the system table's pass check runs three times.
-        File.WriteAllText(f.PathOf(TableService.QUERY_TABLENAME), "not a table!");
-        var r = await Task.Run(TableService.LoadAsync);
+        // The query table's file is held shut by another program through every pass, so the
+        // system table's pass check runs once a pass.
+        File.WriteAllText(f.PathOf(TableService.QUERY_TABLENAME), "{\"data\":[]}");
+        Result r;
+        using (new FileStream(f.PathOf(TableService.QUERY_TABLENAME), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            r = await Task.Run(TableService.LoadAsync);
+        // The loader's own code once its rounds run out.
         Assert.Equal(1, r.Code);
         Assert.Equal(2, TableService.SessionCount);
+    }
+
+    // The query table keeps only counts: a damaged file of it is set aside and the load goes on fresh.
+    [Fact]
+    public async Task ADamagedQueryTableIsKeptAsideAndTheLoadGoesOn()
+    {
+        using var f = new DbFixture();
+        f.NextRun(beginLoading: false);
+        File.WriteAllText(f.PathOf(TableService.QUERY_TABLENAME), "not a table!");
+        var r = await Task.Run(TableService.LoadAsync);
+        Assert.Equal(0, r.Code);
+        Assert.Equal(2, TableService.SessionCount);
+        var kept = Assert.Single(Directory.GetFiles(f.Folder, "zdb_" + TableService.QUERY_TABLENAME + ".unread-*"));
+        Assert.Equal("not a table!", File.ReadAllText(kept));
     }
 
     [Fact]
