@@ -13,6 +13,12 @@ public static class AtomicFile
 {
     public static string TempPathFor(string path) => path + ".tmp";
 
+    /// <summary>
+    /// The second temporary file of a file saved in a group: a later save joining a group that
+    /// waits to land writes here while the waiting journal still names the first.
+    /// </summary>
+    public static string OtherTempPathFor(string path) => path + ".next.tmp";
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
     public static void WriteAllBytes(string path, byte[] bytes)
@@ -31,11 +37,13 @@ public static class AtomicFile
     /// flushed to disk; its path. A failure removes the temporary file. Renaming it over the file
     /// is the caller's.
     /// </summary>
-    public static string WriteTemp(string path, byte[] bytes)
+    public static string WriteTemp(string path, byte[] bytes) => WriteTemp(path, TempPathFor(path), bytes);
+
+    /// <summary>As <see cref="WriteTemp(string, byte[])"/>, into the temporary file <paramref name="tmp"/>.</summary>
+    public static string WriteTemp(string path, string tmp, byte[] bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = TempPathFor(path);
         try
         {
             using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
@@ -56,10 +64,16 @@ public static class AtomicFile
     /// </summary>
     public static void RemoveStaleTemp(string path)
     {
-        var tmp = TempPathFor(path);
-        if (!File.Exists(tmp)) return;
+        if (!File.Exists(TempPathFor(path)) && !File.Exists(OtherTempPathFor(path))) return;
         // Still needed to finish a save group that a failed rename cut short.
         if (BackgroundFileWriter.Holds(path)) return;
+        removeStale(TempPathFor(path));
+        removeStale(OtherTempPathFor(path));
+    }
+
+    private static void removeStale(string tmp)
+    {
+        if (!File.Exists(tmp)) return;
         try
         {
             File.Delete(tmp);

@@ -519,7 +519,61 @@ public static class BackgroundFileWriter
                 u.Entries = merge(u.Entries, entries);
                 u.Landed = false;
             }
+            // On disk too, so a stop while the fault lasts loses nothing that was saved.
+            if (writeWaiting(u)) lock (gate) u.Landed = true;
             foreach (var e in entries) report(e, stuck);
+        }
+
+        // The merged group of a journal still waiting for its renames, written beside it: the
+        // temporary files it does not already name with their content, each in the file's other
+        // temporary file, then a journal naming the whole group that replaces the waiting one only
+        // once it is whole. Until then the waiting journal and its temporary files stay as they are,
+        // so a stop at any step lands one group or the other, each whole. True when it is on disk.
+        private bool writeWaiting(Unfinished u)
+        {
+            var folder = journalFolder(u.Entries);
+            var waiting = SaveJournal.Waiting(folder);
+            var written = new List<string>();
+            var named = new List<(string Path, string Temp, byte[] Bytes)>();
+            try
+            {
+                foreach (var e in u.Entries)
+                {
+                    var bytes = e.Bytes();
+                    var current = waiting.GetValueOrDefault(e.Path);
+                    var temp = current;
+                    if (current == null || !holds(current, bytes))
+                    {
+                        // Never the temporary file the waiting journal names.
+                        temp = current == AtomicFile.OtherTempPathFor(e.Path) ? AtomicFile.TempPathFor(e.Path) : AtomicFile.OtherTempPathFor(e.Path);
+                        step("temp " + e.Path, folder);
+                        written.Add(AtomicFile.WriteTemp(e.Path, temp, bytes));
+                    }
+                    named.Add((e.Path, temp!, bytes));
+                }
+                step("journal", folder);
+                SaveJournal.Write(folder, named);
+                step("sync folder", folder);
+            }
+            catch (Exception ex)
+            {
+                // The waiting journal still names its own temporary files, none of which was touched.
+                foreach (var t in written) AtomicFile.RemoveQuietly(t);
+                Log.Error("[BackgroundFileWriter] the later save could not join the waiting save group on disk: " + ex.Message);
+                return false;
+            }
+            // What the waiting journal named and the new one does not is nobody's now.
+            foreach (var (path, temp) in waiting)
+                if (!named.Any(n => n.Path == path && n.Temp == temp)) AtomicFile.RemoveQuietly(temp);
+            Log.Info("[BackgroundFileWriter] a later save joined the save group that waits to land, on disk");
+            return true;
+        }
+
+        // Whether the temporary file already holds exactly these bytes.
+        private static bool holds(string temp, byte[] bytes)
+        {
+            try { return new FileInfo(temp).Length == bytes.Length && File.ReadAllBytes(temp).AsSpan().SequenceEqual(bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
         }
 
         // The group's entries with the later ones replacing those of their file.

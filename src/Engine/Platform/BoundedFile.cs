@@ -22,10 +22,10 @@ public static class BoundedFile
     /// <summary>The file's bytes; an IOException saying why when it is not a regular file of at most <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
-        if (problem(path) is { } why) throw new IOException($"{path} is not read: {why}");
+        if (problem(path) is { } why) throw new NotAFileException($"{path} is not read: {why}");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
         // A file swapped in after the look above: only a seekable file of known length is read.
-        if (!stream.CanSeek) throw new IOException($"{path} is not read: it is not a regular file (a pipe, a device or a socket)");
+        if (!stream.CanSeek) throw new NotAFileException($"{path} is not read: it is not a regular file (a pipe, a device or a socket)");
         if (stream.Length > maxBytes) throw tooLarge(path, stream.Length, maxBytes);
         var buffer = new byte[stream.Length];
         int read = 0;
@@ -43,9 +43,9 @@ public static class BoundedFile
     /// <summary>The file's bytes, read without holding the thread; refused as <see cref="ReadAllBytes"/> refuses.</summary>
     public static async Task<byte[]> ReadAllBytesAsync(string path, long maxBytes)
     {
-        if (problem(path) is { } why) throw new IOException($"{path} is not read: {why}");
+        if (problem(path) is { } why) throw new NotAFileException($"{path} is not read: {why}");
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, useAsync: true);
-        if (!stream.CanSeek) throw new IOException($"{path} is not read: it is not a regular file (a pipe, a device or a socket)");
+        if (!stream.CanSeek) throw new NotAFileException($"{path} is not read: it is not a regular file (a pipe, a device or a socket)");
         if (stream.Length > maxBytes) throw tooLarge(path, stream.Length, maxBytes);
         var buffer = new byte[stream.Length];
         int read = 0;
@@ -83,7 +83,9 @@ public static class BoundedFile
         new UnicodeEncoding(true, true), new UTF32Encoding(true, true),
     };
 
-    /// <summary>Why the path is not a regular file to read, or null when it is one (or cannot be asked).</summary>
+    /// <summary>Why the path is not a regular file to read, or null when it is one, is missing or cannot be asked.</summary>
+    public static string? NotAFile(string path) => problem(path);
+
     private static string? problem(string path) => UnixFileType.Of(path) switch
     {
         UnixFileType.Kind.Folder => "it is a folder, not a file",

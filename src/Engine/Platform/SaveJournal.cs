@@ -29,6 +29,10 @@ public static class SaveJournal
     // older journals hold bare names.
     private const string Header = "facetra-save-group 2";
 
+    // The first line of a journal whose entries also name their temporary file: a later save that
+    // joins a waiting group writes its files beside those the waiting journal names, never over them.
+    private const string NamedHeader = "facetra-save-group 3";
+
     // The last line: a journal without it was not written by a whole save.
     private const string End = "end";
 
@@ -54,23 +58,62 @@ public static class SaveJournal
     /// Writes the journal of a group whose temporary files are all on disk. The files are plain
     /// names of <paramref name="folder"/>; each entry keeps what its temporary file holds.
     /// </summary>
-    internal static void Write(string folder, IEnumerable<(string Path, byte[] Bytes)> files)
+    internal static void Write(string folder, IEnumerable<(string Path, byte[] Bytes)> files) =>
+        Write(folder, files.Select(f => (f.Path, AtomicFile.TempPathFor(f.Path), f.Bytes)));
+
+    /// <summary>
+    /// Writes the journal of a group whose temporary files are all on disk, each at the temporary
+    /// path given (<see cref="AtomicFile.TempPathFor"/> or <see cref="AtomicFile.OtherTempPathFor"/>).
+    /// It replaces a journal there only once it is whole: written beside it, flushed, then renamed.
+    /// </summary>
+    internal static void Write(string folder, IEnumerable<(string Path, string Temp, byte[] Bytes)> files)
     {
-        var text = new StringBuilder().Append(Header).Append('\n');
-        foreach (var (p, bytes) in files)
+        var list = files.ToList();
+        bool named = list.Any(f => f.Temp != AtomicFile.TempPathFor(f.Path));
+        var text = new StringBuilder().Append(named ? NamedHeader : Header).Append('\n');
+        foreach (var (p, temp, bytes) in list)
         {
             var name = Path.GetFileName(p);
             if (!IsPlainName(name) || !sameFolder(folder, p))
                 throw new IOException("a save group keeps its files in one folder: " + p);
+            if (tempNameOf(name, Path.GetFileName(temp)) == null || !sameFolder(folder, temp))
+                throw new IOException("not a temporary file of " + p + ": " + temp);
             // A start would refuse the entry: the group fails whole now instead of landing in part then.
             if (bytes.Length > MaxFileLength)
                 throw new IOException(p + " is larger than a file saved in a group can be (" + bytes.Length + " bytes)");
             text.Append(name).Append('\t').Append(bytes.Length.ToString(CultureInfo.InvariantCulture))
-                .Append('\t').Append(checksum(bytes)).Append('\n');
+                .Append('\t').Append(checksum(bytes));
+            if (named) text.Append('\t').Append(Path.GetFileName(temp));
+            text.Append('\n');
         }
         text.Append(End).Append('\n');
         AtomicFile.WriteAllText(PathIn(folder), text.ToString());
     }
+
+    /// <summary>
+    /// The temporary file the journal in <paramref name="folder"/> names for each file whose entry
+    /// is still to land (its temporary file there and the one named); empty without a journal that reads.
+    /// </summary>
+    internal static Dictionary<string, string> Waiting(string folder)
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        var journal = PathIn(folder);
+        if (!File.Exists(journal)) return found;
+        var lines = read(journal);
+        if (lines == null) return found;
+        var kind = kindOf(lines[0]);
+        var journalTime = File.GetLastWriteTimeUtc(journal);
+        foreach (var line in lines.Skip(kind == 0 ? 0 : 1).SkipLast(1))
+            if (entry(folder, line, kind, journalTime, out var path, out var tmp)) found[path] = tmp;
+        return found;
+    }
+
+    // 0 for an older journal of bare names, 2 with lengths and checksums, 3 naming the temporary files too.
+    private static int kindOf(string first) => first == NamedHeader ? 3 : first == Header ? 2 : 0;
+
+    // The temporary file's name when it is one of the two a file's save writes; null otherwise.
+    private static string? tempNameOf(string name, string temp) =>
+        temp == name + ".tmp" || temp == Path.GetFileName(AtomicFile.OtherTempPathFor(name)) ? temp : null;
 
     /// <summary>
     /// At a start, before any file of the folder is loaded: finishes a group the journal names
@@ -120,11 +163,11 @@ public static class SaveJournal
         var journal = PathIn(folder);
         var lines = read(journal);
         if (lines == null) return true;
-        bool versioned = lines[0] == Header;
+        var kind = kindOf(lines[0]);
         var journalTime = File.GetLastWriteTimeUtc(journal);
-        foreach (var line in lines.Skip(versioned ? 1 : 0).SkipLast(1))
+        foreach (var line in lines.Skip(kind == 0 ? 0 : 1).SkipLast(1))
         {
-            bool due = entry(folder, line, versioned, journalTime, out var path, out var tmp);
+            bool due = entry(folder, line, kind, journalTime, out var path, out var tmp);
             if (path.Length > 0) files?.Add(path);
             if (!due) continue;
             try
@@ -154,10 +197,11 @@ public static class SaveJournal
         if (!File.Exists(journal)) return null;
         var lines = read(journal);
         if (lines == null) return null;
-        bool versioned = lines[0] == Header;
+        var kind = kindOf(lines[0]);
+        bool versioned = kind != 0;
         var name = Path.GetFileName(path);
         var line = lines.Skip(versioned ? 1 : 0).SkipLast(1).LastOrDefault(l => (versioned ? l.Split('\t')[0] : l) == name);
-        if (line == null || !entry(folder, line, versioned, File.GetLastWriteTimeUtc(journal), out _, out var tmp)) return null;
+        if (line == null || !entry(folder, line, kind, File.GetLastWriteTimeUtc(journal), out _, out var tmp)) return null;
         var bytes = BoundedFile.ReadAllBytes(tmp, MaxFileLength);
         if (!versioned) return bytes;
         // What was read is the content named, even if the file changed since it was looked at.
@@ -193,15 +237,19 @@ public static class SaveJournal
 
     // Whether an entry is to be renamed: a plain name of the folder, neither file a link, the
     // temporary file there and the one the entry names.
-    private static bool entry(string folder, string line, bool versioned, DateTime journalTime, out string path, out string tmp)
+    private static bool entry(string folder, string line, int kind, DateTime journalTime, out string path, out string tmp)
     {
         path = tmp = "";
+        bool versioned = kind != 0;
         var parts = versioned ? line.Split('\t') : [line];
         string name = parts[0];
-        if (versioned && parts.Length != 3) return skip(line, "it is not an entry");
+        if (versioned && parts.Length != kind + 1) return skip(line, "it is not an entry");
         if (!IsPlainName(name)) return skip(name, "it is not a plain file name and may lead outside " + folder);
+        // Only one of the file's own two temporary files: an entry never names another file to move.
+        var tempName = kind == 3 ? tempNameOf(name, parts[3]) : name + ".tmp";
+        if (tempName == null) return skip(name, "its temporary file is not one of its own");
         path = Path.Combine(folder, name);
-        tmp = AtomicFile.TempPathFor(path);
+        tmp = Path.Combine(folder, tempName);
         if (IsLink(path) || IsLink(tmp)) return skip(name, "it leads through a symbolic link");
         // Renamed already before the stop.
         if (!File.Exists(tmp)) return false;

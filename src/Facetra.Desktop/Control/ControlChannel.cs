@@ -188,7 +188,15 @@ public sealed class ControlChannel
                 shotPath = shot;
                 break;
             case "query":
-                reply("json " + ControlQueries.Answer(window.Host, args[0]));
+                string answer;
+                // A query only looks: whatever state the game is in, it never ends the program.
+                try { answer = ControlQueries.Answer(window.Host, args[0]); }
+                catch (Exception e) when (e is not (ArgumentException or OutOfMemoryException))
+                {
+                    Log.Exception(e, "[Control] the query " + Cut(args[0]));
+                    throw new InvalidOperationException("the query " + Cut(args[0]) + " failed: " + e.Message);
+                }
+                reply("json " + answer);
                 break;
             case "resize":
                 int width = size(args[0]), height = size(args[1]);

@@ -201,7 +201,9 @@ public static class ControlQueries
             return;
         }
         w.WriteStartObject("progress");
-        w.WriteNumber("stars", GameService.Goods[GoodsType.StarPoint].AsInt);
+        // A balance that did not load (the start-up's failure screen) is none, never a stop of the program.
+        if (GameService.Goods?.Find(GoodsType.StarPoint) is { } stars) w.WriteNumber("stars", stars.AsInt);
+        else w.WriteNull("stars");
         w.WriteNumber("cleared", StaticArtService.ClearedLevelCount);
         w.WriteStartArray("arts");
         foreach (var row in table)

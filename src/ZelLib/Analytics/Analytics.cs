@@ -58,6 +58,12 @@ public class Analytics : SingletonBase<Analytics>
     public static void StartAttribution(AttributionConfig _config) =>
         Instance.keepDetail("attributionStart", () => Sdks.Attribution.Start(_config));
 
+    /// <summary>
+    /// Another record analytics keeps (the social layer's app activation): run now after a yes,
+    /// kept (the latest by key) while the answer is awaited, dropped after a no.
+    /// </summary>
+    public static void AfterConsent(string _key, Action _apply) => Instance.keepDetail("record:" + _key, _apply);
+
     /// <summary>Reports from now on wait for the player's answer (<see cref="SetUserConsent"/>).</summary>
     public void WaitForConsent()
     {

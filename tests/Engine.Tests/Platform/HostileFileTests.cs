@@ -30,8 +30,10 @@ public sealed class HostileFileTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = HostileFiles.Make(kind, folder.PathOf("file.json"), 100, "{}");
-        var e = Assert.Throws<IOException>(() => HostileFiles.Guarded(path, () => BoundedFile.ReadAllText(path, 100)));
+        var e = Assert.ThrowsAny<IOException>(() => HostileFiles.Guarded(path, () => BoundedFile.ReadAllText(path, 100)));
         Assert.Equal($"{path} is not read: {reason}", e.Message);
+        // What is no file at all is told apart from a file too large: a restart does not mend it.
+        Assert.Equal(kind == "oversize" ? typeof(IOException) : typeof(NotAFileException), e.GetType());
         Assert.True(BoundedFile.Exists(path));
 
         var good = folder.Write("good.json", "\uFEFF{\"a\": \"Zoë\"}");

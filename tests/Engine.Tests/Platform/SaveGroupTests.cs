@@ -317,6 +317,104 @@ public sealed class SaveGroupTests : IDisposable
         Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
     }
 
+    // Fails every rename of the file, in the run and at a start, as a file that cannot be replaced does.
+    private static void failRenamesOf(string path, Action<string>? also = null) =>
+        BackgroundFileWriter.GroupStep = s =>
+        {
+            also?.Invoke(s);
+            if (s == "rename " + path || s == "finish " + path) throw new IOException("injected failure at " + s);
+        };
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    [InlineData(true, 2)]
+    public void LaterSavesWhileAGroupCannotLandJoinItOnDiskSoAQuitLosesNothingAndTheStartAfterTheFaultLandsTheNewest(bool background, int later)
+    {
+        BackgroundFileWriter.Enabled = background;
+        var (a, b) = twoFiles();
+        failRenamesOf(b);
+        writeTwo(a, b, "a1", "b1");
+        BackgroundFileWriter.Flush();
+        // Each later save builds on what the run reads, as a level's end does.
+        for (int i = 2; i < 2 + later; i++)
+        {
+            string av = read(a) + " a" + i, bv = read(b) + " b" + i;
+            writeTwo(a, b, av, bv);
+            BackgroundFileWriter.Flush();
+        }
+        string newestA = string.Join(" a", Enumerable.Range(1, later + 1)).Insert(0, "a"), newestB = newestA.Replace('a', 'b');
+        Assert.Equal((newestA, newestB), (read(a), read(b)));
+        Assert.Equal("b0", File.ReadAllText(b));
+
+        // The player quits while the fault lasts; the next start meets it still.
+        RunState.StartNext();
+        failRenamesOf(b);
+        start2(folder.Path, a, b);
+        BackgroundFileWriter.Enabled = background;
+        Assert.Equal((newestA, newestB), (read(a), read(b)));
+        Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the start removed the journal");
+
+        // Quit again; the fault is gone at the start after.
+        RunState.StartNext();
+        start2(folder.Path, a, b);
+        Assert.Equal((newestA, newestB), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.Null(BackgroundFileWriter.WaitingContent(b));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
+    }
+
+    [Fact]
+    public void AStopAtAnyStepOfALaterSaveJoiningAWaitingGroupLandsTheWaitingGroupOrTheJoinedOneWhole()
+    {
+        BackgroundFileWriter.Enabled = false;
+        var (a, b) = twoFiles();
+        failRenamesOf(b);
+        writeTwo(a, b, "a1", "b1");
+        var steps = new List<(string Step, Dictionary<string, byte[]> Files)>();
+        failRenamesOf(b, s => steps.Add((s, snapshot(folder.Path))));
+        writeTwo(a, b, "a2", "b2");
+        BackgroundFileWriter.GroupStep = null;
+        steps.Add(("after", snapshot(folder.Path)));
+        // The new journal cut short in its own write.
+        var atJournal = steps.Single(s => s.Step == "journal").Files;
+        steps.Add(("journal cut short", new(atJournal) { [SaveJournal.FileName + ".tmp"] = utf8("facetra-save-group 3\nzdb_Goods\t2") }));
+        Assert.Contains(steps, s => s.Step.StartsWith("temp ", StringComparison.Ordinal));
+
+        var seen = new HashSet<string>();
+        foreach (var (step, files) in steps)
+        {
+            using var start = new TempFolder("facetra-group-start");
+            foreach (var (name, bytes) in files) File.WriteAllBytes(start.PathOf(name), bytes);
+            start2(start.Path, start.PathOf("zdb_Goods"), start.PathOf("zdb_Progress"));
+            var found = (File.ReadAllText(start.PathOf("zdb_Goods")), File.ReadAllText(start.PathOf("zdb_Progress")));
+            Assert.True(found == ("a1", "b1") || found == ("a2", "b2"), $"stopped at '{step}': {found}");
+            seen.Add(found.Item2);
+            Assert.Empty(Directory.GetFiles(start.Path, "*.tmp"));
+        }
+        Assert.Equal(["b1", "b2"], seen.Order());
+    }
+
+    [Theory]
+    [InlineData("zdb_Goods", false)]
+    [InlineData("../zdb_Progress.tmp", false)]
+    [InlineData("zdb_Progress.next.tmp", true)]
+    public void AJournalNamingTemporaryFilesMovesOnlyAFilesOwn(string temp, bool lands)
+    {
+        var goods = folder.Write("zdb_Goods", "goods");
+        var progress = folder.Write("zdb_Progress", "old");
+        var bytes = utf8(lands ? "new" : "goods");
+        if (lands) folder.Write(temp, "new");
+        var sum = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+        folder.Write(SaveJournal.FileName, $"facetra-save-group 3\nzdb_Progress\t{bytes.Length}\t{sum}\t{temp}\nend\n");
+        using var log = new LogCapture();
+        SaveJournal.Recover(folder.Path);
+        Assert.Equal(("goods", lands ? "new" : "old"), (File.ReadAllText(goods), File.ReadAllText(progress)));
+        Assert.Equal(!lands, log.Messages(LogLevel.Warning).Any(m => m.Contains("not one of its own", StringComparison.Ordinal)));
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
+    }
+
     private static void start2(string dir, params string[] files)
     {
         SaveJournal.Recover(dir);
@@ -332,7 +430,9 @@ public sealed class SaveGroupTests : IDisposable
         BackgroundFileWriter.FolderSync = f =>
         {
             bool synced = real(f);
-            steps.Add((synced ? "synced" : "not synced") + (f == folder.Path ? "" : " " + f));
+            // A sync is worth something only while the journal that would redo the renames is still there.
+            var journal = File.Exists(SaveJournal.PathIn(f)) ? "" : " without the journal";
+            steps.Add((synced ? "synced" : "not synced") + (f == folder.Path ? "" : " " + f) + journal);
             return synced;
         };
         return steps;

@@ -12,7 +12,7 @@ namespace Facetra.Tests.Game;
 /// <summary>
 /// A fresh data folder and packaged-resource folder with three small arts, their order table and
 /// a diorama order, the table service and the game service loaded over them, as a run would see them.
-/// <see cref="NextRun"/> keeps the files and forgets everything in memory.
+/// <see cref="NextRun(bool)"/> keeps the files and forgets everything in memory.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
@@ -97,9 +97,13 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>A new run over the same files: memory state is forgotten, files and preferences stay.</summary>
-    public void NextRun(bool load = true)
+    public void NextRun(bool load = true) => NextRun(load, startLoading: true);
+
+    /// <summary>As <see cref="NextRun(bool)"/>; without <paramref name="startLoading"/> nothing is loaded, as before a program's first scene.</summary>
+    public void NextRun(bool load, bool startLoading)
     {
         data.NextRun();
+        if (!startLoading) return;
         beginLoading();
         if (load) Load();
     }

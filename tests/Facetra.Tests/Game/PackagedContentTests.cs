@@ -126,7 +126,7 @@ public class PackagedContentTests
         {
             "fail_ad", "confirm", "tipTitle0", SettingPopup.PRIVACY_TEXT_ID, TriangleCountText.ONE_ID, TriangleCountText.MANY_ID,
             SplashController.GO_ON_ID, SplashController.DAMAGED_ID, BoardScene.NoArtId, StaticArtListBuilder.LockedId, StaticDioramaListBuilder.BackId,
-            StagePartsBuilder.DifficultyTitleId, StagePartsBuilder.RepairId,
+            StagePartsBuilder.DifficultyTitleId, StagePartsBuilder.RepairId, SplashController.SETTINGS_RESET_TEXT_ID,
         };
         foreach (var id in game.Concat(SettingPopupBuilder.TextIds).Concat(StagePartsBuilder.DifficultyIds).Concat(ExitPopup.TextIds).Concat(ReviewPopup.TextIds).Concat(CheckInRewardPopupBuilder.TextIds)
             .Concat(GdprPopupBuilder.TextIds).Concat(SaveFailureNotice.TextIds).Distinct())

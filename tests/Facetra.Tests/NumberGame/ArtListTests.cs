@@ -292,6 +292,37 @@ public sealed class ArtListTests : IDisposable
         Assert.False(File.Exists(SaveJournal.PathIn(fx.Folder)));
     }
 
+    // The fault lasts across two buys and a quit: the later buy joined the waiting group on disk,
+    // so nothing bought is lost, and the start after the fault clears lands the newest state.
+    [Fact]
+    public void ALaterBuyWhileTheFirstCannotLandSurvivesAQuitAndLandsOnceTheFileCanBeReplaced()
+    {
+        setBalance(100);
+        var progressFile = Path.GetFullPath(fx.TableFile(GameService.STATIC_ART_ENTITY_TABLE));
+        bool stuck = true;
+        stuckRenames(progressFile, () => stuck);
+        open();
+        click(OpenStar);
+        restart(() => stuckRenames(progressFile, () => stuck));
+        open();
+        click(ClosedStar);
+        Assert.Equal(2, opened.Count);
+        Assert.Equal(40, GameService.Goods[GoodsType.StarPoint].AsInt);
+
+        // The player quits while the file still cannot be replaced.
+        restart(() => stuckRenames(progressFile, () => stuck));
+        Assert.Equal(40, GameService.Goods[GoodsType.StarPoint].AsInt);
+        Assert.True(StaticArtService.GetEntity(id(ClosedStar))!.IsUnlocked.AsBool);
+
+        stuck = false;
+        restart(() => { });
+        Assert.Equal(40, GameService.Goods[GoodsType.StarPoint].AsInt);
+        Assert.True(StaticArtService.GetEntity(id(OpenStar))!.IsUnlocked.AsBool);
+        Assert.True(StaticArtService.GetEntity(id(ClosedStar))!.IsUnlocked.AsBool);
+        Assert.False(File.Exists(SaveJournal.PathIn(fx.Folder)));
+        Assert.Empty(Directory.GetFiles(fx.Folder, "*.tmp"));
+    }
+
     [Fact]
     public void AnAdsArtWithoutAnAdShowsFailAdAndAClosedFloorIgnoresClicks()
     {

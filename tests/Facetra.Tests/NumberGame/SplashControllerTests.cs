@@ -79,13 +79,29 @@ public sealed class SplashControllerTests : IDisposable
         h.Step();
         h.Click(popup.startLayer!.Find("Buttons")!.Find("AgreeButton")!.RectTransform!);
         Assert.False(popup.SceneObject.ActiveInHierarchy);
+        consentAsked++;
         return true;
     }
 
     private bool gameLoadedAnsweringConsent()
     {
+        closeSettingsResetWhenTold();
         acceptConsentWhenAsked();
         return gameLoaded;
+    }
+
+    // The notice that the settings were reset, closed with its button; the texts it showed.
+    private readonly List<string> settingsResetTold = new();
+    private int consentAsked;
+
+    private void closeSettingsResetWhenTold()
+    {
+        if (!splash.IsTellingSettingsReset) return;
+        var popup = splash.settingsResetPopup!;
+        h.Step();
+        settingsResetTold.Add(popup.mainMessageText!.Value + "\n" + popup.subMessageText!.Value);
+        h.Click(popup.leftButton!.RectTransform!);
+        Assert.False(splash.IsTellingSettingsReset);
     }
 
     private bool servicesUp() => log.Messages().Any(m => m.StartsWith("user id = ", StringComparison.Ordinal));
@@ -338,8 +354,9 @@ public sealed class SplashControllerTests : IDisposable
     public void UnloadableGameTablesShowTheErrorWithTheUserIdAndStayOnTheSplash()
     {
         Settings.Set(SplashController.SUPPORT_CONTACT_SETTING, "help@example.com");
-        // A folder where the progress table's file should be: it cannot be read.
-        Directory.CreateDirectory(game.TableFile(GameService.STATIC_ART_ENTITY_TABLE));
+        // The progress table's file held shut by another program: it cannot be read now, and may be later.
+        File.WriteAllText(game.TableFile(GameService.STATIC_ART_ENTITY_TABLE), "{\"data\":[]}");
+        using var held = new FileStream(game.TableFile(GameService.STATIC_ART_ENTITY_TABLE), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         launch();
         Assert.True(run(() => splash.StartUp?.IsCompleted == true, 60));
         Assert.Null(splash.OpeningArt);
@@ -379,6 +396,109 @@ public sealed class SplashControllerTests : IDisposable
         Assert.Contains(log.Messages(), m => m.Contains(table + " is damaged; its file is kept as " + aside.Value, StringComparison.Ordinal));
         Assert.Equal("", splash.damagedText.Value);
         Assert.Equal(0, StaticArtService.ClearedLevelCount);
+    }
+
+    public static TheoryData<string, string> NonFiles()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var table in new[] { GameService.GOODS_TABLE, GameService.STATIC_ART_ENTITY_TABLE, GameService.PREFS_TABLE, TableService.TABLENAME, TableService.QUERY_TABLENAME })
+            foreach (var kind in new[] { "folder", "fifo", "zero", "loop" })
+                cases.Add(table, kind);
+        return cases;
+    }
+
+    // A folder, a pipe nobody writes to, a device, a loop of links: damage like a file that does not
+    // read. The way on keeps it aside as it stands and goes on; no read waits on the pipe. The
+    // system tables hold no progress: they are kept aside without asking and the start goes on.
+    [Theory]
+    [MemberData(nameof(NonFiles))]
+    public void SomethingThatIsNoFileWhereATableShouldBeIsDamageThatTheWayOnSetsAside(string table, string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.Delete(game.TableFile(table));
+        var path = HostileFiles.Make(kind, game.TableFile(table), 0, "");
+        HostileFiles.Guarded(path, () =>
+        {
+            // A start of its own: the fixture's run has read its system table already.
+            game.NextRun(load: false);
+            launch();
+            if (table is not (TableService.TABLENAME or TableService.QUERY_TABLENAME))
+            {
+                Assert.True(run(() => splash.StartUp?.IsCompleted == true, 60));
+                Assert.StartsWith("Failed to load table data\nPlease reboot\n", splash.errorText!.Value);
+                Assert.True(splash.goOnButton!.ActiveSelf, "no way on: " + string.Join(" | ", log.Messages()));
+                Assert.Equal(table, Assert.Single(splash.Asides!).Key);
+                splash.GoOnWithFreshTables();
+            }
+            Assert.True(run(gameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));
+        });
+        var kept = ZelDB.Storage.FileStorage.GetInstance().KeptAside[table];
+        var info = new FileInfo(kept);
+        switch (kind)
+        {
+            case "folder": Assert.True(Directory.Exists(kept) && info.LinkTarget == null, kept + " is not the folder"); break;
+            case "fifo": Assert.Equal(UnixFileType.Kind.Pipe, UnixFileType.Of(kept)); break;
+            case "zero": Assert.Equal("/dev/zero", info.LinkTarget); break;
+            default: Assert.Equal(path + ".other", info.LinkTarget); break;
+        }
+        // The table starts fresh in a file of its own.
+        Assert.True(UnixFileType.Of(path) is UnixFileType.Kind.Regular or UnixFileType.Kind.Missing, path + " is still no file");
+    }
+
+    // A system table that does not read holds no progress: it is kept aside as it was, the start goes
+    // on, the player is told once that the settings were reset and where the old file is, and the
+    // consent question comes back.
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("flipped")]
+    [InlineData("zeroed")]
+    [InlineData("link")]
+    [InlineData("5 MB")]
+    [InlineData("another table's file")]
+    public void ADamagedSystemTableIsKeptAsideAndThePlayerIsToldOnceThatTheSettingsWereReset(string kind)
+    {
+        game.Load();
+        GameService.Goods.Save(null, null);
+        var path = game.TableFile(TableService.TABLENAME);
+        var good = File.ReadAllBytes(path);
+        using var other = new TempFolder("facetra-system-link");
+        var linked = other.Write("system-file", "root:x:0:0:root:/root:/bin/bash\n");
+        byte[] bad = kind switch
+        {
+            "cut" => good[..(good.Length / 2)],
+            "flipped" => [.. good[..(good.Length / 2)], (byte)(good[good.Length / 2] ^ 0x20), .. good[(good.Length / 2 + 1)..]],
+            "zeroed" => new byte[good.Length],
+            "5 MB" => System.Text.Encoding.ASCII.GetBytes(new string('x', 5 * 1024 * 1024)),
+            "another table's file" => File.ReadAllBytes(game.TableFile(GameService.GOODS_TABLE)),
+            _ => File.ReadAllBytes(linked),
+        };
+        File.Delete(path);
+        if (kind == "link") File.CreateSymbolicLink(path, linked);
+        else File.WriteAllBytes(path, bad);
+
+        game.NextRun(load: false);
+        launch();
+        Assert.True(run(() => splash.IsTellingSettingsReset || gameLoaded), string.Join(" | ", log.Messages()));
+        Assert.False(splash.gdprPopup!.SceneObject.ActiveSelf);
+        Assert.True(run(gameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));
+
+        var kept = ZelDB.Storage.FileStorage.GetInstance().KeptAside[TableService.TABLENAME];
+        Assert.Equal(bad, File.ReadAllBytes(kept));
+        var told = Assert.Single(settingsResetTold);
+        var words = ZelUtil.Translate.TranslateManager.Instance.GetText(SplashController.SETTINGS_RESET_TEXT_ID);
+        Assert.Equal(words + "\n" + kept, told);
+        Assert.Contains("reset", told, StringComparison.Ordinal);
+        // The question came back once the notice was closed, and the table starts fresh.
+        Assert.Equal(1, consentAsked);
+        Assert.Equal(true, UnixFileType.IsRegular(path));
+        Assert.Equal("root:x:0:0:root:/root:/bin/bash\n", File.ReadAllText(linked));
+
+        // The next start reads the fresh table and says nothing.
+        game.NextRun(load: false);
+        settingsResetTold.Clear();
+        launch();
+        Assert.True(run(gameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));
+        Assert.Empty(settingsResetTold);
     }
 
     private sealed class RecordingCrashReporter : ICrashReporter

@@ -167,10 +167,11 @@ public class FileStorageTests
     }
 
     [Theory]
-    [InlineData("fifo", 2, "it is not a regular file")]
-    [InlineData("folder", 2, "not a file")]
-    [InlineData("zero", 2, "it is not a regular file")]
-    [InlineData("loop", 2, "its symbolic links lead round in a loop")]
+    // Something that is no file at all is damage, as a file that does not read: a restart does not mend it.
+    [InlineData("fifo", 1, "it is not a regular file")]
+    [InlineData("folder", 1, "not a file")]
+    [InlineData("zero", 1, "it is not a regular file")]
+    [InlineData("loop", 1, "its symbolic links lead round in a loop")]
     [InlineData("oversize", 2, "bytes such a file may hold")]
     [InlineData("truncated", 1, "FailedConvertJson")]
     public async Task ATableFileThatIsNotARegularFileWithinItsBoundDoesNotReadAndIsKeptAsideBeforeTheNextSave(string kind, int code, string reason)
@@ -189,11 +190,10 @@ public class FileStorageTests
         Assert.Equal(code, r.Code);
         Assert.Contains(reason, r.Message);
         // A file cut short keeps the rows read before the cut, as a damaged one does.
-        if (code == 2) Assert.Empty(t);
+        if (kind != "truncated") Assert.Empty(t);
         var again = HostileFiles.Guarded(path, () => Blocking.Run(() => table("Progress").LoadAsync()));
         Assert.Equal((code, r.Message), (again.Code, again.Message));
 
-        if (kind == "folder") return; // nothing to keep aside: the save fails and says so
         t.Add(new Entry("new-art", 1));
         t.Save();
         Assert.Single(Directory.GetFileSystemEntries(f.Folder, "zdb_Progress.unread-*"));

@@ -61,6 +61,32 @@ public sealed class OlderSaveJournalTests : IDisposable
         Assert.Equal(!lands, log.Messages(LogLevel.Warning).Any(m => m.Contains("zdb_StaticArtEntity: its temporary file does not hold a whole file", StringComparison.Ordinal)));
     }
 
+    // A whole table in a temporary file written after the journal is a later save's, cut off
+    // before its rename: it was never part of the journal's group and must not land with it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOlderJournalLeavesAWholeTemporaryTableWrittenAfterIt(bool encrypted)
+    {
+        var oldProgress = stored(progress(5, 1), encrypted);
+        var laterProgress = stored(progress(5, 3), encrypted);
+        File.WriteAllText(db.PathOf("StaticArtEntity"), oldProgress);
+        var journal = SaveJournal.PathIn(db.Folder);
+        File.WriteAllText(journal, "zdb_StaticArtEntity\nend\n");
+        File.SetLastWriteTimeUtc(journal, DateTime.UtcNow.AddMinutes(-2));
+        var tmp = AtomicFile.TempPathFor(db.PathOf("StaticArtEntity"));
+        File.WriteAllText(tmp, laterProgress);
+        File.SetLastWriteTimeUtc(tmp, DateTime.UtcNow.AddMinutes(-1));
+        Assert.True(TableFileCheck.IsWholeTable(db.PathOf("StaticArtEntity"), tmp));
+        using var log = new LogCapture();
+
+        SaveJournal.Recover(db.Folder);
+
+        Assert.Equal(oldProgress, File.ReadAllText(db.PathOf("StaticArtEntity")));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("zdb_StaticArtEntity: its temporary file was written after the journal", StringComparison.Ordinal));
+        Assert.False(File.Exists(journal));
+    }
+
     [Theory]
     [InlineData("", false)]
     [InlineData("{\"data\":[]}", true)]

@@ -84,11 +84,29 @@ public class TableServiceTests
         using var f = new DbFixture();
         Assert.Equal(1, TableService.SessionCount);
         f.NextRun(beginLoading: false);
-        // The query table fails twice, so the system table's pass check runs three times.
-        File.WriteAllText(f.PathOf(TableService.QUERY_TABLENAME), "not a table!");
-        var r = await Task.Run(TableService.LoadAsync);
+        // The query table's file is held shut by another program through every pass, so the
+        // system table's pass check runs once a pass.
+        File.WriteAllText(f.PathOf(TableService.QUERY_TABLENAME), "{\"data\":[]}");
+        Result r;
+        using (new FileStream(f.PathOf(TableService.QUERY_TABLENAME), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            r = await Task.Run(TableService.LoadAsync);
+        // The loader's own code once its rounds run out.
         Assert.Equal(1, r.Code);
         Assert.Equal(2, TableService.SessionCount);
+    }
+
+    // The query table keeps only counts: a damaged file of it is set aside and the load goes on fresh.
+    [Fact]
+    public async Task ADamagedQueryTableIsKeptAsideAndTheLoadGoesOn()
+    {
+        using var f = new DbFixture();
+        f.NextRun(beginLoading: false);
+        File.WriteAllText(f.PathOf(TableService.QUERY_TABLENAME), "not a table!");
+        var r = await Task.Run(TableService.LoadAsync);
+        Assert.Equal(0, r.Code);
+        Assert.Equal(2, TableService.SessionCount);
+        var kept = Assert.Single(Directory.GetFiles(f.Folder, "zdb_" + TableService.QUERY_TABLENAME + ".unread-*"));
+        Assert.Equal("not a table!", File.ReadAllText(kept));
     }
 
     [Fact]
@@ -121,18 +139,18 @@ public class TableServiceTests
     /// an I/O error) and loads it; gives the file's path and its good bytes.
     /// </summary>
     // The run's frames come from the test's host, which outlives this call.
-    private static (string Path, byte[] Before) loadOverUnreadableSystemFile(DbFixture f, HeadlessHost h)
+    // The system table's file held shut by another program through the load: every read fails, for now.
+    private static (string Path, byte[] Before, FileStream Held) loadOverUnreadableSystemFile(DbFixture f, HeadlessHost h)
     {
         var path = f.PathOf(TableService.TABLENAME);
         var before = File.ReadAllBytes(path);
         f.NextRun(beginLoading: false);
-        File.Delete(path);
-        Directory.CreateDirectory(path);
+        var held = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         Result? r = null;
         TableService.Load(x => r = x);
         h.StepSeconds(5);
         Assert.Equal(999, r!.Code);
-        return (path, before);
+        return (path, before, held);
     }
 
     [Fact]
@@ -140,11 +158,10 @@ public class TableServiceTests
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
-        var (path, before) = loadOverUnreadableSystemFile(f, h);
+        var (path, before, held) = loadOverUnreadableSystemFile(f, h);
+        held.Dispose();
         Assert.False(TableService.IsSetup);
-        Assert.True(Directory.Exists(path));
-        Directory.Delete(path);
-        File.WriteAllBytes(path, before);
+        Assert.Equal(before, File.ReadAllBytes(path));
     }
 
     [Fact]
@@ -152,10 +169,9 @@ public class TableServiceTests
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
-        var (path, before) = loadOverUnreadableSystemFile(f, h);
+        var (path, before, held) = loadOverUnreadableSystemFile(f, h);
         // The read error passes (the file is readable again) while the run goes on.
-        Directory.Delete(path);
-        File.WriteAllBytes(path, before);
+        held.Dispose();
         var other = new ZelDB.Container.TableContainer<TableContainerTests.Item>("Other");
         other.SetStorage(FileStorage.GetInstance());
         Result? saved = null;

@@ -118,4 +118,34 @@ public class AnalyticsConsentTests : IDisposable
         Assert.Equal(expected, serviceLines());
         Assert.Equal(Enumerable.Range(0, 90).Select(i => "e" + i).Append("after"), f.Events(LocalSocialSdk.FILE_NAME, "parameters"));
     }
+    // The analytics SDK as a stand-in that keeps every call: what reaches it after a no is seen,
+    // whatever its own collection switch would do with it.
+    private sealed class RecordingAnalyticsService : IAnalyticsService
+    {
+        public readonly List<string> Calls = new();
+        public void SetAnalyticsCollectionEnabled(bool enabled) => Calls.Add("collection " + enabled);
+        public void SetUserProperty(string name, string value) => Calls.Add("property " + name + "=" + value);
+        public void SetUserId(string userId) => Calls.Add("user " + userId);
+        public void LogEvent(string name) => Calls.Add("event " + name);
+        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Calls.Add("event " + name);
+        public void SetCurrentScreen(string screenName, string screenClass) => Calls.Add("screen " + screenName);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AfterANoNothingThePlayerDoesReachesTheAnalyticsSdkButTheSwitchTurnedOff(bool waitedFirst)
+    {
+        var sdk = new RecordingAnalyticsService();
+        Sdks.AnalyticsService = sdk;
+        await servicesReady();
+        Events.Instance.WaitForConsent();
+        if (waitedFirst) reportEverything();
+        Events.Instance.SetUserConsent(false);
+        reportEverything();
+        Events.SetUserId("user-2");
+        Events.Event("CompleteLevel", null, 1);
+
+        Assert.Equal(new[] { "collection False" }, sdk.Calls);
+    }
 }

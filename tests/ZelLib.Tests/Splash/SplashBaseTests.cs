@@ -123,8 +123,9 @@ public sealed class SplashBaseTests : IDisposable
     {
         if (run == "upgrade") earlierRun("1.1.0");
         if (run == "same") earlierRun(null);
-        // A folder where the system table's file should be: every read fails.
-        if (run == "unreadable") Directory.CreateDirectory(f.Db.PathOf(TableService.TABLENAME));
+        // The system table's file held shut by another program: every read fails, for now.
+        if (run == "unreadable") File.WriteAllText(f.Db.PathOf(TableService.TABLENAME), "{\"data\":[]}");
+        using var held = run == "unreadable" ? new FileStream(f.Db.PathOf(TableService.TABLENAME), FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null;
         startSplash(awaited);
         h.Step(3);
 

@@ -66,6 +66,8 @@ public static class SplashScene
         var popupCanvas = UiBuilder.Canvas("PopupCanvas", DrawOrders.Popups).SceneObject;
         var popup = GdprPopupBuilder.Build(popupCanvas);
         popup.SceneObject.SetActive(false);
+        var reset = CommonPopupBuilder.Build(popupCanvas, "SettingsResetPopup");
+        reset.Close();
 
         DimmedLayerBuilder.Build();
         // The popup asks or reads the answer: until then what analytics keeps waits, the attribution start too.
@@ -82,6 +84,7 @@ public static class SplashScene
         splash.goOnButton = goOn.SceneObject;
         goOn.OnClick.AddListener(splash, static s => s.GoOnWithFreshTables());
         splash.gdprPopup = popup;
+        splash.settingsResetPopup = reset;
         splash.translations = translations;
         skip.OnClick.AddListener(splash, static s => s.Skip());
         return splash;

@@ -49,10 +49,14 @@ public static class StageListScene
     /// <summary>Loads the game's own tables as the start scene would; a failure is logged with the tag and leaves them unloaded (false).</summary>
     internal static bool LoadGameTables(string tag)
     {
+        // No start-up asked or read the consent answer: until the saved one is read, and without a
+        // yes there, what analytics and the social layer keep waits, whatever scene the run starts in.
+        ZelUtil.Analytics.Analytics.Instance.WaitForConsent();
         try
         {
             var loaded = GameTables.LoadNow();
             if (!loaded.IsSuccess) Log.Error(tag + " Failed to load table data " + loaded);
+            else GdprPopup.ApplySavedAnswers();
             return loaded.IsSuccess;
         }
         catch (Exception e)

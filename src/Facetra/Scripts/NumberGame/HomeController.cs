@@ -49,7 +49,8 @@ public class HomeController : Component, IUIFlowObject, IClassInitializerObject
 
     protected override void Awake()
     {
-        activateSocial();
+        // An app activation is an analytics record: it waits for a yes and is dropped at a no.
+        Events.AfterConsent("activateApp", activateSocial);
         int session = TableService.SessionCount;
         Events.Event("HomeController", new Dictionary<string, object> { ["SessionCount"] = session }, 1);
         var artId = Preferences.GetString(StaticArtService.OPENING_ART_PREFERENCE, "");

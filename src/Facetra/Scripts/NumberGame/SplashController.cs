@@ -46,6 +46,10 @@ public class SplashController : SplashBaseAsync
     public Text? loadingText;
     public SpaceController? space;
     public GdprPopup? gdprPopup;
+    /// <summary>Tells the player once that a system table that did not read was kept aside and the settings start anew.</summary>
+    public CommonPopup? settingsResetPopup;
+    /// <summary>The translation id of that notice; where the old file is kept stands under it.</summary>
+    public const string SETTINGS_RESET_TEXT_ID = "settings_reset";
     /// <summary>The translations, off until the game's tables are up: they load through the table service.</summary>
     public SceneObject? translations;
 
@@ -211,6 +215,41 @@ public class SplashController : SplashBaseAsync
         isMoveToGame = true;
         gdprPopup?.Setup();
         GameService.Instance.Setup();
+        if (!tellSettingsReset()) askConsent();
+    }
+
+    /// <summary>Where this run kept the system table's file that did not read; null when it read.</summary>
+    public static string? SettingsKeptAside =>
+        FileStorage.GetInstance().KeptAside.TryGetValue(TableService.TABLENAME, out var kept) ? kept : null;
+
+    /// <summary>Whether the notice that the settings were reset is open now.</summary>
+    public bool IsTellingSettingsReset => settingsResetPopup is { IsDestroyed: false } p && p.SceneObject.ActiveSelf;
+
+    // The settings (the consent answer among them) start anew: said once, in words, before the question comes again.
+    private bool tellSettingsReset()
+    {
+        if (settingsResetTold || settingsResetPopup == null || SettingsKeptAside is not { } kept) return false;
+        settingsResetTold = true;
+        var translate = ZelUtil.Translate.TranslateManager.Instance;
+        var text = translate.GetText(SETTINGS_RESET_TEXT_ID);
+        Log.Warning("[Splash] the settings were reset; the old file is kept as " + kept);
+        void closed()
+        {
+            settingsResetPopup.Close();
+            askConsent();
+        }
+        settingsResetPopup.Confirm(text, translate.GetText("confirm"), closed);
+        // The whole path, in the smaller lines under the message: a file name of that length fits there.
+        settingsResetPopup.SetSubMessage(kept);
+        settingsResetPopup.Open();
+        return true;
+    }
+
+    private bool settingsResetTold;
+
+    private void askConsent()
+    {
+        if (IsDestroyed) return;
         if (gdprPopup != null && gdprPopup.ShouldOpen(true))
         {
             gdprPopup.SubscribeOnClose(moveToGame);

@@ -41,6 +41,9 @@ public class KeyValueService<E, V>
     /// <summary>The value of a type, to subscribe to. Raises when the type has no row.</summary>
     public IVariableReadOnly this[E type] => getValue(type);
 
+    /// <summary>The value of a type, or null while it has no row (before the table loaded, or after a load that failed).</summary>
+    public IVariableReadOnly? Find(E type) => get(type)?.Value;
+
     /// <summary>Lets the setter change values through an accessor, then saves the table.</summary>
     public void SaveValue(Action<Func<E, V>> setter, Action<Result>? saveCallback)
     {

@@ -191,7 +191,7 @@ public static class TableService
         var key = Settings.GetString(SYSTEM_KEY_SETTING, "");
         var loader = new TableLoader();
         loader.AddTable(S.tableInfo!, FileStorage.GetInstance(), new FileStorageParameter(key), setupSysTable);
-        loader.AddTable(S.queryTable!, FileStorage.GetInstance(), new FileStorageParameter(key), null);
+        loader.AddTable(S.queryTable!, FileStorage.GetInstance(), new FileStorageParameter(key), setupQueryTable);
         return loader;
     }
 
@@ -241,6 +241,19 @@ public static class TableService
     {
         S.tableInfo!.Save(callback, null);
         Preferences.Save();
+    }
+
+    // Pass check of the query table: it keeps only counts, so a damaged file is set aside and the
+    // next pass starts it fresh, never locking the player out.
+    private static bool setupQueryTable(Result result)
+    {
+        if (result.Code != 1) return true;
+        try { FileStorage.GetInstance().SetAside(QUERY_TABLENAME, FileStorage.AsidePath(QUERY_TABLENAME)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[TableService] the damaged file of " + QUERY_TABLENAME + " cannot be set aside: " + e.Message);
+        }
+        return true;
     }
 
     /// <summary>Pass check of the system table: the first-run, new-version or plain-run set-up.</summary>

@@ -185,8 +185,9 @@ public class FileStorage : ITableStorage
         var path = FileStorageUtil.GetPath(FileStorageUtil.GetFileName(_tableName));
         BackgroundFileWriter.WaitFor(path);
         unreadTables.Remove(_tableName);
-        if (!BoundedFile.Exists(path) || Directory.Exists(path)) return false;
-        File.Move(path, _aside, overwrite: false);
+        if (!BoundedFile.Exists(path)) return false;
+        moveAside(path, _aside, overwrite: false);
+        keptAside[_tableName] = _aside;
         Log.Warning("[FileStorage] " + _tableName + " is damaged; its file is kept as " + _aside + " and the table starts fresh");
         return true;
     }
@@ -196,16 +197,31 @@ public class FileStorage : ITableStorage
     {
         if (!unreadTables.Contains(name)) return;
         BackgroundFileWriter.WaitFor(path);
-        if (BoundedFile.Exists(path) && !Directory.Exists(path))
+        if (BoundedFile.Exists(path))
         {
             var aside = AsidePath(name);
-            // A pipe, a device, a loop of links or a file past the bound is never read: it is moved aside, not copied.
-            bool readable = UnixFileType.Of(path) is UnixFileType.Kind.Regular or UnixFileType.Kind.Unknown
+            // A folder, a pipe, a device, a loop of links or a file past the bound is never read: it is moved aside, not copied.
+            bool readable = BoundedFile.NotAFile(path) == null && UnixFileType.Of(path) is UnixFileType.Kind.Regular or UnixFileType.Kind.Unknown
                 && new FileInfo(path).Length <= FileStorageUtil.MAX_FILE_BYTES;
             if (readable) File.Copy(path, aside, overwrite: true);
-            else File.Move(path, aside, overwrite: true);
+            else moveAside(path, aside, overwrite: true);
+            keptAside[name] = aside;
             Log.Warning("[FileStorage] " + name + " did not load; its file is kept as " + aside);
         }
         unreadTables.Remove(name);
+    }
+
+    /// <summary>Where this run kept a table's file that did not load (table → path); none unless one was kept.</summary>
+    public IReadOnlyDictionary<string, string> KeptAside => keptAside;
+
+    private readonly Dictionary<string, string> keptAside = new();
+
+    // Whatever stands there goes as it is: a link is moved itself (never what it leads to), a folder whole.
+    private static void moveAside(string path, string aside, bool overwrite)
+    {
+        var info = new FileInfo(path);
+        // A folder is never merged into or written over another kept aside: the move fails instead.
+        if (info.LinkTarget == null && Directory.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside, overwrite);
     }
 }

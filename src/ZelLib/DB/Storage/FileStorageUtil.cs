@@ -71,12 +71,12 @@ public static class FileStorageUtil
         return BoundedFile.Decode(bytes, Encoding.UTF8);
     }
 
-    // Something that is not a file where the table's file should be is a read failure, not a missing file.
+    // Something that is not a file where the table's file should be is damage, not a missing file;
+    // it is never opened (a pipe would wait for a writer).
     private static bool exists(string path)
     {
-        if (File.Exists(path)) return true;
-        if (Directory.Exists(path)) throw new IOException("not a file: " + path);
-        return false;
+        if (BoundedFile.NotAFile(path) is { } why) throw new NotAFileException(path + " is not read: " + why);
+        return File.Exists(path);
     }
 
     /// <summary>Right-pads a key text with '_' to 16 characters; longer texts stay as they are.</summary>
@@ -227,7 +227,8 @@ public static class FileStorageUtil
     private static void readFailed(Result result, Exception e)
     {
         Log.Info("[Exception] " + e.Message + "/" + e);
-        result.Code = 2;
+        // What stands there is no file at all: damage a restart does not mend, as a file that does not read.
+        result.Code = e is NotAFileException ? 1 : 2;
         result.Message = e.Message;
     }
 

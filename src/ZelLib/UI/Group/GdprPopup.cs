@@ -179,6 +179,29 @@ public class GdprPopup : Component, IClassInitializerObject, IUIFlowObject
         if (!isPrepared) tableView?.SetDBSource(rows, "", "", null);
     }
 
+    /// <summary>
+    /// For a run whose first scene is not the start-up's (started by name): the saved answers reach
+    /// the facades as the popup's set-up gives them, without asking. Without a yes saved, what
+    /// analytics keeps waits and ads are not personalised; a no drops it.
+    /// </summary>
+    public static void ApplySavedAnswers()
+    {
+        int analytics = savedAnswer(ANALYTICS_KEY), ads = savedAnswer(ADS_KEY);
+        AdsSetUserConsent(ads == GDPR_STATE_YES);
+        if (analytics == GDPR_STATE_NONE) Events.Instance.WaitForConsent();
+        else Events.Instance.SetUserConsent(analytics == GDPR_STATE_YES);
+    }
+
+    // An answer never given, or one that is no number, is no answer.
+    private static int savedAnswer(string key)
+    {
+        try { return TableService.GetProperty(key, null)?.AsInt ?? GDPR_STATE_NONE; }
+        catch (Exception e) when (e is FormatException or OverflowException or NotImplementedException or InvalidOperationException)
+        {
+            return GDPR_STATE_NONE;
+        }
+    }
+
     /// <summary>Never once opened; otherwise when a question is unanswered and, if asked, the region requires it.</summary>
     public bool ShouldOpen(bool shouldCheckCountry)
     {
