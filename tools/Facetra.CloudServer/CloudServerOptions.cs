@@ -8,7 +8,7 @@ namespace Facetra.CloudServer;
 /// The password comes from a file or an environment variable, never from the command line
 /// (other users can read a process's arguments) and never from a built-in value.
 /// </summary>
-public sealed class CloudServerOptions
+public sealed record CloudServerOptions
 {
     public const int DefaultPort = 5080;
     public const long DefaultMaxRequestBytes = 8 * 1024 * 1024;
@@ -21,6 +21,15 @@ public sealed class CloudServerOptions
     /// <summary>The game's own default limit on a reply: a larger table would not load there anyway.</summary>
     public const long DefaultMaxReplyBytes = 16 * 1024 * 1024;
     public const string PasswordVariable = "FACETRA_ADMIN_PASSWORD";
+    /// <summary>0: the connection cap is taken from the process's descriptor limit (<see cref="ConnectionCap"/>).</summary>
+    public const int DefaultMaxConnections = 0;
+    public const int DefaultKeepAliveSeconds = 20;
+    public const int DefaultBodySeconds = 20;
+    public const int DefaultReplySeconds = 20;
+    public const int DefaultPasswordGuesses = 5;
+    public const int DefaultPasswordGuessSeconds = 10;
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public static readonly TimeSpan HeadersTimeout = TimeSpan.FromSeconds(10);
 
     public const string Usage =
         "dotnet run --project tools/Facetra.CloudServer -- [options]\n" +
@@ -35,6 +44,12 @@ public sealed class CloudServerOptions
         "  --max-queued-requests N     requests that wait unread; more are answered 503 (default 256)\n" +
         "  --min-body-bytes-per-second N  a body that comes more slowly is dropped after 5 s; 0: no minimum (default 16384)\n" +
         "  --max-reply-bytes N         largest table a load sends (default 16777216)\n" +
+        "  --max-connections N         connections held at once; more are closed at once (default: from the descriptor limit)\n" +
+        "  --keep-alive-seconds N      an idle connection is closed after N s (default 20)\n" +
+        "  --body-seconds N            a request's whole body must come within N s of reading (default 20)\n" +
+        "  --reply-seconds N           a reply must be taken whole within N s, else its connection is dropped (default 20)\n" +
+        "  --password-guesses N        wrong admin passwords one address may send before it is slowed (default 5)\n" +
+        "  --password-guess-seconds N  a slowed address gets one more guess every N s (default 10)\n" +
         "  --help                      show this text\n" +
         "  --version                   show the server's version";
 
@@ -56,6 +71,18 @@ public sealed class CloudServerOptions
     public int MinBodyBytesPerSecond { get; init; } = DefaultMinBodyBytesPerSecond;
     /// <summary>The most bytes of records a load reads and sends; a larger table is refused, not loaded whole.</summary>
     public long MaxReplyBytes { get; init; } = DefaultMaxReplyBytes;
+    /// <summary>Connections held at once; 0: derived from the descriptor limit. Past it a new connection is closed at once.</summary>
+    public int MaxConnections { get; init; } = DefaultMaxConnections;
+    /// <summary>A connection with no request under way is closed after this.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(DefaultKeepAliveSeconds);
+    /// <summary>The most time a request's body may take to come, counted while the server reads it.</summary>
+    public TimeSpan BodyTimeout { get; init; } = TimeSpan.FromSeconds(DefaultBodySeconds);
+    /// <summary>The most time a reply may take to be taken by its client; past it the connection is dropped.</summary>
+    public TimeSpan ReplyTimeout { get; init; } = TimeSpan.FromSeconds(DefaultReplySeconds);
+    /// <summary>Wrong admin passwords one client address may send in a row before its guesses are slowed.</summary>
+    public int PasswordGuesses { get; init; } = DefaultPasswordGuesses;
+    /// <summary>Once slowed, an address gets one more guess each time this passes.</summary>
+    public TimeSpan PasswordGuessPeriod { get; init; } = TimeSpan.FromSeconds(DefaultPasswordGuessSeconds);
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 
@@ -73,6 +100,8 @@ public sealed class CloudServerOptions
         string? passwordFile = null;
         long maxBytes = DefaultMaxRequestBytes, maxReply = DefaultMaxReplyBytes;
         int inFlight = DefaultMaxRequestsInFlight, bodies = DefaultMaxBodiesRead, queued = DefaultMaxQueuedRequests, minRate = DefaultMinBodyBytesPerSecond;
+        int connections = DefaultMaxConnections, keepAlive = DefaultKeepAliveSeconds, bodySeconds = DefaultBodySeconds, replySeconds = DefaultReplySeconds;
+        int guesses = DefaultPasswordGuesses, guessSeconds = DefaultPasswordGuessSeconds;
         bool help = false, version = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -130,6 +159,24 @@ public sealed class CloudServerOptions
                     if (!long.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out maxReply) || maxReply < 1024 || maxReply > int.MaxValue)
                         throw new ArgumentException("--max-reply-bytes takes a number from 1024 to 2147483647, not " + r);
                     break;
+                case "--max-connections":
+                    connections = count(nextValue(), 1);
+                    break;
+                case "--keep-alive-seconds":
+                    keepAlive = count(nextValue(), 1);
+                    break;
+                case "--body-seconds":
+                    bodySeconds = count(nextValue(), 1);
+                    break;
+                case "--reply-seconds":
+                    replySeconds = count(nextValue(), 1);
+                    break;
+                case "--password-guesses":
+                    guesses = count(nextValue(), 1);
+                    break;
+                case "--password-guess-seconds":
+                    guessSeconds = count(nextValue(), 1);
+                    break;
                 case "--help":
                 case "-h":
                     help = true;
@@ -154,6 +201,12 @@ public sealed class CloudServerOptions
             MaxQueuedRequests = queued,
             MinBodyBytesPerSecond = minRate,
             MaxReplyBytes = maxReply,
+            MaxConnections = connections,
+            KeepAliveTimeout = TimeSpan.FromSeconds(keepAlive),
+            BodyTimeout = TimeSpan.FromSeconds(bodySeconds),
+            ReplyTimeout = TimeSpan.FromSeconds(replySeconds),
+            PasswordGuesses = guesses,
+            PasswordGuessPeriod = TimeSpan.FromSeconds(guessSeconds),
             ShowHelp = help,
             ShowVersion = version,
         };
