@@ -1,14 +1,17 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Facetra.CloudServer;
 
@@ -58,7 +61,7 @@ public sealed class CloudServer : IAsyncDisposable
         builder.Configuration.AddEnvironmentVariables();
 
         var descriptors = ConnectionCap.DescriptorLimit();
-        int maxConnections = options.MaxConnections > 0 ? options.MaxConnections : ConnectionCap.FromDescriptorLimit(descriptors);
+        int maxConnections = options.MaxConnections > 0 ? options.MaxConnections : ConnectionCap.FromDescriptorLimit(descriptors, ConnectionCap.DescriptorsInUse());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -76,6 +79,9 @@ public sealed class CloudServer : IAsyncDisposable
             k.Limits.MaxRequestBufferSize = 64 * 1024;
             k.Listen(options.Address, options.Port);
         });
+        // Registered after Kestrel's own transport, so it is the one Kestrel binds with.
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new CappedListenerFactory(
+            sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>(), maxConnections));
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
@@ -105,8 +111,8 @@ public sealed class CloudServer : IAsyncDisposable
             log.LogInformation("cloud functions at {Address}, database {Database}", baseAddress, Path.GetFullPath(options.DatabasePath));
             log.LogInformation("at most {Connections} connections at once (open files allowed: {Descriptors})", maxConnections,
                 descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no limit");
-            if (descriptors is long d && maxConnections > d - 64)
-                log.LogWarning("--max-connections {Connections} is near the limit of {Descriptors} open files: connections past it fail", maxConnections, d);
+            if (options.MaxConnections > 0 && descriptors is long d && maxConnections > d - ConnectionCap.DescriptorsInUse() - 64)
+                log.LogWarning("{Connections} connections at once come near the limit of {Descriptors} open files: past it new connections fail", maxConnections, d);
             if (options.AdminPassword.Length == 0)
                 log.LogWarning("no admin password is set ({Variable} or --admin-password-file): writes and deletes of the order tables are refused",
                     CloudServerOptions.PasswordVariable);

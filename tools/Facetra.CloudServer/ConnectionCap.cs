@@ -15,12 +15,33 @@ internal static class ConnectionCap
     /// <summary>Where the descriptor limit is not known (no such limit on this system).</summary>
     public const int WithoutLimit = MostByDefault;
 
-    /// <summary>The cap from the descriptor limit: an eighth of it (at least 128) left for everything else.</summary>
-    public static int FromDescriptorLimit(long? limit)
+    /// <summary>
+    /// The cap from the descriptor limit and the descriptors already open (the runtime keeps one or
+    /// two for each assembly it loaded): of the rest, an eighth of the limit (at least 128) is left
+    /// for the database's files and what is opened later.
+    /// </summary>
+    public static int FromDescriptorLimit(long? limit, int inUse)
     {
         if (limit is not long n || n <= 0) return WithoutLimit;
         long spare = Math.Max(128, n / 8);
-        return (int)Math.Clamp(n - spare, 16, MostByDefault);
+        return (int)Math.Clamp(n - inUse - spare, 16, MostByDefault);
+    }
+
+    /// <summary>The descriptors this process has open, or 0 where they cannot be counted.</summary>
+    public static int DescriptorsInUse()
+    {
+        foreach (var folder in new[] { "/proc/self/fd", "/dev/fd" })
+        {
+            try
+            {
+                if (Directory.Exists(folder)) return Directory.EnumerateFileSystemEntries(folder).Count();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not countable here.
+            }
+        }
+        return 0;
     }
 
     /// <summary>The soft limit on this process's open files, or null where there is none to read.</summary>
