@@ -461,7 +461,6 @@ internal sealed class CloudProtocol : IDisposable
     {
         passwordRefusals.Dispose();
         busyRefusals.Dispose();
-        guesses.Dispose();
         serving.Dispose();
         loading.Dispose();
     }

@@ -39,9 +39,9 @@ public sealed record CloudServerOptions
         "  --base-path /PATH           serve the cloud functions under this path (default: the root)\n" +
         "  --admin-password-file PATH  file holding the admin password (else the variable " + PasswordVariable + ")\n" +
         "  --max-request-bytes N       largest request body taken (default 8388608)\n" +
-        "  --max-requests-in-flight N  requests parsed and answered at once; more wait, their bodies read (default 16)\n" +
-        "  --max-bodies-read N         requests whose bodies are read or held at once; more wait unread (default 32)\n" +
-        "  --max-queued-requests N     requests that wait unread; more are answered 503 (default 256)\n" +
+        "  --max-requests-in-flight N  writes and deletes parsed and answered at once, and as many loads; more wait (default 16)\n" +
+        "  --max-bodies-read N         memory for request bodies, in bodies of --max-request-bytes; past it a body waits unread (default 32)\n" +
+        "  --max-queued-requests N     requests that wait for that memory, or for a place; more are answered 503 (default 256)\n" +
         "  --min-body-bytes-per-second N  a body that comes more slowly is dropped after 5 s; 0: no minimum (default 16384)\n" +
         "  --max-reply-bytes N         largest table a load sends (default 16777216)\n" +
         "  --max-connections N         connections held at once; more are closed at once (default: from the descriptor limit)\n" +
@@ -61,11 +61,14 @@ public sealed record CloudServerOptions
     /// <summary>Empty: none set, so every write and delete of the order tables is refused.</summary>
     public string AdminPassword { get; init; } = "";
     public long MaxRequestBytes { get; init; } = DefaultMaxRequestBytes;
-    /// <summary>Requests parsed and answered at once, once their bodies are read; a slow body takes no place here.</summary>
+    /// <summary>Writes and deletes parsed and answered at once, once their bodies are read, and as many loads in places of their own; a slow body takes no place.</summary>
     public int MaxRequestsInFlight { get; init; } = DefaultMaxRequestsInFlight;
-    /// <summary>Requests whose bodies are being read or held at once; each holds its body until it is answered, so this bounds the server's memory.</summary>
+    /// <summary>
+    /// The memory all request bodies may hold at once, in bodies of <see cref="MaxRequestBytes"/>: a body takes its share
+    /// as its bytes come (the first 16 KiB of each are free), and waits unread while none is left.
+    /// </summary>
     public int MaxBodiesRead { get; init; } = DefaultMaxBodiesRead;
-    /// <summary>Requests past <see cref="MaxBodiesRead"/> that wait, their bodies not read; past these a request is answered 503.</summary>
+    /// <summary>Requests that may wait for body memory, and for a serving place; past these a request is answered 503.</summary>
     public int MaxQueuedRequests { get; init; } = DefaultMaxQueuedRequests;
     /// <summary>A body that comes more slowly than this (after <see cref="SlowBodyGrace"/>) is dropped; 0: no minimum.</summary>
     public int MinBodyBytesPerSecond { get; init; } = DefaultMinBodyBytesPerSecond;
