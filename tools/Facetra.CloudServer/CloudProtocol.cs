@@ -31,6 +31,7 @@ internal sealed class CloudProtocol : IDisposable
     // Writes and deletes take places of their own, and loads theirs: no number of writes keeps a load waiting.
     private readonly ConcurrencyLimiter serving, loading;
     private readonly FormBody.Reading reading;
+    private readonly SharedLoads loads = new();
     private readonly GuessLimit guesses;
     private readonly LogTally passwordRefusals, busyRefusals;
 
@@ -64,10 +65,10 @@ internal sealed class CloudProtocol : IDisposable
 
     public Task Load(HttpContext ctx, CloudTable table) => serve(ctx, table, table.LoadPath, Kind.Load, request =>
     {
-        List<byte[]>? rows;
+        SharedLoads.Lease? rows;
         try
         {
-            rows = store.LoadBounded(table, maxReplyBytes);
+            rows = loads.Load(table, () => store.LoadBounded(table, maxReplyBytes));
         }
         catch (SqliteException e)
         {
@@ -80,7 +81,7 @@ internal sealed class CloudProtocol : IDisposable
             return Answer.Of(StatusCodes.Status500InternalServerError,
                 WireJson.Error(ReplyCode.Busy, $"the table is larger than the {maxReplyBytes} bytes this server sends in one reply"));
         }
-        log.LogDebug("{Path}: sent {Count} rows of {Table}", table.LoadPath, rows.Count, table.Name);
+        log.LogDebug("{Path}: sent {Count} rows of {Table}", table.LoadPath, rows.Rows.Count, table.Name);
         return new Answer(StatusCodes.Status200OK, null, rows);
     });
 
@@ -133,7 +134,7 @@ internal sealed class CloudProtocol : IDisposable
     private enum Kind { Load, Write, Delete }
 
     /// <summary>What goes back: a status and a text, or a load's rows as stored.</summary>
-    private sealed record Answer(int Status, string? Text, List<byte[]>? Rows)
+    private sealed record Answer(int Status, string? Text, SharedLoads.Lease? Rows)
     {
         public static Answer Of(int status, string text) => new(status, text, null);
     }
@@ -167,7 +168,8 @@ internal sealed class CloudProtocol : IDisposable
             }
             // A body that came too slowly may still be coming: the connection ends with the answer.
             if (status == StatusCodes.Status408RequestTimeout) ctx.Response.Headers.Connection = "close";
-            await send(ctx, answer, replyTime);
+            // The rows are let go once sent, or once the send is given up.
+            using (answer.Rows) await send(ctx, answer, replyTime);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -214,6 +216,11 @@ internal sealed class CloudProtocol : IDisposable
         {
             log.LogError("{Path}: the database failed: {Error}", path, e.Message);
             return refusal(table, path, kind, StatusCodes.Status200OK, ReplyCode.StorageFailed, "the database failed");
+        }
+        finally
+        {
+            // Later loads read the table again.
+            loads.Changed(table);
         }
     }
 
@@ -438,7 +445,7 @@ internal sealed class CloudProtocol : IDisposable
     {
         ctx.Response.StatusCode = answer.Status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        if (answer.Rows is not { } rows)
+        if (answer.Rows?.Rows is not { } rows)
         {
             await ctx.Response.WriteAsync(answer.Text!, cancel);
             return;
@@ -451,8 +458,6 @@ internal sealed class CloudProtocol : IDisposable
         {
             if (i > 0) await body.WriteAsync(","u8.ToArray(), cancel);
             await body.WriteAsync(rows[i], cancel);
-            // Sent rows are not held for the rest.
-            rows[i] = [];
         }
         await body.WriteAsync("]}"u8.ToArray(), cancel);
     }

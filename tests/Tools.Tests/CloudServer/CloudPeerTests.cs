@@ -241,6 +241,70 @@ public class CloudPeerTests
         Assert.Equal(cap, ConnectionCap.FromDescriptorLimit(limit, inUse));
     }
 
+    /// <summary>A load whose reply is read at about 2 KB a second: well above any minimum rate, far too slow for a large table.</summary>
+    private static (TcpClient Client, Task Reading) slowReader(CloudFixture f, CancellationToken stop)
+    {
+        var c = connect(f, 1024);
+        var stream = c.GetStream();
+        var load = new Uri(f.Url("/UserArtList"));
+        var body = loadBody("artId");
+        stream.Write(Encoding.ASCII.GetBytes(
+            $"POST {load.AbsolutePath} HTTP/1.1\r\nHost: {load.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {body.Length}\r\n\r\n{body}"));
+        return (c, Task.Run(async () =>
+        {
+            var buffer = new byte[1024];
+            while (!stop.IsCancellationRequested && await stream.ReadAsync(buffer, stop) > 0) await Task.Delay(500, stop);
+        }));
+    }
+
+    private static void writeLargeArts(CloudFixture f, int count)
+    {
+        // A table far larger than what the sockets between server and reader buffer.
+        for (int i = 0; i < count; i++)
+            Assert.Contains("\"result\":0", post(f, "/WriteUserArt",
+                "data=" + Uri.EscapeDataString("{\"data\":{\"artId\":\"\",\"TT\":\"" + new string((char)('a' + i), 250_000) + "\"},\"primaryKey\":\"artId\"}")).Text);
+    }
+
+    private static List<string> artIds(CloudFixture f)
+    {
+        var (status, text) = post(f, "/UserArtList", loadBody("artId"));
+        Assert.Equal(200, status);
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        return doc.RootElement.GetProperty("data").EnumerateArray().Select(r => r.GetProperty("artId").GetString()!).ToList();
+    }
+
+    [Fact]
+    public void ALoadAfterAWriteSeesItWhileSlowReadersStillHoldTheTableAsItWas()
+    {
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0, more: o => o with { ReplyTimeout = TimeSpan.FromMinutes(10) });
+        writeLargeArts(f, 24);
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 3).Select(_ => slowReader(f, stop.Token)).ToList();
+        try
+        {
+            awaitLog(f, "sent 24 rows of", 3);
+            var before = artIds(f);
+            Assert.Equal(24, before.Count);
+
+            Assert.Contains("\"result\":0", post(f, "/WriteUserArt", "data=" + Uri.EscapeDataString("{\"data\":{\"artId\":\"\",\"TT\":\"new\"},\"primaryKey\":\"artId\"}")).Text);
+            var after = artIds(f);
+            Assert.Equal(25, after.Count);
+            Assert.Contains("\"result\":0", post(f, "/DeleteUserArts", "data=" + Uri.EscapeDataString("{\"data\":[{\"artId\":\"" + before[0] + "\",\"rv\":1}],\"primaryKey\":\"artId\"}")).Text);
+            Assert.Equal(after.Skip(1), artIds(f));
+            Assert.All(readers, r => Assert.False(r.Reading.IsCompleted));
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var r in readers) r.Client.Dispose();
+            Blocking.Run(async () =>
+            {
+                try { await Task.WhenAll(readers.Select(r => r.Reading)); }
+                catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+            });
+        }
+    }
+
     /// <summary>A kind of peer that holds what it took: it is made, then waited for until the server has taken all of them.</summary>
     public static TheoryData<string, int> HoldingPeers => new()
     {
@@ -258,13 +322,7 @@ public class CloudPeerTests
         // only places taken before a body is whole, or held while a reply goes out, would keep the load waiting.
         using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0,
             more: o => o with { BodyTimeout = TimeSpan.FromMinutes(10), ReplyTimeout = TimeSpan.FromMinutes(10) });
-        if (kind == "replies taken slowly")
-        {
-            // A table far larger than what the sockets between them buffer.
-            for (int i = 0; i < 24; i++)
-                Assert.Contains("\"result\":0", post(f, "/WriteUserArt",
-                    "data=" + Uri.EscapeDataString("{\"data\":{\"artId\":\"\",\"TT\":\"" + new string((char)('a' + i), 250_000) + "\"},\"primaryKey\":\"artId\"}")).Text);
-        }
+        if (kind == "replies taken slowly") writeLargeArts(f, 24);
         var peers = new List<TcpClient>();
         using var stop = new CancellationTokenSource();
         var trickles = new List<Task>();
@@ -274,7 +332,14 @@ public class CloudPeerTests
             string head(int length) => $"POST {write.AbsolutePath} HTTP/1.1\r\nHost: {write.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {length}\r\n\r\n";
             for (int i = 0; i < count; i++)
             {
-                var c = connect(f, kind == "replies taken slowly" ? 1024 : 0);
+                if (kind == "replies taken slowly")
+                {
+                    var (reader, reading) = slowReader(f, stop.Token);
+                    peers.Add(reader);
+                    trickles.Add(reading);
+                    continue;
+                }
+                var c = connect(f);
                 peers.Add(c);
                 var stream = c.GetStream();
                 switch (kind)
@@ -295,18 +360,6 @@ public class CloudPeerTests
                         break;
                     case "headers that announce a body and send none":
                         stream.Write(Encoding.ASCII.GetBytes(head(1000)));
-                        break;
-                    default:
-                        var load = new Uri(f.Url("/UserArtList"));
-                        var body = loadBody("artId");
-                        stream.Write(Encoding.ASCII.GetBytes(
-                            $"POST {load.AbsolutePath} HTTP/1.1\r\nHost: {load.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {body.Length}\r\n\r\n{body}"));
-                        // About 2 KB a second: well above any minimum rate, far too slow for the reply.
-                        trickles.Add(Task.Run(async () =>
-                        {
-                            var buffer = new byte[1024];
-                            while (!stop.IsCancellationRequested && await stream.ReadAsync(buffer, stop.Token) > 0) await Task.Delay(500, stop.Token);
-                        }));
                         break;
                 }
             }
