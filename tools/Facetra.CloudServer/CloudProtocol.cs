@@ -169,7 +169,7 @@ internal sealed class CloudProtocol : IDisposable
             // A body that came too slowly may still be coming: the connection ends with the answer.
             if (status == StatusCodes.Status408RequestTimeout) ctx.Response.Headers.Connection = "close";
             // The rows are let go once sent, or once the send is given up.
-            using (answer.Rows) await send(ctx, answer, replyTime);
+            using (answer.Rows) await send(ctx, path, answer, replyTime);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -424,10 +424,11 @@ internal sealed class CloudProtocol : IDisposable
         && type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
 
     private const string TooLarge = "the request is larger than this server takes";
+    private const int ReplyPiece = 64 * 1024;
     private const string TooSlow = "the request came more slowly than this server takes";
 
     /// <summary>The answer, taken whole by the client within <paramref name="time"/>, or its connection is dropped.</summary>
-    private static async Task send(HttpContext ctx, Answer answer, TimeSpan time)
+    private async Task send(HttpContext ctx, string path, Answer answer, TimeSpan time)
     {
         using var clock = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
         clock.CancelAfter(time);
@@ -437,6 +438,7 @@ internal sealed class CloudProtocol : IDisposable
         }
         catch (OperationCanceledException) when (clock.IsCancellationRequested && !ctx.RequestAborted.IsCancellationRequested)
         {
+            log.LogDebug("{Path}: the reply was not taken within {Seconds} s: its connection is dropped", path, (int)time.TotalSeconds);
             ctx.Abort();
         }
     }
@@ -457,7 +459,10 @@ internal sealed class CloudProtocol : IDisposable
         for (int i = 0; i < rows.Count; i++)
         {
             if (i > 0) await body.WriteAsync(","u8.ToArray(), cancel);
-            await body.WriteAsync(rows[i], cancel);
+            // In pieces: the connection's buffer takes a copy of what is written before it waits for the client.
+            var row = rows[i];
+            for (int at = 0; at < row.Length; at += ReplyPiece)
+                await body.WriteAsync(row.AsMemory(at, Math.Min(ReplyPiece, row.Length - at)), cancel);
         }
         await body.WriteAsync("]}"u8.ToArray(), cancel);
     }

@@ -1,9 +1,10 @@
 namespace Facetra.CloudServer;
 
 /// <summary>
-/// One copy of a table's rows for all loads sending it at once: slow readers of a large table hold
-/// one copy between them, not one each. A copy is shared only while no write or delete of its
-/// table came after it was read, and is let go when its last reply is sent.
+/// One copy of a table's rows for all loads sending it at once: loads that come together read it
+/// once, and slow readers of a large table hold one copy between them, not one each. A copy is
+/// shared only while no write or delete of its table came after its read began, and is let go
+/// when its last reply is sent.
 /// </summary>
 internal sealed class SharedLoads
 {
@@ -11,10 +12,11 @@ internal sealed class SharedLoads
     private readonly Dictionary<string, long> generations = new();
     private readonly Dictionary<string, Copy> copies = new();
 
-    internal sealed class Copy(long generation, IReadOnlyList<byte[]> rows)
+    internal sealed class Copy(long generation, Func<List<byte[]>?> read)
     {
         public long Generation { get; } = generation;
-        public IReadOnlyList<byte[]> Rows { get; } = rows;
+        // Read once, by the first load; the others that came meanwhile wait for that read.
+        public Lazy<List<byte[]>?> Rows { get; } = new(read, LazyThreadSafetyMode.ExecutionAndPublication);
         public int Holders { get; set; } = 1;
     }
 
@@ -33,7 +35,7 @@ internal sealed class SharedLoads
             this.copy = copy;
         }
 
-        public IReadOnlyList<byte[]> Rows => copy.Rows;
+        public IReadOnlyList<byte[]> Rows => copy.Rows.Value!;
 
         public void Dispose()
         {
@@ -44,22 +46,43 @@ internal sealed class SharedLoads
     /// <summary>The table's rows: a copy other loads are sending, or read by <paramref name="read"/>; null when that reads none.</summary>
     public Lease? Load(CloudTable table, Func<List<byte[]>?> read)
     {
-        long generation;
+        Copy copy;
         lock (gate)
         {
-            generation = generations.GetValueOrDefault(table.Name);
-            if (share(table, generation) is { } held) return held;
+            long generation = generations.GetValueOrDefault(table.Name);
+            if (copies.TryGetValue(table.Name, out var held) && held.Generation == generation)
+            {
+                held.Holders++;
+                copy = held;
+            }
+            else
+            {
+                copy = new Copy(generation, read);
+                copies[table.Name] = copy;
+            }
         }
-        var rows = read();
-        if (rows == null) return null;
+        var lease = new Lease(this, table.Name, copy);
+        try
+        {
+            if (copy.Rows.Value != null) return lease;
+        }
+        catch
+        {
+            // A failed read is not kept for the loads after.
+            forget(table.Name, copy);
+            lease.Dispose();
+            throw;
+        }
+        forget(table.Name, copy);
+        lease.Dispose();
+        return null;
+    }
+
+    private void forget(string table, Copy copy)
+    {
         lock (gate)
         {
-            // Someone read it meanwhile: theirs is as new, and ours goes.
-            if (share(table, generation) is { } held) return held;
-            var copy = new Copy(generation, rows);
-            // Only the newest state is offered to others; a copy read across a write serves this load alone.
-            if (generations.GetValueOrDefault(table.Name) == generation) copies[table.Name] = copy;
-            return new Lease(this, table.Name, copy);
+            if (copies.TryGetValue(table, out var current) && current == copy) copies.Remove(table);
         }
     }
 
@@ -71,13 +94,6 @@ internal sealed class SharedLoads
             generations[table.Name] = generations.GetValueOrDefault(table.Name) + 1;
             copies.Remove(table.Name);
         }
-    }
-
-    private Lease? share(CloudTable table, long generation)
-    {
-        if (!copies.TryGetValue(table.Name, out var copy) || copy.Generation != generation) return null;
-        copy.Holders++;
-        return new Lease(this, table.Name, copy);
     }
 
     private void release(string table, Copy copy)

@@ -305,6 +305,44 @@ public class CloudPeerTests
         }
     }
 
+    [Theory]
+    [InlineData("a body held back after its first part")]
+    [InlineData("headers that announce a body and send none")]
+    [InlineData("a reply not read")]
+    public void APeerHoldingItsRequestPastItsTimeIsLetGo(string kind)
+    {
+        // No minimum rates: only the total times end these.
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0,
+            more: o => o with { BodyTimeout = TimeSpan.FromSeconds(1), ReplyTimeout = TimeSpan.FromSeconds(1) });
+        if (kind == "a reply not read") writeLargeArts(f, 24);
+        using var peer = connect(f, kind == "a reply not read" ? 1024 : 0);
+        var write = new Uri(f.Url(kind == "a reply not read" ? "/UserArtList" : "/WriteUserArt"));
+        var body = kind == "a reply not read" ? loadBody("artId") : kind == "a body held back after its first part" ? "data=%7B" + new string('x', 20_000) : "";
+        int length = kind == "a reply not read" ? body.Length : 100_000;
+        peer.GetStream().Write(Encoding.ASCII.GetBytes(
+            $"POST {write.AbsolutePath} HTTP/1.1\r\nHost: {write.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {length}\r\n\r\n{body}"));
+        if (kind == "a reply not read") awaitLog(f, "sent 24 rows of", 1);
+
+        var stream = peer.GetStream();
+        stream.ReadTimeout = 60_000;
+        var got = new MemoryStream();
+        try
+        {
+            // Not read until the server has let it go: then what came is read to the end.
+            if (kind == "a reply not read") awaitLog(f, "the reply was not taken within 1 s", 1);
+            stream.CopyTo(got);
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            // Dropped.
+        }
+        var text = Encoding.ASCII.GetString(got.ToArray());
+        if (kind == "a reply not read") Assert.True(got.Length < 24 * 250_000, "the whole reply came");
+        else Assert.Contains("the request came more slowly than this server takes", text);
+        // The server goes on.
+        Assert.Equal(200, post(f, "/UserDioramaList", loadBody("dioId")).Status);
+    }
+
     /// <summary>A kind of peer that holds what it took: it is made, then waited for until the server has taken all of them.</summary>
     public static TheoryData<string, int> HoldingPeers => new()
     {
