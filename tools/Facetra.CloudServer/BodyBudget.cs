@@ -1,7 +1,7 @@
 namespace Facetra.CloudServer;
 
 /// <summary>
-/// The bytes all request bodies may hold at once. A body takes its share as its bytes come, not
+/// The bytes all request bodies may hold at once. A body takes its share once its bytes come, not
 /// when it is announced, so a peer that declares a large body and sends nothing holds nothing.
 /// Takers that do not fit wait their turn, oldest first, in a queue of bounded length.
 /// </summary>

@@ -64,8 +64,8 @@ public sealed record CloudServerOptions
     /// <summary>Writes and deletes parsed and answered at once, once their bodies are read, and as many loads in places of their own; a slow body takes no place.</summary>
     public int MaxRequestsInFlight { get; init; } = DefaultMaxRequestsInFlight;
     /// <summary>
-    /// The memory all request bodies may hold at once, in bodies of <see cref="MaxRequestBytes"/>: a body takes its share
-    /// as its bytes come (the first 16 KiB of each are free), and waits unread while none is left.
+    /// The memory all request bodies may hold at once, in bodies of <see cref="MaxRequestBytes"/>: a body takes its whole
+    /// length once more than its first 16 KiB came (those are free), and waits unread while none is left.
     /// </summary>
     public int MaxBodiesRead { get; init; } = DefaultMaxBodiesRead;
     /// <summary>Requests that may wait for body memory, and for a serving place; past these a request is answered 503.</summary>

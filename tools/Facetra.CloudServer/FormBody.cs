@@ -5,9 +5,9 @@ using Microsoft.Extensions.Logging;
 namespace Facetra.CloudServer;
 
 /// <summary>
-/// The one field "data" of a URL-encoded form, read once: the body goes into one array that grows
-/// as its bytes come (at most the server's limit) and the field is decoded in place, into the
-/// UTF-8 bytes the JSON reader takes as they are. No text copies of an upload are made on the way.
+/// The one field "data" of a URL-encoded form, read once: the body goes into one array (at most the
+/// server's limit), taken once its bytes come, and the field is decoded in place, into the UTF-8
+/// bytes the JSON reader takes as they are. No text copies of an upload are made on the way.
 /// </summary>
 internal static class FormBody
 {
@@ -22,8 +22,6 @@ internal static class FormBody
     /// </summary>
     public const int Unbudgeted = 16 * 1024;
 
-    /// <summary>The step between the first array and the whole body's, so a stalled body holds little more than it sent.</summary>
-    public const int SecondStep = 1024 * 1024;
 
     /// <summary>Where a body's bytes go and what it may take: its limit, the pool of large arrays, the shared budget, its time.</summary>
     public sealed record Reading(long Limit, ArrayPool<byte> Pool, BodyBudget Budget, TimeSpan Time, ILogger Log);
@@ -59,9 +57,10 @@ internal static class FormBody
     }
 
     /// <summary>
-    /// The decoded bytes of the field "data", or why there are none. The body's array grows as its
-    /// bytes come, its share taken from the budget (waiting while the budget is spent); its time
-    /// counts only while it is read. Disposing the body gives back its array and its share.
+    /// The decoded bytes of the field "data", or why there are none. A body's first bytes go into a
+    /// small array of its own; once more come, it takes its whole length from the budget (waiting
+    /// while the budget is spent) and moves to a pooled array of that length. Its time counts only
+    /// while it is read. Disposing the body gives back its array and its share.
     /// </summary>
     public static async Task<(Outcome Outcome, Body? Body)> ReadData(HttpRequest request, Reading reading, CancellationToken cancel)
     {
@@ -135,7 +134,7 @@ internal static class FormBody
         _ => -1,
     };
 
-    // The body in one array, grown as it comes: a fresh small one first, then pooled ones up to its
+    // The body in one array: a fresh small one first, then, once more comes, a pooled one of its
     // declared length (or the limit when it declares none); none past the limit.
     private static async Task<(Outcome Outcome, Body? Body, int Length)> readAll(HttpRequest request, Reading reading, CancellationToken cancel)
     {
@@ -170,8 +169,9 @@ internal static class FormBody
                         giveBack();
                         return (Outcome.TooLarge, null, 0);
                     }
-                    // A declared body goes to its whole length at the second step; one without a length doubles.
-                    long next = Math.Min(whole, array.Length < SecondStep ? SecondStep : declared != null ? whole : (long)array.Length * 2);
+                    // Past its free part a body takes its whole share at once, never a part of it: bodies each
+                    // holding part of theirs and waiting for the rest could hold all of it and wait for ever.
+                    long next = whole;
                     // The share waited for is not the body's time: it is not read meanwhile.
                     clock.CancelAfter(Timeout.InfiniteTimeSpan);
                     left -= started.Elapsed;

@@ -100,6 +100,20 @@ public class CloudBoundsTests
     }
 
     [Fact]
+    public void ManyLargeUploadsAtOnceAreAllStoredWithinTheMemoryForTwo()
+    {
+        // Each waits for a whole body's worth; none holds part of one while it waits for the rest.
+        using var f = new CloudFixture(maxRequestBytes: 4 * 1024 * 1024, maxBodiesRead: 2, maxReplyBytes: 64 * 1024 * 1024);
+        var replies = Blocking.Run(() => Task.WhenAll(Enumerable.Range(0, 12).Select(async i =>
+        {
+            using var reply = await uploadAsync(f, 3_000_000);
+            return await reply.Content.ReadAsStringAsync();
+        })), TimeSpan.FromMinutes(2));
+        Assert.All(replies, r => Assert.Contains("\"result\":0", r));
+        Assert.Equal(12, rows(f, "/UserArtList", "artId").Count);
+    }
+
+    [Fact]
     public void ABurstOfTwoHundredRequestsIsServedWholeAndEverythingIsStored()
     {
         using var f = new CloudFixture();

@@ -151,8 +151,9 @@ public class CloudPeerTests
     {
         using var folder = new TempFolder("facetra-cloud-descriptors");
         var dll = Path.Combine(AppContext.BaseDirectory, "Facetra.CloudServer.dll");
-        var info = new ProcessStartInfo("prlimit") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--nofile=512", "dotnet", dll, "--port", "0", "--db", folder.PathOf("cloud.db"), "--keep-alive-seconds", "600" })
+        // The shell lowers the limit for the program it becomes.
+        var info = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", "ulimit -n 512 && exec \"$0\" \"$@\"", "dotnet", dll, "--port", "0", "--db", folder.PathOf("cloud.db"), "--keep-alive-seconds", "600" })
             info.ArgumentList.Add(a);
         using var server = Process.Start(info)!;
         var flood = new List<TcpClient>();
