@@ -33,7 +33,7 @@ internal sealed class CloudProtocol : IDisposable
     private readonly FormBody.Reading reading;
     private readonly SharedLoads loads = new();
     private readonly GuessLimit guesses;
-    private readonly LogTally passwordRefusals, busyRefusals;
+    private readonly LogTally passwordRefusals, busyRefusals, brokenBodies;
 
     public CloudProtocol(CloudStore store, AdminPassword password, ILogger log, CloudServerOptions options)
     {
@@ -58,6 +58,7 @@ internal sealed class CloudProtocol : IDisposable
         guesses = new GuessLimit(options.PasswordGuesses, options.PasswordGuessPeriod);
         passwordRefusals = new LogTally(log, TimeSpan.FromSeconds(30), "admin password refused");
         busyRefusals = new LogTally(log, TimeSpan.FromSeconds(30), "refused (503): the server is busy");
+        brokenBodies = new LogTally(log, TimeSpan.FromSeconds(30), "bodies that came too slowly or broke off");
     }
 
     /// <summary>How a refusal of an address that sent too many wrong passwords begins.</summary>
@@ -159,7 +160,7 @@ internal sealed class CloudProtocol : IDisposable
             // The body's array goes back before the answer is sent: the answer holds nothing of it.
             using (body)
             {
-                if (body == null) answer = status == StatusCodes.Status503ServiceUnavailable ? busy(ctx, path) : refusal(table, path, kind, status, ReplyCode.BadRequest, problem!);
+                if (body == null) answer = status == StatusCodes.Status503ServiceUnavailable ? busy(ctx, path) : bodyRefused(table, path, kind, status, problem!);
                 else
                 {
                     using var place = await (kind == Kind.Load ? loading : serving).AcquireAsync(1, ctx.RequestAborted);
@@ -196,6 +197,14 @@ internal sealed class CloudProtocol : IDisposable
         // A request whose top does not read that way is malformed; this is only in case the check lets it by.
         if (guarded && !passed && passwordRefused(ctx, table, path, kind, request.Password) is { } late) return late;
         return handle(request);
+    }
+
+    /// <summary>A body refused before it was read whole; those that stalled or broke off are a peer's flood, counted.</summary>
+    private Answer bodyRefused(CloudTable table, string path, Kind kind, int status, string problem)
+    {
+        if (status != StatusCodes.Status408RequestTimeout && problem != FormDoesNotRead) return refusal(table, path, kind, status, ReplyCode.BadRequest, problem);
+        brokenBodies.Add(l => l.LogWarning("{Path}: refused ({Code}): {Reason}", path, (int)ReplyCode.BadRequest, problem));
+        return refusal(table, path, kind, status, ReplyCode.BadRequest, problem, logged: true);
     }
 
     private Answer busy(HttpContext ctx, string path)
@@ -415,7 +424,7 @@ internal sealed class CloudProtocol : IDisposable
         }
         catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
         {
-            return (default, bad, "the form does not read");
+            return (default, bad, FormDoesNotRead);
         }
     }
 
@@ -426,6 +435,7 @@ internal sealed class CloudProtocol : IDisposable
     private const string TooLarge = "the request is larger than this server takes";
     private const int ReplyPiece = 64 * 1024;
     private const string TooSlow = "the request came more slowly than this server takes";
+    private const string FormDoesNotRead = "the form does not read";
 
     /// <summary>The answer, taken whole by the client within <paramref name="time"/>, or its connection is dropped.</summary>
     private async Task send(HttpContext ctx, string path, Answer answer, TimeSpan time)
@@ -471,6 +481,7 @@ internal sealed class CloudProtocol : IDisposable
     {
         passwordRefusals.Dispose();
         busyRefusals.Dispose();
+        brokenBodies.Dispose();
         serving.Dispose();
         loading.Dispose();
     }
