@@ -241,12 +241,13 @@ internal sealed class CloudProtocol : IDisposable
     {
         var address = ctx.Connection.RemoteIpAddress;
         string message;
-        if (guesses.Slowed(address))
+        if (password.IsSet && guesses.Slowed(address))
             message = $"{SlowedMessage}: try again in {(int)Math.Ceiling(guesses.Period.TotalSeconds)} s";
         else if (password.Matches(given)) return null;
         else
         {
-            guesses.Wrong(address);
+            // With none set every password is refused: there is nothing to guess.
+            if (password.IsSet) guesses.Wrong(address);
             message = "admin password refused";
         }
         // A guesser's flood is counted, not written a line each.

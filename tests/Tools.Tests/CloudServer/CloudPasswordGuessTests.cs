@@ -56,4 +56,11 @@ public class CloudPasswordGuessTests
         Assert.Equal((int)ReplyCode.Accepted, writeOrder(f, CloudFixture.AdminPassword).Result);
         Assert.Equal(((int)ReplyCode.PasswordRefused, "admin password refused"), writeOrder(f, "one-more-guess"));
     }
+
+    [Fact]
+    public void WithNoPasswordSetEveryOrderWriteIsRefusedAsSuchNeverAsAGuess()
+    {
+        using var f = new CloudFixture(adminPassword: "", more: o => o with { PasswordGuesses = 2 });
+        Assert.All(Enumerable.Range(0, 6).Select(i => writeOrder(f, "any-" + i)), r => Assert.Equal(((int)ReplyCode.PasswordRefused, "admin password refused"), r));
+    }
 }
