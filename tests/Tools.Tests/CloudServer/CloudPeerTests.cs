@@ -187,16 +187,16 @@ public class CloudPeerTests
                     c.Dispose();
                 }
             }
-            int held = flood.Count(c =>
-            {
-                RealTime.Pause(1);
-                return stillHeld(c);
-            });
             var limits = Regex.Match(output.ToString(), "at most ([0-9]+) connections at once \\(open files allowed: 512\\)");
             Assert.True(limits.Success, output.ToString());
             int cap = int.Parse(limits.Groups[1].Value, CultureInfo.InvariantCulture);
             Assert.InRange(cap, 16, 512 - 128 - 100);
+            // Connections the server has not come to yet look held too: wait until it has closed those past its cap.
+            var settle = Stopwatch.StartNew();
+            int held;
+            while ((held = flood.Count(stillHeld)) > cap && settle.Elapsed < TimeSpan.FromSeconds(60)) RealTime.Pause(50);
             Assert.InRange(held, 1, cap);
+            Assert.False(server.HasExited);
 
             foreach (var c in flood) c.Dispose();
             flood.Clear();
