@@ -441,13 +441,14 @@ internal sealed class CloudProtocol : IDisposable
     /// <summary>The answer, taken whole by the client within <paramref name="time"/>, or its connection is dropped.</summary>
     private async Task send(HttpContext ctx, string path, Answer answer, TimeSpan time)
     {
-        using var clock = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
-        clock.CancelAfter(time);
+        // A write given up aborts the connection, so the time is told apart from the client's going by its own source.
+        using var clock = new CancellationTokenSource(time);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, clock.Token);
         try
         {
-            await write(ctx, answer, clock.Token);
+            await write(ctx, answer, either.Token);
         }
-        catch (OperationCanceledException) when (clock.IsCancellationRequested && !ctx.RequestAborted.IsCancellationRequested)
+        catch (OperationCanceledException) when (clock.IsCancellationRequested)
         {
             log.LogDebug("{Path}: the reply was not taken within {Seconds} s: its connection is dropped", path, (int)time.TotalSeconds);
             ctx.Abort();

@@ -147,7 +147,9 @@ internal static class FormBody
             return (Outcome.TooLarge, null, 0);
         }
         long whole = declared ?? Math.Min(limit, Array.MaxLength);
-        using var clock = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        // The body's own time, told apart from the client's going by its own source.
+        using var clock = new CancellationTokenSource();
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, clock.Token);
         var left = reading.Time;
         var started = System.Diagnostics.Stopwatch.StartNew();
         clock.CancelAfter(left);
@@ -165,7 +167,7 @@ internal static class FormBody
                     if (length >= whole)
                     {
                         // A body that declares no length ends at the limit, or is too large.
-                        if (declared != null || await request.Body.ReadAsync(new byte[1], clock.Token) == 0) break;
+                        if (declared != null || await request.Body.ReadAsync(new byte[1], either.Token) == 0) break;
                         giveBack();
                         return (Outcome.TooLarge, null, 0);
                     }
@@ -197,7 +199,7 @@ internal static class FormBody
                     pooled = next >= PooledFrom;
                 }
                 int want = (int)Math.Min(array.Length, whole) - length;
-                int n = await request.Body.ReadAsync(array.AsMemory(length, want), clock.Token);
+                int n = await request.Body.ReadAsync(array.AsMemory(length, want), either.Token);
                 if (n == 0)
                 {
                     if (declared != null) throw new IOException("the request ended before its declared length");
@@ -208,7 +210,7 @@ internal static class FormBody
             }
             return (Outcome.Read, new Body(array, pooled ? reading.Pool : null, reading.Budget, charged), length);
         }
-        catch (OperationCanceledException) when (clock.IsCancellationRequested && !cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (clock.IsCancellationRequested)
         {
             giveBack();
             return (Outcome.TooSlow, null, 0);

@@ -69,7 +69,8 @@ public class CloudPeerTests
         var clock = Stopwatch.StartNew();
         while (f.ServerLog.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < count)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the server never logged " + text + " " + count + " times");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the server never logged " + text + " " + count + " times; its last lines:\n"
+                                                                  + string.Join("\n", f.ServerLog.Lines.TakeLast(15)));
             RealTime.Pause(10);
         }
     }
