@@ -1,11 +1,10 @@
 using System.Buffers;
-using System.Text;
 using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 
 namespace Facetra.CloudServer;
 
@@ -16,7 +15,7 @@ namespace Facetra.CloudServer;
 /// the game reads it; a load has no "result", so its refusals carry an HTTP error status.
 /// Request texts are never logged: the order tables' requests carry the admin password.
 /// </summary>
-internal sealed class CloudProtocol
+internal sealed class CloudProtocol : IDisposable
 {
     /// <summary>Why a write was refused as stale.</summary>
     public const string ChangedMessage = "changed on the server since it was read";
@@ -30,42 +29,50 @@ internal sealed class CloudProtocol
     private readonly CloudStore store;
     private readonly AdminPassword password;
     private readonly ILogger log;
-    private readonly FormOptions formOptions;
     private readonly long maxRequestBytes, maxReplyBytes;
-    private readonly ConcurrencyLimiter serving;
-    // The large bodies' arrays, used again: as many as there are requests taken at once.
-    private readonly ArrayPool<byte> bodies;
+    private readonly TimeSpan replyTime;
+    // Writes and deletes take places of their own, and loads theirs: no number of writes keeps a load waiting.
+    private readonly ConcurrencyLimiter serving, loading;
+    private readonly FormBody.Reading reading;
+    private readonly SharedLoads loads = new();
+    private readonly GuessLimit guesses;
+    private readonly LogTally passwordRefusals, busyRefusals, brokenBodies;
 
-    /// <summary>
-    /// <paramref name="maxServed"/> requests are parsed and answered at once, their bodies read;
-    /// the rest wait their turn (at most <paramref name="maxWaiting"/>, the requests taken at once).
-    /// </summary>
-    public CloudProtocol(CloudStore store, AdminPassword password, ILogger log, long maxRequestBytes, long maxReplyBytes = CloudServerOptions.DefaultMaxReplyBytes,
-        int maxServed = CloudServerOptions.DefaultMaxRequestsInFlight, int maxWaiting = CloudServerOptions.DefaultMaxBodiesRead)
+    public CloudProtocol(CloudStore store, AdminPassword password, ILogger log, CloudServerOptions options)
     {
-        this.maxReplyBytes = maxReplyBytes;
+        maxReplyBytes = options.MaxReplyBytes;
+        replyTime = options.ReplyTimeout;
         this.store = store;
         this.password = password;
         this.log = log;
-        this.maxRequestBytes = maxRequestBytes;
-        int limit = (int)Math.Min(maxRequestBytes, int.MaxValue);
-        // The body limit is the real bound; these only keep the form reader from giving up first.
-        formOptions = new FormOptions { ValueLengthLimit = limit, ValueCountLimit = 16, MultipartBodyLengthLimit = limit };
-        bodies = ArrayPool<byte>.Create((int)Math.Min(maxRequestBytes, 1 << 30), maxWaiting);
-        serving = new ConcurrencyLimiter(new ConcurrencyLimiterOptions
+        maxRequestBytes = options.MaxRequestBytes;
+        // The large bodies' arrays, used again; all bodies together hold at most this many bodies' worth.
+        var pool = ArrayPool<byte>.Create((int)Math.Min(maxRequestBytes, 1 << 30), options.MaxBodiesRead);
+        reading = new FormBody.Reading(maxRequestBytes, pool, new BodyBudget(options.MaxBodiesRead * maxRequestBytes, options.MaxQueuedRequests),
+            options.BodyTimeout, log);
+        ConcurrencyLimiter places() => new(new ConcurrencyLimiterOptions
         {
-            PermitLimit = maxServed,
-            QueueLimit = maxWaiting,
+            PermitLimit = options.MaxRequestsInFlight,
+            QueueLimit = options.MaxQueuedRequests,
             QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
         });
+        serving = places();
+        loading = places();
+        guesses = new GuessLimit(options.PasswordGuesses, options.PasswordGuessPeriod);
+        passwordRefusals = new LogTally(log, TimeSpan.FromSeconds(30), "admin password refused");
+        busyRefusals = new LogTally(log, TimeSpan.FromSeconds(30), "refused (503): the server is busy");
+        brokenBodies = new LogTally(log, TimeSpan.FromSeconds(30), "bodies that came too slowly or broke off");
     }
+
+    /// <summary>How a refusal of an address that sent too many wrong passwords begins.</summary>
+    public const string SlowedMessage = "too many wrong admin passwords from this address";
 
     public Task Load(HttpContext ctx, CloudTable table) => serve(ctx, table, table.LoadPath, Kind.Load, request =>
     {
-        List<byte[]>? rows;
+        SharedLoads.Lease? rows;
         try
         {
-            rows = store.LoadBounded(table, maxReplyBytes);
+            rows = loads.Load(table, () => store.LoadBounded(table, maxReplyBytes));
         }
         catch (SqliteException e)
         {
@@ -78,7 +85,7 @@ internal sealed class CloudProtocol
             return Answer.Of(StatusCodes.Status500InternalServerError,
                 WireJson.Error(ReplyCode.Busy, $"the table is larger than the {maxReplyBytes} bytes this server sends in one reply"));
         }
-        log.LogInformation("{Path}: sent {Count} rows of {Table}", table.LoadPath, rows.Count, table.Name);
+        log.LogDebug("{Path}: sent {Count} rows of {Table}", table.LoadPath, rows.Rows.Count, table.Name);
         return new Answer(StatusCodes.Status200OK, null, rows);
     });
 
@@ -97,12 +104,12 @@ internal sealed class CloudProtocol
             if (outcome.Changed)
             {
                 // The stored revisions go back so the writer can knowingly write over them.
-                log.LogWarning("{Path}: refused ({Code}): {Reason}", table.WritePath, (int)ReplyCode.Changed, ChangedMessage);
+                log.LogDebug("{Path}: refused ({Code}): {Reason}", table.WritePath, (int)ReplyCode.Changed, ChangedMessage);
                 return Answer.Of(StatusCodes.Status200OK, table.WritesMany
                     ? WireJson.KeysReply(ReplyCode.Changed, table.PrimaryKey, outcome.Keys, ChangedMessage, outcome.Revisions)
                     : WireJson.KeyReply(ReplyCode.Changed, table.PrimaryKey, records[0].Key, ChangedMessage, outcome.Revisions[0]));
             }
-            log.LogInformation("{Path}: stored {Count} records in {Table}", table.WritePath, outcome.Keys.Length, table.Name);
+            log.LogDebug("{Path}: stored {Count} records in {Table}", table.WritePath, outcome.Keys.Length, table.Name);
             return Answer.Of(StatusCodes.Status200OK, table.WritesMany
                 ? WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys, revisions: outcome.Revisions)
                 : WireJson.KeyReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys[0], revision: outcome.Revisions[0]));
@@ -121,10 +128,10 @@ internal sealed class CloudProtocol
             var outcome = store.Delete(table, entries);
             if (outcome.Stale)
             {
-                log.LogWarning("{Path}: refused ({Code}): {Reason}", table.DeletePath, (int)ReplyCode.Changed, ChangedMessage);
+                log.LogDebug("{Path}: refused ({Code}): {Reason}", table.DeletePath, (int)ReplyCode.Changed, ChangedMessage);
                 return Answer.Of(StatusCodes.Status200OK, WireJson.KeysReply(ReplyCode.Changed, table.PrimaryKey, outcome.Asked, ChangedMessage, outcome.Stored));
             }
-            log.LogInformation("{Path}: deleted {Count} of {Asked} records of {Table}", table.DeletePath, outcome.Deleted.Count, entries.Count, table.Name);
+            log.LogDebug("{Path}: deleted {Count} of {Asked} records of {Table}", table.DeletePath, outcome.Deleted.Count, entries.Count, table.Name);
             var gone = outcome.Gone.Count > 0 ? $"already deleted: {outcome.Gone.Count} of the records asked" : null;
             return Answer.Of(StatusCodes.Status200OK, WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Deleted, gone, gone: outcome.Gone));
         });
@@ -135,7 +142,7 @@ internal sealed class CloudProtocol
     private enum Kind { Load, Write, Delete }
 
     /// <summary>What goes back: a status and a text, or a load's rows as stored.</summary>
-    private sealed record Answer(int Status, string? Text, List<byte[]>? Rows)
+    private sealed record Answer(int Status, string? Text, SharedLoads.Lease? Rows)
     {
         public static Answer Of(int status, string text) => new(status, text, null);
     }
@@ -147,9 +154,9 @@ internal sealed class CloudProtocol
     }
 
     /// <summary>
-    /// One request: its body is read before it takes a serving place (a slow body holds none),
+    /// One request: its whole body is read before it takes a serving place (a slow body holds none),
     /// then it is parsed, checked (the admin password on the order tables) and answered by
-    /// <paramref name="handle"/>; the answer is sent after the place is given back.
+    /// <paramref name="handle"/>; the answer is sent after the place is given back, within the reply's time.
     /// </summary>
     private async Task serve(HttpContext ctx, CloudTable table, string path, Kind kind, Func<Request, Answer> handle)
     {
@@ -160,14 +167,17 @@ internal sealed class CloudProtocol
             // The body's array goes back before the answer is sent: the answer holds nothing of it.
             using (body)
             {
-                if (body == null) answer = refusal(table, path, kind, status, ReplyCode.BadRequest, problem!);
+                if (body == null) answer = status == StatusCodes.Status503ServiceUnavailable ? busy(ctx, path) : bodyRefused(table, path, kind, status, problem!);
                 else
                 {
-                    using var place = await serving.AcquireAsync(1, ctx.RequestAborted);
-                    answer = place.IsAcquired ? answerRequest(body.Data, table, path, kind, handle) : busy(path);
+                    using var place = await (kind == Kind.Load ? loading : serving).AcquireAsync(1, ctx.RequestAborted);
+                    answer = place.IsAcquired ? answerRequest(ctx, body.Data, table, path, kind, handle) : busy(ctx, path);
                 }
             }
-            await send(ctx, answer);
+            // A body that came too slowly may still be coming: the connection ends with the answer.
+            if (status == StatusCodes.Status408RequestTimeout) ctx.Response.Headers.Connection = "close";
+            // The rows are let go once sent, or once the send is given up.
+            using (answer.Rows) await send(ctx, path, answer, replyTime);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -175,18 +185,39 @@ internal sealed class CloudProtocol
         }
     }
 
-    private Answer answerRequest(ReadOnlyMemory<byte> data, CloudTable table, string path, Kind kind, Func<Request, Answer> handle)
+    private Answer answerRequest(HttpContext ctx, ReadOnlyMemory<byte> data, CloudTable table, string path, Kind kind, Func<Request, Answer> handle)
     {
-        var (request, problem) = parse(data, table);
+        if (WireJson.Compact(data, maxRequestBytes) is not { } json)
+            return refusal(table, path, kind, StatusCodes.Status400BadRequest, ReplyCode.BadRequest,
+                "\"data\" is larger than this server takes once its control characters are escaped");
+        bool guarded = kind != Kind.Load && table.NeedsAdminPassword, passed = false;
+        // The password is looked at before the record is read whole: a wrong one costs no more than its own check.
+        if (guarded && TopMember.Texts(json, "primaryKey", "password") is [var primaryKey, var given])
+        {
+            if (primaryKey != table.PrimaryKey)
+                return refusal(table, path, kind, StatusCodes.Status400BadRequest, ReplyCode.BadRequest, primaryKeyProblem(table));
+            if (passwordRefused(ctx, table, path, kind, given) is { } refused) return refused;
+            passed = true;
+        }
+        var (request, problem) = parse(json, table);
         if (request == null) return refusal(table, path, kind, StatusCodes.Status400BadRequest, ReplyCode.BadRequest, problem!);
-        if (kind != Kind.Load && table.NeedsAdminPassword && !passwordAccepted(request))
-            return refusal(table, path, kind, StatusCodes.Status200OK, ReplyCode.PasswordRefused, "admin password refused");
+        // A request whose top does not read that way is malformed; this is only in case the check lets it by.
+        if (guarded && !passed && passwordRefused(ctx, table, path, kind, request.Password) is { } late) return late;
         return handle(request);
     }
 
-    private Answer busy(string path)
+    /// <summary>A body refused before it was read whole; those that stalled or broke off are a peer's flood, counted.</summary>
+    private Answer bodyRefused(CloudTable table, string path, Kind kind, int status, string problem)
     {
-        log.LogWarning("{Path}: refused (503): the server is busy", path);
+        if (status != StatusCodes.Status408RequestTimeout && problem != FormDoesNotRead) return refusal(table, path, kind, status, ReplyCode.BadRequest, problem);
+        brokenBodies.Add(l => l.LogWarning("{Path}: refused ({Code}): {Reason}", path, (int)ReplyCode.BadRequest, problem));
+        return refusal(table, path, kind, status, ReplyCode.BadRequest, problem, logged: true);
+    }
+
+    private Answer busy(HttpContext ctx, string path)
+    {
+        busyRefusals.Add(l => l.LogWarning("{Path}: refused (503): the server is busy", path));
+        ctx.Response.Headers.RetryAfter = "1";
         return Answer.Of(StatusCodes.Status503ServiceUnavailable, WireJson.Error(ReplyCode.Busy, CloudServer.BusyMessage));
     }
 
@@ -202,20 +233,42 @@ internal sealed class CloudProtocol
             log.LogError("{Path}: the database failed: {Error}", path, e.Message);
             return refusal(table, path, kind, StatusCodes.Status200OK, ReplyCode.StorageFailed, "the database failed");
         }
+        finally
+        {
+            // Later loads read the table again.
+            loads.Changed(table);
+        }
     }
 
-    private bool passwordAccepted(Request request)
+    /// <summary>
+    /// Null when the password is the admin password; otherwise the refusal. An address that sent too
+    /// many wrong ones is refused without its password being compared, until its next guess is due.
+    /// </summary>
+    private Answer? passwordRefused(HttpContext ctx, CloudTable table, string path, Kind kind, string? given)
     {
-        if (password.Matches(request.Password)) return true;
-        if (!password.IsSet) log.LogWarning("no admin password is set on this server: writes and deletes of the order tables are refused");
-        return false;
+        var address = ctx.Connection.RemoteIpAddress;
+        string message;
+        if (password.IsSet && guesses.Slowed(address))
+            message = $"{SlowedMessage}: try again in {(int)Math.Ceiling(guesses.Period.TotalSeconds)} s";
+        else if (password.Matches(given)) return null;
+        else
+        {
+            // With none set every password is refused: there is nothing to guess.
+            if (password.IsSet) guesses.Wrong(address);
+            message = "admin password refused";
+        }
+        // A guesser's flood is counted, not written a line each.
+        passwordRefusals.Add(l =>
+        {
+            l.LogWarning("{Path}: refused ({Code}): {Reason}", path, (int)ReplyCode.PasswordRefused, message);
+            if (!password.IsSet) l.LogWarning("no admin password is set on this server: writes and deletes of the order tables are refused");
+        });
+        return refusal(table, path, kind, StatusCodes.Status200OK, ReplyCode.PasswordRefused, message, logged: true);
     }
 
-    /// <summary>The request's JSON made strict and checked whole, or why it is malformed.</summary>
-    private (Request? Request, string? Problem) parse(ReadOnlyMemory<byte> data, CloudTable table)
+    /// <summary>The request's JSON (strict, compact) checked whole, or why it is malformed.</summary>
+    private static (Request? Request, string? Problem) parse(ReadOnlyMemory<byte> json, CloudTable table)
     {
-        if (WireJson.Compact(data, maxRequestBytes) is not { } json)
-            return (null, "\"data\" is larger than this server takes once its control characters are escaped");
         var problem = WireJson.Check(json);
         if (problem != null) return (null, problem);
         if (json.Span[0] != '{') return (null, "\"data\" must be a JSON record");
@@ -232,10 +285,12 @@ internal sealed class CloudProtocol
         }
         string text(WireJson.Member m) => WireJson.Text(json.Span[m.ValueStart..m.End]);
         if (primaryKey is not { Type: JsonTokenType.String } pk || text(pk) != table.PrimaryKey)
-            return (null, "\"primaryKey\" must be \"" + table.PrimaryKey + "\"");
+            return (null, primaryKeyProblem(table));
         string? passwordText = given is { Type: JsonTokenType.String } p ? text(p) : null;
         return (new Request(json, passwordText, records, beside), null);
     }
+
+    private static string primaryKeyProblem(CloudTable table) => "\"primaryKey\" must be \"" + table.PrimaryKey + "\"";
 
     /// <summary>Null when the records read; otherwise what is wrong with them.</summary>
     private static string? readRecords(Request request, CloudTable table, List<IncomingRecord> records)
@@ -335,9 +390,9 @@ internal sealed class CloudProtocol
         return null;
     }
 
-    private Answer refusal(CloudTable table, string path, Kind kind, int status, ReplyCode code, string message)
+    private Answer refusal(CloudTable table, string path, Kind kind, int status, ReplyCode code, string message, bool logged = false)
     {
-        log.LogWarning("{Path}: refused ({Code}): {Reason}", path, (int)code, message);
+        if (!logged) log.LogWarning("{Path}: refused ({Code}): {Reason}", path, (int)code, message);
         // A load has no "result" the game reads, so its refusals are HTTP errors; so is a body too
         // large for the server. Everything else is the protocol's refusal.
         if (kind == Kind.Load || status == StatusCodes.Status413PayloadTooLarge)
@@ -352,25 +407,19 @@ internal sealed class CloudProtocol
     private async Task<(FormBody.Body? Body, int Status, string? Problem)> readBody(HttpContext ctx)
     {
         const int bad = StatusCodes.Status400BadRequest;
-        const string oneField = "expects a form with the one field \"data\"";
-        if (!ctx.Request.HasFormContentType) return (default, bad, oneField);
+        // What the game and the tools send; no other form kind is read.
+        if (!isUrlEncodedForm(ctx.Request.ContentType)) return (default, bad, "expects a URL-encoded form with the one field \"data\"");
         try
         {
-            if (ctx.Request.ContentType?.StartsWith("multipart/", StringComparison.OrdinalIgnoreCase) == true)
-            {
-                // Another form kind goes through the framework's reader.
-                var form = await new FormFeature(ctx.Request, formOptions).ReadFormAsync(ctx.RequestAborted);
-                if (!form.TryGetValue("data", out var values) || values.Count != 1 || values[0] == null) return (default, bad, oneField);
-                var bytes = Encoding.UTF8.GetBytes(values[0]!);
-                return (new FormBody.Body(bytes, null) { Data = bytes }, 0, null);
-            }
-            // A URL-encoded form, what the game sends, is read once into its bytes and decoded where it lies.
-            var (outcome, body) = await FormBody.ReadData(ctx.Request, maxRequestBytes, bodies, ctx.RequestAborted);
+            // Read once into its bytes and decoded where it lies.
+            var (outcome, body) = await FormBody.ReadData(ctx.Request, reading, ctx.RequestAborted);
             return outcome switch
             {
                 FormBody.Outcome.Read => (body, 0, null),
                 FormBody.Outcome.TooLarge => (default, StatusCodes.Status413PayloadTooLarge, TooLarge),
-                _ => (default, bad, oneField),
+                FormBody.Outcome.Busy => (default, StatusCodes.Status503ServiceUnavailable, CloudServer.BusyMessage),
+                FormBody.Outcome.TooSlow => (default, StatusCodes.Status408RequestTimeout, TooSlow),
+                _ => (default, bad, "expects a form with the one field \"data\""),
             };
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
@@ -379,47 +428,83 @@ internal sealed class CloudProtocol
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status408RequestTimeout)
         {
-            return (default, e.StatusCode, "the request came more slowly than this server takes");
+            return (default, e.StatusCode, TooSlow);
         }
         catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
         {
-            return (default, bad, "the form does not read");
+            return (default, bad, FormDoesNotRead);
         }
     }
 
+    private static bool isUrlEncodedForm(string? contentType) =>
+        MediaTypeHeaderValue.TryParse(contentType, out var type)
+        && type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+
     private const string TooLarge = "the request is larger than this server takes";
+    private const int ReplyPiece = 64 * 1024;
+    private const string TooSlow = "the request came more slowly than this server takes";
+    private const string FormDoesNotRead = "the form does not read";
 
-    private const int SendPiece = 64 * 1024;
+    /// <summary>The answer, taken whole by the client within <paramref name="time"/>, or its connection is dropped.</summary>
+    private async Task send(HttpContext ctx, string path, Answer answer, TimeSpan time)
+    {
+        // A write given up aborts the connection, so the time is told apart from the client's going by its own source.
+        using var clock = new CancellationTokenSource(time);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, clock.Token);
+        try
+        {
+            await write(ctx, answer, either.Token);
+        }
+        catch (OperationCanceledException) when (clock.IsCancellationRequested)
+        {
+            log.LogDebug("{Path}: the reply was not taken within {Seconds} s: its connection is dropped", path, (int)time.TotalSeconds);
+            ctx.Abort();
+        }
+    }
 
-    private static async Task send(HttpContext ctx, Answer answer)
+    private static async Task write(HttpContext ctx, Answer answer, CancellationToken cancel)
     {
         ctx.Response.StatusCode = answer.Status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        if (answer.Rows is not { } rows)
+        if (answer.Rows?.Rows is not { } rows)
         {
-            await ctx.Response.WriteAsync(answer.Text!, ctx.RequestAborted);
+            await ctx.Response.WriteAsync(answer.Text!, cancel);
             return;
         }
         // The table form {"data":[rows]}, the rows as stored: texts this server wrote, compact.
         ctx.Response.ContentLength = CloudStore.EmptyReplyBytes + rows.Sum(r => (long)r.Length) + Math.Max(0, rows.Count - 1);
-        // Written into the response's buffer and sent in pieces of some size: a small table goes in one send.
+        // Written into the response's buffer and sent in pieces: a small table goes in one send, and a
+        // large row is never copied whole into the connection's buffer before the client takes it.
+        // The rows may be shared with other loads of the table, so they are left as they are.
         var body = ctx.Response.BodyWriter;
         body.Write("{\"data\":["u8);
         long unsent = 0;
         for (int i = 0; i < rows.Count; i++)
         {
             if (i > 0) body.Write(","u8);
-            body.Write(rows[i]);
-            unsent += rows[i].Length;
-            // Sent rows are not held for the rest.
-            rows[i] = [];
-            if (unsent >= SendPiece)
+            var row = rows[i];
+            for (int at = 0; at < row.Length; at += ReplyPiece)
             {
-                await body.FlushAsync(ctx.RequestAborted);
-                unsent = 0;
+                int n = Math.Min(ReplyPiece, row.Length - at);
+                body.Write(row.AsSpan(at, n));
+                unsent += n;
+                if (unsent >= ReplyPiece)
+                {
+                    await body.FlushAsync(cancel);
+                    unsent = 0;
+                }
             }
         }
         body.Write("]}"u8);
-        await body.FlushAsync(ctx.RequestAborted);
+        await body.FlushAsync(cancel);
+    }
+
+    public void Dispose()
+    {
+        passwordRefusals.Dispose();
+        busyRefusals.Dispose();
+        brokenBodies.Dispose();
+        serving.Dispose();
+        loading.Dispose();
     }
 }

@@ -1,16 +1,17 @@
 using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Facetra.CloudServer;
 
@@ -22,11 +23,13 @@ public sealed class CloudServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly CloudStore store;
+    private readonly CloudProtocol protocol;
 
-    private CloudServer(WebApplication app, CloudStore store, string baseAddress)
+    private CloudServer(WebApplication app, CloudStore store, CloudProtocol protocol, string baseAddress)
     {
         this.app = app;
         this.store = store;
+        this.protocol = protocol;
         BaseAddress = baseAddress;
     }
 
@@ -34,8 +37,9 @@ public sealed class CloudServer : IAsyncDisposable
     public string BaseAddress { get; }
 
     /// <summary>
-    /// Opens the database and starts listening. <paramref name="logging"/> replaces the console
-    /// log (tests capture it); without it the server logs its own lines and the framework's warnings.
+    /// Opens the database and starts listening. The log's levels come from the configuration
+    /// (appsettings.json beside the program, then the environment, e.g. Logging__LogLevel__Default=Warning);
+    /// <paramref name="logging"/> replaces the console log (tests capture it).
     /// </summary>
     public static async Task<CloudServer> StartAsync(CloudServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken cancel = default)
     {
@@ -45,6 +49,19 @@ public sealed class CloudServer : IAsyncDisposable
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        // Without any configuration: the server's own lines, and only the framework's warnings.
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Logging:LogLevel:Default"] = "Information",
+            ["Logging:LogLevel:Microsoft"] = "Warning",
+            // One line for every connection refused at the cap would be a flood of its own.
+            ["Logging:LogLevel:Microsoft.AspNetCore.Server.Kestrel.Connections"] = "Error",
+        });
+        builder.Configuration.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
+        builder.Configuration.AddEnvironmentVariables();
+
+        var descriptors = ConnectionCap.DescriptorLimit();
+        int maxConnections = options.MaxConnections > 0 ? options.MaxConnections : ConnectionCap.FromDescriptorLimit(descriptors, ConnectionCap.DescriptorsInUse());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -53,27 +70,32 @@ public sealed class CloudServer : IAsyncDisposable
             k.Limits.MinRequestBodyDataRate = options.MinBodyBytesPerSecond > 0
                 ? new MinDataRate(options.MinBodyBytesPerSecond, CloudServerOptions.SlowBodyGrace)
                 : null;
+            // Below the descriptor limit, so the listener never runs out of them: past it a new connection is closed at once.
+            k.Limits.MaxConcurrentConnections = maxConnections;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = CloudServerOptions.HeadersTimeout;
+            // What a connection may hold unread: the tools' requests have small headers.
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestBufferSize = 64 * 1024;
             k.Listen(options.Address, options.Port);
         });
+        // Registered after Kestrel's own transport, so it is the one Kestrel binds with.
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new CappedListenerFactory(
+            sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>(), maxConnections));
         builder.Services.AddRoutingCore();
-        builder.Services.AddRateLimiter(r => limitRequests(r, options));
         builder.Logging.ClearProviders();
+        builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
         if (logging != null) logging(builder.Logging);
-        else
-        {
-            builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        }
+        else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
 
         var store = new CloudStore(options.DatabasePath);
         WebApplication app;
+        CloudProtocol? protocol = null;
         try
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Facetra.CloudServer");
-            var protocol = new CloudProtocol(store, new AdminPassword(options.AdminPassword), log, options.MaxRequestBytes, options.MaxReplyBytes,
-                options.MaxRequestsInFlight, options.MaxBodiesRead);
-            app.UseRateLimiter();
+            protocol = new CloudProtocol(store, new AdminPassword(options.AdminPassword), log, options);
             IEndpointRouteBuilder routes = options.BasePath.Length > 0 ? app.MapGroup(options.BasePath) : app;
             foreach (var table in CloudTable.All)
             {
@@ -87,15 +109,20 @@ public sealed class CloudServer : IAsyncDisposable
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var baseAddress = bound.TrimEnd('/') + options.BasePath;
             log.LogInformation("cloud functions at {Address}, database {Database}", baseAddress, Path.GetFullPath(options.DatabasePath));
+            log.LogInformation("at most {Connections} connections at once (open files allowed: {Descriptors})", maxConnections,
+                descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no limit");
+            if (options.MaxConnections > 0 && descriptors is long d && maxConnections > d - ConnectionCap.DescriptorsInUse() - 64)
+                log.LogWarning("{Connections} connections at once come near the limit of {Descriptors} open files: past it new connections fail", maxConnections, d);
             if (options.AdminPassword.Length == 0)
                 log.LogWarning("no admin password is set ({Variable} or --admin-password-file): writes and deletes of the order tables are refused",
                     CloudServerOptions.PasswordVariable);
             if (!IPAddress.IsLoopback(options.Address))
                 log.LogWarning("listening beyond this machine: uploads and deletes of uploaded arts and dioramas carry no credential");
-            return new CloudServer(app, store, baseAddress);
+            return new CloudServer(app, store, protocol, baseAddress);
         }
         catch
         {
+            protocol?.Dispose();
             store.Dispose();
             throw;
         }
@@ -104,32 +131,6 @@ public sealed class CloudServer : IAsyncDisposable
     /// <summary>The message of a 503 reply.</summary>
     public const string BusyMessage = "the server is busy; try again in a moment";
 
-    /// <summary>
-    /// Requests past <see cref="CloudServerOptions.MaxBodiesRead"/> wait, their bodies not read, in a
-    /// queue of <see cref="CloudServerOptions.MaxQueuedRequests"/>; only past that is one answered
-    /// 503 with a time to retry. Each request taken holds its body until it is answered.
-    /// </summary>
-    private static void limitRequests(RateLimiterOptions r, CloudServerOptions options)
-    {
-        var limiter = new ConcurrencyLimiterOptions
-        {
-            PermitLimit = options.MaxBodiesRead,
-            QueueLimit = options.MaxQueuedRequests,
-            QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
-        };
-        r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(_ => RateLimitPartition.GetConcurrencyLimiter("requests", _ => limiter));
-        r.RejectionStatusCode = StatusCodes.Status503ServiceUnavailable;
-        r.OnRejected = async (rejected, cancel) =>
-        {
-            var ctx = rejected.HttpContext;
-            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Facetra.CloudServer")
-                .LogWarning("{Path}: refused (503): {Taken} requests are taken and {Waiting} wait", ctx.Request.Path.Value, options.MaxBodiesRead, options.MaxQueuedRequests);
-            ctx.Response.Headers.RetryAfter = "1";
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            await ctx.Response.WriteAsync(WireJson.Error(ReplyCode.Busy, BusyMessage), cancel);
-        };
-    }
-
     /// <summary>Completes when <paramref name="cancel"/> is cancelled or the server stops.</summary>
     public Task WaitForShutdownAsync(CancellationToken cancel = default) => app.WaitForShutdownAsync(cancel);
 
@@ -137,6 +138,7 @@ public sealed class CloudServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        protocol.Dispose();
         store.Dispose();
     }
 }

@@ -8,7 +8,7 @@ namespace Facetra.CloudServer;
 /// The password comes from a file or an environment variable, never from the command line
 /// (other users can read a process's arguments) and never from a built-in value.
 /// </summary>
-public sealed class CloudServerOptions
+public sealed record CloudServerOptions
 {
     public const int DefaultPort = 5080;
     public const long DefaultMaxRequestBytes = 8 * 1024 * 1024;
@@ -21,6 +21,15 @@ public sealed class CloudServerOptions
     /// <summary>The game's own default limit on a reply: a larger table would not load there anyway.</summary>
     public const long DefaultMaxReplyBytes = 16 * 1024 * 1024;
     public const string PasswordVariable = "FACETRA_ADMIN_PASSWORD";
+    /// <summary>0: the connection cap is taken from the process's descriptor limit (<see cref="ConnectionCap"/>).</summary>
+    public const int DefaultMaxConnections = 0;
+    public const int DefaultKeepAliveSeconds = 20;
+    public const int DefaultBodySeconds = 20;
+    public const int DefaultReplySeconds = 20;
+    public const int DefaultPasswordGuesses = 5;
+    public const int DefaultPasswordGuessSeconds = 10;
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public static readonly TimeSpan HeadersTimeout = TimeSpan.FromSeconds(10);
 
     public const string Usage =
         "dotnet run --project tools/Facetra.CloudServer -- [options]\n" +
@@ -30,11 +39,17 @@ public sealed class CloudServerOptions
         "  --base-path /PATH           serve the cloud functions under this path (default: the root)\n" +
         "  --admin-password-file PATH  file holding the admin password (else the variable " + PasswordVariable + ")\n" +
         "  --max-request-bytes N       largest request body taken (default 8388608)\n" +
-        "  --max-requests-in-flight N  requests parsed and answered at once; more wait, their bodies read (default 16)\n" +
-        "  --max-bodies-read N         requests whose bodies are read or held at once; more wait unread (default 32)\n" +
-        "  --max-queued-requests N     requests that wait unread; more are answered 503 (default 256)\n" +
+        "  --max-requests-in-flight N  writes and deletes parsed and answered at once, and as many loads; more wait (default 16)\n" +
+        "  --max-bodies-read N         memory for request bodies, in bodies of --max-request-bytes; past it a body waits unread (default 32)\n" +
+        "  --max-queued-requests N     requests that wait for that memory, or for a place; more are answered 503 (default 256)\n" +
         "  --min-body-bytes-per-second N  a body that comes more slowly is dropped after 5 s; 0: no minimum (default 16384)\n" +
         "  --max-reply-bytes N         largest table a load sends (default 16777216)\n" +
+        "  --max-connections N         connections held at once; more are closed at once (default: from the descriptor limit)\n" +
+        "  --keep-alive-seconds N      an idle connection is closed after N s (default 20)\n" +
+        "  --body-seconds N            a request's whole body must come within N s of reading (default 20)\n" +
+        "  --reply-seconds N           a reply must be taken whole within N s, else its connection is dropped (default 20)\n" +
+        "  --password-guesses N        wrong admin passwords one address may send before it is slowed (default 5)\n" +
+        "  --password-guess-seconds N  a slowed address gets one more guess every N s (default 10)\n" +
         "  --help                      show this text\n" +
         "  --version                   show the server's version";
 
@@ -46,16 +61,31 @@ public sealed class CloudServerOptions
     /// <summary>Empty: none set, so every write and delete of the order tables is refused.</summary>
     public string AdminPassword { get; init; } = "";
     public long MaxRequestBytes { get; init; } = DefaultMaxRequestBytes;
-    /// <summary>Requests parsed and answered at once, once their bodies are read; a slow body takes no place here.</summary>
+    /// <summary>Writes and deletes parsed and answered at once, once their bodies are read, and as many loads in places of their own; a slow body takes no place.</summary>
     public int MaxRequestsInFlight { get; init; } = DefaultMaxRequestsInFlight;
-    /// <summary>Requests whose bodies are being read or held at once; each holds its body until it is answered, so this bounds the server's memory.</summary>
+    /// <summary>
+    /// The memory all request bodies may hold at once, in bodies of <see cref="MaxRequestBytes"/>: a body takes its whole
+    /// length once more than its first 16 KiB came (those are free), and waits unread while none is left.
+    /// </summary>
     public int MaxBodiesRead { get; init; } = DefaultMaxBodiesRead;
-    /// <summary>Requests past <see cref="MaxBodiesRead"/> that wait, their bodies not read; past these a request is answered 503.</summary>
+    /// <summary>Requests that may wait for body memory, and for a serving place; past these a request is answered 503.</summary>
     public int MaxQueuedRequests { get; init; } = DefaultMaxQueuedRequests;
     /// <summary>A body that comes more slowly than this (after <see cref="SlowBodyGrace"/>) is dropped; 0: no minimum.</summary>
     public int MinBodyBytesPerSecond { get; init; } = DefaultMinBodyBytesPerSecond;
     /// <summary>The most bytes of records a load reads and sends; a larger table is refused, not loaded whole.</summary>
     public long MaxReplyBytes { get; init; } = DefaultMaxReplyBytes;
+    /// <summary>Connections held at once; 0: derived from the descriptor limit. Past it a new connection is closed at once.</summary>
+    public int MaxConnections { get; init; } = DefaultMaxConnections;
+    /// <summary>A connection with no request under way is closed after this.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(DefaultKeepAliveSeconds);
+    /// <summary>The most time a request's body may take to come, counted while the server reads it.</summary>
+    public TimeSpan BodyTimeout { get; init; } = TimeSpan.FromSeconds(DefaultBodySeconds);
+    /// <summary>The most time a reply may take to be taken by its client; past it the connection is dropped.</summary>
+    public TimeSpan ReplyTimeout { get; init; } = TimeSpan.FromSeconds(DefaultReplySeconds);
+    /// <summary>Wrong admin passwords one client address may send in a row before its guesses are slowed.</summary>
+    public int PasswordGuesses { get; init; } = DefaultPasswordGuesses;
+    /// <summary>Once slowed, an address gets one more guess each time this passes.</summary>
+    public TimeSpan PasswordGuessPeriod { get; init; } = TimeSpan.FromSeconds(DefaultPasswordGuessSeconds);
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 
@@ -73,6 +103,8 @@ public sealed class CloudServerOptions
         string? passwordFile = null;
         long maxBytes = DefaultMaxRequestBytes, maxReply = DefaultMaxReplyBytes;
         int inFlight = DefaultMaxRequestsInFlight, bodies = DefaultMaxBodiesRead, queued = DefaultMaxQueuedRequests, minRate = DefaultMinBodyBytesPerSecond;
+        int connections = DefaultMaxConnections, keepAlive = DefaultKeepAliveSeconds, bodySeconds = DefaultBodySeconds, replySeconds = DefaultReplySeconds;
+        int guesses = DefaultPasswordGuesses, guessSeconds = DefaultPasswordGuessSeconds;
         bool help = false, version = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -130,6 +162,24 @@ public sealed class CloudServerOptions
                     if (!long.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out maxReply) || maxReply < 1024 || maxReply > int.MaxValue)
                         throw new ArgumentException("--max-reply-bytes takes a number from 1024 to 2147483647, not " + r);
                     break;
+                case "--max-connections":
+                    connections = count(nextValue(), 1);
+                    break;
+                case "--keep-alive-seconds":
+                    keepAlive = count(nextValue(), 1);
+                    break;
+                case "--body-seconds":
+                    bodySeconds = count(nextValue(), 1);
+                    break;
+                case "--reply-seconds":
+                    replySeconds = count(nextValue(), 1);
+                    break;
+                case "--password-guesses":
+                    guesses = count(nextValue(), 1);
+                    break;
+                case "--password-guess-seconds":
+                    guessSeconds = count(nextValue(), 1);
+                    break;
                 case "--help":
                 case "-h":
                     help = true;
@@ -154,6 +204,12 @@ public sealed class CloudServerOptions
             MaxQueuedRequests = queued,
             MinBodyBytesPerSecond = minRate,
             MaxReplyBytes = maxReply,
+            MaxConnections = connections,
+            KeepAliveTimeout = TimeSpan.FromSeconds(keepAlive),
+            BodyTimeout = TimeSpan.FromSeconds(bodySeconds),
+            ReplyTimeout = TimeSpan.FromSeconds(replySeconds),
+            PasswordGuesses = guesses,
+            PasswordGuessPeriod = TimeSpan.FromSeconds(guessSeconds),
             ShowHelp = help,
             ShowVersion = version,
         };

@@ -1,24 +1,46 @@
 using System.Buffers;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Facetra.CloudServer;
 
 /// <summary>
-/// The one field "data" of a URL-encoded form, read once: the body goes into one array of its
-/// length (at most the server's limit) and the field is decoded in place, into the UTF-8 bytes
-/// the JSON reader takes as they are. No text copies of an upload are made on the way.
+/// The one field "data" of a URL-encoded form, read once: the body goes into one array (at most the
+/// server's limit), taken once its bytes come, and the field is decoded in place, into the UTF-8
+/// bytes the JSON reader takes as they are. No text copies of an upload are made on the way.
 /// </summary>
 internal static class FormBody
 {
-    public enum Outcome { Read, TooLarge, Missing, Several }
+    public enum Outcome { Read, TooLarge, Missing, Several, Busy, TooSlow }
 
     /// <summary>Bodies from this size on are taken from the pool given, not made anew each time.</summary>
     public const int PooledFrom = 64 * 1024;
 
+    /// <summary>
+    /// What every body may hold without a share of the budget: requests this small (every load, most
+    /// deletes and order writes) never wait for large uploads.
+    /// </summary>
+    public const int Unbudgeted = 16 * 1024;
+
+
+    /// <summary>Where a body's bytes go and what it may take: its limit, the pool of large arrays, the shared budget, its time.</summary>
+    public sealed record Reading(long Limit, ArrayPool<byte> Pool, BodyBudget Budget, TimeSpan Time, ILogger Log);
+
     /// <summary>A body read: the field "data" in it, held until it is disposed.</summary>
-    public sealed class Body(byte[] array, ArrayPool<byte>? pool) : IDisposable
+    public sealed class Body : IDisposable
     {
-        private byte[]? array = array;
+        private byte[]? array;
+        private readonly ArrayPool<byte>? pool;
+        private readonly BodyBudget? budget;
+        private readonly long charged;
+
+        public Body(byte[] array, ArrayPool<byte>? pool, BodyBudget? budget = null, long charged = 0)
+        {
+            this.array = array;
+            this.pool = pool;
+            this.budget = budget;
+            this.charged = charged;
+        }
 
         public ReadOnlyMemory<byte> Data { get; set; }
 
@@ -26,28 +48,32 @@ internal static class FormBody
 
         public void Dispose()
         {
-            if (array != null && pool != null) pool.Return(array);
+            if (array == null) return;
+            if (pool != null) pool.Return(array);
+            budget?.Give(charged);
             array = null;
             Data = default;
         }
     }
 
     /// <summary>
-    /// The decoded bytes of the field "data", or why there are none. The body's array comes from
-    /// <paramref name="pool"/> when it is large; disposing the body gives it back.
+    /// The decoded bytes of the field "data", or why there are none. A body's first bytes go into a
+    /// small array of its own; once more come, it takes its whole length from the budget (waiting
+    /// while the budget is spent) and moves to a pooled array of that length. Its time counts only
+    /// while it is read. Disposing the body gives back its array and its share.
     /// </summary>
-    public static async Task<(Outcome Outcome, Body? Body)> ReadData(HttpRequest request, long limit, ArrayPool<byte> pool, CancellationToken cancel)
+    public static async Task<(Outcome Outcome, Body? Body)> ReadData(HttpRequest request, Reading reading, CancellationToken cancel)
     {
-        var (body, length) = await readAll(request, limit, pool, cancel);
-        if (body == null) return (Outcome.TooLarge, null);
-        var (outcome, data) = FindData(body.Array.AsMemory(0, length));
-        if (outcome != Outcome.Read)
+        var (outcome, body, length) = await readAll(request, reading, cancel);
+        if (body == null) return (outcome, null);
+        var (found, data) = FindData(body.Array.AsMemory(0, length));
+        if (found != Outcome.Read)
         {
             body.Dispose();
-            return (outcome, null);
+            return (found, null);
         }
         body.Data = data;
-        return (outcome, body);
+        return (found, body);
     }
 
     /// <summary>The field "data" of a form's bytes, decoded in place; "+" is a space, "%XY" a byte.</summary>
@@ -108,48 +134,99 @@ internal static class FormBody
         _ => -1,
     };
 
-    // The body in one array of its declared length, or grown to its end when it declares none; none past the limit.
-    private static async Task<(Body? Body, int Length)> readAll(HttpRequest request, long limit, ArrayPool<byte> pool, CancellationToken cancel)
+    // The body in one array: a fresh small one first, then, once more comes, a pooled one of its
+    // declared length (or the limit when it declares none); none past the limit.
+    private static async Task<(Outcome Outcome, Body? Body, int Length)> readAll(HttpRequest request, Reading reading, CancellationToken cancel)
     {
-        if (request.ContentLength is long declared)
+        long limit = reading.Limit;
+        long? declared = request.ContentLength;
+        if (declared > limit || declared > Array.MaxLength)
         {
-            if (declared > limit || declared > Array.MaxLength)
-            {
-                // The server's own body limit refuses it at the first read and closes the connection behind it.
-                _ = await request.Body.ReadAsync(new byte[1], cancel);
-                return (null, 0);
-            }
-            var exact = declared >= PooledFrom ? new Body(pool.Rent((int)declared), pool) : new Body(new byte[declared], null);
-            try
-            {
-                int read = 0;
-                while (read < declared)
-                {
-                    int n = await request.Body.ReadAsync(exact.Array.AsMemory(read, (int)declared - read), cancel);
-                    if (n == 0) throw new IOException("the request ended before its declared length");
-                    read += n;
-                }
-                return (exact, read);
-            }
-            catch
-            {
-                exact.Dispose();
-                throw;
-            }
+            // The server's own body limit refuses it at the first read and closes the connection behind it.
+            _ = await request.Body.ReadAsync(new byte[1], cancel);
+            return (Outcome.TooLarge, null, 0);
         }
-        var buffer = new byte[Math.Min(limit, 16 * 1024)];
+        long whole = declared ?? Math.Min(limit, Array.MaxLength);
+        // The body's own time, told apart from the client's going by its own source.
+        using var clock = new CancellationTokenSource();
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, clock.Token);
+        var left = reading.Time;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        clock.CancelAfter(left);
+
+        var array = new byte[(int)Math.Min(whole, Unbudgeted)];
+        bool pooled = false;
+        long charged = 0;
         int length = 0;
-        while (true)
+        try
         {
-            if (length == buffer.Length)
+            while (true)
             {
-                if (length >= limit) return await request.Body.ReadAsync(new byte[1], cancel) == 0 ? (new Body(buffer, null), length) : (null, 0);
-                Array.Resize(ref buffer, (int)Math.Min(limit, (long)buffer.Length * 2));
+                if (length == Math.Min(array.Length, whole))
+                {
+                    if (length >= whole)
+                    {
+                        // A body that declares no length ends at the limit, or is too large.
+                        if (declared != null || await request.Body.ReadAsync(new byte[1], either.Token) == 0) break;
+                        giveBack();
+                        return (Outcome.TooLarge, null, 0);
+                    }
+                    // Past its free part a body takes its whole share at once, never a part of it: bodies each
+                    // holding part of theirs and waiting for the rest could hold all of it and wait for ever.
+                    long next = whole;
+                    // The share waited for is not the body's time: it is not read meanwhile.
+                    clock.CancelAfter(Timeout.InfiniteTimeSpan);
+                    left -= started.Elapsed;
+                    long share = Math.Min(next, limit) - charged;
+                    if (!await reading.Budget.TakeAsync(share, cancel))
+                    {
+                        giveBack();
+                        return (Outcome.Busy, null, 0);
+                    }
+                    charged += share;
+                    reading.Log.LogDebug("a body takes {Bytes} bytes of the memory for bodies ({Used} of {Total} in use)", share, reading.Budget.Used, reading.Budget.Total);
+                    if (left <= TimeSpan.Zero)
+                    {
+                        giveBack();
+                        return (Outcome.TooSlow, null, 0);
+                    }
+                    started.Restart();
+                    clock.CancelAfter(left);
+                    var grown = next >= PooledFrom ? reading.Pool.Rent((int)next) : new byte[next];
+                    array.AsSpan(0, length).CopyTo(grown);
+                    if (pooled) reading.Pool.Return(array);
+                    array = grown;
+                    pooled = next >= PooledFrom;
+                }
+                int want = (int)Math.Min(array.Length, whole) - length;
+                int n = await request.Body.ReadAsync(array.AsMemory(length, want), either.Token);
+                if (n == 0)
+                {
+                    if (declared != null) throw new IOException("the request ended before its declared length");
+                    break;
+                }
+                length += n;
+                if (declared != null && length == declared) break;
             }
-            int n = await request.Body.ReadAsync(buffer.AsMemory(length), cancel);
-            if (n == 0) break;
-            length += n;
+            return (Outcome.Read, new Body(array, pooled ? reading.Pool : null, reading.Budget, charged), length);
         }
-        return (new Body(buffer, null), length);
+        catch (OperationCanceledException) when (clock.IsCancellationRequested)
+        {
+            giveBack();
+            return (Outcome.TooSlow, null, 0);
+        }
+        catch
+        {
+            giveBack();
+            throw;
+        }
+
+        void giveBack()
+        {
+            if (pooled) reading.Pool.Return(array);
+            pooled = false;
+            reading.Budget.Give(charged);
+            charged = 0;
+        }
     }
 }

@@ -11,9 +11,10 @@ namespace Facetra.Benchmarks.Cloud;
 /// in a process of its own over a fresh database takes 16 uploads of the largest body it accepts
 /// at once (a plain text, about four million numbers, a text of raw control bytes; a table bound
 /// they all fit), then a load of the table they made; last, 200 uploads at once within the
-/// default bounds. Prints the replies' statuses and the
-/// server's peak resident size for each step. Run with "--cloud-memory" after building
-/// tools/Facetra.CloudServer.
+/// default bounds; then 32 order writes with a wrong password around a record of several hundred
+/// thousand member names, 32 multipart uploads (refused), and 32 slow readers of a 16 MiB table
+/// beside a fresh load. Prints the replies' statuses and the server's peak resident size for
+/// each step. Run with "--cloud-memory" after building tools/Facetra.CloudServer.
 /// </summary>
 public static class CloudServerMemory
 {
@@ -34,6 +35,109 @@ public static class CloudServerMemory
         // As many raw control bytes as fit the largest body once each is escaped to six bytes.
         measure(dll, "raw control bytes that fit once escaped", 16, upload(0x01, MaxBody / 6), large);
         measure(dll, "a plain text", 200, upload((byte)'x', 7_900_000), []);
+        measure(dll, "an order write with a wrong password and " + MemberCount + " member names", 32, wrongPassword(), large, "/WriteStaticArtOrders");
+        measure(dll, "a plain text as a multipart form", 32, multipart(), large, contentType: "multipart/form-data; boundary=b");
+        slowReaders(dll);
+    }
+
+    private const int MemberCount = 700_000;
+
+    // The password last, so a reader looking for it goes past every name first.
+    private static byte[] wrongPassword()
+    {
+        var json = new StringBuilder("{\"data\":[{\"id\":\"\",\"order\":1");
+        for (int i = 0; i < MemberCount; i++) json.Append(",\"").Append(i.ToString("x", CultureInfo.InvariantCulture)).Append("\":1");
+        json.Append("}],\"primaryKey\":\"id\",\"password\":\"wrong\"}");
+        return form(json.ToString(), [], "");
+    }
+
+    private static byte[] multipart()
+    {
+        var head = Encoding.ASCII.GetBytes("--b\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n{\"data\":{\"artId\":\"\",\"title\":\"");
+        var tail = Encoding.ASCII.GetBytes("\"},\"primaryKey\":\"artId\"}\r\n--b--\r\n");
+        return [.. head, .. Enumerable.Repeat((byte)'x', MaxBody - 100 - head.Length - tail.Length), .. tail];
+    }
+
+    private static (Process Server, string Address, DirectoryInfo Folder) startServer(string dll, string[] options)
+    {
+        var dir = Directory.CreateTempSubdirectory("facetra-cloud-memory");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment["FACETRA_ADMIN_PASSWORD"] = "bench-" + Guid.NewGuid().ToString("N");
+        foreach (var a in new[] { dll, "--port", "0", "--db", Path.Combine(dir.FullName, "cloud.db") }.Concat(options)) info.ArgumentList.Add(a);
+        var server = Process.Start(info)!;
+        string? address = null;
+        for (string? line; address == null && (line = server.StandardOutput.ReadLine()) != null;)
+        {
+            int at = line.IndexOf("cloud functions at ", StringComparison.Ordinal);
+            if (at >= 0) address = line[(at + 19)..].Split(',')[0];
+        }
+        if (address == null) throw new InvalidOperationException("the server did not start");
+        _ = server.StandardOutput.ReadToEndAsync();
+        _ = server.StandardError.ReadToEndAsync();
+        return (server, address, dir);
+    }
+
+    private static void stopServer(Process server, DirectoryInfo dir)
+    {
+        server.Kill();
+        server.WaitForExit(TimeSpan.FromSeconds(30));
+        server.Dispose();
+        dir.Delete(recursive: true);
+    }
+
+    /// <summary>32 loads of a 16 MiB table whose replies are read at about 2 KB a second, and a fresh load beside them.</summary>
+    private static void slowReaders(string dll)
+    {
+        var (server, address, dir) = startServer(dll, ["--reply-seconds", "600"]);
+        using var stop = new CancellationTokenSource();
+        var readers = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
+            for (int i = 0; i < 2; i++)
+            {
+                using var content = new ByteArrayContent(upload((byte)('a' + i), 8_000_000));
+                content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+                using var stored = Blocking.Run(() => http.PostAsync(address + "/WriteUserArt", content));
+            }
+            resetPeak(server.Id);
+            long before = status(server.Id, "VmRSS") / 1024;
+            var uri = new Uri(address);
+            var load = "data=" + Uri.EscapeDataString("{\"primaryKey\":\"artId\"}");
+            for (int i = 0; i < 32; i++)
+            {
+                var c = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 1024 };
+                c.Connect(uri.Host, uri.Port);
+                readers.Add(c);
+                var stream = c.GetStream();
+                stream.Write(Encoding.ASCII.GetBytes($"POST /UserArtList HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {load.Length}\r\n\r\n{load}"));
+                _ = Task.Run(async () =>
+                {
+                    var buffer = new byte[1024];
+                    try
+                    {
+                        while (await stream.ReadAsync(buffer, stop.Token) > 0) await Task.Delay(500, stop.Token);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+                    {
+                        // Stopped.
+                    }
+                });
+            }
+            Blocking.Run(() => Task.Delay(5000));
+            var clock = Stopwatch.StartNew();
+            using var fresh = new StringContent(load, Encoding.ASCII, "application/x-www-form-urlencoded");
+            using var reply = Blocking.Run(() => http.PostAsync(address + "/UserArtList", fresh));
+            long bytes = Blocking.Run(() => reply.Content.ReadAsByteArrayAsync()).Length;
+            Console.WriteLine($"32 slow readers of a {bytes / 1e6:0.0} MB table: a fresh load {(int)reply.StatusCode} in {clock.ElapsedMilliseconds} ms; " +
+                              $"server peak {status(server.Id, "VmHWM") / 1024} MB (resident {before} MB before them)");
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var c in readers) c.Dispose();
+            stopServer(server, dir);
+        }
     }
 
     // The form as the game sends it, the JSON's characters left as they are where a form allows.
@@ -59,23 +163,12 @@ public static class CloudServerMemory
         return form(head, middle, tail);
     }
 
-    private static void measure(string dll, string kind, int count, byte[] body, string[] options)
+    private static void measure(string dll, string kind, int count, byte[] body, string[] options, string path = "/WriteUserArt",
+        string contentType = "application/x-www-form-urlencoded")
     {
-        var dir = Directory.CreateTempSubdirectory("facetra-cloud-memory");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--port", "0", "--db", Path.Combine(dir.FullName, "cloud.db") }.Concat(options)) info.ArgumentList.Add(a);
-        using var server = Process.Start(info)!;
+        var (server, address, dir) = startServer(dll, options);
         try
         {
-            string? address = null;
-            for (string? line; address == null && (line = server.StandardOutput.ReadLine()) != null;)
-            {
-                int at = line.IndexOf("cloud functions at ", StringComparison.Ordinal);
-                if (at >= 0) address = line[(at + 19)..].Split(',')[0];
-            }
-            if (address == null) throw new InvalidOperationException("the server did not start");
-            _ = server.StandardOutput.ReadToEndAsync();
-            _ = server.StandardError.ReadToEndAsync();
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
             long start = status(server.Id, "VmRSS") / 1024;
 
@@ -83,10 +176,10 @@ public static class CloudServerMemory
             var replies = Blocking.Run(() => Task.WhenAll(Enumerable.Range(0, count).Select(async _ =>
             {
                 using var content = new ByteArrayContent(body);
-                content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+                content.Headers.TryAddWithoutValidation("Content-Type", contentType);
                 try
                 {
-                    using var reply = await http.PostAsync(address + "/WriteUserArt", content);
+                    using var reply = await http.PostAsync(address + path, content);
                     var text = await reply.Content.ReadAsStringAsync();
                     return (int)reply.StatusCode + (text.Contains("\"result\":0", StringComparison.Ordinal) ? " stored" : " refused");
                 }
@@ -105,9 +198,7 @@ public static class CloudServerMemory
         }
         finally
         {
-            server.Kill();
-            server.WaitForExit(TimeSpan.FromSeconds(30));
-            dir.Delete(recursive: true);
+            stopServer(server, dir);
         }
     }
 

@@ -20,16 +20,6 @@ public class CloudBoundsTests
     private static HttpResponseMessage load(CloudFixture f) =>
         Blocking.Run(() => http.PostAsync(f.Url("/UserArtList"), new StringContent("data=" + Uri.EscapeDataString("{\"primaryKey\":\"artId\"}"), Encoding.UTF8, Form)));
 
-    /// <summary>An upload whose body is still coming: its headers are sent, and part of the body.</summary>
-    private static TcpClient heldUpload(CloudFixture f)
-    {
-        var uri = new Uri(f.Url("/WriteUserArt"));
-        var client = new TcpClient(uri.Host, uri.Port);
-        var head = $"POST {uri.AbsolutePath} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: {Form}\r\nContent-Length: 100000\r\n\r\ndata=%7B";
-        client.GetStream().Write(Encoding.ASCII.GetBytes(head));
-        return client;
-    }
-
     // Waits on real time for the server's threads, never for a fixed while: the deadline only ends a hung run.
     private static HttpResponseMessage? loadUntil(CloudFixture f, Func<HttpResponseMessage, bool> wanted)
     {
@@ -57,33 +47,70 @@ public class CloudBoundsTests
         }
     }
 
-    [Fact]
-    public void ARequestPastTheTakenOnesWaitsAndOnlyOnePastTheQueueIsAnswered503WithATimeToRetry()
+    /// <summary>An upload that sent this much of its body and holds the rest back.</summary>
+    private static TcpClient heldUpload(CloudFixture f, int declared, int sent)
     {
-        // No minimum rate: the held uploads stay as long as the test keeps them.
-        using var f = new CloudFixture(maxBodiesRead: 2, maxQueuedRequests: 1, minBodyBytesPerSecond: 0);
-        using var first = heldUpload(f);
-        using var second = heldUpload(f);
-        awaitLog(f, "Executing endpoint 'HTTP: POST /cf/WriteUserArt'", 2);
+        var uri = new Uri(f.Url("/WriteUserArt"));
+        var client = new TcpClient(uri.Host, uri.Port);
+        var head = $"POST {uri.AbsolutePath} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {declared}\r\n\r\ndata=%7B";
+        client.GetStream().Write(Encoding.ASCII.GetBytes(head + new string('x', sent - 8)));
+        return client;
+    }
 
-        // Of two more, one waits in the queue of one and the other is refused at once.
-        var both = new[] { loadAsync(f), loadAsync(f) };
+    private static Task<HttpResponseMessage> uploadAsync(CloudFixture f, int size)
+    {
+        var json = "{\"data\":{\"artId\":\"\",\"TT\":\"" + new string('u', size) + "\"},\"primaryKey\":\"artId\"}";
+        return http.PostAsync(f.Url("/WriteUserArt"), new StringContent("data=" + Uri.EscapeDataString(json), Encoding.UTF8, Form));
+    }
+
+    [Fact]
+    public void AnUploadPastTheMemoryForBodiesWaitsAndOnlyOnePastTheQueueIsAnswered503WhileLoadsAreServed()
+    {
+        // Two bodies' worth of memory; no minimum rate, so the held uploads stay as long as the test keeps them.
+        using var f = new CloudFixture(maxRequestBytes: 64 * 1024, maxBodiesRead: 2, maxQueuedRequests: 1, minBodyBytesPerSecond: 0,
+            more: o => o with { BodyTimeout = TimeSpan.FromMinutes(10) });
+        using var first = heldUpload(f, 64 * 1024, 20_000);
+        using var second = heldUpload(f, 64 * 1024, 20_000);
+        awaitLog(f, "bytes of the memory for bodies", 2);
+
+        // What they hold is memory for large bodies: a load and a small write take none of it.
+        using (var reply = load(f)) Assert.Equal(200, (int)reply.StatusCode);
+        using (var small = Blocking.Run(() => uploadAsync(f, 100)))
+            Assert.Contains("\"result\":0", Blocking.Run(() => small.Content.ReadAsStringAsync()));
+
+        // Of two more large uploads, one waits in the queue of one and the other is refused at once.
+        var both = new[] { uploadAsync(f, 30_000), uploadAsync(f, 30_000) };
         var done = Array.IndexOf(both, Blocking.Run(() => Task.WhenAny(both)));
-        var refused = Blocking.Run(() => both[done]);
+        using var refused = Blocking.Run(() => both[done]);
         Assert.Equal(503, (int)refused.StatusCode);
         Assert.Equal("1", refused.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using (var reply = JsonDocument.Parse(Blocking.Run(() => refused.Content.ReadAsStringAsync())))
             Assert.Equal((int)ReplyCode.Busy, reply.RootElement.GetProperty("result").GetInt32());
         Assert.Contains(f.ServerLog.Lines, l => l.Contains("refused (503)", StringComparison.Ordinal));
         var waiting = both[1 - done];
+        Assert.False(waiting.IsCompleted);
 
-        // The held uploads go away unfinished; the waiting load is served and nothing was stored.
+        // The held uploads go away unfinished; the waiting one is stored, and nothing of theirs.
         first.Close();
         second.Close();
         using var served = Blocking.Run(() => waiting);
         Assert.Equal(200, (int)served.StatusCode);
-        Assert.Equal("{\"data\":[]}", Blocking.Run(() => served.Content.ReadAsStringAsync()));
-        refused.Dispose();
+        Assert.Contains("\"result\":0", Blocking.Run(() => served.Content.ReadAsStringAsync()));
+        Assert.Equal(2, rows(f, "/UserArtList", "artId").Count);
+    }
+
+    [Fact]
+    public void ManyLargeUploadsAtOnceAreAllStoredWithinTheMemoryForTwo()
+    {
+        // Each waits for a whole body's worth; none holds part of one while it waits for the rest.
+        using var f = new CloudFixture(maxRequestBytes: 4 * 1024 * 1024, maxBodiesRead: 2, maxReplyBytes: 64 * 1024 * 1024);
+        var replies = Blocking.Run(() => Task.WhenAll(Enumerable.Range(0, 12).Select(async i =>
+        {
+            using var reply = await uploadAsync(f, 3_000_000);
+            return await reply.Content.ReadAsStringAsync();
+        })), TimeSpan.FromMinutes(2));
+        Assert.All(replies, r => Assert.Contains("\"result\":0", r));
+        Assert.Equal(12, rows(f, "/UserArtList", "artId").Count);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Engine;
 using Facetra.CloudServer;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using TestSupport;
 using ZelDB.Container;
@@ -31,11 +32,13 @@ public sealed class CloudFixture : IDisposable
     public CapturedLog ServerLog { get; } = new();
     public Facetra.CloudServer.CloudServer Server { get; private set; }
     private readonly CloudServerOptions options;
+    private readonly Action<ILoggingBuilder>? logging;
 
     public CloudFixture(string adminPassword = AdminPassword, long maxRequestBytes = CloudServerOptions.DefaultMaxRequestBytes,
         int maxRequestsInFlight = CloudServerOptions.DefaultMaxRequestsInFlight, long maxReplyBytes = CloudServerOptions.DefaultMaxReplyBytes,
         int maxBodiesRead = CloudServerOptions.DefaultMaxBodiesRead, int maxQueuedRequests = CloudServerOptions.DefaultMaxQueuedRequests,
-        int minBodyBytesPerSecond = CloudServerOptions.DefaultMinBodyBytesPerSecond)
+        int minBodyBytesPerSecond = CloudServerOptions.DefaultMinBodyBytesPerSecond, Func<CloudServerOptions, CloudServerOptions>? more = null,
+        Action<ILoggingBuilder>? logging = null)
     {
         data = new TestDataFolder("facetra-cloud-tests", settings: new Dictionary<string, string>
         {
@@ -61,6 +64,8 @@ public sealed class CloudFixture : IDisposable
             MaxQueuedRequests = maxQueuedRequests,
             MinBodyBytesPerSecond = minBodyBytesPerSecond,
         };
+        if (more != null) options = more(options);
+        this.logging = logging;
         Server = start();
     }
 
@@ -144,10 +149,19 @@ public sealed class CloudFixture : IDisposable
         data.Dispose();
     }
 
+    /// <summary>Every line at every level into <see cref="ServerLog"/>, unless the test sets the log up itself.</summary>
     private Facetra.CloudServer.CloudServer start() =>
-        Blocking.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, logging =>
+        Blocking.Run(() => Facetra.CloudServer.CloudServer.StartAsync(options, builder =>
         {
-            logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
-            logging.AddProvider(ServerLog);
+            if (logging != null) logging(builder);
+            else
+            {
+                builder.Services.Configure<LoggerFilterOptions>(o =>
+                {
+                    o.Rules.Clear();
+                    o.MinLevel = Microsoft.Extensions.Logging.LogLevel.Trace;
+                });
+            }
+            builder.AddProvider(ServerLog);
         }));
 }

@@ -44,7 +44,61 @@ public class CloudRequestTests
         { "/UserArtList", "text/plain", "hello", 400 },
         { "/UserDioramaList", Form, data("{\"primaryKey\":\"artId\"}"), 400 },
         { "/GetStaticDioramaOrder", Form, "data=%FF%FE%00", 400 },
+        // The game and the tools send URL-encoded forms only: no other form kind is read.
+        { "/WriteUserArt", "multipart/form-data; boundary=b", multipart("{\"data\":{\"artId\":\"\",\"TT\":\"x\"},\"primaryKey\":\"artId\"}"), 200 },
+        { "/WriteStaticArtOrders", "multipart/form-data; boundary=b", multipart("{\"data\":[{\"id\":\"\",\"order\":1}],\"primaryKey\":\"id\",\"password\":\"" + Pw + "\"}"), 200 },
+        { "/UserArtList", "multipart/form-data; boundary=b", multipart("{\"primaryKey\":\"artId\"}"), 400 },
+        { "/WriteUserArt", "application/json", "{\"data\":{\"artId\":\"\"},\"primaryKey\":\"artId\"}", 200 },
     };
+
+    private static string multipart(string json) => "--b\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n" + json + "\r\n--b--\r\n";
+
+    [Fact]
+    public void AMultipartFieldHoldingTheByteFFIsRefusedLikeAnyOtherFormOfIt()
+    {
+        using var f = new CloudFixture();
+        byte[] body = [.. Encoding.ASCII.GetBytes("--b\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n{\"data\":{\"artId\":\"\",\"TT\":\""), 0xff,
+            .. Encoding.ASCII.GetBytes("\"},\"primaryKey\":\"artId\"}\r\n--b--\r\n")];
+        foreach (var (type, bytes) in new[] { ("multipart/form-data; boundary=b", body), (Form, [.. Encoding.ASCII.GetBytes("data={\"data\":{\"artId\":\"\",\"TT\":\""), 0xff, .. Encoding.ASCII.GetBytes("\"},\"primaryKey\":\"artId\"}")]) })
+        {
+            using var content = new ByteArrayContent(bytes);
+            content.Headers.TryAddWithoutValidation("Content-Type", type);
+            using var reply = Blocking.Run(() => http.PostAsync(f.Url("/WriteUserArt"), content));
+            Assert.Contains("\"result\":1", Blocking.Run(() => reply.Content.ReadAsStringAsync()));
+        }
+        Assert.Equal((200, "{\"data\":[]}"), post(f.Url("/UserArtList"), Form, data("{\"primaryKey\":\"artId\"}")));
+    }
+
+    /// <summary>Requests of the guarded paths whose records would cost much to read, each with a wrong password.</summary>
+    public static TheoryData<string, string> CostlyRecordsWithAWrongPassword()
+    {
+        var cases = new TheoryData<string, string>();
+        string many = "[" + string.Join(",", Enumerable.Range(0, 2000).Select(i => "{\"id\":\"\",\"order\":" + i + ",\"m" + i + "\":1}")) + "]";
+        foreach (var path in new[] { "/WriteStaticArtOrders", "/WriteStaticDioramaOrders" })
+        {
+            cases.Add(path, "{\"data\":" + many + ",\"primaryKey\":\"id\",\"password\":\"wrong\"}");
+            // Malformed past the password: a member named twice deep inside.
+            cases.Add(path, "{\"primaryKey\":\"id\",\"password\":\"wrong\",\"data\":[{\"id\":\"\",\"order\":1,\"x\":{\"a\":1,\"a\":2}}]}");
+        }
+        foreach (var path in new[] { "/DeleteStaticArtOrders", "/DeleteStaticDioramaOrders" })
+            cases.Add(path, "{\"password\":\"wrong\",\"primaryKey\":\"id\",\"data\":[" + string.Join(",", Enumerable.Range(0, 2000).Select(i => "\"k" + i + "\"")) + ",{\"id\":1,\"id\":2}]}");
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(CostlyRecordsWithAWrongPassword))]
+    public void AWrongPasswordIsRefusedBeforeTheRecordIsRead(string path, string json)
+    {
+        using var f = new CloudFixture();
+        var (code, text) = post(f.Url(path), Form, data(json));
+        Assert.Equal(200, code);
+        using var reply = JsonDocument.Parse(text);
+        Assert.Equal((int)ReplyCode.PasswordRefused, reply.RootElement.GetProperty("result").GetInt32());
+        // The same request with the right password is read whole, and its faults found.
+        var (_, right) = post(f.Url(path), Form, data(json.Replace("\"wrong\"", "\"" + Pw + "\"", StringComparison.Ordinal)));
+        using var read = JsonDocument.Parse(right);
+        Assert.NotEqual((int)ReplyCode.PasswordRefused, read.RootElement.GetProperty("result").GetInt32());
+    }
 
     [Theory]
     [MemberData(nameof(Garbage))]

@@ -1,0 +1,433 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Facetra.CloudServer;
+using TestSupport;
+
+namespace Tools.Tests.CloudServer;
+
+/// <summary>
+/// Peers that hold what the server gives them, from raw sockets on loopback: idle connections past
+/// the cap, and many requests held open, each kind in turn; a designer's load is answered meanwhile.
+/// </summary>
+public class CloudPeerTests
+{
+    private const string Form = "application/x-www-form-urlencoded";
+
+    private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    private static string loadBody(string key) => "data=" + Uri.EscapeDataString("{\"primaryKey\":\"" + key + "\"}");
+
+    private static (int Status, string Text) post(CloudFixture f, string path, string body)
+    {
+        using var reply = Blocking.Run(() => http.PostAsync(f.Url(path), new StringContent(body, Encoding.UTF8, Form)));
+        return ((int)reply.StatusCode, Blocking.Run(() => reply.Content.ReadAsStringAsync()));
+    }
+
+    private static TcpClient connect(CloudFixture f, int receiveBuffer = 0)
+    {
+        var uri = new Uri(f.Server.BaseAddress);
+        var client = new TcpClient();
+        if (receiveBuffer > 0) client.ReceiveBufferSize = receiveBuffer;
+        client.Connect(uri.Host, uri.Port);
+        return client;
+    }
+
+    /// <summary>Whether the server closed the connection: a read ends, or fails, before the deadline that ends a hung test.</summary>
+    private static bool closedByServer(TcpClient client)
+    {
+        var stream = client.GetStream();
+        stream.ReadTimeout = 60_000;
+        try
+        {
+            var buffer = new byte[4096];
+            while (stream.Read(buffer) > 0)
+            {
+                // A reply before the end is read past.
+            }
+            return true;
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            // The read's own deadline: the connection is still open.
+            return false;
+        }
+    }
+
+    /// <summary>Still open: the server neither closed it nor sent anything on it.</summary>
+    private static bool stillHeld(TcpClient client) => !client.Client.Poll(0, SelectMode.SelectRead);
+
+    private static void awaitLog(CloudFixture f, string text, int count)
+    {
+        var clock = Stopwatch.StartNew();
+        while (f.ServerLog.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < count)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the server never logged " + text + " " + count + " times; its last lines:\n"
+                                                                  + string.Join("\n", f.ServerLog.Lines.TakeLast(15)));
+            RealTime.Pause(10);
+        }
+    }
+
+    /// <summary>Loads until one is answered (refused connections fail at once); the deadline only ends a hung test.</summary>
+    private static int loadOnceAnswered(CloudFixture f)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return post(f, "/UserArtList", loadBody("artId")).Status;
+            }
+            catch (HttpRequestException) when (clock.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                RealTime.Pause(20);
+            }
+        }
+    }
+
+    [Fact]
+    public void ConnectionsPastTheCapAreClosedAtOnceAndNewOnesAreServedOnceOthersGo()
+    {
+        const int cap = 8;
+        using var f = new CloudFixture(more: o => o with { MaxConnections = cap, KeepAliveTimeout = TimeSpan.FromMinutes(10) });
+        var idle = Enumerable.Range(0, cap).Select(_ => connect(f)).ToList();
+        try
+        {
+            // Each of these is past the cap: the server closes it without waiting for anything.
+            var past = Enumerable.Range(0, 4).Select(_ => connect(f)).ToList();
+            foreach (var p in past)
+            {
+                Assert.True(closedByServer(p));
+                p.Dispose();
+            }
+            Assert.All(idle, c => Assert.True(stillHeld(c)));
+
+            // Some go; a new client is served, and so is the next.
+            foreach (var c in idle.Take(3)) c.Dispose();
+            Assert.Equal(200, loadOnceAnswered(f));
+            Assert.Equal((200, "{\"data\":[]}"), post(f, "/UserDioramaList", loadBody("dioId")));
+            Assert.DoesNotContain(f.ServerLog.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var c in idle) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void IdleConnectionsAreClosedAfterTheKeepAliveTimeAndTheirPlacesServeNewClients()
+    {
+        const int cap = 4;
+        using var f = new CloudFixture(more: o => o with { MaxConnections = cap, KeepAliveTimeout = TimeSpan.FromSeconds(1) });
+        var idle = Enumerable.Range(0, cap - 1).Select(_ => connect(f)).ToList();
+        // One more that was served once and then said nothing.
+        var served = connect(f);
+        var uri = new Uri(f.Url("/UserArtList"));
+        var body = loadBody("artId");
+        served.GetStream().Write(Encoding.ASCII.GetBytes(
+            $"POST {uri.AbsolutePath} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {body.Length}\r\n\r\n{body}"));
+        idle.Add(served);
+        try
+        {
+            // Every one of them is closed by the server, none by the test.
+            Assert.All(idle, c => Assert.True(closedByServer(c)));
+            Assert.Equal(200, loadOnceAnswered(f));
+        }
+        finally
+        {
+            foreach (var c in idle) c.Dispose();
+        }
+    }
+
+    /// <summary>The server below its descriptor limit, in a process of its own whose limit is low: the derived cap keeps it serving.</summary>
+    [Fact]
+    public void UnderALowDescriptorLimitAConnectionFloodLeavesTheServerServing()
+    {
+        using var folder = new TempFolder("facetra-cloud-descriptors");
+        var dll = Path.Combine(AppContext.BaseDirectory, "Facetra.CloudServer.dll");
+        // The shell lowers the limit for the program it becomes.
+        var info = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", "ulimit -n 512 && exec \"$0\" \"$@\"", "dotnet", dll, "--port", "0", "--db", folder.PathOf("cloud.db"), "--keep-alive-seconds", "600" })
+            info.ArgumentList.Add(a);
+        using var server = Process.Start(info)!;
+        var flood = new List<TcpClient>();
+        try
+        {
+            string? address = null;
+            var output = new StringBuilder();
+            for (string? line; !output.ToString().Contains("connections at once", StringComparison.Ordinal)
+                               && (line = Blocking.Run(() => server.StandardOutput.ReadLineAsync())) != null;)
+            {
+                output.AppendLine(line);
+                int at = line.IndexOf("cloud functions at ", StringComparison.Ordinal);
+                if (at >= 0) address = line[(at + 19)..].Split(',')[0];
+            }
+            Assert.True(address != null, "the server did not start: " + output);
+            var rest = server.StandardOutput.ReadToEndAsync();
+            _ = server.StandardError.ReadToEndAsync();
+            var uri = new Uri(address);
+
+            // Far more connections than the server has descriptors for; it holds what its cap allows and closes the rest.
+            for (int i = 0; i < 800; i++)
+            {
+                var c = new TcpClient();
+                try
+                {
+                    c.Connect(uri.Host, uri.Port);
+                    flood.Add(c);
+                }
+                catch (SocketException)
+                {
+                    c.Dispose();
+                }
+            }
+            var limits = Regex.Match(output.ToString(), "at most ([0-9]+) connections at once \\(open files allowed: 512\\)");
+            Assert.True(limits.Success, output.ToString());
+            int cap = int.Parse(limits.Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.InRange(cap, 16, 512 - 128 - 100);
+            // Connections the server has not come to yet look held too: wait until it has closed those past its cap.
+            var settle = Stopwatch.StartNew();
+            int held;
+            while ((held = flood.Count(stillHeld)) > cap && settle.Elapsed < TimeSpan.FromSeconds(60)) RealTime.Pause(50);
+            Assert.InRange(held, 1, cap);
+            Assert.False(server.HasExited);
+
+            foreach (var c in flood) c.Dispose();
+            flood.Clear();
+            var clock = Stopwatch.StartNew();
+            HttpResponseMessage? reply = null;
+            while (reply == null)
+            {
+                try
+                {
+                    reply = Blocking.Run(() => http.PostAsync(address + "/UserArtList", new StringContent(loadBody("artId"), Encoding.UTF8, Form)));
+                }
+                catch (HttpRequestException) when (clock.Elapsed < TimeSpan.FromSeconds(60))
+                {
+                    RealTime.Pause(50);
+                }
+            }
+            using (reply) Assert.Equal(200, (int)reply.StatusCode);
+            Assert.False(server.HasExited);
+            server.Kill();
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)));
+            var log = Blocking.Run(() => rest);
+            Assert.DoesNotContain("Too many open files", log);
+            Assert.DoesNotContain("fail:", log);
+        }
+        finally
+        {
+            foreach (var c in flood) c.Dispose();
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, 0, 4096)]
+    [InlineData(0L, 0, 4096)]
+    [InlineData(512L, 180, 204)]
+    [InlineData(1024L, 180, 716)]
+    [InlineData(2048L, 180, 1612)]
+    [InlineData(256L, 180, 16)]
+    [InlineData(100L, 20, 16)]
+    [InlineData(1_048_576L, 180, 4096)]
+    public void TheDefaultCapLeavesRoomBelowTheDescriptorLimitForWhatIsOpenAndTheDatabase(long? limit, int inUse, int cap)
+    {
+        Assert.Equal(cap, ConnectionCap.FromDescriptorLimit(limit, inUse));
+    }
+
+    /// <summary>A load whose reply is read at about 2 KB a second: well above any minimum rate, far too slow for a large table.</summary>
+    private static (TcpClient Client, Task Reading) slowReader(CloudFixture f, CancellationToken stop)
+    {
+        var c = connect(f, 1024);
+        var stream = c.GetStream();
+        var load = new Uri(f.Url("/UserArtList"));
+        var body = loadBody("artId");
+        stream.Write(Encoding.ASCII.GetBytes(
+            $"POST {load.AbsolutePath} HTTP/1.1\r\nHost: {load.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {body.Length}\r\n\r\n{body}"));
+        return (c, Task.Run(async () =>
+        {
+            var buffer = new byte[1024];
+            while (!stop.IsCancellationRequested && await stream.ReadAsync(buffer, stop) > 0) await Task.Delay(500, stop);
+        }));
+    }
+
+    private static void writeLargeArts(CloudFixture f, int count)
+    {
+        // A table far larger than what the sockets between server and reader buffer.
+        for (int i = 0; i < count; i++)
+            Assert.Contains("\"result\":0", post(f, "/WriteUserArt",
+                "data=" + Uri.EscapeDataString("{\"data\":{\"artId\":\"\",\"TT\":\"" + new string((char)('a' + i), 250_000) + "\"},\"primaryKey\":\"artId\"}")).Text);
+    }
+
+    private static List<string> artIds(CloudFixture f)
+    {
+        var (status, text) = post(f, "/UserArtList", loadBody("artId"));
+        Assert.Equal(200, status);
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        return doc.RootElement.GetProperty("data").EnumerateArray().Select(r => r.GetProperty("artId").GetString()!).ToList();
+    }
+
+    [Fact]
+    public void ALoadAfterAWriteSeesItWhileSlowReadersStillHoldTheTableAsItWas()
+    {
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0, more: o => o with { ReplyTimeout = TimeSpan.FromMinutes(10) });
+        writeLargeArts(f, 24);
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 3).Select(_ => slowReader(f, stop.Token)).ToList();
+        try
+        {
+            awaitLog(f, "sent 24 rows of", 3);
+            var before = artIds(f);
+            Assert.Equal(24, before.Count);
+
+            Assert.Contains("\"result\":0", post(f, "/WriteUserArt", "data=" + Uri.EscapeDataString("{\"data\":{\"artId\":\"\",\"TT\":\"new\"},\"primaryKey\":\"artId\"}")).Text);
+            var after = artIds(f);
+            Assert.Equal(25, after.Count);
+            Assert.Contains("\"result\":0", post(f, "/DeleteUserArts", "data=" + Uri.EscapeDataString("{\"data\":[{\"artId\":\"" + before[0] + "\",\"rv\":1}],\"primaryKey\":\"artId\"}")).Text);
+            Assert.Equal(after.Skip(1), artIds(f));
+            Assert.All(readers, r => Assert.False(r.Reading.IsCompleted));
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var r in readers) r.Client.Dispose();
+            Blocking.Run(async () =>
+            {
+                try { await Task.WhenAll(readers.Select(r => r.Reading)); }
+                catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+            });
+        }
+    }
+
+    [Theory]
+    [InlineData("a body held back after its first part")]
+    [InlineData("headers that announce a body and send none")]
+    [InlineData("a reply not read")]
+    public void APeerHoldingItsRequestPastItsTimeIsLetGo(string kind)
+    {
+        // No minimum rates: only the total times end these.
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0,
+            more: o => o with { BodyTimeout = TimeSpan.FromSeconds(1), ReplyTimeout = TimeSpan.FromSeconds(1) });
+        if (kind == "a reply not read") writeLargeArts(f, 24);
+        using var peer = connect(f, kind == "a reply not read" ? 1024 : 0);
+        var write = new Uri(f.Url(kind == "a reply not read" ? "/UserArtList" : "/WriteUserArt"));
+        var body = kind == "a reply not read" ? loadBody("artId") : kind == "a body held back after its first part" ? "data=%7B" + new string('x', 20_000) : "";
+        int length = kind == "a reply not read" ? body.Length : 100_000;
+        peer.GetStream().Write(Encoding.ASCII.GetBytes(
+            $"POST {write.AbsolutePath} HTTP/1.1\r\nHost: {write.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {length}\r\n\r\n{body}"));
+        if (kind == "a reply not read") awaitLog(f, "sent 24 rows of", 1);
+
+        var stream = peer.GetStream();
+        stream.ReadTimeout = 60_000;
+        var got = new MemoryStream();
+        try
+        {
+            // Not read until the server has let it go: then what came is read to the end.
+            if (kind == "a reply not read") awaitLog(f, "the reply was not taken within 1 s", 1);
+            stream.CopyTo(got);
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            // Dropped.
+        }
+        var text = Encoding.ASCII.GetString(got.ToArray());
+        if (kind == "a reply not read") Assert.True(got.Length < 24 * 250_000, "the whole reply came");
+        else Assert.Contains("the request came more slowly than this server takes", text);
+        // The server goes on.
+        Assert.Equal(200, post(f, "/UserDioramaList", loadBody("dioId")).Status);
+    }
+
+    /// <summary>A kind of peer that holds what it took: it is made, then waited for until the server has taken all of them.</summary>
+    public static TheoryData<string, int> HoldingPeers => new()
+    {
+        { "bodies sent a few bytes at a time", 40 },
+        { "bodies stalled after their first part", 40 },
+        { "headers that announce a body and send none", 300 },
+        { "replies taken slowly", 32 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoldingPeers))]
+    public void ALoadAndASmallWriteAreAnsweredWhilePeersHoldTheirRequestsOpen(string kind, int count)
+    {
+        // No minimum rates and long times, so the peers hold on as long as the test keeps them:
+        // only places taken before a body is whole, or held while a reply goes out, would keep the load waiting.
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0,
+            more: o => o with { BodyTimeout = TimeSpan.FromMinutes(10), ReplyTimeout = TimeSpan.FromMinutes(10) });
+        if (kind == "replies taken slowly") writeLargeArts(f, 24);
+        var peers = new List<TcpClient>();
+        using var stop = new CancellationTokenSource();
+        var trickles = new List<Task>();
+        try
+        {
+            var write = new Uri(f.Url("/WriteUserArt"));
+            string head(int length) => $"POST {write.AbsolutePath} HTTP/1.1\r\nHost: {write.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {length}\r\n\r\n";
+            for (int i = 0; i < count; i++)
+            {
+                if (kind == "replies taken slowly")
+                {
+                    var (reader, reading) = slowReader(f, stop.Token);
+                    peers.Add(reader);
+                    trickles.Add(reading);
+                    continue;
+                }
+                var c = connect(f);
+                peers.Add(c);
+                var stream = c.GetStream();
+                switch (kind)
+                {
+                    case "bodies sent a few bytes at a time":
+                        stream.Write(Encoding.ASCII.GetBytes(head(200_000) + "data=%7B"));
+                        trickles.Add(Task.Run(async () =>
+                        {
+                            while (!stop.IsCancellationRequested)
+                            {
+                                await stream.WriteAsync("xxxxxxxxxx"u8.ToArray(), stop.Token);
+                                await Task.Delay(100, stop.Token);
+                            }
+                        }));
+                        break;
+                    case "bodies stalled after their first part":
+                        stream.Write(Encoding.ASCII.GetBytes(head(256 * 1024) + "data=%7B" + new string('x', 20_000)));
+                        break;
+                    case "headers that announce a body and send none":
+                        stream.Write(Encoding.ASCII.GetBytes(head(1000)));
+                        break;
+                }
+            }
+            if (kind == "replies taken slowly") awaitLog(f, "sent 24 rows of", count);
+            else awaitLog(f, "Executing endpoint 'HTTP: POST /cf/WriteUserArt'", count);
+            if (kind == "bodies stalled after their first part") awaitLog(f, "bytes of the memory for bodies", 32);
+
+            // A designer's load and a small write are answered (the client's deadline only ends a hung test).
+            var (status, text) = post(f, kind == "replies taken slowly" ? "/UserDioramaList" : "/UserArtList", loadBody(kind == "replies taken slowly" ? "dioId" : "artId"));
+            Assert.Equal((200, "{\"data\":[]}"), (status, text));
+            Assert.Contains("\"result\":0", post(f, "/WriteUserDiorama", "data=" + Uri.EscapeDataString("{\"data\":{\"dioId\":\"\",\"TT\":\"d\"},\"primaryKey\":\"dioId\"}")).Text);
+            if (kind == "replies taken slowly")
+            {
+                Assert.Equal(200, post(f, "/UserArtList", loadBody("artId")).Status);
+                Assert.All(trickles, t => Assert.False(t.IsCompleted));
+            }
+            // ...while every peer still holds its request open.
+            else Assert.All(peers, c => Assert.True(stillHeld(c), kind + ": a peer was let go before the load was answered"));
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var c in peers) c.Dispose();
+            Blocking.Run(async () =>
+            {
+                try { await Task.WhenAll(trickles); }
+                catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+            });
+        }
+    }
+}
