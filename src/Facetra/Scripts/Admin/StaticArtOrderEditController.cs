@@ -93,36 +93,41 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         var artId = artIdInput.Text.Trim();
         // Refused at once against the order as the list holds it, then again against the server's
         // order as it is now: another console may have put the art in since.
-        if (refused(ArtIdProblem(service.StaticArtOrderTable, row, artId))) return;
+        WriteAfterServerCheck(commonPopup, SAVE_FAILED, service.ReadStaticArtOrder, () => ArtIdProblem(service.StaticArtOrderTable, row, artId), onEditArtOrder,
+            () => write(row, order, artId, count, new Vector2Int(x, y), onSaved));
+    }
+
+    /// <summary>
+    /// Checks a typed row against the order the list holds, then against the server's order read
+    /// afresh (another console may have put the same art or diorama in since), and writes it only
+    /// then. A failed read or a refusal keeps the panel with what was typed, to be put right, and
+    /// the list shows the order as the server has it.
+    /// </summary>
+    internal static void WriteAfterServerCheck(CommonPopup popup, string saveFailed, Action<Action<Result>> readOrder,
+        Func<string?> problem, Action? showList, Action write)
+    {
+        if (refuse(popup, problem())) return;
         DimmedManager.Instance?.Enable();
-        service.ReadStaticArtOrder(read =>
+        readOrder(read =>
         {
-            if (!read.IsSuccess)
+            if (read.IsSuccess && !refuse(popup, problem()))
             {
-                DimmedManager.Instance?.Disable();
-                ShowError(commonPopup, SAVE_FAILED, read);
-                onEditArtOrder?.Invoke();
+                write();
                 return;
             }
-            if (refused(ArtIdProblem(service.StaticArtOrderTable, row, artId)))
-            {
-                DimmedManager.Instance?.Disable();
-                // The list shows the order that refused it.
-                onEditArtOrder?.Invoke();
-                return;
-            }
-            write(row, order, artId, count, new Vector2Int(x, y), onSaved);
+            DimmedManager.Instance?.Disable();
+            if (!read.IsSuccess) ShowError(popup, saveFailed, read);
+            showList?.Invoke();
         });
     }
 
-    // The panel keeps what was typed, to be put right.
-    private bool refused(string? problem)
+    private static bool refuse(CommonPopup popup, string? problem)
     {
         if (problem == null) return false;
         Log.Warning("[Admin] " + problem);
-        commonPopup.Confirm(problem, "OK", commonPopup.Close);
-        commonPopup.SetDimmed(commonPopup.Close);
-        commonPopup.Open();
+        popup.Confirm(problem, "OK", popup.Close);
+        popup.SetDimmed(popup.Close);
+        popup.Open();
         return true;
     }
 

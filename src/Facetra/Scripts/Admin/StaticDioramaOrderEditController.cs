@@ -93,37 +93,8 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
         var dioramaId = dioramaIdInput.Text.Trim();
         // Refused at once against the order as the list holds it, then again against the server's
         // order as it is now: another console may have put the diorama in since.
-        if (refused(DioramaIdProblem(service.StaticDioramaOrderTable, row, dioramaId))) return;
-        DimmedManager.Instance?.Enable();
-        service.ReadStaticDioramaOrder(read =>
-        {
-            if (!read.IsSuccess)
-            {
-                DimmedManager.Instance?.Disable();
-                StaticArtOrderEditController.ShowError(commonPopup, SAVE_FAILED, read);
-                onEditDioramaOrder?.Invoke();
-                return;
-            }
-            if (refused(DioramaIdProblem(service.StaticDioramaOrderTable, row, dioramaId)))
-            {
-                DimmedManager.Instance?.Disable();
-                // The list shows the order that refused it.
-                onEditDioramaOrder?.Invoke();
-                return;
-            }
-            write(row, order, dioramaId, onSaved);
-        });
-    }
-
-    // The panel keeps what was typed, to be put right.
-    private bool refused(string? problem)
-    {
-        if (problem == null) return false;
-        Log.Warning("[Admin] " + problem);
-        commonPopup.Confirm(problem, "OK", commonPopup.Close);
-        commonPopup.SetDimmed(commonPopup.Close);
-        commonPopup.Open();
-        return true;
+        StaticArtOrderEditController.WriteAfterServerCheck(commonPopup, SAVE_FAILED, service.ReadStaticDioramaOrder, () => DioramaIdProblem(service.StaticDioramaOrderTable, row, dioramaId), onEditDioramaOrder,
+            () => write(row, order, dioramaId, onSaved));
     }
 
     // Writes the typed values into the row and sends it with every row the renumbering changed.
