@@ -171,6 +171,10 @@ public class DioramaOrderScreenTests
         Assert.StartsWith("The diorama order was not saved.\n" + ServerErrorText.PASSWORD_REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
         Assert.True(rig.Dioramas.editor.SceneObject.ActiveSelf);
         Assert.DoesNotContain("save result 0", rig.Log.Messages());
+        // The refusal reads the server's order again; the list holds its rows while the read is under way.
+        Assert.Equal(2, AdminSceneRig.Service.StaticDioramaOrderTable.Count);
+        rig.F.Await(() => AdminSceneRig.Service.IsLoading ? null : "read");
+        Assert.Equal(2, AdminSceneRig.Service.StaticDioramaOrderTable.Count);
         rig.Popup.Close();
         rig.Dioramas.editor.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);

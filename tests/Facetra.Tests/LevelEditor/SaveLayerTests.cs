@@ -357,6 +357,14 @@ public class SaveLayerTests
             Assert.Same(art, Assert.Single(Store.CustomArtTable));
             Assert.True(Store.IsNotDeleted(art));
             Assert.StartsWith(StageValueCellController.NOT_DELETED, r.Cell(0).titleText.Value);
+            Assert.False(r.Dimmed);
+            // Said in the tool's own words, whichever of the writer's report and the outcome came first:
+            // the scene's notice has nothing more to say.
+            BackgroundFileWriter.Flush();
+            r.Popup.OnClickLeftButton();
+            r.H.Step(3);
+            Assert.Equal("", r.PopupText);
+            Assert.True(SaveFailures.Said(r.H.Host));
         }
         finally { BackgroundFileWriter.Enabled = false; }
         r.F.Setup();

@@ -270,7 +270,8 @@ public class UnsavedWorkTests
         Assert.Equal(moved, Store.CustomArtTable[0].AnswerTriangleList[2][0].AsVector);
     }
     // A delete is a write: one the writer could not land leaves the art listed, in its place and with
-    // its number, marked not deleted; the window's close asks, and its "Save again" deletes it.
+    // its number, marked not deleted; the scene's notice says why, and once it is read the window's
+    // close asks, and its "Save again" deletes it.
     [Fact]
     public void ADeleteWhoseWriteDidNotLandLeavesTheArtListedAsNotDeletedAndTheCloseAsks()
     {
@@ -299,6 +300,11 @@ public class UnsavedWorkTests
             Assert.Equal(2, r.List.stageTable.GetTableSize());
             Assert.StartsWith(StageValueCellController.NOT_DELETED, r.Cell(0).titleText.Value);
             Assert.Equal(before, File.ReadAllBytes(file));
+            // A local delete says nothing itself: the scene's notice says why the write failed, and its OK frees the popup.
+            Assert.Equal(Facetra.Shared.ToolSaveFailureNotice.HEAD, r.PopupText);
+            Assert.Equal("Your arts: the disk is full.", r.Popup.subMessageText!.Value);
+            r.Popup.OnClickLeftButton();
+            Assert.Equal("", r.PopupText);
 
             host.RequestClose();
             Assert.False(host.QuitRequested);

@@ -46,6 +46,7 @@ public sealed class PlayerTextTests
         Assert.Contains(SettingPopupBuilder.TitleId, walk.Shown);
         Assert.Contains(StaticDioramaListBuilder.BackId, walk.Shown);
         Assert.Contains(SplashController.GO_ON_ID, walk.Shown);
+        Assert.Contains(SplashController.SETTINGS_RESET_TEXT_ID, walk.Shown);
     }
 
     [Fact]
@@ -72,6 +73,8 @@ public sealed class PlayerTextTests
         /// <summary>Every row's text in the walk's language.</summary>
         public readonly Dictionary<string, string> Rows = new();
         private readonly List<(string Id, Regex Pattern)> patterns = new();
+        // Files' paths the screens show.
+        private readonly HashSet<string> paths = new();
 
         public void Run()
         {
@@ -82,6 +85,7 @@ public sealed class PlayerTextTests
                 mainScene(fx, kit);
             }
             damagedFile();
+            settingsReset();
             noArt();
         }
 
@@ -226,6 +230,27 @@ public sealed class PlayerTextTests
             check("damaged file");
         }
 
+        // A system table that does not read: kept aside, the start goes on, and the notice that the
+        // settings were reset names where the old file is.
+        private void settingsReset()
+        {
+            using var fx = new GameFixture(load: false, packaged: true);
+            File.WriteAllText(fx.TableFile(ZelDB.Core.TableService.TABLENAME), new string('x', 64));
+            // A new start reads it.
+            fx.NextRun(load: false);
+            Settings.Set(SystemLanguage.LANGUAGE_SETTING, language);
+            using var h = new HeadlessHost();
+            SplashController? splash = null;
+            h.Host.Scenes.Register(SplashController.NEXT_SCENE, () => { });
+            h.Host.Scenes.Register(SplashScene.Name, () => splash = SplashScene.BuildSplash());
+            h.Host.Scenes.LoadNow(SplashScene.Name);
+            Assert.True(RealTime.StepUntil(h, () => splash?.IsTellingSettingsReset == true), "the reset settings were not said: " + splash?.errorText?.Value);
+            h.Step(2);
+            // The old file's whole path is shown as it stands, like an address.
+            paths.Add(SplashController.SettingsKeptAside!);
+            check("settings reset");
+        }
+
         // The bare board over an order table without an art.
         private void noArt()
         {
@@ -254,7 +279,7 @@ public sealed class PlayerTextTests
         // Every word is a row's text: take the rows out, longest first, and no letter may stay.
         private void judge(string screen, string name, string text, object label)
         {
-            if (literal.IsMatch(text) || text.StartsWith("Failed to load table data\nPlease reboot", StringComparison.Ordinal)) return;
+            if (literal.IsMatch(text) || paths.Contains(text) || text.StartsWith("Failed to load table data\nPlease reboot", StringComparison.Ordinal)) return;
             var rest = text;
             foreach (var (id, pattern) in patterns)
                 if (pattern.IsMatch(rest))

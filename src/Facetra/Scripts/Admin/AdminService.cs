@@ -150,7 +150,7 @@ public class AdminService : SingletonBase<AdminService>
         }
     }
 
-    /// <summary>Empties the art order table and loads it again; the action runs whatever the result.</summary>
+    /// <summary>Loads the art order table again (its rows stay until the reply lands); the action runs whatever the result.</summary>
     public void ReorderStaticArtOrder(Action? resultAction) => reload(StaticArtOrderTable, resultAction);
 
     /// <summary>Reads the uploaded arts from the server again, as a picker of them opens; the action runs whatever the result.</summary>
@@ -181,7 +181,7 @@ public class AdminService : SingletonBase<AdminService>
     /// <summary>Whether a load of the server's tables is under way; the screens say so meanwhile.</summary>
     public bool IsLoading => loading > 0;
 
-    /// <summary>Empties the diorama order table and loads it again; the action runs whatever the result.</summary>
+    /// <summary>Loads the diorama order table again (its rows stay until the reply lands); the action runs whatever the result.</summary>
     public void ReorderStaticDioramaOrder(Action? resultAction) => reload(StaticDioramaOrderTable, resultAction);
 
     /// <summary>The first uploaded art of the id (exact text), or none.</summary>
@@ -312,12 +312,45 @@ public class AdminService : SingletonBase<AdminService>
 
     // A table's name, how to empty it, and how to load it.
     private static (string Name, Action Clear, Action<Action<Result>> Load) reading<T>(TableContainer<T> table) where T : RecordContainer, new() =>
-        (table.Name, table.Clear, done =>
+        (table.Name, table.Clear, done => readAnew(table, keepOnFailure: false, done));
+
+    // The reads of each server table begun, and the latest of them whose reply landed.
+    private sealed class ReadOrder
+    {
+        public int Begun, Landed;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, ReadOrder> reads = new();
+
+    // Reads the table from the server into a table of its own: the rows held stay until the reply
+    // lands, then the reply's rows replace them, so a screen never shows the table empty while a read
+    // is under way. A failed read empties it, or keeps what it held when asked to; a read that lands
+    // after a later read of the table landed changes nothing (that later one holds the newer rows).
+    private static void readAnew<T>(TableContainer<T> table, bool keepOnFailure, Action<Result> done) where T : RecordContainer, new()
+    {
+        if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
+        var order = reads.GetValue(table, static _ => new ReadOrder());
+        int read = ++order.Begun;
+        // Made here: a table registers with the table service as it is made.
+        var scratch = new TableContainer<T>(table.Name);
+        foreach (var (key, value) in table.Header) scratch.Header[key] = value;
+        WebStorage.Instance.Pull(scratch, r =>
         {
-            if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
-            table.Load(done);
-        }
-    );
+            if (read > order.Landed && (r.IsSuccess || !keepOnFailure))
+            {
+                order.Landed = read;
+                table.Clear();
+                if (r.IsSuccess)
+                {
+                    foreach (var (key, value) in scratch.Property) table.Property[key] = value;
+                    var rows = scratch.ToList();
+                    scratch.Clear();
+                    foreach (var row in rows) table.Add(row);
+                }
+            }
+            done(r);
+        }, null);
+    }
 
     // Loads the tables side by side; the action runs once, when the last one answered.
     private void reloadTables(Action? resultAction, params (string Name, Action Clear, Action<Action<Result>> Load)[] tables)
@@ -353,9 +386,8 @@ public class AdminService : SingletonBase<AdminService>
             done(new Result(2, "", 0, problem));
             return;
         }
-        if (table.Storage == null) table.SetStorage(WebStorage.GetInstance());
         loading++;
-        table.Load(r =>
+        readAnew(table, keepOnFailure: true, r =>
         {
             loading--;
             Log.Info("[AdminService] " + table.Name + " read before a write: " + r);

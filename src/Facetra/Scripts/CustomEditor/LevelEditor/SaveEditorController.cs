@@ -401,21 +401,32 @@ public class SaveEditorController : Component
         dim?.Enable();
         AdminService.Instance.DeleteUserArts(new[] { r }, result =>
         {
-            dim?.Disable();
-            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { r }, () => deleteOnServer(r), () => reloadFromServer(r))) return;
+            if (ChangedOnServerQuestion.AskDelete(commonPopup, result, new[] { r }, () => deleteOnServer(r), () => reloadFromServer(r)))
+            {
+                dim?.Disable();
+                return;
+            }
             if (!result.IsSuccess) Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
-            // Said over the list, once the local write is done (at once when the writer is off).
+            // Said over the list, once the local write is done (at once when the writer is off). The
+            // dim layer stays up until then: the scene's notice of a failed write, which the writer may
+            // report before the outcome arrives, waits and gives way to these more precise words.
             string? said = null;
             bool inList = false;
+            void sayIt()
+            {
+                dim?.Disable();
+                tell(said!);
+            }
             delete(landed =>
             {
                 said = !landed ? (result.IsSuccess ? DELETED_ON_SERVER_ONLY : NOT_DELETED_ANYWHERE + ServerErrorText.Of(result))
                     : result.IsSuccess ? DELETED_BOTH : DELETED_HERE_ONLY + ServerErrorText.Of(result);
-                if (inList) tell(said);
+                if (!landed) Facetra.Shared.ToolSaveFailureNotice.SaidBy(this);
+                if (inList) sayIt();
             });
             moveToStageList();
             inList = true;
-            if (said != null) tell(said);
+            if (said != null) sayIt();
         });
     }
 
