@@ -60,6 +60,22 @@ public class SaveFailureScreenTests
             Assert.True(bytes == null ? !File.Exists(file) : bytes.AsSpan().SequenceEqual(read(file)), Path.GetFileName(file) + " changed although its save failed");
     }
 
+    // From the art list: a new art with one triangle (an art without any is refused before any
+    // write), titled "Kite", and the save layer's Save pressed.
+    private static void saveNewKite(ControlledDesktop app)
+    {
+        ToolScreens.Tap(app, "New art");
+        ToolScreens.WaitForScreen(app, "LevelEditorManager");
+        ToolScreens.Tap(app, "New triangle");
+        ToolRoadTests.PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
+        ToolScreens.Tap(app, "Close");
+        ToolScreens.Tap(app, "Save");
+        ToolScreens.Tap(app, "Title");
+        app.Send("type Kite");
+        app.Frames(3);
+        ToolScreens.Tap(app, "Save", p => p.Y > 700);
+    }
+
     // The tools save too: the level editor's Save on a full disk is said with why, its list does
     // not show the art as kept, and leaving or closing asks until a save lands.
     [Fact]
@@ -72,17 +88,7 @@ public class SaveFailureScreenTests
         ToolScreens.WaitForScreen(app, "CustomArtListController");
         app.Frames(30);
         disk.Fill("zdb_StageValue");
-        ToolScreens.Tap(app, "New art");
-        ToolScreens.WaitForScreen(app, "LevelEditorManager");
-        // An art without triangles is refused before any write: this one has one.
-        ToolScreens.Tap(app, "New triangle");
-        ToolRoadTests.PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
-        ToolScreens.Tap(app, "Close");
-        ToolScreens.Tap(app, "Save");
-        ToolScreens.Tap(app, "Title");
-        app.Send("type Kite");
-        app.Frames(3);
-        ToolScreens.Tap(app, "Save", p => p.Y > 700);
+        saveNewKite(app);
         Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         app.Seconds(0.5f);
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor.png"));
@@ -256,16 +262,7 @@ public class SaveFailureScreenTests
         {
             ToolScreens.WaitForScreen(app, "CustomArtListController");
             app.Frames(30);
-            ToolScreens.Tap(app, "New art");
-            ToolScreens.WaitForScreen(app, "LevelEditorManager");
-            ToolScreens.Tap(app, "New triangle");
-            ToolRoadTests.PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
-            ToolScreens.Tap(app, "Close");
-            ToolScreens.Tap(app, "Save");
-            ToolScreens.Tap(app, "Title");
-            app.Send("type Kite");
-            app.Frames(3);
-            ToolScreens.Tap(app, "Save", p => p.Y > 700);
+            saveNewKite(app);
             Assert.True(app.WaitFor(() => app.Shows(SaveEditorController.SAVED), 10), "the save said nothing");
 
             disk.Fill("zdb_StageValue");

@@ -27,6 +27,15 @@ public class ServerConflictTests
     private static string serverTitle(EditorSceneRig r, string id) =>
         OtherTool.Read(r.F, AdminService.Instance.ArtOnServerTable).SingleOrDefault(a => a.ArtId.AsString == id)?.Title.AsString ?? "(none)";
 
+    // Another tool retitles the uploaded art to "by A"; this one's delete here and there is asked about.
+    private static void deleteChangedOnServer(EditorSceneRig r, string id)
+    {
+        OtherTool.Change(r.F, AdminService.Instance.ArtOnServerTable, id, a => a.Title.AsString = "by A");
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
+        Assert.Equal(ServerErrorText.DELETE_CHANGED, awaitPopup(r));
+    }
+
     private static string awaitPopup(EditorSceneRig r) => r.F.Await(() => !r.Dimmed && r.PopupText.Length > 0 ? r.PopupText : null);
 
     [Theory]
@@ -78,10 +87,7 @@ public class ServerConflictTests
     {
         using var r = uploaded(out var art);
         var id = art.ArtId.AsString;
-        OtherTool.Change(r.F, AdminService.Instance.ArtOnServerTable, id, a => a.Title.AsString = "by A");
-        r.Save.Delete();
-        r.Popup.OnClickRightButton();
-        Assert.Equal(ServerErrorText.DELETE_CHANGED, awaitPopup(r));
+        deleteChangedOnServer(r, id);
         Assert.Equal((ServerErrorText.DELETE_AGAIN, ServerErrorText.CANCEL), (r.Popup.leftButtonText!.Value, r.Popup.rightButtonText!.Value));
         Assert.Equal(ServerErrorText.RELOAD, r.Popup.bottomButtonText!.Value);
         Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
@@ -130,10 +136,7 @@ public class ServerConflictTests
     {
         using var r = uploaded(out var art);
         var id = art.ArtId.AsString;
-        OtherTool.Change(r.F, AdminService.Instance.ArtOnServerTable, id, a => a.Title.AsString = "by A");
-        r.Save.Delete();
-        r.Popup.OnClickRightButton();
-        Assert.Equal(ServerErrorText.DELETE_CHANGED, awaitPopup(r));
+        deleteChangedOnServer(r, id);
         r.Popup.OnClickBottomButton();
         Assert.Equal(SaveEditorController.RELOADED, awaitPopup(r));
         Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);

@@ -15,6 +15,13 @@ public class UnsavedWorkTests
 {
     private static readonly Vector2Int moved = new(333, 111);
 
+    // What the writer was handed is written (or failed), and the scene has heard of it.
+    private static void written(EditorSceneRig r)
+    {
+        BackgroundFileWriter.Flush();
+        r.H.Step(2);
+    }
+
     private static EditorSceneRig twoArts() => new(seed: _ =>
     {
         Stored(LevelEditorRig.Pair(), "Pair");
@@ -216,18 +223,13 @@ public class UnsavedWorkTests
         var host = r.H.Host;
         var file = Path.Combine(r.F.Folder, "zdb_" + EditorService.ART_TABLE);
         var before = File.ReadAllBytes(file);
-        void written()
-        {
-            BackgroundFileWriter.Flush();
-            r.H.Step(2);
-        }
         BackgroundFileWriter.Enabled = true;
         try
         {
             editPair(r);
             Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
             r.Save.Save();
-            written();
+            written(r);
             Assert.Equal(LevelEditorManager.WRITE_FAILED, r.Editor.messageText!.Value);
             Assert.True(r.Editor.HasUnsavedChanges);
             Assert.Equal(LevelEditorManager.UNSAVED, r.Editor.unsavedText!.Value);
@@ -239,7 +241,7 @@ public class UnsavedWorkTests
             // Its Save on a disk still full does not quit: the line says why.
             Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
             r.Popup.OnClickLeftButton();
-            written();
+            written(r);
             Assert.False(host.QuitRequested);
             Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
             Assert.Equal(LevelEditorManager.WRITE_FAILED, r.Editor.messageText.Value);
@@ -260,7 +262,7 @@ public class UnsavedWorkTests
             // Saved again with room on the disk: it lands, and the window closes.
             r.Popup.OnClickLeftButton();
             Assert.False(host.QuitRequested);
-            written();
+            written(r);
             Assert.True(host.QuitRequested);
             Assert.Equal("Renamed", r.Cell(0).titleText.Value);
         }
@@ -279,11 +281,6 @@ public class UnsavedWorkTests
         var host = r.H.Host;
         var file = Path.Combine(r.F.Folder, "zdb_" + EditorService.ART_TABLE);
         var before = File.ReadAllBytes(file);
-        void written()
-        {
-            BackgroundFileWriter.Flush();
-            r.H.Step(2);
-        }
         BackgroundFileWriter.Enabled = true;
         try
         {
@@ -292,7 +289,7 @@ public class UnsavedWorkTests
             Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
             r.Save.Delete();
             r.Popup.OnClickLeftButton();
-            written();
+            written(r);
             Assert.Same(r.List, UIFlow.Instance.CurrentUI);
             Assert.Equal(new[] { "Pair", "Other" }, Store.CustomArtTable.Select(a => a.Title.AsString));
             Assert.Equal(number, pair.No.AsInt);
@@ -317,14 +314,14 @@ public class UnsavedWorkTests
             host.RequestClose();
             Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
             r.Popup.OnClickLeftButton();
-            written();
+            written(r);
             Assert.False(host.QuitRequested);
             Assert.StartsWith(StageValueCellController.NOT_DELETED, r.Cell(0).titleText.Value);
 
             // Room again: the delete lands and the window closes.
             host.RequestClose();
             r.Popup.OnClickLeftButton();
-            written();
+            written(r);
             Assert.True(host.QuitRequested);
             Assert.Equal("Other", Assert.Single(Store.CustomArtTable).Title.AsString);
         }
