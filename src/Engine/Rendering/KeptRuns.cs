@@ -11,10 +11,12 @@ namespace Engine;
 /// </summary>
 internal sealed class KeptRuns
 {
-    // A chunk closes after a picked shape once it holds this many corners, and always at the most.
-    private const int ChunkCorners = 6000, MaxChunkCorners = 24000;
-    // One shape in this many ends a chunk that is full enough.
-    private const int CutEvery = 16;
+    // A shape is picked with a chance of its corners in PickCorners, and a picked shape ends its
+    // chunk when at least GapCorners were drawn since the picked shape before it. The gap is
+    // counted from the last picked shape, not from where the chunk began, so whether a shape
+    // cuts hangs only on its neighbours: a change moves its own chunk and at most the next one.
+    // A chunk also always closes at the most.
+    private const int PickCorners = 4000, GapCorners = 2000, MaxChunkCorners = 48000;
     private const int IdleFrames = 120, SweepEvery = 60;
 
     private readonly Dictionary<(KeptShape First, object? Pass), KeptTriangles> runs = new(PassComparer.Instance);
@@ -24,7 +26,7 @@ internal sealed class KeptRuns
     private readonly Stack<KeptTriangles> spare = new(16);
     private KeptTriangles? open;
     private object? pass;
-    private int frame;
+    private int frame, sincePicked;
 
     /// <summary>Starts a frame of drawing; the runs not drawn for a while are let go.</summary>
     public void BeginFrame()
@@ -55,12 +57,24 @@ internal sealed class KeptRuns
             open.Start(frame);
         }
         open.Add(shape);
-        int corners = open.Corners;
-        if (corners >= MaxChunkCorners || (corners >= ChunkCorners && (uint)RuntimeHelpers.GetHashCode(shape) % CutEvery == 0)) Flush(ctx);
+        sincePicked += shape.Corners;
+        bool cut = open.Corners >= MaxChunkCorners;
+        if ((uint)RuntimeHelpers.GetHashCode(shape) % (uint)Math.Max(1, PickCorners / shape.Corners) == 0)
+        {
+            cut |= sincePicked >= GapCorners;
+            sincePicked = 0;
+        }
+        if (cut) handOver(ctx);
     }
 
     /// <summary>Hands the open run to the context; call before anything else is drawn and at the end.</summary>
     public void Flush(IDrawContext ctx)
+    {
+        sincePicked = 0;
+        handOver(ctx);
+    }
+
+    private void handOver(IDrawContext ctx)
     {
         if (open == null) return;
         var run = open;

@@ -110,13 +110,19 @@ public class KeptShapeTests
     /// Many discs in a row go to the context as a few kept runs holding their triangles in the
     /// drawing order; a frame with nothing changed hands the same runs at the same versions, and
     /// a recoloured, added or removed disc moves only the run it falls in (a removed one that
-    /// ended its run, that run and the next).
+    /// ended its run, that run and the next), wherever the row's cuts fall.
     /// </summary>
     [Theory]
     [InlineData("recolour")]
     [InlineData("add")]
     [InlineData("remove")]
     public void RowsOfShapesGoAsFewRunsAndAChangeMovesOnlyItsOwnRun(string change)
+    {
+        // Where the cuts fall hangs on the shapes' identities: many fresh rows try many of them.
+        for (int row = 0; row < 40; row++) changeOneDiscOfARow(change);
+    }
+
+    private static void changeOneDiscOfARow(string change)
     {
         using var h = new HeadlessHost();
         var cam = new SceneObject("Main Camera");
@@ -135,7 +141,7 @@ public class KeptShapeTests
         var drawer = new WorldDrawer();
 
         var first = drawRuns(h, drawer);
-        Assert.InRange(first.Count, 2, 20);
+        Assert.InRange(first.Count, 2, 40);
         Assert.Equal(discs.SelectMany(d => d.Kept.Points.ToArray()), first.SelectMany(r => r.Points));
         var again = drawRuns(h, drawer);
         Assert.Equal(first.Select(r => (r.Run, r.Version)), again.Select(r => (r.Run, r.Version)));
