@@ -120,7 +120,11 @@ public class ArtOrderScreenTests
     [Fact]
     public void GapsAndRepeatsAreNumberedOneToNAndTheOtherFieldsAreSavedWithTheRow()
     {
-        using var rig = new AdminSceneRig(r => r.SeedOrders((A, 1), (B, 2), (C, 5), ("x", 5)));
+        using var rig = new AdminSceneRig(r =>
+        {
+            r.SeedOrders((A, 1), (B, 2), (C, 5));
+            r.StoreOrderRowBeside("x-row", "x", 5);
+        });
         rig.Panel.Bind(rig.Row(C));
         rig.Panel.unlockType.Value = (int)UnlockType.StarPoint;
         rig.Panel.unlockCount.Text = "30";

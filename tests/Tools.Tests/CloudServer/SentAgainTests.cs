@@ -1,5 +1,10 @@
 using System.Text.Json;
 using Facetra.CloudServer;
+using Facetra.Game.Shared.Data;
+using TestSupport;
+using ZelDB.Container;
+using ZelDB.Storage;
+using ZelDB.Variable;
 using static Tools.Tests.CloudServer.CloudRequests;
 
 namespace Tools.Tests.CloudServer;
@@ -94,6 +99,46 @@ public class SentAgainTests
         var keys = reply.GetProperty("id").EnumerateArray().Select(k => k.GetString()).ToList();
         Assert.Equal(keys[0], keys[1]);
         Assert.Equal(new[] { keys[0] + ":b:1" }, stored(f, "/GetStaticArtOrder", "id"));
+    }
+
+    [Theory]
+    [InlineData("art")]
+    [InlineData("art order")]
+    public void TheGamesStorageSendsARecordAgainAfterItsReplyWasCutAndTheServerHoldsItOnce(string which)
+    {
+        using var f = new CloudFixture();
+        using var proxy = new CuttingProxy(f.Server.BaseAddress);
+        if (which == "art")
+            exerciseCut(f, proxy, ServerTable.ArtOnServer, new FacetraValue { Title = { AsString = "NewDup" } }, r => r.ArtId, r => r.UploadKey, r => r.Revision);
+        else
+            exerciseCut(f, proxy, ServerTable.StaticArtOrder, new ArtOrderValue { ArtId = { AsString = "kite" }, Order = { AsInt = 1 } }, r => r.Id, r => r.UploadKey, r => r.Revision);
+    }
+
+    private static void exerciseCut<T>(CloudFixture f, CuttingProxy proxy, ServerTable target, T record, Func<T, StringVariable> key,
+        Func<T, StringVariable> upload, Func<T, IntVariable> revision) where T : RecordContainer, new()
+    {
+        var table = f.Table<T>(target);
+        var server = new Uri(f.Server.BaseAddress).GetLeftPart(UriPartial.Authority);
+        foreach (var name in new[] { WebStorage.LOAD_URL_KEY, target.SendKey, WebStorage.DELETE_RECORDS_URL })
+            table.Header[name] = new StringVariable(table.Header[name].AsVariable!.AsString.Replace(server, proxy.BaseUrl, StringComparison.Ordinal));
+        Result send() => target.SendKey == WebStorage.SEND_RECORD_URL ? f.SendRecord(table, record) : f.SendRecords(table, [record], CloudFixture.AdminPassword);
+
+        proxy.CutNext(target.SendPath);
+        var cut = send();
+        Assert.Equal((int)WebStorage.ResultCode.ErrorNetwork, cut.Code);
+        Assert.StartsWith(WebRequest.CLOSED_MID_REPLY, cut.Message, StringComparison.Ordinal);
+        // Stored, though the tool could not tell: it holds no key yet, but the upload key it sent.
+        Assert.Equal("", key(record).AsString);
+        Assert.Matches("^[0-9a-f]{32}$", upload(record).AsString);
+        var given = upload(record).AsString;
+        Assert.Single(Rows(f, target.LoadPath, target.PrimaryKey));
+
+        // Sent again, it takes the key of the record the first send made; the server holds that one only.
+        Assert.Equal(0, send().Code);
+        var row = Assert.Single(Rows(f, target.LoadPath, target.PrimaryKey));
+        Assert.Equal((row.GetProperty(target.PrimaryKey).GetString(), 2), (key(record).AsString, revision(record).AsInt));
+        Assert.Equal(given, upload(record).AsString);
+        Assert.Equal(new[] { target.SendPath, target.SendPath }, proxy.Paths.Select(p => p[(p.LastIndexOf('/'))..]));
     }
 
     public static TheoryData<string> NoShortTexts => new() { "5", "{\"k\":1}", "\"" + new string('k', CloudTable.MaxUploadKeyLength + 1) + "\"" };

@@ -145,6 +145,8 @@ public class SaveEditorController : Component
         copy.ApplySnapshot(r.ToString());
         copy.ArtId.AsString = "";
         copy.Revision.AsInt = 0;
+        // A new record: a retry of its upload must not be taken for the original's.
+        copy.UploadKey.AsString = "";
         copy.No.AsInt = EditorService.Instance.GetNextStageValueIndex();
         // A save is never undone by the copy: the original is written as Save last wrote it.
         if (levelEditor != null) levelEditor.BackToSaved();
