@@ -33,6 +33,12 @@ public sealed class CuttingProxy : IDisposable
     /// <summary>Which requests have their replies cut, by the request's path; none by default.</summary>
     public Func<string, bool> Cuts { get; set; } = _ => false;
 
+    /// <summary>
+    /// Runs before a request is passed on, given its path: what another program does on the server
+    /// just before the request reaches it. None by default.
+    /// </summary>
+    public Func<string, Task>? BeforePassing { get; set; }
+
     /// <summary>Cuts the replies of the next <paramref name="count"/> requests whose path ends with the text.</summary>
     public void CutNext(string pathEnd, int count = 1)
     {
@@ -85,6 +91,7 @@ public sealed class CuttingProxy : IDisposable
                     cutting = Cuts(path);
                     if (cutting) cut.Add(path);
                 }
+                if (BeforePassing is { } before) await before(path);
                 using var server = new TcpClient();
                 await server.ConnectAsync(target.Host, target.Port, stop.Token);
                 var to = server.GetStream();
