@@ -23,10 +23,10 @@ public static class ServerErrorText
     public const string BUSY = "The server is busy: try again in a moment.";
     public const string NAMED_ELSEWHERE = "The server refused the row: another row of the order names the same art or diorama.";
     public const string NUMBER_TAKEN = "The server refused the row: another row of the order has its number (another console saved meanwhile). Save again to number it anew.";
-    /// <summary>Before the cause of an upload whose reply did not come whole: the server may hold it.</summary>
-    public const string UPLOAD_MAY_HAVE_LANDED = "The upload may have reached the server: its reply did not come whole. Upload again is safe: it makes no second copy.";
+    /// <summary>Before the cause of a failed upload whose reply did not come whole: the server may hold it.</summary>
+    public const string UPLOAD_MAY_HAVE_LANDED = "The upload may have reached the server. Upload again is safe: it makes no second copy.";
     /// <summary>As <see cref="UPLOAD_MAY_HAVE_LANDED"/>, for a save of an order.</summary>
-    public const string SAVE_MAY_HAVE_LANDED = "The save may have reached the server: its reply did not come whole. Save again is safe: it adds no second row.";
+    public const string SAVE_MAY_HAVE_LANDED = "The save may have reached the server. Save again is safe: it adds no second row.";
     public const string REFUSED = "The server refused the request.";
     public const string FAILED = "The request failed.";
     /// <summary>Asked after a write refused because the server's copy is newer.</summary>
