@@ -360,19 +360,17 @@ internal sealed class CloudStore : IDisposable
     /// </summary>
     private string? numberTaken(SqliteTransaction tx, CloudTable table, IReadOnlyList<IncomingRecord> records, string[] keys, Dictionary<string, int> last)
     {
+        // The numbers the rows this write rewrites hold now, and those of the other rows.
         var held = new Dictionary<string, long>(StringComparer.Ordinal);
-        var byNumber = new Dictionary<long, List<string>>();
+        var others = new HashSet<long>();
         using (var cmd = command(writer, tx, $"SELECT key, ord FROM {table.SqlName}"))
         using (var reader = cmd.ExecuteReader())
             while (reader.Read())
             {
                 var key = reader.GetString(0);
                 long number = reader.GetInt64(1);
-                held[key] = number;
-                // The rows this write rewrites stand as written, not as stored.
-                if (last.ContainsKey(key)) continue;
-                if (!byNumber.TryGetValue(number, out var at)) byNumber[number] = at = [];
-                at.Add(key);
+                if (last.ContainsKey(key)) held[key] = number;
+                else others.Add(number);
             }
         var written = new HashSet<long>();
         foreach (var i in last.Values.Order())
@@ -380,7 +378,7 @@ internal sealed class CloudStore : IDisposable
             long number = records[i].Order;
             if (!written.Add(number)) return $"two rows of this write are No. {number} of the order";
             if (held.TryGetValue(keys[i], out var before) && before == number) continue;
-            if (byNumber.ContainsKey(number)) return $"another row is No. {number} of the order already: the order changed since it was read";
+            if (others.Contains(number)) return $"another row is No. {number} of the order already: the order changed since it was read";
         }
         return null;
     }
