@@ -180,7 +180,7 @@ public class AdminScreenTests
         typeInto(app, "Order", "2");
         tap(app, "Save", p => p.Y > 500);
         Assert.True(app.WaitFor(() => { f.Host.Step(); return app.Shows("The server refused the admin password."); }, 5), "the refused save was not said");
-        Assert.True(app.Shows("(Error 3,admin password refused)"), "the refusal's code is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.True(app.Shows("(Error 2,admin password refused)"), "the refusal's code is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         Assert.DoesNotContain(app.Texts(), t => t.Text.Contains('{', StringComparison.Ordinal));
         tap(app, "OK");
         tap(app, "Close", p => p.Y > 500);

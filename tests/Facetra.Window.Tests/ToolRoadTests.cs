@@ -313,6 +313,49 @@ public class ToolRoadTests
         }
     }
 
+    // A proxy cuts the server's reply to the upload in half after the server stored the art: the editor
+    // says it may have landed, and Upload again takes that art's id instead of storing a second one.
+    [Fact]
+    public void AnUploadWhoseReplyWasCutIsSaidAsMaybeUploadedAndUploadingAgainStoresNoSecondArt()
+    {
+        using var dir = new TempFolder("facetra-cut-upload");
+        using var server = new DevServerProcess(dir.PathOf("cloud.db"), "Road-9-plover");
+        using var proxy = new CuttingProxy(server.BaseAddress);
+        var data = dir.PathOf("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["cloud.baseUrl"] = proxy.BaseUrl }));
+        List<JsonElement> stored() => server.Post("/UserArtList", "{\"primaryKey\":\"artId\"}").GetProperty("data").EnumerateArray().ToList();
+
+        using var app = new ControlledDesktop(data, "Editor");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
+        app.Frames(30);
+        ToolScreens.Tap(app, "New art");
+        ToolScreens.WaitForScreen(app, "LevelEditorManager");
+        ToolScreens.Tap(app, "New triangle");
+        PlaceTriangle(app, new Vector2(150, 300), new Vector2(330, 300), new Vector2(150, 520));
+        ToolScreens.Tap(app, "Close");
+        ToolScreens.Tap(app, "Save");
+        ToolScreens.Tap(app, "Title");
+        app.Send("type NewDup");
+        app.Frames(3);
+        proxy.CutNext("/WriteUserArt");
+        ToolScreens.Tap(app, "Upload");
+        Assert.True(app.WaitFor(() => app.Shows("The upload may have reached the server"), 10), "the cut reply was not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.True(app.Shows("Maybe uploaded:"), "the layer's line does not say maybe");
+        Assert.True(app.Shows("The server closed the connection in the middle of its reply."), "the cause is not said");
+        app.Shot(shotPath("60-upload-reply-cut.png"));
+        Assert.Single(stored());
+        ToolScreens.Tap(app, "Confirm");
+
+        ToolScreens.Tap(app, "Upload");
+        Assert.True(app.WaitFor(() => app.Shows("Uploaded"), 10), "the second upload said nothing: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        app.Shot(shotPath("61-uploaded-again.png"));
+        var art = Assert.Single(stored());
+        Assert.Equal("NewDup", art.GetProperty("TT").GetString());
+        Assert.True(app.Shows(art.GetProperty("artId").GetString()!), "the layer does not say the server's id");
+        Assert.Equal(0, app.Quit());
+    }
+
     [Fact]
     public void ACraftedPictureDroppedOnTheTracingLayerIsRefusedWhileTheEditorGoesOnAndANormalOneStillLoads()
     {

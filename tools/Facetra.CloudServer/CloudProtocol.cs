@@ -101,6 +101,8 @@ internal sealed class CloudProtocol : IDisposable
                 return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.Busy, TableFullMessage);
             if (outcome.Refused == WriteOutcome.Refusal.Named)
                 return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.NamedElsewhere, outcome.Message!);
+            if (outcome.Refused == WriteOutcome.Refusal.NumberTaken)
+                return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.NumberTaken, outcome.Message!);
             if (outcome.Changed)
             {
                 // The stored revisions go back so the writer can knowingly write over them.
@@ -324,11 +326,13 @@ internal sealed class CloudProtocol : IDisposable
         var names = new List<string> { table.PrimaryKey };
         if (table.StampsCreationTime) names.Add(CloudTable.CreationTimeColumn);
         names.Add(CloudTable.RevisionColumn);
-        int orderRole = names.Count, revisionRole = names.Count - 1;
+        int orderRole = names.Count, revisionRole = names.Count - 1, uploadRole = names.Count + 1;
         names.Add(CloudTable.OrderColumn);
+        // The sender's own key of a record it sends without one stays in the text: a retry finds it there.
+        names.Add(CloudTable.UploadKeyColumn);
         var members = WireJson.Members(record, names.ToArray());
 
-        string key = besideKey ?? "";
+        string key = besideKey ?? "", upload = "";
         long order = 0, revision = 0;
         foreach (var m in members)
         {
@@ -348,8 +352,14 @@ internal sealed class CloudProtocol : IDisposable
                 if (WireJson.WholeNumber(value) is not (>= 0 and var rv)) return "\"" + CloudTable.RevisionColumn + "\" must be a whole number, 0 or more";
                 revision = rv;
             }
+            else if (m.Role == uploadRole)
+            {
+                if (m.Type != JsonTokenType.String || WireJson.Text(value) is not { Length: <= CloudTable.MaxUploadKeyLength } u)
+                    return "\"" + CloudTable.UploadKeyColumn + "\" must be a text of at most " + CloudTable.MaxUploadKeyLength + " characters";
+                upload = u;
+            }
         }
-        records.Add(new IncomingRecord(record, members.Where(m => m.Role < orderRole).ToList(), key, order, revision));
+        records.Add(new IncomingRecord(record, members.Where(m => m.Role < orderRole).ToList(), key, order, revision, upload));
         return null;
     }
 

@@ -83,7 +83,14 @@ internal sealed class CloudStore : IDisposable
         execute(writer, $"UPDATE {t} SET {fromText(table, "body")} WHERE len < 0", tx);
         // A row's stamps and length are read from this index alone, never from the row's text.
         execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_stamps ON {t} (key, rv, ct, len)", tx);
-        if (table.NamedColumn != null) execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_names ON {t} (names, ord, seq, key)", tx);
+        if (table.NamedColumn != null)
+        {
+            execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_names ON {t} (names, ord, seq, key)", tx);
+            // An older server named only texts: a row naming a number names it as the game reads it.
+            execute(writer, $"UPDATE {t} SET names = {namedText(table, "body")} WHERE names IS NULL AND len >= 0", tx);
+        }
+        // A record sent again without its key is found by the upload key its first send left in its text.
+        execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_uploads ON {t} ({uploadKeyOf("body")})", tx);
         // The sizes follow every change, this server's or another program's, in its own transaction;
         // a row written over counts once. Another program's row gets its stamps from its text.
         execute(writer, $"CREATE TRIGGER IF NOT EXISTS {t}_added AFTER INSERT ON {t} BEGIN " +
@@ -107,11 +114,21 @@ internal sealed class CloudStore : IDisposable
             $"CASE WHEN json_valid({body}) AND json_type({body}, '$.{member}') = 'integer' AND json_extract({body}, '$.{member}') > 0 " +
             $"THEN json_extract({body}, '$.{member}') END";
         var created = table.StampsCreationTime ? number(CloudTable.CreationTimeColumn) : "NULL";
-        var names = table.NamedColumn is { } n
-            ? $"CASE WHEN json_valid({body}) AND json_type({body}, '$.{n}') = 'text' THEN nullif(json_extract({body}, '$.{n}'), '') END"
-            : "NULL";
-        return $"rv = coalesce({number(CloudTable.RevisionColumn)}, 0), ct = {created}, len = octet_length({body}), names = {names}";
+        return $"rv = coalesce({number(CloudTable.RevisionColumn)}, 0), ct = {created}, len = octet_length({body}), names = {namedText(table, body)}";
     }
+
+    // What a row names as the game reads it: a text as it stands (an empty one names nothing), a
+    // number or true or false by its JSON text; anything else, or a text that does not read, nothing.
+    private static string namedText(CloudTable table, string body)
+    {
+        if (table.NamedColumn is not { } n) return "NULL";
+        return $"CASE WHEN json_valid({body}) THEN CASE json_type({body}, '$.{n}') WHEN 'text' THEN nullif(json_extract({body}, '$.{n}'), '') " +
+               $"WHEN 'integer' THEN {body} -> '$.{n}' WHEN 'real' THEN {body} -> '$.{n}' WHEN 'true' THEN 'true' WHEN 'false' THEN 'false' END END";
+    }
+
+    // The upload key a row's text holds; none for a text that does not read or holds none.
+    private static string uploadKeyOf(string body) =>
+        $"(CASE WHEN json_valid({body}) THEN json_extract({body}, '$.{CloudTable.UploadKeyColumn}') END)";
 
     /// <summary>
     /// Makes a missing folder (0700) and database file (0600) readable by their owner only, before
@@ -194,7 +211,8 @@ internal sealed class CloudStore : IDisposable
     /// else since its writer read it, or deleted since), nothing is written and the outcome says so,
     /// with the stored revisions (0 for none) for the writer to read again. Nor is anything written
     /// when the table would then be longer than one load sends (<paramref name="maxReplyBytes"/>), or
-    /// when an order row would name an art or diorama that another row names.
+    /// when an order row would name an art or diorama that another row names, or take a number
+    /// another row holds. A record sent again without its key is the one its first send made.
     /// </summary>
     public WriteOutcome Write(CloudTable table, IReadOnlyList<IncomingRecord> records, long maxReplyBytes = long.MaxValue)
     {
@@ -202,6 +220,7 @@ internal sealed class CloudStore : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             using var tx = writer.BeginTransaction();
+            records = sentAgain(table, tx, records);
             var stored = new StoredStamps[records.Count];
             bool changed = false;
             using (var reader = new StampReader(writer, tx, table))
@@ -225,10 +244,15 @@ internal sealed class CloudStore : IDisposable
             // Each key's last record is the one written; the table's size as it would be after the write.
             var (count, bytes) = tableSize(writer, tx, table);
             var last = new Dictionary<string, int>(StringComparer.Ordinal);
+            // Records of this write without a key but with one upload key are one new record.
+            var madeFor = new Dictionary<string, string>(StringComparer.Ordinal);
             for (int i = 0; i < records.Count; i++)
             {
                 var r = records[i];
-                var key = r.Key.Length > 0 ? r.Key : newKey(tx, table, last);
+                var key = r.Key.Length > 0 ? r.Key
+                    : r.UploadKey.Length > 0 && madeFor.TryGetValue(r.UploadKey, out var made) ? made
+                    : newKey(tx, table, last);
+                if (r.Key.Length == 0 && r.UploadKey.Length > 0) madeFor[r.UploadKey] = key;
                 var before = stored[i];
                 revisions[i] = before.Revision + 1;
                 var stamps = new List<(string, long?)>();
@@ -256,6 +280,8 @@ internal sealed class CloudStore : IDisposable
                 var problem = namedElsewhere(table, tx, records, keys, last, names);
                 if (problem != null) return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.Named, problem);
             }
+            if (table.SortedByOrder && numberTaken(tx, table, records, keys, last) is { } taken)
+                return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.NumberTaken, taken);
             using var cmd = command(writer, tx,
                 // The bytes go in as they are, as text: no copy of the record as a string is made.
                 $"INSERT INTO {table.SqlName} (key, ord, rv, ct, len, names, body) VALUES ($key, $ord, $rv, $ct, $len, $names, CAST($body AS TEXT)) " +
@@ -292,7 +318,17 @@ internal sealed class CloudStore : IDisposable
         foreach (var i in last.Values.Order())
         {
             foreach (var m in WireJson.Members(records[i].Text, [column]))
-                if (m.Type == System.Text.Json.JsonTokenType.String) names[i] = WireJson.Text(records[i].Text.Span[m.ValueStart..m.End]);
+            {
+                var value = records[i].Text.Span[m.ValueStart..m.End];
+                // As the game reads the id: a number or true or false is its JSON text, so 5 and "5" are one id.
+                names[i] = m.Type switch
+                {
+                    System.Text.Json.JsonTokenType.String => WireJson.Text(value),
+                    System.Text.Json.JsonTokenType.Number or System.Text.Json.JsonTokenType.True or System.Text.Json.JsonTokenType.False
+                        => System.Text.Encoding.UTF8.GetString(value),
+                    _ => null,
+                };
+            }
             if (names[i] is not { Length: > 0 } name)
             {
                 names[i] = null;
@@ -317,8 +353,75 @@ internal sealed class CloudStore : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Why the written rows may not stand (a row would take a number another row of the order holds,
+    /// or two rows of the write one number), or null when they may. A row written at the number it
+    /// holds already takes none: it keeps what it had.
+    /// </summary>
+    private string? numberTaken(SqliteTransaction tx, CloudTable table, IReadOnlyList<IncomingRecord> records, string[] keys, Dictionary<string, int> last)
+    {
+        // The numbers the rows this write rewrites hold now, and those of the other rows.
+        var held = new Dictionary<string, long>(StringComparer.Ordinal);
+        var others = new HashSet<long>();
+        using (var cmd = command(writer, tx, $"SELECT key, ord FROM {table.SqlName}"))
+        using (var reader = cmd.ExecuteReader())
+            while (reader.Read())
+            {
+                var key = reader.GetString(0);
+                long number = reader.GetInt64(1);
+                if (last.ContainsKey(key)) held[key] = number;
+                else others.Add(number);
+            }
+        var written = new HashSet<long>();
+        foreach (var i in last.Values.Order())
+        {
+            long number = records[i].Order;
+            if (!written.Add(number)) return $"two rows of this write are No. {number} of the order";
+            if (held.TryGetValue(keys[i], out var before) && before == number) continue;
+            if (others.Contains(number)) return $"another row is No. {number} of the order already: the order changed since it was read";
+        }
+        return null;
+    }
+
     // A long value said by its start, so that a message stays readable.
     private static string shortened(string value) => value.Length <= 40 ? value : value[..40] + "…";
+
+    /// <summary>
+    /// The records as written: one sent without its key but with an upload key a stored row holds
+    /// is that row (an earlier send of it was stored, and its reply lost). It is written over while
+    /// the row is as its first send left it (revision 1) or holds just what it brings (the reply of
+    /// a later send was lost too), or at the revision its sender gives; otherwise it is refused as
+    /// changed, as a write over another tool's change would be.
+    /// </summary>
+    private IReadOnlyList<IncomingRecord> sentAgain(CloudTable table, SqliteTransaction tx, IReadOnlyList<IncomingRecord> records)
+    {
+        if (!records.Any(r => r.Key.Length == 0 && r.UploadKey.Length > 0)) return records;
+        var found = records.ToArray();
+        using var cmd = command(writer, tx, $"SELECT key, rv, ct, body FROM {table.SqlName} WHERE {uploadKeyOf("body")} = $uk ORDER BY seq LIMIT 1");
+        var p = cmd.Parameters.Add("$uk", SqliteType.Text);
+        for (int i = 0; i < found.Length; i++)
+        {
+            var r = found[i];
+            if (r.Key.Length > 0 || r.UploadKey.Length == 0) continue;
+            p.Value = r.UploadKey;
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read()) continue;
+            var key = reader.GetString(0);
+            long stored = reader.GetInt64(1);
+            long revision = r.Revision;
+            if (revision == 0)
+            {
+                // The text this record would be stored as, with the row's own stamps, as a write makes it.
+                var stamps = new List<(string, long?)>();
+                if (table.StampsCreationTime) stamps.Add((CloudTable.CreationTimeColumn, reader.IsDBNull(2) ? null : reader.GetInt64(2)));
+                stamps.Add((CloudTable.RevisionColumn, stored));
+                var same = System.Text.Encoding.UTF8.GetString(WireJson.Stored(r.Text, r.Members, table.PrimaryKey, key, stamps).ToArray()) == reader.GetString(3);
+                revision = same ? stored : Math.Min(stored, 1);
+            }
+            found[i] = r with { Key = key, Revision = revision };
+        }
+        return found;
+    }
 
     /// <summary>
     /// Deletes the rows of the given keys in one transaction, unless any of them was written since
@@ -458,11 +561,12 @@ internal sealed class CloudStore : IDisposable
 /// <summary>
 /// What a write came to: the keys and new revisions in the order given; or refused as changed, with
 /// the stored revisions; or refused as the table would be larger than a load sends; or refused as
-/// an order row would name what another row names, <paramref name="Message"/> saying which.
+/// an order row would name what another row names, or take a number another row holds,
+/// <paramref name="Message"/> saying which.
 /// </summary>
 internal sealed record WriteOutcome(string[] Keys, long[] Revisions, WriteOutcome.Refusal Refused, string? Message = null)
 {
-    public enum Refusal { None, Changed, TableFull, Named }
+    public enum Refusal { None, Changed, TableFull, Named, NumberTaken }
 
     public bool Changed => Refused == Refusal.Changed;
 }

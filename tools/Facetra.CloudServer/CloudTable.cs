@@ -29,6 +29,15 @@ public sealed record CloudTable(
     /// </summary>
     public const string RevisionColumn = "rv";
 
+    /// <summary>
+    /// The member holding the writer's own key of a record it sent without its key: a record sent
+    /// again without its key but with the same upload key is the record the first send made.
+    /// </summary>
+    public const string UploadKeyColumn = "uk";
+
+    /// <summary>The longest upload key taken.</summary>
+    public const int MaxUploadKeyLength = 128;
+
     /// <summary>The column the order tables are sorted by.</summary>
     public const string OrderColumn = "order";
 

@@ -3,7 +3,9 @@ namespace Facetra.CloudServer;
 /// <summary>
 /// A record of a write request: its text (strict and compact, a part of the request's own bytes),
 /// its key and stamp members there (see <see cref="WireJson.Stored"/>), its key (empty: the server
-/// gives one), its order and the revision its writer read (0: none read, a record the writer holds
-/// as new or from before revisions).
+/// gives one), its order, the revision its writer read (0: none read, a record the writer holds
+/// as new or from before revisions) and the writer's own key of a record sent without its key
+/// (empty: none).
 /// </summary>
-internal readonly record struct IncomingRecord(ReadOnlyMemory<byte> Text, IReadOnlyList<WireJson.Member> Members, string Key, long Order, long Revision = 0);
+internal readonly record struct IncomingRecord(ReadOnlyMemory<byte> Text, IReadOnlyList<WireJson.Member> Members, string Key, long Order, long Revision = 0,
+    string UploadKey = "");

@@ -19,4 +19,9 @@ public enum ReplyCode
     Busy = 5,
     /// <summary>An order row names an art or diorama that another row of the order names; nothing was changed.</summary>
     NamedElsewhere = 6,
+    /// <summary>
+    /// An order row takes a number another row of the order holds (the order changed since the
+    /// writer read it), or two rows of the write one number; nothing was changed.
+    /// </summary>
+    NumberTaken = 7,
 }

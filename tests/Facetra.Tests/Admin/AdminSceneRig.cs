@@ -50,6 +50,23 @@ public sealed class AdminSceneRig : IDisposable
         ok(F.Call(cb => Service.WriteStaticArtOrders(made, cb)));
     }
 
+    /// <summary>
+    /// An art order row put in the server's file beside the server, as older data holds it (say a
+    /// number another row has, which no write takes any more).
+    /// </summary>
+    public void StoreOrderRowBeside(string key, string artId, int order)
+    {
+        var db = Path.Combine(F.Folder, "server", "cloud.db");
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString());
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "INSERT INTO static_art_order (key, ord, body) VALUES ($key, $ord, $body)";
+        cmd.Parameters.AddWithValue("$key", key);
+        cmd.Parameters.AddWithValue("$ord", order);
+        cmd.Parameters.AddWithValue("$body", "{\"id\":\"" + key + "\",\"artId\":\"" + artId + "\",\"order\":" + order + "}");
+        cmd.ExecuteNonQuery();
+    }
+
     public FacetraValue Upload(FacetraValue art)
     {
         ok(F.Call(cb => Service.UploadArt(art, cb)));

@@ -120,7 +120,11 @@ public class ArtOrderScreenTests
     [Fact]
     public void GapsAndRepeatsAreNumberedOneToNAndTheOtherFieldsAreSavedWithTheRow()
     {
-        using var rig = new AdminSceneRig(r => r.SeedOrders((A, 1), (B, 2), (C, 5), ("x", 5)));
+        using var rig = new AdminSceneRig(r =>
+        {
+            r.SeedOrders((A, 1), (B, 2), (C, 5));
+            r.StoreOrderRowBeside("x-row", "x", 5);
+        });
         rig.Panel.Bind(rig.Row(C));
         rig.Panel.unlockType.Value = (int)UnlockType.StarPoint;
         rig.Panel.unlockCount.Text = "30";
@@ -309,7 +313,8 @@ public class ArtOrderScreenTests
         rig.AndAwait(">>>>>>", rig.Panel.Save);
         var text = rig.Popup.mainMessageText!.Value;
         Assert.StartsWith(StaticArtOrderEditController.SAVE_FAILED + (serverGone ? ServerErrorText.NO_ANSWER : ServerErrorText.PASSWORD_REFUSED), text);
-        Assert.Contains("\n(Error " + (serverGone ? "2" : "3") + ",", text);
+        // No answer is the call's code 2; the refusal is the server's result 2.
+        Assert.Contains("\n(Error 2,", text);
         Assert.DoesNotContain("save result 0", rig.Log.Messages());
         Assert.True(rig.Panel.SceneObject.ActiveSelf);
         Assert.Equal("1", rig.Panel.orderInput.Text);

@@ -168,7 +168,7 @@ public class DioramaOrderScreenTests
         rig.Dioramas.editor.Bind(makeRow(bay));
         rig.Dioramas.editor.orderInput.Text = "2";
         rig.AwaitPopup(rig.Dioramas.editor.Save);
-        Assert.StartsWith("The diorama order was not saved.\n" + ServerErrorText.PASSWORD_REFUSED + "\n(Error 3,", rig.Popup.mainMessageText!.Value);
+        Assert.StartsWith("The diorama order was not saved.\n" + ServerErrorText.PASSWORD_REFUSED + "\n(Error 2,", rig.Popup.mainMessageText!.Value);
         Assert.True(rig.Dioramas.editor.SceneObject.ActiveSelf);
         Assert.DoesNotContain("save result 0", rig.Log.Messages());
         // The refusal reads the server's order again; the list holds its rows while the read is under way.

@@ -148,7 +148,8 @@ public class TwoConsolesTests
         var text = rig.Popup.mainMessageText!.Value;
         Assert.StartsWith(order == "art" ? StaticArtOrderEditController.SAVE_FAILED : StaticDioramaOrderEditController.SAVE_FAILED, text);
         Assert.Contains(ServerErrorText.NAMED_ELSEWHERE, text);
-        Assert.Contains(why, text);
+        // The server's own result, not the tool's code for a refusal.
+        Assert.Contains("\n(Error 6," + why + ")", text);
         Assert.DoesNotContain("{", text);
         if (order == "art")
         {

@@ -14,9 +14,12 @@ public class CloudPasswordGuessTests
 
     private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
+    // Each write a new row of a number of its own: an order holds each number once.
+    private static int rows;
+
     private static (int Result, string Message) writeOrder(CloudFixture f, string password)
     {
-        var json = "{\"data\":[{\"id\":\"\",\"order\":1}],\"primaryKey\":\"id\",\"password\":\"" + password + "\"}";
+        var json = "{\"data\":[{\"id\":\"\",\"order\":" + Interlocked.Increment(ref rows) + "}],\"primaryKey\":\"id\",\"password\":\"" + password + "\"}";
         using var reply = Blocking.Run(() => http.PostAsync(f.Url("/WriteStaticArtOrders"), new StringContent("data=" + Uri.EscapeDataString(json), Encoding.UTF8, Form)));
         Assert.Equal(200, (int)reply.StatusCode);
         using var doc = JsonDocument.Parse(Blocking.Run(() => reply.Content.ReadAsStringAsync()));

@@ -58,6 +58,51 @@ public class OrderNamesTests
         Assert.Equal(new[] { "fish:1", "kite:2" }, stored(f, load, column));
     }
 
+    // Two rows' art ids as they stand in the JSON; whether the second names what the first names, as the game reads them.
+    public static TheoryData<string, string, bool> Ids => new()
+    {
+        { "5", "5", true },
+        { "5", "\"5\"", true },
+        { "\"5\"", "5", true },
+        { "5.0", "\"5.0\"", true },
+        { "true", "\"true\"", true },
+        { "5", "6", false },
+        { "5.0", "5", false },
+        { "null", "null", false },
+        { "\"\"", "\"\"", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void AnIdIsComparedAsTheGameReadsItANumberAsItsText(string first, string second, bool same)
+    {
+        using var f = new CloudFixture();
+        string raw(string id, int order) => "[{\"id\":\"\",\"artId\":" + id + ",\"order\":" + order + "}]";
+        Assert.Equal(0, Ordered(f, "/WriteStaticArtOrders", raw(first, 1)).GetProperty("result").GetInt32());
+        var reply = Ordered(f, "/WriteStaticArtOrders", raw(second, 2));
+        Assert.Equal(same ? (int)ReplyCode.NamedElsewhere : 0, reply.GetProperty("result").GetInt32());
+        Assert.Equal(same ? 1 : 2, Rows(f, "/GetStaticArtOrder", "id").Count);
+    }
+
+    [Theory]
+    [InlineData("5")]
+    [InlineData("5.0")]
+    public void ARowNamingANumberThatAnotherProgramOrAnOlderServerStoredNamesIt(string id)
+    {
+        using var f = new CloudFixture();
+        // One row as another program writes it (its names read by the server's trigger), one as an
+        // older server kept it (its length filled, its name not, as that server read only texts).
+        Sql(f.DatabasePath, "INSERT INTO static_art_order (key, ord, body) VALUES ('other', 1, $b)", ("$b", "{\"id\":\"other\",\"artId\":" + id + ",\"order\":1}"));
+        Sql(f.DatabasePath, "INSERT INTO static_art_order (key, ord, len, body) VALUES ('older', 2, 40, $b)", ("$b", "{\"id\":\"older\",\"artId\":7,\"order\":2}"));
+        f.Restart();
+        var reply = Ordered(f, "/WriteStaticArtOrders", "[{\"id\":\"\",\"artId\":\"" + id + "\",\"order\":3}]");
+        Assert.Equal(((int)ReplyCode.NamedElsewhere, "the art " + id + " is in the order already, as No. 1"),
+            (reply.GetProperty("result").GetInt32(), reply.GetProperty("message").GetString()));
+        reply = Ordered(f, "/WriteStaticArtOrders", "[{\"id\":\"\",\"artId\":\"7\",\"order\":3}]");
+        Assert.Equal(((int)ReplyCode.NamedElsewhere, "the art 7 is in the order already, as No. 2"),
+            (reply.GetProperty("result").GetInt32(), reply.GetProperty("message").GetString()));
+    }
+
     [Fact]
     public void TheConsolesStorageGetsTheRefusalWithItsWords()
     {

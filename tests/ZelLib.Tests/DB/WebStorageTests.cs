@@ -124,7 +124,10 @@ public class WebStorageTests
         Assert.Equal("srv-1", fresh.Id.AsString);
         Assert.Same(fresh, Assert.Single(t));
         Assert.Equal(1, saves);
-        Assert.Equal("{\"data\":{\"id\":\"\",\"TT\":\"new art\"},\"id\":\"\",\"primaryKey\":\"id\"}", server.LastRequest);
+        // Sent without its key, it carries an upload key of its own, which it keeps.
+        var upload = WebStorage.UploadKeyOf(fresh);
+        Assert.Matches("^[0-9a-f]{32}$", upload);
+        Assert.Equal("{\"data\":{\"id\":\"\",\"TT\":\"new art\",\"uk\":\"" + upload + "\"},\"id\":\"\",\"primaryKey\":\"id\"}", server.LastRequest);
 
         var keyed = new Art("mine", "kept");
         r = null;
@@ -132,6 +135,35 @@ public class WebStorageTests
         Await(h, () => r);
         Assert.Equal("mine", keyed.Id.AsString);
         Assert.Equal("{\"data\":\"replaced\",\"id\":\"mine\",\"primaryKey\":\"id\",\"extra\":\"x\"}", server.LastRequest);
+        Assert.Equal("", WebStorage.UploadKeyOf(keyed));
+    }
+
+    [Fact]
+    public void ARecordSentWithoutItsKeyKeepsOneUploadKeyUntilItHasItsKey()
+    {
+        var art = new Art("", "new art");
+        WebStorage.GiveUploadKey(art, "id");
+        var upload = WebStorage.UploadKeyOf(art);
+        // Every later send, and the text the record is stored as, carry the same one.
+        WebStorage.GiveUploadKey(art, "id");
+        Assert.Equal(upload, WebStorage.UploadKeyOf(art));
+        var read = new Art();
+        read.ParseJson(art.ToString());
+        Assert.Equal(upload, WebStorage.UploadKeyOf(read));
+        // Another record gets another; a record that has its key gets none.
+        var other = new Art("", "other");
+        WebStorage.GiveUploadKey(other, "id");
+        Assert.NotEqual(upload, WebStorage.UploadKeyOf(other));
+        var keyed = new Art("k1", "keyed");
+        WebStorage.GiveUploadKey(keyed, "id");
+        Assert.Equal("{\"id\":\"k1\",\"TT\":\"keyed\"}", keyed.ToString());
+        // A record of its own column for it writes none while it has none.
+        var declared = new RecordContainer();
+        declared.AddManagedColumn("id", new StringVariable(""));
+        declared.AddManagedColumn(WebStorage.UPLOAD_KEY, new OptionalStringVariable(""));
+        Assert.Equal("{\"id\":\"\"}", declared.ToString());
+        WebStorage.GiveUploadKey(declared, "id");
+        Assert.Equal("{\"id\":\"\",\"uk\":\"" + WebStorage.UploadKeyOf(declared) + "\"}", declared.ToString());
     }
 
     [Fact]

@@ -22,6 +22,11 @@ public static class ServerErrorText
     public const string STORAGE_FAILED = "The server could not read or write its database.";
     public const string BUSY = "The server is busy: try again in a moment.";
     public const string NAMED_ELSEWHERE = "The server refused the row: another row of the order names the same art or diorama.";
+    public const string NUMBER_TAKEN = "The server refused the row: another row of the order has its number (another console saved meanwhile). Save again to number it anew.";
+    /// <summary>Before the cause of a failed upload whose reply did not come whole: the server may hold it.</summary>
+    public const string UPLOAD_MAY_HAVE_LANDED = "The upload may have reached the server. Upload again is safe: it makes no second copy.";
+    /// <summary>As <see cref="UPLOAD_MAY_HAVE_LANDED"/>, for a save of an order.</summary>
+    public const string SAVE_MAY_HAVE_LANDED = "The save may have reached the server. Save again is safe: it adds no second row.";
     public const string REFUSED = "The server refused the request.";
     public const string FAILED = "The request failed.";
     /// <summary>Asked after a write refused because the server's copy is newer.</summary>
@@ -35,15 +40,44 @@ public static class ServerErrorText
     public const string DELETE_CHANGED = "Changed on the server since you opened it: reload, or delete again";
 
     /// <summary>
-    /// The words, a line break, and "(Error code,detail)": the detail is the reply's own "message"
-    /// when the server answered with a record, the call's text otherwise, and left out when it says
-    /// nothing the words did not.
+    /// The words, a line break, and "(Error code,detail)": the code is the server's own "result"
+    /// when the server refused the request, the call's otherwise; the detail is the reply's own
+    /// "message" when the server answered with a record, the call's text otherwise, and left out
+    /// when it says nothing the words did not.
     /// </summary>
     public static string Of(Result r)
     {
         // A server's own words may run long: their start tells what they are about.
         var detail = MessageText.Short(Detail(r), DETAIL_CHARS);
-        return Words(r) + "\n(Error " + r.Code + (detail.Length > 0 ? "," + detail : "") + ")";
+        int code = r.Code == (int)WebStorage.ResultCode.ServerRequestError && replyResult(r.Message) is > 0 and var result ? result : r.Code;
+        return Words(r) + "\n(Error " + code + (detail.Length > 0 ? "," + detail : "") + ")";
+    }
+
+    /// <summary>
+    /// Whether a failed write may still have been stored: the server took the request, but its reply
+    /// did not come whole or readable (cut off, too slow, too large, unreadable, or an error that is
+    /// not the server's own refusal). A refusal, a server that was not reached and a busy server
+    /// stored nothing.
+    /// </summary>
+    public static bool MayHaveLanded(Result r)
+    {
+        switch ((WebStorage.ResultCode)r.Code)
+        {
+            case WebStorage.ResultCode.FailedConvertJson:
+            case WebStorage.ResultCode.Crypto:
+                return true;
+            case WebStorage.ResultCode.Timeout:
+            case WebStorage.ResultCode.ErrorNetwork:
+                var m = r.Message;
+                if (m.StartsWith(WebRequest.CLOSED_MID_REPLY, StringComparison.Ordinal) || m.StartsWith(WebRequest.TOO_SLOW, StringComparison.Ordinal)
+                    || m.StartsWith(WebRequest.TOO_LARGE, StringComparison.Ordinal))
+                    return true;
+                // "HTTP/1.1 502 Bad Gateway": a server or proxy failed after the request may have reached the server; 503 takes none.
+                return m.StartsWith("HTTP/", StringComparison.Ordinal) && m.Split(' ', 3) is [_, var status, ..]
+                    && status.Length == 3 && status[0] == '5' && status != "503";
+            default:
+                return false;
+        }
     }
 
     /// <summary>What the call's message adds to the words: a reply's "message" text, never its JSON.</summary>
@@ -79,7 +113,7 @@ public static class ServerErrorText
                 return NOT_DECRYPTED;
             case WebStorage.ResultCode.ServerRequestError:
                 // The reply's own "result": 1 malformed, 2 password, 3 database, 5 busy or too large,
-                // 6 an order row naming what another row names.
+                // 6 an order row naming what another row names, 7 one taking another row's number.
                 return replyResult(r.Message) switch
                 {
                     1 => MALFORMED,
@@ -87,6 +121,7 @@ public static class ServerErrorText
                     3 => STORAGE_FAILED,
                     5 => BUSY,
                     6 => NAMED_ELSEWHERE,
+                    7 => NUMBER_TAKEN,
                     _ => REFUSED,
                 };
             default:

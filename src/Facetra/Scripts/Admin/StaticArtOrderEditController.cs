@@ -19,6 +19,8 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     public const string SCENE_EDITOR = "Editor";
     public const string ART_MISSING = "art missing";
     public const string SAVE_FAILED = "The art order was not saved.\n", DELETE_FAILED = "The order row was not deleted.\n";
+    /// <summary>Said when a save's reply did not come whole, but the server's order holds the new row.</summary>
+    public const string SAVED_REPLY_LOST = "The art order was saved: its reply did not come whole, but the server's order holds the row. The panel shows it as the server has it.";
     public const string NOT_WHOLE_NUMBERS = "The order, the cell size and the unlock count must be whole numbers.";
 
     public InputField orderInput = null!;
@@ -121,6 +123,34 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         });
     }
 
+    /// <summary>
+    /// After a save whose reply did not come whole: reads the order again. A new row the server holds
+    /// under its upload key landed: the panel shows the server's row and says so. One it does not hold
+    /// was not saved, and is said so with the cause. When the order cannot be read, or the row was one
+    /// the server held already, the save may have landed: said so, and that Save again is safe.
+    /// </summary>
+    internal static void FindOutSaved<T>(CommonPopup popup, string saveFailed, string saved, Action<Action<Result>> readOrder, IEnumerable<T> order,
+        T row, Func<T, string> idOf, Func<T, string> uploadOf, Result failure, Action<T> bind, Action? shown) where T : class
+    {
+        bool isNew = idOf(row).Length == 0 && uploadOf(row).Length > 0;
+        DimmedManager.Instance?.Enable();
+        readOrder(read =>
+        {
+            DimmedManager.Instance?.Disable();
+            shown?.Invoke();
+            if (read.IsSuccess && isNew && SavedCopy(order, row, idOf, uploadOf) is { } stored)
+            {
+                Log.Info("[Admin] the save landed though its reply was lost: " + idOf(stored));
+                bind(stored);
+                popup.Confirm(saved, "OK", popup.Close);
+                popup.SetDimmed(popup.Close);
+                popup.Open();
+                return;
+            }
+            ShowError(popup, saveFailed + (read.IsSuccess && isNew ? "" : ServerErrorText.SAVE_MAY_HAVE_LANDED + "\n"), failure);
+        });
+    }
+
     private static bool refuse(CommonPopup popup, string? problem)
     {
         if (problem == null) return false;
@@ -136,6 +166,8 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     {
         var service = AdminService.Instance;
         var table = service.StaticArtOrderTable;
+        // A new row whose save landed though its reply was lost is the row the server holds under its upload key.
+        row = artOrder = SavedCopy(table, row, r => r.Id.AsString, r => r.UploadKey.AsString) ?? row;
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
         row.ArtId.AsString = artId;
@@ -158,6 +190,12 @@ public class StaticArtOrderEditController : Component, IOrderPanel
                     DimmedManager.Instance?.Enable();
                     service.WriteStaticArtOrders(send, saved);
                 }, onEditArtOrder)) return;
+                if (ServerErrorText.MayHaveLanded(result))
+                {
+                    FindOutSaved(commonPopup, SAVE_FAILED, SAVED_REPLY_LOST, service.ReadStaticArtOrder, table, row, r => r.Id.AsString, r => r.UploadKey.AsString,
+                        result, Bind, onReloaded);
+                    return;
+                }
                 // The typed values stay in the panel; the list shows the server's order again.
                 ShowError(commonPopup, SAVE_FAILED, result);
                 onEditArtOrder?.Invoke();
@@ -320,6 +358,20 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         return send;
     }
 
+    /// <summary>
+    /// Whether another row of the order is the row: of the same id, or, for a row without one, of the
+    /// same upload key (the row its save stored though the reply was lost).
+    /// </summary>
+    public static bool IsSameRow(string id, string uploadKey, string otherId, string otherUploadKey) =>
+        id.Length > 0 ? otherId == id : uploadKey.Length > 0 && otherUploadKey == uploadKey;
+
+    /// <summary>For a row without an id, the table's other row that its save stored (of its upload key); none otherwise.</summary>
+    public static T? SavedCopy<T>(IEnumerable<T> table, T row, Func<T, string> idOf, Func<T, string> uploadOf) where T : class
+    {
+        if (idOf(row).Length > 0 || uploadOf(row).Length == 0) return null;
+        return table.FirstOrDefault(r => !ReferenceEquals(r, row) && uploadOf(r) == uploadOf(row));
+    }
+
     /// <summary>The row itself when the table holds it, else the table's row of the same key.</summary>
     public static T InTable<T>(IEnumerable<T> table, T row, Func<T, string> keyOf) where T : class
     {
@@ -334,15 +386,16 @@ public class StaticArtOrderEditController : Component, IOrderPanel
 
     /// <summary>
     /// Why an order row cannot take the art id, or null when it can: the id must name an uploaded or
-    /// packaged art that no other row of the order has. A row kept at its own id passes, so a row of
-    /// older data whose art is missing can still be renumbered.
+    /// packaged art that no other row of the order has (the row's own copy on the server is no other
+    /// row). A row kept at its own id passes, so a row of older data whose art is missing can still
+    /// be renumbered.
     /// </summary>
     public static string? ArtIdProblem(IEnumerable<ArtOrderValue> order, ArtOrderValue row, string artId)
     {
         if (artId.Length == 0) return "Type the id of an art.";
         foreach (var other in order)
         {
-            if (ReferenceEquals(other, row) || (row.Id.AsString.Length > 0 && other.Id.AsString == row.Id.AsString)) continue;
+            if (ReferenceEquals(other, row) || IsSameRow(row.Id.AsString, row.UploadKey.AsString, other.Id.AsString, other.UploadKey.AsString)) continue;
             if (other.ArtId.AsString == artId) return "The art " + MessageText.Short(artId) + " is in the order already, as No. " + other.Order.AsInt + ".";
         }
         if (artId == row.ArtId.AsString || ArtExists(artId)) return null;

@@ -20,6 +20,8 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     public const string DIORAMA_MISSING = "diorama missing";
     public const string NOT_WHOLE_NUMBER = "The order must be a whole number.";
     public const string SAVE_FAILED = "The diorama order was not saved.\n", DELETE_FAILED = "The diorama order row was not deleted.\n";
+    /// <summary>Said when a save's reply did not come whole, but the server's order holds the new row.</summary>
+    public const string SAVED_REPLY_LOST = "The diorama order was saved: its reply did not come whole, but the server's order holds the row. The panel shows it as the server has it.";
     public const string UP = "up";
     public const string DOWN = "down";
 
@@ -101,6 +103,8 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     private void write(DioramaOrderValue row, int order, string dioramaId, Action? onSaved)
     {
         var service = AdminService.Instance;
+        // A new row whose save landed though its reply was lost is the row the server holds under its upload key.
+        row = dioramaOrder = StaticArtOrderEditController.SavedCopy(service.StaticDioramaOrderTable, row, r => r.Id.AsString, r => r.UploadKey.AsString) ?? row;
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
         if (dioramaId != row.DioramaId.AsString)
@@ -125,6 +129,12 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
                     DimmedManager.Instance?.Enable();
                     service.WriteStaticDioramaOrders(send, saved);
                 }, onEditDioramaOrder)) return;
+                if (ServerErrorText.MayHaveLanded(result))
+                {
+                    StaticArtOrderEditController.FindOutSaved(commonPopup, SAVE_FAILED, SAVED_REPLY_LOST, service.ReadStaticDioramaOrder, service.StaticDioramaOrderTable,
+                        row, r => r.Id.AsString, r => r.UploadKey.AsString, result, Bind, onReloaded);
+                    return;
+                }
                 // The typed values stay in the panel; the list shows the server's order again, so a
                 // refused row is not held as if it were saved.
                 StaticArtOrderEditController.ShowError(commonPopup, SAVE_FAILED, result);
@@ -265,7 +275,7 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
         if (dioramaId.Length == 0) return "Type the id of a diorama.";
         foreach (var other in order)
         {
-            if (ReferenceEquals(other, row) || (row.Id.AsString.Length > 0 && other.Id.AsString == row.Id.AsString)) continue;
+            if (ReferenceEquals(other, row) || StaticArtOrderEditController.IsSameRow(row.Id.AsString, row.UploadKey.AsString, other.Id.AsString, other.UploadKey.AsString)) continue;
             if (other.DioramaId.AsString == dioramaId) return "The diorama " + MessageText.Short(dioramaId) + " is in the order already, as No. " + other.Order.AsInt + ".";
         }
         if (dioramaId == row.DioramaId.AsString || DioramaExists(dioramaId)) return null;

@@ -75,7 +75,7 @@ public partial class JsonConvertor
         bool first = true;
         foreach (var kv in members)
         {
-            if (kv.Value is OptionalIntVariable { AsIntWithoutNotify: 0 }) continue;
+            if (kv.Value is OptionalIntVariable { AsIntWithoutNotify: 0 } or OptionalStringVariable { AsString.Length: 0 }) continue;
             if (!first) sb.Append(',');
             first = false;
             appendKey(sb, kv.Key);
@@ -123,7 +123,7 @@ public partial class JsonConvertor
         bool first = true;
         foreach (var kv in members)
         {
-            if (kv.Value is OptionalIntVariable { AsIntWithoutNotify: 0 }) continue;
+            if (kv.Value is OptionalIntVariable { AsIntWithoutNotify: 0 } or OptionalStringVariable { AsString.Length: 0 }) continue;
             if (!first) sb.Append(',');
             first = false;
             appendKey(sb, kv.Key);

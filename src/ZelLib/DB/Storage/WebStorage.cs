@@ -27,6 +27,12 @@ public class WebStorage : Component, ITableStorage
     public const int SERVER_CHANGED = 4;
     /// <summary>The keys a delete's reply lists as deleted on the server already.</summary>
     public const string GONE = "gone";
+    /// <summary>
+    /// The record member holding a key of the sender's own, given to a record sent without its key:
+    /// the server keeps it, so a write sent again after its reply was lost is known as the record it
+    /// made, and answered with that record's key instead of making a second one.
+    /// </summary>
+    public const string UPLOAD_KEY = "uk";
 
     public enum ResultCode
     {
@@ -106,6 +112,7 @@ public class WebStorage : Component, ITableStorage
         var pk = requirePrimaryKey(_targetTable);
         var url = headerText(_targetTable, SEND_RECORD_URL);
         bool encrypt = headerBool(_targetTable, ENCRYPT);
+        GiveUploadKey(_targetRecord, pk);
         var request = new RecordContainer();
         request.AddManagedColumn("data", _targetRecord);
         request.AddManagedColumn(pk, _targetRecord[pk]);
@@ -127,6 +134,7 @@ public class WebStorage : Component, ITableStorage
         var pk = requirePrimaryKey(_targetTable);
         var url = headerText(_targetTable, SEND_RECORDS_URL);
         bool encrypt = headerBool(_targetTable, ENCRYPT);
+        foreach (var rec in _targetRecords) GiveUploadKey(rec, pk);
         var request = new RecordContainer();
         request.AddManagedColumn("data", _targetRecords);
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
@@ -211,6 +219,24 @@ public class WebStorage : Component, ITableStorage
                 if (node.AsInt == lent) node.AsString = value;
         }
     }
+
+    /// <summary>
+    /// Gives a record without its key an upload key of its own, once: every later send of it, in
+    /// this run or after, carries the same one until the record has its key. A record with a key
+    /// needs none.
+    /// </summary>
+    public static void GiveUploadKey(RecordContainer record, string primaryKey)
+    {
+        if (record.TryGetValue(primaryKey, out var key) && key.AsVariable is { } k && k.AsString.Length > 0) return;
+        if (UploadKeyOf(record).Length > 0) return;
+        var made = Guid.NewGuid().ToString("N");
+        if (record.TryGetValue(UPLOAD_KEY, out var n) && n.AsVariable is { } v) v.AsString = made;
+        else record.AddManagedColumn(UPLOAD_KEY, new OptionalStringVariable(made));
+    }
+
+    /// <summary>The record's upload key; empty for none.</summary>
+    public static string UploadKeyOf(RecordContainer record) =>
+        record.TryGetValue(UPLOAD_KEY, out var n) && n.AsVariable is { } v ? v.AsString : "";
 
     /// <summary>The server's revision a record was read at; 0 for none.</summary>
     public static int RevisionOf(RecordContainer record) =>

@@ -25,6 +25,8 @@ namespace Facetra.DioramaEditor;
 public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerObject
 {
     public const string SAVED = "Saved", UPLOADED = "Uploaded\nid ", UPLOAD_FAILED = "Not uploaded", ADDED = "Added ";
+    /// <summary>The line when the server may hold the upload though its reply did not come whole.</summary>
+    public const string UPLOAD_UNSURE = "Maybe uploaded: Upload again is safe";
     /// <summary>The line when the file could not be written: the changes stay unsaved.</summary>
     public const string NOT_SAVED = "Not saved: the file could not be written";
     /// <summary>After the id of an upload whose local save did not land.</summary>
@@ -161,6 +163,9 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         if (dio == null) return;
         // What goes up is what Save stores: never a diorama without its title or size.
         prepare(dio);
+        // The key of its own a new diorama goes with is saved with it first: an upload again, in this
+        // run or a later one, after a reply that did not come, is known as the diorama sent now.
+        WebStorage.GiveUploadKey(dio, DioramaValue.DIORAMA_ID);
         var dim = DimmedManager.Instance;
         dim?.Enable();
         bool localFailed = false;
@@ -181,13 +186,15 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
                 saveLocal(landed => showMessage(UPLOADED + dio.DioramaId.AsString + (landed ? "" : UPLOADED_NOT_SAVED)));
                 return;
             }
-            showMessage(localFailed() ? UPLOAD_FAILED + UPLOADED_NOT_SAVED : UPLOAD_FAILED);
+            bool unsure = ServerErrorText.MayHaveLanded(r);
+            var said = unsure ? UPLOAD_UNSURE : UPLOAD_FAILED;
+            showMessage(localFailed() ? said + UPLOADED_NOT_SAVED : said);
             if (ChangedOnServerQuestion.AskWrite(commonPopup, r, new[] { dio }, () =>
             {
                 dim?.Enable();
                 upload(dio, localFailed);
             })) return;
-            showError(r);
+            showError(r, unsure ? ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n" : "");
         });
     }
 
@@ -353,11 +360,11 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
 
     private void showMessage(string message) => Facetra.UI.PassingLine.Show(messageText, message, MESSAGE_SECONDS);
 
-    private void showError(Result r)
+    private void showError(Result r, string before = "")
     {
         if (commonPopup == null) return;
         var p = commonPopup;
-        p.Confirm(ServerErrorText.Of(r), "Confirm", p.Close);
+        p.Confirm(before + ServerErrorText.Of(r), "Confirm", p.Close);
         p.SetDimmed(p.Close);
         p.Open();
     }

@@ -198,7 +198,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
     /// <summary>
     /// Shows the art as the store's file last held it (Save as keeps the original so). Through the
     /// history when it still holds that state, so the view and tracing picture follow; else the
-    /// saved text comes back as a new step. The server's id and revision stay as they are now.
+    /// saved text comes back as a new step. The server's id, revision and upload key stay as they are now.
     /// </summary>
     public void BackToSaved()
     {
@@ -206,9 +206,9 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         if (e == null) return;
         if (savedStep != null && e.Snapshot.Show(savedStep)) return;
         var r = e.StaticArtValue;
-        var (id, revision) = (r.ArtId.AsString, r.Revision.AsInt);
+        var (id, revision, upload) = (r.ArtId.AsString, r.Revision.AsInt, r.UploadKey.AsString);
         r.ApplySnapshot(savedText);
-        (r.ArtId.AsString, r.Revision.AsInt) = (id, revision);
+        (r.ArtId.AsString, r.Revision.AsInt, r.UploadKey.AsString) = (id, revision, upload);
         e.Snapshot.SaveSnapshot();
         board.ReloadMesh(DrawType.Answer);
     }

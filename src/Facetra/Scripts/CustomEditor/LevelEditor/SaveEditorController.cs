@@ -23,6 +23,8 @@ public class SaveEditorController : Component
     public const string IN_LEVEL_LIST = "레벨목록에 들어있습니다.\n레벨목록에서 먼저 제거후 이용";
     public const string LEVEL_LIST_NOT_LOADED = "The game's level list did not load.\nNo art can be deleted until it does";
     public const string UPLOADED = "Uploaded\nid ", UPLOADED_CENTRED = "Centred, uploaded\nid ", UPLOAD_FAILED = "Not uploaded";
+    /// <summary>The line when the server may hold the upload though its reply did not come whole.</summary>
+    public const string UPLOAD_UNSURE = "Maybe uploaded:\nUpload again is safe";
     public const string NO_TRIANGLES = "Not saved: the art has no triangles. Add one, or delete the art";
     public const string SAVED = "Saved", SAVED_COPY = "Saved a copy: ";
     /// <summary>The layer's line when the writer could not write the save's file: two short lines, to fit beside the title.</summary>
@@ -145,6 +147,8 @@ public class SaveEditorController : Component
         copy.ApplySnapshot(r.ToString());
         copy.ArtId.AsString = "";
         copy.Revision.AsInt = 0;
+        // A new record: a retry of its upload must not be taken for the original's.
+        copy.UploadKey.AsString = "";
         copy.No.AsInt = EditorService.Instance.GetNextStageValueIndex();
         // A save is never undone by the copy: the original is written as Save last wrote it.
         if (levelEditor != null) levelEditor.BackToSaved();
@@ -382,11 +386,20 @@ public class SaveEditorController : Component
                 showMessage((moved ? UPLOADED_CENTRED : UPLOADED) + r.ArtId.AsString);
                 return;
             }
-            showMessage(UPLOAD_FAILED);
+            // The server may hold it: the local copy keeps the upload key it went with, as an upload
+            // that landed keeps its id, so that Upload again, now or in a later run, is that record.
+            bool unsure = ServerErrorText.MayHaveLanded(result);
+            if (unsure)
+            {
+                if (!table.Contains(r)) table.Add(r);
+                saveTable(r);
+                if (ReferenceEquals(playEntity?.StaticArtValue, r)) levelEditor?.MarkSaved();
+            }
+            showMessage(unsure ? UPLOAD_UNSURE : UPLOAD_FAILED);
             var p = commonPopup;
             if (p == null) return;
             if (ChangedOnServerQuestion.AskWrite(p, result, new[] { r }, () => upload(r, moved))) return;
-            p.Confirm(ServerErrorText.Of(result), "Confirm", p.Close);
+            p.Confirm((unsure ? ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n" : "") + ServerErrorText.Of(result), "Confirm", p.Close);
             p.SetDimmed(p.Close);
             p.Open();
         });

@@ -27,6 +27,9 @@ public class ArtOrderValue : RecordContainer
     /// <summary>The server's revision of the record as last read or written; 0 until then (not written).</summary>
     public OptionalIntVariable Revision = new(0);
 
+    /// <summary>The key this tool gave the record when it first sent it without its key (see <see cref="WebStorage.UPLOAD_KEY"/>); empty for none.</summary>
+    public OptionalStringVariable UploadKey = new("");
+
     public ArtOrderValue()
     {
         AddManagedColumn(ID, Id);
@@ -36,6 +39,7 @@ public class ArtOrderValue : RecordContainer
         AddManagedColumn("ut", UnlockType);
         AddManagedColumn("uc", UnlockCount);
         AddManagedColumn(WebStorage.REVISION, Revision);
+        AddManagedColumn(WebStorage.UPLOAD_KEY, UploadKey);
         StaticArtEntityCache = new ForeignRecord<StaticArtEntity>(
             GameService.Instance.StaticArtEntityTable, "artId", ArtId,
             id => StaticArtService.GetOrCrateStaticArtEntity(id.AsString));

@@ -20,6 +20,9 @@ public class DioramaOrderValue : RecordContainer
     /// <summary>The server's revision of the record as last read or written; 0 until then (not written).</summary>
     public OptionalIntVariable Revision = new(0);
 
+    /// <summary>The key this tool gave the record when it first sent it without its key (see <see cref="WebStorage.UPLOAD_KEY"/>); empty for none.</summary>
+    public OptionalStringVariable UploadKey = new("");
+
     public DioramaOrderValue()
     {
         AddManagedColumn(ID, Id);
@@ -27,6 +30,7 @@ public class DioramaOrderValue : RecordContainer
         AddManagedColumn("order", Order);
         AddManagedColumn("UI", UnlockInfoList);
         AddManagedColumn(WebStorage.REVISION, Revision);
+        AddManagedColumn(WebStorage.UPLOAD_KEY, UploadKey);
     }
 
     /// <summary>The diorama record, loaded from the packaged resources; null when it cannot be read (tried again next time).</summary>

@@ -19,6 +19,9 @@ public class DioramaValue : RecordContainer
     /// <summary>The server's revision of the record as last read or written; 0 until then (not written).</summary>
     public OptionalIntVariable Revision = new(0);
 
+    /// <summary>The key this tool gave the record when it first sent it without its key (see <see cref="WebStorage.UPLOAD_KEY"/>); empty for none.</summary>
+    public OptionalStringVariable UploadKey = new("");
+
     public DioramaValue()
     {
         AddManagedColumn(DIORAMA_ID, DioramaId);
@@ -28,5 +31,6 @@ public class DioramaValue : RecordContainer
         AddManagedColumn("TT", Title);
         AddManagedColumn("SZ", Size);
         AddManagedColumn(WebStorage.REVISION, Revision);
+        AddManagedColumn(WebStorage.UPLOAD_KEY, UploadKey);
     }
 }

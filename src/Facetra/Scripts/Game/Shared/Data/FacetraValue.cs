@@ -33,6 +33,9 @@ public class FacetraValue : RecordContainer, IFacetraEffect
     /// <summary>The server's revision of the record as last read or written; 0 until then (not written).</summary>
     public OptionalIntVariable Revision = new(0);
 
+    /// <summary>The key this tool gave the record when it first sent it without its key (see <see cref="WebStorage.UPLOAD_KEY"/>); empty for none.</summary>
+    public OptionalStringVariable UploadKey = new("");
+
     public FacetraValue()
     {
         AddManagedColumn(ART_ID, ArtId);
@@ -47,6 +50,7 @@ public class FacetraValue : RecordContainer, IFacetraEffect
         AddManagedColumn("US", effectSaturation);
         AddManagedColumn("ct", CreatedTimestamp);
         AddManagedColumn(WebStorage.REVISION, Revision);
+        AddManagedColumn(WebStorage.UPLOAD_KEY, UploadKey);
     }
 
     public virtual BoolVariable UseEffect => useEffect;

@@ -4,8 +4,8 @@ namespace Facetra.Game.Shared.Data;
 
 /// <summary>
 /// Undo history of an art record, oldest first; unbounded, dropped with its entity. Every state
-/// is the record as its stored text reads back (all but the server's id and revision, which no state
-/// holds and no undo changes), but a state keeps only the triangles that
+/// is the record as its stored text reads back (all but the server's id, revision and upload key,
+/// which no state holds and no undo changes), but a state keeps only the triangles that
 /// changed from the one before; the history holds one model of the state it last moved to
 /// and steps it back and forth.
 /// </summary>
@@ -151,7 +151,8 @@ public class StageSnapshot
         foreach (var kv in record)
         {
             if (ReferenceEquals(kv.Value, record.AnswerTriangleList) || ReferenceEquals(kv.Value, record.QuestTriangleList)
-                || ReferenceEquals(kv.Value, record.ArtId) || ReferenceEquals(kv.Value, record.Revision)) continue;
+                || ReferenceEquals(kv.Value, record.ArtId) || ReferenceEquals(kv.Value, record.Revision)
+                || ReferenceEquals(kv.Value, record.UploadKey)) continue;
             columns.AddManagedColumn(kv.Key, kv.Value);
         }
         return columns;
