@@ -150,7 +150,7 @@ public partial class GameManager : GameManagerBase
         var e = playEntityObject;
         if (statusText == null || e == null) return;
         string title = e.StaticArtValue.Title.AsString;
-        if (title.Length == 0) title = e.StaticArtValue.ArtId.AsString;
+        if (Facetra.UI.TitleText.IsEmpty(title)) title = e.StaticArtValue.ArtId.AsString;
         statusText.Value = e.IsComplete.AsBool
             ? title + " · complete"
             : title + " · " + e.SuccessTriangleCount + " / " + e.QuestTriangleList.Count;
