@@ -490,7 +490,8 @@ public class SaveEditorController : Component
         levelEditor?.backgroundLayer?.EnableBackground(false);
         bool ok;
         string error;
-        try { ok = TransparentCapture.Capture(SceneObject.Host, path, out error); }
+        var screen = SceneObject.Host.Screen;
+        try { ok = CaptureScreenshot.CaptureTransparentScreenshot(Camera.Main, screen.Width, screen.Height, path, out error); }
         finally
         {
             if (canvasShown) editorCanvas?.SetActive(true);
