@@ -16,12 +16,28 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
     // Frames an encoded text may go undrawn, as long as the meshes are kept: a list scrolled
     // back and forth finds its texts encoded.
     private const int IdleFrames = 1800;
+    // The window's replacement character marks a character the font lacks; '?' where it has none.
+    private const int Replacement = 0xFFFD;
+    // Glyphs come in blocks of this many code points: a title typed letter by letter in another
+    // script loads its glyphs once, not at every new letter.
+    private const int Block = 128;
+    // Advances of the code points below this are kept in an array; the rest in a dictionary.
+    private const int ArrayCodepoints = 0x3000;
+    private const float Unknown = float.NaN, Lacking = -1f;
     private readonly Dictionary<string, Utf8Text> utf8 = new(StringComparer.Ordinal);
+    private readonly float[] lowAdvances = new float[ArrayCodepoints];
+    private readonly Dictionary<int, float> highAdvances = new();
+    private readonly HashSet<int> loadedCodepoints = new();
+    // Fonts replaced by a load with more glyphs: this frame's drawing may still use their texture.
+    private readonly List<Font> retired = new();
     private Font font;
     private bool loaded;
-    private float[] advances = Array.Empty<float>();
-    private float fallbackAdvance;
+    private CheckedFont? file;
+    private FontCharacterMap? characters;
+    private int mark = '?';
+    private float markAdvance;
     private int frame;
+    private int windowThread = -1;
 
     public string Source { get; private set; } = "built-in";
 
@@ -60,30 +76,126 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
         return null;
     }
 
-    /// <summary>Loads the font found by <see cref="Find"/> (the window must be open).</summary>
+    /// <summary>
+    /// Loads the font found by <see cref="Find"/> (the window must be open) with the characters
+    /// the game draws; others load when a text first needs them.
+    /// </summary>
     public void Load(CheckedFont? checkedFont)
     {
+        windowThread = Environment.CurrentManagedThreadId;
         if (checkedFont == null || !tryLoad(checkedFont))
         {
             font = Raylib_cs.Raylib.GetFontDefault();
             Source = "built-in";
+            file = null;
+            characters = null;
         }
         loadAdvances();
     }
 
+    /// <summary>How many glyphs the font holds loaded now.</summary>
+    internal int GlyphCount => font.GlyphCount;
+
+    /// <summary>The window library's font, for tests that draw with it.</summary>
+    internal Font Font => font;
+
+    /// <summary>The text as it is drawn: every character the font lacks is the missing-glyph mark.</summary>
+    internal string Shown(string text)
+    {
+        prepare(text);
+        return shown(text);
+    }
+
     private bool tryLoad(CheckedFont checkedFont)
     {
-        // Latin, Latin-1, general punctuation and a few symbols the game draws.
+        file = checkedFont;
+        characters = FontCharacterMap.Of(checkedFont.Data);
+        // Latin, Latin-1, general punctuation, a few symbols the game draws, and the mark.
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Enumerable.Range(0x2010, 0x30))
-            .Concat(new[] { 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6 }).ToArray();
-        var type = checkedFont.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-        var f = Raylib_cs.Raylib.LoadFontFromMemory(type, checkedFont.Data, BaseSize, codepoints, codepoints.Length);
-        if (f.GlyphCount <= 0 || f.Texture.Id == 0) return false;
-        Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            .Concat(new[] { 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6, Replacement })
+            .Where(characters.Holds).ToArray();
+        if (codepoints.Length == 0 || loadWith(codepoints) is not { } f) return false;
         font = f;
         loaded = true;
+        loadedCodepoints.UnionWith(codepoints);
         Source = checkedFont.Path;
         return true;
+    }
+
+    private Font? loadWith(int[] codepoints)
+    {
+        var type = file!.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+        var f = Raylib_cs.Raylib.LoadFontFromMemory(type, file.Data, BaseSize, codepoints, codepoints.Length);
+        if (f.GlyphCount <= 0 || f.Texture.Id == 0)
+        {
+            if (f.GlyphCount > 0 || f.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(f);
+            return null;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    // Loads the blocks of every character of the text the font holds and has not loaded yet, in
+    // one load; a character it lacks is noted, and drawn as the mark. Only the window's thread
+    // makes textures: elsewhere a character not loaded yet measures as the mark.
+    private void prepare(string text)
+    {
+        List<int>? wanted = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = codepointAt(text, ref i);
+            if (cp == '\n' || !float.IsNaN(advanceOf(cp))) continue;
+            if (!loaded || characters == null || !characters.Holds(cp)) setAdvance(cp, Lacking);
+            else if (Environment.CurrentManagedThreadId == windowThread) (wanted ??= new List<int>()).Add(cp);
+        }
+        if (wanted == null) return;
+        var more = new HashSet<int>(loadedCodepoints);
+        foreach (int cp in wanted)
+        {
+            int first = cp / Block * Block;
+            for (int c = first; c < first + Block; c++)
+                if (characters!.Holds(c)) more.Add(c);
+        }
+        var codepoints = more.Order().ToArray();
+        if (loadWith(codepoints) is not { } f)
+        {
+            Log.Warning($"The font {Source} did not load {wanted.Count} more characters; they are drawn as a mark.");
+            foreach (int cp in wanted) setAdvance(cp, Lacking);
+            return;
+        }
+        // The text drawn this frame before the load still points at the old font's texture.
+        retired.Add(font);
+        font = f;
+        loadedCodepoints.UnionWith(codepoints);
+        loadAdvances();
+        // A character the load did not give a glyph (the font's map promised one) is the mark.
+        foreach (int cp in wanted)
+            if (float.IsNaN(advanceOf(cp))) setAdvance(cp, Lacking);
+    }
+
+    private static int codepointAt(string text, ref int i)
+    {
+        int cp = text[i];
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            cp = char.ConvertToUtf32(text[i], text[++i]);
+        return cp;
+    }
+
+    // What is drawn: the text itself when the font holds each of its characters, else with the mark in their place.
+    private string shown(string text)
+    {
+        System.Text.StringBuilder? b = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int start = i;
+            int cp = codepointAt(text, ref i);
+            bool lacking = cp != '\n' && !(advanceOf(cp) >= 0f);
+            if (lacking && b == null) b = new System.Text.StringBuilder(text.Length).Append(text, 0, start);
+            if (b == null) continue;
+            if (lacking) b.Append(char.ConvertFromUtf32(mark));
+            else b.Append(text, start, i - start + 1);
+        }
+        return b?.ToString() ?? text;
     }
 
     /// <summary>Asks fontconfig for a font file of a family; null when it has none.</summary>
@@ -123,18 +235,20 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
         }
     }
 
-    /// <summary>Width of the widest line and the height of all lines, as Raylib measures them, without copying the text.</summary>
+    /// <summary>
+    /// Width of the widest line and the height of all lines, as Raylib measures them, without
+    /// copying the text. The glyphs the text needs are loaded first, so what is measured is what is drawn.
+    /// </summary>
     public Vector2 Measure(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        prepare(text);
         float scale = size / font.BaseSize, spacing = spacingFor(size);
         float widest = 0, line = 0;
         int glyphs = 0, lines = 1;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                cp = char.ConvertToUtf32(text[i], text[++i]);
+            int cp = codepointAt(text, ref i);
             if (cp == '\n')
             {
                 widest = MathF.Max(widest, lineWidth(line, glyphs, scale, spacing));
@@ -150,9 +264,11 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
         return new Vector2(widest, size * lines);
     }
 
-    /// <summary>Forgets the encoded texts no frame has drawn for a while.</summary>
+    /// <summary>Lets go of the fonts replaced last frame, and forgets the encoded texts no frame has drawn for a while.</summary>
     public void BeginFrame()
     {
+        foreach (var f in retired) Raylib_cs.Raylib.UnloadFont(f);
+        retired.Clear();
         frame++;
         if (frame % 120 != 0) return;
         foreach (var (text, t) in utf8)
@@ -162,37 +278,52 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
     private static float lineWidth(float advance, int glyphs, float scale, float spacing) =>
         glyphs == 0 ? 0 : advance * scale + (glyphs - 1) * spacing;
 
+    // A character the font lacks, or one not loaded yet, is drawn and measured as the mark.
     private float advance(int codepoint)
     {
-        if ((uint)codepoint < (uint)advances.Length && advances[codepoint] >= 0) return advances[codepoint];
-        return fallbackAdvance;
+        float a = advanceOf(codepoint);
+        return a >= 0f ? a : markAdvance;
+    }
+
+    // NaN: not looked at yet; negative: the font lacks it.
+    private float advanceOf(int codepoint)
+    {
+        if ((uint)codepoint < ArrayCodepoints) return lowAdvances[codepoint];
+        return highAdvances.TryGetValue(codepoint, out var a) ? a : Unknown;
+    }
+
+    private void setAdvance(int codepoint, float advance)
+    {
+        if ((uint)codepoint < ArrayCodepoints) lowAdvances[codepoint] = advance;
+        else if (codepoint >= 0) highAdvances[codepoint] = advance;
     }
 
     // The font's advances by codepoint, as Raylib takes them: the advance, else the glyph's width
-    // and offset; characters the font lacks take the advance of '?' (or of the first glyph).
+    // and offset. The mark is the replacement character, else '?', else the first glyph; without
+    // a file to load more from, every other character is one the font lacks.
     private unsafe void loadAdvances()
     {
-        int max = 0;
-        for (int i = 0; i < font.GlyphCount; i++) max = Math.Max(max, font.Glyphs[i].Value);
-        advances = new float[max + 1];
-        Array.Fill(advances, -1f);
-        int fallback = 0;
+        Array.Fill(lowAdvances, characters == null ? Lacking : Unknown);
+        foreach (var cp in highAdvances.Keys.ToList()) if (highAdvances[cp] >= 0f || characters == null) highAdvances.Remove(cp);
+        int markAt = 0;
         for (int i = font.GlyphCount - 1; i >= 0; i--)
         {
             var g = font.Glyphs[i];
-            float a = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
-            if (g.Value >= 0) advances[g.Value] = a;
-            if (g.Value == '?') fallback = i;
+            if (g.Value < 0) continue;
+            setAdvance(g.Value, g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX);
+            if (g.Value == Replacement || (g.Value == '?' && font.Glyphs[markAt].Value != Replacement)) markAt = i;
         }
-        var f = font.Glyphs[fallback];
-        fallbackAdvance = f.AdvanceX != 0 ? f.AdvanceX : font.Recs[fallback].Width + f.OffsetX;
+        var m = font.Glyphs[markAt];
+        mark = m.Value;
+        markAdvance = m.AdvanceX != 0 ? m.AdvanceX : font.Recs[markAt].Width + m.OffsetX;
     }
 
     private Utf8Text utf8Of(string text)
     {
         if (!utf8.TryGetValue(text, out var t))
         {
-            t = new Utf8Text(text);
+            prepare(text);
+            t = new Utf8Text(shown(text));
             utf8[text] = t;
         }
         t.LastFrame = frame;
@@ -225,6 +356,8 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
 
     public void Dispose()
     {
+        foreach (var f in retired) Raylib_cs.Raylib.UnloadFont(f);
+        retired.Clear();
         if (loaded) Raylib_cs.Raylib.UnloadFont(font);
         loaded = false;
     }

@@ -116,7 +116,8 @@ public class AdminScreenTests
     {
         var (texts, buttons) = panel(ToolScenes.AdminArtPanel, "admin-art-order-panel.png", "Edit art order");
         foreach (var t in new[] { "Order", "Art id", "Cell size", "Unlock type", "Unlock count", "1", "butterfly", "None", "0" }) shows(texts, t);
-        Assert.Contains(texts, t => t.Text.EndsWith(" triangles", StringComparison.Ordinal) && t.Text.Length > " triangles".Length);
+        Assert.Contains(texts, t => t.Text.StartsWith(StaticArtOrderEditController.TRIANGLE_COUNT, StringComparison.Ordinal)
+            && int.TryParse(t.Text.AsSpan(StaticArtOrderEditController.TRIANGLE_COUNT.Length), out int n) && n > 0);
         Assert.True(texts.Count(t => t.Text == "2") >= 2, "the cell size does not show 2 by 2");
         actionRow(buttons);
     }

@@ -62,7 +62,8 @@ public class SaveFailureScreenTests
 
     // From the art list: a new art with one triangle (an art without any is refused before any
     // write), titled "Kite", and the save layer's Save pressed.
-    private static void saveNewKite(ControlledDesktop app)
+    /// <summary>From the editor's list: a new art of one triangle, its title typed, saved.</summary>
+    internal static void SaveNewArt(ControlledDesktop app, string title = "Kite")
     {
         ToolScreens.Tap(app, "New art");
         ToolScreens.WaitForScreen(app, "LevelEditorManager");
@@ -71,7 +72,7 @@ public class SaveFailureScreenTests
         ToolScreens.Tap(app, "Close");
         ToolScreens.Tap(app, "Save");
         ToolScreens.Tap(app, "Title");
-        app.Send("type Kite");
+        app.Send("type " + title);
         app.Frames(3);
         ToolScreens.Tap(app, "Save", p => p.Y > 700);
     }
@@ -88,7 +89,7 @@ public class SaveFailureScreenTests
         ToolScreens.WaitForScreen(app, "CustomArtListController");
         app.Frames(30);
         disk.Fill("zdb_StageValue");
-        saveNewKite(app);
+        SaveNewArt(app);
         Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
         app.Seconds(0.5f);
         app.Shot(FrameworkScreenTests.ShotPath("save-failure-editor.png"));
@@ -262,7 +263,8 @@ public class SaveFailureScreenTests
         {
             ToolScreens.WaitForScreen(app, "CustomArtListController");
             app.Frames(30);
-            saveNewKite(app);
+            // A title far longer than any message can show.
+            SaveNewArt(app, new string('W', 10_003));
             Assert.True(app.WaitFor(() => app.Shows(SaveEditorController.SAVED), 10), "the save said nothing");
 
             disk.Fill("zdb_StageValue");
@@ -282,6 +284,12 @@ public class SaveFailureScreenTests
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows("Quit anyway?"), 5), "closing the window after a failed delete did not ask");
             app.Seconds(0.6f);
+            // The question whole, its title cut short, with its buttons.
+            var question = app.Texts().Single(t => t.Text.StartsWith("Not saved: ", StringComparison.Ordinal));
+            Assert.Equal("Not saved: " + new string('W', 39) + "…" + CustomArtListController.NOT_DELETED_MARK + "\nThe file could not be written.\nQuit anyway?", question.Text);
+            app.Shot(FrameworkScreenTests.ShotPath("delete-failure-close-question.png"));
+            foreach (var label in new[] { CustomArtListController.SAVE_AGAIN, CustomArtListController.QUIT, CustomArtListController.CANCEL })
+                Assert.True(ToolScreens.At(app, label).Y > question.At.Y, $"'{label}' is not under the question");
             ToolScreens.Tap(app, CustomArtListController.CANCEL);
             Assert.False(app.Ended(TimeSpan.Zero), "Cancel quit");
 

@@ -218,6 +218,28 @@ public class ToolScreenTests
             Assert.True(named.Any(b => b.Name == n && b.Y > panelTop), $"no {n} button on the panel");
         Assert.Equal(0, app.Quit());
     }
+    // A title in Greek, Cyrillic, with an emoji the font holds and Chinese it lacks, is kept as typed
+    // and listed with the font's own glyphs (the Chinese as the missing-glyph mark).
+    [Fact]
+    public void AnArtTitledInGreekAndCyrillicIsListedWithTheFontsGlyphs()
+    {
+        const string title = "Ωμέγα Жук 😀 中文";
+        using var dir = new TestSupport.TempFolder("facetra-editor-foreign-title");
+        using var app = new ControlledDesktop(dir.PathOf("data"), "Editor");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
+        app.Frames(30);
+        SaveFailureScreenTests.SaveNewArt(app, title);
+        Assert.True(app.WaitFor(() => app.Shows(Facetra.LevelEditor.SaveEditorController.SAVED), 10), "the save said nothing");
+        ToolScreens.Tap(app, "Back");
+        ToolScreens.WaitForScreen(app, "CustomArtListController");
+        Assert.True(app.WaitFor(() => app.Shows(title), 5), "the list does not show the title as typed: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        app.Seconds(0.5f);
+        var at = ToolScreens.At(app, title);
+        var png = app.Shot(FrameworkScreenTests.ShotPath("editor-art-list-foreign-title.png"));
+        Assert.True(png.DistinctColors((int)at.X - 60, (int)at.Y - 15, 120, 30) > 4, $"no title drawn at {at}");
+        Assert.Equal(0, app.Quit());
+    }
+
     [Fact]
     public void TheEditorsArtListShowsEachLocalArtGreyWithItsTextsAndTheOffCentreLight()
     {

@@ -1,4 +1,5 @@
 using Engine;
+using Facetra.LevelEditor;
 
 namespace Facetra.Desktop.Developer;
 
@@ -12,7 +13,8 @@ internal sealed class ExportOnFrame : Component
     protected override void LateUpdate()
     {
         if (++seen != Frame) return;
-        if (TransparentCapture.Capture(SceneObject.Host, Path, out var error)) Log.Info("Exported " + Path);
+        var screen = SceneObject.Host.Screen;
+        if (CaptureScreenshot.CaptureTransparentScreenshot(Camera.Main, screen.Width, screen.Height, Path, out var error)) Log.Info("Exported " + Path);
         else Log.Error($"Could not export {Path}: {error}");
     }
 }

@@ -45,7 +45,8 @@ public class ArtOrderScreenTests
         Assert.True(rig.Panel.SceneObject.ActiveSelf);
         Assert.Equal("2", rig.Panel.orderInput.Text);
         Assert.Equal(B, rig.Panel.artIdInput.Text);
-        Assert.Equal("4 triangles", rig.Panel.infoText.Value);
+        Assert.Equal("Triangle : 4", rig.Panel.infoText.Value);
+        Assert.DoesNotContain("artOrder load failed", rig.Log.Messages());
         Assert.Equal(("1", "1"), (rig.Panel.unitSizeX.Text, rig.Panel.unitSizeY.Text));
     }
 
@@ -112,6 +113,7 @@ public class ArtOrderScreenTests
         rig.Click(cell.SceneObject.FindDeep(StaticArtOrderListController.MODIFY)!.GetComponent<Engine.UI.Image>()!);
         Assert.True(rig.Panel.SceneObject.ActiveSelf);
         Assert.Equal(("gone", StaticArtOrderEditController.ART_MISSING), (rig.Panel.artIdInput.Text, rig.Panel.infoText.Value));
+        Assert.Contains("artOrder load failed", rig.Log.Messages());
         rig.Panel.Delete();
         rig.AndAwait(">>>>>>", rig.Popup.OnClickLeftButton);
         Assert.Equal(new[] { A + ":1" }, rig.ServerOrder());

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Facetra.Admin;
 using Facetra.DioramaEditor;
+using Facetra.Game.Shared.Data;
 using Facetra.LevelEditor;
 using Facetra.Tests.Game;
 using ZelUtil.UIFlow;
@@ -11,11 +12,15 @@ namespace Facetra.Tests.DioramaEditor;
 
 public class DioramaEditorTests
 {
-    // Squares are 100 × 100: a placed square covers its position ± 50 at scale 1.
+    // Squares are 100 × 100 and centred, as an upload leaves an art: a placed square covers its position ± 50 at scale 1.
     private static void squares(params string[] ids)
     {
-        foreach (var id in ids) LocalArt(Arts.Square(id));
+        foreach (var id in ids) LocalArt(centredSquare(id));
     }
+
+    private static FacetraValue centredSquare(string id) => Arts.Make(id,
+        new[] { (-50, -50), (50, -50), (-50, 50) },
+        new[] { (50, -50), (50, 50), (-50, 50) });
 
     [Fact]
     public void ATouchSelectsTheTopArtUnderItAndKeepsASelectionThatHoldsTheTouch()
@@ -80,6 +85,54 @@ public class DioramaEditorTests
         // The renderer and the frame follow.
         Assert.Equal(new Vector3(endX, endY, 0), f.Editor.diorama!.controllers[art].Transform.LocalPosition);
         Assert.Equal(new Vector3(endX, endY, 0), f.Panel.selectionRect!.Transform.LocalPosition);
+    }
+
+    // An art not centred on its own origin (a grid of 400 triangles from 0,0 to 200,100) is drawn
+    // off its position: the frame lies on the drawn art, turned or flipped too, and a tap on the
+    // art selects it while one beside it, where a frame around the position would reach, does not.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0f, true)]
+    [InlineData(90f, false)]
+    [InlineData(30f, true)]
+    public void TheFrameLiesOnTheDrawnArtAndATapOnTheArtSelectsIt(float rotate, bool flip)
+    {
+        using var f = new DioramaEditorFixture();
+        LocalArt(Arts.Grid("big", 20, 10, step: 10));
+        var art = Placed("big", 309, 0, z: 1);
+        art.Rotate.AsFloat = rotate;
+        art.IsFlipX.AsBool = flip;
+        f.Open(art);
+        Assert.Equal(400, Store.CustomArtTable.Single().AnswerTriangleList.Count);
+        var origin = f.Editor.dioramaRect!.Transform.Position;
+        var drawn = f.Editor.diorama!.controllers[art].Bounds;
+        var centre = drawn.Center - new Vector2(origin.X, origin.Y);
+
+        f.Down(centre.X, centre.Y);
+        Assert.Same(art, f.Panel.SelectedValue);
+        var frame = f.Panel.selectionRect!;
+        Assert.Equal(centre.X, frame.Transform.LocalPosition.X, 3);
+        Assert.Equal(centre.Y, frame.Transform.LocalPosition.Y, 3);
+        if (rotate == 0f)
+        {
+            // Unturned, the frame's corners are the drawn art's.
+            Assert.Equal((drawn.Width / 2, drawn.Height / 2), (frame.Positions.Max(p => p.X), frame.Positions.Max(p => p.Y)));
+            // Near the drawn art's far edge: the art.
+            f.Down(309, -60);
+            Assert.Null(f.Panel.SelectedValue);
+            f.Down(centre.X + (flip ? -95 : 95), centre.Y + 45);
+            Assert.Same(art, f.Panel.SelectedValue);
+            // Beside the drawn art, within a frame centred on the position: nothing.
+            f.Down(309 + (flip ? 60 : -60), 0);
+            Assert.Null(f.Panel.SelectedValue);
+            f.Down(centre.X, centre.Y);
+        }
+        // Flipped and turned while selected, the frame goes with the art.
+        art.IsFlipX.AsBool = !flip;
+        art.Rotate.AsFloat = rotate + 45f;
+        var moved = f.Editor.diorama.controllers[art].Bounds.Center - new Vector2(origin.X, origin.Y);
+        Assert.Equal(moved.X, frame.Transform.LocalPosition.X, 3);
+        Assert.Equal(moved.Y, frame.Transform.LocalPosition.Y, 3);
     }
 
     [Fact]

@@ -73,6 +73,37 @@ public class DioramaListTests
         Assert.Equal(2, cell(f, 0).diorama!.controllers.Count);
     }
 
+    // A title of only spaces is no title: saved empty, listed as one never typed, and nothing is
+    // left unsaved once it is. One stored so by an older run is listed the same way.
+    [Theory]
+    // the title typed → as saved, as listed
+    [InlineData("   ", "", "(untitled) · 3 arts")]
+    [InlineData(" \t ", "", "(untitled) · 3 arts")]
+    [InlineData("", "", "(untitled) · 3 arts")]
+    [InlineData(" Bay ", " Bay ", " Bay  · 3 arts")]
+    public void ATitleOfOnlySpacesIsSavedAndListedAsNoTitle(string typed, string saved, string listed)
+    {
+        using var f = withTwoDioramas();
+        Store.CustomDioramaTable[1].Title.AsString = "   ";
+        f.List.tableView!.ReloadData();
+        f.Kit.H.Step();
+        Assert.Equal("(untitled) · 1 art", cell(f, 1).titleText!.Value);
+
+        f.Kit.Click(f.List.tableView.GetRow(0)!.Cells[0].SceneObject.Find("Card/" + CustomDioramaListController.EDIT_BUTTON)!.RectTransform!);
+        f.Editor.titleField!.Text = typed;
+        f.Editor.Save();
+        f.Kit.H.StepSeconds(0.6f);
+        Assert.Equal(saved, Store.CustomDioramaTable[0].Title.AsString);
+        Assert.False(f.Editor.HasUnsavedChanges);
+        f.Kit.Click(f.Editor.SceneObject.Find("TitleBar/Back")!.RectTransform!);
+        Assert.Same(f.List, UIFlow.Instance.CurrentUI);
+        Assert.Equal(listed, cell(f, 0).titleText!.Value);
+
+        f.Admin.NewRun();
+        Store.Setup(null);
+        Assert.Equal(saved, Store.CustomDioramaTable[0].Title.AsString);
+    }
+
     [Fact]
     public void ANewDioramaIsNumberedOpenedAndOnlyInMemoryUntilTheEditorSavesIt()
     {

@@ -119,8 +119,11 @@ public class DioramaViewTests
     {
         // A 40 × 20 art at (100, 50): the union reaches back to the origin.
         { "the origin is in the union", "bar", (100, 50), (40, 20), 120, 60 },
-        // A 25 × 15 art at (-13, 8): the union's centre (-12.75, 7.75) truncates to (-12, 7).
-        { "the centre truncates toward zero", "wide", (-13, 8), (-1, 1), 25.5f, 15.5f },
+        // A 25 × 15 art drawn from (-12, -7) to (13, 8), at (-13, 8): it covers -25 to 0 across and
+        // 1 to 16 up, so the union (with the origin) is centred on (-12.5, 8), which truncates to (-12, 8).
+        { "the centre truncates toward zero", "wide", (-13, 8), (-1, 0), 25f, 16f },
+        // The square from (0, 0) to (100, 100), at (200, 0), is drawn from 200 to 300 across and 0 to 100 up.
+        { "an art drawn off its position counts where it is drawn", "square", (200, 0), (50, -50), 300, 100 },
     };
 
     [Theory]

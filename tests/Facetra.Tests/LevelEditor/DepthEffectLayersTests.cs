@@ -15,11 +15,20 @@ public class DepthEffectLayersTests
 
     private static float alpha(LevelEditorRig rig, int t) => rig.Art.AnswerTriangleList[t].Color.AsColor.A;
 
-    // Subtract stops at 0, add has no upper bound, set is 100 − d hundredths.
+    // The depth as the art's file holds it: the alpha byte of the triangle's colour.
+    private static int savedByte(LevelEditorRig rig, int t)
+    {
+        var text = rig.Art.AnswerTriangleList[t].Color.AsString;
+        return Convert.ToInt32(text[^2..], 16);
+    }
+
+    // Subtract stops at 0, add at 1, set is 100 − d hundredths; each kept as the saved colour holds it.
     [Theory]
     [InlineData(DepthEditorController.Subtract, 5, 0.03f, 0f)]
-    [InlineData(DepthEditorController.Add, 5, 0.98f, 1.03f)]
-    [InlineData(DepthEditorController.Set, 30, 0.2f, 0.7f)]
+    [InlineData(DepthEditorController.Add, 5, 0.98f, 1f)]
+    [InlineData(DepthEditorController.Add, 50, 0.9f, 1f)]
+    [InlineData(DepthEditorController.Set, 30, 0.2f, 178 / 255f)]
+    [InlineData(DepthEditorController.Set, 0, 0.2f, 1f)]
     public void AStrokeChangesTheDepthOfTheTriangleUnderIt(int mode, int step, float before, float after)
     {
         using var rig = new LevelEditorRig();
@@ -30,7 +39,33 @@ public class DepthEffectLayersTests
         depth.depthValue.Value.AsInt = step;
         setAlpha(rig, 0, before);
         rig.Tap(new Vector2(-50, 0));
-        Assert.Equal(after, alpha(rig, 0), 4);
+        Assert.Equal(after, alpha(rig, 0), 6);
+        Assert.Equal(savedByte(rig, 0) / 255f, alpha(rig, 0));
+    }
+
+    // From …F2, four strokes of 5 added stop at …FF, and three taken off again come to what a
+    // reopened art comes to: the art edited is the art saved after every stroke.
+    [Theory]
+    [InlineData("+ + + + - - -", "FF FF FF FF F2 E5 D8")]
+    [InlineData("- - - - - - - - - - - - - - - - - - - - - +", "E5 D8 CB BE B1 A4 97 8A 7D 70 63 56 49 3C 2F 22 15 08 00 00 00 0D")]
+    public void TheDepthStaysWithinWhatTheSavedColourHoldsAtEveryStroke(string strokes, string bytes)
+    {
+        using var rig = new LevelEditorRig();
+        var depth = rig.Editor.depthLayer;
+        depth.Open();
+        setAlpha(rig, 0, 0xF2 / 255f);
+        var seen = new List<string>();
+        foreach (var stroke in strokes.Split(' '))
+        {
+            depth.addModeButton.SelectedIndex.AsInt = stroke == "+" ? DepthEditorController.Add : DepthEditorController.Subtract;
+            rig.Tap(new Vector2(-50, 0));
+            seen.Add(savedByte(rig, 0).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            // What a reopened art reads is what this session holds.
+            var reread = new FacetraValue();
+            reread.ParseJson(rig.Art.ToString()!);
+            Assert.Equal(reread.AnswerTriangleList[0].Color.AsColor.A, alpha(rig, 0));
+        }
+        Assert.Equal(bytes, string.Join(" ", seen));
     }
 
     // The finger crosses triangles 0 and 1 back and forth: each changes once, one snapshot.
@@ -59,8 +94,8 @@ public class DepthEffectLayersTests
         }
         h.Input.Release();
         h.Step();
-        Assert.Equal(0.55f, alpha(rig, 0), 4);
-        Assert.Equal(0.55f, alpha(rig, 1), 4);
+        Assert.Equal(0.55f, alpha(rig, 0), 2);
+        Assert.Equal(0.55f, alpha(rig, 1), 2);
         Assert.Equal(snapshots + 1, rig.Snapshot.snapshotList.Count);
         rig.Editor.Undo();
         // Stored colours keep 8 bits a channel.

@@ -140,6 +140,37 @@ public class SaveLayerTests
         Assert.Equal((saved, edited), (Store.CustomArtTable[0].AnswerTriangleList[2][0].AsVector, Store.CustomArtTable[0].AnswerTriangleList[0][0].AsVector));
     }
 
+    // A title of only spaces is no title: saved empty, listed as one never typed, nothing left
+    // unsaved; one stored so by an older run is listed the same way.
+    [Theory]
+    // the title typed → as saved, as listed
+    [InlineData("   ", "", "(untitled)")]
+    [InlineData("\t \n", "", "(untitled)")]
+    [InlineData("", "", "(untitled)")]
+    [InlineData(" Sail", " Sail", " Sail")]
+    public void ATitleOfOnlySpacesIsSavedAndListedAsNoTitle(string typed, string saved, string listed)
+    {
+        using var r = new EditorSceneRig(seed: _ =>
+        {
+            Stored(LevelEditorRig.Pair(), "Pair");
+            Stored(Arts.Square("old"), "  ");
+        });
+        Assert.Equal("(untitled)", titleOf(r, 1));
+        r.Edit(0);
+        r.Save.titleField!.Text = typed;
+        r.Save.Save();
+        BackgroundFileWriter.Flush();
+        r.H.Step(2);
+        Assert.Equal(saved, Store.CustomArtTable[0].Title.AsString);
+        Assert.False(r.Editor.HasUnsavedChanges);
+
+        r.Reenter();
+        Assert.Equal(saved, Store.CustomArtTable[0].Title.AsString);
+        Assert.Equal(listed, titleOf(r, 0));
+    }
+
+    private static string titleOf(EditorSceneRig r, int row) => r.Cell(row).titleText.Value;
+
     [Fact]
     public void ANewArtSavedWithCtrlSIsListedAndOpensAgainAndAnUnsavedOneIsGone()
     {

@@ -329,4 +329,52 @@ public class UnsavedWorkTests
         r.Reenter();
         Assert.Equal("Other", Assert.Single(Store.CustomArtTable).Title.AsString);
     }
+
+    // However long the titles and however many arts did not land, the close question names a few,
+    // each cut as a quoted value is, counts the rest, and its last words and buttons are on screen.
+    [Theory]
+    // how many arts, the length of each title → the arts the question names
+    [InlineData(1, 10_003, "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW…")]
+    [InlineData(3, 41, "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW…, WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW…, WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW…")]
+    [InlineData(7, 10_003, "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW…, WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW…, WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW…, and 4 more")]
+    [InlineData(2, 40, "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW, WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW")]
+    [InlineData(1, 0, "(untitled)")]
+    public void TheCloseQuestionNamesAFewArtsEachCutShortAndIsSeenWhole(int arts, int titleLength, string named)
+    {
+        using var r = new EditorSceneRig(seed: _ =>
+        {
+            for (int i = 0; i < arts; i++) Stored(Arts.Strip("a" + i, 1), new string('W', titleLength));
+        });
+        var file = Path.Combine(r.F.Folder, "zdb_" + EditorService.ART_TABLE);
+        BackgroundFileWriter.Enabled = true;
+        try
+        {
+            foreach (var art in Store.CustomArtTable.ToList())
+            {
+                Facetra.Tests.DioramaEditor.DioramaEditorTests.FullDisk(file);
+                Store.SaveArts(art);
+                written(r);
+            }
+            Assert.Equal(arts, Store.CustomArtTable.Count(Store.IsNotSaved));
+            // The scene's notice says why first.
+            Assert.Equal(Facetra.Shared.ToolSaveFailureNotice.HEAD, r.PopupText);
+            r.Popup.OnClickLeftButton();
+
+            r.H.Host.RequestClose();
+            Assert.False(r.H.Host.QuitRequested);
+            Assert.Equal("Not saved: " + named + "\nThe file could not be written.\nQuit anyway?", r.PopupText);
+            r.H.Step(2);
+            var panel = r.Popup.RectTransform!.WorldRect;
+            var text = r.Popup.mainMessageText!;
+            float below = text.RectTransform.WorldRect.Y;
+            Assert.True(text.PreferredHeight <= text.RectTransform.WorldRect.Height + 1, $"the question needs {text.PreferredHeight} but has {text.RectTransform.WorldRect.Height}");
+            foreach (var b in new[] { r.Popup.leftButton!, r.Popup.rightButton!, r.Popup.bottomButton! })
+            {
+                var at = b.RectTransform!.WorldRect;
+                Assert.True(at.Y >= panel.Y && at.YMax <= panel.YMax, b.SceneObject.Name + " at " + at + " is off " + panel);
+                Assert.True(at.YMax <= below + 1, b.SceneObject.Name + " at " + at + " is over the question at " + text.RectTransform.WorldRect);
+            }
+        }
+        finally { BackgroundFileWriter.Enabled = false; }
+    }
 }

@@ -19,6 +19,19 @@ public class DragPointsScreenTests
         return views.Single(v => v.Transform.LocalPosition == new Vector3(p.X, p.Y, 0) && !v.SceneObject.IsDestroyed).SceneObject.ActiveSelf;
     }
 
+    // The status line names the art by its title, else its id, cut as a message quotes it, and counts after it.
+    [Theory]
+    [InlineData("Pinwheel", "Pinwheel · 0 / 4")]
+    [InlineData("   ", "pinwheel · 0 / 4")]
+    [InlineData("long", "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW… · 0 / 4")]
+    public void TheStatusLineNamesTheArtCutShortAndCountsItsSolvedTriangles(string title, string status)
+    {
+        var art = DragPointsRig.Pinwheel();
+        art.Title.AsString = title == "long" ? new string('W', 10_003) : title;
+        using var rig = new DragPointsRig(art: art);
+        Assert.Equal(status, rig.Screen.statusText!.Value);
+    }
+
     [Fact]
     public void OpeningScattersASolvedArtFitsItsWidthAndShowsOneViewPerPointAndOneDotPerTriangle()
     {

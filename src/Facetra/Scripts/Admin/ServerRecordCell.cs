@@ -35,7 +35,7 @@ public class ServerRecordCell : Engine.Component, ITableCellWithBinder
 
     private void set(string title, string detail)
     {
-        if (titleText != null) titleText.Value = title.Length > 0 ? title : "(untitled)";
+        if (titleText != null) titleText.Value = TitleText.Shown(title);
         if (detailText != null) detailText.Value = detail;
     }
 

@@ -43,7 +43,7 @@ public class StaticArtOrderCellController : Component, ITableCellWithBinder
             facetra?.SceneObject.SetActive(false);
             return;
         }
-        titleText.Value = art.Title.AsString;
+        titleText.Value = Facetra.UI.TitleText.Shown(art.Title.AsString);
         triangleCountText.Value = "NO." + row.Order.AsInt + "(" + art.AnswerTriangleList.Count + ")";
         float unit = CollectionRow.WIDTH / 3f;
         var u = row.UnitSize.AsVector;

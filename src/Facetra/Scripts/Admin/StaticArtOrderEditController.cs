@@ -18,6 +18,9 @@ public class StaticArtOrderEditController : Component, IOrderPanel
 {
     public const string SCENE_EDITOR = "Editor";
     public const string ART_MISSING = "art missing";
+    public const string LOAD_FAILED = "artOrder load failed";
+    /// <summary>The info line's start; the art's count of triangles follows.</summary>
+    public const string TRIANGLE_COUNT = "Triangle : ";
     public const string SAVE_FAILED = "The art order was not saved.\n", DELETE_FAILED = "The order row was not deleted.\n";
     /// <summary>Said when a save's reply did not come whole, but the server's order holds the new row.</summary>
     public const string SAVED_REPLY_LOST = "The art order was saved: its reply did not come whole, but the server's order holds the row. The panel shows it as the server has it.";
@@ -59,9 +62,10 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     public void Bind(ArtOrderValue row)
     {
         var art = ReadArt(row);
-        if (art == null) Log.Info("artOrder " + row.ArtId.AsString + ": " + ART_MISSING);
+        // The panel opens all the same: the row of a missing art must be open to be deleted.
+        if (art == null) Log.Warning(LOAD_FAILED);
         artOrder = row;
-        infoText.Value = art == null ? ART_MISSING : Facetra.UI.TriangleCountText.Of(art.AnswerTriangleList.Count);
+        infoText.Value = art == null ? ART_MISSING : TRIANGLE_COUNT + art.AnswerTriangleList.Count.ToString(CultureInfo.InvariantCulture);
         orderInput.Text = row.Order.AsString;
         artIdInput.Text = row.ArtId.AsString;
         var size = row.UnitSize.AsVector;

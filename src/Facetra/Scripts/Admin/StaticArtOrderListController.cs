@@ -169,7 +169,7 @@ public class StaticArtOrderListController : Component, IUIFlowObject, IClassInit
 
     private void downloadArt(FacetraValue art)
     {
-        var title = art.Title.AsString.Length > 0 ? art.Title.AsString : art.ArtId.AsString;
+        var title = Facetra.UI.TitleText.Shown(art.Title.AsString, art.ArtId.AsString);
         bool copied = EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(art));
         artOnServerController.Drop(art);
         artOnServerController.Notice(copied ? "Copied “" + MessageText.Short(title) + "” into the editor's arts" : "“" + MessageText.Short(title) + "” is in the editor's arts already");

@@ -21,7 +21,7 @@ public class StaticDioramaOrderCellController : Component, ITableCellWithBinder
         var uploaded = StaticDioramaOrderEditController.UploadedDiorama(row.DioramaId.AsString);
         row.ValueCache = uploaded!;
         var value = row.ValueCache;
-        if (titleText != null) titleText.Value = value == null ? "(" + row.DioramaId.AsString + " not found)" : value.Title.AsString;
+        if (titleText != null) titleText.Value = value == null ? "(" + row.DioramaId.AsString + " not found)" : Facetra.UI.TitleText.Shown(value.Title.AsString);
         if (detailText != null)
             detailText.Value = "NO." + row.Order.AsInt + " · " + ArtCountText.Of(value?.ArtList.Count ?? 0) + " · id " + row.DioramaId.AsString
                 + (uploaded != null ? " · uploaded" : "");

@@ -63,7 +63,7 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
         var diorama = ReadDiorama(row);
         if (diorama == null) Log.Info("dioramaOrder " + row.DioramaId.AsString + ": " + DIORAMA_MISSING);
         dioramaOrder = row;
-        infoText.Value = diorama == null ? DIORAMA_MISSING : diorama.Title.AsString;
+        infoText.Value = diorama == null ? DIORAMA_MISSING : Facetra.UI.TitleText.Shown(diorama.Title.AsString);
         orderInput.Text = row.Order.AsString;
         dioramaIdInput.Text = row.DioramaId.AsString;
         // The unlock rules of a missing diorama's arts stay as they were stored.

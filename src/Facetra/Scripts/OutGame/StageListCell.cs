@@ -19,7 +19,7 @@ public class StageListCell : Engine.Component, ITableCellWithBinder
         if (data is not FacetraValue art) return;
         if (thumbnail != null) thumbnail.Art = art;
         string id = art.ArtId.AsString;
-        if (titleText != null) titleText.Value = art.Title.AsString.Length > 0 ? art.Title.AsString : id;
+        if (titleText != null) titleText.Value = Facetra.UI.TitleText.Shown(art.Title.AsString, id);
         if (detailText != null) detailText.Value = TriangleCountText.Of(art.AnswerTriangleList.Count) + "\n" + shortId(id);
     }
 

@@ -132,7 +132,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
         {
             var dio = binder.Data;
             if (dio == null) return false;
-            bool retitled = titleField != null && titleField.Text != dio.Title.AsString;
+            bool retitled = titleField != null && Facetra.UI.TitleText.Typed(titleField.Text) != dio.Title.AsString;
             return retitled || dio.ToString() != savedText || (neverSaved && dio.ArtList.Count > 0);
         }
     }
@@ -337,7 +337,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
     {
         var byOrder = dio.ArtList.OrderBy(a => a.ZOrder.AsInt).ToList();
         for (int i = 0; i < byOrder.Count; i++) byOrder[i].ZOrder.AsInt = i;
-        dio.Title.AsString = titleField?.Text ?? dio.Title.AsString;
+        dio.Title.AsString = Facetra.UI.TitleText.Typed(titleField?.Text ?? dio.Title.AsString);
         if (diorama != null) dio.Size.AsVector = diorama.GetSizeAndAlignCenter();
     }
 

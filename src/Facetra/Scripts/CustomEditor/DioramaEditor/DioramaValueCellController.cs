@@ -19,7 +19,7 @@ public class DioramaValueCellController : Engine.Component, ITableCellWithBinder
         if (data is not DioramaValue dio) return;
         if (idText != null) idText.Value = dio.DioramaId.AsString.Length > 0 ? dio.DioramaId.AsString : "not uploaded";
         if (titleText != null)
-            titleText.Value = (dio.Title.AsString.Length > 0 ? dio.Title.AsString : "(untitled)") + " · " + ArtCountText.Of(dio.ArtList.Count);
+            titleText.Value = TitleText.Shown(dio.Title.AsString) + " · " + ArtCountText.Of(dio.ArtList.Count);
         diorama?.Bind(dio, DioramaEditorManager.FindLocalArt);
     }
 

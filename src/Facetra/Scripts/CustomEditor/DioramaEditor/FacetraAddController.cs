@@ -110,7 +110,7 @@ public class FacetraAddController : Component
         if (EditorService.Instance.GetFacetraValue(record.ArtId.AsString) == null)
             EditorService.Instance.AddToCustomFacetra(EditorService.CopyOf(record));
         onClickFacetra?.Invoke(record);
-        var title = record.Title.AsString.Length > 0 ? record.Title.AsString : record.ArtId.AsString;
+        var title = Facetra.UI.TitleText.Shown(record.Title.AsString, record.ArtId.AsString);
         say?.Invoke(DioramaEditorManager.ADDED + "“" + ZelUtil.UI.MessageText.Short(title) + "”");
     }
 

@@ -50,6 +50,9 @@ public class TransformEditorController : Component
         if (scaleText != null) binder.BindModelToController(art.Scale, v => scaleText.Value = "Scale : " + PanelNumber.Of(v.AsFloat), true);
         if (rotateText != null) binder.BindModelToController(art.Rotate, v => rotateText.Value = "Rotate : " + PanelNumber.Of(v.AsFloat), true);
         binder.BindModelToController(art.Scale, _ => placeSelection(), false);
+        // Turned or flipped, an art not centred on its origin is drawn elsewhere: the frame goes with it.
+        binder.BindModelToController(art.Rotate, _ => placeSelection(), false);
+        binder.BindModelToController(art.IsFlipX, _ => placeSelection(), false);
         // Saving re-centres the diorama: the frame follows the art wherever its position goes.
         binder.BindModelToController(art.Position, _ => placeSelection(), false);
         selectionRect?.SceneObject.SetActive(true);

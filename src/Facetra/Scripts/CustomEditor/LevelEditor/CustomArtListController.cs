@@ -25,8 +25,9 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
     public const string SAVE_AGAIN = "Save again", QUIT = "Quit", CANCEL = "Cancel";
     /// <summary>After the title of an art in that question whose delete did not land.</summary>
     public const string NOT_DELETED_MARK = " (not deleted)";
-    /// <summary>How many arts the question names before "…".</summary>
+    /// <summary>How many arts the question names; the rest are counted: ", and {0} more".</summary>
     public const int NAMED_ARTS = 3;
+    public const string AND_MORE = ", and {0} more";
 
     public ZelUtil.TableView.TableView stageTable = null!;
     /// <summary>Tells why a table file did not read, once, when the list first shows.</summary>
@@ -126,10 +127,7 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
         var p = commonPopup;
         if (p == null || !store.HasArtsNotSaved) return true;
         if (p.SceneObject.ActiveSelf) return false;
-        var titles = store.CustomArtTable.Where(a => store.IsNotSaved(a) || store.IsNotDeleted(a))
-            .Select(a => (a.Title.AsString.Length > 0 ? a.Title.AsString : "(untitled)") + (store.IsNotDeleted(a) ? NOT_DELETED_MARK : "")).ToList();
-        var named = string.Join(", ", titles.Take(NAMED_ARTS)) + (titles.Count > NAMED_ARTS ? ", …" : "");
-        p.Select(string.Format(System.Globalization.CultureInfo.InvariantCulture, NOT_SAVED_QUESTION, named), SAVE_AGAIN, QUIT, () =>
+        p.Select(NotSavedQuestion(store), SAVE_AGAIN, QUIT, () =>
         {
             p.Close();
             // Deletes that did not land are written again too.
@@ -147,6 +145,18 @@ public class CustomArtListController : Component, IUIFlowObject, IClassInitializ
         p.SetDimmed(p.Close);
         p.Open();
         return false;
+    }
+
+    /// <summary>
+    /// The close question: the first few arts by their titles, each cut short, and how many more,
+    /// so the question and its buttons are seen whole however many arts and however long their titles.
+    /// </summary>
+    internal static string NotSavedQuestion(EditorService store)
+    {
+        var arts = store.CustomArtTable.Where(a => store.IsNotSaved(a) || store.IsNotDeleted(a)).ToList();
+        var named = string.Join(", ", arts.Take(NAMED_ARTS).Select(a => Facetra.UI.TitleText.Quoted(a.Title.AsString) + (store.IsNotDeleted(a) ? NOT_DELETED_MARK : "")));
+        if (arts.Count > NAMED_ARTS) named += string.Format(System.Globalization.CultureInfo.InvariantCulture, AND_MORE, arts.Count - NAMED_ARTS);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, NOT_SAVED_QUESTION, named);
     }
 
     private static void editFacetra(FacetraValue record, bool isNew = false)

@@ -94,6 +94,9 @@ public class DepthEditorController : Component
         applyedTriangleIndexList.Clear();
     }
 
+    /// <summary>A depth as the art's file keeps it: within 0 and 1, in steps of 1/255.</summary>
+    public static float SavedDepth(float depth) => float.IsNaN(depth) ? 0f : MathF.Round(Math.Clamp(depth, 0f, 1f) * 255f) / 255f;
+
     /// <summary>The colour a brush stroke leaves: old and picked mixed by the picked alpha, the old depth kept.</summary>
     public static Color PaintColor(Color old, Color picked)
     {
@@ -126,7 +129,8 @@ public class DepthEditorController : Component
         else if (!colorPallet.IsOpendSpoid) paintColor(position);
     }
 
-    // Each triangle changes at most once a stroke; depth never goes below 0 but may exceed 1.
+    // Each triangle changes at most once a stroke. The depth stays what the saved colour holds,
+    // 0 to 1 in 255 steps, so the art edited is the art saved and read back.
     private void applyDepth(Vector2 position)
     {
         var e = playEntity;
@@ -142,7 +146,7 @@ public class DepthEditorController : Component
             Add => c.A + d,
             _ => (100 - depthValue.Value.AsInt) * 0.01f,
         };
-        color.AsColor = new Color(c.R, c.G, c.B, MathF.Max(a, 0f));
+        color.AsColor = new Color(c.R, c.G, c.B, SavedDepth(a));
         setViewMode(viewModeButton.SelectedIndex.AsInt);
         applyedTriangleIndexList.Add(t);
     }

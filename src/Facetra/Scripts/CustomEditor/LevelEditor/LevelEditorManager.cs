@@ -162,7 +162,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
             var e = playEntity;
             if (e == null) return false;
             var title = saveLayer?.titleField;
-            return (title != null && title.Text != e.StaticArtValue.Title.AsString) || shownStateOf(e) != savedStep
+            return (title != null && Facetra.UI.TitleText.Typed(title.Text) != e.StaticArtValue.Title.AsString) || shownStateOf(e) != savedStep
                 || EditorService.Instance.IsNotSaved(e.StaticArtValue);
         }
     }

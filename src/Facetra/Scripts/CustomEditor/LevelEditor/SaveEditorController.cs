@@ -166,7 +166,7 @@ public class SaveEditorController : Component
         }
         if (!neverSaved) levelEditor?.MarkSaved();
         levelEditor?.ShowUnsaved();
-        sayOnceWritten(r, SAVED_COPY + copy.Title.AsString);
+        sayOnceWritten(r, SAVED_COPY + Facetra.UI.TitleText.Quoted(copy.Title.AsString));
     }
 
     /// <summary>Centres the art on the origin at its fit-all scale, as one undo step.</summary>
@@ -247,7 +247,7 @@ public class SaveEditorController : Component
             if (row.ArtId.AsString == artId) uses.Add("the art order, No. " + row.Order.AsInt);
         foreach (var dio in server.DioramaOnServerTable)
             if (dio.ArtList.Any(a => a.ArtId.AsString == artId))
-                uses.Add("the uploaded diorama “" + (dio.Title.AsString.Length > 0 ? MessageText.Short(dio.Title.AsString) : "(untitled)") + "” (" + MessageText.Short(dio.DioramaId.AsString) + ")");
+                uses.Add("the uploaded diorama “" + Facetra.UI.TitleText.Quoted(dio.Title.AsString) + "” (" + MessageText.Short(dio.DioramaId.AsString) + ")");
         foreach (var row in server.StaticDioramaOrderTable)
             if (row.UnlockInfoList.Any(u => u.ArtId.AsString == artId))
                 uses.Add("the diorama order, No. " + row.Order.AsInt + " (" + MessageText.Short(row.DioramaId.AsString) + ")");
@@ -273,7 +273,8 @@ public class SaveEditorController : Component
 
     // ---------------------------------------------------------------- private
 
-    private string titleText(FacetraValue r) => titleField?.Text ?? r.Title.AsString;
+    // A title of only spaces is saved as none.
+    private string titleText(FacetraValue r) => Facetra.UI.TitleText.Typed(titleField?.Text ?? r.Title.AsString);
 
     // Shown for five seconds; a new message restarts them.
     private void showMessage(string message) => Facetra.UI.PassingLine.Show(messageText, message, MESSAGE_SECONDS);
@@ -502,7 +503,8 @@ public class SaveEditorController : Component
         levelEditor?.backgroundLayer?.EnableBackground(false);
         bool ok;
         string error;
-        try { ok = TransparentCapture.Capture(SceneObject.Host, path, out error); }
+        var screen = SceneObject.Host.Screen;
+        try { ok = CaptureScreenshot.CaptureTransparentScreenshot(Camera.Main, screen.Width, screen.Height, path, out error); }
         finally
         {
             if (canvasShown) editorCanvas?.SetActive(true);

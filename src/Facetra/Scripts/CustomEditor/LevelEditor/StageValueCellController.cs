@@ -39,7 +39,7 @@ public class StageValueCellController : Component, ITableCellWithBinder
         noText.Value = TextFit.Cut(art.ArtId.AsString, noText);
         var store = EditorService.Instance;
         var mark = store.IsNotDeleted(art) ? NOT_DELETED : store.IsNotSaved(art) ? NOT_SAVED : "";
-        titleText.Value = TextFit.Cut(mark + art.Title.AsString, titleText);
+        titleText.Value = TextFit.Cut(mark + Facetra.UI.TitleText.Shown(art.Title.AsString), titleText);
         triangleCountText.Value = art.AnswerTriangleList.Count.ToString(CultureInfo.InvariantCulture);
         if (facetra == null) return;
         facetra.SceneObject.SetActive(true);

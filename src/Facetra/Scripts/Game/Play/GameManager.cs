@@ -149,8 +149,8 @@ public partial class GameManager : GameManagerBase
     {
         var e = playEntityObject;
         if (statusText == null || e == null) return;
-        string title = e.StaticArtValue.Title.AsString;
-        if (title.Length == 0) title = e.StaticArtValue.ArtId.AsString;
+        // A long title or id is cut as a message quotes it, so the counts after it stay in the line.
+        string title = Facetra.UI.TitleText.Quoted(e.StaticArtValue.Title.AsString, e.StaticArtValue.ArtId.AsString);
         statusText.Value = e.IsComplete.AsBool
             ? title + " · complete"
             : title + " · " + e.SuccessTriangleCount + " / " + e.QuestTriangleList.Count;

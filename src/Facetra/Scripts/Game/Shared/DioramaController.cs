@@ -64,19 +64,18 @@ public class DioramaController : Component
 
     protected override void OnDestroy() => binder.ClearBinding();
 
-    // Starts from the origin, so the union always holds it; rotation and flip are left out.
+    // Starts from the origin, so the union always holds it; each art's rectangle lies where it is
+    // drawn (also when it is not centred on its own origin), its size without rotation and flip.
     private Rect calcRect()
     {
         float xMin = 0, yMin = 0, xMax = 0, yMax = 0;
-        foreach (var (placed, renderer) in controllers)
+        foreach (var placed in controllers.Keys)
         {
-            var r = renderer.GetRect();
-            float s = placed.Scale.AsFloat, w = r.Width * s, h = r.Height * s;
-            var p = placed.Position.AsVector;
-            xMin = MathF.Min(p.X - w / 2, xMin);
-            yMin = MathF.Min(p.Y - h / 2, yMin);
-            xMax = MathF.Max(p.X + w / 2, xMax);
-            yMax = MathF.Max(p.Y + h / 2, yMax);
+            var r = placed.RectInDiorama;
+            xMin = MathF.Min(r.X, xMin);
+            yMin = MathF.Min(r.Y, yMin);
+            xMax = MathF.Max(r.XMax, xMax);
+            yMax = MathF.Max(r.YMax, yMax);
         }
         return new Rect(xMin, yMin, xMax - xMin, yMax - yMin);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using ZelDB.Container;
 using ZelDB.Variable;
@@ -32,14 +33,21 @@ public class FacetraInDioramaValue : RecordContainer
         AddManagedColumn("RO", Rotate);
     }
 
-    /// <summary>The art's rectangle in scene units, lower-left corner first; rotation and flip not applied.</summary>
+    /// <summary>
+    /// The art's rectangle in scene units, lower-left corner first, around the drawn art's centre:
+    /// the renderer sits at the position and draws the art in its own coordinates, so an art not
+    /// centred on its origin is drawn off the position. Rotation and flip move that centre with the
+    /// art; the rectangle's size leaves them out.
+    /// </summary>
     public Rect RectInDiorama
     {
         get
         {
             float w = LocalRect.Width, h = LocalRect.Height, s = Scale.AsFloat;
             var p = Position.AsVector;
-            return new Rect(p.X - w * 0.5f * s, p.Y - h * 0.5f * s, w * s, h * s);
+            // As the renderer's transform places it: scaled (mirrored when flipped), then turned.
+            var c = Vector2.Transform(LocalRect.Center, Matrix3x2.CreateScale(IsFlipX.AsBool ? -s : s, s) * Matrix3x2.CreateRotation(Rotate.AsFloat * (MathF.PI / 180f)));
+            return new Rect(p.X + c.X - w * 0.5f * s, p.Y + c.Y - h * 0.5f * s, w * s, h * s);
         }
     }
 }
