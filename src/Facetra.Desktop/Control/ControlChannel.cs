@@ -17,7 +17,8 @@ namespace Facetra.Desktop.Control;
 /// Commands: <c>move X Y</c> (window pixels from the top left; a place outside the window is
 /// refused unless a button is held, as a mouse drags past the edge), <c>down|up [left|right|middle]</c>
 /// (a press with the pointer outside the window is refused),
-/// <c>wheel N</c>, <c>key NAME down|up</c>, <c>type TEXT</c>, <c>drop PATH</c>, <c>frames N</c>
+/// <c>wheel N</c>, <c>key NAME down|up</c> (a down and an up with no frame between are a key press,
+/// as a down and an up of a button are a click), <c>type TEXT</c>, <c>drop PATH</c>, <c>frames N</c>
 /// (replies once N frames have run), <c>shot PATH</c> (runs one frame and writes it as PNG; the
 /// reply says whether the file was written),
 /// <c>query NAME</c> (replies "@ json {...}", see <see cref="ControlQueries"/>), <c>resize W H</c>
