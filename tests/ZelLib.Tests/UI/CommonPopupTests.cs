@@ -1,5 +1,6 @@
 using Engine;
 using TestSupport;
+using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
 namespace ZelLib.Tests.UI;
@@ -143,6 +144,35 @@ public class CommonPopupTests
         Assert.Equal(taken, button.Interactable);
         kit.ClickAfterLayout(button);
         Assert.Equal(taken ? new[] { "first", "ok" } : new[] { "first" }, calls);
+    }
+
+    // A message over the game's world: its OK closes it, and the rest of a double click on OK
+    // never reaches the game as a touch; a tap half a second later does.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(10, 0)]
+    [InlineData(20, 0)]
+    [InlineData(30, 1)]
+    public void TheRestOfADoubleClickOnAClosingMessageNeverReachesTheGame(int framesBetween, int downs)
+    {
+        using var kit = new UiTestKit();
+        var notifier = new SceneObject("Touch").AddComponent<TouchNotifier>();
+        int seen = 0;
+        notifier.OnTouchDown.AddListener((_, _) => seen++);
+        var p = CommonPopupBuilder.Build(kit.Root);
+        p.Confirm("Your progress could not be saved", "OK", p.Close);
+        p.Open();
+        kit.H.Step(2);
+        var ok = kit.Screen(p.leftButton!.RectTransform);
+        kit.H.Input.MoveMouse(ok.X, ok.Y);
+        kit.H.Input.Press();
+        kit.H.Input.Release();
+        kit.H.Step(2 + framesBetween);
+        Assert.False(p.SceneObject.ActiveSelf);
+        kit.H.Input.Press();
+        kit.H.Input.Release();
+        kit.H.Step(3);
+        Assert.Equal(downs, seen);
     }
 
     [Theory]
