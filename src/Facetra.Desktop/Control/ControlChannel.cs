@@ -51,6 +51,7 @@ public sealed class ControlChannel
     // a driver far ahead of the frames waits on its pipe instead of filling memory.
     private readonly BlockingCollection<(string? Text, bool TooLong)> lines = new(boundedCapacity: 1024);
     private readonly TextWriter output;
+    private readonly Func<FrameHost, string, string> answer;
     private int framesLeft;
     private string? replyAfterFrames;
     private string? shotPath;
@@ -59,7 +60,12 @@ public sealed class ControlChannel
     private bool pointerPlaced;
 
     public ControlChannel(WindowHost window, ScriptedInput input, TextReader commands, TextWriter output)
+        : this(window, input, commands, output, ControlQueries.Answer) { }
+
+    /// <summary>As the public one, with the queries answered by <paramref name="answer"/> (a test's own, that may fail).</summary>
+    internal ControlChannel(WindowHost window, ScriptedInput input, TextReader commands, TextWriter output, Func<FrameHost, string, string> answer)
     {
+        this.answer = answer;
         this.window = window;
         this.input = input;
         this.output = output;
@@ -189,15 +195,15 @@ public sealed class ControlChannel
                 shotPath = shot;
                 break;
             case "query":
-                string answer;
+                string json;
                 // A query only looks: whatever state the game is in, it never ends the program.
-                try { answer = ControlQueries.Answer(window.Host, args[0]); }
+                try { json = answer(window.Host, args[0]); }
                 catch (Exception e) when (e is not (ArgumentException or OutOfMemoryException))
                 {
                     Log.Exception(e, "[Control] the query " + Cut(args[0]));
                     throw new InvalidOperationException("the query " + Cut(args[0]) + " failed: " + e.Message);
                 }
-                reply("json " + answer);
+                reply("json " + json);
                 break;
             case "resize":
                 int width = size(args[0]), height = size(args[1]);
