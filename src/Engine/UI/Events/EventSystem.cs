@@ -164,9 +164,8 @@ public sealed class EventSystem : Component
                 processTouch(t, cam);
             }
         }
-        // A finger that vanished without ending is done with too.
+        // A finger that vanished without ending is released without a click (one whose press went nowhere, forgotten).
         swallowed.IntersectWith(seen);
-        // A finger that vanished without ending is released without a click.
         stale.Clear();
         foreach (var (id, p) in pointers) if (p.IsPressed && !seen.Contains(id)) stale.Add(id);
         foreach (var id in stale) release(pointers[id], true);
