@@ -4,29 +4,37 @@ using R = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>Reads the window's mouse, keys and typed text once a frame.</summary>
+/// <summary>Reads the window's mouse, keys and typed text once a frame, with the button and key changes since the last.</summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Ray)[] keyMap = buildKeyMap();
+    private static readonly Dictionary<int, Key> keyOfCode = keyMap.ToDictionary(k => (int)k.Ray, k => k.Key);
     private readonly RawInput raw = new();
     private readonly System.Text.StringBuilder typed = new();
-    private readonly List<(int Button, bool Down, Vector2 At)> changes = new();
+    private readonly List<DeviceEvents.Change> changes = new();
 
     public RawInput Poll(ScreenInfo screen)
     {
         // The window shows the screen scaled and centred: the pointer goes through the same mapping.
         var m = screen.Window.ToView(R.GetMousePosition());
         raw.MousePosition = new Vector2(m.X, screen.Height - m.Y);
-        // The changes since the last frame tell of a click too quick for the buttons' state to show.
+        // The changes since the last frame tell of a click or a key tap too quick for the state to show.
         raw.ButtonChanges.Clear();
-        if (ButtonEvents.Attach())
+        raw.KeyChanges.Clear();
+        bool reported = DeviceEvents.Attach();
+        if (reported)
         {
             changes.Clear();
-            ButtonEvents.Drain(changes);
-            foreach (var (button, down, at) in changes)
+            DeviceEvents.Drain(changes);
+            foreach (var (isKey, code, down, at) in changes)
             {
+                if (isKey)
+                {
+                    if (keyOfCode.TryGetValue(code, out var key)) raw.KeyChanges.Add(new KeyChange(key, down, raw.ButtonChanges.Count));
+                    continue;
+                }
                 var v = screen.Window.ToView(at);
-                raw.ButtonChanges.Add(new ButtonChange((MouseButton)button, down, new Vector2(v.X, screen.Height - v.Y)));
+                raw.ButtonChanges.Add(new ButtonChange((MouseButton)code, down, new Vector2(v.X, screen.Height - v.Y)));
             }
         }
         raw.MouseButtons[0] = R.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
@@ -36,6 +44,13 @@ internal sealed class RaylibInput : IInputSource
         raw.KeysHeld.Clear();
         foreach (var (key, ray) in keyMap)
             if (R.IsKeyDown(ray)) raw.KeysHeld.Add(key);
+        // Without the changes, the library's queue of keys pressed still tells of a key tapped and up again.
+        for (int code = R.GetKeyPressed(); code != 0; code = R.GetKeyPressed())
+            if (!reported && keyOfCode.TryGetValue(code, out var key) && !raw.KeysHeld.Contains(key))
+            {
+                raw.KeyChanges.Add(new KeyChange(key, true, raw.ButtonChanges.Count));
+                raw.KeyChanges.Add(new KeyChange(key, false, raw.ButtonChanges.Count));
+            }
         typed.Clear();
         for (int c = R.GetCharPressed(); c != 0; c = R.GetCharPressed())
             if (c >= 32) typed.Append(char.ConvertFromUtf32(c));

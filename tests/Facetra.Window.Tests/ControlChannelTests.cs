@@ -119,6 +119,11 @@ public class ControlChannelTests
         Assert.Equal("(100, 1250) is outside the 540 x 960 window; the pointer did not move", refusal("move 100 1250"));
         Assert.StartsWith("(-1, 5) is outside", refusal("move -1 5"));
         Assert.StartsWith("(540, 5) is outside", refusal("move 540 5"));
+        Assert.StartsWith("(5, 960) is outside", refusal("move 5 960"));
+        Assert.StartsWith("(5, -0.5) is outside", refusal("move 5 -0.5"));
+        // The last row and column of pixels are the window's own.
+        app.Send("move 539.5 959.5");
+        app.Send("move 0 0");
 
         app.Move(ToolScreens.At(app, "Level editor"));
         app.Send("down");

@@ -2,15 +2,19 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
+using Facetra.Desktop.Developer;
+using Facetra.Tests.Game;
 using TestSupport;
+using ZelUtil.UI;
 using R = Raylib_cs.Raylib;
 
 namespace Facetra.Window.Tests;
 
 /// <summary>
-/// The window's own mouse, in this process: the X server is told of a press and a release of the
-/// left button (the X test extension, as a device would) between two frames, so the frame after
-/// reads the button up; the touch still begins and ends, where the pointer was.
+/// The window's own mouse and keyboard, in this process: the X server is told of a press and a
+/// release of the left button or of a key (the X test extension, as a device would) between two
+/// frames, so the frame after reads the button or the key up; the touch still begins and ends,
+/// where the pointer was, and the key is still pressed.
 /// </summary>
 [Collection(ProcessState.Collection)]
 public sealed unsafe class QuickClickWindowTests
@@ -53,12 +57,53 @@ public sealed unsafe class QuickClickWindowTests
         Assert.DoesNotContain(seen, s => s.ButtonHeld);
     }
 
+    // The level list over the built-in content, in this process's window: Escape, pressed and let go
+    // between two frames, opens the exit question as a held one does.
+    [Fact]
+    public void AnEscapeTappedBetweenTwoFramesOpensTheExitQuestion()
+    {
+        using var game = new GameFixture(load: false, packaged: true);
+        using var x = new FakeDevice();
+        using var window = new WindowHost(new WindowOptions { Title = "quick key", Width = 540, Height = 960, TargetFps = 0, Msaa = false, FixedStep = 1f / 60 });
+        window.Host.Preferences.Open();
+        window.Open();
+        DeveloperScenes.Register(window.Host.Scenes);
+        window.Host.Scenes.LoadNow(ListScenes.ArtList);
+        int tappedAt = -1, openedAt = -1;
+        bool heldOnAFrame = false;
+        window.FrameStarting += () =>
+        {
+            // The window library's own reading of the key, as each frame starts.
+            heldOnAFrame |= R.IsKeyDown(Raylib_cs.KeyboardKey.Escape);
+            var flow = ZelUtil.UIFlow.UIFlow.Instance;
+            if (openedAt < 0 && flow.Stack.Any(s => s.UI is ExitPopup)) openedAt = window.FramesRun;
+            if (tappedAt < 0 && window.FramesRun >= 120 && flow.Stack.Count > 0 && !flow.IsMoving)
+            {
+                var place = R.GetWindowPosition();
+                x.MoveTo((int)place.X + 270, (int)place.Y + 480);
+                x.Tap(Escape);
+                tappedAt = window.FramesRun;
+            }
+            if (openedAt >= 0 || (tappedAt >= 0 && window.FramesRun > tappedAt + 60) || window.FramesRun > 2000) window.Host.RequestQuit();
+        };
+        window.Run();
+
+        Assert.True(tappedAt >= 0, "the level list never settled");
+        Assert.True(openedAt > tappedAt, "the exit question did not open after the tap");
+        // No frame saw the key down: the tap fell wholly between two of them.
+        Assert.False(heldOnAFrame, "a frame read Escape held: the tap was not quicker than a frame");
+    }
+
+    private const ulong Escape = 0xff1b;
+
     /// <summary>A connection of its own to the X display, sending pointer events through its test extension.</summary>
     private sealed class FakeDevice : IDisposable
     {
         private readonly IntPtr x11, xtst, display;
         private readonly delegate* unmanaged<IntPtr, int, int, int, ulong, int> motion;
         private readonly delegate* unmanaged<IntPtr, uint, int, ulong, int> button;
+        private readonly delegate* unmanaged<IntPtr, uint, int, ulong, int> key;
+        private readonly delegate* unmanaged<IntPtr, ulong, byte> keycode;
         private readonly delegate* unmanaged<IntPtr, int, int> sync;
         private readonly delegate* unmanaged<IntPtr, int> close;
 
@@ -71,6 +116,8 @@ public sealed unsafe class QuickClickWindowTests
             close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
             motion = (delegate* unmanaged<IntPtr, int, int, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
             button = (delegate* unmanaged<IntPtr, uint, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
+            key = (delegate* unmanaged<IntPtr, uint, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeKeyEvent");
+            keycode = (delegate* unmanaged<IntPtr, ulong, byte>)NativeLibrary.GetExport(x11, "XKeysymToKeycode");
             display = open(IntPtr.Zero);
             Assert.True(display != IntPtr.Zero, "the X display named by DISPLAY did not open");
         }
@@ -87,6 +134,16 @@ public sealed unsafe class QuickClickWindowTests
         {
             button(display, 1, 1, 0);
             button(display, 1, 0, 0);
+            sync(display, 0);
+        }
+
+        /// <summary>Presses and releases the key of that X key symbol at once.</summary>
+        public void Tap(ulong symbol)
+        {
+            uint code = keycode(display, symbol);
+            Assert.True(code != 0, $"the display has no key for the symbol {symbol:x}");
+            key(display, code, 1, 0);
+            key(display, code, 0, 0);
             sync(display, 0);
         }
 

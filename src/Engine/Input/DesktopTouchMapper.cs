@@ -38,6 +38,12 @@ public sealed class DesktopTouchMapper
 
     public bool IsPinching => mode == Mode.Pinch;
 
+    /// <summary>Whether finger 0 is down as the frames have played the left button so far.</summary>
+    public bool IsPointerDown => mode == Mode.Pointer;
+
+    /// <summary>Left-button changes handed in and not played yet.</summary>
+    public int WaitingChanges => pendingLeft.Count;
+
     public void Map(RawInput raw, List<Touch> output)
     {
         output.Clear();

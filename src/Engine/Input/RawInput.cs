@@ -18,6 +18,11 @@ public sealed class RawInput
     /// <summary>Wheel notches this frame; positive away from the user.</summary>
     public float Wheel;
     public readonly HashSet<Key> KeysHeld = new();
+    /// <summary>
+    /// Each key change since the last frame, in order, from a device that reports them: a key
+    /// pressed and released between two frames is held in neither, and only this tells of the tap.
+    /// </summary>
+    public readonly List<KeyChange> KeyChanges = new();
     public string TypedText = "";
     /// <summary>Paths of files dropped on the window this frame.</summary>
     public readonly List<string> DroppedFiles = new();

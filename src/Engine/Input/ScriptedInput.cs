@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Input for the headless host: the test sets the mouse, keys, wheel and typed text (or
-/// touches directly) before each frame. Wheel, typed text and touches last one frame. A button
-/// pressed and released with no frame between is reported as both changes, as a mouse's are.
+/// touches directly) before each frame. Wheel, typed text and touches last one frame. A button or
+/// a key pressed and released with no frame between is reported as both changes, as a device's are.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -17,9 +17,13 @@ public sealed class ScriptedInput : IInputSource
     private string clipboard = "";
     private readonly List<string> dropped = new();
     private readonly List<ButtonChange> changes = new();
+    private readonly List<KeyChange> keyChanges = new();
 
     /// <summary>The most button changes kept for the next frame; later ones only set the state.</summary>
     public const int MaxButtonChanges = 64;
+
+    /// <summary>The most key changes kept for the next frame; later ones only set the state.</summary>
+    public const int MaxKeyChanges = 64;
 
     public Vector2 MousePosition { get => state.MousePosition; set => state.MousePosition = value; }
 
@@ -35,8 +39,8 @@ public sealed class ScriptedInput : IInputSource
     public void Press(MouseButton b = MouseButton.Left) => SetButton(b, true);
     public void Release(MouseButton b = MouseButton.Left) => SetButton(b, false);
     public void ScrollWheel(float notches) => wheel += notches;
-    public void KeyDown(Key k) => state.KeysHeld.Add(k);
-    public void KeyUp(Key k) => state.KeysHeld.Remove(k);
+    public void KeyDown(Key k) => setKey(k, true);
+    public void KeyUp(Key k) => setKey(k, false);
     public void Type(string text) => typed += text;
     /// <summary>Characters typed since the last frame read them.</summary>
     public int TypedLength => typed.Length;
@@ -55,6 +59,9 @@ public sealed class ScriptedInput : IInputSource
         changes.Clear();
         frame.KeysHeld.Clear();
         frame.KeysHeld.UnionWith(state.KeysHeld);
+        frame.KeyChanges.Clear();
+        frame.KeyChanges.AddRange(keyChanges);
+        keyChanges.Clear();
         frame.Wheel = wheel;
         frame.TypedText = typed;
         frame.Touches = touches;
@@ -65,6 +72,12 @@ public sealed class ScriptedInput : IInputSource
         typed = "";
         touches = null;
         return frame;
+    }
+
+    private void setKey(Key k, bool held)
+    {
+        if (!(held ? state.KeysHeld.Add(k) : state.KeysHeld.Remove(k))) return;
+        if (keyChanges.Count < MaxKeyChanges) keyChanges.Add(new KeyChange(k, held, changes.Count));
     }
 
     public string GetClipboard() => clipboard;

@@ -17,7 +17,8 @@ namespace Facetra.Desktop.Control;
 /// Commands: <c>move X Y</c> (window pixels from the top left; a place outside the window is
 /// refused unless a button is held, as a mouse drags past the edge), <c>down|up [left|right|middle]</c>
 /// (a press with the pointer outside the window is refused),
-/// <c>wheel N</c>, <c>key NAME down|up</c>, <c>type TEXT</c>, <c>drop PATH</c>, <c>frames N</c>
+/// <c>wheel N</c>, <c>key NAME down|up</c> (a down and an up with no frame between are a key press,
+/// as a down and an up of a button are a click), <c>type TEXT</c>, <c>drop PATH</c>, <c>frames N</c>
 /// (replies once N frames have run), <c>shot PATH</c> (runs one frame and writes it as PNG; the
 /// reply says whether the file was written),
 /// <c>query NAME</c> (replies "@ json {...}", see <see cref="ControlQueries"/>), <c>resize W H</c>
@@ -50,6 +51,7 @@ public sealed class ControlChannel
     // a driver far ahead of the frames waits on its pipe instead of filling memory.
     private readonly BlockingCollection<(string? Text, bool TooLong)> lines = new(boundedCapacity: 1024);
     private readonly TextWriter output;
+    private readonly Func<FrameHost, string, string> answer;
     private int framesLeft;
     private string? replyAfterFrames;
     private string? shotPath;
@@ -58,7 +60,12 @@ public sealed class ControlChannel
     private bool pointerPlaced;
 
     public ControlChannel(WindowHost window, ScriptedInput input, TextReader commands, TextWriter output)
+        : this(window, input, commands, output, ControlQueries.Answer) { }
+
+    /// <summary>As the public one, with the queries answered by <paramref name="answer"/> (a test's own, that may fail).</summary>
+    internal ControlChannel(WindowHost window, ScriptedInput input, TextReader commands, TextWriter output, Func<FrameHost, string, string> answer)
     {
+        this.answer = answer;
         this.window = window;
         this.input = input;
         this.output = output;
@@ -188,15 +195,15 @@ public sealed class ControlChannel
                 shotPath = shot;
                 break;
             case "query":
-                string answer;
+                string json;
                 // A query only looks: whatever state the game is in, it never ends the program.
-                try { answer = ControlQueries.Answer(window.Host, args[0]); }
+                try { json = answer(window.Host, args[0]); }
                 catch (Exception e) when (e is not (ArgumentException or OutOfMemoryException))
                 {
                     Log.Exception(e, "[Control] the query " + Cut(args[0]));
                     throw new InvalidOperationException("the query " + Cut(args[0]) + " failed: " + e.Message);
                 }
-                reply("json " + answer);
+                reply("json " + json);
                 break;
             case "resize":
                 int width = size(args[0]), height = size(args[1]);

@@ -26,6 +26,8 @@ public class WindowViewTests
     [InlineData(540, 960, 540, 960)]
     [InlineData(540, 960, 900, 700)]
     [InlineData(506, 900, 1280, 1024)]
+    [InlineData(540, 960, 540, 1400)]
+    [InlineData(540, 960, 300, 1000)]
     public void WindowPositionsAndViewPositionsMapBackAndForth(int vw, int vh, int ww, int wh)
     {
         var view = new WindowView(vw, vh, ww, wh);
@@ -40,8 +42,22 @@ public class WindowViewTests
             var back = view.ToView(view.ToWindow(p));
             Assert.InRange(Vector2.Distance(p, back), 0f, 1e-3f);
         }
-        // A click in a bar lies outside the view.
-        if (x > 0) Assert.True(view.ToView(new Vector2(x / 2f, wh / 2f)).X < 0);
+        // A click in a bar lies outside the view: left and right of it, or above and below.
+        if (x > 0)
+        {
+            Assert.True(view.ToView(new Vector2(x / 2f, wh / 2f)).X < 0);
+            Assert.True(view.ToView(new Vector2(ww - x / 2f, wh / 2f)).X > vw);
+        }
+        if (y > 0)
+        {
+            Assert.True(view.ToView(new Vector2(ww / 2f, y / 2f)).Y < 0);
+            Assert.True(view.ToView(new Vector2(ww / 2f, wh - y / 2f)).Y > vh);
+        }
+        // The window's last row and column of pixels inside the view are the view's last ones.
+        var last = view.ToView(new Vector2(x + w - 0.5f, y + h - 0.5f));
+        float pixel = 1 / view.Scale;
+        Assert.InRange(last.X, vw - 1.5f * pixel, vw + 0.5f * pixel);
+        Assert.InRange(last.Y, vh - 1.5f * pixel, vh + 0.5f * pixel);
     }
 
     [Theory]

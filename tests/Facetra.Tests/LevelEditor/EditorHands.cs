@@ -48,6 +48,14 @@ internal sealed class EditorHands
         H.Step();
     }
 
+    /// <summary>The keys pressed and let go, the last first, all between two frames: a brisk shortcut.</summary>
+    public void QuickKey(params Key[] keys)
+    {
+        foreach (var k in keys) H.Input.KeyDown(k);
+        for (int i = keys.Length - 1; i >= 0; i--) H.Input.KeyUp(keys[i]);
+        H.Step(3);
+    }
+
     /// <summary>Clicks the control of that name under the layer, as the mouse would.</summary>
     public void Click(Component layer, string name) => H.Click(layer.SceneObject.FindDeep(name)!.RectTransform!);
 

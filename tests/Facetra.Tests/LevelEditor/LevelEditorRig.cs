@@ -73,6 +73,8 @@ internal sealed class LevelEditorRig : IDisposable
 
     public void Key(params Key[] keys) => Hands.Key(keys);
 
+    public void QuickKey(params Key[] keys) => Hands.QuickKey(keys);
+
     public (int x, int y)[] Corners(int triangle) =>
         Enumerable.Range(0, 3).Select(k => (Art.AnswerTriangleList[triangle][k].X, Art.AnswerTriangleList[triangle][k].Y)).ToArray();
 

@@ -29,22 +29,31 @@ public class TriangleLayersTests
         Assert.Equal((-230, -260), rig.Corners(0)[0]);
     }
 
-    [Fact]
-    public void TheDeleteKeyRemovesTheEditedTriangleAndUndoBringsItBack()
+    // Held over a frame, or pressed and let go between two frames as a brisk hand does.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDeleteKeyRemovesTheEditedTriangleAndUndoBringsItBack(bool quick)
     {
         using var rig = new LevelEditorRig();
+        Action<Key[]> key = quick ? rig.QuickKey : rig.Key;
         string before = rig.Art.ToString();
         rig.Tap(new Vector2(100, 0));
         Assert.Equal(1, rig.Triangle.selectedTriangleIndex.AsInt);
-        rig.Key(Key.Delete);
+        key([Key.Delete]);
         Assert.Equal(2, rig.Art.AnswerTriangleList.Count);
         Assert.Equal(EditLayerType.Main, rig.Editor.editMode);
         Assert.Equal("2", rig.Editor.triangleCountText!.Value);
-        rig.Key(Key.LeftControl, Key.Z);
+        key([Key.LeftControl, Key.Z]);
         Assert.Equal(before, rig.Art.ToString());
         Assert.Equal("3", rig.Editor.triangleCountText!.Value);
-        rig.Key(Key.LeftControl, Key.LeftShift, Key.Z);
+        key([Key.LeftControl, Key.LeftShift, Key.Z]);
         Assert.Equal(2, rig.Art.AnswerTriangleList.Count);
+        key([Key.LeftControl, Key.Z]);
+        rig.Tap(new Vector2(100, 0));
+        Assert.Equal(EditLayerType.Triangle, rig.Editor.editMode);
+        key([Key.Escape]);
+        Assert.Equal(EditLayerType.Main, rig.Editor.editMode);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Engine;
 using TestSupport;
+using ZelUtil.TouchSystem;
 using ZelUtil.UI;
 
 namespace ZelLib.Tests.UI;
@@ -106,13 +107,18 @@ public class CommonPopupTests
     }
 
     // The button just clicked comes back as the OK of the next message, at once (a password that
-    // could not be stored) or once a reply came (a delete sent again): 15 frames later, a quarter
-    // of the touch lock, its click is taken. Without a new message the lock still drops it.
+    // could not be stored) or once a reply came (a delete sent again), or the bottom or close button
+    // of an open popup is given another action without a new layout: 15 frames later, a quarter of the
+    // touch lock, its click is taken. Without a new message the lock still drops it.
     [Theory]
     [InlineData("input", "at once", true)]
     [InlineData("select", "at once", true)]
     [InlineData("select", "later", true)]
     [InlineData("select", "none", false)]
+    [InlineData("bottom", "addition at once", true)]
+    [InlineData("bottom", "addition later", true)]
+    [InlineData("bottom", "none", false)]
+    [InlineData("close", "addition at once", true)]
     public void AButtonThatTakesTheNextMessageTakesItsNextClick(string layout, string next, bool taken)
     {
         using var kit = new UiTestKit();
@@ -123,26 +129,67 @@ public class CommonPopupTests
         {
             calls.Add("first");
             if (next == "at once") p.Confirm("It failed", "OK", ok);
+            else if (next == "addition at once" && layout == "close") p.SetCloseButton(ok);
+            else if (next == "addition at once") p.SetBottomButton("Retry", ok);
             else if (next == "later") p.Close();
         }
         if (layout == "input") p.Input("Admin password", "Store", "", "password", first, p.Close, true);
+        else if (layout == "bottom")
+        {
+            p.Select("Changed on the server", "Delete again", "Cancel", p.Close, p.Close);
+            p.SetBottomButton("Reload", first);
+        }
+        else if (layout == "close") p.Info("Saved on this machine", first);
         else p.Select("Changed on the server", "Delete again", "Cancel", first, p.Close);
         p.Open();
-        var button = p.leftButton!;
+        var button = layout switch { "bottom" => p.bottomButton!, "close" => p.closeButton!, _ => p.leftButton! };
         kit.ClickAfterLayout(button);
         Assert.Equal(new[] { "first" }, calls);
         int waited = 0;
-        if (next == "later")
+        if (next is "later" or "addition later")
         {
             kit.H.Step(5);
             waited = 5;
-            p.Confirm("Deleted", "OK", ok);
-            p.Open();
+            if (next == "later")
+            {
+                p.Confirm("Deleted", "OK", ok);
+                p.Open();
+            }
+            else p.SetBottomButton("Retry", ok);
         }
         kit.H.Step(15 - waited - 1);
         Assert.Equal(taken, button.Interactable);
         kit.ClickAfterLayout(button);
         Assert.Equal(taken ? new[] { "first", "ok" } : new[] { "first" }, calls);
+    }
+
+    // A message over the game's world: its OK closes it, and the rest of a double click on OK
+    // never reaches the game as a touch; a tap half a second later does.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(10, 0)]
+    [InlineData(20, 0)]
+    [InlineData(30, 1)]
+    public void TheRestOfADoubleClickOnAClosingMessageNeverReachesTheGame(int framesBetween, int downs)
+    {
+        using var kit = new UiTestKit();
+        var notifier = new SceneObject("Touch").AddComponent<TouchNotifier>();
+        int seen = 0;
+        notifier.OnTouchDown.AddListener((_, _) => seen++);
+        var p = CommonPopupBuilder.Build(kit.Root);
+        p.Confirm("Your progress could not be saved", "OK", p.Close);
+        p.Open();
+        kit.H.Step(2);
+        var ok = kit.Screen(p.leftButton!.RectTransform);
+        kit.H.Input.MoveMouse(ok.X, ok.Y);
+        kit.H.Input.Press();
+        kit.H.Input.Release();
+        kit.H.Step(2 + framesBetween);
+        Assert.False(p.SceneObject.ActiveSelf);
+        kit.H.Input.Press();
+        kit.H.Input.Release();
+        kit.H.Step(3);
+        Assert.Equal(downs, seen);
     }
 
     [Theory]

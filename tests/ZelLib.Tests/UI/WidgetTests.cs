@@ -56,35 +56,48 @@ public class WidgetTests
 
     // Each of the three locks (the in-house button's own, the bouncing button's, the reaction
     // controller's): a button given a new role during its click or after it takes the next click
-    // 15 frames later; one that kept its role stays locked until the half second passed.
+    // 15 frames later; one that kept its role stays locked until the half second passed. The
+    // click's handler is registered after the lock, or before it (the handler then gives the new
+    // role before the lock is taken, and the lock must see it).
     [Theory]
-    [InlineData("button", "during", true)]
-    [InlineData("button", "after", true)]
-    [InlineData("button", "none", false)]
-    [InlineData("bouncing", "during", true)]
-    [InlineData("bouncing", "after", true)]
-    [InlineData("bouncing", "none", false)]
-    [InlineData("reaction", "during", true)]
-    [InlineData("reaction", "after", true)]
-    [InlineData("reaction", "none", false)]
-    public void AButtonGivenANewRoleLetsItsTouchLockGo(string kind, string role, bool taken)
+    [InlineData("button", "during", false, true)]
+    [InlineData("button", "during", true, true)]
+    [InlineData("button", "after", false, true)]
+    [InlineData("button", "none", false, false)]
+    [InlineData("button", "none", true, false)]
+    [InlineData("bouncing", "during", false, true)]
+    [InlineData("bouncing", "during", true, true)]
+    [InlineData("bouncing", "after", false, true)]
+    [InlineData("bouncing", "none", false, false)]
+    [InlineData("bouncing", "none", true, false)]
+    [InlineData("reaction", "during", false, true)]
+    [InlineData("reaction", "during", true, true)]
+    [InlineData("reaction", "after", false, true)]
+    [InlineData("reaction", "none", false, false)]
+    [InlineData("reaction", "none", true, false)]
+    public void AButtonGivenANewRoleLetsItsTouchLockGo(string kind, string role, bool handlerFirst, bool taken)
     {
         using var kit = new UiTestKit();
+        // Built asleep when the handler comes first: the lock joins the click when the button wakes.
+        var holder = UiBuilder.Object("Holder", kit.Root);
+        UiBuilder.Fill(holder.RectTransform!);
+        if (handlerFirst) holder.SetActive(false);
         PressButton b;
         switch (kind)
         {
             case "button":
-                b = PopupParts.TextButton(kit.Root, "Store", new Vector2(300, 150), Color.White, Color.Black).button;
+                b = PopupParts.TextButton(holder, "Store", new Vector2(300, 150), Color.White, Color.Black).button;
                 break;
             case "bouncing":
-                b = bouncy(kit, "Store").button!;
+                b = UiBuilder.Button(holder, "Store", "Store", new Vector2(300, 150));
+                b.SceneObject.AddComponent<ZelButtonT>();
                 break;
             default:
-                b = UiBuilder.Button(kit.Root, "Store", "Store", new Vector2(300, 150));
+                b = UiBuilder.Button(holder, "Store", "Store", new Vector2(300, 150));
                 // Set up before it wakes, as a built scene does.
                 b.SceneObject.SetActive(false);
                 b.SceneObject.AddComponent<ButtonReactionController>().targetButton = b;
-                b.SceneObject.SetActive(true);
+                if (!handlerFirst) b.SceneObject.SetActive(true);
                 break;
         }
         int clicks = 0;
@@ -92,6 +105,8 @@ public class WidgetTests
         {
             if (++clicks == 1 && role == "during") b.TakeNewRole();
         });
+        holder.SetActive(true);
+        b.SceneObject.SetActive(true);
         kit.ClickAfterLayout(b);
         Assert.Equal(1, clicks);
         if (role == "after") b.TakeNewRole();

@@ -10,7 +10,11 @@ namespace Engine.UI;
 /// handler, which sends the pressed object its up and cancels its click (a drag that starts
 /// on a button inside a scroll view scrolls). The mouse wheel scrolls what is under the
 /// cursor. A pointer outside what the main camera shows (a window's bars around the view) is
-/// over no UI (the raycast finds nothing there). A canvas makes one of these on its own when none exists.
+/// over no UI (the raycast finds nothing there). A click that takes away what it was made on (a
+/// popup's button that closes the popup) takes the rest of its double click: a press that begins
+/// soon after it, at the same place, on something that lay beneath it then (or on the world under
+/// every canvas) goes nowhere, to the UI or to the game, until it is lifted. A canvas makes one of
+/// these on its own when none exists.
 /// </summary>
 [ExecutionOrder(-10000)]
 public sealed class EventSystem : Component
@@ -27,6 +31,22 @@ public sealed class EventSystem : Component
 
     /// <summary>Distance in pixels a finger moves before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>Seconds after a click within which a press at its place is the second of a double click.</summary>
+    public float DoubleClickSeconds { get; set; } = 0.4f;
+
+    /// <summary>How far in pixels from a click the second press of a double click may begin.</summary>
+    public float DoubleClickDistance { get; set; } = 24f;
+
+    // The last click: where and when, what was on top there and everything under it then.
+    private readonly List<SceneObject> clickedOver = new();
+    private SceneObject? clickedTop;
+    private Vector2 clickedAt;
+    private double clickedTime;
+    private bool clickLive;
+    // Fingers whose press went nowhere, being the rest of a double click, until they lift.
+    private readonly HashSet<int> swallowed = new();
+    private int guardedFrame = -1;
 
     /// <summary>The selected object (an input field being edited, the last pressed selectable).</summary>
     public SceneObject? Selected { get; private set; }
@@ -59,6 +79,12 @@ public sealed class EventSystem : Component
             st.OverCacheFrame = frame;
         }
         if (st.OverCache.TryGetValue(fingerId, out var cached)) return cached;
+        // A press that is the rest of a double click is the UI's, which drops it: the game never sees it.
+        if (currentOf(host) is { } events && events.swallows(fingerId))
+        {
+            st.OverCache[fingerId] = true;
+            return true;
+        }
         var input = host.Input;
         Vector2? pos = null;
         var touches = input.Touches;
@@ -125,14 +151,21 @@ public sealed class EventSystem : Component
             // A handler may end the frame's touches; the walk goes over this frame's copy.
             touchScratch.Clear();
             touchScratch.AddRange(input.Touches);
+            guardPresses();
             foreach (var t in touchScratch)
             {
                 if (t.IsSynthetic) continue;
                 seen.Add(t.FingerId);
+                if (swallowed.Contains(t.FingerId))
+                {
+                    if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) swallowed.Remove(t.FingerId);
+                    continue;
+                }
                 processTouch(t, cam);
             }
         }
-        // A finger that vanished without ending is released without a click.
+        // A finger that vanished without ending is released without a click (one whose press went nowhere, forgotten).
+        swallowed.IntersectWith(seen);
         stale.Clear();
         foreach (var (id, p) in pointers) if (p.IsPressed && !seen.Contains(id)) stale.Add(id);
         foreach (var id in stale) release(pointers[id], true);
@@ -257,7 +290,10 @@ public sealed class EventSystem : Component
         if (press != null) Execute<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e!), p);
         var clickHandler = FindHandler<IPointerClickHandler>(p.PointerCurrent);
         if (!cancelled && press != null && p.EligibleForClick && clickHandler == press)
+        {
+            noteClick(p);
             Execute<IPointerClickHandler>(press, static (h, e) => h.OnPointerClick(e!), p);
+        }
         if (p.PointerDrag != null && p.Dragging)
             Execute<IEndDragHandler>(p.PointerDrag, static (h, e) => h.OnEndDrag(e!), p);
         p.IsPressed = false;
@@ -267,6 +303,69 @@ public sealed class EventSystem : Component
         p.RawPointerPress = null;
         p.PointerDrag = null;
         handleEnterExit(p, null);
+    }
+
+    // ---- the rest of a double click ----
+
+    // What lay under a click before its handlers ran: a popup's button, and the screen beneath it.
+    private void noteClick(PointerEventData p)
+    {
+        var host = SceneObject.Host;
+        var hits = EventSystemState.Of(host).RaycastScratch;
+        hits.Clear();
+        CanvasList.Of(host).Raycast(p.WorldPosition, hits);
+        clickedOver.Clear();
+        foreach (var g in hits) clickedOver.Add(g.SceneObject);
+        hits.Clear();
+        clickedTop = p.PointerCurrent;
+        clickedAt = p.Position;
+        clickedTime = host.Time.UnscaledTime;
+        clickLive = true;
+    }
+
+    private bool swallows(int fingerId)
+    {
+        guardPresses();
+        return swallowed.Contains(fingerId);
+    }
+
+    // Once a frame, before anything reads this frame's presses: which of them go nowhere.
+    private void guardPresses()
+    {
+        var host = SceneObject.Host;
+        int frame = host.Time.FrameCount;
+        if (guardedFrame == frame) return;
+        guardedFrame = frame;
+        var touches = host.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.IsSynthetic || t.Phase != TouchPhase.Began) continue;
+            if (restOfDoubleClick(t.Position)) swallowed.Add(t.FingerId);
+            else swallowed.Remove(t.FingerId);
+        }
+    }
+
+    // A press soon after a click and near it, on what the click's layer covered then or on the
+    // world under every canvas: the click took that layer away, and this press was meant for it.
+    // A button that stayed (or took a new role) and anything that came since (a popup the click
+    // opened) take it.
+    private bool restOfDoubleClick(Vector2 at)
+    {
+        if (!clickLive) return false;
+        var host = SceneObject.Host;
+        if (host.Time.UnscaledTime - clickedTime > DoubleClickSeconds)
+        {
+            clickLive = false;
+            clickedOver.Clear();
+            clickedTop = null;
+            return false;
+        }
+        if (Vector2.Distance(at, clickedAt) > DoubleClickDistance || Camera.MainOf(host) is not { } cam) return false;
+        // What the click was made on still stands there: it took nothing away.
+        if (topHit(cam.ScreenToWorld(clickedAt)) == clickedTop) return false;
+        var top = topHit(cam.ScreenToWorld(at));
+        return top == null || clickedOver.Contains(top);
     }
 
     private void processWheel(InputState input, Camera cam)
