@@ -7,7 +7,8 @@ namespace Facetra.BenchScenes;
 /// <summary>
 /// The game's main screens as their developer screens build them: the stage on the largest
 /// built-in art, the level list scrolled up and down through all its rows, a diorama in the
-/// scene and in the UI, and the level editor over a tracing picture with its palette open.
+/// scene and in the UI, and the level editor (with its save layer, as designers have it) over a
+/// tracing picture with its palette open.
 /// </summary>
 internal static class ScreenScenes
 {

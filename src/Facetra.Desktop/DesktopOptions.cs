@@ -21,11 +21,14 @@ public sealed class DesktopOptions
     /// <summary>Commands on standard input drive the run (automated play), see ControlChannel.</summary>
     public bool Control { get; private set; }
 
+    /// <summary>How many frames a run with --screenshot and without --frames takes.</summary>
+    public const int ScreenshotFrames = 30;
+
     public static readonly string Usage =
         "usage: Facetra.Desktop [--data-dir DIR] [--frames N] [--screenshot PATH] [--scene NAME] [--control] [--help] [--version]\n" +
         "  --data-dir DIR     keep saved data in DIR (else $FACETRA_DATA_DIR, else $XDG_DATA_HOME/Facetra)\n" +
         "  --frames N         quit after N frames\n" +
-        "  --screenshot PATH  write the last frame as PNG (with --frames)\n" +
+        "  --screenshot PATH  write the last frame as PNG (with --frames; " + ScreenshotFrames + " frames when not given)\n" +
         "  --scene NAME       start in a scene of the game (" + GameScenes.Names + ") or a developer screen: " + DeveloperScenes.Names + "\n" +
         "  --control          read commands from standard input (automated runs; one frame is 1/60 s of game time)\n" +
         "  --help             show this text\n" +
@@ -65,7 +68,7 @@ public sealed class DesktopOptions
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
-        if (o.ScreenshotPath != null && o.Frames == 0) o.Frames = 30;
+        if (o.ScreenshotPath != null && o.Frames == 0) o.Frames = ScreenshotFrames;
         return o;
     }
 }

@@ -26,6 +26,20 @@ public class DesktopOptionsTests
         Assert.Contains("$FACETRA_DATA_DIR", DesktopOptions.Usage);
     }
 
+    // The help and the README's options say alike how many frames a screenshot waits for, and it is the number taken.
+    [Fact]
+    public void TheHelpSaysHowManyFramesAScreenshotTakesWithoutFramesAsTheReadmeDoes()
+    {
+        static string optionLine(string text, string option) =>
+            Assert.Single(text.Split('\n'), l => l.StartsWith("  " + option + " ", StringComparison.Ordinal)).TrimEnd('\r');
+        int frames = DesktopOptions.Parse(new[] { "--screenshot", "a.png" }).Frames;
+        var help = optionLine(DesktopOptions.Usage, "--screenshot");
+        Assert.Contains($"(with --frames; {frames} frames when not given)", help);
+        var readme = File.ReadAllText(Path.Combine(FrameworkScreenTests.RepoRoot(), "README.md"));
+        var options = readme[readme.IndexOf("## Options", StringComparison.Ordinal)..];
+        Assert.Equal(help, optionLine(options[..options.IndexOf("\n## ", StringComparison.Ordinal)], "--screenshot"));
+    }
+
     [Theory]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "0" }, "positive whole number")]

@@ -182,6 +182,24 @@ public class ToolScreenTests
         Assert.True(near(png[265, 905], 219, 84, 84, 30), $"no delete button: {png[265, 905]}");
     }
 
+    // The editor a designer opens from the Editor scene: its main layer has Save, and Save opens
+    // the save layer over the art with its title and actions.
+    [Fact]
+    public void TheLevelEditorScreenHasTheSaveLayerOfTheEditorScene()
+    {
+        using var dir = new TestSupport.TempFolder("facetra-editor-save-layer");
+        using var app = new ControlledDesktop(dir.PathOf("data"), ToolScenes.LevelEditor);
+        app.Frames(30);
+        ToolScreens.Tap(app, "Close", p => p.Y > 860);
+        ToolScreens.Tap(app, "Save");
+        app.Frames(10);
+        app.Shot(FrameworkScreenTests.ShotPath("level-editor-save-layer.png"));
+        var shown = app.Texts();
+        foreach (var t in new[] { "House", "Check", "Save", "Save as", "Upload", "Centre", "Delete", "PNG", "Close" })
+            Assert.True(shown.Any(s => s.Text == t && s.At.Y > 700), $"the save layer shows no \"{t}\": " + string.Join(", ", shown.Select(s => $"{s.Text}@{s.At.Y}")));
+        Assert.Equal(0, app.Quit());
+    }
+
     [Fact]
     public void TheLevelEditorShowsTheTracingPictureBehindTheArtAndThePaletteOverTheTriangleLayer()
     {

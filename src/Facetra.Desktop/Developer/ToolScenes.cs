@@ -109,16 +109,17 @@ public static class ToolScenes
         }
     }
 
-    // A local copy of a packaged art in the level editor, zoomed in, the magnet at 10, and one
-    // layer open: its largest triangle edited (outline and edge handles), the depth view, or the
-    // effect switched on with its sliders; or, over a tracing picture at 70 % opacity, the largest
-    // triangle edited with the palette open. Painting: the depth layer's palette open on a half-strength
-    // red, the upper triangles painted with it in one stroke.
+    // A local copy of a packaged art in the level editor with its save layer, as the Editor scene
+    // builds it, zoomed in, the magnet at 10, and one layer open: its largest triangle edited
+    // (outline and edge handles), the depth view, or the effect switched on with its sliders; or,
+    // over a tracing picture at 70 % opacity, the largest triangle edited with the palette open.
+    // Painting: the depth layer's palette open on a half-strength red, the upper triangles painted
+    // with it in one stroke.
     internal static void BuildLevelEditor(EditLayerType layer, bool paint = false)
     {
-        var (notifier, _) = editorScene();
+        var (notifier, popup) = editorScene();
         localArts(new[] { "house" });
-        var editor = LevelEditorBuilder.Build(notifier);
+        var editor = LevelEditorBuilder.BuildWithSaveLayer(notifier, popup);
         var art = EditorService.Instance.GetFacetraValue("house")!;
         editor.SceneObject.AddComponent<SceneStarter>().Begin = () =>
         {

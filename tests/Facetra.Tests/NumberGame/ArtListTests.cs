@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Facetra.Game.Shared.Data;
 using Facetra.NumberGame;
 using Facetra.Scenes.NumberGame;
@@ -111,7 +112,10 @@ public sealed class ArtListTests : IDisposable
         Assert.Equal(9 + 2, source.GetRowCount());
         float unit = CollectionRow.WIDTH / 3;
         Assert.Equal(360, unit, 0.01f);
-        float[] expected = { 200, unit, unit, unit, unit, unit + 50, unit, 2 * unit, unit, unit + 50, 200 };
+        // The second floor is shut: its header has a shut floor's room. The last floor, of one row,
+        // has no lock of its own and an open floor's header.
+        float shut = StaticArtRowController.ShutHeaderHeight, opened = StaticArtRowController.HeaderHeight;
+        float[] expected = { 200, unit, unit, unit, unit, unit + shut, unit, 2 * unit, unit, unit + opened, 200 };
         for (int r = 0; r < expected.Length; r++)
             Assert.Equal(expected[r], StaticArtRowController.GetRowHeight(Table, GameService.Instance.StaticArtOrderTable, r), 0.01f);
         Assert.Equal(new[] { 3, 3, 3, 3, 3, 1, 3, 3, 3 }, Enumerable.Range(1, 9).Select(source.GetCellCountInRow).ToArray());
@@ -124,11 +128,100 @@ public sealed class ArtListTests : IDisposable
         Assert.Equal(0, first.layout!.Padding.Top);
         var floor = (StaticArtRowController)Table.GetRow(5)!;
         Assert.True(floor.unlockLayer!.ActiveSelf);
-        Assert.Equal(50, floor.layout!.Padding.Top);
+        Assert.Equal(shut, floor.layout!.Padding.Top);
         // The second floor needs the ten free arts of the first (of its twelve, one is an ad and one for sale).
         Assert.Equal("3 / 10", floor.unlockText!.Value);
         Assert.Equal(new Vector2(2 * unit - 16, 2 * unit - 16), cellOf(16).background!.RectTransform.Size);
         Assert.Equal(new Vector2(3 * unit - 16, unit - 16), cellOf(15).background!.RectTransform.Size);
+    }
+
+    // The header of the floor whose first row holds the art, with that row.
+    private StaticArtRowController headerOver(int artIndex)
+    {
+        cellOf(artIndex, out int rowIndex);
+        var row = (StaticArtRowController)Table.GetRow(rowIndex)!;
+        Assert.True(row.unlockLayer!.ActiveSelf, "no floor header over art " + artIndex);
+        return row;
+    }
+
+    // The first floor's ten free arts open the second floor; the third needs more.
+    private static readonly int[] firstFloorFree = { 0, 3, 4, 5, 6, 7, 8, 9, 10, 11 };
+
+    [Fact]
+    public void AFloorsHeaderShowsThePadlockAndWhatOpensItOnlyWhileTheFloorIsShut()
+    {
+        complete(0, 3, 5);
+        open();
+        void shows(StaticArtRowController row, bool shut, string count)
+        {
+            Assert.Equal(count, row.unlockText!.Value);
+            Assert.Equal(shut, row.lockIcon!.ActiveInHierarchy);
+            Assert.Equal(shut, row.lockedText!.SceneObject.ActiveInHierarchy);
+            Assert.Equal(shut, row.shutPlate!.ActiveInHierarchy);
+            float height = shut ? StaticArtRowController.ShutHeaderHeight : StaticArtRowController.HeaderHeight;
+            Assert.Equal(height, row.layout!.Padding.Top);
+            Assert.Equal(height, row.unlockLayer!.RectTransform!.Height);
+            // Without the padlock the count takes its place.
+            var lockLeft = row.lockIcon.RectTransform!.WorldRect.X;
+            var countLeft = row.unlockText.RectTransform.WorldRect.X;
+            Assert.True(shut ? countLeft > row.lockIcon.RectTransform.WorldRect.XMax : Math.Abs(countLeft - lockLeft) < 1f,
+                $"the count starts at {countLeft}, the padlock spans {lockLeft}..{row.lockIcon.RectTransform.WorldRect.XMax}");
+        }
+        shows(headerOver(12), true, "3 / 10");
+
+        // The floor opened on the stage: back on the list, its header and the rows' heights say so.
+        complete(firstFloorFree);
+        pieces.ArtList.OnOpenedUI(null, null);
+        kit.H.Step(2);
+        shows(headerOver(12), false, "10 / 10");
+        float unit = CollectionRow.WIDTH / 3;
+        Assert.Equal(unit + StaticArtRowController.HeaderHeight, StaticArtRowController.GetRowHeight(Table, GameService.Instance.StaticArtOrderTable, 5), 0.01f);
+        // Scrolled away and back, a recycled row shows the floor open too.
+        cellOf(ArtCount - 1);
+        shows(headerOver(12), false, "10 / 10");
+    }
+
+    // WCAG's contrast of two colours: 1 to 21.
+    private static float contrast(Color a, Color b)
+    {
+        static float channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float luminance(Color c) => 0.2126f * channel(c.R) + 0.7152f * channel(c.G) + 0.0722f * channel(c.B);
+        float la = luminance(a), lb = luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    [Theory]
+    [InlineData("English", "Clear more")]
+    [InlineData("Spanish", "Completa más")]
+    [InlineData("French", "Termine plus")]
+    [InlineData("German", "Schließe mehr")]
+    public void AShutFloorsLineIsReadAtAGlanceInEveryLanguageClearOfTheCellsBelow(string language, string start)
+    {
+        Settings.Set(SystemLanguage.LANGUAGE_SETTING, language);
+        complete(0);
+        open();
+        var row = headerOver(12);
+        var line = row.lockedText!;
+        Assert.True(line.SceneObject.ActiveInHierarchy, "no line on the shut floor");
+        Assert.StartsWith(start, line.Value);
+        // Drawn at a body text's size (half of it on a phone 540 pixels wide), every line whole in its rect.
+        Assert.True(line.DrawnFontSize >= 30, $"\"{line.Value}\" is drawn at {line.DrawnFontSize}");
+        var rect = line.RectTransform.Rect;
+        foreach (var l in line.Lines) Assert.True(l.Width <= rect.Width + 1f, $"\"{l.Text}\" is {l.Width:0} wide in {rect.Width:0}");
+        float height = (line.Lines.Count - 1) * line.DrawnFontSize * line.LineSpacing + line.DrawnFontSize;
+        Assert.True(height <= rect.Height + 1f, $"\"{line.Value}\" is {height:0} tall in {rect.Height:0}");
+
+        // On the dark plate, inside it, and the plate above the row's cells.
+        Assert.True(row.shutPlate!.ActiveInHierarchy, "no plate behind the shut floor's header");
+        var plate = row.shutPlate.RectTransform!.WorldRect;
+        var text = line.RectTransform.WorldRect;
+        Assert.True(text.X >= plate.X && text.XMax <= plate.XMax && text.Y >= plate.Y && text.YMax <= plate.YMax, $"the line {text} leaves its plate {plate}");
+        float cellsTop = row.Cells.Where(c => c.SceneObject.ActiveSelf).Max(c => c.SceneObject.GetComponent<StaticArtCellController>()!.background!.RectTransform.WorldRect.YMax);
+        Assert.True(plate.Y > cellsTop, $"the plate's bottom {plate.Y} is not above the cells' top {cellsTop}");
+        // Light on dark whatever the sky behind: the plate over white is still dark enough.
+        var backing = row.shutPlate.GetComponent<Image>()!.Color;
+        var overWhite = new Color(backing.R * backing.A + 1 - backing.A, backing.G * backing.A + 1 - backing.A, backing.B * backing.A + 1 - backing.A);
+        Assert.True(contrast(line.Color, overWhite) >= 7f, $"the line's contrast on its plate is {contrast(line.Color, overWhite):0.0}");
     }
 
     [Fact]

@@ -34,8 +34,7 @@ public static class EditorScene
         // A save that fails is told here too, once a run, with why, in the tools' own popup.
         ToolSaveFailureNotice.Build(popup);
 
-        var editor = LevelEditorBuilder.Build(touch);
-        SaveEditorBuilder.Build(editor, popup);
+        var editor = LevelEditorBuilder.BuildWithSaveLayer(touch, popup);
         var dioramaEditor = DioramaEditorBuilder.BuildEditor(touch, popup);
         var listCanvas = UiBuilder.Canvas("ListCanvas", DrawOrders.Tools).SceneObject;
         var dioramaList = DioramaEditorBuilder.BuildList(listCanvas, popup);

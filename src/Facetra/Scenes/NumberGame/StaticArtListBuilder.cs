@@ -20,6 +20,7 @@ public static class StaticArtListBuilder
     public const float BarHeight = 170;
     /// <summary>The row of the line a shut floor's header says beside its count.</summary>
     public const string LockedId = "list_locked";
+    private const float HeaderWidth = 1000, ShutPlateMargin = 10;
 
     /// <summary>The screen under a full-screen canvas object; its popup and the stars of its constellations are the scene's.</summary>
     public static StaticArtListController Build(SceneObject parent, SpaceController? space, CommonPopup? popup, ConstellationStarPuller puller,
@@ -145,25 +146,33 @@ public static class StaticArtListBuilder
         var header = UiBuilder.Object("FloorHeader", row.SceneObject);
         var le = header.AddComponent<LayoutElement>();
         le.IgnoreLayout = true;
-        UiBuilder.AnchorAt(header.RectTransform!, new Vector2(0.5f, 1), new Vector2(0, -StaticArtRowController.HeaderHeight / 2),
-            new Vector2(1000, StaticArtRowController.HeaderHeight));
-        // From the left: the lock, the count, and while the floor is shut what opens it.
+        // Hung from the row's top: the row sets its height, an open floor's or a shut floor's.
+        UiBuilder.AnchorAt(header.RectTransform!, new Vector2(0.5f, 1), Vector2.Zero,
+            new Vector2(HeaderWidth, StaticArtRowController.HeaderHeight), new Vector2(0.5f, 1));
+        // A shut floor's header stands on a dark plate: its line is read over any sky, clear of the cells below.
+        var plate = UiBuilder.Image(header, "ShutPlate", GamePalette.LockedCell, Sprite.Rounded(HeaderWidth, 100, 24));
+        plate.RaycastTarget = false;
+        UiBuilder.Inset(plate.RectTransform, 0, ShutPlateMargin, 0, ShutPlateMargin);
+        // From the left: the lock and the count, and while the floor is shut what opens it, in up to two lines.
         var lockIcon = UiBuilder.Image(header, "Lock", GamePalette.ListHeader, ResourceManagerIcons.SmallLock);
         lockIcon.RaycastTarget = false;
         UiBuilder.AnchorAt(lockIcon.RectTransform, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(38, 38));
         var text = UiBuilder.Text(header, "Count", "", 38, GamePalette.ListHeader, TextAlign.Left, TextVerticalAlign.Middle);
         text.Wrap = false;
         text.RaycastTarget = false;
-        UiBuilder.AnchorAt(text.RectTransform, new Vector2(0f, 0.5f), new Vector2(86, 0), new Vector2(160, 50), new Vector2(0, 0.5f));
-        var locked = UiBuilder.Text(header, "Locked", "", 32, GamePalette.ListHeader, TextAlign.Left, TextVerticalAlign.Middle);
-        locked.Wrap = false;
-        locked.MinFontSize = 20;
+        UiBuilder.AnchorAt(text.RectTransform, new Vector2(0f, 0.5f), new Vector2(StaticArtRowController.CountLeft, 0), new Vector2(160, 50), new Vector2(0, 0.5f));
+        var locked = UiBuilder.Text(header, "Locked", "", 36, GamePalette.ListHeader, TextAlign.Left, TextVerticalAlign.Middle);
+        locked.Wrap = true;
+        locked.MinFontSize = 30;
         locked.RaycastTarget = false;
-        UiBuilder.AnchorAt(locked.RectTransform, new Vector2(0f, 0.5f), new Vector2(250, 0), new Vector2(740, 50), new Vector2(0, 0.5f));
+        UiBuilder.AnchorAt(locked.RectTransform, new Vector2(0f, 0.5f), new Vector2(250, 0),
+            new Vector2(HeaderWidth - 270, StaticArtRowController.ShutHeaderHeight - 2 * ShutPlateMargin - 10), new Vector2(0, 0.5f));
         SceneTexts.Bind(locked, LockedId);
         row.unlockLayer = header;
         row.unlockText = text;
         row.lockedText = locked;
+        row.lockIcon = lockIcon.SceneObject;
+        row.shutPlate = plate.SceneObject;
         header.SetActive(false);
     }
 

@@ -10,12 +10,15 @@ namespace Facetra.NumberGame;
 
 /// <summary>
 /// A row of the level list. The first row of every floor after the first carries a header
-/// with how many of the levels that open the floor are cleared.
+/// with how many of the levels that open the floor are cleared; while the floor is shut the
+/// header is taller, on a dark plate, with the padlock and the line saying what opens it.
 /// </summary>
 public class StaticArtRowController : CollectionRow
 {
-    /// <summary>Room above a floor's first row for its header.</summary>
-    public const float HeaderHeight = 50;
+    /// <summary>Room above a floor's first row for its header: an open floor's count, or a shut floor's plate.</summary>
+    public const float HeaderHeight = 50, ShutHeaderHeight = 120;
+    /// <summary>Where the count starts: after the padlock while the floor is shut, in its place once open.</summary>
+    public const float CountLeft = 86, OpenCountLeft = 40;
     /// <summary>The head and foot rows' height.</summary>
     public const float EndRowHeight = 200;
 
@@ -23,6 +26,9 @@ public class StaticArtRowController : CollectionRow
     public Text? unlockText;
     /// <summary>Beside the count while the floor is still shut: what opens it.</summary>
     public Text? lockedText;
+    /// <summary>Shown only while the floor is shut: the padlock and the plate behind the header.</summary>
+    public SceneObject? lockIcon;
+    public SceneObject? shutPlate;
     public HorizontalOrVerticalLayoutGroup? layout;
 
     private static readonly Dictionary<(int cleared, int need), string> headerTexts = new();
@@ -38,11 +44,25 @@ public class StaticArtRowController : CollectionRow
             setTopPadding(0);
             return;
         }
+        int group = r / floor + 1;
+        bool shut = IsFloorShut(group);
+        float height = shut ? ShutHeaderHeight : HeaderHeight;
         unlockLayer?.SetActive(true);
-        setTopPadding(HeaderHeight);
-        if (unlockText != null) unlockText.Value = HeaderText(r / floor + 1);
-        lockedText?.SceneObject.SetActive(IsFloorShut(r / floor + 1));
+        setTopPadding(height);
+        if (unlockLayer?.RectTransform is { } header && header.SizeDelta.Y != height) header.SizeDelta = header.SizeDelta with { Y = height };
+        if (unlockText != null)
+        {
+            unlockText.Value = HeaderText(group);
+            var at = unlockText.RectTransform.AnchoredPosition with { X = shut ? CountLeft : OpenCountLeft };
+            if (unlockText.RectTransform.AnchoredPosition != at) unlockText.RectTransform.AnchoredPosition = at;
+        }
+        lockedText?.SceneObject.SetActive(shut);
+        lockIcon?.SetActive(shut);
+        shutPlate?.SetActive(shut);
     }
+
+    /// <summary>The header's height above the first row of the floor of the group.</summary>
+    public static float HeaderHeightOf(int group) => IsFloorShut(group) ? ShutHeaderHeight : HeaderHeight;
 
     /// <summary>Whether the floor of the group has a lock that the cleared levels have not opened yet.</summary>
     public static bool IsFloorShut(int group)
@@ -76,8 +96,9 @@ public class StaticArtRowController : CollectionRow
         var source = tableView.DataSource!;
         if (rowIndex == 0 || rowIndex + 1 == source.GetRowCount()) return EndRowHeight;
         float height = tableView.GetDefaultRowHeight() * source.GetHeightUnit(rowIndex);
-        if (rowIndex == 1) return height;
-        return (rowIndex - 1) % StaticArtService.LOCK_GROUP_FLOOR == 0 ? height + HeaderHeight : height;
+        int floor = StaticArtService.LOCK_GROUP_FLOOR;
+        if (rowIndex == 1 || (rowIndex - 1) % floor != 0) return height;
+        return height + HeaderHeightOf((rowIndex - 1) / floor + 1);
     }
 
     private void setTopPadding(float top)

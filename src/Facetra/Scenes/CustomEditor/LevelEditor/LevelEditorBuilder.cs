@@ -23,6 +23,17 @@ public static partial class LevelEditorBuilder
     /// <summary>The main layer: a row with the hint and the Save button over the row of layer buttons, both rows buttons' height.</summary>
     public const float MainHeight = 240, MainButtonsTop = 125;
 
+    /// <summary>
+    /// The level editor as a designer has it in the Editor scene: the screen and its save layer,
+    /// which asks and tells in the scene's popup. Developer screens and benches build it so too.
+    /// </summary>
+    public static LevelEditorManager BuildWithSaveLayer(TouchNotifier touchNotifier, CommonPopup? commonPopup)
+    {
+        var editor = Build(touchNotifier);
+        SaveEditorBuilder.Build(editor, commonPopup);
+        return editor;
+    }
+
     public static LevelEditorManager Build(TouchNotifier touchNotifier, string name = "LevelEditor")
     {
         var root = new SceneObject(name);

@@ -87,7 +87,7 @@ public static class GamePalette
     public static readonly Color QuestRim = new(0.13f, 0.15f, 0.24f);
     /// <summary>The lists' header text and lock, and a cell's level number.</summary>
     public static readonly Color ListHeader = new(0.94f, 0.95f, 0.98f);
-    /// <summary>Behind a level cell whose art is still locked.</summary>
+    /// <summary>Behind a level cell whose art is still locked, and behind a shut floor's header.</summary>
     public static readonly Color LockedCell = new(0.08f, 0.09f, 0.14f, 0.92f);
     /// <summary>The splash screen's loading and error text.</summary>
     public static readonly Color SplashText = new(1f, 1f, 1f, 0.92f);
