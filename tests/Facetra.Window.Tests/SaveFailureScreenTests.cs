@@ -23,14 +23,15 @@ public class SaveFailureScreenTests
             click(first, "Back to the game");
             Assert.Equal(0, first.Quit());
         }
-        // Folders where the settings' and the balance's temporary files must go: their saves fail,
-        // as on a full disk, and go on failing.
+        using var app = new ControlledDesktop(data, "Game");
+        Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app), 20), "no stage");
+        // Once the start has read them (what it finds there it sets aside), folders where the
+        // settings' and the balance's temporary files must go: their saves fail, as on a full disk,
+        // and go on failing. The level's end saves the progress together with the balance.
         Directory.CreateDirectory(Path.Combine(data, "zdb_Prefs.tmp"));
         Directory.CreateDirectory(Path.Combine(data, "zdb_BuildingGP.tmp"));
-        // The start saves the system table; the level's end saves the progress together with the balance.
+        app.Frames(10);
         var saved = new[] { "zdb_Prefs", "zdb_BuildingGP", "zdb_StaticArtEntity" }.Select(n => Path.Combine(data, n)).ToDictionary(f => f, read);
-
-        using var app = new ControlledDesktop(data, "Game");
         switchMusic(app);
 
         Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
