@@ -39,6 +39,13 @@ public class SaveFailureNotice : Component
         SaveFailures.SetNotice(SceneObject.Host, notice);
     }
 
+    // However the notice goes (hidden with its canvas, gone with its scene), its popup goes with it:
+    // its dim never comes back to take a touch meant for what lies beneath.
+    protected override void OnDisable()
+    {
+        if (popup is { IsDestroyed: false }) popup.Close();
+    }
+
     protected override void OnDestroy()
     {
         if (notice != null) SaveFailures.SetNotice(SceneObject.Host, null, notice);
