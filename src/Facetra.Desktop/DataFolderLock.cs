@@ -1,9 +1,15 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Microsoft.Win32.SafeHandles;
+
 namespace Facetra.Desktop;
 
 /// <summary>
 /// One program per data folder: a lock file in the folder held open without sharing for the whole
 /// run. The operating system lets go of it when the program ends, however it ends, so a crash or
-/// a kill leaves no stale lock; only its empty file stays.
+/// a kill leaves no stale lock; only its empty file stays. Where the system can, the folder itself
+/// is held too, first: nothing can stand in its place, so whatever stood at the lock file's place
+/// (a folder, a loop of links), which the start sets aside, never lets two programs in.
 /// </summary>
 internal sealed class DataFolderLock : IDisposable
 {
@@ -11,10 +17,12 @@ internal sealed class DataFolderLock : IDisposable
     /// <summary>The exit status of a start whose data folder another program has open.</summary>
     public const int IN_USE_EXIT_CODE = 3;
 
+    private readonly SafeFileHandle? folderHold;
     private readonly FileStream? file;
 
-    private DataFolderLock(FileStream? file, string? problem)
+    private DataFolderLock(SafeFileHandle? folderHold, FileStream? file, string? problem)
     {
+        this.folderHold = folderHold;
         this.file = file;
         Problem = problem;
     }
@@ -29,18 +37,23 @@ internal sealed class DataFolderLock : IDisposable
     public static DataFolderLock? Take(string folder)
     {
         var path = Path.Combine(folder, FILE_NAME);
+        SafeFileHandle? hold = null;
         try
         {
             Directory.CreateDirectory(folder);
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), null);
+            if (!holdFolder(folder, out hold)) return null;
+            // Held, so no other start sets aside at the same time what this one makes.
+            OwnFile.SetAside(path, noLinks: true, "DataFolderLock");
+            return new DataFolderLock(hold, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), null);
         }
-        catch (IOException e) when (isHeldElsewhere(e))
+        catch (IOException e) when (isHeldElsewhere(e.HResult, e))
         {
+            hold?.Dispose();
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new DataFolderLock(null, "no lock on the data folder (" + e.Message + "); another program started on it would not be kept out");
+            return new DataFolderLock(hold, null, "no lock on the data folder (" + e.Message + "); another program started on it would not be kept out");
         }
     }
 
@@ -48,14 +61,53 @@ internal sealed class DataFolderLock : IDisposable
     public static string InUse(string folder, string applicationName) =>
         $"The data folder {Engine.DataPaths.Shown(folder)} is in use by another {applicationName} window. Close that one first, or name another folder with --data-dir DIR.";
 
-    public void Dispose() => file?.Dispose();
+    public void Dispose()
+    {
+        file?.Dispose();
+        folderHold?.Dispose();
+    }
+
+    // False when another program holds the folder; true with no hold where the system has none to give.
+    private static bool holdFolder(string folder, out SafeFileHandle? hold)
+    {
+        hold = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return true;
+        try
+        {
+            // Read only, closed at exec: a program started from this one must not keep the hold after it.
+            int fd = open(folder, OperatingSystem.IsLinux() ? 0x80000 : 0x1000000);
+            if (fd < 0) return true;
+            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            if (flock(fd, LockExclusive | LockNonBlocking) == 0)
+            {
+                hold = handle;
+                return true;
+            }
+            int error = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            return !isHeldElsewhere(error, null);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // The lock file alone keeps a second program out.
+            return true;
+        }
+    }
 
     // The lock another open file holds: the system's "would block" on Linux and macOS, a sharing or lock violation on Windows.
-    private static bool isHeldElsewhere(IOException e)
+    private static bool isHeldElsewhere(int code, IOException? e)
     {
         if (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException) return false;
-        if (OperatingSystem.IsWindows()) return (e.HResult & 0xFFFF) is 32 or 33;
+        if (OperatingSystem.IsWindows()) return (code & 0xFFFF) is 32 or 33;
         int wouldBlock = OperatingSystem.IsLinux() ? 11 : 35;
-        return e.HResult == wouldBlock;
+        return code == wouldBlock;
     }
+
+    private const int LockExclusive = 2, LockNonBlocking = 4;
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
 }

@@ -23,14 +23,15 @@ public class SaveFailureScreenTests
             click(first, "Back to the game");
             Assert.Equal(0, first.Quit());
         }
-        // Folders where the settings' and the balance's temporary files must go: their saves fail,
-        // as on a full disk, and go on failing.
+        using var app = new ControlledDesktop(data, "Game");
+        Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app), 20), "no stage");
+        // Once the start has read them (what it finds there it sets aside), folders where the
+        // settings' and the balance's temporary files must go: their saves fail, as on a full disk,
+        // and go on failing. The level's end saves the progress together with the balance.
         Directory.CreateDirectory(Path.Combine(data, "zdb_Prefs.tmp"));
         Directory.CreateDirectory(Path.Combine(data, "zdb_BuildingGP.tmp"));
-        // The start saves the system table; the level's end saves the progress together with the balance.
+        app.Frames(10);
         var saved = new[] { "zdb_Prefs", "zdb_BuildingGP", "zdb_StaticArtEntity" }.Select(n => Path.Combine(data, n)).ToDictionary(f => f, read);
-
-        using var app = new ControlledDesktop(data, "Game");
         switchMusic(app);
 
         Assert.True(app.WaitFor(() => app.Shows(Message), 10), "the failed save is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
@@ -38,6 +39,7 @@ public class SaveFailureScreenTests
         app.Shot(FrameworkScreenTests.ShotPath("save-failure.png"));
         // Why, under the message: what the save could not write, in words; its path only in the log.
         Assert.True(app.Shows("Settings: "), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.True(app.Shows("Your settings could not be saved."), "the popup does not say what could not be saved");
         Assert.False(app.Shows(".tmp"), "the popup shows a temporary file's path");
         Assert.Contains(app.Log, l => l.Contains("could not save Prefs", StringComparison.Ordinal));
         click(app, "OK");
@@ -58,6 +60,55 @@ public class SaveFailureScreenTests
         Assert.NotNull(saved[Path.Combine(data, "zdb_Prefs")]);
         foreach (var (file, bytes) in saved)
             Assert.True(bytes == null ? !File.Exists(file) : bytes.AsSpan().SequenceEqual(read(file)), Path.GetFileName(file) + " changed although its save failed");
+    }
+
+    // Only the preferences cannot be written: the notice says the settings could not be saved, not
+    // the progress, in the player's language.
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    [InlineData("fr")]
+    [InlineData("de")]
+    public void OnlyTheSettingsFailingToSaveIsSaidAsTheSettingsInThePlayersLanguage(string language)
+    {
+        using var dir = new TempFolder("facetra-settings-fault");
+        var data = dir.PathOf("data");
+        dir.Write("data/settings.json", "{ \"ui.language\": \"" + language + "\" }");
+        var words = translations(language);
+        using (var first = new ControlledDesktop(data, "Game"))
+        {
+            switchMusic(first, words["setting_bgm"]);
+            click(first, words["setting_close"]);
+            Assert.Equal(0, first.Quit());
+        }
+        using var app = new ControlledDesktop(data, "Game");
+        Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app), 20), "no stage");
+        // Once the start has read them, folders where the settings' table's and the preferences'
+        // temporary files must go; the progress and the balance can be written.
+        Directory.CreateDirectory(Path.Combine(data, "zdb_Prefs.tmp"));
+        Directory.CreateDirectory(Path.Combine(data, "prefs.json.tmp"));
+        app.Frames(10);
+        switchMusic(app, words["setting_bgm"]);
+
+        var head = words["fail_save_settings"].Split("\\n")[0];
+        Assert.True(app.WaitFor(() => app.Shows(head), 10), "the settings' failure is not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.True(app.Shows(words["save_what_settings"] + ": "), "the popup does not say why: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+        Assert.False(app.Shows(words["fail_save"].Split("\\n")[0]), "the popup says the progress could not be saved");
+        Assert.Contains(app.Log, l => l.Contains("could not save Prefs", StringComparison.Ordinal));
+        app.Seconds(0.5f);
+        app.Shot(FrameworkScreenTests.ShotPath("save-failure-settings-" + language + ".png"));
+        click(app, words["confirm"]);
+        Assert.False(app.Shows(head), "the popup stays after OK");
+        Assert.Equal(0, app.Quit());
+    }
+
+    // The packaged translation table's texts in one language, by id (their line breaks as the table writes them).
+    private static Dictionary<string, string> translations(string language)
+    {
+        var column = language switch { "es" => "Spanish", "fr" => "French", "de" => "German", _ => "English" };
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "ZelDB", "zdb_translate.json")));
+        return doc.RootElement.GetProperty("data").EnumerateArray()
+            .ToDictionary(r => r.GetProperty("ID").GetString()!, r => r.GetProperty(column).GetString()!);
     }
 
     // From the art list: a new art with one triangle (an art without any is refused before any
@@ -227,15 +278,15 @@ public class SaveFailureScreenTests
     }
 
     // Opens the stage's settings and turns the music over, which saves the settings' table.
-    private static void switchMusic(ControlledDesktop app)
+    private static void switchMusic(ControlledDesktop app, string label = "Music")
     {
         Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app) && button(app, "SettingButton") != null, 20), "no stage");
         app.Seconds(1.5f);
         app.Click(at(button(app, "SettingButton")!.Value));
-        Assert.True(app.WaitFor(() => app.Shows("Music"), 5), "no settings popup");
+        Assert.True(app.WaitFor(() => app.Shows(label), 5), "no settings popup");
         app.Seconds(0.5f);
         // The switch is the button on the label's row.
-        var music = app.Texts().Single(t => t.Text == "Music").At;
+        var music = app.Texts().Single(t => t.Text == label).At;
         var toggle = app.Query("buttons").GetProperty("buttons").EnumerateArray().Select(at)
             .Where(b => MathF.Abs(b.Y - music.Y) < 30 && b.X > music.X).ToList();
         Assert.True(toggle.Count == 1, $"{toggle.Count} buttons on the music row");

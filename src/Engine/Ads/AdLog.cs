@@ -32,7 +32,10 @@ public sealed class AdLog
         {
             try
             {
-                File.AppendAllText(FilePath, text);
+                var file = FilePath;
+                // A pipe there would hold the caller, a folder would take no line again.
+                OwnFile.SetAside(file, tag: "Ads");
+                File.AppendAllText(file, text);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {

@@ -7,7 +7,8 @@ namespace Engine;
 /// text goes to a temporary file in the same folder, is flushed to disk, then renamed over
 /// the target. A write that fails removes its temporary file (a half-written one would hold
 /// the space a full disk lacks); a stale one left by a killed process is never read as the
-/// file's content: the file's loader removes it (<see cref="RemoveStaleTemp"/>).
+/// file's content: the file's loader removes it (<see cref="RemoveStaleTemp"/>), and sets aside
+/// whatever stands at a temporary file's place that is not a regular file (<see cref="OwnFile"/>).
 /// </summary>
 public static class AtomicFile
 {
@@ -61,9 +62,14 @@ public static class AtomicFile
     /// <summary>
     /// Removes the temporary file a killed write left beside the file: it never replaced the file
     /// and may be cut short. Loaders call it before reading, so nothing of a crash stays behind.
+    /// Whatever is no regular file there (a folder, a pipe, a link) is moved aside as it stands, so
+    /// the file's saves have the place.
     /// </summary>
     public static void RemoveStaleTemp(string path)
     {
+        // No save left these, and no group can need them.
+        OwnFile.SetAside(TempPathFor(path), noLinks: true);
+        OwnFile.SetAside(OtherTempPathFor(path), noLinks: true);
         if (!File.Exists(TempPathFor(path)) && !File.Exists(OtherTempPathFor(path))) return;
         // Still needed to finish a save group that a failed rename cut short.
         if (BackgroundFileWriter.Holds(path)) return;

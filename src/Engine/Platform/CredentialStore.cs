@@ -20,6 +20,18 @@ public static class CredentialStore
 
     public static string FilePath => Path.Combine(DataPaths.PersistentDataPath, FileName);
 
+    private static readonly RunValue<Action> beforeWrite = new(static () => { });
+
+    /// <summary>
+    /// Runs before each write of the file, in the run that sets it; tests fail it as a folder that
+    /// takes no file does (whatever they could plant there, the store sets aside).
+    /// </summary>
+    internal static Action BeforeWrite
+    {
+        get => beforeWrite.Value;
+        set => beforeWrite.Value = value;
+    }
+
     /// <summary>The secret of a key; empty when none is stored or the file does not read.</summary>
     public static string Get(string key)
     {
@@ -77,10 +89,11 @@ public static class CredentialStore
     private static void write(Dictionary<string, string> values, bool unreadable)
     {
         var path = FilePath;
-        if (unreadable && File.Exists(path))
+        if (unreadable && BoundedFile.Exists(path))
         {
-            var aside = path + ".unread-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(path, aside, overwrite: true);
+            // As it stands: a folder whole, a link itself.
+            var aside = OwnFile.AsidePath(path);
+            OwnFile.Move(path, aside);
             Log.Warning("[CredentialStore] the unreadable file is kept as " + aside);
         }
         var o = new JsonObject();
@@ -88,6 +101,7 @@ public static class CredentialStore
         var tmp = AtomicFile.TempPathFor(path);
         try
         {
+            BeforeWrite();
             // Made owner-only before the secret is written into it.
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;

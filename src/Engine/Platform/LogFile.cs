@@ -4,7 +4,8 @@ namespace Engine;
 /// Keeps the log of this run in a file (and the run before it beside), so a player can send what
 /// happened after the window is gone. Lines are written as they come; a file that cannot be
 /// written leaves the console log alone, and one that stops taking lines (a full disk) is given
-/// up: the run, and its quitting, go on without it.
+/// up: the run, and its quitting, go on without it. Whatever stands at either file's place that
+/// is not a regular file is set aside as it stands (<see cref="OwnFile"/>).
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -21,7 +22,11 @@ public sealed class LogFile : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            if (File.Exists(Path)) File.Move(Path, System.IO.Path.Combine(folder, PreviousFileName), overwrite: true);
+            var previous = System.IO.Path.Combine(folder, PreviousFileName);
+            // What is no file there stands aside: a folder would keep every run from its log.
+            OwnFile.SetAside(Path, tag: "Log");
+            OwnFile.SetAside(previous, tag: "Log");
+            if (File.Exists(Path)) File.Move(Path, previous, overwrite: true);
             writer = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

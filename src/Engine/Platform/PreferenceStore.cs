@@ -9,7 +9,8 @@ namespace Engine;
 /// of a folder, the data folder unless opened elsewhere. Changes are written atomically at the
 /// end of the frame they happen in, or on <see cref="Save"/>. A file that cannot be read, or
 /// only in part (a key given twice, a text that is not valid UTF-16), is reported and moved
-/// aside before anything new is written, never overwritten. A save that fails is reported
+/// aside before anything new is written, never overwritten; what is not a file at all (a folder,
+/// a pipe, a loop of links) is moved aside as it stands when it is opened. A save that fails is reported
 /// once and tried again at the next change or explicit save, not every frame.
 /// </summary>
 public sealed class PreferenceStore
@@ -17,6 +18,8 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
     /// <summary>The most a preferences file may hold: a few hundred short values in use.</summary>
     public const long MaxFileBytes = 4 * BoundedFile.MiB;
+    /// <summary>A file that does not read is kept beside it under its name, this and the UTC time.</summary>
+    public const string AsideMark = ".corrupt-";
 
     private readonly object gate = new();
     // Told of a failed save, to say it to the player.
@@ -142,11 +145,11 @@ public sealed class PreferenceStore
         changedSinceFailure = false;
         try
         {
-            if (keepAside && File.Exists(path!))
+            if (keepAside && BoundedFile.Exists(path!))
             {
                 BackgroundFileWriter.WaitFor(path!);
-                var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-                File.Move(path!, aside, overwrite: true);
+                var aside = OwnFile.AsidePath(path!, AsideMark);
+                OwnFile.Move(path!, aside);
                 Log.Warning($"[Preferences] unreadable preferences kept as {aside}");
             }
             keepAside = false;
@@ -205,6 +208,13 @@ public sealed class PreferenceStore
         {
             Log.Warning($"[Preferences] the save waiting for {file} does not read ({e.Message}); the file is read");
         }
+        // No file at all (a folder, a pipe, a loop of links): moved aside now, so the next save has
+        // the place, also when a group waiting to land holds the content.
+        if (OwnFile.Problem(file) is { } notAFile)
+        {
+            Log.Error($"[Preferences] cannot read {file}: {notAFile}");
+            keepAside = OwnFile.SetAside(file, tag: "Preferences", mark: AsideMark) == null;
+        }
         if (waiting == null && !BoundedFile.Exists(file)) return new();
         try
         {
@@ -214,7 +224,7 @@ public sealed class PreferenceStore
             var dict = JsonFileObject.Read(text, problems);
             foreach (var p in problems) Log.Error($"[Preferences] {file}: {p}");
             // What was left out stays in the file kept aside.
-            keepAside = problems.Count > 0;
+            keepAside = keepAside || problems.Count > 0;
             return dict;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

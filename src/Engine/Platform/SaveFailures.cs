@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Saves that failed, said to the player once per run: the storages report each failure (the log
-/// keeps every one, with its paths), and the notice the game's scenes set (<see cref="SetNotice"/>)
+/// keeps every one, with its paths), and the notice the game's scenes set (<see cref="SetNotice(FrameHost, Action{string, string?}?, Action{string, string?}?)"/>)
 /// shows the first, naming what could not be saved in the player's words. A failure reported before
 /// any notice is set is shown when one is.
 /// </summary>
@@ -12,8 +12,10 @@ public static class SaveFailures
     private sealed class State
     {
         public bool Said;
-        public Func<string>? Waiting;
-        public Action<string>? Notice;
+        public (Func<string> Why, string? What)? Waiting;
+        public Action<string, string?>? Notice;
+        // What the notice was set with, for the owner that clears it.
+        public Delegate? NoticeOwner;
         public Func<string, string>? Words;
     }
 
@@ -64,7 +66,7 @@ public static class SaveFailures
         (what, error) = SaveGroupException.Of(what, error);
         var (whatId, name) = identify(what);
         var whyId = why(error);
-        post(host, words => describe(words, whatId, name, whyId));
+        post(host, whatId, words => describe(words, whatId, name, whyId));
     }
 
     /// <summary>The words a failed save of <paramref name="what"/> is told in, in English.</summary>
@@ -110,9 +112,9 @@ public static class SaveFailures
     }
 
     /// <summary>Reports a failed save from any thread; the reason is what went wrong (the exception's message).</summary>
-    public static void Report(FrameHost? host, string reason) => post(host, _ => reason);
+    public static void Report(FrameHost? host, string reason) => post(host, null, _ => reason);
 
-    private static void post(FrameHost? host, Func<Func<string, string>?, string> text)
+    private static void post(FrameHost? host, string? whatId, Func<Func<string, string>?, string> text)
     {
         if (host == null || host.IsDisposed) return;
         State state;
@@ -121,26 +123,42 @@ public static class SaveFailures
         catch (ObjectDisposedException) { return; }
         host.MainThread.Post(static s =>
         {
-            var (st, text) = ((State, Func<Func<string, string>?, string>))s!;
+            var (st, whatId, text) = ((State, string?, Func<Func<string, string>?, string>))s!;
             if (st.Said) return;
             // Put in words when told, in the words set then.
             Func<string> why = () => text(st.Words);
-            if (st.Notice == null) st.Waiting ??= why;
-            else say(st, why);
-        }, (state, text));
+            if (st.Notice == null) st.Waiting ??= (why, whatId);
+            else say(st, (why, whatId));
+        }, (state, whatId, text));
     }
 
     /// <summary>On the main thread: sets what tells the player (none to clear it, when <paramref name="owner"/> still is the one set).</summary>
-    public static void SetNotice(FrameHost host, Action<string>? notice, Action<string>? owner = null)
+    public static void SetNotice(FrameHost host, Action<string>? notice, Action<string>? owner = null) =>
+        setNotice(host, notice == null ? null : (why, _) => notice(why), notice, owner);
+
+    /// <summary>
+    /// As <see cref="SetNotice(FrameHost, Action{string}?, Action{string}?)"/>, for a notice that also
+    /// hears the text id of what could not be saved (one of <see cref="TextIds"/>' "save_what_" ids;
+    /// null for a file the game does not name), to say it in its own words.
+    /// </summary>
+    public static void SetNotice(FrameHost host, Action<string, string?>? notice, Action<string, string?>? owner = null) =>
+        setNotice(host, notice, notice, owner);
+
+    private static void setNotice(FrameHost host, Action<string, string?>? notice, Delegate? given, Delegate? owner)
     {
         var state = host.Services.GetOrAdd(static () => new State());
         if (notice == null)
         {
-            if (owner == null || state.Notice == owner) state.Notice = null;
+            if (owner == null || Equals(state.NoticeOwner, owner))
+            {
+                state.Notice = null;
+                state.NoticeOwner = null;
+            }
             return;
         }
         state.Notice = notice;
-        if (!state.Said && state.Waiting is { } why) say(state, why);
+        state.NoticeOwner = given;
+        if (!state.Said && state.Waiting is { } waiting) say(state, waiting);
     }
 
     /// <summary>On the main thread: the caller told of a failed save in its own words, so no notice says it again this run.</summary>
@@ -154,11 +172,11 @@ public static class SaveFailures
     /// <summary>Whether the player has been told this run.</summary>
     public static bool Said(FrameHost host) => host.Services.Get<State>()?.Said ?? false;
 
-    private static void say(State state, Func<string> why)
+    private static void say(State state, (Func<string> Why, string? What) failure)
     {
         state.Said = true;
         state.Waiting = null;
-        try { state.Notice!(why()); }
+        try { state.Notice!(failure.Why(), failure.What); }
         catch (Exception e) { Log.Exception(e, "[SaveFailures] notice"); }
     }
 }

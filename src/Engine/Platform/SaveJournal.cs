@@ -87,6 +87,8 @@ public static class SaveJournal
             text.Append('\n');
         }
         text.Append(End).Append('\n');
+        // Something else there would make every group fail at its journal.
+        OwnFile.SetAside(PathIn(folder), noLinks: true, "SaveJournal");
         AtomicFile.WriteAllText(PathIn(folder), text.ToString());
     }
 
@@ -118,9 +120,10 @@ public static class SaveJournal
     /// <summary>
     /// At a start, before any file of the folder is loaded: finishes a group the journal names
     /// (its temporary files still there and matching their entry are renamed over their files),
-    /// syncs the folder and removes the journal. A journal that does not read, and an entry that is
-    /// not a plain name of the folder, leads through a symbolic link or does not match its temporary
-    /// file, are left undone with a warning; nothing here stops the start. A rename that fails keeps
+    /// syncs the folder and removes the journal. Whatever stands at the journal's place that is not a
+    /// regular file is set aside as it stands (<see cref="OwnFile"/>). A journal that does not read,
+    /// and an entry that is not a plain name of the folder, leads through a symbolic link or does not
+    /// match its temporary file, are left undone with a warning; nothing here stops the start. A rename that fails keeps
     /// the journal and the temporary files left, with a warning: the run's next write finishes the
     /// group first, as after a rename failing in the run (<see cref="BackgroundFileWriter"/>), else
     /// the next start; until then the run reads the group's files from their temporary files.
@@ -131,7 +134,9 @@ public static class SaveJournal
         {
             var journal = PathIn(folder);
             AtomicFile.RemoveStaleTemp(journal);
-            if (!File.Exists(journal) && !Directory.Exists(journal) && !IsLink(journal)) return;
+            // No save wrote it: the next group's journal needs its place.
+            if (OwnFile.SetAside(journal, noLinks: true, "SaveJournal") != null) return;
+            if (!File.Exists(journal)) return;
             var files = new List<string>();
             if (Finish(folder, out var stuck, files))
             {

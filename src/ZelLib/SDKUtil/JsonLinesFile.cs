@@ -6,6 +6,7 @@ namespace ZelUtil.SDKUtil;
 /// <summary>
 /// A log of JSON objects, one a line, in the data folder: how the desktop keeps what the phone
 /// services would have sent. Appends are serialised; a write that fails raises its I/O error.
+/// Whatever stands at the file's place that is not a regular file is set aside first (<see cref="OwnFile"/>).
 /// </summary>
 public sealed class JsonLinesFile
 {
@@ -23,7 +24,13 @@ public sealed class JsonLinesFile
     public void Append(IReadOnlyDictionary<string, object?> entry)
     {
         var line = JsonSerializer.Serialize(entry, options) + "\n";
-        lock (gate) File.AppendAllText(FullPath, line);
+        lock (gate)
+        {
+            var path = FullPath;
+            // A pipe there would hold the caller, a folder would take no line again.
+            OwnFile.SetAside(path, tag: "JsonLinesFile");
+            File.AppendAllText(path, line);
+        }
     }
 
     /// <summary>Appends one line; a failure is logged and the line dropped.</summary>

@@ -36,6 +36,7 @@ public sealed class LocalAppServices : IAppServicesSdk
         try
         {
             var path = Path.Combine(DataPaths.PersistentDataPath, ".services-check");
+            OwnFile.SetAside(path, noLinks: true, "Services");
             File.WriteAllText(path, "");
             File.Delete(path);
             return DependencyStatus.Available;

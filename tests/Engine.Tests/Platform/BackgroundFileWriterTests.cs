@@ -240,17 +240,18 @@ public sealed class BackgroundFileWriterTests : IDisposable
     }
 
     [Theory]
-    [InlineData("StaticArtEntity", "denied", "Progress: the data folder cannot be written.")]
-    [InlineData("BuildingGP", "full", "Star points: the disk is full.")]
-    [InlineData("/data/Facetra/zdb_Prefs.tmp", "other", "Settings: the file could not be written.")]
-    [InlineData("/data/Facetra/prefs.json", "other", "Settings: the file could not be written.")]
-    [InlineData("ZELSYSTEM", "other", "Game data: the file could not be written.")]
-    [InlineData("/data/Facetra/zdb_EditorArt.tmp", "other", "zdb_EditorArt: the file could not be written.")]
+    [InlineData("StaticArtEntity", "denied", "Progress: the data folder cannot be written.", "save_what_progress")]
+    [InlineData("BuildingGP", "full", "Star points: the disk is full.", "save_what_stars")]
+    [InlineData("/data/Facetra/zdb_Prefs.tmp", "other", "Settings: the file could not be written.", "save_what_settings")]
+    [InlineData("/data/Facetra/prefs.json", "other", "Settings: the file could not be written.", "save_what_settings")]
+    [InlineData("ZELSYSTEM", "other", "Game data: the file could not be written.", "save_what_data")]
+    [InlineData("/data/Facetra/zdb_EditorArt.tmp", "other", "zdb_EditorArt: the file could not be written.", null)]
     // A group's failure, told to each of its files, names the one whose write failed.
-    [InlineData("BuildingGP", "full in /data/Facetra/zdb_StaticArtEntity.tmp", "Progress: the disk is full.")]
-    [InlineData("BuildingGP", "denied in /data/Facetra/zdb_StaticArtEntity", "Progress: the data folder cannot be written.")]
-    [InlineData("StaticArtEntity", "full in /data/Facetra/save-group.journal", "The save group: the disk is full.")]
-    public void AFailedSaveIsDescribedByWhatItHoldsAndWhyNeverByItsPath(string what, string why, string expected)
+    [InlineData("BuildingGP", "full in /data/Facetra/zdb_StaticArtEntity.tmp", "Progress: the disk is full.", "save_what_progress")]
+    [InlineData("BuildingGP", "denied in /data/Facetra/zdb_StaticArtEntity", "Progress: the data folder cannot be written.", "save_what_progress")]
+    [InlineData("StaticArtEntity", "full in /data/Facetra/prefs.json.tmp", "Settings: the disk is full.", "save_what_settings")]
+    [InlineData("StaticArtEntity", "full in /data/Facetra/save-group.journal", "The save group: the disk is full.", "save_what_group")]
+    public void AFailedSaveIsDescribedByWhatItHoldsAndWhyNeverByItsPath(string what, string why, string expected, string? whatId)
     {
         if (why.StartsWith("full", StringComparison.Ordinal) && OperatingSystem.IsWindows()) return;
         var cause = why.Split(" in ")[0];
@@ -262,5 +263,12 @@ public sealed class BackgroundFileWriterTests : IDisposable
         };
         if (why.Contains(" in ", StringComparison.Ordinal)) error = new SaveGroupException(why.Split(" in ")[1], error);
         Assert.Equal(expected, SaveFailures.Describe(what, error));
+        // A notice that says what could not be saved in its own words hears which it was.
+        using var h = new HeadlessHost();
+        var said = new List<(string, string?)>();
+        SaveFailures.SetNotice(h.Host, (reason, heard) => said.Add((reason, heard)));
+        SaveFailures.Report(h.Host, what, error);
+        h.Step();
+        Assert.Equal([(expected, whatId)], said);
     }
 }

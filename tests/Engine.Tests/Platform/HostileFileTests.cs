@@ -69,7 +69,6 @@ public sealed class HostileFileTests : IDisposable
 
         Preferences.SetInt("y", 1);
         Preferences.Save();
-        if (kind == "folder") return; // a folder is not moved: the save fails and says so
         Assert.Single(Directory.GetFileSystemEntries(folder.Path, Preferences.FileName + ".corrupt-*"));
         Assert.Equal(true, UnixFileType.IsRegular(path));
         Assert.Contains("\"y\"", File.ReadAllText(path));
@@ -85,7 +84,6 @@ public sealed class HostileFileTests : IDisposable
         using var log = new LogCapture();
         Assert.Equal("", HostileFiles.Guarded(path, () => CredentialStore.Get("adminpw")));
         Assert.True(log.Contains("[CredentialStore] " + path + " does not read", LogLevel.Error));
-        if (kind == "folder") return;
         CredentialStore.Set("adminpw", "fresh");
         Assert.Equal("fresh", CredentialStore.Get("adminpw"));
         Assert.Single(Directory.GetFileSystemEntries(data.Folder, CredentialStore.FileName + ".unread-*"));

@@ -184,10 +184,11 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void AFailingSaveIsReportedOnceAndTriedAgainAtTheNextChange()
     {
-        // A folder where the file should be: every write fails when it replaces the file.
-        Directory.CreateDirectory(FilePath);
         using var log = new LogCapture();
         Preferences.Open(Dir);
+        // A folder where the file should be, made once it is open (one found at the open is set
+        // aside): every write fails when it replaces the file.
+        Directory.CreateDirectory(FilePath);
         Preferences.SetInt("level", 4);
         host.Step(60);
         Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("saving") && m.Contains("fails"));
@@ -207,8 +208,8 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void AChangeKeptAfterAFailedSaveIsWrittenWhenTheRunEnds()
     {
-        Directory.CreateDirectory(FilePath);
         Preferences.Open(Dir);
+        Directory.CreateDirectory(FilePath);
         Preferences.SetInt("level", 4);
         host.Step();
         Directory.Delete(FilePath);

@@ -365,16 +365,22 @@ public sealed class SaveGroupTests : IDisposable
         Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
     }
 
-    [Fact]
-    public void AStopAtAnyStepOfALaterSaveJoiningAWaitingGroupLandsTheWaitingGroupOrTheJoinedOneWhole()
+    // After one join or two in a row: each writes its temporary files beside those the waiting
+    // journal names, never over them.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AStopAtAnyStepOfALaterSaveJoiningAWaitingGroupLandsTheWaitingGroupOrTheJoinedOneWhole(int joins)
     {
         BackgroundFileWriter.Enabled = false;
         var (a, b) = twoFiles();
         failRenamesOf(b);
         writeTwo(a, b, "a1", "b1");
+        for (int i = 2; i <= joins; i++) writeTwo(a, b, "a" + i, "b" + i);
         var steps = new List<(string Step, Dictionary<string, byte[]> Files)>();
         failRenamesOf(b, s => steps.Add((s, snapshot(folder.Path))));
-        writeTwo(a, b, "a2", "b2");
+        string av = "a" + (joins + 1), bv = "b" + (joins + 1);
+        writeTwo(a, b, av, bv);
         BackgroundFileWriter.GroupStep = null;
         steps.Add(("after", snapshot(folder.Path)));
         // The new journal cut short in its own write.
@@ -383,17 +389,95 @@ public sealed class SaveGroupTests : IDisposable
         Assert.Contains(steps, s => s.Step.StartsWith("temp ", StringComparison.Ordinal));
 
         var seen = new HashSet<string>();
+        string waitingB = "b" + joins;
         foreach (var (step, files) in steps)
         {
             using var start = new TempFolder("facetra-group-start");
             foreach (var (name, bytes) in files) File.WriteAllBytes(start.PathOf(name), bytes);
             start2(start.Path, start.PathOf("zdb_Goods"), start.PathOf("zdb_Progress"));
             var found = (File.ReadAllText(start.PathOf("zdb_Goods")), File.ReadAllText(start.PathOf("zdb_Progress")));
-            Assert.True(found == ("a1", "b1") || found == ("a2", "b2"), $"stopped at '{step}': {found}");
+            Assert.True(found == ("a" + joins, waitingB) || found == (av, bv), $"stopped at '{step}': {found}");
             seen.Add(found.Item2);
             Assert.Empty(Directory.GetFiles(start.Path, "*.tmp"));
         }
-        Assert.Equal(["b1", "b2"], seen.Order());
+        Assert.Equal([waitingB, bv], seen.Order());
+    }
+
+    // A later save joining a waiting group whose own step fails (a temporary file or its journal
+    // cannot be written): the waiting journal stays as it was, so the next start lands that group
+    // whole, never one of its files without its partner.
+    [Theory]
+    [InlineData(false, "temp a")]
+    [InlineData(false, "temp b")]
+    [InlineData(false, "journal")]
+    [InlineData(true, "journal")]
+    [InlineData(false, "journal's own write")]
+    [InlineData(true, "journal's own write")]
+    public void AJoinWhoseStepFailsLeavesTheWaitingGroupWholeForTheNextStart(bool background, string failing)
+    {
+        BackgroundFileWriter.Enabled = background;
+        var (a, b) = twoFiles();
+        failRenamesOf(b);
+        writeTwo(a, b, "a1", "b1");
+        BackgroundFileWriter.Flush();
+        Assert.Equal(("a1", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
+        var step = failing switch { "temp a" => "temp " + a, "temp b" => "temp " + b, _ => "journal" };
+        // Where the journal is written before it replaces the waiting one: a folder refuses it.
+        if (failing == "journal's own write") Directory.CreateDirectory(AtomicFile.TempPathFor(SaveJournal.PathIn(folder.Path)));
+        failRenamesOf(b, s =>
+        {
+            if (s == step && failing != "journal's own write") throw new IOException("injected failure at " + s);
+        });
+        var failures = 0;
+        using (BackgroundFileWriter.Together())
+        {
+            BackgroundFileWriter.Write(a, () => utf8("a2"), _ => Interlocked.Increment(ref failures));
+            BackgroundFileWriter.Write(b, () => utf8("b2"), _ => Interlocked.Increment(ref failures));
+        }
+        BackgroundFileWriter.Flush();
+        Assert.Equal(2, failures);
+        Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the waiting journal is gone");
+
+        // The player quits; the fault is gone at the next start.
+        RunState.StartNext();
+        start2(folder.Path, a, b);
+        Assert.Equal(("a1", "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    // A stop or a full disk in the middle of the joined journal's own write cuts it short where it
+    // is written: never at the journal's own place, where the waiting one stays whole until the new
+    // one replaces it. On a disk of its own, filled once the join's temporary files are written,
+    // with names long enough that the new journal takes more room than the waiting one held.
+    [Fact]
+    public void AJoinedJournalCutShortByAFullDiskLeavesTheWaitingOneWholeAtItsPlace()
+    {
+        using var disk = new SmallDisk(folder.PathOf("disk"));
+        // Only a disk of its own fills; a plain folder would say nothing of where the journal is written.
+        if (!disk.IsMounted) return;
+        BackgroundFileWriter.Enabled = false;
+        var files = Enumerable.Range(0, 8).Select(i => Path.Combine(disk.Path, "zdb_" + i + new string('n', 230))).ToList();
+        void writeAll(string v)
+        {
+            using (BackgroundFileWriter.Together())
+                foreach (var f in files) BackgroundFileWriter.Write(f, () => utf8(v), _ => { });
+        }
+        foreach (var f in files) File.WriteAllText(f, "v0");
+        failRenamesOf(files[^1]);
+        writeAll("v1");
+        var waiting = File.ReadAllBytes(SaveJournal.PathIn(disk.Path));
+        failRenamesOf(files[^1], s => { if (s == "journal") disk.Fill(); });
+        writeAll("v2");
+        BackgroundFileWriter.GroupStep = null;
+        Assert.Equal(waiting, File.ReadAllBytes(SaveJournal.PathIn(disk.Path)));
+
+        disk.Free();
+        RunState.StartNext();
+        start2(disk.Path, [.. files]);
+        Assert.All(files, f => Assert.Equal("v1", File.ReadAllText(f)));
+        Assert.False(File.Exists(SaveJournal.PathIn(disk.Path)));
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp"));
     }
 
     [Theory]

@@ -220,7 +220,9 @@ public class ArtOrderScreenTests
     {
         using var rig = new AdminSceneRig(r => r.Upload(Arts.Strip("", 3)));
         var file = ZelDB.Storage.FileStorageUtil.GetPath(ZelDB.Storage.FileStorageUtil.GetFileName(Facetra.LevelEditor.EditorService.ART_TABLE));
-        // Where the temporary copy must go stands a folder, as on a full disk.
+        // Once the editor's tables are read (a folder found then is set aside), one stands where the
+        // temporary copy must go, as on a full disk.
+        Facetra.LevelEditor.EditorService.Instance.EnsureLoaded();
         var blocker = Engine.AtomicFile.TempPathFor(file);
         Directory.CreateDirectory(blocker);
         rig.AwaitRead(rig.List.OpenArtOnServerForDown);

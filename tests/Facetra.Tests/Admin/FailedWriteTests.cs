@@ -80,7 +80,10 @@ public class FailedWriteTests
     public void APasswordThatCannotBeStoredIsSaidWhenConfirmed()
     {
         using var rig = new AdminSceneRig();
-        var blocker = block(CredentialStore.FilePath);
+        // Anything standing at the file's or its temporary file's place the store sets aside: the
+        // folder itself refuses the write.
+        var blocker = AtomicFile.TempPathFor(CredentialStore.FilePath);
+        CredentialStore.BeforeWrite = () => throw new UnauthorizedAccessException($"Access to the path '{blocker}' is denied.");
         rig.List.OpenPassword();
         rig.Popup.inputField!.Text = "a-new-one";
         rig.F.Host.Step();

@@ -167,7 +167,18 @@ public sealed class PlayerTextTests
             Engine.SaveFailures.Report(FrameHost.RequireCurrent(), fx.TableFile(GameService.STATIC_ART_ENTITY_TABLE), new IOException("disk"));
             h.Step(2);
             check("save failure");
-            FrameHost.RequireCurrent().FindFirst<SaveFailureNotice>()?.popup?.Close();
+            var notice = FrameHost.RequireCurrent().FindFirst<SaveFailureNotice>()!;
+            Assert.Equal(Rows["fail_save"], notice.popup!.mainMessageText!.Value);
+            // Said once a run: the notice's other messages, each as a failure of its own file would open it.
+            foreach (var what in new[] { "save_what_stars", "save_what_settings", "save_what_data" })
+            {
+                notice.popup.Close();
+                notice.Show(Rows[what] + ": " + Rows["save_why_denied"], what);
+                h.Step(2);
+                check("save failure of " + what);
+                Assert.Equal(Rows[SaveFailureNotice.HeadId(what)], notice.popup.mainMessageText!.Value);
+            }
+            notice.popup.Close();
             h.Step(2);
 
             pieces.DioramaList.Open();

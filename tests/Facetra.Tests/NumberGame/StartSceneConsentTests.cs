@@ -71,6 +71,35 @@ public sealed class StartSceneConsentTests : IDisposable
         Assert.Equal(new[] { "init=True", "activateApp=True" }, social.Take(2));
         Assert.Contains("screen=GameManager", service);
     }
+    // Started by name over tables that do not load: the saved answer is never read, so nothing may
+    // go out until one is, whatever the scene does meanwhile.
+    [Theory]
+    [InlineData(Facetra.Scenes.OutGame.StageListScene.Name)]
+    [InlineData(GameScenes.Admin)]
+    [InlineData(GameScenes.Editor)]
+    public void AStartInAToolSceneByNameWhoseTablesDoNotLoadSendsNothing(string scene)
+    {
+        File.WriteAllText(game.TableFile(Facetra.Shared.Data.GameService.GOODS_TABLE), "{\"Property\":{},\"data\":[{\"key\":\"StarPoint\",\"va");
+        foreach (var file in new[] { LocalSocialSdk.FILE_NAME, LocalAnalyticsService.FILE_NAME, LocalEngineAnalyticsService.FILE_NAME })
+            File.Delete(Path.Combine(DataPaths.PersistentDataPath, file));
+
+        game.NextRun(load: false, startLoading: false);
+        using var log = new LogCapture();
+        h = new HeadlessHost();
+        GameScenes.Register(h.Host.Scenes);
+        h.Host.Scenes.LoadNow(scene);
+        h.StepSeconds(1f);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("Failed to load table data", StringComparison.Ordinal));
+        Facade.Event("Probe", new Dictionary<string, object> { ["scene"] = scene });
+        Facade.SetUserProperty("probe", "1");
+        h.StepSeconds(1f);
+
+        Assert.True(Facade.Instance.IsWaitingForConsent);
+        Assert.Empty(lines(LocalSocialSdk.FILE_NAME));
+        Assert.Empty(lines(LocalAnalyticsService.FILE_NAME));
+        Assert.Empty(lines(LocalEngineAnalyticsService.FILE_NAME));
+    }
+
     // The home screen's app activation, reached after the splash: it waits for the answer, goes
     // out at a yes and is dropped at a no, also one given before the home screen opened.
     [Theory]

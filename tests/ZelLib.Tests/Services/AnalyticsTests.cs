@@ -27,6 +27,24 @@ public class AnalyticsTests : IDisposable
 
     private static Dictionary<string, object> dataOf(params (string, object)[] pairs) => pairs.ToDictionary(p => p.Item1, p => p.Item2);
 
+    // Planted where a service keeps its log or its check: set aside as it stands, never waited on.
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("loop")]
+    public async Task WhatIsNoFileAtAServicesLogOrCheckIsSetAsideAndTheLinesLand(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = DataPaths.PersistentDataPath;
+        var log = TestSupport.HostileFiles.Make(kind, Path.Combine(folder, LocalEngineAnalyticsService.FILE_NAME), 0, "");
+        var check = TestSupport.HostileFiles.Make(kind, Path.Combine(folder, ".services-check"), 0, "");
+        TestSupport.HostileFiles.Guarded(log, () => Events.Event("CompleteLevel", dataOf(("ClearedLevel", 3)), 1));
+        Assert.Equal(new[] { "CompleteLevel{ClearedLevel=3}" }, f.Events(LocalEngineAnalyticsService.FILE_NAME, "data"));
+        Assert.Single(Directory.GetFileSystemEntries(folder, LocalEngineAnalyticsService.FILE_NAME + OwnFile.AsideMark + "*"));
+        Assert.Equal(DependencyStatus.Available, await TestSupport.HostileFiles.Guarded(check, () => Sdks.AppServices.CheckAndFixDependenciesAsync()));
+        Assert.Single(Directory.GetFileSystemEntries(folder, ".services-check" + OwnFile.AsideMark + "*"));
+    }
+
     [Fact]
     public async Task AnEventReachesAllFourServicesWithItsParametersEachHoldingItUntilReady()
     {

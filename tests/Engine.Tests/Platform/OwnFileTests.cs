@@ -1,0 +1,200 @@
+using System.Text;
+using TestSupport;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>
+/// What stands where the program keeps a file of its own and is no regular file (a folder, a pipe,
+/// a link to a device, a loop of links, a link that leads nowhere or out of the folder) is moved
+/// aside as it stands, and the file's next write or the run's next group lands there.
+/// </summary>
+public sealed class OwnFileTests : IDisposable
+{
+    private readonly TempFolder folder = new("facetra-own-file");
+    private readonly TempFolder outside = new("facetra-own-file-outside");
+
+    // A run of the test's own: the writer it turns on or off is the run's.
+    public OwnFileTests() => RunState.StartNext();
+
+    public void Dispose()
+    {
+        BackgroundFileWriter.GroupStep = null;
+        BackgroundFileWriter.Enabled = false;
+        folder.Dispose();
+        outside.Dispose();
+    }
+
+    public static TheoryData<string> Kinds() => new() { "folder", "fifo", "zero", "loop", "link", "nowhere" };
+
+    // What the kind stands as at the path: a link keeps leading where it led.
+    private string plant(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "link": File.CreateSymbolicLink(path, outside.Write("theirs", "theirs")); break;
+            case "nowhere": File.CreateSymbolicLink(path, outside.PathOf("none")); break;
+            case "folder":
+                HostileFiles.Make(kind, path, 0, "");
+                File.WriteAllText(Path.Combine(path, "inside"), "kept");
+                break;
+            default: HostileFiles.Make(kind, path, 0, ""); break;
+        }
+        return path;
+    }
+
+    // Whether what is at the path now stands as the kind planted.
+    private static bool standsAs(string kind, string path) => kind switch
+    {
+        "folder" => File.ReadAllText(Path.Combine(path, "inside")) == "kept",
+        "fifo" => UnixFileType.Of(path) == UnixFileType.Kind.Pipe,
+        "zero" => new FileInfo(path).LinkTarget == "/dev/zero",
+        _ => new FileInfo(path).LinkTarget != null,
+    };
+
+    private static string kept(string path) =>
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!, Path.GetFileName(path) + OwnFile.AsideMark + "*"));
+
+    private static byte[] utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void WhatIsNoRegularFileIsMovedAsideAsItStandsAndARegularFileStays(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = plant(kind, folder.PathOf("own"));
+        var regular = folder.Write("regular", "mine");
+        using var log = new LogCapture();
+        // A link to a regular file is one where links are not refused.
+        Assert.Equal(kind == "link", OwnFile.SetAside(path, tag: "Test") == null);
+        if (kind == "link") Assert.NotNull(OwnFile.SetAside(path, noLinks: true, "Test"));
+        var aside = kept(path);
+        Assert.True(standsAs(kind, aside), kind + " was not kept as it stood");
+        Assert.False(BoundedFile.Exists(path) || new FileInfo(path).LinkTarget != null, "something still stands there");
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("[Test] " + path + " is no file of the program's own (", StringComparison.Ordinal) && m.Contains(aside, StringComparison.Ordinal));
+        // Nothing it led to was touched.
+        if (kind == "link") Assert.Equal("theirs", File.ReadAllText(outside.PathOf("theirs")));
+        Assert.False(File.Exists(outside.PathOf("none")));
+
+        Assert.Null(OwnFile.SetAside(regular, noLinks: true));
+        Assert.Null(OwnFile.SetAside(folder.PathOf("missing"), noLinks: true));
+        Assert.Equal("mine", File.ReadAllText(regular));
+        // Set aside twice in one second: the second gets a name of its own.
+        plant("folder", path);
+        var second = OwnFile.SetAside(path, noLinks: true);
+        Assert.NotNull(second);
+        Assert.NotEqual(aside, second);
+        Assert.True(BoundedFile.Exists(aside) || new FileInfo(aside).LinkTarget != null);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void WhatIsNoFileAtATemporaryFilesPlaceIsSetAsideByTheLoaderAndTheNextWriteLands(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = folder.Write("zdb_Progress", "old");
+        var temp = plant(kind, AtomicFile.TempPathFor(path));
+        var other = plant(kind == "link" ? "nowhere" : kind, AtomicFile.OtherTempPathFor(path));
+        HostileFiles.Guarded(temp, () => AtomicFile.RemoveStaleTemp(path));
+        Assert.True(standsAs(kind, kept(temp)));
+        kept(other);
+        AtomicFile.WriteAllText(path, "new");
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.False(BoundedFile.Exists(temp) || BoundedFile.Exists(other));
+        if (kind == "link") Assert.Equal("theirs", File.ReadAllText(outside.PathOf("theirs")));
+    }
+
+    private static void writeTwo(string a, string b, string av, string bv, List<Exception>? failures = null)
+    {
+        using (BackgroundFileWriter.Together())
+        {
+            BackgroundFileWriter.Write(a, () => utf8(av), e => failures?.Add(e));
+            BackgroundFileWriter.Write(b, () => utf8(bv), e => failures?.Add(e));
+        }
+    }
+
+    [Theory]
+    [InlineData("folder", "start")]
+    [InlineData("fifo", "start")]
+    [InlineData("zero", "start")]
+    [InlineData("loop", "start")]
+    [InlineData("link", "start")]
+    [InlineData("nowhere", "start")]
+    [InlineData("folder", "run")]
+    [InlineData("loop", "run")]
+    public void WhatIsNoFileAtTheJournalsPlaceIsSetAsideAndEveryGroupLands(string kind, string plantedIn)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var a = folder.Write("zdb_Goods", "a0");
+        var b = folder.Write("zdb_Progress", "b0");
+        var journal = SaveJournal.PathIn(folder.Path);
+        if (plantedIn == "start")
+        {
+            plant(kind, journal);
+            plant(kind == "link" ? "folder" : kind, journal + ".tmp");
+            HostileFiles.Guarded(journal, () => SaveJournal.Recover(folder.Path));
+            Assert.True(standsAs(kind, kept(journal)));
+            kept(journal + ".tmp");
+        }
+        var failures = new List<Exception>();
+        for (int i = 1; i <= 2; i++)
+        {
+            if (plantedIn == "run" && i == 2) plant(kind, journal);
+            writeTwo(a, b, "a" + i, "b" + i, failures);
+            Assert.Empty(failures);
+            Assert.Equal(("a" + i, "b" + i), (File.ReadAllText(a), File.ReadAllText(b)));
+            Assert.False(BoundedFile.Exists(journal), "the journal's place is taken after a group");
+        }
+        if (plantedIn == "run") Assert.True(standsAs(kind, kept(journal)));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void AFolderAtThePreferencesIsSetAsideAtTheOpenAndTheGroupThatWaitedForItLands()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var prefs = Path.Combine(folder.Path, Preferences.FileName);
+        var table = folder.Write("zdb_Progress", "old");
+        plant("folder", prefs);
+        // A level's end: the progress with the settings, whose rename cannot replace what stands there.
+        writeTwo(table, prefs, "new", "{\"level\": 2}", []);
+        Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the group did not wait");
+
+        // The next start: the group still cannot land at its recovery, and the preferences' open sets aside what stood there.
+        RunState.StartNext();
+        using var next = new HeadlessHost();
+        SaveJournal.Recover(folder.Path);
+        next.Host.Preferences.Open(folder.Path);
+        Assert.True(standsAs("folder", Assert.Single(Directory.GetFileSystemEntries(folder.Path, Preferences.FileName + PreferenceStore.AsideMark + "*"))));
+        Assert.Equal(2, next.Host.Preferences.GetInt("level"));
+        next.Host.Preferences.SetInt("music", 1);
+        next.Host.Preferences.Save();
+        BackgroundFileWriter.Flush();
+        Assert.Equal("new", File.ReadAllText(table));
+        Assert.Contains("\"music\"", File.ReadAllText(prefs));
+        Assert.Contains("\"level\"", File.ReadAllText(prefs));
+        Assert.False(BoundedFile.Exists(SaveJournal.PathIn(folder.Path)));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("folder", LogFile.FileName)]
+    [InlineData("fifo", LogFile.FileName)]
+    [InlineData("loop", LogFile.FileName)]
+    [InlineData("nowhere", LogFile.FileName)]
+    [InlineData("folder", LogFile.PreviousFileName)]
+    [InlineData("loop", LogFile.PreviousFileName)]
+    public void WhatIsNoFileAtALogsPlaceIsSetAsideAndTheRunHasItsLog(string kind, string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = plant(kind, folder.PathOf(name));
+        var file = HostileFiles.Guarded(path, () => new LogFile(folder.Path));
+        try
+        {
+            Assert.True(file.Writing);
+            Log.Info("a line of this run");
+        }
+        finally { file.Dispose(); }
+        Assert.Contains("a line of this run", File.ReadAllText(folder.PathOf(LogFile.FileName)));
+        Assert.True(standsAs(kind, kept(path)));
+    }
+}
