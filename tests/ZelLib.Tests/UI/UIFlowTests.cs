@@ -277,13 +277,32 @@ public class UIFlowTests : IDisposable
         Assert.Equal(1, backs);
         Flow.IsEnableBackKeyFunc = null;
 
-        Flow.Enter(b, OpenMode.Change);
+        // A message over the screen is answered by its own buttons, however it goes away.
+        var canvas = Engine.UI.UiBuilder.Canvas("Canvas", 0).SceneObject;
+        var popup = ZelUtil.UI.CommonPopupBuilder.Build(canvas);
+        popup.Confirm("Saved?", "OK", popup.Close);
+        popup.Open();
         h.TapKey(Key.Escape);
         Assert.Equal(1, backs);
+        Assert.Contains("[UIFlow] BackKey waits for the message on screen", flowLines());
+        canvas.SetActive(false);
+        h.TapKey(Key.Escape);
+        Assert.Equal(2, backs);
+        canvas.SetActive(true);
+        h.TapKey(Key.Escape);
+        Assert.Equal(2, backs);
+        popup.SceneObject.Destroy();
+        h.Step();
+        h.TapKey(Key.Escape);
+        Assert.Equal(3, backs);
+
+        Flow.Enter(b, OpenMode.Change);
+        h.TapKey(Key.Escape);
+        Assert.Equal(3, backs);
         a.Done!();
         // B set no action of its own, and the opening cleared A's.
         h.TapKey(Key.Escape);
-        Assert.Equal(1, backs);
+        Assert.Equal(3, backs);
         Assert.Null(Flow.BackAction);
     }
 

@@ -149,6 +149,21 @@ public class CommonPopup : Component
 
     public void Close() => SceneObject.SetActive(false);
 
+    /// <summary>Whether a popup of the current host shows: the screen beneath it takes no back key meanwhile.</summary>
+    public static bool IsAnyOpen => FrameHost.Current?.Services.Get<Shown>() is { Count: > 0 };
+
+    protected override void OnEnable() => SceneObject.Host.Services.GetOrAdd(static () => new Shown()).Count++;
+
+    protected override void OnDisable()
+    {
+        if (SceneObject.Host.Services.Get<Shown>() is { } shown) shown.Count--;
+    }
+
+    private sealed class Shown
+    {
+        public int Count;
+    }
+
     // ---- reset ----
 
     /// <summary>Clears every callback and the title, and hides every optional part.</summary>

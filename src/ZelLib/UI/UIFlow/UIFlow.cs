@@ -213,6 +213,12 @@ public class UIFlow : HardSingletonBase<UIFlow>
         if (isWait.AsBool || backAction == null) return;
         if (!SceneObject.Host.Input.BackKeyReleased) return;
         if (IsEnableBackKeyFunc != null && !IsEnableBackKeyFunc()) return;
+        // A message over the screen is answered by its own buttons: the key never opens a screen under it.
+        if (ZelUtil.UI.CommonPopup.IsAnyOpen)
+        {
+            Log.Info("[UIFlow] BackKey waits for the message on screen");
+            return;
+        }
         // The screen it would act on is about to be left: an overlay opened now would be what the change replaces.
         if (IsChangePending)
         {
