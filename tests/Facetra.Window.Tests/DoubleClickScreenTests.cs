@@ -60,10 +60,11 @@ public class DoubleClickScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-double-click");
         var data = listPlayer(dir);
-        // The settings' save fails, as on a full disk: its message comes over the settings.
-        if (popup == "message") Directory.CreateDirectory(Path.Combine(data, "zdb_Prefs.tmp"));
         using var app = new ControlledDesktop(data, shots: popup == "message");
         waitForList(app);
+        // Once the start has read the settings (what it finds there it sets aside), their save
+        // fails, as on a full disk: its message comes over the settings.
+        if (popup == "message") Directory.CreateDirectory(Path.Combine(data, "zdb_Prefs.tmp"));
         app.Seconds(0.5f);
         var frames = framesBetween.Split(' ').Select(f => int.Parse(f, CultureInfo.InvariantCulture)).ToList();
         if (popup == "exit question") exitQuestion(app, frames);

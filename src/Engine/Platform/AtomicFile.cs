@@ -63,13 +63,17 @@ public static class AtomicFile
     /// Removes the temporary file a killed write left beside the file: it never replaced the file
     /// and may be cut short. Loaders call it before reading, so nothing of a crash stays behind.
     /// Whatever is no regular file there (a folder, a pipe, a link) is moved aside as it stands, so
-    /// the file's saves have the place.
+    /// the file's saves have the place; a caller that reads the file again and again looks there
+    /// only at its first read (<paramref name="setAside"/>), as a loader does.
     /// </summary>
-    public static void RemoveStaleTemp(string path)
+    public static void RemoveStaleTemp(string path, bool setAside = true)
     {
         // No save left these, and no group can need them.
-        OwnFile.SetAside(TempPathFor(path), noLinks: true);
-        OwnFile.SetAside(OtherTempPathFor(path), noLinks: true);
+        if (setAside)
+        {
+            OwnFile.SetAside(TempPathFor(path), noLinks: true);
+            OwnFile.SetAside(OtherTempPathFor(path), noLinks: true);
+        }
         if (!File.Exists(TempPathFor(path)) && !File.Exists(OtherTempPathFor(path))) return;
         // Still needed to finish a save group that a failed rename cut short.
         if (BackgroundFileWriter.Holds(path)) return;

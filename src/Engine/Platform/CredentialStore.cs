@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -20,17 +21,8 @@ public static class CredentialStore
 
     public static string FilePath => Path.Combine(DataPaths.PersistentDataPath, FileName);
 
-    private static readonly RunValue<Action> beforeWrite = new(static () => { });
-
-    /// <summary>
-    /// Runs before each write of the file, in the run that sets it; tests fail it as a folder that
-    /// takes no file does (whatever they could plant there, the store sets aside).
-    /// </summary>
-    internal static Action BeforeWrite
-    {
-        get => beforeWrite.Value;
-        set => beforeWrite.Value = value;
-    }
+    // Whether this run has looked at what stands at the temporary file's place.
+    private static readonly RunState<StrongBox<bool>> looked = new(static () => new StrongBox<bool>());
 
     /// <summary>The secret of a key; empty when none is stored or the file does not read.</summary>
     public static string Get(string key)
@@ -64,8 +56,10 @@ public static class CredentialStore
         unreadable = false;
         var values = new Dictionary<string, string>();
         var path = FilePath;
-        // A killed save's temporary file holds a secret too.
-        AtomicFile.RemoveStaleTemp(path);
+        // A killed save's temporary file holds a secret too. What is no file there is set aside at
+        // the run's first read, as a loaded table's is; the file is read at every use.
+        AtomicFile.RemoveStaleTemp(path, setAside: !looked.Value.Value);
+        looked.Value.Value = true;
         if (!BoundedFile.Exists(path)) return values;
         try
         {
@@ -101,7 +95,6 @@ public static class CredentialStore
         var tmp = AtomicFile.TempPathFor(path);
         try
         {
-            BeforeWrite();
             // Made owner-only before the secret is written into it.
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;

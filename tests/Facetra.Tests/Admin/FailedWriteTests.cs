@@ -80,10 +80,10 @@ public class FailedWriteTests
     public void APasswordThatCannotBeStoredIsSaidWhenConfirmed()
     {
         using var rig = new AdminSceneRig();
-        // Anything standing at the file's or its temporary file's place the store sets aside: the
-        // folder itself refuses the write.
-        var blocker = AtomicFile.TempPathFor(CredentialStore.FilePath);
-        CredentialStore.BeforeWrite = () => throw new UnauthorizedAccessException($"Access to the path '{blocker}' is denied.");
+        // Once the store has been read (what stands at its temporary file's place then is set
+        // aside), a folder there refuses the write, as a full disk would.
+        Assert.Equal(AdminFixture.ServerPassword, AdminSceneRig.Service.GetAdminPassword());
+        var blocker = block(CredentialStore.FilePath);
         rig.List.OpenPassword();
         rig.Popup.inputField!.Text = "a-new-one";
         rig.F.Host.Step();
