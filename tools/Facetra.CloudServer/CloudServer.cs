@@ -49,14 +49,6 @@ public sealed class CloudServer : IAsyncDisposable
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        // Without any configuration: the server's own lines, and only the framework's warnings.
-        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Logging:LogLevel:Default"] = "Information",
-            ["Logging:LogLevel:Microsoft"] = "Warning",
-            // One line for every connection refused at the cap would be a flood of its own.
-            ["Logging:LogLevel:Microsoft.AspNetCore.Server.Kestrel.Connections"] = "Error",
-        });
         builder.Configuration.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
         builder.Configuration.AddEnvironmentVariables();
 
@@ -84,6 +76,13 @@ public sealed class CloudServer : IAsyncDisposable
             sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>(), maxConnections));
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
+        // Without any configuration: the server's own lines, and only the framework's warnings. These are
+        // the least level and filters, not configuration: a caller's own least level then holds, and the
+        // configuration's levels, where it sets some, come before both.
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // One line for every connection refused at the cap would be a flood of its own.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
         if (logging != null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
