@@ -101,6 +101,8 @@ internal sealed class CloudProtocol : IDisposable
                 return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.Busy, TableFullMessage);
             if (outcome.Refused == WriteOutcome.Refusal.Named)
                 return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.NamedElsewhere, outcome.Message!);
+            if (outcome.Refused == WriteOutcome.Refusal.RevisionsSpent)
+                return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.StorageFailed, outcome.Message!);
             if (outcome.Changed)
             {
                 // The stored revisions go back so the writer can knowingly write over them.

@@ -217,6 +217,11 @@ internal sealed class CloudStore : IDisposable
                 }
             }
             if (changed) return new WriteOutcome(Array.Empty<string>(), stored.Select(s => s.Revision).ToArray(), WriteOutcome.Refusal.Changed);
+            // A revision never wraps: past the largest, a record can only be deleted (and then written anew).
+            for (int i = 0; i < records.Count; i++)
+                if (stored[i].Exists && stored[i].Revision == long.MaxValue)
+                    return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.RevisionsSpent,
+                        $"the record {shortened(records[i].Key)} is at revision {long.MaxValue}, the largest this server keeps: delete it to write it anew");
             var keys = new string[records.Count];
             var revisions = new long[records.Count];
             var texts = new WireJson.StoredText[records.Count];
@@ -458,11 +463,12 @@ internal sealed class CloudStore : IDisposable
 /// <summary>
 /// What a write came to: the keys and new revisions in the order given; or refused as changed, with
 /// the stored revisions; or refused as the table would be larger than a load sends; or refused as
-/// an order row would name what another row names, <paramref name="Message"/> saying which.
+/// an order row would name what another row names, or as a record's revision is at the largest,
+/// <paramref name="Message"/> saying which.
 /// </summary>
 internal sealed record WriteOutcome(string[] Keys, long[] Revisions, WriteOutcome.Refusal Refused, string? Message = null)
 {
-    public enum Refusal { None, Changed, TableFull, Named }
+    public enum Refusal { None, Changed, TableFull, Named, RevisionsSpent }
 
     public bool Changed => Refused == Refusal.Changed;
 }
