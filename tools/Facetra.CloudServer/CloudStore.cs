@@ -20,6 +20,9 @@ internal sealed class CloudStore : IDisposable
 
     private const string SizesTable = "table_sizes";
 
+    /// <summary>Where stored rows that are not JSON records are moved at start, as they stood.</summary>
+    public const string SetAsideTable = "set_aside_rows";
+
     // Readers come from the pool; the one writer is kept open and used under the gate.
     private readonly string readerText;
     private readonly SqliteConnection writer;
@@ -47,6 +50,8 @@ internal sealed class CloudStore : IDisposable
             execute(writer, "PRAGMA synchronous=FULL");
             using var tx = writer.BeginTransaction();
             execute(writer, $"CREATE TABLE IF NOT EXISTS {SizesTable} (name TEXT PRIMARY KEY, rows INTEGER NOT NULL, bytes INTEGER NOT NULL)", tx);
+            execute(writer, $"CREATE TABLE IF NOT EXISTS {SetAsideTable} (seq INTEGER PRIMARY KEY, from_table TEXT NOT NULL, key TEXT NOT NULL, " +
+                            "set_aside INTEGER NOT NULL, body NOT NULL)", tx);
             foreach (var table in CloudTable.All) setUp(table, tx);
             tx.Commit();
         }
@@ -79,6 +84,7 @@ internal sealed class CloudStore : IDisposable
             while (reader.Read()) columns.Add(reader.GetString(0));
         foreach (var (name, type) in besideText)
             if (!columns.Contains(name)) execute(writer, $"ALTER TABLE {t} ADD COLUMN {name} {type}", tx);
+        setAsideUnreadable(table, tx);
         // Rows written by an older server (or by hand): their stamps are read from their texts once.
         execute(writer, $"UPDATE {t} SET {fromText(table, "body")} WHERE len < 0", tx);
         // A row's stamps and length are read from this index alone, never from the row's text.
@@ -97,6 +103,30 @@ internal sealed class CloudStore : IDisposable
                         $"UPDATE {SizesTable} SET rows = rows - 1, bytes = bytes - OLD.len WHERE name = '{t}'; END", tx);
         // Counted afresh at every start, from the index.
         execute(writer, $"INSERT OR REPLACE INTO {SizesTable} (name, rows, bytes) SELECT '{t}', count(*), coalesce(sum(len), 0) FROM {t}", tx);
+    }
+
+    /// <summary>The rows set aside at this start, as table and key: their texts are not JSON records.</summary>
+    public IReadOnlyList<(string Table, string Key)> SetAside => setAside;
+
+    private readonly List<(string Table, string Key)> setAside = new();
+
+    // A row whose text is not a JSON record (edited by hand) would break every load of its table: it is
+    // moved aside as it stands, for its owner to mend, and the rest are served.
+    private void setAsideUnreadable(CloudTable table, SqliteTransaction tx)
+    {
+        var t = table.SqlName;
+        const string unreadable = "NOT (json_valid(body) AND json_type(body) = 'object')";
+        using (var cmd = command(writer, tx, $"SELECT key FROM {t} WHERE {unreadable} ORDER BY seq"))
+        using (var reader = cmd.ExecuteReader())
+            while (reader.Read()) setAside.Add((t, reader.GetString(0)));
+        if (setAside.All(s => s.Table != t)) return;
+        using (var cmd = command(writer, tx, $"INSERT INTO {SetAsideTable} (from_table, key, set_aside, body) " +
+                                             $"SELECT '{t}', key, $now, body FROM {t} WHERE {unreadable} ORDER BY seq"))
+        {
+            cmd.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            cmd.ExecuteNonQuery();
+        }
+        execute(writer, $"DELETE FROM {t} WHERE {unreadable}", tx);
     }
 
     // The columns beside the text as the text gives them: a stamp is a whole number above 0 at the top
