@@ -79,12 +79,7 @@ internal sealed class CloudProtocol : IDisposable
             log.LogError("{Path}: the database failed: {Error}", table.LoadPath, e.Message);
             return Answer.Of(StatusCodes.Status500InternalServerError, WireJson.Error(ReplyCode.StorageFailed, "the database failed"));
         }
-        if (rows == null)
-        {
-            log.LogWarning("{Path}: refused: {Table} holds more than the {Bytes} bytes a load sends (--max-reply-bytes)", table.LoadPath, table.Name, maxReplyBytes);
-            return Answer.Of(StatusCodes.Status500InternalServerError,
-                WireJson.Error(ReplyCode.Busy, $"the table is larger than the {maxReplyBytes} bytes this server sends in one reply"));
-        }
+        if (rows == null) return tooLargeToSend(table);
         log.LogDebug("{Path}: sent {Count} rows of {Table}", table.LoadPath, rows.Rows.Count, table.Name);
         return new Answer(StatusCodes.Status200OK, null, rows);
     });
@@ -222,6 +217,22 @@ internal sealed class CloudProtocol : IDisposable
         ctx.Response.Headers.RetryAfter = "1";
         return Answer.Of(StatusCodes.Status503ServiceUnavailable, WireJson.Error(ReplyCode.Busy, CloudServer.BusyMessage));
     }
+
+    /// <summary>
+    /// A table larger than one load sends (stored under a larger --max-reply-bytes, or by another
+    /// program): refused in words naming the limit and the table, not answered as a failure.
+    /// </summary>
+    private Answer tooLargeToSend(CloudTable table)
+    {
+        var message = TooLargeToSend(table, maxReplyBytes);
+        log.LogWarning("{Path}: refused ({Code}): {Reason}", table.LoadPath, (int)ReplyCode.Busy, message);
+        return Answer.Of(StatusCodes.Status507InsufficientStorage, WireJson.Error(ReplyCode.Busy, message));
+    }
+
+    /// <summary>Why a load of a table larger than the server sends was refused.</summary>
+    public static string TooLargeToSend(CloudTable table, long maxReplyBytes) =>
+        $"the table {table.Name} holds more than the {maxReplyBytes} bytes this server sends in one reply (--max-reply-bytes): " +
+        "start it with a larger one, or delete records";
 
     /// <summary>A change to the store, its database failure refused as such.</summary>
     private Answer change(CloudTable table, string path, Kind kind, Func<Answer> apply)

@@ -271,16 +271,41 @@ public class CloudBoundsTests
                 cmd.ExecuteNonQuery();
             }
         }
-        using (var reply = load(f))
-        {
-            Assert.Equal(500, (int)reply.StatusCode);
-            using var doc = JsonDocument.Parse(Blocking.Run(() => reply.Content.ReadAsStringAsync()));
-            Assert.Equal((int)ReplyCode.Busy, doc.RootElement.GetProperty("result").GetInt32());
-            Assert.Equal("the table is larger than the 4096 bytes this server sends in one reply", doc.RootElement.GetProperty("message").GetString());
-        }
+        assertTooLargeToSend(f, 4096);
         // A bare key deletes a row stored without a revision; then the table loads.
         var (_, deleted) = post(f, "/DeleteUserArts", "{\"data\":[\"k0\"],\"primaryKey\":\"artId\"}");
         Assert.Equal(0, deleted.GetProperty("result").GetInt32());
         Assert.Equal(new[] { "k1", "k2" }, rows(f, "/UserArtList", "artId").Select(r => r.GetProperty("artId").GetString()));
+    }
+
+    /// <summary>A load refused in words naming the limit and the table; the tools show those words.</summary>
+    private static void assertTooLargeToSend(CloudFixture f, long limit)
+    {
+        var words = CloudProtocol.TooLargeToSend(CloudTable.UserArt, limit);
+        Assert.StartsWith("the table UserArt holds more than the " + limit + " bytes this server sends in one reply (--max-reply-bytes)", words);
+        using (var reply = load(f))
+        {
+            Assert.Equal(507, (int)reply.StatusCode);
+            using var doc = JsonDocument.Parse(Blocking.Run(() => reply.Content.ReadAsStringAsync()));
+            Assert.Equal((int)ReplyCode.Busy, doc.RootElement.GetProperty("result").GetInt32());
+            Assert.Equal(words, doc.RootElement.GetProperty("message").GetString());
+        }
+        var arts = f.Table<FacetraValue>(ServerTable.ArtOnServer);
+        var r = f.Load(arts);
+        Assert.Equal((int)WebStorage.ResultCode.ErrorNetwork, r.Code);
+        Assert.Contains(words, Facetra.Admin.ServerErrorText.Of(r));
+    }
+
+    [Fact]
+    public void RestartedWithALowerReplyLimitALoadOfATableNowAboveItIsRefusedInWords()
+    {
+        using var f = new CloudFixture(maxReplyBytes: 64 * 1024);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(0, post(f, "/WriteUserArt", "{\"data\":{\"artId\":\"\",\"TT\":\"" + new string('x', 1500) + "\"},\"primaryKey\":\"artId\"}").Reply.GetProperty("result").GetInt32());
+        f.Restart(with: o => o with { MaxReplyBytes = 4096 });
+        assertTooLargeToSend(f, 4096);
+        Assert.DoesNotContain(f.ServerLog.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+        // The other tables load as ever.
+        Assert.Empty(rows(f, "/UserDioramaList", "dioId"));
     }
 }
