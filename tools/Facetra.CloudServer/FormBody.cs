@@ -147,9 +147,13 @@ internal static class FormBody
             return (Outcome.TooLarge, null, 0);
         }
         long whole = declared ?? Math.Min(limit, Array.MaxLength);
-        // The body's own time, told apart from the client's going by its own source.
+        // The body's own time, told apart from the client's going by its own source. Either ends a read
+        // in progress as a cancelled read that is then given back, never by a cancelled token: a read
+        // cancelled that way stays under way for the framework, whose draining of the rest then fails.
         using var clock = new CancellationTokenSource();
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, clock.Token);
+        var reader = request.BodyReader;
+        using var stop = either.Token.Register(() => reader.CancelPendingRead());
         var left = reading.Time;
         var started = System.Diagnostics.Stopwatch.StartNew();
         clock.CancelAfter(left);
@@ -167,7 +171,7 @@ internal static class FormBody
                     if (length >= whole)
                     {
                         // A body that declares no length ends at the limit, or is too large.
-                        if (declared != null || await request.Body.ReadAsync(new byte[1], either.Token) == 0) break;
+                        if (declared != null || await readInto(reader, new byte[1], either.Token) == 0) break;
                         giveBack();
                         return (Outcome.TooLarge, null, 0);
                     }
@@ -199,7 +203,7 @@ internal static class FormBody
                     pooled = next >= PooledFrom;
                 }
                 int want = (int)Math.Min(array.Length, whole) - length;
-                int n = await request.Body.ReadAsync(array.AsMemory(length, want), either.Token);
+                int n = await readInto(reader, array.AsMemory(length, want), either.Token);
                 if (n == 0)
                 {
                     if (declared != null) throw new IOException("the request ended before its declared length");
@@ -227,6 +231,33 @@ internal static class FormBody
             pooled = false;
             reading.Budget.Give(charged);
             charged = 0;
+        }
+    }
+
+    /// <summary>
+    /// Up to <paramref name="into"/>'s length of the body's next bytes; 0 at its end. A read cancelled
+    /// (<paramref name="stopped"/> cancels it) is given back before it throws, so none stays under way.
+    /// </summary>
+    private static async ValueTask<int> readInto(System.IO.Pipelines.PipeReader reader, Memory<byte> into, CancellationToken stopped)
+    {
+        while (true)
+        {
+            var result = await reader.ReadAsync(CancellationToken.None);
+            var buffer = result.Buffer;
+            if (result.IsCanceled)
+            {
+                reader.AdvanceTo(buffer.Start);
+                throw new OperationCanceledException(stopped);
+            }
+            if (!buffer.IsEmpty)
+            {
+                int n = (int)Math.Min(buffer.Length, into.Length);
+                buffer.Slice(0, n).CopyTo(into.Span);
+                reader.AdvanceTo(buffer.GetPosition(n));
+                return n;
+            }
+            reader.AdvanceTo(buffer.Start);
+            if (result.IsCompleted) return 0;
         }
     }
 }

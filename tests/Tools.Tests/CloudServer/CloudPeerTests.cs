@@ -345,6 +345,55 @@ public class CloudPeerTests
         Assert.Equal(200, post(f, "/UserDioramaList", loadBody("dioId")).Status);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodiesCutOffAtTheirTimeAreAnsweredAndCountedWithoutAFailureOfTheFramework(bool chunked)
+    {
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0, more: o => o with { BodyTimeout = TimeSpan.FromSeconds(1) });
+        var write = new Uri(f.Url("/WriteUserArt"));
+        var first = "data=%7B" + new string('x', 20_000);
+        var peers = Enumerable.Range(0, 3).Select(_ =>
+        {
+            var c = connect(f);
+            var length = chunked ? "Transfer-Encoding: chunked" : "Content-Length: 100000";
+            var body = chunked ? first.Length.ToString("x", CultureInfo.InvariantCulture) + "\r\n" + first + "\r\n" : first;
+            c.GetStream().Write(Encoding.ASCII.GetBytes($"POST {write.AbsolutePath} HTTP/1.1\r\nHost: {write.Authority}\r\nContent-Type: {Form}\r\n{length}\r\n\r\n{body}"));
+            return c;
+        }).ToList();
+        try
+        {
+            // Each is answered that it came too slowly, and its connection ends.
+            foreach (var p in peers)
+            {
+                var got = new MemoryStream();
+                var stream = p.GetStream();
+                stream.ReadTimeout = 60_000;
+                try
+                {
+                    stream.CopyTo(got);
+                }
+                catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+                {
+                    // The rest of the body is not waited for long.
+                }
+                Assert.Contains("the request came more slowly than this server takes", Encoding.ASCII.GetString(got.ToArray()));
+            }
+        }
+        finally
+        {
+            foreach (var p in peers) p.Dispose();
+        }
+        Assert.Equal(200, post(f, "/UserDioramaList", loadBody("dioId")).Status);
+        // Stopped, the server writes what it counted.
+        f.Restart();
+        var lines = f.ServerLog.Lines;
+        Assert.DoesNotContain(lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal)
+                                          || l.Contains("draining of the request body failed", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("/WriteUserArt: refused (1): the request came more slowly than this server takes", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("bodies that came too slowly or broke off: 2 more since the last line", StringComparison.Ordinal));
+    }
+
     /// <summary>A kind of peer that holds what it took: it is made, then waited for until the server has taken all of them.</summary>
     public static TheoryData<string, int> HoldingPeers => new()
     {
