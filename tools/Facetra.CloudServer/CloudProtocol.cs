@@ -67,6 +67,9 @@ internal sealed class CloudProtocol : IDisposable
     /// <summary>How a refusal of an address that sent too many wrong passwords begins.</summary>
     public const string SlowedMessage = "too many wrong admin passwords from this address";
 
+    /// <summary>How a refusal begins while all addresses together sent too many wrong passwords.</summary>
+    public const string SlowedEverywhereMessage = "too many wrong admin passwords to this server from all addresses";
+
     public Task Load(HttpContext ctx, CloudTable table) => serve(ctx, table, table.LoadPath, Kind.Load, request =>
     {
         SharedLoads.Lease? rows;
@@ -255,14 +258,18 @@ internal sealed class CloudProtocol : IDisposable
 
     /// <summary>
     /// Null when the password is the admin password; otherwise the refusal. An address that sent too
-    /// many wrong ones is refused without its password being compared, until its next guess is due.
+    /// many wrong ones, or any while all of them did, is refused without its password being compared,
+    /// until its next guess is due.
     /// </summary>
     private Answer? passwordRefused(HttpContext ctx, CloudTable table, string path, Kind kind, string? given)
     {
         var address = ctx.Connection.RemoteIpAddress;
         string message;
-        if (password.IsSet && guesses.Slowed(address))
+        var slowed = password.IsSet ? guesses.Slowed(address) : GuessLimit.Slowing.None;
+        if (slowed == GuessLimit.Slowing.ThisPeer)
             message = $"{SlowedMessage}: try again in {(int)Math.Ceiling(guesses.Period.TotalSeconds)} s";
+        else if (slowed == GuessLimit.Slowing.AllPeers)
+            message = $"{SlowedEverywhereMessage}: try again in {(int)Math.Ceiling(guesses.AllPeersPeriod.TotalSeconds)} s";
         else if (password.Matches(given)) return null;
         else
         {
