@@ -48,7 +48,7 @@ internal sealed class CloudProtocol : IDisposable
         maxRequestBytes = options.MaxRequestBytes;
         // The large bodies' arrays, used again; all bodies together hold at most this many bodies' worth.
         var pool = ArrayPool<byte>.Create((int)Math.Min(maxRequestBytes, 1 << 30), options.MaxBodiesRead);
-        reading = new FormBody.Reading(maxRequestBytes, pool, new BodyBudget(options.MaxBodiesRead * maxRequestBytes, options.MaxQueuedRequests),
+        reading = new FormBody.Reading(maxRequestBytes, pool, new MemoryBudget(options.MaxBodiesRead * maxRequestBytes, options.MaxQueuedRequests),
             options.BodyTimeout, log);
         ConcurrencyLimiter places() => new(new ConcurrencyLimiterOptions
         {

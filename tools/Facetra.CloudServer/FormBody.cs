@@ -24,21 +24,23 @@ internal static class FormBody
 
 
     /// <summary>Where a body's bytes go and what it may take: its limit, the pool of large arrays, the shared budget, its time.</summary>
-    public sealed record Reading(long Limit, ArrayPool<byte> Pool, BodyBudget Budget, TimeSpan Time, ILogger Log);
+    public sealed record Reading(long Limit, ArrayPool<byte> Pool, MemoryBudget Budget, TimeSpan Time, ILogger Log);
 
     /// <summary>A body read: the field "data" in it, held until it is disposed.</summary>
     public sealed class Body : IDisposable
     {
         private byte[]? array;
         private readonly ArrayPool<byte>? pool;
-        private readonly BodyBudget? budget;
+        private readonly MemoryBudget? budget;
+        private readonly System.Net.IPAddress? peer;
         private readonly long charged;
 
-        public Body(byte[] array, ArrayPool<byte>? pool, BodyBudget? budget = null, long charged = 0)
+        public Body(byte[] array, ArrayPool<byte>? pool, MemoryBudget? budget = null, System.Net.IPAddress? peer = null, long charged = 0)
         {
             this.array = array;
             this.pool = pool;
             this.budget = budget;
+            this.peer = peer;
             this.charged = charged;
         }
 
@@ -50,7 +52,7 @@ internal static class FormBody
         {
             if (array == null) return;
             if (pool != null) pool.Return(array);
-            budget?.Give(charged);
+            budget?.Give(peer, charged);
             array = null;
             Data = default;
         }
@@ -147,6 +149,7 @@ internal static class FormBody
             return (Outcome.TooLarge, null, 0);
         }
         long whole = declared ?? Math.Min(limit, Array.MaxLength);
+        var peer = request.HttpContext.Connection.RemoteIpAddress;
         // The body's own time, told apart from the client's going by its own source. Either ends a read
         // in progress as a cancelled read that is then given back, never by a cancelled token: a read
         // cancelled that way stays under way for the framework, whose draining of the rest then fails.
@@ -182,7 +185,7 @@ internal static class FormBody
                     clock.CancelAfter(Timeout.InfiniteTimeSpan);
                     left -= started.Elapsed;
                     long share = Math.Min(next, limit) - charged;
-                    if (!await reading.Budget.TakeAsync(share, cancel))
+                    if (!await reading.Budget.TakeAsync(peer, share, cancel))
                     {
                         giveBack();
                         return (Outcome.Busy, null, 0);
@@ -212,7 +215,7 @@ internal static class FormBody
                 length += n;
                 if (declared != null && length == declared) break;
             }
-            return (Outcome.Read, new Body(array, pooled ? reading.Pool : null, reading.Budget, charged), length);
+            return (Outcome.Read, new Body(array, pooled ? reading.Pool : null, reading.Budget, peer, charged), length);
         }
         catch (OperationCanceledException) when (clock.IsCancellationRequested)
         {
@@ -229,7 +232,7 @@ internal static class FormBody
         {
             if (pooled) reading.Pool.Return(array);
             pooled = false;
-            reading.Budget.Give(charged);
+            reading.Budget.Give(peer, charged);
             charged = 0;
         }
     }

@@ -27,14 +27,7 @@ public class CloudPeerTests
         return ((int)reply.StatusCode, Blocking.Run(() => reply.Content.ReadAsStringAsync()));
     }
 
-    private static TcpClient connect(CloudFixture f, int receiveBuffer = 0)
-    {
-        var uri = new Uri(f.Server.BaseAddress);
-        var client = new TcpClient();
-        if (receiveBuffer > 0) client.ReceiveBufferSize = receiveBuffer;
-        client.Connect(uri.Host, uri.Port);
-        return client;
-    }
+    private static TcpClient connect(CloudFixture f, int receiveBuffer = 0, string from = "127.0.0.1") => Peers.Connect(f, from, receiveBuffer);
 
     /// <summary>Whether the server closed the connection: a read ends, or fails, before the deadline that ends a hung test.</summary>
     private static bool closedByServer(TcpClient client)
@@ -244,9 +237,9 @@ public class CloudPeerTests
     }
 
     /// <summary>A load whose reply is read at about 2 KB a second: well above any minimum rate, far too slow for a large table.</summary>
-    private static (TcpClient Client, Task Reading) slowReader(CloudFixture f, CancellationToken stop)
+    private static (TcpClient Client, Task Reading) slowReader(CloudFixture f, CancellationToken stop, string from = "127.0.0.1")
     {
-        var c = connect(f, 1024);
+        var c = connect(f, 1024, from);
         var stream = c.GetStream();
         var load = new Uri(f.Url("/UserArtList"));
         var body = loadBody("artId");
@@ -421,14 +414,15 @@ public class CloudPeerTests
             string head(int length) => $"POST {write.AbsolutePath} HTTP/1.1\r\nHost: {write.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {length}\r\n\r\n";
             for (int i = 0; i < count; i++)
             {
+                // Each from an address of its own: together they hold all there is.
                 if (kind == "replies taken slowly")
                 {
-                    var (reader, reading) = slowReader(f, stop.Token);
+                    var (reader, reading) = slowReader(f, stop.Token, Peers.Loopback(i));
                     peers.Add(reader);
                     trickles.Add(reading);
                     continue;
                 }
-                var c = connect(f);
+                var c = connect(f, from: Peers.Loopback(i));
                 peers.Add(c);
                 var stream = c.GetStream();
                 switch (kind)
