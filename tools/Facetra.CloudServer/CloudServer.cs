@@ -24,12 +24,14 @@ public sealed class CloudServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly CloudStore store;
     private readonly CloudProtocol protocol;
+    private readonly IdleConnections idle;
 
-    private CloudServer(WebApplication app, CloudStore store, CloudProtocol protocol, string baseAddress)
+    private CloudServer(WebApplication app, CloudStore store, CloudProtocol protocol, IdleConnections idle, string baseAddress)
     {
         this.app = app;
         this.store = store;
         this.protocol = protocol;
+        this.idle = idle;
         BaseAddress = baseAddress;
     }
 
@@ -52,6 +54,8 @@ public sealed class CloudServer : IAsyncDisposable
         builder.Configuration.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
         builder.Configuration.AddEnvironmentVariables();
 
+        // Created before the log is: written through the framework's logger once it is there.
+        var idle = new IdleConnections();
         var descriptors = ConnectionCap.DescriptorLimit();
         int maxConnections = options.MaxConnections > 0 ? options.MaxConnections : ConnectionCap.FromDescriptorLimit(descriptors, ConnectionCap.DescriptorsInUse());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
@@ -69,7 +73,8 @@ public sealed class CloudServer : IAsyncDisposable
             // What a connection may hold unread: the tools' requests have small headers.
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestBufferSize = 64 * 1024;
-            k.Listen(options.Address, options.Port);
+            // A connection that sends nothing is closed soon: only a request's own bytes hold one open for long.
+            k.Listen(options.Address, options.Port, listen => listen.Use(next => connection => FirstBytes.Within(connection, next, options.FirstRequestTimeout, idle)));
         });
         // Registered after Kestrel's own transport, so it is the one Kestrel binds with.
         builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new CappedListenerFactory(
@@ -94,6 +99,7 @@ public sealed class CloudServer : IAsyncDisposable
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Facetra.CloudServer");
+            idle.WriteTo(log);
             protocol = new CloudProtocol(store, new AdminPassword(options.AdminPassword), log, options);
             IEndpointRouteBuilder routes = options.BasePath.Length > 0 ? app.MapGroup(options.BasePath) : app;
             foreach (var table in CloudTable.All)
@@ -120,10 +126,11 @@ public sealed class CloudServer : IAsyncDisposable
                     CloudServerOptions.PasswordVariable);
             if (!IPAddress.IsLoopback(options.Address))
                 log.LogWarning("listening beyond this machine: uploads and deletes of uploaded arts and dioramas carry no credential");
-            return new CloudServer(app, store, protocol, baseAddress);
+            return new CloudServer(app, store, protocol, idle, baseAddress);
         }
         catch
         {
+            idle.Dispose();
             protocol?.Dispose();
             store.Dispose();
             throw;
@@ -140,6 +147,7 @@ public sealed class CloudServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        idle.Dispose();
         protocol.Dispose();
         store.Dispose();
     }

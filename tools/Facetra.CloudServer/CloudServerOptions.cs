@@ -30,6 +30,8 @@ public sealed record CloudServerOptions
     public const int DefaultPasswordGuessSeconds = 10;
     /// <summary>How long a client may take to send a request's headers.</summary>
     public static readonly TimeSpan HeadersTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>How long a new connection may stay without sending anything before it is closed.</summary>
+    public static readonly TimeSpan DefaultFirstRequestTimeout = TimeSpan.FromSeconds(5);
 
     public const string Usage =
         "dotnet run --project tools/Facetra.CloudServer -- [options]\n" +
@@ -45,6 +47,7 @@ public sealed record CloudServerOptions
         "  --min-body-bytes-per-second N  a body that comes more slowly is dropped after 5 s; 0: no minimum (default 16384)\n" +
         "  --max-reply-bytes N         largest table a load sends (default 16777216)\n" +
         "  --max-connections N         connections held at once; more are closed at once (default: from the descriptor limit)\n" +
+        "  --first-request-seconds N   a new connection that sends nothing within N s is closed (default 5)\n" +
         "  --keep-alive-seconds N      an idle connection is closed after N s (default 20)\n" +
         "  --body-seconds N            a request's whole body must come within N s of reading (default 20)\n" +
         "  --reply-seconds N           a reply must be taken whole within N s, else its connection is dropped (default 20)\n" +
@@ -76,6 +79,8 @@ public sealed record CloudServerOptions
     public long MaxReplyBytes { get; init; } = DefaultMaxReplyBytes;
     /// <summary>Connections held at once; 0: derived from the descriptor limit. Past it a new connection is closed at once.</summary>
     public int MaxConnections { get; init; } = DefaultMaxConnections;
+    /// <summary>A new connection that sends nothing within this is closed.</summary>
+    public TimeSpan FirstRequestTimeout { get; init; } = DefaultFirstRequestTimeout;
     /// <summary>A connection with no request under way is closed after this.</summary>
     public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(DefaultKeepAliveSeconds);
     /// <summary>The most time a request's body may take to come, counted while the server reads it.</summary>
@@ -103,6 +108,7 @@ public sealed record CloudServerOptions
         string? passwordFile = null;
         long maxBytes = DefaultMaxRequestBytes, maxReply = DefaultMaxReplyBytes;
         int inFlight = DefaultMaxRequestsInFlight, bodies = DefaultMaxBodiesRead, queued = DefaultMaxQueuedRequests, minRate = DefaultMinBodyBytesPerSecond;
+        int firstRequest = (int)DefaultFirstRequestTimeout.TotalSeconds;
         int connections = DefaultMaxConnections, keepAlive = DefaultKeepAliveSeconds, bodySeconds = DefaultBodySeconds, replySeconds = DefaultReplySeconds;
         int guesses = DefaultPasswordGuesses, guessSeconds = DefaultPasswordGuessSeconds;
         bool help = false, version = false;
@@ -165,6 +171,9 @@ public sealed record CloudServerOptions
                 case "--max-connections":
                     connections = count(nextValue(), 1);
                     break;
+                case "--first-request-seconds":
+                    firstRequest = count(nextValue(), 1);
+                    break;
                 case "--keep-alive-seconds":
                     keepAlive = count(nextValue(), 1);
                     break;
@@ -205,6 +214,7 @@ public sealed record CloudServerOptions
             MinBodyBytesPerSecond = minRate,
             MaxReplyBytes = maxReply,
             MaxConnections = connections,
+            FirstRequestTimeout = TimeSpan.FromSeconds(firstRequest),
             KeepAliveTimeout = TimeSpan.FromSeconds(keepAlive),
             BodyTimeout = TimeSpan.FromSeconds(bodySeconds),
             ReplyTimeout = TimeSpan.FromSeconds(replySeconds),

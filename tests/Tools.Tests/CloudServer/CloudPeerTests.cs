@@ -89,12 +89,13 @@ public class CloudPeerTests
     public void ConnectionsPastTheCapAreClosedAtOnceAndNewOnesAreServedOnceOthersGo()
     {
         const int cap = 8;
-        using var f = new CloudFixture(more: o => o with { MaxConnections = cap, KeepAliveTimeout = TimeSpan.FromMinutes(10) });
-        var idle = Enumerable.Range(0, cap).Select(_ => connect(f)).ToList();
+        using var f = new CloudFixture(more: o => o with { MaxConnections = cap, KeepAliveTimeout = TimeSpan.FromMinutes(10), FirstRequestTimeout = TimeSpan.FromMinutes(10) });
+        // Two peers, each holding its share.
+        var idle = Enumerable.Range(0, cap).Select(i => connect(f, from: i % 2 == 0 ? "127.0.0.2" : "127.0.0.3")).ToList();
         try
         {
             // Each of these is past the cap: the server closes it without waiting for anything.
-            var past = Enumerable.Range(0, 4).Select(_ => connect(f)).ToList();
+            var past = Enumerable.Range(0, 4).Select(_ => connect(f, from: "127.0.0.4")).ToList();
             foreach (var p in past)
             {
                 Assert.True(closedByServer(p));
@@ -112,6 +113,72 @@ public class CloudPeerTests
         {
             foreach (var c in idle) c.Dispose();
         }
+    }
+
+    [Fact]
+    public void OnePeerHoldsAtMostItsShareOfTheConnectionsAndAnotherFindsRoom()
+    {
+        const int cap = 8;
+        using var f = new CloudFixture(more: o => o with { MaxConnections = cap, KeepAliveTimeout = TimeSpan.FromMinutes(10), FirstRequestTimeout = TimeSpan.FromMinutes(10) });
+        // As a burst does: all at once, from one address.
+        var burst = Blocking.Run(() => Task.WhenAll(Enumerable.Range(0, 3 * cap).Select(_ => Task.Run(() => connect(f, from: "127.0.0.2")))));
+        try
+        {
+            // Those past its share are closed by the server; its share stays held.
+            var settle = Stopwatch.StartNew();
+            while (burst.Count(stillHeld) > cap / 2 && settle.Elapsed < TimeSpan.FromSeconds(60)) RealTime.Pause(20);
+            Assert.Equal(cap / 2, burst.Count(stillHeld));
+            awaitLog(f, "past one address's share of 4 connections was closed", 1);
+            // Another peer finds room, and so does a tool of its own.
+            using var designer = Peers.From("127.0.0.3");
+            using var reply = Blocking.Run(() => designer.PostAsync(f.Url("/UserArtList"), new StringContent(loadBody("artId"), Encoding.UTF8, Form)));
+            Assert.Equal(200, (int)reply.StatusCode);
+            Assert.Equal(200, post(f, "/UserDioramaList", loadBody("dioId")).Status);
+            Assert.Equal(cap / 2, burst.Count(stillHeld));
+        }
+        finally
+        {
+            foreach (var c in burst) c.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("127.0.0.5", "::ffff:127.0.0.5", true)]
+    [InlineData("2001:db8:0:7::1", "2001:db8:0:7:1::2", true)]
+    [InlineData("2001:db8:0:7::1", "2001:db8:0:8::1", false)]
+    public void APeersConnectionsAreItsAddressesTogether(string first, string second, bool onePeer)
+    {
+        var shares = new ConnectionShares(4);
+        Assert.Equal(ConnectionShares.Opening.Opened, shares.TryOpen(System.Net.IPAddress.Parse(first)));
+        Assert.Equal(ConnectionShares.Opening.Opened, shares.TryOpen(System.Net.IPAddress.Parse(first)));
+        Assert.Equal(onePeer ? ConnectionShares.Opening.PastThePeersShare : ConnectionShares.Opening.Opened, shares.TryOpen(System.Net.IPAddress.Parse(second)));
+        Assert.Equal(onePeer ? 2 : 1, shares.HeldBy(System.Net.IPAddress.Parse(second)));
+        // A place given back is the peer's again.
+        shares.Close(System.Net.IPAddress.Parse(first));
+        Assert.Equal(ConnectionShares.Opening.Opened, shares.TryOpen(System.Net.IPAddress.Parse(second)));
+    }
+
+    [Fact]
+    public void AConnectionThatSendsNothingIsClosedSoonAndOneThatWasServedIsKeptAlive()
+    {
+        using var f = new CloudFixture(more: o => o with { FirstRequestTimeout = TimeSpan.FromSeconds(1), KeepAliveTimeout = TimeSpan.FromMinutes(10) });
+        using var silent = connect(f);
+        using var served = connect(f);
+        var uri = new Uri(f.Url("/UserArtList"));
+        var body = loadBody("artId");
+        served.GetStream().Write(Encoding.ASCII.GetBytes(
+            $"POST {uri.AbsolutePath} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {body.Length}\r\n\r\n{body}"));
+        // Its whole reply read, nothing is left to read on it.
+        var reply = new StringBuilder();
+        var piece = new byte[4096];
+        served.GetStream().ReadTimeout = 60_000;
+        while (!reply.ToString().EndsWith("{\"data\":[]}", StringComparison.Ordinal)) reply.Append(Encoding.ASCII.GetString(piece, 0, served.GetStream().Read(piece)));
+        Assert.StartsWith("HTTP/1.1 200", reply.ToString());
+
+        Assert.True(closedByServer(silent));
+        awaitLog(f, "a connection that sent no request within 1 s was closed", 1);
+        // The served one waits for its next request as long as the keep-alive time says.
+        Assert.True(stillHeld(served));
     }
 
     [Fact]
@@ -147,7 +214,8 @@ public class CloudPeerTests
         var dll = Path.Combine(AppContext.BaseDirectory, "Facetra.CloudServer.dll");
         // The shell lowers the limit for the program it becomes.
         var info = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-c", "ulimit -n 512 && exec \"$0\" \"$@\"", "dotnet", dll, "--port", "0", "--db", folder.PathOf("cloud.db"), "--keep-alive-seconds", "600" })
+        foreach (var a in new[] { "-c", "ulimit -n 512 && exec \"$0\" \"$@\"", "dotnet", dll, "--port", "0", "--db", folder.PathOf("cloud.db"), "--keep-alive-seconds", "600",
+                     "--first-request-seconds", "600" })
             info.ArgumentList.Add(a);
         using var server = Process.Start(info)!;
         var flood = new List<TcpClient>();
@@ -167,20 +235,23 @@ public class CloudPeerTests
             _ = server.StandardError.ReadToEndAsync();
             var uri = new Uri(address);
 
-            // Far more connections than the server has descriptors for; it holds what its cap allows and closes the rest.
-            for (int i = 0; i < 800; i++)
+            // Far more connections than the server has descriptors for, all at once from a few peers, as a burst
+            // comes: it holds what its cap allows and closes the rest.
+            var burst = Blocking.Run(() => Task.WhenAll(Enumerable.Range(0, 800).Select(async i =>
             {
-                var c = new TcpClient();
+                var c = new TcpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0." + (2 + i % 8)), 0));
                 try
                 {
-                    c.Connect(uri.Host, uri.Port);
-                    flood.Add(c);
+                    await c.ConnectAsync(uri.Host, uri.Port);
+                    return c;
                 }
                 catch (SocketException)
                 {
                     c.Dispose();
+                    return null;
                 }
-            }
+            })), TimeSpan.FromMinutes(2));
+            flood.AddRange(burst.OfType<TcpClient>());
             var limits = Regex.Match(output.ToString(), "at most ([0-9]+) connections at once \\(open files allowed: 512\\)");
             Assert.True(limits.Success, output.ToString());
             int cap = int.Parse(limits.Groups[1].Value, CultureInfo.InvariantCulture);

@@ -27,13 +27,13 @@ public class CloudServerOptionsTests
         var limits = CloudServerOptions.Parse(new[] { "--max-requests-in-flight", "4", "--max-bodies-read", "8", "--max-queued-requests", "0", "--min-body-bytes-per-second", "0" }, _ => null);
         Assert.Equal((4, 8, 0, 0), (limits.MaxRequestsInFlight, limits.MaxBodiesRead, limits.MaxQueuedRequests, limits.MinBodyBytesPerSecond));
         var peers = CloudServerOptions.Parse(new[] { "--max-connections", "300", "--keep-alive-seconds", "5", "--body-seconds", "7", "--reply-seconds", "9",
-            "--password-guesses", "2", "--password-guess-seconds", "30" }, _ => null);
-        Assert.Equal((300, 5.0, 7.0, 9.0, 2, 30.0), (peers.MaxConnections, peers.KeepAliveTimeout.TotalSeconds, peers.BodyTimeout.TotalSeconds,
-            peers.ReplyTimeout.TotalSeconds, peers.PasswordGuesses, peers.PasswordGuessPeriod.TotalSeconds));
+            "--password-guesses", "2", "--password-guess-seconds", "30", "--first-request-seconds", "3" }, _ => null);
+        Assert.Equal((300, 5.0, 7.0, 9.0, 2, 30.0, 3.0), (peers.MaxConnections, peers.KeepAliveTimeout.TotalSeconds, peers.BodyTimeout.TotalSeconds,
+            peers.ReplyTimeout.TotalSeconds, peers.PasswordGuesses, peers.PasswordGuessPeriod.TotalSeconds, peers.FirstRequestTimeout.TotalSeconds));
         var defaults = CloudServerOptions.Parse(Array.Empty<string>(), _ => null);
-        // The cap comes from the descriptor limit; idle connections, bodies and replies each have a time.
-        Assert.Equal((0, 20.0, 20.0, 20.0, 5, 10.0), (defaults.MaxConnections, defaults.KeepAliveTimeout.TotalSeconds, defaults.BodyTimeout.TotalSeconds,
-            defaults.ReplyTimeout.TotalSeconds, defaults.PasswordGuesses, defaults.PasswordGuessPeriod.TotalSeconds));
+        // The cap comes from the descriptor limit; idle connections, silent ones, bodies and replies each have a time.
+        Assert.Equal((0, 20.0, 20.0, 20.0, 5, 10.0, 5.0), (defaults.MaxConnections, defaults.KeepAliveTimeout.TotalSeconds, defaults.BodyTimeout.TotalSeconds,
+            defaults.ReplyTimeout.TotalSeconds, defaults.PasswordGuesses, defaults.PasswordGuessPeriod.TotalSeconds, defaults.FirstRequestTimeout.TotalSeconds));
         // The queue holds a burst of a few hundred requests; the minimum rate is far above a trickle.
         Assert.Equal((16, 32, 256, 16384), (defaults.MaxRequestsInFlight, defaults.MaxBodiesRead, defaults.MaxQueuedRequests, defaults.MinBodyBytesPerSecond));
 
@@ -58,6 +58,7 @@ public class CloudServerOptionsTests
     [InlineData("--max-queued-requests", "-1")]
     [InlineData("--min-body-bytes-per-second", "fast")]
     [InlineData("--max-connections", "0")]
+    [InlineData("--first-request-seconds", "0")]
     [InlineData("--keep-alive-seconds", "0")]
     [InlineData("--body-seconds", "-5")]
     [InlineData("--reply-seconds")]
