@@ -207,6 +207,22 @@ internal sealed class CloudStore : IDisposable
     /// <summary>The length of {"data":[]}, a load's reply of no rows.</summary>
     public const int EmptyReplyBytes = 11;
 
+    /// <summary>The length of a load's reply of these rows.</summary>
+    public static long ReplyBytes(IReadOnlyList<byte[]> rows) => replyBytes(rows.Count, rows.Sum(r => (long)r.Length));
+
+    /// <summary>
+    /// The length of a load's reply of the table as its kept sizes say, read without a row; null when
+    /// it is longer than <paramref name="maxBytes"/>.
+    /// </summary>
+    public long? ReplySize(CloudTable table, long maxBytes)
+    {
+        using var connection = new SqliteConnection(readerText);
+        connection.Open();
+        var (count, bytes) = tableSize(connection, null, table);
+        long size = replyBytes(count, bytes);
+        return size > maxBytes ? null : size;
+    }
+
     private static long replyBytes(long rows, long bytes) => EmptyReplyBytes + bytes + Math.Max(0, rows - 1);
 
     // The table's rows and the bytes of their texts, as kept beside them.
@@ -314,6 +330,7 @@ internal sealed class CloudStore : IDisposable
                 cmd.ExecuteNonQuery();
             }
             tx.Commit();
+            noteChange(table);
             return new WriteOutcome(keys, revisions, WriteOutcome.Refusal.None);
         }
     }
@@ -416,8 +433,22 @@ internal sealed class CloudStore : IDisposable
                 deleted.Add(key);
             }
             tx.Commit();
+            if (deleted.Count > 0) noteChange(table);
             return new DeleteOutcome([], [], deleted, gone, false);
         }
+    }
+
+    private readonly Dictionary<string, long> changes = new();
+
+    /// <summary>How many writes and deletes changed the table since the start: a refused one changes nothing.</summary>
+    public long Changes(CloudTable table)
+    {
+        lock (changes) return changes.GetValueOrDefault(table.SqlName);
+    }
+
+    private void noteChange(CloudTable table)
+    {
+        lock (changes) changes[table.SqlName] = changes.GetValueOrDefault(table.SqlName) + 1;
     }
 
     public void Dispose()

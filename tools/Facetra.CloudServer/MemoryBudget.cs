@@ -114,6 +114,21 @@ internal sealed class MemoryBudget(long total, int maxWaiting)
         return true;
     }
 
+    /// <summary>
+    /// Charges bytes at once, without waiting, though they may not fit: for what a taker found it
+    /// holds beyond what it took (a table that grew between its size and its read).
+    /// </summary>
+    public void Charge(IPAddress? address, long peerBytes, long totalBytes)
+    {
+        lock (waiting)
+        {
+            var key = PeerAddress.Of(address);
+            var peer = peerOf(key);
+            charge(peer, Math.Max(0, peerBytes), Math.Max(0, totalBytes));
+            forgetIfIdle(key, peer);
+        }
+    }
+
     /// <summary>Gives back bytes taken; the oldest waiters that now fit go on.</summary>
     public void Give(IPAddress? address, long bytes) => Give(address, bytes, bytes);
 

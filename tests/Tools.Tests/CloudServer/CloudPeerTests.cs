@@ -371,6 +371,142 @@ public class CloudPeerTests
         }
     }
 
+    /// <summary>A load of the arts whose reply is not read until <see cref="HeldReader.ReadAll"/>.</summary>
+    private sealed class HeldReader(TcpClient client) : IDisposable
+    {
+        public static HeldReader Load(CloudFixture f, string from)
+        {
+            var c = connect(f, 1024, from);
+            var load = new Uri(f.Url("/UserArtList"));
+            var body = loadBody("artId");
+            c.GetStream().Write(Encoding.ASCII.GetBytes(
+                $"POST {load.AbsolutePath} HTTP/1.1\r\nHost: {load.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
+            return new HeldReader(c);
+        }
+
+        /// <summary>The whole reply, read at full speed.</summary>
+        public string ReadAll()
+        {
+            var stream = client.GetStream();
+            stream.ReadTimeout = 60_000;
+            var got = new MemoryStream();
+            stream.CopyTo(got);
+            return Encoding.ASCII.GetString(got.ToArray());
+        }
+
+        public void Dispose() => client.Dispose();
+    }
+
+    private static void writeArt(CloudFixture f, HttpClient from, string title) =>
+        Assert.Contains("\"result\":0", Blocking.Run(async () =>
+        {
+            using var reply = await from.PostAsync(f.Url("/WriteUserArt"), new StringContent(
+                "data=" + Uri.EscapeDataString("{\"data\":{\"artId\":\"\",\"TT\":\"" + title + "\"},\"primaryKey\":\"artId\"}"), Encoding.UTF8, Form));
+            return await reply.Content.ReadAsStringAsync();
+        }));
+
+    private static Task<(int Status, string Text)> loadFrom(CloudFixture f, HttpClient from) => Task.Run(async () =>
+    {
+        using var reply = await from.PostAsync(f.Url("/UserArtList"), new StringContent(loadBody("artId"), Encoding.UTF8, Form));
+        return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    });
+
+    private const string CopyTaken = "a copy of UserArt takes its bytes of the memory for replies";
+
+    // Between slow readers of the table: writes that change nothing, and one that changes it.
+    public static TheoryData<string, string, int> BetweenReaders => new()
+    {
+        { "a write refused as stale", "/WriteUserArt|{\"data\":{\"artId\":\"tick\",\"rv\":99},\"primaryKey\":\"artId\"}", 1 },
+        { "a malformed write", "/WriteUserArt|{\"data\":[1],\"primaryKey\":\"artId\"}", 1 },
+        { "a write refused as the table is full", "/WriteUserArt|{\"data\":{\"artId\":\"\",\"TT\":\"" + new string('f', 200_000) + "\"},\"primaryKey\":\"artId\"}", 1 },
+        { "a delete of a record already gone", "/DeleteUserArts|{\"data\":[\"gone\"],\"primaryKey\":\"artId\"}", 1 },
+        { "a stored write", "/WriteUserArt|{\"data\":{\"artId\":\"\",\"TT\":\"t\"},\"primaryKey\":\"artId\"}", 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BetweenReaders))]
+    public void ARequestThatChangesNothingLeavesSlowReadersTheirOneCopy(string kind, string request, int copies)
+    {
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0, maxReplyBytes: 6_100_000,
+            more: o => o with { ReplyTimeout = TimeSpan.FromMinutes(10) });
+        writeLargeArts(f, 24);
+        var (path, json) = (request.Split('|')[0], request.Split('|')[1]);
+        var readers = new List<HeldReader>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                // Readers at addresses of their own, so that none waits for its own peer's share.
+                readers.Add(HeldReader.Load(f, "127.0.0." + (2 + i)));
+                awaitLog(f, "sent ", i + 1);
+                var reply = post(f, path, "data=" + Uri.EscapeDataString(json));
+                Assert.True(reply.Status == 200 || (reply.Status == 400 && kind == "a malformed write"), kind + ": " + reply.Status);
+            }
+            Assert.True(f.ServerLog.Lines.Count(l => l.Contains(CopyTaken, StringComparison.Ordinal)) == copies, kind);
+        }
+        finally
+        {
+            foreach (var r in readers) r.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ALoadWhoseCopyFindsNoRoomWaitsItsTurnAndGoesOnceAReaderIsDone()
+    {
+        // Room for one copy of the 6 MB table.
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0, maxReplyBytes: 8 * 1024 * 1024,
+            more: o => o with { ReplyTimeout = TimeSpan.FromMinutes(10), MaxRepliesHeld = 1 });
+        writeLargeArts(f, 24);
+        using var first = HeldReader.Load(f, "127.0.0.2");
+        awaitLog(f, "sent 24 rows of", 1);
+        using var writer = Peers.From("127.0.0.4");
+        writeArt(f, writer, "new");
+        using var designer = Peers.From("127.0.0.3");
+        var waiting = loadFrom(f, designer);
+        awaitLog(f, "a copy of UserArt waits for room in the memory for replies", 1);
+        Assert.False(waiting.IsCompleted);
+
+        // The first reader takes its reply: the waiting load goes on, with the table as it is now.
+        Assert.Contains("\"data\":[", first.ReadAll());
+        var (status, text) = Blocking.Run(() => waiting);
+        Assert.Equal(200, status);
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        Assert.Equal(25, doc.RootElement.GetProperty("data").GetArrayLength());
+    }
+
+    [Fact]
+    public void OnePeersSlowReadersBetweenWritesLeaveAnotherPeerRoomForItsLoad()
+    {
+        // Room for two copies of the 6 MB table; one peer holds at most one.
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0, maxReplyBytes: 8 * 1024 * 1024,
+            more: o => o with { ReplyTimeout = TimeSpan.FromMinutes(10), MaxRepliesHeld = 2 });
+        writeLargeArts(f, 24);
+        using var peer = Peers.From("127.0.0.2");
+        var readers = new List<HeldReader>();
+        try
+        {
+            // A slow reader, a write, another slow reader, a write, another: each needs a copy of its own,
+            // and past the first each waits for room in its peer's share.
+            for (int i = 0; i < 3; i++)
+            {
+                if (i > 0) writeArt(f, peer, "by the peer " + i);
+                readers.Add(HeldReader.Load(f, "127.0.0.2"));
+                if (i == 0) awaitLog(f, "sent 24 rows of", 1);
+                else awaitLog(f, "a copy of UserArt waits for room in the memory for replies", i);
+            }
+            // Another peer's load of the table as it is now, as the last reader's waiting copy would hold it, is answered.
+            using var designer = Peers.From("127.0.0.3");
+            var (status, text) = Blocking.Run(() => loadFrom(f, designer));
+            Assert.Equal(200, status);
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            Assert.Equal(26, doc.RootElement.GetProperty("data").GetArrayLength());
+        }
+        finally
+        {
+            foreach (var r in readers) r.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData("a body held back after its first part")]
     [InlineData("headers that announce a body and send none")]
