@@ -76,6 +76,8 @@ public sealed class CloudServer : IAsyncDisposable
             // A connection that sends nothing is closed soon: only a request's own bytes hold one open for long.
             k.Listen(options.Address, options.Port, listen => listen.Use(next => connection => FirstBytes.Within(connection, next, options.FirstRequestTimeout, idle)));
         });
+        // Room in the listen queue for a burst, so that a peer's new connection is not dropped behind another's flood.
+        builder.Services.Configure<SocketTransportOptions>(o => o.Backlog = ConnectionCap.Backlog);
         // Registered after Kestrel's own transport, so it is the one Kestrel binds with.
         builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new CappedListenerFactory(
             sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>(), maxConnections));

@@ -13,7 +13,9 @@ internal static class FirstBytes
     public static async Task Within(ConnectionContext connection, ConnectionDelegate next, TimeSpan time, IdleConnections idle)
     {
         var input = connection.Transport.Input;
-        using (var clock = new CancellationTokenSource(time))
+        // Up to half as long again, at random: connections a burst opened together are not all closed, and
+        // opened again, at one moment, flooding the queue of connections waiting to be accepted.
+        using (var clock = new CancellationTokenSource(time * (1 + Random.Shared.NextDouble() / 2)))
         {
             try
             {

@@ -30,7 +30,7 @@ public static class CloudServerMemory
     {
         Log.ConsoleEnabled = false;
         int at = Array.IndexOf(args, "--server");
-        var dll = (at >= 0 && at + 1 < args.Length ? args[at + 1] : findServer()) ?? throw new InvalidOperationException("build tools/Facetra.CloudServer in Release first");
+        var dll = (at >= 0 && at + 1 < args.Length ? args[at + 1] : FindServer()) ?? throw new InvalidOperationException("build tools/Facetra.CloudServer in Release first");
         if (args.Contains("--readers"))
         {
             readersBetweenWrites(dll);
@@ -64,7 +64,7 @@ public static class CloudServerMemory
     /// </summary>
     private static void readersBetweenWrites(string dll, bool stored, bool manyPeers)
     {
-        var (server, address, dir) = startServer(dll, []);
+        var (server, address, dir) = StartServer(dll, []);
         var readers = new List<System.Net.Sockets.TcpClient>();
         try
         {
@@ -105,7 +105,7 @@ public static class CloudServerMemory
         finally
         {
             foreach (var c in readers) c.Dispose();
-            stopServer(server, dir);
+            StopServer(server, dir);
         }
     }
 
@@ -127,7 +127,7 @@ public static class CloudServerMemory
         return [.. head, .. Enumerable.Repeat((byte)'x', MaxBody - 100 - head.Length - tail.Length), .. tail];
     }
 
-    private static (Process Server, string Address, DirectoryInfo Folder) startServer(string dll, string[] options)
+    internal static (Process Server, string Address, DirectoryInfo Folder) StartServer(string dll, string[] options)
     {
         var dir = Directory.CreateTempSubdirectory("facetra-cloud-memory");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -146,7 +146,7 @@ public static class CloudServerMemory
         return (server, address, dir);
     }
 
-    private static void stopServer(Process server, DirectoryInfo dir)
+    internal static void StopServer(Process server, DirectoryInfo dir)
     {
         server.Kill();
         server.WaitForExit(TimeSpan.FromSeconds(30));
@@ -157,7 +157,7 @@ public static class CloudServerMemory
     /// <summary>32 loads of a 16 MiB table whose replies are read at about 2 KB a second, and a fresh load beside them.</summary>
     private static void slowReaders(string dll)
     {
-        var (server, address, dir) = startServer(dll, ["--reply-seconds", "600"]);
+        var (server, address, dir) = StartServer(dll, ["--reply-seconds", "600"]);
         using var stop = new CancellationTokenSource();
         var readers = new List<System.Net.Sockets.TcpClient>();
         try
@@ -205,7 +205,7 @@ public static class CloudServerMemory
         {
             stop.Cancel();
             foreach (var c in readers) c.Dispose();
-            stopServer(server, dir);
+            StopServer(server, dir);
         }
     }
 
@@ -235,7 +235,7 @@ public static class CloudServerMemory
     private static void measure(string dll, string kind, int count, byte[] body, string[] options, string path = "/WriteUserArt",
         string contentType = "application/x-www-form-urlencoded")
     {
-        var (server, address, dir) = startServer(dll, options);
+        var (server, address, dir) = StartServer(dll, options);
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
@@ -267,14 +267,14 @@ public static class CloudServerMemory
         }
         finally
         {
-            stopServer(server, dir);
+            StopServer(server, dir);
         }
     }
 
     private static string counted(IEnumerable<string> statuses) =>
         string.Join(", ", statuses.GroupBy(s => s).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Count()} x {g.Key}"));
 
-    private static string? findServer()
+    internal static string? FindServer()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
