@@ -40,6 +40,12 @@ internal sealed class MemoryBudget(long total, int maxWaiting)
         get { lock (waiting) return used; }
     }
 
+    /// <summary>Whether the peer's share has room for <paramref name="bytes"/> more just now.</summary>
+    public bool PeerFits(IPAddress? address, long bytes)
+    {
+        lock (waiting) return !peers.TryGetValue(PeerAddress.Of(address), out var p) || peerFits(p, Math.Clamp(bytes, 0, total));
+    }
+
     /// <summary>What the peer holds just now.</summary>
     public long UsedBy(IPAddress? address)
     {

@@ -30,6 +30,8 @@ internal sealed class SharedLoads(MemoryBudget budget, ILogger log)
         public long Generation { get; } = generation;
         public IPAddress BeganBy { get; } = beganBy;
         public TaskCompletionSource<List<byte[]>?> Rows { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>Set when its read waits for room in the share of the peer that began it.</summary>
+        public TaskCompletionSource HeldBack { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         /// <summary>What it is charged in all, and to each peer holding it: the size its table had, then its rows' own.</summary>
         public long Bytes { get; set; }
         public bool Charged { get; set; }
@@ -86,9 +88,7 @@ internal sealed class SharedLoads(MemoryBudget budget, ILogger log)
             lock (gate)
             {
                 long generation = generations.GetValueOrDefault(table.Name);
-                // A copy still waiting for room in its own peer's share is joined by that peer only: another
-                // peer's load begins one of its own rather than wait on someone else's share.
-                if (!copies.TryGetValue(table.Name, out var held) || held.Generation != generation || !(held.Charged || held.BeganBy.Equals(peer)))
+                if (!copies.TryGetValue(table.Name, out var held) || held.Generation != generation)
                 {
                     held = new Copy(generation, peer);
                     copies[table.Name] = held;
@@ -108,6 +108,10 @@ internal sealed class SharedLoads(MemoryBudget budget, ILogger log)
                 List<byte[]>? rows;
                 try
                 {
+                    // A copy that waits for room in its own peer's share keeps only that peer's loads waiting:
+                    // another peer's load begins one of its own.
+                    if (!copy.BeganBy.Equals(peer)) await Task.WhenAny(copy.Rows.Task, copy.HeldBack.Task).WaitAsync(cancel);
+                    if (!copy.Rows.Task.IsCompleted && copy.HeldBack.Task.IsCompleted && !copy.BeganBy.Equals(peer)) throw new GivenUp();
                     rows = await copy.Rows.Task.WaitAsync(cancel);
                 }
                 catch (GivenUp)
@@ -151,6 +155,12 @@ internal sealed class SharedLoads(MemoryBudget budget, ILogger log)
                 settle(table, copy, null);
                 lease.Dispose();
                 return (null, Refusal.TooLarge);
+            }
+            if (!budget.PeerFits(peer, bytes))
+            {
+                // Past its peer's share: no other peer's load is to wait for it, nor join it.
+                forget(table.Name, copy);
+                copy.HeldBack.TrySetResult();
             }
             var taking = budget.TakeAsync(peer, bytes, bytes, cancel);
             if (!taking.IsCompleted)
