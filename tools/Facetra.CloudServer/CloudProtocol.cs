@@ -273,6 +273,7 @@ internal sealed class CloudProtocol : IDisposable
     /// <summary>A change to the store, its database failure refused as such.</summary>
     private Answer change(CloudTable table, string path, Kind kind, Func<Answer> apply)
     {
+        if (store.ReadOnly) return refusal(table, path, kind, StatusCodes.Status200OK, ReplyCode.StorageFailed, CloudStore.ReadOnlyMessage, logged: true);
         long before = store.Changes(table);
         bool failed = false;
         try

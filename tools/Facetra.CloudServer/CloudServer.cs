@@ -120,9 +120,15 @@ public sealed class CloudServer : IAsyncDisposable
                 descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no limit");
             if (options.MaxConnections > 0 && descriptors is long d && maxConnections > d - ConnectionCap.DescriptorsInUse() - 64)
                 log.LogWarning("{Connections} connections at once come near the limit of {Descriptors} open files: past it new connections fail", maxConnections, d);
+            if (store.ReadOnly)
+                log.LogWarning("the database {Database} may not be written (its file or its folder is read-only): loads are served, writes and deletes refused",
+                    Path.GetFullPath(options.DatabasePath));
             foreach (var (table, key) in store.SetAside)
-                log.LogWarning("{Table}: the stored row of key {Key} is not a JSON record: set aside in the table {SetAside}, the rest are served",
+            {
+                if (store.ReadOnly) log.LogWarning("{Table}: the stored row of key {Key} is not a JSON record: left out of loads", table, key);
+                else log.LogWarning("{Table}: the stored row of key {Key} is not a JSON record: set aside in the table {SetAside}, the rest are served",
                     table, key, CloudStore.SetAsideTable);
+            }
             if (options.AdminPassword.Length == 0)
                 log.LogWarning("no admin password is set ({Variable} or --admin-password-file): writes and deletes of the order tables are refused",
                     CloudServerOptions.PasswordVariable);

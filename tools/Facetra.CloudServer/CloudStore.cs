@@ -20,6 +20,9 @@ internal sealed class CloudStore : IDisposable
 
     private const string SizesTable = "table_sizes";
 
+    /// <summary>Why every write and delete is refused on a database that may not be written.</summary>
+    public const string ReadOnlyMessage = "the database may not be written (its file or its folder is read-only): this server only loads";
+
     /// <summary>Where stored rows that are not JSON records are moved at start, as they stood.</summary>
     public const string SetAsideTable = "set_aside_rows";
 
@@ -55,11 +58,83 @@ internal sealed class CloudStore : IDisposable
             foreach (var table in CloudTable.All) setUp(table, tx);
             tx.Commit();
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is ReadOnlyError or CantOpenError && File.Exists(full))
+        {
+            // A file or folder this process may not write: loads are served from it as it stands, writes refused.
+            writer.Dispose();
+            setAside.Clear();
+            readerText = openReadOnly(full);
+            ReadOnly = true;
+            foreach (var table in CloudTable.All) listUnreadable(table);
+        }
         catch
         {
             writer.Dispose();
             throw;
         }
+    }
+
+    private const int ReadOnlyError = 8, CantOpenError = 14;
+
+    /// <summary>Whether the file or its folder may not be written here: loads are served, every write and delete is refused.</summary>
+    public bool ReadOnly { get; }
+
+    /// <summary>
+    /// The readers' connection text for a database this process may only read. In write-ahead mode a
+    /// reader needs the shared-memory file beside it; where that cannot be made and no log is left to
+    /// read, the file is read as it stands. Throws, in one line, where a log is left unread.
+    /// </summary>
+    private static string openReadOnly(string full)
+    {
+        var plain = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadOnly, Pooling = true, DefaultTimeout = 30 }.ToString();
+        if (opens(plain)) return plain;
+        var log = new FileInfo(full + "-wal");
+        if (!log.Exists || log.Length == 0)
+        {
+            var asItStands = new SqliteConnectionStringBuilder
+            {
+                DataSource = new Uri(full).AbsoluteUri + "?immutable=1",
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = true,
+            }.ToString();
+            if (opens(asItStands)) return asItStands;
+        }
+        throw new IOException($"the database {full} may not be written (its file or its folder is read-only) and its write-ahead log cannot be read");
+    }
+
+    private static bool opens(string connectionText)
+    {
+        using var c = new SqliteConnection(connectionText);
+        try
+        {
+            c.Open();
+            execute(c, "SELECT count(*) FROM sqlite_master");
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is CantOpenError or ReadOnlyError)
+        {
+            return false;
+        }
+    }
+
+    // Rows only JSON records are served from: in a database that may not be written, the others are left out of loads.
+    private const string Readable = "json_valid(body) AND json_type(body) = 'object'";
+
+    private void listUnreadable(CloudTable table)
+    {
+        using var connection = new SqliteConnection(readerText);
+        connection.Open();
+        if (!tableExists(connection, table)) return;
+        using var cmd = command(connection, null, $"SELECT key FROM {table.SqlName} WHERE NOT ({Readable}) ORDER BY seq");
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read()) setAside.Add((table.SqlName, reader.GetString(0)));
+    }
+
+    private static bool tableExists(SqliteConnection connection, CloudTable table)
+    {
+        using var cmd = command(connection, null, "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $name");
+        cmd.Parameters.AddWithValue("$name", table.SqlName);
+        return cmd.ExecuteScalar() != null;
     }
 
     // The columns beside the text; an older server's file has none of them, and they are added at its end.
@@ -188,10 +263,11 @@ internal sealed class CloudStore : IDisposable
     {
         using var connection = new SqliteConnection(readerText);
         connection.Open();
+        if (ReadOnly && !tableExists(connection, table)) return new List<byte[]>();
         // The sizes only spare reading a table too large; the rows' own lengths bound the reply.
-        var (count, bytes) = tableSize(connection, null, table);
+        var (count, bytes) = sizeOf(connection, table);
         if (replyBytes(count, bytes) > maxBytes) return null;
-        using var cmd = command(connection, null, $"SELECT octet_length(body), body FROM {table.SqlName}" + orderBy(table));
+        using var cmd = command(connection, null, $"SELECT octet_length(body), body FROM {table.SqlName}" + (ReadOnly ? " WHERE " + Readable : "") + orderBy(table));
         using var reader = cmd.ExecuteReader();
         var rows = new List<byte[]>((int)Math.Min(count, 1 << 16));
         long total = EmptyReplyBytes - 1;
@@ -218,12 +294,22 @@ internal sealed class CloudStore : IDisposable
     {
         using var connection = new SqliteConnection(readerText);
         connection.Open();
-        var (count, bytes) = tableSize(connection, null, table);
+        if (ReadOnly && !tableExists(connection, table)) return EmptyReplyBytes;
+        var (count, bytes) = sizeOf(connection, table);
         long size = replyBytes(count, bytes);
         return size > maxBytes ? null : size;
     }
 
     private static long replyBytes(long rows, long bytes) => EmptyReplyBytes + bytes + Math.Max(0, rows - 1);
+
+    // A database that may not be written keeps no sizes this server can trust: they are counted from the rows served.
+    private (long Rows, long Bytes) sizeOf(SqliteConnection connection, CloudTable table)
+    {
+        if (!ReadOnly) return tableSize(connection, null, table);
+        using var cmd = command(connection, null, $"SELECT count(*), coalesce(sum(octet_length(body)), 0) FROM {table.SqlName} WHERE {Readable}");
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : (0, 0);
+    }
 
     // The table's rows and the bytes of their texts, as kept beside them.
     private static (long Rows, long Bytes) tableSize(SqliteConnection connection, SqliteTransaction? tx, CloudTable table)
@@ -244,6 +330,7 @@ internal sealed class CloudStore : IDisposable
     /// </summary>
     public WriteOutcome Write(CloudTable table, IReadOnlyList<IncomingRecord> records, long maxReplyBytes = long.MaxValue)
     {
+        if (ReadOnly) throw new InvalidOperationException(ReadOnlyMessage);
         lock (writeGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -389,6 +476,7 @@ internal sealed class CloudStore : IDisposable
             if (!asked.TryGetValue(e.Key, out var a)) asked[e.Key] = (e.Revision, false);
             else if (a.Revision != e.Revision) asked[e.Key] = (a.Revision, true);
         }
+        if (ReadOnly) throw new InvalidOperationException(ReadOnlyMessage);
         lock (writeGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
