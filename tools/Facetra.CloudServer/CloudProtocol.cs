@@ -34,7 +34,7 @@ internal sealed class CloudProtocol : IDisposable
     // Writes and deletes take places of their own, and loads theirs: no number of writes keeps a load waiting.
     private readonly ConcurrencyLimiter serving, loading;
     private readonly FormBody.Reading reading;
-    private readonly SharedLoads loads = new();
+    private readonly SharedLoads loads;
     private readonly GuessLimit guesses;
     private readonly LogTally passwordRefusals, busyRefusals, brokenBodies;
 
@@ -48,8 +48,10 @@ internal sealed class CloudProtocol : IDisposable
         maxRequestBytes = options.MaxRequestBytes;
         // The large bodies' arrays, used again; all bodies together hold at most this many bodies' worth.
         var pool = ArrayPool<byte>.Create((int)Math.Min(maxRequestBytes, 1 << 30), options.MaxBodiesRead);
-        reading = new FormBody.Reading(maxRequestBytes, pool, new BodyBudget(options.MaxBodiesRead * maxRequestBytes, options.MaxQueuedRequests),
+        reading = new FormBody.Reading(maxRequestBytes, pool, new MemoryBudget(options.MaxBodiesRead * maxRequestBytes, options.MaxQueuedRequests),
             options.BodyTimeout, log);
+        // The replies not yet sent: the copies of tables that loads hold.
+        loads = new SharedLoads(new MemoryBudget(options.MaxRepliesHeld * maxReplyBytes, options.MaxQueuedRequests), log);
         ConcurrencyLimiter places() => new(new ConcurrencyLimiterOptions
         {
             PermitLimit = options.MaxRequestsInFlight,
@@ -67,27 +69,55 @@ internal sealed class CloudProtocol : IDisposable
     /// <summary>How a refusal of an address that sent too many wrong passwords begins.</summary>
     public const string SlowedMessage = "too many wrong admin passwords from this address";
 
-    public Task Load(HttpContext ctx, CloudTable table) => serve(ctx, table, table.LoadPath, Kind.Load, request =>
+    /// <summary>How a refusal begins while all addresses together sent too many wrong passwords.</summary>
+    public const string SlowedEverywhereMessage = "too many wrong admin passwords to this server from all addresses";
+
+    // A load whose request read: its rows are taken once it left its place, as their memory may have to wait.
+    public Task Load(HttpContext ctx, CloudTable table) => serve(ctx, table, table.LoadPath, Kind.Load, _ => rowsToCome);
+
+    private static readonly Answer rowsToCome = Answer.Of(StatusCodes.Status200OK, "");
+
+    /// <summary>No place to read a table was free, nor one in the queue.</summary>
+    private sealed class NoPlace : Exception;
+
+    /// <summary>
+    /// The table's rows for a load: a copy other loads send, or one read once there is room for it in
+    /// the memory for replies; waited for within the reply's time, past it refused as busy.
+    /// </summary>
+    private async Task<Answer> loadRows(HttpContext ctx, CloudTable table)
     {
-        SharedLoads.Lease? rows;
+        using var clock = new CancellationTokenSource(replyTime);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, clock.Token);
         try
         {
-            rows = loads.Load(table, () => store.LoadBounded(table, maxReplyBytes));
+            var (rows, refused) = await loads.LoadAsync(table, ctx.Connection.RemoteIpAddress, () => store.ReplySize(table, maxReplyBytes), async cancel =>
+            {
+                using var place = await loading.AcquireAsync(1, cancel);
+                if (!place.IsAcquired) throw new NoPlace();
+                log.LogDebug("{Path}: a copy of {Table} takes its bytes of the memory for replies ({Used} of {Total} in use)",
+                    table.LoadPath, table.Name, loads.Budget.Used, loads.Budget.Total);
+                return store.LoadBounded(table, maxReplyBytes);
+            }, either.Token);
+            if (refused == SharedLoads.Refusal.TooLarge) return tooLargeToSend(table);
+            if (refused == SharedLoads.Refusal.Busy) return busy(ctx, table.LoadPath);
+            log.LogDebug("{Path}: sent {Count} rows of {Table}", table.LoadPath, rows!.Rows.Count, table.Name);
+            return new Answer(StatusCodes.Status200OK, null, rows);
+        }
+        catch (OperationCanceledException) when (clock.IsCancellationRequested && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            // No room came within the reply's time: the readers holding it keep theirs until their own time.
+            return busy(ctx, table.LoadPath);
+        }
+        catch (NoPlace)
+        {
+            return busy(ctx, table.LoadPath);
         }
         catch (SqliteException e)
         {
             log.LogError("{Path}: the database failed: {Error}", table.LoadPath, e.Message);
             return Answer.Of(StatusCodes.Status500InternalServerError, WireJson.Error(ReplyCode.StorageFailed, "the database failed"));
         }
-        if (rows == null)
-        {
-            log.LogWarning("{Path}: refused: {Table} holds more than the {Bytes} bytes a load sends (--max-reply-bytes)", table.LoadPath, table.Name, maxReplyBytes);
-            return Answer.Of(StatusCodes.Status500InternalServerError,
-                WireJson.Error(ReplyCode.Busy, $"the table is larger than the {maxReplyBytes} bytes this server sends in one reply"));
-        }
-        log.LogDebug("{Path}: sent {Count} rows of {Table}", table.LoadPath, rows.Rows.Count, table.Name);
-        return new Answer(StatusCodes.Status200OK, null, rows);
-    });
+    }
 
     public Task Write(HttpContext ctx, CloudTable table) => serve(ctx, table, table.WritePath, Kind.Write, request =>
     {
@@ -103,6 +133,8 @@ internal sealed class CloudProtocol : IDisposable
                 return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.NamedElsewhere, outcome.Message!);
             if (outcome.Refused == WriteOutcome.Refusal.NumberTaken)
                 return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.NumberTaken, outcome.Message!);
+            if (outcome.Refused == WriteOutcome.Refusal.RevisionsSpent)
+                return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.StorageFailed, outcome.Message!);
             if (outcome.Changed)
             {
                 // The stored revisions go back so the writer can knowingly write over them.
@@ -176,6 +208,7 @@ internal sealed class CloudProtocol : IDisposable
                     answer = place.IsAcquired ? answerRequest(ctx, body.Data, table, path, kind, handle) : busy(ctx, path);
                 }
             }
+            if (answer == rowsToCome) answer = await loadRows(ctx, table);
             // A body that came too slowly may still be coming: the connection ends with the answer.
             if (status == StatusCodes.Status408RequestTimeout) ctx.Response.Headers.Connection = "close";
             // The rows are let go once sent, or once the send is given up.
@@ -223,35 +256,59 @@ internal sealed class CloudProtocol : IDisposable
         return Answer.Of(StatusCodes.Status503ServiceUnavailable, WireJson.Error(ReplyCode.Busy, CloudServer.BusyMessage));
     }
 
+    /// <summary>
+    /// A table larger than one load sends (stored under a larger --max-reply-bytes, or by another
+    /// program): refused in words naming the limit and the table, not answered as a failure.
+    /// </summary>
+    private Answer tooLargeToSend(CloudTable table)
+    {
+        var message = TooLargeToSend(table, maxReplyBytes);
+        log.LogWarning("{Path}: refused ({Code}): {Reason}", table.LoadPath, (int)ReplyCode.Busy, message);
+        return Answer.Of(StatusCodes.Status507InsufficientStorage, WireJson.Error(ReplyCode.Busy, message));
+    }
+
+    /// <summary>Why a load of a table larger than the server sends was refused.</summary>
+    public static string TooLargeToSend(CloudTable table, long maxReplyBytes) =>
+        $"the table {table.Name} holds more than the {maxReplyBytes} bytes this server sends in one reply (--max-reply-bytes): " +
+        "start it with a larger one, or delete records";
+
     /// <summary>A change to the store, its database failure refused as such.</summary>
     private Answer change(CloudTable table, string path, Kind kind, Func<Answer> apply)
     {
+        if (store.ReadOnly) return refusal(table, path, kind, StatusCodes.Status200OK, ReplyCode.StorageFailed, CloudStore.ReadOnlyMessage, logged: true);
+        long before = store.Changes(table);
+        bool failed = false;
         try
         {
             return apply();
         }
         catch (SqliteException e)
         {
+            failed = true;
             log.LogError("{Path}: the database failed: {Error}", path, e.Message);
             return refusal(table, path, kind, StatusCodes.Status200OK, ReplyCode.StorageFailed, "the database failed");
         }
         finally
         {
-            // Later loads read the table again.
-            loads.Changed(table);
+            // Later loads read the table again, once it changed: a refused write leaves their copy shared.
+            if (failed || store.Changes(table) != before) loads.Changed(table);
         }
     }
 
     /// <summary>
     /// Null when the password is the admin password; otherwise the refusal. An address that sent too
-    /// many wrong ones is refused without its password being compared, until its next guess is due.
+    /// many wrong ones, or any while all of them did, is refused without its password being compared,
+    /// until its next guess is due.
     /// </summary>
     private Answer? passwordRefused(HttpContext ctx, CloudTable table, string path, Kind kind, string? given)
     {
         var address = ctx.Connection.RemoteIpAddress;
         string message;
-        if (password.IsSet && guesses.Slowed(address))
+        var slowed = password.IsSet ? guesses.Slowed(address) : GuessLimit.Slowing.None;
+        if (slowed == GuessLimit.Slowing.ThisPeer)
             message = $"{SlowedMessage}: try again in {(int)Math.Ceiling(guesses.Period.TotalSeconds)} s";
+        else if (slowed == GuessLimit.Slowing.AllPeers)
+            message = $"{SlowedEverywhereMessage}: try again in {(int)Math.Ceiling(guesses.AllPeersPeriod.TotalSeconds)} s";
         else if (password.Matches(given)) return null;
         else
         {

@@ -24,12 +24,14 @@ public sealed class CloudServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly CloudStore store;
     private readonly CloudProtocol protocol;
+    private readonly IdleConnections idle;
 
-    private CloudServer(WebApplication app, CloudStore store, CloudProtocol protocol, string baseAddress)
+    private CloudServer(WebApplication app, CloudStore store, CloudProtocol protocol, IdleConnections idle, string baseAddress)
     {
         this.app = app;
         this.store = store;
         this.protocol = protocol;
+        this.idle = idle;
         BaseAddress = baseAddress;
     }
 
@@ -49,17 +51,11 @@ public sealed class CloudServer : IAsyncDisposable
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        // Without any configuration: the server's own lines, and only the framework's warnings.
-        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Logging:LogLevel:Default"] = "Information",
-            ["Logging:LogLevel:Microsoft"] = "Warning",
-            // One line for every connection refused at the cap would be a flood of its own.
-            ["Logging:LogLevel:Microsoft.AspNetCore.Server.Kestrel.Connections"] = "Error",
-        });
         builder.Configuration.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
         builder.Configuration.AddEnvironmentVariables();
 
+        // Created before the log is: written through the framework's logger once it is there.
+        var idle = new IdleConnections();
         var descriptors = ConnectionCap.DescriptorLimit();
         int maxConnections = options.MaxConnections > 0 ? options.MaxConnections : ConnectionCap.FromDescriptorLimit(descriptors, ConnectionCap.DescriptorsInUse());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
@@ -77,13 +73,23 @@ public sealed class CloudServer : IAsyncDisposable
             // What a connection may hold unread: the tools' requests have small headers.
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestBufferSize = 64 * 1024;
-            k.Listen(options.Address, options.Port);
+            // A connection that sends nothing is closed soon: only a request's own bytes hold one open for long.
+            k.Listen(options.Address, options.Port, listen => listen.Use(next => connection => FirstBytes.Within(connection, next, options.FirstRequestTimeout, idle)));
         });
+        // Room in the listen queue for a burst, so that a peer's new connection is not dropped behind another's flood.
+        builder.Services.Configure<SocketTransportOptions>(o => o.Backlog = ConnectionCap.Backlog);
         // Registered after Kestrel's own transport, so it is the one Kestrel binds with.
         builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new CappedListenerFactory(
             sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>(), maxConnections));
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
+        // Without any configuration: the server's own lines, and only the framework's warnings. These are
+        // the least level and filters, not configuration: a caller's own least level then holds, and the
+        // configuration's levels, where it sets some, come before both.
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // One line for every connection refused at the cap would be a flood of its own.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
         if (logging != null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
@@ -95,6 +101,7 @@ public sealed class CloudServer : IAsyncDisposable
         {
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Facetra.CloudServer");
+            idle.WriteTo(log);
             protocol = new CloudProtocol(store, new AdminPassword(options.AdminPassword), log, options);
             IEndpointRouteBuilder routes = options.BasePath.Length > 0 ? app.MapGroup(options.BasePath) : app;
             foreach (var table in CloudTable.All)
@@ -113,15 +120,25 @@ public sealed class CloudServer : IAsyncDisposable
                 descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no limit");
             if (options.MaxConnections > 0 && descriptors is long d && maxConnections > d - ConnectionCap.DescriptorsInUse() - 64)
                 log.LogWarning("{Connections} connections at once come near the limit of {Descriptors} open files: past it new connections fail", maxConnections, d);
+            if (store.ReadOnly)
+                log.LogWarning("the database {Database} may not be written (its file or its folder is read-only): loads are served, writes and deletes refused",
+                    Path.GetFullPath(options.DatabasePath));
+            foreach (var (table, key) in store.SetAside)
+            {
+                if (store.ReadOnly) log.LogWarning("{Table}: the stored row of key {Key} is not a JSON record: left out of loads", table, key);
+                else log.LogWarning("{Table}: the stored row of key {Key} is not a JSON record: set aside in the table {SetAside}, the rest are served",
+                    table, key, CloudStore.SetAsideTable);
+            }
             if (options.AdminPassword.Length == 0)
                 log.LogWarning("no admin password is set ({Variable} or --admin-password-file): writes and deletes of the order tables are refused",
                     CloudServerOptions.PasswordVariable);
             if (!IPAddress.IsLoopback(options.Address))
                 log.LogWarning("listening beyond this machine: uploads and deletes of uploaded arts and dioramas carry no credential");
-            return new CloudServer(app, store, protocol, baseAddress);
+            return new CloudServer(app, store, protocol, idle, baseAddress);
         }
         catch
         {
+            idle.Dispose();
             protocol?.Dispose();
             store.Dispose();
             throw;
@@ -138,6 +155,7 @@ public sealed class CloudServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        idle.Dispose();
         protocol.Dispose();
         store.Dispose();
     }

@@ -20,6 +20,7 @@ public sealed record CloudServerOptions
     public static readonly TimeSpan SlowBodyGrace = TimeSpan.FromSeconds(5);
     /// <summary>The game's own default limit on a reply: a larger table would not load there anyway.</summary>
     public const long DefaultMaxReplyBytes = 16 * 1024 * 1024;
+    public const int DefaultMaxRepliesHeld = 4;
     public const string PasswordVariable = "FACETRA_ADMIN_PASSWORD";
     /// <summary>0: the connection cap is taken from the process's descriptor limit (<see cref="ConnectionCap"/>).</summary>
     public const int DefaultMaxConnections = 0;
@@ -30,6 +31,8 @@ public sealed record CloudServerOptions
     public const int DefaultPasswordGuessSeconds = 10;
     /// <summary>How long a client may take to send a request's headers.</summary>
     public static readonly TimeSpan HeadersTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>How long a new connection may stay without sending anything before it is closed.</summary>
+    public static readonly TimeSpan DefaultFirstRequestTimeout = TimeSpan.FromSeconds(5);
 
     public const string Usage =
         "dotnet run --project tools/Facetra.CloudServer -- [options]\n" +
@@ -44,7 +47,9 @@ public sealed record CloudServerOptions
         "  --max-queued-requests N     requests that wait for that memory, or for a place; more are answered 503 (default 256)\n" +
         "  --min-body-bytes-per-second N  a body that comes more slowly is dropped after 5 s; 0: no minimum (default 16384)\n" +
         "  --max-reply-bytes N         largest table a load sends (default 16777216)\n" +
+        "  --max-replies-held N        memory for replies not yet sent, in replies of --max-reply-bytes; past it a load waits (default 4)\n" +
         "  --max-connections N         connections held at once; more are closed at once (default: from the descriptor limit)\n" +
+        "  --first-request-seconds N   a new connection that sends nothing within N s is closed (default 5)\n" +
         "  --keep-alive-seconds N      an idle connection is closed after N s (default 20)\n" +
         "  --body-seconds N            a request's whole body must come within N s of reading (default 20)\n" +
         "  --reply-seconds N           a reply must be taken whole within N s, else its connection is dropped (default 20)\n" +
@@ -74,8 +79,15 @@ public sealed record CloudServerOptions
     public int MinBodyBytesPerSecond { get; init; } = DefaultMinBodyBytesPerSecond;
     /// <summary>The most bytes of records a load reads and sends; a larger table is refused, not loaded whole.</summary>
     public long MaxReplyBytes { get; init; } = DefaultMaxReplyBytes;
+    /// <summary>
+    /// The memory the loads' replies not yet sent may hold at once, in replies of <see cref="MaxReplyBytes"/>: a copy of a
+    /// table shared by loads counts once; a load whose copy finds none left waits its turn, within its reply's time.
+    /// </summary>
+    public int MaxRepliesHeld { get; init; } = DefaultMaxRepliesHeld;
     /// <summary>Connections held at once; 0: derived from the descriptor limit. Past it a new connection is closed at once.</summary>
     public int MaxConnections { get; init; } = DefaultMaxConnections;
+    /// <summary>A new connection that sends nothing within this is closed.</summary>
+    public TimeSpan FirstRequestTimeout { get; init; } = DefaultFirstRequestTimeout;
     /// <summary>A connection with no request under way is closed after this.</summary>
     public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(DefaultKeepAliveSeconds);
     /// <summary>The most time a request's body may take to come, counted while the server reads it.</summary>
@@ -102,7 +114,9 @@ public sealed record CloudServerOptions
         string basePath = "";
         string? passwordFile = null;
         long maxBytes = DefaultMaxRequestBytes, maxReply = DefaultMaxReplyBytes;
+        int repliesHeld = DefaultMaxRepliesHeld;
         int inFlight = DefaultMaxRequestsInFlight, bodies = DefaultMaxBodiesRead, queued = DefaultMaxQueuedRequests, minRate = DefaultMinBodyBytesPerSecond;
+        int firstRequest = (int)DefaultFirstRequestTimeout.TotalSeconds;
         int connections = DefaultMaxConnections, keepAlive = DefaultKeepAliveSeconds, bodySeconds = DefaultBodySeconds, replySeconds = DefaultReplySeconds;
         int guesses = DefaultPasswordGuesses, guessSeconds = DefaultPasswordGuessSeconds;
         bool help = false, version = false;
@@ -162,8 +176,14 @@ public sealed record CloudServerOptions
                     if (!long.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out maxReply) || maxReply < 1024 || maxReply > int.MaxValue)
                         throw new ArgumentException("--max-reply-bytes takes a number from 1024 to 2147483647, not " + r);
                     break;
+                case "--max-replies-held":
+                    repliesHeld = count(nextValue(), 1);
+                    break;
                 case "--max-connections":
                     connections = count(nextValue(), 1);
+                    break;
+                case "--first-request-seconds":
+                    firstRequest = count(nextValue(), 1);
                     break;
                 case "--keep-alive-seconds":
                     keepAlive = count(nextValue(), 1);
@@ -204,7 +224,9 @@ public sealed record CloudServerOptions
             MaxQueuedRequests = queued,
             MinBodyBytesPerSecond = minRate,
             MaxReplyBytes = maxReply,
+            MaxRepliesHeld = repliesHeld,
             MaxConnections = connections,
+            FirstRequestTimeout = TimeSpan.FromSeconds(firstRequest),
             KeepAliveTimeout = TimeSpan.FromSeconds(keepAlive),
             BodyTimeout = TimeSpan.FromSeconds(bodySeconds),
             ReplyTimeout = TimeSpan.FromSeconds(replySeconds),

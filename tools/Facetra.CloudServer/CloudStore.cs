@@ -20,6 +20,12 @@ internal sealed class CloudStore : IDisposable
 
     private const string SizesTable = "table_sizes";
 
+    /// <summary>Why every write and delete is refused on a database that may not be written.</summary>
+    public const string ReadOnlyMessage = "the database may not be written (its file or its folder is read-only): this server only loads";
+
+    /// <summary>Where stored rows that are not JSON records are moved at start, as they stood.</summary>
+    public const string SetAsideTable = "set_aside_rows";
+
     // Readers come from the pool; the one writer is kept open and used under the gate.
     private readonly string readerText;
     private readonly SqliteConnection writer;
@@ -47,14 +53,88 @@ internal sealed class CloudStore : IDisposable
             execute(writer, "PRAGMA synchronous=FULL");
             using var tx = writer.BeginTransaction();
             execute(writer, $"CREATE TABLE IF NOT EXISTS {SizesTable} (name TEXT PRIMARY KEY, rows INTEGER NOT NULL, bytes INTEGER NOT NULL)", tx);
+            execute(writer, $"CREATE TABLE IF NOT EXISTS {SetAsideTable} (seq INTEGER PRIMARY KEY, from_table TEXT NOT NULL, key TEXT NOT NULL, " +
+                            "set_aside INTEGER NOT NULL, body NOT NULL)", tx);
             foreach (var table in CloudTable.All) setUp(table, tx);
             tx.Commit();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is ReadOnlyError or CantOpenError && File.Exists(full))
+        {
+            // A file or folder this process may not write: loads are served from it as it stands, writes refused.
+            writer.Dispose();
+            setAside.Clear();
+            readerText = openReadOnly(full);
+            ReadOnly = true;
+            foreach (var table in CloudTable.All) listUnreadable(table);
         }
         catch
         {
             writer.Dispose();
             throw;
         }
+    }
+
+    private const int ReadOnlyError = 8, CantOpenError = 14;
+
+    /// <summary>Whether the file or its folder may not be written here: loads are served, every write and delete is refused.</summary>
+    public bool ReadOnly { get; }
+
+    /// <summary>
+    /// The readers' connection text for a database this process may only read. In write-ahead mode a
+    /// reader needs the shared-memory file beside it; where that cannot be made and no log is left to
+    /// read, the file is read as it stands. Throws, in one line, where a log is left unread.
+    /// </summary>
+    private static string openReadOnly(string full)
+    {
+        var plain = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadOnly, Pooling = true, DefaultTimeout = 30 }.ToString();
+        if (opens(plain)) return plain;
+        var log = new FileInfo(full + "-wal");
+        if (!log.Exists || log.Length == 0)
+        {
+            var asItStands = new SqliteConnectionStringBuilder
+            {
+                DataSource = new Uri(full).AbsoluteUri + "?immutable=1",
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = true,
+            }.ToString();
+            if (opens(asItStands)) return asItStands;
+        }
+        throw new IOException($"the database {full} may not be written (its file or its folder is read-only) and its write-ahead log cannot be read");
+    }
+
+    private static bool opens(string connectionText)
+    {
+        using var c = new SqliteConnection(connectionText);
+        try
+        {
+            c.Open();
+            execute(c, "SELECT count(*) FROM sqlite_master");
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is CantOpenError or ReadOnlyError)
+        {
+            return false;
+        }
+    }
+
+    // Rows only JSON records are served from: in a database that may not be written, the others are left out of loads.
+    private const string Readable = "json_valid(body) AND json_type(body) = 'object'";
+
+    private void listUnreadable(CloudTable table)
+    {
+        using var connection = new SqliteConnection(readerText);
+        connection.Open();
+        if (!tableExists(connection, table)) return;
+        using var cmd = command(connection, null, $"SELECT key FROM {table.SqlName} WHERE NOT ({Readable}) ORDER BY seq");
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read()) setAside.Add((table.SqlName, reader.GetString(0)));
+    }
+
+    private static bool tableExists(SqliteConnection connection, CloudTable table)
+    {
+        using var cmd = command(connection, null, "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $name");
+        cmd.Parameters.AddWithValue("$name", table.SqlName);
+        return cmd.ExecuteScalar() != null;
     }
 
     // The columns beside the text; an older server's file has none of them, and they are added at its end.
@@ -79,6 +159,7 @@ internal sealed class CloudStore : IDisposable
             while (reader.Read()) columns.Add(reader.GetString(0));
         foreach (var (name, type) in besideText)
             if (!columns.Contains(name)) execute(writer, $"ALTER TABLE {t} ADD COLUMN {name} {type}", tx);
+        setAsideUnreadable(table, tx);
         // Rows written by an older server (or by hand): their stamps are read from their texts once.
         execute(writer, $"UPDATE {t} SET {fromText(table, "body")} WHERE len < 0", tx);
         // A row's stamps and length are read from this index alone, never from the row's text.
@@ -104,6 +185,30 @@ internal sealed class CloudStore : IDisposable
                         $"UPDATE {SizesTable} SET rows = rows - 1, bytes = bytes - OLD.len WHERE name = '{t}'; END", tx);
         // Counted afresh at every start, from the index.
         execute(writer, $"INSERT OR REPLACE INTO {SizesTable} (name, rows, bytes) SELECT '{t}', count(*), coalesce(sum(len), 0) FROM {t}", tx);
+    }
+
+    /// <summary>The rows set aside at this start, as table and key: their texts are not JSON records.</summary>
+    public IReadOnlyList<(string Table, string Key)> SetAside => setAside;
+
+    private readonly List<(string Table, string Key)> setAside = new();
+
+    // A row whose text is not a JSON record (edited by hand) would break every load of its table: it is
+    // moved aside as it stands, for its owner to mend, and the rest are served.
+    private void setAsideUnreadable(CloudTable table, SqliteTransaction tx)
+    {
+        var t = table.SqlName;
+        const string unreadable = "NOT (json_valid(body) AND json_type(body) = 'object')";
+        using (var cmd = command(writer, tx, $"SELECT key FROM {t} WHERE {unreadable} ORDER BY seq"))
+        using (var reader = cmd.ExecuteReader())
+            while (reader.Read()) setAside.Add((t, reader.GetString(0)));
+        if (setAside.All(s => s.Table != t)) return;
+        using (var cmd = command(writer, tx, $"INSERT INTO {SetAsideTable} (from_table, key, set_aside, body) " +
+                                             $"SELECT '{t}', key, $now, body FROM {t} WHERE {unreadable} ORDER BY seq"))
+        {
+            cmd.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            cmd.ExecuteNonQuery();
+        }
+        execute(writer, $"DELETE FROM {t} WHERE {unreadable}", tx);
     }
 
     // The columns beside the text as the text gives them: a stamp is a whole number above 0 at the top
@@ -175,10 +280,11 @@ internal sealed class CloudStore : IDisposable
     {
         using var connection = new SqliteConnection(readerText);
         connection.Open();
+        if (ReadOnly && !tableExists(connection, table)) return new List<byte[]>();
         // The sizes only spare reading a table too large; the rows' own lengths bound the reply.
-        var (count, bytes) = tableSize(connection, null, table);
+        var (count, bytes) = sizeOf(connection, table);
         if (replyBytes(count, bytes) > maxBytes) return null;
-        using var cmd = command(connection, null, $"SELECT octet_length(body), body FROM {table.SqlName}" + orderBy(table));
+        using var cmd = command(connection, null, $"SELECT octet_length(body), body FROM {table.SqlName}" + (ReadOnly ? " WHERE " + Readable : "") + orderBy(table));
         using var reader = cmd.ExecuteReader();
         var rows = new List<byte[]>((int)Math.Min(count, 1 << 16));
         long total = EmptyReplyBytes - 1;
@@ -194,7 +300,33 @@ internal sealed class CloudStore : IDisposable
     /// <summary>The length of {"data":[]}, a load's reply of no rows.</summary>
     public const int EmptyReplyBytes = 11;
 
+    /// <summary>The length of a load's reply of these rows.</summary>
+    public static long ReplyBytes(IReadOnlyList<byte[]> rows) => replyBytes(rows.Count, rows.Sum(r => (long)r.Length));
+
+    /// <summary>
+    /// The length of a load's reply of the table as its kept sizes say, read without a row; null when
+    /// it is longer than <paramref name="maxBytes"/>.
+    /// </summary>
+    public long? ReplySize(CloudTable table, long maxBytes)
+    {
+        using var connection = new SqliteConnection(readerText);
+        connection.Open();
+        if (ReadOnly && !tableExists(connection, table)) return EmptyReplyBytes;
+        var (count, bytes) = sizeOf(connection, table);
+        long size = replyBytes(count, bytes);
+        return size > maxBytes ? null : size;
+    }
+
     private static long replyBytes(long rows, long bytes) => EmptyReplyBytes + bytes + Math.Max(0, rows - 1);
+
+    // A database that may not be written keeps no sizes this server can trust: they are counted from the rows served.
+    private (long Rows, long Bytes) sizeOf(SqliteConnection connection, CloudTable table)
+    {
+        if (!ReadOnly) return tableSize(connection, null, table);
+        using var cmd = command(connection, null, $"SELECT count(*), coalesce(sum(octet_length(body)), 0) FROM {table.SqlName} WHERE {Readable}");
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : (0, 0);
+    }
 
     // The table's rows and the bytes of their texts, as kept beside them.
     private static (long Rows, long Bytes) tableSize(SqliteConnection connection, SqliteTransaction? tx, CloudTable table)
@@ -216,6 +348,7 @@ internal sealed class CloudStore : IDisposable
     /// </summary>
     public WriteOutcome Write(CloudTable table, IReadOnlyList<IncomingRecord> records, long maxReplyBytes = long.MaxValue)
     {
+        if (ReadOnly) throw new InvalidOperationException(ReadOnlyMessage);
         lock (writeGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -236,6 +369,11 @@ internal sealed class CloudStore : IDisposable
                 }
             }
             if (changed) return new WriteOutcome(Array.Empty<string>(), stored.Select(s => s.Revision).ToArray(), WriteOutcome.Refusal.Changed);
+            // A revision never wraps: past the largest, a record can only be deleted (and then written anew).
+            for (int i = 0; i < records.Count; i++)
+                if (stored[i].Exists && stored[i].Revision == long.MaxValue)
+                    return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.RevisionsSpent,
+                        $"the record {shortened(records[i].Key)} is at revision {long.MaxValue}, the largest this server keeps: delete it to write it anew");
             var keys = new string[records.Count];
             var revisions = new long[records.Count];
             var texts = new WireJson.StoredText[records.Count];
@@ -305,6 +443,7 @@ internal sealed class CloudStore : IDisposable
                 cmd.ExecuteNonQuery();
             }
             tx.Commit();
+            noteChange(table);
             return new WriteOutcome(keys, revisions, WriteOutcome.Refusal.None);
         }
     }
@@ -440,6 +579,7 @@ internal sealed class CloudStore : IDisposable
             if (!asked.TryGetValue(e.Key, out var a)) asked[e.Key] = (e.Revision, false);
             else if (a.Revision != e.Revision) asked[e.Key] = (a.Revision, true);
         }
+        if (ReadOnly) throw new InvalidOperationException(ReadOnlyMessage);
         lock (writeGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -484,8 +624,22 @@ internal sealed class CloudStore : IDisposable
                 deleted.Add(key);
             }
             tx.Commit();
+            if (deleted.Count > 0) noteChange(table);
             return new DeleteOutcome([], [], deleted, gone, false);
         }
+    }
+
+    private readonly Dictionary<string, long> changes = new();
+
+    /// <summary>How many writes and deletes changed the table since the start: a refused one changes nothing.</summary>
+    public long Changes(CloudTable table)
+    {
+        lock (changes) return changes.GetValueOrDefault(table.SqlName);
+    }
+
+    private void noteChange(CloudTable table)
+    {
+        lock (changes) changes[table.SqlName] = changes.GetValueOrDefault(table.SqlName) + 1;
     }
 
     public void Dispose()
@@ -561,12 +715,13 @@ internal sealed class CloudStore : IDisposable
 /// <summary>
 /// What a write came to: the keys and new revisions in the order given; or refused as changed, with
 /// the stored revisions; or refused as the table would be larger than a load sends; or refused as
-/// an order row would name what another row names, or take a number another row holds,
+/// an order row would name what another row names, or take a number another row holds, or as a
+/// record's revision is at the largest,
 /// <paramref name="Message"/> saying which.
 /// </summary>
 internal sealed record WriteOutcome(string[] Keys, long[] Revisions, WriteOutcome.Refusal Refused, string? Message = null)
 {
-    public enum Refusal { None, Changed, TableFull, Named, NumberTaken }
+    public enum Refusal { None, Changed, TableFull, Named, NumberTaken, RevisionsSpent }
 
     public bool Changed => Refused == Refusal.Changed;
 }

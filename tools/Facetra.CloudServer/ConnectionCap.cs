@@ -12,6 +12,9 @@ internal static class ConnectionCap
     /// <summary>The most connections a default cap allows: beyond it the connections' buffers would cost more than they serve.</summary>
     public const int MostByDefault = 4096;
 
+    /// <summary>The connections waiting to be accepted that the system may queue (it keeps fewer where its own limit is lower).</summary>
+    public const int Backlog = 4096;
+
     /// <summary>Where the descriptor limit is not known (no such limit on this system).</summary>
     public const int WithoutLimit = MostByDefault;
 

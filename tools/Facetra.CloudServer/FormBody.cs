@@ -24,21 +24,23 @@ internal static class FormBody
 
 
     /// <summary>Where a body's bytes go and what it may take: its limit, the pool of large arrays, the shared budget, its time.</summary>
-    public sealed record Reading(long Limit, ArrayPool<byte> Pool, BodyBudget Budget, TimeSpan Time, ILogger Log);
+    public sealed record Reading(long Limit, ArrayPool<byte> Pool, MemoryBudget Budget, TimeSpan Time, ILogger Log);
 
     /// <summary>A body read: the field "data" in it, held until it is disposed.</summary>
     public sealed class Body : IDisposable
     {
         private byte[]? array;
         private readonly ArrayPool<byte>? pool;
-        private readonly BodyBudget? budget;
+        private readonly MemoryBudget? budget;
+        private readonly System.Net.IPAddress? peer;
         private readonly long charged;
 
-        public Body(byte[] array, ArrayPool<byte>? pool, BodyBudget? budget = null, long charged = 0)
+        public Body(byte[] array, ArrayPool<byte>? pool, MemoryBudget? budget = null, System.Net.IPAddress? peer = null, long charged = 0)
         {
             this.array = array;
             this.pool = pool;
             this.budget = budget;
+            this.peer = peer;
             this.charged = charged;
         }
 
@@ -50,7 +52,7 @@ internal static class FormBody
         {
             if (array == null) return;
             if (pool != null) pool.Return(array);
-            budget?.Give(charged);
+            budget?.Give(peer, charged);
             array = null;
             Data = default;
         }
@@ -147,9 +149,14 @@ internal static class FormBody
             return (Outcome.TooLarge, null, 0);
         }
         long whole = declared ?? Math.Min(limit, Array.MaxLength);
-        // The body's own time, told apart from the client's going by its own source.
+        var peer = request.HttpContext.Connection.RemoteIpAddress;
+        // The body's own time, told apart from the client's going by its own source. Either ends a read
+        // in progress as a cancelled read that is then given back, never by a cancelled token: a read
+        // cancelled that way stays under way for the framework, whose draining of the rest then fails.
         using var clock = new CancellationTokenSource();
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, clock.Token);
+        var reader = request.BodyReader;
+        using var stop = either.Token.Register(() => reader.CancelPendingRead());
         var left = reading.Time;
         var started = System.Diagnostics.Stopwatch.StartNew();
         clock.CancelAfter(left);
@@ -167,7 +174,7 @@ internal static class FormBody
                     if (length >= whole)
                     {
                         // A body that declares no length ends at the limit, or is too large.
-                        if (declared != null || await request.Body.ReadAsync(new byte[1], either.Token) == 0) break;
+                        if (declared != null || await readInto(reader, new byte[1], either.Token) == 0) break;
                         giveBack();
                         return (Outcome.TooLarge, null, 0);
                     }
@@ -178,7 +185,7 @@ internal static class FormBody
                     clock.CancelAfter(Timeout.InfiniteTimeSpan);
                     left -= started.Elapsed;
                     long share = Math.Min(next, limit) - charged;
-                    if (!await reading.Budget.TakeAsync(share, cancel))
+                    if (!await reading.Budget.TakeAsync(peer, share, cancel))
                     {
                         giveBack();
                         return (Outcome.Busy, null, 0);
@@ -199,7 +206,7 @@ internal static class FormBody
                     pooled = next >= PooledFrom;
                 }
                 int want = (int)Math.Min(array.Length, whole) - length;
-                int n = await request.Body.ReadAsync(array.AsMemory(length, want), either.Token);
+                int n = await readInto(reader, array.AsMemory(length, want), either.Token);
                 if (n == 0)
                 {
                     if (declared != null) throw new IOException("the request ended before its declared length");
@@ -208,7 +215,7 @@ internal static class FormBody
                 length += n;
                 if (declared != null && length == declared) break;
             }
-            return (Outcome.Read, new Body(array, pooled ? reading.Pool : null, reading.Budget, charged), length);
+            return (Outcome.Read, new Body(array, pooled ? reading.Pool : null, reading.Budget, peer, charged), length);
         }
         catch (OperationCanceledException) when (clock.IsCancellationRequested)
         {
@@ -225,8 +232,35 @@ internal static class FormBody
         {
             if (pooled) reading.Pool.Return(array);
             pooled = false;
-            reading.Budget.Give(charged);
+            reading.Budget.Give(peer, charged);
             charged = 0;
+        }
+    }
+
+    /// <summary>
+    /// Up to <paramref name="into"/>'s length of the body's next bytes; 0 at its end. A read cancelled
+    /// (<paramref name="stopped"/> cancels it) is given back before it throws, so none stays under way.
+    /// </summary>
+    private static async ValueTask<int> readInto(System.IO.Pipelines.PipeReader reader, Memory<byte> into, CancellationToken stopped)
+    {
+        while (true)
+        {
+            var result = await reader.ReadAsync(CancellationToken.None);
+            var buffer = result.Buffer;
+            if (result.IsCanceled)
+            {
+                reader.AdvanceTo(buffer.Start);
+                throw new OperationCanceledException(stopped);
+            }
+            if (!buffer.IsEmpty)
+            {
+                int n = (int)Math.Min(buffer.Length, into.Length);
+                buffer.Slice(0, n).CopyTo(into.Span);
+                reader.AdvanceTo(buffer.GetPosition(n));
+                return n;
+            }
+            reader.AdvanceTo(buffer.Start);
+            if (result.IsCompleted) return 0;
         }
     }
 }

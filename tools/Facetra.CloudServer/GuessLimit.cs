@@ -1,72 +1,99 @@
-using System.Diagnostics;
-using System.Net;
-
 namespace Facetra.CloudServer;
 
 /// <summary>
-/// Wrong admin passwords, counted per client address as a bucket of guesses: each address may be
-/// wrong a few times, then gets one more guess per period. A slowed address's requests are refused
-/// without their password being looked at, so guessing faster gains nothing. (The framework's
-/// partitioned token bucket refills on its own 100 ms beat, whatever its period, so it is not used.)
+/// Wrong admin passwords, counted as buckets of guesses: each peer (<see cref="PeerAddress"/>) may be
+/// wrong a few times, then gets one more guess per period; and all peers together may be wrong only
+/// <see cref="AllPeers"/> times as often, so that many addresses do not multiply the rate. A slowed
+/// request is refused without its password being looked at, so guessing faster gains nothing. (The
+/// framework's partitioned token bucket refills on its own 100 ms beat, whatever its period, so it is
+/// not used.)
 /// </summary>
-internal sealed class GuessLimit(int guesses, TimeSpan period)
+internal sealed class GuessLimit
 {
-    /// <summary>Past this many addresses, those whose bucket is full again are forgotten.</summary>
+    /// <summary>How many peers' worth of guesses all of them together get.</summary>
+    public const int AllPeers = 4;
+
+    /// <summary>Past this many peers, those whose bucket is full again are forgotten.</summary>
     private const int Remembered = 4096;
 
-    private readonly Dictionary<IPAddress, Bucket> buckets = new();
+    public enum Slowing { None, ThisPeer, AllPeers }
 
-    private sealed class Bucket
+    private readonly Dictionary<System.Net.IPAddress, Bucket> buckets = new();
+    private readonly Bucket all;
+    private readonly int guesses;
+    private readonly TimeProvider time;
+
+    public GuessLimit(int guesses, TimeSpan period, TimeProvider? time = null)
     {
-        public int Left;
-        public long Since;
+        this.guesses = guesses;
+        this.time = time ?? TimeProvider.System;
+        Period = period;
+        all = new Bucket(guesses * AllPeers, period / AllPeers, this.time.GetTimestamp());
     }
 
-    public TimeSpan Period => period;
+    /// <summary>How often a slowed peer gets one more guess.</summary>
+    public TimeSpan Period { get; }
 
-    /// <summary>Whether the address has no guess left just now.</summary>
-    public bool Slowed(IPAddress? address)
+    /// <summary>How often one more guess comes back when all peers together are slowed.</summary>
+    public TimeSpan AllPeersPeriod => all.Period;
+
+    private sealed class Bucket(int most, TimeSpan period, long now)
     {
-        lock (buckets) return buckets.TryGetValue(key(address), out var b) && refill(b, Stopwatch.GetTimestamp()) == 0;
+        public int Left = most;
+        public long Since = now;
+        private readonly int most = most;
+        public TimeSpan Period => period;
+        public bool Full => Left >= most;
+
+        // Whole periods since the bucket's last guess came back each bring one more, up to the most it holds.
+        public int Refill(TimeProvider time, long now)
+        {
+            long periods = (long)(time.GetElapsedTime(Since, now) / period);
+            if (Left >= most) Since = now;
+            else if (periods > 0)
+            {
+                Left = (int)Math.Min(most, Left + periods);
+                Since = Left >= most ? now : Since + (long)(periods * period.TotalSeconds * time.TimestampFrequency);
+            }
+            return Left;
+        }
     }
 
-    /// <summary>Spends one of the address's guesses on a wrong password.</summary>
-    public void Wrong(IPAddress? address)
+    /// <summary>Whether a guess from the address would be refused unlooked-at just now, and why.</summary>
+    public Slowing Slowed(System.Net.IPAddress? address)
     {
-        long now = Stopwatch.GetTimestamp();
+        long now = time.GetTimestamp();
         lock (buckets)
         {
-            var k = key(address);
+            if (buckets.TryGetValue(PeerAddress.Of(address), out var b) && b.Refill(time, now) == 0) return Slowing.ThisPeer;
+            return all.Refill(time, now) == 0 ? Slowing.AllPeers : Slowing.None;
+        }
+    }
+
+    /// <summary>Spends one of the address's guesses, and one of all peers', on a wrong password.</summary>
+    public void Wrong(System.Net.IPAddress? address)
+    {
+        long now = time.GetTimestamp();
+        lock (buckets)
+        {
+            var k = PeerAddress.Of(address);
             if (!buckets.TryGetValue(k, out var b))
             {
                 if (buckets.Count >= Remembered) forgetFull(now);
-                b = new Bucket { Left = guesses, Since = now };
+                b = new Bucket(guesses, Period, now);
                 buckets[k] = b;
             }
-            if (refill(b, now) > 0) b.Left--;
+            if (b.Refill(time, now) > 0) b.Left--;
+            if (all.Refill(time, now) > 0) all.Left--;
         }
-    }
-
-    // Whole periods since the bucket's last guess came back each bring one more, up to the most it holds.
-    private int refill(Bucket b, long now)
-    {
-        long periods = (long)(Stopwatch.GetElapsedTime(b.Since, now) / period);
-        if (b.Left >= guesses) b.Since = now;
-        else if (periods > 0)
-        {
-            b.Left = (int)Math.Min(guesses, b.Left + periods);
-            b.Since = b.Left >= guesses ? now : b.Since + (long)(periods * period.TotalSeconds * Stopwatch.Frequency);
-        }
-        return b.Left;
     }
 
     private void forgetFull(long now)
     {
         foreach (var (k, b) in buckets.ToList())
-            if (refill(b, now) >= guesses) buckets.Remove(k);
+        {
+            b.Refill(time, now);
+            if (b.Full) buckets.Remove(k);
+        }
     }
-
-    // One address however it came: an IPv4 peer on a dual-stack socket is the same peer.
-    private static IPAddress key(IPAddress? address) =>
-        address == null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 }

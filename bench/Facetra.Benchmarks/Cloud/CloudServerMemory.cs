@@ -13,8 +13,11 @@ namespace Facetra.Benchmarks.Cloud;
 /// they all fit), then a load of the table they made; last, 200 uploads at once within the
 /// default bounds; then 32 order writes with a wrong password around a record of several hundred
 /// thousand member names, 32 multipart uploads (refused), and 32 slow readers of a 16 MiB table
-/// beside a fresh load. Prints the replies' statuses and the server's peak resident size for
-/// each step. Run with "--cloud-memory" after building tools/Facetra.CloudServer.
+/// beside a fresh load; then 150 loads of a 15 MB table on sockets never read, with a write between
+/// each two (refused as stale, or stored), from one address and from 150. Prints the replies'
+/// statuses and the server's peak resident size for each step. Run with "--cloud-memory" after
+/// building tools/Facetra.CloudServer; "--readers" runs the last steps only, and "--server PATH"
+/// measures another build of the server.
 /// </summary>
 public static class CloudServerMemory
 {
@@ -23,10 +26,16 @@ public static class CloudServerMemory
     // The server's default --max-request-bytes.
     private const int MaxBody = 8 * 1024 * 1024;
 
-    public static void Run()
+    public static void Run(string[] args)
     {
         Log.ConsoleEnabled = false;
-        var dll = findServer() ?? throw new InvalidOperationException("build tools/Facetra.CloudServer in Release first");
+        int at = Array.IndexOf(args, "--server");
+        var dll = (at >= 0 && at + 1 < args.Length ? args[at + 1] : FindServer()) ?? throw new InvalidOperationException("build tools/Facetra.CloudServer in Release first");
+        if (args.Contains("--readers"))
+        {
+            readersBetweenWrites(dll);
+            return;
+        }
         // A table as large as the uploads make, so that each is stored, not refused as the table is full.
         string[] large = ["--max-reply-bytes", "2147483647"];
         measure(dll, "a plain text", 16, upload((byte)'x'), large);
@@ -38,6 +47,66 @@ public static class CloudServerMemory
         measure(dll, "an order write with a wrong password and " + MemberCount + " member names", 32, wrongPassword(), large, "/WriteStaticArtOrders");
         measure(dll, "a plain text as a multipart form", 32, multipart(), large, contentType: "multipart/form-data; boundary=b");
         slowReaders(dll);
+        readersBetweenWrites(dll);
+    }
+
+    private static void readersBetweenWrites(string dll)
+    {
+        foreach (var stored in new[] { false, true })
+            foreach (var manyPeers in new[] { false, true })
+                readersBetweenWrites(dll, stored, manyPeers);
+    }
+
+    /// <summary>
+    /// 75 dioramas of 200 KB; then 150 times a write (refused as stale, or a small diorama stored)
+    /// followed by a load on a socket whose 2 KB receive buffer is never read, from one address or
+    /// each from its own; then a fresh load from another address.
+    /// </summary>
+    private static void readersBetweenWrites(string dll, bool stored, bool manyPeers)
+    {
+        var (server, address, dir) = StartServer(dll, []);
+        var readers = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
+            HttpResponseMessage post(string path, string json)
+            {
+                using var content = new StringContent("data=" + Uri.EscapeDataString(json), Encoding.ASCII, "application/x-www-form-urlencoded");
+                return Blocking.Run(() => http.PostAsync(address + path, content));
+            }
+            for (int i = 0; i < 75; i++)
+                post("/WriteUserDiorama", "{\"data\":{\"dioId\":\"\",\"TT\":\"" + new string((char)('a' + i % 26), 200_000) + "\"},\"primaryKey\":\"dioId\"}").Dispose();
+            resetPeak(server.Id);
+            long before = status(server.Id, "VmRSS") / 1024;
+            var uri = new Uri(address);
+            var load = "data=" + Uri.EscapeDataString("{\"primaryKey\":\"dioId\"}");
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < 150; i++)
+            {
+                var write = stored ? "{\"data\":{\"dioId\":\"\",\"TT\":\"n\"},\"primaryKey\":\"dioId\"}" : "{\"data\":{\"dioId\":\"tick\",\"rv\":99},\"primaryKey\":\"dioId\"}";
+                post("/WriteUserDiorama", write).Dispose();
+                var from = manyPeers ? Peers.Loopback(i) : System.Net.IPAddress.Loopback;
+                var c = new System.Net.Sockets.TcpClient(new System.Net.IPEndPoint(from, 0)) { ReceiveBufferSize = 2048 };
+                c.Connect(uri.Host, uri.Port);
+                readers.Add(c);
+                c.GetStream().Write(Encoding.ASCII.GetBytes($"POST /UserDioramaList HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {load.Length}\r\n\r\n{load}"));
+            }
+            long opened = clock.ElapsedMilliseconds;
+            Blocking.Run(() => Task.Delay(5000));
+            using var designer = Peers.From("127.0.0.9", TimeSpan.FromMinutes(2));
+            var fresh = Stopwatch.StartNew();
+            using var content = new StringContent(load, Encoding.ASCII, "application/x-www-form-urlencoded");
+            using var reply = Blocking.Run(() => designer.PostAsync(address + "/UserDioramaList", content));
+            long bytes = Blocking.Run(() => reply.Content.ReadAsByteArrayAsync()).Length;
+            Console.WriteLine($"150 loads of a {bytes / 1e6:0.0} MB table never read, each after a write {(stored ? "stored" : "refused as stale")}, " +
+                              $"from {(manyPeers ? "150 addresses" : "one address")} (opened in {opened} ms): server peak {status(server.Id, "VmHWM") / 1024} MB " +
+                              $"(resident {before} MB before them); another address's load {(int)reply.StatusCode} in {fresh.ElapsedMilliseconds} ms");
+        }
+        finally
+        {
+            foreach (var c in readers) c.Dispose();
+            StopServer(server, dir);
+        }
     }
 
     private const int MemberCount = 700_000;
@@ -58,7 +127,7 @@ public static class CloudServerMemory
         return [.. head, .. Enumerable.Repeat((byte)'x', MaxBody - 100 - head.Length - tail.Length), .. tail];
     }
 
-    private static (Process Server, string Address, DirectoryInfo Folder) startServer(string dll, string[] options)
+    internal static (Process Server, string Address, DirectoryInfo Folder) StartServer(string dll, string[] options)
     {
         var dir = Directory.CreateTempSubdirectory("facetra-cloud-memory");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -77,7 +146,7 @@ public static class CloudServerMemory
         return (server, address, dir);
     }
 
-    private static void stopServer(Process server, DirectoryInfo dir)
+    internal static void StopServer(Process server, DirectoryInfo dir)
     {
         server.Kill();
         server.WaitForExit(TimeSpan.FromSeconds(30));
@@ -88,7 +157,7 @@ public static class CloudServerMemory
     /// <summary>32 loads of a 16 MiB table whose replies are read at about 2 KB a second, and a fresh load beside them.</summary>
     private static void slowReaders(string dll)
     {
-        var (server, address, dir) = startServer(dll, ["--reply-seconds", "600"]);
+        var (server, address, dir) = StartServer(dll, ["--reply-seconds", "600"]);
         using var stop = new CancellationTokenSource();
         var readers = new List<System.Net.Sockets.TcpClient>();
         try
@@ -136,7 +205,7 @@ public static class CloudServerMemory
         {
             stop.Cancel();
             foreach (var c in readers) c.Dispose();
-            stopServer(server, dir);
+            StopServer(server, dir);
         }
     }
 
@@ -166,7 +235,7 @@ public static class CloudServerMemory
     private static void measure(string dll, string kind, int count, byte[] body, string[] options, string path = "/WriteUserArt",
         string contentType = "application/x-www-form-urlencoded")
     {
-        var (server, address, dir) = startServer(dll, options);
+        var (server, address, dir) = StartServer(dll, options);
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
@@ -198,14 +267,14 @@ public static class CloudServerMemory
         }
         finally
         {
-            stopServer(server, dir);
+            StopServer(server, dir);
         }
     }
 
     private static string counted(IEnumerable<string> statuses) =>
         string.Join(", ", statuses.GroupBy(s => s).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Count()} x {g.Key}"));
 
-    private static string? findServer()
+    internal static string? FindServer()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

@@ -48,10 +48,10 @@ public class CloudBoundsTests
     }
 
     /// <summary>An upload that sent this much of its body and holds the rest back.</summary>
-    private static TcpClient heldUpload(CloudFixture f, int declared, int sent)
+    private static TcpClient heldUpload(CloudFixture f, int declared, int sent, string from = "127.0.0.1")
     {
         var uri = new Uri(f.Url("/WriteUserArt"));
-        var client = new TcpClient(uri.Host, uri.Port);
+        var client = Peers.Connect(f, from);
         var head = $"POST {uri.AbsolutePath} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: {Form}\r\nContent-Length: {declared}\r\n\r\ndata=%7B";
         client.GetStream().Write(Encoding.ASCII.GetBytes(head + new string('x', sent - 8)));
         return client;
@@ -69,8 +69,9 @@ public class CloudBoundsTests
         // Two bodies' worth of memory; no minimum rate, so the held uploads stay as long as the test keeps them.
         using var f = new CloudFixture(maxRequestBytes: 64 * 1024, maxBodiesRead: 2, maxQueuedRequests: 1, minBodyBytesPerSecond: 0,
             more: o => o with { BodyTimeout = TimeSpan.FromMinutes(10) });
-        using var first = heldUpload(f, 64 * 1024, 20_000);
-        using var second = heldUpload(f, 64 * 1024, 20_000);
+        // Each peer holds at most half of it: two peers hold it all.
+        using var first = heldUpload(f, 64 * 1024, 20_000, "127.0.0.2");
+        using var second = heldUpload(f, 64 * 1024, 20_000, "127.0.0.3");
         awaitLog(f, "bytes of the memory for bodies", 2);
 
         // What they hold is memory for large bodies: a load and a small write take none of it.
@@ -97,6 +98,31 @@ public class CloudBoundsTests
         Assert.Equal(200, (int)served.StatusCode);
         Assert.Contains("\"result\":0", Blocking.Run(() => served.Content.ReadAsStringAsync()));
         Assert.Equal(2, rows(f, "/UserArtList", "artId").Count);
+    }
+
+    [Fact]
+    public void BodiesHeldByOnePeerLeaveAnotherPeerRoomForItsUpload()
+    {
+        // Eight bodies' worth of memory and a queue of 16; one peer holds at most half of each.
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, maxBodiesRead: 8, maxQueuedRequests: 16, minBodyBytesPerSecond: 0,
+            more: o => o with { BodyTimeout = TimeSpan.FromMinutes(10) });
+        var held = Enumerable.Range(0, 40).Select(_ => heldUpload(f, 256 * 1024, 20_000, "127.0.0.2")).ToList();
+        try
+        {
+            awaitLog(f, "bytes of the memory for bodies", 4);
+            // Its share of the memory taken and its share of the queue full, the rest of its bodies are refused.
+            awaitLog(f, "refused (503)", 1);
+            using (var reply = load(f)) Assert.Equal(200, (int)reply.StatusCode);
+            using var upload = Blocking.Run(() => uploadAsync(f, 200_000));
+            Assert.Contains("\"result\":0", Blocking.Run(() => upload.Content.ReadAsStringAsync()));
+            Assert.Single(rows(f, "/UserArtList", "artId"));
+            // The peer's share held all along: its bodies are still there, unread.
+            Assert.Equal(5, f.ServerLog.Lines.Count(l => l.Contains("bytes of the memory for bodies", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            foreach (var c in held) c.Dispose();
+        }
     }
 
     [Fact]
@@ -271,16 +297,41 @@ public class CloudBoundsTests
                 cmd.ExecuteNonQuery();
             }
         }
-        using (var reply = load(f))
-        {
-            Assert.Equal(500, (int)reply.StatusCode);
-            using var doc = JsonDocument.Parse(Blocking.Run(() => reply.Content.ReadAsStringAsync()));
-            Assert.Equal((int)ReplyCode.Busy, doc.RootElement.GetProperty("result").GetInt32());
-            Assert.Equal("the table is larger than the 4096 bytes this server sends in one reply", doc.RootElement.GetProperty("message").GetString());
-        }
+        assertTooLargeToSend(f, 4096);
         // A bare key deletes a row stored without a revision; then the table loads.
         var (_, deleted) = post(f, "/DeleteUserArts", "{\"data\":[\"k0\"],\"primaryKey\":\"artId\"}");
         Assert.Equal(0, deleted.GetProperty("result").GetInt32());
         Assert.Equal(new[] { "k1", "k2" }, rows(f, "/UserArtList", "artId").Select(r => r.GetProperty("artId").GetString()));
+    }
+
+    /// <summary>A load refused in words naming the limit and the table; the tools show those words.</summary>
+    private static void assertTooLargeToSend(CloudFixture f, long limit)
+    {
+        var words = CloudProtocol.TooLargeToSend(CloudTable.UserArt, limit);
+        Assert.StartsWith("the table UserArt holds more than the " + limit + " bytes this server sends in one reply (--max-reply-bytes)", words);
+        using (var reply = load(f))
+        {
+            Assert.Equal(507, (int)reply.StatusCode);
+            using var doc = JsonDocument.Parse(Blocking.Run(() => reply.Content.ReadAsStringAsync()));
+            Assert.Equal((int)ReplyCode.Busy, doc.RootElement.GetProperty("result").GetInt32());
+            Assert.Equal(words, doc.RootElement.GetProperty("message").GetString());
+        }
+        var arts = f.Table<FacetraValue>(ServerTable.ArtOnServer);
+        var r = f.Load(arts);
+        Assert.Equal((int)WebStorage.ResultCode.ErrorNetwork, r.Code);
+        Assert.Contains(words, Facetra.Admin.ServerErrorText.Of(r));
+    }
+
+    [Fact]
+    public void RestartedWithALowerReplyLimitALoadOfATableNowAboveItIsRefusedInWords()
+    {
+        using var f = new CloudFixture(maxReplyBytes: 64 * 1024);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(0, post(f, "/WriteUserArt", "{\"data\":{\"artId\":\"\",\"TT\":\"" + new string('x', 1500) + "\"},\"primaryKey\":\"artId\"}").Reply.GetProperty("result").GetInt32());
+        f.Restart(with: o => o with { MaxReplyBytes = 4096 });
+        assertTooLargeToSend(f, 4096);
+        Assert.DoesNotContain(f.ServerLog.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+        // The other tables load as ever.
+        Assert.Empty(rows(f, "/UserDioramaList", "dioId"));
     }
 }

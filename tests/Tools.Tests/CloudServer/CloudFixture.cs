@@ -31,7 +31,7 @@ public sealed class CloudFixture : IDisposable
     public HeadlessHost Host { get; }
     public CapturedLog ServerLog { get; } = new();
     public Facetra.CloudServer.CloudServer Server { get; private set; }
-    private readonly CloudServerOptions options;
+    private CloudServerOptions options;
     private readonly Action<ILoggingBuilder>? logging;
 
     public CloudFixture(string adminPassword = AdminPassword, long maxRequestBytes = CloudServerOptions.DefaultMaxRequestBytes,
@@ -71,12 +71,14 @@ public sealed class CloudFixture : IDisposable
 
     /// <summary>
     /// Stops the server and starts a new one over the same database (on another port);
-    /// <paramref name="whileStopped"/> is given the database's path between the two.
+    /// <paramref name="whileStopped"/> is given the database's path between the two, and
+    /// <paramref name="with"/> changes the options the new one starts with.
     /// </summary>
-    public void Restart(Action<string>? whileStopped = null)
+    public void Restart(Action<string>? whileStopped = null, Func<CloudServerOptions, CloudServerOptions>? with = null)
     {
         Blocking.Run(async () => await Server.DisposeAsync());
         whileStopped?.Invoke(DatabasePath);
+        if (with != null) options = with(options);
         Server = start();
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Microsoft.Extensions.Logging;
 using TestSupport;
 
 namespace Tools.Tests.CloudServer;
@@ -45,6 +46,17 @@ public class CloudLoggingTests
         Assert.All(lines.Where(l => l.StartsWith("Information", StringComparison.Ordinal)), l => Assert.Matches(
             "^Information Facetra.CloudServer: (cloud functions at |at most [0-9]+ connections at once)", l));
         Assert.DoesNotContain(lines, l => l.StartsWith("Debug", StringComparison.Ordinal) || l.StartsWith("Trace", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACallersLeastLevelHoldsOverTheServersDefaults()
+    {
+        // As a program hosting the server at Warning sets it up: the built-in levels must not win over it.
+        using var f = new CloudFixture(logging: b => b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
+        ServeSome(f);
+        var lines = f.ServerLog.Lines;
+        Assert.Contains(lines, l => l.StartsWith("Warning Facetra.CloudServer: /WriteUserArt: refused (1)", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => !l.StartsWith("Warning", StringComparison.Ordinal) && !l.StartsWith("Error", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -24,18 +24,20 @@ public class CloudServerOptionsTests
         var o = CloudServerOptions.Parse(new[] { "--port", "0", "--address", "::1", "--db", "x.db", "--base-path", "/cf/", "--max-request-bytes", "4096" },
             k => env.GetValueOrDefault(k));
         Assert.Equal((IPAddress.IPv6Loopback, 0, "x.db", "/cf", 4096L, "from-env"), (o.Address, o.Port, o.DatabasePath, o.BasePath, o.MaxRequestBytes, o.AdminPassword));
-        var limits = CloudServerOptions.Parse(new[] { "--max-requests-in-flight", "4", "--max-bodies-read", "8", "--max-queued-requests", "0", "--min-body-bytes-per-second", "0" }, _ => null);
-        Assert.Equal((4, 8, 0, 0), (limits.MaxRequestsInFlight, limits.MaxBodiesRead, limits.MaxQueuedRequests, limits.MinBodyBytesPerSecond));
+        var limits = CloudServerOptions.Parse(new[] { "--max-requests-in-flight", "4", "--max-bodies-read", "8", "--max-queued-requests", "0", "--min-body-bytes-per-second", "0",
+            "--max-replies-held", "3" }, _ => null);
+        Assert.Equal((4, 8, 0, 0, 3), (limits.MaxRequestsInFlight, limits.MaxBodiesRead, limits.MaxQueuedRequests, limits.MinBodyBytesPerSecond, limits.MaxRepliesHeld));
         var peers = CloudServerOptions.Parse(new[] { "--max-connections", "300", "--keep-alive-seconds", "5", "--body-seconds", "7", "--reply-seconds", "9",
-            "--password-guesses", "2", "--password-guess-seconds", "30" }, _ => null);
-        Assert.Equal((300, 5.0, 7.0, 9.0, 2, 30.0), (peers.MaxConnections, peers.KeepAliveTimeout.TotalSeconds, peers.BodyTimeout.TotalSeconds,
-            peers.ReplyTimeout.TotalSeconds, peers.PasswordGuesses, peers.PasswordGuessPeriod.TotalSeconds));
+            "--password-guesses", "2", "--password-guess-seconds", "30", "--first-request-seconds", "3" }, _ => null);
+        Assert.Equal((300, 5.0, 7.0, 9.0, 2, 30.0, 3.0), (peers.MaxConnections, peers.KeepAliveTimeout.TotalSeconds, peers.BodyTimeout.TotalSeconds,
+            peers.ReplyTimeout.TotalSeconds, peers.PasswordGuesses, peers.PasswordGuessPeriod.TotalSeconds, peers.FirstRequestTimeout.TotalSeconds));
         var defaults = CloudServerOptions.Parse(Array.Empty<string>(), _ => null);
-        // The cap comes from the descriptor limit; idle connections, bodies and replies each have a time.
-        Assert.Equal((0, 20.0, 20.0, 20.0, 5, 10.0), (defaults.MaxConnections, defaults.KeepAliveTimeout.TotalSeconds, defaults.BodyTimeout.TotalSeconds,
-            defaults.ReplyTimeout.TotalSeconds, defaults.PasswordGuesses, defaults.PasswordGuessPeriod.TotalSeconds));
+        // The cap comes from the descriptor limit; idle connections, silent ones, bodies and replies each have a time.
+        Assert.Equal((0, 20.0, 20.0, 20.0, 5, 10.0, 5.0), (defaults.MaxConnections, defaults.KeepAliveTimeout.TotalSeconds, defaults.BodyTimeout.TotalSeconds,
+            defaults.ReplyTimeout.TotalSeconds, defaults.PasswordGuesses, defaults.PasswordGuessPeriod.TotalSeconds, defaults.FirstRequestTimeout.TotalSeconds));
         // The queue holds a burst of a few hundred requests; the minimum rate is far above a trickle.
-        Assert.Equal((16, 32, 256, 16384), (defaults.MaxRequestsInFlight, defaults.MaxBodiesRead, defaults.MaxQueuedRequests, defaults.MinBodyBytesPerSecond));
+        Assert.Equal((16, 32, 256, 16384, 4), (defaults.MaxRequestsInFlight, defaults.MaxBodiesRead, defaults.MaxQueuedRequests, defaults.MinBodyBytesPerSecond,
+            defaults.MaxRepliesHeld));
 
         using var folder = new TempFolder("facetra-cloud-options");
         var file = folder.PathOf("password");
@@ -58,6 +60,8 @@ public class CloudServerOptionsTests
     [InlineData("--max-queued-requests", "-1")]
     [InlineData("--min-body-bytes-per-second", "fast")]
     [InlineData("--max-connections", "0")]
+    [InlineData("--first-request-seconds", "0")]
+    [InlineData("--max-replies-held", "0")]
     [InlineData("--keep-alive-seconds", "0")]
     [InlineData("--body-seconds", "-5")]
     [InlineData("--reply-seconds")]

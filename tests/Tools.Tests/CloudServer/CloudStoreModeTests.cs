@@ -1,3 +1,8 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using Engine;
 using Facetra.CloudServer;
 using Microsoft.Data.Sqlite;
 using TestSupport;
@@ -50,5 +55,164 @@ public class CloudStoreModeTests
         // Opened again, the tables are there and the mode stays.
         new CloudStore(db).Dispose();
         Assert.Equal(OwnerFile, File.GetUnixFileMode(db));
+    }
+
+    [DllImport("libc", EntryPoint = "geteuid")]
+    private static extern uint geteuid();
+
+    /// <summary>
+    /// The server in a process of its own. The modes of a file say nothing to root, who may write any:
+    /// as root the server runs as the user nobody, for whom they hold.
+    /// </summary>
+    /// <summary>The server's output so far, read on as it comes.</summary>
+    private sealed class Output
+    {
+        private readonly StringBuilder text = new();
+
+        public void Add(string line)
+        {
+            lock (text) text.AppendLine(line);
+        }
+
+        public override string ToString()
+        {
+            lock (text) return text.ToString();
+        }
+
+        /// <summary>The output once it holds <paramref name="expected"/>; the deadline only ends a hung test.</summary>
+        public string Holding(string expected)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!ToString().Contains(expected, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60)) RealTime.Pause(20);
+            return ToString();
+        }
+    }
+
+    private static Process startAs(string db, out Output output)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Facetra.CloudServer.dll");
+        var info = new ProcessStartInfo(geteuid() == 0 ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (geteuid() == 0)
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--port", "0", "--db", db }) info.ArgumentList.Add(a);
+        info.Environment["HOME"] = Path.GetTempPath();
+        info.Environment[CloudServerOptions.PasswordVariable] = "ro-" + Guid.NewGuid().ToString("N");
+        var server = Process.Start(info)!;
+        var lines = output = new Output();
+        _ = Task.Run(async () =>
+        {
+            for (string? line; (line = await server.StandardOutput.ReadLineAsync()) != null;) lines.Add(line);
+        });
+        return server;
+    }
+
+    private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(60) };
+
+    private static JsonElement post(string address, string path, string json, out int status)
+    {
+        using var reply = Blocking.Run(() => http.PostAsync(address + path,
+            new StringContent("data=" + Uri.EscapeDataString(json), Encoding.UTF8, "application/x-www-form-urlencoded")));
+        status = (int)reply.StatusCode;
+        using var doc = JsonDocument.Parse(Blocking.Run(() => reply.Content.ReadAsStringAsync()));
+        return doc.RootElement.Clone();
+    }
+
+    // A database with one record and a row edited by hand, as a server and its owner left it.
+    private static string madeDatabase(TempFolder t)
+    {
+        var folder = t.PathOf("db");
+        Directory.CreateDirectory(folder);
+        var db = Path.Combine(folder, "cloud.db");
+        new CloudStore(db).Dispose();
+        CloudRequests.Sql(db, "INSERT INTO user_art (key, body) VALUES ('k1', '{\"artId\":\"k1\",\"TT\":\"kept\",\"rv\":1}')");
+        CloudRequests.Sql(db, "INSERT INTO user_art (key, body) VALUES ('bad', 'not json')");
+        return db;
+    }
+
+    [Theory]
+    [InlineData("the file")]
+    [InlineData("the folder")]
+    public void ADatabaseTheServerMayNotWriteIsServedAndEveryWriteIsRefusedInWords(string readOnly)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var t = new TempFolder("facetra-cloud-read-only");
+        var db = madeDatabase(t);
+        var folder = Path.GetDirectoryName(db)!;
+        // The file: read-only, in a folder anyone may write. The folder: read-only, the file anyone's to write,
+        // so that the files beside the database in write-ahead mode cannot be made.
+        File.SetUnixFileMode(db, readOnly == "the file" ? UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead
+            : (UnixFileMode)Convert.ToInt32("666", 8));
+        File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32(readOnly == "the file" ? "777" : "555", 8));
+        var before = File.ReadAllBytes(db);
+        using var server = startAs(db, out var output);
+        try
+        {
+            var said = output.Holding("left out of loads");
+            Assert.Contains("may not be written (its file or its folder is read-only): loads are served, writes and deletes refused", said);
+            Assert.Contains("user_art: the stored row of key bad is not a JSON record: left out of loads", said);
+            var address = System.Text.RegularExpressions.Regex.Match(said, "cloud functions at (\\S+),").Groups[1].Value;
+
+            var rows = post(address, "/UserArtList", "{\"primaryKey\":\"artId\"}", out var status);
+            Assert.Equal(200, status);
+            Assert.Equal("kept", Assert.Single(rows.GetProperty("data").EnumerateArray()).GetProperty("TT").GetString());
+            Assert.Equal("{\"data\":[]}", post(address, "/UserDioramaList", "{\"primaryKey\":\"dioId\"}", out _).ToString());
+            foreach (var (path, json) in new[]
+            {
+                ("/WriteUserArt", "{\"data\":{\"artId\":\"k1\",\"rv\":1,\"TT\":\"new\"},\"primaryKey\":\"artId\"}"),
+                ("/DeleteUserArts", "{\"data\":[{\"artId\":\"k1\",\"rv\":1}],\"primaryKey\":\"artId\"}"),
+            })
+            {
+                var refused = post(address, path, json, out status);
+                Assert.Equal(200, status);
+                Assert.Equal((int)ReplyCode.StorageFailed, refused.GetProperty("result").GetInt32());
+                Assert.Equal(CloudStore.ReadOnlyMessage, refused.GetProperty("message").GetString());
+            }
+            Assert.False(server.HasExited);
+        }
+        finally
+        {
+            server.Kill();
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)));
+            File.SetUnixFileMode(folder, OwnerFolder);
+            File.SetUnixFileMode(db, OwnerFile);
+        }
+        Assert.Equal(before, File.ReadAllBytes(db));
+    }
+
+    [Fact]
+    public void AWriteAheadLogLeftUnreadInAFolderThatMayNotBeWrittenIsSaidInOneLine()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var t = new TempFolder("facetra-cloud-read-only");
+        var made = madeDatabase(t);
+        var folder = t.PathOf("copy");
+        Directory.CreateDirectory(folder);
+        var db = Path.Combine(folder, "cloud.db");
+        // Copied while a writer holds it open: its last write is in the log still.
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = made, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_autocheckpoint=0; INSERT INTO user_art (key, body) VALUES ('k2', '{\"artId\":\"k2\"}')";
+            cmd.ExecuteNonQuery();
+            File.Copy(made, db);
+            File.Copy(made + "-wal", db + "-wal");
+        }
+        File.SetUnixFileMode(db, (UnixFileMode)Convert.ToInt32("666", 8));
+        File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32("555", 8));
+        try
+        {
+            using var server = startAs(db, out _);
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal(1, server.ExitCode);
+            var error = Blocking.Run(() => server.StandardError.ReadToEndAsync()).Trim();
+            Assert.Equal("the cloud server does not start: the database " + db + " may not be written (its file or its folder is read-only) " +
+                         "and its write-ahead log cannot be read", error.Split('\n')[0]);
+            Assert.Single(error.Split('\n'));
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, OwnerFolder);
+        }
     }
 }

@@ -58,6 +58,49 @@ public class CloudStoreTests
     }
 
     [Fact]
+    public void ARowThatIsNotAJsonRecordIsSetAsideAtStartAndTheRestAreServed()
+    {
+        using var f = new CloudFixture();
+        Assert.Equal(0, result(Post(f, "/WriteUserArt", upload("ok", "kept"))));
+        f.Restart(db =>
+        {
+            // Edited by hand while the server was stopped.
+            Sql(db, "INSERT INTO user_art (key, body) VALUES ('broken', 'not json at all')");
+            Sql(db, "INSERT INTO user_art (key, body) VALUES ('listed', '[1,2]')");
+            Sql(db, "INSERT INTO user_art (key, body) VALUES ('cut', '{\"artId\":\"cut\",\"TT\":\"ha')");
+        });
+
+        // The table loads, in the tools too, with the rows that read.
+        Assert.Equal(new[] { "ok" }, Rows(f, "/UserArtList", "artId").Select(r => r.GetProperty("artId").GetString()));
+        var arts = f.Table<Facetra.Game.Shared.Data.FacetraValue>(ServerTable.ArtOnServer);
+        Assert.Equal(0, f.Load(arts).Code);
+        Assert.Equal("kept", Assert.Single(arts).Title.AsString);
+        // Each is named in a warning, and kept as it stood.
+        foreach (var key in new[] { "broken", "listed", "cut" })
+            Assert.Single(f.ServerLog.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal)
+                                                  && l.Contains("user_art: the stored row of key " + key + " is not a JSON record: set aside in the table set_aside_rows", StringComparison.Ordinal));
+        using (var db = new SqliteConnection("Data Source=" + f.DatabasePath + ";Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT from_table, key, body FROM set_aside_rows ORDER BY seq";
+            using var reader = cmd.ExecuteReader();
+            var kept = new List<string>();
+            while (reader.Read()) kept.Add(reader.GetString(0) + " " + reader.GetString(1) + " " + reader.GetString(2));
+            Assert.Equal(new[] { "user_art broken not json at all", "user_art listed [1,2]", "user_art cut {\"artId\":\"cut\",\"TT\":\"ha" }, kept);
+        }
+        // Once set aside, a row is not named again.
+        f.Restart();
+        Assert.Equal(3, f.ServerLog.Lines.Count(l => l.Contains("is not a JSON record", StringComparison.Ordinal)));
+        // The sizes count only the rows served.
+        using var sizes = new SqliteConnection("Data Source=" + f.DatabasePath + ";Pooling=False");
+        sizes.Open();
+        using var count = sizes.CreateCommand();
+        count.CommandText = "SELECT rows FROM table_sizes WHERE name = 'user_art'";
+        Assert.Equal(1L, count.ExecuteScalar());
+    }
+
+    [Fact]
     public void WhatAnotherProgramWritesIsFollowed()
     {
         using var f = new CloudFixture(maxReplyBytes: 4096);

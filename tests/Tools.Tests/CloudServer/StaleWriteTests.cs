@@ -167,6 +167,40 @@ public class StaleWriteTests
         Assert.Equal(remaining, raw(f).GetProperty("data").EnumerateArray().Select(r => r.GetProperty("artId").GetString()).Order(StringComparer.Ordinal));
     }
 
+    [Theory]
+    [InlineData("/WriteUserArt", "/DeleteUserArts", "artId")]
+    [InlineData("/WriteStaticArtOrders", "/DeleteStaticArtOrders", "id")]
+    public void ARecordAtTheLargestRevisionIsRefusedInWordsAndStaysDeletable(string writePath, string deletePath, string key)
+    {
+        using var f = new CloudFixture();
+        bool many = writePath == "/WriteStaticArtOrders";
+        string request(string data) => "{\"data\":" + data + ",\"primaryKey\":\"" + key + "\"" + (many ? ",\"password\":\"" + CloudFixture.AdminPassword + "\"" : "") + "}";
+        string record(string rv) => "{\"" + key + "\":\"k1\",\"order\":1,\"TT\":\"t\"" + (rv.Length > 0 ? ",\"rv\":" + rv : "") + "}";
+        string sent(string rv) => request(many ? "[" + record(rv) + "]" : record(rv));
+        Assert.Equal(0, post(f, writePath, sent("")).GetProperty("result").GetInt32());
+        // An old or hand-edited file holds the record at the largest revision.
+        CloudRequests.Sql(f.DatabasePath, $"UPDATE {(many ? "static_art_order" : "user_art")} SET body = json_set(body, '$.rv', 9223372036854775807)");
+        const string largest = "9223372036854775807";
+
+        var refused = post(f, writePath, sent(largest));
+        Assert.Equal((int)ReplyCode.StorageFailed, refused.GetProperty("result").GetInt32());
+        Assert.Equal("the record k1 is at revision " + largest + ", the largest this server keeps: delete it to write it anew", refused.GetProperty("message").GetString());
+        // Nothing written, nothing wrapped: a writer that read no revision is still told which one is stored.
+        var loadPath = many ? "/GetStaticArtOrder" : "/UserArtList";
+        var stored = Assert.Single(CloudRequests.Rows(f, loadPath, key));
+        Assert.Equal(long.MaxValue, stored.GetProperty("rv").GetInt64());
+        var stale = post(f, writePath, sent("0"));
+        Assert.Equal((int)ReplyCode.Changed, stale.GetProperty("result").GetInt32());
+
+        // Deleted with the revision it holds, it can be written anew.
+        var deleted = post(f, deletePath, request("[{\"" + key + "\":\"k1\",\"rv\":" + largest + "}]"));
+        Assert.Equal(0, deleted.GetProperty("result").GetInt32());
+        Assert.Empty(CloudRequests.Rows(f, loadPath, key));
+        var again = post(f, writePath, sent(""));
+        Assert.Equal(0, again.GetProperty("result").GetInt32());
+        Assert.Equal(1, Assert.Single(CloudRequests.Rows(f, loadPath, key)).GetProperty("rv").GetInt64());
+    }
+
     private static void reorder(TableContainer<ArtOrderValue> rows, string first)
     {
         int n = 2;

@@ -344,7 +344,7 @@ public class WebStorage : Component, ITableStorage
         text = r.Text;
         if (r.Error.Length > 0)
         {
-            callback?.Invoke(new Result(r.IsTimeout ? (int)ResultCode.Timeout : (int)ResultCode.ErrorNetwork, "", 0, r.Error));
+            callback?.Invoke(new Result(r.IsTimeout ? (int)ResultCode.Timeout : (int)ResultCode.ErrorNetwork, "", 0, r.Error + refusalWords(r)));
             return false;
         }
         if (!encrypt) return true;
@@ -358,6 +358,20 @@ public class WebStorage : Component, ITableStorage
             callback?.Invoke(new Result((int)ResultCode.Crypto, "", 0, ""));
             return false;
         }
+    }
+
+    /// <summary>
+    /// What an HTTP error's reply says of itself, after ": " (a server's refusal record carries its
+    /// reason in "message": which limit, which table); nothing when it is no such record.
+    /// </summary>
+    private static string refusalWords(WebRequest r)
+    {
+        var text = r.Text.Trim();
+        if (r.StatusCode < 400 || text.Length is 0 or > 4096 || text[0] != '{') return "";
+        var reply = new RecordContainer();
+        var message = new StringVariable();
+        reply.AddManagedColumn("message", message);
+        return reply.ParseJson(text) && message.AsString.Trim() is { Length: > 0 } said ? ": " + said : "";
     }
 
     private static string requirePrimaryKey<T>(ITableContainer<T> table) where T : RecordContainer, new()
