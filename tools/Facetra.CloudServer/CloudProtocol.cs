@@ -297,8 +297,8 @@ internal sealed class CloudProtocol : IDisposable
 
     /// <summary>
     /// Null when the password is the admin password; otherwise the refusal. An address that sent too
-    /// many wrong ones, or any while all of them did, is refused without its password being compared,
-    /// until its next guess is due.
+    /// many wrong ones, or any while all of them did (but one that gave the right one before), is
+    /// refused without its password being compared, until its next guess is due.
     /// </summary>
     private Answer? passwordRefused(HttpContext ctx, CloudTable table, string path, Kind kind, string? given)
     {
@@ -309,7 +309,11 @@ internal sealed class CloudProtocol : IDisposable
             message = $"{SlowedMessage}: try again in {(int)Math.Ceiling(guesses.Period.TotalSeconds)} s";
         else if (slowed == GuessLimit.Slowing.AllPeers)
             message = $"{SlowedEverywhereMessage}: try again in {(int)Math.Ceiling(guesses.AllPeersPeriod.TotalSeconds)} s";
-        else if (password.Matches(given)) return null;
+        else if (password.Matches(given))
+        {
+            guesses.Right(address);
+            return null;
+        }
         else
         {
             // With none set every password is refused: there is nothing to guess.

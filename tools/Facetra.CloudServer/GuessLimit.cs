@@ -3,8 +3,10 @@ namespace Facetra.CloudServer;
 /// <summary>
 /// Wrong admin passwords, counted as buckets of guesses: each peer (<see cref="PeerAddress"/>) may be
 /// wrong a few times, then gets one more guess per period; and all peers together may be wrong only
-/// <see cref="AllPeers"/> times as often, so that many addresses do not multiply the rate. A slowed
-/// request is refused without its password being looked at, so guessing faster gains nothing. (The
+/// <see cref="AllPeers"/> times as often, so that many addresses do not multiply the rate. A peer
+/// that has given the right password in this run is held by its own bucket only, so guessers
+/// elsewhere never lock a designer out. A slowed request is refused without its password being
+/// looked at, so guessing faster gains nothing. (The
 /// framework's partitioned token bucket refills on its own 100 ms beat, whatever its period, so it is
 /// not used.)
 /// </summary>
@@ -19,6 +21,9 @@ internal sealed class GuessLimit
     public enum Slowing { None, ThisPeer, AllPeers }
 
     private readonly Dictionary<System.Net.IPAddress, Bucket> buckets = new();
+    // Peers that gave the right password; the oldest is forgotten past Remembered.
+    private readonly HashSet<System.Net.IPAddress> known = new();
+    private readonly Queue<System.Net.IPAddress> knownOrder = new();
     private readonly Bucket all;
     private readonly int guesses;
     private readonly TimeProvider time;
@@ -65,8 +70,9 @@ internal sealed class GuessLimit
         long now = time.GetTimestamp();
         lock (buckets)
         {
-            if (buckets.TryGetValue(PeerAddress.Of(address), out var b) && b.Refill(time, now) == 0) return Slowing.ThisPeer;
-            return all.Refill(time, now) == 0 ? Slowing.AllPeers : Slowing.None;
+            var k = PeerAddress.Of(address);
+            if (buckets.TryGetValue(k, out var b) && b.Refill(time, now) == 0) return Slowing.ThisPeer;
+            return all.Refill(time, now) == 0 && !known.Contains(k) ? Slowing.AllPeers : Slowing.None;
         }
     }
 
@@ -85,6 +91,18 @@ internal sealed class GuessLimit
             }
             if (b.Refill(time, now) > 0) b.Left--;
             if (all.Refill(time, now) > 0) all.Left--;
+        }
+    }
+
+    /// <summary>Notes that the address gave the right password: all peers' slowing no longer holds it.</summary>
+    public void Right(System.Net.IPAddress? address)
+    {
+        lock (buckets)
+        {
+            var k = PeerAddress.Of(address);
+            if (!known.Add(k)) return;
+            knownOrder.Enqueue(k);
+            if (knownOrder.Count > Remembered) known.Remove(knownOrder.Dequeue());
         }
     }
 

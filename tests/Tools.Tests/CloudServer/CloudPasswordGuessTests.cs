@@ -115,9 +115,11 @@ public class CloudPasswordGuessTests
     }
 
     [Fact]
-    public void WrongPasswordsFromManyAddressesSlowEveryAddressTogether()
+    public void WrongPasswordsFromManyAddressesSlowEveryAddressTogetherButADesignerAtWork()
     {
         using var f = new CloudFixture(more: o => o with { PasswordGuesses = 2, PasswordGuessPeriod = TimeSpan.FromMinutes(10) });
+        using var designer = Peers.From("127.4.0.1");
+        Assert.Equal(0, writeOrder(f, CloudFixture.AdminPassword, designer).Result);
         var replies = Enumerable.Range(0, 3 * GuessLimit.AllPeers).Select(n =>
         {
             using var peer = Peers.From(Peers.Loopback(n));
@@ -129,6 +131,10 @@ public class CloudPasswordGuessTests
             CloudProtocol.SlowedEverywhereMessage + ": try again in 150 s"), r));
         using var another = Peers.From("127.3.0.1");
         Assert.StartsWith(CloudProtocol.SlowedEverywhereMessage, writeOrder(f, CloudFixture.AdminPassword, another).Message);
+        // The designer who gave the password before is held only by its own guesses.
+        Assert.Equal(0, writeOrder(f, CloudFixture.AdminPassword, designer).Result);
+        Assert.Equal(((int)ReplyCode.PasswordRefused, "admin password refused"), writeOrder(f, "typo", designer));
+        Assert.Equal(0, writeOrder(f, CloudFixture.AdminPassword, designer).Result);
     }
 
     [Fact]
