@@ -56,7 +56,7 @@ public static class CloudServerDoors
             for (int i = 0; i < Tries; i++)
             {
                 // A new connection each time, as a tool that comes back later makes.
-                using var designer = Peers.From("127.0.0.5", TimeSpan.FromSeconds(10), fresh: true);
+                using var designer = TestSupport.LoopbackPeer.From("127.0.0.5", TimeSpan.FromSeconds(10), fresh: true);
                 var clock = Stopwatch.StartNew();
                 try
                 {

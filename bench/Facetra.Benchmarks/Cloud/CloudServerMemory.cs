@@ -85,7 +85,7 @@ public static class CloudServerMemory
             {
                 var write = stored ? "{\"data\":{\"dioId\":\"\",\"TT\":\"n\"},\"primaryKey\":\"dioId\"}" : "{\"data\":{\"dioId\":\"tick\",\"rv\":99},\"primaryKey\":\"dioId\"}";
                 post("/WriteUserDiorama", write).Dispose();
-                var from = manyPeers ? Peers.Loopback(i) : System.Net.IPAddress.Loopback;
+                var from = manyPeers ? System.Net.IPAddress.Parse(TestSupport.LoopbackPeer.Loopback(i)) : System.Net.IPAddress.Loopback;
                 var c = new System.Net.Sockets.TcpClient(new System.Net.IPEndPoint(from, 0)) { ReceiveBufferSize = 2048 };
                 c.Connect(uri.Host, uri.Port);
                 readers.Add(c);
@@ -93,7 +93,7 @@ public static class CloudServerMemory
             }
             long opened = clock.ElapsedMilliseconds;
             Blocking.Run(() => Task.Delay(5000));
-            using var designer = Peers.From("127.0.0.9", TimeSpan.FromMinutes(2));
+            using var designer = TestSupport.LoopbackPeer.From("127.0.0.9", TimeSpan.FromMinutes(2));
             var fresh = Stopwatch.StartNew();
             using var content = new StringContent(load, Encoding.ASCII, "application/x-www-form-urlencoded");
             using var reply = Blocking.Run(() => designer.PostAsync(address + "/UserDioramaList", content));

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using TestSupport;
 
 namespace Tools.Tests.CloudServer;
 
@@ -7,29 +8,7 @@ namespace Tools.Tests.CloudServer;
 internal static class Peers
 {
     /// <summary>An HTTP client whose connections come from <paramref name="from"/>.</summary>
-    public static HttpClient From(string from, TimeSpan? timeout = null)
-    {
-        var local = IPAddress.Parse(from);
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, cancel) =>
-            {
-                var socket = new Socket(local.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    socket.Bind(new IPEndPoint(local, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint.Host, context.DnsEndPoint.Port, cancel);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        return new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(60) };
-    }
+    public static HttpClient From(string from, TimeSpan? timeout = null) => LoopbackPeer.From(from, timeout);
 
     /// <summary>A raw connection to the server from <paramref name="from"/>.</summary>
     public static TcpClient Connect(CloudFixture f, string from, int receiveBuffer = 0)
@@ -42,5 +21,5 @@ internal static class Peers
     }
 
     /// <summary>The loopback address number <paramref name="n"/> of a run of distinct peers (127.1.x.y).</summary>
-    public static string Loopback(int n) => "127.1." + (n / 250 + 1) + "." + (n % 250 + 1);
+    public static string Loopback(int n) => LoopbackPeer.Loopback(n);
 }

@@ -1,13 +1,16 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Facetra.Benchmarks.Cloud;
+namespace TestSupport;
 
-/// <summary>Peers at loopback addresses of their own: to the server each address is another peer.</summary>
-internal static class Peers
+/// <summary>
+/// Peers at loopback addresses of their own: loopback has a whole /8, and to a server each address
+/// is another peer. The benches take this file in too.
+/// </summary>
+public static class LoopbackPeer
 {
     /// <summary>An HTTP client whose connections come from <paramref name="from"/>, a new one for each request when <paramref name="fresh"/>.</summary>
-    public static HttpClient From(string from, TimeSpan timeout, bool fresh = false)
+    public static HttpClient From(string from, TimeSpan? timeout = null, bool fresh = false)
     {
         var local = IPAddress.Parse(from);
         var handler = new SocketsHttpHandler
@@ -29,9 +32,9 @@ internal static class Peers
                 }
             },
         };
-        return new HttpClient(handler) { Timeout = timeout };
+        return new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(60) };
     }
 
     /// <summary>The loopback address number <paramref name="n"/> of a run of distinct peers (127.1.x.y).</summary>
-    public static IPAddress Loopback(int n) => IPAddress.Parse("127.1." + (n / 250 + 1) + "." + (n % 250 + 1));
+    public static string Loopback(int n) => "127.1." + (n / 250 + 1) + "." + (n % 250 + 1);
 }
