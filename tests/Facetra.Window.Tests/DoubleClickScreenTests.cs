@@ -12,16 +12,9 @@ namespace Facetra.Window.Tests;
 /// </summary>
 public class DoubleClickScreenTests
 {
-    // A player past the quick-play levels, who answered consent and saw the tips: home leads to the list.
-    private static string listPlayer(TempFolder dir)
-    {
-        var data = DesktopRun.ConsentAnswered(dir.PathOf("data"));
-        dir.Write("data/remote-config.json", "{ \"QuickPlayLevelCount\": 0, \"OpenTutorialPopup\": false }");
-        return data;
-    }
+    private static string listPlayer(TempFolder dir) => ScreenChangeInputTests.ListPlayer(dir);
 
-    private static List<string> screens(ControlledDesktop app) =>
-        app.Query("scene").GetProperty("screens").EnumerateArray().Select(s => s.GetString()!).ToList();
+    private static List<string> screens(ControlledDesktop app) => ScreenChangeInputTests.Screens(app);
 
     private static JsonElement button(ControlledDesktop app, string name) =>
         app.Query("buttons").GetProperty("buttons").EnumerateArray().Single(b => b.GetProperty("name").GetString() == name);

@@ -116,12 +116,7 @@ public class SaveFailureScreenTests
     /// <summary>From the editor's list: a new art of one triangle, its title typed, saved.</summary>
     internal static void SaveNewArt(ControlledDesktop app, string title = "Kite")
     {
-        ToolScreens.Tap(app, "New art");
-        ToolScreens.WaitForScreen(app, "LevelEditorManager");
-        ToolScreens.Tap(app, "New triangle");
-        ToolRoadTests.PlaceTriangle(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
-        ToolScreens.Tap(app, "Close");
-        ToolScreens.Tap(app, "Save");
+        ToolRoadTests.OpenTheSaveLayerOfANewArt(app, new Vector2(150, 330), new Vector2(330, 330), new Vector2(150, 470));
         ToolScreens.Tap(app, "Title");
         app.Send("type " + title);
         app.Frames(3);

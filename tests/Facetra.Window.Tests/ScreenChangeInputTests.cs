@@ -15,20 +15,20 @@ public class ScreenChangeInputTests
     private const int Height = 960;
 
     // A player past the quick-play levels, who answered consent and saw the tips: home leads to the list.
-    private static string listPlayer(TempFolder dir)
+    internal static string ListPlayer(TempFolder dir)
     {
         var data = DesktopRun.ConsentAnswered(dir.PathOf("data"));
         dir.Write("data/remote-config.json", "{ \"QuickPlayLevelCount\": 0, \"OpenTutorialPopup\": false }");
         return data;
     }
 
-    private static List<string> screens(ControlledDesktop app) =>
+    internal static List<string> Screens(ControlledDesktop app) =>
         app.Query("scene").GetProperty("screens").EnumerateArray().Select(s => s.GetString()!).ToList();
 
     private static void waitForList(ControlledDesktop app)
     {
-        Assert.True(app.WaitFor(() => screens(app).Contains("StaticArtListController") && StagePlay.Settled(app) && playable(app) != null, 40),
-            "no level list: " + string.Join(" | ", screens(app)));
+        Assert.True(app.WaitFor(() => Screens(app).Contains("StaticArtListController") && StagePlay.Settled(app) && playable(app) != null, 40),
+            "no level list: " + string.Join(" | ", Screens(app)));
         app.Seconds(0.5f);
     }
 
@@ -50,7 +50,7 @@ public class ScreenChangeInputTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-back-while-opening");
-        using var app = new ControlledDesktop(listPlayer(dir));
+        using var app = new ControlledDesktop(ListPlayer(dir));
         waitForList(app);
         var cell = playable(app)!.Value;
         string art = cell.GetProperty("art").GetString()!;
@@ -67,7 +67,7 @@ public class ScreenChangeInputTests
 
         Assert.True(app.WaitForFrames(() => StagePlay.Settled(app) && StagePlay.Board(app) != null, 10), "the stage did not open");
         app.Seconds(1);
-        var stack = screens(app);
+        var stack = Screens(app);
         string name = string.Create(CultureInfo.InvariantCulture, $"back-while-opening-{framesAfterClick}.png");
         app.Shot(FrameworkScreenTests.ShotPath(name));
         Assert.True(stack.Count > 0 && stack[^1] == "GameManager", "the stage is not on top: " + string.Join(", ", stack));
@@ -87,7 +87,7 @@ public class ScreenChangeInputTests
         waitForList(app);
         var cell = playable(app)!.Value;
         app.Click(at(cell));
-        Assert.True(app.WaitForFrames(() => StagePlay.Settled(app) && StagePlay.Board(app) != null && screens(app)[^1] == "GameManager", 10), "the stage did not open");
+        Assert.True(app.WaitForFrames(() => StagePlay.Settled(app) && StagePlay.Board(app) != null && Screens(app)[^1] == "GameManager", 10), "the stage did not open");
         app.Seconds(0.5f);
         return cell.GetProperty("art").GetString()!;
     }
@@ -122,7 +122,7 @@ public class ScreenChangeInputTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-next-in-the-bar");
-        using var app = new ControlledDesktop(listPlayer(dir));
+        using var app = new ControlledDesktop(ListPlayer(dir));
         string art = openFirstArt(app);
         app.Send("resize 300 1000");
         app.Frames(10);
@@ -135,7 +135,7 @@ public class ScreenChangeInputTests
         app.Click(next);
         app.Seconds(2.5f);
         // Not taken: the same stage, its show going on to its end and letting go of the touches.
-        Assert.Equal("GameManager", screens(app)[^1]);
+        Assert.Equal("GameManager", Screens(app)[^1]);
         Assert.Equal(art, StagePlay.Board(app)!.Value.GetProperty("art").GetString());
         Assert.True(app.WaitForFrames(() => StagePlay.Settled(app), 20), "the show never let go of the touches");
         app.Seconds(1.5f);
@@ -153,7 +153,7 @@ public class ScreenChangeInputTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-restart-in-the-show");
-        using var app = new ControlledDesktop(listPlayer(dir));
+        using var app = new ControlledDesktop(ListPlayer(dir));
         string art = openFirstArt(app);
         int before = stars(app);
         int points = solveToTheShow(app);
@@ -172,7 +172,7 @@ public class ScreenChangeInputTests
         app.Click(restart[0].At);
         Assert.True(app.WaitForFrames(() => StagePlay.Settled(app) && StagePlay.Board(app) is { } b
             && b.GetProperty("completeRate").GetSingle() < 1f && b.GetProperty("drawn").GetArrayLength() == 0, 10),
-            "the level did not start again: " + string.Join(", ", screens(app)));
+            "the level did not start again: " + string.Join(", ", Screens(app)));
         app.Seconds(3);
         // Still free: nothing of the show before comes back to hold it, nor the next button with it.
         Assert.True(StagePlay.Settled(app), "the restarted level is held dimmed");
@@ -181,7 +181,7 @@ public class ScreenChangeInputTests
             b => b.GetProperty("name").GetString() == "NextButton" && b.GetProperty("y").GetSingle() < Height);
         var board = StagePlay.Board(app)!.Value;
         Assert.Equal(art, board.GetProperty("art").GetString());
-        Assert.Equal("GameManager", screens(app)[^1]);
+        Assert.Equal("GameManager", Screens(app)[^1]);
         Assert.Equal(before + points, stars(app));
         Assert.True(StagePlay.Completed(StagePlay.Progress(app)!.Value, art), "the first solve's completion was lost");
 

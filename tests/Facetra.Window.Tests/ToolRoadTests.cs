@@ -329,12 +329,7 @@ public class ToolRoadTests
         using var app = new ControlledDesktop(data, "Editor");
         ToolScreens.WaitForScreen(app, "CustomArtListController");
         app.Frames(30);
-        ToolScreens.Tap(app, "New art");
-        ToolScreens.WaitForScreen(app, "LevelEditorManager");
-        ToolScreens.Tap(app, "New triangle");
-        PlaceTriangle(app, new Vector2(150, 300), new Vector2(330, 300), new Vector2(150, 520));
-        ToolScreens.Tap(app, "Close");
-        ToolScreens.Tap(app, "Save");
+        OpenTheSaveLayerOfANewArt(app, new Vector2(150, 300), new Vector2(330, 300), new Vector2(150, 520));
         ToolScreens.Tap(app, "Title");
         app.Send("type NewDup");
         app.Frames(3);
@@ -654,12 +649,7 @@ public class ToolRoadTests
         using var app = new ControlledDesktop(dir.PathOf("data"), "Editor");
         ToolScreens.WaitForScreen(app, "CustomArtListController");
         app.Frames(30);
-        ToolScreens.Tap(app, "New art");
-        ToolScreens.WaitForScreen(app, "LevelEditorManager");
-        ToolScreens.Tap(app, "New triangle");
-        PlaceTriangle(app, new Vector2(150, 300), new Vector2(330, 300), new Vector2(150, 520));
-        ToolScreens.Tap(app, "Close");
-        ToolScreens.Tap(app, "Save");
+        OpenTheSaveLayerOfANewArt(app, new Vector2(150, 300), new Vector2(330, 300), new Vector2(150, 520));
         ToolScreens.Tap(app, "Centre");
         app.Frames(5);
         app.Shot(shotPath("40-centred-clear-of-panels.png"));
@@ -685,6 +675,17 @@ public class ToolRoadTests
     }
 
     // Two taps and a drag; a dragged corner is held 40 pixels above the pointer.
+    /// <summary>From the editor's list: a new art of one triangle at the corners given, its save layer open.</summary>
+    internal static void OpenTheSaveLayerOfANewArt(ControlledDesktop app, Vector2 a, Vector2 b, Vector2 c)
+    {
+        ToolScreens.Tap(app, "New art");
+        ToolScreens.WaitForScreen(app, "LevelEditorManager");
+        ToolScreens.Tap(app, "New triangle");
+        PlaceTriangle(app, a, b, c);
+        ToolScreens.Tap(app, "Close");
+        ToolScreens.Tap(app, "Save");
+    }
+
     internal static void PlaceTriangle(ControlledDesktop app, Vector2 a, Vector2 b, Vector2 c)
     {
         app.Click(a);
