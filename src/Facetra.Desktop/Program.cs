@@ -77,6 +77,8 @@ public static class Program
             TargetFps = stepped ? 0 : Math.Max(0, Settings.GetInt("window.targetFps", 60)),
             Icons = icons,
         });
+        // The services' time limits too: a controlled run stands still between its commands.
+        if (stepped) ZelUtil.SDKUtil.FirebaseUtil.KeepTimeWith(window.Host);
         // Preferences belong to the host; open them before anything can read them.
         window.Host.Preferences.Open();
         try { window.Open(); }
