@@ -88,7 +88,6 @@ public static class Program
             return 1;
         }
         window.Host.Scenes.Register(SplashScene.Name, SplashScene.Build);
-        window.Host.Scenes.Register(BoardScene.Name, BoardScene.Build);
         GameScenes.Register(window.Host.Scenes);
         DeveloperScenes.Register(window.Host.Scenes);
         window.Host.Scenes.LoadNow(options.Scene ?? SplashScene.Name);
