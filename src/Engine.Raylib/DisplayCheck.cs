@@ -16,27 +16,42 @@ public static class DisplayCheck
     private static IntPtr connection;
     private static IntPtr closeDisplay;
 
-    private const string Headless = "On a headless machine run the program under xvfb-run (xvfb-run -a dotnet run --project src/Facetra.Desktop).";
-
     /// <summary>Null when a window can be opened; otherwise one line saying what is missing.</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        return Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), canOpenX11Display);
+        return Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), canOpenX11Display,
+            ProgramCommand(Environment.ProcessPath, System.Reflection.Assembly.GetEntryAssembly()?.Location));
     }
 
-    /// <summary>The decision, given the two variables and a probe of the X display (null: no X11 library).</summary>
-    internal static string? Problem(string? display, string? wayland, Func<bool?> canOpenDisplay)
+    /// <summary>
+    /// The command that starts this program as it was started: the executable itself, or the runtime
+    /// host with the program's file; a copied folder has no sources to run.
+    /// </summary>
+    internal static string ProgramCommand(string? processPath, string? entryAssembly)
     {
+        if (string.IsNullOrEmpty(processPath)) return string.IsNullOrEmpty(entryAssembly) ? "the program" : "dotnet " + shellWord(entryAssembly);
+        var host = Path.GetFileNameWithoutExtension(processPath) == "dotnet";
+        return host && !string.IsNullOrEmpty(entryAssembly) ? shellWord(processPath) + " " + shellWord(entryAssembly) : shellWord(processPath);
+    }
+
+    // Quoted for a shell when it holds more than the characters of a plain path.
+    private static string shellWord(string s) =>
+        s.Length > 0 && s.All(c => char.IsAsciiLetterOrDigit(c) || "/._-+:@%=,".Contains(c)) ? s : "'" + s.Replace("'", "'\\''") + "'";
+
+    /// <summary>The decision, given the two variables, a probe of the X display (null: no X11 library) and the program's command.</summary>
+    internal static string? Problem(string? display, string? wayland, Func<bool?> canOpenDisplay, string command)
+    {
+        var headless = "On a headless machine run the program under xvfb-run (xvfb-run -a " + command + ").";
         if (string.IsNullOrEmpty(display))
         {
-            if (string.IsNullOrEmpty(wayland)) return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened. " + Headless;
-            return "No X display: WAYLAND_DISPLAY is set but DISPLAY is not; the window needs X11 (XWayland under Wayland). " + Headless;
+            if (string.IsNullOrEmpty(wayland)) return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened. " + headless;
+            return "No X display: WAYLAND_DISPLAY is set but DISPLAY is not; the window needs X11 (XWayland under Wayland). " + headless;
         }
         return canOpenDisplay() switch
         {
             null => "No window: the X11 library (libX11.so.6) is missing; install libx11-6 (see README).",
-            false => $"No display: the X display '{display}' named by DISPLAY cannot be opened. " + Headless,
+            false => $"No display: the X display '{display}' named by DISPLAY cannot be opened. " + headless,
             true => null,
         };
     }

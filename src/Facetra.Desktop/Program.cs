@@ -77,6 +77,8 @@ public static class Program
             TargetFps = stepped ? 0 : Math.Max(0, Settings.GetInt("window.targetFps", 60)),
             Icons = icons,
         });
+        // The services' time limits too: a controlled run stands still between its commands.
+        if (stepped) ZelUtil.SDKUtil.FirebaseUtil.KeepTimeWith(window.Host);
         // Preferences belong to the host; open them before anything can read them.
         window.Host.Preferences.Open();
         try { window.Open(); }
@@ -86,7 +88,6 @@ public static class Program
             return 1;
         }
         window.Host.Scenes.Register(SplashScene.Name, SplashScene.Build);
-        window.Host.Scenes.Register(BoardScene.Name, BoardScene.Build);
         GameScenes.Register(window.Host.Scenes);
         DeveloperScenes.Register(window.Host.Scenes);
         window.Host.Scenes.LoadNow(options.Scene ?? SplashScene.Name);

@@ -60,7 +60,18 @@ public class DesktopOptionsTests
         Assert.Equal("Game", DesktopOptions.Parse(new[] { "--scene", "Game" }).Scene);
         Assert.Equal("Editor", DesktopOptions.Parse(new[] { "--scene", "Editor" }).Scene);
         Assert.Equal("Admin", DesktopOptions.Parse(new[] { "--scene", "Admin" }).Scene);
+        Assert.Equal("Board", DesktopOptions.Parse(new[] { "--scene", "Board" }).Scene);
         Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).Scene);
+    }
+
+    // A screen the README names by its scene starts by that name.
+    [Fact]
+    public void EverySceneTheReadmeNamesIsOneToStartIn()
+    {
+        var readme = File.ReadAllText(Path.Combine(FrameworkScreenTests.RepoRoot(), "README.md"));
+        var named = System.Text.RegularExpressions.Regex.Matches(readme, "scene \"([A-Za-z-]+)\"").Select(m => m.Groups[1].Value).Distinct().ToList();
+        Assert.Contains("Board", named);
+        Assert.All(named, n => Assert.Equal(n, DesktopOptions.Parse(new[] { "--scene", n }).Scene));
     }
 
     [Theory]

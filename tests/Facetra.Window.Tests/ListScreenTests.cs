@@ -196,18 +196,32 @@ public class ListScreenTests
     [Fact]
     public void TheSettingsPopupShowsItsThreeSwitchesAndButtonsOverTheDimmedStage()
     {
-        var png = FrameworkScreenTests.Shoot(ListScenes.Settings, "settings-popup.png", 150);
+        // Shown by the frames a screenshot waits for.
+        var png = FrameworkScreenTests.Shoot(ListScenes.Settings, "settings-popup.png");
         var panel = png[270, 250];
         Assert.True(panel.R > 230 && panel.G > 230 && panel.B > 230, $"no light panel: {panel}");
         // Each switch is on (green) in a fresh data folder.
-        // The privacy entry makes the centred panel taller: its rows stand higher.
-        foreach (int y in new[] { 253, 330, 407 })
+        // The privacy entry makes the centred panel taller, the list button it lacks here shorter.
+        foreach (int y in new[] { 289, 366, 443 })
         {
             var knob = png[380, y];
             Assert.True(knob.G > 140 && knob.R < 100, $"the switch at {y} is not on: {knob}");
         }
-        Assert.True(png.DistinctColors(90, 234, 200, 40) > 5, "no switch label");
-        var close = png[120, 770];
+        Assert.True(png.DistinctColors(90, 270, 200, 40) > 5, "no switch label");
+        var close = png[120, 734];
         Assert.True(close.B > 200 && close.R < 120, $"no button back to the game: {close}");
+    }
+
+    // A developer screen has no list behind its stage: its settings show no list button.
+    [Fact]
+    public void TheSettingsScreenShowsNoListButton()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TestSupport.TempFolder("facetra-settings");
+        using var app = new ControlledDesktop(dir.PathOf("data"), ListScenes.Settings);
+        app.Frames(20);
+        Assert.True(app.Shows("Back to the game") && app.Shows("Restart") && app.Shows("Privacy"), "no settings popup: " + string.Join(" | ", app.Texts()));
+        Assert.False(app.Shows("Level list"));
+        Assert.Equal(0, app.Quit());
     }
 }

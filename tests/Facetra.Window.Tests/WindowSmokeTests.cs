@@ -112,7 +112,10 @@ public class WindowSmokeTests
         Assert.Equal(1, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(display == null ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : $"'{display}' named by DISPLAY cannot be opened", line);
-        Assert.Contains("xvfb-run", line);
+        // The command names the program as it was started, which a copied folder without sources still has.
+        Assert.EndsWith(" " + DesktopRun.ProgramPath + ").", line);
+        Assert.Contains("(xvfb-run -a ", line);
+        Assert.DoesNotContain("dotnet run", line);
         Assert.Equal(before, snapshot(data));
 
         // A data folder that does not exist yet is not made either.
@@ -120,6 +123,15 @@ public class WindowSmokeTests
         Assert.Equal(1, DesktopRun.Run(TimeSpan.FromSeconds(60), environment, "--data-dir", fresh).ExitCode);
         Assert.False(Directory.Exists(fresh));
     }
+
+    [Theory]
+    [InlineData("/opt/facetra/Facetra.Desktop", "/opt/facetra/Facetra.Desktop.dll", "/opt/facetra/Facetra.Desktop")]
+    [InlineData("/usr/share/dotnet/dotnet", "/opt/facetra/Facetra.Desktop.dll", "/usr/share/dotnet/dotnet /opt/facetra/Facetra.Desktop.dll")]
+    [InlineData("/home/a b/Facetra.Desktop", "/home/a b/Facetra.Desktop.dll", "'/home/a b/Facetra.Desktop'")]
+    [InlineData("/home/it's/Facetra.Desktop", null, "'/home/it'\\''s/Facetra.Desktop'")]
+    [InlineData(null, "/opt/facetra/Facetra.Desktop.dll", "dotnet /opt/facetra/Facetra.Desktop.dll")]
+    public void TheCommandToRunHeadlessIsTheProgramAsItWasStarted(string? process, string? entry, string command) =>
+        Assert.Equal(command, Engine.Raylib.DisplayCheck.ProgramCommand(process, entry));
 
     [Theory]
     [InlineData("Game", false)]

@@ -14,7 +14,7 @@ namespace Facetra.Desktop.Developer;
 /// Developer screens of the list screens over the built-in content: the level list with the
 /// first fourteen arts completed (in memory only, nothing is saved), scrolled to the next art;
 /// the diorama list; the first diorama opened with the grid of its arts; the stage entered from the
-/// list, with or without its settings popup opened over it.
+/// list; the bare stage with its settings popup opened over it.
 /// </summary>
 internal static class ListScenes
 {
@@ -39,17 +39,19 @@ internal static class ListScenes
             ZelTween.Delay(0.1f).SubscribeComplete(() => p.DioramaList.table?.GetRow(0)?.Cells[0].OnClicked(StaticDioramaListController.SELECT));
         });
 
-    // The stage entered from the list on the next art, its settings opened once the stage shows.
+    // The bare stage bound at once, as the other stage screens show it, its settings opened in the first
+    // frame: a developer screen has no list behind it, so the popup shows no list button.
     [DeveloperScreen(Settings, "the stage's settings popup over the dimmed stage")]
-    private static void settingsScreen() => Build(p =>
-        {
-            if (enterStage(p) is { } stage) ZelTween.Delay(1.5f).SubscribeComplete(stage.OpenSetting);
-        });
+    private static void settingsScreen()
+    {
+        if (BoardScene.Build(null) is not { } stage) return;
+        new SceneObject("Starter").AddComponent<SceneStarter>().Begin = stage.OpenSetting;
+    }
 
     [DeveloperScreen(Stage, "the stage entered from the level list on the next art, its settings button at the bottom left")]
     private static void stageScreen() => Build(p => enterStage(p));
 
-    // The stage with its settings popup, entered on the next art; none when every art is done.
+    // The stage entered on the next art; none when every art is done.
     private static GameManager? enterStage(ListScenePieces p)
     {
         var stage = NumberGameBuilder.Build(p.Space);

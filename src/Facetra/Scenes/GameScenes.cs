@@ -21,6 +21,7 @@ public static class GameScenes
     {
         (StageListScene.Name, StageListScene.Build),
         (Game, buildGame),
+        (BoardScene.Name, BoardScene.Build),
         (Editor, EditorScene.Build),
         (Admin, AdminScene.Build),
     };

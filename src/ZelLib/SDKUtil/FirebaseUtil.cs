@@ -48,6 +48,34 @@ public static class FirebaseUtil
         set => delay.Value = value;
     }
 
+    /// <summary>
+    /// Makes the timers wait for <paramref name="host"/>'s clock as well, counted at the ends of its frames: a run
+    /// whose time keeps with its frames (a controlled one, standing still between its commands) gives the services
+    /// the time its frames had, whatever the machine's speed.
+    /// </summary>
+    public static void KeepTimeWith(FrameHost host)
+    {
+        var wall = Delay;
+        Delay = t => Task.WhenAll(wall(t), framesPast(host, t));
+    }
+
+    private static Task framesPast(FrameHost host, TimeSpan t)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        host.MainThread.Post(_ =>
+        {
+            var until = host.Time.Realtime + t.TotalSeconds;
+            void check()
+            {
+                if (host.Time.Realtime < until) return;
+                host.FrameEnded -= check;
+                done.TrySetResult();
+            }
+            host.FrameEnded += check;
+        }, null);
+        return done.Task;
+    }
+
     /// <summary>The clock of the install hour.</summary>
     internal static Func<DateTime> UtcNow
     {

@@ -221,17 +221,30 @@ public sealed class BackgroundFileWriterTests : IDisposable
         Assert.True(SaveFailures.Said(h.Host));
     }
 
+    // Whoever on the machine writes to the one full device holds its lock meanwhile (a file written is locked
+    // for the writer alone), and a write that meets the lock fails for it: such a write waits its turn.
+    private static IOException fullWrite(string path)
+    {
+        var deadline = DateTime.UtcNow + Blocking.Limit;
+        while (true)
+        {
+            // The temporary file leads to a device that is always full; a failed write removes it.
+            File.CreateSymbolicLink(AtomicFile.TempPathFor(path), "/dev/full");
+            var error = Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "stars"));
+            if (error.HResult != EWouldBlock || DateTime.UtcNow > deadline) return error;
+            RealTime.Pause(5);
+        }
+    }
+
+    private const int EWouldBlock = 11;
+
     [Fact]
     public void AFailureIsToldInTheWordsSetWhenItIsSaid()
     {
         using var h = new HeadlessHost();
         var said = new List<string>();
         var path = folder.PathOf("zdb_BuildingGP");
-        // The temporary file leads to a device that is always full.
-        if (OperatingSystem.IsLinux()) File.CreateSymbolicLink(AtomicFile.TempPathFor(path), "/dev/full");
-        var error = OperatingSystem.IsLinux()
-            ? Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "stars"))
-            : new IOException("No space left on device", 28);
+        var error = OperatingSystem.IsLinux() ? fullWrite(path) : new IOException("No space left on device", 28);
         SaveFailures.Report(h.Host, AtomicFile.TempPathFor(path), error);
         h.Step();
         SaveFailures.SetWords(h.Host, id => id == "save_what_stars" ? "Sternpunkte" : "");

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Engine;
@@ -11,7 +10,7 @@ namespace Tools.Tests.CloudServer;
 
 /// <summary>The development server's database is kept from other users of the machine.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public class CloudStoreModeTests
+public class CloudStoreModeTests(ServerCopy copy) : IClassFixture<ServerCopy>
 {
     private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -57,13 +56,6 @@ public class CloudStoreModeTests
         Assert.Equal(OwnerFile, File.GetUnixFileMode(db));
     }
 
-    [DllImport("libc", EntryPoint = "geteuid")]
-    private static extern uint geteuid();
-
-    /// <summary>
-    /// The server in a process of its own. The modes of a file say nothing to root, who may write any:
-    /// as root the server runs as the user nobody, for whom they hold.
-    /// </summary>
     /// <summary>The server's output so far, read on as it comes.</summary>
     private sealed class Output
     {
@@ -88,14 +80,14 @@ public class CloudStoreModeTests
         }
     }
 
-    private static Process startAs(string db, out Output output)
+    /// <summary>The server in a process of its own, as a user the file modes hold for (<see cref="ServerUser"/>).</summary>
+    private Process startAs(string db, out Output output)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Facetra.CloudServer.dll");
-        var info = new ProcessStartInfo(geteuid() == 0 ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (geteuid() == 0)
-            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) info.ArgumentList.Add(a);
-        foreach (var a in new[] { dll, "--port", "0", "--db", db }) info.ArgumentList.Add(a);
-        info.Environment["HOME"] = Path.GetTempPath();
+        var info = new ProcessStartInfo(ServerUser.IsRoot ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (ServerUser.IsRoot && ServerUser.Nobody is var (uid, gid))
+            foreach (var a in new[] { "--reuid=" + uid, "--regid=" + gid, "--clear-groups", "dotnet" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { copy.Dll, "--port", "0", "--db", db }) info.ArgumentList.Add(a);
+        info.Environment["HOME"] = ServerCopy.Home;
         info.Environment[CloudServerOptions.PasswordVariable] = "ro-" + Guid.NewGuid().ToString("N");
         var server = Process.Start(info)!;
         var lines = output = new Output();
@@ -118,10 +110,9 @@ public class CloudStoreModeTests
     }
 
     // A database with one record and a row edited by hand, as a server and its owner left it.
-    private static string madeDatabase(TempFolder t)
+    private string madeDatabase()
     {
-        var folder = t.PathOf("db");
-        Directory.CreateDirectory(folder);
+        var folder = copy.NewFolder();
         var db = Path.Combine(folder, "cloud.db");
         new CloudStore(db).Dispose();
         CloudRequests.Sql(db, "INSERT INTO user_art (key, body) VALUES ('k1', '{\"artId\":\"k1\",\"TT\":\"kept\",\"rv\":1}')");
@@ -129,14 +120,12 @@ public class CloudStoreModeTests
         return db;
     }
 
-    [Theory]
+    [ServerUserTheory]
     [InlineData("the file")]
     [InlineData("the folder")]
     public void ADatabaseTheServerMayNotWriteIsServedAndEveryWriteIsRefusedInWords(string readOnly)
     {
-        if (OperatingSystem.IsWindows()) return;
-        using var t = new TempFolder("facetra-cloud-read-only");
-        var db = madeDatabase(t);
+        var db = madeDatabase();
         var folder = Path.GetDirectoryName(db)!;
         // The file: read-only, in a folder anyone may write. The folder: read-only, the file anyone's to write,
         // so that the files beside the database in write-ahead mode cannot be made.
@@ -179,14 +168,11 @@ public class CloudStoreModeTests
         Assert.Equal(before, File.ReadAllBytes(db));
     }
 
-    [Fact]
+    [ServerUserFact]
     public void AWriteAheadLogLeftUnreadInAFolderThatMayNotBeWrittenIsSaidInOneLine()
     {
-        if (OperatingSystem.IsWindows()) return;
-        using var t = new TempFolder("facetra-cloud-read-only");
-        var made = madeDatabase(t);
-        var folder = t.PathOf("copy");
-        Directory.CreateDirectory(folder);
+        var made = madeDatabase();
+        var folder = copy.NewFolder();
         var db = Path.Combine(folder, "cloud.db");
         // Copied while a writer holds it open: its last write is in the log still.
         using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = made, Pooling = false }.ToString()))

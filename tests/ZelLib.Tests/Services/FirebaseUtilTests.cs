@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 using ZelDB.Container;
 using ZelDB.Core;
 using ZelDB.Storage;
@@ -164,6 +165,34 @@ public class FirebaseUtilTests : IDisposable
         timers.Run(h, 0.2);
         Assert.Equal(2, ended(init).Code);
         Assert.True(log.Contains("firebase init timeout"));
+    }
+
+    // A controlled run stands still between its commands: its limit waits for its frames too, and for the clock.
+    [Fact]
+    public void KeptWithTheFramesTheTimeLimitWaitsForTheFramesAndForTheClock()
+    {
+        Sdks.AppServices = new NeverReady();
+        FirebaseUtil.KeepTimeWith(h.Host);
+        var init = FirebaseUtil.InitFirebaseAsync(new Constants(), 3);
+        // The clock passes the limit while the frames keep no time.
+        h.Dt = 0;
+        timers.Run(h, 3.5);
+        h.Dt = 1f / 60;
+        h.Step(170);
+        Assert.False(init.IsCompleted);
+        Assert.False(log.Contains("firebase init timeout"));
+        h.Step(20);
+        Assert.True(RealTime.StepUntil(h, () => init.IsCompleted));
+        Assert.Equal(2, ended(init).Code);
+        Assert.True(log.Contains("firebase init timeout"));
+
+        // The frames pass the limit before the clock does.
+        var again = FirebaseUtil.InitFirebaseAsync(new Constants(), 3);
+        h.Step(600);
+        Assert.False(again.IsCompleted);
+        timers.Run(h, 3.1);
+        Assert.True(RealTime.StepUntil(h, () => again.IsCompleted));
+        Assert.Equal(2, ended(again).Code);
     }
 
     [Fact]
