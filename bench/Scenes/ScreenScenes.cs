@@ -23,7 +23,7 @@ internal static class ScreenScenes
         switch (scene)
         {
             case "stage": StageScenes.Build(0f, false, art); break;
-            case "artlist": ListScenes.Build(p => p.ArtList.SceneObject.AddComponent<ListScroller>().Table = p.ArtList.stageTable); break;
+            case "artlist": ListScenes.Build((p, _) => p.ArtList.SceneObject.AddComponent<ListScroller>().Table = p.ArtList.stageTable); break;
             case "diorama": ArtScenes.BuildDiorama(); break;
             case "editor": ToolScenes.BuildLevelEditor(EditLayerType.Background); break;
             default: throw new ArgumentException("unknown scene " + scene);

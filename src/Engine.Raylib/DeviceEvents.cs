@@ -17,8 +17,8 @@ namespace Engine.Raylib;
 /// </summary>
 internal static unsafe class DeviceEvents
 {
-    /// <summary>One change: a mouse button (0 to 2) or a key (the window library's key code) going down or up.</summary>
-    public readonly record struct Change(bool IsKey, int Code, bool Down, Vector2 At);
+    /// <summary>One change: a mouse button (0 to 2) or a key (the window library's key code) going down or up, and when on the run's real clock.</summary>
+    public readonly record struct Change(bool IsKey, int Code, bool Down, Vector2 At, double? Time);
 
     /// <summary>The most changes kept between two frames; a flood beyond it loses the latest.</summary>
     public const int MaxChanges = 64;
@@ -37,13 +37,16 @@ internal static unsafe class DeviceEvents
     private static readonly delegate* unmanaged[Cdecl]<void*, int, int, int, void> onButtonSelf = &onButton;
     private static readonly delegate* unmanaged[Cdecl]<void*, int, int, int, int, void> onKeySelf = &onKey;
     private static bool looked;
+    // The run's real clock the changes are stamped with as they arrive.
+    private static Func<double>? clock;
 
     /// <summary>
-    /// Puts the callbacks on the open window; false when they cannot be. Asked every frame: setting
+    /// Puts the callbacks on the open window, stamping changes with the clock given; false when they cannot be. Asked every frame: setting
     /// them is a pointer swap, and a window opened since (even at the old one's address) gets them too.
     /// </summary>
-    public static bool Attach()
+    public static bool Attach(Func<double>? realClock)
     {
+        clock = realClock;
         var window = R.GetWindowHandle();
         if (window == null) return false;
         if (!looked)
@@ -79,7 +82,7 @@ internal static unsafe class DeviceEvents
         if (previousButton != null) previousButton(window, button, action, mods);
         // 1 is a press and 0 a release; a repeat changes nothing.
         if (button is < 0 or > 2 || action is not (0 or 1)) return;
-        add(new Change(false, button, action == 1, R.GetMousePosition()));
+        add(new Change(false, button, action == 1, R.GetMousePosition(), clock?.Invoke()));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -88,7 +91,7 @@ internal static unsafe class DeviceEvents
         if (previousKey != null) previousKey(window, key, scancode, action, mods);
         // A key held down repeats; only its press and its release change it.
         if (key < 0 || action is not (0 or 1)) return;
-        add(new Change(true, key, action == 1, R.GetMousePosition()));
+        add(new Change(true, key, action == 1, R.GetMousePosition(), clock?.Invoke()));
     }
 
     private static void add(Change change)

@@ -13,6 +13,9 @@ internal sealed class RaylibInput : IInputSource
     private readonly System.Text.StringBuilder typed = new();
     private readonly List<DeviceEvents.Change> changes = new();
 
+    /// <summary>The run's real clock the device's changes are stamped with; none leaves them unstamped.</summary>
+    public Func<double>? Clock { get; set; }
+
     public RawInput Poll(ScreenInfo screen)
     {
         // The window shows the screen scaled and centred: the pointer goes through the same mapping.
@@ -21,12 +24,12 @@ internal sealed class RaylibInput : IInputSource
         // The changes since the last frame tell of a click or a key tap too quick for the state to show.
         raw.ButtonChanges.Clear();
         raw.KeyChanges.Clear();
-        bool reported = DeviceEvents.Attach();
+        bool reported = DeviceEvents.Attach(Clock);
         if (reported)
         {
             changes.Clear();
             DeviceEvents.Drain(changes);
-            foreach (var (isKey, code, down, at) in changes)
+            foreach (var (isKey, code, down, at, time) in changes)
             {
                 if (isKey)
                 {
@@ -34,7 +37,7 @@ internal sealed class RaylibInput : IInputSource
                     continue;
                 }
                 var v = screen.Window.ToView(at);
-                raw.ButtonChanges.Add(new ButtonChange((MouseButton)code, down, new Vector2(v.X, screen.Height - v.Y)));
+                raw.ButtonChanges.Add(new ButtonChange((MouseButton)code, down, new Vector2(v.X, screen.Height - v.Y), time));
             }
         }
         raw.MouseButtons[0] = R.IsMouseButtonDown(Raylib_cs.MouseButton.Left);

@@ -22,7 +22,11 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowOptions options)
     {
         this.options = options;
-        Host = new FrameHost(options.Clock ?? new SystemClock(), options.Input ?? new RaylibInput());
+        var input = options.Input ?? new RaylibInput();
+        Host = new FrameHost(options.Clock ?? new SystemClock(), input);
+        // The device's changes carry the run's real clock: a double click is measured on it, not on frames.
+        if (input is RaylibInput device) device.Clock = () => Host.Time.Realtime;
+        else if (input is ScriptedInput scripted && scripted.Clock == null) scripted.Clock = () => Host.Time.Realtime;
         // Until the window opens on a monitor: the size set, or the one for an unknown monitor.
         setFirstSize(options.SizeOn(0, 0));
     }

@@ -8,7 +8,8 @@ namespace Facetra.Window.Tests;
 /// <summary>
 /// A double click on a popup's button that closes the popup, over the control channel: the first
 /// click closes it, the rest of the double click is dropped, and what lay beneath the popup (a
-/// level of the list, the settings' buttons) takes a click only once the double click is over.
+/// level of the list, the settings' buttons) takes a click only once the double click is over. A
+/// double click on the stage's cog opens the settings, and their dim takes only a later tap.
 /// </summary>
 public class DoubleClickScreenTests
 {
@@ -125,5 +126,29 @@ public class DoubleClickScreenTests
         app.Click(place);
         Assert.True(app.WaitFor(() => screens(app)[^1] == "StaticArtListController", 10),
             "a click half a second later did not take the settings' Level list: " + string.Join(", ", screens(app)));
+    }
+
+    [Fact]
+    public void ADoubleClickOnTheCogOpensTheSettingsAndATapThereASecondLaterClosesThem()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-double-click-cog");
+        using var app = new ControlledDesktop(dir.PathOf("data"), Facetra.Desktop.Developer.ListScenes.Stage, shots: false);
+        JsonElement? cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (JsonElement?)b).FirstOrDefault();
+        Assert.True(app.WaitFor(() => cog() != null && StagePlay.Settled(app), 20), "no settings button on the stage");
+        app.Seconds(1.5f);
+        var place = at(cog()!.Value);
+        foreach (int between in new[] { 0, 3, 6, 12, 20 })
+        {
+            doubleClick(app, place, between);
+            Assert.True(app.Shows("Music") && screens(app)[^1] == "SettingPopup", $"{between} frames between the clicks: " + string.Join(", ", screens(app)));
+            app.Seconds(1);
+            app.Click(place);
+            Assert.True(app.WaitFor(() => screens(app)[^1] == "GameManager" && !app.Shows("Music"), 10),
+                "a tap on the settings' dim a second later left them open: " + string.Join(", ", screens(app)));
+            app.Seconds(1);
+        }
+        Assert.Equal(0, app.Quit());
     }
 }

@@ -67,15 +67,37 @@ public sealed class FontGlyphWindowTests
         Assert.True(title.X > 0);
     }
 
-    // The text drawn white on black into a texture, top row first: its pixels' red values.
-    private static byte[] draw(RaylibFonts fonts, string text)
+    // Drawn in one frame: "A", then a Greek letter whose glyphs load at that moment, into a font
+    // that replaces the one "A" was drawn with. The "A" still shows when the frame's drawing is done.
+    [Fact]
+    public void ATextDrawnWithTheFontAFrameReplacesStillShowsInThatFrame()
+    {
+        using var window = new WindowHost(new Engine.Raylib.WindowOptions { Title = "glyphs", Width = 300, Height = 200, Frames = 1, TargetFps = 0, Msaa = false });
+        window.Open();
+        using var fonts = new RaylibFonts();
+        fonts.Load(RaylibFonts.Find());
+        Assert.True(fonts.Source.EndsWith("DejaVuSans.ttf", StringComparison.Ordinal), "the window's font is " + fonts.Source + ", not DejaVu Sans (install fonts-dejavu-core)");
+        var alone = draw(fonts, ("A", 0));
+        Assert.True(lit(alone) > 20, "A draws nothing");
+        var before = fonts.Font.Texture.Id;
+        var both = draw(fonts, ("A", 0), ("Ω", Width / 2));
+        Assert.NotEqual(before, fonts.Font.Texture.Id);
+        Assert.Equal(leftHalf(alone), leftHalf(both));
+    }
+
+    private static byte[] leftHalf(byte[] red) => red.Where((_, i) => i % Width < Width / 2).ToArray();
+
+    private static byte[] draw(RaylibFonts fonts, string text) => draw(fonts, (text, 0f));
+
+    // The texts drawn white on black into a texture in one frame, top row first: its pixels' red values.
+    private static byte[] draw(RaylibFonts fonts, params (string Text, float X)[] texts)
     {
         var target = R.LoadRenderTexture(Width, Height);
         try
         {
             R.BeginTextureMode(target);
             R.ClearBackground(Raylib_cs.Color.Black);
-            fonts.Draw(text, new Vector2(0, 4), Size, Raylib_cs.Color.White);
+            foreach (var (text, x) in texts) fonts.Draw(text, new Vector2(x, 4), Size, Raylib_cs.Color.White);
             R.EndTextureMode();
             // A font replaced while drawing is let go once the drawing is done.
             fonts.BeginFrame();

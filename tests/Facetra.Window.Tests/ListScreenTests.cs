@@ -75,6 +75,26 @@ public class ListScreenTests
         Assert.Equal(0, app.Quit());
     }
 
+    // The developer's level list has the stage a tapped level opens, as the game's does.
+    [Fact]
+    public void ALevelTappedInTheDevelopersArtListOpensItsStage()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TestSupport.TempFolder("facetra-dev-art-list");
+        using var app = new ControlledDesktop(dir.PathOf("data"), ListScenes.ArtList);
+        List<string> screens() => ScreenChangeInputTests.Screens(app);
+        List<System.Text.Json.JsonElement> cells() => app.Query("cells").GetProperty("cells").EnumerateArray()
+            .Where(c => c.TryGetProperty("art", out _) && c.GetProperty("completed").GetBoolean() && c.GetProperty("y").GetSingle() is > 120 and < 840).ToList();
+        Assert.True(app.WaitFor(() => cells().Count > 0 && StagePlay.Settled(app), 20), "no level list");
+        app.Seconds(0.5f);
+        var cell = cells()[0];
+        app.Click(new System.Numerics.Vector2(cell.GetProperty("x").GetSingle(), cell.GetProperty("y").GetSingle()));
+        Assert.True(app.WaitFor(() => screens()[^1] == "GameManager" && StagePlay.Board(app) != null, 20),
+            "the tapped level opened no stage: " + string.Join(", ", screens()) + " | " + string.Join(" | ", app.Log.Where(l => l.Contains("Exception"))));
+        Assert.DoesNotContain(app.Log, l => l.Contains("KeyNotFoundException"));
+        Assert.Equal(0, app.Quit());
+    }
+
     [Fact]
     public void TheStagesSettingsButtonOpensTheSettingsPopupWithAMouseClick()
     {

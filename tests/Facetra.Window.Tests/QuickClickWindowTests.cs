@@ -27,12 +27,13 @@ public sealed unsafe class QuickClickWindowTests
         using var x = new FakeDevice();
         using var window = new WindowHost(new WindowOptions { Title = "quick click", Width = 300, Height = 400, Frames = Frames, TargetFps = 0, Msaa = false });
         window.Open();
-        var seen = new List<(int Frame, bool ButtonHeld, Touch[] Touches)>();
+        var seen = new List<(int Frame, bool ButtonHeld, Touch[] Touches, double At)>();
         Vector2 expected = default;
+        double sent = double.NaN;
         window.FrameStarting += () =>
         {
             var input = window.Host.Input;
-            seen.Add((window.FramesRun, input.GetMouseButton(MouseButton.Left), input.Touches.ToArray()));
+            seen.Add((window.FramesRun, input.GetMouseButton(MouseButton.Left), input.Touches.ToArray(), window.Host.Time.Realtime));
             var place = R.GetWindowPosition();
             if (window.FramesRun == ClickFrame - 5) x.MoveTo((int)place.X + 100, (int)place.Y + 150);
             if (window.FramesRun == ClickFrame)
@@ -41,6 +42,7 @@ public sealed unsafe class QuickClickWindowTests
                 var v = screen.Window.ToView(new Vector2(100, 150));
                 expected = new Vector2(v.X, screen.Height - v.Y);
                 // Both reach the window before the next frame reads it.
+                sent = window.Host.Time.Realtime;
                 x.Click();
             }
         };
@@ -50,9 +52,13 @@ public sealed unsafe class QuickClickWindowTests
         Assert.True(touched.Count == 2, "frames with touches: " + string.Join("; ", touched.Select(s => $"{s.Frame}: {string.Join(", ", s.Touches)}")));
         var (began, ended) = (touched[0], touched[1]);
         Assert.Equal(began.Frame + 1, ended.Frame);
-        Assert.Equal(new Touch(0, TouchPhase.Began, expected), Assert.Single(began.Touches));
+        var press = Assert.Single(began.Touches);
+        Assert.Equal((0, TouchPhase.Began, expected), (press.FingerId, press.Phase, press.Position));
         Assert.Equal(TouchPhase.Ended, Assert.Single(ended.Touches).Phase);
         Assert.Equal(expected, ended.Touches[0].Position);
+        // Each keeps when the device made it, on the run's clock: after the click was sent, before the frame read it.
+        Assert.InRange(press.Time!.Value, sent, began.At);
+        Assert.InRange(ended.Touches[0].Time!.Value, press.Time.Value, began.At);
         // No frame saw the button down: the click fell wholly between two of them.
         Assert.DoesNotContain(seen, s => s.ButtonHeld);
     }

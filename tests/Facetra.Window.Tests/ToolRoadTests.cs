@@ -555,6 +555,8 @@ public class ToolRoadTests
             b = new ControlledDesktop(folders[1], "StageList");
             openTheArt(b);
             ToolScreens.Tap(b, "Save");
+            // The save layer's Upload comes up under the Save just clicked: until the double click is over a press there goes nowhere.
+            b.Seconds(0.5f);
             ToolScreens.Tap(b, "Upload");
             Assert.True(b.WaitFor(() => b.Shows(Facetra.Admin.ServerErrorText.REPLACE_QUESTION), 5),
                 "the old copy was not asked about after a restart: " + string.Join(" | ", b.Texts().Select(t => t.Text)));

@@ -13,6 +13,7 @@ public sealed class HeadlessHost : IDisposable
         Clock = new ManualClock();
         Input = new ScriptedInput();
         Host = new FrameHost(Clock, Input);
+        Input.Clock = () => Host.Time.Realtime;
         Host.Screen.SetSize(width, height);
         Dt = dt;
     }

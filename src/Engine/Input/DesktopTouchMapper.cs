@@ -58,13 +58,14 @@ public sealed class DesktopTouchMapper
         // A pan or a pinch ends at any press of the left button, also one already let go.
         bool left = raw.MouseButtons[0] || pressWaiting();
         var at = mouse;
-        if (mode is Mode.None or Mode.Pointer) (left, at) = nextLeft(raw.MouseButtons[0], mouse);
+        double? when = null;
+        if (mode is Mode.None or Mode.Pointer) (left, at, when) = nextLeft(raw.MouseButtons[0], mouse);
 
         switch (mode)
         {
             case Mode.Pointer:
                 if (left) emit(output, 0, moved(f0, at), at, false, ref f0);
-                else { emit(output, 0, TouchPhase.Ended, at, false, ref f0); mode = Mode.None; }
+                else { emit(output, 0, TouchPhase.Ended, at, false, ref f0, when); mode = Mode.None; }
                 return;
 
             case Mode.Pan:
@@ -117,7 +118,7 @@ public sealed class DesktopTouchMapper
         {
             mode = Mode.Pointer;
             f0 = at;
-            output.Add(new Touch(0, TouchPhase.Began, at));
+            output.Add(new Touch(0, TouchPhase.Began, at, time: when));
         }
         else if (right || middle)
         {
@@ -144,13 +145,13 @@ public sealed class DesktopTouchMapper
     }
 
     // The left button as this frame plays it: the next waiting change that changes finger 0, where it
-    // was made; with none waiting, the button as the frame reads it, at the pointer.
-    private (bool Down, Vector2 At) nextLeft(bool held, Vector2 mouse)
+    // was made and when; with none waiting, the button as the frame reads it, at the pointer.
+    private (bool Down, Vector2 At, double? When) nextLeft(bool held, Vector2 mouse)
     {
         bool down = mode == Mode.Pointer;
         while (pendingLeft.TryDequeue(out var change))
-            if (change.Down != down) return (change.Down, change.Position);
-        return (held, mouse);
+            if (change.Down != down) return (change.Down, change.Position, change.Time);
+        return (held, mouse, null);
     }
 
     private bool pressWaiting()
@@ -162,9 +163,9 @@ public sealed class DesktopTouchMapper
 
     private static TouchPhase moved(Vector2 from, Vector2 to) => from == to ? TouchPhase.Stationary : TouchPhase.Moved;
 
-    private static void emit(List<Touch> output, int finger, TouchPhase phase, Vector2 pos, bool synthetic, ref Vector2 last)
+    private static void emit(List<Touch> output, int finger, TouchPhase phase, Vector2 pos, bool synthetic, ref Vector2 last, double? time = null)
     {
-        output.Add(new Touch(finger, phase, pos, pos - last, synthetic));
+        output.Add(new Touch(finger, phase, pos, pos - last, synthetic, time));
         last = pos;
     }
 }

@@ -27,12 +27,15 @@ public sealed class ScriptedInput : IInputSource
 
     public Vector2 MousePosition { get => state.MousePosition; set => state.MousePosition = value; }
 
+    /// <summary>The real clock a button change is stamped with when it is made; none leaves it unstamped.</summary>
+    public Func<double>? Clock { get; set; }
+
     public void MoveMouse(float x, float y) => state.MousePosition = new Vector2(x, y);
     public void SetButton(MouseButton b, bool held)
     {
         if (state.MouseButtons[(int)b] == held) return;
         state.MouseButtons[(int)b] = held;
-        if (changes.Count < MaxButtonChanges) changes.Add(new ButtonChange(b, held, state.MousePosition));
+        if (changes.Count < MaxButtonChanges) changes.Add(new ButtonChange(b, held, state.MousePosition, Clock?.Invoke()));
     }
 
     public bool IsHeld(MouseButton b) => state.MouseButtons[(int)b];

@@ -29,11 +29,11 @@ internal static class ListScenes
     private static void artListScreen() => Build(null);
 
     [DeveloperScreen(DioramaList, "the diorama list with each diorama's progress")]
-    private static void dioramaListScreen() => Build(p => p.DioramaList.Open());
+    private static void dioramaListScreen() => Build((p, _) => p.DioramaList.Open());
 
     // The first diorama opened as by a tap on its cell, once the list has drawn its rows.
     [DeveloperScreen(DioramaSubLevels, "an open diorama's grid of arts: completed, free, bought with star points, by an ad")]
-    private static void dioramaSubLevelsScreen() => Build(p =>
+    private static void dioramaSubLevelsScreen() => Build((p, _) =>
         {
             p.DioramaList.Open();
             ZelTween.Delay(0.1f).SubscribeComplete(() => p.DioramaList.table?.GetRow(0)?.Cells[0].OnClicked(StaticDioramaListController.SELECT));
@@ -49,21 +49,21 @@ internal static class ListScenes
     }
 
     [DeveloperScreen(Stage, "the stage entered from the level list on the next art, its settings button at the bottom left")]
-    private static void stageScreen() => Build(p => enterStage(p));
+    private static void stageScreen() => Build((_, stage) => enterStage(stage));
 
-    // The stage entered on the next art; none when every art is done.
-    private static GameManager? enterStage(ListScenePieces p)
+    // The stage entered on the next art; false when every art is done.
+    private static bool enterStage(GameManager stage)
     {
-        var stage = NumberGameBuilder.Build(p.Space);
         var next = StaticArtService.GetNextPlayableArtOrder();
-        if (next == null) return null;
+        if (next == null) return false;
         // The tips a first stage shows would cover the settings.
         Preferences.SetInt(GameManager.OPEN_TUTORIAL_POPUP_PREFERENCE, 1);
         GameManager.Open(new NumberPlayEntity(next.ValueCache), null, true);
-        return stage;
+        return true;
     }
 
-    internal static void Build(Action<ListScenePieces>? then)
+    // The lists with the stage a level of theirs opens, as the game's scene has them.
+    internal static void Build(Action<ListScenePieces, GameManager>? then)
     {
         Camera();
         LoadTables();
@@ -81,8 +81,9 @@ internal static class ListScenes
         new SceneObject("Starter").AddComponent<SceneStarter>().Begin = () =>
         {
             pieces.Initialize();
+            var stage = NumberGameBuilder.Build(pieces.Space);
             UIFlow.Instance.SetBase(pieces.ArtList, OpenMode.Change);
-            then?.Invoke(pieces);
+            then?.Invoke(pieces, stage);
         };
     }
 

@@ -73,9 +73,11 @@ public class DesktopMappingTests
     {
         using var h = new HeadlessHost();
         h.Input.MoveMouse(10, 20);
+        double pressed = h.Clock.RealtimeSeconds;
         h.Input.Press();
         h.Step();
-        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(10, 20)), h.Host.Input.GetTouch(0));
+        // The touch begins where and when the button went down.
+        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(10, 20), time: pressed), h.Host.Input.GetTouch(0));
         h.Step();
         Assert.Equal(TouchPhase.Stationary, h.Host.Input.GetTouch(0).Phase);
         h.Input.MoveMouse(15, 20);
@@ -144,13 +146,15 @@ public class DesktopMappingTests
         h.Input.Press(MouseButton.Right);
         h.Step();
         Assert.All(h.Host.Input.Touches, t => Assert.True(t.IsSynthetic));
+        double clicked = h.Clock.RealtimeSeconds;
         h.Input.Press();
         h.Input.Release();
         h.Step();
         Assert.All(h.Host.Input.Touches, t => Assert.Equal(TouchPhase.Ended, t.Phase));
         h.Input.Release(MouseButton.Right);
         h.Step();
-        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(500, 500)), Assert.Single(h.Host.Input.Touches));
+        // Played a frame late, it keeps the moment it was made.
+        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(500, 500), time: clicked), Assert.Single(h.Host.Input.Touches));
         h.Step();
         Assert.Equal(TouchPhase.Ended, Assert.Single(h.Host.Input.Touches).Phase);
     }

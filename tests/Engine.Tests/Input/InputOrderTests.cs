@@ -16,6 +16,9 @@ public class InputOrderTests
     [InlineData("+Escape press release -Escape", "+Escape | Began | Ended | -Escape")]
     [InlineData("press +Delete -Delete release", "Began | +Delete | -Delete | Ended")]
     [InlineData("+A +B -A -B", "+A+B | -A-B")]
+    // Held at the frame, yet its press waits behind the click made before it.
+    [InlineData("press release +A", "Began | Ended | +A")]
+    [InlineData("+A -A +A", "+A | -A | +A")]
     public void ChangesBetweenTwoFramesArePlayedInTheOrderTheyWereMade(string script, string expected)
     {
         using var h = new HeadlessHost();
@@ -94,6 +97,33 @@ public class InputOrderTests
         }
         Assert.Equal(InputState.MaxWaitingChanges / 2, ups);
         Assert.False(state.GetKey(Key.Escape));
+    }
+
+    // The changes lost to the flood wait no longer: once the rest are played the key is as the device holds it.
+    [Fact]
+    public void AKeyWhoseOldestChangesAFloodLostFollowsTheDeviceOnceTheRestArePlayed()
+    {
+        var raw = new RawInput();
+        var state = new InputState();
+        var screen = new ScreenInfo();
+        for (int i = 0; i < 100; i++)
+        {
+            raw.KeyChanges.Add(new KeyChange(Key.A, true, 0));
+            raw.KeyChanges.Add(new KeyChange(Key.A, false, 0));
+        }
+        for (int frame = 0; frame < InputState.MaxWaitingChanges + 2; frame++)
+        {
+            state.BeginFrame(raw, screen);
+            raw.KeyChanges.Clear();
+        }
+        Assert.False(state.GetKey(Key.A));
+        // Held with no change told, as a device that lost track of it.
+        raw.KeysHeld.Add(Key.A);
+        state.BeginFrame(raw, screen);
+        Assert.True(state.GetKeyDown(Key.A));
+        raw.KeysHeld.Clear();
+        state.BeginFrame(raw, screen);
+        Assert.True(state.GetKeyUp(Key.A));
     }
 
     private static string played(InputState input)

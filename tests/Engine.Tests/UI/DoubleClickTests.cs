@@ -5,8 +5,9 @@ using TestSupport;
 namespace Engine.Tests.UI;
 
 /// <summary>
-/// A click that takes its layer away (a popup's button closing the popup) and the second click of
-/// the double click it began, made where the first was: what lay beneath the popup never takes it.
+/// A click that takes its layer away (a popup's button closing the popup) or brings one up over
+/// itself (a button opening a popup), and the second click of the double click it began, made where
+/// the first was: neither what lay beneath the popup nor what the click brought up takes it.
 /// </summary>
 public class DoubleClickTests
 {
@@ -103,10 +104,10 @@ public class DoubleClickTests
         Assert.False(EventSystem.IsPointerOverUi(0));
     }
 
-    // A button that stays where it was takes its second click; a popup the click opened there takes it too.
+    // A button that stays where it was takes its second click; a popup's button the click brought up there does not.
     [Theory]
     [InlineData("stays", "no no")]
-    [InlineData("opens another", "no other")]
+    [InlineData("opens another", "no")]
     public void WhatStandsThereAfterTheClickTakesTheSecondClick(string answer, string clicks)
     {
         using var rig = new Rig(answer);
@@ -144,5 +145,126 @@ public class DoubleClickTests
         Assert.False(EventSystem.IsPointerOverUi(0));
         rig.Kit.H.Input.Release();
         rig.Kit.H.Step();
+    }
+
+    // A cog that opens a popup over itself: a dim over the whole screen that closes the popup at a
+    // tap, and on it a button that closes it too, at the cog's place or away from it.
+    private sealed class CogRig : IDisposable
+    {
+        public readonly UiTestKit Kit = new();
+        public readonly PressButton Cog, Close;
+        public readonly SceneObject Popup;
+        public readonly List<string> Clicks = new();
+
+        public CogRig(bool closeOverCog)
+        {
+            Cog = UiBuilder.Button(Kit.Root, "Cog", "Cog", new Vector2(130, 130));
+            Cog.OnClick.AddListener(() =>
+            {
+                Clicks.Add("cog");
+                Popup!.SetActive(true);
+            });
+            var popupCanvas = UiBuilder.Canvas("Popups", 10);
+            Popup = UiBuilder.Object("Popup", popupCanvas.SceneObject);
+            UiBuilder.Fill(Popup.RectTransform!);
+            var dim = UiBuilder.Button(Popup, "Dim", "", new Vector2(100, 100));
+            UiBuilder.Fill(dim.RectTransform);
+            dim.OnClick.AddListener(() =>
+            {
+                Clicks.Add("dim");
+                Popup.SetActive(false);
+            });
+            Close = UiBuilder.Button(Popup, "Close", "Close", new Vector2(300, 120));
+            if (!closeOverCog) Close.RectTransform.Position = new Vector3(0, 600, 0);
+            Close.OnClick.AddListener(() =>
+            {
+                Clicks.Add("close");
+                Popup.SetActive(false);
+            });
+            Popup.SetActive(false);
+            Kit.H.Step();
+        }
+
+        public Vector2 At => Kit.Screen(Cog.RectTransform);
+
+        public void QuickClick(Vector2 at)
+        {
+            Kit.H.Input.MoveMouse(at.X, at.Y);
+            Kit.H.Input.Press();
+            Kit.H.Input.Release();
+        }
+
+        public void Dispose() => Kit.Dispose();
+    }
+
+    // Up to a third of a second the second press is the same double click: the popup stays open.
+    // Half a second later it is a tap of its own, which closes the popup through what lies there.
+    [Theory]
+    [InlineData(false, 0, "cog")]
+    [InlineData(false, 3, "cog")]
+    [InlineData(false, 20, "cog")]
+    [InlineData(true, 0, "cog")]
+    [InlineData(true, 20, "cog")]
+    [InlineData(false, 30, "cog dim")]
+    [InlineData(true, 30, "cog close")]
+    public void TheSecondClickOfADoubleClickThatOpenedAPopupGoesNowhereOnIt(bool closeOverCog, int framesBetween, string clicks)
+    {
+        using var rig = new CogRig(closeOverCog);
+        var at = rig.At;
+        rig.QuickClick(at);
+        rig.Kit.H.Step(2);
+        Assert.True(rig.Popup.ActiveSelf);
+        rig.Kit.H.Step(framesBetween);
+        rig.QuickClick(at + new Vector2(3, -2));
+        rig.Kit.H.Step(3);
+        Assert.Equal(clicks, string.Join(" ", rig.Clicks));
+        Assert.Equal(clicks == "cog", rig.Popup.ActiveSelf);
+        if (!rig.Popup.ActiveSelf) return;
+        // A second later a tap at the cog's place closes the popup.
+        rig.Kit.H.StepSeconds(1f);
+        rig.Kit.H.Click(at);
+        Assert.False(rig.Popup.ActiveSelf);
+        Assert.Equal(closeOverCog ? "cog close" : "cog dim", string.Join(" ", rig.Clicks));
+    }
+
+    // Four frames a second, each counted as a tenth of a second of game time: two frames after the
+    // click half a second has gone by, and the press is a click of its own.
+    [Fact]
+    public void TheDoubleClickIsTimedOnTheRealClockNotOnFramesCutShort()
+    {
+        using var rig = new Rig("closes");
+        rig.Kit.H.Dt = 0.1f;
+        void slowFrame()
+        {
+            rig.Kit.H.Clock.Advance(0.15);
+            rig.Kit.H.Step();
+        }
+        var at = rig.At;
+        rig.QuickClick(at);
+        slowFrame();
+        slowFrame();
+        Assert.False(rig.Popup.ActiveSelf);
+        slowFrame();
+        slowFrame();
+        rig.QuickClick(at);
+        for (int i = 0; i < 3; i++) slowFrame();
+        Assert.Equal("no cell", string.Join(" ", rig.Clicks));
+    }
+
+    // A click and a second one made half a second after it, at four frames a second: the first is
+    // played over two frames, so the second is played one frame after the click, yet they were
+    // made half a second apart, and that is what counts.
+    [Fact]
+    public void TheDoubleClickIsTimedAtTheMomentsTheDeviceMadeItsChanges()
+    {
+        using var rig = new Rig("closes");
+        rig.Kit.H.Dt = 0.25f;
+        var at = rig.At;
+        rig.QuickClick(at);
+        rig.Kit.H.Step(2);
+        Assert.False(rig.Popup.ActiveSelf);
+        rig.QuickClick(at);
+        rig.Kit.H.Step(3);
+        Assert.Equal("no cell", string.Join(" ", rig.Clicks));
     }
 }

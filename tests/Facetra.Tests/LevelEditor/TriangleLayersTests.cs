@@ -56,6 +56,31 @@ public class TriangleLayersTests
         Assert.Equal(EditLayerType.Main, rig.Editor.editMode);
     }
 
+    // Either Control key and either Command key: the shortcuts read one Ctrl everywhere.
+    [Theory]
+    [InlineData(Key.LeftControl)]
+    [InlineData(Key.RightControl)]
+    [InlineData(Key.LeftSuper)]
+    [InlineData(Key.RightSuper)]
+    public void EachControlAndCommandKeyUndoesAndRedoes(Key ctrl)
+    {
+        using var rig = new LevelEditorRig();
+        string before = rig.Art.ToString();
+        rig.Tap(new Vector2(100, 0));
+        rig.Key(Key.Delete);
+        Assert.Equal(2, rig.Art.AnswerTriangleList.Count);
+        // Without Ctrl a letter is no shortcut.
+        rig.Key(Key.Z);
+        Assert.Equal(2, rig.Art.AnswerTriangleList.Count);
+        rig.Key(ctrl, Key.Z);
+        Assert.Equal(before, rig.Art.ToString());
+        rig.Key(ctrl, Key.Y);
+        Assert.Equal(2, rig.Art.AnswerTriangleList.Count);
+        rig.Key(ctrl, Key.Z);
+        rig.Key(ctrl, Key.LeftShift, Key.Z);
+        Assert.Equal(2, rig.Art.AnswerTriangleList.Count);
+    }
+
     [Fact]
     public void EscapeClosesTheTriangleLayerAndTheKeysWaitWhileATextFieldHasFocus()
     {

@@ -35,6 +35,14 @@ public sealed class SettingPopupTests : IDisposable
 
     private void openStageThenSettings(bool fromDioramaList = false)
     {
+        openStage(fromDioramaList);
+        stage.OpenSetting();
+        kit.H.Step(2);
+        Assert.Same(popup, UIFlow.Instance.CurrentUI);
+    }
+
+    private void openStage(bool fromDioramaList = false)
+    {
         pieces = new ListScenePieces();
         pieces.Initialize();
         stage = NumberGameBuilder.Build(pieces.Space);
@@ -47,9 +55,6 @@ public sealed class SettingPopupTests : IDisposable
         GameManager.Open(new NumberPlayEntity(StaticArtService.LoadFacetraValueOnResource(GameFixture.Square)), fromDioramaList ? pieces.DioramaList : null, false);
         kit.H.StepSeconds(2.5f);
         Assert.Same(stage, UIFlow.Instance.CurrentUI);
-        stage.OpenSetting();
-        kit.H.Step(2);
-        Assert.Same(popup, UIFlow.Instance.CurrentUI);
     }
 
     [Fact]
@@ -185,5 +190,37 @@ public sealed class SettingPopupTests : IDisposable
         }
         else stage = BoardScene.BuildScreen(art, NumberGameBuilder.BoardSize);
         StageSettingsRound.Play(kit.H, stage, gameLists ? pieces.ArtList : null);
+    }
+
+    // The cog double-clicked, its clicks each a press and a release between two frames: the second
+    // lands on the settings' dim the first brought up, and goes nowhere. A tap there a second later
+    // closes the settings through their dim.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(12)]
+    [InlineData(20)]
+    public void ADoubleClickOnTheCogOpensTheSettingsAndATapThereASecondLaterClosesThem(int framesBetween)
+    {
+        openStage();
+        Assert.True(kit.H.StepUntil(() => DimmedManager.Instance is not { dimmedCount: > 0 }), "the stage keeps holding touches");
+        var cog = kit.Screen(stage.SceneObject.FindDeep("SettingButton")!.RectTransform!);
+        quickClick(cog);
+        kit.H.Step(1 + framesBetween);
+        quickClick(cog);
+        kit.H.StepSeconds(1f);
+        Assert.Same(popup, UIFlow.Instance.CurrentUI);
+        Assert.True(popup.SceneObject.ActiveInHierarchy);
+
+        kit.H.Click(cog);
+        Assert.True(kit.H.StepUntil(() => ReferenceEquals(UIFlow.Instance.CurrentUI, stage) && !popup.SceneObject.ActiveSelf), "a tap on the dim a second later left the settings open");
+    }
+
+    private void quickClick(System.Numerics.Vector2 at)
+    {
+        kit.H.Input.MoveMouse(at.X, at.Y);
+        kit.H.Input.Press();
+        kit.H.Input.Release();
     }
 }

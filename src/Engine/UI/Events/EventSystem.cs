@@ -10,11 +10,13 @@ namespace Engine.UI;
 /// handler, which sends the pressed object its up and cancels its click (a drag that starts
 /// on a button inside a scroll view scrolls). The mouse wheel scrolls what is under the
 /// cursor. A pointer outside what the main camera shows (a window's bars around the view) is
-/// over no UI (the raycast finds nothing there). A click that takes away what it was made on (a
-/// popup's button that closes the popup) takes the rest of its double click: a press that begins
-/// soon after it, at the same place, on something that lay beneath it then (or on the world under
-/// every canvas) goes nowhere, to the UI or to the game, until it is lifted. A canvas makes one of
-/// these on its own when none exists.
+/// over no UI (the raycast finds nothing there). A click that takes away what it was made on, or
+/// covers it (a popup's button that closes the popup, a button that opens one), takes the rest of
+/// its double click: a press that begins soon after it, at the same place, goes nowhere, to the UI
+/// or to the game, until it is lifted, whatever lies there now (what lay beneath, what the click
+/// brought up, the world under every canvas). The double click is timed on the run's real clock,
+/// at the moments the device made the changes when it tells them. A canvas makes one of these on
+/// its own when none exists.
 /// </summary>
 [ExecutionOrder(-10000)]
 public sealed class EventSystem : Component
@@ -32,18 +34,19 @@ public sealed class EventSystem : Component
     /// <summary>Distance in pixels a finger moves before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>Seconds after a click within which a press at its place is the second of a double click.</summary>
+    /// <summary>Seconds of real time after a click within which a press at its place is the second of a double click.</summary>
     public float DoubleClickSeconds { get; set; } = 0.4f;
 
     /// <summary>How far in pixels from a click the second press of a double click may begin.</summary>
     public float DoubleClickDistance { get; set; } = 24f;
 
-    // The last click: where and when, what was on top there and everything under it then.
-    private readonly List<SceneObject> clickedOver = new();
-    private SceneObject? clickedTop;
+    // The last click: where and when, and what took it.
+    private SceneObject? clickedHandler;
     private Vector2 clickedAt;
     private double clickedTime;
     private bool clickLive;
+    // When the touch being handled was made, on the run's real clock.
+    private double touchTime;
     // Fingers whose press went nowhere, being the rest of a double click, until they lift.
     private readonly HashSet<int> swallowed = new();
     private int guardedFrame = -1;
@@ -231,6 +234,7 @@ public sealed class EventSystem : Component
         p.WorldPosition = world;
         var hit = topHit(world);
         p.PointerCurrent = hit;
+        touchTime = t.Time ?? SceneObject.Host.Time.Realtime;
 
         if (began) { press(p, hit); return; }
         if (!p.IsPressed) return;
@@ -307,19 +311,12 @@ public sealed class EventSystem : Component
 
     // ---- the rest of a double click ----
 
-    // What lay under a click before its handlers ran: a popup's button, and the screen beneath it.
+    // Where and when a click was made and what took it, before its handlers ran.
     private void noteClick(PointerEventData p)
     {
-        var host = SceneObject.Host;
-        var hits = EventSystemState.Of(host).RaycastScratch;
-        hits.Clear();
-        CanvasList.Of(host).Raycast(p.WorldPosition, hits);
-        clickedOver.Clear();
-        foreach (var g in hits) clickedOver.Add(g.SceneObject);
-        hits.Clear();
-        clickedTop = p.PointerCurrent;
+        clickedHandler = p.PointerPress;
         clickedAt = p.Position;
-        clickedTime = host.Time.UnscaledTime;
+        clickedTime = touchTime;
         clickLive = true;
     }
 
@@ -341,31 +338,26 @@ public sealed class EventSystem : Component
         {
             var t = touches[i];
             if (t.IsSynthetic || t.Phase != TouchPhase.Began) continue;
-            if (restOfDoubleClick(t.Position)) swallowed.Add(t.FingerId);
+            if (restOfDoubleClick(t.Position, t.Time ?? host.Time.Realtime)) swallowed.Add(t.FingerId);
             else swallowed.Remove(t.FingerId);
         }
     }
 
-    // A press soon after a click and near it, on what the click's layer covered then or on the
-    // world under every canvas: the click took that layer away, and this press was meant for it.
-    // A button that stayed (or took a new role) and anything that came since (a popup the click
-    // opened) take it.
-    private bool restOfDoubleClick(Vector2 at)
+    // A press soon after a click and near it, once what took the click no longer stands on top
+    // there: the click took its layer away or brought one up over it (a popup, its dim), and this
+    // press was meant for what was clicked. A button that stayed (or took a new role) takes it.
+    private bool restOfDoubleClick(Vector2 at, double when)
     {
         if (!clickLive) return false;
         var host = SceneObject.Host;
-        if (host.Time.UnscaledTime - clickedTime > DoubleClickSeconds)
+        if (when - clickedTime > DoubleClickSeconds)
         {
             clickLive = false;
-            clickedOver.Clear();
-            clickedTop = null;
+            clickedHandler = null;
             return false;
         }
         if (Vector2.Distance(at, clickedAt) > DoubleClickDistance || Camera.MainOf(host) is not { } cam) return false;
-        // What the click was made on still stands there: it took nothing away.
-        if (topHit(cam.ScreenToWorld(clickedAt)) == clickedTop) return false;
-        var top = topHit(cam.ScreenToWorld(at));
-        return top == null || clickedOver.Contains(top);
+        return clickedHandler == null || FindHandler<IPointerClickHandler>(topHit(cam.ScreenToWorld(clickedAt))) != clickedHandler;
     }
 
     private void processWheel(InputState input, Camera cam)

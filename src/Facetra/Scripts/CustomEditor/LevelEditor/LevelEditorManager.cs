@@ -656,7 +656,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         if (quitGuard != null) SceneObject.Host.RemoveQuitGuard(quitGuard);
     }
 
-    // Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save, Delete removes the edited triangle, Escape closes the open layer.
+    // Ctrl (or Command) +Z undo, +Y or +Shift+Z redo, +S save; Delete removes the edited triangle, Escape closes the open layer.
     protected override void Update()
     {
         // A save the writer could not land after the line said "Saved": the line says so instead.
@@ -668,8 +668,7 @@ public class LevelEditorManager : Component, IUIFlowObject, IClassInitializerObj
         }
         if (playEntity == null || textFields.Any(f => f.IsFocused) || backgroundLayer.picker.Dialog?.IsOpen == true) return;
         var input = SceneObject.Host.Input;
-        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        bool ctrl = input.ControlHeld, shift = input.ShiftHeld;
         if (ctrl && input.GetKeyDown(Key.Z))
         {
             if (shift) Redo();
