@@ -68,8 +68,8 @@ public sealed class BackgroundFileWriterTests : IDisposable
         BackgroundFileWriter.Write(folder.PathOf("hold"), () => { Assert.True(hold.Wait(Blocking.Limit)); return utf8("h"); });
         BackgroundFileWriter.Write(a, () => utf8("a1"), null, outcome("a1"));
         BackgroundFileWriter.Write(a, () => utf8("a2"), null, outcome("a2"));
-        // Its temporary file leads to the always-full device: the write meets a full disk.
-        File.CreateSymbolicLink(AtomicFile.TempPathFor(full), "/dev/full");
+        // The write meets a full disk.
+        using var disk = new TestSupport.FailingWrite(AtomicFile.TempPathFor(full), "full");
         BackgroundFileWriter.Write(full, () => utf8("f"), _ => tell("f reported"), outcome("f"));
         Assert.Empty(told);
         hold.Set();
@@ -173,15 +173,15 @@ public sealed class BackgroundFileWriterTests : IDisposable
         store.Open(folder.Path);
         var path = Path.Combine(folder.Path, Preferences.FileName);
         var tmp = AtomicFile.TempPathFor(path);
-        // The temporary file leads to a device that is always full.
-        File.CreateSymbolicLink(tmp, "/dev/full");
+        // The temporary file meets a full disk.
+        var disk = new TestSupport.FailingWrite(tmp, "full");
         store.SetString("level", "7");
         store.Save();
         BackgroundFileWriter.Flush();
         h.Step();
         Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("[Preferences] saving", StringComparison.Ordinal));
         Assert.False(File.Exists(path));
-        File.Delete(tmp);
+        disk.Dispose();
         // Not again until something changes; then the values kept in memory are written.
         h.Step();
         BackgroundFileWriter.Flush();
@@ -200,8 +200,8 @@ public sealed class BackgroundFileWriterTests : IDisposable
         var store = h.Host.Preferences;
         store.Open(folder.Path);
         var tmp = AtomicFile.TempPathFor(Path.Combine(folder.Path, Preferences.FileName));
-        // A folder where the temporary file must go: every save fails.
-        Directory.CreateDirectory(tmp);
+        // The folder refuses the temporary file: every save fails.
+        using var refused = new TestSupport.FailingWrite(tmp);
         var said = new List<string>();
         for (int i = 0; i < 3; i++)
         {
@@ -227,11 +227,10 @@ public sealed class BackgroundFileWriterTests : IDisposable
         using var h = new HeadlessHost();
         var said = new List<string>();
         var path = folder.PathOf("zdb_BuildingGP");
-        // The temporary file leads to a device that is always full.
-        if (OperatingSystem.IsLinux()) File.CreateSymbolicLink(AtomicFile.TempPathFor(path), "/dev/full");
-        var error = OperatingSystem.IsLinux()
-            ? Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "stars"))
-            : new IOException("No space left on device", 28);
+        // The temporary file meets a full disk.
+        IOException error;
+        using (new TestSupport.FailingWrite(AtomicFile.TempPathFor(path), "full"))
+            error = Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "stars"));
         SaveFailures.Report(h.Host, AtomicFile.TempPathFor(path), error);
         h.Step();
         SaveFailures.SetWords(h.Host, id => id == "save_what_stars" ? "Sternpunkte" : "");
