@@ -270,4 +270,45 @@ public sealed class BackgroundFileWriterTests : IDisposable
         h.Step();
         Assert.Equal([(expected, whatId)], said);
     }
+
+    // A failure reported before any notice is set is said to the first one set, which hears what failed.
+    [Fact]
+    public void AFailureReportedBeforeTheNoticeIsSetStillNamesWhatFailed()
+    {
+        using var h = new HeadlessHost();
+        SaveFailures.Report(h.Host, "BuildingGP", new UnauthorizedAccessException("denied"));
+        h.Step();
+        var said = new List<(string, string?)>();
+        SaveFailures.SetNotice(h.Host, (reason, what) => said.Add((reason, what)));
+        Assert.Equal([("Star points: the data folder cannot be written.", "save_what_stars")], said);
+    }
+
+    // A notice taken down by its owner is let go, so a later failure reaches the next notice set; a
+    // take-down by another owner leaves the notice in place.
+    [Theory]
+    [InlineData("one", "own")]
+    [InlineData("two", "own")]
+    [InlineData("one", "other")]
+    public void ANoticeTakenDownByItsOwnerIsLetGoAndTheNextOneHearsLaterFailures(string kind, string takenDownBy)
+    {
+        using var h = new HeadlessHost();
+        var said = new List<string>();
+        Action<string> first = r => said.Add("first " + r);
+        Action<string, string?> firstWithWhat = (r, _) => said.Add("first " + r);
+        if (kind == "one") SaveFailures.SetNotice(h.Host, first);
+        else SaveFailures.SetNotice(h.Host, firstWithWhat);
+        if (takenDownBy == "own" && kind == "one") SaveFailures.SetNotice(h.Host, null, first);
+        else if (takenDownBy == "own") SaveFailures.SetNotice(h.Host, null, firstWithWhat);
+        else SaveFailures.SetNotice(h.Host, null, (Action<string>)(r => said.Add("other " + r)));
+        SaveFailures.Report(h.Host, "Prefs", new UnauthorizedAccessException("denied"));
+        h.Step();
+        if (takenDownBy == "other")
+        {
+            Assert.Equal(["first Settings: the data folder cannot be written."], said);
+            return;
+        }
+        Assert.Empty(said);
+        SaveFailures.SetNotice(h.Host, r => said.Add("next " + r));
+        Assert.Equal(["next Settings: the data folder cannot be written."], said);
+    }
 }
