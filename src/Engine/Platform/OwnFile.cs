@@ -111,6 +111,7 @@ public static class OwnFile
             for (int done = 0; done < bytes.Length;)
             {
                 long n = write(fd, ref bytes[done], bytes.Length - done);
+                if (n < 0 && Marshal.GetLastPInvokeError() == Interrupted) continue;
                 if (n <= 0) throw new IOException($"{path} cannot be written (error {Marshal.GetLastPInvokeError()})");
                 done += (int)n;
             }
@@ -132,7 +133,7 @@ public static class OwnFile
         File.Delete(path);
     }
 
-    private const int NotRegular = -1, NoReader = 6, IsFolder = 21, LinkRefused = 40;
+    private const int NotRegular = -1, Interrupted = 4, NoReader = 6, IsFolder = 21, LinkRefused = 40;
     private const int WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, AppendMode = 0x400, NonBlocking = 0x800, CloseOnExec = 0x80000;
 
     // The open flags of an append that follows no link and waits on no pipe; null where they are not known.
