@@ -65,7 +65,7 @@ public sealed class OwnFileTests : IDisposable
         var regular = folder.Write("regular", "mine");
         using var log = new LogCapture();
         // A link to a regular file is one where links are not refused.
-        Assert.Equal(kind == "link", OwnFile.SetAside(path, tag: "Test") == null);
+        Assert.Equal(kind == "link", HostileFiles.Guarded(path, () => OwnFile.SetAside(path, tag: "Test")) == null);
         if (kind == "link") Assert.NotNull(OwnFile.SetAside(path, noLinks: true, "Test"));
         var aside = kept(path);
         Assert.True(standsAs(kind, aside), kind + " was not kept as it stood");

@@ -624,7 +624,7 @@ public sealed class SaveGroupTests : IDisposable
         }
         if (kind != "link" && kind != "folder") File.SetLastWriteTimeUtc(folder.PathOf("zdb_Progress.tmp"), DateTime.UtcNow.AddMinutes(-2));
         using var log = new LogCapture();
-        SaveJournal.Recover(folder.Path);
+        TestSupport.HostileFiles.Guarded(journal, () => SaveJournal.Recover(folder.Path));
         Assert.Equal("old", File.ReadAllText(progress));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("[SaveJournal]", StringComparison.Ordinal));
         // A journal that is a link: the link goes, never what it leads to.
