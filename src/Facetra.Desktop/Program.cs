@@ -95,8 +95,19 @@ public static class Program
         window.Run();
         Log.Info($"Ran {window.FramesRun} frames at {window.AverageFps:0.0} fps");
         window.Host.Preferences.Save();
-        BackgroundFileWriter.Flush();
+        FinishWrites();
         return 0;
+    }
+
+    /// <summary>
+    /// The quit's last step: every save handed over is written. A writer still busy after
+    /// <paramref name="limit"/> (else <see cref="Blocking.Limit"/>) is logged, never thrown: a save
+    /// that could not be made was told when it failed, and the program ends all the same.
+    /// </summary>
+    internal static void FinishWrites(TimeSpan? limit = null)
+    {
+        try { BackgroundFileWriter.Flush(limit); }
+        catch (IOException e) { Log.Error("[Quit] " + e.Message); }
     }
 
     /// <summary>One line saying why the data folder cannot be used and where its name came from; null when it can.</summary>

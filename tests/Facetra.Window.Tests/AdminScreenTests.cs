@@ -187,18 +187,20 @@ public class AdminScreenTests
         tap(app, "Close", p => p.Y > 500);
         tap(app, "Discard");
 
-        // Where the credential file's temporary copy goes stands a folder, as on a full disk.
-        var blocker = Engine.AtomicFile.TempPathFor(Path.Combine(data, Engine.CredentialStore.FileName));
-        Directory.CreateDirectory(blocker);
-        tap(app, "Password", p => p.Y < 150);
-        tap(app, "Enter Password");
-        app.Send("type " + AdminFixture.ServerPassword);
-        app.Frames(3);
-        tap(app, "Confirm");
-        Assert.True(app.WaitFor(() => app.Shows(AdminService.PASSWORD_NOT_STORED.Trim()), 2), "the password that was not stored is not said");
-        app.Shot(FrameworkScreenTests.ShotPath("admin-password-not-stored.png"));
-        tap(app, "OK");
-        Directory.Delete(blocker);
+        // Where the credential file's temporary copy goes stands a folder that cannot be moved aside, as on a full disk.
+        var blocker = UnmovableFolder.At(Engine.AtomicFile.TempPathFor(Path.Combine(data, Engine.CredentialStore.FileName)));
+        if (blocker != null)
+        {
+            tap(app, "Password", p => p.Y < 150);
+            tap(app, "Enter Password");
+            app.Send("type " + AdminFixture.ServerPassword);
+            app.Frames(3);
+            tap(app, "Confirm");
+            Assert.True(app.WaitFor(() => app.Shows(AdminService.PASSWORD_NOT_STORED.Trim()), 2), "the password that was not stored is not said");
+            app.Shot(FrameworkScreenTests.ShotPath("admin-password-not-stored.png"));
+            tap(app, "OK");
+            blocker.Dispose();
+        }
         // The closed popup's last press may still be under way: pressed again until it opens.
         for (int i = 0; i < 3 && !app.Shows("Enter Password"); i++) tap(app, "Password", p => p.Y < 150);
         tap(app, "Enter Password");

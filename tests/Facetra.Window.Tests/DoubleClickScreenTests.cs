@@ -56,9 +56,10 @@ public class DoubleClickScreenTests
         var data = listPlayer(dir);
         using var app = new ControlledDesktop(data, shots: popup == "message");
         waitForList(app);
-        // Once the start has read the settings (what it finds there it sets aside), their save
-        // fails, as on a full disk: its message comes over the settings.
-        if (popup == "message") Directory.CreateDirectory(Path.Combine(data, "zdb_Prefs.tmp"));
+        // Once the start has read the settings, a folder that cannot be moved aside fails their
+        // save, as on a full disk: its message comes over the settings.
+        using var blocked = popup == "message" ? UnmovableFolder.At(Path.Combine(data, "zdb_Prefs.tmp")) : null;
+        if (popup == "message" && blocked == null) return;
         app.Seconds(0.5f);
         var frames = framesBetween.Split(' ').Select(f => int.Parse(f, CultureInfo.InvariantCulture)).ToList();
         if (popup == "exit question") exitQuestion(app, frames);

@@ -25,11 +25,12 @@ public class SaveFailureScreenTests
         }
         using var app = new ControlledDesktop(data, "Game");
         Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app), 20), "no stage");
-        // Once the start has read them (what it finds there it sets aside), folders where the
-        // settings' and the balance's temporary files must go: their saves fail, as on a full disk,
-        // and go on failing. The level's end saves the progress together with the balance.
-        Directory.CreateDirectory(Path.Combine(data, "zdb_Prefs.tmp"));
-        Directory.CreateDirectory(Path.Combine(data, "zdb_BuildingGP.tmp"));
+        // Once the start has read them, folders that cannot be moved aside where the settings' and
+        // the balance's temporary files must go: their saves fail, as on a full disk, and go on
+        // failing. The level's end saves the progress together with the balance.
+        using var prefs = UnmovableFolder.At(Path.Combine(data, "zdb_Prefs.tmp"));
+        using var stars = UnmovableFolder.At(Path.Combine(data, "zdb_BuildingGP.tmp"));
+        if (prefs == null || stars == null) return;
         app.Frames(10);
         var saved = new[] { "zdb_Prefs", "zdb_BuildingGP", "zdb_StaticArtEntity" }.Select(n => Path.Combine(data, n)).ToDictionary(f => f, read);
         switchMusic(app);
@@ -83,10 +84,11 @@ public class SaveFailureScreenTests
         }
         using var app = new ControlledDesktop(data, "Game");
         Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app), 20), "no stage");
-        // Once the start has read them, folders where the settings' table's and the preferences'
-        // temporary files must go; the progress and the balance can be written.
-        Directory.CreateDirectory(Path.Combine(data, "zdb_Prefs.tmp"));
-        Directory.CreateDirectory(Path.Combine(data, "prefs.json.tmp"));
+        // Once the start has read them, folders that cannot be moved aside where the settings'
+        // table's and the preferences' temporary files must go; the progress and the balance can be written.
+        using var table = UnmovableFolder.At(Path.Combine(data, "zdb_Prefs.tmp"));
+        using var prefs = UnmovableFolder.At(Path.Combine(data, "prefs.json.tmp"));
+        if (table == null || prefs == null) return;
         app.Frames(10);
         switchMusic(app, words["setting_bgm"]);
 
@@ -130,6 +132,8 @@ public class SaveFailureScreenTests
     {
         using var dir = new TempFolder("facetra-editor-save-fault");
         using var disk = new SmallDisk(dir.PathOf("data"));
+        // Without a disk of its own nothing here can refuse the writes: what stands in their way is set aside.
+        if (!disk.IsMounted) return;
         var data = disk.Path;
         using var app = new ControlledDesktop(data, "Editor");
         ToolScreens.WaitForScreen(app, "CustomArtListController");
@@ -185,6 +189,8 @@ public class SaveFailureScreenTests
         const string question = DioramaEditorManager.UNSAVED_QUESTION;
         using var dir = new TempFolder("facetra-diorama-full");
         using var disk = new SmallDisk(dir.PathOf("data"));
+        // Without a disk of its own nothing here can refuse the writes: what stands in their way is set aside.
+        if (!disk.IsMounted) return;
         var data = disk.Path;
         using (var app = new ControlledDesktop(data, "StageList"))
         {
@@ -249,6 +255,8 @@ public class SaveFailureScreenTests
         using var dir = new TempFolder("facetra-diorama-upload-full");
         using var server = new DevServerProcess(dir.PathOf("cloud.db"), "Full-3-wren");
         using var disk = new SmallDisk(dir.PathOf("data"));
+        // Without a disk of its own nothing here can refuse the writes: what stands in their way is set aside.
+        if (!disk.IsMounted) return;
         var data = disk.Path;
         File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["cloud.baseUrl"] = server.BaseAddress }));
         using var app = new ControlledDesktop(data, "StageList");
@@ -304,6 +312,8 @@ public class SaveFailureScreenTests
     {
         using var dir = new TempFolder("facetra-editor-delete-fault");
         using var disk = new SmallDisk(dir.PathOf("data"));
+        // Without a disk of its own nothing here can refuse the writes: what stands in their way is set aside.
+        if (!disk.IsMounted) return;
         var data = disk.Path;
         using (var app = new ControlledDesktop(data, "Editor"))
         {

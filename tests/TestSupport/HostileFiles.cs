@@ -15,11 +15,11 @@ public static class HostileFiles
     private static extern int close(int fd);
 
     /// <summary>
-    /// Runs a read that must not wait on a pipe, on the caller's thread. A read still waiting after
-    /// a minute is let go (a writer opens the pipe and leaves, so the reader sees its end) and
-    /// the run fails instead of hanging.
+    /// Runs a read or a write that must not wait on a pipe, on the caller's thread. One still
+    /// waiting after a minute is let go (the other end of each pipe is opened and closed, so a
+    /// reader sees its end and a writer its broken pipe) and the run fails instead of hanging.
     /// </summary>
-    public static T Guarded<T>(string path, Func<T> read)
+    public static T Guarded<T>(IReadOnlyList<string> paths, Func<T> use)
     {
         int done = 0, freed = 0;
         using var cancel = new CancellationTokenSource(TimeSpan.FromMinutes(1));
@@ -28,20 +28,29 @@ public static class HostileFiles
             Volatile.Write(ref freed, 1);
             while (Volatile.Read(ref done) == 0)
             {
-                // Non-blocking: with no reader waiting there is nothing to let go.
-                int fd = open(path, 0x1 | 0x800);
-                if (fd >= 0) close(fd);
+                foreach (var path in paths)
+                {
+                    // Non-blocking both: a writer end lets a waiting reader go, a reader end a waiting writer.
+                    int fd = open(path, 0x1 | 0x800);
+                    if (fd >= 0) close(fd);
+                    fd = open(path, 0x800);
+                    if (fd >= 0) close(fd);
+                }
                 await Task.Delay(100);
             }
         }));
         T result;
-        try { result = read(); }
+        try { result = use(); }
         finally { Volatile.Write(ref done, 1); }
-        if (Volatile.Read(ref freed) != 0) throw new TimeoutException($"reading {path} waited for a writer");
+        if (Volatile.Read(ref freed) != 0) throw new TimeoutException($"{string.Join(", ", paths)}: a read or write waited on what stands there");
         return result;
     }
 
-    public static void Guarded(string path, Action read) => Guarded(path, () => { read(); return 0; });
+    public static T Guarded<T>(string path, Func<T> use) => Guarded([path], use);
+
+    public static void Guarded(IReadOnlyList<string> paths, Action use) => Guarded(paths, () => { use(); return 0; });
+
+    public static void Guarded(string path, Action use) => Guarded([path], use);
 
     /// <summary>A named pipe no one writes to: opening it to read waits forever.</summary>
     public static string Fifo(string path)
@@ -83,5 +92,72 @@ public static class HostileFiles
             case "truncated": File.WriteAllText(path, goodText[..(goodText.Length / 2)]); return path;
             default: throw new ArgumentException("unknown kind " + kind);
         }
+    }
+}
+
+/// <summary>
+/// The writes of a temporary file fail until disposed, as on a full disk ("full") or in a folder
+/// that refuses them ("denied"): what a test plants at the place itself is set aside, never written into.
+/// </summary>
+public sealed class FailingWrite : IDisposable
+{
+    private readonly string path;
+
+    public FailingWrite(string tmp, string kind = "denied") : this(tmp, kind, once: false) { }
+
+    private FailingWrite(string tmp, string kind, bool once)
+    {
+        path = Path.GetFullPath(tmp);
+        var error = errorOf(kind, path);
+        Func<Exception> fail = once ? () => { Dispose(); return error(); } : error;
+        Engine.AtomicFile.FailingWrites[path] = fail;
+    }
+
+    /// <summary>Only the next write of the temporary file fails.</summary>
+    public static void Next(string tmp, string kind = "full") => _ = new FailingWrite(tmp, kind, once: true);
+
+    private static Func<Exception> errorOf(string kind, string path) => kind switch
+    {
+        "full" => () => new IOException($"No space left on device : '{path}'", 28),
+        "denied" => () => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+        _ => throw new ArgumentException("unknown kind " + kind),
+    };
+
+    public void Dispose() => Engine.AtomicFile.FailingWrites.TryRemove(path, out _);
+}
+
+/// <summary>
+/// A folder that cannot be moved aside, standing where a program of its own (a child) makes a
+/// file: a small disk mounted there, where the machine lets the tests mount (as root). The
+/// program's writes of that file then fail, as on a full disk. Null where no disk can be mounted.
+/// </summary>
+public sealed class UnmovableFolder : IDisposable
+{
+    private readonly string path;
+
+    private UnmovableFolder(string path) { this.path = path; }
+
+    public static UnmovableFolder? At(string path)
+    {
+        Directory.CreateDirectory(path);
+        try
+        {
+            var (code, _, _) = ChildProgram.RunCommand("mount", TimeSpan.FromSeconds(30), null, ["-t", "tmpfs", "-o", "size=64k,mode=0700", "tmpfs", path]);
+            if (code == 0) return new UnmovableFolder(path);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No mount command on this machine.
+        }
+        Directory.Delete(path);
+        return null;
+    }
+
+    public void Dispose()
+    {
+        // Lazily: the program may still hold it.
+        ChildProgram.RunCommand("umount", TimeSpan.FromSeconds(30), null, ["-l", path]);
+        try { Directory.Delete(path); }
+        catch (IOException) { /* the folder goes with the test's own */ }
     }
 }

@@ -3,13 +3,13 @@ namespace TestSupport;
 /// <summary>
 /// A data folder on a disk of its own, a few megabytes large, that <see cref="Fill"/> fills to its
 /// last byte, as a disk a save finds full. It is a tmpfs mounted for the test where the machine
-/// lets the tests mount (as root); elsewhere a plain folder, where <see cref="Fill"/> stands a
-/// folder at the temporary file of each file named, so their writes fail all the same.
+/// lets the tests mount (as root); elsewhere a plain folder, where <see cref="Fill"/> makes the
+/// writes of the files named fail in this process only (<see cref="FailingWrite"/>).
 /// </summary>
 public sealed class SmallDisk : IDisposable
 {
     private const string FillerName = "filler.bin";
-    private readonly List<string> blocked = new();
+    private readonly List<FailingWrite> blocked = new();
 
     public SmallDisk(string path, int megabytes = 8)
     {
@@ -37,12 +37,7 @@ public sealed class SmallDisk : IDisposable
     {
         if (!IsMounted)
         {
-            foreach (var f in files)
-            {
-                var tmp = System.IO.Path.Combine(Path, f + ".tmp");
-                Directory.CreateDirectory(tmp);
-                blocked.Add(tmp);
-            }
+            foreach (var f in files) blocked.Add(new FailingWrite(System.IO.Path.Combine(Path, f + ".tmp")));
             return;
         }
         // Unbuffered: a piece the disk refuses is never left to fail again at the close.
@@ -70,7 +65,7 @@ public sealed class SmallDisk : IDisposable
     public void Free()
     {
         File.Delete(System.IO.Path.Combine(Path, FillerName));
-        foreach (var tmp in blocked) Directory.Delete(tmp);
+        foreach (var b in blocked) b.Dispose();
         blocked.Clear();
     }
 

@@ -33,9 +33,8 @@ public sealed class AdLog
             try
             {
                 var file = FilePath;
-                // A pipe there would hold the caller, a folder would take no line again.
-                OwnFile.SetAside(file, tag: "Ads");
-                File.AppendAllText(file, text);
+                // A pipe there would hold the caller, a folder would take no line again: set aside at the open.
+                OwnFile.Append(file, new System.Text.UTF8Encoding(false).GetBytes(text), "Ads");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 
 namespace Engine;
@@ -9,10 +10,24 @@ namespace Engine;
 /// the space a full disk lacks); a stale one left by a killed process is never read as the
 /// file's content: the file's loader removes it (<see cref="RemoveStaleTemp"/>), and sets aside
 /// whatever stands at a temporary file's place that is not a regular file (<see cref="OwnFile"/>).
+/// Each write makes its temporary file anew (<see cref="OwnFile.CreateNew"/>), so nothing planted
+/// there later is opened or waited on either.
 /// </summary>
 public static class AtomicFile
 {
     public static string TempPathFor(string path) => path + ".tmp";
+
+    /// <summary>
+    /// Temporary files whose writes fail once made, by full path, with the error given: how tests
+    /// stand in for a full disk or a folder that refuses writes, since whatever they could plant at
+    /// the place is set aside. Keyed by path, so tests side by side keep to their own files.
+    /// </summary>
+    internal static readonly ConcurrentDictionary<string, Func<Exception>> FailingWrites = new(StringComparer.Ordinal);
+
+    internal static void FailIfTold(string tmp)
+    {
+        if (!FailingWrites.IsEmpty && FailingWrites.TryGetValue(Path.GetFullPath(tmp), out var fail)) throw fail();
+    }
 
     /// <summary>
     /// The second temporary file of a file saved in a group: a later save joining a group that
@@ -45,11 +60,16 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Made anew: whatever was planted at its place since the file was loaded is set aside, never written through.
+        var fs = OwnFile.CreateNew(tmp, tag: "AtomicFile");
         try
         {
-            using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
-            fs.Write(bytes, 0, bytes.Length);
-            fs.Flush(flushToDisk: true);
+            using (fs)
+            {
+                FailIfTold(tmp);
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
         }
         catch
         {
@@ -83,7 +103,8 @@ public static class AtomicFile
 
     private static void removeStale(string tmp)
     {
-        if (!File.Exists(tmp)) return;
+        // Only a file a save left; anything else there is set aside by the next write that makes it anew.
+        if (!File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null || UnixFileType.IsRegular(tmp) == false) return;
         try
         {
             File.Delete(tmp);

@@ -93,13 +93,13 @@ public static class CredentialStore
         var o = new JsonObject();
         foreach (var (k, v) in values) o[k] = v;
         var tmp = AtomicFile.TempPathFor(path);
+        // Made anew and owner-only before the secret is written into it.
+        var fs = OwnFile.CreateNew(tmp, OperatingSystem.IsWindows() ? null : OwnerOnly, tag: "CredentialStore");
         try
         {
-            // Made owner-only before the secret is written into it.
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-            using (var fs = new FileStream(tmp, options))
+            using (fs)
             {
+                AtomicFile.FailIfTold(tmp);
                 if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, OwnerOnly);
                 var bytes = System.Text.Encoding.UTF8.GetBytes(o.ToJsonString());
                 fs.Write(bytes, 0, bytes.Length);
@@ -109,8 +109,7 @@ public static class CredentialStore
         }
         catch
         {
-            try { File.Delete(tmp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the write's own failure is what the caller hears */ }
+            AtomicFile.RemoveQuietly(tmp);
             throw;
         }
     }

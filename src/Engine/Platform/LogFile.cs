@@ -27,7 +27,7 @@ public sealed class LogFile : IDisposable
             OwnFile.SetAside(Path, tag: "Log");
             OwnFile.SetAside(previous, tag: "Log");
             if (File.Exists(Path)) File.Move(Path, previous, overwrite: true);
-            writer = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            writer = new StreamWriter(OwnFile.CreateNew(Path, share: FileShare.Read, tag: "Log")) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -52,6 +53,110 @@ public static class OwnFile
             return null;
         }
     }
+
+    /// <summary>
+    /// Makes <paramref name="path"/> anew for writing: created exclusively, so nothing that stands at
+    /// its place is opened, followed or written through (a pipe would hold the writer, a link lead
+    /// elsewhere). What stands there is cleared first, as a start clears a temporary file's place: a
+    /// regular file is removed (only its name: a hard link's other names keep their content), anything
+    /// else is set aside as it stands. A place that cannot be cleared fails at once.
+    /// </summary>
+    public static FileStream CreateNew(string path, UnixFileMode? mode = null, FileShare share = FileShare.None, string tag = "OwnFile")
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = share };
+        if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+        for (int tries = 0; ; tries++)
+        {
+            try { return new FileStream(path, options); }
+            catch (IOException) when (tries < 3 && stands(path))
+            {
+                clear(path, tag);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds <paramref name="bytes"/> at the end of the file at <paramref name="path"/>, made when
+    /// missing. Only a regular file there is written: nothing is followed or waited on (a link, or a
+    /// pipe nobody reads, is refused at the open); what is refused is set aside and the file made anew.
+    /// </summary>
+    public static void Append(string path, byte[] bytes, string tag = "OwnFile")
+    {
+        if (appendFlags() is not { } flags)
+        {
+            // No way here to open without following or waiting: the place is looked at first.
+            SetAside(path, noLinks: true, tag);
+            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            fs.Write(bytes);
+            return;
+        }
+        int fd = open(path, flags, Convert.ToInt32("666", 8));
+        int error = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        if (fd >= 0 && UnixFileType.OfOpen(fd) is not (UnixFileType.Kind.Regular or UnixFileType.Kind.Unknown))
+        {
+            close(fd);
+            fd = -1;
+            error = NotRegular;
+        }
+        if (fd < 0)
+        {
+            // A link, a folder, a pipe nobody reads, a device: what is no file of the program's own.
+            if (error is not (NotRegular or LinkRefused or IsFolder or NoReader)) throw new IOException($"{path} cannot be opened (error {error})");
+            clear(path, tag);
+            fd = open(path, flags | Exclusive, Convert.ToInt32("666", 8));
+            if (fd < 0) throw new IOException($"{path} cannot be made (error {Marshal.GetLastPInvokeError()})");
+        }
+        try
+        {
+            for (int done = 0; done < bytes.Length;)
+            {
+                long n = write(fd, ref bytes[done], bytes.Length - done);
+                if (n < 0 && Marshal.GetLastPInvokeError() == Interrupted) continue;
+                if (n <= 0) throw new IOException($"{path} cannot be written (error {Marshal.GetLastPInvokeError()})");
+                done += (int)n;
+            }
+        }
+        finally { close(fd); }
+    }
+
+    // Whether anything stands at the path, a link that leads nowhere too.
+    private static bool stands(string path)
+    {
+        try { return Path.Exists(path) || new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    private static void clear(string path, string tag)
+    {
+        if (SetAside(path, noLinks: true, tag) != null) return;
+        if (Problem(path, noLinks: true) is { } why) throw new IOException($"{path} cannot be made: {why}, and it cannot be moved aside");
+        File.Delete(path);
+    }
+
+    private const int NotRegular = -1, Interrupted = 4, NoReader = 6, IsFolder = 21, LinkRefused = 40;
+    private const int WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, AppendMode = 0x400, NonBlocking = 0x800, CloseOnExec = 0x80000;
+
+    // The open flags of an append that follows no link and waits on no pipe; null where they are not known.
+    private static int? appendFlags()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        int? noFollow = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 or Architecture.X86 => 0x20000,
+            Architecture.Arm64 or Architecture.Arm => 0x8000,
+            _ => null,
+        };
+        return noFollow is { } n ? WriteOnly | Create | AppendMode | NonBlocking | CloseOnExec | n : null;
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static extern nint write(int fd, ref byte buffer, nint count);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int close(int fd);
 
     /// <summary>A free name beside <paramref name="path"/> for what is set aside now: the mark and the UTC time, numbered when taken.</summary>
     public static string AsidePath(string path, string mark = AsideMark)

@@ -44,13 +44,20 @@ public static class UnixFileType
     };
 
     /// <summary>What the path names; Unknown where the system cannot be asked (not Linux).</summary>
-    public static Kind Of(string path)
+    public static Kind Of(string path) => ask(AtCurrentFolder, path, 0);
+
+    /// <summary>What the open file descriptor <paramref name="fd"/> is; Unknown where the system cannot be asked.</summary>
+    public static Kind OfOpen(int fd) => ask(fd, "", EmptyPath);
+
+    private const int EmptyPath = 0x1000;
+
+    private static Kind ask(int dirfd, string path, int flags)
     {
         if (!OperatingSystem.IsLinux()) return Kind.Unknown;
         try
         {
             var buffer = new byte[256];
-            if (statx(AtCurrentFolder, path, 0, WantType, buffer) != 0)
+            if (statx(dirfd, path, flags, WantType, buffer) != 0)
             {
                 return Marshal.GetLastPInvokeError() switch
                 {

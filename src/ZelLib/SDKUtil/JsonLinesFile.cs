@@ -6,11 +6,12 @@ namespace ZelUtil.SDKUtil;
 /// <summary>
 /// A log of JSON objects, one a line, in the data folder: how the desktop keeps what the phone
 /// services would have sent. Appends are serialised; a write that fails raises its I/O error.
-/// Whatever stands at the file's place that is not a regular file is set aside first (<see cref="OwnFile"/>).
+/// Whatever stands at the file's place that is not a regular file is set aside at the write (<see cref="OwnFile.Append"/>).
 /// </summary>
 public sealed class JsonLinesFile
 {
     private static readonly JsonSerializerOptions options = new() { WriteIndented = false };
+    private static readonly System.Text.UTF8Encoding utf8 = new(false);
     private readonly object gate = new();
 
     public JsonLinesFile(string fileName) { FileName = fileName; }
@@ -27,9 +28,8 @@ public sealed class JsonLinesFile
         lock (gate)
         {
             var path = FullPath;
-            // A pipe there would hold the caller, a folder would take no line again.
-            OwnFile.SetAside(path, tag: "JsonLinesFile");
-            File.AppendAllText(path, line);
+            // A pipe there would hold the caller, a folder would take no line again: set aside at the open.
+            OwnFile.Append(path, utf8.GetBytes(line), "JsonLinesFile");
         }
     }
 

@@ -36,8 +36,8 @@ public sealed class LocalAppServices : IAppServicesSdk
         try
         {
             var path = Path.Combine(DataPaths.PersistentDataPath, ".services-check");
-            OwnFile.SetAside(path, noLinks: true, "Services");
-            File.WriteAllText(path, "");
+            // Made anew: a pipe or a link there is set aside, never opened.
+            OwnFile.CreateNew(path, tag: "Services").Dispose();
             File.Delete(path);
             return DependencyStatus.Available;
         }

@@ -18,6 +18,9 @@ public abstract class SplashBaseAsync : Component
     /// <summary>The table service did not load (it has already retried); the result says why.</summary>
     protected abstract Task OnFailedToLoadAsync(Result result);
 
+    /// <summary>Ends the start-up where the screen says why: logged as one line naming what stopped it.</summary>
+    protected sealed class StartUpStopped(string why) : Exception(why);
+
     /// <summary>The start-up under way; it never faults (its error is logged).</summary>
     public Task? StartUp { get; private set; }
 
@@ -32,6 +35,11 @@ public abstract class SplashBaseAsync : Component
             await firstFrameEnded();
             if (IsDestroyed) return;
             await loadTableService();
+        }
+        catch (StartUpStopped e)
+        {
+            // A stop the screen explains: one line, no trace.
+            Log.Error("[Splash] the start-up stopped: " + e.Message);
         }
         catch (Exception e)
         {

@@ -13,11 +13,13 @@ public sealed class AtomicFileTests : IDisposable
     {
         var path = folder.Write("table", "old");
         var tmp = AtomicFile.TempPathFor(path);
-        // The temporary file leads to a device that is always full.
-        File.CreateSymbolicLink(tmp, "/dev/full");
-        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new text"));
-        Assert.Equal("old", File.ReadAllText(path));
-        Assert.False(File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null);
+        // The temporary file meets a full disk.
+        using (new TestSupport.FailingWrite(tmp, "full"))
+        {
+            Assert.Equal(28, Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new text")).HResult);
+            Assert.Equal("old", File.ReadAllText(path));
+            Assert.False(File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null);
+        }
 
         AtomicFile.WriteAllText(path, "new text");
         Assert.Equal("new text", File.ReadAllText(path));

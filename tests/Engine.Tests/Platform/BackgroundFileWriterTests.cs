@@ -68,8 +68,8 @@ public sealed class BackgroundFileWriterTests : IDisposable
         BackgroundFileWriter.Write(folder.PathOf("hold"), () => { Assert.True(hold.Wait(Blocking.Limit)); return utf8("h"); });
         BackgroundFileWriter.Write(a, () => utf8("a1"), null, outcome("a1"));
         BackgroundFileWriter.Write(a, () => utf8("a2"), null, outcome("a2"));
-        // Its temporary file leads to the always-full device: the write meets a full disk.
-        File.CreateSymbolicLink(AtomicFile.TempPathFor(full), "/dev/full");
+        // The write meets a full disk.
+        using var disk = new TestSupport.FailingWrite(AtomicFile.TempPathFor(full), "full");
         BackgroundFileWriter.Write(full, () => utf8("f"), _ => tell("f reported"), outcome("f"));
         Assert.Empty(told);
         hold.Set();
@@ -173,15 +173,15 @@ public sealed class BackgroundFileWriterTests : IDisposable
         store.Open(folder.Path);
         var path = Path.Combine(folder.Path, Preferences.FileName);
         var tmp = AtomicFile.TempPathFor(path);
-        // The temporary file leads to a device that is always full.
-        File.CreateSymbolicLink(tmp, "/dev/full");
+        // The temporary file meets a full disk.
+        var disk = new TestSupport.FailingWrite(tmp, "full");
         store.SetString("level", "7");
         store.Save();
         BackgroundFileWriter.Flush();
         h.Step();
         Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("[Preferences] saving", StringComparison.Ordinal));
         Assert.False(File.Exists(path));
-        File.Delete(tmp);
+        disk.Dispose();
         // Not again until something changes; then the values kept in memory are written.
         h.Step();
         BackgroundFileWriter.Flush();
@@ -200,8 +200,8 @@ public sealed class BackgroundFileWriterTests : IDisposable
         var store = h.Host.Preferences;
         store.Open(folder.Path);
         var tmp = AtomicFile.TempPathFor(Path.Combine(folder.Path, Preferences.FileName));
-        // A folder where the temporary file must go: every save fails.
-        Directory.CreateDirectory(tmp);
+        // The folder refuses the temporary file: every save fails.
+        using var refused = new TestSupport.FailingWrite(tmp);
         var said = new List<string>();
         for (int i = 0; i < 3; i++)
         {
@@ -221,30 +221,16 @@ public sealed class BackgroundFileWriterTests : IDisposable
         Assert.True(SaveFailures.Said(h.Host));
     }
 
-    // Whoever on the machine writes to the one full device holds its lock meanwhile (a file written is locked
-    // for the writer alone), and a write that meets the lock fails for it: such a write waits its turn.
-    private static IOException fullWrite(string path)
-    {
-        var deadline = DateTime.UtcNow + Blocking.Limit;
-        while (true)
-        {
-            // The temporary file leads to a device that is always full; a failed write removes it.
-            File.CreateSymbolicLink(AtomicFile.TempPathFor(path), "/dev/full");
-            var error = Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "stars"));
-            if (error.HResult != EWouldBlock || DateTime.UtcNow > deadline) return error;
-            RealTime.Pause(5);
-        }
-    }
-
-    private const int EWouldBlock = 11;
-
     [Fact]
     public void AFailureIsToldInTheWordsSetWhenItIsSaid()
     {
         using var h = new HeadlessHost();
         var said = new List<string>();
         var path = folder.PathOf("zdb_BuildingGP");
-        var error = OperatingSystem.IsLinux() ? fullWrite(path) : new IOException("No space left on device", 28);
+        // The temporary file meets a full disk.
+        IOException error;
+        using (new TestSupport.FailingWrite(AtomicFile.TempPathFor(path), "full"))
+            error = Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "stars"));
         SaveFailures.Report(h.Host, AtomicFile.TempPathFor(path), error);
         h.Step();
         SaveFailures.SetWords(h.Host, id => id == "save_what_stars" ? "Sternpunkte" : "");
@@ -283,5 +269,46 @@ public sealed class BackgroundFileWriterTests : IDisposable
         SaveFailures.Report(h.Host, what, error);
         h.Step();
         Assert.Equal([(expected, whatId)], said);
+    }
+
+    // A failure reported before any notice is set is said to the first one set, which hears what failed.
+    [Fact]
+    public void AFailureReportedBeforeTheNoticeIsSetStillNamesWhatFailed()
+    {
+        using var h = new HeadlessHost();
+        SaveFailures.Report(h.Host, "BuildingGP", new UnauthorizedAccessException("denied"));
+        h.Step();
+        var said = new List<(string, string?)>();
+        SaveFailures.SetNotice(h.Host, (reason, what) => said.Add((reason, what)));
+        Assert.Equal([("Star points: the data folder cannot be written.", "save_what_stars")], said);
+    }
+
+    // A notice taken down by its owner is let go, so a later failure reaches the next notice set; a
+    // take-down by another owner leaves the notice in place.
+    [Theory]
+    [InlineData("one", "own")]
+    [InlineData("two", "own")]
+    [InlineData("one", "other")]
+    public void ANoticeTakenDownByItsOwnerIsLetGoAndTheNextOneHearsLaterFailures(string kind, string takenDownBy)
+    {
+        using var h = new HeadlessHost();
+        var said = new List<string>();
+        Action<string> first = r => said.Add("first " + r);
+        Action<string, string?> firstWithWhat = (r, _) => said.Add("first " + r);
+        if (kind == "one") SaveFailures.SetNotice(h.Host, first);
+        else SaveFailures.SetNotice(h.Host, firstWithWhat);
+        if (takenDownBy == "own" && kind == "one") SaveFailures.SetNotice(h.Host, null, first);
+        else if (takenDownBy == "own") SaveFailures.SetNotice(h.Host, null, firstWithWhat);
+        else SaveFailures.SetNotice(h.Host, null, (Action<string>)(r => said.Add("other " + r)));
+        SaveFailures.Report(h.Host, "Prefs", new UnauthorizedAccessException("denied"));
+        h.Step();
+        if (takenDownBy == "other")
+        {
+            Assert.Equal(["first Settings: the data folder cannot be written."], said);
+            return;
+        }
+        Assert.Empty(said);
+        SaveFailures.SetNotice(h.Host, r => said.Add("next " + r));
+        Assert.Equal(["next Settings: the data folder cannot be written."], said);
     }
 }

@@ -63,4 +63,40 @@ public sealed class CredentialStoreTests : IDisposable
         var aside = Directory.GetFiles(data.Folder, CredentialStore.FileName + ".unread-*");
         Assert.Equal(damaged, File.ReadAllText(Assert.Single(aside)));
     }
+
+    // What stands at the temporary file's place, found at the run's first read or planted once the
+    // store was read, is set aside as it stands; the secret is stored owner-only in a file of its own,
+    // and nothing a link leads to is written.
+    [Theory]
+    [InlineData("folder", "start")]
+    [InlineData("folder", "run")]
+    [InlineData("fifo", "run")]
+    [InlineData("link", "run")]
+    public void WhatStandsAtTheTemporaryFilesPlaceIsSetAsideAndTheSecretIsStored(string kind, string plantedIn)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var elsewhere = new TempFolder("facetra-credentials-elsewhere");
+        var theirs = elsewhere.Write("theirs", "theirs");
+        var tmp = AtomicFile.TempPathFor(CredentialStore.FilePath);
+        void plant()
+        {
+            if (kind == "link") File.CreateSymbolicLink(tmp, theirs);
+            else HostileFiles.Make(kind, tmp, 0, "");
+        }
+        if (plantedIn == "start") plant();
+        Assert.Equal("", CredentialStore.Get("adminpw"));
+        if (plantedIn == "run") plant();
+        HostileFiles.Guarded(tmp, () => CredentialStore.Set("adminpw", "stored"));
+        Assert.Equal("stored", CredentialStore.Get("adminpw"));
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(CredentialStore.FilePath));
+        Assert.False(BoundedFile.Exists(tmp) || new FileInfo(tmp).LinkTarget != null, "something still stands at the temporary file's place");
+        var aside = Assert.Single(Directory.GetFileSystemEntries(data.Folder, Path.GetFileName(tmp) + OwnFile.AsideMark + "*"));
+        Assert.True(kind switch
+        {
+            "folder" => Directory.Exists(aside),
+            "fifo" => UnixFileType.Of(aside) == UnixFileType.Kind.Pipe,
+            _ => new FileInfo(aside).LinkTarget == theirs,
+        }, kind + " was not kept as it stood");
+        Assert.Equal("theirs", File.ReadAllText(theirs));
+    }
 }

@@ -65,7 +65,7 @@ public sealed class OwnFileTests : IDisposable
         var regular = folder.Write("regular", "mine");
         using var log = new LogCapture();
         // A link to a regular file is one where links are not refused.
-        Assert.Equal(kind == "link", OwnFile.SetAside(path, tag: "Test") == null);
+        Assert.Equal(kind == "link", HostileFiles.Guarded(path, () => OwnFile.SetAside(path, tag: "Test")) == null);
         if (kind == "link") Assert.NotNull(OwnFile.SetAside(path, noLinks: true, "Test"));
         var aside = kept(path);
         Assert.True(standsAs(kind, aside), kind + " was not kept as it stood");
@@ -196,5 +196,93 @@ public sealed class OwnFileTests : IDisposable
         finally { file.Dispose(); }
         Assert.Contains("a line of this run", File.ReadAllText(folder.PathOf(LogFile.FileName)));
         Assert.True(standsAs(kind, kept(path)));
+    }
+
+    public static TheoryData<string, bool> KindsPlantedInTheRun()
+    {
+        var cases = new TheoryData<string, bool>();
+        foreach (var kind in new[] { "folder", "fifo", "zero", "full", "loop", "link", "nowhere", "hard link" })
+            foreach (var background in new[] { false, true })
+                cases.Add(kind, background);
+        return cases;
+    }
+
+    // What is planted at the temporary file's place once the file was loaded (so no loader looks there
+    // again): the write makes its own file anew and lands, waits on nothing, and writes through
+    // nothing; what stood there is kept aside as it stood.
+    [Theory]
+    [MemberData(nameof(KindsPlantedInTheRun))]
+    public void WhatIsPlantedAtATemporaryFilesPlaceDuringTheRunIsSetAsideAndTheWriteLands(string kind, bool background)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        BackgroundFileWriter.Enabled = background;
+        var path = folder.Write("zdb_Progress", "old");
+        AtomicFile.RemoveStaleTemp(path);
+        var temp = AtomicFile.TempPathFor(path);
+        var theirs = outside.Write("theirs-hard", "theirs");
+        switch (kind)
+        {
+            case "full": File.CreateSymbolicLink(temp, "/dev/full"); break;
+            case "hard link": Assert.Equal(0, ChildProgram.RunCommand("ln", TimeSpan.FromSeconds(30), null, [theirs, temp]).ExitCode); break;
+            default: plant(kind, temp); break;
+        }
+        var failures = new List<Exception>();
+        HostileFiles.Guarded(temp, () =>
+        {
+            BackgroundFileWriter.Write(path, () => utf8("new"), e => { lock (failures) failures.Add(e); });
+            BackgroundFileWriter.Flush();
+        });
+        Assert.Empty(failures);
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.False(BoundedFile.Exists(temp) || new FileInfo(temp).LinkTarget != null, "something still stands at the temporary file's place");
+        Assert.Equal("theirs", File.ReadAllText(theirs));
+        if (kind == "link") Assert.Equal("theirs", File.ReadAllText(outside.PathOf("theirs")));
+        Assert.False(File.Exists(outside.PathOf("none")));
+        // A file of the program's own there is only removed; anything else is kept as it stood.
+        if (kind == "hard link") Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + OwnFile.AsideMark + "*"));
+        else if (kind == "full") Assert.Equal("/dev/full", new FileInfo(kept(temp)).LinkTarget);
+        else Assert.True(standsAs(kind, kept(temp)), kind + " was not kept as it stood");
+    }
+
+    // What cannot be moved aside (a disk mounted there) fails its write at once, told to its report;
+    // the writes queued behind it land, and the flush ends.
+    [Fact]
+    public void AWriteWhosePlaceCannotBeClearedFailsAtOnceAndHoldsBackNoOtherWrite()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        BackgroundFileWriter.Enabled = true;
+        var a = folder.Write("zdb_Goods", "a0");
+        var b = folder.Write("zdb_Progress", "b0");
+        using var stuck = UnmovableFolder.At(AtomicFile.TempPathFor(a));
+        if (stuck == null) return;
+        using var log = new LogCapture();
+        var failures = new List<Exception>();
+        BackgroundFileWriter.Write(a, () => utf8("a1"), e => { lock (failures) failures.Add(e); });
+        BackgroundFileWriter.Write(b, () => utf8("b1"));
+        BackgroundFileWriter.Flush();
+        Assert.Contains("cannot be moved aside", Assert.Single(failures).Message, StringComparison.Ordinal);
+        Assert.Equal(("a0", "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+    }
+
+    // A line added to a file of the program's own: a regular file takes it at its end; whatever else
+    // stands there (planted between two lines) is set aside and the line starts a file of its own.
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void AnAppendWritesOnlyIntoARegularFileAndSetsAsideAnythingElse(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = folder.PathOf("events.jsonl");
+        OwnFile.Append(path, utf8("one\n"), "Test");
+        OwnFile.Append(path, utf8("two\n"), "Test");
+        Assert.Equal("one\ntwo\n", File.ReadAllText(path));
+        File.Delete(path);
+        plant(kind, path);
+        HostileFiles.Guarded(path, () => OwnFile.Append(path, utf8("three\n"), "Test"));
+        Assert.Equal("three\n", File.ReadAllText(path));
+        Assert.Equal(UnixFileType.Kind.Regular, UnixFileType.Of(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.True(standsAs(kind, kept(path)), kind + " was not kept as it stood");
+        if (kind == "link") Assert.Equal("theirs", File.ReadAllText(outside.PathOf("theirs")));
+        Assert.False(File.Exists(outside.PathOf("none")));
     }
 }

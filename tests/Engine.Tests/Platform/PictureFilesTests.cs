@@ -54,9 +54,10 @@ public class PictureFilesTests
         Assert.Equal(0, makeFifo(t.PathOf("pipe.png"), Convert.ToUInt32("600", 8)));
         var loader = new CountingLoader();
         // Asking about the pipe must not open it: opening a pipe to read waits for a writer.
-        Assert.False(PictureFiles.IsRegularFile(t.PathOf(name), out var error));
+        var (regular, error) = HostileFiles.Guarded(t.PathOf(name), () => (PictureFiles.IsRegularFile(t.PathOf(name), out var e), e));
+        Assert.False(regular);
         Assert.Contains(reason, error);
-        Assert.Null(LoadWith(loader, t.PathOf(name), out error));
+        Assert.Null(HostileFiles.Guarded(t.PathOf(name), () => LoadWith(loader, t.PathOf(name), out error)));
         Assert.Contains(reason, error);
         Assert.Equal(0, loader.Calls);
     }

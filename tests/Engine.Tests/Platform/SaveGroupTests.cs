@@ -101,14 +101,14 @@ public sealed class SaveGroupTests : IDisposable
     {
         BackgroundFileWriter.Enabled = background;
         foreach (var n in names) folder.Write(n, old(n));
-        // A folder where the third file's temporary file must go.
-        Directory.CreateDirectory(folder.PathOf(names[2] + ".tmp"));
+        // The third file's temporary file is refused.
+        var refused = new TestSupport.FailingWrite(folder.PathOf(names[2] + ".tmp"));
         var reported = new List<string>();
         writeGroup(folder.Path, n => e => { lock (reported) reported.Add(n); });
         BackgroundFileWriter.Flush();
         Assert.Equal(names.Order(), reported.Order());
         foreach (var n in names) Assert.Equal(old(n), File.ReadAllText(folder.PathOf(n)));
-        Directory.Delete(folder.PathOf(names[2] + ".tmp"));
+        refused.Dispose();
         Assert.Equal(names.Order(), Directory.GetFileSystemEntries(folder.Path).Select(f => Path.GetFileName(f)!).Order());
     }
 
@@ -422,8 +422,8 @@ public sealed class SaveGroupTests : IDisposable
         BackgroundFileWriter.Flush();
         Assert.Equal(("a1", "b0"), (File.ReadAllText(a), File.ReadAllText(b)));
         var step = failing switch { "temp a" => "temp " + a, "temp b" => "temp " + b, _ => "journal" };
-        // Where the journal is written before it replaces the waiting one: a folder refuses it.
-        if (failing == "journal's own write") Directory.CreateDirectory(AtomicFile.TempPathFor(SaveJournal.PathIn(folder.Path)));
+        // Where the journal is written before it replaces the waiting one: the write is refused.
+        var refused = failing == "journal's own write" ? new TestSupport.FailingWrite(AtomicFile.TempPathFor(SaveJournal.PathIn(folder.Path))) : null;
         failRenamesOf(b, s =>
         {
             if (s == step && failing != "journal's own write") throw new IOException("injected failure at " + s);
@@ -439,6 +439,7 @@ public sealed class SaveGroupTests : IDisposable
         Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the waiting journal is gone");
 
         // The player quits; the fault is gone at the next start.
+        refused?.Dispose();
         RunState.StartNext();
         start2(folder.Path, a, b);
         Assert.Equal(("a1", "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
@@ -623,7 +624,7 @@ public sealed class SaveGroupTests : IDisposable
         }
         if (kind != "link" && kind != "folder") File.SetLastWriteTimeUtc(folder.PathOf("zdb_Progress.tmp"), DateTime.UtcNow.AddMinutes(-2));
         using var log = new LogCapture();
-        SaveJournal.Recover(folder.Path);
+        TestSupport.HostileFiles.Guarded(journal, () => SaveJournal.Recover(folder.Path));
         Assert.Equal("old", File.ReadAllText(progress));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("[SaveJournal]", StringComparison.Ordinal));
         // A journal that is a link: the link goes, never what it leads to.

@@ -220,11 +220,10 @@ public class ArtOrderScreenTests
     {
         using var rig = new AdminSceneRig(r => r.Upload(Arts.Strip("", 3)));
         var file = ZelDB.Storage.FileStorageUtil.GetPath(ZelDB.Storage.FileStorageUtil.GetFileName(Facetra.LevelEditor.EditorService.ART_TABLE));
-        // Once the editor's tables are read (a folder found then is set aside), one stands where the
-        // temporary copy must go, as on a full disk.
+        // Once the editor's tables are read, the temporary copy is refused.
         Facetra.LevelEditor.EditorService.Instance.EnsureLoaded();
         var blocker = Engine.AtomicFile.TempPathFor(file);
-        Directory.CreateDirectory(blocker);
+        using var refused = new TestSupport.FailingWrite(blocker);
         rig.AwaitRead(rig.List.OpenArtOnServerForDown);
         rig.F.Host.Step(2);
         rig.ClickButton(rig.List.artOnServerController.table!.SceneObject, Facetra.Scenes.Admin.ServerListBuilder.SELECT_BUTTON);

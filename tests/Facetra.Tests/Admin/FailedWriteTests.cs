@@ -13,13 +13,15 @@ public class FailedWriteTests
 {
     private const string A = GameFixture.Square;
 
-    // Where the temporary copy of the file must go stands a folder, as on a full disk.
+    // The temporary copy of the file is refused until the test lets it be written.
     private static string block(string file)
     {
         var blocker = AtomicFile.TempPathFor(file);
-        Directory.CreateDirectory(blocker);
+        _ = new TestSupport.FailingWrite(blocker);
         return blocker;
     }
+
+    private static void unblock(string blocker) => AtomicFile.FailingWrites.TryRemove(Path.GetFullPath(blocker), out _);
 
     private static string tableFile(string table) => FileStorageUtil.GetPath(FileStorageUtil.GetFileName(table));
 
@@ -68,7 +70,7 @@ public class FailedWriteTests
         Assert.Empty(EditorService.Instance.CustomArtTable);
 
         rig.Popup.Close();
-        Directory.Delete(blocker);
+        unblock(blocker);
         edit();
         rig.F.Await(() => rig.Log.Messages().Any(m => m.StartsWith("[Admin] the scene Editor", StringComparison.Ordinal)) ? "opened" : null);
         Assert.False(rig.Popup.SceneObject.ActiveSelf);
@@ -80,8 +82,7 @@ public class FailedWriteTests
     public void APasswordThatCannotBeStoredIsSaidWhenConfirmed()
     {
         using var rig = new AdminSceneRig();
-        // Once the store has been read (what stands at its temporary file's place then is set
-        // aside), a folder there refuses the write, as a full disk would.
+        // Once the store has been read, its temporary file is refused, as on a full disk.
         Assert.Equal(AdminFixture.ServerPassword, AdminSceneRig.Service.GetAdminPassword());
         var blocker = block(CredentialStore.FilePath);
         rig.List.OpenPassword();

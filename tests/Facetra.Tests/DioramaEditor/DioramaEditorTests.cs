@@ -395,13 +395,8 @@ public class DioramaEditorTests
         Assert.Single(EditorService.Instance.CustomDioramaTable);
     }
 
-    // The file's next write meets a full disk: its temporary file leads to the system's always-full device.
-    internal static void FullDisk(string file)
-    {
-        var tmp = AtomicFile.TempPathFor(file);
-        if (File.Exists(tmp)) File.Delete(tmp);
-        File.CreateSymbolicLink(tmp, "/dev/full");
-    }
+    // The file's next write meets a full disk.
+    internal static void FullDisk(string file) => TestSupport.FailingWrite.Next(AtomicFile.TempPathFor(file));
 
     private static string dioramaFile(DioramaEditorFixture f) => Path.Combine(f.Admin.Folder, "zdb_" + EditorService.DIORAMA_TABLE);
 
@@ -475,8 +470,8 @@ public class DioramaEditorTests
         squares("sq");
         var dio = f.Open(Placed("sq", 40, 0, 7));
         var file = dioramaFile(f);
-        // A folder where the temporary file must go: every local save fails.
-        Directory.CreateDirectory(AtomicFile.TempPathFor(file));
+        // The folder refuses the temporary file: every local save fails.
+        using var refused = new TestSupport.FailingWrite(AtomicFile.TempPathFor(file));
         BackgroundFileWriter.Enabled = true;
         try
         {

@@ -215,9 +215,9 @@ public class SaveLayerTests
         using var r = new EditorSceneRig(seed: _ => Stored(Arts.Square("kept"), "Kept"));
         var file = ZelDB.Storage.FileStorageUtil.GetPath(ZelDB.Storage.FileStorageUtil.GetFileName(EditorService.ART_TABLE));
         var stored = File.ReadAllBytes(file);
-        // Where the temporary copy must go stands a folder, as on a full disk: the write fails.
+        // The temporary copy is refused, as on a full disk: the write fails.
         var blocker = AtomicFile.TempPathFor(file);
-        Directory.CreateDirectory(blocker);
+        var refused = new TestSupport.FailingWrite(blocker);
         r.Edit(0);
         r.Save.titleField!.Text = "Renamed";
         r.Save.Save();
@@ -239,7 +239,7 @@ public class SaveLayerTests
         Assert.Same(r.Editor, UIFlow.Instance.CurrentUI);
         Assert.Equal(stored, File.ReadAllBytes(file));
 
-        Directory.Delete(blocker);
+        refused.Dispose();
         r.Save.Save();
         BackgroundFileWriter.Flush();
         r.H.Step(3);

@@ -428,6 +428,13 @@ public sealed class SplashControllerTests : IDisposable
                 Assert.StartsWith("Failed to load table data\nPlease reboot\n", splash.errorText!.Value);
                 Assert.True(splash.goOnButton!.ActiveSelf, "no way on: " + string.Join(" | ", log.Messages()));
                 Assert.Equal(table, Assert.Single(splash.Asides!).Key);
+                // The stop is one line that names the file and what the way on does with it, with no trace.
+                Assert.True(run(() => log.Messages().Any(m => m.Contains("start-up stopped", StringComparison.Ordinal))), "the stop is not logged");
+                var stopped = Assert.Single(log.Entries, e => e.Message.Contains("start-up stopped", StringComparison.Ordinal));
+                Assert.Equal(LogLevel.Error, stopped.Level);
+                Assert.Contains("zdb_" + table + " kept as " + Path.GetFileName(splash.Asides![table]), stopped.Message, StringComparison.Ordinal);
+                Assert.DoesNotContain("\n", stopped.Message, StringComparison.Ordinal);
+                Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Exception);
                 splash.GoOnWithFreshTables();
             }
             Assert.True(run(gameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));

@@ -69,6 +69,32 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal("rewarded", (string?)lines[1]["format"]);
     }
 
+    // A pipe nobody reads, a folder or a loop of links at the log, planted between two lines: kept
+    // aside as it stands, never waited on, and the next line starts a file of its own.
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("loop")]
+    public void WhatIsNoFileAtTheAdLogIsSetAsideAndTheNextLineLands(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = folder.PathOf("own-" + SimulatedAdNetwork.LogFileName);
+        var log = new AdLog(path);
+        log.Write("create", "rewarded", "unit-r");
+        File.Delete(path);
+        HostileFiles.Make(kind, path, 0, "");
+        HostileFiles.Guarded(path, () => log.Write("load", "rewarded", "unit-r"));
+        var line = System.Text.Json.Nodes.JsonNode.Parse(Assert.Single(File.ReadAllLines(path)))!;
+        Assert.Equal("load", (string?)line["event"]);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path, Path.GetFileName(path) + Engine.OwnFile.AsideMark + "*"));
+        Assert.True(kind switch
+        {
+            "fifo" => Engine.UnixFileType.Of(aside) == Engine.UnixFileType.Kind.Pipe,
+            "folder" => Directory.Exists(aside),
+            _ => new FileInfo(aside).LinkTarget != null,
+        }, kind + " was not kept as it stood");
+    }
+
     // Closed from its button after some seconds of a 3-second countdown: the reward only at its end, once.
     [Theory]
     [InlineData(1f, 0)]

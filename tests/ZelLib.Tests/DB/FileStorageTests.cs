@@ -261,14 +261,15 @@ public class FileStorageTests
         var t = table("Full", new Entry("a", 1));
         t.Save();
         var tmp = AtomicFile.TempPathFor(f.PathOf("Full"));
-        // The temporary file leads to a device that is always full.
-        File.CreateSymbolicLink(tmp, "/dev/full");
+        // The temporary file meets a full disk.
+        var disk = new TestSupport.FailingWrite(tmp, "full");
         t.Add(new Entry("b", 2));
         Result? r = null;
         t.Save(x => r = x);
         Assert.Equal(2, r!.Code);
         Assert.False(File.Exists(tmp));
         Assert.DoesNotContain("\"b\"", File.ReadAllText(f.PathOf("Full")));
+        disk.Dispose();
         t.Save(x => r = x);
         Assert.Equal(0, r!.Code);
         Assert.Contains("\"b\"", File.ReadAllText(f.PathOf("Full")));
@@ -329,7 +330,7 @@ public class FileStorageTests
 
             // A write that fails on the writer's thread is logged and leaves the file as it was.
             var tmp = AtomicFile.TempPathFor(f.PathOf("Later"));
-            File.CreateSymbolicLink(tmp, "/dev/full");
+            using var disk = new TestSupport.FailingWrite(tmp, "full");
             // The writer's thread carries no test's flow: its log goes to the process's sinks.
             var errors = new List<string>();
             Action<LogEntry> sink = e => { lock (errors) errors.Add(e.Message); };
@@ -375,7 +376,7 @@ public class FileStorageTests
             Assert.Equal(new[] { "callback 0", "event 0", "written 0" }, heard);
 
             heard.Clear();
-            File.CreateSymbolicLink(AtomicFile.TempPathFor(f.PathOf("Told")), "/dev/full");
+            using var disk = new TestSupport.FailingWrite(AtomicFile.TempPathFor(f.PathOf("Told")), "full");
             t.Add(new Entry("b", 2));
             t.Save(r => heard.Add("callback " + r.Code), asked);
             BackgroundFileWriter.Flush();

@@ -99,7 +99,7 @@ public class SplashController : SplashBaseAsync
     {
         Log.Error("OnFailedToLoadAsync " + result.Message);
         setText(errorText, "Failed to load table data\nPlease reboot");
-        return Task.FromException(new InvalidOperationException("OnFailedToLoadAsyncException"));
+        return Task.FromException(new StartUpStopped("the system table did not load: " + result.Message));
     }
 
     protected override async Task OnLoadedTableServiceAsync()
@@ -137,7 +137,7 @@ public class SplashController : SplashBaseAsync
         if (!result.IsSuccess)
         {
             showFailure(result);
-            throw new InvalidOperationException("OnLoadedTableServiceAsyncException");
+            throw new StartUpStopped(stopped(result));
         }
 
         // The opening art may have ended (or been skipped) while the services came up.
@@ -146,6 +146,14 @@ public class SplashController : SplashBaseAsync
             setText(loadingText, TOUCH_TO_START);
             canSkip = true;
         }
+    }
+
+    // What stopped the start-up and what the screen does with it, in one line.
+    private string stopped(Result result)
+    {
+        var line = "the tables did not load (" + result.Message + ")";
+        if (asides == null || asides.Count == 0) return line;
+        return line + "; the screen offers to go on with " + string.Join(", ", asides.Select(a => FileStorageUtil.GetFileName(a.Key) + " kept as " + Path.GetFileName(a.Value)));
     }
 
     private void showFailure(Result result)

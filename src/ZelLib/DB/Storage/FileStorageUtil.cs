@@ -226,7 +226,8 @@ public static class FileStorageUtil
 
     private static void readFailed(Result result, Exception e)
     {
-        Log.Info("[Exception] " + e.Message + "/" + e);
+        // What stands there is said as it is; a fault of the reading itself keeps its trace.
+        Log.Info(e is NotAFileException ? "[FileStorage] " + e.Message : "[Exception] " + e.Message + "/" + e);
         // What stands there is no file at all: damage a restart does not mend, as a file that does not read.
         result.Code = e is NotAFileException ? 1 : 2;
         result.Message = e.Message;
