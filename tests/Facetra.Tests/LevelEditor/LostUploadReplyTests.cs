@@ -45,14 +45,17 @@ public class LostUploadReplyTests
         // The server holds it, though the editor could not learn its id; the local copy keeps the key it went with.
         Assert.Equal("", art.ArtId.AsString);
         var stored = Assert.Single(onServer(r, "NewDup"));
-        Assert.Equal(stored.UploadKey.AsString, art.UploadKey.AsString);
+        // The key went in the request's header: the server keeps it beside the row, not in its text.
+        Assert.Equal("", stored.UploadKey.AsString);
+        var upload = art.UploadKey.AsString;
+        Assert.Matches("^[0-9a-f]{32}$", upload);
         Assert.False(r.Editor.HasUnsavedChanges);
         r.Popup.Close();
 
         if (laterRun)
         {
             r.Reenter();
-            Assert.Equal(stored.UploadKey.AsString, Assert.Single(Store.CustomArtTable).UploadKey.AsString);
+            Assert.Equal(upload, Assert.Single(Store.CustomArtTable).UploadKey.AsString);
             art = r.Edit(0).StaticArtValue;
         }
         r.Save.SaveOnServer();
