@@ -89,4 +89,33 @@ public class LostUploadReplyTests
         Assert.Equal(("", ""), (copy.ArtId.AsString, copy.UploadKey.AsString));
         Assert.Equal(upload, art.UploadKey.AsString);
     }
+
+    [Fact]
+    public void ADeleteHereAndOnTheServerWhoseReplyWasCutIsReadBackAndSaidAsDone()
+    {
+        CuttingProxy? proxy = null;
+        using var r = new EditorSceneRig(seed: rig =>
+        {
+            proxy = new CuttingProxy(rig.F.Server.BaseAddress);
+            rig.F.NewRun(proxy.BaseUrl);
+        });
+        using var _ = proxy;
+        r.List.CreateNewStage();
+        r.H.Step();
+        var art = r.Editor.playEntity!.StaticArtValue;
+        art.AnswerTriangleList.Add(new TriangleAnswerData(new Vector2Int(0, 0), new Vector2Int(200, 0), new Vector2Int(0, 200), Color.White));
+        r.Save.titleField!.Text = "GoneCut";
+        r.Save.SaveOnServer();
+        r.F.Await(() => !r.Dimmed && r.Save.messageText!.Value.StartsWith(SaveEditorController.UPLOADED_CENTRED, StringComparison.Ordinal) ? "sent" : null);
+        Assert.Single(onServer(r, "GoneCut"));
+
+        proxy!.CutNext("/DeleteUserArts");
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
+        // The server deleted it, though its reply was cut: read back, it is said as deleted there too.
+        Assert.Equal(SaveEditorController.DELETED_REPLY_LOST, awaitPopup(r));
+        Assert.Equal(new[] { "/DeleteUserArts" }, proxy.CutPaths);
+        Assert.Empty(onServer(r, "GoneCut"));
+        Assert.Empty(Store.CustomArtTable);
+    }
 }
