@@ -231,13 +231,15 @@ public class SentAgainTests
         using var f = new CloudFixture();
         using var proxy = new CuttingProxy(f.Server.BaseAddress);
         if (which == "art")
-            exerciseCut(f, proxy, ServerTable.ArtOnServer, new FacetraValue { Title = { AsString = "NewDup" } }, r => r.ArtId, r => r.UploadKey, r => r.Revision);
+            exerciseCut(f, proxy, ServerTable.ArtOnServer, new FacetraValue { Title = { AsString = "NewDup" } }, r => r.ArtId, r => r.UploadKey, r => r.Revision,
+                r => r.Title.AsString += "!");
         else
-            exerciseCut(f, proxy, ServerTable.StaticArtOrder, new ArtOrderValue { ArtId = { AsString = "kite" }, Order = { AsInt = 1 } }, r => r.Id, r => r.UploadKey, r => r.Revision);
+            exerciseCut(f, proxy, ServerTable.StaticArtOrder, new ArtOrderValue { ArtId = { AsString = "kite" }, Order = { AsInt = 1 } }, r => r.Id, r => r.UploadKey, r => r.Revision,
+                r => r.UnlockCount.AsInt++);
     }
 
     private static void exerciseCut<T>(CloudFixture f, CuttingProxy proxy, ServerTable target, T record, Func<T, StringVariable> key,
-        Func<T, StringVariable> upload, Func<T, IntVariable> revision) where T : RecordContainer, new()
+        Func<T, StringVariable> upload, Func<T, IntVariable> revision, Action<T> edit) where T : RecordContainer, new()
     {
         var table = f.Table<T>(target);
         var server = new Uri(f.Server.BaseAddress).GetLeftPart(UriPartial.Authority);
@@ -265,5 +267,22 @@ public class SentAgainTests
         Assert.Equal((row.GetProperty(target.PrimaryKey).GetString(), 1), (key(record).AsString, revision(record).AsInt));
         Assert.Equal(given, upload(record).AsString);
         Assert.Equal(new[] { target.SendPath, target.SendPath }, proxy.Paths.Select(p => p[(p.LastIndexOf('/'))..]));
+
+        // Edited and sent with the reply cut: stored at revision 2, while the tool still holds 1. Sent
+        // again, as it is and then edited once more, it is the tool's own rewrite: never refused as changed.
+        edit(record);
+        proxy.CutNext(target.SendPath);
+        Assert.StartsWith(WebRequest.CLOSED_MID_REPLY, send().Message, StringComparison.Ordinal);
+        Assert.Equal(1, revision(record).AsInt);
+        Assert.Equal(0, send().Code);
+        Assert.Equal(2, revision(record).AsInt);
+        edit(record);
+        proxy.CutNext(target.SendPath);
+        Assert.StartsWith(WebRequest.CLOSED_MID_REPLY, send().Message, StringComparison.Ordinal);
+        edit(record);
+        Assert.Equal(0, send().Code);
+        Assert.Equal(4, revision(record).AsInt);
+        var stored = Assert.Single(Rows(f, target.LoadPath, target.PrimaryKey));
+        Assert.Equal((key(record).AsString, 4L), (stored.GetProperty(target.PrimaryKey).GetString(), stored.GetProperty("rv").GetInt64()));
     }
 }
