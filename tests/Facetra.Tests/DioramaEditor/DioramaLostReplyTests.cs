@@ -32,6 +32,8 @@ public class DioramaLostReplyTests
         var said = f.Admin.Await(() => !f.Dim.IsEnabled && f.PopupText.Length > 0 ? f.PopupText : null);
         Assert.Equal(new[] { "/WriteUserDiorama" }, proxy.CutPaths);
         Assert.StartsWith(ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\nThe server closed the connection in the middle of its reply.\n(Error 2,", said);
+        // The server's dioramas, read back, hold it as it went up.
+        Assert.EndsWith(")\n" + ServerErrorText.UPLOAD_HELD, said);
         Assert.Equal(DioramaEditorManager.UPLOAD_UNSURE, f.Editor.messageText!.Value);
         // The server holds it; the local file holds the diorama with the key it went with, and nothing is left unsaved.
         Assert.Equal("", dio.DioramaId.AsString);

@@ -41,6 +41,8 @@ public class LostUploadReplyTests
         var said = awaitPopup(r);
         Assert.Equal(new[] { "/WriteUserArt" }, proxy.CutPaths);
         Assert.StartsWith(ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\nThe server closed the connection in the middle of its reply.\n(Error 2,", said);
+        // The server's arts, read back, hold it as it went up.
+        Assert.EndsWith(")\n" + ServerErrorText.UPLOAD_HELD, said);
         Assert.Equal(SaveEditorController.UPLOAD_UNSURE, r.Save.messageText!.Value);
         // The server holds it, though the editor could not learn its id; the local copy keeps the key it went with.
         Assert.Equal("", art.ArtId.AsString);

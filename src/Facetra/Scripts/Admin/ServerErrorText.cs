@@ -31,6 +31,10 @@ public static class ServerErrorText
     public const string SAVE_NOT_HELD_YET = "The server's order does not hold the row as saved yet, but the save may still arrive. Save again is safe: it adds no second row.";
     /// <summary>As <see cref="SAVE_NOT_HELD_YET"/>, when the order could not be read back.</summary>
     public const string SAVE_NOT_READ_BACK = "The order could not be read back to see whether it holds the row. Save again is safe: it adds no second row.";
+    /// <summary>After an upload whose outcome is unknown, as the server was read back: it holds the upload, or not yet, or could not be read.</summary>
+    public const string UPLOAD_HELD = "Read back, the server holds it as uploaded: Upload again takes its id, without a second copy.",
+        UPLOAD_NOT_HELD_YET = "Read back, the server does not hold it yet, but the upload may still arrive.",
+        UPLOAD_NOT_READ_BACK = "The server could not be read back to see whether it holds it.";
     /// <summary>After a delete whose outcome is unknown, when the server still holds what it deletes.</summary>
     public const string DELETE_NOT_GONE_YET = "The server still holds it, but the delete may still arrive: look again in a moment, or delete again.";
     /// <summary>As <see cref="DELETE_NOT_GONE_YET"/>, when the server could not be read back.</summary>

@@ -165,13 +165,33 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         });
     }
 
-    /// <summary>A record's text as the server holds it, its revision and upload key left out: two copies of one save read the same.</summary>
-    public static string Comparable(ZelDB.Container.RecordContainer r)
+    /// <summary>
+    /// A record's text as the server holds it, the stamps the server sets (revision, creation time)
+    /// and the upload key left out: two copies of one save read the same.
+    /// </summary>
+    public static string Comparable(ZelDB.Container.RecordContainer r, string? key = null)
     {
         var text = JsonConvertor.LeavingOut(WebStorage.UPLOAD_KEY, r.ToString);
         if (System.Text.Json.Nodes.JsonNode.Parse(text) is not System.Text.Json.Nodes.JsonObject o) return text;
         o.Remove(WebStorage.REVISION);
+        o.Remove("ct");
+        // A copy sent without its key is compared without it.
+        if (key != null) o.Remove(key);
         return o.ToJsonString();
+    }
+
+    /// <summary>
+    /// What a table read back after a send whose outcome is unknown holds of the record: its copy
+    /// (of the record's key, or without one of its upload key) as sent, or none yet; said in a line.
+    /// </summary>
+    public static string FoundOnServer<T>(bool read, IEnumerable<T> table, T sent, string primaryKey, Func<T, string> idOf, Func<T, string> uploadOf)
+        where T : ZelDB.Container.RecordContainer
+    {
+        if (!read) return ServerErrorText.UPLOAD_NOT_READ_BACK;
+        bool held = idOf(sent).Length > 0
+            ? table.Any(r => !ReferenceEquals(r, sent) && idOf(r) == idOf(sent) && Comparable(r) == Comparable(sent))
+            : SavedCopy(table, sent, idOf, uploadOf) is { } copy && Comparable(copy, primaryKey) == Comparable(sent, primaryKey);
+        return held ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET;
     }
 
     private static bool refuse(CommonPopup popup, string? problem)

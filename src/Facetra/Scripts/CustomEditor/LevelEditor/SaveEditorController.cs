@@ -405,9 +405,26 @@ public class SaveEditorController : Component
             var p = commonPopup;
             if (p == null) return;
             if (ChangedOnServerQuestion.AskWrite(p, result, new[] { r }, () => upload(r, moved))) return;
-            p.Confirm((unsure ? ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n" : "") + ServerErrorText.Of(result), "Confirm", p.Close);
-            p.SetDimmed(p.Close);
-            p.Open();
+            void say(string found)
+            {
+                p.Confirm((unsure ? ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n" : "") + ServerErrorText.Of(result) + found, "Confirm", p.Close);
+                p.SetDimmed(p.Close);
+                p.Open();
+            }
+            if (!unsure)
+            {
+                say("");
+                return;
+            }
+            // The server's arts, read back, tell what it holds of this upload now.
+            var server = AdminService.Instance;
+            dim?.Enable();
+            server.ReloadArtsOnServer(() =>
+            {
+                dim?.Disable();
+                say("\n" + Facetra.Admin.StaticArtOrderEditController.FoundOnServer(server.LoadProblem.Length == 0, server.ArtOnServerTable, r, FacetraValue.ART_ID,
+                    a => a.ArtId.AsString, a => a.UploadKey.AsString));
+            });
         });
     }
 
