@@ -79,10 +79,16 @@ internal sealed class CloudProtocol : IDisposable
         // in the load's headers: the rows' texts are sent as they are.
         var asked = UploadKeys.Asked(ctx.Request.Headers[CloudTable.UploadKeyHeader]);
         if (asked == null) return refusal(table, table.LoadPath, Kind.Load, StatusCodes.Status200OK, ReplyCode.BadRequest, UploadKeys.AskedShape);
-        if (asked.Count > 0)
+        if (asked.Count == 0) return rowsToCome;
+        try
         {
             var found = store.KeysMadeWith(table, asked);
             ctx.Response.Headers[CloudTable.UploadKeyHeader] = string.Join(", ", found.Select(f => f.Upload + " " + f.Key));
+        }
+        catch (SqliteException e)
+        {
+            // The rows are still sent: the tool that asked finds none it made, and says it may still arrive.
+            log.LogError("{Path}: the database failed: {Error}", table.LoadPath, e.Message);
         }
         return rowsToCome;
     });

@@ -281,7 +281,7 @@ public class WebStorage : Component, ITableStorage
     private static long nextCount()
     {
         var s = sends.Value;
-        lock (s) return s.LastCount = Math.Max(s.LastCount + 1, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        lock (s) return s.LastCount = Math.Max(s.LastCount + 1, DateTimeOffset.UtcNow.UtcTicks);
     }
 
     private static List<string> unsure(string table)
