@@ -179,6 +179,32 @@ public class WebStorageTests
     }
 
     [Fact]
+    public void ASendOfManyKeepsItsUploadKeyHeaderSmallAndAlwaysCarriesTheRecordsWithoutTheirKey()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var t = webTable(server);
+        var list = new ListContainer<Art>();
+        for (int i = 0; i < 400; i++)
+        {
+            var keyed = new Art("k" + i, "row " + i);
+            keyed.AddManagedColumn(WebStorage.UPLOAD_KEY, new OptionalStringVariable(Guid.NewGuid().ToString("N")));
+            list.Add(keyed);
+        }
+        var fresh = new Art("", "new row");
+        list.Add(fresh);
+        Result? r = null;
+        WebStorage.Instance.SendRecords(t, list, null, x => r = x);
+        Await(h, () => r);
+        Assert.Equal(0, r!.Code);
+        var entries = server.LastUploadHeader.Split(", ");
+        Assert.True(server.LastUploadHeader.Length <= WebStorage.MAX_HEADER_CHARS + 64, server.LastUploadHeader.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.StartsWith("400 " + WebStorage.UploadKeyOf(fresh) + " ", entries[0]);
+        Assert.True(entries.Length > 100);
+    }
+
+    [Fact]
     public void SendRecordsFillsMissingKeysInOrder()
     {
         using var f = new DbFixture();

@@ -156,10 +156,21 @@ public class WebStorage : Component, ITableStorage
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
         addExtra(request, _param);
         var sent = _targetRecords.ToArray();
-        // One count for the send; each record with an upload key takes its index with it.
+        // One count for the send; each record with an upload key takes its index with it. Those
+        // without their key always go; the others while the header stays small, as servers take it.
         long count = nextCount();
-        var entries = sent.Select((rec, i) => (Upload: UploadKeyOf(rec), Index: i)).Where(e => e.Upload.Length > 0)
-            .Select(e => e.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + e.Upload + " " + count).ToList();
+        var entries = new List<string>();
+        int length = 0;
+        foreach (bool keyed in new[] { false, true })
+            for (int i = 0; i < sent.Length; i++)
+            {
+                var upload = UploadKeyOf(sent[i]);
+                if (upload.Length == 0 || hasKey(sent[i], pk) != keyed) continue;
+                var entry = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + upload + " " + count;
+                if (keyed && length + entry.Length + 2 > MAX_HEADER_CHARS) break;
+                entries.Add(entry);
+                length += entry.Length + 2;
+            }
         var headers = entries.Count > 0 ? uploadHeader(string.Join(", ", entries)) : null;
         send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, sent, headers, reply =>
         {
@@ -266,6 +277,11 @@ public class WebStorage : Component, ITableStorage
 
     /// <summary>The most upload keys one load asks after.</summary>
     public const int MAX_ASKED = 64;
+
+    /// <summary>The longest upload-key header a send of many makes with records that have their key.</summary>
+    public const int MAX_HEADER_CHARS = 8 * 1024;
+
+    private static bool hasKey(RecordContainer record, string pk) => record.TryGetValue(pk, out var k) && k.AsVariable?.AsString.Length > 0;
 
     // What the run keeps of its sends: the last count given, and per table the upload keys of
     // records sent without their key whose outcome no reply told.
