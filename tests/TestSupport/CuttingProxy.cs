@@ -57,6 +57,14 @@ public sealed class CuttingProxy : IDisposable
         get { lock (paths) return paths.ToList(); }
     }
 
+    private readonly List<string> answered = new();
+
+    /// <summary>The paths of the requests the server answered, whole, in the order its replies came.</summary>
+    public IReadOnlyList<string> AnsweredPaths
+    {
+        get { lock (paths) return answered.ToList(); }
+    }
+
     /// <summary>The paths of the requests whose replies were cut.</summary>
     public IReadOnlyList<string> CutPaths
     {
@@ -100,6 +108,7 @@ public sealed class CuttingProxy : IDisposable
                 await to.WriteAsync(body, stop.Token);
                 using var reply = new MemoryStream();
                 await to.CopyToAsync(reply, stop.Token);
+                lock (paths) answered.Add(path);
                 var bytes = reply.ToArray();
                 int bodyAt = indexOf(bytes, "\r\n\r\n"u8) + 4;
                 if (bodyAt < 4) bodyAt = bytes.Length;

@@ -73,7 +73,25 @@ internal sealed class CloudProtocol : IDisposable
     public const string SlowedEverywhereMessage = "too many wrong admin passwords to this server from all addresses";
 
     // A load whose request read: its rows are taken once it left its place, as their memory may have to wait.
-    public Task Load(HttpContext ctx, CloudTable table) => serve(ctx, table, table.LoadPath, Kind.Load, _ => rowsToCome);
+    public Task Load(HttpContext ctx, CloudTable table) => serve(ctx, table, table.LoadPath, Kind.Load, _ =>
+    {
+        // A tool that could not tell whether its send landed asks which rows its upload keys made,
+        // in the load's headers: the rows' texts are sent as they are.
+        var asked = UploadKeys.Asked(ctx.Request.Headers[CloudTable.UploadKeyHeader]);
+        if (asked == null) return refusal(table, table.LoadPath, Kind.Load, StatusCodes.Status200OK, ReplyCode.BadRequest, UploadKeys.AskedShape);
+        if (asked.Count == 0) return rowsToCome;
+        try
+        {
+            var found = store.KeysMadeWith(table, asked);
+            ctx.Response.Headers[CloudTable.UploadKeyHeader] = string.Join(", ", found.Select(f => f.Upload + " " + f.Key));
+        }
+        catch (SqliteException e)
+        {
+            // The rows are still sent: the tool that asked finds none it made, and says it may still arrive.
+            log.LogError("{Path}: the database failed: {Error}", table.LoadPath, e.Message);
+        }
+        return rowsToCome;
+    });
 
     private static readonly Answer rowsToCome = Answer.Of(StatusCodes.Status200OK, "");
 
@@ -122,7 +140,8 @@ internal sealed class CloudProtocol : IDisposable
     public Task Write(HttpContext ctx, CloudTable table) => serve(ctx, table, table.WritePath, Kind.Write, request =>
     {
         var records = new List<IncomingRecord>();
-        var problem = readRecords(request, table, records);
+        var problem = readRecords(request, table, records)
+                      ?? UploadKeys.Apply(ctx.Request.Headers[CloudTable.UploadKeyHeader], records, table.WritesMany);
         if (problem != null) return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.BadRequest, problem);
         return change(table, table.WritePath, Kind.Write, () =>
         {
@@ -143,7 +162,20 @@ internal sealed class CloudProtocol : IDisposable
                     ? WireJson.KeysReply(ReplyCode.Changed, table.PrimaryKey, outcome.Keys, ChangedMessage, outcome.Revisions)
                     : WireJson.KeyReply(ReplyCode.Changed, table.PrimaryKey, records[0].Key, ChangedMessage, outcome.Revisions[0]));
             }
-            log.LogDebug("{Path}: stored {Count} records in {Table}", table.WritePath, outcome.Keys.Length, table.Name);
+            if (outcome.Refused == WriteOutcome.Refusal.Stale)
+            {
+                // A late earlier send: its sender has a later one stored, so the reply is seldom read.
+                log.LogDebug("{Path}: refused ({Code}): {Reason}", table.WritePath, (int)ReplyCode.Stale, CloudStore.StaleMessage);
+                return Answer.Of(StatusCodes.Status200OK, table.WritesMany
+                    ? WireJson.KeysReply(ReplyCode.Stale, table.PrimaryKey, outcome.Keys, CloudStore.StaleMessage, outcome.Revisions)
+                    : WireJson.KeyReply(ReplyCode.Stale, table.PrimaryKey, outcome.Keys[0], CloudStore.StaleMessage, outcome.Revisions[0]));
+            }
+            if (outcome.Done)
+            {
+                ctx.Response.Headers[CloudTable.UploadOutcomeHeader] = "done";
+                log.LogDebug("{Path}: {Count} records of {Table} were taken by an earlier send: nothing written", table.WritePath, outcome.Keys.Length, table.Name);
+            }
+            else log.LogDebug("{Path}: stored {Count} records in {Table}", table.WritePath, outcome.Keys.Length, table.Name);
             return Answer.Of(StatusCodes.Status200OK, table.WritesMany
                 ? WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys, revisions: outcome.Revisions)
                 : WireJson.KeyReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys[0], revision: outcome.Revisions[0]));
@@ -387,13 +419,11 @@ internal sealed class CloudProtocol : IDisposable
         var names = new List<string> { table.PrimaryKey };
         if (table.StampsCreationTime) names.Add(CloudTable.CreationTimeColumn);
         names.Add(CloudTable.RevisionColumn);
-        int orderRole = names.Count, revisionRole = names.Count - 1, uploadRole = names.Count + 1;
+        int orderRole = names.Count, revisionRole = names.Count - 1;
         names.Add(CloudTable.OrderColumn);
-        // The sender's own key of a record it sends without one stays in the text: a retry finds it there.
-        names.Add(CloudTable.UploadKeyColumn);
         var members = WireJson.Members(record, names.ToArray());
 
-        string key = besideKey ?? "", upload = "";
+        string key = besideKey ?? "";
         long order = 0, revision = 0;
         foreach (var m in members)
         {
@@ -413,14 +443,8 @@ internal sealed class CloudProtocol : IDisposable
                 if (WireJson.WholeNumber(value) is not (>= 0 and var rv)) return "\"" + CloudTable.RevisionColumn + "\" must be a whole number, 0 or more";
                 revision = rv;
             }
-            else if (m.Role == uploadRole)
-            {
-                if (m.Type != JsonTokenType.String || WireJson.Text(value) is not { Length: <= CloudTable.MaxUploadKeyLength } u)
-                    return "\"" + CloudTable.UploadKeyColumn + "\" must be a text of at most " + CloudTable.MaxUploadKeyLength + " characters";
-                upload = u;
-            }
         }
-        records.Add(new IncomingRecord(record, members.Where(m => m.Role < orderRole).ToList(), key, order, revision, upload));
+        records.Add(new IncomingRecord(record, members.Where(m => m.Role < orderRole).ToList(), key, order, revision));
         return null;
     }
 

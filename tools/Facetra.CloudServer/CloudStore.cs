@@ -13,7 +13,7 @@ namespace Facetra.CloudServer;
 /// creation time on its first write and keep that one on later writes; every table stamps each
 /// record's revision, so a writer holding an older one is refused.
 /// </summary>
-internal sealed class CloudStore : IDisposable
+internal sealed partial class CloudStore : IDisposable
 {
     /// <summary>The most entries one delete takes; a longer one is refused whole.</summary>
     public const int MaxDeleteEntries = 1000;
@@ -62,10 +62,16 @@ internal sealed class CloudStore : IDisposable
         {
             // A file or folder this process may not write: loads are served from it as it stands, writes refused.
             writer.Dispose();
+            if (logShutOut(full) is { } shut) throw new IOException(shut);
             setAside.Clear();
             readerText = openReadOnly(full);
             ReadOnly = true;
             foreach (var table in CloudTable.All) listUnreadable(table);
+        }
+        catch (SqliteException) when (logShutOut(full) is { } shut)
+        {
+            writer.Dispose();
+            throw new IOException(shut);
         }
         catch
         {
@@ -100,6 +106,39 @@ internal sealed class CloudStore : IDisposable
             if (opens(asItStands)) return asItStands;
         }
         throw new IOException($"the database {full} may not be written (its file or its folder is read-only) and its write-ahead log cannot be read");
+    }
+
+    /// <summary>
+    /// Why the database may not be opened when it is its write-ahead log alone that this process may
+    /// not read or write (its mode or owner), the database itself writable; null otherwise.
+    /// </summary>
+    private static string? logShutOut(string full)
+    {
+        var log = full + "-wal";
+        if (OperatingSystem.IsWindows() || !File.Exists(log) || !mayOpen(full, FileAccess.ReadWrite) || mayOpen(log, FileAccess.ReadWrite)) return null;
+        // A folder that may not be written is said as such, the log with it.
+        if (access(Path.GetDirectoryName(full)!, WriteAccess) != 0) return null;
+        var what = mayOpen(log, FileAccess.Read) ? "written" : "read";
+        return $"the write-ahead log {log} beside the database may not be {what} by this server (its mode or owner): " +
+               "give the server's user read and write on it, or start the server as its owner";
+    }
+
+    private const int WriteAccess = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "access", SetLastError = true)]
+    private static extern int access(string path, int mode);
+
+    private static bool mayOpen(string path, FileAccess how)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, how, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return false;
+        }
     }
 
     private static bool opens(string connectionText)
@@ -145,6 +184,10 @@ internal sealed class CloudStore : IDisposable
         // -1: not filled yet (a row another program wrote); the text's length once filled.
         ("len", "INTEGER NOT NULL DEFAULT -1"),
         ("names", "TEXT"),
+        // The upload key the row was made with; the sender key and count of the send that last wrote it.
+        ("uk", "TEXT"),
+        ("sk", "TEXT"),
+        ("sn", "INTEGER NOT NULL DEFAULT 0"),
     ];
 
     private void setUp(CloudTable table, SqliteTransaction tx)
@@ -160,18 +203,21 @@ internal sealed class CloudStore : IDisposable
         foreach (var (name, type) in besideText)
             if (!columns.Contains(name)) execute(writer, $"ALTER TABLE {t} ADD COLUMN {name} {type}", tx);
         setAsideUnreadable(table, tx);
+        if (!columns.Contains("uk")) moveUploadKeysBeside(t, tx);
         // Rows written by an older server (or by hand): their stamps are read from their texts once.
         execute(writer, $"UPDATE {t} SET {fromText(table, "body")} WHERE len < 0", tx);
-        // A row's stamps and length are read from this index alone, never from the row's text.
-        execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_stamps ON {t} (key, rv, ct, len)", tx);
+        // A row's stamps, length and last sender are read from this index alone, never from the row's text.
+        execute(writer, $"DROP INDEX IF EXISTS {t}_stamps", tx);
+        execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_sent ON {t} (key, rv, ct, len, sk, sn)", tx);
         if (table.NamedColumn != null)
         {
             execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_names ON {t} (names, ord, seq, key)", tx);
             // An older server named only texts: a row naming a number names it as the game reads it.
             execute(writer, $"UPDATE {t} SET names = {namedText(table, "body")} WHERE names IS NULL AND len >= 0", tx);
         }
-        // A record sent again without its key is found by the upload key its first send left in its text.
-        execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_uploads ON {t} ({uploadKeyOf("body")})", tx);
+        // A record sent again without its key is found by the upload key its first send came with.
+        execute(writer, $"DROP INDEX IF EXISTS {t}_uploads", tx);
+        execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_upload_keys ON {t} (uk)", tx);
         // The sizes follow every change, this server's or another program's, in its own transaction;
         // a row written over counts once. Another program's row gets its stamps from its text.
         execute(writer, $"CREATE TRIGGER IF NOT EXISTS {t}_added AFTER INSERT ON {t} BEGIN " +
@@ -231,9 +277,15 @@ internal sealed class CloudStore : IDisposable
                $"WHEN 'integer' THEN {body} -> '$.{n}' WHEN 'real' THEN {body} -> '$.{n}' WHEN 'true' THEN 'true' WHEN 'false' THEN 'false' END END";
     }
 
-    // The upload key a row's text holds; none for a text that does not read or holds none.
-    private static string uploadKeyOf(string body) =>
-        $"(CASE WHEN json_valid({body}) THEN json_extract({body}, '$.{CloudTable.UploadKeyColumn}') END)";
+    // An older server kept a record's upload key in its text: a text there is the key it was made
+    // and last written with, moved beside the row. Any other value is the record's own and stays.
+    private void moveUploadKeysBeside(string t, SqliteTransaction tx)
+    {
+        var member = "'$." + CloudTable.UploadKeyColumn + "'";
+        execute(writer, $"UPDATE {t} SET uk = json_extract(body, {member}), sk = json_extract(body, {member}), sn = 0, " +
+                        $"body = json_remove(body, {member}), len = octet_length(json_remove(body, {member})) " +
+                        $"WHERE json_valid(body) AND json_type(body, {member}) = 'text'", tx);
+    }
 
     /// <summary>
     /// Makes a missing folder (0700) and database file (0600) readable by their owner only, before
@@ -297,6 +349,35 @@ internal sealed class CloudStore : IDisposable
         return rows;
     }
 
+    /// <summary>
+    /// The keys of the rows made with the upload keys, as (upload key, key); a database of an older
+    /// server that may not be written is read for the keys its texts hold.
+    /// </summary>
+    public List<(string Upload, string Key)> KeysMadeWith(CloudTable table, IReadOnlyList<string> uploads)
+    {
+        var found = new List<(string, string)>();
+        using var connection = new SqliteConnection(readerText);
+        connection.Open();
+        if (ReadOnly && !tableExists(connection, table)) return found;
+        bool beside = !ReadOnly || hasColumn(connection, table, "uk");
+        var uk = beside ? "uk" : $"(CASE WHEN {Readable} AND json_type(body, '$.{CloudTable.UploadKeyColumn}') = 'text' THEN json_extract(body, '$.{CloudTable.UploadKeyColumn}') END)";
+        using var cmd = command(connection, null, $"SELECT key FROM {table.SqlName} WHERE {uk} = $uk ORDER BY seq LIMIT 1");
+        var p = cmd.Parameters.Add("$uk", SqliteType.Text);
+        foreach (var upload in uploads)
+        {
+            p.Value = upload;
+            if (cmd.ExecuteScalar() is string key) found.Add((upload, key));
+        }
+        return found;
+    }
+
+    private static bool hasColumn(SqliteConnection connection, CloudTable table, string column)
+    {
+        using var cmd = command(connection, null, $"SELECT 1 FROM pragma_table_info('{table.SqlName}') WHERE name = $name");
+        cmd.Parameters.AddWithValue("$name", column);
+        return cmd.ExecuteScalar() != null;
+    }
+
     /// <summary>The length of {"data":[]}, a load's reply of no rows.</summary>
     public const int EmptyReplyBytes = 11;
 
@@ -335,117 +416,6 @@ internal sealed class CloudStore : IDisposable
         cmd.Parameters.AddWithValue("$name", table.SqlName);
         using var reader = cmd.ExecuteReader();
         return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : (0, 0);
-    }
-
-    /// <summary>
-    /// Stores every record under its key, or a new key when it has none, each with its revision one
-    /// more than the stored one. When any record's revision is not the stored one (written by someone
-    /// else since its writer read it, or deleted since), nothing is written and the outcome says so,
-    /// with the stored revisions (0 for none) for the writer to read again. Nor is anything written
-    /// when the table would then be longer than one load sends (<paramref name="maxReplyBytes"/>), or
-    /// when an order row would name an art or diorama that another row names, or take a number
-    /// another row holds. A record sent again without its key is the one its first send made.
-    /// </summary>
-    public WriteOutcome Write(CloudTable table, IReadOnlyList<IncomingRecord> records, long maxReplyBytes = long.MaxValue)
-    {
-        if (ReadOnly) throw new InvalidOperationException(ReadOnlyMessage);
-        lock (writeGate)
-        {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            using var tx = writer.BeginTransaction();
-            records = sentAgain(table, tx, records);
-            var stored = new StoredStamps[records.Count];
-            bool changed = false;
-            using (var reader = new StampReader(writer, tx, table))
-            {
-                for (int i = 0; i < records.Count; i++)
-                {
-                    var r = records[i];
-                    if (r.Key.Length == 0) continue;
-                    stored[i] = reader.Read(r.Key);
-                    // Revision 0 (none sent) passes only for a new record or one stored before revisions:
-                    // a writer that read no revision cannot tell whether it writes over a newer record.
-                    if (r.Revision != stored[i].Revision) changed = true;
-                }
-            }
-            if (changed) return new WriteOutcome(Array.Empty<string>(), stored.Select(s => s.Revision).ToArray(), WriteOutcome.Refusal.Changed);
-            // A revision never wraps: past the largest, a record can only be deleted (and then written anew).
-            for (int i = 0; i < records.Count; i++)
-                if (stored[i].Exists && stored[i].Revision == long.MaxValue)
-                    return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.RevisionsSpent,
-                        $"the record {shortened(records[i].Key)} is at revision {long.MaxValue}, the largest this server keeps: delete it to write it anew");
-            var keys = new string[records.Count];
-            var revisions = new long[records.Count];
-            var texts = new WireJson.StoredText[records.Count];
-            var created = new long?[records.Count];
-            long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-            // Each key's last record is the one written; the table's size as it would be after the write.
-            var (count, bytes) = tableSize(writer, tx, table);
-            var last = new Dictionary<string, int>(StringComparer.Ordinal);
-            // Records of this write without a key but with one upload key are one new record.
-            var madeFor = new Dictionary<string, string>(StringComparer.Ordinal);
-            for (int i = 0; i < records.Count; i++)
-            {
-                var r = records[i];
-                var key = r.Key.Length > 0 ? r.Key
-                    : r.UploadKey.Length > 0 && madeFor.TryGetValue(r.UploadKey, out var made) ? made
-                    : newKey(tx, table, last);
-                if (r.Key.Length == 0 && r.UploadKey.Length > 0) madeFor[r.UploadKey] = key;
-                var before = stored[i];
-                revisions[i] = before.Revision + 1;
-                var stamps = new List<(string, long?)>();
-                // A new row is stamped now; a stored row keeps its own time, or stays without one.
-                if (table.StampsCreationTime)
-                {
-                    created[i] = before.Exists ? before.Created : now;
-                    stamps.Add((CloudTable.CreationTimeColumn, created[i]));
-                }
-                stamps.Add((CloudTable.RevisionColumn, revisions[i]));
-                texts[i] = WireJson.Stored(r.Text, r.Members, table.PrimaryKey, key, stamps);
-                if (last.TryGetValue(key, out var earlier)) bytes -= texts[earlier].Length;
-                else if (before.Exists) bytes -= before.Length;
-                else count++;
-                bytes += texts[i].Length;
-                last[key] = i;
-                keys[i] = key;
-            }
-            // Every table stays loadable: a write past what one load sends is refused before a row is written.
-            if (replyBytes(count, bytes) > maxReplyBytes)
-                return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.TableFull);
-            var names = new string?[records.Count];
-            if (table.NamedColumn != null)
-            {
-                var problem = namedElsewhere(table, tx, records, keys, last, names);
-                if (problem != null) return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.Named, problem);
-            }
-            if (table.SortedByOrder && numberTaken(tx, table, records, keys, last) is { } taken)
-                return new WriteOutcome(Array.Empty<string>(), Array.Empty<long>(), WriteOutcome.Refusal.NumberTaken, taken);
-            using var cmd = command(writer, tx,
-                // The bytes go in as they are, as text: no copy of the record as a string is made.
-                $"INSERT INTO {table.SqlName} (key, ord, rv, ct, len, names, body) VALUES ($key, $ord, $rv, $ct, $len, $names, CAST($body AS TEXT)) " +
-                "ON CONFLICT(key) DO UPDATE SET ord = excluded.ord, rv = excluded.rv, ct = excluded.ct, len = excluded.len, names = excluded.names, body = excluded.body");
-            var keyValue = cmd.Parameters.Add("$key", SqliteType.Text);
-            var ord = cmd.Parameters.Add("$ord", SqliteType.Integer);
-            var rv = cmd.Parameters.Add("$rv", SqliteType.Integer);
-            var ct = cmd.Parameters.Add("$ct", SqliteType.Integer);
-            var len = cmd.Parameters.Add("$len", SqliteType.Integer);
-            var named = cmd.Parameters.Add("$names", SqliteType.Text);
-            var text = cmd.Parameters.Add("$body", SqliteType.Blob);
-            foreach (var i in last.Values.Order())
-            {
-                keyValue.Value = keys[i];
-                ord.Value = records[i].Order;
-                rv.Value = revisions[i];
-                ct.Value = (object?)created[i] ?? DBNull.Value;
-                len.Value = texts[i].Length;
-                named.Value = (object?)names[i] ?? DBNull.Value;
-                text.Value = texts[i].ToArray();
-                cmd.ExecuteNonQuery();
-            }
-            tx.Commit();
-            noteChange(table);
-            return new WriteOutcome(keys, revisions, WriteOutcome.Refusal.None);
-        }
     }
 
     /// <summary>Why the written rows may not stand (two rows would name one art or diorama), or null when they may.</summary>
@@ -524,43 +494,6 @@ internal sealed class CloudStore : IDisposable
 
     // A long value said by its start, so that a message stays readable.
     private static string shortened(string value) => value.Length <= 40 ? value : value[..40] + "…";
-
-    /// <summary>
-    /// The records as written: one sent without its key but with an upload key a stored row holds
-    /// is that row (an earlier send of it was stored, and its reply lost). It is written over while
-    /// the row is as its first send left it (revision 1) or holds just what it brings (the reply of
-    /// a later send was lost too), or at the revision its sender gives; otherwise it is refused as
-    /// changed, as a write over another tool's change would be.
-    /// </summary>
-    private IReadOnlyList<IncomingRecord> sentAgain(CloudTable table, SqliteTransaction tx, IReadOnlyList<IncomingRecord> records)
-    {
-        if (!records.Any(r => r.Key.Length == 0 && r.UploadKey.Length > 0)) return records;
-        var found = records.ToArray();
-        using var cmd = command(writer, tx, $"SELECT key, rv, ct, body FROM {table.SqlName} WHERE {uploadKeyOf("body")} = $uk ORDER BY seq LIMIT 1");
-        var p = cmd.Parameters.Add("$uk", SqliteType.Text);
-        for (int i = 0; i < found.Length; i++)
-        {
-            var r = found[i];
-            if (r.Key.Length > 0 || r.UploadKey.Length == 0) continue;
-            p.Value = r.UploadKey;
-            using var reader = cmd.ExecuteReader();
-            if (!reader.Read()) continue;
-            var key = reader.GetString(0);
-            long stored = reader.GetInt64(1);
-            long revision = r.Revision;
-            if (revision == 0)
-            {
-                // The text this record would be stored as, with the row's own stamps, as a write makes it.
-                var stamps = new List<(string, long?)>();
-                if (table.StampsCreationTime) stamps.Add((CloudTable.CreationTimeColumn, reader.IsDBNull(2) ? null : reader.GetInt64(2)));
-                stamps.Add((CloudTable.RevisionColumn, stored));
-                var same = System.Text.Encoding.UTF8.GetString(WireJson.Stored(r.Text, r.Members, table.PrimaryKey, key, stamps).ToArray()) == reader.GetString(3);
-                revision = same ? stored : Math.Min(stored, 1);
-            }
-            found[i] = r with { Key = key, Revision = revision };
-        }
-        return found;
-    }
 
     /// <summary>
     /// Deletes the rows of the given keys in one transaction, unless any of them was written since
@@ -659,7 +592,7 @@ internal sealed class CloudStore : IDisposable
     /// A stored row's revision (0 for none, one written before revisions, or an unreadable one),
     /// creation time and the length of its text.
     /// </summary>
-    private readonly record struct StoredStamps(bool Exists, long Revision, long? Created, long Length);
+    private readonly record struct StoredStamps(bool Exists, long Revision, long? Created, long Length, string? Sender = null, long Count = 0);
 
     /// <summary>Reads rows' stamps from the stamps index, one statement for a whole request.</summary>
     private sealed class StampReader : IDisposable
@@ -669,7 +602,7 @@ internal sealed class CloudStore : IDisposable
 
         public StampReader(SqliteConnection connection, SqliteTransaction tx, CloudTable table)
         {
-            cmd = command(connection, tx, $"SELECT rv, ct, len FROM {table.SqlName} INDEXED BY {table.SqlName}_stamps WHERE key = $key");
+            cmd = command(connection, tx, $"SELECT rv, ct, len, sk, sn FROM {table.SqlName} INDEXED BY {table.SqlName}_sent WHERE key = $key");
             key = cmd.Parameters.Add("$key", SqliteType.Text);
         }
 
@@ -678,7 +611,8 @@ internal sealed class CloudStore : IDisposable
             key.Value = k;
             using var reader = cmd.ExecuteReader();
             if (!reader.Read()) return default;
-            return new StoredStamps(true, reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt64(1), reader.GetInt64(2));
+            return new StoredStamps(true, reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt64(1), reader.GetInt64(2),
+                reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4));
         }
 
         public void Dispose() => cmd.Dispose();
@@ -717,11 +651,13 @@ internal sealed class CloudStore : IDisposable
 /// the stored revisions; or refused as the table would be larger than a load sends; or refused as
 /// an order row would name what another row names, or take a number another row holds, or as a
 /// record's revision is at the largest,
-/// <paramref name="Message"/> saying which.
+/// <paramref name="Message"/> saying which; or refused as stale (a later send of its sender was
+/// stored), with the stored revisions. <paramref name="Done"/>: every record was taken by an
+/// earlier send, so nothing was written; the keys and revisions are the stored ones.
 /// </summary>
-internal sealed record WriteOutcome(string[] Keys, long[] Revisions, WriteOutcome.Refusal Refused, string? Message = null)
+internal sealed record WriteOutcome(string[] Keys, long[] Revisions, WriteOutcome.Refusal Refused, string? Message = null, bool Done = false)
 {
-    public enum Refusal { None, Changed, TableFull, Named, NumberTaken, RevisionsSpent }
+    public enum Refusal { None, Changed, TableFull, Named, NumberTaken, RevisionsSpent, Stale }
 
     public bool Changed => Refused == Refusal.Changed;
 }

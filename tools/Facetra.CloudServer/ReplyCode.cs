@@ -24,4 +24,9 @@ public enum ReplyCode
     /// writer read it), or two rows of the write one number; nothing was changed.
     /// </summary>
     NumberTaken = 7,
+    /// <summary>
+    /// A late earlier send: the row holds a later send of the same sender (its upload key, a higher
+    /// count); nothing was changed.
+    /// </summary>
+    Stale = 8,
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using Facetra.Admin;
 using Facetra.Scenes.Admin;
 using Facetra.Tests.Game;
@@ -18,7 +19,7 @@ public class LostSaveReplyTests
     /// <summary>The panel of one of the two orders, opened on a new row picked from the server's uploads.</summary>
     private sealed class Order
     {
-        public required string WritePath, LoadPath, Saved, SaveFailed;
+        public required string WritePath, LoadPath, Saved, SaveFailed, Unsure;
         public required Action Save;
         public required Func<bool> PanelOpen;
         public required Func<string> PanelId, PanelOrder;
@@ -38,6 +39,7 @@ public class LostSaveReplyTests
                 LoadPath = "/GetStaticArtOrder",
                 Saved = StaticArtOrderEditController.SAVED_REPLY_LOST,
                 SaveFailed = StaticArtOrderEditController.SAVE_FAILED,
+                Unsure = StaticArtOrderEditController.SAVE_UNSURE,
                 Save = rig.Panel.Save,
                 PanelOpen = () => rig.Panel.SceneObject.ActiveSelf,
                 PanelId = () => rig.Panel.artOrder!.Id.AsString,
@@ -56,6 +58,7 @@ public class LostSaveReplyTests
             LoadPath = "/GetStaticDioramaOrder",
             Saved = StaticDioramaOrderEditController.SAVED_REPLY_LOST,
             SaveFailed = StaticDioramaOrderEditController.SAVE_FAILED,
+            Unsure = StaticDioramaOrderEditController.SAVE_UNSURE,
             Save = panel.Save,
             PanelOpen = () => panel.SceneObject.ActiveSelf,
             PanelId = () => panel.dioramaOrder!.Id.AsString,
@@ -142,7 +145,7 @@ public class LostSaveReplyTests
         rig.AwaitPopup(order.Save);
         awaitReads(rig);
         Assert.Equal(new[] { order.WritePath, order.LoadPath }, proxy.CutPaths);
-        Assert.StartsWith(order.SaveFailed + ServerErrorText.SAVE_MAY_HAVE_LANDED + "\nThe server closed the connection in the middle of its reply.\n(Error 2,",
+        Assert.StartsWith(order.Unsure + ServerErrorText.SAVE_NOT_READ_BACK + "\nThe server closed the connection in the middle of its reply.\n(Error 2,",
             rig.Popup.mainMessageText!.Value);
         Assert.True(order.PanelOpen());
         Assert.Equal("", order.PanelId());
@@ -191,5 +194,85 @@ public class LostSaveReplyTests
         rig.AndAwait("save result", order.Save);
         Assert.Contains("save result 0", rig.Log.Messages());
         Assert.Equal(before(which).Append(other + ":" + at).Append(id + ":" + (at + 1)), order.ServerRows());
+    }
+
+    [Theory]
+    [InlineData("art")]
+    [InlineData("diorama")]
+    public void ASaveHeldPastItsTimeOutMayStillArriveAndWhenItDoesItUndoesNoLaterSave(string which)
+    {
+        using var rig = seeded(which, out var id, out var proxy);
+        using var _ = proxy;
+        var order = open(rig, which);
+        var at = before(which).Length + 1;
+        using var release = new ManualResetEventSlim();
+        int held = 0;
+        proxy.BeforePassing = path =>
+        {
+            // The first write is held on the way until the test lets it go.
+            if (path.EndsWith(order.WritePath, StringComparison.Ordinal) && Interlocked.Exchange(ref held, 1) == 0)
+                return Task.Run(() => release.Wait(TimeSpan.FromMinutes(2)));
+            return Task.CompletedTask;
+        };
+        // The write gives up soon; the read back after it has the usual time.
+        Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "2");
+        order.Save();
+        rig.F.Await(() => Volatile.Read(ref held) == 1 ? "held" : null);
+        Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "60");
+        rig.F.Await(() => rig.Popup.SceneObject.ActiveSelf ? "shown" : null);
+        awaitReads(rig);
+        // The server's order does not hold it yet: said as a save that may still arrive, never as one that failed.
+        Assert.StartsWith(order.Unsure + ServerErrorText.SAVE_NOT_HELD_YET + "\nThe server is too slow: no whole reply in 2 s.\n(Error 999", rig.Popup.mainMessageText!.Value);
+        Assert.Equal(before(which), order.ServerRows());
+        rig.Popup.Close();
+
+        // The designer edits the row and saves again; then the held save arrives, late.
+        if (which == "art") rig.Panel.unitSizeX.Text = "3";
+        rig.AndAwait("save result", order.Save);
+        Assert.Contains("save result 0", rig.Log.Messages());
+        release.Set();
+        rig.F.Await(() => proxy.AnsweredPaths.Count(p => p.EndsWith(order.WritePath, StringComparison.Ordinal)) == 2 ? "landed" : null);
+        Assert.Equal(before(which).Append(id + ":" + at), order.ServerRows());
+        if (which == "art")
+            Assert.Equal(3, OtherTool.Read(rig.F, AdminSceneRig.Service.StaticArtOrderTable).Single(r => r.ArtId.AsString == id).UnitSize.AsVector.X);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADeleteWhoseReplyDidNotComeIsReadBackAndSaidAsWhatTheServerHolds(bool landed)
+    {
+        using var rig = seeded("art", out var picked, out var proxy);
+        using var _ = proxy;
+        using var release = new ManualResetEventSlim();
+        if (landed) proxy.CutNext("/DeleteStaticArtOrders");
+        else
+        {
+            // Held on the way past the delete's time, and the read back after it.
+            proxy.BeforePassing = path => path.EndsWith("/DeleteStaticArtOrders", StringComparison.Ordinal)
+                ? Task.Run(() => release.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
+            Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "2");
+        }
+        rig.Panel.Bind(rig.Row(A));
+        rig.Panel.Delete();
+        rig.Popup.OnClickLeftButton();
+        if (!landed)
+        {
+            rig.F.Await(() => proxy.Paths.Any(p => p.EndsWith("/DeleteStaticArtOrders", StringComparison.Ordinal)) ? "held" : null);
+            Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "60");
+        }
+        rig.F.Await(() => rig.Popup.SceneObject.ActiveSelf && rig.Popup.mainMessageText!.Value.Contains("reply", StringComparison.Ordinal) ? "shown" : null);
+        awaitReads(rig);
+        var said = rig.Popup.mainMessageText!.Value;
+        if (landed)
+        {
+            Assert.Equal(StaticArtOrderEditController.DELETED_REPLY_LOST, said);
+            Assert.Equal(new[] { B + ":2" }, rig.ServerOrder());
+            return;
+        }
+        Assert.StartsWith(StaticArtOrderEditController.DELETE_UNSURE + ServerErrorText.DELETE_NOT_GONE_YET + "\nThe server is too slow: no whole reply in 2 s.\n(Error 999", said);
+        Assert.Equal(new[] { A + ":1", B + ":2" }, rig.ServerOrder());
+        release.Set();
+        rig.F.Await(() => proxy.AnsweredPaths.Any(p => p.EndsWith("/DeleteStaticArtOrders", StringComparison.Ordinal)) ? "landed" : null);
     }
 }

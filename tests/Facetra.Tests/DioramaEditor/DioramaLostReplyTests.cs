@@ -32,11 +32,15 @@ public class DioramaLostReplyTests
         var said = f.Admin.Await(() => !f.Dim.IsEnabled && f.PopupText.Length > 0 ? f.PopupText : null);
         Assert.Equal(new[] { "/WriteUserDiorama" }, proxy.CutPaths);
         Assert.StartsWith(ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\nThe server closed the connection in the middle of its reply.\n(Error 2,", said);
+        // The server's dioramas, read back, hold it as it went up.
+        Assert.EndsWith(")\n" + ServerErrorText.UPLOAD_HELD, said);
         Assert.Equal(DioramaEditorManager.UPLOAD_UNSURE, f.Editor.messageText!.Value);
         // The server holds it; the local file holds the diorama with the key it went with, and nothing is left unsaved.
         Assert.Equal("", dio.DioramaId.AsString);
         var stored = Assert.Single(onServer());
-        Assert.Equal(stored.UploadKey.AsString, dio.UploadKey.AsString);
+        // The key went in the request's header: the server keeps it beside the row, not in its text.
+        Assert.Equal("", stored.UploadKey.AsString);
+        Assert.Matches("^[0-9a-f]{32}$", dio.UploadKey.AsString);
         Assert.False(f.Editor.HasUnsavedChanges);
         f.Popup.Close();
 

@@ -41,18 +41,23 @@ public class LostUploadReplyTests
         var said = awaitPopup(r);
         Assert.Equal(new[] { "/WriteUserArt" }, proxy.CutPaths);
         Assert.StartsWith(ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\nThe server closed the connection in the middle of its reply.\n(Error 2,", said);
+        // The server's arts, read back, hold it as it went up.
+        Assert.EndsWith(")\n" + ServerErrorText.UPLOAD_HELD, said);
         Assert.Equal(SaveEditorController.UPLOAD_UNSURE, r.Save.messageText!.Value);
         // The server holds it, though the editor could not learn its id; the local copy keeps the key it went with.
         Assert.Equal("", art.ArtId.AsString);
         var stored = Assert.Single(onServer(r, "NewDup"));
-        Assert.Equal(stored.UploadKey.AsString, art.UploadKey.AsString);
+        // The key went in the request's header: the server keeps it beside the row, not in its text.
+        Assert.Equal("", stored.UploadKey.AsString);
+        var upload = art.UploadKey.AsString;
+        Assert.Matches("^[0-9a-f]{32}$", upload);
         Assert.False(r.Editor.HasUnsavedChanges);
         r.Popup.Close();
 
         if (laterRun)
         {
             r.Reenter();
-            Assert.Equal(stored.UploadKey.AsString, Assert.Single(Store.CustomArtTable).UploadKey.AsString);
+            Assert.Equal(upload, Assert.Single(Store.CustomArtTable).UploadKey.AsString);
             art = r.Edit(0).StaticArtValue;
         }
         r.Save.SaveOnServer();
@@ -85,5 +90,34 @@ public class LostUploadReplyTests
         var copy = Store.CustomArtTable.Single(a => !ReferenceEquals(a, art));
         Assert.Equal(("", ""), (copy.ArtId.AsString, copy.UploadKey.AsString));
         Assert.Equal(upload, art.UploadKey.AsString);
+    }
+
+    [Fact]
+    public void ADeleteHereAndOnTheServerWhoseReplyWasCutIsReadBackAndSaidAsDone()
+    {
+        CuttingProxy? proxy = null;
+        using var r = new EditorSceneRig(seed: rig =>
+        {
+            proxy = new CuttingProxy(rig.F.Server.BaseAddress);
+            rig.F.NewRun(proxy.BaseUrl);
+        });
+        using var _ = proxy;
+        r.List.CreateNewStage();
+        r.H.Step();
+        var art = r.Editor.playEntity!.StaticArtValue;
+        art.AnswerTriangleList.Add(new TriangleAnswerData(new Vector2Int(0, 0), new Vector2Int(200, 0), new Vector2Int(0, 200), Color.White));
+        r.Save.titleField!.Text = "GoneCut";
+        r.Save.SaveOnServer();
+        r.F.Await(() => !r.Dimmed && r.Save.messageText!.Value.StartsWith(SaveEditorController.UPLOADED_CENTRED, StringComparison.Ordinal) ? "sent" : null);
+        Assert.Single(onServer(r, "GoneCut"));
+
+        proxy!.CutNext("/DeleteUserArts");
+        r.Save.Delete();
+        r.Popup.OnClickRightButton();
+        // The server deleted it, though its reply was cut: read back, it is said as deleted there too.
+        Assert.Equal(SaveEditorController.DELETED_REPLY_LOST, awaitPopup(r));
+        Assert.Equal(new[] { "/DeleteUserArts" }, proxy.CutPaths);
+        Assert.Empty(onServer(r, "GoneCut"));
+        Assert.Empty(Store.CustomArtTable);
     }
 }

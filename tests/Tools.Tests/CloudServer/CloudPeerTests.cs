@@ -371,6 +371,51 @@ public class CloudPeerTests
         }
     }
 
+    [Fact]
+    public void ADeleteEndsTheSharedCopySoALoadAfterItNeverSendsTheDeletedArtWhileSlowReadersHoldTheTable()
+    {
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0, more: o => o with { ReplyTimeout = TimeSpan.FromMinutes(10) });
+        writeLargeArts(f, 24);
+        var before = artIds(f);
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 3).Select(_ => slowReader(f, stop.Token)).ToList();
+        try
+        {
+            awaitLog(f, "sent 24 rows of", 4);
+            // No write between: the delete alone lets the readers' copy go for the loads after it.
+            Assert.Contains("\"result\":0", post(f, "/DeleteUserArts", "data=" + Uri.EscapeDataString("{\"data\":[{\"artId\":\"" + before[0] + "\",\"rv\":1}],\"primaryKey\":\"artId\"}")).Text);
+            Assert.Equal(before.Skip(1), artIds(f));
+            Assert.All(readers, r => Assert.False(r.Reading.IsCompleted));
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var r in readers) r.Client.Dispose();
+            Blocking.Run(async () =>
+            {
+                try { await Task.WhenAll(readers.Select(r => r.Reading)); }
+                catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+            });
+        }
+    }
+
+    [Fact]
+    public void APeersShareOfTheMemoryForRepliesIsGivenBackAfterEachLoad()
+    {
+        // Room for one copy of the 6 MB table in all, and less than that in one peer's share once it holds any.
+        using var f = new CloudFixture(maxRequestBytes: 256 * 1024, minBodyBytesPerSecond: 0, maxReplyBytes: 8 * 1024 * 1024,
+            more: o => o with { ReplyTimeout = TimeSpan.FromMinutes(1), MaxRepliesHeld = 1 });
+        writeLargeArts(f, 24);
+        using var designer = Peers.From("127.0.0.3");
+        for (int i = 0; i < 8; i++)
+        {
+            var (status, text) = Blocking.Run(() => loadFrom(f, designer));
+            Assert.True(status == 200, "load " + (i + 1) + ": " + status);
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            Assert.Equal(24, doc.RootElement.GetProperty("data").GetArrayLength());
+        }
+    }
+
     /// <summary>A load of the arts whose reply is not read until <see cref="HeldReader.ReadAll"/>.</summary>
     private sealed class HeldReader(TcpClient client) : IDisposable
     {

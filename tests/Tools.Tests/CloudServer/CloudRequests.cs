@@ -13,12 +13,23 @@ internal static class CloudRequests
     /// <summary>The reply's JSON to a form whose field "data" is <paramref name="json"/>.</summary>
     public static JsonElement Post(CloudFixture f, string path, string json) => Blocking.Run(() => PostAsync(f, path, json), TimeSpan.FromMinutes(2));
 
-    public static async Task<JsonElement> PostAsync(CloudFixture f, string path, string json)
+    public static async Task<JsonElement> PostAsync(CloudFixture f, string path, string json) => (await PostWithHeadersAsync(f, path, json)).Reply;
+
+    /// <summary>As <see cref="Post"/>, with the request's headers given, and the reply's headers (names in lower case, values joined).</summary>
+    public static (JsonElement Reply, int Status, Dictionary<string, string> Headers) PostWithHeaders(CloudFixture f, string path, string json,
+        params (string Name, string Value)[] headers) =>
+        Blocking.Run(() => PostWithHeadersAsync(f, path, json, headers), TimeSpan.FromMinutes(2));
+
+    public static async Task<(JsonElement Reply, int Status, Dictionary<string, string> Headers)> PostWithHeadersAsync(CloudFixture f, string path, string json,
+        params (string Name, string Value)[] headers)
     {
-        using var content = new StringContent("data=" + Uri.EscapeDataString(json), Encoding.UTF8, "application/x-www-form-urlencoded");
-        using var reply = await http.PostAsync(f.Url(path), content);
+        using var msg = new HttpRequestMessage(HttpMethod.Post, f.Url(path));
+        msg.Content = new StringContent("data=" + Uri.EscapeDataString(json), Encoding.UTF8, "application/x-www-form-urlencoded");
+        foreach (var (name, value) in headers) msg.Headers.TryAddWithoutValidation(name, value);
+        using var reply = await http.SendAsync(msg);
+        var said = reply.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => string.Join(", ", h.Value));
         using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        return doc.RootElement.Clone();
+        return (doc.RootElement.Clone(), (int)reply.StatusCode, said);
     }
 
     /// <summary>An order table's write or delete: the records (a JSON list) and the admin password.</summary>

@@ -201,4 +201,41 @@ public class CloudStoreModeTests(ServerCopy copy) : IClassFixture<ServerCopy>
             File.SetUnixFileMode(folder, OwnerFolder);
         }
     }
+
+    [Fact]
+    public void AWriteAheadLogTheServerMayNotReadBesideAWritableDatabaseIsSaidAsWhatItIs()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var t = new TempFolder("facetra-cloud-log-shut");
+        var made = madeDatabase(t);
+        var folder = t.PathOf("copy");
+        Directory.CreateDirectory(folder);
+        var db = Path.Combine(folder, "cloud.db");
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = made, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_autocheckpoint=0; INSERT INTO user_art (key, body) VALUES ('k2', '{\"artId\":\"k2\"}')";
+            cmd.ExecuteNonQuery();
+            File.Copy(made, db);
+            File.Copy(made + "-wal", db + "-wal");
+        }
+        // The database and its folder may be written by anyone; the log by nobody.
+        File.SetUnixFileMode(db, (UnixFileMode)Convert.ToInt32("666", 8));
+        File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32("777", 8));
+        File.SetUnixFileMode(db + "-wal", UnixFileMode.None);
+        try
+        {
+            using var server = startAs(db, out _);
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal(1, server.ExitCode);
+            var error = Blocking.Run(() => server.StandardError.ReadToEndAsync()).Trim();
+            Assert.Equal("the cloud server does not start: the write-ahead log " + db + "-wal beside the database may not be read by this server " +
+                         "(its mode or owner): give the server's user read and write on it, or start the server as its owner", error);
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, OwnerFolder);
+        }
+    }
 }

@@ -11,6 +11,9 @@ public class CloudTablesTests
 {
     private const string Awkward = "제목 \"quoted\"\tback\\slash\nsecond line";
 
+    // A record's text as a send carries it.
+    private static string sentText(RecordContainer r) => JsonConvertor.LeavingOut(WebStorage.UPLOAD_KEY, r.ToString);
+
     [Theory]
     [InlineData("art")]
     [InlineData("diorama")]
@@ -41,7 +44,8 @@ public class CloudTablesTests
         var reloaded = f.Table<T>(target);
         Assert.Equal(0, f.Load(reloaded).Code);
         Assert.Equal(new[] { 1, 2, 3 }, reloaded.Select(order));
-        Assert.Equal(new[] { rows[1], rows[2], rows[0] }.Select(r => r.ToString()), reloaded.Select(r => r.ToString()));
+        // As sent: the upload key each kept is its sender's, and went in the request's header.
+        Assert.Equal(new[] { rows[1], rows[2], rows[0] }.Select(sentText), reloaded.Select(r => r.ToString()));
 
         // A known id is written over, not added.
         setOrder(rows[0], 4);
@@ -98,7 +102,7 @@ public class CloudTablesTests
         Assert.Equal(0, f.Load(reloaded).Code);
         // The server's own creation times replace the ones sent; everything else comes back as sent.
         for (int i = 0; i < 2; i++) creationTime(new[] { first, second }[i]).AsInt = creationTime(reloaded[i]).AsInt;
-        Assert.Equal(new[] { first.ToString(), second.ToString() }, reloaded.Select(r => r.ToString()));
+        Assert.Equal(new[] { sentText(first), sentText(second) }, reloaded.Select(r => r.ToString()));
 
         setTitle(first, Awkward);
         Assert.Equal(0, f.SendRecord(reloaded, first).Code);

@@ -87,6 +87,8 @@ public sealed class LoopbackTableServer : IDisposable
 
     /// <summary>The decrypted "data" field of the last request.</summary>
     public string LastRequest { get; private set; } = "";
+    /// <summary>The upload-key header of the last request with a body; empty for none.</summary>
+    public string LastUploadHeader { get; private set; } = "";
     public int Requests { get; private set; }
 
     public void AddRow(string key, string json)
@@ -123,6 +125,7 @@ public sealed class LoopbackTableServer : IDisposable
             var data = WebUtility.UrlDecode(field[1]);
             if (Cipher is { } c) data = Decrypt(data, c.Key, c.Iv);
             LastRequest = data;
+            LastUploadHeader = ctx.Request.Headers[ZelDB.Storage.WebStorage.UPLOAD_KEY_HEADER] ?? "";
             using var doc = JsonDocument.Parse(data);
             var root = doc.RootElement;
             var pk = root.GetProperty("primaryKey").GetString()!;

@@ -124,10 +124,22 @@ public class WebStorageTests
         Assert.Equal("srv-1", fresh.Id.AsString);
         Assert.Same(fresh, Assert.Single(t));
         Assert.Equal(1, saves);
-        // Sent without its key, it carries an upload key of its own, which it keeps.
+        // Sent without its key, it carries an upload key of its own, which it keeps: in the request's
+        // header with the send's count, while the record and the envelope go as they are.
         var upload = WebStorage.UploadKeyOf(fresh);
         Assert.Matches("^[0-9a-f]{32}$", upload);
-        Assert.Equal("{\"data\":{\"id\":\"\",\"TT\":\"new art\",\"uk\":\"" + upload + "\"},\"id\":\"\",\"primaryKey\":\"id\"}", server.LastRequest);
+        Assert.Equal("{\"data\":{\"id\":\"\",\"TT\":\"new art\"},\"id\":\"\",\"primaryKey\":\"id\"}", server.LastRequest);
+        Assert.Matches("^" + upload + " [1-9][0-9]*$", server.LastUploadHeader);
+        long first = long.Parse(server.LastUploadHeader.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        fresh.Id.AsString = "";
+        r = null;
+        WebStorage.Instance.SendRecord(t, fresh, x => r = x);
+        Await(h, () => r);
+        // Each send counts above the one before.
+        Assert.Equal(upload, server.LastUploadHeader.Split(' ')[0]);
+        Assert.True(long.Parse(server.LastUploadHeader.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture) > first);
+        Assert.Equal(upload, WebStorage.UploadKeyOf(fresh));
+        fresh.Id.AsString = "srv-1";
 
         var keyed = new Art("mine", "kept");
         r = null;
@@ -167,6 +179,32 @@ public class WebStorageTests
     }
 
     [Fact]
+    public void ASendOfManyKeepsItsUploadKeyHeaderSmallAndAlwaysCarriesTheRecordsWithoutTheirKey()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var t = webTable(server);
+        var list = new ListContainer<Art>();
+        for (int i = 0; i < 400; i++)
+        {
+            var keyed = new Art("k" + i, "row " + i);
+            keyed.AddManagedColumn(WebStorage.UPLOAD_KEY, new OptionalStringVariable(Guid.NewGuid().ToString("N")));
+            list.Add(keyed);
+        }
+        var fresh = new Art("", "new row");
+        list.Add(fresh);
+        Result? r = null;
+        WebStorage.Instance.SendRecords(t, list, null, x => r = x);
+        Await(h, () => r);
+        Assert.Equal(0, r!.Code);
+        var entries = server.LastUploadHeader.Split(", ");
+        Assert.True(server.LastUploadHeader.Length <= WebStorage.MAX_HEADER_CHARS + 64, server.LastUploadHeader.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.StartsWith("400 " + WebStorage.UploadKeyOf(fresh) + " ", entries[0]);
+        Assert.True(entries.Length > 100);
+    }
+
+    [Fact]
     public void SendRecordsFillsMissingKeysInOrder()
     {
         using var f = new DbFixture();
@@ -183,6 +221,9 @@ public class WebStorageTests
         Assert.Equal(new[] { "k1", "srv-1", "k3" }, t.Select(x => x.Id.AsString));
         Assert.Equal("one", t[0].Title.AsString);
         Assert.EndsWith(",\"primaryKey\":\"id\",\"password\":\"p\"}", server.LastRequest);
+        // The record sent without its key takes its index with its upload key, in the header alone.
+        Assert.DoesNotContain("\"uk\"", server.LastRequest);
+        Assert.Matches("^1 " + WebStorage.UploadKeyOf(list[1]) + " [1-9][0-9]*$", server.LastUploadHeader);
     }
 
     [Fact]

@@ -27,6 +27,18 @@ public static class ServerErrorText
     public const string UPLOAD_MAY_HAVE_LANDED = "The upload may have reached the server. Upload again is safe: it makes no second copy.";
     /// <summary>As <see cref="UPLOAD_MAY_HAVE_LANDED"/>, for a save of an order.</summary>
     public const string SAVE_MAY_HAVE_LANDED = "The save may have reached the server. Save again is safe: it adds no second row.";
+    /// <summary>After a save whose outcome is unknown, when the order read back does not hold the row as saved.</summary>
+    public const string SAVE_NOT_HELD_YET = "The server's order does not hold the row as saved yet, but the save may still arrive. Save again is safe: it adds no second row.";
+    /// <summary>As <see cref="SAVE_NOT_HELD_YET"/>, when the order could not be read back.</summary>
+    public const string SAVE_NOT_READ_BACK = "The order could not be read back to see whether it holds the row. Save again is safe: it adds no second row.";
+    /// <summary>After an upload whose outcome is unknown, as the server was read back: it holds the upload, or not yet, or could not be read.</summary>
+    public const string UPLOAD_HELD = "Read back, the server holds it as uploaded: Upload again takes its id, without a second copy.",
+        UPLOAD_NOT_HELD_YET = "Read back, the server does not hold it yet, but the upload may still arrive.",
+        UPLOAD_NOT_READ_BACK = "The server could not be read back to see whether it holds it.";
+    /// <summary>After a delete whose outcome is unknown, when the server still holds what it deletes.</summary>
+    public const string DELETE_NOT_GONE_YET = "The server still holds it, but the delete may still arrive: look again in a moment, or delete again.";
+    /// <summary>As <see cref="DELETE_NOT_GONE_YET"/>, when the server could not be read back.</summary>
+    public const string DELETE_NOT_READ_BACK = "The server could not be read back to see whether it still holds it.";
     public const string REFUSED = "The server refused the request.";
     public const string FAILED = "The request failed.";
     /// <summary>Asked after a write refused because the server's copy is newer.</summary>

@@ -22,6 +22,11 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     /// <summary>The info line's start; the art's count of triangles follows.</summary>
     public const string TRIANGLE_COUNT = "Triangle : ";
     public const string SAVE_FAILED = "The art order was not saved.\n", DELETE_FAILED = "The order row was not deleted.\n";
+    /// <summary>Said first when a save's or a delete's outcome is unknown.</summary>
+    public const string SAVE_UNSURE = "The art order may have been saved: its reply did not come whole.\n",
+        DELETE_UNSURE = "The order row may have been deleted: its reply did not come whole.\n";
+    /// <summary>Said when a delete's reply did not come whole, but the server's order no longer holds the row.</summary>
+    public const string DELETED_REPLY_LOST = "The order row was deleted: its reply did not come whole, but the server's order no longer holds it.";
     /// <summary>Said when a save's reply did not come whole, but the server's order holds the new row.</summary>
     public const string SAVED_REPLY_LOST = "The art order was saved: its reply did not come whole, but the server's order holds the row. The panel shows it as the server has it.";
     public const string NOT_WHOLE_NUMBERS = "The order, the cell size and the unlock count must be whole numbers.";
@@ -128,21 +133,26 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     }
 
     /// <summary>
-    /// After a save whose reply did not come whole: reads the order again. A new row the server holds
-    /// under its upload key landed: the panel shows the server's row and says so. One it does not hold
-    /// was not saved, and is said so with the cause. When the order cannot be read, or the row was one
-    /// the server held already, the save may have landed: said so, and that Save again is safe.
+    /// After a save whose outcome is unknown (its reply did not come whole, or not in time): reads the
+    /// order again and says what it found. A new row the server holds under its upload key, or a row
+    /// the server holds as it was saved, landed: the panel shows the server's row and says so. One it
+    /// does not hold so may still arrive; an order that cannot be read tells nothing: either is said
+    /// as a save that may have landed, never as one that did not, and that Save again is safe.
     /// </summary>
-    internal static void FindOutSaved<T>(CommonPopup popup, string saveFailed, string saved, Action<Action<Result>> readOrder, IEnumerable<T> order,
-        T row, Func<T, string> idOf, Func<T, string> uploadOf, Result failure, Action<T> bind, Action? shown) where T : class
+    internal static void FindOutSaved<T>(CommonPopup popup, string unsure, string saved, Action<Action<Result>> readOrder, IEnumerable<T> order,
+        T row, Func<T, string> idOf, Func<T, string> uploadOf, Result failure, Action<T> bind, Action? shown) where T : ZelDB.Container.RecordContainer
     {
         bool isNew = idOf(row).Length == 0 && uploadOf(row).Length > 0;
+        var sent = Comparable(row);
         DimmedManager.Instance?.Enable();
         readOrder(read =>
         {
             DimmedManager.Instance?.Disable();
             shown?.Invoke();
-            if (read.IsSuccess && isNew && SavedCopy(order, row, idOf, uploadOf) is { } stored)
+            var stored = !read.IsSuccess ? null
+                : isNew ? SavedCopy(order, row, idOf, uploadOf)
+                : order.FirstOrDefault(r => !ReferenceEquals(r, row) && idOf(r) == idOf(row) && Comparable(r) == sent);
+            if (stored != null)
             {
                 Log.Info("[Admin] the save landed though its reply was lost: " + idOf(stored));
                 bind(stored);
@@ -151,8 +161,37 @@ public class StaticArtOrderEditController : Component, IOrderPanel
                 popup.Open();
                 return;
             }
-            ShowError(popup, saveFailed + (read.IsSuccess && isNew ? "" : ServerErrorText.SAVE_MAY_HAVE_LANDED + "\n"), failure);
+            ShowError(popup, unsure + (read.IsSuccess ? ServerErrorText.SAVE_NOT_HELD_YET : ServerErrorText.SAVE_NOT_READ_BACK) + "\n", failure);
         });
+    }
+
+    /// <summary>
+    /// A record's text as the server holds it, the stamps the server sets (revision, creation time)
+    /// and the upload key left out: two copies of one save read the same.
+    /// </summary>
+    public static string Comparable(ZelDB.Container.RecordContainer r, string? key = null)
+    {
+        var text = JsonConvertor.LeavingOut(WebStorage.UPLOAD_KEY, r.ToString);
+        if (System.Text.Json.Nodes.JsonNode.Parse(text) is not System.Text.Json.Nodes.JsonObject o) return text;
+        o.Remove(WebStorage.REVISION);
+        o.Remove("ct");
+        // A copy sent without its key is compared without it.
+        if (key != null) o.Remove(key);
+        return o.ToJsonString();
+    }
+
+    /// <summary>
+    /// What a table read back after a send whose outcome is unknown holds of the record: its copy
+    /// (of the record's key, or without one of its upload key) as sent, or none yet; said in a line.
+    /// </summary>
+    public static string FoundOnServer<T>(bool read, IEnumerable<T> table, T sent, string primaryKey, Func<T, string> idOf, Func<T, string> uploadOf)
+        where T : ZelDB.Container.RecordContainer
+    {
+        if (!read) return ServerErrorText.UPLOAD_NOT_READ_BACK;
+        bool held = idOf(sent).Length > 0
+            ? table.Any(r => !ReferenceEquals(r, sent) && idOf(r) == idOf(sent) && Comparable(r) == Comparable(sent))
+            : SavedCopy(table, sent, idOf, uploadOf) is { } copy && Comparable(copy, primaryKey) == Comparable(sent, primaryKey);
+        return held ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET;
     }
 
     private static bool refuse(CommonPopup popup, string? problem)
@@ -196,7 +235,7 @@ public class StaticArtOrderEditController : Component, IOrderPanel
                 }, onEditArtOrder)) return;
                 if (ServerErrorText.MayHaveLanded(result))
                 {
-                    FindOutSaved(commonPopup, SAVE_FAILED, SAVED_REPLY_LOST, service.ReadStaticArtOrder, table, row, r => r.Id.AsString, r => r.UploadKey.AsString,
+                    FindOutSaved(commonPopup, SAVE_UNSURE, SAVED_REPLY_LOST, service.ReadStaticArtOrder, table, row, r => r.Id.AsString, r => r.UploadKey.AsString,
                         result, Bind, onReloaded);
                     return;
                 }
@@ -236,14 +275,21 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     private void deleteRow(ArtOrderValue row) =>
         DeleteRow(commonPopup, SceneObject, row, AdminService.Instance.DeleteStaticArtOrders, DELETE_FAILED, onEditArtOrder,
             () => ReloadRow(commonPopup, SceneObject, row, r => r.Id.AsString, AdminService.Instance.ReorderStaticArtOrder,
-                AdminService.Instance.StaticArtOrderTable, Bind, onReloaded));
+                AdminService.Instance.StaticArtOrderTable, Bind, onReloaded),
+            new ReadBack<ArtOrderValue>(DELETE_UNSURE, DELETED_REPLY_LOST, AdminService.Instance.ReadStaticArtOrder, AdminService.Instance.StaticArtOrderTable,
+                r => r.Id.AsString));
+
+    /// <summary>How a delete whose outcome is unknown is found out: what is said first, and when the row is gone; the order's read and rows.</summary>
+    public sealed record ReadBack<T>(string Unsure, string Deleted, Action<Action<Result>> ReadOrder, IEnumerable<T> Order, Func<T, string> IdOf);
 
     /// <summary>
     /// Deletes an order row on the server and closes its panel; a row changed there since it was read
     /// is not deleted unasked ("Delete again" sends over the server's revision, "Reload" runs
-    /// <paramref name="reload"/>).
+    /// <paramref name="reload"/>). A delete whose reply did not come whole reads the order back and
+    /// says what it found.
     /// </summary>
-    public static void DeleteRow<T>(CommonPopup popup, SceneObject panel, T row, Action<T[], Action<Result>?> delete, string failed, Action? listChanged, Action reload)
+    public static void DeleteRow<T>(CommonPopup popup, SceneObject panel, T row, Action<T[], Action<Result>?> delete, string failed, Action? listChanged, Action reload,
+        ReadBack<T> readBack)
         where T : ZelDB.Container.RecordContainer
     {
         DimmedManager.Instance?.Enable();
@@ -251,14 +297,40 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         {
             Log.Info("delete result " + result.Code);
             DimmedManager.Instance?.Disable();
-            if (ChangedOnServerQuestion.AskDelete(popup, result, new[] { row }, () => DeleteRow(popup, panel, row, delete, failed, listChanged, reload), reload, () =>
+            if (ChangedOnServerQuestion.AskDelete(popup, result, new[] { row }, () => DeleteRow(popup, panel, row, delete, failed, listChanged, reload, readBack), reload, () =>
             {
                 panel.SetActive(false);
                 listChanged?.Invoke();
             })) return;
             panel.SetActive(false);
+            if (!result.IsSuccess && ServerErrorText.MayHaveLanded(result))
+            {
+                findOutDeleted(popup, readBack, readBack.IdOf(row), result, listChanged);
+                return;
+            }
             if (!result.IsSuccess) ShowError(popup, failed, result);
             listChanged?.Invoke();
+        });
+    }
+
+    // The order read back: a row it no longer holds was deleted; one it still holds, or an order that
+    // cannot be read, may yet be: said so, never as a delete that failed.
+    private static void findOutDeleted<T>(CommonPopup popup, ReadBack<T> readBack, string id, Result failure, Action? listChanged)
+    {
+        DimmedManager.Instance?.Enable();
+        readBack.ReadOrder(read =>
+        {
+            DimmedManager.Instance?.Disable();
+            listChanged?.Invoke();
+            if (read.IsSuccess && !readBack.Order.Any(r => readBack.IdOf(r) == id))
+            {
+                Log.Info("[Admin] the delete landed though its reply was lost: " + id);
+                popup.Confirm(readBack.Deleted, "OK", popup.Close);
+                popup.SetDimmed(popup.Close);
+                popup.Open();
+                return;
+            }
+            ShowError(popup, readBack.Unsure + (read.IsSuccess ? ServerErrorText.DELETE_NOT_GONE_YET : ServerErrorText.DELETE_NOT_READ_BACK) + "\n", failure);
         });
     }
 

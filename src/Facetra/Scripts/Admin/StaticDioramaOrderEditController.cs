@@ -20,6 +20,11 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     public const string DIORAMA_MISSING = "diorama missing";
     public const string NOT_WHOLE_NUMBER = "The order must be a whole number.";
     public const string SAVE_FAILED = "The diorama order was not saved.\n", DELETE_FAILED = "The diorama order row was not deleted.\n";
+    /// <summary>Said first when a save's or a delete's outcome is unknown.</summary>
+    public const string SAVE_UNSURE = "The diorama order may have been saved: its reply did not come whole.\n",
+        DELETE_UNSURE = "The diorama order row may have been deleted: its reply did not come whole.\n";
+    /// <summary>Said when a delete's reply did not come whole, but the server's order no longer holds the row.</summary>
+    public const string DELETED_REPLY_LOST = "The diorama order row was deleted: its reply did not come whole, but the server's order no longer holds it.";
     /// <summary>Said when a save's reply did not come whole, but the server's order holds the new row.</summary>
     public const string SAVED_REPLY_LOST = "The diorama order was saved: its reply did not come whole, but the server's order holds the row. The panel shows it as the server has it.";
     public const string UP = "up";
@@ -131,7 +136,7 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
                 }, onEditDioramaOrder)) return;
                 if (ServerErrorText.MayHaveLanded(result))
                 {
-                    StaticArtOrderEditController.FindOutSaved(commonPopup, SAVE_FAILED, SAVED_REPLY_LOST, service.ReadStaticDioramaOrder, service.StaticDioramaOrderTable,
+                    StaticArtOrderEditController.FindOutSaved(commonPopup, SAVE_UNSURE, SAVED_REPLY_LOST, service.ReadStaticDioramaOrder, service.StaticDioramaOrderTable,
                         row, r => r.Id.AsString, r => r.UploadKey.AsString, result, Bind, onReloaded);
                     return;
                 }
@@ -178,7 +183,9 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     private void deleteRow(DioramaOrderValue row) =>
         StaticArtOrderEditController.DeleteRow(commonPopup, SceneObject, row, AdminService.Instance.DeleteStaticDioramaOrders, DELETE_FAILED, onEditDioramaOrder,
             () => StaticArtOrderEditController.ReloadRow(commonPopup, SceneObject, row, r => r.Id.AsString, AdminService.Instance.ReorderStaticDioramaOrder,
-                AdminService.Instance.StaticDioramaOrderTable, Bind, onReloaded));
+                AdminService.Instance.StaticDioramaOrderTable, Bind, onReloaded),
+            new StaticArtOrderEditController.ReadBack<DioramaOrderValue>(DELETE_UNSURE, DELETED_REPLY_LOST, AdminService.Instance.ReadStaticDioramaOrder,
+                AdminService.Instance.StaticDioramaOrderTable, r => r.Id.AsString));
 
     /// <summary>Copies the diorama and its uploaded arts into the editor's local store and opens it in the diorama editor.</summary>
     public void Edit()

@@ -17,6 +17,21 @@ public partial class JsonConvertor
         return sb.ToString();
     }
 
+    // The member a text being written on this thread goes without (see LeavingOut).
+    [ThreadStatic] private static string? leftOut;
+
+    /// <summary>
+    /// The text <paramref name="write"/> makes, every optional text member named
+    /// <paramref name="member"/> left out of it: what a record keeps for its sender alone.
+    /// </summary>
+    public static string LeavingOut(string member, Func<string> write)
+    {
+        var outer = leftOut;
+        leftOut = member;
+        try { return write(); }
+        finally { leftOut = outer; }
+    }
+
     /// <summary>Prints any node through its own writer.</summary>
     public void BuildFormattedString(IDataBase _node, StringBuilder _stringBuilder) => _node.BuildFormattedString(_stringBuilder, this);
 
@@ -76,6 +91,7 @@ public partial class JsonConvertor
         foreach (var kv in members)
         {
             if (kv.Value is OptionalIntVariable { AsIntWithoutNotify: 0 } or OptionalStringVariable { AsString.Length: 0 }) continue;
+            if (leftOut != null && kv.Value is OptionalStringVariable && kv.Key == leftOut) continue;
             if (!first) sb.Append(',');
             first = false;
             appendKey(sb, kv.Key);
@@ -124,6 +140,7 @@ public partial class JsonConvertor
         foreach (var kv in members)
         {
             if (kv.Value is OptionalIntVariable { AsIntWithoutNotify: 0 } or OptionalStringVariable { AsString.Length: 0 }) continue;
+            if (leftOut != null && kv.Value is OptionalStringVariable && kv.Key == leftOut) continue;
             if (!first) sb.Append(',');
             first = false;
             appendKey(sb, kv.Key);

@@ -44,6 +44,10 @@ public class WebRequest
     public string Url { get; }
     public string Method { get; }
     public IReadOnlyDictionary<string, string>? Form { get; }
+    /// <summary>Headers of the request beside its form (an upload key); none by default.</summary>
+    public IReadOnlyDictionary<string, string>? Headers { get; }
+    /// <summary>The reply's headers, names in lower case and a name's values joined by ", "; empty before a reply.</summary>
+    public IReadOnlyDictionary<string, string> ReplyHeaders { get; private set; } = new Dictionary<string, string>();
 
     public bool IsDone { get; private set; }
     /// <summary>Reply body; empty when there was none.</summary>
@@ -53,15 +57,17 @@ public class WebRequest
     public int StatusCode { get; private set; }
     public bool IsTimeout { get; private set; }
 
-    private WebRequest(string url, string method, IReadOnlyDictionary<string, string>? form)
+    private WebRequest(string url, string method, IReadOnlyDictionary<string, string>? form, IReadOnlyDictionary<string, string>? headers = null)
     {
         Url = url;
         Method = method;
         Form = form;
+        Headers = headers;
     }
 
-    /// <summary>A POST of a URL-encoded form (UTF-8).</summary>
-    public static WebRequest Post(string url, IReadOnlyDictionary<string, string> form) => new(checkUrl(url), "POST", form);
+    /// <summary>A POST of a URL-encoded form (UTF-8), with the headers given (ASCII values).</summary>
+    public static WebRequest Post(string url, IReadOnlyDictionary<string, string> form, IReadOnlyDictionary<string, string>? headers = null) =>
+        new(checkUrl(url), "POST", form, headers);
 
     public static WebRequest Get(string url) => new(checkUrl(url), "GET", null);
 
@@ -84,8 +90,11 @@ public class WebRequest
             using var msg = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, Url);
             msg.Options.Set(connectedKey, connected);
             if (Form != null) msg.Content = new FormUrlEncodedContent(Form);
+            if (Headers != null)
+                foreach (var (name, value) in Headers) msg.Headers.TryAddWithoutValidation(name, value);
             using var reply = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             StatusCode = (int)reply.StatusCode;
+            ReplyHeaders = reply.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => string.Join(", ", h.Value));
             if (!reply.IsSuccessStatusCode)
             {
                 Error = "HTTP/" + reply.Version + " " + StatusCode + " " + reply.ReasonPhrase;

@@ -28,11 +28,22 @@ public class WebStorage : Component, ITableStorage
     /// <summary>The keys a delete's reply lists as deleted on the server already.</summary>
     public const string GONE = "gone";
     /// <summary>
-    /// The record member holding a key of the sender's own, given to a record sent without its key:
-    /// the server keeps it, so a write sent again after its reply was lost is known as the record it
-    /// made, and answered with that record's key instead of making a second one.
+    /// The record member holding a key of the sender's own, given to a record sent without its key
+    /// and kept with it (in its local file too). It never goes in the record's text to the server:
+    /// each send carries it in its <see cref="UPLOAD_KEY_HEADER"/> header with a count raised with
+    /// every send, and the server keeps it beside the row. So a write sent again after its reply was
+    /// lost is known as the record it made (answered with that record's key instead of making a
+    /// second one), a send the row took already is done, and a late earlier send writes nothing.
     /// </summary>
     public const string UPLOAD_KEY = "uk";
+    /// <summary>
+    /// The header of a send: "key count" for one record, "index key count" entries apart by commas
+    /// for a send of many. On a load it lists upload keys whose send may have landed; the reply's
+    /// header of the same name gives "key row-key" for each the server holds.
+    /// </summary>
+    public const string UPLOAD_KEY_HEADER = "Upload-Key";
+    /// <summary>The server's "result" for a late earlier send: a later send of the record was stored, and this one changed nothing.</summary>
+    public const int SERVER_STALE = 8;
 
     public enum ResultCode
     {
@@ -100,7 +111,10 @@ public class WebStorage : Component, ITableStorage
         request.AddManagedColumn("primaryKey", new StringVariable(_targetTable.PrimaryKey));
         var p = _parameter as WebStorageParameter;
         addExtra(request, p?.Param);
-        send(url, request, encrypt, r => onPulled(_targetTable, _callback, p, encrypt, r));
+        // Rows the server may hold though no reply said so are asked after by their upload keys.
+        var asked = unsure(_targetTable.Name).Take(MAX_ASKED).ToList();
+        var headers = asked.Count > 0 ? uploadHeader(string.Join(", ", asked)) : null;
+        send(url, request, encrypt, r => onPulled(_targetTable, _callback, p, encrypt, r), headers);
     }
 
     public void SendRecord<T>(ITableContainer<T> _table, T _record, Action<Result>? _callback) where T : RecordContainer, new() =>
@@ -119,13 +133,15 @@ public class WebStorage : Component, ITableStorage
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
         addExtra(request, _param);
         var sent = new[] { _targetRecord };
-        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, false, sent, reply =>
+        var upload = UploadKeyOf(_targetRecord);
+        var headers = upload.Length > 0 ? uploadHeader(upload + " " + nextCount()) : null;
+        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, false, sent, headers, reply =>
         {
             var key = reply[pk].AsVariable!.AsString;
             var held = _targetRecord[pk].AsVariable!;
             if (held.AsString.Length == 0) held.AsString = key;
             _targetTable.AddWithoutDuplication(_targetRecord);
-        }, true));
+        }, true), headers);
     }
 
     public void SendRecords<T>(ITableContainer<T> _targetTable, ListContainer<T> _targetRecords, Dictionary<string, string>? _param, Action<Result>? _callback)
@@ -140,7 +156,23 @@ public class WebStorage : Component, ITableStorage
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
         addExtra(request, _param);
         var sent = _targetRecords.ToArray();
-        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, sent, reply =>
+        // One count for the send; each record with an upload key takes its index with it. Those
+        // without their key always go; the others while the header stays small, as servers take it.
+        long count = nextCount();
+        var entries = new List<string>();
+        int length = 0;
+        foreach (bool keyed in new[] { false, true })
+            for (int i = 0; i < sent.Length; i++)
+            {
+                var upload = UploadKeyOf(sent[i]);
+                if (upload.Length == 0 || hasKey(sent[i], pk) != keyed) continue;
+                var entry = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + upload + " " + count;
+                if (keyed && length + entry.Length + 2 > MAX_HEADER_CHARS) break;
+                entries.Add(entry);
+                length += entry.Length + 2;
+            }
+        var headers = entries.Count > 0 ? uploadHeader(string.Join(", ", entries)) : null;
+        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, sent, headers, reply =>
         {
             var keys = (ListContainer<StringVariable>)reply[pk];
             for (int i = 0; i < sent.Length; i++)
@@ -150,7 +182,7 @@ public class WebStorage : Component, ITableStorage
                 if (held.AsString.Length == 0 && i < keys.Count) held.AsString = keys[i].AsString;
                 _targetTable.AddWithoutDuplication(sent[i]);
             }
-        }, true));
+        }, true), headers);
     }
 
     public void DeleteRecords<T>(ITableContainer<T> _targetTable, ListContainer<T> _targetRecords, Dictionary<string, string>? _param, Action<Result>? _callback)
@@ -180,7 +212,7 @@ public class WebStorage : Component, ITableStorage
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
         addExtra(request, _param);
         var sent = _targetRecords.ToArray();
-        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, sent, reply =>
+        send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, sent, null, reply =>
         {
             // Deleted now, or gone already: neither is on the server any more.
             var gone = reply.TryGetValue(GONE, out var g) && g is ListContainer<StringVariable> list ? list : null;
@@ -228,15 +260,77 @@ public class WebStorage : Component, ITableStorage
     public static void GiveUploadKey(RecordContainer record, string primaryKey)
     {
         if (record.TryGetValue(primaryKey, out var key) && key.AsVariable is { } k && k.AsString.Length > 0) return;
-        if (UploadKeyOf(record).Length > 0) return;
+        // One edited by hand into what no header carries is made anew.
+        if (IsUploadKey(UploadKeyOf(record))) return;
         var made = Guid.NewGuid().ToString("N");
         if (record.TryGetValue(UPLOAD_KEY, out var n) && n.AsVariable is { } v) v.AsString = made;
         else record.AddManagedColumn(UPLOAD_KEY, new OptionalStringVariable(made));
     }
 
-    /// <summary>The record's upload key; empty for none.</summary>
+    /// <summary>The record's upload key; empty for none, or for one no header carries.</summary>
     public static string UploadKeyOf(RecordContainer record) =>
-        record.TryGetValue(UPLOAD_KEY, out var n) && n.AsVariable is { } v ? v.AsString : "";
+        record.TryGetValue(UPLOAD_KEY, out var n) && n.AsVariable is { } v && IsUploadKey(v.AsString) ? v.AsString : "";
+
+    /// <summary>Whether the text is an upload key as a header carries one: 1 to 128 letters, digits or "-_.~".</summary>
+    public static bool IsUploadKey(string text) =>
+        text.Length is > 0 and <= 128 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or '~');
+
+    /// <summary>The most upload keys one load asks after.</summary>
+    public const int MAX_ASKED = 64;
+
+    /// <summary>The longest upload-key header a send of many makes with records that have their key.</summary>
+    public const int MAX_HEADER_CHARS = 8 * 1024;
+
+    private static bool hasKey(RecordContainer record, string pk) => record.TryGetValue(pk, out var k) && k.AsVariable?.AsString.Length > 0;
+
+    // What the run keeps of its sends: the last count given, and per table the upload keys of
+    // records sent without their key whose outcome no reply told.
+    private sealed class Sends
+    {
+        public long LastCount;
+        public readonly Dictionary<string, List<string>> Unsure = new();
+    }
+
+    private static readonly RunState<Sends> sends = new(static () => new Sends());
+
+    // Above every count given before in the run, and from the clock, so a send after a restart counts above those before it.
+    private static long nextCount()
+    {
+        var s = sends.Value;
+        lock (s) return s.LastCount = Math.Max(s.LastCount + 1, DateTimeOffset.UtcNow.UtcTicks);
+    }
+
+    private static List<string> unsure(string table)
+    {
+        var s = sends.Value;
+        lock (s) return s.Unsure.TryGetValue(table, out var keys) ? keys.ToList() : new List<string>();
+    }
+
+    private static void noteUnsure(string table, IEnumerable<string> uploads, bool unknown)
+    {
+        var s = sends.Value;
+        lock (s)
+        {
+            if (!s.Unsure.TryGetValue(table, out var keys)) s.Unsure[table] = keys = new List<string>();
+            foreach (var u in uploads)
+            {
+                keys.Remove(u);
+                if (unknown) keys.Add(u);
+            }
+        }
+    }
+
+    private static Dictionary<string, string> uploadHeader(string value) => new() { [UPLOAD_KEY_HEADER] = value };
+
+    // The reply header of a load: for each upload key asked after that made a row, "key row-key".
+    private static List<(string Upload, string Key)> madeRows(WebRequest r)
+    {
+        var found = new List<(string, string)>();
+        if (!r.ReplyHeaders.TryGetValue(UPLOAD_KEY_HEADER.ToLowerInvariant(), out var text)) return found;
+        foreach (var entry in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            if (entry.Split(' ', StringSplitOptions.RemoveEmptyEntries) is [var upload, var key] && IsUploadKey(upload)) found.Add((upload, key));
+        return found;
+    }
 
     /// <summary>The server's revision a record was read at; 0 for none.</summary>
     public static int RevisionOf(RecordContainer record) =>
@@ -253,12 +347,13 @@ public class WebStorage : Component, ITableStorage
 
     // ---------------------------------------------------------------- private
 
-    private void send(string url, RecordContainer request, bool encrypt, Action<WebRequest> handler)
+    private void send(string url, RecordContainer request, bool encrypt, Action<WebRequest> handler, IReadOnlyDictionary<string, string>? headers = null)
     {
-        var text = request.ToString();
+        // The records and the envelope go as they are without the upload keys: those are the headers'.
+        var text = JsonConvertor.LeavingOut(UPLOAD_KEY, request.ToString);
         if (encrypt) text = AES256.Encrypt(text);
         var form = new Dictionary<string, string> { ["data"] = text };
-        SendWebRequest(WebRequest.Post(url, form), handler);
+        SendWebRequest(WebRequest.Post(url, form, headers), handler);
     }
 
     private static void onPulled<T>(ITableContainer<T> table, Action<Result>? callback, WebStorageParameter? p, bool encrypt, WebRequest r)
@@ -266,16 +361,42 @@ public class WebStorage : Component, ITableStorage
     {
         if (!readReply(r, encrypt, callback, out var text)) return;
         if (p?.RequestConvertor != null) text = p.RequestConvertor(text);
+        var made = madeRows(r);
         // A large reply parses off the main thread; the callback still comes on it.
-        TableReplyReader.Read(table, text, callback);
+        TableReplyReader.Read(table, text, made.Count == 0 ? callback : result =>
+        {
+            // A row a send made though its reply was lost takes that send's upload key, so its sender knows it.
+            if (result.IsSuccess) markMade(table, made);
+            callback?.Invoke(result);
+        });
+    }
+
+    private static void markMade<T>(ITableContainer<T> table, List<(string Upload, string Key)> made) where T : RecordContainer, new()
+    {
+        var pk = table.PrimaryKey;
+        foreach (var (upload, key) in made)
+            foreach (var row in table)
+            {
+                if (!row.TryGetValue(pk, out var n) || n.AsVariable?.AsString != key) continue;
+                if (row.TryGetValue(UPLOAD_KEY, out var u) && u.AsVariable is { } v) v.AsString = upload;
+                else row.AddManagedColumn(UPLOAD_KEY, new OptionalStringVariable(upload));
+                break;
+            }
+        noteUnsure(table.Name, made.Select(m => m.Upload), false);
     }
 
     // A successful write's records take the revisions the reply carries (a reply without them, from an
     // older server, leaves them as they are). A refusal as changed carries the server's revisions in
     // its result only: taking them would let a later send write over the newer copy unasked.
     private static void onWritten<T>(ITableContainer<T> table, Action<Result>? callback, bool encrypt, WebRequest r, string pk,
-        bool keyList, T[]? sent, Action<RecordContainer> apply, bool refusalCarriesReply, bool isDelete = false) where T : RecordContainer, new()
+        bool keyList, T[]? sent, IReadOnlyDictionary<string, string>? headers, Action<RecordContainer> apply, bool refusalCarriesReply, bool isDelete = false)
+        where T : RecordContainer, new()
     {
+        // The records sent without their key: until a reply tells, a load asks the server after them.
+        var uploads = headers == null || sent == null ? new List<string>()
+            : sent.Where(rec => !(rec.TryGetValue(pk, out var k) && k.AsVariable?.AsString.Length > 0)).Select(UploadKeyOf).Where(u => u.Length > 0).ToList();
+        // A refusal by status stored nothing; no reply, or one that does not read, may have.
+        noteUnsure(table.Name, uploads, r.Error.Length == 0 || !(r.StatusCode is >= 400 and < 500 or 503));
         if (!readReply(r, encrypt, callback, out var text)) return;
         var reply = new RecordContainer();
         var code = new IntVariable(0);
@@ -290,6 +411,7 @@ public class WebStorage : Component, ITableStorage
             callback?.Invoke(new Result((int)ResultCode.FailedConvertJson, "", 0, ""));
             return;
         }
+        noteUnsure(table.Name, uploads, false);
         if (code.AsInt != 0)
         {
             // A refusal's text is the reply as the server's older form had it.

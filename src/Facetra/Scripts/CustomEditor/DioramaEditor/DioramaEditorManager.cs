@@ -194,7 +194,20 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
                 dim?.Enable();
                 upload(dio, localFailed);
             })) return;
-            showError(r, unsure ? ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n" : "");
+            if (!unsure)
+            {
+                showError(r);
+                return;
+            }
+            // The server's dioramas, read back, tell what it holds of this upload now.
+            var server = AdminService.Instance;
+            dim?.Enable();
+            server.ReloadDioramasOnServer(() =>
+            {
+                dim?.Disable();
+                showError(r, ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n", "\n" + Facetra.Admin.StaticArtOrderEditController.FoundOnServer(
+                    server.LoadProblem.Length == 0, server.DioramaOnServerTable, dio, DioramaValue.DIORAMA_ID, d => d.DioramaId.AsString, d => d.UploadKey.AsString));
+            });
         });
     }
 
@@ -360,11 +373,11 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
 
     private void showMessage(string message) => Facetra.UI.PassingLine.Show(messageText, message, MESSAGE_SECONDS);
 
-    private void showError(Result r, string before = "")
+    private void showError(Result r, string before = "", string after = "")
     {
         if (commonPopup == null) return;
         var p = commonPopup;
-        p.Confirm(before + ServerErrorText.Of(r), "Confirm", p.Close);
+        p.Confirm(before + ServerErrorText.Of(r) + after, "Confirm", p.Close);
         p.SetDimmed(p.Close);
         p.Open();
     }

@@ -36,6 +36,11 @@ public class SaveEditorController : Component
     public const string DELETED_HERE_ONLY = "Deleted here, but not on the server.\n";
     public const string DELETED_ON_SERVER_ONLY = "Deleted on the server, but not here: the file could not be written.";
     public const string NOT_DELETED_ANYWHERE = "Not deleted here (the file could not be written), nor on the server.\n";
+    /// <summary>A delete whose reply did not come whole: the server, read back, no longer holds the art.</summary>
+    public const string DELETED_REPLY_LOST = "Deleted here and on the server: the delete's reply did not come whole, but the server no longer holds the art.";
+    /// <summary>A delete whose reply did not come whole: what the server was found to hold follows.</summary>
+    public const string MAYBE_DELETED_ON_SERVER = "On the server it may have been deleted: the delete's reply did not come whole. ";
+    public const string DELETED_HERE = "Deleted here. ", NOT_DELETED_HERE = "Not deleted here (the file could not be written). ";
     /// <summary>Said once a reload took the server's copy into the editor, or why it could not.</summary>
     public const string RELOADED = "Reloaded the server's copy: nothing was deleted. Undo goes back to yours.";
     public const string NOT_RELOADED = "Not reloaded: the server's copy could not be read.\n";
@@ -400,9 +405,26 @@ public class SaveEditorController : Component
             var p = commonPopup;
             if (p == null) return;
             if (ChangedOnServerQuestion.AskWrite(p, result, new[] { r }, () => upload(r, moved))) return;
-            p.Confirm((unsure ? ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n" : "") + ServerErrorText.Of(result), "Confirm", p.Close);
-            p.SetDimmed(p.Close);
-            p.Open();
+            void say(string found)
+            {
+                p.Confirm((unsure ? ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n" : "") + ServerErrorText.Of(result) + found, "Confirm", p.Close);
+                p.SetDimmed(p.Close);
+                p.Open();
+            }
+            if (!unsure)
+            {
+                say("");
+                return;
+            }
+            // The server's arts, read back, tell what it holds of this upload now.
+            var server = AdminService.Instance;
+            dim?.Enable();
+            server.ReloadArtsOnServer(() =>
+            {
+                dim?.Disable();
+                say("\n" + Facetra.Admin.StaticArtOrderEditController.FoundOnServer(server.LoadProblem.Length == 0, server.ArtOnServerTable, r, FacetraValue.ART_ID,
+                    a => a.ArtId.AsString, a => a.UploadKey.AsString));
+            });
         });
     }
 
@@ -420,28 +442,50 @@ public class SaveEditorController : Component
                 dim?.Disable();
                 return;
             }
-            if (!result.IsSuccess) Log.Warning("[SaveEditor] the art " + id + " was not deleted on the server: " + result);
-            // Said over the list, once the local write is done (at once when the writer is off). The
-            // dim layer stays up until then: the scene's notice of a failed write, which the writer may
-            // report before the outcome arrives, waits and gives way to these more precise words.
-            string? said = null;
-            bool inList = false;
-            void sayIt()
+            if (result.IsSuccess || !ServerErrorText.MayHaveLanded(result))
             {
-                dim?.Disable();
-                tell(said!);
+                deleteHere(r, result, null);
+                return;
             }
-            delete(landed =>
+            // The reply did not come whole: the server's arts, read back, tell whether it holds the art still.
+            var server = AdminService.Instance;
+            server.ReloadArtsOnServer(() =>
             {
-                said = !landed ? (result.IsSuccess ? DELETED_ON_SERVER_ONLY : NOT_DELETED_ANYWHERE + ServerErrorText.Of(result))
-                    : result.IsSuccess ? DELETED_BOTH : DELETED_HERE_ONLY + ServerErrorText.Of(result);
-                if (!landed) Facetra.Shared.ToolSaveFailureNotice.SaidBy(this);
-                if (inList) sayIt();
+                bool read = server.LoadProblem.Length == 0;
+                if (read && server.GetFacetraValueOnServer(id) == null) deleteHere(r, new ZelDB.Storage.Result(0, "", 0, ""), DELETED_REPLY_LOST);
+                else deleteHere(r, result, read ? ServerErrorText.DELETE_NOT_GONE_YET : ServerErrorText.DELETE_NOT_READ_BACK);
             });
-            moveToStageList();
-            inList = true;
-            if (said != null) sayIt();
         });
+    }
+
+    // Deletes the art here once the server's outcome is known, or known to be unknown (then
+    // <paramref name="found"/> says what the server was found to hold), and says both.
+    private void deleteHere(FacetraValue r, ZelDB.Storage.Result result, string? found)
+    {
+        var dim = DimmedManager.Instance;
+        bool unsure = !result.IsSuccess && found != null;
+        if (!result.IsSuccess) Log.Warning("[SaveEditor] the art " + r.ArtId.AsString + (unsure ? " may not be" : " was not") + " deleted on the server: " + result);
+        // Said over the list, once the local write is done (at once when the writer is off). The
+        // dim layer stays up until then: the scene's notice of a failed write, which the writer may
+        // report before the outcome arrives, waits and gives way to these more precise words.
+        string? said = null;
+        bool inList = false;
+        void sayIt()
+        {
+            dim?.Disable();
+            tell(said!);
+        }
+        delete(landed =>
+        {
+            var server = unsure ? MAYBE_DELETED_ON_SERVER + found + "\n" + ServerErrorText.Of(result) : ServerErrorText.Of(result);
+            said = !landed ? (result.IsSuccess ? DELETED_ON_SERVER_ONLY : (unsure ? NOT_DELETED_HERE : NOT_DELETED_ANYWHERE) + server)
+                : result.IsSuccess ? (found ?? DELETED_BOTH) : (unsure ? DELETED_HERE : DELETED_HERE_ONLY) + server;
+            if (!landed) Facetra.Shared.ToolSaveFailureNotice.SaidBy(this);
+            if (inList) sayIt();
+        });
+        moveToStageList();
+        inList = true;
+        if (said != null) sayIt();
     }
 
     // The server's copy of the art, read again, takes the art's place in the editor as an undo step
