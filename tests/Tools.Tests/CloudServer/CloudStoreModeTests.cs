@@ -202,14 +202,11 @@ public class CloudStoreModeTests(ServerCopy copy) : IClassFixture<ServerCopy>
         }
     }
 
-    [Fact]
+    [ServerUserFact]
     public void AWriteAheadLogTheServerMayNotReadBesideAWritableDatabaseIsSaidAsWhatItIs()
     {
-        if (OperatingSystem.IsWindows()) return;
-        using var t = new TempFolder("facetra-cloud-log-shut");
-        var made = madeDatabase(t);
-        var folder = t.PathOf("copy");
-        Directory.CreateDirectory(folder);
+        var made = madeDatabase();
+        var folder = copy.NewFolder();
         var db = Path.Combine(folder, "cloud.db");
         using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = made, Pooling = false }.ToString()))
         {
