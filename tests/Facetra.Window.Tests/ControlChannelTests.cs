@@ -150,8 +150,7 @@ public class ControlChannelTests
         using var dir = new TempFolder("facetra-control");
         using var app = new ControlledDesktop(dir.PathOf("data"), scene: BoardScenes.Picture);
         app.Frames(2);
-        // Only ends a hung program: a busy machine may take a while to wind it down.
-        Assert.True(app.CloseInput(TimeSpan.FromSeconds(60)), "the program kept running without its driver");
+        Assert.True(app.CloseInput(), "the program kept running without its driver");
     }
 
     [Fact]
@@ -163,8 +162,7 @@ public class ControlChannelTests
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"" + ControlChannel.IdleSetting + "\": 1}");
         using var app = new ControlledDesktop(data, scene: BoardScenes.Picture);
         app.Frames(2);
-        // Only ends a hung program: a busy machine may take a while to wind it down.
-        Assert.True(app.Ended(TimeSpan.FromSeconds(60)), "the program kept waiting for a silent driver");
+        Assert.True(app.Ended(), "the program kept waiting for a silent driver");
         Assert.Contains(app.Log, l => l.Contains("no command came in 1 s", StringComparison.Ordinal));
     }
 }

@@ -18,18 +18,17 @@ public sealed class ControlledDesktop : IDisposable
     private readonly object gate = new();
     // Standard output and error, until each reader has seen its end.
     private int streamsOpen = 2;
-    private readonly TimeSpan replyTimeout;
+    // Lines the program wrote, replies too: it is working while they come.
+    private long linesRead;
 
     private readonly bool shots;
 
     /// <summary>Starts the program; with <c>shots: false</c> for a run that takes no screenshot, without multisampling.</summary>
-    public ControlledDesktop(string dataDir, string? scene = null, TimeSpan? replyTimeout = null, bool shots = true)
+    public ControlledDesktop(string dataDir, string? scene = null, bool shots = true)
     {
         DesktopRun.RequireDisplay();
         this.shots = shots;
         if (!shots) DesktopRun.WithoutMultisampling(dataDir);
-        // Only ends a hung program: a start on a loaded machine takes many seconds before its first reply.
-        this.replyTimeout = replyTimeout ?? TimeSpan.FromSeconds(120);
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,
@@ -64,26 +63,38 @@ public sealed class ControlledDesktop : IDisposable
     /// <summary>The least time on the wall clock <see cref="WaitFor"/> gives a condition that does not hold yet.</summary>
     public static readonly TimeSpan WallClockFloor = TimeSpan.FromSeconds(60);
 
-    /// <summary>Sends one command and returns its reply (without "@ "); an error reply throws.</summary>
+    /// <summary>
+    /// Sends one command and returns its reply (without "@ "); an error reply throws. The reply is
+    /// waited for while the program works (a start on a loaded machine takes many seconds before
+    /// its first reply, and frames take their time), see <see cref="ProgramProgress"/>.
+    /// </summary>
     public string Send(string command)
     {
         process.StandardInput.WriteLine(command);
         process.StandardInput.Flush();
-        var deadline = DateTime.UtcNow + replyTimeout;
         lock (gate)
         {
-            while (replies.Count == 0)
+            var why = ProgramProgress.WaitWhileWorking(process, wait =>
             {
-                if (process.HasExited) throw new InvalidOperationException($"the program ended (exit {process.ExitCode}) before answering '{command}':\n{tail()}");
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) throw new TimeoutException($"no answer to '{command}':\n{tail()}");
-                Monitor.Wait(gate, TimeSpan.FromMilliseconds(Math.Min(500, left.TotalMilliseconds)));
-            }
+                if (replies.Count == 0 && !process.HasExited) Monitor.Wait(gate, wait);
+                if (replies.Count == 0 && process.HasExited)
+                    throw new InvalidOperationException($"the program ended (exit {process.ExitCode}) before answering '{command}':\n{tail()}");
+                return replies.Count > 0;
+            }, ProgramProgress.Ceiling(framesOf(command)), lines);
+            if (why != null) throw new TimeoutException($"no answer to '{command}': the program {why}:\n{tail()}");
             var reply = replies.Dequeue();
             if (reply.StartsWith("error ", StringComparison.Ordinal))
                 throw new InvalidOperationException($"'{command}' failed: {reply[6..]}");
             return reply;
         }
+    }
+
+    // The frames a command asks for: a shot draws one.
+    private static int framesOf(string command)
+    {
+        var words = command.Split(' ');
+        if (words[0] == "shot") return 1;
+        return words.Length == 2 && words[0] == "frames" && int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
     }
 
     public void Frames(int n)
@@ -108,18 +119,20 @@ public sealed class ControlledDesktop : IDisposable
 
     /// <summary>
     /// A click that may end the program (a question's answer that quits): the frames after it are
-    /// not waited for. Whether it ended by itself within <paramref name="wait"/>.
+    /// not waited for. Whether it then ended by itself (see <see cref="Ended()"/>).
     /// </summary>
-    public bool ClickToEnd(Vector2 at, TimeSpan wait)
+    public bool ClickToEnd(Vector2 at)
     {
         Move(at);
         Frames(1);
         Send("down");
         Frames(2);
         Send("up");
-        Post("frames 60");
-        return Ended(wait);
+        Post("frames " + FramesAfterTheEndingClick.ToString(CultureInfo.InvariantCulture));
+        return Ended();
     }
+
+    private const int FramesAfterTheEndingClick = 60;
 
     /// <summary>A left-button drag in steps of one frame each, ending released.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12, string button = "left")
@@ -213,7 +226,12 @@ public sealed class ControlledDesktop : IDisposable
         {
             try { Send("quit"); }
             catch (InvalidOperationException) { }
-            if (!process.WaitForExit(30_000)) process.Kill(entireProcessTree: true);
+            if (ending() is { } why)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(Engine.Blocking.Limit);
+                throw new TimeoutException($"the program did not end after 'quit': it {why}:\n{tail()}");
+            }
         }
         if (!process.WaitForExit(Engine.Blocking.Limit)) throw new TimeoutException("the program did not end after it was killed");
         return process.ExitCode;
@@ -237,12 +255,22 @@ public sealed class ControlledDesktop : IDisposable
     /// <summary>Whether the program ended by itself within <paramref name="wait"/>, its input still open.</summary>
     public bool Ended(TimeSpan wait) => exited(wait);
 
-    /// <summary>Closes the program's standard input; whether it then ended by itself in time.</summary>
-    public bool CloseInput(TimeSpan wait)
+    /// <summary>
+    /// Whether the program ends by itself, its input still open: waited for while it works (its
+    /// last frames and saves on a loaded machine); false once it stopped working without ending.
+    /// </summary>
+    public bool Ended() => ending() == null;
+
+    /// <summary>Closes the program's standard input; whether it then ended by itself (as <see cref="Ended()"/>).</summary>
+    public bool CloseInput()
     {
         process.StandardInput.Close();
-        return exited(wait);
+        return Ended();
     }
+
+    // Null once the program ended and its output was read to its end; else why it was given up on.
+    private string? ending() =>
+        ProgramProgress.WaitWhileWorking(process, exited, ProgramProgress.Ceiling(FramesAfterTheEndingClick), lines);
 
     // The timed wait does not wait for the output readers: both streams are read to their end too,
     // so the program's last lines are in the log.
@@ -279,10 +307,16 @@ public sealed class ControlledDesktop : IDisposable
                 Monitor.PulseAll(gate);
                 return;
             }
+            linesRead++;
             if (!isError && line.StartsWith("@ ", StringComparison.Ordinal)) replies.Enqueue(line[2..]);
             else log.Add(line);
             Monitor.PulseAll(gate);
         }
+    }
+
+    private long lines()
+    {
+        lock (gate) return linesRead;
     }
 
     private string tail()

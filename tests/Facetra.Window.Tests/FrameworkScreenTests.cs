@@ -17,7 +17,7 @@ public class FrameworkScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-screens");
         var shot = ShotPath(file);
-        (int code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", scene,
+        (int code, output) = DesktopRun.Run("--data-dir", dir.PathOf("data"), "--scene", scene,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
         Assert.True(code == 0, output);
         return PngImage.Read(shot);

@@ -454,7 +454,7 @@ public class ToolRoadTests
         // From the list the window closes at once.
         app.Send("close");
         // Its input still open: the end of the input would end the program too.
-        Assert.True(app.Ended(TimeSpan.FromSeconds(30)), "the window did not close from the list");
+        Assert.True(app.Ended(), "the window did not close from the list");
         Assert.Equal(0, app.Quit());
     }
 
@@ -497,7 +497,7 @@ public class ToolRoadTests
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window again did not ask");
             app.Seconds(0.6f);
-            Assert.True(app.ClickToEnd(ToolScreens.At(app, "Discard"), TimeSpan.FromSeconds(30)), "Discard did not quit");
+            Assert.True(app.ClickToEnd(ToolScreens.At(app, "Discard")), "Discard did not quit");
             Assert.Equal(0, app.Quit());
         }
 
