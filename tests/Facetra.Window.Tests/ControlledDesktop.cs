@@ -22,12 +22,14 @@ public sealed class ControlledDesktop : IDisposable
     private long linesRead;
 
     private readonly bool shots;
+    private readonly string dataDir;
 
     /// <summary>Starts the program; with <c>shots: false</c> for a run that takes no screenshot, without multisampling.</summary>
     public ControlledDesktop(string dataDir, string? scene = null, bool shots = true)
     {
         DesktopRun.RequireDisplay();
         this.shots = shots;
+        this.dataDir = dataDir;
         if (!shots) DesktopRun.WithoutMultisampling(dataDir);
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -59,6 +61,34 @@ public sealed class ControlledDesktop : IDisposable
     }
 
     public int Frame { get; private set; }
+
+    /// <summary>
+    /// The monitor's size and the window's first size, as the program logged them when its window
+    /// opened: the window follows the screen the tests run on.
+    /// </summary>
+    public ((int Width, int Height) Monitor, (int Width, int Height) Window) Opened() => opened ??= readOpened();
+
+    private ((int Width, int Height) Monitor, (int Width, int Height) Window)? opened;
+
+    /// <summary>
+    /// A place of the reference window (<see cref="PngImage.ReferenceWidth"/> wide) in this window's
+    /// pixels: the view is a uniform scale of that layout, so a place the layout puts there is here.
+    /// </summary>
+    public Vector2 InWindow(Vector2 reference) => reference * (Opened().Window.Width / (float)PngImage.ReferenceWidth);
+
+    /// <summary>A length or a coordinate of the reference window in this window's pixels.</summary>
+    public float InWindow(float reference) => reference * (Opened().Window.Width / (float)PngImage.ReferenceWidth);
+
+    private ((int Width, int Height) Monitor, (int Width, int Height) Window) readOpened()
+    {
+        Query("scene");
+        var line = File.ReadAllLines(Path.Combine(dataDir, "facetra.log")).FirstOrDefault(l => l.Contains("Window open: ", StringComparison.Ordinal));
+        Assert.True(line != null, "the log says no window opened");
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"Window open: (\d+)x(\d+) on a (\d+)x(\d+) monitor");
+        Assert.True(m.Success, line);
+        int n(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return ((n(3), n(4)), (n(1), n(2)));
+    }
 
     /// <summary>The least time on the wall clock <see cref="WaitFor"/> gives a condition that does not hold yet.</summary>
     public static readonly TimeSpan WallClockFloor = TimeSpan.FromSeconds(60);

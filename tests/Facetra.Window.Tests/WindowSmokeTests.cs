@@ -20,7 +20,12 @@ public class WindowSmokeTests
         // Its frames step a fixed sixtieth of a second: waiting for the wall clock would only slow it.
         Assert.Contains("uncapped, multisampled", log);
         var png = PngImage.Read(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The window's size, which fits the screen the tests run on.
+        var opened = System.Text.RegularExpressions.Regex.Match(log, @"Window open: (\d+)x(\d+) on a (\d+)x(\d+) monitor");
+        Assert.True(opened.Success, log);
+        int n(int group) => int.Parse(opened.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((n(1), n(2)), (png.Width, png.Height));
+        Assert.Equal(Engine.WindowView.FirstWindowOn(n(3), n(4)), (png.Width, png.Height));
         // The faceted picture alone has dozens of shades; a blank frame has one.
         Assert.True(png.DistinctColors() > 50, $"only {png.DistinctColors()} colours in the screenshot");
         var centre = png[png.Width / 2, png.Height / 3];
