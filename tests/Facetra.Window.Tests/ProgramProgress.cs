@@ -20,6 +20,9 @@ internal static class ProgramProgress
 
     private static readonly TimeSpan look = TimeSpan.FromMilliseconds(500);
 
+    // How often the processes are read for their work: far within the stall limit, and no load of its own.
+    private static TimeSpan sampleEvery(TimeSpan stall) => TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, stall.Ticks / 4));
+
     /// <summary>
     /// Waits until <paramref name="waitDone"/> (which waits at most the time it is given) says done.
     /// Null once it did; otherwise why the program was given up on.
@@ -30,9 +33,13 @@ internal static class ProgramProgress
         var stallLimit = stall ?? Stall;
         var running = Stopwatch.StartNew();
         var quiet = Stopwatch.StartNew();
+        var sampled = Stopwatch.StartNew();
+        var every = sampleEvery(stallLimit);
         var last = (Work: Work(process.Id), Lines: linesWritten?.Invoke() ?? 0);
         while (!waitDone(look))
         {
+            if (sampled.Elapsed < every) continue;
+            sampled.Restart();
             var now = (Work: Work(process.Id), Lines: linesWritten?.Invoke() ?? 0);
             if (now != last)
             {
