@@ -27,7 +27,7 @@ public class BoardScreenTests
         using var dir = new TempFolder("facetra-start-board");
         var shot = dir.PathOf("shot.png");
         // After the stage's entry has faded in from black.
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Fresh, "--frames", "90", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run("--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Fresh, "--frames", "90", "--screenshot", shot);
         Assert.True(code == 0, output);
         var png = PngImage.Read(shot);
         var bottom = png[png.Width / 2, png.Height - 5];

@@ -16,7 +16,9 @@ public class ControlChannelTests
 
         var scene = app.Query("scene");
         Assert.Equal(BoardScenes.Picture, scene.GetProperty("scene").GetString());
-        Assert.Equal(540, scene.GetProperty("width").GetInt32());
+        // The window fits the screen the tests run on.
+        int width = Engine.WindowView.FirstWindowOn(app.Opened().Monitor.Width, app.Opened().Monitor.Height).Width;
+        Assert.Equal(width, scene.GetProperty("width").GetInt32());
 
         app.Frames(30);
         Assert.Equal(30, app.Frame);
@@ -30,7 +32,7 @@ public class ControlChannelTests
 
         app.Click(new Vector2(270, 480));
         var png = app.Shot(Path.Combine(dir.Path, "shot.png"));
-        Assert.Equal(540, png.Width);
+        Assert.Equal(width, png.Width);
         Assert.True(png.DistinctColors() > 4, "the screenshot is blank");
 
         Assert.Equal(0, app.Quit());
@@ -61,10 +63,11 @@ public class ControlChannelTests
         Assert.Equal("usage: resize W H", refusal("resize 200 200 junk"));
         Assert.Equal("usage: frames N", refusal("frames 1 2"));
         app.Frames(5);
-        Assert.Equal(540, app.Query("scene").GetProperty("window").GetProperty("width").GetInt32());
+        int width = app.Opened().Window.Width;
+        Assert.Equal(width, app.Query("scene").GetProperty("window").GetProperty("width").GetInt32());
 
         // The program goes on, and a shot to a good path still writes its file.
-        Assert.Equal(540, app.Shot(dir.PathOf("after.png")).Width);
+        Assert.Equal(width, app.Shot(dir.PathOf("after.png")).Width);
         Assert.Equal(0, app.Quit());
     }
 
@@ -83,11 +86,12 @@ public class ControlChannelTests
         app.Frames(1);
         app.Send(line);
 
-        // The display the tests run on is 1280 x 1024.
-        Assert.Equal("a window of 16384 x 16384 pixels is larger than the monitor's 1280 x 1024; nothing was done", refusal("resize 16384 16384"));
-        Assert.StartsWith("a window of 1281 x 500 pixels is larger", refusal("resize 1281 500"));
+        // The monitor is the screen the tests run on.
+        var (monitor, window) = app.Opened();
+        Assert.Equal($"a window of 16384 x 16384 pixels is larger than the monitor's {monitor.Width} x {monitor.Height}; nothing was done", refusal("resize 16384 16384"));
+        Assert.StartsWith($"a window of {monitor.Width + 1} x 500 pixels is larger", refusal($"resize {monitor.Width + 1} 500"));
         app.Frames(2);
-        Assert.Equal(540, app.Query("scene").GetProperty("window").GetProperty("width").GetInt32());
+        Assert.Equal(window.Width, app.Query("scene").GetProperty("window").GetProperty("width").GetInt32());
         app.Send("resize 1200 1000");
         app.Frames(2);
         Assert.Equal(1200, app.Query("scene").GetProperty("window").GetProperty("width").GetInt32());
@@ -104,25 +108,27 @@ public class ControlChannelTests
         string refusal(string command) => Assert.Throws<InvalidOperationException>(() => app.Send(command)).Message.Split(" failed: ")[1];
         Assert.True(app.WaitFor(() => app.Shows("Level editor"), 20), "no developer list");
         app.Frames(30);
+        var (w, h) = app.Opened().Window;
 
         // The list runs on below the window: only its rows inside are listed.
+        var window = app.Opened().Window;
         var texts = app.Query("texts").GetProperty("texts").EnumerateArray().ToList();
         Assert.Contains(texts, t => t.GetProperty("text").GetString() == "Easy");
         Assert.All(texts, t =>
         {
-            float y = t.GetProperty("y").GetSingle(), h = t.GetProperty("h").GetSingle();
-            Assert.True(y + h / 2 > 0 && y - h / 2 < 960, $"'{t.GetProperty("text").GetString()}' at y {y} is listed outside the window");
+            float y = t.GetProperty("y").GetSingle(), height = t.GetProperty("h").GetSingle();
+            Assert.True(y + height / 2 > 0 && y - height / 2 < window.Height, $"'{t.GetProperty("text").GetString()}' at y {y} is listed outside the window");
         });
         Assert.All(app.Query("buttons").GetProperty("buttons").EnumerateArray(), b =>
-            Assert.InRange(b.GetProperty("y").GetSingle() - b.GetProperty("h").GetSingle() / 2, -1e9f, 960f));
+            Assert.InRange(b.GetProperty("y").GetSingle() - b.GetProperty("h").GetSingle() / 2, -1e9f, window.Height));
 
-        Assert.Equal("(100, 1250) is outside the 540 x 960 window; the pointer did not move", refusal("move 100 1250"));
+        Assert.Equal($"(100, {h + 290}) is outside the {w} x {h} window; the pointer did not move", refusal($"move 100 {h + 290}"));
         Assert.StartsWith("(-1, 5) is outside", refusal("move -1 5"));
-        Assert.StartsWith("(540, 5) is outside", refusal("move 540 5"));
-        Assert.StartsWith("(5, 960) is outside", refusal("move 5 960"));
+        Assert.StartsWith($"({w}, 5) is outside", refusal($"move {w} 5"));
+        Assert.StartsWith($"(5, {h}) is outside", refusal($"move 5 {h}"));
         Assert.StartsWith("(5, -0.5) is outside", refusal("move 5 -0.5"));
         // The last row and column of pixels are the window's own.
-        app.Send("move 539.5 959.5");
+        app.Send(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"move {w - 0.5f:0.#} {h - 0.5f:0.#}"));
         app.Send("move 0 0");
 
         app.Move(ToolScreens.At(app, "Level editor"));
@@ -133,10 +139,10 @@ public class ControlChannelTests
         // Held, the pointer goes past the edge as a mouse drags it; let go there, it presses nothing.
         app.Move(new Vector2(500, 900));
         app.Send("down right");
-        app.Send("move 500 1250");
+        app.Send($"move 500 {h + 290}");
         app.Send("up right");
         app.Frames(2);
-        Assert.Equal("the pointer at (500, 1250) is outside the 540 x 960 window; nothing was pressed", refusal("down"));
+        Assert.Equal($"the pointer at (500, {h + 290}) is outside the {w} x {h} window; nothing was pressed", refusal("down"));
         app.Move(new Vector2(500, 900));
         app.Send("down");
         app.Send("up");
@@ -150,8 +156,7 @@ public class ControlChannelTests
         using var dir = new TempFolder("facetra-control");
         using var app = new ControlledDesktop(dir.PathOf("data"), scene: BoardScenes.Picture);
         app.Frames(2);
-        // Only ends a hung program: a busy machine may take a while to wind it down.
-        Assert.True(app.CloseInput(TimeSpan.FromSeconds(60)), "the program kept running without its driver");
+        Assert.True(app.CloseInput(), "the program kept running without its driver");
     }
 
     [Fact]
@@ -163,8 +168,7 @@ public class ControlChannelTests
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"" + ControlChannel.IdleSetting + "\": 1}");
         using var app = new ControlledDesktop(data, scene: BoardScenes.Picture);
         app.Frames(2);
-        // Only ends a hung program: a busy machine may take a while to wind it down.
-        Assert.True(app.Ended(TimeSpan.FromSeconds(60)), "the program kept waiting for a silent driver");
+        Assert.True(app.Ended(), "the program kept waiting for a silent driver");
         Assert.Contains(app.Log, l => l.Contains("no command came in 1 s", StringComparison.Ordinal));
     }
 }

@@ -18,18 +18,19 @@ public sealed class ControlledDesktop : IDisposable
     private readonly object gate = new();
     // Standard output and error, until each reader has seen its end.
     private int streamsOpen = 2;
-    private readonly TimeSpan replyTimeout;
+    // Lines the program wrote, replies too: it is working while they come.
+    private long linesRead;
 
     private readonly bool shots;
+    private readonly string dataDir;
 
     /// <summary>Starts the program; with <c>shots: false</c> for a run that takes no screenshot, without multisampling.</summary>
-    public ControlledDesktop(string dataDir, string? scene = null, TimeSpan? replyTimeout = null, bool shots = true)
+    public ControlledDesktop(string dataDir, string? scene = null, bool shots = true)
     {
         DesktopRun.RequireDisplay();
         this.shots = shots;
+        this.dataDir = dataDir;
         if (!shots) DesktopRun.WithoutMultisampling(dataDir);
-        // Only ends a hung program: a start on a loaded machine takes many seconds before its first reply.
-        this.replyTimeout = replyTimeout ?? TimeSpan.FromSeconds(120);
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,
@@ -61,29 +62,69 @@ public sealed class ControlledDesktop : IDisposable
 
     public int Frame { get; private set; }
 
+    /// <summary>
+    /// The monitor's size and the window's first size, as the program logged them when its window
+    /// opened: the window follows the screen the tests run on.
+    /// </summary>
+    public ((int Width, int Height) Monitor, (int Width, int Height) Window) Opened() => opened ??= readOpened();
+
+    private ((int Width, int Height) Monitor, (int Width, int Height) Window)? opened;
+
+    /// <summary>
+    /// A place of the reference window (<see cref="PngImage.ReferenceWidth"/> wide) in this window's
+    /// pixels: the view is a uniform scale of that layout, so a place the layout puts there is here.
+    /// </summary>
+    public Vector2 InWindow(Vector2 reference) => reference * (Opened().Window.Width / (float)PngImage.ReferenceWidth);
+
+    /// <summary>A length or a coordinate of the reference window in this window's pixels.</summary>
+    public float InWindow(float reference) => reference * (Opened().Window.Width / (float)PngImage.ReferenceWidth);
+
+    private ((int Width, int Height) Monitor, (int Width, int Height) Window) readOpened()
+    {
+        Query("scene");
+        var line = File.ReadAllLines(Path.Combine(dataDir, "facetra.log")).FirstOrDefault(l => l.Contains("Window open: ", StringComparison.Ordinal));
+        Assert.True(line != null, "the log says no window opened");
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"Window open: (\d+)x(\d+) on a (\d+)x(\d+) monitor");
+        Assert.True(m.Success, line);
+        int n(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return ((n(3), n(4)), (n(1), n(2)));
+    }
+
     /// <summary>The least time on the wall clock <see cref="WaitFor"/> gives a condition that does not hold yet.</summary>
     public static readonly TimeSpan WallClockFloor = TimeSpan.FromSeconds(60);
 
-    /// <summary>Sends one command and returns its reply (without "@ "); an error reply throws.</summary>
+    /// <summary>
+    /// Sends one command and returns its reply (without "@ "); an error reply throws. The reply is
+    /// waited for while the program works (a start on a loaded machine takes many seconds before
+    /// its first reply, and frames take their time), see <see cref="ProgramProgress"/>.
+    /// </summary>
     public string Send(string command)
     {
         process.StandardInput.WriteLine(command);
         process.StandardInput.Flush();
-        var deadline = DateTime.UtcNow + replyTimeout;
         lock (gate)
         {
-            while (replies.Count == 0)
+            var why = ProgramProgress.WaitWhileWorking(process, wait =>
             {
-                if (process.HasExited) throw new InvalidOperationException($"the program ended (exit {process.ExitCode}) before answering '{command}':\n{tail()}");
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) throw new TimeoutException($"no answer to '{command}':\n{tail()}");
-                Monitor.Wait(gate, TimeSpan.FromMilliseconds(Math.Min(500, left.TotalMilliseconds)));
-            }
+                if (replies.Count == 0 && !process.HasExited) Monitor.Wait(gate, wait);
+                if (replies.Count == 0 && process.HasExited)
+                    throw new InvalidOperationException($"the program ended (exit {process.ExitCode}) before answering '{command}':\n{tail()}");
+                return replies.Count > 0;
+            }, ProgramProgress.Ceiling(framesOf(command)), lines);
+            if (why != null) throw new TimeoutException($"no answer to '{command}': the program {why}:\n{tail()}");
             var reply = replies.Dequeue();
             if (reply.StartsWith("error ", StringComparison.Ordinal))
                 throw new InvalidOperationException($"'{command}' failed: {reply[6..]}");
             return reply;
         }
+    }
+
+    // The frames a command asks for: a shot draws one.
+    private static int framesOf(string command)
+    {
+        var words = command.Split(' ');
+        if (words[0] == "shot") return 1;
+        return words.Length == 2 && words[0] == "frames" && int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
     }
 
     public void Frames(int n)
@@ -108,18 +149,20 @@ public sealed class ControlledDesktop : IDisposable
 
     /// <summary>
     /// A click that may end the program (a question's answer that quits): the frames after it are
-    /// not waited for. Whether it ended by itself within <paramref name="wait"/>.
+    /// not waited for. Whether it then ended by itself (see <see cref="Ended()"/>).
     /// </summary>
-    public bool ClickToEnd(Vector2 at, TimeSpan wait)
+    public bool ClickToEnd(Vector2 at)
     {
         Move(at);
         Frames(1);
         Send("down");
         Frames(2);
         Send("up");
-        Post("frames 60");
-        return Ended(wait);
+        Post("frames " + FramesAfterTheEndingClick.ToString(CultureInfo.InvariantCulture));
+        return Ended();
     }
+
+    private const int FramesAfterTheEndingClick = 60;
 
     /// <summary>A left-button drag in steps of one frame each, ending released.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12, string button = "left")
@@ -213,7 +256,12 @@ public sealed class ControlledDesktop : IDisposable
         {
             try { Send("quit"); }
             catch (InvalidOperationException) { }
-            if (!process.WaitForExit(30_000)) process.Kill(entireProcessTree: true);
+            if (ending() is { } why)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(Engine.Blocking.Limit);
+                throw new TimeoutException($"the program did not end after 'quit': it {why}:\n{tail()}");
+            }
         }
         if (!process.WaitForExit(Engine.Blocking.Limit)) throw new TimeoutException("the program did not end after it was killed");
         return process.ExitCode;
@@ -237,12 +285,22 @@ public sealed class ControlledDesktop : IDisposable
     /// <summary>Whether the program ended by itself within <paramref name="wait"/>, its input still open.</summary>
     public bool Ended(TimeSpan wait) => exited(wait);
 
-    /// <summary>Closes the program's standard input; whether it then ended by itself in time.</summary>
-    public bool CloseInput(TimeSpan wait)
+    /// <summary>
+    /// Whether the program ends by itself, its input still open: waited for while it works (its
+    /// last frames and saves on a loaded machine); false once it stopped working without ending.
+    /// </summary>
+    public bool Ended() => ending() == null;
+
+    /// <summary>Closes the program's standard input; whether it then ended by itself (as <see cref="Ended()"/>).</summary>
+    public bool CloseInput()
     {
         process.StandardInput.Close();
-        return exited(wait);
+        return Ended();
     }
+
+    // Null once the program ended and its output was read to its end; else why it was given up on.
+    private string? ending() =>
+        ProgramProgress.WaitWhileWorking(process, exited, ProgramProgress.Ceiling(FramesAfterTheEndingClick), lines);
 
     // The timed wait does not wait for the output readers: both streams are read to their end too,
     // so the program's last lines are in the log.
@@ -279,10 +337,16 @@ public sealed class ControlledDesktop : IDisposable
                 Monitor.PulseAll(gate);
                 return;
             }
+            linesRead++;
             if (!isError && line.StartsWith("@ ", StringComparison.Ordinal)) replies.Enqueue(line[2..]);
             else log.Add(line);
             Monitor.PulseAll(gate);
         }
+    }
+
+    private long lines()
+    {
+        lock (gate) return linesRead;
     }
 
     private string tail()

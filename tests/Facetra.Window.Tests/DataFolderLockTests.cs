@@ -95,7 +95,7 @@ public class DataFolderLockTests
         HostileFiles.Make(kind, Path.Combine(data, DataFolderLock.FILE_NAME), 0, "");
         using var first = new ControlledDesktop(data, "Game", shots: false);
         first.Frames(5);
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--frames", "3");
+        var (code, output) = DesktopRun.Run("--data-dir", data, "--frames", "3");
         Assert.Equal(DataFolderLock.IN_USE_EXIT_CODE, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal($"The data folder '{data}' is in use by another Facetra window. Close that one first, or name another folder with --data-dir DIR.", line.Trim());

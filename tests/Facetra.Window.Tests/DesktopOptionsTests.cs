@@ -81,7 +81,7 @@ public class DesktopOptionsTests
     {
         using var dir = new TempFolder("facetra-version");
         var data = dir.PathOf("data");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60),
+        var (code, output) = DesktopRun.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["FACETRA_DATA_DIR"] = data }, option);
         Assert.Equal(0, code);
         Assert.Equal(option == "--help" ? DesktopOptions.Usage + "\n" : "Facetra " + ChildProgram.BuildVersion + "\n", output);
@@ -118,7 +118,7 @@ public class DesktopOptionsTests
         if (namedBy == "--data-dir") args = [.. args, "--data-dir", data];
         else environment["FACETRA_DATA_DIR"] = data;
 
-        var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60), environment, args);
+        var (code, output) = DesktopRun.Run(environment, args);
         Assert.Equal(1, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("No data folder: '", line);

@@ -71,13 +71,64 @@ public static class DesktopRun
         return dataDir;
     }
 
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+    /// <summary>Runs the program to its end, for as long as it works (see <see cref="ProgramProgress"/>).</summary>
+    public static (int ExitCode, string Output) Run(params string[] args) => Run(null, args);
 
     /// <summary>Runs the program with its environment changed first (a variable set to null is removed).</summary>
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         HoldDisplay();
-        var (code, stdout, stderr) = ChildProgram.Run(ProgramPath, timeout, environment, args);
+        var (code, stdout, stderr) = RunCommand("dotnet", environment, [ProgramPath, .. args]);
         return (code, stdout + stderr);
+    }
+
+    /// <summary>
+    /// Runs a command that runs the program (the program itself, or a script that starts it) to its
+    /// end: waited for while it works, up to the ceiling of the frames its arguments ask for.
+    /// </summary>
+    public static (int ExitCode, string Output, string Error) RunCommand(string command, IReadOnlyDictionary<string, string?>? environment, string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var output = new System.Text.StringBuilder();
+        var error = new System.Text.StringBuilder();
+        long lines = 0;
+        using var ended = new CountdownEvent(2);
+        void received(System.Text.StringBuilder to, string? line)
+        {
+            if (line == null) ended.Signal();
+            else lock (output) { to.Append(line).Append('\n'); lines++; }
+        }
+        using var p = new System.Diagnostics.Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => received(output, e.Data);
+        p.ErrorDataReceived += (_, e) => received(error, e.Data);
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var why = ProgramProgress.WaitWhileWorking(p, wait => p.WaitForExit(wait), ProgramProgress.Ceiling(FramesOf(args)),
+            () => { lock (output) return lines; });
+        if (why != null)
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(Engine.Blocking.Limit);
+            lock (output) throw new TimeoutException($"{string.Join(' ', args.Prepend(command))} {why}:\n{output}{error}");
+        }
+        // Both streams read to their end: the last lines are in the output.
+        if (!ended.Wait(Engine.Blocking.Limit)) throw new TimeoutException($"{command}'s output did not end with it");
+        lock (output) return (p.ExitCode, output.ToString(), error.ToString());
+    }
+
+    /// <summary>How many frames a run with these arguments makes before it ends by itself (none when it is not told).</summary>
+    public static int FramesOf(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i + 1 < args.Count; i++)
+            if (args[i] == "--frames")
+                return int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+        return args.Contains("--screenshot") ? Facetra.Desktop.DesktopOptions.ScreenshotFrames : 0;
     }
 }

@@ -36,7 +36,9 @@ public sealed class DevServerProcess : IDisposable
         process.BeginErrorReadLine();
         process.EnableRaisingEvents = true;
         process.Exited += (_, _) => address.TrySetException(new InvalidOperationException("the server ended:\n" + Output));
-        if (!RealTime.EndsWithin(address.Task, TimeSpan.FromSeconds(60))) throw new TimeoutException("the server did not start:\n" + Output);
+        // A start on a loaded machine is waited for while the server works at it.
+        if (ProgramProgress.WaitWhileWorking(process, wait => RealTime.EndsWithin(address.Task, wait), ProgramProgress.Ceiling(0)) is { } why)
+            throw new TimeoutException($"the server did not start: it {why}:\n" + Output);
         BaseAddress = Blocking.Run(() => address.Task);
     }
 

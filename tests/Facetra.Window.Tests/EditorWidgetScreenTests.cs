@@ -61,7 +61,7 @@ public class EditorWidgetScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-export");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.Path, "--scene", EditorWidgetScenes.Export, "--frames", "8");
+        var (code, output) = DesktopRun.Run("--data-dir", dir.Path, "--scene", EditorWidgetScenes.Export, "--frames", "8");
         Assert.True(code == 0, output);
         var file = dir.PathOf("export.png");
         Assert.True(File.Exists(file), output);

@@ -11,16 +11,20 @@ public class FrameworkScreenTests
 {
     internal static PngImage Shoot(string scene, string file, int frames = 20) => Shoot(scene, file, frames, out _);
 
-    /// <summary>The same, with what the run wrote to its output.</summary>
+    /// <summary>The same, with what the run wrote to its output. The shot is given in the reference window (see <see cref="PngImage.InReferenceWindow"/>).</summary>
     internal static PngImage Shoot(string scene, string file, int frames, out string output)
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-screens");
         var shot = ShotPath(file);
-        (int code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", scene,
+        (int code, output) = DesktopRun.Run("--data-dir", dir.PathOf("data"), "--scene", scene,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
         Assert.True(code == 0, output);
-        return PngImage.Read(shot);
+        var png = PngImage.Read(shot);
+        // The window follows the screen; its view keeps the reference proportions.
+        Assert.True(Math.Abs(png.Width * PngImage.ReferenceHeight - png.Height * PngImage.ReferenceWidth) <= PngImage.ReferenceHeight,
+            $"the shot of {png.Width} × {png.Height} is not of the view's proportions");
+        return png.InReferenceWindow();
     }
 
     /// <summary>

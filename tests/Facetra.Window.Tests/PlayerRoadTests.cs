@@ -397,8 +397,10 @@ public class PlayerRoadTests
             for (int k = i + 1; k < rects.Count; k++)
             {
                 var (a, b) = (rects[i], rects[k]);
-                bool apart = MathF.Abs(a.x - b.x) * 2 >= a.w + b.w - 1 || MathF.Abs(a.y - b.y) * 2 >= a.h + b.h - 1;
-                Assert.True(apart, $"the cells of {a.Item1} and {b.Item1} lie over each other");
+                // Places and sizes come in whole pixels: in a window of another size than the reference
+                // one each is rounded by up to half a pixel.
+                bool apart = MathF.Abs(a.x - b.x) * 2 >= a.w + b.w - 3 || MathF.Abs(a.y - b.y) * 2 >= a.h + b.h - 3;
+                Assert.True(apart, $"the cells of {a.Item1} and {b.Item1} lie over each other: {a} {b}");
             }
     }
 

@@ -77,10 +77,38 @@ public sealed class PngImage
             }
             (prev, cur) = (cur, prev);
         }
-        return new PngImage { Width = width, Height = height, Pixels = pixels };
+        return new PngImage { Width = width, Height = height, Pixels = pixels, Drawn = (width, height) };
     }
 
-    public static PngImage FromRgba(int width, int height, byte[] rgba) => new() { Width = width, Height = height, Pixels = rgba };
+    /// <summary>The game's view in the window at the display the tests were written on: its layout in window pixels.</summary>
+    public const int ReferenceWidth = 540, ReferenceHeight = 960;
+
+    /// <summary>The size the picture was drawn at, before <see cref="InReferenceWindow"/>.</summary>
+    public (int Width, int Height) Drawn { get; private init; }
+
+    /// <summary>
+    /// The picture as the reference window (<see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/>)
+    /// shows it. The window takes its size from the screen and the view in it is a uniform scale of
+    /// that layout, so checks keep their places at any screen size. Each pixel is the one under its
+    /// middle, so colours stay as drawn; a picture of the reference size is itself.
+    /// </summary>
+    public PngImage InReferenceWindow()
+    {
+        if ((Width, Height) == (ReferenceWidth, ReferenceHeight)) return this;
+        var pixels = new byte[ReferenceWidth * ReferenceHeight * 4];
+        for (int y = 0; y < ReferenceHeight; y++)
+        {
+            int from = Math.Min(Height - 1, (int)((y + 0.5) * Height / ReferenceHeight));
+            for (int x = 0; x < ReferenceWidth; x++)
+            {
+                int fromX = Math.Min(Width - 1, (int)((x + 0.5) * Width / ReferenceWidth));
+                Array.Copy(Pixels, (from * Width + fromX) * 4, pixels, (y * ReferenceWidth + x) * 4, 4);
+            }
+        }
+        return new PngImage { Width = ReferenceWidth, Height = ReferenceHeight, Pixels = pixels, Drawn = Drawn };
+    }
+
+    public static PngImage FromRgba(int width, int height, byte[] rgba) => new() { Width = width, Height = height, Pixels = rgba, Drawn = (width, height) };
 
     /// <summary>Writes the pixels as an 8-bit RGBA PNG, rows unfiltered.</summary>
     public void Write(string path)

@@ -175,7 +175,7 @@ public class SaveFailureScreenTests
         app.Send("close");
         Assert.True(app.WaitFor(() => app.Shows("Quit anyway?"), 5), "closing the window again did not ask");
         app.Seconds(0.6f);
-        Assert.True(app.ClickToEnd(app.Texts().Single(t => t.Text == CustomArtListController.SAVE_AGAIN).At, TimeSpan.FromSeconds(30)),
+        Assert.True(app.ClickToEnd(app.Texts().Single(t => t.Text == CustomArtListController.SAVE_AGAIN).At),
             "the landed save did not close the window");
         Assert.Equal(0, app.Quit());
         Assert.True(File.Exists(Path.Combine(data, "zdb_StageValue")), "the arts' file was not written once there was room");
@@ -235,7 +235,7 @@ public class SaveFailureScreenTests
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window again did not ask");
             app.Seconds(0.6f);
-            Assert.True(app.ClickToEnd(app.Texts().Single(t => t.Text == "Save" && t.At.Y > 300).At, TimeSpan.FromSeconds(30)),
+            Assert.True(app.ClickToEnd(app.Texts().Single(t => t.Text == "Save" && t.At.Y > 300).At),
                 "the landed save did not close the window");
             Assert.Equal(0, app.Quit());
         }
@@ -354,7 +354,7 @@ public class SaveFailureScreenTests
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows("Quit anyway?"), 5), "closing the window again did not ask");
             app.Seconds(0.6f);
-            Assert.True(app.ClickToEnd(app.Texts().Single(t => t.Text == CustomArtListController.SAVE_AGAIN).At, TimeSpan.FromSeconds(30)),
+            Assert.True(app.ClickToEnd(app.Texts().Single(t => t.Text == CustomArtListController.SAVE_AGAIN).At),
                 "the landed delete did not close the window");
             Assert.Equal(0, app.Quit());
         }

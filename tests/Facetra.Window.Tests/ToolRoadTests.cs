@@ -31,7 +31,7 @@ public class ToolRoadTests
         {
             app.Frames(30);
             var list = app.Shot(shotPath("01-developer-list.png"));
-            var rows = app.Texts().Where(t => t.Text == "Easy" && t.At.Y < 960).ToList();
+            var rows = app.Texts().Where(t => t.Text == "Easy" && t.At.Y < app.Opened().Window.Height).ToList();
             Assert.True(rows.Count >= 5, "the developer list shows fewer than five arts");
             Assert.True(app.Shows("Seagull") && app.Shows("Level editor") && app.Shows("Admin console"));
             Assert.True(list.DistinctColors(20, 180, 85, 85) > 8, "no picture of the first art");
@@ -60,7 +60,7 @@ public class ToolRoadTests
             var traced = app.Shot(shotPath("04-tracing-picture.png"));
             int half = PictureSide / 4;
             foreach (var (x, y, colour, what) in new[] { (-1, -1, red, "red"), (1, -1, blue, "blue"), (-1, 1, yellow, "yellow"), (1, 1, green, "green") })
-                Assert.True(near(traced[270 + x * half / 2, 480 + y * half / 2], colour), $"no {what} quarter of the picture: {traced[270 + x * half / 2, 480 + y * half / 2]}");
+                Assert.True(near(pixel(app, traced, 270 + x * half / 2, 480 + y * half / 2), colour), $"no {what} quarter of the picture: {pixel(app, traced, 270 + x * half / 2, 480 + y * half / 2)}");
             ToolScreens.Tap(app, "Close");
 
             // Two triangles over the picture's upper half: three corners each, the last one dragged.
@@ -75,8 +75,8 @@ public class ToolRoadTests
             Assert.Equal(2, triangleCount(app));
             pickColour(app, new Vector2(340, 455));
             var edited = app.Shot(shotPath("05-two-triangles.png"));
-            Assert.True(near(edited[215, 405], red), $"the first triangle did not take the picture's red: {edited[215, 405]}");
-            Assert.True(near(edited[330, 455], blue), $"the second triangle did not take the picture's blue: {edited[330, 455]}");
+            Assert.True(near(pixel(app, edited, 215, 405), red), $"the first triangle did not take the picture's red: {pixel(app, edited, 215, 405)}");
+            Assert.True(near(pixel(app, edited, 330, 455), blue), $"the second triangle did not take the picture's blue: {pixel(app, edited, 330, 455)}");
             ToolScreens.Tap(app, "Close");
 
             // The corners are where the mouse put them; the colours are the picture's own.
@@ -86,7 +86,7 @@ public class ToolRoadTests
             {
                 var corners = triangles[i].GetProperty("corners").EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToList();
                 foreach (var corner in expected[i].Item1)
-                    Assert.True(corners.Any(p => Vector2.Distance(p, corner) < 2), $"triangle {i} has no corner at {corner}: {string.Join(" ", corners)}");
+                    Assert.True(corners.Any(p => Vector2.Distance(p, app.InWindow(corner)) < app.InWindow(2)), $"triangle {i} has no corner at {app.InWindow(corner)}: {string.Join(" ", corners)}");
                 Assert.Equal(expected[i].Item2, triangles[i].GetProperty("color").GetString());
             }
 
@@ -102,12 +102,16 @@ public class ToolRoadTests
             Assert.True(app.WaitFor(() => (export = Directory.EnumerateFiles(data, "capture_*.png").FirstOrDefault()) != null, 3), "no PNG written");
             File.Copy(export!, shotPath("07-exported.png"), true);
             var png = PngCodec.Decode(File.ReadAllBytes(export!));
-            Assert.Equal((540, 960), (png.Width, png.Height));
+            // The window's size, its places a scale of the reference window's.
+            var window = app.Opened().Window;
+            Assert.Equal(window, (png.Width, png.Height));
+            float scale = window.Width / (float)PngImage.ReferenceWidth;
+            Engine.Color at(int x, int y) => png.GetPixel((int)(x * scale), (int)(y * scale));
             // The art's two colours where it is drawn, and nothing of the tracing picture or the editor around it.
-            Assert.True(near(png.GetPixel(215, 405), red) && png.GetPixel(215, 405).A == 1f, $"no red triangle in the PNG: {png.GetPixel(215, 405)}");
-            Assert.True(near(png.GetPixel(330, 455), blue) && png.GetPixel(330, 455).A == 1f, $"no blue triangle in the PNG: {png.GetPixel(330, 455)}");
+            Assert.True(near(at(215, 405), red) && at(215, 405).A == 1f, $"no red triangle in the PNG: {at(215, 405)}");
+            Assert.True(near(at(330, 455), blue) && at(330, 455).A == 1f, $"no blue triangle in the PNG: {at(330, 455)}");
             foreach (var (x, y, what) in new[] { (0, 0, "corner"), (220, 530, "tracing picture"), (320, 530, "tracing picture"), (270, 20, "top bar"), (270, 920, "bottom bar") })
-                Assert.True(png.GetPixel(x, y).A == 0f, $"the PNG holds the {what} at {x},{y}: {png.GetPixel(x, y)}");
+                Assert.True(at(x, y).A == 0f, $"the PNG holds the {what} at {x},{y}: {at(x, y)}");
 
             // Checked, centred and saved.
             ToolScreens.Tap(app, "Check");
@@ -159,13 +163,13 @@ public class ToolRoadTests
                 if (i < answers.Count - 1) Assert.Equal(i + 1, drawn);
             }
             Assert.True(app.WaitFor(() => app.Query("board").GetProperty("board") is { ValueKind: JsonValueKind.Object } b && b.GetProperty("completeRate").GetSingle() == 1f, 3), "the art is not complete");
-            Assert.True(app.WaitFor(() => app.Texts().Any(t => t.Text == "Next" && t.At.Y < 930), 20), "no next button after the art completed");
+            Assert.True(app.WaitFor(() => app.Texts().Any(t => t.Text == "Next" && t.At.Y < app.InWindow(930)), 20), "no next button after the art completed");
             app.Frames(30);
             var solved = app.Shot(shotPath("13-solved.png"));
             Assert.True(solved.Count(100, 350, 340, 300, p => near(p, red)) > 2000, "the solved art shows no red");
             Assert.True(solved.Count(100, 350, 340, 300, p => near(p, blue)) > 2000, "the solved art shows no blue");
             // Next leaves the try for the list, not for the game's own next level.
-            app.Click(ToolScreens.At(app, "Next", p => p.Y < 930));
+            app.Click(ToolScreens.At(app, "Next", p => p.Y < app.InWindow(930)));
             ToolScreens.WaitForScreen(app, "StageListController");
             Assert.Equal(0, app.Query("progress").GetProperty("progress").GetProperty("cleared").GetInt32());
             Assert.True(app.WaitFor(() => app.Shows("Two Flags"), 3), "the list did not come back with the art");
@@ -277,7 +281,7 @@ public class ToolRoadTests
             // Shown at once centred and enlarged: the art, placed left of x 200, now covers the board's middle.
             var board = uploaded[300, 200];
             Assert.False(near(uploaded[300, 420], (board.R, board.G, board.B), 6), $"the centred art is not shown across the board: {uploaded[300, 420]}");
-            ToolScreens.Tap(app, "Save", p => p.Y > 700);
+            ToolScreens.Tap(app, "Save", p => p.Y > app.InWindow(700));
             Assert.Equal(0, app.Quit());
         }
 
@@ -434,7 +438,7 @@ public class ToolRoadTests
         ToolScreens.Tap(app, "Title");
         app.Send("type " + title);
         app.Frames(3);
-        ToolScreens.Tap(app, "Save", p => p.Y > 700);
+        ToolScreens.Tap(app, "Save", p => p.Y > app.InWindow(700));
         Assert.True(app.WaitFor(() => app.Shows(SaveEditorController.SAVED), 1), "the save said nothing");
         Assert.False(app.Shows(LevelEditorManager.UNSAVED), "the marker stayed after the save");
         app.Shot(shotPath("42-saved.png"));
@@ -454,7 +458,7 @@ public class ToolRoadTests
         // From the list the window closes at once.
         app.Send("close");
         // Its input still open: the end of the input would end the program too.
-        Assert.True(app.Ended(TimeSpan.FromSeconds(30)), "the window did not close from the list");
+        Assert.True(app.Ended(), "the window did not close from the list");
         Assert.Equal(0, app.Quit());
     }
 
@@ -497,7 +501,7 @@ public class ToolRoadTests
             app.Send("close");
             Assert.True(app.WaitFor(() => app.Shows(question), 2), "closing the window again did not ask");
             app.Seconds(0.6f);
-            Assert.True(app.ClickToEnd(ToolScreens.At(app, "Discard"), TimeSpan.FromSeconds(30)), "Discard did not quit");
+            Assert.True(app.ClickToEnd(ToolScreens.At(app, "Discard")), "Discard did not quit");
             Assert.Equal(0, app.Quit());
         }
 
@@ -549,7 +553,7 @@ public class ToolRoadTests
             Assert.True(b.Shows("Sail, older by B"), "B's title is gone");
 
             // Saved, and the editor started again: the old copy is still refused and asked about.
-            ToolScreens.Tap(b, "Save", p => p.Y > 700);
+            ToolScreens.Tap(b, "Save", p => p.Y > b.InWindow(700));
             Assert.Equal(0, b.Quit());
             b.Dispose();
             b = new ControlledDesktop(folders[1], "StageList");
@@ -661,7 +665,7 @@ public class ToolRoadTests
         Assert.True(ys.Min() >= 75 && ys.Max() <= 760, "a corner lies under a panel: " + string.Join(" ", ys));
         // Taller than the board's middle: it reaches down to the save layer, as the plain framing would have gone under it.
         Assert.True(ys.Max() > 700, "the art is not shown large: " + string.Join(" ", ys));
-        ToolScreens.Tap(app, "Save", p => p.Y > 700);
+        ToolScreens.Tap(app, "Save", p => p.Y > app.InWindow(700));
         Assert.Equal(0, app.Quit());
     }
 
@@ -688,13 +692,18 @@ public class ToolRoadTests
         ToolScreens.Tap(app, "Save");
     }
 
+    // The corners are places of the reference window: the art's points (and the snap) fall the same at any size.
     internal static void PlaceTriangle(ControlledDesktop app, Vector2 a, Vector2 b, Vector2 c)
     {
-        app.Click(a);
-        app.Click(b);
-        app.Drag(c + new Vector2(0, 20), c + new Vector2(0, 40), steps: 6);
+        app.Click(app.InWindow(a));
+        app.Click(app.InWindow(b));
+        app.Drag(app.InWindow(c + new Vector2(0, 20)), app.InWindow(c + new Vector2(0, 40)), steps: 6);
         app.Frames(10);
     }
+
+    // The pixel of the window's shot at a place of the reference window.
+    private static (byte R, byte G, byte B, byte A) pixel(ControlledDesktop app, PngImage shot, int x, int y) =>
+        shot[(int)app.InWindow(x), (int)app.InWindow(y)];
 
     // The edited triangle takes the picture's colour under the eyedropper.
     private static void pickColour(ControlledDesktop app, Vector2 onPicture)
@@ -702,7 +711,7 @@ public class ToolRoadTests
         ToolScreens.Tap(app, "Colour");
         ToolScreens.Tap(app, "Eyedropper");
         Assert.True(app.WaitFor(() => app.Shows("Click the picture"), 2), "the eyedropper did not open");
-        app.Click(onPicture);
+        app.Click(app.InWindow(onPicture));
         ToolScreens.Tap(app, "Use");
         ToolScreens.Tap(app, "Done");
     }

@@ -282,7 +282,7 @@ public class ToolScreenTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TestSupport.TempFolder("facetra-editor-export");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.Path, "--scene", ToolScenes.EditorExport, "--frames", "12");
+        var (code, output) = DesktopRun.Run("--data-dir", dir.Path, "--scene", ToolScenes.EditorExport, "--frames", "12");
         Assert.True(code == 0, output);
         var file = dir.PathOf("editor-export.png");
         Assert.True(File.Exists(file), output);

@@ -9,7 +9,7 @@ internal static class ToolScreens
     public static Vector2 At(ControlledDesktop app, string text, Func<Vector2, bool>? where = null)
     {
         var texts = app.Texts();
-        var hits = texts.Where(t => t.Text == text && t.At.Y < 960 && (where == null || where(t.At))).ToList();
+        var hits = texts.Where(t => t.Text == text && t.At.Y < app.Opened().Window.Height && (where == null || where(t.At))).ToList();
         Assert.True(hits.Count == 1, $"'{text}' is shown {hits.Count} times among: " + string.Join(" | ", texts.Select(t => $"{t.Text}@{t.At.X},{t.At.Y}")));
         return hits[0].At;
     }

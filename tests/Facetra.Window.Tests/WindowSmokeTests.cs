@@ -11,7 +11,7 @@ public class WindowSmokeTests
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-smoke");
         var shot = dir.PathOf("shot.png");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Picture, "--frames", "30", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run("--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Picture, "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
         // The run's own lines are in its log file; the console shows only warnings and errors.
         var log = File.ReadAllText(dir.PathOf(Path.Combine("data", "facetra.log")));
@@ -20,7 +20,12 @@ public class WindowSmokeTests
         // Its frames step a fixed sixtieth of a second: waiting for the wall clock would only slow it.
         Assert.Contains("uncapped, multisampled", log);
         var png = PngImage.Read(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The window's size, which fits the screen the tests run on.
+        var opened = System.Text.RegularExpressions.Regex.Match(log, @"Window open: (\d+)x(\d+) on a (\d+)x(\d+) monitor");
+        Assert.True(opened.Success, log);
+        int n(int group) => int.Parse(opened.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((n(1), n(2)), (png.Width, png.Height));
+        Assert.Equal(Engine.WindowView.FirstWindowOn(n(3), n(4)), (png.Width, png.Height));
         // The faceted picture alone has dozens of shades; a blank frame has one.
         Assert.True(png.DistinctColors() > 50, $"only {png.DistinctColors()} colours in the screenshot");
         var centre = png[png.Width / 2, png.Height / 3];
@@ -45,7 +50,7 @@ public class WindowSmokeTests
         File.WriteAllBytes(font, DamagedFonts.Make(damage));
         dir.Write("data/settings.json", "{ \"font.path\": " + System.Text.Json.JsonSerializer.Serialize(font) + " }");
         var shot = dir.PathOf("shot.png");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Picture, "--frames", "3", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run("--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Picture, "--frames", "3", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.Contains($"[warning] The font {font} (font.path names) is not used: ", output);
         Assert.Contains("The system's font is used instead.", output);
@@ -57,7 +62,7 @@ public class WindowSmokeTests
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-quiet");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", DesktopRun.WithoutMultisampling(dir.PathOf("data")), "--scene", "Game", "--frames", "120");
+        var (code, output) = DesktopRun.Run("--data-dir", DesktopRun.WithoutMultisampling(dir.PathOf("data")), "--scene", "Game", "--frames", "120");
         Assert.True(code == 0, output);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
         Assert.All(lines, l => Assert.True(l.StartsWith("[warning] ", StringComparison.Ordinal) || l.StartsWith("[error] ", StringComparison.Ordinal), "on the console: " + l));
@@ -74,7 +79,7 @@ public class WindowSmokeTests
         var data = dir.PathOf("data");
         for (int run = 1; run <= 2; run++)
         {
-            var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", BoardScenes.Picture, "--frames", (run * 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var (code, output) = DesktopRun.Run("--data-dir", data, "--scene", BoardScenes.Picture, "--frames", (run * 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
             Assert.True(code == 0, output);
         }
         var log = File.ReadAllText(Path.Combine(data, "facetra.log"));
@@ -108,7 +113,7 @@ public class WindowSmokeTests
         dir.Write("data/zdb_ZELSYSTEM", "{\"data\":[]}");
         var before = snapshot(data);
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-        var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60), environment, "--data-dir", data, "--frames", "3");
+        var (code, output) = DesktopRun.Run(environment, "--data-dir", data, "--frames", "3");
         Assert.Equal(1, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(display == null ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : $"'{display}' named by DISPLAY cannot be opened", line);
@@ -120,7 +125,7 @@ public class WindowSmokeTests
 
         // A data folder that does not exist yet is not made either.
         var fresh = dir.PathOf("fresh");
-        Assert.Equal(1, DesktopRun.Run(TimeSpan.FromSeconds(60), environment, "--data-dir", fresh).ExitCode);
+        Assert.Equal(1, DesktopRun.Run(environment, "--data-dir", fresh).ExitCode);
         Assert.False(Directory.Exists(fresh));
     }
 
@@ -144,7 +149,7 @@ public class WindowSmokeTests
         {
             first.Frames(5);
             var files = names(data);
-            var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--scene", "Admin", "--frames", "3");
+            var (code, output) = DesktopRun.Run("--data-dir", data, "--scene", "Admin", "--frames", "3");
             Assert.Equal(3, code);
             var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Equal($"The data folder '{data}' is in use by another Facetra window. Close that one first, or name another folder with --data-dir DIR.", line.Trim());
@@ -155,7 +160,7 @@ public class WindowSmokeTests
             else Assert.Equal(0, first.Quit());
         }
         // The system lets go of the lock when the program ends, also when it is killed.
-        var (again, againOutput) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--frames", "3");
+        var (again, againOutput) = DesktopRun.Run("--data-dir", data, "--frames", "3");
         Assert.True(again == 0, againOutput);
     }
 
@@ -174,7 +179,7 @@ public class WindowSmokeTests
         using var dir = new TempFolder("facetra-smoke-uncapped");
         dir.Write("data/settings.json", """{ "window.targetFps": 0, "window.msaa": false }""");
         var shot = dir.PathOf("shot.png");
-        var (code, output) = DesktopRun.Run(TimeSpan.FromMinutes(2), "--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Picture, "--frames", "30", "--screenshot", shot);
+        var (code, output) = DesktopRun.Run("--data-dir", dir.PathOf("data"), "--scene", BoardScenes.Picture, "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
         var log = File.ReadAllText(dir.PathOf(Path.Combine("data", "facetra.log")));
         Assert.Contains("uncapped", log);
@@ -203,7 +208,7 @@ public class WindowSmokeTests
             if (settings != null) dir.Write(Path.Combine(Path.GetFileName(data), "settings.json"), settings);
             var shot = Path.Combine(data, "shot.png");
             // A display of its own with a screen of that size.
-            var (code, output, error) = ChildProgram.RunCommand("xvfb-run", TimeSpan.FromMinutes(2), null,
+            var (code, output, error) = DesktopRun.RunCommand("xvfb-run", null,
                 new[] { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", DesktopRun.ProgramPath, "--data-dir", data, "--scene", BoardScenes.Picture, "--frames", "3", "--screenshot", shot });
             Assert.True(code == 0, output + error);
             Assert.Contains($"Window open: {width}x{height} on a {w}x{h} monitor, view {width}x{height}", File.ReadAllText(Path.Combine(data, "facetra.log")));
@@ -216,7 +221,7 @@ public class WindowSmokeTests
     [Fact]
     public void BadOptionsAreRefusedWithAMessageAndNoWindow()
     {
-        var (code, output) = DesktopRun.Run(TimeSpan.FromSeconds(60), "--frames", "many");
+        var (code, output) = DesktopRun.Run("--frames", "many");
         Assert.Equal(2, code);
         Assert.Contains("--frames needs a positive whole number", output);
     }

@@ -155,6 +155,27 @@ public class DragPointsTests
         Assert.Equal(new Vector2Int(-100, -50), art.QuestTriangleList[0][0].AsVector);
     }
 
+    // A centred art centred again stays as it is, whatever the board's size: the first centring
+    // leaves its middle within a unit of the origin and its extent within a unit of the board's.
+    [Theory]
+    [InlineData(101, 51, 303.3f)]
+    [InlineData(101, 51, 1098f)]
+    [InlineData(333, 90, 549f)]
+    [InlineData(7, 5, 549.7f)]
+    [InlineData(1000, 2000, 600f)]
+    public void AnArtCentredOnceIsLeftAsItIsByASecondCentring(int width, int height, float boardSide)
+    {
+        var art = Arts.Make("c", new[] { (3, 4), (3 + width, 4), (3, 4 + height) }, new[] { (3 + width, 4), (3 + width, 4 + height), (3, 4 + height) });
+        var e = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);
+        var side = new Vector2(boardSide, boardSide * 16f / 9f);
+        e.FacetraEntity.CreateMesh(VisibleType.EachState, side);
+        e.AlignCenter();
+        e.FacetraEntity.CreateMesh(VisibleType.EachState, side);
+        string once = art.ToString();
+        e.AlignCenter();
+        Assert.Equal(once, art.ToString());
+    }
+
     [Fact]
     public void SnapshotsUndoRedoAndBranching()
     {

@@ -231,17 +231,14 @@ public class PlayEntity : PlayEntityBase<PointValue>
         foreach (var t in StaticArtValue.QuestTriangleList) moveCorners(t.pointList, center, s);
     }
 
-    /// <summary>What <see cref="AlignCenter"/> does to a corner p: (p − Center) × Scale, truncated.</summary>
-    public (Vector2Int Center, float Scale) CenterMove
-    {
-        get
-        {
-            var center = FacetraEntity.FacetraRect.Center;
-            return (new Vector2Int((int)center.X, (int)center.Y), FacetraEntity.ScaleForViewAll);
-        }
-    }
+    /// <summary>
+    /// What <see cref="AlignCenter"/> does to a corner p: (p − Center) × Scale, truncated. The centre is
+    /// the art's own middle, a half unit too: a whole one would leave the art off the origin by half a
+    /// unit times the scale, and the next centring would move it again.
+    /// </summary>
+    public (Vector2 Center, float Scale) CenterMove => (FacetraEntity.FacetraRect.Center, FacetraEntity.ScaleForViewAll);
 
-    private static void moveCorners(ListContainer<VectorIntVariable> corners, Vector2Int c, float s)
+    private static void moveCorners(ListContainer<VectorIntVariable> corners, Vector2 c, float s)
     {
         foreach (var corner in corners)
         {
