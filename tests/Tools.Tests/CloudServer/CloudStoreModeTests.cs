@@ -168,30 +168,40 @@ public class CloudStoreModeTests(ServerCopy copy) : IClassFixture<ServerCopy>
         Assert.Equal(before, File.ReadAllBytes(db));
     }
 
+    // A copy of a database taken while a writer held it open: its last write is in the log still.
+    private string copiedWithItsLog()
+    {
+        var made = madeDatabase();
+        var db = Path.Combine(copy.NewFolder(), "cloud.db");
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = made, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_autocheckpoint=0; INSERT INTO user_art (key, body) VALUES ('k2', '{\"artId\":\"k2\"}')";
+        cmd.ExecuteNonQuery();
+        File.Copy(made, db);
+        File.Copy(made + "-wal", db + "-wal");
+        return db;
+    }
+
+    // What a server that does not start says on its error stream.
+    private string refusalOf(string db)
+    {
+        using var server = startAs(db, out _);
+        Assert.True(server.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(1, server.ExitCode);
+        return Blocking.Run(() => server.StandardError.ReadToEndAsync()).Trim();
+    }
+
     [ServerUserFact]
     public void AWriteAheadLogLeftUnreadInAFolderThatMayNotBeWrittenIsSaidInOneLine()
     {
-        var made = madeDatabase();
-        var folder = copy.NewFolder();
-        var db = Path.Combine(folder, "cloud.db");
-        // Copied while a writer holds it open: its last write is in the log still.
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = made, Pooling = false }.ToString()))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_autocheckpoint=0; INSERT INTO user_art (key, body) VALUES ('k2', '{\"artId\":\"k2\"}')";
-            cmd.ExecuteNonQuery();
-            File.Copy(made, db);
-            File.Copy(made + "-wal", db + "-wal");
-        }
+        var db = copiedWithItsLog();
+        var folder = Path.GetDirectoryName(db)!;
         File.SetUnixFileMode(db, (UnixFileMode)Convert.ToInt32("666", 8));
         File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32("555", 8));
         try
         {
-            using var server = startAs(db, out _);
-            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(60)));
-            Assert.Equal(1, server.ExitCode);
-            var error = Blocking.Run(() => server.StandardError.ReadToEndAsync()).Trim();
+            var error = refusalOf(db);
             Assert.Equal("the cloud server does not start: the database " + db + " may not be written (its file or its folder is read-only) " +
                          "and its write-ahead log cannot be read", error.Split('\n')[0]);
             Assert.Single(error.Split('\n'));
@@ -205,30 +215,16 @@ public class CloudStoreModeTests(ServerCopy copy) : IClassFixture<ServerCopy>
     [ServerUserFact]
     public void AWriteAheadLogTheServerMayNotReadBesideAWritableDatabaseIsSaidAsWhatItIs()
     {
-        var made = madeDatabase();
-        var folder = copy.NewFolder();
-        var db = Path.Combine(folder, "cloud.db");
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = made, Pooling = false }.ToString()))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_autocheckpoint=0; INSERT INTO user_art (key, body) VALUES ('k2', '{\"artId\":\"k2\"}')";
-            cmd.ExecuteNonQuery();
-            File.Copy(made, db);
-            File.Copy(made + "-wal", db + "-wal");
-        }
+        var db = copiedWithItsLog();
+        var folder = Path.GetDirectoryName(db)!;
         // The database and its folder may be written by anyone; the log by nobody.
         File.SetUnixFileMode(db, (UnixFileMode)Convert.ToInt32("666", 8));
         File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32("777", 8));
         File.SetUnixFileMode(db + "-wal", UnixFileMode.None);
         try
         {
-            using var server = startAs(db, out _);
-            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(60)));
-            Assert.Equal(1, server.ExitCode);
-            var error = Blocking.Run(() => server.StandardError.ReadToEndAsync()).Trim();
             Assert.Equal("the cloud server does not start: the write-ahead log " + db + "-wal beside the database may not be read by this server " +
-                         "(its mode or owner): give the server's user read and write on it, or start the server as its owner", error);
+                         "(its mode or owner): give the server's user read and write on it, or start the server as its owner", refusalOf(db));
         }
         finally
         {
