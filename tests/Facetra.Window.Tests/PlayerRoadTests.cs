@@ -337,7 +337,8 @@ public class PlayerRoadTests
         app.Seconds(1);
         var png = app.Shot(shotPath(shot));
         Assert.True(png.DistinctColors(0, 150, Width, 600) > 12, "the solved picture is not filled with colour");
-        Assert.True(goldStars(png) > 300, "no grade stars");
+        // The grade's stars come in with the show: a frame drawn before they land is looked at again.
+        Assert.True(app.WaitForFrames(() => goldStars(png = app.Shot(shotPath(shot))) > 300, 5), "no grade stars");
         Assert.True(showsExactly(app, points.ToString(CultureInfo.InvariantCulture)), $"the counter does not show the level's {points} points");
         return png;
     }
