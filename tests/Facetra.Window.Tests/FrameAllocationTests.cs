@@ -16,6 +16,8 @@ public class FrameAllocationTests
 {
     // A flight lasts under 2 s, and the next starts at most 60 s after one lands.
     private const int SkyFrames = 64 * 60, SettleFrames = 300 + SkyFrames, MeasuredFrames = SkyFrames;
+    // The most of its allocation room a thread gives back when a collection stops it.
+    private const long GivenBack = 8 * 1024;
 
     public static TheoryData<string> Screens => new()
     {
@@ -46,18 +48,29 @@ public class FrameAllocationTests
         // Made before the count starts: the frames that allocated, and how much.
         var frames = new int[8];
         var bytes = new long[8];
-        int allocating = 0;
+        int allocating = 0, measured = 0, paused = 0;
         long total = 0;
-        for (int i = 0; i < MeasuredFrames; i++)
+        // A collection that stops the thread mid-frame takes back the rest of its allocation
+        // room, which the thread's count then shows as made: such a frame counts only what goes
+        // beyond that, and another is measured in its place.
+        for (int i = 0; measured < MeasuredFrames && paused <= MeasuredFrames; i++)
         {
+            var pausedBefore = GC.GetTotalPauseDuration();
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.Step();
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.GetTotalPauseDuration() != pausedBefore)
+            {
+                paused++;
+                made = Math.Max(0, made - GivenBack);
+            }
+            else measured++;
             if (made == 0) continue;
             total += made;
             if (allocating < frames.Length) (frames[allocating], bytes[allocating]) = (i, made);
             allocating++;
         }
+        Assert.True(measured == MeasuredFrames, $"{screen}: only {measured} of {measured + paused} frames ran without a collection");
         Assert.True(total == 0, $"{screen}: {total} B in {allocating} of {MeasuredFrames} frames; the first: " +
             string.Join(", ", frames.Take(Math.Min(allocating, frames.Length)).Select((f, k) => $"frame {f} {bytes[k]} B")));
     }

@@ -36,17 +36,26 @@ public class SceneAndThreadTests
         int main = Environment.CurrentManagedThreadId;
         int resumedOn = -1;
         int workerThread = -1;
-        var gate = new ManualResetEventSlim();
+        // The worker ends only once the await has given the thread back; a worker done first
+        // would let the await go on at once, with nothing posted.
+        var release = new ManualResetEventSlim();
 
         async Task work()
         {
-            await Task.Run(() => { workerThread = Environment.CurrentManagedThreadId; gate.Set(); });
+            await Task.Run(() =>
+            {
+                workerThread = Environment.CurrentManagedThreadId;
+                Assert.True(release.Wait(Blocking.Limit), "the await was not reached");
+            });
             resumedOn = Environment.CurrentManagedThreadId;
         }
 
         var t = work();
-        Assert.True(gate.Wait(30_000));
-        Assert.True(SpinWait.SpinUntil(() => h.Host.MainThread.Pending > 0, 30_000));
+        Assert.False(t.IsCompleted);
+        // Nothing pumps until the step, so the queue only grows: what comes after this count is the continuation.
+        int before = h.Host.MainThread.Pending;
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => h.Host.MainThread.Pending > before, Blocking.Limit), "the continuation was not posted");
         Assert.Equal(-1, resumedOn);
         h.Step();
         Assert.True(t.IsCompleted);
