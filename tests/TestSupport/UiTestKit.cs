@@ -44,6 +44,14 @@ public sealed class UiTestKit : IDisposable
 
     public void Click(RectTransform rt) => H.Click(rt);
 
+    /// <summary>A press and a release at a screen point between two frames, as a brisk click is.</summary>
+    public void QuickClick(Vector2 at)
+    {
+        H.Input.MoveMouse(at.X, at.Y);
+        H.Input.Press();
+        H.Input.Release();
+    }
+
     /// <summary>Runs a frame, so layout places what was just built, then clicks the element's centre.</summary>
     public void ClickAfterLayout(Component c)
     {

@@ -43,13 +43,7 @@ public class DoubleClickTests
 
         public Vector2 At => Kit.Screen(Answer.RectTransform);
 
-        // A press and a release between two frames, as a brisk click is.
-        public void QuickClick(Vector2 at)
-        {
-            Kit.H.Input.MoveMouse(at.X, at.Y);
-            Kit.H.Input.Press();
-            Kit.H.Input.Release();
-        }
+        public void QuickClick(Vector2 at) => Kit.QuickClick(at);
 
         public void Dispose() => Kit.Dispose();
     }
@@ -187,12 +181,7 @@ public class DoubleClickTests
 
         public Vector2 At => Kit.Screen(Cog.RectTransform);
 
-        public void QuickClick(Vector2 at)
-        {
-            Kit.H.Input.MoveMouse(at.X, at.Y);
-            Kit.H.Input.Press();
-            Kit.H.Input.Release();
-        }
+        public void QuickClick(Vector2 at) => Kit.QuickClick(at);
 
         public void Dispose() => Kit.Dispose();
     }

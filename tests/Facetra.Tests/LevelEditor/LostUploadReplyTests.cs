@@ -18,25 +18,40 @@ public class LostUploadReplyTests
     private static List<FacetraValue> onServer(EditorSceneRig r, string title) =>
         OtherTool.Read(r.F, AdminService.Instance.ArtOnServerTable).Where(a => a.Title.AsString == title).ToList();
 
+    // The editor in a run whose server is reached through a proxy that can cut a reply.
+    private static EditorSceneRig behindCuttingProxy(out CuttingProxy proxy)
+    {
+        CuttingProxy? made = null;
+        var r = new EditorSceneRig(seed: rig =>
+        {
+            made = new CuttingProxy(rig.F.Server.BaseAddress);
+            rig.F.NewRun(made.BaseUrl);
+        });
+        proxy = made!;
+        return r;
+    }
+
+    // A new art of one triangle, titled, in the editor.
+    private static FacetraValue newArt(EditorSceneRig r, string title)
+    {
+        r.List.CreateNewStage();
+        r.H.Step();
+        var art = r.Editor.playEntity!.StaticArtValue;
+        art.AnswerTriangleList.Add(new TriangleAnswerData(new Vector2Int(0, 0), new Vector2Int(200, 0), new Vector2Int(0, 200), Color.White));
+        r.Save.titleField!.Text = title;
+        return art;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void ANewArtUploadedAgainAfterItsReplyWasCutIsStoredOnceAndTakesItsId(bool laterRun)
     {
-        CuttingProxy? proxy = null;
-        using var r = new EditorSceneRig(seed: rig =>
-        {
-            proxy = new CuttingProxy(rig.F.Server.BaseAddress);
-            rig.F.NewRun(proxy.BaseUrl);
-        });
+        using var r = behindCuttingProxy(out var proxy);
         using var _ = proxy;
-        r.List.CreateNewStage();
-        r.H.Step();
-        var art = r.Editor.playEntity!.StaticArtValue;
-        art.AnswerTriangleList.Add(new TriangleAnswerData(new Vector2Int(0, 0), new Vector2Int(200, 0), new Vector2Int(0, 200), Color.White));
-        r.Save.titleField!.Text = "NewDup";
+        var art = newArt(r, "NewDup");
 
-        proxy!.CutNext("/WriteUserArt");
+        proxy.CutNext("/WriteUserArt");
         r.Save.SaveOnServer();
         var said = awaitPopup(r);
         Assert.Equal(new[] { "/WriteUserArt" }, proxy.CutPaths);
@@ -95,23 +110,14 @@ public class LostUploadReplyTests
     [Fact]
     public void ADeleteHereAndOnTheServerWhoseReplyWasCutIsReadBackAndSaidAsDone()
     {
-        CuttingProxy? proxy = null;
-        using var r = new EditorSceneRig(seed: rig =>
-        {
-            proxy = new CuttingProxy(rig.F.Server.BaseAddress);
-            rig.F.NewRun(proxy.BaseUrl);
-        });
+        using var r = behindCuttingProxy(out var proxy);
         using var _ = proxy;
-        r.List.CreateNewStage();
-        r.H.Step();
-        var art = r.Editor.playEntity!.StaticArtValue;
-        art.AnswerTriangleList.Add(new TriangleAnswerData(new Vector2Int(0, 0), new Vector2Int(200, 0), new Vector2Int(0, 200), Color.White));
-        r.Save.titleField!.Text = "GoneCut";
+        var art = newArt(r, "GoneCut");
         r.Save.SaveOnServer();
         r.F.Await(() => !r.Dimmed && r.Save.messageText!.Value.StartsWith(SaveEditorController.UPLOADED_CENTRED, StringComparison.Ordinal) ? "sent" : null);
         Assert.Single(onServer(r, "GoneCut"));
 
-        proxy!.CutNext("/DeleteUserArts");
+        proxy.CutNext("/DeleteUserArts");
         r.Save.Delete();
         r.Popup.OnClickRightButton();
         // The server deleted it, though its reply was cut: read back, it is said as deleted there too.
