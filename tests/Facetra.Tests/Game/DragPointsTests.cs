@@ -155,25 +155,59 @@ public class DragPointsTests
         Assert.Equal(new Vector2Int(-100, -50), art.QuestTriangleList[0][0].AsVector);
     }
 
-    // A centred art centred again stays as it is, whatever the board's size: the first centring
-    // leaves its middle within a unit of the origin and its extent within a unit of the board's.
+    // The first centring leaves the art off the origin by at most half a unit times its scale (the
+    // middle is taken in whole units); the second takes it there, and every centring after that, as
+    // an upload does at each send, leaves it as it is.
     [Theory]
-    [InlineData(101, 51, 303.3f)]
-    [InlineData(101, 51, 1098f)]
-    [InlineData(333, 90, 549f)]
-    [InlineData(7, 5, 549.7f)]
-    [InlineData(1000, 2000, 600f)]
-    public void AnArtCentredOnceIsLeftAsItIsByASecondCentring(int width, int height, float boardSide)
+    [InlineData(101, 51, 303.3f, -150, 153, -151, 152)]
+    [InlineData(101, 51, 1098f, -543, 554, -548, 549)]
+    [InlineData(333, 90, 549f, -273, 275, -274, 274)]
+    [InlineData(7, 5, 549.7f, -235, 314, -274, 275)]
+    [InlineData(1000, 2000, 600f, -266, 266, -266, 266)]
+    public void AnArtCentredTwiceIsLeftAsItIsByAThirdCentring(int width, int height, float boardSide, int onceMinX, int onceMaxX, int twiceMinX, int twiceMaxX)
     {
         var art = Arts.Make("c", new[] { (3, 4), (3 + width, 4), (3, 4 + height) }, new[] { (3 + width, 4), (3 + width, 4 + height), (3, 4 + height) });
         var e = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);
         var side = new Vector2(boardSide, boardSide * 16f / 9f);
-        e.FacetraEntity.CreateMesh(VisibleType.EachState, side);
+        (int, int) centre()
+        {
+            e.FacetraEntity.CreateMesh(VisibleType.EachState, side);
+            e.AlignCenter();
+            e.FacetraEntity.CreateMesh(VisibleType.EachState, side);
+            var r = e.FacetraEntity.FacetraRect;
+            return ((int)r.X, (int)(r.X + r.Width));
+        }
+        Assert.Equal((onceMinX, onceMaxX), centre());
+        Assert.Equal((twiceMinX, twiceMaxX), centre());
+        string twice = art.ToString();
+        centre();
+        Assert.Equal(twice, art.ToString());
+    }
+
+    // An odd span whose fit-all scale lies between 1 and 2: the corners a unit either side of its
+    // middle (299 and 300) must not meet, nor may the thin triangle between them become a line.
+    // 299 is the middle in whole units, so it lands on 0 and 300 a scaled unit, truncated, to its right.
+    [Theory]
+    [InlineData(600f, new[] { -299, 0, 1, 300 })]
+    [InlineData(900f, new[] { -449, 0, 1, 450 })]
+    [InlineData(1080f, new[] { -539, 0, 1, 540 })]
+    public void CentringKeepsCornersAUnitApartApart(float boardWidth, int[] bottomRowX)
+    {
+        (int, int) p0 = (0, 0), p1 = (299, 0), p2 = (300, 0), p3 = (599, 0), p4 = (0, 300), p5 = (300, 300), p6 = (599, 300);
+        var art = Arts.Make("odd", new[] { p0, p1, p4 }, new[] { p1, p2, p5 }, new[] { p1, p5, p4 }, new[] { p2, p3, p6 }, new[] { p2, p6, p5 });
+        var e = new PlayEntity(art, ViewMode.Edit, PlayAssist.None);
+        e.FacetraEntity.CreateMesh(VisibleType.EachState, new Vector2(boardWidth, boardWidth * 16f / 9f));
+        Assert.InRange(e.FacetraEntity.ScaleForViewAll, 1f, 2f);
         e.AlignCenter();
-        e.FacetraEntity.CreateMesh(VisibleType.EachState, side);
-        string once = art.ToString();
-        e.AlignCenter();
-        Assert.Equal(once, art.ToString());
+        var corners = art.AnswerTriangleList.SelectMany(t => new[] { t[0].AsVector, t[1].AsVector, t[2].AsVector }).ToList();
+        Assert.Equal(7, corners.Distinct().Count());
+        var a = art.AnswerTriangleList;
+        Assert.Equal(bottomRowX, new[] { a[0][0].AsVector.X, a[0][1].AsVector.X, a[1][1].AsVector.X, a[3][1].AsVector.X });
+        foreach (var t in a)
+        {
+            Vector2Int u = t[0].AsVector, v = t[1].AsVector, w = t[2].AsVector;
+            Assert.NotEqual(0L, (long)(v.X - u.X) * (w.Y - u.Y) - (long)(v.Y - u.Y) * (w.X - u.X));
+        }
     }
 
     [Fact]

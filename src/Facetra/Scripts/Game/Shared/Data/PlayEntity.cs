@@ -233,12 +233,18 @@ public class PlayEntity : PlayEntityBase<PointValue>
 
     /// <summary>
     /// What <see cref="AlignCenter"/> does to a corner p: (p − Center) × Scale, truncated. The centre is
-    /// the art's own middle, a half unit too: a whole one would leave the art off the origin by half a
-    /// unit times the scale, and the next centring would move it again.
+    /// truncated to whole units first, so corners a unit apart stay apart at any scale from 1 up.
     /// </summary>
-    public (Vector2 Center, float Scale) CenterMove => (FacetraEntity.FacetraRect.Center, FacetraEntity.ScaleForViewAll);
+    public (Vector2Int Center, float Scale) CenterMove
+    {
+        get
+        {
+            var center = FacetraEntity.FacetraRect.Center;
+            return (new Vector2Int((int)center.X, (int)center.Y), FacetraEntity.ScaleForViewAll);
+        }
+    }
 
-    private static void moveCorners(ListContainer<VectorIntVariable> corners, Vector2 c, float s)
+    private static void moveCorners(ListContainer<VectorIntVariable> corners, Vector2Int c, float s)
     {
         foreach (var corner in corners)
         {
