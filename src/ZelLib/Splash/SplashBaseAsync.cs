@@ -18,8 +18,14 @@ public abstract class SplashBaseAsync : Component
     /// <summary>The table service did not load (it has already retried); the result says why.</summary>
     protected abstract Task OnFailedToLoadAsync(Result result);
 
-    /// <summary>Ends the start-up where the screen says why: logged as one line naming what stopped it.</summary>
-    protected sealed class StartUpStopped(string why) : Exception(why);
+    /// <summary>
+    /// Ends the start-up where the screen says why: logged as one line, no trace, with the message
+    /// first and then what else there is to say of it.
+    /// </summary>
+    protected sealed class StartUpStopped(string message, string rest = "") : Exception(message)
+    {
+        public string Rest { get; } = rest;
+    }
 
     /// <summary>The start-up under way; it never faults (its error is logged).</summary>
     public Task? StartUp { get; private set; }
@@ -39,7 +45,7 @@ public abstract class SplashBaseAsync : Component
         catch (StartUpStopped e)
         {
             // A stop the screen explains: one line, no trace.
-            Log.Error("[Splash] the start-up stopped: " + e.Message);
+            Log.Error("[Splash] the start-up stopped: " + e.Message + (e.Rest.Length == 0 ? "" : "; " + e.Rest));
         }
         catch (Exception e)
         {

@@ -367,9 +367,39 @@ public sealed class SplashControllerTests : IDisposable
         // A read that failed may pass: only a restart is asked for, nothing is set aside.
         Assert.False(splash.goOnButton!.ActiveSelf);
         Assert.Null(splash.Asides);
+        assertStoppedInOneLine("OnLoadedTableServiceAsyncException");
         h.StepSeconds(2f);
         Assert.False(gameLoaded);
         Assert.False(splash.IsMoveToGame);
+    }
+
+    [Fact]
+    public void AnUnreadableSystemTableShowsTheErrorAndStopsTheStartUp()
+    {
+        game.Load();
+        var path = game.TableFile(TableService.TABLENAME);
+        Assert.True(File.Exists(path));
+        game.NextRun(load: false);
+        // Held shut by another program: it cannot be read now, and may be later.
+        using var held = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        launch();
+        Assert.True(run(() => splash.StartUp?.IsCompleted == true, 60));
+        Assert.Equal("Failed to load table data\nPlease reboot", splash.errorText!.Value);
+        Assert.Contains(log.Messages(), m => m.StartsWith("OnFailedToLoadAsync ", StringComparison.Ordinal));
+        Assert.Null(splash.OpeningArt);
+        assertStoppedInOneLine("OnFailedToLoadAsyncException");
+        h.StepSeconds(2f);
+        Assert.False(gameLoaded);
+    }
+
+    // The start-up's stop: one error line, no trace, that gives the stop's message before the rest.
+    private void assertStoppedInOneLine(string message)
+    {
+        var stopped = Assert.Single(log.Entries, e => e.Message.Contains("start-up stopped", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, stopped.Level);
+        Assert.Contains("start-up stopped: " + message + ";", stopped.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("\n", stopped.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Exception);
     }
 
     // Cut short, under another key, garbage: the file does not read as a table, and a restart
@@ -430,11 +460,9 @@ public sealed class SplashControllerTests : IDisposable
                 Assert.Equal(table, Assert.Single(splash.Asides!).Key);
                 // The stop is one line that names the file and what the way on does with it, with no trace.
                 Assert.True(run(() => log.Messages().Any(m => m.Contains("start-up stopped", StringComparison.Ordinal))), "the stop is not logged");
+                assertStoppedInOneLine("OnLoadedTableServiceAsyncException");
                 var stopped = Assert.Single(log.Entries, e => e.Message.Contains("start-up stopped", StringComparison.Ordinal));
-                Assert.Equal(LogLevel.Error, stopped.Level);
                 Assert.Contains("zdb_" + table + " kept as " + Path.GetFileName(splash.Asides![table]), stopped.Message, StringComparison.Ordinal);
-                Assert.DoesNotContain("\n", stopped.Message, StringComparison.Ordinal);
-                Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Exception);
                 splash.GoOnWithFreshTables();
             }
             Assert.True(run(gameLoadedAnsweringConsent), string.Join(" | ", log.Messages()));

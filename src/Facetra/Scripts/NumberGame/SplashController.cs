@@ -99,7 +99,7 @@ public class SplashController : SplashBaseAsync
     {
         Log.Error("OnFailedToLoadAsync " + result.Message);
         setText(errorText, "Failed to load table data\nPlease reboot");
-        return Task.FromException(new StartUpStopped("the system table did not load: " + result.Message));
+        return Task.FromException(new StartUpStopped("OnFailedToLoadAsyncException", "the system table did not load: " + result.Message));
     }
 
     protected override async Task OnLoadedTableServiceAsync()
@@ -137,7 +137,7 @@ public class SplashController : SplashBaseAsync
         if (!result.IsSuccess)
         {
             showFailure(result);
-            throw new StartUpStopped(stopped(result));
+            throw new StartUpStopped("OnLoadedTableServiceAsyncException", stopped(result));
         }
 
         // The opening art may have ended (or been skipped) while the services came up.
