@@ -6,8 +6,9 @@ namespace Engine.Tests.UI;
 
 /// <summary>
 /// A click that takes its layer away (a popup's button closing the popup) or brings one up over
-/// itself (a button opening a popup), and the second click of the double click it began, made where
-/// the first was: neither what lay beneath the popup nor what the click brought up takes it.
+/// itself (a button opening a popup), and the rest of its burst, the presses each made where the
+/// one before was and soon after it: neither what lay beneath the popup nor what the click brought
+/// up takes any of them.
 /// </summary>
 public class DoubleClickTests
 {
@@ -19,7 +20,7 @@ public class DoubleClickTests
         public readonly SceneObject Popup;
         public readonly List<string> Clicks = new();
 
-        public Rig(string answer)
+        public Rig(string answer, bool icon = false)
         {
             Beneath = UiBuilder.Button(Kit.Root, "Cell", "Cell", new Vector2(600, 300));
             Beneath.OnClick.AddListener(() => Clicks.Add("cell"));
@@ -28,6 +29,8 @@ public class DoubleClickTests
             UiBuilder.Fill(Popup.RectTransform!);
             Popup.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
             Answer = UiBuilder.Button(Popup, "No", "No", new Vector2(300, 120));
+            // A press on the icon is the button's: what takes it is the button, not the icon.
+            if (icon) UiBuilder.Image(Answer.SceneObject, "Icon", Color.White).RectTransform.SizeDelta = new Vector2(80, 80);
             var other = UiBuilder.Button(popupCanvas.SceneObject, "Other", "Other", new Vector2(300, 120));
             other.SceneObject.SetActive(false);
             other.OnClick.AddListener(() => Clicks.Add("other"));
@@ -98,14 +101,18 @@ public class DoubleClickTests
         Assert.False(EventSystem.IsPointerOverUi(0));
     }
 
-    // A button that stays where it was takes its second click; a popup's button the click brought up there does not.
+    // A button that stays where it was takes its second click, also where the press lands on its
+    // icon; a popup's button the click brought up there does not.
     [Theory]
-    [InlineData("stays", "no no")]
-    [InlineData("opens another", "no")]
-    public void WhatStandsThereAfterTheClickTakesTheSecondClick(string answer, string clicks)
+    [InlineData("stays", false, "no no")]
+    [InlineData("stays", true, "no no")]
+    [InlineData("opens another", false, "no")]
+    [InlineData("opens another", true, "no")]
+    public void WhatStandsThereAfterTheClickTakesTheSecondClick(string answer, bool icon, string clicks)
     {
-        using var rig = new Rig(answer);
+        using var rig = new Rig(answer, icon);
         var at = rig.At;
+        Assert.Equal(icon ? "Icon" : "No", Canvas.RaycastScreen(at)[0].SceneObject.Name);
         rig.QuickClick(at);
         rig.Kit.H.Step(2);
         rig.QuickClick(at);
@@ -216,10 +223,13 @@ public class DoubleClickTests
         Assert.Equal(closeOverCog ? "cog close" : "cog dim", string.Join(" ", rig.Clicks));
     }
 
-    // Four frames a second, each counted as a tenth of a second of game time: two frames after the
-    // click half a second has gone by, and the press is a click of its own.
-    [Fact]
-    public void TheDoubleClickIsTimedOnTheRealClockNotOnFramesCutShort()
+    // Four frames a second, each counted as a tenth of a second of game time: the two frames that
+    // play the click take half a second, and the press made after them is a click of its own,
+    // though the frames count only three tenths of a second from the click's to its own.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void TheDoubleClickIsTimedOnTheRealClockNotOnFramesCutShort(int framesMore)
     {
         using var rig = new Rig("closes");
         rig.Kit.H.Dt = 0.1f;
@@ -233,8 +243,7 @@ public class DoubleClickTests
         slowFrame();
         slowFrame();
         Assert.False(rig.Popup.ActiveSelf);
-        slowFrame();
-        slowFrame();
+        for (int i = 0; i < framesMore; i++) slowFrame();
         rig.QuickClick(at);
         for (int i = 0; i < 3; i++) slowFrame();
         Assert.Equal("no cell", string.Join(" ", rig.Clicks));
@@ -255,5 +264,61 @@ public class DoubleClickTests
         rig.QuickClick(at);
         rig.Kit.H.Step(3);
         Assert.Equal("no cell", string.Join(" ", rig.Clicks));
+    }
+    // A click as a hand makes one, a frame between its press and its release.
+    private static void handClick(UiTestKit kit, Vector2 at)
+    {
+        kit.H.Input.MoveMouse(at.X, at.Y);
+        kit.H.Input.Press();
+        kit.H.Step();
+        kit.H.Input.Release();
+    }
+
+    // Presses at one place, a hand's clicks, the given frames apart (60 a second): 13 frames are
+    // 0.22 s, 16 0.27 s, 18 0.3 s, 27 0.45 s. Each press is within the double click of the one
+    // before, none but the second within that of the first click. The exit question's No lies over a
+    // level ("no"); a cog opens a popup whose dim (or whose close button) lies over it ("cog",
+    // "cog over close"); the popup's dim over the cog, clicked once the cog opened it ("dim").
+    [Theory]
+    [InlineData("no", "13 13", "no")]
+    [InlineData("no", "18 18", "no")]
+    [InlineData("no", "18 18 18 18 18", "no")]
+    [InlineData("no", "13 27", "no cell")]
+    [InlineData("cog", "13 13", "cog")]
+    [InlineData("cog", "16 16", "cog")]
+    [InlineData("cog", "16 27", "cog dim")]
+    [InlineData("cog over close", "16 16", "cog")]
+    [InlineData("dim", "13 13", "cog dim")]
+    [InlineData("dim", "16 16", "cog dim")]
+    public void NoPressOfABurstReachesWhatItsClickClosedOrOpened(string what, string gaps, string clicks)
+    {
+        Rig? list = what == "no" ? new Rig("closes") : null;
+        CogRig? cog = list == null ? new CogRig(what == "cog over close") : null;
+        try
+        {
+            var kit = list?.Kit ?? cog!.Kit;
+            var at = list?.At ?? cog!.At;
+            if (what == "dim")
+            {
+                cog!.QuickClick(at);
+                kit.H.StepSeconds(1f);
+                Assert.True(cog.Popup.ActiveSelf);
+            }
+            handClick(kit, at);
+            foreach (var gap in gaps.Split(' ').Select(int.Parse))
+            {
+                kit.H.Step(gap - 1);
+                handClick(kit, at + new Vector2(3, -2));
+            }
+            kit.H.Step(3);
+            var log = list?.Clicks ?? cog!.Clicks;
+            Assert.Equal(clicks, string.Join(" ", log));
+            Assert.Equal(clicks.EndsWith("cog", StringComparison.Ordinal), (list?.Popup ?? cog!.Popup).ActiveSelf);
+        }
+        finally
+        {
+            list?.Dispose();
+            cog?.Dispose();
+        }
     }
 }

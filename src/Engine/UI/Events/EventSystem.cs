@@ -12,11 +12,11 @@ namespace Engine.UI;
 /// cursor. A pointer outside what the main camera shows (a window's bars around the view) is
 /// over no UI (the raycast finds nothing there). A click that takes away what it was made on, or
 /// covers it (a popup's button that closes the popup, a button that opens one), takes the rest of
-/// its double click: a press that begins soon after it, at the same place, goes nowhere, to the UI
-/// or to the game, until it is lifted, whatever lies there now (what lay beneath, what the click
-/// brought up, the world under every canvas). The double click is timed on the run's real clock,
-/// at the moments the device made the changes when it tells them. A canvas makes one of these on
-/// its own when none exists.
+/// its burst: presses each begun at the place of the one before and within the double-click window
+/// of it, taken or not. Every later press of the burst goes nowhere, to the UI or to the game, until
+/// it is lifted, whatever lies there now (what lay beneath, what the click brought up, the world
+/// under every canvas). The window is timed on the run's real clock, at the moments the device made
+/// the changes when it tells them. A canvas makes one of these on its own when none exists.
 /// </summary>
 [ExecutionOrder(-10000)]
 public sealed class EventSystem : Component
@@ -34,20 +34,23 @@ public sealed class EventSystem : Component
     /// <summary>Distance in pixels a finger moves before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>Seconds of real time after a click within which a press at its place is the second of a double click.</summary>
+    /// <summary>Seconds of real time after a press (or its click) within which a press at its place belongs to the same burst.</summary>
     public float DoubleClickSeconds { get; set; } = 0.4f;
 
-    /// <summary>How far in pixels from a click the second press of a double click may begin.</summary>
+    /// <summary>How far in pixels from the press before it a press of the same burst may begin.</summary>
     public float DoubleClickDistance { get; set; } = 24f;
 
-    // The last click: where and when, and what took it.
+    // The burst of the latest press: where and when its last press began (or its last click ended),
+    // what took its latest click and where, and whether a press of it went nowhere already.
+    private bool burstLive;
+    private Vector2 burstAt;
+    private double burstTime;
     private SceneObject? clickedHandler;
     private Vector2 clickedAt;
-    private double clickedTime;
-    private bool clickLive;
+    private bool burstSpent;
     // When the touch being handled was made, on the run's real clock.
     private double touchTime;
-    // Fingers whose press went nowhere, being the rest of a double click, until they lift.
+    // Fingers whose press went nowhere, being the rest of a burst, until they lift.
     private readonly HashSet<int> swallowed = new();
     private int guardedFrame = -1;
 
@@ -82,7 +85,7 @@ public sealed class EventSystem : Component
             st.OverCacheFrame = frame;
         }
         if (st.OverCache.TryGetValue(fingerId, out var cached)) return cached;
-        // A press that is the rest of a double click is the UI's, which drops it: the game never sees it.
+        // A press that is the rest of a burst is the UI's, which drops it: the game never sees it.
         if (currentOf(host) is { } events && events.swallows(fingerId))
         {
             st.OverCache[fingerId] = true;
@@ -309,15 +312,16 @@ public sealed class EventSystem : Component
         handleEnterExit(p, null);
     }
 
-    // ---- the rest of a double click ----
+    // ---- the rest of a burst ----
 
-    // Where and when a click was made and what took it, before its handlers ran.
+    // Where and when a click was made and what took it, before its handlers ran: its burst goes on from there.
     private void noteClick(PointerEventData p)
     {
         clickedHandler = p.PointerPress;
         clickedAt = p.Position;
-        clickedTime = touchTime;
-        clickLive = true;
+        burstLive = true;
+        burstAt = p.Position;
+        burstTime = Math.Max(burstTime, touchTime);
     }
 
     private bool swallows(int fingerId)
@@ -338,26 +342,32 @@ public sealed class EventSystem : Component
         {
             var t = touches[i];
             if (t.IsSynthetic || t.Phase != TouchPhase.Began) continue;
-            if (restOfDoubleClick(t.Position, t.Time ?? host.Time.Realtime)) swallowed.Add(t.FingerId);
+            if (restOfBurst(t.Position, t.Time ?? host.Time.Realtime)) swallowed.Add(t.FingerId);
             else swallowed.Remove(t.FingerId);
         }
     }
 
-    // A press soon after a click and near it, once what took the click no longer stands on top
-    // there: the click took its layer away or brought one up over it (a popup, its dim), and this
-    // press was meant for what was clicked. A button that stayed (or took a new role) takes it.
-    private bool restOfDoubleClick(Vector2 at, double when)
+    // A press near the one before it and soon after it carries its burst on, else begins one. Once
+    // what took a click of the burst no longer stands on top there (the click took its layer away or
+    // brought one up over it), this press and every later one of the burst were meant for what was
+    // clicked. A button that stayed (or took a new role) takes them.
+    private bool restOfBurst(Vector2 at, double when)
     {
-        if (!clickLive) return false;
-        var host = SceneObject.Host;
-        if (when - clickedTime > DoubleClickSeconds)
+        bool joins = burstLive && when - burstTime <= DoubleClickSeconds && Vector2.Distance(at, burstAt) <= DoubleClickDistance;
+        burstAt = at;
+        if (!joins)
         {
-            clickLive = false;
+            burstLive = true;
+            burstTime = when;
             clickedHandler = null;
+            burstSpent = false;
             return false;
         }
-        if (Vector2.Distance(at, clickedAt) > DoubleClickDistance || Camera.MainOf(host) is not { } cam) return false;
-        return clickedHandler == null || FindHandler<IPointerClickHandler>(topHit(cam.ScreenToWorld(clickedAt))) != clickedHandler;
+        burstTime = Math.Max(burstTime, when);
+        if (burstSpent) return true;
+        if (clickedHandler == null || Camera.MainOf(SceneObject.Host) is not { } cam) return false;
+        burstSpent = FindHandler<IPointerClickHandler>(topHit(cam.ScreenToWorld(clickedAt))) != clickedHandler;
+        return burstSpent;
     }
 
     private void processWheel(InputState input, Camera cam)
