@@ -217,6 +217,46 @@ public sealed class SettingPopupTests : IDisposable
         Assert.True(kit.H.StepUntil(() => ReferenceEquals(UIFlow.Instance.CurrentUI, stage) && !popup.SceneObject.ActiveSelf), "a tap on the dim a second later left the settings open");
     }
 
+    // Three clicks at the cog's place, a frame between each press and its release, 0.22 or 0.27 s
+    // apart, one burst: on the cog the first opens the settings and the rest go nowhere; on the
+    // settings' dim there the first closes them and the rest reach no cog beneath.
+    [Theory]
+    [InlineData(false, 13)]
+    [InlineData(false, 16)]
+    [InlineData(true, 13)]
+    [InlineData(true, 16)]
+    public void ATripleClickAtTheCogOpensOrClosesTheSettingsOnce(bool settingsOpen, int framesApart)
+    {
+        openStage();
+        Assert.True(kit.H.StepUntil(() => DimmedManager.Instance is not { dimmedCount: > 0 }), "the stage keeps holding touches");
+        var cog = kit.Screen(stage.SceneObject.FindDeep("SettingButton")!.RectTransform!);
+        if (settingsOpen)
+        {
+            kit.H.Click(cog);
+            kit.H.StepSeconds(1f);
+            Assert.Same(popup, UIFlow.Instance.CurrentUI);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            if (i > 0) kit.H.Step(framesApart - 1);
+            kit.H.Input.MoveMouse(cog.X, cog.Y);
+            kit.H.Input.Press();
+            kit.H.Step();
+            kit.H.Input.Release();
+        }
+        kit.H.StepSeconds(1f);
+        if (settingsOpen)
+        {
+            Assert.Same(stage, UIFlow.Instance.CurrentUI);
+            Assert.False(popup.SceneObject.ActiveSelf);
+        }
+        else
+        {
+            Assert.Same(popup, UIFlow.Instance.CurrentUI);
+            Assert.True(popup.SceneObject.ActiveInHierarchy);
+        }
+    }
+
     private void quickClick(System.Numerics.Vector2 at)
     {
         kit.H.Input.MoveMouse(at.X, at.Y);
