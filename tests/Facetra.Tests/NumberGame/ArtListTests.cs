@@ -547,4 +547,34 @@ public sealed class ArtListTests : IDisposable
         Assert.True(pieces.ExitPopup.SceneObject.ActiveSelf);
         Assert.True(pieces.ArtList.SceneObject.ActiveSelf);
     }
+    // The exit question's No lies over a level of the list. Three clicks there, a frame between each
+    // press and its release, 0.22 or 0.3 s apart, are one burst: the first closes the question, and
+    // none of the rest opens the level beneath. A click a second later does.
+    [Theory]
+    [InlineData(13)]
+    [InlineData(18)]
+    public void ATripleClickOnTheExitQuestionsNoOpensNoLevel(int framesApart)
+    {
+        open();
+        kit.H.TapKey(Key.Escape);
+        kit.H.Step();
+        Assert.IsType<ExitPopup>(UIFlow.Instance.CurrentUI);
+        var no = kit.Screen(pieces.ExitPopup.SceneObject.FindDeep("NoButton")!.RectTransform!);
+        for (int i = 0; i < 3; i++)
+        {
+            if (i > 0) kit.H.Step(framesApart - 1);
+            kit.H.Input.MoveMouse(no.X, no.Y);
+            kit.H.Input.Press();
+            kit.H.Step();
+            kit.H.Input.Release();
+        }
+        kit.H.StepSeconds(1f);
+        Assert.Same(pieces.ArtList, UIFlow.Instance.CurrentUI);
+        Assert.False(pieces.ExitPopup.SceneObject.ActiveSelf);
+        Assert.Empty(opened);
+
+        kit.H.Click(no);
+        kit.H.StepSeconds(1f);
+        Assert.Single(opened);
+    }
 }
