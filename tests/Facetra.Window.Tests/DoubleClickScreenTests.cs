@@ -41,6 +41,22 @@ public class DoubleClickScreenTests
         app.Frames(60);
     }
 
+    // Clicks at one place as a hand makes them, a frame between each press and its release, the
+    // presses the given frames apart (13 frames are 0.22 s, 16 0.27 s, 18 0.3 s): one burst.
+    private static void burst(ControlledDesktop app, Vector2 place, int clicks, int framesApart)
+    {
+        app.Move(place);
+        app.Frames(1);
+        for (int i = 0; i < clicks; i++)
+        {
+            if (i > 0) app.Frames(framesApart - 1);
+            app.Send("down");
+            app.Frames(1);
+            app.Send("up");
+        }
+        app.Frames(60);
+    }
+
     private static void waitForList(ControlledDesktop app) =>
         Assert.True(app.WaitFor(() => screens(app).Contains("StaticArtListController") && StagePlay.Settled(app), 40),
             "no level list: " + string.Join(" | ", screens(app)));
@@ -149,6 +165,59 @@ public class DoubleClickScreenTests
             Assert.True(app.WaitFor(() => screens(app)[^1] == "GameManager" && !app.Shows("Music"), 10),
                 "a tap on the settings' dim a second later left them open: " + string.Join(", ", screens(app)));
             app.Seconds(1);
+        }
+        Assert.Equal(0, app.Quit());
+    }
+    // Three clicks on the exit question's No, over a level of the list: the first closes the
+    // question, and no other opens the level.
+    [Fact]
+    public void ATripleClickOnTheExitQuestionsNoOpensNoLevel()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-triple-click");
+        using var app = new ControlledDesktop(listPlayer(dir), shots: false);
+        waitForList(app);
+        app.Seconds(0.5f);
+        foreach (int apart in new[] { 13, 18 })
+        {
+            app.Send("key Escape down");
+            app.Send("key Escape up");
+            Assert.True(app.WaitForFrames(() => screens(app).Contains("ExitPopup"), 1, 1), "the back key opened no exit question");
+            var no = at(button(app, "NoButton"));
+            Assert.Contains(app.Query("cells").GetProperty("cells").EnumerateArray(), c =>
+                Math.Abs(c.GetProperty("x").GetSingle() - no.X) < c.GetProperty("w").GetSingle() / 2
+                && Math.Abs(c.GetProperty("y").GetSingle() - no.Y) < c.GetProperty("h").GetSingle() / 2);
+            burst(app, no, 3, apart);
+            var stack = screens(app);
+            Assert.True(stack[^1] == "StaticArtListController" && StagePlay.Settled(app),
+                $"clicks {apart} frames apart: " + string.Join(", ", stack));
+            app.Seconds(0.5f);
+        }
+        Assert.Equal(0, app.Quit());
+    }
+
+    // Three clicks on the stage's cog open the settings once; three on their dim there close them once.
+    [Fact]
+    public void ATripleClickOnTheCogLeavesTheSettingsOpenAndOnTheirDimLeavesThemClosed()
+    {
+        DesktopRun.RequireDisplay();
+        using var dir = new TempFolder("facetra-triple-click-cog");
+        using var app = new ControlledDesktop(dir.PathOf("data"), Facetra.Desktop.Developer.ListScenes.Stage, shots: false);
+        JsonElement? cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (JsonElement?)b).FirstOrDefault();
+        Assert.True(app.WaitFor(() => cog() != null && StagePlay.Settled(app), 20), "no settings button on the stage");
+        app.Seconds(1.5f);
+        var place = at(cog()!.Value);
+        foreach (int apart in new[] { 13, 16 })
+        {
+            burst(app, place, 3, apart);
+            Assert.True(app.Shows("Music") && screens(app)[^1] == "SettingPopup", $"clicks {apart} frames apart on the cog: " + string.Join(", ", screens(app)));
+            app.Seconds(1);
+            burst(app, place, 3, apart);
+            bool closed() => screens(app)[^1] == "GameManager" && !app.Shows("Music");
+            Assert.True(app.WaitFor(closed, 10), $"clicks {apart} frames apart on the settings' dim left them open: " + string.Join(", ", screens(app)));
+            app.Seconds(1);
+            Assert.True(closed(), $"clicks {apart} frames apart on the settings' dim opened them again: " + string.Join(", ", screens(app)));
         }
         Assert.Equal(0, app.Quit());
     }
