@@ -63,6 +63,12 @@ public static class BoundedFile
                 handle.Dispose();
                 throw new NotAFileException($"{path} is not read: it is not a regular file (a pipe, a device or a socket)");
             }
+            // As the library's own open to read does: a file another holds for itself alone is not read now.
+            if (flock(fd, SharedLock | NoWait) != 0 && Marshal.GetLastPInvokeError() == WouldBlock)
+            {
+                handle.Dispose();
+                throw new IOException($"The process cannot access the file '{path}' because it is being used by another process.");
+            }
             stream = new FileStream(handle, FileAccess.Read, 1, isAsync: false);
         }
         else stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, useAsync);
@@ -157,8 +163,12 @@ public static class BoundedFile
     public const long KiB = 1024, MiB = 1024 * 1024;
 
     private const int ReadOnly = 0x0, NonBlocking = 0x800, CloseOnExec = 0x80000;
-    private const int NoEntry = 2, Denied = 13, LinkRefused = 40;
+    private const int NoEntry = 2, WouldBlock = 11, Denied = 13, LinkRefused = 40;
+    private const int SharedLock = 1, NoWait = 4;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
 }
