@@ -52,6 +52,22 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// As <see cref="WriteAllBytes"/>, for a file written where the user chose (an export), not one
+    /// the program keeps: what stands at its name is the user's and is not moved; a folder there
+    /// fails the write, a link is replaced by the file, never written through.
+    /// </summary>
+    public static void WriteExport(string path, byte[] bytes)
+    {
+        var tmp = WriteTemp(path, bytes);
+        try { File.Move(tmp, path, overwrite: true); }
+        catch
+        {
+            RemoveQuietly(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>
     /// The first half of a write: the bytes in the temporary file beside <paramref name="path"/>,
     /// flushed to disk; its path. A failure removes the temporary file. Renaming it over the file
     /// is the caller's.
