@@ -63,6 +63,42 @@ public class SaveFailureScreenTests
             Assert.True(bytes == null ? !File.Exists(file) : bytes.AsSpan().SequenceEqual(read(file)), Path.GetFileName(file) + " changed although its save failed");
     }
 
+    // A folder, with a file in it, made at the progress table's own name once the table was read:
+    // the level's end lands past it without a word of failure, the quit ends, and the next start
+    // has the level, the table a regular file again, no journal, the folder kept beside it.
+    [Fact]
+    public void AFolderMadeAtTheProgressTablesNameDuringTheRunIsKeptBesideItAndTheLevelLands()
+    {
+        using var dir = new TempFolder("facetra-table-folder");
+        var data = dir.PathOf("data");
+        var table = Path.Combine(data, "zdb_StaticArtEntity");
+        string art;
+        using (var app = new ControlledDesktop(data, "Game"))
+        {
+            Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app), 20), "no stage");
+            art = StagePlay.Board(app)!.Value.GetProperty("art").GetString()!;
+            app.Frames(10);
+            if (File.Exists(table)) File.Delete(table);
+            Directory.CreateDirectory(table);
+            File.WriteAllText(Path.Combine(table, "inside"), "kept");
+            StagePlay.Solve(app);
+            Assert.True(app.WaitFor(() => app.Shows("Next"), 20), "no next button after the level");
+            app.Seconds(1);
+            Assert.False(app.Shows(Message), "a save that landed is said to have failed");
+            Assert.Equal(0, app.Quit());
+        }
+        using (var next = new ControlledDesktop(data, "Game"))
+        {
+            Assert.True(next.WaitFor(() => StagePlay.Progress(next) is { } p && StagePlay.Completed(p, art), 20), "the level is lost");
+            Assert.Equal(0, next.Quit());
+        }
+        Assert.Equal(true, Engine.UnixFileType.IsRegular(table));
+        Assert.False(File.Exists(Path.Combine(data, "save-group.journal")), "the journal is left");
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+        var kept = Assert.Single(Directory.GetDirectories(data, "zdb_StaticArtEntity.unread-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(kept, "inside")));
+    }
+
     // What stands at the progress table's own name and cannot be moved aside (a disk mounted there
     // once the table was read): the level's end is said in the run; the next start, which still
     // cannot land it, says so too and plays on from the waiting group; the start after the place is
