@@ -126,10 +126,10 @@ public static class SaveJournal
     /// match its temporary file, are left undone with a warning; nothing here stops the start. What
     /// stands at a file's own name that is no regular file (a folder, a pipe, a link) is set aside as
     /// it stands before its rename. A rename that still fails (a place that cannot be cleared) keeps
-    /// the journal and the temporary files left, with a warning, and is returned for the player to
-    /// be told: the run's next write finishes the group first, as after a rename failing in the run
-    /// (<see cref="BackgroundFileWriter"/>), else the next start; until then the run reads the
-    /// group's files from their temporary files. Null when nothing is left to do.
+    /// the journal and the temporary files left, with a warning, and is returned: the run's next
+    /// write finishes the group first, as after a rename failing in the run (<see cref="BackgroundFileWriter"/>),
+    /// or reports why it cannot to each of its saves, else the next start; until then the run reads
+    /// the group's files from their temporary files. Null when nothing is left to do.
     /// </summary>
     public static SaveGroupException? Recover(string folder)
     {
