@@ -225,7 +225,7 @@ public sealed class WindowHost : IDisposable
                     R.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                     var bytes = new byte[image.Width * image.Height * 4];
                     new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-                    PngCodec.Write(full, new Picture(image.Width, image.Height, bytes));
+                    PngCodec.Export(full, new Picture(image.Width, image.Height, bytes));
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -63,6 +63,95 @@ public class SaveFailureScreenTests
             Assert.True(bytes == null ? !File.Exists(file) : bytes.AsSpan().SequenceEqual(read(file)), Path.GetFileName(file) + " changed although its save failed");
     }
 
+    // A folder, with a file in it, made at the progress table's own name once the table was read:
+    // the level's end lands past it without a word of failure, the quit ends, and the next start
+    // has the level, the table a regular file again, no journal, the folder kept beside it.
+    [Fact]
+    public void AFolderMadeAtTheProgressTablesNameDuringTheRunIsKeptBesideItAndTheLevelLands()
+    {
+        using var dir = new TempFolder("facetra-table-folder");
+        var data = dir.PathOf("data");
+        var table = Path.Combine(data, "zdb_StaticArtEntity");
+        string art;
+        using (var app = new ControlledDesktop(data, "Game"))
+        {
+            Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app), 20), "no stage");
+            art = StagePlay.Board(app)!.Value.GetProperty("art").GetString()!;
+            app.Frames(10);
+            if (File.Exists(table)) File.Delete(table);
+            Directory.CreateDirectory(table);
+            File.WriteAllText(Path.Combine(table, "inside"), "kept");
+            StagePlay.Solve(app);
+            Assert.True(app.WaitFor(() => app.Shows("Next"), 20), "no next button after the level");
+            app.Seconds(1);
+            Assert.False(app.Shows(Message), "a save that landed is said to have failed");
+            Assert.Equal(0, app.Quit());
+        }
+        using (var next = new ControlledDesktop(data, "Game"))
+        {
+            Assert.True(next.WaitFor(() => StagePlay.Progress(next) is { } p && StagePlay.Completed(p, art), 20), "the level is lost");
+            Assert.Equal(0, next.Quit());
+        }
+        Assert.Equal(true, Engine.UnixFileType.IsRegular(table));
+        Assert.False(File.Exists(Path.Combine(data, "save-group.journal")), "the journal is left");
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+        var kept = Assert.Single(Directory.GetDirectories(data, "zdb_StaticArtEntity.unread-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(kept, "inside")));
+    }
+
+    // What stands at the progress table's own name and cannot be moved aside (a disk mounted there
+    // once the table was read): the level's end is said in the run; the next start, which still
+    // cannot land it, says so too and plays on from the waiting group; the start after the place is
+    // free lands it, and nothing of the group is left.
+    [Fact]
+    public void AGroupThatCannotLandAtItsTableIsSaidInTheRunAndAtTheNextStartAndLandsOnceItCan()
+    {
+        using var dir = new TempFolder("facetra-table-stuck");
+        var data = dir.PathOf("data");
+        var table = Path.Combine(data, "zdb_StaticArtEntity");
+        string art;
+        UnmovableFolder? stuck;
+        using (var app = new ControlledDesktop(data, "Game"))
+        {
+            Assert.True(app.WaitFor(() => StagePlay.Board(app) != null && StagePlay.Settled(app), 20), "no stage");
+            art = StagePlay.Board(app)!.Value.GetProperty("art").GetString()!;
+            app.Frames(10);
+            if (File.Exists(table)) File.Delete(table);
+            stuck = UnmovableFolder.At(table);
+            if (stuck == null)
+            {
+                Assert.Equal(0, app.Quit());
+                return;
+            }
+            StagePlay.Solve(app);
+            Assert.True(app.WaitFor(() => app.Shows(Message), 20), "the failed save is not said: " + string.Join(" | ", app.Log));
+            Assert.True(app.Shows("Your progress could not be saved."), "the popup does not say the progress: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
+            Assert.Equal(0, app.Quit());
+        }
+        using (stuck)
+        {
+            Assert.True(File.Exists(Path.Combine(data, "save-group.journal")), "the group did not wait");
+            using var next = new ControlledDesktop(data, "Game");
+            Assert.True(next.WaitFor(() => next.Shows(Message), 20), "the start does not say the group cannot land: " + string.Join(" | ", next.Log));
+            Assert.True(next.Shows("Your progress could not be saved."), "the popup does not say the progress: " + string.Join(" | ", next.Texts().Select(t => t.Text)));
+            Assert.True(next.WaitFor(() => StagePlay.Progress(next) is { } p && StagePlay.Completed(p, art), 20), "the run does not read the waiting group");
+            Assert.Equal(0, next.Quit());
+            // A start that saves nothing of the group (a tool's) says it as well, in the tools' words.
+            using var tool = new ControlledDesktop(data, "Editor");
+            Assert.True(tool.WaitFor(() => tool.Shows(Facetra.Shared.ToolSaveFailureNotice.HEAD), 20), "the tool's start does not say the group cannot land: " + string.Join(" | ", tool.Log));
+            Assert.Equal(0, tool.Quit());
+        }
+        using (var last = new ControlledDesktop(data, "Game"))
+        {
+            Assert.True(last.WaitFor(() => StagePlay.Progress(last) is { } p && StagePlay.Completed(p, art), 20), "the level is lost");
+            Assert.False(last.Shows(Message), "a landed group is said to have failed");
+            Assert.Equal(0, last.Quit());
+        }
+        Assert.Equal(true, Engine.UnixFileType.IsRegular(table));
+        Assert.False(File.Exists(Path.Combine(data, "save-group.journal")), "the journal is left");
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+    }
+
     // Only the preferences cannot be written: the notice says the settings could not be saved, not
     // the progress, in the player's language.
     [Theory]

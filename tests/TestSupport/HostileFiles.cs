@@ -59,6 +59,64 @@ public static class HostileFiles
         return path;
     }
 
+    /// <summary>A named pipe with a reader holding it open until disposed: a writer's open of it does not wait.</summary>
+    public static PipeReader FifoWithReader(string path) => new(Fifo(path));
+
+    /// <summary>The reading end of a named pipe, opened without waiting for a writer.</summary>
+    public sealed class PipeReader : IDisposable
+    {
+        private readonly int fd;
+
+        internal PipeReader(string path)
+        {
+            fd = open(path, 0x800);
+            if (fd < 0) throw new IOException($"cannot open {path} to read: {Marshal.GetLastPInvokeError()}");
+        }
+
+        /// <summary>What writers have put into the pipe so far (nothing waits for more).</summary>
+        public byte[] ReadAvailable()
+        {
+            var got = new List<byte>();
+            var buffer = new byte[4096];
+            while (true)
+            {
+                long n = read(fd, buffer, buffer.Length);
+                if (n <= 0) return got.ToArray();
+                got.AddRange(buffer.AsSpan(0, (int)n).ToArray());
+            }
+        }
+
+        public void Dispose() => close(fd);
+    }
+
+    [DllImport("libc", EntryPoint = "read", SetLastError = true)]
+    private static extern nint read(int fd, byte[] buffer, nint count);
+
+    /// <summary>A socket's file, bound and let go: nobody listens on it (the library's socket would remove it when closed).</summary>
+    public static string Socket(string path)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(path);
+        // sockaddr_un: the family (AF_UNIX), then the path and its NUL.
+        var address = new byte[2 + 108];
+        if (name.Length >= 108) throw new IOException($"{path} is too long for a socket");
+        address[0] = 1;
+        name.CopyTo(address, 2);
+        int fd = socket(1, 1, 0);
+        if (fd < 0) throw new IOException($"socket failed: {Marshal.GetLastPInvokeError()}");
+        try
+        {
+            if (bind(fd, address, address.Length) != 0) throw new IOException($"bind {path} failed: {Marshal.GetLastPInvokeError()}");
+        }
+        finally { close(fd); }
+        return path;
+    }
+
+    [DllImport("libc", EntryPoint = "socket", SetLastError = true)]
+    private static extern int socket(int domain, int type, int protocol);
+
+    [DllImport("libc", EntryPoint = "bind", SetLastError = true)]
+    private static extern int bind(int fd, byte[] address, int length);
+
     /// <summary>Two symbolic links that lead to each other; the path given is one of them.</summary>
     public static string LinkLoop(string path)
     {
@@ -98,6 +156,7 @@ public static class HostileFiles
 /// <summary>
 /// The writes of a temporary file fail until disposed, as on a full disk ("full") or in a folder
 /// that refuses them ("denied"): what a test plants at the place itself is set aside, never written into.
+/// Given a file's own path, the rename that would replace the file fails instead.
 /// </summary>
 public sealed class FailingWrite : IDisposable
 {

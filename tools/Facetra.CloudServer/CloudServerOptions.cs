@@ -40,7 +40,7 @@ public sealed record CloudServerOptions
         "  --address IP                address to listen on (default 127.0.0.1)\n" +
         "  --db PATH                   database file (default: Facetra/CloudServer/cloud.db in the user's data folder)\n" +
         "  --base-path /PATH           serve the cloud functions under this path (default: the root)\n" +
-        "  --admin-password-file PATH  file holding the admin password (else the variable " + PasswordVariable + ")\n" +
+        "  --admin-password-file PATH  file holding the admin password, readable only by you (else the variable " + PasswordVariable + ")\n" +
         "  --max-request-bytes N       largest request body taken (default 8388608)\n" +
         "  --max-requests-in-flight N  writes and deletes parsed and answered at once, and as many loads; more wait (default 16)\n" +
         "  --max-bodies-read N         memory for request bodies, in bodies of --max-request-bytes; past it a body waits unread (default 32)\n" +
@@ -237,13 +237,34 @@ public sealed record CloudServerOptions
         };
     }
 
-    /// <summary>The whole file but a final line break, so an editor's newline is not part of the password.</summary>
+    // Any of these and others may read the password, or change it.
+    private const UnixFileMode OpenToOthers = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>
+    /// The whole file but a final line break, so an editor's newline is not part of the password.
+    /// A file other users may read or change is refused, saying how to mend it: the password would
+    /// be theirs too. The mode looked at is the opened file's, the one read.
+    /// </summary>
     private static string readPasswordFile(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var mode = OperatingSystem.IsWindows() ? 0 : File.GetUnixFileMode(file.SafeFileHandle);
+            if ((mode & OpenToOthers) != 0)
+            {
+                var octal = Convert.ToString((int)mode & 0x1FF, 8).PadLeft(3, '0');
+                throw new ArgumentException("the admin password file " + path + " may be read or changed by other users (mode " + octal
+                    + "): make it readable only by you (chmod 600 " + path + ") and start again");
+            }
+            using var bytes = new MemoryStream();
+            file.CopyTo(bytes);
+            var read = bytes.GetBuffer().AsSpan(0, (int)bytes.Length);
+            // As File.ReadAllText takes it: UTF-8, a byte-order mark left out.
+            if (read.StartsWith(System.Text.Encoding.UTF8.Preamble)) read = read[3..];
+            text = System.Text.Encoding.UTF8.GetString(read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -184,10 +184,6 @@ public static class ContentWriter
     private static string rowsPerLine<T>(TableContainer<T> table) where T : ZelDB.Container.RecordContainer, new() =>
         "{\"data\":[\n" + string.Join(",\n", table.Select(r => r.ToString())) + "\n]}";
 
-    private static void writeText(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text.EndsWith('\n') ? text : text + "\n");
-        File.Move(tmp, path, true);
-    }
+    // Made anew and renamed in place: nothing that stands at either name is written through.
+    private static void writeText(string path, string text) => AtomicFile.WriteAllText(path, text.EndsWith('\n') ? text : text + "\n");
 }

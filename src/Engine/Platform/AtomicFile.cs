@@ -11,16 +11,18 @@ namespace Engine;
 /// file's content: the file's loader removes it (<see cref="RemoveStaleTemp"/>), and sets aside
 /// whatever stands at a temporary file's place that is not a regular file (<see cref="OwnFile"/>).
 /// Each write makes its temporary file anew (<see cref="OwnFile.CreateNew"/>), so nothing planted
-/// there later is opened or waited on either.
+/// there later is opened or waited on either; and what stands at the file's own name that is no
+/// regular file is set aside before the rename (<see cref="OwnFile.Replace"/>).
 /// </summary>
 public static class AtomicFile
 {
     public static string TempPathFor(string path) => path + ".tmp";
 
     /// <summary>
-    /// Temporary files whose writes fail once made, by full path, with the error given: how tests
-    /// stand in for a full disk or a folder that refuses writes, since whatever they could plant at
-    /// the place is set aside. Keyed by path, so tests side by side keep to their own files.
+    /// Temporary files whose writes fail once made, and files whose replacing rename fails, by full
+    /// path, with the error given: how tests stand in for a full disk or a folder that refuses
+    /// writes, since whatever they could plant at the place is set aside. Keyed by path, so tests
+    /// side by side keep to their own files.
     /// </summary>
     internal static readonly ConcurrentDictionary<string, Func<Exception>> FailingWrites = new(StringComparer.Ordinal);
 
@@ -38,6 +40,23 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
     public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        var tmp = WriteTemp(path, bytes);
+        // Whatever stands at the file's own name that is not a regular file is set aside, not replaced.
+        try { OwnFile.Replace(tmp, path, "AtomicFile"); }
+        catch
+        {
+            RemoveQuietly(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes"/>, for a file written where the user chose (an export), not one
+    /// the program keeps: what stands at its name is the user's and is not moved; a folder there
+    /// fails the write, a link is replaced by the file, never written through.
+    /// </summary>
+    public static void WriteExport(string path, byte[] bytes)
     {
         var tmp = WriteTemp(path, bytes);
         try { File.Move(tmp, path, overwrite: true); }

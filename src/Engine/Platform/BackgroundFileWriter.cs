@@ -443,7 +443,7 @@ public static class BackgroundFileWriter
                 .Select(full =>
                 {
                     Func<byte[]?> waiting = () => SaveJournal.Pending(System.IO.Path.GetDirectoryName(full)!, full);
-                    return new Entry { Path = full, Bytes = () => waiting() ?? File.ReadAllBytes(full), Waiting = waiting };
+                    return new Entry { Path = full, Bytes = () => waiting() ?? BoundedFile.ReadAllBytes(full, SaveJournal.MaxFileLength, noLinks: true), Waiting = waiting };
                 }).ToList();
             lock (gate) unfinished ??= new Unfinished { Entries = entries, JournalOnDisk = true, Landed = true };
         }
@@ -659,7 +659,7 @@ public static class BackgroundFileWriter
                 try
                 {
                     step("rename " + e.Path, folder);
-                    File.Move(AtomicFile.TempPathFor(e.Path), e.Path, overwrite: true);
+                    OwnFile.Replace(AtomicFile.TempPathFor(e.Path), e.Path, "BackgroundFileWriter");
                 }
                 catch (Exception ex)
                 {

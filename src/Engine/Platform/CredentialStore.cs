@@ -8,7 +8,8 @@ namespace Engine;
 /// Secrets of this machine's user (the admin console's password), kept apart from the
 /// preferences in "credentials.json" of the data folder, readable and writable by the owner
 /// only. Values are never logged. Written atomically; a file that does not read is reported
-/// and set aside before the next write, never overwritten.
+/// and set aside before the next write, never overwritten. Nothing is read, written or changed
+/// through a link: what stands at its place that is no regular file is set aside as it stands.
 /// </summary>
 public static class CredentialStore
 {
@@ -60,12 +61,23 @@ public static class CredentialStore
         // the run's first read, as a loaded table's is; the file is read at every use.
         AtomicFile.RemoveStaleTemp(path, setAside: !looked.Value.Value);
         looked.Value.Value = true;
+        // Nothing is read or changed through a link (it may lead out of the folder): what is no
+        // regular file of the store's own there is set aside as it stands.
+        if (OwnFile.Problem(path, noLinks: true) is { } notAFile)
+        {
+            Log.Error("[CredentialStore] " + path + " does not read (" + notAFile + ")");
+            OwnFile.SetAside(path, noLinks: true, "CredentialStore");
+        }
         if (!BoundedFile.Exists(path)) return values;
         try
         {
-            // Read first: a link to a device is refused before its mode could be changed.
-            var text = BoundedFile.ReadAllText(path, MaxFileBytes);
-            tightenIfOpen(path);
+            string text;
+            // The file read is the file tightened: a link swapped in meanwhile is refused at the open.
+            using (var file = BoundedFile.Open(path, noLinks: true))
+            {
+                text = BoundedFile.Decode(BoundedFile.ReadAllBytes(file, path, MaxFileBytes), System.Text.Encoding.UTF8);
+                tightenIfOpen(file, path);
+            }
             if (JsonNode.Parse(text) is not JsonObject o) throw new JsonException("not an object");
             foreach (var (k, v) in o)
                 if (v is JsonValue jv && jv.TryGetValue(out string? s)) values[k] = s;
@@ -105,7 +117,7 @@ public static class CredentialStore
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true);
+            OwnFile.Replace(tmp, path, "CredentialStore");
         }
         catch
         {
@@ -115,12 +127,12 @@ public static class CredentialStore
     }
 
     // A file others can read (copied in by hand) is closed to them before it is used.
-    private static void tightenIfOpen(string path)
+    private static void tightenIfOpen(FileStream file, string path)
     {
         if (OperatingSystem.IsWindows()) return;
-        var mode = File.GetUnixFileMode(path);
+        var mode = File.GetUnixFileMode(file.SafeFileHandle);
         if ((mode & ~OwnerOnly) == 0) return;
-        File.SetUnixFileMode(path, OwnerOnly);
+        File.SetUnixFileMode(file.SafeFileHandle, OwnerOnly);
         Log.Warning("[CredentialStore] " + path + " was open to other users; it is now readable by its owner only");
     }
 }

@@ -23,10 +23,11 @@ public sealed class LogFile : IDisposable
         {
             Directory.CreateDirectory(folder);
             var previous = System.IO.Path.Combine(folder, PreviousFileName);
-            // What is no file there stands aside: a folder would keep every run from its log.
-            OwnFile.SetAside(Path, tag: "Log");
-            OwnFile.SetAside(previous, tag: "Log");
-            if (File.Exists(Path)) File.Move(Path, previous, overwrite: true);
+            // What is no file there stands aside: a folder would keep every run from its log, and
+            // a link is never renamed over nor kept as the log.
+            OwnFile.SetAside(Path, noLinks: true, tag: "Log");
+            OwnFile.SetAside(previous, noLinks: true, tag: "Log");
+            if (File.Exists(Path)) OwnFile.Replace(Path, previous, "Log");
             writer = new StreamWriter(OwnFile.CreateNew(Path, share: FileShare.Read, tag: "Log")) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -119,6 +119,32 @@ public static class OwnFile
         finally { close(fd); }
     }
 
+    /// <summary>
+    /// Renames the written temporary file <paramref name="tmp"/> over <paramref name="path"/>, the
+    /// last step of a save: a regular file there is replaced; anything else (a folder, a pipe, a
+    /// device, a socket, a link of any kind) is set aside as it stands first, as at a temporary
+    /// file's place, so the save lands and nothing planted there is lost or leads the rename
+    /// astray. A place that cannot be cleared fails, and the temporary file stays the caller's.
+    /// </summary>
+    public static void Replace(string tmp, string path, string tag = "OwnFile")
+    {
+        for (int tries = 0; ; tries++)
+        {
+            if (SetAside(path, noLinks: true, tag) == null && Problem(path, noLinks: true) is { } why)
+                throw new IOException($"{path} cannot be replaced: {why}, and it cannot be moved aside");
+            try
+            {
+                AtomicFile.FailIfTold(path);
+                File.Move(tmp, path, overwrite: true);
+                return;
+            }
+            // Planted again since it was looked at: it goes aside too.
+            catch (IOException) when (tries < 3 && Problem(path, noLinks: true) != null)
+            {
+            }
+        }
+    }
+
     // Whether anything stands at the path, a link that leads nowhere too.
     private static bool stands(string path)
     {
@@ -137,16 +163,18 @@ public static class OwnFile
     private const int WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, AppendMode = 0x400, NonBlocking = 0x800, CloseOnExec = 0x80000;
 
     // The open flags of an append that follows no link and waits on no pipe; null where they are not known.
-    private static int? appendFlags()
+    private static int? appendFlags() => NoFollowFlag() is { } n ? WriteOnly | Create | AppendMode | NonBlocking | CloseOnExec | n : null;
+
+    /// <summary>The open flag that refuses a symbolic link at a path's end, where it is known (Linux); else null.</summary>
+    internal static int? NoFollowFlag()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        int? noFollow = RuntimeInformation.ProcessArchitecture switch
+        return RuntimeInformation.ProcessArchitecture switch
         {
             Architecture.X64 or Architecture.X86 => 0x20000,
             Architecture.Arm64 or Architecture.Arm => 0x8000,
             _ => null,
         };
-        return noFollow is { } n ? WriteOnly | Create | AppendMode | NonBlocking | CloseOnExec | n : null;
     }
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]

@@ -42,6 +42,9 @@ public static class PngCodec
     /// <summary>Writes the picture as a PNG file atomically: a crash mid-write leaves the old file.</summary>
     public static void Write(string path, Picture picture) => AtomicFile.WriteAllBytes(path, Encode(picture));
 
+    /// <summary>As <see cref="Write"/>, where the user chose to put it (see <see cref="AtomicFile.WriteExport"/>).</summary>
+    public static void Export(string path, Picture picture) => AtomicFile.WriteExport(path, Encode(picture));
+
     /// <summary>
     /// Whether <see cref="Decode"/> reads this PNG as a full decoder would: 8-bit grey, grey-alpha,
     /// RGB or RGBA, not interlaced, without a transparent colour (which such a decoder turns into alpha).

@@ -208,18 +208,18 @@ public sealed class PreferenceStore
         {
             Log.Warning($"[Preferences] the save waiting for {file} does not read ({e.Message}); the file is read");
         }
-        // No file at all (a folder, a pipe, a loop of links): moved aside now, so the next save has
-        // the place, also when a group waiting to land holds the content.
-        if (OwnFile.Problem(file) is { } notAFile)
+        // No file at all (a folder, a pipe, a loop of links), or a link, never read through: moved
+        // aside now, so the next save has the place, also when a group waiting to land holds the content.
+        if (OwnFile.Problem(file, noLinks: true) is { } notAFile)
         {
             Log.Error($"[Preferences] cannot read {file}: {notAFile}");
-            keepAside = OwnFile.SetAside(file, tag: "Preferences", mark: AsideMark) == null;
+            keepAside = OwnFile.SetAside(file, noLinks: true, tag: "Preferences", mark: AsideMark) == null;
         }
         if (waiting == null && !BoundedFile.Exists(file)) return new();
         try
         {
             if (waiting?.Length > MaxFileBytes) throw new IOException(file + " is not read: its waiting save holds more than preferences may");
-            var text = waiting != null ? BoundedFile.Decode(waiting, System.Text.Encoding.UTF8) : BoundedFile.ReadAllText(file, MaxFileBytes);
+            var text = waiting != null ? BoundedFile.Decode(waiting, System.Text.Encoding.UTF8) : BoundedFile.ReadAllText(file, MaxFileBytes, noLinks: true);
             var problems = new List<string>();
             var dict = JsonFileObject.Read(text, problems);
             foreach (var p in problems) Log.Error($"[Preferences] {file}: {p}");

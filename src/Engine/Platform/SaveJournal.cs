@@ -123,37 +123,42 @@ public static class SaveJournal
     /// syncs the folder and removes the journal. Whatever stands at the journal's place that is not a
     /// regular file is set aside as it stands (<see cref="OwnFile"/>). A journal that does not read,
     /// and an entry that is not a plain name of the folder, leads through a symbolic link or does not
-    /// match its temporary file, are left undone with a warning; nothing here stops the start. A rename that fails keeps
-    /// the journal and the temporary files left, with a warning: the run's next write finishes the
-    /// group first, as after a rename failing in the run (<see cref="BackgroundFileWriter"/>), else
-    /// the next start; until then the run reads the group's files from their temporary files.
+    /// match its temporary file, are left undone with a warning; nothing here stops the start. What
+    /// stands at a file's own name that is no regular file (a folder, a pipe, a link) is set aside as
+    /// it stands before its rename. A rename that still fails (a place that cannot be cleared) keeps
+    /// the journal and the temporary files left, with a warning, and is returned: the run's next
+    /// write finishes the group first, as after a rename failing in the run (<see cref="BackgroundFileWriter"/>),
+    /// or reports why it cannot to each of its saves, else the next start; until then the run reads
+    /// the group's files from their temporary files. Null when nothing is left to do.
     /// </summary>
-    public static void Recover(string folder)
+    public static SaveGroupException? Recover(string folder)
     {
         try
         {
             var journal = PathIn(folder);
             AtomicFile.RemoveStaleTemp(journal);
             // No save wrote it: the next group's journal needs its place.
-            if (OwnFile.SetAside(journal, noLinks: true, "SaveJournal") != null) return;
-            if (!File.Exists(journal)) return;
+            if (OwnFile.SetAside(journal, noLinks: true, "SaveJournal") != null) return null;
+            if (!File.Exists(journal)) return null;
             var files = new List<string>();
             if (Finish(folder, out var stuck, files))
             {
                 // The renames are on disk before the journal that would redo them goes.
                 BackgroundFileWriter.SyncFolder(folder);
                 Remove(journal);
-                return;
+                return null;
             }
             // Removing the journal now would leave half the group for good: it stays, with the
             // temporary files left, and the next write of this run or the next start finishes it.
             BackgroundFileWriter.Resume(files);
             Log.Warning("[SaveJournal] a save group in " + folder + " is not finished yet (" + stuck!.Message
                 + "); its journal stays for the next save or start");
+            return stuck as SaveGroupException ?? new SaveGroupException(journal, stuck);
         }
         catch (Exception e)
         {
             Log.Warning("[SaveJournal] the save journal in " + folder + " is left undone: " + e.Message);
+            return new SaveGroupException(PathIn(folder), e);
         }
     }
 
@@ -178,7 +183,8 @@ public static class SaveJournal
             try
             {
                 (step ?? BackgroundFileWriter.GroupStep)?.Invoke("finish " + path);
-                File.Move(tmp, path, overwrite: true);
+                // What stands at the file's own name that is no regular file (a folder made there) goes aside, as it stands.
+                OwnFile.Replace(tmp, path, "SaveJournal");
                 Log.Info("[SaveJournal] finished the save of " + path + " that a stop cut short");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -255,7 +261,8 @@ public static class SaveJournal
         if (tempName == null) return skip(name, "its temporary file is not one of its own");
         path = Path.Combine(folder, name);
         tmp = Path.Combine(folder, tempName);
-        if (IsLink(path) || IsLink(tmp)) return skip(name, "it leads through a symbolic link");
+        // A link at the file's own name is set aside at the rename; the temporary file is only ever the group's own.
+        if (IsLink(tmp)) return skip(name, "it leads through a symbolic link");
         // Renamed already before the stop.
         if (!File.Exists(tmp)) return false;
         if (UnixFileType.IsRegular(tmp) == false) return skip(name, "its temporary file is not a plain file");

@@ -29,7 +29,7 @@ public static class TransparentCapture
     }
 
     /// <summary>Composes the two renders and writes the PNG atomically, replacing any file there.</summary>
-    public static void Write(string path, Picture overBlack, Picture overWhite) => PngCodec.Write(path, Compose(overBlack, overWhite));
+    public static void Write(string path, Picture overBlack, Picture overWhite) => PngCodec.Export(path, Compose(overBlack, overWhite));
 
     /// <summary>
     /// Renders the host's main camera over black and over white and writes the transparent PNG.

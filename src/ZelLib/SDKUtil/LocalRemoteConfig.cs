@@ -122,11 +122,11 @@ public sealed class LocalRemoteConfig : IRemoteConfig
 
     // Parsed JSON can still fail as it is read (a name given twice, half a surrogate pair): that
     // is a file that does not read, like broken JSON.
-    private static T readObject<T>(string path, long maxBytes, string notAnObject, Func<JsonObject, T> read)
+    private static T readObject<T>(string path, long maxBytes, string notAnObject, Func<JsonObject, T> read, bool noLinks = false)
     {
         try
         {
-            if (JsonNode.Parse(BoundedFile.ReadAllText(path, maxBytes)) is not JsonObject obj) throw new InvalidDataException(notAnObject);
+            if (JsonNode.Parse(BoundedFile.ReadAllText(path, maxBytes, noLinks)) is not JsonObject obj) throw new InvalidDataException(notAnObject);
             return read(obj);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -158,6 +158,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         var path = CachePath;
         AtomicFile.RemoveStaleTemp(path);
         if (!BoundedFile.Exists(path)) return;
+        // The program's own file: never read through a link, which its next write sets aside.
         try
         {
             (fetched, active, fetchedAt) = readObject(path, MAX_CACHE_BYTES, "not a JSON object", obj =>
@@ -167,7 +168,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
                     && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at))
                     time = at.ToUniversalTime();
                 return (textsOf(obj["fetched"] as JsonObject), textsOf(obj["active"] as JsonObject), time);
-            });
+            }, noLinks: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {

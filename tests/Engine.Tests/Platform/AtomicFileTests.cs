@@ -28,11 +28,12 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void AWriteWhoseRenameFailsRemovesItsTemporaryFile()
     {
-        // A folder in the file's place: the text is written, the rename over it fails.
-        var path = folder.PathOf("table");
-        Directory.CreateDirectory(path);
-        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "text"));
+        // A file that cannot be replaced: the text is written, the rename over it fails.
+        var path = folder.Write("table", "old");
+        using (new TestSupport.FailingWrite(path))
+            Assert.ThrowsAny<UnauthorizedAccessException>(() => AtomicFile.WriteAllText(path, "text"));
         Assert.False(File.Exists(AtomicFile.TempPathFor(path)));
+        Assert.Equal("old", File.ReadAllText(path));
     }
 
     [Fact]

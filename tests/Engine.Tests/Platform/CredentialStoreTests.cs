@@ -99,4 +99,41 @@ public sealed class CredentialStoreTests : IDisposable
         }, kind + " was not kept as it stood");
         Assert.Equal("theirs", File.ReadAllText(theirs));
     }
+
+    // A link at the store's own place, to a file outside the folder that others may read: nothing
+    // is read, changed (its mode neither) or written through it. It is set aside as it stands, the
+    // secret goes into a file of the store's own, and the file it led to stays as it was.
+    [Theory]
+    [InlineData("link", "start")]
+    [InlineData("link", "run")]
+    [InlineData("nowhere", "start")]
+    [InlineData("nowhere", "run")]
+    public void ALinkAtTheStoresPlaceIsSetAsideAndWhatItLeadsToKeepsItsModeAndText(string kind, string plantedIn)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var elsewhere = new TempFolder("facetra-credentials-elsewhere");
+        const string outsideText = "{\"adminpw\":\"theirs\"}";
+        var theirs = elsewhere.Write("theirs.json", outsideText);
+        const UnixFileMode open = OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(theirs, open);
+        var target = kind == "link" ? theirs : elsewhere.PathOf("none.json");
+        void plant() => File.CreateSymbolicLink(CredentialStore.FilePath, target);
+        if (plantedIn == "start") plant();
+        using var log = new LogCapture();
+        Assert.Equal("", CredentialStore.Get("adminpw"));
+        if (plantedIn == "run") plant();
+        // The console's Password, typed and confirmed.
+        CredentialStore.Set("adminpw", "typed");
+
+        Assert.Equal("typed", CredentialStore.Get("adminpw"));
+        Assert.Null(new FileInfo(CredentialStore.FilePath).LinkTarget);
+        Assert.Equal(UnixFileType.Kind.Regular, UnixFileType.Of(CredentialStore.FilePath));
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(CredentialStore.FilePath));
+        Assert.Equal((outsideText, open), (File.ReadAllText(theirs), File.GetUnixFileMode(theirs)));
+        Assert.False(File.Exists(elsewhere.PathOf("none.json")), "a file was made where the link led");
+        var aside = Assert.Single(Directory.GetFileSystemEntries(data.Folder, CredentialStore.FileName + OwnFile.AsideMark + "*"));
+        Assert.Equal(target, new FileInfo(aside).LinkTarget);
+        Assert.DoesNotContain(log.Messages(LogLevel.Warning), m => m.Contains("readable by its owner only", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("theirs", StringComparison.Ordinal) || e.Message.Contains("typed", StringComparison.Ordinal));
+    }
 }

@@ -88,4 +88,43 @@ public sealed class HostileFileTests : IDisposable
         Assert.Equal("fresh", CredentialStore.Get("adminpw"));
         Assert.Single(Directory.GetFileSystemEntries(data.Folder, CredentialStore.FileName + ".unread-*"));
     }
+
+    // A file the program keeps is never read through a link, whatever it leads to; others (the
+    // settings a user writes, packaged files) may be links.
+    [Fact]
+    public void AFileReadAsTheProgramsOwnIsNeverReadThroughALink()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var elsewhere = new TempFolder("facetra-hostile-elsewhere");
+        var theirs = elsewhere.Write("theirs.json", "{\"x\": 5}");
+        var path = folder.PathOf("file.json");
+        File.CreateSymbolicLink(path, theirs);
+        var e = Assert.Throws<NotAFileException>(() => BoundedFile.ReadAllText(path, 100, noLinks: true));
+        Assert.Equal($"{path} is not read: it is a symbolic link", e.Message);
+        Assert.Equal("{\"x\": 5}", BoundedFile.ReadAllText(path, 100));
+        Assert.Equal("{\"x\": 5}", BoundedFile.ReadAllText(theirs, 100, noLinks: true));
+    }
+
+    // A link where the preferences are kept, to preferences outside the folder: never read through;
+    // set aside as it stands at the open, and the next save writes a file of their own.
+    [Fact]
+    public void PreferencesAreNeverReadThroughALinkWhichIsSetAsideAsItStands()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = new HeadlessHost();
+        using var elsewhere = new TempFolder("facetra-hostile-elsewhere");
+        var theirs = elsewhere.Write("prefs.json", "{\"x\": 5}");
+        var path = folder.PathOf(Preferences.FileName);
+        File.CreateSymbolicLink(path, theirs);
+        Preferences.Open(folder.Path);
+        Assert.False(Preferences.HasKey("x"));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path, Preferences.FileName + PreferenceStore.AsideMark + "*"));
+        Assert.Equal(theirs, new FileInfo(aside).LinkTarget);
+        Preferences.SetInt("y", 1);
+        Preferences.Save();
+        Assert.Equal(UnixFileType.Kind.Regular, UnixFileType.Of(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Contains("\"y\"", File.ReadAllText(path));
+        Assert.Equal("{\"x\": 5}", File.ReadAllText(theirs));
+    }
 }

@@ -37,6 +37,7 @@ public sealed class OwnFileTests : IDisposable
                 HostileFiles.Make(kind, path, 0, "");
                 File.WriteAllText(Path.Combine(path, "inside"), "kept");
                 break;
+            case "socket": HostileFiles.Socket(path); break;
             default: HostileFiles.Make(kind, path, 0, ""); break;
         }
         return path;
@@ -48,6 +49,7 @@ public sealed class OwnFileTests : IDisposable
         "folder" => File.ReadAllText(Path.Combine(path, "inside")) == "kept",
         "fifo" => UnixFileType.Of(path) == UnixFileType.Kind.Pipe,
         "zero" => new FileInfo(path).LinkTarget == "/dev/zero",
+        "socket" => UnixFileType.Of(path) == UnixFileType.Kind.Socket,
         _ => new FileInfo(path).LinkTarget != null,
     };
 
@@ -149,31 +151,110 @@ public sealed class OwnFileTests : IDisposable
     }
 
     [Fact]
-    public void AFolderAtThePreferencesIsSetAsideAtTheOpenAndTheGroupThatWaitedForItLands()
+    public void AFolderAtThePreferencesWhileTheirGroupWaitsIsSetAsideAtTheNextStartAndTheGroupLands()
     {
         if (!OperatingSystem.IsLinux()) return;
         var prefs = Path.Combine(folder.Path, Preferences.FileName);
         var table = folder.Write("zdb_Progress", "old");
-        plant("folder", prefs);
-        // A level's end: the progress with the settings, whose rename cannot replace what stands there.
-        writeTwo(table, prefs, "new", "{\"level\": 2}", []);
+        // A level's end: the progress with the settings, whose rename cannot be made in this run.
+        using (new FailingWrite(prefs)) writeTwo(table, prefs, "new", "{\"level\": 2}", []);
         Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the group did not wait");
+        // Stopped; a folder is made where the settings go.
+        plant("folder", prefs);
 
-        // The next start: the group still cannot land at its recovery, and the preferences' open sets aside what stood there.
+        // The next start lands the group past it, before anything is read, and keeps the folder aside.
         RunState.StartNext();
         using var next = new HeadlessHost();
-        SaveJournal.Recover(folder.Path);
+        Assert.Null(SaveJournal.Recover(folder.Path));
+        Assert.True(standsAs("folder", kept(prefs)));
         next.Host.Preferences.Open(folder.Path);
-        Assert.True(standsAs("folder", Assert.Single(Directory.GetFileSystemEntries(folder.Path, Preferences.FileName + PreferenceStore.AsideMark + "*"))));
         Assert.Equal(2, next.Host.Preferences.GetInt("level"));
-        next.Host.Preferences.SetInt("music", 1);
-        next.Host.Preferences.Save();
-        BackgroundFileWriter.Flush();
         Assert.Equal("new", File.ReadAllText(table));
-        Assert.Contains("\"music\"", File.ReadAllText(prefs));
-        Assert.Contains("\"level\"", File.ReadAllText(prefs));
         Assert.False(BoundedFile.Exists(SaveJournal.PathIn(folder.Path)));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    public static TheoryData<string, string> KindsAtAFilesOwnName()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var kind in new[] { "folder", "fifo", "zero", "loop", "link", "nowhere", "socket" })
+            foreach (var save in new[] { "single", "single in the background", "group", "group in the background", "start" })
+                cases.Add(kind, save);
+        return cases;
+    }
+
+    // Whatever stands at the file's own name when its save lands (planted once the file was
+    // loaded, or while a group's journal waited for a start) is set aside as it stood, and the save
+    // lands a regular file there: a rename neither fails on it for good nor takes it away.
+    [Theory]
+    [MemberData(nameof(KindsAtAFilesOwnName))]
+    public void WhatStandsAtAFilesOwnNameIsSetAsideAsItStoodAndTheSaveLands(string kind, string save)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        BackgroundFileWriter.Enabled = save.EndsWith("background", StringComparison.Ordinal);
+        var a = folder.Write("zdb_Goods", "a0");
+        var b = folder.Write("zdb_Progress", "b0");
+        var failures = new List<Exception>();
+        if (save == "start")
+        {
+            // The group's rename of the file failed; the program stopped, and the thing was planted then.
+            BackgroundFileWriter.GroupStep = s => { if (s == "rename " + b) throw new IOException("injected failure at " + s); };
+            writeTwo(a, b, "a1", "b1", failures);
+            BackgroundFileWriter.GroupStep = null;
+            Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the group did not wait");
+            failures.Clear();
+            File.Delete(b);
+            plant(kind, b);
+            RunState.StartNext();
+            Assert.Null(HostileFiles.Guarded(b, () => SaveJournal.Recover(folder.Path)));
+        }
+        else
+        {
+            File.Delete(b);
+            plant(kind, b);
+            HostileFiles.Guarded(b, () =>
+            {
+                if (save.StartsWith("group", StringComparison.Ordinal)) writeTwo(a, b, "a1", "b1", failures);
+                else BackgroundFileWriter.Write(b, () => utf8("b1"), e => { lock (failures) failures.Add(e); });
+                BackgroundFileWriter.Flush();
+            });
+        }
+        Assert.Empty(failures);
+        Assert.Equal(UnixFileType.Kind.Regular, UnixFileType.Of(b));
+        Assert.Null(new FileInfo(b).LinkTarget);
+        Assert.Equal("b1", File.ReadAllText(b));
+        if (save != "single" && save != "single in the background") Assert.Equal("a1", File.ReadAllText(a));
+        Assert.True(standsAs(kind, kept(b)), kind + " was not kept as it stood");
+        Assert.False(BoundedFile.Exists(SaveJournal.PathIn(folder.Path)), "the journal is left");
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+        if (kind == "link") Assert.Equal("theirs", File.ReadAllText(outside.PathOf("theirs")));
+        Assert.False(File.Exists(outside.PathOf("none")));
+    }
+
+    // What stands at a file's own name and cannot be moved aside keeps the group's journal, and the
+    // start says which file could not be saved (for the player's notice) instead of going on unsaid.
+    [Fact]
+    public void AGroupThatCannotLandAtItsFilesOwnNameAtAStartIsToldWithTheFileAndLandsOnceItCan()
+    {
+        var a = folder.Write("zdb_Goods", "a0");
+        var b = folder.Write("zdb_Progress", "b0");
+        var failures = new List<Exception>();
+        using (new FailingWrite(b)) writeTwo(a, b, "a1", "b1", failures);
+        Assert.Equal(2, failures.Count);
+        Assert.All(failures, f => Assert.Equal(b, Assert.IsType<SaveGroupException>(f).FailedFile));
+
+        RunState.StartNext();
+        using (new FailingWrite(b))
+        {
+            var told = SaveJournal.Recover(folder.Path);
+            Assert.Equal(b, Assert.IsType<SaveGroupException>(told).FailedFile);
+            Assert.Equal("zdb_Progress: the data folder cannot be written.", SaveFailures.Describe(SaveJournal.FileName, told!));
+        }
+        Assert.True(File.Exists(SaveJournal.PathIn(folder.Path)), "the journal is gone");
+        RunState.StartNext();
+        Assert.Null(SaveJournal.Recover(folder.Path));
+        Assert.Equal(("a1", "b1"), (File.ReadAllText(a), File.ReadAllText(b)));
+        Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
     }
 
     [Theory]
@@ -183,6 +264,8 @@ public sealed class OwnFileTests : IDisposable
     [InlineData("nowhere", LogFile.FileName)]
     [InlineData("folder", LogFile.PreviousFileName)]
     [InlineData("loop", LogFile.PreviousFileName)]
+    [InlineData("link", LogFile.FileName)]
+    [InlineData("link", LogFile.PreviousFileName)]
     public void WhatIsNoFileAtALogsPlaceIsSetAsideAndTheRunHasItsLog(string kind, string name)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -196,6 +279,7 @@ public sealed class OwnFileTests : IDisposable
         finally { file.Dispose(); }
         Assert.Contains("a line of this run", File.ReadAllText(folder.PathOf(LogFile.FileName)));
         Assert.True(standsAs(kind, kept(path)));
+        if (kind == "link") Assert.Equal("theirs", File.ReadAllText(outside.PathOf("theirs")));
     }
 
     public static TheoryData<string, bool> KindsPlantedInTheRun()
@@ -284,5 +368,20 @@ public sealed class OwnFileTests : IDisposable
         Assert.True(standsAs(kind, kept(path)), kind + " was not kept as it stood");
         if (kind == "link") Assert.Equal("theirs", File.ReadAllText(outside.PathOf("theirs")));
         Assert.False(File.Exists(outside.PathOf("none")));
+    }
+
+    // A pipe whose reader holds it open takes a writer's open at once: only the look at what was
+    // opened keeps the line out of it. The line starts a file of its own and the pipe is set aside.
+    [Fact]
+    public void AnAppendToAPipeSomeoneReadsSetsItAsideAndTheLineLandsInAFileOfItsOwn()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = folder.PathOf("events.jsonl");
+        using var reader = HostileFiles.FifoWithReader(path);
+        HostileFiles.Guarded(path, () => OwnFile.Append(path, utf8("one\n"), "Test"));
+        Assert.Empty(reader.ReadAvailable());
+        Assert.Equal(UnixFileType.Kind.Regular, UnixFileType.Of(path));
+        Assert.Equal("one\n", File.ReadAllText(path));
+        Assert.Equal(UnixFileType.Kind.Pipe, UnixFileType.Of(kept(path)));
     }
 }

@@ -186,15 +186,15 @@ public sealed class PreferencesTests : IDisposable
     {
         using var log = new LogCapture();
         Preferences.Open(Dir);
-        // A folder where the file should be, made once it is open (one found at the open is set
-        // aside): every write fails when it replaces the file.
-        Directory.CreateDirectory(FilePath);
+        // A file that cannot be replaced (whatever is planted at its place is set aside): every
+        // write fails when it replaces the file.
+        var refused = new FailingWrite(FilePath);
         Preferences.SetInt("level", 4);
         host.Step(60);
         Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("saving") && m.Contains("fails"));
         Assert.False(File.Exists(AtomicFile.TempPathFor(FilePath)));
 
-        Directory.Delete(FilePath);
+        refused.Dispose();
         host.Step(5);
         Assert.False(File.Exists(FilePath));
         Preferences.SetInt("stars", 9);
@@ -209,10 +209,10 @@ public sealed class PreferencesTests : IDisposable
     public void AChangeKeptAfterAFailedSaveIsWrittenWhenTheRunEnds()
     {
         Preferences.Open(Dir);
-        Directory.CreateDirectory(FilePath);
+        var refused = new FailingWrite(FilePath);
         Preferences.SetInt("level", 4);
         host.Step();
-        Directory.Delete(FilePath);
+        refused.Dispose();
         host.Host.Quit();
         Assert.Contains("\"level\"", File.ReadAllText(FilePath));
     }

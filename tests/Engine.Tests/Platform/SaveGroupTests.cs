@@ -665,9 +665,15 @@ public sealed class SaveGroupTests : IDisposable
         SaveJournal.Recover(folder.Path);
         Assert.Equal("theirs", File.ReadAllText(theirs));
         Assert.Equal("rolled", File.ReadAllText(other.PathOf("zdb_Goods.tmp")));
-        Assert.Equal(kind == "target link" ? "theirs" : "old", File.ReadAllText(progress));
-        Assert.Equal(kind == "target link", SaveJournal.IsLink(progress));
-        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("left undone", StringComparison.Ordinal));
+        // A link at the file's own name is never renamed through: it is set aside as it stands and the file lands.
+        Assert.Equal(kind == "target link" ? "new" : "old", File.ReadAllText(progress));
+        Assert.False(SaveJournal.IsLink(progress));
+        if (kind == "target link")
+        {
+            var kept = Assert.Single(Directory.GetFileSystemEntries(folder.Path, "zdb_Progress" + OwnFile.AsideMark + "*"));
+            Assert.Equal(theirs, new FileInfo(kept).LinkTarget);
+        }
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains(kind == "target link" ? "is no file of the program's own" : "left undone", StringComparison.Ordinal));
         Assert.False(File.Exists(SaveJournal.PathIn(folder.Path)));
     }
 

@@ -63,4 +63,63 @@ public class PlantedAtTemporaryFilesTests
             else Assert.Equal("/dev/full", new FileInfo(kept).LinkTarget);
         }
     }
+
+    // At the progress table's own name, once it was loaded: a folder with a file inside, a pipe
+    // nobody reads, a link out of the folder. The level's end lands past it, the quit ends, the
+    // next start has the level, the table is a regular file again, no journal is left, and what
+    // was planted is kept beside it as it stood.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    public void WhatIsPlantedAtTheProgressTablesOwnNameDuringTheRunIsSetAsideAndTheLevelLands(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var fx = new GameFixture();
+        using var outside = new TempFolder("facetra-planted-outside");
+        BackgroundFileWriter.Enabled = true;
+        GameService.Goods.SaveValue(get => get(GoodsType.StarPoint).AsInt = 10, null);
+        var progress = StaticArtService.GetOrCrateStaticArtEntity(GameFixture.Grid);
+        progress.IsUnlocked.AsBool = true;
+        GameService.Instance.StaticArtEntityTable.Save(null, null);
+        BackgroundFileWriter.Flush();
+        var table = fx.TableFile(GameService.STATIC_ART_ENTITY_TABLE);
+        var theirs = outside.Write("theirs", "theirs");
+        File.Delete(table);
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(table);
+                File.WriteAllText(Path.Combine(table, "inside"), "kept");
+                break;
+            case "fifo": HostileFiles.Fifo(table); break;
+            default: File.CreateSymbolicLink(table, theirs); break;
+        }
+
+        HostileFiles.Guarded(table, () =>
+        {
+            NumberPlayStageTests.DrawAllAnswers(GameFixture.NewStage(GameFixture.Square));
+            // The quit.
+            BackgroundFileWriter.Flush();
+            BackgroundFileWriter.Enabled = false;
+        });
+
+        fx.NextRun(load: false);
+        Assert.Null(SaveJournal.Recover(fx.Folder));
+        fx.Load();
+        Assert.Equal(3, StaticArtService.GetEntity(GameFixture.Square)?.Grade.AsInt);
+        Assert.True(StaticArtService.GetEntity(GameFixture.Grid)?.IsUnlocked.AsBool, "the earlier save is lost");
+        Assert.Equal(UnixFileType.Kind.Regular, UnixFileType.Of(table));
+        Assert.Null(new FileInfo(table).LinkTarget);
+        Assert.False(BoundedFile.Exists(SaveJournal.PathIn(fx.Folder)), "the journal is left");
+        Assert.Empty(Directory.GetFiles(fx.Folder, "*.tmp"));
+        var kept = Assert.Single(Directory.GetFileSystemEntries(fx.Folder, Path.GetFileName(table) + OwnFile.AsideMark + "*"));
+        switch (kind)
+        {
+            case "folder": Assert.Equal("kept", File.ReadAllText(Path.Combine(kept, "inside"))); break;
+            case "fifo": Assert.Equal(UnixFileType.Kind.Pipe, UnixFileType.Of(kept)); break;
+            default: Assert.Equal(theirs, new FileInfo(kept).LinkTarget); break;
+        }
+        Assert.Equal("theirs", File.ReadAllText(theirs));
+    }
 }

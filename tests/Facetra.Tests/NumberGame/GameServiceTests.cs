@@ -91,10 +91,9 @@ public class GameServiceTests
         StaticArtService.SaveStaticArtEntity();
         Assert.Equal(1, StaticArtService.ClearedLevelCount);
 
-        // A folder in the file's place makes the save fail.
+        // A file that cannot be replaced makes the save fail.
         var file = fx.TableFile(GameService.STATIC_ART_ENTITY_TABLE);
-        File.Delete(file);
-        Directory.CreateDirectory(file);
+        using var refused = new TestSupport.FailingWrite(file);
         StaticArtService.GetOrCrateStaticArtEntity(GameFixture.Diamond).Grade.AsInt = 2;
         ZelDB.Storage.Result? result = null;
         GameService.Instance.StaticArtEntityTable.Save(r => result = r, null);

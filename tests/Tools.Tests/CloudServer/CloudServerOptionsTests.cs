@@ -44,6 +44,7 @@ public class CloudServerOptionsTests
         foreach (var (text, expected) in new[] { ("pw with spaces \n", "pw with spaces "), ("crlf\r\n", "crlf"), ("two\nlines\n", "two\nlines"), ("", "") })
         {
             File.WriteAllText(file, text);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             Assert.Equal(expected, CloudServerOptions.Parse(new[] { "--admin-password-file", file }, k => env.GetValueOrDefault(k)).AdminPassword);
         }
     }
@@ -75,6 +76,34 @@ public class CloudServerOptionsTests
         var e = Assert.Throws<ArgumentException>(() => CloudServerOptions.Parse(args, _ => null));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
         Assert.DoesNotContain("secret", e.Message);
+    }
+
+    // A password file others may read or change is refused with how to mend it, never quoting the
+    // password; the same file made owner-only is taken.
+    [Theory]
+    [InlineData("644")]
+    [InlineData("640")]
+    [InlineData("604")]
+    [InlineData("620")]
+    [InlineData("602")]
+    public void APasswordFileOthersMayReadOrChangeIsRefusedWithHowToMendIt(string mode)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TempFolder("facetra-cloud-password");
+        var file = folder.Write("password", "secret-pw\n");
+        File.SetUnixFileMode(file, (UnixFileMode)Convert.ToInt32(mode, 8));
+        var e = Assert.Throws<ArgumentException>(() => CloudServerOptions.Parse(new[] { "--admin-password-file", file }, _ => null));
+        Assert.Equal("the admin password file " + file + " may be read or changed by other users (mode " + mode
+            + "): make it readable only by you (chmod 600 " + file + ") and start again", e.Message);
+        Assert.DoesNotContain("secret-pw", e.Message);
+        var (code, output, error) = ChildProgram.Run("Facetra.CloudServer", "--admin-password-file", file);
+        Assert.Equal((2, ""), (code, output));
+        Assert.StartsWith(e.Message + "\n", error);
+
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("secret-pw", CloudServerOptions.Parse(new[] { "--admin-password-file", file }, _ => null).AdminPassword);
+        File.SetUnixFileMode(file, UnixFileMode.UserRead);
+        Assert.Equal("secret-pw", CloudServerOptions.Parse(new[] { "--admin-password-file", file }, _ => null).AdminPassword);
     }
 
     [Fact]

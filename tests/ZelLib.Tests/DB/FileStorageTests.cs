@@ -174,15 +174,19 @@ public class FileStorageTests
     [InlineData("loop", 1, "its symbolic links lead round in a loop")]
     [InlineData("oversize", 2, "bytes such a file may hold")]
     [InlineData("truncated", 1, "FailedConvertJson")]
+    // Never read through a link, even to a whole table outside the folder: it is kept aside as it stands.
+    [InlineData("link", 1, "it is a symbolic link")]
     public async Task ATableFileThatIsNotARegularFileWithinItsBoundDoesNotReadAndIsKeptAsideBeforeTheNextSave(string kind, int code, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var f = new DbFixture();
+        using var outside = new TempFolder("facetra-table-outside");
         table("Progress", Enumerable.Range(0, 20).Select(i => new Entry("art-" + i, i)).ToArray()).Save();
         var path = f.PathOf("Progress");
         var good = File.ReadAllText(path);
         File.Delete(path);
-        HostileFiles.Make(kind, path, FileStorageUtil.MAX_FILE_BYTES, good);
+        if (kind == "link") File.CreateSymbolicLink(path, outside.Write("zdb_Progress", good));
+        else HostileFiles.Make(kind, path, FileStorageUtil.MAX_FILE_BYTES, good);
 
         f.NextRun();
         var t = table("Progress");
@@ -196,9 +200,15 @@ public class FileStorageTests
 
         t.Add(new Entry("new-art", 1));
         t.Save();
-        Assert.Single(Directory.GetFileSystemEntries(f.Folder, "zdb_Progress.unread-*"));
+        var kept = Assert.Single(Directory.GetFileSystemEntries(f.Folder, "zdb_Progress.unread-*"));
         Assert.Equal(true, UnixFileType.IsRegular(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
         Assert.Contains("new-art", File.ReadAllText(path));
+        if (kind == "link")
+        {
+            Assert.Equal(outside.PathOf("zdb_Progress"), new FileInfo(kept).LinkTarget);
+            Assert.Equal(good, File.ReadAllText(outside.PathOf("zdb_Progress")));
+        }
     }
 
     [Fact]

@@ -165,13 +165,17 @@ public class RemoteConfigTests : IDisposable
     [InlineData("loop")]
     [InlineData("oversize")]
     [InlineData("truncated")]
+    [InlineData("link")]
     public void ACacheThatIsNotARegularFileWithinItsBoundIsReportedAndTheNextFetchGoesToTheServer(string kind)
     {
         if (!OperatingSystem.IsLinux()) return;
         serve("""{"v": "2"}""");
         var path = Path.Combine(f.Folder, LocalRemoteConfig.CACHE_FILE_NAME);
-        HostileFiles.Make(kind, path, LocalRemoteConfig.MAX_CACHE_BYTES,
-            """{"fetchTime": "2020-01-01T00:00:00.0000000Z", "fetched": {"v": "1"}, "active": {"v": "1"}}""");
+        const string cached = """{"fetchTime": "2020-01-01T00:00:00.0000000Z", "fetched": {"v": "1"}, "active": {"v": "1"}}""";
+        using var outside = new TempFolder("facetra-cache-outside");
+        // A whole cache outside the folder is never read through a link either.
+        if (kind == "link") File.CreateSymbolicLink(path, outside.Write("cache.json", cached));
+        else HostileFiles.Make(kind, path, LocalRemoteConfig.MAX_CACHE_BYTES, cached);
         using var log = new LogCapture();
         var config = newRun();
         Assert.Equal("", HostileFiles.Guarded(path, () => config.GetValue("v")));
@@ -179,6 +183,12 @@ public class RemoteConfigTests : IDisposable
         fetchWith(config, TimeSpan.FromHours(12));
         config.ActivateAsync();
         Assert.Equal("2", config.GetValue("v"));
+        if (kind != "link") return;
+        // Its next write set the link aside as it stood; what it led to is as it was.
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(cached, File.ReadAllText(outside.PathOf("cache.json")));
+        var kept = Assert.Single(Directory.GetFileSystemEntries(f.Folder, LocalRemoteConfig.CACHE_FILE_NAME + OwnFile.AsideMark + "*"));
+        Assert.Equal(outside.PathOf("cache.json"), new FileInfo(kept).LinkTarget);
     }
 
     [Fact]

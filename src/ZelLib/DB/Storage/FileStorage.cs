@@ -200,8 +200,8 @@ public class FileStorage : ITableStorage
         if (BoundedFile.Exists(path))
         {
             var aside = AsidePath(name);
-            // A folder, a pipe, a device, a loop of links or a file past the bound is never read: it is moved aside, not copied.
-            bool readable = BoundedFile.NotAFile(path) == null && UnixFileType.Of(path) is UnixFileType.Kind.Regular or UnixFileType.Kind.Unknown
+            // A folder, a pipe, a device, a link or a file past the bound is never read: it is moved aside as it stands, not copied.
+            bool readable = BoundedFile.NotAFile(path, noLinks: true) == null && UnixFileType.Of(path) is UnixFileType.Kind.Regular or UnixFileType.Kind.Unknown
                 && new FileInfo(path).Length <= FileStorageUtil.MAX_FILE_BYTES;
             if (readable) File.Copy(path, aside, overwrite: true);
             else moveAside(path, aside, overwrite: true);

@@ -52,14 +52,14 @@ public static class FileStorageUtil
     {
         BackgroundFileWriter.WaitFor(_path);
         if (waitingText(_path) is { } waiting) return waiting;
-        return exists(_path) ? BoundedFile.ReadAllText(_path, MAX_FILE_BYTES, Encoding.UTF8) : null;
+        return exists(_path) ? BoundedFile.ReadAllText(_path, MAX_FILE_BYTES, Encoding.UTF8, noLinks: true) : null;
     }
 
     public static async Task<string?> ReadFileAsync(string _path)
     {
         await BackgroundFileWriter.WaitForAsync(_path);
         if (waitingText(_path) is { } waiting) return waiting;
-        return exists(_path) ? await BoundedFile.ReadAllTextAsync(_path, MAX_FILE_BYTES, Encoding.UTF8) : null;
+        return exists(_path) ? await BoundedFile.ReadAllTextAsync(_path, MAX_FILE_BYTES, Encoding.UTF8, noLinks: true) : null;
     }
 
     // The newer content a save group that did not land keeps for the file: the older file is not read.
@@ -72,10 +72,10 @@ public static class FileStorageUtil
     }
 
     // Something that is not a file where the table's file should be is damage, not a missing file;
-    // it is never opened (a pipe would wait for a writer).
+    // it is never opened (a pipe would wait for a writer), nor read through a link.
     private static bool exists(string path)
     {
-        if (BoundedFile.NotAFile(path) is { } why) throw new NotAFileException(path + " is not read: " + why);
+        if (BoundedFile.NotAFile(path, noLinks: true) is { } why) throw new NotAFileException(path + " is not read: " + why);
         return File.Exists(path);
     }
 
