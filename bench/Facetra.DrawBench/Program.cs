@@ -8,7 +8,8 @@ namespace Facetra.DrawBench;
 /// Window frame costs of the engine against a bare Raylib-cs loop drawing the same geometry.
 /// <c>compare</c> runs every scene in both loops, interleaved, in fresh processes, and prints
 /// the render thread's CPU per frame (min and median of the rounds) and bytes per frame;
-/// <c>run</c> runs one scene in one loop.
+/// <c>run</c> runs one scene in one loop. <c>--help</c> prints the usage; a command it does not
+/// know gets it on the error stream, with exit status 2.
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,7 @@ public static class Program
                Facetra.DrawBench pictures [--side N] [--loads N]
                Facetra.DrawBench bare-start
                Facetra.DrawBench diff A.png B.png
+               Facetra.DrawBench --help
         scenes: placeholder, picture2000, picture10000, thumbnails, board, stage, artlist, diorama, editor, splash, halfN, gridN (headless only)
         the naive loop (halfN only) draws the scene's own shapes with one Raylib-cs call each
         """;
@@ -31,14 +33,32 @@ public static class Program
     public static readonly string[] AllScenes = { "placeholder", "picture2000", "picture10000", "thumbnails", "board", "stage", "artlist", "diorama", "editor" };
 
     // The bare start is dispatched before anything else is compiled, so it loads only Raylib-cs.
-    public static int Main(string[] args) => args is ["bare-start"] ? BareStart.Run() : dispatch(args);
+    public static int Main(string[] args)
+    {
+        if (args is ["bare-start"]) return BareStart.Run();
+        try { return dispatch(args); }
+        catch (BadArgument e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+    }
+
+    private sealed class BadArgument(string message) : Exception(message);
+
+    private static int number(string key, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw new BadArgument($"--{key} takes a whole number, not '{text}'");
+
+    private static List<int> numbers(string key, string text) => text.Split(',').Select(x => number(key, x)).ToList();
 
     private static int dispatch(string[] args)
     {
+        if (args is ["--help" or "-h"]) { Console.WriteLine(Usage); return 0; }
         if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
         var opts = new Dictionary<string, string>();
         for (int i = 1; i + 1 < args.Length; i += 2) opts[args[i].TrimStart('-')] = args[i + 1];
-        int intOption(string key, int fallback) => opts.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+        int intOption(string key, int fallback) => opts.TryGetValue(key, out var v) ? number(key, v) : fallback;
         int frames = intOption("frames", 600), warmup = intOption("warmup", 120);
         if (frames < 1 || warmup < 0)
         {
@@ -60,7 +80,7 @@ public static class Program
                 PhaseProbe.Run(opts.GetValueOrDefault("scene", "placeholder"), intOption("frames", 3000));
                 return 0;
             case "scale":
-                var sizes = opts.TryGetValue("sizes", out var z) ? z.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToList() : ScaleArts.Sizes.ToList();
+                var sizes = opts.TryGetValue("sizes", out var z) ? numbers("sizes", z) : ScaleArts.Sizes.ToList();
                 ScaleProbe.Run(sizes, intOption("rounds", 3));
                 return 0;
             case "scale-one":
@@ -69,7 +89,7 @@ public static class Program
                 return 0;
             case "triangles":
                 Log.ConsoleEnabled = false;
-                TriangleCount.Run(opts.TryGetValue("sizes", out var ts) ? ts.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToList() : ScaleArts.Sizes.ToList());
+                TriangleCount.Run(opts.TryGetValue("sizes", out var ts) ? numbers("sizes", ts) : ScaleArts.Sizes.ToList());
                 return 0;
             case "save":
                 Log.ConsoleEnabled = false;
@@ -94,7 +114,7 @@ public static class Program
                 {
                     "bare" => BareLoop.Run(scene, warmup, frames, shot),
                     "naive" => NaiveLoop.Run(scene, warmup, frames, shot),
-                    _ => EngineLoop.Run(scene, warmup, frames, shot, opts.TryGetValue("seed", out var seed) ? int.Parse(seed, CultureInfo.InvariantCulture) : null),
+                    _ => EngineLoop.Run(scene, warmup, frames, shot, opts.TryGetValue("seed", out var seed) ? number("seed", seed) : null),
                 };
                 Console.WriteLine(meter.ResultLine());
                 return 0;

@@ -48,7 +48,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (IOException e) when (isHeldElsewhere(e.HResult, e))
         {
-            hold?.Dispose();
+            release(hold);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -64,7 +64,16 @@ internal sealed class DataFolderLock : IDisposable
     public void Dispose()
     {
         file?.Dispose();
-        folderHold?.Dispose();
+        release(folderHold);
+    }
+
+    // Let go before the close: the hold belongs to the open file, and a child process that another
+    // thread starts keeps a copy of its descriptor until its exec, which would keep the folder held.
+    private static void release(SafeFileHandle? hold)
+    {
+        if (hold == null) return;
+        if (!hold.IsInvalid && !hold.IsClosed) flock((int)hold.DangerousGetHandle(), LockUnlock);
+        hold.Dispose();
     }
 
     // False when another program holds the folder; true with no hold where the system has none to give.
@@ -103,7 +112,7 @@ internal sealed class DataFolderLock : IDisposable
         return code == wouldBlock;
     }
 
-    private const int LockExclusive = 2, LockNonBlocking = 4;
+    private const int LockExclusive = 2, LockNonBlocking = 4, LockUnlock = 8;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

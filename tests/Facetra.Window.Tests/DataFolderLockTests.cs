@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Facetra.Desktop;
 using TestSupport;
 
@@ -25,6 +26,49 @@ public class DataFolderLockTests
         Assert.NotNull(again);
         Assert.Null(again.Problem);
     }
+
+    // A child process that another thread starts holds a copy of every descriptor between its fork
+    // and its exec: such copies, of the folder's and the lock file's, hold nothing once the lock is let go.
+    [Fact]
+    public void ALockLetGoIsFreeAtOnceWhileCopiesOfItsDescriptorsAreStillOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder("facetra-lock-copied");
+        var data = dir.PathOf("data");
+        var first = DataFolderLock.Take(data);
+        Assert.NotNull(first);
+        var copies = copiesOfDescriptorsLeadingTo(data, Path.Combine(data, DataFolderLock.FILE_NAME));
+        try
+        {
+            Assert.NotEmpty(copies);
+            first.Dispose();
+            using var again = DataFolderLock.Take(data);
+            Assert.NotNull(again);
+            Assert.Null(DataFolderLock.Take(data));
+        }
+        finally
+        {
+            foreach (int fd in copies) close(fd);
+        }
+    }
+
+    private static List<int> copiesOfDescriptorsLeadingTo(params string[] paths)
+    {
+        var copies = new List<int>();
+        foreach (var entry in new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos())
+        {
+            if (!paths.Contains(entry.LinkTarget) || !int.TryParse(entry.Name, out int fd)) continue;
+            int copy = dup(fd);
+            if (copy >= 0) copies.Add(copy);
+        }
+        return copies;
+    }
+
+    [DllImport("libc", EntryPoint = "dup", SetLastError = true)]
+    private static extern int dup(int fd);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int close(int fd);
 
     // What stands at the lock's place: a folder, a loop of links, a pipe, a link to a device, out of the folder or to nothing.
     [Theory]

@@ -61,11 +61,18 @@ public class DoubleClickScreenTests
         Assert.True(app.WaitFor(() => screens(app).Contains("StaticArtListController") && StagePlay.Settled(app), 40),
             "no level list: " + string.Join(" | ", screens(app)));
 
-    [Theory]
-    [InlineData("exit question", "0 1 3 10 20")]
-    [InlineData("message", "0")]
-    [InlineData("message", "20")]
-    public void TheRestOfADoubleClickThatClosedAPopupGoesNowhereAndALaterClickIsTaken(string popup, string framesBetween)
+    [Fact]
+    public void TheRestOfADoubleClickThatClosedTheExitQuestionGoesNowhereAndALaterClickIsTaken() =>
+        doubleClickOnAPopup("exit question", "0 1 3 10 20");
+
+    // The message of a save that fails: a folder that cannot be moved aside fails it.
+    [MountTheory]
+    [InlineData("0")]
+    [InlineData("20")]
+    public void TheRestOfADoubleClickThatClosedASaveFailureMessageGoesNowhereAndALaterClickIsTaken(string framesBetween) =>
+        doubleClickOnAPopup("message", framesBetween);
+
+    private static void doubleClickOnAPopup(string popup, string framesBetween)
     {
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-double-click");
@@ -75,7 +82,7 @@ public class DoubleClickScreenTests
         // Once the start has read the settings, a folder that cannot be moved aside fails their
         // save, as on a full disk: its message comes over the settings.
         using var blocked = popup == "message" ? UnmovableFolder.At(Path.Combine(data, "zdb_Prefs.tmp")) : null;
-        if (popup == "message" && blocked == null) return;
+        Assert.True(popup != "message" || blocked != null, "no disk mounted");
         app.Seconds(0.5f);
         var frames = framesBetween.Split(' ').Select(f => int.Parse(f, CultureInfo.InvariantCulture)).ToList();
         if (popup == "exit question") exitQuestion(app, frames);

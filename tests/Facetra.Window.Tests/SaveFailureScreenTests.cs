@@ -11,7 +11,7 @@ public class SaveFailureScreenTests
 {
     private const string Message = "could not be saved";
 
-    [Fact]
+    [MountFact]
     public void ASaveThatFailsIsSaidOnceOnScreenWhilePlayingGoesOnAndTheOldFilesStayWhole()
     {
         using var dir = new TempFolder("facetra-save-fault");
@@ -30,7 +30,7 @@ public class SaveFailureScreenTests
         // failing. The level's end saves the progress together with the balance.
         using var prefs = UnmovableFolder.At(Path.Combine(data, "zdb_Prefs.tmp"));
         using var stars = UnmovableFolder.At(Path.Combine(data, "zdb_BuildingGP.tmp"));
-        if (prefs == null || stars == null) return;
+        Assert.True(prefs != null && stars != null, "no disk mounted");
         app.Frames(10);
         var saved = new[] { "zdb_Prefs", "zdb_BuildingGP", "zdb_StaticArtEntity" }.Select(n => Path.Combine(data, n)).ToDictionary(f => f, read);
         switchMusic(app);
@@ -154,7 +154,7 @@ public class SaveFailureScreenTests
 
     // Only the preferences cannot be written: the notice says the settings could not be saved, not
     // the progress, in the player's language.
-    [Theory]
+    [MountTheory]
     [InlineData("en")]
     [InlineData("es")]
     [InlineData("fr")]
@@ -177,7 +177,7 @@ public class SaveFailureScreenTests
         // table's and the preferences' temporary files must go; the progress and the balance can be written.
         using var table = UnmovableFolder.At(Path.Combine(data, "zdb_Prefs.tmp"));
         using var prefs = UnmovableFolder.At(Path.Combine(data, "prefs.json.tmp"));
-        if (table == null || prefs == null) return;
+        Assert.True(table != null && prefs != null, "no disk mounted");
         app.Frames(10);
         switchMusic(app, words["setting_bgm"]);
 

@@ -196,6 +196,34 @@ public sealed class UnmovableFolder : IDisposable
 
     private UnmovableFolder(string path) { this.path = path; }
 
+    /// <summary>Why no disk can be mounted here, tried once a process; null where the tests may mount.</summary>
+    public static string? CannotMount => cannotMount.Value;
+
+    private static readonly Lazy<string?> cannotMount = new(() =>
+    {
+        var probe = Directory.CreateTempSubdirectory("facetra-mount-");
+        try
+        {
+            var (code, _, error) = ChildProgram.RunCommand("mount", TimeSpan.FromSeconds(30), null, ["-t", "tmpfs", "-o", "size=64k,mode=0700", "tmpfs", probe.FullName]);
+            if (code == 0)
+            {
+                ChildProgram.RunCommand("umount", TimeSpan.FromSeconds(30), null, ["-l", probe.FullName]);
+                return null;
+            }
+            var why = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            return "it mounts a small disk, which this user may not (" + (why ?? $"mount ended with status {code}") + ")";
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "it mounts a small disk, and this machine has no mount command";
+        }
+        finally
+        {
+            try { probe.Delete(); }
+            catch (IOException) { /* still mounted: the temporary folder keeps it */ }
+        }
+    });
+
     public static UnmovableFolder? At(string path)
     {
         Directory.CreateDirectory(path);

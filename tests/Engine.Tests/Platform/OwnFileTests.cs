@@ -330,15 +330,14 @@ public sealed class OwnFileTests : IDisposable
 
     // What cannot be moved aside (a disk mounted there) fails its write at once, told to its report;
     // the writes queued behind it land, and the flush ends.
-    [Fact]
+    [MountFact]
     public void AWriteWhosePlaceCannotBeClearedFailsAtOnceAndHoldsBackNoOtherWrite()
     {
-        if (!OperatingSystem.IsLinux()) return;
         BackgroundFileWriter.Enabled = true;
         var a = folder.Write("zdb_Goods", "a0");
         var b = folder.Write("zdb_Progress", "b0");
         using var stuck = UnmovableFolder.At(AtomicFile.TempPathFor(a));
-        if (stuck == null) return;
+        Assert.NotNull(stuck);
         using var log = new LogCapture();
         var failures = new List<Exception>();
         BackgroundFileWriter.Write(a, () => utf8("a1"), e => { lock (failures) failures.Add(e); });

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using TestSupport;
 
 namespace Tools.Tests.CloudServer;
 
@@ -48,15 +49,11 @@ internal static class ServerUser
         if (!IsRoot) return null;
         const string root = "run as root, the test starts the server as the user nobody";
         if (Nobody == null) return root + ", and this system has no such user";
-        if (!onPath("setpriv")) return root + " through setpriv, and setpriv is not installed";
+        if (Commands.Find("setpriv") == null) return root + " through setpriv, and setpriv is not installed";
         if (ServerCopy.Root == null) return root + ", and no temporary folder is open to that user";
         if (!OpenToOthers(RuntimeEnvironment.GetRuntimeDirectory())) return root + ", and that user may not enter the folder the runtime lies in";
         return null;
     }
-
-    private static bool onPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-        .Any(d => File.Exists(Path.Combine(d, program)));
 
     /// <summary>Whether a user other than the owner may enter the folder: every folder on its way lets others through.</summary>
     public static bool OpenToOthers(string folder)

@@ -588,11 +588,10 @@ public class FileStorageTests
         Assert.NotEqual(0, r.HashCode);
     }
 
-    [Fact]
+    [CommandFact("openssl", "openssl")]
     public void OpensslDecryptsASavedFile()
     {
-        string? openssl = findOpenssl();
-        if (openssl == null) return; // nothing to compare against on this machine
+        string openssl = Commands.Find("openssl")!;
         using var f = new DbFixture();
         var t = table("Outside", new Entry("checked", 3));
         t.Save(null, new FileStorageParameter("outsidekey"));
@@ -607,15 +606,5 @@ public class FileStorageTests
         Assert.True(p.WaitForExit(Blocking.Limit), "openssl did not end");
         Assert.Equal(0, p.ExitCode);
         Assert.Equal(t.ToString(), output);
-    }
-
-    private static string? findOpenssl()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var candidate = Path.Combine(dir, "openssl");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }
