@@ -103,7 +103,7 @@ public class SaveFailureScreenTests
     // once the table was read): the level's end is said in the run; the next start, which still
     // cannot land it, says so too and plays on from the waiting group; the start after the place is
     // free lands it, and nothing of the group is left.
-    [Fact]
+    [MountFact]
     public void AGroupThatCannotLandAtItsTableIsSaidInTheRunAndAtTheNextStartAndLandsOnceItCan()
     {
         using var dir = new TempFolder("facetra-table-stuck");
@@ -118,11 +118,7 @@ public class SaveFailureScreenTests
             app.Frames(10);
             if (File.Exists(table)) File.Delete(table);
             stuck = UnmovableFolder.At(table);
-            if (stuck == null)
-            {
-                Assert.Equal(0, app.Quit());
-                return;
-            }
+            Assert.True(stuck != null, "no disk mounted");
             StagePlay.Solve(app);
             Assert.True(app.WaitFor(() => app.Shows(Message), 20), "the failed save is not said: " + string.Join(" | ", app.Log));
             Assert.True(app.Shows("Your progress could not be saved."), "the popup does not say the progress: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
