@@ -137,7 +137,7 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
                 if (ServerErrorText.MayHaveLanded(result))
                 {
                     StaticArtOrderEditController.FindOutSaved(commonPopup, SAVE_UNSURE, SAVED_REPLY_LOST, service.ReadStaticDioramaOrder, service.StaticDioramaOrderTable,
-                        row, r => r.Id.AsString, r => r.UploadKey.AsString, result, Bind, onReloaded);
+                        row, DioramaOrderValue.ID, r => r.Id.AsString, r => r.UploadKey.AsString, result, Bind, onReloaded);
                     return;
                 }
                 // The typed values stay in the panel; the list shows the server's order again, so a
@@ -185,7 +185,8 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
             () => StaticArtOrderEditController.ReloadRow(commonPopup, SceneObject, row, r => r.Id.AsString, AdminService.Instance.ReorderStaticDioramaOrder,
                 AdminService.Instance.StaticDioramaOrderTable, Bind, onReloaded),
             new StaticArtOrderEditController.ReadBack<DioramaOrderValue>(DELETE_UNSURE, DELETED_REPLY_LOST, AdminService.Instance.ReadStaticDioramaOrder,
-                AdminService.Instance.StaticDioramaOrderTable, r => r.Id.AsString));
+                AdminService.Instance.StaticDioramaOrderTable, r => r.Id.AsString, r => r.UploadKey.AsString, DioramaOrderValue.ID,
+                AdminService.Instance.StaticDioramaOrderTable.Name));
 
     /// <summary>Copies the diorama and its uploaded arts into the editor's local store and opens it in the diorama editor.</summary>
     public void Edit()
