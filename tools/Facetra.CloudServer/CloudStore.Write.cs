@@ -88,7 +88,7 @@ internal sealed partial class CloudStore
             var r = w.Records[i];
             if (r.Key.Length > 0 || r.UploadKey.Length == 0) continue;
             p.Value = q.Value = r.UploadKey;
-            if (live.ExecuteScalar() is string key) w.Records[i] = r with { Key = key, FoundByUploadKey = true };
+            if (live.ExecuteScalar() is string key) w.Records[i] = r with { Key = key };
             else if (spent.ExecuteScalar() != null) gone = true;
         }
         if (!gone) return null;

@@ -694,8 +694,6 @@ internal sealed partial class CloudStore : IDisposable
 internal sealed record WriteOutcome(string[] Keys, long[] Revisions, WriteOutcome.Refusal Refused, string? Message = null, bool Done = false)
 {
     public enum Refusal { None, Changed, TableFull, Named, NumberTaken, RevisionsSpent, Stale }
-
-    public bool Changed => Refused == Refusal.Changed;
 }
 
 /// <summary>
