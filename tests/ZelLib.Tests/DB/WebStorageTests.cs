@@ -206,6 +206,25 @@ public class WebStorageTests
         Assert.All(list, a => Assert.Equal("", WebStorage.UploadKeyOf(a)));
     }
 
+    // A load asks after the upload keys whose sends no reply told, as many as a server takes and no more.
+    [Theory]
+    [InlineData(WebStorage.MAX_ASKED - 1)]
+    [InlineData(WebStorage.MAX_ASKED)]
+    [InlineData(WebStorage.MAX_ASKED + 6)]
+    public void ALoadAsksAfterAtMostSoManyUploadKeys(int unsure)
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var t = webTable(server);
+        var keys = Enumerable.Range(0, unsure).Select(i => "u-" + i).ToList();
+        WebStorage.AskAfter(t.Name, keys);
+        Result? r = null;
+        WebStorage.Instance.Pull(t, x => r = x, null);
+        Assert.Equal(0, Await(h, () => r).Code);
+        Assert.Equal(keys.Take(WebStorage.MAX_ASKED), server.LastUploadHeader.Split(", "));
+    }
+
     [Fact]
     public void SendRecordsFillsMissingKeysInOrder()
     {
