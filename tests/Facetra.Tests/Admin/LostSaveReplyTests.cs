@@ -385,4 +385,57 @@ public class LostSaveReplyTests
         Assert.Contains("delete result 0", rig.Log.Messages());
         Assert.Equal(before(which), order.ServerRows());
     }
+
+    // A save that landed unknown to the console, and another console changed that row since: the next
+    // save of the panel's row is asked about ("Replace?") before it writes over the other's change, or
+    // writes nothing when it brings only what the server's row holds.
+    [Theory]
+    [InlineData("art")]
+    [InlineData("diorama")]
+    public void ASaveAfterAnUntoldSaveWhoseRowAnotherConsoleChangedAsksBeforeReplacingIt(string which)
+    {
+        using var rig = seeded(which, out var id, out var proxy);
+        using var _ = proxy;
+        var order = open(rig, which);
+        cutWriteAndReadBack(proxy, order);
+        rig.AwaitPopup(order.Save);
+        awaitReads(rig);
+        Assert.StartsWith(order.Unsure + ServerErrorText.SAVE_NOT_READ_BACK, rig.Popup.mainMessageText!.Value);
+        rig.Popup.Close();
+        var at = before(which).Length + 1;
+        string rowKey;
+        if (which == "art")
+        {
+            rowKey = OtherTool.Read(rig.F, AdminSceneRig.Service.StaticArtOrderTable).Single(r => r.ArtId.AsString == id).Id.AsString;
+            OtherTool.Change(rig.F, AdminSceneRig.Service.StaticArtOrderTable, rowKey, r => r.UnlockCount.AsInt = 9, AdminFixture.ServerPassword);
+        }
+        else
+        {
+            rowKey = OtherTool.Read(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable).Single(r => r.DioramaId.AsString == id).Id.AsString;
+            OtherTool.Change(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable, rowKey, r => r.UnlockInfoList.Clear(), AdminFixture.ServerPassword);
+        }
+        int changed() => which == "art"
+            ? OtherTool.Read(rig.F, AdminSceneRig.Service.StaticArtOrderTable).Single(r => r.Id.AsString == rowKey).Revision.AsInt
+            : OtherTool.Read(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable).Single(r => r.Id.AsString == rowKey).Revision.AsInt;
+        Assert.Equal(2, changed());
+
+        if (which == "diorama")
+        {
+            // The diorama panel types only the order and the diorama: the server's row, at its own
+            // number and diorama, holds what it sends already, and the other console's change stays.
+            rig.AndAwait("save result", order.Save);
+            Assert.Contains("save result 0", rig.Log.Messages());
+            Assert.Equal(2, changed());
+            Assert.Empty(OtherTool.Read(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable).Single(r => r.Id.AsString == rowKey).UnlockInfoList);
+            return;
+        }
+        rig.AwaitPopup(order.Save);
+        awaitReads(rig);
+        Assert.Equal(ServerErrorText.CHANGED_SINCE + "\n" + ServerErrorText.REPLACE_QUESTION, rig.Popup.mainMessageText!.Value);
+        Assert.Equal(2, changed());
+        rig.AndAwait("save result", rig.Popup.OnClickLeftButton);
+        Assert.Contains("save result 0", rig.Log.Messages());
+        Assert.Equal(3, changed());
+        Assert.Equal(before(which).Append(id + ":" + at), order.ServerRows());
+    }
 }

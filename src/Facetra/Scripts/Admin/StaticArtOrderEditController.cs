@@ -228,7 +228,7 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         var service = AdminService.Instance;
         var table = service.StaticArtOrderTable;
         // A new row whose save landed though its reply was lost is the row the server holds under its upload key.
-        row = artOrder = SavedCopy(table, row, r => r.Id.AsString, r => r.UploadKey.AsString) ?? row;
+        row = artOrder = SavedRow(table, row, ArtOrderValue.ID, r => r.Id.AsString, r => r.UploadKey.AsString) ?? row;
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
         row.ArtId.AsString = artId;
@@ -528,6 +528,20 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     {
         if (idOf(row).Length > 0 || uploadOf(row).Length == 0) return null;
         return table.FirstOrDefault(r => !ReferenceEquals(r, row) && uploadOf(r) == uploadOf(row));
+    }
+
+    /// <summary>
+    /// For a row without an id, the table's row its save stored (of its upload key), at its revision
+    /// when it holds the row as saved, else at none: a row changed on the server since the save is
+    /// asked about before it is written over. None when the table holds no such row.
+    /// </summary>
+    public static T? SavedRow<T>(IEnumerable<T> table, T row, string primaryKey, Func<T, string> idOf, Func<T, string> uploadOf)
+        where T : ZelDB.Container.RecordContainer
+    {
+        var made = SavedCopy(table, row, idOf, uploadOf);
+        if (made == null || HeldOnServer(table, row, primaryKey, idOf, uploadOf) != null) return made;
+        if (made.TryGetValue(WebStorage.REVISION, out var rv) && rv.AsVariable is { } v) v.AsInt = 0;
+        return made;
     }
 
     /// <summary>The row itself when the table holds it, else the table's row of the same key.</summary>

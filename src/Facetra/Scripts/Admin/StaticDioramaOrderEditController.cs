@@ -109,7 +109,8 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     {
         var service = AdminService.Instance;
         // A new row whose save landed though its reply was lost is the row the server holds under its upload key.
-        row = dioramaOrder = StaticArtOrderEditController.SavedCopy(service.StaticDioramaOrderTable, row, r => r.Id.AsString, r => r.UploadKey.AsString) ?? row;
+        row = dioramaOrder = StaticArtOrderEditController.SavedRow(service.StaticDioramaOrderTable, row, DioramaOrderValue.ID, r => r.Id.AsString,
+            r => r.UploadKey.AsString) ?? row;
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
         if (dioramaId != row.DioramaId.AsString)
