@@ -318,7 +318,8 @@ public class ToolRoadTests
     }
 
     // A proxy cuts the server's reply to the upload in half after the server stored the art: the editor
-    // says it may have landed, and Upload again takes that art's id instead of storing a second one.
+    // says it may have landed, reads the server back, finds the art as uploaded and takes its id, and
+    // Upload again writes over that art instead of storing a second one.
     [Fact]
     public void AnUploadWhoseReplyWasCutIsSaidAsMaybeUploadedAndUploadingAgainStoresNoSecondArt()
     {
@@ -340,10 +341,12 @@ public class ToolRoadTests
         proxy.CutNext("/WriteUserArt");
         ToolScreens.Tap(app, "Upload");
         Assert.True(app.WaitFor(() => app.Shows("The upload may have reached the server"), 10), "the cut reply was not said: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
-        Assert.True(app.Shows("Maybe uploaded:"), "the layer's line does not say maybe");
         Assert.True(app.Shows("The server closed the connection in the middle of its reply."), "the cause is not said");
+        Assert.True(app.Shows("Read back, the server holds it as uploaded"), "the read back is not said");
         app.Shot(shotPath("60-upload-reply-cut.png"));
-        Assert.Single(stored());
+        var first = Assert.Single(stored());
+        Assert.True(app.Shows("Centred, uploaded"), "the layer's line does not say the art took its id");
+        Assert.True(app.Shows(first.GetProperty("artId").GetString()!), "the layer does not say the server's id");
         ToolScreens.Tap(app, "Confirm");
 
         ToolScreens.Tap(app, "Upload");

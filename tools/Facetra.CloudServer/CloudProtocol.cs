@@ -17,7 +17,7 @@ namespace Facetra.CloudServer;
 /// </summary>
 internal sealed class CloudProtocol : IDisposable
 {
-    /// <summary>Why a write was refused as stale.</summary>
+    /// <summary>Why a write was refused as changed.</summary>
     public const string ChangedMessage = "changed on the server since it was read";
 
     /// <summary>Why a write was refused that would make its table larger than one load sends.</summary>
@@ -141,7 +141,8 @@ internal sealed class CloudProtocol : IDisposable
     {
         var records = new List<IncomingRecord>();
         var problem = readRecords(request, table, records)
-                      ?? UploadKeys.Apply(ctx.Request.Headers[CloudTable.UploadKeyHeader], records, table.WritesMany);
+                      ?? UploadKeys.Apply(ctx.Request.Headers[CloudTable.UploadKeyHeader], records, table.WritesMany)
+                      ?? UploadKeys.Settle(records);
         if (problem != null) return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.BadRequest, problem);
         return change(table, table.WritePath, Kind.Write, () =>
         {
@@ -154,27 +155,18 @@ internal sealed class CloudProtocol : IDisposable
                 return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.NumberTaken, outcome.Message!);
             if (outcome.Refused == WriteOutcome.Refusal.RevisionsSpent)
                 return refusal(table, table.WritePath, Kind.Write, StatusCodes.Status200OK, ReplyCode.StorageFailed, outcome.Message!);
-            if (outcome.Changed)
+            if (outcome.Refused is WriteOutcome.Refusal.Changed or WriteOutcome.Refusal.Stale)
             {
-                // The stored revisions go back so the writer can knowingly write over them.
-                log.LogDebug("{Path}: refused ({Code}): {Reason}", table.WritePath, (int)ReplyCode.Changed, ChangedMessage);
+                // The stored revisions go back (0 for a record deleted since) so the writer can knowingly write over them.
+                var code = outcome.Refused == WriteOutcome.Refusal.Stale ? ReplyCode.Stale : ReplyCode.Changed;
+                var message = outcome.Message ?? ChangedMessage;
+                log.LogDebug("{Path}: refused ({Code}): {Reason}", table.WritePath, (int)code, message);
                 return Answer.Of(StatusCodes.Status200OK, table.WritesMany
-                    ? WireJson.KeysReply(ReplyCode.Changed, table.PrimaryKey, outcome.Keys, ChangedMessage, outcome.Revisions)
-                    : WireJson.KeyReply(ReplyCode.Changed, table.PrimaryKey, records[0].Key, ChangedMessage, outcome.Revisions[0]));
-            }
-            if (outcome.Refused == WriteOutcome.Refusal.Stale)
-            {
-                // A late earlier send: its sender has a later one stored, so the reply is seldom read.
-                log.LogDebug("{Path}: refused ({Code}): {Reason}", table.WritePath, (int)ReplyCode.Stale, CloudStore.StaleMessage);
-                return Answer.Of(StatusCodes.Status200OK, table.WritesMany
-                    ? WireJson.KeysReply(ReplyCode.Stale, table.PrimaryKey, outcome.Keys, CloudStore.StaleMessage, outcome.Revisions)
-                    : WireJson.KeyReply(ReplyCode.Stale, table.PrimaryKey, outcome.Keys[0], CloudStore.StaleMessage, outcome.Revisions[0]));
+                    ? WireJson.KeysReply(code, table.PrimaryKey, outcome.Keys, message, outcome.Revisions)
+                    : WireJson.KeyReply(code, table.PrimaryKey, records[0].Key, message, outcome.Revisions[0]));
             }
             if (outcome.Done)
-            {
-                ctx.Response.Headers[CloudTable.UploadOutcomeHeader] = "done";
-                log.LogDebug("{Path}: {Count} records of {Table} were taken by an earlier send: nothing written", table.WritePath, outcome.Keys.Length, table.Name);
-            }
+                log.LogDebug("{Path}: the rows of {Table} held every record of this write already: nothing written", table.WritePath, table.Name);
             else log.LogDebug("{Path}: stored {Count} records in {Table}", table.WritePath, outcome.Keys.Length, table.Name);
             return Answer.Of(StatusCodes.Status200OK, table.WritesMany
                 ? WireJson.KeysReply(ReplyCode.Accepted, table.PrimaryKey, outcome.Keys, revisions: outcome.Revisions)
@@ -415,15 +407,19 @@ internal sealed class CloudProtocol : IDisposable
     private static string? readRecord(ReadOnlyMemory<byte> record, CloudTable table, string? besideKey, List<IncomingRecord> records)
     {
         if (record.Span[0] != '{') return "a record must be a JSON record";
-        // The key and the stamps are set by the store; the order is only read.
+        // The key and the stamps are set by the store, and an upload key an older tool left in the
+        // text is taken out of it; the order is only read.
         var names = new List<string> { table.PrimaryKey };
         if (table.StampsCreationTime) names.Add(CloudTable.CreationTimeColumn);
         names.Add(CloudTable.RevisionColumn);
-        int orderRole = names.Count, revisionRole = names.Count - 1;
+        names.Add(CloudTable.UploadKeyColumn);
+        int orderRole = names.Count, uploadRole = names.Count - 1, revisionRole = names.Count - 2;
         names.Add(CloudTable.OrderColumn);
         var members = WireJson.Members(record, names.ToArray());
+        // Only a text is an upload key; any other value there is the record's own and stays.
+        members.RemoveAll(m => m.Role == uploadRole && m.Type != JsonTokenType.String);
 
-        string key = besideKey ?? "";
+        string key = besideKey ?? "", inText = "";
         long order = 0, revision = 0;
         foreach (var m in members)
         {
@@ -443,8 +439,9 @@ internal sealed class CloudProtocol : IDisposable
                 if (WireJson.WholeNumber(value) is not (>= 0 and var rv)) return "\"" + CloudTable.RevisionColumn + "\" must be a whole number, 0 or more";
                 revision = rv;
             }
+            else if (m.Role == uploadRole) inText = WireJson.Text(value);
         }
-        records.Add(new IncomingRecord(record, members.Where(m => m.Role < orderRole).ToList(), key, order, revision));
+        records.Add(new IncomingRecord(record, members.Where(m => m.Role < orderRole).ToList(), key, order, revision, TextUploadKey: inText));
         return null;
     }
 

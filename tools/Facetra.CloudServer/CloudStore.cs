@@ -26,6 +26,12 @@ internal sealed partial class CloudStore : IDisposable
     /// <summary>Where stored rows that are not JSON records are moved at start, as they stood.</summary>
     public const string SetAsideTable = "set_aside_rows";
 
+    /// <summary>
+    /// The upload keys of deleted rows, kept for the life of the database: a create sent late or
+    /// again with one makes nothing.
+    /// </summary>
+    public const string SpentUploadsTable = "spent_upload_keys";
+
     // Readers come from the pool; the one writer is kept open and used under the gate.
     private readonly string readerText;
     private readonly SqliteConnection writer;
@@ -55,6 +61,8 @@ internal sealed partial class CloudStore : IDisposable
             execute(writer, $"CREATE TABLE IF NOT EXISTS {SizesTable} (name TEXT PRIMARY KEY, rows INTEGER NOT NULL, bytes INTEGER NOT NULL)", tx);
             execute(writer, $"CREATE TABLE IF NOT EXISTS {SetAsideTable} (seq INTEGER PRIMARY KEY, from_table TEXT NOT NULL, key TEXT NOT NULL, " +
                             "set_aside INTEGER NOT NULL, body NOT NULL)", tx);
+            execute(writer, $"CREATE TABLE IF NOT EXISTS {SpentUploadsTable} (from_table TEXT NOT NULL, uk TEXT NOT NULL, key TEXT NOT NULL, " +
+                            "deleted INTEGER NOT NULL, PRIMARY KEY (from_table, uk)) WITHOUT ROWID", tx);
             foreach (var table in CloudTable.All) setUp(table, tx);
             tx.Commit();
         }
@@ -184,7 +192,8 @@ internal sealed partial class CloudStore : IDisposable
         // -1: not filled yet (a row another program wrote); the text's length once filled.
         ("len", "INTEGER NOT NULL DEFAULT -1"),
         ("names", "TEXT"),
-        // The upload key the row was made with; the sender key and count of the send that last wrote it.
+        // The upload key the row was made with; the upload key and count of the send that last wrote
+        // it, which only choose the words of a refusal.
         ("uk", "TEXT"),
         ("sk", "TEXT"),
         ("sn", "INTEGER NOT NULL DEFAULT 0"),
@@ -203,12 +212,14 @@ internal sealed partial class CloudStore : IDisposable
         foreach (var (name, type) in besideText)
             if (!columns.Contains(name)) execute(writer, $"ALTER TABLE {t} ADD COLUMN {name} {type}", tx);
         setAsideUnreadable(table, tx);
-        if (!columns.Contains("uk")) moveUploadKeysBeside(t, tx);
+        // An older server's rows, and those another program wrote since: a key in the text is moved beside the row.
+        moveUploadKeysBeside(t, tx, columns.Contains("uk") ? "len < 0" : "1");
         // Rows written by an older server (or by hand): their stamps are read from their texts once.
         execute(writer, $"UPDATE {t} SET {fromText(table, "body")} WHERE len < 0", tx);
         // A row's stamps, length and last sender are read from this index alone, never from the row's text.
         execute(writer, $"DROP INDEX IF EXISTS {t}_stamps", tx);
-        execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_sent ON {t} (key, rv, ct, len, sk, sn)", tx);
+        execute(writer, $"DROP INDEX IF EXISTS {t}_sent", tx);
+        execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_stamped ON {t} (key, rv, ct, len, sk, sn, uk)", tx);
         if (table.NamedColumn != null)
         {
             execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_names ON {t} (names, ord, seq, key)", tx);
@@ -219,14 +230,25 @@ internal sealed partial class CloudStore : IDisposable
         execute(writer, $"DROP INDEX IF EXISTS {t}_uploads", tx);
         execute(writer, $"CREATE INDEX IF NOT EXISTS {t}_upload_keys ON {t} (uk)", tx);
         // The sizes follow every change, this server's or another program's, in its own transaction;
-        // a row written over counts once. Another program's row gets its stamps from its text.
-        execute(writer, $"CREATE TRIGGER IF NOT EXISTS {t}_added AFTER INSERT ON {t} BEGIN " +
+        // a row written over counts once. Another program's row gets its stamps from its text, and an
+        // upload key in its text (an older server's) is moved beside it: no text is served with one.
+        // Made anew at every start, so an older server's triggers give way to these.
+        var keyInText = $"json_valid(NEW.body) AND json_type(NEW.body, {UploadKeyMember}) = 'text'";
+        var withoutKey = $"json_remove(NEW.body, {UploadKeyMember})";
+        execute(writer, $"DROP TRIGGER IF EXISTS {t}_added", tx);
+        execute(writer, $"CREATE TRIGGER {t}_added AFTER INSERT ON {t} BEGIN " +
                         $"UPDATE {t} SET {fromText(table, "NEW.body")} WHERE seq = NEW.seq AND NEW.len < 0; " +
-                        $"UPDATE {SizesTable} SET rows = rows + 1, bytes = bytes + octet_length(NEW.body) WHERE name = '{t}'; END", tx);
+                        $"UPDATE {SizesTable} SET rows = rows + 1, bytes = bytes + octet_length(NEW.body) WHERE name = '{t}'; " +
+                        // A rewrite of the text: the trigger below stamps it and counts the bytes it lost.
+                        $"UPDATE {t} SET uk = coalesce(uk, json_extract(NEW.body, {UploadKeyMember})), body = {withoutKey} " +
+                        $"WHERE seq = NEW.seq AND NEW.len < 0 AND {keyInText}; END", tx);
         // This server moves the revision on with every text it writes; another program leaves it.
-        execute(writer, $"CREATE TRIGGER IF NOT EXISTS {t}_rewritten AFTER UPDATE OF body ON {t} BEGIN " +
+        execute(writer, $"DROP TRIGGER IF EXISTS {t}_rewritten", tx);
+        execute(writer, $"CREATE TRIGGER {t}_rewritten AFTER UPDATE OF body ON {t} BEGIN " +
                         $"UPDATE {t} SET {fromText(table, "NEW.body")} WHERE seq = NEW.seq AND NEW.rv = OLD.rv; " +
-                        $"UPDATE {SizesTable} SET bytes = bytes + octet_length(NEW.body) - OLD.len WHERE name = '{t}'; END", tx);
+                        $"UPDATE {t} SET uk = coalesce(uk, json_extract(NEW.body, {UploadKeyMember})), body = {withoutKey}, " +
+                        $"len = octet_length({withoutKey}) WHERE seq = NEW.seq AND NEW.rv = OLD.rv AND {keyInText}; " +
+                        $"UPDATE {SizesTable} SET bytes = bytes + (SELECT len FROM {t} WHERE seq = NEW.seq) - OLD.len WHERE name = '{t}'; END", tx);
         execute(writer, $"CREATE TRIGGER IF NOT EXISTS {t}_removed AFTER DELETE ON {t} BEGIN " +
                         $"UPDATE {SizesTable} SET rows = rows - 1, bytes = bytes - OLD.len WHERE name = '{t}'; END", tx);
         // Counted afresh at every start, from the index.
@@ -277,14 +299,18 @@ internal sealed partial class CloudStore : IDisposable
                $"WHEN 'integer' THEN {body} -> '$.{n}' WHEN 'real' THEN {body} -> '$.{n}' WHEN 'true' THEN 'true' WHEN 'false' THEN 'false' END END";
     }
 
+    private const string UploadKeyMember = "'$." + CloudTable.UploadKeyColumn + "'";
+
     // An older server kept a record's upload key in its text: a text there is the key it was made
-    // and last written with, moved beside the row. Any other value is the record's own and stays.
-    private void moveUploadKeysBeside(string t, SqliteTransaction tx)
+    // with, moved beside the row. Any other value is the record's own and stays. The key names no
+    // last sender: it may have been copied to anyone.
+    private void moveUploadKeysBeside(string t, SqliteTransaction tx, string which)
     {
-        var member = "'$." + CloudTable.UploadKeyColumn + "'";
-        execute(writer, $"UPDATE {t} SET uk = json_extract(body, {member}), sk = json_extract(body, {member}), sn = 0, " +
-                        $"body = json_remove(body, {member}), len = octet_length(json_remove(body, {member})) " +
-                        $"WHERE json_valid(body) AND json_type(body, {member}) = 'text'", tx);
+        var member = UploadKeyMember;
+        // A row not stamped yet is stamped from its new text next.
+        execute(writer, $"UPDATE {t} SET uk = coalesce(uk, json_extract(body, {member})), sk = NULL, sn = 0, " +
+                        $"body = json_remove(body, {member}), len = CASE WHEN len < 0 THEN len ELSE octet_length(json_remove(body, {member})) END " +
+                        $"WHERE ({which}) AND json_valid(body) AND json_type(body, {member}) = 'text'", tx);
     }
 
     /// <summary>
@@ -545,6 +571,12 @@ internal sealed partial class CloudStore : IDisposable
             var gone = new List<string>();
             using var cmd = command(writer, tx, $"DELETE FROM {table.SqlName} WHERE key = $key");
             var p = cmd.Parameters.Add("$key", SqliteType.Text);
+            // The upload key a deleted row was made with is spent: a create sent late or again with it makes nothing.
+            using var spend = command(writer, tx, $"INSERT OR IGNORE INTO {SpentUploadsTable} (from_table, uk, key, deleted) VALUES ($table, $uk, $key, $now)");
+            spend.Parameters.AddWithValue("$table", table.SqlName);
+            spend.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            var spentKey = spend.Parameters.Add("$uk", SqliteType.Text);
+            var spentRow = spend.Parameters.Add("$key", SqliteType.Text);
             foreach (var key in asked.Keys)
             {
                 if (!found[key].Exists)
@@ -555,6 +587,10 @@ internal sealed partial class CloudStore : IDisposable
                 p.Value = key;
                 cmd.ExecuteNonQuery();
                 deleted.Add(key);
+                if (found[key].Made is not { } made) continue;
+                spentKey.Value = made;
+                spentRow.Value = key;
+                spend.ExecuteNonQuery();
             }
             tx.Commit();
             if (deleted.Count > 0) noteChange(table);
@@ -592,7 +628,8 @@ internal sealed partial class CloudStore : IDisposable
     /// A stored row's revision (0 for none, one written before revisions, or an unreadable one),
     /// creation time and the length of its text.
     /// </summary>
-    private readonly record struct StoredStamps(bool Exists, long Revision, long? Created, long Length, string? Sender = null, long Count = 0);
+    private readonly record struct StoredStamps(bool Exists, long Revision, long? Created, long Length, string? Sender = null, long Count = 0,
+        string? Made = null);
 
     /// <summary>Reads rows' stamps from the stamps index, one statement for a whole request.</summary>
     private sealed class StampReader : IDisposable
@@ -602,7 +639,7 @@ internal sealed partial class CloudStore : IDisposable
 
         public StampReader(SqliteConnection connection, SqliteTransaction tx, CloudTable table)
         {
-            cmd = command(connection, tx, $"SELECT rv, ct, len, sk, sn FROM {table.SqlName} INDEXED BY {table.SqlName}_sent WHERE key = $key");
+            cmd = command(connection, tx, $"SELECT rv, ct, len, sk, sn, uk FROM {table.SqlName} INDEXED BY {table.SqlName}_stamped WHERE key = $key");
             key = cmd.Parameters.Add("$key", SqliteType.Text);
         }
 
@@ -612,7 +649,7 @@ internal sealed partial class CloudStore : IDisposable
             using var reader = cmd.ExecuteReader();
             if (!reader.Read()) return default;
             return new StoredStamps(true, reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt64(1), reader.GetInt64(2),
-                reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4));
+                reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5));
         }
 
         public void Dispose() => cmd.Dispose();
@@ -647,19 +684,16 @@ internal sealed partial class CloudStore : IDisposable
 }
 
 /// <summary>
-/// What a write came to: the keys and new revisions in the order given; or refused as changed, with
-/// the stored revisions; or refused as the table would be larger than a load sends; or refused as
+/// What a write came to: the keys and new revisions in the order given; or refused as changed (or
+/// deleted since), with the stored revisions, said as stale when a later send with the same upload
+/// key wrote the row last; or refused as the table would be larger than a load sends; or refused as
 /// an order row would name what another row names, or take a number another row holds, or as a
-/// record's revision is at the largest,
-/// <paramref name="Message"/> saying which; or refused as stale (a later send of its sender was
-/// stored), with the stored revisions. <paramref name="Done"/>: every record was taken by an
-/// earlier send, so nothing was written; the keys and revisions are the stored ones.
+/// record's revision is at the largest, <paramref name="Message"/> saying which. <paramref name="Done"/>:
+/// every record's row held it already, so nothing was written; the keys and revisions are the stored ones.
 /// </summary>
 internal sealed record WriteOutcome(string[] Keys, long[] Revisions, WriteOutcome.Refusal Refused, string? Message = null, bool Done = false)
 {
     public enum Refusal { None, Changed, TableFull, Named, NumberTaken, RevisionsSpent, Stale }
-
-    public bool Changed => Refused == Refusal.Changed;
 }
 
 /// <summary>

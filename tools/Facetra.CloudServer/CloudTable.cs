@@ -29,19 +29,20 @@ public sealed record CloudTable(
     /// </summary>
     public const string RevisionColumn = "rv";
 
-    /// <summary>The member an older server kept a record's upload key in, inside its text; moved beside the row.</summary>
+    /// <summary>
+    /// The member an older server kept a record's upload key in, inside its text, and an older tool
+    /// sent it in: a text there is moved beside the row, never stored or served in the text.
+    /// </summary>
     public const string UploadKeyColumn = "uk";
 
     /// <summary>
-    /// The request header holding the sender's own key of each record and the count it raises with
-    /// every change it sends: a record sent again without its key but with the same upload key is
-    /// the record the first send made, and a count below the one that last wrote the row is a late
-    /// earlier send. See <see cref="UploadKeys"/>.
+    /// The request header holding the upload key a tool gave each record it sends without its key,
+    /// and the count it raises with every send: a record sent again without its key but with the
+    /// same upload key is the record the first send made. The revision alone decides whether a send
+    /// may write over a row; the count only tells a late earlier send's refusal from another one.
+    /// See <see cref="UploadKeys"/>.
     /// </summary>
     public const string UploadKeyHeader = "Upload-Key";
-
-    /// <summary>The reply header of a write that every record's row had taken already: "done".</summary>
-    public const string UploadOutcomeHeader = "Upload-Outcome";
 
     /// <summary>The longest upload key taken.</summary>
     public const int MaxUploadKeyLength = 128;

@@ -25,8 +25,9 @@ public enum ReplyCode
     /// </summary>
     NumberTaken = 7,
     /// <summary>
-    /// A late earlier send: the row holds a later send of the same sender (its upload key, a higher
-    /// count); nothing was changed.
+    /// As <see cref="Changed"/>, said as a late earlier send: the row was last written by a later
+    /// send with the same upload key (a higher count); nothing was changed. Only the words differ:
+    /// a send at the row's own revision is never refused so, whatever its count.
     /// </summary>
     Stale = 8,
 }

@@ -5,7 +5,8 @@ namespace Facetra.CloudServer;
 /// a one-record write "key count"; for a write of many, entries "index key count" apart by commas,
 /// each record at most once. A key is 1 to <see cref="CloudTable.MaxUploadKeyLength"/> letters,
 /// digits or "-_.~"; a count a whole number from 1. A header from a peer is outside input: anything
-/// else is refused whole.
+/// else is refused whole. An upload key only finds the row a create without a key made; the count
+/// only chooses the words of a refusal.
 /// </summary>
 internal static class UploadKeys
 {
@@ -41,6 +42,26 @@ internal static class UploadKeys
         }
         return null;
     }
+
+    /// <summary>
+    /// The upload key an older program left in a record's text (see <see cref="CloudTable.UploadKeyColumn"/>)
+    /// goes with the record when the header gave it none; then null when no two records of the write
+    /// name one upload key, otherwise what is wrong: a key finds one row, so two records cannot share it.
+    /// </summary>
+    public static string? Settle(List<IncomingRecord> records)
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            if (r.UploadKey.Length == 0 && IsKey(r.TextUploadKey)) records[i] = r = r with { UploadKey = r.TextUploadKey };
+            if (r.UploadKey.Length > 0 && !named.Add(r.UploadKey))
+                return "the upload key " + shortened(r.UploadKey) + " is given to two records of this write: each record needs its own";
+        }
+        return null;
+    }
+
+    private static string shortened(string key) => key.Length <= 40 ? key : key[..40] + "…";
 
     /// <summary>Whether the text is an upload key as this server takes one.</summary>
     public static bool IsKey(string key) =>

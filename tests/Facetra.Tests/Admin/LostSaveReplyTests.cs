@@ -21,6 +21,9 @@ public class LostSaveReplyTests
     {
         public required string WritePath, LoadPath, Saved, SaveFailed, Unsure;
         public required Action Save;
+        // Opens the delete question; sets the order field to the number and saves.
+        public Action? Delete;
+        public Action<int>? EditAndSave;
         public required Func<bool> PanelOpen;
         public required Func<string> PanelId, PanelOrder;
         public required Func<string[]> ServerRows;
@@ -41,6 +44,13 @@ public class LostSaveReplyTests
                 SaveFailed = StaticArtOrderEditController.SAVE_FAILED,
                 Unsure = StaticArtOrderEditController.SAVE_UNSURE,
                 Save = rig.Panel.Save,
+                Delete = rig.Panel.Delete,
+                EditAndSave = n =>
+                {
+                    rig.Panel.unlockCount.Text = "7";
+                    rig.Panel.orderInput.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    rig.Panel.Save();
+                },
                 PanelOpen = () => rig.Panel.SceneObject.ActiveSelf,
                 PanelId = () => rig.Panel.artOrder!.Id.AsString,
                 PanelOrder = () => rig.Panel.orderInput.Text,
@@ -60,6 +70,7 @@ public class LostSaveReplyTests
             SaveFailed = StaticDioramaOrderEditController.SAVE_FAILED,
             Unsure = StaticDioramaOrderEditController.SAVE_UNSURE,
             Save = panel.Save,
+            Delete = panel.Delete,
             PanelOpen = () => panel.SceneObject.ActiveSelf,
             PanelId = () => panel.dioramaOrder!.Id.AsString,
             PanelOrder = () => panel.orderInput.Text,
@@ -274,5 +285,157 @@ public class LostSaveReplyTests
         Assert.Equal(new[] { A + ":1", B + ":2" }, rig.ServerOrder());
         release.Set();
         rig.F.Await(() => proxy.AnsweredPaths.Any(p => p.EndsWith("/DeleteStaticArtOrders", StringComparison.Ordinal)) ? "landed" : null);
+    }
+
+    // Cuts the reply of the next write and of the read back after it.
+    private static void cutWriteAndReadBack(CuttingProxy proxy, Order order)
+    {
+        bool wrote = false, read = false;
+        proxy.Cuts = path =>
+        {
+            if (!wrote && path.EndsWith(order.WritePath, StringComparison.Ordinal)) return wrote = true;
+            if (wrote && !read && path.EndsWith(order.LoadPath, StringComparison.Ordinal)) return read = true;
+            return false;
+        };
+    }
+
+    // The first save landed, unknown to the console; an edit saved after it is held past its time: read
+    // back, the server holds the first save, not the edit, and that is said as a save that may still
+    // arrive, never as saved.
+    [Theory]
+    [InlineData("art")]
+    public void AnEditSavedAfterASaveThatLandedIsSavedOnlyWhenTheServerHoldsTheEdit(string which)
+    {
+        using var rig = seeded(which, out var id, out var proxy);
+        using var _ = proxy;
+        var order = open(rig, which);
+        cutWriteAndReadBack(proxy, order);
+        rig.AwaitPopup(order.Save);
+        awaitReads(rig);
+        Assert.StartsWith(order.Unsure + ServerErrorText.SAVE_NOT_READ_BACK, rig.Popup.mainMessageText!.Value);
+        rig.Popup.Close();
+
+        using var release = new ManualResetEventSlim();
+        int held = 0;
+        proxy.BeforePassing = path => path.EndsWith(order.WritePath, StringComparison.Ordinal) && Interlocked.Exchange(ref held, 1) == 0
+            ? Task.Run(() => release.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
+        var at = before(which).Length + 1;
+        Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "2");
+        order.EditAndSave!(at);
+        rig.F.Await(() => Volatile.Read(ref held) == 1 ? "held" : null);
+        Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "60");
+        rig.F.Await(() => rig.Popup.SceneObject.ActiveSelf ? "shown" : null);
+        awaitReads(rig);
+        Assert.StartsWith(order.Unsure + ServerErrorText.SAVE_NOT_HELD_YET, rig.Popup.mainMessageText!.Value);
+        Assert.Equal(before(which).Append(id + ":" + at), order.ServerRows());
+        release.Set();
+        rig.F.Await(() => proxy.AnsweredPaths.Count(p => p.EndsWith(order.WritePath, StringComparison.Ordinal)) == 2 ? "landed" : null);
+    }
+
+    // A new row whose save's outcome the console never learnt has no id: its Delete reads the order back
+    // for the row its save made and deletes that; while the save has not arrived, nothing is deleted and
+    // that is said. A row never saved sends nothing.
+    [Theory]
+    [InlineData("art")]
+    [InlineData("diorama")]
+    public void ADeleteOfARowWhoseSaveWasNeverToldDeletesTheRowItsSaveMade(string which)
+    {
+        using var rig = seeded(which, out var id, out var proxy);
+        using var _ = proxy;
+        var order = open(rig, which);
+        // Never saved: nothing goes to the server.
+        rig.AwaitPopup(order.Delete!);
+        rig.Popup.OnClickLeftButton();
+        rig.F.Await(() => rig.Popup.SceneObject.ActiveSelf && !ZelUtil.UI.DimmedManager.Instance!.IsEnabled ? "said" : null);
+        Assert.Equal(StaticArtOrderEditController.NEVER_SAVED, rig.Popup.mainMessageText!.Value);
+        Assert.DoesNotContain(proxy.Paths, p => p.Contains("/Delete", StringComparison.Ordinal));
+        rig.Popup.Close();
+        order = open(rig, which);
+
+        // Held past its time: not there yet when deleted.
+        using var release = new ManualResetEventSlim();
+        int held = 0;
+        proxy.BeforePassing = path => path.EndsWith(order.WritePath, StringComparison.Ordinal) && Interlocked.Exchange(ref held, 1) == 0
+            ? Task.Run(() => release.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
+        Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "2");
+        order.Save();
+        rig.F.Await(() => Volatile.Read(ref held) == 1 ? "held" : null);
+        Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "60");
+        rig.F.Await(() => rig.Popup.SceneObject.ActiveSelf ? "shown" : null);
+        awaitReads(rig);
+        rig.Popup.Close();
+        order.Delete!();
+        rig.Popup.OnClickLeftButton();
+        rig.F.Await(() => rig.Popup.SceneObject.ActiveSelf && !ZelUtil.UI.DimmedManager.Instance!.IsEnabled ? "said" : null);
+        awaitReads(rig);
+        Assert.Equal(StaticArtOrderEditController.NOT_DELETED_NOT_HELD, rig.Popup.mainMessageText!.Value);
+        Assert.DoesNotContain(proxy.Paths, p => p.Contains("/Delete", StringComparison.Ordinal));
+        rig.Popup.Close();
+
+        // Arrived: the delete finds it by its upload key and deletes it.
+        release.Set();
+        rig.F.Await(() => proxy.AnsweredPaths.Any(p => p.EndsWith(order.WritePath, StringComparison.Ordinal)) ? "landed" : null);
+        Assert.Equal(before(which).Append(id + ":" + (before(which).Length + 1)), order.ServerRows());
+        rig.AndAwait("delete result", () =>
+        {
+            order.Delete!();
+            rig.Popup.OnClickLeftButton();
+        });
+        awaitReads(rig);
+        Assert.Contains("delete result 0", rig.Log.Messages());
+        Assert.Equal(before(which), order.ServerRows());
+    }
+
+    // A save that landed unknown to the console, and another console changed that row since: the next
+    // save of the panel's row is asked about ("Replace?") before it writes over the other's change, or
+    // writes nothing when it brings only what the server's row holds.
+    [Theory]
+    [InlineData("art")]
+    [InlineData("diorama")]
+    public void ASaveAfterAnUntoldSaveWhoseRowAnotherConsoleChangedAsksBeforeReplacingIt(string which)
+    {
+        using var rig = seeded(which, out var id, out var proxy);
+        using var _ = proxy;
+        var order = open(rig, which);
+        cutWriteAndReadBack(proxy, order);
+        rig.AwaitPopup(order.Save);
+        awaitReads(rig);
+        Assert.StartsWith(order.Unsure + ServerErrorText.SAVE_NOT_READ_BACK, rig.Popup.mainMessageText!.Value);
+        rig.Popup.Close();
+        var at = before(which).Length + 1;
+        string rowKey;
+        if (which == "art")
+        {
+            rowKey = OtherTool.Read(rig.F, AdminSceneRig.Service.StaticArtOrderTable).Single(r => r.ArtId.AsString == id).Id.AsString;
+            OtherTool.Change(rig.F, AdminSceneRig.Service.StaticArtOrderTable, rowKey, r => r.UnlockCount.AsInt = 9, AdminFixture.ServerPassword);
+        }
+        else
+        {
+            rowKey = OtherTool.Read(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable).Single(r => r.DioramaId.AsString == id).Id.AsString;
+            OtherTool.Change(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable, rowKey, r => r.UnlockInfoList.Clear(), AdminFixture.ServerPassword);
+        }
+        int changed() => which == "art"
+            ? OtherTool.Read(rig.F, AdminSceneRig.Service.StaticArtOrderTable).Single(r => r.Id.AsString == rowKey).Revision.AsInt
+            : OtherTool.Read(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable).Single(r => r.Id.AsString == rowKey).Revision.AsInt;
+        Assert.Equal(2, changed());
+
+        if (which == "diorama")
+        {
+            // The diorama panel types only the order and the diorama: the server's row, at its own
+            // number and diorama, holds what it sends already, and the other console's change stays.
+            rig.AndAwait("save result", order.Save);
+            Assert.Contains("save result 0", rig.Log.Messages());
+            Assert.Equal(2, changed());
+            Assert.Empty(OtherTool.Read(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable).Single(r => r.Id.AsString == rowKey).UnlockInfoList);
+            return;
+        }
+        rig.AwaitPopup(order.Save);
+        awaitReads(rig);
+        Assert.Equal(ServerErrorText.CHANGED_SINCE + "\n" + ServerErrorText.REPLACE_QUESTION, rig.Popup.mainMessageText!.Value);
+        Assert.Equal(2, changed());
+        rig.AndAwait("save result", rig.Popup.OnClickLeftButton);
+        Assert.Contains("save result 0", rig.Log.Messages());
+        Assert.Equal(3, changed());
+        Assert.Equal(before(which).Append(id + ":" + at), order.ServerRows());
     }
 }

@@ -444,13 +444,23 @@ public class SaveLayerTests
         Assert.Null(AdminService.Instance.GetFacetraValueOnServer(id));
     }
 
+    // An art uploaded before keeps nothing of a failed upload here; a new one was saved with the upload
+    // key it went with before it was sent (so that an upload again after a stop is that one).
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AFailedUploadSaysWhyAndSavesNothingLocally(bool refused)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void AFailedUploadSaysWhyAndSavesNothingLocallyButANewArtsUploadKey(bool refused, bool uploadedBefore)
     {
         using var junk = new JunkServer("{\"result\":3,\"artId\":\"\",\"message\":\"the database failed\"}");
-        using var r = new EditorSceneRig(baseUrl: refused ? junk.BaseUrl : null, seed: _ => Stored(unsent(LevelEditorRig.Pair()), "Pair"));
+        var before = uploadedBefore ? "k-up" : "";
+        using var r = new EditorSceneRig(baseUrl: refused ? junk.BaseUrl : null, seed: _ =>
+        {
+            var art = unsent(LevelEditorRig.Pair());
+            art.ArtId.AsString = before;
+            Stored(art, "Pair");
+        });
         if (!refused) r.F.StopServer();
         r.Edit(0);
         r.Save.titleField!.Text = "Changed";
@@ -463,10 +473,12 @@ public class SaveLayerTests
         Assert.Equal("Confirm", r.Popup.leftButtonText!.Value);
         r.Popup.OnClickDimmed();
         Assert.False(r.Popup.SceneObject.ActiveSelf);
-        Assert.Equal("", r.Editor.playEntity!.StaticArtValue.ArtId.AsString);
+        var upload = r.Editor.playEntity!.StaticArtValue.UploadKey.AsString;
+        Assert.Equal((before, uploadedBefore), (r.Editor.playEntity!.StaticArtValue.ArtId.AsString, upload.Length == 0));
 
         r.Reenter();
-        Assert.Equal(("Pair", ""), (Store.CustomArtTable[0].Title.AsString, Store.CustomArtTable[0].ArtId.AsString));
+        var kept = Store.CustomArtTable[0];
+        Assert.Equal((uploadedBefore ? "Pair" : "Changed", before, upload), (kept.Title.AsString, kept.ArtId.AsString, kept.UploadKey.AsString));
     }
 
     [Fact]

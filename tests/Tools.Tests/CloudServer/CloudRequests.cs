@@ -40,6 +40,16 @@ internal static class CloudRequests
     public static List<JsonElement> Rows(CloudFixture f, string loadPath, string primaryKey) =>
         Post(f, loadPath, "{\"primaryKey\":\"" + primaryKey + "\"}").GetProperty("data").EnumerateArray().ToList();
 
+    /// <summary>The first value a query of the database gives, read as another program would; null for none.</summary>
+    public static object? SqlValue(string database, string sql)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar() is { } v and not DBNull ? v : null;
+    }
+
     /// <summary>Runs SQL on the database as another program would, on a connection of its own.</summary>
     public static void Sql(string database, string sql, params (string Name, object Value)[] values)
     {

@@ -122,7 +122,8 @@ public class CloudStoreTests
     private static string orderRow(string id, int length, long revision)
     {
         var shell = "{\"id\":\"" + id + "\",\"order\":1,\"p\":\"\",\"rv\":" + (revision + 1) + "}";
-        var pad = new string('p', length - Encoding.UTF8.GetByteCount(shell));
+        // Each revision's text its own, so that a rewrite is no send of what the row holds already.
+        var pad = new string((char)('p' + revision % 8), length - Encoding.UTF8.GetByteCount(shell));
         return "{\"id\":\"" + id + "\",\"order\":1,\"p\":\"" + pad + "\"" + (revision > 0 ? ",\"rv\":" + revision : "") + "}";
     }
 

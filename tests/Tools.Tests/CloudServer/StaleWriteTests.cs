@@ -175,9 +175,10 @@ public class StaleWriteTests
         using var f = new CloudFixture();
         bool many = writePath == "/WriteStaticArtOrders";
         string request(string data) => "{\"data\":" + data + ",\"primaryKey\":\"" + key + "\"" + (many ? ",\"password\":\"" + CloudFixture.AdminPassword + "\"" : "") + "}";
-        string record(string rv) => "{\"" + key + "\":\"k1\",\"order\":1,\"TT\":\"t\"" + (rv.Length > 0 ? ",\"rv\":" + rv : "") + "}";
-        string sent(string rv) => request(many ? "[" + record(rv) + "]" : record(rv));
-        Assert.Equal(0, post(f, writePath, sent("")).GetProperty("result").GetInt32());
+        string record(string rv, string title) => "{\"" + key + "\":\"k1\",\"order\":1,\"TT\":\"" + title + "\"" + (rv.Length > 0 ? ",\"rv\":" + rv : "") + "}";
+        // An edit: a send of just what the row holds writes nothing, and is done.
+        string sent(string rv, string title = "edited") => request(many ? "[" + record(rv, title) + "]" : record(rv, title));
+        Assert.Equal(0, post(f, writePath, sent("", "t")).GetProperty("result").GetInt32());
         // An old or hand-edited file holds the record at the largest revision.
         CloudRequests.Sql(f.DatabasePath, $"UPDATE {(many ? "static_art_order" : "user_art")} SET body = json_set(body, '$.rv', 9223372036854775807)");
         const string largest = "9223372036854775807";

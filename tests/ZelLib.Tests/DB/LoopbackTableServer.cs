@@ -80,6 +80,9 @@ public sealed class LoopbackTableServer : IDisposable
     /// <summary>The revision /stale, /stales and /staledelete say the server holds (the first record's; the others' are 0, gone).</summary>
     public int StaleRevision { get; set; } = 7;
 
+    /// <summary>The "result" /stale and /stales refuse with: 4 changed, or 8, said as a late earlier send.</summary>
+    public int StaleResult { get; set; } = 4;
+
     public long LargeReplyBytes { get; set; } = 64L * 1024 * 1024;
 
     /// <summary>Set once the client stopped taking a large reply before its end.</summary>
@@ -161,13 +164,13 @@ public sealed class LoopbackTableServer : IDisposable
                 }
                 case "stale":
                     // One record changed since it was read: the server's revision comes back.
-                    reply(ctx, "{\"result\":4,\"" + pk + "\":\"k\",\"rv\":" + StaleRevision + ",\"message\":\"changed\"}");
+                    reply(ctx, "{\"result\":" + StaleResult + ",\"" + pk + "\":\"k\",\"rv\":" + StaleRevision + ",\"message\":\"changed\"}");
                     break;
                 case "stales":
                 case "staledelete":
                 {
                     var n = root.GetProperty("data").GetArrayLength();
-                    reply(ctx, "{\"result\":4,\"" + pk + "\":[" + string.Join(",", Enumerable.Repeat("\"k\"", n)) + "],\"rv\":["
+                    reply(ctx, "{\"result\":" + (path == "stales" ? StaleResult : 4) + ",\"" + pk + "\":[" + string.Join(",", Enumerable.Repeat("\"k\"", n)) + "],\"rv\":["
                         + string.Join(",", Enumerable.Range(0, n).Select(i => i == 0 ? StaleRevision : 0)) + "]}");
                     break;
                 }

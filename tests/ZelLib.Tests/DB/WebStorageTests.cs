@@ -124,29 +124,33 @@ public class WebStorageTests
         Assert.Equal("srv-1", fresh.Id.AsString);
         Assert.Same(fresh, Assert.Single(t));
         Assert.Equal(1, saves);
-        // Sent without its key, it carries an upload key of its own, which it keeps: in the request's
-        // header with the send's count, while the record and the envelope go as they are.
-        var upload = WebStorage.UploadKeyOf(fresh);
-        Assert.Matches("^[0-9a-f]{32}$", upload);
+        // Sent without its key, it carries an upload key of its own: in the request's header with the
+        // send's count, while the record and the envelope go as they are. Once it has its key it
+        // needs it no more.
         Assert.Equal("{\"data\":{\"id\":\"\",\"TT\":\"new art\"},\"id\":\"\",\"primaryKey\":\"id\"}", server.LastRequest);
-        Assert.Matches("^" + upload + " [1-9][0-9]*$", server.LastUploadHeader);
+        Assert.Matches("^[0-9a-f]{32} [1-9][0-9]*$", server.LastUploadHeader);
+        Assert.Equal("", WebStorage.UploadKeyOf(fresh));
         long first = long.Parse(server.LastUploadHeader.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
-        fresh.Id.AsString = "";
+        var second = new Art("", "another");
         r = null;
-        WebStorage.Instance.SendRecord(t, fresh, x => r = x);
+        WebStorage.Instance.SendRecord(t, second, x => r = x);
         Await(h, () => r);
-        // Each send counts above the one before.
-        Assert.Equal(upload, server.LastUploadHeader.Split(' ')[0]);
+        // Each send counts above the one before; each record has an upload key of its own.
         Assert.True(long.Parse(server.LastUploadHeader.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture) > first);
-        Assert.Equal(upload, WebStorage.UploadKeyOf(fresh));
-        fresh.Id.AsString = "srv-1";
 
+        // A record with its key goes without one, also one it kept from before it had its key.
         var keyed = new Art("mine", "kept");
+        keyed.AddManagedColumn(WebStorage.UPLOAD_KEY, new OptionalStringVariable(Guid.NewGuid().ToString("N")));
         r = null;
         WebStorage.Instance.SendRecord(t, keyed, new() { ["data"] = "replaced", ["extra"] = "x" }, x => r = x);
         Await(h, () => r);
         Assert.Equal("mine", keyed.Id.AsString);
         Assert.Equal("{\"data\":\"replaced\",\"id\":\"mine\",\"primaryKey\":\"id\",\"extra\":\"x\"}", server.LastRequest);
+        Assert.Equal("", server.LastUploadHeader);
+        r = null;
+        WebStorage.Instance.SendRecord(t, keyed, x => r = x);
+        Assert.Equal(0, Await(h, () => r).Code);
+        Assert.Equal("", server.LastUploadHeader);
         Assert.Equal("", WebStorage.UploadKeyOf(keyed));
     }
 
@@ -179,7 +183,7 @@ public class WebStorageTests
     }
 
     [Fact]
-    public void ASendOfManyKeepsItsUploadKeyHeaderSmallAndAlwaysCarriesTheRecordsWithoutTheirKey()
+    public void ASendOfManyCarriesTheUploadKeysOfTheRecordsWithoutTheirKeyAlone()
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
@@ -198,10 +202,27 @@ public class WebStorageTests
         WebStorage.Instance.SendRecords(t, list, null, x => r = x);
         Await(h, () => r);
         Assert.Equal(0, r!.Code);
-        var entries = server.LastUploadHeader.Split(", ");
-        Assert.True(server.LastUploadHeader.Length <= WebStorage.MAX_HEADER_CHARS + 64, server.LastUploadHeader.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.StartsWith("400 " + WebStorage.UploadKeyOf(fresh) + " ", entries[0]);
-        Assert.True(entries.Length > 100);
+        Assert.Matches("^400 [0-9a-f]{32} [1-9][0-9]*$", server.LastUploadHeader);
+        Assert.All(list, a => Assert.Equal("", WebStorage.UploadKeyOf(a)));
+    }
+
+    // A load asks after the upload keys whose sends no reply told, as many as a server takes and no more.
+    [Theory]
+    [InlineData(WebStorage.MAX_ASKED - 1)]
+    [InlineData(WebStorage.MAX_ASKED)]
+    [InlineData(WebStorage.MAX_ASKED + 6)]
+    public void ALoadAsksAfterAtMostSoManyUploadKeys(int unsure)
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer();
+        var t = webTable(server);
+        var keys = Enumerable.Range(0, unsure).Select(i => "u-" + i).ToList();
+        WebStorage.AskAfter(t.Name, keys);
+        Result? r = null;
+        WebStorage.Instance.Pull(t, x => r = x, null);
+        Assert.Equal(0, Await(h, () => r).Code);
+        Assert.Equal(keys.Take(WebStorage.MAX_ASKED), server.LastUploadHeader.Split(", "));
     }
 
     [Fact]
@@ -223,7 +244,7 @@ public class WebStorageTests
         Assert.EndsWith(",\"primaryKey\":\"id\",\"password\":\"p\"}", server.LastRequest);
         // The record sent without its key takes its index with its upload key, in the header alone.
         Assert.DoesNotContain("\"uk\"", server.LastRequest);
-        Assert.Matches("^1 " + WebStorage.UploadKeyOf(list[1]) + " [1-9][0-9]*$", server.LastUploadHeader);
+        Assert.Matches("^1 [0-9a-f]{32} [1-9][0-9]*$", server.LastUploadHeader);
     }
 
     [Fact]
@@ -248,14 +269,17 @@ public class WebStorageTests
     // A refusal as changed: the server's revisions come in the result and never into the records,
     // so a later send is refused again; only a send through Overwriting carries them, once.
     [Theory]
-    [InlineData("one record")]
-    [InlineData("several records")]
-    [InlineData("delete")]
-    public void ARefusalAsChangedLeavesTheRecordsRevisionsAndOnlyOverwritingSendsTheServers(string how)
+    [InlineData("one record", 4)]
+    [InlineData("several records", 4)]
+    [InlineData("delete", 4)]
+    // Said as a late earlier send: a refusal as changed all the same.
+    [InlineData("one record", 8)]
+    [InlineData("several records", 8)]
+    public void ARefusalAsChangedLeavesTheRecordsRevisionsAndOnlyOverwritingSendsTheServers(string how, int result)
     {
         using var f = new DbFixture();
         using var h = new HeadlessHost();
-        using var server = new LoopbackTableServer();
+        using var server = new LoopbackTableServer { StaleResult = result };
         var t = revisedTable(server, send: "stale", sends: "stales", delete: "staledelete");
         var sent = how == "one record" ? new[] { new RevisedArt("k", 2) } : new[] { new RevisedArt("k", 2), new RevisedArt("old", 3) };
         t.Add(sent[0]);
@@ -288,6 +312,34 @@ public class WebStorageTests
             _ => "{\"data\":[{\"id\":\"k\",\"rv\":7},{\"id\":\"old\",\"rv\":0}],\"primaryKey\":\"id\"}",
         };
         Assert.Equal(expected, server.LastRequest);
+    }
+
+    // A record sent without its key whose upload made a row deleted since: answered with no revision,
+    // it is a record deleted since, and made again it goes with a new upload key.
+    [Fact]
+    public void ARecordWhoseUploadsRowWasDeletedIsMadeAgainWithANewUploadKey()
+    {
+        using var f = new DbFixture();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackTableServer { StaleRevision = 0 };
+        var t = revisedTable(server, send: "stale", sends: "stales", delete: "staledelete");
+        var art = new RevisedArt("", 0);
+        art.AddManagedColumn(WebStorage.UPLOAD_KEY, new OptionalStringVariable(""));
+        WebStorage.GiveUploadKey(art, "id");
+        var spent = WebStorage.UploadKeyOf(art);
+        Result? r = null;
+        WebStorage.Instance.SendRecord(t, art, x => r = x);
+        var refusal = Assert.IsType<ChangedOnServerResult>(Await(h, () => r));
+        Assert.True(refusal.IsGone(0));
+        Assert.True(refusal.DeletedSince(new[] { art }));
+        Assert.Equal(spent, WebStorage.UploadKeyOf(art));
+
+        var ok = revisedTable(server, "send", "sends", "delete");
+        r = null;
+        WebStorage.Overwriting(new[] { art }, refusal, () => WebStorage.Instance.SendRecord(ok, art, x => r = x));
+        Assert.Equal(0, Await(h, () => r).Code);
+        Assert.Matches("^[0-9a-f]{32} [1-9][0-9]*$", server.LastUploadHeader);
+        Assert.False(server.LastUploadHeader.StartsWith(spent, StringComparison.Ordinal));
     }
 
     [Fact]

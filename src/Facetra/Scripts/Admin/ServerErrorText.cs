@@ -32,7 +32,7 @@ public static class ServerErrorText
     /// <summary>As <see cref="SAVE_NOT_HELD_YET"/>, when the order could not be read back.</summary>
     public const string SAVE_NOT_READ_BACK = "The order could not be read back to see whether it holds the row. Save again is safe: it adds no second row.";
     /// <summary>After an upload whose outcome is unknown, as the server was read back: it holds the upload, or not yet, or could not be read.</summary>
-    public const string UPLOAD_HELD = "Read back, the server holds it as uploaded: Upload again takes its id, without a second copy.",
+    public const string UPLOAD_HELD = "Read back, the server holds it as uploaded: its id is kept here, and the next upload writes over it.",
         UPLOAD_NOT_HELD_YET = "Read back, the server does not hold it yet, but the upload may still arrive.",
         UPLOAD_NOT_READ_BACK = "The server could not be read back to see whether it holds it.";
     /// <summary>After a delete whose outcome is unknown, when the server still holds what it deletes.</summary>

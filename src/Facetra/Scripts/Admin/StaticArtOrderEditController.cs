@@ -134,24 +134,21 @@ public class StaticArtOrderEditController : Component, IOrderPanel
 
     /// <summary>
     /// After a save whose outcome is unknown (its reply did not come whole, or not in time): reads the
-    /// order again and says what it found. A new row the server holds under its upload key, or a row
-    /// the server holds as it was saved, landed: the panel shows the server's row and says so. One it
-    /// does not hold so may still arrive; an order that cannot be read tells nothing: either is said
-    /// as a save that may have landed, never as one that did not, and that Save again is safe.
+    /// order again and says what it found. A row the server holds as it was saved (a new one under
+    /// its upload key) landed: the panel shows the server's row, with its id and revision, and says
+    /// so. One it does not hold so may still arrive; an order that cannot be read tells nothing:
+    /// either is said as a save that may have landed, never as one that did not, and that Save again is safe.
     /// </summary>
     internal static void FindOutSaved<T>(CommonPopup popup, string unsure, string saved, Action<Action<Result>> readOrder, IEnumerable<T> order,
-        T row, Func<T, string> idOf, Func<T, string> uploadOf, Result failure, Action<T> bind, Action? shown) where T : ZelDB.Container.RecordContainer
+        T row, string primaryKey, Func<T, string> idOf, Func<T, string> uploadOf, Result failure, Action<T> bind, Action? shown)
+        where T : ZelDB.Container.RecordContainer
     {
-        bool isNew = idOf(row).Length == 0 && uploadOf(row).Length > 0;
-        var sent = Comparable(row);
         DimmedManager.Instance?.Enable();
         readOrder(read =>
         {
             DimmedManager.Instance?.Disable();
             shown?.Invoke();
-            var stored = !read.IsSuccess ? null
-                : isNew ? SavedCopy(order, row, idOf, uploadOf)
-                : order.FirstOrDefault(r => !ReferenceEquals(r, row) && idOf(r) == idOf(row) && Comparable(r) == sent);
+            var stored = read.IsSuccess ? HeldOnServer(order, row, primaryKey, idOf, uploadOf) : null;
             if (stored != null)
             {
                 Log.Info("[Admin] the save landed though its reply was lost: " + idOf(stored));
@@ -188,10 +185,31 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         where T : ZelDB.Container.RecordContainer
     {
         if (!read) return ServerErrorText.UPLOAD_NOT_READ_BACK;
-        bool held = idOf(sent).Length > 0
-            ? table.Any(r => !ReferenceEquals(r, sent) && idOf(r) == idOf(sent) && Comparable(r) == Comparable(sent))
-            : SavedCopy(table, sent, idOf, uploadOf) is { } copy && Comparable(copy, primaryKey) == Comparable(sent, primaryKey);
-        return held ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET;
+        return HeldOnServer(table, sent, primaryKey, idOf, uploadOf) != null ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET;
+    }
+
+    /// <summary>
+    /// The server's row, in a table read back after a send whose outcome is unknown, that holds the
+    /// record just as it was sent: of the record's key, or for one without a key of its upload key;
+    /// none when no row holds it so (not yet, or another send wrote the row since).
+    /// </summary>
+    public static T? HeldOnServer<T>(IEnumerable<T> table, T sent, string primaryKey, Func<T, string> idOf, Func<T, string> uploadOf)
+        where T : ZelDB.Container.RecordContainer
+    {
+        if (idOf(sent).Length > 0) return table.FirstOrDefault(r => !ReferenceEquals(r, sent) && idOf(r) == idOf(sent) && Comparable(r) == Comparable(sent));
+        return SavedCopy(table, sent, idOf, uploadOf) is { } copy && Comparable(copy, primaryKey) == Comparable(sent, primaryKey) ? copy : null;
+    }
+
+    /// <summary>
+    /// The record takes the key and revision of the server's row that holds it as it was sent, so its
+    /// next send writes over that row without a question; it needs its upload key no more.
+    /// </summary>
+    public static void TakeServerCopy(ZelDB.Container.RecordContainer record, ZelDB.Container.RecordContainer server, string primaryKey)
+    {
+        if (record.TryGetValue(primaryKey, out var k) && k.AsVariable is { } key && server.TryGetValue(primaryKey, out var sk) && sk.AsVariable is { } serverKey)
+            key.AsString = serverKey.AsString;
+        if (record.TryGetValue(WebStorage.REVISION, out var rv) && rv.AsVariable is { } revision) revision.AsInt = WebStorage.RevisionOf(server);
+        WebStorage.DropUploadKey(record);
     }
 
     private static bool refuse(CommonPopup popup, string? problem)
@@ -210,7 +228,7 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         var service = AdminService.Instance;
         var table = service.StaticArtOrderTable;
         // A new row whose save landed though its reply was lost is the row the server holds under its upload key.
-        row = artOrder = SavedCopy(table, row, r => r.Id.AsString, r => r.UploadKey.AsString) ?? row;
+        row = artOrder = SavedRow(table, row, ArtOrderValue.ID, r => r.Id.AsString, r => r.UploadKey.AsString) ?? row;
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
         row.ArtId.AsString = artId;
@@ -235,8 +253,8 @@ public class StaticArtOrderEditController : Component, IOrderPanel
                 }, onEditArtOrder)) return;
                 if (ServerErrorText.MayHaveLanded(result))
                 {
-                    FindOutSaved(commonPopup, SAVE_UNSURE, SAVED_REPLY_LOST, service.ReadStaticArtOrder, table, row, r => r.Id.AsString, r => r.UploadKey.AsString,
-                        result, Bind, onReloaded);
+                    FindOutSaved(commonPopup, SAVE_UNSURE, SAVED_REPLY_LOST, service.ReadStaticArtOrder, table, row, ArtOrderValue.ID, r => r.Id.AsString,
+                        r => r.UploadKey.AsString, result, Bind, onReloaded);
                     return;
                 }
                 // The typed values stay in the panel; the list shows the server's order again.
@@ -277,21 +295,41 @@ public class StaticArtOrderEditController : Component, IOrderPanel
             () => ReloadRow(commonPopup, SceneObject, row, r => r.Id.AsString, AdminService.Instance.ReorderStaticArtOrder,
                 AdminService.Instance.StaticArtOrderTable, Bind, onReloaded),
             new ReadBack<ArtOrderValue>(DELETE_UNSURE, DELETED_REPLY_LOST, AdminService.Instance.ReadStaticArtOrder, AdminService.Instance.StaticArtOrderTable,
-                r => r.Id.AsString));
+                r => r.Id.AsString, r => r.UploadKey.AsString, ArtOrderValue.ID, AdminService.Instance.StaticArtOrderTable.Name));
 
-    /// <summary>How a delete whose outcome is unknown is found out: what is said first, and when the row is gone; the order's read and rows.</summary>
-    public sealed record ReadBack<T>(string Unsure, string Deleted, Action<Action<Result>> ReadOrder, IEnumerable<T> Order, Func<T, string> IdOf);
+    /// <summary>
+    /// How a delete whose outcome is unknown is found out: what is said first, and when the row is
+    /// gone; the order's read and rows; and how a row is told (its id, its upload key, the key
+    /// column, the table's name), so that a row whose save's outcome was not told is found by its upload key.
+    /// </summary>
+    public sealed record ReadBack<T>(string Unsure, string Deleted, Action<Action<Result>> ReadOrder, IEnumerable<T> Order, Func<T, string> IdOf,
+        Func<T, string> UploadOf, string PrimaryKey, string TableName);
+
+    /// <summary>Said when a row without an id was never saved: nothing is on the server to delete.</summary>
+    public const string NEVER_SAVED = "The row was never saved: there is nothing on the server to delete.";
+    /// <summary>Said when a row whose save's outcome was not told is not in the server's order (yet).</summary>
+    public const string NOT_DELETED_NOT_HELD = "The order row was not deleted: the server's order does not hold it, "
+        + "but its save, whose reply did not come, may still arrive. Look again in a moment, and delete it then.";
+    /// <summary>Said when the order could not be read to find the row a save without a reply may have stored.</summary>
+    public const string NOT_DELETED_NOT_READ = "The order row was not deleted: the order could not be read back to find what its save stored.\n";
 
     /// <summary>
     /// Deletes an order row on the server and closes its panel; a row changed there since it was read
     /// is not deleted unasked ("Delete again" sends over the server's revision, "Reload" runs
     /// <paramref name="reload"/>). A delete whose reply did not come whole reads the order back and
-    /// says what it found.
+    /// says what it found. A row without an id was never saved, or its save's outcome was not told:
+    /// the order is read back for the row its upload key made, and that row is deleted; one the
+    /// server does not hold is said so, never deleted here alone as done.
     /// </summary>
     public static void DeleteRow<T>(CommonPopup popup, SceneObject panel, T row, Action<T[], Action<Result>?> delete, string failed, Action? listChanged, Action reload,
         ReadBack<T> readBack)
         where T : ZelDB.Container.RecordContainer
     {
+        if (readBack.IdOf(row).Length == 0)
+        {
+            deleteSaved(popup, panel, row, delete, failed, listChanged, reload, readBack);
+            return;
+        }
         DimmedManager.Instance?.Enable();
         delete(new[] { row }, result =>
         {
@@ -310,6 +348,50 @@ public class StaticArtOrderEditController : Component, IOrderPanel
             }
             if (!result.IsSuccess) ShowError(popup, failed, result);
             listChanged?.Invoke();
+        });
+    }
+
+    // A row without an id: the order is read back, asking after its upload key, and the row its save
+    // made is deleted: at its revision when it holds the row as saved, else as read at none, so a row
+    // another console changed since is asked about.
+    private static void deleteSaved<T>(CommonPopup popup, SceneObject panel, T row, Action<T[], Action<Result>?> delete, string failed, Action? listChanged,
+        Action reload, ReadBack<T> readBack) where T : ZelDB.Container.RecordContainer
+    {
+        var upload = readBack.UploadOf(row);
+        if (upload.Length == 0)
+        {
+            panel.SetActive(false);
+            listChanged?.Invoke();
+            popup.Confirm(NEVER_SAVED, "OK", popup.Close);
+            popup.SetDimmed(popup.Close);
+            popup.Open();
+            return;
+        }
+        WebStorage.AskAfter(readBack.TableName, new[] { upload });
+        DimmedManager.Instance?.Enable();
+        readBack.ReadOrder(read =>
+        {
+            DimmedManager.Instance?.Disable();
+            if (!read.IsSuccess)
+            {
+                ShowError(popup, NOT_DELETED_NOT_READ, read);
+                return;
+            }
+            var made = SavedCopy(readBack.Order, row, readBack.IdOf, readBack.UploadOf);
+            if (made == null)
+            {
+                listChanged?.Invoke();
+                popup.Confirm(NOT_DELETED_NOT_HELD, "OK", popup.Close);
+                popup.SetDimmed(popup.Close);
+                popup.Open();
+                return;
+            }
+            bool held = HeldOnServer(readBack.Order, row, readBack.PrimaryKey, readBack.IdOf, readBack.UploadOf) != null;
+            var revision = held ? WebStorage.RevisionOf(made) : 0;
+            TakeServerCopy(row, made, readBack.PrimaryKey);
+            if (row.TryGetValue(WebStorage.REVISION, out var rv) && rv.AsVariable is { } v) v.AsInt = revision;
+            Log.Info("[Admin] the row without an id is the server's " + readBack.IdOf(row) + (held ? "" : ", changed since it was saved"));
+            DeleteRow(popup, panel, row, delete, failed, listChanged, reload, readBack);
         });
     }
 
@@ -446,6 +528,20 @@ public class StaticArtOrderEditController : Component, IOrderPanel
     {
         if (idOf(row).Length > 0 || uploadOf(row).Length == 0) return null;
         return table.FirstOrDefault(r => !ReferenceEquals(r, row) && uploadOf(r) == uploadOf(row));
+    }
+
+    /// <summary>
+    /// For a row without an id, the table's row its save stored (of its upload key), at its revision
+    /// when it holds the row as saved, else at none: a row changed on the server since the save is
+    /// asked about before it is written over. None when the table holds no such row.
+    /// </summary>
+    public static T? SavedRow<T>(IEnumerable<T> table, T row, string primaryKey, Func<T, string> idOf, Func<T, string> uploadOf)
+        where T : ZelDB.Container.RecordContainer
+    {
+        var made = SavedCopy(table, row, idOf, uploadOf);
+        if (made == null || HeldOnServer(table, row, primaryKey, idOf, uploadOf) != null) return made;
+        if (made.TryGetValue(WebStorage.REVISION, out var rv) && rv.AsVariable is { } v) v.AsInt = 0;
+        return made;
     }
 
     /// <summary>The row itself when the table holds it, else the table's row of the same key.</summary>

@@ -109,7 +109,8 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
     {
         var service = AdminService.Instance;
         // A new row whose save landed though its reply was lost is the row the server holds under its upload key.
-        row = dioramaOrder = StaticArtOrderEditController.SavedCopy(service.StaticDioramaOrderTable, row, r => r.Id.AsString, r => r.UploadKey.AsString) ?? row;
+        row = dioramaOrder = StaticArtOrderEditController.SavedRow(service.StaticDioramaOrderTable, row, DioramaOrderValue.ID, r => r.Id.AsString,
+            r => r.UploadKey.AsString) ?? row;
         bool isMoveToFront = order < row.Order.AsInt;
         row.Order.AsInt = order;
         if (dioramaId != row.DioramaId.AsString)
@@ -137,7 +138,7 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
                 if (ServerErrorText.MayHaveLanded(result))
                 {
                     StaticArtOrderEditController.FindOutSaved(commonPopup, SAVE_UNSURE, SAVED_REPLY_LOST, service.ReadStaticDioramaOrder, service.StaticDioramaOrderTable,
-                        row, r => r.Id.AsString, r => r.UploadKey.AsString, result, Bind, onReloaded);
+                        row, DioramaOrderValue.ID, r => r.Id.AsString, r => r.UploadKey.AsString, result, Bind, onReloaded);
                     return;
                 }
                 // The typed values stay in the panel; the list shows the server's order again, so a
@@ -185,7 +186,8 @@ public class StaticDioramaOrderEditController : Component, IOrderPanel
             () => StaticArtOrderEditController.ReloadRow(commonPopup, SceneObject, row, r => r.Id.AsString, AdminService.Instance.ReorderStaticDioramaOrder,
                 AdminService.Instance.StaticDioramaOrderTable, Bind, onReloaded),
             new StaticArtOrderEditController.ReadBack<DioramaOrderValue>(DELETE_UNSURE, DELETED_REPLY_LOST, AdminService.Instance.ReadStaticDioramaOrder,
-                AdminService.Instance.StaticDioramaOrderTable, r => r.Id.AsString));
+                AdminService.Instance.StaticDioramaOrderTable, r => r.Id.AsString, r => r.UploadKey.AsString, DioramaOrderValue.ID,
+                AdminService.Instance.StaticDioramaOrderTable.Name));
 
     /// <summary>Copies the diorama and its uploaded arts into the editor's local store and opens it in the diorama editor.</summary>
     public void Edit()

@@ -29,20 +29,25 @@ public class WebStorage : Component, ITableStorage
     public const string GONE = "gone";
     /// <summary>
     /// The record member holding a key of the sender's own, given to a record sent without its key
-    /// and kept with it (in its local file too). It never goes in the record's text to the server:
-    /// each send carries it in its <see cref="UPLOAD_KEY_HEADER"/> header with a count raised with
-    /// every send, and the server keeps it beside the row. So a write sent again after its reply was
-    /// lost is known as the record it made (answered with that record's key instead of making a
-    /// second one), a send the row took already is done, and a late earlier send writes nothing.
+    /// and kept with it (in its local file too) until the record has its key. It never goes in the
+    /// record's text to the server: each send of the record carries it in its
+    /// <see cref="UPLOAD_KEY_HEADER"/> header with a count raised with every send, and the server
+    /// keeps it beside the row it made. So a record sent again after its reply was lost is known as
+    /// the record it made (answered with that record's key instead of making a second one). It is
+    /// no sender's identity: what a send may write over is decided by the revision alone.
     /// </summary>
     public const string UPLOAD_KEY = "uk";
     /// <summary>
     /// The header of a send: "key count" for one record, "index key count" entries apart by commas
-    /// for a send of many. On a load it lists upload keys whose send may have landed; the reply's
-    /// header of the same name gives "key row-key" for each the server holds.
+    /// for a send of many, for the records sent without their key. On a load it lists upload keys
+    /// whose send may have landed; the reply's header of the same name gives "key row-key" for each
+    /// row they made that the server holds.
     /// </summary>
     public const string UPLOAD_KEY_HEADER = "Upload-Key";
-    /// <summary>The server's "result" for a late earlier send: a later send of the record was stored, and this one changed nothing.</summary>
+    /// <summary>
+    /// The server's "result" for a write refused as a late earlier send: as <see cref="SERVER_CHANGED"/>,
+    /// in other words (a later send with the same upload key wrote the record); read as such.
+    /// </summary>
     public const int SERVER_STALE = 8;
 
     public enum ResultCode
@@ -133,7 +138,8 @@ public class WebStorage : Component, ITableStorage
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
         addExtra(request, _param);
         var sent = new[] { _targetRecord };
-        var upload = UploadKeyOf(_targetRecord);
+        // Only a record without its key goes with its upload key: it finds the row a first send made.
+        var upload = hasKey(_targetRecord, pk) ? "" : UploadKeyOf(_targetRecord);
         var headers = upload.Length > 0 ? uploadHeader(upload + " " + nextCount()) : null;
         send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, false, sent, headers, reply =>
         {
@@ -156,21 +162,15 @@ public class WebStorage : Component, ITableStorage
         request.AddManagedColumn("primaryKey", new StringVariable(pk));
         addExtra(request, _param);
         var sent = _targetRecords.ToArray();
-        // One count for the send; each record with an upload key takes its index with it. Those
-        // without their key always go; the others while the header stays small, as servers take it.
+        // One count for the send; each record without its key takes its index with its upload key.
         long count = nextCount();
         var entries = new List<string>();
-        int length = 0;
-        foreach (bool keyed in new[] { false, true })
-            for (int i = 0; i < sent.Length; i++)
-            {
-                var upload = UploadKeyOf(sent[i]);
-                if (upload.Length == 0 || hasKey(sent[i], pk) != keyed) continue;
-                var entry = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + upload + " " + count;
-                if (keyed && length + entry.Length + 2 > MAX_HEADER_CHARS) break;
-                entries.Add(entry);
-                length += entry.Length + 2;
-            }
+        for (int i = 0; i < sent.Length; i++)
+        {
+            var upload = UploadKeyOf(sent[i]);
+            if (upload.Length == 0 || hasKey(sent[i], pk)) continue;
+            entries.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + upload + " " + count);
+        }
         var headers = entries.Count > 0 ? uploadHeader(string.Join(", ", entries)) : null;
         send(url, request, encrypt, r => onWritten(_targetTable, _callback, encrypt, r, pk, true, sent, headers, reply =>
         {
@@ -230,7 +230,8 @@ public class WebStorage : Component, ITableStorage
     /// <summary>
     /// Runs a send (or delete) of the records as over the server's copies the refusal found: for that
     /// one request the records carry the server's revisions, then take back their own (a successful
-    /// reply gives them their new ones). A record the server no longer holds goes with 0 and is made anew.
+    /// reply gives them their new ones). A record the server no longer holds goes with 0 and is made
+    /// anew; one without its key leaves its spent upload key behind and is sent with a new one.
     /// </summary>
     public static void Overwriting<T>(IReadOnlyList<T> records, ChangedOnServerResult refusal, Action send) where T : RecordContainer
     {
@@ -238,6 +239,7 @@ public class WebStorage : Component, ITableStorage
         if (refusal.Revisions.Count == records.Count)
             for (int i = 0; i < records.Count; i++)
             {
+                if (refusal.IsGone(i)) DropUploadKey(records[i]);
                 if (!records[i].TryGetValue(REVISION, out var n) || n.AsVariable is not { } v) continue;
                 held.Add((v, v.AsString, refusal.Revisions[i]));
                 v.AsInt = refusal.Revisions[i];
@@ -267,6 +269,18 @@ public class WebStorage : Component, ITableStorage
         else record.AddManagedColumn(UPLOAD_KEY, new OptionalStringVariable(made));
     }
 
+    /// <summary>Takes the record's upload key away: it has its key, or its upload key is spent.</summary>
+    public static void DropUploadKey(RecordContainer record)
+    {
+        if (record.TryGetValue(UPLOAD_KEY, out var n) && n.AsVariable is { } v) v.AsString = "";
+    }
+
+    /// <summary>
+    /// Has the next load of the table ask the server which rows these upload keys made (its reply
+    /// marks each such row with its upload key): for a record whose upload's outcome was not told.
+    /// </summary>
+    public static void AskAfter(string tableName, IEnumerable<string> uploadKeys) => noteUnsure(tableName, uploadKeys.Where(IsUploadKey), true);
+
     /// <summary>The record's upload key; empty for none, or for one no header carries.</summary>
     public static string UploadKeyOf(RecordContainer record) =>
         record.TryGetValue(UPLOAD_KEY, out var n) && n.AsVariable is { } v && IsUploadKey(v.AsString) ? v.AsString : "";
@@ -277,9 +291,6 @@ public class WebStorage : Component, ITableStorage
 
     /// <summary>The most upload keys one load asks after.</summary>
     public const int MAX_ASKED = 64;
-
-    /// <summary>The longest upload-key header a send of many makes with records that have their key.</summary>
-    public const int MAX_HEADER_CHARS = 8 * 1024;
 
     private static bool hasKey(RecordContainer record, string pk) => record.TryGetValue(pk, out var k) && k.AsVariable?.AsString.Length > 0;
 
@@ -418,9 +429,12 @@ public class WebStorage : Component, ITableStorage
             reply.Remove(REVISION);
             reply.Remove(GONE);
             var message = refusalCarriesReply ? reply.ToString() : "";
-            if (code.AsInt == SERVER_CHANGED && sent != null)
+            if (code.AsInt is (SERVER_CHANGED or SERVER_STALE) && sent != null)
             {
-                callback?.Invoke(new ChangedOnServerResult(message, revisionsOf(sent.Length, keyList, one, many)));
+                var revisions = revisionsOf(sent.Length, keyList, one, many);
+                // A record sent without its key answered with no revision: the row its upload key made was deleted.
+                var gone = isDelete ? null : revisions.Select((rv, i) => rv == 0 && !hasKey(sent[i], pk)).ToArray();
+                callback?.Invoke(new ChangedOnServerResult(message, revisions, gone));
                 return;
             }
             callback?.Invoke(new Result((int)ResultCode.ServerRequestError, "", 0, message));
@@ -429,7 +443,13 @@ public class WebStorage : Component, ITableStorage
         try
         {
             apply(reply);
-            if (sent != null && !isDelete) takeRevisions(sent, keyList, one, many);
+            if (sent != null && !isDelete)
+            {
+                takeRevisions(sent, keyList, one, many);
+                // A record that has its key needs its upload key no more.
+                foreach (var rec in sent)
+                    if (hasKey(rec, pk)) DropUploadKey(rec);
+            }
         }
         catch (Exception e)
         {

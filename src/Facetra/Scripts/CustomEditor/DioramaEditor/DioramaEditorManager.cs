@@ -192,6 +192,12 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
             if (ChangedOnServerQuestion.AskWrite(commonPopup, r, new[] { dio }, () =>
             {
                 dim?.Enable();
+                // Made again after its upload's row was deleted: the new upload key is saved before it goes.
+                if (dio.DioramaId.AsString.Length == 0 && dio.UploadKey.AsString.Length == 0)
+                {
+                    WebStorage.GiveUploadKey(dio, DioramaValue.DIORAMA_ID);
+                    saveLocal(landed => localFailed = () => !landed);
+                }
                 upload(dio, localFailed);
             })) return;
             if (!unsure)
@@ -199,14 +205,24 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
                 showError(r);
                 return;
             }
-            // The server's dioramas, read back, tell what it holds of this upload now.
+            // The server's dioramas, read back, tell what it holds of this upload now. A diorama it
+            // holds as uploaded takes the server's id and revision at once, saved here: its next
+            // upload writes over it without a question.
             var server = AdminService.Instance;
             dim?.Enable();
             server.ReloadDioramasOnServer(() =>
             {
                 dim?.Disable();
-                showError(r, ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n", "\n" + Facetra.Admin.StaticArtOrderEditController.FoundOnServer(
-                    server.LoadProblem.Length == 0, server.DioramaOnServerTable, dio, DioramaValue.DIORAMA_ID, d => d.DioramaId.AsString, d => d.UploadKey.AsString));
+                bool read = server.LoadProblem.Length == 0;
+                var held = read ? Facetra.Admin.StaticArtOrderEditController.HeldOnServer(server.DioramaOnServerTable, dio, DioramaValue.DIORAMA_ID,
+                    d => d.DioramaId.AsString, d => d.UploadKey.AsString) : null;
+                if (held != null)
+                {
+                    Facetra.Admin.StaticArtOrderEditController.TakeServerCopy(dio, held, DioramaValue.DIORAMA_ID);
+                    saveLocal(landed => showMessage(UPLOADED + dio.DioramaId.AsString + (landed ? "" : UPLOADED_NOT_SAVED)));
+                }
+                showError(r, ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n",
+                    "\n" + (!read ? ServerErrorText.UPLOAD_NOT_READ_BACK : held != null ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET));
             });
         });
     }

@@ -255,12 +255,14 @@ public class EditorService : SingletonBase<EditorService>
 
     /// <summary>
     /// A record of its own with the same values: what goes into the local tables from another
-    /// table or the packaged records, so that no two tables ever hold one row.
+    /// table or the packaged records, so that no two tables ever hold one row. It carries no upload
+    /// key: one is given only to a record this tool sends without its key, and is nobody else's.
     /// </summary>
     public static T CopyOf<T>(T record) where T : RecordContainer, new()
     {
         var copy = new T();
         copy.MergeCopyBy(record);
+        WebStorage.DropUploadKey(copy);
         return copy;
     }
 

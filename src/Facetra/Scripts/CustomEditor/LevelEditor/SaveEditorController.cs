@@ -6,6 +6,7 @@ using Facetra.Admin;
 using Facetra.Game.Shared.Data;
 using Facetra.Shared.Data;
 using ZelDB.Container;
+using ZelDB.Storage;
 using ZelUtil.Tween;
 using ZelUtil.UI;
 using BoardController = Facetra.Game.Shared.Controller.BoardController;
@@ -36,6 +37,12 @@ public class SaveEditorController : Component
     public const string DELETED_HERE_ONLY = "Deleted here, but not on the server.\n";
     public const string DELETED_ON_SERVER_ONLY = "Deleted on the server, but not here: the file could not be written.";
     public const string NOT_DELETED_ANYWHERE = "Not deleted here (the file could not be written), nor on the server.\n";
+    /// <summary>
+    /// A delete of an art whose upload's outcome was not told, when the server, read back, holds no art
+    /// its upload made: nothing is deleted, as the upload may still arrive.
+    /// </summary>
+    public const string NOT_DELETED_UPLOAD_NOT_HELD = "Not deleted: the server does not hold the art, but its upload, whose reply did not come, "
+        + "may still arrive. Delete again in a moment, or choose Local Only to delete it here alone.";
     /// <summary>A delete whose reply did not come whole: the server, read back, no longer holds the art.</summary>
     public const string DELETED_REPLY_LOST = "Deleted here and on the server: the delete's reply did not come whole, but the server no longer holds the art.";
     /// <summary>A delete whose reply did not come whole: what the server was found to hold follows.</summary>
@@ -73,6 +80,12 @@ public class SaveEditorController : Component
     {
         playEntity = _playEntity;
         showTitle(_playEntity);
+        // A line about the art shown before (its upload's id) is no line about this one.
+        if (messageText != null)
+        {
+            ZelTween.Cancel(messageText.SceneObject);
+            messageText.Value = "";
+        }
         // An undo or redo of a retitling shows its title in the field.
         _playEntity.Snapshot.OnApply += () =>
         {
@@ -227,7 +240,8 @@ public class SaveEditorController : Component
             }, () =>
             {
                 p.Close();
-                if (id.Length == 0)
+                // Never sent: the server holds nothing of it. One sent without a reply is looked for there.
+                if (id.Length == 0 && r.UploadKey.AsString.Length == 0)
                 {
                     delete();
                     moveToStageList();
@@ -347,16 +361,21 @@ public class SaveEditorController : Component
     }
 
     // The server's tables are read again first: an art that its art order or a diorama still uses is
-    // not deleted anywhere, and the popup lists what uses it; otherwise the popup says how the delete went.
+    // not deleted anywhere, and the popup lists what uses it; otherwise the popup says how the delete
+    // went. An art without an id whose upload's outcome was not told is the server's art its upload
+    // key made, when the server holds one; when it holds none, nothing is deleted.
     private void deleteHereAndOnServer(FacetraValue r)
     {
-        var id = r.ArtId.AsString;
         var server = AdminService.Instance;
         var dim = DimmedManager.Instance;
+        bool unsent = r.ArtId.AsString.Length == 0;
+        if (unsent) WebStorage.AskAfter(server.ArtOnServerTable.Name, new[] { r.UploadKey.AsString });
         dim?.Enable();
         server.Setup(() =>
         {
-            foreach (var name in new[] { server.StaticArtOrderTable.Name, server.DioramaOnServerTable.Name, server.StaticDioramaOrderTable.Name })
+            var checkedTables = new List<string> { server.StaticArtOrderTable.Name, server.DioramaOnServerTable.Name, server.StaticDioramaOrderTable.Name };
+            if (unsent) checkedTables.Add(server.ArtOnServerTable.Name);
+            foreach (var name in checkedTables)
             {
                 var loaded = server.LoadResultOf(name) ?? new ZelDB.Storage.Result(2, "", 0, "");
                 if (loaded.IsSuccess) continue;
@@ -364,6 +383,13 @@ public class SaveEditorController : Component
                 tell(DELETE_UNCHECKED + ServerErrorText.Of(loaded));
                 return;
             }
+            if (unsent && !takeUploaded(r, server))
+            {
+                dim?.Disable();
+                tell(NOT_DELETED_UPLOAD_NOT_HELD);
+                return;
+            }
+            var id = r.ArtId.AsString;
             var uses = ServerUsesOf(id, server);
             if (uses.Count > 0)
             {
@@ -376,10 +402,33 @@ public class SaveEditorController : Component
         });
     }
 
+    // The art the server holds that this art's upload made (of its upload key): the art takes its id,
+    // and its revision when the server holds it as uploaded (one changed there since is asked about
+    // before it is deleted). False when the server holds none.
+    private static bool takeUploaded(FacetraValue r, AdminService server)
+    {
+        var made = Facetra.Admin.StaticArtOrderEditController.SavedCopy(server.ArtOnServerTable, r, a => a.ArtId.AsString, a => a.UploadKey.AsString);
+        if (made == null) return false;
+        bool held = Facetra.Admin.StaticArtOrderEditController.HeldOnServer(server.ArtOnServerTable, r, FacetraValue.ART_ID, a => a.ArtId.AsString,
+            a => a.UploadKey.AsString) != null;
+        Facetra.Admin.StaticArtOrderEditController.TakeServerCopy(r, made, FacetraValue.ART_ID);
+        if (!held) r.Revision.AsInt = 0;
+        return true;
+    }
+
     // A refusal because the server's copy is newer (or was deleted) asks before anything is sent over it.
     private void upload(FacetraValue r, bool moved)
     {
         var dim = DimmedManager.Instance;
+        // A new art keeps the upload key it goes with in the local file before it is sent: an upload
+        // again, also after the program stopped before the reply came, is known as this one.
+        if (r.ArtId.AsString.Length == 0)
+        {
+            WebStorage.GiveUploadKey(r, FacetraValue.ART_ID);
+            if (!table.Contains(r)) table.Add(r);
+            saveTable(r);
+            if (ReferenceEquals(playEntity?.StaticArtValue, r)) levelEditor?.MarkSaved();
+        }
         dim?.Enable();
         AdminService.Instance.UploadArt(r, result =>
         {
@@ -392,8 +441,8 @@ public class SaveEditorController : Component
                 showMessage((moved ? UPLOADED_CENTRED : UPLOADED) + r.ArtId.AsString);
                 return;
             }
-            // The server may hold it: the local copy keeps the upload key it went with, as an upload
-            // that landed keeps its id, so that Upload again, now or in a later run, is that record.
+            // The server may hold it: the local copy keeps what it went with (a new art its upload key,
+            // saved before it was sent), so that Upload again, now or in a later run, is that record.
             bool unsure = ServerErrorText.MayHaveLanded(result);
             if (unsure)
             {
@@ -416,14 +465,29 @@ public class SaveEditorController : Component
                 say("");
                 return;
             }
-            // The server's arts, read back, tell what it holds of this upload now.
+            // The server's arts, read back, tell what it holds of this upload now. An art it holds as
+            // uploaded takes the server's id and revision at once, kept here: its next upload writes
+            // over it without a question.
             var server = AdminService.Instance;
             dim?.Enable();
             server.ReloadArtsOnServer(() =>
             {
                 dim?.Disable();
-                say("\n" + Facetra.Admin.StaticArtOrderEditController.FoundOnServer(server.LoadProblem.Length == 0, server.ArtOnServerTable, r, FacetraValue.ART_ID,
-                    a => a.ArtId.AsString, a => a.UploadKey.AsString));
+                bool read = server.LoadProblem.Length == 0;
+                var held = read ? Facetra.Admin.StaticArtOrderEditController.HeldOnServer(server.ArtOnServerTable, r, FacetraValue.ART_ID,
+                    a => a.ArtId.AsString, a => a.UploadKey.AsString) : null;
+                if (held != null)
+                {
+                    Facetra.Admin.StaticArtOrderEditController.TakeServerCopy(r, held, FacetraValue.ART_ID);
+                    if (!table.Contains(r)) table.Add(r);
+                    saveTable(r);
+                    if (ReferenceEquals(playEntity?.StaticArtValue, r))
+                    {
+                        levelEditor?.MarkSaved();
+                        showMessage((moved ? UPLOADED_CENTRED : UPLOADED) + r.ArtId.AsString);
+                    }
+                }
+                say("\n" + (!read ? ServerErrorText.UPLOAD_NOT_READ_BACK : held != null ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET));
             });
         });
     }
