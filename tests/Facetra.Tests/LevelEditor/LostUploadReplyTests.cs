@@ -219,8 +219,10 @@ public class LostUploadReplyTests
             Settings.Set(WebRequest.TIMEOUT_SETTING, "2");
         }
         r.Save.SaveOnServer();
-        var said = awaitPopup(r);
+        // The held upload gives up soon; the read back after it has the usual time.
+        if (!landed) r.F.Await(() => proxy.Paths.Any(p => p.EndsWith("/WriteUserArt", StringComparison.Ordinal)) ? "held" : null);
         Settings.Set(WebRequest.TIMEOUT_SETTING, "60");
+        var said = awaitPopup(r);
         Assert.EndsWith(")\n" + (landed ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET), said);
         Assert.Equal(landed ? 2 : 1, art.Revision.AsInt);
         r.Popup.Close();
@@ -351,8 +353,10 @@ public class LostUploadReplyTests
         Settings.Set(WebRequest.TIMEOUT_SETTING, "2");
         var art = newArt(r, "Late");
         r.Save.SaveOnServer();
-        Assert.EndsWith(")\n" + ServerErrorText.UPLOAD_NOT_HELD_YET, awaitPopup(r));
+        // The held upload gives up soon; the read back after it has the usual time.
+        r.F.Await(() => Volatile.Read(ref held) == 1 ? "held" : null);
         Settings.Set(WebRequest.TIMEOUT_SETTING, "60");
+        Assert.EndsWith(")\n" + ServerErrorText.UPLOAD_NOT_HELD_YET, awaitPopup(r));
         r.Popup.Close();
 
         r.Save.Delete();
