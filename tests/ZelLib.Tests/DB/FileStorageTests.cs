@@ -221,16 +221,16 @@ public class FileStorageTests
         var other = table("Progress");
         Assert.Equal(1, loadInto(other, "wrongkeyyy").Code);
 
-        // Folders in the way of the copy's name make the first save fail before it writes.
-        var blocked = Enumerable.Range(-1, 8)
-            .Select(s => f.PathOf("Progress") + ".unread-" + DateTime.UtcNow.AddSeconds(s).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture))
-            .ToList();
-        foreach (var d in blocked) Directory.CreateDirectory(d);
+        // A folder in the way of the copy's name makes the first save fail before it writes.
+        FileStorage.UtcNow = () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        var blocked = f.PathOf("Progress") + ".unread-20260304050607";
+        Directory.CreateDirectory(blocked);
         Result? first = null;
-        other.Save(r => first = r);
+        try { other.Save(r => first = r); }
+        finally { FileStorage.UtcNow = () => DateTime.UtcNow; }
         Assert.Equal(2, first!.Code);
         Assert.Equal(original, File.ReadAllText(f.PathOf("Progress")));
-        foreach (var d in blocked) Directory.Delete(d);
+        Directory.Delete(blocked);
 
         other.Save();
         var aside = Directory.GetFiles(f.Folder, "zdb_Progress.unread-*");

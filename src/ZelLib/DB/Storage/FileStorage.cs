@@ -173,7 +173,16 @@ public class FileStorage : ITableStorage
     /// <summary>Where a table's file is kept when it is set aside now: beside it, named for the moment.</summary>
     public static string AsidePath(string _tableName) =>
         FileStorageUtil.GetPath(FileStorageUtil.GetFileName(_tableName)) + ".unread-"
-        + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        + UtcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static readonly RunValue<Func<DateTime>> utcNow = new(static () => DateTime.UtcNow);
+
+    /// <summary>The clock that names a kept file (tests fix it, for their run).</summary>
+    internal static Func<DateTime> UtcNow
+    {
+        get => utcNow.Value;
+        set => utcNow.Value = value;
+    }
 
     /// <summary>
     /// Moves a damaged table's file to <paramref name="_aside"/> (see <see cref="AsidePath"/>), so
