@@ -177,16 +177,9 @@ public class StaticArtOrderEditController : Component, IOrderPanel
         return o.ToJsonString();
     }
 
-    /// <summary>
-    /// What a table read back after a send whose outcome is unknown holds of the record: its copy
-    /// (of the record's key, or without one of its upload key) as sent, or none yet; said in a line.
-    /// </summary>
-    public static string FoundOnServer<T>(bool read, IEnumerable<T> table, T sent, string primaryKey, Func<T, string> idOf, Func<T, string> uploadOf)
-        where T : ZelDB.Container.RecordContainer
-    {
-        if (!read) return ServerErrorText.UPLOAD_NOT_READ_BACK;
-        return HeldOnServer(table, sent, primaryKey, idOf, uploadOf) != null ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET;
-    }
+    /// <summary>What the server, read back after an upload whose outcome is unknown, was found to hold of it: said in a line.</summary>
+    public static string FoundOnServer(bool read, bool held) =>
+        !read ? ServerErrorText.UPLOAD_NOT_READ_BACK : held ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET;
 
     /// <summary>
     /// The server's row, in a table read back after a send whose outcome is unknown, that holds the
@@ -210,6 +203,22 @@ public class StaticArtOrderEditController : Component, IOrderPanel
             key.AsString = serverKey.AsString;
         if (record.TryGetValue(WebStorage.REVISION, out var rv) && rv.AsVariable is { } revision) revision.AsInt = WebStorage.RevisionOf(server);
         WebStorage.DropUploadKey(record);
+    }
+
+    /// <summary>
+    /// A record without its key, whose save's outcome was not told, takes the key of the row its
+    /// upload key made, and that row's revision when it holds the record as sent, else none: a row
+    /// changed on the server since is asked about before it is written over or deleted. Null when
+    /// the table holds no such row; else whether the row held the record as sent.
+    /// </summary>
+    public static bool? TakeMadeRow<T>(T record, IEnumerable<T> table, string primaryKey, Func<T, string> idOf, Func<T, string> uploadOf)
+        where T : ZelDB.Container.RecordContainer
+    {
+        if (SavedCopy(table, record, idOf, uploadOf) is not { } made) return null;
+        bool held = HeldOnServer(table, record, primaryKey, idOf, uploadOf) != null;
+        TakeServerCopy(record, made, primaryKey);
+        if (!held && record.TryGetValue(WebStorage.REVISION, out var rv) && rv.AsVariable is { } revision) revision.AsInt = 0;
+        return held;
     }
 
     private static bool refuse(CommonPopup popup, string? problem)
@@ -377,8 +386,7 @@ public class StaticArtOrderEditController : Component, IOrderPanel
                 ShowError(popup, NOT_DELETED_NOT_READ, read);
                 return;
             }
-            var made = SavedCopy(readBack.Order, row, readBack.IdOf, readBack.UploadOf);
-            if (made == null)
+            if (TakeMadeRow(row, readBack.Order, readBack.PrimaryKey, readBack.IdOf, readBack.UploadOf) is not { } held)
             {
                 listChanged?.Invoke();
                 popup.Confirm(NOT_DELETED_NOT_HELD, "OK", popup.Close);
@@ -386,10 +394,6 @@ public class StaticArtOrderEditController : Component, IOrderPanel
                 popup.Open();
                 return;
             }
-            bool held = HeldOnServer(readBack.Order, row, readBack.PrimaryKey, readBack.IdOf, readBack.UploadOf) != null;
-            var revision = held ? WebStorage.RevisionOf(made) : 0;
-            TakeServerCopy(row, made, readBack.PrimaryKey);
-            if (row.TryGetValue(WebStorage.REVISION, out var rv) && rv.AsVariable is { } v) v.AsInt = revision;
             Log.Info("[Admin] the row without an id is the server's " + readBack.IdOf(row) + (held ? "" : ", changed since it was saved"));
             DeleteRow(popup, panel, row, delete, failed, listChanged, reload, readBack);
         });

@@ -222,7 +222,7 @@ public class DioramaEditorManager : Component, IUIFlowObject, IClassInitializerO
                     saveLocal(landed => showMessage(UPLOADED + dio.DioramaId.AsString + (landed ? "" : UPLOADED_NOT_SAVED)));
                 }
                 showError(r, ServerErrorText.UPLOAD_MAY_HAVE_LANDED + "\n",
-                    "\n" + (!read ? ServerErrorText.UPLOAD_NOT_READ_BACK : held != null ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET));
+                    "\n" + Facetra.Admin.StaticArtOrderEditController.FoundOnServer(read, held != null));
             });
         });
     }

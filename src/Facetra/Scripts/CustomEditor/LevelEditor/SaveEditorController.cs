@@ -383,7 +383,8 @@ public class SaveEditorController : Component
                 tell(DELETE_UNCHECKED + ServerErrorText.Of(loaded));
                 return;
             }
-            if (unsent && !takeUploaded(r, server))
+            if (unsent && Facetra.Admin.StaticArtOrderEditController.TakeMadeRow(r, server.ArtOnServerTable, FacetraValue.ART_ID, a => a.ArtId.AsString,
+                a => a.UploadKey.AsString) == null)
             {
                 dim?.Disable();
                 tell(NOT_DELETED_UPLOAD_NOT_HELD);
@@ -400,20 +401,6 @@ public class SaveEditorController : Component
             dim?.Disable();
             deleteOnServer(r);
         });
-    }
-
-    // The art the server holds that this art's upload made (of its upload key): the art takes its id,
-    // and its revision when the server holds it as uploaded (one changed there since is asked about
-    // before it is deleted). False when the server holds none.
-    private static bool takeUploaded(FacetraValue r, AdminService server)
-    {
-        var made = Facetra.Admin.StaticArtOrderEditController.SavedCopy(server.ArtOnServerTable, r, a => a.ArtId.AsString, a => a.UploadKey.AsString);
-        if (made == null) return false;
-        bool held = Facetra.Admin.StaticArtOrderEditController.HeldOnServer(server.ArtOnServerTable, r, FacetraValue.ART_ID, a => a.ArtId.AsString,
-            a => a.UploadKey.AsString) != null;
-        Facetra.Admin.StaticArtOrderEditController.TakeServerCopy(r, made, FacetraValue.ART_ID);
-        if (!held) r.Revision.AsInt = 0;
-        return true;
     }
 
     // A refusal because the server's copy is newer (or was deleted) asks before anything is sent over it.
@@ -487,7 +474,7 @@ public class SaveEditorController : Component
                         showMessage((moved ? UPLOADED_CENTRED : UPLOADED) + r.ArtId.AsString);
                     }
                 }
-                say("\n" + (!read ? ServerErrorText.UPLOAD_NOT_READ_BACK : held != null ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET));
+                say("\n" + Facetra.Admin.StaticArtOrderEditController.FoundOnServer(read, held != null));
             });
         });
     }
