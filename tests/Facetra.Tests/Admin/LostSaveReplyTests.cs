@@ -386,6 +386,29 @@ public class LostSaveReplyTests
         Assert.Equal(before(which), order.ServerRows());
     }
 
+    // A save that landed unknown to the console, then another console changed that row: the row's key,
+    // and its revision on the server, read at each call (2 once changed).
+    private static (string RowKey, Func<int> Revision) untoldSaveChangedElsewhere(AdminSceneRig rig, CuttingProxy proxy, Order order, string which, string id)
+    {
+        cutWriteAndReadBack(proxy, order);
+        rig.AwaitPopup(order.Save);
+        awaitReads(rig);
+        Assert.StartsWith(order.Unsure + ServerErrorText.SAVE_NOT_READ_BACK, rig.Popup.mainMessageText!.Value);
+        rig.Popup.Close();
+        var arts = AdminSceneRig.Service.StaticArtOrderTable;
+        var dioramas = AdminSceneRig.Service.StaticDioramaOrderTable;
+        string rowKey;
+        if (which == "art")
+        {
+            rowKey = OtherTool.Read(rig.F, arts).Single(r => r.ArtId.AsString == id).Id.AsString;
+            OtherTool.Change(rig.F, arts, rowKey, r => r.UnlockCount.AsInt = 9, AdminFixture.ServerPassword);
+            return (rowKey, () => OtherTool.Read(rig.F, arts).Single(r => r.Id.AsString == rowKey).Revision.AsInt);
+        }
+        rowKey = OtherTool.Read(rig.F, dioramas).Single(r => r.DioramaId.AsString == id).Id.AsString;
+        OtherTool.Change(rig.F, dioramas, rowKey, r => r.UnlockInfoList.Clear(), AdminFixture.ServerPassword);
+        return (rowKey, () => OtherTool.Read(rig.F, dioramas).Single(r => r.Id.AsString == rowKey).Revision.AsInt);
+    }
+
     // A save that landed unknown to the console, and another console changed that row since: the next
     // save of the panel's row is asked about ("Replace?") before it writes over the other's change, or
     // writes nothing when it brings only what the server's row holds.
@@ -397,26 +420,7 @@ public class LostSaveReplyTests
         using var rig = seeded(which, out var id, out var proxy);
         using var _ = proxy;
         var order = open(rig, which);
-        cutWriteAndReadBack(proxy, order);
-        rig.AwaitPopup(order.Save);
-        awaitReads(rig);
-        Assert.StartsWith(order.Unsure + ServerErrorText.SAVE_NOT_READ_BACK, rig.Popup.mainMessageText!.Value);
-        rig.Popup.Close();
-        var at = before(which).Length + 1;
-        string rowKey;
-        if (which == "art")
-        {
-            rowKey = OtherTool.Read(rig.F, AdminSceneRig.Service.StaticArtOrderTable).Single(r => r.ArtId.AsString == id).Id.AsString;
-            OtherTool.Change(rig.F, AdminSceneRig.Service.StaticArtOrderTable, rowKey, r => r.UnlockCount.AsInt = 9, AdminFixture.ServerPassword);
-        }
-        else
-        {
-            rowKey = OtherTool.Read(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable).Single(r => r.DioramaId.AsString == id).Id.AsString;
-            OtherTool.Change(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable, rowKey, r => r.UnlockInfoList.Clear(), AdminFixture.ServerPassword);
-        }
-        int changed() => which == "art"
-            ? OtherTool.Read(rig.F, AdminSceneRig.Service.StaticArtOrderTable).Single(r => r.Id.AsString == rowKey).Revision.AsInt
-            : OtherTool.Read(rig.F, AdminSceneRig.Service.StaticDioramaOrderTable).Single(r => r.Id.AsString == rowKey).Revision.AsInt;
+        var (rowKey, changed) = untoldSaveChangedElsewhere(rig, proxy, order, which, id);
         Assert.Equal(2, changed());
 
         if (which == "diorama")
@@ -436,6 +440,28 @@ public class LostSaveReplyTests
         rig.AndAwait("save result", rig.Popup.OnClickLeftButton);
         Assert.Contains("save result 0", rig.Log.Messages());
         Assert.Equal(3, changed());
-        Assert.Equal(before(which).Append(id + ":" + at), order.ServerRows());
+        Assert.Equal(before(which).Append(id + ":" + (before(which).Length + 1)), order.ServerRows());
+    }
+
+    // The same, then Delete: the row its save made is found, but another console changed it since, so
+    // it is not deleted unasked; "Delete again" deletes it.
+    [Theory]
+    [InlineData("art")]
+    [InlineData("diorama")]
+    public void ADeleteAfterAnUntoldSaveWhoseRowAnotherConsoleChangedAsksBeforeDeletingIt(string which)
+    {
+        using var rig = seeded(which, out var id, out var proxy);
+        using var _ = proxy;
+        var order = open(rig, which);
+        var (_, changed) = untoldSaveChangedElsewhere(rig, proxy, order, which, id);
+        rig.AwaitPopup(order.Delete!);
+        rig.AndAwait("delete result", rig.Popup.OnClickLeftButton);
+        awaitReads(rig);
+        Assert.Contains("delete result " + (int)ZelDB.Storage.WebStorage.ResultCode.ChangedOnServer, rig.Log.Messages());
+        Assert.StartsWith(ServerErrorText.DELETE_CHANGED, rig.Popup.mainMessageText!.Value);
+        Assert.Equal(2, changed());
+        rig.AndAwait("delete result 0", rig.Popup.OnClickLeftButton);
+        awaitReads(rig);
+        Assert.Equal(before(which), order.ServerRows());
     }
 }
