@@ -51,6 +51,33 @@ public sealed class CuttingProxy : IDisposable
         };
     }
 
+    /// <summary>
+    /// Holds requests whose path ends with the text on their way to the server (the first only, or
+    /// every one) until the hold is let go or two minutes pass: a reply that does not come in time.
+    /// </summary>
+    public Hold HoldOnTheWay(string pathEnd, bool firstOnly = true)
+    {
+        var hold = new Hold();
+        BeforePassing = path => path.EndsWith(pathEnd, StringComparison.Ordinal) && (Interlocked.Exchange(ref hold.taken, 1) == 0 || !firstOnly)
+            ? Task.Run(() => hold.Released.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
+        return hold;
+    }
+
+    /// <summary>Requests held on their way (see <see cref="HoldOnTheWay"/>).</summary>
+    public sealed class Hold : IDisposable
+    {
+        internal int taken;
+        internal readonly ManualResetEventSlim Released = new();
+
+        /// <summary>Whether a request has reached the hold.</summary>
+        public bool Holding => Volatile.Read(ref taken) == 1;
+
+        /// <summary>Lets what is held, and whatever comes later, go on to the server.</summary>
+        public void Release() => Released.Set();
+
+        public void Dispose() => Released.Dispose();
+    }
+
     /// <summary>The paths of the requests passed on, in the order they came.</summary>
     public IReadOnlyList<string> Paths
     {

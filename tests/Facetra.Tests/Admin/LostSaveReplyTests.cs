@@ -216,19 +216,12 @@ public class LostSaveReplyTests
         using var _ = proxy;
         var order = open(rig, which);
         var at = before(which).Length + 1;
-        using var release = new ManualResetEventSlim();
-        int held = 0;
-        proxy.BeforePassing = path =>
-        {
-            // The first write is held on the way until the test lets it go.
-            if (path.EndsWith(order.WritePath, StringComparison.Ordinal) && Interlocked.Exchange(ref held, 1) == 0)
-                return Task.Run(() => release.Wait(TimeSpan.FromMinutes(2)));
-            return Task.CompletedTask;
-        };
+        // The first write is held on the way until the test lets it go.
+        using var hold = proxy.HoldOnTheWay(order.WritePath);
         // The write gives up soon; the read back after it has the usual time.
         Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "2");
         order.Save();
-        rig.F.Await(() => Volatile.Read(ref held) == 1 ? "held" : null);
+        rig.F.Await(() => hold.Holding ? "held" : null);
         Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "60");
         rig.F.Await(() => rig.Popup.SceneObject.ActiveSelf ? "shown" : null);
         awaitReads(rig);
@@ -241,7 +234,7 @@ public class LostSaveReplyTests
         if (which == "art") rig.Panel.unitSizeX.Text = "3";
         rig.AndAwait("save result", order.Save);
         Assert.Contains("save result 0", rig.Log.Messages());
-        release.Set();
+        hold.Release();
         rig.F.Await(() => proxy.AnsweredPaths.Count(p => p.EndsWith(order.WritePath, StringComparison.Ordinal)) == 2 ? "landed" : null);
         Assert.Equal(before(which).Append(id + ":" + at), order.ServerRows());
         if (which == "art")
@@ -255,13 +248,11 @@ public class LostSaveReplyTests
     {
         using var rig = seeded("art", out var picked, out var proxy);
         using var _ = proxy;
-        using var release = new ManualResetEventSlim();
+        using var hold = landed ? null : proxy.HoldOnTheWay("/DeleteStaticArtOrders", firstOnly: false);
         if (landed) proxy.CutNext("/DeleteStaticArtOrders");
         else
         {
             // Held on the way past the delete's time, and the read back after it.
-            proxy.BeforePassing = path => path.EndsWith("/DeleteStaticArtOrders", StringComparison.Ordinal)
-                ? Task.Run(() => release.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
             Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "2");
         }
         rig.Panel.Bind(rig.Row(A));
@@ -283,7 +274,7 @@ public class LostSaveReplyTests
         }
         Assert.StartsWith(StaticArtOrderEditController.DELETE_UNSURE + ServerErrorText.DELETE_NOT_GONE_YET + "\nThe server is too slow: no whole reply in 2 s.\n(Error 999", said);
         Assert.Equal(new[] { A + ":1", B + ":2" }, rig.ServerOrder());
-        release.Set();
+        hold!.Release();
         rig.F.Await(() => proxy.AnsweredPaths.Any(p => p.EndsWith("/DeleteStaticArtOrders", StringComparison.Ordinal)) ? "landed" : null);
     }
 
@@ -315,20 +306,17 @@ public class LostSaveReplyTests
         Assert.StartsWith(order.Unsure + ServerErrorText.SAVE_NOT_READ_BACK, rig.Popup.mainMessageText!.Value);
         rig.Popup.Close();
 
-        using var release = new ManualResetEventSlim();
-        int held = 0;
-        proxy.BeforePassing = path => path.EndsWith(order.WritePath, StringComparison.Ordinal) && Interlocked.Exchange(ref held, 1) == 0
-            ? Task.Run(() => release.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
+        using var hold = proxy.HoldOnTheWay(order.WritePath);
         var at = before(which).Length + 1;
         Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "2");
         order.EditAndSave!(at);
-        rig.F.Await(() => Volatile.Read(ref held) == 1 ? "held" : null);
+        rig.F.Await(() => hold.Holding ? "held" : null);
         Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "60");
         rig.F.Await(() => rig.Popup.SceneObject.ActiveSelf ? "shown" : null);
         awaitReads(rig);
         Assert.StartsWith(order.Unsure + ServerErrorText.SAVE_NOT_HELD_YET, rig.Popup.mainMessageText!.Value);
         Assert.Equal(before(which).Append(id + ":" + at), order.ServerRows());
-        release.Set();
+        hold.Release();
         rig.F.Await(() => proxy.AnsweredPaths.Count(p => p.EndsWith(order.WritePath, StringComparison.Ordinal)) == 2 ? "landed" : null);
     }
 
@@ -353,13 +341,10 @@ public class LostSaveReplyTests
         order = open(rig, which);
 
         // Held past its time: not there yet when deleted.
-        using var release = new ManualResetEventSlim();
-        int held = 0;
-        proxy.BeforePassing = path => path.EndsWith(order.WritePath, StringComparison.Ordinal) && Interlocked.Exchange(ref held, 1) == 0
-            ? Task.Run(() => release.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
+        using var hold = proxy.HoldOnTheWay(order.WritePath);
         Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "2");
         order.Save();
-        rig.F.Await(() => Volatile.Read(ref held) == 1 ? "held" : null);
+        rig.F.Await(() => hold.Holding ? "held" : null);
         Settings.Set(ZelDB.Storage.WebRequest.TIMEOUT_SETTING, "60");
         rig.F.Await(() => rig.Popup.SceneObject.ActiveSelf ? "shown" : null);
         awaitReads(rig);
@@ -373,7 +358,7 @@ public class LostSaveReplyTests
         rig.Popup.Close();
 
         // Arrived: the delete finds it by its upload key and deletes it.
-        release.Set();
+        hold.Release();
         rig.F.Await(() => proxy.AnsweredPaths.Any(p => p.EndsWith(order.WritePath, StringComparison.Ordinal)) ? "landed" : null);
         Assert.Equal(before(which).Append(id + ":" + (before(which).Length + 1)), order.ServerRows());
         rig.AndAwait("delete result", () =>

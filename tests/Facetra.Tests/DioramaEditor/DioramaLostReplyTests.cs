@@ -117,7 +117,6 @@ public class DioramaLostReplyTests
             admin.NewRun(proxy.BaseUrl);
         });
         using var _ = proxy;
-        using var release = new ManualResetEventSlim();
         LocalArt(Arts.Square("sq"));
         var dio = f.Open(Placed("sq", 40, 0, 1));
         f.Editor.titleField!.Text = "Spent";
@@ -131,11 +130,9 @@ public class DioramaLostReplyTests
         OtherTool.Delete(f.Admin, server, Assert.Single(OtherTool.Read(f.Admin, server)).DioramaId.AsString);
         f.Editor.SaveOnServer();
         f.Admin.Await(() => !f.Dim.IsEnabled && f.PopupText.Length > 0 ? f.PopupText : null);
-        int held = 0;
-        proxy!.BeforePassing = path => path.EndsWith("/WriteUserDiorama", StringComparison.Ordinal) && Interlocked.Exchange(ref held, 1) == 0
-            ? Task.Run(() => release.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
+        using var hold = proxy!.HoldOnTheWay("/WriteUserDiorama");
         f.Popup.OnClickLeftButton();
-        f.Admin.Await(() => Volatile.Read(ref held) == 1 ? "held" : null);
+        f.Admin.Await(() => hold.Holding ? "held" : null);
         // What the file holds now, as the next run reads it.
         f.Admin.NewRun();
         EditorService.Instance.Setup(null);

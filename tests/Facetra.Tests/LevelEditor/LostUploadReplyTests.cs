@@ -168,13 +168,10 @@ public class LostUploadReplyTests
     {
         using var r = behindCuttingProxy(out var proxy);
         using var _ = proxy;
-        using var release = new ManualResetEventSlim();
-        int held = 0;
-        proxy.BeforePassing = path => path.EndsWith("/WriteUserArt", StringComparison.Ordinal) && Interlocked.Exchange(ref held, 1) == 0
-            ? Task.Run(() => release.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
+        using var hold = proxy.HoldOnTheWay("/WriteUserArt");
         newArt(r, "Moon");
         r.Save.SaveOnServer();
-        r.F.Await(() => Volatile.Read(ref held) == 1 ? "held" : null);
+        r.F.Await(() => hold.Holding ? "held" : null);
         // Stopped: its requests end with it, their replies never read.
         WebStorage.Instance.SceneObject.DestroyImmediate();
         r.Reenter();
@@ -183,13 +180,13 @@ public class LostUploadReplyTests
 
         if (arrivesFirst)
         {
-            release.Set();
+            hold.Release();
             r.F.Await(() => proxy.AnsweredPaths.Any(p => p.EndsWith("/WriteUserArt", StringComparison.Ordinal)) ? "landed" : null);
         }
         r.Edit(0);
         r.Save.SaveOnServer();
         awaitUploaded(r);
-        release.Set();
+        hold.Release();
         r.F.Await(() => proxy.AnsweredPaths.Count(p => p.EndsWith("/WriteUserArt", StringComparison.Ordinal)) == 2 ? "both" : null);
         var one = Assert.Single(onServer(r, "Moon"));
         Assert.Equal(one.ArtId.AsString, Store.CustomArtTable[0].ArtId.AsString);
@@ -204,20 +201,15 @@ public class LostUploadReplyTests
     {
         using var r = behindCuttingProxy(out var proxy);
         using var _ = proxy;
-        using var release = new ManualResetEventSlim();
         var art = newArt(r, "Kite");
         r.Save.SaveOnServer();
         awaitUploaded(r);
         Assert.Equal(1, art.Revision.AsInt);
 
         r.Save.titleField!.Text = "Kite, edited";
+        using var hold = landed ? null : proxy.HoldOnTheWay("/WriteUserArt", firstOnly: false);
         if (landed) proxy.CutNext("/WriteUserArt");
-        else
-        {
-            proxy.BeforePassing = path => path.EndsWith("/WriteUserArt", StringComparison.Ordinal)
-                ? Task.Run(() => release.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
-            Settings.Set(WebRequest.TIMEOUT_SETTING, "2");
-        }
+        else Settings.Set(WebRequest.TIMEOUT_SETTING, "2");
         r.Save.SaveOnServer();
         // The held upload gives up soon; the read back after it has the usual time.
         if (!landed) r.F.Await(() => proxy.Paths.Any(p => p.EndsWith("/WriteUserArt", StringComparison.Ordinal)) ? "held" : null);
@@ -226,7 +218,7 @@ public class LostUploadReplyTests
         Assert.EndsWith(")\n" + (landed ? ServerErrorText.UPLOAD_HELD : ServerErrorText.UPLOAD_NOT_HELD_YET), said);
         Assert.Equal(landed ? 2 : 1, art.Revision.AsInt);
         r.Popup.Close();
-        release.Set();
+        hold?.Release();
     }
 
     // The upload key is the server's business, as the id is: no edit step holds it, no undo changes it,
@@ -346,15 +338,12 @@ public class LostUploadReplyTests
     {
         using var r = behindCuttingProxy(out var proxy);
         using var _ = proxy;
-        using var release = new ManualResetEventSlim();
-        int held = 0;
-        proxy.BeforePassing = path => path.EndsWith("/WriteUserArt", StringComparison.Ordinal) && Interlocked.Exchange(ref held, 1) == 0
-            ? Task.Run(() => release.Wait(TimeSpan.FromMinutes(2))) : Task.CompletedTask;
+        using var hold = proxy.HoldOnTheWay("/WriteUserArt");
         Settings.Set(WebRequest.TIMEOUT_SETTING, "2");
         var art = newArt(r, "Late");
         r.Save.SaveOnServer();
         // The held upload gives up soon; the read back after it has the usual time.
-        r.F.Await(() => Volatile.Read(ref held) == 1 ? "held" : null);
+        r.F.Await(() => hold.Holding ? "held" : null);
         Settings.Set(WebRequest.TIMEOUT_SETTING, "60");
         Assert.EndsWith(")\n" + ServerErrorText.UPLOAD_NOT_HELD_YET, awaitPopup(r));
         r.Popup.Close();
@@ -365,7 +354,7 @@ public class LostUploadReplyTests
         Assert.Same(art, Assert.Single(Store.CustomArtTable));
         r.Popup.Close();
 
-        release.Set();
+        hold.Release();
         r.F.Await(() => proxy.AnsweredPaths.Any(p => p.EndsWith("/WriteUserArt", StringComparison.Ordinal)) ? "landed" : null);
         Assert.Single(onServer(r, "Late"));
         r.Save.Delete();
