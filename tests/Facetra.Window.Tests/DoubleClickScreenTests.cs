@@ -57,6 +57,16 @@ public class DoubleClickScreenTests
         app.Frames(60);
     }
 
+    // Where the stage's settings button stands, once the stage has settled.
+    private static Vector2 settledCog(ControlledDesktop app)
+    {
+        JsonElement? cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
+            .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (JsonElement?)b).FirstOrDefault();
+        Assert.True(app.WaitFor(() => cog() != null && StagePlay.Settled(app), 20), "no settings button on the stage");
+        app.Seconds(1.5f);
+        return at(cog()!.Value);
+    }
+
     private static void waitForList(ControlledDesktop app) =>
         Assert.True(app.WaitFor(() => screens(app).Contains("StaticArtListController") && StagePlay.Settled(app), 40),
             "no level list: " + string.Join(" | ", screens(app)));
@@ -158,11 +168,7 @@ public class DoubleClickScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-double-click-cog");
         using var app = new ControlledDesktop(dir.PathOf("data"), Facetra.Desktop.Developer.ListScenes.Stage, shots: false);
-        JsonElement? cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
-            .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (JsonElement?)b).FirstOrDefault();
-        Assert.True(app.WaitFor(() => cog() != null && StagePlay.Settled(app), 20), "no settings button on the stage");
-        app.Seconds(1.5f);
-        var place = at(cog()!.Value);
+        var place = settledCog(app);
         foreach (int between in new[] { 0, 3, 6, 12, 20 })
         {
             doubleClick(app, place, between);
@@ -210,11 +216,7 @@ public class DoubleClickScreenTests
         DesktopRun.RequireDisplay();
         using var dir = new TempFolder("facetra-triple-click-cog");
         using var app = new ControlledDesktop(dir.PathOf("data"), Facetra.Desktop.Developer.ListScenes.Stage, shots: false);
-        JsonElement? cog() => app.Query("buttons").GetProperty("buttons").EnumerateArray()
-            .Where(b => b.GetProperty("name").GetString() == "SettingButton").Select(b => (JsonElement?)b).FirstOrDefault();
-        Assert.True(app.WaitFor(() => cog() != null && StagePlay.Settled(app), 20), "no settings button on the stage");
-        app.Seconds(1.5f);
-        var place = at(cog()!.Value);
+        var place = settledCog(app);
         foreach (int apart in new[] { 13, 16 })
         {
             burst(app, place, 3, apart);
