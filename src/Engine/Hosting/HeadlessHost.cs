@@ -61,6 +61,22 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// Left clicks at one place as a hand makes them: a frame between each press and its release,
+    /// the presses <paramref name="framesApart"/> frames apart; the last release is left to the next frame.
+    /// </summary>
+    public void Burst(Vector2 screen, int clicks, int framesApart)
+    {
+        for (int i = 0; i < clicks; i++)
+        {
+            if (i > 0) Step(framesApart - 1);
+            Input.MoveMouse(screen.X, screen.Y);
+            Input.Press();
+            Step();
+            Input.Release();
+        }
+    }
+
     /// <summary>A left-button drag in a number of frames, ending released.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 10, MouseButton button = MouseButton.Left)
     {

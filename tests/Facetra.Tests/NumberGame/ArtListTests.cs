@@ -560,14 +560,7 @@ public sealed class ArtListTests : IDisposable
         kit.H.Step();
         Assert.IsType<ExitPopup>(UIFlow.Instance.CurrentUI);
         var no = kit.Screen(pieces.ExitPopup.SceneObject.FindDeep("NoButton")!.RectTransform!);
-        for (int i = 0; i < 3; i++)
-        {
-            if (i > 0) kit.H.Step(framesApart - 1);
-            kit.H.Input.MoveMouse(no.X, no.Y);
-            kit.H.Input.Press();
-            kit.H.Step();
-            kit.H.Input.Release();
-        }
+        kit.H.Burst(no, 3, framesApart);
         kit.H.StepSeconds(1f);
         Assert.Same(pieces.ArtList, UIFlow.Instance.CurrentUI);
         Assert.False(pieces.ExitPopup.SceneObject.ActiveSelf);

@@ -236,14 +236,7 @@ public sealed class SettingPopupTests : IDisposable
             kit.H.StepSeconds(1f);
             Assert.Same(popup, UIFlow.Instance.CurrentUI);
         }
-        for (int i = 0; i < 3; i++)
-        {
-            if (i > 0) kit.H.Step(framesApart - 1);
-            kit.H.Input.MoveMouse(cog.X, cog.Y);
-            kit.H.Input.Press();
-            kit.H.Step();
-            kit.H.Input.Release();
-        }
+        kit.H.Burst(cog, 3, framesApart);
         kit.H.StepSeconds(1f);
         if (settingsOpen)
         {
