@@ -12,22 +12,30 @@ namespace Facetra.Tests.DioramaEditor;
 /// <summary>A new diorama whose upload's reply was cut after the server stored it: said as maybe uploaded, and uploading again stores no second one.</summary>
 public class DioramaLostReplyTests
 {
+    // The editor's fixture with its requests going through a proxy that can cut or hold them.
+    private static DioramaEditorFixture behindCuttingProxy(out CuttingProxy proxy)
+    {
+        CuttingProxy? made = null;
+        var f = new DioramaEditorFixture(beforeScreens: admin =>
+        {
+            made = new CuttingProxy(admin.Server.BaseAddress);
+            admin.NewRun(made.BaseUrl);
+        });
+        proxy = made!;
+        return f;
+    }
+
     [Fact]
     public void ANewDioramaUploadedAgainAfterItsReplyWasCutIsStoredOnceAndTakesItsId()
     {
-        CuttingProxy? proxy = null;
-        using var f = new DioramaEditorFixture(beforeScreens: admin =>
-        {
-            proxy = new CuttingProxy(admin.Server.BaseAddress);
-            admin.NewRun(proxy.BaseUrl);
-        });
+        using var f = behindCuttingProxy(out var proxy);
         using var _ = proxy;
         foreach (var id in new[] { "sq", "di", "gr" }) LocalArt(Arts.Square(id));
         var dio = f.Open(Placed("sq", 40, 0, 1), Placed("di", 200, 0, 2), Placed("gr", 0, 200, 3));
         f.Editor.titleField!.Text = "DupTest";
         List<DioramaValue> onServer() => OtherTool.Read(f.Admin, AdminService.Instance.DioramaOnServerTable).Where(d => d.Title.AsString == "DupTest").ToList();
 
-        proxy!.CutNext("/WriteUserDiorama");
+        proxy.CutNext("/WriteUserDiorama");
         f.Editor.SaveOnServer();
         var said = f.Admin.Await(() => !f.Dim.IsEnabled && f.PopupText.Length > 0 ? f.PopupText : null);
         Assert.Equal(new[] { "/WriteUserDiorama" }, proxy.CutPaths);
@@ -74,17 +82,12 @@ public class DioramaLostReplyTests
     [Fact]
     public void ANewDioramaWhoseUploadsRowWasDeletedIsAskedAboutAndMadeAgainUnderANewUploadKey()
     {
-        CuttingProxy? proxy = null;
-        using var f = new DioramaEditorFixture(beforeScreens: admin =>
-        {
-            proxy = new CuttingProxy(admin.Server.BaseAddress);
-            admin.NewRun(proxy.BaseUrl);
-        });
+        using var f = behindCuttingProxy(out var proxy);
         using var _ = proxy;
         LocalArt(Arts.Square("sq"));
         var dio = f.Open(Placed("sq", 40, 0, 1));
         f.Editor.titleField!.Text = "Spent";
-        cutUploadAndReadBack(proxy!);
+        cutUploadAndReadBack(proxy);
         f.Editor.SaveOnServer();
         Assert.EndsWith(")\n" + ServerErrorText.UPLOAD_NOT_READ_BACK, f.Admin.Await(() => !f.Dim.IsEnabled && f.PopupText.Length > 0 ? f.PopupText : null));
         f.Popup.Close();
@@ -110,17 +113,12 @@ public class DioramaLostReplyTests
     [Fact]
     public void ADioramaMadeAgainKeepsItsNewUploadKeyInTheLocalFileBeforeItIsSent()
     {
-        CuttingProxy? proxy = null;
-        using var f = new DioramaEditorFixture(beforeScreens: admin =>
-        {
-            proxy = new CuttingProxy(admin.Server.BaseAddress);
-            admin.NewRun(proxy.BaseUrl);
-        });
+        using var f = behindCuttingProxy(out var proxy);
         using var _ = proxy;
         LocalArt(Arts.Square("sq"));
         var dio = f.Open(Placed("sq", 40, 0, 1));
         f.Editor.titleField!.Text = "Spent";
-        cutUploadAndReadBack(proxy!);
+        cutUploadAndReadBack(proxy);
         f.Editor.SaveOnServer();
         f.Admin.Await(() => !f.Dim.IsEnabled && f.PopupText.Length > 0 ? f.PopupText : null);
         f.Popup.Close();
@@ -130,7 +128,7 @@ public class DioramaLostReplyTests
         OtherTool.Delete(f.Admin, server, Assert.Single(OtherTool.Read(f.Admin, server)).DioramaId.AsString);
         f.Editor.SaveOnServer();
         f.Admin.Await(() => !f.Dim.IsEnabled && f.PopupText.Length > 0 ? f.PopupText : null);
-        using var hold = proxy!.HoldOnTheWay("/WriteUserDiorama");
+        using var hold = proxy.HoldOnTheWay("/WriteUserDiorama");
         f.Popup.OnClickLeftButton();
         f.Admin.Await(() => hold.Holding ? "held" : null);
         // What the file holds now, as the next run reads it.
