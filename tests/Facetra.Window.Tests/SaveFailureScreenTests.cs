@@ -130,6 +130,7 @@ public class SaveFailureScreenTests
             using var next = new ControlledDesktop(data, "Game");
             Assert.True(next.WaitFor(() => next.Shows(Message), 20), "the start does not say the group cannot land: " + string.Join(" | ", next.Log));
             Assert.True(next.Shows("Your progress could not be saved."), "the popup does not say the progress: " + string.Join(" | ", next.Texts().Select(t => t.Text)));
+            next.Shot(FrameworkScreenTests.ShotPath("save-failure-at-start.png"));
             Assert.True(next.WaitFor(() => StagePlay.Progress(next) is { } p && StagePlay.Completed(p, art), 20), "the run does not read the waiting group");
             Assert.Equal(0, next.Quit());
             // A start that saves nothing of the group (a tool's) says it as well, in the tools' words.
