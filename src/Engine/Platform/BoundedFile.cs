@@ -42,9 +42,8 @@ public static class BoundedFile
     {
         if (NotAFile(path, noLinks) is { } why) throw new NotAFileException($"{path} is not read: {why}");
         FileStream stream;
-        if (noLinks && OwnFile.NoFollowFlag() is { } noFollow)
+        if (noLinks && OwnFile.OpenToReadNoFollow(path) is { } fd)
         {
-            int fd = open(path, ReadOnly | NonBlocking | CloseOnExec | noFollow);
             if (fd < 0)
             {
                 int error = Marshal.GetLastPInvokeError();
@@ -162,12 +161,8 @@ public static class BoundedFile
 
     public const long KiB = 1024, MiB = 1024 * 1024;
 
-    private const int ReadOnly = 0x0, NonBlocking = 0x800, CloseOnExec = 0x80000;
     private const int NoEntry = 2, WouldBlock = 11, Denied = 13, LinkRefused = 40;
     private const int SharedLock = 1, NoWait = 4;
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static extern int flock(int fd, int operation);

@@ -160,13 +160,19 @@ public static class OwnFile
     }
 
     private const int NotRegular = -1, Interrupted = 4, NoReader = 6, IsFolder = 21, LinkRefused = 40;
-    private const int WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, AppendMode = 0x400, NonBlocking = 0x800, CloseOnExec = 0x80000;
+    private const int ReadOnly = 0x0, WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, AppendMode = 0x400, NonBlocking = 0x800, CloseOnExec = 0x80000;
 
     // The open flags of an append that follows no link and waits on no pipe; null where they are not known.
-    private static int? appendFlags() => NoFollowFlag() is { } n ? WriteOnly | Create | AppendMode | NonBlocking | CloseOnExec | n : null;
+    private static int? appendFlags() => noFollowFlag() is { } n ? WriteOnly | Create | AppendMode | NonBlocking | CloseOnExec | n : null;
 
-    /// <summary>The open flag that refuses a symbolic link at a path's end, where it is known (Linux); else null.</summary>
-    internal static int? NoFollowFlag()
+    /// <summary>
+    /// Opens the path to read, following no link at its end and waiting on no pipe: the descriptor,
+    /// or -1 with the system's error set; null where such an open is not known here.
+    /// </summary>
+    internal static int? OpenToReadNoFollow(string path) => noFollowFlag() is { } n ? open(path, ReadOnly | NonBlocking | CloseOnExec | n, 0) : null;
+
+    // The open flag that refuses a symbolic link at a path's end, where it is known (Linux); else null.
+    private static int? noFollowFlag()
     {
         if (!OperatingSystem.IsLinux()) return null;
         return RuntimeInformation.ProcessArchitecture switch
