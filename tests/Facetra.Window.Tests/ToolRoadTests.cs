@@ -278,9 +278,18 @@ public class ToolRoadTests
             ToolScreens.Tap(app, "Upload");
             Assert.True(app.WaitFor(() => app.Shows("Centred, uploaded"), 5), "the upload said nothing: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
             var uploaded = app.Shot(shotPath("31-uploaded.png"));
-            // Shown at once centred and enlarged: the art, placed left of x 200, now covers the board's middle.
-            var board = uploaded[300, 200];
-            Assert.False(near(uploaded[300, 420], (board.R, board.G, board.B), 6), $"the centred art is not shown across the board: {uploaded[300, 420]}");
+            // Shown at once centred and enlarged: the art, placed left of x 200, now spans the board's width
+            // about its middle. A new triangle's colour is random (it may be the board's own), so the drawn
+            // picture is judged by that colour where the triangle now lies.
+            var kite = Assert.Single(app.Query("editor").GetProperty("editor").GetProperty("triangles").EnumerateArray());
+            var corners = kite.GetProperty("corners").EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToList();
+            float left = corners.Min(p => p.X), right = corners.Max(p => p.X);
+            Assert.True(right - left > app.InWindow(400) && Math.Abs((left + right) / 2 - app.InWindow(270)) < app.InWindow(20),
+                "the art is not centred across the board: " + string.Join(" ", corners));
+            var inside = (corners[0] + corners[1] + corners[2]) / 3;
+            var colour = Convert.FromHexString(kite.GetProperty("color").GetString()![1..]);
+            Assert.True(near(uploaded[(int)inside.X, (int)inside.Y], (colour[0], colour[1], colour[2])),
+                $"the centred art is not drawn where it lies: {uploaded[(int)inside.X, (int)inside.Y]} at {inside}, the triangle's colour {kite.GetProperty("color")}");
             ToolScreens.Tap(app, "Save", p => p.Y > app.InWindow(700));
             Assert.Equal(0, app.Quit());
         }
