@@ -268,6 +268,9 @@ public class ToolRoadTests
             Assert.Equal(1, triangleCount(app));
             ToolScreens.Tap(app, "Close");
             var main = app.Shot(shotPath("30-main-layer.png"));
+            // A new triangle's colour is random (it may be the board's own): the drawn art is known by how it looks here.
+            var (_, placedAt) = editedTriangle(app);
+            var drawn = main[(int)placedAt.X, (int)placedAt.Y];
             int save = buttonHeight(main, ToolScreens.At(app, "Save") - new Vector2(34, 0)), effect = buttonHeight(main, ToolScreens.At(app, "Effect") - new Vector2(45, 0));
             Assert.True(effect > 40 && save >= effect, $"the Save button is {save} pixels high, the Effect button beside it {effect}");
 
@@ -279,17 +282,13 @@ public class ToolRoadTests
             Assert.True(app.WaitFor(() => app.Shows("Centred, uploaded"), 5), "the upload said nothing: " + string.Join(" | ", app.Texts().Select(t => t.Text)));
             var uploaded = app.Shot(shotPath("31-uploaded.png"));
             // Shown at once centred and enlarged: the art, placed left of x 200, now spans the board's width
-            // about its middle. A new triangle's colour is random (it may be the board's own), so the drawn
-            // picture is judged by that colour where the triangle now lies.
-            var kite = Assert.Single(app.Query("editor").GetProperty("editor").GetProperty("triangles").EnumerateArray());
-            var corners = kite.GetProperty("corners").EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToList();
+            // about its middle, and is drawn there as it was drawn where it was placed.
+            var (corners, inside) = editedTriangle(app);
             float left = corners.Min(p => p.X), right = corners.Max(p => p.X);
             Assert.True(right - left > app.InWindow(400) && Math.Abs((left + right) / 2 - app.InWindow(270)) < app.InWindow(20),
                 "the art is not centred across the board: " + string.Join(" ", corners));
-            var inside = (corners[0] + corners[1] + corners[2]) / 3;
-            var colour = Convert.FromHexString(kite.GetProperty("color").GetString()![1..]);
-            Assert.True(near(uploaded[(int)inside.X, (int)inside.Y], (colour[0], colour[1], colour[2])),
-                $"the centred art is not drawn where it lies: {uploaded[(int)inside.X, (int)inside.Y]} at {inside}, the triangle's colour {kite.GetProperty("color")}");
+            var there = uploaded[(int)inside.X, (int)inside.Y];
+            Assert.True(near(there, (drawn.R, drawn.G, drawn.B), 2), $"the centred art is not drawn where it lies: {there} at {inside}, {drawn} before");
             ToolScreens.Tap(app, "Save", p => p.Y > app.InWindow(700));
             Assert.Equal(0, app.Quit());
         }
@@ -726,6 +725,14 @@ public class ToolRoadTests
         app.Click(app.InWindow(onPicture));
         ToolScreens.Tap(app, "Use");
         ToolScreens.Tap(app, "Done");
+    }
+
+    // The editor's one triangle: its corners in the window and its centroid.
+    private static (List<Vector2> Corners, Vector2 Centroid) editedTriangle(ControlledDesktop app)
+    {
+        var triangle = Assert.Single(app.Query("editor").GetProperty("editor").GetProperty("triangles").EnumerateArray());
+        var corners = triangle.GetProperty("corners").EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToList();
+        return (corners, (corners[0] + corners[1] + corners[2]) / 3);
     }
 
     private static List<(Vector2 At, int Left)> pointsOf(JsonElement board) =>
