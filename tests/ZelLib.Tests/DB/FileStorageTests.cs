@@ -222,12 +222,13 @@ public class FileStorageTests
         Assert.Equal(1, loadInto(other, "wrongkeyyy").Code);
 
         // A folder in the way of the copy's name makes the first save fail before it writes.
+        var clock = FileStorage.UtcNow;
         FileStorage.UtcNow = () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
         var blocked = f.PathOf("Progress") + ".unread-20260304050607";
         Directory.CreateDirectory(blocked);
         Result? first = null;
         try { other.Save(r => first = r); }
-        finally { FileStorage.UtcNow = () => DateTime.UtcNow; }
+        finally { FileStorage.UtcNow = clock; }
         Assert.Equal(2, first!.Code);
         Assert.Equal(original, File.ReadAllText(f.PathOf("Progress")));
         Directory.Delete(blocked);
